@@ -42,6 +42,7 @@ public class tagEnterMapAreaEvent : tagGameEvent
 {
     public EMapArea eAreaType;
     public string mapAreaName = "";
+    /// <summary>The scene object of the area's roof, or none.</summary>
     public object? roof;
 }
 
@@ -50,6 +51,7 @@ public class tagLeaveMapAreaEvent : tagGameEvent
 {
     public EMapArea eAreaType;
     public string mapAreaName = "";
+    /// <summary>The scene object of the area's roof, or none.</summary>
     public object? roof;
 }
 
@@ -57,6 +59,7 @@ public class tagLeaveMapAreaEvent : tagGameEvent
 public class tagChangeMapAreaEvent : tagGameEvent
 {
     public EMapArea eAreaType;
+    /// <summary>The scene object of the area's roof, or none.</summary>
     public object? roof;
 }
 
