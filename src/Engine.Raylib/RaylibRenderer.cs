@@ -31,8 +31,8 @@ public sealed class RaylibRenderer(RaylibWindow window) : IRenderer
     public void EndFrame()
     {
         if (!_inFrame) return;
-        _inFrame = false;
         DebugDraw?.Invoke(this);
+        _inFrame = false;
 
         var shot = window.TakePendingScreenshot();
         if (shot != null) WriteScreenshot(shot);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Backend;
 using Engine.Core;
 using Raylib_cs;
@@ -37,6 +36,8 @@ public sealed class RaylibWindow : IWindowBackend
     {
         if (_open) throw new InvalidOperationException("The window is already open.");
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
+        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } why)
+            throw new WindowUnavailableException($"Could not open a window: {why}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
