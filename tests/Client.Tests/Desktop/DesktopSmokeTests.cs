@@ -7,7 +7,8 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// Starts the real desktop executable on a virtual display, lets it run some frames and checks the
-/// screenshot it leaves behind. Skipped where no virtual display or GL can be started.
+/// screenshot it leaves behind. Skipped where no virtual display or GL can be started, unless
+/// REQUIRE_WINDOW_TEST=1 (CI), where a skip would hide a broken set-up.
 /// </summary>
 public sealed class DesktopSmokeTests(ITestOutputHelper output)
 {
@@ -17,6 +18,18 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
 
     [SkippableFact]
     public void Window_runs_frames_takes_a_real_screenshot_and_exits_cleanly()
+    {
+        try
+        {
+            RunSmoke();
+        }
+        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
+        {
+            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
+        }
+    }
+
+    private void RunSmoke()
     {
         string exe = DesktopExecutable();
         Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
