@@ -19,6 +19,7 @@ public sealed class TempFolder : IDisposable
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
+[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
 public class PlatformInterfaceTests : IDisposable
 {
     private static readonly DateTime Start = new(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
