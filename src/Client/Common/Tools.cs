@@ -58,21 +58,20 @@ public static partial class Tools
     public static uint CRC32(string? text)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        int n = text.Length * 2;
         uint r = (uint)(text[0] & 0xFF) << 24 | (uint)(text[0] >> 8) << 16;
-        int next = 2;
-        if (n >= 4)
+        int next = 1; // next code unit; each feeds its low byte, then its high byte
+        if (text.Length >= 2)
         {
             r |= (uint)(text[1] & 0xFF) << 8 | (uint)(text[1] >> 8);
-            next = 4;
+            next = 2;
         }
         r = ~r;
         var table = Crc32Table;
-        for (int k = next; k < n; k++)
+        for (int i = next; i < text.Length; i++)
         {
-            char c = text[k >> 1];
-            uint b = (k & 1) == 0 ? (uint)(c & 0xFF) : (uint)(c >> 8);
-            r = table[r >> 24] ^ ((r << 8) | b);
+            char c = text[i];
+            r = table[r >> 24] ^ ((r << 8) | (uint)(c & 0xFF));
+            r = table[r >> 24] ^ ((r << 8) | (uint)(c >> 8));
         }
         return ~r;
     }
