@@ -38,6 +38,7 @@ public static class Program
         }
         backend.Window.SetTargetFrameRate(60);
         backend.Renderer.DebugDraw = TestCard.Draw;
+        backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
 
         var loop = new DesktopLoop(backend, options);
         return loop.Run();
