@@ -57,6 +57,19 @@ public sealed class RaylibWindow : IWindowBackend
 
     public void ClearCloseRequest() => _closeRequested = false;
 
+    /// <summary>Resizes the window and switches full screen on or off; nonsense sizes are refused.</summary>
+    public void ApplyResolution(int width, int height, bool fullScreen)
+    {
+        if (!_open) return;
+        if (width is < 64 or > 16384 || height is < 64 or > 16384)
+        {
+            Log.Warning($"Resolution {width}x{height} refused");
+            return;
+        }
+        if (RL.IsWindowFullscreen() != fullScreen) RL.ToggleFullscreen();
+        RL.SetWindowSize(width, height);
+    }
+
     public void SetTitle(string title)
     {
         _title = title;
