@@ -1,3 +1,4 @@
+using Client.Platform;
 using Engine.Core;
 using Engine.Raylib;
 
@@ -10,6 +11,8 @@ public static class Program
     /// <summary>No display server or no usable GL: nothing was wrong with the client itself.</summary>
     public const int ExitNoWindow = 3;
     public const int ExitScreenshotFailed = 4;
+    /// <summary>The platform layer could not set up its folders or log file.</summary>
+    public const int ExitPlatformFailed = 5;
 
     private const string Title = "Game Client";
 
@@ -24,7 +27,6 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
         }
-        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
 
         using var backend = new RaylibBackend();
         try
@@ -36,11 +38,35 @@ public static class Program
             Log.Error(e.Message);
             return ExitNoWindow;
         }
-        backend.Window.SetTargetFrameRate(60);
-        backend.Renderer.DebugDraw = TestCard.Draw;
 
-        var loop = new DesktopLoop(backend, options);
-        return loop.Run();
+        // The window comes first so that the platform layer's system block names the graphics device.
+        PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;
+        PlatformInterface.GraphicsDeviceVersion = backend.Window.GraphicsDeviceVersion;
+        PlatformInterface platform;
+        try
+        {
+            platform = PlatformInterface.CreateInterface();
+            platform.Initialize();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not set up the data folder: {e.Message}");
+            return ExitPlatformFailed;
+        }
+        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
+
+        try
+        {
+            backend.Window.SetTargetFrameRate(60);
+            backend.Renderer.DebugDraw = TestCard.Draw;
+            backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
+            return new DesktopLoop(backend, options).Run();
+        }
+        finally
+        {
+            // Quit order: the platform layer goes before the window.
+            platform.Dispose();
+        }
     }
 
     private static void WriteConsole(LogLevel level, string message, string? stackTrace)
