@@ -1,0 +1,21 @@
+using Engine.Raylib;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// The picture shown until the client's own windows draw: a few coloured bars and the title, enough
+/// to tell a working window from a blank one at a glance and in a screenshot.
+/// </summary>
+public static class TestCard
+{
+    public const byte ClearR = 24, ClearG = 32, ClearB = 48;
+
+    public static void Draw(RaylibRenderer r)
+    {
+        r.DrawDebugRectangle(40, 40, 200, 120, 220, 60, 60);
+        r.DrawDebugRectangle(260, 40, 200, 120, 60, 200, 90);
+        r.DrawDebugRectangle(480, 40, 200, 120, 70, 110, 230);
+        r.DrawDebugRectangle(40, 180, 640, 16, 240, 220, 80);
+        r.DrawDebugText("Game Client", 40, 220, 40, 255, 255, 255);
+    }
+}
