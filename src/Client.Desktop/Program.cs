@@ -1,10 +1,77 @@
+using Client.Platform;
+using Engine.Core;
+using Engine.Raylib;
+
 namespace Client.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 2;
+    /// <summary>No display server or no usable GL: nothing was wrong with the client itself.</summary>
+    public const int ExitNoWindow = 3;
+    public const int ExitScreenshotFailed = 4;
+    /// <summary>The platform layer could not set up its folders or log file.</summary>
+    public const int ExitPlatformFailed = 5;
+
+    private const string Title = "Game Client";
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        Log.AddReceiver(WriteConsole);
+        var ignored = new List<string>();
+        var options = DesktopOptions.Parse(args, out var error, ignored);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitBadArguments;
+        }
+
+        using var backend = new RaylibBackend();
+        try
+        {
+            backend.Window.Open(options.Width, options.Height, Title);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error(e.Message);
+            return ExitNoWindow;
+        }
+
+        // The window comes first so that the platform layer's system block names the graphics device.
+        PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;
+        PlatformInterface.GraphicsDeviceVersion = backend.Window.GraphicsDeviceVersion;
+        PlatformInterface platform;
+        try
+        {
+            platform = PlatformInterface.CreateInterface();
+            platform.Initialize();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not set up the data folder: {e.Message}");
+            return ExitPlatformFailed;
+        }
+        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
+
+        try
+        {
+            backend.Window.SetTargetFrameRate(60);
+            backend.Renderer.DebugDraw = TestCard.Draw;
+            backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
+            return new DesktopLoop(backend, options).Run();
+        }
+        finally
+        {
+            // Quit order: the platform layer goes before the window.
+            platform.Dispose();
+        }
+    }
+
+    private static void WriteConsole(LogLevel level, string message, string? stackTrace)
+    {
+        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        w.WriteLine($"[{level}] {message}");
     }
 }

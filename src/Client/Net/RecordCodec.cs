@@ -1,0 +1,241 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using Engine.Core;
+
+namespace Client.Net;
+
+internal delegate bool WriteFn<T>(InputStream s, T value);
+/// <summary>Reads one value; <c>existing</c> is the value the fresh owner's constructor left in the field.</summary>
+internal delegate T ReadFn<T>(OutputStream s, T existing);
+
+/// <summary>
+/// Per-type encoder and decoder, built once per type from its field list and compiled, so that writing
+/// and reading a record costs no reflection and no boxing.
+/// </summary>
+internal static class Codec<T>
+{
+    private static WriteFn<T>? _write;
+    private static ReadFn<T>? _read;
+
+    public static WriteFn<T> Write => _write ??= CodecBuilder.BuildWriter<T>();
+    public static ReadFn<T> Read => _read ??= CodecBuilder.BuildReader<T>();
+}
+
+internal static class CodecBuilder
+{
+    internal const string ReadUnknownType = "Deserialize 未定义的类型：";
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly Dictionary<Type, int> MinSizeCache = new();
+    private static readonly object Gate = new();
+
+    /// <summary>
+    /// Public instance fields, the base record's first, each level in declaration order. The compiler emits
+    /// field definitions in source order, so their metadata tokens give that order; the order in which
+    /// reflection happens to list fields is not relied upon.
+    /// </summary>
+    public static FieldInfo[] Fields(Type t)
+    {
+        lock (Gate)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var chain = new List<Type>();
+            for (var x = t; x != null && x != typeof(object); x = x.BaseType) chain.Add(x);
+            chain.Reverse();
+            var list = new List<FieldInfo>();
+            foreach (var level in chain)
+                list.AddRange(level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                    .OrderBy(fi => fi.MetadataToken));
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    /// <summary>The fewest bytes a value of the type takes on the wire; bounds received counts.</summary>
+    public static int MinSize(Type t) => MinSize(t, 0);
+
+    private static int MinSize(Type t, int depth)
+    {
+        if (depth > 16) return 0;
+        lock (Gate) if (MinSizeCache.TryGetValue(t, out var m)) return m;
+        int size;
+        if (t.IsEnum) size = EnumWidth(t);
+        else if (t == typeof(bool) || t == typeof(byte)) size = 1;
+        else if (t == typeof(short) || t == typeof(ushort)) size = 2;
+        else if (t == typeof(int) || t == typeof(uint) || t == typeof(float)) size = 4;
+        else if (t == typeof(long) || t == typeof(ulong) || t == typeof(double) || t == typeof(DateTime)) size = 8;
+        else if (t == typeof(string)) size = 2;
+        else if (t == typeof(Vector3)) size = 12;
+        else if (t.IsArray) size = t == typeof(byte[]) ? 4 : 0;
+        else if (SequenceElement(t) != null || MapTypes(t) != null) size = 4;
+        else if (t.IsClass) size = Fields(t).Sum(f => MinSize(f.FieldType, depth + 1));
+        else size = 0;
+        lock (Gate) MinSizeCache[t] = size;
+        return size;
+    }
+
+    private static int EnumWidth(Type t)
+    {
+        var u = Enum.GetUnderlyingType(t);
+        return u == typeof(byte) ? 1 : u == typeof(short) ? 2 : u == typeof(int) ? 4 : 8;
+    }
+
+    private static Type? SequenceElement(Type t)
+    {
+        if (!t.IsGenericType) return null;
+        var g = t.GetGenericTypeDefinition();
+        if (g == typeof(List<>) || g == typeof(HashSet<>) || g == typeof(IList<>) || g == typeof(ISet<>)
+            || g == typeof(ICollection<>) || g == typeof(IEnumerable<>) || g == typeof(IReadOnlyList<>))
+            return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    private static Type[]? MapTypes(Type t)
+    {
+        if (!t.IsGenericType) return null;
+        var g = t.GetGenericTypeDefinition();
+        return g == typeof(Dictionary<,>) || g == typeof(IDictionary<,>) ? t.GetGenericArguments() : null;
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    public static WriteFn<T> BuildWriter<T>()
+    {
+        var t = typeof(T);
+        var s = Expression.Parameter(typeof(InputStream), "s");
+        var v = Expression.Parameter(t, "v");
+        Expression body;
+        if (IsScalar(t)) body = WriteScalar(s, v);
+        else if (t == typeof(byte[])) return (WriteFn<T>)(object)(WriteFn<byte[]>)CollectionCodec.WriteBytes;
+        else if (t.IsArray) return Generic<WriteFn<T>>(nameof(CollectionCodec.ArrayWriter), t.GetElementType()!);
+        else if (MapTypes(t) is { } kv) return Generic<WriteFn<T>>(nameof(CollectionCodec.MapWriter), t, kv[0], kv[1]);
+        else if (SequenceElement(t) is { } e) return Generic<WriteFn<T>>(nameof(CollectionCodec.SequenceWriter), t, e);
+        else if (t.IsClass)
+        {
+            Expression all = Expression.Constant(true);
+            foreach (var f in Fields(t).Reverse())
+                all = Expression.AndAlso(WriteField(s, Expression.Field(v, f)), all);
+            body = Expression.OrElse(Expression.Equal(v, Expression.Constant(null, t)), all);
+        }
+        else throw new NotSupportedException("Serialize: unsupported field type " + t.FullName);
+        return Expression.Lambda<WriteFn<T>>(body, s, v).Compile();
+    }
+
+    private static TDelegate Generic<TDelegate>(string name, params Type[] args) =>
+        (TDelegate)typeof(CollectionCodec).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!
+            .MakeGenericMethod(args).Invoke(null, null)!;
+
+    private static bool IsScalar(Type t) =>
+        t.IsEnum || t == typeof(bool) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort) || t == typeof(int)
+        || t == typeof(uint) || t == typeof(float) || t == typeof(long) || t == typeof(ulong) || t == typeof(double)
+        || t == typeof(DateTime) || t == typeof(string) || t == typeof(Vector3);
+
+    private static Expression WriteField(ParameterExpression s, Expression value)
+    {
+        var t = value.Type;
+        if (IsScalar(t)) return WriteScalar(s, value);
+        if (t.IsValueType) throw new NotSupportedException("Serialize: unsupported field type " + t.FullName);
+        var codec = typeof(Codec<>).MakeGenericType(t).GetProperty("Write")!;
+        // Build the nested codec now so an unsupported type fails when the record's codec is made.
+        codec.GetValue(null);
+        return Expression.OrElse(Expression.Equal(value, Expression.Constant(null, t)),
+            Expression.Invoke(Expression.Property(null, codec), s, value));
+    }
+
+    private static Expression WriteScalar(ParameterExpression s, Expression value)
+    {
+        var t = value.Type;
+        if (t == typeof(string))
+            return Expression.OrElse(Expression.Equal(value, Expression.Constant(null, t)), CallWrite(s, value));
+        if (t == typeof(Vector3))
+            return Expression.AndAlso(CallWrite(s, Expression.Field(value, "X")),
+                Expression.AndAlso(CallWrite(s, Expression.Field(value, "Y")), CallWrite(s, Expression.Field(value, "Z"))));
+        if (t.IsEnum)
+        {
+            var u = Enum.GetUnderlyingType(t);
+            var w = u == typeof(byte) || u == typeof(short) || u == typeof(int) ? u : typeof(long);
+            return CallWrite(s, Expression.Convert(Expression.Convert(value, u), w));
+        }
+        return CallWrite(s, value);
+    }
+
+    private static Expression CallWrite(ParameterExpression s, Expression value) =>
+        Expression.Call(s, typeof(InputStream).GetMethod(nameof(InputStream.Write), [value.Type])!, value);
+
+    // ---------------------------------------------------------------- reading
+
+    public static ReadFn<T> BuildReader<T>()
+    {
+        var t = typeof(T);
+        var s = Expression.Parameter(typeof(OutputStream), "s");
+        var existing = Expression.Parameter(t, "existing");
+        Expression body;
+        if (IsScalar(t)) body = ReadScalar(s, t);
+        else if (t == typeof(byte[])) return (ReadFn<T>)(object)(ReadFn<byte[]?>)CollectionCodec.ReadBytes;
+        else if (t.IsArray) return Generic<ReadFn<T>>(nameof(CollectionCodec.ArrayReader), t.GetElementType()!);
+        else if (MapTypes(t) is { } kv)
+        {
+            if (t.IsInterface) return Fail<T>("Deserialize: an interface collection cannot be made: " + t.Name);
+            return Generic<ReadFn<T>>(nameof(CollectionCodec.MapReader), kv[0], kv[1]);
+        }
+        else if (SequenceElement(t) is { } e)
+        {
+            if (t.IsInterface) return Fail<T>("Deserialize: an interface collection cannot be made: " + t.Name);
+            return Generic<ReadFn<T>>(nameof(CollectionCodec.SequenceReader), t, e);
+        }
+        else if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+        {
+            var r = Expression.Variable(t, "r");
+            var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
+            foreach (var f in Fields(t))
+            {
+                if (f.IsInitOnly) continue;
+                steps.Add(Expression.Assign(Expression.Field(r, f), ReadField(s, Expression.Field(r, f))));
+            }
+            steps.Add(r);
+            body = Expression.Block([r], steps);
+        }
+        else return Fail<T>(ReadUnknownType + t.Name);
+        return Expression.Lambda<ReadFn<T>>(body, s, existing).Compile();
+    }
+
+    private static ReadFn<T> Fail<T>(string message) => (_, _) => throw new NotSupportedException(message);
+
+    private static Expression ReadField(ParameterExpression s, Expression current)
+    {
+        var t = current.Type;
+        if (IsScalar(t)) return ReadScalar(s, t);
+        var codec = typeof(Codec<>).MakeGenericType(t).GetProperty("Read")!;
+        return Expression.Invoke(Expression.Property(null, codec), s, current);
+    }
+
+    private static Expression ReadScalar(ParameterExpression s, Type t)
+    {
+        if (t == typeof(Vector3))
+            return Expression.New(typeof(Vector3).GetConstructor([typeof(float), typeof(float), typeof(float)])!,
+                CallRead(s, "ReadFloat"), CallRead(s, "ReadFloat"), CallRead(s, "ReadFloat"));
+        if (t.IsEnum)
+        {
+            var u = Enum.GetUnderlyingType(t);
+            Expression raw = u == typeof(byte) ? CallRead(s, "ReadByte")
+                : u == typeof(short) ? CallRead(s, "ReadInt16")
+                : u == typeof(int) ? CallRead(s, "ReadInt32")
+                : CallRead(s, "ReadInt64");
+            return Expression.Convert(Expression.Convert(raw, u), t);
+        }
+        string name = t == typeof(bool) ? "ReadBool" : t == typeof(byte) ? "ReadByte" : t == typeof(short) ? "ReadInt16"
+            : t == typeof(ushort) ? "ReadUInt16" : t == typeof(int) ? "ReadInt32" : t == typeof(uint) ? "ReadUInt32"
+            : t == typeof(float) ? "ReadFloat" : t == typeof(long) ? "ReadInt64" : t == typeof(ulong) ? "ReadUInt64"
+            : t == typeof(double) ? "ReadDouble" : t == typeof(DateTime) ? "ReadDateTime" : "ReadString";
+        return CallRead(s, name);
+    }
+
+    private static Expression CallRead(ParameterExpression s, string name) =>
+        Expression.Call(s, typeof(OutputStream).GetMethod(name, Type.EmptyTypes)!);
+
+    /// <summary>Logs a received element count that the packet's remaining bytes cannot hold.</summary>
+    internal static void LogClampedCount(Type t, int declared, int allowed) =>
+        Log.Write(LogLevel.Warning, string.Format("Deserialize: {0} count {1} exceeds what the packet holds ({2}); reading {2}",
+            t.Name, declared, allowed), null);
+}

@@ -1,0 +1,296 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Core;
+
+namespace Client.Net;
+
+/// <summary>
+/// The TCP connection to one game server. It moves bytes between the socket and its SessionObject and
+/// reports everything through its events, raised on the thread where they arise. One object serves one
+/// connection attempt.
+/// </summary>
+public sealed class TcpAsynClient : IDisposable
+{
+    public event NetDepictEvent? OnReadyConnect;
+    public event NetEvent? OnClientConnected;
+    public event NetDepictEvent? OnConnFailed;
+    public event NetEvent? OnClientDisconnect;
+    public event NetEvent? OnClientRead;
+    public event NetEvent? OnClientWrite;
+    public event NetDepictEvent? OnClientError;
+
+    private readonly object _gate = new();
+    private Socket? client;
+    private volatile ServiceState _runState = ServiceState.stoped;
+    private IPEndPoint? RemoteEP;
+
+    public ServiceState RunState { get => _runState; private set => _runState = value; }
+    public SessionObject? SObject { get; set; }
+    public string IpAddress { get; set; }
+    public ushort Port { get; set; }
+    public int SendBufferSize { get; set; } = 8192;
+    public int ReceiveBufferSize { get; set; } = 8192;
+
+    /// <summary>Fails with a FormatException when <paramref name="aIp"/> is not a numeric IPv4 address.</summary>
+    public TcpAsynClient(string aIp, ushort aPort)
+    {
+        if (!TryParseAddress(aIp, out var address)) throw new FormatException("An invalid IP address was specified: " + aIp);
+        IpAddress = aIp;
+        Port = aPort;
+        RemoteEP = new IPEndPoint(address, aPort);
+    }
+
+    public static bool TryParseAddress(string? ip, out IPAddress address)
+    {
+        address = IPAddress.None;
+        if (string.IsNullOrWhiteSpace(ip) || !IPAddress.TryParse(ip.Trim(), out var a) || a.AddressFamily != AddressFamily.InterNetwork)
+            return false;
+        address = a;
+        return true;
+    }
+
+    public static implicit operator bool(TcpAsynClient? c) => c != null;
+
+    /// <summary>Socket errors that end the connection without a log entry of their own.</summary>
+    public static bool IsFatal(SocketError e) =>
+        e is SocketError.ConnectionAborted or SocketError.ConnectionReset or SocketError.Shutdown or SocketError.OperationAborted;
+
+    private static void LogTrace(Exception e) => Log.Write(LogLevel.Exception, e.GetType().Name + ": " + e.Message, e.StackTrace);
+
+    private void RaiseError(SocketException e) =>
+        OnClientError?.Invoke(this, new NetEventArgs(SObject, (int)e.SocketErrorCode, e.Message));
+
+    private void RaiseError(Exception e) => OnClientError?.Invoke(this, new NetEventArgs(SObject, 0, e.Message));
+
+    private bool Stopped { get { lock (_gate) return client == null; } }
+
+    public bool Start(bool AsyncConnect)
+    {
+        Socket? s;
+        lock (_gate)
+        {
+            if (RunState != ServiceState.stoped) return false;
+            RunState = ServiceState.strat;
+            client ??= new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s = client;
+        }
+        try
+        {
+            if (s.SendBufferSize != SendBufferSize) s.SendBufferSize = SendBufferSize;
+            if (s.ReceiveBufferSize != ReceiveBufferSize) s.ReceiveBufferSize = ReceiveBufferSize;
+            s.NoDelay = true;
+            OnReadyConnect?.Invoke(this, new NetEventArgs("Ready Connect To Remote Server"));
+            if (AsyncConnect) s.BeginConnect(RemoteEP!, TryConnect, s);
+            else { s.Connect(RemoteEP!); CreateSocketObject(s); }
+            return true;
+        }
+        catch (Exception e)
+        {
+            try { if (s.Connected) s.Close(); } catch (Exception) { }
+            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
+            RunState = ServiceState.stoped;
+            LogTrace(e);
+            return false;
+        }
+    }
+
+    private void TryConnect(IAsyncResult ar)
+    {
+        var s = (Socket)ar.AsyncState!;
+        lock (_gate)
+        {
+            if (client == null) { RunState = ServiceState.stoped; try { s.EndConnect(ar); } catch (Exception) { } return; }
+        }
+        try
+        {
+            s.EndConnect(ar);
+        }
+        catch (Exception e)
+        {
+            try { if (s.Connected) s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+            RunState = ServiceState.stoped;
+            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
+            LogTrace(e);
+            return;
+        }
+        try { CreateSocketObject(s); }
+        catch (Exception e) { LogTrace(e); Stop(); }
+    }
+
+    private void CreateSocketObject(Socket s)
+    {
+        if (!s.Connected)
+        {
+            OnConnFailed?.Invoke(this, new NetEventArgs("client not connected"));
+            RunState = ServiceState.stoped;
+            return;
+        }
+        var so = new SessionObject(s) { Server = this };
+        SObject = so;
+        if (!BeginReceive(s, so)) return;
+        OnClientConnected?.Invoke(so);
+        lock (_gate) if (client != null) RunState = ServiceState.running;
+    }
+
+    private bool BeginReceive(Socket s, SessionObject so)
+    {
+        try
+        {
+            s.BeginReceive(so.Buffer, 0, so.Buffer.Length, SocketFlags.None, ReceiveCallBack, s);
+            return true;
+        }
+        catch (SocketException e)
+        {
+            if (Stopped) return false;
+            RaiseError(e);
+            if (!IsFatal(e.SocketErrorCode)) LogTrace(e);
+            Stop();
+        }
+        catch (Exception e)
+        {
+            if (Stopped) return false;
+            Stop();
+            RaiseError(e);
+            LogTrace(e);
+        }
+        return false;
+    }
+
+    private void ReceiveCallBack(IAsyncResult ar)
+    {
+        var s = (Socket)ar.AsyncState!;
+        if (Stopped) { try { s.EndReceive(ar); } catch (Exception) { } return; }
+        int n;
+        try
+        {
+            n = s.EndReceive(ar);
+        }
+        catch (SocketException e)
+        {
+            if (Stopped) return; // stopped on our side while the receive was pending
+            RaiseError(e);
+            if (!IsFatal(e.SocketErrorCode)) LogTrace(e);
+            Stop();
+            return;
+        }
+        catch (Exception e)
+        {
+            if (Stopped) return;
+            RaiseError(e);
+            Stop();
+            LogTrace(e);
+            return;
+        }
+        if (n == 0) { Stop(); return; }
+        var so = SObject!;
+        so.BufferSize = n;
+        try { OnClientRead?.Invoke(so); }
+        catch (Exception e) { LogTrace(e); }
+        if (RunState == ServiceState.stoped || Stopped) return;
+        BeginReceive(s, so);
+    }
+
+    /// <summary>Starts a send: size when begun, 0 when not connected or the start failed, -1 without a socket.</summary>
+    public int BeginSend(SessionObject aSo, byte[] aBuffer, int aSize)
+    {
+        Socket? s;
+        lock (_gate) s = client;
+        if (s == null) return -1;
+        if (!s.Connected) return 0;
+        try
+        {
+            s.BeginSend(aBuffer, 0, aSize, SocketFlags.None, SendEnd, s);
+            return aSize;
+        }
+        catch (SocketException e)
+        {
+            RaiseError(e);
+            if (IsFatal(e.SocketErrorCode)) Stop();
+            LogTrace(e);
+        }
+        catch (Exception e)
+        {
+            Stop();
+            LogTrace(e);
+        }
+        return 0;
+    }
+
+    private void SendEnd(IAsyncResult ar)
+    {
+        if (ar.AsyncState is not Socket s) return;
+        try
+        {
+            s.EndSend(ar);
+        }
+        catch (SocketException e)
+        {
+            if (Stopped) return;
+            RaiseError(e);
+            LogTrace(e);
+            if (IsFatal(e.SocketErrorCode)) { Stop(); return; }
+        }
+        catch (ObjectDisposedException e)
+        {
+            if (Stopped) return;
+            RaiseError(e);
+            Log.Write(LogLevel.Error, e.Message, null);
+        }
+        catch (Exception e)
+        {
+            if (Stopped) return;
+            Stop();
+            LogTrace(e);
+            return;
+        }
+        try { OnClientWrite?.Invoke(SObject); }
+        catch (Exception e) { LogTrace(e); }
+    }
+
+    /// <summary>A blocking send; the count sent, 0 on failure, -1 without a socket.</summary>
+    public int Send(SessionObject aSo, byte[] aBuffer, int aSize)
+    {
+        Socket? s;
+        lock (_gate) s = client;
+        if (s == null) return -1;
+        if (!s.Connected) return 0;
+        try { return s.Send(aBuffer, 0, aSize, SocketFlags.None); }
+        catch (SocketException e)
+        {
+            OnClientError?.Invoke(this, new NetEventArgs(e.Message));
+            if (IsFatal(e.SocketErrorCode)) Stop();
+            LogTrace(e);
+        }
+        catch (Exception e) { Stop(); LogTrace(e); }
+        return 0;
+    }
+
+    /// <summary>Raises OnClientDisconnect (once) and closes the socket; safe from any thread, repeatable.</summary>
+    public void Stop()
+    {
+        Socket? s;
+        lock (_gate)
+        {
+            s = client;
+            if (s == null) return;
+            client = null;
+        }
+        try
+        {
+            OnClientDisconnect?.Invoke(SObject);
+        }
+        catch (Exception e) { LogTrace(e); }
+        RunState = ServiceState.stoped;
+        try { s.Close(); }
+        catch (Exception e) { LogTrace(e); }
+    }
+
+    public void Dispose()
+    {
+        bool hasSocket;
+        lock (_gate) hasSocket = client != null;
+        if (hasSocket) Stop();
+        RemoteEP = null;
+        SObject?.Dispose();
+    }
+}

@@ -1,0 +1,25 @@
+using System.Reflection;
+using Engine.Core;
+
+namespace Client.Tests.Common;
+
+/// <summary>
+/// Sets the engine's frame clock the way the host does once per frame. Tests that use it share one
+/// collection so they never run beside each other.
+/// </summary>
+internal static class EngineClock
+{
+    public const string Collection = "Engine clock";
+
+    public static void Set(double realtime, float delta)
+    {
+        Prop(nameof(Time.RealtimeSinceStartup)).SetValue(null, realtime);
+        Prop(nameof(Time.DeltaTime)).SetValue(null, delta);
+    }
+
+    private static PropertyInfo Prop(string name) =>
+        typeof(Time).GetProperty(name, BindingFlags.Public | BindingFlags.Static)!;
+}
+
+[CollectionDefinition(EngineClock.Collection, DisableParallelization = true)]
+public class EngineClockCollection;
