@@ -52,7 +52,7 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
     public string Text { get => Label?.Text ?? ""; set { if (Label != null) Label.Text = value; } }
     public Color TextColor { get => Label?.Color ?? Color.White; set { if (Label != null) Label.Color = value; } }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (NormalSprite == null && TweenTarget is UISprite s) NormalSprite = s.SpriteName;
         SetState(_isEnabled ? ButtonState.Normal : ButtonState.Disabled, true);
@@ -122,7 +122,7 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
 public class UIToggle : UIWidgetContainer, IUIEventHandler
 {
     private static readonly List<UIToggle> All = new();
-    private bool _value, _isEnabled = true, _started;
+    private bool _value, _isEnabled = true, _begun;
     private UILabel? _label;
 
     public int Group { get; set; }
@@ -130,7 +130,7 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
     public UIWidget? ActiveSprite { get; set; }
     /// <summary>Whether a radio toggle may be switched off by clicking it again.</summary>
     public bool OptionCanBeNone { get; set; }
-    public bool StartsActive { get => _value; set { if (!_started) _value = value; } }
+    public bool StartsActive { get => _value; set { if (!_begun) _value = value; } }
 
     /// <summary>Raised after the value changed; receives the toggle.</summary>
     public event Action<UIToggle>? Changed;
@@ -164,15 +164,15 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
     /// <summary>Switches off without notifying the listeners (a window resetting its choices).</summary>
     public void Cancel() => Set(false, false);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         ActiveSprite ??= Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>();
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); ShowActive(); }
-    protected internal override void OnDisable() => All.Remove(this);
-    protected internal override void OnDestroy() => All.Remove(this);
-    protected internal override void Start() { _started = true; ShowActive(); }
+    protected override void OnEnable() { if (!All.Contains(this)) All.Add(this); ShowActive(); }
+    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDestroy() => All.Remove(this);
+    protected override void Start() { _begun = true; ShowActive(); }
 
     public virtual void OnClick()
     {

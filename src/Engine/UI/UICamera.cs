@@ -69,11 +69,11 @@ public sealed class UICamera : Behaviour
 
     private static GameObject? Alive(GameObject? g) => g is not null && EngineObject.IsAlive(g) ? g : null;
 
-    protected internal override void Awake() => Current = this;
-    protected internal override void OnEnable() => Current = this;
-    protected internal override void OnDestroy() { if (Current == this) Current = null; }
+    protected override void Awake() => Current = this;
+    protected override void OnEnable() => Current = this;
+    protected override void OnDestroy() { if (Current == this) Current = null; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input != null) Process(Input);
     }

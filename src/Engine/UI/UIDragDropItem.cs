@@ -92,5 +92,5 @@ public class UIDragDropItem : Behaviour, IUIEventHandler
         if (ReferenceEquals(ClickDragging, this)) ClickDragging = null;
     }
 
-    protected internal override void OnDestroy() => EndDrag();
+    protected override void OnDestroy() => EndDrag();
 }

@@ -69,8 +69,8 @@ public class UIGrid : UIWidgetContainer
 
     public bool RepositionNow { get => _pending; set => _pending = value; }
 
-    protected internal override void Start() { if (_pending) Reposition(); }
-    protected internal override void Update() { if (_pending) Reposition(); }
+    protected override void Start() { if (_pending) Reposition(); }
+    protected override void Update() { if (_pending) Reposition(); }
 
     public virtual void Reposition()
     {

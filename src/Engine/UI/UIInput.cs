@@ -73,13 +73,13 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         }
     }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) All.Add(this); Refresh(); }
-    protected internal override void OnDisable()
+    protected override void OnEnable() { if (!All.Contains(this)) All.Add(this); Refresh(); }
+    protected override void OnDisable()
     {
         All.Remove(this);
         if (IsSelected) { Selected = null; if (ReferenceEquals(UICamera.SelectedObject, GameObject)) UICamera.SelectedObject = null; }
     }
-    protected internal override void OnDestroy() { All.Remove(this); if (IsSelected) Selected = null; }
+    protected override void OnDestroy() { All.Remove(this); if (IsSelected) Selected = null; }
 
     /// <summary>Gives this box the keyboard focus.</summary>
     public void Select() => UICamera.SelectedObject = GameObject;
@@ -147,7 +147,7 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
                 if (n > MaxValue) value = MaxValue.ToString(CultureInfo.InvariantCulture);
                 else if (!IsSelected && n < MinValue) value = MinValue.ToString(CultureInfo.InvariantCulture);
             }
-            else value = MaxValue.ToString(CultureInfo.InvariantCulture); // too long to be a number: over the top
+            else if (IsDigits(value)) value = MaxValue.ToString(CultureInfo.InvariantCulture); // too long to be a number: over the top
         }
         bool changed = value != _value;
         _value = value;
@@ -157,10 +157,16 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         if (changed && notify) Raise(Changed);
     }
 
+    private static bool IsDigits(string s)
+    {
+        for (int i = 0; i < s.Length; i++) if (!char.IsAsciiDigit(s[i]) && !(i == 0 && s[i] == '-')) return false;
+        return true;
+    }
+
     private void ApplyMinimum()
     {
         if (Validation != InputValidation.Integer || _value.Length == 0) return;
-        if (!long.TryParse(_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < MinValue)
+        if (long.TryParse(_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n < MinValue)
             SetValue(MinValue == int.MinValue ? "0" : MinValue.ToString(CultureInfo.InvariantCulture), true);
     }
 
@@ -304,7 +310,7 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         l.SelectionStart = IsSelected && HasSelection ? _selStart : -1;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsSelected && Label is { } l) l.CaretVisible = ((int)(Time.RealtimeSinceStartup * 2) & 1) == 0;
     }

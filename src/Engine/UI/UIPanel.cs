@@ -25,12 +25,12 @@ public sealed class UIPanel : Behaviour
     /// <summary>Shift of the clip region; scroll views move the panel one way and this the other.</summary>
     public Vector2 ClipOffset { get; set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!All.Contains(this)) { All.Add(this); Order = ++_orderCounter; }
     }
-    protected internal override void OnDisable() => All.Remove(this);
-    protected internal override void OnDestroy() => All.Remove(this);
+    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDestroy() => All.Remove(this);
 
     /// <summary>The clip region in root units (x0, y0, x1, y1), or null when the panel does not clip.</summary>
     public Vector4? WorldClip
@@ -154,9 +154,9 @@ public sealed class UICollider : Behaviour
     public Vector2 Center { get; set; }
     public Vector2 Size { get; set; }
 
-    protected internal override void OnEnable() { if (!All.Contains(this)) { All.Add(this); Order = ++_orderCounter; } }
-    protected internal override void OnDisable() => All.Remove(this);
-    protected internal override void OnDestroy() => All.Remove(this);
+    protected override void OnEnable() { if (!All.Contains(this)) { All.Add(this); Order = ++_orderCounter; } }
+    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDestroy() => All.Remove(this);
 
     public bool Contains(Vector2 world)
     {

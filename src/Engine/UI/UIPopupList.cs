@@ -140,7 +140,7 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
         _open = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsOpen || _openedFrame == Engine.Core.Time.FrameCount) return;
         if (UICamera.GetButtonDown(0) || UICamera.GetButtonDown(1))
@@ -151,8 +151,8 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
         }
     }
 
-    protected internal override void OnDisable() => Close();
-    protected internal override void OnDestroy() => Close();
+    protected override void OnDisable() => Close();
+    protected override void OnDestroy() => Close();
 
     internal void Choose(int index)
     {

@@ -54,7 +54,7 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 
     protected virtual void OnValueChanged() { }
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
     /// <summary>Shows the value on the foreground and the thumb.</summary>
     public virtual void Apply()
@@ -93,7 +93,7 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 }
 
 /// <summary>A progress bar the player sets by pressing or dragging; also counts in whole numbers.</summary>
-public class UISlider : UIProgressBar
+public class UISlider : UIProgressBar, IUIEventHandler
 {
     /// <summary>The integer range: the slider's value 1 stands for this number.</summary>
     public int IntMaxValue { get; set; } = 100;

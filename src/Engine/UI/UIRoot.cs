@@ -31,9 +31,9 @@ public sealed class UIRoot : Behaviour
 
     public static IReadOnlyList<UIRoot> List => Roots;
 
-    protected internal override void OnEnable() { if (!Roots.Contains(this)) Roots.Add(this); }
-    protected internal override void OnDisable() => Roots.Remove(this);
-    protected internal override void OnDestroy() => Roots.Remove(this);
+    protected override void OnEnable() { if (!Roots.Contains(this)) Roots.Add(this); }
+    protected override void OnDisable() => Roots.Remove(this);
+    protected override void OnDestroy() => Roots.Remove(this);
 
     /// <summary>The root above a component, or the first root when it is under none.</summary>
     public static UIRoot? Find(Component c)

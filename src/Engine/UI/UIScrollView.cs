@@ -21,7 +21,7 @@ public class UIScrollView : UIWidgetContainer, IUIEventHandler
 
     public UIPanel? Panel => GameObject.GetComponent<UIPanel>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (VerticalScrollBar != null) VerticalScrollBar.Changed += _ => OnBarChanged();
         if (HorizontalScrollBar != null) HorizontalScrollBar.Changed += _ => OnBarChanged();

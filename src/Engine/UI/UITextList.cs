@@ -28,7 +28,7 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     /// <summary>Lines scrolled back from the newest (0 = newest at the bottom).</summary>
     public int ScrollLines { get => _scrollLines; set { _scrollLines = Math.Max(0, value); _dirty = true; } }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         TextLabel ??= GameObject.GetComponentInChildren<UILabel>(true);
         if (ScrollBar != null) ScrollBar.Changed += _ => OnScrollBar();
@@ -53,7 +53,7 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
         Rebuild();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         double now = Time.RealtimeSinceStartup;
         if (UpdateInterval > 0 && _lastCheck >= 0 && (now - _lastCheck) * 1000 < UpdateInterval) { if (_dirty) Rebuild(); return; }

@@ -105,7 +105,7 @@ public class UIWidget : Behaviour
         }
     }
 
-    protected internal override void Update() => ApplyAnchor();
+    protected override void Update() => ApplyAnchor();
 
     internal void ApplyAnchor()
     {

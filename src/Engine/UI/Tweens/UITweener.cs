@@ -17,7 +17,7 @@ public abstract class UITweener : Behaviour
     private float _factor;
     private float _delayLeft;
     private int _direction = 1;
-    private bool _started;
+    private bool _begun;
 
     public float Duration { get; set; } = 1;
     public float Delay { get; set; }
@@ -42,9 +42,9 @@ public abstract class UITweener : Behaviour
         _ => t,
     };
 
-    protected internal override void Start() { _started = true; Sample(_factor, false); }
+    protected override void Start() { _begun = true; Sample(_factor, false); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         Step(dt);
@@ -95,7 +95,7 @@ public abstract class UITweener : Behaviour
         _direction = forward ? 1 : -1;
         _delayLeft = Delay;
         Enabled = true;
-        if (!_started) Sample(_factor, false);
+        if (!_begun) Sample(_factor, false);
     }
 
     public void PlayForward() => Play(true);
