@@ -26,6 +26,10 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
     public string? PressedSprite { get; set; }
     public string? DisabledSprite { get; set; }
     public ButtonState State { get; private set; }
+    public string DefaultColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) DefaultColor = c; } }
+    public string HoverColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) HoverColor = c; } }
+    public string PressedColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) PressedColor = c; } }
+    public string DisabledColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) DisabledColor = c; } }
 
     /// <summary>Click listeners; they receive the button.</summary>
     public event Action<UIButton>? Clicked;

@@ -35,6 +35,10 @@ public class UILabel : UIWidget
 
     public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; MarkChanged(); } } }
     public UIFont? Font { get => _font; set { _font = value; MarkChanged(); } }
+    /// <summary>Resolves font names (the host loads the fonts).</summary>
+    public static Func<string, UIFont?>? ResolveFont { get; set; }
+    public string FontName { get => _font?.Name ?? ""; set => Font = string.IsNullOrEmpty(value) ? null : ResolveFont?.Invoke(value); }
+    public string EffectColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) EffectColor = c; } }
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); MarkChanged(); } } }
     public TextAlignment Alignment { get => _alignment; set { _alignment = value; MarkChanged(); } }
     public TextOverflow Overflow { get => _overflow; set { _overflow = value; MarkChanged(); } }

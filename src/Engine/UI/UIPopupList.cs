@@ -17,6 +17,13 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     private int _openedFrame = -1;
 
     public UIAtlas? Atlas { get; set; }
+    public string AtlasName { get => Atlas?.Name ?? ""; set => Atlas = UIAtlas.Find(value); }
+    /// <summary>Entries as "text|text|..." (their data is their index), for layouts.</summary>
+    public string ItemsText
+    {
+        get => string.Join('|', _items);
+        set { Clear(); if (!string.IsNullOrEmpty(value)) { var parts = value.Split('|'); for (int i = 0; i < parts.Length; i++) AddItem(parts[i], i); } }
+    }
     public string? BackgroundSprite { get; set; }
     public string? HighlightSprite { get; set; }
     public int FontSize { get; set; } = 18;

@@ -12,6 +12,10 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 {
     private float _value = 1;
 
+    /// <summary>Names of the parts below this object, for layouts; found when the bar starts.</summary>
+    public string ForegroundName { get; set; } = "";
+    public string BackgroundName { get; set; } = "";
+    public string ThumbName { get; set; } = "";
     public UIWidget? Foreground { get; set; }
     public UIWidget? Background { get; set; }
     /// <summary>Object moved to the value's end of the bar (a slider's knob).</summary>
@@ -54,7 +58,13 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 
     protected virtual void OnValueChanged() { }
 
-    protected override void Start() => Apply();
+    protected override void Start()
+    {
+        if (Foreground == null && ForegroundName.Length > 0) Foreground = Transform.FindDeep(ForegroundName)?.GameObject.GetComponent<UIWidget>();
+        if (Background == null && BackgroundName.Length > 0) Background = Transform.FindDeep(BackgroundName)?.GameObject.GetComponent<UIWidget>();
+        if (Thumb == null && ThumbName.Length > 0) Thumb = Transform.FindDeep(ThumbName);
+        Apply();
+    }
 
     /// <summary>Shows the value on the foreground and the thumb.</summary>
     public virtual void Apply()

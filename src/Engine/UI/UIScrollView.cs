@@ -15,6 +15,8 @@ public class UIScrollView : UIWidgetContainer, IUIEventHandler
     public ScrollMovement Movement { get; set; } = ScrollMovement.Vertical;
     public UIScrollBar? HorizontalScrollBar { get; set; }
     public UIScrollBar? VerticalScrollBar { get; set; }
+    /// <summary>Scroll bar by object name (anywhere under the view's parent), for layouts.</summary>
+    public string VerticalScrollBarName { get; set; } = "";
     /// <summary>Units moved per wheel step.</summary>
     public float ScrollWheelFactor { get; set; } = 40;
     private bool _syncing;
@@ -23,6 +25,8 @@ public class UIScrollView : UIWidgetContainer, IUIEventHandler
 
     protected override void Start()
     {
+        if (VerticalScrollBar == null && VerticalScrollBarName.Length > 0)
+            VerticalScrollBar = (Transform.Parent ?? Transform).FindDeep(VerticalScrollBarName)?.GameObject.GetComponent<UIScrollBar>();
         if (VerticalScrollBar != null) VerticalScrollBar.Changed += _ => OnBarChanged();
         if (HorizontalScrollBar != null) HorizontalScrollBar.Changed += _ => OnBarChanged();
         UpdateScrollbars();

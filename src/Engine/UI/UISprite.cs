@@ -10,6 +10,8 @@ public class UISprite : UIWidget
     private UIAtlas? _atlas;
 
     public UIAtlas? Atlas { get => _atlas; set { _atlas = value; _sprite = null; } }
+    /// <summary>The atlas by name, found through <see cref="UIAtlas.Resolve"/>.</summary>
+    public string AtlasName { get => _atlas?.Name ?? ""; set => Atlas = UIAtlas.Find(value); }
     public string? SpriteName { get => _spriteName; set { if (_spriteName != value) { _spriteName = value; _sprite = null; } } }
     public SpriteType Type { get; set; } = SpriteType.Simple;
     public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
@@ -62,6 +64,8 @@ public class UISprite : UIWidget
 public class UITexture : UIWidget
 {
     public Image? Texture { get; set; }
+    /// <summary>The texture by name, found through <see cref="UIAtlas.ResolveImage"/>.</summary>
+    public string TextureName { get => Texture?.Name ?? ""; set => Texture = UIAtlas.ResolveImage?.Invoke(value); }
     /// <summary>(u, v, width, height) in 0..1 with v from the top.</summary>
     public System.Numerics.Vector4 UVRect { get; set; } = new(0, 0, 1, 1);
 

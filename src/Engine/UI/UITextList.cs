@@ -16,6 +16,7 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     private readonly System.Text.StringBuilder _sb = new();
 
     public UILabel? TextLabel { get; set; }
+    public string TextLabelName { get; set; } = "";
     public UIScrollBar? ScrollBar { get; set; }
     /// <summary>Paragraphs kept; the oldest go first.</summary>
     public int ParagraphHistory { get; set; } = 100;
@@ -30,6 +31,7 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
 
     protected override void Start()
     {
+        if (TextLabel == null && TextLabelName.Length > 0) TextLabel = Transform.FindDeep(TextLabelName)?.GameObject.GetComponent<UILabel>();
         TextLabel ??= GameObject.GetComponentInChildren<UILabel>(true);
         if (ScrollBar != null) ScrollBar.Changed += _ => OnScrollBar();
         _dirty = true;
