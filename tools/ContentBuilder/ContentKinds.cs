@@ -20,6 +20,7 @@ internal static class ContentKinds
         (".jpg", AssetKind.Texture),
         (".ttf", AssetKind.Font),
         (".otf", AssetKind.Font),
+        (".ttc", AssetKind.Font),
         (".wav", AssetKind.AudioClip),
         (".ogg", AssetKind.AudioClip),
         (".glb", AssetKind.Model),
