@@ -11,7 +11,7 @@ namespace Client.Common;
 /// checksum shared with the server, yaw and pitch, the packed time and colour words, random ranges,
 /// a little plane geometry and the desktop device identity. Main thread only.
 /// </summary>
-public static partial class Tools
+public static class Tools
 {
     private const float TwoPi = 6.2831855f;
     private const float Pi = 3.1415927f;
