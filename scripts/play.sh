@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The play command: installs what is missing, builds the content, starts the local development
-# server and opens the client window against it.
+# server and opens the client window against it. Extra arguments go to the client
+# (e.g. --frames 600 --screenshot shot.png).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -9,4 +10,11 @@ dotnet run --project tools/ContentBuilder -c Release --no-build -- content data
 dotnet run --project tools/DevServer -c Release --no-build &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
-dotnet run --project src/Client.Desktop -c Release --no-build -- "$@"
+client=(dotnet run --project src/Client.Desktop -c Release --no-build -- "$@")
+if [ -z "${DISPLAY:-}" ]; then
+  # No screen here: run on a virtual display so the client still starts; nothing is visible.
+  echo "play: DISPLAY is not set; running the client on a virtual display (xvfb-run). Pass --frames N to stop it."
+  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}"
+else
+  "${client[@]}"
+fi

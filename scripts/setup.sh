@@ -1,16 +1,29 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian machine lacks: a virtual display and GL for the window, and the
 # NuGet packages. Safe to run again; it skips what is already there.
+#
+# The window library carries its own windowing layer and loads the X and GL libraries at run time
+# (so ldd shows none of them): X11 with its xcb, Xext, Xrender, Xrandr, Xinerama, Xi, Xcursor and
+# Xxf86vm companions, and GL/GLX/EGL, here from mesa (llvmpipe serves where there is no GPU).
+# Xvfb and xauth give the virtual display for the smoke test and for play without a screen.
+# libasound2 is for the sound device, which the client opens in a later step.
 set -euo pipefail
 need=()
-for p in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1; do
+for p in xvfb xauth x11-xkb-utils libgl1 libglx0 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
+         libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""
   [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null && SUDO=sudo
   $SUDO apt-get update -qq || true
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null || echo "setup: could not install ${need[*]}; the window tests will be skipped"
+  if ! DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null; then
+    # One unknown name (they differ a little between releases) must not stop the others.
+    for p in "${need[@]}"; do
+      DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "$p" >/dev/null 2>&1 \
+        || echo "setup: could not install $p; the window tests may be skipped"
+    done
+  fi
 fi
 cd "$(dirname "$0")/.."
 dotnet restore GameClient.slnx -v q

@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Client.Desktop;
+
+/// <summary>Command-line options of the desktop executable.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Quit by itself after this many frames; 0 runs until the window is closed.</summary>
+    public int Frames { get; private set; }
+    /// <summary>Where to write a screenshot of the last frame (only with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT]";
+
+    /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong.</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error, List<string> ignored)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--frames needs a positive number";
+                        return null;
+                    }
+                    o.Frames = n;
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+                    o.ScreenshotPath = value;
+                    i++;
+                    break;
+                case "--size":
+                    var parts = value?.Split('x') ?? [];
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w is < 64 or > 16384 || h is < 64 or > 16384)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, e.g. 1280x720";
+                        return null;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    i++;
+                    break;
+                default:
+                    ignored.Add(a);
+                    break;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0)
+        {
+            error = "--screenshot needs --frames: the shot is taken at the last frame";
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Client.Data;
+
+/// <summary>The kind of an item definition (the "kind" column of the item table).</summary>
+public enum EItemKind
+{
+    NONE = 0,
+    COLORDRUG = 1,
+    BOOK = 2,
+    BASEMONEY = 3,
+    WEARITEM = 6,
+    ARROW = 7,
+    FLYSWORD = 8,
+    GUILDSTONE = 9,
+    DUMMY = 10,
+    STATICITEM = 11,
+    TOKENMONEY = 12,
+    DRUG = 13,
+    PACKAGE = 14,
+    RENAME = 15,
+    TRANSSEX = 16,
+    SKILLEXP = 17,
+    TICKET = 18,
+    HIDESKILL = 19,
+    CANTMOVE = 20,
+    ITEMLOG = 21,
+    CHANGER = 22,
+    SHOWSKILL = 23,
+    WEARITEM2 = 24,
+    WEARITEM_PICK = 27,
+    WATER = 35,
+    GEMSTONE = 39,
+    WEARITEM_GUILD = 45,
+    SERVERSAY = 48,
+    DUMMY2 = 49,
+    UNBIND = 50,
+}

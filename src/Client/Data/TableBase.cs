@@ -1,0 +1,61 @@
+namespace Client.Data;
+
+/// <summary>
+/// The common shape of a data table: one instance, created empty on first use and filled by its
+/// loader (<c>LoadFromFile</c>, or <c>Initialize</c> for a few). Tables keep their records in maps
+/// that enumerate in file order (<see cref="OrderedDictionary{TKey,TValue}"/>) or in lists, hand out
+/// their own records and containers, and answer null or "" for a key they do not hold.
+/// </summary>
+public abstract class TableBase<T> where T : TableBase<T>, new()
+{
+    private static T? s_instance;
+
+    public static T Instance => s_instance ??= new T();
+
+    /// <summary>Drops the instance so the next use starts empty (tests).</summary>
+    internal static void ResetInstance() => s_instance = null;
+}
+
+/// <summary>Paths and loading helpers shared by every table.</summary>
+public static class TableLoad
+{
+    /// <summary>Folder of the entry tables.</summary>
+    public const string EntryPath = "data/local/zhCN/entry/";
+    /// <summary>Folder of the zone-map mark files.</summary>
+    public const string MapPath = "data/local/zhCN/map/";
+
+    /// <summary>The rows of a table file ("root"'s children); empty when the file is missing or broken (already logged).</summary>
+    public static ReadOnlySpan<XMLNode> Rows(string path)
+    {
+        var root = XMLReader.OpenXmlDoc(path, "root");
+        return root == null ? ReadOnlySpan<XMLNode>.Empty : root.ChildNodes;
+    }
+
+    /// <summary>
+    /// Inserts a row under its key unless the key is already there: a repeated key keeps the first
+    /// row and logs the file, line and key, so one bad row never stops the load.
+    /// </summary>
+    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLNode row)
+    {
+        if (map.TryAdd(key, value)) return true;
+        DataHost.WriteLog(string.Format("Table {0}.xml line {1}: key {2} repeated; the first row is kept", path, row.LineNumber, key));
+        return false;
+    }
+
+    /// <summary>
+    /// Splits a list of whole numbers ("1,2,3"); empty pieces are skipped, a piece that is not a
+    /// number is logged and skipped. Appends to result.
+    /// </summary>
+    public static void SplitInts(string text, char separator, List<int> result, string path, XMLNode row)
+    {
+        foreach (var range in text.AsSpan().Split(separator))
+        {
+            var piece = text.AsSpan()[range].Trim();
+            if (piece.Length == 0) continue;
+            if (int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                result.Add(v);
+            else
+                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: \"{2}\" is not a number; skipped", path, row.LineNumber, piece.ToString()));
+        }
+    }
+}

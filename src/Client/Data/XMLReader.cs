@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+
+namespace Client.Data;
+
+/// <summary>
+/// Opens the client's XML documents (a top-level element whose children are the rows, columns as
+/// attributes) from text assets or files, and reads attribute values with fixed fallbacks so that a
+/// missing or malformed value never stops a table from loading.
+/// </summary>
+public static class XMLReader
+{
+    private static readonly XmlReaderSettings ParseSettings = new()
+    {
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+        IgnoreProcessingInstructions = true,
+        // Content is data, never a way to pull in other files.
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        CloseInput = false,
+    };
+
+    // ---- opening ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The top-level element of the text asset xmlName when it is named rootName; null when the
+    /// asset is missing, does not parse (logged with the line) or has another top-level element.
+    /// </summary>
+    public static XMLNode? OpenXmlDoc(string xmlName, string rootName)
+    {
+        var asset = ResMgr.GetTextAsset(xmlName, "xml");
+        if (asset == null)
+        {
+            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName));
+            return null;
+        }
+        XMLNode root;
+        try { root = Parse(asset.Bytes); }
+        catch (XmlException e)
+        {
+            // A damaged table must not stop start-up: it reads as empty and the log says where.
+            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName) + " " + e.Message);
+            return null;
+        }
+        return root.Name == rootName ? root : null;
+    }
+
+    /// <summary>The file GetPath(xmlName) when it exists, else null (no log line).</summary>
+    public static XMLNode? OpenXmlDocFromStreaming(string xmlName)
+    {
+        var path = DataHost.GetPath(xmlName);
+        return File.Exists(path) ? OpenXmlDocFromFileStream(path) : null;
+    }
+
+    /// <summary>The file GetWritePath(xmlName) when it exists, else null (no log line).</summary>
+    public static XMLNode? OpenXmlDocFromPersistent(string xmlName)
+    {
+        var path = DataHost.GetWritePath(xmlName);
+        return File.Exists(path) ? OpenXmlDocFromFileStream(path) : null;
+    }
+
+    /// <summary>The element "root" of the file; null (logged) when it cannot be read or parsed.</summary>
+    public static XMLNode? OpenXmlDocFromFileStream(string FilePath)
+    {
+        XMLNode root;
+        try
+        {
+            byte[] bytes;
+            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            root = Parse(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
+        {
+            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", FilePath) + " " + e.Message);
+            return null;
+        }
+        return root.Name == "root" ? root : null;
+    }
+
+    /// <summary>Writes the document to GetPath(xmlName), replacing the file only once it is complete.</summary>
+    public static void SaveXmlDocToStreaming(XMLNode xmldoc, string xmlName) => SaveToFile(xmldoc, DataHost.GetPath(xmlName));
+
+    /// <summary>Writes the document to a full path through a temporary file, so a failed write keeps the old file.</summary>
+    public static void SaveToFile(XMLNode xmldoc, string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            Save(xmldoc, fs);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    // ---- parsing and writing ------------------------------------------------------------------
+
+    /// <summary>Parses a whole document and returns its top-level element. Throws XmlException when malformed.</summary>
+    public static XMLNode Parse(byte[] bytes)
+    {
+        using var ms = new MemoryStream(bytes, writable: false);
+        return Parse(ms);
+    }
+
+    public static XMLNode Parse(Stream stream)
+    {
+        using var reader = XmlReader.Create(stream, ParseSettings);
+        var info = (IXmlLineInfo)reader;
+        XMLNode? root = null;
+        var stack = new Stack<XMLNode>();
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                {
+                    int n = reader.AttributeCount;
+                    var node = new XMLNode(reader.Name, n) { LineNumber = info.LineNumber };
+                    if (n > 0)
+                    {
+                        for (int i = 0; i < n; i++)
+                        {
+                            reader.MoveToAttribute(i);
+                            node.AddAttribute(reader.Name, reader.Value);
+                        }
+                        reader.MoveToElement();
+                    }
+                    if (stack.Count > 0) stack.Peek().AppendChild(node);
+                    else root = node;
+                    if (!reader.IsEmptyElement) stack.Push(node);
+                    break;
+                }
+                case XmlNodeType.EndElement:
+                    stack.Pop();
+                    break;
+                case XmlNodeType.Text:
+                case XmlNodeType.CDATA:
+                case XmlNodeType.SignificantWhitespace:
+                    if (stack.Count > 0) { var top = stack.Peek(); top.InnerText = top.InnerText.Length == 0 ? reader.Value : top.InnerText + reader.Value; }
+                    break;
+            }
+        }
+        return root ?? throw new XmlException("The document has no element.");
+    }
+
+    public static void Save(XMLNode doc, Stream stream)
+    {
+        var settings = new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true, CloseOutput = false };
+        using var w = XmlWriter.Create(stream, settings);
+        w.WriteStartDocument();
+        WriteNode(w, doc);
+        w.WriteEndDocument();
+    }
+
+    private static void WriteNode(XmlWriter w, XMLNode node)
+    {
+        w.WriteStartElement(node.Name);
+        for (int i = 0; i < node.AttributeCount; i++) w.WriteAttributeString(node.AttributeName(i), node.AttributeValue(i));
+        if (node.InnerText.Length > 0) w.WriteString(node.InnerText);
+        foreach (var c in node.ChildNodes) WriteNode(w, c);
+        w.WriteEndElement();
+    }
+
+    // ---- typed reads --------------------------------------------------------------------------
+
+    /// <summary>The attribute's text (possibly empty) when present; otherwise def.</summary>
+    public static string ReadString(XMLNode node, string name, string def) => node.GetAttribute(name) ?? def;
+
+    public static int ReadInt32(XMLNode node, string name) => ReadInt32(node, name, 0);
+
+    /// <summary>val covers a missing attribute only: a text that does not parse still gives 0.</summary>
+    public static int ReadInt32(XMLNode node, string name, int val)
+    {
+        var s = node.GetAttribute(name);
+        if (s == null) return val;
+        return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    public static uint ReadUInt32(XMLNode node, string name) =>
+        uint.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    public static short ReadInt16(XMLNode node, string name) =>
+        short.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (short)0;
+
+    public static ushort ReadUInt16(XMLNode node, string name) =>
+        ushort.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (ushort)0;
+
+    public static byte ReadByte(XMLNode node, string name) =>
+        byte.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (byte)0;
+
+    public static long ReadInt64(XMLNode node, string name) =>
+        long.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>Decimal point and exponent allowed; a value out of range (or not a number) gives 0.</summary>
+    public static float ReadFloat(XMLNode node, string name) =>
+        float.TryParse(node.GetAttribute(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+
+    public static double ReadDouble(XMLNode node, string name) =>
+        double.TryParse(node.GetAttribute(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0d;
+
+    /// <summary>False when missing, empty, "false" or "0" (trimmed, any case); true for any other text.</summary>
+    public static bool ReadBool(XMLNode node, string name)
+    {
+        var s = node.GetAttribute(name);
+        if (s == null) return false;
+        var t = s.AsSpan().Trim();
+        return !(t.Length == 0 || t.Equals("false", StringComparison.OrdinalIgnoreCase) || t.SequenceEqual("0"));
+    }
+}

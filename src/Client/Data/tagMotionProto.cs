@@ -1,0 +1,9 @@
+namespace Client.Data;
+
+/// <summary>The common part of a personality action.</summary>
+public class tagMotionProto
+{
+    public int dwTypeID;
+    public EMotionType1 eMotionType;
+    public int dwFriendVal;
+}

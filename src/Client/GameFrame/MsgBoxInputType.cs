@@ -1,0 +1,9 @@
+namespace Client.GameFrame;
+
+public enum MsgBoxInputType
+{
+    Number = 0,
+    Password = 1,
+    Name = 2,
+    Text = 3,
+}

@@ -1,0 +1,8 @@
+namespace Client.GameFrame;
+
+public enum MsgBoxMoneyType
+{
+    Null = 0,
+    Silver = 1,
+    Yuanbao = 2,
+}

@@ -1,0 +1,8 @@
+namespace Client.Magic;
+
+public enum ESkillUseType
+{
+    ESUT_Null = 0,
+    ESUT_Active = 1,
+    ESUT_Passive = 2,
+}

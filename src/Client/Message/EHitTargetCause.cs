@@ -1,0 +1,8 @@
+namespace Client.Message;
+
+public enum EHitTargetCause
+{
+    Skill = 0,
+    Item = 1,
+    Scatter = 2,
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using Client.Data;
+using Client.Encrypt;
+using Engine.Assets;
+
+namespace Client;
+
+/// <summary>
+/// Turns content paths ("data/ui_mobile/loginframe") into a bundle file and an asset name, opens each
+/// bundle once through the bundle cipher and keeps it for the run. Main thread only.
+/// </summary>
+public static partial class ResMgr
+{
+    public sealed class ResAssetBundle(AssetBundle bundle)
+    {
+        public readonly AssetBundle bundle = bundle;
+    }
+
+    /// <summary>Opened bundles by full bundle file path (lower case). Never shrinks.</summary>
+    public static readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
+
+    /// <summary>The pending asynchronous load whose progress <see cref="LoadingRate"/> reports.</summary>
+    public static AssetOperation? m_AsyncRate;
+
+    /// <summary>Progress of the pending load over 0.9, so 1.0 once a held-back scene has loaded; 0 with none.</summary>
+    public static float LoadingRate => m_AsyncRate == null ? 0f : m_AsyncRate.progress / 0.9f;
+
+    public static void SetAllowSceneActivation(bool status)
+    {
+        if (m_AsyncRate != null) m_AsyncRate.allowSceneActivation = status;
+    }
+
+    /// <summary>The bundle file of a bundle name: GetPath of it (lower case) followed by ".bundle".</summary>
+    public static string BundleFile(string bundleName) => DataHost.GetPath(bundleName.ToLowerInvariant()) + ".bundle";
+
+    public static bool IsBundleLoaded(string aName) => !string.IsNullOrEmpty(aName) && DataList.ContainsKey(BundleFile(aName));
+
+    /// <summary>
+    /// Loads the bundle of a content path; aName becomes the asset name (last part, lower case).
+    /// A one-part path is its own bundle and asset.
+    /// </summary>
+    public static AssetBundle? LoadBundleFromPath(ref string aName)
+    {
+        if (string.IsNullOrEmpty(aName)) return null;
+        var parts = aName.ToLowerInvariant().Split('/');
+        aName = parts[^1];
+        var bundleName = parts.Length == 1 ? parts[0] : string.Join('/', parts, 0, parts.Length - 1);
+        return OpenCached(DataHost.GetPath(bundleName) + ".bundle");
+    }
+
+    public static AssetBundle? LoadBundle(string aName) =>
+        string.IsNullOrEmpty(aName) ? null : OpenCached(BundleFile(aName));
+
+    /// <summary>Opens a scene bundle (cached like every bundle) and makes its scenes loadable by name.</summary>
+    public static AssetBundle? LoadSceneBundle(string aName)
+    {
+        if (string.IsNullOrEmpty(aName)) return null;
+        var file = BundleFile(aName);
+        if (DataList.TryGetValue(file, out var hit)) return hit.bundle;
+        using var stream = OpenStream(file);
+        if (stream == null) return null;
+        var request = AssetLoads.LoadBundleAsync(stream, file);
+        m_AsyncRate = request;
+        var bundle = request.assetBundle;
+        if (bundle != null) Cache(file, bundle);
+        return bundle;
+    }
+
+    /// <summary>Loads a bundle over frames; yields the load request once, caching the bundle when it ends.</summary>
+    public static IEnumerator LoadBundleAsync(string aName)
+    {
+        if (string.IsNullOrEmpty(aName)) { yield return null; yield break; }
+        var file = BundleFile(aName);
+        if (DataList.ContainsKey(file)) yield break;
+        var stream = OpenStream(file);
+        if (stream == null) yield break;
+        try
+        {
+            var request = AssetLoads.LoadBundleAsync(stream, file);
+            yield return request;
+            m_AsyncRate = request;
+            request.allowSceneActivation = false;
+            var bundle = request.assetBundle;
+            if (bundle != null && !DataList.ContainsKey(file)) Cache(file, bundle);
+        }
+        finally { stream.Dispose(); }
+    }
+
+    /// <summary>Opens the scene's own bundle and starts loading the scene with its activation held back.</summary>
+    public static void GetMapAsset(string aName)
+    {
+        LoadSceneBundle("data/scene/" + aName);
+        var op = AssetLoads.LoadSceneAsync(aName);
+        op.allowSceneActivation = false;
+        m_AsyncRate = op;
+    }
+
+    /// <summary>Scripts fold into one bundle per script folder: data/local/zhCN/script/a/b/x gives data/local/zhCN/script/x.</summary>
+    public static string ClipPath(string path) => path.Contains("data/local/zhCN/script", StringComparison.Ordinal) ? ClipPath(path, 4) : path;
+
+    /// <summary>Keeps the first depth parts and the final part, dropping the folders between them.</summary>
+    public static string ClipPath(string path, int depth)
+    {
+        var parts = path.Split('/');
+        if (parts.Length < 2) return parts[0] + "/";
+        var sb = new System.Text.StringBuilder(path.Length);
+        sb.Append(parts[0]).Append('/');
+        for (int i = 1; i < depth && i < parts.Length; i++) sb.Append(parts[i]).Append('/');
+        sb.Append(parts[^1]);
+        return sb.ToString();
+    }
+
+    /// <summary>Forgets every opened bundle and the pending load (tests and content reloads).</summary>
+    internal static void ResetCache()
+    {
+        DataList.Clear();
+        m_AsyncRate = null;
+        AssetLoads.Reset();
+    }
+
+    /// <summary>How many bundle files have been opened from disk; a cache hit does not count.</summary>
+    internal static int FileOpenCount { get; private set; }
+
+    private static AssetBundle? OpenCached(string file)
+    {
+        if (DataList.TryGetValue(file, out var hit)) return hit.bundle;
+        using var stream = OpenStream(file);
+        if (stream == null) return null;
+        // A damaged bundle is logged by the reader and not cached: the next request tries again.
+        var bundle = AssetBundle.LoadFromStream(stream, file);
+        if (bundle != null) Cache(file, bundle);
+        return bundle;
+    }
+
+    private static void Cache(string file, AssetBundle bundle)
+    {
+        DataList[file] = new ResAssetBundle(bundle);
+        AssetLoads.RegisterSceneBundle(bundle);
+    }
+
+    private static EncryptStream? OpenStream(string file)
+    {
+        if (!File.Exists(file))
+        {
+            DataHost.WriteLog(string.Format("Failed to load resource {0}", file));
+            return null;
+        }
+        try
+        {
+            FileOpenCount++;
+            return new EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DataHost.WriteLog(string.Format("Failed to load resource {0}", file) + " " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using Engine.Backend;
+using Engine.Core;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>Thrown when no window can be opened: no display server, or no usable GL.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop window. One per process: the library keeps a single global window and GL context.
+/// Screenshots and the cursor image are finished by <see cref="RaylibRenderer"/>, which owns the frame.
+/// </summary>
+public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
+{
+    private bool _open;
+    private bool _closeRequested;
+    private int _targetFps;
+    private string _title = "";
+    private string? _pendingScreenshot;
+
+    // The cursor is drawn by us at the end of each frame: the library only offers the system's
+    // stock cursor shapes, not an image with a hot spot.
+    private byte[]? _cursorPixels;
+    private int _cursorW, _cursorH, _cursorHotX, _cursorHotY;
+    private Texture2D _cursorTexture;
+    private bool _cursorLoaded;
+
+    public bool IsOpen => _open;
+    /// <summary>The GL renderer and its version as the driver names them; "unknown" until opened.</summary>
+    public string GraphicsDeviceName { get; private set; } = "unknown";
+    public string GraphicsDeviceVersion { get; private set; } = "unknown";
+    public int Width => _open ? RL.GetScreenWidth() : 0;
+    public int Height => _open ? RL.GetScreenHeight() : 0;
+    public bool CloseRequested => _closeRequested;
+
+    public void Open(int width, int height, string title)
+    {
+        if (_open) throw new InvalidOperationException("The window is already open.");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
+        if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } why)
+            throw new WindowUnavailableException($"Could not open a window: {why}.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("Could not open a window: no display server or no usable GL.");
+        _open = true;
+        _title = title;
+        // The game binds Escape itself; the library would otherwise close the window on it.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_targetFps > 0) RL.SetTargetFPS(_targetFps);
+        if (_cursorPixels != null) ApplyCursor();
+        (GraphicsDeviceName, GraphicsDeviceVersion) = GlInfo.Read();
+        Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+    }
+
+    public void ClearCloseRequest() => _closeRequested = false;
+
+    /// <summary>Resizes the window and switches full screen on or off; nonsense sizes are refused.</summary>
+    public void ApplyResolution(int width, int height, bool fullScreen)
+    {
+        if (!_open) return;
+        if (width is < 64 or > 16384 || height is < 64 or > 16384)
+        {
+            Log.Warning($"Resolution {width}x{height} refused");
+            return;
+        }
+        if (RL.IsWindowFullscreen() != fullScreen) RL.ToggleFullscreen();
+        RL.SetWindowSize(width, height);
+    }
+
+    public void SetTitle(string title)
+    {
+        _title = title;
+        if (_open) RL.SetWindowTitle(title);
+    }
+
+    public string Title => _title;
+
+    public void SetTargetFrameRate(int fps)
+    {
+        _targetFps = Math.Max(0, fps);
+        if (_open) RL.SetTargetFPS(_targetFps);
+    }
+
+    public void SetCursor(byte[]? rgba, int width, int height, int hotX, int hotY)
+    {
+        if (rgba != null && (width <= 0 || height <= 0 || (long)width * height * 4 > rgba.Length))
+        {
+            Log.Warning($"Cursor image ignored: {rgba.Length} bytes do not hold {width}x{height} RGBA pixels");
+            return;
+        }
+        _cursorPixels = rgba == null ? null : (byte[])rgba.Clone();
+        _cursorW = width;
+        _cursorH = height;
+        _cursorHotX = Math.Clamp(hotX, 0, Math.Max(0, width - 1));
+        _cursorHotY = Math.Clamp(hotY, 0, Math.Max(0, height - 1));
+        if (_open) ApplyCursor();
+    }
+
+    /// <summary>
+    /// Asks for the frame being drawn (or, between frames, the next one) to be written to a PNG file
+    /// when it is finished, before it is presented. False when the window isn't open or the folder
+    /// doesn't exist; a failure to write is logged.
+    /// </summary>
+    public bool TakeScreenshot(string path)
+    {
+        if (!_open || string.IsNullOrWhiteSpace(path)) return false;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return false;
+        _pendingScreenshot = full;
+        return true;
+    }
+
+    /// <summary>The screenshot waiting for the end of the frame, taken by the renderer.</summary>
+    internal string? TakePendingScreenshot()
+    {
+        var p = _pendingScreenshot;
+        _pendingScreenshot = null;
+        return p;
+    }
+
+    internal void DrawCursor()
+    {
+        if (!_cursorLoaded || !RL.IsCursorOnScreen()) return;
+        var m = RL.GetMousePosition();
+        RL.DrawTexture(_cursorTexture, (int)m.X - _cursorHotX, (int)m.Y - _cursorHotY, Color.White);
+    }
+
+    /// <summary>Called once the frame is presented and the events are read.</summary>
+    internal void AfterPresent()
+    {
+        // The library raises the close flag for one frame only; keep it until the host has answered.
+        if (RL.WindowShouldClose()) _closeRequested = true;
+    }
+
+    private unsafe void ApplyCursor()
+    {
+        if (_cursorLoaded)
+        {
+            RL.UnloadTexture(_cursorTexture);
+            _cursorLoaded = false;
+        }
+        if (_cursorPixels == null)
+        {
+            RL.ShowCursor();
+            return;
+        }
+        fixed (byte* p = _cursorPixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = _cursorW,
+                Height = _cursorH,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            _cursorTexture = RL.LoadTextureFromImage(image); // copies the pixels to the GPU
+        }
+        _cursorLoaded = _cursorTexture.Id != 0;
+        if (_cursorLoaded) RL.HideCursor();
+        else RL.ShowCursor();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (_cursorLoaded) RL.UnloadTexture(_cursorTexture);
+        _cursorLoaded = false;
+        RL.CloseWindow();
+        _open = false;
+    }
+}

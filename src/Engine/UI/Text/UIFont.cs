@@ -1,0 +1,54 @@
+namespace Engine.UI.Text;
+
+/// <summary>
+/// A font as labels use it: metrics for measuring at any size (in UI units, where the size is the
+/// height from the lowest descender to the highest ascender) and glyph bitmaps rasterised on demand
+/// at a pixel size into the shared glyph atlas.
+/// </summary>
+public sealed class UIFont
+{
+    private readonly Dictionary<long, GlyphEntry> _glyphs = new();
+    private readonly GlyphRasterizer _raster = new();
+    private byte[] _scratch = new byte[4096];
+
+    public string Name { get; }
+    public TrueTypeFont Face { get; }
+    public GlyphAtlas Atlas { get; }
+
+    public UIFont(string name, TrueTypeFont face, GlyphAtlas? atlas = null)
+    {
+        Name = name;
+        Face = face;
+        Atlas = atlas ?? new GlyphAtlas();
+    }
+
+    public static UIFont Load(string name, byte[] data) => new(name, TrueTypeFont.Load(data));
+
+    public float Scale(float size) => Face.ScaleForPixelHeight(size);
+    public float Ascent(float size) => Face.Ascent * Scale(size);
+    public float Descent(float size) => Face.Descent * Scale(size);
+
+    public bool HasGlyph(int codepoint) => Face.GetGlyphIndex(codepoint) != 0;
+
+    /// <summary>Advance width of a codepoint at a size, in the same units as the size.</summary>
+    public float Advance(int codepoint, float size)
+    {
+        Face.GetHMetrics(Face.GetGlyphIndex(codepoint), out int adv, out _);
+        return adv * Scale(size);
+    }
+
+    public float Kerning(int left, int right, float size) =>
+        Face.GetKerning(Face.GetGlyphIndex(left), Face.GetGlyphIndex(right)) * Scale(size);
+
+    /// <summary>The atlas entry of a codepoint at a whole pixel size, rasterising it the first time.</summary>
+    public GlyphEntry GetGlyph(int codepoint, int pixelSize)
+    {
+        int glyph = Face.GetGlyphIndex(codepoint);
+        long key = (long)glyph << 16 | (uint)Math.Clamp(pixelSize, 1, 0xffff);
+        if (_glyphs.TryGetValue(key, out var e)) return e;
+        var bmp = _raster.Render(Face, glyph, Face.ScaleForPixelHeight(pixelSize), ref _scratch);
+        e = Atlas.Add(_scratch, bmp.Width, bmp.Height, bmp.OffsetX, bmp.OffsetY);
+        _glyphs[key] = e;
+        return e;
+    }
+}

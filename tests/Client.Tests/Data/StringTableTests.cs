@@ -1,0 +1,55 @@
+using Client.Data;
+using Client.Tests.Resource;
+
+namespace Client.Tests.Data;
+
+[Collection("ContentState")]
+public sealed class StringTableTests
+{
+    [Fact]
+    public void AnswersByExactKeyAndEmptyTextOtherwise()
+    {
+        using var data = new TempData();
+        Assert.Equal("", StringTable.Instance["Hotkey_Camera"]); // before Initialize
+        data.WriteTables(("string_table", """
+            <root>
+              <item name="Hotkey_Camera" value="Camera"/>
+              <item name="Empty" value=""/>
+              <item name="ProofResult_3" value="[ff0000]{0}[-]"/>
+              <item value="no key"/>
+            </root>
+            """));
+        StringTable.Instance.Initialize();
+        Assert.Same(StringTable.Instance, StringTable.Command);
+        Assert.Equal("Camera", StringTable.Instance["Hotkey_Camera"]);
+        Assert.Equal("", StringTable.Instance["hotkey_camera"]);
+        Assert.Equal("", StringTable.Instance["Empty"]);
+        Assert.Equal("", StringTable.Instance["Absent"]);
+        Assert.Equal("[ff0000]{0}[-]", StringTable.Instance[string.Format("ProofResult_{0}", 3)]);
+        Assert.Equal("no key", StringTable.Instance[""]);
+    }
+
+    [Fact]
+    public void RepeatedKeyKeepsFirstTextLogsAndLoadsTheRest()
+    {
+        using var data = new TempData();
+        data.WriteTables(("string_table", "<root>\n<i name=\"A\" value=\"first\"/>\n<i name=\"A\" value=\"second\"/>\n<i name=\"B\" value=\"b\"/>\n</root>"));
+        StringTable.Instance.Initialize();
+        Assert.Equal("first", StringTable.Instance["A"]);
+        Assert.Equal("b", StringTable.Instance["B"]);
+        Assert.Contains(data.LogLines, l => l.Contains("string_table.xml line 3") && l.Contains("key A repeated"));
+    }
+
+    [Fact]
+    public void MalformedOrMissingTableLeavesItEmptyWithoutThrowing()
+    {
+        using var data = new TempData();
+        StringTable.Instance.Initialize();
+        Assert.Empty(StringTable.Instance.DataList);
+        data.WriteTables(("string_table", "<root><i name=\"A\" value=\"x\"></root>"));
+        ResMgr.ResetCache();
+        StringTable.Instance.Initialize();
+        Assert.Empty(StringTable.Instance.DataList);
+        Assert.Equal(2, data.LogLines.Count(l => l.StartsWith("OpenXmlDoc data/local/zhCN/entry/string_table.xml failed!")));
+    }
+}

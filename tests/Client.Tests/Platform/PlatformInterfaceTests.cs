@@ -1,0 +1,273 @@
+using System.Text.RegularExpressions;
+using Client.Platform;
+using Engine.Core;
+
+namespace Client.Tests.Platform;
+
+/// <summary>A clock that stands still unless the test moves it; local time is UTC.</summary>
+internal sealed class FixedClock(DateTime utc) : TimeProvider
+{
+    public DateTime Now { get; set; } = utc;
+    public override DateTimeOffset GetUtcNow() => new(Now, TimeSpan.Zero);
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+}
+
+/// <summary>A temporary data folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("client-platform-").FullName.Replace('\\', '/');
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
+public class PlatformInterfaceTests : IDisposable
+{
+    private static readonly DateTime Start = new(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
+    private readonly TempFolder _dir = new();
+    private readonly List<PlatformInterface> _made = [];
+
+    public void Dispose()
+    {
+        foreach (var p in _made) p.Dispose();
+        _dir.Dispose();
+    }
+
+    private WindowsInterface Make(FixedClock? clock = null, string? write = null)
+    {
+        var p = new WindowsInterface(_dir.Path, write, clock ?? new FixedClock(Start));
+        _made.Add(p);
+        p.Initialize();
+        return p;
+    }
+
+    private static string[] Lines(PlatformInterface p) => File.ReadAllLines(p.LogFile);
+
+    [Fact]
+    public void DesktopPathsLowerCaseTheRelativePart()
+    {
+        var write = System.IO.Path.Combine(_dir.Path, "User");
+        var p = Make(write: write);
+        Assert.Equal(_dir.Path + "/config/keycfg.xml", p.GetPath("Config\\KeyCfg.xml"));
+        Assert.Equal(_dir.Path.Replace('\\', '/') + "/Data/UI.bundle", p.GetStreamingAssetsPath("Data/UI.bundle"));
+        Assert.Equal(write.Replace('\\', '/') + "/config/hero/cfg.xml", p.GetWritePath("config/Hero/cfg.xml"));
+        Assert.Equal(_dir.Path + "/launcher/android_version.txt", p.GetLauncherPath("Android_Version.txt"));
+        Assert.Equal(_dir.Path + "/screenshot/", p.GetScreenShotPath());
+        Assert.Equal("data/ui_mobile/login", PlatformInterface.StandardlizePath("Data\\UI_Mobile\\Login"));
+        Assert.True(Directory.Exists(_dir.Path + "/launcher"));
+        Assert.True(Directory.Exists(_dir.Path + "/config"));
+        p.CheckScreenShotDirectory();
+        Assert.True(Directory.Exists(p.GetScreenShotPath()));
+    }
+
+    [Fact]
+    public void DesktopDeviceFactsAndInertWindowOperations()
+    {
+        var p = Make();
+        Assert.Equal(5, p.GetRuntime());
+        Assert.Equal(NetworkMode.WiFi, p.GetNetWorkMode());
+        Assert.False(p.IsHdVersion());
+        Assert.Equal(2, p.GetHardwareQualityLevel());
+        Assert.False(p.RegisterHotKey(PlatformInterface.BOSSKEYVALUE, 1, 2));
+        Assert.False(p.DeregisterHotKey(PlatformInterface.BOSSKEYVALUE));
+        Assert.False(p.GetImeStatus());
+        Assert.True(p.WindowShowState());
+    }
+
+    [Fact]
+    public void LogFileIsNamedByTheStartTimeAndBeginsWithTheSystemBlock()
+    {
+        var p = Make();
+        Assert.Equal(_dir.Path + "/log/20240305070809.txt", p.LogFile);
+        var lines = Lines(p);
+        string[] heads = ["Start Time: ", "Engine: ", "Operating System: ", "Processor Type: ", "System Memory: ",
+            "Graphics Device: ", "Graphics Version: ", "Graphics Memory: ", "Application.version: "];
+        Assert.True(lines.Length >= heads.Length);
+        for (int i = 0; i < heads.Length; i++) Assert.StartsWith(heads[i], lines[i]);
+    }
+
+    [Fact]
+    public void ASecondRunInTheSameSecondKeepsTheFirstRunsLog()
+    {
+        var first = Make();
+        first.WriteLog("first run");
+        var second = Make();
+        var third = Make();
+        Assert.Equal(_dir.Path + "/log/20240305070809_1.txt", second.LogFile);
+        Assert.Equal(_dir.Path + "/log/20240305070809_2.txt", third.LogFile);
+        Assert.Contains("[2024-03-05 07:08:09]：first run", Lines(first));
+        Assert.DoesNotContain(Lines(second), l => l.Contains("first run"));
+    }
+
+    [Fact]
+    public void EntryLinesCarryTheStampAndTheFullWidthColon()
+    {
+        var clock = new FixedClock(Start);
+        var p = Make(clock);
+        int before = Lines(p).Length;
+        p.WriteLog("hello");
+        clock.Now = Start.AddSeconds(1);
+        p.OnLogCallBack("careful", "at Somewhere()", PlatformInterface.LogWarning);
+        var tail = Lines(p)[before..];
+        Assert.Equal(["[2024-03-05 07:08:09]\uFF1Ahello", "[2024-03-05 07:08:10]\uFF1Acareful", "at Somewhere()"], tail);
+    }
+
+    [Theory]
+    [InlineData(PlatformInterface.MaxLogFileSize, true)]
+    [InlineData(PlatformInterface.MaxLogFileSize + 1, false)]
+    public void EntriesStopOnceTheFileIsOverFiftyMebibytes(long size, bool takesOne)
+    {
+        var p = Make();
+        using (var f = new FileStream(p.LogFile, FileMode.Open)) f.SetLength(size);
+        p.WriteLog("x");
+        long afterOne = new FileInfo(p.LogFile).Length;
+        Assert.Equal(takesOne, afterOne > size);
+        p.WriteLog("y");
+        Assert.Equal(afterOne, new FileInfo(p.LogFile).Length); // over the cap now: dropped, never truncated
+    }
+
+    [Fact]
+    public void EngineLogReachesTheFileUntilDisposed()
+    {
+        var p = Make();
+        var tag = Guid.NewGuid().ToString("N");
+        Log.Info("info " + tag);
+        Log.Warning("warn " + tag);
+        var text = File.ReadAllText(p.LogFile);
+        Assert.Contains("]：info " + tag + Environment.NewLine, text);
+        // A warning carries its stack trace on the following line.
+        var m = Regex.Match(text, @"\]：warn " + tag + @"\n(.+)");
+        Assert.True(m.Success && m.Groups[1].Value.Length > 0);
+        p.Dispose();
+        Log.Error("after " + tag);
+        Assert.DoesNotContain("after " + tag, File.ReadAllText(p.LogFile));
+    }
+
+    [Fact]
+    public void ConcurrentWritersNeverInterleaveLines()
+    {
+        var p = Make();
+        int before = Lines(p).Length;
+        const int threads = 8, each = 200;
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < each; i++) p.WriteLog($"t{t}-{i}-" + new string('z', 40));
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        var lines = Lines(p)[before..];
+        Assert.Equal(threads * each, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\[[\d\- :]{19}\]：t\d-\d+-z{40}$", l));
+        Assert.Equal(threads * each, lines.Distinct().Count());
+    }
+
+    [Fact]
+    public void DeviceIdentityIsSentButNeverLogged()
+    {
+        var p = new WindowsInterface(_dir.Path, null, new FixedClock(Start));
+        _made.Add(p);
+        p.Initialize();
+        byte[] mac = [0x3C, 0x7A, 0x91, 0xB2, 0xC4, 0xD6, 0, 0];
+        p.MacSource = () => mac;
+        Assert.Equal(mac, p.GetAccessNetworkControl());
+        var text = File.ReadAllText(p.LogFile);
+        Assert.Contains("Device identifier found.", text);
+        foreach (var form in new[] { "3C7A91", "3C-7A-91", "3C:7A:91", "3c7a91", "3c:7a:91", "60,122,145" })
+            Assert.DoesNotContain(form, text, StringComparison.OrdinalIgnoreCase);
+
+        p.MacSource = () => new byte[8];
+        p.GetAccessNetworkControl();
+        Assert.Contains("No device identifier found.", File.ReadAllText(p.LogFile));
+    }
+
+    [Fact]
+    public void PhoneIdentifierIsCutToEightBytesAndOnlyItsPresenceLogged()
+    {
+        var p = new PhoneLike(_dir.Path, new FixedClock(Start));
+        _made.Add(p);
+        p.Initialize();
+        Assert.Equal("a1b2c3d4"u8.ToArray(), p.Id("a1b2c3d4e5f60718"));
+        Assert.Equal(new byte[] { (byte)'a', (byte)'b', 0, 0, 0, 0, 0, 0 }, p.Id("ab"));
+        var text = File.ReadAllText(p.LogFile);
+        Assert.Contains("Device identifier found.", text);
+        Assert.DoesNotContain("a1b2c3d4", text);
+    }
+
+    [Fact]
+    public void PackageInstallDoesNothingOnTheDesktopAndSaysSo()
+    {
+        var p = Make();
+        var apk = _dir.Path + "/client.apk";
+        File.WriteAllBytes(apk, [1, 2, 3]);
+        var files = Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories).Length;
+        p.InstallCall("install", apk);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(apk));
+        Assert.Equal(files, Directory.GetFiles(_dir.Path, "*", SearchOption.AllDirectories).Length);
+        Assert.Contains(Lines(p), l => l.Contains("InstallCall") && l.Contains("not supported on the desktop"));
+    }
+
+    [Theory]
+    [InlineData("data/ui.bundle", true)]
+    [InlineData("Data\\Sub\\x.bundle", true)]
+    [InlineData("a..b/c", true)]
+    [InlineData("../config/clientcfg.xml", false)]
+    [InlineData("data/../../etc/passwd", false)]
+    [InlineData("data\\..\\..\\x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:/Windows/x", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void SafeRelativePaths(string? path, bool safe) => Assert.Equal(safe, PlatformInterface.IsSafeRelativePath(path));
+
+    [Fact]
+    public void CreateInterfaceMakesTheDesktopVariantOnTheHostsFolder()
+    {
+        var saved = PlatformInterface.DataFolder;
+        try
+        {
+            PlatformInterface.DataFolder = _dir.Path;
+            var p = PlatformInterface.CreateInterface();
+            Assert.IsType<WindowsInterface>(p);
+            Assert.Same(p, PlatformInterface.Instance);
+            Assert.Equal("", p.DataPath);
+            _made.Add(p);
+            p.Initialize();
+            Assert.Equal(_dir.Path + "/config/x.xml", p.GetPath("config/x.xml"));
+        }
+        finally
+        {
+            PlatformInterface.DataFolder = saved;
+            PlatformInterface.SetInstance(null);
+        }
+    }
+
+    private sealed class PhoneLike(string dir, TimeProvider clock) : WindowsInterface(dir, null, clock)
+    {
+        public byte[] Id(string s) => IdentifierBytes(s);
+    }
+}
+
+[Collection("ContentState")]
+public class PlatformDataLayerTests
+{
+    [Fact]
+    public void DataLayerResolvesAndLogsThroughThePlatform()
+    {
+        var (getPath, getWrite, log) = (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog);
+        using var dir = new TempFolder();
+        var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
+        try
+        {
+            p.Initialize();
+            p.ConnectDataLayer();
+            Assert.Equal(dir.Path + "/data/ui.bundle", Client.Data.DataHost.GetPath("Data/UI.bundle"));
+            Assert.Equal(dir.Path + "/user/config/a/cfg.xml", Client.Data.DataHost.GetWritePath("config/A/cfg.xml"));
+            Client.Data.DataHost.WriteLog("from the data layer");
+            Assert.Contains("[2024-01-02 03:04:05]：from the data layer", File.ReadAllLines(p.LogFile));
+        }
+        finally
+        {
+            p.Dispose();
+            (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog) = (getPath, getWrite, log);
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text;
+using Client.Data;
+using Engine.Assets;
+
+namespace Client.Tests.Resource;
+
+[Collection("ContentState")]
+public sealed class ResMgrTests : IDisposable
+{
+    private readonly TempData _data = new();
+    public void Dispose() => _data.Dispose();
+
+    private static byte[] Template(string name) => new ObjectTemplate(name, new TemplateNode(name)).Write();
+
+    [Fact]
+    public void UiLayoutComesFromUiBundleUnderLowerCaseName()
+    {
+        _data.WriteBundle("data/ui_mobile", ("loginframe", AssetKind.ObjectTemplate, Template("LoginFrame")),
+                                           ("selectroleframe", AssetKind.ObjectTemplate, Template("SelectRoleFrame")));
+        var t = ResMgr.GetUIObjectAsset("LoginFrame");
+        Assert.NotNull(t);
+        Assert.Equal("LoginFrame", t.Root.Name);
+        Assert.True(ResMgr.IsBundleLoaded("data/ui_mobile"));
+        Assert.True(ResMgr.DataList.ContainsKey(_data.Root + "/data/ui_mobile.bundle"));
+        // A second asset of the same folder is a cache hit: the file is opened once.
+        int opens = ResMgr.FileOpenCount;
+        Assert.NotNull(ResMgr.GetUIObjectAsset("SelectRoleFrame"));
+        Assert.Same(t, ResMgr.GetUIObjectAsset("loginframe"));
+        Assert.Equal(opens, ResMgr.FileOpenCount);
+        Assert.Null(ResMgr.GetUIObjectAsset("Absent"));
+        Assert.Null(ResMgr.GetUIObjectAsset(""));
+    }
+
+    [Theory]
+    [InlineData("Config", "config", "config")]
+    [InlineData("data/UI_Mobile/LoginFrame", "data/ui_mobile", "loginframe")]
+    [InlineData("a//b", "a/", "b")]
+    public void ContentPathSplitsIntoBundleAndAsset(string path, string bundle, string asset)
+    {
+        _data.WriteBundle(bundle, (asset, AssetKind.TextAsset, "x"u8.ToArray()));
+        var name = path;
+        Assert.NotNull(ResMgr.LoadBundleFromPath(ref name));
+        Assert.Equal(asset, name);
+    }
+
+    [Theory]
+    [InlineData("data/local/zhCN/script/quest/q10001", "data/local/zhCN/script/q10001")]
+    [InlineData("data/local/zhcn/script/quest/q10001", "data/local/zhcn/script/quest/q10001")]
+    [InlineData("data/local/zhCN/script/x", "data/local/zhCN/script/x")]
+    [InlineData("data/local/zhCN/entry/item", "data/local/zhCN/entry/item")]
+    public void ClipPathFoldsOnlyTheScriptFolder(string path, string expected) => Assert.Equal(expected, ResMgr.ClipPath(path));
+
+    [Theory]
+    [InlineData("data/music", 2, "data/music/music")]
+    [InlineData("data/sound/skill/fire01", 2, "data/sound/fire01")]
+    [InlineData("single", 2, "single/")]
+    [InlineData("a/b/c", 1, "a/c")]
+    public void ClipPathKeepsFirstPartsAndFileName(string path, int depth, string expected) =>
+        Assert.Equal(expected, ResMgr.ClipPath(path, depth));
+
+    [Fact]
+    public void ScriptsAndSoundsComeFromTheirFoldedBundles()
+    {
+        _data.WriteBundle("data/local/zhcn/script", ("q10001", AssetKind.TextAsset, "return 1"u8.ToArray()));
+        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, [1, 2, 3]));
+        Assert.Equal("return 1", ResMgr.GetTextAsset("data/local/zhCN/script/quest/q10001", "lua")!.Text);
+        var clip = Assert.IsType<RawAsset>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
+        Assert.Equal([1, 2, 3], clip.Bytes);
+        Assert.Null(ResMgr.GetMusicAsset(null!));
+    }
+
+    [Fact]
+    public void DamagedBundleGivesNoneIsNotCachedAndIsNamedInTheLog()
+    {
+        var messages = new List<string>();
+        var old = AssetBundle.ReportError;
+        AssetBundle.ReportError = messages.Add;
+        try
+        {
+            var file = _data.WriteBundle("data/ui_mobile", ("loginframe", AssetKind.ObjectTemplate, Template("LoginFrame")));
+            var bytes = File.ReadAllBytes(file);
+            bytes[^1] ^= 0x55; // one flipped payload byte
+            File.WriteAllBytes(file, bytes);
+            Assert.Null(ResMgr.GetUIObjectAsset("LoginFrame"));
+            Assert.False(ResMgr.IsBundleLoaded("data/ui_mobile"));
+            Assert.Contains(messages, m => m.Contains(file) && m.Contains("checksum"));
+
+            _data.WriteBundle("data/ui_mobile", ("loginframe", AssetKind.ObjectTemplate, Template("LoginFrame")));
+            Assert.NotNull(ResMgr.GetUIObjectAsset("LoginFrame")); // repaired file opens on the next request
+        }
+        finally { AssetBundle.ReportError = old; }
+    }
+
+    [Fact]
+    public void HostileBundleBytesNeverThrow()
+    {
+        var messages = new List<string>();
+        var old = AssetBundle.ReportError;
+        AssetBundle.ReportError = messages.Add;
+        try
+        {
+            var good = new BundleWriter();
+            good.Add("a", AssetKind.TextAsset, Encoding.UTF8.GetBytes(new string('t', 300)));
+            good.Add("b", AssetKind.ObjectTemplate, Template("B"));
+            var plain = good.ToArray();
+            var rng = new Random(1234);
+            for (int round = 0; round < 300; round++)
+            {
+                var b = (byte[])plain.Clone();
+                if (round % 3 == 0) b = b[..rng.Next(b.Length)];
+                else for (int k = 0; k < 1 + rng.Next(4); k++) b[7 + rng.Next(b.Length - 7)] = (byte)rng.Next(256);
+                var bundle = AssetBundle.LoadFromStream(new MemoryStream(b), "fuzz");
+                if (bundle == null) continue;
+                foreach (var (n, k) in bundle.GetAllAssetNames()) bundle.LoadAsset(n, k);
+            }
+        }
+        finally { AssetBundle.ReportError = old; }
+    }
+
+    [Fact]
+    public void MissingBundleFileGivesNoneAndIsLogged()
+    {
+        Assert.Null(ResMgr.GetUIObjectAsset("LoginFrame"));
+        Assert.Null(ResMgr.GetPrefabAsset("data/model/absent"));
+        Assert.Null(ResMgr.LoadBundle("data/none"));
+        Assert.Contains(_data.LogLines, l => l == "Failed to load resource " + _data.Root + "/data/ui_mobile.bundle");
+    }
+
+    [Fact]
+    public void PlainBundleWithSignatureIsReadToo()
+    {
+        var w = new BundleWriter();
+        w.Add("item", AssetKind.TextAsset, "<root/>"u8.ToArray());
+        _data.WriteFile("data/local/zhCN/entry", w.ToArray(), encipher: false);
+        Assert.NotNull(ResMgr.GetTextAsset("data/local/zhCN/entry/item", "xml"));
+    }
+
+    [Fact]
+    public void AsyncBundleLoadCachesAndReportsProgress()
+    {
+        _data.WriteBundle("data/effect", ("fire", AssetKind.ObjectTemplate, Template("fire")), ("big", AssetKind.TextAsset, new byte[600_000]));
+        Assert.Equal(0f, ResMgr.LoadingRate);
+        var task = ResMgr.LoadBundleAsync("data/effect");
+        Assert.True(task.MoveNext());
+        var request = Assert.IsType<AssetBundleCreateRequest>(task.Current);
+        AssetLoads.Update();
+        Assert.InRange(request.progress, 0.01f, 0.89f);
+        while (!request.isDone) AssetLoads.Update();
+        Assert.False(task.MoveNext());
+        Assert.True(ResMgr.IsBundleLoaded("data/effect"));
+        Assert.Equal(1f / 0.9f, ResMgr.LoadingRate, 3);
+
+        // Already cached: ends at once, the pending operation stays as it was.
+        var pending = ResMgr.m_AsyncRate;
+        Assert.False(ResMgr.LoadBundleAsync("data/effect").MoveNext());
+        Assert.Same(pending, ResMgr.m_AsyncRate);
+        Assert.NotNull(ResMgr.GetEffectAsset("fire"));
+    }
+
+    [Fact]
+    public void HeldBackSceneLoadReachesRateOneAndActivatesWhenAllowed()
+    {
+        var scene = new ObjectTemplate("select", new TemplateNode("select")).Write();
+        _data.WriteBundle("data/scene/select", ("select", AssetKind.Scene, scene));
+        SceneAsset? activated = null;
+        AssetLoads.SceneActivator = s => activated = s;
+        try
+        {
+            Assert.Equal(0f, ResMgr.LoadingRate);
+            ResMgr.GetMapAsset("select");
+            for (int i = 0; i < 3; i++) AssetLoads.Update();
+            Assert.Equal(1f, ResMgr.LoadingRate, 3);
+            Assert.Null(activated);
+            ResMgr.SetAllowSceneActivation(true);
+            AssetLoads.Update();
+            Assert.Equal("select", activated?.Name);
+        }
+        finally { AssetLoads.SceneActivator = null; }
+    }
+}

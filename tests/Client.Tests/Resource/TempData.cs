@@ -1,0 +1,64 @@
+using System.Text;
+using Client.Data;
+using Client.Encrypt;
+using Engine.Assets;
+
+namespace Client.Tests.Resource;
+
+/// <summary>Tests that touch the static bundle cache and data paths run one at a time.</summary>
+[CollectionDefinition("ContentState", DisableParallelization = true)]
+public sealed class ContentStateCollection { }
+
+/// <summary>A temporary data folder with the data layer pointed at it; writes bundles enciphered as shipped.</summary>
+public sealed class TempData : IDisposable
+{
+    private readonly Func<string, string> _oldGetPath = DataHost.GetPath;
+    private readonly Action<string> _oldLog = DataHost.WriteLog;
+
+    public TempData()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "gc-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        DataHost.GetPath = rel => Root + "/" + DataHost.Standardize(rel);
+        DataHost.WriteLog = msg => { lock (LogLines) LogLines.Add(msg); };
+        ResMgr.ResetCache();
+        StringTable.ResetInstance();
+    }
+
+    public string Root { get; }
+    public List<string> LogLines { get; } = [];
+
+    /// <summary>Writes bundle bundleName (e.g. "data/ui_mobile") with the given assets, enciphered.</summary>
+    public string WriteBundle(string bundleName, params (string Name, AssetKind Kind, byte[] Bytes)[] assets)
+    {
+        var w = new BundleWriter();
+        foreach (var a in assets) Assert.True(w.Add(a.Name, a.Kind, a.Bytes));
+        return WriteFile(bundleName, w.ToArray(), encipher: true);
+    }
+
+    public string WriteFile(string bundleName, byte[] bytes, bool encipher)
+    {
+        var file = ResMgr.BundleFile(bundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (encipher)
+        {
+            using var es = new EncryptStream(file, FileMode.Create);
+            es.Write((byte[])bytes.Clone(), 0, bytes.Length);
+        }
+        else File.WriteAllBytes(file, bytes);
+        return file;
+    }
+
+    /// <summary>A table bundle data/local/zhcn/entry holding XML text assets by name.</summary>
+    public void WriteTables(params (string Name, string Xml)[] tables) =>
+        WriteBundle("data/local/zhCN/entry", tables.Select(t => (t.Name, AssetKind.TextAsset, Encoding.UTF8.GetBytes(t.Xml))).ToArray());
+
+    public void Dispose()
+    {
+        DataHost.GetPath = _oldGetPath;
+        DataHost.WriteLog = _oldLog;
+        ResMgr.ResetCache();
+        StringTable.ResetInstance();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
