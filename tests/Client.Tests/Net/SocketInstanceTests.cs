@@ -90,7 +90,7 @@ public class SocketInstanceTests
     public void HeartbeatGoesOutEvery3000MsWithConsecutiveSerials()
     {
         using var h = new NetHarness();
-        h.Client.HeartTick = (int)NetTestClock.NowMs; // count from now
+        h.Client.HeartTick = NetTestClock.NowMs; // count from now
         int frames = 0;
         while (frames < 200) { h.Frame(); frames++; } // 6667 ms
         var deadline = DateTime.UtcNow + NetHarness.Wait;
@@ -154,7 +154,7 @@ public class SocketInstanceTests
         h.Client.SendSerialize(moves[2]);
         h.Client.SendSerialize(new tagNetCmd { PacketCommand = (short)ClientMessage.CM_CLICK });
         h.Client.SendSerialize(new tagNetCmd { PacketCommand = (short)ClientMessage.CM_CLICK });
-        h.Client.DelayQueueTick = (long)NetTestClock.NowMs; // the last click went out just now
+        h.Client.DelayQueueTick = NetTestClock.NowMs; // the last click went out just now
 
         // clicks leave one per send step, only when more than 50 ms have passed since the last one
         var left = new List<int>();
