@@ -20,6 +20,7 @@ internal static class ContentKinds
         (".jpg", AssetKind.Texture),
         (".ttf", AssetKind.Font),
         (".otf", AssetKind.Font),
+        (".ttc", AssetKind.Font),
         (".wav", AssetKind.AudioClip),
         (".ogg", AssetKind.AudioClip),
         (".glb", AssetKind.Model),
@@ -29,7 +30,7 @@ internal static class ContentKinds
     /// <summary>Files that travel with the sources but are not content (notes, licences).</summary>
     public static bool IsIgnored(string fileName) =>
         fileName.StartsWith('.') || fileName.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
-        || fileName.StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase)
+        || fileName.Contains("LICENSE", StringComparison.OrdinalIgnoreCase)
         || fileName.EndsWith(".license", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The kind and the path without the extension, or false for an unknown extension.</summary>

@@ -62,8 +62,6 @@ public abstract partial class PlatformInterface
     /// </summary>
     public void ConnectDataLayer()
     {
-        Client.Data.DataHost.DataRoot = m_DataPath;
-        Client.Data.DataHost.WriteRoot = GetWritePath("").TrimEnd('/');
         Client.Data.DataHost.GetPath = GetPath;
         Client.Data.DataHost.GetWritePath = GetWritePath;
         Client.Data.DataHost.WriteLog = WriteLog;

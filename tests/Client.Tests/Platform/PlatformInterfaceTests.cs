@@ -252,8 +252,7 @@ public class PlatformDataLayerTests
     [Fact]
     public void DataLayerResolvesAndLogsThroughThePlatform()
     {
-        var (root, write, getPath, getWrite, log) = (Client.Data.DataHost.DataRoot, Client.Data.DataHost.WriteRoot,
-            Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog);
+        var (getPath, getWrite, log) = (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog);
         using var dir = new TempFolder();
         var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
         try
@@ -268,8 +267,7 @@ public class PlatformDataLayerTests
         finally
         {
             p.Dispose();
-            (Client.Data.DataHost.DataRoot, Client.Data.DataHost.WriteRoot, Client.Data.DataHost.GetPath,
-                Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog) = (root, write, getPath, getWrite, log);
+            (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog) = (getPath, getWrite, log);
         }
     }
 }
