@@ -1,3 +1,4 @@
+using Client.Platform;
 using Engine.Core;
 using Engine.Raylib;
 
@@ -10,6 +11,8 @@ public static class Program
     /// <summary>No display server or no usable GL: nothing was wrong with the client itself.</summary>
     public const int ExitNoWindow = 3;
     public const int ExitScreenshotFailed = 4;
+    /// <summary>The platform layer could not set up its folders or log file.</summary>
+    public const int ExitPlatformFailed = 5;
 
     private const string Title = "Game Client";
 
@@ -24,7 +27,6 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
         }
-        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
 
         using var backend = new RaylibBackend();
         try
@@ -36,11 +38,56 @@ public static class Program
             Log.Error(e.Message);
             return ExitNoWindow;
         }
-        backend.Window.SetTargetFrameRate(60);
-        backend.Renderer.DebugDraw = TestCard.Draw;
 
-        var loop = new DesktopLoop(backend, options);
-        return loop.Run();
+        // The host resets the engine's state when it is made, so it comes before anything is set up.
+        var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
+
+        // The window comes first so that the platform layer's system block names the graphics device.
+        PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;
+        PlatformInterface.GraphicsDeviceVersion = backend.Window.GraphicsDeviceVersion;
+        PlatformInterface platform;
+        try
+        {
+            platform = PlatformInterface.CreateInterface();
+            platform.Initialize();
+            platform.ConnectDataLayer();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not set up the data folder: {e.Message}");
+            return ExitPlatformFailed;
+        }
+        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
+
+        try
+        {
+            Application.TargetFrameRate = 60;
+            host.ClearColor = (TestCard.ClearR, TestCard.ClearG, TestCard.ClearB);
+            host.AddDrawHook(TestCard.DrawOrder, TestCard.Draw);
+            backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
+            if (options.Frames > 0) host.MaxFrames = options.Frames;
+            if (options.ScreenshotPath is { } shot)
+            {
+                // Frames are counted after drawing: the last frame runs with FramesRun one short.
+                host.AddFrameCallback(() =>
+                {
+                    if (host.FramesRun == options.Frames - 1 && !backend.Window.TakeScreenshot(shot))
+                        Log.Error($"Screenshot path not usable: {shot}");
+                });
+            }
+
+            host.Run();
+            Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");
+        }
+        finally
+        {
+            // Quit order: the platform layer goes before the window.
+            platform.Dispose();
+        }
+
+        if (options.ScreenshotPath != null && !File.Exists(options.ScreenshotPath))
+            return ExitScreenshotFailed;
+        return ExitOk;
     }
 
     private static void WriteConsole(LogLevel level, string message, string? stackTrace)

@@ -1,86 +1,66 @@
 using Engine.Backend;
+using Engine.Input;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// Reads the window's keyboard, mouse, text and focus once per frame and hands the changes to the
-/// sink. Keys are reported when they change, plus a press and release for a tap shorter than a frame.
+/// Reads the window's keyboard, mouse, text and focus once per frame into the sink. The whole key
+/// state is written every frame, so the sink never drifts from the device. A key pressed and released
+/// between two polls is reported as held for one frame, so that a quick tap is not lost.
 /// </summary>
 public sealed class RaylibInput(RaylibWindow window) : IInputBackend
 {
-    private readonly bool[] _keys = new bool[RaylibKeyMap.Keys.Length];
-    private readonly bool[] _buttons = new bool[RaylibKeyMap.MouseButtons.Length];
-    private float _mouseX = float.NaN, _mouseY = float.NaN;
-    private bool? _focused;
+    private readonly bool[] _pressed = new bool[RaylibKeyMap.Keys.Length];
+    private static readonly int Backspace = RaylibKeyMap.IndexOf(KeyboardKey.Backspace);
+    private static readonly int Enter = RaylibKeyMap.IndexOf(KeyboardKey.Enter);
+    private static readonly int KeypadEnter = RaylibKeyMap.IndexOf(KeyboardKey.KpEnter);
 
     public void Poll(IInputSink sink)
     {
         if (!window.IsOpen) return;
 
-        bool focused = RL.IsWindowFocused();
-        if (_focused != focused)
-        {
-            _focused = focused;
-            sink.SetFocus(focused);
-        }
+        sink.SetFocus(RL.IsWindowFocused());
 
-        var keys = RaylibKeyMap.Keys;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            bool down = RL.IsKeyDown(keys[i].Native);
-            if (down != _keys[i])
-            {
-                _keys[i] = down;
-                sink.SetKey(keys[i].Key, down);
-            }
-        }
-        // A key pressed and released between two polls only shows in the press queue.
+        // Every press of this frame, including those already released again.
+        Array.Clear(_pressed);
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
-            int i = RaylibKeyMap.IndexOf((Raylib_cs.KeyboardKey)k);
-            if (i >= 0 && !_keys[i])
-            {
-                sink.SetKey(keys[i].Key, true);
-                sink.SetKey(keys[i].Key, false);
-            }
+            int i = RaylibKeyMap.IndexOf((KeyboardKey)k);
+            if (i >= 0) _pressed[i] = true;
         }
+        var keys = RaylibKeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++)
+            sink.SetKey(keys[i].Key, _pressed[i] || RL.IsKeyDown(keys[i].Native));
 
         var pos = RL.GetMousePosition();
-        if (pos.X != _mouseX || pos.Y != _mouseY)
-        {
-            _mouseX = pos.X;
-            _mouseY = pos.Y;
-            sink.SetMousePosition(pos.X, pos.Y);
-        }
-
+        sink.SetMousePosition(pos.X, pos.Y);
         var buttons = RaylibKeyMap.MouseButtons;
         for (int i = 0; i < buttons.Length; i++)
-        {
-            bool down = RL.IsMouseButtonDown(buttons[i]);
-            if (down != _buttons[i])
-            {
-                _buttons[i] = down;
-                sink.SetMouseButton(i, down);
-            }
-        }
-
+            sink.SetMouseButton(i, RL.IsMouseButtonDown(buttons[i]));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) sink.AddWheel(wheel);
 
-        // Text entry arrives as code points; the engine takes UTF-16 units.
+        // Typed text: editing keys as control characters (the library's text events carry only
+        // printable characters), then the characters, as UTF-16 units.
+        if (_pressed[Backspace] || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) sink.AddText('\b');
+        if (_pressed[Enter] || _pressed[KeypadEnter]) sink.AddText('\n');
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            AddCodePoint(sink, cp);
+    }
+
+    /// <summary>One code point as one or two UTF-16 units; surrogates and out-of-range values are dropped.</summary>
+    public static void AddCodePoint(IInputSink sink, int cp)
+    {
+        if (cp is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) return;
+        if (cp < 0x10000)
         {
-            if (cp < 0x10000)
-            {
-                if (cp is < 0xD800 or > 0xDFFF) sink.AddText((char)cp);
-            }
-            else if (cp <= 0x10FFFF)
-            {
-                cp -= 0x10000;
-                sink.AddText((char)(0xD800 + (cp >> 10)));
-                sink.AddText((char)(0xDC00 + (cp & 0x3FF)));
-            }
+            sink.AddText((char)cp);
+            return;
         }
+        cp -= 0x10000;
+        sink.AddText((char)(0xD800 + (cp >> 10)));
+        sink.AddText((char)(0xDC00 + (cp & 0x3FF)));
     }
 }

@@ -12,7 +12,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The desktop window. One per process: the library keeps a single global window and GL context.
 /// Screenshots and the cursor image are finished by <see cref="RaylibRenderer"/>, which owns the frame.
 /// </summary>
-public sealed class RaylibWindow : IWindowBackend
+public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
 {
     private bool _open;
     private bool _closeRequested;
@@ -28,6 +28,9 @@ public sealed class RaylibWindow : IWindowBackend
     private bool _cursorLoaded;
 
     public bool IsOpen => _open;
+    /// <summary>The GL renderer and its version as the driver names them; "unknown" until opened.</summary>
+    public string GraphicsDeviceName { get; private set; } = "unknown";
+    public string GraphicsDeviceVersion { get; private set; } = "unknown";
     public int Width => _open ? RL.GetScreenWidth() : 0;
     public int Height => _open ? RL.GetScreenHeight() : 0;
     public bool CloseRequested => _closeRequested;
@@ -48,10 +51,24 @@ public sealed class RaylibWindow : IWindowBackend
         RL.SetExitKey(KeyboardKey.Null);
         if (_targetFps > 0) RL.SetTargetFPS(_targetFps);
         if (_cursorPixels != null) ApplyCursor();
+        (GraphicsDeviceName, GraphicsDeviceVersion) = GlInfo.Read();
         Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
     }
 
     public void ClearCloseRequest() => _closeRequested = false;
+
+    /// <summary>Resizes the window and switches full screen on or off; nonsense sizes are refused.</summary>
+    public void ApplyResolution(int width, int height, bool fullScreen)
+    {
+        if (!_open) return;
+        if (width is < 64 or > 16384 || height is < 64 or > 16384)
+        {
+            Log.Warning($"Resolution {width}x{height} refused");
+            return;
+        }
+        if (RL.IsWindowFullscreen() != fullScreen) RL.ToggleFullscreen();
+        RL.SetWindowSize(width, height);
+    }
 
     public void SetTitle(string title)
     {

@@ -2,9 +2,30 @@ namespace ContentBuilder;
 
 public static class Program
 {
+    /// <summary>ContentBuilder &lt;source folder&gt; &lt;output folder&gt;: 0 when every bundle was written, 1 on content errors.</summary>
     public static int Main(string[] args)
     {
-        _ = args;
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: ContentBuilder <source folder> <output folder>");
+            return 2;
+        }
+        if (!Directory.Exists(args[0]))
+        {
+            Console.Error.WriteLine("content folder not found: " + args[0]);
+            return 1;
+        }
+        ComponentTypes.RegisterAll();
+        var builder = new Builder();
+        var bundles = builder.Collect(args[0]);
+        if (builder.Errors.Count > 0)
+        {
+            foreach (var e in builder.Errors) Console.Error.WriteLine("error: " + e);
+            Console.Error.WriteLine(builder.Errors.Count + " content error(s); no bundles written.");
+            return 1;
+        }
+        var files = Builder.Write(bundles, args[1]);
+        Console.WriteLine("Wrote " + files.Count + " bundles (" + bundles.Values.Sum(l => l.Count) + " assets) to " + args[1]);
         return 0;
     }
 }

@@ -1,10 +1,20 @@
+using DevServer.Protocol;
+
 namespace DevServer;
 
 public static class Program
 {
+    /// <summary>Runs the protocol listener on 127.0.0.1 (port from "--port N", default 7000) until stopped.</summary>
     public static int Main(string[] args)
     {
-        _ = args;
+        int port = 7000;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--port" && int.TryParse(args[i + 1], out var p)) port = p;
+        using var listener = new DevListener(port);
+        Console.WriteLine($"DevServer listening on 127.0.0.1:{listener.Port}");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        stop.Wait();
         return 0;
     }
 }

@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
 using Engine.Core;
+using Engine.UI;
 
 namespace Client.Common;
 
@@ -8,7 +9,6 @@ namespace Client.Common;
 /// The client's static helpers: the millisecond clock every timer compares against, the text
 /// checksum shared with the server, yaw and pitch, the packed time and colour words, random ranges,
 /// a little plane geometry and the desktop device identity. Main thread only.
-/// Colours are <see cref="Vector4"/> with X = red, Y = green, Z = blue, W = alpha, each 0..1.
 /// </summary>
 public static partial class Tools
 {
@@ -58,21 +58,20 @@ public static partial class Tools
     public static uint CRC32(string? text)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        int n = text.Length * 2;
         uint r = (uint)(text[0] & 0xFF) << 24 | (uint)(text[0] >> 8) << 16;
-        int next = 2;
-        if (n >= 4)
+        int next = 1; // next code unit; each feeds its low byte, then its high byte
+        if (text.Length >= 2)
         {
             r |= (uint)(text[1] & 0xFF) << 8 | (uint)(text[1] >> 8);
-            next = 4;
+            next = 2;
         }
         r = ~r;
         var table = Crc32Table;
-        for (int k = next; k < n; k++)
+        for (int i = next; i < text.Length; i++)
         {
-            char c = text[k >> 1];
-            uint b = (k & 1) == 0 ? (uint)(c & 0xFF) : (uint)(c >> 8);
-            r = table[r >> 24] ^ ((r << 8) | b);
+            char c = text[i];
+            r = table[r >> 24] ^ ((r << 8) | (uint)(c & 0xFF));
+            r = table[r >> 24] ^ ((r << 8) | (uint)(c >> 8));
         }
         return ~r;
     }
@@ -176,20 +175,20 @@ public static partial class Tools
     // ---- packed colours ----
 
     /// <summary>0xAARRGGBB to a colour.</summary>
-    public static Vector4 ParseColor(uint argb) => new(
+    public static Color ParseColor(uint argb) => new(
         (argb >> 16 & 0xFF) / 255f, (argb >> 8 & 0xFF) / 255f, (argb & 0xFF) / 255f, (argb >> 24) / 255f);
 
     /// <summary>0xRRGGBB to an opaque colour; the top byte is ignored.</summary>
-    public static Vector4 ParseColor(int rgb) => new(
+    public static Color ParseColor(int rgb) => new(
         (rgb >> 16 & 0xFF) / 255f, (rgb >> 8 & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 
     /// <summary>A colour to 0xAARRGGBB, each channel rounded (halves to even).</summary>
-    public static int ParseInt(Vector4 c) => (int)Pack(
-        (int)MathF.Round(c.W * 255f), (int)MathF.Round(c.X * 255f),
-        (int)MathF.Round(c.Y * 255f), (int)MathF.Round(c.Z * 255f));
+    public static int ParseInt(Color c) => (int)Pack(
+        (int)MathF.Round(c.A * 255f), (int)MathF.Round(c.R * 255f),
+        (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
 
     /// <summary>A colour to 0xAARRGGBB, each channel truncated.</summary>
-    public static uint ParseUInt(Vector4 c) => Pack((int)(c.W * 255f), (int)(c.X * 255f), (int)(c.Y * 255f), (int)(c.Z * 255f));
+    public static uint ParseUInt(Color c) => Pack((int)(c.A * 255f), (int)(c.R * 255f), (int)(c.G * 255f), (int)(c.B * 255f));
 
     private static uint Pack(int a, int r, int g, int b) =>
         (uint)(a & 0xFF) << 24 | (uint)(r & 0xFF) << 16 | (uint)(g & 0xFF) << 8 | (uint)(b & 0xFF);

@@ -1,28 +1,33 @@
+using Client.Platform;
 using Engine.Core;
 
 namespace Client.Data;
 
 /// <summary>
-/// Where the data layer finds files and writes its log lines. The platform layer points these at its
-/// own paths and log at start-up; tests point them at a temporary folder.
+/// Where the data layer (tables, XML files, bundles) finds files and writes its log lines: the
+/// platform layer once it exists. Tests point these at a temporary folder.
 /// </summary>
 public static class DataHost
 {
-    /// <summary>Root of the data folder; relative content paths resolve below it.</summary>
-    public static string DataRoot { get; set; } = AppContext.BaseDirectory;
+    /// <summary>GetPath of the platform layer (lower case, "/" separators under the data folder).</summary>
+    public static Func<string, string> GetPath { get; set; } = DefaultGetPath;
 
-    /// <summary>Root of the writable folder (per-role files).</summary>
-    public static string WriteRoot { get; set; } = AppContext.BaseDirectory;
+    public static Func<string, string> GetWritePath { get; set; } = DefaultGetWritePath;
 
-    /// <summary>Lower-cases a relative path, turns "\" into "/" and puts it under the data root.</summary>
-    public static Func<string, string> GetPath { get; set; } = rel => Join(DataRoot, rel);
+    /// <summary>The platform log; the engine log before the platform layer is created.</summary>
+    public static Action<string> WriteLog { get; set; } = DefaultWriteLog;
 
-    public static Func<string, string> GetWritePath { get; set; } = rel => Join(WriteRoot, rel);
+    public static string Standardize(string rel) => PlatformInterface.StandardlizePath(rel);
 
-    /// <summary>The client's log; engine log by default.</summary>
-    public static Action<string> WriteLog { get; set; } = msg => Log.Info(msg);
+    private static string DefaultGetPath(string rel) =>
+        PlatformInterface.Instance is { } p ? p.GetPath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
 
-    public static string Standardize(string rel) => rel.Replace('\\', '/').ToLowerInvariant();
+    private static string DefaultGetWritePath(string rel) =>
+        PlatformInterface.Instance is { } p ? p.GetWritePath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
 
-    private static string Join(string root, string rel) => root.TrimEnd('/', '\\') + "/" + Standardize(rel);
+    private static void DefaultWriteLog(string msg)
+    {
+        if (PlatformInterface.Instance is { } p) p.WriteLog(msg);
+        else Log.Info(msg);
+    }
 }

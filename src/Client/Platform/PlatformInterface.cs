@@ -56,6 +56,17 @@ public abstract partial class PlatformInterface
         return m_Instance;
     }
 
+    /// <summary>
+    /// Points the data layer's file paths and log at this instance. The start-up calls it once after
+    /// <see cref="Initialize"/>; tests that use their own folders leave the data layer alone.
+    /// </summary>
+    public void ConnectDataLayer()
+    {
+        Client.Data.DataHost.GetPath = GetPath;
+        Client.Data.DataHost.GetWritePath = GetWritePath;
+        Client.Data.DataHost.WriteLog = WriteLog;
+    }
+
     /// <summary>Installs an instance made elsewhere (a host or a test with its own folders).</summary>
     public static void SetInstance(PlatformInterface? instance) => m_Instance = instance;
 

@@ -15,4 +15,16 @@ public static class Time
     /// <summary>Frames run since start-up.</summary>
     public static int FrameCount { get; internal set; }
     public static float TimeScale { get; set; } = 1f;
+    /// <summary>Scaled seconds since start-up: the sum of DeltaTime (the clock WaitForSeconds runs on).</summary>
+    public static double ScaledTime { get; internal set; }
+
+    internal static void Reset()
+    {
+        RealtimeSinceStartup = 0;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        FrameCount = 0;
+        TimeScale = 1f;
+        ScaledTime = 0;
+    }
 }

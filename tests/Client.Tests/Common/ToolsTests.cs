@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
 using Client.Common;
+using Engine.UI;
 
 namespace Client.Tests.Common;
 
@@ -106,9 +107,9 @@ public class ToolsTests
     [Fact]
     public void ColoursUnpackAndPack()
     {
-        Assert.Equal(new Vector4(1f, 0f, 0f, 128f / 255f), Tools.ParseColor(0x80FF0000u));
-        Assert.Equal(new Vector4(0f, 1f, 0f, 1f), Tools.ParseColor(0x7F00FF00));
-        var c = new Vector4(1f, 0.5f, 0f, 1f);
+        Assert.Equal(new Color(1f, 0f, 0f, 128f / 255f), Tools.ParseColor(0x80FF0000u));
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), Tools.ParseColor(0x7F00FF00));
+        var c = new Color(1f, 0.5f, 0f, 1f);
         Assert.Equal(0xFFFF7F00u, Tools.ParseUInt(c));
         Assert.Equal(unchecked((int)0xFFFF8000u), Tools.ParseInt(c));
         Assert.Equal(0x12345678, Tools.ParseInt(Tools.ParseColor(0x12345678u)));

@@ -51,6 +51,11 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
             Assert.Equal(Width, image.Width);
             Assert.Equal(Height, image.Height);
             Assert.True(CountColours(image.Data, 16) > 1, "the screenshot is one flat colour");
+
+            // The platform layer ran in the working directory: one log file for the run.
+            var logs = Directory.GetFiles(Path.Combine(dir, "log"), "*.txt");
+            Assert.Single(logs);
+            Assert.Contains("Graphics Device:", File.ReadAllText(logs[0]));
         }
         finally
         {

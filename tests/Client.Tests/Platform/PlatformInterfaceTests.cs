@@ -19,6 +19,7 @@ public sealed class TempFolder : IDisposable
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
+[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
 public class PlatformInterfaceTests : IDisposable
 {
     private static readonly DateTime Start = new(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
@@ -242,5 +243,31 @@ public class PlatformInterfaceTests : IDisposable
     private sealed class PhoneLike(string dir, TimeProvider clock) : WindowsInterface(dir, null, clock)
     {
         public byte[] Id(string s) => IdentifierBytes(s);
+    }
+}
+
+[Collection("ContentState")]
+public class PlatformDataLayerTests
+{
+    [Fact]
+    public void DataLayerResolvesAndLogsThroughThePlatform()
+    {
+        var (getPath, getWrite, log) = (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog);
+        using var dir = new TempFolder();
+        var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
+        try
+        {
+            p.Initialize();
+            p.ConnectDataLayer();
+            Assert.Equal(dir.Path + "/data/ui.bundle", Client.Data.DataHost.GetPath("Data/UI.bundle"));
+            Assert.Equal(dir.Path + "/user/config/a/cfg.xml", Client.Data.DataHost.GetWritePath("config/A/cfg.xml"));
+            Client.Data.DataHost.WriteLog("from the data layer");
+            Assert.Contains("[2024-01-02 03:04:05]：from the data layer", File.ReadAllLines(p.LogFile));
+        }
+        finally
+        {
+            p.Dispose();
+            (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog) = (getPath, getWrite, log);
+        }
     }
 }

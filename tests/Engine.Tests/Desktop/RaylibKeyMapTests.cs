@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Engine.Input;
 using Engine.Raylib;
 using Raylib_cs;
@@ -78,5 +79,31 @@ public class RaylibKeyMapTests
         Assert.Equal(7, RaylibKeyMap.MouseButtons.Length);
         for (int i = 0; i < RaylibKeyMap.MouseButtons.Length; i++)
             Assert.Equal(i, (int)RaylibKeyMap.MouseButtons[i]);
+    }
+
+    [Theory]
+    [InlineData(0x61, "a")]
+    [InlineData(0x4E2D, "\u4E2D")]
+    [InlineData(0x1F600, "\uD83D\uDE00")] // beyond the basic plane: a surrogate pair
+    [InlineData(0xD800, "")] // a lone surrogate is not a character
+    [InlineData(0x110000, "")]
+    [InlineData(-1, "")]
+    public void Typed_code_points_become_utf16_text(int codePoint, string expected)
+    {
+        var sink = new TextSink();
+        RaylibInput.AddCodePoint(sink, codePoint);
+        Assert.Equal(expected, sink.Text.ToString());
+    }
+
+    private sealed class TextSink : IInputSink
+    {
+        public readonly System.Text.StringBuilder Text = new();
+        public void AddText(char c) => Text.Append(c);
+        public void SetKey(KeyCode key, bool down) { }
+        public void SetMousePosition(float x, float y) { }
+        public void SetMouseButton(int button, bool down) { }
+        public void AddWheel(float delta) { }
+        public void SetFocus(bool focused) { }
+        public void SetTouch(int index, int fingerId, float x, float y, bool down) { }
     }
 }

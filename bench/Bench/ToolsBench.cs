@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+using Client.Common;
+
+namespace Bench;
+
+/// <summary>The text checksum runs on every name look-up and hotkey registration: no allocation.</summary>
+[MemoryDiagnoser]
+public class Crc32Bench
+{
+    private const string Name = "Lanterwick12";
+    private static readonly string Description = new('x', 64);
+
+    [Benchmark(Baseline = true)]
+    public uint RoleName() => Tools.CRC32(Name);
+
+    [Benchmark]
+    public uint LongText() => Tools.CRC32(Description);
+}
+
+/// <summary>The patcher's hand-over queue (one lock per call) against the base library's lock-free one.</summary>
+[MemoryDiagnoser]
+public class LockedQueueBench
+{
+    private readonly Client.Common.ConcurrentQueue<object> _ours = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<object> _bcl = new();
+    private static readonly object Item = new();
+
+    [Benchmark(Baseline = true)]
+    public bool Bcl()
+    {
+        _bcl.Enqueue(Item);
+        return _bcl.TryDequeue(out _);
+    }
+
+    [Benchmark]
+    public bool Ours()
+    {
+        _ours.Enqueue(Item);
+        return _ours.TryDequeue(out _);
+    }
+}

@@ -1,0 +1,153 @@
+using Client.Common;
+using Client.Message;
+using Engine.Core;
+
+namespace Client.Net;
+
+/// <summary>
+/// The client's one connection manager. Commands are queued by <see cref="SendSerialize"/> and written
+/// by the per-frame <see cref="Update"/>, which also applies the connection's events on the main thread
+/// and dispatches at most 50 received server messages.
+/// </summary>
+public sealed partial class SocketInstance
+{
+    private static SocketInstance? s_Instance;
+    public static SocketInstance Instance => s_Instance ??= new SocketInstance();
+
+    public const int MaxDispatchPerFrame = 50;
+    public const int ClickDelay = 50;
+    public const int RingSize = 1048576;
+    /// <summary>WinSock's "no buffer space" code, reported when the receive ring overflows.</summary>
+    public const int ErrorNoBufferSpace = 10055;
+    /// <summary>WinSock's "address not available" code, reported for an address that is not numeric.</summary>
+    public const int ErrorBadAddress = 10049;
+
+    public TcpAsynClient? AsynClient { get; private set; }
+    public readonly TPacketSender GameSender = new("GameSender", RingSize);
+    public readonly TPacketReceiver GameReceiver = new("GameReceiver", RingSize);
+    public ServiceState ServiceState { get; private set; } = ServiceState.end;
+    public bool Connected { get; private set; }
+    internal readonly List<tagNetCmd> SendQueue = new();
+    internal readonly List<tagNetCmd> SendDelayQueue = new();
+    public bool IsTryingConnect { get; private set; }
+    public long DelayQueueTick;
+    public int HeartTick;
+    public int LastErrorID { get; private set; }
+
+    /// <summary>The connection whose events are applied; events of replaced connections are dropped.</summary>
+    private Link? _link;
+    private readonly List<TcpAsynClient> _retired = new();
+    private int _mainThread = -1;
+
+    internal SocketInstance() { }
+
+    public bool IsTryingToConnect => IsTryingConnect;
+    public int GetLastError => LastErrorID;
+
+    /// <summary>Dispatch pause while a map loads; commands and heartbeats still go out.</summary>
+    public bool SetSuspend
+    {
+        get => ServiceState == ServiceState.Suspend;
+        set
+        {
+            if (value && ServiceState == ServiceState.running) ServiceState = ServiceState.Suspend;
+            else if (!value && ServiceState == ServiceState.Suspend) ServiceState = ServiceState.running;
+        }
+    }
+
+    /// <summary>Begins a connection attempt to a numeric IPv4 address.</summary>
+    public void Connect(string Ip, ushort Port)
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        ServiceState = ServiceState.strat;
+        if (!TcpAsynClient.TryParseAddress(Ip, out _))
+        {
+            // Addresses come from the server (the gate) and from settings: a bad one is a failed connect.
+            IsTryingConnect = false;
+            OnClientError(new NetEventArgs(ErrorBadAddress, "The address is not a numeric IPv4 address: '" + Ip + "'"));
+            OnClientConnFailed();
+            return;
+        }
+        var client = new TcpAsynClient(Ip, Port);
+        if (AsynClient != null) _retired.Add(AsynClient);
+        AsynClient = client;
+        var link = new Link(this, client);
+        _link = link;
+        client.OnClientConnected += link.Connected;
+        client.OnClientDisconnect += link.Disconnected;
+        client.OnClientRead += link.Read;
+        client.OnClientWrite += link.Write;
+        client.OnClientError += link.Error;
+        client.OnConnFailed += link.ConnFailed;
+        // Whatever was queued for an earlier connection is not sent on this one.
+        SendQueue.Clear();
+        SendDelayQueue.Clear();
+        IsTryingConnect = true;
+        client.Start(true);
+    }
+
+    /// <summary>Stops the current connection; its disconnect is handled before this returns.</summary>
+    public void Disconnect()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        AsynClient?.Stop();
+        IsTryingConnect = false;
+    }
+
+    /// <summary>Queues a command for the next send step. Only the newest move is kept; clicks are spaced.</summary>
+    public void SendSerialize(tagNetCmd param)
+    {
+        if (AsynClient == null || param == null) return;
+        switch (param.Command)
+        {
+            case (ushort)ClientMessage.CM_CLICK:
+                SendDelayQueue.Add(param);
+                return;
+            case (ushort)ClientMessage.CM_MOVE:
+                SendQueue.RemoveAll(static r => r.Command == (ushort)ClientMessage.CM_MOVE);
+                break;
+        }
+        SendQueue.Add(param);
+    }
+
+    /// <summary>The per-frame pump.</summary>
+    public void Update()
+    {
+        _mainThread = Environment.CurrentManagedThreadId;
+        ApplyQueuedEvents();
+        ReleaseRetired();
+        if (AsynClient != null) UpdateSenderQueue();
+        GameSender.Update();
+        if (ServiceState == ServiceState.running)
+        {
+            GameReceiver.Update();
+            UpdateReceiverQueue();
+        }
+    }
+
+    private void ReleaseRetired()
+    {
+        if (_retired.Count == 0) return;
+        foreach (var c in _retired)
+        {
+            try { c.Dispose(); } catch (Exception e) { Log.Exception(e); }
+        }
+        _retired.Clear();
+    }
+
+    /// <summary>The session that sends may use: the current connection's, while it is established.</summary>
+    private SessionObject? LiveSession => Connected ? AsynClient?.SObject : null;
+
+    public InputStream? GetSendCache() => AsynClient?.SObject?.GetSendCache(true);
+
+    public bool SendPacket(InputStream stream) => GameSender.PutPacket(stream);
+
+    /// <summary>Feeds a record through the reader and the dispatcher as if it had been received.</summary>
+    public void TestServerMessage(ServerMessage id, tagNetCmd record)
+    {
+        var w = new InputStream(ProtocolConstants.MaxPacketSize);
+        if (!BinarySerialize.Serialize(w, (object)record)) return;
+        var r = new OutputStream(w.Buffer[..w.Length]);
+        TNetMessage.Dispatch(id, r);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine.Assets;
+
+/// <summary>How one component type's properties are set by name from template text; built once per type.</summary>
+public sealed class ComponentTypeInfo
+{
+    public delegate void Setter(object target, object? value);
+
+    private readonly Dictionary<string, (Type Type, Setter Set)> _members = new(StringComparer.Ordinal);
+
+    internal ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true } || !Convertible(p.PropertyType)) continue;
+                var pi = p;
+                _members.TryAdd(p.Name, (p.PropertyType, (o, v) => pi.SetValue(o, v)));
+            }
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || !Convertible(f.FieldType)) continue;
+                var fi = f;
+                _members.TryAdd(f.Name, (f.FieldType, (o, v) => fi.SetValue(o, v)));
+            }
+        }
+    }
+
+    public Type Type { get; }
+    public IEnumerable<string> PropertyNames => _members.Keys;
+    public bool HasProperty(string name) => _members.ContainsKey(name);
+
+    /// <summary>Converts text to the property's type; false with a reason when the name or the text is wrong.</summary>
+    public bool TryConvert(string name, string text, out object? value, out string error)
+    {
+        value = null;
+        if (!_members.TryGetValue(name, out var m)) { error = Type.Name + " has no property '" + name + "'"; return false; }
+        if (ValueText.TryParse(m.Type, text, out value)) { error = ""; return true; }
+        error = "'" + text + "' is not a " + m.Type.Name + " for " + Type.Name + "." + name;
+        return false;
+    }
+
+    /// <summary>Sets a property from text; false (nothing set) when the name or the text is wrong.</summary>
+    public bool TrySet(object target, string name, string text, out string error)
+    {
+        if (!TryConvert(name, text, out var v, out error)) return false;
+        _members[name].Set(target, v);
+        return true;
+    }
+
+    private static bool Convertible(Type t) => ValueText.Supports(t);
+}
+
+/// <summary>Text forms of property values in templates: numbers with a point, "x,y" / "x,y,z" / "x,y,z,w", enum names.</summary>
+public static class ValueText
+{
+    public static bool Supports(Type t) =>
+        t == typeof(string) || t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double)
+        || t == typeof(long) || t == typeof(byte) || t == typeof(short) || t == typeof(uint)
+        || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t.IsEnum;
+
+    public static bool TryParse(Type t, string s, out object? value)
+    {
+        value = null;
+        var inv = CultureInfo.InvariantCulture;
+        if (t == typeof(string)) { value = s; return true; }
+        if (t == typeof(bool))
+        {
+            var x = s.Trim().ToLowerInvariant();
+            if (x is "true" or "1") { value = true; return true; }
+            if (x is "false" or "0") { value = false; return true; }
+            return false;
+        }
+        if (t == typeof(int)) { if (int.TryParse(s, NumberStyles.Integer, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(long)) { if (long.TryParse(s, NumberStyles.Integer, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(uint)) { if (uint.TryParse(s, NumberStyles.Integer, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(short)) { if (short.TryParse(s, NumberStyles.Integer, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(byte)) { if (byte.TryParse(s, NumberStyles.Integer, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(float)) { if (float.TryParse(s, NumberStyles.Float, inv, out var v)) value = v; return value != null; }
+        if (t == typeof(double)) { if (double.TryParse(s, NumberStyles.Float, inv, out var v)) value = v; return value != null; }
+        if (t.IsEnum) { if (Enum.TryParse(t, s.Trim(), ignoreCase: false, out var e) && e != null) value = e; return value != null; }
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4))
+        {
+            int n = t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4;
+            var parts = s.Split(',');
+            if (parts.Length != n) return false;
+            Span<float> f = stackalloc float[4];
+            for (int i = 0; i < n; i++) if (!float.TryParse(parts[i], NumberStyles.Float, inv, out f[i])) return false;
+            value = n == 2 ? new Vector2(f[0], f[1]) : n == 3 ? new Vector3(f[0], f[1], f[2]) : new Vector4(f[0], f[1], f[2], f[3]);
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Component types by the name templates use (the class name). Types register once, or a whole
+/// assembly's subclasses of a base type at once; the property setters are built on first use.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, ComponentTypeInfo> Infos = [];
+
+    public static void Register(Type type) => Register(type.Name, type);
+
+    /// <summary>Registers a type under a name; a second type under the same name is refused.</summary>
+    public static void Register(string name, Type type)
+    {
+        lock (Types)
+        {
+            if (Types.TryGetValue(name, out var had) && had != type)
+                throw new InvalidOperationException("Component name " + name + " is taken by " + had.FullName);
+            Types[name] = type;
+        }
+    }
+
+    /// <summary>Registers every public, non-abstract subclass of baseType in the assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly, Type baseType)
+    {
+        foreach (var t in assembly.GetTypes())
+            if (t.IsPublic && !t.IsAbstract && baseType.IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                Register(t);
+    }
+
+    public static Type? Find(string name) { lock (Types) return Types.TryGetValue(name, out var t) ? t : null; }
+
+    public static ComponentTypeInfo? Info(string name)
+    {
+        var t = Find(name);
+        return t == null ? null : Info(t);
+    }
+
+    public static ComponentTypeInfo Info(Type type)
+    {
+        lock (Infos)
+        {
+            if (!Infos.TryGetValue(type, out var info)) Infos[type] = info = new ComponentTypeInfo(type);
+            return info;
+        }
+    }
+
+    public static IEnumerable<string> Names { get { lock (Types) return Types.Keys.ToArray(); } }
+
+    /// <summary>Checks a template against the registry: every component type known and every property settable from its text.</summary>
+    public static List<string> Validate(ObjectTemplate template)
+    {
+        var errors = new List<string>();
+        Check(template.Root, errors);
+        return errors;
+    }
+
+    private static void Check(TemplateNode n, List<string> errors)
+    {
+        foreach (var c in n.Components)
+        {
+            var info = Info(c.Type);
+            if (info == null) { errors.Add("line " + c.Line + ": unknown component type '" + c.Type + "' on object '" + n.Name + "'"); continue; }
+            foreach (var p in c.Properties)
+                if (!info.TryConvert(p.Key, p.Value, out _, out var why)) errors.Add("line " + c.Line + ": " + why);
+        }
+        foreach (var ch in n.Children) Check(ch, errors);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A running resumable task. Yield it from another task to wait until it ends.
+/// </summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly IEnumerator Routine;
+    internal object? Wait;
+    internal double ResumeAt;
+    internal int LastStepFrame;
+    internal Coroutine? Waiter;
+    internal bool AtEndOfFrame;
+
+    internal Coroutine(IEnumerator routine, Component? owner)
+    {
+        Routine = routine;
+        Owner = owner;
+    }
+
+    /// <summary>The component that runs the task; null for a task of the host itself.</summary>
+    public Component? Owner { get; }
+    /// <summary>True once the task has ended, been stopped or failed.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Stops the task; it is not resumed again.</summary>
+    public void Stop() => Finish();
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Wait = null;
+        Waiter?.ChildFinished(this);
+        Waiter = null;
+    }
+
+    private void ChildFinished(Coroutine child)
+    {
+        // Resume the waiting task in the same frame rather than a frame later.
+        if (IsDone || !ReferenceEquals(Wait, child)) return;
+        Wait = null;
+        if (LastStepFrame == Time.FrameCount || !Coroutines.InPhase) return;
+        if (Coroutines.OwnerGone(this)) Finish(); else Coroutines.Step(this);
+    }
+
+    internal static Coroutine Finished(IEnumerator routine, Component? owner)
+    {
+        var c = new Coroutine(routine, owner);
+        c.IsDone = true;
+        return c;
+    }
+}
+
+/// <summary>Waits the given number of scaled seconds (paused while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits the given number of real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after all updates and late updates of this frame, before the frame is drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}
+
+/// <summary>A wait whose condition is checked once per frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>
+/// The task scheduler. Tasks are resumed once per frame after the updates, in the order they
+/// were started; a task is never resumed twice in one frame.
+/// </summary>
+public static class Coroutines
+{
+    private const double Epsilon = 1e-6;
+    private static readonly List<Coroutine> Running = new(64);
+    internal static bool InPhase;
+
+    /// <summary>Starts a task that belongs to no component (the host's own work, loaders).</summary>
+    public static Coroutine StartGlobal(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Start(routine, null);
+    }
+
+    public static int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in Running) if (!c.IsDone) n++;
+            return n;
+        }
+    }
+
+    internal static Coroutine Start(IEnumerator routine, Component? owner)
+    {
+        var c = new Coroutine(routine, owner);
+        Running.Add(c);
+        Step(c);
+        return c;
+    }
+
+    internal static void StopAll(Component owner)
+    {
+        var list = Running;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Owner, owner)) list[i].Finish();
+    }
+
+    internal static void StopRoutine(Component owner, IEnumerator routine)
+    {
+        var list = Running;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Owner, owner) && ReferenceEquals(list[i].Routine, routine)) list[i].Finish();
+    }
+
+    /// <summary>Resumes every task whose wait is over. Called by the host once per frame.</summary>
+    internal static void RunFrame()
+    {
+        InPhase = true;
+        try
+        {
+            var list = Running;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDone || c.AtEndOfFrame || c.LastStepFrame == Time.FrameCount) continue;
+                if (OwnerGone(c)) { c.Finish(); continue; }
+                if (Ready(c)) Step(c);
+            }
+        }
+        finally { InPhase = false; }
+        Sweep();
+    }
+
+    /// <summary>Resumes the tasks that yielded WaitForEndOfFrame.</summary>
+    internal static void RunEndOfFrame()
+    {
+        var list = Running;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDone || !c.AtEndOfFrame) continue;
+            if (OwnerGone(c)) { c.Finish(); continue; }
+            c.AtEndOfFrame = false;
+            c.Wait = null;
+            Step(c);
+        }
+        Sweep();
+    }
+
+    internal static bool OwnerGone(Coroutine c) =>
+        c.Owner is { } o && (o._destroyed || o.GameObject._destroyed || !o.GameObject.ActiveInHierarchy);
+
+    private static bool Ready(Coroutine c)
+    {
+        switch (c.Wait)
+        {
+            case null: return true;
+            case WaitForSeconds: return Time.ScaledTime + Epsilon >= c.ResumeAt;
+            case WaitForSecondsRealtime: return Time.RealtimeSinceStartup + Epsilon >= c.ResumeAt;
+            case Coroutine other: return other.IsDone;
+            case AsyncOperation op: return op.IsDone;
+            case CustomYieldInstruction cy:
+                try { return !cy.KeepWaiting; }
+                catch (Exception e) { Log.Exception(e); c.Finish(); return false; }
+            default: return true;
+        }
+    }
+
+    internal static void Step(Coroutine c)
+    {
+        c.LastStepFrame = Time.FrameCount;
+        c.Wait = null;
+        bool more;
+        try { more = c.Routine.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            more = false;
+        }
+        if (c.IsDone) return; // stopped from inside its own body
+        if (!more) { c.Finish(); return; }
+
+        var current = c.Routine.Current;
+        switch (current)
+        {
+            case WaitForSeconds ws:
+                c.ResumeAt = Time.ScaledTime + ws.Seconds;
+                c.Wait = ws;
+                break;
+            case WaitForSecondsRealtime wr:
+                c.ResumeAt = Time.RealtimeSinceStartup + wr.Seconds;
+                c.Wait = wr;
+                break;
+            case WaitForEndOfFrame:
+                c.AtEndOfFrame = true;
+                break;
+            case Coroutine child:
+                if (!child.IsDone) { c.Wait = child; child.Waiter ??= c; }
+                break;
+            case IEnumerator nested:
+                var sub = Start(nested, c.Owner);
+                if (!sub.IsDone) { c.Wait = sub; sub.Waiter = c; }
+                break;
+            default:
+                c.Wait = current;
+                break;
+        }
+    }
+
+    private static void Sweep()
+    {
+        var list = Running;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c.IsDone) continue;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    internal static void Reset()
+    {
+        Running.Clear();
+        InPhase = false;
+    }
+}

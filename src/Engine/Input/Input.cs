@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Core;
+
+namespace Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// The device state as game code reads it, one snapshot per frame. The host polls the backend into
+/// <see cref="Sink"/> once per frame; pressed/released edges are computed then and hold for that
+/// whole frame. Screen positions have their origin at the bottom-left with y up (the sink receives
+/// window pixels from the top-left, as devices report them).
+/// </summary>
+public static class Input
+{
+    private const int KeySlots = 512;
+    private const int MaxTouches = 10;
+    private const int MouseButtons = 7;
+
+    private static readonly bool[] Cur = new bool[KeySlots];
+    private static readonly bool[] Prev = new bool[KeySlots];
+    private static readonly char[] Text = new char[256];
+    private static int _textLength;
+    private static string _textCache = "";
+    private static bool _textCacheValid = true;
+    private static Vector2 _mouseTopLeft, _wheel;
+    private static bool _anyKey, _anyKeyDown;
+
+    private static readonly TouchSlot[] Slots = new TouchSlot[MaxTouches];
+    private static readonly Touch[] Touches = new Touch[MaxTouches];
+    private static int _touchCount;
+
+    private struct TouchSlot
+    {
+        public int FingerId;
+        public Vector2 Position, PrevPosition;
+        public bool Down, WasDown;
+    }
+
+    /// <summary>Where backends write the raw device state.</summary>
+    public static IInputSink Sink { get; } = new SinkImpl();
+
+    public static bool HasFocus { get; private set; } = true;
+
+    public static bool GetKey(KeyCode key) => (uint)key < KeySlots && Cur[(int)key];
+    public static bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && Cur[(int)key] && !Prev[(int)key];
+    public static bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && !Cur[(int)key] && Prev[(int)key];
+
+    /// <summary>Button 0 left, 1 right, 2 middle (also readable as KeyCode.Mouse0..Mouse6).</summary>
+    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && GetKey(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && GetKeyDown(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>Pointer in screen pixels, origin bottom-left, y up; z is 0.</summary>
+    public static Vector3 MousePosition => new(_mouseTopLeft.X, Screen.Height - _mouseTopLeft.Y, 0f);
+
+    /// <summary>Pointer in window pixels, origin top-left, y down (as the device reports it).</summary>
+    public static Vector2 MousePositionTopLeft => _mouseTopLeft;
+
+    /// <summary>Wheel movement this frame; y is the usual vertical wheel.</summary>
+    public static Vector2 MouseScrollDelta => _wheel;
+
+    /// <summary>Characters typed this frame ('\b' for backspace, '\n' or '\r' for return).</summary>
+    public static string InputString
+    {
+        get
+        {
+            if (!_textCacheValid)
+            {
+                _textCache = _textLength == 0 ? "" : new string(Text, 0, _textLength);
+                _textCacheValid = true;
+            }
+            return _textCache;
+        }
+    }
+
+    /// <summary>A key or mouse button is held.</summary>
+    public static bool AnyKey => _anyKey;
+    /// <summary>A key or mouse button went down this frame.</summary>
+    public static bool AnyKeyDown => _anyKeyDown;
+
+    public static int TouchCount => _touchCount;
+    public static bool TouchSupported { get; set; }
+
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return Touches[index];
+    }
+
+    /// <summary>Start of the frame's poll: the last frame's state becomes the previous state.</summary>
+    internal static void BeginPoll()
+    {
+        Array.Copy(Cur, Prev, KeySlots);
+        _wheel = Vector2.Zero;
+        if (_textLength != 0) { _textLength = 0; _textCacheValid = false; }
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            Slots[i].WasDown = Slots[i].Down;
+            Slots[i].PrevPosition = Slots[i].Position;
+        }
+    }
+
+    /// <summary>End of the frame's poll: computes the summary flags and the touch list.</summary>
+    internal static void EndPoll()
+    {
+        bool any = false, anyDown = false;
+        for (int i = 0; i < KeySlots; i++)
+        {
+            if (!Cur[i]) continue;
+            any = true;
+            if (!Prev[i]) { anyDown = true; break; }
+        }
+        _anyKey = any;
+        _anyKeyDown = anyDown;
+
+        int n = 0;
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            ref var s = ref Slots[i];
+            if (!s.Down && !s.WasDown) continue;
+            var delta = s.WasDown ? s.Position - s.PrevPosition : Vector2.Zero;
+            var phase = !s.WasDown ? TouchPhase.Began : !s.Down ? TouchPhase.Ended
+                : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            var pos = new Vector2(s.Position.X, Screen.Height - s.Position.Y);
+            Touches[n++] = new Touch(s.FingerId, pos, new Vector2(delta.X, -delta.Y), phase);
+        }
+        _touchCount = n;
+    }
+
+    /// <summary>Forgets every key, button, touch and typed text (a new run, a test, a lost focus).</summary>
+    public static void Reset()
+    {
+        Array.Clear(Cur);
+        Array.Clear(Prev);
+        Array.Clear(Slots);
+        _textLength = 0;
+        _textCache = "";
+        _textCacheValid = true;
+        _mouseTopLeft = _wheel = Vector2.Zero;
+        _anyKey = _anyKeyDown = false;
+        _touchCount = 0;
+        HasFocus = true;
+    }
+
+    private sealed class SinkImpl : IInputSink
+    {
+        public void SetKey(KeyCode key, bool down)
+        {
+            if ((uint)key < KeySlots) Cur[(int)key] = down;
+        }
+
+        public void SetMousePosition(float x, float y) => _mouseTopLeft = new Vector2(x, y);
+
+        public void SetMouseButton(int button, bool down)
+        {
+            if ((uint)button < MouseButtons) Cur[(int)KeyCode.Mouse0 + button] = down;
+        }
+
+        public void AddWheel(float delta) => _wheel.Y += delta;
+
+        public void AddText(char c)
+        {
+            if (_textLength < Text.Length) { Text[_textLength++] = c; _textCacheValid = false; }
+        }
+
+        public void SetFocus(bool focused) => HasFocus = focused;
+
+        public void SetTouch(int index, int fingerId, float x, float y, bool down)
+        {
+            if ((uint)index >= MaxTouches) return;
+            ref var s = ref Slots[index];
+            s.FingerId = fingerId;
+            if (!s.WasDown && down) s.PrevPosition = new Vector2(x, y);
+            s.Position = new Vector2(x, y);
+            s.Down = down;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Net;
+using System.Net.Http;
+using Engine.Core;
+
+namespace Engine.Net;
+
+/// <summary>
+/// An HTTP GET that runs on the thread pool and is finished on the main thread: the frame loop
+/// polls it, copies the result across and raises Completed. Yield it from a task to wait for it.
+/// A connection failure or time-out sets <see cref="IsNetworkError"/>; an error status (400 and
+/// above) sets <see cref="IsHttpError"/>; anything else is a success with its body.
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    /// <summary>Default time-out for obtaining the whole response.</summary>
+    public const int DefaultTimeoutMs = 120_000;
+
+    private static HttpClient? _client;
+    private static HttpClient Client => LazyInitializer.EnsureInitialized(ref _client, CreateClient);
+
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _task;
+    // Written by the worker, published by the volatile _finished flag, read on the main thread.
+    private byte[]? _workerBytes;
+    private string? _workerError;
+    private int _workerStatus;
+    private bool _workerNetworkError;
+    private volatile bool _finished;
+    private long _received, _expected = -1;
+    private string? _text;
+
+    private WebRequest(string url, int timeoutMs)
+    {
+        Url = url;
+        TimeoutMs = timeoutMs;
+    }
+
+    /// <summary>A GET request for <paramref name="url"/>; call <see cref="Send"/> to start it.</summary>
+    public static WebRequest Get(string url, int timeoutMs = DefaultTimeoutMs)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url, timeoutMs);
+    }
+
+    public string Url { get; }
+    public int TimeoutMs { get; }
+
+    /// <summary>The body; empty until done, and on failure.</summary>
+    public byte[] Bytes { get; private set; } = [];
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>Null on success; otherwise what went wrong.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The HTTP status code; 0 when no answer arrived.</summary>
+    public int StatusCode { get; private set; }
+    public bool IsNetworkError { get; private set; }
+    public bool IsHttpError { get; private set; }
+    public bool Succeeded => IsDone && Error is null;
+    /// <summary>Bytes received so far, updated from the worker.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    public WebRequest Send()
+    {
+        if (_task is not null) return this;
+        Track();
+        var url = Url;
+        _task = Task.Run(() => RunAsync(url));
+        return this;
+    }
+
+    /// <summary>Cancels a running request; it finishes with an error on the next poll.</summary>
+    public void Abort()
+    {
+        if (!_disposed) _cancel.Cancel();
+    }
+
+    private async Task RunAsync(string url)
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            timeout.CancelAfter(TimeoutMs);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.ConnectionClose = true;
+            request.Headers.ExpectContinue = false;
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            _workerStatus = (int)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            if (length is long l) Interlocked.Exchange(ref _expected, l);
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                Interlocked.Add(ref _received, n);
+            }
+            _workerBytes = ms.ToArray();
+            if (_workerStatus >= 400) _workerError = "HTTP/1.1 " + _workerStatus + " " + response.ReasonPhrase;
+        }
+        catch (OperationCanceledException)
+        {
+            _workerNetworkError = true;
+            _workerError = _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            _workerNetworkError = true;
+            _workerError = e.InnerException?.Message ?? e.Message;
+        }
+        catch (Exception e)
+        {
+            _workerNetworkError = true;
+            _workerError = e.Message;
+        }
+        finally { _finished = true; }
+    }
+
+    protected internal override void Poll()
+    {
+        long expected = Interlocked.Read(ref _expected);
+        if (expected > 0) Progress = Math.Min(0.99f, (float)DownloadedBytes / expected);
+        if (!_finished) return;
+        StatusCode = _workerStatus;
+        IsNetworkError = _workerNetworkError;
+        IsHttpError = !_workerNetworkError && _workerStatus >= 400;
+        Error = _workerError;
+        Bytes = Error is null ? _workerBytes ?? [] : [];
+        Complete();
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _cancel.Cancel();
+        if (_finished || _task is null) _cancel.Dispose();
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Keep-alive is off per request; don't hold pooled connections either.
+            PooledConnectionLifetime = TimeSpan.Zero,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
+        };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Parallel connections per host (set before the first request).</summary>
+    public static int MaxConnectionsPerServer { get; set; } = int.MaxValue;
+}

@@ -1,0 +1,92 @@
+using Client.Message;
+using Client.Net;
+
+namespace Client.Tests.Net;
+
+public class tagNS_Other : tagNetCmd { public int X; }
+
+[Collection("Net")]
+public class NetMessageTests
+{
+    private sealed class Owner
+    {
+        public readonly List<tagNS_SyncWalk> Got = new();
+        public int Order;
+        public static List<(Owner, int)> Calls = new();
+        public void OnWalk(tagNS_SyncWalk w) { Got.Add(w); Calls.Add((this, Order)); }
+        public void OnWalk2(tagNS_SyncWalk w) { Got.Add(w); Calls.Add((this, Order + 100)); }
+        public void OnOther(tagNS_Other o) { }
+    }
+
+    private const ServerMessage Id = ServerMessage.SM_ROLEJUMP;
+
+    private static OutputStream Packet(ServerMessage id, int roleId)
+    {
+        var s = new InputStream(256);
+        BinarySerialize.Serialize(s, new tagNS_SyncWalk { PacketCommand = (short)id, RoleID = roleId });
+        return new OutputStream(s.Buffer[..s.Length]);
+    }
+
+    [Fact]
+    public void AllListenersGetTheSameRecordInOrderAndWrongTypesAreRefused()
+    {
+        var a = new Owner { Order = 1 };
+        var b = new Owner { Order = 2 };
+        Owner.Calls.Clear();
+        try
+        {
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, a.OnWalk);
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, b.OnWalk);
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, a.OnWalk2);
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, b.OnWalk2);
+            Assert.Equal(typeof(tagNS_SyncWalk), TNetMessage.GetFirstArgType(Id));
+
+            var e = Assert.Throws<NetMessageException>(() => TNetMessage.AddListener<tagNS_Other>(Id, a.OnOther));
+            Assert.Equal("Try to add different types of delegate for event SM_ROLEJUMP. The delegate corresponding to the current event is "
+                + "CallBack<tagNS_SyncWalk>, and the type of delegate to be added is CallBack<tagNS_Other>", e.Message);
+
+            Assert.True(TNetMessage.Dispatch(Id, Packet(Id, 42)));
+            Assert.Equal([(a, 1), (b, 2), (a, 101), (b, 102)], Owner.Calls);
+            Assert.Same(a.Got[0], b.Got[0]);
+            Assert.Equal(42, a.Got[0].RoleID);
+
+            // removing one owner keeps the others in order
+            TNetMessage.RemoveThisAllListener(a);
+            Owner.Calls.Clear();
+            TNetMessage.Dispatch(Id, Packet(Id, 1));
+            Assert.Equal([(b, 2), (b, 102)], Owner.Calls);
+        }
+        finally { TNetMessage.RemoveThisAllListener(a); TNetMessage.RemoveThisAllListener(b); }
+
+        // the emptied id is gone: its packets are dropped unread and another record type may be added
+        Assert.Null(TNetMessage.GetFirstArgType(Id));
+        Assert.False(TNetMessage.Dispatch(Id, Packet(Id, 1)));
+        TNetMessage.AddListener<tagNS_Other>(Id, a.OnOther);
+        TNetMessage.RemoveListener<tagNS_Other>(Id, a.OnOther);
+        Assert.Null(TNetMessage.GetFirstArgType(Id));
+    }
+
+    [Fact]
+    public void RemovalErrorsAndSelfRemovalDuringABroadcast()
+    {
+        var a = new Owner();
+        var e = Assert.Throws<NetMessageException>(() => TNetMessage.RemoveListener<tagNS_SyncWalk>(Id, a.OnWalk));
+        Assert.Equal("Remove listening error: no event code SM_ROLEJUMP", e.Message);
+
+        int calls = 0;
+        CallBack<tagNS_SyncWalk>? self = null;
+        self = _ => { calls++; TNetMessage.RemoveListener(Id, self!); };
+        TNetMessage.AddListener(Id, self);
+        TNetMessage.AddListener<tagNS_SyncWalk>(Id, a.OnWalk);
+        try
+        {
+            TNetMessage.Dispatch(Id, Packet(Id, 1));
+            TNetMessage.Dispatch(Id, Packet(Id, 2));
+            Assert.Equal(1, calls);
+            Assert.Equal(2, a.Got.Count);
+            var mismatch = Assert.Throws<NetMessageException>(() => TNetMessage.Broadcast(Id, new tagNS_Other()));
+            Assert.Equal("Broadcast event error: event SM_ROLEJUMP corresponds to a delegate with different types", mismatch.Message);
+        }
+        finally { TNetMessage.RemoveThisAllListener(a); }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Net;
+using Engine.Scene;
+
+namespace Engine.Tests;
+
+using WebRequest = Engine.Net.WebRequest;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.CreateHeadless(out _, out _);
+    private readonly HttpListener _listener = new();
+    private readonly string _base;
+
+    public WebRequestTests()
+    {
+        int port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            var path = ctx.Request.Url!.AbsolutePath;
+            if (path == "/slow") { _ = Task.Delay(10_000).ContinueWith(_ => ctx.Response.Abort()); continue; }
+            ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
+            ctx.Response.KeepAlive = ctx.Request.KeepAlive;
+            var body = Encoding.UTF8.GetBytes(path == "/missing" ? "not here" : "<root><update0 value=\"x\"/></root>");
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+    }
+
+    /// <summary>Runs frames until the request is done; the fake clock does not wait, the worker does.</summary>
+    private int RunUntilDone(WebRequest req)
+    {
+        int frames = 0;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!req.IsDone && DateTime.UtcNow < until)
+        {
+            _host.RunFrame();
+            frames++;
+            if (!req.IsDone) Thread.Yield();
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void ATaskYieldsARequestAndReadsItsBodyOnTheMainThread()
+    {
+        var owner = new GameObject("net").AddComponent<Probe>();
+        string? text = null;
+        int mainThread = Environment.CurrentManagedThreadId, seenOn = -1;
+        WebRequest? req = null;
+        IEnumerator Fetch()
+        {
+            req = WebRequest.Get(_base + "UpdateUrl.xml?version=1", 5000).Send();
+            yield return req;
+            seenOn = Environment.CurrentManagedThreadId;
+            text = req.Text;
+        }
+        owner.StartCoroutine(Fetch());
+        RunUntilDone(req!);
+        _host.RunFrame();
+
+        Assert.True(req!.Succeeded, req.Error);
+        Assert.Equal(200, req.StatusCode);
+        Assert.Equal("<root><update0 value=\"x\"/></root>", text);
+        Assert.Equal(mainThread, seenOn);
+    }
+
+    [Fact]
+    public void AnErrorStatusIsAnHttpError()
+    {
+        var req = WebRequest.Get(_base + "missing", 5000).Send();
+        RunUntilDone(req);
+        Assert.True(req.IsHttpError);
+        Assert.False(req.IsNetworkError);
+        Assert.Equal(404, req.StatusCode);
+        Assert.Contains("404", req.Error);
+        Assert.Empty(req.Bytes);
+    }
+
+    [Fact]
+    public void AClosedPortAndATimeOutAreNetworkErrors()
+    {
+        var refused = WebRequest.Get($"http://127.0.0.1:{FreePort()}/x", 5000).Send();
+        var slow = WebRequest.Get(_base + "slow", 200).Send();
+        int completedFrame = -1;
+        refused.Completed += _ => completedFrame = Time.FrameCount;
+        RunUntilDone(refused);
+        RunUntilDone(slow);
+
+        Assert.True(refused.IsNetworkError);
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+        Assert.Equal(0, refused.StatusCode);
+        Assert.True(completedFrame > 0, "Completed is raised from a frame");
+        Assert.True(slow.IsNetworkError);
+        Assert.Equal("Request timeout", slow.Error);
+    }
+}

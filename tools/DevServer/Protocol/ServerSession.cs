@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Client.Net;
+
+namespace DevServer.Protocol;
+
+/// <summary>
+/// The server end of one client connection: decodes the client's frames on its own thread, hands each
+/// packet to the listener's handlers and to a queue that tests read, and frames what it sends with the
+/// server's half of the scrambling.
+/// </summary>
+public sealed class ServerSession : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly DevListener _owner;
+    private readonly TPacketReceiver _receiver;
+    private readonly object _sendGate = new();
+    private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
+    private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
+    private readonly Thread _thread;
+    private int _serial;
+    private volatile bool _closed;
+
+    public int Id { get; }
+    public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
+    public int HeartBeats => _heartBeats;
+    private int _heartBeats;
+    public bool IsClosed => _closed;
+    /// <summary>Answer each heartbeat with one of our own (on by default).</summary>
+    public bool AnswerHeartBeat { get; set; } = true;
+    /// <summary>Free for the feature handlers to keep per-connection state (login step, role ...).</summary>
+    public ConcurrentDictionary<string, object> State { get; } = new();
+
+    internal ServerSession(DevListener owner, Socket socket, int id)
+    {
+        _owner = owner;
+        _socket = socket;
+        _socket.NoDelay = true;
+        Id = id;
+        _receiver = new TPacketReceiver("DevServer#" + id, 1 << 20) { SecondDecoding = false };
+        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "DevServer session " + id };
+        _thread.Start();
+    }
+
+    private void ReadLoop()
+    {
+        var buf = new byte[8192];
+        var packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+        try
+        {
+            while (!_closed)
+            {
+                int n = _socket.Receive(buf);
+                if (n <= 0) break;
+                _receiver.PutData(buf.AsSpan(0, n));
+                _receiver.Update();
+                while (_receiver.GetPacket(packet, out int len))
+                {
+                    int size = BitConverter.ToInt16(packet, 0);
+                    int keep = size > 0 && size <= len ? size : len;
+                    var p = new ReceivedPacket { Bytes = packet[..keep] };
+                    if (p.IsHeartBeat)
+                    {
+                        Interlocked.Increment(ref _heartBeats);
+                        if (AnswerHeartBeat) SendHeartBeat();
+                    }
+                    Received.Enqueue(p);
+                    _owner.Handle(this, p);
+                }
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        finally { Close(); }
+    }
+
+    /// <summary>Serializes and sends a record; PacketSize and PacketSerial are filled in here.</summary>
+    public void Send(tagNetCmd record)
+    {
+        lock (_sendGate)
+        {
+            _out.Length = 0;
+            _out.Position = 0;
+            if (!BinarySerialize.Serialize(_out, (object)record))
+                throw new InvalidOperationException(record.GetType().Name + " does not fit a packet");
+            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(8, 4), ++_serial);
+            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(0, 2), (short)_out.Length);
+            SendPacket(_out.Buffer.AsSpan(0, _out.Length));
+        }
+    }
+
+    public void SendHeartBeat()
+    {
+        Span<byte> hb = stackalloc byte[ProtocolConstants.PacketHeadSize];
+        hb.Clear();
+        BitConverter.TryWriteBytes(hb, (short)ProtocolConstants.PacketHeadSize);
+        lock (_sendGate)
+        {
+            BitConverter.TryWriteBytes(hb[8..], ++_serial);
+            SendPacket(hb);
+        }
+    }
+
+    /// <summary>Frames packet bytes as they are (sizes and serials untouched) and sends the frame.</summary>
+    public void SendPacket(ReadOnlySpan<byte> packet)
+    {
+        lock (_sendGate) SendRaw(Frame(packet));
+    }
+
+    /// <summary>The frame the server would send for <paramref name="packet"/>, scrambled.</summary>
+    public static byte[] Frame(ReadOnlySpan<byte> packet)
+    {
+        var frame = new byte[(packet.Length + 2) / 3 * 4 + 3];
+        int n = TPacketSender.BuildFrame(packet, frame, secondEncoding: true);
+        return frame[..n];
+    }
+
+    /// <summary>Bytes as they are: junk, partial frames, split frames.</summary>
+    public void SendRaw(ReadOnlySpan<byte> bytes)
+    {
+        if (_closed) return;
+        try
+        {
+            lock (_sendGate)
+            {
+                while (bytes.Length > 0)
+                {
+                    int n = _socket.Send(bytes);
+                    bytes = bytes[n..];
+                }
+            }
+        }
+        catch (SocketException) { Close(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Sends in chunks of <paramref name="chunk"/> bytes, each a separate socket write.</summary>
+    public void SendChunked(ReadOnlySpan<byte> bytes, int chunk)
+    {
+        for (int i = 0; i < bytes.Length; i += chunk)
+            SendRaw(bytes.Slice(i, Math.Min(chunk, bytes.Length - i)));
+    }
+
+    /// <summary>Waits (bounded) for a client packet with the given command, consuming packets before it.</summary>
+    public ReceivedPacket? Expect(ushort command, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            while (Received.TryDequeue(out var p))
+                if (p.Command == command && !p.IsHeartBeat) return p;
+            Thread.Sleep(2);
+        }
+        return null;
+    }
+
+    /// <summary>Drops the connection (a reset when <paramref name="reset"/>, else an orderly close).</summary>
+    public void Close(bool reset = false)
+    {
+        if (_closed) return;
+        _closed = true;
+        try
+        {
+            if (reset) _socket.LingerState = new LingerOption(true, 0);
+            else _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception) { }
+        try { _socket.Close(); } catch (Exception) { }
+        _owner.Forget(this);
+    }
+
+    public void Dispose() => Close();
+}
