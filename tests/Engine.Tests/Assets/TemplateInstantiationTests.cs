@@ -191,5 +191,10 @@ public sealed class TemplateInstantiationTests : IDisposable
         Assert.Null(ComponentRegistry.Find("Transform"));
         Assert.Null(ComponentRegistry.Find("Behaviour"));
         Assert.Contains("Glow", ComponentRegistry.Info("FancyGadget")!.PropertyNames);
+        // Every engine component is there under its own class name, with no list kept by hand.
+        var engine = typeof(Component).Assembly.GetTypes().Where(t => t.IsVisible && !t.IsAbstract && t != typeof(Transform)
+            && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null).ToList();
+        Assert.NotEmpty(engine);
+        Assert.All(engine, t => Assert.Equal(t, ComponentRegistry.Find(t.Name)));
     }
 }
