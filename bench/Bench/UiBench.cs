@@ -24,7 +24,7 @@ public class UiBench
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        var font = UIFont.Load("main", File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "fonts", "wqy-microhei.ttc")));
+        var font = UIFont.Load("main", File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "font", "wqy-microhei.ttc")));
         var sb = new System.Text.StringBuilder();
         while (sb.Length < 2000)
             sb.Append("[ffd040]Bob[-]: the [url=item:1001][b]sword[/b][/url] is 很好的武器 ");

@@ -43,7 +43,7 @@ public static class Program
         UISystem.Install(host, drawer.Draw);
         host.ClearColor = (18, 22, 30);
 
-        var font = UIFont.Load("main", File.ReadAllBytes(Path.Combine(content, "fonts", "wqy-microhei.ttc")));
+        var font = UIFont.Load("main", File.ReadAllBytes(Path.Combine(content, "font", "wqy-microhei.ttc")));
         UILabel.DefaultFont = font;
         UILabel.ResolveFont = n => n == "main" ? font : null;
         var atlas = AtlasPainter.PaintSample("sample", font);
