@@ -40,6 +40,24 @@ internal static class SampleContent
 
     public static GameObject Spawn(ObjectTemplate t) => Spawn(t.Root, null);
 
+    /// <summary>A skeleton dressed with hair, face, upper and lower body, gloves and boots, a sword in the right hand.</summary>
+    public static GameObject DressedHumanoid(string sex = "male")
+    {
+        var skel = Spawn(Template($"data/model/{sex}/{sex}_skeleton"));
+        var pieces = new List<SkinnedMeshRenderer>();
+        foreach (var p in new[] { "00_hr", "00_fc", "01_ss", "01_xs", "01_hw", "01_bo" })
+        {
+            var piece = Spawn(Template($"data/model/{sex}/{sex}{p}"));
+            piece.SetActive(false); // the cached pieces stay hidden; only their meshes are used
+            pieces.Add(piece.GetComponentInChildren<SkinnedMeshRenderer>(true)!);
+        }
+        SkinnedMeshRenderer.Combine(skel, pieces);
+        var sword = Spawn(Template("data/model/weapon/1001"));
+        sword.Transform.SetParent(skel.Transform.FindDeep("tag_RHd"), false);
+        sword.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, MathF.PI / 2);
+        return skel;
+    }
+
     public static GameObject Spawn(TemplateNode n, Transform? parent)
     {
         var go = new GameObject(n.Name);

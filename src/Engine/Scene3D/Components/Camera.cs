@@ -65,6 +65,8 @@ public sealed class Camera : Behaviour
     /// <summary>Asks the backend to draw this camera once at the next draw step, even while disabled.</summary>
     public void Render() { _renderRequests++; NoteRequested(); }
 
+    public int PendingRenders => _renderRequests;
+
     /// <summary>Backend: takes one pending render request.</summary>
     public bool TakeRenderRequest()
     {
