@@ -18,6 +18,7 @@ public static class Program
         ComponentTypes.RegisterAll();
         var builder = new Builder();
         var bundles = builder.Collect(args[0]);
+        Models.GeneratedContent.AddTo(bundles);
         if (builder.Errors.Count > 0)
         {
             foreach (var e in builder.Errors) Console.Error.WriteLine("error: " + e);
