@@ -1,4 +1,4 @@
-using Engine.Scene3D.Physics;
+using Engine.Scene3D.Geometry;
 
 namespace Client.Data;
 
