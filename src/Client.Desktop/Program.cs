@@ -39,6 +39,9 @@ public static class Program
             return ExitNoWindow;
         }
 
+        // The host resets the engine's state when it is made, so it comes before anything is set up.
+        var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
+
         // The window comes first so that the platform layer's system block names the graphics device.
         PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;
         PlatformInterface.GraphicsDeviceVersion = backend.Window.GraphicsDeviceVersion;
@@ -47,6 +50,7 @@ public static class Program
         {
             platform = PlatformInterface.CreateInterface();
             platform.Initialize();
+            platform.ConnectDataLayer();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,16 +61,33 @@ public static class Program
 
         try
         {
-            backend.Window.SetTargetFrameRate(60);
-            backend.Renderer.DebugDraw = TestCard.Draw;
+            Application.TargetFrameRate = 60;
+            host.ClearColor = (TestCard.ClearR, TestCard.ClearG, TestCard.ClearB);
+            host.AddDrawHook(TestCard.DrawOrder, TestCard.Draw);
             backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
-            return new DesktopLoop(backend, options).Run();
+            if (options.Frames > 0) host.MaxFrames = options.Frames;
+            if (options.ScreenshotPath is { } shot)
+            {
+                // Frames are counted after drawing: the last frame runs with FramesRun one short.
+                host.AddFrameCallback(() =>
+                {
+                    if (host.FramesRun == options.Frames - 1 && !backend.Window.TakeScreenshot(shot))
+                        Log.Error($"Screenshot path not usable: {shot}");
+                });
+            }
+
+            host.Run();
+            Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");
         }
         finally
         {
             // Quit order: the platform layer goes before the window.
             platform.Dispose();
         }
+
+        if (options.ScreenshotPath != null && !File.Exists(options.ScreenshotPath))
+            return ExitScreenshotFailed;
+        return ExitOk;
     }
 
     private static void WriteConsole(LogLevel level, string message, string? stackTrace)

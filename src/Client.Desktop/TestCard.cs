@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Engine.Raylib;
 
 namespace Client.Desktop;
@@ -10,8 +11,12 @@ public static class TestCard
 {
     public const byte ClearR = 24, ClearG = 32, ClearB = 48;
 
-    public static void Draw(RaylibRenderer r)
+    /// <summary>Draws after everything else, so it shows through until real drawing comes.</summary>
+    public const int DrawOrder = 10000;
+
+    public static void Draw(IRenderer renderer)
     {
+        if (renderer is not RaylibRenderer r) return;
         r.DrawDebugRectangle(40, 40, 200, 120, 220, 60, 60);
         r.DrawDebugRectangle(260, 40, 200, 120, 60, 200, 90);
         r.DrawDebugRectangle(480, 40, 200, 120, 70, 110, 230);

@@ -7,16 +7,13 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Frames on the desktop window. Until the UI and 3D layers draw through here, <see cref="DebugDraw"/>
-/// lets the executable put a test picture on screen.
+/// Frames on the desktop window. Until the UI and 3D layers draw through here, the debug drawing
+/// calls let the executable put a test picture on screen.
 /// </summary>
 public sealed class RaylibRenderer(RaylibWindow window) : IRenderer
 {
     private readonly byte[] _textBuffer = new byte[256];
     private bool _inFrame;
-
-    /// <summary>Called at the end of every frame, before the picture is captured and presented.</summary>
-    public Action<RaylibRenderer>? DebugDraw { get; set; }
 
     public int FrameCount { get; private set; }
 
@@ -31,7 +28,6 @@ public sealed class RaylibRenderer(RaylibWindow window) : IRenderer
     public void EndFrame()
     {
         if (!_inFrame) return;
-        DebugDraw?.Invoke(this);
         _inFrame = false;
 
         var shot = window.TakePendingScreenshot();

@@ -12,7 +12,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// The desktop window. One per process: the library keeps a single global window and GL context.
 /// Screenshots and the cursor image are finished by <see cref="RaylibRenderer"/>, which owns the frame.
 /// </summary>
-public sealed class RaylibWindow : IWindowBackend
+public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
 {
     private bool _open;
     private bool _closeRequested;

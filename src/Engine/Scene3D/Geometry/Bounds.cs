@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Scene3D.Physics;
+namespace Engine.Scene3D.Geometry;
 
 /// <summary>An axis-aligned box by centre and extents (half sizes).</summary>
 public struct Bounds

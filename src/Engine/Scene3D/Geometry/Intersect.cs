@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Scene3D.Physics;
+namespace Engine.Scene3D.Geometry;
 
 /// <summary>
 /// Ray and shape intersection maths. Every test returns the distance along the ray to the first

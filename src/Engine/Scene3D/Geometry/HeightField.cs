@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Scene3D.Physics;
+namespace Engine.Scene3D.Geometry;
 
 /// <summary>
 /// A terrain's heights: a square grid of samples over a rectangle of the world, its corner at the
