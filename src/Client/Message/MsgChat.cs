@@ -1,3 +1,4 @@
+using Client.Data;
 using Client.Net;
 
 namespace Client.Message;
@@ -86,6 +87,16 @@ public class tagNS_TopNotice : tagNetCmd
     public int Parma2;
     public int Parma3;
     public int Parma4;
+}
+
+/// <summary>SM_SHOWCHATITEM: an item shown in chat, with its channel and an error code.</summary>
+public class tagNS_RoleShowEquip : tagNetCmd
+{
+    public int SrcRoleID;
+    public int ChatItemIndex;
+    public byte Channel;
+    public int ErrorCode;
+    public UserItemData Item = new();
 }
 
 /// <summary>The payload of the chat emotion event; it never goes on the wire.</summary>

@@ -302,6 +302,27 @@ public class tagNS_SendFriendList : tagNetCmd
     public List<tagFriendInfo> FriendInfo = new();
 }
 
+/// <summary>SM_REMOTEROLEINFO: another player's figures and equipment; the skill arrays are read without counts.</summary>
+public class tagNS_GetRemoteRoleEquipInfo : tagNetCmd
+{
+    public const int MagicCount = 6;
+    public const int EctMagicCount = 4;
+    public int RoleID;
+    public int SerializeID;
+    public int Level;
+    public byte Sex;
+    public int Age;
+    public int Strength;
+    public int Dexterity;
+    public int Intelligence;
+    public int Vitality;
+    public int PowerLevel;
+    public int GuildID;
+    public int[] MagicID = new int[MagicCount];
+    public int[] EctMagicID = new int[EctMagicCount];
+    public List<UserItemData> byEquip = new();
+}
+
 /// <summary>SM_LPRENAME: the local player's rename.</summary>
 public class tagNS_LPRename : tagNetCmd
 {
@@ -439,6 +460,18 @@ public class tagNC_Fashion : tagNetCmd
 
 public class tagNC_RoleSetDisplay : tagNetCmd
 {
+}
+
+public class tagNS_RoleSetDisplay : tagNetCmd
+{
+    public int RoleID;
+    public tagDisplaySet sDisplaySet = new();
+}
+
+public class tagNS_GetRoleInitState_Suit : tagNetCmd
+{
+    public int nSuitNum;
+    public tagSuitInit byData = new();
 }
 
 public class tagNS_GetRoleInitState_Guild : tagNetCmd
