@@ -103,19 +103,16 @@ public class SampleWorldTests
     {
         var bundle = AssetBundle.LoadFromStream(new MemoryStream(SampleContent.SceneBundle("m01")), "m01")!;
         AssetLoads.RegisterSceneBundle(bundle);
-        GameObject? loaded = null;
-        AssetLoads.SceneActivator = s => loaded = SampleContent.Spawn(s.Contents);
+        AssetLoads.InstallSceneLoader();
         var op = AssetLoads.LoadSceneAsync("m01");
-        op.allowSceneActivation = false;
-        for (int i = 0; i < 5; i++) { AssetLoads.Update(); _host.RunFrame(); }
-        Assert.Equal(0.9f, op.progress);
-        Assert.False(op.isDone);
-        Assert.Null(loaded);
-        op.allowSceneActivation = true;
-        AssetLoads.Update();
-        _host.RunFrame();
-        Assert.True(op.isDone);
-        Assert.NotNull(loaded);
+        op.AllowSceneActivation = false;
+        for (int i = 0; i < 30; i++) { AssetLoads.Update(); _host.RunFrame(); }
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Null(Camera.Main);
+        op.AllowSceneActivation = true;
+        for (int i = 0; i < 3 && !op.IsDone; i++) { AssetLoads.Update(); _host.RunFrame(); }
+        Assert.True(op.IsDone);
         Assert.NotNull(GameObject.Find("Main Camera"));
         Assert.NotNull(Camera.Main);
         Assert.NotNull(GameObject.Find("Directional Light")!.GetComponent<Light>());
