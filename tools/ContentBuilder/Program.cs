@@ -2,9 +2,17 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    /// <summary>ContentBuilder &lt;source folder&gt; &lt;output folder&gt;: 0 when every bundle was written, 1 on content errors.</summary>
+    /// <summary>
+    /// ContentBuilder &lt;source folder&gt; &lt;output folder&gt;: 0 when every bundle was written, 1 on content errors.
+    /// ContentBuilder gen-sounds &lt;folder&gt;: writes the generated sample sounds.
+    /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "gen-sounds")
+        {
+            Console.WriteLine("Wrote " + Sound.SoundGenerator.WriteAll(args[1]).Count + " sounds to " + args[1]);
+            return 0;
+        }
         if (args.Length != 2)
         {
             Console.Error.WriteLine("usage: ContentBuilder <source folder> <output folder>");

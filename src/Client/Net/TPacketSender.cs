@@ -85,18 +85,21 @@ public sealed class TPacketSender
         {
             int n = Math.Min(SendBuffer.Count, buffer.Length);
             SendBuffer.View(buffer, n);
+            // Cleared before the send starts: its completion may run inline and set it again.
+            WriteAllow = false;
             int r = so.BeginSend(buffer, n);
             if (r < 0)
             {
                 SendBuffer.Clear();
+                WriteAllow = true;
                 r = 0;
             }
             else if (r > 0)
             {
                 SendBuffer.Flush(r);
                 SendBytes += r;
-                WriteAllow = false;
             }
+            else WriteAllow = true;
             if (r < n)
             {
                 WouldBlockCount++;

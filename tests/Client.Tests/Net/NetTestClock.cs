@@ -1,24 +1,30 @@
-using System.Reflection;
+using Engine.Backend;
 using Engine.Core;
 
 namespace Client.Tests.Net;
 
 /// <summary>
-/// Steps the frame clock at a fixed 1000/30 ms per frame, the way the engine's fake clock does, so
-/// every network timer (heartbeat, click spacing) is exact and never waits on the wall clock.
+/// The engine's headless host on its fixed-step fake clock (1000/30 ms per frame), so every network
+/// timer (heartbeat, click spacing) is exact and never waits on the wall clock.
 /// </summary>
 internal static class NetTestClock
 {
-    public const double FrameMs = 1000.0 / 30.0;
-    private static readonly MethodInfo Setter =
-        typeof(Time).GetProperty(nameof(Time.RealtimeSinceStartup))!.GetSetMethod(nonPublic: true)!;
-    private static double _ms;
+    private static EngineHost? _host;
+    private static FakeClock? _clock;
 
-    public static double NowMs => _ms;
+    /// <summary>The time of the last frame, in whole milliseconds, as the client reads it.</summary>
+    public static int NowMs => Client.Common.Tools.RunTicks;
 
-    public static void Reset(double ms = 0) { _ms = ms; Setter.Invoke(null, [ms / 1000.0]); }
+    /// <summary>A fresh host whose first frame reads <paramref name="startMs"/>.</summary>
+    public static void Reset(double startMs)
+    {
+        _host = EngineHost.CreateHeadless(out _clock, out _);
+        _clock.Advance(startMs);
+        _host.RunFrame();
+    }
 
-    public static void Step(double ms = FrameMs) => Reset(_ms + ms);
+    /// <summary>Runs one engine frame: the clock moves by one step.</summary>
+    public static void Step() => (_host ?? throw new InvalidOperationException("no host")).RunFrame();
 }
 
 [CollectionDefinition("Net", DisableParallelization = true)]

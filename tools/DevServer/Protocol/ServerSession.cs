@@ -50,6 +50,8 @@ public sealed class ServerSession : IDisposable
         {
             while (!_closed)
             {
+                // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
+                if (!_socket.Poll(5000, SelectMode.SelectRead)) continue;
                 int n = _socket.Receive(buf);
                 if (n <= 0) break;
                 _receiver.PutData(buf.AsSpan(0, n));
@@ -71,7 +73,23 @@ public sealed class ServerSession : IDisposable
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
-        finally { Close(); }
+        finally
+        {
+            if (_resetRequested) Abort();
+            Close();
+        }
+    }
+
+    private volatile bool _resetRequested;
+
+    private void Abort()
+    {
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+            _socket.Close(0);
+        }
+        catch (Exception) { }
     }
 
     /// <summary>Serializes and sends a record; PacketSize and PacketSerial are filled in here.</summary>
@@ -158,14 +176,16 @@ public sealed class ServerSession : IDisposable
     public void Close(bool reset = false)
     {
         if (_closed) return;
+        // A reset is made by the read thread itself once it is out of its poll, so no shutdown precedes it.
+        if (reset) _resetRequested = true;
         _closed = true;
+        if (Thread.CurrentThread != _thread) _thread.Join(1000);
         try
         {
-            if (reset) _socket.LingerState = new LingerOption(true, 0);
-            else _socket.Shutdown(SocketShutdown.Both);
+            if (reset) Abort();
+            else { _socket.Shutdown(SocketShutdown.Both); _socket.Close(); }
         }
         catch (Exception) { }
-        try { _socket.Close(); } catch (Exception) { }
         _owner.Forget(this);
     }
 
