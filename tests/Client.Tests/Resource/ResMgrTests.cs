@@ -64,11 +64,23 @@ public sealed class ResMgrTests : IDisposable
     public void ScriptsAndSoundsComeFromTheirFoldedBundles()
     {
         _data.WriteBundle("data/local/zhcn/script", ("q10001", AssetKind.TextAsset, "return 1"u8.ToArray()));
-        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, [1, 2, 3]));
+        var wav = TinyWav();
+        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, wav));
         Assert.Equal("return 1", ResMgr.GetTextAsset("data/local/zhCN/script/quest/q10001", "lua")!.Text);
-        var clip = Assert.IsType<RawAsset>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
-        Assert.Equal([1, 2, 3], clip.Bytes);
+        var clip = Assert.IsType<Engine.Audio.AudioClip>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
+        Assert.Equal(wav, clip.Bytes);
         Assert.Null(ResMgr.GetMusicAsset(null!));
+    }
+
+    // A mono 16-bit WAV of two samples: the smallest clip the audio decoder accepts.
+    private static byte[] TinyWav()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + 4); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(4); w.Write((short)100); w.Write((short)-100);
+        return ms.ToArray();
     }
 
     [Fact]
