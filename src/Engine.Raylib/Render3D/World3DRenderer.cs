@@ -81,7 +81,8 @@ public sealed unsafe class World3DRenderer : IDisposable
         ReleaseTargets();
 
         _cameras.Clear();
-        foreach (var c in Camera.AllCameras) _cameras.Add(c);
+        var enabled = Camera.AllCameras;
+        for (int i = 0; i < enabled.Count; i++) _cameras.Add(enabled[i]);
         var requested = Camera.Requested;
         for (int i = requested.Count - 1; i >= 0; i--)
         {
@@ -94,7 +95,7 @@ public sealed unsafe class World3DRenderer : IDisposable
             int t = (a.TargetTexture == null).CompareTo(b.TargetTexture == null); // off-screen targets first
             return t != 0 ? t : a.Depth.CompareTo(b.Depth);
         });
-        foreach (var cam in _cameras) RenderCamera(cam);
+        for (int i = 0; i < _cameras.Count; i++) RenderCamera(_cameras[i]);
     }
 
     private static bool EngineObjectAlive(Camera c) => Scene.EngineObject.IsAlive(c) && Scene.EngineObject.IsAlive(c.GameObject);
@@ -130,13 +131,14 @@ public sealed unsafe class World3DRenderer : IDisposable
             if (_renderers.TryGetValue(r, out var d) && d.Blended != null)
                 _blended.Add((Vector3.DistanceSquared(_eye, r.WorldBounds.Center), r));
         }
-        foreach (var t in Terrain.ActiveTerrains)
-            if ((_mask & (1 << t.GameObject.Layer)) != 0) DrawTerrain(t);
+        var terrains = Terrain.ActiveTerrains;
+        for (int i = 0; i < terrains.Count; i++)
+            if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i]);
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(BlendMode.Alpha);
         _blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-        foreach (var (_, r) in _blended) DrawRenderer(r, blendedPass: true);
+        for (int i = 0; i < _blended.Count; i++) DrawRenderer(_blended[i].R, blendedPass: true);
         Rlgl.DisableDepthMask();
         DrawParticles(cam);
         DrawTrails(cam);
@@ -182,8 +184,10 @@ public sealed unsafe class World3DRenderer : IDisposable
     private void CollectLights(int mask)
     {
         _lights.Clear();
-        foreach (var l in Light.All)
+        var lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type != LightType.Directional) continue;
             var dir = -l.Transform.Forward; // toward the light
             _lights.Add((dir, new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity));
@@ -342,8 +346,10 @@ public sealed unsafe class World3DRenderer : IDisposable
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in Engine.Scene3D.ParticleSystem.All)
+        var systems = Engine.Scene3D.ParticleSystem.All;
+        for (int k = 0; k < systems.Count; k++)
         {
+            var ps = systems[k];
             if ((_mask & (1 << ps.GameObject.Layer)) == 0 || ps.ParticleCount == 0) continue;
             var sim = ps.Sim;
             var local = ps.WorldSpace ? Matrix4x4.Identity : ps.Transform.LocalToWorldMatrix;
@@ -362,8 +368,10 @@ public sealed unsafe class World3DRenderer : IDisposable
 
     private void DrawTrails(Camera cam)
     {
-        foreach (var tr in TrailRenderer.All)
+        var trails = TrailRenderer.All;
+        for (int k = 0; k < trails.Count; k++)
         {
+            var tr = trails[k];
             if ((_mask & (1 << tr.GameObject.Layer)) == 0 || tr.PointCount < 2) continue;
             var c = tr.Color;
             Rlgl.Begin(DrawMode.Quads);

@@ -6,8 +6,7 @@ using Engine.Scene3D.Models;
 namespace Engine.Tests.Scene3D;
 
 /// <summary>
-/// The generated sample content held in memory, and a plain template instantiation (objects are
-/// made inactive, dressed, then activated, as a loader does) for the tests of the 3D layer.
+/// The generated sample content held in memory, placed with the engine's template instantiation.
 /// </summary>
 internal static class SampleContent
 {
@@ -58,25 +57,5 @@ internal static class SampleContent
         return skel;
     }
 
-    public static GameObject Spawn(TemplateNode n, Transform? parent)
-    {
-        var go = new GameObject(n.Name);
-        go.SetActive(false);
-        if (parent is not null) go.Transform.SetParent(parent, false);
-        if (n.Layer.Length > 0) go.Layer = LayerMask.NameToLayer(n.Layer);
-        go.Transform.LocalPosition = n.Position;
-        go.Transform.LocalRotation = Transform.FromEuler(n.Rotation);
-        go.Transform.LocalScale = n.Scale;
-        foreach (var c in n.Components)
-        {
-            var type = ComponentRegistry.Find(c.Type) ?? throw new InvalidOperationException("unknown component " + c.Type);
-            var comp = go.GetComponent(type) ?? go.AddComponent(type);
-            var info = ComponentRegistry.Info(type);
-            foreach (var p in c.Properties)
-                if (!info.TrySet(comp, p.Key, p.Value, out var err)) throw new InvalidOperationException(err);
-        }
-        foreach (var ch in n.Children) Spawn(ch, go.Transform);
-        go.SetActive(n.Active);
-        return go;
-    }
+    public static GameObject Spawn(TemplateNode n, Transform? parent) => TemplateInstantiator.Instantiate(n, parent, n.Name);
 }

@@ -101,24 +101,27 @@ public class SampleWorldTests
     [Fact]
     public void Held_back_map_load_reports_progress_then_activates_with_terrain_fog_light_and_mesh()
     {
+        AssetLoads.Install(_host);
         var bundle = AssetBundle.LoadFromStream(new MemoryStream(SampleContent.SceneBundle("m01")), "m01")!;
         AssetLoads.RegisterSceneBundle(bundle);
-        AssetLoads.InstallSceneLoader();
         var op = AssetLoads.LoadSceneAsync("m01");
         op.AllowSceneActivation = false;
-        for (int i = 0; i < 30; i++) { AssetLoads.Update(); _host.RunFrame(); }
-        Assert.Equal(0.9f, op.Progress);
+        for (int i = 0; i < 20; i++) _host.RunFrame();
+        Assert.Equal(0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.Main); // built but not awake yet
         op.AllowSceneActivation = true;
-        for (int i = 0; i < 3 && !op.IsDone; i++) { AssetLoads.Update(); _host.RunFrame(); }
+        for (int i = 0; i < 3 && !op.IsDone; i++) _host.RunFrame();
         Assert.True(op.IsDone);
+        Assert.Equal("m01", SceneManager.ActiveScene.Name);
         Assert.NotNull(GameObject.Find("Main Camera"));
         Assert.NotNull(Camera.Main);
         Assert.NotNull(GameObject.Find("Directional Light")!.GetComponent<Light>());
+        _host.RunFrame();
         Assert.True(Engine.Scene3D.Rendering.RenderSettings.Fog);
         Assert.NotNull(Terrain.ActiveTerrain);
         Assert.NotNull(NavMeshWorld.Active);
+        Assert.NotNull(GameObject.Find("Obstacle")!.GetComponentInChildren<MeshRenderer>());
     }
 
     private GameObject LoadMap()

@@ -66,11 +66,36 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
             role.GetComponent<Animator>()!.Play("run1");
             using var renderer = World3DRenderer.Attach(host);
 
+            // A portrait camera: off, drawing only the "Fashion" layer into a texture when asked.
+            var fashion = LayerMask.NameToLayer("Fashion");
+            var model = SampleContent.DressedHumanoid("female");
+            foreach (var t in model.GetComponentsInChildren<Transform>(true)) t.GameObject.Layer = fashion;
+            model.Transform.Position = new Vector3(0, 0, -250);
+            var portraitObj = new GameObject("HeadIconCamera");
+            portraitObj.Transform.Position = new Vector3(0, 1.55f, -248.8f);
+            portraitObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var portrait = portraitObj.AddComponent<Camera>();
+            portrait.CullingMask = 1 << fashion;
+            portrait.FieldOfView = 30;
+            portrait.ClearFlags = CameraClearFlags.SolidColor;
+            portrait.BackgroundColor = Vector4.Zero;
+            portrait.TargetTexture = new Engine.Scene3D.Rendering.RenderTexture(64, 64);
+            portrait.Enabled = false;
+            portrait.Render();
+
             const int frames = 20;
             host.MaxFrames = frames;
             host.AddFrameCallback(() => { if (host.FramesRun == frames - 1) backend.Window.TakeScreenshot(shot); });
             host.Run();
             output.WriteLine($"triangles {renderer.TrianglesDrawn}, renderers {renderer.RenderersDrawn}");
+
+            var picture = new Engine.UI.Image("portrait", 64, 64);
+            Assert.True(portrait.TargetTexture.ReadPixels(picture));
+            Assert.Equal(1, portrait.TargetTexture.RenderCount); // rendered once, on request
+            Assert.NotEqual(0u, portrait.TargetTexture.NativeHandle);
+            int covered = 0;
+            for (int i = 3; i < picture.Rgba.Length; i += 4) if (picture.Rgba[i] == 255) covered++;
+            Assert.InRange(covered, 64 * 64 / 10, 64 * 64 - 64 * 8); // the face covers part of it, the rest stays transparent
 
             Assert.True(File.Exists(shot), "no screenshot was written");
             if (Environment.GetEnvironmentVariable("WORLD_SHOT_COPY") is { Length: > 0 } keep) File.Copy(shot, keep, true);
