@@ -11,5 +11,6 @@ public static class ComponentTypes
     {
         ComponentRegistry.RegisterAssembly(typeof(Component).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Client.ResMgr).Assembly);
+        Engine.Scene3D.Scene3DComponents.Register();
     }
 }

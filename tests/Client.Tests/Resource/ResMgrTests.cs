@@ -64,10 +64,11 @@ public sealed class ResMgrTests : IDisposable
     public void ScriptsAndSoundsComeFromTheirFoldedBundles()
     {
         _data.WriteBundle("data/local/zhcn/script", ("q10001", AssetKind.TextAsset, "return 1"u8.ToArray()));
-        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, [1, 2, 3]));
+        var wav = Engine.Audio.WavFile.Write16(new short[8], 1, 8000);
+        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, wav));
         Assert.Equal("return 1", ResMgr.GetTextAsset("data/local/zhCN/script/quest/q10001", "lua")!.Text);
-        var clip = Assert.IsType<RawAsset>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
-        Assert.Equal([1, 2, 3], clip.Bytes);
+        var clip = Assert.IsType<Engine.Audio.AudioClip>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
+        Assert.Equal(wav, clip.Bytes);
         Assert.Null(ResMgr.GetMusicAsset(null!));
     }
 
