@@ -29,12 +29,6 @@ public class tagMsgMoneyBoxEvent : tagGameEvent
     public int nSilver;
 }
 
-/// <summary>The answer of a three-option box; declared for the record, no box sends it.</summary>
-public class tagMsgOptionBoxEvent : tagGameEvent
-{
-    public MsgOptionBoxFlag eResult;
-}
-
 /// <summary>Carried by Event_CursorActive.</summary>
 public class tagActiveCursorEvent : tagGameEvent
 {
