@@ -16,6 +16,7 @@ public static class AssetDecoders
         Decoders[(int)AssetKind.TextAsset] = (n, b) => new TextAsset(n, b);
         Decoders[(int)AssetKind.ObjectTemplate] = (n, b) => ObjectTemplate.Read(n, b);
         Decoders[(int)AssetKind.Scene] = (n, b) => new SceneAsset(n, ObjectTemplate.Read(n, b));
+        Decoders[(int)AssetKind.AudioClip] = (n, b) => Audio.AudioClip.FromBytes(n, b);
     }
 
     public static void Register(AssetKind kind, Decoder decoder) => Decoders[(int)kind] = decoder;

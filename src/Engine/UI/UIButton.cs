@@ -176,7 +176,12 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
     protected override void OnEnable() { if (!All.Contains(this)) All.Add(this); ShowActive(); }
     protected override void OnDisable() => All.Remove(this);
     protected override void OnDestroy() => All.Remove(this);
-    protected override void Start() { _begun = true; ShowActive(); }
+    protected override void Start()
+    {
+        _begun = true;
+        ActiveSprite ??= Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>();
+        ShowActive();
+    }
 
     public virtual void OnClick()
     {

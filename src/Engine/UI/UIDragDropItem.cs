@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -61,7 +62,7 @@ public class UIDragDropItem : Behaviour, IUIEventHandler
         Dragging = this;
         if (!CloneOnDrag) return;
         var root = UIRoot.Find(this);
-        Clone = ObjectCloner.Clone(GameObject, Transform.Parent);
+        Clone = TemplateInstantiator.Instantiate(GameObject, Transform.Parent);
         Clone.Transform.LocalPosition = Transform.LocalPosition;
         Clone.Name = GameObject.Name;
         // The copy must never catch the pointer, or nothing below it could receive the drop.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -48,7 +49,7 @@ public class UIGrid : UIWidgetContainer
     /// <summary>Puts a copy of the template under the grid and returns it.</summary>
     public GameObject AddChild(GameObject template)
     {
-        var copy = ObjectCloner.Clone(template, Transform);
+        var copy = TemplateInstantiator.Instantiate(template, Transform);
         copy.SetActive(true);
         _pending = true;
         return copy;

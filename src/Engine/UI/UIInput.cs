@@ -81,6 +81,8 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     }
     protected override void OnDestroy() { All.Remove(this); if (IsSelected) Selected = null; }
 
+    protected override void Start() => Refresh();
+
     /// <summary>Gives this box the keyboard focus.</summary>
     public void Select() => UICamera.SelectedObject = GameObject;
 

@@ -90,7 +90,12 @@ public class UILabel : UIWidget
             Font = font,
             Size = _fontSize,
             Color = Color.White, // the widget colour tints the whole text when drawn
-            Alignment = _alignment,
+            Alignment = _alignment != TextAlignment.Automatic ? _alignment : Pivot switch
+            {
+                Pivot.Top or Pivot.Center or Pivot.Bottom => TextAlignment.Center,
+                Pivot.TopRight or Pivot.Right or Pivot.BottomRight => TextAlignment.Right,
+                _ => TextAlignment.Left,
+            },
             Overflow = _overflow,
             MaxWidth = _overflow == TextOverflow.ResizeFreely ? 0 : Width,
             MaxHeight = _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight ? 0 : Height,

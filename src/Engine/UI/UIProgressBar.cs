@@ -40,6 +40,8 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
         }
     }
 
+    private Transform? Part(string name) => name == GameObject.Name ? Transform : Transform.FindDeep(name);
+
     /// <summary>Sets the value without notifying the listeners.</summary>
     internal void SilentValue(float v) { _value = Math.Clamp(v, 0, 1); Apply(); }
 
@@ -60,9 +62,9 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 
     protected override void Start()
     {
-        if (Foreground == null && ForegroundName.Length > 0) Foreground = Transform.FindDeep(ForegroundName)?.GameObject.GetComponent<UIWidget>();
-        if (Background == null && BackgroundName.Length > 0) Background = Transform.FindDeep(BackgroundName)?.GameObject.GetComponent<UIWidget>();
-        if (Thumb == null && ThumbName.Length > 0) Thumb = Transform.FindDeep(ThumbName);
+        if (Foreground == null && ForegroundName.Length > 0) Foreground = Part(ForegroundName)?.GameObject.GetComponent<UIWidget>();
+        if (Background == null && BackgroundName.Length > 0) Background = Part(BackgroundName)?.GameObject.GetComponent<UIWidget>();
+        if (Thumb == null && ThumbName.Length > 0) Thumb = Part(ThumbName);
         Apply();
     }
 
@@ -80,11 +82,12 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
         }
         if (Thumb != null)
         {
-            var bar = Background ?? Foreground;
+            var bar = Background ?? (GameObject.GetComponent<UIWidget>() is { } self && self != fg ? self : fg);
             if (bar != null)
             {
                 var r = bar.LocalRect;
-                var bp = bar.Transform.LocalPosition;
+                // The thumb lives under the bar object: the bar's own widget sits at its origin.
+                var bp = bar.Transform == Transform ? System.Numerics.Vector3.Zero : bar.Transform.LocalPosition;
                 var lp = Thumb.LocalPosition;
                 if (Vertical) Thumb.LocalPosition = lp with { Y = bp.Y + r.Y + (r.W - r.Y) * v };
                 else Thumb.LocalPosition = lp with { X = bp.X + r.X + (r.Z - r.X) * v };

@@ -41,6 +41,9 @@ public sealed class ContentLintTests
         finally { AssetBundle.ReportError = old; }
         Assert.Empty(reported);
 
+        // The sample font lies where the font getter looks.
+        Assert.NotNull(ResMgr.GetFontAsset("wqy-microhei", "ttc"));
+
         // The sample tables answer lookups.
         StringTable.Instance.Initialize();
         Assert.Equal("Login", StringTable.Instance["LoginFrame_Title"]);

@@ -15,6 +15,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> Enabled_ = new(8);
+    internal static void ResetAll() { Enabled_.Clear(); Requested.Clear(); }
     private int _renderRequests;
 
     public static IReadOnlyList<Camera> AllCameras => Enabled_;
@@ -64,6 +65,8 @@ public sealed class Camera : Behaviour
     /// <summary>Asks the backend to draw this camera once at the next draw step, even while disabled.</summary>
     public void Render() { _renderRequests++; NoteRequested(); }
 
+    public int PendingRenders => _renderRequests;
+
     /// <summary>Backend: takes one pending render request.</summary>
     public bool TakeRenderRequest()
     {
@@ -87,6 +90,7 @@ public enum LightType { Directional, Point, Spot }
 public sealed class Light : Behaviour
 {
     private static readonly List<Light> Enabled_ = new(8);
+    internal static void ResetAll() => Enabled_.Clear();
     public static IReadOnlyList<Light> All => Enabled_;
 
     public LightType Type { get; set; } = LightType.Directional;
@@ -111,6 +115,8 @@ public sealed class SceneRenderSettings : Component
     public Vector4 Ambient { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
 
     protected override void Awake() => Apply();
+    // Instantiation may set the values after the object woke; the first frame applies them again.
+    protected override void Start() => Apply();
 
     public void Apply()
     {

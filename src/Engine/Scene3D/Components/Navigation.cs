@@ -48,11 +48,20 @@ public sealed class NavMeshPath
 /// <summary>The map's baked navigation mesh, given as base-64 text of the stored mesh; made active when it wakes.</summary>
 public sealed class NavMeshSurface : Component
 {
-    public string Data { get; set; } = "";
+    private string _data = "";
+    private bool _awake;
+
+    public string Data
+    {
+        get => _data;
+        set { _data = value ?? ""; if (_awake) Load(); }
+    }
 
     public NavMesh? Mesh { get; private set; }
 
-    protected override void Awake()
+    protected override void Awake() { _awake = true; Load(); }
+
+    private void Load()
     {
         if (string.IsNullOrEmpty(Data)) return;
         byte[] bytes;

@@ -14,6 +14,7 @@ namespace Engine.Scene3D;
 public sealed class ParticleSystem : Behaviour
 {
     private static readonly List<ParticleSystem> Enabled_ = new(64);
+    internal static void ResetAll() => Enabled_.Clear();
     private readonly ParticleSettings _s = new();
     private ParticleSimulation? _sim;
     private readonly List<ParticleSystem> _tree = new(4);
@@ -105,6 +106,7 @@ public sealed class ParticleSystem : Behaviour
 public sealed class TrailRenderer : Behaviour
 {
     private static readonly List<TrailRenderer> Enabled_ = new(16);
+    internal static void ResetAll() => Enabled_.Clear();
     private Vector3[] _points = new Vector3[64];
     private float[] _times = new float[64];
     private int _start, _count;

@@ -11,6 +11,7 @@ namespace Engine.Scene3D;
 public sealed class Terrain : Behaviour
 {
     private static readonly List<Terrain> Enabled_ = [];
+    internal static void ResetAll() => Enabled_.Clear();
     private string _heights = "";
 
     /// <summary>The first enabled terrain.</summary>
