@@ -26,7 +26,7 @@ internal sealed class BoxFixture : IDisposable
 
     public static string LayoutSource => Path.Combine(FrameHarness.RepoRoot(), "content", "ui_mobile");
 
-    // Only the window layouts: the rest of the content is not needed here.
+    // Only the window layouts and their atlases: the rest of the content is not needed here.
     private static SortedDictionary<string, List<Builder.Asset>> BuildLayouts()
     {
         var src = Path.Combine(Path.GetTempPath(), "gc-layouts-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +35,14 @@ internal sealed class BoxFixture : IDisposable
         try
         {
             foreach (var f in Directory.GetFiles(LayoutSource)) File.Copy(f, Path.Combine(dest, Path.GetFileName(f)));
+            // The layouts' sprites come from the sample atlases, which the builder paints with the font.
+            foreach (var folder in new[] { Path.Combine("ui", "atlas"), "font" })
+            {
+                var to = Path.Combine(src, folder);
+                Directory.CreateDirectory(to);
+                foreach (var f in Directory.GetFiles(Path.Combine(FrameHarness.RepoRoot(), "content", folder)))
+                    File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+            }
             ComponentTypes.RegisterAll();
             var builder = new Builder();
             var bundles = builder.Collect(src);
