@@ -58,6 +58,8 @@ public static class Program
             return ExitPlatformFailed;
         }
         foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
+        // After the platform log is connected, so a missing sound device is said in the log file.
+        Engine.Audio.AudioSettings.Device = backend.Audio;
 
         try
         {

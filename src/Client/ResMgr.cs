@@ -2,6 +2,10 @@ using System.Collections;
 using Client.Data;
 using Client.Encrypt;
 using Engine.Assets;
+using Engine.Core;
+
+// The client's component classes may be named in templates.
+[assembly: ComponentAssembly]
 
 namespace Client;
 
@@ -20,14 +24,14 @@ public static partial class ResMgr
     public static readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
 
     /// <summary>The pending asynchronous load whose progress <see cref="LoadingRate"/> reports.</summary>
-    public static AssetOperation? m_AsyncRate;
+    public static AsyncOperation? m_AsyncRate;
 
     /// <summary>Progress of the pending load over 0.9, so 1.0 once a held-back scene has loaded; 0 with none.</summary>
-    public static float LoadingRate => m_AsyncRate == null ? 0f : m_AsyncRate.progress / 0.9f;
+    public static float LoadingRate => m_AsyncRate == null ? 0f : m_AsyncRate.Progress / 0.9f;
 
     public static void SetAllowSceneActivation(bool status)
     {
-        if (m_AsyncRate != null) m_AsyncRate.allowSceneActivation = status;
+        if (m_AsyncRate != null) m_AsyncRate.AllowSceneActivation = status;
     }
 
     /// <summary>The bundle file of a bundle name: GetPath of it (lower case) followed by ".bundle".</summary>
@@ -79,7 +83,7 @@ public static partial class ResMgr
             var request = AssetLoads.LoadBundleAsync(stream, file);
             yield return request;
             m_AsyncRate = request;
-            request.allowSceneActivation = false;
+            request.AllowSceneActivation = false;
             var bundle = request.assetBundle;
             if (bundle != null && !DataList.ContainsKey(file)) Cache(file, bundle);
         }
@@ -91,7 +95,7 @@ public static partial class ResMgr
     {
         LoadSceneBundle("data/scene/" + aName);
         var op = AssetLoads.LoadSceneAsync(aName);
-        op.allowSceneActivation = false;
+        op.AllowSceneActivation = false;
         m_AsyncRate = op;
     }
 

@@ -1,3 +1,6 @@
+using Engine.Audio;
+using Engine.Raylib.Audio;
+
 namespace Engine.Raylib;
 
 /// <summary>The desktop backends that a host needs, sharing the one window.</summary>
@@ -8,6 +11,10 @@ public sealed class RaylibBackend : IDisposable
     public RaylibInput Input { get; }
     public RaylibClock Clock { get; }
 
+    private IAudioDevice? _audio;
+    /// <summary>The sound device, opened on first use; the null device where none opens.</summary>
+    public IAudioDevice Audio => _audio ??= RaylibAudioDevice.OpenOrNull();
+
     public RaylibBackend()
     {
         Window = new RaylibWindow();
@@ -16,5 +23,9 @@ public sealed class RaylibBackend : IDisposable
         Clock = new RaylibClock();
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        Window.Dispose();
+    }
 }

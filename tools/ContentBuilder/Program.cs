@@ -2,9 +2,17 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    /// <summary>ContentBuilder &lt;source folder&gt; &lt;output folder&gt;: 0 when every bundle was written, 1 on content errors.</summary>
+    /// <summary>
+    /// ContentBuilder &lt;source folder&gt; &lt;output folder&gt;: 0 when every bundle was written, 1 on content errors.
+    /// ContentBuilder gen-sounds &lt;folder&gt;: writes the generated sample sounds.
+    /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "gen-sounds")
+        {
+            Console.WriteLine("Wrote " + Sound.SoundGenerator.WriteAll(args[1]).Count + " sounds to " + args[1]);
+            return 0;
+        }
         if (args.Length != 2)
         {
             Console.Error.WriteLine("usage: ContentBuilder <source folder> <output folder>");
@@ -18,6 +26,7 @@ public static class Program
         ComponentTypes.RegisterAll();
         var builder = new Builder();
         var bundles = builder.Collect(args[0]);
+        Models.GeneratedContent.AddTo(bundles);
         if (builder.Errors.Count > 0)
         {
             foreach (var e in builder.Errors) Console.Error.WriteLine("error: " + e);

@@ -1,6 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
 using Engine.Core;
+using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Common;
@@ -10,7 +11,7 @@ namespace Client.Common;
 /// checksum shared with the server, yaw and pitch, the packed time and colour words, random ranges,
 /// a little plane geometry and the desktop device identity. Main thread only.
 /// </summary>
-public static partial class Tools
+public static class Tools
 {
     private const float TwoPi = 6.2831855f;
     private const float Pi = 3.1415927f;
@@ -254,6 +255,23 @@ public static partial class Tools
         return p[0];
     }
 
+    /// <summary>The curve through the handles' world positions; see the overload on points.</summary>
+    public static Vector3 UnlimitBezierCurve(Transform[] handles, float t)
+    {
+        int m = handles.Length;
+        Span<Vector3> p = m <= 32 ? stackalloc Vector3[m] : new Vector3[m];
+        for (int i = 0; i < m; i++) p[i] = handles[i].Position;
+        return UnlimitBezierCurve(p, t);
+    }
+
+    /// <summary>Samples the curve through the handles' world positions; see the overload on points.</summary>
+    public static List<Vector3> BezierCurveWithUnlimitPoints(Transform[] handles, int n)
+    {
+        var p = new Vector3[handles.Length];
+        for (int i = 0; i < p.Length; i++) p[i] = handles[i].Position;
+        return BezierCurveWithUnlimitPoints(p, n);
+    }
+
     /// <summary>
     /// Samples the curve at t = 0, 1/n, 2/n ... while t ≤ 1 (t accumulates in single precision) and
     /// then appends the last control point, so the end may appear twice. n below 1 is taken as 1.
@@ -268,6 +286,30 @@ public static partial class Tools
             result.Add(UnlimitBezierCurve(points, t));
         result.Add(points[^1]);
         return result;
+    }
+
+    // ---- layers ----
+
+    // The engine's layer names of the members, "_" read as " ", made once.
+    private static readonly string[] LayerNames = BuildLayerNames();
+
+    private static string[] BuildLayerNames()
+    {
+        var values = Enum.GetValues<LayerMaskName>();
+        var names = new string[values.Length];
+        foreach (var v in values) names[(int)v] = v.ToString().Replace('_', ' ');
+        return names;
+    }
+
+    /// <summary>
+    /// The engine layer index of the layer named like the member ("Ignore_Raycast" is "Ignore Raycast");
+    /// -1 when the engine has no such layer. An index, not a mask: the mask is 1 shifted by it.
+    /// </summary>
+    public static int NameToLayer(LayerMaskName name)
+    {
+        int i = (int)name;
+        var layer = (uint)i < (uint)LayerNames.Length ? LayerNames[i] : name.ToString().Replace('_', ' ');
+        return LayerMask.NameToLayer(layer);
     }
 
     // ---- device identity ----

@@ -8,4 +8,20 @@ public class tagAvatarAtt
     public short HairID;
     public short HairTexID;
     public short FaceTexID;
+
+    /// <summary>Sex unknown, every id 0.</summary>
+    public void Clear()
+    {
+        Sex = ERoleSex.ERS_Unkown;
+        FaceID = HairID = HairTexID = FaceTexID = 0;
+    }
+
+    public void Clone(tagAvatarAtt att)
+    {
+        Sex = att.Sex;
+        FaceID = att.FaceID;
+        HairID = att.HairID;
+        HairTexID = att.HairTexID;
+        FaceTexID = att.FaceTexID;
+    }
 }

@@ -1,3 +1,5 @@
+using Client.Net;
+
 namespace Client.Message;
 
 /// <summary>Command ids of client commands, written into PacketCommand by whoever creates the record.</summary>
@@ -49,4 +51,21 @@ public enum ClientMessage : ushort
     CM_ENTERSCENE = 44,
     CM_PACKAUTOSETTLE = 45,
     CM_ESCROW = 46,
+    // Ids agreed with the server rather than fixed by the protocol.
+    CM_SKILL = ProtocolConstants.CmSkill,
+    CM_SKILLINTERRUPT = ProtocolConstants.CmSkillInterrupt,
+    CM_GETNAMEBYNAMEID = ProtocolConstants.CmGetNameByNameID,
+    CM_GUILDTURNOVER = ProtocolConstants.CmGuildTurnover,
+    CM_GUILDREFMEMBER = ProtocolConstants.CmGuildRefMember,
+    CM_GETSOMEGUILDNAME = ProtocolConstants.CmGetSomeGuildName,
+    CM_GETROLEINITSTATE = ProtocolConstants.CmGetRoleInitState,
+    CM_GUILDJOINREQRES = ProtocolConstants.CmGuildJoinReqRes,
+    CM_GETGUILDTENET = ProtocolConstants.CmGetGuildTenet,
+    CM_FORGETSKILL = ProtocolConstants.CmForgetSkill,
+    CM_TRIGGERACCEPTQUEST = ProtocolConstants.CmTriggerAcceptQuest,
+    CM_MOUNTONINVITE = ProtocolConstants.CmMountOnInvite,
+    CM_SETPICKMODE = ProtocolConstants.CmSetPickMode,
+    CM_EXCHANGEDEC = ProtocolConstants.CmExchangeDec,
+    CM_EXCHANGEMONEY = ProtocolConstants.CmExchangeMoney,
+    CM_EXCHANGEREQRES = ProtocolConstants.CmExchangeReqRes,
 }

@@ -1,3 +1,5 @@
+using Client.Net;
+
 namespace Client.Message;
 
 /// <summary>Command ids of server messages: the PacketCommand of a received record and the dispatch key.</summary>
@@ -217,4 +219,6 @@ public enum ServerMessage : ushort
     SM_DELTITLE = 216,
     SM_GUILDITEM = 217,
     SM_GUILDSTORAGEWINDOW = 218,
+    // Agreed with the server rather than fixed by the protocol.
+    SM_GETNAMEBYNAMEID = ProtocolConstants.SmGetNameByNameID,
 }

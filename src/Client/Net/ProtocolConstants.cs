@@ -42,4 +42,27 @@ public static class ProtocolConstants
 
     /// <summary>Heartbeat interval in milliseconds.</summary>
     public const int HeartBeatInterval = 3000;
+
+    // Command ids that the protocol leaves to the two ends to agree on. The client enumerations name
+    // them (ClientMessage, ServerMessage); the values live here so that the server side reads the same.
+
+    public const ushort CmSkill = 47;
+    public const ushort CmSkillInterrupt = 48;
+    public const ushort CmGetNameByNameID = 49;
+    public const ushort CmGuildTurnover = 50;
+    public const ushort CmGuildRefMember = 51;
+    public const ushort CmGetSomeGuildName = 52;
+    public const ushort CmGetRoleInitState = 53;
+    public const ushort CmGuildJoinReqRes = 54;
+    public const ushort CmGetGuildTenet = 55;
+    public const ushort CmForgetSkill = 56;
+    public const ushort CmTriggerAcceptQuest = 57;
+    public const ushort CmMountOnInvite = 58;
+    public const ushort CmSetPickMode = 59;
+    public const ushort CmExchangeDec = 60;
+    public const ushort CmExchangeMoney = 61;
+    public const ushort CmExchangeReqRes = 62;
+
+    /// <summary>The answer to a name-id question (CmGetNameByNameID).</summary>
+    public const ushort SmGetNameByNameID = 219;
 }

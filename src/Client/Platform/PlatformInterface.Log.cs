@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Engine.Core;
 
@@ -22,10 +21,6 @@ public abstract partial class PlatformInterface
     public static string GraphicsDeviceName { get; set; } = "unknown";
     public static string GraphicsDeviceVersion { get; set; } = "unknown";
     public static int GraphicsMemorySize { get; set; }
-
-    /// <summary>The application's version text; by default the entry assembly's version.</summary>
-    public static string ApplicationVersion { get; set; } =
-        Assembly.GetEntryAssembly()?.GetName().Version?.ToString() ?? "0.0.0.0";
 
     /// <summary>
     /// The log file name for a run started at the given time: "yyyyMMddHHmmss.txt", or with "_1",
@@ -122,7 +117,7 @@ public abstract partial class PlatformInterface
             w.WriteLine("Graphics Device: {0}", GraphicsDeviceName);
             w.WriteLine("Graphics Version: {0}", GraphicsDeviceVersion);
             w.WriteLine("Graphics Memory: {0}", GraphicsMemorySize);
-            w.WriteLine("Application.version: {0}", ApplicationVersion);
+            w.WriteLine("Application.version: {0}", Application.Version);
         }
     }
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Client.Platform;
 
 /// <summary>
@@ -29,6 +31,10 @@ public class WindowsInterface : PlatformInterface
 
     public override void Initialize()
     {
+        // Keep running when the window loses focus, never let the screen sleep, four bone weights.
+        Application.RunInBackground = true;
+        Screen.SleepTimeout = -1;
+        QualitySettings.SkinWeights = 4;
         m_DataPath = m_StreamingFolder;
         m_LogPath = Join(m_StreamingFolder, "log");
         base.Initialize();

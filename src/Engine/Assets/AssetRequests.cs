@@ -1,16 +1,15 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Scene;
+
 namespace Engine.Assets;
 
 /// <summary>
-/// An asynchronous asset load driven by the frame loop (<see cref="AssetLoads.Update"/>): progress
-/// 0..1; a load whose activation is held back stops at 0.9 until it is allowed.
+/// An asynchronous asset load stepped by the frame loop (<see cref="AssetLoads.Update"/>); a task
+/// can yield it to wait for the end.
 /// </summary>
-public abstract class AssetOperation
+public abstract class AssetOperation : AsyncOperation
 {
-    public float progress { get; protected set; }
-    public bool isDone { get; protected set; }
-    /// <summary>Whether the result may become active once loaded; scene loads hold at 0.9 while false.</summary>
-    public bool allowSceneActivation { get; set; } = true;
-
     /// <summary>Advances the load by one frame's worth of work.</summary>
     internal abstract void Step();
 }
@@ -33,14 +32,14 @@ public sealed class AssetBundleCreateRequest : AssetOperation
     {
         get
         {
-            while (!isDone) Step();
+            while (!IsDone) Step();
             return _bundle;
         }
     }
 
     internal override void Step()
     {
-        if (isDone) return;
+        if (IsDone) return;
         try
         {
             if (_buffer == null)
@@ -54,7 +53,7 @@ public sealed class AssetBundleCreateRequest : AssetOperation
             if (n > 0) _buffer.Write(_block!, 0, n);
             if (n > 0 && _buffer.Length < _length)
             {
-                progress = 0.9f * _buffer.Length / _length;
+                Progress = 0.9f * _buffer.Length / _length;
                 return;
             }
             _buffer.Position = 0;
@@ -67,51 +66,51 @@ public sealed class AssetBundleCreateRequest : AssetOperation
         }
         _buffer = null;
         _block = null;
-        progress = 1f;
-        isDone = true;
+        Complete();
     }
 }
 
 /// <summary>
-/// Loads a scene by name from the bundles opened so far: loaded in one step, held at 0.9 while
-/// activation is not allowed, then handed to <see cref="AssetLoads.SceneActivator"/>.
+/// The pending asynchronous bundle loads, and the scene loader: scenes load through the engine's
+/// <see cref="SceneManager"/>, which fills each new scene from the scene asset of that name in the
+/// bundles registered here. The client's start-up calls <see cref="Install"/> once.
 /// </summary>
-public sealed class SceneLoadRequest : AssetOperation
-{
-    private bool _loaded;
-
-    internal SceneLoadRequest(string sceneName) { SceneName = sceneName; }
-
-    public string SceneName { get; }
-    public SceneAsset? Scene { get; private set; }
-
-    internal override void Step()
-    {
-        if (isDone) return;
-        if (!_loaded)
-        {
-            Scene = AssetLoads.FindScene(SceneName);
-            _loaded = true;
-            progress = 0.9f;
-        }
-        if (!allowSceneActivation) return;
-        if (Scene != null) AssetLoads.SceneActivator?.Invoke(Scene);
-        else AssetBundle.ReportError("Scene " + SceneName + " is in no loaded bundle");
-        progress = 1f;
-        isDone = true;
-    }
-}
-
-/// <summary>The pending asynchronous loads; the host steps them once per frame.</summary>
 public static class AssetLoads
 {
     private static readonly List<AssetOperation> Pending = [];
     private static readonly List<AssetBundle> SceneBundles = [];
-
-    /// <summary>Makes a loaded scene the active one; set by the scene manager.</summary>
-    public static Action<SceneAsset>? SceneActivator { get; set; }
+    private static readonly List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held = [];
+    private static readonly Action UpdateCallback = Update;
+    private static readonly SceneManager.SceneFill FillCallback = Fill;
+    private static SceneManager.SceneFill? _otherLoader;
+    private static bool _sceneHooked;
 
     public static int PendingCount => Pending.Count;
+
+    /// <summary>
+    /// Steps the loads once per frame of the host and makes scenes load from the registered bundles.
+    /// A scene loader set before stays in use for names that no bundle holds.
+    /// </summary>
+    public static void Install(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.RemoveFrameCallback(UpdateCallback);
+        host.AddFrameCallback(UpdateCallback);
+        InstallSceneLoader();
+    }
+
+    /// <summary>Makes <see cref="SceneManager"/> fill scenes from the registered bundles (without a host).</summary>
+    public static void InstallSceneLoader()
+    {
+        if (SceneManager.Loader != FillCallback)
+        {
+            _otherLoader = SceneManager.Loader;
+            SceneManager.Loader = FillCallback;
+        }
+        if (_sceneHooked) return;
+        _sceneHooked = true;
+        SceneManager.SceneLoaded += (scene, _) => Release(scene);
+    }
 
     public static AssetBundleCreateRequest LoadBundleAsync(Stream stream, string name)
     {
@@ -126,14 +125,19 @@ public static class AssetLoads
         if (!SceneBundles.Contains(bundle)) SceneBundles.Add(bundle);
     }
 
-    public static SceneLoadRequest LoadSceneAsync(string sceneName)
+    /// <summary>
+    /// Starts loading a scene (single mode) through the scene manager: its objects are built over the
+    /// next frames, progress stops at 0.9 while <see cref="AsyncOperation.AllowSceneActivation"/> is
+    /// false, and the objects wake when the scene becomes active.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var r = new SceneLoadRequest(sceneName);
-        Pending.Add(r);
-        return r;
+        InstallSceneLoader();
+        return SceneManager.LoadSceneAsync(sceneName, mode);
     }
 
-    internal static SceneAsset? FindScene(string sceneName)
+    /// <summary>The scene asset of that name (case ignored) in the registered bundles, the latest first.</summary>
+    public static SceneAsset? FindScene(string sceneName)
     {
         var key = sceneName.ToLowerInvariant();
         for (int i = SceneBundles.Count - 1; i >= 0; i--)
@@ -144,10 +148,53 @@ public static class AssetLoads
     /// <summary>Steps every pending load once; finished ones leave the list.</summary>
     public static void Update()
     {
+        if (Pending.Count == 0) return;
         for (int i = 0; i < Pending.Count; i++) Pending[i].Step();
-        Pending.RemoveAll(static p => p.isDone);
+        Pending.RemoveAll(static p => p.IsDone);
     }
 
-    /// <summary>Forgets pending loads and scene bundles (tests).</summary>
-    public static void Reset() { Pending.Clear(); SceneBundles.Clear(); }
+    /// <summary>Forgets pending loads, scene bundles and unfinished scene contents (tests).</summary>
+    public static void Reset() { Pending.Clear(); SceneBundles.Clear(); Held.Clear(); }
+
+    private static IEnumerator? Fill(Engine.Scene.Scene scene)
+    {
+        var asset = FindScene(scene.Name);
+        if (asset != null) return FillFrom(scene, asset);
+        if (_otherLoader != null) return _otherLoader(scene);
+        Log.Error("Scene " + scene.Name + " is in no loaded bundle");
+        return null;
+    }
+
+    /// <summary>
+    /// The scene template's top object stands for the scene: each of its children becomes a root of
+    /// the scene, one per frame. They stay inactive until the scene is active.
+    /// </summary>
+    private static IEnumerator FillFrom(Engine.Scene.Scene scene, SceneAsset asset)
+    {
+        var top = asset.Contents.Root;
+        if (top.Components.Count > 0)
+            Log.Warning("Scene " + asset.Name + ": the components of its top object '" + top.Name + "' are not used");
+        var roots = new List<(GameObject, bool)>(top.Children.Count);
+        Held.Add((scene, roots));
+        int n = top.Children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var node = top.Children[i];
+            roots.Add((TemplateInstantiator.Build(node, null, asset.Name), node.Active));
+            yield return (i + 1f) / n;
+        }
+    }
+
+    private static void Release(Engine.Scene.Scene scene)
+    {
+        for (int i = 0; i < Held.Count; i++)
+        {
+            if (Held[i].Scene != scene) continue;
+            var roots = Held[i].Roots;
+            Held.RemoveAt(i);
+            foreach (var (root, active) in roots)
+                if (active && EngineObject.IsAlive(root)) root.SetActive(true);
+            return;
+        }
+    }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Engine.Core;
+using Engine.Scene;
 
 namespace Engine.Assets;
 
@@ -54,6 +56,11 @@ public sealed class ComponentTypeInfo
     }
 
     private static bool Convertible(Type t) => ValueText.Supports(t);
+
+    private CloneMember[]? _clone;
+
+    /// <summary>The members a clone copies from a live component (built on first use).</summary>
+    internal CloneMember[] CloneMembers => _clone ??= CloneMember.Of(Type);
 }
 
 /// <summary>Text forms of property values in templates: numbers with a point, "x,y" / "x,y,z" / "x,y,z,w", enum names.</summary>
@@ -99,13 +106,17 @@ public static class ValueText
 }
 
 /// <summary>
-/// Component types by the name templates use (the class name). Types register once, or a whole
-/// assembly's subclasses of a base type at once; the property setters are built on first use.
+/// Component types by the name templates use (the class name). Every public Component subclass of
+/// the engine and of each assembly marked with <see cref="ComponentAssemblyAttribute"/> is found by
+/// one scan of that assembly (loaded now or later); hosts and tests add further assemblies or single
+/// types. The property setters of a type are built on its first use.
 /// </summary>
 public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, ComponentTypeInfo> Infos = [];
+    private static readonly HashSet<Assembly> Scanned = [];
+    private static bool _autoScanned;
 
     public static void Register(Type type) => Register(type.Name, type);
 
@@ -120,15 +131,67 @@ public static class ComponentRegistry
         }
     }
 
-    /// <summary>Registers every public, non-abstract subclass of baseType in the assembly.</summary>
+    /// <summary>Registers every public, concrete subclass of baseType in the assembly that has a parameterless constructor.</summary>
     public static void RegisterAssembly(Assembly assembly, Type baseType)
     {
-        foreach (var t in assembly.GetTypes())
-            if (t.IsPublic && !t.IsAbstract && baseType.IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                Register(t);
+        foreach (var t in Addable(assembly, baseType)) Register(t);
     }
 
-    public static Type? Find(string name) { lock (Types) return Types.TryGetValue(name, out var t) ? t : null; }
+    /// <summary>
+    /// Registers every component type of the assembly once. A class name that another assembly's
+    /// component already holds is logged and left out (templates name types by class name only).
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (Types)
+        {
+            if (!Scanned.Add(assembly)) return;
+            foreach (var t in Addable(assembly, typeof(Component)))
+            {
+                if (t == typeof(Transform)) continue; // every object has one already
+                if (Types.TryGetValue(t.Name, out var had) && had != t)
+                {
+                    Log.Error("Component name " + t.Name + " of " + t.FullName + " is taken by " + had.FullName + "; templates get the latter");
+                    continue;
+                }
+                Types[t.Name] = t;
+            }
+        }
+    }
+
+    private static IEnumerable<Type> Addable(Assembly assembly, Type baseType)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+            if (t != null && t.IsVisible && !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) != null)
+                yield return t;
+    }
+
+    /// <summary>The engine's components and those of the marked assemblies, scanned at the first lookup.</summary>
+    private static void EnsureScanned()
+    {
+        if (Volatile.Read(ref _autoScanned)) return;
+        lock (Types)
+        {
+            if (_autoScanned) return;
+            _autoScanned = true;
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => { if (IsMarked(e.LoadedAssembly)) RegisterAssembly(e.LoadedAssembly); };
+            RegisterAssembly(typeof(Component).Assembly);
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+                if (IsMarked(a)) RegisterAssembly(a);
+        }
+    }
+
+    private static bool IsMarked(Assembly a) => !a.IsDynamic && a.IsDefined(typeof(ComponentAssemblyAttribute), false);
+
+    public static Type? Find(string name)
+    {
+        EnsureScanned();
+        lock (Types) return Types.TryGetValue(name, out var t) ? t : null;
+    }
 
     public static ComponentTypeInfo? Info(string name)
     {
@@ -145,7 +208,7 @@ public static class ComponentRegistry
         }
     }
 
-    public static IEnumerable<string> Names { get { lock (Types) return Types.Keys.ToArray(); } }
+    public static IEnumerable<string> Names { get { EnsureScanned(); lock (Types) return Types.Keys.ToArray(); } }
 
     /// <summary>Checks a template against the registry: every component type known and every property settable from its text.</summary>
     public static List<string> Validate(ObjectTemplate template)

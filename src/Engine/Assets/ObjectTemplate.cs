@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Scene;
 
 namespace Engine.Assets;
 
@@ -62,6 +63,9 @@ public sealed class ObjectTemplate
 
     public string Name { get; }
     public TemplateNode Root { get; }
+
+    /// <summary>Creates the template's object tree under parent (null: a scene root); see <see cref="TemplateInstantiator"/>.</summary>
+    public GameObject Instantiate(Transform? parent = null) => TemplateInstantiator.Instantiate(this, parent);
 
     public byte[] Write()
     {

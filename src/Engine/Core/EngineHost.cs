@@ -230,5 +230,6 @@ public sealed class EngineHost
         Screen.Reset();
         QualitySettings.Reset();
         LayerMask.ResetNames();
+        Engine.Audio.AudioListener.Reset();
     }
 }

@@ -55,6 +55,21 @@ public sealed class UIAtlas
     }
 
     public void MarkAsChanged() => Changed?.Invoke();
+
+    /// <summary>Finds atlases and images by name for layouts (the host wires these to its resource loader).</summary>
+    public static Func<string, UIAtlas?>? Resolve { get; set; }
+    public static Func<string, Image?>? ResolveImage { get; set; }
+    private static readonly Dictionary<string, UIAtlas> Known = new(StringComparer.Ordinal);
+
+    /// <summary>Makes an atlas findable by its name.</summary>
+    public static void Register(UIAtlas atlas) { lock (Known) Known[atlas.Name] = atlas; }
+
+    public static UIAtlas? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (Known) if (Known.TryGetValue(name, out var a)) return a;
+        return Resolve?.Invoke(name);
+    }
 }
 
 /// <summary>An emoji code and the sprite it stands for; valid once resolved against an atlas.</summary>

@@ -4,12 +4,12 @@ using Engine.Core;
 namespace Client.Tests.Common;
 
 /// <summary>
-/// Sets the engine's frame clock the way the host does once per frame. Tests that use it share one
-/// collection so they never run beside each other.
+/// Sets the engine's frame clock the way the host does once per frame. Tests that touch the engine's
+/// static state (clock, scene objects, frames) share one collection so they never run side by side.
 /// </summary>
 internal static class EngineClock
 {
-    public const string Collection = "Engine clock";
+    public const string Collection = "Engine state";
 
     public static void Set(double realtime, float delta)
     {

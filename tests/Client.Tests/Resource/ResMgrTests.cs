@@ -1,6 +1,9 @@
 using System.Text;
 using Client.Data;
 using Engine.Assets;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Tests.Resource;
 
@@ -62,10 +65,11 @@ public sealed class ResMgrTests : IDisposable
     public void ScriptsAndSoundsComeFromTheirFoldedBundles()
     {
         _data.WriteBundle("data/local/zhcn/script", ("q10001", AssetKind.TextAsset, "return 1"u8.ToArray()));
-        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, [1, 2, 3]));
+        var wav = Engine.Audio.WavFile.Write16(new short[8], 1, 8000);
+        _data.WriteBundle("data/sound", ("fire01", AssetKind.AudioClip, wav));
         Assert.Equal("return 1", ResMgr.GetTextAsset("data/local/zhCN/script/quest/q10001", "lua")!.Text);
-        var clip = Assert.IsType<RawAsset>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
-        Assert.Equal([1, 2, 3], clip.Bytes);
+        var clip = Assert.IsType<Engine.Audio.AudioClip>(ResMgr.GetAudioAsset("data/sound/skill/fire01"));
+        Assert.Equal(wav, clip.Bytes);
         Assert.Null(ResMgr.GetMusicAsset(null!));
     }
 
@@ -144,8 +148,8 @@ public sealed class ResMgrTests : IDisposable
         Assert.True(task.MoveNext());
         var request = Assert.IsType<AssetBundleCreateRequest>(task.Current);
         AssetLoads.Update();
-        Assert.InRange(request.progress, 0.01f, 0.89f);
-        while (!request.isDone) AssetLoads.Update();
+        Assert.InRange(request.Progress, 0.01f, 0.89f);
+        while (!request.IsDone) AssetLoads.Update();
         Assert.False(task.MoveNext());
         Assert.True(ResMgr.IsBundleLoaded("data/effect"));
         Assert.Equal(1f / 0.9f, ResMgr.LoadingRate, 3);
@@ -157,24 +161,97 @@ public sealed class ResMgrTests : IDisposable
         Assert.NotNull(ResMgr.GetEffectAsset("fire"));
     }
 
-    [Fact]
-    public void HeldBackSceneLoadReachesRateOneAndActivatesWhenAllowed()
+    public sealed class SceneProbe : Component
     {
-        var scene = new ObjectTemplate("select", new TemplateNode("select")).Write();
-        _data.WriteBundle("data/scene/select", ("select", AssetKind.Scene, scene));
-        SceneAsset? activated = null;
-        AssetLoads.SceneActivator = s => activated = s;
+        public static readonly List<SceneProbe> Made = [];
+        public int Value { get; set; }
+        public int ValueAtAwake = -1;
+        public SceneProbe() => Made.Add(this);
+        protected override void Awake() => ValueAtAwake = Value;
+    }
+
+    [Fact]
+    public void HeldBackSceneLoadFillsTheSceneAndActivatesWhenAllowed()
+    {
+        ComponentRegistry.Register(typeof(SceneProbe));
+        SceneProbe.Made.Clear();
+        var terrain = new TemplateNode("Terrain") { Position = new(1, 2, 3) };
+        terrain.Components.Add(new TemplateComponent(nameof(SceneProbe)).Set("Value", "7"));
+        var top = new TemplateNode("select").Add(terrain).Add(new TemplateNode("Npc") { Active = false });
+        _data.WriteBundle("data/scene/select", ("select", AssetKind.Scene, new ObjectTemplate("select", top).Write()));
+        var host = EngineHost.CreateHeadless(out _, out _);
+        AssetLoads.Install(host);
+
+        Assert.Equal(0f, ResMgr.LoadingRate);
+        ResMgr.GetMapAsset("select");
+        var op = ResMgr.m_AsyncRate!;
+        host.RunFrames(5);
+        Assert.Equal(0.9f, op.Progress, 3);
+        Assert.Equal(1f, ResMgr.LoadingRate, 3);
+        Assert.False(op.IsDone);
+        Assert.Equal("Startup", SceneManager.ActiveScene.Name);
+        // Built and set up, but asleep until the scene takes over.
+        var probe = Assert.Single(SceneProbe.Made);
+        Assert.Equal(7, probe.Value);
+        Assert.Equal(-1, probe.ValueAtAwake);
+
+        ResMgr.SetAllowSceneActivation(true);
+        host.RunFrame();
+        Assert.True(op.IsDone);
+        var scene = SceneManager.ActiveScene;
+        Assert.Equal("select", scene.Name);
+        Assert.Equal(["Terrain", "Npc"], scene.GetRootGameObjects().Select(g => g.Name));
+        Assert.Equal(7, probe.ValueAtAwake);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), probe.Transform.Position);
+        Assert.False(scene.GetRootGameObjects()[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void AtlasesAndFontsComeFromTheirBundlesAndLayoutsFindThemByName()
+    {
+        var atlas = new UIAtlas("any", new Image("any", 4, 4));
+        atlas.Add(new UISpriteData { Name = "dot", X = 1, Y = 1, Width = 3, Height = 3, BorderLeft = 1 });
+        _data.WriteBundle("data/ui/atlas", ("common", AssetKind.Atlas, UIAtlasFormat.Write(atlas)), ("broken", AssetKind.Atlas, [1, 2, 3]));
+        var fontFile = Path.Combine(TempData.RepoRoot(), "content", "font", "wqy-microhei.ttc");
+        _data.WriteBundle("data/font", ("main", AssetKind.Font, File.ReadAllBytes(fontFile)));
+        var oldAtlas = UIAtlas.Resolve;
+        var oldFont = UILabel.ResolveFont;
+        var reported = new List<string>();
+        var oldReport = AssetBundle.ReportError;
+        AssetBundle.ReportError = reported.Add;
+        UIAtlas.Resolve = null;
+        UILabel.ResolveFont = null;
         try
         {
-            Assert.Equal(0f, ResMgr.LoadingRate);
-            ResMgr.GetMapAsset("select");
-            for (int i = 0; i < 3; i++) AssetLoads.Update();
-            Assert.Equal(1f, ResMgr.LoadingRate, 3);
-            Assert.Null(activated);
-            ResMgr.SetAllowSceneActivation(true);
-            AssetLoads.Update();
-            Assert.Equal("select", activated?.Name);
+            var common = ResMgr.GetUIAtlasAsset("Common");
+            Assert.NotNull(common);
+            Assert.Equal("common", common.Name);
+            Assert.Equal(1, common.GetSprite("dot")!.BorderLeft);
+            Assert.Equal(4, common.Texture!.Width);
+            Assert.Null(ResMgr.GetUIAtlasAsset("absent"));
+            Assert.Null(ResMgr.GetUIAtlasAsset("broken"));
+            Assert.Contains(reported, r => r.Contains("broken"));
+
+            var font = ResMgr.GetFontAsset("Main", "ttf");
+            Assert.NotNull(font);
+            Assert.True(font.HasGlyph('宝') && font.Advance('A', 16) > 0);
+
+            // A layout's AtlasName and FontName reach the bundles.
+            ResMgr.InstallUIResolvers();
+            var go = new GameObject("w");
+            var sprite = go.AddComponent<UISprite>();
+            sprite.AtlasName = "common";
+            Assert.Same(common, sprite.Atlas);
+            var label = go.AddComponent<UILabel>();
+            label.FontName = "main";
+            Assert.Same(font, label.Font);
+            EngineObject.DestroyImmediate(go);
         }
-        finally { AssetLoads.SceneActivator = null; }
+        finally
+        {
+            UIAtlas.Resolve = oldAtlas;
+            UILabel.ResolveFont = oldFont;
+            AssetBundle.ReportError = oldReport;
+        }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Scene3D.Navigation;
-using Engine.Scene3D.Physics;
+using Engine.Scene3D.Geometry;
 
 namespace Engine.Tests.Scene3D;
 

@@ -76,7 +76,7 @@ public class FontTests
     [Fact]
     public void Truncated_real_font_is_refused_not_crashed()
     {
-        var bytes = File.ReadAllBytes(Path.Combine(UiFixtures.RepoRoot(), "content", "fonts", "wqy-microhei.ttc"));
+        var bytes = File.ReadAllBytes(Path.Combine(UiFixtures.RepoRoot(), "content", "font", "wqy-microhei.ttc"));
         Assert.Throws<InvalidDataException>(() => TrueTypeFont.Load(bytes.AsSpan(0, 300).ToArray()));
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Tests.UI;
 /// <summary>Shared test fonts: the sample content's CJK font, read once.</summary>
 internal static class UiFixtures
 {
-    private static readonly Lazy<byte[]> FontBytes = new(() => File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "fonts", "wqy-microhei.ttc")));
+    private static readonly Lazy<byte[]> FontBytes = new(() => File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc")));
 
     public static UIFont NewFont() => UIFont.Load("main", FontBytes.Value);
 

@@ -17,7 +17,7 @@ public static class GltfModelReader
         try
         {
             var settings = new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
-            var root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), settings);
+            var root = G.ModelRoot.ParseGLB(new ArraySegment<byte>(glb), settings);
             return Convert(root, name);
         }
         catch (Exception e)
@@ -27,7 +27,7 @@ public static class GltfModelReader
         }
     }
 
-    private static ModelData Convert(ModelRoot root, string name)
+    private static ModelData Convert(G.ModelRoot root, string name)
     {
         var model = new ModelData { Name = name };
 

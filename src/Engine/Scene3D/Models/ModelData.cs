@@ -82,13 +82,13 @@ public sealed class MeshData
         get { int n = 0; foreach (var s in SubMeshes) n += s.Indices.Length / 3; return n; }
     }
 
-    public Physics.Bounds ComputeBounds()
+    public Geometry.Bounds ComputeBounds()
     {
         if (Positions.Length == 0) return default;
         var min = Positions[0];
         var max = Positions[0];
         foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        return Physics.Bounds.FromMinMax(min, max);
+        return Geometry.Bounds.FromMinMax(min, max);
     }
 }
 

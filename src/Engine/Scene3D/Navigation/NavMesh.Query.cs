@@ -232,7 +232,7 @@ public sealed partial class NavMesh
     public bool Raycast(Vector3 source, Vector3 target, int areaMask, out NavMeshHit hit)
     {
         hit = default;
-        int cur = FindTriangle(source, 2f, areaMask);
+        int cur = FindTriangle(source, 4f, areaMask);
         if (cur < 0) { hit.Position = source; hit.Hit = true; hit.Triangle = -1; return true; }
         float sx = source.X, sz = source.Z, dx = target.X - sx, dz = target.Z - sz;
         int guard = TriangleCount + 8;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Scene3D.Physics;
+using Engine.Scene3D.Geometry;
 
 namespace Engine.Scene3D.Navigation;
 

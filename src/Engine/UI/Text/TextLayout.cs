@@ -1,6 +1,7 @@
 namespace Engine.UI.Text;
 
-public enum TextAlignment { Left, Center, Right }
+/// <summary>Automatic follows the label's pivot (a centred label centres its lines).</summary>
+public enum TextAlignment { Automatic, Left, Center, Right }
 
 /// <summary>What a label does when its text does not fit its size.</summary>
 public enum TextOverflow

@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Client;
+using Client.Data;
+using Engine.Assets;
+
+namespace Bench;
+
+/// <summary>
+/// The start-up load of the item, creature, skill, shop, map, level, power, mall, filter, saying,
+/// zone-map, guild and title tables from the repository's sample content, bundles opened fresh.
+/// </summary>
+[MemoryDiagnoser]
+public class StartupTablesBench
+{
+    private string _root = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = Path.Combine(RepoRoot(), "content", "local", "zhCN");
+        _root = Path.Combine(Path.GetTempPath(), "bench-tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root + "/data/local/zhcn");
+        foreach (var folder in new[] { "entry", "map" })
+        {
+            var w = new BundleWriter();
+            foreach (var f in Directory.GetFiles(Path.Combine(content, folder), "*.xml"))
+                w.Add(Path.GetFileNameWithoutExtension(f).ToLowerInvariant(), AssetKind.TextAsset, File.ReadAllBytes(f));
+            File.WriteAllBytes(_root + "/data/local/zhcn/" + folder + ".bundle", w.ToArray());
+        }
+        DataHost.GetPath = rel => _root + "/" + DataHost.Standardize(rel);
+        DataHost.WriteLog = _ => { };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        ResMgr.ResetCache();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [Benchmark]
+    public int LoadAll()
+    {
+        ResMgr.ResetCache();
+        CreatureData.ResetInstance(); ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance();
+        MapLogicData.ResetInstance(); LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance();
+        FilterData.ResetInstance(); MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); GuildLevData.ResetInstance();
+        TitleProtoData.ResetInstance();
+
+        CreatureData.Instance.LoadFromFile();
+        ItemProtoData.Instance.LoadFromFile();
+        SkillProtoData.Instance.LoadFromFile();
+        ShopProtoData.Instance.LoadFromFile();
+        MapLogicData.Instance.LoadFromFile();
+        LevelUpData.Instance.LoadFromFile();
+        PowerData.Instance.LoadFromFile();
+        MallData.Instance.LoadFromFile();
+        FilterData.Instance.LoadFromFile();
+        MonsterSayTable.Instance.Initialize();
+        ZoneMapData.Instance.LoadFromFile();
+        GuildLevData.Instance.LoadFromFile();
+        TitleProtoData.Instance.LoadFromFile();
+        return ItemProtoData.Instance.m_mapItemProto.Count + ZoneMapData.Instance.m_mapZoneMapData.Count;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Client.Data;
+using Client.Message;
+using Engine.Audio;
+using Engine.Scene;
+
+namespace Client.Audio;
+
+/// <summary>
+/// Music, interface sounds and world sounds. One music source; ten pooled sources for sounds
+/// without position (2D); positional sounds either on a caller's source or as one-shots at a point.
+/// The two master volumes come from the settings. Main thread only.
+/// </summary>
+public sealed class AudioSys
+{
+    /// <summary>Sources in the pool, the music source not counted.</summary>
+    public const int PoolSize = 10;
+    /// <summary>A 2D sound is dropped unless more free sources than this remain.</summary>
+    public const int MinFreeSources = 2;
+    /// <summary>The scene object that carries a map's ambient sources.</summary>
+    public const string EditorSoundName = "EditorSound";
+
+    private static AudioSys? instance;
+
+    /// <summary>Positional sounds are full up to the minimum distance and fade out straight to nothing at the maximum.</summary>
+    public static readonly RolloffCurve WorldRolloff = new((0f, 1f), (0.1f, 1f), (0.5f, 0.35f), (1f, 0f));
+
+    public AudioSource? BaseMusic;
+    public readonly List<AudioSource> ListPools = new(PoolSize);
+    public readonly List<AudioSource> AudioPlayList = new(PoolSize);
+    private float _sysMusicVolume = 1f;
+    private float _sysSoundVolume = 1f;
+    public float playMusicVolume;
+
+    private readonly CallBack<tagEnterMapAreaEvent> _onEnterArea;
+    private readonly CallBack<tagLeaveMapAreaEvent> _onLeaveArea;
+    private bool _listening;
+
+    private AudioSys()
+    {
+        _onEnterArea = EnterMapArea;
+        _onLeaveArea = LeaveMapArea;
+    }
+
+    public static AudioSys Instance => instance ??= new AudioSys();
+
+    public float sysMusicVolume { get => _sysMusicVolume; set => _sysMusicVolume = ClampVolume(value); }
+    public float sysSoundVolume { get => _sysSoundVolume; set => _sysSoundVolume = ClampVolume(value); }
+
+    /// <summary>Listens for the map-area events and puts the music source and the pool on the object.</summary>
+    public void Start(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!_listening)
+        {
+            TGameMessage.AddListener(GameEventType.MapEvent_EnterArea, _onEnterArea);
+            TGameMessage.AddListener(GameEventType.MapEvent_LeaveArea, _onLeaveArea);
+            _listening = true;
+        }
+        BaseMusic = obj.AddComponent<AudioSource>();
+        ListPools.Clear();
+        AudioPlayList.Clear();
+        for (int i = 0; i < PoolSize; i++) ListPools.Add(obj.AddComponent<AudioSource>());
+    }
+
+    public void Destroy()
+    {
+        TGameMessage.RemoveThisAllListener(this);
+        _listening = false;
+    }
+
+    // Area changes carry no sound of their own yet; the listeners keep the hook in place.
+    private void EnterMapArea(tagEnterMapAreaEvent e) { }
+    private void LeaveMapArea(tagLeaveMapAreaEvent e) { }
+
+    /// <summary>Once per frame: sources whose sound has ended (and that do not loop) go back to the end of the pool.</summary>
+    public void Update()
+    {
+        for (int i = AudioPlayList.Count - 1; i >= 0; i--)
+        {
+            var s = AudioPlayList[i];
+            if (s.Loop || s.IsPlaying) continue;
+            AudioPlayList.RemoveAt(i);
+            ListPools.Add(s);
+        }
+    }
+
+    /// <summary>Switches the music to the clip at szMusic (a path from the sound table).</summary>
+    public void PlayMusic(string szMusic, bool bLoop, float fVolume)
+    {
+        if (!EngineObject.IsAlive(BaseMusic)) return;
+        BaseMusic.Clip = ResMgr.GetMusicAsset(szMusic) as AudioClip;
+        BaseMusic.Loop = bLoop;
+        BaseMusic.Volume = sysMusicVolume * fVolume;
+        BaseMusic.Play();
+        playMusicVolume = fVolume;
+    }
+
+    public void StopMusic()
+    {
+        if (EngineObject.IsAlive(BaseMusic)) BaseMusic.Stop();
+    }
+
+    public bool MusicIsPlaying() => EngineObject.IsAlive(BaseMusic) && BaseMusic.IsPlaying;
+
+    /// <summary>A sound without position from the pool; dropped when the pool runs low.</summary>
+    public void Play2DSound(string szSound, float volume)
+    {
+        var clip = SoundClip(szSound);
+        var source = GetAudioSourceFromPool();
+        if (source == null) return;
+        // A missing clip still takes the source: it plays nothing and returns at the next Update.
+        source.Clip = clip;
+        source.Volume = sysSoundVolume * volume;
+        source.Spatialize = false;
+        source.SpatialBlend = 0f;
+        source.Play();
+    }
+
+    /// <summary>The first free source, moved to the list in use; null when fewer than two are free.</summary>
+    public AudioSource? GetAudioSourceFromPool()
+    {
+        if (ListPools.Count < MinFreeSources) return null;
+        var s = ListPools[0];
+        ListPools.RemoveAt(0);
+        AudioPlayList.Add(s);
+        return s;
+    }
+
+    /// <summary>A positional sound on the caller's source.</summary>
+    public void Create3DSound(AudioSource? source, string szSound, float minDist, float maxDist, float volume)
+    {
+        if (!EngineObject.IsAlive(source)) return;
+        source.Clip = SoundClip(szSound);
+        source.Volume = sysSoundVolume * volume;
+        source.MinDistance = minDist;
+        source.MaxDistance = maxDist;
+        source.RolloffMode = AudioRolloffMode.Custom;
+        source.CustomRolloffCurve = WorldRolloff;
+        source.SpatialBlend = 1f;
+        source.Play();
+    }
+
+    /// <summary>A positional one-shot at a point; skipped when the sound has no clip.</summary>
+    public void Play3DSound(string szSound, Vector3 position, float volume)
+    {
+        var clip = SoundClip(szSound);
+        if (clip == null) return;
+        AudioSource.PlayClipAtPoint(clip, position, sysSoundVolume * volume);
+    }
+
+    /// <summary>The master music volume, kept within 0 to 1; the current track follows at once.</summary>
+    public void SetSystemMusicVolume(float val)
+    {
+        sysMusicVolume = val;
+        if (EngineObject.IsAlive(BaseMusic)) BaseMusic.Volume = playMusicVolume * sysMusicVolume;
+    }
+
+    /// <summary>The master sound volume, kept within 0 to 1; the map's ambient sources follow, pooled sounds keep theirs.</summary>
+    public void SetSystemSoundVolume(float val)
+    {
+        sysSoundVolume = val;
+        var editorSound = GameObject.Find(EditorSoundName);
+        if (editorSound == null) return;
+        foreach (var s in editorSound.GetComponentsInChildren<AudioSource>(false)) s.Volume = sysSoundVolume;
+    }
+
+    private static AudioClip? SoundClip(string szSound)
+    {
+        var path = AudioData.Instance.GetFilePath(szSound);
+        return path.Length == 0 ? null : ResMgr.GetAudioAsset(path) as AudioClip;
+    }
+
+    // Not a number counts as full volume.
+    private static float ClampVolume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>Drops the instance and its listeners (tests, a restart of the audio system).</summary>
+    internal static void ResetInstance()
+    {
+        instance?.Destroy();
+        instance = null;
+    }
+}

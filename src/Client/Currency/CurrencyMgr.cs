@@ -1,0 +1,39 @@
+using Client.Message;
+
+namespace Client.Currency;
+
+/// <summary>
+/// The local player's money as the server reports it: the silver in the bag and the mall currency.
+/// Nothing here computes money. Main thread only.
+/// </summary>
+public sealed class CurrencyMgr
+{
+    private static CurrencyMgr? s_instance;
+
+    public static CurrencyMgr Instance => s_instance ??= new CurrencyMgr();
+
+    /// <summary>Drops the instance so the next use starts at zero (tests).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
+    /// <summary>Silver in the bag. Writing it directly announces nothing.</summary>
+    public long BaseMoney { get; set; }
+
+    /// <summary>The mall currency; stored by the mall manager without an event.</summary>
+    public int Yuanbao { get; set; }
+
+    public void Initialize() { }
+
+    public void Destroy() { }
+
+    /// <summary>
+    /// Announces the new silver on <see cref="GameEventType.Bag_Silver"/> (once per call, with the
+    /// change from the amount held so far, 0 included) and then stores it: listeners still read the
+    /// old amount from <see cref="BaseMoney"/> and find the new one in the payload.
+    /// </summary>
+    public void SetBaseMoney(long val)
+    {
+        var change = new tagRoleSilverChange { nSilver = val, nInc = val - BaseMoney };
+        TGameMessage.Broadcast(GameEventType.Bag_Silver, change);
+        BaseMoney = val;
+    }
+}

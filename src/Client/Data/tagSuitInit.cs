@@ -1,0 +1,8 @@
+namespace Client.Data;
+
+/// <summary>How many pieces of a suit a role wears.</summary>
+public class tagSuitInit
+{
+    public int dwSuitID;
+    public int nEquipNum;
+}

@@ -1,0 +1,13 @@
+using Client.Data;
+
+namespace Client.Guild;
+
+/// <summary>One member of a guild's member list.</summary>
+public class tagGuildMemberClient
+{
+    public int RoleID;
+    public EGuildMemberPos Position;
+    public int Level;
+    public ERoleSex Sex;
+    public bool boOnline;
+}

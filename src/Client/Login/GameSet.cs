@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Xml;
+using Client.Audio;
+using Client.Data;
+using Client.Platform;
+using Engine.Core;
+
+namespace Client.Login;
+
+/// <summary>
+/// The client-wide settings, one integer per <see cref="EGameSettings"/> member: built-in values,
+/// then config/clientcfg.xml under the data folder, a few clamps, then applied to the engine and
+/// the audio. The settings windows change, apply and save them. Main thread only.
+/// </summary>
+public sealed class GameSet
+{
+    public const int MAX_MUSIC_VOLUME = 100;
+    public const int MAX_SOUND_VOLUME = 100;
+
+    // The table order: the order of ApplyAll and of the saved file.
+    private static readonly EGameSettings[] TableOrder = BuildOrder();
+
+    private static readonly Dictionary<string, EGameSettings> ByName =
+        Enum.GetValues<EGameSettings>().ToDictionary(e => e.ToString(), e => e, StringComparer.Ordinal);
+
+    private static readonly XmlReaderSettings SalvageSettings = new()
+    {
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+        IgnoreProcessingInstructions = true,
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+    };
+
+    private static GameSet? s_instance;
+
+    public static GameSet Instance => s_instance ??= new GameSet();
+
+    public readonly OrderedDictionary<EGameSettings, int> m_vecSettings = new();
+    public string m_szFilename = "config/clientcfg.xml";
+    public int m_dwPixelShaderVersion;
+    public string? m_strPixelShaderVersion;
+
+    // The managers that act on a setting register here when they exist; until then the value is only stored.
+    /// <summary>FarView: the map's view-distance level.</summary>
+    public static Action<int>? SetMapViewDist { get; set; }
+    /// <summary>RoleView: the roles' view-distance level.</summary>
+    public static Action<int>? SetRoleViewDistLevel { get; set; }
+    /// <summary>ShowFactionName: refresh the players' head labels.</summary>
+    public static Action? UpdateHeadLabel { get; set; }
+    /// <summary>DrawGrass: whether the active terrain draws its trees and foliage.</summary>
+    public static Action<bool>? SetDrawGrass { get; set; }
+
+    /// <summary>The code that opens the consoles; null in a build without one (the consoles stay closed).</summary>
+    public static int? ConsoleAccessCode { get; } = ReadAccessCode();
+
+    public bool AllowConsole => ConsoleAccessCode is { } code && GetInt(EGameSettings.Console) == code;
+    public bool AllowGMConsole => ConsoleAccessCode is { } code && GetInt(EGameSettings.GmConsole) == code;
+
+    public bool Initialize()
+    {
+        m_vecSettings.Clear();
+        foreach (var e in TableOrder) m_vecSettings.Add(e, BuiltIn(e));
+        m_dwPixelShaderVersion = ShaderLevel(PlatformInterface.GraphicsDeviceVersion);
+        Load();
+        ApplyAll();
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the file over the table. A damaged file (not XML, cut short, a value that is not a
+    /// number) keeps the built-in value of whatever cannot be read, is copied beside itself as
+    /// "clientcfg.xml.damaged" and is reported in one log line; everything readable still counts.
+    /// </summary>
+    public bool Load()
+    {
+        var path = DataHost.GetPath(m_szFilename);
+        string? damage = null;
+        if (File.Exists(path))
+        {
+            byte[]? bytes = null;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", path) + " " + e.Message);
+            }
+            if (bytes != null) damage = ReadRows(bytes);
+            if (damage != null) ReportDamage(path, damage);
+        }
+        Clamp(EGameSettings.FarView, 0, 4);
+        Clamp(EGameSettings.EffectDetail, 0, 4);
+        Clamp(EGameSettings.RoleView, 0, 4);
+        // A negative music volume would reach the audio as a negative gain: keep it within its range.
+        Clamp(EGameSettings.MusicVolume, 0, MAX_MUSIC_VOLUME);
+        if (GetInt(EGameSettings.SoundEffectVolume) > MAX_SOUND_VOLUME) Set(EGameSettings.SoundEffectVolume, MAX_SOUND_VOLUME);
+        for (var e = EGameSettings.MM_ShowNatuRes; e <= EGameSettings.MM_ShowTeammate; e++) Set(e, 1);
+        return true;
+    }
+
+    public void ApplyAll()
+    {
+        foreach (var e in TableOrder)
+            if (m_vecSettings.ContainsKey(e)) ApplySet(e);
+    }
+
+    public bool ApplySet(EGameSettings nIndex)
+    {
+        int v = GetInt(nIndex);
+        switch (nIndex)
+        {
+            case EGameSettings.FarView: SetMapViewDist?.Invoke(v); break;
+            case EGameSettings.RoleView: SetRoleViewDistLevel?.Invoke(v); break;
+            case EGameSettings.QualityLevel: QualitySettings.SetQualityLevel(v); break;
+            case EGameSettings.DrawGrass: SetDrawGrass?.Invoke(v != 0); break;
+            case EGameSettings.Music:
+            case EGameSettings.MusicVolume:
+                AudioSys.Instance.SetSystemMusicVolume(GetInt(EGameSettings.Music) == 1 ? GetInt(EGameSettings.MusicVolume) / 100f : 0f);
+                break;
+            case EGameSettings.SoundEffect:
+            case EGameSettings.SoundEffectVolume:
+                AudioSys.Instance.SetSystemSoundVolume(GetInt(EGameSettings.SoundEffect) == 1 ? GetInt(EGameSettings.SoundEffectVolume) / 100f : 0f);
+                break;
+            case EGameSettings.ShowFactionName: UpdateHeadLabel?.Invoke(); break;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the whole table, in table order, replacing the file only once the new one is complete.</summary>
+    public bool SaveAll()
+    {
+        var root = new XMLNode("root");
+        foreach (var (e, v) in m_vecSettings)
+            root.AppendChild(new XMLNode("item").SetAttribute("name", e.ToString()).SetAttribute("value", v.ToString(CultureInfo.InvariantCulture)));
+        try
+        {
+            XMLReader.SaveXmlDocToStreaming(root, m_szFilename);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DataHost.WriteLog("Save " + m_szFilename + " failed! " + e.Message);
+            return false;
+        }
+    }
+
+    public int GetInt(EGameSettings nIndex) => m_vecSettings.TryGetValue(nIndex, out var v) ? v : 0;
+
+    public bool GetBool(EGameSettings nIndex) => m_vecSettings.TryGetValue(nIndex, out var v) && v != 0;
+
+    /// <summary>Stores a value of a member in the table; neither applies nor saves.</summary>
+    public bool Set(EGameSettings nIndex, int val)
+    {
+        if (!m_vecSettings.ContainsKey(nIndex)) return false;
+        m_vecSettings[nIndex] = val;
+        return true;
+    }
+
+    public bool Set(EGameSettings nIndex, bool val) => Set(nIndex, val ? 1 : 0);
+
+    public static int GetDefaultValue(EGameSettings nIndex) => nIndex switch
+    {
+        EGameSettings.PelsWidth => 1920,
+        EGameSettings.PelsHeight => 1080,
+        EGameSettings.BitsPerPel => 32,
+        EGameSettings.DisplayFrequency => 60,
+        EGameSettings.MultiSampleType => 2,
+        EGameSettings.Windowed => 3,
+        EGameSettings.FarView or EGameSettings.RoleView or EGameSettings.EffectDetail => 4,
+        EGameSettings.QualityLevel => 2,
+        EGameSettings.MusicVolume or EGameSettings.SoundEffectVolume => 50,
+        EGameSettings.DrawGrass or EGameSettings.Music or EGameSettings.SoundEffect => 1,
+        EGameSettings.ShowSelfName or EGameSettings.ShowOtherPlayerName or EGameSettings.ShowFactionName
+            or EGameSettings.ShowMonsterName or EGameSettings.ShowDynamicName => 1,
+        >= EGameSettings.ShowChatPop and <= EGameSettings.ShowQuakeScreen => 1,
+        >= EGameSettings.MM_ShowNatuRes and <= EGameSettings.MM_ShowTeammate => 1,
+        _ => 0,
+    };
+
+    /// <summary>The display part (members 0 to 29) back to its defaults; neither applies nor saves.</summary>
+    public void BuildDefaultGraphicSettings()
+    {
+        for (var e = EGameSettings.PelsWidth; e <= EGameSettings.ShowGroundItem; e++) m_vecSettings[e] = GetDefaultValue(e);
+    }
+
+    public bool Destroy()
+    {
+        m_vecSettings.Clear();
+        return true;
+    }
+
+    /// <summary>Drops the instance (tests).</summary>
+    internal static void ResetInstance() => s_instance = null;
+
+    // ---- reading ------------------------------------------------------------------------------
+
+    /// <summary>Applies every readable row; returns what was wrong with the file, or null when nothing was.</summary>
+    private string? ReadRows(byte[] bytes)
+    {
+        XMLNode? root = null;
+        string? damage = null;
+        try { root = XMLReader.Parse(bytes); }
+        catch (XmlException e) { damage = e.Message; }
+
+        if (root != null)
+        {
+            if (root.Name != "root") return "its top element is <" + root.Name + ">, not <root>";
+            foreach (var row in root.ChildNodes) damage = ReadRow(row.GetAttribute("name"), row.GetAttribute("value")) ?? damage;
+            return damage;
+        }
+        // Not a whole document: keep the rows that came before the damage.
+        Salvage(bytes, ref damage);
+        return damage;
+    }
+
+    private void Salvage(byte[] bytes, ref string? damage)
+    {
+        try
+        {
+            using var ms = new MemoryStream(bytes, writable: false);
+            using var r = XmlReader.Create(ms, SalvageSettings);
+            bool inRoot = false;
+            while (r.Read())
+            {
+                if (r.NodeType != XmlNodeType.Element) continue;
+                if (r.Depth == 0) { inRoot = r.Name == "root"; continue; }
+                if (!inRoot || r.Depth != 1) continue;
+                ReadRow(r.GetAttribute("name"), r.GetAttribute("value"));
+            }
+        }
+        catch (XmlException) { /* the rows before this point have been read */ }
+    }
+
+    /// <summary>One row; returns a description when its value cannot be read (the member then keeps its value).</summary>
+    private string? ReadRow(string? name, string? value)
+    {
+        if (!TryMember(name ?? "", out var e) || !m_vecSettings.ContainsKey(e)) return null;
+        if (value == null) return "no value for " + name;
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return "value \"" + value + "\" of " + name + " is not a number";
+        m_vecSettings[e] = v;
+        return null;
+    }
+
+    /// <summary>A member by its exact name, or by its value written as a decimal number.</summary>
+    private static bool TryMember(string name, out EGameSettings e)
+    {
+        if (ByName.TryGetValue(name, out e)) return true;
+        if (name.Length > 0 && int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && Enum.IsDefined((EGameSettings)n))
+        {
+            e = (EGameSettings)n;
+            return true;
+        }
+        return false;
+    }
+
+    private static void ReportDamage(string path, string why)
+    {
+        var copy = path + ".damaged";
+        string kept;
+        try { File.Copy(path, copy, overwrite: true); kept = "kept a copy as " + Path.GetFileName(copy); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "no copy kept (" + e.Message + ")"; }
+        DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", path) + " " + why + "; " + kept + "; unreadable settings keep their defaults");
+    }
+
+    private void Clamp(EGameSettings e, int min, int max)
+    {
+        if (m_vecSettings.TryGetValue(e, out var v)) m_vecSettings[e] = Math.Clamp(v, min, max);
+    }
+
+    // ---- fixed facts --------------------------------------------------------------------------
+
+    private static int BuiltIn(EGameSettings e) => e switch
+    {
+        EGameSettings.PelsWidth => 1920,
+        EGameSettings.QualityLevel => 2,
+        _ => 0,
+    };
+
+    private static EGameSettings[] BuildOrder()
+    {
+        var order = new List<EGameSettings>(44);
+        void Range(int from, int to) { for (int i = from; i <= to; i++) order.Add((EGameSettings)i); }
+        Range(0, 3);
+        order.Add(EGameSettings.QualityLevel);
+        Range(4, 11);
+        Range(13, 20);
+        Range(24, 30);
+        Range(21, 23);
+        Range(31, 43);
+        return [.. order];
+    }
+
+    /// <summary>"3.3 Mesa ..." gives 33; 0 when the version text names no number.</summary>
+    private static int ShaderLevel(string? version)
+    {
+        if (string.IsNullOrEmpty(version)) return 0;
+        var digits = new StringBuilder();
+        foreach (var c in version)
+        {
+            if (char.IsDigit(c)) digits.Append(c);
+            else if (c == '.' && digits.Length > 0 && !digits.ToString().Contains('.')) digits.Append(c);
+            else if (digits.Length > 0) break;
+        }
+        var parts = digits.ToString().Split('.');
+        int major = parts.Length > 0 && int.TryParse(parts[0], out var a) ? a : 0;
+        int minor = parts.Length > 1 && parts[1].Length > 0 && int.TryParse(parts[1][..1], out var b) ? b : 0;
+        return major * 10 + minor;
+    }
+
+    private static int? ReadAccessCode()
+    {
+        foreach (var a in typeof(GameSet).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+            if (a.Key == "ConsoleAccessCode" && int.TryParse(a.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code)) return code;
+        return null;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Xml;
+using Client.Data;
+using Client.Platform;
+using Engine.Core;
+using Engine.Net;
+
+namespace Client.WorldFrame;
+
+/// <summary>
+/// The launcher's texts (status lines and prompts of the patcher window, key=value lines of a text
+/// asset in the patcher bundle) and the list of update servers, fetched over HTTP at the very start
+/// of the run. Main thread only.
+/// </summary>
+public sealed class LauncherString
+{
+    /// <summary>The web address used when no setting names one: the local development server.</summary>
+    public const string DefaultWebAddress = "http://127.0.0.1:7080";
+    /// <summary>The optional settings file (under the data folder) that names the web address.</summary>
+    public const string SettingsFile = "config/launcher.xml";
+    public const string UpdateUrlFile = "UpdateUrl.xml";
+    public const string TextAssetName = "data/update_mobile/dlgresupdate_info";
+
+    private static readonly LauncherString instance = new();
+    public static LauncherString Instance => instance;
+
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    /// <summary>True once the update-server list has been read.</summary>
+    public bool Loaded { get; private set; }
+
+    /// <summary>The base addresses of the update servers; null until the list is read, an absent element stays null.</summary>
+    public string?[]? UpdateServer { get; private set; }
+
+    /// <summary>
+    /// The launcher service that serves UpdateUrl.xml (http or https). A setting of the installation:
+    /// <see cref="LoadSettings"/> reads it from <see cref="SettingsFile"/>.
+    /// </summary>
+    public string WebAddress { get; set; } = DefaultWebAddress;
+
+    /// <summary>Seconds between two attempts to fetch the server list after a failure.</summary>
+    public float RetryDelaySeconds { get; set; } = 5f;
+    /// <summary>Time-out of one fetch of the server list.</summary>
+    public int RequestTimeoutMs { get; set; } = 15000;
+    /// <summary>The last fetch error (empty when none); the patcher window can show that the list is still missing.</summary>
+    public string LastError { get; private set; } = "";
+    /// <summary>Failed fetches so far in this run.</summary>
+    public int FailedFetches { get; private set; }
+
+    /// <summary>What runs once the list has arrived; by default the patcher's first task on a global task.</summary>
+    public Action DownloadRes { get; set; } = DefaultDownloadRes;
+
+    private static void DefaultDownloadRes() => Coroutines.StartGlobal(UpdateManager.Instance.DownloadResUpdateDlg());
+
+    /// <summary>Sets the list as a fetch would (tests, a list handed over by another launcher).</summary>
+    internal void SetUpdateServer(string?[] list)
+    {
+        UpdateServer = list;
+        Loaded = true;
+    }
+
+    /// <summary>Forgets the texts, the list and the settings (tests).</summary>
+    public void Reset()
+    {
+        strings.Clear();
+        Loaded = false;
+        UpdateServer = null;
+        WebAddress = DefaultWebAddress;
+        LastError = "";
+        FailedFetches = 0;
+        DownloadRes = DefaultDownloadRes;
+    }
+
+    /// <summary>
+    /// Reads the web address from <see cref="SettingsFile"/> (item name="WebAddress") when the file
+    /// exists and names one; otherwise the current value stays.
+    /// </summary>
+    public void LoadSettings()
+    {
+        var root = XMLReader.OpenXmlDocFromStreaming(SettingsFile);
+        if (root == null) return;
+        foreach (var item in root.ChildNodes)
+        {
+            if (item.GetAttribute("name") != "WebAddress") continue;
+            var v = item.GetAttribute("value")?.Trim();
+            if (!string.IsNullOrEmpty(v)) WebAddress = v.TrimEnd('/');
+        }
+    }
+
+    /// <summary>Loads the launcher texts from the patcher bundle's text asset.</summary>
+    public void Init2() => ReadResource2();
+
+    private void ReadResource2()
+    {
+        var asset = ResMgr.GetTextAsset(TextAssetName, "txt");
+        if (asset == null)
+        {
+            DataHost.WriteLog(string.Format("Failed to load resource {0}", TextAssetName));
+            return;
+        }
+        ParseString(asset.Text);
+    }
+
+    /// <summary>
+    /// Adds the key=value lines of the text: lines end at CR LF, empty lines and empty pieces are
+    /// dropped, the first piece is the key and the second the value; a later key replaces an earlier
+    /// one. A line without a value piece is skipped.
+    /// </summary>
+    public void ParseString(string? content)
+    {
+        if (string.IsNullOrEmpty(content)) return;
+        foreach (var line in content.Split("\r\n", StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = line.Split('=', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2) continue;
+            strings[parts[0]] = parts[1];
+        }
+    }
+
+    /// <summary>The launcher text of key, or "null=" followed by the key when there is none.</summary>
+    public string Get(string key) => strings.TryGetValue(key, out var v) ? v : "null=" + key;
+
+    /// <summary>The address of the server list: "{0}/{1}?version={2}" with a unique stamp.</summary>
+    public string UpdateUrlAddress() => string.Format("{0}/{1}?version={2}", WebAddress, UpdateUrlFile, DateTime.Now.Ticks);
+
+    /// <summary>
+    /// Fetches the update-server list, then sets <see cref="Loaded"/> and calls <see cref="DownloadRes"/>.
+    /// A failed fetch (no connection, error status, time-out, not the expected document) is logged
+    /// and tried again after <see cref="RetryDelaySeconds"/>, so the start-up never stalls silently.
+    /// </summary>
+    public IEnumerator ReadResource1()
+    {
+        while (!Loaded)
+        {
+            using (var request = WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs).Send())
+            {
+                yield return request;
+                string? error = request.Error;
+                if (error == null)
+                {
+                    if (TryReadList(request.Bytes, out error))
+                    {
+                        LastError = "";
+                        Loaded = true;
+                        DownloadRes();
+                        yield break;
+                    }
+                }
+                LastError = error ?? "";
+                FailedFetches++;
+                PlatformInterface.Instance?.DebugLog(error ?? "");
+                DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; trying again in {1} s", error, RetryDelaySeconds));
+            }
+            yield return new WaitForSecondsRealtime(RetryDelaySeconds);
+        }
+    }
+
+    private bool TryReadList(byte[] body, out string? error)
+    {
+        XMLNode root;
+        try { root = XMLReader.Parse(body); }
+        catch (XmlException e)
+        {
+            error = "UpdateUrl.xml is not a well-formed document: " + e.Message;
+            return false;
+        }
+        if (root.Name != "root")
+        {
+            error = "UpdateUrl.xml has no element root";
+            return false;
+        }
+        var list = new string?[3];
+        for (int n = 0; n < 3; n++)
+        {
+            var e = root.Child("update" + n);
+            if (e != null) list[n] = e.GetAttribute("value") ?? "";
+        }
+        UpdateServer = list;
+        error = null;
+        return true;
+    }
+}

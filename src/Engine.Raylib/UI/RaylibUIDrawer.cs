@@ -1,0 +1,154 @@
+using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.UI;
+
+/// <summary>
+/// Replays the UI's draw list on the window: one textured quad run per batch, with the batch's clip
+/// as a scissor rectangle. Images and glyph pages become textures on first use and are uploaded
+/// again when their version changes (glyph pages only in the rows that changed).
+/// </summary>
+public sealed class RaylibUIDrawer : IDisposable
+{
+    private sealed class Entry { public Texture2D Tex; public int Version = -1; }
+    private readonly Dictionary<object, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    private Texture2D _white;
+    private bool _haveWhite;
+    private byte[] _rgba = [];
+
+    /// <summary>Connects the UI clipboard to the system's.</summary>
+    public static unsafe void UseSystemClipboard()
+    {
+        EngineUIInput.ClipboardGet = () =>
+        {
+            sbyte* p = RL.GetClipboardText();
+            return p == null ? "" : new string(p);
+        };
+        EngineUIInput.ClipboardSet = s =>
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(s + "\0");
+            fixed (byte* b = bytes) RL.SetClipboardText((sbyte*)b);
+        };
+    }
+
+    public void Draw(UIDrawList list)
+    {
+        var verts = list.Vertices;
+        if (verts.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        ClipRect current = ClipRect.None;
+        bool scissor = false;
+        foreach (ref readonly var b in list.Batches)
+        {
+            if (b.Clip != current)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (scissor) { RL.EndScissorMode(); scissor = false; }
+                current = b.Clip;
+                if (current != ClipRect.None)
+                {
+                    if (current.IsEmpty) continue;
+                    RL.BeginScissorMode((int)current.X, (int)current.Y, (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
+                    scissor = true;
+                }
+            }
+            var tex = TextureFor(b.Texture);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = b.FirstVertex; i < b.FirstVertex + b.VertexCount; i += 4)
+            {
+                // Counter-clockwise on screen, the order the batch expects.
+                Vert(verts[i]); Vert(verts[i + 3]); Vert(verts[i + 2]); Vert(verts[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor) RL.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vert(in UIVertex v)
+    {
+        uint c = v.Color;
+        Rlgl.Color4ub((byte)(c >> 16), (byte)(c >> 8), (byte)c, (byte)(c >> 24));
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    private unsafe Texture2D TextureFor(object? key)
+    {
+        if (key == null)
+        {
+            if (!_haveWhite)
+            {
+                byte* px = stackalloc byte[] { 255, 255, 255, 255 };
+                var img = new Raylib_cs.Image { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _white = RL.LoadTextureFromImage(img);
+                _haveWhite = true;
+            }
+            return _white;
+        }
+        if (!_textures.TryGetValue(key, out var e)) { e = new Entry(); _textures[key] = e; }
+        switch (key)
+        {
+            case Engine.UI.Image im when im.Version != e.Version:
+                fixed (byte* p = im.Rgba)
+                {
+                    if (e.Version < 0) e.Tex = Load(p, im.Width, im.Height);
+                    else RL.UpdateTexture(e.Tex, p);
+                }
+                e.Version = im.Version;
+                break;
+            case GlyphAtlas.Page page when page.Version != e.Version:
+                UploadPage(page, e);
+                break;
+        }
+        return e.Tex;
+    }
+
+    private static unsafe Texture2D Load(byte* rgba, int w, int h)
+    {
+        var img = new Raylib_cs.Image { Data = rgba, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = RL.LoadTextureFromImage(img);
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    // Coverage becomes white with that alpha, so the vertex colour tints the glyphs.
+    private unsafe void UploadPage(GlyphAtlas.Page page, Entry e)
+    {
+        int size = page.Size;
+        bool first = e.Version < 0;
+        int top = first ? 0 : Math.Max(0, page.DirtyTop), bottom = first ? size : Math.Min(size, page.DirtyBottom);
+        if (bottom <= top && !first) { e.Version = page.Version; return; }
+        int rows = bottom - top;
+        int need = size * rows * 4;
+        if (_rgba.Length < need) _rgba = new byte[need];
+        var src = page.Pixels;
+        for (int i = 0, s = top * size; i < size * rows; i++, s++)
+        {
+            int o = i * 4;
+            _rgba[o] = 255; _rgba[o + 1] = 255; _rgba[o + 2] = 255; _rgba[o + 3] = src[s];
+        }
+        fixed (byte* p = _rgba)
+        {
+            if (first) e.Tex = Load(p, size, size);
+            else RL.UpdateTextureRec(e.Tex, new Rectangle(0, top, size, rows), p);
+        }
+        page.MarkUploaded();
+        e.Version = page.Version;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) if (e.Version >= 0) RL.UnloadTexture(e.Tex);
+        _textures.Clear();
+        if (_haveWhite) RL.UnloadTexture(_white);
+        _haveWhite = false;
+    }
+}

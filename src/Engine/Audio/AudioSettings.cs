@@ -1,0 +1,23 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// The sound device the audio sources play through, and the clock their play time runs on. The
+/// null device serves until a backend sets its own; sources made before a change keep their voice.
+/// </summary>
+public static class AudioSettings
+{
+    private static IAudioDevice _device = new NullAudioDevice();
+
+    public static IAudioDevice Device
+    {
+        get => _device;
+        set => _device = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Seconds on the clock that play time follows: the engine's unscaled frame time.</summary>
+    public static Func<double> Clock { get; set; } = DefaultClock;
+
+    internal static double Now => Clock();
+
+    private static double DefaultClock() => Engine.Core.Time.RealtimeSinceStartup;
+}

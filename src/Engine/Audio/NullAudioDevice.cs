@@ -1,0 +1,60 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// A device without output. Everything a real device would be asked to do stays observable: each
+/// voice's clip, gain, pan, loop and play position (on the engine clock), and a record of every Play.
+/// </summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public readonly record struct PlayRecord(string Clip, float Volume, float Pan, bool Loop, NullAudioVoice Voice);
+
+    private readonly List<NullAudioVoice> _voices = [];
+
+    public string Name => "null";
+    public bool IsAudible => false;
+
+    /// <summary>Every voice made and not yet disposed.</summary>
+    public IReadOnlyList<NullAudioVoice> Voices => _voices;
+
+    /// <summary>Every Play with a clip, oldest first.</summary>
+    public List<PlayRecord> Played { get; } = [];
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new NullAudioVoice(this);
+        _voices.Add(v);
+        return v;
+    }
+
+    internal void Remove(NullAudioVoice v) => _voices.Remove(v);
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.ToArray()) v.Dispose();
+    }
+}
+
+public sealed class NullAudioVoice : ClockedVoice
+{
+    private readonly NullAudioDevice _device;
+    private bool _disposed;
+
+    internal NullAudioVoice(NullAudioDevice device) => _device = device;
+
+    public int PlayCount { get; private set; }
+
+    protected override void OnPlay()
+    {
+        if (Clip == null) return;
+        PlayCount++;
+        _device.Played.Add(new NullAudioDevice.PlayRecord(Clip.Name, Volume, Pan, Loop, this));
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        base.Dispose();
+        _device.Remove(this);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Scene3D.Models;
+using Engine.Scene3D.Particles;
+
+namespace Engine.Scene3D;
+
+/// <summary>
+/// A particle emitter drawn as camera-facing quads. Child objects' systems are its sub-systems: Play,
+/// Stop, Clear and IsAlive reach them too unless told otherwise. Settings are public so templates set
+/// them by name.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    private static readonly List<ParticleSystem> Enabled_ = new(64);
+    internal static void ResetAll() => Enabled_.Clear();
+    private readonly ParticleSettings _s = new();
+    private ParticleSimulation? _sim;
+    private readonly List<ParticleSystem> _tree = new(4);
+
+    public static IReadOnlyList<ParticleSystem> All => Enabled_;
+
+    public float Duration { get => _s.Duration; set => _s.Duration = value; }
+    public bool Loop { get => _s.Loop; set => _s.Loop = value; }
+    public float StartDelay { get => _s.StartDelay; set => _s.StartDelay = value; }
+    public float StartLifetime { get => _s.StartLifetime; set => _s.StartLifetime = value; }
+    public float StartSpeed { get => _s.StartSpeed; set => _s.StartSpeed = value; }
+    public float StartSize { get => _s.StartSize; set => _s.StartSize = value; }
+    public float StartRotation { get => _s.StartRotation; set => _s.StartRotation = value; }
+    public Vector4 StartColor { get => _s.StartColor; set => _s.StartColor = value; }
+    public Vector4 EndColor { get => _s.EndColor; set => _s.EndColor = value; }
+    public float EndSizeFactor { get => _s.EndSizeFactor; set => _s.EndSizeFactor = value; }
+    public float GravityModifier { get => _s.GravityModifier; set => _s.GravityModifier = value; }
+    public float RateOverTime { get => _s.RateOverTime; set => _s.RateOverTime = value; }
+    public int Burst { get => _s.Burst; set => _s.Burst = value; }
+    public int MaxParticles { get => _s.MaxParticles; set { _s.MaxParticles = value; _sim = null; } }
+    public EmitShape Shape { get => _s.Shape; set => _s.Shape = value; }
+    public float ShapeRadius { get => _s.ShapeRadius; set => _s.ShapeRadius = value; }
+    public float ShapeAngle { get => _s.ShapeAngle; set => _s.ShapeAngle = value; }
+    public Vector3 ShapeBox { get => _s.ShapeBox; set => _s.ShapeBox = value; }
+    public Vector3 ShapeScale { get => _s.ShapeScale; set => _s.ShapeScale = value; }
+    public bool WorldSpace { get => _s.WorldSpace; set => _s.WorldSpace = value; }
+    public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Texture name for the backend (empty: a soft round spot).</summary>
+    public string Texture { get; set; } = "";
+
+    public float StartSizeMultiplier { get => Sim.StartSizeMultiplier; set => Sim.StartSizeMultiplier = value; }
+    public float StartSpeedMultiplier { get => Sim.StartSpeedMultiplier; set => Sim.StartSpeedMultiplier = value; }
+    public float StartRotationMultiplier { get => Sim.StartRotationMultiplier; set => Sim.StartRotationMultiplier = value; }
+    public float StartLifetimeMultiplier { get => Sim.StartLifetimeMultiplier; set => Sim.StartLifetimeMultiplier = value; }
+
+    public ParticleSimulation Sim => _sim ??= new ParticleSimulation(_s, (uint)GetHashCode() | 1u);
+    public bool IsPlaying => Sim.IsPlaying;
+    public bool IsEmitting => Sim.IsEmitting;
+    public bool IsStopped => !Sim.IsPlaying;
+    public float Time => Sim.Time;
+    public int ParticleCount => Sim.Count;
+
+    /// <summary>Emits from the vertices of a mesh (scaled), as an emission shape.</summary>
+    public void SetEmissionMesh(MeshData? mesh, Vector3 scale)
+    {
+        _s.ShapeMeshPoints = mesh?.Positions ?? [];
+        _s.Shape = mesh != null ? EmitShape.Mesh : EmitShape.Point;
+        _s.ShapeScale = scale;
+    }
+
+    protected override void Start() { if (PlayOnAwake) Play(false); }
+
+    private List<ParticleSystem> Tree(bool withChildren)
+    {
+        _tree.Clear();
+        if (withChildren) GameObject.GetComponentsInChildren(true, _tree);
+        else _tree.Add(this);
+        return _tree;
+    }
+
+    public void Play(bool withChildren = true) { foreach (var p in Tree(withChildren)) p.Sim.Play(); }
+
+    public void Stop(bool withChildren = true, StopBehavior behavior = StopBehavior.StopEmitting)
+    {
+        foreach (var p in Tree(withChildren)) p.Sim.Stop(behavior);
+    }
+
+    public void Clear(bool withChildren = true) { foreach (var p in Tree(withChildren)) p.Sim.Clear(); }
+
+    /// <summary>Rewinds to the start of the cycle with no particles.</summary>
+    public void Restart(bool withChildren = true) { foreach (var p in Tree(withChildren)) p.Sim.Restart(); }
+
+    public bool IsAlive(bool withChildren = true)
+    {
+        foreach (var p in Tree(withChildren)) if (p.Sim.IsAlive) return true;
+        return false;
+    }
+
+    /// <summary>Advances the simulation by dt seconds (the frame step calls this).</summary>
+    public void Simulate(float dt) => Sim.Step(dt, Transform.LocalToWorldMatrix);
+
+    protected override void Update() => Simulate(Engine.Core.Time.DeltaTime);
+
+    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnDisable() => Enabled_.Remove(this);
+}
+
+/// <summary>A ribbon behind a moving object (weapon blades); records its path while emitting.</summary>
+public sealed class TrailRenderer : Behaviour
+{
+    private static readonly List<TrailRenderer> Enabled_ = new(16);
+    internal static void ResetAll() => Enabled_.Clear();
+    private Vector3[] _points = new Vector3[64];
+    private float[] _times = new float[64];
+    private int _start, _count;
+    private double _clock;
+
+    public static IReadOnlyList<TrailRenderer> All => Enabled_;
+
+    /// <summary>Seconds a point of the trail lasts.</summary>
+    public float TrailTime { get; set; } = 0.3f;
+    public float StartWidth { get; set; } = 0.1f;
+    public float EndWidth { get; set; }
+    public Vector4 Color { get; set; } = new(1, 1, 1, 0.6f);
+    public bool Emitting { get; set; } = true;
+    public float MinVertexDistance { get; set; } = 0.05f;
+    public int PointCount => _count;
+
+    public Vector3 GetPoint(int i) => _points[(_start + i) % _points.Length];
+    public float GetAge(int i) => (float)(_clock - _times[(_start + i) % _points.Length]);
+
+    public void Clear() { _start = 0; _count = 0; }
+
+    protected override void LateUpdate()
+    {
+        _clock += Engine.Core.Time.DeltaTime;
+        while (_count > 0 && _clock - _times[_start] > TrailTime) { _start = (_start + 1) % _points.Length; _count--; }
+        if (!Emitting) return;
+        var p = Transform.Position;
+        if (_count > 0 && Vector3.DistanceSquared(GetPoint(_count - 1), p) < MinVertexDistance * MinVertexDistance) return;
+        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
+        int at = (_start + _count) % _points.Length;
+        _points[at] = p;
+        _times[at] = (float)_clock;
+        _count++;
+    }
+
+    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnDisable() => Enabled_.Remove(this);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.Scene3D.Geometry;
+
+namespace Engine.Scene3D;
+
+/// <summary>
+/// A height-field ground whose corner sits at the object's position. Templates give the heights as
+/// base-64 text of little-endian 16-bit samples (0..65535 over the height of <see cref="Size"/>).
+/// </summary>
+public sealed class Terrain : Behaviour
+{
+    private static readonly List<Terrain> Enabled_ = [];
+    internal static void ResetAll() => Enabled_.Clear();
+    private string _heights = "";
+
+    /// <summary>The first enabled terrain.</summary>
+    public static Terrain? ActiveTerrain => Enabled_.Count > 0 ? Enabled_[0] : null;
+    public static IReadOnlyList<Terrain> ActiveTerrains => Enabled_;
+
+    public Vector3 Size { get; set; } = new(100, 20, 100);
+    public int Resolution { get; set; } = 65;
+    public bool DrawTreesAndFoliage { get; set; } = true;
+    /// <summary>RGBA ground colour the backend draws it with.</summary>
+    public Vector4 Color { get; set; } = new(0.35f, 0.55f, 0.25f, 1);
+
+    public string Heights
+    {
+        get => _heights;
+        set { _heights = value ?? ""; Data = null; }
+    }
+
+    private HeightField? _data;
+
+    public HeightField? Data
+    {
+        get
+        {
+            if (_data == null && Resolution >= 2) _data = Decode(_heights, Resolution, Size);
+            return _data;
+        }
+        set => _data = value;
+    }
+
+    public static string Encode(HeightField hf)
+    {
+        var bytes = new byte[hf.Heights.Length * 2];
+        for (int i = 0; i < hf.Heights.Length; i++)
+        {
+            ushort v = (ushort)Math.Clamp((int)MathF.Round(hf.Heights[i] * 65535f), 0, 65535);
+            bytes[i * 2] = (byte)v; bytes[i * 2 + 1] = (byte)(v >> 8);
+        }
+        return Convert.ToBase64String(bytes);
+    }
+
+    private static HeightField Decode(string text, int resolution, Vector3 size)
+    {
+        var hf = new HeightField(resolution, size);
+        if (string.IsNullOrEmpty(text)) return hf;
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException) { Core.Log.Error("Terrain heights are not base-64 text; the ground is flat."); return hf; }
+        if (bytes.Length != resolution * resolution * 2)
+        {
+            Core.Log.Error($"Terrain heights hold {bytes.Length / 2} samples, not {resolution * resolution}; the ground is flat.");
+            return hf;
+        }
+        for (int i = 0; i < hf.Heights.Length; i++) hf.Heights[i] = (bytes[i * 2] | bytes[i * 2 + 1] << 8) / 65535f;
+        return hf;
+    }
+
+    /// <summary>Ground height at a world (x, z), relative to the world (not the terrain).</summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        var o = Transform.Position;
+        var hf = Data;
+        return hf == null ? o.Y : o.Y + hf.SampleLocal(worldPosition.X - o.X, worldPosition.Z - o.Z);
+    }
+
+    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnDisable() => Enabled_.Remove(this);
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the pointer and the keyboard into widget events. Each frame it finds the topmost object
+/// under the pointer (highest panel depth, then widget depth, then the deeper object), keeps the
+/// hovered and selected objects, sends press/click/double-click/drag/drop/scroll/key events, and
+/// honours a modal object: while one is set, only objects below it receive the pointer.
+/// </summary>
+public sealed class UICamera : Behaviour
+{
+    public static UICamera? Current { get; private set; }
+
+    /// <summary>Where device state comes from; the host sets this once.</summary>
+    public static IUIInput? Input { get; set; }
+
+    /// <summary>Seconds between two clicks that count as a double click.</summary>
+    public static float DoubleClickTime { get; set; } = 0.3f;
+    /// <summary>Pointer travel in pixels before a press becomes a drag.</summary>
+    public static float DragThreshold { get; set; } = 4f;
+    /// <summary>Seconds the pointer rests before a tooltip shows.</summary>
+    public static float TooltipDelay { get; set; } = 0.5f;
+
+    /// <summary>Raised after the screen size changed (windows re-align to the visible area).</summary>
+    public static event Action? ScreenResized;
+    /// <summary>Every key pressed, with the selected object (or null), before it reaches that object.</summary>
+    public static event Action<GameObject?, KeyCode>? GlobalKey;
+
+    private static GameObject? _hovered, _selected, _modal, _pressed, _dragged, _lastClicked, _tooltip;
+    private static double _lastClickTime, _restStart;
+    private static Vector2 _pressScreen, _lastScreen;
+    private static bool _dragging;
+    private static int _lastW, _lastH;
+    private static readonly List<IUIEventHandler> Handlers = new(8);
+
+    public static GameObject? HoveredObject => Alive(_hovered);
+    /// <summary>The selected object: text inputs take keys while selected.</summary>
+    public static GameObject? SelectedObject
+    {
+        get => Alive(_selected);
+        set => Select(value);
+    }
+    /// <summary>While set, the pointer reaches only this object and what is below it. A destroyed object counts as none.</summary>
+    public static GameObject? ModalObject { get => Alive(_modal); set => _modal = value; }
+    /// <summary>The pressed object while a button is held.</summary>
+    public static GameObject? PressedObject => Alive(_pressed);
+    /// <summary>The object a drag started on, while dragging.</summary>
+    public static GameObject? DraggedObject => _dragging ? Alive(_dragged) : null;
+    public static bool IsDragging => _dragging;
+    /// <summary>Last pointer position in root units and in screen pixels.</summary>
+    public static Vector2 LastHitPosition { get; private set; }
+    public static Vector2 LastScreenPosition => _lastScreen;
+    /// <summary>The pointer of the current event: -1 left, -2 right, -3 middle button.</summary>
+    public static int CurrentTouchId { get; private set; } = -1;
+    /// <summary>The key being reported.</summary>
+    public static KeyCode CurrentKey { get; private set; }
+    public static bool IsOverUI => _hovered is not null && EngineObject.IsAlive(_hovered);
+    /// <summary>Whether a text input has the keyboard focus.</summary>
+    public static bool InputHasFocus => UIInput.Selected != null;
+
+    private static readonly bool[] Down = new bool[3], Up = new bool[3];
+    /// <summary>Whether a button went down (up) this frame: 0 left, 1 right, 2 middle.</summary>
+    public static bool GetButtonDown(int b) => (uint)b < 3 && Down[b];
+    public static bool GetButtonUp(int b) => (uint)b < 3 && Up[b];
+
+    private static GameObject? Alive(GameObject? g) => g is not null && EngineObject.IsAlive(g) ? g : null;
+
+    protected override void Awake() => Current = this;
+    protected override void OnEnable() => Current = this;
+    protected override void OnDestroy() { if (Current == this) Current = null; }
+
+    protected override void Update()
+    {
+        if (Input != null) Process(Input);
+    }
+
+    /// <summary>Forgets every object (tests and scene resets).</summary>
+    public static void ResetState()
+    {
+        _hovered = _selected = _modal = _pressed = _dragged = _lastClicked = _tooltip = null;
+        _dragging = false; _lastClickTime = -10; _lastW = _lastH = 0;
+        UIInput.Selected = null;
+        UIDragDropItem.ResetAll();
+    }
+
+    private static UIRoot? Root => UIRoot.Roots.Count > 0 ? UIRoot.Roots[0] : null;
+
+    /// <summary>Runs one frame of input handling.</summary>
+    public static void Process(IUIInput input)
+    {
+        if (input.ScreenWidth != _lastW || input.ScreenHeight != _lastH)
+        {
+            bool first = _lastW == 0;
+            _lastW = input.ScreenWidth; _lastH = input.ScreenHeight;
+            UIRoot.ScreenWidth = Math.Max(1, _lastW); UIRoot.ScreenHeight = Math.Max(1, _lastH);
+            if (!first) ScreenResized?.Invoke();
+        }
+        var root = Root;
+        if (root == null) return;
+        var screen = input.PointerPosition;
+        bool moved = screen != _lastScreen;
+        _lastScreen = screen;
+        var world = root.ScreenToUI(screen);
+        LastHitPosition = world;
+        var hit = Raycast(world);
+        double now = Time.RealtimeSinceStartup;
+
+        for (int b = 0; b < 3; b++) { Down[b] = input.GetButtonDown(b); Up[b] = input.GetButtonUp(b); }
+
+        // Click-to-drag: the next press ends the drag and is not a click.
+        if (UIDragDropItem.ClickDragging != null)
+        {
+            UIDragDropItem.ClickDragging.FollowPointer(world);
+            if (Down[0] || Down[1])
+            {
+                var item = UIDragDropItem.ClickDragging;
+                if (hit != null) Send(hit, Ev.Drop, item.GameObject);
+                item.EndDrag();
+                UIDragDropItem.IgnoreClickFrame = Time.FrameCount;
+                return;
+            }
+        }
+
+        if (!_dragging && !ReferenceEquals(hit, Alive(_hovered)))
+        {
+            var old = Alive(_hovered);
+            _hovered = hit;
+            if (old != null) { if (ReferenceEquals(_tooltip, old)) { Send(old, Ev.Tooltip, false); _tooltip = null; } Send(old, Ev.Hover, false); }
+            if (hit != null) Send(hit, Ev.Hover, true);
+            _restStart = now;
+        }
+        else if (moved) _restStart = now;
+        if (_tooltip != null && moved) { Send(_tooltip, Ev.Tooltip, false); _tooltip = null; }
+        if (_tooltip == null && !_dragging && _pressed == null && hit != null && now - _restStart >= TooltipDelay && !moved)
+        {
+            _tooltip = hit;
+            Send(hit, Ev.Tooltip, true);
+            _restStart = double.MaxValue;
+        }
+
+        for (int b = 0; b < 3; b++)
+        {
+            CurrentTouchId = -1 - b;
+            if (Down[b]) PointerDown(hit, screen, b);
+            if (b == 0 && input.GetButton(0) && Alive(_pressed) is { } pressed && moved)
+            {
+                if (!_dragging && Vector2.Distance(screen, _pressScreen) >= DragThreshold)
+                {
+                    _dragging = true;
+                    _dragged = pressed;
+                    Send(pressed, Ev.DragStart);
+                }
+                if (_dragging) Send(pressed, Ev.Drag, (world - _prevWorld));
+            }
+            if (Up[b]) PointerUp(hit, b, now);
+        }
+        CurrentTouchId = -1;
+        _prevWorld = world;
+
+        if (input.Wheel != 0 && hit != null) SendUp(hit, Ev.Scroll, input.Wheel);
+
+        // Keyboard: typed text and keys go to the selected object.
+        var sel = Alive(_selected);
+        string typed = input.TypedText;
+        if (sel != null && !string.IsNullOrEmpty(typed)) Send(sel, Ev.Input, typed);
+        foreach (var k in KeyList)
+        {
+            if (!input.GetKeyDown(k)) continue;
+            CurrentKey = k;
+            sel = Alive(_selected);
+            GlobalKey?.Invoke(sel, k);
+            if (sel != null) Send(sel, Ev.Key, k);
+        }
+    }
+
+    private static Vector2 _prevWorld;
+
+    private static void PointerDown(GameObject? hit, Vector2 screen, int b)
+    {
+        if (b != 0) { if (hit != null) Send(hit, Ev.Press, true); return; }
+        _pressed = hit;
+        _pressScreen = screen;
+        _dragging = false;
+        if (_tooltip != null) { Send(_tooltip, Ev.Tooltip, false); _tooltip = null; }
+        if (hit != null) Send(hit, Ev.Press, true);
+        Select(hit);
+    }
+
+    private static void PointerUp(GameObject? hit, int b, double now)
+    {
+        if (b != 0) { if (hit != null) Send(hit, Ev.Press, false); return; }
+        var pressed = Alive(_pressed);
+        _pressed = null;
+        if (pressed == null) { _dragging = false; return; }
+        Send(pressed, Ev.Press, false);
+        if (_dragging)
+        {
+            _dragging = false;
+            // The drop goes to what is under the pointer; the dragged object itself is no target.
+            if (hit != null && !ReferenceEquals(hit, pressed)) Send(hit, Ev.Drop, pressed);
+            Send(pressed, Ev.DragEnd);
+            _dragged = null;
+            _hovered = null; // hover is found again next frame
+            return;
+        }
+        if (!ReferenceEquals(hit, pressed)) return;
+        if (UIDragDropItem.IgnoreClickFrame == Time.FrameCount) return;
+        Send(pressed, Ev.Click);
+        if (ReferenceEquals(_lastClicked, pressed) && now - _lastClickTime <= DoubleClickTime)
+        {
+            Send(pressed, Ev.DoubleClick);
+            _lastClicked = null;
+        }
+        else { _lastClicked = pressed; _lastClickTime = now; }
+    }
+
+    private static void Select(GameObject? go)
+    {
+        var old = Alive(_selected);
+        if (ReferenceEquals(old, go)) return;
+        _selected = go;
+        if (old != null) Send(old, Ev.Select, false);
+        if (go != null && ReferenceEquals(_selected, go)) Send(go, Ev.Select, true);
+    }
+
+    /// <summary>The topmost object with a collider at a point in root units, or null.</summary>
+    public static GameObject? Raycast(Vector2 world)
+    {
+        var modal = Alive(_modal);
+        UICollider? best = null;
+        UIPanel? bestPanel = null;
+        int bestDepth = 0, bestLevel = 0;
+        var all = UICollider.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.Enabled) continue;
+            var go = c.GameObject;
+            if (!go.ActiveInHierarchy || !c.Contains(world)) continue;
+            if (modal != null && !c.Transform.IsChildOf(modal.Transform)) continue;
+            // Depth and panel of the collider's widget; clipped-away parts of scroll views do not count.
+            UIPanel? panel = null; int depth = 0, level = 0; bool haveWidget = false;
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                level++;
+                var g = t.GameObject;
+                if (!haveWidget && g.GetComponent<UIWidget>() is { } w) { depth = w.Depth; haveWidget = true; }
+                if (panel == null && g.GetComponent<UIPanel>() is { } p && p.Enabled) panel = p;
+            }
+            if (panel != null && !panel.IsVisiblePoint(world)) continue;
+            if (best != null)
+            {
+                int cmp = ComparePanels(panel, bestPanel);
+                if (cmp < 0) continue;
+                if (cmp == 0)
+                {
+                    if (depth < bestDepth) continue;
+                    if (depth == bestDepth && (level < bestLevel || (level == bestLevel && c.Order < best.Order))) continue;
+                }
+            }
+            best = c; bestPanel = panel; bestDepth = depth; bestLevel = level;
+        }
+        return best?.GameObject;
+    }
+
+    private static int ComparePanels(UIPanel? a, UIPanel? b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        if (a == null) return -1;
+        if (b == null) return 1;
+        return UIPanel.Compare(a, b);
+    }
+
+    private enum Ev { Hover, Press, Click, DoubleClick, Select, Scroll, DragStart, Drag, DragEnd, Drop, Key, Tooltip, Input }
+
+    private static void Send(GameObject go, Ev ev, bool flag) => Dispatch(go, ev, flag, 0, default, null, KeyCode.None, null);
+    private static void Send(GameObject go, Ev ev) => Dispatch(go, ev, false, 0, default, null, KeyCode.None, null);
+    private static void Send(GameObject go, Ev ev, Vector2 v) => Dispatch(go, ev, false, 0, v, null, KeyCode.None, null);
+    private static void Send(GameObject go, Ev ev, GameObject obj) => Dispatch(go, ev, false, 0, default, obj, KeyCode.None, null);
+    private static void Send(GameObject go, Ev ev, KeyCode k) => Dispatch(go, ev, false, 0, default, null, k, null);
+    private static void Send(GameObject go, Ev ev, string s) => Dispatch(go, ev, false, 0, default, null, KeyCode.None, s);
+
+    // Scroll bubbles to the nearest object that handles it (a scroll view around a row, say).
+    private static void SendUp(GameObject go, Ev ev, float f)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<IUIEventHandler>() == null) continue;
+            bool handled = false;
+            Handlers.Clear();
+            t.GameObject.GetComponents(Handlers);
+            foreach (var h in Handlers) if (h is UIScrollView or UIEventListener { Scroll: not null } or UIScrollBar or UISlider or UIPopupList) handled = true;
+            Dispatch(t.GameObject, ev, false, f, default, null, KeyCode.None, null);
+            if (handled) return;
+        }
+    }
+
+    private static readonly List<IUIEventHandler>[] Pool = { new(8), new(8), new(8), new(8) };
+    private static int _poolDepth;
+
+    private static void Dispatch(GameObject go, Ev ev, bool flag, float f, Vector2 v, GameObject? obj, KeyCode k, string? s)
+    {
+        if (!EngineObject.IsAlive(go)) return;
+        // Handlers may send further events (a button selecting an input): each nesting level has its own list.
+        var list = _poolDepth < Pool.Length ? Pool[_poolDepth] : new List<IUIEventHandler>(8);
+        _poolDepth++;
+        try
+        {
+            list.Clear();
+            go.GetComponents(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var h = list[i];
+                if (h is Behaviour { Enabled: false }) continue;
+                switch (ev)
+                {
+                    case Ev.Hover: h.OnHover(flag); break;
+                    case Ev.Press: h.OnPress(flag); break;
+                    case Ev.Click: h.OnClick(); break;
+                    case Ev.DoubleClick: h.OnDoubleClick(); break;
+                    case Ev.Select: h.OnSelect(flag); break;
+                    case Ev.Scroll: h.OnScroll(f); break;
+                    case Ev.DragStart: h.OnDragStart(); break;
+                    case Ev.Drag: h.OnDrag(v); break;
+                    case Ev.DragEnd: h.OnDragEnd(); break;
+                    case Ev.Drop: h.OnDrop(obj!); break;
+                    case Ev.Key: h.OnKey(k); break;
+                    case Ev.Tooltip: h.OnTooltip(flag); break;
+                    case Ev.Input: h.OnInput(s!); break;
+                }
+            }
+        }
+        finally { list.Clear(); _poolDepth--; }
+        // Drags inside a scroll view move the view unless the object drags something itself.
+        if (ev is Ev.Drag or Ev.DragStart or Ev.DragEnd && go.GetComponent<UIDragDropItem>() == null && go.GetComponent<UIScrollView>() == null && go.GetComponent<UISlider>() == null)
+        {
+            var view = go.GetComponentInParent<UIScrollView>();
+            if (view != null)
+            {
+                if (ev == Ev.Drag) view.DragBy(v);
+                else if (ev == Ev.DragEnd) view.EndDrag();
+            }
+        }
+    }
+
+    private static readonly KeyCode[] KeyList = BuildKeyList();
+    private static KeyCode[] BuildKeyList()
+    {
+        var all = (KeyCode[])Enum.GetValues(typeof(KeyCode));
+        var set = new List<KeyCode>();
+        foreach (var k in all) if (k != KeyCode.None && !set.Contains(k) && !k.ToString().StartsWith("Mouse", StringComparison.Ordinal)) set.Add(k);
+        return set.ToArray();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Pointer and key notifications the UI camera sends to the components of the object they concern.
+/// Implement only what a component needs; the rest default to nothing.
+/// </summary>
+public interface IUIEventHandler
+{
+    void OnHover(bool isOver) { }
+    void OnPress(bool isPressed) { }
+    void OnClick() { }
+    void OnDoubleClick() { }
+    void OnSelect(bool selected) { }
+    void OnScroll(float delta) { }
+    void OnDragStart() { }
+    /// <summary>Pointer movement while dragging, in root units.</summary>
+    void OnDrag(Vector2 delta) { }
+    void OnDragEnd() { }
+    /// <summary>Something was dropped on this object; dragged is the object the drag started on.</summary>
+    void OnDrop(GameObject dragged) { }
+    void OnKey(KeyCode key) { }
+    /// <summary>The pointer rested on the object (true) or left it after a tooltip (false).</summary>
+    void OnTooltip(bool show) { }
+    /// <summary>Text typed while this object is selected.</summary>
+    void OnInput(string text) { }
+}
+
+/// <summary>
+/// Per-object listeners that window code hooks without writing a component:
+/// <c>UIEventListener.Get(go).Click += OnOk;</c>
+/// </summary>
+public sealed class UIEventListener : Behaviour, IUIEventHandler
+{
+    public delegate void VoidDelegate(GameObject go);
+    public delegate void BoolDelegate(GameObject go, bool state);
+    public delegate void FloatDelegate(GameObject go, float delta);
+    public delegate void VectorDelegate(GameObject go, Vector2 delta);
+    public delegate void ObjectDelegate(GameObject go, GameObject obj);
+    public delegate void KeyCodeDelegate(GameObject go, KeyCode key);
+
+    public VoidDelegate? Click;
+    public VoidDelegate? DoubleClick;
+    public BoolDelegate? Hover;
+    public BoolDelegate? Press;
+    public BoolDelegate? Select;
+    public FloatDelegate? Scroll;
+    public VoidDelegate? DragStart;
+    public VectorDelegate? Drag;
+    public VoidDelegate? DragEnd;
+    /// <summary>(drop target, dragged object).</summary>
+    public ObjectDelegate? Drop;
+    public KeyCodeDelegate? Key;
+    public BoolDelegate? Tooltip;
+    /// <summary>Any value the window wants to keep with the object (a row's record id, say).</summary>
+    public object? Parameter;
+
+    /// <summary>The listener of an object, added on first use.</summary>
+    public static UIEventListener Get(GameObject go) => go.GetComponent<UIEventListener>() ?? go.AddComponent<UIEventListener>();
+
+    private bool Live => Enabled;
+    void IUIEventHandler.OnClick() { if (Live) Click?.Invoke(GameObject); }
+    void IUIEventHandler.OnDoubleClick() { if (Live) DoubleClick?.Invoke(GameObject); }
+    void IUIEventHandler.OnHover(bool isOver) { if (Live) Hover?.Invoke(GameObject, isOver); }
+    void IUIEventHandler.OnPress(bool isPressed) { if (Live) Press?.Invoke(GameObject, isPressed); }
+    void IUIEventHandler.OnSelect(bool selected) { if (Live) Select?.Invoke(GameObject, selected); }
+    void IUIEventHandler.OnScroll(float delta) { if (Live) Scroll?.Invoke(GameObject, delta); }
+    void IUIEventHandler.OnDragStart() { if (Live) DragStart?.Invoke(GameObject); }
+    void IUIEventHandler.OnDrag(Vector2 delta) { if (Live) Drag?.Invoke(GameObject, delta); }
+    void IUIEventHandler.OnDragEnd() { if (Live) DragEnd?.Invoke(GameObject); }
+    void IUIEventHandler.OnDrop(GameObject dragged) { if (Live) Drop?.Invoke(GameObject, dragged); }
+    void IUIEventHandler.OnKey(KeyCode key) { if (Live) Key?.Invoke(GameObject, key); }
+    void IUIEventHandler.OnTooltip(bool show) { if (Live) Tooltip?.Invoke(GameObject, show); }
+}
+
+/// <summary>The device state the UI camera reads once per frame.</summary>
+public interface IUIInput
+{
+    /// <summary>Pointer in screen pixels, top-left origin, y down.</summary>
+    Vector2 PointerPosition { get; }
+    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    bool GetButton(int button);
+    bool GetButtonDown(int button);
+    bool GetButtonUp(int button);
+    float Wheel { get; }
+    /// <summary>Characters typed this frame.</summary>
+    string TypedText { get; }
+    bool GetKey(KeyCode key);
+    bool GetKeyDown(KeyCode key);
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    /// <summary>The system clipboard's text (empty when none).</summary>
+    string Clipboard { get; set; }
+}

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.UI.Drawing;
+using Engine.UI.Text;
+
+namespace Engine.UI;
+
+public enum LabelEffect { None, Shadow, Outline }
+
+/// <summary>
+/// A text widget: font and size, colour, alignment, wrapping within its width, overflow handling,
+/// colour/style/link markup and emoji pictures. Layout is redone only when something it depends
+/// on changed, so a steady label costs nothing to keep.
+/// </summary>
+public class UILabel : UIWidget
+{
+    /// <summary>The font labels use when their own is not set (the host loads it at start).</summary>
+    public static UIFont? DefaultFont { get; set; }
+
+    private readonly TextLayout _layout = new();
+    private string _text = "";
+    private UIFont? _font;
+    private int _fontSize = 20;
+    private TextAlignment _alignment;
+    private TextOverflow _overflow = TextOverflow.ShrinkContent;
+    private bool _markup = true;
+    private int _spacingX, _spacingY, _maxLines;
+    private bool _useEmoji;
+    private IEmojiProvider? _emoji;
+    private EmojiAlignment _emojiAlign = EmojiAlignment.Center;
+    private char _mask;
+    private int _laidStamp = -1, _laidW = -1, _laidH = -1;
+    private string? _laidText;
+    private UIFont? _laidFont;
+
+    public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; MarkChanged(); } } }
+    public UIFont? Font { get => _font; set { _font = value; MarkChanged(); } }
+    /// <summary>Resolves font names (the host loads the fonts).</summary>
+    public static Func<string, UIFont?>? ResolveFont { get; set; }
+    public string FontName { get => _font?.Name ?? ""; set => Font = string.IsNullOrEmpty(value) ? null : ResolveFont?.Invoke(value); }
+    public string EffectColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) EffectColor = c; } }
+    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); MarkChanged(); } } }
+    public TextAlignment Alignment { get => _alignment; set { _alignment = value; MarkChanged(); } }
+    public TextOverflow Overflow { get => _overflow; set { _overflow = value; MarkChanged(); } }
+    /// <summary>Whether the markup tags are read (on by default); off shows them as text.</summary>
+    public bool SupportEncoding { get => _markup; set { _markup = value; MarkChanged(); } }
+    public int SpacingX { get => _spacingX; set { _spacingX = value; MarkChanged(); } }
+    public int SpacingY { get => _spacingY; set { _spacingY = value; MarkChanged(); } }
+    public int MaxLineCount { get => _maxLines; set { _maxLines = value; MarkChanged(); } }
+    public LabelEffect Effect { get; set; }
+    public Color EffectColor { get; set; } = Color.Black;
+
+    public bool UseEmoji { get => _useEmoji; set { _useEmoji = value; MarkChanged(); } }
+    public IEmojiProvider? EmojiProvider { get => _emoji; set { _emoji = value; MarkChanged(); } }
+    public EmojiAlignment EmojiAlignment { get => _emojiAlign; set { _emojiAlign = value; MarkChanged(); } }
+
+    /// <summary>Shows every character as this one (password inputs); 0 = off.</summary>
+    public char PasswordChar { get => _mask; set { _mask = value; MarkChanged(); } }
+
+    /// <summary>The text read as an integer: 0 when it is not a number.</summary>
+    public int Number
+    {
+        get => int.TryParse(TextLayout.StripMarkup(_text).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        set => Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public UIFont? EffectiveFont => _font ?? DefaultFont;
+
+    /// <summary>Caret before this character (an input with the focus sets it); -1 = no caret.</summary>
+    public int CaretIndex { get; set; } = -1;
+    /// <summary>Other end of a selection that runs to the caret; -1 = none.</summary>
+    public int SelectionStart { get; set; } = -1;
+    public bool CaretVisible { get; set; } = true;
+    public Color CaretColor { get; set; } = Color.White;
+    public Color SelectionColor { get; set; } = new(0.3f, 0.5f, 1f, 0.5f);
+
+    /// <summary>The layout of the current text (laid out on demand).</summary>
+    public TextLayout Layout { get { EnsureLayout(); return _layout; } }
+
+    /// <summary>Size of the printed text in units.</summary>
+    public Vector2 PrintedSize { get { EnsureLayout(); return new Vector2(_layout.Width, _layout.Height); } }
+
+    public void EnsureLayout()
+    {
+        var font = EffectiveFont;
+        if (font == null) return;
+        if (_laidStamp == ChangeStamp && _laidW == Width && _laidH == Height && ReferenceEquals(_laidText, _text) && ReferenceEquals(_laidFont, font)) return;
+        var s = new TextLayout.Settings
+        {
+            Font = font,
+            Size = _fontSize,
+            Color = Color.White, // the widget colour tints the whole text when drawn
+            Alignment = _alignment != TextAlignment.Automatic ? _alignment : Pivot switch
+            {
+                Pivot.Top or Pivot.Center or Pivot.Bottom => TextAlignment.Center,
+                Pivot.TopRight or Pivot.Right or Pivot.BottomRight => TextAlignment.Right,
+                _ => TextAlignment.Left,
+            },
+            Overflow = _overflow,
+            MaxWidth = _overflow == TextOverflow.ResizeFreely ? 0 : Width,
+            MaxHeight = _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight ? 0 : Height,
+            SpacingX = _spacingX,
+            SpacingY = _spacingY,
+            Markup = _markup,
+            Emoji = _useEmoji && _emoji != null && _emoji.HasEmojis(_text) ? _emoji : null,
+            EmojiAlignment = _emojiAlign,
+            Mask = _mask,
+            MaxLines = _maxLines,
+        };
+        _layout.Layout(_text, s);
+        if (_overflow == TextOverflow.ResizeFreely) { Width = (int)MathF.Ceiling(_layout.Width); Height = (int)MathF.Ceiling(_layout.Height); }
+        else if (_overflow == TextOverflow.ResizeHeight) Height = (int)MathF.Ceiling(_layout.Height);
+        _laidStamp = ChangeStamp; _laidW = Width; _laidH = Height; _laidText = _text; _laidFont = font;
+    }
+
+    /// <summary>Top-left corner of the text block in local units (y up).</summary>
+    private Vector2 TextOrigin()
+    {
+        var r = LocalRect;
+        float top = Pivot switch
+        {
+            Pivot.Left or Pivot.Center or Pivot.Right => (r.Y + r.W) / 2 + _layout.Height / 2,
+            Pivot.BottomLeft or Pivot.Bottom or Pivot.BottomRight => r.Y + _layout.Height,
+            _ => r.W,
+        };
+        return new Vector2(r.X, top);
+    }
+
+    /// <summary>The link target under a point in root units, or null.</summary>
+    public string? GetUrlAtPosition(Vector2 world)
+    {
+        EnsureLayout();
+        var local = Transform.InverseTransformPoint(new Vector3(world, 0));
+        var o = TextOrigin();
+        return _layout.GetLinkAt(local.X - o.X, o.Y - local.Y);
+    }
+
+    /// <summary>Text-block coordinates (x right, y down) of a root-unit point.</summary>
+    internal Vector2 ToTextSpace(Vector2 world)
+    {
+        EnsureLayout();
+        var local = Transform.InverseTransformPoint(new Vector3(world, 0));
+        var o = TextOrigin();
+        return new Vector2(local.X - o.X, o.Y - local.Y);
+    }
+
+    internal Vector2 FromTextSpace(float x, float y)
+    {
+        var o = TextOrigin();
+        var w = Transform.TransformPoint(new Vector3(o.X + x, o.Y - y, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    internal override void Draw(UIRenderContext ctx, float alpha)
+    {
+        var font = EffectiveFont;
+        if (font == null) return;
+        EnsureLayout();
+        if (CaretIndex >= 0) DrawCaret(ctx, alpha);
+        if (_text.Length == 0) return;
+        float scale = ctx.ScaleOf(this);
+        int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
+        var o = TextOrigin();
+        var originScreen = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
+        if (Effect == LabelEffect.Shadow) DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 1), EffectColor, alpha, true);
+        else if (Effect == LabelEffect.Outline)
+        {
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(-1, 0), EffectColor, alpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 0), EffectColor, alpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, -1), EffectColor, alpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, 1), EffectColor, alpha, true);
+        }
+        DrawGlyphs(ctx, font, px, scale, originScreen, Color, alpha, false);
+        foreach (ref readonly var e in _layout.Emoji)
+        {
+            var sp = e.Symbol.Sprite; var tex = e.Symbol.Atlas?.Texture;
+            if (sp == null || tex == null) continue;
+            float x0 = originScreen.X + e.X * scale, y0 = originScreen.Y + e.Y * scale;
+            ctx.List.Quad(tex, x0, y0, x0 + e.Width * scale, y0 + e.Height * scale,
+                (float)sp.X / tex.Width, (float)sp.Y / tex.Height, (float)(sp.X + sp.Width) / tex.Width, (float)(sp.Y + sp.Height) / tex.Height,
+                UIRenderContext.Pack(Color.White, Color.A * alpha));
+        }
+    }
+
+    private void DrawCaret(UIRenderContext ctx, float alpha)
+    {
+        float scale = ctx.ScaleOf(this);
+        var o = TextOrigin();
+        if (_text.Length == 0)
+        {
+            // An empty box still shows where typing will go, at its aligned start.
+            float ax = _alignment == TextAlignment.Center ? Width / 2f : _alignment == TextAlignment.Right ? Width : 0;
+            o = new Vector2(LocalRect.X + ax, Pivot is Pivot.Left or Pivot.Center or Pivot.Right ? (LocalRect.Y + LocalRect.W) / 2 + _fontSize / 2f : o.Y);
+        }
+        var origin = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
+        float lh = (_layout.LineHeight > 0 ? _layout.LineHeight : _fontSize) * scale;
+        float step = lh + _spacingY * scale;
+        if (SelectionStart >= 0 && SelectionStart != CaretIndex)
+        {
+            var (ax, al) = _layout.GetCaretPosition(Math.Min(SelectionStart, CaretIndex));
+            var (bx, bl) = _layout.GetCaretPosition(Math.Max(SelectionStart, CaretIndex));
+            if (al == bl)
+                ctx.List.Quad(null, origin.X + ax * scale, origin.Y + al * step, origin.X + bx * scale, origin.Y + al * step + lh, 0, 0, 1, 1, UIRenderContext.Pack(SelectionColor, alpha));
+        }
+        if (!CaretVisible) return;
+        var (cx, line) = _text.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(CaretIndex);
+        float x = MathF.Round(origin.X + cx * scale), y = origin.Y + line * step;
+        ctx.List.Quad(null, x, y, x + MathF.Max(1, MathF.Round(scale)), y + lh, 0, 0, 1, 1, UIRenderContext.Pack(CaretColor, alpha));
+    }
+
+    private void DrawGlyphs(UIRenderContext ctx, UIFont font, int px, float scale, Vector2 origin, Color tint, float alpha, bool effect)
+    {
+        var atlas = font.Atlas;
+        float inv = 1f / atlas.PageSize;
+        foreach (ref readonly var g in _layout.Glyphs)
+        {
+            var c = effect ? tint : g.Color * tint;
+            uint col = UIRenderContext.Pack(c, alpha);
+            float penX = origin.X + g.X * scale, penY = origin.Y + g.Baseline * scale;
+            if (g.Codepoint != ' ')
+            {
+                var e = font.GetGlyph(g.Codepoint, px);
+                if (!e.IsEmpty)
+                {
+                    var page = atlas.GetPage(e.Page);
+                    float x0 = MathF.Round(penX) + e.OffsetX, y0 = MathF.Round(penY) + e.OffsetY;
+                    float u0 = e.X * inv, v0 = e.Y * inv, u1 = (e.X + e.Width) * inv, v1 = (e.Y + e.Height) * inv;
+                    if ((g.Style & GlyphStyle.Italic) != 0)
+                    {
+                        float k = e.Height * 0.2f, top = (penY - y0) / e.Height * k;
+                        ctx.List.Quad(page,
+                            new UIVertex { X = x0 + top, Y = y0, U = u0, V = v0, Color = col },
+                            new UIVertex { X = x0 + e.Width + top, Y = y0, U = u1, V = v0, Color = col },
+                            new UIVertex { X = x0 + e.Width + top - k, Y = y0 + e.Height, U = u1, V = v1, Color = col },
+                            new UIVertex { X = x0 + top - k, Y = y0 + e.Height, U = u0, V = v1, Color = col });
+                    }
+                    else ctx.List.Quad(page, x0, y0, x0 + e.Width, y0 + e.Height, u0, v0, u1, v1, col);
+                    if ((g.Style & GlyphStyle.Bold) != 0)
+                        ctx.List.Quad(page, x0 + 1, y0, x0 + 1 + e.Width, y0 + e.Height, u0, v0, u1, v1, col);
+                }
+            }
+            if ((g.Style & (GlyphStyle.Underline | GlyphStyle.Strike)) != 0)
+            {
+                float w = (g.Advance + _spacingX) * scale;
+                float t = MathF.Max(1, MathF.Round(px / 14f));
+                if ((g.Style & GlyphStyle.Underline) != 0)
+                    ctx.List.Quad(null, penX, penY + t, penX + w, penY + 2 * t, 0, 0, 1, 1, col);
+                if ((g.Style & GlyphStyle.Strike) != 0)
+                    ctx.List.Quad(null, penX, penY - px * 0.3f, penX + w, penY - px * 0.3f + t, 0, 0, 1, 1, col);
+            }
+        }
+    }
+
+    public override void MakePixelPerfect()
+    {
+        var saved = _overflow;
+        _overflow = TextOverflow.ResizeFreely; MarkChanged();
+        EnsureLayout();
+        _overflow = saved; MarkChanged();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.UI.Drawing;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The top of a UI tree. Its manual height is the design resolution: at scale 1 that many UI units
+/// fill the screen's height, whatever the window's pixel size. Scale enlarges everything on top
+/// (the player's UI-size setting). The root sits at the screen's centre, y up.
+/// </summary>
+public sealed class UIRoot : Behaviour
+{
+    internal static readonly List<UIRoot> Roots = new();
+    private float _scale = 1;
+
+    public int ManualWidth { get; set; } = 1280;
+    public int ManualHeight { get; set; } = 720;
+    /// <summary>UI size factor, changeable at run time; 1 = the design size.</summary>
+    public float Scale { get => _scale; set => _scale = Math.Clamp(value, 0.1f, 10f); }
+
+    /// <summary>The screen in pixels; the UI camera keeps it current.</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Screen pixels per UI unit.</summary>
+    public float PixelsPerUnit => ScreenHeight / (float)Math.Max(1, ManualHeight) * _scale;
+
+    /// <summary>The visible area in UI units (width, height), centred on the root.</summary>
+    public Vector2 ActiveSize => new(ScreenWidth / PixelsPerUnit, ScreenHeight / PixelsPerUnit);
+
+    public static IReadOnlyList<UIRoot> List => Roots;
+
+    protected override void OnEnable() { if (!Roots.Contains(this)) Roots.Add(this); }
+    protected override void OnDisable() => Roots.Remove(this);
+    protected override void OnDestroy() => Roots.Remove(this);
+
+    /// <summary>The root above a component, or the first root when it is under none.</summary>
+    public static UIRoot? Find(Component c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var r = t.GameObject.GetComponent<UIRoot>();
+            if (r != null) return r;
+        }
+        return Roots.Count > 0 ? Roots[0] : null;
+    }
+
+    /// <summary>Screen pixels (top-left origin, y down) to root units (centre origin, y up).</summary>
+    public Vector2 ScreenToUI(Vector2 px)
+    {
+        float ppu = PixelsPerUnit;
+        return new Vector2((px.X - ScreenWidth / 2f) / ppu, (ScreenHeight / 2f - px.Y) / ppu);
+    }
+
+    public Vector2 UIToScreen(Vector3 ui)
+    {
+        float ppu = PixelsPerUnit;
+        return new Vector2(ScreenWidth / 2f + ui.X * ppu, ScreenHeight / 2f - ui.Y * ppu);
+    }
+
+    private readonly UIRenderContext _ctx = new();
+
+    /// <summary>Builds this frame's drawing of every panel under the root, lowest depth first.</summary>
+    public void BuildDrawList(UIDrawList list)
+    {
+        list.Clear();
+        BuildInto(list);
+    }
+
+    /// <summary>Builds the drawing of every root, in order.</summary>
+    public static void BuildAll(UIDrawList list)
+    {
+        list.Clear();
+        for (int i = 0; i < Roots.Count; i++) Roots[i].BuildInto(list);
+    }
+
+    private void BuildInto(UIDrawList list)
+    {
+        _ctx.Begin(this, list);
+        UIPanel.SortedPanels(_ctx.Panels);
+        foreach (var panel in _ctx.Panels)
+            if (UIRoot.Find(panel) == this) panel.DrawInto(_ctx);
+        _ctx.Panels.Clear();
+    }
+}
+
+/// <summary>What widgets need while they add their quads: the list, the clip and unit-to-pixel mapping.</summary>
+public sealed class UIRenderContext
+{
+    public UIDrawList List { get; private set; } = null!;
+    public UIRoot Root { get; private set; } = null!;
+    internal readonly List<UIPanel> Panels = new();
+    internal readonly List<(UIWidget W, float Alpha, int Order)> Widgets = new();
+    public float PixelsPerUnit { get; private set; }
+
+    internal void Begin(UIRoot root, UIDrawList list)
+    {
+        Root = root; List = list; PixelsPerUnit = root.PixelsPerUnit;
+    }
+
+    public Vector2 ToScreen(Vector3 world) => Root.UIToScreen(world);
+
+    /// <summary>A widget's local rectangle in screen pixels (x0, y0, x1, y1 with y0 the top).</summary>
+    public Vector4 ScreenRect(UIWidget w)
+    {
+        var r = w.WorldRect;
+        var a = Root.UIToScreen(new Vector3(r.X, r.W, 0));
+        var b = Root.UIToScreen(new Vector3(r.Z, r.Y, 0));
+        return new Vector4(a.X, a.Y, b.X, b.Y);
+    }
+
+    /// <summary>Scale of a widget: screen pixels per local unit, taking the object's scale into account.</summary>
+    public float ScaleOf(UIWidget w) => PixelsPerUnit * MathF.Abs(w.Transform.LossyScale.Y);
+
+    public static uint Pack(Color c, float alpha)
+    {
+        var a = (uint)Math.Clamp((int)(c.A * alpha * 255 + 0.5f), 0, 255);
+        return a << 24 | (uint)c.R8 << 16 | (uint)c.G8 << 8 | c.B8v;
+    }
+}

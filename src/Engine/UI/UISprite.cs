@@ -1,0 +1,84 @@
+using Engine.UI.Drawing;
+
+namespace Engine.UI;
+
+/// <summary>A picture from an atlas: stretched, nine-sliced, or filled (bars and cooldown sweeps).</summary>
+public class UISprite : UIWidget
+{
+    private string? _spriteName;
+    private UISpriteData? _sprite;
+    private UIAtlas? _atlas;
+
+    public UIAtlas? Atlas { get => _atlas; set { _atlas = value; _sprite = null; } }
+    /// <summary>The atlas by name, found through <see cref="UIAtlas.Resolve"/>.</summary>
+    public string AtlasName { get => _atlas?.Name ?? ""; set => Atlas = UIAtlas.Find(value); }
+    public string? SpriteName { get => _spriteName; set { if (_spriteName != value) { _spriteName = value; _sprite = null; } } }
+    public SpriteType Type { get; set; } = SpriteType.Simple;
+    public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
+    public float FillAmount { get; set; } = 1;
+    public bool InvertFill { get; set; }
+
+    /// <summary>The sprite's data in the atlas, or null when the atlas has no sprite of that name.</summary>
+    public UISpriteData? SpriteData
+    {
+        get
+        {
+            if (_sprite != null && _atlas != null && ReferenceEquals(_atlas.GetSprite(_spriteName), _sprite)) return _sprite;
+            _sprite = _atlas?.GetSprite(_spriteName);
+            return _sprite;
+        }
+    }
+
+    public override void MakePixelPerfect()
+    {
+        var s = SpriteData;
+        if (s != null) { Width = s.Width; Height = s.Height; }
+    }
+
+    internal override void Draw(UIRenderContext ctx, float alpha)
+    {
+        var data = SpriteData;
+        var tex = _atlas?.Texture;
+        // A missing sprite draws nothing rather than a stretched atlas.
+        if (_atlas != null && data == null) return;
+        var r = ctx.ScreenRect(this);
+        var p = new SpriteGeometry.Params
+        {
+            Texture = tex,
+            TextureWidth = tex?.Width ?? 0,
+            TextureHeight = tex?.Height ?? 0,
+            Sprite = data,
+            X0 = r.X, Y0 = r.Y, X1 = r.Z, Y1 = r.W,
+            Type = Type,
+            FillDirection = FillDirection,
+            FillAmount = FillAmount,
+            Invert = InvertFill,
+            BorderScale = ctx.ScaleOf(this),
+            Color = UIRenderContext.Pack(Color, alpha),
+        };
+        SpriteGeometry.Emit(ctx.List, p);
+    }
+}
+
+/// <summary>A whole texture, or a part of it given by a UV rectangle.</summary>
+public class UITexture : UIWidget
+{
+    public Image? Texture { get; set; }
+    /// <summary>The texture by name, found through <see cref="UIAtlas.ResolveImage"/>.</summary>
+    public string TextureName { get => Texture?.Name ?? ""; set => Texture = UIAtlas.ResolveImage?.Invoke(value); }
+    /// <summary>(u, v, width, height) in 0..1 with v from the top.</summary>
+    public System.Numerics.Vector4 UVRect { get; set; } = new(0, 0, 1, 1);
+
+    public override void MakePixelPerfect()
+    {
+        if (Texture != null) { Width = (int)(Texture.Width * UVRect.Z); Height = (int)(Texture.Height * UVRect.W); }
+    }
+
+    internal override void Draw(UIRenderContext ctx, float alpha)
+    {
+        if (Texture == null) return;
+        var r = ctx.ScreenRect(this);
+        var uv = UVRect;
+        ctx.List.Quad(Texture, r.X, r.Y, r.Z, r.W, uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W, UIRenderContext.Pack(Color, alpha));
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Client;
+using Client.Data;
+using Client.Tests.Resource;
+using ContentBuilder;
+
+namespace Client.Tests.Tables;
+
+/// <summary>The repository's sample tables, built as shipped and loaded in start-up order, answer what later code asks.</summary>
+[Collection("ContentState")]
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly TempData _data = new();
+
+    public SampleContentTests()
+    {
+        var builder = new Builder();
+        var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
+        Assert.Empty(builder.Errors);
+        Builder.Write(bundles, Path.Combine(_data.Root, "data"));
+        ResetTables();
+        LoadAtStartUp();
+    }
+
+    public void Dispose() => _data.Dispose();
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static void ResetTables()
+    {
+        CreatureData.ResetInstance(); ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance();
+        MapLogicData.ResetInstance(); LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance();
+        FilterData.ResetInstance(); MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); GuildLevData.ResetInstance();
+        TitleProtoData.ResetInstance();
+    }
+
+    // The start-up order of this group's tables (the guild levels need the items).
+    private static void LoadAtStartUp()
+    {
+        CreatureData.Instance.LoadFromFile();
+        ItemProtoData.Instance.LoadFromFile();
+        SkillProtoData.Instance.LoadFromFile();
+        ShopProtoData.Instance.LoadFromFile();
+        MapLogicData.Instance.LoadFromFile();
+        LevelUpData.Instance.LoadFromFile();
+        PowerData.Instance.LoadFromFile();
+        MallData.Instance.LoadFromFile();
+        FilterData.Instance.LoadFromFile();
+        MonsterSayTable.Instance.Initialize();
+        ZoneMapData.Instance.LoadFromFile();
+        GuildLevData.Instance.LoadFromFile();
+        TitleProtoData.Instance.LoadFromFile();
+    }
+
+    [Fact]
+    public void EveryTableLoadsCleanly()
+    {
+        Assert.DoesNotContain(_data.LogLines, l => l.Contains("failed") || l.Contains("repeated") || l.Contains("skipped") || l.Contains("used"));
+        var items = ItemProtoData.Instance;
+        Assert.Equal(10, items.m_mapItemProto.Count);
+        foreach (var kind in new[] { EItemKind.DRUG, EItemKind.WEARITEM, EItemKind.GEMSTONE, EItemKind.BASEMONEY, EItemKind.BOOK, EItemKind.RENAME })
+            Assert.Contains(items.m_mapItemProto.Values, i => i.Kind == kind);
+        Assert.Equal(2, items.m_mapItemProto.Values.Count(i => i.EquipPos is EEquipPos.Finger1 or EEquipPos.Finger2));
+        Assert.NotEmpty(items.m_mapSuitProto); Assert.NotEmpty(items.m_mapRecastProto); Assert.NotEmpty(items.m_mapSagecraftProto);
+        Assert.NotEmpty(items.m_mapEquipArmor); Assert.NotEmpty(items.m_mapEquipDamage); Assert.NotEmpty(items.m_mapGemCompose);
+        Assert.NotEmpty(items.m_mapDecompose); Assert.NotEmpty(items.m_mapJobGrade); Assert.NotEmpty(items.m_mapMatCompose);
+        Assert.NotEmpty(items.m_mapQuenchProto); Assert.NotEmpty(items.m_mapRepairProto); Assert.NotEmpty(items.m_mapTransProto);
+        Assert.NotEmpty(items.m_mapAchieveProto);
+    }
+
+    [Fact]
+    public void TheSampleWorldHangsTogether()
+    {
+        var items = ItemProtoData.Instance;
+        var creatures = CreatureData.Instance;
+        var smith = creatures.FindNpcData(10002)!;
+        var shop = ShopProtoData.Instance.FindShopProto(smith.ShopID)!;
+        for (int n = 0; n < tagShopProto.MaxItems && shop.Item[n].dwTypeID > 0; n++)
+        {
+            Assert.NotNull(items.FindItemProto(shop.Item[n].dwTypeID));
+            Assert.NotEqual("", shop.szShelf[shop.Item[n].byShelf]);
+        }
+        Assert.NotNull(ShopProtoData.Instance.FindShopProto(0));
+        Assert.Equal(2, items.FindSuitProto(items.FindItemProto(1201)!.SuitID)!.ActiveNum);
+        Assert.Equal(1701, GuildLevData.Instance.FindData(2)!.mats!.id);
+        Assert.NotEmpty(items.FindRecast(EEquipPos.Body, EItemQuality.Rare));
+        Assert.NotNull(items.FindDecompose(EItemQuality.Rare, 10, (byte)EEquipPos.Body));
+
+        Assert.NotNull(creatures.FindMonsterData("mon_wolf"));
+        Assert.NotNull(creatures.FindDynamicData(30001));
+        Assert.NotNull(creatures.FindDynamicData(30002));
+        Assert.Equal("Awooo!", MonsterSayTable.Instance.GetSay(1));
+
+        var skills = SkillProtoData.Instance;
+        Assert.Equal(RoleMagicKind.Attack, skills.FindSkillProto(-1)!.Kind);
+        Assert.True(skills.m_mapSkillProto.Count >= 4);
+        Assert.NotNull(skills.FindBuffProto(1));
+        Assert.NotNull(skills.FinsSkillSubType(RoleMagicKind.Attack));
+
+        var map = MapLogicData.Instance.FindMap("town")!;
+        Assert.Equal("Greenvale", MapLogicData.Instance.FindMapShowName(map.ID));
+        Assert.True(ZoneMapData.Instance.FindMap("town"));
+        Assert.Equal(new Vector3(75, 100, 40), ZoneMapData.Instance.GetNearestPositon(map.ID, "Grey Wolf", new Vector3(80, 0, 30)));
+
+        Assert.Equal(10, LevelUpData.Instance.m_mapExp.Count);
+        Assert.Equal("Adept", PowerData.Instance.FindDataByLevel(11)!.name);
+        Assert.Equal(4, MallData.Instance.GetMallTitleSize());
+        Assert.Equal("Wolf Hunter", TitleProtoData.Instance.FindData(1));
+        Assert.False(FilterData.Instance.IsValidName("GM", 20, 2));
+        Assert.Equal("no * here", FilterData.Instance.WordsFilteror("no scam here"));
+    }
+
+    [Fact]
+    public void TheTownNpcListReadsThroughTheCsvReader()
+    {
+        var asset = ResMgr.GetTextAsset(string.Format("data/map/npc_{0}", "town"), "csv")!;
+        var csv = new CsvHelper();
+        Assert.True(csv.OpenFromBytes(asset.Bytes, "data/map/npc_town"));
+        var npcs = new List<(int, Vector3, bool)>();
+        while (csv.ReadLine())
+            npcs.Add((csv.ReadInt32("TypeID"), new Vector3(csv.ReadFloat("PosX"), csv.ReadFloat("PosY"), csv.ReadFloat("PosZ")), csv.ReadBoolean("HideLabel")));
+        Assert.Equal([(10001, new Vector3(10, 0, 12), false), (10002, new Vector3(18, 0, 9), false)], npcs);
+        Assert.All(npcs, n => Assert.NotNull(CreatureData.Instance.FindNpcData(n.Item1)));
+        Assert.Equal("TypeID,PosX,PosY,PosZ,Script,Level,Talk,HideLabel,HideIcon", csv.HeadString);
+    }
+}

@@ -1,0 +1,444 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Text;
+using KeyCode = Engine.Input.KeyCode;
+
+namespace Engine.Tests.UI;
+
+public class HitTestTests
+{
+    [Fact]
+    public void The_topmost_widget_by_panel_then_widget_depth_receives_the_click()
+    {
+        using var ui = new UiHarness();
+        var low = ui.Panel("low", 5);
+        var high = ui.Panel("high", 10);
+        var a = ui.Add<UISprite>("a", low.Transform, 0, 0, depth: 100);   // high widget depth, low panel
+        var b = ui.Add<UISprite>("b", high.Transform, 0, 0, depth: 0);
+        var c = ui.Add<UISprite>("c", high.Transform, 20, 0, depth: 3);  // overlaps b, drawn above it
+        var clicks = new List<string>();
+        foreach (var w in new UIWidget[] { a, b, c })
+            UIEventListener.Get(w.GameObject).Click += go => clicks.Add(go.Name);
+
+        ui.Click(-40, 0); // only a and b
+        ui.Click(30, 0);  // a, b and c
+        Assert.Equal(new[] { "b", "c" }, clicks);
+
+        low.Depth = 20; // raising the window brings its widgets to the front
+        ui.Click(30, 0);
+        Assert.Equal("a", clicks[^1]);
+        Assert.Null(UICamera.Raycast(new Vector2(500, 300)));
+    }
+
+    [Fact]
+    public void Hidden_disabled_and_clipped_widgets_are_not_hit()
+    {
+        using var ui = new UiHarness();
+        var p = ui.Panel("view", 1);
+        p.Clipping = PanelClipping.Clip;
+        p.ClipRegion = new Vector4(0, 0, 100, 100);
+        var inside = ui.Add<UISprite>("in", p.Transform, 0, 0);
+        var outside = ui.Add<UISprite>("out", p.Transform, 0, 200); // scrolled out of the clip
+        Assert.Same(inside.GameObject, UICamera.Raycast(Vector2.Zero));
+        Assert.Null(UICamera.Raycast(new Vector2(0, 200)));
+        inside.GameObject.GetComponent<UICollider>()!.Enabled = false;
+        Assert.Null(UICamera.Raycast(Vector2.Zero));
+        _ = outside;
+    }
+
+    [Fact]
+    public void A_modal_object_blocks_clicks_outside_it_and_a_destroyed_one_blocks_nothing()
+    {
+        using var ui = new UiHarness();
+        var window = ui.Add<UISprite>("window", null, -200, 0);
+        var box = ui.Panel("box", 50);
+        var ok = ui.Add<UISprite>("ok", box.Transform, 200, 0);
+        int windowClicks = 0, okClicks = 0;
+        UIEventListener.Get(window.GameObject).Click += _ => windowClicks++;
+        UIEventListener.Get(ok.GameObject).Click += _ => okClicks++;
+
+        UICamera.ModalObject = box.GameObject;
+        ui.Click(-200, 0);
+        ui.Click(200, 0);
+        Assert.Equal((0, 1), (windowClicks, okClicks));
+
+        EngineObject.DestroyImmediate(box.GameObject);
+        Assert.Null(UICamera.ModalObject);
+        ui.Click(-200, 0);
+        Assert.Equal(1, windowClicks);
+    }
+
+    [Fact]
+    public void Hover_press_select_and_double_click_are_reported()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0);
+        var log = new List<string>();
+        var l = UIEventListener.Get(s.GameObject);
+        l.Hover += (_, on) => log.Add("hover " + on);
+        l.Press += (_, on) => log.Add("press " + on);
+        l.Select += (_, on) => log.Add("select " + on);
+        l.DoubleClick += _ => log.Add("double");
+        ui.Click(0, 0);
+        ui.Click(0, 0);
+        Assert.Equal(s.GameObject, UICamera.HoveredObject);
+        Assert.Equal(s.GameObject, UICamera.SelectedObject);
+        ui.Move(300, 300);
+        Assert.Equal(new[] { "hover True", "press True", "select True", "press False", "press True", "press False", "double", "hover False" }, log);
+    }
+}
+
+public class ControlTests
+{
+    [Fact]
+    public void Integer_input_keeps_its_number_within_minimum_and_maximum()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        var label = ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        input.Validation = InputValidation.Integer;
+        input.MinValue = 10; input.MaxValue = 250;
+
+        ui.Click(0, 0);
+        Assert.True(UICamera.InputHasFocus);
+        ui.Type("3a0");      // letters are refused
+        Assert.Equal(30, input.Number);
+        ui.Type("7");        // 307 is over the top
+        Assert.Equal(250, input.Number);
+        ui.Key(KeyCode.Backspace); ui.Key(KeyCode.Backspace); ui.Key(KeyCode.Backspace);
+        ui.Type("5");        // below the minimum while typing ...
+        Assert.Equal("5", input.Value);
+        ui.Click(400, 300);  // ... and raised to it when the box loses the focus
+        Assert.Equal(10, input.Number);
+        Assert.False(UICamera.InputHasFocus);
+
+        input.Number = 99999;
+        Assert.Equal(250, input.Number);
+        input.Value = "abc";
+        Assert.Equal(0, input.Number); // what is not a number reads 0
+        Assert.Equal("abc", label.Text);
+    }
+
+    [Fact]
+    public void Text_input_edits_at_the_caret_submits_and_masks_passwords()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        var label = ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        input.CharacterLimit = 6;
+        string? submitted = null; int ups = 0;
+        input.Submitted += i => submitted = i.Value;
+        input.OnUpArrow = () => ups++;
+        ui.Click(0, 0);
+        ui.Type("abcd");
+        ui.Key(KeyCode.LeftArrow); ui.Key(KeyCode.LeftArrow);
+        input.Insert("XYZ");          // only two fit under the limit
+        Assert.Equal("abXYcd", input.Value);
+        ui.Key(KeyCode.UpArrow);
+        ui.Key(KeyCode.KeypadEnter);
+        Assert.Equal(("abXYcd", 1), (submitted, ups));
+
+        input.InputType = InputKind.Password;
+        input.Value = "secret";
+        Assert.Equal("secret", input.Value);
+        label.EnsureLayout();
+        Assert.All(label.Layout.Glyphs.ToArray(), g => Assert.Equal('*', g.Codepoint));
+    }
+
+    [Fact]
+    public void Popup_list_reports_the_chosen_entry_and_its_data()
+    {
+        using var ui = new UiHarness();
+        var w = ui.Add<UISprite>("Server_PopupList", null, 0, 100, 200, 30);
+        var popup = w.GameObject.AddComponent<UIPopupList>();
+        popup.AddItem("North", 7);
+        popup.AddItem("South", 9);
+        object? chosen = null;
+        popup.SelectionChanged += p => chosen = p.Data;
+        ui.Click(0, 100);
+        Assert.True(popup.IsOpen);
+        // The second row sits below the first under the widget's bottom edge.
+        float rowY = 100 - 15 - popup.Padding - (popup.FontSize + popup.Padding) * 1.5f;
+        ui.Click(0, rowY);
+        Assert.Equal(9, chosen);
+        Assert.Equal("South", popup.Value);
+        ui.Frames(1);
+        Assert.False(popup.IsOpen);
+
+        ui.Click(0, 100);
+        Assert.True(popup.IsOpen);
+        ui.Click(500, -300); // a press elsewhere closes it without choosing
+        ui.Frames(1);
+        Assert.False(popup.IsOpen);
+        Assert.Equal(9, popup.Data);
+    }
+
+    [Fact]
+    public void A_drag_from_one_slot_delivers_the_dragged_object_to_the_drop_listener()
+    {
+        using var ui = new UiHarness();
+        var from = ui.Add<UISprite>("slot1", null, -100, 0, 50, 50);
+        var to = ui.Add<UISprite>("slot2", null, 100, 0, 50, 50);
+        from.GameObject.AddComponent<UIDragDropItem>();
+        GameObject? dropped = null; GameObject? target = null; bool sawClone = false;
+        UIEventListener.Get(to.GameObject).Drop += (t, d) => { target = t; dropped = d; };
+        UIEventListener.Get(from.GameObject).Drag += (_, _) => sawClone |= UIDragDropItem.Dragging?.Clone != null;
+        ui.Drag(-100, 0, 100, 0);
+        Assert.Same(to.GameObject, target);
+        Assert.Same(from.GameObject, dropped);
+        Assert.True(sawClone);
+        Assert.Null(UIDragDropItem.Dragging);
+        Assert.Null(ui.Root.Transform.Find("slot1") is { } t2 && t2 != from.Transform ? t2 : null); // the copy is gone
+    }
+
+    [Fact]
+    public void Click_to_drag_picks_up_with_one_click_and_drops_with_the_next()
+    {
+        using var ui = new UiHarness();
+        var from = ui.Add<UISprite>("slot1", null, -100, 0, 50, 50);
+        var to = ui.Add<UISprite>("slot2", null, 100, 0, 50, 50);
+        var item = from.GameObject.AddComponent<UIDragDropItem>();
+        GameObject? dropped = null; int toClicks = 0;
+        UIEventListener.Get(to.GameObject).Drop += (_, d) => dropped = d;
+        UIEventListener.Get(to.GameObject).Click += _ => toClicks++;
+        UIEventListener.Get(from.GameObject).Click += _ => item.StartDragging(true);
+        ui.Click(-100, 0);
+        Assert.True(item.IsDragging);
+        ui.Click(100, 0);
+        Assert.Same(from.GameObject, dropped);
+        Assert.Equal(0, toClicks); // the dropping press is not a click
+        Assert.False(item.IsDragging);
+    }
+
+    [Fact]
+    public void Button_shows_its_states_and_disabled_buttons_do_not_click()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("Login_Button", null, 0, 0);
+        var label = ui.Add<UILabel>("Label", s.Transform, 0, 0, collider: false);
+        var b = s.GameObject.AddComponent<UIButton>();
+        b.NormalSprite = "n"; b.HoverSprite = "h"; b.PressedSprite = "p"; b.DisabledSprite = "d";
+        int clicks = 0; b.Clicked += _ => clicks++;
+        b.Text = "Login"; b.TextColor = Color.FromRgb(0xff0000);
+        Assert.Equal(("Login", 0xff0000), (label.Text, label.Color.ToRgb()));
+        ui.Move(0, 0);
+        Assert.Equal("h", s.SpriteName);
+        ui.Click(0, 0);
+        Assert.Equal(1, clicks);
+        b.IsEnabled = false;
+        Assert.Equal("d", s.SpriteName);
+        ui.Click(0, 0);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Radio_toggles_switch_each_other_off_and_cancel_is_silent()
+    {
+        using var ui = new UiHarness();
+        var t1 = ui.Add<UISprite>("t1", null, -100, 0).GameObject.AddComponent<UIToggle>();
+        var t2 = ui.Add<UISprite>("t2", null, 100, 0).GameObject.AddComponent<UIToggle>();
+        t1.Group = t2.Group = 3;
+        var changes = new List<string>();
+        t1.Changed += t => changes.Add("t1 " + t.Value);
+        t2.Changed += t => changes.Add("t2 " + t.Value);
+        ui.Click(-100, 0);
+        ui.Click(100, 0);
+        ui.Click(100, 0); // a radio toggle does not switch itself off
+        Assert.Equal(new[] { "t1 True", "t1 False", "t2 True" }, changes);
+        t2.Cancel();
+        Assert.False(t2.Value);
+        Assert.Equal(3, changes.Count);
+        Assert.Null(UIToggle.GetActiveToggle(3));
+    }
+
+    [Fact]
+    public void Slider_counts_in_whole_steps_of_its_integer_maximum()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("slider", null, 0, 0, 200, 20);
+        var slider = bg.GameObject.AddComponent<UISlider>();
+        slider.IntMaxValue = 10;
+        slider.IntValue = 4;
+        Assert.Equal(0.4f, slider.Value, 3);
+        ui.Click(50, 0); // three quarters along
+        Assert.Equal(8, slider.IntValue); // 7.5 rounds to 8
+        slider.IntValue = 99;
+        Assert.Equal(10, slider.IntValue);
+    }
+}
+
+public class LayoutWidgetTests
+{
+    [Fact]
+    public void A_link_under_a_point_in_a_marked_up_label_is_found()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Add<UILabel>("chat", null, 0, 0, 400, 30);
+        label.Pivot = Pivot.Left;
+        label.Overflow = TextOverflow.ResizeHeight;
+        label.Text = "[ffff00]Bob[-]: look [url=item:1001][00ff00][b]Sword[/b][-][/url] here";
+        label.EnsureLayout();
+        var sword = label.Layout.Glyphs.ToArray().First(g => g.Codepoint == 'S');
+        var y = label.Transform.Position.Y;
+        Assert.Equal("item:1001", label.GetUrlAtPosition(new Vector2(sword.X + 2, y)));
+        Assert.Null(label.GetUrlAtPosition(new Vector2(2, y)));
+        Assert.Null(label.GetUrlAtPosition(new Vector2(sword.X + 2, y + 200)));
+    }
+
+    [Fact]
+    public void A_table_repositions_only_its_shown_rows()
+    {
+        using var ui = new UiHarness();
+        var tableGo = new GameObject("Table");
+        tableGo.Transform.SetParent(ui.Root.Transform, false);
+        var table = tableGo.AddComponent<UITable>();
+        table.Padding = new Vector2(0, 2);
+        var rows = new UIWidget[4];
+        for (int i = 0; i < 4; i++)
+        {
+            rows[i] = ui.Add<UISprite>("row" + i, tableGo.Transform, 0, 0, 100, 20 + i * 10, collider: false);
+            rows[i].Pivot = Pivot.TopLeft;
+        }
+        rows[1].GameObject.SetActive(false);
+        rows[1].Transform.LocalPosition = new Vector3(7, 7, 0);
+        table.Reposition();
+        Assert.Equal(3, table.Count);
+        Assert.Equal(-2f, rows[0].Transform.LocalPosition.Y);
+        Assert.Equal(-2 - 20 - 4f, rows[2].Transform.LocalPosition.Y);      // row 1 takes no space
+        Assert.Equal(-2 - 20 - 4 - 40 - 4f, rows[3].Transform.LocalPosition.Y);
+        Assert.Equal(new Vector3(7, 7, 0), rows[1].Transform.LocalPosition); // and is not moved
+
+        table.Clear();
+        Assert.Equal(0, tableGo.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Grid_places_cells_in_lines_and_counts_shown_children()
+    {
+        using var ui = new UiHarness();
+        var gridGo = new GameObject("Grid");
+        gridGo.Transform.SetParent(ui.Root.Transform, false);
+        var grid = gridGo.AddComponent<UIGrid>();
+        grid.CellWidth = 50; grid.CellHeight = 60; grid.MaxPerLine = 2;
+        var template = ui.Add<UISprite>("cell", null, 0, 0, 40, 40);
+        template.GameObject.SetActive(false);
+        for (int i = 0; i < 3; i++) grid.AddChild(template.GameObject);
+        grid.Reposition();
+        Assert.Equal(3, grid.Count);
+        var cells = grid.GetChildList();
+        Assert.Equal(new Vector3(50, 0, 0), cells[1].LocalPosition);
+        Assert.Equal(new Vector3(0, -60, 0), cells[2].LocalPosition);
+        Assert.Equal(40, cells[2].GameObject.GetComponent<UISprite>()!.Width); // copies keep their properties
+    }
+
+    [Fact]
+    public void Text_list_keeps_its_history_cap_and_clears()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Add<UILabel>("Label", null, 0, 0, 300, 100, collider: false);
+        var list = label.GameObject.AddComponent<UITextList>();
+        list.TextLabel = label;
+        list.ParagraphHistory = 3;
+        for (int i = 1; i <= 5; i++) list.Add("line " + i);
+        Assert.Equal(new[] { "line 3", "line 4", "line 5" }, list.Paragraphs);
+        Assert.Contains("line 5", label.Text);
+        list.Clear();
+        Assert.Equal(0, list.ParagraphCount);
+        Assert.Equal("", label.Text);
+    }
+
+    [Fact]
+    public void Tweens_end_in_their_final_state_on_the_fake_clock()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0, collider: false);
+        s.Type = SpriteType.Filled;
+        var pos = TweenPosition.Begin(s.GameObject, 0.5f, new Vector3(100, 50, 0));
+        var fill = s.GameObject.AddComponent<TweenFill>();
+        fill.From = 1; fill.To = 0; fill.Duration = 1;
+        var alpha = s.GameObject.AddComponent<TweenAlpha>();
+        alpha.From = 1; alpha.To = 0; alpha.Duration = 0.25f;
+        int finished = 0; pos.Finished += _ => finished++;
+        ui.Frames(8); // 8 × 33 ms: past the alpha tween, half way through the position tween
+        Assert.Equal(0, s.Alpha, 3);
+        Assert.False(alpha.Enabled);
+        Assert.InRange(s.Transform.LocalPosition.X, 40, 60);
+        ui.Frames(30);
+        Assert.Equal(new Vector3(100, 50, 0), s.Transform.LocalPosition);
+        Assert.Equal(0, s.FillAmount, 3);
+        Assert.Equal(1, finished);
+
+        pos.PlayReverse();
+        ui.Frames(20);
+        Assert.Equal(Vector3.Zero, s.Transform.LocalPosition);
+        Assert.Equal(2, finished);
+    }
+
+    [Fact]
+    public void Play_tween_deactivates_its_target_after_playing_in_reverse()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("panel", null, 0, 0, collider: false);
+        var scale = s.GameObject.AddComponent<TweenScale>();
+        scale.From = new Vector3(0.5f); scale.To = Vector3.One; scale.Duration = 0.2f;
+        var player = s.GameObject.AddComponent<UIPlayTween>();
+        player.OnFinish = TweenFinishAction.DeactivateAfterReverse;
+        player.Play(true);
+        ui.Frames(10);
+        Assert.True(s.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, s.Transform.LocalScale);
+        player.Play(false);
+        ui.Frames(10);
+        Assert.False(s.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Panels_draw_in_depth_order_with_their_clip()
+    {
+        using var ui = new UiHarness();
+        var atlas = new UIAtlas("a", new Image("a", 4, 4));
+        atlas.Add(new UISpriteData { Name = "x", Width = 4, Height = 4 });
+        var top = ui.Panel("top", 9);
+        var bottom = ui.Panel("bottom", 2);
+        bottom.Clipping = PanelClipping.Clip;
+        bottom.ClipRegion = new Vector4(0, 0, 50, 50);
+        var s1 = ui.Add<UISprite>("s1", top.Transform, 0, 0, collider: false);
+        var s2 = ui.Add<UISprite>("s2", bottom.Transform, 0, 0, collider: false);
+        s1.Atlas = s2.Atlas = atlas; s1.SpriteName = s2.SpriteName = "x";
+        s1.Color = Color.FromRgb(0xff0000);
+        var list = new UIDrawList();
+        ui.Root.BuildDrawList(list);
+        Assert.Equal(2, list.BatchCount);
+        Assert.Equal(new ClipRect(615, 335, 50, 50), list.Batches[0].Clip);   // the lower panel first, clipped
+        Assert.Equal(0xffff0000u, list.Vertices[list.Batches[1].FirstVertex].Color);
+        s2.SpriteName = "missing"; // a missing sprite draws nothing
+        ui.Root.BuildDrawList(list);
+        Assert.Equal(1, list.BatchCount);
+    }
+
+    [Fact]
+    public void Anchored_widget_follows_the_visible_area_when_the_screen_changes()
+    {
+        using var ui = new UiHarness();
+        var w = ui.Add<UISprite>("corner", null, 0, 0, 100, 50, collider: false);
+        w.Pivot = Pivot.TopRight;
+        w.Anchor = AnchorTarget.VisibleArea;
+        w.AnchorPoint = Pivot.TopRight;
+        ui.Frames(1);
+        Assert.Equal(new Vector3(640, 360, 0), w.Transform.LocalPosition);
+        int resized = 0;
+        UICamera.ScreenResized += () => resized++;
+        try
+        {
+            Engine.Core.Screen.SetResolution(1920, 720, false);
+            ui.Frames(3);
+            Assert.Equal(960, w.Transform.LocalPosition.X);
+            Assert.True(resized >= 1);
+        }
+        finally { }
+    }
+}

@@ -1,0 +1,14 @@
+using Client.Net;
+using DevServer.Protocol;
+
+namespace DevServer.Records;
+
+/// <summary>Sending server messages and reading client commands in the server's form of the encoding.</summary>
+public static class SessionRecords
+{
+    /// <summary>Sends a server message, fixed arrays without counts (as the client reads them).</summary>
+    public static void SendRecord(this ServerSession session, tagNetCmd record) => session.SendPacket(ServerWire.Encode(record));
+
+    /// <summary>Reads a client command, fixed arrays with their counts (as the client writes them).</summary>
+    public static T ReadCommand<T>(this ReceivedPacket packet) where T : tagNetCmd => ServerWire.Decode<T>(packet.Bytes);
+}
