@@ -12,6 +12,8 @@ public static class Program
             if (args[i] == "--port" && int.TryParse(args[i + 1], out var p)) port = p;
         using var listener = new DevListener(port);
         Console.WriteLine($"DevServer listening on 127.0.0.1:{listener.Port}");
+        using var update = Update.UpdateServerOptions.Start(args);
+        Console.WriteLine($"DevServer update server on {update.BaseAddress}, serving {update.Root}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         stop.Wait();

@@ -62,6 +62,7 @@ public static class ProtocolConstants
     public const ushort CmExchangeDec = 60;
     public const ushort CmExchangeMoney = 61;
     public const ushort CmExchangeReqRes = 62;
+    public const ushort CmReturnRoleSelect = 63;
 
     /// <summary>The answer to a name-id question (CmGetNameByNameID).</summary>
     public const ushort SmGetNameByNameID = 219;
