@@ -1,15 +1,20 @@
 using Engine.Assets;
 using Engine.Core;
+using Engine.UI;
+using Engine.UI.Text;
 
 namespace Client;
 
 public static partial class ResMgr
 {
+    // Window layouts come out of these bundles, so the atlases and fonts they name are found here too.
+    static ResMgr() => InstallUIResolvers();
+
     /// <summary>A window layout from data/ui_mobile.</summary>
     public static ObjectTemplate? GetUIObjectAsset(string aName) => Get<ObjectTemplate>("data/ui_mobile/", aName, AssetKind.ObjectTemplate);
 
-    /// <summary>An atlas from data/ui/atlas (the UI toolkit's decoded atlas object).</summary>
-    public static object? GetUIAtlasAsset(string aName) => Get<object>("data/ui/atlas/", aName, AssetKind.Atlas);
+    /// <summary>A UI atlas (picture and named sprites) from data/ui/atlas.</summary>
+    public static UIAtlas? GetUIAtlasAsset(string aName) => Get<UIAtlas>("data/ui/atlas/", aName, AssetKind.Atlas);
 
     public static ObjectTemplate? GetUpdateObjectAsset(string aName) => Get<ObjectTemplate>("data/update_mobile/", aName, AssetKind.ObjectTemplate);
 
@@ -19,7 +24,18 @@ public static partial class ResMgr
 
     public static ObjectTemplate? GetEffectAsset(string aName) => Get<ObjectTemplate>("data/effect/", aName, AssetKind.ObjectTemplate);
 
-    public static object? GetFontAsset(string aName, string aExt) => Get<object>("data/font/", aName, AssetKind.Font);
+    /// <summary>A UI font from data/font; aExt is not used.</summary>
+    public static UIFont? GetFontAsset(string aName, string aExt) => Get<UIFont>("data/font/", aName, AssetKind.Font);
+
+    /// <summary>
+    /// Lets layouts name bundle atlases and fonts: an atlas or font name that nothing registered is
+    /// looked up in data/ui/atlas or data/font. Resolvers a host set before are kept.
+    /// </summary>
+    public static void InstallUIResolvers()
+    {
+        UIAtlas.Resolve ??= GetUIAtlasAsset;
+        UILabel.ResolveFont ??= name => GetFontAsset(name, "");
+    }
 
     public static object? GetTextureJpgAsset(string aName) => Get<object>("", aName, AssetKind.Texture);
 

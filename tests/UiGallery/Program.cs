@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using ContentBuilder.Ui;
+using Client;
+using Client.Data;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Raylib;
@@ -13,20 +14,22 @@ namespace UiGallery;
 
 /// <summary>
 /// Opens a window with the gallery layout (one of every widget), runs some frames and, when asked,
-/// writes a screenshot. Prints "RECT name x0 y0 x1 y1" (screen pixels) for the named widgets so a
-/// test can look for their ink in the picture.
-/// Usage: UiGallery --content DIR [--frames N] [--screenshot FILE]
+/// writes a screenshot. The layout, its styles, the atlas and the font come from the built bundles
+/// (data/ui, data/ui/atlas, data/font), read the way the client reads them. Prints
+/// "RECT name x0 y0 x1 y1" (screen pixels) for the named widgets so a test can look for their ink in
+/// the picture.
+/// Usage: UiGallery --data DIR [--frames N] [--screenshot FILE]   (DIR: the built data folder)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string content = "content"; int frames = 0; string? shot = null;
+        string data = "data"; int frames = 0; string? shot = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
-                case "--content": content = args[i + 1]; break;
+                case "--data": data = args[i + 1]; break;
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--screenshot": shot = args[i + 1]; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
@@ -43,18 +46,29 @@ public static class Program
         UISystem.Install(host, drawer.Draw);
         host.ClearColor = (18, 22, 30);
 
-        var font = UIFont.Load("main", File.ReadAllBytes(Path.Combine(content, "font", "wqy-microhei.ttc")));
+        // Content paths "data/x/y" name files under the data folder given.
+        var dataDir = Path.GetFullPath(data).TrimEnd('/');
+        DataHost.GetPath = rel =>
+        {
+            var p = DataHost.Standardize(rel);
+            return p.StartsWith("data/", StringComparison.Ordinal) ? dataDir + p[4..] : dataDir + "/" + p;
+        };
+        var font = ResMgr.GetFontAsset("wqy-microhei", "ttc");
+        var atlas = ResMgr.GetUIAtlasAsset("sample");
+        var styles = ResMgr.GetTextAsset("data/ui/styles", "xml");
+        var template = ResMgr.GetPrefabAsset("data/ui/gallery");
+        if (font == null || atlas == null || styles == null || template == null)
+        {
+            Log.Error("the gallery's content is missing from " + dataDir + " (build it with the content builder)");
+            return 5;
+        }
         UILabel.DefaultFont = font;
-        UILabel.ResolveFont = n => n == "main" ? font : null;
-        var atlas = AtlasPainter.PaintSample("sample", font);
-        UIAtlas.Register(atlas);
-        UIAtlas.ResolveImage = n => n == "sample" ? atlas.Texture : null;
-        UIStyle.LoadXml(File.ReadAllText(Path.Combine(content, "ui", "styles.xml")));
+        ResMgr.InstallUIResolvers();
+        // The texture widget shows the atlas picture itself.
+        UIAtlas.ResolveImage = n => ResMgr.GetUIAtlasAsset(n)?.Texture;
+        UIStyle.LoadXml(styles.Text);
 
         var root = UILayout.CreateRoot();
-        ObjectTemplate template;
-        using (var f = File.OpenRead(Path.Combine(content, "ui", "gallery.xml")))
-            template = ObjectTemplateXml.Parse("Gallery_Container", f, "gallery.xml");
         var gallery = UILayout.Instantiate(template, root.Transform);
         Fill(gallery, atlas);
 

@@ -2,7 +2,10 @@ using System.Xml;
 using Client;
 using Client.Data;
 using Client.Encrypt;
+using ContentBuilder.Ui;
 using Engine.Assets;
+using Engine.UI;
+using Engine.UI.Text;
 
 namespace ContentBuilder;
 
@@ -19,6 +22,9 @@ public sealed class Builder
 
     private readonly List<string> _errors = [];
     public IReadOnlyList<string> Errors => _errors;
+    private string _root = "";
+    // Letter tiles of several atlases may share a font: read it once per build.
+    private readonly Dictionary<string, UIFont?> _fonts = new(StringComparer.Ordinal);
 
     /// <summary>Reads and validates every source; the assets grouped by bundle name.</summary>
     public SortedDictionary<string, List<Asset>> Collect(string sourceDir)
@@ -26,6 +32,7 @@ public sealed class Builder
         var bundles = new SortedDictionary<string, List<Asset>>(StringComparer.Ordinal);
         var seen = new Dictionary<(string, string, AssetKind), string>();
         var root = Path.GetFullPath(sourceDir);
+        _root = root;
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -79,13 +86,48 @@ public sealed class Builder
                     return problems.Count == 0 ? t.Write() : null;
                 }
                 catch (TemplateFormatException e) { _errors.Add(e.Message); return null; }
+            case AssetKind.Atlas:
+                return PaintAtlas(rel, stemName.ToLowerInvariant(), bytes);
             case AssetKind.TextAsset when rel.EndsWith(".xml", StringComparison.OrdinalIgnoreCase):
-            case AssetKind.Atlas when rel.EndsWith(".xml", StringComparison.OrdinalIgnoreCase):
                 try { XMLReader.Parse(bytes); return bytes; }
                 catch (XmlException e) { _errors.Add(rel + "(" + e.LineNumber + "): " + e.Message); return null; }
             default:
                 return bytes;
         }
+    }
+
+    /// <summary>Paints an atlas from its description and stores picture and sprites as the client reads them.</summary>
+    private byte[]? PaintAtlas(string rel, string name, byte[] bytes)
+    {
+        var source = AtlasSource.Parse(bytes, rel, _errors);
+        if (source == null) return null;
+        UIFont? font = null;
+        if (source.Font.Length > 0)
+        {
+            font = LoadFont(source.Font, out var why);
+            if (font == null) { _errors.Add(rel + ": font " + source.Font + " " + why); return null; }
+        }
+        try { return UIAtlasFormat.Write(AtlasPainter.Paint(name, source, font)); }
+        catch (AtlasFullException e) { _errors.Add(rel + "(" + e.Line + "): " + e.Message); return null; }
+    }
+
+    private UIFont? LoadFont(string contentPath, out string why)
+    {
+        why = "";
+        var file = Path.GetFullPath(Path.Combine(_root, contentPath));
+        // The font must be one of the content's own files.
+        if (!file.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) { why = "lies outside the content folder"; return null; }
+        if (_fonts.TryGetValue(file, out var known)) { if (known == null) why = "cannot be read"; return known; }
+        UIFont? font = null;
+        if (!File.Exists(file)) why = "not found";
+        else
+        {
+            try { font = UIFont.Load(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (InvalidDataException e) { why = "cannot be read: " + e.Message; }
+        }
+        _fonts[file] = font;
+        if (font == null && why.Length == 0) why = "cannot be read";
+        return font;
     }
 
     /// <summary>Writes one enciphered file per bundle under outDir (outDir stands for data/).</summary>

@@ -10,7 +10,6 @@ internal static class ContentKinds
         (".template.xml", AssetKind.ObjectTemplate),
         (".scene.xml", AssetKind.Scene),
         (".atlas.xml", AssetKind.Atlas),
-        (".atlas.json", AssetKind.Atlas),
         (".xml", AssetKind.TextAsset),
         (".txt", AssetKind.TextAsset),
         (".lua", AssetKind.TextAsset),

@@ -5,9 +5,10 @@ namespace DevServer;
 public static class Program
 {
     /// <summary>
-    /// Runs the login servers and the gate on 127.0.0.1 until stopped. "--port N" is the first login
-    /// line's port (the next two lines follow it), "--gate-port N" the gate's, "--accounts PATH" the
-    /// accounts file (created on first use with the account of "--account NAME" and "--password PW").
+    /// Runs the login servers, the gate and the update server on 127.0.0.1 until stopped. "--port N" is
+    /// the first login line's port (the next two lines follow it), "--gate-port N" the gate's,
+    /// "--accounts PATH" the accounts file (created on first use with the account of "--account NAME"
+    /// and "--password PW").
     /// </summary>
     public static int Main(string[] args)
     {
@@ -26,6 +27,8 @@ public static class Program
         }
         using var login = new LoginService(options);
         Console.WriteLine($"DevServer login lines on 127.0.0.1:{string.Join(",", login.LoginServers.Select(l => l.Port))}, gate on {login.Gate.Port}");
+        using var update = Update.UpdateServerOptions.Start(args);
+        Console.WriteLine($"DevServer update server on {update.BaseAddress}, serving {update.Root}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         stop.Wait();

@@ -79,7 +79,12 @@ public static class Crypt
         var table = EnCryptTable;
         int full = sourSize / 3;
         int o = 0, i = 0;
-        for (int g = 0; g < full; g++, i += 3, o += 4)
+        if (CryptVector.IsSupported && sourSize >= 64)
+        {
+            i = CryptVector.Encode(sour, sourSize, dest);
+            o = i / 3 * 4;
+        }
+        for (int g = i / 3; g < full; g++, i += 3, o += 4)
         {
             int b0 = sour[i], b1 = sour[i + 1], b2 = sour[i + 2];
             dest[o] = table[b0 >> 2];
@@ -120,8 +125,14 @@ public static class Crypt
         int outLen = sourSize / 4 * 3;
         if (dest.Length < outLen) return -1;
         var lut = Lookup;
-        int o = 0;
-        for (int i = 0; i < sourSize; i += 4, o += 3)
+        int o = 0, start = 0;
+        if (CryptVector.IsSupported && sourSize >= 64)
+        {
+            start = CryptVector.Decode(body, dest);
+            if (start < 0) return -1;
+            o = start / 4 * 3;
+        }
+        for (int i = start; i < sourSize; i += 4, o += 3)
         {
             int s0 = lut[body[i]], s1 = lut[body[i + 1]], s2 = lut[body[i + 2]], s3 = lut[body[i + 3]];
             if ((s0 | s1 | s2 | s3) > 63) return -1;

@@ -59,12 +59,19 @@ public sealed class InputStream : IDisposable
         int bytes = text.Length * 2;
         if (bytes > ushort.MaxValue || !Fits(2 + bytes)) return false;
         BinaryPrimitives.WriteUInt16LittleEndian(Take(2), (ushort)bytes);
-        Encoding.Unicode.GetBytes(text, Buffer.AsSpan(Position + 2, bytes));
+        CopyUtf16(text, Buffer.AsSpan(Position + 2, bytes));
         Advance(2 + bytes);
         return true;
     }
 
     /// <summary>A fixed field of <paramref name="limit"/> bytes: at most limit − 2 text bytes, then two zeros.</summary>
+    /// <summary>UTF-16LE bytes of the text, unchanged (lone surrogates included).</summary>
+    internal static void CopyUtf16(ReadOnlySpan<char> text, Span<byte> dest)
+    {
+        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(text).CopyTo(dest);
+        else Encoding.Unicode.GetBytes(text, dest);
+    }
+
     public bool Write(string? text, int limit)
     {
         if (limit < 2 || !Fits(limit)) return false;

@@ -73,7 +73,10 @@ public sealed class OutputStream : IDisposable
         short count = BinaryPrimitives.ReadInt16LittleEndian(Buffer.AsSpan(Position, 2));
         Position += 2;
         if (count <= 0 || !Has(count)) return string.Empty;
-        string s = Encoding.Unicode.GetString(Buffer, Position, count & ~1);
+        var bytes = Buffer.AsSpan(Position, count & ~1);
+        string s = BitConverter.IsLittleEndian
+            ? new string(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(bytes))
+            : Encoding.Unicode.GetString(bytes);
         Position += count;
         return s;
     }

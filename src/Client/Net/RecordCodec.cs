@@ -113,10 +113,16 @@ internal static class CodecBuilder
         else if (SequenceElement(t) is { } e) return Generic<WriteFn<T>>(nameof(CollectionCodec.SequenceWriter), t, e);
         else if (t.IsClass)
         {
-            Expression all = Expression.Constant(true);
-            foreach (var f in Fields(t).Reverse())
-                all = Expression.AndAlso(WriteField(s, Expression.Field(v, f)), all);
-            body = Expression.OrElse(Expression.Equal(v, Expression.Constant(null, t)), all);
+            var building = t_building ??= new();
+            building.Add((t, "Write"));
+            try
+            {
+                Expression all = Expression.Constant(true);
+                foreach (var f in Fields(t).Reverse())
+                    all = Expression.AndAlso(WriteField(s, Expression.Field(v, f)), all);
+                body = Expression.OrElse(Expression.Equal(v, Expression.Constant(null, t)), all);
+            }
+            finally { building.Remove((t, "Write")); }
         }
         else throw new NotSupportedException("Serialize: unsupported field type " + t.FullName);
         return Expression.Lambda<WriteFn<T>>(body, s, v).Compile();
@@ -136,11 +142,29 @@ internal static class CodecBuilder
         var t = value.Type;
         if (IsScalar(t)) return WriteScalar(s, value);
         if (t.IsValueType) throw new NotSupportedException("Serialize: unsupported field type " + t.FullName);
-        var codec = typeof(Codec<>).MakeGenericType(t).GetProperty("Write")!;
-        // Build the nested codec now so an unsupported type fails when the record's codec is made.
-        codec.GetValue(null);
         return Expression.OrElse(Expression.Equal(value, Expression.Constant(null, t)),
-            Expression.Invoke(Expression.Property(null, codec), s, value));
+            Expression.Invoke(NestedCodec(t, "Write"), s, value));
+    }
+
+    [ThreadStatic] private static HashSet<(Type, string)>? t_building;
+
+    /// <summary>
+    /// The nested type's codec as a constant, built now (so an unsupported type fails when the outer codec
+    /// is made); a type that contains itself reads its codec lazily instead.
+    /// </summary>
+    private static Expression NestedCodec(Type t, string which)
+    {
+        var prop = typeof(Codec<>).MakeGenericType(t).GetProperty(which)!;
+        var building = t_building ??= new();
+        if (!building.Add((t, which))) return Expression.Property(null, prop);
+        try
+        {
+            object codec;
+            try { codec = prop.GetValue(null)!; }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { throw e.InnerException; }
+            return Expression.Constant(codec, prop.PropertyType);
+        }
+        finally { building.Remove((t, which)); }
     }
 
     private static Expression WriteScalar(ParameterExpression s, Expression value)
@@ -186,15 +210,21 @@ internal static class CodecBuilder
         }
         else if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
         {
-            var r = Expression.Variable(t, "r");
-            var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
-            foreach (var f in Fields(t))
+            var building = t_building ??= new();
+            building.Add((t, "Read"));
+            try
             {
-                if (f.IsInitOnly) continue;
-                steps.Add(Expression.Assign(Expression.Field(r, f), ReadField(s, Expression.Field(r, f))));
+                var r = Expression.Variable(t, "r");
+                var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
+                foreach (var f in Fields(t))
+                {
+                    if (f.IsInitOnly) continue;
+                    steps.Add(Expression.Assign(Expression.Field(r, f), ReadField(s, Expression.Field(r, f))));
+                }
+                steps.Add(r);
+                body = Expression.Block([r], steps);
             }
-            steps.Add(r);
-            body = Expression.Block([r], steps);
+            finally { building.Remove((t, "Read")); }
         }
         else return Fail<T>(ReadUnknownType + t.Name);
         return Expression.Lambda<ReadFn<T>>(body, s, existing).Compile();
@@ -206,8 +236,7 @@ internal static class CodecBuilder
     {
         var t = current.Type;
         if (IsScalar(t)) return ReadScalar(s, t);
-        var codec = typeof(Codec<>).MakeGenericType(t).GetProperty("Read")!;
-        return Expression.Invoke(Expression.Property(null, codec), s, current);
+        return Expression.Invoke(NestedCodec(t, "Read"), s, current);
     }
 
     private static Expression ReadScalar(ParameterExpression s, Type t)

@@ -50,7 +50,14 @@ public sealed class LauncherString
     /// <summary>What runs once the list has arrived; by default the patcher's first task on a global task.</summary>
     public Action DownloadRes { get; set; } = DefaultDownloadRes;
 
-    private static void DefaultDownloadRes() { }
+    private static void DefaultDownloadRes() => Coroutines.StartGlobal(UpdateManager.Instance.DownloadResUpdateDlg());
+
+    /// <summary>Sets the list as a fetch would (tests, a list handed over by another launcher).</summary>
+    internal void SetUpdateServer(string?[] list)
+    {
+        UpdateServer = list;
+        Loaded = true;
+    }
 
     /// <summary>Forgets the texts, the list and the settings (tests).</summary>
     public void Reset()

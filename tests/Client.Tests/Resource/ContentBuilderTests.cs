@@ -79,4 +79,54 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), ok.Root.Position);
         Assert.Equal([new("depth", "4"), new("text", "hi"), new("mode", "B")], ok.Root.Components[0].Properties);
     }
+
+    [Fact]
+    public void AtlasSourcesArePaintedIntoAtlasAssetsWithTheirBorders()
+    {
+        Source("ui/atlas/Icons.atlas.xml", """
+            <atlas size="64">
+              <frame name="box" width="20" height="16" top="ff0000" bottom="0000ff80" rim="ffffff" border="5"/>
+              <flat name="dot" width="2" height="2" color="00ff00"/>
+              <shape name="round" size="12" color="ffd040" shape="circle"/>
+            </atlas>
+            """);
+        var b = new Builder();
+        var bundles = b.Collect(_src);
+        Assert.Empty(b.Errors);
+        var asset = Assert.Single(bundles["data/ui/atlas"]);
+        Assert.Equal(("icons", AssetKind.Atlas), (asset.Name, asset.Kind));
+        var atlas = Engine.UI.UIAtlasFormat.Read("icons", asset.Bytes);
+        Assert.Equal(64, atlas.Texture!.Width);
+        var box = atlas.GetSprite("box")!;
+        Assert.Equal((20, 16, 5, 5, 5, 5), (box.Width, box.Height, box.BorderLeft, box.BorderRight, box.BorderTop, box.BorderBottom));
+        // The middle of the box runs from the top colour towards the half-transparent bottom one.
+        var px = atlas.Texture.Rgba;
+        int top = ((box.Y + 3) * 64 + box.X + 10) * 4, bottom = ((box.Y + 12) * 64 + box.X + 10) * 4;
+        Assert.True(px[top] > 150 && px[top + 2] < 100 && px[top + 3] > px[bottom + 3]);
+        Assert.True(px[bottom + 2] > 150 && px[bottom + 3] < 200);
+        var dot = atlas.GetSprite("dot")!;
+        Assert.Equal(255, px[(dot.Y * 64 + dot.X) * 4 + 1]);
+    }
+
+    [Theory]
+    [InlineData("<atlas size=\"64\">\n<blob name=\"a\"/></atlas>", "(2): unknown sprite kind <blob>")]
+    [InlineData("<atlas size=\"64\">\n<flat width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): <flat> needs a name")]
+    [InlineData("<atlas size=\"64\">\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"fff\"/></atlas>", "(2): color must be a colour rrggbb or rrggbbaa, not 'fff'")]
+    [InlineData("<atlas size=\"64\"><flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/>\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): sprite 'a' is defined twice")]
+    [InlineData("<atlas size=\"64\">\n<frame name=\"a\" width=\"10\" height=\"10\" top=\"ffffff\" bottom=\"ffffff\" rim=\"ffffff\" border=\"6\"/></atlas>", "(2): border 6 is more than half of the sprite")]
+    [InlineData("<atlas size=\"64\">\n<shape name=\"a\" size=\"8\" color=\"ffffff\" shape=\"star\"/></atlas>", "(2): shape must be one of")]
+    [InlineData("<atlas size=\"64\" font=\"f.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"AB\"/></atlas>", "(2): letter must be one character")]
+    [InlineData("<atlas size=\"64\" font=\"font/none.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>", ": font font/none.ttf not found")]
+    [InlineData("<atlas size=\"64\" font=\"../outside.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>", ": font ../outside.ttf lies outside the content folder")]
+    [InlineData("<atlas size=\"32\"><flat name=\"a\" width=\"20\" height=\"20\" color=\"ffffff\"/>\n<flat name=\"b\" width=\"20\" height=\"20\" color=\"ffffff\"/></atlas>", "(2): the sprites from line 2 on do not fit into the 32x32 picture")]
+    [InlineData("<sprites/>", "(1): the top element must be <atlas>")]
+    public void AtlasSourceErrorsNameFileAndLine(string xml, string expected)
+    {
+        Source("ui/atlas/bad.atlas.xml", xml);
+        var b = new Builder();
+        b.Collect(_src);
+        var error = Assert.Single(b.Errors);
+        Assert.StartsWith("ui/atlas/bad.atlas.xml", error);
+        Assert.Contains(expected, error);
+    }
 }

@@ -8,20 +8,13 @@ namespace Client.Tests.Resource;
 [Collection("ContentState")]
 public sealed class ContentLintTests
 {
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     [Fact]
     public void EveryBuiltBundleAndAssetLoads()
     {
         using var data = new TempData();
         ComponentTypes.RegisterAll();
         var builder = new Builder();
-        var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
+        var bundles = builder.Collect(Path.Combine(TempData.RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(data.Root, "data"));
 
@@ -41,8 +34,17 @@ public sealed class ContentLintTests
         finally { AssetBundle.ReportError = old; }
         Assert.Empty(reported);
 
-        // The sample font lies where the font getter looks.
-        Assert.NotNull(ResMgr.GetFontAsset("wqy-microhei", "ttc"));
+        // The sample font and atlas lie where their getters look, decoded for the UI.
+        Assert.True(ResMgr.GetFontAsset("wqy-microhei", "ttc")!.HasGlyph('中'));
+        var atlas = ResMgr.GetUIAtlasAsset("sample")!;
+        Assert.Equal(9, atlas.GetSprite("button_normal")!.BorderLeft);
+        Assert.NotNull(atlas.GetSprite("emoji_heart"));
+        // Every sprite the gallery layout and the styles name is in it.
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(
+                     File.ReadAllText(Path.Combine(TempData.RepoRoot(), "content", "ui", "gallery.template.xml"))
+                     + File.ReadAllText(Path.Combine(TempData.RepoRoot(), "content", "ui", "styles.xml")),
+                     "(?:[Ss]prite|SpriteName)=\"([a-z_]+)\""))
+            Assert.True(atlas.GetSprite(m.Groups[1].Value) != null, "the sample atlas lacks " + m.Groups[1].Value);
 
         // The sample tables answer lookups.
         StringTable.Instance.Initialize();

@@ -3,6 +3,7 @@ using Client.Data;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Tests.Resource;
 
@@ -203,5 +204,54 @@ public sealed class ResMgrTests : IDisposable
         Assert.Equal(7, probe.ValueAtAwake);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), probe.Transform.Position);
         Assert.False(scene.GetRootGameObjects()[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void AtlasesAndFontsComeFromTheirBundlesAndLayoutsFindThemByName()
+    {
+        var atlas = new UIAtlas("any", new Image("any", 4, 4));
+        atlas.Add(new UISpriteData { Name = "dot", X = 1, Y = 1, Width = 3, Height = 3, BorderLeft = 1 });
+        _data.WriteBundle("data/ui/atlas", ("common", AssetKind.Atlas, UIAtlasFormat.Write(atlas)), ("broken", AssetKind.Atlas, [1, 2, 3]));
+        var fontFile = Path.Combine(TempData.RepoRoot(), "content", "font", "wqy-microhei.ttc");
+        _data.WriteBundle("data/font", ("main", AssetKind.Font, File.ReadAllBytes(fontFile)));
+        var oldAtlas = UIAtlas.Resolve;
+        var oldFont = UILabel.ResolveFont;
+        var reported = new List<string>();
+        var oldReport = AssetBundle.ReportError;
+        AssetBundle.ReportError = reported.Add;
+        UIAtlas.Resolve = null;
+        UILabel.ResolveFont = null;
+        try
+        {
+            var common = ResMgr.GetUIAtlasAsset("Common");
+            Assert.NotNull(common);
+            Assert.Equal("common", common.Name);
+            Assert.Equal(1, common.GetSprite("dot")!.BorderLeft);
+            Assert.Equal(4, common.Texture!.Width);
+            Assert.Null(ResMgr.GetUIAtlasAsset("absent"));
+            Assert.Null(ResMgr.GetUIAtlasAsset("broken"));
+            Assert.Contains(reported, r => r.Contains("broken"));
+
+            var font = ResMgr.GetFontAsset("Main", "ttf");
+            Assert.NotNull(font);
+            Assert.True(font.HasGlyph('宝') && font.Advance('A', 16) > 0);
+
+            // A layout's AtlasName and FontName reach the bundles.
+            ResMgr.InstallUIResolvers();
+            var go = new GameObject("w");
+            var sprite = go.AddComponent<UISprite>();
+            sprite.AtlasName = "common";
+            Assert.Same(common, sprite.Atlas);
+            var label = go.AddComponent<UILabel>();
+            label.FontName = "main";
+            Assert.Same(font, label.Font);
+            EngineObject.DestroyImmediate(go);
+        }
+        finally
+        {
+            UIAtlas.Resolve = oldAtlas;
+            UILabel.ResolveFont = oldFont;
+            AssetBundle.ReportError = oldReport;
+        }
     }
 }

@@ -26,6 +26,14 @@ public sealed class TempData : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The repository checkout (the folder with the solution file).</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
     public List<string> LogLines { get; } = [];
 
     /// <summary>Writes bundle bundleName (e.g. "data/ui_mobile") with the given assets, enciphered.</summary>

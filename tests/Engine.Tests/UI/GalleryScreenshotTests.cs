@@ -7,7 +7,8 @@ using Xunit.Abstractions;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// Draws the gallery layout in a real window on a virtual display and checks the picture: not blank,
+/// Builds the sample content into a temporary data folder, draws the gallery layout from those
+/// bundles (atlas and font included) in a real window on a virtual display and checks the picture: not blank,
 /// and ink where the layout puts its labels (the CJK line included, in its own colour). The picture
 /// is kept as TestResults/ui-gallery.png. Skipped where no virtual display or GL can be started,
 /// unless REQUIRE_WINDOW_TEST=1.
@@ -26,19 +27,40 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
 
     private void Run()
     {
-        string exe = typeof(GalleryScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "UiGalleryExecutable").Value!;
-        Assert.True(File.Exists(exe), "gallery not built: " + exe);
+        string exe = Built("UiGalleryExecutable");
+        string builder = Built("ContentBuilderExecutable");
         string repo = UiFixtures.RepoRoot();
         string outDir = Path.Combine(repo, "TestResults");
         Directory.CreateDirectory(outDir);
         string shot = Path.Combine(outDir, "ui-gallery.png");
         File.Delete(shot);
 
-        using var xvfb = StartXvfb(out string display);
-        string log;
-        int code;
-        try { (code, log) = RunGallery(exe, display, Path.Combine(repo, "content"), shot); }
-        finally { Stop(xvfb); }
+        string work = Path.Combine(Path.GetTempPath(), "gc-gallery-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(work, "data");
+        try
+        {
+            var (built, buildLog) = RunDotnet(builder, [Path.Combine(repo, "content"), data], null);
+            Assert.True(built == 0, "the content builder failed: " + buildLog);
+
+            using var xvfb = StartXvfb(out string display);
+            string log;
+            int code;
+            try { (code, log) = RunDotnet(exe, ["--data", data, "--frames", "30", "--screenshot", shot], display); }
+            finally { Stop(xvfb); }
+            Check(log, code, shot);
+        }
+        finally { try { Directory.Delete(work, true); } catch (IOException) { } }
+    }
+
+    private static string Built(string key)
+    {
+        string path = typeof(GalleryScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+        Assert.True(File.Exists(path), "not built: " + path);
+        return path;
+    }
+
+    private void Check(string log, int code, string shot)
+    {
         output.WriteLine(log);
         Skip.If(code == 3 || log.Contains("GLFW: Failed", StringComparison.Ordinal), "no window on the virtual display: " + log);
         Assert.Equal(0, code);
@@ -57,6 +79,11 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
             if (name == "Cjk_Label") Assert.True(b > r + 20, "the CJK line is not in its heading colour");
             if (name == "Title_Label") Assert.True(r > b + 40, "the title is not in its gold colour");
         }
+        // The button face comes from the bundle's atlas: blue, not the window's dark ground.
+        Assert.True(rects.ContainsKey("Ok_Button"), "no rectangle reported for Ok_Button");
+        var (br, bg, bb) = Mean(img, rects["Ok_Button"]);
+        output.WriteLine($"Ok_Button: mean {br:0},{bg:0},{bb:0}");
+        Assert.True(bb > br + 30 && bb > 90, "the button sprite is not drawn from the atlas");
     }
 
     private static Dictionary<string, (int X0, int Y0, int X1, int Y1)> ParseRects(string log)
@@ -95,6 +122,18 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
         return n == 0 ? (0, 0, 0, 0) : (n, r / n, g / n, b / n);
     }
 
+    private static (double R, double G, double B) Mean(ImageResult img, (int X0, int Y0, int X1, int Y1) rc)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        for (int y = Math.Max(0, rc.Y0); y < Math.Min(img.Height, rc.Y1); y++)
+            for (int x = Math.Max(0, rc.X0); x < Math.Min(img.Width, rc.X1); x++, n++)
+            {
+                int i = (y * img.Width + x) * 3;
+                r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2];
+            }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
     private static int Colours(ImageResult img)
     {
         var seen = new HashSet<int>();
@@ -120,19 +159,23 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
         return p;
     }
 
-    private static (int, string) RunGallery(string exe, string display, string content, string shot)
+    private static (int, string) RunDotnet(string dll, string[] args, string? display)
     {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
             : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { exe, "--content", content, "--frames", "30", "--screenshot", shot }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { Stop(p); Assert.Fail("the gallery did not exit within 60 s"); }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { Stop(p); Assert.Fail(Path.GetFileName(dll) + " did not exit within 60 s"); }
         p.WaitForExit();
         return (p.ExitCode, so.Result + se.Result);
     }

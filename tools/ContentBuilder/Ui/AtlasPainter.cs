@@ -4,8 +4,9 @@ using Engine.UI.Text;
 namespace ContentBuilder.Ui;
 
 /// <summary>
-/// Paints the sample UI atlas: flat and gradient frames, buttons in four states, slots, bars,
-/// check boxes, and icons with a letter or a shape, packed shelf by shelf into one picture.
+/// Paints UI atlases from their descriptions (<see cref="AtlasSource"/>): flat and gradient frames,
+/// buttons in four states, slots, bars, check boxes, and icons with a letter or a shape, packed shelf
+/// by shelf into one picture with two pixels between sprites.
 /// </summary>
 public sealed class AtlasPainter
 {
@@ -14,6 +15,7 @@ public sealed class AtlasPainter
     private int _x, _y, _rowH;
     private readonly UIAtlas _atlas;
     private readonly UIFont? _font;
+    private int _line;
 
     public AtlasPainter(string name, int size = 512, UIFont? font = null)
     {
@@ -23,39 +25,42 @@ public sealed class AtlasPainter
         _font = font;
     }
 
-    /// <summary>The sample atlas every gallery and window layout uses.</summary>
-    public static UIAtlas PaintSample(string name, UIFont? font)
+    /// <summary>Paints every sprite of a description, in its order, into one atlas.</summary>
+    /// <exception cref="AtlasFullException">the sprites do not fit into the picture.</exception>
+    public static UIAtlas Paint(string name, AtlasSource source, UIFont? font)
     {
-        var p = new AtlasPainter(name, 512, font);
-        p.Flat("white", 8, 8, 0xffffffff);
-        p.Frame("panel", 48, 48, 0xf0202838, 0xf0181e2a, 0xff8098c0, 10);
-        p.Frame("window", 64, 64, 0xf8344058, 0xf81c2232, 0xffc8a860, 14);
-        p.Frame("button_normal", 64, 28, 0xff4a6aa8, 0xff2c4478, 0xffa8c0f0, 9);
-        p.Frame("button_hover", 64, 28, 0xff5e84d0, 0xff3a5898, 0xffe0ecff, 9);
-        p.Frame("button_pressed", 64, 28, 0xff263c68, 0xff3a5898, 0xff8098c0, 9);
-        p.Frame("button_disabled", 64, 28, 0xff5a5a5a, 0xff404040, 0xff808080, 9);
-        p.Frame("slot", 44, 44, 0xff141822, 0xff262c3a, 0xff6a7890, 8);
-        p.Frame("slot_hover", 44, 44, 0xff1c2434, 0xff2e3850, 0xffffe080, 8);
-        p.Frame("input", 40, 24, 0xff0c0e14, 0xff181c26, 0xff6a7890, 6);
-        p.Frame("bar_bg", 40, 14, 0xff101218, 0xff1c2028, 0xff505868, 5);
-        p.Gradient("bar_fg", 40, 14, 0xff60e070, 0xff208838);
-        p.Gradient("bar_hp", 40, 14, 0xffff6060, 0xffa01818);
-        p.Frame("checkbox", 22, 22, 0xff101218, 0xff20242e, 0xff8098c0, 5);
-        p.Check("checkmark", 22, 22, 0xff70f080);
-        p.Frame("thumb", 16, 22, 0xffe0e4ec, 0xffa0a8b8, 0xffffffff, 4);
-        p.Shape("icon_circle", 40, 0xffe06040, Circle);
-        p.Shape("icon_diamond", 40, 0xff40a0e0, Diamond);
-        p.Shape("icon_shield", 40, 0xff9090a0, Shield);
-        foreach (var (n, letter, col) in new[] { ("icon_sword", 'S', 0xffd0a040u), ("icon_potion", 'P', 0xffd04060u), ("icon_book", 'B', 0xff4080d0u), ("icon_gem", '宝', 0xff60c0a0u) })
-            p.Letter(n, 40, letter, col);
-        p.Shape("emoji_smile", 24, 0xffffd040, Smile);
-        p.Shape("emoji_heart", 24, 0xffff4060, Heart);
+        var p = new AtlasPainter(name, source.Size, font);
+        foreach (var s in source.Sprites)
+        {
+            p._line = s.Line;
+            switch (s.Kind)
+            {
+                case "flat": p.Flat(s.Name, s.Width, s.Height, s.Color); break;
+                case "gradient": p.Gradient(s.Name, s.Width, s.Height, s.Color, s.Bottom); break;
+                case "frame": p.Frame(s.Name, s.Width, s.Height, s.Color, s.Bottom, s.Rim, s.Border); break;
+                case "check": p.Check(s.Name, s.Width, s.Color); break;
+                case "shape": p.Shape(s.Name, s.Width, s.Color, ShapeOf(s.Shape)); break;
+                case "letter": p.Letter(s.Name, s.Width, s.Letter, s.Color); break;
+                default: throw new ArgumentException("unknown sprite kind " + s.Kind);
+            }
+        }
         return p._atlas;
     }
+
+    private static Func<float, float, bool> ShapeOf(string shape) => shape switch
+    {
+        "circle" => Circle,
+        "diamond" => Diamond,
+        "shield" => Shield,
+        "heart" => Heart,
+        "smile" => Smile,
+        _ => throw new ArgumentException("unknown shape " + shape),
+    };
 
     private (int X, int Y) Place(int w, int h)
     {
         if (_x + w + 2 > _size) { _x = 0; _y += _rowH + 2; _rowH = 0; }
+        if (w > _size || _y + h > _size) throw new AtlasFullException(_line, _size);
         var at = (_x, _y);
         _x += w + 2;
         _rowH = Math.Max(_rowH, h);
@@ -117,9 +122,9 @@ public sealed class AtlasPainter
         Add(name, x, y, w, h, border);
     }
 
-    private void Check(string name, int w, int h, uint col)
+    public void Check(string name, int size, uint col)
     {
-        Shape(name, w, col, (u, v) =>
+        Shape(name, size, col, (u, v) =>
         {
             // Two strokes of a tick.
             float d1 = DistSeg(u, v, 0.2f, 0.55f, 0.42f, 0.78f), d2 = DistSeg(u, v, 0.42f, 0.78f, 0.82f, 0.25f);
@@ -170,7 +175,7 @@ public sealed class AtlasPainter
     }
 
     /// <summary>A tile with a letter (from the UI font) on a coloured ground.</summary>
-    public void Letter(string name, int s, char letter, uint col)
+    public void Letter(string name, int s, int letter, uint col)
     {
         var (x, y) = Place(s, s);
         for (int j = 0; j < s; j++)
@@ -198,4 +203,11 @@ public sealed class AtlasPainter
         }
         Add(name, x, y, s, s, 0);
     }
+}
+
+/// <summary>The sprites of an atlas description do not fit into its picture.</summary>
+public sealed class AtlasFullException(int line, int size)
+    : Exception("the sprites from line " + line + " on do not fit into the " + size + "x" + size + " picture; make size larger")
+{
+    public int Line { get; } = line;
 }

@@ -15,7 +15,13 @@ public sealed class LoginServiceOptions
     public int GatePort { get; set; } = 7100;
     /// <summary>The address the login server names for the gate.</summary>
     public string GateHost { get; set; } = "127.0.0.1";
-    public string AccountsFile { get; set; } = "data/devserver/accounts.xml";
+    /// <summary>
+    /// Kept out of the working tree and out of data/, which the update server hands to clients.
+    /// </summary>
+    public string AccountsFile { get; set; } = DefaultAccountsFile;
+
+    public static string DefaultAccountsFile =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devserver", "accounts.xml");
     public string SeedAccount { get; set; } = "player";
     public string SeedPassword { get; set; } = "player123";
     public int HashIterations { get; set; } = AccountStore.Iterations;

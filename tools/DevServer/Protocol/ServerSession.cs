@@ -50,8 +50,9 @@ public sealed class ServerSession : IDisposable
         {
             while (!_closed)
             {
+                if (_holdReads) { Thread.Sleep(1); continue; }
                 // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
-                if (!_socket.Poll(5000, SelectMode.SelectRead)) continue;
+                if (!_socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
                 int n = _socket.Receive(buf);
                 if (n <= 0) break;
                 _receiver.PutData(buf.AsSpan(0, n));
@@ -81,14 +82,22 @@ public sealed class ServerSession : IDisposable
     }
 
     private volatile bool _resetRequested;
+    private volatile bool _holdReads;
+
+    /// <summary>
+    /// Stops reading: what the client sends stays unread in the socket, so a following
+    /// <see cref="Close(bool)"/> with reset is seen by the client as a connection reset on every platform.
+    /// </summary>
+    public void HoldReads() => _holdReads = true;
+
+    /// <summary>Bytes the client sent that have not been read.</summary>
+    public int Unread { get { try { return _socket.Available; } catch (Exception) { return 0; } } }
 
     private void Abort()
     {
-        try
-        {
-            _socket.LingerState = new LingerOption(true, 0);
-            _socket.Close(0);
-        }
+        try { _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Linger, new LingerOption(true, 0)); }
+        catch (Exception) { }
+        try { _socket.Close(0); }
         catch (Exception) { }
     }
 

@@ -1,0 +1,45 @@
+using System.Buffers.Text;
+using BenchmarkDotNet.Attributes;
+using Client.Net;
+
+namespace Bench;
+
+/// <summary>Frame encoding and decoding throughput against the BCL's Base64 on the same bytes.</summary>
+[MemoryDiagnoser]
+public class FramingBench
+{
+    [Params(64, 1024, 7680)]
+    public int Size;
+
+    private byte[] _packet = null!;
+    private byte[] _frame = null!;
+    private byte[] _symbols = null!;
+    private byte[] _decoded = null!;
+    private byte[] _base64 = null!;
+    private int _symbolCount, _base64Count;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _packet = new byte[Size + 3];
+        new Random(1).NextBytes(_packet.AsSpan(0, Size));
+        _frame = new byte[(Size + 2) / 3 * 4 + 4];
+        _symbols = new byte[_frame.Length];
+        _symbolCount = Crypt.EnCryption(_packet.AsSpan(0, Size), Size, _symbols);
+        _decoded = new byte[_symbolCount / 4 * 3 + 4];
+        _base64 = new byte[Base64.GetMaxEncodedToUtf8Length(Size)];
+        Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out _base64Count);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Base64_Encode() { Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out int w); return w; }
+
+    [Benchmark]
+    public int Frame_Encode() => TPacketSender.BuildFrame(_packet.AsSpan(0, Size), _frame, secondEncoding: false);
+
+    [Benchmark]
+    public int Base64_Decode() { Base64.DecodeFromUtf8(_base64.AsSpan(0, _base64Count), _decoded, out _, out int w); return w; }
+
+    [Benchmark]
+    public int Frame_Decode() => Crypt.DeCryption(_symbols.AsSpan(0, _symbolCount), _decoded);
+}

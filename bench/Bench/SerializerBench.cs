@@ -1,0 +1,155 @@
+using System.Buffers;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Client.Message;
+using Client.Net;
+using MemoryPack;
+using MessagePack;
+
+namespace Bench;
+
+// A server record with a list of nested records, for the serializer comparison.
+public class BenchItem
+{
+    public int TypeID;
+    public int Count;
+    public byte Pos;
+    public string Name = "";
+    public Vector3 Where;
+}
+
+public class tagNS_BenchItems : tagNetCmd
+{
+    public int RoleID;
+    public List<BenchItem> Items = new();
+}
+
+// The same shapes for MemoryPack.
+[MemoryPackable]
+public partial class MpWalk
+{
+    public short PacketSize; public int PacketRequestID; public byte PacketMsgCode; public byte PacketReturn;
+    public int PacketSerial; public short PacketFamily; public short PacketCommand;
+    public int RoleID; public Vector3 Dir; public Vector3 srcPos; public Vector3 dstPos; public int XZSpeed; public int MovieSpeed;
+}
+
+[MemoryPackable]
+public partial class MpItem { public int TypeID; public int Count; public byte Pos; public string Name = ""; public Vector3 Where; }
+
+[MemoryPackable]
+public partial class MpItems
+{
+    public short PacketSize; public int PacketRequestID; public byte PacketMsgCode; public byte PacketReturn;
+    public int PacketSerial; public short PacketFamily; public short PacketCommand;
+    public int RoleID; public List<MpItem> Items = new();
+}
+
+// And for MessagePack (array layout, integer keys: its fastest form).
+[MessagePackObject]
+public struct MsgV3 { [Key(0)] public float X; [Key(1)] public float Y; [Key(2)] public float Z; }
+
+[MessagePackObject]
+public class MsgWalk
+{
+    [Key(0)] public short PacketSize; [Key(1)] public int PacketRequestID; [Key(2)] public byte PacketMsgCode; [Key(3)] public byte PacketReturn;
+    [Key(4)] public int PacketSerial; [Key(5)] public short PacketFamily; [Key(6)] public short PacketCommand;
+    [Key(7)] public int RoleID; [Key(8)] public MsgV3 Dir; [Key(9)] public MsgV3 srcPos; [Key(10)] public MsgV3 dstPos;
+    [Key(11)] public int XZSpeed; [Key(12)] public int MovieSpeed;
+}
+
+[MessagePackObject]
+public class MsgItem { [Key(0)] public int TypeID; [Key(1)] public int Count; [Key(2)] public byte Pos; [Key(3)] public string Name = ""; [Key(4)] public MsgV3 Where; }
+
+[MessagePackObject]
+public class MsgItems
+{
+    [Key(0)] public short PacketSize; [Key(1)] public int PacketRequestID; [Key(2)] public byte PacketMsgCode; [Key(3)] public byte PacketReturn;
+    [Key(4)] public int PacketSerial; [Key(5)] public short PacketFamily; [Key(6)] public short PacketCommand;
+    [Key(7)] public int RoleID; [Key(8)] public List<MsgItem> Items = new();
+}
+
+/// <summary>Encode and decode of a move and of a 7-item list record: our serializer against MemoryPack and MessagePack.</summary>
+[MemoryDiagnoser]
+public class SerializerBench
+{
+    private readonly InputStream _out = new(8192);
+    private readonly ArrayBufferWriter<byte> _writer = new(8192);
+    private tagNS_SyncWalk _walk = null!;
+    private tagNS_BenchItems _items = null!;
+    private MpWalk _mpWalk = null!;
+    private MpItems _mpItems = null!;
+    private MsgWalk _msgWalk = null!;
+    private MsgItems _msgItems = null!;
+    private OutputStream _walkIn = null!, _itemsIn = null!;
+    private byte[] _mpWalkBytes = null!, _mpItemsBytes = null!, _msgWalkBytes = null!, _msgItemsBytes = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _walk = new tagNS_SyncWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300, MovieSpeed = 100 };
+        _items = new tagNS_BenchItems { PacketCommand = 22, RoleID = 99 };
+        for (int i = 0; i < 7; i++) _items.Items.Add(new BenchItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
+
+        _mpWalk = new MpWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300, MovieSpeed = 100 };
+        _mpItems = new MpItems { PacketCommand = 22, RoleID = 99 };
+        for (int i = 0; i < 7; i++) _mpItems.Items.Add(new MpItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
+
+        _msgWalk = new MsgWalk { PacketCommand = 29, RoleID = 1234, Dir = new MsgV3 { X = 1 }, srcPos = new MsgV3 { X = 10, Z = 5 }, dstPos = new MsgV3 { X = 12, Z = 7 }, XZSpeed = 300, MovieSpeed = 100 };
+        _msgItems = new MsgItems { PacketCommand = 22, RoleID = 99 };
+        for (int i = 0; i < 7; i++) _msgItems.Items.Add(new MsgItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new MsgV3 { X = i, Y = 1, Z = 2 } });
+
+        _walkIn = new OutputStream(Encode(_walk));
+        _itemsIn = new OutputStream(Encode(_items));
+        _mpWalkBytes = MemoryPackSerializer.Serialize(_mpWalk);
+        _mpItemsBytes = MemoryPackSerializer.Serialize(_mpItems);
+        _msgWalkBytes = MessagePackSerializer.Serialize(_msgWalk);
+        _msgItemsBytes = MessagePackSerializer.Serialize(_msgItems);
+    }
+
+    private static byte[] Encode<T>(T v)
+    {
+        var s = new InputStream(8192);
+        BinarySerialize.Serialize(s, v);
+        return s.Buffer[..s.Length];
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("walk-encode")]
+    public int Ours_Walk_Encode() { _out.Position = 0; _out.Length = 0; BinarySerialize.Serialize(_out, _walk); return _out.Length; }
+
+    [Benchmark, BenchmarkCategory("walk-encode")]
+    public int MemoryPack_Walk_Encode() { _writer.ResetWrittenCount(); MemoryPackSerializer.Serialize(_writer, _mpWalk); return _writer.WrittenCount; }
+
+    [Benchmark, BenchmarkCategory("walk-encode")]
+    public int MessagePack_Walk_Encode() { _writer.ResetWrittenCount(); MessagePackSerializer.Serialize(_writer, _msgWalk); return _writer.WrittenCount; }
+
+    [Benchmark, BenchmarkCategory("walk-decode")]
+    public int Ours_Walk_Decode() { _walkIn.Position = 0; return BinaryDeserialize.Deserialize<tagNS_SyncWalk>(_walkIn).RoleID; }
+
+    [Benchmark, BenchmarkCategory("walk-decode")]
+    public int MemoryPack_Walk_Decode() => MemoryPackSerializer.Deserialize<MpWalk>(_mpWalkBytes)!.RoleID;
+
+    [Benchmark, BenchmarkCategory("walk-decode")]
+    public int MessagePack_Walk_Decode() => MessagePackSerializer.Deserialize<MsgWalk>(_msgWalkBytes).RoleID;
+
+    [Benchmark, BenchmarkCategory("list-encode")]
+    public int Ours_List7_Encode() { _out.Position = 0; _out.Length = 0; BinarySerialize.Serialize(_out, _items); return _out.Length; }
+
+    [Benchmark, BenchmarkCategory("list-encode")]
+    public int MemoryPack_List7_Encode() { _writer.ResetWrittenCount(); MemoryPackSerializer.Serialize(_writer, _mpItems); return _writer.WrittenCount; }
+
+    [Benchmark, BenchmarkCategory("list-encode")]
+    public int MessagePack_List7_Encode() { _writer.ResetWrittenCount(); MessagePackSerializer.Serialize(_writer, _msgItems); return _writer.WrittenCount; }
+
+    [Benchmark, BenchmarkCategory("list-decode")]
+    public int Ours_List7_Decode() { _itemsIn.Position = 0; return BinaryDeserialize.Deserialize<tagNS_BenchItems>(_itemsIn).Items.Count; }
+
+    [Benchmark, BenchmarkCategory("list-decode")]
+    public int MemoryPack_List7_Decode() => MemoryPackSerializer.Deserialize<MpItems>(_mpItemsBytes)!.Items.Count;
+
+    [Benchmark, BenchmarkCategory("list-decode")]
+    public int MessagePack_List7_Decode() => MessagePackSerializer.Deserialize<MsgItems>(_msgItemsBytes).Items.Count;
+
+    /// <summary>The send path as the pump runs it: a record whose type is known only at run time.</summary>
+    [Benchmark, BenchmarkCategory("walk-encode")]
+    public int Ours_Walk_EncodeUntyped() { _out.Position = 0; _out.Length = 0; BinarySerialize.Serialize(_out, (object)_walk); return _out.Length; }
+}

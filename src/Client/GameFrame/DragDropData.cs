@@ -1,0 +1,25 @@
+namespace Client.GameFrame;
+
+/// <summary>
+/// The one record of the drag in progress. The drag source fills it; the window that receives the
+/// drop reads it and clears it. What the three data mean depends on the kind: bag, warehouse, worn
+/// equipment and guild storage put the slot (guild storage: the item's index), the number dragged
+/// and the item type id; a skill puts its position; the NPC shop puts the count, the item type id
+/// and the shop NPC's id (the VIP shop the same with 0 for the NPC).
+/// </summary>
+public static class DragDropData
+{
+    public static EDragType DragType;
+    public static int Data2;
+    public static int Data3;
+    public static int Data4;
+
+    /// <summary>Nothing is dragged any more.</summary>
+    public static void Clear()
+    {
+        DragType = EDragType.EDT_Null;
+        Data2 = 0;
+        Data3 = 0;
+        Data4 = 0;
+    }
+}

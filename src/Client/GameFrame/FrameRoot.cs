@@ -1,0 +1,49 @@
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.GameFrame;
+
+/// <summary>
+/// The 2D UI root that windows and boxes attach to. The client's start-up sets
+/// <see cref="UIRoot2D"/> when it builds "UI Root(2D)"; until then (and in tests) the first UI root
+/// of the scene serves.
+/// </summary>
+public static class FrameRoot
+{
+    private static GameObject? s_root;
+
+    public static GameObject? UIRoot2D
+    {
+        get
+        {
+            if (EngineObject.IsAlive(s_root)) return s_root;
+            var roots = UIRoot.List;
+            return roots.Count > 0 ? roots[0].GameObject : null;
+        }
+        set => s_root = value;
+    }
+
+    /// <summary>Makes obj a child of the UI root, keeping its local position, rotation and scale.</summary>
+    public static void AddToUIRoot(GameObject? obj)
+    {
+        if (!EngineObject.IsAlive(obj)) return;
+        var root = UIRoot2D;
+        if (root is not null) obj.Transform.SetParent(root.Transform, false);
+    }
+
+    /// <summary>
+    /// Builds a window layout (from data/ui_mobile) under the UI root; null, with a log line, when
+    /// the layout cannot be loaded.
+    /// </summary>
+    public static GameObject? InstantiateLayout(string layoutName)
+    {
+        var template = ResMgr.GetUIObjectAsset(layoutName);
+        if (template is null)
+        {
+            Log.Error(string.Format("Window layout {0} is missing", layoutName));
+            return null;
+        }
+        return template.Instantiate(UIRoot2D?.Transform);
+    }
+}

@@ -1,0 +1,138 @@
+using Client.Message;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.GameFrame;
+
+/// <summary>
+/// The base of the message boxes. A box is not a window: it lives in the window manager's box list
+/// under its kind, shares the manager's depth counters, and closes itself after broadcasting its
+/// answer on the game event its opener named.
+/// </summary>
+public abstract class GameMsgFrame
+{
+    private GameMsgFrameType m_FrameType;
+    private GameObject? m_WindowObject;
+
+    /// <summary>The box's main panel.</summary>
+    protected UIPanel? pView;
+    /// <summary>Sub panels kept one depth step above <see cref="pView"/>.</summary>
+    protected readonly List<UIPanel> pSubView = new();
+    /// <summary>Name index of the box's object tree.</summary>
+    protected readonly Dictionary<string, Transform> ComponentsList = new(StringComparer.Ordinal);
+
+    protected GameMsgFrame(GameMsgFrameType type) { m_FrameType = type; }
+
+    public GameMsgFrameType FrameType { get => m_FrameType; set => m_FrameType = value; }
+
+    /// <summary>The box's object tree.</summary>
+    public GameObject? WindowObject { get => m_WindowObject; set => m_WindowObject = value; }
+
+    /// <summary>The box's main panel (null before it is built).</summary>
+    public UIPanel? View => pView;
+
+    /// <summary>Reacts to the Escape key; true when the box consumed it.</summary>
+    public abstract bool EscCancel();
+
+    /// <summary>Raises the box above every normal window.</summary>
+    public virtual void FlipToTop()
+    {
+        if (!EngineObject.IsAlive(pView)) return;
+        var mgr = GameFrameMgr.Instance;
+        mgr.MaxViewDepth += pSubView.Count + 1;
+        pView.Depth = mgr.MaxViewDepth;
+        int sub = pView.Depth + 1;
+        foreach (var p in pSubView)
+            if (EngineObject.IsAlive(p)) p.Depth = sub;
+    }
+
+    /// <summary>
+    /// Registers the box's object: its first panel becomes <see cref="pView"/> and raises the box
+    /// when selected, the given panels become sub panels, and wnd goes under the UI root.
+    /// </summary>
+    public virtual void AddToWndList(GameObject wnd, params UIPanel?[] panels)
+    {
+        WindowObject = wnd;
+        if (!EngineObject.IsAlive(wnd)) return;
+        pView = wnd.GetComponentInChildren<UIPanel>(true);
+        if (pView is not null)
+        {
+            UIEventListener.Get(pView.GameObject).Select += AdjustShowOrder;
+            foreach (var p in panels)
+                if (EngineObject.IsAlive(p)) pSubView.Add(p);
+        }
+        FrameRoot.AddToUIRoot(wnd);
+    }
+
+    /// <summary>Releases the box; the base holds nothing.</summary>
+    public virtual void Destroy() { }
+
+    public void AdjustShowOrder(GameObject sender, bool selected)
+    {
+        if (selected) FlipToTop();
+    }
+
+    /// <summary>Raises the box above every window raised with FlipToTop.</summary>
+    public void SetTopMost()
+    {
+        if (!EngineObject.IsAlive(pView)) return;
+        var mgr = GameFrameMgr.Instance;
+        mgr.MaxTopDepth += 1;
+        pView.Depth = mgr.MaxTopDepth;
+    }
+
+    /// <summary>Indexes parent's tree by object name, as windows do (the first object of a name wins).</summary>
+    public void CollectComponents(Transform? parent, bool reset)
+    {
+        if (reset) ComponentsList.Clear();
+        if (EngineObject.IsAlive(parent)) GameFrame.Collect(ComponentsList, parent);
+    }
+
+    public T? GetComponent<T>(string name) where T : class =>
+        ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject.GetComponent<T>() : null;
+
+    public GameObject? GetGameObject(string name) =>
+        ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject : null;
+
+    /// <summary>Builds a box layout under the UI root, named after the box's kind; null when it cannot be loaded.</summary>
+    protected GameObject? BuildLayout(string layoutName)
+    {
+        var go = FrameRoot.InstantiateLayout(layoutName);
+        if (go is null) return null;
+        go.Name = FrameType.ToString();
+        AddToWndList(go, go.GetComponentInChildren<UIPanel>(true));
+        return go;
+    }
+
+    /// <summary>
+    /// Sends the box's answer and closes the box: broadcast, then release the modal hold, then leave
+    /// the manager's list. The box closes even when a listener throws. A box already closed (answered,
+    /// or closed by other code earlier in the frame) answers nothing.
+    /// </summary>
+    protected void Answer<TPayload>(GameEventType ev, TPayload payload, bool modal) where TPayload : tagGameEvent
+    {
+        var mgr = GameFrameMgr.Instance;
+        if (!mgr.IsOpen(this)) return;
+        try { TGameMessage.Broadcast(ev, payload); }
+        finally
+        {
+            // Only this box's own hold: a modal box opened by a listener keeps its hold.
+            if (modal && EngineObject.IsAlive(WindowObject) && ReferenceEquals(UICamera.ModalObject, WindowObject))
+                UICamera.ModalObject = null;
+            // This box, not merely the oldest of its kind: a second box of the same kind stays open.
+            mgr.KillObj(this);
+        }
+    }
+
+    /// <summary>The first descendant of that name below the main panel's object, with its T.</summary>
+    protected T? FindBelowView<T>(string name) where T : class =>
+        EngineObject.IsAlive(pView) ? Client.Common.Extensions.ExtendedSceneObject.GetComponentInChildren<T>(pView.GameObject, name) : null;
+
+    /// <summary>Hides a box's tree at once (no more clicks this frame) and destroys it at the end of the frame.</summary>
+    protected static void CloseTree(GameObject? tree)
+    {
+        if (!EngineObject.IsAlive(tree)) return;
+        tree.SetActive(false);
+        EngineObject.Destroy(tree);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Collections;
+using System.Globalization;
+using Client.Common;
+using Client.WorldFrame;
+using Engine.Core;
+using Engine.Net;
+
+namespace Client;
+
+public sealed partial class UpdateManager
+{
+    /// <summary>Time-out of the small version files and the MD5 list.</summary>
+    public int SmallFileTimeoutMs { get; set; } = 30_000;
+
+    /// <summary>
+    /// Start-up: makes sure the patcher's own bundle is present, then calls <see cref="CopyFiles"/>.
+    /// A missing bundle is asked for from each update server in turn; when none delivers it the task
+    /// waits <see cref="RetryDelaySeconds"/> and tries again, so the start-up never stops silently.
+    /// </summary>
+    public IEnumerator DownloadResUpdateDlg()
+    {
+        var path = ParseDataPath(PatcherBundle);
+        while (!File.Exists(path))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            for (m_UrlIndex = 0; m_UrlIndex < ServerCount; m_UrlIndex++)
+            {
+                var server = Server(m_UrlIndex);
+                if (server == null) continue;
+                using var request = WebRequest.Get(ResAddress(server, PatcherBundle, TimeStamp()), RequestTimeoutMs).Send();
+                yield return request;
+                if (request.Error != null)
+                {
+                    LastError = request.Error;
+                    DebugLog("patcher bundle from {0}: {1}", server, request.Error);
+                    continue;
+                }
+                if (WriteReplacing(path, request.Bytes)) break;
+            }
+            if (File.Exists(path)) break;
+            ErrorKey = "OffLine";
+            WriteLog(string.Format("The patcher bundle {0} could not be downloaded; trying again in {1} s", PatcherBundle, RetryDelaySeconds));
+            yield return new WaitForSecondsRealtime(RetryDelaySeconds);
+        }
+        ErrorKey = "";
+        CopyFiles();
+    }
+
+    /// <summary>Writes beside the target and then replaces it, so a failed write leaves no half file.</summary>
+    private static bool WriteReplacing(string path, byte[] bytes)
+    {
+        var tmp = path + ".download";
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush();
+            }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLogError("write {0} failed: {1}", path, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>One failover pass: runs the step against servers 0, 1, 2 until one succeeds.</summary>
+    private IEnumerator Failover(Func<string, IEnumerator> step, Action<int>? succeeded = null)
+    {
+        m_UrlIndex = 0;
+        m_LoadOver = false;
+        while (!m_LoadOver && m_UrlIndex < ServerCount)
+        {
+            var server = Server(m_UrlIndex);
+            if (server != null)
+            {
+                yield return step(server);
+                if (m_LoadOver) succeeded?.Invoke(m_UrlIndex);
+            }
+            m_UrlIndex++;
+        }
+    }
+
+    /// <summary>The whole check (the patcher window starts it once the server list is loaded).</summary>
+    public IEnumerator UpdateResource()
+    {
+        UpdateState = EUpdateState.Null;
+        ErrorKey = "";
+        IsDoneloadDone = false;
+        DebugLog("UpdateServer.Length: {0}", ServerCount);
+
+        yield return Failover(DownloadAppFile, i => m_AppServerIndex = i);
+        if (!m_LoadOver) { GoOffLine(); yield break; }
+
+        UpdateState = EUpdateState.VerCheck;
+        m_CurAppVersion = CurrentAppVersion();
+        DebugLog("ServerApp: {0}, CurrentAPP: {1}", m_AppVer, m_CurAppVersion);
+        if (!string.Equals(m_AppVer, m_CurAppVersion, StringComparison.Ordinal))
+        {
+            SendDownLoadEvent(LauncherString.Instance.Get("DownloadNewApp"), 1, "");
+            yield break;
+        }
+
+        // The resource version comes first so that the list is asked for with it: a fixed query
+        // would let a cache hand out an old list.
+        UpdateState = EUpdateState.DownloadingRemoteFiles;
+        yield return Failover(DownloadResVersionFile);
+        if (!m_LoadOver) { GoOffLine(); yield break; }
+        yield return Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
+        if (!m_LoadOver) { GoOffLine(); yield break; }
+
+        UpdateState = EUpdateState.DownloadingRemoteFilesDone;
+        yield return WaitForBar();
+
+        UpdateState = EUpdateState.VerCheck;
+        bool bVersion = true;
+        LoadResVersionFile();
+        if (LocalResVer < ResVer) bVersion = false;
+        UpdateState = EUpdateState.VerCheckDone;
+        yield return WaitForBar();
+
+        SendRefreshVersionEvent();
+        UpdateState = EUpdateState.CheckLocalRes;
+        Percent = 0;
+        m_CheckIndex = 0;
+        CheckMissingDone = false;
+        bMissing = false;
+        m_DownloadList.Clear();
+        m_TotalDownloadSize = 0;
+        m_DownloadedSize = 0;
+
+        int count = m_RemoteMD5List.Count;
+        while (m_CheckIndex < count)
+        {
+            yield return CheckResFileMissed();
+            m_CheckIndex++;
+            Percent = (float)m_CheckIndex / count;
+        }
+        UpdateState = EUpdateState.CheckLocalResDone;
+
+        if (bVersion && !bMissing)
+        {
+            IsDoneloadDone = true;
+            yield break;
+        }
+
+        GetDownloadFileList();
+        if (IsDoneloadDone)
+        {
+            SaveResourceVersion();
+            UpdateState = EUpdateState.StartGame;
+            LocalResVer = ResVer;
+            SendRefreshVersionEvent();
+            yield break;
+        }
+
+        var sizeText = ((float)(m_TotalDownloadSize * (1.0 / 1048576))).ToString("N2", CultureInfo.InvariantCulture);
+        if (m_TotalDownloadSize <= PromptThreshold) StartTask(BeginDownloadResource());
+        else SendDownLoadEvent(string.Format(LauncherString.Instance.Get("DownloadSizeAlert"), sizeText), 2, "");
+    }
+
+    /// <summary>Waits until the window reports its bar done; at least one frame.</summary>
+    private IEnumerator WaitForBar()
+    {
+        bool done;
+        do
+        {
+            done = IsProgressBarDone();
+            yield return null;
+        } while (!done);
+    }
+
+    private IEnumerator DownloadAppFile(string server)
+    {
+        using var request = WebRequest.Get(Address(server, AppVerFileName, TimeStamp()), SmallFileTimeoutMs).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            m_LoadOver = false;
+            LastError = request.Error;
+            DebugLog("{0}: {1}", request.Url, request.Error);
+            yield break;
+        }
+        m_AppVer = request.Text;
+        m_LoadOver = true;
+    }
+
+    private IEnumerator DownloadResVersionFile(string server)
+    {
+        using var request = WebRequest.Get(Address(server, ResVersionFileName, TimeStamp()), SmallFileTimeoutMs).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            LastError = request.Error;
+            DebugLog("{0}: {1}", request.Url, request.Error);
+            yield break;
+        }
+        ResVer = int.TryParse(request.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        m_LoadOver = true;
+    }
+
+    private IEnumerator DownloadRemoteMd5File(string server)
+    {
+        m_RemoteMD5Table.Clear();
+        m_RemoteMD5List.Clear();
+        using var request = WebRequest.Get(Address(server, Md5FileName, ResVer.ToString(CultureInfo.InvariantCulture)), SmallFileTimeoutMs).Send();
+        yield return request;
+        if (request.Error != null)
+        {
+            LastError = request.Error;
+            DebugLog("{0}: {1}", request.Url, request.Error);
+            yield break;
+        }
+        ReadMd5List(request.Text.Trim());
+        // A list without one valid line is a server fault (every release lists at least the patcher
+        // bundle): take it as a failure of this server rather than a patch with nothing to check.
+        if (m_RemoteMD5List.Count == 0)
+        {
+            LastError = "the file list has no valid line";
+            DebugLog("{0}: {1}", request.Url, LastError);
+            yield break;
+        }
+        m_LoadOver = true;
+        DebugLog("Remote File Count : " + m_RemoteMD5Table.Count);
+    }
+
+    /// <summary>
+    /// Reads "name,md5,size" lines (CR LF, LF or CR). Lines without exactly three fields, with a size
+    /// that is not a decimal number, or with a name that would leave the data folder are skipped
+    /// (logged). A name listed again takes the later values and keeps its first place.
+    /// </summary>
+    internal void ReadMd5List(string text)
+    {
+        foreach (var line in text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None))
+        {
+            var fields = line.Split(',');
+            if (fields.Length != 3) continue;
+            var name = fields[0];
+            if (!long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out long size))
+            {
+                DebugLog("file list: bad size in line {0}", line);
+                continue;
+            }
+            if (SafeDataPath(name) == null)
+            {
+                WriteLog(string.Format("file list: rejected the name {0}: it would leave the data folder", name));
+                continue;
+            }
+            if (m_RemoteMD5Table.TryGetValue(name, out var att))
+            {
+                att.md5 = fields[1];
+                att.size = size;
+            }
+            else
+            {
+                m_RemoteMD5Table.Add(name, new FileAtt { md5 = fields[1], size = size });
+                m_RemoteMD5List.Add(name);
+            }
+        }
+    }
+
+    /// <summary>Reads the local resource version, creating the file with "0" when it is missing.</summary>
+    private void LoadResVersionFile()
+    {
+        var path = ParsePath(ResVersionFileName);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllText(path, "0" + Environment.NewLine);
+            }
+            DebugLog("file://{0}", path);
+            var text = File.ReadAllText(path);
+            LocalResVer = int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+            m_LoadOver = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_LoadOver = false;
+            DebugLog("{0}: {1}", path, e.Message);
+        }
+    }
+
+    /// <summary>Checks one listed file: a matching one costs an extra frame, a missing or changed one is listed for download.</summary>
+    private IEnumerator CheckResFileMissed()
+    {
+        var name = m_RemoteMD5List[m_CheckIndex];
+        var att = m_RemoteMD5Table[name];
+        if (MD5Util.ComputeFileHash(ParseDataPath(name)) == att.md5)
+        {
+            yield return null;
+        }
+        else
+        {
+            m_DownloadList.Add(name);
+            m_TotalDownloadSize += att.size;
+        }
+        yield return null;
+        if (m_DownloadList.Count > 0) bMissing = true;
+        if (m_CheckIndex + 1 == m_RemoteMD5List.Count) CheckMissingDone = true;
+    }
+
+    private void GetDownloadFileList()
+    {
+        if (m_DownloadList.Count == 0) IsDoneloadDone = true;
+        DebugLog("downloadlist count = " + m_DownloadList.Count + ", size = " + m_TotalDownloadSize);
+    }
+
+    private void SaveResourceVersion()
+    {
+        var path = ParsePath(ResVersionFileName);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            File.WriteAllText(path, ResVer.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLogError("save {0} failed: {1}", path, e.Message);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Client.Message;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Input;
+using Engine.Scene;
+using Engine.UI;
+using Engine.UI.Text;
+
+namespace Client.Tests.GameFrame;
+
+// Inside the namespace, so that GameFrame names the window class rather than the namespace.
+using Client.GameFrame;
+
+/// <summary>
+/// A headless host with a UI root (1280×720, one unit per pixel), the UI camera, a fresh window
+/// manager updated once per frame, the engine log and game events recorded.
+/// </summary>
+internal sealed class FrameHarness : IDisposable
+{
+    private static readonly Lazy<UIFont> Font = new(() =>
+        UIFont.Load("main", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
+
+    public readonly EngineHost Host;
+    public readonly ScriptedInput Input;
+    public readonly UIRoot Root;
+    public readonly List<string> Warnings = [];
+    public readonly List<string> Errors = [];
+    private readonly List<GameFrameType> _registered = [];
+    private readonly Log.Receiver _receiver;
+
+    public FrameHarness()
+    {
+        Host = EngineHost.CreateHeadless(out _, out Input);
+        UISystem.Reset();
+        UISystem.Install(Host);
+        UILabel.DefaultFont = Font.Value;
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        DragDropData.Clear();
+        Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
+        Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
+        _receiver = (level, message, _) =>
+        {
+            if (level == LogLevel.Warning) Warnings.Add(message);
+            else if (level >= LogLevel.Error) Errors.Add(message);
+        };
+        Log.AddReceiver(_receiver);
+        Host.RunFrame();
+    }
+
+    public static GameFrameMgr Mgr => GameFrameMgr.Instance;
+
+    public void Register(GameFrameType type, Func<GameFrame> factory)
+    {
+        GameFrameMgr.RegisterFrameClass(type, factory);
+        _registered.Add(type);
+    }
+
+    public void Frame() => Host.RunFrame();
+
+    /// <summary>Screen pixel (top-left origin) of an object's position.</summary>
+    public Vector2 ScreenOf(GameObject go) => Root.UIToScreen(go.Transform.Position);
+
+    public void Click(GameObject go)
+    {
+        var p = ScreenOf(go);
+        Input.MoveMouse(p.X, p.Y); Host.RunFrame();
+        Input.PressMouse(0); Host.RunFrame();
+        Input.ReleaseMouse(0); Host.RunFrame();
+    }
+
+    public void Type(string text) { Input.Type(text); Host.RunFrame(); }
+
+    public void Key(KeyCode key) { Input.Tap(key); Host.RunFrame(); Host.RunFrame(); }
+
+    public void Dispose()
+    {
+        Log.RemoveReceiver(_receiver);
+        foreach (var t in _registered) GameFrameMgr.UnregisterFrameClass(t);
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        UISystem.Reset();
+        EngineHost.ResetEngineState();
+    }
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+}
+
+/// <summary>Records the payloads broadcast on a set of events; removes its listeners when disposed.</summary>
+internal sealed class EventRecorder<T> : IDisposable where T : tagGameEvent
+{
+    public readonly List<(GameEventType Event, T Payload)> Seen = [];
+    /// <summary>Runs inside each broadcast, after the payload is recorded.</summary>
+    public Action<T>? During { get; set; }
+    private readonly List<Sink> _sinks = [];
+
+    private sealed class Sink(EventRecorder<T> owner, GameEventType ev)
+    {
+        public void On(T payload)
+        {
+            owner.Seen.Add((ev, payload));
+            owner.During?.Invoke(payload);
+        }
+    }
+
+    public EventRecorder(params GameEventType[] events)
+    {
+        foreach (var e in events)
+        {
+            var sink = new Sink(this, e);
+            _sinks.Add(sink);
+            TGameMessage.AddListener<T>(e, sink.On);
+        }
+    }
+
+    public int Count(GameEventType e) => Seen.Count(s => s.Event == e);
+
+    public void Dispose()
+    {
+        foreach (var s in _sinks) TGameMessage.RemoveThisAllListener(s);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Client.Message;
+using Client.Platform;
+using Client.Tests.Platform;
+using Client.WorldFrame;
+using DevServer.Update;
+using Engine.Backend;
+using Engine.Core;
+
+namespace Client.Tests.Patcher;
+
+/// <summary>
+/// A client data folder, a served folder behind a DevServer update server on loopback, a headless
+/// host on the fake clock and a fresh patcher. Frames run until a condition holds; the window's
+/// per-frame pump is played by calling the patcher's update each frame.
+/// </summary>
+internal sealed class PatcherHarness : IDisposable
+{
+    public readonly TempFolder Client = new();
+    public readonly TempFolder Served = new();
+    public readonly RecordingPlatform Platform;
+    public readonly UpdateServer Server;
+    public readonly EngineHost Host;
+    public readonly List<tagDwonLoadEvent> Prompts = [];
+    public readonly List<tagRefreshVersionEvent> Versions = [];
+    private readonly List<UpdateServer> _extra = [];
+
+    public PatcherHarness()
+    {
+        Host = EngineHost.CreateHeadless(out _, out _);
+        Platform = new RecordingPlatform(Client.Path);
+        Platform.Initialize();
+        PlatformInterface.SetInstance(Platform);
+        Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 5000 };
+        LauncherString.Instance.Reset();
+        LauncherString.Instance.ParseString("DownloadNewApp=New client\r\nDownloadSizeAlert={0} MiB\r\n");
+        UpdateManager.ResetInstance();
+        var m = UpdateManager.Instance;
+        m.RequestTimeoutMs = 2000;
+        m.ReadIdleTimeoutMs = 300;
+        m.SmallFileTimeoutMs = 2000;
+        m.RetryDelaySeconds = 0.5f;
+        TGameMessage.AddListener<tagDwonLoadEvent>(GameEventType.DownLoadEvent, Prompts.Add);
+        TGameMessage.AddListener<tagRefreshVersionEvent>(GameEventType.RefreshVersion, Versions.Add);
+    }
+
+    public UpdateManager Patcher => UpdateManager.Instance;
+
+    /// <summary>Another server on the same served folder (its own faults).</summary>
+    public UpdateServer Mirror()
+    {
+        var s = new UpdateServer(Served.Path) { ResVersion = Server.ResVersion, TimeoutHoldMs = 5000 };
+        _extra.Add(s);
+        return s;
+    }
+
+    public void UseServers(params string?[] urls) => LauncherString.Instance.SetUpdateServer(urls);
+
+    /// <summary>A served file under data/, and its entry in the server's list.</summary>
+    public byte[] Serve(string name, int size, int seed = 1)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        var path = Path.Combine(Served.Path, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        Server.GenerateMd5List();
+        foreach (var s in _extra) s.Md5List = Server.Md5List;
+        return bytes;
+    }
+
+    public string LocalPath(string name) => Client.Path + "/" + name.ToLowerInvariant();
+
+    public void PutLocal(string name, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LocalPath(name))!);
+        File.WriteAllBytes(LocalPath(name), bytes);
+    }
+
+    public string LocalVersionFile => Client.Path + "/launcher/android_version.txt";
+
+    public static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+
+    public void Start(System.Collections.IEnumerator task) => Coroutines.StartGlobal(task);
+
+    /// <summary>Runs frames (pumping the patcher) until the condition holds; fails after the wall-clock limit.</summary>
+    public void RunUntil(Func<bool> condition, int limitMs = 20000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Host.RunFrame();
+            if (!Patcher.IsDoneloadDone) Patcher.update();
+            Assert.True(sw.ElapsedMilliseconds < limitMs, $"timed out in state {Patcher.UpdateState}");
+        }
+    }
+
+    /// <summary>Runs the whole check to its end: done, offline, or waiting for a prompt's answer.</summary>
+    public void Patch(bool startCheck = true)
+    {
+        int prompts = Prompts.Count;
+        if (startCheck) Start(Patcher.UpdateResource());
+        RunUntil(() => Patcher.IsDoneloadDone || Patcher.UpdateState == EUpdateState.OffLine || Prompts.Count > prompts);
+        // Let a just-finished step settle (the last frame's events and saves).
+        Host.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        TGameMessage.RemoveListener<tagDwonLoadEvent>(GameEventType.DownLoadEvent, Prompts.Add);
+        TGameMessage.RemoveListener<tagRefreshVersionEvent>(GameEventType.RefreshVersion, Versions.Add);
+        foreach (var s in _extra) s.Dispose();
+        Server.Dispose();
+        LauncherString.Instance.Reset();
+        UpdateManager.ResetInstance();
+        PlatformInterface.SetInstance(null);
+        Platform.Dispose();
+        Client.Dispose();
+        Served.Dispose();
+    }
+}
+
+/// <summary>The desktop platform on a test folder, recording install calls.</summary>
+internal sealed class RecordingPlatform(string dir) : WindowsInterface(dir)
+{
+    public readonly List<string> Installs = [];
+    public override void InstallCall(string fun, string path) { Installs.Add(path); base.InstallCall(fun, path); }
+}

@@ -1,0 +1,74 @@
+using Client.Data;
+using Client.Login;
+using Client.Role;
+using Client.Tests.Resource;
+using Engine.Assets;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Scene3D;
+
+namespace Client.Tests.Roles;
+
+/// <summary>
+/// A headless engine on the fake clock with the generated models (skeletons, body pieces, the
+/// sword) in enciphered bundles of a temporary data folder, found through the client's own loader.
+/// </summary>
+public sealed class AvatarWorld : IDisposable
+{
+    private static readonly Lazy<List<ContentBuilder.Builder.Asset>> Generated =
+        new(() => ContentBuilder.Models.GeneratedContent.Assets().ToList());
+
+    public const string ItemTable = """
+        <root>
+          <item id="5001" name="Sword" kind="6" hit="2" wear="9" weapon="1" shape="1001" model_type="3"/>
+          <item id="5002" name="Bow" kind="6" hit="6" wear="9" weapon="6" shape="1001" model_type="3"/>
+          <item id="5003" name="Green shirt" kind="6" wear="6" shape="2" model_type="1"/>
+          <item id="5004" name="Trousers" kind="6" wear="7" shape="2" model_type="1"/>
+        </root>
+        """;
+
+    public readonly TempData Data = new();
+    public readonly EngineHost Host;
+    public readonly FakeClock Clock;
+    public readonly ScriptedInput Input;
+    public readonly List<string> Logs = [];
+    private readonly Log.Receiver _receiver;
+
+    public AvatarWorld(bool scenes = false)
+    {
+        Host = EngineHost.CreateHeadless(out Clock, out Input);
+        Scene3DState.Reset();
+        ModelLibrary.Clear();
+        ModelAssets.Install();
+        AvatarNode.ClearCacheElement();
+        AssetLoads.Install(Host);
+        _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
+        Log.AddReceiver(_receiver);
+        foreach (var group in Generated.Value.GroupBy(a => a.Bundle))
+        {
+            if (!scenes && group.Key.StartsWith("data/scene/", StringComparison.Ordinal)) continue;
+            Data.WriteBundle(group.Key, [.. group.Select(a => (a.Name, a.Kind, a.Bytes))]);
+        }
+        Data.WriteTables(("item", ItemTable));
+        ItemProtoData.ResetInstance();
+        ItemProtoData.Instance.LoadFromFile();
+        GameSet.ResetInstance();
+    }
+
+    public void RunFor(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 1000.0 / Clock.StepMs));
+
+    public static tagAvatarAtt Att(ERoleSex sex, short face = 1, short hair = 1) => new() { Sex = sex, FaceID = face, HairID = hair };
+
+    public void Dispose()
+    {
+        Log.RemoveReceiver(_receiver);
+        AvatarNode.ClearCacheElement();
+        ModelLibrary.Resolver = null;
+        ModelLibrary.Clear();
+        ItemProtoData.ResetInstance();
+        GameSet.ResetInstance();
+        Data.Dispose();
+        EngineHost.ResetEngineState();
+        Scene3DState.Reset();
+    }
+}

@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace DevServer.Update;
+
+/// <summary>What a scripted failure does to a matching request.</summary>
+public enum UpdateFault
+{
+    None,
+    /// <summary>Answers 500 Internal Server Error.</summary>
+    Status500,
+    /// <summary>Accepts the request and never answers (until the hold time ends or the server stops).</summary>
+    Timeout,
+    /// <summary>Announces the whole length, sends half the body and closes the connection.</summary>
+    ShortBody,
+    /// <summary>Sends a body of the right length with its first byte changed.</summary>
+    WrongDigest,
+}
+
+/// <summary>
+/// The update server of the development setup, plain HTTP on 127.0.0.1: the update-server list
+/// (UpdateUrl.xml), and under "android/" the application version, the resource version, the MD5 list
+/// of the resource files, the files themselves under "android/res/" and the application package, all
+/// from one folder. Failures can be scripted per path prefix for tests. One thread per connection;
+/// every connection is closed after its answer.
+/// </summary>
+public sealed class UpdateServer : IDisposable
+{
+    public const string Platform = "android";
+    public const string AppVersionFile = "apk_version.txt";
+    public const string Md5File = "android_resource.txt";
+    public const string ResVersionFile = "android_version.txt";
+    public const string PackageFile = "zuvuzidoz.apk";
+
+    private readonly TcpListener _listener;
+    private readonly Thread _accept;
+    private readonly ManualResetEventSlim _stopping = new();
+    private readonly object _gate = new();
+    private readonly List<(string Prefix, UpdateFault Fault, int Left)> _faults = new();
+    private readonly List<string> _requests = new();
+    private readonly List<Socket> _open = new();
+    private string? _md5List;
+
+    /// <param name="root">The folder served: resource files at their listed names below it, the package at its top.</param>
+    /// <param name="port">The port on 127.0.0.1; 0 picks a free one.</param>
+    public UpdateServer(string root, int port = 0)
+    {
+        Root = Path.GetFullPath(root);
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        UpdateUrls = [BaseAddress, null, null];
+        _accept = new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer update " + Port };
+        _accept.Start();
+    }
+
+    public string Root { get; }
+    public int Port { get; }
+    public string BaseAddress => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The three entries of UpdateUrl.xml (update0..update2); a null entry is left out.</summary>
+    public string?[] UpdateUrls { get; set; }
+    /// <summary>The application version text served as is (no line end).</summary>
+    public string AppVersion { get; set; } = Engine.Core.Application.Version;
+    public int ResVersion { get; set; } = 1;
+    /// <summary>How long a <see cref="UpdateFault.Timeout"/> holds its connection open.</summary>
+    public int TimeoutHoldMs { get; set; } = 60_000;
+
+    /// <summary>The MD5 list served; <see cref="GenerateMd5List"/> makes it from the folder.</summary>
+    public string Md5List
+    {
+        get { lock (_gate) return _md5List ??= BuildMd5List("data"); }
+        set { lock (_gate) _md5List = value; }
+    }
+
+    /// <summary>Every request path with its query, in arrival order.</summary>
+    public IReadOnlyList<string> Requests { get { lock (_gate) return _requests.ToArray(); } }
+
+    /// <summary>Lists every file under the folder's <paramref name="subfolder"/> as "name,md5,size" lines.</summary>
+    public string GenerateMd5List(string subfolder = "data")
+    {
+        var list = BuildMd5List(subfolder);
+        Md5List = list;
+        return list;
+    }
+
+    private string BuildMd5List(string subfolder)
+    {
+        var sb = new StringBuilder();
+        var dir = Path.Combine(Root, subfolder);
+        if (!Directory.Exists(dir)) return "";
+        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var name = Path.GetRelativePath(Root, f).Replace('\\', '/');
+            var bytes = File.ReadAllBytes(f);
+            sb.Append(name).Append(',').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append(',')
+              .Append(bytes.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The next <paramref name="times"/> requests whose path starts with the prefix fail this way.</summary>
+    public void Fail(string pathPrefix, UpdateFault fault, int times = int.MaxValue)
+    {
+        lock (_gate) _faults.Add((pathPrefix, fault, times));
+    }
+
+    public void ClearFaults()
+    {
+        lock (_gate) _faults.Clear();
+    }
+
+    /// <summary>How many requests have asked for paths starting with the prefix.</summary>
+    public int CountRequests(string pathPrefix)
+    {
+        lock (_gate) return _requests.Count(r => r.StartsWith(pathPrefix, StringComparison.Ordinal));
+    }
+
+    private UpdateFault TakeFault(string path)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _faults.Count; i++)
+            {
+                var (prefix, fault, left) = _faults[i];
+                if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                if (left <= 1) _faults.RemoveAt(i); else _faults[i] = (prefix, fault, left - 1);
+                return fault;
+            }
+        }
+        return UpdateFault.None;
+    }
+
+    private void AcceptLoop()
+    {
+        try
+        {
+            while (!_stopping.IsSet)
+            {
+                var s = _listener.AcceptSocket();
+                lock (_gate) _open.Add(s);
+                new Thread(() => Serve(s)) { IsBackground = true, Name = "DevServer update connection" }.Start();
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private void Serve(Socket s)
+    {
+        try
+        {
+            using var stream = new NetworkStream(s, ownsSocket: false);
+            var target = ReadRequestTarget(stream);
+            if (target == null) return;
+            int q = target.IndexOf('?');
+            var path = Uri.UnescapeDataString(q < 0 ? target : target[..q]);
+            lock (_gate) _requests.Add(target);
+
+            var fault = TakeFault(path);
+            if (fault == UpdateFault.Timeout)
+            {
+                _stopping.Wait(TimeoutHoldMs);
+                return;
+            }
+            if (fault == UpdateFault.Status500)
+            {
+                Write(stream, 500, "Internal Server Error", "scripted failure"u8.ToArray(), fault);
+                return;
+            }
+            var body = Resolve(path);
+            if (body == null) Write(stream, 404, "Not Found", "not found"u8.ToArray(), UpdateFault.None);
+            else Write(stream, 200, "OK", body, fault);
+        }
+        catch (IOException) { }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        finally
+        {
+            lock (_gate) _open.Remove(s);
+            try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
+            s.Dispose();
+        }
+    }
+
+    private byte[]? Resolve(string path)
+    {
+        string prefix = "/" + Platform + "/";
+        if (path == "/UpdateUrl.xml") return Encoding.UTF8.GetBytes(UpdateUrlXml());
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var rest = path[prefix.Length..];
+        switch (rest)
+        {
+            case AppVersionFile: return Encoding.UTF8.GetBytes(AppVersion);
+            case ResVersionFile: return Encoding.UTF8.GetBytes(ResVersion.ToString(CultureInfo.InvariantCulture));
+            case Md5File: return Encoding.UTF8.GetBytes(Md5List);
+            case PackageFile: return ReadFile(PackageFile);
+        }
+        return rest.StartsWith("res/", StringComparison.Ordinal) ? ReadFile(rest[4..]) : null;
+    }
+
+    /// <summary>A file of the served folder; names that would leave it are not served.</summary>
+    private byte[]? ReadFile(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal) || !File.Exists(full)) return null;
+        return File.ReadAllBytes(full);
+    }
+
+    public string UpdateUrlXml()
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\r\n<root>\r\n");
+        var urls = UpdateUrls;
+        for (int i = 0; i < urls.Length && i < 3; i++)
+            if (urls[i] is { } u) sb.Append("  <update").Append(i).Append(" value=\"").Append(System.Security.SecurityElement.Escape(u)).Append("\"/>\r\n");
+        return sb.Append("</root>\r\n").ToString();
+    }
+
+    private static string? ReadRequestTarget(Stream stream)
+    {
+        // Request line and headers, up to the blank line; the body of a GET is empty.
+        var header = new StringBuilder();
+        int b, last4 = 0;
+        while ((b = stream.ReadByte()) >= 0)
+        {
+            header.Append((char)b);
+            last4 = (last4 << 8) | b;
+            if (last4 == 0x0D0A0D0A || header.Length > 16384) break;
+        }
+        var line = header.ToString().Split("\r\n")[0].Split(' ');
+        return line.Length >= 2 && line[0] == "GET" ? line[1] : null;
+    }
+
+    private static void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
+    {
+        var head = string.Format(CultureInfo.InvariantCulture,
+            "HTTP/1.1 {0} {1}\r\nContent-Length: {2}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n",
+            status, reason, body.Length);
+        stream.Write(Encoding.ASCII.GetBytes(head));
+        if (fault == UpdateFault.ShortBody)
+        {
+            stream.Write(body, 0, body.Length / 2);
+            stream.Flush();
+            return;
+        }
+        if (fault == UpdateFault.WrongDigest && body.Length > 0)
+        {
+            body = (byte[])body.Clone();
+            body[0] ^= 0xFF;
+        }
+        stream.Write(body);
+        stream.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_stopping.IsSet) return;
+        _stopping.Set();
+        _listener.Stop();
+        Socket[] open;
+        lock (_gate) open = _open.ToArray();
+        foreach (var s in open)
+        {
+            try { s.Close(); } catch (SocketException) { } catch (ObjectDisposedException) { }
+        }
+        _accept.Join(2000);
+    }
+}
