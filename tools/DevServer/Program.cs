@@ -11,6 +11,7 @@ public static class Program
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--port" && int.TryParse(args[i + 1], out var p)) port = p;
         using var listener = new DevListener(port);
+        Roles.RoleServiceOptions.Start(args, listener);
         Console.WriteLine($"DevServer listening on 127.0.0.1:{listener.Port}");
         using var update = Update.UpdateServerOptions.Start(args);
         Console.WriteLine($"DevServer update server on {update.BaseAddress}, serving {update.Root}");
