@@ -31,7 +31,7 @@ internal sealed class RoleHarness : IDisposable
     public const string SafeCode = "4711";
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private static readonly Lazy<SortedDictionary<string, List<Builder.Asset>>> Content = new(() =>
+    internal static readonly Lazy<SortedDictionary<string, List<Builder.Asset>>> Content = new(() =>
     {
         ComponentTypes.RegisterAll();
         var builder = new Builder();
