@@ -13,7 +13,7 @@ namespace DevServer.Roles;
 public sealed class RoleService
 {
     /// <summary>The session-state key under which the gate keeps the logged-in account name.</summary>
-    public const string AccountKey = "account";
+    public const string AccountKey = Login.LoginService.StateAccount;
     public const int GameVersion = 1;
     public const int MaxNameUnits = 6;
 

@@ -1,7 +1,7 @@
 namespace DevServer.Roles;
 
 /// <summary>
-/// The role side's settings from the command line: "--data DIR" (the server's data folder, default
+/// The gate's role side's settings from the command line: "--data DIR" (the server's data folder, default
 /// "devserver-data"), "--safe-code CODE" (the safe code of accounts the server has not seen yet,
 /// default from the DEVSERVER_SAFE_CODE variable, else "123456") and "--content DIR" (for the
 /// name filter rows, default "content").
