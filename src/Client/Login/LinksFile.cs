@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using Client.Data;
+
+namespace Client.Login;
+
+/// <summary>
+/// The web links of config/links.xml ("passport", "pay", "data"): a child of "root" per key whose
+/// "value" is the address. Only http and https addresses are opened: the file is outside input and
+/// anything else (a file path, a program, a custom scheme) must never reach the system's opener.
+/// </summary>
+public static class LinksFile
+{
+    public const string FileName = "config/links.xml";
+
+    /// <summary>Opens an address in the system browser; tests replace it.</summary>
+    public static Action<string> OpenUrl { get; set; } = DefaultOpen;
+
+    /// <summary>The address of the key; "" when the file, the element or the attribute is missing.</summary>
+    public static string Get(string key)
+    {
+        var root = XMLReader.OpenXmlDocFromStreaming(FileName);
+        var node = root?.Child(key);
+        return node == null ? "" : XMLReader.ReadString(node, "value", "");
+    }
+
+    /// <summary>Opens the link of the key when it is a well-formed http or https address; false otherwise.</summary>
+    public static bool Open(string key)
+    {
+        var url = Get(key);
+        if (url.Length == 0) return false;
+        if (!IsWebAddress(url))
+        {
+            DataHost.WriteLog(string.Format("Link '{0}' of {1} is not an http or https address; not opened", key, FileName));
+            return false;
+        }
+        OpenUrl(url);
+        return true;
+    }
+
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    private static void DefaultOpen(string url)
+    {
+        try { Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            DataHost.WriteLog(string.Format("Cannot open the browser: {0}", e.Message));
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Client.Common;
+using Client.Message;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Login;
+
+using Client.GameFrame;
+using Client.Role;
+
+public sealed partial class SelectRoleFrame
+{
+    public void DeleteRole(GameObject? sender)
+    {
+        if (m_pSafeCodeBox is not null) UICamera.SelectedObject = m_pSafeCodeBox.GameObject;
+        SetDeleteRoleUI(false);
+    }
+
+    /// <summary>Takes the typed safe code out of the box and asks for a confirmation.</summary>
+    public void DeleteRoleOK(GameObject? sender)
+    {
+        m_strSafeCode = m_pSafeCodeBox?.Value ?? "";
+        if (m_pSafeCodeBox is not null) m_pSafeCodeBox.Value = "";
+        SendDeleRoleMsg();
+    }
+
+    public void DeleteRoleCancel(GameObject? sender)
+    {
+        if (m_pSafeCodeBox is not null) m_pSafeCodeBox.Value = "";
+        m_strSafeCode = "";
+        SetDeleteRoleUI(true);
+    }
+
+    private void SendDeleRoleMsg()
+    {
+        var role = Mgr.GetRoleInfo(m_CurSelRole);
+        if (m_SelectRoleID == -1 || role is null) return;
+        string text = role.Level <= RoleAttDefine.MAX_ROLE_LEVEL
+            ? Format(Text("DelRole_Hint"), role.Level, role.szRoleName)
+            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, role.szRoleName);
+        var box = GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DeleteRoleAsk);
+        box.Initialize(new MsgBoxParams { szText = text, szEvent = GameEventType.MBCB_NeedToDeleteRole, bModal = true });
+    }
+
+    /// <summary>The answer to the deletion question: a yes sends the role id with the safe code's checksum.</summary>
+    public void OnAcceptDeleteRole(tagMsgBoxEvent e)
+    {
+        SetDeleteRoleUI(true);
+        string code = m_strSafeCode;
+        m_strSafeCode = "";
+        if (e.eResult == MsgBoxFlag.Cancel || !Socket.Connected || m_SelectRoleID == -1) return;
+        Socket.SendSerialize(new tagNC_DeleteRole
+        {
+            PacketCommand = (short)ClientMessage.CM_DELETECHAR,
+            RoleID = m_SelectRoleID,
+            SafeCodeCrc = Tools.CRC32(code),
+        });
+        SetEnabled(m_pDelOkBtn, false);
+    }
+
+    public void NetRecvDeleteRole(tagNS_DeleteRole msg)
+    {
+        if (msg.ErrorCode != 0)
+            ShowHint(Text("DelRole_" + msg.ErrorCode.ToString(CultureInfo.InvariantCulture)));
+        else
+        {
+            Mgr.DeleteRole(msg.RoleID);
+            int removed = m_CurSelRole;
+            if (m_pSafeCodeBox is not null) m_pSafeCodeBox.Value = "";
+            if (removed >= 0 && removed < MAX_ROLE_COUNT && m_pRole[removed] is { } t)
+            {
+                t.Text = "";
+                t.Cancel();
+                t.IsEnabled = false;
+            }
+            m_SelectRoleID = -1;
+            m_CurSelRole = -1;
+            SetLabel(m_pNameLabel, "");
+            foreach (var l in m_pInfo) SetLabel(l, "");
+            SetLabel(m_pPayLabel, "");
+            bool any = Mgr.GetRoleNum() > 0;
+            SetEnabled(m_pEnterBtn, any);
+            SetEnabled(m_pDeleteBtn, any);
+            if (!any) foreach (var r in m_pRole) r?.Cancel();
+            SetCurState(ESelectRoleState.ESRS_Deling);
+            if (removed == 0) ReSetPButtonState(0);
+            ReloadRoleList(0);
+            Mgr.RefreshTrack();
+        }
+        SetEnabled(m_pDelOkBtn, true);
+        RefreshList();
+    }
+
+    /// <summary>bVal true: the main layout and details show and the delete panel hides; false the other way.</summary>
+    public void SetDeleteRoleUI(bool bVal)
+    {
+        if (EngineObject.IsAlive(m_pDeleteWnd)) m_pDeleteWnd.SetActive(!bVal);
+        if (EngineObject.IsAlive(m_pMainWnd)) m_pMainWnd.SetActive(bVal);
+        m_pInfoContainer?.SetActive(bVal);
+        SetLabel(m_pDelText, Text("DelRole_Question"));
+    }
+}

@@ -1,0 +1,171 @@
+using System.Net;
+using System.Net.Sockets;
+using Client.Data;
+using Client.Login;
+using Client.Net;
+using DevServer.Login;
+using DevServer.Protocol;
+using Engine.Backend;
+using Engine.Core;
+
+namespace Client.Tests.Login;
+
+/// <summary>A login window's stand-in: the two boxes, the hint line and what was handed over.</summary>
+internal sealed class FakeLoginView : ILoginView
+{
+    public string AccountText { get; set; } = "";
+    public string PasswordText { get; set; } = "";
+    public string Hint = "";
+    public readonly List<string> Hints = [];
+    public bool Enabled = true;
+    public string Focus = "";
+    public int RoleSelectionOpened;
+    public int QuitCalls;
+
+    public void ShowHint(string text) { Hint = text; Hints.Add(text); }
+    public void SetUIEnable(bool enable) => Enabled = enable;
+    public void FocusAccount() => Focus = "account";
+    public void FocusPassword() => Focus = "password";
+    public void OpenRoleSelection() => RoleSelectionOpened++;
+    public void Quit() => QuitCalls++;
+}
+
+/// <summary>
+/// The login sequence with its own connection manager against the development server's login service on
+/// free loopback ports, frame by frame on the engine's fake clock; the string table holds marked texts.
+/// </summary>
+internal sealed class LoginHarness : IDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    public readonly LoginFiles Files = new();
+    public readonly LoginService Service;
+    public readonly SocketInstance Socket = new();
+    public readonly FakeLoginView View = new();
+    public readonly RoleConfig Config = RoleConfig.ResetForTests();
+    public LoginSequence Seq = null!;
+    private readonly EngineHost _host;
+    private readonly FakeClock _clock;
+
+    public static readonly Dictionary<string, string> Texts = new()
+    {
+        ["AccountEmpty"] = "T:AccountEmpty",
+        ["ConnectFail"] = "T:ConnectFail",
+        ["WaitAuth"] = "T:WaitAuth",
+        ["VersionLow"] = "T:VersionLow",
+        ["DisconnectServer"] = "T:DisconnectServer({0})",
+        ["ServerListEmpty"] = "T:ServerListEmpty",
+        ["ReconnectGiveUp"] = "T:ReconnectGiveUp",
+        ["ProofResult_1"] = "T:ProofResult_1",
+        ["ProofResult_2"] = "T:ProofResult_2",
+        ["ProofResult_3"] = "T:ProofResult_3",
+    };
+
+    public LoginHarness(Action<LoginServiceOptions>? configure = null)
+    {
+        _host = EngineHost.CreateHeadless(out _clock, out _);
+        _clock.Advance(10_000);
+        _host.RunFrame();
+        Socket.HeartTick = int.MaxValue / 2; // no heartbeat in the way of the records looked at
+        StringTable.ResetInstance();
+        foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
+        var options = new LoginServiceOptions
+        {
+            LoginPorts = [0, 0, 0],
+            GatePort = 0,
+            AccountsFile = Files.Data("devserver/accounts.xml"),
+            HashIterations = 1000,
+        };
+        configure?.Invoke(options);
+        Service = new LoginService(options);
+        NewSequence();
+    }
+
+    /// <summary>A fresh sequence (as a newly opened window) over two groups of the service's lines.</summary>
+    public void NewSequence()
+    {
+        Seq?.RemoveListeners();
+        Seq = new LoginSequence(View) { Socket = Socket, Config = Config, DeviceIdentity = () => [1, 2, 3, 4, 5, 6, 7, 8] };
+        Seq.m_ServerList =
+        [
+            Group("East", Service.LoginServers[0].Port, Service.LoginServers[1].Port),
+            Group("West", Service.LoginServers[2].Port),
+        ];
+        Seq.AddListeners();
+    }
+
+    public static tagGameServer Group(string name, params int[] ports)
+    {
+        var g = new tagGameServer { Name = name };
+        for (int i = 0; i < ports.Length; i++)
+            g.LineList.Add(new tagGameLine { Name = name + i, IP = "127.0.0.1", Port = (ushort)ports[i], ID = ports[i] });
+        return g;
+    }
+
+    /// <summary>A loopback port that nothing listens on.</summary>
+    public static int DeadPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public int Now => Client.Common.Tools.RunTicks;
+
+    /// <summary>One frame: the clock moves by one step plus <paramref name="extraMs"/>, the window updates, then the socket.</summary>
+    public void Frame(double extraMs = 0)
+    {
+        _clock.Advance(extraMs);
+        _host.RunFrame();
+        Seq.Update();
+        Socket.Update();
+    }
+
+    /// <summary>Frames until the condition holds, with the clock standing still (only Frame moves it); bounded by the wall clock.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (true)
+        {
+            Seq.Update();
+            Socket.Update();
+            if (condition()) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waiting for {what}; state {Seq.m_eState}, hint '{View.Hint}'");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Type(string account, string password)
+    {
+        View.AccountText = account;
+        View.PasswordText = password;
+    }
+
+    public ServerSession GateSession(int after = 0) =>
+        Service.Gate.WaitForSession(Wait, after) ?? throw new TimeoutException("no gate session");
+
+    /// <summary>Waits until the gate session has received <paramref name="n"/> records of the command.</summary>
+    public List<ReceivedPacket> Received(ServerSession s, ushort command, int n)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (true)
+        {
+            var got = s.Received.Where(p => p.Command == command).ToList();
+            if (got.Count >= n) return got;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{got.Count} of {n} records {command}");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Seq.RemoveListeners();
+        try { Socket.Disconnect(); } catch (Exception) { }
+        Socket.Update();
+        Service.Dispose();
+        StringTable.ResetInstance();
+        Files.Dispose();
+    }
+}

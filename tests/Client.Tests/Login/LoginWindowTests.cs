@@ -1,0 +1,303 @@
+using System.Xml.Linq;
+using Client.GameFrame;
+using Client.Login;
+using Client.Net;
+using Client.Tests.GameFrame;
+using DevServer.Login;
+using Engine.Scene;
+using Engine.UI;
+using ELoginState = Client.Login.LoginFrame.ELoginState;
+
+namespace Client.Tests.Login;
+
+/// <summary>Role selection's stand-in: the hand-over is observable as this window being created.</summary>
+internal sealed class StubRoleSelect : Client.GameFrame.GameFrame
+{
+    public static int Created;
+    public override void Initialize() => Created++;
+    public override bool EscCancel() => false;
+    public override bool IsVisible() => true;
+}
+
+/// <summary>The login and server-select windows on the headless UI with the repository's layouts.</summary>
+[Collection("Net")]
+public class LoginWindowTests : IDisposable
+{
+    private readonly BoxFixture _f = new();
+    private readonly SocketInstance _socket = new();
+    private LoginService? _service;
+    private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
+    private readonly List<string> _opened = [];
+    private readonly Action<string> _oldOpen = LinksFile.OpenUrl;
+    private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
+    private int _quits;
+
+    public LoginWindowTests()
+    {
+        foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
+        Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";
+        LinksFile.OpenUrl = _opened.Add;
+        LoginFrame.ApplicationQuit = () => _quits++;
+        StubRoleSelect.Created = 0;
+        _f.H.Register(GameFrameType.SelectRoleFrame, () => new StubRoleSelect());
+        _f.H.Host.AddFrameCallback(_socket.Update);
+        _socket.HeartTick = int.MaxValue / 2;
+    }
+
+    public void Dispose()
+    {
+        LinksFile.OpenUrl = _oldOpen;
+        LoginFrame.ApplicationQuit = _oldQuit;
+        try { _socket.Disconnect(); _socket.Update(); } catch (Exception) { }
+        _service?.Dispose();
+        _f.Dispose();
+    }
+
+    private string DataFile(string rel) => Path.Combine(_f.Data.Root, rel);
+
+    private void Put(string rel, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DataFile(rel))!);
+        File.WriteAllText(DataFile(rel), text);
+    }
+
+    private static string Line(string server, string line, int rank, int port, int id) =>
+        $"<item server=\"{server}\" line=\"{line}\" rank=\"{rank}\" ip=\"127.0.0.1\" port=\"{port}\" id=\"{id}\"/>";
+
+    private LoginFrame Open()
+    {
+        var frame = (LoginFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.LoginFrame)!;
+        frame.Sequence.Socket = _socket;
+        _f.H.Frame();
+        return frame;
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + LoginHarness.Wait;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
+            _f.H.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public static TheoryData<string, Type> LoginChildren => new()
+    {
+        { "Login_Button", typeof(UIButton) }, { "Exit_Button", typeof(UIButton) }, { "Option_Button", typeof(UIButton) },
+        { "AccManage_Button", typeof(UIButton) }, { "AccountEdit_Input", typeof(UIInput) }, { "PwdEdit_Input", typeof(UIInput) },
+        { "State_Label", typeof(UILabel) }, { "Version_Label", typeof(UILabel) }, { "SmallKeyboard_Checkbox", typeof(UIToggle) },
+        { "RememberAcc_Checkbox", typeof(UIToggle) }, { "CurrentBtn_Checkbox", typeof(UIToggle) }, { "LoginKey_Container", typeof(UISprite) },
+        { "Background_Picture", typeof(UITexture) }, { "Bottom_Picture", typeof(UISprite) }, { "Server_PopupList", typeof(UIPopupList) },
+    };
+
+    [Fact]
+    public void TheLayoutsHoldEveryChildTheWindowsLookUp()
+    {
+        var frame = Open();
+        foreach (var row in LoginChildren)
+        {
+            var (name, type) = ((string)row[0], (Type)row[1]);
+            var go = frame.GetGameObject(name);
+            Assert.True(go != null, name);
+            Assert.True(go!.GetComponent(type) != null, name + " " + type.Name);
+        }
+        Assert.All(frame.Keys, k => Assert.NotNull(k));
+        // The keys carry the ten digits and 26 letters, shuffled.
+        Assert.Equal("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ", string.Concat(frame.Keys.Select(k => k!.Text).Order(StringComparer.Ordinal)));
+        Assert.Empty(_f.H.Errors);
+
+        var select = (ServerSelectFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ServerSelectFrame)!;
+        foreach (var (name, type) in new[] { ("login_Button", typeof(UIButton)), ("register_Button", typeof(UIButton)), ("lastlogin_Checkbox", typeof(UIToggle)), ("lastzone_Label", typeof(UILabel)), ("Background", typeof(UITexture)), ("fra2", typeof(UIGrid)), ("fram3", typeof(UIGrid)) })
+            Assert.True(select.GetGameObject(name)?.GetComponent(type) != null, name);
+        Assert.All(select.m_pZone, t => Assert.NotNull(t));
+        Assert.All(select.m_pGameLine, t => Assert.NotNull(t));
+        Assert.Null(select.GetGameObject("serverZone_Checkbox"));
+        Assert.Equal("T:Enter", select.GetComponent<UIButton>("login_Button")!.Text);
+    }
+
+    [Fact]
+    public void TypingAndClickingLoginHandsOverToRoleSelection()
+    {
+        _service = new LoginService(new LoginServiceOptions { LoginPorts = [0, 0], GatePort = 0, AccountsFile = DataFile("dev/accounts.xml"), HashIterations = 1000 });
+        var (a, b) = (_service.LoginServers[0].Port, _service.LoginServers[1].Port);
+        Put("launcher/serverinfo.xml", "<root>" + Line("East", "E1", 1, a, 11) + Line("West", "W1", 1, b, 21) + "</root>");
+        var frame = Open();
+        var popup = frame.GetComponent<UIPopupList>("Server_PopupList")!;
+        Assert.Equal(["East", "West"], popup.Items);
+        popup.Select(1, true);
+
+        _f.H.Click(frame.GetGameObject("AccountEdit_Input")!);
+        _f.H.Type("Player");
+        _f.H.Click(frame.GetGameObject("PwdEdit_Input")!);
+        _f.H.Type("player123");
+        Assert.Equal(("Player", "player123"), (frame.AccountText, frame.PasswordText));
+        _f.H.Click(frame.GetGameObject("Login_Button")!);
+        Until(() => StubRoleSelect.Created == 1, "role selection");
+        Assert.Equal(ELoginState.ELS_GameServer, frame.m_eState);
+        _f.H.Frame();
+        Assert.Null(FrameHarness.Mgr.GetFrame(GameFrameType.LoginFrame));
+        Assert.NotNull(FrameHarness.Mgr.GetFrame(GameFrameType.SelectRoleFrame));
+        Assert.True(_socket.Connected); // role selection goes on on the gate connection
+
+        var row = XDocument.Load(DataFile("config/lastlogin.xml")).Root!.Elements().Single();
+        Assert.Equal(("21", "player", "1", ""), ((string)row.Attribute("id")!, (string)row.Attribute("account_name")!, (string)row.Attribute("save_account")!, (string)row.Attribute("account_password")!));
+
+        // The next window preselects the last group and prefills the remembered account.
+        var again = Open();
+        Assert.Equal(1, again.GetComponent<UIPopupList>("Server_PopupList")!.SelectedIndex);
+        Assert.Equal("player", again.AccountText);
+        Assert.Equal("", again.PasswordText);
+    }
+
+    [Fact]
+    public void ForgettingTheAccountWritesSaveAccountZeroAndNoPrefill()
+    {
+        Put("launcher/serverinfo.xml", "<root>" + Line("Dead", "D1", 1, LoginHarness.DeadPort(), 5) + "</root>");
+        var frame = Open();
+        frame.GetComponent<UIToggle>("RememberAcc_Checkbox")!.Value = false;
+        frame.AccountText = "someone";
+        frame.PasswordText = "pw1";
+        frame.OnConnectEvent();
+        Until(() => frame.GetComponent<UILabel>("State_Label")!.Text == "T:ConnectFail", "ConnectFail");
+        var row = XDocument.Load(DataFile("config/lastlogin.xml")).Root!.Elements().Single();
+        Assert.Equal("0", (string)row.Attribute("save_account")!);
+        Assert.DoesNotContain("pw1", File.ReadAllText(DataFile("config/lastlogin.xml")));
+        Assert.True(frame.GetComponent<UIButton>("Login_Button")!.IsEnabled);
+    }
+
+    [Fact]
+    public void GroupsAreOrderedByRankAndTheLaterGroupWithTheLastLineIsPreselected()
+    {
+        Put("launcher/serverinfo.xml", "<root>" + Line("One", "1a", 1, 1, 7) + Line("Five", "5a", 5, 1, 8) + Line("Three", "3b", 4, 1, 9)
+            + Line("Three", "3a", 3, 1, 7) + Line("Five", "5b", 2, 1, 10) + "</root>");
+        Put("config/lastlogin.xml", "<root><item id=\"7\"/></root>");
+        var frame = Open();
+        var popup = frame.GetComponent<UIPopupList>("Server_PopupList")!;
+        Assert.Equal(["Five", "Three", "One"], popup.Items);
+        Assert.Equal(2, popup.SelectedIndex);
+        Assert.Equal(2, frame.Sequence.m_ServerID);
+        // Lines ascend by rank; a group takes the rank of its first line.
+        Assert.Equal(["5b", "5a"], frame.Sequence.m_ServerList[0].LineList.Select(l => l.Name));
+        Assert.Equal(["3a", "3b"], frame.Sequence.m_ServerList[1].LineList.Select(l => l.Name));
+        Assert.Equal(4, frame.Sequence.m_ServerList[1].Rank);
+    }
+
+    [Fact]
+    public void WithoutAServerListTheWindowSaysSoAndStaysUsable()
+    {
+        var frame = Open();
+        var hint = frame.GetComponent<UILabel>("State_Label")!;
+        Assert.Equal("T:ServerListEmpty", hint.Text);
+        frame.AccountText = "player";
+        frame.PasswordText = "pw1";
+        _f.H.Click(frame.GetGameObject("Login_Button")!);
+        Assert.Equal("T:ServerListEmpty", hint.Text);
+        Assert.True(frame.GetComponent<UIInput>("AccountEdit_Input")!.IsEnabled);
+        Assert.Empty(_f.H.Errors);
+    }
+
+    [Fact]
+    public void TheOnScreenKeyboardWritesThePasswordAndSwitchesCase()
+    {
+        var frame = Open();
+        var panel = frame.GetGameObject("LoginKey_Container")!;
+        Assert.False(panel.ActiveSelf);
+        frame.GetComponent<UIToggle>("SmallKeyboard_Checkbox")!.Value = true;
+        Assert.True(panel.ActiveSelf);
+        var keyA = frame.Keys.First(k => k!.Text == "A")!;
+        var key7 = frame.Keys.First(k => k!.Text == "7")!;
+        _f.H.Click(keyA.GameObject);
+        _f.H.Click(key7.GameObject);
+        Assert.Equal("A7", frame.PasswordText);
+        Assert.Equal("", frame.AccountText);
+        frame.GetComponent<UIToggle>("CurrentBtn_Checkbox")!.Value = true;
+        Assert.Equal("a", keyA.Text);
+        Assert.Equal("7", key7.Text);
+        frame.LetterTab();
+        Assert.Equal("A", keyA.Text);
+        _f.H.Click(keyA.GameObject);
+        // Short input puts the keyboard away and gives the focus to the box at fault.
+        frame.OnConnectEvent();
+        _f.H.Frame();
+        Assert.Equal("T:AccountEmpty", frame.GetComponent<UILabel>("State_Label")!.Text);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(frame.GetComponent<UIInput>("AccountEdit_Input")!.IsSelected);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/account", true)]
+    [InlineData("http://127.0.0.1:7080/passport", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    public void OnlyWebAddressesOfTheLinksFileAreOpened(string url, bool opened)
+    {
+        Put("config/links.xml", $"<root><passport value=\"{url}\"/></root>");
+        var frame = Open();
+        frame.OnAccountEvent();
+        Assert.Equal(opened ? [url] : [], _opened);
+    }
+
+    [Fact]
+    public void TheSettingsButtonIsVisiblyDisabledAndEscapeDoesNotClose()
+    {
+        var frame = Open();
+        var option = frame.GetComponent<UIButton>("Option_Button")!;
+        Assert.False(option.IsEnabled);
+        Assert.False(frame.EscCancel());
+        _f.H.Click(frame.GetGameObject("Exit_Button")!);
+        Assert.Equal(1, _quits);
+    }
+
+    [Theory]
+    [InlineData(0, 0xACACAC)]
+    [InlineData(1, 0x13CF00)]
+    [InlineData(30, 0x13CF00)]
+    [InlineData(31, 0xFFDE26)]
+    [InlineData(70, 0xFF7800)]
+    [InlineData(71, 0xFF0000)]
+    [InlineData(100, 0xFF0000)]
+    [InlineData(101, 0xACACAC)]
+    public void LoadColoursOfTheServerSelectWindow(int status, int rgb) => Assert.Equal(rgb, ServerSelectFrame.GetWorldStatusColor(status));
+
+    [Fact]
+    public void TheServerSelectWindowListsGroupsAndLinesAndWritesTheLastLogin()
+    {
+        var rows = string.Concat(Enumerable.Range(0, 13).Select(i => Line("G" + i, "L" + i, 13 - i, 7000 + i, 100 + i)));
+        Put("launcher/serverinfo.xml", "<root>" + rows + Line("G12", "L12b", 20, 7100, 200) + "</root>");
+        Put("config/lastlogin.xml", "<root><item id=\"200\"/></root>");
+        var w = (ServerSelectFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ServerSelectFrame)!;
+        // Ascending by rank: G12 (rank 1) first; thirteen groups, twelve toggles.
+        Assert.Equal("G12", w.m_ServerList[0].Name);
+        Assert.Equal(12, w.m_pZone.Count(t => t!.GameObject.ActiveSelf));
+        Assert.DoesNotContain(w.m_pZone, t => t!.Text == "G0");
+        // The last login is shown: its line, its group checked and named.
+        var last = w.GetComponent<UIToggle>("lastlogin_Checkbox")!;
+        Assert.Equal(("L12b", true), (last.Text, last.Value));
+        Assert.True(w.m_pZone[0]!.Value);
+        Assert.Equal("G12", w.GetComponent<UILabel>("lastzone_Label")!.Text);
+        Assert.Equal(2, w.m_pGameLine.Count(t => t!.GameObject.ActiveSelf));
+
+        w.PickLine = _ => 1;
+        w.ConfirmLogin();
+        var row = XDocument.Load(DataFile("config/lastlogin.xml")).Root!.Elements().Single();
+        Assert.Equal(("7100", "200", ""), ((string)row.Attribute("port")!, (string)row.Attribute("id")!, (string)row.Attribute("account_password")!));
+        _f.H.Frame();
+        Assert.Null(FrameHarness.Mgr.GetFrame(GameFrameType.ServerSelectFrame));
+        Assert.NotNull(FrameHarness.Mgr.GetFrame(GameFrameType.LoginFrame));
+    }
+
+    [Fact]
+    public void ALastLoginNoLineCarriesHidesTheLastGroup()
+    {
+        Put("launcher/serverinfo.xml", "<root>" + Line("G", "L", 1, 7000, 1) + "</root>");
+        Put("config/lastlogin.xml", "<root><item id=\"99\"/></root>");
+        var w = (ServerSelectFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ServerSelectFrame)!;
+        Assert.False(w.GetGameObject("lastzone_Label")!.ActiveSelf);
+        Assert.Equal((-1, -1), (w.m_ServerID, w.m_LineID));
+        w.ConfirmLogin(); // no group chosen: nothing happens
+        Assert.NotNull(FrameHarness.Mgr.GetFrame(GameFrameType.ServerSelectFrame));
+    }
+}

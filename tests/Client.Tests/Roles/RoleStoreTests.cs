@@ -1,0 +1,58 @@
+using Client.Common;
+using Client.Data;
+using DevServer.Roles;
+
+namespace Client.Tests.Roles;
+
+public sealed class RoleStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-roles-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Roles_survive_a_restart_and_the_server_checks_names_room_and_safe_code()
+    {
+        var store = new RoleStore(_dir, "4711");
+        Assert.Equal(0, store.Create("a", "Alpha", ERoleSex.ERS_Woman).Error);
+        Assert.Equal(RoleErrors.CreateNameTaken, store.Create("b", "ALPHA", ERoleSex.ERS_Man).Error);
+        for (int i = 1; i < RoleStore.MaxRoles; i++) Assert.Equal(0, store.Create("a", "Role" + i, ERoleSex.ERS_Man).Error);
+        Assert.Equal(RoleErrors.CreateFull, store.Create("a", "Extra", ERoleSex.ERS_Man).Error);
+        var ids = store.List("a").Roles.Select(r => r.Id).ToList();
+        Assert.All(ids, id => Assert.Equal(0, id % 10));
+        store.Choose("a", ids[2]);
+
+        var again = new RoleStore(_dir, "other");
+        var (roles, last, _, _) = again.List("a");
+        Assert.Equal(ids, roles.Select(r => r.Id));
+        Assert.Equal(2, last);
+        Assert.Equal(ERoleSex.ERS_Woman, roles[0].Sex);
+        Assert.DoesNotContain("4711", File.ReadAllText(Path.Combine(_dir, RoleStore.FileName)));
+        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", ids[0], Tools.CRC32("other")));
+        Assert.Equal(0, again.Delete("a", ids[0], Tools.CRC32("4711")));
+        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], Tools.CRC32("4711")));
+        Assert.True(again.Create("c", "Fresh", ERoleSex.ERS_Man).Role!.Id > ids.Max());
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, RoleStore.FileName);
+        File.WriteAllText(file, "<root><account name=\"a\"><role");
+        var store = new RoleStore(_dir, "1");
+        Assert.Empty(store.List("a").Roles);
+        Assert.True(File.Exists(file + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("Delta", true)]
+    [InlineData("勇敢的骑士", true)]
+    [InlineData("a", false)]
+    [InlineData("Seventh", false)]
+    [InlineData("9lives", false)]
+    [InlineData("GM", false)]
+    [InlineData("a b", false)]
+    public void The_server_name_rule(string name, bool ok) =>
+        Assert.Equal(ok, new RoleService(new RoleStore(null, "1"), ["GM"]).IsAcceptableName(name));
+}

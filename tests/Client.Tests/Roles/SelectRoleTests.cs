@@ -1,0 +1,186 @@
+using Client.Data;
+using Client.Login;
+using Client.Message;
+using Client.Role;
+using Client.Tests.Common;
+using DevServer.Roles;
+using Engine.UI;
+
+namespace Client.Tests.Roles;
+
+using Client.GameFrame;
+
+[Collection(EngineClock.Collection)]
+public sealed class SelectRoleTests : IDisposable
+{
+    private readonly RoleHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private int Seed(string name, ERoleSex sex = ERoleSex.ERS_Man, int level = 1)
+    {
+        var (_, role) = _h.Roles.Store.Create(RoleHarness.Account, name, sex);
+        role!.Level = level;
+        return role.Id;
+    }
+
+    private static SeleRoleMgr Mgr => SeleRoleMgr.Instance;
+
+    private static string Label(string name) => RoleHarness.Widget<UILabel>(name).Text;
+
+    private int Received(ClientMessage cmd) => _h.Session.Received.Count(p => p.Command == (ushort)cmd);
+
+    [Fact]
+    public void The_list_shows_the_last_chosen_role_and_entering_hands_over_to_the_world()
+    {
+        Seed("Alpha");
+        int bravo = Seed("Bravo", ERoleSex.ERS_Woman);
+        Seed("Charlie");
+        _h.Roles.Store.Choose(RoleHarness.Account, bravo);
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 3, "the role list");
+
+        Assert.Equal(["Alpha", "Bravo", "Charlie"], frame.m_pRole.Take(3).Select(t => t!.Text));
+        Assert.False(frame.m_pRole[3]!.IsEnabled);
+        Assert.True(frame.m_pRole[1]!.Value);
+        Assert.Equal(bravo, frame.m_SelectRoleID);
+        Assert.Equal("Bravo", Label("Name_Label"));
+        Assert.Equal("Level 1", Label("Info1_Label"));
+        Assert.StartsWith("Online: 0 min", Label("Info3_Label"));
+        Assert.Equal([false, true, false], Mgr.m_vecSeleRole.Select(r => r.pPlayer!.SceneNode!.ActiveSelf));
+        var shown = Mgr.Shown!;
+        Assert.Equal("player_female_" + bravo, shown.SceneNode!.Name);
+        Assert.Equal(SeleRoleMgr.RolePosition, shown.SceneNode.Transform.Position);
+        Assert.Equal(180f, shown.GetYaw(), 1);
+        Assert.Equal("std1", shown.m_pAvatarNode.GetResource()!.GetCurrentStateInfo().Name);
+
+        // Holding the secondary button over the scene's left half turns the model at 60 degrees a second.
+        _h.Input.MoveMouse(300, 360);
+        _h.Input.PressMouse(1);
+        _h.Frames(1);
+        _h.Input.ReleaseMouse(1);
+        _h.Frame();
+        Assert.InRange(shown.GetYaw(), 236f, 244f);
+
+        _h.Click("EnterGame_Button");
+        Assert.Equal(ESelectRoleState.ESRS_SelectedRole, frame.m_CurState);
+        var anim = shown.m_pAvatarNode.GetResource()!;
+        Assert.Contains("zee1", new[] { anim.GetCurrentStateInfo().Name, anim.GetNextStateInfo().Name });
+        _h.Frames(1);
+        Assert.Equal(0, Received(ClientMessage.CM_SELECTCHAR));
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is null, "the hand-over");
+
+        Assert.Equal(1, Received(ClientMessage.CM_SELECTCHAR));
+        Assert.IsType<WorldPlaceholderFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
+        Assert.Equal("Bravo", RoleConfig.Instance.Name);
+        Assert.Equal(RoleService.GameVersion, RoleConfig.Instance.GameVersion);
+        Assert.Equal(0, Mgr.GetRoleNum());
+        Assert.True(File.Exists(Path.Combine(_h.Data.Root, "write", RoleFolder.ConfigPath("Bravo"), "cfg.xml")));
+    }
+
+    [Fact]
+    public void Deleting_asks_for_the_safe_code_and_a_confirmation()
+    {
+        int alpha = Seed("Alpha", level: 75);
+        Seed("Bravo");
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 2, "the role list");
+        Assert.Equal(alpha, frame.m_SelectRoleID);
+
+        // A refused question sends nothing and closes the panel.
+        _h.Click("Delete_Button");
+        Assert.True(RoleHarness.Widget<UIInput>("putin_TextBox").GameObject.ActiveInHierarchy);
+        _h.Type(RoleHarness.SafeCode);
+        _h.Click("EnterButton");
+        var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgBox>().Single();
+        Assert.Contains("level 60 (+15) role Alpha", box.WindowObject!.Transform.FindDeep("Content_Label")!.GameObject.GetComponent<UILabel>()!.Text);
+        _h.Click(box.WindowObject.Transform.FindDeep("cancel_Button")!.GameObject);
+        Assert.False(RoleHarness.Widget<UIInput>("putin_TextBox").GameObject.ActiveInHierarchy);
+        _h.Frames(0.3);
+        Assert.Equal(0, Received(ClientMessage.CM_DELETECHAR));
+
+        // A wrong code is refused by the server.
+        Confirm("9999");
+        _h.Until(() => RoleHarness.Widget<UILabel>("PleaseSelect_Label").GameObject.ActiveInHierarchy, "the refusal");
+        Assert.Contains("Wrong safe code", Label("PleaseSelect_Label"));
+        Assert.Equal(2, Mgr.GetRoleNum());
+
+        // The right code deletes the role; the remaining one becomes the choice.
+        Confirm(RoleHarness.SafeCode);
+        _h.Until(() => Mgr.GetRoleNum() == 1, "the deletion");
+        _h.Frames(1.2);
+        Assert.Equal("Bravo", frame.m_pRole[0]!.Text);
+        Assert.True(frame.m_pRole[0]!.Value);
+        Assert.False(frame.m_pRole[1]!.IsEnabled);
+        Assert.Equal("Bravo", Label("Name_Label"));
+        Assert.True(Mgr.Shown!.SceneNode!.ActiveSelf);
+        Assert.Equal(ESelectRoleState.ESRS_Inputing, frame.m_CurState);
+        Assert.DoesNotContain(_h.Logs, l => l.Contains(RoleHarness.SafeCode));
+    }
+
+    private void Confirm(string code)
+    {
+        _h.Click("Delete_Button");
+        _h.Type(code);
+        _h.Click("EnterButton");
+        var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgBox>().Single();
+        _h.Click(box.WindowObject!.Transform.FindDeep("enter_Button")!.GameObject);
+    }
+
+    [Fact]
+    public void With_reconnection_the_remembered_role_is_entered_without_input()
+    {
+        Seed("Alpha");
+        Seed("Bravo");
+        Seed("Charlie");
+        RoleConfig.Instance.Reconnection = true;
+        RoleConfig.Instance.Name = "Charlie";
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 3, "the role list");
+        Assert.True(frame.m_pRole[2]!.Value);
+        _h.Frames(12);
+        Assert.Equal(0, Received(ClientMessage.CM_SELECTCHAR));
+        _h.Until(() => Received(ClientMessage.CM_SELECTCHAR) == 1, "the automatic entry");
+        Assert.Equal("Charlie", RoleConfig.Instance.Name);
+    }
+
+    [Fact]
+    public void Automatic_entry_with_no_role_sends_nothing_and_leaves_the_window_usable()
+    {
+        RoleConfig.Instance.Reconnection = true;
+        var frame = _h.OpenSelection();
+        _h.Frames(17);
+        Assert.Equal(ESelectRoleState.ESRS_Inputing, frame.m_CurState);
+        Assert.Equal(0, Received(ClientMessage.CM_SELECTCHAR));
+        Assert.True(RoleHarness.Widget<UIButton>("ToCreateRole_Button").IsEnabled);
+        Assert.False(RoleHarness.Widget<UIButton>("EnterGame_Button").IsEnabled);
+    }
+
+    [Fact]
+    public void A_lost_connection_returns_to_the_login_window()
+    {
+        Seed("Alpha");
+        int logins = 0;
+        GameFrameMgr.RegisterFrameClass(GameFrameType.LoginFrame, () => { logins++; return new StubFrame(); });
+        try
+        {
+            var frame = _h.OpenSelection();
+            _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
+            _h.Session.Close();
+            _h.Until(() => frame.m_CurState == ESelectRoleState.ESRS_Back, "the disconnect");
+            _h.Frames(2.2);
+            Assert.Equal(1, logins);
+            Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame));
+            Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.DisconnectServer));
+            Assert.Equal(0, Mgr.GetRoleNum());
+        }
+        finally { GameFrameMgr.UnregisterFrameClass(GameFrameType.LoginFrame); }
+    }
+
+    private sealed class StubFrame : GameFrame
+    {
+        public override void Initialize() { }
+        public override bool EscCancel() => false;
+        public override bool IsVisible() => true;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Client.Data;
+using Client.Login;
+using Client.Role;
+using Client.Tests.Common;
+using Client.Tests.Resource;
+using ContentBuilder;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Raylib;
+using Engine.Raylib.Render3D;
+using Engine.Scene3D;
+using Xunit.Abstractions;
+using RL = Raylib_cs.Raylib;
+
+namespace Client.Tests.Roles;
+
+/// <summary>
+/// Opens the selection scene from the built bundles in a real window on a virtual display, puts a
+/// role's dressed model at the selection point and checks the screenshot for the model's shirt
+/// where the scene's camera projects its chest. Skipped where no virtual display or GL can be
+/// started, unless REQUIRE_WINDOW_TEST=1.
+/// </summary>
+[Collection(EngineClock.Collection)]
+public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
+{
+    private const int Width = 640, Height = 360;
+
+    [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "unsetenv")] private static extern int UnsetEnv(string name);
+
+    [SkippableFact]
+    public void The_selection_scene_shows_the_chosen_role()
+    {
+        try { Run(); }
+        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
+        {
+            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
+        }
+    }
+
+    private void Run()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        using var data = new TempData();
+        Builder.Write(RoleHarness.Content.Value, Path.Combine(data.Root, "data"));
+        using var xvfb = StartXvfb(out string display);
+        string shot = Path.Combine(data.Root, "select.png");
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        var oldGl = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        SetVar("DISPLAY", display);
+        SetVar("LIBGL_ALWAYS_SOFTWARE", "1");
+        var backend = new RaylibBackend();
+        try
+        {
+            try { backend.Window.Open(Width, Height, "Select"); }
+            catch (WindowUnavailableException e) { throw new SkipException("no window on the virtual display: " + e.Message); }
+            var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
+            Scene3DState.Reset();
+            ModelLibrary.Clear();
+            ModelAssets.Install();
+            AvatarNode.ClearCacheElement();
+            AssetLoads.Install(host);
+            SeleRoleMgr.ResetInstance();
+            using var renderer = World3DRenderer.Attach(host);
+
+            var mgr = SeleRoleMgr.Instance;
+            mgr.OpenMap("select", ESelectState.ESelect_Role);
+            for (int i = 0; i < 200 && !mgr.SceneLoaded; i++) host.RunFrame();
+            Assert.True(mgr.SceneLoaded, "the selection scene did not load");
+            mgr.CreateRole(new Client.Role.tagSimRole { dwRoleID = 10, szRoleName = "Alpha", Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man, FaceID = 1, HairID = 1 } }, new Player());
+            mgr.ChangeChooseRole(0, -1);
+            for (int i = 0; i < 19; i++) { host.RunFrame(); mgr.Update(); }
+            host.AddFrameCallback(() => backend.Window.TakeScreenshot(shot));
+            host.RunFrame();
+            output.WriteLine($"triangles {renderer.TrianglesDrawn}, renderers {renderer.RenderersDrawn}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            if (Environment.GetEnvironmentVariable("SELECT_SHOT_COPY") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+
+            var img = RL.LoadImage(shot);
+            try
+            {
+                var cam = Camera.Main!;
+                var chest = SeleRoleMgr.RolePosition + new Vector3(0, 1.2f * SeleRoleMgr.RoleScale, 0);
+                var sp = cam.WorldToScreenPoint(chest);
+                int px = (int)sp.X, py = Height - 1 - (int)sp.Y;
+                var hit = RL.GetImageColor(img, px, py);
+                output.WriteLine($"chest at pixel ({px}, {py}): {hit.R},{hit.G},{hit.B}");
+                // The male shirt is blue; the ground is green and the sky grey-blue.
+                Assert.True(hit.B > 100 && hit.R < 100 && hit.B > hit.G + 30, $"pixel ({px}, {py}) is {hit.R},{hit.G},{hit.B}, not the shirt");
+                var beside = RL.GetImageColor(img, Math.Min(Width - 1, px + 120), py);
+                Assert.False(beside.B > 100 && beside.R < 100 && beside.B > beside.G + 30, "the shirt colour is everywhere");
+            }
+            finally { RL.UnloadImage(img); }
+        }
+        finally
+        {
+            backend.Dispose();
+            SeleRoleMgr.ResetInstance();
+            AvatarNode.ClearCacheElement();
+            ModelLibrary.Resolver = null;
+            ModelLibrary.Clear();
+            EngineHost.ResetEngineState();
+            Scene3DState.Reset();
+            SetVar("DISPLAY", oldDisplay);
+            SetVar("LIBGL_ALWAYS_SOFTWARE", oldGl);
+            Stop(xvfb);
+        }
+    }
+
+    private static void SetVar(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value == null) UnsetEnv(name); else SetEnv(name, value, 1);
+    }
+
+    private static Process StartXvfb(out string display)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
+        if (p == null) throw new SkipException("Xvfb could not be started");
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Stop(p);
+            throw new SkipException("Xvfb did not start a display");
+        }
+        display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    private static void Stop(Process p)
+    {
+        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Client.Login;
+using Client.Message;
+using DevServer.Protocol;
+using DevServer.Records;
+
+namespace DevServer.Login;
+
+/// <summary>Where the login service listens and which account it creates on first use.</summary>
+public sealed class LoginServiceOptions
+{
+    /// <summary>One login server per server line; 0 picks a free port.</summary>
+    public int[] LoginPorts { get; set; } = [7000, 7001, 7002];
+    public int GatePort { get; set; } = 7100;
+    /// <summary>The address the login server names for the gate.</summary>
+    public string GateHost { get; set; } = "127.0.0.1";
+    /// <summary>
+    /// Kept out of the working tree and out of data/, which the update server hands to clients.
+    /// </summary>
+    public string AccountsFile { get; set; } = DefaultAccountsFile;
+
+    public static string DefaultAccountsFile =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devserver", "accounts.xml");
+    public string SeedAccount { get; set; } = "player";
+    public string SeedPassword { get; set; } = "player123";
+    public int HashIterations { get; set; } = AccountStore.Iterations;
+    /// <summary>How long a check code from a login server stays good at the gate.</summary>
+    public TimeSpan CheckCodeLifetime { get; set; } = TimeSpan.FromSeconds(60);
+}
+
+/// <summary>
+/// The two-stage login of the development server: login servers that name the gate with a fresh check
+/// code, and the gate that takes the version record and the account record and answers with the
+/// login result, a refusal code, or the version refusal. Accounts come from an <see cref="AccountStore"/>.
+/// </summary>
+public sealed class LoginService : IDisposable
+{
+    private readonly ConcurrentDictionary<int, DateTime> _issued = new();
+    private readonly TimeSpan _lifetime;
+    private readonly string _gateHost;
+
+    public const string StateVersionOk = "login.version";
+    public const string StateAccount = "login.account";
+
+    public AccountStore Accounts { get; }
+    public LoginRefusals Refusals { get; } = new();
+    public IReadOnlyList<DevListener> LoginServers { get; }
+    public DevListener Gate { get; }
+
+    /// <summary>Counts for tests: gate addresses handed out, logins accepted.</summary>
+    public int GateAddressesSent => _gateSent;
+    public int LoginsAccepted => _accepted;
+    private int _gateSent, _accepted;
+
+    public LoginService(LoginServiceOptions options)
+    {
+        _lifetime = options.CheckCodeLifetime;
+        _gateHost = options.GateHost;
+        Accounts = new AccountStore(options.AccountsFile, options.SeedAccount, options.SeedPassword, options.HashIterations);
+        Gate = new DevListener(options.GatePort);
+        Gate.On((ushort)ClientMessage.CM_VERSION, OnVersion);
+        Gate.On((ushort)ClientMessage.CM_IDPASS, OnAccount);
+        var logins = new List<DevListener>();
+        foreach (var port in options.LoginPorts)
+        {
+            var l = new DevListener(port);
+            l.SessionOpened += OnLoginSession;
+            logins.Add(l);
+        }
+        LoginServers = logins;
+    }
+
+    private void OnLoginSession(ServerSession session)
+    {
+        if (Refusals.LoginServerCloses)
+        {
+            session.Close();
+            return;
+        }
+        if (Refusals.LoginServerSilent) return;
+        int code = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        _issued[code] = DateTime.UtcNow + _lifetime;
+        session.SendRecord(new tagNS_GateAddress
+        {
+            RemoteIP = Refusals.GateAddressOverride ?? _gateHost,
+            RemotePort = Gate.Port,
+            CheckCode = code,
+        }.With(ServerMessage.SM_CONNECTTHRU));
+        Interlocked.Increment(ref _gateSent);
+    }
+
+    private void OnVersion(ServerSession session, ReceivedPacket packet)
+    {
+        if (Refusals.GateSilent) return;
+        var v = packet.ReadCommand<tagNC_Version>();
+        if (v.Version < Refusals.MinVersion)
+        {
+            session.SendRecord(new tagNS_JoinGame { ErrorCode = LoginErrors.VersionTooLow }.With(ServerMessage.SM_CLOSE));
+            return;
+        }
+        if (v.CheckCode == LoginCheckCode.Device(v.MAC) && TakeCheckCode(v.MAC, v.NewCheckCode))
+            session.State[StateVersionOk] = true;
+    }
+
+    /// <summary>Finds and uses up the issued check code the session code was made from.</summary>
+    private bool TakeCheckCode(byte[] mac, int sessionCode)
+    {
+        var now = DateTime.UtcNow;
+        foreach (var (code, until) in _issued)
+        {
+            if (until < now) { _issued.TryRemove(code, out _); continue; }
+            if (LoginCheckCode.Session(mac, code) == sessionCode) return _issued.TryRemove(code, out _);
+        }
+        return false;
+    }
+
+    private void OnAccount(ServerSession session, ReceivedPacket packet)
+    {
+        if (Refusals.GateSilent) return;
+        var r = packet.ReadCommand<tagNC_JoinGame>();
+        int code = Check(session, r.Account, r.Password);
+        if (code == LoginErrors.Ok)
+        {
+            session.State[StateAccount] = r.Account;
+            Interlocked.Increment(ref _accepted);
+            Console.WriteLine($"DevServer: account '{r.Account}' logged in on gate session {session.Id}");
+        }
+        session.SendRecord(new tagNS_JoinGame { ErrorCode = code }.With(ServerMessage.SM_LOGININFO));
+    }
+
+    private int Check(ServerSession session, string account, string password)
+    {
+        if (!session.State.ContainsKey(StateVersionOk)) return LoginErrors.NoSession;
+        if (Refusals.WrongPassword || !Accounts.Verify(account, password)) return LoginErrors.WrongPassword;
+        if (Refusals.AccountInUse) return LoginErrors.AccountInUse;
+        foreach (var other in Gate.Sessions)
+        {
+            if (other == session || other.IsClosed) continue;
+            if (other.State.TryGetValue(StateAccount, out var a) && string.Equals((string)a, account, StringComparison.OrdinalIgnoreCase))
+                return LoginErrors.AccountInUse;
+        }
+        return LoginErrors.Ok;
+    }
+
+    public void Dispose()
+    {
+        foreach (var l in LoginServers) l.Dispose();
+        Gate.Dispose();
+    }
+}

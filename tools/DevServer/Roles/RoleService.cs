@@ -1,0 +1,126 @@
+using Client.Data;
+using Client.Message;
+using DevServer.Protocol;
+using DevServer.Records;
+
+namespace DevServer.Roles;
+
+/// <summary>
+/// The gate's role side: lists the account's roles, creates them with the server's name checks,
+/// deletes them against the safe code's checksum and enters one (the choice, then the load-complete
+/// message twice: State 1 opens the world, State 2 finishes the entry). The world stops there.
+/// </summary>
+public sealed class RoleService
+{
+    /// <summary>The session-state key under which the gate keeps the logged-in account name.</summary>
+    public const string AccountKey = Login.LoginService.StateAccount;
+    public const int GameVersion = 1;
+    public const int MaxNameUnits = 6;
+
+    private readonly RoleStore _store;
+    private readonly HashSet<string> _filtered;
+    private readonly Func<ServerSession, string?> _accountOf;
+
+    public RoleService(RoleStore store, IEnumerable<string>? filteredNames = null, Func<ServerSession, string?>? accountOf = null)
+    {
+        _store = store;
+        _filtered = new HashSet<string>(filteredNames ?? [], StringComparer.OrdinalIgnoreCase);
+        _accountOf = accountOf ?? (s => s.State.TryGetValue(AccountKey, out var a) ? a as string : null);
+    }
+
+    public RoleStore Store => _store;
+
+    public void Register(DevListener gate)
+    {
+        gate.On((ushort)ClientMessage.CM_CHARINFO, OnEnumRole);
+        gate.On((ushort)ClientMessage.CM_CREATECHAR, OnCreateRole);
+        gate.On((ushort)ClientMessage.CM_DELETECHAR, OnDeleteRole);
+        gate.On((ushort)ClientMessage.CM_SELECTCHAR, OnSelectRole);
+    }
+
+    /// <summary>Reads the name filter rows ("word" elements with a "name") of a content table file.</summary>
+    public static IEnumerable<string> ReadNameFilter(string file)
+    {
+        if (!File.Exists(file)) return [];
+        try
+        {
+            return System.Xml.Linq.XDocument.Load(file).Root?.Elements()
+                .Select(e => (string?)e.Attribute("name")).Where(n => !string.IsNullOrEmpty(n)).Select(n => n!).ToList() ?? [];
+        }
+        catch (System.Xml.XmlException) { return []; }
+    }
+
+    // Commands from a session that has not logged in are ignored: the gate alone admits accounts.
+    private string? AccountOf(ServerSession s) => _accountOf(s);
+
+    private void OnEnumRole(ServerSession s, ReceivedPacket p)
+    {
+        var account = AccountOf(s);
+        if (account is null) return;
+        var (roles, last, payCode, payDays) = _store.List(account);
+        s.SendRecord(new tagNS_EnumRole
+        {
+            PacketCommand = (short)ServerMessage.SM_CHARINFO,
+            LastChooseIndex = last,
+            RoleList = roles.Select(r => r.ToSummary()).ToList(),
+        });
+        s.SendRecord(new tagNS_PayAccount { PacketCommand = (short)ServerMessage.SM_ACCOUNTPAY, Code = payCode, Day = payDays });
+    }
+
+    private void OnCreateRole(ServerSession s, ReceivedPacket p)
+    {
+        var account = AccountOf(s);
+        if (account is null) return;
+        var cmd = p.ReadCommand<tagNC_CreateRole>();
+        var name = (cmd.RoleName ?? "").Trim();
+        int error;
+        StoredRole? role = null;
+        if (!IsAcceptableName(name)) error = RoleErrors.CreateBadName;
+        else (error, role) = _store.Create(account, name, cmd.Sex);
+        s.SendRecord(new tagNS_CreateRole
+        {
+            PacketCommand = (short)ServerMessage.SM_CHARCREATE,
+            ErrorCode = error,
+            RoleInfo = role?.ToSummary() ?? new(),
+        });
+    }
+
+    /// <summary>The server's own name rule: 2 to 6 characters, printable, no leading digit, no filtered word.</summary>
+    public bool IsAcceptableName(string name)
+    {
+        if (name.Length < 2 || name.Length > MaxNameUnits) return false;
+        if (char.IsAsciiDigit(name[0])) return false;
+        foreach (var c in name) if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '[' or ']') return false;
+        return !_filtered.Contains(name);
+    }
+
+    private void OnDeleteRole(ServerSession s, ReceivedPacket p)
+    {
+        var account = AccountOf(s);
+        if (account is null) return;
+        var cmd = p.ReadCommand<tagNC_DeleteRole>();
+        s.SendRecord(new tagNS_DeleteRole
+        {
+            PacketCommand = (short)ServerMessage.SM_CHARDELETE,
+            ErrorCode = _store.Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
+            RoleID = cmd.RoleID,
+        });
+    }
+
+    private void OnSelectRole(ServerSession s, ReceivedPacket p)
+    {
+        var account = AccountOf(s);
+        if (account is null) return;
+        var cmd = p.ReadCommand<tagNC_SelectRole>();
+        var role = _store.Choose(account, cmd.RoleID);
+        if (role is null)
+        {
+            s.SendRecord(new tagNS_SelectRole { PacketCommand = (short)ServerMessage.SM_CHARCHOOSE, ErrorCode = RoleErrors.SelectNoRole, RoleID = cmd.RoleID });
+            return;
+        }
+        s.State["role"] = role.Id;
+        s.SendRecord(new tagNS_SelectRole { PacketCommand = (short)ServerMessage.SM_CHARCHOOSE, ErrorCode = 0, RoleID = role.Id });
+        s.SendRecord(new tagNS_CompleteState { PacketCommand = (short)ServerMessage.SM_LOADCOMPLETE, RoleID = role.Id, State = 1, Version = GameVersion });
+        s.SendRecord(new tagNS_CompleteState { PacketCommand = (short)ServerMessage.SM_LOADCOMPLETE, RoleID = role.Id, State = 2, Version = GameVersion });
+    }
+}

@@ -1,0 +1,29 @@
+namespace DevServer.Roles;
+
+/// <summary>
+/// The gate's role side's settings from the command line: "--data DIR" (the server's data folder, default
+/// "devserver-data"), "--safe-code CODE" (the safe code of accounts the server has not seen yet,
+/// default from the DEVSERVER_SAFE_CODE variable, else "123456") and "--content DIR" (for the
+/// name filter rows, default "content").
+/// </summary>
+public static class RoleServiceOptions
+{
+    public const string DefaultSafeCode = "123456";
+
+    public static RoleService Start(string[] args, Protocol.DevListener gate)
+    {
+        string data = Arg(args, "--data") ?? "devserver-data";
+        string safeCode = Arg(args, "--safe-code") ?? Environment.GetEnvironmentVariable("DEVSERVER_SAFE_CODE") ?? DefaultSafeCode;
+        string content = Arg(args, "--content") ?? "content";
+        var filter = RoleService.ReadNameFilter(Path.Combine(content, "local", "zhCN", "entry", "name_filter.xml"));
+        var service = new RoleService(new RoleStore(data, safeCode), filter);
+        service.Register(gate);
+        return service;
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == name) return args[i + 1];
+        return null;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Xml.Linq;
+using Client.Data;
+using Client.Role;
+
+namespace DevServer.Roles;
+
+/// <summary>One stored role of an account.</summary>
+public sealed class StoredRole
+{
+    public int Id;
+    public string Name = "";
+    public ERoleSex Sex;
+    public short FaceID = 1;
+    public short HairID = 1;
+    public int Level = 1;
+    public int MapId;
+    public int TotalMinutes;
+    public uint LastDate;
+
+    public tagSimRole ToSummary() => new()
+    {
+        dwRoleID = Id,
+        szRoleName = Name,
+        Level = Level,
+        dwMapID = MapId,
+        dwTotalTime = TotalMinutes,
+        LastDateTime = LastDate,
+        Avatar = new tagAvatarAtt { Sex = Sex, FaceID = FaceID, HairID = HairID },
+    };
+}
+
+/// <summary>An account's roles and the checksum of its safe code (the code itself is never stored).</summary>
+public sealed class StoredAccount
+{
+    public string Name = "";
+    public uint SafeCodeCrc;
+    public int LastChooseIndex;
+    public int PayCode;
+    public int PayDays;
+    public readonly List<StoredRole> Roles = [];
+}
+
+/// <summary>
+/// The accounts' roles in one XML file of the server's data folder ("roles.xml"), written through a
+/// temporary file after every change. Role names are unique across accounts (case ignored); role
+/// ids are player ids (multiples of 10). Safe for the sessions' threads.
+/// </summary>
+public sealed class RoleStore
+{
+    public const int MaxRoles = 7;
+    public const string FileName = "roles.xml";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, StoredAccount> _accounts = new(StringComparer.Ordinal);
+    private readonly string? _file;
+    private readonly uint _defaultSafeCodeCrc;
+    private int _nextId = 10000;
+
+    /// <summary>Opens the store in dataDir (null keeps it in memory); new accounts get the default safe code.</summary>
+    public RoleStore(string? dataDir, string defaultSafeCode)
+    {
+        _defaultSafeCodeCrc = Client.Common.Tools.CRC32(defaultSafeCode);
+        if (dataDir is null) return;
+        Directory.CreateDirectory(dataDir);
+        _file = Path.Combine(dataDir, FileName);
+        Load();
+    }
+
+    public StoredAccount Account(string name)
+    {
+        lock (_gate)
+        {
+            if (!_accounts.TryGetValue(name, out var a))
+                _accounts[name] = a = new StoredAccount { Name = name, SafeCodeCrc = _defaultSafeCodeCrc };
+            return a;
+        }
+    }
+
+    /// <summary>A copy of the account's roles in id order and its last chosen index.</summary>
+    public (List<StoredRole> Roles, int LastChoose, int PayCode, int PayDays) List(string account)
+    {
+        lock (_gate)
+        {
+            var a = Account(account);
+            return ([.. a.Roles.OrderBy(r => r.Id)], a.LastChooseIndex, a.PayCode, a.PayDays);
+        }
+    }
+
+    public bool NameTaken(string name)
+    {
+        lock (_gate)
+            return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase)));
+    }
+
+    /// <summary>Adds a role; 0 and the role, or the refusal code (taken name, full account).</summary>
+    public (int Error, StoredRole? Role) Create(string account, string name, ERoleSex sex)
+    {
+        lock (_gate)
+        {
+            var a = Account(account);
+            if (a.Roles.Count >= MaxRoles) return (RoleErrors.CreateFull, null);
+            if (NameTaken(name)) return (RoleErrors.CreateNameTaken, null);
+            var role = new StoredRole
+            {
+                Id = _nextId += 10,
+                Name = name,
+                Sex = sex == ERoleSex.ERS_Woman ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
+                MapId = 1,
+                LastDate = Client.Common.Tools.ParseUInt(DateTime.Now),
+            };
+            a.Roles.Add(role);
+            Save();
+            return (0, role);
+        }
+    }
+
+    /// <summary>Removes a role of the account when the safe code's checksum matches.</summary>
+    public int Delete(string account, int roleId, uint safeCodeCrc)
+    {
+        lock (_gate)
+        {
+            var a = Account(account);
+            int i = a.Roles.FindIndex(r => r.Id == roleId);
+            if (i < 0) return RoleErrors.DeleteNoRole;
+            if (safeCodeCrc != a.SafeCodeCrc) return RoleErrors.DeleteBadSafeCode;
+            a.Roles.RemoveAt(i);
+            a.LastChooseIndex = 0;
+            Save();
+            return 0;
+        }
+    }
+
+    /// <summary>Marks the role chosen (its index in id order) and stamps its last date; null when not the account's.</summary>
+    public StoredRole? Choose(string account, int roleId)
+    {
+        lock (_gate)
+        {
+            var a = Account(account);
+            var ordered = a.Roles.OrderBy(r => r.Id).ToList();
+            int i = ordered.FindIndex(r => r.Id == roleId);
+            if (i < 0) return null;
+            a.LastChooseIndex = i;
+            ordered[i].LastDate = Client.Common.Tools.ParseUInt(DateTime.Now);
+            Save();
+            return ordered[i];
+        }
+    }
+
+    // ---- file ----
+
+    private void Load()
+    {
+        if (_file is null || !File.Exists(_file)) return;
+        try
+        {
+            var doc = XDocument.Load(_file);
+            foreach (var ae in doc.Root?.Elements("account") ?? [])
+            {
+                var name = (string?)ae.Attribute("name");
+                if (string.IsNullOrEmpty(name) || _accounts.ContainsKey(name)) continue;
+                var a = new StoredAccount
+                {
+                    Name = name,
+                    SafeCodeCrc = UInt(ae, "safeCodeCrc", _defaultSafeCodeCrc),
+                    LastChooseIndex = Int(ae, "lastChoose"),
+                    PayCode = Int(ae, "payCode"),
+                    PayDays = Int(ae, "payDays"),
+                };
+                foreach (var re in ae.Elements("role"))
+                {
+                    var r = new StoredRole
+                    {
+                        Id = Int(re, "id"),
+                        Name = (string?)re.Attribute("name") ?? "",
+                        Sex = Int(re, "sex") == 0 ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
+                        FaceID = (short)Int(re, "face", 1),
+                        HairID = (short)Int(re, "hair", 1),
+                        Level = Int(re, "level", 1),
+                        MapId = Int(re, "map"),
+                        TotalMinutes = Int(re, "minutes"),
+                        LastDate = UInt(re, "lastDate", 0),
+                    };
+                    if (r.Id <= 0 || r.Id % 10 != 0 || r.Name.Length == 0 || a.Roles.Count >= MaxRoles) continue;
+                    a.Roles.Add(r);
+                    _nextId = Math.Max(_nextId, r.Id);
+                }
+                _accounts[name] = a;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Xml.XmlException or UnauthorizedAccessException)
+        {
+            // A damaged file is kept aside rather than overwritten: nothing stored is lost.
+            Console.Error.WriteLine($"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad");
+            try { File.Copy(_file, _file + ".bad", true); } catch (IOException) { }
+        }
+    }
+
+    private void Save()
+    {
+        if (_file is null) return;
+        var root = new XElement("root");
+        foreach (var a in _accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
+        {
+            var ae = new XElement("account", new XAttribute("name", a.Name), new XAttribute("safeCodeCrc", a.SafeCodeCrc),
+                new XAttribute("lastChoose", a.LastChooseIndex), new XAttribute("payCode", a.PayCode), new XAttribute("payDays", a.PayDays));
+            foreach (var r in a.Roles)
+                ae.Add(new XElement("role", new XAttribute("id", r.Id), new XAttribute("name", r.Name), new XAttribute("sex", (int)r.Sex),
+                    new XAttribute("face", r.FaceID), new XAttribute("hair", r.HairID), new XAttribute("level", r.Level),
+                    new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate)));
+            root.Add(ae);
+        }
+        var tmp = _file + ".tmp";
+        new XDocument(root).Save(tmp);
+        File.Move(tmp, _file, true);
+    }
+
+    private static int Int(XElement e, string name, int fallback = 0) =>
+        int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private static uint UInt(XElement e, string name, uint fallback) =>
+        uint.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
+
+/// <summary>The refusal codes the role side sends; the client shows "CreateRole_{n}", "DelRole_{n}", "SelectRole_{n}".</summary>
+public static class RoleErrors
+{
+    public const int CreateNameTaken = 1;
+    public const int CreateBadName = 2;
+    public const int CreateFull = 5;
+    public const int DeleteBadSafeCode = 1;
+    public const int DeleteNoRole = 2;
+    public const int SelectNoRole = 1;
+}
