@@ -29,11 +29,13 @@ public static partial class ResMgr
 
     /// <summary>
     /// Lets layouts name bundle atlases and fonts: an atlas or font name that nothing registered is
-    /// looked up in data/ui/atlas or data/font. Resolvers a host set before are kept.
+    /// looked up in data/ui/atlas or data/font, and a texture widget's name gives that atlas's
+    /// picture (window backgrounds draw a corner of it). Resolvers a host set before are kept.
     /// </summary>
     public static void InstallUIResolvers()
     {
         UIAtlas.Resolve ??= GetUIAtlasAsset;
+        UIAtlas.ResolveImage ??= name => GetUIAtlasAsset(name)?.Texture;
         UILabel.ResolveFont ??= name => GetFontAsset(name, "");
     }
 
