@@ -360,7 +360,7 @@ public sealed class UpdateFrame : GameFrame.GameFrame
     public IEnumerator BeginResUpdate()
     {
         while (!Texts.Loaded) yield return null;
-        ClientMain.StartOnRoot(Patcher.UpdateResource());
+        Patcher.StartTask(Patcher.UpdateResource());
         RefreshLauncherInfo();
     }
 
@@ -371,7 +371,7 @@ public sealed class UpdateFrame : GameFrame.GameFrame
     public void OnEventDwonLoad(tagDwonLoadEvent evt)
     {
         var task = evt.type == 1 ? (Func<IEnumerator>)Patcher.InstallApk : Patcher.BeginDownloadResource;
-        ShowPrompt(evt.content, m_SureText, () => ClientMain.StartOnRoot(task()));
+        ShowPrompt(evt.content, m_SureText, () => Patcher.StartTask(task()));
     }
 
     /// <summary>A patcher that stopped (every server failed, files stayed wrong, the package failed its check) offers a retry.</summary>
