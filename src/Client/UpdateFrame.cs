@@ -76,6 +76,16 @@ public sealed class UpdateFrame : GameFrame.GameFrame
     /// <summary>Longest wait for the preload before the window reports the bundles that did not load.</summary>
     public int PreloadTimeoutMs { get; set; } = 30000;
 
+    /// <summary>
+    /// Frame rate while the window is open. The check hashes one file per step and the preload
+    /// starts one bundle per frame, so a start with nothing to download is bound by frames: the
+    /// window lets them run faster than the game's rate and gives that rate back when it goes.
+    /// </summary>
+    public static int PatchFrameRate { get; set; } = 240;
+
+    private int m_SavedFrameRate;
+    private bool m_FrameRateRaised;
+
     /// <summary>The bar's value (kept here too, so the window works without its layout).</summary>
     public float Progress => m_Value;
 
@@ -129,6 +139,12 @@ public sealed class UpdateFrame : GameFrame.GameFrame
         if (m_pReturnButton != null) m_pReturnButton.Clicked += OnReturnClick;
         SetBar(0);
         ScreenSizeChanged();
+        m_SavedFrameRate = Application.TargetFrameRate;
+        if (m_SavedFrameRate > 0 && PatchFrameRate > m_SavedFrameRate)
+        {
+            Application.TargetFrameRate = PatchFrameRate;
+            m_FrameRateRaised = true;
+        }
 
         m_OnRefreshVersion = OnEventRefreshVersion;
         m_OnDownLoad = OnEventDwonLoad;
@@ -193,6 +209,8 @@ public sealed class UpdateFrame : GameFrame.GameFrame
     public override void Destroy()
     {
         base.Destroy();
+        if (m_FrameRateRaised && Application.TargetFrameRate == PatchFrameRate) Application.TargetFrameRate = m_SavedFrameRate;
+        m_FrameRateRaised = false;
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         if (m_pSureButton != null) m_pSureButton.Clicked -= OnSureClick;
