@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The play command: installs what is missing, builds the content, starts the local development
-# server and opens the client window against it. Extra arguments go to the client
-# (e.g. --frames 600 --screenshot shot.png).
+# server and opens the client window against it. The client keeps its own data folder
+# (artifacts/play): the first start patches it from the server, later starts find it current.
+# Extra arguments go to the client (e.g. --frames 600 --screenshot shot.png, --data DIR).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -10,7 +11,9 @@ dotnet run --project tools/ContentBuilder -c Release --no-build -- content data
 dotnet run --project tools/DevServer -c Release --no-build &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
-client=(dotnet run --project src/Client.Desktop -c Release --no-build -- "$@")
+data=(--data artifacts/play)
+for a in "$@"; do [ "$a" = "--data" ] && data=(); done
+client=(dotnet run --project src/Client.Desktop -c Release --no-build -- "${data[@]}" "$@")
 if [ -z "${DISPLAY:-}" ]; then
   # No screen here: run on a virtual display so the client still starts; nothing is visible.
   echo "play: DISPLAY is not set; running the client on a virtual display (xvfb-run). Pass --frames N to stop it."

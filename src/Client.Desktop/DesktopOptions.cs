@@ -11,8 +11,12 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>The client's data folder (bundles, settings, logs); null for the working directory.</summary>
+    public string? DataFolder { get; private set; }
+    /// <summary>Quit as soon as the login window is open (start-up timing).</summary>
+    public bool QuitAtLogin { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login]";
 
     /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error, List<string> ignored)
@@ -56,6 +60,18 @@ public sealed class DesktopOptions
                     o.Width = w;
                     o.Height = h;
                     i++;
+                    break;
+                case "--data":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--data needs a folder";
+                        return null;
+                    }
+                    o.DataFolder = value;
+                    i++;
+                    break;
+                case "--quit-at-login":
+                    o.QuitAtLogin = true;
                     break;
                 default:
                     ignored.Add(a);

@@ -1,6 +1,9 @@
 using Client.Platform;
+using Engine.Backend;
 using Engine.Core;
 using Engine.Raylib;
+using Engine.Raylib.UI;
+using Engine.UI;
 
 namespace Client.Desktop;
 
@@ -48,9 +51,13 @@ public static class Program
         PlatformInterface platform;
         try
         {
-            platform = PlatformInterface.CreateInterface();
+            if (options.DataFolder is { } data)
+            {
+                Directory.CreateDirectory(data);
+                PlatformInterface.DataFolder = Path.GetFullPath(data);
+            }
+            platform = new DesktopPlatform(PlatformInterface.DataFolder, PlatformInterface.WriteFolder, DesktopPlatform.DefaultPackageFolder);
             platform.Initialize();
-            platform.ConnectDataLayer();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,11 +68,20 @@ public static class Program
         // After the platform log is connected, so a missing sound device is said in the log file.
         Engine.Audio.AudioSettings.Device = backend.Audio;
 
+        using var drawer = new RaylibUIDrawer();
         try
         {
             Application.TargetFrameRate = 60;
+            RaylibUIDrawer.UseSystemClipboard();
+            UISystem.Install(host, drawer.Draw);
             host.ClearColor = (TestCard.ClearR, TestCard.ClearG, TestCard.ClearB);
-            host.AddDrawHook(TestCard.DrawOrder, TestCard.Draw);
+            // Until the root component opens its first window, the test card and the boot status show.
+            host.AddDrawHook(TestCard.DrawOrder, r =>
+            {
+                if (ClientMain.Instance != null) return;
+                TestCard.Draw(r);
+                if (r is RaylibRenderer rr && ClientMain.m_FPSDisplay is { } fps) rr.DrawDebugText(fps.sth, 40, 280, 20, 230, 230, 230);
+            });
             backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
             if (options.Frames > 0) host.MaxFrames = options.Frames;
             if (options.ScreenshotPath is { } shot)
@@ -77,14 +93,16 @@ public static class Program
                         Log.Error($"Screenshot path not usable: {shot}");
                 });
             }
+            if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
 
+            ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");
         }
         finally
         {
-            // Quit order: the platform layer goes before the window.
-            platform.Dispose();
+            // The quit sequence runs on every way out (it closes the platform layer); the window goes after it.
+            ClientMain.OnApplicationEnding();
         }
 
         if (options.ScreenshotPath != null && !File.Exists(options.ScreenshotPath))

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Client.Audio;
+using Client.Data;
+using Client.GameFrame;
+using Client.Login;
+using Client.Platform;
+using Client.Tests.Platform;
+using Client.Tests.Resource;
+using Client.WorldFrame;
+using ContentBuilder;
+using DevServer.Update;
+using Engine.Backend;
+using Engine.Core;
+using Engine.UI;
+
+namespace Client.Tests.Startup;
+
+/// <summary>The desktop platform on a test folder with the repository's package defaults, counting disposals.</summary>
+internal sealed class PackagedPlatform(string dataFolder, string packageFolder) : WindowsInterface(dataFolder)
+{
+    public int Disposed;
+    protected override string StreamingFolder => packageFolder;
+    public override void Dispose() { Disposed++; base.Dispose(); }
+}
+
+/// <summary>
+/// The sample content built once into a served folder, a DevServer update server over it on loopback
+/// and an empty client data folder. <see cref="Start"/> runs one client start-up on a headless host
+/// with the fake clock; a second call is the next start in the same folder.
+/// </summary>
+internal sealed class StartupHarness : IDisposable
+{
+    private static readonly Lazy<string> BuiltContent = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("client-served-").FullName;
+        ComponentTypes.RegisterAll();
+        var builder = new Builder();
+        var bundles = builder.Collect(Path.Combine(TempData.RepoRoot(), "content"));
+        if (builder.Errors.Count > 0) throw new InvalidOperationException(string.Join("\n", builder.Errors));
+        Builder.Write(bundles, Path.Combine(dir, "data"));
+        return dir;
+    });
+
+    public static string PackageFolder => Path.Combine(TempData.RepoRoot(), "src", "Client.Desktop", "package");
+
+    public readonly TempFolder Client = new();
+    public readonly UpdateServer Server;
+    public readonly List<UpdateServer> Extra = [];
+    public EngineHost Host = null!;
+    public FakeClock Clock = null!;
+    public PackagedPlatform Platform = null!;
+    private readonly Func<string, string> _oldGetPath = DataHost.GetPath, _oldWritePath = DataHost.GetWritePath;
+    private readonly Action<string> _oldLog = DataHost.WriteLog;
+
+    public StartupHarness()
+    {
+        Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 3000 };
+        Server.GenerateMd5List();
+    }
+
+    public UpdateServer Mirror()
+    {
+        var s = new UpdateServer(BuiltContent.Value) { ResVersion = Server.ResVersion, Md5List = Server.Md5List, TimeoutHoldMs = 3000 };
+        Extra.Add(s);
+        return s;
+    }
+
+    /// <summary>One start of the client: fresh engine and client state over the same data folder.</summary>
+    public void Start(params string?[] updateServers)
+    {
+        EndRun();
+        Host = EngineHost.CreateHeadless(out Clock, out _);
+        UISystem.Reset();
+        UISystem.Install(Host);
+        UILabel.DefaultFont = null;
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        ResMgr.ResetCache();
+        ResetTables();
+        GameInputMap.Instance.Reset();
+        CursorMgr.Instance.Reset();
+        AudioSys.ResetInstance();
+        GameSet.ResetInstance();
+        RoleConfig.ResetForTests();
+        ClientMain.WorldServices.Reset();
+        ClientMain.ResetLoginTiming();
+
+        Server.UpdateUrls = updateServers.Length > 0 ? updateServers : [Server.BaseAddress, null, null];
+        LauncherString.Instance.Reset();
+        LauncherString.Instance.WebAddress = Server.BaseAddress;
+        LauncherString.Instance.RetryDelaySeconds = 0.5f;
+        UpdateManager.ResetInstance();
+        var um = UpdateManager.Instance;
+        um.RequestTimeoutMs = 3000;
+        um.ReadIdleTimeoutMs = 1000;
+        um.SmallFileTimeoutMs = 3000;
+        um.RetryDelaySeconds = 0.5f;
+
+        Platform = new PackagedPlatform(Client.Path, PackageFolder);
+        Platform.Initialize();
+        ClientMain.main(Host, Platform);
+    }
+
+    private static void ResetTables()
+    {
+        StringTable.ResetInstance(); LoadingTips.ResetInstance(); AudioData.ResetInstance(); CreatureData.ResetInstance();
+        ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance(); MapLogicData.ResetInstance();
+        LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance(); FilterData.ResetInstance();
+        MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); SFXData.ResetInstance(); HelpData.ResetInstance();
+        GuildLevData.ResetInstance(); TitleProtoData.ResetInstance();
+    }
+
+    public static GameFrameMgr Mgr => GameFrameMgr.Instance;
+    public UpdateFrame? Patcher => Mgr.GetFrame(GameFrameType.UpdateFrame) as UpdateFrame;
+    public bool LoginOpen => Mgr.GetFrame(GameFrameType.LoginFrame) != null;
+
+    /// <summary>Runs frames on the fake clock until the condition holds; fails after the wall-clock limit.</summary>
+    public void RunUntil(Func<bool> condition, string what, int limitMs = 30000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Host.RunFrame();
+            Assert.True(sw.ElapsedMilliseconds < limitMs,
+                $"timed out waiting for {what}: window {Patcher?.m_State}, patcher {UpdateManager.Instance.UpdateState}, status '{ClientMain.BootStatus()}'");
+        }
+    }
+
+    public string LocalPath(string rel) => Client.Path + "/" + rel;
+
+    private void EndRun()
+    {
+        if (Host == null) return;
+        ClientMain.OnApplicationEnding();
+    }
+
+    public void Dispose()
+    {
+        EndRun();
+        foreach (var s in Extra) s.Dispose();
+        Server.Dispose();
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        UISystem.Reset();
+        LauncherString.Instance.Reset();
+        UpdateManager.ResetInstance();
+        ClientMain.WorldServices.Reset();
+        ClientMain.ResetLoginTiming();
+        PlatformInterface.SetInstance(null);
+        DataHost.GetPath = _oldGetPath;
+        DataHost.GetWritePath = _oldWritePath;
+        DataHost.WriteLog = _oldLog;
+        ResMgr.ResetCache();
+        EngineHost.ResetEngineState();
+        Client.Dispose();
+    }
+}

@@ -1,0 +1,89 @@
+using Client.Data;
+using Client.GameFrame;
+using Client.WorldFrame;
+using DevServer.Update;
+using Engine.Input;
+
+namespace Client.Tests.Startup;
+
+/// <summary>The whole start-up against the DevServer's update server over loopback, frame by frame on the fake clock.</summary>
+public sealed class StartupIntegrationTests : IDisposable
+{
+    private readonly StartupHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void FirstStartPatchesAnEmptyFolderAndOpensTheLoginWindow_TheSecondDownloadsNothing()
+    {
+        var mirror = _h.Mirror();
+        _h.Server.Fail("/android/", UpdateFault.Status500);
+        _h.Start(_h.Server.BaseAddress, mirror.BaseAddress, null);
+
+        // The whole sample content is over 1 MiB: the patcher asks first.
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        Assert.Matches(@"^The update is \d+\.\d\d MiB\. Download it now\?$", _h.Patcher!.PromptText);
+        Assert.Equal(0, mirror.CountRequests("/android/res/data/font.bundle"));
+        _h.Patcher.OnSureClick();
+
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        Assert.True(ClientMain.IsMobileFirst);
+        foreach (var rel in ClientMain.LocalFiles)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(StartupHarness.PackageFolder, rel)), File.ReadAllBytes(_h.LocalPath(rel)));
+        Assert.Equal("3", File.ReadAllText(_h.LocalPath("launcher/android_version.txt")));
+        // Every listed bundle came from the second server, verified and in place; nothing half-written stays.
+        var listed = mirror.Md5List.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(listed.Length > 5);
+        foreach (var line in listed)
+            Assert.True(File.Exists(_h.LocalPath(line.Split(',')[0].ToLowerInvariant())), line);
+        Assert.Empty(Directory.GetFiles(_h.Client.Path, "*.download", SearchOption.AllDirectories));
+
+        var main = ClientMain.Instance!;
+        Assert.Equal(1, main.InitializeCount);
+        Assert.Null(StartupHarness.Mgr.GetFrame(GameFrameType.UpdateFrame));
+        Assert.True(StartupHarness.Mgr.GetFrame(GameFrameType.LoginFrame)!.IsVisible());
+        // The tables and the hotkeys are in.
+        Assert.Equal("Login", StringTable.Instance["LoginFrame_Title"]);
+        Assert.NotEmpty(ItemProtoData.Instance.m_mapItemProto);
+        var shot = GameInputMap.Instance.Find(StringTable.Instance["Hotkey_ScreenShot1"]);
+        Assert.NotNull(shot);
+        Assert.Equal((KeyCode.Print, 1u), (shot.dwKey, shot.dwID));
+        // The UI root and camera come from the patcher bundle and survive scene loads.
+        Assert.NotNull(main.UIRootNode);
+        Assert.NotNull(main.GUICamera);
+        Assert.NotNull(main.SeeScreenRect);
+        Assert.False(main.Bloodfog!.ActiveSelf);
+
+        int downloads = mirror.CountRequests("/android/res/"), failed = _h.Server.CountRequests("/android/res/");
+        _h.Server.ClearFaults();
+        _h.Start();
+        _h.RunUntil(() => _h.LoginOpen, "the login window on the second start");
+        Assert.False(ClientMain.IsMobileFirst);
+        Assert.Equal(failed, _h.Server.CountRequests("/android/res/"));
+        Assert.Equal(downloads, mirror.CountRequests("/android/res/"));
+        Assert.Equal(1, ClientMain.Instance!.InitializeCount);
+    }
+
+    [Fact]
+    public void WithNoUpdateServerAnsweringTheWindowSaysSoAndRetries()
+    {
+        // The patcher bundle and the local files are already there: the window opens.
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the first prompt");
+        _h.Patcher!.OnReturnClick();
+        _h.RunUntil(() => ClientMain.Instance!.IsQuit, "the quit");
+        Assert.Equal(1, _h.Platform.Disposed);
+
+        _h.Server.Fail("/android/", UpdateFault.Status500);
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the offline prompt");
+        Assert.Equal(LauncherString.Instance.Get("OffLine"), _h.Patcher!.PromptText);
+        Assert.Equal(EUpdateState.OffLine, UpdateManager.Instance.UpdateState);
+
+        _h.Server.ClearFaults();
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null && _h.Patcher.PromptText.Contains("MiB"), "the size prompt after the retry");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+    }
+}
