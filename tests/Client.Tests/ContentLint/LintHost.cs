@@ -1,3 +1,4 @@
+using System.Reflection;
 using Client.Data;
 using Client.Role;
 using Engine.Assets;
@@ -49,7 +50,7 @@ internal sealed class LintHost : IDisposable
         UISystem.Install(Host);
         // The client's own name lookups, each miss recorded: a layout name the client cannot find is a fault.
         UIAtlas.Resolve = null; UIAtlas.ResolveImage = null; UILabel.ResolveFont = null;
-        ResMgr.InstallUIResolvers();
+        InstallClientResolvers();
         var atlases = UIAtlas.Resolve; var images = UIAtlas.ResolveImage; var fonts = UILabel.ResolveFont;
         UIAtlas.Resolve = name => atlases?.Invoke(name) ?? Missing<UIAtlas>("atlas '" + name + "' is in no atlas bundle");
         UIAtlas.ResolveImage = name => images?.Invoke(name) ?? Missing<Image>("texture '" + name + "' does not resolve");
@@ -66,6 +67,17 @@ internal sealed class LintHost : IDisposable
         EngineObject.DontDestroyOnLoad(Root.GameObject);
         EngineObject.DontDestroyOnLoad(GameObject.Find("UICamera")!);
         Host.RunFrame();
+    }
+
+    /// <summary>
+    /// The resolvers the client's start-up installs: the patcher bundle's own atlas and font first
+    /// (the patcher window draws before anything else is downloaded), then the usual bundles.
+    /// </summary>
+    private static void InstallClientResolvers()
+    {
+        var install = typeof(ClientMain).GetMethod("InstallPatcherResolvers", BindingFlags.NonPublic | BindingFlags.Static)
+            ?? throw new InvalidOperationException("the client's start-up no longer has InstallPatcherResolvers: point the lint at its resolvers");
+        install.Invoke(null, null);
     }
 
     public IReadOnlyList<string> Problems => _problems;
