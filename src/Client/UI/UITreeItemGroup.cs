@@ -30,7 +30,13 @@ public class UITreeItemGroup : Behaviour
         GroupTitle = GameObject.GetComponentInChildren<UILabel>("Label");
         GroupToggle = GameObject.GetComponentInChildren<UIToggle>(true);
         _player = GameObject.GetComponentInChildren<UIPlayTween>(true);
-        if (_player != null && _player.TweenTarget == null) _player.TweenTarget = GroupListTween;
+        if (_player != null)
+        {
+            if (_player.TweenTarget == null) _player.TweenTarget = GroupListTween;
+            // A list that closes through its tween leaves the column only when the tween ends.
+            _player.Finished -= OnTweenFinished;
+            _player.Finished += OnTweenFinished;
+        }
         if (GroupToggle != null && !_listening)
         {
             // A click on the title opens or closes the group.
@@ -43,6 +49,8 @@ public class UITreeItemGroup : Behaviour
     }
 
     private void OnToggle(UIToggle t) => ShowList(t.Value);
+
+    private void OnTweenFinished(UIPlayTween p) => MyParent?.RepositionImmediately();
 
     private void OnItemChanged(UIToggle t) => MyParent?.OnItemChanged((UITreeSubItem)t);
 
@@ -138,6 +146,7 @@ public class UITreeItemGroup : Behaviour
     protected override void OnDestroy()
     {
         if (GroupToggle != null && _listening) GroupToggle.Changed -= OnToggle;
+        if (_player != null) _player.Finished -= OnTweenFinished;
         _listening = false;
     }
 }

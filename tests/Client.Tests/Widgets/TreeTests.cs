@@ -156,8 +156,8 @@ public sealed class TreeTests : IDisposable
     {
         var tree = _h.Add<UITree>("Tree");
         tree.Padding = new System.Numerics.Vector2(0, 2);
-        tree.Initialize(WidgetHarness.ContentTemplate("tree_group.template.xml", "TreeGroup"),
-                        WidgetHarness.ContentTemplate("tree_item.template.xml", "TreeItem"));
+        tree.Initialize(WidgetHarness.ContentTemplate("ui_mobile/TreeGroup.template.xml", "TreeGroup"),
+                        WidgetHarness.ContentTemplate("ui_mobile/TreeItem.template.xml", "TreeItem"));
         var g = tree.InsterItemGroup(1, "Help", 0xffffff)!;
         var a = g.InsterSubItem("Moving", 1, 0xe0e0e0, 0x60ff60)!;
         var b = g.InsterSubItem("Fighting", 2, 0xe0e0e0, 0x60ff60)!;
@@ -171,9 +171,13 @@ public sealed class TreeTests : IDisposable
         Assert.False(a.Value);
         Assert.Equal(2, tree.GetCurrentSelItemID());
 
+        var second = tree.InsterItemGroup(2, "More", 0xffffff)!;
+        _h.Run(300);
+        float y = second.Transform.LocalPosition.Y;
         g.Expand = false;
         _h.Run(300);
         Assert.False(g.GroupListTween.ActiveSelf); // the tween player switches the list off at the end
+        Assert.Equal(y + 2 * (28 + 2), second.Transform.LocalPosition.Y, 0.01f); // and the next group takes the room
         Assert.Equal(28, b.Height);
     }
 }

@@ -56,10 +56,11 @@ internal sealed class WidgetHarness : IDisposable
         return ObjectTemplateXml.Parse(name, s, name + ".xml");
     }
 
-    public static ObjectTemplate ContentTemplate(string file, string name)
+    /// <summary>A template of the sample content by its path under content/.</summary>
+    public static ObjectTemplate ContentTemplate(string path, string name)
     {
-        using var s = File.OpenRead(Path.Combine(RepoRoot(), "content", "ui", "widgets", file));
-        return ObjectTemplateXml.Parse(name, s, file);
+        using var s = File.OpenRead(Path.Combine(RepoRoot(), "content", path));
+        return ObjectTemplateXml.Parse(name, s, path);
     }
 
     /// <summary>A plain object with a component under a parent.</summary>

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using ContentBuilder;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Widgets;
+
+/// <summary>
+/// Builds the sample content into a temporary data folder, draws the widget gallery from those
+/// bundles in a real window on a virtual display and checks the picture: every row shows its
+/// pictures and texts, and the chat's emoji are drawn in their own colours. The picture is kept as
+/// TestResults/widget-gallery.png. Skipped where no virtual display or GL can be started, unless
+/// REQUIRE_WINDOW_TEST=1.
+/// </summary>
+public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void Gallery_draws_every_widget_row()
+    {
+        try { Run(); }
+        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
+        {
+            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
+        }
+    }
+
+    private void Run()
+    {
+        string exe = typeof(WidgetGalleryScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "WidgetGalleryExecutable").Value!;
+        Assert.True(File.Exists(exe), "not built: " + exe);
+        string repo = WidgetHarness.RepoRoot();
+        string outDir = Path.Combine(repo, "TestResults");
+        Directory.CreateDirectory(outDir);
+        string shot = Path.Combine(outDir, "widget-gallery.png");
+        File.Delete(shot);
+
+        string work = Path.Combine(Path.GetTempPath(), "gc-widgets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ComponentTypes.RegisterAll();
+            var builder = new Builder();
+            var bundles = builder.Collect(Path.Combine(repo, "content"));
+            Assert.Empty(builder.Errors);
+            Builder.Write(bundles, Path.Combine(work, "data"));
+
+            using var xvfb = StartXvfb(out string display);
+            (int code, string log) r;
+            try { r = RunGallery(exe, ["--data", Path.Combine(work, "data"), "--frames", "30", "--screenshot", shot], display); }
+            finally { Stop(xvfb); }
+            Check(r.log, r.code, shot);
+        }
+        finally { try { Directory.Delete(work, true); } catch (IOException) { } }
+    }
+
+    private void Check(string log, int code, string shot)
+    {
+        output.WriteLine(log);
+        Skip.If(code == 3 || log.Contains("GLFW: Failed", StringComparison.Ordinal), "no window on the virtual display: " + log);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("Failed to load resource", log);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        var rects = ParseRects(log);
+        foreach (var (name, min) in new[] { ("Title_Label", 80), ("Slots_Row", 600), ("Shortcut_Row", 300), ("Cells_Row", 300), ("Tree", 300), ("Chat_Label", 600), ("Cast_Bubble", 150), ("Marquee_Strip", 150) })
+        {
+            Assert.True(rects.ContainsKey(name), "no rectangle reported for " + name);
+            int ink = Ink(img, rects[name]);
+            output.WriteLine($"{name}: {ink} ink pixels");
+            Assert.True(ink >= min, $"{name} shows too little ({ink} ink pixels)");
+        }
+        // The chat's faces and hearts come from the emoji atlas in their own colours.
+        int yellow = Near(img, rects["Chat_Label"], 0xff, 0xd0, 0x40);
+        int red = Near(img, rects["Chat_Label"], 0xff, 0x40, 0x60);
+        output.WriteLine($"Chat_Label: {yellow} smile pixels, {red} heart pixels");
+        Assert.True(yellow >= 40 && red >= 40, "the chat's emoji are not drawn");
+        // The item slots show their icon tiles, not bare frames: many colours.
+        Assert.True(Colours(img, rects["Slots_Row"]) > 60, "the item slots look empty");
+    }
+
+    private static Dictionary<string, (int X0, int Y0, int X1, int Y1)> ParseRects(string log)
+    {
+        var d = new Dictionary<string, (int, int, int, int)>();
+        foreach (var line in log.Split('\n'))
+        {
+            var p = line.Trim().Split(' ');
+            if (p.Length == 6 && p[0] == "RECT")
+                d[p[1]] = (int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture), int.Parse(p[4], CultureInfo.InvariantCulture), int.Parse(p[5], CultureInfo.InvariantCulture));
+        }
+        return d;
+    }
+
+    private static IEnumerable<int> Pixels(ImageResult img, (int X0, int Y0, int X1, int Y1) rc)
+    {
+        for (int y = Math.Max(0, rc.Y0); y < Math.Min(img.Height, rc.Y1); y++)
+            for (int x = Math.Max(0, rc.X0); x < Math.Min(img.Width, rc.X1); x++)
+                yield return (y * img.Width + x) * 3;
+    }
+
+    // Pixels clearly brighter than the darkest quarter of the rectangle: strokes and pictures on a panel.
+    private static int Ink(ImageResult img, (int X0, int Y0, int X1, int Y1) rc)
+    {
+        var lum = Pixels(img, rc).Select(i => img.Data[i] + img.Data[i + 1] + img.Data[i + 2]).ToArray();
+        if (lum.Length == 0) return 0;
+        var sorted = (int[])lum.Clone(); Array.Sort(sorted);
+        int ground = sorted[sorted.Length / 4];
+        return lum.Count(l => l >= ground + 240);
+    }
+
+    private static int Near(ImageResult img, (int X0, int Y0, int X1, int Y1) rc, int r, int g, int b) =>
+        Pixels(img, rc).Count(i => Math.Abs(img.Data[i] - r) < 40 && Math.Abs(img.Data[i + 1] - g) < 40 && Math.Abs(img.Data[i + 2] - b) < 40);
+
+    private static int Colours(ImageResult img, (int X0, int Y0, int X1, int Y1) rc) =>
+        Pixels(img, rc).Select(i => img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]).Distinct().Count();
+
+    private static Process StartXvfb(out string display)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
+        if (p == null) throw new SkipException("Xvfb could not be started");
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Stop(p);
+            throw new SkipException("Xvfb did not start a display");
+        }
+        display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    private static (int, string) RunGallery(string dll, string[] args, string display)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
+            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { Stop(p); Assert.Fail("the widget gallery did not exit within 60 s"); }
+        p.WaitForExit();
+        return (p.ExitCode, so.Result + se.Result);
+    }
+
+    private static void Stop(Process p)
+    {
+        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+    }
+}
