@@ -1,3 +1,4 @@
+using Client.Data;
 using Client.Message;
 using Client.Net;
 using Engine.Core;
@@ -8,12 +9,15 @@ using Client.GameFrame;
 
 /// <summary>
 /// Stands in for the in-world root window until the world's own window class exists: it holds the
-/// window type while the role is in the world and returns to the login window when the
-/// connection is lost.
+/// window type while the role is in the world and, as the world window does, returns to the login
+/// window when the connection is lost — at once with automatic reconnection on, else when the
+/// player has answered the disconnect notice.
 /// </summary>
 public sealed class WorldPlaceholderFrame : GameFrame
 {
     private bool m_bDisconnected;
+    private bool m_bNoticeShown;
+    private bool m_bReturned;
 
     /// <summary>Registers the stand-in for the world window type unless a class of that name exists.</summary>
     public static void EnsureRegistered()
@@ -27,14 +31,37 @@ public sealed class WorldPlaceholderFrame : GameFrame
     {
         Log.Info("The world window is not built yet: holding its place");
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnectionEvent);
+        TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DisconnectServer, OnDisconnectServer);
     }
 
     private void OnDisconnectionEvent(tagGameEvent e) => m_bDisconnected = true;
 
+    private void OnDisconnectServer(tagMsgBoxEvent e)
+    {
+        if (e.eResult == MsgBoxFlag.OK && m_bNoticeShown) ReturnToLogin();
+    }
+
     public override void Update()
     {
+        if (m_bReturned || m_bNoticeShown) return;
         if (!m_bDisconnected && SocketInstance.Instance.Connected) return;
-        m_bDisconnected = false;
+        if (RoleConfig.Instance.Reconnection)
+        {
+            ReturnToLogin();
+            return;
+        }
+        // The player is told why the world has gone before the login window replaces it.
+        m_bNoticeShown = true;
+        var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectServer);
+        box.Initialize(SelectRoleFrame.Format(StringTable.Instance["DisconnectServer"], SocketInstance.Instance.LastErrorID),
+            "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, true);
+        box.SetTop();
+    }
+
+    private void ReturnToLogin()
+    {
+        if (m_bReturned) return;
+        m_bReturned = true;
         GameFrameMgr.Instance.CreateFrame(GameFrameType.LoginFrame);
         GameFrameMgr.Instance.AddToDestroyList(this);
     }
@@ -43,6 +70,7 @@ public sealed class WorldPlaceholderFrame : GameFrame
     {
         base.Destroy();
         TGameMessage.RemoveThisAllListener(this);
+        GameFrameMgr.Instance.KillObj(GameMsgFrameType.DisconnectServer);
     }
 
     public override bool EscCancel() => false;
