@@ -17,7 +17,7 @@ client=(dotnet run --project src/Client.Desktop -c Release --no-build -- "${data
 if [ -z "${DISPLAY:-}" ]; then
   # No screen here: run on a virtual display so the client still starts; nothing is visible.
   echo "play: DISPLAY is not set; running the client on a virtual display (xvfb-run). Pass --frames N to stop it."
-  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "${client[@]}"
+  LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-noreset -screen 0 1280x720x24" "${client[@]}"
 else
   "${client[@]}"
 fi

@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// Frames per second of the real window drawing dressed, animated roles on the sample map (CPU
 /// skinning). Run on a display, e.g. under a virtual one:
-/// xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- world-draw 200
+/// xvfb-run -s "-noreset -screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- world-draw 200
 /// </summary>
 public static class WorldDrawBench
 {

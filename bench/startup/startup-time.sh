@@ -19,7 +19,7 @@ printf 1 >"$work/client/launcher/android_version.txt"
 exe=src/Client.Desktop/bin/Release/net10.0/Client.Desktop.dll
 times=()
 for i in $(seq "$runs"); do
-  line=$(LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" \
+  line=$(LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-noreset -screen 0 1280x720x24" \
     dotnet "$exe" --data "$work/client" --quit-at-login 2>/dev/null | grep -o "open, [0-9]* ms" || true)
   ms=${line//[^0-9]/}
   [ -n "$ms" ] || { echo "run $i: the login window did not open" >&2; exit 1; }

@@ -144,7 +144,7 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
     private static Process StartXvfb(out string display)
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process? p;
         try { p = Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
