@@ -8,6 +8,8 @@ namespace Bench;
 /// <summary>
 /// Loading a 50,000-row table into rows through XMLReader, against one plain XmlReader pass over the
 /// same bytes that reads every attribute value (the least any table load must do). Goal: within 1.5x.
+/// XMLReaderParse reads every value back as a string; XMLReaderTableLoad reads the columns the way
+/// the table loaders do (numbers parsed in place, texts as strings).
 /// </summary>
 [MemoryDiagnoser]
 public class XmlTableBench
@@ -47,6 +49,21 @@ public class XmlTableBench
         int sum = 0;
         foreach (var row in root.ChildNodes)
             for (int i = 0; i < row.AttributeCount; i++) sum += row.AttributeValue(i).Length;
+        return sum;
+    }
+
+    /// <summary>What a table's loader does with the rows: typed reads of its columns by name.</summary>
+    [Benchmark]
+    public int XMLReaderTableLoad()
+    {
+        var root = XMLReader.Parse(_xml);
+        int sum = 0;
+        foreach (var row in root.ChildNodes)
+        {
+            sum += XMLReader.ReadInt32(row, "id") + XMLReader.ReadInt32(row, "level") + XMLReader.ReadInt32(row, "price");
+            sum += XMLReader.ReadString(row, "name", "").Length + XMLReader.ReadString(row, "icon", "").Length
+                 + XMLReader.ReadString(row, "desc", "").Length;
+        }
         return sum;
     }
 }

@@ -110,6 +110,8 @@ public static class XMLReader
     {
         using var reader = XmlReader.Create(stream, ParseSettings);
         var info = (IXmlLineInfo)reader;
+        var store = new XmlAttributeStore();
+        bool chunks = reader.CanReadValueChunk;
         XMLNode? root = null;
         var stack = new Stack<XMLNode>();
         while (reader.Read())
@@ -118,20 +120,29 @@ public static class XMLReader
             {
                 case XmlNodeType.Element:
                 {
-                    int n = reader.AttributeCount;
-                    var node = new XMLNode(reader.Name, n) { LineNumber = info.LineNumber };
-                    if (n > 0)
+                    int start = store.Count;
+                    int line = info.LineNumber;
+                    var name = reader.Name;
+                    bool empty = reader.IsEmptyElement;
+                    int n = 0;
+                    if (reader.MoveToFirstAttribute())
                     {
-                        for (int i = 0; i < n; i++)
+                        do
                         {
-                            reader.MoveToAttribute(i);
-                            node.AddAttribute(reader.Name, reader.Value);
+                            // Names come from the reader's name table: one string per column name.
+                            // Values go straight from the reader's buffer into the store: no string
+                            // per cell, so the collector has little to do while the tree grows.
+                            if (chunks) store.Add(n, reader.Name, reader);
+                            else store.Add(n, reader.Name, reader.Value);
+                            n++;
                         }
-                        reader.MoveToElement();
+                        while (reader.MoveToNextAttribute());
+                        // Read() goes on from the last attribute; no need to step back to the element.
                     }
+                    var node = new XMLNode(name, store, start, n) { LineNumber = line };
                     if (stack.Count > 0) stack.Peek().AppendChild(node);
                     else root = node;
-                    if (!reader.IsEmptyElement) stack.Push(node);
+                    if (!empty) stack.Push(node);
                     break;
                 }
                 case XmlNodeType.EndElement:
@@ -175,39 +186,38 @@ public static class XMLReader
     /// <summary>val covers a missing attribute only: a text that does not parse still gives 0.</summary>
     public static int ReadInt32(XMLNode node, string name, int val)
     {
-        var s = node.GetAttribute(name);
-        if (s == null) return val;
+        if (!node.TryGetAttribute(name, out var s)) return val;
         return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
+    // The numeric reads parse the text where it lies: no string per cell.
     public static uint ReadUInt32(XMLNode node, string name) =>
-        uint.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        node.TryGetAttribute(name, out var s) && uint.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     public static short ReadInt16(XMLNode node, string name) =>
-        short.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (short)0;
+        node.TryGetAttribute(name, out var s) && short.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (short)0;
 
     public static ushort ReadUInt16(XMLNode node, string name) =>
-        ushort.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (ushort)0;
+        node.TryGetAttribute(name, out var s) && ushort.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (ushort)0;
 
     public static byte ReadByte(XMLNode node, string name) =>
-        byte.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (byte)0;
+        node.TryGetAttribute(name, out var s) && byte.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (byte)0;
 
     public static long ReadInt64(XMLNode node, string name) =>
-        long.TryParse(node.GetAttribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        node.TryGetAttribute(name, out var s) && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     /// <summary>Decimal point and exponent allowed; a value out of range (or not a number) gives 0.</summary>
     public static float ReadFloat(XMLNode node, string name) =>
-        float.TryParse(node.GetAttribute(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+        node.TryGetAttribute(name, out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
 
     public static double ReadDouble(XMLNode node, string name) =>
-        double.TryParse(node.GetAttribute(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0d;
+        node.TryGetAttribute(name, out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0d;
 
     /// <summary>False when missing, empty, "false" or "0" (trimmed, any case); true for any other text.</summary>
     public static bool ReadBool(XMLNode node, string name)
     {
-        var s = node.GetAttribute(name);
-        if (s == null) return false;
-        var t = s.AsSpan().Trim();
+        if (!node.TryGetAttribute(name, out var s)) return false;
+        var t = s.Trim();
         return !(t.Length == 0 || t.Equals("false", StringComparison.OrdinalIgnoreCase) || t.SequenceEqual("0"));
     }
 }

@@ -1,0 +1,84 @@
+using System.Text;
+using System.Xml.Linq;
+using Client.Data;
+
+namespace Client.Tests.Resource;
+
+/// <summary>The parsed tree keeps attributes in one store per document; it must read exactly what the document says.</summary>
+public sealed class XmlAttributeStoreTests
+{
+    private static string Doc()
+    {
+        var sb = new StringBuilder("<root xmlns:t=\"urn:t\">\n");
+        // Entities, character references, white space that attribute normalisation turns into spaces,
+        // CJK, empty values, a prefixed name, and rows whose columns come in different orders.
+        sb.Append("<r a=\"1&amp;2&lt;3&gt;&quot;&apos;\" b=\"&#x4e2d;&#25991;\" c=\"tab\there&#10;nl\" d=\"\" t:e=\"pre\"/>\n");
+        sb.Append("<r d=\"x\" a=\"y\"/>\n");
+        sb.Append("<r>text<inner k=\"v\"/></r>\n");
+        // Values longer than a store block, and one row with more columns than the store's order cache.
+        sb.Append("<r long=\"").Append('x', 300_000).Append("\" short=\"s\"/>\n");
+        sb.Append("<r");
+        for (int i = 0; i < 40; i++) sb.Append(" c").Append(i).Append("=\"").Append(i).Append('"');
+        sb.Append("/>\n");
+        for (int i = 0; i < 5000; i++) sb.Append("<r id=\"").Append(i).Append("\" name=\"名字").Append(i).Append("\"/>\n");
+        sb.Append("</root>");
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void EveryAttributeReadsAsTheDocumentModelReadsIt()
+    {
+        var text = Doc();
+        var root = XMLReader.Parse(Encoding.UTF8.GetBytes(text));
+        var expected = XDocument.Parse(text).Root!;
+        Compare(expected, root);
+
+        var first = root[0];
+        Assert.Equal("1&2<3>\"'", first.GetAttribute("a"));
+        Assert.Equal("中文", first.GetAttribute("b"));
+        Assert.Equal("tab here\nnl", first.GetAttribute("c")); // a literal tab becomes a space, a character reference stays
+        Assert.Equal("", XMLReader.ReadString(first, "d", "def"));
+        Assert.Equal("pre", first.GetAttribute("t:e"));
+        Assert.Equal(300_000, root[3].GetAttribute("long")!.Length);
+        Assert.Equal("s", root[3].GetAttribute("short"));
+        Assert.Equal(39, XMLReader.ReadInt32(root[4], "c39"));
+        Assert.Equal(4999, XMLReader.ReadInt32(root[root.ChildCount - 1], "id"));
+    }
+
+    private static void Compare(XElement e, XMLNode n)
+    {
+        string Name(XAttribute a) => a.Name.Namespace == XNamespace.None ? a.Name.LocalName : (a.Parent!.GetPrefixOfNamespace(a.Name.Namespace) ?? "xmlns") + ":" + a.Name.LocalName;
+        var attrs = e.Attributes().ToList();
+        Assert.Equal(attrs.Count, n.AttributeCount);
+        for (int i = 0; i < attrs.Count; i++)
+        {
+            Assert.Equal(Name(attrs[i]), n.AttributeName(i));
+            Assert.Equal(attrs[i].Value, n.AttributeValue(i));
+            Assert.Equal(attrs[i].Value, n.GetAttribute(n.AttributeName(i)));
+        }
+        var kids = e.Elements().ToList();
+        Assert.Equal(kids.Count, n.ChildCount);
+        for (int i = 0; i < kids.Count; i++) Compare(kids[i], n[i]);
+    }
+
+    [Fact]
+    public void ChangingAParsedElementLeavesItsNeighboursAlone()
+    {
+        var root = XMLReader.Parse("<root><a x=\"1\" y=\"2\" z=\"3\"/><b x=\"4\"/></root>"u8.ToArray());
+        var a = root[0];
+        a.SetAttribute("y", "20").SetAttribute("w", "5");
+        Assert.True(a.RemoveAttribute("x"));
+        Assert.False(a.RemoveAttribute("nope"));
+        Assert.Equal(["y", "z", "w"], Enumerable.Range(0, a.AttributeCount).Select(a.AttributeName));
+        Assert.Equal(["20", "3", "5"], Enumerable.Range(0, a.AttributeCount).Select(a.AttributeValue));
+        Assert.Equal("4", root[1].GetAttribute("x"));
+        Assert.False(root[1].RemoveAttribute("y"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root[1].AttributeValue(1));
+
+        using var ms = new MemoryStream();
+        XMLReader.Save(root, ms);
+        var again = XMLReader.Parse(ms.ToArray());
+        Assert.Equal("20", again[0].GetAttribute("y"));
+        Assert.Equal("4", again[1].GetAttribute("x"));
+    }
+}
