@@ -4,12 +4,22 @@ using Client.Net;
 
 namespace Bench;
 
-/// <summary>Frame encoding and decoding throughput against the BCL's Base64 on the same bytes.</summary>
+/// <summary>
+/// Frame encoding and decoding throughput against the BCL's Base64 on the same bytes, for each code path
+/// the processor runs (the path is pinned for the whole run; Base64 is the same in every row).
+/// </summary>
 [MemoryDiagnoser]
 public class FramingBench
 {
     [Params(64, 1024, 7680)]
     public int Size;
+
+    [ParamsSource(nameof(Paths))]
+    public string Path = "Auto";
+
+    public static IEnumerable<string> Paths() =>
+        new[] { CryptPath.Scalar, CryptPath.Vector128, CryptPath.Avx2, CryptPath.Avx512Vbmi }
+            .Where(CryptVector.IsAvailable).Select(p => p.ToString());
 
     private byte[] _packet = null!;
     private byte[] _frame = null!;
@@ -21,6 +31,7 @@ public class FramingBench
     [GlobalSetup]
     public void Setup()
     {
+        CryptVector.Forced = Enum.Parse<CryptPath>(Path);
         _packet = new byte[Size + 3];
         new Random(1).NextBytes(_packet.AsSpan(0, Size));
         _frame = new byte[(Size + 2) / 3 * 4 + 4];
