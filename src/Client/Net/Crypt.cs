@@ -109,6 +109,16 @@ public static class Crypt
         ref byte s = ref MemoryMarshal.GetReference(sour);
         ref byte d = ref MemoryMarshal.GetReference(dest);
         ref ushort pairs = ref MemoryMarshal.GetArrayDataReference(SymbolPairs);
+        // Two groups per step from one 8-byte load while the load stays inside the source.
+        for (int end = Math.Min(sourSize - 6, sour.Length - 8); i <= end; i += 6, o += 8)
+        {
+            ulong x = ReadBigEndian(ref Unsafe.Add(ref s, i));
+            ulong w = Unsafe.Add(ref pairs, (nuint)(x >> 52))
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 40) & 0xFFF) << 16
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 28) & 0xFFF) << 32
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 16) & 0xFFF) << 48;
+            WriteLittleEndian(ref Unsafe.Add(ref d, o), w);
+        }
         for (; i <= sourSize - 3; i += 3, o += 4)
         {
             uint x = (uint)Unsafe.Add(ref s, i) << 16 | (uint)Unsafe.Add(ref s, i + 1) << 8 | Unsafe.Add(ref s, i + 2);
@@ -181,6 +191,17 @@ public static class Crypt
         | Unsafe.Add(ref words, 256 + Unsafe.Add(ref g, 1))
         | Unsafe.Add(ref words, 512 + Unsafe.Add(ref g, 2))
         | Unsafe.Add(ref words, 768 + Unsafe.Add(ref g, 3));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ReadBigEndian(ref byte s)
+    {
+        ulong x = Unsafe.ReadUnaligned<ulong>(ref s);
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(x) : x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteLittleEndian(ref byte d, ulong value) =>
+        Unsafe.WriteUnaligned(ref d, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteLittleEndian(ref byte d, uint value) =>
