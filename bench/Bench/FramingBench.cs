@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Client.Net;
 
 namespace Bench;
@@ -9,6 +10,8 @@ namespace Bench;
 /// the processor runs (the path is pinned for the whole run; Base64 is the same in every row).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class FramingBench
 {
     [Params(64, 1024, 7680)]
@@ -17,6 +20,7 @@ public class FramingBench
     [ParamsSource(nameof(Paths))]
     public string Path = "Auto";
 
+    /// <summary>The paths this processor runs (a run with some instruction sets switched off lists them too and fails those rows).</summary>
     public static IEnumerable<string> Paths() =>
         new[] { CryptPath.Scalar, CryptPath.Vector128, CryptPath.Avx2, CryptPath.Avx512Vbmi }
             .Where(CryptVector.IsAvailable).Select(p => p.ToString());
@@ -42,15 +46,15 @@ public class FramingBench
         Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out _base64Count);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int Base64_Encode() { Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out int w); return w; }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Frame_Encode() => TPacketSender.BuildFrame(_packet.AsSpan(0, Size), _frame, secondEncoding: false);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public int Base64_Decode() { Base64.DecodeFromUtf8(_base64.AsSpan(0, _base64Count), _decoded, out _, out int w); return w; }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public int Frame_Decode() => Crypt.DeCryption(_symbols.AsSpan(0, _symbolCount), _decoded);
 }

@@ -196,7 +196,7 @@ public class CryptPathTests
     [Fact]
     public void ForcingAPathTheProcessorLacksIsRefused()
     {
-        foreach (var p in Enum.GetValues<CryptPath>().Where(p => !CryptVector.IsAvailable(p)))
+        foreach (var p in Enum.GetValues<CryptPath>().Where(p => !CryptVector.IsAvailable(p)).Append((CryptPath)99))
             Assert.Throws<NotSupportedException>(() => CryptVector.Forced = p);
         Assert.Equal(CryptVector.Best, CryptVector.Active);
     }
