@@ -1,15 +1,29 @@
 using System.Buffers.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Client.Net;
 
 namespace Bench;
 
-/// <summary>Frame encoding and decoding throughput against the BCL's Base64 on the same bytes.</summary>
+/// <summary>
+/// Frame encoding and decoding throughput against the BCL's Base64 on the same bytes, for each code path
+/// the processor runs (the path is pinned for the whole run; Base64 is the same in every row).
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
 public class FramingBench
 {
     [Params(64, 1024, 7680)]
     public int Size;
+
+    [ParamsSource(nameof(Paths))]
+    public string Path = "Auto";
+
+    /// <summary>The paths this processor runs (a run with some instruction sets switched off lists them too and fails those rows).</summary>
+    public static IEnumerable<string> Paths() =>
+        new[] { CryptPath.Scalar, CryptPath.Vector128, CryptPath.Avx2, CryptPath.Avx512Vbmi }
+            .Where(CryptVector.IsAvailable).Select(p => p.ToString());
 
     private byte[] _packet = null!;
     private byte[] _frame = null!;
@@ -21,6 +35,7 @@ public class FramingBench
     [GlobalSetup]
     public void Setup()
     {
+        CryptVector.Forced = Enum.Parse<CryptPath>(Path);
         _packet = new byte[Size + 3];
         new Random(1).NextBytes(_packet.AsSpan(0, Size));
         _frame = new byte[(Size + 2) / 3 * 4 + 4];
@@ -31,15 +46,15 @@ public class FramingBench
         Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out _base64Count);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public int Base64_Encode() { Base64.EncodeToUtf8(_packet.AsSpan(0, Size), _base64, out _, out int w); return w; }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public int Frame_Encode() => TPacketSender.BuildFrame(_packet.AsSpan(0, Size), _frame, secondEncoding: false);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
     public int Base64_Decode() { Base64.DecodeFromUtf8(_base64.AsSpan(0, _base64Count), _decoded, out _, out int w); return w; }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Decode")]
     public int Frame_Decode() => Crypt.DeCryption(_symbols.AsSpan(0, _symbolCount), _decoded);
 }

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Client.Net;
@@ -12,6 +15,13 @@ public static class Crypt
     public static readonly byte[] DeCryptTable = new byte[123];
     /// <summary>Symbol byte -> 6-bit value, or 0xFF outside the band; covers all 256 byte values.</summary>
     private static readonly byte[] Lookup = new byte[256];
+    /// <summary>12 bits -> their two symbols, the first in the low byte.</summary>
+    private static readonly ushort[] SymbolPairs = new ushort[4096];
+    /// <summary>
+    /// Four 256-entry tables, one per symbol position in a group: the symbol's 6 bits already at their
+    /// place in the group's three little-endian output bytes, or bit 24 for a byte outside the band.
+    /// </summary>
+    private static readonly uint[] SymbolWords = new uint[1024];
     public static int CurrentRandom;
 
     static Crypt()
@@ -31,6 +41,17 @@ public static class Crypt
         }
         Array.Fill(Lookup, (byte)0xFF);
         for (int b = ProtocolConstants.BandLow; b <= ProtocolConstants.BandHigh; b++) Lookup[b] = DeCryptTable[b];
+        for (int x = 0; x < 4096; x++) SymbolPairs[x] = (ushort)(EnCryptTable[x >> 6] | EnCryptTable[x & 63] << 8);
+        for (int c = 0; c < 256; c++)
+        {
+            uint v = Lookup[c];
+            bool bad = v > 63;
+            // Output byte 0 = s0<<2 | s1>>4, byte 1 = s1<<4 | s2>>2, byte 2 = s2<<6 | s3.
+            SymbolWords[c] = bad ? 1u << 24 : v << 2;
+            SymbolWords[256 + c] = bad ? 1u << 24 : v >> 4 | (v & 15) << 12;
+            SymbolWords[512 + c] = bad ? 1u << 24 : (v >> 2) << 8 | (v & 3) << 22;
+            SymbolWords[768 + c] = bad ? 1u << 24 : v << 16;
+        }
     }
 
     /// <summary>The next draw of the table generator: the new state modulo aMax, or the state when aMax is 0.</summary>
@@ -72,34 +93,41 @@ public static class Crypt
         return EnCryption(sour.AsSpan(0, sourSize + 3), sourSize, dest.AsSpan(destIndex));
     }
 
-    /// <summary>Span form of the encoder; <paramref name="sour"/> must hold sourSize rounded up to whole groups.</summary>
+    /// <summary>
+    /// Span form of the encoder: the first <paramref name="sourSize"/> bytes of <paramref name="sour"/>,
+    /// the last group filled with zeros. <paramref name="dest"/> takes the symbols and, when there is room,
+    /// a trailing zero.
+    /// </summary>
     public static int EnCryption(ReadOnlySpan<byte> sour, int sourSize, Span<byte> dest)
     {
         int groups = (sourSize + 2) / 3;
-        var table = EnCryptTable;
-        int full = sourSize / 3;
-        int o = 0, i = 0;
-        if (CryptVector.IsSupported && sourSize >= 64)
+        if ((uint)sourSize > (uint)sour.Length) throw new ArgumentOutOfRangeException(nameof(sourSize));
+        if (dest.Length < groups * 4) throw new ArgumentException("The destination is too short for the symbols.", nameof(dest));
+        int i = 0;
+        if (sourSize >= 16 && CryptVector.IsSupported) i = CryptVector.Encode(sour, sourSize, dest);
+        int o = i / 3 * 4;
+        ref byte s = ref MemoryMarshal.GetReference(sour);
+        ref byte d = ref MemoryMarshal.GetReference(dest);
+        ref ushort pairs = ref MemoryMarshal.GetArrayDataReference(SymbolPairs);
+        // Two groups per step from one 8-byte load while the load stays inside the source.
+        for (int end = Math.Min(sourSize - 6, sour.Length - 8); i <= end; i += 6, o += 8)
         {
-            i = CryptVector.Encode(sour, sourSize, dest);
-            o = i / 3 * 4;
+            ulong x = ReadBigEndian(ref Unsafe.Add(ref s, i));
+            ulong w = Unsafe.Add(ref pairs, (nuint)(x >> 52))
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 40) & 0xFFF) << 16
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 28) & 0xFFF) << 32
+                      | (ulong)Unsafe.Add(ref pairs, (nuint)(x >> 16) & 0xFFF) << 48;
+            WriteLittleEndian(ref Unsafe.Add(ref d, o), w);
         }
-        for (int g = i / 3; g < full; g++, i += 3, o += 4)
+        for (; i <= sourSize - 3; i += 3, o += 4)
         {
-            int b0 = sour[i], b1 = sour[i + 1], b2 = sour[i + 2];
-            dest[o] = table[b0 >> 2];
-            dest[o + 1] = table[((b0 << 4) & 63) | (b1 >> 4)];
-            dest[o + 2] = table[((b1 << 2) & 63) | (b2 >> 6)];
-            dest[o + 3] = table[b2 & 63];
+            uint x = (uint)Unsafe.Add(ref s, i) << 16 | (uint)Unsafe.Add(ref s, i + 1) << 8 | Unsafe.Add(ref s, i + 2);
+            WriteLittleEndian(ref Unsafe.Add(ref d, o), Unsafe.Add(ref pairs, x >> 12) | (uint)Unsafe.Add(ref pairs, x & 0xFFF) << 16);
         }
-        if (groups > full)
+        if (i < sourSize)
         {
-            int rest = sourSize - i;
-            int b0 = sour[i], b1 = rest > 1 ? sour[i + 1] : 0;
-            dest[o] = table[b0 >> 2];
-            dest[o + 1] = table[((b0 << 4) & 63) | (b1 >> 4)];
-            dest[o + 2] = table[(b1 << 2) & 63];
-            dest[o + 3] = table[0];
+            uint x = (uint)sour[i] << 16 | (i + 1 < sourSize ? (uint)sour[i + 1] << 8 : 0);
+            WriteLittleEndian(ref Unsafe.Add(ref d, o), Unsafe.Add(ref pairs, x >> 12) | (uint)Unsafe.Add(ref pairs, x & 0xFFF) << 16);
             o += 4;
         }
         if (o < dest.Length) dest[o] = 0;
@@ -124,24 +152,60 @@ public static class Crypt
         if (sourSize < 4) return 0;
         int outLen = sourSize / 4 * 3;
         if (dest.Length < outLen) return -1;
-        var lut = Lookup;
-        int o = 0, start = 0;
-        if (CryptVector.IsSupported && sourSize >= 64)
+        // The vector paths store whole registers: keep their spare bytes off whatever follows the output.
+        dest = dest[..outLen];
+        int i = 0;
+        if (sourSize >= 16 && CryptVector.IsSupported)
         {
-            start = CryptVector.Decode(body, dest);
-            if (start < 0) return -1;
-            o = start / 4 * 3;
+            i = CryptVector.Decode(body, dest);
+            if (i < 0) return -1;
         }
-        for (int i = start; i < sourSize; i += 4, o += 3)
+        int o = i / 4 * 3;
+        ref byte s = ref MemoryMarshal.GetReference(body);
+        ref byte d = ref MemoryMarshal.GetReference(dest);
+        ref uint words = ref MemoryMarshal.GetArrayDataReference(SymbolWords);
+        uint seen = 0;
+        // Every group but the last stores a whole word: its spare top byte is overwritten by the next group.
+        int last = sourSize - 4;
+        for (; i < last; i += 4, o += 3)
         {
-            int s0 = lut[body[i]], s1 = lut[body[i + 1]], s2 = lut[body[i + 2]], s3 = lut[body[i + 3]];
-            if ((s0 | s1 | s2 | s3) > 63) return -1;
-            dest[o] = (byte)((s0 << 2) | (s1 >> 4));
-            dest[o + 1] = (byte)((s1 << 4) | (s2 >> 2));
-            dest[o + 2] = (byte)((s2 << 6) | s3);
+            uint w = Word(ref words, ref Unsafe.Add(ref s, i));
+            seen |= w;
+            WriteLittleEndian(ref Unsafe.Add(ref d, o), w);
         }
-        return outLen;
+        if (i == last)
+        {
+            uint w = Word(ref words, ref Unsafe.Add(ref s, i));
+            seen |= w;
+            dest[o] = (byte)w;
+            dest[o + 1] = (byte)(w >> 8);
+            dest[o + 2] = (byte)(w >> 16);
+        }
+        return seen > 0xFFFFFF ? -1 : outLen;
     }
+
+    /// <summary>The three decoded bytes of the four symbols at <paramref name="g"/>, first in the low byte; a bad symbol sets bit 24.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Word(ref uint words, ref byte g) =>
+        Unsafe.Add(ref words, g)
+        | Unsafe.Add(ref words, 256 + Unsafe.Add(ref g, 1))
+        | Unsafe.Add(ref words, 512 + Unsafe.Add(ref g, 2))
+        | Unsafe.Add(ref words, 768 + Unsafe.Add(ref g, 3));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ReadBigEndian(ref byte s)
+    {
+        ulong x = Unsafe.ReadUnaligned<ulong>(ref s);
+        return BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(x) : x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteLittleEndian(ref byte d, ulong value) =>
+        Unsafe.WriteUnaligned(ref d, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteLittleEndian(ref byte d, uint value) =>
+        Unsafe.WriteUnaligned(ref d, BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     /// <summary>As <see cref="DeCryption(byte[], byte[], int, int)"/>, logging the index of a bad symbol.</summary>
     public static int ABDeCryption(byte[] sour, byte[] dest, int sourIndex, int sourSize)
