@@ -45,6 +45,8 @@ public sealed class StartupIntegrationTests : IDisposable
         // The tables and the hotkeys are in.
         Assert.Equal("Login", StringTable.Instance["LoginFrame_Title"]);
         Assert.NotEmpty(ItemProtoData.Instance.m_mapItemProto);
+        Assert.NotEmpty(GuildLevData.Instance.m_mapExp);
+        Assert.NotEmpty(TitleProtoData.Instance.m_mapData);
         var shot = GameInputMap.Instance.Find(StringTable.Instance["Hotkey_ScreenShot1"]);
         Assert.NotNull(shot);
         Assert.Equal((KeyCode.Print, 1u), (shot.dwKey, shot.dwID));
