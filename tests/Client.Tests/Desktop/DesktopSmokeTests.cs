@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Reflection;
 using StbImageSharp;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Client.Tests.Desktop;
@@ -13,21 +13,10 @@ namespace Client.Tests.Desktop;
 public sealed class DesktopSmokeTests(ITestOutputHelper output)
 {
     private const int Width = 1280, Height = 720;
-    private const int ExitNoWindow = 3; // the executable's "no display server or GL" code
-    private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(60);
+    private const int ExitNoWindow = VirtualDisplay.ExitNoWindow; // the executable's "no display server or GL" code
 
     [SkippableFact]
-    public void Window_runs_frames_takes_a_real_screenshot_and_exits_cleanly()
-    {
-        try
-        {
-            RunSmoke();
-        }
-        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
-        {
-            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
-        }
-    }
+    public void Window_runs_frames_takes_a_real_screenshot_and_exits_cleanly() => VirtualDisplay.Required(RunSmoke);
 
     private void RunSmoke()
     {
@@ -36,11 +25,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
 
         string dir = Path.Combine(Path.GetTempPath(), "client-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        using var xvfb = StartXvfb(out string display);
         try
         {
-            string shot = Path.Combine(dir, "shot.png");
-            var (code, log) = RunClient(exe, display, dir, "--frames", "60", "--screenshot", shot);
+            string shot = Path.Combine(dir, "shot.png"), logDir = Path.Combine(dir, "log");
+            // A failed first try may leave a log file behind: the check below wants the one run's.
+            var (code, log) = VirtualDisplay.RunWithRetry(output, Width, Height, exe, ["--frames", "60", "--screenshot", shot], dir,
+                beforeRetry: () => { if (Directory.Exists(logDir)) Directory.Delete(logDir, recursive: true); });
             output.WriteLine(log);
             Skip.If(code == ExitNoWindow || log.Contains("GLFW: Failed", StringComparison.Ordinal),
                 "the client could not open a window on the virtual display (no usable GL?): " + log);
@@ -53,13 +43,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
             Assert.True(CountColours(image.Data, 16) > 1, "the screenshot is one flat colour");
 
             // The platform layer ran in the working directory: one log file for the run.
-            var logs = Directory.GetFiles(Path.Combine(dir, "log"), "*.txt");
+            var logs = Directory.GetFiles(logDir, "*.txt");
             Assert.Single(logs);
             Assert.Contains("Graphics Device:", File.ReadAllText(logs[0]));
         }
         finally
         {
-            Stop(xvfb);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
@@ -67,76 +56,6 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
     private static string DesktopExecutable() =>
         typeof(DesktopSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "DesktopExecutable").Value!;
-
-    /// <summary>Starts Xvfb on a display number it picks itself (so parallel runs don't collide).</summary>
-    private static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" })
-            psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new SkipException($"Xvfb is not installed (scripts/setup.sh installs it): {e.Message}");
-        }
-        if (p == null) throw new SkipException("Xvfb could not be started");
-        var stderr = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            string why = stderr.Wait(TimeSpan.FromSeconds(2)) ? stderr.Result : "";
-            p.Dispose();
-            throw new SkipException("Xvfb did not start a display: " + why.Trim());
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    private static (int Code, string Log) RunClient(string exe, string display, string workDir, params string[] args)
-    {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir,
-        };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(ClientTimeout))
-        {
-            Stop(p);
-            Assert.Fail($"the client did not exit within {ClientTimeout.TotalSeconds} s");
-        }
-        p.WaitForExit(); // flush the redirected streams
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-    }
 
     /// <summary>Distinct RGB values, counting no further than <paramref name="enough"/>.</summary>
     private static int CountColours(byte[] rgb, int enough)

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Client.Data;
 using Client.Login;
 using Client.Role;
@@ -12,6 +10,7 @@ using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Scene3D;
+using TestSupport;
 using Xunit.Abstractions;
 using RL = Raylib_cs.Raylib;
 
@@ -28,35 +27,19 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
 {
     private const int Width = 640, Height = 360;
 
-    [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
-    [DllImport("libc", EntryPoint = "unsetenv")] private static extern int UnsetEnv(string name);
-
     [SkippableFact]
-    public void The_selection_scene_shows_the_chosen_role()
-    {
-        try { Run(); }
-        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
-        {
-            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
-        }
-    }
+    public void The_selection_scene_shows_the_chosen_role() => VirtualDisplay.Required(Run);
 
     private void Run()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         using var data = new TempData();
         Builder.Write(RoleHarness.Content.Value, Path.Combine(data.Root, "data"));
-        using var xvfb = StartXvfb(out string display);
         string shot = Path.Combine(data.Root, "select.png");
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        var oldGl = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
-        SetVar("DISPLAY", display);
-        SetVar("LIBGL_ALWAYS_SOFTWARE", "1");
-        var backend = new RaylibBackend();
+        using var window = WindowOnDisplay.Open(output, Width, Height, "Select");
+        var backend = window.Backend;
         try
         {
-            try { backend.Window.Open(Width, Height, "Select"); }
-            catch (WindowUnavailableException e) { throw new SkipException("no window on the virtual display: " + e.Message); }
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
             Scene3DState.Reset();
             ModelLibrary.Clear();
@@ -97,46 +80,13 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
         }
         finally
         {
-            backend.Dispose();
+            window.Dispose();
             SeleRoleMgr.ResetInstance();
             AvatarNode.ClearCacheElement();
             ModelLibrary.Resolver = null;
             ModelLibrary.Clear();
             EngineHost.ResetEngineState();
             Scene3DState.Reset();
-            SetVar("DISPLAY", oldDisplay);
-            SetVar("LIBGL_ALWAYS_SOFTWARE", oldGl);
-            Stop(xvfb);
         }
-    }
-
-    private static void SetVar(string name, string? value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        if (value == null) UnsetEnv(name); else SetEnv(name, value, 1);
-    }
-
-    private static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
-        if (p == null) throw new SkipException("Xvfb could not be started");
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            throw new SkipException("Xvfb did not start a display");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    private static void Stop(Process p)
-    {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
     }
 }

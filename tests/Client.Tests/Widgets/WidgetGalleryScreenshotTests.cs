@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using ContentBuilder;
 using StbImageSharp;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Client.Tests.Widgets;
@@ -17,14 +17,7 @@ namespace Client.Tests.Widgets;
 public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void Gallery_draws_every_widget_row()
-    {
-        try { Run(); }
-        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
-        {
-            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
-        }
-    }
+    public void Gallery_draws_every_widget_row() => VirtualDisplay.Required(Run);
 
     private void Run()
     {
@@ -45,11 +38,8 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
             Assert.Empty(builder.Errors);
             Builder.Write(bundles, Path.Combine(work, "data"));
 
-            using var xvfb = StartXvfb(out string display);
-            (int code, string log) r;
-            try { r = RunGallery(exe, ["--data", Path.Combine(work, "data"), "--frames", "30", "--screenshot", shot], display); }
-            finally { Stop(xvfb); }
-            Check(r.log, r.code, shot);
+            var r = VirtualDisplay.RunWithRetry(output, 1280, 720, exe, ["--data", Path.Combine(work, "data"), "--frames", "30", "--screenshot", shot]);
+            Check(r.Log, r.Code, shot);
         }
         finally { try { Directory.Delete(work, true); } catch (IOException) { } }
     }
@@ -114,46 +104,4 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
 
     private static int Colours(ImageResult img, (int X0, int Y0, int X1, int Y1) rc) =>
         Pixels(img, rc).Select(i => img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]).Distinct().Count();
-
-    private static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
-        if (p == null) throw new SkipException("Xvfb could not be started");
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            throw new SkipException("Xvfb did not start a display");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    private static (int, string) RunGallery(string dll, string[] args, string display)
-    {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { Stop(p); Assert.Fail("the widget gallery did not exit within 60 s"); }
-        p.WaitForExit();
-        return (p.ExitCode, so.Result + se.Result);
-    }
-
-    private static void Stop(Process p)
-    {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
-    }
 }

@@ -1,12 +1,11 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Scene;
 using Engine.Scene3D;
+using TestSupport;
 using Xunit.Abstractions;
 using RL = Raylib_cs.Raylib;
 
@@ -21,37 +20,18 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
 {
     private const int Width = 640, Height = 360;
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     [SkippableFact]
-    public void Sample_map_with_a_running_humanoid_renders_where_the_camera_says()
-    {
-        try { Run(); }
-        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
-        {
-            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
-        }
-    }
+    public void Sample_map_with_a_running_humanoid_renders_where_the_camera_says() => VirtualDisplay.Required(Run);
 
     private void Run()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
-        using var xvfb = StartXvfb(out string display);
+        using var window = WindowOnDisplay.Open(output, Width, Height, "World");
+        var backend = window.Backend;
         string dir = Path.Combine(Path.GetTempPath(), "world-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(dir, "world.png");
-        // GLFW reads the process environment, which the runtime's own variable table does not change.
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        var oldGl = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
-        SetVar("DISPLAY", display);
-        SetVar("LIBGL_ALWAYS_SOFTWARE", "1");
-        var backend = new RaylibBackend();
         try
         {
-            try { backend.Window.Open(Width, Height, "World"); }
-            catch (WindowUnavailableException e) { throw new SkipException("no window on the virtual display: " + e.Message); }
-
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
             Scene3DState.Reset();
             SampleContent.Install();
@@ -128,45 +108,9 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
         }
         finally
         {
-            backend.Dispose();
+            window.Dispose();
             Scene3DState.Reset();
-            SetVar("DISPLAY", oldDisplay);
-            SetVar("LIBGL_ALWAYS_SOFTWARE", oldGl);
-            Stop(xvfb);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    [DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int UnsetEnv(string name);
-
-    private static void SetVar(string name, string? value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        if (value == null) UnsetEnv(name); else SetEnv(name, value, 1);
-    }
-
-    private static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
-        if (p == null) throw new SkipException("Xvfb could not be started");
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            throw new SkipException("Xvfb did not start a display");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    private static void Stop(Process p)
-    {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
     }
 }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using StbImageSharp;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.UI;
@@ -16,14 +16,7 @@ namespace Engine.Tests.UI;
 public sealed class GalleryScreenshotTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void Gallery_draws_every_label_with_visible_glyphs()
-    {
-        try { Run(); }
-        catch (SkipException e) when (Environment.GetEnvironmentVariable("REQUIRE_WINDOW_TEST") == "1")
-        {
-            Assert.Fail("the window test must run here but would be skipped: " + e.Message);
-        }
-    }
+    public void Gallery_draws_every_label_with_visible_glyphs() => VirtualDisplay.Required(Run);
 
     private void Run()
     {
@@ -39,14 +32,10 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
         string data = Path.Combine(work, "data");
         try
         {
-            var (built, buildLog) = RunDotnet(builder, [Path.Combine(repo, "content"), data], null);
+            var (built, buildLog) = DotnetProgram.Run(builder, [Path.Combine(repo, "content"), data], null, VirtualDisplay.ProgramTimeout);
             Assert.True(built == 0, "the content builder failed: " + buildLog);
 
-            using var xvfb = StartXvfb(out string display);
-            string log;
-            int code;
-            try { (code, log) = RunDotnet(exe, ["--data", data, "--frames", "30", "--screenshot", shot], display); }
-            finally { Stop(xvfb); }
+            var (code, log) = VirtualDisplay.RunWithRetry(output, 1280, 720, exe, ["--data", data, "--frames", "30", "--screenshot", shot]);
             Check(log, code, shot);
         }
         finally { try { Directory.Delete(work, true); } catch (IOException) { } }
@@ -139,50 +128,5 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output)
         var seen = new HashSet<int>();
         for (int i = 0; i + 2 < img.Data.Length && seen.Count < 1000; i += 3) seen.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
         return seen.Count;
-    }
-
-    private static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process? p;
-        try { p = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("Xvfb is not installed: " + e.Message); }
-        if (p == null) throw new SkipException("Xvfb could not be started");
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Stop(p);
-            throw new SkipException("Xvfb did not start a display");
-        }
-        display = ":" + line.Result.Trim();
-        return p;
-    }
-
-    private static (int, string) RunDotnet(string dll, string[] args, string? display)
-    {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display != null)
-        {
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { Stop(p); Assert.Fail(Path.GetFileName(dll) + " did not exit within 60 s"); }
-        p.WaitForExit();
-        return (p.ExitCode, so.Result + se.Result);
-    }
-
-    private static void Stop(Process p)
-    {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        catch (InvalidOperationException) { }
     }
 }
