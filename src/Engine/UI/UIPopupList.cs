@@ -31,8 +31,21 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.2f, 0.96f);
     public Color HighlightColor { get; set; } = new(0.3f, 0.45f, 0.8f);
     public float Padding { get; set; } = 6;
-    /// <summary>Label that shows the chosen entry (optional).</summary>
-    public UILabel? ValueLabel { get; set; }
+    /// <summary>
+    /// Label that shows the chosen entry: the widget's own child label unless one is set, so that a
+    /// layout's popup shows its choice without code wiring it up.
+    /// </summary>
+    public UILabel? ValueLabel
+    {
+        get
+        {
+            if (!_valueLabelSet && _valueLabel == null) _valueLabel = GameObject.GetComponentInChildren<UILabel>(true);
+            return _valueLabel;
+        }
+        set { _valueLabel = value; _valueLabelSet = true; }
+    }
+    private UILabel? _valueLabel;
+    private bool _valueLabelSet;
     /// <summary>A click on the widget opens the list (off for context menus opened from code).</summary>
     public bool OpenOnClick { get; set; } = true;
 

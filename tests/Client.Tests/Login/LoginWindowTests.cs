@@ -178,6 +178,11 @@ public class LoginWindowTests : IDisposable
         Assert.Equal(["Five", "Three", "One"], popup.Items);
         Assert.Equal(2, popup.SelectedIndex);
         Assert.Equal(2, frame.Sequence.m_ServerID);
+        // The popup's own label is the top bar: it names the chosen group from the first start on.
+        var shown = popup.Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("One", shown.Text);
+        popup.Select(0, true);
+        Assert.Equal("Five", shown.Text);
         // Lines ascend by rank; a group takes the rank of its first line.
         Assert.Equal(["5b", "5a"], frame.Sequence.m_ServerList[0].LineList.Select(l => l.Name));
         Assert.Equal(["3a", "3b"], frame.Sequence.m_ServerList[1].LineList.Select(l => l.Name));
