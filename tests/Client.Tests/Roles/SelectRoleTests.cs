@@ -116,6 +116,11 @@ public sealed class SelectRoleTests : IDisposable
         Assert.True(Mgr.Shown!.SceneNode!.ActiveSelf);
         Assert.Equal(ESelectRoleState.ESRS_Inputing, frame.m_CurState);
         Assert.DoesNotContain(_h.Logs, l => l.Contains(RoleHarness.SafeCode));
+
+        // Entering shows the wait line, not the refusal the hint line carried before.
+        _h.Click("EnterGame_Button");
+        Assert.True(RoleHarness.Widget<UILabel>("PleaseSelect_Label").GameObject.ActiveInHierarchy);
+        Assert.Equal("Entering the world...", Label("PleaseSelect_Label"));
     }
 
     private void Confirm(string code)
