@@ -231,6 +231,33 @@ public class LoginWindowTests : IDisposable
         Assert.True(frame.GetComponent<UIInput>("AccountEdit_Input")!.IsSelected);
     }
 
+    [Fact]
+    public void TheOnScreenKeyboardsKeysAndCaseToggleStayClearOfEachOtherAndOfTheBottomBar()
+    {
+        var frame = Open();
+        frame.GetComponent<UIToggle>("SmallKeyboard_Checkbox")!.Value = true;
+        var panel = frame.GetGameObject("LoginKey_Container")!;
+        static IEnumerable<GameObject> Children(GameObject o) => Enumerable.Range(0, o.Transform.ChildCount).Select(i => o.Transform.GetChild(i).GameObject);
+        // Each key's face, and the case toggle's box and caption.
+        var toggle = frame.GetGameObject("CurrentBtn_Checkbox")!;
+        var parts = Children(panel).SelectMany(o => o.GetComponents<UIWidget>())
+            .Concat(Children(toggle).Where(c => c.Name == "Label").Select(c => c.GetComponent<UIWidget>()!))
+            .Select(w => (w.GameObject.Name + "/" + w.GetType().Name, w.WorldRect)).ToList();
+        Assert.True(parts.Count >= 38);
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, ra) = parts[i];
+                var (b, rb) = parts[j];
+                bool overlap = ra.X < rb.Z && rb.X < ra.Z && ra.Y < rb.W && rb.Y < ra.W;
+                Assert.False(overlap, $"{a} overlaps {b}");
+            }
+        var box = panel.GetComponent<UIWidget>()!.WorldRect;
+        var bar = frame.GetGameObject("Bottom_Picture")!.GetComponent<UIWidget>()!.WorldRect;
+        Assert.True(box.Y >= bar.W, $"the keyboard ({box.Y}) reaches into the bottom bar ({bar.W})");
+        foreach (var (name, r) in parts) Assert.True(r.X >= box.X && r.Z <= box.Z && r.Y >= box.Y && r.W <= box.W, name + " sticks out of the keyboard");
+    }
+
     [Theory]
     [InlineData("https://example.org/account", true)]
     [InlineData("http://127.0.0.1:7080/passport", true)]
