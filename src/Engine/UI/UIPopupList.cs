@@ -130,11 +130,15 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
             var row = new GameObject("Item" + i);
             row.Transform.SetParent(box.Transform, false);
             row.Transform.LocalPosition = new Vector3(Padding, -Padding - rowH * i, 0);
-            var hl = row.AddComponent<UISprite>();
+            // The highlight is the label's sibling, not its parent: a widget's alpha carries down to
+            // the widgets under it, and an unlit row's highlight is fully transparent.
+            var hlGo = new GameObject("Highlight");
+            hlGo.Transform.SetParent(row.Transform, false);
+            var hl = hlGo.AddComponent<UISprite>();
             hl.Pivot = Pivot.TopLeft; hl.Width = (int)(width - Padding * 2); hl.Height = (int)rowH; hl.Depth = 1;
             hl.Atlas = Atlas; hl.SpriteName = HighlightSprite; hl.Color = HighlightColor with { A = i == _selected ? 0.6f : 0 };
-            row.AddComponent<UICollider>();
-            var item = row.AddComponent<PopupItem>();
+            hlGo.AddComponent<UICollider>();
+            var item = hlGo.AddComponent<PopupItem>();
             item.Owner = this; item.Index = i; item.Highlight = hl;
             var labelGo = new GameObject("Label");
             labelGo.Transform.SetParent(row.Transform, false);
