@@ -284,6 +284,27 @@ public class LoginWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(GameFrameType.LoginFrame)]
+    [InlineData(GameFrameType.ServerSelectFrame)]
+    public void TheFullScreenBackgroundSamplesOnlyOpaqueTexelsAwayFromTheTextureEdge(GameFrameType type)
+    {
+        // The scene of role selection stays behind these windows: filtering that reaches a clear
+        // texel, or wraps round the texture's edge, lets it show through at the screen's borders.
+        var frame = FrameHarness.Mgr.CreateFrame(type)!;
+        _f.H.Frame();
+        var bg = frame.GetComponent<UITexture>("Background")
+            ?? frame.GetComponent<UITexture>("Background_Picture")!;
+        var img = bg.Texture!;
+        var uv = bg.UVRect;
+        int x0 = (int)MathF.Floor(uv.X * img.Width) - 1, y0 = (int)MathF.Floor(uv.Y * img.Height) - 1;
+        int x1 = (int)MathF.Ceiling((uv.X + uv.Z) * img.Width), y1 = (int)MathF.Ceiling((uv.Y + uv.W) * img.Height);
+        Assert.True(x0 >= 0 && y0 >= 0 && x1 < img.Width && y1 < img.Height, $"the background samples the texture's edge ({x0},{y0})-({x1},{y1})");
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                Assert.True(img.Rgba[(y * img.Width + x) * 4 + 3] == 255, $"texel ({x},{y}) is not opaque");
+    }
+
+    [Theory]
     [InlineData(0, 0xACACAC)]
     [InlineData(1, 0x13CF00)]
     [InlineData(30, 0x13CF00)]
