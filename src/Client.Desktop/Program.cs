@@ -2,6 +2,7 @@ using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Raylib;
+using Engine.Raylib.Render3D;
 using Engine.Raylib.UI;
 using Engine.UI;
 
@@ -69,6 +70,8 @@ public static class Program
         Engine.Audio.AudioSettings.Device = backend.Audio;
 
         using var drawer = new RaylibUIDrawer();
+        // The scenes (role selection, creation, the world) draw under the UI.
+        using var world = World3DRenderer.Attach(host);
         try
         {
             Application.TargetFrameRate = 60;

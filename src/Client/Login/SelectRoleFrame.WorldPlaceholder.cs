@@ -2,6 +2,8 @@ using Client.Data;
 using Client.Message;
 using Client.Net;
 using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Login;
 
@@ -15,6 +17,9 @@ using Client.GameFrame;
 /// </summary>
 public sealed class WorldPlaceholderFrame : GameFrame
 {
+    public const string LayoutName = "WorldPlaceholder_Container";
+
+    private GameObject? m_pWnd;
     private bool m_bDisconnected;
     private bool m_bNoticeShown;
     private bool m_bReturned;
@@ -30,6 +35,15 @@ public sealed class WorldPlaceholderFrame : GameFrame
     public override void Initialize()
     {
         Log.Info("The world window is not built yet: holding its place");
+        // Without a window of its own the player would face a still scene: say who is in.
+        m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
+        if (m_pWnd is not null)
+        {
+            CollectComponents(m_pWnd.Transform, false);
+            AddToWndList(m_pWnd);
+            if (GetComponent<UILabel>("Notice_Label") is { } notice)
+                notice.Text = SelectRoleFrame.Format(notice.Text, RoleConfig.Instance.Name);
+        }
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnectionEvent);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DisconnectServer, OnDisconnectServer);
     }
@@ -69,10 +83,12 @@ public sealed class WorldPlaceholderFrame : GameFrame
     public override void Destroy()
     {
         base.Destroy();
+        Destroy(m_pWnd);
+        m_pWnd = null;
         TGameMessage.RemoveThisAllListener(this);
         GameFrameMgr.Instance.KillObj(GameMsgFrameType.DisconnectServer);
     }
 
     public override bool EscCancel() => false;
-    public override bool IsVisible() => false;
+    public override bool IsVisible() => m_pWnd is not null && m_pWnd.ActiveInHierarchy;
 }

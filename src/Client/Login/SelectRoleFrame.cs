@@ -55,6 +55,8 @@ public sealed partial class SelectRoleFrame : GameFrame
     private UIButton? m_pEnterBtn, m_pBackBtn, m_pCreateBtn, m_pDeleteBtn, m_pDelOkBtn, m_pDelCancelBtn;
     private GameObject? m_pHintContainer, m_pListContainer, m_pInfoContainer;
     private UILabel? m_pHintLabel, m_pNameLabel, m_pPayLabel, m_pDelText;
+    /// <summary>The hint line's text from the layout, shown while a role is being entered.</summary>
+    private string m_HintWaitText = "";
     private readonly UILabel?[] m_pInfo = new UILabel?[4];
     private UIInput? m_pSafeCodeBox;
     // The typed safe code, kept only until the deletion question is answered; never logged.
@@ -99,6 +101,7 @@ public sealed partial class SelectRoleFrame : GameFrame
         m_pHintContainer = GetGameObject("Hintinfo_Container");
         m_pHintContainer?.SetActive(false);
         m_pHintLabel = GetComponent<UILabel>("PleaseSelect_Label");
+        m_HintWaitText = m_pHintLabel?.Text ?? "";
         m_pListContainer = GetGameObject("List_Container");
         for (int i = 0; i < MAX_ROLE_COUNT; i++)
         {
@@ -280,6 +283,8 @@ public sealed partial class SelectRoleFrame : GameFrame
         if (m_SelectRoleID == -1 || Mgr.Shown is null) return;
         Mgr.PlayReadyTrack();
         m_CurState = ESelectRoleState.ESRS_SelectedRole;
+        // The hint line also carries the last refusal; while entering it shows the layout's wait text.
+        if (m_pHintLabel is not null) m_pHintLabel.Text = m_HintWaitText;
         m_pHintContainer?.SetActive(true);
         SetEnabled(m_pCreateBtn, false);
         SetEnabled(m_pBackBtn, false);

@@ -31,8 +31,21 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     public Color BackgroundColor { get; set; } = new(0.12f, 0.14f, 0.2f, 0.96f);
     public Color HighlightColor { get; set; } = new(0.3f, 0.45f, 0.8f);
     public float Padding { get; set; } = 6;
-    /// <summary>Label that shows the chosen entry (optional).</summary>
-    public UILabel? ValueLabel { get; set; }
+    /// <summary>
+    /// Label that shows the chosen entry: the widget's own child label unless one is set, so that a
+    /// layout's popup shows its choice without code wiring it up.
+    /// </summary>
+    public UILabel? ValueLabel
+    {
+        get
+        {
+            if (!_valueLabelSet && _valueLabel == null) _valueLabel = GameObject.GetComponentInChildren<UILabel>(true);
+            return _valueLabel;
+        }
+        set { _valueLabel = value; _valueLabelSet = true; }
+    }
+    private UILabel? _valueLabel;
+    private bool _valueLabelSet;
     /// <summary>A click on the widget opens the list (off for context menus opened from code).</summary>
     public bool OpenOnClick { get; set; } = true;
 
@@ -117,11 +130,15 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
             var row = new GameObject("Item" + i);
             row.Transform.SetParent(box.Transform, false);
             row.Transform.LocalPosition = new Vector3(Padding, -Padding - rowH * i, 0);
-            var hl = row.AddComponent<UISprite>();
+            // The highlight is the label's sibling, not its parent: a widget's alpha carries down to
+            // the widgets under it, and an unlit row's highlight is fully transparent.
+            var hlGo = new GameObject("Highlight");
+            hlGo.Transform.SetParent(row.Transform, false);
+            var hl = hlGo.AddComponent<UISprite>();
             hl.Pivot = Pivot.TopLeft; hl.Width = (int)(width - Padding * 2); hl.Height = (int)rowH; hl.Depth = 1;
             hl.Atlas = Atlas; hl.SpriteName = HighlightSprite; hl.Color = HighlightColor with { A = i == _selected ? 0.6f : 0 };
-            row.AddComponent<UICollider>();
-            var item = row.AddComponent<PopupItem>();
+            hlGo.AddComponent<UICollider>();
+            var item = hlGo.AddComponent<PopupItem>();
             item.Owner = this; item.Index = i; item.Highlight = hl;
             var labelGo = new GameObject("Label");
             labelGo.Transform.SetParent(row.Transform, false);

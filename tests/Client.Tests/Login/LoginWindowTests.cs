@@ -178,6 +178,11 @@ public class LoginWindowTests : IDisposable
         Assert.Equal(["Five", "Three", "One"], popup.Items);
         Assert.Equal(2, popup.SelectedIndex);
         Assert.Equal(2, frame.Sequence.m_ServerID);
+        // The popup's own label is the top bar: it names the chosen group from the first start on.
+        var shown = popup.Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("One", shown.Text);
+        popup.Select(0, true);
+        Assert.Equal("Five", shown.Text);
         // Lines ascend by rank; a group takes the rank of its first line.
         Assert.Equal(["5b", "5a"], frame.Sequence.m_ServerList[0].LineList.Select(l => l.Name));
         Assert.Equal(["3a", "3b"], frame.Sequence.m_ServerList[1].LineList.Select(l => l.Name));
@@ -226,6 +231,33 @@ public class LoginWindowTests : IDisposable
         Assert.True(frame.GetComponent<UIInput>("AccountEdit_Input")!.IsSelected);
     }
 
+    [Fact]
+    public void TheOnScreenKeyboardsKeysAndCaseToggleStayClearOfEachOtherAndOfTheBottomBar()
+    {
+        var frame = Open();
+        frame.GetComponent<UIToggle>("SmallKeyboard_Checkbox")!.Value = true;
+        var panel = frame.GetGameObject("LoginKey_Container")!;
+        static IEnumerable<GameObject> Children(GameObject o) => Enumerable.Range(0, o.Transform.ChildCount).Select(i => o.Transform.GetChild(i).GameObject);
+        // Each key's face, and the case toggle's box and caption.
+        var toggle = frame.GetGameObject("CurrentBtn_Checkbox")!;
+        var parts = Children(panel).SelectMany(o => o.GetComponents<UIWidget>())
+            .Concat(Children(toggle).Where(c => c.Name == "Label").Select(c => c.GetComponent<UIWidget>()!))
+            .Select(w => (w.GameObject.Name + "/" + w.GetType().Name, w.WorldRect)).ToList();
+        Assert.True(parts.Count >= 38);
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, ra) = parts[i];
+                var (b, rb) = parts[j];
+                bool overlap = ra.X < rb.Z && rb.X < ra.Z && ra.Y < rb.W && rb.Y < ra.W;
+                Assert.False(overlap, $"{a} overlaps {b}");
+            }
+        var box = panel.GetComponent<UIWidget>()!.WorldRect;
+        var bar = frame.GetGameObject("Bottom_Picture")!.GetComponent<UIWidget>()!.WorldRect;
+        Assert.True(box.Y >= bar.W, $"the keyboard ({box.Y}) reaches into the bottom bar ({bar.W})");
+        foreach (var (name, r) in parts) Assert.True(r.X >= box.X && r.Z <= box.Z && r.Y >= box.Y && r.W <= box.W, name + " sticks out of the keyboard");
+    }
+
     [Theory]
     [InlineData("https://example.org/account", true)]
     [InlineData("http://127.0.0.1:7080/passport", true)]
@@ -249,6 +281,27 @@ public class LoginWindowTests : IDisposable
         Assert.False(frame.EscCancel());
         _f.H.Click(frame.GetGameObject("Exit_Button")!);
         Assert.Equal(1, _quits);
+    }
+
+    [Theory]
+    [InlineData(GameFrameType.LoginFrame)]
+    [InlineData(GameFrameType.ServerSelectFrame)]
+    public void TheFullScreenBackgroundSamplesOnlyOpaqueTexelsAwayFromTheTextureEdge(GameFrameType type)
+    {
+        // The scene of role selection stays behind these windows: filtering that reaches a clear
+        // texel, or wraps round the texture's edge, lets it show through at the screen's borders.
+        var frame = FrameHarness.Mgr.CreateFrame(type)!;
+        _f.H.Frame();
+        var bg = frame.GetComponent<UITexture>("Background")
+            ?? frame.GetComponent<UITexture>("Background_Picture")!;
+        var img = bg.Texture!;
+        var uv = bg.UVRect;
+        int x0 = (int)MathF.Floor(uv.X * img.Width) - 1, y0 = (int)MathF.Floor(uv.Y * img.Height) - 1;
+        int x1 = (int)MathF.Ceiling((uv.X + uv.Z) * img.Width), y1 = (int)MathF.Ceiling((uv.Y + uv.W) * img.Height);
+        Assert.True(x0 >= 0 && y0 >= 0 && x1 < img.Width && y1 < img.Height, $"the background samples the texture's edge ({x0},{y0})-({x1},{y1})");
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                Assert.True(img.Rgba[(y * img.Width + x) * 4 + 3] == 255, $"texel ({x},{y}) is not opaque");
     }
 
     [Theory]

@@ -71,7 +71,10 @@ public sealed class SelectRoleTests : IDisposable
         _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is null, "the hand-over");
 
         Assert.Equal(1, Received(ClientMessage.CM_SELECTCHAR));
-        Assert.IsType<WorldPlaceholderFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
+        var world = Assert.IsType<WorldPlaceholderFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
+        // The stand-in is on screen and names the role that went in.
+        Assert.True(world.IsVisible());
+        Assert.StartsWith("Bravo is in the world.", Label("Notice_Label"));
         Assert.Equal("Bravo", RoleConfig.Instance.Name);
         Assert.Equal(RoleService.GameVersion, RoleConfig.Instance.GameVersion);
         Assert.Equal(0, Mgr.GetRoleNum());
@@ -116,6 +119,11 @@ public sealed class SelectRoleTests : IDisposable
         Assert.True(Mgr.Shown!.SceneNode!.ActiveSelf);
         Assert.Equal(ESelectRoleState.ESRS_Inputing, frame.m_CurState);
         Assert.DoesNotContain(_h.Logs, l => l.Contains(RoleHarness.SafeCode));
+
+        // Entering shows the wait line, not the refusal the hint line carried before.
+        _h.Click("EnterGame_Button");
+        Assert.True(RoleHarness.Widget<UILabel>("PleaseSelect_Label").GameObject.ActiveInHierarchy);
+        Assert.Equal("Entering the world...", Label("PleaseSelect_Label"));
     }
 
     private void Confirm(string code)

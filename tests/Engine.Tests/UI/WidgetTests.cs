@@ -178,6 +178,30 @@ public class ControlTests
     }
 
     [Fact]
+    public void Every_row_of_an_open_popup_list_draws_its_text_not_only_the_lit_one()
+    {
+        // Text drawn in the list's text colour at a readable strength, counted over the whole frame.
+        static int OpaqueTextVertices(params string[] items)
+        {
+            using var ui = new UiHarness();
+            var w = ui.Add<UISprite>("Popup" + items.Length, null, 0, 100, 200, 30);
+            var popup = w.GameObject.AddComponent<UIPopupList>();
+            popup.TextColor = Color.FromRgb(0xff00ff);
+            foreach (var i in items) popup.AddItem(i);
+            popup.Select(0, false);
+            popup.Open();
+            var list = new UIDrawList();
+            ui.Root.BuildDrawList(list);
+            int n = 0;
+            foreach (var v in list.Vertices) if ((v.Color & 0xffffff) == 0xff00ff && v.Color >> 24 >= 0x80) n++;
+            return n;
+        }
+        int one = OpaqueTextVertices("Mm");
+        Assert.True(one > 0);
+        Assert.Equal(3 * one, OpaqueTextVertices("Mm", "Mm", "Mm"));
+    }
+
+    [Fact]
     public void A_drag_from_one_slot_delivers_the_dragged_object_to_the_drop_listener()
     {
         using var ui = new UiHarness();
