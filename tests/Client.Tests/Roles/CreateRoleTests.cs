@@ -101,9 +101,10 @@ public sealed class CreateRoleTests : IDisposable
         _h.Click("Create_Button");
         _h.Click("Back_Button");
         _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is not null, "the selection window");
+        // The creation window goes through the deferred destroy list, so give it its frames first.
+        _h.Frames(0.5);
         Assert.Null(frame.m_pPlayer);
         Assert.False(TNetMessage.HasListener(ServerMessage.SM_CHARCREATE));
-        _h.Frames(0.5);
         Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.CreateRoleFrame));
     }
 }
