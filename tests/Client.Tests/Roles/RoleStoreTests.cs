@@ -35,6 +35,25 @@ public sealed class RoleStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_gives_the_account_its_sample_roles_once()
+    {
+        var store = new RoleStore(_dir, "4711");
+        Assert.True(store.IsNew);
+        Assert.True(store.AddSampleRoles("player"));
+        var roles = store.List("player").Roles;
+        Assert.Equal(RoleStore.SampleRoles.Select(r => r.Name), roles.Select(r => r.Name));
+        Assert.Contains(roles, r => r.Sex == ERoleSex.ERS_Woman);
+        Assert.Contains(roles, r => r.Sex == ERoleSex.ERS_Man);
+        Assert.All(roles, r => Assert.True(r.Level > 1));
+
+        // A later start finds the file: it is not new, and an account with roles gets no more.
+        var again = new RoleStore(_dir, "4711");
+        Assert.False(again.IsNew);
+        Assert.False(again.AddSampleRoles("player"));
+        Assert.Equal(roles.Select(r => (r.Id, r.Level)), again.List("player").Roles.Select(r => (r.Id, r.Level)));
+    }
+
+    [Fact]
     public void A_damaged_file_is_kept_aside()
     {
         Directory.CreateDirectory(_dir);

@@ -4,7 +4,8 @@ namespace DevServer.Roles;
 /// The gate's role side's settings from the command line: "--data DIR" (the server's data folder, default
 /// "devserver-data"), "--safe-code CODE" (the safe code of accounts the server has not seen yet,
 /// default from the DEVSERVER_SAFE_CODE variable, else "123456") and "--content DIR" (for the
-/// name filter rows, default "content").
+/// name filter rows, default "content"). A first start (no roles file in the data folder) gives the
+/// development account ("--account", default "player") the sample roles.
 /// </summary>
 public static class RoleServiceOptions
 {
@@ -16,7 +17,11 @@ public static class RoleServiceOptions
         string safeCode = Arg(args, "--safe-code") ?? Environment.GetEnvironmentVariable("DEVSERVER_SAFE_CODE") ?? DefaultSafeCode;
         string content = Arg(args, "--content") ?? "content";
         var filter = RoleService.ReadNameFilter(Path.Combine(content, "local", "zhCN", "entry", "name_filter.xml"));
-        var service = new RoleService(new RoleStore(data, safeCode), filter);
+        var store = new RoleStore(data, safeCode);
+        // A first start gives the development account its sample roles.
+        if (store.IsNew && store.AddSampleRoles(Arg(args, "--account") ?? "player"))
+            Console.WriteLine($"DevServer: sample roles {string.Join(", ", RoleStore.SampleRoles.Select(r => r.Name))} given to the development account");
+        var service = new RoleService(store, filter);
         service.Register(gate);
         return service;
     }

@@ -64,7 +64,36 @@ public sealed class RoleStore
         if (dataDir is null) return;
         Directory.CreateDirectory(dataDir);
         _file = Path.Combine(dataDir, FileName);
+        IsNew = !File.Exists(_file);
         Load();
+    }
+
+    /// <summary>The data folder held no roles file when the store was opened (a first start).</summary>
+    public bool IsNew { get; }
+
+    /// <summary>The roles a first start gives the development account, so that selection has someone to show.</summary>
+    public static readonly (string Name, ERoleSex Sex, int Level, int Minutes)[] SampleRoles =
+    [
+        ("Aldric", ERoleSex.ERS_Man, 12, 95),
+        ("Brienne", ERoleSex.ERS_Woman, 7, 40),
+    ];
+
+    /// <summary>Gives an account without roles the sample roles; false when it already has roles.</summary>
+    public bool AddSampleRoles(string account)
+    {
+        lock (_gate)
+        {
+            if (Account(account).Roles.Count > 0) return false;
+            foreach (var (name, sex, level, minutes) in SampleRoles)
+            {
+                var (error, role) = Create(account, name, sex);
+                if (error != 0 || role is null) continue;
+                role.Level = level;
+                role.TotalMinutes = minutes;
+            }
+            Save();
+            return true;
+        }
     }
 
     public StoredAccount Account(string name)
