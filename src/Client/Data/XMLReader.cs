@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Xml;
 
@@ -110,52 +111,50 @@ public static class XMLReader
     {
         using var reader = XmlReader.Create(stream, ParseSettings);
         var info = (IXmlLineInfo)reader;
-        var store = new XmlAttributeStore();
+        var store = new XmlDocumentStore();
         bool chunks = reader.CanReadValueChunk;
-        XMLNode? root = null;
-        var stack = new Stack<XMLNode>();
+        bool any = false;
         while (reader.Read())
         {
             switch (reader.NodeType)
             {
                 case XmlNodeType.Element:
                 {
-                    int start = store.Count;
-                    int line = info.LineNumber;
-                    var name = reader.Name;
+                    int e = store.StartElement(reader.Name, info.LineNumber);
                     bool empty = reader.IsEmptyElement;
-                    int n = 0;
                     if (reader.MoveToFirstAttribute())
                     {
+                        int n = 0;
                         do
                         {
                             // Names come from the reader's name table: one string per column name.
                             // Values go straight from the reader's buffer into the store: no string
                             // per cell, so the collector has little to do while the tree grows.
-                            if (chunks) store.Add(n, reader.Name, reader);
-                            else store.Add(n, reader.Name, reader.Value);
+                            if (chunks) store.AddAttribute(n, reader.Name, reader);
+                            else store.AddAttribute(n, reader.Name, reader.Value);
                             n++;
                         }
                         while (reader.MoveToNextAttribute());
                         // Read() goes on from the last attribute; no need to step back to the element.
                     }
-                    var node = new XMLNode(name, store, start, n) { LineNumber = line };
-                    if (stack.Count > 0) stack.Peek().AppendChild(node);
-                    else root = node;
-                    if (!empty) stack.Push(node);
+                    store.EndStartTag(e, empty);
+                    any = true;
                     break;
                 }
                 case XmlNodeType.EndElement:
-                    stack.Pop();
+                    store.EndElement();
                     break;
                 case XmlNodeType.Text:
                 case XmlNodeType.CDATA:
                 case XmlNodeType.SignificantWhitespace:
-                    if (stack.Count > 0) { var top = stack.Peek(); top.InnerText = top.InnerText.Length == 0 ? reader.Value : top.InnerText + reader.Value; }
+                    store.AddText(reader.Value);
                     break;
             }
         }
-        return root ?? throw new XmlException("The document has no element.");
+        if (!any) throw new XmlException("The document has no element.");
+        store.Seal();
+        // The top-level element is the first one the document starts.
+        return new XMLNode(store, 0);
     }
 
     public static void Save(XMLNode doc, Stream stream)
@@ -181,30 +180,48 @@ public static class XMLReader
     /// <summary>The attribute's text (possibly empty) when present; otherwise def.</summary>
     public static string ReadString(XMLNode node, string name, string def) => node.GetAttribute(name) ?? def;
 
-    public static int ReadInt32(XMLNode node, string name) => ReadInt32(node, name, 0);
+    public static int ReadInt32(XMLNode node, string name) => ReadInteger(node, name, 0);
 
     /// <summary>val covers a missing attribute only: a text that does not parse still gives 0.</summary>
-    public static int ReadInt32(XMLNode node, string name, int val)
+    public static int ReadInt32(XMLNode node, string name, int val) => ReadInteger(node, name, val);
+
+    public static uint ReadUInt32(XMLNode node, string name) => ReadInteger(node, name, 0u);
+    public static short ReadInt16(XMLNode node, string name) => ReadInteger(node, name, (short)0);
+    public static ushort ReadUInt16(XMLNode node, string name) => ReadInteger(node, name, (ushort)0);
+    public static byte ReadByte(XMLNode node, string name) => ReadInteger(node, name, (byte)0);
+    public static long ReadInt64(XMLNode node, string name) => ReadInteger(node, name, 0L);
+
+    /// <summary>
+    /// The attribute as a decimal number of T (white space around it and a sign allowed); absent when
+    /// there is no such attribute, 0 when the text does not parse or does not fit. The text is read
+    /// where it lies: no string per cell.
+    /// </summary>
+    private static T ReadInteger<T>(XMLNode node, string name, T absent) where T : IBinaryInteger<T>, IMinMaxValue<T>
     {
-        if (!node.TryGetAttribute(name, out var s)) return val;
-        return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        if (!node.TryGetAttribute(name, out var s)) return absent;
+        // Table cells are plain digits almost always; anything else goes to the full parser.
+        if (TryParseDigits(s, out long v))
+            return v >= long.CreateTruncating(T.MinValue) && v <= long.CreateTruncating(T.MaxValue) ? T.CreateTruncating(v) : T.Zero;
+        return T.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : T.Zero;
     }
 
-    // The numeric reads parse the text where it lies: no string per cell.
-    public static uint ReadUInt32(XMLNode node, string name) =>
-        node.TryGetAttribute(name, out var s) && uint.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-
-    public static short ReadInt16(XMLNode node, string name) =>
-        node.TryGetAttribute(name, out var s) && short.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (short)0;
-
-    public static ushort ReadUInt16(XMLNode node, string name) =>
-        node.TryGetAttribute(name, out var s) && ushort.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (ushort)0;
-
-    public static byte ReadByte(XMLNode node, string name) =>
-        node.TryGetAttribute(name, out var s) && byte.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : (byte)0;
-
-    public static long ReadInt64(XMLNode node, string name) =>
-        node.TryGetAttribute(name, out var s) && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    /// <summary>An optional minus and 1 to 18 decimal digits, nothing else (so no overflow of long).</summary>
+    private static bool TryParseDigits(ReadOnlySpan<char> s, out long value)
+    {
+        value = 0;
+        int i = 0;
+        if (s.Length > 0 && s[0] == '-') i = 1;
+        if (s.Length == i || s.Length - i > 18) return false;
+        long v = 0;
+        for (; i < s.Length; i++)
+        {
+            uint d = (uint)(s[i] - '0');
+            if (d > 9) return false;
+            v = v * 10 + d;
+        }
+        value = s[0] == '-' ? -v : v;
+        return true;
+    }
 
     /// <summary>Decimal point and exponent allowed; a value out of range (or not a number) gives 0.</summary>
     public static float ReadFloat(XMLNode node, string name) =>

@@ -2,10 +2,10 @@ using System.Text;
 using System.Xml.Linq;
 using Client.Data;
 
-namespace Client.Tests.Resource;
+namespace Client.Tests.Data;
 
-/// <summary>The parsed tree keeps attributes in one store per document; it must read exactly what the document says.</summary>
-public sealed class XmlAttributeStoreTests
+/// <summary>The parsed tree keeps elements and attributes in one store per document; it must read exactly what the document says.</summary>
+public sealed class XmlDocumentStoreTests
 {
     private static string Doc()
     {
@@ -15,12 +15,16 @@ public sealed class XmlAttributeStoreTests
         sb.Append("<r a=\"1&amp;2&lt;3&gt;&quot;&apos;\" b=\"&#x4e2d;&#25991;\" c=\"tab\there&#10;nl\" d=\"\" t:e=\"pre\"/>\n");
         sb.Append("<r d=\"x\" a=\"y\"/>\n");
         sb.Append("<r>text<inner k=\"v\"/></r>\n");
+        // Children and grandchildren: siblings are found past each other's subtrees.
+        sb.Append("<r n=\"1\"><a/><b x=\"2\"><c/><c y=\"3\"><d/></c></b><e z=\"\"/></r>\n");
         // Values longer than a store block, and one row with more columns than the store's order cache.
         sb.Append("<r long=\"").Append('x', 300_000).Append("\" short=\"s\"/>\n");
         sb.Append("<r");
         for (int i = 0; i < 40; i++) sb.Append(" c").Append(i).Append("=\"").Append(i).Append('"');
         sb.Append("/>\n");
         for (int i = 0; i < 5000; i++) sb.Append("<r id=\"").Append(i).Append("\" name=\"名字").Append(i).Append("\"/>\n");
+        // The document's last value, long enough to need a block of its own.
+        sb.Append("<r last=\"").Append('z', 70_000).Append("\"/>\n");
         sb.Append("</root>");
         return sb.ToString();
     }
@@ -39,10 +43,18 @@ public sealed class XmlAttributeStoreTests
         Assert.Equal("tab here\nnl", first.GetAttribute("c")); // a literal tab becomes a space, a character reference stays
         Assert.Equal("", XMLReader.ReadString(first, "d", "def"));
         Assert.Equal("pre", first.GetAttribute("t:e"));
-        Assert.Equal(300_000, root[3].GetAttribute("long")!.Length);
-        Assert.Equal("s", root[3].GetAttribute("short"));
-        Assert.Equal(39, XMLReader.ReadInt32(root[4], "c39"));
-        Assert.Equal(4999, XMLReader.ReadInt32(root[root.ChildCount - 1], "id"));
+        Assert.Equal("text", root[2].InnerText);
+        var nested = root[3];
+        Assert.Equal(["a", "b", "e"], nested.ChildNodes.ToArray().Select(n => n.Name));
+        Assert.Equal("3", nested[1][1].GetAttribute("y"));
+        Assert.Equal("d", nested[1][1][0].Name);
+        Assert.Same(nested[1], nested.ChildNodes[1]); // one view per element
+        Assert.Equal(5, nested[1][1].LineNumber);
+        Assert.Equal(300_000, root[4].GetAttribute("long")!.Length);
+        Assert.Equal("s", root[4].GetAttribute("short"));
+        Assert.Equal(39, XMLReader.ReadInt32(root[5], "c39"));
+        Assert.Equal(4999, XMLReader.ReadInt32(root[root.ChildCount - 2], "id"));
+        Assert.Equal(70_000, root[root.ChildCount - 1].GetAttribute("last")!.Length);
     }
 
     private static void Compare(XElement e, XMLNode n)
