@@ -74,7 +74,8 @@ public sealed class XMLNode
             int i = s.IndexOf(name);
             return i < 0 ? null : s.AttrValues[i];
         }
-        return Doc.TryGetValue(_index, name, out var v) ? (v.IsEmpty ? "" : new string(v)) : null;
+        var doc = Doc;
+        return doc.TryGetValue(_index, name, out var v) ? doc.ValueString(v) : null;
     }
 
     /// <summary>The attribute's text without making a string of it; false when there is none of that name.</summary>

@@ -22,6 +22,8 @@ internal sealed class XmlDocumentStore
     private const int MaxBlocks = int.MaxValue >> SlotShift;
     private const int RecentColumns = 32;
     private const int MaxAsked = 128;
+    private const int SharedValues = 4096;
+    private const int MaxSharedValue = 64;
 
     private struct Element
     {
@@ -63,6 +65,7 @@ internal sealed class XmlDocumentStore
     private int _nextBlock = 1024;
     private int _valuesEnd;
     private Dictionary<int, string>? _texts;
+    private string?[]? _shared;
 
     private XMLNode[]? _rootViews;
     private Dictionary<int, XMLNode[]>? _views;
@@ -84,10 +87,24 @@ internal sealed class XmlDocumentStore
 
     public string AttributeName(int e, int k) => _names[_attrs[_elements[e].AttrStart + k].Name];
 
-    public string AttributeValue(int e, int k)
+    public string AttributeValue(int e, int k) => ValueString(Value(_elements[e].AttrStart + k));
+
+    /// <summary>
+    /// A value as a string. Tables repeat short values a great deal (icons, models, flags, the same
+    /// description), so each document keeps the last string made for each hash of a short value and
+    /// hands it out again: fewer strings for the collector while loading and for the tables after.
+    /// </summary>
+    public string ValueString(ReadOnlySpan<char> v)
     {
-        var v = Value(_elements[e].AttrStart + k);
-        return v.IsEmpty ? "" : new string(v);
+        if (v.IsEmpty) return "";
+        if (v.Length > MaxSharedValue) return new string(v);
+        int h = string.GetHashCode(v) & (SharedValues - 1);
+        var shared = _shared ??= new string?[SharedValues];
+        var s = shared[h];
+        if (s != null && v.SequenceEqual(s)) return s;
+        s = new string(v);
+        shared[h] = s;
+        return s;
     }
 
     /// <summary>The value of element e's attribute named name; false when it has none of that name.</summary>
