@@ -221,8 +221,9 @@ internal sealed class XmlDocumentStore
             int n = reader.ReadValueChunk(_chars, _used, room);
             _used += n;
             // The reader holds an attribute's whole value and hands out as much as there is room
-            // for: less than the room means the value is complete, which spares a second call.
-            if (n < room) break;
+            // for, one less where the last place would split a surrogate pair: anything shorter
+            // means the value is complete, which spares a second call per value.
+            if (n == 0 || n < room - 1) break;
             // A value longer than the rest of the block: move it to a fresh block and read on.
             int have = _used - start;
             var old = _chars;

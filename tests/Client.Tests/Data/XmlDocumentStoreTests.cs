@@ -93,4 +93,17 @@ public sealed class XmlDocumentStoreTests
         Assert.Equal("20", again[0].GetAttribute("y"));
         Assert.Equal("4", again[1].GetAttribute("x"));
     }
+
+    [Theory]
+    [InlineData(1022)]
+    [InlineData(1023)]
+    [InlineData(1024)]
+    public void ASurrogatePairAtTheEndOfABlockIsKept(int before)
+    {
+        // The first block holds 1,024 characters: the pair lands before, across or after its end.
+        var value = new string('a', before) + "\U0001F600b";
+        var root = XMLReader.Parse(Encoding.UTF8.GetBytes("<root><r v=\"" + value + "\" w=\"x\"/></root>"));
+        Assert.Equal(value, root[0].GetAttribute("v"));
+        Assert.Equal("x", root[0].GetAttribute("w"));
+    }
 }
