@@ -4,28 +4,13 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.Records;
 using DevServer.Records;
+using static Client.Tests.Records.WireBytes;
 
 namespace Client.Tests.Login;
 
 /// <summary>Wire bytes of the login, mall and map records, pinned by hand in both directions.</summary>
 public class LoginRecordTests
 {
-    private static byte[] Hex(string h) => Convert.FromHexString(h.Replace(" ", ""));
-
-    private static string Head(int size, int command) =>
-        Convert.ToHexString([(byte)size, (byte)(size >> 8)]) + "00000000 00 00 00000000 0000" + Convert.ToHexString([(byte)command, (byte)(command >> 8)]);
-
-    private static byte[] ClientWrite(tagNetCmd r)
-    {
-        var s = new InputStream(ProtocolConstants.MaxPacketSize);
-        Assert.True(BinarySerialize.Serialize(s, (object)r));
-        return s.Buffer[..s.Length];
-    }
-
-    private static object ClientRead(Type t, byte[] bytes) =>
-        typeof(BinaryDeserialize).GetMethod(nameof(BinaryDeserialize.Deserialize))!.MakeGenericMethod(t)
-            .Invoke(null, [new OutputStream(bytes)])!;
-
     public static TheoryData<string, Func<tagNetCmd>, string> Sent => new()
     {
         {

@@ -4,30 +4,14 @@ using Client.Guild;
 using Client.Message;
 using Client.Net;
 using DevServer.Records;
+using static Client.Tests.Records.WireBytes;
 
 namespace Client.Tests.Records;
 
 /// <summary>Wire bytes pinned by hand for a representative set of records, in both directions.</summary>
 public class RecordGoldenTests
 {
-    private static byte[] Hex(string h) => Convert.FromHexString(h.Replace(" ", ""));
-
-    /// <summary>A header with only the size and the command set.</summary>
-    private static string Head(int size, int command) =>
-        Convert.ToHexString([(byte)size, (byte)(size >> 8)]) + "00000000 00 00 00000000 0000" + Convert.ToHexString([(byte)command, (byte)(command >> 8)]);
-
     private static string Repeat(string hex, int n) => string.Concat(Enumerable.Repeat(hex, n));
-
-    private static byte[] ClientWrite(tagNetCmd r)
-    {
-        var s = new InputStream(ProtocolConstants.MaxPacketSize);
-        Assert.True(BinarySerialize.Serialize(s, (object)r));
-        return s.Buffer[..s.Length];
-    }
-
-    private static object ClientRead(Type t, byte[] bytes) =>
-        typeof(BinaryDeserialize).GetMethod(nameof(BinaryDeserialize.Deserialize))!.MakeGenericMethod(t)
-            .Invoke(null, [new OutputStream(bytes)])!;
 
     /// <summary>Server messages: the server writes exactly these bytes and the client reads the record back from them.</summary>
     public static TheoryData<string, Func<tagNetCmd>, string> Received => new()
