@@ -8,6 +8,7 @@ using Engine.Raylib;
 using Engine.Raylib.UI;
 using Engine.Scene;
 using Engine.UI;
+using TestSupport;
 
 namespace WidgetGallery;
 
@@ -24,33 +25,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string data = "data"; int frames = 0; string? shot = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--data": data = args[i + 1]; break;
-                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--screenshot": shot = args[i + 1]; break;
-                default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
-            }
-        }
-        Log.AddReceiver((l, m, _) => (l >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"[{l}] {m}"));
+        if (!GalleryProgram.TryParse(args, out var data, out var frames, out var shot)) return 2;
 
         using var backend = new RaylibBackend();
-        try { backend.Window.Open(1280, 720, "Widget Gallery"); }
-        catch (WindowUnavailableException e) { Log.Error(e.Message); return 3; }
-        var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
         using var drawer = new RaylibUIDrawer();
-        UISystem.Install(host, drawer.Draw);
-        host.ClearColor = (18, 22, 30);
-
-        var dataDir = Path.GetFullPath(data).TrimEnd('/');
-        DataHost.GetPath = rel =>
-        {
-            var p = DataHost.Standardize(rel);
-            return p.StartsWith("data/", StringComparison.Ordinal) ? dataDir + p[4..] : dataDir + "/" + p;
-        };
+        if (GalleryProgram.Open(backend, drawer, "Widget Gallery") is not { } host) return 3;
+        var dataDir = GalleryProgram.UseDataFolder(data);
         DataHost.WriteLog = m => Console.Error.WriteLine("[client] " + m);
         var font = ResMgr.GetFontAsset("wqy-microhei", "ttc");
         var styles = ResMgr.GetTextAsset("data/ui/styles", "xml");
@@ -76,26 +56,8 @@ public static class Program
         {
             framesRun++;
             fill.Frame();
-            if (framesRun == 2) PrintRects(root, gallery);
+            if (framesRun == 2) GalleryProgram.PrintRects(root, gallery, Reported);
         });
-        if (frames > 0) host.MaxFrames = frames;
-        if (shot != null)
-            host.AddFrameCallback(() => { if (host.FramesRun == frames - 1) backend.Window.TakeScreenshot(shot); });
-        host.Run();
-        return shot != null && !File.Exists(shot) ? 4 : 0;
-    }
-
-    private static void PrintRects(UIRoot root, GameObject g)
-    {
-        foreach (var n in Reported)
-        {
-            var t = g.Transform.FindDeep(n);
-            var w = t?.GameObject.GetComponent<UIWidget>();
-            if (w == null) continue;
-            var r = w.WorldRect;
-            var a = root.UIToScreen(new Vector3(r.X, r.W, 0));
-            var b = root.UIToScreen(new Vector3(r.Z, r.Y, 0));
-            Console.WriteLine(FormattableString.Invariant($"RECT {n} {a.X:0} {a.Y:0} {b.X:0} {b.Y:0}"));
-        }
+        return GalleryProgram.Run(host, backend, frames, shot);
     }
 }
