@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Xml;
 using BenchmarkDotNet.Attributes;
@@ -6,10 +7,11 @@ using Client.Data;
 namespace Bench;
 
 /// <summary>
-/// Loading a 50,000-row table into rows through XMLReader, against one plain XmlReader pass over the
-/// same bytes that reads every attribute value (the least any table load must do). Goal: within 1.5x.
-/// XMLReaderParse reads every value back as a string; XMLReaderTableLoad reads the columns the way
-/// the table loaders do (numbers parsed in place, texts as strings).
+/// Loading a 50,000-row table through XMLReader, against one plain XmlReader pass over the same bytes
+/// that reads every attribute value (the least any table load must do). Goal: within 1.5x.
+/// XMLReaderTableRows is how the table loaders read (the rows in one forward pass, numbers parsed,
+/// texts as strings); XMLReaderParse and XMLReaderTableLoad build the whole document first, as the
+/// settings files are read, and then read every value or the same columns from it.
 /// </summary>
 [MemoryDiagnoser]
 public class XmlTableBench
@@ -52,7 +54,21 @@ public class XmlTableBench
         return sum;
     }
 
-    /// <summary>What a table's loader does with the rows: typed reads of its columns by name.</summary>
+    /// <summary>What a table's loader does: typed reads of its columns by name, row by row.</summary>
+    [Benchmark]
+    public int XMLReaderTableRows()
+    {
+        int sum = 0;
+        foreach (var row in XMLReader.ReadRows(_xml, "bench", "root"))
+        {
+            sum += XMLReader.ReadInt32(row, "id") + XMLReader.ReadInt32(row, "level") + XMLReader.ReadInt32(row, "price");
+            sum += XMLReader.ReadString(row, "name", "").Length + XMLReader.ReadString(row, "icon", "").Length
+                 + XMLReader.ReadString(row, "desc", "").Length;
+        }
+        return sum;
+    }
+
+    /// <summary>The same columns read from the whole document built first.</summary>
     [Benchmark]
     public int XMLReaderTableLoad()
     {
@@ -65,5 +81,52 @@ public class XmlTableBench
                  + XMLReader.ReadString(row, "desc", "").Length;
         }
         return sum;
+    }
+
+    /// <summary>
+    /// The same comparison as pairs run back to back in one process (baseline, candidate, candidate,
+    /// baseline ...), reporting the median of the per-pair ratios: on a machine whose speed drifts
+    /// from one second to the next this is steadier than timing each method in a run of its own.
+    /// dotnet run -c Release --project bench/Bench -- xml-table [pairs]
+    /// </summary>
+    public static void RunPaired(string[] args)
+    {
+        int pairs = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
+        var b = new XmlTableBench();
+        b.Setup();
+        var candidates = new (string Name, Func<int> Run)[]
+        {
+            (nameof(XMLReaderTableRows), b.XMLReaderTableRows),
+            (nameof(XMLReaderTableLoad), b.XMLReaderTableLoad),
+            (nameof(XMLReaderParse), b.XMLReaderParse),
+        };
+        foreach (var (name, run) in candidates)
+        {
+            for (int i = 0; i < 10; i++) { b.PlainXmlReaderPass(); run(); }
+            var ratios = new double[pairs];
+            var baseMs = new double[pairs];
+            var candMs = new double[pairs];
+            for (int i = 0; i < pairs; i++)
+            {
+                double t0, t1;
+                if ((i & 1) == 0) { t0 = Time(b.PlainXmlReaderPass); t1 = Time(run); }
+                else { t1 = Time(run); t0 = Time(b.PlainXmlReaderPass); }
+                ratios[i] = t1 / t0;
+                baseMs[i] = t0;
+                candMs[i] = t1;
+            }
+            Array.Sort(ratios);
+            Array.Sort(baseMs);
+            Array.Sort(candMs);
+            Console.WriteLine($"{name,-20} ratio median {ratios[pairs / 2]:0.00} (quartiles {ratios[pairs / 4]:0.00}..{ratios[pairs * 3 / 4]:0.00}); " +
+                $"median {candMs[pairs / 2]:0.00} ms against {baseMs[pairs / 2]:0.00} ms for the plain pass");
+        }
+    }
+
+    private static double Time(Func<int> run)
+    {
+        var sw = Stopwatch.StartNew();
+        run();
+        return sw.Elapsed.TotalMilliseconds;
     }
 }

@@ -66,7 +66,7 @@ public sealed class CreatureData : TableBase<CreatureData>
     }
 
     // The columns NPCs and monsters share; "model" is read both as a number and as a name.
-    private static tagCreatureProto ReadCommon(XMLNode r, ECreatureType type) => new()
+    private static tagCreatureProto ReadCommon(XMLRow r, ECreatureType type) => new()
     {
         Index = XMLReader.ReadInt32(r, "id"),
         Model = XMLReader.ReadInt32(r, "model"),

@@ -36,7 +36,7 @@ public sealed class GuildLevData : TableBase<GuildLevData>
 
     // Exactly "name:count" gives a material (id 0 for an unknown name, count 0 when not a number);
     // anything else gives none. The doubtful cases are logged.
-    private static tagMaterials? ReadMaterial(string text, XMLNode row)
+    private static tagMaterials? ReadMaterial(string text, XMLRow row)
     {
         var parts = text.Split(':');
         if (parts.Length != 2)

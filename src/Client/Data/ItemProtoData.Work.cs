@@ -69,9 +69,9 @@ public sealed partial class ItemProtoData
                 Wear = (EEquipPos)XMLReader.ReadInt32(r, "wear"),
                 Tech = XMLReader.ReadInt32(r, "tech"),
             };
-            string_split(XMLReader.ReadString(r, "grade5", ""), p.vecGrade5, RecastFile, r);
-            string_split(XMLReader.ReadString(r, "grade6", ""), p.vecGrade6, RecastFile, r);
-            string_split(XMLReader.ReadString(r, "grade7", ""), p.vecGrade7, RecastFile, r);
+            string_split(XMLReader.ReadString(r, "grade5", ""), p.vecGrade5, RecastFile, r.LineNumber);
+            string_split(XMLReader.ReadString(r, "grade6", ""), p.vecGrade6, RecastFile, r.LineNumber);
+            string_split(XMLReader.ReadString(r, "grade7", ""), p.vecGrade7, RecastFile, r.LineNumber);
             TableLoad.AddUnique(m_mapRecastProto, p.ID, p, RecastFile, r);
         }
     }
@@ -88,9 +88,9 @@ public sealed partial class ItemProtoData
                 High = XMLReader.ReadInt32(r, "high"),
                 Tech = XMLReader.ReadInt32(r, "tech"),
             };
-            string_split(XMLReader.ReadString(r, "grade5", ""), p.vecGrade5, SagecraftFile, r);
-            string_split(XMLReader.ReadString(r, "grade6", ""), p.vecGrade6, SagecraftFile, r);
-            string_split(XMLReader.ReadString(r, "grade7", ""), p.vecGrade7, SagecraftFile, r);
+            string_split(XMLReader.ReadString(r, "grade5", ""), p.vecGrade5, SagecraftFile, r.LineNumber);
+            string_split(XMLReader.ReadString(r, "grade6", ""), p.vecGrade6, SagecraftFile, r.LineNumber);
+            string_split(XMLReader.ReadString(r, "grade7", ""), p.vecGrade7, SagecraftFile, r.LineNumber);
             TableLoad.AddUnique(m_mapSagecraftProto, p.ID, p, SagecraftFile, r);
         }
     }
@@ -153,9 +153,9 @@ public sealed partial class ItemProtoData
                 quality = (EItemQuality)unchecked((byte)XMLReader.ReadInt32(r, "quality")),
                 money = XMLReader.ReadInt32(r, "money"),
             };
-            decm_split(XMLReader.ReadString(r, "level", ""), '-', p.vecLevel, DecomposeFile, r);
-            decm_split(XMLReader.ReadString(r, "wear", ""), ',', p.vecWear, DecomposeFile, r);
-            string_split(XMLReader.ReadString(r, "material", ""), p.vecMats, DecomposeFile, r);
+            decm_split(XMLReader.ReadString(r, "level", ""), '-', p.vecLevel, DecomposeFile, r.LineNumber);
+            decm_split(XMLReader.ReadString(r, "wear", ""), ',', p.vecWear, DecomposeFile, r.LineNumber);
+            string_split(XMLReader.ReadString(r, "material", ""), p.vecMats, DecomposeFile, r.LineNumber);
             // The row is kept (nothing is lost) but FindDecompose cannot match it.
             if (p.vecLevel.Count != 2)
                 DataHost.WriteLog(string.Format("Table {0}.xml line {1}: level needs two numbers (low-high); the row matches nothing", DecomposeFile, r.LineNumber));
@@ -175,7 +175,7 @@ public sealed partial class ItemProtoData
                 EndLevel = XMLReader.ReadInt32(r, "elev"),
                 grade = XMLReader.ReadInt32(r, "grade"),
             };
-            string_split(XMLReader.ReadString(r, "tech", ""), p.vecMat, JobFile, r);
+            string_split(XMLReader.ReadString(r, "tech", ""), p.vecMat, JobFile, r.LineNumber);
             // Keyed by grade, not by id.
             TableLoad.AddUnique(m_mapJobGrade, p.grade, p, JobFile, r);
         }
@@ -220,7 +220,7 @@ public sealed partial class ItemProtoData
         foreach (var r in TableLoad.Rows(RepairFile))
         {
             var p = new TRepairProto { item = XMLReader.ReadInt32(r, "id"), needmoney = XMLReader.ReadInt32(r, "money") };
-            string_split(XMLReader.ReadString(r, "material", ""), p.vecMaterials, RepairFile, r);
+            string_split(XMLReader.ReadString(r, "material", ""), p.vecMaterials, RepairFile, r.LineNumber);
             TableLoad.AddUnique(m_mapRepairProto, p.item, p, RepairFile, r);
         }
     }
@@ -235,7 +235,7 @@ public sealed partial class ItemProtoData
                 needmoney = XMLReader.ReadInt32(r, "money"),
                 kind = XMLReader.ReadInt32(r, "kind"),
             };
-            string_split(XMLReader.ReadString(r, "material", ""), p.vecMaterials, TransFile, r);
+            string_split(XMLReader.ReadString(r, "material", ""), p.vecMaterials, TransFile, r.LineNumber);
             TableLoad.AddUnique(m_mapTransProto, p.item, p, TransFile, r);
         }
     }

@@ -68,7 +68,7 @@ public sealed partial class ItemProtoData : TableBase<ItemProtoData>
     /// skipped, parts after the second are ignored; a pair whose id or count is not a number is
     /// logged and skipped, so the rest of the row still loads.
     /// </summary>
-    public static void string_split(string? text, List<tagMaterials> result, string path, XMLNode row)
+    public static void string_split(string? text, List<tagMaterials> result, string path, int line)
     {
         result.Clear();
         if (string.IsNullOrEmpty(text)) return;
@@ -80,7 +80,7 @@ public sealed partial class ItemProtoData : TableBase<ItemProtoData>
             if (colon < 0)
             {
                 if (!piece.Trim().IsEmpty)
-                    DataHost.WriteLog(string.Format("Table {0}.xml line {1}: material \"{2}\" has no count; skipped", path, row.LineNumber, piece.ToString()));
+                    DataHost.WriteLog(string.Format("Table {0}.xml line {1}: material \"{2}\" has no count; skipped", path, line, piece.ToString()));
                 continue;
             }
             var idText = piece[..colon];
@@ -91,15 +91,15 @@ public sealed partial class ItemProtoData : TableBase<ItemProtoData>
                 && int.TryParse(countText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count))
                 result.Add(new tagMaterials(id, count));
             else
-                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: material \"{2}\" is not two numbers; skipped", path, row.LineNumber, piece.ToString()));
+                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: material \"{2}\" is not two numbers; skipped", path, line, piece.ToString()));
         }
     }
 
     /// <summary>Fills a number list split at separator; pieces that are not numbers are logged and skipped.</summary>
-    public static void decm_split(string? text, char separator, List<int> result, string path, XMLNode row)
+    public static void decm_split(string? text, char separator, List<int> result, string path, int line)
     {
         result.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        TableLoad.SplitInts(text, separator, result, path, row);
+        TableLoad.SplitInts(text, separator, result, path, line);
     }
 }

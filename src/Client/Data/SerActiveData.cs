@@ -39,8 +39,8 @@ public sealed class SerActiveData : TableBase<SerActiveData>
     {
         m_vecData.Clear();
         m_mapSerActiveData.Clear();
-        var rows = TableLoad.Rows(FilePath);
-        foreach (var r in rows)
+        var lines = new List<int>();
+        foreach (var r in TableLoad.Rows(FilePath))
         {
             var d = new tagSerActiveData
             {
@@ -55,9 +55,10 @@ public sealed class SerActiveData : TableBase<SerActiveData>
             };
             for (int i = 0; i < tagSerActiveData.MAX_WEEK; i++) d.byDate[i] = XMLReader.ReadByte(r, DateColumns[i]);
             m_vecData.Add(d);
+            lines.Add(r.LineNumber);
         }
         for (int i = 0; i < m_vecData.Count; i++)
-            TableLoad.AddUnique(m_mapSerActiveData, m_vecData[i].dwID, m_vecData[i], FilePath, rows[i]);
+            TableLoad.AddUnique(m_mapSerActiveData, m_vecData[i].dwID, m_vecData[i], FilePath, lines[i]);
     }
 
     public tagSerActiveData? FindServerActiveData(int dwID) => m_mapSerActiveData.TryGetValue(dwID, out var d) ? d : null;
@@ -65,7 +66,7 @@ public sealed class SerActiveData : TableBase<SerActiveData>
     public List<tagSerActiveData> GetServerActiveVecData() => m_vecData;
 
     // "color" is hexadecimal (ff8000). A missing or unreadable colour keeps the row with colour 0.
-    private static int ReadColor(XMLNode r)
+    private static int ReadColor(XMLRow r)
     {
         var s = r.GetAttribute("color");
         if (s != null && int.TryParse(s.Trim(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var c)) return c;

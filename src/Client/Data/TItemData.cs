@@ -10,7 +10,7 @@ public sealed class TItemData
     public TItemData(int index) { Index = index; }
 
     /// <summary>Builds a prototype from a row of the item table; absent columns give 0, false or "" ("drop" gives 1).</summary>
-    public TItemData(XMLNode row)
+    public TItemData(XMLRow row)
     {
         Index = XMLReader.ReadInt32(row, "id");
         Kind = (EItemKind)XMLReader.ReadInt32(row, "kind");

@@ -24,21 +24,27 @@ public static class TableLoad
     /// <summary>Folder of the zone-map mark files.</summary>
     public const string MapPath = "data/local/zhCN/map/";
 
-    /// <summary>The rows of a table file ("root"'s children); empty when the file is missing or broken (already logged).</summary>
-    public static ReadOnlySpan<XMLNode> Rows(string path)
-    {
-        var root = XMLReader.OpenXmlDoc(path, "root");
-        return root == null ? ReadOnlySpan<XMLNode>.Empty : root.ChildNodes;
-    }
+    /// <summary>
+    /// The rows of a table file ("root"'s children) in one forward pass; none when the file is
+    /// missing or broken (logged), and only those before the fault when it breaks part-way.
+    /// </summary>
+    public static XMLRows Rows(string path) => XMLReader.ReadRows(path, "root");
 
     /// <summary>
     /// Inserts a row under its key unless the key is already there: a repeated key keeps the first
     /// row and logs the file, line and key, so one bad row never stops the load.
     /// </summary>
-    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLNode row)
+    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLRow row) =>
+        AddUnique(map, key, value, path, row.LineNumber);
+
+    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLNode row) =>
+        AddUnique(map, key, value, path, row.LineNumber);
+
+    /// <summary>The same for a row whose source line is line.</summary>
+    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, int line)
     {
         if (map.TryAdd(key, value)) return true;
-        DataHost.WriteLog(string.Format("Table {0}.xml line {1}: key {2} repeated; the first row is kept", path, row.LineNumber, key));
+        DataHost.WriteLog(string.Format("Table {0}.xml line {1}: key {2} repeated; the first row is kept", path, line, key));
         return false;
     }
 
@@ -46,7 +52,7 @@ public static class TableLoad
     /// Splits a list of whole numbers ("1,2,3"); empty pieces are skipped, a piece that is not a
     /// number is logged and skipped. Appends to result.
     /// </summary>
-    public static void SplitInts(string text, char separator, List<int> result, string path, XMLNode row)
+    public static void SplitInts(string text, char separator, List<int> result, string path, int line)
     {
         foreach (var range in text.AsSpan().Split(separator))
         {
@@ -55,7 +61,7 @@ public static class TableLoad
             if (int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
                 result.Add(v);
             else
-                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: \"{2}\" is not a number; skipped", path, row.LineNumber, piece.ToString()));
+                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: \"{2}\" is not a number; skipped", path, line, piece.ToString()));
         }
     }
 }

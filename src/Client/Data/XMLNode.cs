@@ -13,7 +13,7 @@ namespace Client.Data;
 /// an element gives it state of its own (a copy of what it had); its neighbours keep reading the
 /// store.
 /// </remarks>
-public sealed class XMLNode
+public sealed class XMLNode : IXMLAttributes
 {
     internal static readonly XMLNode[] NoChildren = [];
 
@@ -79,7 +79,7 @@ public sealed class XMLNode
     }
 
     /// <summary>The attribute's text without making a string of it; false when there is none of that name.</summary>
-    internal bool TryGetAttribute(string name, out ReadOnlySpan<char> value)
+    public bool TryGetAttribute(string name, out ReadOnlySpan<char> value)
     {
         if (_state is NodeState s)
         {

@@ -12,7 +12,7 @@ namespace Client.Data;
 /// </summary>
 public static class XMLReader
 {
-    private static readonly XmlReaderSettings ParseSettings = new()
+    internal static readonly XmlReaderSettings ParseSettings = new()
     {
         IgnoreComments = true,
         IgnoreWhitespace = true,
@@ -47,6 +47,21 @@ public static class XMLReader
         }
         return root.Name == rootName ? root : null;
     }
+
+    /// <summary>
+    /// The rows of the text asset xmlName read in one pass, as a table loads them: none when the
+    /// asset is missing (logged as OpenXmlDoc logs it), does not parse before its first row (logged)
+    /// or has another top-level element than rootName.
+    /// </summary>
+    public static XMLRows ReadRows(string xmlName, string rootName)
+    {
+        var asset = ResMgr.GetTextAsset(xmlName, "xml");
+        if (asset == null) DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName));
+        return new XMLRows(asset?.Bytes, xmlName, rootName);
+    }
+
+    /// <summary>The rows of a document in bytes; source names it in log lines.</summary>
+    public static XMLRows ReadRows(byte[] bytes, string source, string rootName) => new(bytes, source, rootName);
 
     /// <summary>The file GetPath(xmlName) when it exists, else null (no log line).</summary>
     public static XMLNode? OpenXmlDocFromStreaming(string xmlName)
@@ -175,28 +190,43 @@ public static class XMLReader
         w.WriteEndElement();
     }
 
-    // ---- typed reads --------------------------------------------------------------------------
+    // ---- typed reads ------------------------------------------------------------------------
+    // One set for parsed documents (XMLNode) and for table rows (XMLRow); a row's reads compile to
+    // direct calls.
 
     /// <summary>The attribute's text (possibly empty) when present; otherwise def.</summary>
-    public static string ReadString(XMLNode node, string name, string def) => node.GetAttribute(name) ?? def;
+    public static string ReadString<TNode>(TNode node, string name, string def) where TNode : IXMLAttributes, allows ref struct =>
+        node.GetAttribute(name) ?? def;
 
-    public static int ReadInt32(XMLNode node, string name) => ReadInteger(node, name, 0);
+    public static int ReadInt32<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, 0);
 
     /// <summary>val covers a missing attribute only: a text that does not parse still gives 0.</summary>
-    public static int ReadInt32(XMLNode node, string name, int val) => ReadInteger(node, name, val);
+    public static int ReadInt32<TNode>(TNode node, string name, int val) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, val);
 
-    public static uint ReadUInt32(XMLNode node, string name) => ReadInteger(node, name, 0u);
-    public static short ReadInt16(XMLNode node, string name) => ReadInteger(node, name, (short)0);
-    public static ushort ReadUInt16(XMLNode node, string name) => ReadInteger(node, name, (ushort)0);
-    public static byte ReadByte(XMLNode node, string name) => ReadInteger(node, name, (byte)0);
-    public static long ReadInt64(XMLNode node, string name) => ReadInteger(node, name, 0L);
+    public static uint ReadUInt32<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, 0u);
+
+    public static short ReadInt16<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, (short)0);
+
+    public static ushort ReadUInt16<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, (ushort)0);
+
+    public static byte ReadByte<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, (byte)0);
+
+    public static long ReadInt64<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
+        ReadInteger(node, name, 0L);
 
     /// <summary>
     /// The attribute as a decimal number of T (white space around it and a sign allowed); absent when
-    /// there is no such attribute, 0 when the text does not parse or does not fit. The text is read
-    /// where it lies: no string per cell.
+    /// there is no such attribute, 0 when the text does not parse or does not fit.
     /// </summary>
-    private static T ReadInteger<T>(XMLNode node, string name, T absent) where T : IBinaryInteger<T>, IMinMaxValue<T>
+    private static T ReadInteger<T, TNode>(TNode node, string name, T absent)
+        where T : IBinaryInteger<T>, IMinMaxValue<T>
+        where TNode : IXMLAttributes, allows ref struct
     {
         if (!node.TryGetAttribute(name, out var s)) return absent;
         // Table cells are plain digits almost always; anything else goes to the full parser.
@@ -224,14 +254,14 @@ public static class XMLReader
     }
 
     /// <summary>Decimal point and exponent allowed; a value out of range (or not a number) gives 0.</summary>
-    public static float ReadFloat(XMLNode node, string name) =>
+    public static float ReadFloat<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
         node.TryGetAttribute(name, out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
 
-    public static double ReadDouble(XMLNode node, string name) =>
+    public static double ReadDouble<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct =>
         node.TryGetAttribute(name, out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : 0d;
 
     /// <summary>False when missing, empty, "false" or "0" (trimmed, any case); true for any other text.</summary>
-    public static bool ReadBool(XMLNode node, string name)
+    public static bool ReadBool<TNode>(TNode node, string name) where TNode : IXMLAttributes, allows ref struct
     {
         if (!node.TryGetAttribute(name, out var s)) return false;
         var t = s.Trim();

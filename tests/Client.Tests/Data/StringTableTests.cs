@@ -41,15 +41,16 @@ public sealed class StringTableTests
     }
 
     [Fact]
-    public void MalformedOrMissingTableLeavesItEmptyWithoutThrowing()
+    public void MissingTableIsEmptyAndBrokenTableKeepsTheRowsBeforeTheFault()
     {
         using var data = new TempData();
         StringTable.Instance.Initialize();
         Assert.Empty(StringTable.Instance.DataList);
-        data.WriteTables(("string_table", "<root><i name=\"A\" value=\"x\"></root>"));
+        data.WriteTables(("string_table", "<root>\n<i name=\"A\" value=\"x\"/>\n<i name=\"B\" value=\"y\"\n<i name=\"C\" value=\"z\"/>\n</root>"));
         ResMgr.ResetCache();
         StringTable.Instance.Initialize();
-        Assert.Empty(StringTable.Instance.DataList);
+        Assert.Equal(["A"], StringTable.Instance.DataList.Keys);
         Assert.Equal(2, data.LogLines.Count(l => l.StartsWith("OpenXmlDoc data/local/zhCN/entry/string_table.xml failed!")));
+        Assert.Contains(data.LogLines, l => l.Contains("string_table.xml failed!") && l.Contains("Line 4"));
     }
 }

@@ -83,7 +83,7 @@ public sealed class ItemTablesTests : IDisposable
     public void MaterialListsSplitIntoPairs(string text, string expected)
     {
         var list = new List<tagMaterials>();
-        ItemProtoData.string_split(text, list, "t", new XMLNode("r"));
+        ItemProtoData.string_split(text, list, "t", 1);
         Assert.Equal(expected, string.Join(" ", list.Select(m => m.id + "x" + m.count)));
     }
 

@@ -1,0 +1,301 @@
+using System.Xml;
+
+namespace Client.Data;
+
+/// <summary>What the typed reads of <see cref="XMLReader"/> need of an element: its attributes by exact name.</summary>
+public interface IXMLAttributes
+{
+    /// <summary>The attribute's text, or null when there is none of that name.</summary>
+    string? GetAttribute(string name);
+
+    /// <summary>The attribute's text without keeping a string of it; false when there is none of that name.</summary>
+    bool TryGetAttribute(string name, out ReadOnlySpan<char> value);
+}
+
+/// <summary>
+/// The rows of a table document (the top-level element's child elements, in document order) read in
+/// one forward pass, without building the document: a table load costs little more than reading the
+/// file once. Each row is readable only while it is the current one; a loader that needs a row again
+/// keeps what it read from it. Elements inside a row are passed over.
+/// </summary>
+/// <remarks>
+/// A document that turns out to be malformed part-way ends the rows there: the rows before the fault
+/// have been handed out, and the log names the file and the parser's line.
+/// </remarks>
+public readonly ref struct XMLRows
+{
+    private readonly byte[]? _bytes;
+    private readonly string _source;
+    private readonly string _rootName;
+
+    /// <summary>The rows of a document in bytes; source names it in log lines.</summary>
+    internal XMLRows(byte[]? bytes, string source, string rootName)
+    {
+        _bytes = bytes;
+        _source = source;
+        _rootName = rootName;
+    }
+
+    public Enumerator GetEnumerator() => new(XMLRowCursor.Open(_bytes, _source, _rootName));
+
+    public ref struct Enumerator
+    {
+        private XMLRowCursor? _cursor;
+
+        internal Enumerator(XMLRowCursor? cursor) => _cursor = cursor;
+
+        public readonly XMLRow Current => _cursor != null ? new XMLRow(_cursor, _cursor.Row) : default;
+
+        public bool MoveNext() => _cursor != null && _cursor.MoveNext();
+
+        public void Dispose()
+        {
+            _cursor?.Dispose();
+            _cursor = null;
+        }
+    }
+}
+
+/// <summary>One row of <see cref="XMLRows"/>: its name, line and attributes, readable while it is the current row.</summary>
+public readonly ref struct XMLRow : IXMLAttributes
+{
+    private readonly XMLRowCursor? _cursor;
+    private readonly int _row;
+
+    internal XMLRow(XMLRowCursor cursor, int row)
+    {
+        _cursor = cursor;
+        _row = row;
+    }
+
+    public string Name => Cursor.Name;
+
+    /// <summary>Source line of the row element (1-based), for content error reports.</summary>
+    public int LineNumber => Cursor.Line;
+
+    public int AttributeCount => Cursor.Count;
+
+    public string AttributeName(int i) => Cursor.NameAt(i);
+
+    public string AttributeValue(int i) => Cursor.ValueAt(i);
+
+    public string? GetAttribute(string name)
+    {
+        var c = Cursor;
+        int i = c.Find(name);
+        return i < 0 ? null : c.SharedValue(i);
+    }
+
+    public bool TryGetAttribute(string name, out ReadOnlySpan<char> value)
+    {
+        var c = Cursor;
+        int i = c.Find(name);
+        value = i < 0 ? default : c.RawValue(i);
+        return i >= 0;
+    }
+
+    public override string ToString() => "<" + Name + "> (" + AttributeCount + " attributes)";
+
+    private XMLRowCursor Cursor =>
+        _cursor != null && _cursor.Row == _row
+            ? _cursor
+            : throw new InvalidOperationException("A table row can be read only while it is the current row.");
+}
+
+/// <summary>
+/// The reader under <see cref="XMLRows"/>. Per row it notes the attribute names (the reader's
+/// name-table strings); a loader asks for the same columns in the same order on every row, so an
+/// asked name is matched by reference against the place it had in the last row, and its value is
+/// taken from the reader only when asked for.
+/// </summary>
+internal sealed class XMLRowCursor : IDisposable
+{
+    private const int MaxAsked = 64;
+    private const int SharedValues = 4096;
+    private const int MaxSharedValue = 64;
+
+    private readonly XmlReader _reader;
+    private readonly IXmlLineInfo _info;
+    private readonly string _source;
+    private bool _done;
+
+    private string[] _names = new string[16];
+    private string _name = "";
+
+    // Names asked for, in the order of asking: the literal, the reader's string for it, and the place
+    // it had in the last row that had it.
+    private string[] _askedKey = new string[8];
+    private string[] _askedName = new string[8];
+    private int[] _askedAt = new int[8];
+    private int _askedCount;
+    private int _askedNext;
+
+    private string?[]? _shared;
+
+    private XMLRowCursor(XmlReader reader, string source, bool empty)
+    {
+        _reader = reader;
+        _info = (IXmlLineInfo)reader;
+        _source = source;
+        _done = empty;
+    }
+
+    /// <summary>Increases with every row and at the end, so a row kept past its turn is refused.</summary>
+    public int Row { get; private set; }
+    public int Line { get; private set; }
+    public int Count { get; private set; }
+    public string Name => _name;
+
+    /// <summary>
+    /// A cursor before the first row, or null when there are no bytes, the top-level element is not
+    /// named rootName, or the document is malformed before it (logged).
+    /// </summary>
+    public static XMLRowCursor? Open(byte[]? bytes, string source, string rootName)
+    {
+        if (bytes == null) return null;
+        var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), XMLReader.ParseSettings);
+        try
+        {
+            if (reader.MoveToContent() != XmlNodeType.Element) throw new XmlException("The document has no element.");
+            if (reader.Name == rootName) return new XMLRowCursor(reader, source, reader.IsEmptyElement);
+        }
+        catch (XmlException e)
+        {
+            LogFailure(source, e);
+        }
+        reader.Dispose();
+        return null;
+    }
+
+    public bool MoveNext()
+    {
+        if (_done) return false;
+        try
+        {
+            while (_reader.Read())
+            {
+                var type = _reader.NodeType;
+                if (type == XmlNodeType.Element)
+                {
+                    if (_reader.Depth == 1) { TakeRow(); return true; }
+                }
+                else if (type == XmlNodeType.EndElement && _reader.Depth == 0) break;
+            }
+        }
+        catch (XmlException e)
+        {
+            LogFailure(_source, e);
+        }
+        End();
+        return false;
+    }
+
+    public void Dispose()
+    {
+        End();
+        _reader.Dispose();
+    }
+
+    public string NameAt(int i) => (uint)i < (uint)Count ? _names[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    public string ValueAt(int i) => (uint)i < (uint)Count ? SharedValue(i) : throw new ArgumentOutOfRangeException(nameof(i));
+
+    /// <summary>The place of the attribute of that name in the current row, or -1.</summary>
+    public int Find(string name)
+    {
+        int k = _askedNext;
+        if (k >= _askedCount || !ReferenceEquals(_askedKey[k], name))
+        {
+            k = Array.IndexOf(_askedKey, name, 0, _askedCount);
+            if (k < 0)
+            {
+                // Names not asked before (or past the cap): looked up through the reader's name table.
+                if (_askedCount == MaxAsked) return Scan(_reader.NameTable.Get(name));
+                k = Ask(name);
+            }
+        }
+        _askedNext = k + 1;
+        var interned = _askedName[k];
+        int at = _askedAt[k];
+        if ((uint)at < (uint)Count && ReferenceEquals(_names[at], interned)) return at;
+        at = Scan(interned);
+        if (at >= 0) _askedAt[k] = at;
+        return at;
+    }
+
+    /// <summary>The value's text as the reader holds it (made once per value, dropped with the row).</summary>
+    public ReadOnlySpan<char> RawValue(int i) => _reader.GetAttribute(i);
+
+    /// <summary>
+    /// The value as a string a table may keep. Tables repeat short values a great deal (icons, models,
+    /// flags, the same description), so the last string kept for each hash of a short value is handed
+    /// out again: fewer strings for the tables to hold.
+    /// </summary>
+    public string SharedValue(int i)
+    {
+        var v = _reader.GetAttribute(i);
+        int n = v.Length;
+        if (n == 0) return "";
+        if (n > MaxSharedValue) return v;
+        // A cheap hash: a clash costs only a string that is not shared.
+        int h = (n * 31 + v[0] * 7 + v[n - 1] * 13 + v[n >> 1]) & (SharedValues - 1);
+        var shared = _shared ??= new string?[SharedValues];
+        var s = shared[h];
+        if (s != null && string.Equals(s, v)) return s;
+        shared[h] = v;
+        return v;
+    }
+
+    private void TakeRow()
+    {
+        Row++;
+        Line = _info.LineNumber;
+        _name = _reader.Name;
+        int n = _reader.AttributeCount;
+        if (n > _names.Length) _names = new string[Math.Max(n, _names.Length * 2)];
+        if (_reader.MoveToFirstAttribute())
+        {
+            int i = 0;
+            do _names[i++] = _reader.Name;
+            while (_reader.MoveToNextAttribute());
+            _reader.MoveToElement();
+        }
+        Count = n;
+    }
+
+    private int Ask(string name)
+    {
+        int k = _askedCount;
+        if (k == _askedKey.Length)
+        {
+            Array.Resize(ref _askedKey, k * 2);
+            Array.Resize(ref _askedName, k * 2);
+            Array.Resize(ref _askedAt, k * 2);
+        }
+        _askedKey[k] = name;
+        // Add, not Get: a column that first appears in a later row gets this same string then.
+        _askedName[k] = _reader.NameTable.Add(name);
+        _askedAt[k] = 0;
+        _askedCount = k + 1;
+        return k;
+    }
+
+    private int Scan(string? interned)
+    {
+        if (interned == null) return -1;
+        var names = _names;
+        for (int i = 0; i < Count; i++)
+            if (ReferenceEquals(names[i], interned)) return i;
+        return -1;
+    }
+
+    private void End()
+    {
+        _done = true;
+        Count = 0;
+        Row++;
+    }
+
+    private static void LogFailure(string source, XmlException e) =>
+        DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", source) + " " + e.Message);
+}
