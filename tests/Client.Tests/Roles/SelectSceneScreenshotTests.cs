@@ -34,7 +34,7 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         using var data = new TempData();
-        Builder.Write(RoleHarness.Content.Value, Path.Combine(data.Root, "data"));
+        Builder.Write(ClientStage.Content.Value, Path.Combine(data.Root, "data"));
         string shot = Path.Combine(data.Root, "select.png");
         using var window = WindowOnDisplay.Open(output, Width, Height, "Select");
         var backend = window.Backend;

@@ -1,0 +1,125 @@
+using Client.Data;
+using Client.Login;
+using Client.Role;
+using Client.Tests.GameFrame;
+using Client.Tests.Resource;
+using ContentBuilder;
+using Engine.Assets;
+using Engine.Backend;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Scene3D;
+using Engine.UI;
+using Engine.UI.Text;
+
+namespace Client.Tests.Roles;
+
+using Client.GameFrame;
+
+/// <summary>
+/// The client as its windows need it: the whole sample content built into a temporary data folder,
+/// a headless host on the fake clock, the 3D and model state fresh, the UI root (kept across scene
+/// changes, as the client's start-up arranges), the window manager, the log collected, and the
+/// tables the login and role windows read loaded. Undone, with the engine state, on dispose. The
+/// harnesses of the windows build on it.
+/// </summary>
+internal class ClientStage : IDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    internal static readonly Lazy<SortedDictionary<string, List<Builder.Asset>>> Content = new(() =>
+    {
+        ComponentTypes.RegisterAll();
+        var builder = new Builder();
+        var bundles = builder.Collect(Path.Combine(FrameHarness.RepoRoot(), "content"));
+        Assert.Empty(builder.Errors);
+        ContentBuilder.Models.GeneratedContent.AddTo(bundles);
+        return bundles;
+    });
+    private static readonly Lazy<UIFont> Font = new(() =>
+        UIFont.Load("main", File.ReadAllBytes(Path.Combine(FrameHarness.RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
+
+    public readonly TempData Data = new();
+    public readonly EngineHost Host;
+    public readonly FakeClock Clock;
+    public readonly ScriptedInput Input;
+    public readonly UIRoot Root;
+    public readonly List<string> Logs = [];
+    private readonly Log.Receiver _receiver;
+    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
+
+    public ClientStage()
+    {
+        Builder.Write(Content.Value, Path.Combine(Data.Root, "data"));
+        DataHost.GetWritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
+        Host = EngineHost.CreateHeadless(out Clock, out Input);
+        Scene3DState.Reset();
+        ModelLibrary.Clear();
+        ModelAssets.Install();
+        AvatarNode.ClearCacheElement();
+        AssetLoads.Install(Host);
+        UISystem.Reset();
+        UISystem.Install(Host);
+        UILabel.DefaultFont = Font.Value;
+        UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        SeleRoleMgr.ResetInstance();
+        RoleConfig.ResetForTests();
+        Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
+        EngineObject.DontDestroyOnLoad(Root.GameObject);
+        EngineObject.DontDestroyOnLoad(UICamera.Current?.GameObject ?? GameObject.Find("UICamera"));
+        _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
+        Log.AddReceiver(_receiver);
+
+        StringTable.Instance.Initialize();
+        AudioData.ResetInstance(); AudioData.Instance.LoadFromFile();
+        MapLogicData.ResetInstance(); MapLogicData.Instance.LoadFromFile();
+        FilterData.ResetInstance(); FilterData.Instance.LoadNameFillter();
+        ItemProtoData.ResetInstance(); ItemProtoData.Instance.LoadFromFile();
+    }
+
+    /// <summary>The development server's name filter, from the sample content.</summary>
+    public static string NameFilterFile => Path.Combine(FrameHarness.RepoRoot(), "content", "local", "zhCN", "entry", "name_filter.xml");
+
+    public void Frames(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 1000.0 / Clock.StepMs));
+
+    /// <summary>Runs frames until the condition holds; socket I/O is waited for on a bounded wall-clock deadline.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Click(GameObject go)
+    {
+        var p = Root.UIToScreen(go.Transform.Position);
+        Input.MoveMouse(p.X, p.Y); Host.RunFrame();
+        Input.PressMouse(0); Host.RunFrame();
+        Input.ReleaseMouse(0); Host.RunFrame();
+    }
+
+    public virtual void Dispose()
+    {
+        Log.RemoveReceiver(_receiver);
+        SeleRoleMgr.ResetInstance();
+        GameFrameMgr.ResetInstance();
+        FrameRoot.UIRoot2D = null;
+        UISystem.Reset();
+        AvatarNode.ClearCacheElement();
+        ModelLibrary.Resolver = null;
+        ModelLibrary.Clear();
+        DataHost.GetWritePath = _oldWritePath;
+        Data.Dispose();
+        EngineHost.ResetEngineState();
+        Scene3DState.Reset();
+        foreach (var reset in new Action[] { AudioData.ResetInstance, MapLogicData.ResetInstance, FilterData.ResetInstance, ItemProtoData.ResetInstance })
+            reset();
+        RoleConfig.ResetForTests();
+    }
+}
