@@ -1,5 +1,4 @@
 using System.Text;
-using System.Xml;
 using BenchmarkDotNet.Attributes;
 using Client;
 using Client.Data;
@@ -51,22 +50,16 @@ public class ItemTableBench
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainXmlReaderPass()
-    {
-        var settings = new XmlReaderSettings { IgnoreComments = true, IgnoreWhitespace = true, DtdProcessing = DtdProcessing.Prohibit };
-        using var r = XmlReader.Create(new MemoryStream(_xml), settings);
-        int sum = 0;
-        while (r.Read())
-        {
-            if (r.NodeType != XmlNodeType.Element) continue;
-            for (int i = 0; i < r.AttributeCount; i++) sum += r.GetAttribute(i).Length;
-        }
-        return sum;
-    }
+    public int PlainXmlReaderPass() => XmlTableBench.PlainPass(_xml);
 
-    /// <summary>The parse alone, to show what building the prototypes adds.</summary>
+    /// <summary>The rows passed over with no column read, to show what building the prototypes adds.</summary>
     [Benchmark]
-    public int XMLReaderParseOnly() => XMLReader.Parse(_xml).ChildCount;
+    public int XMLReaderRowsOnly()
+    {
+        int n = 0;
+        foreach (var row in XMLReader.ReadRows(_xml, "bench", "root")) n += row.AttributeCount;
+        return n;
+    }
 
     [Benchmark]
     public int ItemProtoDataLoad()

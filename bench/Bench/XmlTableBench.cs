@@ -31,10 +31,13 @@ public class XmlTableBench
     }
 
     [Benchmark(Baseline = true)]
-    public int PlainXmlReaderPass()
+    public int PlainXmlReaderPass() => PlainPass(_xml);
+
+    /// <summary>One plain XmlReader pass that reads every attribute value of every element.</summary>
+    public static int PlainPass(byte[] xml)
     {
         var settings = new XmlReaderSettings { IgnoreComments = true, IgnoreWhitespace = true, DtdProcessing = DtdProcessing.Prohibit };
-        using var r = XmlReader.Create(new MemoryStream(_xml), settings);
+        using var r = XmlReader.Create(new MemoryStream(xml), settings);
         int sum = 0;
         while (r.Read())
         {

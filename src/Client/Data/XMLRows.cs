@@ -104,9 +104,10 @@ public readonly ref struct XMLRow : IXMLAttributes
 
 /// <summary>
 /// The reader under <see cref="XMLRows"/>. Per row it notes the attribute names (the reader's
-/// name-table strings); a loader asks for the same columns in the same order on every row, so an
-/// asked name is matched by reference against the place it had in the last row, and its value is
-/// taken from the reader only when asked for.
+/// name-table strings) and whether they are the previous row's, in the same order: rows of a table
+/// nearly always are. A loader asks for the same columns in the same order on every row, so where an
+/// asked name was found (or that it was missing) holds for every row of the same layout, and a value
+/// is taken from the reader only when asked for.
 /// </summary>
 internal sealed class XMLRowCursor : IDisposable
 {
@@ -120,13 +121,18 @@ internal sealed class XMLRowCursor : IDisposable
     private bool _done;
 
     private string[] _names = new string[16];
+    private int _lastCount = -1;
     private string _name = "";
 
-    // Names asked for, in the order of asking: the literal, the reader's string for it, and the place
-    // it had in the last row that had it.
+    // Rows of one layout in a row share a layout number; a new layout gets the next one.
+    private int _layout;
+
+    // Names asked for, in the order of asking: the literal, the reader's string for it, its place
+    // (-1: missing) and the layout that place was found in.
     private string[] _askedKey = new string[8];
     private string[] _askedName = new string[8];
     private int[] _askedAt = new int[8];
+    private int[] _askedLayout = new int[8];
     private int _askedCount;
     private int _askedNext;
 
@@ -215,11 +221,12 @@ internal sealed class XMLRowCursor : IDisposable
             }
         }
         _askedNext = k + 1;
+        if (_askedLayout[k] == _layout) return _askedAt[k];
         var interned = _askedName[k];
         int at = _askedAt[k];
-        if ((uint)at < (uint)Count && ReferenceEquals(_names[at], interned)) return at;
-        at = Scan(interned);
-        if (at >= 0) _askedAt[k] = at;
+        if ((uint)at >= (uint)Count || !ReferenceEquals(_names[at], interned)) at = Scan(interned);
+        _askedAt[k] = at;
+        _askedLayout[k] = _layout;
         return at;
     }
 
@@ -252,15 +259,22 @@ internal sealed class XMLRowCursor : IDisposable
         Line = _info.LineNumber;
         _name = _reader.Name;
         int n = _reader.AttributeCount;
+        bool same = n == _lastCount;
         if (n > _names.Length) _names = new string[Math.Max(n, _names.Length * 2)];
         if (_reader.MoveToFirstAttribute())
         {
             int i = 0;
-            do _names[i++] = _reader.Name;
+            do
+            {
+                var name = _reader.Name;
+                if (!ReferenceEquals(_names[i], name)) { same = false; _names[i] = name; }
+                i++;
+            }
             while (_reader.MoveToNextAttribute());
             _reader.MoveToElement();
         }
-        Count = n;
+        if (!same) _layout++;
+        Count = _lastCount = n;
     }
 
     private int Ask(string name)
@@ -271,11 +285,13 @@ internal sealed class XMLRowCursor : IDisposable
             Array.Resize(ref _askedKey, k * 2);
             Array.Resize(ref _askedName, k * 2);
             Array.Resize(ref _askedAt, k * 2);
+            Array.Resize(ref _askedLayout, k * 2);
         }
         _askedKey[k] = name;
         // Add, not Get: a column that first appears in a later row gets this same string then.
         _askedName[k] = _reader.NameTable.Add(name);
         _askedAt[k] = 0;
+        _askedLayout[k] = _layout - 1;
         _askedCount = k + 1;
         return k;
     }
