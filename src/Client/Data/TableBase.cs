@@ -37,9 +37,6 @@ public static class TableLoad
     public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLRow row) =>
         AddUnique(map, key, value, path, row.LineNumber);
 
-    public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, XMLNode row) =>
-        AddUnique(map, key, value, path, row.LineNumber);
-
     /// <summary>The same for a row whose source line is line.</summary>
     public static bool AddUnique<TKey, TValue>(IDictionary<TKey, TValue> map, TKey key, TValue value, string path, int line)
     {

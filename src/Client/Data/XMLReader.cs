@@ -34,7 +34,7 @@ public static class XMLReader
         var asset = ResMgr.GetTextAsset(xmlName, "xml");
         if (asset == null)
         {
-            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName));
+            LogOpenFailed(xmlName, null);
             return null;
         }
         XMLNode root;
@@ -42,7 +42,7 @@ public static class XMLReader
         catch (XmlException e)
         {
             // A damaged table must not stop start-up: it reads as empty and the log says where.
-            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName) + " " + e.Message);
+            LogOpenFailed(xmlName, e.Message);
             return null;
         }
         return root.Name == rootName ? root : null;
@@ -56,7 +56,7 @@ public static class XMLReader
     public static XMLRows ReadRows(string xmlName, string rootName)
     {
         var asset = ResMgr.GetTextAsset(xmlName, "xml");
-        if (asset == null) DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", xmlName));
+        if (asset == null) LogOpenFailed(xmlName, null);
         return new XMLRows(asset?.Bytes, xmlName, rootName);
     }
 
@@ -93,7 +93,7 @@ public static class XMLReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
         {
-            DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", FilePath) + " " + e.Message);
+            LogOpenFailed(FilePath, e.Message);
             return null;
         }
         return root.Name == "root" ? root : null;
@@ -112,6 +112,10 @@ public static class XMLReader
             Save(xmldoc, fs);
         File.Move(tmp, path, overwrite: true);
     }
+
+    /// <summary>The one log line of a document that cannot be opened, with the reason when there is one.</summary>
+    internal static void LogOpenFailed(string name, string? why) =>
+        DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", name) + (why == null ? "" : " " + why));
 
     // ---- parsing and writing ------------------------------------------------------------------
 

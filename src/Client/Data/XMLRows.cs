@@ -312,6 +312,5 @@ internal sealed class XMLRowCursor : IDisposable
         Row++;
     }
 
-    private static void LogFailure(string source, XmlException e) =>
-        DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", source) + " " + e.Message);
+    private static void LogFailure(string source, XmlException e) => XMLReader.LogOpenFailed(source, e.Message);
 }
