@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Client.GameFrame;
+using Client.Frames;
 using Engine.Scene;
 using Engine.UI;
 
@@ -12,7 +12,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class GameFrameBench
 {
-    private sealed class BenchFrame : Client.GameFrame.GameFrame
+    private sealed class BenchFrame : Client.Frames.GameFrame
     {
         public int Updates;
         private GameObject? _root;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.GameFrame;
+using Client.Frames;
 using Client.WorldFrame;
 using Engine.Core;
 using Engine.Scene;
@@ -19,7 +19,7 @@ public sealed partial class ClientMain
     /// Opens the login window. A build without the login window's class opens a plain stand-in
     /// window under the same type, so the start-up still ends on a visible window.
     /// </summary>
-    public static GameFrame.GameFrame? OpenLoginWindow()
+    public static Frames.GameFrame? OpenLoginWindow()
     {
         var mgr = GameFrameMgr.Instance;
         if (!WindowClassExists(GameFrameType.LoginFrame))
@@ -61,7 +61,7 @@ public sealed partial class ClientMain
     /// The stand-in for the login window: a panel with a title and a line of text, built from the
     /// patcher bundle's atlas so it draws with nothing else downloaded.
     /// </summary>
-    public sealed class LoginPlaceholderFrame : GameFrame.GameFrame
+    public sealed class LoginPlaceholderFrame : Frames.GameFrame
     {
         public const string Text = "Login";
         private GameObject? m_pWnd;

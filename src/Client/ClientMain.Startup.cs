@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Reflection;
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.Platform;
-using Client.Role;
+using Client.Roles;
 using Client.WorldFrame;
 using Engine.Assets;
 using Engine.Core;
@@ -324,11 +324,11 @@ public sealed partial class ClientMain
         var name = type.ToString();
         bool found = false;
         Type?[] types;
-        try { types = typeof(GameFrame.GameFrame).Assembly.GetTypes(); }
+        try { types = typeof(Frames.GameFrame).Assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
         foreach (var t in types)
         {
-            if (t is null || t.IsAbstract || t.Name != name || !typeof(GameFrame.GameFrame).IsAssignableFrom(t)) continue;
+            if (t is null || t.IsAbstract || t.Name != name || !typeof(Frames.GameFrame).IsAssignableFrom(t)) continue;
             found = true;
             break;
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Audio;
 using Client.Common;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.Net;

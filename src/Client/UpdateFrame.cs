@@ -1,6 +1,6 @@
 using System.Collections;
 using Client.Common.Extensions;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Message;
 using Client.Net;
 using Client.Platform;
@@ -30,7 +30,7 @@ public enum EClientState
 /// common bundles and then hands over to the tables and the login window. A patcher that stopped
 /// (no server, wrong files, a bundle that will not load) shows why and offers a retry.
 /// </summary>
-public sealed class UpdateFrame : GameFrame.GameFrame
+public sealed class UpdateFrame : Frames.GameFrame
 {
     public const string LayoutName = "DlgResourceUpdate";
 

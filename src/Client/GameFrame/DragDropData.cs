@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// The one record of the drag in progress. The drag source fills it; the window that receives the

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>The kind of the drag in progress; EDT_Null when nothing is dragged.</summary>
 public enum EDragType

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>What a click on a bag item does, as imposed by the frontmost visible window that declares one.</summary>
 public enum EItemStrategy

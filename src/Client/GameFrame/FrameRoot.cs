@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// The 2D UI root that windows and boxes attach to. The client's start-up sets

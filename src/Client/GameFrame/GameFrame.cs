@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// The base of every window. A window builds its object tree from a layout under the UI root,

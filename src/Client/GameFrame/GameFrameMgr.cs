@@ -5,7 +5,7 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// Holds every open window by type: creates them, updates them once per frame in a fixed order,

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>The window types; each names the window class the manager builds for it.</summary>
 public enum GameFrameType

@@ -2,7 +2,7 @@ using Client.Message;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// The base of the message boxes. A box is not a window: it lives in the window manager's box list

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>The kinds of message box; a box's object tree is named after its kind.</summary>
 public enum GameMsgFrameType

@@ -2,7 +2,7 @@ using Client.Message;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>A yes/no question; answers OK or Cancel on the opener's event with a <see cref="tagMsgBoxEvent"/>.</summary>
 public class MsgBox : GameMsgFrame

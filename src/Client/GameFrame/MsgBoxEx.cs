@@ -3,7 +3,7 @@ using Client.Message;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>A notice with one button, which answers OK with a <see cref="tagMsgBoxEvent"/>.</summary>
 public class MsgBoxEx : GameMsgFrame

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>The buttons a box offers (a set) or the answer it gives (one value).</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 public enum MsgBoxInputType
 {

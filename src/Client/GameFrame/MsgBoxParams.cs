@@ -1,7 +1,7 @@
 using Client.Data;
 using Client.Message;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>What an opener tells a yes/no box or an input box.</summary>
 public class MsgBoxParams

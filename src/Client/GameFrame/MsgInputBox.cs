@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>
 /// Asks for a number, a password, a name or a text; answers with a <see cref="tagMsgInputBoxEvent"/>.

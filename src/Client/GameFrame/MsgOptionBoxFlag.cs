@@ -1,4 +1,4 @@
-namespace Client.GameFrame;
+namespace Client.Frames;
 
 /// <summary>The answer of a three-option box (declared for the payload; no box sends it).</summary>
 public enum MsgOptionBoxFlag

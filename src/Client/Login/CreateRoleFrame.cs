@@ -10,8 +10,8 @@ using Engine.UI;
 
 namespace Client.Login;
 
-using Client.GameFrame;
-using Client.Role;
+using Client.Frames;
+using Client.Roles;
 
 /// <summary>The role-creation window's state.</summary>
 public enum ECRState

@@ -1,6 +1,6 @@
 using Client.Audio;
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Message;
 using Engine.Core;
 using Engine.Input;
@@ -14,7 +14,7 @@ namespace Client.Login;
 /// password clicked on a shuffled on-screen keyboard), remember-account, and the two-stage login that
 /// <see cref="LoginSequence"/> runs. On acceptance it opens role selection and closes itself.
 /// </summary>
-public partial class LoginFrame : Client.GameFrame.GameFrame, ILoginView
+public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
 {
     public const string LayoutName = "Login_Container";
     public const int KeyCount = 36;

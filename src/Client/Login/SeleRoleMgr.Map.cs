@@ -1,7 +1,7 @@
 using System.Collections;
 using Client.Message;
 using Client.Net;
-using Client.Role;
+using Client.Roles;
 using Engine.Core;
 
 namespace Client.Login;

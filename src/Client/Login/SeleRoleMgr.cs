@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Login;
 

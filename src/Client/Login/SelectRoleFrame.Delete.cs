@@ -6,8 +6,8 @@ using Engine.UI;
 
 namespace Client.Login;
 
-using Client.GameFrame;
-using Client.Role;
+using Client.Frames;
+using Client.Roles;
 
 public sealed partial class SelectRoleFrame
 {

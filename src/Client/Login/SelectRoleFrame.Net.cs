@@ -5,8 +5,8 @@ using Engine.Scene;
 
 namespace Client.Login;
 
-using Client.GameFrame;
-using Client.Role;
+using Client.Frames;
+using Client.Roles;
 
 public sealed partial class SelectRoleFrame
 {

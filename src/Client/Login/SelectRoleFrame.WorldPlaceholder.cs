@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace Client.Login;
 
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// Stands in for the in-world root window until the world's own window class exists: it holds the

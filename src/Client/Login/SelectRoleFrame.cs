@@ -10,9 +10,8 @@ using Engine.UI;
 
 namespace Client.Login;
 
-// Inside the namespace, so that these names mean the classes rather than the namespaces.
-using Client.GameFrame;
-using Client.Role;
+using Client.Frames;
+using Client.Roles;
 
 /// <summary>The role-selection window's state.</summary>
 public enum ESelectRoleState

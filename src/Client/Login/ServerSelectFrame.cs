@@ -1,5 +1,5 @@
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Engine.Scene;
 using Engine.UI;
 
@@ -11,7 +11,7 @@ namespace Client.Login;
 /// Confirming picks one of the group's lines at random, stores it as the last login and opens the
 /// login window.
 /// </summary>
-public class ServerSelectFrame : Client.GameFrame.GameFrame
+public class ServerSelectFrame : Client.Frames.GameFrame
 {
     public const string LayoutName = "Server_Container";
     public const int BOROUGH_MAX = 12;

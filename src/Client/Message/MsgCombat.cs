@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Data;
 using Client.Magic;
 using Client.Net;
-using Client.Role;
+using Client.Roles;
 using Client.Team;
 using Client.WorldFrame;
 

@@ -1,6 +1,6 @@
 using Client.Data;
 using Client.Net;
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Message;
 

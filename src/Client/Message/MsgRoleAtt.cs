@@ -4,7 +4,7 @@ using Client.Guild;
 using Client.Magic;
 using Client.Net;
 using Client.Quest;
-using Client.Role;
+using Client.Roles;
 using Client.Social;
 
 namespace Client.Message;

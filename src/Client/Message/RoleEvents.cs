@@ -1,6 +1,6 @@
 using Engine.Input;
 using Client.Magic;
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Message;
 

@@ -1,5 +1,5 @@
 using Client.Guild;
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Message;
 

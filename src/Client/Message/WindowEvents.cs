@@ -1,4 +1,4 @@
-using Client.GameFrame;
+using Client.Frames;
 using Client.WorldFrame;
 
 namespace Client.Message;

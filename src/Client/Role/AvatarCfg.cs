@@ -1,6 +1,6 @@
 using Client.Data;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>Asset paths of the default body pieces by sex and piece number.</summary>
 public sealed class AvatarCfg

@@ -6,7 +6,7 @@ using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Particles;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 public sealed partial class AvatarElement
 {

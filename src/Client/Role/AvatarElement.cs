@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>
 /// One of the seven slots of an avatar: the pieces of one default body part or one equipped item,

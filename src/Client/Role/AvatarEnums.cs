@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 // The vocabulary of avatar assembly and animation tracks.
 

@@ -1,7 +1,7 @@
 using Engine.Scene;
 using Engine.Scene3D;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>On a skeleton model: hands the codes of its clips' events to the role it belongs to.</summary>
 public sealed class AvatarEvent : Component, IAnimationEventReceiver

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 public sealed partial class AvatarNode
 {

@@ -1,7 +1,7 @@
 using Client.Common;
 using Engine.Core;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 public sealed partial class AvatarNode
 {

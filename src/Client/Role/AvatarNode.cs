@@ -6,7 +6,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>Keeps one track request made before the model had an animation controller.</summary>
 public sealed class CacheTrackData

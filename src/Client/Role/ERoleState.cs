@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>The bits of a player's role-state word.</summary>
 public static class ERoleState

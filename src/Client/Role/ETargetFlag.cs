@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>Target kinds as bits: bit i for the i-th kind.</summary>
 public static class ETargetFlag

@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>
 /// A 32-bit state word addressed by bit number. Only the low five bits of a bit number count, so

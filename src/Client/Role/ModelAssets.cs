@@ -2,7 +2,7 @@ using Engine.Assets;
 using Engine.Scene3D;
 using Engine.Scene3D.Models;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>Lets model components find their models ("data/model/male/male_skeleton") in the bundles.</summary>
 public static class ModelAssets

@@ -8,7 +8,7 @@ using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>
 /// A player character: a skeleton model for its sex dressed by its <see cref="AvatarNode"/>. The

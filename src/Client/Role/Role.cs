@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>
 /// The base of every entity the world shows: identity, placement (kept while the model is not

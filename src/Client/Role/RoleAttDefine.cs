@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 public static class RoleAttDefine
 {

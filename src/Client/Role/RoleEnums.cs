@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 // The small enumerations of the role vocabulary; all 32-bit.
 

@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>A role's feature record inside the server's role messages (fields in wire order).</summary>
 public class TFeature

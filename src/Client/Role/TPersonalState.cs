@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>The bit numbers of the local player's personal switches.</summary>
 public enum TPersonalState

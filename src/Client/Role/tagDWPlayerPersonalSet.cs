@@ -1,4 +1,4 @@
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>
 /// The local player's personal switches, one bit per <see cref="TPersonalState"/>. The server sends

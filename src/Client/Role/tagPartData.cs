@@ -2,7 +2,7 @@ using Client.Data;
 using Engine.Scene;
 using Engine.Scene3D;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>One loaded piece of an avatar slot: a model or an effect.</summary>
 public class tagPartData

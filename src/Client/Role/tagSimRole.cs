@@ -1,6 +1,6 @@
 using Client.Data;
 
-namespace Client.Role;
+namespace Client.Roles;
 
 /// <summary>The summary of one role of the account, as the server lists it (fields in wire order).</summary>
 public class tagSimRole

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Client.Data;
-using Client.Role;
+using Client.Roles;
 using Engine.Assets;
 using Engine.Backend;
 using Engine.Core;

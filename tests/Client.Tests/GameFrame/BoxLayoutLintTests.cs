@@ -4,8 +4,7 @@ using Engine.UI;
 
 namespace Client.Tests.GameFrame;
 
-// Inside the namespace, so that GameFrame names the window class rather than the namespace.
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>Every layout the boxes look up loads, builds cleanly and has its children with the right widget types.</summary>
 [Collection("ContentState")]

@@ -9,8 +9,7 @@ using Engine.UI.Text;
 
 namespace Client.Tests.GameFrame;
 
-// Inside the namespace, so that GameFrame names the window class rather than the namespace.
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// A headless host with a UI root (1280×720, one unit per pixel), the UI camera, a fresh window

@@ -6,8 +6,7 @@ using Engine.UI;
 
 namespace Client.Tests.GameFrame;
 
-// Inside the namespace, so that GameFrame names the window class rather than the namespace.
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>A window built in code: a panel with a background that catches the pointer, optional sub panels.</summary>
 internal sealed class ProbeFrame(string name, List<string> journal, int subPanels = 0, bool withPanel = true) : GameFrame

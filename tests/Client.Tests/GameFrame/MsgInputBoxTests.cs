@@ -5,8 +5,7 @@ using Engine.UI;
 
 namespace Client.Tests.GameFrame;
 
-// Inside the namespace, so that GameFrame names the window class rather than the namespace.
-using Client.GameFrame;
+using Client.Frames;
 
 [Collection("ContentState")]
 public sealed class MsgInputBoxTests : IDisposable

@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Login;
 using Client.Net;
 using Client.Tests.GameFrame;
@@ -11,7 +11,7 @@ using ELoginState = Client.Login.LoginFrame.ELoginState;
 namespace Client.Tests.Login;
 
 /// <summary>Role selection's stand-in: the hand-over is observable as this window being created.</summary>
-internal sealed class StubRoleSelect : Client.GameFrame.GameFrame
+internal sealed class StubRoleSelect : Client.Frames.GameFrame
 {
     public static int Created;
     public override void Initialize() => Created++;

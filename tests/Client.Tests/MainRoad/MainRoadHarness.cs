@@ -8,7 +8,7 @@ using Engine.Scene;
 
 namespace Client.Tests.MainRoad;
 
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// The client as the patcher leaves it — the sample content built, the tables and texts loaded, the

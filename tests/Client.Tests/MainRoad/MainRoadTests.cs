@@ -2,7 +2,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
-using Client.Role;
+using Client.Roles;
 using Client.Tests.Common;
 using DevServer.Login;
 using DevServer.Protocol;
@@ -11,7 +11,7 @@ using Engine.UI;
 
 namespace Client.Tests.MainRoad;
 
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// The real client from the login window to the world and back, against the development server's

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Client.Data;
 using Client.Message;
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Tests.Message;
 

@@ -1,4 +1,4 @@
-using Client.Role;
+using Client.Roles;
 
 namespace Client.Tests.Message;
 

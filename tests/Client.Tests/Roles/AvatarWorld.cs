@@ -1,6 +1,6 @@
 using Client.Data;
 using Client.Login;
-using Client.Role;
+using Client.Roles;
 using Client.Tests.Resource;
 using Engine.Assets;
 using Engine.Backend;

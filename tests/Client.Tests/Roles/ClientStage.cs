@@ -1,6 +1,6 @@
 using Client.Data;
 using Client.Login;
-using Client.Role;
+using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;
 using ContentBuilder;
@@ -14,7 +14,7 @@ using Engine.UI.Text;
 
 namespace Client.Tests.Roles;
 
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// The client as its windows need it: the whole sample content built into a temporary data folder,

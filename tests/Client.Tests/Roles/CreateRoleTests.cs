@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace Client.Tests.Roles;
 
-using Client.GameFrame;
+using Client.Frames;
 
 [Collection(EngineClock.Collection)]
 public sealed class CreateRoleTests : IDisposable

@@ -6,7 +6,7 @@ using Engine.Scene;
 
 namespace Client.Tests.Roles;
 
-using Client.GameFrame;
+using Client.Frames;
 
 /// <summary>
 /// The client stage (sample content, headless host on the fake clock, UI root, window manager) with

@@ -1,14 +1,14 @@
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Role;
+using Client.Roles;
 using Client.Tests.Common;
 using DevServer.Roles;
 using Engine.UI;
 
 namespace Client.Tests.Roles;
 
-using Client.GameFrame;
+using Client.Frames;
 
 [Collection(EngineClock.Collection)]
 public sealed class SelectRoleTests : IDisposable

@@ -1,5 +1,5 @@
 using Client.Data;
-using Client.Role;
+using Client.Roles;
 using Client.Tests.Common;
 
 namespace Client.Tests.Roles;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Message;
 using Client.Platform;
 using Client.Tests.Platform;

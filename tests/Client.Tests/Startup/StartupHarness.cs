@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Client.Audio;
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Client.Login;
 using Client.Platform;
 using Client.Tests.Platform;

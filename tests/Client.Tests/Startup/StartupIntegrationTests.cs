@@ -1,5 +1,5 @@
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Input;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Data;
-using Client.GameFrame;
+using Client.Frames;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

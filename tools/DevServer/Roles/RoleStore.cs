@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 using Client.Data;
-using Client.Role;
+using Client.Roles;
 
 namespace DevServer.Roles;
 
