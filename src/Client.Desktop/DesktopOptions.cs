@@ -15,8 +15,10 @@ public sealed class DesktopOptions
     public string? DataFolder { get; private set; }
     /// <summary>Quit as soon as the login window is open (start-up timing).</summary>
     public bool QuitAtLogin { get; private set; }
+    /// <summary>Where to keep a report of the shown controls (for a program that drives the window).</summary>
+    public string? UiReportPath { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH]";
 
     /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error, List<string> ignored)
@@ -68,6 +70,15 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.DataFolder = value;
+                    i++;
+                    break;
+                case "--ui-report":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--ui-report needs a file path";
+                        return null;
+                    }
+                    o.UiReportPath = value;
                     i++;
                     break;
                 case "--quit-at-login":

@@ -97,6 +97,7 @@ public static class Program
                 });
             }
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
+            if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
 
             ClientMain.main(host, platform);
             host.Run();
