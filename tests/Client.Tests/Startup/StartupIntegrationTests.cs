@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Frames;
+using Client.UI;
 using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Input;
@@ -55,6 +56,17 @@ public sealed class StartupIntegrationTests : IDisposable
         Assert.NotNull(main.GUICamera);
         Assert.NotNull(main.SeeScreenRect);
         Assert.False(main.Bloodfog!.ActiveSelf);
+        // The emoji providers came with the start and hold the real atlases' codes: a chat line's
+        // label draws a face where the text has its code.
+        Assert.Same(main.EmojiProvider, EmojiProviders.Chat);
+        Assert.NotNull(main.TipsProvider);
+        var chat = new Engine.Scene.GameObject("chat line").AddComponent<Engine.UI.UILabel>();
+        chat.Width = 400; chat.Height = 40;
+        chat.UseEmoji = true;
+        chat.EmojiProvider = EmojiProviders.Chat;
+        chat.Text = "hello [#smile] there";
+        Assert.Equal(1, chat.Layout.EmojiCount);
+        Assert.Equal("smile", chat.Layout.Emoji[0].Symbol.SpriteName);
 
         int downloads = mirror.CountRequests("/android/res/"), failed = _h.Server.CountRequests("/android/res/");
         _h.Server.ClearFaults();
