@@ -100,4 +100,28 @@ public sealed class StartupIntegrationTests : IDisposable
         _h.Patcher!.OnSureClick();
         _h.RunUntil(() => _h.LoginOpen, "the login window");
     }
+
+    [Fact]
+    public void WithTheListServerDownTheNextStartShowsThePatcherWindowWithRetryAndQuit()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        Assert.True(File.Exists(_h.LocalPath(LauncherString.CachedListFile)));
+
+        // Nothing answers now, not even the list: the patcher window says so, with Retry and Quit.
+        _h.Server.Fail("/", UpdateFault.Status500);
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the offline prompt");
+        Assert.Equal(LauncherString.Instance.Get("OffLine"), _h.Patcher!.PromptText);
+        string Label(string button) => FrameRoot.UIRoot2D!.Transform.FindDeep(button)!.FindDeep("Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text;
+        Assert.Equal(LauncherString.Instance.Get("Retry"), Label("UIButton_Sure"));
+        Assert.Equal("Quit", Label("UIButton_Return"));
+        Assert.True(FrameRoot.UIRoot2D!.Transform.FindDeep("Background")!.GameObject.ActiveInHierarchy);
+
+        _h.Server.ClearFaults();
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window after the retry");
+    }
 }
