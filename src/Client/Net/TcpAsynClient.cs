@@ -57,6 +57,18 @@ public sealed class TcpAsynClient : IDisposable
 
     private static void LogTrace(Exception e) => Log.Write(LogLevel.Exception, e.GetType().Name + ": " + e.Message, e.StackTrace);
 
+    /// <summary>
+    /// A connection that could not be made: a socket's refusal or time-out is an ordinary event,
+    /// reported as a connection error (its code and message reach the log as one line); anything
+    /// else is a fault and keeps its stack trace.
+    /// </summary>
+    private void ConnectFailed(Exception e)
+    {
+        if (e is SocketException se) RaiseError(se);
+        else LogTrace(e);
+        OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
+    }
+
     private void RaiseError(SocketException e) =>
         OnClientError?.Invoke(this, new NetEventArgs(SObject, (int)e.SocketErrorCode, e.Message));
 
@@ -87,9 +99,8 @@ public sealed class TcpAsynClient : IDisposable
         catch (Exception e)
         {
             try { if (s.Connected) s.Close(); } catch (Exception) { }
-            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
             RunState = ServiceState.stoped;
-            LogTrace(e);
+            ConnectFailed(e);
             return false;
         }
     }
@@ -109,8 +120,7 @@ public sealed class TcpAsynClient : IDisposable
         {
             try { if (s.Connected) s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
             RunState = ServiceState.stoped;
-            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
-            LogTrace(e);
+            ConnectFailed(e);
             return;
         }
         try { CreateSocketObject(s); }
