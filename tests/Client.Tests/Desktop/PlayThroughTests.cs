@@ -99,6 +99,13 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Shoot(display, narrow, shots, "5-selection-960x720");
         AssertInside(narrow, "Select_Container", 960, 720);
         Assert.True(_client!.HasExited == false, "the client quit on the way");
+
+        // What the terminal shows on the way: no sound library device errors (this machine has no
+        // sound card), one line saying so where there is no device.
+        List<string> printed;
+        lock (_clientOutput) printed = [.. _clientOutput];
+        Assert.DoesNotContain(printed, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.True(printed.Count(l => l.Contains("No sound device", StringComparison.Ordinal)) <= 1, string.Join("\n", printed));
     }
 
     private void StartClient(VirtualDisplay display, string exe, string data, string report)
