@@ -75,6 +75,7 @@ internal sealed class LoginHarness : IDisposable
             GatePort = 0,
             AccountsFile = Files.Data("devserver/accounts.xml"),
             HashIterations = 1000,
+            KeepReceived = DevListener.TestKeep,
         };
         configure?.Invoke(options);
         Service = new LoginService(options);

@@ -36,6 +36,7 @@ internal sealed class MainRoadHarness : ClientStage
             GatePort = 0,
             AccountsFile = Path.Combine(Data.Root, "devserver", "accounts.xml"),
             HashIterations = 1000,
+            KeepReceived = DevListener.TestKeep,
         };
         Login = new LoginService(Options);
         Roles = new RoleService(new RoleStore(null, SafeCode), RoleService.ReadNameFilter(ClientStage.NameFilterFile));

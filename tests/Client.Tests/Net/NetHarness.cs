@@ -8,7 +8,7 @@ namespace Client.Tests.Net;
 internal sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
-    public readonly DevListener Server = new();
+    public readonly DevListener Server = new() { KeepReceived = DevListener.TestKeep };
     public readonly SocketInstance Client = new();
     public ServerSession Session = null!;
     public int Disconnects;

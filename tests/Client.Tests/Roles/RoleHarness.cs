@@ -18,7 +18,7 @@ internal sealed class RoleHarness : ClientStage
     public const string Account = "tester";
     public const string SafeCode = "4711";
 
-    public readonly DevListener Server = new();
+    public readonly DevListener Server = new() { KeepReceived = DevListener.TestKeep };
     public readonly RoleService Roles;
 
     public RoleHarness()
