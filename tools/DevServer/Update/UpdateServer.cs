@@ -18,6 +18,8 @@ public enum UpdateFault
     ShortBody,
     /// <summary>Sends a body of the right length with its first byte changed.</summary>
     WrongDigest,
+    /// <summary>Announces no length and sends the body and then filler until the client leaves (or <see cref="UpdateServer.EndlessLimitBytes"/>).</summary>
+    EndlessBody,
 }
 
 /// <summary>
@@ -77,6 +79,11 @@ public sealed class UpdateServer : IDisposable
     public int RequestTimeoutMs { get; set; } = 10_000;
     /// <summary>A client that stops reading the answer for this long is dropped.</summary>
     public int SendTimeoutMs { get; set; } = 30_000;
+    /// <summary>Where an <see cref="UpdateFault.EndlessBody"/> gives up if the client never stops reading.</summary>
+    public long EndlessLimitBytes { get; set; } = 256L << 20;
+    /// <summary>Body bytes the endless answers managed to send before the client stopped them.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessSent);
+    private long _endlessSent;
     /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
     public int MaxConnections { get; set; } = 64;
     /// <summary>Connections refused because <see cref="MaxConnections"/> were open.</summary>
@@ -310,8 +317,20 @@ public sealed class UpdateServer : IDisposable
         return line.Length >= 2 && line[0] == "GET" ? line[1] : null;
     }
 
-    private static void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
+    private void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
     {
+        if (fault == UpdateFault.EndlessBody)
+        {
+            stream.Write("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"u8);
+            stream.Write(body);
+            var filler = new byte[64 * 1024];
+            for (long sent = body.Length; sent < EndlessLimitBytes; sent += filler.Length)
+            {
+                stream.Write(filler);
+                Interlocked.Add(ref _endlessSent, filler.Length);
+            }
+            return;
+        }
         var head = string.Format(CultureInfo.InvariantCulture,
             "HTTP/1.1 {0} {1}\r\nContent-Length: {2}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n",
             status, reason, body.Length);
