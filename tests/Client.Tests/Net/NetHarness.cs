@@ -67,6 +67,18 @@ internal sealed class NetHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// The next client packet with the command, consuming those before it: waited for over TCP; in
+    /// memory what the client has sent is already there.
+    /// </summary>
+    public ReceivedPacket? Expect(ushort command)
+    {
+        if (Network == null) return Session.Expect(command, Wait);
+        while (Session.Received.TryDequeue(out var p))
+            if (p.Command == command && !p.IsHeartBeat) return p;
+        return null;
+    }
+
     /// <summary>Waits (without running frames) until the client's receive ring holds <paramref name="bytes"/>.</summary>
     public void AwaitReceived(long bytes)
     {
