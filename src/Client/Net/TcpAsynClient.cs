@@ -11,7 +11,7 @@ namespace Client.Net;
 /// chunk stays in the session's buffer and no further receive is started (the peer's sending stalls
 /// in TCP's own window) until <see cref="ResumeRead"/> offers it again and it is taken.
 /// </summary>
-public sealed class TcpAsynClient : IDisposable
+public sealed class TcpAsynClient : INetConnection
 {
     public event NetDepictEvent? OnReadyConnect;
     public event NetEvent? OnClientConnected;
@@ -133,8 +133,15 @@ public sealed class TcpAsynClient : IDisposable
         var so = new SessionObject(s) { Server = this };
         SObject = so;
         if (!BeginReceive(s, so)) return;
-        OnClientConnected?.Invoke(so);
-        lock (_gate) if (client != null) RunState = ServiceState.running;
+        // The first receive may already have ended and stopped the connection (a server that closes at
+        // once): its disconnect has been raised then, and a connect after it would leave the manager
+        // believing in a dead connection. Stop takes this lock, so it cannot overtake the connect either.
+        lock (_gate)
+        {
+            if (client == null) return;
+            OnClientConnected?.Invoke(so);
+            RunState = ServiceState.running;
+        }
     }
 
     private bool BeginReceive(Socket s, SessionObject so)
@@ -332,6 +339,9 @@ public sealed class TcpAsynClient : IDisposable
         try { s.Close(); }
         catch (Exception e) { LogTrace(e); }
     }
+
+    /// <summary>Nothing waits here: the socket's completions raise the events on the worker threads.</summary>
+    void INetConnection.Pump() { }
 
     public void Dispose()
     {

@@ -82,6 +82,8 @@ public class SessionHardeningTests
     {
         using var h = new NetHarness(connect: false);
         h.Server.KeepReceived = keep;
+        int handled = 0;
+        h.Server.On((ushort)ClientMessage.CM_KEYDOWN, (_, _) => Interlocked.Increment(ref handled));
         h.Connect();
         const int Sent = 2_000;
         for (int i = 0; i < Sent; i++)
@@ -89,9 +91,7 @@ public class SessionHardeningTests
             h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = i });
             if (i % 200 == 199) h.Frame();
         }
-        h.Frame();
-        var deadline = DateTime.UtcNow + NetHarness.Wait;
-        while (h.Session.Received.Count + h.Session.DroppedReceived < Math.Min(keep, 1) * Sent && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        h.Until(() => Volatile.Read(ref handled) == Sent, "every packet handled");
         Assert.Equal(kept, h.Session.Received.Count);
         if (keep > 0) Assert.Equal(Sent - 1, h.Session.Received.Last().Read<tagNC_RoleStyleAction>().ActionID);
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Client.Net;
 
 namespace DevServer.Protocol;
 
@@ -7,13 +8,14 @@ namespace DevServer.Protocol;
 public delegate void PacketHandler(ServerSession session, ReceivedPacket packet);
 
 /// <summary>
-/// The protocol listener on 127.0.0.1. The login server, the gate and the world register their command
-/// handlers here per feature; tests script sessions directly.
+/// The protocol listener on 127.0.0.1, over TCP or on an in-memory network. The login server, the gate
+/// and the world register their command handlers here per feature; tests script sessions directly.
 /// </summary>
 public sealed class DevListener : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly Thread _accept;
+    private readonly TcpListener? _listener;
+    private readonly Thread? _accept;
+    private readonly MemoryNetwork? _network;
     private readonly object _gate = new();
     private readonly List<ServerSession> _sessions = new();
     private readonly Dictionary<ushort, PacketHandler> _handlers = new();
@@ -32,8 +34,8 @@ public sealed class DevListener : IDisposable
     public const int TestKeep = 10_000;
 
     /// <summary>
-    /// The most sessions served at once; a connection beyond it is closed at once (logged). Each session
-    /// holds a read thread and about 1.1 MiB of buffers, so this bounds what idle connections can cost.
+    /// The most sessions served at once; a connection beyond it is closed at once (logged). A socket
+    /// session holds a read thread and about 130 KiB of buffers, so this bounds what idle connections cost.
     /// </summary>
     public int MaxSessions { get; set; } = DefaultMaxSessions;
     public const int DefaultMaxSessions = 256;
@@ -48,6 +50,27 @@ public sealed class DevListener : IDisposable
         _accept.Start();
     }
 
+    /// <summary>Listens on <paramref name="network"/> only, at <paramref name="port"/>; 0 picks a free one.</summary>
+    public DevListener(MemoryNetwork network, int port = 0)
+    {
+        _network = network;
+        Port = network.Bind(this, port);
+    }
+
+    /// <summary>Opens a session for an in-memory client; null (refused) once the listener is stopped.</summary>
+    internal ServerSession? Accept(MemoryConnection client)
+    {
+        if (_stopped) return null;
+        ServerSession session;
+        lock (_gate)
+        {
+            if (_sessions.Count >= MaxSessions) return null;
+            session = new ServerSession(this, client, ++_nextId, KeepReceived);
+            _sessions.Add(session);
+        }
+        return Opened(session) ? session : null;
+    }
+
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
 
     public IReadOnlyList<ServerSession> Sessions { get { lock (_gate) return _sessions.ToArray(); } }
@@ -57,7 +80,7 @@ public sealed class DevListener : IDisposable
         while (!_stopped)
         {
             Socket s;
-            try { s = _listener.AcceptSocket(); }
+            try { s = _listener!.AcceptSocket(); }
             catch (ObjectDisposedException) { return; }
             catch (SocketException e)
             {
@@ -76,17 +99,24 @@ public sealed class DevListener : IDisposable
                     _sessions.Add(session);
                 }
             }
-            if (session == null)
-            {
-                Refuse(s);
-                continue;
-            }
-            try { SessionOpened?.Invoke(session); }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
-                session.Close();
-            }
+            if (session == null) Refuse(s);
+            else Opened(session);
+        }
+    }
+
+    /// <summary>Tells the features of a new session; one whose opening fails is closed (logged).</summary>
+    private bool Opened(ServerSession session)
+    {
+        try
+        {
+            SessionOpened?.Invoke(session);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+            session.Close();
+            return false;
         }
     }
 
@@ -129,7 +159,8 @@ public sealed class DevListener : IDisposable
     public void Dispose()
     {
         _stopped = true;
-        try { _listener.Stop(); } catch (Exception) { }
+        _network?.Unbind(Port, this);
+        try { _listener?.Stop(); } catch (Exception) { }
         foreach (var s in Sessions) s.Close();
     }
 }
