@@ -228,7 +228,6 @@ public sealed class LoginSequence
     {
         Socket.SendSerialize(new tagNC_JoinGame
         {
-            PacketCommand = (short)ClientMessage.CM_IDPASS,
             Account = Config.Account,
             Password = Config.Password,
         });
@@ -241,7 +240,6 @@ public sealed class LoginSequence
     {
         var r = new tagNC_Version
         {
-            PacketCommand = (short)ClientMessage.CM_VERSION,
             Version = ClientVersion,
             Nation = ClientNation,
             Device = PlatformInterface.Instance?.GetRuntime() ?? 5,

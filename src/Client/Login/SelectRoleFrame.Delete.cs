@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.Common;
 using Client.Data;
 using Client.Message;
+using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
@@ -45,8 +46,8 @@ public sealed partial class SelectRoleFrame
         var role = Mgr.GetRoleInfo(m_CurSelRole);
         if (m_SelectRoleID == -1 || role is null) return;
         string text = role.Level <= RoleAttDefine.MAX_ROLE_LEVEL
-            ? Format(Text("DelRole_Hint"), role.Level, role.szRoleName)
-            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, role.szRoleName);
+            ? Format(Text("DelRole_Hint"), role.Level, ChatMarkup.EscapePlayerText(role.szRoleName))
+            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, ChatMarkup.EscapePlayerText(role.szRoleName));
         var box = GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DeleteRoleAsk);
         box.Initialize(new MsgBoxParams { szText = text, szEvent = GameEventType.MBCB_NeedToDeleteRole, bModal = true });
     }
@@ -60,7 +61,6 @@ public sealed partial class SelectRoleFrame
         if (e.eResult == MsgBoxFlag.Cancel || !Socket.Connected || m_SelectRoleID == -1) return;
         Socket.SendSerialize(new tagNC_DeleteRole
         {
-            PacketCommand = (short)ClientMessage.CM_DELETECHAR,
             RoleID = m_SelectRoleID,
             SafeCodeCrc = Tools.CRC32(code),
         });
@@ -111,6 +111,6 @@ public sealed partial class SelectRoleFrame
         m_pInfoContainer?.SetActive(bVal);
         // The question names the role it deletes.
         string name = Mgr.GetRoleInfo(m_CurSelRole)?.szRoleName ?? "";
-        SetLabel(m_pDelText, Format(Text("DelRole_Question"), Client.UI.ChatMarkup.EscapePlayerText(name)));
+        SetLabel(m_pDelText, Format(Text("DelRole_Question"), ChatMarkup.EscapePlayerText(name)));
     }
 }
