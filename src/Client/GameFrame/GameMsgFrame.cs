@@ -119,9 +119,11 @@ public abstract class GameMsgFrame
     {
         var dim = new GameObject(DimmerName);
         dim.Transform.SetParent(box.Transform, false);
-        var sprite = dim.AddComponent<UISprite>();
-        sprite.AtlasName = "sample";
-        sprite.SpriteName = "white";
+        // Sampled inside the atlas's white block: a stretched sprite's edge texels would blend with
+        // their neighbours and leave a lighter rim round the screen.
+        var sprite = dim.AddComponent<UITexture>();
+        sprite.TextureName = "sample";
+        sprite.UVRect = new System.Numerics.Vector4(0.004f, 0.004f, 0.006f, 0.006f);
         sprite.Color = DimColor;
         sprite.Depth = -10;
         sprite.Anchor = AnchorTarget.VisibleArea;

@@ -145,7 +145,7 @@ public sealed class SelectRoleTests : IDisposable
         _h.Type(RoleHarness.SafeCode);
         _h.Click("EnterButton");
         var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgBox>().Single().WindowObject!;
-        var dim = box.Transform.FindDeep(GameMsgFrame.DimmerName)!.GameObject.GetComponent<UISprite>()!;
+        var dim = box.Transform.FindDeep(GameMsgFrame.DimmerName)!.GameObject.GetComponent<UITexture>()!;
         Assert.True(dim.IsVisible);
         Assert.Equal(GameMsgFrame.DimColor, dim.Color);
         Assert.True(dim.Width >= 1280 && dim.Height >= 720, $"the shade covers {dim.Width}x{dim.Height}");
