@@ -76,6 +76,36 @@ internal static class CryptAvx2
     }
 
     /// <summary>
+    /// Encodes whole blocks, each consuming 24 bytes and loading 16 at i and 16 at i + 12; returns the bytes
+    /// consumed (a multiple of 24). The caller's scalar loop takes the rest (under 28 bytes) directly,
+    /// cheaper for so few than a narrower vector path. The destination must hold the symbols.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int EncodeBlocks(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
+    {
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte d = ref MemoryMarshal.GetReference(dest);
+        var q0 = Enc0; var q1 = Enc1; var q2 = Enc2; var q3 = Enc3;
+        int i = 0, o = 0;
+        for (int limit = Math.Min(srcSize - 24, src.Length - 28); i <= limit; i += 24, o += 32)
+            EncodeBlock(Vector128.LoadUnsafe(ref s, (nuint)i), Vector128.LoadUnsafe(ref s, (nuint)(i + 12)), q0, q1, q2, q3).StoreUnsafe(ref d, (nuint)o);
+        return i;
+    }
+
+    /// <summary>Twelve source bytes in each half to their sixteen symbols.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<byte> EncodeBlock(Vector128<byte> low, Vector128<byte> high,
+        Vector256<byte> q0, Vector256<byte> q1, Vector256<byte> q2, Vector256<byte> q3)
+    {
+        var spread = Vector256.Create((byte)1, 0, 2, 1, 4, 3, 5, 4, 7, 6, 8, 7, 10, 9, 11, 10,
+                                      1, 0, 2, 1, 4, 3, 5, 4, 7, 6, 8, 7, 10, 9, 11, 10);
+        var x = Avx2.Shuffle(Vector256.Create(low, high), spread).AsUInt32();
+        var hi = Avx2.MultiplyHigh((x & Vector256.Create(0x0FC0FC00u)).AsUInt16(), Vector256.Create(0x04000040u).AsUInt16());
+        var lo = Avx2.MultiplyLow((x & Vector256.Create(0x003F03F0u)).AsUInt16(), Vector256.Create(0x01000010u).AsUInt16());
+        return Lookup((hi | lo).AsByte(), q0, q1, q2, q3);
+    }
+
+    /// <summary>
     /// Decodes whole 32-symbol blocks; returns the symbols consumed (a multiple of 32), or -1 when they hold
     /// a byte outside the band. Each block stores 32 bytes of which 24 are output.
     /// </summary>
