@@ -8,7 +8,8 @@ namespace Client.Net;
 /// <summary>
 /// The frame encoding 48 bytes / 64 symbols at a time where the processor has a 64-entry byte lookup
 /// (VBMI): the substitution table then fits one register and costs one instruction per 64 symbols.
-/// The narrower paths take the tail.
+/// A packet's last block is loaded and stored through byte masks, so the whole packet stays on this
+/// path whatever its length; per call that is the cost that matters for the many small packets.
 /// </summary>
 internal static class CryptVbmi
 {
@@ -47,24 +48,6 @@ internal static class CryptVbmi
         t.Clear();
         for (int j = 0; j < 48; j++) t[j] = (byte)(4 * (j / 3) + 2 - j % 3);
         PackOutput = Vector512.Create((ReadOnlySpan<byte>)t);
-    }
-
-    /// <summary>Encodes whole blocks while 64 source bytes are readable; returns the bytes consumed (a multiple of 48).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Encode(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
-    {
-        ref byte s = ref MemoryMarshal.GetReference(src);
-        ref byte d = ref MemoryMarshal.GetReference(dest);
-        var spreadInput = SpreadInput; var shiftControl = ShiftControl; var encTable = EncTable;
-        int i = 0, o = 0;
-        int limit = Math.Min(srcSize, src.Length) - 64;
-        while (i <= limit && o + 64 <= dest.Length)
-        {
-            EncodeBlock(Vector512.LoadUnsafe(ref s, (nuint)i), spreadInput, shiftControl, encTable).StoreUnsafe(ref d, (nuint)o);
-            i += 48;
-            o += 64;
-        }
-        return i;
     }
 
     /// <summary>
@@ -106,30 +89,6 @@ internal static class CryptVbmi
     /// <summary>The first <paramref name="n"/> lanes (0..64) set.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<byte> Lanes(int n) => Vector512.LessThan(Vector512<byte>.Indices, Vector512.Create((byte)n));
-
-    /// <summary>
-    /// Decodes whole 64-symbol blocks; returns the symbols consumed (a multiple of 64), or -1 when a
-    /// block holds a byte outside the band.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Decode(ReadOnlySpan<byte> body, Span<byte> dest)
-    {
-        int i = 0, o = 0;
-        ref byte s = ref MemoryMarshal.GetReference(body);
-        ref byte d = ref MemoryMarshal.GetReference(dest);
-        var low = Vector512.Create(ProtocolConstants.BandLow);
-        var decTable = DecTable; var packOutput = PackOutput;
-        var seen = Vector512<byte>.Zero;
-        while (i + 64 <= body.Length && o + 64 <= dest.Length)
-        {
-            var v = Vector512.LoadUnsafe(ref s, (nuint)i) - low;
-            seen |= v;
-            DecodeBlock(v, decTable, packOutput).StoreUnsafe(ref d, (nuint)o);
-            i += 64;
-            o += 48;
-        }
-        return IsInBand(seen) ? i : -1;
-    }
 
     /// <summary>
     /// Decodes a whole body (a multiple of 4 symbols) into exactly its 3 × length / 4 bytes: whole
