@@ -6,8 +6,9 @@
 # folder is made current first (the built bundles, the server's resource version), so no run
 # downloads anything. The DevServer gets free ports of its own for every service and its own
 # accounts file and data folder, so it neither collides with a server already running nor touches
-# the user's accounts.
-# Usage: bash bench/startup/startup-time.sh [runs]
+# the user's accounts. With READY_TO_RUN=1 both programs are first published with ahead-of-time
+# compiled code (ReadyToRun), as a release would ship them, and those builds are timed.
+# Usage: [READY_TO_RUN=1] bash bench/startup/startup-time.sh [runs]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-5}
@@ -62,6 +63,14 @@ EOF
 
 exe=src/Client.Desktop/bin/Release/net10.0/Client.Desktop.dll
 floor=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
+if [ "${READY_TO_RUN:-0}" = 1 ]; then
+  for p in src/Client.Desktop/Client.Desktop.csproj bench/EmptyWindow/EmptyWindow.csproj; do
+    dotnet publish "$p" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+      -o "$work/r2r/$(basename "$p" .csproj)" -v q -nologo >/dev/null
+  done
+  exe=$work/r2r/Client.Desktop/Client.Desktop.dll
+  floor=$work/r2r/EmptyWindow/EmptyWindow.dll
+fi
 xrun() { LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-noreset -screen 0 1280x720x24" "$@" 2>/dev/null | grep -o "open, [0-9]* ms" || true; }
 times=() floors=() ratios=()
 for i in $(seq "$runs"); do
