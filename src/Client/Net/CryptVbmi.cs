@@ -55,7 +55,7 @@ internal static class CryptVbmi
     /// the rest as blocks whose loads and stores are masked to the bytes that exist. Returns the symbol
     /// count. The destination must hold the symbols (checked by the caller).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe int EncodeAll(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
     {
         var spreadInput = SpreadInput; var shiftControl = ShiftControl; var encTable = EncTable;
