@@ -134,6 +134,8 @@ public sealed class SelectRoleTests : IDisposable
         _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
 
         _h.Click("Delete_Button");
+        Assert.Equal(StringTable.Instance["Tip"], Label("WndTitle_Label"));
+        Assert.NotEqual("Tip", Label("WndTitle_Label"));
         Assert.Equal(Format(StringTable.Instance["DelRole_Question"], "Alpha"), Label("commonWords_Label"));
         Assert.Contains("Alpha", Label("commonWords_Label"));
         _h.Click("EnterButton");
