@@ -30,7 +30,7 @@ internal sealed class PackagedPlatform(string dataFolder, string packageFolder) 
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
-    private static readonly Lazy<string> BuiltContent = new(() =>
+    internal static readonly Lazy<string> BuiltContent = new(() =>
     {
         var dir = Directory.CreateTempSubdirectory("client-served-").FullName;
         ComponentTypes.RegisterAll();
