@@ -26,7 +26,8 @@ public static class Program
             }
         }
         using var login = new LoginService(options);
-        Roles.RoleServiceOptions.Start(args, login.Gate);
+        var roles = Roles.RoleServiceOptions.Start(args, login.Gate);
+        using var world = World.Service.WorldHost.Start(args, login.Gate, roles);
         Console.WriteLine($"DevServer login lines on 127.0.0.1:{string.Join(",", login.LoginServers.Select(l => l.Port))}, gate on {login.Gate.Port}");
         using var update = Update.UpdateServerOptions.Start(args);
         Console.WriteLine($"DevServer update server on {update.BaseAddress}, serving {update.Root}");
