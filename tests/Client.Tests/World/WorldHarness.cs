@@ -84,6 +84,19 @@ internal sealed class WorldHarness : IDisposable
     /// <summary>Commands the world got that the test did not count (a flood), so later waits line up.</summary>
     public void Expect(long more) => _expected += more;
 
+    /// <summary>
+    /// Everything the world has sent the client so far: it asks for its own name, runs a tick and takes
+    /// what arrived before the answer (a link keeps its order), the answer left out.
+    /// </summary>
+    public List<DevServer.Protocol.ReceivedPacket> Sync(BotClient bot)
+    {
+        bot.Send(new Client.Message.tagNC_OutputString { PacketCommand = (short)Client.Message.ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
+        StepAfter(1);
+        var got = EnteringTests.Until(bot, Client.Message.ServerMessage.SM_GETROLESOMENAME);
+        got.RemoveAt(got.Count - 1);
+        return got;
+    }
+
     public void Steps(int ticks)
     {
         for (int i = 0; i < ticks; i++) World.Step();

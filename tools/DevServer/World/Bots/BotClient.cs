@@ -162,6 +162,18 @@ public sealed class BotClient : IDisposable
 
     public void StopAt(System.Numerics.Vector3 at) => Send(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });
 
+    /// <summary>Drops the link the hard way: a reset, as a crashed client or a lost network leaves it.</summary>
+    public void Drop()
+    {
+        try { _socket?.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Linger, new LingerOption(true, 0)); }
+        catch (Exception) { }
+        _closed = true;
+        _socket?.Close(0);
+        _socket = null;
+        _reader?.Join(1000);
+        _reader = null;
+    }
+
     public void Close()
     {
         _closed = true;
