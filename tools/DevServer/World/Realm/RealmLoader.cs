@@ -117,7 +117,7 @@ public static class RealmLoader
             {
                 if (Component(child, "EditorTrigger") is not { } c) continue;
                 var at = triggers.Position + child.Position;
-                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), TriggerType = IntProp(c, "TriggerType") };
+                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), TriggerType = TriggerKind(Prop(c, "TriggerType")) };
                 float height = Prop(c, "Height") is { } h ? float.Parse(h, CultureInfo.InvariantCulture) : 100f;
                 float lo = float.MaxValue, hi = float.MinValue;
                 foreach (var point in child.Children)
@@ -197,6 +197,10 @@ public static class RealmLoader
                     break;
             }
     }
+
+    // The scene names the kind as the client's enumeration does; a number is taken as well.
+    private static int TriggerKind(string? text) =>
+        Enum.TryParse<Client.Map.EMapTrigger>(text, ignoreCase: false, out var kind) ? (int)kind : 0;
 
     private static TemplateComponent? Component(TemplateNode n, string type) => n.Components.FirstOrDefault(c => c.Type == type);
 
