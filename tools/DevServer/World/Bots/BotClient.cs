@@ -60,7 +60,9 @@ public sealed class BotClient : IDisposable
                 while (receiver.GetPacket(packet, out int len))
                 {
                     if (len <= ProtocolConstants.PacketHeadSize) continue;
-                    Received.Enqueue(new ReceivedPacket { Bytes = packet[..len] });
+                    // The frame's last symbols may carry padding beyond the packet: keep what its size says.
+                    int size = BitConverter.ToInt16(packet, 0);
+                    Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
                     Interlocked.Increment(ref PacketsReceived);
                 }
             }
