@@ -21,15 +21,29 @@ public sealed class WorldWireTests
             new tagNS_GotoNewMap { PacketCommand = (short)ServerMessage.SM_NEWMAP, MapID = 2, SerializeID = 1001, RoleID = 10010, Sex = Client.Data.ERoleSex.ERS_Woman, FaceTo = Vector3.UnitZ, Postion = new(8, 0, 9), MotherMap = 2, MapLevel = 1 },
             new tagNS_AttribValues { PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES, Level = 7, Toughness = 1.5, PassLocked = true, JobGrade = 3, MovementSpeed = 100 },
             new tagNS_ChangeState { PacketCommand = (short)ServerMessage.SM_CHANGESTATE, RoleID = 10025, ActionState = 1, CurrentStep = 2 },
+            Equipped(new tagNS_GetRemoteRoleState { PacketCommand = (short)ServerMessage.SM_SHOWUSER, ID = 10010, Level = 3, Pos = new(1, 2, 3), Buff = [new() { BuffTypeID = 2, WarpCount = 1 }], TitleID = 9 }),
+            new tagNS_AvatarEquip { PacketCommand = (short)ServerMessage.SM_INITAVATAR, RoleID = 10010, AvatarAtt = new() { FaceID = 2 } },
         ];
         var wire = new WorldWire();
-        foreach (var r in records)
-        {
-            Assert.True(WorldWire.IsPlain(r.GetType()), r.GetType().Name);
-            Assert.Equal(ServerWire.Encode(r), wire.Packet(r).ToArray());
-        }
+        foreach (var r in records) Assert.Equal(ServerWire.Encode(r), wire.Packet(r).ToArray());
         Assert.False(WorldWire.IsPlain(typeof(tagNS_GetRemoteRoleState)));
-        Assert.False(WorldWire.IsPlain(typeof(tagNS_AvatarEquip)));
+        Assert.NotNull(WorldWire.CountOffsets(typeof(tagNS_GetRemoteRoleState)));
+        // A fixed array after a text is at no fixed place: that record keeps the reflective encoder.
+        Assert.Null(WorldWire.CountOffsets(typeof(TextThenArray)));
+        Assert.Equal(ServerWire.Encode(new TextThenArray { Name = "abc" }), wire.Packet(new TextThenArray { Name = "abc" }).ToArray());
+    }
+
+    public sealed class TextThenArray : tagNetCmd
+    {
+        public string Name = "";
+        public int[] Values = [1, 2, 3];
+    }
+
+    private static tagNS_GetRemoteRoleState Equipped(tagNS_GetRemoteRoleState r)
+    {
+        r.Equip.Set(1, 1001, 3, Client.Data.ECorlor.EC_Val0);
+        r.Equip.dwSuitEffectID = 5;
+        return r;
     }
 
     [Fact]

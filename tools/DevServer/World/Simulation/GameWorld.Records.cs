@@ -60,64 +60,66 @@ public sealed partial class GameWorld
         MovementSpeed = Rules.PlayerXZSpeed,
     };
 
-    private static tagNetCmd ShowRecord(Entity e) => e switch
+    private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
+    private readonly tagNS_GetRemoteCreatureState _showCreature = new() { PacketCommand = (short)ServerMessage.SM_SHOW };
+    private readonly tagNS_GetDynamicData _showDoor = new() { PacketCommand = (short)ServerMessage.SM_SHOWDYNAMICOBJECT, Life = 1000, LifeMax = 1000 };
+    private readonly tagNS_GetStaticObject _showStone = new() { PacketCommand = (short)ServerMessage.SM_SHOWSTATICOBJECT };
+    private readonly tagNS_GetTrapObject _showTrap = new() { PacketCommand = (short)ServerMessage.SM_SHOWTRAP };
+
+    /// <summary>The show message of an entity, in a record reused for every show of its kind (encoded at once by the caller).</summary>
+    private tagNetCmd ShowRecord(Entity e)
     {
-        PlayerEntity p => new tagNS_GetRemoteRoleState
+        switch (e)
         {
-            PacketCommand = (short)ServerMessage.SM_SHOWUSER,
-            ID = p.Id,
-            SerializeID = p.SerialId,
-            Level = p.Info.Level,
-            Life = MaxLife(p.Info.Level),
-            LifeMax = MaxLife(p.Info.Level),
-            FaceTo = p.Face,
-            Pos = p.Pos,
-            Avatar = Looks(p.Info),
-        },
-        CreatureEntity c => new tagNS_GetRemoteCreatureState
-        {
-            PacketCommand = (short)ServerMessage.SM_SHOW,
-            ID = c.Id,
-            TypeID = c.TypeID,
-            Level = c.Level,
-            Life = MaxLife(c.Level),
-            LifeMax = MaxLife(c.Level),
-            FaceTo = c.Face,
-            Pos = c.Pos,
-        },
-        DoorEntity d => new tagNS_GetDynamicData
-        {
-            PacketCommand = (short)ServerMessage.SM_SHOWDYNAMICOBJECT,
-            ID = d.Id,
-            SerializeID = d.Def.ObjID,
-            ActionState = d.State,
-            Life = 1000,
-            LifeMax = 1000,
-            Pos = d.Pos,
-            TypeID = d.Def.TypeID,
-            CurrentStep = d.Step,
-        },
-        StoneEntity s => new tagNS_GetStaticObject
-        {
-            PacketCommand = (short)ServerMessage.SM_SHOWSTATICOBJECT,
-            ID = s.Id,
-            TypeID = s.Def.GuildID,
-            ShapeID = s.Def.ShapeID,
-            Postion = s.Pos,
-            Durability = s.Def.Durability,
-            MaxDurability = s.Def.Durability,
-        },
-        TrapEntity t => new tagNS_GetTrapObject
-        {
-            PacketCommand = (short)ServerMessage.SM_SHOWTRAP,
-            ID = t.Id,
-            SerializeID = t.SerialId,
-            Postion = t.Pos,
-            BuffID = t.Def.BuffID,
-            Radius = t.Def.Radius,
-        },
-        _ => throw new ArgumentOutOfRangeException(nameof(e)),
-    };
+            case PlayerEntity p:
+                var u = _showUser;
+                u.ID = p.Id;
+                u.SerializeID = p.SerialId;
+                u.Level = p.Info.Level;
+                u.Life = u.LifeMax = MaxLife(p.Info.Level);
+                u.FaceTo = p.Face;
+                u.Pos = p.Pos;
+                u.Avatar.Sex = p.Info.Sex;
+                u.Avatar.FaceID = p.Info.FaceID;
+                u.Avatar.HairID = p.Info.HairID;
+                return u;
+            case CreatureEntity c:
+                var m = _showCreature;
+                m.ID = c.Id;
+                m.TypeID = c.TypeID;
+                m.Level = c.Level;
+                m.Life = m.LifeMax = MaxLife(c.Level);
+                m.FaceTo = c.Face;
+                m.Pos = c.Pos;
+                return m;
+            case DoorEntity d:
+                var g = _showDoor;
+                g.ID = d.Id;
+                g.SerializeID = d.Def.ObjID;
+                g.ActionState = d.State;
+                g.Pos = d.Pos;
+                g.TypeID = d.Def.TypeID;
+                g.CurrentStep = d.Step;
+                return g;
+            case StoneEntity st:
+                var o = _showStone;
+                o.ID = st.Id;
+                o.TypeID = st.Def.GuildID;
+                o.ShapeID = st.Def.ShapeID;
+                o.Postion = st.Pos;
+                o.Durability = o.MaxDurability = st.Def.Durability;
+                return o;
+            case TrapEntity t:
+                var r = _showTrap;
+                r.ID = t.Id;
+                r.SerializeID = t.SerialId;
+                r.Postion = t.Pos;
+                r.BuffID = t.Def.BuffID;
+                r.Radius = t.Def.Radius;
+                return r;
+            default: throw new ArgumentOutOfRangeException(nameof(e));
+        }
+    }
 
     private tagNS_RemoveRemote HideRecord(Entity e) => HideRecord(e.Id, e.Kind);
 
