@@ -89,3 +89,32 @@ public sealed class EnteringTests : IDisposable
         Assert.Equal(_h.RoleIds["second"], shown?.ID);
     }
 }
+
+/// <summary>The scripting side: a held world stands still; a test puts any record in a player's stream and reads the client's commands.</summary>
+public sealed class WorldScriptingTests : IDisposable
+{
+    private readonly WorldHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void A_held_world_does_not_tick_and_a_scripted_record_arrives_in_order_with_the_worlds_own()
+    {
+        var bot = _h.Entered(0);
+        EnteringTests.Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
+        long tick = _h.World.Tick;
+        Thread.Sleep(150);
+        Assert.Equal(tick, _h.World.Tick);
+
+        int role = _h.RoleIds["player"];
+        _h.World.SendScripted(role, new tagNS_AlertMessage { PacketCommand = (short)ServerMessage.SM_ALERTMESSAGE });
+        _h.World.SendScripted(role, new tagNS_SyncPostion { PacketCommand = (short)ServerMessage.SM_SETPOSITION, RoleID = role, Postion = new(1, 2, 3) });
+        var got = _h.Sync(bot);
+        Assert.Equal([ServerMessage.SM_ALERTMESSAGE, ServerMessage.SM_SETPOSITION], got.Select(p => (ServerMessage)p.Command));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), got[1].Read<tagNS_SyncPostion>().Postion);
+
+        // What the client sent is there for the test to expect, beside what the world made of it.
+        var session = _h.Login.Gate.Sessions.Single(s => s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player");
+        Assert.NotNull(session.Expect((ushort)ClientMessage.CM_ENTERSCENE, TimeSpan.FromSeconds(5)));
+    }
+}

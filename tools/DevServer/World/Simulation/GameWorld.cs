@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Client.Message;
+using Client.Net;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
@@ -67,6 +68,20 @@ public sealed partial class GameWorld
         Interlocked.Increment(ref _inputsPosted);
     }
 
+    /// <summary>
+    /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
+    /// order with what the world itself sends it. Safe from any thread.
+    /// </summary>
+    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(new WorldInput(WorldInputKind.Script, NoLink.Instance, value: roleId, data: record));
+
+    private sealed class NoLink : IWorldLink
+    {
+        public static readonly NoLink Instance = new();
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() { }
+        public bool IsClosed => false;
+    }
+
     /// <summary>Runs one tick: the queued commands, the creatures and doors, the views; then hands each player its frames.</summary>
     public void Step()
     {
@@ -119,6 +134,11 @@ public sealed partial class GameWorld
     private void Handle(in WorldInput input)
     {
         if (input.Kind == WorldInputKind.Admit) { Admit(input.Link, (RoleInfo)input.Data!); return; }
+        if (input.Kind == WorldInputKind.Script)
+        {
+            if (_byRole.TryGetValue(input.Value, out var target)) SendTo(target, (tagNetCmd)input.Data!);
+            return;
+        }
         if (!_byLink.TryGetValue(input.Link, out var p)) return;
         if (++p.InputsThisTick > Rules.MaxInputsPerTick)
         {

@@ -15,7 +15,16 @@ public sealed class WorldRunner : IDisposable
 
     /// <summary>Ticks that started later than their slot, and the longest tick, for the load tool.</summary>
     public long LateTicks, Ticks;
-    public double LongestTickMs;
+    public double LongestTickMs, TotalTickMs;
+
+    /// <summary>Starts a new measuring window for the figures above.</summary>
+    public void ResetFigures()
+    {
+        Interlocked.Exchange(ref LateTicks, 0);
+        Interlocked.Exchange(ref Ticks, 0);
+        LongestTickMs = 0;
+        TotalTickMs = 0;
+    }
 
     public WorldRunner(GameWorld world)
     {
@@ -46,6 +55,7 @@ public sealed class WorldRunner : IDisposable
                 catch (Exception e) when (e is not OutOfMemoryException) { _world.Log("a tick failed: " + e); }
                 double ms = (clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
                 if (ms > LongestTickMs) LongestTickMs = ms;
+                TotalTickMs += ms;
                 Interlocked.Increment(ref Ticks);
                 due += WorldRules.TickMs;
             }
