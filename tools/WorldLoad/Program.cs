@@ -47,6 +47,7 @@ public static class Program
             LoginPorts = [0], GatePort = 0, AccountsFile = Path.Combine(dir, "accounts.xml"), HashIterations = 1000,
             SeedAccount = "bot0000", SeedPassword = "load",
         });
+        login.Gate.MaxSessions = MaxBots + 16;
         var roles = new RoleService(new RoleStore(null, "000000"));
         roles.Register(login.Gate);
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();

@@ -36,6 +36,7 @@ internal sealed class WorldHarness : IDisposable
             SeedAccount = Accounts[0].Account, SeedPassword = Accounts[0].Password,
         });
         foreach (var (a, p, _) in Accounts.Skip(1)) Login.Accounts.Add(a, p);
+        Login.Gate.KeepReceived = DevServer.Protocol.DevListener.TestKeep;
         Roles = new RoleService(new RoleStore(null, "123456"));
         Roles.Register(Login.Gate);
         foreach (var (a, _, r) in Accounts) RoleIds[a] = Roles.Store.Create(a, r, ERoleSex.ERS_Man).Role!.Id;

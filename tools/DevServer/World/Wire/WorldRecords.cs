@@ -1,12 +1,10 @@
 using Client.Message;
-using DevServer.Records;
 
 namespace DevServer.World.Wire;
 
 /// <summary>
-/// The record the client reads under each server message the world sends. Ids the shared catalogue
-/// lists come from it; the few it does not list yet (the map order, the load-complete message) are
-/// named here, so a test can read every packet the world sends by its id.
+/// The server messages the world sends; the record the client reads under each comes from the shared
+/// record catalogue, so a test can read every packet the world sends by its id.
 /// </summary>
 public static class WorldRecords
 {
@@ -19,14 +17,6 @@ public static class WorldRecords
         ServerMessage.SM_CREATURESAY, ServerMessage.SM_CHANGESTATE, ServerMessage.SM_GETROLESOMENAME,
     ];
 
-    private static readonly Dictionary<ServerMessage, Type> NotInCatalogue = new()
-    {
-        [ServerMessage.SM_NEWMAP] = typeof(tagNS_GotoNewMap),
-        [ServerMessage.SM_LOADCOMPLETE] = typeof(tagNS_CompleteState),
-        [ServerMessage.SM_CHARCHOOSE] = typeof(tagNS_SelectRole),
-    };
-
-    /// <summary>The record type of a server message id; null when neither the catalogue nor the world knows it.</summary>
-    public static Type? TypeOf(ServerMessage id) =>
-        RecordCatalogue.Received.TryGetValue(id, out var t) ? t : NotInCatalogue.GetValueOrDefault(id);
+    /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
+    public static Type? TypeOf(ServerMessage id) => RecordCatalogue.RecordOf(id);
 }

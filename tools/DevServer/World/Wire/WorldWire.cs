@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Client.Message;
 using Client.Net;
 using DevServer.Records;
 
@@ -82,6 +83,8 @@ public sealed class WorldWire
     /// <summary>The packet bytes of <paramref name="record"/> (PacketSize filled in), valid until the next call.</summary>
     public ReadOnlySpan<byte> Packet(tagNetCmd record)
     {
+        // A record under an id the client reads as another fails here, before it is sent to anyone.
+        RecordCatalogue.CheckMessage(record);
         var t = record.GetType();
         int[]? counts = null;
         if (!IsPlain(t) && (counts = CountOffsets(t)) == null) return ServerWire.Encode(record);
