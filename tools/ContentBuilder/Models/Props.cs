@@ -39,7 +39,7 @@ public static class Props
     public static ModelData Water(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "water", Shader = "Custom/Normal-Specular", Color = new(0.2f, 0.42f, 0.75f, 0.85f) });
+        m.Materials.Add(new MaterialData { Name = "water", Shader = "Custom/Normal-Specular", Color = new(0.2f, 0.42f, 0.75f, 1f) });
         var k = new MeshKit();
         int s = k.SubMesh(0);
         k.Box(s, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));

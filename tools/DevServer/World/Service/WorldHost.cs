@@ -20,10 +20,10 @@ public sealed class WorldHost : IDisposable
         if (!held) Runner = new WorldRunner(World);
     }
 
-    /// <summary>"--world-data DIR" (default: the update server's root, else "data") is the built content the realm is read from.</summary>
+    /// <summary>"--world-data DIR" (default: the data/ folder under the update server's root, "--update-root", else under the working directory) is the built content the realm is read from.</summary>
     public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles)
     {
-        string data = Arg(args, "--world-data") ?? Arg(args, "--update-root") ?? "data";
+        string data = Arg(args, "--world-data") ?? Path.Combine(Arg(args, "--update-root") ?? ".", "data");
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
         Console.WriteLine(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
