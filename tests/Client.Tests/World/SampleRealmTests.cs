@@ -85,6 +85,22 @@ public sealed class SampleRealmTests
     }
 
     [Fact]
+    public void A_damaged_map_is_left_out_with_a_log_line_and_the_rest_of_the_realm_loads()
+    {
+        var logs = new List<string>();
+        var junk = new byte[64];
+        new Random(5).NextBytes(junk);
+        byte[]? Damaged(string bundle, string name, AssetKind kind) =>
+            bundle == "data/scene/field" ? junk
+            : bundle == RealmLoader.RealmBundle && name == RealmLoader.RealmAsset ? System.Text.Encoding.UTF8.GetBytes("<root><map id=\"1\" entry=\"1,2\"/>")
+            : Asset(bundle, name, kind);
+        var realm = RealmLoader.Load(Damaged, logs.Add);
+        Assert.Equal([1], realm.Maps.Keys);
+        Assert.Contains(logs, l => l.Contains("map 2 (field) is damaged"));
+        Assert.Contains(logs, l => l.Contains("the realm table is damaged"));
+    }
+
+    [Fact]
     public void On_the_sample_realm_a_player_walks_from_the_town_to_the_field_and_meets_its_monsters_and_trap()
     {
         using var h = new WorldHarness(Sample.Value);

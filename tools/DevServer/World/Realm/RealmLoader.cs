@@ -73,7 +73,7 @@ public static class RealmLoader
                 if (defs.TryGetValue(id, out var def)) ReadRealmRow(def, map);
                 realm.Maps[id] = map;
             }
-            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or OverflowException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 log($"map {id} ({name}) is damaged ({e.Message}); left out of the realm");
             }
