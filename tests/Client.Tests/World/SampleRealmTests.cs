@@ -76,7 +76,8 @@ public sealed class SampleRealmTests
         Assert.True(HasModel("data/model/item/255"), "the guild stone's model");
         foreach (var name in new[] { "town", "field" })
         {
-            Assert.NotNull(Asset("data/local/zhcn/map", name, AssetKind.Texture));
+            var picture = StbImageSharp.ImageResult.FromMemory(Asset("data/local/zhcn/map", name, AssetKind.Texture)!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((256, 256), (picture.Width, picture.Height));
             Assert.NotNull(Asset("data/map", "npc_" + name, AssetKind.TextAsset));
         }
         // The field's lake is water, not ground; its ridge is walked up its gentle side.
