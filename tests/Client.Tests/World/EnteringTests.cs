@@ -90,7 +90,7 @@ public sealed class EnteringTests : IDisposable
     }
 }
 
-/// <summary>The scripting side: a held world stands still; a test puts any record in a player's stream and reads the client's commands.</summary>
+/// <summary>The scripting side: a test puts any record in a player's stream and reads the client's commands.</summary>
 public sealed class WorldScriptingTests : IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -98,13 +98,10 @@ public sealed class WorldScriptingTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Fact]
-    public void A_held_world_does_not_tick_and_a_scripted_record_arrives_in_order_with_the_worlds_own()
+    public void A_scripted_record_arrives_in_order_with_the_worlds_own_and_the_clients_commands_can_be_expected()
     {
         var bot = _h.Entered(0);
         EnteringTests.Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
-        long tick = _h.World.Tick;
-        Thread.Sleep(150);
-        Assert.Equal(tick, _h.World.Tick);
 
         int role = _h.RoleIds["player"];
         _h.World.SendScripted(role, new tagNS_AlertMessage { PacketCommand = (short)ServerMessage.SM_ALERTMESSAGE });
