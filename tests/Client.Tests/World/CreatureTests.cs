@@ -78,6 +78,8 @@ public sealed class CreatureTests : IDisposable
         var map = change[^1].Read<tagNS_GotoNewMap>();
         Assert.Equal((2, aId, WorldFixtures.Entry2), (map.MapID, map.RoleID, map.Postion));
         Assert.Equal(aId, b.Expect<tagNS_RemoveRemote>(ServerMessage.SM_HIDE)?.RoleID);
+        // Not written yet: the role is still in the world, loading the field.
+        Assert.Equal(1, _h.Roles.Store.List("player").Roles.Single().MapId);
 
         a.EnterScene();
         _h.StepAfter(1);
@@ -96,6 +98,16 @@ public sealed class CreatureTests : IDisposable
         Assert.NotEmpty(walks);
         Assert.All(walks, w => Assert.True(monsters.Any(m => m.ID == w.RoleID) && Vector3.Distance(w.dstPos, new Vector3(36, 0, 30)) <= 5.01f && w.XZSpeed > 0));
         Assert.True(roam.Count(p => p.Command == (ushort)ServerMessage.SM_TURN) >= walks.Count);
+
+        // Leaving on the field: the roles file names the field for the role list and the next start.
+        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _h.StepAfter(1);
+        var deadline = DateTime.UtcNow + BotClient.Wait;
+        while (_h.Roles.Store.List("player").Roles.Single().MapId != 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the role's map was not recorded");
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]

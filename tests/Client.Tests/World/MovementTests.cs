@@ -117,6 +117,7 @@ public sealed class MovementTests : IDisposable
         _h.StepAfter(1);
         Assert.Equal(Start + new Vector3(0, 0, 0.5f), _h.World.Player(_bId)!.Pos);
         if (how != Leaving.ReturnToSelection) return;
+        Assert.Equal(1, _h.Roles.Store.List("player").Roles.Single().MapId);
 
         // Back from role selection the role enters again where it left, and is shown again.
         _a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _aId });

@@ -39,6 +39,8 @@ public sealed class WorldService
     {
         foreach (var cmd in Commands.Keys) gate.On((ushort)cmd, OnCommand);
         gate.Unhandled = OnCommand;
+        // The roles file is written off the simulation thread: a tick never waits on the disk.
+        World.RoleLeft += (role, map) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetMap(role, map));
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,

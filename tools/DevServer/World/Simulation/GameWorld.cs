@@ -38,6 +38,9 @@ public sealed partial class GameWorld
     /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
     public Action<string> Log { get; set; } = line => Console.WriteLine("DevServer world: " + line);
 
+    /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
+    public event Action<int, int>? RoleLeft;
+
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
@@ -241,6 +244,7 @@ public sealed partial class GameWorld
         p.Seen.Clear();
         p.State = PlayerState.Loading;
         Log($"role {p.Id} left the world: {why}");
+        RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }
 
     private readonly List<PlayerEntity> _near = [];
