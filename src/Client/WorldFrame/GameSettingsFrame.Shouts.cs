@@ -3,7 +3,6 @@ using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.UI;
-using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 
@@ -45,11 +44,8 @@ public partial class GameSettingsFrame
     {
         if (m_pShoutDelete != null) m_pShoutDelete.Clicked += OnShoutDeleteClick;
         if (m_pShoutInsert != null) m_pShoutInsert.Clicked += OnShoutInsertClick;
-        if (m_pShoutInput != null)
-        {
-            m_pShoutInput.Submitted += _ => OnShoutInsertClick();
-            UIEventListener.Get(m_pShoutInput.GameObject).Key += (_, k) => { if (k == KeyCode.KeypadEnter) OnShoutInsertClick(); };
-        }
+        // The input submits on Return and on the keypad's Enter alike.
+        if (m_pShoutInput != null) m_pShoutInput.Submitted += _ => OnShoutInsertClick();
     }
 
     /// <summary>Adds the typed shout; a sixth is refused with a notice.</summary>

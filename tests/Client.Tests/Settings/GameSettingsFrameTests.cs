@@ -96,6 +96,13 @@ public sealed class GameSettingsFrameTests : IDisposable
         Assert.True(Cfg.Reconnection);
         Assert.Equal(1, events.Count(GameEventType.AutoHandState));
 
+        // A new word from the server shows at once.
+        frame.ShowWnd(true);
+        _f.Player.PersonalSet.SetPersonal(1u << (int)TPersonalState.bShowFashion);
+        TGameMessage.Broadcast(GameEventType.PersonalSet, new tagGameEvent());
+        Assert.True(Get<UIToggle>(frame, "ShowFashion_Checkbox").Value);
+        Assert.False(Get<UIToggle>(frame, "AutoDrug_Checkbox").Value);
+
         // A VIP may strike back.
         _f.Player.IsVIP = true;
         frame.ShowWnd(true);
