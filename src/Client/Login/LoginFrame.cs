@@ -171,7 +171,7 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
     public void OnConfigEvent(UIButton? sender = null)
     {
         var mgr = GameFrameMgr.Instance;
-        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame);
+        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame, this);
         frame?.ShowWnd(true);
     }
 

@@ -69,6 +69,13 @@ public sealed class ConfigSetFrameTests : IDisposable
         Assert.Same(frame, FrameHarness.Mgr.GetFrame(GameFrameType.ConfigSetFrame));
         Assert.True(frame.IsVisible());
         Assert.Empty(_f.H.Errors);
+
+        // It belongs to the login screen: it goes when the login window goes.
+        FrameHarness.Mgr.AddToDestroyList(login);
+        _f.H.Frame();
+        _f.H.Frame();
+        Assert.Null(FrameHarness.Mgr.GetFrame(GameFrameType.ConfigSetFrame));
+        Assert.Null(frame.Layout);
     }
 
     [Fact]
