@@ -34,7 +34,11 @@ public sealed class AvatarWorld : IDisposable
     public readonly List<string> Logs = [];
     private readonly Log.Receiver _receiver;
 
-    public AvatarWorld(bool scenes = false)
+    /// <summary>The repository's own item table, whose items name the generated models.</summary>
+    public static string ContentItemTable() =>
+        File.ReadAllText(Path.Combine(TempData.RepoRoot(), "content", "local", "zhCN", "entry", "item.xml"));
+
+    public AvatarWorld(bool scenes = false, string? itemTable = null)
     {
         Host = EngineHost.CreateHeadless(out Clock, out Input);
         Scene3DState.Reset();
@@ -49,7 +53,7 @@ public sealed class AvatarWorld : IDisposable
             if (!scenes && group.Key.StartsWith("data/scene/", StringComparison.Ordinal)) continue;
             Data.WriteBundle(group.Key, [.. group.Select(a => (a.Name, a.Kind, a.Bytes))]);
         }
-        Data.WriteTables(("item", ItemTable));
+        Data.WriteTables(("item", itemTable ?? ItemTable));
         ItemProtoData.ResetInstance();
         ItemProtoData.Instance.LoadFromFile();
         GameSet.ResetInstance();

@@ -41,6 +41,19 @@ public sealed class TrackTests : IDisposable
     [InlineData("L:run1:1 U:atk1:1", "A:std1:1", true, EPlayState.EPS_All)]
     // A whole-body request after an upper track has no name test.
     [InlineData("U:atk1:1", "A:atk1:1", true, EPlayState.EPS_All)]
+    [InlineData("", "L:run1:0", true, EPlayState.EPS_Lower)]
+    [InlineData("A:std1:2", "U:atk1:1", false, EPlayState.EPS_All)]
+    [InlineData("U:atk1:2", "A:std1:1", false, EPlayState.EPS_Upper)]
+    // Lower tracks: a repeat or a lower priority is ignored, also inside a blend.
+    [InlineData("L:run1:1", "L:run1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:2", "L:wlk1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:1", "L:wlk1:1", true, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:2", "A:std1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:1", "A:std1:2", true, EPlayState.EPS_All)]
+    [InlineData("U:atk1:1 L:run1:1", "L:run1:1", false, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:1", "L:run1:1:f", true, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:2", "L:wlk1:1", false, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:2", "A:std1:1", false, EPlayState.EPS_Blend)]
     public void Blend_machine_takes_or_ignores_requests(string setup, string request, bool accepted, EPlayState after)
     {
         var node = new Player().m_pAvatarNode;
