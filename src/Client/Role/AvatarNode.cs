@@ -46,9 +46,6 @@ public sealed partial class AvatarNode
 
     public WeaponInHandState HandState { get; private set; } = WeaponInHandState.none;
 
-    /// <summary>The element type of the normal attack's weapon glow (-1 none); the skill manager sets it.</summary>
-    public static Func<int> NormalElementType { get; set; } = () => -1;
-
     public AvatarNode(Player role)
     {
         m_pSelfObject = role;
@@ -293,7 +290,7 @@ public sealed partial class AvatarNode
 
     public void LoadWeaponFlareForSkill()
     {
-        int element = NormalElementType();
+        int element = Client.Skill.SkillMgr.Instance.NormalElementType;
         if (element != -1) SetWeaponFlare(element);
     }
 

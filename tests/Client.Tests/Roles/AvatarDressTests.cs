@@ -129,6 +129,26 @@ public sealed class AvatarDressTests : IDisposable
         Assert.False(trail.Emitting);
     }
 
+    [Fact]
+    public void A_new_right_weapon_takes_the_blade_effect_of_the_normal_attack()
+    {
+        Detail(3);
+        var node = Dressed(ERoleSex.ERS_Man).m_pAvatarNode;
+        var slot = node.m_pEquipElement[(int)EAvatarElement.EAE_RWeapon];
+        try
+        {
+            node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
+            Assert.Null(slot.GetPartModel(EPartType.EPT_BladeFlare));
+            Client.Skill.SkillMgr.Instance.NormalElementType = 3;
+            node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
+            Assert.StartsWith("bf04", slot.GetPartModel(EPartType.EPT_BladeFlare)!.Name);
+            // The left hand never shows a blade effect.
+            node.SetEquip(EAvatarElement.EAE_LWeapon, Display(EAvatarElement.EAE_LWeapon, 1107));
+            Assert.Null(node.m_pEquipElement[(int)EAvatarElement.EAE_LWeapon].GetPartModel(EPartType.EPT_BladeFlare));
+        }
+        finally { Client.Skill.SkillMgr.ResetInstance(); }
+    }
+
     [Theory]
     [InlineData(3, EEquipEffect.EEE_Simple, true, false)]
     [InlineData(4, EEquipEffect.EEE_Complex, true, false)]

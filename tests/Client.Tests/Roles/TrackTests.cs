@@ -159,15 +159,14 @@ public sealed class TrackTests : IDisposable
     {
         var p = Model("std1");
         p.AttackAnimTime = attackTime;
-        float wait = -1;
-        AvatarNode.SetWaitAttackAniTime = t => wait = t;
-        try
-        {
-            p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", false, 0, 0.2f, EPriority.EPri_Normal, true);
-        }
-        finally { AvatarNode.SetWaitAttackAniTime = null; }
+        var checker = Client.CombatSys.CombatActionChecker.Instance;
+        checker.WaitAttackAniTime = -1;
+        // Only an attack that asks for it holds the next action back.
+        p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", true, 0, 0.2f, EPriority.EPri_Normal, false);
+        Assert.Equal(-1f, checker.WaitAttackAniTime);
+        p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", true, 0, 0.2f, EPriority.EPri_Normal, true);
         Assert.Equal(speed, p.m_pAvatarNode.GetResource()!.Speed, 3);
-        Assert.Equal(Client.Common.Tools.RunTime + 1.1f, wait, 3);
+        Assert.Equal(Client.Common.Tools.RunTime + 1.1f, checker.WaitAttackAniTime, 3);
         Assert.Equal(1f, p.m_pAvatarNode.GetTrackLength("atk1"));
         Assert.Equal(0f, p.m_pAvatarNode.GetTrackLength("nope"));
     }
