@@ -24,6 +24,8 @@ public sealed class AvatarWorld : IDisposable
           <item id="5002" name="Bow" kind="6" hit="6" wear="9" weapon="6" shape="1001" model_type="3"/>
           <item id="5003" name="Green shirt" kind="6" wear="6" shape="2" model_type="1"/>
           <item id="5004" name="Trousers" kind="6" wear="7" shape="2" model_type="1"/>
+          <item id="5005" name="Layered shirt" kind="6" wear="6" shape="2" shape_l="1" model_type="1"/>
+          <item id="5006" name="Paired shield" kind="6" wear="10" weapon="8" shape="1005" shape_l="1001" model_type="2"/>
         </root>
         """;
 
