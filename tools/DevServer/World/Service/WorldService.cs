@@ -98,7 +98,7 @@ public sealed class WorldService
 
     private static WorldInput Walk(SessionLink link, tagNC_MouseWalk w) => new(WorldInputKind.Move, link, w.srcPos, w.dstPos);
 
-    // The attack key names the skill: 0 and 1 the normal attack, a skill id of the table that skill.
+    // The attack key is the slot of the skill bar; the world looks the skill up.
     private static WorldInput Hit(SessionLink link, tagNC_Hit h) => new(WorldInputKind.Attack, link, value: h.ClickedId, value2: h.MagicKey);
 
     /// <summary>A double click on the screen with an attack option (16 or 17) is the normal attack; other double clicks are not the world's.</summary>

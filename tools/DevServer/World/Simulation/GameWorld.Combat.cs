@@ -43,7 +43,11 @@ public sealed partial class GameWorld
     private readonly tagNS_SetState _feature = new() { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE };
     private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
 
-    private CombatSkill? SkillOfKey(int key) => key is 0 or 1 ? Tables.Skill(CombatTables.NormalAttack) : Tables.Skill(key);
+    /// <summary>The skill of an attack key: 0 the normal attack, 1 to 5 the slots of the skill bar.</summary>
+    private CombatSkill? SkillOfKey(int key) =>
+        key == 0 ? Tables.Skill(CombatTables.NormalAttack)
+        : key >= 1 && key <= Rules.SkillBar.Length ? Tables.Skill(Rules.SkillBar[key - 1])
+        : null;
 
     /// <summary>Tells the attacker why its attack came to nothing.</summary>
     private void Answer(PlayerEntity p, AttackAnswer why)
@@ -66,8 +70,6 @@ public sealed partial class GameWorld
         if (p.Dead) { Answer(p, AttackAnswer.Dead); return; }
         var skill = SkillOfKey(key);
         if (skill == null || !skill.Active || skill.Kind is not (1 or 2 or 3)) { Answer(p, AttackAnswer.UnknownSkill); return; }
-        if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, AttackAnswer.NotReady); return; }
-        if (p.Mana < skill.Energy) { Answer(p, AttackAnswer.NoMana); return; }
         var map = p.Map!;
         Entity target;
         if (skill.OnSelf) target = p;
@@ -81,6 +83,8 @@ public sealed partial class GameWorld
             if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, AttackAnswer.OutOfRange); return; }
             target = t;
         }
+        if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, AttackAnswer.NotReady); return; }
+        if (p.Mana < skill.Energy) { Answer(p, AttackAnswer.NoMana); return; }
         p.ReadyAt[skill.Id] = Tick + (skill.CooldownMs + WorldRules.TickMs - 1) / WorldRules.TickMs;
         p.Mana -= skill.Energy;
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));

@@ -38,6 +38,8 @@ public sealed class WorldRules
     /// <summary>Door cycle: closed, each opening stage, open (ticks), and how many stages.</summary>
     public int DoorClosedTicks = 80, DoorStageTicks = 10, DoorOpenTicks = 80, DoorStages = 2;
 
+    /// <summary>The skill in each slot of every role's skill bar (attack keys 1 to 5); the normal attack is key 0.</summary>
+    public int[] SkillBar = [-1, 1, 2, 3, 4];
     /// <summary>Ticks from an attack's motion to its hit: the hit lands while the animation plays.</summary>
     public int HitDelayTicks = 3;
     /// <summary>Reach allowed beyond a skill's radius and the two bodies (positions lag by a tick or so).</summary>
