@@ -63,6 +63,19 @@ public sealed class CombatTests : IDisposable
     private static List<ReceivedPacket> MotionsOf(List<ReceivedPacket> got, int attacker) =>
         [.. Of(got, ServerMessage.SM_MOTION).Where(p => p.Read<tagNS_Montion>().SrcRoleID == attacker)];
 
+    /// <summary>Every packet is its id's record, to the last byte, serial included.</summary>
+    private static void ReadBack(IEnumerable<ReceivedPacket> got)
+    {
+        foreach (var p in got)
+        {
+            var id = (ServerMessage)p.Command;
+            Assert.Contains(id, DevServer.World.Wire.WorldRecords.Sent);
+            var type = DevServer.World.Wire.WorldRecords.TypeOf(id)!;
+            var read = (Client.Net.tagNetCmd)typeof(ReceivedPacket).GetMethod(nameof(ReceivedPacket.Read))!.MakeGenericMethod(type).Invoke(p, null)!;
+            Assert.True(DevServer.Records.ServerWire.Encode(read).AsSpan().SequenceEqual(p.Bytes), $"{id} does not read back as {type.Name}");
+        }
+    }
+
     private static uint[] Answers(List<ReceivedPacket> got) => [.. Of(got, ServerMessage.SM_EVENTSTRING).Select(p => p.Read<tagNS_AttEvent>().ID)];
 
     [Fact]
@@ -170,7 +183,9 @@ public sealed class CombatTests : IDisposable
         Hit(a, monster);
         H.StepAfter(1);
         H.Steps(H.World.Rules.HitDelayTicks);
-        var got = Of(H.Sync(a), ServerMessage.SM_MOTION, ServerMessage.SM_STRUCTED, ServerMessage.SM_CHANGEFEATURE, ServerMessage.SM_CHANGELEVELEXP,
+        var all = H.Sync(a);
+        ReadBack(all);
+        var got = Of(all, ServerMessage.SM_MOTION, ServerMessage.SM_STRUCTED, ServerMessage.SM_CHANGEFEATURE, ServerMessage.SM_CHANGELEVELEXP,
             ServerMessage.SM_CHANGEROLELEVEL, ServerMessage.SM_ATTRIB_VALUES);
         Assert.Equal([ServerMessage.SM_MOTION, ServerMessage.SM_STRUCTED, ServerMessage.SM_CHANGEFEATURE, ServerMessage.SM_CHANGELEVELEXP,
             ServerMessage.SM_CHANGEROLELEVEL, ServerMessage.SM_ATTRIB_VALUES], got.Select(p => (ServerMessage)p.Command));
@@ -219,6 +234,7 @@ public sealed class CombatTests : IDisposable
         H.Sync(b);
         H.Steps(40);
         var seen = H.Sync(a);
+        ReadBack(seen);
         var walk = Of(seen, ServerMessage.SM_MOVE).Select(p => p.Read<tagNS_SyncWalk>()).First(w => w.RoleID == wolf);
         Assert.True(walk.dstPos.X < 24 - 4, "the wolf runs at the player: " + walk.dstPos);
         var motions = Of(seen, ServerMessage.SM_MOTION);
@@ -288,6 +304,7 @@ public sealed class CombatTests : IDisposable
         H.StepAfter(2);
         H.Steps(H.World.Rules.HitDelayTicks);
         var got = H.Sync(a);
+        ReadBack(got);
         var motions = Of(got, ServerMessage.SM_MOTION).Where(p => p.Read<tagNS_Montion>().SrcRoleID == aId).ToList();
         var fly = Assert.Single(Of(got, ServerMessage.SM_HITFLY));
         Assert.Equal(motions[0].PacketSerial, fly.PacketSerial);
@@ -333,6 +350,7 @@ public sealed class CombatTests : IDisposable
         // Forty ticks from here hold one of each timer's beats.
         H.Steps(39);
         var got = H.Sync(a);
+        ReadBack(got);
         Assert.Single(Of(got, ServerMessage.SM_RAINNING));
         Assert.Equal(ESceneEffectType.lek_unique, Assert.Single(Of(got, ServerMessage.SM_SHOWEFFECT)).Read<tagNS_PlaySceneEffect>().eType);
         Assert.Single(Of(got, ServerMessage.SM_SCENEMUSIC));
@@ -357,7 +375,9 @@ public sealed class CombatTests : IDisposable
         {
             a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_RANK, ClickedId = kind });
             H.StepAfter(1);
-            var ranked = Assert.Single(Of(H.Sync(a), answer));
+            var answered = H.Sync(a);
+            ReadBack(answered);
+            var ranked = Assert.Single(Of(answered, answer));
             switch (kind)
             {
                 case 0: Assert.Equal([aId / 10, H.RoleIds["second"] / 10], ranked.Read<tagNS_UserRanking>().DataList.Select(d => d.RoleID).Order()); break;

@@ -42,15 +42,19 @@ public sealed partial class GameWorld
         AvatarAtt = Looks(p.Info),
     };
 
-    private static tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p) => new()
+    private readonly tagNS_BaseAttrib _baseAttrib = new() { PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE };
+
+    /// <summary>The player's life, spirit and experience, in a record reused for every send (encoded at once by the caller).</summary>
+    private tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
     {
-        PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE,
-        CurLife = p.Life,
-        MaximumLife = p.MaxLife,
-        CurSpirit = p.Mana,
-        MaximumSpirit = p.MaxMana,
-        Exp = p.Exp,
-    };
+        var b = _baseAttrib;
+        b.CurLife = p.Life;
+        b.MaximumLife = p.MaxLife;
+        b.CurSpirit = p.Mana;
+        b.MaximumSpirit = p.MaxMana;
+        b.Exp = p.Exp;
+        return b;
+    }
 
     private tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
     {
