@@ -90,8 +90,16 @@ public sealed partial class GameWorld
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));
         int serial = Motion(p, target, skill, p.Info.Level);
         if (skill.OnSelf) { AddBuff(p, skill); return; }
-        _hits.Add(new PendingHit { Due = Tick + Rules.HitDelayTicks, MapId = map.Def.Id, SrcId = p.Id, TargetId = target.Id, Serial = serial, Skill = skill });
+        _hits.Add(new PendingHit { Due = Tick + HitDelay(target, skill), MapId = map.Def.Id, SrcId = p.Id, TargetId = target.Id, Serial = serial, Skill = skill });
     }
+
+    /// <summary>
+    /// When the hit lands after its motion. A monster or stone holds a hit until the attack animation's
+    /// hit moment with the same serial, so its hit comes before that moment; a player shows a hit at once
+    /// when the moment has passed and holds it till a time-out otherwise, so its hit comes after.
+    /// </summary>
+    private int HitDelay(Entity target, CombatSkill skill) =>
+        target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs)) : Rules.HitDelayTicks;
 
     /// <summary>Sends the attack's motion to the attacker and everyone who sees it; returns the serial its hit will carry.</summary>
     private int Motion(Entity src, Entity target, CombatSkill skill, int level)
@@ -458,7 +466,7 @@ public sealed partial class GameWorld
             var face = Dir(new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z));
             if (Vector3.DistanceSquared(face, c.Face) > 0.01f) { c.Face = face; Relay(c, TurnRecord(c)); }
             int serial = Motion(c, t, skill, c.Level);
-            _hits.Add(new PendingHit { Due = Tick + Rules.HitDelayTicks, MapId = map.Def.Id, SrcId = c.Id, TargetId = t.Id, Serial = serial, Skill = skill });
+            _hits.Add(new PendingHit { Due = Tick + HitDelay(t, skill), MapId = map.Def.Id, SrcId = c.Id, TargetId = t.Id, Serial = serial, Skill = skill });
             return;
         }
         // Pursuit: head for a point just within reach of the player, walked at the chase speed.

@@ -42,6 +42,8 @@ public sealed class WorldRules
     public int[] SkillBar = [-1, 1, 2, 3, 4];
     /// <summary>Ticks from an attack's motion to its hit: the hit lands while the animation plays.</summary>
     public int HitDelayTicks = 3;
+    /// <summary>How far into the attack's motion a hit on a player lands (past the animation's hit moment).</summary>
+    public float PlayerHitAt = 0.7f;
     /// <summary>Reach allowed beyond a skill's radius and the two bodies (positions lag by a tick or so).</summary>
     public float RangeSlack = 1.0f;
     /// <summary>Attack commands a player may have settled in one tick; the rest are refused, the session stays.</summary>
