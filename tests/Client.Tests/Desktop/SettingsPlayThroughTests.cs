@@ -28,10 +28,12 @@ public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : IDispos
     {
         var s = _session;
         string shots = s.Start("settings-play-through");
-        string cfg = Path.Combine(s.Data, "config", "clientcfg.xml");
+        string cfg = Path.Combine(s.Data, "config", "clientcfg.xml"), keys = Path.Combine(s.Data, "config", "keycfg.xml");
         s.StartClient();
 
         var login = ToLogin(s);
+        // The login screen has no key rows: its OK must leave the player's key file as it is.
+        string? keyFile = File.Exists(keys) ? File.ReadAllText(keys) : null;
         s.Shoot(login, shots, "1-login");
         var window = Open(s, login);
         s.Shoot(window, shots, "2-settings-graphics");
@@ -59,7 +61,12 @@ public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : IDispos
         var escaped = s.WaitFor(r => r.Has(Login, "Option_Button"), "the screen after Escape");
         s.Shoot(escaped, shots, "5-after-escape");
         Assert.NotEqual(30, Stored(cfg, "MusicVolume") ?? 0);
-        if (!escaped.Has(Settings, "ok_Button")) escaped = Open(s, escaped);
+        if (!escaped.Has(Settings, "ok_Button"))
+        {
+            var reopened = Page(s, Open(s, escaped), "SoundSetBtn_Checkbox", "MusicVolume_Slider");
+            ClickAlong(s, reopened, "MusicVolume_Slider", 0.3f);
+            escaped = s.WaitFor(r => Near(r, "MusicVolume_Slider", 0.3f), "the music volume at 30 % after Escape");
+        }
 
         // The other players' names switch flipped on the game page, then Apply twice as fast as a hand can.
         var game = Page(s, escaped, "GameSetBtn_Checkbox", "OtherPlayerName_Checkbox");
@@ -80,6 +87,7 @@ public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : IDispos
         var done = s.WaitFor(r => !r.Has(Settings, "ok_Button"), "the settings window closed by OK");
         int music = Stored(cfg, "MusicVolume")!.Value;
         Assert.Equal(names, Stored(cfg, "ShowOtherPlayerName"));
+        Assert.Equal(keyFile, File.Exists(keys) ? File.ReadAllText(keys) : null);
         s.ClickOn(done, Login, "Exit_Button");
         Assert.Equal(0, s.WaitForExit("the Exit button"));
 
