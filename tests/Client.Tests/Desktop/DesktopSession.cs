@@ -42,20 +42,27 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
-    /// Checks the executable and the content are built, starts the server and a display of the
-    /// given size and writes the data folder's server addresses. Returns the picture folder
-    /// artifacts/NAME, emptied of old pictures.
+    /// Checks the executable is built and starts a display of the given size; with the server,
+    /// checks the content is built, starts the server and writes the data folder's server
+    /// addresses. Returns the picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         string exe = DesktopExecutable();
         Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
-        Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
-            "the content is not built (data/): run the ContentBuilder first");
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        if (server) StartServer();
+        Display = VirtualDisplay.Start(width, height);
+        return shots;
+    }
+
+    private void StartServer()
+    {
+        Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
+            "the content is not built (data/): run the ContentBuilder first");
 
         _login = new LoginService(new LoginServiceOptions
         {
@@ -73,9 +80,6 @@ internal sealed class DesktopSession : IDisposable
         Write(Path.Combine(Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{_update.BaseAddress}\"/></root>");
         Write(Path.Combine(Data, "launcher", "serverinfo.xml"), "<root>" + string.Concat(ports.Select((p, i) =>
             $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
-
-        Display = VirtualDisplay.Start(width, height);
-        return shots;
     }
 
     /// <summary>Starts the client on the data folder; a previous run must have ended.</summary>
@@ -176,7 +180,7 @@ internal sealed class DesktopSession : IDisposable
         return XDocument.Load(file).Root!.Elements("item").First(e => (string?)e.Attribute("name") == key).Attribute("value")!.Value;
     }
 
-    private static void Write(string file, string text)
+    public static void Write(string file, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);

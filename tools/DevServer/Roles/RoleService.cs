@@ -8,7 +8,8 @@ namespace DevServer.Roles;
 /// <summary>
 /// The gate's role side: lists the account's roles, creates them with the server's name checks,
 /// deletes them against the safe code's checksum and enters one (the choice, then the load-complete
-/// message twice: State 1 opens the world, State 2 finishes the entry). The world stops there.
+/// message twice: State 1 opens the world, State 2 finishes the entry), then hands the session to
+/// the world through <see cref="RoleEntered"/>.
 /// </summary>
 public sealed class RoleService
 {
@@ -29,6 +30,15 @@ public sealed class RoleService
     }
 
     public RoleStore Store => _store;
+
+    /// <summary>
+    /// Wrong safe codes per account: the code has a million values, so without it a deletion could
+    /// be guessed through the gate. The same scheme as the password checks, in a count of its own.
+    /// </summary>
+    public Login.LoginThrottle SafeCodeThrottle { get; } = new("safe codes");
+
+    /// <summary>Raised on the session's thread once the chosen role is loaded; the world takes the session from here.</summary>
+    public event Action<ServerSession, StoredRole>? RoleEntered;
 
     public void Register(DevListener gate)
     {
@@ -102,9 +112,23 @@ public sealed class RoleService
         var cmd = p.ReadCommand<tagNC_DeleteRole>();
         s.SendRecord(new tagNS_DeleteRole
         {
-            ErrorCode = _store.Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
+            ErrorCode = Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
             RoleID = cmd.RoleID,
         }.With(ServerMessage.SM_CHARDELETE));
+    }
+
+    private int Delete(string account, int roleId, uint safeCodeCrc)
+    {
+        // A refused try is answered as a wrong code without a check, so guessing learns nothing from it.
+        if (SafeCodeThrottle.Refusal(account) is { } why)
+        {
+            SafeCodeThrottle.Log($"DevServer: deleting role {roleId} of '{account}' refused: {why}");
+            return RoleErrors.DeleteBadSafeCode;
+        }
+        int error = _store.Delete(account, roleId, safeCodeCrc);
+        if (error == RoleErrors.DeleteBadSafeCode) SafeCodeThrottle.Failed(account);
+        else if (error == 0) SafeCodeThrottle.Succeeded(account);
+        return error;
     }
 
     private void OnSelectRole(ServerSession s, ReceivedPacket p)
@@ -122,5 +146,6 @@ public sealed class RoleService
         s.SendRecord(new tagNS_SelectRole { ErrorCode = 0, RoleID = role.Id }.With(ServerMessage.SM_CHARCHOOSE));
         s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 1, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
         s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 2, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
+        RoleEntered?.Invoke(s, role);
     }
 }
