@@ -31,6 +31,9 @@ public sealed partial class GameWorld
     private readonly List<(CreatureEntity C, MapInstance Map)> _respawns = [];
     private int _serial;
 
+    /// <summary>The blow of a monster whose tables name no skill it can use.</summary>
+    private static readonly CombatSkill Claw = new() { Id = CombatTables.NormalAttack, Kind = 1, Damage = 100, Radius = 2, CooldownMs = 1000, Active = true };
+
     public CombatTables Tables => Realm.Tables;
 
     /// <summary>Serials of attacks so far; the last one given out.</summary>
@@ -455,7 +458,7 @@ public sealed partial class GameWorld
             GoHome(map, c);
             return;
         }
-        var skill = Tables.Skill(c.Fight!.SkillId) ?? Tables.Skill(CombatTables.NormalAttack)!;
+        var skill = Tables.Skill(c.Fight!.SkillId) ?? Tables.Skill(CombatTables.NormalAttack) ?? Claw;
         float reach = skill.Radius + c.Radius + Rules.PlayerRadius * 0.5f;
         float d = Vector2.Distance(new Vector2(t.Pos.X, t.Pos.Z), new Vector2(c.Pos.X, c.Pos.Z));
         if (d <= reach)
