@@ -32,6 +32,14 @@ public enum EClientState
 /// </summary>
 public sealed class UpdateFrame : Frames.GameFrame
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal int PatchFrameRate = 240;
+    }
+
+    private static Statics S => ClientContext.Current.Patcher;
+
     public const string LayoutName = "DlgResourceUpdate";
 
     /// <summary>The bundle folders preloaded after the patch, in this order.</summary>
@@ -81,7 +89,7 @@ public sealed class UpdateFrame : Frames.GameFrame
     /// starts one bundle per frame, so a start with nothing to download is bound by frames: the
     /// window lets them run faster than the game's rate and gives that rate back when it goes.
     /// </summary>
-    public static int PatchFrameRate { get; set; } = 240;
+    public static int PatchFrameRate { get => S.PatchFrameRate; set => S.PatchFrameRate = value; }
 
     private int m_SavedFrameRate;
     private bool m_FrameRateRaised;

@@ -1,3 +1,19 @@
-// The engine keeps its scene, clock and input in static state, as game code expects: tests that
-// touch it must not run side by side.
+using System.Runtime.CompilerServices;
+using Engine.Core;
+
+// Each test class may run beside the others: every test gets its own engine state.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Engine.Tests;
+
+internal static class TestSetup
+{
+    /// <summary>
+    /// Before any test: each test's flow keeps the engine state its host (or its own reset) made, so
+    /// tests running side by side never see each other's scene, clock, input or UI.
+    /// </summary>
+#pragma warning disable CA2255 // a test assembly is where this belongs
+    [ModuleInitializer]
+    internal static void IsolateTests() => EngineState.IsolateFlows();
+#pragma warning restore CA2255
+}

@@ -15,10 +15,17 @@ namespace Client.WorldFrame;
 /// </summary>
 public sealed class GameInputMap
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<KeyCode, string> KeyCaption = KeyNames.ShortCaption;
+    }
+
+    private static Statics S => ClientContext.Current.KeyCaptions;
+
     public const string KeyCfgFile = "config/keycfg.xml";
 
-    private static readonly GameInputMap instance = new();
-    public static GameInputMap Instance => instance;
+    public static GameInputMap Instance => ClientContext.Current.GameInputMap ??= new GameInputMap();
 
     private readonly Dictionary<uint, tagKeyMapInfo> m_mapKeyFunction = new();
     // The rows in first-registration order: the polling order and the file order.
@@ -32,7 +39,7 @@ public sealed class GameInputMap
     public static Func<bool> IsKeyEditable { get; set; } = static () => false;
 
     /// <summary>Short readable caption of a key (the UI's key caption).</summary>
-    public static Func<KeyCode, string> KeyCaption { get; set; } = KeyNames.ShortCaption;
+    public static Func<KeyCode, string> KeyCaption { get => S.KeyCaption; set => S.KeyCaption = value; }
 
     /// <summary>The localised text of "CustomHotKeyUndefine".</summary>
     public static Func<string> UndefinedCaption { get; set; } = static () => StringTable.Instance["CustomHotKeyUndefine"];

@@ -21,8 +21,7 @@ public sealed class LauncherString
     public const string UpdateUrlFile = "UpdateUrl.xml";
     public const string TextAssetName = "data/update_mobile/dlgresupdate_info";
 
-    private static readonly LauncherString instance = new();
-    public static LauncherString Instance => instance;
+    public static LauncherString Instance => ClientContext.Current.LauncherString ??= new LauncherString();
 
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 

@@ -39,9 +39,7 @@ public sealed class AudioSysTests : IDisposable
               <sound name="no_clip" value="data/sound/ui/absent"/>
             </root>
             """));
-        AudioData.ResetInstance();
         AudioData.Instance.LoadFromFile();
-        AudioSys.ResetInstance();
         _audio = AudioSys.Instance;
         _audio.Start(new GameObject("tervane"));
         _host.RunFrame();
@@ -49,8 +47,6 @@ public sealed class AudioSysTests : IDisposable
 
     public void Dispose()
     {
-        AudioSys.ResetInstance();
-        AudioData.ResetInstance();
         AudioSettings.Device = _oldDevice;
         _data.Dispose();
     }

@@ -10,7 +10,6 @@ public sealed class InfoTablesTests : IDisposable
 
     public InfoTablesTests()
     {
-        HelpData.ResetInstance(); LoadingTips.ResetInstance(); AudioData.ResetInstance(); SerActiveData.ResetInstance();
         _data.WriteTables(
             ("help_category", "<root><c id=\"1\" name=\"Basics\"/><c id=\"2\" name=\"Combat\"/></root>"),
             ("help_path", "<root><p id=\"10\" category=\"1\" name=\"Moving\" path=\"move\" picnum=\"2\"/><p id=\"11\" category=\"9\" name=\"Orphan\"/></root>"),

@@ -30,13 +30,11 @@ internal sealed class FrameHarness : IDisposable
 
     public FrameHarness()
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out _, out Input);
-        UISystem.Reset();
         UISystem.Install(Host);
+        ResMgr.InstallUIResolvers(); // layouts name bundle atlases and fonts, as at the client's start-up
         UILabel.DefaultFont = Font.Value;
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        DragDropData.Clear();
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
         _receiver = (level, message, _) =>
@@ -77,10 +75,7 @@ internal sealed class FrameHarness : IDisposable
     {
         Log.RemoveReceiver(_receiver);
         foreach (var t in _registered) GameFrameMgr.UnregisterFrameClass(t);
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        UISystem.Reset();
-        EngineHost.ResetEngineState();
+        TestState.Leave();
     }
 
     public static string RepoRoot()

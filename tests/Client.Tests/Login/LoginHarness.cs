@@ -38,11 +38,12 @@ internal sealed class LoginHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
+    private readonly ClientContext _context = TestState.Enter();
     public readonly LoginFiles Files = new();
     public readonly LoginService Service;
     public readonly SocketInstance Socket = new();
     public readonly FakeLoginView View = new();
-    public readonly RoleConfig Config = RoleConfig.ResetForTests();
+    public readonly RoleConfig Config = RoleConfig.Instance;
     public LoginSequence Seq = null!;
     private readonly EngineHost _host;
     private readonly FakeClock _clock;
@@ -67,7 +68,6 @@ internal sealed class LoginHarness : IDisposable
         _clock.Advance(10_000);
         _host.RunFrame();
         Socket.HeartTick = int.MaxValue / 2; // no heartbeat in the way of the records looked at
-        StringTable.ResetInstance();
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
         var options = new LoginServiceOptions
         {
@@ -165,7 +165,7 @@ internal sealed class LoginHarness : IDisposable
         try { Socket.Disconnect(); } catch (Exception) { }
         Socket.Update();
         Service.Dispose();
-        StringTable.ResetInstance();
         Files.Dispose();
+        TestState.Leave();
     }
 }

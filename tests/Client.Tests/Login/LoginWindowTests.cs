@@ -26,7 +26,7 @@ public class LoginWindowTests : IDisposable
     private readonly BoxFixture _f = new();
     private readonly SocketInstance _socket = new();
     private LoginService? _service;
-    private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
+    private readonly RoleConfig _cfg = RoleConfig.Instance;
     private readonly List<string> _opened = [];
     private readonly Action<string> _oldOpen = LinksFile.OpenUrl;
     private readonly Action _oldQuit = LoginFrame.ApplicationQuit;

@@ -7,7 +7,7 @@ namespace Client.Tests.Login;
 public class RoleConfigTests : IDisposable
 {
     private readonly LoginFiles _files = new();
-    private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
+    private readonly RoleConfig _cfg = RoleConfig.Instance;
 
     public void Dispose() => _files.Dispose();
 

@@ -41,12 +41,8 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
-            ModelLibrary.Clear();
             ModelAssets.Install();
-            AvatarNode.ClearCacheElement();
             AssetLoads.Install(host);
-            SeleRoleMgr.ResetInstance();
             using var renderer = World3DRenderer.Attach(host);
 
             var mgr = SeleRoleMgr.Instance;
@@ -81,12 +77,7 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            SeleRoleMgr.ResetInstance();
-            AvatarNode.ClearCacheElement();
-            ModelLibrary.Resolver = null;
-            ModelLibrary.Clear();
-            EngineHost.ResetEngineState();
-            Scene3DState.Reset();
+            EngineState.Reset();
         }
     }
 }

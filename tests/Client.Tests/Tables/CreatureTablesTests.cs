@@ -10,8 +10,6 @@ public sealed class CreatureTablesTests : IDisposable
 
     public CreatureTablesTests()
     {
-        CreatureData.ResetInstance();
-        MonsterSayTable.ResetInstance();
         _data.WriteTables(
             ("npc", "<root><n id=\"1\" model=\"57\" name=\"Smith\" editor=\"npc_smith\" title=\"Armourer\" shop=\"3\" boHit=\"0\" collider=\"9\" sd_norm=\"hello\"/></root>"),
             ("monster", """

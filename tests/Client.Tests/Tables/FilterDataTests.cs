@@ -12,7 +12,6 @@ public sealed class FilterDataTests : IDisposable
 
     public FilterDataTests()
     {
-        FilterData.ResetInstance();
         _writeRoot = Path.Combine(_data.Root, "write");
         DataHost.GetWritePath = rel => _writeRoot + "/" + DataHost.Standardize(rel);
         _data.WriteTables(

@@ -8,8 +8,6 @@ public sealed class ItemTablesTests : IDisposable
 {
     private readonly TempData _data = new();
 
-    public ItemTablesTests() => ItemProtoData.ResetInstance();
-
     public void Dispose() => _data.Dispose();
 
     private ItemProtoData Load(params (string Name, string Xml)[] tables)

@@ -13,9 +13,6 @@ public sealed class MapTablesTests : IDisposable
 
     public MapTablesTests()
     {
-        MapLogicData.ResetInstance();
-        ZoneMapData.ResetInstance();
-        ZoneMapData.CastDown = null;
         _data.WriteTables(("map", """
             <root>
               <m id="1" name="town" title="Old Town" SoundBase="music_town"/>

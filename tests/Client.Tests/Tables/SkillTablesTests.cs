@@ -11,8 +11,6 @@ public sealed class SkillTablesTests : IDisposable
 
     public SkillTablesTests()
     {
-        SkillProtoData.ResetInstance();
-        SkillProtoData.UpdateLearnedProto = null;
         _data.WriteTables(
             ("magic", """
                 <root>

@@ -26,9 +26,9 @@ internal sealed class WidgetHarness : IDisposable
 
     public WidgetHarness()
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out Clock, out Input);
         Clock.StepMs = StepMs;
-        UISystem.Reset();
         UISystem.Install(Host);
         UILabel.DefaultFont = Font;
         Root = UILayout.CreateRoot();
@@ -88,9 +88,5 @@ internal sealed class WidgetHarness : IDisposable
     /// <summary>Runs frames until the clock has moved at least ms milliseconds.</summary>
     public void Run(int ms) => Frames((int)Math.Ceiling(ms / StepMs));
 
-    public void Dispose()
-    {
-        UISystem.Reset();
-        EngineHost.ResetEngineState();
-    }
+    public void Dispose() => TestState.Leave();
 }

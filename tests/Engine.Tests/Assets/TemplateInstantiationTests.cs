@@ -47,7 +47,7 @@ public sealed class TemplateInstantiationTests : IDisposable
 
     public TemplateInstantiationTests()
     {
-        EngineHost.ResetEngineState();
+        EngineState.Reset();
         _receiver = (level, message, _) => { if (level >= LogLevel.Warning) _errors.Add(message); };
         Log.AddReceiver(_receiver);
     }

@@ -15,7 +15,6 @@ public class CameraAndParticleTests
     public CameraAndParticleTests()
     {
         _host = EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
     }
 
     private static MeshRenderer Box(Vector3 at, int layer = 0)

@@ -16,8 +16,6 @@ public class SampleWorldTests
     public SampleWorldTests()
     {
         _host = EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
-        AssetLoads.Reset();
         SampleContent.Install();
     }
 

@@ -33,7 +33,6 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
             SampleContent.Install();
             var scene = AssetBundle.LoadFromStream(new MemoryStream(SampleContent.SceneBundle("m01")), "m01")!.LoadAsset<SceneAsset>("m01", AssetKind.Scene)!;
             SampleContent.Spawn(scene.Contents);
@@ -109,7 +108,7 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            Scene3DState.Reset();
+            EngineState.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
