@@ -94,7 +94,7 @@ public sealed class ClientContext
     internal readonly GameFrameMgr.Statics FrameClasses = new();
     internal readonly FrameRoot.Statics FrameRoot = new();
     internal readonly DragDropData.Statics DragDrop = new();
-    internal readonly GameInputMap.Statics KeyCaptions = new();
+    internal readonly GameInputMap.Statics InputMapHooks = new();
     internal readonly GameSet.Statics GameSetHooks = new();
     internal readonly LoginFrame.Statics LoginFrameHooks = new();
     internal readonly LinksFile.Statics Links = new();

@@ -21,7 +21,8 @@ internal static class TestState
             depth.Value++;
             return ClientContext.Current;
         }
-        EngineState.Reset();
+        // A host made by a field of the test (field initializers run before the base) has its state already.
+        if (!EngineState.FlowHasOwn) EngineState.Reset();
         s_depth.Value = new StrongBox<int>(1);
         return ClientContext.Reset();
     }

@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-public class HierarchyTests
+public class HierarchyTests : EngineTest
 {
     public HierarchyTests() => EngineState.Reset();
 

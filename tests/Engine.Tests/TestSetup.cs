@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 
 // Each test class may run beside the others: every test gets its own engine state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Engine.Tests;
 
@@ -16,4 +16,16 @@ internal static class TestSetup
     [ModuleInitializer]
     internal static void IsolateTests() => EngineState.IsolateFlows();
 #pragma warning restore CA2255
+}
+
+/// <summary>
+/// A test class whose tests each start on a fresh engine state: the base makes one unless a field
+/// of the test (a host, a harness) already did, since field initializers run before the base.
+/// </summary>
+public abstract class EngineTest
+{
+    protected EngineTest()
+    {
+        if (!EngineState.FlowHasOwn) EngineState.Reset();
+    }
 }

@@ -29,6 +29,7 @@ public sealed partial class AvatarNode
     {
         internal readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
         internal Action<float>? SetWaitAttackAniTime;
+        internal Func<int> NormalElementType = () => -1;
     }
 
     private static Statics S => ClientContext.Current.AvatarNodes;
@@ -56,7 +57,7 @@ public sealed partial class AvatarNode
     public WeaponInHandState HandState { get; private set; } = WeaponInHandState.none;
 
     /// <summary>The element type of the normal attack's weapon glow (-1 none); the skill manager sets it.</summary>
-    public static Func<int> NormalElementType { get; set; } = () => -1;
+    public static Func<int> NormalElementType { get => S.NormalElementType; set => S.NormalElementType = value; }
 
     public AvatarNode(Player role)
     {

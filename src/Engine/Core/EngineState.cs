@@ -22,6 +22,9 @@ public sealed class EngineState
     /// </summary>
     public static void IsolateFlows() => Interlocked.CompareExchange(ref s_flow, new AsyncLocal<EngineState?>(), null);
 
+    /// <summary>Whether flows are isolated and this one has installed a state of its own.</summary>
+    public static bool FlowHasOwn => s_flow?.Value is not null;
+
     /// <summary>Makes <paramref name="state"/> current (for this flow when flows are isolated).</summary>
     public static void Install(EngineState state)
     {

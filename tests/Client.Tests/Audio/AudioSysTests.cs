@@ -14,8 +14,7 @@ namespace Client.Tests.Audio;
 /// The audio system on the headless host (100 ms frames) and the null device, with a sound bundle
 /// and a sound table written to a temporary data folder.
 /// </summary>
-[Collection("ContentState")]
-public sealed class AudioSysTests : IDisposable
+public sealed class AudioSysTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly EngineHost _host;

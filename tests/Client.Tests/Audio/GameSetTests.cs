@@ -7,8 +7,7 @@ using Engine.Core;
 
 namespace Client.Tests.Audio;
 
-[Collection("ContentState")]
-public sealed class GameSetTests : IDisposable
+public sealed class GameSetTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly GameSet _set;

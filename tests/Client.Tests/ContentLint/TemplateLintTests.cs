@@ -10,8 +10,7 @@ namespace Client.Tests.ContentLint;
 /// fails, naming the template, on any log line, sprite, font, atlas or model that does not resolve.
 /// New content is picked up by itself: the cases are the templates the build produces.
 /// </summary>
-[Collection("ContentState")]
-public sealed class TemplateLintTests(BuiltDataFolder data) : IClassFixture<BuiltDataFolder>
+public sealed class TemplateLintTests(BuiltDataFolder data) : ClientTest, IClassFixture<BuiltDataFolder>
 {
     private const int Frames = 3;
 

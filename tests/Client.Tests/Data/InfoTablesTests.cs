@@ -3,8 +3,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Data;
 
-[Collection("ContentState")]
-public sealed class InfoTablesTests : IDisposable
+public sealed class InfoTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

@@ -21,7 +21,7 @@ internal sealed class StubRoleSelect : Client.Frames.GameFrame
 
 /// <summary>The login and server-select windows on the headless UI with the repository's layouts.</summary>
 [Collection("Net")]
-public class LoginWindowTests : IDisposable
+public class LoginWindowTests : ClientTest, IDisposable
 {
     private readonly BoxFixture _f = new();
     private readonly SocketInstance _socket = new();

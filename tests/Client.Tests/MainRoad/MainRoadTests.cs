@@ -17,8 +17,7 @@ using Client.Frames;
 /// The real client from the login window to the world and back, against the development server's
 /// login lines, gate and role side over loopback, on the fake clock and the headless UI.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class MainRoadTests : IDisposable
+public sealed class MainRoadTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
 

@@ -6,7 +6,7 @@ using DevServer.Protocol;
 namespace Client.Tests.Net;
 
 [Collection("Net")]
-public class FuzzTests
+public class FuzzTests : ClientTest
 {
     private sealed class Sink
     {

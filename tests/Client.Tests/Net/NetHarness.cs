@@ -8,6 +8,7 @@ namespace Client.Tests.Net;
 internal sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private readonly ClientContext _context = TestState.Enter();
     public readonly DevListener Server = new();
     public readonly SocketInstance Client = new();
     public ServerSession Session = null!;
@@ -70,5 +71,6 @@ internal sealed class NetHarness : IDisposable
         TGameMessage.RemoveListener(GameEventType.SocketDisconnect, _onDisconnect);
         try { Client.Disconnect(); } catch (Exception) { }
         Server.Dispose();
+        TestState.Leave();
     }
 }

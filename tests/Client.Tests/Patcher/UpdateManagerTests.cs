@@ -4,8 +4,7 @@ using DevServer.Update;
 
 namespace Client.Tests.Patcher;
 
-[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
-public sealed class UpdateManagerTests : IDisposable
+public sealed class UpdateManagerTests : ClientTest, IDisposable
 {
     private readonly PatcherHarness _h = new();
 

@@ -5,8 +5,7 @@ using Engine.Assets;
 namespace Client.Tests.Resource;
 
 /// <summary>Builds the repository's content and opens every bundle and every asset the way the client does.</summary>
-[Collection("ContentState")]
-public sealed class ContentLintTests
+public sealed class ContentLintTests : ClientTest
 {
     [Fact]
     public void EveryBuiltBundleAndAssetLoads()

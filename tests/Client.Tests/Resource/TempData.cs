@@ -5,10 +5,6 @@ using Engine.Assets;
 
 namespace Client.Tests.Resource;
 
-/// <summary>Tests that touch the static bundle cache and data paths run one at a time.</summary>
-[CollectionDefinition("ContentState", DisableParallelization = true)]
-public sealed class ContentStateCollection { }
-
 /// <summary>A temporary data folder with the data layer pointed at it; writes bundles enciphered as shipped.</summary>
 public sealed class TempData : IDisposable
 {

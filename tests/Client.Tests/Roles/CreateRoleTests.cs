@@ -9,8 +9,7 @@ namespace Client.Tests.Roles;
 
 using Client.Frames;
 
-[Collection(EngineClock.Collection)]
-public sealed class CreateRoleTests : IDisposable
+public sealed class CreateRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();
 

@@ -10,8 +10,7 @@ namespace Client.Tests.Roles;
 
 using Client.Frames;
 
-[Collection(EngineClock.Collection)]
-public sealed class SelectRoleTests : IDisposable
+public sealed class SelectRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();
 

@@ -22,8 +22,8 @@ namespace Client.Tests.Roles;
 /// where the scene's camera projects its chest. Skipped where no virtual display or GL can be
 /// started, unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class SelectSceneScreenshotTests(ITestOutputHelper output) : ClientTest
 {
     private const int Width = 640, Height = 360;
 

@@ -7,7 +7,7 @@ using Engine.Input;
 namespace Client.Tests.Startup;
 
 /// <summary>The whole start-up against the DevServer's update server over loopback, frame by frame on the fake clock.</summary>
-public sealed class StartupIntegrationTests : IDisposable
+public sealed class StartupIntegrationTests : ClientTest, IDisposable
 {
     private readonly StartupHarness _h = new();
 

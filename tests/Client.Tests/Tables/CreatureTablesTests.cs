@@ -3,8 +3,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class CreatureTablesTests : IDisposable
+public sealed class CreatureTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

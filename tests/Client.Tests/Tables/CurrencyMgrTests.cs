@@ -3,7 +3,6 @@ using Client.Message;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
 public sealed class CurrencyMgrTests : ClientTest, IDisposable
 {
     private readonly List<(long Silver, long Inc, long HeldDuring)> _seen = [];

@@ -3,8 +3,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class ItemTablesTests : IDisposable
+public sealed class ItemTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

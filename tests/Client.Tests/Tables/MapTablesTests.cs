@@ -6,8 +6,7 @@ using Engine.Assets;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class MapTablesTests : IDisposable
+public sealed class MapTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

@@ -4,8 +4,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class SkillTablesTests : IDisposable
+public sealed class SkillTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

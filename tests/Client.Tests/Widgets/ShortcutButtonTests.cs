@@ -9,7 +9,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class ShortcutButtonTests : IDisposable
+public sealed class ShortcutButtonTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
     private readonly FakeSlotServices _s = new();

@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class SlotButtonTests : IDisposable
+public sealed class SlotButtonTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
     private readonly FakeSlotServices _s = new();

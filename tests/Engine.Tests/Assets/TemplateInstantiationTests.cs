@@ -40,7 +40,7 @@ public sealed class FancyGadget : Gadget
     public float Glow { get; set; }
 }
 
-public sealed class TemplateInstantiationTests : IDisposable
+public sealed class TemplateInstantiationTests : EngineTest, IDisposable
 {
     private readonly List<string> _errors = [];
     private readonly Log.Receiver _receiver;

@@ -8,7 +8,7 @@ using Engine.Scene3D.Rendering;
 
 namespace Engine.Tests.Scene3D;
 
-public class CameraAndParticleTests
+public class CameraAndParticleTests : EngineTest
 {
     private readonly EngineHost _host;
 

@@ -9,7 +9,7 @@ using Engine.Scene3D.Navigation;
 namespace Engine.Tests.Scene3D;
 
 /// <summary>The 3D layer on the generated sample humanoid and map, frame by frame on the fake clock.</summary>
-public class SampleWorldTests
+public class SampleWorldTests : EngineTest
 {
     private readonly EngineHost _host;
 

@@ -16,7 +16,8 @@ namespace Engine.Tests.Scene3D;
 /// and checks the screenshot: not blank, and the model's shirt where the camera projects its chest.
 /// Skipped where no virtual display or GL can be started, unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-public sealed class WorldScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class WorldScreenshotTests(ITestOutputHelper output) : EngineTest
 {
     private const int Width = 640, Height = 360;
 

@@ -7,7 +7,7 @@ using KeyCode = Engine.Input.KeyCode;
 
 namespace Engine.Tests.UI;
 
-public class HitTestTests
+public class HitTestTests : EngineTest
 {
     [Fact]
     public void The_topmost_widget_by_panel_then_widget_depth_receives_the_click()
@@ -90,7 +90,7 @@ public class HitTestTests
     }
 }
 
-public class ControlTests
+public class ControlTests : EngineTest
 {
     [Fact]
     public void Integer_input_keeps_its_number_within_minimum_and_maximum()
@@ -295,7 +295,7 @@ public class ControlTests
     }
 }
 
-public class LayoutWidgetTests
+public class LayoutWidgetTests : EngineTest
 {
     [Fact]
     public void A_link_under_a_point_in_a_marked_up_label_is_found()
