@@ -17,9 +17,6 @@ using Client.Frames;
 /// </summary>
 internal sealed class FrameHarness : IDisposable
 {
-    private static readonly Lazy<UIFont> Font = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
-
     public readonly EngineHost Host;
     public readonly ScriptedInput Input;
     public readonly UIRoot Root;
@@ -34,7 +31,7 @@ internal sealed class FrameHarness : IDisposable
         Host = EngineHost.CreateHeadless(out _, out Input);
         UISystem.Install(Host);
         ResMgr.InstallUIResolvers(); // layouts name bundle atlases and fonts, as at the client's start-up
-        UILabel.DefaultFont = Font.Value;
+        UILabel.DefaultFont = TestFont.Main;
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
         _receiver = (level, message, _) =>

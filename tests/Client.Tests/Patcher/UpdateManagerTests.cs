@@ -1,9 +1,11 @@
 using Client.Tests.Platform;
 using Client.WorldFrame;
 using DevServer.Update;
+using Client.Tests.Net;
 
 namespace Client.Tests.Patcher;
 
+[Collection(NetCollection.Name)]
 public sealed class UpdateManagerTests : ClientTest, IDisposable
 {
     private readonly PatcherHarness _h = new();

@@ -36,8 +36,6 @@ internal class ClientStage : IDisposable
         ContentBuilder.Models.GeneratedContent.AddTo(bundles);
         return bundles;
     });
-    private static readonly Lazy<UIFont> Font = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(FrameHarness.RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
 
     // First, so the data folder's paths land in the test's fresh context.
     public readonly TempData Data = new();
@@ -56,7 +54,7 @@ internal class ClientStage : IDisposable
         ModelAssets.Install();
         AssetLoads.Install(Host);
         UISystem.Install(Host);
-        UILabel.DefaultFont = Font.Value;
+        UILabel.DefaultFont = TestFont.Main;
         UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         EngineObject.DontDestroyOnLoad(Root.GameObject);

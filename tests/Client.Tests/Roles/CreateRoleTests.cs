@@ -4,11 +4,13 @@ using Client.Message;
 using Client.Tests.Common;
 using DevServer.Records;
 using Engine.UI;
+using Client.Tests.Net;
 
 namespace Client.Tests.Roles;
 
 using Client.Frames;
 
+[Collection(NetCollection.Name)]
 public sealed class CreateRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();

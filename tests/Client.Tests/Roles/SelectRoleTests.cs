@@ -5,11 +5,13 @@ using Client.Roles;
 using Client.Tests.Common;
 using DevServer.Roles;
 using Engine.UI;
+using Client.Tests.Net;
 
 namespace Client.Tests.Roles;
 
 using Client.Frames;
 
+[Collection(NetCollection.Name)]
 public sealed class SelectRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();

@@ -3,10 +3,12 @@ using Client.Frames;
 using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Input;
+using Client.Tests.Net;
 
 namespace Client.Tests.Startup;
 
 /// <summary>The whole start-up against the DevServer's update server over loopback, frame by frame on the fake clock.</summary>
+[Collection(NetCollection.Name)]
 public sealed class StartupIntegrationTests : ClientTest, IDisposable
 {
     private readonly StartupHarness _h = new();

@@ -20,9 +20,7 @@ internal sealed class WidgetHarness : IDisposable
     public readonly ScriptedInput Input;
     public readonly UIRoot Root;
 
-    private static readonly Lazy<UIFont> SharedFont = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
-    public static UIFont Font => SharedFont.Value;
+    public static UIFont Font => TestFont.Main;
 
     public WidgetHarness()
     {
