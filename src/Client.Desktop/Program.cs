@@ -1,3 +1,4 @@
+using Client.Login;
 using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
@@ -32,6 +33,12 @@ public static class Program
             return ExitBadArguments;
         }
 
+        // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
+        var settings = Path.Combine(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory(), "config", "clientcfg.xml");
+        QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
+
+        // The update-server list is the first thing start-up fetches: ready the HTTP stack meanwhile.
+        _ = Engine.Net.WebRequest.Prewarm();
         using var backend = new RaylibBackend();
         try
         {

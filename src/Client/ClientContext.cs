@@ -87,6 +87,7 @@ public sealed class ClientContext
     internal readonly ClientMain.WorldServices.Statics WorldServices = new();
     internal readonly PlatformInterface.Statics Platform = new();
     internal readonly UpdateFrame.Statics Patcher = new();
+    internal readonly StartupPacing.Statics StartupPacing = new();
     internal readonly ResMgr.Statics Resources = new();
     internal readonly DataHost.Statics DataHost = new();
     internal readonly SkillProtoData.Statics SkillHooks = new();

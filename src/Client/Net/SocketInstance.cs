@@ -21,7 +21,12 @@ public sealed partial class SocketInstance
     /// <summary>WinSock's "address not available" code, reported for an address that is not numeric.</summary>
     public const int ErrorBadAddress = 10049;
 
-    public TcpAsynClient? AsynClient { get; private set; }
+    public INetConnection? AsynClient { get; private set; }
+    /// <summary>
+    /// Makes the connection for each <see cref="Connect"/> from the checked address; without it the
+    /// connection is TCP. Tests put an in-memory server network here.
+    /// </summary>
+    public Func<string, ushort, INetConnection>? ConnectionFactory { get; set; }
     public readonly TPacketSender GameSender = new("GameSender", RingSize);
     public readonly TPacketReceiver GameReceiver = new("GameReceiver", RingSize);
     public ServiceState ServiceState { get; private set; } = ServiceState.end;
@@ -35,7 +40,7 @@ public sealed partial class SocketInstance
 
     /// <summary>The connection whose events are applied; events of replaced connections are dropped.</summary>
     private Link? _link;
-    private readonly List<TcpAsynClient> _retired = new();
+    private readonly List<INetConnection> _retired = new();
     private int _mainThread = -1;
 
     internal SocketInstance() { }
@@ -67,7 +72,7 @@ public sealed partial class SocketInstance
             OnClientConnFailed();
             return;
         }
-        var client = new TcpAsynClient(Ip, Port);
+        var client = ConnectionFactory?.Invoke(Ip, Port) ?? new TcpAsynClient(Ip, Port);
         if (AsynClient != null) _retired.Add(AsynClient);
         AsynClient = client;
         var link = new Link(this, client);
@@ -93,10 +98,16 @@ public sealed partial class SocketInstance
         IsTryingConnect = false;
     }
 
-    /// <summary>Queues a command for the next send step. Only the newest move is kept; clicks are spaced.</summary>
+    /// <summary>
+    /// Queues a command for the next send step, its id filled from <see cref="RecordCatalogue"/>. Only the
+    /// newest move is kept; clicks are spaced. A record that is no catalogued client command fails here,
+    /// connected or not, so the mistake shows where it is made.
+    /// </summary>
     public void SendSerialize(tagNetCmd param)
     {
-        if (AsynClient == null || param == null) return;
+        if (param == null) return;
+        param.WithCommand();
+        if (AsynClient == null) return;
         switch (param.Command)
         {
             case (ushort)ClientMessage.CM_CLICK:
@@ -113,6 +124,7 @@ public sealed partial class SocketInstance
     public void Update()
     {
         _mainThread = Environment.CurrentManagedThreadId;
+        AsynClient?.Pump();
         ApplyQueuedEvents();
         ReleaseRetired();
         if (AsynClient != null) UpdateSenderQueue();
@@ -121,7 +133,33 @@ public sealed partial class SocketInstance
         {
             GameReceiver.Update();
             UpdateReceiverQueue();
+            ResumeHeldRead();
         }
+    }
+
+    private int _heldPending = -1;
+
+    /// <summary>
+    /// Goes on reading once the ring has room for the chunk held back. A ring that stays full while
+    /// nothing waits for dispatch cannot drain (its bytes cannot be cut into frames): that stream is
+    /// damaged beyond repair and the connection ends with the overflow error.
+    /// </summary>
+    private void ResumeHeldRead()
+    {
+        var client = AsynClient;
+        if (client == null || !client.IsReadHeld) { _heldPending = -1; return; }
+        if (client.ResumeRead()) { _heldPending = -1; return; }
+        int pending = GameReceiver.Pending;
+        if (pending == _heldPending && GameReceiver.Count == 0 && client.IsReadHeld)
+        {
+            Log.Write(LogLevel.Error, string.Format("{0}: receive ring full ({1} bytes waiting) and nothing can be cut from it; disconnecting",
+                GameReceiver.Name, pending), null);
+            OnClientError(new NetEventArgs(client.SObject, ErrorNoBufferSpace, "Receive buffer overflow"));
+            client.Stop();
+            _heldPending = -1;
+            return;
+        }
+        _heldPending = pending;
     }
 
     private void ReleaseRetired()
