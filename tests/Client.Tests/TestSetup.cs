@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Engine.Core;
 
-// The client's managers, the event bus and the engine clock are process-wide, as they are in the
-// running client: test classes run one at a time so they never see each other's state.
+// Each test runs on its own client context and engine state, so test classes run side by side; the
+// "Net" and "Native window" collections keep their tests one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Client.Tests;

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using Engine.Core;
 
-// Each test class may run beside the others: every test gets its own engine state.
+// Each test runs on its own engine state, so test classes run side by side; the "Native window"
+// collection keeps the tests that open the window one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Engine.Tests;

@@ -24,7 +24,7 @@ public static class Tools
     private const float TwoPi = 6.2831855f;
     private const float Pi = 3.1415927f;
 
-    /// <summary>The process-wide generator, seeded once from the low 32 bits of the local time's ticks.</summary>
+    /// <summary>The client's generator (one per client context), seeded from the low 32 bits of the local time's ticks.</summary>
     public static Random Rnd => S.Rnd;
 
     /// <summary>MSB-first remainder table of the polynomial 0x04C11DB7.</summary>
