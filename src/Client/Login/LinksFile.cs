@@ -13,15 +13,15 @@ public static class LinksFile
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
     {
-        internal Action<string> OpenUrl = DefaultOpen;
+        internal Func<string, bool> OpenUrl = DefaultOpen;
     }
 
     private static Statics S => ClientContext.Current.Links;
 
     public const string FileName = "config/links.xml";
 
-    /// <summary>Opens an address in the system browser; tests replace it.</summary>
-    public static Action<string> OpenUrl { get => S.OpenUrl; set => S.OpenUrl = value; }
+    /// <summary>Opens an address in the system browser, false when no browser could be started; tests replace it.</summary>
+    public static Func<string, bool> OpenUrl { get => S.OpenUrl; set => S.OpenUrl = value; }
 
     /// <summary>The address of the key; "" when the file, the element or the attribute is missing.</summary>
     public static string Get(string key)
@@ -32,8 +32,15 @@ public static class LinksFile
     }
 
     /// <summary>Opens the link of the key when it is a well-formed http or https address; false otherwise.</summary>
-    public static bool Open(string key)
+    public static bool Open(string key) => Open(key, out _);
+
+    /// <summary>
+    /// As <see cref="Open(string)"/>; <paramref name="unopened"/> is the address when it is a web
+    /// address that no browser could be started for (the player can still type it in).
+    /// </summary>
+    public static bool Open(string key, out string? unopened)
     {
+        unopened = null;
         var url = Get(key);
         if (url.Length == 0) return false;
         if (!IsWebAddress(url))
@@ -41,8 +48,9 @@ public static class LinksFile
             DataHost.WriteLog(string.Format("Link '{0}' of {1} is not an http or https address; not opened", key, FileName));
             return false;
         }
-        OpenUrl(url);
-        return true;
+        if (OpenUrl(url)) return true;
+        unopened = url;
+        return false;
     }
 
     public static bool IsWebAddress(string url) =>
@@ -50,12 +58,17 @@ public static class LinksFile
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    private static void DefaultOpen(string url)
+    private static bool DefaultOpen(string url)
     {
-        try { Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose(); }
+        try
+        {
+            Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
+            return true;
+        }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             DataHost.WriteLog(string.Format("Cannot open the browser: {0}", e.Message));
+            return false;
         }
     }
 }

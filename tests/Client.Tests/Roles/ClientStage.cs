@@ -96,6 +96,13 @@ internal class ClientStage : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveReceiver(_receiver);
+        // Windows still open go through their own destroy, as they would when the client closes them.
+        try
+        {
+            foreach (var type in Enum.GetValues<GameFrameType>()) GameFrameMgr.Instance.AddToDestroyList(type);
+            GameFrameMgr.Instance.Update();
+        }
+        catch (Exception e) { Logs.Add("window clean-up: " + e.Message); }
         Data.Dispose();
     }
 }
