@@ -101,6 +101,7 @@ public sealed class ClientContext
     internal readonly LinksFile.Statics Links = new();
     internal readonly EmojiProviders.Statics Emoji = new();
     internal readonly SlotServices.Statics Slots = new();
+    internal readonly SettingsWorld.Statics SettingsWorld = new();
     internal readonly AvatarNode.Statics AvatarNodes = new();
     internal readonly AvatarElement.Statics AvatarEffects = new();
     internal readonly StatusListener.Statics StatusNames = new();

@@ -1,5 +1,8 @@
 namespace Engine.Core;
 
+/// <summary>A full-screen mode of the display; the refresh rate is a fraction of whole hertz.</summary>
+public readonly record struct Resolution(int Width, int Height, int RefreshRateNumerator, int RefreshRateDenominator = 1);
+
 /// <summary>
 /// The screen as data. The host copies the window size in each frame; a resolution change asked
 /// for here stays pending until the host hands it to the backend at the end of the frame.
@@ -16,6 +19,7 @@ public static class Screen
         internal int SleepTimeout = -1;
         internal bool HasPendingResolution;
         internal (int Width, int Height, bool FullScreen) PendingResolution;
+        internal IReadOnlyList<Resolution> Resolutions = DefaultResolutions;
     }
 
     private static Statics S => EngineState.Current.Screen;
@@ -26,6 +30,16 @@ public static class Screen
     public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
     /// <summary>Screen dimming time-out in seconds; -1 never dims.</summary>
     public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
+
+    /// <summary>Common desktop modes at 60 Hz: what a headless run offers.</summary>
+    public static readonly IReadOnlyList<Resolution> DefaultResolutions =
+    [
+        new(800, 600, 60), new(1024, 768, 60), new(1280, 720, 60), new(1280, 800, 60), new(1280, 1024, 60),
+        new(1366, 768, 60), new(1600, 900, 60), new(1920, 1080, 60),
+    ];
+
+    /// <summary>The display's modes, smallest first; the window backend replaces the list when it knows the monitor.</summary>
+    public static IReadOnlyList<Resolution> Resolutions { get => S.Resolutions; set => S.Resolutions = value; }
 
     internal static bool HasPendingResolution { get => S.HasPendingResolution; private set => S.HasPendingResolution = value; }
     internal static (int Width, int Height, bool FullScreen) PendingResolution { get => S.PendingResolution; private set => S.PendingResolution = value; }

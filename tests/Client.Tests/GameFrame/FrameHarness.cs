@@ -19,6 +19,7 @@ internal sealed class FrameHarness : IDisposable
 {
     public readonly EngineHost Host;
     public readonly ScriptedInput Input;
+    public readonly FakeClock Clock;
     public readonly UIRoot Root;
     public readonly List<string> Warnings = [];
     public readonly List<string> Errors = [];
@@ -28,7 +29,7 @@ internal sealed class FrameHarness : IDisposable
     public FrameHarness()
     {
         TestState.Enter();
-        Host = EngineHost.CreateHeadless(out _, out Input);
+        Host = EngineHost.CreateHeadless(out Clock, out Input);
         UISystem.Install(Host);
         ResMgr.InstallUIResolvers(); // layouts name bundle atlases and fonts, as at the client's start-up
         UILabel.DefaultFont = TestFont.Main;
