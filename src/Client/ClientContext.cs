@@ -110,9 +110,28 @@ public sealed class ClientContext
     /// <summary>The tables of one context, one slot per table type.</summary>
     internal sealed class TableSlots
     {
-        // Sized for every table type up front, so a lookup never races a resize.
-        private readonly object?[] _items = new object?[256];
+        // Room for every table type the client has now; a new type past it grows the array once.
+        private object?[] _items = new object?[64];
 
-        public ref object? Get(int slot) => ref _items[slot];
+        public ref object? Get(int slot)
+        {
+            var items = _items;
+            if (slot >= items.Length) items = Grow(slot);
+            return ref items[slot];
+        }
+
+        private object?[] Grow(int slot)
+        {
+            lock (this)
+            {
+                if (slot >= _items.Length)
+                {
+                    var bigger = new object?[Math.Max(slot + 1, _items.Length * 2)];
+                    Array.Copy(_items, bigger, _items.Length);
+                    _items = bigger;
+                }
+                return _items;
+            }
+        }
     }
 }
