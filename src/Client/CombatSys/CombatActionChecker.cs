@@ -6,13 +6,9 @@ namespace Client.CombatSys;
 /// </summary>
 public sealed class CombatActionChecker
 {
-    private static CombatActionChecker? s_instance;
-
     /// <summary>One instance for the whole run; its values outlive map changes.</summary>
-    public static CombatActionChecker Instance => s_instance ??= new CombatActionChecker();
+    public static CombatActionChecker Instance => ClientContext.Current.CombatActionChecker ??= new CombatActionChecker();
 
     /// <summary>Seconds on the run-time clock until which the local player may not move; 0 at start.</summary>
     public float WaitAttackAniTime;
-
-    internal static void ResetInstance() => s_instance = null;
 }

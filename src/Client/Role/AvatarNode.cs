@@ -24,10 +24,18 @@ public sealed class CacheTrackData
 /// </summary>
 public sealed partial class AvatarNode
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
+    }
+
+    private static Statics S => ClientContext.Current.AvatarNodes;
+
     public const int X_AVATAR_ELEMENT_NUM = 7;
 
     /// <summary>Asset file to a shared, inactive model instance; forgotten when a map closes.</summary>
-    public static readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
+    public static Dictionary<string, GameObject> m_pCacheElement => S.m_pCacheElement;
 
     public readonly AvatarElement[] m_pEquipElement = new AvatarElement[X_AVATAR_ELEMENT_NUM];
     public tagAvatarAtt AvatarAtt = new() { Sex = ERoleSex.ERS_Man };

@@ -12,7 +12,7 @@ namespace Client.Tests.ContentLint;
 /// sexes, each model the avatar would load for the item's slot, each glow level of its glow effect
 /// and its dragon effect.
 /// </summary>
-public sealed class ItemModelLintTests
+public sealed class ItemModelLintTests : ClientTest
 {
     private static readonly string ItemXml = Path.Combine(TempData.RepoRoot(), "content", "local", "zhCN", "entry", "item.xml");
 

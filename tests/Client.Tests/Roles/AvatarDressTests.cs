@@ -10,8 +10,7 @@ using Engine.Scene3D.Particles;
 namespace Client.Tests.Roles;
 
 /// <summary>The sample items on both skeletons: every slot, model type and carry position, their effects, the head turn and the track set.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class AvatarDressTests : IDisposable
+public sealed class AvatarDressTests : ClientTest, IDisposable
 {
     private readonly AvatarWorld _w = new(itemTable: AvatarWorld.ContentItemTable());
 
@@ -135,18 +134,14 @@ public sealed class AvatarDressTests : IDisposable
         Detail(3);
         var node = Dressed(ERoleSex.ERS_Man).m_pAvatarNode;
         var slot = node.m_pEquipElement[(int)EAvatarElement.EAE_RWeapon];
-        try
-        {
-            node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
-            Assert.Null(slot.GetPartModel(EPartType.EPT_BladeFlare));
-            Client.Skill.SkillMgr.Instance.NormalElementType = 3;
-            node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
-            Assert.StartsWith("bf04", slot.GetPartModel(EPartType.EPT_BladeFlare)!.Name);
-            // The left hand never shows a blade effect.
-            node.SetEquip(EAvatarElement.EAE_LWeapon, Display(EAvatarElement.EAE_LWeapon, 1107));
-            Assert.Null(node.m_pEquipElement[(int)EAvatarElement.EAE_LWeapon].GetPartModel(EPartType.EPT_BladeFlare));
-        }
-        finally { Client.Skill.SkillMgr.ResetInstance(); }
+        node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
+        Assert.Null(slot.GetPartModel(EPartType.EPT_BladeFlare));
+        Client.Skill.SkillMgr.Instance.NormalElementType = 3;
+        node.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1101, 1));
+        Assert.StartsWith("bf04", slot.GetPartModel(EPartType.EPT_BladeFlare)!.Name);
+        // The left hand never shows a blade effect.
+        node.SetEquip(EAvatarElement.EAE_LWeapon, Display(EAvatarElement.EAE_LWeapon, 1107));
+        Assert.Null(node.m_pEquipElement[(int)EAvatarElement.EAE_LWeapon].GetPartModel(EPartType.EPT_BladeFlare));
     }
 
     [Theory]

@@ -22,8 +22,8 @@ namespace Client.Tests.Roles;
 /// the shirt on the chest. Skipped where no virtual display or GL can be started, unless
 /// REQUIRE_WINDOW_TEST=1.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class DressedAttackScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class DressedAttackScreenshotTests(ITestOutputHelper output) : ClientTest
 {
     private const int Width = 640, Height = 360;
 
@@ -44,15 +44,9 @@ public sealed class DressedAttackScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
-            ModelLibrary.Clear();
             ModelAssets.Install();
-            AvatarNode.ClearCacheElement();
             AssetLoads.Install(host);
-            SeleRoleMgr.ResetInstance();
-            ItemProtoData.ResetInstance();
             ItemProtoData.Instance.LoadFromFile();
-            GameSet.ResetInstance();
             GameSet.Instance.m_vecSettings[EGameSettings.EffectDetail] = 4;
             using var renderer = World3DRenderer.Attach(host);
 
@@ -136,14 +130,7 @@ public sealed class DressedAttackScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            SeleRoleMgr.ResetInstance();
-            ItemProtoData.ResetInstance();
-            GameSet.ResetInstance();
-            AvatarNode.ClearCacheElement();
-            ModelLibrary.Resolver = null;
-            ModelLibrary.Clear();
-            EngineHost.ResetEngineState();
-            Scene3DState.Reset();
+            EngineState.Reset();
         }
     }
 }
