@@ -144,6 +144,21 @@ public sealed class AvatarDressTests : ClientTest, IDisposable
         Assert.Null(node.m_pEquipElement[(int)EAvatarElement.EAE_LWeapon].GetPartModel(EPartType.EPT_BladeFlare));
     }
 
+    [Fact]
+    public void Effects_of_a_scaled_wearer_take_its_scale_once()
+    {
+        Detail(4);
+        var p = new Player { ID = 50 };
+        p.SetScale(4.5f, 4.5f, 4.5f);
+        p.LoadAvatar(AvatarWorld.Att(ERoleSex.ERS_Man), new tagAvatarEquip(), false);
+        p.m_pAvatarNode.SetEquip(EAvatarElement.EAE_RWeapon, Display(EAvatarElement.EAE_RWeapon, 1110, 2, EEquipEffect.EEE_Simple));
+        p.m_pAvatarNode.SetWeaponFlare(1);
+        var slot = p.m_pAvatarNode.m_pEquipElement[(int)EAvatarElement.EAE_RWeapon];
+        foreach (var kind in new[] { EPartType.EPT_Glow, EPartType.EPT_LongHunEffect, EPartType.EPT_BladeFlare })
+            foreach (var t in slot.GetPartModel(kind)!.GetComponentsInChildren<Transform>(true))
+                Assert.Equal(4.5f, t.LossyScale.Y, 3);
+    }
+
     [Theory]
     [InlineData(3, EEquipEffect.EEE_Simple, true, false)]
     [InlineData(4, EEquipEffect.EEE_Complex, true, false)]

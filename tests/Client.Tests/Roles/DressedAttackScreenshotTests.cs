@@ -80,7 +80,7 @@ public sealed class DressedAttackScreenshotTests(ITestOutputHelper output) : Cli
             for (int i = 0; i < 30; i++) { host.RunFrame(); p.Update(); }
             node.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_All, "atk1", true, 0.36f, 0.2f, EPriority.EPri_Normal, false);
             node.GetResource()!.Speed = 0;
-            for (int i = 0; i < 3; i++) { host.RunFrame(); p.Update(); }
+            for (int i = 0; i < 30; i++) { host.RunFrame(); p.Update(); }
             host.AddFrameCallback(() => backend.Window.TakeScreenshot(shot));
             host.RunFrame();
             output.WriteLine($"triangles {renderer.TrianglesDrawn}, renderers {renderer.RenderersDrawn}");
