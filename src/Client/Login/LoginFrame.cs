@@ -74,12 +74,7 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
 
         if (m_pLogin != null) m_pLogin.Clicked += OnConnectEvent;
         if (m_pExit != null) m_pExit.Clicked += OnQuitEvent;
-        if (m_pOption != null)
-        {
-            m_pOption.Clicked += OnConfigEvent;
-            // The login-time settings window is not part of this build yet: the button stays visibly off.
-            m_pOption.IsEnabled = false;
-        }
+        if (m_pOption != null) m_pOption.Clicked += OnConfigEvent;
         if (m_pAccManage != null) m_pAccManage.Clicked += OnAccountEvent;
         if (m_pAccount != null)
         {
@@ -176,11 +171,16 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
     public void OnConfigEvent(UIButton? sender = null)
     {
         var mgr = GameFrameMgr.Instance;
-        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame);
+        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame, this);
         frame?.ShowWnd(true);
     }
 
-    public void OnAccountEvent(UIButton? sender = null) => LinksFile.Open("passport");
+    /// <summary>Opens the account page; where no browser starts, the hint line gives its address instead.</summary>
+    public void OnAccountEvent(UIButton? sender = null)
+    {
+        if (!LinksFile.Open("passport", out var unopened) && unopened != null)
+            ShowHint(SelectRoleFrame.Format(StringTable.Instance["BrowserFailed"], Client.UI.ChatMarkup.EscapePlayerText(unopened)));
+    }
 
     public void AccountEvent(KeyCode key)
     {

@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Message;
+using Client.UI;
 using Client.Net;
 using Engine.Core;
 using Engine.Scene;
@@ -42,7 +43,7 @@ public sealed class WorldPlaceholderFrame : GameFrame
             CollectComponents(m_pWnd.Transform, false);
             AddToWndList(m_pWnd);
             if (GetComponent<UILabel>("Notice_Label") is { } notice)
-                notice.Text = SelectRoleFrame.Format(notice.Text, RoleConfig.Instance.Name);
+                notice.Text = SelectRoleFrame.Format(notice.Text, ChatMarkup.EscapePlayerText(RoleConfig.Instance.Name));
         }
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnectionEvent);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DisconnectServer, OnDisconnectServer);
@@ -67,7 +68,8 @@ public sealed class WorldPlaceholderFrame : GameFrame
         // The player is told why the world has gone before the login window replaces it.
         m_bNoticeShown = true;
         var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectServer);
-        box.Initialize(SelectRoleFrame.Format(StringTable.Instance["DisconnectServer"], SocketInstance.Instance.LastErrorID),
+        DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
+        box.Initialize(LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID),
             "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, true);
         box.SetTop();
     }

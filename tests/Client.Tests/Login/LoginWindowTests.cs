@@ -30,7 +30,9 @@ public class LoginWindowTests : IDisposable
     private LoginService? _service;
     private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
     private readonly List<string> _opened = [];
-    private readonly Action<string> _oldOpen = LinksFile.OpenUrl;
+    /// <summary>Whether the stand-in browser starts.</summary>
+    private bool OpenWorks = true;
+    private readonly Func<string, bool> _oldOpen = LinksFile.OpenUrl;
     private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
     private int _quits;
 
@@ -39,7 +41,7 @@ public class LoginWindowTests : IDisposable
         _socket = new SocketInstance { ConnectionFactory = _network.Connect };
         foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
         Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";
-        LinksFile.OpenUrl = _opened.Add;
+        LinksFile.OpenUrl = url => { _opened.Add(url); return OpenWorks; };
         LoginFrame.ApplicationQuit = () => _quits++;
         StubRoleSelect.Created = 0;
         _f.H.Register(GameFrameType.SelectRoleFrame, () => new StubRoleSelect());
@@ -275,11 +277,22 @@ public class LoginWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonIsVisiblyDisabledAndEscapeDoesNotClose()
+    public void WhereNoBrowserStartsTheHintGivesTheAccountPageAddress()
+    {
+        Client.Data.StringTable.Instance.DataList["BrowserFailed"] = "T:BrowserFailed({0})";
+        Put("config/links.xml", "<root><passport value=\"http://127.0.0.1:7080/passport\"/></root>");
+        var frame = Open();
+        OpenWorks = false;
+        frame.OnAccountEvent();
+        Assert.Equal("T:BrowserFailed(http://127.0.0.1:7080/passport)", frame.GetComponent<UILabel>("State_Label")!.Text);
+    }
+
+    [Fact]
+    public void TheSettingsButtonIsEnabledAndEscapeDoesNotClose()
     {
         var frame = Open();
         var option = frame.GetComponent<UIButton>("Option_Button")!;
-        Assert.False(option.IsEnabled);
+        Assert.True(option.IsEnabled);
         Assert.False(frame.EscCancel());
         _f.H.Click(frame.GetGameObject("Exit_Button")!);
         Assert.Equal(1, _quits);

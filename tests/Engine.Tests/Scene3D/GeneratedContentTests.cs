@@ -43,8 +43,8 @@ public class GeneratedContentTests
                 Assert.True(m.Texture is { Length: > 8 } t && t[1] == (byte)'P' && t[2] == (byte)'N', $"{a.Name}: material {m.Name} has no picture");
             var mats = Engine.Scene3D.ModelLibrary.MaterialsOf(model);
             Assert.All(mats, m => Assert.IsType<byte[]>(m.MainTexture));
-            if (a.Bundle is "data/model/scene" or "data/model/weapon") continue;
-            // Bodies are smooth: almost no normal lies along an axis, as a box's do.
+            // Bodies (roles, monsters, NPCs) are smooth: almost no normal lies along an axis, as a box's do.
+            if (a.Bundle is not ("data/model/male" or "data/model/female" or "data/model/sprite")) continue;
             var normals = model.Meshes.SelectMany(x => x.Normals).ToList();
             int boxy = normals.Count(n => MathF.Max(MathF.Abs(n.X), MathF.Max(MathF.Abs(n.Y), MathF.Abs(n.Z))) > 0.999f);
             Assert.True(boxy < normals.Count / 10, $"{a.Name}: {boxy} of {normals.Count} normals lie along an axis");

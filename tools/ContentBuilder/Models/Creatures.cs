@@ -14,18 +14,22 @@ public static class Creatures
     public const string MonsterClipSettings = "std loop; walk loop; run loop; dush loop; show; atk1 0.4:atk 0.8:atke; hurt; dead";
     public const string NpcClipSettings = "std loop; show; walk loop; run loop; talk";
 
-    public static ModelData Monster(string name)
+    public static ModelData Monster(string name) => Monster(name, new(0.45f, 0.55f, 0.2f, 1), 1f);
+
+    /// <summary>The beast in another hide colour and size (a grey wolf, a brown boar).</summary>
+    public static ModelData Monster(string name, Vector4 hideColour, float size)
     {
         var r = new Rig();
         int root = r.Add("root", -1, Vector3.Zero);
-        int body = r.Add("body", root, new(0, 0.7f, 0));
+        int body = r.Add("body", root, new(0, 0.7f * size, 0));
         int head = r.Add("head", body, new(0, 0.12f, 0.55f));
         r.Add("tag_head", head, new(0, 0.4f, 0.05f));
         r.Add("tail", body, new(0, 0.1f, -0.55f));
         foreach (var (n, x, z) in new[] { ("leg_fl", -0.25f, 0.35f), ("leg_fr", 0.25f, 0.35f), ("leg_bl", -0.25f, -0.35f), ("leg_br", 0.25f, -0.35f) })
             r.Add(n, body, new(x, -0.1f, z));
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "hide", Color = Vector4.One, Texture = TexturePainter.Hide(new(0.3f, 0.4f, 0.12f), new(0.7f, 0.68f, 0.45f), new(0.18f, 0.2f, 0.08f), 5) });
+        var hide3 = new Vector3(hideColour.X, hideColour.Y, hideColour.Z);
+        m.Materials.Add(new MaterialData { Name = "hide", Color = Vector4.One, Texture = TexturePainter.Hide(hide3 * 0.7f, Vector3.Lerp(hide3, new Vector3(0.85f, 0.8f, 0.6f), 0.6f), hide3 * 0.4f, 5) });
         m.Materials.Add(new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Glow(new(1f, 0.25f, 0.05f)) });
         m.Materials.Add(new MaterialData { Name = "horn", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.85f, 0.8f, 0.68f), 9) });
         var kit = new MeshKit();
@@ -106,12 +110,14 @@ public static class Creatures
         return m;
     }
 
-    public static ModelData Npc(string name)
+    public static ModelData Npc(string name) => Npc(name, new(0.55f, 0.45f, 0.2f, 1));
+
+    /// <summary>The robed humanoid with a robe of the given colour, so the town's NPCs look apart.</summary>
+    public static ModelData Npc(string name, Vector4 robeColour)
     {
         var r = Humanoid.Skeleton(false);
         var m = r.NewModel(name);
-        var robeColour = new Vector3(0.55f, 0.45f, 0.2f);
-        m.Materials.Add(new MaterialData { Name = "robe", Color = Vector4.One, Texture = TexturePainter.Cloth(robeColour, new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false) });
+        m.Materials.Add(new MaterialData { Name = "robe", Color = Vector4.One, Texture = TexturePainter.Cloth(new Vector3(robeColour.X, robeColour.Y, robeColour.Z), new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false) });
         var skinColour = new Vector3(0.9f, 0.72f, 0.58f);
         m.Materials.Add(new MaterialData { Name = "skin", Color = Vector4.One, Texture = TexturePainter.Skin(skinColour, 81) });
         m.Materials.Add(new MaterialData { Name = "face", Color = Vector4.One, Texture = TexturePainter.Face(skinColour * 0.95f, new Vector3(0.3f, 0.25f, 0.15f), new Vector3(0.75f, 0.75f, 0.75f), false, 82) });

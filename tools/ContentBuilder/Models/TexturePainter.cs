@@ -258,6 +258,14 @@ internal static class TexturePainter
         return C(c);
     });
 
+    /// <summary>Still water: deep blue with soft ripples and bright glints.</summary>
+    public static byte[] Water(Vector3 colour, int seed) => Paint(64, 64, (u, v) =>
+    {
+        float ripple = Fbm(u, v, 4, seed);
+        float glint = Smooth(0.72f, 0.8f, Noise(u, v, 16, seed + 1));
+        return C(colour * (0.8f + 0.35f * ripple) + new Vector3(0.35f) * glint);
+    });
+
     // ---- terrain layers ----
 
     public static byte[] Grass(int seed) => Paint(128, 128, (u, v) =>
