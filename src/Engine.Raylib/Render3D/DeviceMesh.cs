@@ -23,6 +23,9 @@ internal sealed unsafe class DeviceMesh : IDisposable
     public (int First, int Count)[] Ranges { get; }
     public int TriangleCount { get; }
     public bool IsValid => _vao != 0;
+    /// <summary>The renderer's frame count when last drawn, and the mesh it copies (for freeing unused copies).</summary>
+    public int LastFrame { get; set; }
+    public WeakReference<MeshData>? Key { get; init; }
 
     public DeviceMesh(MeshData data, ReadOnlySpan<byte> colours = default, int colourStride = 0, float uvFromXz = 0)
     {

@@ -42,6 +42,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         public Vector3[] Normals = [];
         public Matrix4x4[] Bones = [];
         public DeviceMesh? Device;
+        public WeakReference<Renderer>? Owner;
         public readonly Vector4[] Palette = new Vector4[GpuShaders.MaxBones * 3];
         public int PaletteBones;
     }
@@ -96,6 +97,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private readonly Vector3[] _lightCols = new Vector3[GpuShaders.MaxLights];
     private Texture2D _white;
     private Matrix4x4 _viewProj = Matrix4x4.Identity;
+    private int _frame;
+    /// <summary>Frames between sweeps of device copies; a mesh unseen for two sweeps is freed (drawn again, it is uploaded again).</summary>
+    private const int SweepFrames = 300;
 
     /// <summary>Draw on the CPU path even where shaders run (for comparisons; the fallback path).</summary>
     public bool ForceCpuPath { get; set; } = Environment.GetEnvironmentVariable(CpuPathVariable) == "1";
@@ -123,6 +127,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         if (!_materialReady) { _material = RL.LoadMaterialDefault(); _materialReady = true; }
         if (!_probed) Probe();
         MarkPostEffects();
+        if (++_frame % SweepFrames == 0) Sweep();
         TrianglesDrawn = 0;
         RenderersDrawn = 0;
         for (int i = 0; i < Renderer.All.Count; i++) Renderer.All[i].IsVisible = false;
@@ -376,6 +381,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private RendererData Data(Renderer r)
     {
         var d = _renderers.GetValue(r, static _ => new RendererData());
+        d.Owner ??= new WeakReference<Renderer>(r);
         var mesh = r.DrawMesh;
         var mats = r.SharedMaterials;
         ulong blend = 0;
@@ -401,10 +407,37 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private DeviceMesh? DeviceOf(MeshData mesh)
     {
         if (_deviceMeshes.TryGetValue(mesh, out var dm)) return dm.IsValid ? dm : null;
-        dm = new DeviceMesh(mesh);
+        dm = new DeviceMesh(mesh) { Key = new WeakReference<MeshData>(mesh), LastFrame = _frame };
         _deviceMeshes.Add(mesh, dm);
         if (dm.IsValid) _liveDevice.Add(dm);
         return dm.IsValid ? dm : null;
+    }
+
+    /// <summary>
+    /// Frees what destroyed renderers and long-unseen meshes hold on the device, so that a long
+    /// session with roles coming and going does not grow without end.
+    /// </summary>
+    private void Sweep()
+    {
+        for (int i = _liveData.Count - 1; i >= 0; i--)
+        {
+            var d = _liveData[i];
+            if (d.Owner != null && d.Owner.TryGetTarget(out var r) && Scene.EngineObject.IsAlive(r)) continue;
+            d.Opaque?.Dispose(); d.Blended?.Dispose();
+            d.Opaque = d.Blended = null;
+            d.CpuBuilt = false;
+            d.Device = null;
+            d.Mesh = null;
+            _liveData.RemoveAt(i);
+        }
+        for (int i = _liveDevice.Count - 1; i >= 0; i--)
+        {
+            var dm = _liveDevice[i];
+            if (_frame - dm.LastFrame <= 2 * SweepFrames) continue;
+            if (dm.Key != null && dm.Key.TryGetTarget(out var mesh)) _deviceMeshes.Remove(mesh);
+            dm.Dispose();
+            _liveDevice.RemoveAt(i);
+        }
     }
 
     // ---- the shader path ----
@@ -418,8 +451,10 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     {
         var mesh = d.Mesh;
         if (mesh == null) return true;
-        var dm = d.Device ??= DeviceOf(mesh);
+        if (d.Device is not { IsValid: true }) d.Device = DeviceOf(mesh);
+        var dm = d.Device;
         if (dm == null) return false;
+        dm.LastFrame = _frame;
         var p = _lit!;
         if (!blendedPass || overrideMat != null)
         {

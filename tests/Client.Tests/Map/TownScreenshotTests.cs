@@ -77,7 +77,7 @@ public sealed class TownScreenshotTests(ITestOutputHelper output)
             var at = Ground(32, 50);
             role.Transform.Position = at;
             role.GetComponent<Animator>()!.Play("std1");
-            var monster = Spawn("data/model/sprite/z1");
+            var monster = Spawn("data/model/sprite/z11");
             monster.Transform.Position = Ground(29.6f, 48.5f);
             monster.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
             var npc = Spawn("data/model/sprite/z2");
