@@ -193,7 +193,8 @@ public static class Humanoid
                     var up = rig.World($"Bip001 {sd} UpperArm");
                     var fore = rig.World($"Bip001 {sd} Forearm");
                     var hand = rig.World($"Bip001 {sd} Hand");
-                    k.Kit.Limb(k.Subs[0], up, fore, 0.058f * s, 0.046f * s, Slot(k, $"Bip001 {sd} UpperArm"), 12);
+                    // Sleeves show their hem at the elbow only: the picture's top hem stays under the shoulder.
+                    k.Kit.Limb(k.Subs[0], up, fore, 0.058f * s, 0.046f * s, Slot(k, $"Bip001 {sd} UpperArm"), 12, uvRect: new Vector4(0, 0.2f, 1, 0.8f));
                     k.Kit.Limb(k.Subs[1], fore, hand, 0.04f * s, 0.032f * s, Slot(k, $"Bip001 {sd} Forearm"), 10);
                 }
                 return k;
@@ -210,8 +211,8 @@ public static class Humanoid
                     var thigh = rig.World($"Bip001 {sd} Thigh");
                     var calf = rig.World($"Bip001 {sd} Calf");
                     var foot = rig.World($"Bip001 {sd} Foot");
-                    k.Kit.Limb(k.Subs[0], thigh, calf, 0.08f * s, 0.058f * s, Slot(k, $"Bip001 {sd} Thigh"), 12);
-                    k.Kit.Limb(k.Subs[0], calf, foot + new Vector3(0, 0.04f * s, 0), 0.058f * s, 0.042f * s, Slot(k, $"Bip001 {sd} Calf"), 12, 0.15f);
+                    k.Kit.Limb(k.Subs[0], thigh, calf, 0.08f * s, 0.058f * s, Slot(k, $"Bip001 {sd} Thigh"), 12, uvRect: new Vector4(0, 0.2f, 1, 0.6f));
+                    k.Kit.Limb(k.Subs[0], calf, foot + new Vector3(0, 0.04f * s, 0), 0.058f * s, 0.042f * s, Slot(k, $"Bip001 {sd} Calf"), 12, 0.15f, uvRect: new Vector4(0, 0.2f, 1, 0.8f));
                 }
                 return k;
             }));

@@ -129,7 +129,7 @@ internal static class TexturePainter
         float lid = MathF.Abs(MathF.Sqrt(eye) - 1);
         if (lid < 0.18f && ey < 0.2f) c = Vector3.Lerp(c, new Vector3(0.15f, 0.08f, 0.06f), (1 - lid / 0.18f) * (female ? 0.9f : 0.6f));
         // Brows.
-        float by = v - (EyeV - 0.07f) + 0.02f * Sq((ax - EyeU * 2) / 0.05f);
+        float by = v - (EyeV - 0.07f) - 0.012f * Sq((ax - EyeU * 2) / 0.05f); // arched: the ends sit lower
         if (MathF.Abs(ax - EyeU * 2) < 0.06f) c = Vector3.Lerp(c, brow, Smooth(0.012f, 0.004f, MathF.Abs(by)) * (female ? 0.7f : 0.95f));
         // Mouth: lips and the line between them.
         float mx = x / 0.07f, my = (v - 0.7f) / 0.02f;
