@@ -90,6 +90,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private readonly ConditionalWeakTable<MeshData, DeviceMesh> _deviceMeshes = new();
     private readonly List<DeviceMesh> _liveDevice = [];
     private readonly Dictionary<object, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Vector4> _meanColours = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Scene3D.Rendering.Shader, Look> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Scene.Behaviour> _effectScan = new(4);
     private readonly List<IImageEffect> _effects = new(4);
@@ -590,21 +591,58 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             RenderersDrawn++;
         }
         var mats = r.SharedMaterials;
+        // Without textures the CPU path draws each material in its picture's average colour.
+        Span<Vector4> slotColour = stackalloc Vector4[Math.Min(64, mats.Length)];
+        for (int s = 0; s < slotColour.Length; s++) slotColour[s] = BaseColour(mats[s]);
         var src = gpu.Source; var slot = gpu.Slot;
         for (int i = 0; i < src.Length; i++)
         {
             int s = slot[i];
             var mat = s < mats.Length ? mats[s] : null;
-            gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat));
+            var c = s < slotColour.Length ? slotColour[s] : BaseColour(mat);
+            gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat, c));
         }
         gpu.Draw(_material);
         TrianglesDrawn += gpu.TriangleCount;
         if (shaders) Rlgl.EnableShader(_lit!.Id);
     }
 
-    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat)
+    private Vector4 BaseColour(EngineMaterial? mat) =>
+        mat is { IsDestroyed: false } ? mat.Color * MeanColour(mat.MainTexture) : new Vector4(1, 0, 1, 1);
+
+    /// <summary>A picture's average colour (white without one), worked out once per picture.</summary>
+    private Vector4 MeanColour(object? picture)
     {
-        Vector4 baseColour = mat is { IsDestroyed: false } ? mat.Color : new Vector4(1, 0, 1, 1);
+        if (picture is null or RenderTexture) return Vector4.One;
+        if (_meanColours.TryGetValue(picture, out var c)) return c;
+        c = Vector4.One;
+        if (picture is Engine.UI.Image im) c = Mean(im.Rgba, im.Width * im.Height);
+        else if (picture is byte[] png)
+        {
+            var img = RL.LoadImageFromMemory(".png", png);
+            if (img.Data != null && img.Width > 0)
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                c = Mean(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width * img.Height);
+            }
+            RL.UnloadImage(img);
+        }
+        _meanColours[picture] = c;
+        return c;
+    }
+
+    private static Vector4 Mean(ReadOnlySpan<byte> rgba, int pixels)
+    {
+        if (pixels <= 0 || rgba.Length < pixels * 4) return Vector4.One;
+        double r = 0, g = 0, b = 0, a = 0;
+        for (int i = 0; i < pixels * 4; i += 4) { r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; a += rgba[i + 3]; }
+        return new Vector4((float)(r / pixels), (float)(g / pixels), (float)(b / pixels), (float)(a / pixels)) / 255f;
+    }
+
+    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat) => Shade(p, n, mat, mat is { IsDestroyed: false } ? mat.Color : new Vector4(1, 0, 1, 1));
+
+    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat, Vector4 baseColour)
+    {
         var kind = mat?.EffectiveShader.Kind ?? ShaderKind.Diffuse;
         float len = n.Length();
         n = len > 1e-8f ? n / len : Vector3.UnitY;
