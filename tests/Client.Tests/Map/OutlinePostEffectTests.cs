@@ -6,7 +6,6 @@ using Engine.Scene3D.Rendering;
 
 namespace Client.Tests.Map;
 
-[Collection(Common.EngineClock.Collection)]
 public sealed class OutlinePostEffectTests : IDisposable
 {
     private sealed class RecordingDevice : IGraphicsDevice
@@ -25,16 +24,13 @@ public sealed class OutlinePostEffectTests : IDisposable
     public OutlinePostEffectTests()
     {
         EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
         Graphics.Device = _device;
         _fx = new GameObject("Main Camera").AddComponent<OutlinePostEffectCmdBuffer>();
     }
 
     public void Dispose()
     {
-        Graphics.Device = null;
-        EngineHost.ResetEngineState();
-        Scene3DState.Reset();
+        EngineState.Reset();
     }
 
     private static (GameObject Role, SkinnedMeshRenderer Body) Role(string name)

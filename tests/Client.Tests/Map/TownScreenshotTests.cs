@@ -20,7 +20,7 @@ namespace Client.Tests.Map;
 /// and with the outline effect on the role a ring of the outline colour appears around it and
 /// nowhere else. Skipped where no virtual display or GL can be started, unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-[Collection(Common.EngineClock.Collection)]
+[Collection(NativeWindowCollection.Name)]
 public sealed class TownScreenshotTests(ITestOutputHelper output)
 {
     private const int Width = 640, Height = 360;
@@ -62,9 +62,7 @@ public sealed class TownScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
             Scene3DComponents.Register();
-            ModelLibrary.Clear();
             foreach (var a in Assets.Value)
                 if (a.Kind == AssetKind.Model) ModelLibrary.Add(a.Bundle + "/" + a.Name, GltfModelReader.TryRead(a.Bytes, a.Name)!);
             var scene = Assets.Value.First(x => x.Kind == AssetKind.Scene && x.Name == GeneratedContent.MapName);
@@ -169,9 +167,7 @@ public sealed class TownScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            ModelLibrary.Clear();
-            EngineHost.ResetEngineState();
-            Scene3DState.Reset();
+            EngineState.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

@@ -77,7 +77,15 @@ public interface IGraphicsDevice
 /// </summary>
 public static class Graphics
 {
-    public static IGraphicsDevice? Device { get; set; }
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal IGraphicsDevice? Device;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Graphics;
+
+    public static IGraphicsDevice? Device { get => S.Device; set => S.Device = value; }
 
     public static void Blit(RenderTexture? source, RenderTexture? destination) => Device?.Blit(source, destination, null, -1);
 
