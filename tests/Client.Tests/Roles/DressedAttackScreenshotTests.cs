@@ -122,8 +122,8 @@ public sealed class DressedAttackScreenshotTests(ITestOutputHelper output) : Cli
                 Assert.Equal(0, corner);
                 var shirt = RL.GetImageColor(img, (int)chest.X, (int)chest.Y);
                 output.WriteLine($"chest: {shirt.R},{shirt.G},{shirt.B}");
-                // The armour is the second, green-blue shirt.
-                Assert.True(shirt.B > 100 && shirt.G > shirt.R + 40 && shirt.B > shirt.G, $"the chest is {shirt.R},{shirt.G},{shirt.B}, not the armour");
+                // The armour is the second, green-blue shirt: darker than the sky, bluer than the grass.
+                Assert.True(shirt.R < 80 && shirt.G > shirt.R + 20 && shirt.B > shirt.G, $"the chest is {shirt.R},{shirt.G},{shirt.B}, not the armour");
             }
             finally { RL.UnloadImage(img); }
         }

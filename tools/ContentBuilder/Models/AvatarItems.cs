@@ -44,14 +44,14 @@ public static class AvatarItems
         return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
     }
 
-    private static ModelData Rigid(string name, (string Name, Vector4 Colour)[] materials, Action<MeshKit, int[]> build, params (string Name, Vector3 At)[] tags)
+    private static ModelData Rigid(string name, (string Name, byte[] Texture)[] materials, Action<MeshKit, int[]> build, params (string Name, Vector3 At)[] tags)
     {
         var m = new ModelData { Name = name };
         var kit = new MeshKit();
         var subs = new int[materials.Length];
         for (int i = 0; i < materials.Length; i++)
         {
-            m.Materials.Add(new MaterialData { Name = materials[i].Name, Color = materials[i].Colour });
+            m.Materials.Add(new MaterialData { Name = materials[i].Name, Color = Vector4.One, Texture = materials[i].Texture });
             subs[i] = kit.SubMesh(i);
         }
         build(kit, subs);
@@ -62,7 +62,7 @@ public static class AvatarItems
         return m;
     }
 
-    private static ModelData Bow(string name) => Rigid(name, [("wood", new(0.45f, 0.3f, 0.15f, 1)), ("string", new(0.9f, 0.9f, 0.85f, 1))], (k, s) =>
+    private static ModelData Bow(string name) => Rigid(name, [("wood", TexturePainter.Planks(new(0.45f, 0.3f, 0.15f), 1, 101)), ("string", TexturePainter.Leather(new(0.9f, 0.9f, 0.85f), 102))], (k, s) =>
     {
         k.Box(s[0], new(-0.02f, -0.02f, -0.05f), new(0.02f, 0.02f, 0.05f));
         k.Box(s[0], new(-0.015f, 0.02f, 0f), new(0.015f, 0.5f, 0.06f));
@@ -70,30 +70,33 @@ public static class AvatarItems
         k.Box(s[1], new(-0.004f, -0.5f, -0.09f), new(0.004f, 0.5f, -0.08f));
     });
 
-    private static ModelData Dagger(string name) => Rigid(name, [("blade", new(0.75f, 0.78f, 0.85f, 1)), ("grip", new(0.2f, 0.15f, 0.1f, 1))], (k, s) =>
+    private static ModelData Dagger(string name) => Rigid(name, [("blade", TexturePainter.Metal(new(0.75f, 0.78f, 0.85f), 103)), ("grip", TexturePainter.Leather(new(0.2f, 0.15f, 0.1f), 104))], (k, s) =>
     {
         k.Box(s[1], new(-0.015f, -0.015f, -0.08f), new(0.015f, 0.015f, 0.03f));
         k.Box(s[0], new(-0.02f, -0.006f, 0.03f), new(0.02f, 0.006f, 0.35f));
     }, ("tag_BF00", new(0, 0, 0.2f)));
 
-    private static ModelData Shield(string name) => Rigid(name, [("board", new(0.5f, 0.35f, 0.2f, 1)), ("boss", new(0.7f, 0.7f, 0.75f, 1))], (k, s) =>
+    private static ModelData Shield(string name) => Rigid(name, [("board", TexturePainter.Planks(new(0.5f, 0.35f, 0.2f), 4, 105, true)), ("boss", TexturePainter.Metal(new(0.7f, 0.7f, 0.75f), 106))], (k, s) =>
     {
         k.Box(s[0], new(-0.03f, -0.3f, -0.25f), new(0.03f, 0.3f, 0.25f));
         k.Box(s[1], new(0.03f, -0.06f, -0.06f), new(0.07f, 0.06f, 0.06f));
     });
 
-    private static ModelData GreatBlade(string name) => Rigid(name, [("blade", new(0.7f, 0.72f, 0.8f, 1)), ("grip", new(0.3f, 0.1f, 0.1f, 1))], (k, s) =>
+    private static ModelData GreatBlade(string name) => Rigid(name, [("blade", TexturePainter.Metal(new(0.7f, 0.72f, 0.8f), 107)), ("grip", TexturePainter.Leather(new(0.3f, 0.1f, 0.1f), 108))], (k, s) =>
     {
         k.Box(s[1], new(-0.025f, -0.025f, -0.25f), new(0.025f, 0.025f, 0.06f));
         k.Box(s[1], new(-0.14f, -0.03f, 0.06f), new(0.14f, 0.03f, 0.1f));
         k.Box(s[0], new(-0.06f, -0.01f, 0.1f), new(0.06f, 0.01f, 1.3f));
     }, ("tag_BF00", new(0, 0, 0.8f)), ("tag_BG0", new(0, 0, 0.15f)));
 
-    private static ModelData Hat(string name) => Rigid(name, [("felt", new(0.25f, 0.3f, 0.2f, 1)), ("band", new(0.7f, 0.6f, 0.2f, 1))], (k, s) =>
+    /// <summary>A round felt hat: wide brim, a crown narrowing to the top, and a band.</summary>
+    private static ModelData Hat(string name) => Rigid(name, [("felt", TexturePainter.Cloth(new(0.25f, 0.3f, 0.2f), new(0.2f, 0.25f, 0.15f), 109)),
+        ("band", TexturePainter.Cloth(new(0.7f, 0.6f, 0.2f), new(0.6f, 0.5f, 0.15f), 110, true))], (k, s) =>
     {
-        k.Box(s[0], new(-0.2f, -0.06f, -0.2f), new(0.2f, -0.03f, 0.2f));
-        k.Box(s[0], new(-0.12f, -0.03f, -0.13f), new(0.12f, 0.12f, 0.11f));
-        k.Box(s[1], new(-0.125f, -0.03f, -0.135f), new(0.125f, 0f, 0.115f));
+        // The seam is turned off the axes so that no normal of the round parts lies along one.
+        var seam = Vector3.Normalize(new Vector3(0.3f, 0, 1));
+        k.Lathe(s[0], new(0, -0.07f, -0.01f), Vector3.UnitY, [(0f, 0.17f), (0.02f, 0.21f), (0.035f, 0.2f), (0.045f, 0.12f), (0.13f, 0.11f), (0.17f, 0.08f), (0.19f, 0.03f)], 0, 19, front: seam);
+        k.Lathe(s[1], new(0, -0.025f, -0.01f), Vector3.UnitY, [(0f, 0.122f), (0.015f, 0.126f), (0.03f, 0.12f)], 0, 19, front: seam);
     });
 
     private static TemplateComponent Particles(Vector4 start, Vector4 end, float size, float rate, float life, float speed, string shape) =>
