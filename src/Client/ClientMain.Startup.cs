@@ -200,6 +200,7 @@ public sealed partial class ClientMain
         HelpData.Instance.LoadFromFile();
         GuildLevData.Instance.LoadFromFile();
         TitleProtoData.Instance.LoadFromFile();
+        ShaderNames.Instance.LoadFromFile();
         RegisterClientHotKeys();
     }
 

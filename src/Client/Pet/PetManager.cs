@@ -1,0 +1,17 @@
+namespace Client.Pet;
+
+/// <summary>The pets of the world. No message of this client makes one, so its steps do nothing.</summary>
+public sealed class PetManager
+{
+    private static PetManager? instance;
+
+    public static PetManager Instance => instance ??= new PetManager();
+
+    public void Initialize() { }
+
+    public void Update() { }
+
+    public void Destroy() { }
+
+    public bool IsExistInErrGroundItem(int id) => false;
+}
