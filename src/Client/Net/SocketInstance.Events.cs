@@ -20,9 +20,11 @@ public sealed partial class SocketInstance
     private List<QueuedEvent> _applying = new();
 
     /// <summary>The manager's handlers on one connection object; worker-thread events are queued.</summary>
-    private sealed class Link(SocketInstance owner, TcpAsynClient client)
+    private sealed class Link(SocketInstance owner, INetConnection client)
     {
-        public readonly TcpAsynClient Client = client;
+        public readonly INetConnection Client = client;
+        /// <summary>Its disconnect has been applied; nothing it raises later can connect again.</summary>
+        public bool Ended;
 
         private void Raise(EventKind kind, SessionObject? so, NetEventArgs? args) => owner.Raise(this, kind, so, args);
 
@@ -32,16 +34,16 @@ public sealed partial class SocketInstance
         public void Error(object sender, NetEventArgs e) => Raise(EventKind.Error, e.Client, e);
         public void ConnFailed(object sender, NetEventArgs e) => Raise(EventKind.ConnFailed, null, e);
 
-        /// <summary>Runs on the socket worker: copy the bytes into the receive ring and nothing else.</summary>
+        /// <summary>
+        /// Runs on the socket worker (and on the main thread when a held chunk is offered again): copy
+        /// the bytes into the receive ring and nothing else. A full ring holds the socket's reading
+        /// until the frame loop has drained it: a burst is delivered late, never dropped.
+        /// </summary>
         public void Read(SessionObject? so)
         {
             if (so == null || so.BufferSize <= 0) return;
             if (owner.GameReceiver.PutData(so)) return;
-            // The ring cannot take the chunk: dropping it would corrupt the stream, so end the connection.
-            Log.Write(LogLevel.Error, string.Format("{0}: receive ring full ({1} bytes waiting), {2} bytes not taken; disconnecting",
-                owner.GameReceiver.Name, owner.GameReceiver.Pending, so.BufferSize), null);
-            owner.Raise(this, EventKind.Error, so, new NetEventArgs(so, ErrorNoBufferSpace, "Receive buffer overflow"));
-            Client.Stop();
+            Client.HoldRead();
         }
     }
 
@@ -74,8 +76,15 @@ public sealed partial class SocketInstance
         if (e.Source != _link) return; // raised by a connection that has been replaced
         switch (e.Kind)
         {
-            case EventKind.Connected: OnClientConnect(e.Session); break;
-            case EventKind.Disconnected: OnClientDisconnect(); break;
+            case EventKind.Connected:
+                // A connect that reaches us after the same connection's disconnect (the two raised on
+                // different threads, or the disconnect handled at once on this one) is stale.
+                if (!e.Source.Ended) OnClientConnect(e.Session);
+                break;
+            case EventKind.Disconnected:
+                e.Source.Ended = true;
+                OnClientDisconnect();
+                break;
             case EventKind.Write: GameSender.WriteAllow = true; break;
             case EventKind.Error: OnClientError(e.Args!); break;
             case EventKind.ConnFailed: OnClientConnFailed(); break;

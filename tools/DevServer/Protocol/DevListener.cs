@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Client.Net;
 
 namespace DevServer.Protocol;
 
@@ -7,13 +8,14 @@ namespace DevServer.Protocol;
 public delegate void PacketHandler(ServerSession session, ReceivedPacket packet);
 
 /// <summary>
-/// The protocol listener on 127.0.0.1. The login server, the gate and the world register their command
-/// handlers here per feature; tests script sessions directly.
+/// The protocol listener on 127.0.0.1, over TCP or on an in-memory network. The login server, the gate
+/// and the world register their command handlers here per feature; tests script sessions directly.
 /// </summary>
 public sealed class DevListener : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly Thread _accept;
+    private readonly TcpListener? _listener;
+    private readonly Thread? _accept;
+    private readonly MemoryNetwork? _network;
     private readonly object _gate = new();
     private readonly List<ServerSession> _sessions = new();
     private readonly Dictionary<ushort, PacketHandler> _handlers = new();
@@ -22,6 +24,21 @@ public sealed class DevListener : IDisposable
 
     public int Port { get; }
     public event Action<ServerSession>? SessionOpened;
+
+    /// <summary>
+    /// How many received packets each new session keeps for tests to read (<see cref="ServerSession.Received"/>);
+    /// 0, the default, keeps none. Set it before the sessions it should apply to connect.
+    /// </summary>
+    public int KeepReceived { get; set; }
+    /// <summary>The usual bound for a test that reads what the client sent.</summary>
+    public const int TestKeep = 10_000;
+
+    /// <summary>
+    /// The most sessions served at once; a connection beyond it is closed at once (logged). A socket
+    /// session holds a read thread and about 130 KiB of buffers, so this bounds what idle connections cost.
+    /// </summary>
+    public int MaxSessions { get; set; } = DefaultMaxSessions;
+    public const int DefaultMaxSessions = 256;
 
     /// <summary>Listens on 127.0.0.1 at <paramref name="port"/>; 0 picks a free port.</summary>
     public DevListener(int port = 0)
@@ -33,28 +50,87 @@ public sealed class DevListener : IDisposable
         _accept.Start();
     }
 
+    /// <summary>Listens on <paramref name="network"/> only, at <paramref name="port"/>; 0 picks a free one.</summary>
+    public DevListener(MemoryNetwork network, int port = 0)
+    {
+        _network = network;
+        Port = network.Bind(this, port);
+    }
+
+    /// <summary>Opens a session for an in-memory client; null (refused) once the listener is stopped.</summary>
+    internal ServerSession? Accept(MemoryConnection client)
+    {
+        if (_stopped) return null;
+        ServerSession session;
+        lock (_gate)
+        {
+            if (_sessions.Count >= MaxSessions) return null;
+            session = new ServerSession(this, client, ++_nextId, KeepReceived);
+            _sessions.Add(session);
+        }
+        return Opened(session) ? session : null;
+    }
+
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
 
     public IReadOnlyList<ServerSession> Sessions { get { lock (_gate) return _sessions.ToArray(); } }
 
     private void AcceptLoop()
     {
-        try
+        while (!_stopped)
         {
-            while (!_stopped)
+            Socket s;
+            try { s = _listener!.AcceptSocket(); }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException e)
             {
-                var s = _listener.AcceptSocket();
-                ServerSession session;
-                lock (_gate)
+                if (_stopped) return;
+                // Out of descriptors or a connection reset while queued: the listener goes on.
+                Console.Error.WriteLine($"DevServer: accept on port {Port} failed ({e.SocketErrorCode}); going on");
+                Thread.Sleep(10);
+                continue;
+            }
+            ServerSession? session = null;
+            lock (_gate)
+            {
+                if (_sessions.Count < MaxSessions)
                 {
-                    session = new ServerSession(this, s, ++_nextId);
+                    session = new ServerSession(this, s, ++_nextId, KeepReceived);
                     _sessions.Add(session);
                 }
-                SessionOpened?.Invoke(session);
             }
+            if (session == null) Refuse(s);
+            else Opened(session);
         }
-        catch (SocketException) { }
-        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Tells the features of a new session; one whose opening fails is closed (logged).</summary>
+    private bool Opened(ServerSession session)
+    {
+        try
+        {
+            SessionOpened?.Invoke(session);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+            session.Close();
+            return false;
+        }
+    }
+
+    private DateTime _lastRefusalLog;
+
+    private void Refuse(Socket s)
+    {
+        var now = DateTime.UtcNow;
+        if (now - _lastRefusalLog > TimeSpan.FromSeconds(10))
+        {
+            _lastRefusalLog = now;
+            Console.Error.WriteLine($"DevServer: port {Port} already serves {MaxSessions} sessions; refusing new connections");
+        }
+        try { s.Close(0); } catch (Exception) { }
     }
 
     internal void Handle(ServerSession session, ReceivedPacket packet)
@@ -83,7 +159,8 @@ public sealed class DevListener : IDisposable
     public void Dispose()
     {
         _stopped = true;
-        try { _listener.Stop(); } catch (Exception) { }
+        _network?.Unbind(Port, this);
+        try { _listener?.Stop(); } catch (Exception) { }
         foreach (var s in Sessions) s.Close();
     }
 }

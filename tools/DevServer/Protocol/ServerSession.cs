@@ -5,24 +5,41 @@ using Client.Net;
 namespace DevServer.Protocol;
 
 /// <summary>
-/// The server end of one client connection: decodes the client's frames on its own thread, hands each
-/// packet to the listener's handlers and to a queue that tests read, and frames what it sends with the
-/// server's half of the scrambling.
+/// The server end of one client connection: decodes the client's frames (on its own thread for a socket,
+/// on the client's sending thread in memory), hands each packet to the listener's handlers and frames
+/// what it sends with the server's half of the scrambling. Received packets are kept for tests only
+/// when the listener asks (<see cref="DevListener.KeepReceived"/>), and then only the newest ones: a
+/// peer that sends without end must not grow the server. A handler that throws ends its own session
+/// (logged), never the server.
 /// </summary>
-public sealed class ServerSession : IDisposable
+public sealed partial class ServerSession : IDisposable
 {
-    private readonly Socket _socket;
+    private readonly Socket? _socket;
     private readonly DevListener _owner;
     private readonly TPacketReceiver _receiver;
     private readonly object _sendGate = new();
     private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
     private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
-    private readonly Thread _thread;
+    private readonly byte[] _packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+    private readonly Thread? _thread;
     private int _serial;
     private volatile bool _closed;
 
+    /// <summary>
+    /// Each read is decoded at once, so the ring holds at most one unfinished frame and one read: a
+    /// small ring keeps an idle session cheap.
+    /// </summary>
+    public const int ReceiveRingSize = 64 * 1024;
+    private readonly int _keep;
+    private int _dropped;
+
     public int Id { get; }
+    /// <summary>The peer's address ("127.0.0.1"), for per-address limits and log lines.</summary>
+    public string RemoteAddress { get; }
+    /// <summary>The packets received, oldest first; empty unless the listener keeps them (tests).</summary>
     public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
+    /// <summary>Kept packets given up because the queue was at its bound.</summary>
+    public int DroppedReceived => _dropped;
     public int HeartBeats => _heartBeats;
     private int _heartBeats;
     public bool IsClosed => _closed;
@@ -31,13 +48,16 @@ public sealed class ServerSession : IDisposable
     /// <summary>Free for the feature handlers to keep per-connection state (login step, role ...).</summary>
     public ConcurrentDictionary<string, object> State { get; } = new();
 
-    internal ServerSession(DevListener owner, Socket socket, int id)
+    internal ServerSession(DevListener owner, Socket socket, int id, int keepReceived = 0)
     {
         _owner = owner;
+        _keep = Math.Max(0, keepReceived);
         _socket = socket;
         _socket.NoDelay = true;
         Id = id;
-        _receiver = new TPacketReceiver("DevServer#" + id, 1 << 20) { SecondDecoding = false };
+        try { RemoteAddress = (_socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "?"; }
+        catch (SocketException) { RemoteAddress = "?"; }
+        _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
         _thread = new Thread(ReadLoop) { IsBackground = true, Name = "DevServer session " + id };
         _thread.Start();
     }
@@ -45,39 +65,79 @@ public sealed class ServerSession : IDisposable
     private void ReadLoop()
     {
         var buf = new byte[8192];
-        var packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+        var socket = _socket!;
         try
         {
             while (!_closed)
             {
                 if (_holdReads) { Thread.Sleep(1); continue; }
                 // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
-                if (!_socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
-                int n = _socket.Receive(buf);
+                if (!socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
+                int n = socket.Receive(buf);
                 if (n <= 0) break;
-                _receiver.PutData(buf.AsSpan(0, n));
-                _receiver.Update();
-                while (_receiver.GetPacket(packet, out int len))
-                {
-                    int size = BitConverter.ToInt16(packet, 0);
-                    int keep = size > 0 && size <= len ? size : len;
-                    var p = new ReceivedPacket { Bytes = packet[..keep] };
-                    if (p.IsHeartBeat)
-                    {
-                        Interlocked.Increment(ref _heartBeats);
-                        if (AnswerHeartBeat) SendHeartBeat();
-                    }
-                    Received.Enqueue(p);
-                    _owner.Handle(this, p);
-                }
+                Take(buf.AsSpan(0, n));
             }
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            // Whatever goes wrong on one connection ends that connection only.
+            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+        }
         finally
         {
             if (_resetRequested) Abort();
             Close();
+        }
+    }
+
+    /// <summary>Decodes received bytes; each whole packet goes to the queue (when kept) and to the handlers.</summary>
+    private void Take(ReadOnlySpan<byte> bytes)
+    {
+        if (_closed) return;
+        var packet = _packet;
+        _receiver.PutData(bytes);
+        _receiver.Update();
+        while (_receiver.GetPacket(packet, out int len))
+        {
+            int size = BitConverter.ToInt16(packet, 0);
+            int keep = size > 0 && size <= len ? size : len;
+            var p = new ReceivedPacket { Bytes = packet[..keep] };
+            if (p.IsHeartBeat)
+            {
+                Interlocked.Increment(ref _heartBeats);
+                if (AnswerHeartBeat) SendHeartBeat();
+            }
+            Keep(p);
+            if (!Dispatch(p))
+            {
+                Close();
+                return;
+            }
+        }
+    }
+
+    private void Keep(ReceivedPacket p)
+    {
+        if (_keep == 0) return;
+        Received.Enqueue(p);
+        while (Received.Count > _keep && Received.TryDequeue(out _)) Interlocked.Increment(ref _dropped);
+    }
+
+    /// <summary>Runs the command's handler; false (logged) when it threw: the session is to close.</summary>
+    private bool Dispatch(ReceivedPacket p)
+    {
+        try
+        {
+            _owner.Handle(this, p);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port}: the handler of command {p.Command} failed " +
+                $"({e.GetType().Name}: {e.Message}); closing the session");
+            return false;
         }
     }
 
@@ -91,10 +151,11 @@ public sealed class ServerSession : IDisposable
     public void HoldReads() => _holdReads = true;
 
     /// <summary>Bytes the client sent that have not been read.</summary>
-    public int Unread { get { try { return _socket.Available; } catch (Exception) { return 0; } } }
+    public int Unread { get { try { return _socket?.Available ?? HeldBytes; } catch (Exception) { return 0; } } }
 
     private void Abort()
     {
+        if (_socket == null) return;
         try { _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Linger, new LingerOption(true, 0)); }
         catch (Exception) { }
         try { _socket.Close(0); }
@@ -146,13 +207,14 @@ public sealed class ServerSession : IDisposable
     public void SendRaw(ReadOnlySpan<byte> bytes)
     {
         if (_closed) return;
+        if (_client != null) { _client.Deliver(bytes); return; }
         try
         {
             lock (_sendGate)
             {
                 while (bytes.Length > 0)
                 {
-                    int n = _socket.Send(bytes);
+                    int n = _socket!.Send(bytes);
                     bytes = bytes[n..];
                 }
             }
@@ -171,6 +233,7 @@ public sealed class ServerSession : IDisposable
     /// <summary>Waits (bounded) for a client packet with the given command, consuming packets before it.</summary>
     public ReceivedPacket? Expect(ushort command, TimeSpan timeout)
     {
+        if (_keep == 0) throw new InvalidOperationException("the listener keeps no received packets (set DevListener.KeepReceived)");
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
@@ -188,11 +251,12 @@ public sealed class ServerSession : IDisposable
         // A reset is made by the read thread itself once it is out of its poll, so no shutdown precedes it.
         if (reset) _resetRequested = true;
         _closed = true;
-        if (Thread.CurrentThread != _thread) _thread.Join(1000);
+        if (_thread != null && Thread.CurrentThread != _thread) _thread.Join(1000);
         try
         {
-            if (reset) Abort();
-            else { _socket.Shutdown(SocketShutdown.Both); _socket.Close(); }
+            if (_client != null) _client.Close(reset);
+            else if (reset) Abort();
+            else { _socket!.Shutdown(SocketShutdown.Both); _socket.Close(); }
         }
         catch (Exception) { }
         _owner.Forget(this);
