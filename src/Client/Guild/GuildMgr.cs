@@ -22,7 +22,11 @@ public sealed class GuildMgr
     private readonly tagGuildNameGetEvent m_nameEvent = new();
     private bool m_bListening;
 
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance()
+    {
+        instance?.Destroy();
+        instance = null;
+    }
 
     public void Initialize()
     {
