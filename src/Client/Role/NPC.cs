@@ -179,6 +179,61 @@ public class NPC : Role
                 if (GetEliteShader(m.Shader) is { } rim) m.Shader = rim;
     }
 
+    /// <summary>The tint and transparency of the skin; its alpha is the creature's transparency.</summary>
+    public Vector4 ViewColor = Vector4.One;
+
+    /// <summary>Tints the model grey by <paramref name="r"/> (a dead monster darkens with 0.6).</summary>
+    public void SetMulColor(float r, float g, float b)
+    {
+        ViewColor = new Vector4(r, g, b, ViewColor.W);
+        if (SceneNode is null) return;
+        var alpha = GetAlphaTestShader();
+        foreach (var rd in m_pSkinRenderer)
+        {
+            var mats = rd.Materials;
+            float a = mats.Length > 0 ? mats[0].Color.W : 1f;
+            foreach (var m in mats)
+            {
+                if (alpha is not null) m.Shader = alpha;
+                m.Color = new Vector4(r, r, r, a);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Below 1 the model is drawn see-through with its particles stopped; at 1 every material gets
+    /// its own shader and alpha back. False when nothing changed or there is nothing to restyle.
+    /// </summary>
+    public bool SetTransparent(float alpha)
+    {
+        if (alpha == ViewColor.W) return false;
+        m_fTransparent = alpha;
+        ViewColor.W = alpha;
+        if (SceneNode is null || m_pSkinRenderer.Count == 0) return false;
+        var see = GetAlphaTestShader();
+        int i = 0;
+        foreach (var rd in m_pSkinRenderer)
+        {
+            var mats = rd.Materials;
+            var first = mats.Length > 0 ? mats[0].Color : Vector4.One;
+            foreach (var m in mats)
+            {
+                if (alpha < 1f)
+                {
+                    if (see is not null) m.Shader = see;
+                    m.Color = new Vector4(ViewColor.X, ViewColor.X, ViewColor.X, alpha);
+                }
+                else
+                {
+                    if (i < m_pSkinShader.Length && m_pSkinShader[i] is { } s) m.Shader = s;
+                    m.Color = new Vector4(first.X, first.Y, first.Z, i < m_SkinAlpha.Length ? m_SkinAlpha[i] : 1f);
+                }
+                i++;
+            }
+        }
+        return true;
+    }
+
     public override void AttachRim(bool bForce)
     {
         if (IsDead() || m_bRim || SceneNode is null || m_pSkinRenderer.Count == 0) return;

@@ -300,6 +300,13 @@ public sealed class RoleBaseTests : IDisposable
         Assert.All(mr.Materials, m => Assert.EndsWith("-Outline", m.Shader.Name));
         npc.DetachRim();
         Assert.Equal(Enumerable.Range(0, 25).Select(i => names[i % 3]), mr.Materials.Select(m => m.Shader.Name));
+
+        Shader.Register("Custom/Alpha-Diffuse", ShaderKind.Transparent);
+        Assert.True(npc.SetTransparent(0.3f));
+        Assert.False(npc.SetTransparent(0.3f));
+        Assert.All(mr.Materials, m => Assert.Equal(("Custom/Alpha-Diffuse", 0.3f), (m.Shader.Name, m.Color.W)));
+        Assert.True(npc.SetTransparent(1f));
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => (names[i % 3], i / 25f)), mr.Materials.Select(m => (m.Shader.Name, m.Color.W)));
         npc.Destroy();
     }
 
