@@ -7,6 +7,7 @@ using Client.Message;
 using Client.Platform;
 using Client.Roles;
 using Client.WorldFrame;
+using Client.UI;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
@@ -84,6 +85,9 @@ public sealed partial class ClientMain
         launcher.LoadSettings();
         Application.Quitting += OnApplicationEnding;
 
+        // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
+        StartupPacing.Reset();
+        StartupPacing.Begin();
         var boot = new GameObject(BootObjectName);
         m_FPSDisplay = boot.AddComponent<FPSDisplay>();
         DontDestroyOnLoad(boot);
@@ -177,11 +181,8 @@ public sealed partial class ClientMain
         WorldServices.ScriptHostInitialize?.Invoke();
         LoadingTips.Instance.LoadFromFile();
         LoadUISkin();
-        if (WorldServices.CreateEmojiProvider is { } make)
-        {
-            if (ResMgr.GetUIAtlasAsset("UI-emoji") is { } emoji) m_EmojiProvider = make(emoji);
-            if (ResMgr.GetUIAtlasAsset("UI-tip") is { } tip) m_TipsProvider = make(tip);
-        }
+        InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
+        InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
         StringTable.Instance.Initialize();
         AudioData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
@@ -202,6 +203,14 @@ public sealed partial class ClientMain
         TitleProtoData.Instance.LoadFromFile();
         ShaderNames.Instance.LoadFromFile();
         RegisterClientHotKeys();
+    }
+
+    /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
+    private static void InitializeEmoji(IEmojiProvider? provider, string atlasName)
+    {
+        if (provider is not EmojiProvider p) return;
+        if (ResMgr.GetUIAtlasAsset(atlasName) is { } atlas) p.Initialize(atlas);
+        else DataHost.WriteLog(string.Format("Failed to load resource {0}", atlasName));
     }
 
     private CallBack<uint, bool>? m_OnScreenShot1, m_OnScreenShot2, m_OnCamera, m_OnConsole;

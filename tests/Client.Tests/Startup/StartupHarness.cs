@@ -98,6 +98,8 @@ internal sealed class StartupHarness : IDisposable
 
         Platform = new PackagedPlatform(Client.Path, PackageFolder);
         Platform.Initialize();
+        // The game's own frame rate, as the desktop program sets it before the start-up.
+        Application.TargetFrameRate = GameFrameRate;
         ClientMain.main(Host, Platform);
     }
 
@@ -109,6 +111,8 @@ internal sealed class StartupHarness : IDisposable
         MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); SFXData.ResetInstance(); HelpData.ResetInstance();
         GuildLevData.ResetInstance(); TitleProtoData.ResetInstance();
     }
+
+    public const int GameFrameRate = 60;
 
     public static GameFrameMgr Mgr => GameFrameMgr.Instance;
     public UpdateFrame? Patcher => Mgr.GetFrame(GameFrameType.UpdateFrame) as UpdateFrame;
