@@ -31,7 +31,7 @@ public class RoleMgrBench
     [GlobalSetup]
     public void Setup()
     {
-        RoleMgr.ResetInstance();
+        Client.ClientContext.Reset();
         _mgr = RoleMgr.Instance;
         _mgr.Initialize();
         _mgr.LocalPlayer!.ID = 100;
@@ -68,7 +68,7 @@ public class RoleMgrBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => RoleMgr.ResetInstance();
+    public void Cleanup() => _mgr.Destroy();
 
     [Benchmark]
     public int OneFrame()

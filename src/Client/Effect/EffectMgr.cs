@@ -12,9 +12,7 @@ namespace Client.Effect;
 /// </summary>
 public sealed class EffectMgr
 {
-    private static EffectMgr? instance;
-
-    public static EffectMgr Instance => instance ??= new EffectMgr();
+    public static EffectMgr Instance => ClientContext.Current.EffectMgr ??= new EffectMgr();
 
     /// <summary>One played effect: its id, name, where and how big, the role it is bound to (-1 for none).</summary>
     public sealed class tagBaseEffectData
@@ -33,8 +31,6 @@ public sealed class EffectMgr
 
     /// <summary>The effects playing now, by id.</summary>
     public IReadOnlyDictionary<int, tagBaseEffectData> Effects => m_mapEffect;
-
-    internal static void ResetInstance() => instance = null;
 
     public void Initialize() { }
 

@@ -10,9 +10,7 @@ namespace Client.Guild;
 /// </summary>
 public sealed class GuildMgr
 {
-    private static GuildMgr? instance;
-
-    public static GuildMgr Instance => instance ??= new GuildMgr();
+    public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
 
     /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
     public const byte OutputStringGuildName = 1;
@@ -21,12 +19,6 @@ public sealed class GuildMgr
     private readonly HashSet<int> m_asked = new();
     private readonly tagGuildNameGetEvent m_nameEvent = new();
     private bool m_bListening;
-
-    internal static void ResetInstance()
-    {
-        instance?.Destroy();
-        instance = null;
-    }
 
     public void Initialize()
     {

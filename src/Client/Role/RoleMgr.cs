@@ -23,10 +23,8 @@ namespace Client.Roles;
 /// </remarks>
 public sealed partial class RoleMgr
 {
-    private static RoleMgr? instance;
-
     /// <summary>The single registry, created on first use.</summary>
-    public static RoleMgr Instance => instance ??= new RoleMgr();
+    public static RoleMgr Instance => ClientContext.Current.RoleMgr ??= new RoleMgr();
 
     /// <summary>The highest view-distance level.</summary>
     public const int MAX_VIEW_DIST = 4;
@@ -50,13 +48,6 @@ public sealed partial class RoleMgr
     private bool m_bInitialized;
 
     private RoleMgr() { }
-
-    /// <summary>Drops the registry without running it (tests start from scratch).</summary>
-    internal static void ResetInstance()
-    {
-        if (instance is { m_bInitialized: true }) instance.Destroy();
-        instance = null;
-    }
 
     public LocalPlayer? LocalPlayer => m_pLocalPlayer;
 

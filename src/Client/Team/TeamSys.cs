@@ -6,14 +6,10 @@ namespace Client.Team;
 /// </summary>
 public sealed class TeamSys
 {
-    private static TeamSys? instance;
-
-    public static TeamSys Instance => instance ??= new TeamSys();
+    public static TeamSys Instance => ClientContext.Current.TeamSys ??= new TeamSys();
 
     /// <summary>The map id of each party member, by role id.</summary>
     public readonly Dictionary<int, int> m_memberMapID = new();
-
-    internal static void ResetInstance() => instance = null;
 
     public void Initialize() { }
 

@@ -13,8 +13,17 @@ public enum PanelClipping { None, Clip }
 /// </summary>
 public sealed class UIPanel : Behaviour
 {
-    internal static readonly List<UIPanel> All = new();
-    private static int _orderCounter;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UIPanel> All = new();
+        internal int _orderCounter;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIPanels;
+
+    internal static List<UIPanel> All => S.All;
+    private static int _orderCounter { get => S._orderCounter; set => S._orderCounter = value; }
     internal int Order;
 
     public int Depth { get; set; }
@@ -146,11 +155,23 @@ public sealed class UIPanel : Behaviour
 /// </summary>
 public sealed class UICollider : Behaviour
 {
-    internal static readonly List<UICollider> All = new();
-    internal int Order;
-    private static int _orderCounter;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UICollider> All = new();
+        internal int _orderCounter;
+    }
 
-    /// <summary>Centre offset and size in local units; a zero size follows the widget.</summary>
+    private static Statics S => Engine.Core.EngineState.Current.UIColliders;
+
+    internal static List<UICollider> All => S.All;
+    internal int Order;
+    private static int _orderCounter { get => S._orderCounter; set => S._orderCounter = value; }
+
+    /// <summary>
+    /// Centre offset and size in local units. A zero size follows the widget; a zero in one axis
+    /// follows the widget in that axis only ("0,28": the widget's width, 28 high).
+    /// </summary>
     public Vector2 Center { get; set; }
     public Vector2 Size { get; set; }
 
@@ -163,7 +184,12 @@ public sealed class UICollider : Behaviour
         var w = GameObject.GetComponent<UIWidget>();
         Vector4 r;
         if (Size == Vector2.Zero && w != null) r = w.LocalRect;
-        else r = new Vector4(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Center.X + Size.X / 2, Center.Y + Size.Y / 2);
+        else
+        {
+            r = new Vector4(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Center.X + Size.X / 2, Center.Y + Size.Y / 2);
+            if (w != null && Size.X == 0) (r.X, r.Z) = (w.LocalRect.X, w.LocalRect.Z);
+            if (w != null && Size.Y == 0) (r.Y, r.W) = (w.LocalRect.Y, w.LocalRect.W);
+        }
         var m = Transform.LocalToWorldMatrix;
         var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         var b = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);

@@ -23,10 +23,9 @@ public sealed class WorldRolesTests : IDisposable
     public WorldRolesTests()
     {
         _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles, held: true);
-        SkillProtoData.ResetInstance(); SkillProtoData.Instance.LoadFromFile();
-        CreatureData.ResetInstance(); CreatureData.Instance.LoadFromFile();
-        ShaderNames.ResetInstance(); ShaderNames.Instance.LoadFromFile();
-        RoleMgr.ResetInstance();
+        SkillProtoData.Instance.LoadFromFile();
+        CreatureData.Instance.LoadFromFile();
+        ShaderNames.Instance.LoadFromFile();
         RoleMgr.Instance.Initialize();
         TNetMessage.AddListener<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP, m => _newMap = m);
         _h.Host.AddFrameCallback(() =>
@@ -38,10 +37,9 @@ public sealed class WorldRolesTests : IDisposable
 
     public void Dispose()
     {
-        RoleMgr.ResetInstance();
+        RoleMgr.Instance.Destroy();
         TNetMessage.RemoveThisAllListener(this);
         _world.Dispose();
-        foreach (var reset in new Action[] { SkillProtoData.ResetInstance, CreatureData.ResetInstance, ShaderNames.ResetInstance }) reset();
         _h.Dispose();
     }
 

@@ -15,8 +15,7 @@ using Engine.UI;
 namespace Client.Tests.Roles;
 
 /// <summary>What every role has in common, on roles without models, with the engine clock set by hand.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class RoleBaseTests : IDisposable
+public sealed class RoleBaseTests : ClientTest, IDisposable
 {
     private readonly List<(GameEventType, object)> _events = [];
     private readonly CallBack<tagRoleBuffChangeEvent> _onBuff;
@@ -26,9 +25,6 @@ public sealed class RoleBaseTests : IDisposable
     public RoleBaseTests()
     {
         At(5000);
-        SkillProtoData.ResetInstance();
-        RoleMgr.ResetInstance();
-        EffectMgr.ResetInstance();
         var buffs = SkillProtoData.Instance.m_mapBuffProto;
         foreach (int id in new[] { 12345, 12300, 7, 3 }) buffs.Add(id, new TagBuffProto { ID = id, Effect = "fx" + id, OffsetY = 0.5f });
         _onBuff = e => _events.Add((GameEventType.BuffChangeEvent, e.RoleID));
@@ -44,11 +40,6 @@ public sealed class RoleBaseTests : IDisposable
         TGameMessage.RemoveListener(GameEventType.BuffChangeEvent, _onBuff);
         TGameMessage.RemoveListener(GameEventType.LPLevelUpdate, _onLp);
         TGameMessage.RemoveListener(GameEventType.RRLevelUpdate, _onRr);
-        SkillProtoData.ResetInstance();
-        RoleMgr.ResetInstance();
-        EffectMgr.ResetInstance();
-        StringTable.Instance.DataList.Remove("eft_lev_up");
-        Client.WorldFrame.GameInputMap.Instance.Reset();
     }
 
     private static void At(int ms) => EngineClock.Set(ms / 1000.0, 1f / 30f);

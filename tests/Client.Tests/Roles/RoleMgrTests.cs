@@ -61,13 +61,11 @@ public sealed class RoleMgrTests : IDisposable
         Assert.Empty(Mgr.m_roleMap);
         Assert.Equal((77, new Vector3(5, 0, 6), 4, 2, 0xff0000), (_w.Local.SerializeID, _w.Local.Position, _w.Local.GuildID, _w.Local.TitleID, _w.Local.NameColor));
 
-        Client.Currency.CurrencyMgr.ResetInstance();
         _w.Deliver(
             (new tagNS_BaseAttrib { CurLife = 70, MaximumLife = 50, CurSpirit = 3, MaximumSpirit = 4, Cash = 700, Exp = 90 }, ServerMessage.SM_ATTRIB_BASE),
             (new tagNS_AttribValues { Age = 3, Level = 12, PassLocked = true, MaximumLife = 60 }, ServerMessage.SM_ATTRIB_VALUES));
         Assert.Equal((50.0, 60.0, 12, 3, 90L, 700L), (_w.Local.HP, _w.Local.MaxHP, _w.Local.RoleLevel, _w.Local.Age, _w.Local.RoleCurLevelExp, Client.Currency.CurrencyMgr.Instance.BaseMoney));
         Assert.True(_w.Local.GetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass));
-        Client.Currency.CurrencyMgr.ResetInstance();
 
         var avatar = new tagNS_AvatarEquip { RoleID = 999, AvatarAtt = { Sex = Client.Data.ERoleSex.ERS_Woman } };
         _w.Deliver(avatar, ServerMessage.SM_INITAVATAR);

@@ -30,12 +30,10 @@ internal sealed class WorldHarness : ClientStage
 
     public WorldHarness()
     {
-        SkillProtoData.ResetInstance(); SkillProtoData.Instance.LoadFromFile();
-        CreatureData.ResetInstance(); CreatureData.Instance.LoadFromFile();
-        PowerData.ResetInstance(); PowerData.Instance.LoadFromFile();
-        ShaderNames.ResetInstance(); ShaderNames.Instance.LoadFromFile();
-        GameInputMap.Instance.Reset();
-        ResetWorld();
+        SkillProtoData.Instance.LoadFromFile();
+        CreatureData.Instance.LoadFromFile();
+        PowerData.Instance.LoadFromFile();
+        ShaderNames.Instance.LoadFromFile();
         RoleMgr.Instance.Initialize();
         GuildMgr.Instance.Initialize();
         var lp = RoleMgr.Instance.LocalPlayer!;
@@ -52,15 +50,6 @@ internal sealed class WorldHarness : ClientStage
         Until(() => socket.Connected, "connected");
         Session = Server.Sessions.Single();
         Host.RunFrame();
-    }
-
-    private static void ResetWorld()
-    {
-        RoleMgr.ResetInstance();
-        PlayerNameTab.Instance.Destroy();
-        EffectMgr.ResetInstance();
-        GuildMgr.ResetInstance();
-        TeamSys.ResetInstance();
     }
 
     private static void Pump()
@@ -116,10 +105,8 @@ internal sealed class WorldHarness : ClientStage
         SocketInstance.Instance.Update();
         SocketInstance.Instance.ConnectionFactory = null;
         Server.Dispose();
-        ResetWorld();
-        GameInputMap.Instance.Reset();
-        foreach (var reset in new Action[] { SkillProtoData.ResetInstance, CreatureData.ResetInstance, PowerData.ResetInstance, ShaderNames.ResetInstance })
-            reset();
+        RoleMgr.Instance.Destroy();
+        GuildMgr.Instance.Destroy();
         base.Dispose();
     }
 }

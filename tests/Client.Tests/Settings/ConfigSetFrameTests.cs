@@ -14,7 +14,7 @@ namespace Client.Tests.Settings;
 
 /// <summary>The login screen's settings window on the repository's layout, with the real settings stores.</summary>
 [Collection("ContentState")]
-public sealed class ConfigSetFrameTests : IDisposable
+public sealed class ConfigSetFrameTests : ClientTest, IDisposable
 {
     private readonly SettingsFixture _f = new();
 
@@ -142,9 +142,31 @@ public sealed class ConfigSetFrameTests : IDisposable
         Assert.Equal(("30", "0"), (SavedSettings()["MusicVolume"], SavedSettings()["RoleView"]));
 
         // What was saved is what the next start loads.
-        GameSet.ResetInstance();
+        ClientContext.Current.GameSet = null;
         GameSet.Instance.Initialize();
         Assert.Equal((30, 0), (Set.GetInt(EGameSettings.MusicVolume), Set.GetInt(EGameSettings.RoleView)));
+    }
+
+    [Fact]
+    public void EverySliderTakesAPressWhereThePointerIs()
+    {
+        var frame = Open();
+        // Five-step sliders snap to the nearest step.
+        foreach (var (tab, name, expected) in new[]
+        {
+            ("VideoSetBtn_Checkbox", "EffectDetail_Slider", 0.75f), ("VideoSetBtn_Checkbox", "RoleView_Slider", 0.75f),
+            ("VideoSetBtn_Checkbox", "CameraDIst_Slider", 0.8f), ("SoundSetBtn_Checkbox", "MusicVolume_Slider", 0.8f),
+            ("SoundSetBtn_Checkbox", "SoundVolume_Slider", 0.8f),
+        })
+        {
+            Get<UIToggle>(frame, tab).Value = true;
+            var slider = Get<UISlider>(frame, name);
+            slider.Value = 0;
+            _f.PressAlong(slider, 0.8f);
+            Assert.True(MathF.Abs(slider.Value - expected) < 0.02f, $"{name}: {slider.Value}");
+        }
+        Press(Get<UIButton>(frame, "ok_Button"));
+        Assert.Equal(80, Set.GetInt(EGameSettings.MusicVolume));
     }
 
     [Fact]

@@ -32,7 +32,6 @@ internal sealed class SettingsFixture : IDisposable
     public readonly List<tagNetCmd> Sent = [];
     public readonly List<(string What, int Value)> Applied = [];
     public FakeSettingsPlayer? Player { get; set; }
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
 
     public static readonly Dictionary<string, string> Texts = new()
     {
@@ -47,17 +46,13 @@ internal sealed class SettingsFixture : IDisposable
     {
         DataHost.GetWritePath = DataHost.GetPath;
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
-        AudioSys.ResetInstance();
-        GameInputMap.Instance.Reset();
-        SettingsWorld.Reset();
         SettingsWorld.LocalPlayer = () => Player;
         SettingsWorld.Send = Sent.Add;
         GameSet.SetMapViewDist = v => Applied.Add(("FarView", v));
         GameSet.SetRoleViewDistLevel = v => Applied.Add(("RoleView", v));
         GameSet.SetDrawGrass = v => Applied.Add(("DrawGrass", v ? 1 : 0));
-        GameSet.ResetInstance();
         GameSet.Instance.Initialize();
-        RoleConfig.ResetForTests().Initialize("ann");
+        RoleConfig.Instance.Initialize("ann");
         Applied.Clear();
     }
 
@@ -86,6 +81,16 @@ internal sealed class SettingsFixture : IDisposable
 
     public static void Press(UIButton button) => button.OnClick();
 
+    /// <summary>A real press and release of the pointer on a slider's bar, the given part of the way along it.</summary>
+    public void PressAlong(UISlider slider, float part)
+    {
+        var r = slider.GameObject.GetComponent<UIWidget>()!.WorldRect;
+        var p = H.Root.UIToScreen(new System.Numerics.Vector3(r.X + (r.Z - r.X) * part, (r.Y + r.W) / 2, 0));
+        H.Input.MoveMouse(p.X, p.Y); H.Frame();
+        H.Input.PressMouse(0); H.Frame();
+        H.Input.ReleaseMouse(0); H.Frame();
+    }
+
     /// <summary>Frames until at least ms have passed on the fake clock.</summary>
     public void Wait(int ms)
     {
@@ -93,17 +98,5 @@ internal sealed class SettingsFixture : IDisposable
         while (global::Client.Common.Tools.RunTicks < until) H.Frame();
     }
 
-    public void Dispose()
-    {
-        GameInputMap.Instance.Reset();
-        SettingsWorld.Reset();
-        GameSet.SetMapViewDist = null;
-        GameSet.SetRoleViewDistLevel = null;
-        GameSet.SetDrawGrass = null;
-        GameSet.ResetInstance();
-        AudioSys.ResetInstance();
-        RoleConfig.ResetForTests();
-        DataHost.GetWritePath = _oldWritePath;
-        Box.Dispose();
-    }
+    public void Dispose() => Box.Dispose();
 }

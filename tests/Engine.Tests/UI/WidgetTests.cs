@@ -7,7 +7,7 @@ using KeyCode = Engine.Input.KeyCode;
 
 namespace Engine.Tests.UI;
 
-public class HitTestTests
+public class HitTestTests : EngineTest
 {
     [Fact]
     public void The_topmost_widget_by_panel_then_widget_depth_receives_the_click()
@@ -30,6 +30,23 @@ public class HitTestTests
         ui.Click(30, 0);
         Assert.Equal("a", clicks[^1]);
         Assert.Null(UICamera.Raycast(new Vector2(500, 300)));
+    }
+
+    [Fact]
+    public void A_collider_size_of_zero_in_one_axis_follows_the_widget_in_that_axis()
+    {
+        using var ui = new UiHarness();
+        // A thin bar with a taller hit area: the widget's width, 28 high.
+        var bar = ui.Add<UISprite>("bar", null, 0, 0, w: 300, h: 14);
+        bar.GameObject.GetComponent<UICollider>()!.Size = new Vector2(0, 28);
+        var tall = ui.Add<UISprite>("tall", null, 400, 0, w: 20, h: 20);
+        tall.GameObject.GetComponent<UICollider>()!.Size = new Vector2(40, 0);
+        foreach (var (x, y, hit) in new (float, float, UIWidget?)[]
+        {
+            (-140, 0, bar), (140, 12, bar), (0, -12, bar), (-160, 0, null), (0, 16, null),
+            (385, 0, tall), (415, 9, tall), (400, 12, null),
+        })
+            Assert.True(ReferenceEquals(hit?.GameObject, UICamera.Raycast(new Vector2(x, y))), $"({x}, {y})");
     }
 
     [Fact]
@@ -90,7 +107,7 @@ public class HitTestTests
     }
 }
 
-public class ControlTests
+public class ControlTests : EngineTest
 {
     private const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
 
@@ -330,7 +347,7 @@ public class ControlTests
     }
 }
 
-public class LayoutWidgetTests
+public class LayoutWidgetTests : EngineTest
 {
     [Fact]
     public void A_link_under_a_point_in_a_marked_up_label_is_found()
