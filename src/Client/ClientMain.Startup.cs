@@ -168,38 +168,20 @@ public sealed partial class ClientMain
     }
 
     /// <summary>
-    /// Called once by the patcher window when the patch is done: the script host, the loading tips,
-    /// the UI skin and emoji, the string table and the data tables in their fixed order, the hotkeys.
+    /// Called once by the patcher window when the patch is done: the script host, the UI skin and
+    /// emoji, the tables in the registry's order (the loading tips and the string table first), the hotkeys.
     /// </summary>
     public void Initialize()
     {
         InitializeCount++;
         WorldServices.ScriptHostInitialize?.Invoke();
-        LoadingTips.Instance.LoadFromFile();
         LoadUISkin();
         if (WorldServices.CreateEmojiProvider is { } make)
         {
             if (ResMgr.GetUIAtlasAsset("UI-emoji") is { } emoji) m_EmojiProvider = make(emoji);
             if (ResMgr.GetUIAtlasAsset("UI-tip") is { } tip) m_TipsProvider = make(tip);
         }
-        StringTable.Instance.Initialize();
-        AudioData.Instance.LoadFromFile();
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        WorldServices.QuestLoadFromFile?.Invoke();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        SFXData.Instance.LoadFromFile();
-        HelpData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
+        TableRegistry.LoadAll();
         RegisterClientHotKeys();
     }
 

@@ -19,8 +19,8 @@ using Client.Frames;
 /// <summary>
 /// The client as its windows need it: the whole sample content built into a temporary data folder,
 /// a headless host on the fake clock, the 3D and model state fresh, the UI root (kept across scene
-/// changes, as the client's start-up arranges), the window manager, the log collected, and the
-/// tables the login and role windows read loaded. Undone, with the engine state, on dispose. The
+/// changes, as the client's start-up arranges), the window manager, the log collected, and every
+/// table of the registry loaded. Undone, with the engine state, on dispose. The
 /// harnesses of the windows build on it.
 /// </summary>
 internal class ClientStage : IDisposable
@@ -72,11 +72,8 @@ internal class ClientStage : IDisposable
         _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
         Log.AddReceiver(_receiver);
 
-        StringTable.Instance.Initialize();
-        AudioData.ResetInstance(); AudioData.Instance.LoadFromFile();
-        MapLogicData.ResetInstance(); MapLogicData.Instance.LoadFromFile();
-        FilterData.ResetInstance(); FilterData.Instance.LoadNameFillter();
-        ItemProtoData.ResetInstance(); ItemProtoData.Instance.LoadFromFile();
+        TableRegistry.ResetAll();
+        TableRegistry.LoadAll();
     }
 
     /// <summary>The development server's name filter, from the sample content.</summary>
@@ -118,8 +115,7 @@ internal class ClientStage : IDisposable
         Data.Dispose();
         EngineHost.ResetEngineState();
         Scene3DState.Reset();
-        foreach (var reset in new Action[] { AudioData.ResetInstance, MapLogicData.ResetInstance, FilterData.ResetInstance, ItemProtoData.ResetInstance })
-            reset();
+        TableRegistry.ResetAll();
         RoleConfig.ResetForTests();
     }
 }

@@ -76,7 +76,7 @@ internal sealed class StartupHarness : IDisposable
         GameFrameMgr.ResetInstance();
         FrameRoot.UIRoot2D = null;
         ResMgr.ResetCache();
-        ResetTables();
+        TableRegistry.ResetAll();
         GameInputMap.Instance.Reset();
         CursorMgr.Instance.Reset();
         AudioSys.ResetInstance();
@@ -99,15 +99,6 @@ internal sealed class StartupHarness : IDisposable
         Platform = new PackagedPlatform(Client.Path, PackageFolder);
         Platform.Initialize();
         ClientMain.main(Host, Platform);
-    }
-
-    private static void ResetTables()
-    {
-        StringTable.ResetInstance(); LoadingTips.ResetInstance(); AudioData.ResetInstance(); CreatureData.ResetInstance();
-        ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance(); MapLogicData.ResetInstance();
-        LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance(); FilterData.ResetInstance();
-        MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); SFXData.ResetInstance(); HelpData.ResetInstance();
-        GuildLevData.ResetInstance(); TitleProtoData.ResetInstance();
     }
 
     public static GameFrameMgr Mgr => GameFrameMgr.Instance;

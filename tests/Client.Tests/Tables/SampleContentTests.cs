@@ -18,8 +18,8 @@ public sealed class SampleContentTests : IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
-        ResetTables();
-        LoadAtStartUp();
+        TableRegistry.ResetAll();
+        TableRegistry.LoadAll();
     }
 
     public void Dispose() => _data.Dispose();
@@ -29,32 +29,6 @@ public sealed class SampleContentTests : IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void ResetTables()
-    {
-        CreatureData.ResetInstance(); ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance();
-        MapLogicData.ResetInstance(); LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance();
-        FilterData.ResetInstance(); MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); GuildLevData.ResetInstance();
-        TitleProtoData.ResetInstance();
-    }
-
-    // The start-up order of this group's tables (the guild levels need the items).
-    private static void LoadAtStartUp()
-    {
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
     }
 
     [Fact]
