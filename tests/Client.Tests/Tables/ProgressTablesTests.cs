@@ -10,8 +10,7 @@ public sealed class ProgressTablesTests : IDisposable
 
     public ProgressTablesTests()
     {
-        LevelUpData.ResetInstance(); PowerData.ResetInstance(); TitleProtoData.ResetInstance();
-        GuildLevData.ResetInstance(); ShopProtoData.ResetInstance(); MallData.ResetInstance(); ItemProtoData.ResetInstance();
+        TableRegistry.ResetAll();
         _data.WriteTables(
             ("item", "<root><i id=\"3001\" name=\"Iron Ore\"/><i id=\"3002\" name=\"Iron Ore\"/></root>"),
             ("exp", "<root><e level=\"1\" exp=\"100\"/><e level=\"2\" exp=\"1.5e10\"/></root>"),
