@@ -147,22 +147,15 @@ public sealed partial class ClientMain
     /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half file.</summary>
     private static bool WriteNewFile(string path, byte[] bytes)
     {
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush();
-            }
-            File.Move(tmp, path, overwrite: false);
+            // A file the player already has is never replaced by the package's default.
+            Common.AtomicFile.WriteAllBytes(path, bytes, replace: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PlatformInterface.Instance.DebugLogError("copy {0} failed: {1}", path, e.Message);
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

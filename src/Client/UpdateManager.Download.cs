@@ -151,7 +151,7 @@ public sealed partial class UpdateManager
             _idleTimeoutMs = parent.ReadIdleTimeoutMs;
         }
 
-        private string TempPath => _filepath + ".download";
+        private string TempPath => _filepath + DownloadSuffix;
 
         public void BeginDownload()
         {
@@ -229,7 +229,7 @@ public sealed partial class UpdateManager
             {
                 try
                 {
-                    File.Move(TempPath, _filepath, overwrite: true);
+                    AtomicFile.Install(TempPath, _filepath);
                     p.m_DownloadedSize += att.size;
                     return;
                 }
