@@ -111,7 +111,7 @@ public sealed class PlayerNameTab
     }
 
     private static tagNC_OutputString Question(byte type) =>
-        new() { PacketCommand = (short)ClientMessage.CM_OUTPUTSTRING, byType = type };
+        new() { byType = type };
 
     /// <summary>Stores a name under a role id and a serial id (0 = not given); an old name keeps leading to the id.</summary>
     public void AddRecord(int id, int seria, string? szName)
@@ -170,7 +170,7 @@ public sealed class PlayerNameTab
         if (m_NameID2Name.TryGetValue(dwNameID, out var name)) return name;
         if (!m_setNameID2NameReq.Contains(dwNameID) && Socket.Connected)
         {
-            Socket.SendSerialize(new tagNC_GetNamebyNameID { PacketCommand = (short)ClientMessage.CM_GETNAMEBYNAMEID, NameID = dwNameID });
+            Socket.SendSerialize(new tagNC_GetNamebyNameID { NameID = dwNameID });
             m_setNameID2NameReq.Add(dwNameID);
         }
         return "";

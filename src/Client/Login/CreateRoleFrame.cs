@@ -148,7 +148,7 @@ public sealed class CreateRoleFrame : GameFrame
         }
         if (m_bSentCreate) return;
         m_bSentCreate = true;
-        Socket.SendSerialize(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = name, Sex = m_avatarAtt.Sex });
+        Socket.SendSerialize(new tagNC_CreateRole { RoleName = name, Sex = m_avatarAtt.Sex });
         SwitchToState(ECRState.ECRState_WaitRepose);
     }
 

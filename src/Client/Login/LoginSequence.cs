@@ -214,7 +214,6 @@ public sealed class LoginSequence
     {
         Socket.SendSerialize(new tagNC_JoinGame
         {
-            PacketCommand = (short)ClientMessage.CM_IDPASS,
             Account = Config.Account,
             Password = Config.Password,
         });
@@ -226,7 +225,6 @@ public sealed class LoginSequence
     {
         var r = new tagNC_Version
         {
-            PacketCommand = (short)ClientMessage.CM_VERSION,
             Version = ClientVersion,
             Nation = ClientNation,
             Device = PlatformInterface.Instance?.GetRuntime() ?? 5,

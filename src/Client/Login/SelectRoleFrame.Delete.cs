@@ -52,7 +52,6 @@ public sealed partial class SelectRoleFrame
         if (e.eResult == MsgBoxFlag.Cancel || !Socket.Connected || m_SelectRoleID == -1) return;
         Socket.SendSerialize(new tagNC_DeleteRole
         {
-            PacketCommand = (short)ClientMessage.CM_DELETECHAR,
             RoleID = m_SelectRoleID,
             SafeCodeCrc = Tools.CRC32(code),
         });

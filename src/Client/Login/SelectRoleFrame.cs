@@ -176,7 +176,7 @@ public sealed partial class SelectRoleFrame : GameFrame
             case ESelectRoleState.ESRS_EnumRole:
                 if (Socket.Connected)
                 {
-                    Socket.SendSerialize(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO, Num = 0 });
+                    Socket.SendSerialize(new tagNC_EnumRole { Num = 0 });
                     LoadMap();
                     m_CurState = ESelectRoleState.ESRS_Inputing;
                 }
@@ -297,7 +297,7 @@ public sealed partial class SelectRoleFrame : GameFrame
     private void SendEnterGameMsg()
     {
         if (!Socket.Connected || m_SelectRoleID == -1) return;
-        Socket.SendSerialize(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = m_SelectRoleID });
+        Socket.SendSerialize(new tagNC_SelectRole { RoleID = m_SelectRoleID });
         SetCurState(ESelectRoleState.ESRS_SentSelectRole);
     }
 

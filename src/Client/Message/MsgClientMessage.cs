@@ -2,7 +2,7 @@ using Client.Net;
 
 namespace Client.Message;
 
-/// <summary>Command ids of client commands, written into PacketCommand by whoever creates the record.</summary>
+/// <summary>Command ids of client commands; the send path writes each record's id into PacketCommand from <see cref="RecordCatalogue"/>.</summary>
 public enum ClientMessage : ushort
 {
     CM_NONE1 = 0,

@@ -4,8 +4,9 @@ namespace Client.Message;
 
 /// <summary>
 /// The table through which server messages reach their handlers: per <see cref="ServerMessage"/> id the
-/// listeners in the order added. The record type of an id is the argument type of its first listener;
-/// every listener of a packet receives the same fresh record.
+/// listeners in the order added. The record type of an id is the argument type of its first listener,
+/// which must be the record that <see cref="RecordCatalogue"/> gives the id; every listener of a packet
+/// receives the same fresh record.
 /// </summary>
 /// <remarks>
 /// Main thread only. Each entry keeps its listeners in an array that is replaced on every change, so a
@@ -20,6 +21,7 @@ public static class TNetMessage
     private const string RemoveMismatch =
         "Remove listening error: try to remove different types of delegate for event {0}. The current delegate type is {1} and the delegate type to be removed is {2}";
     private const string BroadcastMismatch = "Broadcast event error: event {0} corresponds to a delegate with different types";
+    private const string CatalogueMismatch = "Try to add {1} for event {0}, against the record catalogue. {2}";
 
     private abstract class Entry
     {
@@ -87,11 +89,15 @@ public static class TNetMessage
 
     private static string IdName(ServerMessage id) => Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString();
 
-    private static Entry<D> OnListenerAdding<D>(ServerMessage id, Func<Entry<D>> make) where D : Delegate
+    private static Entry<D> OnListenerAdding<D>(ServerMessage id, Type? record, Func<Entry<D>> make) where D : Delegate
     {
         var e = Get(id);
         if (e == null || e.Count == 0)
         {
+            // The first listener fixes the id's record: it must be the catalogue's, or every packet of the
+            // id would be read in a layout the server does not write.
+            if (record != null && RecordCatalogue.MessageProblem(id, record) is { } problem)
+                throw new NetMessageException(string.Format(CatalogueMismatch, IdName(id), NameOf(typeof(D)), problem));
             var fresh = make();
             Set(id, fresh);
             return fresh;
@@ -104,7 +110,7 @@ public static class TNetMessage
     public static void AddListener<T>(ServerMessage id, CallBack<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var e = OnListenerAdding(id, () => new Entry<CallBack<T>>(typeof(T), Typed<T>.Dispatch));
+        var e = OnListenerAdding(id, typeof(T), () => new Entry<CallBack<T>>(typeof(T), Typed<T>.Dispatch));
         e.Listeners = [.. e.Listeners, handler];
     }
 
@@ -112,7 +118,7 @@ public static class TNetMessage
     public static void AddListener(ServerMessage id, CallBack handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var e = OnListenerAdding(id, () => new Entry<CallBack>(null, null));
+        var e = OnListenerAdding(id, null, () => new Entry<CallBack>(null, null));
         e.Listeners = [.. e.Listeners, handler];
     }
 

@@ -14,7 +14,7 @@ public class tagNetCmd
     /// <summary>The connection's send serial in client commands; written by the sender.</summary>
     public int PacketSerial;
     public short PacketFamily;
-    /// <summary>The ClientMessage or ServerMessage id; set by whoever creates the record.</summary>
+    /// <summary>The ClientMessage or ServerMessage id: filled from the record catalogue when a command is sent, read with a message.</summary>
     public short PacketCommand;
 
     /// <summary>The command id as the unsigned value the enumerations use.</summary>

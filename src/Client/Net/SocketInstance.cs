@@ -94,10 +94,16 @@ public sealed partial class SocketInstance
         IsTryingConnect = false;
     }
 
-    /// <summary>Queues a command for the next send step. Only the newest move is kept; clicks are spaced.</summary>
+    /// <summary>
+    /// Queues a command for the next send step, its id filled from <see cref="RecordCatalogue"/>. Only the
+    /// newest move is kept; clicks are spaced. A record that is no catalogued client command fails here,
+    /// connected or not, so the mistake shows where it is made.
+    /// </summary>
     public void SendSerialize(tagNetCmd param)
     {
-        if (AsynClient == null || param == null) return;
+        if (param == null) return;
+        param.WithCommand();
+        if (AsynClient == null) return;
         switch (param.Command)
         {
             case (ushort)ClientMessage.CM_CLICK:

@@ -119,7 +119,7 @@ public class UIShortcutButton : UIButtonEx
 
         if (world.IsSitDownState && !string.IsNullOrEmpty(proto.Action))
         {
-            SlotServices.Send(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = StyleActionSitSkill });
+            SlotServices.Send(new tagNC_RoleStyleAction { ActionID = StyleActionSitSkill });
             return;
         }
         var school = proto.MagicType;
@@ -139,7 +139,6 @@ public class UIShortcutButton : UIButtonEx
         {
             cmd = new tagNC_DBLClick
             {
-                PacketCommand = (short)ClientMessage.CM_DBLCLICK,
                 Window = WindowClass.WINDOW_SCREEN,
                 ClickedId = target,
                 OptType = 16,
@@ -159,7 +158,6 @@ public class UIShortcutButton : UIButtonEx
             }
             cmd = new tagNC_Hit
             {
-                PacketCommand = (short)ClientMessage.CM_HIT,
                 MagicKey = dwShortcutIndex,
                 ClickedId = target,
                 ClickedPos = new FVector3(pos.X, pos.Y, pos.Z),

@@ -17,7 +17,7 @@ public class LoginRecordTests
             "version: two ints, the MAC with its length 8, three ints (32 bytes)",
             () =>
             {
-                var r = new tagNC_Version { PacketCommand = (short)ClientMessage.CM_VERSION, Version = 8, Nation = 1, CheckCode = 0x11223344, NewCheckCode = -2, Device = 5 };
+                var r = new tagNC_Version { Version = 8, Nation = 1, CheckCode = 0x11223344, NewCheckCode = -2, Device = 5 };
                 r.MAC[0] = 0xAA; r.MAC[5] = 0x06;
                 return r;
             },
@@ -25,33 +25,33 @@ public class LoginRecordTests
         },
         {
             "account and password as byte-counted UTF-16",
-            () => new tagNC_JoinGame { PacketCommand = (short)ClientMessage.CM_IDPASS, Account = "  ab", Password = "é1" },
+            () => new tagNC_JoinGame { Account = "  ab", Password = "é1" },
             "0800 2000 2000 6100 6200" + "0400 E900 3100"
         },
         {
             "deleting a role carries the safe code's checksum unsigned",
-            () => new tagNC_DeleteRole { PacketCommand = (short)ClientMessage.CM_DELETECHAR, RoleID = 30, SafeCodeCrc = 0xFFFFFFFE },
+            () => new tagNC_DeleteRole { RoleID = 30, SafeCodeCrc = 0xFFFFFFFE },
             "1E000000 FEFFFFFF"
         },
         {
             "role creation: name, then the sex as one byte",
-            () => new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = "A", Sex = ERoleSex.ERS_Man },
+            () => new tagNC_CreateRole { RoleName = "A", Sex = ERoleSex.ERS_Man },
             "0200 4100 01"
         },
         {
             "mall purchase: int, short, int, int (14 bytes)",
-            () => new tagNC_MallBuyItem { PacketCommand = (short)ClientMessage.CM_BUYSHOPITEM, TypeID = 1001, BuyNum = 3, Price = 50, IndexInServer = 7 },
+            () => new tagNC_MallBuyItem { TypeID = 1001, BuyNum = 3, Price = 50, IndexInServer = 7 },
             "E9030000 0300 32000000 07000000"
         },
-        { "back to role selection is the header alone", () => new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT }, "" },
-        { "entering the scene is the header alone", () => new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE }, "" },
+        { "back to role selection is the header alone", () => new tagNC_ReturnRoleSelect(), "" },
+        { "entering the scene is the header alone", () => new tagNS_EnterScene(), "" },
     };
 
     [Theory]
     [MemberData(nameof(Sent))]
     public void ClientCommandBytes(string what, Func<tagNetCmd> make, string body)
     {
-        var record = make();
+        var record = make().WithCommand(); // the id as the send path fills it
         var packet = Hex(Head(0, record.PacketCommand) + body);
         Assert.True(packet.AsSpan().SequenceEqual(ClientWrite(record)), what);
         Assert.Null(RecordValues.Diff(record, ServerWire.Decode(packet, record.GetType()), what));

@@ -8,6 +8,9 @@ namespace Client.Tests.Net;
 [Collection("Net")]
 public class FuzzTests
 {
+    /// <summary>An id the client never reads, so the test's list record may stand under it.</summary>
+    private const ServerMessage ListId = ServerMessage.SM_SOUNDBASE;
+
     private sealed class Sink
     {
         public int Walks, Lists;
@@ -28,13 +31,13 @@ public class FuzzTests
             ushort cmd = rnd.Next(5) switch
             {
                 0 or 1 => (ushort)ServerMessage.SM_MOVE,
-                2 => (ushort)ServerMessage.SM_CHATMESSAGE,
+                2 => (ushort)ListId,
                 3 => 0,
                 _ => (ushort)rnd.Next(ushort.MaxValue),
             };
             BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(14), cmd);
             // give lists huge or negative counts now and then
-            if (cmd == (ushort)ServerMessage.SM_CHATMESSAGE && size >= 20 && rnd.Next(2) == 0)
+            if (cmd == (ushort)ListId && size >= 20 && rnd.Next(2) == 0)
                 BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(16), rnd.Next(3) switch { 0 => int.MaxValue, 1 => -1, _ => rnd.Next(1000) });
         }
         return p;
@@ -73,7 +76,7 @@ public class FuzzTests
         using var h = new NetHarness();
         var sink = new Sink();
         TNetMessage.AddListener<tagNS_SyncWalk>(ServerMessage.SM_MOVE, sink.OnWalk);
-        TNetMessage.AddListener<tagNS_TestList>(ServerMessage.SM_CHATMESSAGE, sink.OnList);
+        TNetMessage.AddListener<tagNS_TestList>(ListId, sink.OnList);
         try
         {
             var rnd = new Random(20261226);

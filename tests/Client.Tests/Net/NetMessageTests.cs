@@ -18,7 +18,7 @@ public class NetMessageTests
         public void OnOther(tagNS_Other o) { }
     }
 
-    private const ServerMessage Id = ServerMessage.SM_ROLEJUMP;
+    private const ServerMessage Id = ServerMessage.SM_MOVE;
 
     private static OutputStream Packet(ServerMessage id, int roleId)
     {
@@ -42,7 +42,7 @@ public class NetMessageTests
             Assert.Equal(typeof(tagNS_SyncWalk), TNetMessage.GetFirstArgType(Id));
 
             var e = Assert.Throws<NetMessageException>(() => TNetMessage.AddListener<tagNS_Other>(Id, a.OnOther));
-            Assert.Equal("Try to add different types of delegate for event SM_ROLEJUMP. The delegate corresponding to the current event is "
+            Assert.Equal("Try to add different types of delegate for event SM_MOVE. The delegate corresponding to the current event is "
                 + "CallBack<tagNS_SyncWalk>, and the type of delegate to be added is CallBack<tagNS_Other>", e.Message);
 
             Assert.True(TNetMessage.Dispatch(Id, Packet(Id, 42)));
@@ -58,11 +58,16 @@ public class NetMessageTests
         }
         finally { TNetMessage.RemoveThisAllListener(a); TNetMessage.RemoveThisAllListener(b); }
 
-        // the emptied id is gone: its packets are dropped unread and another record type may be added
+        // the emptied id is gone: its packets are dropped unread; the next listener still has to take the
+        // catalogue's record, and a refused one leaves no entry behind
         Assert.Null(TNetMessage.GetFirstArgType(Id));
         Assert.False(TNetMessage.Dispatch(Id, Packet(Id, 1)));
-        TNetMessage.AddListener<tagNS_Other>(Id, a.OnOther);
-        TNetMessage.RemoveListener<tagNS_Other>(Id, a.OnOther);
+        var refused = Assert.Throws<NetMessageException>(() => TNetMessage.AddListener<tagNS_Other>(Id, a.OnOther));
+        Assert.Equal("Try to add CallBack<tagNS_Other> for event SM_MOVE, against the record catalogue. "
+            + "The record catalogue reads SM_MOVE as tagNS_SyncWalk, not as tagNS_Other", refused.Message);
+        Assert.Null(TNetMessage.GetFirstArgType(Id));
+        TNetMessage.AddListener<tagNS_SyncWalk>(Id, a.OnWalk);
+        TNetMessage.RemoveListener<tagNS_SyncWalk>(Id, a.OnWalk);
         Assert.Null(TNetMessage.GetFirstArgType(Id));
     }
 
@@ -71,7 +76,7 @@ public class NetMessageTests
     {
         var a = new Owner();
         var e = Assert.Throws<NetMessageException>(() => TNetMessage.RemoveListener<tagNS_SyncWalk>(Id, a.OnWalk));
-        Assert.Equal("Remove listening error: no event code SM_ROLEJUMP", e.Message);
+        Assert.Equal("Remove listening error: no event code SM_MOVE", e.Message);
 
         int calls = 0;
         CallBack<tagNS_SyncWalk>? self = null;
@@ -85,7 +90,7 @@ public class NetMessageTests
             Assert.Equal(1, calls);
             Assert.Equal(2, a.Got.Count);
             var mismatch = Assert.Throws<NetMessageException>(() => TNetMessage.Broadcast(Id, new tagNS_Other()));
-            Assert.Equal("Broadcast event error: event SM_ROLEJUMP corresponds to a delegate with different types", mismatch.Message);
+            Assert.Equal("Broadcast event error: event SM_MOVE corresponds to a delegate with different types", mismatch.Message);
         }
         finally { TNetMessage.RemoveThisAllListener(a); }
     }

@@ -144,16 +144,14 @@ public class SocketInstanceTests
     public void KeepsOnlyTheNewestMoveAndSpacesClicks()
     {
         using var h = new NetHarness();
-        var moves = Enumerable.Range(1, 3).Select(i => new tagNC_KeyboardWalk
-        {
-            PacketCommand = (short)ClientMessage.CM_MOVE, dstPos = new FVector3(i, 0, 0), bSwim = i == 3,
-        }).ToArray();
+        // No ids are set here: the send path takes them from the catalogue, and the queue rules key on them.
+        var moves = Enumerable.Range(1, 3).Select(i => new tagNC_KeyboardWalk { dstPos = new FVector3(i, 0, 0), bSwim = i == 3 }).ToArray();
         h.Client.SendSerialize(moves[0]);
-        h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 1 });
+        h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 1 });
         h.Client.SendSerialize(moves[1]);
         h.Client.SendSerialize(moves[2]);
-        h.Client.SendSerialize(new tagNetCmd { PacketCommand = (short)ClientMessage.CM_CLICK });
-        h.Client.SendSerialize(new tagNetCmd { PacketCommand = (short)ClientMessage.CM_CLICK });
+        h.Client.SendSerialize(new tagNC_Click());
+        h.Client.SendSerialize(new tagNC_NPCTalk());
         h.Client.DelayQueueTick = NetTestClock.NowMs; // the last click went out just now
 
         // clicks leave one per send step, only when more than 50 ms have passed since the last one

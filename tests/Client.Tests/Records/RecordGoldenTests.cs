@@ -104,7 +104,7 @@ public class RecordGoldenTests
             "state points go out with a count of 16",
             () =>
             {
-                var r = new tagNS_StatePoint { PacketCommand = (short)ClientMessage.CM_STATEPOINT };
+                var r = new tagNS_StatePoint();
                 Array.Fill(r.Point, 2);
                 return r;
             },
@@ -114,34 +114,34 @@ public class RecordGoldenTests
             "sorting three items: kind, count and 5-byte entries",
             () => new tagNC_ItemReorder
             {
-                PacketCommand = (short)ClientMessage.CM_PACKAUTOSETTLE, eContainerType = EItemConType.Bag,
+                eContainerType = EItemConType.Bag,
                 byData = [new tagItemOrder { gid = 1, position = 0 }, new tagItemOrder { gid = 2, position = 1 }, new tagItemOrder { gid = 0x100, position = 59 }],
             },
             "01000000 03000000 01000000 00 02000000 01 00010000 3B"
         },
         {
             "a name question with no ids keeps its kind and a count of 0",
-            () => new tagNC_OutputString { PacketCommand = (short)ClientMessage.CM_OUTPUTSTRING, byType = 2 },
+            () => new tagNC_OutputString { byType = 2 },
             "02 00000000"
         },
         {
             "an empty chat line still carries its text",
-            () => new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY },
+            () => new tagNC_Say(),
             "0000"
         },
         {
             "cancelling a trade is the header alone",
-            () => new tagNC_ExchangeCancel { PacketCommand = (short)ClientMessage.CM_CANCELEXCHANGE },
+            () => new tagNC_ExchangeCancel(),
             ""
         },
         {
             "an attack carries its clicked position as three floats",
-            () => new tagNC_Hit { PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = 9, ClickedId = 10010, ClickedPos = new FVector3(1.5f, 0, -1) },
+            () => new tagNC_Hit { MagicKey = 9, ClickedId = 10010, ClickedPos = new FVector3(1.5f, 0, -1) },
             "09000000 1A270000 0000C03F 00000000 000080BF"
         },
         {
             "a skill carries the engine vector, then ids",
-            () => new tagNC_Skill { PacketCommand = (short)ClientMessage.CM_SKILL, SrcPos = new Vector3(0.25f, 0, 0), TargetRoleID = 20, SkillID = 3, dwSerial = 1 },
+            () => new tagNC_Skill { SrcPos = new Vector3(0.25f, 0, 0), TargetRoleID = 20, SkillID = 3, dwSerial = 1 },
             "0000803E 00000000 00000000 14000000 03000000 01000000"
         },
     };
@@ -150,7 +150,7 @@ public class RecordGoldenTests
     [MemberData(nameof(Sent))]
     public void ClientCommandBytes(string what, Func<tagNetCmd> make, string body)
     {
-        var record = make();
+        var record = make().WithCommand(); // the id as the send path fills it
         var packet = Hex(Head(0, record.PacketCommand) + body);
         Assert.True(packet.AsSpan().SequenceEqual(ClientWrite(record)), what);
         Assert.Null(RecordValues.Diff(record, ServerWire.Decode(packet, record.GetType()), what));

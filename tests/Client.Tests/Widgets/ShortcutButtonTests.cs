@@ -65,8 +65,10 @@ public sealed class ShortcutButtonTests : IDisposable
         return b;
     }
 
+    /// <summary>The record's bytes as the send path writes them, the id filled from the catalogue.</summary>
     private static string Wire(tagNetCmd r)
     {
+        r.WithCommand();
         var s = new InputStream(ProtocolConstants.MaxPacketSize);
         Assert.True(BinarySerialize.Serialize(s, (object)r));
         return Convert.ToHexString(s.Buffer[..s.Length]);

@@ -60,11 +60,10 @@ public sealed class RoleService
         var (roles, last, payCode, payDays) = _store.List(account);
         s.SendRecord(new tagNS_EnumRole
         {
-            PacketCommand = (short)ServerMessage.SM_CHARINFO,
             LastChooseIndex = last,
             RoleList = roles.Select(r => r.ToSummary()).ToList(),
-        });
-        s.SendRecord(new tagNS_PayAccount { PacketCommand = (short)ServerMessage.SM_ACCOUNTPAY, Code = payCode, Day = payDays });
+        }.With(ServerMessage.SM_CHARINFO));
+        s.SendRecord(new tagNS_PayAccount { Code = payCode, Day = payDays }.With(ServerMessage.SM_ACCOUNTPAY));
     }
 
     private void OnCreateRole(ServerSession s, ReceivedPacket p)
@@ -79,10 +78,9 @@ public sealed class RoleService
         else (error, role) = _store.Create(account, name, cmd.Sex);
         s.SendRecord(new tagNS_CreateRole
         {
-            PacketCommand = (short)ServerMessage.SM_CHARCREATE,
             ErrorCode = error,
             RoleInfo = role?.ToSummary() ?? new(),
-        });
+        }.With(ServerMessage.SM_CHARCREATE));
     }
 
     /// <summary>The server's own name rule: 2 to 6 characters, printable, no leading digit, no filtered word.</summary>
@@ -101,10 +99,9 @@ public sealed class RoleService
         var cmd = p.ReadCommand<tagNC_DeleteRole>();
         s.SendRecord(new tagNS_DeleteRole
         {
-            PacketCommand = (short)ServerMessage.SM_CHARDELETE,
             ErrorCode = _store.Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
             RoleID = cmd.RoleID,
-        });
+        }.With(ServerMessage.SM_CHARDELETE));
     }
 
     private void OnSelectRole(ServerSession s, ReceivedPacket p)
@@ -115,12 +112,12 @@ public sealed class RoleService
         var role = _store.Choose(account, cmd.RoleID);
         if (role is null)
         {
-            s.SendRecord(new tagNS_SelectRole { PacketCommand = (short)ServerMessage.SM_CHARCHOOSE, ErrorCode = RoleErrors.SelectNoRole, RoleID = cmd.RoleID });
+            s.SendRecord(new tagNS_SelectRole { ErrorCode = RoleErrors.SelectNoRole, RoleID = cmd.RoleID }.With(ServerMessage.SM_CHARCHOOSE));
             return;
         }
         s.State["role"] = role.Id;
-        s.SendRecord(new tagNS_SelectRole { PacketCommand = (short)ServerMessage.SM_CHARCHOOSE, ErrorCode = 0, RoleID = role.Id });
-        s.SendRecord(new tagNS_CompleteState { PacketCommand = (short)ServerMessage.SM_LOADCOMPLETE, RoleID = role.Id, State = 1, Version = GameVersion });
-        s.SendRecord(new tagNS_CompleteState { PacketCommand = (short)ServerMessage.SM_LOADCOMPLETE, RoleID = role.Id, State = 2, Version = GameVersion });
+        s.SendRecord(new tagNS_SelectRole { ErrorCode = 0, RoleID = role.Id }.With(ServerMessage.SM_CHARCHOOSE));
+        s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 1, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
+        s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 2, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
     }
 }
