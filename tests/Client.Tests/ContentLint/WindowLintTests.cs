@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Client.Data;
+using Client.Message;
 using Client.Tests.Resource;
 using Client.Frames;
 using Engine.Scene;
@@ -14,7 +15,7 @@ using GameFrame = Client.Frames.GameFrame;
 /// Opens every window and every message box the client has a class for on a headless client with
 /// the built content and every table loaded, and fails, naming the window, on any child it requires
 /// that its layout lacks, any string-table key it asks for that the table lacks, any warning or error
-/// log line and any resource that does not resolve. The cases are the classes themselves: a new
+/// log line, any resource that does not resolve and any bus listener left once it is closed. The cases are the classes themselves: a new
 /// window is linted without being listed here.
 /// </summary>
 [Collection("ContentState")]
@@ -72,6 +73,7 @@ public sealed class WindowLintTests(BuiltDataFolder data) : IClassFixture<BuiltD
             var frame = GameFrameMgr.Instance.CreateFrame(type);
             Assert.True(frame != null && frame.GetType() == cls, className + " was not created");
             lint.Run(Frames);
+            lint.CloseAll();
             Assert.True(lint.Problems.Count == 0, Report(className, lint.Problems));
         }
         finally { GameFrameMgr.UnregisterFrameClass(type); }
@@ -88,6 +90,7 @@ public sealed class WindowLintTests(BuiltDataFolder data) : IClassFixture<BuiltD
         Open(box, input.Length > 0 ? Enum.Parse<MsgBoxInputType>(input) : MsgBoxInputType.Text);
         Assert.True(EngineObject.IsAlive(box.WindowObject), className + " built no tree");
         lint.Run(Frames);
+        lint.CloseAll();
         Assert.True(lint.Problems.Count == 0, Report(className + " " + input, lint.Problems));
     }
 
@@ -175,6 +178,8 @@ internal sealed class WindowLint : IDisposable
 {
     private readonly LintHost _lint;
     private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
+    private readonly Dictionary<string, int> _listenersBefore;
+    private bool _closed;
 
     public WindowLint(BuiltDataFolder data)
     {
@@ -195,6 +200,7 @@ internal sealed class WindowLint : IDisposable
         TableRegistry.LoadAll();
         LayoutMisses.Clear();
         StringTable.Instance.ClearMissingKeys();
+        _listenersBefore = Listeners();
     }
 
     /// <summary>Runs frames (the window manager updates its windows in each), then inspects everything under the UI root.</summary>
@@ -221,8 +227,39 @@ internal sealed class WindowLint : IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes every window and box as the client closes them; a bus listener still there afterwards
+    /// (one the windows added and did not remove) is a problem. Dropping the manager alone would
+    /// leave such listeners behind for the next test.
+    /// </summary>
+    public void CloseAll()
+    {
+        var mgr = GameFrameMgr.Instance;
+        for (int round = 0; round < 4 && (mgr.GetAllChild().Count > 0 || mgr.MessageBoxCount > 0); round++)
+        {
+            while (mgr.MessageBoxCount > 0) mgr.KillObj(mgr.MessageBoxes[0].FrameType);
+            foreach (var f in mgr.GetAllChild().ToList()) mgr.AddToDestroyList(f);
+            mgr.Update();
+        }
+        if (_closed) return;
+        _closed = true;
+        foreach (var (name, count) in Listeners())
+            if (count > _listenersBefore.GetValueOrDefault(name)) _lint.Add("a listener on " + name + " is left after closing");
+    }
+
+    private static Dictionary<string, int> Listeners()
+    {
+        var all = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var id in Enum.GetValues<ServerMessage>())
+            if (TNetMessage.HasListener(id)) all["record " + id] = 1;
+        foreach (var e in Enum.GetValues<GameEventType>())
+            if (TGameMessage.ListenerCount(e) is > 0 and var n) all["event " + e] = n;
+        return all;
+    }
+
     public void Dispose()
     {
+        CloseAll();
         GameFrameMgr.ResetInstance();
         FrameRoot.UIRoot2D = null;
         LayoutMisses.Clear();
