@@ -13,6 +13,9 @@ public sealed class StringTable
 
     public Dictionary<string, string> DataList { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Missing keys kept at most: some keys are made from numbers the server sends.</summary>
+    public const int MaxMissingKept = 256;
+
     private readonly HashSet<string> m_missing = new(StringComparer.Ordinal);
 
     /// <summary>The text of the key (exact case), or "" when the table holds none; such a key is recorded in <see cref="MissingKeys"/>.</summary>
@@ -22,7 +25,8 @@ public sealed class StringTable
         {
             if (name != null && DataList.TryGetValue(name, out var v)) return v;
             // A misspelt key would otherwise show as an empty label and pass unnoticed.
-            lock (m_missing) m_missing.Add(name ?? "");
+            lock (m_missing)
+                if (m_missing.Count < MaxMissingKept) m_missing.Add(name ?? "");
             return "";
         }
     }

@@ -10,6 +10,9 @@ namespace Client.Frames;
 /// </summary>
 public static class LayoutMisses
 {
+    /// <summary>Misses kept at most; a window opened again and again must not grow the list without end.</summary>
+    public const int MaxKept = 1000;
+
     private static readonly List<string> s_misses = [];
     private static readonly HashSet<string> s_logged = new(StringComparer.Ordinal);
 
@@ -43,8 +46,8 @@ public static class LayoutMisses
         bool first;
         lock (s_misses)
         {
-            s_misses.Add(why);
-            first = s_logged.Add(why);
+            if (s_misses.Count < MaxKept) s_misses.Add(why);
+            first = s_logged.Count < MaxKept && s_logged.Add(why);
         }
         if (first) Log.Warning(why);
     }
