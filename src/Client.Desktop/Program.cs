@@ -1,3 +1,4 @@
+using Client.Login;
 using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
@@ -31,6 +32,10 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
         }
+
+        // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
+        var settings = Path.Combine(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory(), "config", "clientcfg.xml");
+        QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
 
         using var backend = new RaylibBackend();
         try

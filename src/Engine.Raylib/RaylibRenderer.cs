@@ -20,6 +20,7 @@ public sealed class RaylibRenderer(RaylibWindow window) : IRenderer
     public void BeginFrame(byte r, byte g, byte b)
     {
         if (_inFrame || !window.IsOpen) return;
+        window.ApplyVSync();
         RL.BeginDrawing();
         RL.ClearBackground(new Color(r, g, b, (byte)255));
         _inFrame = true;

@@ -19,6 +19,7 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     private int _targetFps;
     private string _title = "";
     private string? _pendingScreenshot;
+    private bool? _vsync;
 
     // The cursor is drawn by us at the end of each frame: the library only offers the system's
     // stock cursor shapes, not an image with a hot spot.
@@ -34,6 +35,13 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     public int Width => _open ? RL.GetScreenWidth() : 0;
     public int Height => _open ? RL.GetScreenHeight() : 0;
     public bool CloseRequested => _closeRequested;
+    /// <summary>
+    /// The samples per pixel the window was made with: 4 when <see cref="QualitySettings.AntiAliasing"/>
+    /// asked for any when it opened, else 0. The library offers only 4x, and only as a creation flag.
+    /// </summary>
+    public int Multisampling { get; private set; }
+    /// <summary>Whether presenting waits for the vertical blank (follows <see cref="QualitySettings.VSyncCount"/>).</summary>
+    public bool VSync => _vsync == true;
 
     public void Open(int width, int height, string title)
     {
@@ -42,20 +50,42 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
         if (OperatingSystem.IsLinux() && X11Probe.WhyNot() is { } why)
             throw new WindowUnavailableException($"Could not open a window: {why}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling can only be asked for before the window exists; a change needs a new start.
+        bool msaa = QualitySettings.AntiAliasing > 0;
+        bool vsync = QualitySettings.VSyncCount > 0;
+        RL.SetConfigFlags((msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException("Could not open a window: no display server or no usable GL.");
+            throw new WindowUnavailableException(msaa
+                ? "Could not open a window with 4x multisampling: no display server, no usable GL, or no multisampled GL visual (multisampling off in the settings may help)."
+                : "Could not open a window: no display server or no usable GL.");
         _open = true;
         _title = title;
+        Multisampling = msaa ? 4 : 0;
+        _vsync = vsync;
         // The game binds Escape itself; the library would otherwise close the window on it.
         RL.SetExitKey(KeyboardKey.Null);
         if (_targetFps > 0) RL.SetTargetFPS(_targetFps);
         if (_cursorPixels != null) ApplyCursor();
         (GraphicsDeviceName, GraphicsDeviceVersion) = GlInfo.Read();
-        Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, multisampling {(msaa ? "4x" : "off")}, vertical sync {(vsync ? "on" : "off")}");
     }
 
     public void ClearCloseRequest() => _closeRequested = false;
+
+    /// <summary>
+    /// Follows the engine's vertical-sync setting, once per frame before drawing. The library switches
+    /// it on or off only, so a count of 2 (every second blank) waits for every blank.
+    /// </summary>
+    internal void ApplyVSync()
+    {
+        if (!_open) return;
+        bool want = QualitySettings.VSyncCount > 0;
+        if (_vsync == want) return;
+        if (want) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        _vsync = want;
+    }
 
     /// <summary>Resizes the window and switches full screen on or off; nonsense sizes are refused.</summary>
     public void ApplyResolution(int width, int height, bool fullScreen)
@@ -174,5 +204,7 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
         _cursorLoaded = false;
         RL.CloseWindow();
         _open = false;
+        _vsync = null;
+        Multisampling = 0;
     }
 }

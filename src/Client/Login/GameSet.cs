@@ -195,6 +195,28 @@ public sealed class GameSet
 
     // ---- reading ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// One member's value as a settings file at <paramref name="path"/> stores it, read before the
+    /// platform layer exists (the desktop window needs its multisampling before it opens); null when
+    /// the file, the row or its number is missing or unreadable. The full load reports the damage.
+    /// </summary>
+    public static int? StoredValue(string path, EGameSettings member)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var root = XMLReader.Parse(File.ReadAllBytes(path));
+            if (root.Name != "root") return null;
+            int? found = null;
+            foreach (var row in root.ChildNodes)
+                if (TryMember(row.GetAttribute("name") ?? "", out var e) && e == member
+                    && int.TryParse(row.GetAttribute("value"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+                    found = v;
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException) { return null; }
+    }
+
     /// <summary>Applies every readable row; returns what was wrong with the file, or null when nothing was.</summary>
     private string? ReadRows(byte[] bytes)
     {

@@ -10,7 +10,7 @@ public sealed class SessionObject : IDisposable
     public const int RECV_BUFFER_SIZE = 8192;
 
     public string Name = "";
-    public TcpAsynClient? Server;
+    public INetConnection? Server;
     public Socket? WorkSocket;
     public byte[] Buffer = new byte[RECV_BUFFER_SIZE];
     public int BufferSize;

@@ -20,9 +20,11 @@ public sealed partial class SocketInstance
     private List<QueuedEvent> _applying = new();
 
     /// <summary>The manager's handlers on one connection object; worker-thread events are queued.</summary>
-    private sealed class Link(SocketInstance owner, TcpAsynClient client)
+    private sealed class Link(SocketInstance owner, INetConnection client)
     {
-        public readonly TcpAsynClient Client = client;
+        public readonly INetConnection Client = client;
+        /// <summary>Its disconnect has been applied; nothing it raises later can connect again.</summary>
+        public bool Ended;
 
         private void Raise(EventKind kind, SessionObject? so, NetEventArgs? args) => owner.Raise(this, kind, so, args);
 
@@ -74,8 +76,15 @@ public sealed partial class SocketInstance
         if (e.Source != _link) return; // raised by a connection that has been replaced
         switch (e.Kind)
         {
-            case EventKind.Connected: OnClientConnect(e.Session); break;
-            case EventKind.Disconnected: OnClientDisconnect(); break;
+            case EventKind.Connected:
+                // A connect that reaches us after the same connection's disconnect (the two raised on
+                // different threads, or the disconnect handled at once on this one) is stale.
+                if (!e.Source.Ended) OnClientConnect(e.Session);
+                break;
+            case EventKind.Disconnected:
+                e.Source.Ended = true;
+                OnClientDisconnect();
+                break;
             case EventKind.Write: GameSender.WriteAllow = true; break;
             case EventKind.Error: OnClientError(e.Args!); break;
             case EventKind.ConnFailed: OnClientConnFailed(); break;

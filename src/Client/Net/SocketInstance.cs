@@ -22,7 +22,12 @@ public sealed partial class SocketInstance
     /// <summary>WinSock's "address not available" code, reported for an address that is not numeric.</summary>
     public const int ErrorBadAddress = 10049;
 
-    public TcpAsynClient? AsynClient { get; private set; }
+    public INetConnection? AsynClient { get; private set; }
+    /// <summary>
+    /// Makes the connection for each <see cref="Connect"/> from the checked address; without it the
+    /// connection is TCP. Tests put an in-memory server network here.
+    /// </summary>
+    public Func<string, ushort, INetConnection>? ConnectionFactory { get; set; }
     public readonly TPacketSender GameSender = new("GameSender", RingSize);
     public readonly TPacketReceiver GameReceiver = new("GameReceiver", RingSize);
     public ServiceState ServiceState { get; private set; } = ServiceState.end;
@@ -36,7 +41,7 @@ public sealed partial class SocketInstance
 
     /// <summary>The connection whose events are applied; events of replaced connections are dropped.</summary>
     private Link? _link;
-    private readonly List<TcpAsynClient> _retired = new();
+    private readonly List<INetConnection> _retired = new();
     private int _mainThread = -1;
 
     internal SocketInstance() { }
@@ -68,7 +73,7 @@ public sealed partial class SocketInstance
             OnClientConnFailed();
             return;
         }
-        var client = new TcpAsynClient(Ip, Port);
+        var client = ConnectionFactory?.Invoke(Ip, Port) ?? new TcpAsynClient(Ip, Port);
         if (AsynClient != null) _retired.Add(AsynClient);
         AsynClient = client;
         var link = new Link(this, client);
@@ -120,6 +125,7 @@ public sealed partial class SocketInstance
     public void Update()
     {
         _mainThread = Environment.CurrentManagedThreadId;
+        AsynClient?.Pump();
         ApplyQueuedEvents();
         ReleaseRetired();
         if (AsynClient != null) UpdateSenderQueue();

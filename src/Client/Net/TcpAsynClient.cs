@@ -9,7 +9,7 @@ namespace Client.Net;
 /// reports everything through its events, raised on the thread where they arise. One object serves one
 /// connection attempt.
 /// </summary>
-public sealed class TcpAsynClient : IDisposable
+public sealed class TcpAsynClient : INetConnection
 {
     public event NetDepictEvent? OnReadyConnect;
     public event NetEvent? OnClientConnected;
@@ -128,8 +128,15 @@ public sealed class TcpAsynClient : IDisposable
         var so = new SessionObject(s) { Server = this };
         SObject = so;
         if (!BeginReceive(s, so)) return;
-        OnClientConnected?.Invoke(so);
-        lock (_gate) if (client != null) RunState = ServiceState.running;
+        // The first receive may already have ended and stopped the connection (a server that closes at
+        // once): its disconnect has been raised then, and a connect after it would leave the manager
+        // believing in a dead connection. Stop takes this lock, so it cannot overtake the connect either.
+        lock (_gate)
+        {
+            if (client == null) return;
+            OnClientConnected?.Invoke(so);
+            RunState = ServiceState.running;
+        }
     }
 
     private bool BeginReceive(Socket s, SessionObject so)
@@ -284,6 +291,9 @@ public sealed class TcpAsynClient : IDisposable
         try { s.Close(); }
         catch (Exception e) { LogTrace(e); }
     }
+
+    /// <summary>Nothing waits here: the socket's completions raise the events on the worker threads.</summary>
+    void INetConnection.Pump() { }
 
     public void Dispose()
     {

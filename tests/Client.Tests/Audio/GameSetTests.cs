@@ -226,4 +226,19 @@ public sealed class GameSetTests : IDisposable
         Assert.Equal(44, XMLReader.Parse(File.ReadAllBytes(CfgPath)).ChildCount);
         Assert.Equal(original, File.ReadAllBytes(CfgPath + ".damaged"));
     }
+
+    [Theory]
+    [InlineData("by name", "<root><item name=\"MultiSampleType\" value=\"4\"/></root>", 4)]
+    [InlineData("by number, the last row winning", "<root><item name=\"5\" value=\"2\"/><item name=\"MultiSampleType\" value=\"8\"/></root>", 8)]
+    [InlineData("no row", "<root><item name=\"VerSynch\" value=\"1\"/></root>", null)]
+    [InlineData("not a number", "<root><item name=\"MultiSampleType\" value=\"4x\"/></root>", null)]
+    [InlineData("cut short", "<root><item name=\"MultiSampleType\" value=\"4\"/>", null)]
+    [InlineData("no file", null, null)]
+    public void AStoredValueIsReadWithoutThePlatformLayer(string what, string? file, int? expected)
+    {
+        if (file != null) WriteCfg(file);
+        var got = GameSet.StoredValue(CfgPath, EGameSettings.MultiSampleType);
+        Assert.True(expected == got, $"{what}: {got?.ToString() ?? "null"}");
+        Assert.Empty(_data.LogLines);
+    }
 }

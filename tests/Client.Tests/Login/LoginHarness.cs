@@ -31,16 +31,22 @@ internal sealed class FakeLoginView : ILoginView
 }
 
 /// <summary>
-/// The login sequence with its own connection manager against the development server's login service on
-/// free loopback ports, frame by frame on the engine's fake clock; the string table holds marked texts.
+/// The login sequence with its own connection manager against the development server's login service,
+/// frame by frame on the engine's fake clock; the string table holds marked texts. The service listens on
+/// an in-memory network, where every answer is there by the next frame; with <c>tcp</c> it listens on
+/// free loopback ports and waits for socket I/O are bounded by the wall clock.
 /// </summary>
 internal sealed class LoginHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    /// <summary>Pumps an in-memory wait may take: far more than any exchange of the login needs.</summary>
+    public const int MaxPumps = 200;
 
     public readonly LoginFiles Files = new();
     public readonly LoginService Service;
     public readonly SocketInstance Socket = new();
+    /// <summary>The in-memory network the service listens on; null over TCP.</summary>
+    public readonly MemoryNetwork? Network;
     public readonly FakeLoginView View = new();
     public readonly RoleConfig Config = RoleConfig.ResetForTests();
     public LoginSequence Seq = null!;
@@ -61,8 +67,13 @@ internal sealed class LoginHarness : IDisposable
         ["ProofResult_3"] = "T:ProofResult_3",
     };
 
-    public LoginHarness(Action<LoginServiceOptions>? configure = null)
+    public LoginHarness(Action<LoginServiceOptions>? configure = null, bool tcp = false)
     {
+        if (!tcp)
+        {
+            Network = new MemoryNetwork();
+            Socket.ConnectionFactory = Network.Connect;
+        }
         _host = EngineHost.CreateHeadless(out _clock, out _);
         _clock.Advance(10_000);
         _host.RunFrame();
@@ -75,6 +86,7 @@ internal sealed class LoginHarness : IDisposable
             GatePort = 0,
             AccountsFile = Files.Data("devserver/accounts.xml"),
             HashIterations = 1000,
+            Network = Network,
         };
         configure?.Invoke(options);
         Service = new LoginService(options);
@@ -102,9 +114,10 @@ internal sealed class LoginHarness : IDisposable
         return g;
     }
 
-    /// <summary>A loopback port that nothing listens on.</summary>
-    public static int DeadPort()
+    /// <summary>A port that nothing listens on.</summary>
+    public int DeadPort()
     {
+        if (Network != null) return Network.UnusedPort();
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
@@ -123,17 +136,29 @@ internal sealed class LoginHarness : IDisposable
         Socket.Update();
     }
 
-    /// <summary>Frames until the condition holds, with the clock standing still (only Frame moves it); bounded by the wall clock.</summary>
-    public void Until(Func<bool> condition, string what)
+    /// <summary>
+    /// Updates the sequence and the socket until the condition holds, with the clock standing still (only
+    /// Frame moves it); bounded by a number of pumps in memory, by the wall clock over TCP.
+    /// </summary>
+    public void Until(Func<bool> condition, string what) => Until(condition, what, Pump);
+
+    private void Pump()
+    {
+        Seq.Update();
+        Socket.Update();
+    }
+
+    /// <summary>Runs <paramref name="pump"/> until the condition holds, bounded as <see cref="Until(Func{bool}, string)"/> is.</summary>
+    public void Until(Func<bool> condition, string what, Action pump)
     {
         var deadline = DateTime.UtcNow + Wait;
-        while (true)
+        for (int pumps = 0; ; pumps++)
         {
-            Seq.Update();
-            Socket.Update();
+            pump();
             if (condition()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waiting for {what}; state {Seq.m_eState}, hint '{View.Hint}'");
-            Thread.Sleep(1);
+            if (Network != null ? pumps >= MaxPumps : DateTime.UtcNow > deadline)
+                throw new TimeoutException($"waiting for {what}; state {Seq.m_eState}, hint '{View.Hint}'");
+            if (Network == null) Thread.Sleep(1);
         }
     }
 
@@ -144,9 +169,10 @@ internal sealed class LoginHarness : IDisposable
     }
 
     public ServerSession GateSession(int after = 0) =>
-        Service.Gate.WaitForSession(Wait, after) ?? throw new TimeoutException("no gate session");
+        (Network != null ? Service.Gate.Sessions.FirstOrDefault(s => s.Id > after) : Service.Gate.WaitForSession(Wait, after))
+        ?? throw new TimeoutException("no gate session");
 
-    /// <summary>Waits until the gate session has received <paramref name="n"/> records of the command.</summary>
+    /// <summary>The gate session's records of the command, at least <paramref name="n"/> (waited for over TCP).</summary>
     public List<ReceivedPacket> Received(ServerSession s, ushort command, int n)
     {
         var deadline = DateTime.UtcNow + Wait;
@@ -154,7 +180,8 @@ internal sealed class LoginHarness : IDisposable
         {
             var got = s.Received.Where(p => p.Command == command).ToList();
             if (got.Count >= n) return got;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{got.Count} of {n} records {command}");
+            // In memory a record the client sent has reached the server before the send returned.
+            if (Network != null || DateTime.UtcNow > deadline) throw new TimeoutException($"{got.Count} of {n} records {command}");
             Thread.Sleep(1);
         }
     }

@@ -13,10 +13,12 @@ public class LoginSequenceTests
     private const ushort Version = (ushort)ClientMessage.CM_VERSION;
     private const ushort IdPass = (ushort)ClientMessage.CM_IDPASS;
 
-    [Fact]
-    public void AnAccountIsAcceptedThroughTheLoginServerAndTheGate()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAccountIsAcceptedThroughTheLoginServerAndTheGate(bool tcp)
     {
-        using var h = new LoginHarness();
+        using var h = new LoginHarness(tcp: tcp);
         h.Seq.m_bSave = true;
         h.Seq.m_ServerID = 1;
         h.Type("Player\r\n", "player123");
@@ -91,7 +93,7 @@ public class LoginSequenceTests
         h.Seq.OnConnectEvent();
         h.Until(() => h.View.RoleSelectionOpened == 1, "first login");
 
-        var other = new Client.Net.SocketInstance();
+        var other = new Client.Net.SocketInstance { ConnectionFactory = h.Socket.ConnectionFactory };
         var view2 = new FakeLoginView { AccountText = "player", PasswordText = "player123" };
         h.Seq.RemoveListeners();
         var seq2 = new LoginSequence(view2) { Socket = other, Config = h.Config, m_ServerList = h.Seq.m_ServerList, DeviceIdentity = () => [9, 9, 9, 9, 9, 9] };
@@ -99,9 +101,7 @@ public class LoginSequenceTests
         try
         {
             seq2.OnConnectEvent();
-            var deadline = DateTime.UtcNow + LoginHarness.Wait;
-            while (view2.Hint != "T:ProofResult_2" && DateTime.UtcNow < deadline) { seq2.Update(); other.Update(); h.Socket.Update(); Thread.Sleep(1); }
-            Assert.Equal("T:ProofResult_2", view2.Hint);
+            h.Until(() => view2.Hint == "T:ProofResult_2", "the second client's refusal", () => { seq2.Update(); other.Update(); h.Socket.Update(); });
         }
         finally
         {
@@ -165,14 +165,15 @@ public class LoginSequenceTests
     }
 
     [Theory]
-    [InlineData("login server unreachable")]
-    [InlineData("login server closes")]
-    [InlineData("gate address is not an address")]
-    [InlineData("gate unreachable")]
-    public void ConnectionFailuresShowConnectFail(string failure)
+    [InlineData("login server unreachable", false)]
+    [InlineData("login server closes", false)]
+    [InlineData("login server closes", true)]
+    [InlineData("gate address is not an address", false)]
+    [InlineData("gate unreachable", false)]
+    public void ConnectionFailuresShowConnectFail(string failure, bool tcp)
     {
-        using var h = new LoginHarness();
-        if (failure == "login server unreachable") h.Seq.m_ServerList = [LoginHarness.Group("Dead", LoginHarness.DeadPort())];
+        using var h = new LoginHarness(tcp: tcp);
+        if (failure == "login server unreachable") h.Seq.m_ServerList = [LoginHarness.Group("Dead", h.DeadPort())];
         if (failure == "gate address is not an address") h.Service.Refusals.GateAddressOverride = "gate.invalid:99";
         if (failure == "gate unreachable") h.Service.Gate.Dispose();
         if (failure == "login server closes") h.Service.Refusals.LoginServerCloses = true;
@@ -194,7 +195,7 @@ public class LoginSequenceTests
         h.Type(account, password);
         h.Seq.OnConnectEvent();
         Assert.Equal(("T:AccountEmpty", focus, ELoginState.ELS_WaitInput, true), (h.View.Hint, h.View.Focus, h.Seq.m_eState, h.View.Enabled));
-        Thread.Sleep(50);
+        for (int i = 0; i < 3; i++) h.Frame();
         Assert.Empty(h.Service.LoginServers.SelectMany(l => l.Sessions));
         Assert.Equal(0, h.Service.GateAddressesSent);
     }
@@ -243,7 +244,7 @@ public class LoginSequenceTests
     public void AutomaticReconnectionStopsAfterItsAttempts()
     {
         using var h = new LoginHarness();
-        h.Seq.m_ServerList = [LoginHarness.Group("Dead", LoginHarness.DeadPort())];
+        h.Seq.m_ServerList = [LoginHarness.Group("Dead", h.DeadPort())];
         h.Config.Account = "player";
         h.Config.Password = "player123";
         h.Config.Reconnection = true;

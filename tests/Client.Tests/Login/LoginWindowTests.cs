@@ -4,6 +4,7 @@ using Client.Login;
 using Client.Net;
 using Client.Tests.GameFrame;
 using DevServer.Login;
+using DevServer.Protocol;
 using Engine.Scene;
 using Engine.UI;
 using ELoginState = Client.Login.LoginFrame.ELoginState;
@@ -24,7 +25,8 @@ internal sealed class StubRoleSelect : Client.Frames.GameFrame
 public class LoginWindowTests : IDisposable
 {
     private readonly BoxFixture _f = new();
-    private readonly SocketInstance _socket = new();
+    private readonly MemoryNetwork _network = new();
+    private readonly SocketInstance _socket;
     private LoginService? _service;
     private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
     private readonly List<string> _opened = [];
@@ -34,6 +36,7 @@ public class LoginWindowTests : IDisposable
 
     public LoginWindowTests()
     {
+        _socket = new SocketInstance { ConnectionFactory = _network.Connect };
         foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
         Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";
         LinksFile.OpenUrl = _opened.Add;
@@ -72,14 +75,13 @@ public class LoginWindowTests : IDisposable
         return frame;
     }
 
+    /// <summary>Frames until the condition holds; the in-memory server answers within a frame or two.</summary>
     private void Until(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + LoginHarness.Wait;
-        while (!condition())
+        for (int frames = 0; !condition(); frames++)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
+            if (frames >= LoginHarness.MaxPumps) throw new TimeoutException($"no {what} after {frames} frames");
             _f.H.Frame();
-            Thread.Sleep(1);
         }
     }
 
@@ -105,7 +107,7 @@ public class LoginWindowTests : IDisposable
     [Fact]
     public void TypingAndClickingLoginHandsOverToRoleSelection()
     {
-        _service = new LoginService(new LoginServiceOptions { LoginPorts = [0, 0], GatePort = 0, AccountsFile = DataFile("dev/accounts.xml"), HashIterations = 1000 });
+        _service = new LoginService(new LoginServiceOptions { LoginPorts = [0, 0], GatePort = 0, AccountsFile = DataFile("dev/accounts.xml"), HashIterations = 1000, Network = _network });
         var (a, b) = (_service.LoginServers[0].Port, _service.LoginServers[1].Port);
         Put("launcher/serverinfo.xml", "<root>" + Line("East", "E1", 1, a, 11) + Line("West", "W1", 1, b, 21) + "</root>");
         var frame = Open();
@@ -139,7 +141,7 @@ public class LoginWindowTests : IDisposable
     [Fact]
     public void ForgettingTheAccountWritesSaveAccountZeroAndNoPrefill()
     {
-        Put("launcher/serverinfo.xml", "<root>" + Line("Dead", "D1", 1, LoginHarness.DeadPort(), 5) + "</root>");
+        Put("launcher/serverinfo.xml", "<root>" + Line("Dead", "D1", 1, _network.UnusedPort(), 5) + "</root>");
         var frame = Open();
         frame.GetComponent<UIToggle>("RememberAcc_Checkbox")!.Value = false;
         frame.AccountText = "someone";

@@ -13,7 +13,7 @@ using Client.Frames;
 /// <summary>
 /// The client as the patcher leaves it — the sample content built, the tables and texts loaded, the
 /// UI root up, the window manager and the connection pumped every frame on the fake clock — and the
-/// development server's login lines and gate, with the role side on the gate, on loopback ports.
+/// development server's login lines and gate, with the role side on the gate, on an in-memory network.
 /// The server list names those lines; the seeded account is the server's default one.
 /// </summary>
 internal sealed class MainRoadHarness : ClientStage
@@ -23,6 +23,7 @@ internal sealed class MainRoadHarness : ClientStage
     public readonly LoginService Login;
     public readonly RoleService Roles;
     public readonly LoginServiceOptions Options;
+    public readonly MemoryNetwork Network = new();
     public int Quits;
     private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
 
@@ -36,6 +37,7 @@ internal sealed class MainRoadHarness : ClientStage
             GatePort = 0,
             AccountsFile = Path.Combine(Data.Root, "devserver", "accounts.xml"),
             HashIterations = 1000,
+            Network = Network,
         };
         Login = new LoginService(Options);
         Roles = new RoleService(new RoleStore(null, SafeCode), RoleService.ReadNameFilter(ClientStage.NameFilterFile));
@@ -51,6 +53,7 @@ internal sealed class MainRoadHarness : ClientStage
 
         Host.AddFrameCallback(Pump);
         SocketInstance.Instance.HeartTick = int.MaxValue / 2;
+        SocketInstance.Instance.ConnectionFactory = Network.Connect;
         Host.RunFrame();
     }
 
@@ -99,6 +102,7 @@ internal sealed class MainRoadHarness : ClientStage
         LoginFrame.ApplicationQuit = _oldQuit;
         try { SocketInstance.Instance.Disconnect(); } catch (Exception) { }
         SocketInstance.Instance.Update();
+        SocketInstance.Instance.ConnectionFactory = null;
         Login.Dispose();
         base.Dispose();
     }

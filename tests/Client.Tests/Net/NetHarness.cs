@@ -4,18 +4,29 @@ using DevServer.Protocol;
 
 namespace Client.Tests.Net;
 
-/// <summary>The real client socket code against an in-process development server on a free loopback port.</summary>
+/// <summary>
+/// The real client socket code against an in-process development server on a free loopback port, or,
+/// with <c>memory</c>, on an in-memory network, where waits are bounded by pumps instead of the wall clock.
+/// </summary>
 internal sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
-    public readonly DevListener Server = new();
+    public const int MaxPumps = 100;
+    public readonly MemoryNetwork? Network;
+    public readonly DevListener Server;
     public readonly SocketInstance Client = new();
     public ServerSession Session = null!;
     public int Disconnects;
     private readonly CallBack<tagGameEvent> _onDisconnect;
 
-    public NetHarness(bool connect = true)
+    public NetHarness(bool connect = true, bool memory = false)
     {
+        if (memory)
+        {
+            Network = new MemoryNetwork();
+            Client.ConnectionFactory = Network.Connect;
+        }
+        Server = Network != null ? new DevListener(Network) : new DevListener();
         NetTestClock.Reset(10_000);
         Client.HeartTick = 10_000; // no heartbeat in the way until a test runs 3000 ms of frames
         _onDisconnect = _ => Disconnects++;
@@ -28,7 +39,8 @@ internal sealed class NetHarness : IDisposable
         int last = Session?.Id ?? 0;
         Client.Connect("127.0.0.1", (ushort)Server.Port);
         Until(() => Client.Connected, "connected");
-        Session = Server.WaitForSession(Wait, last) ?? throw new TimeoutException("no server session");
+        Session = (Network != null ? Server.Sessions.LastOrDefault(s => s.Id > last) : Server.WaitForSession(Wait, last))
+            ?? throw new TimeoutException("no server session");
     }
 
     /// <summary>One frame on the fake clock.</summary>
@@ -40,18 +52,31 @@ internal sealed class NetHarness : IDisposable
 
     /// <summary>
     /// Pumps the client until the condition holds, without moving the fake clock (only <see cref="Frame"/>
-    /// moves it), so waiting for socket I/O never fires a timer; bounded by a wall-clock deadline.
+    /// moves it), so waiting for socket I/O never fires a timer; bounded by a wall-clock deadline over
+    /// TCP, by a number of pumps in memory.
     /// </summary>
     public void Until(Func<bool> condition, string what)
     {
         var deadline = DateTime.UtcNow + Wait;
-        while (true)
+        for (int pumps = 0; ; pumps++)
         {
             Client.Update();
             if (condition()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
-            Thread.Sleep(1);
+            if (Network != null ? pumps >= MaxPumps : DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
+            if (Network == null) Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// The next client packet with the command, consuming those before it: waited for over TCP; in
+    /// memory what the client has sent is already there.
+    /// </summary>
+    public ReceivedPacket? Expect(ushort command)
+    {
+        if (Network == null) return Session.Expect(command, Wait);
+        while (Session.Received.TryDequeue(out var p))
+            if (p.Command == command && !p.IsHeartBeat) return p;
+        return null;
     }
 
     /// <summary>Waits (without running frames) until the client's receive ring holds <paramref name="bytes"/>.</summary>

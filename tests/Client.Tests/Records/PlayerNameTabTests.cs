@@ -8,11 +8,11 @@ using DevServer.Records;
 
 namespace Client.Tests.Records;
 
-/// <summary>The role-name cache against the development server over a real loopback connection, frames on the fake clock.</summary>
+/// <summary>The role-name cache against the development server over the in-memory connection, frames on the fake clock.</summary>
 [Collection("Net")]
 public class PlayerNameTabTests : IDisposable
 {
-    private readonly NetHarness _h = new();
+    private readonly NetHarness _h = new(memory: true);
     private readonly PlayerNameTab _tab = new();
     private readonly List<(string Event, object Payload)> _events = new();
     private readonly List<(int Id, string Name)> _named = new();
@@ -53,24 +53,22 @@ public class PlayerNameTabTests : IDisposable
     private tagNC_OutputString NextQuestion()
     {
         _h.Client.Update(); // queued commands leave in the next send step
-        var p = _h.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, NetHarness.Wait) ?? throw new TimeoutException("no name question");
+        var p = _h.Expect((ushort)ClientMessage.CM_OUTPUTSTRING) ?? throw new TimeoutException("no name question");
         return p.ReadCommand<tagNC_OutputString>();
     }
 
-    /// <summary>The commands the server got before a marker that the client sends now, so nothing sent earlier is still on its way.</summary>
+    /// <summary>The commands the server got before a marker that the client sends now (in memory they arrive as they are sent).</summary>
     private List<ushort> CommandsUpToNow()
     {
         _h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN });
         _h.Client.Update();
         var seen = new List<ushort>();
-        var deadline = DateTime.UtcNow + NetHarness.Wait;
-        while (DateTime.UtcNow < deadline)
+        while (_h.Session.Received.TryDequeue(out var p))
         {
-            if (!_h.Session.Received.TryDequeue(out var p)) { Thread.Sleep(1); continue; }
             if (p.Command == (ushort)ClientMessage.CM_KEYDOWN) return seen;
             if (!p.IsHeartBeat) seen.Add(p.Command);
         }
-        throw new TimeoutException("the marker did not arrive");
+        throw new InvalidOperationException("the marker did not arrive");
     }
 
     private void Answer(tagNetCmd record, Func<bool> done, string what)
@@ -229,7 +227,7 @@ public class PlayerNameTabTests : IDisposable
         Assert.Equal("", _tab.FindNameByNameID(42));
         Assert.Equal("", _tab.FindNameByNameID(42));
         _h.Client.Update();
-        var p = _h.Session.Expect((ushort)ClientMessage.CM_GETNAMEBYNAMEID, NetHarness.Wait)!;
+        var p = _h.Expect((ushort)ClientMessage.CM_GETNAMEBYNAMEID)!;
         Assert.Equal(42u, p.ReadCommand<tagNC_GetNamebyNameID>().NameID);
         Answer(new tagNS_GetNamebyNameID { bResult = true, NameID = 42, Name = "Gate" }.With(ServerMessage.SM_GETNAMEBYNAMEID),
             () => _events.Count == 1, "the name-id answer");

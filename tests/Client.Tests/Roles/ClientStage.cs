@@ -25,7 +25,8 @@ using Client.Frames;
 /// </summary>
 internal class ClientStage : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    /// <summary>Frames a wait may run: 30 s on the fake clock, far more than any step of the windows needs.</summary>
+    public const int MaxFrames = 900;
 
     internal static readonly Lazy<SortedDictionary<string, List<Builder.Asset>>> Content = new(() =>
     {
@@ -81,15 +82,13 @@ internal class ClientStage : IDisposable
 
     public void Frames(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 1000.0 / Clock.StepMs));
 
-    /// <summary>Runs frames until the condition holds; socket I/O is waited for on a bounded wall-clock deadline.</summary>
+    /// <summary>Runs frames until the condition holds, at most <see cref="MaxFrames"/>.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + Wait;
-        while (!condition())
+        for (int frames = 0; !condition(); frames++)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waiting for " + what);
+            if (frames >= MaxFrames) throw new TimeoutException($"no {what} after {frames} frames");
             Host.RunFrame();
-            Thread.Sleep(1);
         }
     }
 

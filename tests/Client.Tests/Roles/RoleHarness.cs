@@ -10,26 +10,29 @@ using Client.Frames;
 
 /// <summary>
 /// The client stage (sample content, headless host on the fake clock, UI root, window manager) with
-/// the socket pumped every frame, and the development server's role side on a loopback port with
-/// the account "tester" logged in.
+/// the socket pumped every frame, and the development server's role side on an in-memory network
+/// with the account "tester" logged in.
 /// </summary>
 internal sealed class RoleHarness : ClientStage
 {
     public const string Account = "tester";
     public const string SafeCode = "4711";
 
-    public readonly DevListener Server = new();
+    public readonly MemoryNetwork Network = new();
+    public readonly DevListener Server;
     public readonly RoleService Roles;
 
     public RoleHarness()
     {
+        Server = new DevListener(Network);
         Roles = new RoleService(new RoleStore(null, SafeCode), RoleService.ReadNameFilter(ClientStage.NameFilterFile), _ => Account);
         Roles.Register(Server);
 
         Host.AddFrameCallback(Pump);
         var socket = SocketInstance.Instance;
         socket.HeartTick = int.MaxValue / 2;
-        socket.Connect("127.0.0.1", (ushort)Server.Port);
+        socket.ConnectionFactory = Network.Connect;
+        socket.Connect(MemoryNetwork.Host, (ushort)Server.Port);
         Until(() => socket.Connected, "connected");
     }
 
@@ -61,6 +64,7 @@ internal sealed class RoleHarness : ClientStage
     {
         try { SocketInstance.Instance.Disconnect(); } catch (Exception) { }
         SocketInstance.Instance.Update();
+        SocketInstance.Instance.ConnectionFactory = null;
         Server.Dispose();
         base.Dispose();
     }

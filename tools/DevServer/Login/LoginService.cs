@@ -27,6 +27,10 @@ public sealed class LoginServiceOptions
     public int HashIterations { get; set; } = AccountStore.Iterations;
     /// <summary>How long a check code from a login server stays good at the gate.</summary>
     public TimeSpan CheckCodeLifetime { get; set; } = TimeSpan.FromSeconds(60);
+    /// <summary>Listen on this in-memory network instead of TCP; its ports stand for the ports above.</summary>
+    public MemoryNetwork? Network { get; set; }
+
+    internal DevListener Listen(int port) => Network is { } n ? new DevListener(n, port) : new DevListener(port);
 }
 
 /// <summary>
@@ -58,13 +62,13 @@ public sealed class LoginService : IDisposable
         _lifetime = options.CheckCodeLifetime;
         _gateHost = options.GateHost;
         Accounts = new AccountStore(options.AccountsFile, options.SeedAccount, options.SeedPassword, options.HashIterations);
-        Gate = new DevListener(options.GatePort);
+        Gate = options.Listen(options.GatePort);
         Gate.On((ushort)ClientMessage.CM_VERSION, OnVersion);
         Gate.On((ushort)ClientMessage.CM_IDPASS, OnAccount);
         var logins = new List<DevListener>();
         foreach (var port in options.LoginPorts)
         {
-            var l = new DevListener(port);
+            var l = options.Listen(port);
             l.SessionOpened += OnLoginSession;
             logins.Add(l);
         }

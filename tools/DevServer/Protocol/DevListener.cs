@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Client.Net;
 
 namespace DevServer.Protocol;
 
@@ -7,13 +8,14 @@ namespace DevServer.Protocol;
 public delegate void PacketHandler(ServerSession session, ReceivedPacket packet);
 
 /// <summary>
-/// The protocol listener on 127.0.0.1. The login server, the gate and the world register their command
-/// handlers here per feature; tests script sessions directly.
+/// The protocol listener on 127.0.0.1, over TCP or on an in-memory network. The login server, the gate
+/// and the world register their command handlers here per feature; tests script sessions directly.
 /// </summary>
 public sealed class DevListener : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly Thread _accept;
+    private readonly TcpListener? _listener;
+    private readonly Thread? _accept;
+    private readonly MemoryNetwork? _network;
     private readonly object _gate = new();
     private readonly List<ServerSession> _sessions = new();
     private readonly Dictionary<ushort, PacketHandler> _handlers = new();
@@ -33,6 +35,27 @@ public sealed class DevListener : IDisposable
         _accept.Start();
     }
 
+    /// <summary>Listens on <paramref name="network"/> only, at <paramref name="port"/>; 0 picks a free one.</summary>
+    public DevListener(MemoryNetwork network, int port = 0)
+    {
+        _network = network;
+        Port = network.Bind(this, port);
+    }
+
+    /// <summary>Opens a session for an in-memory client; null (refused) once the listener is stopped.</summary>
+    internal ServerSession? Accept(MemoryConnection client)
+    {
+        if (_stopped) return null;
+        ServerSession session;
+        lock (_gate)
+        {
+            session = new ServerSession(this, client, ++_nextId);
+            _sessions.Add(session);
+        }
+        SessionOpened?.Invoke(session);
+        return session;
+    }
+
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
 
     public IReadOnlyList<ServerSession> Sessions { get { lock (_gate) return _sessions.ToArray(); } }
@@ -43,7 +66,7 @@ public sealed class DevListener : IDisposable
         {
             while (!_stopped)
             {
-                var s = _listener.AcceptSocket();
+                var s = _listener!.AcceptSocket();
                 ServerSession session;
                 lock (_gate)
                 {
@@ -83,7 +106,8 @@ public sealed class DevListener : IDisposable
     public void Dispose()
     {
         _stopped = true;
-        try { _listener.Stop(); } catch (Exception) { }
+        _network?.Unbind(Port, this);
+        try { _listener?.Stop(); } catch (Exception) { }
         foreach (var s in Sessions) s.Close();
     }
 }

@@ -5,19 +5,20 @@ using Client.Net;
 namespace DevServer.Protocol;
 
 /// <summary>
-/// The server end of one client connection: decodes the client's frames on its own thread, hands each
-/// packet to the listener's handlers and to a queue that tests read, and frames what it sends with the
-/// server's half of the scrambling.
+/// The server end of one client connection: decodes the client's frames (on its own thread for a socket,
+/// on the client's sending thread in memory), hands each packet to the listener's handlers and to a
+/// queue that tests read, and frames what it sends with the server's half of the scrambling.
 /// </summary>
-public sealed class ServerSession : IDisposable
+public sealed partial class ServerSession : IDisposable
 {
-    private readonly Socket _socket;
+    private readonly Socket? _socket;
     private readonly DevListener _owner;
     private readonly TPacketReceiver _receiver;
     private readonly object _sendGate = new();
     private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
     private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
-    private readonly Thread _thread;
+    private readonly byte[] _packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+    private readonly Thread? _thread;
     private int _serial;
     private volatile bool _closed;
 
@@ -45,31 +46,17 @@ public sealed class ServerSession : IDisposable
     private void ReadLoop()
     {
         var buf = new byte[8192];
-        var packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+        var socket = _socket!;
         try
         {
             while (!_closed)
             {
                 if (_holdReads) { Thread.Sleep(1); continue; }
                 // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
-                if (!_socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
-                int n = _socket.Receive(buf);
+                if (!socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
+                int n = socket.Receive(buf);
                 if (n <= 0) break;
-                _receiver.PutData(buf.AsSpan(0, n));
-                _receiver.Update();
-                while (_receiver.GetPacket(packet, out int len))
-                {
-                    int size = BitConverter.ToInt16(packet, 0);
-                    int keep = size > 0 && size <= len ? size : len;
-                    var p = new ReceivedPacket { Bytes = packet[..keep] };
-                    if (p.IsHeartBeat)
-                    {
-                        Interlocked.Increment(ref _heartBeats);
-                        if (AnswerHeartBeat) SendHeartBeat();
-                    }
-                    Received.Enqueue(p);
-                    _owner.Handle(this, p);
-                }
+                Take(buf.AsSpan(0, n));
             }
         }
         catch (SocketException) { }
@@ -78,6 +65,27 @@ public sealed class ServerSession : IDisposable
         {
             if (_resetRequested) Abort();
             Close();
+        }
+    }
+
+    /// <summary>Decodes received bytes; each whole packet goes to the queue and to the handlers.</summary>
+    private void Take(ReadOnlySpan<byte> bytes)
+    {
+        var packet = _packet;
+        _receiver.PutData(bytes);
+        _receiver.Update();
+        while (_receiver.GetPacket(packet, out int len))
+        {
+            int size = BitConverter.ToInt16(packet, 0);
+            int keep = size > 0 && size <= len ? size : len;
+            var p = new ReceivedPacket { Bytes = packet[..keep] };
+            if (p.IsHeartBeat)
+            {
+                Interlocked.Increment(ref _heartBeats);
+                if (AnswerHeartBeat) SendHeartBeat();
+            }
+            Received.Enqueue(p);
+            _owner.Handle(this, p);
         }
     }
 
@@ -91,10 +99,11 @@ public sealed class ServerSession : IDisposable
     public void HoldReads() => _holdReads = true;
 
     /// <summary>Bytes the client sent that have not been read.</summary>
-    public int Unread { get { try { return _socket.Available; } catch (Exception) { return 0; } } }
+    public int Unread { get { try { return _socket?.Available ?? HeldBytes; } catch (Exception) { return 0; } } }
 
     private void Abort()
     {
+        if (_socket == null) return;
         try { _socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Linger, new LingerOption(true, 0)); }
         catch (Exception) { }
         try { _socket.Close(0); }
@@ -146,13 +155,14 @@ public sealed class ServerSession : IDisposable
     public void SendRaw(ReadOnlySpan<byte> bytes)
     {
         if (_closed) return;
+        if (_client != null) { _client.Deliver(bytes); return; }
         try
         {
             lock (_sendGate)
             {
                 while (bytes.Length > 0)
                 {
-                    int n = _socket.Send(bytes);
+                    int n = _socket!.Send(bytes);
                     bytes = bytes[n..];
                 }
             }
@@ -188,11 +198,12 @@ public sealed class ServerSession : IDisposable
         // A reset is made by the read thread itself once it is out of its poll, so no shutdown precedes it.
         if (reset) _resetRequested = true;
         _closed = true;
-        if (Thread.CurrentThread != _thread) _thread.Join(1000);
+        if (_thread != null && Thread.CurrentThread != _thread) _thread.Join(1000);
         try
         {
-            if (reset) Abort();
-            else { _socket.Shutdown(SocketShutdown.Both); _socket.Close(); }
+            if (_client != null) _client.Close(reset);
+            else if (reset) Abort();
+            else { _socket!.Shutdown(SocketShutdown.Both); _socket.Close(); }
         }
         catch (Exception) { }
         _owner.Forget(this);

@@ -1,0 +1,40 @@
+using Client.Net;
+
+namespace DevServer.Protocol;
+
+/// <summary>The in-memory form of a session: the client's bytes arrive on its sending thread, no read thread runs.</summary>
+public sealed partial class ServerSession : MemoryConnection.IServerEnd
+{
+    private readonly MemoryConnection? _client;
+    /// <summary>What the client sent while reads were held.</summary>
+    private readonly List<byte[]> _held = new();
+
+    internal ServerSession(DevListener owner, MemoryConnection client, int id)
+    {
+        _owner = owner;
+        _client = client;
+        Id = id;
+        _receiver = new TPacketReceiver("DevServer#" + id, 1 << 20) { SecondDecoding = false };
+    }
+
+    private int HeldBytes { get { lock (_held) return _held.Sum(b => b.Length); } }
+
+    void MemoryConnection.IServerEnd.Receive(ReadOnlySpan<byte> bytes)
+    {
+        if (_closed) return;
+        if (_holdReads)
+        {
+            lock (_held) _held.Add(bytes.ToArray());
+            return;
+        }
+        try { Take(bytes); }
+        catch (Exception e)
+        {
+            // As the read thread does on its way out: the session ends, the client sees the close.
+            Console.Error.WriteLine($"DevServer: session {Id}: {e.GetType().Name}: {e.Message}");
+            Close();
+        }
+    }
+
+    void MemoryConnection.IServerEnd.ClientClosed() => Close();
+}
