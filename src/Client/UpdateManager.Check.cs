@@ -14,6 +14,10 @@ public sealed partial class UpdateManager
 
     /// <summary>Time-out of the small version files and the MD5 list.</summary>
     public int SmallFileTimeoutMs { get; set; } = 30_000;
+    /// <summary>The most a version file may hold (after unpacking): a number or a version text.</summary>
+    public const long VersionFileMaxBytes = 4096;
+    /// <summary>The most the MD5 list may hold (after unpacking): room for about 200,000 lines.</summary>
+    public const long ListMaxBytes = 16L << 20;
 
     /// <summary>
     /// Start-up: makes sure the patcher's own bundle is present, then calls <see cref="CopyFiles"/>.
@@ -172,7 +176,7 @@ public sealed partial class UpdateManager
 
     private IEnumerator DownloadAppFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, AppVerFileName, TimeStamp()), SmallFileTimeoutMs).Send();
+        using var request = WebRequest.Get(Address(server, AppVerFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -187,7 +191,7 @@ public sealed partial class UpdateManager
 
     private IEnumerator DownloadResVersionFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, ResVersionFileName, TimeStamp()), SmallFileTimeoutMs).Send();
+        using var request = WebRequest.Get(Address(server, ResVersionFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -203,7 +207,7 @@ public sealed partial class UpdateManager
     {
         m_RemoteMD5Table.Clear();
         m_RemoteMD5List.Clear();
-        using var request = WebRequest.Get(Address(server, Md5FileName, ResVer.ToString(CultureInfo.InvariantCulture)), SmallFileTimeoutMs).Send();
+        using var request = WebRequest.Get(Address(server, Md5FileName, ResVer.ToString(CultureInfo.InvariantCulture)), SmallFileTimeoutMs, ListMaxBytes).Send();
         yield return request;
         if (request.Error != null)
         {
@@ -211,13 +215,17 @@ public sealed partial class UpdateManager
             DebugLog("{0}: {1}", request.Url, request.Error);
             yield break;
         }
-        ReadMd5List(request.Text.Trim());
+        var refused = ReadMd5List(request.Text.Trim());
         // A list without one valid line is a server fault (every release lists at least the patcher
         // bundle): take it as a failure of this server rather than a patch with nothing to check.
-        if (m_RemoteMD5List.Count == 0)
+        if (refused == null && m_RemoteMD5List.Count == 0) refused = "the file list has no valid line";
+        if (refused != null)
         {
-            LastError = "the file list has no valid line";
+            LastError = refused;
+            m_RemoteMD5Table.Clear();
+            m_RemoteMD5List.Clear();
             DebugLog("{0}: {1}", request.Url, LastError);
+            WriteLog(string.Format("file list from {0} refused: {1}", server, refused));
             yield break;
         }
         m_LoadOver = true;
@@ -225,20 +233,34 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>
-    /// Reads "name,md5,size" lines (CR LF, LF or CR). Lines without exactly three fields, with a size
-    /// that is not a decimal number, or with a name that would leave the data folder are skipped
-    /// (logged). A name listed again takes the later values and keeps its first place.
+    /// Reads "name,md5,size" lines (CR LF, LF or CR). Lines without exactly three fields or with a size
+    /// that is not a number are skipped (logged); so are lines whose digest is not 32 hexadecimal
+    /// digits (an empty one would let a missing file pass as current), whose name would leave the
+    /// data folder, or whose name differs only in case from an earlier one (both would be the same
+    /// local file). A name listed again takes the later values and keeps its first place. Sizes that
+    /// lie (negative, beyond the 64-bit range, or a total past it) make the whole list untrustworthy:
+    /// then the reason is returned and the list must not be used; null when the list is sound.
     /// </summary>
-    internal void ReadMd5List(string text)
+    internal string? ReadMd5List(string text)
     {
+        var folded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var line in text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None))
         {
             var fields = line.Split(',');
             if (fields.Length != 3) continue;
             var name = fields[0];
-            if (!long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out long size))
+            var sizeText = fields[2];
+            if (!long.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out long size))
             {
+                var digits = sizeText.StartsWith('-') ? sizeText[1..] : sizeText;
+                if (digits.Length > 0 && digits.All(char.IsAsciiDigit))
+                    return string.Format("the file list gives {0} a size of {1} bytes", name, sizeText);
                 DebugLog("file list: bad size in line {0}", line);
+                continue;
+            }
+            if (!IsDigest(fields[1]))
+            {
+                WriteLog(string.Format("file list: rejected the line of {0}: the digest '{1}' is not 32 hexadecimal digits", name, fields[1]));
                 continue;
             }
             if (SafeDataPath(name) == null)
@@ -246,6 +268,12 @@ public sealed partial class UpdateManager
                 WriteLog(string.Format("file list: rejected the name {0}: it would leave the data folder", name));
                 continue;
             }
+            if (folded.TryGetValue(name, out var first) && first != name)
+            {
+                WriteLog(string.Format("file list: rejected the name {0}: it differs from {1} only in case, and both would be one local file", name, first));
+                continue;
+            }
+            folded[name] = name;
             if (m_RemoteMD5Table.TryGetValue(name, out var att))
             {
                 att.md5 = fields[1];
@@ -257,7 +285,16 @@ public sealed partial class UpdateManager
                 m_RemoteMD5List.Add(name);
             }
         }
+        long total = 0;
+        foreach (var att in m_RemoteMD5Table.Values)
+        {
+            if (att.size > long.MaxValue - total) return "the sizes in the file list add up past the 64-bit range";
+            total += att.size;
+        }
+        return null;
     }
+
+    private static bool IsDigest(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigit);
 
     /// <summary>Reads the local resource version, creating the file with "0" when it is missing.</summary>
     private void LoadResVersionFile()

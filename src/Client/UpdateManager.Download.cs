@@ -44,7 +44,8 @@ public sealed partial class UpdateManager
             {
                 var path = SafeDataPath(name);
                 if (path == null) { m_ReDownloadList.Add(name); continue; }
-                m_TaskQueue.Enqueue(new DownloadTask(ResAddress(server, name, m_RemoteMD5Table[name].md5), name, path, this));
+                var att = m_RemoteMD5Table[name];
+                m_TaskQueue.Enqueue(new DownloadTask(ResAddress(server, name, att.md5), name, path, this) { MaxBytes = BodyLimit(att.size) });
             }
 
             lock (m_LockObj) m_OverThreadNum = 0;
@@ -79,6 +80,12 @@ public sealed partial class UpdateManager
         LocalResVer = ResVer;
         SendRefreshVersionEvent();
     }
+
+    /// <summary>
+    /// The most bytes a download of a file listed at <paramref name="listedSize"/> may take: the size
+    /// and one read step more. A body that runs on past it is cut off and fails like a wrong digest.
+    /// </summary>
+    internal static long BodyLimit(long listedSize) => listedSize > long.MaxValue - DownloadTask.ChunkSize ? long.MaxValue : listedSize + DownloadTask.ChunkSize;
 
     private bool WorkersRunning()
     {
@@ -153,13 +160,16 @@ public sealed partial class UpdateManager
 
         private string TempPath => _filepath + DownloadSuffix;
 
+        /// <summary>The most body bytes taken (see <see cref="BodyLimit"/>); negative for no bound.</summary>
+        public long MaxBytes { get; init; } = -1;
+
         public void BeginDownload()
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_filepath)!);
                 if (File.Exists(TempPath)) File.Delete(TempPath);
-                Fetch(_url, TempPath, _responseTimeoutMs, _idleTimeoutMs, null);
+                Fetch(_url, TempPath, _responseTimeoutMs, _idleTimeoutMs, null, MaxBytes);
                 _parent.m_ActionQueue.Enqueue(Verify);
             }
             catch (Exception e)
@@ -173,10 +183,11 @@ public sealed partial class UpdateManager
 
         /// <summary>
         /// GETs url into path in steps of <see cref="ChunkSize"/>. An error status, a response that
-        /// takes longer than the response time-out, a pause longer than the idle time-out or a body
-        /// shorter than its announced length throws. Reports the bytes written after each step.
+        /// takes longer than the response time-out, a pause longer than the idle time-out, a body
+        /// shorter than its announced length or longer than <paramref name="maxBytes"/> (when not
+        /// negative) throws. Reports the bytes written after each step.
         /// </summary>
-        internal static long Fetch(string url, string path, int responseTimeoutMs, int idleTimeoutMs, Action<long, long>? progress)
+        internal static long Fetch(string url, string path, int responseTimeoutMs, int idleTimeoutMs, Action<long, long>? progress, long maxBytes = -1)
         {
             HttpRequestMessage request;
             lock (m_CreateLock)
@@ -196,6 +207,8 @@ public sealed partial class UpdateManager
                     if (!response.IsSuccessStatusCode)
                         throw new HttpRequestException("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
                     long expected = response.Content.Headers.ContentLength ?? -1;
+                    if (maxBytes >= 0 && expected > maxBytes)
+                        throw new IOException("the answer announces " + expected + " bytes, more than the " + maxBytes + " expected");
                     using var body = response.Content.ReadAsStream();
                     using var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
                     var buffer = new byte[ChunkSize];
@@ -209,6 +222,8 @@ public sealed partial class UpdateManager
                             catch (OperationCanceledException) { throw new TimeoutException("no data for " + idleTimeoutMs + " ms"); }
                         }
                         if (n == 0) break;
+                        if (maxBytes >= 0 && written + n > maxBytes)
+                            throw new IOException("the body runs past the " + maxBytes + " bytes expected; cut off");
                         file.Write(buffer, 0, n);
                         written += n;
                         progress?.Invoke(written, expected);

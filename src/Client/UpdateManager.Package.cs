@@ -48,7 +48,8 @@ public sealed partial class UpdateManager
         m_ApkError = null;
         APKPercent = 0;
         int responseMs = RequestTimeoutMs, idleMs = ReadIdleTimeoutMs;
-        new Thread(() => PackageDownload(url, tmp, responseMs, idleMs)) { IsBackground = true }.Start();
+        long maxBytes = BodyLimit(entry.size);
+        new Thread(() => PackageDownload(url, tmp, responseMs, idleMs, maxBytes)) { IsBackground = true }.Start();
 
         while (!m_ApkDone) yield return null;
         yield return new WaitForSecondsRealtime(1f);
@@ -79,7 +80,7 @@ public sealed partial class UpdateManager
         ApplicationQuit(true);
     }
 
-    private void PackageDownload(string url, string path, int responseMs, int idleMs)
+    private void PackageDownload(string url, string path, int responseMs, int idleMs, long maxBytes)
     {
         Interlocked.Exchange(ref m_ApkBytes, 0);
         bool logged = false;
@@ -90,7 +91,7 @@ public sealed partial class UpdateManager
                 if (!logged) { logged = true; WriteLog("ContentLength :" + expected); }
                 Interlocked.Exchange(ref m_ApkBytes, written);
                 if (expected > 0) APKPercent = (float)((double)written / expected);
-            });
+            }, maxBytes);
         }
         catch (Exception e)
         {

@@ -44,11 +44,46 @@ public sealed class WebRequestTests : IDisposable
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
             if (path == "/slow") { _ = Task.Delay(10_000).ContinueWith(_ => ctx.Response.Abort()); continue; }
+            if (path == "/packed")
+            {
+                ctx.Response.AddHeader("Content-Encoding", "gzip");
+                await ctx.Response.OutputStream.WriteAsync(Packed.Value);
+                ctx.Response.Close();
+                continue;
+            }
             ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
             ctx.Response.KeepAlive = ctx.Request.KeepAlive;
             var body = Encoding.UTF8.GetBytes(path == "/missing" ? "not here" : "<root><update0 value=\"x\"/></root>");
             await ctx.Response.OutputStream.WriteAsync(body);
             ctx.Response.Close();
+        }
+    }
+
+    /// <summary>Eight MiB of zeros, gzip-packed into a few kilobytes.</summary>
+    private const int Unpacked = 8 << 20;
+    private static readonly Lazy<byte[]> Packed = new(() =>
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize))
+            gz.Write(new byte[Unpacked]);
+        return ms.ToArray();
+    });
+
+    [Theory]
+    [InlineData(1L << 20, false)]
+    [InlineData(16L << 20, true)]
+    public void A_packed_answer_is_unpacked_only_up_to_the_bound(long maxBytes, bool taken)
+    {
+        var req = WebRequest.Get(_base + "packed", 5000, maxBytes).Send();
+        RunUntilDone(req);
+        Assert.Equal(taken, req.Succeeded);
+        if (taken) Assert.Equal(Unpacked, req.Bytes.Length);
+        else
+        {
+            Assert.True(req.IsNetworkError);
+            Assert.Contains("too large", req.Error);
+            Assert.Empty(req.Bytes);
+            Assert.True(req.DownloadedBytes <= maxBytes, $"{req.DownloadedBytes} bytes taken");
         }
     }
 

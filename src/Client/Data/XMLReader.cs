@@ -84,7 +84,7 @@ public static class XMLReader
         try
         {
             byte[] bytes;
-            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             {
                 bytes = new byte[fs.Length];
                 fs.ReadExactly(bytes);

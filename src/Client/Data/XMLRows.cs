@@ -159,9 +159,11 @@ internal sealed class XMLRowCursor : IDisposable
     public static XMLRowCursor? Open(byte[]? bytes, string source, string rootName)
     {
         if (bytes == null) return null;
-        var reader = XmlReader.Create(new MemoryStream(bytes, writable: false), XMLReader.ParseSettings);
+        XmlReader? reader = null;
         try
         {
+            // Creating the reader already reads the start: a byte-order mark it cannot decode throws here.
+            reader = XmlReader.Create(new MemoryStream(bytes, writable: false), XMLReader.ParseSettings);
             if (reader.MoveToContent() != XmlNodeType.Element) throw new XmlException("The document has no element.");
             if (reader.Name == rootName) return new XMLRowCursor(reader, source, reader.IsEmptyElement);
         }
@@ -169,7 +171,7 @@ internal sealed class XMLRowCursor : IDisposable
         {
             LogFailure(source, e);
         }
-        reader.Dispose();
+        reader?.Dispose();
         return null;
     }
 

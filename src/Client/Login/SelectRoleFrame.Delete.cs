@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.Common;
 using Client.Message;
+using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
@@ -37,8 +38,8 @@ public sealed partial class SelectRoleFrame
         var role = Mgr.GetRoleInfo(m_CurSelRole);
         if (m_SelectRoleID == -1 || role is null) return;
         string text = role.Level <= RoleAttDefine.MAX_ROLE_LEVEL
-            ? Format(Text("DelRole_Hint"), role.Level, role.szRoleName)
-            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, role.szRoleName);
+            ? Format(Text("DelRole_Hint"), role.Level, ChatMarkup.EscapePlayerText(role.szRoleName))
+            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, ChatMarkup.EscapePlayerText(role.szRoleName));
         var box = GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DeleteRoleAsk);
         box.Initialize(new MsgBoxParams { szText = text, szEvent = GameEventType.MBCB_NeedToDeleteRole, bModal = true });
     }

@@ -12,10 +12,13 @@ public sealed partial class SelectRoleFrame
 {
     /// <summary>
     /// The role list: every role gets its model in the scene. The toggles are labelled from the
-    /// manager, which keeps the roles in id order, so a toggle always names the role it enters.
+    /// manager, which keeps the roles in id order, so a toggle always names the role it enters. A
+    /// list replaces the one before it: the roles it no longer names leave the scene.
     /// </summary>
     public void NetRecvEnumRole(tagNS_EnumRole msg)
     {
+        for (int i = Mgr.GetRoleNum() - 1; i >= 0; i--) Mgr.DeleteRole(Mgr.GetRoleId(i));
+        Mgr.m_cur = -1;
         var list = msg.RoleList ?? [];
         int n = Math.Min(MAX_ROLE_COUNT, list.Count);
         int chosen = -1;
@@ -34,6 +37,13 @@ public sealed partial class SelectRoleFrame
             ReloadRoleList(IndexOfRole(chosen));
             SetEnabled(m_pEnterBtn, true);
             SetEnabled(m_pDeleteBtn, true);
+        }
+        else
+        {
+            m_SelectRoleID = -1;
+            ReloadRoleList(-1);
+            SetEnabled(m_pEnterBtn, false);
+            SetEnabled(m_pDeleteBtn, false);
         }
         RefreshList();
     }

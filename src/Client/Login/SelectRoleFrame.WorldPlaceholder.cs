@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Message;
+using Client.UI;
 using Client.Net;
 using Engine.Core;
 using Engine.Scene;
@@ -42,7 +43,7 @@ public sealed class WorldPlaceholderFrame : GameFrame
             CollectComponents(m_pWnd.Transform, false);
             AddToWndList(m_pWnd);
             if (Require<UILabel>("Notice_Label") is { } notice)
-                notice.Text = SelectRoleFrame.Format(notice.Text, RoleConfig.Instance.Name);
+                notice.Text = SelectRoleFrame.Format(notice.Text, ChatMarkup.EscapePlayerText(RoleConfig.Instance.Name));
         }
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnectionEvent);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DisconnectServer, OnDisconnectServer);

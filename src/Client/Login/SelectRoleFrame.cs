@@ -3,6 +3,7 @@ using Client.Audio;
 using Client.Common;
 using Client.Data;
 using Client.Message;
+using Client.UI;
 using Client.Net;
 using Engine.Core;
 using Engine.Scene;
@@ -343,7 +344,7 @@ public sealed partial class SelectRoleFrame : GameFrame
     {
         var r = Mgr.GetRoleInfo(nSele);
         if (r is null) return;
-        SetLabel(m_pNameLabel, r.szRoleName);
+        SetLabel(m_pNameLabel, ChatMarkup.EscapePlayerText(r.szRoleName));
         SetLabel(m_pInfo[0], Format(Text("SelectRole_Lvl"), r.Level));
         SetLabel(m_pInfo[1], Format(Text("SelectRole_Map"), MapLogicData.Instance.FindMapShowName(r.dwMapID)));
         SetLabel(m_pInfo[2], r.dwTotalTime < 60
@@ -363,7 +364,7 @@ public sealed partial class SelectRoleFrame : GameFrame
             if (t is null) continue;
             if (i < count)
             {
-                t.Text = Mgr.GetRoleInfo(i)!.szRoleName;
+                t.Text = ChatMarkup.EscapePlayerText(Mgr.GetRoleInfo(i)!.szRoleName);
                 t.IsEnabled = true;
             }
             else

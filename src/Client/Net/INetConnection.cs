@@ -31,4 +31,14 @@ public interface INetConnection : IDisposable
     int Send(SessionObject aSo, byte[] aBuffer, int aSize);
     /// <summary>Raises, on the calling thread, what has arrived since the last call; nothing to do for TCP.</summary>
     void Pump();
+
+    /// <summary>
+    /// Called from the read handler: the chunk it was given cannot be taken now (the receive ring is
+    /// full). The chunk is kept and no more is read until <see cref="ResumeRead"/>.
+    /// </summary>
+    void HoldRead();
+    /// <summary>Reading is stopped with a chunk waiting (see <see cref="HoldRead"/>).</summary>
+    bool IsReadHeld { get; }
+    /// <summary>Offers the waiting chunk again; true when it was taken and reading goes on.</summary>
+    bool ResumeRead();
 }

@@ -46,6 +46,10 @@ public sealed class MemoryConnection : INetConnection
     private bool _open;
     private bool _serverClosed;
     private long _pumps;
+    // Read back-pressure; touched on the main thread only (pumps, reads and resumes all run there).
+    private bool _holdAsked;
+    private bool _readHeld;
+    private byte[]? _heldBytes;
     private volatile ServiceState _runState = ServiceState.stoped;
 
     /// <param name="accept">Runs in <see cref="Start"/>: the server's end, or null when nothing listens there.</param>
@@ -98,7 +102,7 @@ public sealed class MemoryConnection : INetConnection
         bool bytesRaised = false;
         long pump;
         lock (_gate) pump = ++_pumps;
-        while (true)
+        while (!_readHeld)
         {
             Arrival a;
             lock (_gate)
@@ -129,6 +133,20 @@ public sealed class MemoryConnection : INetConnection
         }
     }
 
+    public void HoldRead() => _holdAsked = true;
+
+    public bool IsReadHeld => _readHeld;
+
+    public bool ResumeRead()
+    {
+        if (!_readHeld || _heldBytes == null) return false;
+        _readHeld = false;
+        var rest = _heldBytes;
+        _heldBytes = null;
+        Read(rest);
+        return !_readHeld;
+    }
+
     private void Connect()
     {
         lock (_gate) if (!_open) return;
@@ -149,6 +167,14 @@ public sealed class MemoryConnection : INetConnection
             Buffer.BlockCopy(bytes, i, so.Buffer, 0, n);
             so.BufferSize = n;
             OnClientRead?.Invoke(so);
+            if (_holdAsked)
+            {
+                // The chunk was not taken: it and the rest wait for ResumeRead, later arrivals behind them.
+                _holdAsked = false;
+                _readHeld = true;
+                _heldBytes = bytes[i..];
+                return true;
+            }
         }
         return true;
     }
@@ -190,6 +216,8 @@ public sealed class MemoryConnection : INetConnection
             _server = null;
             _arrivals.Clear();
         }
+        _holdAsked = _readHeld = false;
+        _heldBytes = null;
         try { OnClientDisconnect?.Invoke(SObject); }
         catch (Exception e) { LogTrace(e); }
         _runState = ServiceState.stoped;

@@ -34,16 +34,16 @@ public sealed partial class SocketInstance
         public void Error(object sender, NetEventArgs e) => Raise(EventKind.Error, e.Client, e);
         public void ConnFailed(object sender, NetEventArgs e) => Raise(EventKind.ConnFailed, null, e);
 
-        /// <summary>Runs on the socket worker: copy the bytes into the receive ring and nothing else.</summary>
+        /// <summary>
+        /// Runs on the socket worker (and on the main thread when a held chunk is offered again): copy
+        /// the bytes into the receive ring and nothing else. A full ring holds the socket's reading
+        /// until the frame loop has drained it: a burst is delivered late, never dropped.
+        /// </summary>
         public void Read(SessionObject? so)
         {
             if (so == null || so.BufferSize <= 0) return;
             if (owner.GameReceiver.PutData(so)) return;
-            // The ring cannot take the chunk: dropping it would corrupt the stream, so end the connection.
-            Log.Write(LogLevel.Error, string.Format("{0}: receive ring full ({1} bytes waiting), {2} bytes not taken; disconnecting",
-                owner.GameReceiver.Name, owner.GameReceiver.Pending, so.BufferSize), null);
-            owner.Raise(this, EventKind.Error, so, new NetEventArgs(so, ErrorNoBufferSpace, "Receive buffer overflow"));
-            Client.Stop();
+            Client.HoldRead();
         }
     }
 

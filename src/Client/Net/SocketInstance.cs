@@ -134,7 +134,33 @@ public sealed partial class SocketInstance
         {
             GameReceiver.Update();
             UpdateReceiverQueue();
+            ResumeHeldRead();
         }
+    }
+
+    private int _heldPending = -1;
+
+    /// <summary>
+    /// Goes on reading once the ring has room for the chunk held back. A ring that stays full while
+    /// nothing waits for dispatch cannot drain (its bytes cannot be cut into frames): that stream is
+    /// damaged beyond repair and the connection ends with the overflow error.
+    /// </summary>
+    private void ResumeHeldRead()
+    {
+        var client = AsynClient;
+        if (client == null || !client.IsReadHeld) { _heldPending = -1; return; }
+        if (client.ResumeRead()) { _heldPending = -1; return; }
+        int pending = GameReceiver.Pending;
+        if (pending == _heldPending && GameReceiver.Count == 0 && client.IsReadHeld)
+        {
+            Log.Write(LogLevel.Error, string.Format("{0}: receive ring full ({1} bytes waiting) and nothing can be cut from it; disconnecting",
+                GameReceiver.Name, pending), null);
+            OnClientError(new NetEventArgs(client.SObject, ErrorNoBufferSpace, "Receive buffer overflow"));
+            client.Stop();
+            _heldPending = -1;
+            return;
+        }
+        _heldPending = pending;
     }
 
     private void ReleaseRetired()

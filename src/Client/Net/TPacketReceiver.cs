@@ -55,9 +55,11 @@ public sealed class TPacketReceiver
         if (bytes.Length == 0) return false;
         lock (FLock)
         {
+            // A chunk that does not fit is offered again later (read back-pressure): count it once, when taken.
+            if (!ReceiveBuffer.Put(bytes)) return false;
             ReceiveBytes += bytes.Length;
             AllReceiveBytes += bytes.Length;
-            return ReceiveBuffer.Put(bytes);
+            return true;
         }
     }
 

@@ -7,7 +7,9 @@ namespace Client.Net;
 /// <summary>
 /// The TCP connection to one game server. It moves bytes between the socket and its SessionObject and
 /// reports everything through its events, raised on the thread where they arise. One object serves one
-/// connection attempt.
+/// connection attempt. A read handler that cannot take a chunk yet calls <see cref="HoldRead"/>: the
+/// chunk stays in the session's buffer and no further receive is started (the peer's sending stalls
+/// in TCP's own window) until <see cref="ResumeRead"/> offers it again and it is taken.
 /// </summary>
 public sealed class TcpAsynClient : INetConnection
 {
@@ -23,6 +25,9 @@ public sealed class TcpAsynClient : INetConnection
     private Socket? client;
     private volatile ServiceState _runState = ServiceState.stoped;
     private IPEndPoint? RemoteEP;
+    // Read back-pressure: asked by the read handler, taken up by the receive callback (both under _gate).
+    private bool _holdAsked;
+    private bool _readHeld;
 
     public ServiceState RunState { get => _runState; private set => _runState = value; }
     public SessionObject? SObject { get; set; }
@@ -194,7 +199,50 @@ public sealed class TcpAsynClient : INetConnection
         try { OnClientRead?.Invoke(so); }
         catch (Exception e) { LogTrace(e); }
         if (RunState == ServiceState.stoped || Stopped) return;
+        if (TakeHold()) return;
         BeginReceive(s, so);
+    }
+
+    /// <summary>
+    /// Called from the read handler: the chunk it was given cannot be taken now. It stays in the
+    /// session's buffer and reading stops until <see cref="ResumeRead"/>.
+    /// </summary>
+    public void HoldRead() { lock (_gate) _holdAsked = true; }
+
+    /// <summary>Reading is stopped with a chunk waiting (see <see cref="HoldRead"/>).</summary>
+    public bool IsReadHeld { get { lock (_gate) return _readHeld; } }
+
+    private bool TakeHold()
+    {
+        lock (_gate)
+        {
+            if (!_holdAsked) return false;
+            _holdAsked = false;
+            _readHeld = true;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Offers the waiting chunk to the read handler again; once it is taken, reading goes on. False
+    /// when nothing was held, the connection has ended, or the handler held it once more. No receive
+    /// is pending while a chunk is held, so this races with no socket callback.
+    /// </summary>
+    public bool ResumeRead()
+    {
+        Socket? s;
+        SessionObject? so;
+        lock (_gate)
+        {
+            if (!_readHeld || client == null || SObject == null) return false;
+            _readHeld = false;
+            s = client;
+            so = SObject;
+        }
+        try { OnClientRead?.Invoke(so); }
+        catch (Exception e) { LogTrace(e); }
+        if (RunState == ServiceState.stoped || Stopped || TakeHold()) return false;
+        return BeginReceive(s, so);
     }
 
     /// <summary>Starts a send: size when begun, 0 when not connected or the start failed, -1 without a socket.</summary>

@@ -1,10 +1,13 @@
 namespace Client.UI;
 
 /// <summary>
-/// Makes text typed by another player safe to join into label markup: every "[" that could open a
-/// colour, style or link tag gets a zero-width space after it, so "[ff0000]" or "[url=...]" from a
-/// player prints as typed instead of faking system colours or links. Emoji codes ("[#name]") are
-/// left alone, since players may send them; a "[#" can never open a markup tag.
+/// Makes text that came from the server or another player (role names, head titles, chat, notices)
+/// safe to show in a label or to join into label markup: every "[" that could open a colour, style
+/// or link tag gets a zero-width space after it, so "[ff0000]" or "[url=...]" prints as typed instead
+/// of faking system colours or links, and control characters (line breaks, tabs, escapes) are
+/// dropped, so a name cannot fake a line of its own. Emoji codes ("[#name]") are left alone, since
+/// players may send them; a "[#" can never open a markup tag. Every label that shows such text goes
+/// through here.
 /// </summary>
 public static class ChatMarkup
 {
@@ -14,14 +17,19 @@ public static class ChatMarkup
     public static string EscapePlayerText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        int n = 0;
-        for (int i = 0; i < text.Length; i++) if (NeedsBreak(text, i)) n++;
-        if (n == 0) return text;
-        return string.Create(text.Length + n, text, static (span, src) =>
+        int breaks = 0, dropped = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsControl(text[i])) dropped++;
+            else if (NeedsBreak(text, i)) breaks++;
+        }
+        if (breaks == 0 && dropped == 0) return text;
+        return string.Create(text.Length + breaks - dropped, text, static (span, src) =>
         {
             int o = 0;
             for (int i = 0; i < src.Length; i++)
             {
+                if (char.IsControl(src[i])) continue;
                 span[o++] = src[i];
                 if (NeedsBreak(src, i)) span[o++] = Breaker;
             }

@@ -8,12 +8,16 @@ namespace Engine.Net;
 /// An HTTP GET that runs on the thread pool and is finished on the main thread: the frame loop
 /// polls it, copies the result across and raises Completed. Yield it from a task to wait for it.
 /// A connection failure or time-out sets <see cref="IsNetworkError"/>; an error status (400 and
-/// above) sets <see cref="IsHttpError"/>; anything else is a success with its body.
+/// above) sets <see cref="IsHttpError"/>; anything else is a success with its body. A body that
+/// would grow past <see cref="MaxBytes"/> once unpacked fails the request as a network error, so
+/// a small compressed answer cannot inflate into gigabytes.
 /// </summary>
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
     /// <summary>Default time-out for obtaining the whole response.</summary>
     public const int DefaultTimeoutMs = 120_000;
+    /// <summary>Default bound of a body, after unpacking.</summary>
+    public const long DefaultMaxBytes = 64L << 20;
 
     private static HttpClient? _client;
     private static HttpClient Client => LazyInitializer.EnsureInitialized(ref _client, CreateClient);
@@ -29,21 +33,24 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private long _received, _expected = -1;
     private string? _text;
 
-    private WebRequest(string url, int timeoutMs)
+    private WebRequest(string url, int timeoutMs, long maxBytes)
     {
         Url = url;
         TimeoutMs = timeoutMs;
+        MaxBytes = maxBytes;
     }
 
     /// <summary>A GET request for <paramref name="url"/>; call <see cref="Send"/> to start it.</summary>
-    public static WebRequest Get(string url, int timeoutMs = DefaultTimeoutMs)
+    public static WebRequest Get(string url, int timeoutMs = DefaultTimeoutMs, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return new WebRequest(url, timeoutMs);
+        return new WebRequest(url, timeoutMs, maxBytes);
     }
 
     public string Url { get; }
     public int TimeoutMs { get; }
+    /// <summary>The most body bytes taken, counted after unpacking.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>The body; empty until done, and on failure.</summary>
     public byte[] Bytes { get; private set; } = [];
@@ -87,12 +94,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             _workerStatus = (int)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
             if (length is long l) Interlocked.Exchange(ref _expected, l);
+            if (length > MaxBytes) throw new InvalidDataException(TooLarge());
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+            // A length from a compressed answer says nothing about the unpacked size: never trust it for more than the bound.
+            using var ms = length is > 0 && length <= MaxBytes && length < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
             var buffer = new byte[16 * 1024];
             int n;
             while ((n = await body.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
+                if (ms.Length + n > MaxBytes) throw new InvalidDataException(TooLarge());
                 ms.Write(buffer, 0, n);
                 Interlocked.Add(ref _received, n);
             }
@@ -116,6 +126,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         finally { _finished = true; }
     }
+
+    private string TooLarge() => "Response too large: more than " + MaxBytes + " bytes";
 
     protected internal override void Poll()
     {

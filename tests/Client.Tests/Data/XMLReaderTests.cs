@@ -120,6 +120,28 @@ public sealed class XMLReaderTests
     }
 
     [Fact]
+    public void A_table_with_a_byte_order_mark_the_reader_cannot_decode_gives_its_load_error()
+    {
+        using var data = new TempData();
+        byte[] text = Encoding.UTF8.GetBytes("<root><r id=\"1\"/></root>");
+        data.WriteBundle("data/local/zhCN/entry",
+            ("utf32le", Engine.Assets.AssetKind.TextAsset, [0xFF, 0xFE, 0x00, 0x00, .. text]),
+            ("utf32be", Engine.Assets.AssetKind.TextAsset, [0x00, 0x00, 0xFE, 0xFF, .. text]),
+            ("good", Engine.Assets.AssetKind.TextAsset, text));
+        foreach (var name in new[] { "utf32le", "utf32be" })
+        {
+            int rows = 0;
+            foreach (var r in TableLoad.Rows("data/local/zhCN/entry/" + name)) rows++;
+            Assert.Equal(0, rows);
+            Assert.Null(XMLReader.OpenXmlDoc("data/local/zhCN/entry/" + name, "root"));
+            Assert.Contains(data.LogLines, l => l.StartsWith($"OpenXmlDoc data/local/zhCN/entry/{name}.xml failed!", StringComparison.Ordinal));
+        }
+        int good = 0;
+        foreach (var r in TableLoad.Rows("data/local/zhCN/entry/good")) good++;
+        Assert.Equal(1, good);
+    }
+
+    [Fact]
     public void ARowIsReadableOnlyWhileItIsTheCurrentOne()
     {
         XMLRow first = default;

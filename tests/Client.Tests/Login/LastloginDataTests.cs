@@ -54,6 +54,47 @@ public class LastloginDataTests : IDisposable
         Assert.Equal(content is not null && content != "<root/>", File.Exists(File_ + ".bad"));
     }
 
+    [SkippableFact]
+    public void AFileThatCannotBeWrittenIsStillRead()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix test");
+        _files.Put(File_, "<root><item name=\"last_login_server\" ip=\"1.2.3.4\" port=\"80\" account_name=\"a\" save_account=\"1\" id=\"3\"/></root>");
+#pragma warning disable CA1416 // Unix only: skipped above on Windows
+        File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // The mode does not stop root; the immutable flag does, where the file system has it.
+        bool immutable = CanWrite(File_) && Run("chattr", "+i " + File_);
+        try
+        {
+            Skip.If(CanWrite(File_), "this user can write any file here");
+            var d = new LastloginData();
+            Assert.True(d.Load());
+            Assert.Equal(("1.2.3.4", (ushort)80, "a", 3), (d.ServerIp, d.ServerPort, d.AccountName, d.ServerId));
+        }
+        finally
+        {
+            if (immutable) Run("chattr", "-i " + File_);
+            File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+#pragma warning restore CA1416
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try { using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool Run(string tool, string args)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false });
+            if (p == null || !p.WaitForExit(5000)) return false;
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     [Fact]
     public void MissingAndBadNumbersReadAsZero()
     {

@@ -86,6 +86,7 @@ internal sealed class LoginHarness : IDisposable
             GatePort = 0,
             AccountsFile = Files.Data("devserver/accounts.xml"),
             HashIterations = 1000,
+            KeepReceived = DevListener.TestKeep,
             Network = Network,
         };
         configure?.Invoke(options);

@@ -37,6 +37,7 @@ internal sealed class MainRoadHarness : ClientStage
             GatePort = 0,
             AccountsFile = Path.Combine(Data.Root, "devserver", "accounts.xml"),
             HashIterations = 1000,
+            KeepReceived = DevListener.TestKeep,
             Network = Network,
         };
         Login = new LoginService(Options);

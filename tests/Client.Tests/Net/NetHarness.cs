@@ -27,6 +27,7 @@ internal sealed class NetHarness : IDisposable
             Client.ConnectionFactory = Network.Connect;
         }
         Server = Network != null ? new DevListener(Network) : new DevListener();
+        Server.KeepReceived = DevListener.TestKeep;
         NetTestClock.Reset(10_000);
         Client.HeartTick = 10_000; // no heartbeat in the way until a test runs 3000 ms of frames
         _onDisconnect = _ => Disconnects++;

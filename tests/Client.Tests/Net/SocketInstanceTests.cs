@@ -268,16 +268,45 @@ public class SocketInstanceTests
         Assert.Equal(1, h.Disconnects);
     }
 
-    [Fact]
-    public void AReceiveRingOverflowDisconnectsWithAClearError()
+    [Theory]
+    [InlineData(20_000, false)]
+    [InlineData(80_000, false)]
+    [InlineData(20_000, true)]
+    public void ABurstBeyondTheReceiveRingHoldsReadingAndIsDeliveredInFull(int burst, bool memory)
     {
-        using var h = new NetHarness();
-        h.Client.SetSuspend = true;
-        var big = ServerSession.Frame(WalkPacket(1));
-        var flood = new byte[SocketInstance.RingSize + 64 * 1024];
-        for (int i = 0; i + big.Length <= flood.Length; i += big.Length) big.CopyTo(flood, i);
-        h.Session.SendRaw(flood);
-        h.Until(() => h.Disconnects == 1, "the overflow disconnect");
-        Assert.Equal(SocketInstance.ErrorNoBufferSpace, h.Client.LastErrorID);
+        using var h = new NetHarness(memory: memory);
+        var a = new Listener();
+        TNetMessage.AddListener<tagNS_SyncWalk>(ServerMessage.SM_MOVE, a.OnWalk);
+        try
+        {
+            // Suspended, nothing is cut or dispatched: the whole burst meets a ring that does not drain.
+            h.Client.SetSuspend = true;
+            var frame = ServerSession.Frame(WalkPacket(7));
+            var bytes = new byte[frame.Length * burst];
+            for (int i = 0; i < burst; i++) frame.CopyTo(bytes, i * frame.Length);
+            Assert.True(bytes.Length > SocketInstance.RingSize);
+            // Over TCP the server's send blocks while the client holds its reading, so it runs beside the pump.
+            Thread? send = null;
+            if (memory) h.Session.SendRaw(bytes);
+            else
+            {
+                send = new Thread(() => h.Session.SendRaw(bytes)) { IsBackground = true };
+                send.Start();
+            }
+            h.Until(() => h.Client.AsynClient!.IsReadHeld, "reading held at the full ring");
+            Assert.True(h.Client.Connected);
+            Assert.Empty(a.Walks);
+
+            h.Client.SetSuspend = false;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (a.Walks.Count < burst && DateTime.UtcNow < deadline) { h.Client.Update(); if (h.Client.GameReceiver.Pending == 0) Thread.Sleep(1); }
+            Assert.Equal(burst, a.Walks.Count);
+            Assert.True(send?.Join(NetHarness.Wait) ?? true);
+            Assert.All(a.Walks, w => Assert.Equal(7, w.RoleID));
+            Assert.True(h.Client.Connected);
+            Assert.Equal(0, h.Disconnects);
+            Assert.Equal(bytes.LongLength, h.Client.GameReceiver.AllReceiveBytes);
+        }
+        finally { TNetMessage.RemoveThisAllListener(a); }
     }
 }

@@ -146,6 +146,9 @@ public class TransportTests
         public int BeginSend(SessionObject aSo, byte[] aBuffer, int aSize) => 0;
         public int Send(SessionObject aSo, byte[] aBuffer, int aSize) => 0;
         public void Pump() { }
+        public void HoldRead() { }
+        public bool IsReadHeld => false;
+        public bool ResumeRead() => false;
         public void Dispose() { }
     }
 

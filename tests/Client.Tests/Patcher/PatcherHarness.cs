@@ -121,9 +121,18 @@ internal sealed class PatcherHarness : IDisposable
     }
 }
 
-/// <summary>The desktop platform on a test folder, recording install calls.</summary>
+/// <summary>The desktop platform on a test folder, recording install calls and log lines.</summary>
 internal sealed class RecordingPlatform(string dir) : WindowsInterface(dir)
 {
     public readonly List<string> Installs = [];
+    private readonly List<string> _lines = [];
+    /// <summary>Every log and debug line so far (workers write too).</summary>
+    public List<string> Lines { get { lock (_lines) return [.. _lines]; } }
+    public override void WriteLog(string content) { lock (_lines) _lines.Add(content); base.WriteLog(content); }
+    public override void DebugLog(string info, params object?[]? args)
+    {
+        lock (_lines) _lines.Add(args is { Length: > 0 } ? string.Format(info, args) : info);
+        base.DebugLog(info, args);
+    }
     public override void InstallCall(string fun, string path) { Installs.Add(path); base.InstallCall(fun, path); }
 }

@@ -24,7 +24,7 @@ internal sealed class RoleHarness : ClientStage
 
     public RoleHarness()
     {
-        Server = new DevListener(Network);
+        Server = new DevListener(Network) { KeepReceived = DevListener.TestKeep };
         Roles = new RoleService(new RoleStore(null, SafeCode), RoleService.ReadNameFilter(ClientStage.NameFilterFile), _ => Account);
         Roles.Register(Server);
 

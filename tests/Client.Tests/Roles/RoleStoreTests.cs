@@ -64,6 +64,32 @@ public sealed class RoleStoreTests : IDisposable
         Assert.True(File.Exists(file + ".bad"));
     }
 
+    [Fact]
+    public void Safe_codes_are_kept_as_salted_hashes_and_an_old_file_is_migrated_on_load()
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, RoleStore.FileName);
+        uint crc = Tools.CRC32("987654");
+        // As an older server wrote it: the bare checksum of the code.
+        File.WriteAllText(file, $"<root><account name=\"a\" safeCodeCrc=\"{crc}\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
+            "<role id=\"10010\" name=\"Alpha\" sex=\"1\" face=\"1\" hair=\"1\" level=\"3\" map=\"1\" minutes=\"5\" lastDate=\"0\"/></account></root>");
+
+        var store = new RoleStore(_dir, "4711", safeCodeIterations: 10);
+        store.Create("b", "Beta", ERoleSex.ERS_Man);
+        var text = File.ReadAllText(file);
+        Assert.DoesNotContain("safeCodeCrc", text);
+        Assert.DoesNotContain(crc.ToString(), text);
+        Assert.DoesNotContain(Tools.CRC32("4711").ToString(), text);
+        var salts = System.Xml.Linq.XDocument.Parse(text).Root!.Elements("account").Select(a => (string)a.Attribute("safeCodeSalt")!).ToList();
+        Assert.Equal(2, salts.Distinct().Count());
+
+        var again = new RoleStore(_dir, "4711", safeCodeIterations: 10);
+        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", 10010, Tools.CRC32("4711")));
+        Assert.Equal(0, again.Delete("a", 10010, crc));
+        int beta = again.List("b").Roles.Single().Id;
+        Assert.Equal(0, again.Delete("b", beta, Tools.CRC32("4711")));
+    }
+
     [Theory]
     [InlineData("Delta", true)]
     [InlineData("勇敢的骑士", true)]
@@ -72,6 +98,8 @@ public sealed class RoleStoreTests : IDisposable
     [InlineData("9lives", false)]
     [InlineData("GM", false)]
     [InlineData("a b", false)]
+    [InlineData("Ab\uFFFF", false)]
+    [InlineData("Ab\U0001F600", true)]
     public void The_server_name_rule(string name, bool ok) =>
         Assert.Equal(ok, new RoleService(new RoleStore(null, "1"), ["GM"]).IsAcceptableName(name));
 }

@@ -73,6 +73,9 @@ public sealed class FilterDataTests : IDisposable
     [InlineData("a\\b", "a_005cb")]
     [InlineData("a_0041", "a_005f0041")]
     [InlineData("con", "_0063on")]
+    [InlineData("com0", "_0063om0")]
+    [InlineData("lpt0", "_006cpt0")]
+    [InlineData("com10", "com10")]
     [InlineData("", "_")]
     public void RoleNamesEncodeIntoSafeLowerCaseFolders(string name, string folder) => Assert.Equal(folder, RoleFolder.For(name));
 

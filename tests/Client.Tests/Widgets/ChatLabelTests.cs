@@ -110,6 +110,7 @@ public sealed class ChatLabelTests : IDisposable
         Assert.Equal("hi [#smile]", ChatMarkup.EscapePlayerText("hi [#smile]"));
         Assert.Equal("", ChatMarkup.EscapePlayerText(null));
         Assert.Equal("[\u200B", ChatMarkup.EscapePlayerText("["));
+        Assert.Equal("ab[\u200Bb]c", ChatMarkup.EscapePlayerText("a\r\nb[b]\u0007c\u0085"));
     }
 
     [Fact]

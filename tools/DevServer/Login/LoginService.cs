@@ -25,12 +25,21 @@ public sealed class LoginServiceOptions
     public string SeedAccount { get; set; } = "player";
     public string SeedPassword { get; set; } = "player123";
     public int HashIterations { get; set; } = AccountStore.Iterations;
+    /// <summary>Received packets each session keeps for tests (<see cref="DevListener.KeepReceived"/>); none by default.</summary>
+    public int KeepReceived { get; set; }
     /// <summary>How long a check code from a login server stays good at the gate.</summary>
     public TimeSpan CheckCodeLifetime { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Listen on this in-memory network instead of TCP; its ports stand for the ports above.</summary>
     public MemoryNetwork? Network { get; set; }
 
-    internal DevListener Listen(int port) => Network is { } n ? new DevListener(n, port) : new DevListener(port);
+    internal DevListener Listen(int port) =>
+        (Network is { } n ? new DevListener(n, port) : new DevListener(port)) is var l ? WithKeep(l) : null!;
+
+    private DevListener WithKeep(DevListener l)
+    {
+        l.KeepReceived = KeepReceived;
+        return l;
+    }
 }
 
 /// <summary>
@@ -49,6 +58,8 @@ public sealed class LoginService : IDisposable
 
     public AccountStore Accounts { get; }
     public LoginRefusals Refusals { get; } = new();
+    /// <summary>Slows down and refuses repeated failed logins per account and per address.</summary>
+    public LoginThrottle Throttle { get; } = new();
     public IReadOnlyList<DevListener> LoginServers { get; }
     public DevListener Gate { get; }
 
@@ -136,7 +147,20 @@ public sealed class LoginService : IDisposable
     private int Check(ServerSession session, string account, string password)
     {
         if (!session.State.ContainsKey(StateVersionOk)) return LoginErrors.NoSession;
-        if (Refusals.WrongPassword || !Accounts.Verify(account, password)) return LoginErrors.WrongPassword;
+        if (Refusals.WrongPassword) return LoginErrors.WrongPassword;
+        var address = session.RemoteAddress;
+        // A refused try is answered as a wrong password without a check, so guessing learns nothing from it.
+        if (Throttle.Refusal(account, address) is { } why)
+        {
+            Throttle.Log($"DevServer: login for '{account}' from {address} refused: {why}");
+            return LoginErrors.WrongPassword;
+        }
+        if (!Accounts.Verify(account, password))
+        {
+            Throttle.Failed(account, address);
+            return LoginErrors.WrongPassword;
+        }
+        Throttle.Succeeded(account, address);
         if (Refusals.AccountInUse) return LoginErrors.AccountInUse;
         foreach (var other in Gate.Sessions)
         {

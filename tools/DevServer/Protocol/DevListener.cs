@@ -25,6 +25,21 @@ public sealed class DevListener : IDisposable
     public int Port { get; }
     public event Action<ServerSession>? SessionOpened;
 
+    /// <summary>
+    /// How many received packets each new session keeps for tests to read (<see cref="ServerSession.Received"/>);
+    /// 0, the default, keeps none. Set it before the sessions it should apply to connect.
+    /// </summary>
+    public int KeepReceived { get; set; }
+    /// <summary>The usual bound for a test that reads what the client sent.</summary>
+    public const int TestKeep = 10_000;
+
+    /// <summary>
+    /// The most sessions served at once; a connection beyond it is closed at once (logged). A socket
+    /// session holds a read thread and about 130 KiB of buffers, so this bounds what idle connections cost.
+    /// </summary>
+    public int MaxSessions { get; set; } = DefaultMaxSessions;
+    public const int DefaultMaxSessions = 256;
+
     /// <summary>Listens on 127.0.0.1 at <paramref name="port"/>; 0 picks a free port.</summary>
     public DevListener(int port = 0)
     {
@@ -49,11 +64,11 @@ public sealed class DevListener : IDisposable
         ServerSession session;
         lock (_gate)
         {
-            session = new ServerSession(this, client, ++_nextId);
+            if (_sessions.Count >= MaxSessions) return null;
+            session = new ServerSession(this, client, ++_nextId, KeepReceived);
             _sessions.Add(session);
         }
-        SessionOpened?.Invoke(session);
-        return session;
+        return Opened(session) ? session : null;
     }
 
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
@@ -62,22 +77,60 @@ public sealed class DevListener : IDisposable
 
     private void AcceptLoop()
     {
-        try
+        while (!_stopped)
         {
-            while (!_stopped)
+            Socket s;
+            try { s = _listener!.AcceptSocket(); }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException e)
             {
-                var s = _listener!.AcceptSocket();
-                ServerSession session;
-                lock (_gate)
+                if (_stopped) return;
+                // Out of descriptors or a connection reset while queued: the listener goes on.
+                Console.Error.WriteLine($"DevServer: accept on port {Port} failed ({e.SocketErrorCode}); going on");
+                Thread.Sleep(10);
+                continue;
+            }
+            ServerSession? session = null;
+            lock (_gate)
+            {
+                if (_sessions.Count < MaxSessions)
                 {
-                    session = new ServerSession(this, s, ++_nextId);
+                    session = new ServerSession(this, s, ++_nextId, KeepReceived);
                     _sessions.Add(session);
                 }
-                SessionOpened?.Invoke(session);
             }
+            if (session == null) Refuse(s);
+            else Opened(session);
         }
-        catch (SocketException) { }
-        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Tells the features of a new session; one whose opening fails is closed (logged).</summary>
+    private bool Opened(ServerSession session)
+    {
+        try
+        {
+            SessionOpened?.Invoke(session);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+            session.Close();
+            return false;
+        }
+    }
+
+    private DateTime _lastRefusalLog;
+
+    private void Refuse(Socket s)
+    {
+        var now = DateTime.UtcNow;
+        if (now - _lastRefusalLog > TimeSpan.FromSeconds(10))
+        {
+            _lastRefusalLog = now;
+            Console.Error.WriteLine($"DevServer: port {Port} already serves {MaxSessions} sessions; refusing new connections");
+        }
+        try { s.Close(0); } catch (Exception) { }
     }
 
     internal void Handle(ServerSession session, ReceivedPacket packet)

@@ -9,12 +9,14 @@ public sealed partial class ServerSession : MemoryConnection.IServerEnd
     /// <summary>What the client sent while reads were held.</summary>
     private readonly List<byte[]> _held = new();
 
-    internal ServerSession(DevListener owner, MemoryConnection client, int id)
+    internal ServerSession(DevListener owner, MemoryConnection client, int id, int keepReceived = 0)
     {
         _owner = owner;
+        _keep = Math.Max(0, keepReceived);
         _client = client;
         Id = id;
-        _receiver = new TPacketReceiver("DevServer#" + id, 1 << 20) { SecondDecoding = false };
+        RemoteAddress = "127.0.0.1";
+        _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
     }
 
     private int HeldBytes { get { lock (_held) return _held.Sum(b => b.Length); } }

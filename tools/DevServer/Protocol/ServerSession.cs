@@ -6,8 +6,11 @@ namespace DevServer.Protocol;
 
 /// <summary>
 /// The server end of one client connection: decodes the client's frames (on its own thread for a socket,
-/// on the client's sending thread in memory), hands each packet to the listener's handlers and to a
-/// queue that tests read, and frames what it sends with the server's half of the scrambling.
+/// on the client's sending thread in memory), hands each packet to the listener's handlers and frames
+/// what it sends with the server's half of the scrambling. Received packets are kept for tests only
+/// when the listener asks (<see cref="DevListener.KeepReceived"/>), and then only the newest ones: a
+/// peer that sends without end must not grow the server. A handler that throws ends its own session
+/// (logged), never the server.
 /// </summary>
 public sealed partial class ServerSession : IDisposable
 {
@@ -22,8 +25,21 @@ public sealed partial class ServerSession : IDisposable
     private int _serial;
     private volatile bool _closed;
 
+    /// <summary>
+    /// Each read is decoded at once, so the ring holds at most one unfinished frame and one read: a
+    /// small ring keeps an idle session cheap.
+    /// </summary>
+    public const int ReceiveRingSize = 64 * 1024;
+    private readonly int _keep;
+    private int _dropped;
+
     public int Id { get; }
+    /// <summary>The peer's address ("127.0.0.1"), for per-address limits and log lines.</summary>
+    public string RemoteAddress { get; }
+    /// <summary>The packets received, oldest first; empty unless the listener keeps them (tests).</summary>
     public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
+    /// <summary>Kept packets given up because the queue was at its bound.</summary>
+    public int DroppedReceived => _dropped;
     public int HeartBeats => _heartBeats;
     private int _heartBeats;
     public bool IsClosed => _closed;
@@ -32,13 +48,16 @@ public sealed partial class ServerSession : IDisposable
     /// <summary>Free for the feature handlers to keep per-connection state (login step, role ...).</summary>
     public ConcurrentDictionary<string, object> State { get; } = new();
 
-    internal ServerSession(DevListener owner, Socket socket, int id)
+    internal ServerSession(DevListener owner, Socket socket, int id, int keepReceived = 0)
     {
         _owner = owner;
+        _keep = Math.Max(0, keepReceived);
         _socket = socket;
         _socket.NoDelay = true;
         Id = id;
-        _receiver = new TPacketReceiver("DevServer#" + id, 1 << 20) { SecondDecoding = false };
+        try { RemoteAddress = (_socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "?"; }
+        catch (SocketException) { RemoteAddress = "?"; }
+        _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
         _thread = new Thread(ReadLoop) { IsBackground = true, Name = "DevServer session " + id };
         _thread.Start();
     }
@@ -61,6 +80,11 @@ public sealed partial class ServerSession : IDisposable
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            // Whatever goes wrong on one connection ends that connection only.
+            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+        }
         finally
         {
             if (_resetRequested) Abort();
@@ -68,9 +92,10 @@ public sealed partial class ServerSession : IDisposable
         }
     }
 
-    /// <summary>Decodes received bytes; each whole packet goes to the queue and to the handlers.</summary>
+    /// <summary>Decodes received bytes; each whole packet goes to the queue (when kept) and to the handlers.</summary>
     private void Take(ReadOnlySpan<byte> bytes)
     {
+        if (_closed) return;
         var packet = _packet;
         _receiver.PutData(bytes);
         _receiver.Update();
@@ -84,8 +109,35 @@ public sealed partial class ServerSession : IDisposable
                 Interlocked.Increment(ref _heartBeats);
                 if (AnswerHeartBeat) SendHeartBeat();
             }
-            Received.Enqueue(p);
+            Keep(p);
+            if (!Dispatch(p))
+            {
+                Close();
+                return;
+            }
+        }
+    }
+
+    private void Keep(ReceivedPacket p)
+    {
+        if (_keep == 0) return;
+        Received.Enqueue(p);
+        while (Received.Count > _keep && Received.TryDequeue(out _)) Interlocked.Increment(ref _dropped);
+    }
+
+    /// <summary>Runs the command's handler; false (logged) when it threw: the session is to close.</summary>
+    private bool Dispatch(ReceivedPacket p)
+    {
+        try
+        {
             _owner.Handle(this, p);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port}: the handler of command {p.Command} failed " +
+                $"({e.GetType().Name}: {e.Message}); closing the session");
+            return false;
         }
     }
 
@@ -181,6 +233,7 @@ public sealed partial class ServerSession : IDisposable
     /// <summary>Waits (bounded) for a client packet with the given command, consuming packets before it.</summary>
     public ReceivedPacket? Expect(ushort command, TimeSpan timeout)
     {
+        if (_keep == 0) throw new InvalidOperationException("the listener keeps no received packets (set DevListener.KeepReceived)");
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {

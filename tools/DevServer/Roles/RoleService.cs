@@ -83,10 +83,13 @@ public sealed class RoleService
         }.With(ServerMessage.SM_CHARCREATE));
     }
 
-    /// <summary>The server's own name rule: 2 to 6 characters, printable, no leading digit, no filtered word.</summary>
+    /// <summary>
+    /// The server's own name rule: 2 to 6 characters, printable and storable (no lone surrogate, no
+    /// non-character), no leading digit, no filtered word.
+    /// </summary>
     public bool IsAcceptableName(string name)
     {
-        if (name.Length < 2 || name.Length > MaxNameUnits) return false;
+        if (name.Length < 2 || name.Length > MaxNameUnits || !RoleStore.IsStorableName(name)) return false;
         if (char.IsAsciiDigit(name[0])) return false;
         foreach (var c in name) if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '[' or ']') return false;
         return !_filtered.Contains(name);

@@ -30,11 +30,11 @@ public sealed class StoredRole
     };
 }
 
-/// <summary>An account's roles and the checksum of its safe code (the code itself is never stored).</summary>
+/// <summary>An account's roles and the salted hash of its safe code's checksum (the code itself is never stored).</summary>
 public sealed class StoredAccount
 {
     public string Name = "";
-    public uint SafeCodeCrc;
+    public SafeCodeHash SafeCode = null!;
     public int LastChooseIndex;
     public int PayCode;
     public int PayDays;
@@ -44,7 +44,9 @@ public sealed class StoredAccount
 /// <summary>
 /// The accounts' roles in one XML file of the server's data folder ("roles.xml"), written through a
 /// temporary file after every change. Role names are unique across accounts (case ignored); role
-/// ids are player ids (multiples of 10). Safe for the sessions' threads.
+/// ids are player ids (multiples of 10). Safe codes are kept as <see cref="SafeCodeHash"/>es; a file
+/// of an older server that holds the bare checksum ("safeCodeCrc") is turned into hashes when it is
+/// opened. Safe for the sessions' threads.
 /// </summary>
 public sealed class RoleStore
 {
@@ -55,12 +57,14 @@ public sealed class RoleStore
     private readonly Dictionary<string, StoredAccount> _accounts = new(StringComparer.Ordinal);
     private readonly string? _file;
     private readonly uint _defaultSafeCodeCrc;
+    private readonly int _iterations;
     private int _nextId = 10000;
 
     /// <summary>Opens the store in dataDir (null keeps it in memory); new accounts get the default safe code.</summary>
-    public RoleStore(string? dataDir, string defaultSafeCode)
+    public RoleStore(string? dataDir, string defaultSafeCode, int safeCodeIterations = SafeCodeHash.DefaultIterations)
     {
         _defaultSafeCodeCrc = Client.Common.Tools.CRC32(defaultSafeCode);
+        _iterations = safeCodeIterations;
         if (dataDir is null) return;
         Directory.CreateDirectory(dataDir);
         _file = Path.Combine(dataDir, FileName);
@@ -101,7 +105,7 @@ public sealed class RoleStore
         lock (_gate)
         {
             if (!_accounts.TryGetValue(name, out var a))
-                _accounts[name] = a = new StoredAccount { Name = name, SafeCodeCrc = _defaultSafeCodeCrc };
+                _accounts[name] = a = new StoredAccount { Name = name, SafeCode = SafeCodeHash.Create(_defaultSafeCodeCrc, _iterations) };
             return a;
         }
     }
@@ -122,9 +126,10 @@ public sealed class RoleStore
             return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase)));
     }
 
-    /// <summary>Adds a role; 0 and the role, or the refusal code (taken name, full account).</summary>
+    /// <summary>Adds a role; 0 and the role, or the refusal code (a name the file cannot keep, taken name, full account).</summary>
     public (int Error, StoredRole? Role) Create(string account, string name, ERoleSex sex)
     {
+        if (!IsStorableName(name)) return (RoleErrors.CreateBadName, null);
         lock (_gate)
         {
             var a = Account(account);
@@ -152,7 +157,7 @@ public sealed class RoleStore
             var a = Account(account);
             int i = a.Roles.FindIndex(r => r.Id == roleId);
             if (i < 0) return RoleErrors.DeleteNoRole;
-            if (safeCodeCrc != a.SafeCodeCrc) return RoleErrors.DeleteBadSafeCode;
+            if (!a.SafeCode.Matches(safeCodeCrc)) return RoleErrors.DeleteBadSafeCode;
             a.Roles.RemoveAt(i);
             a.LastChooseIndex = 0;
             Save();
@@ -176,11 +181,30 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>
+    /// Whether the name can be kept in the roles file and shown: whole characters only (no lone
+    /// surrogate), each one XML can hold, no control character and no non-character (U+FFFE, U+FFFF,
+    /// U+FDD0..U+FDEF and their like in every plane).
+    /// </summary>
+    public static bool IsStorableName(string name)
+    {
+        var rest = name.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(rest, out var r, out int used) != System.Buffers.OperationStatus.Done) return false;
+            int v = r.Value;
+            if (System.Text.Rune.IsControl(r) || (v & 0xFFFE) == 0xFFFE || v is >= 0xFDD0 and <= 0xFDEF) return false;
+            rest = rest[used..];
+        }
+        return true;
+    }
+
     // ---- file ----
 
     private void Load()
     {
         if (_file is null || !File.Exists(_file)) return;
+        bool migrated = false;
         try
         {
             var doc = XDocument.Load(_file);
@@ -188,10 +212,17 @@ public sealed class RoleStore
             {
                 var name = (string?)ae.Attribute("name");
                 if (string.IsNullOrEmpty(name) || _accounts.ContainsKey(name)) continue;
+                var safeCode = ReadSafeCode(ae);
+                if (safeCode is null)
+                {
+                    // An older file keeps the bare checksum: hash it now, and write the file without it below.
+                    safeCode = SafeCodeHash.Create(UInt(ae, "safeCodeCrc", _defaultSafeCodeCrc), _iterations);
+                    migrated = true;
+                }
                 var a = new StoredAccount
                 {
                     Name = name,
-                    SafeCodeCrc = UInt(ae, "safeCodeCrc", _defaultSafeCodeCrc),
+                    SafeCode = safeCode,
                     LastChooseIndex = Int(ae, "lastChoose"),
                     PayCode = Int(ae, "payCode"),
                     PayDays = Int(ae, "payDays"),
@@ -223,7 +254,23 @@ public sealed class RoleStore
             Console.Error.WriteLine(Client.Common.AtomicFile.Quarantine(_file, out var error)
                 ? $"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad"
                 : $"DevServer: {_file} cannot be read ({e.Message}) and cannot be kept aside ({error})");
+            return;
         }
+        if (migrated)
+        {
+            Save();
+            Console.WriteLine($"DevServer: {_file}: safe codes are now kept as salted hashes");
+        }
+    }
+
+    /// <summary>The account's stored hash; null when the element has none (an older file) or it is damaged.</summary>
+    private static SafeCodeHash? ReadSafeCode(XElement ae)
+    {
+        var salt = (string?)ae.Attribute("safeCodeSalt");
+        var hash = (string?)ae.Attribute("safeCodeHash");
+        if (salt is null || hash is null) return null;
+        try { return new SafeCodeHash(Convert.FromBase64String(salt), Convert.FromBase64String(hash), Int(ae, "safeCodeIterations", SafeCodeHash.DefaultIterations)); }
+        catch (FormatException) { return null; }
     }
 
     private void Save()
@@ -232,7 +279,9 @@ public sealed class RoleStore
         var root = new XElement("root");
         foreach (var a in _accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
         {
-            var ae = new XElement("account", new XAttribute("name", a.Name), new XAttribute("safeCodeCrc", a.SafeCodeCrc),
+            var ae = new XElement("account", new XAttribute("name", a.Name),
+                new XAttribute("safeCodeSalt", Convert.ToBase64String(a.SafeCode.Salt)), new XAttribute("safeCodeHash", Convert.ToBase64String(a.SafeCode.Hash)),
+                new XAttribute("safeCodeIterations", a.SafeCode.Iterations),
                 new XAttribute("lastChoose", a.LastChooseIndex), new XAttribute("payCode", a.PayCode), new XAttribute("payDays", a.PayDays));
             foreach (var r in a.Roles)
                 ae.Add(new XElement("role", new XAttribute("id", r.Id), new XAttribute("name", r.Name), new XAttribute("sex", (int)r.Sex),

@@ -18,14 +18,19 @@ public enum UpdateFault
     ShortBody,
     /// <summary>Sends a body of the right length with its first byte changed.</summary>
     WrongDigest,
+    /// <summary>Announces no length and sends the body and then filler until the client leaves (or <see cref="UpdateServer.EndlessLimitBytes"/>).</summary>
+    EndlessBody,
 }
 
 /// <summary>
 /// The update server of the development setup, plain HTTP on 127.0.0.1: the update-server list
 /// (UpdateUrl.xml), and under "android/" the application version, the resource version, the MD5 list
-/// of the resource files, the files themselves under "android/res/" and the application package, all
-/// from one folder. Failures can be scripted per path prefix for tests. One thread per connection;
-/// every connection is closed after its answer.
+/// of the resource files, the files themselves under "android/res/" and the application package.
+/// Only those are served: resource files come from the folder's "data/" alone and the package from
+/// its top, so a folder that is also a working tree (the play command serves the repository) hands
+/// out nothing else. Failures can be scripted per path prefix for tests. One thread per connection,
+/// at most <see cref="MaxConnections"/> at once; a request must arrive within
+/// <see cref="RequestTimeoutMs"/>; every connection is closed after its answer.
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
@@ -34,6 +39,8 @@ public sealed class UpdateServer : IDisposable
     public const string Md5File = "android_resource.txt";
     public const string ResVersionFile = "android_version.txt";
     public const string PackageFile = "zuvuzidoz.apk";
+    /// <summary>The folder below the root whose files are the resource files.</summary>
+    public const string ResourceFolder = "data";
 
     private readonly TcpListener _listener;
     private readonly Thread _accept;
@@ -68,6 +75,20 @@ public sealed class UpdateServer : IDisposable
     public int ResVersion { get; set; } = 1;
     /// <summary>How long a <see cref="UpdateFault.Timeout"/> holds its connection open.</summary>
     public int TimeoutHoldMs { get; set; } = 60_000;
+    /// <summary>The whole request head must arrive within this time, however slowly it trickles in.</summary>
+    public int RequestTimeoutMs { get; set; } = 10_000;
+    /// <summary>A client that stops reading the answer for this long is dropped.</summary>
+    public int SendTimeoutMs { get; set; } = 30_000;
+    /// <summary>Where an <see cref="UpdateFault.EndlessBody"/> gives up if the client never stops reading.</summary>
+    public long EndlessLimitBytes { get; set; } = 256L << 20;
+    /// <summary>Body bytes the endless answers managed to send before the client stopped them.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessSent);
+    private long _endlessSent;
+    /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
+    public int MaxConnections { get; set; } = 64;
+    /// <summary>Connections refused because <see cref="MaxConnections"/> were open.</summary>
+    public int Refused => _refused;
+    private int _refused;
 
     /// <summary>The MD5 list served; <see cref="GenerateMd5List"/> makes it from the folder.</summary>
     public string Md5List
@@ -143,7 +164,17 @@ public sealed class UpdateServer : IDisposable
             while (!_stopping.IsSet)
             {
                 var s = _listener.AcceptSocket();
-                lock (_gate) _open.Add(s);
+                bool room;
+                lock (_gate)
+                {
+                    room = _open.Count < MaxConnections;
+                    if (room) _open.Add(s);
+                }
+                if (!room)
+                {
+                    RefuseBusy(s);
+                    continue;
+                }
                 new Thread(() => Serve(s)) { IsBackground = true, Name = "DevServer update connection" }.Start();
             }
         }
@@ -151,12 +182,28 @@ public sealed class UpdateServer : IDisposable
         catch (ObjectDisposedException) { }
     }
 
+    private void RefuseBusy(Socket s)
+    {
+        if (Interlocked.Increment(ref _refused) % 100 == 1)
+            Console.Error.WriteLine($"DevServer update server: {MaxConnections} connections open; answering 503 to new ones");
+        try
+        {
+            s.SendTimeout = 1000;
+            s.Send("HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8);
+            s.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        s.Dispose();
+    }
+
     private void Serve(Socket s)
     {
         try
         {
+            s.SendTimeout = SendTimeoutMs;
             using var stream = new NetworkStream(s, ownsSocket: false);
-            var target = ReadRequestTarget(stream);
+            var target = ReadRequestTarget(s, RequestTimeoutMs);
             if (target == null) return;
             int q = target.IndexOf('?');
             var path = Uri.UnescapeDataString(q < 0 ? target : target[..q]);
@@ -188,10 +235,18 @@ public sealed class UpdateServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The body for a path, or null (404). Fixed routes are answered from code; files only from the
+    /// resource folder and the package: nothing else of the served folder is reachable.
+    /// </summary>
     private byte[]? Resolve(string path)
     {
         string prefix = "/" + Platform + "/";
-        if (path == "/UpdateUrl.xml") return Encoding.UTF8.GetBytes(UpdateUrlXml());
+        // Routes answered from code: add new fixed pages here, never as files of the served folder.
+        switch (path)
+        {
+            case "/UpdateUrl.xml": return Encoding.UTF8.GetBytes(UpdateUrlXml());
+        }
         if (!path.StartsWith(prefix, StringComparison.Ordinal)) return null;
         var rest = path[prefix.Length..];
         switch (rest)
@@ -201,7 +256,19 @@ public sealed class UpdateServer : IDisposable
             case Md5File: return Encoding.UTF8.GetBytes(Md5List);
             case PackageFile: return ReadFile(PackageFile);
         }
-        return rest.StartsWith("res/", StringComparison.Ordinal) ? ReadFile(rest[4..]) : null;
+        if (!rest.StartsWith("res/", StringComparison.Ordinal)) return null;
+        var name = rest[4..];
+        return IsResourceName(name) ? ReadFile(name) : null;
+    }
+
+    /// <summary>A name below the resource folder, without empty, "." or ".."-led steps (no hidden files).</summary>
+    private static bool IsResourceName(string name)
+    {
+        var steps = name.Split('/');
+        if (steps.Length < 2 || steps[0] != ResourceFolder) return false;
+        foreach (var step in steps)
+            if (step.Length == 0 || step[0] == '.' || step.Contains('\\')) return false;
+        return true;
     }
 
     /// <summary>A file of the served folder; names that would leave it are not served.</summary>
@@ -222,23 +289,48 @@ public sealed class UpdateServer : IDisposable
         return sb.Append("</root>\r\n").ToString();
     }
 
-    private static string? ReadRequestTarget(Stream stream)
+    /// <summary>
+    /// Reads the request line and headers, up to the blank line (the body of a GET is empty), within
+    /// <paramref name="timeoutMs"/> in all: a head that trickles in byte by byte is cut off like a
+    /// silent one. Null when it did not arrive in time or is not a GET.
+    /// </summary>
+    private static string? ReadRequestTarget(Socket s, int timeoutMs)
     {
-        // Request line and headers, up to the blank line; the body of a GET is empty.
-        var header = new StringBuilder();
-        int b, last4 = 0;
-        while ((b = stream.ReadByte()) >= 0)
+        const int MaxHead = 16384;
+        var head = new byte[MaxHead];
+        int n = 0;
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (n < MaxHead)
         {
-            header.Append((char)b);
-            last4 = (last4 << 8) | b;
-            if (last4 == 0x0D0A0D0A || header.Length > 16384) break;
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0) return null;
+            s.ReceiveTimeout = (int)Math.Max(1, left);
+            int got;
+            try { got = s.Receive(head, n, MaxHead - n, SocketFlags.None); }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || e.SocketErrorCode == SocketError.WouldBlock) { return null; }
+            if (got <= 0) break;
+            n += got;
+            if (head.AsSpan(0, n).IndexOf("\r\n\r\n"u8) >= 0) break;
         }
-        var line = header.ToString().Split("\r\n")[0].Split(' ');
+        var text = Encoding.ASCII.GetString(head, 0, n);
+        var line = text.Split("\r\n")[0].Split(' ');
         return line.Length >= 2 && line[0] == "GET" ? line[1] : null;
     }
 
-    private static void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
+    private void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
     {
+        if (fault == UpdateFault.EndlessBody)
+        {
+            stream.Write("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"u8);
+            stream.Write(body);
+            var filler = new byte[64 * 1024];
+            for (long sent = body.Length; sent < EndlessLimitBytes; sent += filler.Length)
+            {
+                stream.Write(filler);
+                Interlocked.Add(ref _endlessSent, filler.Length);
+            }
+            return;
+        }
         var head = string.Format(CultureInfo.InvariantCulture,
             "HTTP/1.1 {0} {1}\r\nContent-Length: {2}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n",
             status, reason, body.Length);

@@ -1,0 +1,86 @@
+namespace DevServer.Login;
+
+/// <summary>
+/// Slows down and then refuses password guessing. Failures are counted per key (an account, an
+/// address); after <see cref="FreeTries"/> failures the next check of that key waits a delay that
+/// doubles with each failure (up to <see cref="MaxDelay"/>), and after the key's lock-out count every
+/// try is refused until <see cref="Window"/> has passed since its last failure. A success clears the
+/// key, so one wrong try costs nothing. Times come from <see cref="Now"/> (tests use a fake clock).
+/// </summary>
+public sealed class LoginThrottle
+{
+    public const int FreeTries = 3;
+    public const int AccountLockout = 10;
+    /// <summary>Every player on this machine shares 127.0.0.1, so the address gets more room than one account.</summary>
+    public const int AddressLockout = 30;
+    public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
+
+    private sealed class Entry
+    {
+        public int Failures;
+        public DateTime LastFailure;
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+
+    public Func<DateTime> Now { get; set; } = static () => DateTime.UtcNow;
+    /// <summary>Where the throttle says what it does (the server's console by default).</summary>
+    public Action<string> Log { get; set; } = Console.WriteLine;
+
+    /// <summary>Null when a check of the password may run now; otherwise why not (for the log line).</summary>
+    public string? Refusal(string account, string address)
+    {
+        lock (_gate)
+        {
+            var now = Now();
+            return Refusal("account", Key("a:", account), AccountLockout, now) ?? Refusal("address", Key("i:", address), AddressLockout, now);
+        }
+    }
+
+    private string? Refusal(string kind, string key, int lockout, DateTime now)
+    {
+        if (!_entries.TryGetValue(key, out var e)) return null;
+        if (now - e.LastFailure >= Window) { _entries.Remove(key); return null; }
+        if (e.Failures >= lockout)
+            return $"{e.Failures} failed tries for this {kind}; refused until {Window.TotalMinutes:0} minutes after the last";
+        var wait = Delay(e.Failures);
+        return now - e.LastFailure < wait ? $"{e.Failures} failed tries for this {kind}; the next check waits {wait.TotalSeconds:0} s" : null;
+    }
+
+    /// <summary>The wait before the next check after <paramref name="failures"/> failures.</summary>
+    public static TimeSpan Delay(int failures) =>
+        failures < FreeTries ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(MaxDelay.TotalSeconds, Math.Pow(2, failures - FreeTries)));
+
+    public void Failed(string account, string address)
+    {
+        lock (_gate)
+        {
+            var now = Now();
+            Count(Key("a:", account), now, AccountLockout, $"account '{account}'");
+            Count(Key("i:", address), now, AddressLockout, $"address {address}");
+        }
+    }
+
+    private void Count(string key, DateTime now, int lockout, string what)
+    {
+        if (!_entries.TryGetValue(key, out var e) || now - e.LastFailure >= Window) _entries[key] = e = new Entry();
+        e.Failures++;
+        e.LastFailure = now;
+        if (e.Failures == FreeTries) Log($"DevServer: {FreeTries} failed logins for {what}; slowing down its password checks");
+        if (e.Failures == lockout) Log($"DevServer: {lockout} failed logins for {what}; refusing it for {Window.TotalMinutes:0} minutes");
+    }
+
+    public void Succeeded(string account, string address)
+    {
+        lock (_gate)
+        {
+            _entries.Remove(Key("a:", account));
+            _entries.Remove(Key("i:", address));
+        }
+    }
+
+    // The client lower-cases the account; the store ignores case, so the throttle does too.
+    private static string Key(string prefix, string value) => prefix + (value ?? "").ToLowerInvariant();
+}
