@@ -194,12 +194,12 @@ public abstract class GameFrame
     /// <summary>
     /// A child the window cannot work without: the T on the object indexed under name (the object
     /// itself for <see cref="GameObject"/>). A name the layout lacks, or an object without T, is
-    /// recorded in <see cref="LayoutMisses"/> and returns null.
+    /// recorded in the window manager's <see cref="GameFrameMgr.LayoutMisses"/> and returns null.
     /// </summary>
     public T? Require<T>(string name) where T : class
     {
         var found = LayoutMisses.Find<T>(ComponentsList, name);
-        if (found is null) LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
+        if (found is null) GameFrameMgr.Instance.LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
         return found;
     }
 

@@ -91,11 +91,11 @@ public abstract class GameMsgFrame
     public T? GetComponent<T>(string name) where T : class =>
         ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject.GetComponent<T>() : null;
 
-    /// <summary>A child the box cannot work without; a miss is recorded in <see cref="LayoutMisses"/> (as windows do).</summary>
+    /// <summary>A child the box cannot work without; a miss is recorded in <see cref="GameFrameMgr.LayoutMisses"/> (as windows do).</summary>
     public T? Require<T>(string name) where T : class
     {
         var found = LayoutMisses.Find<T>(ComponentsList, name);
-        if (found is null) LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
+        if (found is null) GameFrameMgr.Instance.LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
         return found;
     }
 

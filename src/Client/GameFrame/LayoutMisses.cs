@@ -6,28 +6,29 @@ namespace Client.Frames;
 /// <summary>
 /// The children that windows and boxes required and their layouts lack. A misspelt name in a
 /// layout or in code otherwise reads as a null widget and passes silently; each miss is logged
-/// once as a warning and kept here, where the window lint reads it.
+/// once as a warning and kept here, where the window lint reads it. The window manager holds the
+/// record (<see cref="GameFrameMgr.LayoutMisses"/>), so it lives and goes with the windows.
 /// </summary>
-public static class LayoutMisses
+public sealed class LayoutMisses
 {
     /// <summary>Misses kept at most; a window opened again and again must not grow the list without end.</summary>
     public const int MaxKept = 1000;
 
-    private static readonly List<string> s_misses = [];
-    private static readonly HashSet<string> s_logged = new(StringComparer.Ordinal);
+    private readonly List<string> _misses = [];
+    private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
 
     /// <summary>Every miss recorded since the last <see cref="Clear"/>, oldest first.</summary>
-    public static IReadOnlyList<string> All
+    public IReadOnlyList<string> All
     {
-        get { lock (s_misses) return s_misses.ToArray(); }
+        get { lock (_misses) return _misses.ToArray(); }
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        lock (s_misses)
+        lock (_misses)
         {
-            s_misses.Clear();
-            s_logged.Clear();
+            _misses.Clear();
+            _logged.Clear();
         }
     }
 
@@ -38,16 +39,16 @@ public static class LayoutMisses
         return typeof(T) == typeof(GameObject) ? t.GameObject as T : t.GameObject.GetComponent<T>();
     }
 
-    internal static void Record(string owner, string name, Type type, Dictionary<string, Transform> index)
+    internal void Record(string owner, string name, Type type, Dictionary<string, Transform> index)
     {
         var why = name is not null && index.TryGetValue(name, out var t) && EngineObject.IsAlive(t)
             ? string.Format("{0}: the layout's {1} has no {2}", owner, name, type.Name)
             : string.Format("{0}: the layout has no {1} named {2}", owner, type.Name, name ?? "(null)");
         bool first;
-        lock (s_misses)
+        lock (_misses)
         {
-            if (s_misses.Count < MaxKept) s_misses.Add(why);
-            first = s_logged.Count < MaxKept && s_logged.Add(why);
+            if (_misses.Count < MaxKept) _misses.Add(why);
+            first = _logged.Count < MaxKept && _logged.Add(why);
         }
         if (first) Log.Warning(why);
     }

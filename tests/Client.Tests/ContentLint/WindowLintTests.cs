@@ -198,7 +198,6 @@ internal sealed class WindowLint : IDisposable
         FrameRoot.UIRoot2D = null;
         TableRegistry.ResetAll();
         TableRegistry.LoadAll();
-        LayoutMisses.Clear();
         StringTable.Instance.ClearMissingKeys();
         _listenersBefore = Listeners();
     }
@@ -219,7 +218,7 @@ internal sealed class WindowLint : IDisposable
         get
         {
             var all = new List<string>(_lint.Problems);
-            foreach (var m in LayoutMisses.All)
+            foreach (var m in GameFrameMgr.Instance.LayoutMisses.All)
                 if (!all.Any(p => p.Contains(m, StringComparison.Ordinal))) all.Add("layout miss: " + m);
             foreach (var key in StringTable.Instance.MissingKeys.Order(StringComparer.Ordinal))
                 all.Add("the string table has no key \"" + key + "\"");
@@ -262,7 +261,6 @@ internal sealed class WindowLint : IDisposable
         CloseAll();
         GameFrameMgr.ResetInstance();
         FrameRoot.UIRoot2D = null;
-        LayoutMisses.Clear();
         TableRegistry.ResetAll();
         _lint.Dispose();
         DataHost.GetWritePath = _oldWritePath;

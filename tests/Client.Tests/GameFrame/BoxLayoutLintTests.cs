@@ -46,11 +46,10 @@ public sealed class BoxLayoutLintTests
         Assert.NotNull(template);
         Assert.Equal(layout, template.Instantiate(FrameRoot.UIRoot2D!.Transform).Name);
 
-        LayoutMisses.Clear();
         var box = Open(layout);
         f.H.Frame();
         Assert.NotNull(box.View);
-        Assert.Empty(LayoutMisses.All);
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.Empty(f.H.Errors);
         Assert.Empty(f.H.Warnings);
         Assert.DoesNotContain(f.Data.LogLines, l => l.Contains("Failed", StringComparison.Ordinal));

@@ -88,16 +88,15 @@ public class LoginWindowTests : IDisposable
     [Fact]
     public void TheLayoutsHoldEveryChildTheWindowsLookUp()
     {
-        LayoutMisses.Clear();
         var frame = Open();
-        Assert.Empty(LayoutMisses.All);
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.All(frame.Keys, k => Assert.NotNull(k));
         // The keys carry the ten digits and 26 letters, shuffled.
         Assert.Equal("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ", string.Concat(frame.Keys.Select(k => k!.Text).Order(StringComparer.Ordinal)));
         Assert.Empty(_f.H.Errors);
 
         var select = (ServerSelectFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ServerSelectFrame)!;
-        Assert.Empty(LayoutMisses.All);
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.All(select.m_pZone, t => Assert.NotNull(t));
         Assert.All(select.m_pGameLine, t => Assert.NotNull(t));
         Assert.Null(select.GetGameObject("serverZone_Checkbox"));
