@@ -57,4 +57,23 @@ public class FramingBench
 
     [Benchmark, BenchmarkCategory("Decode")]
     public int Frame_Decode() => Crypt.DeCryption(_symbols.AsSpan(0, _symbolCount), _decoded);
+
+    /// <summary>
+    /// The frame encoding on the path this runtime picks against Base64 on the same bytes, as pairs run
+    /// back to back (see <see cref="Paired"/>). Run it once as it is and once with DOTNET_EnableAVX512F=0
+    /// to time the 256-bit code of both.
+    /// dotnet run -c Release --project bench/Bench -- framing [pairs]
+    /// </summary>
+    public static void RunPaired(string[] args)
+    {
+        int pairs = Paired.PairsArg(args);
+        Console.WriteLine($"framing against Base64 on the {CryptVector.Best} path, median of per-pair ratios (lower is faster)");
+        foreach (int size in new[] { 64, 1024, 7680 })
+        {
+            var b = new FramingBench { Size = size, Path = nameof(CryptPath.Auto) };
+            b.Setup();
+            Console.WriteLine(Paired.Run($"encode {size} B", b.Base64_Encode, b.Frame_Encode, pairs));
+            Console.WriteLine(Paired.Run($"decode {size} B", b.Base64_Decode, b.Frame_Decode, pairs));
+        }
+    }
 }

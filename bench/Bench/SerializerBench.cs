@@ -152,4 +152,29 @@ public class SerializerBench
     /// <summary>The send path as the pump runs it: a record whose type is known only at run time.</summary>
     [Benchmark, BenchmarkCategory("walk-encode")]
     public int Ours_Walk_EncodeUntyped() { _out.Position = 0; _out.Length = 0; BinarySerialize.Serialize(_out, (object)_walk); return _out.Length; }
+
+    [Benchmark, BenchmarkCategory("list-encode")]
+    public int Ours_List7_EncodeUntyped() { _out.Position = 0; _out.Length = 0; BinarySerialize.Serialize(_out, (object)_items); return _out.Length; }
+
+    /// <summary>
+    /// Each of ours against MemoryPack as pairs run back to back (see <see cref="Paired"/>).
+    /// dotnet run -c Release --project bench/Bench -- serializer [pairs]
+    /// </summary>
+    public static void RunPaired(string[] args)
+    {
+        int pairs = Paired.PairsArg(args);
+        var b = new SerializerBench();
+        b.Setup();
+        Console.WriteLine("serializer against MemoryPack, median of per-pair ratios (lower is faster)");
+        foreach (var r in new[]
+        {
+            Paired.Run("walk encode", b.MemoryPack_Walk_Encode, b.Ours_Walk_Encode, pairs),
+            Paired.Run("walk encode, send path", b.MemoryPack_Walk_Encode, b.Ours_Walk_EncodeUntyped, pairs),
+            Paired.Run("walk decode", b.MemoryPack_Walk_Decode, b.Ours_Walk_Decode, pairs),
+            Paired.Run("list of 7 encode", b.MemoryPack_List7_Encode, b.Ours_List7_Encode, pairs),
+            Paired.Run("list of 7 encode, send path", b.MemoryPack_List7_Encode, b.Ours_List7_EncodeUntyped, pairs),
+            Paired.Run("list of 7 decode", b.MemoryPack_List7_Decode, b.Ours_List7_Decode, pairs),
+        })
+            Console.WriteLine(r);
+    }
 }

@@ -37,6 +37,8 @@ public static class Program
         var settings = Path.Combine(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory(), "config", "clientcfg.xml");
         QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
 
+        // The update-server list is the first thing start-up fetches: ready the HTTP stack meanwhile.
+        _ = Engine.Net.WebRequest.Prewarm();
         using var backend = new RaylibBackend();
         try
         {

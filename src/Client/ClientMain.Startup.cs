@@ -84,6 +84,9 @@ public sealed partial class ClientMain
         launcher.LoadSettings();
         Application.Quitting += OnApplicationEnding;
 
+        // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
+        StartupPacing.Reset();
+        StartupPacing.Begin();
         var boot = new GameObject(BootObjectName);
         m_FPSDisplay = boot.AddComponent<FPSDisplay>();
         DontDestroyOnLoad(boot);

@@ -68,23 +68,20 @@ public sealed class UpdateFrame : Frames.GameFrame
 
     /// <summary>
     /// Share of the remaining gap the bar closes per second. The bar eases toward its goal at the
-    /// same pace at any frame rate; this pace fills it in about a quarter of a second, so the bar
-    /// phases do not hold up a start with nothing to download.
+    /// same pace at any frame rate; this pace fills it in under a tenth of a second, so the bar
+    /// phases do not hold up a start with nothing to download once its checks and loads are done.
     /// </summary>
-    public float ProgressSpeed { get; set; } = 20f;
+    public float ProgressSpeed { get; set; } = 60f;
 
     /// <summary>Longest wait for the preload before the window reports the bundles that did not load.</summary>
     public int PreloadTimeoutMs { get; set; } = 30000;
 
     /// <summary>
-    /// Frame rate while the window is open. The check hashes one file per step and the preload
-    /// starts one bundle per frame, so a start with nothing to download is bound by frames: the
-    /// window lets them run faster than the game's rate and gives that rate back when it goes.
+    /// Frame rate while start-up works (0: no cap). A start with nothing to download would otherwise
+    /// be bound by frames rather than work; the game's rate comes back while a prompt waits on the
+    /// player and when the window goes (see <see cref="StartupPacing"/>).
     /// </summary>
-    public static int PatchFrameRate { get; set; } = 240;
-
-    private int m_SavedFrameRate;
-    private bool m_FrameRateRaised;
+    public static int PatchFrameRate { get; set; }
 
     /// <summary>The bar's value (kept here too, so the window works without its layout).</summary>
     public float Progress => m_Value;
@@ -139,12 +136,7 @@ public sealed class UpdateFrame : Frames.GameFrame
         if (m_pReturnButton != null) m_pReturnButton.Clicked += OnReturnClick;
         SetBar(0);
         ScreenSizeChanged();
-        m_SavedFrameRate = Application.TargetFrameRate;
-        if (m_SavedFrameRate > 0 && PatchFrameRate > m_SavedFrameRate)
-        {
-            Application.TargetFrameRate = PatchFrameRate;
-            m_FrameRateRaised = true;
-        }
+        StartupPacing.Begin();
 
         m_OnRefreshVersion = OnEventRefreshVersion;
         m_OnDownLoad = OnEventDwonLoad;
@@ -154,6 +146,8 @@ public sealed class UpdateFrame : Frames.GameFrame
 
     public override void Update()
     {
+        if (m_PromptShown) StartupPacing.Pause();
+        else StartupPacing.Resume();
         switch (m_State)
         {
             case EClientState.State_Init:
@@ -209,8 +203,7 @@ public sealed class UpdateFrame : Frames.GameFrame
     public override void Destroy()
     {
         base.Destroy();
-        if (m_FrameRateRaised && Application.TargetFrameRate == PatchFrameRate) Application.TargetFrameRate = m_SavedFrameRate;
-        m_FrameRateRaised = false;
+        StartupPacing.End();
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         if (m_pSureButton != null) m_pSureButton.Clicked -= OnSureClick;
@@ -478,17 +471,27 @@ public sealed class UpdateFrame : Frames.GameFrame
         return (float)loaded / m_pLoadBundleList.Count;
     }
 
-    /// <summary>Starts one bundle load per frame, without waiting for them.</summary>
+    /// <summary>
+    /// Loads the bundles in batches, as many per frame as fit the start-up's frame budget; the bar
+    /// follows them. A bundle that does not load is logged by the reader and reported by
+    /// <see cref="CheckPreloadStopped"/>.
+    /// </summary>
     public IEnumerator LoadMap()
     {
         ReadLoadBundleList();
         m_Loads.Clear();
         m_LoadStartTick = Common.Tools.RunTicks;
-        foreach (var folder in m_pLoadBundleList)
+        for (int i = 0; i < m_pLoadBundleList.Count;)
         {
-            if (!ResMgr.IsBundleLoaded(folder)) m_Loads.Add(ClientMain.StartOnRoot(ResMgr.LoadBundleAsync(folder)));
-            yield return null;
+            if (!StartupPacing.HasTime())
+            {
+                yield return null;
+                continue;
+            }
+            var folder = m_pLoadBundleList[i++];
+            if (!ResMgr.IsBundleLoaded(folder)) ResMgr.LoadBundle(folder);
         }
+        yield return null;
     }
 
     /// <summary>

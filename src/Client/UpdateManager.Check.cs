@@ -47,7 +47,9 @@ public sealed partial class UpdateManager
             if (File.Exists(path)) break;
             ErrorKey = "OffLine";
             WriteLog(string.Format("The patcher bundle {0} could not be downloaded; trying again in {1} s", PatcherBundle, RetryDelaySeconds));
+            StartupPacing.Pause();
             yield return new WaitForSecondsRealtime(RetryDelaySeconds);
+            StartupPacing.Resume();
         }
         ErrorKey = "";
         CopyFiles();
@@ -133,13 +135,20 @@ public sealed partial class UpdateManager
         m_TotalDownloadSize = 0;
         m_DownloadedSize = 0;
 
+        // As many files per frame as fit the start-up's frame budget; the bar follows the share done.
         int count = m_RemoteMD5List.Count;
         while (m_CheckIndex < count)
         {
-            yield return CheckResFileMissed();
+            if (!StartupPacing.HasTime())
+            {
+                yield return null;
+                continue;
+            }
+            CheckResFileMissed();
             m_CheckIndex++;
             Percent = (float)m_CheckIndex / count;
         }
+        yield return null;
         UpdateState = EUpdateState.CheckLocalResDone;
 
         if (bVersion && !bMissing)
@@ -319,21 +328,16 @@ public sealed partial class UpdateManager
         }
     }
 
-    /// <summary>Checks one listed file: a matching one costs an extra frame, a missing or changed one is listed for download.</summary>
-    private IEnumerator CheckResFileMissed()
+    /// <summary>Checks one listed file: a missing or changed one is listed for download.</summary>
+    private void CheckResFileMissed()
     {
         var name = m_RemoteMD5List[m_CheckIndex];
         var att = m_RemoteMD5Table[name];
-        if (MD5Util.ComputeFileHash(ParseDataPath(name)) == att.md5)
-        {
-            yield return null;
-        }
-        else
+        if (MD5Util.ComputeFileHash(ParseDataPath(name)) != att.md5)
         {
             m_DownloadList.Add(name);
             m_TotalDownloadSize += att.size;
         }
-        yield return null;
         if (m_DownloadList.Count > 0) bMissing = true;
         if (m_CheckIndex + 1 == m_RemoteMD5List.Count) CheckMissingDone = true;
     }

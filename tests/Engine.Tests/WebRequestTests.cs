@@ -108,6 +108,9 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task PrewarmGetsTheAnswerOfItsOwnListener() => Assert.True(await WebRequest.Prewarm());
+
+    [Fact]
     public void ATaskYieldsARequestAndReadsItsBodyOnTheMainThread()
     {
         var owner = new GameObject("net").AddComponent<Probe>();

@@ -106,12 +106,27 @@ internal static class CollectionCodec
     {
         var r = Codec<E>.Read;
         int min = CodecBuilder.MinSize(typeof(E));
-        bool isList = typeof(TC) == typeof(List<E>);
+        if (typeof(TC) == typeof(List<E>))
+        {
+            // The common case, added to directly rather than through the collection interface.
+            ReadFn<List<E>> list = (s, _) =>
+            {
+                int n = Bound(s, s.ReadInt32(), min, typeof(TC));
+                var l = new List<E>(n);
+                for (int i = 0; i < n; i++)
+                {
+                    var x = r(s, default!);
+                    if (x != null) l.Add(x);
+                }
+                return l;
+            };
+            return (ReadFn<TC>)(object)list;
+        }
         bool isSet = typeof(TC) == typeof(HashSet<E>);
         return (s, _) =>
         {
             int n = Bound(s, s.ReadInt32(), min, typeof(TC));
-            ICollection<E> c = isList ? new List<E>(n) : isSet ? new HashSet<E>(n) : Activator.CreateInstance<TC>();
+            ICollection<E> c = isSet ? new HashSet<E>(n) : Activator.CreateInstance<TC>();
             for (int i = 0; i < n; i++)
             {
                 var x = r(s, default!);

@@ -103,8 +103,18 @@ public static class Crypt
         int groups = (sourSize + 2) / 3;
         if ((uint)sourSize > (uint)sour.Length) throw new ArgumentOutOfRangeException(nameof(sourSize));
         if (dest.Length < groups * 4) throw new ArgumentException("The destination is too short for the symbols.", nameof(dest));
+        // The 512-bit path takes a packet whole, its last block masked; the 256-bit one leaves its tail to
+        // the scalar loops below; the others go through the vector dispatch.
+        var path = CryptVector.Active;
+        if (path == CryptPath.Avx512Vbmi && sourSize > 0)
+        {
+            int n = CryptVbmi.EncodeAll(sour, sourSize, dest);
+            if (n < dest.Length) dest[n] = 0;
+            return n;
+        }
         int i = 0;
-        if (sourSize >= 16 && CryptVector.IsSupported) i = CryptVector.Encode(sour, sourSize, dest);
+        if (path == CryptPath.Avx2) i = CryptAvx2.EncodeBlocks(sour, sourSize, dest);
+        else if (sourSize >= 16 && CryptVector.IsSupported) i = CryptVector.Encode(sour, sourSize, dest);
         int o = i / 3 * 4;
         ref byte s = ref MemoryMarshal.GetReference(sour);
         ref byte d = ref MemoryMarshal.GetReference(dest);
@@ -154,6 +164,7 @@ public static class Crypt
         if (dest.Length < outLen) return -1;
         // The vector paths store whole registers: keep their spare bytes off whatever follows the output.
         dest = dest[..outLen];
+        if (CryptVector.Active == CryptPath.Avx512Vbmi) return CryptVbmi.DecodeAll(body, dest);
         int i = 0;
         if (sourSize >= 16 && CryptVector.IsSupported)
         {

@@ -43,36 +43,45 @@ internal static class CryptAvx2
     }
 
     /// <summary>
-    /// Encodes whole groups while the blocks' 16-byte half loads stay readable; returns the bytes consumed
-    /// (a multiple of 24).
+    /// Encodes every whole group: blocks of 24 bytes, each read exactly (16 bytes at i and 16 at i + 8),
+    /// and for the last whole groups one block moved back to end on them, re-encoding a few groups to
+    /// the same symbols, so no short tail falls through to slower paths. Returns the bytes consumed (a
+    /// multiple of 3; at most 2 bytes are left for the caller's zero-filled last group). Needs 24
+    /// source bytes; the destination must hold the symbols.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Encode(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
+    public static int EncodeBlocks(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
     {
+        srcSize = Math.Min(srcSize, src.Length);
+        if (srcSize < 24) return 0;
         ref byte s = ref MemoryMarshal.GetReference(src);
         ref byte d = ref MemoryMarshal.GetReference(dest);
-        int consume = Math.Min(srcSize, src.Length) - 24;
-        int load = src.Length - 28;     // the upper half loads 16 bytes from 12 on
-        int store = dest.Length - 32;
         var q0 = Enc0; var q1 = Enc1; var q2 = Enc2; var q3 = Enc3;
-        var spread = Vector256.Create((byte)1, 0, 2, 1, 4, 3, 5, 4, 7, 6, 8, 7, 10, 9, 11, 10,
-                                      1, 0, 2, 1, 4, 3, 5, 4, 7, 6, 8, 7, 10, 9, 11, 10);
-        var highMask = Vector256.Create(0x0FC0FC00u);
-        var highMul = Vector256.Create(0x04000040u).AsUInt16();
-        var lowMask = Vector256.Create(0x003F03F0u);
-        var lowMul = Vector256.Create(0x01000010u).AsUInt16();
-        int i = 0, o = 0;
-        while (i <= consume && i <= load && o <= store)
+        int i = 0;
+        for (int limit = srcSize - 24; i <= limit; i += 24)
+            EncodeBlock(ref s, i, q0, q1, q2, q3).StoreUnsafe(ref d, (nuint)(i / 3 * 4));
+        int whole = srcSize - srcSize % 3;
+        if (i < whole)
         {
-            var v = Vector256.Create(Vector128.LoadUnsafe(ref s, (nuint)i), Vector128.LoadUnsafe(ref s, (nuint)(i + 12)));
-            var x = Avx2.Shuffle(v, spread).AsUInt32();
-            var hi = Avx2.MultiplyHigh((x & highMask).AsUInt16(), highMul);
-            var lo = Avx2.MultiplyLow((x & lowMask).AsUInt16(), lowMul);
-            Lookup((hi | lo).AsByte(), q0, q1, q2, q3).StoreUnsafe(ref d, (nuint)o);
-            i += 24;
-            o += 32;
+            int j = whole - 24;
+            EncodeBlock(ref s, j, q0, q1, q2, q3).StoreUnsafe(ref d, (nuint)(j / 3 * 4));
         }
-        return i;
+        return whole;
+    }
+
+    /// <summary>The 24 bytes at <paramref name="at"/> to their 32 symbols: 12 bytes in each half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<byte> EncodeBlock(ref byte s, int at,
+        Vector256<byte> q0, Vector256<byte> q1, Vector256<byte> q2, Vector256<byte> q3)
+    {
+        // The upper half is loaded from 8, so its groups sit 4 bytes further in.
+        var spread = Vector256.Create((byte)1, 0, 2, 1, 4, 3, 5, 4, 7, 6, 8, 7, 10, 9, 11, 10,
+                                      5, 4, 6, 5, 8, 7, 9, 8, 11, 10, 12, 11, 14, 13, 15, 14);
+        var v = Vector256.Create(Vector128.LoadUnsafe(ref s, (nuint)at), Vector128.LoadUnsafe(ref s, (nuint)(at + 8)));
+        var x = Avx2.Shuffle(v, spread).AsUInt32();
+        var hi = Avx2.MultiplyHigh((x & Vector256.Create(0x0FC0FC00u)).AsUInt16(), Vector256.Create(0x04000040u).AsUInt16());
+        var lo = Avx2.MultiplyLow((x & Vector256.Create(0x003F03F0u)).AsUInt16(), Vector256.Create(0x01000010u).AsUInt16());
+        return Lookup((hi | lo).AsByte(), q0, q1, q2, q3);
     }
 
     /// <summary>

@@ -17,9 +17,9 @@ internal enum CryptPath
 }
 
 /// <summary>
-/// Picks the vector path for the frame encoding. A wide path works through whole blocks and leaves the
-/// tail to the narrower ones and finally to the scalar loop in <see cref="Crypt"/>, so every path writes
-/// exactly the same bytes.
+/// Picks the vector path for the frame encoding. The 512-bit path encodes and decodes a packet whole
+/// (masked last blocks); the others work through whole blocks and leave the tail to the narrower ones
+/// and finally to the scalar loop in <see cref="Crypt"/>, so every path writes exactly the same bytes.
 /// </summary>
 internal static class CryptVector
 {
@@ -69,27 +69,23 @@ internal static class CryptVector
         set => Forced = value ? CryptPath.Auto : CryptPath.Scalar;
     }
 
-    /// <summary>Encodes whole groups with the active path; returns the source bytes consumed (a multiple of 3).</summary>
-    public static int Encode(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
-    {
-        var path = _active;
-        int i = 0;
-        if (path == CryptPath.Avx512Vbmi) i = CryptVbmi.Encode(src, srcSize, dest);
-        else if (path == CryptPath.Avx2) i = CryptAvx2.Encode(src, srcSize, dest);
-        if (path >= CryptPath.Vector128) i += CryptVector128.Encode(src[i..], srcSize - i, dest[(i / 3 * 4)..]);
-        return i;
-    }
+    /// <summary>
+    /// Encodes whole groups on the 128-bit path; returns the source bytes consumed (a multiple of 3).
+    /// The wider paths are called by <see cref="Crypt"/> directly: they take a packet's tail themselves.
+    /// </summary>
+    public static int Encode(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest) =>
+        _active >= CryptPath.Vector128 ? CryptVector128.Encode(src, srcSize, dest) : 0;
 
     /// <summary>
-    /// Decodes whole groups with the active path; returns the symbols consumed (a multiple of 4), or -1
-    /// when they hold a byte outside the band.
+    /// Decodes whole groups with the active path below 512 bits (that one decodes a body whole, see
+    /// <see cref="Crypt"/>); returns the symbols consumed (a multiple of 4), or -1 when they hold a byte
+    /// outside the band.
     /// </summary>
     public static int Decode(ReadOnlySpan<byte> body, Span<byte> dest)
     {
         var path = _active;
         int i = 0;
-        if (path == CryptPath.Avx512Vbmi) i = CryptVbmi.Decode(body, dest);
-        else if (path == CryptPath.Avx2) i = CryptAvx2.Decode(body, dest);
+        if (path == CryptPath.Avx2) i = CryptAvx2.Decode(body, dest);
         if (i < 0) return -1;
         if (path >= CryptPath.Vector128)
         {

@@ -28,6 +28,20 @@ public sealed class InputStream : IDisposable
 
     private Span<byte> Take(int n) => Buffer.AsSpan(Position, n);
 
+    /// <summary>
+    /// Claims <paramref name="n"/> bytes at Position for a run of fixed-width fields: returns where they
+    /// start and moves past them, or -1 (nothing moved) when they do not fit.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int Reserve(int n)
+    {
+        int p = Position;
+        if (p < 0 || p > Buffer.Length - n) return -1;
+        Position = p + n;
+        if (Length < p + n) Length = p + n;
+        return p;
+    }
+
     public bool Write(bool v) { if (!Fits(1)) return false; Buffer[Position] = v ? (byte)1 : (byte)0; Advance(1); return true; }
     public bool Write(byte v) { if (!Fits(1)) return false; Buffer[Position] = v; Advance(1); return true; }
     public bool Write(sbyte v) => Write((byte)v);

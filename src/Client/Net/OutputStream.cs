@@ -34,6 +34,19 @@ public sealed class OutputStream : IDisposable
     private bool Has(int n) => Position >= 0 && n >= 0 && Position <= _length - n;
     private ReadOnlySpan<byte> Take(int n) { var s = Buffer.AsSpan(Position, n); Position += n; return s; }
 
+    /// <summary>
+    /// Takes <paramref name="n"/> readable bytes at Position for a run of fixed-width fields: returns where
+    /// they start and moves past them, or -1 (nothing moved) when fewer are left.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int TakeRun(int n)
+    {
+        int p = Position;
+        if (p < 0 || p > _length - n) return -1;
+        Position = p + n;
+        return p;
+    }
+
     public byte ReadByte() => Has(1) ? Buffer[Position++] : (byte)0;
     public bool ReadBool() => Has(1) && Buffer[Position++] != 0;
     public short ReadInt16() => Has(2) ? BinaryPrimitives.ReadInt16LittleEndian(Take(2)) : (short)0;
@@ -46,11 +59,10 @@ public sealed class OutputStream : IDisposable
     public double ReadDouble() => Has(8) ? BinaryPrimitives.ReadDoubleLittleEndian(Take(8)) : 0d;
 
     /// <summary>Ticks strictly between the earliest and the latest date, else the earliest date.</summary>
-    public DateTime ReadDateTime()
-    {
-        long ticks = ReadInt64();
-        return ticks > DateTime.MinValue.Ticks && ticks < DateTime.MaxValue.Ticks ? new DateTime(ticks) : DateTime.MinValue;
-    }
+    public DateTime ReadDateTime() => ToDateTime(ReadInt64());
+
+    internal static DateTime ToDateTime(long ticks) =>
+        ticks > DateTime.MinValue.Ticks && ticks < DateTime.MaxValue.Ticks ? new DateTime(ticks) : DateTime.MinValue;
 
     public byte[]? ReadBytes(int len)
     {

@@ -115,18 +115,89 @@ internal static class CodecBuilder
         {
             var building = t_building ??= new();
             building.Add((t, "Write"));
-            try
-            {
-                Expression all = Expression.Constant(true);
-                foreach (var f in Fields(t).Reverse())
-                    all = Expression.AndAlso(WriteField(s, Expression.Field(v, f)), all);
-                body = Expression.OrElse(Expression.Equal(v, Expression.Constant(null, t)), all);
-            }
+            try { body = WriteRecord(s, v); }
             finally { building.Remove((t, "Write")); }
         }
         else throw new NotSupportedException("Serialize: unsupported field type " + t.FullName);
         return Expression.Lambda<WriteFn<T>>(body, s, v).Compile();
     }
+
+    /// <summary>
+    /// The fields of a record in order. Each run of fixed-width fields reserves its bytes with one bounds
+    /// check and stores them straight into the buffer; texts and nested values go through their writers.
+    /// </summary>
+    private static Expression WriteRecord(ParameterExpression s, Expression v)
+    {
+        var ret = Expression.Label(typeof(bool), "done");
+        var at = Expression.Variable(typeof(int), "at");
+        var buf = Expression.Variable(typeof(byte[]), "buf");
+        var steps = new List<Expression>
+        {
+            Expression.IfThen(Expression.Equal(v, Expression.Constant(null, v.Type)), Expression.Return(ret, Expression.Constant(true))),
+        };
+        var fields = Fields(v.Type);
+        for (int i = 0; i < fields.Length;)
+        {
+            int width = FixedWidth(fields[i].FieldType);
+            if (width == 0)
+            {
+                var f = Expression.Field(v, fields[i++]);
+                steps.Add(Expression.IfThen(Expression.Not(WriteField(s, f)), Expression.Return(ret, Expression.Constant(false))));
+                continue;
+            }
+            // A run: reserve its bytes, then store each field at its offset.
+            int start = i, total = 0;
+            for (; i < fields.Length && FixedWidth(fields[i].FieldType) is > 0 and var w; i++) total += w;
+            steps.Add(Expression.Assign(at, Expression.Call(s, typeof(InputStream).GetMethod(nameof(InputStream.Reserve), BindingFlags.Instance | BindingFlags.NonPublic)!, Expression.Constant(total))));
+            steps.Add(Expression.IfThen(Expression.LessThan(at, Expression.Constant(0)), Expression.Return(ret, Expression.Constant(false))));
+            steps.Add(Expression.Assign(buf, Expression.Property(s, nameof(InputStream.Buffer))));
+            int offset = 0;
+            for (int k = start; k < i; k++)
+            {
+                var f = Expression.Field(v, fields[k]);
+                steps.AddRange(PutFixed(buf, at, offset, f));
+                offset += FixedWidth(fields[k].FieldType);
+            }
+        }
+        steps.Add(Expression.Label(ret, Expression.Constant(true)));
+        return Expression.Block([at, buf], steps);
+    }
+
+    /// <summary>Bytes a fixed-width scalar takes on the wire; 0 for texts, records and collections.</summary>
+    private static int FixedWidth(Type t)
+    {
+        if (t.IsEnum) return EnumWidth(t);
+        if (t == typeof(bool) || t == typeof(byte)) return 1;
+        if (t == typeof(short) || t == typeof(ushort)) return 2;
+        if (t == typeof(int) || t == typeof(uint) || t == typeof(float)) return 4;
+        if (t == typeof(long) || t == typeof(ulong) || t == typeof(double) || t == typeof(DateTime)) return 8;
+        if (t == typeof(Vector3)) return 12;
+        return 0;
+    }
+
+    private static IEnumerable<Expression> PutFixed(ParameterExpression buf, ParameterExpression at, int offset, Expression value)
+    {
+        var t = value.Type;
+        if (t == typeof(Vector3))
+        {
+            yield return Put(buf, at, offset, Expression.Field(value, "X"));
+            yield return Put(buf, at, offset + 4, Expression.Field(value, "Y"));
+            yield return Put(buf, at, offset + 8, Expression.Field(value, "Z"));
+            yield break;
+        }
+        if (t.IsEnum)
+        {
+            var u = Enum.GetUnderlyingType(t);
+            var w = u == typeof(byte) || u == typeof(short) || u == typeof(int) ? u : typeof(long);
+            value = Expression.Convert(Expression.Convert(value, u), w);
+        }
+        else if (t == typeof(DateTime)) value = Expression.Property(value, nameof(DateTime.Ticks));
+        yield return Put(buf, at, offset, value);
+    }
+
+    private static Expression Put(ParameterExpression buf, ParameterExpression at, int offset, Expression value) =>
+        Expression.Call(typeof(WireBytes).GetMethod(nameof(WireBytes.Put), [typeof(byte[]), typeof(int), value.Type])!,
+            buf, offset == 0 ? at : Expression.Add(at, Expression.Constant(offset)), value);
 
     private static TDelegate Generic<TDelegate>(string name, params Type[] args) =>
         (TDelegate)typeof(CollectionCodec).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!
@@ -212,22 +283,69 @@ internal static class CodecBuilder
         {
             var building = t_building ??= new();
             building.Add((t, "Read"));
-            try
-            {
-                var r = Expression.Variable(t, "r");
-                var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
-                foreach (var f in Fields(t))
-                {
-                    if (f.IsInitOnly) continue;
-                    steps.Add(Expression.Assign(Expression.Field(r, f), ReadField(s, Expression.Field(r, f))));
-                }
-                steps.Add(r);
-                body = Expression.Block([r], steps);
-            }
+            try { body = ReadRecord(s, t); }
             finally { building.Remove((t, "Read")); }
         }
         else return Fail<T>(ReadUnknownType + t.Name);
         return Expression.Lambda<ReadFn<T>>(body, s, existing).Compile();
+    }
+
+    /// <summary>
+    /// A fresh record read field by field. Each run of fixed-width fields that lies wholly within the
+    /// readable bytes is taken with one bounds check and read straight from the buffer; a run that does
+    /// not is read field by field, so a short packet still yields its leading fields and zeros after.
+    /// </summary>
+    private static Expression ReadRecord(ParameterExpression s, Type t)
+    {
+        var r = Expression.Variable(t, "r");
+        var at = Expression.Variable(typeof(int), "at");
+        var buf = Expression.Variable(typeof(byte[]), "buf");
+        var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
+        var fields = Fields(t).Where(f => !f.IsInitOnly).ToArray();
+        for (int i = 0; i < fields.Length;)
+        {
+            if (FixedWidth(fields[i].FieldType) == 0)
+            {
+                var f = Expression.Field(r, fields[i++]);
+                steps.Add(Expression.Assign(f, ReadField(s, f)));
+                continue;
+            }
+            int start = i, total = 0;
+            for (; i < fields.Length && FixedWidth(fields[i].FieldType) is > 0 and var w; i++) total += w;
+            var fast = new List<Expression> { Expression.Assign(buf, Expression.Property(s, nameof(OutputStream.Buffer))) };
+            var slow = new List<Expression>();
+            int offset = 0;
+            for (int k = start; k < i; k++)
+            {
+                var f = Expression.Field(r, fields[k]);
+                fast.Add(Expression.Assign(f, GetFixed(buf, at, offset, f.Type)));
+                slow.Add(Expression.Assign(f, ReadScalar(s, f.Type)));
+                offset += FixedWidth(f.Type);
+            }
+            steps.Add(Expression.Assign(at, Expression.Call(s, typeof(OutputStream).GetMethod(nameof(OutputStream.TakeRun), BindingFlags.Instance | BindingFlags.NonPublic)!, Expression.Constant(total))));
+            steps.Add(Expression.IfThenElse(Expression.GreaterThanOrEqual(at, Expression.Constant(0)), Expression.Block(fast), Expression.Block(slow)));
+        }
+        steps.Add(r);
+        return Expression.Block([r, at, buf], steps);
+    }
+
+    private static Expression GetFixed(ParameterExpression buf, ParameterExpression at, int offset, Type t)
+    {
+        Expression Get(Type raw, int o) =>
+            Expression.Call(typeof(WireBytes).GetMethod("Get" + raw.Name, [typeof(byte[]), typeof(int)])!,
+                buf, o == 0 ? at : Expression.Add(at, Expression.Constant(o)));
+        if (t == typeof(Vector3))
+            return Expression.New(typeof(Vector3).GetConstructor([typeof(float), typeof(float), typeof(float)])!,
+                Get(typeof(float), offset), Get(typeof(float), offset + 4), Get(typeof(float), offset + 8));
+        if (t.IsEnum)
+        {
+            var u = Enum.GetUnderlyingType(t);
+            var raw = u == typeof(byte) || u == typeof(short) || u == typeof(int) ? u : typeof(long);
+            return Expression.Convert(Expression.Convert(Get(raw, offset), u), t);
+        }
+        if (t == typeof(DateTime))
+            return Expression.Call(typeof(OutputStream).GetMethod(nameof(OutputStream.ToDateTime), BindingFlags.Static | BindingFlags.NonPublic)!, Get(typeof(long), offset));
+        return Get(t, offset);
     }
 
     private static ReadFn<T> Fail<T>(string message) => (_, _) => throw new NotSupportedException(message);

@@ -151,7 +151,10 @@ public sealed class LauncherString
                 PlatformInterface.Instance?.DebugLog(error ?? "");
                 DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; trying again in {1} s", error, RetryDelaySeconds));
             }
+            // No work while the delay runs: the game's frame rate, not start-up's uncapped one.
+            StartupPacing.Pause();
             yield return new WaitForSecondsRealtime(RetryDelaySeconds);
+            StartupPacing.Resume();
         }
     }
 

@@ -164,6 +164,40 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    /// <summary>
+    /// Readies the HTTP stack on a worker thread: the first request of a process otherwise spends
+    /// tens of milliseconds setting it up, which start-up can spend while its window opens instead.
+    /// One request goes to a listener of its own on the loopback that answers "204" and closes;
+    /// nothing leaves the machine, and the shared client (with its settings) is not created.
+    /// The task's result says whether the answer came back.
+    /// </summary>
+    public static Task<bool> Prewarm() => Task.Run(async () =>
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(5000);
+            using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var serve = Task.Run(async () =>
+            {
+                using var peer = await listener.AcceptSocketAsync(limit.Token).ConfigureAwait(false);
+                var request = new byte[1024];
+                await peer.ReceiveAsync(request, limit.Token).ConfigureAwait(false);
+                await peer.SendAsync("HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n"u8.ToArray(), limit.Token).ConfigureAwait(false);
+                peer.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+            });
+            using var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = Timeout.InfiniteTimeSpan };
+            using var response = await client.GetAsync("http://127.0.0.1:" + port + "/", limit.Token).ConfigureAwait(false);
+            await serve.ConfigureAwait(false);
+            return response.StatusCode == HttpStatusCode.NoContent;
+        }
+        catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or OperationCanceledException or IOException)
+        {
+            return false;
+        }
+    });
+
     /// <summary>Parallel connections per host (set before the first request).</summary>
     public static int MaxConnectionsPerServer { get; set; } = int.MaxValue;
 }

@@ -154,6 +154,39 @@ public class SerializerTests
         Assert.Equal(0, r.MovieSpeed);
     }
 
+    [Fact]
+    public void AFixedWidthRunIsWrittenWholeOrNotAtAll()
+    {
+        // The move record is one run of 64 fixed-width bytes after a 4-byte lead.
+        var walk = WithHeader(new tagNS_SyncWalk { RoleID = 7, dstPos = new Vector3(1, 2, 3), MovieSpeed = 9 });
+        var whole = Write(walk);
+        for (int size = 4; size <= 4 + 64; size++)
+        {
+            var s = new InputStream(size);
+            s.Write(-1);
+            bool fits = size == 4 + 64;
+            Assert.Equal(fits, BinarySerialize.Serialize(s, (object)walk));
+            Assert.Equal((fits ? 68 : 4, fits ? 68 : 4), (s.Position, s.Length));
+            if (fits) Assert.Equal(whole, s.Buffer[4..]);
+            else Assert.All(s.Buffer[4..], b => Assert.Equal(0, b));
+        }
+    }
+
+    [Fact]
+    public void AShortRunIsReadFieldByFieldUpToWhereTheBytesEnd()
+    {
+        var walk = WithHeader(new tagNS_SyncWalk { RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10, MovieSpeed = 11 });
+        var bytes = Write(walk);
+        for (int n = 0; n <= bytes.Length; n++)
+        {
+            var r = Read<tagNS_SyncWalk>(bytes[..n]);
+            Assert.Equal(n >= 20 ? 7 : 0, r.RoleID);
+            Assert.Equal(n >= 28 ? 2f : 0f, r.Dir.Y);
+            Assert.Equal(n >= 56 ? new Vector3(7, 8, 9) : n >= 52 ? new Vector3(7, 8, 0) : n >= 48 ? new Vector3(7, 0, 0) : Vector3.Zero, r.dstPos);
+            Assert.Equal(n >= 64 ? 11 : 0, r.MovieSpeed);
+        }
+    }
+
     [Theory]
     [InlineData("FFFFFF7F")] // a list count of int.MaxValue
     [InlineData("00000080")] // a negative count

@@ -98,8 +98,12 @@ internal sealed class StartupHarness : IDisposable
 
         Platform = new PackagedPlatform(Client.Path, PackageFolder);
         Platform.Initialize();
+        // The game's own frame rate, as the desktop program sets it before the start-up.
+        Application.TargetFrameRate = GameFrameRate;
         ClientMain.main(Host, Platform);
     }
+
+    public const int GameFrameRate = 60;
 
     public static GameFrameMgr Mgr => GameFrameMgr.Instance;
     public UpdateFrame? Patcher => Mgr.GetFrame(GameFrameType.UpdateFrame) as UpdateFrame;

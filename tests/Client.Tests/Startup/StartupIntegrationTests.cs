@@ -2,6 +2,7 @@ using Client.Data;
 using Client.Frames;
 using Client.WorldFrame;
 using DevServer.Update;
+using Engine.Core;
 using Engine.Input;
 
 namespace Client.Tests.Startup;
@@ -64,6 +65,46 @@ public sealed class StartupIntegrationTests : IDisposable
         Assert.Equal(failed, _h.Server.CountRequests("/android/res/"));
         Assert.Equal(downloads, mirror.CountRequests("/android/res/"));
         Assert.Equal(1, ClientMain.Instance!.InitializeCount);
+    }
+
+    [Fact]
+    public void StartUpRunsUncappedWhileItWorksAndBatchesItsChecksByTheFrameBudget()
+    {
+        _h.Start();
+        Assert.Equal(UpdateFrame.PatchFrameRate, Application.TargetFrameRate);
+        // Waiting on the player is not work: the game's rate while the size prompt shows.
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Host.RunFrame();
+        Assert.Equal(StartupHarness.GameFrameRate, Application.TargetFrameRate);
+        _h.Patcher!.OnSureClick();
+        _h.Host.RunFrame();
+        Assert.Equal(UpdateFrame.PatchFrameRate, Application.TargetFrameRate);
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        _h.Host.RunFrame();
+        Assert.Equal(StartupHarness.GameFrameRate, Application.TargetFrameRate);
+
+        // Nothing to download: the check takes as many files a frame as the budget allows.
+        int files = UpdateManager.Instance.m_RemoteMD5List.Count;
+        Assert.True(files > 5);
+        double budget = StartupPacing.FrameBudgetMs;
+        try
+        {
+            foreach (var (budgetMs, fewest, most) in new[] { (0.0, files, files + 2), (60_000.0, 1, 2) })
+            {
+                StartupPacing.FrameBudgetMs = budgetMs;
+                _h.Start();
+                int checking = 0;
+                _h.RunUntil(() =>
+                {
+                    if (UpdateManager.Instance.UpdateState == EUpdateState.CheckLocalRes) checking++;
+                    return _h.LoginOpen;
+                }, "the login window");
+                Assert.InRange(checking, fewest, most);
+                Assert.Equal(files, UpdateManager.Instance.m_CheckIndex);
+                Assert.Empty(UpdateManager.Instance.m_DownloadList);
+            }
+        }
+        finally { StartupPacing.FrameBudgetMs = budget; }
     }
 
     [Fact]
