@@ -15,8 +15,12 @@ public sealed class DesktopOptions
     public string? DataFolder { get; private set; }
     /// <summary>Quit as soon as the login window is open (start-up timing).</summary>
     public bool QuitAtLogin { get; private set; }
+    /// <summary>Draw the test card until the client's first window (the smoke test's picture check).</summary>
+    public bool TestCard { get; private set; }
+    /// <summary>Where to keep a report of the shown controls (for a program that drives the window).</summary>
+    public string? UiReportPath { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--test-card]";
 
     /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error, List<string> ignored)
@@ -69,6 +73,18 @@ public sealed class DesktopOptions
                     }
                     o.DataFolder = value;
                     i++;
+                    break;
+                case "--ui-report":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--ui-report needs a file path";
+                        return null;
+                    }
+                    o.UiReportPath = value;
+                    i++;
+                    break;
+                case "--test-card":
+                    o.TestCard = true;
                     break;
                 case "--quit-at-login":
                     o.QuitAtLogin = true;

@@ -85,11 +85,13 @@ public static class Program
             RaylibUIDrawer.UseSystemClipboard();
             UISystem.Install(host, drawer.Draw);
             host.ClearColor = (TestCard.ClearR, TestCard.ClearG, TestCard.ClearB);
-            // Until the root component opens its first window, the test card and the boot status show.
+            // Until the root component opens its first window (the patcher's), only the first start
+            // without a reachable server has nothing of the content to draw with: the boot status says
+            // what it waits for. The test card is for the smoke test's picture check only.
             host.AddDrawHook(TestCard.DrawOrder, r =>
             {
                 if (ClientMain.Instance != null) return;
-                TestCard.Draw(r);
+                if (options.TestCard) TestCard.Draw(r);
                 if (r is RaylibRenderer rr && ClientMain.m_FPSDisplay is { } fps) rr.DrawDebugText(fps.sth, 40, 280, 20, 230, 230, 230);
             });
             backend.Window.SetCursor(TestCard.CursorPixels(), TestCard.CursorWidth, TestCard.CursorHeight, 0, 0);
@@ -104,6 +106,7 @@ public static class Program
                 });
             }
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
+            if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
 
             ClientMain.main(host, platform);
             host.Run();

@@ -43,19 +43,24 @@ public sealed partial class ClientMain
         if (Application.IsMobilePlatform) Screen.SetResolution(w, h, true);
     }
 
-    /// <summary>Sizes the visible-area widget to the screen's shape at the design height.</summary>
+    /// <summary>
+    /// Sizes the visible-area widget to the part of the UI the screen shows: the design height and
+    /// the screen's shape on a screen wider than the design, the design width and more height on a
+    /// narrower one (the root keeps the whole design area visible).
+    /// </summary>
     public void ScreenSizeChanged()
     {
         ScreenScale = Screen.Width / (float)Math.Max(1, Screen.Height);
         if (m_UIRootNode == null) return;
-        int h = m_UIRootNode.ManualHeight;
+        int h = m_UIRootNode.ManualHeight, w = m_UIRootNode.ManualWidth;
+        bool narrow = ScreenScale * h < w;
         if (m_SeeScreenRect != null)
         {
-            m_SeeScreenRect.Width = (int)MathF.Ceiling(ScreenScale * h);
-            m_SeeScreenRect.Height = h;
+            m_SeeScreenRect.Width = narrow ? w : (int)MathF.Ceiling(ScreenScale * h);
+            m_SeeScreenRect.Height = narrow ? (int)MathF.Ceiling(w / ScreenScale) : h;
         }
         m_MapZoneScale = Screen.Height / (float)Math.Max(1, h);
-        if (m_SeeScreenRect != null) m_WidthScale = m_SeeScreenRect.Width / (float)Math.Max(1, m_UIRootNode.ManualWidth);
+        if (m_SeeScreenRect != null) m_WidthScale = m_SeeScreenRect.Width / (float)Math.Max(1, w);
     }
 
     /// <summary>A minimised window draws at most 15 frames a second, without vertical sync or anti-aliasing.</summary>

@@ -7,6 +7,7 @@ using Client.Message;
 using Client.Platform;
 using Client.Roles;
 using Client.WorldFrame;
+using Client.UI;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
@@ -172,13 +173,18 @@ public sealed partial class ClientMain
         InitializeCount++;
         WorldServices.ScriptHostInitialize?.Invoke();
         LoadUISkin();
-        if (WorldServices.CreateEmojiProvider is { } make)
-        {
-            if (ResMgr.GetUIAtlasAsset("UI-emoji") is { } emoji) m_EmojiProvider = make(emoji);
-            if (ResMgr.GetUIAtlasAsset("UI-tip") is { } tip) m_TipsProvider = make(tip);
-        }
+        InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
+        InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
         TableRegistry.LoadAll();
         RegisterClientHotKeys();
+    }
+
+    /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
+    private static void InitializeEmoji(IEmojiProvider? provider, string atlasName)
+    {
+        if (provider is not EmojiProvider p) return;
+        if (ResMgr.GetUIAtlasAsset(atlasName) is { } atlas) p.Initialize(atlas);
+        else DataHost.WriteLog(string.Format("Failed to load resource {0}", atlasName));
     }
 
     private CallBack<uint, bool>? m_OnScreenShot1, m_OnScreenShot2, m_OnCamera, m_OnConsole;

@@ -7,6 +7,7 @@ using Client.Message;
 using Client.Net;
 using Client.Platform;
 using Client.WorldFrame;
+using Client.UI;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
@@ -108,7 +109,13 @@ public sealed partial class ClientMain : Behaviour
 
         LauncherString.Instance.Init2();
         GameFrameMgr.Instance.CreateFrame(GameFrameType.UpdateFrame);
-        // The providers are made from their atlases by Initialize, once the patch has brought them.
+        // The providers exist from here on; Initialize gives them their atlases once the patch has brought them.
+        var chat = new DefaultEmojiProvider();
+        var tips = new DefaultEmojiProvider();
+        m_EmojiProvider = chat;
+        m_TipsProvider = tips;
+        EmojiProviders.Chat = chat;
+        EmojiProviders.Tips = tips;
         m_OnWindowState = OnWindowStateEvent;
         TGameMessage.AddListener(GameEventType.WindowStateEvent, m_OnWindowState);
     }

@@ -44,6 +44,9 @@ public static class FrameRoot
             Log.Error(string.Format("Window layout {0} is missing", layoutName));
             return null;
         }
-        return template.Instantiate(UIRoot2D?.Transform);
+        var layout = template.Instantiate(UIRoot2D?.Transform);
+        // Anchored panels take their places before the first frame draws or a click hits them.
+        UIWidget.ApplyAnchors(layout);
+        return layout;
     }
 }

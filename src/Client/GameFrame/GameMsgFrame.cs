@@ -115,7 +115,35 @@ public abstract class GameMsgFrame
         if (go is null) return null;
         go.Name = FrameType.ToString();
         AddToWndList(go, go.GetComponentInChildren<UIPanel>(true));
+        // A box over another box, or one that holds every other click, dims what is under it, so
+        // that only the top box reads as live and nothing beneath shows through it.
+        if (IsModal || GameFrameMgr.Instance.MessageBoxes.Any(b => !ReferenceEquals(b, this) && EngineObject.IsAlive(b.WindowObject)))
+            AddDimmer(go);
         return go;
+    }
+
+    /// <summary>Whether the box holds the clicks while it is open (set before its layout is built).</summary>
+    protected virtual bool IsModal => false;
+
+    /// <summary>The name of the screen-wide shade a stacked box lays under itself.</summary>
+    public const string DimmerName = "Dim_Sprite";
+    public static readonly Color DimColor = new(0, 0, 0, 0.5f);
+
+    private static void AddDimmer(GameObject box)
+    {
+        var dim = new GameObject(DimmerName);
+        dim.Transform.SetParent(box.Transform, false);
+        // Sampled inside the atlas's white block: a stretched sprite's edge texels would blend with
+        // their neighbours and leave a lighter rim round the screen.
+        var sprite = dim.AddComponent<UITexture>();
+        sprite.TextureName = "sample";
+        sprite.UVRect = new System.Numerics.Vector4(0.004f, 0.004f, 0.006f, 0.006f);
+        sprite.Color = DimColor;
+        sprite.Depth = -10;
+        sprite.Anchor = AnchorTarget.VisibleArea;
+        sprite.StretchWidth = true;
+        sprite.StretchHeight = true;
+        UIWidget.ApplyAnchors(dim);
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public class MsgBox : GameMsgFrame
     protected MsgBoxFlag m_eFlag;
     protected MsgBoxFlag m_eResult;
     protected bool m_bModal;
+    protected override bool IsModal => m_bModal;
 
     public MsgBox(GameMsgFrameType type) : base(type) { }
 

@@ -18,6 +18,7 @@ public class MsgBoxEx : GameMsgFrame
     protected MsgBoxFlag m_eFlag;
     protected MsgBoxFlag m_eResult;
     protected bool m_bModal;
+    protected override bool IsModal => m_bModal;
 
     public MsgBoxEx(GameMsgFrameType type) : base(type) { }
 

@@ -25,6 +25,7 @@ public class MsgInputBox : GameMsgFrame
     protected MsgBoxFlag m_eResult;
     protected MsgBoxInputType m_eInput;
     protected bool m_bModal;
+    protected override bool IsModal => m_bModal;
 
     public MsgInputBox(GameMsgFrameType type) : base(type) { }
 

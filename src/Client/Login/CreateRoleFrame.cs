@@ -33,6 +33,8 @@ public sealed class CreateRoleFrame : GameFrame
 {
     public const string LayoutName = "Create_Container";
     public const float PreviewScale = 5f;
+    /// <summary>The longest name the rule allows, in text units: the name box takes no more.</summary>
+    public const int MaxNameLength = 6;
 
     public ECRState m_curState;
     public bool m_bSentCreate;
@@ -77,11 +79,15 @@ public sealed class CreateRoleFrame : GameFrame
         if (m_pCreateBtn is not null) m_pCreateBtn.Clicked += b => CreateRoleBtnOnClick(b.GameObject);
         if (m_pMale is not null) m_pMale.Changed += _ => OnMaleChange();
         if (m_pFemale is not null) m_pFemale.Changed += _ => OnFemaleChange();
+        if (m_pNameEdit is not null) m_pNameEdit.CharacterLimit = MaxNameLength;
     }
 
     private void BeginCreateRole()
     {
         SwitchToState(ECRState.ECRState_Inputing);
+        // The rule shows before the first try, and the name box is ready for typing.
+        SetHint(StringTable.Instance["CreateRole_Rule"]);
+        if (m_pNameEdit is not null) m_pNameEdit.Select();
         m_avatarAtt.Sex = ERoleSex.ERS_Man;
         m_avatarAtt.FaceID = 1;
         m_avatarAtt.HairID = 1;
@@ -152,10 +158,11 @@ public sealed class CreateRoleFrame : GameFrame
         SwitchToState(ECRState.ECRState_WaitRepose);
     }
 
+    /// <summary>Shows why the name was refused; the typed name stays so that it can be corrected.</summary>
     private void Refuse(string text)
     {
         SetHint(text);
-        if (m_pNameEdit is not null) m_pNameEdit.Value = "";
+        m_pNameEdit?.Select();
     }
 
     private void SetHint(string text) { if (m_pInfo is not null) m_pInfo.Text = text; }
@@ -201,8 +208,8 @@ public sealed class CreateRoleFrame : GameFrame
         switch (nextState)
         {
             case ECRState.ECRState_Inputing:
+                // The box keeps what was typed: after a refusal the player corrects the name.
                 m_bSentCreate = false;
-                if (m_pNameEdit is not null) m_pNameEdit.Value = "";
                 if (m_pCreateBtn is not null) m_pCreateBtn.IsEnabled = true;
                 break;
             case ECRState.ECRState_WaitRepose:
@@ -224,10 +231,12 @@ public sealed class CreateRoleFrame : GameFrame
     {
         if (msg.ErrorCode == 0 && msg.RoleInfo is not null)
         {
+            DataHost.WriteLog(string.Format(CultureInfo.InvariantCulture, "Role creation: role {0} created", msg.RoleInfo.dwRoleID));
             SeleRoleMgr.Instance.CreateRole(msg.RoleInfo, new Player());
             SwitchToState(ECRState.ECRState_PlayAction);
             return;
         }
+        DataHost.WriteLog(string.Format(CultureInfo.InvariantCulture, "Role creation: refused by the server ({0})", msg.ErrorCode));
         SetHint(SelectRoleFrame.Format(StringTable.Instance["CreateRole_" + msg.ErrorCode.ToString(CultureInfo.InvariantCulture)], msg.ErrorCode));
         m_bSentCreate = false;
         if (m_pCreateBtn is not null) m_pCreateBtn.IsEnabled = true;

@@ -12,8 +12,8 @@ public static class LinksFile
 {
     public const string FileName = "config/links.xml";
 
-    /// <summary>Opens an address in the system browser; tests replace it.</summary>
-    public static Action<string> OpenUrl { get; set; } = DefaultOpen;
+    /// <summary>Opens an address in the system browser, false when no browser could be started; tests replace it.</summary>
+    public static Func<string, bool> OpenUrl { get; set; } = DefaultOpen;
 
     /// <summary>The address of the key; "" when the file, the element or the attribute is missing.</summary>
     public static string Get(string key)
@@ -24,8 +24,15 @@ public static class LinksFile
     }
 
     /// <summary>Opens the link of the key when it is a well-formed http or https address; false otherwise.</summary>
-    public static bool Open(string key)
+    public static bool Open(string key) => Open(key, out _);
+
+    /// <summary>
+    /// As <see cref="Open(string)"/>; <paramref name="unopened"/> is the address when it is a web
+    /// address that no browser could be started for (the player can still type it in).
+    /// </summary>
+    public static bool Open(string key, out string? unopened)
     {
+        unopened = null;
         var url = Get(key);
         if (url.Length == 0) return false;
         if (!IsWebAddress(url))
@@ -33,8 +40,9 @@ public static class LinksFile
             DataHost.WriteLog(string.Format("Link '{0}' of {1} is not an http or https address; not opened", key, FileName));
             return false;
         }
-        OpenUrl(url);
-        return true;
+        if (OpenUrl(url)) return true;
+        unopened = url;
+        return false;
     }
 
     public static bool IsWebAddress(string url) =>
@@ -42,12 +50,17 @@ public static class LinksFile
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    private static void DefaultOpen(string url)
+    private static bool DefaultOpen(string url)
     {
-        try { Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose(); }
+        try
+        {
+            Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
+            return true;
+        }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             DataHost.WriteLog(string.Format("Cannot open the browser: {0}", e.Message));
+            return false;
         }
     }
 }

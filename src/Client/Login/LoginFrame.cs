@@ -180,7 +180,12 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
         frame?.ShowWnd(true);
     }
 
-    public void OnAccountEvent(UIButton? sender = null) => LinksFile.Open("passport");
+    /// <summary>Opens the account page; where no browser starts, the hint line gives its address instead.</summary>
+    public void OnAccountEvent(UIButton? sender = null)
+    {
+        if (!LinksFile.Open("passport", out var unopened) && unopened != null)
+            ShowHint(SelectRoleFrame.Format(StringTable.Instance["BrowserFailed"], Client.UI.ChatMarkup.EscapePlayerText(unopened)));
+    }
 
     public void AccountEvent(KeyCode key)
     {

@@ -40,6 +40,8 @@ public sealed class LoginSequence
     private bool m_bInSwitch;
     private bool m_bGatePending;
     private bool m_bQuitAsked;
+    // The account record is out and its answer has not come: only then does the gate time-out run.
+    private bool m_bAwaitingAnswer;
     private int m_nReconnAttempts;
     private (string, ushort, int, string, string, int)? m_LastSaved;
 
@@ -123,6 +125,17 @@ public sealed class LoginSequence
         catch (FormatException) { return text; } // a table text with stray braces still shows
     }
 
+    /// <summary>
+    /// The lost-connection text: with the error number when there is one; after a clean close by
+    /// the server (no error) the "({0})" is left out rather than shown as "(0)".
+    /// </summary>
+    public static string DisconnectText(int error)
+    {
+        string text = StringTable.Instance["DisconnectServer"];
+        if (error != 0) return Format(text, error);
+        return text.Replace(" ({0})", "").Replace("({0})", "").Replace("{0}", "");
+    }
+
     // ------------------------------------------------------------------ the connect step
 
     /// <summary>The login button (and Enter in the password box, and the per-frame work while connecting).</summary>
@@ -159,6 +172,7 @@ public sealed class LoginSequence
             SetState(ELoginState.ELS_WaitInput);
             m_View.SetUIEnable(true);
             m_View.ShowHint(Text("ConnectFail"));
+            DataHost.WriteLog(string.Format("Login: the login server cannot be reached ({0})", Socket.GetLastError));
             return;
         }
 
@@ -218,6 +232,7 @@ public sealed class LoginSequence
             Password = Config.Password,
         });
         m_dwSentJoinGame = Tools.RunTicks;
+        m_bAwaitingAnswer = true;
         m_View.PasswordText = "";
     }
 
@@ -289,6 +304,7 @@ public sealed class LoginSequence
     public void NetRecvJoinGame(tagNS_JoinGame msg)
     {
         if (m_eState != ELoginState.ELS_SentLogin) return;
+        m_bAwaitingAnswer = false;
         if (msg.ErrorCode == 0)
         {
             SetState(ELoginState.ELS_GameServer);
@@ -296,6 +312,8 @@ public sealed class LoginSequence
             m_View.OpenRoleSelection();
             return;
         }
+        DataHost.WriteLog(string.Format("Login: refused by the gate ({0})", msg.ErrorCode));
+        // The refusal stays on screen and the gate connection is kept for the next try.
         m_View.ShowHint(Format(Text("ProofResult_" + msg.ErrorCode), msg.ErrorCode));
         m_View.SetUIEnable(true);
         // A refused account will not be accepted by trying again on its own.
@@ -332,6 +350,7 @@ public sealed class LoginSequence
                     m_View.SetUIEnable(true);
                     SetState(ELoginState.ELS_WaitInput);
                     m_View.ShowHint(Text("ConnectFail"));
+                    DataHost.WriteLog("Login: the login server named no gate");
                 }
                 break;
             case ELoginState.ELS_ConnectGate:
@@ -348,10 +367,20 @@ public sealed class LoginSequence
                     SetState(ELoginState.ELS_WaitInput);
                     m_View.ShowHint(Text("ConnectFail"));
                     m_View.SetUIEnable(true);
+                    DataHost.WriteLog(string.Format("Login: the gate cannot be reached ({0})", Socket.GetLastError));
                 }
                 break;
             case ELoginState.ELS_SentLogin:
-                if (!Socket.Connected || now - m_dwSentJoinGame >= GateTimeout) CutOffZone();
+                if (m_bAwaitingAnswer)
+                {
+                    if (!Socket.Connected || now - m_dwSentJoinGame >= GateTimeout) CutOffZone();
+                }
+                else if (!Socket.Connected)
+                {
+                    // The gate closed after refusing: the refusal stays, the next try starts over.
+                    Socket.Disconnect();
+                    SetState(ELoginState.ELS_WaitInput);
+                }
                 break;
             case ELoginState.ELS_Launcher:
                 if (now - m_dwStateTime > LauncherQuitDelay && !m_bQuitAsked)
@@ -381,12 +410,16 @@ public sealed class LoginSequence
 
     private void CutOffZone()
     {
+        m_bAwaitingAnswer = false;
+        int error = Socket.GetLastError;
+        bool timedOut = Socket.Connected;
         if (!m_bVersionError)
         {
             SetState(ELoginState.ELS_WaitInput);
-            m_View.ShowHint(Format(Text("DisconnectServer"), Socket.GetLastError));
+            m_View.ShowHint(DisconnectText(error));
             m_View.SetUIEnable(true);
         }
+        DataHost.WriteLog(timedOut ? "Login: the gate did not answer in time" : string.Format("Login: the connection to the gate was lost ({0})", error));
         Socket.Disconnect();
     }
 }

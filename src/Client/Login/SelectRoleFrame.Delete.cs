@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Common;
+using Client.Data;
 using Client.Message;
 using Client.UI;
 using Engine.Scene;
@@ -21,6 +22,13 @@ public sealed partial class SelectRoleFrame
     /// <summary>Takes the typed safe code out of the box and asks for a confirmation.</summary>
     public void DeleteRoleOK(GameObject? sender)
     {
+        // An empty code could only be refused by the server: say so before asking to confirm.
+        if (string.IsNullOrEmpty(m_pSafeCodeBox?.Value))
+        {
+            SetLabel(m_pDelText, Text("DelRole_Empty"));
+            m_pSafeCodeBox?.Select();
+            return;
+        }
         m_strSafeCode = m_pSafeCodeBox?.Value ?? "";
         if (m_pSafeCodeBox is not null) m_pSafeCodeBox.Value = "";
         SendDeleRoleMsg();
@@ -61,6 +69,9 @@ public sealed partial class SelectRoleFrame
 
     public void NetRecvDeleteRole(tagNS_DeleteRole msg)
     {
+        DataHost.WriteLog(msg.ErrorCode == 0
+            ? string.Format(CultureInfo.InvariantCulture, "Role selection: role {0} deleted", msg.RoleID)
+            : string.Format(CultureInfo.InvariantCulture, "Role selection: deleting role {0} refused ({1})", m_SelectRoleID, msg.ErrorCode));
         if (msg.ErrorCode != 0)
             ShowHint(Text("DelRole_" + msg.ErrorCode.ToString(CultureInfo.InvariantCulture)));
         else
@@ -98,6 +109,8 @@ public sealed partial class SelectRoleFrame
         if (EngineObject.IsAlive(m_pDeleteWnd)) m_pDeleteWnd.SetActive(!bVal);
         if (EngineObject.IsAlive(m_pMainWnd)) m_pMainWnd.SetActive(bVal);
         m_pInfoContainer?.SetActive(bVal);
-        SetLabel(m_pDelText, Text("DelRole_Question"));
+        // The question names the role it deletes.
+        string name = Mgr.GetRoleInfo(m_CurSelRole)?.szRoleName ?? "";
+        SetLabel(m_pDelText, Format(Text("DelRole_Question"), ChatMarkup.EscapePlayerText(name)));
     }
 }

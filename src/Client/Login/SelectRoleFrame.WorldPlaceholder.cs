@@ -68,7 +68,8 @@ public sealed class WorldPlaceholderFrame : GameFrame
         // The player is told why the world has gone before the login window replaces it.
         m_bNoticeShown = true;
         var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectServer);
-        box.Initialize(SelectRoleFrame.Format(StringTable.Instance["DisconnectServer"], SocketInstance.Instance.LastErrorID),
+        DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
+        box.Initialize(LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID),
             "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, true);
         box.SetTop();
     }

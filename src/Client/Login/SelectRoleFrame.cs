@@ -241,6 +241,8 @@ public sealed partial class SelectRoleFrame : GameFrame
 
     private void ToDisconnect()
     {
+        if (m_CurState == ESelectRoleState.ESRS_Disconnect || m_bReturned) return;
+        DataHost.WriteLog(string.Format(CultureInfo.InvariantCulture, "Role selection: the connection to the server was lost ({0})", Socket.LastErrorID));
         ShowDisconnectBox();
         m_CurState = ESelectRoleState.ESRS_Disconnect;
     }
@@ -270,6 +272,8 @@ public sealed partial class SelectRoleFrame : GameFrame
 
     public void ReturnGame(GameObject? sender)
     {
+        // Leaving on purpose: the disconnect that follows is not a lost connection.
+        m_bReturned = true;
         GameFrameMgr.Instance.AddToDestroyList(this);
         GameFrameMgr.Instance.CreateFrame(GameFrameType.LoginFrame);
         Mgr.Destroy();
@@ -407,7 +411,7 @@ public sealed partial class SelectRoleFrame : GameFrame
     public void ShowDisconnectBox()
     {
         var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectServer);
-        box.Initialize(Format(Text("DisconnectServer"), Socket.LastErrorID), "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, true);
+        box.Initialize(LoginSequence.DisconnectText(Socket.LastErrorID), "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, true);
         box.SetTop();
     }
 
@@ -421,7 +425,16 @@ public sealed partial class SelectRoleFrame : GameFrame
         if (e.eResult == MsgBoxFlag.OK) SetCurState(ESelectRoleState.ESRS_Back);
     }
 
-    public void OnDisconnectionEvent(tagGameEvent e) => m_CurState = ESelectRoleState.ESRS_Back;
+    /// <summary>
+    /// The connection dropped: as in the world, the player is told before the login window comes
+    /// back (at once when automatic reconnection is on, which logs in again by itself).
+    /// </summary>
+    public void OnDisconnectionEvent(tagGameEvent e)
+    {
+        if (m_bReturned || m_CurState is ESelectRoleState.ESRS_Back or ESelectRoleState.ESRS_Disconnect) return;
+        if (RoleConfig.Instance.Reconnection) SetCurState(ESelectRoleState.ESRS_Back);
+        else ToDisconnect();
+    }
 
     /// <summary>Opens the in-world root window and hides this one, which stays until the role has loaded.</summary>
     public void EnterGame(int dwLocalRoleID)

@@ -120,7 +120,8 @@ public sealed partial class SocketInstance
     private void OnClientError(NetEventArgs e)
     {
         LastErrorID = e.ErrorID;
-        Log.Write(LogLevel.Error, string.Format("Game Socket Error({0}): {1}", e.ErrorID, e.EventString), null);
+        // One plain line: a refused or dropped connection is an event of the network, not a fault of the client.
+        Log.Write(LogLevel.Info, string.Format("Game Socket Error({0}): {1}", e.ErrorID, e.EventString), null);
     }
 
     private void OnClientConnFailed() => IsTryingConnect = false;

@@ -62,6 +62,18 @@ public sealed class TcpAsynClient : INetConnection
 
     private static void LogTrace(Exception e) => Log.Write(LogLevel.Exception, e.GetType().Name + ": " + e.Message, e.StackTrace);
 
+    /// <summary>
+    /// A connection that could not be made: a socket's refusal or time-out is an ordinary event,
+    /// reported as a connection error (its code and message reach the log as one line); anything
+    /// else is a fault and keeps its stack trace.
+    /// </summary>
+    private void ConnectFailed(Exception e)
+    {
+        if (e is SocketException se) RaiseError(se);
+        else LogTrace(e);
+        OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
+    }
+
     private void RaiseError(SocketException e) =>
         OnClientError?.Invoke(this, new NetEventArgs(SObject, (int)e.SocketErrorCode, e.Message));
 
@@ -92,9 +104,8 @@ public sealed class TcpAsynClient : INetConnection
         catch (Exception e)
         {
             try { if (s.Connected) s.Close(); } catch (Exception) { }
-            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
             RunState = ServiceState.stoped;
-            LogTrace(e);
+            ConnectFailed(e);
             return false;
         }
     }
@@ -114,8 +125,7 @@ public sealed class TcpAsynClient : INetConnection
         {
             try { if (s.Connected) s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
             RunState = ServiceState.stoped;
-            OnConnFailed?.Invoke(this, new NetEventArgs(e.Message));
-            LogTrace(e);
+            ConnectFailed(e);
             return;
         }
         try { CreateSocketObject(s); }

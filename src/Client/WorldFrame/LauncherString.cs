@@ -20,6 +20,9 @@ public sealed class LauncherString
     public const string SettingsFile = "config/launcher.xml";
     public const string UpdateUrlFile = "UpdateUrl.xml";
     public const string TextAssetName = "data/update_mobile/dlgresupdate_info";
+    /// <summary>The last update-server list fetched, kept for a start while the list's server is down.</summary>
+    public const string CachedListFile = "launcher/updateurl.xml";
+    private const string PatcherBundleName = "data/update_mobile";
 
     private static readonly LauncherString instance = new();
     public static LauncherString Instance => instance;
@@ -142,6 +145,7 @@ public sealed class LauncherString
                     {
                         LastError = "";
                         Loaded = true;
+                        KeepList(request.Bytes);
                         DownloadRes();
                         yield break;
                     }
@@ -149,6 +153,15 @@ public sealed class LauncherString
                 LastError = error ?? "";
                 FailedFetches++;
                 PlatformInterface.Instance?.DebugLog(error ?? "");
+                // With the patcher window already here, the player sees it say that no server
+                // answers and gets its Retry and Quit, instead of a start that waits in silence.
+                if (FailedFetches == 1 && TryCachedList())
+                {
+                    DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; going on with the list of the last start", error));
+                    Loaded = true;
+                    DownloadRes();
+                    yield break;
+                }
                 DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; trying again in {1} s", error, RetryDelaySeconds));
             }
             // No work while the delay runs: the game's frame rate, not start-up's uncapped one.
@@ -156,6 +169,36 @@ public sealed class LauncherString
             yield return new WaitForSecondsRealtime(RetryDelaySeconds);
             StartupPacing.Resume();
         }
+    }
+
+    private static string? LocalPath(string rel) => PlatformInterface.Instance?.GetPath(rel) is { Length: > 0 } p ? p : null;
+
+    /// <summary>Keeps the fetched list for the next start (written beside and moved into place).</summary>
+    private static void KeepList(byte[] body)
+    {
+        if (LocalPath(CachedListFile) is not { } path) return;
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(tmp, body);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DataHost.WriteLog(string.Format("{0} not kept: {1}", CachedListFile, e.Message));
+        }
+    }
+
+    /// <summary>The kept list, when there is one and the patcher's own bundle is already here to show the window.</summary>
+    private bool TryCachedList()
+    {
+        if (!File.Exists(ResMgr.BundleFile(PatcherBundleName))) return false;
+        if (LocalPath(CachedListFile) is not { } path || !File.Exists(path)) return false;
+        byte[] body;
+        try { body = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return TryReadList(body, out _);
     }
 
     private bool TryReadList(byte[] body, out string? error)

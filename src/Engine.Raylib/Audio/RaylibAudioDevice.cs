@@ -23,6 +23,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound device; where none opens, the null device, with one line in the log.</summary>
     public static IAudioDevice OpenOrNull()
     {
+        if (!SoundDeviceProbe.HasDevice())
+        {
+            Log.Info("No sound device could be opened: the client runs without sound.");
+            return new NullAudioDevice();
+        }
         try
         {
             RL.InitAudioDevice();

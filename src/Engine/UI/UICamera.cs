@@ -83,6 +83,7 @@ public sealed class UICamera : Behaviour
     {
         _hovered = _selected = _modal = _pressed = _dragged = _lastClicked = _tooltip = null;
         _dragging = false; _lastClickTime = -10; _lastW = _lastH = 0;
+        Array.Clear(NextRepeat);
         UIInput.Selected = null;
         UIDragDropItem.ResetAll();
     }
@@ -174,6 +175,40 @@ public sealed class UICamera : Behaviour
             sel = Alive(_selected);
             GlobalKey?.Invoke(sel, k);
             if (sel != null) Send(sel, Ev.Key, k);
+        }
+        RepeatEditingKeys(input, now);
+    }
+
+    /// <summary>Held this long, an editing key starts to repeat (the usual desktop delay).</summary>
+    public const double KeyRepeatDelay = 0.5;
+    /// <summary>Then it repeats this often (30 a second).</summary>
+    public const double KeyRepeatInterval = 1.0 / 30;
+    /// <summary>Most repeats one frame delivers, so a long stall does not empty a box at once.</summary>
+    private const int MaxRepeatsPerFrame = 4;
+
+    // The window library reports held letters as repeated characters, but never the editing keys:
+    // those repeat from their held time here, as text boxes expect.
+    private static readonly KeyCode[] RepeatKeys =
+        { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow };
+    private static readonly double[] NextRepeat = new double[RepeatKeys.Length];
+
+    private static void RepeatEditingKeys(IUIInput input, double now)
+    {
+        for (int i = 0; i < RepeatKeys.Length; i++)
+        {
+            var k = RepeatKeys[i];
+            if (input.GetKeyDown(k)) { NextRepeat[i] = now + KeyRepeatDelay; continue; }
+            if (!input.GetKey(k)) { NextRepeat[i] = 0; continue; }
+            if (NextRepeat[i] <= 0) continue; // held since before the camera saw it go down
+            for (int n = 0; n < MaxRepeatsPerFrame && now >= NextRepeat[i] - 1e-9; n++)
+            {
+                NextRepeat[i] += KeyRepeatInterval;
+                var sel = Alive(_selected);
+                if (sel == null) continue;
+                CurrentKey = k;
+                Send(sel, Ev.Key, k);
+            }
+            if (now >= NextRepeat[i]) NextRepeat[i] = now + KeyRepeatInterval;
         }
     }
 

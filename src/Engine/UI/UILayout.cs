@@ -12,8 +12,12 @@ namespace Engine.UI;
 public static class UILayout
 {
     /// <summary>Builds the layout under parent; see <see cref="TemplateInstantiator.Instantiate(ObjectTemplate, Transform?)"/>.</summary>
-    public static GameObject Instantiate(ObjectTemplate template, Transform? parent) =>
-        TemplateInstantiator.Instantiate(template, parent);
+    public static GameObject Instantiate(ObjectTemplate template, Transform? parent)
+    {
+        var layout = TemplateInstantiator.Instantiate(template, parent);
+        UIWidget.ApplyAnchors(layout);
+        return layout;
+    }
 
     /// <summary>The component of type T on the object named name under root (inactive included, depth first).</summary>
     public static T Get<T>(GameObject root, string name) where T : class

@@ -5,9 +5,11 @@ using Engine.UI.Drawing;
 namespace Engine.UI;
 
 /// <summary>
-/// The top of a UI tree. Its manual height is the design resolution: at scale 1 that many UI units
-/// fill the screen's height, whatever the window's pixel size. Scale enlarges everything on top
-/// (the player's UI-size setting). The root sits at the screen's centre, y up.
+/// The top of a UI tree. Its manual size is the design resolution: at scale 1 the whole design area
+/// stays visible at any window shape, filling the height on a screen wider than the design and the
+/// width on a narrower one (4:3 shows the full design width, with more room above and below).
+/// Scale enlarges everything on top (the player's UI-size setting). The root sits at the screen's
+/// centre, y up.
 /// </summary>
 public sealed class UIRoot : Behaviour
 {
@@ -23,8 +25,9 @@ public sealed class UIRoot : Behaviour
     public static int ScreenWidth { get; set; } = 1280;
     public static int ScreenHeight { get; set; } = 720;
 
-    /// <summary>Screen pixels per UI unit.</summary>
-    public float PixelsPerUnit => ScreenHeight / (float)Math.Max(1, ManualHeight) * _scale;
+    /// <summary>Screen pixels per UI unit: the design area fitted inside the screen.</summary>
+    public float PixelsPerUnit =>
+        MathF.Min(ScreenHeight / (float)Math.Max(1, ManualHeight), ScreenWidth / (float)Math.Max(1, ManualWidth)) * _scale;
 
     /// <summary>The visible area in UI units (width, height), centred on the root.</summary>
     public Vector2 ActiveSize => new(ScreenWidth / PixelsPerUnit, ScreenHeight / PixelsPerUnit);

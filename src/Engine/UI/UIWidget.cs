@@ -112,6 +112,13 @@ public class UIWidget : Behaviour
 
     protected override void Update() => ApplyAnchor();
 
+    /// <summary>Places every anchored widget under obj (inactive ones too), parents before children.</summary>
+    public static void ApplyAnchors(GameObject? obj)
+    {
+        if (obj is null || !IsAlive(obj)) return;
+        foreach (var w in obj.GetComponentsInChildren<UIWidget>(true)) w.ApplyAnchor();
+    }
+
     internal void ApplyAnchor()
     {
         if (Anchor == AnchorTarget.None) return;

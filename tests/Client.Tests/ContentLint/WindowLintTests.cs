@@ -202,14 +202,14 @@ internal sealed class WindowLint : IDisposable
         _listenersBefore = Listeners();
     }
 
-    /// <summary>Runs frames (the window manager updates its windows in each), then inspects everything under the UI root.</summary>
+    /// <summary>
+    /// Runs frames (the widgets wake and lay out), then inspects everything under the UI root. The
+    /// windows' own per-frame steps do not run: without a server they would only report the lost
+    /// connection, which their own tests cover.
+    /// </summary>
     public void Run(int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            GameFrameMgr.Instance.Update();
-            _lint.Frames(1);
-        }
+        _lint.Frames(frames);
         _lint.Inspect(_lint.Root.GameObject);
     }
 

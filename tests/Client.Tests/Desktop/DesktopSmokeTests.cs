@@ -29,7 +29,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output)
         {
             string shot = Path.Combine(dir, "shot.png"), logDir = Path.Combine(dir, "log");
             // A failed first try may leave a log file behind: the check below wants the one run's.
-            var (code, log) = VirtualDisplay.RunWithRetry(output, Width, Height, exe, ["--frames", "60", "--screenshot", shot], dir,
+            var (code, log) = VirtualDisplay.RunWithRetry(output, Width, Height, exe, ["--frames", "60", "--screenshot", shot, "--test-card"], dir,
                 beforeRetry: () => { if (Directory.Exists(logDir)) Directory.Delete(logDir, recursive: true); });
             output.WriteLine(log);
             Skip.If(code == ExitNoWindow || log.Contains("GLFW: Failed", StringComparison.Ordinal),

@@ -71,6 +71,26 @@ public class LoginSequenceTests
     }
 
     [Theory]
+    [InlineData("wrong password")]
+    [InlineData("account in use")]
+    public void A_refusal_stays_on_screen_past_the_gate_time_out_and_is_logged(string refusal)
+    {
+        using var h = new LoginHarness();
+        if (refusal == "account in use") h.Service.Refusals.AccountInUse = true;
+        h.Type("player", refusal == "wrong password" ? "wrong" : "player123");
+        h.Seq.OnConnectEvent();
+        string text = refusal == "wrong password" ? "T:ProofResult_1" : "T:ProofResult_2";
+        h.Until(() => h.View.Hint == text, "the refusal");
+
+        // No answer is awaited any more, so the gate's time-out does not replace the reason.
+        h.Frame(LoginSequence.GateTimeout + 2_000);
+        Assert.Equal(text, h.View.Hint);
+        Assert.True(h.View.Enabled);
+        Assert.Contains(h.Files.Log, l => l.StartsWith("Login: refused by the gate", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Files.Log, l => l.Contains("wrong") || l.Contains("player123"));
+    }
+
+    [Theory]
     [InlineData("wrong password", "T:ProofResult_1")]
     [InlineData("account in use", "T:ProofResult_2")]
     [InlineData("unknown account", "T:ProofResult_1")]
@@ -145,7 +165,8 @@ public class LoginSequenceTests
         Assert.Equal(ELoginState.ELS_SentLogin, h.Seq.m_eState);
         h.Frame(1_000);
         Assert.Equal(ELoginState.ELS_WaitInput, h.Seq.m_eState);
-        Assert.StartsWith("T:DisconnectServer(", h.View.Hint);
+        Assert.Equal("T:DisconnectServer", h.View.Hint); // no error happened: no "(0)"
+        Assert.Contains(h.Files.Log, l => l.Contains("Login: the gate did not answer in time"));
         Assert.True(h.View.Enabled);
         h.Until(() => !h.Socket.Connected, "disconnected");
     }

@@ -30,7 +30,9 @@ public class LoginWindowTests : IDisposable
     private LoginService? _service;
     private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
     private readonly List<string> _opened = [];
-    private readonly Action<string> _oldOpen = LinksFile.OpenUrl;
+    /// <summary>Whether the stand-in browser starts.</summary>
+    private bool OpenWorks = true;
+    private readonly Func<string, bool> _oldOpen = LinksFile.OpenUrl;
     private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
     private int _quits;
 
@@ -39,7 +41,7 @@ public class LoginWindowTests : IDisposable
         _socket = new SocketInstance { ConnectionFactory = _network.Connect };
         foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
         Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";
-        LinksFile.OpenUrl = _opened.Add;
+        LinksFile.OpenUrl = url => { _opened.Add(url); return OpenWorks; };
         LoginFrame.ApplicationQuit = () => _quits++;
         StubRoleSelect.Created = 0;
         _f.H.Register(GameFrameType.SelectRoleFrame, () => new StubRoleSelect());
@@ -256,6 +258,17 @@ public class LoginWindowTests : IDisposable
         var frame = Open();
         frame.OnAccountEvent();
         Assert.Equal(opened ? [url] : [], _opened);
+    }
+
+    [Fact]
+    public void WhereNoBrowserStartsTheHintGivesTheAccountPageAddress()
+    {
+        Client.Data.StringTable.Instance.DataList["BrowserFailed"] = "T:BrowserFailed({0})";
+        Put("config/links.xml", "<root><passport value=\"http://127.0.0.1:7080/passport\"/></root>");
+        var frame = Open();
+        OpenWorks = false;
+        frame.OnAccountEvent();
+        Assert.Equal("T:BrowserFailed(http://127.0.0.1:7080/passport)", frame.GetComponent<UILabel>("State_Label")!.Text);
     }
 
     [Fact]

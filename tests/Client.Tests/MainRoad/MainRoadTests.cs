@@ -94,6 +94,7 @@ public sealed class MainRoadTests : IDisposable
         Assert.Equal(Text("CreateRole_4"), Label("Info"));
         _h.Click("SexWoman_Checkbox");
         Assert.StartsWith("player_female", create.m_pPlayer!.SceneNode!.Name);
+        MainRoadHarness.Widget<UIInput>("RoleNameEdit_Input").Value = ""; // the refused name stays to be corrected
         _h.TypeInto("RoleNameEdit_Input", "Delta");
         _h.Click("Create_Button");
         _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
@@ -140,7 +141,10 @@ public sealed class MainRoadTests : IDisposable
         _h.Until(() => MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>().Any(), "the disconnect notice");
         var box = MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>().Single();
         var notice = box.WindowObject!.Transform.FindDeep("commonWords_Label")!.GameObject.GetComponent<UILabel>()!.Text;
-        Assert.Equal(string.Format(Text("DisconnectServer"), SocketInstance.Instance.LastErrorID), notice);
+        // The server closed cleanly: no error number to show.
+        Assert.Equal(0, SocketInstance.Instance.LastErrorID);
+        Assert.Equal("The connection to the server was lost.", notice);
+        Assert.Equal(Text("Tip"), box.WindowObject.Transform.FindDeep("WndTitle_Label")!.GameObject.GetComponent<UILabel>()!.Text);
         Assert.Null(_h.Frame<LoginFrame>(GameFrameType.LoginFrame));
         _h.Click(box.WindowObject.Transform.FindDeep("CancelButton")!.GameObject);
         _h.Until(() => _h.Frame<LoginFrame>(GameFrameType.LoginFrame) is not null, "the login window");

@@ -56,6 +56,40 @@ public class SocketInstanceTests
         finally { TNetMessage.RemoveThisAllListener(a); TNetMessage.RemoveThisAllListener(b); }
     }
 
+    [Fact]
+    public void A_refused_connection_is_logged_as_one_socket_error_line_without_a_stack_trace()
+    {
+        // A port nobody listens on: bind one, note it, let it go.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var lines = new List<(Engine.Core.LogLevel Level, string Text, string? Trace)>();
+        Engine.Core.Log.Receiver receiver = (level, msg, trace) => { lock (lines) lines.Add((level, msg, trace)); };
+        Engine.Core.Log.AddReceiver(receiver);
+        var socket = new SocketInstance();
+        try
+        {
+            socket.Connect("127.0.0.1", (ushort)port);
+            var deadline = DateTime.UtcNow + NetHarness.Wait;
+            while ((socket.IsTryingToConnect || socket.LastErrorID == 0) && DateTime.UtcNow < deadline) { socket.Update(); Thread.Sleep(1); }
+        }
+        finally
+        {
+            socket.Disconnect();
+            Engine.Core.Log.RemoveReceiver(receiver);
+        }
+        Assert.Equal((int)System.Net.Sockets.SocketError.ConnectionRefused, socket.LastErrorID);
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Text.StartsWith($"Game Socket Error({socket.LastErrorID}): ", StringComparison.Ordinal) && l.Trace == null);
+            // Other tests may log meanwhile: only lines about the refusal count.
+            Assert.DoesNotContain(lines, l => l.Text.Contains("refused", StringComparison.OrdinalIgnoreCase)
+                && (l.Level == Engine.Core.LogLevel.Exception || !string.IsNullOrEmpty(l.Trace)));
+        }
+    }
+
     public static TheoryData<string, Func<byte[]>, int[]> Damaged => new()
     {
         { "split into 1-byte chunks", () => [.. ServerSession.Frame(WalkPacket(1)), .. ServerSession.Frame(WalkPacket(2))], [1, 2] },

@@ -103,6 +103,14 @@ internal class ClientStage : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveReceiver(_receiver);
+        // Windows still open go through their own destroy, so their event listeners do not live on
+        // into the next test (a leftover selection window would answer the next test's boxes).
+        try
+        {
+            foreach (var type in Enum.GetValues<GameFrameType>()) GameFrameMgr.Instance.AddToDestroyList(type);
+            GameFrameMgr.Instance.Update();
+        }
+        catch (Exception e) { Logs.Add("window clean-up: " + e.Message); }
         SeleRoleMgr.ResetInstance();
         GameFrameMgr.ResetInstance();
         FrameRoot.UIRoot2D = null;

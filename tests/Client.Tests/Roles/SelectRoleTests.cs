@@ -126,6 +126,38 @@ public sealed class SelectRoleTests : IDisposable
         Assert.Equal("Entering the world...", Label("PleaseSelect_Label"));
     }
 
+    [Fact]
+    public void The_delete_question_names_the_role_and_an_empty_code_is_refused_before_the_confirmation()
+    {
+        int alpha = Seed("Alpha", level: 3);
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
+
+        _h.Click("Delete_Button");
+        Assert.Equal(Format(StringTable.Instance["DelRole_Question"], "Alpha"), Label("commonWords_Label"));
+        Assert.Contains("Alpha", Label("commonWords_Label"));
+        _h.Click("EnterButton");
+        Assert.Equal(0, GameFrameMgr.Instance.MessageBoxCount);
+        Assert.Equal(StringTable.Instance["DelRole_Empty"], Label("commonWords_Label"));
+        Assert.True(RoleHarness.Widget<UIInput>("putin_TextBox").GameObject.ActiveInHierarchy);
+
+        // With the code typed the question comes, over a shade that dims what is under it.
+        _h.Type(RoleHarness.SafeCode);
+        _h.Click("EnterButton");
+        var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgBox>().Single().WindowObject!;
+        var dim = box.Transform.FindDeep(GameMsgFrame.DimmerName)!.GameObject.GetComponent<UITexture>()!;
+        Assert.True(dim.IsVisible);
+        Assert.Equal(GameMsgFrame.DimColor, dim.Color);
+        Assert.True(dim.Width >= 1280 && dim.Height >= 720, $"the shade covers {dim.Width}x{dim.Height}");
+        _h.Click(box.Transform.FindDeep("enter_Button")!.GameObject);
+        _h.Until(() => Mgr.GetRoleNum() == 0, "the deletion");
+        Assert.Equal(1, Received(ClientMessage.CM_DELETECHAR));
+        Assert.Contains(_h.Data.LogLines, l => l == $"Role selection: role {alpha} deleted");
+        Assert.DoesNotContain(_h.Data.LogLines.Concat(_h.Logs), l => l.Contains(RoleHarness.SafeCode));
+    }
+
+    private static string Format(string text, object arg) => string.Format(text, arg);
+
     private void Confirm(string code)
     {
         _h.Click("Delete_Button");
@@ -175,7 +207,19 @@ public sealed class SelectRoleTests : IDisposable
             var frame = _h.OpenSelection();
             _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
             _h.Session.Close();
-            _h.Until(() => frame.m_CurState == ESelectRoleState.ESRS_Back, "the disconnect");
+
+            // As in the world, the player is told first: a titled notice, no "(0)" after a clean close.
+            _h.Until(() => GameFrameMgr.Instance.GetObj(GameMsgFrameType.DisconnectServer), "the disconnect notice");
+            var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgBoxEx>().Single().WindowObject!;
+            string Text(string name) => box.Transform.FindDeep(name)!.GameObject.GetComponent<UILabel>()!.Text;
+            Assert.Equal(StringTable.Instance["Tip"], Text("WndTitle_Label"));
+            Assert.NotEqual("", Text("WndTitle_Label"));
+            Assert.Equal("The connection to the server was lost.", Text("commonWords_Label"));
+            Assert.Contains(_h.Data.LogLines, l => l.StartsWith("Role selection: the connection to the server was lost", StringComparison.Ordinal));
+            _h.Frames(3);
+            Assert.Equal(0, logins);
+            _h.Click(box.Transform.FindDeep("CancelButton")!.GameObject);
+            Assert.Equal(ESelectRoleState.ESRS_Back, frame.m_CurState);
             _h.Frames(2.2);
             Assert.Equal(1, logins);
             Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame));

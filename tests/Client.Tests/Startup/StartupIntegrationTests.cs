@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Frames;
+using Client.UI;
 using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Core;
@@ -56,6 +57,17 @@ public sealed class StartupIntegrationTests : IDisposable
         Assert.NotNull(main.GUICamera);
         Assert.NotNull(main.SeeScreenRect);
         Assert.False(main.Bloodfog!.ActiveSelf);
+        // The emoji providers came with the start and hold the real atlases' codes: a chat line's
+        // label draws a face where the text has its code.
+        Assert.Same(main.EmojiProvider, EmojiProviders.Chat);
+        Assert.NotNull(main.TipsProvider);
+        var chat = new Engine.Scene.GameObject("chat line").AddComponent<Engine.UI.UILabel>();
+        chat.Width = 400; chat.Height = 40;
+        chat.UseEmoji = true;
+        chat.EmojiProvider = EmojiProviders.Chat;
+        chat.Text = "hello [#smile] there";
+        Assert.Equal(1, chat.Layout.EmojiCount);
+        Assert.Equal("smile", chat.Layout.Emoji[0].Symbol.SpriteName);
 
         int downloads = mirror.CountRequests("/android/res/"), failed = _h.Server.CountRequests("/android/res/");
         _h.Server.ClearFaults();
@@ -128,5 +140,29 @@ public sealed class StartupIntegrationTests : IDisposable
         _h.RunUntil(() => _h.Patcher?.PromptText != null && _h.Patcher.PromptText.Contains("MiB"), "the size prompt after the retry");
         _h.Patcher!.OnSureClick();
         _h.RunUntil(() => _h.LoginOpen, "the login window");
+    }
+
+    [Fact]
+    public void WithTheListServerDownTheNextStartShowsThePatcherWindowWithRetryAndQuit()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        Assert.True(File.Exists(_h.LocalPath(LauncherString.CachedListFile)));
+
+        // Nothing answers now, not even the list: the patcher window says so, with Retry and Quit.
+        _h.Server.Fail("/", UpdateFault.Status500);
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the offline prompt");
+        Assert.Equal(LauncherString.Instance.Get("OffLine"), _h.Patcher!.PromptText);
+        string Label(string button) => FrameRoot.UIRoot2D!.Transform.FindDeep(button)!.FindDeep("Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text;
+        Assert.Equal(LauncherString.Instance.Get("Retry"), Label("UIButton_Sure"));
+        Assert.Equal("Quit", Label("UIButton_Return"));
+        Assert.True(FrameRoot.UIRoot2D!.Transform.FindDeep("Background")!.GameObject.ActiveInHierarchy);
+
+        _h.Server.ClearFaults();
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window after the retry");
     }
 }

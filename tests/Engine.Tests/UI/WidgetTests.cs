@@ -92,6 +92,41 @@ public class HitTestTests
 
 public class ControlTests
 {
+    private const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
+
+    /// <summary>Holds a key for the given time on the fake clock (30 frames a second) and lets it go.</summary>
+    private static void Hold(UiHarness ui, KeyCode key, double seconds)
+    {
+        ui.Input.Press(key);
+        ui.Frames((int)Math.Round(seconds * 30));
+        ui.Input.Release(key);
+        ui.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Backspace, "")]
+    [InlineData(KeyCode.Delete, "")]
+    [InlineData(KeyCode.LeftArrow, Alphabet)]
+    public void Held_editing_keys_repeat_after_the_delay(KeyCode key, string after)
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        ui.Click(0, 0);
+        ui.Type(Alphabet);
+        input.CaretPosition = key == KeyCode.Delete ? 0 : Alphabet.Length;
+
+        // A short press acts once: no repeat inside the delay.
+        Hold(ui, key, UICamera.KeyRepeatDelay * 0.8);
+        Assert.Equal(Alphabet.Length - 1, key == KeyCode.LeftArrow ? input.CaretPosition : input.Value.Length);
+
+        // Held past the delay, it repeats at the rate: a second and a half goes through the line.
+        Hold(ui, key, 1.5);
+        Assert.Equal(after, input.Value);
+        Assert.Equal(0, input.CaretPosition);
+    }
+
     [Fact]
     public void Integer_input_keeps_its_number_within_minimum_and_maximum()
     {

@@ -39,6 +39,19 @@ public sealed class UpdateServer : IDisposable
     public const string Md5File = "android_resource.txt";
     public const string ResVersionFile = "android_version.txt";
     public const string PackageFile = "zuvuzidoz.apk";
+    /// <summary>The account page the client's "Account" button opens (config/links.xml, "passport").</summary>
+    public const string AccountPagePath = "/passport";
+
+    /// <summary>
+    /// The development server's account page: there is no account management on the web here, so
+    /// the page says where the accounts come from. Fixed text, built into the server.
+    /// </summary>
+    public const string AccountPage =
+        "<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Account</title></head>\n<body>\n" +
+        "<h1>Account</h1>\n" +
+        "<p>This is the local development server. Its accounts live in its accounts file; the first start creates it with one account.</p>\n" +
+        "<p>To log in with another account, start the server with <code>--account NAME --password PW</code> and a new <code>--accounts PATH</code>.</p>\n" +
+        "</body></html>\n";
     /// <summary>The folder below the root whose files are the resource files.</summary>
     public const string ResourceFolder = "data";
 
@@ -220,6 +233,11 @@ public sealed class UpdateServer : IDisposable
                 Write(stream, 500, "Internal Server Error", "scripted failure"u8.ToArray(), fault);
                 return;
             }
+            if (path == AccountPagePath)
+            {
+                Write(stream, 200, "OK", Encoding.UTF8.GetBytes(AccountPage), fault, "text/html; charset=utf-8");
+                return;
+            }
             var body = Resolve(path);
             if (body == null) Write(stream, 404, "Not Found", "not found"u8.ToArray(), UpdateFault.None);
             else Write(stream, 200, "OK", body, fault);
@@ -317,7 +335,7 @@ public sealed class UpdateServer : IDisposable
         return line.Length >= 2 && line[0] == "GET" ? line[1] : null;
     }
 
-    private void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault)
+    private void Write(Stream stream, int status, string reason, byte[] body, UpdateFault fault, string contentType = "application/octet-stream")
     {
         if (fault == UpdateFault.EndlessBody)
         {
@@ -332,8 +350,8 @@ public sealed class UpdateServer : IDisposable
             return;
         }
         var head = string.Format(CultureInfo.InvariantCulture,
-            "HTTP/1.1 {0} {1}\r\nContent-Length: {2}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n",
-            status, reason, body.Length);
+            "HTTP/1.1 {0} {1}\r\nContent-Length: {2}\r\nContent-Type: {3}\r\nConnection: close\r\n\r\n",
+            status, reason, body.Length, contentType);
         stream.Write(Encoding.ASCII.GetBytes(head));
         if (fault == UpdateFault.ShortBody)
         {

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Client.Frames;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Desktop;
+
+/// <summary>
+/// Writes what the UI shows to a file, for a program that drives the window from outside (the
+/// play-through test clicks and types with real input events and needs to know where the controls
+/// are): a "screen W H" line, then per open window a "window NAME" line and a line
+/// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
+/// clicks or shows text. The file is replaced whole, and only when its content changed.
+/// </summary>
+public sealed class UiReport(string path)
+{
+    private const int EveryFrames = 5;
+    private string _last = "";
+    private int _frame;
+
+    public void OnFrame()
+    {
+        if (++_frame % EveryFrames != 0) return;
+        var root = FrameRoot.UIRoot2D;
+        var node = root?.GetComponent<UIRoot>();
+        if (root == null || node == null) return;
+        var text = Build(root, node);
+        if (text == _last) return;
+        _last = text;
+        try
+        {
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("UI report not written: " + e.Message);
+        }
+    }
+
+    private static string Build(GameObject root, UIRoot node)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"screen {UIRoot.ScreenWidth} {UIRoot.ScreenHeight}\n");
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            var window = root.Transform.GetChild(i).GameObject;
+            if (!window.ActiveInHierarchy || window.GetComponent<UIPanel>() == null) continue;
+            sb.Append("window ").Append(window.Name).Append('\n');
+            foreach (var w in window.GetComponentsInChildren<UIWidget>(false))
+            {
+                if (!w.IsVisible || w.Width == 0 || w.Height == 0) continue;
+                var label = w as UILabel;
+                bool clickable = w.GameObject.GetComponent<UICollider>() != null;
+                if (!clickable && (label == null || label.Text.Length == 0)) continue;
+                var r = w.WorldRect;
+                var a = node.UIToScreen(new Vector3(r.X, r.W, 0));
+                var b = node.UIToScreen(new Vector3(r.Z, r.Y, 0));
+                // A password box reports its mask, never what was typed.
+                string shown = label == null ? "" : label.PasswordChar != '\0' ? new string(label.PasswordChar, label.Text.Length)
+                    : label.Text.Replace('\t', ' ').Replace('\n', ' ');
+                sb.Append(CultureInfo.InvariantCulture, $"{w.GameObject.Name}\t{a.X:0}\t{a.Y:0}\t{b.X:0}\t{b.Y:0}\t{shown}\n");
+            }
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace TestSupport;
+
+/// <summary>
+/// Real input and pictures on an X display from outside the program under test: pointer and keys
+/// through xdotool (scripts/setup.sh installs it), the screen's pixels through Xlib.
+/// </summary>
+internal static class XScreen
+{
+    /// <summary>Runs xdotool on the display; a missing xdotool is a skip (a failure where window tests are required).</summary>
+    public static string Xdotool(VirtualDisplay display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new SkipException("xdotool is not installed (scripts/setup.sh installs it): " + e.Message);
+        }
+        using (p)
+        {
+            var output = p!.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(20_000))
+            {
+                VirtualDisplay.Stop(p);
+                Assert.Fail("xdotool did not finish: " + string.Join(' ', args));
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+            return output.Result;
+        }
+    }
+
+    /// <summary>A left click as a hand makes it: the button stays down across a few frames.</summary>
+    public static void Click(VirtualDisplay display, int x, int y) =>
+        Xdotool(display, "mousemove", x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    public static void Type(VirtualDisplay display, string text) => Xdotool(display, "type", "--delay", "60", text);
+
+    public static void Key(VirtualDisplay display, string key) => Xdotool(display, "key", key);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, IntPtr planeMask, int format);
+    [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+
+    private const int ZPixmap = 2;
+
+    /// <summary>The top-left width x height of the screen as RGBA rows, top row first.</summary>
+    public static byte[] Capture(VirtualDisplay display, int width, int height)
+    {
+        var d = XOpenDisplay(display.Name);
+        if (d == IntPtr.Zero) Assert.Fail("cannot open the display " + display.Name + " for a picture");
+        try
+        {
+            var image = XGetImage(d, XDefaultRootWindow(d), 0, 0, (uint)width, (uint)height, new IntPtr(-1), ZPixmap);
+            if (image == IntPtr.Zero) Assert.Fail("the display gave no picture");
+            try
+            {
+                // XImage: width, height, xoffset, format (ints), then the data pointer; bytes_per_line
+                // and bits_per_pixel follow six ints later. A 24-bit screen keeps 32-bit BGRX pixels.
+                var data = Marshal.ReadIntPtr(image, 16);
+                int stride = Marshal.ReadInt32(image, 44), bpp = Marshal.ReadInt32(image, 48);
+                Assert.Equal(32, bpp);
+                var row = new byte[stride];
+                var rgba = new byte[width * height * 4];
+                for (int y = 0; y < height; y++)
+                {
+                    Marshal.Copy(data + y * stride, row, 0, stride);
+                    for (int x = 0; x < width; x++)
+                    {
+                        int s = x * 4, t = (y * width + x) * 4;
+                        rgba[t] = row[s + 2]; rgba[t + 1] = row[s + 1]; rgba[t + 2] = row[s]; rgba[t + 3] = 255;
+                    }
+                }
+                return rgba;
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+}
