@@ -20,7 +20,7 @@ public static class TableRegistry
     public static IReadOnlyList<Table> Tables { get; } =
     [
         Entry(nameof(LoadingTips), () => LoadingTips.Instance.LoadFromFile(), LoadingTips.ResetInstance),
-        Entry(nameof(StringTable), () => StringTable.Instance.Initialize(), StringTable.ResetInstance),
+        Entry(nameof(StringTable), () => StringTable.Instance.Initialize(), static () => ClientContext.Current.StringTable = null),
         Entry(nameof(AudioData), () => AudioData.Instance.LoadFromFile(), AudioData.ResetInstance),
         Entry(nameof(CreatureData), () => CreatureData.Instance.LoadFromFile(), CreatureData.ResetInstance, CreatureData.DynamicColumns),
         Entry(nameof(ItemProtoData), () => ItemProtoData.Instance.LoadFromFile(), ItemProtoData.ResetInstance, ItemProtoData.WorkColumns),
@@ -48,7 +48,10 @@ public static class TableRegistry
         foreach (var t in Tables) t.Load();
     }
 
-    /// <summary>Drops every table, so the next use of each starts empty.</summary>
+    /// <summary>
+    /// Drops every table of the current client context, so the next use of each starts empty (a
+    /// reload). A fresh context (<see cref="ClientContext.Reset"/>) starts with none loaded anyway.
+    /// </summary>
     public static void ResetAll()
     {
         foreach (var t in Tables) t.Reset();

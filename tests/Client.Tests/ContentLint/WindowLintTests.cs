@@ -18,8 +18,7 @@ using GameFrame = Client.Frames.GameFrame;
 /// log line, any resource that does not resolve and any bus listener left once it is closed. The cases are the classes themselves: a new
 /// window is linted without being listed here.
 /// </summary>
-[Collection("ContentState")]
-public sealed class WindowLintTests(BuiltDataFolder data) : IClassFixture<BuiltDataFolder>
+public sealed class WindowLintTests(BuiltDataFolder data) : ClientTest, IClassFixture<BuiltDataFolder>
 {
     private const int Frames = 3;
 
@@ -177,7 +176,6 @@ public sealed class WindowLintTests(BuiltDataFolder data) : IClassFixture<BuiltD
 internal sealed class WindowLint : IDisposable
 {
     private readonly LintHost _lint;
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
     private readonly Dictionary<string, int> _listenersBefore;
     private bool _closed;
 
@@ -191,12 +189,10 @@ internal sealed class WindowLint : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, overwrite: true);
         }
+        _lint = new LintHost(data.Data);
         var write = Path.Combine(data.Data.Root, "write");
         DataHost.GetWritePath = rel => write + "/" + DataHost.Standardize(rel);
-        _lint = new LintHost();
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        TableRegistry.ResetAll();
+        // The test's own client context starts without windows and without tables.
         TableRegistry.LoadAll();
         StringTable.Instance.ClearMissingKeys();
         _listenersBefore = Listeners();
@@ -259,10 +255,6 @@ internal sealed class WindowLint : IDisposable
     public void Dispose()
     {
         CloseAll();
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        TableRegistry.ResetAll();
         _lint.Dispose();
-        DataHost.GetWritePath = _oldWritePath;
     }
 }

@@ -5,8 +5,7 @@ namespace Client.Tests.GameFrame;
 using Client.Frames;
 
 /// <summary>Every layout the boxes look up loads, builds cleanly and has every child its box requires.</summary>
-[Collection("ContentState")]
-public sealed class BoxLayoutLintTests
+public sealed class BoxLayoutLintTests : ClientTest
 {
     public static TheoryData<string> Layouts => new()
     {

@@ -20,7 +20,7 @@ using Client.Frames;
 /// The client as its windows need it: the whole sample content built into a temporary data folder,
 /// a headless host on the fake clock, the 3D and model state fresh, the UI root (kept across scene
 /// changes, as the client's start-up arranges), the window manager, the log collected, and every
-/// table of the registry loaded. Undone, with the engine state, on dispose. The
+/// table of the registry loaded, all in the test's fresh client context. The
 /// harnesses of the windows build on it.
 /// </summary>
 internal class ClientStage : IDisposable
@@ -37,9 +37,8 @@ internal class ClientStage : IDisposable
         ContentBuilder.Models.GeneratedContent.AddTo(bundles);
         return bundles;
     });
-    private static readonly Lazy<UIFont> Font = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(FrameHarness.RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
 
+    // First, so the data folder's paths land in the test's fresh context.
     public readonly TempData Data = new();
     public readonly EngineHost Host;
     public readonly FakeClock Clock;
@@ -47,33 +46,23 @@ internal class ClientStage : IDisposable
     public readonly UIRoot Root;
     public readonly List<string> Logs = [];
     private readonly Log.Receiver _receiver;
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
 
     public ClientStage()
     {
         Builder.Write(Content.Value, Path.Combine(Data.Root, "data"));
         DataHost.GetWritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
         Host = EngineHost.CreateHeadless(out Clock, out Input);
-        Scene3DState.Reset();
-        ModelLibrary.Clear();
         ModelAssets.Install();
-        AvatarNode.ClearCacheElement();
         AssetLoads.Install(Host);
-        UISystem.Reset();
         UISystem.Install(Host);
-        UILabel.DefaultFont = Font.Value;
+        UILabel.DefaultFont = TestFont.Main;
         UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        SeleRoleMgr.ResetInstance();
-        RoleConfig.ResetForTests();
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         EngineObject.DontDestroyOnLoad(Root.GameObject);
         EngineObject.DontDestroyOnLoad(UICamera.Current?.GameObject ?? GameObject.Find("UICamera"));
         _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
         Log.AddReceiver(_receiver);
 
-        TableRegistry.ResetAll();
         TableRegistry.LoadAll();
     }
 
@@ -103,26 +92,13 @@ internal class ClientStage : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveReceiver(_receiver);
-        // Windows still open go through their own destroy, so their event listeners do not live on
-        // into the next test (a leftover selection window would answer the next test's boxes).
+        // Windows still open go through their own destroy, as they would when the client closes them.
         try
         {
             foreach (var type in Enum.GetValues<GameFrameType>()) GameFrameMgr.Instance.AddToDestroyList(type);
             GameFrameMgr.Instance.Update();
         }
         catch (Exception e) { Logs.Add("window clean-up: " + e.Message); }
-        SeleRoleMgr.ResetInstance();
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        UISystem.Reset();
-        AvatarNode.ClearCacheElement();
-        ModelLibrary.Resolver = null;
-        ModelLibrary.Clear();
-        DataHost.GetWritePath = _oldWritePath;
         Data.Dispose();
-        EngineHost.ResetEngineState();
-        Scene3DState.Reset();
-        TableRegistry.ResetAll();
-        RoleConfig.ResetForTests();
     }
 }

@@ -7,8 +7,7 @@ using ContentBuilder;
 namespace Client.Tests.Tables;
 
 /// <summary>The repository's sample tables, built as shipped and loaded in start-up order, answer what later code asks.</summary>
-[Collection("ContentState")]
-public sealed class SampleContentTests : IDisposable
+public sealed class SampleContentTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
@@ -18,7 +17,6 @@ public sealed class SampleContentTests : IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
-        TableRegistry.ResetAll();
         TableRegistry.LoadAll();
     }
 

@@ -31,13 +31,12 @@ internal static class ColumnLint
     }
 }
 
-[Collection("ContentState")]
-public sealed class TableRegistryTests(BuiltDataFolder data) : IClassFixture<BuiltDataFolder>
+public sealed class TableRegistryTests(BuiltDataFolder data) : ClientTest, IClassFixture<BuiltDataFolder>
 {
     [Fact]
     public void Every_bound_column_matches_the_built_content()
     {
-        _ = data;
+        data.Data.Use();
         var problems = TableRegistry.Tables.SelectMany(t => t.Columns).SelectMany(ColumnLint.Check).ToList();
         Assert.True(problems.Count == 0, "column lint:\n  " + string.Join("\n  ", problems));
         Assert.Contains(TableRegistry.Tables, t => t.Columns.Count > 0);
@@ -121,8 +120,7 @@ public sealed class TableRegistryTests(BuiltDataFolder data) : IClassFixture<Bui
     [Fact]
     public void Reset_drops_every_table_and_load_fills_them_again()
     {
-        _ = data;
-        TableRegistry.ResetAll();
+        data.Data.Use();
         TableRegistry.LoadAll();
         var before = (LevelUpData.Instance, StringTable.Instance, ItemProtoData.Instance);
         Assert.NotEmpty(LevelUpData.Instance.m_mapExp);
@@ -131,6 +129,5 @@ public sealed class TableRegistryTests(BuiltDataFolder data) : IClassFixture<Bui
         Assert.NotSame(before.Item2, StringTable.Instance);
         Assert.NotSame(before.Item3, ItemProtoData.Instance);
         Assert.Empty(LevelUpData.Instance.m_mapExp);
-        TableRegistry.ResetAll();
     }
 }

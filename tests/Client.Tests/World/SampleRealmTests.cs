@@ -6,12 +6,14 @@ using Client.Tests.ContentLint;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using Engine.Assets;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>The sample realm as the server reads it from the built content, and played through on it.</summary>
-public sealed class SampleRealmTests
+[Collection(NetCollection.Name)]
+public sealed class SampleRealmTests : ClientTest
 {
     internal static byte[]? Asset(string bundle, string name, AssetKind kind) =>
         BuiltContent.Bundles.TryGetValue(bundle, out var list) ? list.Find(a => a.Name == name && a.Kind == kind)?.Bytes : null;
@@ -83,6 +85,38 @@ public sealed class SampleRealmTests
         // The field's lake is water, not ground; its ridge is walked up its gentle side.
         Assert.False(field.OnGround(new Vector3(24, 0, 70), 5f, out _));
         Assert.True(field.OnGround(new Vector3(80, field.GroundY(80, 35, 0), 35), 1f, out var ridge) && ridge.Y > 2, "the ridge slope");
+    }
+
+    [Fact]
+    public void The_fight_tables_are_the_clients_skill_monster_and_level_tables_with_the_servers_additions()
+    {
+        var t = Sample.Value.Tables;
+        var attack = t.Skill(CombatTables.NormalAttack)!;
+        Assert.Equal((2f, 1000, 100, 1000), (attack.Radius, attack.CooldownMs, attack.Damage, attack.MotionMs));
+        Assert.Equal((3f, 5000, SkillMove.HitFly), (t.Skill(1)!.Radius, t.Skill(1)!.CooldownMs, t.Skill(1)!.Move));
+        Assert.Equal((15f, SkillMove.Repel), (t.Skill(2)!.Radius, t.Skill(2)!.Move));
+        Assert.Equal((1, 30000), (t.Skill(3)!.BuffId, t.Skill(3)!.KeepMs));
+        Assert.Equal(Ids("magic").Order(), t.Skills.Keys.Order());
+        Assert.Equal(Ids("monster").Order(), t.Monsters.Keys.Order());
+        // Every monster the realm spawns fights by its own row; every buff a skill adds exists.
+        foreach (var s in Sample.Value.Maps.Values.SelectMany(m => m.Spawns)) Assert.True(t.Monsters[s.TypeID].Life > 0, "monster " + s.TypeID);
+        Assert.All(t.Skills.Values.Where(s => s.BuffId != 0), s => Assert.Contains(s.BuffId, Ids("buff")));
+        Assert.Equal((0L, 100L, 10000L, 0L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+    }
+
+    [Fact]
+    public void Damaged_fight_tables_are_logged_and_the_sample_rows_serve()
+    {
+        var logs = new List<string>();
+        var magic = System.Xml.Linq.XDocument.Parse("<root><magic id=\"7\" radius=\"x\"/></root>");
+        var t = CombatTables.Load(magic, null, null, System.Xml.Linq.XDocument.Parse("<root><monster type=\"99\" life=\"5\"/></root>"), logs.Add);
+        Assert.NotNull(t.Skill(CombatTables.NormalAttack));
+        Assert.Equal(0f, t.Skill(7)!.Radius);
+        Assert.Equal(100, t.ExpToNext(1));
+        Assert.Contains(logs, l => l.Contains("no normal attack"));
+        Assert.Contains(logs, l => l.Contains("monster 99"));
+        // A monster without a row still fights, by its level.
+        Assert.Equal(140, t.Monster(20099, 2).Life);
     }
 
     [Fact]
