@@ -88,6 +88,9 @@ public sealed partial class AvatarNode
     /// about the bone's x, roll about its z) on top of the pose the animation gave it this frame.
     /// The turn is a proper unit rotation, so the head keeps its size and shape.
     /// </summary>
+    public void LookAtPosition(HeadRotater rotater) => LookAtPosition(rotater.HeadYaw, rotater.HeadPitch, rotater.HeadRoll);
+
+    /// <summary>The head turn of <see cref="LookAtPosition(HeadRotater)"/> from the three angles.</summary>
     public void LookAtPosition(float headYaw, float headPitch, float headRoll)
     {
         var bone = m_pHeadBone;

@@ -189,7 +189,7 @@ public sealed class AvatarDressTests : ClientTest, IDisposable
         var forward = head.Forward;
         float reach = Vector3.Distance(head.Position, tag.Position);
 
-        node.LookAtPosition(yaw, pitch, 0);
+        node.LookAtPosition(new HeadRotater { HeadYaw = yaw, HeadPitch = pitch });
 
         Assert.Equal(1f, head.Rotation.Length(), 4);
         Assert.Equal(reach, Vector3.Distance(head.Position, tag.Position), 4);
