@@ -76,6 +76,7 @@ public sealed class ClientContext
     internal Guild.GuildMgr? GuildMgr;
     internal Team.TeamSys? TeamSys;
     internal Pet.PetManager? PetManager;
+    internal Map.MapMgr? MapMgr;
 
     // ---- tables ----
     internal StringTable? StringTable;

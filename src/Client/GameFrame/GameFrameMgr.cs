@@ -68,6 +68,9 @@ public sealed partial class GameFrameMgr
         s_factories[type] = factory;
     }
 
+    /// <summary>True when a window class is registered or found for the type.</summary>
+    public static bool HasFrameClass(GameFrameType type) => FindFactory(type) is not null;
+
     internal static void UnregisterFrameClass(GameFrameType type) => s_factories.Remove(type);
 
     private static Func<GameFrame>? FindFactory(GameFrameType type)

@@ -442,7 +442,6 @@ public sealed partial class SelectRoleFrame : GameFrame
     public void EnterGame(int dwLocalRoleID)
     {
         AudioSys.Instance.StopMusic();
-        WorldPlaceholderFrame.EnsureRegistered();
         GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame);
         ShowWnd(false);
     }

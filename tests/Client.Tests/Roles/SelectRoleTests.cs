@@ -72,10 +72,8 @@ public sealed class SelectRoleTests : ClientTest, IDisposable
         _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is null, "the hand-over");
 
         Assert.Equal(1, Received(ClientMessage.CM_SELECTCHAR));
-        var world = Assert.IsType<WorldPlaceholderFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
-        // The stand-in is on screen and names the role that went in.
-        Assert.True(world.IsVisible());
-        Assert.StartsWith("Bravo is in the world.", Label("Notice_Label"));
+        var world = Assert.IsType<Client.Frames.WorldFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
+        Assert.Equal(EWorldState.EWState_GotoNewMap, world.CurState);
         Assert.Equal("Bravo", RoleConfig.Instance.Name);
         Assert.Equal(RoleService.GameVersion, RoleConfig.Instance.GameVersion);
         Assert.Equal(0, Mgr.GetRoleNum());

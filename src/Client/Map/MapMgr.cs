@@ -1,0 +1,110 @@
+using Client.Message;
+using Client.Net;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Client.Map;
+
+/// <summary>
+/// Owns the current map: loads its scene from the scene's bundle with the dispatch of received
+/// server messages held back, tells the server when the scene is there, and closes it again.
+/// </summary>
+public sealed class MapMgr
+{
+    public static MapMgr Instance => ClientContext.Current.MapMgr ??= new MapMgr();
+
+    /// <summary>How long a scene may take to load before the map change is given up, in seconds.</summary>
+    public const float LoadTimeout = 60f;
+
+    public int m_curMapID = -1;
+    public string m_SceneName = "";
+    public bool m_bLoadFrame;
+    public int m_curTriggerIndex = -1;
+    public bool m_bInTrigger;
+
+    private AsyncOperation? _sceneLoad;
+    private double _loadStarted;
+
+    /// <summary>The current map's scene has finished loading.</summary>
+    public bool SceneLoaded { get; private set; }
+
+    /// <summary>A scene load ran past <see cref="LoadTimeout"/>; the map change is given up.</summary>
+    public bool LoadTimedOut { get; private set; }
+
+    public int GetCurMapID() => m_curMapID;
+    public string GetSceneName() => m_SceneName;
+
+    public void Initialize() { }
+
+    /// <summary>Starts loading the scene of a map; dispatch of received messages waits until it is there.</summary>
+    public void OpenMap(string szMapName, int mapID, bool bLoadFrame)
+    {
+        m_curMapID = mapID;
+        m_SceneName = szMapName ?? "";
+        SceneLoaded = false;
+        LoadTimedOut = false;
+        m_bLoadFrame = bLoadFrame;
+        m_bInTrigger = false;
+        m_curTriggerIndex = -1;
+        _loadStarted = Time.RealtimeSinceStartup;
+        SocketInstance.Instance.SetSuspend = true;
+        ResMgr.GetMapAsset(m_SceneName);
+        var op = ResMgr.m_AsyncRate;
+        _sceneLoad = op;
+        if (op is null)
+        {
+            Log.Error(string.Format("Failed to load resource {0}", m_SceneName));
+            return;
+        }
+        op.AllowSceneActivation = true;
+        op.Completed += o => { if (ReferenceEquals(o, _sceneLoad)) OnSceneLoaded(); };
+        if (op.IsDone) OnSceneLoaded();
+    }
+
+    private void OnSceneLoaded()
+    {
+        if (SceneLoaded) return;
+        _sceneLoad = null;
+        SceneLoaded = true;
+        m_bLoadFrame = false;
+        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+    }
+
+    public void Update()
+    {
+        if (SceneLoaded || LoadTimedOut || m_curMapID < 0) return;
+        // A scene that never arrives must not hold the player behind a suspended dispatch for ever.
+        if (Time.RealtimeSinceStartup - _loadStarted < LoadTimeout) return;
+        LoadTimedOut = true;
+        _sceneLoad = null;
+        Log.Error(string.Format("The scene {0} of map {1} did not load within {2} seconds", m_SceneName, m_curMapID, LoadTimeout));
+    }
+
+    /// <summary>The player moved within the map: the trigger it stood in no longer counts.</summary>
+    public void ResetMapPosition()
+    {
+        m_bInTrigger = false;
+        m_curTriggerIndex = -1;
+    }
+
+    public void CloseMap()
+    {
+        if (m_curMapID == -1) return;
+        TGameMessage.Broadcast(GameEventType.CloseMap, new tagGameEvent());
+        m_curMapID = -1;
+        SceneLoaded = false;
+        _sceneLoad = null;
+        ResetMapPosition();
+    }
+
+    public void Destroy()
+    {
+        _sceneLoad = null;
+        m_curMapID = -1;
+        m_SceneName = "";
+        SceneLoaded = false;
+        LoadTimedOut = false;
+        ResetMapPosition();
+    }
+}
