@@ -75,6 +75,7 @@ public sealed class WorldFrame : GameFrame
     public string m_baseMusic = "";
 
     private bool m_bQuitHooked;
+    private bool m_bLoadFailed;
     private Coroutine? m_levelWait;
     private readonly List<GameFrame> _escOrder = new();
 
@@ -130,7 +131,8 @@ public sealed class WorldFrame : GameFrame
                 }
                 var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectionMsgBox);
                 DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
-                box.Initialize(LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID), "",
+                var text = m_bLoadFailed ? StringTable.Instance["MapLoadTimeout"] : LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID);
+                box.Initialize(text, "",
                     GameEventType.MBCB_OnDisconnection, MsgBoxFlag.OK, true);
                 box.SetTop();
                 CurState = EWorldState.EWState_WaitExit;
@@ -181,8 +183,10 @@ public sealed class WorldFrame : GameFrame
         {
             if (map.LoadTimedOut)
             {
-                // The way back is the login window, as after a lost connection.
+                // The way back is the login window, as after a lost connection, with the reason shown.
+                m_bLoadFailed = true;
                 SocketInstance.Instance.SetSuspend = false;
+                SocketInstance.Instance.Disconnect();
                 CurState = EWorldState.EWState_Disconnection;
                 yield break;
             }

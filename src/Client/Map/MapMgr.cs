@@ -25,6 +25,9 @@ public sealed class MapMgr
     private AsyncOperation? _sceneLoad;
     private double _loadStarted;
 
+    /// <summary>The scene load under way, if any.</summary>
+    internal AsyncOperation? SceneLoad => _sceneLoad;
+
     /// <summary>The current map's scene has finished loading.</summary>
     public bool SceneLoaded { get; private set; }
 

@@ -73,4 +73,46 @@ public sealed class EnteringWorldTests : IDisposable
         Assert.NotEmpty(_seenAtRoleMessage);
         Assert.All(_seenAtRoleMessage, s => Assert.Equal((true, false), s));
     }
+
+    [Fact]
+    public void A_move_within_the_map_keeps_the_scene_an_unknown_map_is_ignored_and_a_scene_that_never_loads_returns_to_login()
+    {
+        var world = Enter();
+        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        var mgr = RoleMgr.Instance;
+        var lp = mgr.LocalPlayer!;
+        _h.Until(() => mgr.m_roleMap.Values.Any(r => r is GuildStone), "the roles in view");
+        int roles = mgr.m_roleMap.Count;
+        var scene = Engine.Scene.SceneManager.ActiveScene;
+
+        TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, Order(1, WorldFixtures.InMapDest));
+        Assert.Equal(WorldFixtures.InMapDest, lp.Position);
+        Assert.Equal((true, false, roles), (MapMgr.Instance.SceneLoaded, SocketInstance.Instance.SetSuspend, mgr.m_roleMap.Count));
+        Assert.Equal(scene, Engine.Scene.SceneManager.ActiveScene);
+
+        TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, Order(99, WorldFixtures.Entry2));
+        Assert.Equal((1, true), (MapMgr.Instance.GetCurMapID(), MapMgr.Instance.SceneLoaded));
+        Assert.Contains(_h.Logs, l => l.Contains("map 99", StringComparison.Ordinal));
+
+        // The field's scene is held back for good: the player is not left behind a held dispatch.
+        TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, Order(2, WorldFixtures.Entry2));
+        Assert.True(SocketInstance.Instance.SetSuspend);
+        MapMgr.Instance.SceneLoad!.AllowSceneActivation = false;
+        _h.Frames(MapMgr.LoadTimeout + 1);
+        Assert.False(SocketInstance.Instance.SetSuspend);
+        Assert.Contains(_h.Logs, l => l.Contains("did not load", StringComparison.Ordinal));
+        var box = Assert.Single(MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>());
+        Assert.Equal("The map could not be loaded. Please log in again.",
+            box.WindowObject!.Transform.FindDeep("commonWords_Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text);
+        _h.Click(box.WindowObject!.Transform.FindDeep("CancelButton")!.GameObject);
+        _h.Until(() => _h.Frame<LoginFrame>(GameFrameType.LoginFrame) is not null, "the login window");
+        _h.Host.RunFrame();
+        Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
+    }
+
+    private static tagNS_GotoNewMap Order(int map, System.Numerics.Vector3 pos) => new()
+    {
+        MapID = map, SerializeID = 1, RoleID = RoleMgr.Instance.LocalPlayerID, Sex = ERoleSex.ERS_Man,
+        FaceTo = System.Numerics.Vector3.UnitZ, Postion = pos, MotherMap = map, MapLevel = 1,
+    };
 }
