@@ -64,6 +64,7 @@ public sealed class EnteringWorldTests : IDisposable
         var map = MapMgr.Instance;
         Assert.Equal((1, "town", true), (map.GetCurMapID(), map.GetSceneName(), map.SceneLoaded));
         Assert.False(SocketInstance.Instance.SetSuspend);
+        Assert.Equal("music_town", world.m_baseMusic);
         var mgr = RoleMgr.Instance;
         var lp = mgr.LocalPlayer!;
         _h.Until(() => mgr.m_roleMap.Values.Any(r => r is GuildStone) && lp.IsAttributeInited(), "the roles in view");
