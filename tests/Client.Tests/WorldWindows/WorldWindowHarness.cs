@@ -31,6 +31,8 @@ internal sealed class WorldWindowHarness : ClientStage
         Host.AddFrameCallback(Pump);
         var socket = SocketInstance.Instance;
         socket.HeartTick = int.MaxValue / 2;
+        // The connection manager outlives the tests, each of which starts its clock again.
+        socket.DelayQueueTick = long.MinValue / 2;
         socket.ConnectionFactory = Network.Connect;
         socket.Connect(MemoryNetwork.Host, (ushort)Server.Port);
         Until(() => socket.Connected, "connected");
