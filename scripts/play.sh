@@ -2,13 +2,15 @@
 # The play command: installs what is missing, builds the content, starts the local development
 # server and opens the client window against it. The client keeps its own data folder
 # (artifacts/play): the first start patches it from the server, later starts find it current.
-# Extra arguments go to the client (e.g. --frames 600 --screenshot shot.png, --data DIR).
+# Extra arguments go to the client (e.g. --frames 600 --screenshot shot.png, --data DIR);
+# DEVSERVER_ARGS goes to the server (e.g. "--add-account second --add-password second123").
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build GameClient.slnx -c Release -v q -nologo
 dotnet run --project tools/ContentBuilder -c Release --no-build -- content data
-dotnet run --project tools/DevServer -c Release --no-build &
+# shellcheck disable=SC2086
+dotnet run --project tools/DevServer -c Release --no-build -- ${DEVSERVER_ARGS:-} &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
 data=(--data artifacts/play)

@@ -52,6 +52,7 @@ public static class Program
 
         // The host resets the engine's state when it is made, so it comes before anything is set up.
         var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
+        Screen.Resolutions = backend.Window.MonitorModes();
 
         // The window comes first so that the platform layer's system block names the graphics device.
         PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;

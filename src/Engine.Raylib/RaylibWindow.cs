@@ -74,6 +74,24 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     public void ClearCloseRequest() => _closeRequested = false;
 
     /// <summary>
+    /// The modes the settings can offer: the common modes that fit the window's monitor, and the
+    /// monitor's own size, at its refresh rate. The library cannot list the monitor's real modes.
+    /// </summary>
+    public IReadOnlyList<Resolution> MonitorModes()
+    {
+        if (!_open) return Screen.DefaultResolutions;
+        int monitor = RL.GetCurrentMonitor();
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor), hz = RL.GetMonitorRefreshRate(monitor);
+        if (w <= 0 || h <= 0) return Screen.DefaultResolutions;
+        if (hz <= 0) hz = 60;
+        var modes = new List<Resolution>();
+        foreach (var m in Screen.DefaultResolutions)
+            if (m.Width <= w && m.Height <= h && (m.Width, m.Height) != (w, h)) modes.Add(m with { RefreshRateNumerator = hz });
+        modes.Add(new Resolution(w, h, hz));
+        return modes;
+    }
+
+    /// <summary>
     /// Follows the engine's vertical-sync setting, once per frame before drawing. The library switches
     /// it on or off only, so a count of 2 (every second blank) waits for every blank.
     /// </summary>

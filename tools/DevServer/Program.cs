@@ -8,7 +8,8 @@ public static class Program
     /// Runs the login servers, the gate and the update server on 127.0.0.1 until stopped. "--port N" is
     /// the first login line's port (the next two lines follow it), "--gate-port N" the gate's,
     /// "--accounts PATH" the accounts file (created on first use with the account of "--account NAME"
-    /// and "--password PW").
+    /// and "--password PW"); "--add-account NAME --add-password PW" adds one more account (or sets its
+    /// password), so that a second client can log in beside the first.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -26,7 +27,19 @@ public static class Program
             }
         }
         using var login = new LoginService(options);
-        Roles.RoleServiceOptions.Start(args, login.Gate);
+        string? extra = null, extraPassword = null;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--add-account") extra = args[i + 1];
+            if (args[i] == "--add-password") extraPassword = args[i + 1];
+        }
+        if (!string.IsNullOrWhiteSpace(extra) && !string.IsNullOrEmpty(extraPassword))
+        {
+            login.Accounts.Add(extra, extraPassword);
+            Console.WriteLine($"DevServer: account '{extra}' added");
+        }
+        var roles = Roles.RoleServiceOptions.Start(args, login.Gate);
+        using var world = World.Service.WorldHost.Start(args, login.Gate, roles);
         Console.WriteLine($"DevServer login lines on 127.0.0.1:{string.Join(",", login.LoginServers.Select(l => l.Port))}, gate on {login.Gate.Port}");
         using var update = Update.UpdateServerOptions.Start(args);
         Console.WriteLine($"DevServer update server on {update.BaseAddress}, serving {update.Root}");

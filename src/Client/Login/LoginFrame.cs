@@ -74,12 +74,7 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
 
         if (m_pLogin != null) m_pLogin.Clicked += OnConnectEvent;
         if (m_pExit != null) m_pExit.Clicked += OnQuitEvent;
-        if (m_pOption != null)
-        {
-            m_pOption.Clicked += OnConfigEvent;
-            // The login-time settings window is not part of this build yet: the button stays visibly off.
-            m_pOption.IsEnabled = false;
-        }
+        if (m_pOption != null) m_pOption.Clicked += OnConfigEvent;
         if (m_pAccManage != null) m_pAccManage.Clicked += OnAccountEvent;
         if (m_pAccount != null)
         {
@@ -176,7 +171,7 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
     public void OnConfigEvent(UIButton? sender = null)
     {
         var mgr = GameFrameMgr.Instance;
-        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame);
+        var frame = mgr.GetFrame(GameFrameType.ConfigSetFrame) ?? mgr.CreateFrame(GameFrameType.ConfigSetFrame, this);
         frame?.ShowWnd(true);
     }
 

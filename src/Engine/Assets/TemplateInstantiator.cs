@@ -253,6 +253,9 @@ internal sealed class CloneMember
             {
                 if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
                 if (!Copyable(p.PropertyType) || !seen.Add(p.Name)) continue;
+                // The widgets' visibility reads the object's place in the hierarchy: a clone of a hidden
+                // template would hide its own children with it. The active flags are cloned already.
+                if (p.Name == "IsVisible" && p.PropertyType == typeof(bool)) continue;
                 var pi = p;
                 list.Add(new CloneMember(p.Name, o => pi.GetValue(o), (o, v) => pi.SetValue(o, v), MayPointIntoTree(p.PropertyType)));
             }

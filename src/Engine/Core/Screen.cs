@@ -1,5 +1,8 @@
 namespace Engine.Core;
 
+/// <summary>A full-screen mode of the display; the refresh rate is a fraction of whole hertz.</summary>
+public readonly record struct Resolution(int Width, int Height, int RefreshRateNumerator, int RefreshRateDenominator = 1);
+
 /// <summary>
 /// The screen as data. The host copies the window size in each frame; a resolution change asked
 /// for here stays pending until the host hands it to the backend at the end of the frame.
@@ -12,6 +15,16 @@ public static class Screen
     public static bool FullScreen { get; set; }
     /// <summary>Screen dimming time-out in seconds; -1 never dims.</summary>
     public static int SleepTimeout { get; set; } = -1;
+
+    /// <summary>Common desktop modes at 60 Hz: what a headless run offers.</summary>
+    public static readonly IReadOnlyList<Resolution> DefaultResolutions =
+    [
+        new(800, 600, 60), new(1024, 768, 60), new(1280, 720, 60), new(1280, 800, 60), new(1280, 1024, 60),
+        new(1366, 768, 60), new(1600, 900, 60), new(1920, 1080, 60),
+    ];
+
+    /// <summary>The display's modes, smallest first; the window backend replaces the list when it knows the monitor.</summary>
+    public static IReadOnlyList<Resolution> Resolutions { get; set; } = DefaultResolutions;
 
     internal static bool HasPendingResolution { get; private set; }
     internal static (int Width, int Height, bool FullScreen) PendingResolution { get; private set; }
@@ -41,6 +54,7 @@ public static class Screen
     internal static void Reset()
     {
         Width = 1280; Height = 720; Dpi = 96f; FullScreen = false; SleepTimeout = -1;
+        Resolutions = DefaultResolutions;
         HasPendingResolution = false;
     }
 }

@@ -22,6 +22,7 @@ internal sealed class FrameHarness : IDisposable
 
     public readonly EngineHost Host;
     public readonly ScriptedInput Input;
+    public readonly FakeClock Clock;
     public readonly UIRoot Root;
     public readonly List<string> Warnings = [];
     public readonly List<string> Errors = [];
@@ -30,7 +31,7 @@ internal sealed class FrameHarness : IDisposable
 
     public FrameHarness()
     {
-        Host = EngineHost.CreateHeadless(out _, out Input);
+        Host = EngineHost.CreateHeadless(out Clock, out Input);
         UISystem.Reset();
         UISystem.Install(Host);
         UILabel.DefaultFont = Font.Value;

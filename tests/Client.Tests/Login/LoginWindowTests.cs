@@ -288,11 +288,11 @@ public class LoginWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsButtonIsVisiblyDisabledAndEscapeDoesNotClose()
+    public void TheSettingsButtonIsEnabledAndEscapeDoesNotClose()
     {
         var frame = Open();
         var option = frame.GetComponent<UIButton>("Option_Button")!;
-        Assert.False(option.IsEnabled);
+        Assert.True(option.IsEnabled);
         Assert.False(frame.EscCancel());
         _f.H.Click(frame.GetGameObject("Exit_Button")!);
         Assert.Equal(1, _quits);

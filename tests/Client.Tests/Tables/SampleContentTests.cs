@@ -105,7 +105,9 @@ public sealed class SampleContentTests : IDisposable
         var map = MapLogicData.Instance.FindMap("town")!;
         Assert.Equal("Greenvale", MapLogicData.Instance.FindMapShowName(map.ID));
         Assert.True(ZoneMapData.Instance.FindMap("town"));
-        Assert.Equal(new Vector3(75, 100, 40), ZoneMapData.Instance.GetNearestPositon(map.ID, "Grey Wolf", new Vector3(80, 0, 30)));
+        var field = MapLogicData.Instance.FindMap("field")!;
+        Assert.True(ZoneMapData.Instance.FindMap("field"));
+        Assert.Equal(new Vector3(60, 100, 66), ZoneMapData.Instance.GetNearestPositon(field.ID, "Grey Wolf", new Vector3(80, 0, 30)));
 
         Assert.Equal(10, LevelUpData.Instance.m_mapExp.Count);
         Assert.Equal("Adept", PowerData.Instance.FindDataByLevel(11)!.name);
@@ -124,7 +126,7 @@ public sealed class SampleContentTests : IDisposable
         var npcs = new List<(int, Vector3, bool)>();
         while (csv.ReadLine())
             npcs.Add((csv.ReadInt32("TypeID"), new Vector3(csv.ReadFloat("PosX"), csv.ReadFloat("PosY"), csv.ReadFloat("PosZ")), csv.ReadBoolean("HideLabel")));
-        Assert.Equal([(10001, new Vector3(10, 0, 12), false), (10002, new Vector3(18, 0, 9), false)], npcs);
+        Assert.Equal([(10001, new Vector3(28, 0, 30), false), (10002, new Vector3(36, 0, 30), false), (10003, new Vector3(32, 0, 35), false)], npcs);
         Assert.All(npcs, n => Assert.NotNull(CreatureData.Instance.FindNpcData(n.Item1)));
         Assert.Equal("TypeID,PosX,PosY,PosZ,Script,Level,Talk,HideLabel,HideIcon", csv.HeadString);
     }

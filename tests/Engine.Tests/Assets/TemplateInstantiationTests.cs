@@ -184,6 +184,25 @@ public sealed class TemplateInstantiationTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenWidgetTemplateClonesWithItsChildrenShown()
+    {
+        // A row template kept hidden, as list windows keep theirs: its copies show their children.
+        var template = new GameObject("Row", typeof(Engine.UI.UISprite));
+        var label = new GameObject("Label", typeof(Engine.UI.UILabel));
+        label.Transform.SetParent(template.Transform, false);
+        var off = new GameObject("Off", typeof(Engine.UI.UISprite));
+        off.Transform.SetParent(template.Transform, false);
+        off.SetActive(false);
+        template.SetActive(false);
+
+        var copy = TemplateInstantiator.Instantiate(template, new GameObject("Grid").Transform);
+        copy.SetActive(true);
+        Assert.True(copy.Transform.Find("Label")!.GameObject.ActiveInHierarchy);
+        Assert.False(copy.Transform.Find("Off")!.GameObject.ActiveSelf);
+        Assert.NotNull(copy.GetComponentInChildren<Engine.UI.UILabel>());
+    }
+
+    [Fact]
     public void RegistryKnowsScannedComponentsByClassName()
     {
         Assert.Equal(typeof(Gadget), ComponentRegistry.Find("Gadget"));

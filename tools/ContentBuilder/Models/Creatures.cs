@@ -11,18 +11,21 @@ public static class Creatures
     public const string MonsterClipSettings = "std loop; walk loop; run loop; dush loop; show; atk1 0.4:atk 0.8:atke; hurt; dead";
     public const string NpcClipSettings = "std loop; show; walk loop; run loop; talk";
 
-    public static ModelData Monster(string name)
+    public static ModelData Monster(string name) => Monster(name, new(0.45f, 0.55f, 0.2f, 1), 1f);
+
+    /// <summary>The beast in another hide colour and size (a grey wolf, a brown boar).</summary>
+    public static ModelData Monster(string name, Vector4 hideColour, float size)
     {
         var r = new Rig();
         int root = r.Add("root", -1, Vector3.Zero);
-        int body = r.Add("body", root, new(0, 0.7f, 0));
+        int body = r.Add("body", root, new(0, 0.7f * size, 0));
         int head = r.Add("head", body, new(0, 0.12f, 0.55f));
         r.Add("tag_head", head, new(0, 0.4f, 0.05f));
         r.Add("tail", body, new(0, 0.1f, -0.55f));
         foreach (var (n, x, z) in new[] { ("leg_fl", -0.25f, 0.35f), ("leg_fr", 0.25f, 0.35f), ("leg_bl", -0.25f, -0.35f), ("leg_br", 0.25f, -0.35f) })
             r.Add(n, body, new(x, -0.1f, z));
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "hide", Color = new(0.45f, 0.55f, 0.2f, 1) });
+        m.Materials.Add(new MaterialData { Name = "hide", Color = hideColour });
         m.Materials.Add(new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = new(0.9f, 0.1f, 0.05f, 1) });
         var kit = new MeshKit();
         int hide = kit.SubMesh(0), eyes = kit.SubMesh(1);
@@ -55,11 +58,14 @@ public static class Creatures
         return m;
     }
 
-    public static ModelData Npc(string name)
+    public static ModelData Npc(string name) => Npc(name, new(0.55f, 0.45f, 0.2f, 1));
+
+    /// <summary>The robed humanoid with a robe of the given colour, so the town's NPCs look apart.</summary>
+    public static ModelData Npc(string name, Vector4 robeColour)
     {
         var r = Humanoid.Skeleton(false);
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "robe", Color = new(0.55f, 0.45f, 0.2f, 1) });
+        m.Materials.Add(new MaterialData { Name = "robe", Color = robeColour });
         m.Materials.Add(new MaterialData { Name = "skin", Color = new(0.9f, 0.72f, 0.58f, 1) });
         var kit = new MeshKit();
         int robe = kit.SubMesh(0), skin = kit.SubMesh(1);

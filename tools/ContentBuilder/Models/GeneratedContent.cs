@@ -9,9 +9,9 @@ using Engine.Scene3D.Navigation;
 namespace ContentBuilder.Models;
 
 /// <summary>
-/// The generated sample content: humanoid skeletons and body pieces, a weapon, a monster, an NPC,
-/// scenery, and the scenes "select", "prestart" and the outdoor map "m01" with its terrain, light,
-/// fog and baked navigation mesh. Each model is a glTF binary plus the object template that places it.
+/// The generated sample content: humanoid skeletons and body pieces, a weapon, scenery, the scenes
+/// "select", "prestart" and the outdoor map "m01" with its terrain, light, fog and baked navigation
+/// mesh, and the sample realm's maps and creatures (<see cref="RealmMaps"/>). Each model is a glTF binary plus the object template that places it.
 /// </summary>
 public static class GeneratedContent
 {
@@ -34,12 +34,7 @@ public static class GeneratedContent
                 foreach (var a in Model($"data/model/{word}/{file}", model, null, "")) yield return a;
         }
         foreach (var a in Model("data/model/weapon/1001", Humanoid.Sword("1001"), null, "")) yield return a;
-        foreach (var a in Model("data/model/sprite/z1", Creatures.Monster("z1"), root =>
-            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.7,0").Set("Radius", "0.45").Set("Height", "1.8").Set("Direction", "2")),
-            Creatures.MonsterClipSettings)) yield return a;
-        foreach (var a in Model("data/model/sprite/z2", Creatures.Npc("z2"), root =>
-            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8").Set("Direction", "1")),
-            Creatures.NpcClipSettings)) yield return a;
+        foreach (var a in RealmMaps.Creatures()) yield return a;
         foreach (var a in Model("data/model/scene/house01", Props.House("house01"), root =>
             root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,2.1,0").Set("Size", "6.6,4.2,5.6")), "")) yield return a;
         foreach (var a in Model("data/model/scene/crate01", Props.Crate("crate01"), root =>
@@ -48,6 +43,7 @@ public static class GeneratedContent
         yield return Scene("select", SelectScene());
         yield return Scene("prestart", PrestartScene());
         yield return Scene(MapName, OutdoorMap(out _));
+        foreach (var a in RealmMaps.Maps()) yield return a;
     }
 
     /// <summary>Adds the generated assets to the builder's bundles.</summary>
@@ -61,7 +57,7 @@ public static class GeneratedContent
         }
     }
 
-    private static IEnumerable<Builder.Asset> Model(string path, ModelData model, Action<TemplateNode>? dress, string clips)
+    internal static IEnumerable<Builder.Asset> Model(string path, ModelData model, Action<TemplateNode>? dress, string clips)
     {
         var (bundle, name) = Builder.Locate(path, AssetKind.Model);
         yield return new Builder.Asset(bundle, name, AssetKind.Model, GlbWriter.Write(model), "generated");
@@ -73,28 +69,28 @@ public static class GeneratedContent
         yield return new Builder.Asset(bundle, name, AssetKind.ObjectTemplate, new ObjectTemplate(name, root).Write(), "generated");
     }
 
-    private static Builder.Asset Scene(string name, TemplateNode root) =>
+    internal static Builder.Asset Scene(string name, TemplateNode root) =>
         new("data/scene/" + name, name, AssetKind.Scene, new ObjectTemplate(name, root).Write(), "generated");
 
-    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    private static string V(Vector3 v) => $"{F(v.X)},{F(v.Y)},{F(v.Z)}";
-    private static string V(Vector4 v) => $"{F(v.X)},{F(v.Y)},{F(v.Z)},{F(v.W)}";
+    internal static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string V(Vector3 v) => $"{F(v.X)},{F(v.Y)},{F(v.Z)}";
+    internal static string V(Vector4 v) => $"{F(v.X)},{F(v.Y)},{F(v.Z)},{F(v.W)}";
 
-    private static TemplateNode CameraNode(Vector3 pos, Vector3 euler, float fov, float far, Vector4 background)
+    internal static TemplateNode CameraNode(Vector3 pos, Vector3 euler, float fov, float far, Vector4 background)
     {
         var n = new TemplateNode("Main Camera") { Position = pos, Rotation = euler };
         n.Components.Add(new TemplateComponent("Camera").Set("FieldOfView", F(fov)).Set("NearClipPlane", "0.3").Set("FarClipPlane", F(far)).Set("BackgroundColor", V(background)));
         return n;
     }
 
-    private static TemplateNode LightNode(Vector3 euler, Vector4 colour, float intensity)
+    internal static TemplateNode LightNode(Vector3 euler, Vector4 colour, float intensity)
     {
         var n = new TemplateNode("Directional Light") { Rotation = euler };
         n.Components.Add(new TemplateComponent("Light").Set("Type", "Directional").Set("Color", V(colour)).Set("Intensity", F(intensity)));
         return n;
     }
 
-    private static TemplateNode Settings(bool fog, Vector4 colour, float start, float end, float density, Vector4 ambient)
+    internal static TemplateNode Settings(bool fog, Vector4 colour, float start, float end, float density, Vector4 ambient)
     {
         var n = new TemplateNode("RenderSettings");
         n.Components.Add(new TemplateComponent("SceneRenderSettings").Set("Fog", fog ? "true" : "false").Set("FogColor", V(colour))
@@ -102,7 +98,7 @@ public static class GeneratedContent
         return n;
     }
 
-    private static TemplateNode TerrainNode(Vector3 corner, HeightField hf, Vector4 colour)
+    internal static TemplateNode TerrainNode(Vector3 corner, HeightField hf, Vector4 colour)
     {
         var n = new TemplateNode("Terrain") { Position = corner };
         n.Components.Add(new TemplateComponent("Terrain").Set("Size", V(hf.Size)).Set("Resolution", hf.Resolution.ToString(CultureInfo.InvariantCulture))
@@ -111,7 +107,7 @@ public static class GeneratedContent
         return n;
     }
 
-    private static TemplateNode Placed(string name, string model, Vector3 pos, float yaw, params TemplateComponent[] extra)
+    internal static TemplateNode Placed(string name, string model, Vector3 pos, float yaw, params TemplateComponent[] extra)
     {
         var n = new TemplateNode(name) { Position = pos, Rotation = new Vector3(0, yaw, 0) };
         n.Components.Add(new TemplateComponent("ModelRoot").Set("Model", model));

@@ -34,4 +34,17 @@ public static class Props
         m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
         return m;
     }
+
+    /// <summary>A unit square of still water, one unit across and a hair thick, scaled to the lake.</summary>
+    public static ModelData Water(string name)
+    {
+        var m = new ModelData { Name = name };
+        m.Materials.Add(new MaterialData { Name = "water", Shader = "Custom/Normal-Specular", Color = new(0.2f, 0.42f, 0.75f, 1f) });
+        var k = new MeshKit();
+        int s = k.SubMesh(0);
+        k.Box(s, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));
+        m.Meshes.Add(k.Build(name, false));
+        m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
+        return m;
+    }
 }

@@ -73,6 +73,9 @@ public sealed class DevListener : IDisposable
 
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
 
+    /// <summary>Gets every non-heartbeat packet whose command has no handler (the world logs what it does not know).</summary>
+    public PacketHandler? Unhandled { get; set; }
+
     public IReadOnlyList<ServerSession> Sessions { get { lock (_gate) return _sessions.ToArray(); } }
 
     private void AcceptLoop()
@@ -137,7 +140,8 @@ public sealed class DevListener : IDisposable
     {
         PacketHandler? h;
         lock (_gate) _handlers.TryGetValue(packet.Command, out h);
-        h?.Invoke(session, packet);
+        if (h != null) h(session, packet);
+        else if (!packet.IsHeartBeat) Unhandled?.Invoke(session, packet);
     }
 
     internal void Forget(ServerSession session) { lock (_gate) _sessions.Remove(session); }

@@ -8,7 +8,8 @@ namespace DevServer.Roles;
 /// <summary>
 /// The gate's role side: lists the account's roles, creates them with the server's name checks,
 /// deletes them against the safe code's checksum and enters one (the choice, then the load-complete
-/// message twice: State 1 opens the world, State 2 finishes the entry). The world stops there.
+/// message twice: State 1 opens the world, State 2 finishes the entry), then hands the session to
+/// the world through <see cref="RoleEntered"/>.
 /// </summary>
 public sealed class RoleService
 {
@@ -29,6 +30,9 @@ public sealed class RoleService
     }
 
     public RoleStore Store => _store;
+
+    /// <summary>Raised on the session's thread once the chosen role is loaded; the world takes the session from here.</summary>
+    public event Action<ServerSession, StoredRole>? RoleEntered;
 
     public void Register(DevListener gate)
     {
@@ -122,5 +126,6 @@ public sealed class RoleService
         s.SendRecord(new tagNS_SelectRole { ErrorCode = 0, RoleID = role.Id }.With(ServerMessage.SM_CHARCHOOSE));
         s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 1, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
         s.SendRecord(new tagNS_CompleteState { RoleID = role.Id, State = 2, Version = GameVersion }.With(ServerMessage.SM_LOADCOMPLETE));
+        RoleEntered?.Invoke(s, role);
     }
 }

@@ -181,6 +181,23 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>Records the map a role left the world on, so selection names it and the next start puts the role there.</summary>
+    public void SetMap(int roleId, int mapId)
+    {
+        lock (_gate)
+        {
+            foreach (var a in _accounts.Values)
+                foreach (var r in a.Roles)
+                    if (r.Id == roleId)
+                    {
+                        if (r.MapId == mapId) return;
+                        r.MapId = mapId;
+                        Save();
+                        return;
+                    }
+        }
+    }
+
     /// <summary>
     /// Whether the name can be kept in the roles file and shown: whole characters only (no lone
     /// surrogate), each one XML can hold, no control character and no non-character (U+FFFE, U+FFFF,

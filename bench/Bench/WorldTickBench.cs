@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using DevServer.World.Entities;
+using DevServer.World.Realm;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Navigation;
+
+namespace Bench;
+
+/// <summary>
+/// One tick of the DevServer's world: 200 connected players walking (one move each per tick, relayed
+/// to everyone who sees them) and 1,000 monsters roaming, on one flat 128 x 128 map. The links count
+/// the bytes they are handed, so the tick is measured up to the sockets. Goal: under 5 ms a tick;
+/// the allocation per tick is reported. "-- world-tick" prints the same figures without the harness.
+/// </summary>
+[MemoryDiagnoser]
+public class WorldTickBench
+{
+    public const int Players = 200, Monsters = 1000;
+    private const float Size = 128;
+
+    private sealed class CountingLink : IWorldLink
+    {
+        public long Bytes;
+        public void Send(ReadOnlySpan<byte> frames) => Bytes += frames.Length;
+        public void Close() { }
+        public bool IsClosed => false;
+    }
+
+    private GameWorld _world = null!;
+    private Vector3[] _pos = null!, _dir = null!;
+
+    public static GameWorld MakeWorld(out CountingLinkSet links, out Vector3[] pos, out Vector3[] dir)
+    {
+        var hf = new HeightField(33, new Vector3(Size, 1, Size));
+        var geo = NavMeshBuilder.HeightFieldGeometry(hf, Vector3.Zero);
+        var map = new RealmMap { Id = 1, Name = "bench", Min = Vector2.Zero, Max = new Vector2(Size, Size), Entry = new Vector3(64, 0, 64) };
+        map.Nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], new NavBakeSettings());
+        var rnd = new Random(3);
+        for (int i = 0; i < Monsters / 50; i++)
+            map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
+        var realm = new Realm();
+        realm.Maps[1] = map;
+        var world = new GameWorld(realm) { Log = _ => { } };
+        links = new CountingLinkSet(Players);
+        pos = new Vector3[Players];
+        dir = new Vector3[Players];
+        for (int i = 0; i < Players; i++)
+        {
+            var l = links[i];
+            world.Post(WorldInput.Admit(l, new RoleInfo { RoleId = 100000 + i * 10, Name = "bot" + i, MapId = 1 }));
+        }
+        world.Step();
+        for (int i = 0; i < Players; i++) world.Post(new WorldInput(WorldInputKind.EnterScene, links[i]));
+        world.Step();
+        for (int i = 0; i < Players; i++)
+        {
+            pos[i] = world.Player(100000 + i * 10)!.Pos;
+            float a = rnd.NextSingle() * MathF.Tau;
+            dir[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        }
+        // Spread the players over the map before measuring: they all entered at the same point.
+        for (int i = 0; i < Players; i++)
+        {
+            var p = world.Player(100000 + i * 10)!;
+            var at = new Vector3(4 + rnd.NextSingle() * 120, 0, 4 + rnd.NextSingle() * 120);
+            p.Map!.Move(p, at);
+            pos[i] = at;
+        }
+        for (int i = 0; i < 20; i++) world.Step();
+        return world;
+    }
+
+    /// <summary>The bench's links, one per player.</summary>
+    public sealed class CountingLinkSet
+    {
+        private readonly IWorldLink[] _links;
+        public CountingLinkSet(int n) { _links = new IWorldLink[n]; for (int i = 0; i < n; i++) _links[i] = new CountingLink(); }
+        public IWorldLink this[int i] => _links[i];
+        public long Bytes => _links.Sum(l => ((CountingLink)l).Bytes);
+    }
+
+    private CountingLinkSet _set = null!;
+
+    [GlobalSetup]
+    public void Setup() => _world = MakeWorld(out _set, out _pos, out _dir);
+
+    /// <summary>Every player takes one step (bouncing off the map's edges), then the world runs a tick.</summary>
+    public static void Tick(GameWorld world, CountingLinkSet links, Vector3[] pos, Vector3[] dir)
+    {
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var next = pos[i] + dir[i] * 0.6f;
+            if (next.X < 2 || next.X > Size - 2 || next.Z < 2 || next.Z > Size - 2) { dir[i] = -dir[i]; next = pos[i] + dir[i] * 0.6f; }
+            pos[i] = next;
+            world.Post(new WorldInput(WorldInputKind.Move, links[i], next, next));
+        }
+        world.Step();
+    }
+
+    [Benchmark]
+    public void OneTick() => Tick(_world, _set, _pos, _dir);
+
+    /// <summary>Ticks timed one by one after a warm-up: mean, 99th percentile, allocation per tick, bytes handed to the links.</summary>
+    public static void Run(string[] args)
+    {
+        int ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? Math.Clamp(t, 10, 100_000) : 600;
+        var world = MakeWorld(out var links, out var pos, out var dir);
+        if (args.Length > 1 && args[1] == "no-views") world.Rules.ViewRefreshTicks = int.MaxValue / 2;
+        if (args.Length > 1 && args[1] == "no-views") world.Rules.ViewRefreshDistance = 1e9f;
+        for (int i = 0; i < 100; i++) Tick(world, links, pos, dir);
+        var times = new double[ticks];
+        long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ticks; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            Tick(world, links, pos, dir);
+            times[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        Console.WriteLine($"world tick: {Players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+    }
+}

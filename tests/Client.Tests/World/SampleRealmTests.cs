@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Xml.Linq;
+using Client.Common;
+using Client.Message;
+using Client.Tests.ContentLint;
+using DevServer.World.Bots;
+using DevServer.World.Realm;
+using Engine.Assets;
+using static Client.Tests.World.EnteringTests;
+
+namespace Client.Tests.World;
+
+/// <summary>The sample realm as the server reads it from the built content, and played through on it.</summary>
+public sealed class SampleRealmTests
+{
+    internal static byte[]? Asset(string bundle, string name, AssetKind kind) =>
+        BuiltContent.Bundles.TryGetValue(bundle, out var list) ? list.Find(a => a.Name == name && a.Kind == kind)?.Bytes : null;
+
+    private static readonly Lazy<Realm> Sample = new(() => RealmLoader.Load(Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
+
+    private static HashSet<int> Ids(string table) =>
+        [.. XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements().Select(e => (int)e.Attribute(table == "say_table" ? "name" : "id")!)];
+
+    private static int Model(string table, int id) =>
+        (int)XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements().First(e => (int)e.Attribute("id")! == id).Attribute("model")!;
+
+    private static bool HasModel(string path) => Asset(path[..path.LastIndexOf('/')], path[(path.LastIndexOf('/') + 1)..], AssetKind.Model) != null;
+
+    [Fact]
+    public void Every_place_the_realm_names_is_on_walkable_ground_and_every_type_it_names_exists()
+    {
+        var realm = Sample.Value;
+        Assert.Equal([1, 2], realm.Maps.Keys.Order());
+        var town = realm.Maps[1];
+        var field = realm.Maps[2];
+        Assert.Equal(("town", 3, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
+        Assert.Equal(("field", 2, 1, 1), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
+        Assert.Equal(2, field.Spawns.Select(s => s.TypeID).Distinct().Count());
+
+        var says = Ids("say_table");
+        foreach (var map in realm.Maps.Values)
+        {
+            void OnGround(Vector3 p, string what) => Assert.True(map.OnGround(p, 3f, out _), $"{what} {p} of {map.Name} is not on walkable ground");
+            OnGround(map.Entry, "the entry");
+            Assert.DoesNotContain(map.Triggers, t => RealmMap.Inside(t.Outline, map.Entry.X, map.Entry.Z));
+            foreach (var t in map.Triggers)
+            {
+                var dest = realm.Find(t.DestMap);
+                Assert.True(dest != null, $"trigger {t.ObjID} of {map.Name} leads nowhere");
+                Assert.True(dest!.OnGround(t.DestPos, 3f, out _), $"trigger {t.ObjID} of {map.Name} lands off the ground");
+                Assert.DoesNotContain(dest.Triggers, u => RealmMap.Inside(u.Outline, t.DestPos.X, t.DestPos.Z));
+                var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
+                OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
+            }
+            foreach (var n in map.Npcs)
+            {
+                OnGround(n.Pos, "npc " + n.TypeID);
+                Assert.Contains(n.TypeID, Ids("npc"));
+                Assert.True(HasModel($"data/model/sprite/z{Model("npc", n.TypeID)}"), "model of npc " + n.TypeID);
+                Assert.NotEmpty(n.Says);
+                Assert.All(n.Says, s => Assert.Contains(s, says));
+            }
+            foreach (var s in map.Spawns)
+            {
+                OnGround(new Vector3(s.Center.X, map.GroundY(s.Center.X, s.Center.Z, 0), s.Center.Z), "spawn centre of " + s.TypeID);
+                Assert.True(HasModel($"data/model/sprite/z{Model("monster", s.TypeID)}"), "model of monster " + s.TypeID);
+            }
+            foreach (var d in map.Doors)
+            {
+                Assert.Contains(d.TypeID, Ids("dynamic"));
+                Assert.True(HasModel($"data/model/dynamic/d{Model("dynamic", d.TypeID)}"), "model of door " + d.TypeID);
+            }
+            foreach (var t in map.Traps) Assert.Contains(t.BuffID, Ids("buff"));
+            foreach (var s in map.Stones) OnGround(s.Pos with { Y = map.GroundY(s.Pos.X, s.Pos.Z, 0) }, "stone");
+        }
+        Assert.True(HasModel("data/model/item/255"), "the guild stone's model");
+        foreach (var name in new[] { "town", "field" })
+        {
+            var picture = StbImageSharp.ImageResult.FromMemory(Asset("data/local/zhcn/map", name, AssetKind.Texture)!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((256, 256), (picture.Width, picture.Height));
+            Assert.NotNull(Asset("data/map", "npc_" + name, AssetKind.TextAsset));
+        }
+        // The field's lake is water, not ground; its ridge is walked up its gentle side.
+        Assert.False(field.OnGround(new Vector3(24, 0, 70), 5f, out _));
+        Assert.True(field.OnGround(new Vector3(80, field.GroundY(80, 35, 0), 35), 1f, out var ridge) && ridge.Y > 2, "the ridge slope");
+    }
+
+    [Fact]
+    public void A_damaged_map_is_left_out_with_a_log_line_and_the_rest_of_the_realm_loads()
+    {
+        var logs = new List<string>();
+        var junk = new byte[64];
+        new Random(5).NextBytes(junk);
+        byte[]? Damaged(string bundle, string name, AssetKind kind) =>
+            bundle == "data/scene/field" ? junk
+            : bundle == RealmLoader.RealmBundle && name == RealmLoader.RealmAsset ? System.Text.Encoding.UTF8.GetBytes("<root><map id=\"1\" entry=\"1,2\"/>")
+            : Asset(bundle, name, kind);
+        var realm = RealmLoader.Load(Damaged, logs.Add);
+        Assert.Equal([1], realm.Maps.Keys);
+        Assert.Contains(logs, l => l.Contains("map 2 (field) is damaged"));
+        Assert.Contains(logs, l => l.Contains("the realm table is damaged"));
+    }
+
+    [Fact]
+    public void On_the_sample_realm_a_player_walks_from_the_town_to_the_field_and_meets_its_monsters_and_trap()
+    {
+        using var h = new WorldHarness(Sample.Value);
+        var bot = h.Entered(0);
+        var town = Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
+        Assert.Equal(3, town.Count(p => p.Command == (ushort)ServerMessage.SM_SHOW));
+        var map = h.World.Map(1)!.Def;
+        var at = h.World.Player(h.RoleIds["player"])!.Pos;
+        var trigger = map.Triggers[0];
+        var centre = trigger.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / trigger.Outline.Count;
+        var goal = new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y);
+        var d = goal - at;
+        int steps = (int)MathF.Ceiling(d.Length() / 0.6f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = at + d * (i / (float)steps);
+            bot.Walk(p with { Y = map.GroundY(p.X, p.Z, p.Y) });
+            h.StepAfter(1);
+        }
+        bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = trigger.ObjID });
+        h.StepAfter(1);
+        var order = bot.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
+        Assert.True(order?.MapID == 2, string.Join("\n", h.Logs));
+        bot.EnterScene();
+        h.StepAfter(1);
+        h.Steps(1);
+        var field = h.Sync(bot);
+        Assert.Contains(field, p => p.Command == (ushort)ServerMessage.SM_SHOWTRAP);
+        Assert.Contains(field, p => p.Command == (ushort)ServerMessage.SM_SHOW && SubUtil.isMonsterId(p.Read<tagNS_GetRemoteCreatureState>().ID));
+    }
+}

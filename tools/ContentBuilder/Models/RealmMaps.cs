@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Scene3D;
+using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Navigation;
+using static ContentBuilder.Models.GeneratedContent;
+
+namespace ContentBuilder.Models;
+
+/// <summary>
+/// The sample realm that the development server runs: the town (map 1) and the field (map 2), each
+/// a scene with terrain, a baked navigation mesh and the map-editor roots "EditorMapRect",
+/// "EditorTrigger" and "EditorDynamic", plus its minimap picture; and the models of the realm's NPCs,
+/// monsters, gate and guild stone. The server's realm table (content/map/realm.xml) and the NPC lists
+/// name places on these maps; a content test checks that they agree.
+/// </summary>
+public static class RealmMaps
+{
+    public const string Town = "town", Field = "field";
+    public const int TownToFieldTrigger = 1, FieldToTownTrigger = 2;
+
+    public static IEnumerable<Builder.Asset> Maps()
+    {
+        var town = TownMap(out _, out var townGround);
+        yield return Scene(Town, town);
+        yield return Picture(Town, townGround, TownOverlay);
+        var field = FieldMap(out _, out var fieldGround);
+        yield return Scene(Field, field);
+        yield return Picture(Field, fieldGround, FieldOverlay);
+    }
+
+    public static IEnumerable<Builder.Asset> Creatures()
+    {
+        var capsule = (Action<TemplateNode>)(root =>
+            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8").Set("Direction", "1")));
+        var beast = (Action<TemplateNode>)(root =>
+            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.7,0").Set("Radius", "0.45").Set("Height", "1.8").Set("Direction", "2")));
+        // NPC models 1 to 3 (the elder, the smith, the innkeeper), monster models 10 (wolf) and 11 (boar).
+        (int Model, Vector4 Robe)[] npcs = [(1, new(0.55f, 0.45f, 0.2f, 1)), (2, new(0.3f, 0.3f, 0.35f, 1)), (3, new(0.6f, 0.2f, 0.25f, 1))];
+        foreach (var (model, robe) in npcs)
+            foreach (var a in Model($"data/model/sprite/z{model}", Models.Creatures.Npc($"z{model}", robe), capsule, Models.Creatures.NpcClipSettings)) yield return a;
+        foreach (var a in Model("data/model/sprite/z10", Models.Creatures.Monster("z10", new(0.5f, 0.5f, 0.52f, 1), 1f), beast, Models.Creatures.MonsterClipSettings)) yield return a;
+        foreach (var a in Model("data/model/sprite/z11", Models.Creatures.Monster("z11", new(0.45f, 0.3f, 0.18f, 1), 1.2f), beast, Models.Creatures.MonsterClipSettings)) yield return a;
+        foreach (var a in Model("data/model/scene/water01", Props.Water("water01"), null, "")) yield return a;
+        foreach (var a in Model("data/model/dynamic/d20", Doors.Gate("d20"), null, Doors.GateClipSettings)) yield return a;
+        foreach (var a in Model("data/model/item/255", Doors.Stone("255"), root =>
+            root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,1.6,0").Set("Size", "1.8,3.2,1.8")), "")) yield return a;
+    }
+
+    private static Builder.Asset Picture(string map, (HeightField Hf, Vector3 Corner) ground, Func<float, float, Vector4?> overlay)
+    {
+        var (bundle, name) = Builder.Locate("data/local/zhCN/map/" + map, AssetKind.Texture);
+        return new Builder.Asset(bundle, name, AssetKind.Texture, MapPicture.Draw(ground.Hf, 256, overlay), "generated");
+    }
+
+    // ------------------------------------------------------------------ the town
+
+    /// <summary>The market square, with its own fog; the NPCs stand in it.</summary>
+    public static readonly Vector2 MarketMin = new(22, 24), MarketMax = new(42, 38);
+    public static readonly Vector3 GatePos = new(32, 0, 56);
+    public static readonly Vector2 TownTriggerMin = new(29, 2), TownTriggerMax = new(35, 6);
+    private static readonly Vector3[] TownHouses = [new(16, 0, 44), new(48, 0, 44)];
+
+    private static Vector4? TownOverlay(float x, float z)
+    {
+        if (x >= MarketMin.X && x <= MarketMax.X && z >= MarketMin.Y && z <= MarketMax.Y) return new(0.72f, 0.66f, 0.52f, 1);
+        foreach (var h in TownHouses)
+            if (MathF.Abs(x - h.X) < 3.3f && MathF.Abs(z - h.Z) < 2.8f) return new(0.55f, 0.2f, 0.15f, 1);
+        if (MathF.Abs(x - 32) < 2 && z < MarketMin.Y) return new(0.6f, 0.55f, 0.45f, 1);
+        return null;
+    }
+
+    /// <summary>The town: flat ground inside a rim of low hills, two houses, the market, the gate in the north, the way to the field in the south.</summary>
+    public static TemplateNode TownMap(out NavMesh nav, out (HeightField, Vector3) ground)
+    {
+        var root = new TemplateNode(Town);
+        var hf = new HeightField(65, new Vector3(64, 8, 64));
+        for (int z = 0; z < 65; z++)
+            for (int x = 0; x < 65; x++)
+            {
+                float edge = MathF.Max(MathF.Abs(x / 64f - 0.5f), MathF.Abs(z / 64f - 0.5f)) * 2;
+                hf.Heights[z * 65 + x] = Math.Clamp((edge - 0.88f) / 0.12f, 0, 1) * 0.5f;
+            }
+        ground = (hf, Vector3.Zero);
+        root.Add(CameraNode(new Vector3(32, 9, 10), new Vector3(30, 0, 0), 30, 70, new(0.62f, 0.7f, 0.8f, 1)));
+        root.Add(LightNode(new Vector3(45, -40, 0), new(1, 0.95f, 0.85f, 1), 1.1f));
+        root.Add(Settings(true, new(0.62f, 0.7f, 0.8f, 1), 25, 70, 0.01f, new(0.4f, 0.42f, 0.48f, 1)));
+        root.Add(TerrainNode(Vector3.Zero, hf, new(0.36f, 0.55f, 0.25f, 1)));
+        var settings = new NavBakeSettings { MaxSlope = 40 };
+        for (int i = 0; i < TownHouses.Length; i++)
+        {
+            root.Add(Placed("House" + (i + 1), "data/model/scene/house01", TownHouses[i], 180));
+            settings.Blockers.Add(Bounds.FromMinMax(TownHouses[i] + new Vector3(-3.4f, -1, -2.9f), TownHouses[i] + new Vector3(3.4f, 5, 2.9f)));
+        }
+
+        var areas = new TemplateNode("EditorMapRect");
+        areas.Add(Area(1, "Safe", "Market Square", MarketMin, MarketMax, 1, fog: (new Vector4(210, 190, 150, 255), 8, 45, 0.02f, 30)));
+        root.Add(areas);
+        var triggers = new TemplateNode("EditorTrigger");
+        triggers.Add(Trigger("ToField", TownToFieldTrigger, 1, TownTriggerMin, TownTriggerMax));
+        root.Add(triggers);
+        var dynamics = new TemplateNode("EditorDynamic");
+        var gate = new TemplateNode("TownGate") { Position = GatePos };
+        gate.Components.Add(new TemplateComponent("EditorDynamicObject").Set("ObjID", "1").Set("TypeID", "30001").Set("InitState", "false"));
+        gate.Components.Add(new TemplateComponent("ModelRoot").Set("Model", "data/model/dynamic/d20"));
+        gate.Components.Add(new TemplateComponent("NavMeshObstacle").Set("Center", "0,1.5,0").Set("Size", "6,3,0.6"));
+        dynamics.Add(gate);
+        root.Add(dynamics);
+
+        var geo = NavMeshBuilder.HeightFieldGeometry(hf, Vector3.Zero);
+        nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], settings);
+        root.Add(NavNode(nav));
+        return root;
+    }
+
+    // ------------------------------------------------------------------ the field
+
+    public static readonly Vector2 LakeCentre = new(24, 70);
+    public const float LakeRadius = 11f, WaterLevel = -0.4f;
+    public static readonly Vector2 FieldTriggerMin = new(44, 2), FieldTriggerMax = new(52, 6);
+    private const float FieldBase = -2f, FieldDepth = 10f;
+
+    private static float FieldHeight(float x, float z)
+    {
+        // Ground at 0; a basin for the lake; a ridge in the east that rises gently from the west (a walkable slope) and falls off steeply.
+        float h = 0.2f + 0.02f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f);
+        float d = Vector2.Distance(new(x, z), LakeCentre);
+        if (d < LakeRadius + 4) h -= 0.17f * Math.Clamp((LakeRadius + 4 - d) / 6, 0, 1);
+        if (z > 18 && z < 52)
+        {
+            float rise = x < 70 ? 0 : x < 86 ? (x - 70) / 16 : x < 89 ? 1 - (x - 86) / 3 : 0;
+            h += 0.6f * rise * Math.Clamp(MathF.Min(z - 18, 52 - z) / 4, 0, 1);
+        }
+        return h;
+    }
+
+    private static Vector4? FieldOverlay(float x, float z)
+    {
+        if (Vector2.Distance(new(x, z), LakeCentre) < LakeRadius) return new(0.2f, 0.4f, 0.75f, 1);
+        if (x >= FieldTriggerMin.X && x <= FieldTriggerMax.X && z <= FieldTriggerMax.Y + 6) return new(0.6f, 0.55f, 0.45f, 1);
+        return null;
+    }
+
+    /// <summary>The field: open rolling ground for the monsters, a lake, a ridge with a walkable slope, the way back to town in the south.</summary>
+    public static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground)
+    {
+        var root = new TemplateNode(Field);
+        var corner = new Vector3(0, FieldBase, 0);
+        const int res = 97;
+        var hf = new HeightField(res, new Vector3(96, FieldDepth, 96));
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++) hf.Heights[z * res + x] = FieldHeight(x, z);
+        ground = (hf, corner);
+        root.Add(CameraNode(new Vector3(48, 9, 0), new Vector3(30, 0, 0), 30, 70, new(0.7f, 0.75f, 0.8f, 1)));
+        root.Add(LightNode(new Vector3(50, 20, 0), new(1, 0.97f, 0.9f, 1), 1.15f));
+        root.Add(Settings(true, new(0.7f, 0.75f, 0.8f, 1), 30, 80, 0.01f, new(0.42f, 0.44f, 0.5f, 1)));
+        root.Add(TerrainNode(corner, hf, new(0.42f, 0.58f, 0.28f, 1)));
+        var water = new TemplateNode("Water") { Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y), Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water" };
+        water.Components.Add(new TemplateComponent("ModelRoot").Set("Model", "data/model/scene/water01"));
+        root.Add(water);
+
+        var areas = new TemplateNode("EditorMapRect");
+        areas.Add(Area(1, "None", "Mirror Lake", LakeCentre - new Vector2(LakeRadius), LakeCentre + new Vector2(LakeRadius), 1, fog: null));
+        areas.Add(Area(2, "None", "Windy Ridge", new Vector2(70, 18), new Vector2(90, 52), 1, fog: null));
+        root.Add(areas);
+        var triggers = new TemplateNode("EditorTrigger");
+        triggers.Add(Trigger("ToTown", FieldToTownTrigger, 1, FieldTriggerMin, FieldTriggerMax));
+        root.Add(triggers);
+
+        // The lake is not walked: its basin is cut out of the mesh; the ridge's steep side goes by the slope limit.
+        var settings = new NavBakeSettings { MaxSlope = 40 };
+        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius), new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius)));
+        var geo = NavMeshBuilder.HeightFieldGeometry(hf, corner);
+        nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], settings);
+        root.Add(NavNode(nav));
+        return root;
+    }
+
+    // ------------------------------------------------------------------ editor data
+
+    private static TemplateNode NavNode(NavMesh nav)
+    {
+        var n = new TemplateNode("NavMesh");
+        n.Components.Add(new TemplateComponent("NavMeshSurface").Set("Data", Convert.ToBase64String(NavMeshFile.Write(nav))));
+        return n;
+    }
+
+    private static void Outline(TemplateNode owner, Vector2 min, Vector2 max)
+    {
+        Vector2[] corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        for (int i = 0; i < corners.Length; i++) owner.Add(new TemplateNode("p" + i) { Position = new Vector3(corners[i].X, 0, corners[i].Y) });
+    }
+
+    private static TemplateNode Trigger(string name, int id, int gate, Vector2 min, Vector2 max)
+    {
+        var t = new TemplateNode(name);
+        t.Components.Add(new TemplateComponent("EditorTrigger").Set("ObjID", id.ToString()).Set("TriggerType", "GotoNewMap")
+            .Set("GateIndex", gate.ToString()).Set("Height", "20"));
+        Outline(t, min, max);
+        return t;
+    }
+
+    private static TemplateNode Area(int id, string type, string viewName, Vector2 min, Vector2 max, byte priority,
+        (Vector4 Colour, float Start, float End, float Density, int ViewDist)? fog)
+    {
+        var a = new TemplateNode("Area" + id);
+        var c = new TemplateComponent("EditorArea").Set("ObjID", id.ToString()).Set("AreaType", type).Set("ViewName", viewName)
+            .Set("Priority", priority.ToString()).Set("Height", "40");
+        if (fog is { } f)
+            c.Set("DistFog", "true").Set("DistFogColor", V(f.Colour)).Set("DistFogColorStart", F(f.Start)).Set("DistFogColorEnd", F(f.End))
+                .Set("DistFogColorDensity", F(f.Density)).Set("ViewDist", f.ViewDist.ToString());
+        a.Components.Add(c);
+        Outline(a, min, max);
+        return a;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Client.Login;
+using Client.Message;
+using Client.Net;
+using DevServer.Protocol;
+
+namespace DevServer.World.Bots;
+
+/// <summary>
+/// A scripted game client over loopback: it frames its commands as the client does, reads the
+/// server's frames on its own thread and keeps what arrived for the script to expect. Tests and the
+/// load tool drive it; it never connects anywhere but 127.0.0.1.
+/// </summary>
+public sealed class BotClient : IDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private readonly object _sendGate = new();
+    private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
+    private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
+    private Socket? _socket;
+    private Thread? _reader;
+    private int _serial;
+    private volatile bool _closed;
+
+    public string Name { get; }
+    /// <summary>Server packets in arrival order; the Expect calls take from the front.</summary>
+    public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
+    public long PacketsReceived;
+    public bool Connected => _socket is { Connected: true } && !_closed;
+
+    public BotClient(string name) => Name = name;
+
+    public void Connect(int port)
+    {
+        Close();
+        _closed = false;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        s.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        _socket = s;
+        var receiver = new TPacketReceiver("Bot " + Name, 1 << 20) { WriteErrorLog = false };
+        _reader = new Thread(() => ReadLoop(s, receiver)) { IsBackground = true, Name = "Bot " + Name };
+        _reader.Start();
+    }
+
+    private void ReadLoop(Socket s, TPacketReceiver receiver)
+    {
+        var buf = new byte[16384];
+        var packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+        try
+        {
+            while (!_closed)
+            {
+                int n = s.Receive(buf);
+                if (n <= 0) break;
+                receiver.PutData(buf.AsSpan(0, n));
+                receiver.Update();
+                while (receiver.GetPacket(packet, out int len))
+                {
+                    if (len <= ProtocolConstants.PacketHeadSize) continue;
+                    // The frame's last symbols may carry padding beyond the packet: keep what its size says.
+                    int size = BitConverter.ToInt16(packet, 0);
+                    Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
+                    Interlocked.Increment(ref PacketsReceived);
+                }
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        _closed = true;
+    }
+
+    /// <summary>Sends a client command as the client frames it (serial and size stamped here).</summary>
+    public void Send(tagNetCmd record)
+    {
+        lock (_sendGate)
+        {
+            _out.Position = 0;
+            _out.Length = 0;
+            if (!BinarySerialize.Serialize(_out, (object)record)) throw new InvalidOperationException(record.GetType().Name + " does not fit");
+            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(8, 4), ++_serial);
+            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(0, 2), (short)_out.Length);
+            SendPacket(_out.Buffer.AsSpan(0, _out.Length));
+        }
+    }
+
+    /// <summary>Frames packet bytes as they stand (damaged ones included) and sends them.</summary>
+    public void SendPacket(ReadOnlySpan<byte> packet)
+    {
+        lock (_sendGate)
+        {
+            int n = TPacketSender.BuildFrame(packet, _frame, secondEncoding: false);
+            SendRaw(_frame.AsSpan(0, n));
+        }
+    }
+
+    public void SendRaw(ReadOnlySpan<byte> bytes)
+    {
+        var s = _socket;
+        if (s == null || _closed) return;
+        try { lock (_sendGate) while (bytes.Length > 0) bytes = bytes[s.Send(bytes)..]; }
+        catch (SocketException) { _closed = true; }
+        catch (ObjectDisposedException) { _closed = true; }
+    }
+
+    /// <summary>Waits (bounded) for a server message with the given id, dropping the packets before it.</summary>
+    public ReceivedPacket? Expect(ServerMessage id, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? Wait);
+        while (DateTime.UtcNow < deadline)
+        {
+            while (Received.TryDequeue(out var p))
+                if (p.Command == (ushort)id) return p;
+            if (_closed && Received.IsEmpty) return null;
+            Thread.Sleep(1);
+        }
+        return null;
+    }
+
+    public T? Expect<T>(ServerMessage id, TimeSpan? timeout = null) where T : tagNetCmd => Expect(id, timeout)?.Read<T>();
+
+    /// <summary>Everything that has arrived so far, taken off the queue.</summary>
+    public List<ReceivedPacket> Drain()
+    {
+        var list = new List<ReceivedPacket>();
+        while (Received.TryDequeue(out var p)) list.Add(p);
+        return list;
+    }
+
+    /// <summary>Login line, gate, version, account: true once the gate accepted the account.</summary>
+    public bool LogIn(int loginPort, string account, string password)
+    {
+        Connect(loginPort);
+        var gate = Expect<tagNS_GateAddress>(ServerMessage.SM_CONNECTTHRU);
+        if (gate == null) return false;
+        Connect(unchecked((ushort)gate.RemotePort));
+        var v = new tagNC_Version { PacketCommand = (short)ClientMessage.CM_VERSION, Version = Client.Login.LoginSequence.ClientVersion, Nation = Client.Login.LoginSequence.ClientNation, Device = 5 };
+        var id = System.Text.Encoding.ASCII.GetBytes((Name + "botbot").PadRight(6)[..6]);
+        Array.Copy(id, v.MAC, Math.Min(LoginCheckCode.IdentityBytes, id.Length));
+        v.CheckCode = LoginCheckCode.Device(v.MAC);
+        v.NewCheckCode = LoginCheckCode.Session(v.MAC, gate.CheckCode);
+        Send(v);
+        Send(new tagNC_JoinGame { PacketCommand = (short)ClientMessage.CM_IDPASS, Account = account.ToLowerInvariant(), Password = password });
+        return Expect<tagNS_JoinGame>(ServerMessage.SM_LOGININFO)?.ErrorCode == 0;
+    }
+
+    /// <summary>Asks for the roles and chooses the first (or the given one); the load-complete messages and the map to load follow.</summary>
+    public tagNS_GotoNewMap? ChooseRole(int roleId = 0)
+    {
+        Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        var roles = Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
+        if (roles == null || roles.RoleList.Count == 0) return null;
+        Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = roleId != 0 ? roleId : roles.RoleList[0].dwRoleID });
+        return Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
+    }
+
+    public void EnterScene() => Send(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+
+    public void Walk(System.Numerics.Vector3 at) => Send(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = at, dstPos = at });
+
+    public void Turn(System.Numerics.Vector3 dir) => Send(new tagNC_SyncTurn { PacketCommand = (short)ClientMessage.CM_TURN, Dir = dir });
+
+    public void StopAt(System.Numerics.Vector3 at) => Send(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });
+
+    /// <summary>Drops the link the hard way: a reset, as a crashed client or a lost network leaves it.</summary>
+    public void Drop()
+    {
+        try { _socket?.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Linger, new LingerOption(true, 0)); }
+        catch (Exception) { }
+        _closed = true;
+        _socket?.Close(0);
+        _socket = null;
+        _reader?.Join(1000);
+        _reader = null;
+    }
+
+    public void Close()
+    {
+        _closed = true;
+        var s = _socket;
+        _socket = null;
+        if (s != null)
+        {
+            try { s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+            s.Close();
+        }
+        _reader?.Join(1000);
+        _reader = null;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Client.Common;
+using DevServer.World.Realm;
+using DevServer.World.Wire;
+
+namespace DevServer.World.Entities;
+
+/// <summary>What a world object is to the client; decides its show and hide messages and its id kind.</summary>
+public enum EntityKind { Player, Monster, Npc, Door, Stone, Trap }
+
+/// <summary>Anything with an id and a place on one map of the world.</summary>
+public abstract class Entity
+{
+    public int Id;
+    public EntityKind Kind;
+    public Vector3 Pos;
+    public Vector3 Face = Vector3.UnitZ;
+    public MapInstance? Map;
+    /// <summary>Index of the grid cell the entity is filed under; -1 while off the map.</summary>
+    public int Cell = -1;
+}
+
+/// <summary>Object ids of the non-player kinds: counted up from the first free id with the kind in the last digit.</summary>
+public sealed class IdAllocator
+{
+    private int _next;
+
+    public int Next(EntityKind kind)
+    {
+        int digit = kind switch
+        {
+            EntityKind.Monster => 1,
+            EntityKind.Npc => 3,
+            EntityKind.Stone => 4,
+            EntityKind.Door => 5,
+            EntityKind.Trap => 7,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), "players take their role id"),
+        };
+        return TBaseDefine.STARTNEWID + ++_next * SubUtil.NormalIDMax + digit;
+    }
+}
+
+/// <summary>The stored facts of a role that the world shows: name, level and looks.</summary>
+public sealed class RoleInfo
+{
+    public int RoleId;
+    public string Name = "";
+    public int Level = 1;
+    public Client.Data.ERoleSex Sex;
+    public short FaceID = 1;
+    public short HairID = 1;
+    public int MapId;
+}
+
+public enum PlayerState { Loading, InWorld }
+
+/// <summary>A connected role: its link, what it sees, and its movement budget.</summary>
+public sealed class PlayerEntity : Entity
+{
+    public required IWorldLink Link;
+    public required RoleInfo Info;
+    public int SerialId;
+    public PlayerState State;
+    /// <summary>Ids of the entities this player's client has been shown and not yet hidden.</summary>
+    public readonly HashSet<int> Seen = [];
+    public readonly Outbox Out = new();
+    /// <summary>Distance the player may still cover: refilled each tick at its speed, capped at one second's worth.</summary>
+    public float Budget;
+    public bool MovePending;
+    public Vector3 MoveFrom, MoveTo;
+    public long LastCorrectionTick = -1;
+    public int InputsThisTick;
+    public Vector3 LastViewPos;
+    public long NextViewTick;
+}
+
+public sealed class CreatureEntity : Entity
+{
+    public int TypeID;
+    public int Level = 1;
+    public RealmSpawn? Spawn;
+    public RealmNpc? Npc;
+    public bool Walking;
+    public Vector3 Dest;
+    public long NextActTick;
+    public int SayIndex;
+    /// <summary>Tick at which each player was last greeted, by role id.</summary>
+    public Dictionary<int, long>? Greeted;
+}
+
+public sealed class DoorEntity : Entity
+{
+    public required RealmDoor Def;
+    /// <summary>0 closed, 1 opening (by stages), 2 open.</summary>
+    public int State;
+    public int Step;
+    public long NextTick;
+}
+
+public sealed class StoneEntity : Entity
+{
+    public required RealmStone Def;
+}
+
+public sealed class TrapEntity : Entity
+{
+    public required RealmTrap Def;
+    public int SerialId;
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using DevServer.World.Realm;
+
+namespace DevServer.World.Entities;
+
+/// <summary>
+/// The live state of one map: its entities by id and filed in a square grid whose cell is as wide as
+/// the view, so everything a point can see lies in the 3 x 3 cells around it.
+/// </summary>
+public sealed class MapInstance
+{
+    public readonly RealmMap Def;
+    public readonly float CellSize;
+    public readonly Dictionary<int, Entity> ById = [];
+    public readonly List<PlayerEntity> Players = [];
+    public readonly List<CreatureEntity> Creatures = [];
+    public readonly List<DoorEntity> Doors = [];
+    private readonly int _w, _h;
+    private readonly List<Entity>[] _cells;
+    private readonly List<PlayerEntity>[] _playerCells;
+
+    public MapInstance(RealmMap def, float cellSize)
+    {
+        Def = def;
+        CellSize = cellSize;
+        _w = Math.Max(1, (int)MathF.Ceiling((def.Max.X - def.Min.X) / cellSize) + 1);
+        _h = Math.Max(1, (int)MathF.Ceiling((def.Max.Y - def.Min.Y) / cellSize) + 1);
+        _cells = new List<Entity>[_w * _h];
+        _playerCells = new List<PlayerEntity>[_w * _h];
+        for (int i = 0; i < _cells.Length; i++) { _cells[i] = []; _playerCells[i] = []; }
+    }
+
+    private int CellOf(Vector3 p)
+    {
+        int x = Math.Clamp((int)((p.X - Def.Min.X) / CellSize), 0, _w - 1);
+        int z = Math.Clamp((int)((p.Z - Def.Min.Y) / CellSize), 0, _h - 1);
+        return z * _w + x;
+    }
+
+    public void Add(Entity e)
+    {
+        e.Map = this;
+        ById[e.Id] = e;
+        e.Cell = CellOf(e.Pos);
+        _cells[e.Cell].Add(e);
+        switch (e)
+        {
+            case PlayerEntity p: Players.Add(p); _playerCells[e.Cell].Add(p); break;
+            case CreatureEntity c: Creatures.Add(c); break;
+            case DoorEntity d: Doors.Add(d); break;
+        }
+    }
+
+    public void Remove(Entity e)
+    {
+        if (e.Map != this) return;
+        ById.Remove(e.Id);
+        _cells[e.Cell].Remove(e);
+        switch (e)
+        {
+            case PlayerEntity p: Players.Remove(p); _playerCells[e.Cell].Remove(p); break;
+            case CreatureEntity c: Creatures.Remove(c); break;
+            case DoorEntity d: Doors.Remove(d); break;
+        }
+        e.Map = null;
+        e.Cell = -1;
+    }
+
+    /// <summary>Moves the entity and refiles it when it crossed into another cell.</summary>
+    public void Move(Entity e, Vector3 to)
+    {
+        e.Pos = to;
+        int c = CellOf(to);
+        if (c == e.Cell) return;
+        _cells[e.Cell].Remove(e);
+        _cells[c].Add(e);
+        if (e is PlayerEntity p) { _playerCells[e.Cell].Remove(p); _playerCells[c].Add(p); }
+        e.Cell = c;
+    }
+
+    /// <summary>Calls visit for every entity filed in the 3 x 3 cells around p.</summary>
+    public void ForEachNear<TState>(Vector3 p, ref TState state, EntityVisitor<TState> visit)
+    {
+        int c = CellOf(p), cx = c % _w, cz = c / _w;
+        for (int z = Math.Max(0, cz - 1); z <= Math.Min(_h - 1, cz + 1); z++)
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(_w - 1, cx + 1); x++)
+            {
+                var list = _cells[z * _w + x];
+                for (int i = 0; i < list.Count; i++) visit(list[i], ref state);
+            }
+    }
+
+    /// <summary>The players filed in the 3 x 3 cells around p, into the given list (cleared first).</summary>
+    public void PlayersNear(Vector3 p, List<PlayerEntity> into)
+    {
+        into.Clear();
+        int c = CellOf(p), cx = c % _w, cz = c / _w;
+        for (int z = Math.Max(0, cz - 1); z <= Math.Min(_h - 1, cz + 1); z++)
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(_w - 1, cx + 1); x++)
+                into.AddRange(_playerCells[z * _w + x]);
+    }
+}
+
+public delegate void EntityVisitor<TState>(Entity e, ref TState state);

@@ -1,0 +1,41 @@
+using DevServer.Protocol;
+using DevServer.World.Realm;
+using DevServer.World.Simulation;
+
+namespace DevServer.World.Service;
+
+/// <summary>The world of a running DevServer: the realm read from the built data, its simulation, its runner and its gate side.</summary>
+public sealed class WorldHost : IDisposable
+{
+    public GameWorld World { get; }
+    public WorldService Service { get; }
+    public WorldRunner? Runner { get; }
+
+    /// <param name="held">true: no runner; the caller steps the world (tests).</param>
+    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null)
+    {
+        World = new GameWorld(realm, rules);
+        Service = new WorldService(World);
+        Service.Register(gate, roles);
+        if (!held) Runner = new WorldRunner(World);
+    }
+
+    /// <summary>"--world-data DIR" (default: the data/ folder under the update server's root, "--update-root", else under the working directory) is the built content the realm is read from.</summary>
+    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles)
+    {
+        string data = Arg(args, "--world-data") ?? Path.Combine(Arg(args, "--update-root") ?? ".", "data");
+        var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
+        Console.WriteLine(realm.Maps.Count == 0
+            ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
+            : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
+        return new WorldHost(realm, gate, roles);
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == name) return args[i + 1];
+        return null;
+    }
+
+    public void Dispose() => Runner?.Dispose();
+}

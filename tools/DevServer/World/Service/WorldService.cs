@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Client.Message;
+using Client.Net;
+using DevServer.Protocol;
+using DevServer.Records;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+
+namespace DevServer.World.Service;
+
+/// <summary>
+/// Connects the gate's sessions to the world: a chosen role is admitted, and the world's commands are
+/// read on the session threads and queued for the simulation. A command that does not decode is
+/// counted as damaged and dropped; the session goes on.
+/// </summary>
+public sealed class WorldService
+{
+    private readonly ConcurrentDictionary<ServerSession, SessionLink> _links = new();
+
+    public GameWorld World { get; }
+
+    public WorldService(GameWorld world) => World = world;
+
+    /// <summary>The world commands this service reads, with their record types.</summary>
+    public static readonly IReadOnlyDictionary<ClientMessage, Type> Commands = new Dictionary<ClientMessage, Type>
+    {
+        [ClientMessage.CM_ENTERSCENE] = typeof(tagNS_EnterScene),
+        [ClientMessage.CM_MOVE] = typeof(tagNC_MouseWalk),
+        [ClientMessage.CM_TURN] = typeof(tagNC_SyncTurn),
+        [ClientMessage.CM_ROLESTOP] = typeof(tagNC_StopWalk),
+        [ClientMessage.CM_TRIGGER] = typeof(tagNC_RoleMapTrigger),
+        [ClientMessage.CM_RETURNROLESELECT] = typeof(tagNC_ReturnRoleSelect),
+        [ClientMessage.CM_OUTPUTSTRING] = typeof(tagNC_OutputString),
+    };
+
+    /// <summary>Reads the world's commands on the gate, and takes the sessions whose role the role side has loaded.</summary>
+    public void Register(DevListener gate, Roles.RoleService roles)
+    {
+        foreach (var cmd in Commands.Keys) gate.On((ushort)cmd, OnCommand);
+        gate.Unhandled = OnCommand;
+        // The roles file is written off the simulation thread: a tick never waits on the disk.
+        World.RoleLeft += (role, map) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetMap(role, map));
+        roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
+        {
+            RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
+        });
+    }
+
+    /// <summary>The role side calls this once the chosen role is loaded: the world then sends the map to load.</summary>
+    public void Admit(ServerSession session, RoleInfo role)
+    {
+        foreach (var s in _links.Keys)
+            if (s.IsClosed) _links.TryRemove(s, out _);
+        World.Post(WorldInput.Admit(LinkOf(session), role));
+    }
+
+    public SessionLink LinkOf(ServerSession session) => _links.GetOrAdd(session, s => new SessionLink(s));
+
+    private void OnCommand(ServerSession session, ReceivedPacket packet)
+    {
+        // Sessions that never chose a role have no place in the world.
+        if (!_links.TryGetValue(session, out var link)) return;
+        var cmd = (ClientMessage)packet.Command;
+        WorldInput input;
+        try
+        {
+            if (Commands.TryGetValue(cmd, out var type) && (packet.Bytes.Length < CodecBuilder.MinSize(type) || packet.PacketSize != packet.Bytes.Length))
+                throw new InvalidDataException("shorter than its record");
+            input = cmd switch
+            {
+                ClientMessage.CM_ENTERSCENE => new WorldInput(WorldInputKind.EnterScene, link),
+                ClientMessage.CM_MOVE => Walk(link, packet.ReadCommand<tagNC_MouseWalk>()),
+                ClientMessage.CM_TURN => new WorldInput(WorldInputKind.Turn, link, packet.ReadCommand<tagNC_SyncTurn>().Dir),
+                ClientMessage.CM_ROLESTOP => new WorldInput(WorldInputKind.Stop, link, packet.ReadCommand<tagNC_StopWalk>().curPos),
+                ClientMessage.CM_TRIGGER => new WorldInput(WorldInputKind.Trigger, link, value: packet.ReadCommand<tagNC_RoleMapTrigger>().TriggerID),
+                ClientMessage.CM_RETURNROLESELECT => new WorldInput(WorldInputKind.Leave, link),
+                ClientMessage.CM_OUTPUTSTRING => Names(link, packet.ReadCommand<tagNC_OutputString>()),
+                _ => new WorldInput(WorldInputKind.Unknown, link, value: packet.Command),
+            };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            input = new WorldInput(WorldInputKind.Damaged, link, value: packet.Command);
+        }
+        World.Post(input);
+    }
+
+    private static WorldInput Walk(SessionLink link, tagNC_MouseWalk w) => new(WorldInputKind.Move, link, w.srcPos, w.dstPos);
+
+    private static WorldInput Names(SessionLink link, tagNC_OutputString q) =>
+        new(WorldInputKind.NameQuery, link, value: q.byType, data: q.dwID.Take(50).ToList());
+
+    /// <summary>Forgets a closed session; the world removes its player on its own at the next tick.</summary>
+    public void Forget(ServerSession session) => _links.TryRemove(session, out _);
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Client.Data;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+using DevServer.World.Entities;
+
+namespace DevServer.World.Simulation;
+
+/// <summary>The server messages of the world, filled from the entities. Hot ones reuse one record each.</summary>
+public sealed partial class GameWorld
+{
+    private readonly tagNS_SyncWalk _walk = new() { PacketCommand = (short)ServerMessage.SM_MOVE };
+    private readonly tagNS_SyncTurn _turn = new() { PacketCommand = (short)ServerMessage.SM_TURN };
+    private readonly tagNS_StopAction _stop = new() { PacketCommand = (short)ServerMessage.SM_ROLESTOP };
+    private readonly tagNS_SyncPostion _setPos = new() { PacketCommand = (short)ServerMessage.SM_SETPOSITION };
+    private readonly tagNS_RemoveRemote _hide = new();
+    private readonly tagNS_MonsterSay _say = new() { PacketCommand = (short)ServerMessage.SM_CREATURESAY };
+    private readonly tagNS_ChangeState _state = new() { PacketCommand = (short)ServerMessage.SM_CHANGESTATE };
+
+    private tagNS_GotoNewMap NewMap(PlayerEntity p) => new()
+    {
+        PacketCommand = (short)ServerMessage.SM_NEWMAP,
+        MapID = p.Info.MapId,
+        SerializeID = p.SerialId,
+        RoleID = p.Id,
+        Sex = p.Info.Sex,
+        FaceTo = p.Face,
+        Postion = p.Pos,
+        MotherMap = p.Info.MapId,
+        MapLevel = 0,
+    };
+
+    private static tagAvatarAtt Looks(RoleInfo r) => new() { Sex = r.Sex, FaceID = r.FaceID, HairID = r.HairID };
+
+    private static float MaxLife(int level) => 100 + 20 * level;
+
+    private static tagNS_AvatarEquip AvatarRecord(PlayerEntity p) => new()
+    {
+        PacketCommand = (short)ServerMessage.SM_INITAVATAR,
+        RoleID = p.Id,
+        AvatarAtt = Looks(p.Info),
+    };
+
+    private static tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p) => new()
+    {
+        PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE,
+        CurLife = MaxLife(p.Info.Level),
+        MaximumLife = MaxLife(p.Info.Level),
+        CurSpirit = 100,
+        MaximumSpirit = 100,
+    };
+
+    private tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
+    {
+        PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
+        Level = p.Info.Level,
+        MaximumLife = MaxLife(p.Info.Level),
+        MaximumSpirit = 100,
+        MovementSpeed = Rules.PlayerXZSpeed,
+    };
+
+    private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
+    private readonly tagNS_GetRemoteCreatureState _showCreature = new() { PacketCommand = (short)ServerMessage.SM_SHOW };
+    private readonly tagNS_GetDynamicData _showDoor = new() { PacketCommand = (short)ServerMessage.SM_SHOWDYNAMICOBJECT, Life = 1000, LifeMax = 1000 };
+    private readonly tagNS_GetStaticObject _showStone = new() { PacketCommand = (short)ServerMessage.SM_SHOWSTATICOBJECT };
+    private readonly tagNS_GetTrapObject _showTrap = new() { PacketCommand = (short)ServerMessage.SM_SHOWTRAP };
+
+    /// <summary>The show message of an entity, in a record reused for every show of its kind (encoded at once by the caller).</summary>
+    private tagNetCmd ShowRecord(Entity e)
+    {
+        switch (e)
+        {
+            case PlayerEntity p:
+                var u = _showUser;
+                u.ID = p.Id;
+                u.SerializeID = p.SerialId;
+                u.Level = p.Info.Level;
+                u.Life = u.LifeMax = MaxLife(p.Info.Level);
+                u.FaceTo = p.Face;
+                u.Pos = p.Pos;
+                u.Avatar.Sex = p.Info.Sex;
+                u.Avatar.FaceID = p.Info.FaceID;
+                u.Avatar.HairID = p.Info.HairID;
+                return u;
+            case CreatureEntity c:
+                var m = _showCreature;
+                m.ID = c.Id;
+                m.TypeID = c.TypeID;
+                m.Level = c.Level;
+                m.Life = m.LifeMax = MaxLife(c.Level);
+                m.FaceTo = c.Face;
+                m.Pos = c.Pos;
+                return m;
+            case DoorEntity d:
+                var g = _showDoor;
+                g.ID = d.Id;
+                g.SerializeID = d.Def.ObjID;
+                g.ActionState = d.State;
+                g.Pos = d.Pos;
+                g.TypeID = d.Def.TypeID;
+                g.CurrentStep = d.Step;
+                return g;
+            case StoneEntity st:
+                var o = _showStone;
+                o.ID = st.Id;
+                o.TypeID = st.Def.GuildID;
+                o.ShapeID = st.Def.ShapeID;
+                o.Postion = st.Pos;
+                o.Durability = o.MaxDurability = st.Def.Durability;
+                return o;
+            case TrapEntity t:
+                var r = _showTrap;
+                r.ID = t.Id;
+                r.SerializeID = t.SerialId;
+                r.Postion = t.Pos;
+                r.BuffID = t.Def.BuffID;
+                r.Radius = t.Def.Radius;
+                return r;
+            default: throw new ArgumentOutOfRangeException(nameof(e));
+        }
+    }
+
+    private tagNS_RemoveRemote HideRecord(Entity e) => HideRecord(e.Id, e.Kind);
+
+    private tagNS_RemoveRemote HideRecord(int id, EntityKind kind)
+    {
+        _hide.PacketCommand = (short)(kind switch
+        {
+            EntityKind.Door => ServerMessage.SM_HIDEDYNAMICOBJECT,
+            EntityKind.Stone => ServerMessage.SM_HIDESTATICOBJECT,
+            _ => ServerMessage.SM_HIDE,
+        });
+        _hide.RoleID = id;
+        return _hide;
+    }
+
+    private tagNS_SyncWalk WalkRecord(Entity e, Vector3 from, Vector3 to, int xzSpeed)
+    {
+        var d = to - from;
+        _walk.RoleID = e.Id;
+        _walk.Dir = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : e.Face;
+        _walk.srcPos = from;
+        _walk.dstPos = to;
+        _walk.XZSpeed = xzSpeed;
+        _walk.MovieSpeed = 0;
+        return _walk;
+    }
+
+    private tagNS_SyncTurn TurnRecord(Entity e)
+    {
+        _turn.RoleID = e.Id;
+        _turn.dir = e.Face;
+        _turn.curPos = e.Pos;
+        return _turn;
+    }
+
+    private tagNS_StopAction StopRecord(Entity e)
+    {
+        _stop.RoleID = e.Id;
+        _stop.curPos = e.Pos;
+        _stop.faceTo = e.Face;
+        _stop.bSwim = false;
+        return _stop;
+    }
+
+    private tagNS_SyncPostion SetPositionRecord(Entity e)
+    {
+        _setPos.RoleID = e.Id;
+        _setPos.FaceTo = e.Face;
+        _setPos.Postion = e.Pos;
+        _setPos.ChangeAction = true;
+        return _setPos;
+    }
+
+    private tagNS_MonsterSay SayRecord(Entity e, int sayId)
+    {
+        _say.RoleID = e.Id;
+        _say.SayID = sayId;
+        return _say;
+    }
+
+    private tagNS_ChangeState StateRecord(DoorEntity d)
+    {
+        _state.RoleID = d.Id;
+        _state.ActionState = d.State;
+        _state.AttackerID = 0;
+        _state.CurrentStep = d.Step;
+        return _state;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Client.Message;
+using Client.Net;
+using DevServer.World.Entities;
+using DevServer.World.Realm;
+using DevServer.World.Wire;
+
+namespace DevServer.World.Simulation;
+
+/// <summary>
+/// The authoritative simulation of the realm. Sessions post commands from their own threads
+/// (<see cref="Post"/>); everything else happens inside <see cref="Step"/>, one tick at a time, on
+/// whichever thread steps it: the <see cref="WorldRunner"/> ten times a second, or a test. Time is the
+/// tick count, never the wall clock, so a held world stands still. The frames of each tick reach the
+/// players' links when the tick ends.
+/// </summary>
+public sealed partial class GameWorld
+{
+    private readonly ConcurrentQueue<WorldInput> _inbox = new();
+    private readonly Dictionary<int, MapInstance> _maps = [];
+    private readonly Dictionary<IWorldLink, PlayerEntity> _byLink = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, PlayerEntity> _byRole = [];
+    private readonly Dictionary<int, (int Map, Vector3 Pos, Vector3 Face)> _lastPlace = [];
+    private readonly Dictionary<int, string> _names = [];
+    private readonly List<PlayerEntity> _gone = [];
+    private readonly object _stepGate = new();
+    private readonly WorldWire _wire = new();
+    private readonly IdAllocator _ids = new();
+    private readonly Random _random;
+    private long _inputsPosted;
+
+    public Realm.Realm Realm { get; }
+    public WorldRules Rules { get; }
+    public long Tick { get; private set; }
+    /// <summary>Simulated milliseconds since the world began.</summary>
+    public long NowMs => Tick * WorldRules.TickMs;
+    /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
+    public Action<string> Log { get; set; } = line => Console.WriteLine("DevServer world: " + line);
+
+    /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
+    public event Action<int, int>? RoleLeft;
+
+    /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
+    public long InputsPosted => Interlocked.Read(ref _inputsPosted);
+
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1)
+    {
+        Realm = realm;
+        Rules = rules ?? new WorldRules();
+        _random = new Random(seed);
+        foreach (var def in realm.Maps.Values)
+        {
+            var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
+            _maps[def.Id] = map;
+            Populate(map);
+        }
+    }
+
+    public MapInstance? Map(int id) => _maps.TryGetValue(id, out var m) ? m : null;
+
+    /// <summary>The connected player of a role, whether loading or in the world; for tests and tools (call between steps).</summary>
+    public PlayerEntity? Player(int roleId) { lock (_stepGate) return _byRole.TryGetValue(roleId, out var p) ? p : null; }
+
+    public int PlayerCount { get { lock (_stepGate) return _byLink.Count; } }
+
+    /// <summary>Queues a command for the next tick. Safe from any thread.</summary>
+    public void Post(in WorldInput input)
+    {
+        _inbox.Enqueue(input);
+        Interlocked.Increment(ref _inputsPosted);
+    }
+
+    /// <summary>
+    /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
+    /// order with what the world itself sends it. Safe from any thread.
+    /// </summary>
+    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(new WorldInput(WorldInputKind.Script, NoLink.Instance, value: roleId, data: record));
+
+    private sealed class NoLink : IWorldLink
+    {
+        public static readonly NoLink Instance = new();
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() { }
+        public bool IsClosed => false;
+    }
+
+    /// <summary>Runs one tick: the queued commands, the creatures and doors, the views; then hands each player its frames.</summary>
+    public void Step()
+    {
+        lock (_stepGate)
+        {
+            Tick++;
+            float refill = Rules.PlayerSpeed * Rules.SpeedSlack / WorldRules.TicksPerSecond;
+            float cap = Rules.PlayerSpeed * Rules.SpeedSlack * Rules.BurstSeconds;
+            foreach (var p in _byLink.Values)
+            {
+                p.InputsThisTick = 0;
+                p.Budget = MathF.Min(cap, p.Budget + refill);
+            }
+            // Only what was queued before the tick began: a flood cannot keep one tick running.
+            for (int n = _inbox.Count; n > 0 && _inbox.TryDequeue(out var input); n--)
+            {
+                try { Handle(input); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log($"command {input.Kind} failed ({e.GetType().Name}: {e.Message}); the session is closed");
+                    input.Link.Close();
+                }
+            }
+            foreach (var p in _byLink.Values) FlushMove(p);
+            foreach (var map in _maps.Values)
+            {
+                UpdateCreatures(map);
+                UpdateDoors(map);
+            }
+            foreach (var p in _byLink.Values)
+                if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
+                    RefreshView(p);
+            // Dropped links first, so those who saw them get the hide in this tick's frames.
+            foreach (var p in _byLink.Values)
+                if (p.Link.IsClosed || p.Out.Overflowed) _gone.Add(p);
+            foreach (var p in _gone)
+            {
+                if (p.Out.Overflowed)
+                {
+                    Log($"role {p.Id} was sent more than one tick can hold; closing its session");
+                    p.Link.Close();
+                }
+                RemovePlayer(p, "its link closed");
+            }
+            _gone.Clear();
+            foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
+        }
+    }
+
+    private void Handle(in WorldInput input)
+    {
+        if (input.Kind == WorldInputKind.Admit) { Admit(input.Link, (RoleInfo)input.Data!); return; }
+        if (input.Kind == WorldInputKind.Script)
+        {
+            if (_byRole.TryGetValue(input.Value, out var target)) SendTo(target, (tagNetCmd)input.Data!);
+            return;
+        }
+        if (!_byLink.TryGetValue(input.Link, out var p)) return;
+        if (++p.InputsThisTick > Rules.MaxInputsPerTick)
+        {
+            if (p.InputsThisTick == Rules.MaxInputsPerTick + 1)
+            {
+                Log($"role {p.Id} sent more than {Rules.MaxInputsPerTick} commands in one tick; closing its session");
+                p.Link.Close();
+            }
+            return;
+        }
+        switch (input.Kind)
+        {
+            case WorldInputKind.EnterScene: EnterScene(p); break;
+            case WorldInputKind.Move: Move(p, input.A, input.B); break;
+            case WorldInputKind.Turn: Turn(p, input.A); break;
+            case WorldInputKind.Stop: Stop(p, input.A); break;
+            case WorldInputKind.Trigger: UseTrigger(p, input.Value); break;
+            case WorldInputKind.Leave: FlushMove(p); p.Out.FlushTo(p.Link); RemovePlayer(p, "it left the world"); break;
+            case WorldInputKind.NameQuery: AnswerNames(p, (byte)input.Value, (List<int>?)input.Data); break;
+            case WorldInputKind.Unknown: Log($"role {p.Id} sent command {input.Value}, which the world does not know; ignored"); break;
+            case WorldInputKind.Damaged: Log($"role {p.Id} sent a damaged command {input.Value}; ignored"); break;
+        }
+    }
+
+    // ------------------------------------------------------------------ entering and leaving
+
+    private void Admit(IWorldLink link, RoleInfo role)
+    {
+        if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
+        if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
+        _names[role.RoleId] = role.Name;
+        var p = new PlayerEntity
+        {
+            Id = role.RoleId,
+            Kind = EntityKind.Player,
+            Link = link,
+            Info = role,
+            SerialId = role.RoleId / 10,
+            State = PlayerState.Loading,
+        };
+        RealmMap? map;
+        if (_lastPlace.TryGetValue(role.RoleId, out var place) && (map = Realm.Find(place.Map)) != null)
+        {
+            p.Info.MapId = place.Map;
+            p.Pos = place.Pos;
+            p.Face = place.Face;
+        }
+        else
+        {
+            map = Realm.Find(role.MapId) ?? Realm.Find(Realm.StartMap) ?? Realm.Maps.Values.FirstOrDefault();
+            if (map == null) { Log("the realm has no map; role " + role.RoleId + " cannot enter"); return; }
+            p.Info.MapId = map.Id;
+            p.Pos = map.Entry;
+            p.Face = map.EntryFace;
+        }
+        _byLink[link] = p;
+        _byRole[p.Id] = p;
+        SendTo(p, NewMap(p));
+    }
+
+    private void EnterScene(PlayerEntity p)
+    {
+        if (p.State != PlayerState.Loading)
+        {
+            Log($"role {p.Id} entered a scene it is already in; ignored");
+            return;
+        }
+        var map = Map(p.Info.MapId)!;
+        if (map.Def.OnGround(p.Pos, 50f, out var ground)) p.Pos = ground;
+        p.State = PlayerState.InWorld;
+        p.Budget = Rules.PlayerSpeed * Rules.SpeedSlack * Rules.BurstSeconds;
+        p.MovePending = false;
+        map.Add(p);
+        SendTo(p, AvatarRecord(p));
+        SendTo(p, BaseAttribRecord(p));
+        SendTo(p, AttribValuesRecord(p));
+        SendTo(p, ShowRecord(p));
+        RefreshView(p);
+        // The others near by see the newcomer at once, not at their next view check.
+        map.PlayersNear(p.Pos, _near);
+        float r2 = Rules.ViewRadius * Rules.ViewRadius;
+        foreach (var q in _near)
+            if (q != p && q.State == PlayerState.InWorld && !q.Seen.Contains(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+                Show(q, p);
+    }
+
+    /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
+    private void RemovePlayer(PlayerEntity p, string why)
+    {
+        if (!_byLink.Remove(p.Link)) return;
+        if (_byRole.TryGetValue(p.Id, out var cur) && cur == p) _byRole.Remove(p.Id);
+        _lastPlace[p.Id] = (p.Info.MapId, p.Pos, p.Face);
+        var map = p.Map;
+        if (map != null)
+        {
+            foreach (var q in map.Players)
+                if (q != p && q.Seen.Remove(p.Id)) SendTo(q, HideRecord(p));
+            map.Remove(p);
+        }
+        p.Seen.Clear();
+        p.State = PlayerState.Loading;
+        Log($"role {p.Id} left the world: {why}");
+        RoleLeft?.Invoke(p.Id, p.Info.MapId);
+    }
+
+    private readonly List<PlayerEntity> _near = [];
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace DevServer.World.Simulation;
+
+/// <summary>
+/// Steps a world ten times a second on its own thread. <see cref="Hold"/> stops the stepping (a test
+/// then steps the world itself); late ticks are caught up at most five at a time, never skipped silently.
+/// </summary>
+public sealed class WorldRunner : IDisposable
+{
+    private readonly GameWorld _world;
+    private readonly Thread _thread;
+    private volatile bool _stopped;
+    private volatile bool _held;
+
+    /// <summary>Ticks that started later than their slot, and the longest tick, for the load tool.</summary>
+    public long LateTicks, Ticks;
+    public double LongestTickMs, TotalTickMs;
+
+    /// <summary>Starts a new measuring window for the figures above.</summary>
+    public void ResetFigures()
+    {
+        Interlocked.Exchange(ref LateTicks, 0);
+        Interlocked.Exchange(ref Ticks, 0);
+        LongestTickMs = 0;
+        TotalTickMs = 0;
+    }
+
+    public WorldRunner(GameWorld world)
+    {
+        _world = world;
+        _thread = new Thread(Run) { IsBackground = true, Name = "DevServer world" };
+        _thread.Start();
+    }
+
+    public bool IsHeld => _held;
+    public void Hold() => _held = true;
+    public void Resume() => _held = false;
+
+    private void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long due = 0;
+        while (!_stopped)
+        {
+            long now = clock.ElapsedMilliseconds;
+            if (_held) { due = now + WorldRules.TickMs; Thread.Sleep(5); continue; }
+            if (now < due) { Thread.Sleep((int)Math.Min(due - now, WorldRules.TickMs)); continue; }
+            int burst = 0;
+            while (due <= clock.ElapsedMilliseconds && burst++ < 5 && !_stopped)
+            {
+                long start = clock.ElapsedTicks;
+                if (clock.ElapsedMilliseconds - due > WorldRules.TickMs) Interlocked.Increment(ref LateTicks);
+                try { _world.Step(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { _world.Log("a tick failed: " + e); }
+                double ms = (clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
+                if (ms > LongestTickMs) LongestTickMs = ms;
+                TotalTickMs += ms;
+                Interlocked.Increment(ref Ticks);
+                due += WorldRules.TickMs;
+            }
+            // Far behind (a debugger pause, a stalled machine): start counting again from now.
+            if (clock.ElapsedMilliseconds - due > 10 * WorldRules.TickMs) due = clock.ElapsedMilliseconds;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopped = true;
+        _thread.Join(2000);
+    }
+}

@@ -1,0 +1,22 @@
+using Client.Message;
+
+namespace DevServer.World.Wire;
+
+/// <summary>
+/// The server messages the world sends; the record the client reads under each comes from the shared
+/// record catalogue, so a test can read every packet the world sends by its id.
+/// </summary>
+public static class WorldRecords
+{
+    public static readonly IReadOnlyList<ServerMessage> Sent =
+    [
+        ServerMessage.SM_NEWMAP, ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES,
+        ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT,
+        ServerMessage.SM_SHOWTRAP, ServerMessage.SM_HIDE, ServerMessage.SM_HIDEDYNAMICOBJECT, ServerMessage.SM_HIDESTATICOBJECT,
+        ServerMessage.SM_MOVE, ServerMessage.SM_TURN, ServerMessage.SM_ROLESTOP, ServerMessage.SM_SETPOSITION,
+        ServerMessage.SM_CREATURESAY, ServerMessage.SM_CHANGESTATE, ServerMessage.SM_GETROLESOMENAME,
+    ];
+
+    /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
+    public static Type? TypeOf(ServerMessage id) => RecordCatalogue.RecordOf(id);
+}
