@@ -211,12 +211,12 @@ public sealed class QuizFrame : GameFrame
         RefreshOptions();
     }
 
-    // Only options the script gave can be chosen, and submitting needs a choice.
+    // Only the options the script gave show and can be chosen, and submitting needs a choice.
     private void RefreshOptions()
     {
         var toggles = OptionToggles;
         for (int i = 0; i < toggles.Length; i++)
-            if (toggles[i] is { } t) t.IsEnabled = i < m_optAttrs.Count;
+            if (toggles[i] is { } t) t.GameObject.SetActive(i < m_optAttrs.Count);
         if (m_pBtnSubmit is not null) m_pBtnSubmit.IsEnabled = ChosenOption is not null;
     }
 }

@@ -82,9 +82,9 @@ public sealed class QuizFrameTests : IDisposable
     {
         var q = Ask(Npc, "North", "South");
         var submit = q.GetComponent<UIButton>("Submit_Button")!;
-        // Only the two options given can be chosen, and nothing is submitted without a choice.
+        // Only the two options given show, and nothing is submitted without a choice.
         Assert.Equal([true, true, false, false],
-            new[] { "OptA_Checkbox", "OptB_Checkbox", "OptC_Checkbox", "OptD_Checkbox" }.Select(n => q.GetComponent<UIToggle>(n)!.IsEnabled));
+            new[] { "OptA_Checkbox", "OptB_Checkbox", "OptC_Checkbox", "OptD_Checkbox" }.Select(n => q.GetGameObject(n)!.ActiveSelf));
         Assert.False(submit.IsEnabled);
         q.OnSubmitClick();
         Assert.Empty(_answers);
