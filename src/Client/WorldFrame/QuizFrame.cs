@@ -187,14 +187,17 @@ public sealed class QuizFrame : GameFrame
 
     /// <summary>
     /// Hands the chosen option to the script side (<see cref="Client.Quest.QuestImpl.QuizAnswered"/>)
-    /// and closes the quiz; without a choice nothing happens.
+    /// and closes the quiz; without a choice nothing happens. A script that asks its next question
+    /// while it hears the answer shows it in this window, which then stays: a window queued for
+    /// destruction would take the new question with it.
     /// </summary>
     public void OnSubmitClick()
     {
         if (ChosenOption is not { } opt) return;
         var answer = new Client.Quest.QuizAnswer(m_targetType, m_targetID, m_curOpt, opt.id, opt.step);
-        CloseQuiz();
+        ShowWnd(false);
         Client.Quest.QuestImpl.QuizAnswered?.Invoke(answer);
+        if (!IsVisible()) GameFrameMgr.Instance.AddToDestroyList(this);
     }
 
     /// <summary>Hides the quiz and queues it for destruction; no answer is given.</summary>

@@ -98,6 +98,27 @@ public sealed class QuizFrameTests : IDisposable
         Assert.Null(Quiz);
     }
 
+    [Fact]
+    public void A_next_question_asked_while_the_answer_is_heard_shows_in_the_same_window()
+    {
+        var q = Ask(Npc, "North", "South");
+        QuestImpl.QuizAnswered = a =>
+        {
+            _answers.Add(a);
+            QuestImpl.QuizClear();
+            QuestImpl.QuizSetNum(4);
+            QuestImpl.QuizSetOption("Yes", 200, 1);
+            QuestImpl.QuizShow(1, Npc, "Is the harbour open at night?");
+        };
+        q.GetComponent<UIToggle>("OptA_Checkbox")!.Value = true;
+        q.OnSubmitClick();
+        _h.Frames(0.2);
+        Assert.Same(q, Quiz);
+        Assert.True(q.IsVisible());
+        Assert.Equal(("Is the harbour open at night?", "4", "Yes", -1), (Text("Question_Label"), Text("Number_Label"), Text("OptA_Label"), q.m_curOpt));
+        Assert.Equal([new QuizAnswer(1, Npc, 0, 100, 7)], _answers);
+    }
+
     [Theory]
     [InlineData("cancel")]
     [InlineData("close")]
