@@ -86,9 +86,10 @@ public static class Program
             RaylibUIDrawer.UseSystemClipboard();
             UISystem.Install(host, drawer.Draw);
             host.ClearColor = (TestCard.ClearR, TestCard.ClearG, TestCard.ClearB);
-            // Until the root component opens its first window (the patcher's), only the first start
-            // without a reachable server has nothing of the content to draw with: the boot status says
-            // what it waits for. The test card is for the smoke test's picture check only.
+            // Until the root component opens its first window (the patcher's) there is nothing of the
+            // content to draw with: the boot status says what start-up waits for (the first answer of
+            // the list's server; a package without its patcher bundle keeps waiting here). The test
+            // card is for the smoke test's picture check only.
             host.AddDrawHook(TestCard.DrawOrder, r =>
             {
                 if (ClientMain.Instance != null) return;

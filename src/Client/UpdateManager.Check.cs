@@ -42,6 +42,10 @@ public sealed partial class UpdateManager
                 if (WriteReplacing(path, request.Bytes)) break;
             }
             if (File.Exists(path)) break;
+            // No server delivers it: the package's own copy opens the patcher window, which says so
+            // and offers Retry and Quit; the patch replaces the copy once a server answers.
+            yield return CopyPackagedPatcherBundle();
+            if (File.Exists(path)) break;
             ErrorKey = "OffLine";
             WriteLog(string.Format("The patcher bundle {0} could not be downloaded; trying again in {1} s", PatcherBundle, RetryDelaySeconds));
             StartupPacing.Pause();
@@ -50,6 +54,39 @@ public sealed partial class UpdateManager
         }
         ErrorKey = "";
         CopyFiles();
+    }
+
+    /// <summary>Whether the patcher's own bundle is in the data folder.</summary>
+    public static bool HasPatcherBundle => File.Exists(ParseDataPath(PatcherBundle));
+
+    /// <summary>
+    /// Puts the application package's copy of the patcher bundle into the data folder when the data
+    /// folder has none (a first start that no server answers). A package without one, or a copy
+    /// that fails, is logged and leaves the folder as it was.
+    /// </summary>
+    public IEnumerator CopyPackagedPatcherBundle()
+    {
+        var path = ParseDataPath(PatcherBundle);
+        if (File.Exists(path)) yield break;
+        var source = Platform.GetStreamingAssetsPath(PatcherBundle);
+        byte[]? bytes = null;
+        if (source.Contains("://", StringComparison.Ordinal))
+        {
+            using var request = WebRequest.Get(source, SmallFileTimeoutMs).Send();
+            yield return request;
+            if (request.Error != null) DebugLog("packaged patcher bundle {0}: {1}", source, request.Error);
+            else bytes = request.Bytes;
+        }
+        else if (File.Exists(source))
+        {
+            try { bytes = File.ReadAllBytes(source); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DebugLog("packaged patcher bundle {0}: {1}", source, e.Message); }
+        }
+        if (bytes == null || bytes.Length == 0 || File.Exists(path)) yield break;
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DebugLog("packaged patcher bundle: {0}", e.Message); yield break; }
+        if (WriteReplacing(path, bytes))
+            WriteLog(string.Format("No update server answers: the patcher window opens from the package's {0}", PatcherBundle));
     }
 
     /// <summary>Writes beside the target and then replaces it, so a failed write leaves no half file.</summary>

@@ -139,8 +139,16 @@ public sealed partial class UpdateManager
     {
         if (UpdateState != EUpdateState.OffLine || IsDoneloadDone) return false;
         ErrorKey = "";
-        StartTask(UpdateResource());
+        StartTask(LauncherString.Instance.IsStandIn ? RetryWithList() : UpdateResource());
         return true;
+    }
+
+    /// <summary>The start went on without a fetched server list: ask for it again first.</summary>
+    private IEnumerator RetryWithList()
+    {
+        UpdateState = EUpdateState.Null;
+        yield return LauncherString.Instance.RefreshList();
+        yield return UpdateResource();
     }
 
     private void GoOffLine(string errorKey = "OffLine")

@@ -22,12 +22,16 @@ public sealed class Builder
 
     private readonly List<string> _errors = [];
     public IReadOnlyList<string> Errors => _errors;
+    public void Fail(string error) => _errors.Add(error);
     private string _root = "";
     // Letter tiles of several atlases may share a font: read it once per build.
     private readonly Dictionary<string, UIFont?> _fonts = new(StringComparer.Ordinal);
 
-    /// <summary>Reads and validates every source; the assets grouped by bundle name.</summary>
-    public SortedDictionary<string, List<Asset>> Collect(string sourceDir)
+    /// <summary>
+    /// Reads and validates every source (or only those of the named bundles, e.g. "data/update_mobile");
+    /// the assets grouped by bundle name.
+    /// </summary>
+    public SortedDictionary<string, List<Asset>> Collect(string sourceDir, IReadOnlyCollection<string>? onlyBundles = null)
     {
         var bundles = new SortedDictionary<string, List<Asset>>(StringComparer.Ordinal);
         var seen = new Dictionary<(string, string, AssetKind), string>();
@@ -42,11 +46,12 @@ public sealed class Builder
                 _errors.Add(rel + ": unknown kind of content file (see docs/content.md)");
                 continue;
             }
+            var (bundle, name) = Locate("data/" + stem, kind);
+            if (onlyBundles != null && !onlyBundles.Contains(bundle)) continue;
             var bytes = File.ReadAllBytes(file);
             var stored = Convert(rel, kind, Path.GetFileName(stem), bytes);
             if (stored == null) continue;
 
-            var (bundle, name) = Locate("data/" + stem, kind);
             if (seen.TryGetValue((bundle, name, kind), out var first))
             {
                 _errors.Add(rel + ": asset " + name + " (" + kind + ") of bundle " + bundle + " already comes from " + first);

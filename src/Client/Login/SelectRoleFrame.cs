@@ -128,6 +128,8 @@ public sealed partial class SelectRoleFrame : GameFrame
         m_pDelCancelBtn = Button("CancelButton", DeleteRoleCancel);
         m_pSafeCodeBox = GetComponent<UIInput>("putin_TextBox");
         m_pDelText = GetComponent<UILabel>("commonWords_Label");
+        // The layout's title is a placeholder word; the boxes take theirs from the string table.
+        if (m_pDeleteWnd?.Transform.FindDeep("WndTitle_Label")?.GameObject.GetComponent<UILabel>() is { } title) title.Text = Text("Tip");
     }
 
     private UIButton? Button(string name, Action<GameObject?> handler)

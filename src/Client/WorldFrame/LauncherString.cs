@@ -49,6 +49,11 @@ public sealed class LauncherString
     public string LastError { get; private set; } = "";
     /// <summary>Failed fetches so far in this run.</summary>
     public int FailedFetches { get; private set; }
+    /// <summary>
+    /// The start went on without a freshly fetched list (the kept one, or none at all): a retry of
+    /// the patcher asks for the list again (<see cref="RefreshList"/>).
+    /// </summary>
+    public bool IsStandIn { get; private set; }
 
     /// <summary>What runs once the list has arrived; by default the patcher's first task on a global task.</summary>
     public Action DownloadRes { get; set; } = DefaultDownloadRes;
@@ -71,6 +76,7 @@ public sealed class LauncherString
         WebAddress = DefaultWebAddress;
         LastError = "";
         FailedFetches = 0;
+        IsStandIn = false;
         DownloadRes = DefaultDownloadRes;
     }
 
@@ -135,40 +141,78 @@ public sealed class LauncherString
     {
         while (!Loaded)
         {
-            using (var request = WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs).Send())
+            bool fetched = false;
+            yield return FetchList(ok => fetched = ok);
+            if (fetched)
             {
-                yield return request;
-                string? error = request.Error;
-                if (error == null)
+                Loaded = true;
+                DownloadRes();
+                yield break;
+            }
+            // The patcher window says that no server answers and offers Retry and Quit, instead of a
+            // start that waits in silence: with the list of the last start, or, with none (a first
+            // start), with no servers and the window drawn from the package's patcher bundle.
+            if (FailedFetches == 1)
+            {
+                if (TryCachedList())
                 {
-                    if (TryReadList(request.Bytes, out error))
-                    {
-                        LastError = "";
-                        Loaded = true;
-                        KeepList(request.Bytes);
-                        DownloadRes();
-                        yield break;
-                    }
-                }
-                LastError = error ?? "";
-                FailedFetches++;
-                PlatformInterface.Instance?.DebugLog(error ?? "");
-                // With the patcher window already here, the player sees it say that no server
-                // answers and gets its Retry and Quit, instead of a start that waits in silence.
-                if (FailedFetches == 1 && TryCachedList())
-                {
-                    DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; going on with the list of the last start", error));
-                    Loaded = true;
-                    DownloadRes();
+                    DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; going on with the list of the last start", LastError));
+                    GoOnStandIn();
                     yield break;
                 }
-                DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; trying again in {1} s", error, RetryDelaySeconds));
+                yield return UpdateManager.Instance.CopyPackagedPatcherBundle();
+                if (UpdateManager.HasPatcherBundle)
+                {
+                    DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; going on without update servers", LastError));
+                    UpdateServer = new string?[3];
+                    GoOnStandIn();
+                    yield break;
+                }
             }
+            DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}; trying again in {1} s", LastError, RetryDelaySeconds));
             // No work while the delay runs: the game's frame rate, not start-up's uncapped one.
             StartupPacing.Pause();
             yield return new WaitForSecondsRealtime(RetryDelaySeconds);
             StartupPacing.Resume();
         }
+    }
+
+    private void GoOnStandIn()
+    {
+        IsStandIn = true;
+        Loaded = true;
+        DownloadRes();
+    }
+
+    /// <summary>
+    /// One more fetch of the list (the patcher's retry after a start without one): a list that
+    /// arrives replaces the stand-in; a failure is logged and leaves it.
+    /// </summary>
+    public IEnumerator RefreshList()
+    {
+        bool fetched = false;
+        yield return FetchList(ok => fetched = ok);
+        if (fetched) IsStandIn = false;
+        else DataHost.WriteLog(string.Format("UpdateUrl.xml: {0}", LastError));
+    }
+
+    /// <summary>One fetch: a list read replaces <see cref="UpdateServer"/> and is kept for the next start.</summary>
+    private IEnumerator FetchList(Action<bool> done)
+    {
+        using var request = WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs).Send();
+        yield return request;
+        string? error = request.Error;
+        if (error == null && TryReadList(request.Bytes, out error))
+        {
+            LastError = "";
+            KeepList(request.Bytes);
+            done(true);
+            yield break;
+        }
+        LastError = error ?? "";
+        FailedFetches++;
+        PlatformInterface.Instance?.DebugLog(error ?? "");
+        done(false);
     }
 
     private static string? LocalPath(string rel) => PlatformInterface.Instance?.GetPath(rel) is { Length: > 0 } p ? p : null;

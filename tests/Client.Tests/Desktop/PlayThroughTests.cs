@@ -108,6 +108,47 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Assert.True(printed.Count(l => l.Contains("No sound device", StringComparison.Ordinal)) <= 1, string.Join("\n", printed));
     }
 
+    [SkippableFact]
+    public void A_very_first_start_without_a_server_shows_the_patcher_window_and_its_Quit_ends_the_program() =>
+        VirtualDisplay.Required(FirstStartWithoutAServer);
+
+    private void FirstStartWithoutAServer()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        string repo = FrameHarness.RepoRoot(), exe = DesktopExecutable();
+        Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
+        string shots = Path.Combine(repo, "artifacts", "first-start");
+        Directory.CreateDirectory(shots);
+
+        // A new data folder that names a web address where nothing listens (a free port, closed again).
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        string data = Path.Combine(_dir, "client");
+        Write(Path.Combine(data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"http://127.0.0.1:{port}\"/></root>");
+        string report = Path.Combine(_dir, "ui.txt");
+
+        using var display = VirtualDisplay.Start(1280, 720);
+        StartClient(display, exe, data, report);
+        var offline = WaitFor(report, r => r.Has("DlgResourceUpdate", "UIButton_Sure") && r.Has("DlgResourceUpdate", "UIButton_Return"),
+            "the patcher window's prompt");
+        Shoot(display, offline, shots, "first-start-without-a-server");
+        Assert.Equal(LauncherText("OffLine"), offline.TextOf("DlgResourceUpdate", "UILabel_Content"));
+        Assert.Equal(LauncherText("Retry"), offline.TextInside("DlgResourceUpdate", "UIButton_Sure"));
+        Assert.Equal("Quit", offline.TextInside("DlgResourceUpdate", "UIButton_Return"));
+        Assert.Equal(LauncherText("OffLine"), offline.TextOf("DlgResourceUpdate", "UILabel_Status"));
+
+        ClickOn(display, offline, "DlgResourceUpdate", "UIButton_Return");
+        Assert.True(_client!.WaitForExit(30_000), "Quit did not end the program");
+        Assert.Equal(0, _client.ExitCode);
+    }
+
+    /// <summary>A text of the patcher bundle's launcher texts (key=value lines).</summary>
+    private static string LauncherText(string key) =>
+        File.ReadAllLines(Path.Combine(FrameHarness.RepoRoot(), "content", "update_mobile", "dlgresupdate_info.txt"))
+            .Select(l => l.Split('=', 2)).First(p => p[0] == key)[1];
+
     private void StartClient(VirtualDisplay display, string exe, string data, string report)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -257,6 +298,15 @@ internal sealed class UiReportFile
     public bool Has(string window, string name) => Controls(window).Any(c => c.Name == name);
 
     public string? TextOf(string window, string name) => Controls(window).FirstOrDefault(c => c.Name == name).Text;
+
+    /// <summary>The text of the first label drawn inside a control (a button's caption).</summary>
+    public string? TextInside(string window, string name)
+    {
+        var outer = Controls(window).FirstOrDefault(c => c.Name == name);
+        if (outer.Name == null) return null;
+        return Controls(window).Where(c => c.Name != name && c.Text.Length > 0)
+            .FirstOrDefault(c => c.X0 >= outer.X0 - 1 && c.Y0 >= outer.Y0 - 1 && c.X1 <= outer.X1 + 1 && c.Y1 <= outer.Y1 + 1).Text;
+    }
 
     public (int, int, int, int)? RectOf(string window, string name) =>
         Controls(window).Where(c => c.Name == name).Select(c => ((int, int, int, int)?)(c.X0, c.Y0, c.X1, c.Y1)).FirstOrDefault();

@@ -134,6 +134,8 @@ public sealed class SelectRoleTests : IDisposable
         _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
 
         _h.Click("Delete_Button");
+        Assert.Equal(StringTable.Instance["Tip"], Label("WndTitle_Label"));
+        Assert.NotEqual("Tip", Label("WndTitle_Label"));
         Assert.Equal(Format(StringTable.Instance["DelRole_Question"], "Alpha"), Label("commonWords_Label"));
         Assert.Contains("Alpha", Label("commonWords_Label"));
         _h.Click("EnterButton");
@@ -154,6 +156,40 @@ public sealed class SelectRoleTests : IDisposable
         Assert.Equal(1, Received(ClientMessage.CM_DELETECHAR));
         Assert.Contains(_h.Data.LogLines, l => l == $"Role selection: role {alpha} deleted");
         Assert.DoesNotContain(_h.Data.LogLines.Concat(_h.Logs), l => l.Contains(RoleHarness.SafeCode));
+    }
+
+    [Fact]
+    public void Repeated_wrong_safe_codes_are_refused_unchecked_until_the_delay_passed()
+    {
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var serverLog = new List<string>();
+        _h.Roles.SafeCodeThrottle.Now = () => now;
+        _h.Roles.SafeCodeThrottle.Log = l => { lock (serverLog) serverLog.Add(l); };
+        Seed("Alpha");
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
+        int Refusals() => _h.Data.LogLines.Count(l => l.Contains("deleting role") && l.EndsWith("refused (1)"));
+
+        // Three wrong codes, then the right one: it is refused too, without a check, and the server says why.
+        foreach (var code in new[] { "1", "22", "333", RoleHarness.SafeCode })
+        {
+            int before = Refusals();
+            Confirm(code);
+            _h.Until(() => Refusals() == before + 1, "the refusal of " + (code == RoleHarness.SafeCode ? "the right code" : code));
+        }
+        Assert.Equal(1, Mgr.GetRoleNum());
+        lock (serverLog)
+        {
+            Assert.Contains(serverLog, l => l.Contains("3 failed safe codes for account 'tester'"));
+            Assert.Contains(serverLog, l => l.Contains("deleting role") && l.Contains("of 'tester' refused") && l.Contains("waits 1 s"));
+            Assert.DoesNotContain(serverLog, l => l.Contains(RoleHarness.SafeCode));
+        }
+
+        // Once the delay has passed the right code deletes the role.
+        now += DevServer.Login.LoginThrottle.Delay(DevServer.Login.LoginThrottle.FreeTries);
+        Confirm(RoleHarness.SafeCode);
+        _h.Until(() => Mgr.GetRoleNum() == 0, "the deletion");
+        Assert.Null(_h.Roles.SafeCodeThrottle.Refusal(RoleHarness.Account));
     }
 
     private static string Format(string text, object arg) => string.Format(text, arg);

@@ -30,7 +30,7 @@ internal sealed class PackagedPlatform(string dataFolder, string packageFolder) 
 /// </summary>
 internal sealed class StartupHarness : IDisposable
 {
-    private static readonly Lazy<string> BuiltContent = new(() =>
+    internal static readonly Lazy<string> BuiltContent = new(() =>
     {
         var dir = Directory.CreateTempSubdirectory("client-served-").FullName;
         ComponentTypes.RegisterAll();
@@ -41,7 +41,29 @@ internal sealed class StartupHarness : IDisposable
         return dir;
     });
 
-    public static string PackageFolder => Path.Combine(TempData.RepoRoot(), "src", "Client.Desktop", "package");
+    /// <summary>The package folder's checked-in defaults, as in the repository.</summary>
+    public static string PackageSources => Path.Combine(TempData.RepoRoot(), "src", "Client.Desktop", "package");
+
+    /// <summary>
+    /// The application package as the desktop build makes it: the checked-in defaults and the
+    /// patcher's own bundle built from the content.
+    /// </summary>
+    private static readonly Lazy<string> BuiltPackage = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("client-package-").FullName;
+        foreach (var file in Directory.EnumerateFiles(PackageSources, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(PackageSources, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var bundle = Path.Combine(dir, "data", "update_mobile.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+        File.Copy(Path.Combine(BuiltContent.Value, "data", "update_mobile.bundle"), bundle);
+        return dir;
+    });
+
+    public static string PackageFolder => BuiltPackage.Value;
 
     public readonly TempFolder Client = new();
     public readonly UpdateServer Server;

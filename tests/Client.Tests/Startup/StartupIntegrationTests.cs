@@ -165,4 +165,38 @@ public sealed class StartupIntegrationTests : IDisposable
         _h.Patcher.OnSureClick();
         _h.RunUntil(() => _h.LoginOpen, "the login window after the retry");
     }
+
+    [Fact]
+    public void AVeryFirstStartWithNoServerOpensThePatcherWindowFromThePackageAndRetryAsksForTheListAgain()
+    {
+        // An empty data folder and nothing answers: no list, no patcher bundle to download.
+        _h.Server.Fail("/", UpdateFault.Status500);
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the offline prompt");
+        var texts = LauncherString.Instance;
+        Assert.Equal("No update server answers. Check the connection and try again.", _h.Patcher!.PromptText);
+        Assert.Equal(texts.Get("OffLine"), _h.Patcher.PromptText);
+        string Label(string button) => FrameRoot.UIRoot2D!.Transform.FindDeep(button)!.FindDeep("Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text;
+        Assert.Equal(texts.Get("Retry"), Label("UIButton_Sure"));
+        Assert.Equal("Quit", Label("UIButton_Return"));
+        Assert.True(FrameRoot.UIRoot2D!.Transform.FindDeep("Background")!.GameObject.ActiveInHierarchy);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(StartupHarness.PackageFolder, UpdateManager.PatcherBundle)),
+            File.ReadAllBytes(_h.LocalPath(UpdateManager.PatcherBundle)));
+        Assert.Equal(0, _h.Server.CountRequests("/android/"));
+
+        // Retry asks for the list again; still nothing answers, so the window says so again.
+        int asked = _h.Server.CountRequests("/UpdateUrl.xml");
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.Server.CountRequests("/UpdateUrl.xml") > asked && _h.Patcher?.PromptText != null, "the offline prompt after a retry");
+        Assert.Equal(texts.Get("OffLine"), _h.Patcher!.PromptText);
+
+        // Once the server is up, Retry fetches the list and the patch goes on as on any first start.
+        _h.Server.ClearFaults();
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.Patcher?.PromptText?.Contains("MiB") == true, "the size prompt after the retry");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        Assert.False(texts.IsStandIn);
+        Assert.True(File.Exists(_h.LocalPath(LauncherString.CachedListFile)));
+    }
 }

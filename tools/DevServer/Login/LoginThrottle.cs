@@ -6,8 +6,9 @@ namespace DevServer.Login;
 /// doubles with each failure (up to <see cref="MaxDelay"/>), and after the key's lock-out count every
 /// try is refused until <see cref="Window"/> has passed since its last failure. A success clears the
 /// key, so one wrong try costs nothing. Times come from <see cref="Now"/> (tests use a fake clock).
+/// The gate keeps one for passwords and one for safe codes (counted per account only).
 /// </summary>
-public sealed class LoginThrottle
+public sealed class LoginThrottle(string subject = "logins")
 {
     public const int FreeTries = 3;
     public const int AccountLockout = 10;
@@ -29,13 +30,20 @@ public sealed class LoginThrottle
     /// <summary>Where the throttle says what it does (the server's console by default).</summary>
     public Action<string> Log { get; set; } = Console.WriteLine;
 
-    /// <summary>Null when a check of the password may run now; otherwise why not (for the log line).</summary>
-    public string? Refusal(string account, string address)
+    /// <summary>What is counted, as the log lines name it ("logins", "safe codes").</summary>
+    public string Subject { get; } = subject;
+
+    /// <summary>
+    /// Null when a check of the secret may run now; otherwise why not (for the log line). Without an
+    /// address only the account counts.
+    /// </summary>
+    public string? Refusal(string account, string? address = null)
     {
         lock (_gate)
         {
             var now = Now();
-            return Refusal("account", Key("a:", account), AccountLockout, now) ?? Refusal("address", Key("i:", address), AddressLockout, now);
+            return Refusal("account", Key("a:", account), AccountLockout, now)
+                ?? (address is null ? null : Refusal("address", Key("i:", address), AddressLockout, now));
         }
     }
 
@@ -53,13 +61,13 @@ public sealed class LoginThrottle
     public static TimeSpan Delay(int failures) =>
         failures < FreeTries ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(MaxDelay.TotalSeconds, Math.Pow(2, failures - FreeTries)));
 
-    public void Failed(string account, string address)
+    public void Failed(string account, string? address = null)
     {
         lock (_gate)
         {
             var now = Now();
             Count(Key("a:", account), now, AccountLockout, $"account '{account}'");
-            Count(Key("i:", address), now, AddressLockout, $"address {address}");
+            if (address is not null) Count(Key("i:", address), now, AddressLockout, $"address {address}");
         }
     }
 
@@ -68,16 +76,16 @@ public sealed class LoginThrottle
         if (!_entries.TryGetValue(key, out var e) || now - e.LastFailure >= Window) _entries[key] = e = new Entry();
         e.Failures++;
         e.LastFailure = now;
-        if (e.Failures == FreeTries) Log($"DevServer: {FreeTries} failed logins for {what}; slowing down its password checks");
-        if (e.Failures == lockout) Log($"DevServer: {lockout} failed logins for {what}; refusing it for {Window.TotalMinutes:0} minutes");
+        if (e.Failures == FreeTries) Log($"DevServer: {FreeTries} failed {Subject} for {what}; slowing down its checks");
+        if (e.Failures == lockout) Log($"DevServer: {lockout} failed {Subject} for {what}; refusing it for {Window.TotalMinutes:0} minutes");
     }
 
-    public void Succeeded(string account, string address)
+    public void Succeeded(string account, string? address = null)
     {
         lock (_gate)
         {
             _entries.Remove(Key("a:", account));
-            _entries.Remove(Key("i:", address));
+            if (address is not null) _entries.Remove(Key("i:", address));
         }
     }
 

@@ -31,6 +31,12 @@ public sealed class RoleService
 
     public RoleStore Store => _store;
 
+    /// <summary>
+    /// Wrong safe codes per account: the code has a million values, so without it a deletion could
+    /// be guessed through the gate. The same scheme as the password checks, in a count of its own.
+    /// </summary>
+    public Login.LoginThrottle SafeCodeThrottle { get; } = new("safe codes");
+
     /// <summary>Raised on the session's thread once the chosen role is loaded; the world takes the session from here.</summary>
     public event Action<ServerSession, StoredRole>? RoleEntered;
 
@@ -106,9 +112,23 @@ public sealed class RoleService
         var cmd = p.ReadCommand<tagNC_DeleteRole>();
         s.SendRecord(new tagNS_DeleteRole
         {
-            ErrorCode = _store.Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
+            ErrorCode = Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
             RoleID = cmd.RoleID,
         }.With(ServerMessage.SM_CHARDELETE));
+    }
+
+    private int Delete(string account, int roleId, uint safeCodeCrc)
+    {
+        // A refused try is answered as a wrong code without a check, so guessing learns nothing from it.
+        if (SafeCodeThrottle.Refusal(account) is { } why)
+        {
+            SafeCodeThrottle.Log($"DevServer: deleting role {roleId} of '{account}' refused: {why}");
+            return RoleErrors.DeleteBadSafeCode;
+        }
+        int error = _store.Delete(account, roleId, safeCodeCrc);
+        if (error == RoleErrors.DeleteBadSafeCode) SafeCodeThrottle.Failed(account);
+        else if (error == 0) SafeCodeThrottle.Succeeded(account);
+        return error;
     }
 
     private void OnSelectRole(ServerSession s, ReceivedPacket p)
