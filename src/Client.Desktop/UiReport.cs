@@ -5,6 +5,7 @@ using Client.Frames;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Drawing;
 
 namespace Client.Desktop;
 
@@ -13,7 +14,9 @@ namespace Client.Desktop;
 /// play-through test clicks and types with real input events and needs to know where the controls
 /// are): a "screen W H" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
-/// clicks or shows text. The file is replaced whole, and only when its content changed.
+/// clicks or shows text. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
+/// toggle's check mark ("on" or "off"), so a driver can read back what a control shows. The file is
+/// replaced whole, and only when its content changed.
 /// </summary>
 public sealed class UiReport(string path)
 {
@@ -61,11 +64,24 @@ public sealed class UiReport(string path)
                 var a = node.UIToScreen(new Vector3(r.X, r.W, 0));
                 var b = node.UIToScreen(new Vector3(r.Z, r.Y, 0));
                 // A password box reports its mask, never what was typed.
-                string shown = label == null ? "" : label.PasswordChar != '\0' ? new string(label.PasswordChar, label.Text.Length)
+                string shown = label == null ? Shown(w.GameObject) : label.PasswordChar != '\0' ? new string(label.PasswordChar, label.Text.Length)
                     : label.Text.Replace('\t', ' ').Replace('\n', ' ');
                 sb.Append(CultureInfo.InvariantCulture, $"{w.GameObject.Name}\t{a.X:0}\t{a.Y:0}\t{b.X:0}\t{b.Y:0}\t{shown}\n");
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>What a control without text shows: a bar's fill as drawn, a toggle's check mark.</summary>
+    private static string Shown(GameObject o)
+    {
+        if (o.GetComponent<UIProgressBar>() is { } bar)
+        {
+            float v = bar.Foreground is UISprite { Type: SpriteType.Filled } fill ? fill.FillAmount : bar.Value;
+            return v.ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        if (o.GetComponent<UIToggle>() is { } toggle)
+            return toggle.ActiveSprite is { } mark ? (mark.Alpha > 0 ? "on" : "off") : toggle.Value ? "on" : "off";
+        return "";
     }
 }

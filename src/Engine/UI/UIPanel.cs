@@ -150,7 +150,10 @@ public sealed class UICollider : Behaviour
     internal int Order;
     private static int _orderCounter;
 
-    /// <summary>Centre offset and size in local units; a zero size follows the widget.</summary>
+    /// <summary>
+    /// Centre offset and size in local units. A zero size follows the widget; a zero in one axis
+    /// follows the widget in that axis only ("0,28": the widget's width, 28 high).
+    /// </summary>
     public Vector2 Center { get; set; }
     public Vector2 Size { get; set; }
 
@@ -163,7 +166,12 @@ public sealed class UICollider : Behaviour
         var w = GameObject.GetComponent<UIWidget>();
         Vector4 r;
         if (Size == Vector2.Zero && w != null) r = w.LocalRect;
-        else r = new Vector4(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Center.X + Size.X / 2, Center.Y + Size.Y / 2);
+        else
+        {
+            r = new Vector4(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Center.X + Size.X / 2, Center.Y + Size.Y / 2);
+            if (w != null && Size.X == 0) (r.X, r.Z) = (w.LocalRect.X, w.LocalRect.Z);
+            if (w != null && Size.Y == 0) (r.Y, r.W) = (w.LocalRect.Y, w.LocalRect.W);
+        }
         var m = Transform.LocalToWorldMatrix;
         var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         var b = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);

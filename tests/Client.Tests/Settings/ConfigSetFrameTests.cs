@@ -148,6 +148,28 @@ public sealed class ConfigSetFrameTests : IDisposable
     }
 
     [Fact]
+    public void EverySliderTakesAPressWhereThePointerIs()
+    {
+        var frame = Open();
+        // Five-step sliders snap to the nearest step.
+        foreach (var (tab, name, expected) in new[]
+        {
+            ("VideoSetBtn_Checkbox", "EffectDetail_Slider", 0.75f), ("VideoSetBtn_Checkbox", "RoleView_Slider", 0.75f),
+            ("VideoSetBtn_Checkbox", "CameraDIst_Slider", 0.8f), ("SoundSetBtn_Checkbox", "MusicVolume_Slider", 0.8f),
+            ("SoundSetBtn_Checkbox", "SoundVolume_Slider", 0.8f),
+        })
+        {
+            Get<UIToggle>(frame, tab).Value = true;
+            var slider = Get<UISlider>(frame, name);
+            slider.Value = 0;
+            _f.PressAlong(slider, 0.8f);
+            Assert.True(MathF.Abs(slider.Value - expected) < 0.02f, $"{name}: {slider.Value}");
+        }
+        Press(Get<UIButton>(frame, "ok_Button"));
+        Assert.Equal(80, Set.GetInt(EGameSettings.MusicVolume));
+    }
+
+    [Fact]
     public void TheResolutionListOffersLargeModesOnceAndTheChoiceResizesTheWindow()
     {
         Screen.Resolutions =

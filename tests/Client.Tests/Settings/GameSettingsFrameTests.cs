@@ -322,5 +322,11 @@ public sealed class GameSettingsFrameTests : IDisposable
         // Cancel keeps the camera where the slider put it.
         Press(Get<UIButton>(frame, "cancel_Button"));
         Assert.Equal(0.8f, _f.Player.CameraDistRate, 3);
+
+        // The player presses the bar itself.
+        frame.ShowWnd(true);
+        Get<UIToggle>(frame, "VideoSetBtn_Checkbox").Value = true;
+        _f.PressAlong(slider, 0.3f);
+        Assert.Equal(0.3f, _f.Player.CameraDistRate, 0.02f);
     }
 }

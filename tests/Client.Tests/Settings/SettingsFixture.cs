@@ -86,6 +86,16 @@ internal sealed class SettingsFixture : IDisposable
 
     public static void Press(UIButton button) => button.OnClick();
 
+    /// <summary>A real press and release of the pointer on a slider's bar, the given part of the way along it.</summary>
+    public void PressAlong(UISlider slider, float part)
+    {
+        var r = slider.GameObject.GetComponent<UIWidget>()!.WorldRect;
+        var p = H.Root.UIToScreen(new System.Numerics.Vector3(r.X + (r.Z - r.X) * part, (r.Y + r.W) / 2, 0));
+        H.Input.MoveMouse(p.X, p.Y); H.Frame();
+        H.Input.PressMouse(0); H.Frame();
+        H.Input.ReleaseMouse(0); H.Frame();
+    }
+
     /// <summary>Frames until at least ms have passed on the fake clock.</summary>
     public void Wait(int ms)
     {

@@ -33,6 +33,23 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_collider_size_of_zero_in_one_axis_follows_the_widget_in_that_axis()
+    {
+        using var ui = new UiHarness();
+        // A thin bar with a taller hit area: the widget's width, 28 high.
+        var bar = ui.Add<UISprite>("bar", null, 0, 0, w: 300, h: 14);
+        bar.GameObject.GetComponent<UICollider>()!.Size = new Vector2(0, 28);
+        var tall = ui.Add<UISprite>("tall", null, 400, 0, w: 20, h: 20);
+        tall.GameObject.GetComponent<UICollider>()!.Size = new Vector2(40, 0);
+        foreach (var (x, y, hit) in new (float, float, UIWidget?)[]
+        {
+            (-140, 0, bar), (140, 12, bar), (0, -12, bar), (-160, 0, null), (0, 16, null),
+            (385, 0, tall), (415, 9, tall), (400, 12, null),
+        })
+            Assert.True(ReferenceEquals(hit?.GameObject, UICamera.Raycast(new Vector2(x, y))), $"({x}, {y})");
+    }
+
+    [Fact]
     public void Hidden_disabled_and_clipped_widgets_are_not_hit()
     {
         using var ui = new UiHarness();

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Xml.Linq;
+using Client.Tests.GameFrame;
+using DevServer.Login;
+using DevServer.Roles;
+using DevServer.Update;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// What a test that drives the real desktop executable needs: the development server in this
+/// process on free ports with its own accounts and role folders, a client data folder that names
+/// it, a virtual display, the client started (and started again) on that folder with --ui-report,
+/// and the means to wait for, click on and take pictures of what the client shows. Everything waits
+/// against one budget for the whole test.
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly TimeSpan _budget;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "client-play-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _clientOutput = [];
+    private LoginService? _login;
+    private UpdateServer? _update;
+    private Process? _client;
+
+    public string Repo { get; } = FrameHarness.RepoRoot();
+    /// <summary>The client's data folder (--data): it stays across restarts.</summary>
+    public string Data => Path.Combine(_dir, "client");
+    public string ReportPath => Path.Combine(_dir, "ui.txt");
+    public VirtualDisplay Display { get; private set; } = null!;
+    public Process Client => _client ?? throw new InvalidOperationException("the client was not started");
+
+    public DesktopSession(ITestOutputHelper output, TimeSpan budget)
+    {
+        _output = output;
+        _budget = budget;
+    }
+
+    /// <summary>
+    /// Checks the executable is built and starts a display of the given size; with the server,
+    /// checks the content is built, starts the server and writes the data folder's server
+    /// addresses. Returns the picture folder artifacts/NAME, emptied of old pictures.
+    /// </summary>
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        string exe = DesktopExecutable();
+        Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
+        string shots = Path.Combine(Repo, "artifacts", pictures);
+        Directory.CreateDirectory(shots);
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        if (server) StartServer();
+        Display = VirtualDisplay.Start(width, height);
+        return shots;
+    }
+
+    private void StartServer()
+    {
+        Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
+            "the content is not built (data/): run the ContentBuilder first");
+
+        _login = new LoginService(new LoginServiceOptions
+        {
+            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000,
+            AccountsFile = Path.Combine(_dir, "server", "accounts.xml"),
+        });
+        var store = new RoleStore(Path.Combine(_dir, "server", "roles"), RoleServiceOptions.DefaultSafeCode);
+        if (store.IsNew) store.AddSampleRoles("player");
+        new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml"))).Register(_login.Gate);
+        _update = new UpdateServer(Repo);
+        _update.GenerateMd5List();
+
+        // The client's data folder names that server: the web address and the server lines.
+        var ports = _login.LoginServers.Select(l => l.Port).ToArray();
+        Write(Path.Combine(Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{_update.BaseAddress}\"/></root>");
+        Write(Path.Combine(Data, "launcher", "serverinfo.xml"), "<root>" + string.Concat(ports.Select((p, i) =>
+            $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
+    }
+
+    /// <summary>Starts the client on the data folder; a previous run must have ended.</summary>
+    public void StartClient()
+    {
+        if (_client is { HasExited: false }) throw new InvalidOperationException("the client is still running");
+        _client?.Dispose();
+        if (File.Exists(ReportPath)) File.Delete(ReportPath);
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopExecutable(), "--data", Data, "--size", "1280x720", "--ui-report", ReportPath }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Name;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        _client = Process.Start(psi)!;
+        _client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
+        _client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
+        _client.BeginOutputReadLine();
+        _client.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything the client runs so far printed to the terminal.</summary>
+    public List<string> Printed()
+    {
+        lock (_clientOutput) return [.. _clientOutput];
+    }
+
+    /// <summary>Reads the client's report until the condition holds; fails with what it last showed at the budget's end.</summary>
+    public UiReportFile WaitFor(Func<UiReportFile, bool> condition, string what)
+    {
+        var last = UiReportFile.Empty;
+        while (_clock.Elapsed < _budget)
+        {
+            if (Client.HasExited)
+            {
+                string log = string.Join("\n", Printed());
+                Skip.If(Client.ExitCode == VirtualDisplay.ExitNoWindow, "the client could not open a window on the virtual display: " + log);
+                Assert.Fail($"the client quit ({Client.ExitCode}) waiting for {what}:\n{log}");
+            }
+            if (File.Exists(ReportPath))
+            {
+                try { last = UiReportFile.Parse(File.ReadAllText(ReportPath)); }
+                catch (IOException) { }
+                if (condition(last))
+                {
+                    _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: {what}");
+                    // Give the frame that made the report time to reach the screen.
+                    Thread.Sleep(300);
+                    return last;
+                }
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no {what} within {_budget.TotalSeconds} s; the client last showed:\n{last.Text}");
+        return last;
+    }
+
+    /// <summary>Waits for the client to end by itself; returns its exit code.</summary>
+    public int WaitForExit(string what)
+    {
+        var left = _budget - _clock.Elapsed;
+        if (left < TimeSpan.Zero || !Client.WaitForExit(left))
+            Assert.Fail($"the client did not quit after {what} within {_budget.TotalSeconds} s:\n" + string.Join("\n", Printed().TakeLast(20)));
+        Client.WaitForExit();
+        _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: the client quit ({Client.ExitCode}) after {what}");
+        return Client.ExitCode;
+    }
+
+    public void ClickOn(UiReportFile report, string window, string control)
+    {
+        var (x0, y0, x1, y1) = report.RectOf(window, control) ?? throw new InvalidOperationException($"{window} shows no {control}:\n{report.Text}");
+        XScreen.Click(Display, (x0 + x1) / 2, (y0 + y1) / 2);
+    }
+
+    /// <summary>Saves the screen as NAME.png in the folder and checks it is a picture, not one flat colour.</summary>
+    public void Shoot(UiReportFile report, string folder, string name)
+    {
+        int w = report.Width, h = report.Height;
+        var rgba = XScreen.Capture(Display, w, h);
+        string file = Path.Combine(folder, $"{name}.png");
+        File.WriteAllBytes(file, ClientMain.EncodePng(rgba, w, h));
+        _output.WriteLine("picture: " + file);
+        var distinct = new HashSet<int>();
+        for (int i = 0; i < rgba.Length && distinct.Count < 16; i += 4 * 97) distinct.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        Assert.True(distinct.Count > 4, $"the picture {name} is nearly one colour");
+    }
+
+    public static void AssertInside(UiReportFile report, string window, int width, int height)
+    {
+        var outside = report.Controls(window).Where(c => c.X0 < -1 || c.Y0 < -1 || c.X1 > width + 1 || c.Y1 > height + 1)
+            .Select(c => $"{c.Name} ({c.X0},{c.Y0})-({c.X1},{c.Y1})").ToList();
+        Assert.True(outside.Count == 0, $"{window} at {width}x{height} has controls outside the window:\n" + string.Join("\n", outside));
+    }
+
+    /// <summary>A text of the client's string table.</summary>
+    public static string Text(string key)
+    {
+        var file = Path.Combine(FrameHarness.RepoRoot(), "content", "local", "zhCN", "entry", "string_table.xml");
+        return XDocument.Load(file).Root!.Elements("item").First(e => (string?)e.Attribute("name") == key).Attribute("value")!.Value;
+    }
+
+    public static void Write(string file, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
+            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
+    private static string DesktopExecutable() =>
+        typeof(DesktopSession).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DesktopExecutable").Value!;
+
+    public void Dispose()
+    {
+        if (_client != null)
+        {
+            VirtualDisplay.Stop(_client);
+            foreach (var line in Printed().TakeLast(40)) _output.WriteLine(line);
+            _client.Dispose();
+        }
+        Display?.Dispose();
+        _update?.Dispose();
+        _login?.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
