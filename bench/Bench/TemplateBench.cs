@@ -16,7 +16,7 @@ public class TemplateBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineHost.ResetEngineState();
+        EngineState.Reset();
         ComponentRegistry.Register(typeof(Slot));
         var root = new TemplateNode("BagFrame");
         for (int r = 0; r < 6; r++)

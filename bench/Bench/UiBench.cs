@@ -33,8 +33,7 @@ public class UiBench
         _settings = new TextLayout.Settings { Font = font, Size = 18, Color = Engine.UI.Color.White, MaxWidth = 400, Overflow = TextOverflow.ResizeHeight, Markup = true };
         _layout.Layout(_text, _settings);
 
-        EngineHost.ResetEngineState();
-        UISystem.Reset();
+        EngineState.Reset();
         var root = new GameObject("UI Root(2D)").AddComponent<UIRoot>();
         new GameObject("UICamera").AddComponent<UICamera>();
         // 20 panels of 50 widgets each, overlapping, every one with a collider.

@@ -12,7 +12,6 @@ internal static class WorldRoles
 {
     public static (Camera Camera, List<GameObject> Roles) Build(int count, bool withCamera = true)
     {
-        Scene3DState.Reset();
         Scene3DComponents.Register();
         var skel = Humanoid.SkeletonModel(false);
         var pieces = Humanoid.Pieces(false).Where(p => p.File is "male00_hr" or "male00_fc" or "male01_ss" or "male01_xs").Select(p => p.Model).ToList();

@@ -10,10 +10,10 @@ namespace Client;
 public sealed partial class ClientMain
 {
     /// <summary>Milliseconds from process start to the login window, once it has opened; -1 before.</summary>
-    public static long LoginWindowOpenedMs { get; private set; } = -1;
+    public static long LoginWindowOpenedMs { get => S.LoginWindowOpenedMs; private set => S.LoginWindowOpenedMs = value; }
 
     /// <summary>Raised once the login window (or its stand-in) is open.</summary>
-    public static event Action? LoginWindowOpened;
+    public static event Action? LoginWindowOpened { add => S.LoginWindowOpened += value; remove => S.LoginWindowOpened -= value; }
 
     /// <summary>
     /// Opens the login window. A build without the login window's class opens a plain stand-in
@@ -29,16 +29,9 @@ public sealed partial class ClientMain
         {
             LoginWindowOpenedMs = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info(string.Format("The login window is open, {0} ms after the process started", LoginWindowOpenedMs));
-            LoginWindowOpened?.Invoke();
+            S.LoginWindowOpened?.Invoke();
         }
         return frame;
-    }
-
-    /// <summary>Forgets the login-window timing (tests that start again in one process).</summary>
-    internal static void ResetLoginTiming()
-    {
-        LoginWindowOpenedMs = -1;
-        LoginWindowOpened = null;
     }
 
     /// <summary>

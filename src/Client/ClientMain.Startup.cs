@@ -36,10 +36,10 @@ public sealed partial class ClientMain
     ];
 
     /// <summary>The boot object's frame-rate display; every start-up task runs on it.</summary>
-    public static FPSDisplay? m_FPSDisplay;
+    public static FPSDisplay? m_FPSDisplay { get => S.m_FPSDisplay; set => S.m_FPSDisplay = value; }
 
     /// <summary>The first-run copy wrote at least one file in this run.</summary>
-    public static bool IsMobileFirst;
+    public static bool IsMobileFirst { get => S.IsMobileFirst; set => S.IsMobileFirst = value; }
 
     /// <summary>
     /// The start-up routine. Takes the platform layer made by the host (or creates the one for the
@@ -241,8 +241,8 @@ public sealed partial class ClientMain
 
     private static readonly Func<string, UIAtlas?> s_AtlasResolver = ResolveAtlas;
     private static readonly Func<string, UIFont?> s_FontResolver = ResolveFont;
-    private static Func<string, UIAtlas?>? s_InnerAtlas;
-    private static Func<string, UIFont?>? s_InnerFont;
+    private static Func<string, UIAtlas?>? s_InnerAtlas { get => S.s_InnerAtlas; set => S.s_InnerAtlas = value; }
+    private static Func<string, UIFont?>? s_InnerFont { get => S.s_InnerFont; set => S.s_InnerFont = value; }
 
     /// <summary>
     /// Lets layouts name the patcher bundle's own atlas and font: the patcher window draws before
@@ -324,7 +324,7 @@ public sealed partial class ClientMain
         return go;
     }
 
-    private static readonly Dictionary<GameFrameType, bool> s_WindowClasses = new();
+    private static Dictionary<GameFrameType, bool> s_WindowClasses => S.s_WindowClasses;
 
     /// <summary>Whether the client has a window class for a type (windows are found by class name).</summary>
     public static bool WindowClassExists(GameFrameType type)

@@ -12,6 +12,7 @@ using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Text;
 
 namespace Client;
 
@@ -23,7 +24,24 @@ namespace Client;
 /// </summary>
 public sealed partial class ClientMain : Behaviour
 {
-    private static ClientMain? _mInstance;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal ClientMain? _mInstance;
+        internal bool s_ReleasedWithoutRoot;
+        internal IWindowBackend? Window;
+        internal FPSDisplay? m_FPSDisplay;
+        internal bool IsMobileFirst;
+        internal Func<string, UIAtlas?>? s_InnerAtlas;
+        internal Func<string, UIFont?>? s_InnerFont;
+        internal readonly Dictionary<GameFrameType, bool> s_WindowClasses = new();
+        internal long LoginWindowOpenedMs = -1;
+        internal Action? LoginWindowOpened;
+    }
+
+    private static Statics S => ClientContext.Current.Main;
+
+    private static ClientMain? _mInstance { get => S._mInstance; set => S._mInstance = value; }
 
     /// <summary>The single instance; null until the first-run copy has added it to the boot object.</summary>
     public static ClientMain? Instance => _mInstance;
@@ -178,7 +196,7 @@ public sealed partial class ClientMain : Behaviour
         }
     }
 
-    private static bool s_ReleasedWithoutRoot;
+    private static bool s_ReleasedWithoutRoot { get => S.s_ReleasedWithoutRoot; set => S.s_ReleasedWithoutRoot = value; }
 
     private static void ReleaseAndDispose()
     {
@@ -238,5 +256,5 @@ public sealed partial class ClientMain : Behaviour
     }
 
     /// <summary>The window backend of the host (screenshots, the cursor); null headless.</summary>
-    public static IWindowBackend? Window { get; set; }
+    public static IWindowBackend? Window { get => S.Window; set => S.Window = value; }
 }

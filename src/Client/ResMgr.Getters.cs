@@ -7,9 +7,6 @@ namespace Client;
 
 public static partial class ResMgr
 {
-    // Window layouts come out of these bundles, so the atlases and fonts they name are found here too.
-    static ResMgr() => InstallUIResolvers();
-
     /// <summary>A window layout from data/ui_mobile.</summary>
     public static ObjectTemplate? GetUIObjectAsset(string aName) => Get<ObjectTemplate>("data/ui_mobile/", aName, AssetKind.ObjectTemplate);
 

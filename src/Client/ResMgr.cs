@@ -15,16 +15,26 @@ namespace Client;
 /// </summary>
 public static partial class ResMgr
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
+        internal AsyncOperation? m_AsyncRate;
+        internal int FileOpenCount;
+    }
+
+    private static Statics S => ClientContext.Current.Resources;
+
     public sealed class ResAssetBundle(AssetBundle bundle)
     {
         public readonly AssetBundle bundle = bundle;
     }
 
     /// <summary>Opened bundles by full bundle file path (lower case). Never shrinks.</summary>
-    public static readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
+    public static Dictionary<string, ResAssetBundle> DataList => S.DataList;
 
     /// <summary>The pending asynchronous load whose progress <see cref="LoadingRate"/> reports.</summary>
-    public static AsyncOperation? m_AsyncRate;
+    public static AsyncOperation? m_AsyncRate { get => S.m_AsyncRate; set => S.m_AsyncRate = value; }
 
     /// <summary>Progress of the pending load over 0.9, so 1.0 once a held-back scene has loaded; 0 with none.</summary>
     public static float LoadingRate => m_AsyncRate == null ? 0f : m_AsyncRate.Progress / 0.9f;
@@ -114,16 +124,15 @@ public static partial class ResMgr
         return sb.ToString();
     }
 
-    /// <summary>Forgets every opened bundle and the pending load (tests and content reloads).</summary>
+    /// <summary>Forgets every opened bundle and the pending load (a content reload).</summary>
     internal static void ResetCache()
     {
         DataList.Clear();
         m_AsyncRate = null;
-        AssetLoads.Reset();
     }
 
     /// <summary>How many bundle files have been opened from disk; a cache hit does not count.</summary>
-    internal static int FileOpenCount { get; private set; }
+    internal static int FileOpenCount { get => S.FileOpenCount; private set => S.FileOpenCount = value; }
 
     private static AssetBundle? OpenCached(string file)
     {

@@ -12,14 +12,27 @@ namespace Client;
 /// </summary>
 public static class StartupPacing
 {
-    /// <summary>Milliseconds of start-up work per frame before a batch yields to the next frame.</summary>
-    public static double FrameBudgetMs { get; set; } = 8;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal double FrameBudgetMs = 8;
+        internal int s_SavedFrameRate;
+        internal bool s_Active;
+        internal bool s_Paused;
+        internal int s_BudgetFrame = -1;
+        internal long s_BudgetStart;
+    }
 
-    private static int s_SavedFrameRate;
-    private static bool s_Active;
-    private static bool s_Paused;
-    private static int s_BudgetFrame = -1;
-    private static long s_BudgetStart;
+    private static Statics S => ClientContext.Current.StartupPacing;
+
+    /// <summary>Milliseconds of start-up work per frame before a batch yields to the next frame.</summary>
+    public static double FrameBudgetMs { get => S.FrameBudgetMs; set => S.FrameBudgetMs = value; }
+
+    private static int s_SavedFrameRate { get => S.s_SavedFrameRate; set => S.s_SavedFrameRate = value; }
+    private static bool s_Active { get => S.s_Active; set => S.s_Active = value; }
+    private static bool s_Paused { get => S.s_Paused; set => S.s_Paused = value; }
+    private static int s_BudgetFrame { get => S.s_BudgetFrame; set => S.s_BudgetFrame = value; }
+    private static long s_BudgetStart { get => S.s_BudgetStart; set => S.s_BudgetStart = value; }
 
     /// <summary>Start-up is running without the cap (or is paused inside such a run).</summary>
     public static bool Active => s_Active;

@@ -32,6 +32,14 @@ public enum EClientState
 /// </summary>
 public sealed class UpdateFrame : Frames.GameFrame
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal int PatchFrameRate;
+    }
+
+    private static Statics S => ClientContext.Current.Patcher;
+
     public const string LayoutName = "DlgResourceUpdate";
 
     /// <summary>The bundle folders preloaded after the patch, in this order.</summary>
@@ -81,7 +89,7 @@ public sealed class UpdateFrame : Frames.GameFrame
     /// be bound by frames rather than work; the game's rate comes back while a prompt waits on the
     /// player and when the window goes (see <see cref="StartupPacing"/>).
     /// </summary>
-    public static int PatchFrameRate { get; set; }
+    public static int PatchFrameRate { get => S.PatchFrameRate; set => S.PatchFrameRate = value; }
 
     /// <summary>The bar's value (kept here too, so the window works without its layout).</summary>
     public float Progress => m_Value;

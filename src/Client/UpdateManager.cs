@@ -29,11 +29,7 @@ public sealed partial class UpdateManager
     public const long PromptThreshold = 1048576;
     public const int WorkerCount = 5;
 
-    private static UpdateManager? m_Instance;
-    public static UpdateManager Instance => m_Instance ??= new UpdateManager();
-
-    /// <summary>Starts over with a new instance (tests, a new run in the same process).</summary>
-    internal static void ResetInstance() => m_Instance = new UpdateManager();
+    public static UpdateManager Instance => ClientContext.Current.UpdateManager ??= new UpdateManager();
 
     /// <summary>One entry of the server's file list.</summary>
     public sealed class FileAtt

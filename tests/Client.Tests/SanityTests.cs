@@ -1,6 +1,6 @@
 namespace Client.Tests;
 
-public class AssemblyTests
+public class AssemblyTests : ClientTest
 {
     [Fact]
     public void ClientAssemblyLoads() => Assert.Equal("Client", ClientAssembly.Name);

@@ -5,7 +5,7 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-public class CoroutineTests
+public class CoroutineTests : EngineTest
 {
     private readonly FakeClock _clock;
     private readonly EngineHost _host;

@@ -4,9 +4,9 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-public class HierarchyTests
+public class HierarchyTests : EngineTest
 {
-    public HierarchyTests() => EngineHost.ResetEngineState();
+    public HierarchyTests() => EngineState.Reset();
 
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");

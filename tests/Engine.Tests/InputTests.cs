@@ -8,7 +8,7 @@ namespace Engine.Tests;
 // Inside Engine.* the name Input means the namespace; name the class explicitly.
 using Input = Engine.Input.Input;
 
-public class InputTests
+public class InputTests : EngineTest
 {
     private readonly ScriptedInput _input;
     private readonly EngineHost _host;

@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-public class LifeCycleTests
+public class LifeCycleTests : EngineTest
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(out _, out _);
 

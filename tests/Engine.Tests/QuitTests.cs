@@ -3,7 +3,7 @@ using Engine.Core;
 
 namespace Engine.Tests;
 
-public class QuitTests
+public class QuitTests : EngineTest
 {
     [Theory]
     [InlineData(false)] // Application.Quit()

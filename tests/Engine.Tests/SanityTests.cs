@@ -2,7 +2,7 @@ using Engine.Input;
 
 namespace Engine.Tests;
 
-public class KeyCodeTests
+public class KeyCodeTests : EngineTest
 {
     [Theory]
     [InlineData(KeyCode.F1, 282)]

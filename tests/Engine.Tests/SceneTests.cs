@@ -6,7 +6,7 @@ namespace Engine.Tests;
 
 using Scene = Engine.Scene.Scene;
 
-public class SceneTests
+public class SceneTests : EngineTest
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(out _, out _);
 

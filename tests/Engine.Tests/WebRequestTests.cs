@@ -11,7 +11,7 @@ namespace Engine.Tests;
 
 using WebRequest = Engine.Net.WebRequest;
 
-public sealed class WebRequestTests : IDisposable
+public sealed class WebRequestTests : EngineTest, IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(out _, out _);
     private readonly HttpListener _listener = new();

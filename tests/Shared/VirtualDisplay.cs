@@ -9,6 +9,16 @@ using Xunit.Abstractions;
 
 namespace TestSupport;
 
+/// <summary>
+/// Tests that open the window in this process: the window library holds one window per process and
+/// the display is chosen through the process's environment, so these never run side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NativeWindowCollection
+{
+    public const string Name = "Native window";
+}
+
 /// <summary>What a program printed (stdout then stderr) and how it ended.</summary>
 internal readonly record struct ProgramRun(int Code, string Log);
 

@@ -3,6 +3,8 @@ using Xunit.Abstractions;
 
 namespace TestSupport;
 
+// One test sets REQUIRE_WINDOW_TEST, which the window tests read: they must not run meanwhile.
+[Collection(NativeWindowCollection.Name)]
 public sealed class VirtualDisplayTests
 {
     private sealed class Lines : ITestOutputHelper

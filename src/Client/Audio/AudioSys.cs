@@ -20,8 +20,6 @@ public sealed class AudioSys
     /// <summary>The scene object that carries a map's ambient sources.</summary>
     public const string EditorSoundName = "EditorSound";
 
-    private static AudioSys? instance;
-
     /// <summary>Positional sounds are full up to the minimum distance and fade out straight to nothing at the maximum.</summary>
     public static readonly RolloffCurve WorldRolloff = new((0f, 1f), (0.1f, 1f), (0.5f, 0.35f), (1f, 0f));
 
@@ -42,7 +40,7 @@ public sealed class AudioSys
         _onLeaveArea = LeaveMapArea;
     }
 
-    public static AudioSys Instance => instance ??= new AudioSys();
+    public static AudioSys Instance => ClientContext.Current.AudioSys ??= new AudioSys();
 
     public float sysMusicVolume { get => _sysMusicVolume; set => _sysMusicVolume = ClampVolume(value); }
     public float sysSoundVolume { get => _sysSoundVolume; set => _sysSoundVolume = ClampVolume(value); }
@@ -173,11 +171,4 @@ public sealed class AudioSys
 
     // Not a number counts as full volume.
     private static float ClampVolume(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
-
-    /// <summary>Drops the instance and its listeners (tests, a restart of the audio system).</summary>
-    internal static void ResetInstance()
-    {
-        instance?.Destroy();
-        instance = null;
-    }
 }

@@ -6,6 +6,14 @@ namespace Client.Common;
 /// </summary>
 public class StatusListener
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<int, string> hash_name_map = [];
+    }
+
+    private static Statics S => ClientContext.Current.StatusNames;
+
     public int m_calltimes;
     public float m_totalcputime;
     public float m_beginsampletime;
@@ -20,7 +28,7 @@ public class StatusListener
     public int evtid;
 
     /// <summary>Names by their hash, kept for the run.</summary>
-    public static readonly Dictionary<int, string> hash_name_map = [];
+    public static Dictionary<int, string> hash_name_map => S.hash_name_map;
 
     public StatusListener(string name, int evtid)
     {

@@ -13,11 +13,19 @@ namespace Client.Common;
 /// </summary>
 public static class Tools
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Random Rnd = new(unchecked((int)DateTime.Now.Ticks));
+    }
+
+    private static Statics S => ClientContext.Current.ToolsState;
+
     private const float TwoPi = 6.2831855f;
     private const float Pi = 3.1415927f;
 
-    /// <summary>The process-wide generator, seeded once from the low 32 bits of the local time's ticks.</summary>
-    public static readonly Random Rnd = new(unchecked((int)DateTime.Now.Ticks));
+    /// <summary>The client's generator (one per client context), seeded from the low 32 bits of the local time's ticks.</summary>
+    public static Random Rnd => S.Rnd;
 
     /// <summary>MSB-first remainder table of the polynomial 0x04C11DB7.</summary>
     public static readonly uint[] Crc32Table = BuildCrc32Table();

@@ -8,12 +8,7 @@ namespace Client.Currency;
 /// </summary>
 public sealed class CurrencyMgr
 {
-    private static CurrencyMgr? s_instance;
-
-    public static CurrencyMgr Instance => s_instance ??= new CurrencyMgr();
-
-    /// <summary>Drops the instance so the next use starts at zero (tests).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    public static CurrencyMgr Instance => ClientContext.Current.CurrencyMgr ??= new CurrencyMgr();
 
     /// <summary>Silver in the bag. Writing it directly announces nothing.</summary>
     public long BaseMoney { get; set; }

@@ -9,13 +9,23 @@ namespace Client.Data;
 /// </summary>
 public static class DataHost
 {
-    /// <summary>GetPath of the platform layer (lower case, "/" separators under the data folder).</summary>
-    public static Func<string, string> GetPath { get; set; } = DefaultGetPath;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<string, string> GetPath = DefaultGetPath;
+        internal Func<string, string> GetWritePath = DefaultGetWritePath;
+        internal Action<string> WriteLog = DefaultWriteLog;
+    }
 
-    public static Func<string, string> GetWritePath { get; set; } = DefaultGetWritePath;
+    private static Statics S => ClientContext.Current.DataHost;
+
+    /// <summary>GetPath of the platform layer (lower case, "/" separators under the data folder).</summary>
+    public static Func<string, string> GetPath { get => S.GetPath; set => S.GetPath = value; }
+
+    public static Func<string, string> GetWritePath { get => S.GetWritePath; set => S.GetWritePath = value; }
 
     /// <summary>The platform log; the engine log before the platform layer is created.</summary>
-    public static Action<string> WriteLog { get; set; } = DefaultWriteLog;
+    public static Action<string> WriteLog { get => S.WriteLog; set => S.WriteLog = value; }
 
     public static string Standardize(string rel) => PlatformInterface.StandardlizePath(rel);
 

@@ -13,8 +13,7 @@ namespace Client.Data;
 /// </summary>
 public sealed class PlayerNameTab
 {
-    private static PlayerNameTab? s_Instance;
-    public static PlayerNameTab Instance => s_Instance ??= new PlayerNameTab();
+    public static PlayerNameTab Instance => ClientContext.Current.PlayerNameTab ??= new PlayerNameTab();
 
     /// <summary>Stored in place of an empty name; the id lookups treat it as missing and ask again.</summary>
     public const string NullName = "KTW_null";

@@ -6,6 +6,14 @@ namespace Client.Data;
 /// </summary>
 public sealed class SkillProtoData : TableBase<SkillProtoData>
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<TagSkillProto, bool>? UpdateLearnedProto;
+    }
+
+    private static Statics S => ClientContext.Current.SkillHooks;
+
     public const string MagicFile = TableLoad.EntryPath + "magic";
     public const string BuffFile = TableLoad.EntryPath + "buff";
 
@@ -13,7 +21,7 @@ public sealed class SkillProtoData : TableBase<SkillProtoData>
     /// Re-points the local player's learned skill of the replaced definition's id to the new
     /// definition (the skill manager's update); null while no skill manager exists.
     /// </summary>
-    public static Func<TagSkillProto, bool>? UpdateLearnedProto { get; set; }
+    public static Func<TagSkillProto, bool>? UpdateLearnedProto { get => S.UpdateLearnedProto; set => S.UpdateLearnedProto = value; }
 
     public OrderedDictionary<int, TagSkillProto> m_mapSkillProto { get; } = [];
     public OrderedDictionary<int, TagBuffProto> m_mapBuffProto { get; } = [];

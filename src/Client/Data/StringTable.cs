@@ -5,9 +5,7 @@ public sealed class StringTable
 {
     public const string FilePath = "data/local/zhCN/entry/string_table";
 
-    private static StringTable? s_instance;
-
-    public static StringTable Instance => s_instance ??= new StringTable();
+    public static StringTable Instance => ClientContext.Current.StringTable ??= new StringTable();
     /// <summary>The same instance as <see cref="Instance"/>.</summary>
     public static StringTable Command => Instance;
 
@@ -30,6 +28,4 @@ public sealed class StringTable
             TableLoad.AddUnique(DataList, key, text, FilePath, row);
         }
     }
-
-    internal static void ResetInstance() => s_instance = null;
 }

@@ -8,12 +8,13 @@ namespace Client.Data;
 /// </summary>
 public abstract class TableBase<T> where T : TableBase<T>, new()
 {
-    private static T? s_instance;
+    // Each table type has its slot in the context's table array, so a lookup is one index.
+    private static readonly int s_slot = ClientContext.NewTableSlot();
 
-    public static T Instance => s_instance ??= new T();
+    public static T Instance => (T)(ClientContext.Current.Tables.Get(s_slot) ??= new T());
 
-    /// <summary>Drops the instance so the next use starts empty (tests).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    /// <summary>Drops this table from the current context so its next use starts empty (a reload).</summary>
+    internal static void ResetInstance() => ClientContext.Current.Tables.Get(s_slot) = null;
 }
 
 /// <summary>Paths and loading helpers shared by every table.</summary>

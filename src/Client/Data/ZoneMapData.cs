@@ -9,6 +9,14 @@ namespace Client.Data;
 /// </summary>
 public sealed class ZoneMapData : TableBase<ZoneMapData>
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal GroundProbe? CastDown;
+    }
+
+    private static Statics S => ClientContext.Current.ZoneHooks;
+
     public const string MarkTypeFile = TableLoad.MapPath + "mark_type";
     public const string MarkFileFormat = TableLoad.MapPath + "mark_{0}";
 
@@ -21,7 +29,7 @@ public sealed class ZoneMapData : TableBase<ZoneMapData>
     public delegate bool GroundProbe(Vector3 origin, float range, int layerMask, out float hitHeight);
 
     /// <summary>The scene's ray cast, set by the map code; null (no scene) means nothing is hit.</summary>
-    public static GroundProbe? CastDown { get; set; }
+    public static GroundProbe? CastDown { get => S.CastDown; set => S.CastDown = value; }
 
     public OrderedDictionary<int, tagZoneMapData> m_mapZoneMapData { get; } = [];
     public OrderedDictionary<string, tagZoneMapData> m_mapZoneMapDataByName { get; } = new(StringComparer.Ordinal);

@@ -9,10 +9,21 @@ namespace Client.Frames;
 /// </summary>
 public static class DragDropData
 {
-    public static EDragType DragType;
-    public static int Data2;
-    public static int Data3;
-    public static int Data4;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal EDragType DragType;
+        internal int Data2;
+        internal int Data3;
+        internal int Data4;
+    }
+
+    private static Statics S => ClientContext.Current.DragDrop;
+
+    public static EDragType DragType { get => S.DragType; set => S.DragType = value; }
+    public static int Data2 { get => S.Data2; set => S.Data2 = value; }
+    public static int Data3 { get => S.Data3; set => S.Data3 = value; }
+    public static int Data4 { get => S.Data4; set => S.Data4 = value; }
 
     /// <summary>Nothing is dragged any more.</summary>
     public static void Clear()

@@ -11,7 +11,15 @@ namespace Client.Frames;
 /// </summary>
 public static class FrameRoot
 {
-    private static GameObject? s_root;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal GameObject? s_root;
+    }
+
+    private static Statics S => ClientContext.Current.FrameRoot;
+
+    private static GameObject? s_root { get => S.s_root; set => S.s_root = value; }
 
     public static GameObject? UIRoot2D
     {

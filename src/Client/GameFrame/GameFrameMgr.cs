@@ -15,10 +15,16 @@ namespace Client.Frames;
 /// </summary>
 public sealed partial class GameFrameMgr
 {
-    private static GameFrameMgr? instance;
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<GameFrameType, Func<GameFrame>> s_factories = new();
+    }
+
+    private static Statics S => ClientContext.Current.FrameClasses;
 
     /// <summary>The single manager, created on first use.</summary>
-    public static GameFrameMgr Instance => instance ??= new GameFrameMgr();
+    public static GameFrameMgr Instance => ClientContext.Current.GameFrameMgr ??= new GameFrameMgr();
 
     private static readonly tagGameEvent s_plainEvent = new();
 
@@ -48,18 +54,9 @@ public sealed partial class GameFrameMgr
         UICamera.GlobalKey += OnGlobalKeyboardEvent;
     }
 
-    /// <summary>Drops the manager and its windows without running them (tests start from scratch).</summary>
-    internal static void ResetInstance()
-    {
-        if (instance is null) return;
-        UICamera.ScreenResized -= instance.ScreenSizeChanged;
-        UICamera.GlobalKey -= instance.OnGlobalKeyboardEvent;
-        instance = null;
-    }
-
     #region Window classes
 
-    private static readonly Dictionary<GameFrameType, Func<GameFrame>> s_factories = new();
+    private static Dictionary<GameFrameType, Func<GameFrame>> s_factories => S.s_factories;
     private static Dictionary<string, Type>? s_classesByName;
 
     /// <summary>Names the class built for a type, overriding the class of the same name.</summary>

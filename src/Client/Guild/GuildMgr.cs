@@ -10,8 +10,7 @@ namespace Client.Guild;
 /// </summary>
 public sealed class GuildMgr
 {
-    private static GuildMgr? s_Instance;
-    public static GuildMgr Instance => s_Instance ??= new GuildMgr();
+    public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
 
     private readonly Dictionary<int, string> m_names = new();
     private readonly HashSet<int> m_asked = new();

@@ -16,6 +16,17 @@ namespace Client.Login;
 /// </summary>
 public sealed class GameSet
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Action<int>? SetMapViewDist;
+        internal Action<int>? SetRoleViewDistLevel;
+        internal Action? UpdateHeadLabel;
+        internal Action<bool>? SetDrawGrass;
+    }
+
+    private static Statics S => ClientContext.Current.GameSetHooks;
+
     public const int MAX_MUSIC_VOLUME = 100;
     public const int MAX_SOUND_VOLUME = 100;
 
@@ -34,9 +45,7 @@ public sealed class GameSet
         XmlResolver = null,
     };
 
-    private static GameSet? s_instance;
-
-    public static GameSet Instance => s_instance ??= new GameSet();
+    public static GameSet Instance => ClientContext.Current.GameSet ??= new GameSet();
 
     public readonly OrderedDictionary<EGameSettings, int> m_vecSettings = new();
     public string m_szFilename = "config/clientcfg.xml";
@@ -45,13 +54,13 @@ public sealed class GameSet
 
     // The managers that act on a setting register here when they exist; until then the value is only stored.
     /// <summary>FarView: the map's view-distance level.</summary>
-    public static Action<int>? SetMapViewDist { get; set; }
+    public static Action<int>? SetMapViewDist { get => S.SetMapViewDist; set => S.SetMapViewDist = value; }
     /// <summary>RoleView: the roles' view-distance level.</summary>
-    public static Action<int>? SetRoleViewDistLevel { get; set; }
+    public static Action<int>? SetRoleViewDistLevel { get => S.SetRoleViewDistLevel; set => S.SetRoleViewDistLevel = value; }
     /// <summary>ShowFactionName: refresh the players' head labels.</summary>
-    public static Action? UpdateHeadLabel { get; set; }
+    public static Action? UpdateHeadLabel { get => S.UpdateHeadLabel; set => S.UpdateHeadLabel = value; }
     /// <summary>DrawGrass: whether the active terrain draws its trees and foliage.</summary>
-    public static Action<bool>? SetDrawGrass { get; set; }
+    public static Action<bool>? SetDrawGrass { get => S.SetDrawGrass; set => S.SetDrawGrass = value; }
 
     /// <summary>The code that opens the consoles; null in a build without one (the consoles stay closed).</summary>
     public static int? ConsoleAccessCode { get; } = ReadAccessCode();
@@ -189,9 +198,6 @@ public sealed class GameSet
         m_vecSettings.Clear();
         return true;
     }
-
-    /// <summary>Drops the instance (tests).</summary>
-    internal static void ResetInstance() => s_instance = null;
 
     // ---- reading ------------------------------------------------------------------------------
 

@@ -10,10 +10,18 @@ namespace Client.Login;
 /// </summary>
 public static class LinksFile
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<string, bool> OpenUrl = DefaultOpen;
+    }
+
+    private static Statics S => ClientContext.Current.Links;
+
     public const string FileName = "config/links.xml";
 
     /// <summary>Opens an address in the system browser, false when no browser could be started; tests replace it.</summary>
-    public static Func<string, bool> OpenUrl { get; set; } = DefaultOpen;
+    public static Func<string, bool> OpenUrl { get => S.OpenUrl; set => S.OpenUrl = value; }
 
     /// <summary>The address of the key; "" when the file, the element or the attribute is missing.</summary>
     public static string Get(string key)

@@ -16,12 +16,20 @@ namespace Client.Login;
 /// </summary>
 public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Action ApplicationQuit = Application.Quit;
+    }
+
+    private static Statics S => ClientContext.Current.LoginFrameHooks;
+
     public const string LayoutName = "Login_Container";
     public const int KeyCount = 36;
     public const float MusicVolume = 0.8f;
 
     /// <summary>How the client ends after a version refusal; the start-up class puts its quit sequence here.</summary>
-    public static Action ApplicationQuit { get; set; } = Application.Quit;
+    public static Action ApplicationQuit { get => S.ApplicationQuit; set => S.ApplicationQuit = value; }
 
     public readonly LoginSequence Sequence;
     public bool m_bTab;

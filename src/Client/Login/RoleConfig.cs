@@ -18,9 +18,7 @@ public sealed class RoleConfig
     private static readonly Dictionary<string, EAutoHandSettings> ByName =
         Enum.GetValues<EAutoHandSettings>().ToDictionary(e => e.ToString(), e => e, StringComparer.Ordinal);
 
-    private static RoleConfig? s_instance;
-
-    public static RoleConfig Instance => s_instance ??= new RoleConfig();
+    public static RoleConfig Instance => ClientContext.Current.RoleConfig ??= new RoleConfig();
 
     private string m_Password = "";
 
@@ -54,9 +52,6 @@ public sealed class RoleConfig
     public readonly List<string> ShoutList = new();
 
     public LastloginData LastloginArg { get; set; } = new();
-
-    /// <summary>A fresh store, for tests that must not share the single instance.</summary>
-    internal static RoleConfig ResetForTests() => s_instance = new RoleConfig();
 
     /// <summary>Loads the role's settings and shouts from its folder, creating what is missing.</summary>
     public bool Initialize(string RoleName)

@@ -30,16 +30,13 @@ public sealed partial class SeleRoleMgr
     public const float RoleScale = 4.5f;
     public const float RoleYaw = 180f;
 
-    private static SeleRoleMgr? s_instance;
-    public static SeleRoleMgr Instance => s_instance ??= new SeleRoleMgr();
+    public static SeleRoleMgr Instance => ClientContext.Current.SeleRoleMgr ??= new SeleRoleMgr();
 
     public readonly List<tagSeleRole> m_vecSeleRole = new(7);
     public int m_cur = -1;
     public ESelectState m_dwType = ESelectState.ECreate_Role;
     public bool m_bRotate;
     public float m_fRoleYaw;
-
-    internal static void ResetInstance() => s_instance = null;
 
     /// <summary>Adds a role's model, hidden, unless a role of that id is there already.</summary>
     public void CreateRole(tagSimRole tagRole, Player pNode)

@@ -14,6 +14,14 @@ namespace Client.Message;
 /// </remarks>
 public static class TNetMessage
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Entry?[] m_EventTable = new Entry?[TableSize];
+    }
+
+    private static Statics S => ClientContext.Current.NetEvents;
+
     private const string AddingMismatch =
         "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, and the type of delegate to be added is {2}";
     private const string RemoveNoEvent = "Remove listening error: no event code {0}";
@@ -23,7 +31,7 @@ public static class TNetMessage
     private const string BroadcastMismatch = "Broadcast event error: event {0} corresponds to a delegate with different types";
     private const string CatalogueMismatch = "Try to add {1} for event {0}, against the record catalogue. {2}";
 
-    private abstract class Entry
+    internal abstract class Entry
     {
         public abstract Type? ArgType { get; }
         public abstract Type Signature { get; }
@@ -69,7 +77,7 @@ public static class TNetMessage
     }
 
     private const int TableSize = 1024;
-    private static readonly Entry?[] m_EventTable = new Entry?[TableSize];
+    private static Entry?[] m_EventTable => S.m_EventTable;
 
     private static Entry? Get(ServerMessage id) => (int)id < TableSize ? m_EventTable[(int)id] : null;
 

@@ -15,6 +15,14 @@ namespace Client.Message;
 /// </remarks>
 public static class TGameMessage
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Delegate?[] m_EventTable = new Delegate?[Enum.GetValues<GameEventType>().Length];
+    }
+
+    private static Statics S => ClientContext.Current.GameEvents;
+
     private const string AddingMismatch =
         "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, and the type of delegate to be added is {2}";
     private const string RemoveNoEvent = "Remove listening error: no event code {0}";
@@ -23,7 +31,7 @@ public static class TGameMessage
     private const string BroadcastMismatch = "Broadcast event error: event {0} corresponds to a delegate with different types";
 
     // Indexed by the member's value; null = the event has no entry. The members run 0..N-1.
-    private static readonly Delegate?[] m_EventTable = new Delegate?[Enum.GetValues<GameEventType>().Length];
+    private static Delegate?[] m_EventTable => S.m_EventTable;
     private static readonly object s_WriteGate = new();
 
     #region Add

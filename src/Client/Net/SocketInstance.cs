@@ -11,8 +11,7 @@ namespace Client.Net;
 /// </summary>
 public sealed partial class SocketInstance
 {
-    private static SocketInstance? s_Instance;
-    public static SocketInstance Instance => s_Instance ??= new SocketInstance();
+    public static SocketInstance Instance => ClientContext.Current.SocketInstance ??= new SocketInstance();
 
     public const int MaxDispatchPerFrame = 50;
     public const int ClickDelay = 50;

@@ -18,9 +18,9 @@ public abstract partial class PlatformInterface
     private UnhandledExceptionEventHandler? m_UnhandledHandler;
 
     /// <summary>Graphics facts for the system block; the desktop backend fills them when it opens the window.</summary>
-    public static string GraphicsDeviceName { get; set; } = "unknown";
-    public static string GraphicsDeviceVersion { get; set; } = "unknown";
-    public static int GraphicsMemorySize { get; set; }
+    public static string GraphicsDeviceName { get => S.GraphicsDeviceName; set => S.GraphicsDeviceName = value; }
+    public static string GraphicsDeviceVersion { get => S.GraphicsDeviceVersion; set => S.GraphicsDeviceVersion = value; }
+    public static int GraphicsMemorySize { get => S.GraphicsMemorySize; set => S.GraphicsMemorySize = value; }
 
     /// <summary>
     /// The log file name for a run started at the given time: "yyyyMMddHHmmss.txt", or with "_1",

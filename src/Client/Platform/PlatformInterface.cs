@@ -10,10 +10,23 @@ namespace Client.Platform;
 /// </summary>
 public abstract partial class PlatformInterface
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal PlatformInterface? m_Instance;
+        internal string? DataFolder;
+        internal string? WriteFolder;
+        internal string GraphicsDeviceName = "unknown";
+        internal string GraphicsDeviceVersion = "unknown";
+        internal int GraphicsMemorySize;
+    }
+
+    private static Statics S => ClientContext.Current.Platform;
+
     /// <summary>Id of the desktop boss-key hotkey; the per-role settings release it on destroy.</summary>
     public const int BOSSKEYVALUE = 7866388;
 
-    private static PlatformInterface? m_Instance;
+    private static PlatformInterface? m_Instance { get => S.m_Instance; set => S.m_Instance = value; }
 
     /// <summary>The single instance; null until <see cref="CreateInterface"/>.</summary>
     public static PlatformInterface Instance => m_Instance!;
@@ -22,10 +35,10 @@ public abstract partial class PlatformInterface
     /// The desktop's data folder (bundles under data/, config/, launcher/, log/). The host sets it
     /// before <see cref="CreateInterface"/>; unset means the working directory.
     /// </summary>
-    public static string? DataFolder { get; set; }
+    public static string? DataFolder { get => S.DataFolder; set => S.DataFolder = value; }
 
     /// <summary>The desktop's writable per-user folder; unset means the data folder.</summary>
-    public static string? WriteFolder { get; set; }
+    public static string? WriteFolder { get => S.WriteFolder; set => S.WriteFolder = value; }
 
     /// <summary>The writable data folder, root of every <see cref="GetPath"/>; "" until initialised.</summary>
     protected string m_DataPath = "";

@@ -13,8 +13,16 @@ public readonly record struct QuizAnswer(int TargetType, int TargetID, int Optio
 /// </summary>
 public static class QuestImpl
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Action<QuizAnswer>? QuizAnswered;
+    }
+
+    private static Statics S => ClientContext.Current.QuestHooks;
+
     /// <summary>The player submitted an option; the script host passes it to the asking NPC's script.</summary>
-    public static Action<QuizAnswer>? QuizAnswered { get; set; }
+    public static Action<QuizAnswer>? QuizAnswered { get => S.QuizAnswered; set => S.QuizAnswered = value; }
 
     public static void QuizClear() => Quiz()?.Clear();
 

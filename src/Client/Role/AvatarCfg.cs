@@ -11,8 +11,7 @@ public sealed class AvatarCfg
     public const int AVATAR_FACE_DETAIL = 7;
     public const int AVATAR_DRESS = 3;
 
-    private static AvatarCfg? s_instance;
-    public static AvatarCfg Instance => s_instance ??= new AvatarCfg();
+    public static AvatarCfg Instance => ClientContext.Current.AvatarCfg ??= new AvatarCfg();
 
     public int GetNumHairType() => AVATAR_HAIR_TYPE;
     public int GetNumHairColor() => AVATAR_HAIR_COLOR;

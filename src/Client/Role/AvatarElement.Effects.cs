@@ -10,11 +10,19 @@ namespace Client.Roles;
 
 public sealed partial class AvatarElement
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<string, string, ParticleSystem?> LoadEffectFile = DefaultLoadEffect;
+    }
+
+    private static Statics S => ClientContext.Current.AvatarEffects;
+
     /// <summary>
     /// Loads an effect copy by name and folder: an instance of "data/effect/{folder}/{name}", not yet
     /// playing, or null. The effect manager takes this over when it is running.
     /// </summary>
-    public static Func<string, string, ParticleSystem?> LoadEffectFile { get; set; } = DefaultLoadEffect;
+    public static Func<string, string, ParticleSystem?> LoadEffectFile { get => S.LoadEffectFile; set => S.LoadEffectFile = value; }
 
     private static ParticleSystem? DefaultLoadEffect(string name, string folder)
     {

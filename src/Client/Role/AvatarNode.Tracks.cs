@@ -16,7 +16,7 @@ public sealed partial class AvatarNode
     public readonly Dictionary<string, float> TrackInfoList = new(StringComparer.Ordinal);
 
     /// <summary>Told (seconds since start-up) how long an attack holds back the local player's next action.</summary>
-    public static Action<float>? SetWaitAttackAniTime { get; set; }
+    public static Action<float>? SetWaitAttackAniTime { get => S.SetWaitAttackAniTime; set => S.SetWaitAttackAniTime = value; }
 
     public Engine.Scene3D.Animator? GetResource() => m_pAnimator;
 

@@ -24,10 +24,20 @@ public sealed class CacheTrackData
 /// </summary>
 public sealed partial class AvatarNode
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
+        internal Action<float>? SetWaitAttackAniTime;
+        internal Func<int> NormalElementType = () => -1;
+    }
+
+    private static Statics S => ClientContext.Current.AvatarNodes;
+
     public const int X_AVATAR_ELEMENT_NUM = 7;
 
     /// <summary>Asset file to a shared, inactive model instance; forgotten when a map closes.</summary>
-    public static readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
+    public static Dictionary<string, GameObject> m_pCacheElement => S.m_pCacheElement;
 
     public readonly AvatarElement[] m_pEquipElement = new AvatarElement[X_AVATAR_ELEMENT_NUM];
     public tagAvatarAtt AvatarAtt = new() { Sex = ERoleSex.ERS_Man };
@@ -47,7 +57,7 @@ public sealed partial class AvatarNode
     public WeaponInHandState HandState { get; private set; } = WeaponInHandState.none;
 
     /// <summary>The element type of the normal attack's weapon glow (-1 none); the skill manager sets it.</summary>
-    public static Func<int> NormalElementType { get; set; } = () => -1;
+    public static Func<int> NormalElementType { get => S.NormalElementType; set => S.NormalElementType = value; }
 
     public AvatarNode(Player role)
     {

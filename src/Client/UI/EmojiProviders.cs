@@ -9,11 +9,20 @@ namespace Client.UI;
 /// </summary>
 public static class EmojiProviders
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal EmojiProvider? Chat;
+        internal EmojiProvider? Tips;
+    }
+
+    private static Statics S => ClientContext.Current.Emoji;
+
     public const string ChatAtlasName = "UI-emoji";
     public const string TipsAtlasName = "UI-tip";
 
-    public static EmojiProvider? Chat { get; set; }
-    public static EmojiProvider? Tips { get; set; }
+    public static EmojiProvider? Chat { get => S.Chat; set => S.Chat = value; }
+    public static EmojiProvider? Tips { get => S.Tips; set => S.Tips = value; }
 
     /// <summary>Builds both providers over the atlases found by name; a missing atlas is logged and leaves its provider unset.</summary>
     public static void Load()

@@ -69,21 +69,27 @@ public interface IActionSlotWorld
 /// </summary>
 public static class SlotServices
 {
-    public static ISlotSkills? Skills { get; set; }
-    public static ISlotItems? Items { get; set; }
-    public static IActionSlotWorld? World { get; set; }
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal ISlotSkills? Skills;
+        internal ISlotItems? Items;
+        internal IActionSlotWorld? World;
+        internal Action<string>? ShowScreenCenterMsg;
+        internal Action<tagNetCmd> Send = DefaultSend;
+    }
+
+    private static Statics S => ClientContext.Current.Slots;
+
+    public static ISlotSkills? Skills { get => S.Skills; set => S.Skills = value; }
+    public static ISlotItems? Items { get => S.Items; set => S.Items = value; }
+    public static IActionSlotWorld? World { get => S.World; set => S.World = value; }
 
     /// <summary>Adds a line to the screen-centre information window (the combat layer sets it).</summary>
-    public static Action<string>? ShowScreenCenterMsg { get; set; }
+    public static Action<string>? ShowScreenCenterMsg { get => S.ShowScreenCenterMsg; set => S.ShowScreenCenterMsg = value; }
 
     /// <summary>Where slot commands go; the connection manager's send queue by default.</summary>
-    public static Action<tagNetCmd> Send { get; set; } = DefaultSend;
+    public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }
 
     private static void DefaultSend(tagNetCmd cmd) => SocketInstance.Instance.SendSerialize(cmd);
-
-    public static void Reset()
-    {
-        Skills = null; Items = null; World = null; ShowScreenCenterMsg = null;
-        Send = DefaultSend;
-    }
 }

@@ -19,8 +19,7 @@ public sealed class CursorMgr
     /// <summary>The right button cancels an active cursor only after it has been shown this long.</summary>
     public const int CancelGuardMs = 500;
 
-    private static readonly CursorMgr instance = new();
-    public static CursorMgr Instance => instance;
+    public static CursorMgr Instance => ClientContext.Current.CursorMgr ??= new CursorMgr();
 
     public ECursorState m_eCursorState;
     public ECursorActiveName m_eActiveCursor;

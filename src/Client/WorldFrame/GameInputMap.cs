@@ -15,10 +15,19 @@ namespace Client.WorldFrame;
 /// </summary>
 public sealed class GameInputMap
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<KeyCode, string> KeyCaption = KeyNames.ShortCaption;
+        internal Func<bool> IsKeyEditable = static () => false;
+        internal Func<string> UndefinedCaption = static () => StringTable.Instance["CustomHotKeyUndefine"];
+    }
+
+    private static Statics S => ClientContext.Current.InputMapHooks;
+
     public const string KeyCfgFile = "config/keycfg.xml";
 
-    private static readonly GameInputMap instance = new();
-    public static GameInputMap Instance => instance;
+    public static GameInputMap Instance => ClientContext.Current.GameInputMap ??= new GameInputMap();
 
     private readonly Dictionary<uint, tagKeyMapInfo> m_mapKeyFunction = new();
     // The rows in first-registration order: the polling order and the file order.
@@ -29,13 +38,13 @@ public sealed class GameInputMap
     public string KeyCfgName { get; private set; } = "";
 
     /// <summary>The window manager's key-editing flag; until it exists, nothing edits keys.</summary>
-    public static Func<bool> IsKeyEditable { get; set; } = static () => false;
+    public static Func<bool> IsKeyEditable { get => S.IsKeyEditable; set => S.IsKeyEditable = value; }
 
     /// <summary>Short readable caption of a key (the UI's key caption).</summary>
-    public static Func<KeyCode, string> KeyCaption { get; set; } = KeyNames.ShortCaption;
+    public static Func<KeyCode, string> KeyCaption { get => S.KeyCaption; set => S.KeyCaption = value; }
 
     /// <summary>The localised text of "CustomHotKeyUndefine".</summary>
-    public static Func<string> UndefinedCaption { get; set; } = static () => StringTable.Instance["CustomHotKeyUndefine"];
+    public static Func<string> UndefinedCaption { get => S.UndefinedCaption; set => S.UndefinedCaption = value; }
 
     public bool Enabled => m_bEnable;
     public int Count => m_KeyList.Count;

@@ -24,8 +24,7 @@ public sealed class LauncherString
     public const string CachedListFile = "launcher/updateurl.xml";
     private const string PatcherBundleName = "data/update_mobile";
 
-    private static readonly LauncherString instance = new();
-    public static LauncherString Instance => instance;
+    public static LauncherString Instance => ClientContext.Current.LauncherString ??= new LauncherString();
 
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 

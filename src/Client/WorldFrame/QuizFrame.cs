@@ -30,11 +30,19 @@ public sealed class QuizFrame : GameFrame
     /// <summary>The toggle group of the four options.</summary>
     public const int OptionGroup = 46;
 
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<int, bool> TargetOutOfReach = static _ => true;
+    }
+
+    private static Statics S => ClientContext.Current.Quiz;
+
     /// <summary>
     /// Whether the quiz's target (a role id) is out of the player's reach: gone, or farther than the
     /// valid distance. The role registry answers it while a world is up; without one no role is near.
     /// </summary>
-    public static Func<int, bool> TargetOutOfReach { get; set; } = static _ => true;
+    public static Func<int, bool> TargetOutOfReach { get => S.TargetOutOfReach; set => S.TargetOutOfReach = value; }
 
     public GameObject? m_pWnd;
     public UILabel? m_pStcDesc;

@@ -28,24 +28,26 @@ public readonly record struct BagDrug(byte Pos, int TypeId, string Name);
 /// </summary>
 public static class SettingsWorld
 {
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<ISettingsPlayer?> LocalPlayer = static () => null;
+        internal Func<IReadOnlyList<BagDrug>> BagDrugs = static () => [];
+        internal Func<int?> ShortcutDrugId = static () => null;
+        internal Action<tagNetCmd> Send = static cmd => SocketInstance.Instance.SendSerialize(cmd);
+    }
+
+    private static Statics S => ClientContext.Current.SettingsWorld;
+
     /// <summary>The local player, or null outside the world.</summary>
-    public static Func<ISettingsPlayer?> LocalPlayer { get; set; } = static () => null;
+    public static Func<ISettingsPlayer?> LocalPlayer { get => S.LocalPlayer; set => S.LocalPlayer = value; }
 
     /// <summary>The bag's drugs in bag order.</summary>
-    public static Func<IReadOnlyList<BagDrug>> BagDrugs { get; set; } = static () => [];
+    public static Func<IReadOnlyList<BagDrug>> BagDrugs { get => S.BagDrugs; set => S.BagDrugs = value; }
 
     /// <summary>The item type of the shortcut bar's drug; null while the bar does not exist, -1 without a drug.</summary>
-    public static Func<int?> ShortcutDrugId { get; set; } = static () => null;
+    public static Func<int?> ShortcutDrugId { get => S.ShortcutDrugId; set => S.ShortcutDrugId = value; }
 
     /// <summary>Sends a command to the game server.</summary>
-    public static Action<tagNetCmd> Send { get; set; } = static cmd => SocketInstance.Instance.SendSerialize(cmd);
-
-    /// <summary>Back to the defaults (tests).</summary>
-    public static void Reset()
-    {
-        LocalPlayer = static () => null;
-        BagDrugs = static () => [];
-        ShortcutDrugId = static () => null;
-        Send = static cmd => SocketInstance.Instance.SendSerialize(cmd);
-    }
+    public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }
 }

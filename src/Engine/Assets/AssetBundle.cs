@@ -9,6 +9,14 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AssetBundle
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Action<string> ReportError = msg => Core.Log.Error(msg);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.AssetBundles;
+
     private readonly Dictionary<(string, AssetKind), Entry> _entries;
 
     private sealed class Entry(string name, AssetKind kind, byte[] bytes)
@@ -28,7 +36,7 @@ public sealed class AssetBundle
     public int Count => _entries.Count;
 
     /// <summary>Called with a description when a bundle or an asset in it cannot be read.</summary>
-    public static Action<string> ReportError { get; set; } = msg => Core.Log.Error(msg);
+    public static Action<string> ReportError { get => S.ReportError; set => S.ReportError = value; }
 
     public bool Contains(string name, AssetKind kind) => _entries.ContainsKey((name, kind));
 

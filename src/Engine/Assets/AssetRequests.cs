@@ -77,13 +77,25 @@ public sealed class AssetBundleCreateRequest : AssetOperation
 /// </summary>
 public static class AssetLoads
 {
-    private static readonly List<AssetOperation> Pending = [];
-    private static readonly List<AssetBundle> SceneBundles = [];
-    private static readonly List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held = [];
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<AssetOperation> Pending = [];
+        internal readonly List<AssetBundle> SceneBundles = [];
+        internal readonly List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held = [];
+        internal SceneManager.SceneFill? _otherLoader;
+        internal bool _sceneHooked;
+    }
+
+    private static Statics S => EngineState.Current.AssetLoads;
+
+    private static List<AssetOperation> Pending => S.Pending;
+    private static List<AssetBundle> SceneBundles => S.SceneBundles;
+    private static List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held => S.Held;
     private static readonly Action UpdateCallback = Update;
     private static readonly SceneManager.SceneFill FillCallback = Fill;
-    private static SceneManager.SceneFill? _otherLoader;
-    private static bool _sceneHooked;
+    private static SceneManager.SceneFill? _otherLoader { get => S._otherLoader; set => S._otherLoader = value; }
+    private static bool _sceneHooked { get => S._sceneHooked; set => S._sceneHooked = value; }
 
     public static int PendingCount => Pending.Count;
 
@@ -152,9 +164,6 @@ public static class AssetLoads
         for (int i = 0; i < Pending.Count; i++) Pending[i].Step();
         Pending.RemoveAll(static p => p.IsDone);
     }
-
-    /// <summary>Forgets pending loads, scene bundles and unfinished scene contents (tests).</summary>
-    public static void Reset() { Pending.Clear(); SceneBundles.Clear(); Held.Clear(); }
 
     private static IEnumerator? Fill(Engine.Scene.Scene scene)
     {

@@ -8,8 +8,17 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Listeners = [];
-    private static float _volume = 1f;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<AudioListener> Listeners = [];
+        internal float _volume = 1f;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.AudioListeners;
+
+    private static List<AudioListener> Listeners => S.Listeners;
+    private static float _volume { get => S._volume; set => S._volume = value; }
 
     /// <summary>Master gain of every source, 0 to 1.</summary>
     public static float Volume
@@ -40,11 +49,4 @@ public sealed class AudioListener : Behaviour
     }
 
     protected override void OnDisable() => Listeners.Remove(this);
-
-    /// <summary>Forgets every listener and the master gain (a new engine run, a test).</summary>
-    public static void Reset()
-    {
-        Listeners.Clear();
-        _volume = 1f;
-    }
 }

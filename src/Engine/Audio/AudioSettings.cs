@@ -6,7 +6,16 @@ namespace Engine.Audio;
 /// </summary>
 public static class AudioSettings
 {
-    private static IAudioDevice _device = new NullAudioDevice();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal IAudioDevice _device = new NullAudioDevice();
+        internal Func<double> Clock = DefaultClock;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Audio;
+
+    private static IAudioDevice _device { get => S._device; set => S._device = value; }
 
     public static IAudioDevice Device
     {
@@ -15,7 +24,7 @@ public static class AudioSettings
     }
 
     /// <summary>Seconds on the clock that play time follows: the engine's unscaled frame time.</summary>
-    public static Func<double> Clock { get; set; } = DefaultClock;
+    public static Func<double> Clock { get => S.Clock; set => S.Clock = value; }
 
     internal static double Now => Clock();
 

@@ -68,7 +68,15 @@ public sealed class ManualAsyncOperation : AsyncOperation
 
 internal static class AsyncOperations
 {
-    internal static readonly List<AsyncOperation> Tracked = new();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<AsyncOperation> Tracked = new();
+    }
+
+    private static Statics S => EngineState.Current.AsyncOperations;
+
+    internal static List<AsyncOperation> Tracked => S.Tracked;
 
     internal static void PollAll()
     {
@@ -90,6 +98,4 @@ internal static class AsyncOperations
         }
         list.RemoveRange(w, list.Count - w);
     }
-
-    internal static void Reset() => Tracked.Clear();
 }

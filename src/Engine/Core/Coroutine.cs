@@ -94,9 +94,18 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// </summary>
 public static class Coroutines
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Coroutine> Running = new(64);
+        internal bool InPhase;
+    }
+
+    private static Statics S => EngineState.Current.Coroutines;
+
     private const double Epsilon = 1e-6;
-    private static readonly List<Coroutine> Running = new(64);
-    internal static bool InPhase;
+    private static List<Coroutine> Running => S.Running;
+    internal static bool InPhase { get => S.InPhase; set => S.InPhase = value; }
 
     /// <summary>Starts a task that belongs to no component (the host's own work, loaders).</summary>
     public static Coroutine StartGlobal(IEnumerator routine)
@@ -243,11 +252,5 @@ public static class Coroutines
             list[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);
-    }
-
-    internal static void Reset()
-    {
-        Running.Clear();
-        InPhase = false;
     }
 }

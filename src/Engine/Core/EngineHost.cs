@@ -8,7 +8,8 @@ namespace Engine.Core;
 /// pending Start calls; Update every active, enabled component; poll asynchronous operations and
 /// resume tasks; run the frame callbacks; LateUpdate; run the late-frame callbacks and the
 /// end-of-frame tasks; destroy what was marked for it; hand pending settings to the backend; draw;
-/// decide a pending quit. Only one host runs at a time: creating one resets the engine state.
+/// decide a pending quit. Only one host runs at a time (per engine state): creating one starts a
+/// fresh <see cref="EngineState"/>.
 /// </summary>
 public sealed class EngineHost
 {
@@ -29,7 +30,7 @@ public sealed class EngineHost
         _renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _input = input ?? throw new ArgumentNullException(nameof(input));
-        ResetEngineState();
+        StartFreshState();
     }
 
     /// <summary>A host on the null window and renderer, a fixed-step fake clock and scripted input.</summary>
@@ -215,21 +216,13 @@ public sealed class EngineHost
     }
 
     /// <summary>
-    /// Drops every object, task, operation and setting back to start-up values (no callbacks run).
-    /// The host does this when created; tests that build objects without a host can call it.
+    /// A fresh engine state (<see cref="EngineState.Reset"/>) that keeps the log's receivers, which
+    /// are connected before the window opens: the host does this when created.
     /// </summary>
-    public static void ResetEngineState()
+    private static void StartFreshState()
     {
-        World.Reset();
-        Coroutines.Reset();
-        AsyncOperations.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Engine.Input.Input.Reset();
-        Application.Reset();
-        Screen.Reset();
-        QualitySettings.Reset();
-        LayerMask.ResetNames();
-        Engine.Audio.AudioListener.Reset();
+        var receivers = Log.Receivers;
+        EngineState.Reset();
+        foreach (var r in receivers) Log.AddReceiver(r);
     }
 }

@@ -8,10 +8,20 @@ public enum LogLevel { Debug, Info, Warning, Error, Exception }
 /// </summary>
 public static class Log
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Receiver[] _receivers = [];
+    }
+
+    private static Statics S => EngineState.Current.Log;
+
     public delegate void Receiver(LogLevel level, string message, string? stackTrace);
 
     private static readonly object Gate = new();
-    private static Receiver[] _receivers = [];
+    private static Receiver[] _receivers { get => S._receivers; set => S._receivers = value; }
+
+    internal static Receiver[] Receivers => _receivers;
 
     public static void AddReceiver(Receiver r) { lock (Gate) _receivers = [.. _receivers, r]; }
     public static void RemoveReceiver(Receiver r) { lock (Gate) _receivers = Array.FindAll(_receivers, x => x != r); }

@@ -3,9 +3,21 @@ namespace Engine.Core;
 /// <summary>Rendering quality as data; the backend reads it when it draws.</summary>
 public static class QualitySettings
 {
-    private static int _level = 2;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal int _level = 2;
+        internal string[] Names = ["Low", "Medium", "High"];
+        internal int AntiAliasing;
+        internal int VSyncCount = 1;
+        internal int SkinWeights = 4;
+    }
 
-    public static string[] Names { get; set; } = ["Low", "Medium", "High"];
+    private static Statics S => EngineState.Current.Quality;
+
+    private static int _level { get => S._level; set => S._level = value; }
+
+    public static string[] Names { get => S.Names; set => S.Names = value; }
 
     public static int Level
     {
@@ -17,15 +29,9 @@ public static class QualitySettings
     public static void SetQualityLevel(int level) => Level = level;
 
     /// <summary>Multisample count: 0, 2, 4 or 8.</summary>
-    public static int AntiAliasing { get; set; }
+    public static int AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
     /// <summary>0 off, 1 every vertical blank, 2 every second one.</summary>
-    public static int VSyncCount { get; set; } = 1;
+    public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
     /// <summary>Bone weights per vertex used for skinned meshes.</summary>
-    public static int SkinWeights { get; set; } = 4;
-
-    internal static void Reset()
-    {
-        Names = ["Low", "Medium", "High"];
-        _level = 2; AntiAliasing = 0; VSyncCount = 1; SkinWeights = 4;
-    }
+    public static int SkinWeights { get => S.SkinWeights; set => S.SkinWeights = value; }
 }

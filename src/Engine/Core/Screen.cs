@@ -9,12 +9,27 @@ public readonly record struct Resolution(int Width, int Height, int RefreshRateN
 /// </summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
-    public static float Dpi { get; set; } = 96f;
-    public static bool FullScreen { get; set; }
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal int Width = 1280;
+        internal int Height = 720;
+        internal float Dpi = 96f;
+        internal bool FullScreen;
+        internal int SleepTimeout = -1;
+        internal bool HasPendingResolution;
+        internal (int Width, int Height, bool FullScreen) PendingResolution;
+        internal IReadOnlyList<Resolution> Resolutions = DefaultResolutions;
+    }
+
+    private static Statics S => EngineState.Current.Screen;
+
+    public static int Width { get => S.Width; internal set => S.Width = value; }
+    public static int Height { get => S.Height; internal set => S.Height = value; }
+    public static float Dpi { get => S.Dpi; set => S.Dpi = value; }
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
     /// <summary>Screen dimming time-out in seconds; -1 never dims.</summary>
-    public static int SleepTimeout { get; set; } = -1;
+    public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
 
     /// <summary>Common desktop modes at 60 Hz: what a headless run offers.</summary>
     public static readonly IReadOnlyList<Resolution> DefaultResolutions =
@@ -24,10 +39,10 @@ public static class Screen
     ];
 
     /// <summary>The display's modes, smallest first; the window backend replaces the list when it knows the monitor.</summary>
-    public static IReadOnlyList<Resolution> Resolutions { get; set; } = DefaultResolutions;
+    public static IReadOnlyList<Resolution> Resolutions { get => S.Resolutions; set => S.Resolutions = value; }
 
-    internal static bool HasPendingResolution { get; private set; }
-    internal static (int Width, int Height, bool FullScreen) PendingResolution { get; private set; }
+    internal static bool HasPendingResolution { get => S.HasPendingResolution; private set => S.HasPendingResolution = value; }
+    internal static (int Width, int Height, bool FullScreen) PendingResolution { get => S.PendingResolution; private set => S.PendingResolution = value; }
 
     public static void SetResolution(int width, int height, bool fullScreen)
     {
@@ -49,12 +64,5 @@ public static class Screen
     {
         if (width > 0) Width = width;
         if (height > 0) Height = height;
-    }
-
-    internal static void Reset()
-    {
-        Width = 1280; Height = 720; Dpi = 96f; FullScreen = false; SleepTimeout = -1;
-        Resolutions = DefaultResolutions;
-        HasPendingResolution = false;
     }
 }

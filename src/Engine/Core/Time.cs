@@ -6,25 +6,28 @@ namespace Engine.Core;
 /// </summary>
 public static class Time
 {
-    /// <summary>Unscaled seconds since start-up, as of the start of this frame.</summary>
-    public static double RealtimeSinceStartup { get; internal set; }
-    /// <summary>Duration of the last frame in seconds (scaled).</summary>
-    public static float DeltaTime { get; internal set; }
-    /// <summary>Duration of the last frame in seconds, unscaled.</summary>
-    public static float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Frames run since start-up.</summary>
-    public static int FrameCount { get; internal set; }
-    public static float TimeScale { get; set; } = 1f;
-    /// <summary>Scaled seconds since start-up: the sum of DeltaTime (the clock WaitForSeconds runs on).</summary>
-    public static double ScaledTime { get; internal set; }
-
-    internal static void Reset()
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
     {
-        RealtimeSinceStartup = 0;
-        DeltaTime = 0;
-        UnscaledDeltaTime = 0;
-        FrameCount = 0;
-        TimeScale = 1f;
-        ScaledTime = 0;
+        internal double RealtimeSinceStartup;
+        internal float DeltaTime;
+        internal float UnscaledDeltaTime;
+        internal int FrameCount;
+        internal float TimeScale = 1f;
+        internal double ScaledTime;
     }
+
+    private static Statics S => EngineState.Current.Time;
+
+    /// <summary>Unscaled seconds since start-up, as of the start of this frame.</summary>
+    public static double RealtimeSinceStartup { get => S.RealtimeSinceStartup; internal set => S.RealtimeSinceStartup = value; }
+    /// <summary>Duration of the last frame in seconds (scaled).</summary>
+    public static float DeltaTime { get => S.DeltaTime; internal set => S.DeltaTime = value; }
+    /// <summary>Duration of the last frame in seconds, unscaled.</summary>
+    public static float UnscaledDeltaTime { get => S.UnscaledDeltaTime; internal set => S.UnscaledDeltaTime = value; }
+    /// <summary>Frames run since start-up.</summary>
+    public static int FrameCount { get => S.FrameCount; internal set => S.FrameCount = value; }
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
+    /// <summary>Scaled seconds since start-up: the sum of DeltaTime (the clock WaitForSeconds runs on).</summary>
+    public static double ScaledTime { get => S.ScaledTime; internal set => S.ScaledTime = value; }
 }

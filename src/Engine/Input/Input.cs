@@ -16,24 +16,48 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// </summary>
 public static class Input
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly bool[] Cur = new bool[KeySlots];
+        internal readonly bool[] Prev = new bool[KeySlots];
+        internal readonly char[] Text = new char[256];
+        internal int _textLength;
+        internal string _textCache = "";
+        internal bool _textCacheValid = true;
+        internal Vector2 _mouseTopLeft;
+        internal Vector2 _wheel;
+        internal bool _anyKey;
+        internal bool _anyKeyDown;
+        internal readonly TouchSlot[] Slots = new TouchSlot[MaxTouches];
+        internal readonly Touch[] Touches = new Touch[MaxTouches];
+        internal int _touchCount;
+        internal bool HasFocus = true;
+        internal bool TouchSupported;
+    }
+
+    private static Statics S => EngineState.Current.Input;
+
     private const int KeySlots = 512;
     private const int MaxTouches = 10;
     private const int MouseButtons = 7;
 
-    private static readonly bool[] Cur = new bool[KeySlots];
-    private static readonly bool[] Prev = new bool[KeySlots];
-    private static readonly char[] Text = new char[256];
-    private static int _textLength;
-    private static string _textCache = "";
-    private static bool _textCacheValid = true;
-    private static Vector2 _mouseTopLeft, _wheel;
-    private static bool _anyKey, _anyKeyDown;
+    private static bool[] Cur => S.Cur;
+    private static bool[] Prev => S.Prev;
+    private static char[] Text => S.Text;
+    private static int _textLength { get => S._textLength; set => S._textLength = value; }
+    private static string _textCache { get => S._textCache; set => S._textCache = value; }
+    private static bool _textCacheValid { get => S._textCacheValid; set => S._textCacheValid = value; }
+    private static Vector2 _mouseTopLeft { get => S._mouseTopLeft; set => S._mouseTopLeft = value; }
+    private static Vector2 _wheel { get => S._wheel; set => S._wheel = value; }
+    private static bool _anyKey { get => S._anyKey; set => S._anyKey = value; }
+    private static bool _anyKeyDown { get => S._anyKeyDown; set => S._anyKeyDown = value; }
 
-    private static readonly TouchSlot[] Slots = new TouchSlot[MaxTouches];
-    private static readonly Touch[] Touches = new Touch[MaxTouches];
-    private static int _touchCount;
+    private static TouchSlot[] Slots => S.Slots;
+    private static Touch[] Touches => S.Touches;
+    private static int _touchCount { get => S._touchCount; set => S._touchCount = value; }
 
-    private struct TouchSlot
+    internal struct TouchSlot
     {
         public int FingerId;
         public Vector2 Position, PrevPosition;
@@ -43,7 +67,7 @@ public static class Input
     /// <summary>Where backends write the raw device state.</summary>
     public static IInputSink Sink { get; } = new SinkImpl();
 
-    public static bool HasFocus { get; private set; } = true;
+    public static bool HasFocus { get => S.HasFocus; private set => S.HasFocus = value; }
 
     public static bool GetKey(KeyCode key) => (uint)key < KeySlots && Cur[(int)key];
     public static bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && Cur[(int)key] && !Prev[(int)key];
@@ -83,7 +107,7 @@ public static class Input
     public static bool AnyKeyDown => _anyKeyDown;
 
     public static int TouchCount => _touchCount;
-    public static bool TouchSupported { get; set; }
+    public static bool TouchSupported { get => S.TouchSupported; set => S.TouchSupported = value; }
 
     public static Touch GetTouch(int index)
     {
@@ -131,21 +155,6 @@ public static class Input
         _touchCount = n;
     }
 
-    /// <summary>Forgets every key, button, touch and typed text (a new run, a test, a lost focus).</summary>
-    public static void Reset()
-    {
-        Array.Clear(Cur);
-        Array.Clear(Prev);
-        Array.Clear(Slots);
-        _textLength = 0;
-        _textCache = "";
-        _textCacheValid = true;
-        _mouseTopLeft = _wheel = Vector2.Zero;
-        _anyKey = _anyKeyDown = false;
-        _touchCount = 0;
-        HasFocus = true;
-    }
-
     private sealed class SinkImpl : IInputSink
     {
         public void SetKey(KeyCode key, bool down)
@@ -160,7 +169,7 @@ public static class Input
             if ((uint)button < MouseButtons) Cur[(int)KeyCode.Mouse0 + button] = down;
         }
 
-        public void AddWheel(float delta) => _wheel.Y += delta;
+        public void AddWheel(float delta) => S._wheel.Y += delta;
 
         public void AddText(char c)
         {

@@ -3,9 +3,15 @@ namespace Engine.Scene;
 /// <summary>A set of layers as a bit mask, with the engine's layer-name table (32 slots).</summary>
 public readonly struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] Names = new string[32];
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly string[] Names = DefaultNames();
+    }
 
-    static LayerMask() => ResetNames();
+    private static Statics S => Engine.Core.EngineState.Current.Layers;
+
+    private static string[] Names => S.Names;
 
     public LayerMask(int value) => Value = value;
 
@@ -48,10 +54,14 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     }
 
     /// <summary>Restores the default table: the engine's ten named layers at 0..9, the rest unnamed.</summary>
-    public static void ResetNames()
+    public static void ResetNames() => DefaultNames().CopyTo(Names, 0);
+
+    private static string[] DefaultNames()
     {
         string[] defaults = ["Default", "TransparentFX", "Ignore Raycast", "Water", "UI", "WidgetUI", "Effects", "Fashion", "Npc", "RolePlayer"];
-        for (int i = 0; i < Names.Length; i++) Names[i] = i < defaults.Length ? defaults[i] : "";
+        var names = new string[32];
+        for (int i = 0; i < names.Length; i++) names[i] = i < defaults.Length ? defaults[i] : "";
+        return names;
     }
 
     public bool Equals(LayerMask other) => Value == other.Value;

@@ -10,6 +10,30 @@ namespace Engine.Scene;
 /// </summary>
 public static class SceneManager
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Scene> Loaded = new();
+        internal Scene _active = null!;
+        internal Scene _dontDestroy = null!;
+        internal Scene? _filling;
+        internal SceneFill? Loader;
+        internal Action<Scene, LoadSceneMode>? SceneLoaded;
+        internal Action<Scene>? SceneUnloaded;
+        internal Action<Scene, Scene>? ActiveSceneChanged;
+
+        // One empty start-up scene and the scene of the objects kept across loads.
+        internal Statics()
+        {
+            _dontDestroy = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+            _active = new Scene("Startup") { IsLoaded = true };
+            Loaded.Add(_active);
+            Loaded.Add(_dontDestroy);
+        }
+    }
+
+    private static Statics S => EngineState.Current.Scenes;
+
     /// <summary>
     /// Fills a scene being loaded: create its objects (they land in <paramref name="scene"/>) and
     /// yield to spread the work over frames. A yielded float reports progress (0..1); a yielded
@@ -17,18 +41,16 @@ public static class SceneManager
     /// </summary>
     public delegate IEnumerator? SceneFill(Scene scene);
 
-    private static readonly List<Scene> Loaded = new();
-    private static Scene _active = null!;
-    private static Scene _dontDestroy = null!;
-    private static Scene? _filling;
+    private static List<Scene> Loaded => S.Loaded;
+    private static Scene _active { get => S._active; set => S._active = value; }
+    private static Scene _dontDestroy { get => S._dontDestroy; set => S._dontDestroy = value; }
+    private static Scene? _filling { get => S._filling; set => S._filling = value; }
 
-    static SceneManager() => Reset();
+    public static SceneFill? Loader { get => S.Loader; set => S.Loader = value; }
 
-    public static SceneFill? Loader { get; set; }
-
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
-    public static event Action<Scene>? SceneUnloaded;
-    public static event Action<Scene, Scene>? ActiveSceneChanged;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
+    public static event Action<Scene>? SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
+    public static event Action<Scene, Scene>? ActiveSceneChanged { add => S.ActiveSceneChanged += value; remove => S.ActiveSceneChanged -= value; }
 
     public static Scene ActiveScene => _active;
     internal static Scene DontDestroyScene => _dontDestroy;
@@ -91,7 +113,7 @@ public static class SceneManager
         if (scene == _active) return true;
         var old = _active;
         _active = scene;
-        try { ActiveSceneChanged?.Invoke(old, scene); } catch (Exception e) { Log.Exception(e); }
+        try { S.ActiveSceneChanged?.Invoke(old, scene); } catch (Exception e) { Log.Exception(e); }
         return true;
     }
 
@@ -130,23 +152,12 @@ public static class SceneManager
         foreach (var root in scene._roots) EngineObject.Destroy(root);
         scene.IsLoaded = false;
         Loaded.Remove(scene);
-        try { SceneUnloaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
+        try { S.SceneUnloaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
     }
 
     private static void RaiseLoaded(Scene scene, LoadSceneMode mode)
     {
-        try { SceneLoaded?.Invoke(scene, mode); } catch (Exception e) { Log.Exception(e); }
-    }
-
-    /// <summary>Back to one empty start-up scene; objects are dropped without callbacks.</summary>
-    internal static void Reset(string startupScene = "Startup")
-    {
-        Loaded.Clear();
-        _dontDestroy = new Scene("DontDestroyOnLoad") { IsLoaded = true };
-        _active = new Scene(startupScene) { IsLoaded = true };
-        Loaded.Add(_active);
-        Loaded.Add(_dontDestroy);
-        _filling = null;
+        try { S.SceneLoaded?.Invoke(scene, mode); } catch (Exception e) { Log.Exception(e); }
     }
 
     private sealed class SceneLoadOperation : AsyncOperation

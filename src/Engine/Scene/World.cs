@@ -8,12 +8,25 @@ namespace Engine.Scene;
 /// </summary>
 internal static class World
 {
-    internal static readonly List<Component?> Updaters = new(1024);
-    internal static readonly List<Component?> LateUpdaters = new(256);
-    internal static readonly List<Component> PendingStart = new(256);
-    internal static readonly List<EngineObject> PendingDestroy = new(64);
-    internal static readonly List<(EngineObject Obj, double Due)> DelayedDestroy = new();
-    private static bool _holes;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Component?> Updaters = new(1024);
+        internal readonly List<Component?> LateUpdaters = new(256);
+        internal readonly List<Component> PendingStart = new(256);
+        internal readonly List<EngineObject> PendingDestroy = new(64);
+        internal readonly List<(EngineObject Obj, double Due)> DelayedDestroy = new();
+        internal bool _holes;
+    }
+
+    private static Statics S => EngineState.Current.World;
+
+    internal static List<Component?> Updaters => S.Updaters;
+    internal static List<Component?> LateUpdaters => S.LateUpdaters;
+    internal static List<Component> PendingStart => S.PendingStart;
+    internal static List<EngineObject> PendingDestroy => S.PendingDestroy;
+    internal static List<(EngineObject Obj, double Due)> DelayedDestroy => S.DelayedDestroy;
+    private static bool _holes { get => S._holes; set => S._holes = value; }
 
     internal static void Register(Component c)
     {
@@ -113,16 +126,6 @@ internal static class World
             list[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);
-    }
-
-    internal static void Reset()
-    {
-        Updaters.Clear();
-        LateUpdaters.Clear();
-        PendingStart.Clear();
-        PendingDestroy.Clear();
-        DelayedDestroy.Clear();
-        _holes = false;
     }
 }
 

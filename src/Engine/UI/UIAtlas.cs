@@ -21,6 +21,16 @@ public sealed class UISpriteData
 /// added, removed or the texture is replaced (emoji providers rebuild their code lists then).</summary>
 public sealed class UIAtlas
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<string, UIAtlas?>? Resolve;
+        internal Func<string, Image?>? ResolveImage;
+        internal readonly Dictionary<string, UIAtlas> Known = new(StringComparer.Ordinal);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIAtlases;
+
     private readonly List<UISpriteData> _sprites = new();
     private readonly Dictionary<string, UISpriteData> _byName = new(StringComparer.Ordinal);
 
@@ -57,9 +67,9 @@ public sealed class UIAtlas
     public void MarkAsChanged() => Changed?.Invoke();
 
     /// <summary>Finds atlases and images by name for layouts (the host wires these to its resource loader).</summary>
-    public static Func<string, UIAtlas?>? Resolve { get; set; }
-    public static Func<string, Image?>? ResolveImage { get; set; }
-    private static readonly Dictionary<string, UIAtlas> Known = new(StringComparer.Ordinal);
+    public static Func<string, UIAtlas?>? Resolve { get => S.Resolve; set => S.Resolve = value; }
+    public static Func<string, Image?>? ResolveImage { get => S.ResolveImage; set => S.ResolveImage = value; }
+    private static Dictionary<string, UIAtlas> Known => S.Known;
 
     /// <summary>Makes an atlas findable by its name.</summary>
     public static void Register(UIAtlas atlas) { lock (Known) Known[atlas.Name] = atlas; }

@@ -10,6 +10,14 @@ public enum ButtonState { Normal, Hover, Pressed, Disabled }
 /// </summary>
 public class UIButton : UIWidgetContainer, IUIEventHandler
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UIButton? Current;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIButtons;
+
     private bool _isEnabled = true;
     private UIWidget? _target;
     private UILabel? _label;
@@ -35,7 +43,7 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
     public event Action<UIButton>? Clicked;
 
     /// <summary>The current button during a click notification.</summary>
-    public static UIButton? Current { get; private set; }
+    public static UIButton? Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Enabled buttons react to the pointer; disabling also turns the collider off.</summary>
     public bool IsEnabled
@@ -125,7 +133,16 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
 /// </summary>
 public class UIToggle : UIWidgetContainer, IUIEventHandler
 {
-    private static readonly List<UIToggle> All = new();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UIToggle> All = new();
+        internal UIToggle? Current;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIToggles;
+
+    private static List<UIToggle> All => S.All;
     private bool _value, _isEnabled = true, _begun;
     private UILabel? _label;
 
@@ -138,7 +155,7 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
 
     /// <summary>Raised after the value changed; receives the toggle.</summary>
     public event Action<UIToggle>? Changed;
-    public static UIToggle? Current { get; private set; }
+    public static UIToggle? Current { get => S.Current; private set => S.Current = value; }
 
     public bool Value { get => _value; set => Set(value, true); }
 

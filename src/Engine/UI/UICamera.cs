@@ -13,29 +13,75 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UICamera : Behaviour
 {
-    public static UICamera? Current { get; private set; }
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UICamera? Current;
+        internal IUIInput? Input;
+        internal float DoubleClickTime = 0.3f;
+        internal float DragThreshold = 4f;
+        internal float TooltipDelay = 0.5f;
+        internal Action? ScreenResized;
+        internal Action<GameObject?, KeyCode>? GlobalKey;
+        internal GameObject? _hovered;
+        internal GameObject? _selected;
+        internal GameObject? _modal;
+        internal GameObject? _pressed;
+        internal GameObject? _dragged;
+        internal GameObject? _lastClicked;
+        internal GameObject? _tooltip;
+        internal double _lastClickTime = -10;
+        internal double _restStart;
+        internal Vector2 _pressScreen;
+        internal Vector2 _lastScreen;
+        internal bool _dragging;
+        internal int _lastW;
+        internal int _lastH;
+        internal readonly List<IUIEventHandler> Handlers = new(8);
+        internal Vector2 LastHitPosition;
+        internal int CurrentTouchId = -1;
+        internal KeyCode CurrentKey;
+        internal readonly bool[] Down = new bool[3], Up = new bool[3];
+        internal Vector2 _prevWorld;
+        internal readonly List<IUIEventHandler>[] Pool = { new(8), new(8), new(8), new(8) };
+        internal int _poolDepth;
+        internal readonly double[] NextRepeat = new double[RepeatKeys.Length];
+    }
+
+    private static Statics S => EngineState.Current.UICamera;
+
+    public static UICamera? Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Where device state comes from; the host sets this once.</summary>
-    public static IUIInput? Input { get; set; }
+    public static IUIInput? Input { get => S.Input; set => S.Input = value; }
 
     /// <summary>Seconds between two clicks that count as a double click.</summary>
-    public static float DoubleClickTime { get; set; } = 0.3f;
+    public static float DoubleClickTime { get => S.DoubleClickTime; set => S.DoubleClickTime = value; }
     /// <summary>Pointer travel in pixels before a press becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 4f;
+    public static float DragThreshold { get => S.DragThreshold; set => S.DragThreshold = value; }
     /// <summary>Seconds the pointer rests before a tooltip shows.</summary>
-    public static float TooltipDelay { get; set; } = 0.5f;
+    public static float TooltipDelay { get => S.TooltipDelay; set => S.TooltipDelay = value; }
 
     /// <summary>Raised after the screen size changed (windows re-align to the visible area).</summary>
-    public static event Action? ScreenResized;
+    public static event Action? ScreenResized { add => S.ScreenResized += value; remove => S.ScreenResized -= value; }
     /// <summary>Every key pressed, with the selected object (or null), before it reaches that object.</summary>
-    public static event Action<GameObject?, KeyCode>? GlobalKey;
+    public static event Action<GameObject?, KeyCode>? GlobalKey { add => S.GlobalKey += value; remove => S.GlobalKey -= value; }
 
-    private static GameObject? _hovered, _selected, _modal, _pressed, _dragged, _lastClicked, _tooltip;
-    private static double _lastClickTime, _restStart;
-    private static Vector2 _pressScreen, _lastScreen;
-    private static bool _dragging;
-    private static int _lastW, _lastH;
-    private static readonly List<IUIEventHandler> Handlers = new(8);
+    private static GameObject? _hovered { get => S._hovered; set => S._hovered = value; }
+    private static GameObject? _selected { get => S._selected; set => S._selected = value; }
+    private static GameObject? _modal { get => S._modal; set => S._modal = value; }
+    private static GameObject? _pressed { get => S._pressed; set => S._pressed = value; }
+    private static GameObject? _dragged { get => S._dragged; set => S._dragged = value; }
+    private static GameObject? _lastClicked { get => S._lastClicked; set => S._lastClicked = value; }
+    private static GameObject? _tooltip { get => S._tooltip; set => S._tooltip = value; }
+    private static double _lastClickTime { get => S._lastClickTime; set => S._lastClickTime = value; }
+    private static double _restStart { get => S._restStart; set => S._restStart = value; }
+    private static Vector2 _pressScreen { get => S._pressScreen; set => S._pressScreen = value; }
+    private static Vector2 _lastScreen { get => S._lastScreen; set => S._lastScreen = value; }
+    private static bool _dragging { get => S._dragging; set => S._dragging = value; }
+    private static int _lastW { get => S._lastW; set => S._lastW = value; }
+    private static int _lastH { get => S._lastH; set => S._lastH = value; }
+    private static List<IUIEventHandler> Handlers => S.Handlers;
 
     public static GameObject? HoveredObject => Alive(_hovered);
     /// <summary>The selected object: text inputs take keys while selected.</summary>
@@ -52,17 +98,18 @@ public sealed class UICamera : Behaviour
     public static GameObject? DraggedObject => _dragging ? Alive(_dragged) : null;
     public static bool IsDragging => _dragging;
     /// <summary>Last pointer position in root units and in screen pixels.</summary>
-    public static Vector2 LastHitPosition { get; private set; }
+    public static Vector2 LastHitPosition { get => S.LastHitPosition; private set => S.LastHitPosition = value; }
     public static Vector2 LastScreenPosition => _lastScreen;
     /// <summary>The pointer of the current event: -1 left, -2 right, -3 middle button.</summary>
-    public static int CurrentTouchId { get; private set; } = -1;
+    public static int CurrentTouchId { get => S.CurrentTouchId; private set => S.CurrentTouchId = value; }
     /// <summary>The key being reported.</summary>
-    public static KeyCode CurrentKey { get; private set; }
+    public static KeyCode CurrentKey { get => S.CurrentKey; private set => S.CurrentKey = value; }
     public static bool IsOverUI => _hovered is not null && EngineObject.IsAlive(_hovered);
     /// <summary>Whether a text input has the keyboard focus.</summary>
     public static bool InputHasFocus => UIInput.Selected != null;
 
-    private static readonly bool[] Down = new bool[3], Up = new bool[3];
+    private static bool[] Down => S.Down;
+    private static bool[] Up => S.Up;
     /// <summary>Whether a button went down (up) this frame: 0 left, 1 right, 2 middle.</summary>
     public static bool GetButtonDown(int b) => (uint)b < 3 && Down[b];
     public static bool GetButtonUp(int b) => (uint)b < 3 && Up[b];
@@ -78,16 +125,6 @@ public sealed class UICamera : Behaviour
         if (Input != null) Process(Input);
     }
 
-    /// <summary>Forgets every object (tests and scene resets).</summary>
-    public static void ResetState()
-    {
-        _hovered = _selected = _modal = _pressed = _dragged = _lastClicked = _tooltip = null;
-        _dragging = false; _lastClickTime = -10; _lastW = _lastH = 0;
-        Array.Clear(NextRepeat);
-        UIInput.Selected = null;
-        UIDragDropItem.ResetAll();
-    }
-
     private static UIRoot? Root => UIRoot.Roots.Count > 0 ? UIRoot.Roots[0] : null;
 
     /// <summary>Runs one frame of input handling.</summary>
@@ -98,7 +135,7 @@ public sealed class UICamera : Behaviour
             bool first = _lastW == 0;
             _lastW = input.ScreenWidth; _lastH = input.ScreenHeight;
             UIRoot.ScreenWidth = Math.Max(1, _lastW); UIRoot.ScreenHeight = Math.Max(1, _lastH);
-            if (!first) ScreenResized?.Invoke();
+            if (!first) S.ScreenResized?.Invoke();
         }
         var root = Root;
         if (root == null) return;
@@ -173,7 +210,7 @@ public sealed class UICamera : Behaviour
             if (!input.GetKeyDown(k)) continue;
             CurrentKey = k;
             sel = Alive(_selected);
-            GlobalKey?.Invoke(sel, k);
+            S.GlobalKey?.Invoke(sel, k);
             if (sel != null) Send(sel, Ev.Key, k);
         }
         RepeatEditingKeys(input, now);
@@ -190,7 +227,7 @@ public sealed class UICamera : Behaviour
     // those repeat from their held time here, as text boxes expect.
     private static readonly KeyCode[] RepeatKeys =
         { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow };
-    private static readonly double[] NextRepeat = new double[RepeatKeys.Length];
+    private static double[] NextRepeat => S.NextRepeat;
 
     private static void RepeatEditingKeys(IUIInput input, double now)
     {
@@ -212,7 +249,7 @@ public sealed class UICamera : Behaviour
         }
     }
 
-    private static Vector2 _prevWorld;
+    private static Vector2 _prevWorld { get => S._prevWorld; set => S._prevWorld = value; }
 
     private static void PointerDown(GameObject? hit, Vector2 screen, int b)
     {
@@ -334,8 +371,8 @@ public sealed class UICamera : Behaviour
         }
     }
 
-    private static readonly List<IUIEventHandler>[] Pool = { new(8), new(8), new(8), new(8) };
-    private static int _poolDepth;
+    private static List<IUIEventHandler>[] Pool => S.Pool;
+    private static int _poolDepth { get => S._poolDepth; set => S._poolDepth = value; }
 
     private static void Dispatch(GameObject go, Ev ev, bool flag, float f, Vector2 v, GameObject? obj, KeyCode k, string? s)
     {

@@ -13,22 +13,26 @@ namespace Engine.UI;
 /// </summary>
 public class UIDragDropItem : Behaviour, IUIEventHandler
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UIDragDropItem? Dragging;
+        internal UIDragDropItem? ClickDragging;
+        internal int IgnoreClickFrame = -1;
+    }
+
+    private static Statics S => EngineState.Current.UIDragDrop;
+
     /// <summary>The item being dragged, or null.</summary>
-    public static UIDragDropItem? Dragging { get; private set; }
-    internal static UIDragDropItem? ClickDragging { get; private set; }
+    public static UIDragDropItem? Dragging { get => S.Dragging; private set => S.Dragging = value; }
+    internal static UIDragDropItem? ClickDragging { get => S.ClickDragging; private set => S.ClickDragging = value; }
     /// <summary>Frame whose click is ignored (the press that ended a click-to-drag).</summary>
-    public static int IgnoreClickFrame { get; set; } = -1;
+    public static int IgnoreClickFrame { get => S.IgnoreClickFrame; set => S.IgnoreClickFrame = value; }
 
     public bool CloneOnDrag { get; set; } = true;
     /// <summary>The copy that follows the pointer while dragging.</summary>
     public GameObject? Clone { get; private set; }
     public bool IsDragging => ReferenceEquals(Dragging, this);
-
-    internal static void ResetAll()
-    {
-        if (Dragging != null && Dragging.Clone != null) EngineObject.DestroyImmediate(Dragging.Clone);
-        Dragging = null; ClickDragging = null; IgnoreClickFrame = -1;
-    }
 
     /// <summary>Shapes the copy when a drag starts; the base does nothing.</summary>
     protected virtual void OnClone(GameObject clone) { }

@@ -15,16 +15,26 @@ public enum InputKind { Standard, Password }
 /// </summary>
 public class UIInput : UIWidgetContainer, IUIEventHandler
 {
-    private static readonly List<UIInput> All = new();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UIInput> All = new();
+        internal UIInput? Selected;
+        internal UIInput? Current;
+    }
+
+    private static Statics S => EngineState.Current.UIInputs;
+
+    private static List<UIInput> All => S.All;
     private string _value = "";
     private bool _isEnabled = true;
     private int _caret, _selStart = -1;
     private UILabel? _label;
 
     /// <summary>The input that has the keyboard focus, or null.</summary>
-    public static UIInput? Selected { get; internal set; }
+    public static UIInput? Selected { get => S.Selected; internal set => S.Selected = value; }
     /// <summary>The input during its submit or change notification.</summary>
-    public static UIInput? Current { get; private set; }
+    public static UIInput? Current { get => S.Current; private set => S.Current = value; }
 
     public UILabel? Label { get => _label ??= GameObject.GetComponentInChildren<UILabel>(true); set => _label = value; }
     /// <summary>Grey text shown while the box is empty and not selected.</summary>

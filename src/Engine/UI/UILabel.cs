@@ -14,8 +14,17 @@ public enum LabelEffect { None, Shadow, Outline }
 /// </summary>
 public class UILabel : UIWidget
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UIFont? DefaultFont;
+        internal Func<string, UIFont?>? ResolveFont;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UILabels;
+
     /// <summary>The font labels use when their own is not set (the host loads it at start).</summary>
-    public static UIFont? DefaultFont { get; set; }
+    public static UIFont? DefaultFont { get => S.DefaultFont; set => S.DefaultFont = value; }
 
     private readonly TextLayout _layout = new();
     private string _text = "";
@@ -36,7 +45,7 @@ public class UILabel : UIWidget
     public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; MarkChanged(); } } }
     public UIFont? Font { get => _font; set { _font = value; MarkChanged(); } }
     /// <summary>Resolves font names (the host loads the fonts).</summary>
-    public static Func<string, UIFont?>? ResolveFont { get; set; }
+    public static Func<string, UIFont?>? ResolveFont { get => S.ResolveFont; set => S.ResolveFont = value; }
     public string FontName { get => _font?.Name ?? ""; set => Font = string.IsNullOrEmpty(value) ? null : ResolveFont?.Invoke(value); }
     public string EffectColorHex { get => ""; set { if (Color.TryParseHex(value, out var c)) EffectColor = c; } }
     public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); MarkChanged(); } } }

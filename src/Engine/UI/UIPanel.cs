@@ -13,8 +13,17 @@ public enum PanelClipping { None, Clip }
 /// </summary>
 public sealed class UIPanel : Behaviour
 {
-    internal static readonly List<UIPanel> All = new();
-    private static int _orderCounter;
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UIPanel> All = new();
+        internal int _orderCounter;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIPanels;
+
+    internal static List<UIPanel> All => S.All;
+    private static int _orderCounter { get => S._orderCounter; set => S._orderCounter = value; }
     internal int Order;
 
     public int Depth { get; set; }
@@ -146,9 +155,18 @@ public sealed class UIPanel : Behaviour
 /// </summary>
 public sealed class UICollider : Behaviour
 {
-    internal static readonly List<UICollider> All = new();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UICollider> All = new();
+        internal int _orderCounter;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIColliders;
+
+    internal static List<UICollider> All => S.All;
     internal int Order;
-    private static int _orderCounter;
+    private static int _orderCounter { get => S._orderCounter; set => S._orderCounter = value; }
 
     /// <summary>
     /// Centre offset and size in local units. A zero size follows the widget; a zero in one axis

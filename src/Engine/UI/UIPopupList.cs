@@ -10,6 +10,14 @@ namespace Engine.UI;
 /// </summary>
 public class UIPopupList : UIWidgetContainer, IUIEventHandler
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UIPopupList? Current;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIPopupLists;
+
     private readonly List<string> _items = new();
     private readonly List<object?> _data = new();
     private GameObject? _open;
@@ -50,7 +58,7 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     public bool OpenOnClick { get; set; } = true;
 
     public event Action<UIPopupList>? SelectionChanged;
-    public static UIPopupList? Current { get; private set; }
+    public static UIPopupList? Current { get => S.Current; private set => S.Current = value; }
 
     public IReadOnlyList<string> Items => _items;
     public IReadOnlyList<object?> ItemData => _data;

@@ -10,6 +10,14 @@ namespace Engine.UI;
 /// </summary>
 public class UIProgressBar : UIWidgetContainer, IUIEventHandler
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal UIProgressBar? Current;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIProgressBars;
+
     private float _value = 1;
 
     /// <summary>Names of the parts below this object, for layouts; found when the bar starts.</summary>
@@ -23,7 +31,7 @@ public class UIProgressBar : UIWidgetContainer, IUIEventHandler
     public bool Vertical { get; set; }
     public int NumberOfSteps { get; set; }
     public event Action<UIProgressBar>? Changed;
-    public static UIProgressBar? Current { get; private set; }
+    public static UIProgressBar? Current { get => S.Current; private set => S.Current = value; }
     private int _fullSize = -1;
 
     public float Value

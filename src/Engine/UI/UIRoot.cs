@@ -13,7 +13,17 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIRoot : Behaviour
 {
-    internal static readonly List<UIRoot> Roots = new();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<UIRoot> Roots = new();
+        internal int ScreenWidth = 1280;
+        internal int ScreenHeight = 720;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIRoots;
+
+    internal static List<UIRoot> Roots => S.Roots;
     private float _scale = 1;
 
     public int ManualWidth { get; set; } = 1280;
@@ -22,8 +32,8 @@ public sealed class UIRoot : Behaviour
     public float Scale { get => _scale; set => _scale = Math.Clamp(value, 0.1f, 10f); }
 
     /// <summary>The screen in pixels; the UI camera keeps it current.</summary>
-    public static int ScreenWidth { get; set; } = 1280;
-    public static int ScreenHeight { get; set; } = 720;
+    public static int ScreenWidth { get => S.ScreenWidth; set => S.ScreenWidth = value; }
+    public static int ScreenHeight { get => S.ScreenHeight; set => S.ScreenHeight = value; }
 
     /// <summary>Screen pixels per UI unit: the design area fitted inside the screen.</summary>
     public float PixelsPerUnit =>

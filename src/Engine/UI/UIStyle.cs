@@ -9,7 +9,15 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIStyle
 {
-    private static readonly Dictionary<string, UIStyle> Presets = new(StringComparer.Ordinal);
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<string, UIStyle> Presets = new(StringComparer.Ordinal);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.UIStyles;
+
+    private static Dictionary<string, UIStyle> Presets => S.Presets;
 
     public string Name { get; }
     public Color? Color { get; set; }

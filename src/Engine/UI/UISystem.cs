@@ -8,10 +8,19 @@ namespace Engine.UI;
 /// <summary>Reads the engine's per-frame input for the UI camera.</summary>
 public sealed class EngineUIInput : IUIInput
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<string>? ClipboardGet;
+        internal Action<string>? ClipboardSet;
+    }
+
+    private static Statics S => EngineState.Current.Clipboard;
+
     private string _clipboard = "";
     /// <summary>The backend's clipboard; an in-memory one serves when none is set.</summary>
-    public static Func<string>? ClipboardGet { get; set; }
-    public static Action<string>? ClipboardSet { get; set; }
+    public static Func<string>? ClipboardGet { get => S.ClipboardGet; set => S.ClipboardGet = value; }
+    public static Action<string>? ClipboardSet { get => S.ClipboardSet; set => S.ClipboardSet = value; }
 
     public Vector2 PointerPosition => Engine.Input.Input.MousePositionTopLeft;
     public bool GetButton(int b) => Engine.Input.Input.GetMouseButton(b);
@@ -33,8 +42,16 @@ public sealed class EngineUIInput : IUIInput
 /// <summary>Hooks the UI into a host: input through the UI camera, drawing after the 3D world.</summary>
 public static class UISystem
 {
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly UIDrawList List = new();
+    }
+
+    private static Statics S => EngineState.Current.UISystem;
+
     public const int DrawOrder = 1000;
-    private static readonly UIDrawList List = new();
+    private static UIDrawList List => S.List;
 
     /// <summary>The draw list of the last frame.</summary>
     public static UIDrawList DrawList => List;
@@ -51,16 +68,5 @@ public static class UISystem
             UIRoot.BuildAll(List);
             draw?.Invoke(List);
         });
-    }
-
-    /// <summary>Forgets every registered root, panel, collider and the camera's objects (tests, resets).</summary>
-    public static void Reset()
-    {
-        UIRoot.Roots.Clear();
-        UIPanel.All.Clear();
-        UICollider.All.Clear();
-        UICamera.ResetState();
-        UICamera.Input = null;
-        List.Clear();
     }
 }

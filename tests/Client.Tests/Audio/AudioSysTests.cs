@@ -14,8 +14,7 @@ namespace Client.Tests.Audio;
 /// The audio system on the headless host (100 ms frames) and the null device, with a sound bundle
 /// and a sound table written to a temporary data folder.
 /// </summary>
-[Collection("ContentState")]
-public sealed class AudioSysTests : IDisposable
+public sealed class AudioSysTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly EngineHost _host;
@@ -39,9 +38,7 @@ public sealed class AudioSysTests : IDisposable
               <sound name="no_clip" value="data/sound/ui/absent"/>
             </root>
             """));
-        AudioData.ResetInstance();
         AudioData.Instance.LoadFromFile();
-        AudioSys.ResetInstance();
         _audio = AudioSys.Instance;
         _audio.Start(new GameObject("tervane"));
         _host.RunFrame();
@@ -49,8 +46,6 @@ public sealed class AudioSysTests : IDisposable
 
     public void Dispose()
     {
-        AudioSys.ResetInstance();
-        AudioData.ResetInstance();
         AudioSettings.Device = _oldDevice;
         _data.Dispose();
     }

@@ -7,24 +7,19 @@ using Engine.Core;
 
 namespace Client.Tests.Audio;
 
-[Collection("ContentState")]
-public sealed class GameSetTests : IDisposable
+public sealed class GameSetTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly GameSet _set;
 
     public GameSetTests()
     {
-        EngineHost.ResetEngineState();
-        AudioSys.ResetInstance();
-        GameSet.ResetInstance();
+        EngineState.Reset();
         _set = GameSet.Instance;
     }
 
     public void Dispose()
     {
-        GameSet.ResetInstance();
-        AudioSys.ResetInstance();
         _data.Dispose();
     }
 
@@ -183,7 +178,7 @@ public sealed class GameSetTests : IDisposable
         Assert.Equal(("item", "QualityLevel"), (root[4].Name, root[4].GetAttribute("name")));
         Assert.Equal(["name", "value"], [root[0].AttributeName(0), root[0].AttributeName(1)]);
 
-        GameSet.ResetInstance();
+        ClientContext.Current.GameSet = null; // a new instance reads the file back, as on the next start
         GameSet.Instance.Initialize();
         // The minimap switches are forced on and the view levels clamped again; everything else comes back as saved.
         foreach (var (e, v) in saved)

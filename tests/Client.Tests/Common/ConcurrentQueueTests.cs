@@ -2,7 +2,7 @@ namespace Client.Tests.Common;
 
 using Client.Common;
 
-public class ConcurrentQueueTests
+public class ConcurrentQueueTests : ClientTest
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 

@@ -4,13 +4,10 @@ using Engine.Core;
 namespace Client.Tests.Common;
 
 /// <summary>
-/// Sets the engine's frame clock the way the host does once per frame. Tests that touch the engine's
-/// static state (clock, scene objects, frames) share one collection so they never run side by side.
+/// Sets the engine's frame clock the way the host does once per frame (in the test's own engine state).
 /// </summary>
 internal static class EngineClock
 {
-    public const string Collection = "Engine state";
-
     public static void Set(double realtime, float delta)
     {
         Prop(nameof(Time.RealtimeSinceStartup)).SetValue(null, realtime);
@@ -21,5 +18,3 @@ internal static class EngineClock
         typeof(Time).GetProperty(name, BindingFlags.Public | BindingFlags.Static)!;
 }
 
-[CollectionDefinition(EngineClock.Collection, DisableParallelization = true)]
-public class EngineClockCollection;

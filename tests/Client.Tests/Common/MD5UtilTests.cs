@@ -5,7 +5,7 @@ using Client.Tests.Platform;
 
 namespace Client.Tests.Common;
 
-public class MD5UtilTests : IDisposable
+public class MD5UtilTests : ClientTest, IDisposable
 {
     private readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();

@@ -2,7 +2,7 @@ using Client.Common;
 
 namespace Client.Tests.Common;
 
-public class SubUtilTests
+public class SubUtilTests : ClientTest
 {
     public static TheoryData<int, string> Kinds => new()
     {
@@ -29,7 +29,7 @@ public class SubUtilTests
     }
 }
 
-public class FlagArrayTests
+public class FlagArrayTests : ClientTest
 {
     [Fact]
     public void IndicesOutsideTheSizeAreIgnored()

@@ -2,8 +2,7 @@ using Client.Common;
 
 namespace Client.Tests.Common;
 
-[Collection(EngineClock.Collection)]
-public class StatusListenerTests
+public class StatusListenerTests : ClientTest
 {
     [Fact]
     public void SamplesArePublishedOncePerPeriod()

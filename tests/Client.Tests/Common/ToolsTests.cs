@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace Client.Tests.Common;
 
-public class ToolsTests
+public class ToolsTests : ClientTest
 {
     private const float Pi = MathF.PI;
 
@@ -231,8 +231,7 @@ public class ToolsTests
     }
 }
 
-[Collection(EngineClock.Collection)]
-public class ToolsClockTests
+public class ToolsClockTests : ClientTest
 {
     [Fact]
     public void ClockReadsTheEngineFrameTime()

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Client.Data;
 using Client.Roles;
+using Client.Tests.Resource;
 using Engine.Assets;
 using Engine.Backend;
 using Engine.Core;
@@ -25,14 +26,11 @@ internal sealed class LintHost : IDisposable
     private readonly List<string> _problems = [];
     private readonly Log.Receiver _receiver;
     private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly Action<string> _oldDataLog = DataHost.WriteLog;
-    private readonly Func<string, UIAtlas?>? _oldAtlas = UIAtlas.Resolve;
-    private readonly Func<string, Image?>? _oldImage = UIAtlas.ResolveImage;
-    private readonly Func<string, UIFont?>? _oldFont = UILabel.ResolveFont;
-    private readonly UIFont? _oldDefaultFont = UILabel.DefaultFont;
-
-    public LintHost()
+    /// <param name="data">The built content's folder, when a class fixture holds it.</param>
+    public LintHost(TempData? data = null)
     {
+        TestState.Enter();
+        data?.Use();
         // Other test classes may run at the same time: only this thread's lines are ours.
         _receiver = (level, message, _) =>
         {
@@ -42,11 +40,8 @@ internal sealed class LintHost : IDisposable
         DataHost.WriteLog = msg => { if (Environment.CurrentManagedThreadId == _thread) Add("data log: " + msg); };
 
         Host = EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
-        ModelLibrary.Clear();
         ModelAssets.Install();
         AssetLoads.Install(Host);
-        UISystem.Reset();
         UISystem.Install(Host);
         // The client's own name lookups, each miss recorded: a layout name the client cannot find is a fault.
         UIAtlas.Resolve = null; UIAtlas.ResolveImage = null; UILabel.ResolveFont = null;
@@ -167,15 +162,6 @@ internal sealed class LintHost : IDisposable
     public void Dispose()
     {
         Log.RemoveReceiver(_receiver);
-        DataHost.WriteLog = _oldDataLog;
-        UIAtlas.Resolve = _oldAtlas;
-        UIAtlas.ResolveImage = _oldImage;
-        UILabel.ResolveFont = _oldFont;
-        UILabel.DefaultFont = _oldDefaultFont;
-        UISystem.Reset();
-        ModelLibrary.Resolver = null;
-        ModelLibrary.Clear();
-        EngineHost.ResetEngineState();
-        Scene3DState.Reset();
+        TestState.Leave();
     }
 }

@@ -10,8 +10,7 @@ namespace Client.Tests.ContentLint;
 /// fails, naming the template, on any log line, sprite, font, atlas or model that does not resolve.
 /// New content is picked up by itself: the cases are the templates the build produces.
 /// </summary>
-[Collection("ContentState")]
-public sealed class TemplateLintTests(BuiltDataFolder data) : IClassFixture<BuiltDataFolder>
+public sealed class TemplateLintTests(BuiltDataFolder data) : ClientTest, IClassFixture<BuiltDataFolder>
 {
     private const int Frames = 3;
 
@@ -26,8 +25,7 @@ public sealed class TemplateLintTests(BuiltDataFolder data) : IClassFixture<Buil
     [MemberData(nameof(Templates))]
     public void Template_builds_with_every_resource_it_names(string bundle, string asset, string kind)
     {
-        _ = data;
-        using var lint = new LintHost();
+        using var lint = new LintHost(data.Data);
         if (Enum.Parse<AssetKind>(kind) == AssetKind.Scene)
         {
             var scene = lint.LoadScene(bundle, asset);
@@ -61,8 +59,7 @@ public sealed class TemplateLintTests(BuiltDataFolder data) : IClassFixture<Buil
     [InlineData("<NoSuchWidget/>", "unknown component type 'NoSuchWidget'")]
     public void Faults_are_reported_with_the_object_they_are_on(string components, string expected)
     {
-        _ = data;
-        using var lint = new LintHost();
+        using var lint = new LintHost(data.Data);
         var clean = Parse("<UISprite Style=\"Panel\"/><object name=\"Label\"><UILabel Style=\"Body\" Text=\"ok\"/></object>");
         lint.Inspect(lint.Instantiate(clean));
         lint.Frames(Frames);

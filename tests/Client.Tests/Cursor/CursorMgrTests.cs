@@ -7,9 +7,9 @@ using Engine.UI;
 
 namespace Client.Tests.Cursor;
 
-public sealed class CursorMgrTests : IDisposable
+public sealed class CursorMgrTests : ClientTest, IDisposable
 {
-    private readonly CursorMgr _mgr = CursorMgr.Instance;
+    private static CursorMgr _mgr => CursorMgr.Instance;
     private readonly EngineHost _host;
     private readonly FakeClock _clock;
     private readonly ScriptedInput _input;

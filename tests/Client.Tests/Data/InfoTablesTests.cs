@@ -3,14 +3,12 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Data;
 
-[Collection("ContentState")]
-public sealed class InfoTablesTests : IDisposable
+public sealed class InfoTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
     public InfoTablesTests()
     {
-        HelpData.ResetInstance(); LoadingTips.ResetInstance(); AudioData.ResetInstance(); SerActiveData.ResetInstance();
         _data.WriteTables(
             ("help_category", "<root><c id=\"1\" name=\"Basics\"/><c id=\"2\" name=\"Combat\"/></root>"),
             ("help_path", "<root><p id=\"10\" category=\"1\" name=\"Moving\" path=\"move\" picnum=\"2\"/><p id=\"11\" category=\"9\" name=\"Orphan\"/></root>"),

@@ -3,8 +3,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Data;
 
-[Collection("ContentState")]
-public sealed class StringTableTests
+public sealed class StringTableTests : ClientTest
 {
     [Fact]
     public void AnswersByExactKeyAndEmptyTextOtherwise()

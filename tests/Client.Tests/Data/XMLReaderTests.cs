@@ -4,8 +4,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Data;
 
-[Collection("ContentState")]
-public sealed class XMLReaderTests
+public sealed class XMLReaderTests : ClientTest
 {
     private static XMLNode Row(string attrs) => XMLReader.Parse(Encoding.UTF8.GetBytes("<root><r " + attrs + "/></root>"))[0];
 

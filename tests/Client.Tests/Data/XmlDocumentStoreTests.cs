@@ -5,7 +5,7 @@ using Client.Data;
 namespace Client.Tests.Data;
 
 /// <summary>The parsed tree keeps elements and attributes in one store per document; it must read exactly what the document says.</summary>
-public sealed class XmlDocumentStoreTests
+public sealed class XmlDocumentStoreTests : ClientTest
 {
     private static string Doc()
     {

@@ -3,7 +3,7 @@ using Client.Tests.Startup;
 
 namespace Client.Tests.Desktop;
 
-public sealed class DesktopPackageTests
+public sealed class DesktopPackageTests : ClientTest
 {
     [Fact]
     public void The_desktop_build_packages_the_patcher_bundle_the_update_server_serves()

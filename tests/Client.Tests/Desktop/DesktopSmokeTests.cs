@@ -10,7 +10,7 @@ namespace Client.Tests.Desktop;
 /// screenshot it leaves behind. Skipped where no virtual display or GL can be started, unless
 /// REQUIRE_WINDOW_TEST=1 (CI), where a skip would hide a broken set-up.
 /// </summary>
-public sealed class DesktopSmokeTests(ITestOutputHelper output)
+public sealed class DesktopSmokeTests(ITestOutputHelper output) : ClientTest
 {
     private const int Width = 1280, Height = 720;
     private const int ExitNoWindow = VirtualDisplay.ExitNoWindow; // the executable's "no display server or GL" code

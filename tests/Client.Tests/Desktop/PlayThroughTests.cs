@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.Tests.GameFrame;
+using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -13,7 +14,8 @@ namespace Client.Tests.Desktop;
 /// artifacts/play-through/. The client reports where its controls are (--ui-report), so the clicks
 /// land on them whatever the layout does; every control of role selection must lie inside the window.
 /// </summary>
-public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(150);
     private readonly DesktopSession _session = new(output, Budget);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -14,7 +15,8 @@ namespace Client.Tests.Desktop;
 /// window (read back from --ui-report) and has them in config/clientcfg.xml. Pictures of each stop
 /// go to artifacts/settings-play-through/.
 /// </summary>
-public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);
     private const string Login = "Login_Container", Settings = "ConfigSetWnd_Container";

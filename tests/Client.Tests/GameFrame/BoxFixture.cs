@@ -20,8 +20,9 @@ internal sealed class BoxFixture : IDisposable
         if (withLayouts) Builder.Write(Built.Value, Path.Combine(Data.Root, "data"));
         Data.WriteTables(("string_table", "<root><item name=\"Tip\" value=\"Notice\"/></root>"));
         Client.Data.StringTable.Instance.Initialize();
-        UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
+        // The harness's host starts the engine state afresh: the styles come after it.
         H = new FrameHarness();
+        UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
     }
 
     public static string LayoutSource => Path.Combine(FrameHarness.RepoRoot(), "content", "ui_mobile");

@@ -7,8 +7,7 @@ namespace Client.Tests.GameFrame;
 using Client.Frames;
 
 /// <summary>Every layout the boxes look up loads, builds cleanly and has its children with the right widget types.</summary>
-[Collection("ContentState")]
-public sealed class BoxLayoutLintTests
+public sealed class BoxLayoutLintTests : ClientTest
 {
     private static readonly (string Name, Type Type)[] InputChildren =
     [

@@ -17,9 +17,6 @@ using Client.Frames;
 /// </summary>
 internal sealed class FrameHarness : IDisposable
 {
-    private static readonly Lazy<UIFont> Font = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
-
     public readonly EngineHost Host;
     public readonly ScriptedInput Input;
     public readonly FakeClock Clock;
@@ -31,13 +28,11 @@ internal sealed class FrameHarness : IDisposable
 
     public FrameHarness()
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out Clock, out Input);
-        UISystem.Reset();
         UISystem.Install(Host);
-        UILabel.DefaultFont = Font.Value;
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        DragDropData.Clear();
+        ResMgr.InstallUIResolvers(); // layouts name bundle atlases and fonts, as at the client's start-up
+        UILabel.DefaultFont = TestFont.Main;
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
         _receiver = (level, message, _) =>
@@ -78,10 +73,7 @@ internal sealed class FrameHarness : IDisposable
     {
         Log.RemoveReceiver(_receiver);
         foreach (var t in _registered) GameFrameMgr.UnregisterFrameClass(t);
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        UISystem.Reset();
-        EngineHost.ResetEngineState();
+        TestState.Leave();
     }
 
     public static string RepoRoot()

@@ -65,7 +65,7 @@ internal sealed class ProbeFrame(string name, List<string> journal, int subPanel
     public override bool IsVisible() => Root != null && Root.ActiveInHierarchy;
 }
 
-public sealed class GameFrameMgrTests : IDisposable
+public sealed class GameFrameMgrTests : ClientTest, IDisposable
 {
     private readonly FrameHarness _h = new();
     private readonly List<string> _journal = [];

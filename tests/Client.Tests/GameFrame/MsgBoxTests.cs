@@ -8,8 +8,7 @@ namespace Client.Tests.GameFrame;
 
 using Client.Frames;
 
-[Collection("ContentState")]
-public sealed class MsgBoxTests : IDisposable
+public sealed class MsgBoxTests : ClientTest, IDisposable
 {
     private const GameEventType Answer = GameEventType.MBCB_UseItemCheck;
     private const GameEventType Other = GameEventType.MBCB_LockItem;

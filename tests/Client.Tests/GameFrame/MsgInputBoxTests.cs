@@ -7,8 +7,7 @@ namespace Client.Tests.GameFrame;
 
 using Client.Frames;
 
-[Collection("ContentState")]
-public sealed class MsgInputBoxTests : IDisposable
+public sealed class MsgInputBoxTests : ClientTest, IDisposable
 {
     private const GameEventType Answer = GameEventType.MBCB_ItemNumber;
 

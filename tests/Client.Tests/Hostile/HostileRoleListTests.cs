@@ -2,7 +2,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.Common;
+using Client.Tests.Net;
 using Client.Tests.Roles;
 using Client.UI;
 using DevServer.Records;
@@ -13,8 +13,8 @@ namespace Client.Tests.Hostile;
 using Client.Frames;
 
 /// <summary>What a game server can put into role selection: repeated lists and names that look like markup.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class HostileRoleListTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class HostileRoleListTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();
 

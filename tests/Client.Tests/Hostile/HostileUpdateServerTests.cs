@@ -4,8 +4,8 @@ using DevServer.Update;
 namespace Client.Tests.Hostile;
 
 /// <summary>An update server that lies: the patcher must neither fill the disk nor trust a list that cannot be true.</summary>
-[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
-public sealed class HostileUpdateServerTests : IDisposable
+[Collection(Net.NetCollection.Name)]
+public sealed class HostileUpdateServerTests : ClientTest, IDisposable
 {
     private readonly PatcherHarness _h = new();
 

@@ -1,9 +1,11 @@
 using Client.Tests.Login;
+using Client.Tests.Net;
 using DevServer.Login;
 
 namespace Client.Tests.Hostile;
 
-public class LoginThrottleTests
+[Collection(NetCollection.Name)]
+public class LoginThrottleTests : ClientTest
 {
     private sealed class Clock
     {

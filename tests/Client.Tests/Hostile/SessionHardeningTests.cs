@@ -10,7 +10,7 @@ namespace Client.Tests.Hostile;
 
 /// <summary>What one hostile connection can do to the development server: it must never end the process or grow it.</summary>
 [Collection("Net")]
-public class SessionHardeningTests
+public class SessionHardeningTests : ClientTest
 {
     private sealed class Answers
     {

@@ -3,11 +3,13 @@ using System.Net.Sockets;
 using System.Text;
 using Client.Tests.Platform;
 using DevServer.Update;
+using Client.Tests.Net;
 
 namespace Client.Tests.Hostile;
 
 /// <summary>The update server as a hostile client sees it: what it hands out, and what idle or slow connections cost it.</summary>
-public class UpdateServerHardeningTests
+[Collection(NetCollection.Name)]
+public class UpdateServerHardeningTests : ClientTest
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
 

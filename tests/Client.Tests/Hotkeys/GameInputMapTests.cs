@@ -10,10 +10,9 @@ using Engine.UI;
 
 namespace Client.Tests.Hotkeys;
 
-[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
-public sealed class GameInputMapTests : IDisposable
+public sealed class GameInputMapTests : ClientTest, IDisposable
 {
-    private readonly GameInputMap _map = GameInputMap.Instance;
+    private static GameInputMap _map => GameInputMap.Instance;
     private readonly EngineHost _host;
     private readonly ScriptedInput _input;
     private readonly TempFolder _dir = new();

@@ -1,11 +1,13 @@
 using System.Xml.Linq;
 using Client.Tests.GameFrame;
+using Client.Tests.Net;
 using DevServer.Update;
 
 namespace Client.Tests.Login;
 
 /// <summary>The login window's "Account" button opens the links file's "passport" address: the development server answers it.</summary>
-public sealed class AccountPageTests
+[Collection(NetCollection.Name)]
+public sealed class AccountPageTests : ClientTest
 {
     [Fact]
     public async Task The_development_server_serves_the_account_page_the_links_name()

@@ -3,7 +3,7 @@ using DevServer.Login;
 
 namespace Client.Tests.Login;
 
-public class AccountStoreTests : IDisposable
+public class AccountStoreTests : ClientTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-accounts-" + Guid.NewGuid().ToString("N"));
 

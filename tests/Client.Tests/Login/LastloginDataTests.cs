@@ -3,7 +3,7 @@ using Client.Login;
 
 namespace Client.Tests.Login;
 
-public class LastloginDataTests : IDisposable
+public class LastloginDataTests : ClientTest, IDisposable
 {
     private readonly LoginFiles _files = new();
 

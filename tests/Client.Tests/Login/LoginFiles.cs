@@ -5,12 +5,9 @@ namespace Client.Tests.Login;
 /// <summary>Temporary data and write folders with the data layer pointed at them and its log captured.</summary>
 internal sealed class LoginFiles : IDisposable
 {
-    private readonly Func<string, string> _oldGetPath = DataHost.GetPath;
-    private readonly Func<string, string> _oldGetWritePath = DataHost.GetWritePath;
-    private readonly Action<string> _oldLog = DataHost.WriteLog;
-
     public LoginFiles()
     {
+        TestState.Enter();
         var root = Path.Combine(Path.GetTempPath(), "gc-login-" + Guid.NewGuid().ToString("N"));
         DataRoot = root + "/data";
         WriteRoot = root + "/write";
@@ -36,9 +33,7 @@ internal sealed class LoginFiles : IDisposable
 
     public void Dispose()
     {
-        DataHost.GetPath = _oldGetPath;
-        DataHost.GetWritePath = _oldGetWritePath;
-        DataHost.WriteLog = _oldLog;
         try { Directory.Delete(Path.GetDirectoryName(DataRoot)!, true); } catch (IOException) { }
+        TestState.Leave();
     }
 }

@@ -42,13 +42,14 @@ internal sealed class LoginHarness : IDisposable
     /// <summary>Pumps an in-memory wait may take: far more than any exchange of the login needs.</summary>
     public const int MaxPumps = 200;
 
+    private readonly ClientContext _context = TestState.Enter();
     public readonly LoginFiles Files = new();
     public readonly LoginService Service;
     public readonly SocketInstance Socket = new();
     /// <summary>The in-memory network the service listens on; null over TCP.</summary>
     public readonly MemoryNetwork? Network;
     public readonly FakeLoginView View = new();
-    public readonly RoleConfig Config = RoleConfig.ResetForTests();
+    public readonly RoleConfig Config = RoleConfig.Instance;
     public LoginSequence Seq = null!;
     private readonly EngineHost _host;
     private readonly FakeClock _clock;
@@ -78,7 +79,6 @@ internal sealed class LoginHarness : IDisposable
         _clock.Advance(10_000);
         _host.RunFrame();
         Socket.HeartTick = int.MaxValue / 2; // no heartbeat in the way of the records looked at
-        StringTable.ResetInstance();
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
         var options = new LoginServiceOptions
         {
@@ -193,7 +193,7 @@ internal sealed class LoginHarness : IDisposable
         try { Socket.Disconnect(); } catch (Exception) { }
         Socket.Update();
         Service.Dispose();
-        StringTable.ResetInstance();
         Files.Dispose();
+        TestState.Leave();
     }
 }

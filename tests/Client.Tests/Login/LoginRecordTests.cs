@@ -9,7 +9,7 @@ using static Client.Tests.Records.WireBytes;
 namespace Client.Tests.Login;
 
 /// <summary>Wire bytes of the login, mall and map records, pinned by hand in both directions.</summary>
-public class LoginRecordTests
+public class LoginRecordTests : ClientTest
 {
     public static TheoryData<string, Func<tagNetCmd>, string> Sent => new()
     {

@@ -8,7 +8,7 @@ namespace Client.Tests.Login;
 
 /// <summary>The real client's login sequence against the development server's login servers and gate over loopback.</summary>
 [Collection("Net")]
-public class LoginSequenceTests
+public class LoginSequenceTests : ClientTest
 {
     private const ushort Version = (ushort)ClientMessage.CM_VERSION;
     private const ushort IdPass = (ushort)ClientMessage.CM_IDPASS;

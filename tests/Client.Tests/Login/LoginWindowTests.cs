@@ -22,13 +22,13 @@ internal sealed class StubRoleSelect : Client.Frames.GameFrame
 
 /// <summary>The login and server-select windows on the headless UI with the repository's layouts.</summary>
 [Collection("Net")]
-public class LoginWindowTests : IDisposable
+public class LoginWindowTests : ClientTest, IDisposable
 {
     private readonly BoxFixture _f = new();
     private readonly MemoryNetwork _network = new();
     private readonly SocketInstance _socket;
     private LoginService? _service;
-    private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
+    private readonly RoleConfig _cfg = RoleConfig.Instance;
     private readonly List<string> _opened = [];
     /// <summary>Whether the stand-in browser starts.</summary>
     private bool OpenWorks = true;

@@ -7,7 +7,7 @@ namespace Client.Tests.Login;
 /// The first start copies the package's server list into the data folder, so the player's login
 /// window shows the package list, not the content's: the two must name the same lines.
 /// </summary>
-public class PackageServerListTests
+public class PackageServerListTests : ClientTest
 {
     private static List<string> Lines(params string[] rel) =>
         XDocument.Load(Path.Combine([FrameHarness.RepoRoot(), .. rel])).Root!.Elements("item")

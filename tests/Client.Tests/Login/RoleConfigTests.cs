@@ -4,10 +4,10 @@ using Client.Login;
 
 namespace Client.Tests.Login;
 
-public class RoleConfigTests : IDisposable
+public class RoleConfigTests : ClientTest, IDisposable
 {
     private readonly LoginFiles _files = new();
-    private readonly RoleConfig _cfg = RoleConfig.ResetForTests();
+    private readonly RoleConfig _cfg = RoleConfig.Instance;
 
     public void Dispose() => _files.Dispose();
 

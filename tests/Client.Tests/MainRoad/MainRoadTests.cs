@@ -8,6 +8,7 @@ using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Records;
 using Engine.UI;
+using Client.Tests.Net;
 
 namespace Client.Tests.MainRoad;
 
@@ -17,8 +18,8 @@ using Client.Frames;
 /// The real client from the login window to the world and back, against the development server's
 /// login lines, gate and role side over loopback, on the fake clock and the headless UI.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class MainRoadTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class MainRoadTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
 

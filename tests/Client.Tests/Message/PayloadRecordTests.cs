@@ -6,7 +6,7 @@ using Client.Roles;
 
 namespace Client.Tests.Message;
 
-public sealed class PayloadRecordTests
+public sealed class PayloadRecordTests : ClientTest
 {
     private static readonly Type[] Payloads = typeof(tagGameEvent).Assembly.GetTypes()
         .Where(t => t.IsSubclassOf(typeof(tagGameEvent)) && !t.IsAbstract)

@@ -2,7 +2,7 @@ using Client.Roles;
 
 namespace Client.Tests.Message;
 
-public sealed class PersonalStateTests
+public sealed class PersonalStateTests : ClientTest
 {
     [Theory]
     [InlineData(0, 0u, 0x1u)]

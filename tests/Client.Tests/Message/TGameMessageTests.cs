@@ -2,10 +2,9 @@ using Client.Message;
 
 namespace Client.Tests.Message;
 
-// The bus is one process-wide table: these tests run one at a time and only on members that game
+// Each test has its own bus (a fresh client context); the tests still use only members that game
 // code never uses, and every test takes its listeners away again.
-[Collection(nameof(TGameMessageTests))]
-public sealed class TGameMessageTests : IDisposable
+public sealed class TGameMessageTests : ClientTest, IDisposable
 {
     private const GameEventType Ev = GameEventType.GuildEvent_CloseUpgrade;
     private const GameEventType Ev2 = GameEventType.GuildEvent_InitWare;

@@ -2,7 +2,7 @@ using Client.Net;
 
 namespace Client.Tests.Net;
 
-public class CryptTests
+public class CryptTests : ClientTest
 {
     [Fact]
     public void TablesArePermutationOfTheBand()
@@ -72,7 +72,7 @@ public class CryptTests
 }
 
 [Collection("Net")]
-public class CryptVectorTests
+public class CryptVectorTests : ClientTest
 {
     [SkippableFact]
     public void VectorPathMatchesTheScalarOne()
@@ -111,7 +111,7 @@ public class CryptVectorTests
 }
 
 [Collection("Net")]
-public class CryptPathTests
+public class CryptPathTests : ClientTest
 {
     /// <summary>Every path this processor runs, plus the portable 128-bit forms that Arm64 runs.</summary>
     public static TheoryData<string> Paths()

@@ -6,7 +6,7 @@ using DevServer.Protocol;
 namespace Client.Tests.Net;
 
 [Collection("Net")]
-public class FuzzTests
+public class FuzzTests : ClientTest
 {
     /// <summary>An id the client never reads, so the test's list record may stand under it.</summary>
     private const ServerMessage ListId = ServerMessage.SM_SOUNDBASE;

@@ -12,6 +12,7 @@ internal sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
     public const int MaxPumps = 100;
+    private readonly ClientContext _context = TestState.Enter();
     public readonly MemoryNetwork? Network;
     public readonly DevListener Server;
     public readonly SocketInstance Client = new();
@@ -96,5 +97,6 @@ internal sealed class NetHarness : IDisposable
         TGameMessage.RemoveListener(GameEventType.SocketDisconnect, _onDisconnect);
         try { Client.Disconnect(); } catch (Exception) { }
         Server.Dispose();
+        TestState.Leave();
     }
 }

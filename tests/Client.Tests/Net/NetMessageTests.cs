@@ -6,7 +6,7 @@ namespace Client.Tests.Net;
 public class tagNS_Other : tagNetCmd { public int X; }
 
 [Collection("Net")]
-public class NetMessageTests
+public class NetMessageTests : ClientTest
 {
     private sealed class Owner
     {

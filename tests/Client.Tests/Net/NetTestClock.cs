@@ -27,5 +27,13 @@ internal static class NetTestClock
     public static void Step() => (_host ?? throw new InvalidOperationException("no host")).RunFrame();
 }
 
-[CollectionDefinition("Net", DisableParallelization = true)]
-public sealed class NetCollection { }
+/// <summary>
+/// Tests that talk to a server over loopback (sockets, HTTP) and wait on the wall clock, or force
+/// the process-wide cipher path: one at a time, after the others, so their timing is not squeezed
+/// by tests running beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NetCollection
+{
+    public const string Name = "Net";
+}

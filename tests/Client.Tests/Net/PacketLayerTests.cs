@@ -5,7 +5,7 @@ using Engine.Core;
 namespace Client.Tests.Net;
 
 [Collection("Net")]
-public class PacketLayerTests
+public class PacketLayerTests : ClientTest
 {
     [Fact]
     public void RingWrapsAndFillsExactly()

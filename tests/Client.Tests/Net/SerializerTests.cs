@@ -34,7 +34,7 @@ public class tagNS_TestFixed : tagNetCmd
     public DateTime When;
 }
 
-public class SerializerTests
+public class SerializerTests : ClientTest
 {
     private static byte[] Write<T>(T value)
     {

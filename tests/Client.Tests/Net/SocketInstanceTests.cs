@@ -7,7 +7,7 @@ using DevServer.Protocol;
 namespace Client.Tests.Net;
 
 [Collection("Net")]
-public class SocketInstanceTests
+public class SocketInstanceTests : ClientTest
 {
     private sealed class Listener
     {

@@ -7,7 +7,7 @@ namespace Client.Tests.Net;
 
 /// <summary>The connection manager over the in-memory connection, and the order of a connection's events.</summary>
 [Collection("Net")]
-public class TransportTests
+public class TransportTests : ClientTest
 {
     private sealed class Walks
     {

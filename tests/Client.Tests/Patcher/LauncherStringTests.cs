@@ -2,9 +2,9 @@ using Client.WorldFrame;
 
 namespace Client.Tests.Patcher;
 
-public sealed class LauncherStringTests : IDisposable
+public sealed class LauncherStringTests : ClientTest, IDisposable
 {
-    private readonly LauncherString _ls = LauncherString.Instance;
+    private static LauncherString _ls => LauncherString.Instance;
 
     public LauncherStringTests() => _ls.Reset();
     public void Dispose() => _ls.Reset();

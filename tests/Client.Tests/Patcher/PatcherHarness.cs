@@ -28,14 +28,13 @@ internal sealed class PatcherHarness : IDisposable
 
     public PatcherHarness()
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out _, out _);
         Platform = new RecordingPlatform(Client.Path);
         Platform.Initialize();
         PlatformInterface.SetInstance(Platform);
         Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 5000 };
-        LauncherString.Instance.Reset();
         LauncherString.Instance.ParseString("DownloadNewApp=New client\r\nDownloadSizeAlert={0} MiB\r\n");
-        UpdateManager.ResetInstance();
         var m = UpdateManager.Instance;
         m.RequestTimeoutMs = 2000;
         m.ReadIdleTimeoutMs = 300;
@@ -112,12 +111,11 @@ internal sealed class PatcherHarness : IDisposable
         TGameMessage.RemoveListener<tagRefreshVersionEvent>(GameEventType.RefreshVersion, Versions.Add);
         foreach (var s in _extra) s.Dispose();
         Server.Dispose();
-        LauncherString.Instance.Reset();
-        UpdateManager.ResetInstance();
         PlatformInterface.SetInstance(null);
         Platform.Dispose();
         Client.Dispose();
         Served.Dispose();
+        TestState.Leave();
     }
 }
 

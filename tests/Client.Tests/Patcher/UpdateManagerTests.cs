@@ -1,11 +1,12 @@
 using Client.Tests.Platform;
 using Client.WorldFrame;
 using DevServer.Update;
+using Client.Tests.Net;
 
 namespace Client.Tests.Patcher;
 
-[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
-public sealed class UpdateManagerTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class UpdateManagerTests : ClientTest, IDisposable
 {
     private readonly PatcherHarness _h = new();
 
@@ -38,7 +39,7 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.Contains(_h.Server.Requests, r => r == "/android/android_resource.txt?version=7");
         Assert.DoesNotContain(Directory.GetFiles(_h.Client.Path, "*.download", SearchOption.AllDirectories), _ => true);
 
-        UpdateManager.ResetInstance();
+        ClientContext.Current.UpdateManager = null; // a new patcher over the same folder, as on the next start
         var stamp = File.GetLastWriteTimeUtc(_h.LocalVersionFile);
         _h.Patch();
         Assert.True(P.IsDoneloadDone);

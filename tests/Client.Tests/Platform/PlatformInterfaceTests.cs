@@ -19,8 +19,7 @@ public sealed class TempFolder : IDisposable
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
-[Collection(Client.Tests.Common.Extensions.PlatformInstanceCollection.Name)]
-public class PlatformInterfaceTests : IDisposable
+public class PlatformInterfaceTests : ClientTest, IDisposable
 {
     private static readonly DateTime Start = new(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
     private readonly TempFolder _dir = new();
@@ -246,8 +245,7 @@ public class PlatformInterfaceTests : IDisposable
     }
 }
 
-[Collection("ContentState")]
-public class PlatformDataLayerTests
+public class PlatformDataLayerTests : ClientTest
 {
     [Fact]
     public void DataLayerResolvesAndLogsThroughThePlatform()

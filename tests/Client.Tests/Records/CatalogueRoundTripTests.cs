@@ -11,7 +11,7 @@ namespace Client.Tests.Records;
 /// writer and the server's reader. Fixed arrays are where the two directions differ.
 /// </summary>
 [Collection("Net")]
-public class CatalogueRoundTripTests
+public class CatalogueRoundTripTests : ClientTest
 {
     private static readonly Type[] AllRecords = typeof(tagNetCmd).Assembly.GetTypes()
         .Where(t => t.Namespace == "Client.Message" && t.IsSubclassOf(typeof(tagNetCmd)) && !t.IsAbstract)

@@ -10,7 +10,7 @@ namespace Client.Tests.Records;
 
 /// <summary>The role-name cache against the development server over the in-memory connection, frames on the fake clock.</summary>
 [Collection("Net")]
-public class PlayerNameTabTests : IDisposable
+public class PlayerNameTabTests : ClientTest, IDisposable
 {
     private readonly NetHarness _h = new(memory: true);
     private readonly PlayerNameTab _tab = new();

@@ -11,7 +11,7 @@ namespace Client.Tests.Records;
 /// path fills ids from it, the dispatcher and the development server refuse what disagrees with it.
 /// </summary>
 [Collection("Net")]
-public class RecordCatalogueTests
+public class RecordCatalogueTests : ClientTest
 {
     [Fact]
     public void EveryIdTheClientSpeaksHasItsRecordsAndNoOther()

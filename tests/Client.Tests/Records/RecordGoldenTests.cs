@@ -9,7 +9,7 @@ using static Client.Tests.Records.WireBytes;
 namespace Client.Tests.Records;
 
 /// <summary>Wire bytes pinned by hand for a representative set of records, in both directions.</summary>
-public class RecordGoldenTests
+public class RecordGoldenTests : ClientTest
 {
     private static string Repeat(string hex, int n) => string.Concat(Enumerable.Repeat(hex, n));
 

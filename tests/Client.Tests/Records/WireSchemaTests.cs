@@ -6,7 +6,7 @@ namespace Client.Tests.Records;
 /// The checked-in wire schema is the reviewed layout of every record: a field moved, retyped or resized
 /// in a record class fails here with the diff, until the snapshot is regenerated and the change reviewed.
 /// </summary>
-public class WireSchemaTests
+public class WireSchemaTests : ClientTest
 {
     private const string UpdateVariable = "UPDATE_WIRE_SCHEMA";
 

@@ -4,8 +4,7 @@ using Engine.Assets;
 
 namespace Client.Tests.Resource;
 
-[Collection("ContentState")]
-public sealed class ContentBuilderTests : IDisposable
+public sealed class ContentBuilderTests : ClientTest, IDisposable
 {
     private readonly string _src = Path.Combine(Path.GetTempPath(), "gc-src-" + Guid.NewGuid().ToString("N"));
 

@@ -5,8 +5,7 @@ using Engine.Assets;
 namespace Client.Tests.Resource;
 
 /// <summary>Builds the repository's content and opens every bundle and every asset the way the client does.</summary>
-[Collection("ContentState")]
-public sealed class ContentLintTests
+public sealed class ContentLintTests : ClientTest
 {
     [Fact]
     public void EveryBuiltBundleAndAssetLoads()
@@ -49,13 +48,13 @@ public sealed class ContentLintTests
         // The sample tables answer lookups.
         StringTable.Instance.Initialize();
         Assert.Equal("Login", StringTable.Instance["LoginFrame_Title"]);
-        AudioData.ResetInstance(); AudioData.Instance.LoadFromFile();
+        AudioData.Instance.LoadFromFile();
         Assert.Equal("data/sound/ui/click", AudioData.Instance.GetFilePath("ui_click"));
-        HelpData.ResetInstance(); HelpData.Instance.LoadFromFile();
+        HelpData.Instance.LoadFromFile();
         Assert.NotEmpty(HelpData.Instance.GetSubCategories());
-        LoadingTips.ResetInstance(); LoadingTips.Instance.LoadFromFile();
+        LoadingTips.Instance.LoadFromFile();
         Assert.NotEqual("", LoadingTips.Instance.Random());
-        SerActiveData.ResetInstance(); SerActiveData.Instance.LoadFromFile();
+        SerActiveData.Instance.LoadFromFile();
         Assert.Equal(0xff8000, SerActiveData.Instance.FindServerActiveData(1)!.dwColor);
         Assert.DoesNotContain(data.LogLines, l => l.Contains("failed") || l.Contains("repeated"));
     }

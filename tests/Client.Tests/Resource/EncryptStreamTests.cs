@@ -4,7 +4,7 @@ using Engine.Assets;
 
 namespace Client.Tests.Resource;
 
-public sealed class EncryptStreamTests : IDisposable
+public sealed class EncryptStreamTests : ClientTest, IDisposable
 {
     private readonly string _file = Path.Combine(Path.GetTempPath(), "gc-cipher-" + Guid.NewGuid().ToString("N"));
     private static readonly byte[] Key = Encoding.UTF8.GetBytes(EncryptStream.srcKeyString);

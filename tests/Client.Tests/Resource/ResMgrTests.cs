@@ -7,8 +7,7 @@ using Engine.UI;
 
 namespace Client.Tests.Resource;
 
-[Collection("ContentState")]
-public sealed class ResMgrTests : IDisposable
+public sealed class ResMgrTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     public void Dispose() => _data.Dispose();

@@ -5,24 +5,25 @@ using Engine.Assets;
 
 namespace Client.Tests.Resource;
 
-/// <summary>Tests that touch the static bundle cache and data paths run one at a time.</summary>
-[CollectionDefinition("ContentState", DisableParallelization = true)]
-public sealed class ContentStateCollection { }
-
 /// <summary>A temporary data folder with the data layer pointed at it; writes bundles enciphered as shipped.</summary>
 public sealed class TempData : IDisposable
 {
-    private readonly Func<string, string> _oldGetPath = DataHost.GetPath;
-    private readonly Action<string> _oldLog = DataHost.WriteLog;
-
     public TempData()
     {
+        TestState.Enter();
         Root = Path.Combine(Path.GetTempPath(), "gc-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        Use();
+    }
+
+    /// <summary>
+    /// Points the current context's data layer at this folder: the constructor does it, and each
+    /// test of a class that shares one folder (a class fixture) does it on its own fresh context.
+    /// </summary>
+    public void Use()
+    {
         DataHost.GetPath = rel => Root + "/" + DataHost.Standardize(rel);
         DataHost.WriteLog = msg => { lock (LogLines) LogLines.Add(msg); };
-        ResMgr.ResetCache();
-        StringTable.ResetInstance();
     }
 
     public string Root { get; }
@@ -63,10 +64,7 @@ public sealed class TempData : IDisposable
 
     public void Dispose()
     {
-        DataHost.GetPath = _oldGetPath;
-        DataHost.WriteLog = _oldLog;
-        ResMgr.ResetCache();
-        StringTable.ResetInstance();
         try { Directory.Delete(Root, true); } catch (IOException) { }
+        TestState.Leave();
     }
 }

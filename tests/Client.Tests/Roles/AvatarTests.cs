@@ -9,8 +9,7 @@ using Engine.Scene3D;
 
 namespace Client.Tests.Roles;
 
-[Collection(EngineClock.Collection)]
-public sealed class AvatarTests : IDisposable
+public sealed class AvatarTests : ClientTest, IDisposable
 {
     private readonly AvatarWorld _w = new();
 

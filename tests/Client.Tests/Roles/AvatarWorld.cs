@@ -36,11 +36,9 @@ public sealed class AvatarWorld : IDisposable
 
     public AvatarWorld(bool scenes = false)
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out Clock, out Input);
-        Scene3DState.Reset();
-        ModelLibrary.Clear();
         ModelAssets.Install();
-        AvatarNode.ClearCacheElement();
         AssetLoads.Install(Host);
         _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
         Log.AddReceiver(_receiver);
@@ -50,9 +48,7 @@ public sealed class AvatarWorld : IDisposable
             Data.WriteBundle(group.Key, [.. group.Select(a => (a.Name, a.Kind, a.Bytes))]);
         }
         Data.WriteTables(("item", ItemTable));
-        ItemProtoData.ResetInstance();
         ItemProtoData.Instance.LoadFromFile();
-        GameSet.ResetInstance();
     }
 
     public void RunFor(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 1000.0 / Clock.StepMs));
@@ -62,13 +58,7 @@ public sealed class AvatarWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveReceiver(_receiver);
-        AvatarNode.ClearCacheElement();
-        ModelLibrary.Resolver = null;
-        ModelLibrary.Clear();
-        ItemProtoData.ResetInstance();
-        GameSet.ResetInstance();
         Data.Dispose();
-        EngineHost.ResetEngineState();
-        Scene3DState.Reset();
+        TestState.Leave();
     }
 }

@@ -20,7 +20,7 @@ using Client.Frames;
 /// The client as its windows need it: the whole sample content built into a temporary data folder,
 /// a headless host on the fake clock, the 3D and model state fresh, the UI root (kept across scene
 /// changes, as the client's start-up arranges), the window manager, the log collected, and the
-/// tables the login and role windows read loaded. Undone, with the engine state, on dispose. The
+/// tables the login and role windows read loaded, all in the test's fresh client context. The
 /// harnesses of the windows build on it.
 /// </summary>
 internal class ClientStage : IDisposable
@@ -37,9 +37,8 @@ internal class ClientStage : IDisposable
         ContentBuilder.Models.GeneratedContent.AddTo(bundles);
         return bundles;
     });
-    private static readonly Lazy<UIFont> Font = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(FrameHarness.RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
 
+    // First, so the data folder's paths land in the test's fresh context.
     public readonly TempData Data = new();
     public readonly EngineHost Host;
     public readonly FakeClock Clock;
@@ -47,26 +46,17 @@ internal class ClientStage : IDisposable
     public readonly UIRoot Root;
     public readonly List<string> Logs = [];
     private readonly Log.Receiver _receiver;
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
 
     public ClientStage()
     {
         Builder.Write(Content.Value, Path.Combine(Data.Root, "data"));
         DataHost.GetWritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
         Host = EngineHost.CreateHeadless(out Clock, out Input);
-        Scene3DState.Reset();
-        ModelLibrary.Clear();
         ModelAssets.Install();
-        AvatarNode.ClearCacheElement();
         AssetLoads.Install(Host);
-        UISystem.Reset();
         UISystem.Install(Host);
-        UILabel.DefaultFont = Font.Value;
+        UILabel.DefaultFont = TestFont.Main;
         UIStyle.LoadXml(File.ReadAllText(Path.Combine(FrameHarness.RepoRoot(), "content", "ui", "styles.xml")));
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        SeleRoleMgr.ResetInstance();
-        RoleConfig.ResetForTests();
         Root = UILayout.CreateRoot().GetComponent<UIRoot>()!;
         EngineObject.DontDestroyOnLoad(Root.GameObject);
         EngineObject.DontDestroyOnLoad(UICamera.Current?.GameObject ?? GameObject.Find("UICamera"));
@@ -74,10 +64,10 @@ internal class ClientStage : IDisposable
         Log.AddReceiver(_receiver);
 
         StringTable.Instance.Initialize();
-        AudioData.ResetInstance(); AudioData.Instance.LoadFromFile();
-        MapLogicData.ResetInstance(); MapLogicData.Instance.LoadFromFile();
-        FilterData.ResetInstance(); FilterData.Instance.LoadNameFillter();
-        ItemProtoData.ResetInstance(); ItemProtoData.Instance.LoadFromFile();
+        AudioData.Instance.LoadFromFile();
+        MapLogicData.Instance.LoadFromFile();
+        FilterData.Instance.LoadNameFillter();
+        ItemProtoData.Instance.LoadFromFile();
     }
 
     /// <summary>The development server's name filter, from the sample content.</summary>
@@ -106,27 +96,13 @@ internal class ClientStage : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveReceiver(_receiver);
-        // Windows still open go through their own destroy, so their event listeners do not live on
-        // into the next test (a leftover selection window would answer the next test's boxes).
+        // Windows still open go through their own destroy, as they would when the client closes them.
         try
         {
             foreach (var type in Enum.GetValues<GameFrameType>()) GameFrameMgr.Instance.AddToDestroyList(type);
             GameFrameMgr.Instance.Update();
         }
         catch (Exception e) { Logs.Add("window clean-up: " + e.Message); }
-        SeleRoleMgr.ResetInstance();
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        UISystem.Reset();
-        AvatarNode.ClearCacheElement();
-        ModelLibrary.Resolver = null;
-        ModelLibrary.Clear();
-        DataHost.GetWritePath = _oldWritePath;
         Data.Dispose();
-        EngineHost.ResetEngineState();
-        Scene3DState.Reset();
-        foreach (var reset in new Action[] { AudioData.ResetInstance, MapLogicData.ResetInstance, FilterData.ResetInstance, ItemProtoData.ResetInstance })
-            reset();
-        RoleConfig.ResetForTests();
     }
 }

@@ -6,13 +6,14 @@ using DevServer.Records;
 using System.Xml.Linq;
 using Client.Tests.GameFrame;
 using Engine.UI;
+using Client.Tests.Net;
 
 namespace Client.Tests.Roles;
 
 using Client.Frames;
 
-[Collection(EngineClock.Collection)]
-public sealed class CreateRoleTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class CreateRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();
 

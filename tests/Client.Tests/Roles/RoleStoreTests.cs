@@ -4,7 +4,7 @@ using DevServer.Roles;
 
 namespace Client.Tests.Roles;
 
-public sealed class RoleStoreTests : IDisposable
+public sealed class RoleStoreTests : ClientTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-roles-" + Guid.NewGuid().ToString("N"));
 

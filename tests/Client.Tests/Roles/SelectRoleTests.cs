@@ -5,13 +5,14 @@ using Client.Roles;
 using Client.Tests.Common;
 using DevServer.Roles;
 using Engine.UI;
+using Client.Tests.Net;
 
 namespace Client.Tests.Roles;
 
 using Client.Frames;
 
-[Collection(EngineClock.Collection)]
-public sealed class SelectRoleTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class SelectRoleTests : ClientTest, IDisposable
 {
     private readonly RoleHarness _h = new();
 

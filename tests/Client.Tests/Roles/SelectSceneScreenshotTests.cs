@@ -22,8 +22,8 @@ namespace Client.Tests.Roles;
 /// where the scene's camera projects its chest. Skipped where no virtual display or GL can be
 /// started, unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class SelectSceneScreenshotTests(ITestOutputHelper output) : ClientTest
 {
     private const int Width = 640, Height = 360;
 
@@ -41,12 +41,8 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
-            ModelLibrary.Clear();
             ModelAssets.Install();
-            AvatarNode.ClearCacheElement();
             AssetLoads.Install(host);
-            SeleRoleMgr.ResetInstance();
             using var renderer = World3DRenderer.Attach(host);
 
             var mgr = SeleRoleMgr.Instance;
@@ -81,12 +77,7 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            SeleRoleMgr.ResetInstance();
-            AvatarNode.ClearCacheElement();
-            ModelLibrary.Resolver = null;
-            ModelLibrary.Clear();
-            EngineHost.ResetEngineState();
-            Scene3DState.Reset();
+            EngineState.Reset();
         }
     }
 }

@@ -4,8 +4,7 @@ using Client.Tests.Common;
 
 namespace Client.Tests.Roles;
 
-[Collection(EngineClock.Collection)]
-public sealed class TrackTests : IDisposable
+public sealed class TrackTests : ClientTest, IDisposable
 {
     private readonly AvatarWorld _w = new();
 

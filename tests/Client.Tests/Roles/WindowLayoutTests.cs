@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Login;
-using Client.Tests.Common;
+using Client.Tests.Net;
 using Engine.Backend;
 using Engine.Scene;
 using Engine.UI;
@@ -13,8 +13,8 @@ using Client.Frames;
 /// The login, selection and creation windows at window shapes from 4:3 to beyond 21:9: every shown
 /// control lies inside the screen, and at the smallest common size the text stays readable.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class WindowLayoutTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class WindowLayoutTests : ClientTest, IDisposable
 {
     /// <summary>The smallest text height in pixels the windows may draw at 800x450.</summary>
     public const float TextFloorPx = 10;

@@ -14,7 +14,7 @@ namespace Client.Tests.Settings;
 
 /// <summary>The login screen's settings window on the repository's layout, with the real settings stores.</summary>
 [Collection("ContentState")]
-public sealed class ConfigSetFrameTests : IDisposable
+public sealed class ConfigSetFrameTests : ClientTest, IDisposable
 {
     private readonly SettingsFixture _f = new();
 
@@ -142,7 +142,7 @@ public sealed class ConfigSetFrameTests : IDisposable
         Assert.Equal(("30", "0"), (SavedSettings()["MusicVolume"], SavedSettings()["RoleView"]));
 
         // What was saved is what the next start loads.
-        GameSet.ResetInstance();
+        ClientContext.Current.GameSet = null;
         GameSet.Instance.Initialize();
         Assert.Equal((30, 0), (Set.GetInt(EGameSettings.MusicVolume), Set.GetInt(EGameSettings.RoleView)));
     }

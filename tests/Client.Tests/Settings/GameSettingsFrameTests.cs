@@ -14,7 +14,7 @@ namespace Client.Tests.Settings;
 
 /// <summary>The world's settings window on the repository's layout, with the real stores and a stand-in local player.</summary>
 [Collection("ContentState")]
-public sealed class GameSettingsFrameTests : IDisposable
+public sealed class GameSettingsFrameTests : ClientTest, IDisposable
 {
     private readonly SettingsFixture _f = new();
     private readonly List<(string Desc, KeyCode Key, KeyCode Con)> _changes = [];

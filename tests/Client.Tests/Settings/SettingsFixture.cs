@@ -32,7 +32,6 @@ internal sealed class SettingsFixture : IDisposable
     public readonly List<tagNetCmd> Sent = [];
     public readonly List<(string What, int Value)> Applied = [];
     public FakeSettingsPlayer? Player { get; set; }
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
 
     public static readonly Dictionary<string, string> Texts = new()
     {
@@ -47,17 +46,13 @@ internal sealed class SettingsFixture : IDisposable
     {
         DataHost.GetWritePath = DataHost.GetPath;
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
-        AudioSys.ResetInstance();
-        GameInputMap.Instance.Reset();
-        SettingsWorld.Reset();
         SettingsWorld.LocalPlayer = () => Player;
         SettingsWorld.Send = Sent.Add;
         GameSet.SetMapViewDist = v => Applied.Add(("FarView", v));
         GameSet.SetRoleViewDistLevel = v => Applied.Add(("RoleView", v));
         GameSet.SetDrawGrass = v => Applied.Add(("DrawGrass", v ? 1 : 0));
-        GameSet.ResetInstance();
         GameSet.Instance.Initialize();
-        RoleConfig.ResetForTests().Initialize("ann");
+        RoleConfig.Instance.Initialize("ann");
         Applied.Clear();
     }
 
@@ -103,17 +98,5 @@ internal sealed class SettingsFixture : IDisposable
         while (global::Client.Common.Tools.RunTicks < until) H.Frame();
     }
 
-    public void Dispose()
-    {
-        GameInputMap.Instance.Reset();
-        SettingsWorld.Reset();
-        GameSet.SetMapViewDist = null;
-        GameSet.SetRoleViewDistLevel = null;
-        GameSet.SetDrawGrass = null;
-        GameSet.ResetInstance();
-        AudioSys.ResetInstance();
-        RoleConfig.ResetForTests();
-        DataHost.GetWritePath = _oldWritePath;
-        Box.Dispose();
-    }
+    public void Dispose() => Box.Dispose();
 }

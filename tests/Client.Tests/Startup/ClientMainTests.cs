@@ -9,7 +9,7 @@ using Engine.Scene;
 namespace Client.Tests.Startup;
 
 /// <summary>The root component on a headless host without a server: quit, resolution, screenshots, prompts.</summary>
-public sealed class ClientMainTests : IDisposable
+public sealed class ClientMainTests : ClientTest, IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly EngineHost _host;
@@ -19,10 +19,6 @@ public sealed class ClientMainTests : IDisposable
     public ClientMainTests()
     {
         _host = EngineHost.CreateHeadless(out _, out _);
-        GameFrameMgr.ResetInstance();
-        global::Client.Login.GameSet.ResetInstance();
-        global::Client.Audio.AudioSys.ResetInstance();
-        UpdateManager.ResetInstance();
         _platform = new PackagedPlatform(_dir.Path, StartupHarness.PackageFolder);
         _platform.Initialize();
         ClientMain.main(_host, _platform);
@@ -34,11 +30,7 @@ public sealed class ClientMainTests : IDisposable
     public void Dispose()
     {
         ClientMain.OnApplicationEnding();
-        GameFrameMgr.ResetInstance();
-        UpdateManager.ResetInstance();
-        WorldFrame.LauncherString.Instance.Reset();
         PlatformInterface.SetInstance(null);
-        EngineHost.ResetEngineState();
         _dir.Dispose();
     }
 

@@ -71,11 +71,9 @@ internal sealed class StartupHarness : IDisposable
     public EngineHost Host = null!;
     public FakeClock Clock = null!;
     public PackagedPlatform Platform = null!;
-    private readonly Func<string, string> _oldGetPath = DataHost.GetPath, _oldWritePath = DataHost.GetWritePath;
-    private readonly Action<string> _oldLog = DataHost.WriteLog;
-
     public StartupHarness()
     {
+        TestState.Enter();
         Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 3000 };
         Server.GenerateMd5List();
     }
@@ -91,27 +89,13 @@ internal sealed class StartupHarness : IDisposable
     public void Start(params string?[] updateServers)
     {
         EndRun();
+        ClientContext.Reset();
         Host = EngineHost.CreateHeadless(out Clock, out _);
-        UISystem.Reset();
         UISystem.Install(Host);
-        UILabel.DefaultFont = null;
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        ResMgr.ResetCache();
-        ResetTables();
-        GameInputMap.Instance.Reset();
-        CursorMgr.Instance.Reset();
-        AudioSys.ResetInstance();
-        GameSet.ResetInstance();
-        RoleConfig.ResetForTests();
-        ClientMain.WorldServices.Reset();
-        ClientMain.ResetLoginTiming();
 
         Server.UpdateUrls = updateServers.Length > 0 ? updateServers : [Server.BaseAddress, null, null];
-        LauncherString.Instance.Reset();
         LauncherString.Instance.WebAddress = Server.BaseAddress;
         LauncherString.Instance.RetryDelaySeconds = 0.5f;
-        UpdateManager.ResetInstance();
         var um = UpdateManager.Instance;
         um.RequestTimeoutMs = 3000;
         um.ReadIdleTimeoutMs = 1000;
@@ -123,15 +107,6 @@ internal sealed class StartupHarness : IDisposable
         // The game's own frame rate, as the desktop program sets it before the start-up.
         Application.TargetFrameRate = GameFrameRate;
         ClientMain.main(Host, Platform);
-    }
-
-    private static void ResetTables()
-    {
-        StringTable.ResetInstance(); LoadingTips.ResetInstance(); AudioData.ResetInstance(); CreatureData.ResetInstance();
-        ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance(); MapLogicData.ResetInstance();
-        LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance(); FilterData.ResetInstance();
-        MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); SFXData.ResetInstance(); HelpData.ResetInstance();
-        GuildLevData.ResetInstance(); TitleProtoData.ResetInstance();
     }
 
     public const int GameFrameRate = 60;
@@ -165,19 +140,8 @@ internal sealed class StartupHarness : IDisposable
         EndRun();
         foreach (var s in Extra) s.Dispose();
         Server.Dispose();
-        GameFrameMgr.ResetInstance();
-        FrameRoot.UIRoot2D = null;
-        UISystem.Reset();
-        LauncherString.Instance.Reset();
-        UpdateManager.ResetInstance();
-        ClientMain.WorldServices.Reset();
-        ClientMain.ResetLoginTiming();
         PlatformInterface.SetInstance(null);
-        DataHost.GetPath = _oldGetPath;
-        DataHost.GetWritePath = _oldWritePath;
-        DataHost.WriteLog = _oldLog;
-        ResMgr.ResetCache();
-        EngineHost.ResetEngineState();
         Client.Dispose();
+        TestState.Leave();
     }
 }

@@ -5,11 +5,13 @@ using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Core;
 using Engine.Input;
+using Client.Tests.Net;
 
 namespace Client.Tests.Startup;
 
 /// <summary>The whole start-up against the DevServer's update server over loopback, frame by frame on the fake clock.</summary>
-public sealed class StartupIntegrationTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class StartupIntegrationTests : ClientTest, IDisposable
 {
     private readonly StartupHarness _h = new();
 
@@ -103,8 +105,8 @@ public sealed class StartupIntegrationTests : IDisposable
         {
             foreach (var (budgetMs, fewest, most) in new[] { (0.0, files, files + 2), (60_000.0, 1, 2) })
             {
-                StartupPacing.FrameBudgetMs = budgetMs;
                 _h.Start();
+                StartupPacing.FrameBudgetMs = budgetMs; // each start is a fresh client with its own budget
                 int checking = 0;
                 _h.RunUntil(() =>
                 {

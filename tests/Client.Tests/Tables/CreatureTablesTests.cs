@@ -3,15 +3,12 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class CreatureTablesTests : IDisposable
+public sealed class CreatureTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
     public CreatureTablesTests()
     {
-        CreatureData.ResetInstance();
-        MonsterSayTable.ResetInstance();
         _data.WriteTables(
             ("npc", "<root><n id=\"1\" model=\"57\" name=\"Smith\" editor=\"npc_smith\" title=\"Armourer\" shop=\"3\" boHit=\"0\" collider=\"9\" sd_norm=\"hello\"/></root>"),
             ("monster", """

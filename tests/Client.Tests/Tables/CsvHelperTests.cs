@@ -5,8 +5,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class CsvHelperTests : IDisposable
+public sealed class CsvHelperTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 

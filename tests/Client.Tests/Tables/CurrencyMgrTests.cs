@@ -3,14 +3,12 @@ using Client.Message;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class CurrencyMgrTests : IDisposable
+public sealed class CurrencyMgrTests : ClientTest, IDisposable
 {
     private readonly List<(long Silver, long Inc, long HeldDuring)> _seen = [];
 
     public CurrencyMgrTests()
     {
-        CurrencyMgr.ResetInstance();
         TGameMessage.AddListener<tagRoleSilverChange>(GameEventType.Bag_Silver, OnSilver);
     }
 

@@ -3,8 +3,7 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class FilterDataTests : IDisposable
+public sealed class FilterDataTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
@@ -12,7 +11,6 @@ public sealed class FilterDataTests : IDisposable
 
     public FilterDataTests()
     {
-        FilterData.ResetInstance();
         _writeRoot = Path.Combine(_data.Root, "write");
         DataHost.GetWritePath = rel => _writeRoot + "/" + DataHost.Standardize(rel);
         _data.WriteTables(

@@ -3,12 +3,9 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class ItemTablesTests : IDisposable
+public sealed class ItemTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
-
-    public ItemTablesTests() => ItemProtoData.ResetInstance();
 
     public void Dispose() => _data.Dispose();
 

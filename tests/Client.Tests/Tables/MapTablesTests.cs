@@ -6,16 +6,12 @@ using Engine.Assets;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class MapTablesTests : IDisposable
+public sealed class MapTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
     public MapTablesTests()
     {
-        MapLogicData.ResetInstance();
-        ZoneMapData.ResetInstance();
-        ZoneMapData.CastDown = null;
         _data.WriteTables(("map", """
             <root>
               <m id="1" name="town" title="Old Town" SoundBase="music_town"/>

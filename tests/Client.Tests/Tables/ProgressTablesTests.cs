@@ -3,15 +3,12 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class ProgressTablesTests : IDisposable
+public sealed class ProgressTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
     public ProgressTablesTests()
     {
-        LevelUpData.ResetInstance(); PowerData.ResetInstance(); TitleProtoData.ResetInstance();
-        GuildLevData.ResetInstance(); ShopProtoData.ResetInstance(); MallData.ResetInstance(); ItemProtoData.ResetInstance();
         _data.WriteTables(
             ("item", "<root><i id=\"3001\" name=\"Iron Ore\"/><i id=\"3002\" name=\"Iron Ore\"/></root>"),
             ("exp", "<root><e level=\"1\" exp=\"100\"/><e level=\"2\" exp=\"1.5e10\"/></root>"),

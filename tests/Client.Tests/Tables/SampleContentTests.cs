@@ -7,8 +7,7 @@ using ContentBuilder;
 namespace Client.Tests.Tables;
 
 /// <summary>The repository's sample tables, built as shipped and loaded in start-up order, answer what later code asks.</summary>
-[Collection("ContentState")]
-public sealed class SampleContentTests : IDisposable
+public sealed class SampleContentTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
@@ -18,7 +17,6 @@ public sealed class SampleContentTests : IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
-        ResetTables();
         LoadAtStartUp();
     }
 
@@ -29,14 +27,6 @@ public sealed class SampleContentTests : IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void ResetTables()
-    {
-        CreatureData.ResetInstance(); ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance();
-        MapLogicData.ResetInstance(); LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance();
-        FilterData.ResetInstance(); MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); GuildLevData.ResetInstance();
-        TitleProtoData.ResetInstance();
     }
 
     // The start-up order of this group's tables (the guild levels need the items).

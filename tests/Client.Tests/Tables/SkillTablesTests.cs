@@ -4,15 +4,12 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;
 
-[Collection("ContentState")]
-public sealed class SkillTablesTests : IDisposable
+public sealed class SkillTablesTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
 
     public SkillTablesTests()
     {
-        SkillProtoData.ResetInstance();
-        SkillProtoData.UpdateLearnedProto = null;
         _data.WriteTables(
             ("magic", """
                 <root>

@@ -6,7 +6,7 @@ using Engine.UI.Text;
 
 namespace Client.Tests.Widgets;
 
-public sealed class ChatLabelTests : IDisposable
+public sealed class ChatLabelTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
 

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class EmojiProviderTests
+public sealed class EmojiProviderTests : ClientTest
 {
     private static UIAtlas Atlas(params string[] names)
     {

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class IconCellTests : IDisposable
+public sealed class IconCellTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
 

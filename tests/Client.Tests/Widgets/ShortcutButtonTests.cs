@@ -9,15 +9,13 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class ShortcutButtonTests : IDisposable
+public sealed class ShortcutButtonTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
     private readonly FakeSlotServices _s = new();
     private readonly FakeWorld _w = new();
     private readonly List<tagNetCmd> _sent = new();
     private readonly List<string> _centre = new();
-    private readonly bool _hadPriority;
-    private readonly int _priority;
 
     public ShortcutButtonTests()
     {
@@ -25,16 +23,11 @@ public sealed class ShortcutButtonTests : IDisposable
         SlotServices.Send = _sent.Add;
         SlotServices.ShowScreenCenterMsg = _centre.Add;
         StringTable.Instance.DataList["Alert_Info76"] = "Only drugs go here";
-        _hadPriority = GameSet.Instance.m_vecSettings.TryGetValue(EGameSettings.SelectPriority, out _priority);
         GameSet.Instance.m_vecSettings[EGameSettings.SelectPriority] = 0;
     }
 
     public void Dispose()
     {
-        if (_hadPriority) GameSet.Instance.m_vecSettings[EGameSettings.SelectPriority] = _priority;
-        else GameSet.Instance.m_vecSettings.Remove(EGameSettings.SelectPriority);
-        StringTable.Instance.DataList.Clear();
-        SlotServices.Reset();
         _h.Dispose();
     }
 

@@ -7,7 +7,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class SlotButtonTests : IDisposable
+public sealed class SlotButtonTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
     private readonly FakeSlotServices _s = new();
@@ -24,9 +24,6 @@ public sealed class SlotButtonTests : IDisposable
 
     public void Dispose()
     {
-        StringTable.Instance.DataList.Clear();
-        SlotServices.Reset();
-        DragDropData.Clear();
         _h.Dispose();
     }
 
@@ -161,7 +158,7 @@ public sealed class SlotButtonTests : IDisposable
         Assert.Equal(300, slot.m_fCDCount);
         slot.BtnType = EShortcutBtnType.ESBT_PetSkill; slot.m_fCDCount = 9; slot.UpdateBtnRestoreTime();
         Assert.Equal(9, slot.m_fCDCount);
-        SlotServices.Reset();
+        SlotServices.Skills = null; SlotServices.Items = null;
         slot.BtnType = EShortcutBtnType.ESBT_Skill; slot.UpdateBtnRestoreTime();
         Assert.Equal(-1, slot.m_fCDCount);
 

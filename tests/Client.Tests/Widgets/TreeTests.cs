@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace Client.Tests.Widgets;
 
-public sealed class TreeTests : IDisposable
+public sealed class TreeTests : ClientTest, IDisposable
 {
     private readonly WidgetHarness _h = new();
 

@@ -14,7 +14,7 @@ namespace Client.Tests.Widgets;
 /// TestResults/widget-gallery.png. Skipped where no virtual display or GL can be started, unless
 /// REQUIRE_WINDOW_TEST=1.
 /// </summary>
-public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
+public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : ClientTest
 {
     [SkippableFact]
     public void Gallery_draws_every_widget_row() => VirtualDisplay.Required(Run);

@@ -20,15 +20,13 @@ internal sealed class WidgetHarness : IDisposable
     public readonly ScriptedInput Input;
     public readonly UIRoot Root;
 
-    private static readonly Lazy<UIFont> SharedFont = new(() =>
-        UIFont.Load("main", File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc"))));
-    public static UIFont Font => SharedFont.Value;
+    public static UIFont Font => TestFont.Main;
 
     public WidgetHarness()
     {
+        TestState.Enter();
         Host = EngineHost.CreateHeadless(out Clock, out Input);
         Clock.StepMs = StepMs;
-        UISystem.Reset();
         UISystem.Install(Host);
         UILabel.DefaultFont = Font;
         Root = UILayout.CreateRoot();
@@ -88,9 +86,5 @@ internal sealed class WidgetHarness : IDisposable
     /// <summary>Runs frames until the clock has moved at least ms milliseconds.</summary>
     public void Run(int ms) => Frames((int)Math.Ceiling(ms / StepMs));
 
-    public void Dispose()
-    {
-        UISystem.Reset();
-        EngineHost.ResetEngineState();
-    }
+    public void Dispose() => TestState.Leave();
 }

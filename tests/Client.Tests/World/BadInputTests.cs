@@ -2,12 +2,14 @@ using System.Numerics;
 using Client.Message;
 using Client.Net;
 using DevServer.World.Bots;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>What a hostile or broken client sends: logged, dropped or the session closed; the world and the others go on.</summary>
-public sealed class BadInputTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class BadInputTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
     private readonly BotClient _a, _b;

@@ -2,12 +2,14 @@ using System.Numerics;
 using Client.Common;
 using Client.Message;
 using DevServer.World.Bots;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>What the world does by itself: monsters roam their areas, NPCs greet, doors open by stages; and the triggers.</summary>
-public sealed class CreatureTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class CreatureTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 

@@ -2,11 +2,13 @@ using Client.Common;
 using Client.Message;
 using DevServer.Protocol;
 using DevServer.World.Bots;
+using Client.Tests.Net;
 
 namespace Client.Tests.World;
 
 /// <summary>From the role choice into the world: the map order, then the entering sequence and the view, over loopback.</summary>
-public sealed class EnteringTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class EnteringTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 
@@ -91,7 +93,7 @@ public sealed class EnteringTests : IDisposable
 }
 
 /// <summary>The scripting side: a test puts any record in a player's stream and reads the client's commands.</summary>
-public sealed class WorldScriptingTests : IDisposable
+public sealed class WorldScriptingTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 

@@ -2,12 +2,14 @@ using System.Numerics;
 using Client.Message;
 using DevServer.Protocol;
 using DevServer.World.Bots;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>Two scripted clients on one world: walking is checked and relayed, leaving hides the player.</summary>
-public sealed class MovementTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class MovementTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
     private readonly BotClient _a, _b;

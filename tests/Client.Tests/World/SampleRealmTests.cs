@@ -6,12 +6,14 @@ using Client.Tests.ContentLint;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using Engine.Assets;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>The sample realm as the server reads it from the built content, and played through on it.</summary>
-public sealed class SampleRealmTests
+[Collection(NetCollection.Name)]
+public sealed class SampleRealmTests : ClientTest
 {
     internal static byte[]? Asset(string bundle, string name, AssetKind kind) =>
         BuiltContent.Bundles.TryGetValue(bundle, out var list) ? list.Find(a => a.Name == name && a.Kind == kind)?.Bytes : null;

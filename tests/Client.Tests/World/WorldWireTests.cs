@@ -4,12 +4,14 @@ using Client.Net;
 using DevServer.Protocol;
 using DevServer.Records;
 using DevServer.World.Wire;
+using Client.Tests.Net;
 using static Client.Tests.World.EnteringTests;
 
 namespace Client.Tests.World;
 
 /// <summary>What the world puts on the wire is what the client reads, byte for byte.</summary>
-public sealed class WorldWireTests
+[Collection(NetCollection.Name)]
+public sealed class WorldWireTests : ClientTest
 {
     [Fact]
     public void The_fast_encoding_of_plain_records_gives_the_server_form_bytes()

@@ -2,7 +2,6 @@ using Client.Common;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Tests.Common;
 using Client.UI;
 using Client.WorldFrame;
 using Engine.Input;
@@ -13,20 +12,14 @@ namespace Client.Tests.WorldWindows;
 using Client.Frames;
 
 /// <summary>The help book on the sample help tables and pages: its tree, its pages, opening and closing, the information link.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class HelpFrameTests : IDisposable
+public sealed class HelpFrameTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
-    private readonly Func<string, bool> _oldOpen = LinksFile.OpenUrl;
     private readonly List<string> _opened = [];
 
     public HelpFrameTests() => LinksFile.OpenUrl = url => { _opened.Add(url); return true; };
 
-    public void Dispose()
-    {
-        LinksFile.OpenUrl = _oldOpen;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private static HelpFrame Create() => (HelpFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.HelpFrame)!;
 
@@ -90,8 +83,6 @@ public sealed class HelpFrameTests : IDisposable
     {
         var f = Create();
         var map = GameInputMap.Instance;
-        map.Reset();
-        StringTable.Instance.Initialize();
         HelpFrame.RegisterHotKey(map);
         Assert.Equal(KeyCode.F1, map.Find("Help")!.dwKey);
         _h.Input.Tap(KeyCode.F1);
@@ -101,7 +92,6 @@ public sealed class HelpFrameTests : IDisposable
 
         HelpFrame.DisableHotKey(map);
         Assert.False(map.Find("Help")!.bEnable);
-        map.Reset();
     }
 
     [Fact]

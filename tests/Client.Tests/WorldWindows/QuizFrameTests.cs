@@ -1,5 +1,4 @@
 using Client.Quest;
-using Client.Tests.Common;
 using Client.WorldFrame;
 using Engine.UI;
 
@@ -8,8 +7,7 @@ namespace Client.Tests.WorldWindows;
 using Client.Frames;
 
 /// <summary>The quiz as a script drives it through the script functions: countdown, options, the answer and the closing when the player walks off.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class QuizFrameTests : IDisposable
+public sealed class QuizFrameTests : ClientTest, IDisposable
 {
     private const int Npc = 10_013;
     private readonly WorldWindowHarness _h = new();
@@ -22,12 +20,7 @@ public sealed class QuizFrameTests : IDisposable
         QuestImpl.QuizAnswered = _answers.Add;
     }
 
-    public void Dispose()
-    {
-        QuizFrame.TargetOutOfReach = static _ => true;
-        QuestImpl.QuizAnswered = null;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private static QuizFrame? Quiz => GameFrameMgr.Instance.GetFrame(GameFrameType.QuizFrame) as QuizFrame;
 

@@ -1,7 +1,6 @@
 using Client.Data;
 using Client.Message;
 using Client.Net;
-using Client.Tests.Common;
 using Client.Tests.GameFrame;
 using Client.UI;
 using Client.WorldFrame;
@@ -16,8 +15,7 @@ using Client.Frames;
 /// The rankings window against a scripted server session: the requests its tabs and buttons send,
 /// the lists drawn from the answers, and names that the name caches deliver later.
 /// </summary>
-[Collection(EngineClock.Collection)]
-public sealed class RankingFrameTests : IDisposable
+public sealed class RankingFrameTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
     private readonly EventRecorder<tagDispPlayerState> _shown = new(GameEventType.DispPlayerState);

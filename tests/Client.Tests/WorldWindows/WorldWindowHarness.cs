@@ -25,14 +25,12 @@ internal sealed class WorldWindowHarness : ClientStage
 
     public WorldWindowHarness()
     {
-        HelpData.ResetInstance(); HelpData.Instance.LoadFromFile();
-        PowerData.ResetInstance(); PowerData.Instance.LoadFromFile();
+        HelpData.Instance.LoadFromFile();
+        PowerData.Instance.LoadFromFile();
         Server = new DevListener(Network) { KeepReceived = DevListener.TestKeep };
         Host.AddFrameCallback(Pump);
         var socket = SocketInstance.Instance;
         socket.HeartTick = int.MaxValue / 2;
-        // The connection manager outlives the tests, each of which starts its clock again.
-        socket.DelayQueueTick = long.MinValue / 2;
         socket.ConnectionFactory = Network.Connect;
         socket.Connect(MemoryNetwork.Host, (ushort)Server.Port);
         Until(() => socket.Connected, "connected");
@@ -85,7 +83,5 @@ internal sealed class WorldWindowHarness : ClientStage
         SocketInstance.Instance.ConnectionFactory = null;
         Server.Dispose();
         base.Dispose();
-        HelpData.ResetInstance();
-        PowerData.ResetInstance();
     }
 }

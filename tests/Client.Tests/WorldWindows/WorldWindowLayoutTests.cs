@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Quest;
-using Client.Tests.Common;
 using Client.WorldFrame;
 using Engine.Backend;
 using Engine.Scene;
@@ -11,18 +10,13 @@ namespace Client.Tests.WorldWindows;
 using Client.Frames;
 
 /// <summary>The help, quiz and rankings windows at window shapes from tall to wide: every shown control lies inside the screen.</summary>
-[Collection(EngineClock.Collection)]
-public sealed class WorldWindowLayoutTests : IDisposable
+public sealed class WorldWindowLayoutTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
 
     public WorldWindowLayoutTests() => QuizFrame.TargetOutOfReach = static _ => false;
 
-    public void Dispose()
-    {
-        QuizFrame.TargetOutOfReach = static _ => true;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     [Theory]
     [InlineData(1280, 720)]

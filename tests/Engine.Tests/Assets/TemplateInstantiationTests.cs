@@ -40,14 +40,14 @@ public sealed class FancyGadget : Gadget
     public float Glow { get; set; }
 }
 
-public sealed class TemplateInstantiationTests : IDisposable
+public sealed class TemplateInstantiationTests : EngineTest, IDisposable
 {
     private readonly List<string> _errors = [];
     private readonly Log.Receiver _receiver;
 
     public TemplateInstantiationTests()
     {
-        EngineHost.ResetEngineState();
+        EngineState.Reset();
         _receiver = (level, message, _) => { if (level >= LogLevel.Warning) _errors.Add(message); };
         Log.AddReceiver(_receiver);
     }

@@ -8,7 +8,7 @@ using Engine.Scene;
 
 namespace Engine.Tests.Audio;
 
-public sealed class AudioClipTests
+public sealed class AudioClipTests : EngineTest
 {
     [Fact]
     public void WavHeadersGiveChannelsRateAndLength()
@@ -94,7 +94,7 @@ public sealed class AudioClipTests
     }
 }
 
-public sealed class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : EngineTest, IDisposable
 {
     private readonly EngineHost _host;
     private readonly NullAudioDevice _device = new();

@@ -2,7 +2,7 @@ using Engine.Raylib.Audio;
 
 namespace Engine.Tests.Audio;
 
-public sealed class SoundDeviceProbeTests : IDisposable
+public sealed class SoundDeviceProbeTests : EngineTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "sound-probe-" + Guid.NewGuid().ToString("N"));
 

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Engine.Tests.Desktop;
 
-public class RaylibKeyMapTests
+public class RaylibKeyMapTests : EngineTest
 {
     [Theory]
     [InlineData(KeyboardKey.Escape, 27)]

@@ -11,7 +11,8 @@ namespace Engine.Tests.Desktop;
 /// frame by frame, in a real window on a virtual display. Skipped where none can be started, unless
 /// REQUIRE_WINDOW_TEST=1.
 /// </summary>
-public sealed class WindowQualityTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class WindowQualityTests(ITestOutputHelper output) : EngineTest
 {
     [SkippableFact]
     public void Multisampling_is_taken_at_opening_and_vertical_sync_follows_the_setting() => VirtualDisplay.Required(Run);

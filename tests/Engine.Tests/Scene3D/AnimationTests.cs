@@ -3,7 +3,7 @@ using Engine.Scene3D.Animation;
 
 namespace Engine.Tests.Scene3D;
 
-public class AnimationTests
+public class AnimationTests : EngineTest
 {
     private static (ClipPlayer Player, Pose Pose, List<string> Codes) Make()
     {

@@ -8,14 +8,13 @@ using Engine.Scene3D.Rendering;
 
 namespace Engine.Tests.Scene3D;
 
-public class CameraAndParticleTests
+public class CameraAndParticleTests : EngineTest
 {
     private readonly EngineHost _host;
 
     public CameraAndParticleTests()
     {
         _host = EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
     }
 
     private static MeshRenderer Box(Vector3 at, int layer = 0)

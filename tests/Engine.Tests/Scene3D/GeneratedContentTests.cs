@@ -3,7 +3,7 @@ using Engine.Scene3D.Models;
 
 namespace Engine.Tests.Scene3D;
 
-public class GeneratedContentTests
+public class GeneratedContentTests : EngineTest
 {
     [Fact]
     public void Every_generated_model_reads_and_every_template_names_known_components()

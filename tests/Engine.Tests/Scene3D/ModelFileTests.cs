@@ -3,7 +3,7 @@ using Engine.Scene3D.Models;
 
 namespace Engine.Tests.Scene3D;
 
-public class ModelFileTests
+public class ModelFileTests : EngineTest
 {
     [Fact]
     public void Written_model_reads_back_with_nodes_skin_materials_and_clips()

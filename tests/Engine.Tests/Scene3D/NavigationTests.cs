@@ -4,7 +4,7 @@ using Engine.Scene3D.Geometry;
 
 namespace Engine.Tests.Scene3D;
 
-public class NavigationTests
+public class NavigationTests : EngineTest
 {
     /// <summary>A flat 20 x 20 field of 1-unit cells with its corner at the origin.</summary>
     private static NavMesh Field(NavBakeSettings? settings = null)

@@ -3,7 +3,7 @@ using Engine.Scene3D.Geometry;
 
 namespace Engine.Tests.Scene3D;
 
-public class RayTests
+public class RayTests : EngineTest
 {
     private static readonly Ray Down = new(new Vector3(0.5f, 10, 0.5f), -Vector3.UnitY);
 

@@ -18,7 +18,6 @@ internal static class SampleContent
     public static void Install()
     {
         Scene3DComponents.Register();
-        ModelLibrary.Clear();
         foreach (var a in Assets)
             if (a.Kind == AssetKind.Model)
                 ModelLibrary.Add(a.Bundle + "/" + a.Name, GltfModelReader.TryRead(a.Bytes, a.Name)!);

@@ -9,15 +9,13 @@ using Engine.Scene3D.Navigation;
 namespace Engine.Tests.Scene3D;
 
 /// <summary>The 3D layer on the generated sample humanoid and map, frame by frame on the fake clock.</summary>
-public class SampleWorldTests
+public class SampleWorldTests : EngineTest
 {
     private readonly EngineHost _host;
 
     public SampleWorldTests()
     {
         _host = EngineHost.CreateHeadless(out _, out _);
-        Scene3DState.Reset();
-        AssetLoads.Reset();
         SampleContent.Install();
     }
 

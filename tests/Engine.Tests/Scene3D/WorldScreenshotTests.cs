@@ -16,7 +16,8 @@ namespace Engine.Tests.Scene3D;
 /// and checks the screenshot: not blank, and the model's shirt where the camera projects its chest.
 /// Skipped where no virtual display or GL can be started, unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-public sealed class WorldScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class WorldScreenshotTests(ITestOutputHelper output) : EngineTest
 {
     private const int Width = 640, Height = 360;
 
@@ -33,7 +34,6 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
         try
         {
             var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
-            Scene3DState.Reset();
             SampleContent.Install();
             var scene = AssetBundle.LoadFromStream(new MemoryStream(SampleContent.SceneBundle("m01")), "m01")!.LoadAsset<SceneAsset>("m01", AssetKind.Scene)!;
             SampleContent.Spawn(scene.Contents);
@@ -109,7 +109,7 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output)
         finally
         {
             window.Dispose();
-            Scene3DState.Reset();
+            EngineState.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

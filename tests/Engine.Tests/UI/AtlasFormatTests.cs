@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public sealed class AtlasFormatTests
+public sealed class AtlasFormatTests : EngineTest
 {
     private static UIAtlas Sample()
     {

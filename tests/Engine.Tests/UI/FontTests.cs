@@ -2,7 +2,7 @@ using Engine.UI.Text;
 
 namespace Engine.Tests.UI;
 
-public class FontTests
+public class FontTests : EngineTest
 {
     [Theory]
     [InlineData('A')]

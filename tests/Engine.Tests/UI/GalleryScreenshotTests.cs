@@ -13,7 +13,8 @@ namespace Engine.Tests.UI;
 /// is kept as TestResults/ui-gallery.png. Skipped where no virtual display or GL can be started,
 /// unless REQUIRE_WINDOW_TEST=1.
 /// </summary>
-public sealed class GalleryScreenshotTests(ITestOutputHelper output)
+[Collection(NativeWindowCollection.Name)]
+public sealed class GalleryScreenshotTests(ITestOutputHelper output) : EngineTest
 {
     [SkippableFact]
     public void Gallery_draws_every_label_with_visible_glyphs() => VirtualDisplay.Required(Run);

@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public sealed class LayoutTests
+public sealed class LayoutTests : EngineTest
 {
     private const string Xml = """
         <template>

@@ -2,15 +2,18 @@ using Engine.UI.Text;
 
 namespace Engine.Tests.UI;
 
-/// <summary>Shared test fonts: the sample content's CJK font, read once.</summary>
+/// <summary>
+/// Test fonts: the sample content's CJK font, read once; <see cref="Font"/> is one per test, since a
+/// font fills its glyph cache as text is laid out and tests run side by side.
+/// </summary>
 internal static class UiFixtures
 {
     private static readonly Lazy<byte[]> FontBytes = new(() => File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "font", "wqy-microhei.ttc")));
 
     public static UIFont NewFont() => UIFont.Load("main", FontBytes.Value);
 
-    private static readonly Lazy<UIFont> Shared = new(NewFont);
-    public static UIFont Font => Shared.Value;
+    private static readonly AsyncLocal<UIFont?> PerTest = new();
+    public static UIFont Font => PerTest.Value ??= NewFont();
 
     public static string RepoRoot()
     {

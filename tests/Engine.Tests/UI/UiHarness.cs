@@ -17,7 +17,6 @@ internal sealed class UiHarness : IDisposable
     public UiHarness()
     {
         Host = EngineHost.CreateHeadless(out Clock, out Input);
-        UISystem.Reset();
         UISystem.Install(Host);
         UILabel.DefaultFont = UiFixtures.Font;
         var rootGo = new GameObject("UI Root(2D)");
@@ -77,7 +76,6 @@ internal sealed class UiHarness : IDisposable
 
     public void Dispose()
     {
-        UISystem.Reset();
-        EngineHost.ResetEngineState();
+        EngineState.Reset();
     }
 }

@@ -7,7 +7,7 @@ using KeyCode = Engine.Input.KeyCode;
 
 namespace Engine.Tests.UI;
 
-public class HitTestTests
+public class HitTestTests : EngineTest
 {
     [Fact]
     public void The_topmost_widget_by_panel_then_widget_depth_receives_the_click()
@@ -107,7 +107,7 @@ public class HitTestTests
     }
 }
 
-public class ControlTests
+public class ControlTests : EngineTest
 {
     private const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
 
@@ -347,7 +347,7 @@ public class ControlTests
     }
 }
 
-public class LayoutWidgetTests
+public class LayoutWidgetTests : EngineTest
 {
     [Fact]
     public void A_link_under_a_point_in_a_marked_up_label_is_found()

@@ -14,8 +14,16 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled_ = new(8);
-    internal static void ResetAll() { Enabled_.Clear(); Requested.Clear(); }
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Camera> Enabled_ = new(8);
+        internal readonly List<Camera> Requested = [];
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Cameras;
+
+    private static List<Camera> Enabled_ => S.Enabled_;
     private int _renderRequests;
 
     public static IReadOnlyList<Camera> AllCameras => Enabled_;
@@ -76,7 +84,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Cameras with a pending request (for the backend), including disabled ones.</summary>
-    public static readonly List<Camera> Requested = [];
+    public static List<Camera> Requested => S.Requested;
 
     protected override void OnEnable() { Enabled_.Add(this); Enabled_.Sort(static (a, b) => a.Depth.CompareTo(b.Depth)); }
     protected override void OnDisable() => Enabled_.Remove(this);
@@ -89,8 +97,15 @@ public enum LightType { Directional, Point, Spot }
 
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> Enabled_ = new(8);
-    internal static void ResetAll() => Enabled_.Clear();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Light> Enabled_ = new(8);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Lights;
+
+    private static List<Light> Enabled_ => S.Enabled_;
     public static IReadOnlyList<Light> All => Enabled_;
 
     public LightType Type { get; set; } = LightType.Directional;

@@ -10,15 +10,23 @@ namespace Engine.Scene3D;
 /// </summary>
 public static class ModelLibrary
 {
-    private static readonly Dictionary<string, ModelData> Added = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<ModelData, Material[]> SharedMaterials = new(ReferenceEqualityComparer.Instance);
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly Dictionary<string, ModelData> Added = new(StringComparer.OrdinalIgnoreCase);
+        internal readonly Dictionary<ModelData, Material[]> SharedMaterials = new(ReferenceEqualityComparer.Instance);
+        internal Func<string, ModelData?>? Resolver;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Models;
+
+    private static Dictionary<string, ModelData> Added => S.Added;
+    private static Dictionary<ModelData, Material[]> SharedMaterials => S.SharedMaterials;
 
     /// <summary>Finds a model by path (e.g. "data/model/male/male_skeleton"); null when missing.</summary>
-    public static Func<string, ModelData?>? Resolver { get; set; }
+    public static Func<string, ModelData?>? Resolver { get => S.Resolver; set => S.Resolver = value; }
 
     public static void Add(string path, ModelData model) => Added[path] = model;
-
-    public static void Clear() { Added.Clear(); lock (SharedMaterials) SharedMaterials.Clear(); }
 
     public static ModelData? Find(string path)
     {

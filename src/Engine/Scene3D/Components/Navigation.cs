@@ -8,7 +8,15 @@ namespace Engine.Scene3D;
 /// <summary>The navigation mesh of the loaded map, used by agents, obstacles and path queries.</summary>
 public static class NavMeshWorld
 {
-    public static NavMesh? Active { get; set; }
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal NavMesh? Active;
+    }
+
+    private static Statics S => EngineState.Current.NavMeshes;
+
+    public static NavMesh? Active { get => S.Active; set => S.Active = value; }
 
     public static bool SamplePosition(Vector3 p, out NavMeshHit hit, float maxDistance, int areaMask = NavMesh.AllAreas)
     {

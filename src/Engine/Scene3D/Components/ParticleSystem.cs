@@ -13,8 +13,15 @@ namespace Engine.Scene3D;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> Enabled_ = new(64);
-    internal static void ResetAll() => Enabled_.Clear();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<ParticleSystem> Enabled_ = new(64);
+    }
+
+    private static Statics S => EngineState.Current.ParticleSystems;
+
+    private static List<ParticleSystem> Enabled_ => S.Enabled_;
     private readonly ParticleSettings _s = new();
     private ParticleSimulation? _sim;
     private readonly List<ParticleSystem> _tree = new(4);
@@ -105,8 +112,15 @@ public sealed class ParticleSystem : Behaviour
 /// <summary>A ribbon behind a moving object (weapon blades); records its path while emitting.</summary>
 public sealed class TrailRenderer : Behaviour
 {
-    private static readonly List<TrailRenderer> Enabled_ = new(16);
-    internal static void ResetAll() => Enabled_.Clear();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<TrailRenderer> Enabled_ = new(16);
+    }
+
+    private static Statics S => EngineState.Current.Trails;
+
+    private static List<TrailRenderer> Enabled_ => S.Enabled_;
     private Vector3[] _points = new Vector3[64];
     private float[] _times = new float[64];
     private int _start, _count;

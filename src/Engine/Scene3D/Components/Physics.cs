@@ -18,7 +18,15 @@ public struct RaycastHit
 /// <summary>A shape that rays hit. Enabled colliders on active objects take part in ray casts.</summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly List<Collider> Enabled_ = new(1024);
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Collider> Enabled_ = new(1024);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Colliders;
+
+    private static List<Collider> Enabled_ => S.Enabled_;
     internal static IReadOnlyList<Collider> All => Enabled_;
 
     public bool IsTrigger { get; set; }
@@ -48,8 +56,6 @@ public abstract class Collider : Behaviour
     }
 
     protected delegate bool LocalTest(in Ray localRay, out float distance, out Vector3 normal);
-
-    internal static void ResetAll() => Enabled_.Clear();
 }
 
 public sealed class BoxCollider : Collider

@@ -12,7 +12,15 @@ namespace Engine.Scene3D;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> Enabled_ = new(1024);
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Renderer> Enabled_ = new(1024);
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Renderers;
+
+    private static List<Renderer> Enabled_ => S.Enabled_;
     private Material[] _shared = [];
     private bool _ownCopies;
 
@@ -61,8 +69,6 @@ public abstract class Renderer : Behaviour
 
     protected override void OnEnable() => Enabled_.Add(this);
     protected override void OnDisable() => Enabled_.Remove(this);
-
-    internal static void ResetAll() => Enabled_.Clear();
 }
 
 /// <summary>A rigid mesh drawn with the object's transform.</summary>

@@ -20,20 +20,3 @@ public static class Scene3DComponents
         ModelLibrary.RegisterDecoder();
     }
 }
-
-/// <summary>Forgets the 3D layer's registries (tests that start over, after the engine's own reset).</summary>
-public static class Scene3DState
-{
-    public static void Reset()
-    {
-        Renderer.ResetAll();
-        Collider.ResetAll();
-        Camera.ResetAll();
-        Light.ResetAll();
-        Terrain.ResetAll();
-        ParticleSystem.ResetAll();
-        TrailRenderer.ResetAll();
-        NavMeshWorld.Active = null;
-        Rendering.RenderSettings.Reset();
-    }
-}

@@ -10,8 +10,15 @@ namespace Engine.Scene3D;
 /// </summary>
 public sealed class Terrain : Behaviour
 {
-    private static readonly List<Terrain> Enabled_ = [];
-    internal static void ResetAll() => Enabled_.Clear();
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<Terrain> Enabled_ = [];
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.Terrains;
+
+    private static List<Terrain> Enabled_ => S.Enabled_;
     private string _heights = "";
 
     /// <summary>The first enabled terrain.</summary>

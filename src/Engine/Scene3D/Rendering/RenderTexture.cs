@@ -7,7 +7,16 @@ namespace Engine.Scene3D.Rendering;
 /// </summary>
 public sealed class RenderTexture
 {
-    private static readonly List<RenderTexture> Temporaries = [];
+    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal readonly List<RenderTexture> Temporaries = [];
+        internal Func<RenderTexture, byte[]?>? PixelReader;
+    }
+
+    private static Statics S => Engine.Core.EngineState.Current.RenderTextures;
+
+    private static List<RenderTexture> Temporaries => S.Temporaries;
 
     public RenderTexture(int width, int height, int depthBits = 24)
     {
@@ -30,7 +39,7 @@ public sealed class RenderTexture
     public void Release() => IsReleased = true;
 
     /// <summary>Reads the picture back (set by the backend; headless it gives transparent pixels).</summary>
-    public static Func<RenderTexture, byte[]?>? PixelReader { get; set; }
+    public static Func<RenderTexture, byte[]?>? PixelReader { get => S.PixelReader; set => S.PixelReader = value; }
 
     /// <summary>Copies the rendered picture into the image (RGBA, top row first), marks it changed.</summary>
     public bool ReadPixels(Engine.UI.Image target)

@@ -12,13 +12,15 @@ internal sealed class Marker : Component;
 internal sealed class Other : Component;
 
 /// <summary>root(A(A1(X)), B, X(inactive, Marker)); every test destroys its tree afterwards.</summary>
-public abstract class SceneFixture : IDisposable
+public abstract class SceneFixture : ClientTest, IDisposable
 {
-    protected readonly GameObject Root = new("root");
+    protected readonly GameObject Root;
     protected readonly GameObject A, A1, B, X, DeepX;
 
     protected SceneFixture()
     {
+        // Made here, after the base has started the test's state, not in a field initializer (which runs first).
+        Root = new("root");
         A = Child(Root, "A");
         A1 = Child(A, "A1");
         DeepX = Child(A1, "X");
@@ -38,7 +40,6 @@ public abstract class SceneFixture : IDisposable
     public void Dispose() => EngineObject.DestroyImmediate(Root);
 }
 
-[Collection(EngineClock.Collection)]
 public class ExtendedSceneObjectTests : SceneFixture
 {
     [Fact]
@@ -160,7 +161,6 @@ public class ExtendedSceneObjectTests : SceneFixture
     }
 }
 
-[Collection(EngineClock.Collection)]
 public class ExtendedSceneFrameTests : SceneFixture
 {
     [Fact]
@@ -175,8 +175,7 @@ public class ExtendedSceneFrameTests : SceneFixture
     }
 }
 
-[Collection(EngineClock.Collection)]
-public class ExtendedRectTests
+public class ExtendedRectTests : ClientTest
 {
     [Theory]
     [InlineData(0f, 0f, true)]
@@ -206,7 +205,7 @@ public class ExtendedRectTests
     }
 }
 
-public class NameToLayerTests
+public class NameToLayerTests : ClientTest
 {
     [Theory]
     [InlineData(LayerMaskName.Default, 0)]

@@ -5,7 +5,7 @@ using E = Client.Common.Extensions.ExtendedEnumerable;
 
 namespace Client.Tests.Common.Extensions;
 
-public class ExtendedEnumerableTests
+public class ExtendedEnumerableTests : ClientTest
 {
     private static int Cmp(int a, int b) => a.CompareTo(b);
 
@@ -92,7 +92,7 @@ public class ExtendedEnumerableTests
     }
 }
 
-public class ExtendedValueTests
+public class ExtendedValueTests : ClientTest
 {
     [Theory]
     [InlineData("12", true)]
@@ -150,15 +150,7 @@ public class ExtendedValueTests
     }
 }
 
-/// <summary>Tests that install a platform instance of their own.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class PlatformInstanceCollection
-{
-    public const string Name = "Platform instance";
-}
-
-[Collection(PlatformInstanceCollection.Name)]
-public class ExtendedArrayTests
+public class ExtendedArrayTests : ClientTest
 {
     private sealed class Recording() : WindowsInterface("/nonexistent")
     {
