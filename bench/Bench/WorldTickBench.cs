@@ -45,6 +45,8 @@ public class WorldTickBench
         var realm = new Realm();
         realm.Maps[1] = map;
         var world = new GameWorld(realm) { Log = _ => { } };
+        // The walking measure keeps its monsters peaceful; the fight benchmark turns them on.
+        foreach (var m in world.Tables.Monsters.Values) m.Aggro = 0;
         links = new CountingLinkSet(Players);
         pos = new Vector3[Players];
         dir = new Vector3[Players];

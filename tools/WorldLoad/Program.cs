@@ -185,6 +185,8 @@ public static class Program
         for (int i = 0; i < 20; i++)
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
         var realm = new Realm();
+        // The load measures walking clients: its monsters roam and leave them alone.
+        foreach (var m in realm.Tables.Monsters.Values) m.Aggro = 0;
         realm.Maps[1] = map;
         return realm;
     }

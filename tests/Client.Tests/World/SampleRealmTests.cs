@@ -88,6 +88,38 @@ public sealed class SampleRealmTests : ClientTest
     }
 
     [Fact]
+    public void The_fight_tables_are_the_clients_skill_monster_and_level_tables_with_the_servers_additions()
+    {
+        var t = Sample.Value.Tables;
+        var attack = t.Skill(CombatTables.NormalAttack)!;
+        Assert.Equal((2f, 1000, 100, 1000), (attack.Radius, attack.CooldownMs, attack.Damage, attack.MotionMs));
+        Assert.Equal((3f, 5000, SkillMove.HitFly), (t.Skill(1)!.Radius, t.Skill(1)!.CooldownMs, t.Skill(1)!.Move));
+        Assert.Equal((15f, SkillMove.Repel), (t.Skill(2)!.Radius, t.Skill(2)!.Move));
+        Assert.Equal((1, 30000), (t.Skill(3)!.BuffId, t.Skill(3)!.KeepMs));
+        Assert.Equal(Ids("magic").Order(), t.Skills.Keys.Order());
+        Assert.Equal(Ids("monster").Order(), t.Monsters.Keys.Order());
+        // Every monster the realm spawns fights by its own row; every buff a skill adds exists.
+        foreach (var s in Sample.Value.Maps.Values.SelectMany(m => m.Spawns)) Assert.True(t.Monsters[s.TypeID].Life > 0, "monster " + s.TypeID);
+        Assert.All(t.Skills.Values.Where(s => s.BuffId != 0), s => Assert.Contains(s.BuffId, Ids("buff")));
+        Assert.Equal((0L, 100L, 10000L, 0L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+    }
+
+    [Fact]
+    public void Damaged_fight_tables_are_logged_and_the_sample_rows_serve()
+    {
+        var logs = new List<string>();
+        var magic = System.Xml.Linq.XDocument.Parse("<root><magic id=\"7\" radius=\"x\"/></root>");
+        var t = CombatTables.Load(magic, null, null, System.Xml.Linq.XDocument.Parse("<root><monster type=\"99\" life=\"5\"/></root>"), logs.Add);
+        Assert.NotNull(t.Skill(CombatTables.NormalAttack));
+        Assert.Equal(0f, t.Skill(7)!.Radius);
+        Assert.Equal(100, t.ExpToNext(1));
+        Assert.Contains(logs, l => l.Contains("no normal attack"));
+        Assert.Contains(logs, l => l.Contains("monster 99"));
+        // A monster without a row still fights, by its level.
+        Assert.Equal(140, t.Monster(20099, 2).Life);
+    }
+
+    [Fact]
     public void A_damaged_map_is_left_out_with_a_log_line_and_the_rest_of_the_realm_loads()
     {
         var logs = new List<string>();

@@ -18,6 +18,20 @@ public abstract class Entity
     public MapInstance? Map;
     /// <summary>Index of the grid cell the entity is filed under; -1 while off the map.</summary>
     public int Cell = -1;
+    /// <summary>Life (a stone's durability); only what can be hit uses it.</summary>
+    public float Life, MaxLife;
+    public bool Dead;
+    /// <summary>How far the entity reaches beyond its centre, for attack ranges.</summary>
+    public float Radius = 0.5f;
+}
+
+/// <summary>A timed buff on a player.</summary>
+public sealed class BuffState
+{
+    public int BuffId;
+    public int SkillId;
+    public long EndTick;
+    public int KeepMs;
 }
 
 /// <summary>Object ids of the non-player kinds: counted up from the first free id with the kind in the last digit.</summary>
@@ -72,6 +86,18 @@ public sealed class PlayerEntity : Entity
     public int InputsThisTick;
     public Vector3 LastViewPos;
     public long NextViewTick;
+
+    public float Mana, MaxMana = 100;
+    /// <summary>Experience gathered toward the next level.</summary>
+    public long Exp;
+    /// <summary>When each skill may be used again, by skill id (ticks).</summary>
+    public readonly Dictionary<int, long> ReadyAt = [];
+    public int AttacksThisTick;
+    public long ReviveTick;
+    public long LastActiveTick;
+    public bool AfkAsked;
+    public bool Escrow;
+    public readonly List<BuffState> Buffs = [];
 }
 
 public sealed class CreatureEntity : Entity
@@ -86,6 +112,15 @@ public sealed class CreatureEntity : Entity
     public int SayIndex;
     /// <summary>Tick at which each player was last greeted, by role id.</summary>
     public Dictionary<int, long>? Greeted;
+
+    public MonsterFight? Fight;
+    /// <summary>The player it fights; 0 for none.</summary>
+    public int Target;
+    public bool Returning;
+    public long NextAttackTick;
+    public long NextPursueTick;
+    /// <summary>When its corpse is hidden, then when it comes back (ticks).</summary>
+    public long HideTick, RespawnTick;
 }
 
 public sealed class DoorEntity : Entity
@@ -100,6 +135,8 @@ public sealed class DoorEntity : Entity
 public sealed class StoneEntity : Entity
 {
     public required RealmStone Def;
+    /// <summary>The name it was given when last taken; empty while it keeps its own.</summary>
+    public string GuildName = "";
 }
 
 public sealed class TrapEntity : Entity

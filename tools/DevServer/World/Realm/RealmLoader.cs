@@ -79,6 +79,11 @@ public static class RealmLoader
             }
         }
         if (realmTable?.Root?.Attribute("start") is { } start && int.TryParse(start.Value, out var s)) realm.StartMap = s;
+        realm.Tables = CombatTables.Load(
+            Xml(source(MapTableBundle, "magic", AssetKind.TextAsset), "the skill table", log),
+            Xml(source(MapTableBundle, "monster", AssetKind.TextAsset), "the monster table", log),
+            Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
+            realmTable, log);
         return realm;
     }
 

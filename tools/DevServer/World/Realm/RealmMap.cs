@@ -135,6 +135,8 @@ public sealed class Realm
 {
     public Dictionary<int, RealmMap> Maps = [];
     public int StartMap = 1;
+    /// <summary>The skills, monsters and levels the world fights by.</summary>
+    public CombatTables Tables = CombatTables.Sample();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

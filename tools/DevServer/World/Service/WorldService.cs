@@ -32,6 +32,11 @@ public sealed class WorldService
         [ClientMessage.CM_TRIGGER] = typeof(tagNC_RoleMapTrigger),
         [ClientMessage.CM_RETURNROLESELECT] = typeof(tagNC_ReturnRoleSelect),
         [ClientMessage.CM_OUTPUTSTRING] = typeof(tagNC_OutputString),
+        [ClientMessage.CM_HIT] = typeof(tagNC_Hit),
+        [ClientMessage.CM_DBLCLICK] = typeof(tagNC_DBLClick),
+        [ClientMessage.CM_STOPHIT] = typeof(tagNC_StopHit),
+        [ClientMessage.CM_CLICK] = typeof(tagNC_Click),
+        [ClientMessage.CM_ESCROW] = typeof(tagNS_Escrow),
     };
 
     /// <summary>Reads the world's commands on the gate, and takes the sessions whose role the role side has loaded.</summary>
@@ -76,6 +81,11 @@ public sealed class WorldService
                 ClientMessage.CM_TRIGGER => new WorldInput(WorldInputKind.Trigger, link, value: packet.ReadCommand<tagNC_RoleMapTrigger>().TriggerID),
                 ClientMessage.CM_RETURNROLESELECT => new WorldInput(WorldInputKind.Leave, link),
                 ClientMessage.CM_OUTPUTSTRING => Names(link, packet.ReadCommand<tagNC_OutputString>()),
+                ClientMessage.CM_HIT => Hit(link, packet.ReadCommand<tagNC_Hit>()),
+                ClientMessage.CM_DBLCLICK => DoubleClick(link, packet.ReadCommand<tagNC_DBLClick>()),
+                ClientMessage.CM_STOPHIT => new WorldInput(WorldInputKind.StopAttack, link, value: packet.ReadCommand<tagNC_StopHit>().ClickedId),
+                ClientMessage.CM_CLICK => Click(link, packet.ReadCommand<tagNC_Click>()),
+                ClientMessage.CM_ESCROW => new WorldInput(WorldInputKind.Escrow, link, value: packet.ReadCommand<tagNS_Escrow>().Key),
                 _ => new WorldInput(WorldInputKind.Unknown, link, value: packet.Command),
             };
         }
@@ -87,6 +97,18 @@ public sealed class WorldService
     }
 
     private static WorldInput Walk(SessionLink link, tagNC_MouseWalk w) => new(WorldInputKind.Move, link, w.srcPos, w.dstPos);
+
+    // The attack key is the slot of the skill bar; the world looks the skill up.
+    private static WorldInput Hit(SessionLink link, tagNC_Hit h) => new(WorldInputKind.Attack, link, value: h.ClickedId, value2: h.MagicKey);
+
+    /// <summary>A double click on the screen with an attack option (16 or 17) is the normal attack; other double clicks are not the world's.</summary>
+    private static WorldInput DoubleClick(SessionLink link, tagNC_DBLClick c) =>
+        c.Window == WindowClass.WINDOW_SCREEN && c.OptType is 16 or 17
+            ? new WorldInput(WorldInputKind.Attack, link, value: c.ClickedId, value2: 0)
+            : new WorldInput(WorldInputKind.Unknown, link, value: (int)ClientMessage.CM_DBLCLICK);
+
+    private static WorldInput Click(SessionLink link, tagNC_Click c) =>
+        new(WorldInputKind.Click, link, value: (int)c.Window, value2: c.Key, value3: c.ClickedId);
 
     private static WorldInput Names(SessionLink link, tagNC_OutputString q) =>
         new(WorldInputKind.NameQuery, link, value: q.byType, data: q.dwID.Take(50).ToList());

@@ -20,12 +20,14 @@ public sealed partial class GameWorld
             for (int i = 0; i < s.Count; i++)
             {
                 var at = RandomPointIn(def, s) ?? Grounded(def, s.Center);
-                map.Add(new CreatureEntity
+                var c = new CreatureEntity
                 {
                     Id = _ids.Next(EntityKind.Monster), Kind = EntityKind.Monster, TypeID = s.TypeID, Level = s.Level, Spawn = s,
                     Pos = at, Face = Dir(new Vector3(_random.NextSingle() - 0.5f, 0, _random.NextSingle() - 0.5f)),
                     NextActTick = _random.Next(1, Rules.MonsterRestMaxTicks),
-                });
+                };
+                InitFight(c);
+                map.Add(c);
             }
         foreach (var d in def.Doors)
             map.Add(new DoorEntity
@@ -34,7 +36,11 @@ public sealed partial class GameWorld
                 State = d.InitOpen ? 2 : 0, NextTick = d.InitOpen ? Rules.DoorOpenTicks : Rules.DoorClosedTicks,
             });
         foreach (var s in def.Stones)
-            map.Add(new StoneEntity { Id = _ids.Next(EntityKind.Stone), Kind = EntityKind.Stone, Def = s, Pos = Grounded(def, s.Pos) });
+            map.Add(new StoneEntity
+            {
+                Id = _ids.Next(EntityKind.Stone), Kind = EntityKind.Stone, Def = s, Pos = Grounded(def, s.Pos),
+                Life = s.Durability, MaxLife = s.Durability, Radius = 1f,
+            });
         foreach (var t in def.Traps)
         {
             int id = _ids.Next(EntityKind.Trap);
@@ -63,7 +69,7 @@ public sealed partial class GameWorld
         float step = Rules.MonsterSpeed / WorldRules.TicksPerSecond;
         foreach (var c in map.Creatures)
         {
-            if (c.Spawn != null) Wander(map, c, step);
+            if (c.Spawn != null) Think(map, c, step);
             else if (Tick >= c.NextActTick) Greet(map, c);
         }
     }

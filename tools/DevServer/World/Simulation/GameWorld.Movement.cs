@@ -52,6 +52,7 @@ public sealed partial class GameWorld
     private void Move(PlayerEntity p, Vector3 src, Vector3 dst)
     {
         if (p.State != PlayerState.InWorld) return;
+        if (p.Dead) { Refuse(p, "a dead role moved"); return; }
         if (!Accept(p, src, "move")) return;
         // The destination only steers the others' view of the walk; one off the ground shows no walk beyond here.
         p.MoveTo = Finite(dst) && Vector3.DistanceSquared(dst, src) <= 100f * 100f && p.Map!.Def.OnGround(dst, Rules.GroundTolerance, out var g) ? g : p.Pos;

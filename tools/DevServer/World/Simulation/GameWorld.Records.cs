@@ -42,14 +42,19 @@ public sealed partial class GameWorld
         AvatarAtt = Looks(p.Info),
     };
 
-    private static tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p) => new()
+    private readonly tagNS_BaseAttrib _baseAttrib = new() { PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE };
+
+    /// <summary>The player's life, spirit and experience, in a record reused for every send (encoded at once by the caller).</summary>
+    private tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
     {
-        PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE,
-        CurLife = MaxLife(p.Info.Level),
-        MaximumLife = MaxLife(p.Info.Level),
-        CurSpirit = 100,
-        MaximumSpirit = 100,
-    };
+        var b = _baseAttrib;
+        b.CurLife = p.Life;
+        b.MaximumLife = p.MaxLife;
+        b.CurSpirit = p.Mana;
+        b.MaximumSpirit = p.MaxMana;
+        b.Exp = p.Exp;
+        return b;
+    }
 
     private tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
     {
@@ -76,7 +81,9 @@ public sealed partial class GameWorld
                 u.ID = p.Id;
                 u.SerializeID = p.SerialId;
                 u.Level = p.Info.Level;
-                u.Life = u.LifeMax = MaxLife(p.Info.Level);
+                u.Life = p.Life;
+                u.LifeMax = p.MaxLife;
+                u.Feature.FeatureState = p.Dead ? TFeatureState.wfs_die : TFeatureState.wfs_normal;
                 u.FaceTo = p.Face;
                 u.Pos = p.Pos;
                 u.Avatar.Sex = p.Info.Sex;
@@ -88,7 +95,10 @@ public sealed partial class GameWorld
                 m.ID = c.Id;
                 m.TypeID = c.TypeID;
                 m.Level = c.Level;
-                m.Life = m.LifeMax = MaxLife(c.Level);
+                m.Life = c.MaxLife > 0 ? c.Life : MaxLife(c.Level);
+                m.LifeMax = c.MaxLife > 0 ? c.MaxLife : MaxLife(c.Level);
+                // A corpse coming into view shows dead.
+                m.Feature.FeatureState = c.Dead ? TFeatureState.wfs_die : TFeatureState.wfs_normal;
                 m.FaceTo = c.Face;
                 m.Pos = c.Pos;
                 return m;
@@ -107,7 +117,8 @@ public sealed partial class GameWorld
                 o.TypeID = st.Def.GuildID;
                 o.ShapeID = st.Def.ShapeID;
                 o.Postion = st.Pos;
-                o.Durability = o.MaxDurability = st.Def.Durability;
+                o.Durability = (int)st.Life;
+                o.MaxDurability = (int)st.MaxLife;
                 return o;
             case TrapEntity t:
                 var r = _showTrap;

@@ -48,6 +48,7 @@ public sealed partial class GameWorld
     {
         p.Seen.Add(e.Id);
         SendTo(p, ShowRecord(e));
+        if (e is StoneEntity { GuildName.Length: > 0 } st) SendTo(p, StoneNameRecord(st));
     }
 
     private void SendTo(PlayerEntity p, tagNetCmd record) => p.Out.Append(_wire.Frame(record));

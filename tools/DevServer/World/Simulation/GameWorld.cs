@@ -96,6 +96,7 @@ public sealed partial class GameWorld
             foreach (var p in _byLink.Values)
             {
                 p.InputsThisTick = 0;
+                p.AttacksThisTick = 0;
                 p.Budget = MathF.Min(cap, p.Budget + refill);
             }
             // Only what was queued before the tick began: a flood cannot keep one tick running.
@@ -109,11 +110,16 @@ public sealed partial class GameWorld
                 }
             }
             foreach (var p in _byLink.Values) FlushMove(p);
+            UpdateHits();
             foreach (var map in _maps.Values)
             {
                 UpdateCreatures(map);
+                UpdateCorpses(map);
                 UpdateDoors(map);
+                UpdateEvents(map);
             }
+            UpdateRespawns();
+            UpdatePlayers();
             foreach (var p in _byLink.Values)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
                     RefreshView(p);
@@ -142,7 +148,12 @@ public sealed partial class GameWorld
             if (_byRole.TryGetValue(input.Value, out var target)) SendTo(target, (tagNetCmd)input.Data!);
             return;
         }
+        if (input.Kind == WorldInputKind.Rename) { Rename(input.Value, (string)input.Data!); return; }
         if (!_byLink.TryGetValue(input.Link, out var p)) return;
+        p.LastActiveTick = Tick;
+        p.AfkAsked = false;
+        // Attacks have their own bound per tick (refused beyond it); they do not close the session.
+        if (input.Kind is WorldInputKind.Attack or WorldInputKind.StopAttack) { if (input.Kind == WorldInputKind.Attack) Attack(p, input.Value, input.Value2); else StopAttack(p, input.Value); return; }
         if (++p.InputsThisTick > Rules.MaxInputsPerTick)
         {
             if (p.InputsThisTick == Rules.MaxInputsPerTick + 1)
@@ -161,6 +172,8 @@ public sealed partial class GameWorld
             case WorldInputKind.Trigger: UseTrigger(p, input.Value); break;
             case WorldInputKind.Leave: FlushMove(p); p.Out.FlushTo(p.Link); RemovePlayer(p, "it left the world"); break;
             case WorldInputKind.NameQuery: AnswerNames(p, (byte)input.Value, (List<int>?)input.Data); break;
+            case WorldInputKind.Click: Click(p, input.Value, input.Value2, input.Value3); break;
+            case WorldInputKind.Escrow: p.Escrow = input.Value == 1; Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}"); break;
             case WorldInputKind.Unknown: Log($"role {p.Id} sent command {input.Value}, which the world does not know; ignored"); break;
             case WorldInputKind.Damaged: Log($"role {p.Id} sent a damaged command {input.Value}; ignored"); break;
         }
@@ -173,6 +186,7 @@ public sealed partial class GameWorld
         if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
         if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
         _names[role.RoleId] = role.Name;
+        _levels[role.RoleId] = role.Level;
         var p = new PlayerEntity
         {
             Id = role.RoleId,
@@ -181,7 +195,10 @@ public sealed partial class GameWorld
             Info = role,
             SerialId = role.RoleId / 10,
             State = PlayerState.Loading,
+            Radius = Rules.PlayerRadius,
         };
+        p.MaxLife = p.Life = MaxLife(role.Level);
+        p.Mana = p.MaxMana;
         RealmMap? map;
         if (_lastPlace.TryGetValue(role.RoleId, out var place) && (map = Realm.Find(place.Map)) != null)
         {
@@ -212,6 +229,8 @@ public sealed partial class GameWorld
         var map = Map(p.Info.MapId)!;
         if (map.Def.OnGround(p.Pos, 50f, out var ground)) p.Pos = ground;
         p.State = PlayerState.InWorld;
+        p.LastActiveTick = Tick;
+        p.AfkAsked = false;
         p.Budget = Rules.PlayerSpeed * Rules.SpeedSlack * Rules.BurstSeconds;
         p.MovePending = false;
         map.Add(p);
@@ -243,6 +262,7 @@ public sealed partial class GameWorld
         }
         p.Seen.Clear();
         p.State = PlayerState.Loading;
+        p.Buffs.Clear();
         Log($"role {p.Id} left the world: {why}");
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }

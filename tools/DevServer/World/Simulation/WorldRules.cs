@@ -37,4 +37,38 @@ public sealed class WorldRules
     public int NpcIdleTurnTicks = 80;
     /// <summary>Door cycle: closed, each opening stage, open (ticks), and how many stages.</summary>
     public int DoorClosedTicks = 80, DoorStageTicks = 10, DoorOpenTicks = 80, DoorStages = 2;
+
+    /// <summary>The skill in each slot of every role's skill bar (attack keys 1 to 5); the normal attack is key 0.</summary>
+    public int[] SkillBar = [-1, 1, 2, 3, 4];
+    /// <summary>Ticks from an attack's motion to its hit: the hit lands while the animation plays.</summary>
+    public int HitDelayTicks = 3;
+    /// <summary>How far into the attack's motion a hit on a player lands (past the animation's hit moment).</summary>
+    public float PlayerHitAt = 0.7f;
+    /// <summary>Reach allowed beyond a skill's radius and the two bodies (positions lag by a tick or so).</summary>
+    public float RangeSlack = 1.0f;
+    /// <summary>Attack commands a player may have settled in one tick; the rest are refused, the session stays.</summary>
+    public int MaxAttacksPerTick = 4;
+    /// <summary>Chances (0..1) that a player's blow misses, that a monster's blow is dodged, that a blow is critical.</summary>
+    public double MissChance = 0.05, DodgeChance = 0.1, CritChance = 0.1;
+    public float PlayerRadius = 0.4f;
+    /// <summary>A player's blow at 100 % damage: base plus per level.</summary>
+    public int PlayerPowerBase = 30, PlayerPowerPerLevel = 6;
+    public float ManaPerTick = 0.5f;
+    public float MonsterChaseSpeed = 4.0f;
+    /// <summary>How far from its spawn centre a monster follows a player before it turns home.</summary>
+    public float LeashRadius = 25f;
+    public int MonsterAttackTicks = 15;
+    /// <summary>How often an idle monster looks for a player to attack (ticks); monsters are spread over the ticks.</summary>
+    public int AggroScanTicks = 5;
+    public int CorpseTicks = 50, RespawnTicks = 100;
+    /// <summary>How long a dead player lies before it revives where it fell (the client counts 30 s down).</summary>
+    public int ReviveTicks = 300;
+    /// <summary>The click (screen window, this key) by which a dead player asks to revive at once in the town.</summary>
+    public int ReviveKey = 1;
+    /// <summary>Weather and the scene effect: every so many ticks, each lasting so many.</summary>
+    public int WeatherEveryTicks = 1200, WeatherTicks = 300, EffectEveryTicks = 600, EffectTicks = 100;
+    /// <summary>The buff record whose scene effect the timer plays.</summary>
+    public int SceneEffectBuff = 2;
+    /// <summary>Ticks without a command after which a player is offered the automatic fight, and the minutes offered.</summary>
+    public int IdleTicks = 3000, EscrowMinutes = 5;
 }

@@ -15,6 +15,12 @@ public static class WorldRecords
         ServerMessage.SM_SHOWTRAP, ServerMessage.SM_HIDE, ServerMessage.SM_HIDEDYNAMICOBJECT, ServerMessage.SM_HIDESTATICOBJECT,
         ServerMessage.SM_MOVE, ServerMessage.SM_TURN, ServerMessage.SM_ROLESTOP, ServerMessage.SM_SETPOSITION,
         ServerMessage.SM_CREATURESAY, ServerMessage.SM_CHANGESTATE, ServerMessage.SM_GETROLESOMENAME,
+        ServerMessage.SM_MOTION, ServerMessage.SM_BEATEN, ServerMessage.SM_STRUCTED, ServerMessage.SM_SYNCLIFEDATA,
+        ServerMessage.SM_HITFLY, ServerMessage.SM_SPECIALMOVE, ServerMessage.SM_EVENTSTRING, ServerMessage.SM_CHANGEFEATURE,
+        ServerMessage.SM_CHANGELEVELEXP, ServerMessage.SM_CHANGEROLELEVEL, ServerMessage.SM_ADDBUFF, ServerMessage.SM_UPDATEBUFF,
+        ServerMessage.SM_REMOVEBUFF, ServerMessage.SM_RAINNING, ServerMessage.SM_SHOWEFFECT, ServerMessage.SM_STOPEFFECT,
+        ServerMessage.SM_SCENEMUSIC, ServerMessage.SM_CHANGEGUILDNAME, ServerMessage.SM_AFKINFO, ServerMessage.SM_RNDKUSERS,
+        ServerMessage.SM_RNDKGUILD, ServerMessage.SM_RNDKINSTANCE, ServerMessage.SM_ROLERENAME,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
