@@ -151,56 +151,31 @@ public sealed partial class ClientMain
     /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half file.</summary>
     private static bool WriteNewFile(string path, byte[] bytes)
     {
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush();
-            }
-            File.Move(tmp, path, overwrite: false);
+            // A file the player already has is never replaced by the package's default.
+            Common.AtomicFile.WriteAllBytes(path, bytes, replace: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PlatformInterface.Instance.DebugLogError("copy {0} failed: {1}", path, e.Message);
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
 
     /// <summary>
-    /// Called once by the patcher window when the patch is done: the script host, the loading tips,
-    /// the UI skin and emoji, the string table and the data tables in their fixed order, the hotkeys.
+    /// Called once by the patcher window when the patch is done: the script host, the UI skin and
+    /// emoji, the tables in the registry's order (the loading tips and the string table first), the hotkeys.
     /// </summary>
     public void Initialize()
     {
         InitializeCount++;
         WorldServices.ScriptHostInitialize?.Invoke();
-        LoadingTips.Instance.LoadFromFile();
         LoadUISkin();
         InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
         InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
-        StringTable.Instance.Initialize();
-        AudioData.Instance.LoadFromFile();
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        WorldServices.QuestLoadFromFile?.Invoke();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        SFXData.Instance.LoadFromFile();
-        HelpData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
+        TableRegistry.LoadAll();
         RegisterClientHotKeys();
     }
 

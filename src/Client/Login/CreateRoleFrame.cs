@@ -69,12 +69,12 @@ public sealed class CreateRoleFrame : GameFrame
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
         AddToWndList(m_pWnd);
-        m_pInfo = GetComponent<UILabel>("Info");
-        m_pNameEdit = GetComponent<UIInput>("RoleNameEdit_Input");
-        m_pMale = GetComponent<UIToggle>("SexMan_Checkbox");
-        m_pFemale = GetComponent<UIToggle>("SexWoman_Checkbox");
-        m_pBackBtn = GetComponent<UIButton>("Back_Button");
-        m_pCreateBtn = GetComponent<UIButton>("Create_Button");
+        m_pInfo = Require<UILabel>("Info");
+        m_pNameEdit = Require<UIInput>("RoleNameEdit_Input");
+        m_pMale = Require<UIToggle>("SexMan_Checkbox");
+        m_pFemale = Require<UIToggle>("SexWoman_Checkbox");
+        m_pBackBtn = Require<UIButton>("Back_Button");
+        m_pCreateBtn = Require<UIButton>("Create_Button");
         if (m_pBackBtn is not null) m_pBackBtn.Clicked += b => BackBtnOnClick(b.GameObject);
         if (m_pCreateBtn is not null) m_pCreateBtn.Clicked += b => CreateRoleBtnOnClick(b.GameObject);
         if (m_pMale is not null) m_pMale.Changed += _ => OnMaleChange();

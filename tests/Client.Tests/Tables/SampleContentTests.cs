@@ -17,7 +17,7 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
-        LoadAtStartUp();
+        TableRegistry.LoadAll();
     }
 
     public void Dispose() => _data.Dispose();
@@ -27,24 +27,6 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root not found");
-    }
-
-    // The start-up order of this group's tables (the guild levels need the items).
-    private static void LoadAtStartUp()
-    {
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
     }
 
     [Fact]
