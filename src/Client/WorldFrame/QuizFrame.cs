@@ -76,20 +76,20 @@ public sealed class QuizFrame : GameFrame
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
         AddToWndList(m_pWnd);
-        m_pStcDesc = GetComponent<UILabel>("Question_Label");
-        m_pStcOptA = GetComponent<UILabel>("OptA_Label");
-        m_pStcOptB = GetComponent<UILabel>("OptB_Label");
-        m_pStcOptC = GetComponent<UILabel>("OptC_Label");
-        m_pStcOptD = GetComponent<UILabel>("OptD_Label");
-        m_pPshA = GetComponent<UIToggle>("OptA_Checkbox");
-        m_pPshB = GetComponent<UIToggle>("OptB_Checkbox");
-        m_pPshC = GetComponent<UIToggle>("OptC_Checkbox");
-        m_pPshD = GetComponent<UIToggle>("OptD_Checkbox");
-        m_pStcCD = GetComponent<UILabel>("CountDown_Label");
-        m_pStcNum = GetComponent<UILabel>("Number_Label");
-        m_pBtnSubmit = GetComponent<UIButton>("Submit_Button");
-        m_pBtnCancel = GetComponent<UIButton>("Cancel_Button");
-        m_pBtnCloseWnd = GetComponent<UIButton>("Close_Button");
+        m_pStcDesc = Require<UILabel>("Question_Label");
+        m_pStcOptA = Require<UILabel>("OptA_Label");
+        m_pStcOptB = Require<UILabel>("OptB_Label");
+        m_pStcOptC = Require<UILabel>("OptC_Label");
+        m_pStcOptD = Require<UILabel>("OptD_Label");
+        m_pPshA = Require<UIToggle>("OptA_Checkbox");
+        m_pPshB = Require<UIToggle>("OptB_Checkbox");
+        m_pPshC = Require<UIToggle>("OptC_Checkbox");
+        m_pPshD = Require<UIToggle>("OptD_Checkbox");
+        m_pStcCD = Require<UILabel>("CountDown_Label");
+        m_pStcNum = Require<UILabel>("Number_Label");
+        m_pBtnSubmit = Require<UIButton>("Submit_Button");
+        m_pBtnCancel = Require<UIButton>("Cancel_Button");
+        m_pBtnCloseWnd = Require<UIButton>("Close_Button");
         var toggles = OptionToggles;
         for (int i = 0; i < toggles.Length; i++)
         {

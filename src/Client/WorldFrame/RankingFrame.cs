@@ -93,15 +93,15 @@ public sealed class RankingFrame : GameFrame
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
-        AddToWndList(m_pWnd, GetComponent<UIPanel>("memberScroll_View"), GetComponent<UIPanel>("ageScroll_View"),
-            GetComponent<UIPanel>("guildScroll_View"), GetComponent<UIPanel>("ScrollPanel"));
+        AddToWndList(m_pWnd, Require<UIPanel>("memberScroll_View"), Require<UIPanel>("ageScroll_View"),
+            Require<UIPanel>("guildScroll_View"), Require<UIPanel>("ScrollPanel"));
         m_pInstanceList = FindList("memberListshowBg_Sprite", "memberList_Grid", "memberlistrow_Sprite");
         m_pAgeList = FindList("ageListshowBg_Sprite", "ageList_Grid", "agelistrow_Sprite");
         m_pGuildList = FindList("guildListshowBg_Sprite", "guildList_Grid", "guildlistrow_Sprite");
         foreach (var (tab, _) in Tabs)
-            if (GetComponent<UIToggle>(tab) is { } t) m_tabs[tab] = t;
-        m_pCloseBtn = GetComponent<UIButton>("Close_Button");
-        m_pUpdateBtn = GetComponent<UIButton>("update_Button");
+            if (Require<UIToggle>(tab) is { } t) m_tabs[tab] = t;
+        m_pCloseBtn = Require<UIButton>("Close_Button");
+        m_pUpdateBtn = Require<UIButton>("update_Button");
         // Before the tabs are bound: choosing the first dungeon tab here sends nothing.
         if (m_tabs.TryGetValue("rank_Checkbox_1", out var firstTab)) firstTab.Value = true;
 
@@ -118,7 +118,7 @@ public sealed class RankingFrame : GameFrame
 
     private RankList FindList(string background, string grid, string template)
     {
-        var list = new RankList { Background = GetGameObject(background), Grid = GetComponent<UIGrid>(grid), Template = GetGameObject(template) };
+        var list = new RankList { Background = Require<GameObject>(background), Grid = Require<UIGrid>(grid), Template = Require<GameObject>(template) };
         if (list.Template is not null)
         {
             FrameRoot.AddToUIRoot(list.Template);
