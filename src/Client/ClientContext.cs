@@ -69,7 +69,11 @@ public sealed class ClientContext
     internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
-    internal Client.Guild.GuildMgr? GuildMgr;
+    internal RoleMgr? RoleMgr;
+    internal Effect.EffectMgr? EffectMgr;
+    internal Guild.GuildMgr? GuildMgr;
+    internal Team.TeamSys? TeamSys;
+    internal Pet.PetManager? PetManager;
 
     // ---- tables ----
     internal StringTable? StringTable;
@@ -107,6 +111,7 @@ public sealed class ClientContext
     internal readonly AvatarElement.Statics AvatarEffects = new();
     internal readonly StatusListener.Statics StatusNames = new();
     internal readonly Tools.Statics ToolsState = new();
+    internal readonly CombatSys.CombatSysUtil.Statics CombatUtil = new();
     internal readonly QuizFrame.Statics Quiz = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 

@@ -40,6 +40,7 @@ public static class TableRegistry
             HelpData.CategoryColumns, HelpData.PathColumns, HelpData.QuestColumns),
         Entry(nameof(GuildLevData), () => GuildLevData.Instance.LoadFromFile(), GuildLevData.ResetInstance),
         Entry(nameof(TitleProtoData), () => TitleProtoData.Instance.LoadFromFile(), TitleProtoData.ResetInstance, TitleProtoData.Columns),
+        Entry(nameof(ShaderNames), () => ShaderNames.Instance.LoadFromFile(), ShaderNames.ResetInstance),
     ];
 
     /// <summary>Loads every table, in order.</summary>

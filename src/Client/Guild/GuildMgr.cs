@@ -4,53 +4,54 @@ using Client.Net;
 namespace Client.Guild;
 
 /// <summary>
-/// The guild side the world windows use so far: the cache of guild names. A name not cached yet
-/// gives "" and is asked for once; the answer is cached and broadcast on GuildEvent_NameGet.
-/// Main thread only.
+/// The guild names the world shows: a name is asked of the server once and kept when the answer
+/// comes (broadcast on <see cref="GameEventType.GuildEvent_NameGet"/>). The guild windows and their
+/// messages come with the guild subsystem.
 /// </summary>
 public sealed class GuildMgr
 {
     public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
 
+    /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
+    public const byte OutputStringGuildName = 1;
+
     private readonly Dictionary<int, string> m_names = new();
     private readonly HashSet<int> m_asked = new();
+    private readonly tagGuildNameGetEvent m_nameEvent = new();
+    private bool m_bListening;
 
-    /// <summary>The connection the questions go through (a test's own connection manager may stand in).</summary>
-    internal SocketInstance Socket = SocketInstance.Instance;
+    public void Initialize()
+    {
+        if (m_bListening) return;
+        TNetMessage.AddListener<tagNS_GetGuildName>(ServerMessage.SM_GETGUILDNAME, OnNetGetGuildName);
+        m_bListening = true;
+    }
 
-    internal GuildMgr() { }
-
-    public void Initialize() =>
-        TNetMessage.AddListener<tagNS_GetGuildName>(ServerMessage.SM_GETGUILDNAME, OnNS_GetGuildName);
-
-    /// <summary>Stops listening and forgets every name and question.</summary>
     public void Destroy()
     {
         TNetMessage.RemoveThisAllListener(this);
+        m_bListening = false;
         m_names.Clear();
         m_asked.Clear();
     }
 
-    /// <summary>The guild's name when cached; otherwise "", and the name is asked for unless it already was. Id 0 is no guild.</summary>
+    public void Update() { }
+
+    /// <summary>The guild's name when known; otherwise "" and, the first time, a question to the server.</summary>
     public string GetGuildName(int id)
     {
-        if (id == 0) return "";
         if (m_names.TryGetValue(id, out var name)) return name;
-        if (m_asked.Add(id))
-        {
-            var cmd = new tagNC_OutputString { byType = OutputStringType.GuildName };
-            cmd.dwID.Add(id);
-            Socket.SendSerialize(cmd);
-        }
+        if (id != 0 && m_asked.Add(id))
+            SocketInstance.Instance.SendSerialize(new tagNC_OutputString { byType = OutputStringGuildName, dwID = { id } });
         return "";
     }
 
-    public void OnNS_GetGuildName(tagNS_GetGuildName cmd)
+    private void OnNetGetGuildName(tagNS_GetGuildName cmd)
     {
-        m_asked.Remove(cmd.SerialID);
-        // An empty answer is no name: a later lookup asks again.
-        if (string.IsNullOrEmpty(cmd.GuildName)) return;
         m_names[cmd.SerialID] = cmd.GuildName;
-        TGameMessage.Broadcast(GameEventType.GuildEvent_NameGet, new tagGuildNameGetEvent { SerialID = cmd.SerialID, Name = cmd.GuildName });
+        m_asked.Remove(cmd.SerialID);
+        m_nameEvent.SerialID = cmd.SerialID;
+        m_nameEvent.Name = cmd.GuildName;
+        TGameMessage.Broadcast(GameEventType.GuildEvent_NameGet, m_nameEvent);
     }
 }

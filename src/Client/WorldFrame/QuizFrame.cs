@@ -33,14 +33,14 @@ public sealed class QuizFrame : GameFrame
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
     {
-        internal Func<int, bool> TargetOutOfReach = static _ => true;
+        internal Func<int, bool> TargetOutOfReach = static id => Client.Roles.RoleMgr.Instance.IsOutValidDist(id);
     }
 
     private static Statics S => ClientContext.Current.Quiz;
 
     /// <summary>
     /// Whether the quiz's target (a role id) is out of the player's reach: gone, or farther than the
-    /// valid distance. The role registry answers it while a world is up; without one no role is near.
+    /// valid distance from the local player (the role registry's answer; tests stand in for it).
     /// </summary>
     public static Func<int, bool> TargetOutOfReach { get => S.TargetOutOfReach; set => S.TargetOutOfReach = value; }
 

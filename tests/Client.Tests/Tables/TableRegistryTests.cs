@@ -101,7 +101,7 @@ public sealed class TableRegistryTests(BuiltDataFolder data) : ClientTest, IClas
         [
             "LoadingTips", "StringTable", "AudioData", "CreatureData", "ItemProtoData", "SkillProtoData", "ShopProtoData",
             "MapLogicData", "LevelUpData", "PowerData", "Quests", "MallData", "FilterData", "MonsterSayTable", "ZoneMapData",
-            "SFXData", "HelpData", "GuildLevData", "TitleProtoData",
+            "SFXData", "HelpData", "GuildLevData", "TitleProtoData", "ShaderNames",
         ], TableRegistry.Tables.Select(t => t.Name));
 
         // A new table class is either loaded at start-up or named here with the reason it is not.

@@ -150,7 +150,10 @@ public sealed class RankingFrameTests : ClientTest, IDisposable
 
     private void GuildNameKnown(int id, string name)
     {
-        Client.Guild.GuildMgr.Instance.OnNS_GetGuildName(new tagNS_GetGuildName { SerialID = id, GuildName = name });
+        Answer(new tagNS_GetGuildName { SerialID = id, GuildName = name }, ServerMessage.SM_GETGUILDNAME);
+        _h.Until(() => Client.Guild.GuildMgr.Instance.GetGuildName(id) == name, "the name of guild " + id);
+        _h.Frame();
+        _h.Received<tagNC_OutputString>(ClientMessage.CM_OUTPUTSTRING); // the lookups' own question
     }
 
     [Fact]
