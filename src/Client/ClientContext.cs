@@ -69,6 +69,8 @@ public sealed class ClientContext
     internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
+    internal Skill.SkillMgr? SkillMgr;
+    internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal RoleMgr? RoleMgr;
     internal Effect.EffectMgr? EffectMgr;
     internal Guild.GuildMgr? GuildMgr;
