@@ -1,7 +1,11 @@
 using Client.Message;
 using Client.Net;
 using Engine.Core;
+using System.Numerics;
+using Client.Common;
+using Client.Roles;
 using Engine.Scene;
+using Engine.Scene3D.Geometry;
 
 namespace Client.Map;
 
@@ -37,7 +41,44 @@ public sealed class MapMgr
     public int GetCurMapID() => m_curMapID;
     public string GetSceneName() => m_SceneName;
 
-    public void Initialize() { }
+    public GameMap? m_gameMap;
+    public readonly List<List<Vector2>> m_triggerRgn = new();
+    private bool m_bListening;
+
+    public void Initialize()
+    {
+        if (m_bListening) return;
+        m_bListening = true;
+        TGameMessage.AddListener<tagEnterStandStateEvent>(GameEventType.EnterStandStateEvent, OnEnterStandState);
+    }
+
+    // The player came to a stand: tell the server once per entry into a trigger.
+    private void OnEnterStandState(tagEnterStandStateEvent e)
+    {
+        var lp = RoleMgr.Instance.LocalPlayer;
+        if (lp is null || m_gameMap is null || !SceneLoaded) return;
+        var (center, size) = lp.GetBox();
+        var probe = new Bounds(center, size);
+        var xz = new Vector2(lp.Position.X, lp.Position.Z);
+        var triggers = m_gameMap.m_triggers;
+        if (m_bInTrigger)
+        {
+            if (m_curTriggerIndex >= 0 && m_curTriggerIndex < triggers.Count && triggers[m_curTriggerIndex].Box.Intersects(probe)
+                && Tools.PointInPolygon(xz, m_triggerRgn[m_curTriggerIndex])) return;
+            m_bInTrigger = false;
+            m_curTriggerIndex = -1;
+        }
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            if (!triggers[i].Box.Intersects(probe) || !Tools.PointInPolygon(xz, m_triggerRgn[i])) continue;
+            m_curTriggerIndex = i;
+            m_bInTrigger = true;
+            SocketInstance.Instance.SendSerialize(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = triggers[i].ObjID });
+            if (triggers[i].TriggerType != EMapTrigger.GotoNewMap)
+                TGameMessage.Broadcast(GameEventType.MapEvent_EnterTrigger, new tagEnterTriggerEvent { triggerID = triggers[i].ObjID });
+            return;
+        }
+    }
 
     /// <summary>Starts loading the scene of a map; dispatch of received messages waits until it is there.</summary>
     public void OpenMap(string szMapName, int mapID, bool bLoadFrame)
@@ -70,6 +111,15 @@ public sealed class MapMgr
         _sceneLoad = null;
         SceneLoaded = true;
         m_bLoadFrame = false;
+        m_gameMap = new GameMap();
+        m_gameMap.LoadMapObject(SceneManager.ActiveScene);
+        m_triggerRgn.Clear();
+        foreach (var t in m_gameMap.m_triggers)
+        {
+            var poly = new List<Vector2>(t.Region.Count);
+            foreach (var p in t.Region) poly.Add(new Vector2(p.X, p.Z));
+            m_triggerRgn.Add(poly);
+        }
         SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
         TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
     }
@@ -98,11 +148,15 @@ public sealed class MapMgr
         m_curMapID = -1;
         SceneLoaded = false;
         _sceneLoad = null;
+        m_gameMap?.ClearMapObject();
+        m_triggerRgn.Clear();
         ResetMapPosition();
     }
 
     public void Destroy()
     {
+        TGameMessage.RemoveThisAllListener(this);
+        m_bListening = false;
         _sceneLoad = null;
         m_curMapID = -1;
         m_SceneName = "";

@@ -7,6 +7,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.World;
+using DevServer.Records;
 using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
@@ -116,4 +117,32 @@ public sealed class EnteringWorldTests : IDisposable
         MapID = map, SerializeID = 1, RoleID = RoleMgr.Instance.LocalPlayerID, Sex = ERoleSex.ERS_Man,
         FaceTo = System.Numerics.Vector3.UnitZ, Postion = pos, MotherMap = map, MapLevel = 1,
     };
+
+    [Fact]
+    public void Standing_in_a_trigger_tells_the_server_once_per_entry()
+    {
+        var world = Enter();
+        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        var map = MapMgr.Instance.m_gameMap!;
+        var trigger = Assert.Single(map.m_triggers);
+        Assert.Equal(4, trigger.Region.Count);
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        var inside = trigger.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / trigger.Region.Count;
+        var gate = _h.GateSessions.Single(s => !s.IsClosed);
+        int Triggers() => gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_TRIGGER);
+        void Stand(System.Numerics.Vector3 at)
+        {
+            lp.SetPos(at, true);
+            TGameMessage.Broadcast(GameEventType.EnterStandStateEvent, new tagEnterStandStateEvent());
+            _h.Frames(0.2);
+        }
+
+        Stand(inside);
+        Stand(inside);
+        Assert.Equal(1, Triggers());
+        Assert.Equal(trigger.ObjID, gate.Received.Last(p => p.Command == (ushort)ClientMessage.CM_TRIGGER).ReadCommand<tagNC_RoleMapTrigger>().TriggerID);
+        Stand(WorldFixtures.Entry1);
+        Stand(inside);
+        Assert.Equal(2, Triggers());
+    }
 }
