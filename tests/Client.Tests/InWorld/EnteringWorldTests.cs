@@ -145,4 +145,21 @@ public sealed class EnteringWorldTests : IDisposable
         Stand(inside);
         Assert.Equal(2, Triggers());
     }
+
+    [Fact]
+    public void Another_map_closes_the_old_one_loads_its_scene_and_switches_the_music()
+    {
+        var world = Enter();
+        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        var gate = _h.GateSessions.Single(s => !s.IsClosed);
+        int Entered() => gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_ENTERSCENE);
+        Assert.Equal(1, Entered());
+
+        TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, Order(2, WorldFixtures.Entry2));
+        Assert.Equal((2, false, true), (MapMgr.Instance.GetCurMapID(), MapMgr.Instance.SceneLoaded, SocketInstance.Instance.SetSuspend));
+        _h.Until(() => MapMgr.Instance.SceneLoaded && !SocketInstance.Instance.SetSuspend, "the field");
+        Assert.Equal("field", Engine.Scene.SceneManager.ActiveScene.Name);
+        Assert.Equal("music_field", world.m_baseMusic);
+        _h.Until(() => Entered() == 2, "the second entry");
+    }
 }
