@@ -174,35 +174,67 @@ public sealed partial class ClientMain
     /// <summary>
     /// Called once by the patcher window when the patch is done: the script host, the loading tips,
     /// the UI skin and emoji, the string table and the data tables in their fixed order, the hotkeys.
+    /// Tables already loaded by <see cref="PreloadTables"/> are not loaded again.
     /// </summary>
     public void Initialize()
     {
         InitializeCount++;
-        WorldServices.ScriptHostInitialize?.Invoke();
-        LoadingTips.Instance.LoadFromFile();
+        RunTableSteps(TablesBeforeSkin);
         LoadUISkin();
         InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
         InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
-        StringTable.Instance.Initialize();
-        AudioData.Instance.LoadFromFile();
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        WorldServices.QuestLoadFromFile?.Invoke();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        SFXData.Instance.LoadFromFile();
-        HelpData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
+        RunTableSteps(TableSteps.Length);
+        // A later call loads every table afresh.
+        m_TableStepsDone = 0;
         RegisterClientHotKeys();
     }
+
+    /// <summary>
+    /// Loads the next tables of <see cref="Initialize"/> in their order while hasTime says this frame
+    /// has time left; true once all are loaded (or once Initialize has run). The tables need only the
+    /// patched bundles, so the patcher loads them in the frames its bar takes to fill. The skin
+    /// stays for Initialize: it changes the font the patcher window is drawn with.
+    /// </summary>
+    public bool PreloadTables(Func<bool> hasTime)
+    {
+        if (InitializeCount > 0) return true;
+        while (m_TableStepsDone < TableSteps.Length && hasTime()) TableSteps[m_TableStepsDone++]();
+        return m_TableStepsDone == TableSteps.Length;
+    }
+
+    private void RunTableSteps(int upTo)
+    {
+        while (m_TableStepsDone < upTo) TableSteps[m_TableStepsDone++]();
+    }
+
+    /// <summary>The steps of <see cref="TableSteps"/> that come before the skin.</summary>
+    private const int TablesBeforeSkin = 2;
+    private int m_TableStepsDone;
+
+    /// <summary>The data steps of <see cref="Initialize"/>, in their fixed order.</summary>
+    private static readonly Action[] TableSteps =
+    [
+        static () => WorldServices.ScriptHostInitialize?.Invoke(),
+        static () => LoadingTips.Instance.LoadFromFile(),
+        static () => StringTable.Instance.Initialize(),
+        static () => AudioData.Instance.LoadFromFile(),
+        static () => CreatureData.Instance.LoadFromFile(),
+        static () => ItemProtoData.Instance.LoadFromFile(),
+        static () => SkillProtoData.Instance.LoadFromFile(),
+        static () => ShopProtoData.Instance.LoadFromFile(),
+        static () => MapLogicData.Instance.LoadFromFile(),
+        static () => LevelUpData.Instance.LoadFromFile(),
+        static () => PowerData.Instance.LoadFromFile(),
+        static () => WorldServices.QuestLoadFromFile?.Invoke(),
+        static () => MallData.Instance.LoadFromFile(),
+        static () => FilterData.Instance.LoadFromFile(),
+        static () => MonsterSayTable.Instance.Initialize(),
+        static () => ZoneMapData.Instance.LoadFromFile(),
+        static () => SFXData.Instance.LoadFromFile(),
+        static () => HelpData.Instance.LoadFromFile(),
+        static () => GuildLevData.Instance.LoadFromFile(),
+        static () => TitleProtoData.Instance.LoadFromFile(),
+    ];
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
     private static void InitializeEmoji(IEmojiProvider? provider, string atlasName)
