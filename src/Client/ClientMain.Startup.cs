@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Client.Data;
 using Client.Frames;
 using Client.Login;
@@ -84,6 +85,10 @@ public sealed partial class ClientMain
         launcher.DownloadRes = DownloadRes;
         launcher.LoadSettings();
         Application.Quitting += OnApplicationEnding;
+
+        // The record catalogue is plain data the login window needs first; building it takes tens of
+        // milliseconds (hundreds of record types), so a worker builds it while the patcher works.
+        _ = Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(RecordCatalogue).TypeHandle));
 
         // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
         StartupPacing.Reset();
