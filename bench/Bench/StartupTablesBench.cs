@@ -6,8 +6,9 @@ using Engine.Assets;
 namespace Bench;
 
 /// <summary>
-/// The start-up load of the item, creature, skill, shop, map, level, power, mall, filter, saying,
-/// zone-map, guild and title tables from the repository's sample content, bundles opened fresh.
+/// The start-up load of every table in the registry (the tips, texts, sounds, creatures, items,
+/// skills, shops, maps, levels, powers, mall, filters, sayings, zone maps, help, guild and titles)
+/// from the repository's sample content, bundles opened fresh.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupTablesBench
@@ -49,24 +50,8 @@ public class StartupTablesBench
     public int LoadAll()
     {
         ResMgr.ResetCache();
-        CreatureData.ResetInstance(); ItemProtoData.ResetInstance(); SkillProtoData.ResetInstance(); ShopProtoData.ResetInstance();
-        MapLogicData.ResetInstance(); LevelUpData.ResetInstance(); PowerData.ResetInstance(); MallData.ResetInstance();
-        FilterData.ResetInstance(); MonsterSayTable.ResetInstance(); ZoneMapData.ResetInstance(); GuildLevData.ResetInstance();
-        TitleProtoData.ResetInstance();
-
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
+        TableRegistry.ResetAll();
+        TableRegistry.LoadAll();
         return ItemProtoData.Instance.m_mapItemProto.Count + ZoneMapData.Instance.m_mapZoneMapData.Count;
     }
 }

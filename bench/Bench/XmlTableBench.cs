@@ -71,6 +71,33 @@ public class XmlTableBench
         return sum;
     }
 
+    private sealed class BenchRow
+    {
+        public int Id, Level, Price;
+        public string Name = "", Icon = "", Desc = "";
+    }
+
+    private static readonly ColumnMap<BenchRow> Columns = new ColumnMap<BenchRow>("bench")
+        .Int32("id", (r, v) => r.Id = v)
+        .String("name", (r, v) => r.Name = v)
+        .Int32("level", (r, v) => r.Level = v)
+        .Int32("price", (r, v) => r.Price = v)
+        .String("icon", (r, v) => r.Icon = v)
+        .String("desc", (r, v) => r.Desc = v);
+
+    /// <summary>The same columns through a column map, a record per row, as the bound tables load.</summary>
+    [Benchmark]
+    public int XMLReaderColumnMap()
+    {
+        int sum = 0;
+        foreach (var row in XMLReader.ReadRows(_xml, "bench", "root"))
+        {
+            var r = Columns.Read(row);
+            sum += r.Id + r.Level + r.Price + r.Name.Length + r.Icon.Length + r.Desc.Length;
+        }
+        return sum;
+    }
+
     /// <summary>The same columns read from the whole document built first.</summary>
     [Benchmark]
     public int XMLReaderTableLoad()
@@ -100,6 +127,7 @@ public class XmlTableBench
         var candidates = new (string Name, Func<int> Run)[]
         {
             (nameof(XMLReaderTableRows), b.XMLReaderTableRows),
+            (nameof(XMLReaderColumnMap), b.XMLReaderColumnMap),
             (nameof(XMLReaderTableLoad), b.XMLReaderTableLoad),
             (nameof(XMLReaderParse), b.XMLReaderParse),
         };

@@ -35,9 +35,8 @@ public sealed class UiReport(string path)
         _last = text;
         try
         {
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, overwrite: true);
+            // Rewritten every few frames for a reader outside; made again at once, so no flush to the disk.
+            Client.Common.AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -69,6 +69,13 @@ public sealed class ClientContext
     internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
+    internal Skill.SkillMgr? SkillMgr;
+    internal CombatSys.CombatActionChecker? CombatActionChecker;
+    internal RoleMgr? RoleMgr;
+    internal Effect.EffectMgr? EffectMgr;
+    internal Guild.GuildMgr? GuildMgr;
+    internal Team.TeamSys? TeamSys;
+    internal Pet.PetManager? PetManager;
 
     // ---- tables ----
     internal StringTable? StringTable;
@@ -106,6 +113,7 @@ public sealed class ClientContext
     internal readonly AvatarElement.Statics AvatarEffects = new();
     internal readonly StatusListener.Statics StatusNames = new();
     internal readonly Tools.Statics ToolsState = new();
+    internal readonly CombatSys.CombatSysUtil.Statics CombatUtil = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
     internal sealed class TableSlots

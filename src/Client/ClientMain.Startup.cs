@@ -156,90 +156,60 @@ public sealed partial class ClientMain
     /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half file.</summary>
     private static bool WriteNewFile(string path, byte[] bytes)
     {
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush();
-            }
-            File.Move(tmp, path, overwrite: false);
+            // A file the player already has is never replaced by the package's default.
+            Common.AtomicFile.WriteAllBytes(path, bytes, replace: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PlatformInterface.Instance.DebugLogError("copy {0} failed: {1}", path, e.Message);
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
 
     /// <summary>
-    /// Called once by the patcher window when the patch is done: the script host, the loading tips,
-    /// the UI skin and emoji, the string table and the data tables in their fixed order, the hotkeys.
-    /// Tables already loaded by <see cref="PreloadTables"/> are not loaded again.
+    /// Called once by the patcher window when the patch is done: the script host, the UI skin and
+    /// emoji, the tables in the registry's order (the loading tips and the string table first), the
+    /// hotkeys. Tables already loaded by <see cref="PreloadTables"/> are not loaded again.
     /// </summary>
     public void Initialize()
     {
         InitializeCount++;
-        RunTableSteps(TablesBeforeSkin);
+        if (!m_ScriptHostStarted) WorldServices.ScriptHostInitialize?.Invoke();
         LoadUISkin();
         InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
         InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
-        RunTableSteps(TableSteps.Length);
-        // A later call loads every table afresh.
-        m_TableStepsDone = 0;
+        var tables = TableRegistry.Tables;
+        while (m_TablesLoaded < tables.Count) tables[m_TablesLoaded++].Load();
+        // A later call starts the script host and loads every table afresh.
+        m_ScriptHostStarted = false;
+        m_TablesLoaded = 0;
         RegisterClientHotKeys();
     }
 
     /// <summary>
-    /// Loads the next tables of <see cref="Initialize"/> in their order while hasTime says this frame
-    /// has time left; true once all are loaded (or once Initialize has run). The tables need only the
-    /// patched bundles, so the patcher loads them in the frames its bar takes to fill. The skin
-    /// stays for Initialize: it changes the font the patcher window is drawn with.
+    /// Starts the script host, then loads the next tables of the registry in their order while
+    /// hasTime says this frame has time left; true once all are loaded (or once Initialize has run).
+    /// The tables need only the patched bundles, so the patcher loads them in the frames its bar
+    /// takes to fill. The skin stays for Initialize: it changes the font the patcher window is drawn with.
     /// </summary>
     public bool PreloadTables(Func<bool> hasTime)
     {
         if (InitializeCount > 0) return true;
-        while (m_TableStepsDone < TableSteps.Length && hasTime()) TableSteps[m_TableStepsDone++]();
-        return m_TableStepsDone == TableSteps.Length;
+        var tables = TableRegistry.Tables;
+        if (!m_ScriptHostStarted && hasTime())
+        {
+            m_ScriptHostStarted = true;
+            WorldServices.ScriptHostInitialize?.Invoke();
+        }
+        while (m_ScriptHostStarted && m_TablesLoaded < tables.Count && hasTime()) tables[m_TablesLoaded++].Load();
+        return m_TablesLoaded == tables.Count;
     }
 
-    private void RunTableSteps(int upTo)
-    {
-        while (m_TableStepsDone < upTo) TableSteps[m_TableStepsDone++]();
-    }
-
-    /// <summary>The steps of <see cref="TableSteps"/> that come before the skin.</summary>
-    private const int TablesBeforeSkin = 2;
-    private int m_TableStepsDone;
-
-    /// <summary>The data steps of <see cref="Initialize"/>, in their fixed order.</summary>
-    private static readonly Action[] TableSteps =
-    [
-        static () => WorldServices.ScriptHostInitialize?.Invoke(),
-        static () => LoadingTips.Instance.LoadFromFile(),
-        static () => StringTable.Instance.Initialize(),
-        static () => AudioData.Instance.LoadFromFile(),
-        static () => CreatureData.Instance.LoadFromFile(),
-        static () => ItemProtoData.Instance.LoadFromFile(),
-        static () => SkillProtoData.Instance.LoadFromFile(),
-        static () => ShopProtoData.Instance.LoadFromFile(),
-        static () => MapLogicData.Instance.LoadFromFile(),
-        static () => LevelUpData.Instance.LoadFromFile(),
-        static () => PowerData.Instance.LoadFromFile(),
-        static () => WorldServices.QuestLoadFromFile?.Invoke(),
-        static () => MallData.Instance.LoadFromFile(),
-        static () => FilterData.Instance.LoadFromFile(),
-        static () => MonsterSayTable.Instance.Initialize(),
-        static () => ZoneMapData.Instance.LoadFromFile(),
-        static () => SFXData.Instance.LoadFromFile(),
-        static () => HelpData.Instance.LoadFromFile(),
-        static () => GuildLevData.Instance.LoadFromFile(),
-        static () => TitleProtoData.Instance.LoadFromFile(),
-    ];
+    private bool m_ScriptHostStarted;
+    private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
     private static void InitializeEmoji(IEmojiProvider? provider, string atlasName)

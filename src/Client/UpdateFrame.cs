@@ -126,15 +126,15 @@ public sealed class UpdateFrame : Frames.GameFrame
         m_pWnd = template?.Instantiate(parent?.Transform);
 
         CollectComponents(m_pWnd?.Transform, true);
-        m_pLoaclVersion = GetComponent<UILabel>("UILabel_LocalVersion");
-        m_pOnlineVersion = GetComponent<UILabel>("UILabel_OnlineVersion");
-        m_pStatus = GetComponent<UILabel>("UILabel_Status");
-        m_pProgress = GetComponent<UISlider>("UISlider_Progress");
-        m_pContent = GetComponent<UILabel>("UILabel_Content");
-        m_pSureButton = GetComponent<UIButton>("UIButton_Sure");
-        m_pReturnButton = GetComponent<UIButton>("UIButton_Return");
-        m_pGroup = GetComponent<UIWidget>("UIGroup_Alert");
-        m_pBackground = GetComponent<UIWidget>("Background");
+        m_pLoaclVersion = Require<UILabel>("UILabel_LocalVersion");
+        m_pOnlineVersion = Require<UILabel>("UILabel_OnlineVersion");
+        m_pStatus = Require<UILabel>("UILabel_Status");
+        m_pProgress = Require<UISlider>("UISlider_Progress");
+        m_pContent = Require<UILabel>("UILabel_Content");
+        m_pSureButton = Require<UIButton>("UIButton_Sure");
+        m_pReturnButton = Require<UIButton>("UIButton_Return");
+        m_pGroup = Require<UIWidget>("UIGroup_Alert");
+        m_pBackground = Require<UIWidget>("Background");
 
         m_pGroup?.GameObject.SetActive(false);
         m_LoadingBundlesDone = false;

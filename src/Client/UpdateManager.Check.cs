@@ -9,6 +9,9 @@ namespace Client;
 
 public sealed partial class UpdateManager
 {
+    /// <summary>The suffix of a file being downloaded beside the file it will replace.</summary>
+    internal const string DownloadSuffix = ".download";
+
     /// <summary>Time-out of the small version files and the MD5 list.</summary>
     public int SmallFileTimeoutMs { get; set; } = 30_000;
     /// <summary>The most a version file may hold (after unpacking): a number or a version text.</summary>
@@ -92,15 +95,9 @@ public sealed partial class UpdateManager
     /// <summary>Writes beside the target and then replaces it, so a failed write leaves no half file.</summary>
     private static bool WriteReplacing(string path, byte[] bytes)
     {
-        var tmp = path + ".download";
         try
         {
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush();
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes, tempSuffix: DownloadSuffix);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -416,8 +413,8 @@ public sealed partial class UpdateManager
         var path = ParsePath(ResVersionFileName);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
-            File.WriteAllText(path, ResVer.ToString(CultureInfo.InvariantCulture));
+            // Replaced in one step: a crash here must not leave the client without a version (a full re-check).
+            AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(ResVer.ToString(CultureInfo.InvariantCulture)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

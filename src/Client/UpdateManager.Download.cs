@@ -158,7 +158,7 @@ public sealed partial class UpdateManager
             _idleTimeoutMs = parent.ReadIdleTimeoutMs;
         }
 
-        private string TempPath => _filepath + ".download";
+        private string TempPath => _filepath + DownloadSuffix;
 
         /// <summary>The most body bytes taken (see <see cref="BodyLimit"/>); negative for no bound.</summary>
         public long MaxBytes { get; init; } = -1;
@@ -244,7 +244,7 @@ public sealed partial class UpdateManager
             {
                 try
                 {
-                    File.Move(TempPath, _filepath, overwrite: true);
+                    AtomicFile.Install(TempPath, _filepath);
                     p.m_DownloadedSize += att.size;
                     return;
                 }

@@ -43,7 +43,7 @@ public sealed partial class UpdateManager
         var server = Server(m_AppServerIndex) ?? Server(0);
         if (server == null) { GoOffLine(); yield break; }
         var url = Address(server, APKFile, TimeStamp());
-        var tmp = path + ".download";
+        var tmp = path + DownloadSuffix;
         m_ApkDone = false;
         m_ApkError = null;
         APKPercent = 0;
@@ -61,7 +61,7 @@ public sealed partial class UpdateManager
             GoOffLine("PackageNotVerified");
             yield break;
         }
-        try { File.Move(tmp, path, overwrite: true); }
+        try { AtomicFile.Install(tmp, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WriteLog("InstallApk: " + e.Message);

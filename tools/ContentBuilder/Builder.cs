@@ -146,12 +146,13 @@ public sealed class Builder
             var bytes = w.ToArray();
             // bundle names all start with "data/"; outDir is that folder.
             var file = Path.Combine(outDir, bundle["data/".Length..]) + ".bundle";
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            var tmp = file + ".tmp";
-            using (var es = new EncryptStream(tmp, FileMode.Create)) es.Write(bytes, 0, bytes.Length);
-            if (BundleFormat.HasSignature(File.ReadAllBytes(tmp).AsSpan(0, 7)))
-                throw new InvalidOperationException("the enciphered " + bundle + " begins with the plain signature; change the key");
-            File.Move(tmp, file, overwrite: true);
+            // Built output can be made again: no flush to the disk for each bundle.
+            Client.Common.AtomicFile.WriteVia(file, tmp =>
+            {
+                using (var es = new EncryptStream(tmp, FileMode.Create)) es.Write(bytes, 0, bytes.Length);
+                if (BundleFormat.HasSignature(File.ReadAllBytes(tmp).AsSpan(0, 7)))
+                    throw new InvalidOperationException("the enciphered " + bundle + " begins with the plain signature; change the key");
+            }, durable: false);
             written.Add(file);
         }
         return written;

@@ -46,21 +46,22 @@ public sealed class CreatureData : TableBase<CreatureData>
         }
     }
 
+    // The NPC and monster rows read "model" both as a number and as a name: they stay written by hand.
+    internal static readonly ColumnMap<tagCreatureProto> DynamicColumns = new ColumnMap<tagCreatureProto>(DynamicFile)
+        .Int32("id", (p, v) => p.Index = v)
+        .Int32("kind", (p, v) => p.Kind = v)
+        .Int32("model", (p, v) => p.Model = v)
+        .String("name", (p, v) => p.Name = v)
+        .String("editor", (p, v) => p.EditorName = v)
+        .Float("collider", (p, v) => p.Radius = v)
+        .String("snd_die", (p, v) => p.szDeadSound = v);
+
     private void LoadDynamic()
     {
         foreach (var r in TableLoad.Rows(DynamicFile))
         {
-            var p = new tagCreatureProto
-            {
-                Index = XMLReader.ReadInt32(r, "id"),
-                Kind = XMLReader.ReadInt32(r, "kind"),
-                Model = XMLReader.ReadInt32(r, "model"),
-                Type = ECreatureType.ECT_GameObject,
-                Name = XMLReader.ReadString(r, "name", ""),
-                EditorName = XMLReader.ReadString(r, "editor", ""),
-                Radius = XMLReader.ReadFloat(r, "collider"),
-                szDeadSound = XMLReader.ReadString(r, "snd_die", ""),
-            };
+            var p = DynamicColumns.Read(r);
+            p.Type = ECreatureType.ECT_GameObject;
             TableLoad.AddUnique(DynamicMap, p.Index, p, DynamicFile, r);
         }
     }

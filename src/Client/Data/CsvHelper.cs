@@ -263,9 +263,7 @@ public sealed class CsvHelper
         var sb = new StringBuilder(HeadString).Append("\r\n");
         foreach (var l in DataList) sb.Append(l).Append("\r\n");
         // Written beside the file first, so a failed write leaves the old table whole.
-        var tmp = aFileName + ".tmp";
-        File.WriteAllText(tmp, sb.ToString(), new UTF8Encoding(false));
-        File.Move(tmp, aFileName, overwrite: true);
+        Common.AtomicFile.WriteAllBytes(aFileName, new UTF8Encoding(false).GetBytes(sb.ToString()));
     }
 
     // ---- typed reads ----

@@ -38,31 +38,32 @@ public sealed class HelpData : TableBase<HelpData>
     public List<tagSubCategory> m_vecSubCategories { get; } = [];
     public List<tagQuestHelpInfo> m_vecQuestHelpInfo { get; } = [];
 
+    internal static readonly ColumnMap<tagCategory> CategoryColumns = new ColumnMap<tagCategory>(CategoryFile)
+        .Int32("id", (c, v) => c.id = v)
+        .String("name", (c, v) => c.name = v);
+
+    internal static readonly ColumnMap<tagSubCategory> PathColumns = new ColumnMap<tagSubCategory>(PathFile)
+        .Int32("id", (c, v) => c.id = v)
+        .Int32("category", (c, v) => c.parent = v)
+        .String("name", (c, v) => c.name = v)
+        .String("path", (c, v) => c.path = v)
+        .Int32("picnum", (c, v) => c.picnum = v);
+
+    internal static readonly ColumnMap<tagQuestHelpInfo> QuestColumns = new ColumnMap<tagQuestHelpInfo>(QuestFile)
+        .Int32("QuestId", (q, v) => q.dwQuestId = v)
+        .String("StartPicName", (q, v) => q.szStartPicName = v)
+        .String("FinishPicName", (q, v) => q.szFinishPicName = v)
+        .Int32("StartPicPage", (q, v) => q.dwStartPicPage = v)
+        .Int32("FinishPicPage", (q, v) => q.dwFinishPicPage = v);
+
     public void LoadFromFile()
     {
         Release();
-        foreach (var r in TableLoad.Rows(CategoryFile))
-            m_vecCategories.Add(new tagCategory { id = XMLReader.ReadInt32(r, "id"), name = XMLReader.ReadString(r, "name", "") });
-        foreach (var r in TableLoad.Rows(PathFile))
-            m_vecSubCategories.Add(new tagSubCategory
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                parent = XMLReader.ReadInt32(r, "category"),
-                name = XMLReader.ReadString(r, "name", ""),
-                path = XMLReader.ReadString(r, "path", ""),
-                picnum = XMLReader.ReadInt32(r, "picnum"),
-            });
+        foreach (var r in TableLoad.Rows(CategoryFile)) m_vecCategories.Add(CategoryColumns.Read(r));
+        foreach (var r in TableLoad.Rows(PathFile)) m_vecSubCategories.Add(PathColumns.Read(r));
         // The quest-help list is not emptied by Release; clear it here so a second load does not double it.
         m_vecQuestHelpInfo.Clear();
-        foreach (var r in TableLoad.Rows(QuestFile))
-            m_vecQuestHelpInfo.Add(new tagQuestHelpInfo
-            {
-                dwQuestId = XMLReader.ReadInt32(r, "QuestId"),
-                szStartPicName = XMLReader.ReadString(r, "StartPicName", ""),
-                szFinishPicName = XMLReader.ReadString(r, "FinishPicName", ""),
-                dwStartPicPage = XMLReader.ReadInt32(r, "StartPicPage"),
-                dwFinishPicPage = XMLReader.ReadInt32(r, "FinishPicPage"),
-            });
+        foreach (var r in TableLoad.Rows(QuestFile)) m_vecQuestHelpInfo.Add(QuestColumns.Read(r));
     }
 
     /// <summary>Empties the category and sub-category lists.</summary>

@@ -95,18 +95,55 @@ public sealed partial class ItemProtoData
         }
     }
 
+    internal static readonly ColumnMap<TEquipArmor> ArmorColumns = new ColumnMap<TEquipArmor>(ArmorFile)
+        .Int32("id", (p, v) => p.id = v)
+        .Int32("level", (p, v) => p.level = v)
+        .Int32("postion", (p, v) => p.postion = (EEquipPos)v)
+        .Int32("min", (p, v) => p.min = v)
+        .Int32("max", (p, v) => p.max = v);
+
+    internal static readonly ColumnMap<TEquipDamage> DamageColumns = new ColumnMap<TEquipDamage>(DamageFile)
+        .Int32("id", (p, v) => p.id = v)
+        .Int32("level", (p, v) => p.level = v)
+        .Int32("postion", (p, v) => p.postion = (EItemHitType)v)
+        .Int32("min", (p, v) => p.min = v)
+        .Int32("max", (p, v) => p.max = v)
+        .Int32("speed", (p, v) => p.speed = v);
+
+    internal static readonly ColumnMap<TGemCompose> GemColumns = new ColumnMap<TGemCompose>(GemFile)
+        .Int32("id", (p, v) => p.id = v)
+        .Int32("material", (p, v) => p.material = v)
+        .Int32("number", (p, v) => p.number = v)
+        .Int32("money", (p, v) => p.money = v)
+        .Int32("group", (p, v) => p.group = v);
+
+    internal static readonly ColumnMap<TMaterialComposeData> MaterialColumns = new ColumnMap<TMaterialComposeData>(MaterialFile)
+        .Int32("id", (p, v) => p.id = v)
+        .Int32("item", (p, v) => p.item = v)
+        .Int32("material", (p, v) => p.material = v)
+        .Int32("number", (p, v) => p.number = v)
+        .Int32("money", (p, v) => p.money = v)
+        .Int32("group", (p, v) => p.group = v);
+
+    internal static readonly ColumnMap<TAchieveProto> AchieveColumns = new ColumnMap<TAchieveProto>(AchieveFile)
+        .Int32("id", (p, v) => p.ID = v)
+        .String("name", (p, v) => p.Name = v)
+        .String("desc", (p, v) => p.Desc = v)
+        .Int32("kind", (p, v) => p.Kind = v)
+        .Int32("trigger", (p, v) => p.Trigger = v)
+        .Int32("count", (p, v) => p.Count = v)
+        .Int32("level", (p, v) => p.Level = v)
+        .Int32("point", (p, v) => p.Point = v)
+        .Int32("reward", (p, v) => p.Reward = v);
+
+    /// <summary>The plain work tables' column maps (the column lint checks them).</summary>
+    internal static IColumnMap[] WorkColumns => [ArmorColumns, DamageColumns, GemColumns, MaterialColumns, AchieveColumns];
+
     private void LoadArmor()
     {
         foreach (var r in TableLoad.Rows(ArmorFile))
         {
-            var p = new TEquipArmor
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                level = XMLReader.ReadInt32(r, "level"),
-                postion = (EEquipPos)XMLReader.ReadInt32(r, "postion"),
-                min = XMLReader.ReadInt32(r, "min"),
-                max = XMLReader.ReadInt32(r, "max"),
-            };
+            var p = ArmorColumns.Read(r);
             TableLoad.AddUnique(m_mapEquipArmor, p.id, p, ArmorFile, r);
         }
     }
@@ -115,15 +152,7 @@ public sealed partial class ItemProtoData
     {
         foreach (var r in TableLoad.Rows(DamageFile))
         {
-            var p = new TEquipDamage
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                level = XMLReader.ReadInt32(r, "level"),
-                postion = (EItemHitType)XMLReader.ReadInt32(r, "postion"),
-                min = XMLReader.ReadInt32(r, "min"),
-                max = XMLReader.ReadInt32(r, "max"),
-                speed = XMLReader.ReadInt32(r, "speed"),
-            };
+            var p = DamageColumns.Read(r);
             TableLoad.AddUnique(m_mapEquipDamage, p.id, p, DamageFile, r);
         }
     }
@@ -132,14 +161,7 @@ public sealed partial class ItemProtoData
     {
         foreach (var r in TableLoad.Rows(GemFile))
         {
-            var p = new TGemCompose
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                material = XMLReader.ReadInt32(r, "material"),
-                number = XMLReader.ReadInt32(r, "number"),
-                money = XMLReader.ReadInt32(r, "money"),
-                group = XMLReader.ReadInt32(r, "group"),
-            };
+            var p = GemColumns.Read(r);
             TableLoad.AddUnique(m_mapGemCompose, p.id, p, GemFile, r);
         }
     }
@@ -185,15 +207,7 @@ public sealed partial class ItemProtoData
     {
         foreach (var r in TableLoad.Rows(MaterialFile))
         {
-            var p = new TMaterialComposeData
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                item = XMLReader.ReadInt32(r, "item"),
-                material = XMLReader.ReadInt32(r, "material"),
-                number = XMLReader.ReadInt32(r, "number"),
-                money = XMLReader.ReadInt32(r, "money"),
-                group = XMLReader.ReadInt32(r, "group"),
-            };
+            var p = MaterialColumns.Read(r);
             TableLoad.AddUnique(m_mapMatCompose, p.id, p, MaterialFile, r);
         }
     }
@@ -242,21 +256,7 @@ public sealed partial class ItemProtoData
 
     private void LoadAchieve()
     {
-        foreach (var r in TableLoad.Rows(AchieveFile))
-        {
-            m_mapAchieveProto.Add(new TAchieveProto
-            {
-                ID = XMLReader.ReadInt32(r, "id"),
-                Name = XMLReader.ReadString(r, "name", ""),
-                Desc = XMLReader.ReadString(r, "desc", ""),
-                Kind = XMLReader.ReadInt32(r, "kind"),
-                Trigger = XMLReader.ReadInt32(r, "trigger"),
-                Count = XMLReader.ReadInt32(r, "count"),
-                Level = XMLReader.ReadInt32(r, "level"),
-                Point = XMLReader.ReadInt32(r, "point"),
-                Reward = XMLReader.ReadInt32(r, "reward"),
-            });
-        }
+        foreach (var r in TableLoad.Rows(AchieveFile)) m_mapAchieveProto.Add(AchieveColumns.Read(r));
     }
 
     // ---- key lookups ----

@@ -7,11 +7,15 @@ public sealed class LevelUpData : TableBase<LevelUpData>
 
     public OrderedDictionary<int, tagExperience> m_mapExp { get; } = [];
 
+    internal static readonly ColumnMap<tagExperience> Columns = new ColumnMap<tagExperience>(FilePath)
+        .Int32("level", (e, v) => e.nLevel = v)
+        .Double("exp", (e, v) => e.nExp = v);
+
     public void LoadFromFile()
     {
         foreach (var r in TableLoad.Rows(FilePath))
         {
-            var e = new tagExperience { nLevel = XMLReader.ReadInt32(r, "level"), nExp = XMLReader.ReadDouble(r, "exp") };
+            var e = Columns.Read(r);
             TableLoad.AddUnique(m_mapExp, e.nLevel, e, FilePath, r);
         }
     }

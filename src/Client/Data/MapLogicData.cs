@@ -7,17 +7,17 @@ public sealed class MapLogicData : TableBase<MapLogicData>
 
     public OrderedDictionary<int, tagMapLogicData> m_mapMapLogicData { get; } = [];
 
+    internal static readonly ColumnMap<tagMapLogicData> Columns = new ColumnMap<tagMapLogicData>(FilePath)
+        .Int32("id", (d, v) => d.ID = v)
+        .String("name", (d, v) => d.Name = v)
+        .String("title", (d, v) => d.ViewName = v)
+        .String("SoundBase", (d, v) => d.BaseMusic = v);
+
     public void LoadFromFile()
     {
         foreach (var r in TableLoad.Rows(FilePath))
         {
-            var d = new tagMapLogicData
-            {
-                ID = XMLReader.ReadInt32(r, "id"),
-                Name = XMLReader.ReadString(r, "name", ""),
-                ViewName = XMLReader.ReadString(r, "title", ""),
-                BaseMusic = XMLReader.ReadString(r, "SoundBase", ""),
-            };
+            var d = Columns.Read(r);
             TableLoad.AddUnique(m_mapMapLogicData, d.ID, d, FilePath, r);
         }
     }

@@ -7,17 +7,17 @@ public sealed class PowerData : TableBase<PowerData>
 
     public OrderedDictionary<int, tagPowerLevel> m_mapExp { get; } = [];
 
+    internal static readonly ColumnMap<tagPowerLevel> Columns = new ColumnMap<tagPowerLevel>(FilePath)
+        .Int32("id", (p, v) => p.id = v)
+        .String("name", (p, v) => p.name = v)
+        .Int32("low", (p, v) => p.low = v)
+        .Int32("high", (p, v) => p.high = v);
+
     public void LoadFromFile()
     {
         foreach (var r in TableLoad.Rows(FilePath))
         {
-            var p = new tagPowerLevel
-            {
-                id = XMLReader.ReadInt32(r, "id"),
-                name = XMLReader.ReadString(r, "name", ""),
-                low = XMLReader.ReadInt32(r, "low"),
-                high = XMLReader.ReadInt32(r, "high"),
-            };
+            var p = Columns.Read(r);
             TableLoad.AddUnique(m_mapExp, p.id, p, FilePath, r);
         }
     }

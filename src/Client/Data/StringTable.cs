@@ -11,8 +11,35 @@ public sealed class StringTable
 
     public Dictionary<string, string> DataList { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The text of the key (exact case), or "" when the table holds none.</summary>
-    public string this[string name] => name != null && DataList.TryGetValue(name, out var v) ? v : "";
+    /// <summary>Missing keys kept at most: some keys are made from numbers the server sends.</summary>
+    public const int MaxMissingKept = 256;
+
+    private readonly HashSet<string> m_missing = new(StringComparer.Ordinal);
+
+    /// <summary>The text of the key (exact case), or "" when the table holds none; such a key is recorded in <see cref="MissingKeys"/>.</summary>
+    public string this[string name]
+    {
+        get
+        {
+            if (name != null && DataList.TryGetValue(name, out var v)) return v;
+            // A misspelt key would otherwise show as an empty label and pass unnoticed.
+            lock (m_missing)
+                if (m_missing.Count < MaxMissingKept) m_missing.Add(name ?? "");
+            return "";
+        }
+    }
+
+    /// <summary>The keys asked for that the table does not hold, in no particular order.</summary>
+    public IReadOnlyCollection<string> MissingKeys
+    {
+        get { lock (m_missing) return m_missing.ToArray(); }
+    }
+
+    /// <summary>Forgets the missing keys recorded so far.</summary>
+    public void ClearMissingKeys()
+    {
+        lock (m_missing) m_missing.Clear();
+    }
 
     /// <summary>
     /// Loads the table. A repeated key keeps its first text and is logged; a missing or broken file

@@ -7,11 +7,15 @@ public sealed class TitleProtoData : TableBase<TitleProtoData>
 
     public OrderedDictionary<int, tagTitleData> m_mapData { get; } = [];
 
+    internal static readonly ColumnMap<tagTitleData> Columns = new ColumnMap<tagTitleData>(FilePath)
+        .Int32("index", (t, v) => t.index = v)
+        .String("name", (t, v) => t.name = v);
+
     public void LoadFromFile()
     {
         foreach (var r in TableLoad.Rows(FilePath))
         {
-            var t = new tagTitleData { index = XMLReader.ReadInt32(r, "index"), name = XMLReader.ReadString(r, "name", "") };
+            var t = Columns.Read(r);
             TableLoad.AddUnique(m_mapData, t.index, t, FilePath, r);
         }
     }

@@ -191,6 +191,21 @@ public abstract class GameFrame
     public T? GetComponent<T>(string name) where T : class =>
         ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject.GetComponent<T>() : null;
 
+    /// <summary>
+    /// A child the window cannot work without: the T on the object indexed under name (the object
+    /// itself for <see cref="GameObject"/>). A name the layout lacks, or an object without T, is
+    /// recorded in the window manager's <see cref="GameFrameMgr.LayoutMisses"/> and returns null.
+    /// </summary>
+    public T? Require<T>(string name) where T : class
+    {
+        var found = LayoutMisses.Find<T>(ComponentsList, name);
+        if (found is null) GameFrameMgr.Instance.LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
+        return found;
+    }
+
+    /// <summary>A child the window does without when its layout lacks it: as <see cref="Require{T}"/>, recording nothing.</summary>
+    public T? Optional<T>(string name) where T : class => LayoutMisses.Find<T>(ComponentsList, name);
+
     public GameObject? GetGameObject(string name) =>
         ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject : null;
 

@@ -40,6 +40,8 @@ public sealed partial class GameFrameMgr
     public int MaxViewDepth { get; set; } = 10000;
     /// <summary>Depth counter of top-most windows; only ever grows.</summary>
     public int MaxTopDepth { get; set; } = 10000000;
+    /// <summary>The children the windows and boxes required and did not find in their layouts.</summary>
+    public LayoutMisses LayoutMisses { get; } = new();
     /// <summary>While true the hotkey map ignores every hotkey not usable during key editing.</summary>
     public bool IsKeyEditable { get; set; }
 

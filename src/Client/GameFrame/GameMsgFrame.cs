@@ -91,6 +91,20 @@ public abstract class GameMsgFrame
     public T? GetComponent<T>(string name) where T : class =>
         ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject.GetComponent<T>() : null;
 
+    /// <summary>A child the box cannot work without; a miss is recorded in <see cref="GameFrameMgr.LayoutMisses"/> (as windows do).</summary>
+    public T? Require<T>(string name) where T : class
+    {
+        var found = LayoutMisses.Find<T>(ComponentsList, name);
+        if (found is null) GameFrameMgr.Instance.LayoutMisses.Record(GetType().Name, name, typeof(T), ComponentsList);
+        return found;
+    }
+
+    /// <summary>A child the box does without when its layout lacks it; nothing is recorded.</summary>
+    public T? Optional<T>(string name) where T : class => LayoutMisses.Find<T>(ComponentsList, name);
+
+    /// <summary>Builds the box's tree once (without showing it); false when it was already built or cannot be.</summary>
+    public abstract bool LoadGUI();
+
     public GameObject? GetGameObject(string name) =>
         ComponentsList.TryGetValue(name, out var t) && EngineObject.IsAlive(t) ? t.GameObject : null;
 
@@ -151,10 +165,6 @@ public abstract class GameMsgFrame
             mgr.KillObj(this);
         }
     }
-
-    /// <summary>The first descendant of that name below the main panel's object, with its T.</summary>
-    protected T? FindBelowView<T>(string name) where T : class =>
-        EngineObject.IsAlive(pView) ? Client.Common.Extensions.ExtendedSceneObject.GetComponentInChildren<T>(pView.GameObject, name) : null;
 
     /// <summary>Hides a box's tree at once (no more clicks this frame) and destroys it at the end of the frame.</summary>
     protected static void CloseTree(GameObject? tree)

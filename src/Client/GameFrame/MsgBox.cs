@@ -39,15 +39,17 @@ public class MsgBox : GameMsgFrame
     }
 
     /// <summary>Builds the box once; false when it was already built.</summary>
-    public bool LoadGUI()
+    public override bool LoadGUI()
     {
         if (m_pWnd is not null) return false;
         m_pWnd = BuildLayout(LayoutName);
         if (m_pWnd is null) return false;
-        MsgBoxTitle = FindBelowView<UILabel>("WndTitle_Label");
-        MsgBoxContent = FindBelowView<UILabel>("Content_Label");
-        enter_Button = FindBelowView<UIButton>("enter_Button");
-        cancel_Button = FindBelowView<UIButton>("cancel_Button");
+        // The widgets are looked up below the box's panel.
+        CollectComponents(pView?.Transform, true);
+        MsgBoxTitle = Require<UILabel>("WndTitle_Label");
+        MsgBoxContent = Require<UILabel>("Content_Label");
+        enter_Button = Require<UIButton>("enter_Button");
+        cancel_Button = Require<UIButton>("cancel_Button");
         if (enter_Button is not null) enter_Button.Clicked += OnEnterClick;
         if (cancel_Button is not null) cancel_Button.Clicked += OnCancelClick;
         return true;

@@ -39,14 +39,15 @@ public class MsgBoxEx : GameMsgFrame
     }
 
     /// <summary>Builds and raises the notice once; false when it was already built.</summary>
-    public bool LoadGUI()
+    public override bool LoadGUI()
     {
         if (m_pWnd is not null) return false;
         m_pWnd = BuildLayout(LayoutName);
         if (m_pWnd is null) return false;
-        m_pWndTitle = FindBelowView<UILabel>("WndTitle_Label");
-        m_pWndText = FindBelowView<UILabel>("commonWords_Label");
-        m_pWndOK = FindBelowView<UIButton>("CancelButton");
+        CollectComponents(pView?.Transform, true);
+        m_pWndTitle = Require<UILabel>("WndTitle_Label");
+        m_pWndText = Require<UILabel>("commonWords_Label");
+        m_pWndOK = Require<UIButton>("CancelButton");
         if (m_pWndOK is not null) m_pWndOK.Clicked += OnOkClick;
         FlipToTop();
         return true;

@@ -68,17 +68,17 @@ public class MsgInputBox : GameMsgFrame
     }
 
     /// <summary>Builds the box once, with the layout of its input type; false when it was already built.</summary>
-    public bool LoadGUI()
+    public override bool LoadGUI()
     {
         if (m_pWnd is not null) return false;
         m_pWnd = BuildLayout(LayoutName(m_eInput));
         if (m_pWnd is null) return false;
         CollectComponents(m_pWnd.Transform, true);
-        m_pWndTitle = GetComponent<UILabel>("WndTitle_Label");
-        m_pWndText = GetComponent<UILabel>("commonWords_Label");
-        m_pWndOK = GetComponent<UIButton>("EnterButton");
-        m_pWndCancel = GetComponent<UIButton>("CancelButton");
-        m_pWndInput = GetComponent<UIInput>("putin_TextBox");
+        m_pWndTitle = Require<UILabel>("WndTitle_Label");
+        m_pWndText = Require<UILabel>("commonWords_Label");
+        m_pWndOK = Require<UIButton>("EnterButton");
+        m_pWndCancel = Require<UIButton>("CancelButton");
+        m_pWndInput = Require<UIInput>("putin_TextBox");
         if (m_pWndOK is not null) m_pWndOK.Clicked += OnOkClick;
         if (m_pWndCancel is not null) m_pWndCancel.Clicked += OnCancelClick;
         if (m_pWndInput is not null) UIEventListener.Get(m_pWndInput.GameObject).Key += OnInputKey;

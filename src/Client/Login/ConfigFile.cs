@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Client.Common;
 using Client.Data;
 
 namespace Client.Login;
@@ -28,29 +29,21 @@ internal static class ConfigFile
         if (!File.Exists(path)) return null;
         var root = XMLReader.OpenXmlDocFromFileStream(path);
         if (root != null) return root;
-        try
-        {
-            File.Move(path, path + ".bad", overwrite: true);
+        if (AtomicFile.Quarantine(path, out var error))
             DataHost.WriteLog(string.Format("{0}: cannot be read; kept aside as .bad and written anew", path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DataHost.WriteLog(string.Format("{0}: cannot be read and cannot be kept aside: {1}", path, e.Message));
-        }
+        else
+            DataHost.WriteLog(string.Format("{0}: cannot be read and cannot be kept aside: {1}", path, error));
         return null;
     }
 
     /// <summary>Writes root/item rows, one per attribute list; false (logged) when the file cannot be written.</summary>
     public static bool Write(string path, IEnumerable<(string Name, string Value)[]> rows)
     {
-        var tmp = path + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = XmlWriter.Create(fs, WriteSettings))
+            AtomicFile.Write(path, fs =>
             {
+                using var w = XmlWriter.Create(fs, WriteSettings);
                 w.WriteStartDocument();
                 w.WriteStartElement("root");
                 foreach (var row in rows)
@@ -61,14 +54,12 @@ internal static class ConfigFile
                 }
                 w.WriteEndElement();
                 w.WriteEndDocument();
-            }
-            File.Move(tmp, path, overwrite: true);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException or ArgumentException)
         {
             DataHost.WriteLog(string.Format("{0}: cannot be written: {1}", path, e.Message));
-            try { File.Delete(tmp); } catch (Exception) { }
             return false;
         }
     }

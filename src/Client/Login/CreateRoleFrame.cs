@@ -69,12 +69,12 @@ public sealed class CreateRoleFrame : GameFrame
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
         AddToWndList(m_pWnd);
-        m_pInfo = GetComponent<UILabel>("Info");
-        m_pNameEdit = GetComponent<UIInput>("RoleNameEdit_Input");
-        m_pMale = GetComponent<UIToggle>("SexMan_Checkbox");
-        m_pFemale = GetComponent<UIToggle>("SexWoman_Checkbox");
-        m_pBackBtn = GetComponent<UIButton>("Back_Button");
-        m_pCreateBtn = GetComponent<UIButton>("Create_Button");
+        m_pInfo = Require<UILabel>("Info");
+        m_pNameEdit = Require<UIInput>("RoleNameEdit_Input");
+        m_pMale = Require<UIToggle>("SexMan_Checkbox");
+        m_pFemale = Require<UIToggle>("SexWoman_Checkbox");
+        m_pBackBtn = Require<UIButton>("Back_Button");
+        m_pCreateBtn = Require<UIButton>("Create_Button");
         if (m_pBackBtn is not null) m_pBackBtn.Clicked += b => BackBtnOnClick(b.GameObject);
         if (m_pCreateBtn is not null) m_pCreateBtn.Clicked += b => CreateRoleBtnOnClick(b.GameObject);
         if (m_pMale is not null) m_pMale.Changed += _ => OnMaleChange();
@@ -96,7 +96,8 @@ public sealed class CreateRoleFrame : GameFrame
         m_pPlayer.LoadAvatar(m_avatarAtt, m_avatarEquip, false);
         m_pPlayer.m_pAvatarNode.PlayTrack(EAniType.EAT_Other, EAniPart.EAP_All, "std1", true, 0, 0.2f, EPriority.EPri_Normal, false);
         m_pPlayer.SetPos(fPosition, true);
-        m_pPlayer.SetYaw(0.5f);
+        // Facing the preview camera, as after a change of sex.
+        m_pPlayer.SetYaw(180);
     }
 
     public override void Update()

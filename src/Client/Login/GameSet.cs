@@ -284,10 +284,10 @@ public sealed class GameSet
 
     private static void ReportDamage(string path, string why)
     {
-        var copy = path + ".damaged";
-        string kept;
-        try { File.Copy(path, copy, overwrite: true); kept = "kept a copy as " + Path.GetFileName(copy); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "no copy kept (" + e.Message + ")"; }
+        // The readable settings stay in use, so the file stays too and a copy is kept aside.
+        var kept = Common.AtomicFile.KeepCopy(path, ".damaged", out var error)
+            ? "kept a copy as " + Path.GetFileName(path) + ".damaged"
+            : "no copy kept (" + error + ")";
         DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", path) + " " + why + "; " + kept + "; unreadable settings keep their defaults");
     }
 

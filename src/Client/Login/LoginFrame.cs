@@ -62,21 +62,21 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
         AddToWndList(m_pLayout);
         FlipToTop();
 
-        m_pLogin = GetComponent<UIButton>("Login_Button");
-        m_pExit = GetComponent<UIButton>("Exit_Button");
-        m_pOption = GetComponent<UIButton>("Option_Button");
-        m_pAccManage = GetComponent<UIButton>("AccManage_Button");
-        m_pAccount = GetComponent<UIInput>("AccountEdit_Input");
-        m_pPassword = GetComponent<UIInput>("PwdEdit_Input");
-        m_pState = GetComponent<UILabel>("State_Label");
-        m_pVersion = GetComponent<UILabel>("Version_Label");
-        m_pSmallKeyboard = GetComponent<UIToggle>("SmallKeyboard_Checkbox");
-        m_pRemember = GetComponent<UIToggle>("RememberAcc_Checkbox");
-        m_pCurrent = GetComponent<UIToggle>("CurrentBtn_Checkbox");
-        m_pKeyboard = GetGameObject("LoginKey_Container");
-        m_pBackground = GetComponent<UITexture>("Background_Picture");
-        m_pBottom = GetComponent<UISprite>("Bottom_Picture");
-        m_pServerList = GetComponent<UIPopupList>("Server_PopupList");
+        m_pLogin = Require<UIButton>("Login_Button");
+        m_pExit = Require<UIButton>("Exit_Button");
+        m_pOption = Require<UIButton>("Option_Button");
+        m_pAccManage = Require<UIButton>("AccManage_Button");
+        m_pAccount = Require<UIInput>("AccountEdit_Input");
+        m_pPassword = Require<UIInput>("PwdEdit_Input");
+        m_pState = Require<UILabel>("State_Label");
+        m_pVersion = Require<UILabel>("Version_Label");
+        m_pSmallKeyboard = Require<UIToggle>("SmallKeyboard_Checkbox");
+        m_pRemember = Require<UIToggle>("RememberAcc_Checkbox");
+        m_pCurrent = Require<UIToggle>("CurrentBtn_Checkbox");
+        m_pKeyboard = Require<GameObject>("LoginKey_Container");
+        m_pBackground = Require<UITexture>("Background_Picture");
+        m_pBottom = Require<UISprite>("Bottom_Picture");
+        m_pServerList = Require<UIPopupList>("Server_PopupList");
 
         ScreenSizeChanged();
 
@@ -112,7 +112,7 @@ public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
         Sequence.LoadLastLoginInfo();
         for (int i = 0; i < KeyCount; i++)
         {
-            m_Keys[i] = GetComponent<UIButton>(string.Format("butt_Button_{0}", i));
+            m_Keys[i] = Require<UIButton>(string.Format("butt_Button_{0}", i));
             if (m_Keys[i] != null) m_Keys[i]!.Clicked += OnKeyboardClick;
         }
         SetKeyButtonPos();

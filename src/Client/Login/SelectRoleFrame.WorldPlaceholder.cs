@@ -42,7 +42,7 @@ public sealed class WorldPlaceholderFrame : GameFrame
         {
             CollectComponents(m_pWnd.Transform, false);
             AddToWndList(m_pWnd);
-            if (GetComponent<UILabel>("Notice_Label") is { } notice)
+            if (Require<UILabel>("Notice_Label") is { } notice)
                 notice.Text = SelectRoleFrame.Format(notice.Text, ChatMarkup.EscapePlayerText(RoleConfig.Instance.Name));
         }
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnectionEvent);

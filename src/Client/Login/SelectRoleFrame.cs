@@ -98,24 +98,24 @@ public sealed partial class SelectRoleFrame : GameFrame
         m_pDeleteBtn = Button("Delete_Button", DeleteRole);
         SetEnabled(m_pEnterBtn, false);
         SetEnabled(m_pDeleteBtn, false);
-        m_pHintContainer = GetGameObject("Hintinfo_Container");
+        m_pHintContainer = Require<GameObject>("Hintinfo_Container");
         m_pHintContainer?.SetActive(false);
-        m_pHintLabel = GetComponent<UILabel>("PleaseSelect_Label");
+        m_pHintLabel = Require<UILabel>("PleaseSelect_Label");
         m_HintWaitText = m_pHintLabel?.Text ?? "";
-        m_pListContainer = GetGameObject("List_Container");
+        m_pListContainer = Require<GameObject>("List_Container");
         for (int i = 0; i < MAX_ROLE_COUNT; i++)
         {
-            var t = GetComponent<UIToggle>(string.Format(CultureInfo.InvariantCulture, "Role_Checkbox_{0}", i + 1));
+            var t = Require<UIToggle>(string.Format(CultureInfo.InvariantCulture, "Role_Checkbox_{0}", i + 1));
             m_pRole[i] = t;
             if (t is null) continue;
             t.IsEnabled = false;
             t.Changed += OnSelectStateChange;
         }
-        m_pInfoContainer = GetGameObject("Info_Container");
-        m_pNameLabel = GetComponent<UILabel>("Name_Label");
+        m_pInfoContainer = Require<GameObject>("Info_Container");
+        m_pNameLabel = Require<UILabel>("Name_Label");
         for (int i = 0; i < m_pInfo.Length; i++)
-            m_pInfo[i] = GetComponent<UILabel>(string.Format(CultureInfo.InvariantCulture, "Info{0}_Label", i + 1));
-        m_pPayLabel = GetComponent<UILabel>("InfoPay_Label");
+            m_pInfo[i] = Require<UILabel>(string.Format(CultureInfo.InvariantCulture, "Info{0}_Label", i + 1));
+        m_pPayLabel = Require<UILabel>("InfoPay_Label");
 
         m_pDeleteWnd = FrameRoot.InstantiateLayout(DeleteLayoutName);
         if (m_pDeleteWnd is not null)
@@ -126,15 +126,15 @@ public sealed partial class SelectRoleFrame : GameFrame
         }
         m_pDelOkBtn = Button("EnterButton", DeleteRoleOK);
         m_pDelCancelBtn = Button("CancelButton", DeleteRoleCancel);
-        m_pSafeCodeBox = GetComponent<UIInput>("putin_TextBox");
-        m_pDelText = GetComponent<UILabel>("commonWords_Label");
+        m_pSafeCodeBox = Require<UIInput>("putin_TextBox");
+        m_pDelText = Require<UILabel>("commonWords_Label");
         // The layout's title is a placeholder word; the boxes take theirs from the string table.
         if (m_pDeleteWnd?.Transform.FindDeep("WndTitle_Label")?.GameObject.GetComponent<UILabel>() is { } title) title.Text = Text("Tip");
     }
 
     private UIButton? Button(string name, Action<GameObject?> handler)
     {
-        var b = GetComponent<UIButton>(name);
+        var b = Require<UIButton>(name);
         if (b is not null) b.Clicked += sender => handler(sender.GameObject);
         return b;
     }

@@ -41,14 +41,14 @@ public class ServerSelectFrame : Client.Frames.GameFrame
         CollectComponents(m_pLayout.Transform, true);
         AddToWndList(m_pLayout);
 
-        m_pLogin = GetComponent<UIButton>("login_Button");
-        m_pRegister = GetComponent<UIButton>("register_Button");
+        m_pLogin = Require<UIButton>("login_Button");
+        m_pRegister = Require<UIButton>("register_Button");
         if (m_pLogin != null) m_pLogin.Text = StringTable.Instance["SelectServer1"];
         if (m_pRegister != null) m_pRegister.Text = StringTable.Instance["SelectServer2"];
-        m_pLastLogin = GetComponent<UIToggle>("lastlogin_Checkbox");
+        m_pLastLogin = Require<UIToggle>("lastlogin_Checkbox");
         if (m_pLastLogin != null) m_pLastLogin.Changed += SetLineButtonState;
-        m_pLastZone = GetComponent<UILabel>("lastzone_Label");
-        m_pBackground = GetComponent<UITexture>("Background");
+        m_pLastZone = Require<UILabel>("lastzone_Label");
+        m_pBackground = Require<UITexture>("Background");
         ScreenSizeChanged();
 
         MakeCopies("fra2", "serverZone_Checkbox", "serverZone{0}", m_pZone, ServerZoneChange);
@@ -64,8 +64,8 @@ public class ServerSelectFrame : Client.Frames.GameFrame
 
     private void MakeCopies(string gridName, string templateName, string nameFormat, UIToggle?[] into, Action<UIToggle> onChange)
     {
-        var grid = GetComponent<UIGrid>(gridName);
-        var template = GetGameObject(templateName);
+        var grid = Require<UIGrid>(gridName);
+        var template = Require<GameObject>(templateName);
         if (grid == null || template == null) return;
         for (int i = 0; i < into.Length; i++)
         {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Client.Common;
 using Client.Data;
+using Client.Effect;
+using Client.Guild;
 using Client.Message;
+using Client.Net;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
@@ -23,7 +26,30 @@ public class Player : Role
     /// <summary>Drawn with the fashion shader (previews).</summary>
     public bool FashionModel;
 
+    public float m_moveYaw;
+    public uint m_dwRoleNameCrc;
+    /// <summary>The role-state word (<see cref="ERoleState"/> bits).</summary>
+    public int m_roleState;
+    public int Strength, Dexterity, Intelligence, Vitality;
+    public float MaxMP, MP;
+    public int Age;
+    public int Pickup_Radius, Job_Grade, Power_Level, GuildID;
+    public EGuildMemberPos GuildPos;
+    public int NameColor, TeamID, TitleID;
+    public byte m_byStallLevel;
+    public DateTime VipDate;
+
+    /// <summary>The skinned-mesh renderer whose shaders <see cref="DefaultShader"/> saved.</summary>
+    public SkinnedMeshRenderer? ViewRenderer;
+    /// <summary>
+    /// The shaders saved from <see cref="ViewRenderer"/>'s materials, one per material: sized from the
+    /// renderer when saved, so a body of any number of materials gets every shader back.
+    /// </summary>
+    public Shader?[] DefaultShader = [];
+
     private GameObject? m_pSceneNode;
+    private static readonly tagLPRoleStateChangeEvent s_lpState = new();
+    private static readonly tagRPRoleStateChangeEvent s_rpState = new();
 
     public Player()
     {
@@ -117,9 +143,25 @@ public class Player : Role
 
     public override void Update()
     {
+        UpdateChatPopLabel();
+        if (m_bUpdateHeadLabel) UpdateHeadLabel();
         UpdateActionMessageCode();
+        UpdateRotaters();
         SyncMatrixChange();
     }
+
+    public override void LateUpdate() { }
+
+    // The remote player's state machine takes these once it exists.
+    public override void OnNetCmd(tagNetCmd cmd) { }
+
+    public override void OnGameEvent(tagGameEvent evt) { }
+
+    public override void FaceTo(Vector3 position) { }
+
+    public override void LoadHeadTitleFollow(GameObject? parent) { }
+
+    public override bool IsAttributeInited() => m_bAttributeInited;
 
     public override void DetachSceneNodeFromSG() => DestroySceneNode();
 
@@ -127,6 +169,143 @@ public class Player : Role
     {
         base.Destroy();
         m_pAvatarNode.Destroy();
+    }
+
+    // ---- the record of a player coming into view ----
+
+    /// <summary>Fills a player the server has just shown (the registry has mapped it under the record's id).</summary>
+    public void AttribValues(tagNS_GetRemoteRoleState cmd)
+    {
+        ID = cmd.ID;
+        SerializeID = cmd.SerializeID;
+        SetPos(cmd.Pos, true);
+        SetYaw(Tools.CalcYaw(cmd.FaceTo));
+        m_moveYaw = GetYaw();
+        SetRoleLevel(cmd.Level, false);
+        var name = PlayerNameTab.Instance.FindNameByID(cmd.ID);
+        if (name.Length > 0) SetRoleName(name);
+        MaxHP = cmd.LifeMax;
+        HP = cmd.Life;
+        m_LifeUpdate = 0;
+        LoadAvatar(cmd.Avatar, cmd.Equip, true);
+        if (SceneNode is { } so)
+        {
+            RuntimeData = so.GetComponent<RuntimeRoleData>() ?? so.AddComponent<RuntimeRoleData>();
+            RuntimeData.ID = ID;
+        }
+        GuildID = cmd.GuildID;
+        GuildPos = cmd.GuildSysop;
+        NameColor = cmd.Feature.GroupColor;
+        Power_Level = cmd.PowerLevel;
+        VipDate = Tools.ParseDateTime(cmd.VipDate);
+        TeamID = cmd.TeamID;
+        TitleID = cmd.TitleID;
+        RoleBuffList.Clear();
+        foreach (var b in cmd.Buff) AddRoleBuff(b);
+        if (cmd.Feature.FeatureState == TFeatureState.wfs_care) SetRoleState(ERoleState.ERS_Combat, true);
+        if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
+        NeedUpdateHeadLabel();
+    }
+
+    /// <summary>Transparency by hidden state: hs_100, hs_0, hs_1, hs_2.</summary>
+    private static readonly float[] HiddenAlpha = [1f, 0f, 0f, 0.1f];
+
+    /// <summary>Stores the transparency; false when it did not change.</summary>
+    public virtual bool SetTransparent(float alpha)
+    {
+        if (alpha == m_fTransparent) return false;
+        m_fTransparent = alpha;
+        return SceneNode is not null;
+    }
+
+    // ---- role state ----
+
+    public void SetRoleState(int eType, bool bFlag)
+    {
+        int old = m_roleState;
+        m_roleState = bFlag ? m_roleState | eType : m_roleState & ~eType;
+        if (m_roleState != old) SendEventRoleStateChange(old);
+    }
+
+    public int GetRoleState() => m_roleState;
+
+    public bool GetRoleState(int eType) => (m_roleState & eType) != 0;
+
+    public void SendEventRoleStateChange(int old)
+    {
+        if (this is LocalPlayer)
+        {
+            s_lpState.OldState = old;
+            TGameMessage.Broadcast(GameEventType.LPlayerStateChangeEvent, s_lpState);
+        }
+        else
+        {
+            s_rpState.RoleID = ID;
+            s_rpState.OldState = old;
+            TGameMessage.Broadcast(GameEventType.RPlayerStateChangeEvent, s_rpState);
+        }
+    }
+
+    // ---- equipment and effects ----
+
+    /// <summary>Changes one slot's display; an unchanged display rebuilds nothing and sends nothing.</summary>
+    public void SetAvatarEquip(EAvatarElement eAvaEnt, tagEquipDisplay ed)
+    {
+        if (m_pAvatarNode.GetEquip(eAvaEnt).Equal(ed)) return;
+        m_pAvatarNode.SetEquip(eAvaEnt, ed);
+        if (m_bRim) { m_bRim = false; AttachRim(true); }
+        TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
+        if (eAvaEnt is EAvatarElement.EAE_RWeapon or EAvatarElement.EAE_LWeapon)
+            TGameMessage.Broadcast(GameEventType.WeaponChangeEvent, new tagWeaponChangeEvent { RoleID = ID, bRightWeapon = eAvaEnt == EAvatarElement.EAE_RWeapon });
+    }
+
+    /// <summary>The power-grade effect over the player; the grade is kept whether or not it has one.</summary>
+    public void OpenPowerEffect(tagNS_ShowPowerEffect cmd)
+    {
+        if (PowerData.Instance.FindDataByIndex(cmd.PowerLevel) is { } row)
+            EffectMgr.Instance.PlayRoleEffect(ID, StringTable.Instance[string.Format(System.Globalization.CultureInfo.InvariantCulture, "eft_power{0}", row.id)], "tag_body", EEffectScaleType.EEST_XYZ, "");
+        Power_Level = cmd.PowerLevel;
+    }
+
+    // ---- rim ----
+
+    /// <summary>Saves each material's shader of the body and switches it to its outline variant.</summary>
+    public override void AttachRim(bool bForce)
+    {
+        if (m_bRim && !bForce) return;
+        var r = SceneNode?.GetComponent<SkinnedMeshRenderer>();
+        if (r is not null)
+        {
+            var mats = r.Materials;
+            if (!m_bRim || !ReferenceEquals(r, ViewRenderer) || DefaultShader.Length != mats.Length)
+            {
+                ViewRenderer = r;
+                DefaultShader = SaveShaders(mats);
+            }
+            foreach (var m in mats) GetOutlineShader(m);
+        }
+        m_bRim = true;
+    }
+
+    public override void DetachRim()
+    {
+        if (!m_bRim) return;
+        var r = SceneNode?.GetComponent<SkinnedMeshRenderer>();
+        if (r is not null && ReferenceEquals(r, ViewRenderer)) RestoreShaders(r.Materials, DefaultShader);
+        m_bRim = false;
+    }
+
+    internal static Shader?[] SaveShaders(Material[] mats)
+    {
+        var saved = new Shader?[mats.Length];
+        for (int i = 0; i < mats.Length; i++) saved[i] = mats[i].Shader;
+        return saved;
+    }
+
+    internal static void RestoreShaders(Material[] mats, Shader?[] saved)
+    {
+        int n = Math.Min(mats.Length, saved.Length);
+        for (int i = 0; i < n; i++) if (saved[i] is { } s) mats[i].Shader = s;
     }
 
     private void DestroySceneNode()
@@ -138,14 +317,19 @@ public class Player : Role
         EngineObject.Destroy(so);
     }
 
-    /// <summary>Draws the merged body with the fashion shader when the engine has it.</summary>
+    /// <summary>Draws the merged body with the fashion shader when the engine has it, saving the body's own shaders.</summary>
     public void ApplyFashionShader()
     {
-        var shader = Shader.Find("Custom/Normal-Fashion");
+        var shader = GetFashionShader();
         var r = SceneNode?.GetComponent<SkinnedMeshRenderer>();
         if (shader is null || r is null) return;
-        foreach (var m in r.Materials) m.Shader = shader;
+        var mats = r.Materials;
+        ViewRenderer = r;
+        DefaultShader = SaveShaders(mats);
+        foreach (var m in mats) m.Shader = shader;
     }
+
+    public void SetFashionShader() => ApplyFashionShader();
 
     private static void SetLayer(Transform t, int layer)
     {

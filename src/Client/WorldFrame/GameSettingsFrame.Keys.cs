@@ -44,13 +44,13 @@ public partial class GameSettingsFrame
     private void BuildKeyPage()
     {
         m_KeyRows.Clear();
-        keyspriteTemplate = GetGameObject(KeyTemplateName);
+        keyspriteTemplate = Require<GameObject>(KeyTemplateName);
         if (keyspriteTemplate == null) return;
         // The template stays in the first grid, hidden; the rows are its copies.
         keyspriteTemplate.SetActive(false);
         foreach (var (gridName, rows) in KeyGrids)
         {
-            var grid = GetComponent<UIGrid>(gridName);
+            var grid = Require<UIGrid>(gridName);
             if (grid == null) continue;
             foreach (var (key, number) in rows)
             {

@@ -23,10 +23,10 @@ public partial class GameSettingsFrame
 
     private void BuildShoutTemplate()
     {
-        m_pChatGrid = GetComponent<UIGrid>("Chat_Grid");
-        m_pShoutInput = GetComponent<UIInput>("Shout_Input");
-        m_pShoutInsert = GetComponent<UIButton>("ShoutInsert_Button");
-        m_pShoutDelete = GetComponent<UIButton>("ShoutDelete_Button");
+        m_pChatGrid = Require<UIGrid>("Chat_Grid");
+        m_pShoutInput = Require<UIInput>("Shout_Input");
+        m_pShoutInsert = Require<UIButton>("ShoutInsert_Button");
+        m_pShoutDelete = Require<UIButton>("ShoutDelete_Button");
         m_pChatTextTemplate = FrameRoot.InstantiateLayout(ShoutTemplateName);
         m_pChatTextTemplate?.SetActive(false);
     }

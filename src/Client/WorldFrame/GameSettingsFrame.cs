@@ -121,20 +121,20 @@ public partial class GameSettingsFrame : SettingsFrameBase
         DestroyLayout();
         if (!BuildShared()) return;
         // The keys page is reached only through SetShowPage(2).
-        GetGameObject("KeySetBtn_Checkbox")?.SetActive(false);
+        Require<GameObject>("KeySetBtn_Checkbox")?.SetActive(false);
 
         foreach (var (name, bit) in s_personalToggles)
-            if (GetComponent<UIToggle>(name) is { } t) m_PersonalToggles.Add((t, bit));
+            if (Require<UIToggle>(name) is { } t) m_PersonalToggles.Add((t, bit));
         foreach (var (name, key) in s_roleToggles)
-            if (GetComponent<UIToggle>(name) is { } t) m_RoleToggles.Add((t, key));
+            if (Require<UIToggle>(name) is { } t) m_RoleToggles.Add((t, key));
         for (int i = 0; i < m_pMagicInterval.Length; i++)
-            m_pMagicInterval[i] = GetComponent<UIInput>(string.Format(CultureInfo.InvariantCulture, "MagicInterval{0}_Input", i + 1));
-        m_pIntervalTick = GetComponent<UIInput>("IntervalTick_Input");
-        m_pLifePercent = GetComponent<UIPopupList>("LifePercent_PopupList");
-        m_pDrugInterval = GetComponent<UIPopupList>("DrugInterval_PopupList");
-        m_pDrugName = GetComponent<UIPopupList>("DrugName_PopupList");
-        m_pBossKey = GetComponent<UIPopupList>("BOSSKey_PopupList");
-        m_pFilterItem = GetComponent<UIButton>("filteritem_Button");
+            m_pMagicInterval[i] = Require<UIInput>(string.Format(CultureInfo.InvariantCulture, "MagicInterval{0}_Input", i + 1));
+        m_pIntervalTick = Require<UIInput>("IntervalTick_Input");
+        m_pLifePercent = Require<UIPopupList>("LifePercent_PopupList");
+        m_pDrugInterval = Require<UIPopupList>("DrugInterval_PopupList");
+        m_pDrugName = Require<UIPopupList>("DrugName_PopupList");
+        m_pBossKey = Require<UIPopupList>("BOSSKey_PopupList");
+        m_pFilterItem = Require<UIButton>("filteritem_Button");
 
         m_vecComboDrugPercent.Clear();
         m_vecComboDrugInterval.Clear();

@@ -220,12 +220,9 @@ public sealed class LauncherString
     private static void KeepList(byte[] body)
     {
         if (LocalPath(CachedListFile) is not { } path) return;
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(tmp, body);
-            File.Move(tmp, path, overwrite: true);
+            Common.AtomicFile.WriteAllBytes(path, body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

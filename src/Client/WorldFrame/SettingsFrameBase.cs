@@ -119,38 +119,39 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         if (m_pWnd is null) return false;
         CollectComponents(m_pWnd.Transform, true);
         var panels = new UIPanel?[PanelNames.Length];
-        for (int i = 0; i < PanelNames.Length; i++) panels[i] = GetComponent<UIPanel>(PanelNames[i]);
+        // The scroll panels of every page of either variant; the login-time layout has fewer pages.
+        for (int i = 0; i < PanelNames.Length; i++) panels[i] = Optional<UIPanel>(PanelNames[i]);
         AddToWndList(m_pWnd, panels);
 
         foreach (var (tab, page) in TabNames)
         {
-            var t = GetComponent<UIToggle>(tab);
+            var t = Require<UIToggle>(tab);
             if (t is null) continue;
             t.GameObject.SetActive(true);
-            m_Tabs.Add((t, GetGameObject(page)));
+            m_Tabs.Add((t, Require<GameObject>(page)));
             // The page follows its tab from the start; the page handlers come later.
             t.Changed += _ => SyncPages();
         }
 
-        m_pOk = GetComponent<UIButton>("ok_Button");
-        m_pApply = GetComponent<UIButton>("apply_Button");
-        m_pCancel = GetComponent<UIButton>("cancel_Button");
-        m_pClose = GetComponent<UIButton>("Close_Button");
-        m_pAutoTest = GetComponent<UIButton>("autotest_Button");
-        m_pDefaultKey = GetComponent<UIButton>("defaultkey_Button");
+        m_pOk = Require<UIButton>("ok_Button");
+        m_pApply = Require<UIButton>("apply_Button");
+        m_pCancel = Require<UIButton>("cancel_Button");
+        m_pClose = Require<UIButton>("Close_Button");
+        m_pAutoTest = Require<UIButton>("autotest_Button");
+        m_pDefaultKey = Require<UIButton>("defaultkey_Button");
 
-        m_pDPI = GetComponent<UIPopupList>("DPI_PopupList");
-        m_pWindowed = GetComponent<UIPopupList>("Windowed_PopupList");
-        m_pMultiSample = GetComponent<UIPopupList>("MultiSample_PopupList");
-        m_pVerSynch = GetComponent<UIToggle>("VerSynch_Checkbox");
-        for (int i = 0; i < QualityCount; i++) m_pQuality[i] = GetComponent<UIToggle>("Quality" + i.ToString(CultureInfo.InvariantCulture));
-        m_pEffectDetail = GetComponent<UISlider>("EffectDetail_Slider");
-        m_pRoleView = GetComponent<UISlider>("RoleView_Slider");
-        m_pCameraDist = GetComponent<UISlider>("CameraDIst_Slider");
-        m_pMusic = GetComponent<UIToggle>("MusicCheck_Checkbox");
-        m_pMusicVolume = GetComponent<UISlider>("MusicVolume_Slider");
-        m_pSound = GetComponent<UIToggle>("SoundCheck_Checkbox");
-        m_pSoundVolume = GetComponent<UISlider>("SoundVolume_Slider");
+        m_pDPI = Require<UIPopupList>("DPI_PopupList");
+        m_pWindowed = Require<UIPopupList>("Windowed_PopupList");
+        m_pMultiSample = Require<UIPopupList>("MultiSample_PopupList");
+        m_pVerSynch = Require<UIToggle>("VerSynch_Checkbox");
+        for (int i = 0; i < QualityCount; i++) m_pQuality[i] = Require<UIToggle>("Quality" + i.ToString(CultureInfo.InvariantCulture));
+        m_pEffectDetail = Require<UISlider>("EffectDetail_Slider");
+        m_pRoleView = Require<UISlider>("RoleView_Slider");
+        m_pCameraDist = Require<UISlider>("CameraDIst_Slider");
+        m_pMusic = Require<UIToggle>("MusicCheck_Checkbox");
+        m_pMusicVolume = Require<UISlider>("MusicVolume_Slider");
+        m_pSound = Require<UIToggle>("SoundCheck_Checkbox");
+        m_pSoundVolume = Require<UISlider>("SoundVolume_Slider");
         foreach (var s in new[] { m_pEffectDetail, m_pRoleView })
         {
             if (s is null) continue;
@@ -160,7 +161,7 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         if (m_pMusicVolume != null) m_pMusicVolume.Value = 1;
         if (m_pSoundVolume != null) m_pSoundVolume.Value = 1;
         foreach (var (name, key) in ShowToggleNames)
-            if (GetComponent<UIToggle>(name) is { } t) m_ShowToggles.Add((t, key));
+            if (Require<UIToggle>(name) is { } t) m_ShowToggles.Add((t, key));
 
         BuildDisplayModeList();
         m_pMultiSample?.Clear();

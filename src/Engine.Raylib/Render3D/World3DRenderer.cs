@@ -16,23 +16,35 @@ namespace Engine.Raylib.Render3D;
 
 /// <summary>
 /// Draws the 3D layer through the host's draw step: every enabled camera (and every camera asked
-/// to render once) in depth order, into its target texture or the screen; meshes and skinned meshes
-/// (skinned on the CPU), the terrain, particles as billboards and trails as ribbons, lit by the
-/// scene's directional lights and ambient colour and faded into the fog. Shader kinds are drawn as
-/// the plain lit look plus a rim or outline tint; blended materials come last, back to front.
+/// to render once) in depth order, into its target texture or the screen; meshes and skinned meshes,
+/// the terrain with its blended layers, particles as billboards and trails as ribbons, lit by the
+/// scene's directional lights and ambient colour and faded into the fog; blended materials come
+/// last, back to front. A camera's image effects run on its picture before it reaches its target.
+/// <para>
+/// Two paths: GLSL 330 shaders (skinning on the GPU from a bone palette, per-pixel light, fog, rim,
+/// textures), or where the context is older than GL 3.3 or the driver refuses the programs, the
+/// CPU path (skinning, light and fog per vertex, default shader, no textures, no image effects).
+/// </para>
 /// </summary>
-public sealed unsafe class World3DRenderer : IDisposable
+public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
 {
     public const int DefaultDrawOrder = 100;
+    /// <summary>Set to "1" to draw on the CPU path even where shaders would run.</summary>
+    public const string CpuPathVariable = "GAME_RENDER_CPU";
 
     private sealed class RendererData
     {
         public MeshData? Mesh;
         public GpuMesh? Opaque, Blended;
+        public bool CpuBuilt;
         public ulong BlendMask;
         public Vector3[] Positions = [];
         public Vector3[] Normals = [];
         public Matrix4x4[] Bones = [];
+        public DeviceMesh? Device;
+        public WeakReference<Renderer>? Owner;
+        public readonly Vector4[] Palette = new Vector4[GpuShaders.MaxBones * 3];
+        public int PaletteBones;
     }
 
     private sealed class TerrainData : IDisposable
@@ -41,9 +53,21 @@ public sealed unsafe class World3DRenderer : IDisposable
         public Vector3 Origin;
         public MeshData Mesh = new();
         public GpuMesh? Gpu;
+        public DeviceMesh? Device;
+        public string Layers = "";
+        public Texture2D[] LayerTextures = [];
         public EngineMaterial? Material;
-        public void Dispose() => Gpu?.Dispose();
+        public void Dispose()
+        {
+            Gpu?.Dispose();
+            Device?.Dispose();
+            foreach (var t in LayerTextures) RL.UnloadTexture(t);
+            LayerTextures = [];
+        }
     }
+
+    /// <summary>How a shader draws on the shader path, worked out once per shader.</summary>
+    private readonly record struct Look(int Mode, bool AlphaTest, float Specular, bool Rim, bool Outline, bool PrePass);
 
     private readonly ConditionalWeakTable<Renderer, RendererData> _renderers = new();
     private readonly Dictionary<Terrain, TerrainData> _terrains = new(ReferenceEqualityComparer.Instance);
@@ -59,6 +83,32 @@ public sealed unsafe class World3DRenderer : IDisposable
     private Vector3 _fog;
     private int _mask;
 
+    private bool _probed;
+    private GpuProgram? _lit, _post;
+    private uint _quadVao, _quadVbo;
+    private bool? _postSupported;
+    private readonly ConditionalWeakTable<MeshData, DeviceMesh> _deviceMeshes = new();
+    private readonly List<DeviceMesh> _liveDevice = [];
+    private readonly Dictionary<object, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Vector4> _meanColours = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Scene3D.Rendering.Shader, Look> _looks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Scene.Behaviour> _effectScan = new(4);
+    private readonly List<IImageEffect> _effects = new(4);
+    private readonly Vector3[] _lightDirs = new Vector3[GpuShaders.MaxLights];
+    private readonly Vector3[] _lightCols = new Vector3[GpuShaders.MaxLights];
+    private Texture2D _white;
+    private Matrix4x4 _viewProj = Matrix4x4.Identity;
+    private int _frame;
+    /// <summary>Frames between sweeps of device copies; a mesh unseen for two sweeps is freed (drawn again, it is uploaded again).</summary>
+    private const int SweepFrames = 300;
+
+    /// <summary>Draw on the CPU path even where shaders run (for comparisons; the fallback path).</summary>
+    public bool ForceCpuPath { get; set; } = Environment.GetEnvironmentVariable(CpuPathVariable) == "1";
+    /// <summary>True while frames are drawn with the shaders.</summary>
+    public bool UsesShaders => _lit != null && !ForceCpuPath;
+    /// <summary>Why the CPU path is used, once the context has been probed ("" on the shader path).</summary>
+    public string FallbackReason { get; private set; } = "";
+
     /// <summary>Triangles drawn in the last frame (for the frame-rate display and tests).</summary>
     public int TrianglesDrawn { get; private set; }
     public int RenderersDrawn { get; private set; }
@@ -68,6 +118,7 @@ public sealed unsafe class World3DRenderer : IDisposable
         var r = new World3DRenderer();
         host.AddDrawHook(order, r.Draw);
         RenderTexture.PixelReader = r.ReadPixels;
+        Graphics.Device = r;
         return r;
     }
 
@@ -75,6 +126,9 @@ public sealed unsafe class World3DRenderer : IDisposable
     {
         if (!RL.IsWindowReady()) return;
         if (!_materialReady) { _material = RL.LoadMaterialDefault(); _materialReady = true; }
+        if (!_probed) Probe();
+        MarkPostEffects();
+        if (++_frame % SweepFrames == 0) Sweep();
         TrianglesDrawn = 0;
         RenderersDrawn = 0;
         for (int i = 0; i < Renderer.All.Count; i++) Renderer.All[i].IsVisible = false;
@@ -100,25 +154,86 @@ public sealed unsafe class World3DRenderer : IDisposable
 
     private static bool EngineObjectAlive(Camera c) => Scene.EngineObject.IsAlive(c) && Scene.EngineObject.IsAlive(c.GameObject);
 
+    // ---- probing the context ----
+
+    private void Probe()
+    {
+        _probed = true;
+        var version = Rlgl.GetVersion();
+        if (version is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            FallbackReason = $"the GL context is {version}, the shaders need 3.3";
+        }
+        else
+        {
+            _lit = GpuProgram.Load(GpuShaders.LitVertex, GpuShaders.LitFragment);
+            _post = GpuProgram.Load(GpuShaders.PostVertex, GpuShaders.PostFragment);
+            if (_lit == null || _post == null || _lit.Location("bones") < 0 || _lit.Location("viewProj") < 0)
+            {
+                FallbackReason = "the driver did not build the shader programs";
+                _lit?.Dispose(); _post?.Dispose();
+                _lit = _post = null;
+            }
+        }
+        if (_lit != null)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            _lit.Set("texture0", 0); _lit.Set("texture1", 1); _lit.Set("texture2", 2);
+            Rlgl.EnableShader(_post!.Id);
+            _post.Set("_MainTex", 0); _post.Set("_BlurTex", 1);
+            Rlgl.DisableShader();
+            float[] quad = [-1, -1, 1, -1, 1, 1, -1, -1, 1, 1, -1, 1];
+            _quadVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_quadVao);
+            fixed (float* q = quad) _quadVbo = Rlgl.LoadVertexBuffer(q, quad.Length * sizeof(float), false);
+            Rlgl.SetVertexAttribute(0, 2, 0x1406, false, 0, 0);
+            Rlgl.EnableVertexAttribute(0);
+            Rlgl.DisableVertexArray();
+            byte* px = stackalloc byte[] { 255, 255, 255, 255 };
+            _white = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Log.Info("3D drawing with GLSL shaders (GPU skinning, per-pixel light and fog, textures, image effects).");
+        }
+        else Log.Warning($"3D drawing on the CPU path: {FallbackReason}; no textures or image effects.");
+    }
+
+    /// <summary>Image-effect shaders run only on the shader path; elsewhere effects see them unsupported and copy.</summary>
+    private void MarkPostEffects()
+    {
+        bool ok = UsesShaders;
+        if (_postSupported == ok) return;
+        _postSupported = ok;
+        foreach (var sh in Engine.Scene3D.Rendering.Shader.All())
+            if (sh.Kind == ShaderKind.PostEffect) sh.IsSupported = ok;
+    }
+
+    // ---- cameras ----
+
     private void RenderCamera(Camera cam)
     {
-        var rt = cam.TargetTexture;
-        if (rt != null)
+        var final = cam.TargetTexture;
+        CollectEffects(cam);
+        RenderTexture? source = null;
+        if (_effects.Count > 0 && UsesShaders)
         {
-            var target = Target(rt);
-            RL.BeginTextureMode(target);
+            source = RenderTexture.GetTemporary(cam.PixelWidth, cam.PixelHeight, 24);
+            RL.BeginTextureMode(Target(source));
         }
+        else if (final != null) RL.BeginTextureMode(Target(final));
+
         var bg = cam.BackgroundColor;
         if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             RL.ClearBackground(new Color(B(bg.X), B(bg.Y), B(bg.Z), B(bg.W)));
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
+        _viewProj = view * proj;
         Begin3D(view, proj);
         _eye = cam.Transform.Position;
         _mask = cam.CullingMask;
         CollectLights(cam.CullingMask);
         var frustum = cam.Frustum;
+        bool shaders = UsesShaders;
+        if (shaders) BeginLit();
 
         _blended.Clear();
         var all = Renderer.All;
@@ -127,18 +242,27 @@ public sealed unsafe class World3DRenderer : IDisposable
             var r = all[i];
             if (!cam.Sees(r, frustum)) continue;
             r.IsVisible = true;
-            DrawRenderer(r, blendedPass: false);
-            if (_renderers.TryGetValue(r, out var d) && d.Blended != null)
-                _blended.Add((Vector3.DistanceSquared(_eye, r.WorldBounds.Center), r));
+            var d = Data(r);
+            if (shaders && DrawRendererGpu(r, d, blendedPass: false, null, -1)) { }
+            else DrawRendererCpu(r, d, blendedPass: false);
+            if (d.BlendMask != 0) _blended.Add((Vector3.DistanceSquared(_eye, r.WorldBounds.Center), r));
         }
         var terrains = Terrain.ActiveTerrains;
         for (int i = 0; i < terrains.Count; i++)
-            if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i]);
+            if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i], shaders);
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(BlendMode.Alpha);
         _blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-        for (int i = 0; i < _blended.Count; i++) DrawRenderer(_blended[i].R, blendedPass: true);
+        if (shaders) Rlgl.EnableShader(_lit!.Id);
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var r = _blended[i].R;
+            var d = Data(r);
+            if (shaders && DrawRendererGpu(r, d, blendedPass: true, null, -1)) { }
+            else DrawRendererCpu(r, d, blendedPass: true);
+        }
+        if (shaders) EndLit();
         Rlgl.DisableDepthMask();
         DrawParticles(cam);
         DrawTrails(cam);
@@ -147,10 +271,41 @@ public sealed unsafe class World3DRenderer : IDisposable
         RL.EndBlendMode();
         End3D();
 
-        if (rt != null)
+        if (source != null)
         {
             RL.EndTextureMode();
-            rt.RenderCount++;
+            RunEffects(source, final);
+            RenderTexture.ReleaseTemporary(source);
+        }
+        else if (final != null) RL.EndTextureMode();
+        if (final != null) final.RenderCount++;
+    }
+
+    private void CollectEffects(Camera cam)
+    {
+        _effects.Clear();
+        _effectScan.Clear();
+        cam.GameObject.GetComponents(_effectScan);
+        for (int i = 0; i < _effectScan.Count; i++)
+            if (_effectScan[i] is IImageEffect fx && _effectScan[i].IsActiveAndEnabled) _effects.Add(fx);
+    }
+
+    /// <summary>Each effect's destination is the next one's source; the last one fills the camera's target.</summary>
+    private void RunEffects(RenderTexture source, RenderTexture? final)
+    {
+        var current = source;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            var dst = last ? final : RenderTexture.GetTemporary(source.Width, source.Height, 0);
+            try { _effects[i].OnRenderImage(current, dst); }
+            catch (Exception e)
+            {
+                Log.Error($"Image effect {_effects[i].GetType().Name} failed: {e.Message}");
+                Blit(current, dst, null, -1);
+            }
+            if (current != source) RenderTexture.ReleaseTemporary(current);
+            if (!last) current = dst!;
         }
     }
 
@@ -200,9 +355,34 @@ public sealed unsafe class World3DRenderer : IDisposable
         _ = mask;
     }
 
+    private void BeginLit()
+    {
+        var p = _lit!;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(p.Id);
+        p.Set("viewProj", _viewProj);
+        int n = Math.Min(_lights.Count, GpuShaders.MaxLights);
+        for (int i = 0; i < n; i++) { _lightDirs[i] = Vector3.Normalize(_lights[i].Dir); _lightCols[i] = _lights[i].Colour; }
+        p.Set("lightCount", n);
+        if (n > 0) { p.Set("lightDir", _lightDirs.AsSpan(0, n)); p.Set("lightColor", _lightCols.AsSpan(0, n)); }
+        p.Set("ambient", _ambient);
+        p.Set("eye", _eye);
+        var f = RenderSettings.FogColor;
+        p.Set("fogColor", new Vector4(f.X, f.Y, f.Z, 1));
+        float mode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        p.Set("fogParams", new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
+    }
+
+    private static void EndLit()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+    }
+
     private RendererData Data(Renderer r)
     {
         var d = _renderers.GetValue(r, static _ => new RendererData());
+        d.Owner ??= new WeakReference<Renderer>(r);
         var mesh = r.DrawMesh;
         var mats = r.SharedMaterials;
         ulong blend = 0;
@@ -213,16 +393,11 @@ public sealed unsafe class World3DRenderer : IDisposable
         {
             d.Opaque?.Dispose(); d.Blended?.Dispose();
             d.Opaque = d.Blended = null;
+            d.CpuBuilt = false;
             d.Mesh = mesh;
             d.BlendMask = blend;
-            if (mesh != null)
-            {
-                d.Opaque = new GpuMesh(mesh, s => s >= 64 || (blend & (1ul << s)) == 0);
-                if (blend != 0) d.Blended = new GpuMesh(mesh, s => s < 64 && (blend & (1ul << s)) != 0);
-                d.Positions = new Vector3[mesh.Positions.Length];
-                d.Normals = new Vector3[mesh.Positions.Length];
-                if (!_liveData.Contains(d)) _liveData.Add(d);
-            }
+            d.Device = null;
+            if (!_liveData.Contains(d)) _liveData.Add(d);
         }
         return d;
     }
@@ -230,12 +405,170 @@ public sealed unsafe class World3DRenderer : IDisposable
     private static bool IsBlended(EngineMaterial m) =>
         m.Color.W < 0.999f || m.RenderQueue >= 2500 || m.EffectiveShader.Kind == ShaderKind.Transparent;
 
-    private void DrawRenderer(Renderer r, bool blendedPass)
+    private DeviceMesh? DeviceOf(MeshData mesh)
     {
-        var d = Data(r);
+        if (_deviceMeshes.TryGetValue(mesh, out var dm)) return dm.IsValid ? dm : null;
+        dm = new DeviceMesh(mesh) { Key = new WeakReference<MeshData>(mesh), LastFrame = _frame };
+        _deviceMeshes.Add(mesh, dm);
+        if (dm.IsValid) _liveDevice.Add(dm);
+        return dm.IsValid ? dm : null;
+    }
+
+    /// <summary>
+    /// Frees what destroyed renderers and long-unseen meshes hold on the device, so that a long
+    /// session with roles coming and going does not grow without end.
+    /// </summary>
+    private void Sweep()
+    {
+        for (int i = _liveData.Count - 1; i >= 0; i--)
+        {
+            var d = _liveData[i];
+            if (d.Owner != null && d.Owner.TryGetTarget(out var r) && Scene.EngineObject.IsAlive(r)) continue;
+            d.Opaque?.Dispose(); d.Blended?.Dispose();
+            d.Opaque = d.Blended = null;
+            d.CpuBuilt = false;
+            d.Device = null;
+            d.Mesh = null;
+            _liveData.RemoveAt(i);
+        }
+        for (int i = _liveDevice.Count - 1; i >= 0; i--)
+        {
+            var dm = _liveDevice[i];
+            if (_frame - dm.LastFrame <= 2 * SweepFrames) continue;
+            if (dm.Key != null && dm.Key.TryGetTarget(out var mesh)) _deviceMeshes.Remove(mesh);
+            dm.Dispose();
+            _liveDevice.RemoveAt(i);
+        }
+    }
+
+    // ---- the shader path ----
+
+    /// <summary>
+    /// Draws the renderer's sub-meshes of one pass with the shaders (or every sub-mesh, or just one,
+    /// with an override material); false when this renderer needs the CPU path (mesh too large for
+    /// 16-bit indices, more bones than the palette holds).
+    /// </summary>
+    private bool DrawRendererGpu(Renderer r, RendererData d, bool blendedPass, EngineMaterial? overrideMat, int onlySub)
+    {
         var mesh = d.Mesh;
+        if (mesh == null) return true;
+        if (d.Device is not { IsValid: true }) d.Device = DeviceOf(mesh);
+        var dm = d.Device;
+        if (dm == null) return false;
+        dm.LastFrame = _frame;
+        var p = _lit!;
+        if (!blendedPass || overrideMat != null)
+        {
+            if (r is SkinnedMeshRenderer sk && mesh.IsSkinned && sk.Bones.Length > 0)
+            {
+                int nb = sk.Bones.Length;
+                if (nb > GpuShaders.MaxBones) return false;
+                if (d.Bones.Length < nb) d.Bones = new Matrix4x4[nb];
+                sk.ComputeBoneMatrices(d.Bones);
+                for (int b = 0; b < nb; b++) Rows(d.Bones[b], d.Palette, b);
+                d.PaletteBones = nb;
+            }
+            else
+            {
+                Rows(r.Transform.LocalToWorldMatrix, d.Palette, 0);
+                d.PaletteBones = 1;
+            }
+            if (overrideMat == null) RenderersDrawn++;
+        }
+        p.Set("bones", d.Palette.AsSpan(0, d.PaletteBones * 3));
+        p.Set("boneCount", d.PaletteBones);
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            if (onlySub >= 0 && s != onlySub) continue;
+            var mat = overrideMat ?? (s < mats.Length ? mats[s] : null);
+            if (mat is { IsDestroyed: true }) continue;
+            if (overrideMat == null)
+            {
+                bool blended = s < 64 && (d.BlendMask & (1ul << s)) != 0;
+                if (blended != blendedPass) continue;
+            }
+            ApplyMaterial(mat);
+            dm.DrawSubMesh(s);
+            TrianglesDrawn += dm.Ranges[s].Count / 3;
+        }
+        return true;
+    }
+
+    /// <summary>A row-vector world matrix as the three rows of the affine column-vector form the shader reads.</summary>
+    private static void Rows(in Matrix4x4 m, Vector4[] palette, int bone)
+    {
+        palette[bone * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        palette[bone * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        palette[bone * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+    }
+
+    private Look LookOf(Engine.Scene3D.Rendering.Shader sh)
+    {
+        if (_looks.TryGetValue(sh, out var look)) return look;
+        var name = sh.Name;
+        var kind = sh.Kind;
+        bool prePass = name == "Custom/OutlinePrePass";
+        look = new Look(
+            Mode: kind is ShaderKind.Unlit or ShaderKind.PostEffect ? GpuShaders.ModeUnlit : GpuShaders.ModeLit,
+            AlphaTest: kind == ShaderKind.AlphaTest || name.Contains("AlphaTest", StringComparison.Ordinal) || name.Contains("Fashion", StringComparison.Ordinal),
+            Specular: name.Contains("Spec", StringComparison.Ordinal) ? 0.6f : 0f,
+            Rim: kind == ShaderKind.Rim,
+            Outline: kind == ShaderKind.Outline,
+            PrePass: prePass);
+        _looks[sh] = look;
+        return look;
+    }
+
+    private void ApplyMaterial(EngineMaterial? mat)
+    {
+        var p = _lit!;
+        var shader = mat?.EffectiveShader ?? Engine.Scene3D.Rendering.Shader.Find(MaterialData.DefaultShader)!;
+        var look = LookOf(shader);
+        var colour = mat?.Color ?? new Vector4(1, 0, 1, 1);
+        object? tex = mat?.MainTexture;
+        if (look.PrePass)
+        {
+            var c = mat!.GetColor("_OutlineCol");
+            colour = c == Vector4.Zero ? new Vector4(1, 0, 0, 1) : c;
+            tex = null;
+        }
+        p.Set("mode", look.Mode);
+        p.Set("layerCount", 0);
+        p.Set("colDiffuse", colour);
+        p.Set("alphaCutoff", look.AlphaTest ? mat!.AlphaCutoff : -1f);
+        p.Set("specular", look.Specular);
+        Vector4 rim = default;
+        if (look.Rim)
+        {
+            var c = mat!.GetColor("_RimColor");
+            rim = c == Vector4.Zero ? new Vector4(0.9f, 0.8f, 0.4f, 0.8f) : new Vector4(c.X, c.Y, c.Z, 0.8f);
+        }
+        else if (look.Outline) rim = new Vector4(OutlineColour(mat!), 1.4f);
+        p.Set("rimColor", rim);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureOf(tex).Id);
+    }
+
+    // ---- the CPU path ----
+
+    private void DrawRendererCpu(Renderer r, RendererData d, bool blendedPass)
+    {
+        var mesh = d.Mesh;
+        if (mesh == null) return;
+        if (!d.CpuBuilt)
+        {
+            d.CpuBuilt = true;
+            ulong blend = d.BlendMask;
+            d.Opaque = new GpuMesh(mesh, s => s >= 64 || (blend & (1ul << s)) == 0);
+            if (blend != 0) d.Blended = new GpuMesh(mesh, s => s < 64 && (blend & (1ul << s)) != 0);
+            d.Positions = new Vector3[mesh.Positions.Length];
+            d.Normals = new Vector3[mesh.Positions.Length];
+        }
+        bool shaders = UsesShaders;
+        if (shaders) { Rlgl.DisableShader(); }
         var gpu = blendedPass ? d.Blended : d.Opaque;
-        if (mesh == null || gpu == null || gpu.VertexCount == 0) return;
+        if (gpu == null || gpu.VertexCount == 0) { if (shaders) Rlgl.EnableShader(_lit!.Id); return; }
         if (!blendedPass)
         {
             // Place the vertices once per frame and camera (the opaque pass comes first).
@@ -258,20 +591,58 @@ public sealed unsafe class World3DRenderer : IDisposable
             RenderersDrawn++;
         }
         var mats = r.SharedMaterials;
+        // Without textures the CPU path draws each material in its picture's average colour.
+        Span<Vector4> slotColour = stackalloc Vector4[Math.Min(64, mats.Length)];
+        for (int s = 0; s < slotColour.Length; s++) slotColour[s] = BaseColour(mats[s]);
         var src = gpu.Source; var slot = gpu.Slot;
         for (int i = 0; i < src.Length; i++)
         {
             int s = slot[i];
             var mat = s < mats.Length ? mats[s] : null;
-            gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat));
+            var c = s < slotColour.Length ? slotColour[s] : BaseColour(mat);
+            gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat, c));
         }
         gpu.Draw(_material);
         TrianglesDrawn += gpu.TriangleCount;
+        if (shaders) Rlgl.EnableShader(_lit!.Id);
     }
 
-    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat)
+    private Vector4 BaseColour(EngineMaterial? mat) =>
+        mat is { IsDestroyed: false } ? mat.Color * MeanColour(mat.MainTexture) : new Vector4(1, 0, 1, 1);
+
+    /// <summary>A picture's average colour (white without one), worked out once per picture.</summary>
+    private Vector4 MeanColour(object? picture)
     {
-        Vector4 baseColour = mat is { IsDestroyed: false } ? mat.Color : new Vector4(1, 0, 1, 1);
+        if (picture is null or RenderTexture) return Vector4.One;
+        if (_meanColours.TryGetValue(picture, out var c)) return c;
+        c = Vector4.One;
+        if (picture is Engine.UI.Image im) c = Mean(im.Rgba, im.Width * im.Height);
+        else if (picture is byte[] png)
+        {
+            var img = RL.LoadImageFromMemory(".png", png);
+            if (img.Data != null && img.Width > 0)
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                c = Mean(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width * img.Height);
+            }
+            RL.UnloadImage(img);
+        }
+        _meanColours[picture] = c;
+        return c;
+    }
+
+    private static Vector4 Mean(ReadOnlySpan<byte> rgba, int pixels)
+    {
+        if (pixels <= 0 || rgba.Length < pixels * 4) return Vector4.One;
+        double r = 0, g = 0, b = 0, a = 0;
+        for (int i = 0; i < pixels * 4; i += 4) { r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; a += rgba[i + 3]; }
+        return new Vector4((float)(r / pixels), (float)(g / pixels), (float)(b / pixels), (float)(a / pixels)) / 255f;
+    }
+
+    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat) => Shade(p, n, mat, mat is { IsDestroyed: false } ? mat.Color : new Vector4(1, 0, 1, 1));
+
+    private uint Shade(Vector3 p, Vector3 n, EngineMaterial? mat, Vector4 baseColour)
+    {
         var kind = mat?.EffectiveShader.Kind ?? ShaderKind.Diffuse;
         float len = n.Length();
         n = len > 1e-8f ? n / len : Vector3.UnitY;
@@ -301,30 +672,58 @@ public sealed unsafe class World3DRenderer : IDisposable
         return v == Vector4.Zero ? new Vector3(1, 0.2f, 0.1f) : new Vector3(v.X, v.Y, v.Z);
     }
 
-    private void DrawTerrain(Terrain t)
+    private void DrawTerrain(Terrain t, bool shaders)
     {
         var hf = t.Data;
         if (hf == null) return;
-        if (!_terrains.TryGetValue(t, out var td) || td.Field != hf || td.Origin != t.Transform.Position)
+        if (!_terrains.TryGetValue(t, out var td) || td.Field != hf || td.Origin != t.Transform.Position || td.Layers != t.Layers)
         {
             td?.Dispose();
-            td = BuildTerrain(hf, t.Transform.Position);
+            td = BuildTerrain(t, hf, t.Transform.Position);
             _terrains[t] = td;
         }
         var mat = td.Material ??= new EngineMaterial(Engine.Scene3D.Rendering.Shader.Find(MaterialData.DefaultShader)!);
         mat.Color = t.Color;
-        var gpu = td.Gpu!;
+        if (shaders && td.Device is { IsValid: true } dm)
+        {
+            var p = _lit!;
+            Span<Vector4> rows = [new(1, 0, 0, 0), new(0, 1, 0, 0), new(0, 0, 1, 0)];
+            p.Set("bones", rows);
+            p.Set("boneCount", 1);
+            ApplyMaterial(mat);
+            int layers = td.LayerTextures.Length;
+            if (layers > 0)
+            {
+                p.Set("mode", GpuShaders.ModeTerrain);
+                p.Set("layerCount", Math.Min(3, layers));
+                p.Set("colDiffuse", Vector4.One);
+                p.Set("specular", 0f);
+                for (int i = 0; i < 3; i++)
+                {
+                    Rlgl.ActiveTextureSlot(i);
+                    Rlgl.EnableTexture(td.LayerTextures[Math.Min(i, layers - 1)].Id);
+                }
+                Rlgl.ActiveTextureSlot(0);
+            }
+            dm.DrawSubMesh(0);
+            TrianglesDrawn += dm.TriangleCount;
+            return;
+        }
+        if (shaders) Rlgl.DisableShader();
+        td.Gpu ??= new GpuMesh(td.Mesh, _ => true);
+        var gpu = td.Gpu;
         var src = gpu.Source;
         for (int i = 0; i < src.Length; i++)
         {
-            var p = td.Mesh.Positions[src[i]];
-            gpu.SetVertex(i, p, Shade(p, td.Mesh.Normals[src[i]], mat));
+            var pos = td.Mesh.Positions[src[i]];
+            gpu.SetVertex(i, pos, Shade(pos, td.Mesh.Normals[src[i]], mat));
         }
         gpu.Draw(_material);
         TrianglesDrawn += gpu.TriangleCount;
+        if (shaders) Rlgl.EnableShader(_lit!.Id);
     }
 
-    private static TerrainData BuildTerrain(HeightField hf, Vector3 origin)
+    private TerrainData BuildTerrain(Terrain t, HeightField hf, Vector3 origin)
     {
         // Chunks stay under the 16-bit index limit by coarsening very large fields.
         int step = 1;
@@ -337,9 +736,168 @@ public sealed unsafe class World3DRenderer : IDisposable
             if (n.Y < 0) n = -n;
             normals[tris[i]] += n; normals[tris[i + 1]] += n; normals[tris[i + 2]] += n;
         }
+        for (int i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         var mesh = new MeshData { Name = "terrain", Positions = v, Normals = normals };
         mesh.SubMeshes.Add(new SubMesh { Indices = tris, Material = 0 });
-        return new TerrainData { Field = hf, Origin = origin, Mesh = mesh, Gpu = new GpuMesh(mesh, _ => true) };
+        var td = new TerrainData { Field = hf, Origin = origin, Mesh = mesh, Layers = t.Layers };
+        if (!UsesShaders) return td;
+
+        // Layer weights per vertex, from the splat samples under each vertex.
+        var images = t.LayerImages;
+        var splat = t.SplatWeights;
+        int layers = Math.Min(3, images.Length);
+        byte[] weights = [];
+        if (layers > 0)
+        {
+            weights = new byte[v.Length * 3];
+            int n = (hf.Resolution - 1) / step + 1;
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                {
+                    int vi = z * n + x;
+                    int sample = Math.Min(z * step, hf.Resolution - 1) * hf.Resolution + Math.Min(x * step, hf.Resolution - 1);
+                    for (int k = 0; k < 3; k++)
+                        weights[vi * 3 + k] = splat == null ? (byte)(k == 0 ? 255 : 0) : k < images.Length ? splat[sample * images.Length + k] : (byte)0;
+                }
+            var list = new List<Texture2D>();
+            foreach (var png in images)
+            {
+                var tex = DecodePng(png, "terrain layer");
+                if (tex.Id == 0) { foreach (var l in list) RL.UnloadTexture(l); list.Clear(); break; }
+                list.Add(tex);
+            }
+            td.LayerTextures = [.. list];
+        }
+        td.Device = new DeviceMesh(mesh, weights, weights.Length > 0 ? 3 : 0, uvFromXz: MathF.Max(0.1f, t.LayerTiling));
+        return td;
+    }
+
+    // ---- textures ----
+
+    private Texture2D TextureOf(object? key)
+    {
+        if (key == null) return _white;
+        if (key is RenderTexture rt) return rt.IsReleased ? _white : Target(rt).Texture;
+        int version = key is Engine.UI.Image img ? img.Version : 0;
+        if (_textures.TryGetValue(key, out var e) && e.Version == version) return e.Tex.Id == 0 ? _white : e.Tex;
+        Texture2D tex;
+        switch (key)
+        {
+            case byte[] png:
+                tex = DecodePng(png, "model texture");
+                break;
+            case Engine.UI.Image im:
+                if (e.Tex.Id != 0 && e.Tex.Width == im.Width && e.Tex.Height == im.Height)
+                {
+                    fixed (byte* px = im.Rgba) RL.UpdateTexture(e.Tex, px);
+                    _textures[key] = (e.Tex, version);
+                    return e.Tex;
+                }
+                if (e.Tex.Id != 0) RL.UnloadTexture(e.Tex);
+                fixed (byte* px = im.Rgba)
+                    tex = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = im.Width, Height = im.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+                break;
+            default:
+                tex = default;
+                break;
+        }
+        _textures[key] = (tex, version);
+        return tex.Id == 0 ? _white : tex;
+    }
+
+    /// <summary>A PNG as a mip-mapped, repeating texture; id 0 (and one log line) when it cannot be read.</summary>
+    private static Texture2D DecodePng(byte[] png, string what)
+    {
+        var img = RL.LoadImageFromMemory(".png", png);
+        if (img.Data == null || img.Width <= 0)
+        {
+            Log.Error($"A {what} is not a readable PNG picture; drawn untextured.");
+            return default;
+        }
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = RL.LoadTextureFromImage(img);
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Repeat);
+            return tex;
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    // ---- image effects ----
+
+    public void Blit(RenderTexture? source, RenderTexture? destination, EngineMaterial? material, int pass)
+    {
+        if (_post == null || !RL.IsWindowReady()) return;
+        Rlgl.DrawRenderBatchActive();
+        if (destination != null) RL.BeginTextureMode(Target(destination));
+        int w = destination?.Width ?? RL.GetRenderWidth(), h = destination?.Height ?? RL.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        var p = _post;
+        Rlgl.EnableShader(p.Id);
+        bool outline = material != null && material.EffectiveShader.Name == "Custom/OutLinePostEffect";
+        p.Set("pass", outline ? pass : -1);
+        if (outline)
+        {
+            p.Set("_offsets", material!.GetVector("_offsets"));
+            p.Set("_OutlineStrength", material.GetFloat("_OutlineStrength"));
+        }
+        p.Set("texel", source != null ? new Vector2(1f / source.Width, 1f / source.Height) : Vector2.Zero);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(TextureOf(material?.GetTexture("_BlurTex")).Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(source != null && !source.IsReleased ? Target(source).Texture.Id : _white.Id);
+        Rlgl.EnableVertexArray(_quadVao);
+        Rlgl.DrawVertexArray(0, 6);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        if (destination != null) RL.EndTextureMode();
+    }
+
+    public void Execute(CommandBuffer commands)
+    {
+        if (_lit == null || !RL.IsWindowReady()) return;
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture? target = null;
+        var list = commands.Commands;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.SetRenderTarget:
+                    if (target != null) RL.EndTextureMode();
+                    target = c.Target is { IsReleased: false } ? c.Target : null;
+                    if (target != null) RL.BeginTextureMode(Target(target));
+                    break;
+                case DrawCommandKind.ClearRenderTarget:
+                    var col = c.ClearColor ? c.Color : Vector4.Zero;
+                    Rlgl.ClearColor(B(col.X), B(col.Y), B(col.Z), B(col.W));
+                    Rlgl.ClearScreenBuffers();
+                    break;
+                case DrawCommandKind.DrawRenderer:
+                    if (c.Renderer == null || c.Material == null || !Scene.EngineObject.IsAlive(c.Renderer)) break;
+                    Rlgl.EnableDepthTest();
+                    BeginLit();
+                    DrawRendererGpu(c.Renderer, Data(c.Renderer), blendedPass: false, c.Material, c.SubMesh);
+                    EndLit();
+                    Rlgl.DisableDepthTest();
+                    break;
+                case DrawCommandKind.Blit:
+                    if (target != null) RL.EndTextureMode();
+                    Blit(c.Source, c.Target, c.Material, c.Pass);
+                    if (target != null) RL.BeginTextureMode(Target(target));
+                    break;
+            }
+        }
+        if (target != null) RL.EndTextureMode();
     }
 
     private void DrawParticles(Camera cam)
@@ -407,6 +965,9 @@ public sealed unsafe class World3DRenderer : IDisposable
     {
         if (_targets.TryGetValue(rt, out var t)) return t;
         t = RL.LoadRenderTexture(rt.Width, rt.Height);
+        // Image passes sample past the edges; clamping keeps one edge from bleeding into the other.
+        RL.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        RL.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         _targets[rt] = t;
         rt.NativeHandle = t.Texture.Id;
         return t;
@@ -447,6 +1008,16 @@ public sealed unsafe class World3DRenderer : IDisposable
         _terrains.Clear();
         foreach (var t in _targets.Values) RL.UnloadRenderTexture(t);
         _targets.Clear();
+        foreach (var dm in _liveDevice) dm.Dispose();
+        _liveDevice.Clear();
+        foreach (var (tex, _) in _textures.Values) if (tex.Id != 0) RL.UnloadTexture(tex);
+        _textures.Clear();
+        if (_white.Id != 0) RL.UnloadTexture(_white);
+        _white = default;
+        if (_quadVao != 0) { Rlgl.UnloadVertexArray(_quadVao); Rlgl.UnloadVertexBuffer(_quadVbo); _quadVao = 0; }
+        _lit?.Dispose(); _post?.Dispose();
+        _lit = _post = null;
         if (RenderTexture.PixelReader == ReadPixels) RenderTexture.PixelReader = null;
+        if (Graphics.Device == this) Graphics.Device = null;
     }
 }

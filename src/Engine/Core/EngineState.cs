@@ -85,6 +85,7 @@ public sealed class EngineState
     internal readonly Scene3D.Terrain.Statics Terrains = new();
     internal readonly Scene3D.Rendering.RenderSettings.Statics RenderSettings = new();
     internal readonly Scene3D.Rendering.RenderTexture.Statics RenderTextures = new();
+    internal readonly Scene3D.Rendering.Graphics.Statics Graphics = new();
 
     // ---- assets: pending loads, scene bundles ----
     internal readonly Assets.AssetLoads.Statics AssetLoads = new();

@@ -28,6 +28,22 @@ public sealed class StringTableTests : ClientTest
         Assert.Equal("no key", StringTable.Instance[""]);
     }
 
+    /// <summary>A key the table lacks still reads "", and is recorded so that a misspelt key can be found.</summary>
+    [Fact]
+    public void MissingKeysAreRecordedUpToACap()
+    {
+        using var data = new TempData();
+        data.WriteTables(("string_table", "<root><item name=\"Tip\" value=\"Notice\"/><item name=\"Blank\" value=\"\"/></root>"));
+        StringTable.Instance.Initialize();
+        _ = StringTable.Instance["Tip"] + StringTable.Instance["Blank"] + StringTable.Instance["tip"] + StringTable.Instance["Tpi"] + StringTable.Instance["Tpi"];
+        Assert.Equal(["Tpi", "tip"], StringTable.Instance.MissingKeys.Order(StringComparer.Ordinal));
+
+        StringTable.Instance.ClearMissingKeys();
+        Assert.Empty(StringTable.Instance.MissingKeys);
+        for (int i = 0; i < StringTable.MaxMissingKept + 10; i++) _ = StringTable.Instance["DelRole_" + i];
+        Assert.Equal(StringTable.MaxMissingKept, StringTable.Instance.MissingKeys.Count);
+    }
+
     [Fact]
     public void RepeatedKeyKeepsFirstTextLogsAndLoadsTheRest()
     {

@@ -1,20 +1,12 @@
-using Client.Data;
-using Engine.Core;
-using Engine.UI;
+using Client.Message;
 
 namespace Client.Tests.GameFrame;
 
 using Client.Frames;
 
-/// <summary>Every layout the boxes look up loads, builds cleanly and has its children with the right widget types.</summary>
+/// <summary>Every layout the boxes look up loads, builds cleanly and has every child its box requires.</summary>
 public sealed class BoxLayoutLintTests : ClientTest
 {
-    private static readonly (string Name, Type Type)[] InputChildren =
-    [
-        ("WndTitle_Label", typeof(UILabel)), ("commonWords_Label", typeof(UILabel)),
-        ("EnterButton", typeof(UIButton)), ("CancelButton", typeof(UIButton)), ("putin_TextBox", typeof(UIInput)),
-    ];
-
     public static TheoryData<string> Layouts => new()
     {
         MsgBox.LayoutName, MsgBoxEx.LayoutName,
@@ -22,12 +14,27 @@ public sealed class BoxLayoutLintTests : ClientTest
         MsgInputBox.LayoutName(MsgBoxInputType.Name), MsgInputBox.LayoutName(MsgBoxInputType.Text),
     };
 
-    private static (string Name, Type Type)[] ChildrenOf(string layout) => layout switch
+    /// <summary>Builds the box whose layout this is, as its openers do.</summary>
+    private static GameMsgFrame Open(string layout)
     {
-        MsgBox.LayoutName => [("WndTitle_Label", typeof(UILabel)), ("Content_Label", typeof(UILabel)), ("enter_Button", typeof(UIButton)), ("cancel_Button", typeof(UIButton))],
-        MsgBoxEx.LayoutName => [("WndTitle_Label", typeof(UILabel)), ("commonWords_Label", typeof(UILabel)), ("CancelButton", typeof(UIButton))],
-        _ => InputChildren,
-    };
+        var mgr = FrameHarness.Mgr;
+        switch (layout)
+        {
+            case MsgBox.LayoutName:
+                var box = mgr.CreateObj<MsgBox>(GameMsgFrameType.UseItemCheck);
+                box.Initialize(new MsgBoxParams());
+                return box;
+            case MsgBoxEx.LayoutName:
+                var notice = mgr.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectServer);
+                notice.Initialize("", "", GameEventType.MBCB_DisconnectServer, MsgBoxFlag.OK, false);
+                return notice;
+            default:
+                var input = Enum.GetValues<MsgBoxInputType>().Single(i => MsgInputBox.LayoutName(i) == layout);
+                var ask = mgr.CreateObj<MsgInputBox>(GameMsgFrameType.ItemNumber);
+                ask.Initialize(new MsgBoxParams { eInput = input });
+                return ask;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -36,19 +43,12 @@ public sealed class BoxLayoutLintTests : ClientTest
         using var f = new BoxFixture();
         var template = ResMgr.GetUIObjectAsset(layout);
         Assert.NotNull(template);
-        var go = template.Instantiate(FrameRoot.UIRoot2D!.Transform);
-        f.H.Frame();
+        Assert.Equal(layout, template.Instantiate(FrameRoot.UIRoot2D!.Transform).Name);
 
-        Assert.Equal(layout, go.Name);
-        var panel = go.GetComponentInChildren<UIPanel>(true);
-        Assert.NotNull(panel);
-        foreach (var (name, type) in ChildrenOf(layout))
-        {
-            // The boxes find their widgets below the panel's object (first of the name wins).
-            var child = panel.Transform.FindDeep(name);
-            Assert.True(child != null, layout + " has no child " + name);
-            Assert.True(child.GameObject.GetComponent(type) != null, layout + ": " + name + " is not a " + type.Name);
-        }
+        var box = Open(layout);
+        f.H.Frame();
+        Assert.NotNull(box.View);
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.Empty(f.H.Errors);
         Assert.Empty(f.H.Warnings);
         Assert.DoesNotContain(f.Data.LogLines, l => l.Contains("Failed", StringComparison.Ordinal));

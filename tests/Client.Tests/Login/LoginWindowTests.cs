@@ -87,34 +87,18 @@ public class LoginWindowTests : ClientTest, IDisposable
         }
     }
 
-    public static TheoryData<string, Type> LoginChildren => new()
-    {
-        { "Login_Button", typeof(UIButton) }, { "Exit_Button", typeof(UIButton) }, { "Option_Button", typeof(UIButton) },
-        { "AccManage_Button", typeof(UIButton) }, { "AccountEdit_Input", typeof(UIInput) }, { "PwdEdit_Input", typeof(UIInput) },
-        { "State_Label", typeof(UILabel) }, { "Version_Label", typeof(UILabel) }, { "SmallKeyboard_Checkbox", typeof(UIToggle) },
-        { "RememberAcc_Checkbox", typeof(UIToggle) }, { "CurrentBtn_Checkbox", typeof(UIToggle) }, { "LoginKey_Container", typeof(UISprite) },
-        { "Background_Picture", typeof(UITexture) }, { "Bottom_Picture", typeof(UISprite) }, { "Server_PopupList", typeof(UIPopupList) },
-    };
-
     [Fact]
     public void TheLayoutsHoldEveryChildTheWindowsLookUp()
     {
         var frame = Open();
-        foreach (var row in LoginChildren)
-        {
-            var (name, type) = ((string)row[0], (Type)row[1]);
-            var go = frame.GetGameObject(name);
-            Assert.True(go != null, name);
-            Assert.True(go!.GetComponent(type) != null, name + " " + type.Name);
-        }
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.All(frame.Keys, k => Assert.NotNull(k));
         // The keys carry the ten digits and 26 letters, shuffled.
         Assert.Equal("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ", string.Concat(frame.Keys.Select(k => k!.Text).Order(StringComparer.Ordinal)));
         Assert.Empty(_f.H.Errors);
 
         var select = (ServerSelectFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ServerSelectFrame)!;
-        foreach (var (name, type) in new[] { ("login_Button", typeof(UIButton)), ("register_Button", typeof(UIButton)), ("lastlogin_Checkbox", typeof(UIToggle)), ("lastzone_Label", typeof(UILabel)), ("Background", typeof(UITexture)), ("fra2", typeof(UIGrid)), ("fram3", typeof(UIGrid)) })
-            Assert.True(select.GetGameObject(name)?.GetComponent(type) != null, name);
+        Assert.Empty(FrameHarness.Mgr.LayoutMisses.All);
         Assert.All(select.m_pZone, t => Assert.NotNull(t));
         Assert.All(select.m_pGameLine, t => Assert.NotNull(t));
         Assert.Null(select.GetGameObject("serverZone_Checkbox"));

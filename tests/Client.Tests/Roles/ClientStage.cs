@@ -19,8 +19,8 @@ using Client.Frames;
 /// <summary>
 /// The client as its windows need it: the whole sample content built into a temporary data folder,
 /// a headless host on the fake clock, the 3D and model state fresh, the UI root (kept across scene
-/// changes, as the client's start-up arranges), the window manager, the log collected, and the
-/// tables the login and role windows read loaded, all in the test's fresh client context. The
+/// changes, as the client's start-up arranges), the window manager, the log collected, and every
+/// table of the registry loaded, all in the test's fresh client context. The
 /// harnesses of the windows build on it.
 /// </summary>
 internal class ClientStage : IDisposable
@@ -63,11 +63,7 @@ internal class ClientStage : IDisposable
         _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
         Log.AddReceiver(_receiver);
 
-        StringTable.Instance.Initialize();
-        AudioData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        FilterData.Instance.LoadNameFillter();
-        ItemProtoData.Instance.LoadFromFile();
+        TableRegistry.LoadAll();
     }
 
     /// <summary>The development server's name filter, from the sample content.</summary>

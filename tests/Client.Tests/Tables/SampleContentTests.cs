@@ -17,7 +17,7 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
-        LoadAtStartUp();
+        TableRegistry.LoadAll();
     }
 
     public void Dispose() => _data.Dispose();
@@ -29,30 +29,12 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    // The start-up order of this group's tables (the guild levels need the items).
-    private static void LoadAtStartUp()
-    {
-        CreatureData.Instance.LoadFromFile();
-        ItemProtoData.Instance.LoadFromFile();
-        SkillProtoData.Instance.LoadFromFile();
-        ShopProtoData.Instance.LoadFromFile();
-        MapLogicData.Instance.LoadFromFile();
-        LevelUpData.Instance.LoadFromFile();
-        PowerData.Instance.LoadFromFile();
-        MallData.Instance.LoadFromFile();
-        FilterData.Instance.LoadFromFile();
-        MonsterSayTable.Instance.Initialize();
-        ZoneMapData.Instance.LoadFromFile();
-        GuildLevData.Instance.LoadFromFile();
-        TitleProtoData.Instance.LoadFromFile();
-    }
-
     [Fact]
     public void EveryTableLoadsCleanly()
     {
         Assert.DoesNotContain(_data.LogLines, l => l.Contains("failed") || l.Contains("repeated") || l.Contains("skipped") || l.Contains("used"));
         var items = ItemProtoData.Instance;
-        Assert.Equal(10, items.m_mapItemProto.Count);
+        Assert.Equal(20, items.m_mapItemProto.Count);
         foreach (var kind in new[] { EItemKind.DRUG, EItemKind.WEARITEM, EItemKind.GEMSTONE, EItemKind.BASEMONEY, EItemKind.BOOK, EItemKind.RENAME })
             Assert.Contains(items.m_mapItemProto.Values, i => i.Kind == kind);
         Assert.Equal(2, items.m_mapItemProto.Values.Count(i => i.EquipPos is EEquipPos.Finger1 or EEquipPos.Finger2));

@@ -99,4 +99,53 @@ public class CameraAndParticleTests : EngineTest
         try { Assert.Equal("Custom/Normal-Diffuse", m.EffectiveShader.Name); }
         finally { rim.IsSupported = true; }
     }
+
+    [Theory]
+    [InlineData("Custom/AlphaTest-BumpSpecRim", ShaderKind.Rim)] // the elite table's spelling of the one below
+    [InlineData("Custom/AlphaTest-BumpSpec-Rim", ShaderKind.Rim)]
+    [InlineData("Custom/Normal-Diffuse-Rim", ShaderKind.Rim)]
+    [InlineData("Custom/Normal-Fashion", ShaderKind.AlphaTest)]
+    [InlineData("Custom/Alpha-Diffuse", ShaderKind.Transparent)]
+    [InlineData("Custom/OutLinePostEffect", ShaderKind.PostEffect)]
+    public void Shader_names_the_content_uses_draw_as_their_kind(string name, ShaderKind kind) => Assert.Equal(kind, Shader.Find(name)!.Kind);
+
+    private sealed class RecordingDevice : IGraphicsDevice
+    {
+        public readonly List<string> Calls = [];
+        public void Blit(RenderTexture? source, RenderTexture? destination, Material? material, int pass) =>
+            Calls.Add($"blit {source?.Name} {destination?.Name} {material?.Name ?? "copy"} {pass}");
+        public void Execute(CommandBuffer commands) => Calls.Add($"run {commands.Commands.Count}");
+    }
+
+    [Fact]
+    public void Command_lists_record_until_released_and_image_calls_reach_the_device()
+    {
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        try
+        {
+            var rt = new RenderTexture(8, 8) { Name = "rt" };
+            var cb = new CommandBuffer();
+            cb.SetRenderTarget(rt);
+            cb.ClearRenderTarget(true, true, Vector4.UnitW);
+            cb.DrawRenderer(Box(Vector3.Zero), new Material(Shader.Find("Unlit/Color")!));
+            Assert.Equal([DrawCommandKind.SetRenderTarget, DrawCommandKind.ClearRenderTarget, DrawCommandKind.DrawRenderer], cb.Commands.Select(c => c.Kind));
+            Graphics.ExecuteCommandBuffer(cb);
+            cb.Clear();
+            cb.Blit(rt, null);
+            Graphics.ExecuteCommandBuffer(cb);
+
+            var dead = new Material(Shader.Find("Custom/OutLinePostEffect")!) { Name = "fx" };
+            Graphics.Blit(rt, null, dead, 1);
+            dead.Destroy();
+            Graphics.Blit(rt, null, dead, 1); // a destroyed material copies
+
+            cb.Release();
+            cb.SetRenderTarget(rt);
+            Graphics.ExecuteCommandBuffer(cb);
+            Assert.Empty(cb.Commands);
+            Assert.Equal(["run 3", "run 1", "blit rt  fx 1", "blit rt  copy 1"], device.Calls);
+        }
+        finally { Graphics.Device = null; }
+    }
 }

@@ -21,10 +21,13 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output) : EngineTest
 {
     private const int Width = 640, Height = 360;
 
-    [SkippableFact]
-    public void Sample_map_with_a_running_humanoid_renders_where_the_camera_says() => VirtualDisplay.Required(Run);
+    /// <summary>Both drawing paths: the shaders, and the CPU fallback (no textures: pictures' average colours).</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sample_map_with_a_running_humanoid_renders_where_the_camera_says(bool cpuPath) => VirtualDisplay.Required(() => Run(cpuPath));
 
-    private void Run()
+    private void Run(bool cpuPath)
     {
         using var window = WindowOnDisplay.Open(output, Width, Height, "World");
         var backend = window.Backend;
@@ -45,6 +48,7 @@ public sealed class WorldScreenshotTests(ITestOutputHelper output) : EngineTest
             role.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // facing the camera
             role.GetComponent<Animator>()!.Play("run1");
             using var renderer = World3DRenderer.Attach(host);
+            renderer.ForceCpuPath = cpuPath;
 
             // A portrait camera: off, drawing only the "Fashion" layer into a texture when asked.
             var fashion = LayerMask.NameToLayer("Fashion");

@@ -20,8 +20,8 @@ public static class Doors
         r.Add("leaf_l", root, new(-3f, 0, 0));
         r.Add("leaf_r", root, new(3f, 0, 0));
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "stone", Color = new(0.55f, 0.55f, 0.58f, 1) });
-        m.Materials.Add(new MaterialData { Name = "wood", Color = new(0.42f, 0.28f, 0.14f, 1) });
+        m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.55f, 0.55f, 0.58f), 14) });
+        m.Materials.Add(new MaterialData { Name = "wood", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.42f, 0.28f, 0.14f), 6, 15, frame: true) });
         var kit = new MeshKit();
         int stone = kit.SubMesh(0), wood = kit.SubMesh(1);
         string[] joints = ["post_l", "post_r", "leaf_l", "leaf_r"];
@@ -43,8 +43,8 @@ public static class Doors
     public static ModelData Stone(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "granite", Color = new(0.4f, 0.42f, 0.5f, 1) });
-        m.Materials.Add(new MaterialData { Name = "rune", Shader = "Custom/Normal-Specular", Color = new(0.3f, 0.7f, 1f, 1) });
+        m.Materials.Add(new MaterialData { Name = "granite", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.4f, 0.42f, 0.5f), 16) });
+        m.Materials.Add(new MaterialData { Name = "rune", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Glow(new(0.3f, 0.7f, 1f)) });
         var k = new MeshKit();
         int g = k.SubMesh(0), rune = k.SubMesh(1);
         k.Box(g, new(-0.9f, 0, -0.9f), new(0.9f, 0.4f, 0.9f));

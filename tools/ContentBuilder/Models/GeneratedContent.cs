@@ -34,6 +34,7 @@ public static class GeneratedContent
                 foreach (var a in Model($"data/model/{word}/{file}", model, null, "")) yield return a;
         }
         foreach (var a in Model("data/model/weapon/1001", Humanoid.Sword("1001"), null, "")) yield return a;
+        foreach (var a in AvatarItems.Assets()) yield return a;
         foreach (var a in RealmMaps.Creatures()) yield return a;
         foreach (var a in Model("data/model/scene/house01", Props.House("house01"), root =>
             root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,2.1,0").Set("Size", "6.6,4.2,5.6")), "")) yield return a;
@@ -102,9 +103,44 @@ public static class GeneratedContent
     {
         var n = new TemplateNode("Terrain") { Position = corner };
         n.Components.Add(new TemplateComponent("Terrain").Set("Size", V(hf.Size)).Set("Resolution", hf.Resolution.ToString(CultureInfo.InvariantCulture))
-            .Set("Heights", Terrain.Encode(hf)).Set("Color", V(colour)));
+            .Set("Heights", Terrain.Encode(hf)).Set("Color", V(colour))
+            .Set("Layers", TerrainLayers.Value).Set("Splat", TerrainSplat(hf)).Set("LayerTiling", "5"));
         n.Components.Add(new TemplateComponent("TerrainCollider"));
         return n;
+    }
+
+    /// <summary>The ground's layers: grass, earth, rock (base-64 PNGs, as the terrain component reads them).</summary>
+    private static readonly Lazy<string> TerrainLayers = new(() => string.Join(";",
+        Convert.ToBase64String(TexturePainter.Grass(11)), Convert.ToBase64String(TexturePainter.Earth(12)), Convert.ToBase64String(TexturePainter.Rock(13))));
+
+    /// <summary>
+    /// Layer weights per height sample: rock where the ground is steep or high, worn earth in
+    /// patches and on the flat middle where people walk, grass elsewhere.
+    /// </summary>
+    private static string TerrainSplat(HeightField hf)
+    {
+        int res = hf.Resolution;
+        var w = new float[res * res * 3];
+        float maxH = hf.Size.Y;
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float h = hf.GetSample(x, z);
+                float dx = (hf.GetSample(Math.Min(res - 1, x + 1), z) - hf.GetSample(Math.Max(0, x - 1), z)) / (2 * hf.CellX);
+                float dz = (hf.GetSample(x, Math.Min(res - 1, z + 1)) - hf.GetSample(x, Math.Max(0, z - 1))) / (2 * hf.CellZ);
+                float slope = MathF.Sqrt(dx * dx + dz * dz);
+                float u = x / (float)(res - 1), v = z / (float)(res - 1);
+                float rock = Math.Clamp((slope - 0.22f) * 4, 0, 1) + Math.Clamp((h / maxH - 0.38f) * 5, 0, 1);
+                float centre = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f));
+                float path = Math.Clamp(1 - MathF.Abs(u - 0.5f) * 40, 0, 1) * (v > 0.3f ? 1 : 0) + Math.Clamp(1 - MathF.Abs(v - 0.55f) * 40, 0, 1) * (u < 0.7f ? 1 : 0);
+                float patches = Math.Clamp((TexturePainter.Fbm(u, v, 6, 21) - 0.55f) * 5, 0, 1);
+                float earth = Math.Clamp(MathF.Max(path * (centre < 0.3f ? 1 : 0.3f), patches * 0.8f), 0, 1);
+                rock = Math.Clamp(rock, 0, 1);
+                earth *= 1 - rock;
+                int i = (z * res + x) * 3;
+                w[i] = MathF.Max(0, 1 - rock - earth); w[i + 1] = earth; w[i + 2] = rock;
+            }
+        return Terrain.EncodeSplat(w);
     }
 
     internal static TemplateNode Placed(string name, string model, Vector3 pos, float yaw, params TemplateComponent[] extra)

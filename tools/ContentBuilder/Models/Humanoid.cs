@@ -15,7 +15,8 @@ public static class Humanoid
     /// <summary>Clip names and their events, as the model's template carries them.</summary>
     public const string ClipSettingsText =
         "std1 loop; std3 loop; zee2 loop; rdy1 loop; rdy2 loop; wlk1 loop 0.25:foot 0.75:foot; run1 loop 0.175:foot 0.525:foot; "
-        + "run8 loop 0.15:foot 0.45:foot; atk1 0.3:atk 0.45:bak1 0.9:atke; jmp2 loop; jmp3 0.05:fall; swm1 loop; swm2 loop";
+        + "run8 loop 0.15:foot 0.45:foot; atk1 0.3:atk 0.45:bak1 0.9:atke; jmp2 loop; jmp3 0.05:fall; swm1 loop; swm2 loop"
+        + HumanoidTracks.ClipSettingsText;
 
     internal static Rig Skeleton(bool female)
     {
@@ -109,66 +110,139 @@ public static class Humanoid
         clips.Add(C("jmp3", 0.4f).Move(P, p => new(0, -0.2f * Bump(p), 0)).Rotate(LC, p => new(40 * Bump(p), 0, 0)).Rotate(RC, p => new(40 * Bump(p), 0, 0)).Build());
         clips.Add(C("swm1", 2f).Rotate(S1, _ => new(10, 0, 0)).Rotate(LU, p => new(0, 0, -60 + 10 * Wave(p))).Rotate(RU, p => new(0, 0, 60 - 10 * Wave(p))).Build());
         clips.Add(Walk("swm2", 1.2f, 20, 60, 60, 0).Build());
+        clips.AddRange(HumanoidTracks.Clips(rig));
         return clips;
     }
 
-    /// <summary>The body-piece kinds and the bones each is made of (box extents around the bone, in model space).</summary>
+    /// <summary>
+    /// The body pieces: rounded, smooth-shaded parts bound to the same bone names, each with a
+    /// painted texture (woven cloth with seams and hems, leather, hair strands, a face with eyes,
+    /// brows and mouth).
+    /// </summary>
     public static IEnumerable<(string File, ModelData Model)> Pieces(bool female)
     {
         string word = female ? "female" : "male";
         var rig = Skeleton(female);
+        float s = female ? 0.93f : 1f;
         Vector4 skin = female ? new(0.96f, 0.8f, 0.7f, 1) : new(0.9f, 0.72f, 0.58f, 1);
+        var skinRgb = new Vector3(skin.X, skin.Y, skin.Z);
         Vector4[] hairColours = [new(0.1f, 0.08f, 0.06f, 1), new(0.45f, 0.25f, 0.1f, 1), new(0.85f, 0.7f, 0.3f, 1), new(0.6f, 0.1f, 0.1f, 1), new(0.8f, 0.8f, 0.85f, 1)];
+        var headCentre = rig.World("Bip001 Head") + new Vector3(0, 0.12f * s, 0);
+        var headRadii = new Vector3(0.1f, 0.125f, 0.11f) * s;
 
         for (int i = 0; i < 5; i++)
         {
-            float height = 0.06f + 0.03f * i, back = female ? 0.25f + 0.04f * i : 0.02f * i;
-            yield return ($"{word}{i:d2}_hr", Piece(rig, $"{word}{i:d2}_hr", [("hair", new MaterialData { Name = "hair", Shader = "Custom/AlphaTest-Diffuse", Color = hairColours[i] })],
-                k => SegmentBox(k, rig, 0, "Bip001 Head", new(-0.12f, 0.18f, -0.14f), new(0.12f, 0.24f + height, 0.1f))
-                    .Then(() => SegmentBox(k, rig, 0, "Bip001 Head", new(-0.12f, 0.24f - back, -0.16f), new(0.12f, 0.26f, -0.1f)))));
-            var eye = new Vector4(0.1f + 0.1f * i, 0.2f, 0.3f + 0.1f * i, 1);
+            float height = 0.01f + 0.012f * i, back = female ? 0.1f + 0.035f * i : 0.01f * i;
+            var hairRgb = new Vector3(hairColours[i].X, hairColours[i].Y, hairColours[i].Z);
+            int style = i;
+            yield return ($"{word}{i:d2}_hr", Piece(rig, $"{word}{i:d2}_hr",
+                [("hair", new MaterialData { Name = "hair", Shader = "Custom/AlphaTest-Diffuse", Color = Vector4.One, Texture = TexturePainter.Hair(hairRgb, 40 + style) })], k =>
+            {
+                int slot = Slot(k, "Bip001 Head");
+                // A cap over the crown and the back of the head, a little fuller on top for taller styles.
+                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.02f * s, -0.006f * s), headRadii * new Vector3(1.08f, 1.0f + height * 2, 1.07f), slot, 16, 8, 0, 0.36f);
+                // The back of the head, down to the nape; it stays inside the head in front.
+                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.0f, -0.03f * s), headRadii * new Vector3(1.06f, 1.02f, 0.86f), slot, 16, 8, 0.05f, 0.68f);
+                if (back > 0.02f)
+                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, -back * 0.6f * s, -0.06f * s), new Vector3(0.1f, 0.08f + back * 0.7f, 0.07f) * s, slot, 14, 8);
+                return k;
+            }));
+
+            var iris = new Vector3(0.15f + 0.1f * i, 0.3f + 0.05f * i, 0.45f - 0.05f * i);
+            var brow = hairRgb * 0.7f;
             yield return ($"{word}{i:d2}_fc", Piece(rig, $"{word}{i:d2}_fc",
-                [("face", new MaterialData { Name = "face", Color = skin }), ("eyes", new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = eye })],
-                k => SegmentBox(k, rig, 0, "Bip001 Head", new(-0.1f, 0f, -0.11f), new(0.1f, 0.24f, 0.11f))
-                    .Then(() => SegmentBox(k, rig, 1, "Bip001 Head", new(-0.07f, 0.12f, 0.105f), new(-0.025f, 0.15f, 0.12f)))
-                    .Then(() => SegmentBox(k, rig, 1, "Bip001 Head", new(0.025f, 0.12f, 0.105f), new(0.07f, 0.15f, 0.12f)))));
+                [("face", new MaterialData { Name = "face", Color = Vector4.One, Texture = TexturePainter.Face(skinRgb, iris, brow, female, 10 + i) }),
+                 ("eyes", new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Iris(iris) })], k =>
+            {
+                int slot = Slot(k, "Bip001 Head");
+                k.Kit.Ellipsoid(k.Subs[0], headCentre, headRadii, slot, 20, 14);
+                // Glossy irises where the picture paints the eyes, a nose and ears in skin.
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    float a = side * TexturePainter.EyeU * MathF.Tau, phi = TexturePainter.EyeV * MathF.PI;
+                    var onHead = headCentre + new Vector3(-MathF.Sin(a) * headRadii.X * MathF.Sin(phi), headRadii.Y * MathF.Cos(phi), MathF.Cos(a) * headRadii.Z * MathF.Sin(phi));
+                    k.Kit.Ellipsoid(k.Subs[1], onHead + new Vector3(0, 0, -0.002f), new Vector3(0.011f, 0.011f, 0.006f) * s, slot, 8, 5);
+                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(side * headRadii.X * 0.98f, -0.005f * s, -0.005f * s), new Vector3(0.012f, 0.03f, 0.022f) * s, slot, 8, 6);
+                }
+                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, -0.018f * s, headRadii.Z * 0.93f), new Vector3(0.011f, 0.022f, 0.014f) * s, slot, 10, 6);
+                return k;
+            }));
         }
 
-        Vector4 shirt = female ? new(0.75f, 0.15f, 0.2f, 1) : new(0.15f, 0.3f, 0.75f, 1);
-        Vector4 trousers = female ? new(0.3f, 0.2f, 0.35f, 1) : new(0.25f, 0.22f, 0.18f, 1);
+        Vector3 shirt = female ? new(0.75f, 0.15f, 0.2f) : new(0.15f, 0.3f, 0.75f);
+        Vector3 shirtTrim = female ? new(0.95f, 0.8f, 0.35f) : new(0.85f, 0.75f, 0.45f);
+        Vector3 trousers = female ? new(0.3f, 0.2f, 0.35f) : new(0.25f, 0.22f, 0.18f);
+        float chest = (female ? 0.17f : 0.2f) * s, waist = (female ? 0.13f : 0.16f) * s, hips = (female ? 0.17f : 0.16f) * s;
         for (int n = 1; n <= 2; n++)
         {
-            var tint = n == 1 ? Vector4.One : new Vector4(0.6f, 1.1f, 0.6f, 1);
-            yield return ($"{word}{n:d2}_ss", Piece(rig, $"{word}{n:d2}_ss", [("cloth", new MaterialData { Name = "cloth", Color = shirt * tint }), ("skin", new MaterialData { Name = "skin", Color = skin })], k =>
+            // The second set is dyed another shade; the dye is in the pictures (glTF colour factors stop at 1).
+            var tint = n == 1 ? Vector3.One : new Vector3(0.6f, 1.1f, 0.6f);
+            var clothTex = TexturePainter.Cloth(Vector3.Min(shirt * tint, Vector3.One), shirtTrim, 20 + n, stripes: n == 2);
+            var skinTex = TexturePainter.Skin(skinRgb, 30 + n);
+            yield return ($"{word}{n:d2}_ss", Piece(rig, $"{word}{n:d2}_ss",
+                [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = clothTex }), ("skin", new MaterialData { Name = "skin", Color = Vector4.One, Texture = skinTex })], k =>
             {
-                SegmentBox(k, rig, 0, "Bip001 Spine", new(-0.17f, -0.02f, -0.1f), new(0.17f, 0.2f, 0.1f));
-                SegmentBox(k, rig, 0, "Bip001 Spine1", new(-0.2f, 0f, -0.11f), new(0.2f, 0.27f, 0.11f));
-                SegmentBox(k, rig, 1, "Bip001 Neck", new(-0.05f, 0f, -0.05f), new(0.05f, 0.09f, 0.05f));
+                var spine = rig.World("Bip001 Spine");
+                var neck = rig.World("Bip001 Neck");
+                // Belly and chest: two overlapping rounded sections, flatter front to back.
+                k.Kit.Lathe(k.Subs[0], spine + new Vector3(0, -0.08f * s, 0), Vector3.UnitY,
+                    [(0, 0), (0, waist * 0.9f), (0.06f * s, waist), (0.16f * s, waist * 1.02f), (0.24f * s, chest * 0.95f)], Slot(k, "Bip001 Spine"), 16, 1, 0.62f, uvRect: new Vector4(0, 1, 1, -0.5f));
+                k.Kit.Lathe(k.Subs[0], spine + new Vector3(0, 0.14f * s, 0), Vector3.UnitY,
+                    [(0, chest * 0.92f), (0.12f * s, chest), (0.22f * s, chest * 1.02f), (0.3f * s, chest * 0.85f), (0.35f * s, chest * 0.45f), (0.37f * s, 0)], Slot(k, "Bip001 Spine1"), 16, 1, 0.6f, uvRect: new Vector4(0, 0.5f, 1, -0.5f));
+                k.Kit.Limb(k.Subs[1], neck + new Vector3(0, -0.03f * s, 0), neck + new Vector3(0, 0.1f * s, 0), 0.045f * s, 0.042f * s, Slot(k, "Bip001 Neck"), 10);
                 foreach (var sd in new[] { "L", "R" })
                 {
-                    SegmentBox(k, rig, 0, $"Bip001 {sd} UpperArm", new(-0.06f, -0.28f, -0.06f), new(0.06f, 0.03f, 0.06f));
-                    SegmentBox(k, rig, 1, $"Bip001 {sd} Forearm", new(-0.05f, -0.25f, -0.05f), new(0.05f, 0f, 0.05f));
+                    var up = rig.World($"Bip001 {sd} UpperArm");
+                    var fore = rig.World($"Bip001 {sd} Forearm");
+                    var hand = rig.World($"Bip001 {sd} Hand");
+                    // Sleeves show their hem at the elbow only: the picture's top hem stays under the shoulder.
+                    k.Kit.Limb(k.Subs[0], up, fore, 0.058f * s, 0.046f * s, Slot(k, $"Bip001 {sd} UpperArm"), 12, uvRect: new Vector4(0, 0.2f, 1, 0.8f));
+                    k.Kit.Limb(k.Subs[1], fore, hand, 0.04f * s, 0.032f * s, Slot(k, $"Bip001 {sd} Forearm"), 10);
                 }
                 return k;
             }));
-            yield return ($"{word}{n:d2}_xs", Piece(rig, $"{word}{n:d2}_xs", [("cloth", new MaterialData { Name = "cloth", Color = trousers * tint })], k =>
+
+            var legTex = TexturePainter.Cloth(Vector3.Min(trousers * tint, Vector3.One), trousers * 0.6f, 50 + n);
+            yield return ($"{word}{n:d2}_xs", Piece(rig, $"{word}{n:d2}_xs", [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = legTex })], k =>
             {
-                SegmentBox(k, rig, 0, "Bip001 Pelvis", new(-0.17f, -0.1f, -0.1f), new(0.17f, 0.1f, 0.1f));
+                var pelvis = rig.World("Bip001 Pelvis");
+                k.Kit.Lathe(k.Subs[0], pelvis + new Vector3(0, -0.1f * s, 0), Vector3.UnitY,
+                    [(0, 0), (0.02f * s, hips * 0.85f), (0.1f * s, hips), (0.18f * s, waist * 1.02f), (0.2f * s, waist * 0.95f)], Slot(k, "Bip001 Pelvis"), 16, 1, 0.68f);
                 foreach (var sd in new[] { "L", "R" })
                 {
-                    SegmentBox(k, rig, 0, $"Bip001 {sd} Thigh", new(-0.075f, -0.44f, -0.075f), new(0.075f, 0f, 0.075f));
-                    SegmentBox(k, rig, 0, $"Bip001 {sd} Calf", new(-0.06f, -0.42f, -0.06f), new(0.06f, 0f, 0.06f));
+                    var thigh = rig.World($"Bip001 {sd} Thigh");
+                    var calf = rig.World($"Bip001 {sd} Calf");
+                    var foot = rig.World($"Bip001 {sd} Foot");
+                    k.Kit.Limb(k.Subs[0], thigh, calf, 0.08f * s, 0.058f * s, Slot(k, $"Bip001 {sd} Thigh"), 12, uvRect: new Vector4(0, 0.2f, 1, 0.6f));
+                    k.Kit.Limb(k.Subs[0], calf, foot + new Vector3(0, 0.04f * s, 0), 0.058f * s, 0.042f * s, Slot(k, $"Bip001 {sd} Calf"), 12, 0.15f, uvRect: new Vector4(0, 0.2f, 1, 0.8f));
                 }
                 return k;
             }));
-            yield return ($"{word}{n:d2}_hw", Piece(rig, $"{word}{n:d2}_hw", [("glove", new MaterialData { Name = "glove", Color = new(0.35f, 0.25f, 0.15f, 1) })], k =>
+
+            var glove = TexturePainter.Leather(new Vector3(0.35f, 0.25f, 0.15f), 60 + n);
+            yield return ($"{word}{n:d2}_hw", Piece(rig, $"{word}{n:d2}_hw", [("glove", new MaterialData { Name = "glove", Color = Vector4.One, Texture = glove })], k =>
             {
-                foreach (var sd in new[] { "L", "R" }) SegmentBox(k, rig, 0, $"Bip001 {sd} Hand", new(-0.045f, -0.1f, -0.035f), new(0.045f, 0f, 0.035f));
+                foreach (var sd in new[] { "L", "R" })
+                {
+                    var hand = rig.World($"Bip001 {sd} Hand");
+                    int slot = Slot(k, $"Bip001 {sd} Hand");
+                    k.Kit.Ellipsoid(k.Subs[0], hand + new Vector3(0, -0.055f * s, 0.005f * s), new Vector3(0.038f, 0.062f, 0.024f) * s, slot, 12, 8);
+                    float side = sd == "L" ? -1 : 1;
+                    k.Kit.Limb(k.Subs[0], hand + new Vector3(side * -0.02f * s, -0.03f * s, 0.025f * s), hand + new Vector3(side * -0.03f * s, -0.07f * s, 0.04f * s), 0.014f * s, 0.011f * s, slot, 8);
+                }
                 return k;
             }));
-            yield return ($"{word}{n:d2}_bo", Piece(rig, $"{word}{n:d2}_bo", [("boot", new MaterialData { Name = "boot", Color = new(0.2f, 0.15f, 0.1f, 1) })], k =>
+
+            var boot = TexturePainter.Leather(new Vector3(0.2f, 0.15f, 0.1f), 70 + n);
+            yield return ($"{word}{n:d2}_bo", Piece(rig, $"{word}{n:d2}_bo", [("boot", new MaterialData { Name = "boot", Color = Vector4.One, Texture = boot })], k =>
             {
-                foreach (var sd in new[] { "L", "R" }) SegmentBox(k, rig, 0, $"Bip001 {sd} Foot", new(-0.06f, -0.06f, -0.06f), new(0.06f, 0.04f, 0.18f));
+                foreach (var sd in new[] { "L", "R" })
+                {
+                    var foot = rig.World($"Bip001 {sd} Foot");
+                    int slot = Slot(k, $"Bip001 {sd} Foot");
+                    k.Kit.Limb(k.Subs[0], foot + new Vector3(0, 0.14f * s, 0), foot + new Vector3(0, -0.01f * s, 0), 0.056f * s, 0.054f * s, slot, 12);
+                    k.Kit.Limb(k.Subs[0], foot + new Vector3(0, -0.02f * s, -0.03f * s), foot + new Vector3(0, -0.025f * s, 0.15f * s), 0.055f * s, 0.045f * s, slot, 12, 0.05f, 1, 0.7f, Vector3.UnitY);
+                }
                 return k;
             }));
         }
@@ -179,7 +253,6 @@ public static class Humanoid
         public readonly MeshKit Kit = kit;
         public readonly List<string> Joints = joints;
         public readonly int[] Subs = subs;
-        public PieceKit Then(Func<PieceKit> next) => next();
     }
 
     private static ModelData Piece(Rig rig, string name, (string Name, MaterialData Mat)[] materials, Func<PieceKit, PieceKit> build)
@@ -193,22 +266,20 @@ public static class Humanoid
         return m;
     }
 
-    /// <summary>A box around a bone (extents relative to the bone's rest position), bound to it.</summary>
-    private static PieceKit SegmentBox(PieceKit k, Rig rig, int sub, string bone, Vector3 min, Vector3 max)
+    /// <summary>The piece's bone slot of a bone, added on first use.</summary>
+    private static int Slot(PieceKit k, string bone)
     {
         int slot = k.Joints.IndexOf(bone);
         if (slot < 0) { slot = k.Joints.Count; k.Joints.Add(bone); }
-        var at = rig.World(bone);
-        k.Kit.Box(k.Subs[sub], at + min, at + max, slot);
-        return k;
+        return slot;
     }
 
     /// <summary>A one-handed sword: blade, guard and grip, with a blade-effect tag.</summary>
     public static ModelData Sword(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "blade", Shader = "Custom/Normal-Specular", Color = new(0.8f, 0.82f, 0.9f, 1) });
-        m.Materials.Add(new MaterialData { Name = "grip", Color = new(0.4f, 0.25f, 0.1f, 1) });
+        m.Materials.Add(new MaterialData { Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 90) });
+        m.Materials.Add(new MaterialData { Name = "grip", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.4f, 0.25f, 0.1f), 91) });
         var kit = new MeshKit();
         int blade = kit.SubMesh(0), grip = kit.SubMesh(1);
         // Held along -y from the hand tag, blade pointing forward-down like a hanging arm.

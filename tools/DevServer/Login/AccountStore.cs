@@ -91,10 +91,6 @@ public sealed class AccountStore
                 new XAttribute("salt", Convert.ToBase64String(e.Salt)),
                 new XAttribute("hash", Convert.ToBase64String(e.Hash)),
                 new XAttribute("iterations", e.Iterations)));
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
-        new XDocument(root).Save(tmp);
-        File.Move(tmp, FilePath, overwrite: true);
+        Client.Common.AtomicFile.Write(FilePath, new XDocument(root).Save);
     }
 }

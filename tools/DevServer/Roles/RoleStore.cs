@@ -268,8 +268,9 @@ public sealed class RoleStore
         catch (Exception e) when (e is IOException or System.Xml.XmlException or UnauthorizedAccessException)
         {
             // A damaged file is kept aside rather than overwritten: nothing stored is lost.
-            Console.Error.WriteLine($"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad");
-            try { File.Copy(_file, _file + ".bad", true); } catch (IOException) { }
+            Console.Error.WriteLine(Client.Common.AtomicFile.Quarantine(_file, out var error)
+                ? $"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad"
+                : $"DevServer: {_file} cannot be read ({e.Message}) and cannot be kept aside ({error})");
             return;
         }
         if (migrated)
@@ -305,9 +306,7 @@ public sealed class RoleStore
                     new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate)));
             root.Add(ae);
         }
-        var tmp = _file + ".tmp";
-        new XDocument(root).Save(tmp);
-        File.Move(tmp, _file, true);
+        Client.Common.AtomicFile.Write(_file, new XDocument(root).Save);
     }
 
     private static int Int(XElement e, string name, int fallback = 0) =>

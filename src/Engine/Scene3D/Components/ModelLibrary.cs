@@ -52,6 +52,7 @@ public static class ModelLibrary
                     Name = md.Name,
                     Color = md.Color,
                     AlphaCutoff = md.AlphaCutoff,
+                    MainTexture = md.Texture,
                     RenderQueue = md.Alpha == AlphaMode.Blend || shader.Kind == ShaderKind.Transparent ? 3000 : 2000,
                 };
             }

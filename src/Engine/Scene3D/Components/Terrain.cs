@@ -76,6 +76,74 @@ public sealed class Terrain : Behaviour
         return hf;
     }
 
+    private string _layers = "", _splat = "";
+    private byte[][]? _layerImages;
+    private byte[]? _splatWeights;
+    private bool _splatRead;
+
+    /// <summary>
+    /// The ground's texture layers (grass, earth, rock ...): base-64 PNG pictures separated by ';',
+    /// carried inside the scene like the heights. Without layers the ground is drawn in <see cref="Color"/>.
+    /// </summary>
+    public string Layers
+    {
+        get => _layers;
+        set { _layers = value ?? ""; _layerImages = null; }
+    }
+
+    /// <summary>How much of each layer covers each height sample: base-64 bytes, one per layer and sample (sample-major).</summary>
+    public string Splat
+    {
+        get => _splat;
+        set { _splat = value ?? ""; _splatWeights = null; _splatRead = false; }
+    }
+
+    /// <summary>Metres of ground one repeat of a layer's picture covers.</summary>
+    public float LayerTiling { get; set; } = 6f;
+
+    /// <summary>The layers' encoded pictures (empty when none or unreadable).</summary>
+    public byte[][] LayerImages => _layerImages ??= DecodeLayers(_layers);
+
+    /// <summary>The weights, LayerImages.Length per sample, or null when missing or of the wrong size.</summary>
+    public byte[]? SplatWeights
+    {
+        get
+        {
+            if (_splatRead) return _splatWeights;
+            _splatRead = true;
+            int layers = LayerImages.Length;
+            if (_splat.Length == 0 || layers == 0) return null;
+            try { _splatWeights = Convert.FromBase64String(_splat); }
+            catch (FormatException) { Core.Log.Error("Terrain splat weights are not base-64 text; the first layer covers the ground."); return null; }
+            if (_splatWeights.Length != Resolution * Resolution * layers)
+            {
+                Core.Log.Error($"Terrain splat weights hold {_splatWeights.Length} bytes, not {Resolution * Resolution * layers}; the first layer covers the ground.");
+                _splatWeights = null;
+            }
+            return _splatWeights;
+        }
+    }
+
+    /// <summary>Writes per-sample layer weights (0..1, layers per sample) as the <see cref="Splat"/> text.</summary>
+    public static string EncodeSplat(ReadOnlySpan<float> weights)
+    {
+        var bytes = new byte[weights.Length];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(weights[i] * 255f), 0, 255);
+        return Convert.ToBase64String(bytes);
+    }
+
+    private static byte[][] DecodeLayers(string text)
+    {
+        if (text.Length == 0) return [];
+        var list = new List<byte[]>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            try { list.Add(Convert.FromBase64String(part)); }
+            catch (FormatException) { Core.Log.Error($"Terrain layer {list.Count} is not base-64 text; the ground keeps its plain colour."); return []; }
+        }
+        return [.. list];
+    }
+
     /// <summary>Ground height at a world (x, z), relative to the world (not the terrain).</summary>
     public float SampleHeight(Vector3 worldPosition)
     {

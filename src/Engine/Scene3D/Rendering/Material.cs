@@ -32,7 +32,10 @@ public sealed class Material
     public Shader Shader { get; set; }
     /// <summary>RGBA, 0..1.</summary>
     public Vector4 Color { get; set; } = Vector4.One;
-    /// <summary>The picture (an <see cref="Engine.UI.Image"/> or a <see cref="RenderTexture"/>), or null.</summary>
+    /// <summary>
+    /// The picture (an <see cref="Engine.UI.Image"/>, a <see cref="RenderTexture"/>, or the encoded PNG
+    /// bytes a model file carries, which the backend decodes on first use), or null.
+    /// </summary>
     public object? MainTexture { get; set; }
     public float AlphaCutoff { get; set; } = 0.5f;
     /// <summary>Draw order: below 2500 opaque, above it transparent (drawn back to front).</summary>

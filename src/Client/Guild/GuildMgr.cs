@@ -1,0 +1,57 @@
+using Client.Message;
+using Client.Net;
+
+namespace Client.Guild;
+
+/// <summary>
+/// The guild names the world shows: a name is asked of the server once and kept when the answer
+/// comes (broadcast on <see cref="GameEventType.GuildEvent_NameGet"/>). The guild windows and their
+/// messages come with the guild subsystem.
+/// </summary>
+public sealed class GuildMgr
+{
+    public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
+
+    /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
+    public const byte OutputStringGuildName = 1;
+
+    private readonly Dictionary<int, string> m_names = new();
+    private readonly HashSet<int> m_asked = new();
+    private readonly tagGuildNameGetEvent m_nameEvent = new();
+    private bool m_bListening;
+
+    public void Initialize()
+    {
+        if (m_bListening) return;
+        TNetMessage.AddListener<tagNS_GetGuildName>(ServerMessage.SM_GETGUILDNAME, OnNetGetGuildName);
+        m_bListening = true;
+    }
+
+    public void Destroy()
+    {
+        TNetMessage.RemoveThisAllListener(this);
+        m_bListening = false;
+        m_names.Clear();
+        m_asked.Clear();
+    }
+
+    public void Update() { }
+
+    /// <summary>The guild's name when known; otherwise "" and, the first time, a question to the server.</summary>
+    public string GetGuildName(int id)
+    {
+        if (m_names.TryGetValue(id, out var name)) return name;
+        if (id != 0 && m_asked.Add(id))
+            SocketInstance.Instance.SendSerialize(new tagNC_OutputString { byType = OutputStringGuildName, dwID = { id } });
+        return "";
+    }
+
+    private void OnNetGetGuildName(tagNS_GetGuildName cmd)
+    {
+        m_names[cmd.SerialID] = cmd.GuildName;
+        m_asked.Remove(cmd.SerialID);
+        m_nameEvent.SerialID = cmd.SerialID;
+        m_nameEvent.Name = cmd.GuildName;
+        TGameMessage.Broadcast(GameEventType.GuildEvent_NameGet, m_nameEvent);
+    }
+}

@@ -1,0 +1,18 @@
+using Client.Data;
+
+namespace Client.Magic;
+
+/// <summary>A buff on a role: the server's values, when the entry was last written, and its table row.</summary>
+public class TagRoleBuff
+{
+    public int BuffTypeID;
+    /// <summary>ms left when the entry was written.</summary>
+    public int PersistTimeLeft;
+    /// <summary>ms in all; -1 for no end.</summary>
+    public int MaxPersistTime;
+    /// <summary>Tick (ms) at which the entry was last written.</summary>
+    public int StartTime;
+    /// <summary>Stack count.</summary>
+    public int WarpCount;
+    public TagBuffProto? pBuffProto;
+}

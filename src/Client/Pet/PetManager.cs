@@ -1,0 +1,15 @@
+namespace Client.Pet;
+
+/// <summary>The pets of the world. No message of this client makes one, so its steps do nothing.</summary>
+public sealed class PetManager
+{
+    public static PetManager Instance => ClientContext.Current.PetManager ??= new PetManager();
+
+    public void Initialize() { }
+
+    public void Update() { }
+
+    public void Destroy() { }
+
+    public bool IsExistInErrGroundItem(int id) => false;
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Client.Guild;
+using Client.Message;
+using Engine.Assets;
+using Engine.Scene;
+
+namespace Client.Roles;
+
+/// <summary>A guild's stone: a fixed model named after its guild, whose durability shows as life.</summary>
+public sealed class GuildStone : NPC
+{
+    public const string ModelPath = "data/model/item/{0}";
+
+    public float roleSize = 1f;
+
+    public override float Radius { get => roleSize; set { } }
+
+    /// <summary>The stone's guild: its role id.</summary>
+    public int GuildID => ID;
+
+    public void InitAttribute(tagNS_GetStaticObject cmd)
+    {
+        ID = cmd.ID;
+        SerializeID = cmd.TypeID;
+        m_TypeID = cmd.TypeID;
+        SetPos(cmd.Postion, true);
+        SetYaw(270f);
+        if (SceneNode is null && ResMgr.GetPrefabAsset(string.Format(CultureInfo.InvariantCulture, ModelPath, 255)) is { } template)
+        {
+            var go = TemplateInstantiator.Instantiate(template);
+            go.Name = string.Format(CultureInfo.InvariantCulture, "stone_{0}", ID);
+            RuntimeData = go.AddComponent<RuntimeRoleData>();
+            RuntimeData.ID = ID;
+            go.SetActive(m_Visible);
+            m_pSceneNode = go;
+            MatrixChange = true;
+        }
+        MaxHP = cmd.MaxDurability;
+        HP = cmd.Durability;
+        m_LifeUpdate = 0;
+        SetRoleName(GuildMgr.Instance.GetGuildName(cmd.TypeID));
+        GetDefaultShader();
+        m_bGetAttribute = true;
+    }
+}

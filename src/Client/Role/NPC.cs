@@ -1,0 +1,277 @@
+using System.Numerics;
+using Client.Common;
+using Client.Data;
+using Client.Message;
+using Client.Net;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Scene3D;
+using Engine.Scene3D.Rendering;
+using Engine.Assets;
+
+namespace Client.Roles;
+
+/// <summary>
+/// A creature the server shows: monster or non-player character, told apart by its id. It loads its
+/// model from the creature table, keeps the shaders of its model so rim, elite and transparency
+/// shading can be undone, and is the base of doors, guild stones, pets and traps.
+/// </summary>
+public class NPC : Role
+{
+    public tagCreatureProto? m_pProto;
+    public int m_TypeID;
+    public int m_ModelID;
+    public readonly List<int> m_Ability = new();
+    public bool m_bGetAttribute;
+    public float m_originYaw;
+    /// <summary>The server reported the creature dead (kept by the creature's state machine once it exists).</summary>
+    public bool m_bNSDead;
+
+    /// <summary>The renderers whose materials are managed.</summary>
+    public readonly List<Renderer> m_pSkinRenderer = new();
+    /// <summary>
+    /// The shaders and alphas saved from those renderers' materials, in renderer and material order:
+    /// sized from the model's material count when saved, so a model of any size is restored whole.
+    /// </summary>
+    public Shader?[] m_pSkinShader = [];
+    public float[] m_SkinAlpha = [];
+
+    protected GameObject? m_pSceneNode;
+    protected bool m_Visible = true;
+
+    public override GameObject? SceneNode => EngineObject.IsAlive(m_pSceneNode) ? m_pSceneNode : null;
+
+    public int TypeID => m_TypeID;
+    public tagCreatureProto? Proto => m_pProto;
+    public ERank GetEliteLevel() => m_EliteLevel;
+    public List<int> GetAbility() => m_Ability;
+    public bool IsNSDead() => m_bNSDead;
+    public bool IsShop() => m_pProto is { ShopID: not 0 };
+    public bool IsHit() => m_pProto is { boHit: true };
+
+    public override bool IsAttributeInited() => m_bGetAttribute;
+
+    public override bool IsDead() => m_bNSDead;
+
+    public override float Radius { get => m_pProto?.Radius ?? 0.5f; set { } }
+
+    // The creature's state machine takes these once it exists; until then only its death is kept.
+    public override void OnNetCmd(tagNetCmd cmd)
+    {
+        if (cmd is tagNS_SetState s) m_bNSDead = s.FeatureState == TFeatureState.wfs_die;
+    }
+
+    public override void OnGameEvent(tagGameEvent evt) { }
+
+    public override void LateUpdate() { }
+
+    public override void FaceTo(Vector3 position) { }
+
+    public override void LoadHeadTitleFollow(GameObject? parent) { }
+
+    /// <summary>The head title of the creature; the title widgets come with the head info.</summary>
+    public virtual void UpdateHeadInfo() { }
+
+    public override void Update()
+    {
+        UpdateChatPopLabel();
+        if (m_bUpdateHeadLabel) UpdateHeadLabel();
+        UpdateRotaters();
+        UpdateActionMessageCode();
+        SyncMatrixChange();
+        if (IsNPC || IsMonster) UpdateHeadInfo();
+    }
+
+    public override bool isVisible
+    {
+        get => SceneNode is not null && m_Visible;
+        set
+        {
+            m_Visible = value;
+            if (SceneNode is { } so && so.ActiveSelf != value) so.SetActive(value);
+        }
+    }
+
+    /// <summary>Whether the model would be drawn when it exists (the registry's view decision).</summary>
+    public bool WantsVisible => m_Visible;
+
+    /// <summary>Sets the creature up from the record of its showing.</summary>
+    public virtual void InitAttribute(tagNS_GetRemoteCreatureState cmd)
+    {
+        ID = cmd.ID;
+        m_TypeID = cmd.TypeID;
+        m_EliteLevel = (ERank)cmd.EliteLevel;
+        m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
+        if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
+        if (RuntimeData is not null) RuntimeData.ID = ID;
+        SetPos(cmd.Pos, true);
+        SetYaw(Tools.CalcYaw(cmd.FaceTo));
+        m_originYaw = GetYaw();
+        m_ModelID = m_pProto?.Model ?? 0;
+        SetRoleName(m_pProto?.Name ?? "");
+        RoleLevel = cmd.Level;
+        MaxHP = cmd.LifeMax;
+        HP = cmd.Life;
+        m_LifeUpdate = 0;
+        m_Ability.Clear();
+        m_Ability.AddRange(cmd.Ability);
+        m_bNSDead = cmd.Feature.FeatureState == TFeatureState.wfs_die;
+        if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
+            SetRoleName(guildNpc);
+        m_bGetAttribute = true;
+    }
+
+    /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>
+    public void ChangeProperty(tagNS_GetRemoteCreatureState cmd)
+    {
+        RoleMgr.Instance.ChangeDeadState(ID);
+        Destroy();
+        InitAttribute(cmd);
+    }
+
+    /// <summary>Instantiates the model once; a missing asset leaves the creature without one.</summary>
+    public void LoadEntity(string szFileName, Vector3 position)
+    {
+        if (SceneNode is not null) return;
+        var template = ResMgr.GetPrefabAsset(szFileName);
+        if (template is null) return;
+        var go = TemplateInstantiator.Instantiate(template);
+        go.Transform.Position = position;
+        go.Transform.Rotation = Quaternion.Identity;
+        go.Layer = Tools.NameToLayer(LayerMaskName.Npc);
+        go.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, SubUtil.isNpcId(ID) ? "npc_{0}" : "monster_{0}", ID);
+        RuntimeData = go.AddComponent<RuntimeRoleData>();
+        RuntimeData.ID = ID;
+        var ev = go.GetComponent<AvatarEvent>() ?? go.AddComponent<AvatarEvent>();
+        ev.role = this;
+        go.SetActive(m_Visible);
+        m_pSceneNode = go;
+        GetDefaultShader();
+    }
+
+    /// <summary>Saves the shader and alpha of every managed material (elite rim first when the rank asks for it).</summary>
+    public void GetDefaultShader()
+    {
+        m_pSkinRenderer.Clear();
+        var so = SceneNode;
+        if (so is null) return;
+        foreach (var r in so.GetComponentsInChildren<SkinnedMeshRenderer>(true)) m_pSkinRenderer.Add(r);
+        if (m_pSkinRenderer.Count == 0)
+            foreach (var r in so.GetComponentsInChildren<MeshRenderer>(true)) m_pSkinRenderer.Add(r);
+        if (m_EliteLevel > 0) ChangeEliteShader();
+        int count = 0;
+        foreach (var r in m_pSkinRenderer) count += r.Materials.Length;
+        m_pSkinShader = new Shader?[count];
+        m_SkinAlpha = new float[count];
+        int i = 0;
+        foreach (var r in m_pSkinRenderer)
+            foreach (var m in r.Materials)
+            {
+                m_pSkinShader[i] = m.Shader;
+                m_SkinAlpha[i++] = m.Color.W;
+            }
+    }
+
+    public void ChangeEliteShader()
+    {
+        foreach (var r in m_pSkinRenderer)
+            foreach (var m in r.Materials)
+                if (GetEliteShader(m.Shader) is { } rim) m.Shader = rim;
+    }
+
+    /// <summary>The tint and transparency of the skin; its alpha is the creature's transparency.</summary>
+    public Vector4 ViewColor = Vector4.One;
+
+    /// <summary>Tints the model grey by <paramref name="r"/> (a dead monster darkens with 0.6).</summary>
+    public void SetMulColor(float r, float g, float b)
+    {
+        ViewColor = new Vector4(r, g, b, ViewColor.W);
+        if (SceneNode is null) return;
+        var alpha = GetAlphaTestShader();
+        foreach (var rd in m_pSkinRenderer)
+        {
+            var mats = rd.Materials;
+            float a = mats.Length > 0 ? mats[0].Color.W : 1f;
+            foreach (var m in mats)
+            {
+                if (alpha is not null) m.Shader = alpha;
+                m.Color = new Vector4(r, r, r, a);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Below 1 the model is drawn see-through with its particles stopped; at 1 every material gets
+    /// its own shader and alpha back. False when nothing changed or there is nothing to restyle.
+    /// </summary>
+    public bool SetTransparent(float alpha)
+    {
+        if (alpha == ViewColor.W) return false;
+        m_fTransparent = alpha;
+        ViewColor.W = alpha;
+        if (SceneNode is null || m_pSkinRenderer.Count == 0) return false;
+        var see = GetAlphaTestShader();
+        int i = 0;
+        foreach (var rd in m_pSkinRenderer)
+        {
+            var mats = rd.Materials;
+            var first = mats.Length > 0 ? mats[0].Color : Vector4.One;
+            foreach (var m in mats)
+            {
+                if (alpha < 1f)
+                {
+                    if (see is not null) m.Shader = see;
+                    m.Color = new Vector4(ViewColor.X, ViewColor.X, ViewColor.X, alpha);
+                }
+                else
+                {
+                    if (i < m_pSkinShader.Length && m_pSkinShader[i] is { } s) m.Shader = s;
+                    m.Color = new Vector4(first.X, first.Y, first.Z, i < m_SkinAlpha.Length ? m_SkinAlpha[i] : 1f);
+                }
+                i++;
+            }
+        }
+        return true;
+    }
+
+    public override void AttachRim(bool bForce)
+    {
+        if (IsDead() || m_bRim || SceneNode is null || m_pSkinRenderer.Count == 0) return;
+        foreach (var r in m_pSkinRenderer)
+            foreach (var m in r.Materials) GetOutlineShader(m);
+        m_bRim = true;
+    }
+
+    public override void DetachRim()
+    {
+        if (!m_bRim) return;
+        m_bRim = false;
+        if (SceneNode is null || m_pSkinShader.Length == 0) return;
+        int i = 0;
+        foreach (var r in m_pSkinRenderer)
+            foreach (var m in r.Materials)
+            {
+                if (i < m_pSkinShader.Length && m_pSkinShader[i] is { } s) m.Shader = s;
+                i++;
+            }
+    }
+
+    public override void DetachSceneNodeFromSG() { }
+
+    /// <summary>Takes the head info and the model away; safe to call more than once.</summary>
+    public override void Destroy()
+    {
+        base.Destroy();
+        m_pSkinRenderer.Clear();
+        m_pSkinShader = [];
+        m_SkinAlpha = [];
+        m_bRim = false;
+        var so = m_pSceneNode;
+        m_pSceneNode = null;
+        RuntimeData = null;
+        if (!EngineObject.IsAlive(so)) return;
+        so.SetActive(false);
+        so.Transform.SetParent(null, true);
+        EngineObject.Destroy(so);
+    }
+}
