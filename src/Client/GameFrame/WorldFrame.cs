@@ -90,8 +90,13 @@ public sealed class WorldFrame : GameFrame
         GuildMgr.Instance.Initialize();
 
         // Each later window class joins here once it exists; the rest are skipped quietly.
+        // A window that fails to build must not cost the player the world: the rest still comes up.
         foreach (var type in StandingFrames)
-            if (GameFrameMgr.HasFrameClass(type)) GameFrameMgr.Instance.CreateFrame(type);
+        {
+            if (!GameFrameMgr.HasFrameClass(type)) continue;
+            try { GameFrameMgr.Instance.CreateFrame(type); }
+            catch (Exception e) { Log.Exception(e); Log.Error(string.Format("World: the window {0} could not be opened", type)); }
+        }
 
         CurState = EWorldState.EWState_GotoNewMap;
         TNetMessage.AddListener<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP, OnNetGotoNewMap);

@@ -10,13 +10,16 @@ using Client.Tests.World;
 using DevServer.Records;
 using DevServer.World.Service;
 
+using Client.Tests.Net;
+
 namespace Client.Tests.InWorld;
 
 /// <summary>
 /// The real client enters the development server's world through the world window: the map the
 /// server names loads with dispatch held back, the client reports it entered, the roles appear.
 /// </summary>
-public sealed class EnteringWorldTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class EnteringWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
@@ -61,7 +64,7 @@ public sealed class EnteringWorldTests : IDisposable
     public void Entering_loads_the_named_map_reports_it_and_shows_the_roles_only_once_the_scene_is_there()
     {
         var world = Enter();
-        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        AwaitFirstMap(world);
         var map = MapMgr.Instance;
         Assert.Equal((1, "town", true), (map.GetCurMapID(), map.GetSceneName(), map.SceneLoaded));
         Assert.False(SocketInstance.Instance.SetSuspend);
@@ -80,7 +83,7 @@ public sealed class EnteringWorldTests : IDisposable
     public void A_move_within_the_map_keeps_the_scene_an_unknown_map_is_ignored_and_a_scene_that_never_loads_returns_to_login()
     {
         var world = Enter();
-        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        AwaitFirstMap(world);
         var mgr = RoleMgr.Instance;
         var lp = mgr.LocalPlayer!;
         _h.Until(() => mgr.m_roleMap.Values.Any(r => r is GuildStone), "the roles in view");
@@ -112,6 +115,20 @@ public sealed class EnteringWorldTests : IDisposable
         Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
     }
 
+    // Says where the way in stopped when it does not arrive.
+    private void AwaitFirstMap(Frames.WorldFrame world)
+    {
+        try { _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map"); }
+        catch (TimeoutException e)
+        {
+            var map = MapMgr.Instance;
+            string logs;
+            lock (_h.Logs) logs = string.Join("\n", _h.Logs.TakeLast(30));
+            throw new TimeoutException($"{e.Message}: state {world.CurState}, map {map.GetCurMapID()} '{map.GetSceneName()}', loaded {map.SceneLoaded}, " +
+                $"suspended {SocketInstance.Instance.SetSuspend}, scene op {(map.SceneLoad is { } op ? op.IsDone + "/" + op.Progress : "none")}\n{logs}");
+        }
+    }
+
     private static tagNS_GotoNewMap Order(int map, System.Numerics.Vector3 pos) => new()
     {
         MapID = map, SerializeID = 1, RoleID = RoleMgr.Instance.LocalPlayerID, Sex = ERoleSex.ERS_Man,
@@ -122,7 +139,7 @@ public sealed class EnteringWorldTests : IDisposable
     public void Standing_in_a_trigger_tells_the_server_once_per_entry()
     {
         var world = Enter();
-        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        AwaitFirstMap(world);
         var map = MapMgr.Instance.m_gameMap!;
         var trigger = Assert.Single(map.m_triggers);
         Assert.Equal(4, trigger.Region.Count);
@@ -150,7 +167,7 @@ public sealed class EnteringWorldTests : IDisposable
     public void Another_map_closes_the_old_one_loads_its_scene_and_switches_the_music()
     {
         var world = Enter();
-        _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map");
+        AwaitFirstMap(world);
         var gate = _h.GateSessions.Single(s => !s.IsClosed);
         int Entered() => gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_ENTERSCENE);
         Assert.Equal(1, Entered());

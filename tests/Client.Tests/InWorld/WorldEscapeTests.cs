@@ -2,10 +2,13 @@ using Client.Frames;
 using Client.Tests.Roles;
 using Engine.Core;
 
+using Client.Tests.Net;
+
 namespace Client.Tests.InWorld;
 
 /// <summary>Escape goes to the topmost open window, else to the system menu; the close button opens the menu.</summary>
-public sealed class WorldEscapeTests : IDisposable
+[Collection(NetCollection.Name)]
+public sealed class WorldEscapeTests : ClientTest, IDisposable
 {
     private readonly ClientStage _s = new();
     private readonly List<string> _closed = [];
