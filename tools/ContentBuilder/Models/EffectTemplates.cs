@@ -27,6 +27,8 @@ public static class EffectTemplates
         yield return Effect("combat", "buff_poison", Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f));
         // Level-up: a golden column that rises once.
         yield return Effect("combat", "lev_up", Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
+        // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
+        yield return Effect("combat", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
         yield return Effect("scn", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
         yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f));
