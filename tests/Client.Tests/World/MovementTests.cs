@@ -8,7 +8,6 @@ using static Client.Tests.World.EnteringTests;
 namespace Client.Tests.World;
 
 /// <summary>Two scripted clients on one world: walking is checked and relayed, leaving hides the player.</summary>
-[Collection(NetCollection.Name)]
 public sealed class MovementTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
