@@ -6,8 +6,9 @@
 # folder is made current first (the built bundles, the server's resource version), so no run
 # downloads anything. The DevServer gets free ports of its own for every service and its own
 # accounts file and data folder, so it neither collides with a server already running nor touches
-# the user's accounts. With READY_TO_RUN=1 both programs are first published with ahead-of-time
-# compiled code (ReadyToRun), as a release would ship them, and those builds are timed.
+# the user's accounts. A Release build on Linux x64 already compiles both programs ahead of time
+# (ReadyToRun, see ReadyToRunOnBuild.targets); with READY_TO_RUN=1 both are first published that way
+# instead (the route for other machines), and those builds are timed.
 # Usage: [READY_TO_RUN=1] bash bench/startup/startup-time.sh [runs]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

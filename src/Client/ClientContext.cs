@@ -69,6 +69,8 @@ public sealed class ClientContext
     internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
+    internal Skill.SkillMgr? SkillMgr;
+    internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal RoleMgr? RoleMgr;
     internal Effect.EffectMgr? EffectMgr;
     internal Guild.GuildMgr? GuildMgr;
@@ -112,6 +114,8 @@ public sealed class ClientContext
     internal readonly StatusListener.Statics StatusNames = new();
     internal readonly Tools.Statics ToolsState = new();
     internal readonly CombatSys.CombatSysUtil.Statics CombatUtil = new();
+    internal readonly QuizFrame.Statics Quiz = new();
+    internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
     internal sealed class TableSlots

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Client.Data;
 using Client.Frames;
 using Client.Login;
@@ -85,6 +86,10 @@ public sealed partial class ClientMain
         launcher.LoadSettings();
         Application.Quitting += OnApplicationEnding;
 
+        // The record catalogue is plain data the login window needs first; building it takes tens of
+        // milliseconds (hundreds of record types), so a worker builds it while the patcher works.
+        _ = Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(RecordCatalogue).TypeHandle));
+
         // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
         StartupPacing.Reset();
         StartupPacing.Begin();
@@ -166,18 +171,45 @@ public sealed partial class ClientMain
 
     /// <summary>
     /// Called once by the patcher window when the patch is done: the script host, the UI skin and
-    /// emoji, the tables in the registry's order (the loading tips and the string table first), the hotkeys.
+    /// emoji, the tables in the registry's order (the loading tips and the string table first), the
+    /// hotkeys. Tables already loaded by <see cref="PreloadTables"/> are not loaded again.
     /// </summary>
     public void Initialize()
     {
         InitializeCount++;
-        WorldServices.ScriptHostInitialize?.Invoke();
+        if (!m_ScriptHostStarted) WorldServices.ScriptHostInitialize?.Invoke();
         LoadUISkin();
         InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
         InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
-        TableRegistry.LoadAll();
+        var tables = TableRegistry.Tables;
+        while (m_TablesLoaded < tables.Count) tables[m_TablesLoaded++].Load();
+        // A later call starts the script host and loads every table afresh.
+        m_ScriptHostStarted = false;
+        m_TablesLoaded = 0;
         RegisterClientHotKeys();
     }
+
+    /// <summary>
+    /// Starts the script host, then loads the next tables of the registry in their order while
+    /// hasTime says this frame has time left; true once all are loaded (or once Initialize has run).
+    /// The tables need only the patched bundles, so the patcher loads them in the frames its bar
+    /// takes to fill. The skin stays for Initialize: it changes the font the patcher window is drawn with.
+    /// </summary>
+    public bool PreloadTables(Func<bool> hasTime)
+    {
+        if (InitializeCount > 0) return true;
+        var tables = TableRegistry.Tables;
+        if (!m_ScriptHostStarted && hasTime())
+        {
+            m_ScriptHostStarted = true;
+            WorldServices.ScriptHostInitialize?.Invoke();
+        }
+        while (m_ScriptHostStarted && m_TablesLoaded < tables.Count && hasTime()) tables[m_TablesLoaded++].Load();
+        return m_TablesLoaded == tables.Count;
+    }
+
+    private bool m_ScriptHostStarted;
+    private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
     private static void InitializeEmoji(IEmojiProvider? provider, string atlasName)

@@ -499,6 +499,9 @@ public sealed class UpdateFrame : Frames.GameFrame
             var folder = m_pLoadBundleList[i++];
             if (!ResMgr.IsBundleLoaded(folder)) ResMgr.LoadBundle(folder);
         }
+        // While the bar fills, the tables load from the bundles; what is left loads at the hand-over.
+        if (BundlesLoadingRate() >= 1f && ClientMain.Instance is { } main)
+            while (!main.PreloadTables(StartupPacing.HasTime)) yield return null;
         yield return null;
     }
 

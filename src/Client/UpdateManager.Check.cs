@@ -151,6 +151,7 @@ public sealed partial class UpdateManager
         if (!m_LoadOver) { GoOffLine(); yield break; }
         yield return Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
         if (!m_LoadOver) { GoOffLine(); yield break; }
+        StartHashes();
 
         UpdateState = EUpdateState.DownloadingRemoteFilesDone;
         yield return WaitForBar();
@@ -185,6 +186,7 @@ public sealed partial class UpdateManager
             m_CheckIndex++;
             Percent = (float)m_CheckIndex / count;
         }
+        m_Hashes = null;
         yield return null;
         UpdateState = EUpdateState.CheckLocalResDone;
 
@@ -365,12 +367,33 @@ public sealed partial class UpdateManager
         }
     }
 
+    /// <summary>
+    /// The digests of the listed local files, worked out on the thread pool from the moment the list
+    /// is in, so that the check (in list order, on this thread) mostly finds them ready.
+    /// </summary>
+    private Task<string>[]? m_Hashes;
+
+    private void StartHashes()
+    {
+        var hashes = new Task<string>[m_RemoteMD5List.Count];
+        for (int i = 0; i < hashes.Length; i++)
+        {
+            var path = ParseDataPath(m_RemoteMD5List[i]);
+            hashes[i] = Task.Run(() => MD5Util.ComputeFileHash(path));
+        }
+        m_Hashes = hashes;
+    }
+
     /// <summary>Checks one listed file: a missing or changed one is listed for download.</summary>
     private void CheckResFileMissed()
     {
         var name = m_RemoteMD5List[m_CheckIndex];
         var att = m_RemoteMD5Table[name];
-        if (MD5Util.ComputeFileHash(ParseDataPath(name)) != att.md5)
+        var hashes = m_Hashes;
+        var hash = hashes != null && m_CheckIndex < hashes.Length
+            ? hashes[m_CheckIndex].GetAwaiter().GetResult()
+            : MD5Util.ComputeFileHash(ParseDataPath(name));
+        if (hash != att.md5)
         {
             m_DownloadList.Add(name);
             m_TotalDownloadSize += att.size;

@@ -40,6 +40,7 @@ public sealed class TItemData
         SoundEvent = XMLReader.ReadString(row, "snd_event", "");
         SoundDrop = XMLReader.ReadString(row, "snd_drop", "");
         MaleRightMod = XMLReader.ReadInt32(row, "shape");
+        MaleLeftMod = XMLReader.ReadInt32(row, "shape_l");
         DropMod = XMLReader.ReadInt32(row, "drop", 1);
         BladeGlowSFX = XMLReader.ReadString(row, "glow_sfx", "");
         AttachSFX = XMLReader.ReadString(row, "attach_sfx", "");
@@ -83,7 +84,7 @@ public sealed class TItemData
     public string SoundDrop { get; } = "";
     /// <summary>Main equipment model number.</summary>
     public int MaleRightMod { get; }
-    /// <summary>Second equipment model number; no column fills it.</summary>
+    /// <summary>Second equipment model number (a body item of two pieces); weapons never load it.</summary>
     public int MaleLeftMod { get; }
     /// <summary>Model shown for the item on the ground.</summary>
     public int DropMod { get; }

@@ -96,7 +96,8 @@ public sealed class CreateRoleFrame : GameFrame
         m_pPlayer.LoadAvatar(m_avatarAtt, m_avatarEquip, false);
         m_pPlayer.m_pAvatarNode.PlayTrack(EAniType.EAT_Other, EAniPart.EAP_All, "std1", true, 0, 0.2f, EPriority.EPri_Normal, false);
         m_pPlayer.SetPos(fPosition, true);
-        m_pPlayer.SetYaw(0.5f);
+        // Facing the preview camera, as after a change of sex.
+        m_pPlayer.SetYaw(180);
     }
 
     public override void Update()

@@ -45,13 +45,14 @@ public sealed partial class AvatarElement
         return ps.GameObject.Transform.Root.GameObject;
     }
 
-    /// <summary>A wearer scaled above 1 on y scales every active transform of its effects.</summary>
-    private void ApplyEffectScale(GameObject effect, bool resetRoot)
+    /// <summary>
+    /// Sizes an effect for its wearer. The effect hangs inside the wearer's model and particles here
+    /// follow the scale of the hierarchy they are in, so a scaled wearer (the 4.5 of the selection
+    /// scene) already scales them: the effect's own transforms keep scale 1. Giving them the
+    /// wearer's scale as well would scale them twice and throw the glow far off the weapon.
+    /// </summary>
+    private static void ApplyEffectScale(GameObject effect, bool resetRoot)
     {
-        var scale = m_pFather.m_pSelfObject.Scale;
-        if (scale.Y > 1)
-            foreach (var t in effect.GetComponentsInChildren<Transform>())
-                t.LocalScale = scale;
         if (resetRoot) effect.Transform.LocalScale = Vector3.One;
     }
 

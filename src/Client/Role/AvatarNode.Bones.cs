@@ -80,3 +80,22 @@ public sealed partial class AvatarNode
 
     public Vector3 GetHeadTagPosition() => m_pHeadTag is not null && EngineObject.IsAlive(m_pHeadTag) ? m_pHeadTag.Position : Vector3.Zero;
 }
+
+public sealed partial class AvatarNode
+{
+    /// <summary>
+    /// Turns the head bone by the head angles (radians: yaw about up, turned the other way, pitch
+    /// about the bone's x, roll about its z) on top of the pose the animation gave it this frame.
+    /// The turn is a proper unit rotation, so the head keeps its size and shape.
+    /// </summary>
+    public void LookAtPosition(HeadRotater rotater) => LookAtPosition(rotater.HeadYaw, rotater.HeadPitch, rotater.HeadRoll);
+
+    /// <summary>The head turn of <see cref="LookAtPosition(HeadRotater)"/> from the three angles.</summary>
+    public void LookAtPosition(float headYaw, float headPitch, float headRoll)
+    {
+        var bone = m_pHeadBone;
+        if (bone is null || !EngineObject.IsAlive(bone)) return;
+        var turn = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(-headYaw, headPitch, headRoll));
+        bone.Rotation = Quaternion.Normalize(bone.Rotation * turn);
+    }
+}

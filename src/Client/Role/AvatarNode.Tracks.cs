@@ -15,9 +15,6 @@ public sealed partial class AvatarNode
     public CacheTrackData? m_CacheTrackData;
     public readonly Dictionary<string, float> TrackInfoList = new(StringComparer.Ordinal);
 
-    /// <summary>Told (seconds since start-up) how long an attack holds back the local player's next action.</summary>
-    public static Action<float>? SetWaitAttackAniTime { get => S.SetWaitAttackAniTime; set => S.SetWaitAttackAniTime = value; }
-
     public Engine.Scene3D.Animator? GetResource() => m_pAnimator;
 
     /// <summary>
@@ -144,7 +141,8 @@ public sealed partial class AvatarNode
         {
             float length = GetTrackLength(szName);
             if (length > m_pSelfObject.AttackAnimTime) anim.Speed = length / m_pSelfObject.AttackAnimTime;
-            if (waitAttackAni) SetWaitAttackAniTime?.Invoke(MathF.Min(length, 1.0f) + Tools.RunTime + 0.1f);
+            // The wait counts the unscaled length, at most a second.
+            if (waitAttackAni) CombatSys.CombatActionChecker.Instance.WaitAttackAniTime = MathF.Min(length, 1.0f) + Tools.RunTime + 0.1f;
         }
         else if (aniType == EAniType.EAT_Move)
             anim.Speed = m_pSelfObject.MoveAnimSpeed;

@@ -28,8 +28,6 @@ public sealed partial class AvatarNode
     internal sealed class Statics
     {
         internal readonly Dictionary<string, GameObject> m_pCacheElement = new(StringComparer.Ordinal);
-        internal Action<float>? SetWaitAttackAniTime;
-        internal Func<int> NormalElementType = () => -1;
     }
 
     private static Statics S => ClientContext.Current.AvatarNodes;
@@ -55,9 +53,6 @@ public sealed partial class AvatarNode
     public readonly Dictionary<string, Transform> AttachBoneList = new(StringComparer.Ordinal);
 
     public WeaponInHandState HandState { get; private set; } = WeaponInHandState.none;
-
-    /// <summary>The element type of the normal attack's weapon glow (-1 none); the skill manager sets it.</summary>
-    public static Func<int> NormalElementType { get => S.NormalElementType; set => S.NormalElementType = value; }
 
     public AvatarNode(Player role)
     {
@@ -303,7 +298,7 @@ public sealed partial class AvatarNode
 
     public void LoadWeaponFlareForSkill()
     {
-        int element = NormalElementType();
+        int element = Client.Skill.SkillMgr.Instance.NormalElementType;
         if (element != -1) SetWeaponFlare(element);
     }
 

@@ -5,6 +5,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Service;
 
@@ -14,6 +15,7 @@ namespace Client.Tests.MainRoad;
 /// The real client walks the road into the development server's world, and what the world shows on
 /// entering becomes roles of the right classes in the registry.
 /// </summary>
+[Collection(NetCollection.Name)]
 public sealed class WorldRolesTests : IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -141,6 +141,20 @@ public sealed class AvatarTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_body_item_loads_both_its_models_and_a_weapon_only_its_first()
+    {
+        var p = Dressed(ERoleSex.ERS_Woman, Equip((EAvatarElement.EAE_Upper, 5005), (EAvatarElement.EAE_LWeapon, 5006)));
+        var node = p.m_pAvatarNode;
+        Assert.Equal(["data/model/female/female02_ss", "data/model/female/female01_ss"],
+            node.m_pEquipElement[(int)EAvatarElement.EAE_Upper].m_vecPartData.Select(d => d.FileName));
+        Assert.Equal(["data/model/weapon/1005"], node.m_pEquipElement[(int)EAvatarElement.EAE_LWeapon].m_vecPartData.Select(d => d.FileName));
+        // Only each slot's first model is merged: the shirt, not the piece under it.
+        int expected = 0;
+        foreach (var e in node.m_pEquipElement) expected += e.MeshRenderer?.SharedMesh?.SubMeshes.Count ?? 0;
+        Assert.Equal(expected, p.SceneNode!.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.SubMeshes.Count);
+    }
+
+    [Fact]
     public void An_unknown_item_leaves_its_slot_empty_with_a_log_line()
     {
         var p = Dressed(ERoleSex.ERS_Woman, Equip((EAvatarElement.EAE_Lower, 777)));

@@ -24,6 +24,8 @@ public sealed class AvatarWorld : IDisposable
           <item id="5002" name="Bow" kind="6" hit="6" wear="9" weapon="6" shape="1001" model_type="3"/>
           <item id="5003" name="Green shirt" kind="6" wear="6" shape="2" model_type="1"/>
           <item id="5004" name="Trousers" kind="6" wear="7" shape="2" model_type="1"/>
+          <item id="5005" name="Layered shirt" kind="6" wear="6" shape="2" shape_l="1" model_type="1"/>
+          <item id="5006" name="Paired shield" kind="6" wear="10" weapon="8" shape="1005" shape_l="1001" model_type="2"/>
         </root>
         """;
 
@@ -34,7 +36,11 @@ public sealed class AvatarWorld : IDisposable
     public readonly List<string> Logs = [];
     private readonly Log.Receiver _receiver;
 
-    public AvatarWorld(bool scenes = false)
+    /// <summary>The repository's own item table, whose items name the generated models.</summary>
+    public static string ContentItemTable() =>
+        File.ReadAllText(Path.Combine(TempData.RepoRoot(), "content", "local", "zhCN", "entry", "item.xml"));
+
+    public AvatarWorld(bool scenes = false, string? itemTable = null)
     {
         TestState.Enter();
         Host = EngineHost.CreateHeadless(out Clock, out Input);
@@ -47,7 +53,7 @@ public sealed class AvatarWorld : IDisposable
             if (!scenes && group.Key.StartsWith("data/scene/", StringComparison.Ordinal)) continue;
             Data.WriteBundle(group.Key, [.. group.Select(a => (a.Name, a.Kind, a.Bytes))]);
         }
-        Data.WriteTables(("item", ItemTable));
+        Data.WriteTables(("item", itemTable ?? ItemTable));
         ItemProtoData.Instance.LoadFromFile();
     }
 

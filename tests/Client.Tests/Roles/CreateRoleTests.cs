@@ -108,6 +108,8 @@ public sealed class CreateRoleTests : ClientTest, IDisposable
         _h.Roles.Store.Create(RoleHarness.Account, "Alpha", ERoleSex.ERS_Man);
         var frame = OpenCreation();
         Assert.Equal("player_male_0", frame.m_pPlayer!.SceneNode!.Name);
+        // The first preview faces the camera (-z), not its back.
+        Assert.Equal(180f, frame.m_pPlayer.GetYaw(), 1);
         Assert.False(Mgr.m_vecSeleRole[0].pPlayer!.SceneNode!.ActiveSelf);
 
         // The female preview replaces the male one.

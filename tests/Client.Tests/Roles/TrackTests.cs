@@ -40,6 +40,19 @@ public sealed class TrackTests : ClientTest, IDisposable
     [InlineData("L:run1:1 U:atk1:1", "A:std1:1", true, EPlayState.EPS_All)]
     // A whole-body request after an upper track has no name test.
     [InlineData("U:atk1:1", "A:atk1:1", true, EPlayState.EPS_All)]
+    [InlineData("", "L:run1:0", true, EPlayState.EPS_Lower)]
+    [InlineData("A:std1:2", "U:atk1:1", false, EPlayState.EPS_All)]
+    [InlineData("U:atk1:2", "A:std1:1", false, EPlayState.EPS_Upper)]
+    // Lower tracks: a repeat or a lower priority is ignored, also inside a blend.
+    [InlineData("L:run1:1", "L:run1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:2", "L:wlk1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:1", "L:wlk1:1", true, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:2", "A:std1:1", false, EPlayState.EPS_Lower)]
+    [InlineData("L:run1:1", "A:std1:2", true, EPlayState.EPS_All)]
+    [InlineData("U:atk1:1 L:run1:1", "L:run1:1", false, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:1", "L:run1:1:f", true, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:2", "L:wlk1:1", false, EPlayState.EPS_Blend)]
+    [InlineData("U:atk1:1 L:run1:2", "A:std1:1", false, EPlayState.EPS_Blend)]
     public void Blend_machine_takes_or_ignores_requests(string setup, string request, bool accepted, EPlayState after)
     {
         var node = new Player().m_pAvatarNode;
@@ -145,15 +158,14 @@ public sealed class TrackTests : ClientTest, IDisposable
     {
         var p = Model("std1");
         p.AttackAnimTime = attackTime;
-        float wait = -1;
-        AvatarNode.SetWaitAttackAniTime = t => wait = t;
-        try
-        {
-            p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", false, 0, 0.2f, EPriority.EPri_Normal, true);
-        }
-        finally { AvatarNode.SetWaitAttackAniTime = null; }
+        var checker = Client.CombatSys.CombatActionChecker.Instance;
+        checker.WaitAttackAniTime = -1;
+        // Only an attack that asks for it holds the next action back.
+        p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", true, 0, 0.2f, EPriority.EPri_Normal, false);
+        Assert.Equal(-1f, checker.WaitAttackAniTime);
+        p.m_pAvatarNode.PlayTrack(EAniType.EAT_Attack, EAniPart.EAP_Upper, "atk1", true, 0, 0.2f, EPriority.EPri_Normal, true);
         Assert.Equal(speed, p.m_pAvatarNode.GetResource()!.Speed, 3);
-        Assert.Equal(Client.Common.Tools.RunTime + 1.1f, wait, 3);
+        Assert.Equal(Client.Common.Tools.RunTime + 1.1f, checker.WaitAttackAniTime, 3);
         Assert.Equal(1f, p.m_pAvatarNode.GetTrackLength("atk1"));
         Assert.Equal(0f, p.m_pAvatarNode.GetTrackLength("nope"));
     }

@@ -122,6 +122,46 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void TheTablesLoadWhileThePreloadBarFillsAndTheSkinWaitsForTheHandOver()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        double budget = StartupPacing.FrameBudgetMs;
+        try
+        {
+            // A large budget loads every table before the hand-over; with none, a few before it and the rest at it.
+            foreach (var (budgetMs, allBefore) in new[] { (60_000.0, true), (0.0, false) })
+            {
+                _h.Start();
+                StartupPacing.FrameBudgetMs = budgetMs;
+                _h.RunUntil(() => _h.Patcher != null, "the patcher window");
+                var patcherFont = Engine.UI.UILabel.DefaultFont;
+                Assert.NotNull(patcherFont);
+                bool titlesBefore = false;
+                _h.RunUntil(() =>
+                {
+                    if (ClientMain.Instance is { InitializeCount: 0 })
+                    {
+                        titlesBefore |= TitleProtoData.Instance.m_mapData.Count > 0;
+                        // The patcher window keeps its own font until the hand-over.
+                        Assert.Same(patcherFont, Engine.UI.UILabel.DefaultFont);
+                    }
+                    return _h.LoginOpen;
+                }, "the login window");
+                if (allBefore) Assert.True(titlesBefore, "the last table loaded before the hand-over");
+                Assert.Equal(1, ClientMain.Instance!.InitializeCount);
+                Assert.NotSame(patcherFont, Engine.UI.UILabel.DefaultFont);
+                Assert.NotEmpty(TitleProtoData.Instance.m_mapData);
+                Assert.NotEmpty(ItemProtoData.Instance.m_mapItemProto);
+                Assert.NotNull(GameInputMap.Instance.Find(StringTable.Instance["Hotkey_ScreenShot1"]));
+            }
+        }
+        finally { StartupPacing.FrameBudgetMs = budget; }
+    }
+
+    [Fact]
     public void WithNoUpdateServerAnsweringTheWindowSaysSoAndRetries()
     {
         // The patcher bundle and the local files are already there: the window opens.

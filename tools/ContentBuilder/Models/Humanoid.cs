@@ -15,7 +15,8 @@ public static class Humanoid
     /// <summary>Clip names and their events, as the model's template carries them.</summary>
     public const string ClipSettingsText =
         "std1 loop; std3 loop; zee2 loop; rdy1 loop; rdy2 loop; wlk1 loop 0.25:foot 0.75:foot; run1 loop 0.175:foot 0.525:foot; "
-        + "run8 loop 0.15:foot 0.45:foot; atk1 0.3:atk 0.45:bak1 0.9:atke; jmp2 loop; jmp3 0.05:fall; swm1 loop; swm2 loop";
+        + "run8 loop 0.15:foot 0.45:foot; atk1 0.3:atk 0.45:bak1 0.9:atke; jmp2 loop; jmp3 0.05:fall; swm1 loop; swm2 loop"
+        + HumanoidTracks.ClipSettingsText;
 
     internal static Rig Skeleton(bool female)
     {
@@ -109,6 +110,7 @@ public static class Humanoid
         clips.Add(C("jmp3", 0.4f).Move(P, p => new(0, -0.2f * Bump(p), 0)).Rotate(LC, p => new(40 * Bump(p), 0, 0)).Rotate(RC, p => new(40 * Bump(p), 0, 0)).Build());
         clips.Add(C("swm1", 2f).Rotate(S1, _ => new(10, 0, 0)).Rotate(LU, p => new(0, 0, -60 + 10 * Wave(p))).Rotate(RU, p => new(0, 0, 60 - 10 * Wave(p))).Build());
         clips.Add(Walk("swm2", 1.2f, 20, 60, 60, 0).Build());
+        clips.AddRange(HumanoidTracks.Clips(rig));
         return clips;
     }
 
