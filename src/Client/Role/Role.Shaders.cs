@@ -54,7 +54,8 @@ public abstract partial class Role
         {
             "Custom/AlphaTest-Diffuse" => Cached(ref s_AlphaTestDiffuseRimShader, "Custom/AlphaTest-Diffuse-Rim"),
             "Custom/AlphaTest-DiffuseEdge" => Cached(ref s_AlphaTestDiffuseEdgeRimShader, "Custom/AlphaTest-DiffuseEdge-Rim"),
-            "Custom/AlphaTest-BumpSpecRim" => Cached(ref s_AlphaTestBumpSpecRimShader, "Custom/AlphaTest-BumpSpec-Rim"),
+            // The table's key for this kind is spelt "BumpSpecRim"; a model's own shader is "BumpSpec": both get the rim.
+            "Custom/AlphaTest-BumpSpecRim" or "Custom/AlphaTest-BumpSpec" => Cached(ref s_AlphaTestBumpSpecRimShader, "Custom/AlphaTest-BumpSpec-Rim"),
             "Custom/Normal-BumpSpec" => Cached(ref s_NormalBumpSpecRimShader, "Custom/Normal-BumpSpec-Rim"),
             "Custom/Normal-BumpSpecTex" => Cached(ref s_NormalBumpSpecTexRimShader, "Custom/Normal-BumpSpecTex-Rim"),
             "Custom/Normal-Specular" => Cached(ref s_NormalSpecularRimShader, "Custom/Normal-Specular-Rim"),

@@ -270,6 +270,7 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
         Shader.Register("Custom/Normal-Diffuse-Rim", ShaderKind.Rim);
         Assert.Equal("Custom/Normal-Diffuse-Rim", Role.GetEliteShader(Shader.Find("Custom/Normal-Diffuse"))!.Name);
         Assert.Equal("Custom/AlphaTest-BumpSpec-Rim", Role.GetEliteShader(Shader.Find("Custom/AlphaTest-BumpSpecRim"))!.Name);
+        Assert.Equal("Custom/AlphaTest-BumpSpec-Rim", Role.GetEliteShader(Shader.Find("Custom/AlphaTest-BumpSpec"))!.Name);
         var unlit = Shader.Find("Unlit/Color");
         Assert.Same(unlit, Role.GetEliteShader(unlit));
     }
