@@ -19,20 +19,20 @@ public sealed partial class AvatarElement
     private static Statics S => ClientContext.Current.AvatarEffects;
 
     /// <summary>
-    /// Loads an effect copy by name and folder: an instance of "data/effect/{folder}/{name}", not yet
-    /// playing, or null. The effect manager takes this over when it is running.
+    /// Loads an effect copy by name and folder: an instance of "data/effect/{folder}/{name}", or null.
+    /// The effect manager's LoadFile by default; tests may put their own loader here.
     /// </summary>
     public static Func<string, string, ParticleSystem?> LoadEffectFile { get => S.LoadEffectFile; set => S.LoadEffectFile = value; }
 
+    /// <summary>
+    /// The effect manager's copy, set to start with its first frame: worn effects play as soon as
+    /// they hang on the model, and the avatar switches them on and off from there.
+    /// </summary>
     private static ParticleSystem? DefaultLoadEffect(string name, string folder)
     {
-        if (string.IsNullOrEmpty(name)) return null;
-        var path = string.IsNullOrEmpty(folder) ? name : folder + "/" + name;
-        var template = ResMgr.GetEffectAsset(path);
-        if (template is null) { Log.Warning(string.Format("Load Particle File {0} failed.", path)); return null; }
-        var go = TemplateInstantiator.Instantiate(template);
-        var ps = go.GetComponentInChildren<ParticleSystem>(true);
-        if (ps is null) EngineObject.Destroy(go);
+        var ps = Client.Effect.EffectMgr.Instance.LoadFile(name, folder);
+        if (ps is null) return null;
+        foreach (var p in ps.GameObject.Transform.Root.GameObject.GetComponentsInChildren<ParticleSystem>(true)) p.PlayOnAwake = true;
         return ps;
     }
 

@@ -180,7 +180,14 @@ public abstract partial class Role
     /// <summary>A hook for each animation code as it arrives.</summary>
     public virtual void OnMsgCode(string code) { }
 
-    public virtual void BindToTagNode(GameObject pAttach, string strTagNodeName) { }
+    /// <summary>Hangs an object (an effect) on the named node of the model, or on its root for an empty or unknown name.</summary>
+    public virtual void BindToTagNode(GameObject pAttach, string strTagNodeName)
+    {
+        var so = SceneNode;
+        if (!EngineObject.IsAlive(so) || !EngineObject.IsAlive(pAttach)) return;
+        var at = string.IsNullOrEmpty(strTagNodeName) ? null : so.Transform.FindDeep(strTagNodeName);
+        pAttach.Transform.SetParent(at ?? so.Transform, false);
+    }
 
     public virtual void AttachRim(bool force) { }
 
@@ -194,10 +201,13 @@ public abstract partial class Role
 
     public virtual float Height => 1.8f;
 
+    /// <summary>The world position of the model's named node; false when the model has none.</summary>
     public virtual bool GetBoneSpace(string boneName, out Vector3 position)
     {
-        position = default;
-        return false;
+        var so = SceneNode;
+        var bone = !EngineObject.IsAlive(so) || string.IsNullOrEmpty(boneName) ? null : so.Transform.FindDeep(boneName);
+        position = bone?.Position ?? default;
+        return bone is not null;
     }
 
     /// <summary>The model root in the scene; none until the concrete role loads it.</summary>

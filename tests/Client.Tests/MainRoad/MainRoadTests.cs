@@ -16,9 +16,8 @@ using Client.Frames;
 
 /// <summary>
 /// The real client from the login window to the world and back, against the development server's
-/// login lines, gate and role side over loopback, on the fake clock and the headless UI.
+/// login lines, gate and role side on an in-memory network, on the fake clock and the headless UI.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class MainRoadTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

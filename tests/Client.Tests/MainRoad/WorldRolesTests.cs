@@ -5,7 +5,6 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Service;
 
@@ -15,7 +14,6 @@ namespace Client.Tests.MainRoad;
 /// The real client walks the road into the development server's world, and what the world shows on
 /// entering becomes roles of the right classes in the registry.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class WorldRolesTests : IDisposable
 {
     private readonly MainRoadHarness _h = new();
@@ -33,8 +31,24 @@ public sealed class WorldRolesTests : IDisposable
         _h.Host.AddFrameCallback(() =>
         {
             _world.World.Step();
+            AwaitWorldSent();
             RoleMgr.Instance.Update();
         });
+    }
+
+    /// <summary>
+    /// The world writes each tick's records from the thread pool; wait (bounded on the wall clock)
+    /// until they have reached the in-memory sessions, so the client gets them at its next frame
+    /// however busy the machine is, and the frame-bounded waits below hold.
+    /// </summary>
+    private void AwaitWorldSent()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!_world.Service.Flushed)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()

@@ -21,10 +21,12 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
     private readonly CallBack<tagRoleBuffChangeEvent> _onBuff;
     private readonly CallBack<tagUpdateLPLevel> _onLp;
     private readonly CallBack<tagUpdateRRLevel> _onRr;
+    private readonly Client.Tests.Resource.TempData _data = new();
 
     public RoleBaseTests()
     {
         At(5000);
+        Client.Tests.Effect.EffectFixture.Write(_data, "combat/lev_up", "scn/fx3");
         var buffs = SkillProtoData.Instance.m_mapBuffProto;
         foreach (int id in new[] { 12345, 12300, 7, 3 }) buffs.Add(id, new TagBuffProto { ID = id, Effect = "fx" + id, OffsetY = 0.5f });
         _onBuff = e => _events.Add((GameEventType.BuffChangeEvent, e.RoleID));
@@ -40,6 +42,7 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
         TGameMessage.RemoveListener(GameEventType.BuffChangeEvent, _onBuff);
         TGameMessage.RemoveListener(GameEventType.LPLevelUpdate, _onLp);
         TGameMessage.RemoveListener(GameEventType.RRLevelUpdate, _onRr);
+        _data.Dispose();
     }
 
     private static void At(int ms) => EngineClock.Set(ms / 1000.0, 1f / 30f);
@@ -85,7 +88,9 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
         Assert.Equal([(GameEventType.LPLevelUpdate, (object)(5, 5, false))], _events);
         Assert.Empty(EffectMgr.Instance.Effects);
 
-        var m = RoleMgr.Instance.m_roleMap[10011];
+        var m = (NPC)RoleMgr.Instance.m_roleMap[10011];
+        m.m_bGetAttribute = true;
+        Client.Login.GameSet.Instance.m_vecSettings[Client.Login.EGameSettings.EffectDetail] = 4;
         m.SetRoleLevel(4, false);
         m.SetRoleLevel(5, true);
         Assert.Equal((GameEventType.RRLevelUpdate, (object)(10011, 5, true)), _events[^1]);
@@ -377,6 +382,7 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
         Assert.Equal((1000, 1000, 0), (trap.MaxHP, trap.HP, trap.m_LifeUpdate));
         Assert.Equal((1f, 270f, true), (trap.Radius, trap.GetYaw(), trap.IsAttributeInited()));
         trap.Destroy();
+        EffectMgr.Instance.Update();
         Assert.Empty(EffectMgr.Instance.Effects);
 
         var bare = new Trap();

@@ -26,10 +26,11 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : Cli
         string repo = WidgetHarness.RepoRoot();
         string outDir = Path.Combine(repo, "TestResults");
         Directory.CreateDirectory(outDir);
-        string shot = Path.Combine(outDir, "widget-gallery.png");
-        File.Delete(shot);
-
+        // Drawn into this run's own folder and kept afterwards: another test run in the same tree
+        // (two at once on one machine) must not delete or overwrite the picture this one checks.
         string work = Path.Combine(Path.GetTempPath(), "gc-widgets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        string shot = Path.Combine(work, "widget-gallery.png");
         try
         {
             ComponentTypes.RegisterAll();
@@ -41,7 +42,11 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : Cli
             var r = VirtualDisplay.RunWithRetry(output, 1280, 720, exe, ["--data", Path.Combine(work, "data"), "--frames", "30", "--screenshot", shot]);
             Check(r.Log, r.Code, shot);
         }
-        finally { try { Directory.Delete(work, true); } catch (IOException) { } }
+        finally
+        {
+            try { if (File.Exists(shot)) File.Copy(shot, Path.Combine(outDir, "widget-gallery.png"), overwrite: true); } catch (IOException) { }
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
     }
 
     private void Check(string log, int code, string shot)

@@ -48,7 +48,7 @@ public sealed class EnteringTests : ClientTest, IDisposable
 
         // Nothing of the world before the client has loaded the scene.
         _h.Steps(3);
-        Assert.Empty(bot.Drain());
+        Assert.Empty(_h.Sync(bot));
 
         bot.EnterScene();
         _h.StepAfter(1);
@@ -73,7 +73,7 @@ public sealed class EnteringTests : ClientTest, IDisposable
         bot.EnterScene();
         _h.StepAfter(1);
         _h.Steps(1);
-        Assert.DoesNotContain(bot.Drain(), p => p.Command == (ushort)ServerMessage.SM_INITAVATAR);
+        Assert.DoesNotContain(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_INITAVATAR);
         Assert.Contains(_h.Logs, l => l.Contains("already in"));
     }
 

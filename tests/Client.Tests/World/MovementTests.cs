@@ -8,7 +8,6 @@ using static Client.Tests.World.EnteringTests;
 namespace Client.Tests.World;
 
 /// <summary>Two scripted clients on one world: walking is checked and relayed, leaving hides the player.</summary>
-[Collection(NetCollection.Name)]
 public sealed class MovementTests : ClientTest, IDisposable
 {
     private readonly WorldHarness _h = new();
@@ -86,8 +85,8 @@ public sealed class MovementTests : ClientTest, IDisposable
         {
             at += new Vector3(0, 0, 1.5f); // about twice the walking speed per tick
             _a.Walk(at);
-            _h.StepAfter(1);
-            if (_a.Received.Any(p => p.Command == (ushort)ServerMessage.SM_SETPOSITION)) refusedAt = tick;
+            // The correction is sent in the tick that takes the walk; wait until it could have arrived.
+            if (_h.SyncAfter(_a, 1).Any(p => p.Command == (ushort)ServerMessage.SM_SETPOSITION)) refusedAt = tick;
         }
         Assert.InRange(refusedAt, 3, 39);
         var player = _h.World.Player(_aId)!;

@@ -89,10 +89,16 @@ internal sealed class WorldHarness : IDisposable
     /// Everything the world has sent the client so far: it asks for its own name, runs a tick and takes
     /// what arrived before the answer (a link keeps its order), the answer left out.
     /// </summary>
-    public List<DevServer.Protocol.ReceivedPacket> Sync(BotClient bot)
+    public List<DevServer.Protocol.ReceivedPacket> Sync(BotClient bot) => SyncAfter(bot, 0);
+
+    /// <summary>
+    /// As <see cref="Sync"/>, but the tick also takes the <paramref name="commands"/> the test made
+    /// clients send before it: what that tick sent the client has arrived when this returns.
+    /// </summary>
+    public List<DevServer.Protocol.ReceivedPacket> SyncAfter(BotClient bot, int commands)
     {
         bot.Send(new Client.Message.tagNC_OutputString { PacketCommand = (short)Client.Message.ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
-        StepAfter(1);
+        StepAfter(commands + 1);
         var got = EnteringTests.Until(bot, Client.Message.ServerMessage.SM_GETROLESOMENAME);
         got.RemoveAt(got.Count - 1);
         return got;

@@ -26,10 +26,11 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output) : EngineTes
         string repo = UiFixtures.RepoRoot();
         string outDir = Path.Combine(repo, "TestResults");
         Directory.CreateDirectory(outDir);
-        string shot = Path.Combine(outDir, "ui-gallery.png");
-        File.Delete(shot);
-
+        // Drawn into this run's own folder and kept afterwards: another test run in the same tree
+        // (two at once on one machine) must not delete or overwrite the picture this one checks.
         string work = Path.Combine(Path.GetTempPath(), "gc-gallery-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        string shot = Path.Combine(work, "ui-gallery.png");
         string data = Path.Combine(work, "data");
         try
         {
@@ -39,7 +40,11 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output) : EngineTes
             var (code, log) = VirtualDisplay.RunWithRetry(output, 1280, 720, exe, ["--data", data, "--frames", "30", "--screenshot", shot]);
             Check(log, code, shot);
         }
-        finally { try { Directory.Delete(work, true); } catch (IOException) { } }
+        finally
+        {
+            try { if (File.Exists(shot)) File.Copy(shot, Path.Combine(outDir, "ui-gallery.png"), overwrite: true); } catch (IOException) { }
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
     }
 
     private static string Built(string key)

@@ -60,6 +60,9 @@ public sealed class WorldService
         World.Post(WorldInput.Admit(LinkOf(session), role));
     }
 
+    /// <summary>What the world has sent on every link has reached its session (tests step the world and then read).</summary>
+    public bool Flushed => _links.Values.All(l => l.Flushed);
+
     public SessionLink LinkOf(ServerSession session) => _links.GetOrAdd(session, s => new SessionLink(s));
 
     private void OnCommand(ServerSession session, ReceivedPacket packet)

@@ -23,6 +23,9 @@ public sealed class SessionLink : IWorldLink
     public ServerSession Session => _session;
     public bool IsClosed => _session.IsClosed;
 
+    /// <summary>Everything sent so far has been handed to the session (nothing waits for the writer).</summary>
+    public bool Flushed => Volatile.Read(ref _queued) == 0;
+
     public void Send(ReadOnlySpan<byte> frames)
     {
         if (_session.IsClosed) return;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Assets;
+using static ContentBuilder.Models.GeneratedContent;
+
+namespace ContentBuilder.Models;
+
+/// <summary>
+/// The particle effects the sample realm's tables and callers name: skill casts, swings and the
+/// arrow in "combat", the numbered hit effects ({base}_01..), the buffs, the level-up burst, and in
+/// "scn" the trap mark and the two weathers that hang in front of the camera.
+/// </summary>
+public static class EffectTemplates
+{
+    public static IEnumerable<Builder.Asset> Assets()
+    {
+        // Skills: the plain blow, the cleave with its charge, the arrow in flight.
+        yield return Effect("combat", "hit_small", Burst("hit_small", new(1, 0.95f, 0.7f, 1), new(1, 0.5f, 0.1f, 0), 0.12f, 14, 0.25f, 2.5f));
+        yield return Effect("combat", "cleave", Burst("cleave", new(0.8f, 0.9f, 1, 1), new(0.3f, 0.5f, 1, 0), 0.18f, 30, 0.35f, 4f, "Cone"));
+        yield return Effect("combat", "charge", Stream("charge", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.4f, 0.05f, 0), 0.1f, 40, 0.5f, 0.4f, loop: true));
+        yield return Effect("combat", "arrow", Stream("arrow", new(0.9f, 0.9f, 0.8f, 1), new(0.6f, 0.6f, 0.5f, 0), 0.08f, 60, 0.2f, 0.05f, loop: true, worldSpace: true));
+        // Hits on the struck role: one small, two big.
+        yield return Effect("combat", "beaten_small_01", Burst("beaten_small_01", new(1, 0.3f, 0.2f, 1), new(0.6f, 0, 0, 0), 0.1f, 12, 0.3f, 2f));
+        yield return Effect("combat", "beaten_big_01", Burst("beaten_big_01", new(1, 0.4f, 0.1f, 1), new(0.7f, 0.1f, 0, 0), 0.16f, 24, 0.4f, 3f));
+        yield return Effect("combat", "beaten_big_02", Burst("beaten_big_02", new(1, 0.9f, 0.4f, 1), new(1, 0.2f, 0, 0), 0.2f, 20, 0.45f, 2.5f));
+        // Buffs last as long as the buff: they loop until stopped.
+        yield return Effect("combat", "buff_shield", Stream("buff_shield", new(0.5f, 0.7f, 1, 0.7f), new(0.3f, 0.5f, 1, 0), 0.15f, 25, 1f, 0.2f, loop: true, shape: "Sphere", radius: 0.5f));
+        yield return Effect("combat", "buff_poison", Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f));
+        // Level-up: a golden column that rises once.
+        yield return Effect("combat", "lev_up", Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
+        // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
+        yield return Effect("combat", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
+        yield return Effect("scn", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
+        // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
+        yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f));
+        yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.04f, 600, 1.5f, 3f));
+    }
+
+    private static Builder.Asset Effect(string folder, string name, TemplateNode root)
+    {
+        var (bundle, asset) = Builder.Locate($"data/effect/{folder}/{name}", AssetKind.ObjectTemplate);
+        return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
+    }
+
+    private static TemplateComponent System(bool loop, float duration, Vector4 start, Vector4 end, float size, float life, float speed, string shape, float radius) =>
+        new TemplateComponent("ParticleSystem").Set("Loop", loop ? "true" : "false").Set("Duration", F(duration))
+            .Set("StartColor", V(start)).Set("EndColor", V(end)).Set("StartSize", F(size)).Set("StartLifetime", F(life))
+            .Set("StartSpeed", F(speed)).Set("Shape", shape).Set("ShapeRadius", F(radius));
+
+    /// <summary>A one-shot burst: everything at once, then it fades.</summary>
+    private static TemplateNode Burst(string name, Vector4 start, Vector4 end, float size, int count, float life, float speed, string shape = "Sphere")
+    {
+        var root = new TemplateNode(name);
+        root.Components.Add(System(false, 0.2f, start, end, size, life, speed, shape, 0.1f).Set("Burst", count.ToString(global::System.Globalization.CultureInfo.InvariantCulture))
+            .Set("RateOverTime", "0").Set("MaxParticles", F(count)).Set("EndSizeFactor", "0.3"));
+        return root;
+    }
+
+    private static TemplateNode Stream(string name, Vector4 start, Vector4 end, float size, float rate, float life, float speed,
+        bool loop, bool worldSpace = false, string shape = "Point", float radius = 0.05f, float gravity = 0f, float duration = 1f)
+    {
+        var root = new TemplateNode(name);
+        root.Components.Add(System(loop, duration, start, end, size, life, speed, shape, radius).Set("RateOverTime", F(rate))
+            .Set("MaxParticles", F(MathF.Ceiling(rate * life * 1.5f) + 4)).Set("GravityModifier", F(gravity))
+            .Set("WorldSpace", worldSpace ? "true" : "false"));
+        return root;
+    }
+
+    private static TemplateNode Weather(string name, Vector4 color, float size, float rate, float life, float fall)
+    {
+        // Hung 6 m ahead of and above the camera: a 24 x 1 x 16 slab that drops its particles through the view.
+        var root = new TemplateNode(name) { Position = new Vector3(0, 6, 6) };
+        root.Components.Add(System(true, 1, color, color with { W = 0 }, size, life, 0, "Box", 0).Set("ShapeBox", V(new Vector3(24, 1, 16)))
+            .Set("RateOverTime", F(rate)).Set("MaxParticles", F(MathF.Ceiling(rate * life) + 16)).Set("GravityModifier", F(fall / 9.81f))
+            .Set("WorldSpace", "true"));
+        return root;
+    }
+}
