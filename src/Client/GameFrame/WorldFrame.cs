@@ -258,12 +258,14 @@ public sealed class WorldFrame : GameFrame
         if (menu is null) mgr.CreateFrame(GameFrameType.SysOptionMenuFrame);
     }
 
-    // While in the world the platform's close button opens the system menu instead.
+    // While in the world the platform's close button opens the system menu instead; where no menu can
+    // be opened the close goes through, so the player is never left without a way out.
     private bool OnWantsToQuit()
     {
         var mgr = GameFrameMgr.Instance;
         var menu = mgr.GetFrame(GameFrameType.SysOptionMenuFrame) ?? mgr.CreateFrame(GameFrameType.SysOptionMenuFrame);
-        menu?.ShowWnd(true);
+        if (menu is null) return true;
+        menu.ShowWnd(true);
         return false;
     }
 

@@ -78,4 +78,13 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
         _s.Host.RunFrame();
         Assert.True(_s.Host.Stopped);
     }
+
+    [Fact]
+    public void The_close_button_goes_through_when_no_system_menu_can_be_opened()
+    {
+        Assert.IsType<Frames.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
+        Application.Quit();
+        _s.Host.RunFrame();
+        Assert.True(_s.Host.Stopped);
+    }
 }
