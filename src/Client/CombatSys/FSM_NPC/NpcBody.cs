@@ -200,6 +200,5 @@ public sealed class NpcBody : INpcBody
     public void PlayMonsterRoarSound() => Sound(p => p.szRoarSound);
     public void PlayMonsterHowlSound() => Sound(p => p.szHowlSound);
 
-    // The ground-kind sounds come with the combat utilities; until then a fall is silent.
-    public void PlayFallSound() { }
+    public void PlayFallSound() => CombatSysUtil.Instance.PlayFallSound(m_npc.Position);
 }

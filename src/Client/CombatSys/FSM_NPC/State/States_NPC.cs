@@ -184,7 +184,7 @@ public sealed class StateAssault_NPC : State_NPC
     public override void Active(tagNetCmd? pNetCmd, NPC pRole)
     {
         if (pNetCmd is not tagNS_SpecialMove cmd) return;
-        m_pFSM.Body.PlayTrack("dush", false, 1f);
+        m_pFSM.Body.PlayTrack(CombatSysUtil.Instance.GetNPCMoveTrackName(1500f), false, 1f);
         pRole.SetYaw(Tools.CalcYaw(NpcDir.Towards(pRole.Position, cmd.DestPos)));
     }
 
