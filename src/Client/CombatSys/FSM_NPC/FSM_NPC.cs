@@ -96,6 +96,9 @@ public sealed class FSM_NPC
 
     public State_NPC? GetState(ENpcState state) => m_states.GetValueOrDefault(state);
 
+    /// <summary>The registered handler of that kind.</summary>
+    public T? GetHandler<T>() where T : NetCmdHandler_NPC => m_netCmdHandlers.OfType<T>().FirstOrDefault();
+
     public void Initialize()
     {
         Add(ENpcState.EState_Idle, new StateIdle_NPC());
