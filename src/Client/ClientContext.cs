@@ -116,6 +116,7 @@ public sealed class ClientContext
     internal readonly Tools.Statics ToolsState = new();
     internal readonly CombatSys.CombatSysUtil.Statics CombatUtil = new();
     internal readonly QuizFrame.Statics Quiz = new();
+    internal readonly HudServices.Statics HudHooks = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
