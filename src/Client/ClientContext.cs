@@ -72,6 +72,7 @@ public sealed class ClientContext
     internal Skill.SkillMgr? SkillMgr;
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal RoleMgr? RoleMgr;
+    internal HeadIconCamera? HeadIconCamera;
     internal Effect.EffectMgr? EffectMgr;
     internal Guild.GuildMgr? GuildMgr;
     internal Team.TeamSys? TeamSys;

@@ -30,7 +30,7 @@ internal sealed class HudHarness : ClientStage
         lp.SerializeID = 7;
         MapMgr.Instance.m_curMapID = Town;
         MapLogicData.Instance.SetMapData(Town, 64, 64);
-        Host.AddFrameCallback(static () => GameFrameMgr.Instance.Update());
+        Host.AddFrameCallback(static () => { GameFrameMgr.Instance.Update(); RoleMgr.Instance.Update(); });
     }
 
     public static LocalPlayer Local => RoleMgr.Instance.LocalPlayer!;
