@@ -16,6 +16,8 @@ public sealed class tagCenterInfo
     public int dwTime = -1;
     /// <summary>The message id of a pick-up line (0 for none); kept when the line expires.</summary>
     public int msgID;
+    /// <summary>Arrival order, so lines set in one frame keep their order: the newest stays last.</summary>
+    public long seq;
 
     public bool IsFree => strText.Length == 0 && dwTime == -1;
 
@@ -25,8 +27,12 @@ public sealed class tagCenterInfo
         dwTime = -1;
     }
 
-    /// <summary>Oldest first; free slots (time -1) before every line.</summary>
-    public static int InfoCompareFunc(tagCenterInfo a, tagCenterInfo b) => a.dwTime.CompareTo(b.dwTime);
+    /// <summary>Oldest first; free slots (time -1) before every line; lines of one tick in arrival order.</summary>
+    public static int InfoCompareFunc(tagCenterInfo a, tagCenterInfo b)
+    {
+        int c = a.dwTime.CompareTo(b.dwTime);
+        return c != 0 ? c : a.seq.CompareTo(b.seq);
+    }
 }
 
 /// <summary>
@@ -38,6 +44,7 @@ public abstract class SceneInfoListFrame : GameFrame
     protected readonly List<tagCenterInfo> m_Slots = new();
     protected readonly List<UILabel?> m_Labels = new();
     protected GameObject? m_pLayout;
+    private long m_seq;
 
     protected abstract string LayoutName { get; }
     protected abstract string LabelFormat { get; }
@@ -72,9 +79,16 @@ public abstract class SceneInfoListFrame : GameFrame
             if (l is not null && l.GameObject.ActiveSelf) yield return l.Text;
     }
 
+    /// <summary>Sets a slot's line at now.</summary>
+    protected void SetLine(tagCenterInfo slot, string text)
+    {
+        slot.strText = text ?? "";
+        slot.dwTime = Tools.RunTicks;
+        slot.seq = ++m_seq;
+    }
+
     public void SortInfo()
     {
-        // A stable sort keeps equal times in slot order, so a redraw never swaps two lines.
         for (int i = 1; i < m_Slots.Count; i++)
         {
             var s = m_Slots[i];
@@ -159,8 +173,7 @@ public sealed class SceneCenterInfoFrame : SceneInfoListFrame
     {
         var slot = m_Slots.Count > 0 ? m_Slots[0] : null;
         if (slot is null) return;
-        slot.strText = szInfo ?? "";
-        slot.dwTime = Tools.RunTicks;
+        SetLine(slot, szInfo);
         SortInfo();
     }
 
@@ -208,8 +221,7 @@ public sealed class SceneTakeInfoFrame : SceneInfoListFrame
             if (s.IsFree) { target = s; break; }
         // Sorted oldest first, so slot 0 holds the oldest line.
         target ??= m_Slots[0];
-        target.strText = szInfo ?? "";
-        target.dwTime = now;
+        SetLine(target, szInfo);
         target.msgID = MsgId;
         SortInfo();
     }
