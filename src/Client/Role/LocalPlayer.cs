@@ -1,5 +1,7 @@
+using Client.CombatSys;
 using Client.Common;
 using Client.Currency;
+using Client.Data;
 using Client.Message;
 
 namespace Client.Roles;
@@ -21,8 +23,42 @@ public sealed class LocalPlayer : Player
     public readonly bool[] m_roleStateEx = new bool[(int)ERoleStateEx.ERSE_End];
     public int m_MotherMap, m_MapLevel;
 
+    /// <summary>The character's behaviour; made with the first avatar and kept across later loads.</summary>
+    public FSM_LP? m_FSM;
+
     private readonly tagUpdateLPLevelExp m_expEvent = new();
     private readonly tagUpdateLPAttEvent m_attEvent = new();
+
+    public new void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
+    {
+        base.LoadAvatar(att, ep, LoadHeadTip);
+        if (m_FSM is null)
+        {
+            m_FSM = new FSM_LP(this);
+            m_FSM.Initialize();
+        }
+    }
+
+    public override void OnNetCmd(Net.tagNetCmd cmd) => m_FSM?.OnNetCmd(cmd);
+
+    public override void OnGameEvent(tagGameEvent evt) => m_FSM?.OnGameEvent(evt);
+
+    // The machine runs after the rotaters and before the frame's message codes are cleared.
+    public override void Update()
+    {
+        UpdateChatPopLabel();
+        if (m_bUpdateHeadLabel) UpdateHeadLabel();
+        UpdateRotaters();
+        m_FSM?.Update();
+        UpdateActionMessageCode();
+        SyncMatrixChange();
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        m_FSM?.Destroy();
+    }
 
     /// <summary>The server shows the user's own character: its state, without a new role or a moved model.</summary>
     public void InitState(tagNS_GetRemoteRoleState cmd)
