@@ -1,3 +1,4 @@
+using Client.CombatSys;
 using Client.Data;
 using Client.Message;
 using Client.Net;
@@ -17,6 +18,8 @@ public sealed class DynamicDoor : NPC
     public bool m_RandomPos;
     public int m_CurrentStep;
     public DynamicState m_CurState = DynamicState.dos_Closed;
+    /// <summary>The door's open stages; made on its first attribute load.</summary>
+    public FSM_DYN? m_DynFSM;
 
     public override float Radius { get => m_roleSize; set { } }
 
@@ -29,13 +32,15 @@ public sealed class DynamicDoor : NPC
             m_CurrentStep = s.CurrentStep;
             m_CurState = (DynamicState)s.ActionState;
         }
+        m_DynFSM?.OnNetCmd(cmd);
     }
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_DynFSM?.OnGameEvent(evt);
 
     public override void Update()
     {
         SyncMatrixChange();
+        m_DynFSM?.Update();
         UpdateHeadInfo();
     }
 
@@ -53,6 +58,7 @@ public sealed class DynamicDoor : NPC
         SetRoleName(m_pProto?.Name ?? "");
         m_bGetAttribute = true;
         m_CurrentStep = cmd.CurrentStep;
+        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
     }
 
     /// <summary>The server shows a known door again: back in the map and rebuilt from the record.</summary>
@@ -66,7 +72,11 @@ public sealed class DynamicDoor : NPC
         MatrixChange = true;
     }
 
-    public void SetOpenState(DynamicState state) => m_CurState = state;
+    public void SetOpenState(DynamicState state)
+    {
+        m_CurState = state;
+        m_DynFSM?.Change2State(state, null);
+    }
 
     public DynamicState GetOpenState() => m_CurState;
 

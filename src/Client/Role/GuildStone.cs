@@ -1,5 +1,7 @@
 using System.Globalization;
+using Client.CombatSys;
 using Client.Guild;
+using Client.Net;
 using Client.Message;
 using Engine.Assets;
 using Engine.Scene;
@@ -12,6 +14,14 @@ public sealed class GuildStone : NPC
     public const string ModelPath = "data/model/item/{0}";
 
     public float roleSize = 1f;
+    /// <summary>The stone's hit feedback; made when the stone is set up.</summary>
+    public FSM_STA? m_StoneFSM;
+
+    public override void OnNetCmd(tagNetCmd cmd) { base.OnNetCmd(cmd); m_StoneFSM?.OnNetCmd(cmd); }
+
+    public override void OnGameEvent(tagGameEvent evt) { base.OnGameEvent(evt); m_StoneFSM?.OnGameEvent(evt); }
+
+    public override void Update() { base.Update(); m_StoneFSM?.Update(); }
 
     public override float Radius { get => roleSize; set { } }
 
@@ -41,5 +51,6 @@ public sealed class GuildStone : NPC
         SetRoleName(GuildMgr.Instance.GetGuildName(cmd.TypeID));
         GetDefaultShader();
         m_bGetAttribute = true;
+        if (m_StoneFSM is null) { m_StoneFSM = new FSM_STA(this); m_StoneFSM.Initialize(); }
     }
 }

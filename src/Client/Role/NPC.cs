@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Message;
@@ -26,6 +27,8 @@ public class NPC : Role
     public float m_originYaw;
     /// <summary>The server reported the creature dead (kept by the creature's state machine once it exists).</summary>
     public bool m_bNSDead;
+    /// <summary>The creature's behaviour; made when its attributes first arrive.</summary>
+    public FSM_NPC? m_pFSM;
 
     /// <summary>The renderers whose materials are managed.</summary>
     public readonly List<Renderer> m_pSkinRenderer = new();
@@ -59,9 +62,10 @@ public class NPC : Role
     public override void OnNetCmd(tagNetCmd cmd)
     {
         if (cmd is tagNS_SetState s) m_bNSDead = s.FeatureState == TFeatureState.wfs_die;
+        m_pFSM?.OnNetCmd(cmd);
     }
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_pFSM?.OnGameEvent(evt);
 
     public override void LateUpdate() { }
 
@@ -77,6 +81,7 @@ public class NPC : Role
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
         UpdateRotaters();
+        m_pFSM?.Update();
         UpdateActionMessageCode();
         SyncMatrixChange();
         if (IsNPC || IsMonster) UpdateHeadInfo();
@@ -119,6 +124,8 @@ public class NPC : Role
         if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
             SetRoleName(guildNpc);
         m_bGetAttribute = true;
+        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
+        m_pFSM.m_bNSDead = m_bNSDead;
     }
 
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>
@@ -262,6 +269,8 @@ public class NPC : Role
     public override void Destroy()
     {
         base.Destroy();
+        m_pFSM?.Destroy();
+        m_pFSM = null;
         m_pSkinRenderer.Clear();
         m_pSkinShader = [];
         m_SkinAlpha = [];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys.FSM_RP;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
@@ -58,7 +59,11 @@ public class Player : Role
 
     public override GameObject? SceneNode => EngineObject.IsAlive(m_pSceneNode) ? m_pSceneNode : null;
 
-    public virtual bool IsAssaultState() => false;
+    /// <summary>The remote player's state machine, made when its attributes first arrive.</summary>
+    public FSM_RP? m_pFSM;
+
+    public override bool IsDead() => m_pFSM?.IsDeadState() ?? false;
+    public virtual bool IsAssaultState() => m_pFSM?.IsAssaultState() ?? false;
 
     /// <summary>Instantiates the skeleton of the sex unless the player has a model already.</summary>
     public void LoadSkeleton(ERoleSex sex)
@@ -145,6 +150,7 @@ public class Player : Role
     {
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
+        m_pFSM?.Update();
         UpdateActionMessageCode();
         UpdateRotaters();
         SyncMatrixChange();
@@ -152,10 +158,9 @@ public class Player : Role
 
     public override void LateUpdate() { }
 
-    // The remote player's state machine takes these once it exists.
-    public override void OnNetCmd(tagNetCmd cmd) { }
+    public override void OnNetCmd(tagNetCmd cmd) => m_pFSM?.OnNetCmd(cmd);
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_pFSM?.OnGameEvent(evt);
 
     public override void FaceTo(Vector3 position) { }
 
@@ -169,6 +174,8 @@ public class Player : Role
     {
         base.Destroy();
         m_pAvatarNode.Destroy();
+        m_pFSM?.Destroy();
+        m_pFSM = null;
     }
 
     // ---- the record of a player coming into view ----
@@ -205,6 +212,11 @@ public class Player : Role
         if (cmd.Feature.FeatureState == TFeatureState.wfs_care) SetRoleState(ERoleState.ERS_Combat, true);
         if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
         NeedUpdateHeadLabel();
+        if (this is not LocalPlayer)
+        {
+            if (m_pFSM is null) { m_pFSM = new FSM_RP(this); m_pFSM.Initialize(); }
+            m_pFSM.EnterView(cmd);
+        }
     }
 
     /// <summary>Transparency by hidden state: hs_100, hs_0, hs_1, hs_2.</summary>
