@@ -32,7 +32,7 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
             if (cmd.bPowerEffect) PlayPowerEffect();
             return;
         }
-        m_cache.Hold(cmd);
+        m_cache.Add(cmd);
     }
 
     private bool IfNeedCacheCmd(tagNS_RoleHPChange cmd)

@@ -39,7 +39,7 @@ public class NS_HitTargetHandler_LP : NetCmdHandler_LP
                 if (hit.bLast) return;
             }
         }
-        m_cache.Hold(cmd);
+        m_cache.Add(cmd);
     }
 
     public override void OnGameEvent(tagGameEvent pEvent)

@@ -11,7 +11,7 @@ public class NS_RoleExpChangeHandler_LP : NetCmdHandler_LP
     public override void OnNetCmd(tagNetCmd pNetCmd)
     {
         if (pNetCmd.Command != (ushort)ServerMessage.SM_CHANGELEVELEXP || pNetCmd is not tagNS_RoleExpChange cmd) return;
-        if (cmd.Change > 0 && cmd.bKill) m_cache.Hold(cmd);
+        if (cmd.Change > 0 && cmd.bKill) m_cache.Add(cmd);
         else Show(cmd);
     }
 

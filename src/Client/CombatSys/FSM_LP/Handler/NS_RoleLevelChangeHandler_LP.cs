@@ -11,7 +11,7 @@ public class NS_RoleLevelChangeHandler_LP : NetCmdHandler_LP
     public override void OnNetCmd(tagNetCmd pNetCmd)
     {
         if (pNetCmd.Command != (ushort)ServerMessage.SM_CHANGEROLELEVEL || pNetCmd is not tagNS_RoleLevelChange cmd) return;
-        if (cmd.bKill) m_cache.Hold(cmd);
+        if (cmd.bKill) m_cache.Add(cmd);
         else Show(cmd);
     }
 
