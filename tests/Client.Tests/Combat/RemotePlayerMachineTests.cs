@@ -94,6 +94,35 @@ public sealed class RemotePlayerMachineTests
     }
 
     [Theory]
+    [InlineData(ServerMessage.SM_MOVE)]
+    [InlineData(ServerMessage.SM_SETPOSITION)]
+    [InlineData(ServerMessage.SM_TURN)]
+    [InlineData(ServerMessage.SM_SPECIALMOVE)]
+    [InlineData(ServerMessage.SM_ROLESLIDE)]
+    public void A_position_that_is_not_a_number_is_logged_and_changes_nothing(ServerMessage id)
+    {
+        using var r = new RemotePlayerRig();
+        var logs = new List<string>();
+        Engine.Core.Log.Receiver rec = (_, m, _) => { lock (logs) logs.Add(m); };
+        Engine.Core.Log.AddReceiver(rec);
+        var nan = new Vector3(float.NaN, 0, 1);
+        try
+        {
+            r.Send<Client.Net.tagNetCmd>(id switch
+            {
+                ServerMessage.SM_MOVE => new tagNS_SyncWalk { dstPos = nan },
+                ServerMessage.SM_SETPOSITION => new tagNS_SyncPostion { Postion = nan },
+                ServerMessage.SM_TURN => new tagNS_SyncTurn { dir = Vector3.UnitX, curPos = nan },
+                ServerMessage.SM_SPECIALMOVE => new tagNS_SpecialMove { eType = ESpecialMoveType.ESMT_Teleport, DestPos = nan },
+                _ => new tagNS_SyncSlide { srcPos = nan },
+            }, id);
+        }
+        finally { Engine.Core.Log.RemoveReceiver(rec); }
+        Assert.Equal((ELowerState.Stand, Vector3.Zero, 0f), (r.M.m_activeLowerState, r.P.Position, r.P.GetYaw()));
+        Assert.Contains(logs, l => l.StartsWith("RP::ignored " + id, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0, 1.0f, 3.3f, "run1")]
     [InlineData(-50, 0.35f, 1.55f, "wlk1")]
     [InlineData(153, 2.989f, 8.655f, "run1")]
