@@ -108,7 +108,8 @@ public sealed class ZoneMapFrame : GameFrame
         if (ShowsCurrentMap) SetShowMap(MapMgr.Instance.GetCurMapID());
     }
 
-    private static void ShowRoof(object? roof, bool show)
+    // An instance method so the listeners that call it belong to this window and leave with it.
+    private void ShowRoof(object? roof, bool show)
     {
         if (roof is GameObject go && EngineObject.IsAlive(go)) go.SetActive(show);
     }
