@@ -190,6 +190,9 @@ public sealed class FSM_DYN
 
     public void Change2IdleState() => Change2State(DynamicState.dos_Openned, null);
 
+    /// <summary>The registered handler of that kind.</summary>
+    public T? GetHandler<T>() where T : NetCmdHandler_DYN => m_netCmdHandlers.OfType<T>().FirstOrDefault();
+
     public tagHitTargetEvent? GetLastHitTargetEvent(int roleID) =>
         m_gameEventHandlers.GetValueOrDefault(EGameEventHandler.EGameEventHandler_HitTarget) is HitTargetEventHandler_DYN k ? k.GetLastHitTargetEvent(roleID) : null;
 }
