@@ -29,8 +29,25 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
     {
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(Path.Combine(_h.Data.Root, "data")));
         _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
+        _h.Host.AddFrameCallback(() =>
+        {
+            // The world ticks at its own rate; each tick's records leave from the thread pool, so the
+            // frame waits (bounded on the wall clock) until they reached the sessions.
+            while (_h.Clock.NowMs >= _nextTickMs)
+            {
+                _world.World.Step();
+                _nextTickMs += DevServer.World.Simulation.WorldRules.TickMs;
+            }
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (!_world.Service.Flushed)
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
+                Thread.Sleep(1);
+            }
+        });
     }
+
+    private double _nextTickMs;
 
     public void Dispose()
     {
