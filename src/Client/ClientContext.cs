@@ -77,6 +77,7 @@ public sealed class ClientContext
     internal Team.TeamSys? TeamSys;
     internal Pet.PetManager? PetManager;
     internal Map.MapMgr? MapMgr;
+    internal Quest.QuestQuery? QuestQuery;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -1,15 +1,20 @@
 using System.Globalization;
 using Client.Guild;
+using Client.Login;
 using Client.Message;
+using Client.Net;
 using Engine.Assets;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Roles;
 
 /// <summary>A guild's stone: a fixed model named after its guild, whose durability shows as life.</summary>
-public sealed class GuildStone : NPC
+public sealed partial class GuildStone : NPC
 {
     public const string ModelPath = "data/model/item/{0}";
+    /// <summary>Every stone has the same model, whatever the record's shape.</summary>
+    public const int StoneModel = 255;
 
     public float roleSize = 1f;
 
@@ -18,6 +23,15 @@ public sealed class GuildStone : NPC
     /// <summary>The stone's guild: its role id.</summary>
     public int GuildID => ID;
 
+    // ---- the stone's machine: its owner implements these ----
+
+    partial void MachineInit();
+    partial void MachineUpdate();
+
+    public override void OnNetCmd(tagNetCmd cmd) { }
+
+    public override void OnGameEvent(tagGameEvent evt) { }
+
     public void InitAttribute(tagNS_GetStaticObject cmd)
     {
         ID = cmd.ID;
@@ -25,7 +39,7 @@ public sealed class GuildStone : NPC
         m_TypeID = cmd.TypeID;
         SetPos(cmd.Postion, true);
         SetYaw(270f);
-        if (SceneNode is null && ResMgr.GetPrefabAsset(string.Format(CultureInfo.InvariantCulture, ModelPath, 255)) is { } template)
+        if (SceneNode is null && ResMgr.GetPrefabAsset(string.Format(CultureInfo.InvariantCulture, ModelPath, StoneModel)) is { } template)
         {
             var go = TemplateInstantiator.Instantiate(template);
             go.Name = string.Format(CultureInfo.InvariantCulture, "stone_{0}", ID);
@@ -35,11 +49,46 @@ public sealed class GuildStone : NPC
             m_pSceneNode = go;
             MatrixChange = true;
         }
+        MachineInit();
         MaxHP = cmd.MaxDurability;
         HP = cmd.Durability;
         m_LifeUpdate = 0;
         SetRoleName(GuildMgr.Instance.GetGuildName(cmd.TypeID));
         GetDefaultShader();
+        GetAttachNode();
         m_bGetAttribute = true;
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        MachineUpdate();
+        UpdateHeadInfo();
+    }
+
+    /// <summary>The first node named "tag_Hat" under the model.</summary>
+    public override Transform? GetHeadTag() => SceneNode?.Transform.FindDeep("tag_Hat");
+
+    public override void LoadHeadTitleFollow(GameObject? parent)
+    {
+        if (parent is null || RoleInfo is not null) return;
+        var info = CreateHeadInfo("StoneInfo", parent, GetHeadTag());
+        if (info is null) return;
+        HeadNameLabel = HeadPart<UILabel>(info, "Name_Label");
+        HeadLifeSlider = HeadPart<UISlider>(info, "HP_ProgressBar");
+        NeedUpdateHeadLabel();
+        ChatPopLabel = HeadPart<UILabel>(info, "PopLabel");
+        Show(ChatPopLabel, false);
+    }
+
+    /// <summary>The name while the switch is on or the pointer is on the stone; the life bar as a creature's.</summary>
+    public override void UpdateHeadInfo()
+    {
+        var so = SceneNode;
+        if (so is null) return;
+        if (RoleInfo is null) LoadHeadTitleFollow(so);
+        if (RoleInfo is null) return;
+        Show(HeadNameLabel, Setting(EGameSettings.ShowDynamicName) || PointedRoleID() == ID);
+        UpdateLifeBar();
     }
 }

@@ -17,7 +17,7 @@ namespace Client.Roles;
 /// A player character: a skeleton model for its sex dressed by its <see cref="AvatarNode"/>. The
 /// world's players, role selection and role creation previews all use it.
 /// </summary>
-public class Player : Role
+public partial class Player : Role
 {
     public readonly AvatarNode m_pAvatarNode;
     public bool m_bAttributeInited;
@@ -61,7 +61,7 @@ public class Player : Role
     public virtual bool IsAssaultState() => false;
 
     /// <summary>Instantiates the skeleton of the sex unless the player has a model already.</summary>
-    public void LoadSkeleton(ERoleSex sex)
+    public virtual void LoadSkeleton(ERoleSex sex)
     {
         if (SceneNode is not null) return;
         string word = sex == ERoleSex.ERS_Man ? "male" : "female";
@@ -85,7 +85,7 @@ public class Player : Role
     }
 
     /// <summary>Builds the model for the appearance and equipment; with a head tip it also takes its place in the world.</summary>
-    public void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
+    public virtual void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
     {
         LoadSkeleton(att.Sex);
         m_pAvatarNode.LoadAvatar(att, ep);
@@ -114,9 +114,27 @@ public class Player : Role
             ReloadSkeleton(att.Sex);
             LoadAvatar(att, ep, NeedHeadInfo);
         }
+        RestyleRebuilt();
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         ApplyVisible();
     }
+
+    /// <summary>Pieces were rebuilt: their new materials take the player's transparency and rim again.</summary>
+    private void RestyleRebuilt()
+    {
+        if (m_fTransparent < 1f) ApplyTransparent(m_fTransparent);
+        if (m_bRim) AttachRim(true);
+    }
+
+    /// <summary>Shows or hides pieces of the dress by the display set; the transparency is applied again.</summary>
+    public void SetDisplaySet(tagDisplaySet ds)
+    {
+        m_pAvatarNode.SetDisplaySet(ds, true);
+        TGameMessage.Broadcast(GameEventType.UpdataAvatarDisplaySetEvent, new tagUpdataAvatarDisplaySetEvent { RoleID = ID });
+        if (m_fTransparent < 1f) ApplyTransparent(m_fTransparent);
+    }
+
+    public tagDisplaySet GetDisplaySet() => m_pAvatarNode.GetDisplaySet();
 
     public override bool isVisible
     {
@@ -145,21 +163,36 @@ public class Player : Role
     {
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
+        UpdateMachine();
         UpdateActionMessageCode();
         UpdateRotaters();
         SyncMatrixChange();
+        if (NeedHeadInfo) UpdateHeadInfo();
     }
 
     public override void LateUpdate() { }
 
-    // The remote player's state machine takes these once it exists.
+    // ---- the behaviour's hooks: the player's state machine fills these in ----
+
+    /// <summary>Steps the player's state machine; runs after the head label and before the codes are cleared.</summary>
+    protected virtual void UpdateMachine() { }
+
+    /// <summary>Sets the machine up from the show record (feature state, buffs); the buffs are kept until a machine takes them.</summary>
+    protected virtual void InitMachine(tagNS_GetRemoteRoleState cmd)
+    {
+        foreach (var b in cmd.Buff) AddRoleBuff(b);
+    }
+
     public override void OnNetCmd(tagNetCmd cmd) { }
 
     public override void OnGameEvent(tagGameEvent evt) { }
 
-    public override void FaceTo(Vector3 position) { }
-
-    public override void LoadHeadTitleFollow(GameObject? parent) { }
+    public virtual bool IsReadyState() => GetRoleState(ERoleState.ERS_Combat);
+    public virtual bool IsStandState() => false;
+    public virtual bool IsStyleActionState() => false;
+    public virtual bool IsIdleState() => false;
+    public virtual bool IsSpecailMoveState() => false;
+    public virtual bool IsAttackState() => false;
 
     public override bool IsAttributeInited() => m_bAttributeInited;
 
@@ -168,6 +201,8 @@ public class Player : Role
     public override void Destroy()
     {
         base.Destroy();
+        HeadGuildLabel = null; HeadVipSprite = null; HeadTeamSprite = null; EnemySprite = null;
+        m_headInfoNode = null;
         m_pAvatarNode.Destroy();
     }
 
@@ -201,22 +236,17 @@ public class Player : Role
         TeamID = cmd.TeamID;
         TitleID = cmd.TitleID;
         RoleBuffList.Clear();
-        foreach (var b in cmd.Buff) AddRoleBuff(b);
+        InitMachine(cmd);
         if (cmd.Feature.FeatureState == TFeatureState.wfs_care) SetRoleState(ERoleState.ERS_Combat, true);
         if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
         NeedUpdateHeadLabel();
     }
 
-    /// <summary>Transparency by hidden state: hs_100, hs_0, hs_1, hs_2.</summary>
+    /// <summary>
+    /// Transparency of another player as it comes into view, by hidden state hs_100, hs_0, hs_1, hs_2:
+    /// others do not see a player hidden at hs_1 at all (the hidden player sees itself at 0.3).
+    /// </summary>
     private static readonly float[] HiddenAlpha = [1f, 0f, 0f, 0.1f];
-
-    /// <summary>Stores the transparency; false when it did not change.</summary>
-    public virtual bool SetTransparent(float alpha)
-    {
-        if (alpha == m_fTransparent) return false;
-        m_fTransparent = alpha;
-        return SceneNode is not null;
-    }
 
     // ---- role state ----
 
@@ -253,7 +283,7 @@ public class Player : Role
     {
         if (m_pAvatarNode.GetEquip(eAvaEnt).Equal(ed)) return;
         m_pAvatarNode.SetEquip(eAvaEnt, ed);
-        if (m_bRim) { m_bRim = false; AttachRim(true); }
+        RestyleRebuilt();
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         if (eAvaEnt is EAvatarElement.EAE_RWeapon or EAvatarElement.EAE_LWeapon)
             TGameMessage.Broadcast(GameEventType.WeaponChangeEvent, new tagWeaponChangeEvent { RoleID = ID, bRightWeapon = eAvaEnt == EAvatarElement.EAE_RWeapon });
@@ -308,7 +338,10 @@ public class Player : Role
         for (int i = 0; i < n; i++) if (saved[i] is { } s) mats[i].Shader = s;
     }
 
-    private void DestroySceneNode()
+    /// <summary>Lets go of the model without destroying it (the closing scene takes it away).</summary>
+    protected void ForgetSceneNode() => m_pSceneNode = null;
+
+    protected void DestroySceneNode()
     {
         var so = SceneNode;
         m_pSceneNode = null;
@@ -331,7 +364,7 @@ public class Player : Role
 
     public void SetFashionShader() => ApplyFashionShader();
 
-    private static void SetLayer(Transform t, int layer)
+    protected static void SetLayer(Transform t, int layer)
     {
         if (layer < 0) return;
         t.GameObject.Layer = layer;
