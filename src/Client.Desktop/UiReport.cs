@@ -12,7 +12,7 @@ namespace Client.Desktop;
 /// <summary>
 /// Writes what the UI shows to a file, for a program that drives the window from outside (the
 /// play-through test clicks and types with real input events and needs to know where the controls
-/// are): a "screen W H" line, then per open window a "window NAME" line and a line
+/// are): a "screen W H" line, in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
 /// clicks or shows text. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows. The file is
@@ -48,6 +48,7 @@ public sealed class UiReport(string path)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"screen {UIRoot.ScreenWidth} {UIRoot.ScreenHeight}\n");
+        if (Frames.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)
         {
             var window = root.Transform.GetChild(i).GameObject;

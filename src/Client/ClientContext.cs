@@ -115,7 +115,7 @@ public sealed class ClientContext
     internal readonly AvatarElement.Statics AvatarEffects = new();
     internal readonly StatusListener.Statics StatusNames = new();
     internal readonly Tools.Statics ToolsState = new();
-    internal readonly CombatSys.CombatSysUtil.Statics CombatUtil = new();
+    internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 

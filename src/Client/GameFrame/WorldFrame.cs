@@ -301,4 +301,22 @@ public sealed class WorldFrame : GameFrame
 
     public override bool EscCancel() => false;
     public override bool IsVisible() => true;
+
+    /// <summary>
+    /// One line on where the player is, for a program that watches the window from outside:
+    /// "world MAPID SCENE STATE X Y Z" (the local player's position, or "- - -" before it exists);
+    /// null when no world window is open.
+    /// </summary>
+    public static string? Describe()
+    {
+        var ctx = ClientContext.Current;
+        if (ctx.GameFrameMgr?.GetFrame(GameFrameType.WorldFrame) is not WorldFrame world) return null;
+        var map = ctx.MapMgr;
+        var pos = ctx.RoleMgr?.LocalPlayer is { } lp
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1:0.00} {2:0.00}", lp.Position.X, lp.Position.Y, lp.Position.Z)
+            : "- - -";
+        string scene = map is null || map.m_SceneName.Length == 0 ? "-" : map.m_SceneName;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "world {0} {1} {2} {3}",
+            map?.m_curMapID ?? -1, scene, world.CurState, pos);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys;
 using Client.Common;
 using Client.Currency;
 using Client.Data;
@@ -20,7 +21,7 @@ namespace Client.Roles;
 /// character with the main camera at 45 degrees (wheel zoom, a short quake) and carries the
 /// scene's ears.
 /// </summary>
-public sealed partial class LocalPlayer : Player, ISettingsPlayer
+public sealed class LocalPlayer : Player, ISettingsPlayer
 {
     public long RoleCurLevelExp;
     public readonly tagDWPlayerPersonalSet PersonalSet = new();
@@ -62,14 +63,51 @@ public sealed partial class LocalPlayer : Player, ISettingsPlayer
     private readonly tagUpdateLPLevelExp m_expEvent = new();
     private readonly tagUpdateLPAttEvent m_attEvent = new();
 
-    // ---- the local player's machine: its owner implements these ----
+    /// <summary>The character's behaviour; made with the first avatar and kept across later loads and maps.</summary>
+    public FSM_LP? m_FSM;
 
-    partial void MachineUpdate();
-    partial void MachineLowerStand();
-    partial void MachineEnteredMap();
-    partial void MachineFirstAvatar();
+    // ---- the machine ----
+
+    private void MachineUpdate() => m_FSM?.Update();
+
+    private void MachineLowerStand() => m_FSM?.Change2LowerState_Stand();
+
+    // On a new map the character stands (ready, it stays in its combat stance) and, unless dead, idles.
+    private void MachineEnteredMap()
+    {
+        if (m_FSM is null) return;
+        if (m_FSM.IsReadyState()) m_FSM.ActiveGlobalState(EGlobalState.Combat, new tagGameEvent());
+        else m_FSM.Change2LowerState_AutoStand();
+        if (!m_FSM.IsDeadState()) m_FSM.Change2UpperState_Idle();
+    }
 
     protected override void UpdateMachine() => MachineUpdate();
+
+    public override void OnNetCmd(tagNetCmd cmd) => m_FSM?.OnNetCmd(cmd);
+
+    public override void OnGameEvent(tagGameEvent evt) => m_FSM?.OnGameEvent(evt);
+
+    public override bool IsDead() => m_FSM?.IsDeadState() ?? false;
+    public override bool IsReadyState() => m_FSM?.IsReadyState() ?? false;
+    public override bool IsStandState() => m_FSM?.IsStandState() ?? false;
+    public override bool IsStyleActionState() => m_FSM?.IsStyleActionState() ?? false;
+    public override bool IsSpecailMoveState() => m_FSM?.IsSpecailMoveState() ?? false;
+    public override bool IsAssaultState() => m_FSM?.IsAssaultState() ?? false;
+    public override bool IsAttackState() => m_FSM?.IsAttackState() ?? false;
+    public override bool IsIdleState() => m_FSM is { } f && f.IsUpperIdleState() && (f.IsStandState() || f.IsFloatState() || f.IsWaterStandState());
+    public bool IsSitDownState() => m_FSM?.IsSitDownState() ?? false;
+    public bool IsSwimState() => m_FSM?.IsSwimState() ?? false;
+    public bool IsOnWaterState() => m_FSM?.IsOnWaterState() ?? false;
+    public bool IsMoveState() => m_FSM?.IsMoveState() ?? false;
+    public bool IsUpperIdleState() => m_FSM?.IsUpperIdleState() ?? false;
+    public override EActionState GetActionState() => m_FSM?.GetActionState() ?? EActionState.EActionState_None;
+    public override void ReplayLowerAni() => m_FSM?.ReplayLowerAni();
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        m_FSM?.Destroy();
+    }
 
     // ---- per frame ----
 
@@ -154,14 +192,12 @@ public sealed partial class LocalPlayer : Player, ISettingsPlayer
         so.AddComponent<AudioListener>();
     }
 
-    private bool m_bMachineMade;
-
     public override void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
     {
         base.LoadAvatar(att, ep, LoadHeadTip);
-        if (m_bMachineMade) return;
-        m_bMachineMade = true;
-        MachineFirstAvatar();
+        if (m_FSM is not null) return;
+        m_FSM = new FSM_LP(this);
+        m_FSM.Initialize();
     }
 
     /// <summary>The server shows the user's own character: its state, without a new role or a moved model.</summary>

@@ -58,8 +58,6 @@ public partial class Player : Role
 
     public override GameObject? SceneNode => EngineObject.IsAlive(m_pSceneNode) ? m_pSceneNode : null;
 
-    public virtual bool IsAssaultState() => false;
-
     /// <summary>Instantiates the skeleton of the sex unless the player has a model already.</summary>
     public virtual void LoadSkeleton(ERoleSex sex)
     {
@@ -193,6 +191,9 @@ public partial class Player : Role
     public virtual bool IsIdleState() => false;
     public virtual bool IsSpecailMoveState() => false;
     public virtual bool IsAttackState() => false;
+    public virtual bool IsAssaultState() => false;
+    public virtual CombatSys.EActionState GetActionState() => CombatSys.EActionState.EActionState_None;
+    public virtual void ReplayLowerAni() { }
 
     public override bool IsAttributeInited() => m_bAttributeInited;
 

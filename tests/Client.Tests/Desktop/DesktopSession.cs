@@ -5,6 +5,8 @@ using Client.Tests.GameFrame;
 using DevServer.Login;
 using DevServer.Roles;
 using DevServer.Update;
+using DevServer.World.Realm;
+using DevServer.World.Service;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -15,7 +17,8 @@ namespace Client.Tests.Desktop;
 /// process on free ports with its own accounts and role folders, a client data folder that names
 /// it, a virtual display, the client started (and started again) on that folder with --ui-report,
 /// and the means to wait for, click on and take pictures of what the client shows. Everything waits
-/// against one budget for the whole test.
+/// against one budget for the whole test. The server runs the sample realm's world from the built
+/// content, as the play command does; <see cref="EnterWorld"/> takes a test into the town.
 /// </summary>
 internal sealed class DesktopSession : IDisposable
 {
@@ -26,6 +29,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly List<string> _clientOutput = [];
     private LoginService? _login;
     private UpdateServer? _update;
+    private WorldHost? _world;
     private Process? _client;
 
     public string Repo { get; } = FrameHarness.RepoRoot();
@@ -71,7 +75,12 @@ internal sealed class DesktopSession : IDisposable
         });
         var store = new RoleStore(Path.Combine(_dir, "server", "roles"), RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
-        new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml"))).Register(_login.Gate);
+        var roles = new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml")));
+        roles.Register(_login.Gate);
+        // The world of the sample realm, read from the built content and running on its own ticks.
+        var realm = RealmLoader.Load(RealmLoader.FromDataFolder(Path.Combine(Repo, "data")));
+        Assert.True(realm.Maps.Count > 0, "the built content (data/) holds no maps: run the ContentBuilder first");
+        _world = new WorldHost(realm, _login.Gate, roles);
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();
 
@@ -166,6 +175,61 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(distinct.Count > 4, $"the picture {name} is nearly one colour");
     }
 
+    /// <summary>
+    /// The way into the world for a test that plays there: starts the client, says yes to the
+    /// patcher, logs in with the sample account, enters the role role selection offers and waits
+    /// until the player stands in the town. Returns the report of that moment; call <see cref="Start"/> first.
+    /// </summary>
+    public UiReportFile EnterWorld(string account = "player", string password = "player123")
+    {
+        StartClient();
+        var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
+        ClickOn(prompt, "DlgResourceUpdate", "UIButton_Sure");
+        var form = WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window");
+        ClickOn(form, "Login_Container", "AccountEdit_Input");
+        XScreen.Type(Display, account);
+        ClickOn(form, "Login_Container", "PwdEdit_Input");
+        XScreen.Type(Display, password);
+        XScreen.Key(Display, "Return");
+        var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
+        ClickOn(select, "Select_Container", "EnterGame_Button");
+        return WaitForWorld(w => w.Playing && w.Position is not null, "the player standing in the world after Enter");
+    }
+
+    /// <summary>Waits until the report's world line holds the condition.</summary>
+    public UiReportFile WaitForWorld(Func<UiReportFile.WorldLine, bool> condition, string what) =>
+        WaitFor(r => r.World is { } w && condition(w), what);
+
+    /// <summary>
+    /// Saves the screen as NAME.png and checks that a 3D scene was drawn there: most of the picture
+    /// is neither the window's clear colour nor any other one flat colour, and it has many shades.
+    /// </summary>
+    public void ShootScene(UiReportFile report, string folder, string name)
+    {
+        int w = report.Width, h = report.Height;
+        var rgba = XScreen.Capture(Display, w, h);
+        string file = Path.Combine(folder, $"{name}.png");
+        File.WriteAllBytes(file, ClientMain.EncodePng(rgba, w, h));
+        _output.WriteLine("picture: " + file);
+        var counts = new Dictionary<int, int>();
+        int samples = 0, clear = 0;
+        for (int i = 0; i + 2 < rgba.Length; i += 4 * 13)
+        {
+            int c = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+            counts[c] = counts.GetValueOrDefault(c) + 1;
+            if (rgba[i] == ClearR && rgba[i + 1] == ClearG && rgba[i + 2] == ClearB) clear++;
+            samples++;
+        }
+        int flat = counts.Values.Max();
+        _output.WriteLine($"{name}: {counts.Count} colours in {samples} samples, the commonest {100.0 * flat / samples:0.0} %, the clear colour {100.0 * clear / samples:0.0} %");
+        Assert.True(clear < samples / 10, $"the picture {name} shows the clear colour in {100.0 * clear / samples:0} % of the window: no scene drawn");
+        Assert.True(flat < samples / 2, $"the picture {name} is one colour in {100.0 * flat / samples:0} % of the window: no scene drawn");
+        Assert.True(counts.Count > 200, $"the picture {name} has only {counts.Count} colours: no scene drawn");
+    }
+
+    // The desktop window's clear colour, under everything a scene draws.
+    private const byte ClearR = 24, ClearG = 32, ClearB = 48;
+
     public static void AssertInside(UiReportFile report, string window, int width, int height)
     {
         var outside = report.Controls(window).Where(c => c.X0 < -1 || c.Y0 < -1 || c.X1 > width + 1 || c.Y1 > height + 1)
@@ -203,6 +267,7 @@ internal sealed class DesktopSession : IDisposable
             _client.Dispose();
         }
         Display?.Dispose();
+        _world?.Dispose();
         _update?.Dispose();
         _login?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

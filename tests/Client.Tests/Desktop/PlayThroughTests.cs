@@ -116,22 +116,31 @@ internal sealed class UiReportFile
 {
     public readonly record struct Control(string Window, string Name, int X0, int Y0, int X1, int Y1, string Text);
 
-    public static readonly UiReportFile Empty = new("", 0, 0, []);
+    /// <summary>The "world" line: the map shown, the world window's state and where the local player stands (null before it exists).</summary>
+    public readonly record struct WorldLine(int MapId, string Scene, string State, System.Numerics.Vector3? Position)
+    {
+        public bool Playing => State == "EWState_Playing";
+    }
+
+    public static readonly UiReportFile Empty = new("", 0, 0, [], null);
 
     public string Text { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>Null outside the world.</summary>
+    public WorldLine? World { get; }
     private readonly List<Control> _controls;
 
-    private UiReportFile(string text, int width, int height, List<Control> controls)
+    private UiReportFile(string text, int width, int height, List<Control> controls, WorldLine? world)
     {
-        Text = text; Width = width; Height = height; _controls = controls;
+        Text = text; Width = width; Height = height; _controls = controls; World = world;
     }
 
     public static UiReportFile Parse(string text)
     {
         int w = 0, h = 0;
         string window = "";
+        WorldLine? world = null;
         var controls = new List<Control>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -140,6 +149,14 @@ internal sealed class UiReportFile
                 var p = line.Split(' ');
                 w = int.Parse(p[1], CultureInfo.InvariantCulture);
                 h = int.Parse(p[2], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("world ", StringComparison.Ordinal))
+            {
+                var p = line.Split(' ');
+                if (p.Length < 7) continue;
+                float F(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
+                world = new WorldLine(int.Parse(p[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), p[2], p[3],
+                    p[4] == "-" ? null : new System.Numerics.Vector3(F(4), F(5), F(6)));
             }
             else if (line.StartsWith("window ", StringComparison.Ordinal)) window = line[7..];
             else
@@ -150,7 +167,7 @@ internal sealed class UiReportFile
                 controls.Add(new Control(window, f[0], I(1), I(2), I(3), I(4), f[5]));
             }
         }
-        return new UiReportFile(text, w, h, controls);
+        return new UiReportFile(text, w, h, controls, world);
     }
 
     public IEnumerable<Control> Controls(string window) => _controls.Where(c => c.Window == window);

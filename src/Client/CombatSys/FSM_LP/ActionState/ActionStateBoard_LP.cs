@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>On a board.</summary>
+public class ActionStateBoard_LP : ActionState_LP
+{
+}

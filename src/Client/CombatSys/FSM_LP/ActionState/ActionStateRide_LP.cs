@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>Riding.</summary>
+public class ActionStateRide_LP : ActionState_LP
+{
+}

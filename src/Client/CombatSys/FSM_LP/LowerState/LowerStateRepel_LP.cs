@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>Pushed back by a skill.</summary>
+public class LowerStateRepel_LP : LowerState_LP
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>A straight fall.</summary>
+public class LowerStateVDrop_LP : LowerState_LP
+{
+}

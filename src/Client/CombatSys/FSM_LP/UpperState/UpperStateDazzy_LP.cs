@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>Stunned.</summary>
+public class UpperStateDazzy_LP : UpperState_LP
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>Hands free.</summary>
+public class UpperStateIdle_LP : UpperState_LP
+{
+}

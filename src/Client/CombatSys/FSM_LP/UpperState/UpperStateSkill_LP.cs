@@ -1,0 +1,6 @@
+namespace Client.CombatSys;
+
+/// <summary>Using a skill.</summary>
+public class UpperStateSkill_LP : UpperState_LP
+{
+}

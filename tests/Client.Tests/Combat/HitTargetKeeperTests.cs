@@ -1,0 +1,49 @@
+using Client.CombatSys;
+using Client.Message;
+using Client.Roles;
+
+namespace Client.Tests.Combat;
+
+/// <summary>The keeper of the newest hit event of each attacker.</summary>
+public sealed class HitTargetKeeperTests
+{
+    public static TheoryData<int, int, int, int, bool> Replacements => new()
+    {
+        // stored (serial, misc2), arriving (serial, misc2), replaced
+        { 5, 2, 6, 0, true },
+        { 5, 2, 4, 9, false },
+        { 5, 2, 5, 2, true },
+        { 5, 2, 5, 3, true },
+        { 5, 2, 5, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void A_newer_serial_or_an_equal_serial_with_a_later_hit_replaces_the_stored_event(int s0, int m0, int s1, int m1, bool replaced)
+    {
+        var fsm = new FSM_LP(new LocalPlayer());
+        fsm.Initialize();
+        var first = new tagHitTargetEvent { SrcRoleID = 7, Serial = s0, Misc2 = m0 };
+        var second = new tagHitTargetEvent { SrcRoleID = 7, Serial = s1, Misc2 = m1, eCause = EHitTargetCause.Scatter };
+        fsm.OnGameEvent(first);
+        fsm.OnGameEvent(second);
+        Assert.Same(replaced ? second : first, fsm.GetLastHitTargetEvent(7));
+    }
+
+    [Fact]
+    public void Attackers_are_kept_apart_and_a_hidden_one_is_forgotten()
+    {
+        var fsm = new FSM_LP(new LocalPlayer());
+        fsm.Initialize();
+        fsm.OnGameEvent(new tagHitTargetEvent { SrcRoleID = 7, Serial = 9 });
+        fsm.OnGameEvent(new tagHitTargetEvent { SrcRoleID = 8, Serial = 1 });
+        Assert.Equal(1, fsm.GetLastHitTargetEvent(8)!.Serial);
+        Assert.Null(fsm.GetLastHitTargetEvent(99));
+
+        // Another message with the same record, or a hide of someone else, leaves it.
+        fsm.OnNetCmd(new tagNS_RemoveRemote { PacketCommand = (short)ServerMessage.SM_HIDEDYNAMICOBJECT, RoleID = 7 });
+        fsm.OnNetCmd(new tagNS_RemoveRemote { PacketCommand = (short)ServerMessage.SM_HIDE, RoleID = 8 });
+        Assert.NotNull(fsm.GetLastHitTargetEvent(7));
+        Assert.Null(fsm.GetLastHitTargetEvent(8));
+    }
+}
