@@ -72,6 +72,7 @@ public sealed class ClientContext
     internal Skill.SkillMgr? SkillMgr;
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal RoleMgr? RoleMgr;
+    internal HeadIconCamera? HeadIconCamera;
     internal Effect.EffectMgr? EffectMgr;
     internal Guild.GuildMgr? GuildMgr;
     internal Team.TeamSys? TeamSys;
@@ -117,6 +118,7 @@ public sealed class ClientContext
     internal readonly Tools.Statics ToolsState = new();
     internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
+    internal readonly HudServices.Statics HudHooks = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>

@@ -69,7 +69,7 @@ public sealed class CombatSysUtil
 
     // ---- messages ----
 
-    private static string Format(string? szFormat, object?[]? args)
+    internal static string Format(string? szFormat, object?[]? args)
     {
         szFormat ??= "";
         if (args is null) return szFormat;

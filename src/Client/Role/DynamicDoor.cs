@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.CombatSys;
 using Client.Data;
 using Client.Login;
 using Client.Map;
@@ -19,7 +20,7 @@ namespace Client.Roles;
 /// object of the current map, shown with its open state and step and changed by the server's state
 /// messages. Its trigger effect marks it open, its navigation obstacles block the way while shut.
 /// </summary>
-public sealed partial class DynamicDoor : NPC
+public sealed class DynamicDoor : NPC
 {
     /// <summary>The door's dead flag; nothing sets it.</summary>
     public bool m_State;
@@ -35,18 +36,14 @@ public sealed partial class DynamicDoor : NPC
 
     /// <summary>How much smaller the name of a door placed by the server is, in points.</summary>
     public const int RandomPosFontShrink = 3;
+    /// <summary>The door's open stages; made when the door is built.</summary>
+    public FSM_DYN? m_DynFSM;
 
     public override float Radius { get => m_roleSize; set { } }
 
     public override bool IsDead() => m_State;
 
-    // ---- the door's machine: its owner implements these ----
-
-    partial void MachineInit();
-    partial void MachineUpdate();
-    partial void MachineSetOpenState(DynamicState state);
-
-    /// <summary>Hands a message to the door's machine once it exists; until then the state is kept here.</summary>
+    /// <summary>Hands every message to the door's machine; the step of a state change is kept first.</summary>
     public override void OnNetCmd(tagNetCmd cmd)
     {
         if (cmd is tagNS_ChangeState s)
@@ -54,13 +51,14 @@ public sealed partial class DynamicDoor : NPC
             m_CurrentStep = s.CurrentStep;
             m_CurState = (DynamicState)s.ActionState;
         }
+        m_DynFSM?.OnNetCmd(cmd);
     }
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_DynFSM?.OnGameEvent(evt);
 
     public override void Update()
     {
-        MachineUpdate();
+        m_DynFSM?.Update();
         SyncMatrixChange();
         UpdateHeadInfo();
     }
@@ -107,7 +105,7 @@ public sealed partial class DynamicDoor : NPC
         m_TriggerLight = trigger?.GameObject.GetComponentInChildren<Light>(true);
         StopTriggerEffect();
 
-        MachineInit();
+        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
         m_NavMeshObstacle.Clear();
         m_NavMeshObstacle.AddRange(copy.GetComponentsInChildren<NavMeshObstacle>(true));
 
@@ -143,7 +141,7 @@ public sealed partial class DynamicDoor : NPC
     public void SetOpenState(DynamicState state)
     {
         m_CurState = state;
-        MachineSetOpenState(state);
+        m_DynFSM?.Change2State(state, null);
     }
 
     public DynamicState GetOpenState() => m_CurState;

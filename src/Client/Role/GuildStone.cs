@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.CombatSys;
 using Client.Guild;
 using Client.Login;
 using Client.Message;
@@ -10,27 +11,25 @@ using Engine.UI;
 namespace Client.Roles;
 
 /// <summary>A guild's stone: a fixed model named after its guild, whose durability shows as life.</summary>
-public sealed partial class GuildStone : NPC
+public sealed class GuildStone : NPC
 {
     public const string ModelPath = "data/model/item/{0}";
     /// <summary>Every stone has the same model, whatever the record's shape.</summary>
     public const int StoneModel = 255;
 
     public float roleSize = 1f;
+    /// <summary>The stone's hit feedback; made when the stone is set up.</summary>
+    public FSM_STA? m_StoneFSM;
+
+    public override void OnNetCmd(tagNetCmd cmd) { base.OnNetCmd(cmd); m_StoneFSM?.OnNetCmd(cmd); }
+
+    public override void OnGameEvent(tagGameEvent evt) { base.OnGameEvent(evt); m_StoneFSM?.OnGameEvent(evt); }
+
 
     public override float Radius { get => roleSize; set { } }
 
     /// <summary>The stone's guild: its role id.</summary>
     public int GuildID => ID;
-
-    // ---- the stone's machine: its owner implements these ----
-
-    partial void MachineInit();
-    partial void MachineUpdate();
-
-    public override void OnNetCmd(tagNetCmd cmd) { }
-
-    public override void OnGameEvent(tagGameEvent evt) { }
 
     public void InitAttribute(tagNS_GetStaticObject cmd)
     {
@@ -49,7 +48,7 @@ public sealed partial class GuildStone : NPC
             m_pSceneNode = go;
             MatrixChange = true;
         }
-        MachineInit();
+        if (m_StoneFSM is null) { m_StoneFSM = new FSM_STA(this); m_StoneFSM.Initialize(); }
         MaxHP = cmd.MaxDurability;
         HP = cmd.Durability;
         m_LifeUpdate = 0;
@@ -62,7 +61,7 @@ public sealed partial class GuildStone : NPC
     public override void Update()
     {
         base.Update();
-        MachineUpdate();
+        m_StoneFSM?.Update();
         UpdateHeadInfo();
     }
 

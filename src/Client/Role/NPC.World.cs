@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Login;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Message;
@@ -26,6 +27,8 @@ public partial class NPC : Role
     public float m_originYaw;
     /// <summary>The server reported the creature dead (kept by the creature's state machine once it exists).</summary>
     public bool m_bNSDead;
+    /// <summary>The creature's behaviour; made when its attributes first arrive.</summary>
+    public FSM_NPC? m_pFSM;
 
     /// <summary>The renderers whose materials are managed.</summary>
     public readonly List<Renderer> m_pSkinRenderer = new();
@@ -59,16 +62,17 @@ public partial class NPC : Role
     public override void OnNetCmd(tagNetCmd cmd)
     {
         if (cmd is tagNS_SetState s) m_bNSDead = s.FeatureState == TFeatureState.wfs_die;
+        m_pFSM?.OnNetCmd(cmd);
     }
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_pFSM?.OnGameEvent(evt);
 
     public override void LateUpdate() { }
 
     // ---- the behaviour's hooks: the creature's state machine fills these in ----
 
     /// <summary>Steps the creature's state machine, between the rotaters and the clearing of the codes.</summary>
-    protected virtual void UpdateMachine() { }
+    protected virtual void UpdateMachine() => m_pFSM?.Update();
 
     /// <summary>
     /// The creature's feature state on arrival, as the state message it would be: the machine sets
@@ -108,6 +112,7 @@ public partial class NPC : Role
         m_EliteLevel = (ERank)cmd.EliteLevel;
         m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
         if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
+        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         if (RuntimeData is not null) RuntimeData.ID = ID;
         SetPos(cmd.Pos, true);
         SetYaw(Tools.CalcYaw(cmd.FaceTo));
@@ -126,7 +131,7 @@ public partial class NPC : Role
         {
             m_bNSDead = true;
             PlayTrack("dead", false, 1f);
-            if (m_pCollider is not null) m_pCollider.Enabled = false;
+            // The collider stays: the world picker points at corpses (a body to loot or look at).
         }
         else
         {
@@ -140,6 +145,7 @@ public partial class NPC : Role
         if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
             SetRoleName(guildNpc);
         m_bGetAttribute = true;
+        m_pFSM.m_bNSDead = m_bNSDead;
     }
 
     /// <summary>The creature's agent for server-driven movement: added when the model lacks one, warped onto the model.</summary>
@@ -149,7 +155,9 @@ public partial class NPC : Role
         if (so is null) return;
         var agent = so.GetComponent<NavMeshAgent>() ?? so.AddComponent<NavMeshAgent>();
         NavAgent = agent;
-        agent.Warp(so.Transform.Position);
+        // Off the mesh (or on a map without one) the warp fails; the model stays where it was put.
+        var at = so.Transform.Position;
+        if (!agent.Warp(at)) so.Transform.Position = at;
         agent.Radius = 0.25f;
         agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
         agent.Speed = 3.5f;
@@ -314,6 +322,8 @@ public partial class NPC : Role
     public override void Destroy()
     {
         base.Destroy();
+        m_pFSM?.Destroy();
+        m_pFSM = null;
         m_pSkinRenderer.Clear();
         m_pSkinShader = [];
         m_SkinAlpha = [];

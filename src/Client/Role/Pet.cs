@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys;
 using Client.Message;
 using Client.Net;
 using Client.Pet;
@@ -15,14 +16,16 @@ public sealed class Pet : NPC
     public int m_dwOwnerID;
     public bool m_bInitialized;
     public bool m_bFSMEnabled;
+    /// <summary>The pet's behaviour, for a pet that is given one; nothing makes it yet.</summary>
+    public FSM_PET? m_PetFSM;
     public int m_nRidersCount;
     public Vector3 m_vCurrScale = Vector3.One;
     public bool m_bPitch;
 
     // The pet's state machine takes these once it exists; while disabled nothing reaches it.
-    public override void OnNetCmd(tagNetCmd cmd) { }
+    public override void OnNetCmd(tagNetCmd cmd) { if (m_bFSMEnabled) m_PetFSM?.OnNetCmd(cmd); }
 
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) { if (m_bFSMEnabled) m_PetFSM?.OnGameEvent(evt); }
 
     public override float Radius { get => 0.5f; set { } }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Guild;

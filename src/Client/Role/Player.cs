@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.CombatSys.FSM_RP;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
@@ -57,6 +58,11 @@ public partial class Player : Role
     }
 
     public override GameObject? SceneNode => EngineObject.IsAlive(m_pSceneNode) ? m_pSceneNode : null;
+
+    /// <summary>The remote player's state machine, made when its attributes first arrive.</summary>
+    public FSM_RP? m_pFSM;
+
+    public override bool IsDead() => m_pFSM?.IsDeadState() ?? false;
 
     /// <summary>Instantiates the skeleton of the sex unless the player has a model already.</summary>
     public virtual void LoadSkeleton(ERoleSex sex)
@@ -170,30 +176,24 @@ public partial class Player : Role
 
     public override void LateUpdate() { }
 
-    // ---- the behaviour's hooks: the player's state machine fills these in ----
+    // ---- the behaviour: the remote player's state machine ----
 
     /// <summary>Steps the player's state machine; runs after the head label and before the codes are cleared.</summary>
-    protected virtual void UpdateMachine() { }
+    protected virtual void UpdateMachine() => m_pFSM?.Update();
 
-    /// <summary>Sets the machine up from the show record (feature state, buffs); the buffs are kept until a machine takes them.</summary>
-    protected virtual void InitMachine(tagNS_GetRemoteRoleState cmd)
-    {
-        foreach (var b in cmd.Buff) AddRoleBuff(b);
-    }
+    public override void OnNetCmd(tagNetCmd cmd) => m_pFSM?.OnNetCmd(cmd);
 
-    public override void OnNetCmd(tagNetCmd cmd) { }
-
-    public override void OnGameEvent(tagGameEvent evt) { }
+    public override void OnGameEvent(tagGameEvent evt) => m_pFSM?.OnGameEvent(evt);
 
     public virtual bool IsReadyState() => GetRoleState(ERoleState.ERS_Combat);
-    public virtual bool IsStandState() => false;
-    public virtual bool IsStyleActionState() => false;
-    public virtual bool IsIdleState() => false;
-    public virtual bool IsSpecailMoveState() => false;
-    public virtual bool IsAttackState() => false;
-    public virtual bool IsAssaultState() => false;
-    public virtual CombatSys.EActionState GetActionState() => CombatSys.EActionState.EActionState_None;
-    public virtual void ReplayLowerAni() { }
+    public virtual bool IsStandState() => m_pFSM?.IsStandState() ?? false;
+    public virtual bool IsStyleActionState() => m_pFSM?.IsStyleActionState() ?? false;
+    public virtual bool IsIdleState() => m_pFSM is { } f && f.IsUpperIdleState() && (f.IsStandState() || f.IsFloatState() || f.IsWaterStandState());
+    public virtual bool IsSpecailMoveState() => m_pFSM?.IsSpecailMoveState() ?? false;
+    public virtual bool IsAttackState() => m_pFSM?.IsAttackState() ?? false;
+    public virtual bool IsAssaultState() => m_pFSM?.IsAssaultState() ?? false;
+    public virtual CombatSys.EActionState GetActionState() => m_pFSM?.GetActionState() ?? CombatSys.EActionState.EActionState_None;
+    public virtual void ReplayLowerAni() => m_pFSM?.ReplayLowerAni();
 
     public override bool IsAttributeInited() => m_bAttributeInited;
 
@@ -205,6 +205,8 @@ public partial class Player : Role
         HeadGuildLabel = null; HeadVipSprite = null; HeadTeamSprite = null; EnemySprite = null;
         m_headInfoNode = null;
         m_pAvatarNode.Destroy();
+        m_pFSM?.Destroy();
+        m_pFSM = null;
     }
 
     // ---- the record of a player coming into view ----
@@ -237,8 +239,12 @@ public partial class Player : Role
         TeamID = cmd.TeamID;
         TitleID = cmd.TitleID;
         RoleBuffList.Clear();
-        InitMachine(cmd);
-        if (cmd.Feature.FeatureState == TFeatureState.wfs_care) SetRoleState(ERoleState.ERS_Combat, true);
+        // The machine takes the buffs and the feature state (combat stance, sitting, dead).
+        if (this is not LocalPlayer)
+        {
+            if (m_pFSM is null) { m_pFSM = new FSM_RP(this); m_pFSM.Initialize(); }
+            m_pFSM.EnterView(cmd);
+        }
         if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
         NeedUpdateHeadLabel();
     }

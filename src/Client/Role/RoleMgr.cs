@@ -196,6 +196,7 @@ public sealed partial class RoleMgr
         }
         for (int i = m_listFree.Count - 1; i >= 0; i--)
             if (now - m_listFree[i].GetDeleteTime() > FreeKeepTick) m_listFree.RemoveAt(i);
+        HeadIconCamera.UpdateIfMade();
     }
 
     public void LateUpdate() => m_pLocalPlayer?.LateUpdate();

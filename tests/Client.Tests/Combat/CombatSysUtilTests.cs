@@ -8,7 +8,7 @@ using static Client.Data.EItemHitType;
 namespace Client.Tests.Combat;
 
 /// <summary>Track names, step sounds, screen messages and the small combat helpers.</summary>
-public sealed class CombatSysUtilTests
+public sealed class CombatSysUtilTests : ClientTest
 {
     private static CombatSysUtil U => CombatSysUtil.Instance;
 

@@ -6,15 +6,16 @@ using Client.Roles;
 namespace Client.Tests.Combat;
 
 /// <summary>The local player's machine: what Initialize registers, dispatch order and the switch protocol.</summary>
-public sealed class FsmLpTests
+public sealed class FsmLpTests : ClientTest
 {
     private readonly FsmLog _log = new();
-    private readonly FSM_LP _fsm = new(new LocalPlayer());
+    private readonly FSM_LP _fsm;
     private readonly ActionProbe _action;
     private readonly GlobalProbe _combat;
 
     public FsmLpTests()
     {
+        _fsm = new FSM_LP(new LocalPlayer());
         _fsm.Initialize();
         foreach (var k in _fsm.m_lowerStates.Keys.ToArray()) Put(_fsm.m_lowerStates, k, new LowerProbe(_log, k.ToString()));
         foreach (var k in _fsm.m_upperStates.Keys.ToArray())

@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.Tests.Combat;
 
 /// <summary>The keeper of the newest hit event of each attacker.</summary>
-public sealed class HitTargetKeeperTests
+public sealed class HitTargetKeeperTests : ClientTest
 {
     public static TheoryData<int, int, int, int, bool> Replacements => new()
     {

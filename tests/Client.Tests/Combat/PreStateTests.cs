@@ -7,7 +7,7 @@ using EPre = Client.CombatSys.tagPreState.EPreState;
 namespace Client.Tests.Combat;
 
 /// <summary>The pending movement replayed when a jump, fall or slide ends.</summary>
-public sealed class PreStateTests
+public sealed class PreStateTests : ClientTest
 {
     public static TheoryData<EPre, bool, bool, ELowerState> Replays => new()
     {

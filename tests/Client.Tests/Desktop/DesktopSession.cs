@@ -179,8 +179,9 @@ internal sealed class DesktopSession : IDisposable
     /// The way into the world for a test that plays there: starts the client, says yes to the
     /// patcher, logs in with the sample account, enters the role role selection offers and waits
     /// until the player stands in the town. Returns the report of that moment; call <see cref="Start"/> first.
+    /// With a picture folder, the loading screen on the way is checked and saved as "loading.png".
     /// </summary>
-    public UiReportFile EnterWorld(string account = "player", string password = "player123")
+    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123")
     {
         StartClient();
         var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
@@ -193,7 +194,15 @@ internal sealed class DesktopSession : IDisposable
         XScreen.Key(Display, "Return");
         var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
         ClickOn(select, "Select_Container", "EnterGame_Button");
-        return WaitForWorld(w => w.Playing && w.Position is not null, "the player standing in the world after Enter");
+        if (shots != null)
+        {
+            // The bar eases in over seconds: caught part-way, it shows neither empty nor full.
+            var loading = WaitFor(r => r.TextOf("Loading_Container", "ProgressBar") is { } v && v != "0.00", "the loading screen's bar moving");
+            ShootScene(loading, shots, "loading");
+            Assert.True(loading.TextOf("Loading_Container", "Loading_Label") is { Length: > 0 }, $"the loading screen shows no tip:\n{loading.Text}");
+        }
+        return WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(),
+            "the player standing in the world after Enter, the loading screen closed");
     }
 
     /// <summary>Waits until the report's world line holds the condition.</summary>
@@ -201,7 +210,7 @@ internal sealed class DesktopSession : IDisposable
         WaitFor(r => r.World is { } w && condition(w), what);
 
     /// <summary>
-    /// Saves the screen as NAME.png and checks that a 3D scene was drawn there: most of the picture
+    /// Saves the screen as NAME.png and checks that a scene or picture fills it: most of the picture
     /// is neither the window's clear colour nor any other one flat colour, and it has many shades.
     /// </summary>
     public void ShootScene(UiReportFile report, string folder, string name)

@@ -80,10 +80,15 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void The_close_button_goes_through_when_no_system_menu_can_be_opened()
+    public void The_close_button_opens_the_system_menu_whose_leave_button_is_the_way_out()
     {
         Assert.IsType<Frames.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
         Application.Quit();
+        _s.Host.RunFrame();
+        Assert.False(_s.Host.Stopped);
+        var menu = Assert.IsType<Client.WorldFrame.SysOptionMenuFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.SysOptionMenuFrame));
+        menu.Logout(Client.WorldFrame.ELogoutType.ELOT_QuitGame);
+        Assert.IsType<Client.WorldFrame.QuitFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)).OnQuitClick();
         _s.Host.RunFrame();
         Assert.True(_s.Host.Stopped);
     }

@@ -354,12 +354,12 @@ public sealed class RoleMgrTests : IDisposable
         var saved = npc.m_pSkinRenderer.SelectMany(r => r.Materials).Select(m => m.Shader.Name).ToList();
         Assert.NotEmpty(saved);
 
-        picker.m_curMousePointRoleID = 10013;
+        (picker.m_eMousePointType, picker.m_dwMousePointRoleID) = (EMousePointType.EMPT_Role, 10013);
         _w.Host.RunFrame();
         Assert.True(npc.m_bRim);
         Assert.All(npc.m_pSkinRenderer.SelectMany(r => r.Materials), m => Assert.EndsWith("-Outline", m.Shader.Name));
 
-        picker.m_curMousePointRoleID = -1;
+        (picker.m_eMousePointType, picker.m_dwMousePointRoleID) = (EMousePointType.EMPT_None, -1);
         _w.Host.RunFrame();
         Assert.False(npc.m_bRim);
         Assert.Equal(saved, npc.m_pSkinRenderer.SelectMany(r => r.Materials).Select(m => m.Shader.Name));

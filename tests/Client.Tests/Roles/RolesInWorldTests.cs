@@ -80,7 +80,8 @@ public sealed class RolesInWorldTests : IDisposable
         _w.Host.RunFrame();
         Assert.Equal((false, false), (Shown(p, "Guild_Label"), Shown(p, "Name_Label")));
         var picker = (WorldPickerFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldPickerFrame)!;
-        picker.m_curMousePointRoleID = 120;
+        picker.m_dwMousePointRoleID = 120;
+        picker.m_eMousePointType = EMousePointType.EMPT_Role;
         _w.Host.RunFrame();
         Assert.True(Shown(p, "Name_Label"));
     }
@@ -387,7 +388,8 @@ public sealed class RolesInWorldTests : IDisposable
         GameSet.Instance.Set(EGameSettings.ShowDynamicName, false);
         _w.Host.RunFrame();
         Assert.False(Shown(stone, "Name_Label"));
-        ((WorldPickerFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldPickerFrame)!).m_curMousePointRoleID = 10014;
+        var picker = (WorldPickerFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldPickerFrame)!;
+        (picker.m_dwMousePointRoleID, picker.m_eMousePointType) = (10014, EMousePointType.EMPT_Role);
         _w.Host.RunFrame();
         Assert.True(Shown(stone, "Name_Label"));
     }

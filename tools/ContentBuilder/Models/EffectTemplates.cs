@@ -30,6 +30,13 @@ public static class EffectTemplates
         // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
         yield return Effect("combat", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
         yield return Effect("scn", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
+        // The world's poison cloud that the server shows now and then on a map: one green swell.
+        yield return Effect("scn", "screen_green", Stream("screen_green", new(0.3f, 0.9f, 0.2f, 0.7f), new(0.1f, 0.5f, 0.1f, 0), 0.5f, 60, 2f, 0.6f, loop: false, shape: "Sphere", radius: 3f, duration: 3f));
+        // Being knocked back and charging: a puff where the role stands, a trail from its body.
+        yield return Effect("combat", "repel", Burst("repel", new(0.9f, 0.9f, 1, 0.9f), new(0.5f, 0.5f, 0.7f, 0), 0.15f, 16, 0.35f, 2f));
+        yield return Effect("combat", "assault", Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
+        // The mark on the ground point the player walks to.
+        yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
         yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f));
         yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.04f, 600, 1.5f, 3f));

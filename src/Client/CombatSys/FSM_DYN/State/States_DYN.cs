@@ -1,0 +1,40 @@
+using System.Globalization;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+
+namespace Client.CombatSys;
+
+/// <summary>The door is shut and blocks the way.</summary>
+public sealed class StateClosed_DYN : State_DYN
+{
+    public override void Active(tagNetCmd? pNetCmd, DynamicDoor pRole)
+    {
+        m_pFSM.Body.StopTriggerEffect();
+        m_pFSM.Body.OpenTrack("close");
+        m_pFSM.Body.OpenNavMeshObstacle();
+    }
+}
+
+/// <summary>The door opens by one stage.</summary>
+public sealed class StateOpenning_DYN : State_DYN
+{
+    public override void Active(tagNetCmd? pNetCmd, DynamicDoor pRole)
+    {
+        // A message held back until its hit landed shows its own stage, not that of a later message.
+        int step = pNetCmd is tagNS_ChangeState cmd ? cmd.CurrentStep : pRole.m_CurrentStep;
+        m_pFSM.Body.OpenTrack(string.Format(CultureInfo.InvariantCulture, "mid{0}", step));
+    }
+}
+
+/// <summary>The door is open and frees the way.</summary>
+public sealed class StateOpenned_DYN : State_DYN
+{
+    public override void Active(tagNetCmd? pNetCmd, DynamicDoor pRole)
+    {
+        m_pFSM.Body.PlayTriggerEffect();
+        m_pFSM.Body.OpenTrack("open");
+        m_pFSM.Body.PlayRoleDeadSound();
+        m_pFSM.Body.CloseNavMeshObstacle();
+    }
+}

@@ -1,0 +1,91 @@
+using Client.Audio;
+using Client.Data;
+using Client.Effect;
+using Client.Message;
+using Client.Roles;
+
+namespace Client.CombatSys;
+
+/// <summary>How the creature, door and stone machines show a held-back hit when its time comes.</summary>
+public static class HoldBackShow
+{
+    /// <summary>Applies a life change and lets the floating texts show it, with the message's cause.</summary>
+    public static void ShowHPChange(Role role, tagNS_RoleHPChange cmd)
+    {
+        role.AddHP(cmd.HPChange);
+        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
+        {
+            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, eCause = cmd.eCause,
+            bMiss = cmd.bMiss, bCrit = cmd.bCrit, nHPChange = cmd.HPChange, bBlocked = false,
+        });
+    }
+
+    /// <summary>The extra feedback of a released life change: the flinch, and for the player's own critical hit the quake.</summary>
+    public static void OnReleased(Role role, tagNS_RoleHPChange cmd, Action<tagGameEvent> ownMachine, bool critSound)
+    {
+        if (!cmd.bMiss) ownMachine(new tagBeAttackEvent { bMiss = false, bBlock = false });
+        if (!cmd.bCrit || cmd.SrcRoleID != RoleMgr.Instance.LocalPlayerID || cmd.SrcRoleID == 0) return;
+        if (critSound) AudioSys.Instance.Play3DSound("crit", role.Position, 1f);
+        ClientMain.WorldServices.PlayQuake?.Invoke();
+    }
+
+    /// <summary>The skill's beaten effect on the role; nothing for an unknown skill or one without the effect.</summary>
+    public static void PlayBeatenEffect(int roleID, int skillID)
+    {
+        if (SkillProtoData.Instance.FindSkillProto(skillID) is { BeatenEffect: { Length: > 0 } effect } proto)
+            EffectMgr.Instance.PlayBeAttackEffect(roleID, effect, proto.BeatenEffectCount, EEffectScaleType.EEST_YOutOnly);
+    }
+}
+
+/// <summary>
+/// The held be-hit messages of one role: shown at the attacker's hit events, once per hit until its
+/// last, or when they are too old.
+/// </summary>
+public sealed class BeHitHold
+{
+    private readonly HeldCmds<tagNS_HitTarget> m_cache = new();
+    private readonly Func<int, bool> m_timedOut;
+    private readonly bool m_scatterAtOnce;
+
+    /// <param name="timedOut">Whether an entry of this age (ms) is due.</param>
+    /// <param name="scatterAtOnce">A scattered hit has no attack frame to wait for.</param>
+    public BeHitHold(Func<int, bool> timedOut, bool scatterAtOnce)
+    {
+        m_timedOut = timedOut;
+        m_scatterAtOnce = scatterAtOnce;
+    }
+
+    public int Count => m_cache.Count;
+
+    public void OnNetCmd(tagNS_HitTarget cmd, tagHitTargetEvent? newest)
+    {
+        if (m_scatterAtOnce && cmd.eCause == EHitTargetCause.Scatter) { Play(cmd); return; }
+        if (newest is not null && cmd.PacketSerial < newest.Serial) { Play(cmd); return; }
+        if (newest is not null && cmd.PacketSerial == newest.Serial)
+        {
+            Play(cmd);
+            if (newest.bLast) return;
+        }
+        m_cache.Add(cmd);
+    }
+
+    public void OnHitEvent(tagHitTargetEvent e)
+    {
+        if (m_cache.Count == 0) return;
+        foreach (var d in m_cache.Entries.ToArray())
+        {
+            if (d.cmd.SrcRoleID != e.SrcRoleID) continue;
+            if (e.Serial >= d.cmd.PacketSerial) Play(d.cmd);
+            if (d.cmd.PacketSerial < e.Serial || (d.cmd.PacketSerial == e.Serial && e.bLast)) m_cache.Remove(d);
+        }
+    }
+
+    public void Update()
+    {
+        if (m_cache.Count == 0) return;
+        int now = Common.Tools.RunTicks;
+        m_cache.Release(d => m_timedOut(now - d.recvTime), Play);
+    }
+
+    private static void Play(tagNS_HitTarget cmd) => HoldBackShow.PlayBeatenEffect(cmd.RoleID, cmd.Misc);
+}

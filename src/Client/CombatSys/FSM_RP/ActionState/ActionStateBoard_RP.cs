@@ -1,0 +1,8 @@
+using Client.Roles;
+
+namespace Client.CombatSys.FSM_RP.ActionState;
+
+public class ActionStateBoard_RP : ActionStateMounted_RP
+{
+    protected override int MountBits => ERoleState.ERS_Mount2;
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Client.Data;
+using Client.Effect;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+using Client.Common;
+
+namespace Client.CombatSys.FSM_RP.Handler;
+
+/// <summary>
+/// Life changes of this player: the hit points change at once, the floating text of a skill's hit
+/// waits for the attacker's hit event (at most <see cref="TimeOut"/> ms).
+/// </summary>
+public class NS_HPChangeHandler_RP : NetCmdHandler_RP
+{
+    public const int TimeOut = 1500;
+
+    public readonly List<HeldCmd<tagNS_RoleHPChange>> m_cache = [];
+    public int m_PowerEffectID = -1;
+
+    public override bool OnNetCmd(tagNetCmd pNetCmd)
+    {
+        var player = m_pFSM.Player;
+        switch ((ServerMessage)pNetCmd.Command)
+        {
+            case ServerMessage.SM_STRUCTED when pNetCmd is tagNS_RoleHPChange cmd && cmd.RoleID == player.ID:
+                player.AddHP(cmd.HPChange);
+                if (NeedHold(cmd)) m_cache.Add(new(Tools.RunTicks, cmd));
+                else
+                {
+                    ShowText(cmd);
+                    if (cmd.bPowerEffect) PlayPowerEffect();
+                }
+                break;
+            case ServerMessage.SM_SYNCLIFEDATA when pNetCmd is tagNS_RoleHPChange2 life && life.RoleID == player.ID:
+                float max = (float)life.MaxHP;
+                player.SetMaxHP(max);
+                player.SetHP(max * life.LifePercent / 100f);
+                break;
+        }
+        return true;
+    }
+
+    private bool NeedHold(tagNS_RoleHPChange cmd)
+    {
+        if (cmd.eCause != ERoleHPChangeCause.SkillDamage) return false;
+        var last = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
+        return last is null || last.Serial < cmd.PacketSerial;
+    }
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (pEvent is tagBeAttackEvent)
+        {
+            // A flinch shows the hit: the other held texts of it are not shown again.
+            if (m_cache.Count == 0) return;
+            var dropped = m_cache.ToArray();
+            m_cache.Clear();
+            foreach (var d in dropped) if (d.cmd.bPowerEffect) PlayPowerEffect();
+        }
+        else if (pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit && m_cache.Count > 0)
+        {
+            foreach (var d in m_cache.ToArray())
+            {
+                var cmd = d.cmd;
+                if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) continue;
+                ShowText(cmd);
+                m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
+                if (cmd.bCrit && cmd.SrcRoleID == RoleMgr.Instance.LocalPlayerID) ClientMain.Instance?.PlayQuake();
+                if (cmd.bPowerEffect) PlayPowerEffect();
+                m_cache.Remove(d);
+            }
+        }
+    }
+
+    public override void Update()
+    {
+        if (m_cache.Count == 0) return;
+        int now = Tools.RunTicks;
+        foreach (var d in m_cache.ToArray())
+        {
+            if (now - d.recvTime < TimeOut) continue;
+            ShowText(d.cmd);
+            m_cache.Remove(d);
+        }
+    }
+
+    private static void ShowText(tagNS_RoleHPChange cmd) =>
+        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
+        {
+            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, bMiss = cmd.bMiss, bCrit = cmd.bCrit,
+            bBlocked = false, nHPChange = cmd.HPChange,
+        });
+
+    /// <summary>The shield of a powered player; the last one it started gives way to the new one.</summary>
+    private void PlayPowerEffect()
+    {
+        var player = m_pFSM.Player;
+        if (player.Power_Level <= 1 || !player.IsAttributeInited()) return;
+        var effects = EffectMgr.Instance;
+        if (effects.IsHaveEffect(m_PowerEffectID)) effects.StopEffect(m_PowerEffectID);
+        string name = StringTable.Instance[string.Format(CultureInfo.InvariantCulture, "eft_shield{0}", player.Power_Level)];
+        m_PowerEffectID = effects.PlayRoleEffect(player, name, "tag_body", EEffectScaleType.EEST_XYZ, "");
+    }
+}

@@ -1,0 +1,6 @@
+namespace Client.CombatSys.FSM_RP.LowerState;
+
+/// <summary>Thrown by a hit: the body keeps its place and track until the next message.</summary>
+public class LowerStateHitFly_RP : PassingLowerState_RP
+{
+}

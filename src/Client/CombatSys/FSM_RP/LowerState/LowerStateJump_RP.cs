@@ -1,0 +1,6 @@
+namespace Client.CombatSys.FSM_RP.LowerState;
+
+/// <summary>A jump as the server reports it: the body keeps its place and track until the next message.</summary>
+public class LowerStateJump_RP : PassingLowerState_RP
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.CombatSys.FSM_RP.UpperState;
+
+/// <summary>A personality action: registered, entered by nothing yet.</summary>
+public class UpperStateStyleAction_RP : PassiveUpperState_RP
+{
+}

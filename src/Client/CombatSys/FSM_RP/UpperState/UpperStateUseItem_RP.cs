@@ -1,0 +1,6 @@
+namespace Client.CombatSys.FSM_RP.UpperState;
+
+/// <summary>Using an item: registered, entered by nothing yet.</summary>
+public class UpperStateUseItem_RP : PassiveUpperState_RP
+{
+}
