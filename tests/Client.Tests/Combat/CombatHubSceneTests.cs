@@ -32,12 +32,13 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
         buffs.Add(Cloud, new TagBuffProto { ID = Cloud, SceenEffect = "screen_green", OffsetY = 0.5f });
         buffs.Add(Spikes, new TagBuffProto { ID = Spikes, SceenEffect = "trap_spike", Effect = "trap_spike" });
         GameSet.Instance.m_vecSettings[EGameSettings.EffectDetail] = 4;
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        M.MainCamera = () => camera;
         RoleMgr.Instance.Initialize();
         RoleMgr.Instance.m_roleMap[Obj] = new ModelRole(Obj);
         _hub = new CombatSysFrame();
         _hub.Initialize();
+        // No map is loaded here: the hub's camera question gets a camera of the test's.
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        M.MainCamera = () => camera;
     }
 
     public void Dispose()
