@@ -89,9 +89,22 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var seen = Second();
         NPC? monster = null;
         _h.Until(() => (monster = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
+        // The combat hub hands the hit to the roles before later listeners hear it, so the damage it
+        // releases can be logged first within that same frame: compare the frames, not the lines.
         var order = new List<string>();
-        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) order.Add("hit " + e.Serial); };
-        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) order.Add("damage"); };
+        int hitAt = -1, damageAt = -1;
+        CallBack<tagHitTargetEvent> onHit = e =>
+        {
+            if (e.SrcRoleID != seen.ID) return;
+            order.Add("hit " + e.Serial);
+            if (hitAt < 0) hitAt = Client.Common.Tools.RunTicks;
+        };
+        CallBack<tagShowHPChangeEvent> onText = e =>
+        {
+            if (e.RoleID != monster!.ID) return;
+            order.Add("damage");
+            if (damageAt < 0) damageAt = Client.Common.Tools.RunTicks;
+        };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
@@ -105,8 +118,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
             TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
             TGameMessage.RemoveListener(GameEventType.HPChangeEvent, onText);
         }
-        Assert.StartsWith("hit ", order[0]);
-        Assert.True(order.IndexOf("damage") > 0, string.Join(", ", order));
+        Assert.True(hitAt >= 0 && damageAt == hitAt, $"damage at {damageAt} ms, the attack's first hit at {hitAt} ms: " + string.Join(", ", order));
     }
 
     [Fact]
