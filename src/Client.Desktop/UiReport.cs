@@ -14,7 +14,7 @@ namespace Client.Desktop;
 /// play-through test clicks and types with real input events and needs to know where the controls
 /// are): a "screen W H" line, in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
-/// clicks or shows text. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
+/// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows. The file is
 /// replaced whole, and only when its content changed.
 /// </summary>
@@ -59,7 +59,8 @@ public sealed class UiReport(string path)
                 if (!w.IsVisible || w.Width == 0 || w.Height == 0) continue;
                 var label = w as UILabel;
                 bool clickable = w.GameObject.GetComponent<UICollider>() != null;
-                if (!clickable && (label == null || label.Text.Length == 0)) continue;
+                bool bar = w.GameObject.GetComponent<UIProgressBar>() != null;
+                if (!clickable && !bar && (label == null || label.Text.Length == 0)) continue;
                 var r = w.WorldRect;
                 var a = node.UIToScreen(new Vector3(r.X, r.W, 0));
                 var b = node.UIToScreen(new Vector3(r.Z, r.Y, 0));

@@ -107,6 +107,7 @@ public sealed class WorldFrame : GameFrame
 
         GameInputMap.Instance.Register(Tools.CRC32(EscDesc), StringTable.Instance["HotKey_CloseWnd"], HandleESC,
             KeyCode.Escape, KeyCode.None, false, false, 0, null);
+        Client.WorldFrame.WorldHotKeys.Register();
         GameInputMap.Instance.LoadFromFile();
 
         Application.WantsToQuit += OnWantsToQuit;
@@ -281,6 +282,7 @@ public sealed class WorldFrame : GameFrame
     {
         base.Destroy();
         GameInputMap.Instance.SetEnable(StringTable.Instance["HotKey_CloseWnd"], false);
+        Client.WorldFrame.WorldHotKeys.Disable();
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = null;
         TeamSys.Instance.Destroy();

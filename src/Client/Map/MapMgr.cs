@@ -3,6 +3,7 @@ using Client.Net;
 using Engine.Core;
 using System.Numerics;
 using Client.Common;
+using Client.Frames;
 using Client.Roles;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;
@@ -13,7 +14,7 @@ namespace Client.Map;
 /// Owns the current map: loads its scene from the scene's bundle with the dispatch of received
 /// server messages held back, tells the server when the scene is there, and closes it again.
 /// </summary>
-public sealed class MapMgr
+public sealed partial class MapMgr
 {
     public static MapMgr Instance => ClientContext.Current.MapMgr ??= new MapMgr();
 
@@ -28,6 +29,7 @@ public sealed class MapMgr
 
     private AsyncOperation? _sceneLoad;
     private double _loadStarted;
+    private bool _activationForced;
 
     /// <summary>The scene load under way, if any.</summary>
     internal AsyncOperation? SceneLoad => _sceneLoad;
@@ -50,7 +52,12 @@ public sealed class MapMgr
         if (m_bListening) return;
         m_bListening = true;
         TGameMessage.AddListener<tagEnterStandStateEvent>(GameEventType.EnterStandStateEvent, OnEnterStandState);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameOpen, OnLoadFrameOpen);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameClose, OnLoadFrameClose);
     }
+
+    private void OnLoadFrameOpen(tagGameEvent e) => m_bLoadFrame = true;
+    private void OnLoadFrameClose(tagGameEvent e) => m_bLoadFrame = false;
 
     // The player came to a stand: tell the server once per entry into a trigger.
     private void OnEnterStandState(tagEnterStandStateEvent e)
@@ -85,13 +92,19 @@ public sealed class MapMgr
     {
         m_curMapID = mapID;
         m_SceneName = szMapName ?? "";
+        _sceneLoad = null;
         SceneLoaded = false;
         LoadTimedOut = false;
-        m_bLoadFrame = bLoadFrame;
         m_bInTrigger = false;
         m_curTriggerIndex = -1;
         _loadStarted = Time.RealtimeSinceStartup;
         SocketInstance.Instance.SetSuspend = true;
+        // The loading screen opens in every case: it is what lets the scene take over. One still
+        // open starts over for this scene; one on its way out is followed by a new one (Update).
+        var frames = GameFrameMgr.Instance;
+        _activationForced = false;
+        if (frames.GetFrame(GameFrameType.LoadingFrame) is LoadingFrame open) open.Restart();
+        else if (!m_bLoadFrame) OpenLoadingFrame();
         ResMgr.GetMapAsset(m_SceneName);
         var op = ResMgr.m_AsyncRate;
         _sceneLoad = op;
@@ -100,7 +113,7 @@ public sealed class MapMgr
             Log.Error(string.Format("Failed to load resource {0}", m_SceneName));
             return;
         }
-        op.AllowSceneActivation = true;
+        if (_activationForced) op.AllowSceneActivation = true;
         op.Completed += o => { if (ReferenceEquals(o, _sceneLoad)) OnSceneLoaded(); };
         if (op.IsDone) OnSceneLoaded();
     }
@@ -110,27 +123,41 @@ public sealed class MapMgr
         if (SceneLoaded) return;
         _sceneLoad = null;
         SceneLoaded = true;
-        m_bLoadFrame = false;
-        m_gameMap = new GameMap();
-        m_gameMap.LoadMapObject(SceneManager.ActiveScene);
-        m_triggerRgn.Clear();
-        foreach (var t in m_gameMap.m_triggers)
-        {
-            var poly = new List<Vector2>(t.Region.Count);
-            foreach (var p in t.Region) poly.Add(new Vector2(p.X, p.Z));
-            m_triggerRgn.Add(poly);
-        }
-        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
-        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        SetUpScene(SceneManager.ActiveScene);
     }
 
+    // Without a loading screen nothing would ever let the scene in: then it takes over at once.
+    private void OpenLoadingFrame()
+    {
+        if (GameFrameMgr.Instance.CreateFrame(GameFrameType.LoadingFrame) is not null) return;
+        _activationForced = true;
+        if (_sceneLoad is { } op) op.AllowSceneActivation = true;
+    }
+
+    /// <summary>
+    /// Per frame: while a scene loads, the loading screen and the load time-out; once it is there,
+    /// the area check every <see cref="REFRESHMAPAREA_TIME"/> ms (not under the loading screen) and
+    /// the fog cross-fade. Time-gated, so a second call in a frame does no harm.
+    /// </summary>
     public void Update()
     {
-        if (SceneLoaded || LoadTimedOut || m_curMapID < 0) return;
+        if (SceneLoaded)
+        {
+            if (!m_bLoadFrame && Tools.RunTicks - m_lastUpdateMapAreaTime > REFRESHMAPAREA_TIME)
+            {
+                UpdateMapArea();
+                m_lastUpdateMapAreaTime = Tools.RunTicks;
+            }
+            if (m_bFogFading) UpdateFog();
+            return;
+        }
+        if (LoadTimedOut || m_curMapID < 0) return;
+        if (!m_bLoadFrame && !_activationForced && _sceneLoad is not null) OpenLoadingFrame();
         // A scene that never arrives must not hold the player behind a suspended dispatch for ever.
         if (Time.RealtimeSinceStartup - _loadStarted < LoadTimeout) return;
         LoadTimedOut = true;
         _sceneLoad = null;
+        GameFrameMgr.Instance.AddToDestroyList(GameFrameType.LoadingFrame);
         Log.Error(string.Format("The scene {0} of map {1} did not load within {2} seconds", m_SceneName, m_curMapID, LoadTimeout));
     }
 
@@ -150,18 +177,26 @@ public sealed class MapMgr
         _sceneLoad = null;
         m_gameMap?.ClearMapObject();
         m_triggerRgn.Clear();
+        m_mapAreaRgn.Clear();
         ResetMapPosition();
+        m_curMapAreaIndex = -1;
+        m_bFogFading = false;
     }
 
     public void Destroy()
     {
+        // Leaving the world while a scene loads must not leave the loading screen behind.
+        GameFrameMgr.Instance.AddToDestroyList(GameFrameType.LoadingFrame);
         TGameMessage.RemoveThisAllListener(this);
         m_bListening = false;
+        m_bLoadFrame = false;
         _sceneLoad = null;
         m_curMapID = -1;
         m_SceneName = "";
         SceneLoaded = false;
         LoadTimedOut = false;
         ResetMapPosition();
+        m_curMapAreaIndex = -1;
+        m_lastUpdateMapAreaTime = Tools.RunTicks;
     }
 }

@@ -6,8 +6,9 @@ namespace Client.Frames;
 
 /// <summary>
 /// The shortcut bar as far as the world needs it so far: its layout holds the touch joystick, and
-/// every frame in which the stick reports a move the bar hands the direction to the world picker.
-/// The slots, bars and toggles of the bar come with its own window work.
+/// every frame in which the stick reports a move the bar hands the direction to the world picker;
+/// it also runs the walking input (ground picks and the direction keys). The slots, bars and
+/// toggles of the bar come with its own window work.
 /// </summary>
 public sealed class ShortcutBarFrame : GameFrame
 {
@@ -15,9 +16,11 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public GameObject? m_pWnd;
     public Client.WorldFrame.Joystick? m_Joystick;
+    public readonly WalkInput m_walkInput = new();
 
     public override void Initialize()
     {
+        m_walkInput.Initialize();
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
@@ -35,6 +38,7 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public override void Update()
     {
+        m_walkInput.Update();
         if (m_Joystick is { ActiveMoveEvent: true } joy && EngineObject.IsAlive(joy)
             && GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker)
             picker.JoystickEvent(joy.JoystickDirection);
@@ -43,6 +47,7 @@ public sealed class ShortcutBarFrame : GameFrame
     public override void Destroy()
     {
         TGameMessage.RemoveListener<tagGameEvent>(GameEventType.OpenMap, OnOpenMap);
+        m_walkInput.Destroy();
         base.Destroy();
         if (EngineObject.IsAlive(m_pWnd)) EngineObject.Destroy(m_pWnd);
         m_pWnd = null;

@@ -208,6 +208,24 @@ public sealed class SceneTakeInfoFrame : SceneInfoListFrame
     protected override int SlotCount => MAX_NOTICE_SCENE;
     protected override int ShowTime => CENTER_NOTICE_TIME;
 
+    private Action<string, int>? m_previousHook;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        var util = CombatSysUtil.Instance;
+        m_previousHook = util.TakeSink;
+        util.TakeSink = AddInfo;
+    }
+
+    public override void Destroy()
+    {
+        var util = CombatSysUtil.Instance;
+        if (m_previousHook is not null && util.TakeSink == AddInfo) util.TakeSink = m_previousHook;
+        m_previousHook = null;
+        base.Destroy();
+    }
+
     public void AddInfo(string szInfo, int MsgId)
     {
         if (m_Slots.Count == 0) return;

@@ -7,6 +7,7 @@ using DevServer.Roles;
 using DevServer.Update;
 using DevServer.World.Realm;
 using DevServer.World.Service;
+using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -39,6 +40,9 @@ internal sealed class DesktopSession : IDisposable
     public VirtualDisplay Display { get; private set; } = null!;
     public Process Client => _client ?? throw new InvalidOperationException("the client was not started");
 
+    /// <summary>The world the session's server runs; null without a server.</summary>
+    public WorldHost? WorldServer => _world;
+
     public DesktopSession(ITestOutputHelper output, TimeSpan budget)
     {
         _output = output;
@@ -50,7 +54,7 @@ internal sealed class DesktopSession : IDisposable
     /// checks the content is built, starts the server and writes the data folder's server
     /// addresses. Returns the picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         string exe = DesktopExecutable();
@@ -58,12 +62,12 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        if (server) StartServer();
+        if (server) StartServer(rules);
         Display = VirtualDisplay.Start(width, height);
         return shots;
     }
 
-    private void StartServer()
+    private void StartServer(WorldRules? rules)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
@@ -80,7 +84,7 @@ internal sealed class DesktopSession : IDisposable
         // The world of the sample realm, read from the built content and running on its own ticks.
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(Path.Combine(Repo, "data")));
         Assert.True(realm.Maps.Count > 0, "the built content (data/) holds no maps: run the ContentBuilder first");
-        _world = new WorldHost(realm, _login.Gate, roles);
+        _world = new WorldHost(realm, _login.Gate, roles, rules: rules);
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();
 
@@ -179,8 +183,9 @@ internal sealed class DesktopSession : IDisposable
     /// The way into the world for a test that plays there: starts the client, says yes to the
     /// patcher, logs in with the sample account, enters the role role selection offers and waits
     /// until the player stands in the town. Returns the report of that moment; call <see cref="Start"/> first.
+    /// With a picture folder, the loading screen on the way is checked and saved as "loading.png".
     /// </summary>
-    public UiReportFile EnterWorld(string account = "player", string password = "player123")
+    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123")
     {
         StartClient();
         var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
@@ -193,7 +198,15 @@ internal sealed class DesktopSession : IDisposable
         XScreen.Key(Display, "Return");
         var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
         ClickOn(select, "Select_Container", "EnterGame_Button");
-        return WaitForWorld(w => w.Playing && w.Position is not null, "the player standing in the world after Enter");
+        if (shots != null)
+        {
+            // The bar eases in over seconds: caught part-way, it shows neither empty nor full.
+            var loading = WaitFor(r => r.TextOf("Loading_Container", "ProgressBar") is { } v && v != "0.00", "the loading screen's bar moving");
+            ShootScene(loading, shots, "loading");
+            Assert.True(loading.TextOf("Loading_Container", "Loading_Label") is { Length: > 0 }, $"the loading screen shows no tip:\n{loading.Text}");
+        }
+        return WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(),
+            "the player standing in the world after Enter, the loading screen closed");
     }
 
     /// <summary>Waits until the report's world line holds the condition.</summary>
@@ -201,7 +214,7 @@ internal sealed class DesktopSession : IDisposable
         WaitFor(r => r.World is { } w && condition(w), what);
 
     /// <summary>
-    /// Saves the screen as NAME.png and checks that a 3D scene was drawn there: most of the picture
+    /// Saves the screen as NAME.png and checks that a scene or picture fills it: most of the picture
     /// is neither the window's clear colour nor any other one flat colour, and it has many shades.
     /// </summary>
     public void ShootScene(UiReportFile report, string folder, string name)

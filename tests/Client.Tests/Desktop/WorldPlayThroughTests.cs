@@ -7,7 +7,7 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The world in the real desktop executable on a virtual display, driven with real pointer and key
 /// events against the development server's sample realm: login, the role, the town drawn with the
-/// player standing in it. Pictures go to artifacts/world-play-through/.
+/// player standing in it, after the loading screen. Pictures go to artifacts/world-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
@@ -22,7 +22,7 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
     {
         var s = _session;
         string shots = s.Start("world-play-through");
-        var town = s.EnterWorld();
+        var town = s.EnterWorld(shots);
         var world = town.World!.Value;
         Assert.True(world is { MapId: 1, Scene: "town" }, $"the player entered {world.MapId} {world.Scene}, not the town:\n{town.Text}");
         s.ShootScene(town, shots, "1-town");

@@ -103,6 +103,8 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, Order(2, WorldFixtures.Entry2));
         Assert.True(SocketInstance.Instance.SetSuspend);
         MapMgr.Instance.SceneLoad!.AllowSceneActivation = false;
+        // The loader reports no progress, so the loading screen never lets it in.
+        Client.ResMgr.m_AsyncRate = new Engine.Core.AsyncOperation();
         _h.Frames(MapMgr.LoadTimeout + 1);
         Assert.False(SocketInstance.Instance.SetSuspend);
         Assert.Contains(_h.Logs, l => l.Contains("did not load", StringComparison.Ordinal));
@@ -113,6 +115,79 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Until(() => _h.Frame<LoginFrame>(GameFrameType.LoginFrame) is not null, "the login window");
         _h.Host.RunFrame();
         Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
+    }
+
+    [Fact]
+    public void The_loading_screen_eases_its_bar_lets_the_scene_in_when_full_and_closes_a_second_later_with_hotkeys_off_meanwhile()
+    {
+        var world = Enter();
+        var input = Client.WorldFrame.GameInputMap.Instance;
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame) is not null, "the loading screen");
+        var loading = Assert.IsType<LoadingFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame));
+        Assert.InRange(loading.Picture, 1, LoadingFrame.PictureCount);
+        Assert.Equal("loading" + loading.Picture, loading.m_BackTexture!.Texture?.Name);
+        Assert.Contains(loading.m_pWndText!.Text, LoadingTips.Instance.m_map);
+        Assert.True(MapMgr.Instance.m_bLoadFrame);
+
+        // Frame by frame until it closes: the bar only rises, the scene waits for a full bar, the
+        // window stays over a second after it, and no hotkey works meanwhile.
+        var values = new List<float>();
+        int fullAt = -1, loadedAt = -1, frame = 0;
+        while (MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame) is not null)
+        {
+            Assert.False(input.Enabled, "a hotkey map switched on under the loading screen");
+            values.Add(loading.m_pProgress!.Value);
+            if (fullAt < 0 && loading.Value >= 1f) fullAt = frame;
+            if (loadedAt < 0 && MapMgr.Instance.SceneLoaded) loadedAt = frame;
+            Assert.True(frame++ < Client.Tests.Roles.ClientStage.MaxFrames, "the loading screen did not close");
+            _h.Host.RunFrame();
+        }
+        Assert.Equal(values.Order(), values);
+        Assert.True(fullAt > 60, $"the bar was full after {fullAt} frames: it should ease in over about three seconds");
+        Assert.True(loadedAt >= fullAt, $"the scene took over at frame {loadedAt}, before the bar was full at {fullAt}");
+        Assert.True((frame - fullAt) * _h.Clock.StepMs > LoadingFrame.CloseDelayMs, "the window closed within a second of the full bar");
+        _h.Host.RunFrame();
+        Assert.True(input.Enabled);
+        Assert.False(MapMgr.Instance.m_bLoadFrame);
+        Assert.Equal(EWorldState.EWState_Playing, world.CurState);
+    }
+
+    [Fact]
+    public void The_town_sets_up_its_camera_and_walking_into_the_market_raises_the_area_and_fades_to_its_fog()
+    {
+        var world = Enter();
+        AwaitFirstMap(world);
+        var map = MapMgr.Instance;
+        _h.Until(() => !map.m_bLoadFrame, "the loading screen closing");
+        var cam = map.MainCamera!;
+        Assert.Equal((30f, 70f), (cam.FieldOfView, cam.FarClipPlane));
+        Assert.Equal(0, cam.CullingMask & (1 << Client.Common.Tools.NameToLayer(Client.Common.LayerMaskName.Fashion)));
+        Assert.NotEqual(0, cam.CullingMask & (1 << Client.Common.Tools.NameToLayer(Client.Common.LayerMaskName.RolePlayer)));
+        Assert.Same(map.OutlinePostEffect, cam.GameObject.GetComponent<OutlinePostEffectCmdBuffer>());
+        Assert.NotEmpty(map.GameMap!.m_npcs);
+
+        var entered = new List<string>();
+        TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea, e => entered.Add(e.mapAreaName));
+        TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea, e => entered.Add("left " + e.mapAreaName));
+        var market = Assert.Single(map.GameMap.m_MapRect);
+        var sceneFog = map.m_SceneDistFog;
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
+        _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
+        Assert.Equal(["Market Square"], entered);
+
+        // Half-way through the five seconds the fog lies between the two; after them it is the market's.
+        _h.Frames(2.5);
+        float start = Engine.Scene3D.Rendering.RenderSettings.FogStartDistance;
+        Assert.InRange(start, market.DistFogColorStart + 1, sceneFog.start - 1);
+        _h.Frames(3);
+        Assert.Equal((market.DistFogColor / 255f, market.DistFogColorStart, market.DistFogColorEnd),
+            (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
+
+        lp.SetPos(WorldFixtures.Entry1, true);
+        _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 5.5);
+        Assert.Equal(["Market Square", "left Market Square"], entered);
+        Assert.Equal(sceneFog.end, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance);
     }
 
     // Says where the way in stopped when it does not arrive.

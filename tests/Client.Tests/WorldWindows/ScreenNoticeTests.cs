@@ -52,7 +52,7 @@ public sealed class ScreenNoticeTests : ClientTest, IDisposable
         var f = Open<SceneTakeInfoFrame>(GameFrameType.SceneTakeInfoFrame);
         foreach (var line in new[] { "one", "two", "three" })
         {
-            f.AddInfo(line, 0);
+            CombatSysUtil.Instance.ShowScreenTakeMsg(line, 0);
             Wait(1000);
         }
         Assert.Equal(["one", "two", "three"], f.ShownTexts());

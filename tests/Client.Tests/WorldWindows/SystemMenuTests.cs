@@ -194,4 +194,23 @@ public sealed class SystemMenuTests : ClientTest, IDisposable
         _h.Frames(11);
         Assert.False(_h.Host.Stopped);
     }
+
+    [Fact]
+    public void F1_opens_help_and_O_the_rankings_while_in_the_world_and_neither_after_it_closed()
+    {
+        void Tap(KeyCode key) { _h.Input.Tap(key); _h.Frame(); _h.Frame(); }
+        Tap(KeyCode.F1);
+        Assert.True(Assert.IsType<HelpFrame>(Mgr.GetFrame(GameFrameType.HelpFrame)).IsVisible());
+        Tap(KeyCode.O);
+        Assert.True(Assert.IsType<RankingFrame>(Mgr.GetFrame(GameFrameType.RankingFrame)).IsVisible());
+        Assert.Equal(KeyNames.ShortCaption(KeyCode.O), GameInputMap.Instance.GetRegisteredKeyStr(StringTable.Instance[WorldHotKeys.RankingKey]));
+
+        Mgr.AddToDestroyList(GameFrameType.WorldFrame);
+        _h.Frames(0.5);
+        Assert.Null(Mgr.GetFrame(GameFrameType.RankingFrame));
+        Tap(KeyCode.F1);
+        Tap(KeyCode.O);
+        Assert.Null(Mgr.GetFrame(GameFrameType.HelpFrame));
+        Assert.Null(Mgr.GetFrame(GameFrameType.RankingFrame));
+    }
 }

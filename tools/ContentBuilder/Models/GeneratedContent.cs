@@ -46,6 +46,7 @@ public static class GeneratedContent
         yield return Scene("prestart", PrestartScene());
         yield return Scene(MapName, OutdoorMap(out _));
         foreach (var a in RealmMaps.Maps()) yield return a;
+        foreach (var a in Ui.LoadingPictures.Assets()) yield return a;
     }
 
     /// <summary>Adds the generated assets to the builder's bundles.</summary>

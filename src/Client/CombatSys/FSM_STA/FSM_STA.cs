@@ -101,6 +101,9 @@ public sealed class FSM_STA
         foreach (var h in m_gameEventHandlers.Values.ToArray()) h.OnGameEvent(pEvent);
     }
 
+    /// <summary>The registered handler of that kind.</summary>
+    public T? GetHandler<T>() where T : NetCmdHandler_STA => m_netCmdHandlers.OfType<T>().FirstOrDefault();
+
     public tagHitTargetEvent? GetLastHitTargetEvent(int roleID) =>
         m_gameEventHandlers.GetValueOrDefault(EGameEventHandler.EGameEventHandler_HitTarget) is HitTargetEventHandler_STA k ? k.GetLastHitTargetEvent(roleID) : null;
 }

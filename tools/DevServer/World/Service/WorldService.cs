@@ -37,6 +37,8 @@ public sealed class WorldService
         [ClientMessage.CM_STOPHIT] = typeof(tagNC_StopHit),
         [ClientMessage.CM_CLICK] = typeof(tagNC_Click),
         [ClientMessage.CM_ESCROW] = typeof(tagNS_Escrow),
+        [ClientMessage.CM_KEYDOWN] = typeof(tagNC_RoleStyleAction),
+        [ClientMessage.CM_ROLEJUMP] = typeof(tagNC_Jump),
     };
 
     /// <summary>Reads the world's commands on the gate, and takes the sessions whose role the role side has loaded.</summary>
@@ -89,6 +91,9 @@ public sealed class WorldService
                 ClientMessage.CM_STOPHIT => new WorldInput(WorldInputKind.StopAttack, link, value: packet.ReadCommand<tagNC_StopHit>().ClickedId),
                 ClientMessage.CM_CLICK => Click(link, packet.ReadCommand<tagNC_Click>()),
                 ClientMessage.CM_ESCROW => new WorldInput(WorldInputKind.Escrow, link, value: packet.ReadCommand<tagNS_Escrow>().Key),
+                ClientMessage.CM_KEYDOWN => new WorldInput(WorldInputKind.StyleAction, link, value: packet.ReadCommand<tagNC_RoleStyleAction>().ActionID),
+                // The client's catalogue carries no jump command (its jumps are its own); the record is the protocol's.
+                ClientMessage.CM_ROLEJUMP => Jump(link, ServerWire.Decode<tagNC_Jump>(packet.Bytes)),
                 _ => new WorldInput(WorldInputKind.Unknown, link, value: packet.Command),
             };
         }
@@ -98,6 +103,8 @@ public sealed class WorldService
         }
         World.Post(input);
     }
+
+    private static WorldInput Jump(SessionLink link, tagNC_Jump j) => new(WorldInputKind.Jump, link, j.srcPos, j.dir);
 
     private static WorldInput Walk(SessionLink link, tagNC_MouseWalk w) => new(WorldInputKind.Move, link, w.srcPos, w.dstPos);
 

@@ -54,6 +54,7 @@ public sealed partial class GameWorld
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Refuse(p, "a dead role moved"); return; }
         if (!Accept(p, src, "move")) return;
+        StandUp(p);
         // The destination only steers the others' view of the walk; one off the ground shows no walk beyond here.
         p.MoveTo = Finite(dst) && Vector3.DistanceSquared(dst, src) <= 100f * 100f && p.Map!.Def.OnGround(dst, Rules.GroundTolerance, out var g) ? g : p.Pos;
     }

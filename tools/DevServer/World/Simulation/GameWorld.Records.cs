@@ -83,7 +83,7 @@ public sealed partial class GameWorld
                 u.Level = p.Info.Level;
                 u.Life = p.Life;
                 u.LifeMax = p.MaxLife;
-                u.Feature.FeatureState = p.Dead ? TFeatureState.wfs_die : TFeatureState.wfs_normal;
+                u.Feature.FeatureState = p.Dead ? TFeatureState.wfs_die : _sitting.Contains(p.Id) ? TFeatureState.wfs_sitdown : TFeatureState.wfs_normal;
                 u.FaceTo = p.Face;
                 u.Pos = p.Pos;
                 u.Avatar.Sex = p.Info.Sex;

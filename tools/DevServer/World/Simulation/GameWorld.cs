@@ -174,6 +174,8 @@ public sealed partial class GameWorld
             case WorldInputKind.NameQuery: AnswerNames(p, (byte)input.Value, (List<int>?)input.Data); break;
             case WorldInputKind.Click: Click(p, input.Value, input.Value2, input.Value3); break;
             case WorldInputKind.Escrow: p.Escrow = input.Value == 1; Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}"); break;
+            case WorldInputKind.StyleAction: StyleAction(p, input.Value); break;
+            case WorldInputKind.Jump: Jump(p, input.A, input.B); break;
             case WorldInputKind.Unknown: Log($"role {p.Id} sent command {input.Value}, which the world does not know; ignored"); break;
             case WorldInputKind.Damaged: Log($"role {p.Id} sent a damaged command {input.Value}; ignored"); break;
         }
@@ -251,6 +253,7 @@ public sealed partial class GameWorld
     private void RemovePlayer(PlayerEntity p, string why)
     {
         if (!_byLink.Remove(p.Link)) return;
+        _sitting.Remove(p.Id);
         if (_byRole.TryGetValue(p.Id, out var cur) && cur == p) _byRole.Remove(p.Id);
         _lastPlace[p.Id] = (p.Info.MapId, p.Pos, p.Face);
         var map = p.Map;

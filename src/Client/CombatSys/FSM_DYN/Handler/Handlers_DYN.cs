@@ -33,7 +33,7 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
         var door = m_pFSM.GetDynamic();
         if (cmd.RoleID != door.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
-        if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Hold(cmd);
+        if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Add(cmd);
         else HoldBackShow.ShowHPChange(door, cmd);
     }
 
@@ -65,7 +65,7 @@ public sealed class NS_RoleDeadHandler_DYN : NetCmdHandler_DYN
         var door = m_pFSM.GetDynamic();
         if (cmd.RoleID != door.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(door.ID);
-        if (cmd.AttackerID > 0 && (e is null || e.Serial < cmd.PacketSerial)) m_cache.Hold(cmd);
+        if (cmd.AttackerID > 0 && (e is null || e.Serial < cmd.PacketSerial)) m_cache.Add(cmd);
         else m_pFSM.Change2State(cmd);
     }
 

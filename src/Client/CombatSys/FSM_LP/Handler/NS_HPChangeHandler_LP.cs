@@ -1,6 +1,101 @@
+using System.Globalization;
+using Client.Data;
+using Client.Effect;
+using Client.Frames;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+
 namespace Client.CombatSys;
 
-/// <summary>Shows the local player's life changes, held back until the attacker's hit.</summary>
+/// <summary>
+/// Shows the local player's life changes. A skill's damage waits for the attacker's hit: at that
+/// hit the player flinches, may strike back and the screen shakes on a critical blow; after 1.5 s
+/// without the hit only the number shows.
+/// </summary>
 public class NS_HPChangeHandler_LP : NetCmdHandler_LP
 {
+    public const int TimeOutMs = 1500;
+
+    public readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
+    public int m_PowerEffectID = -1;
+
+    private LocalPlayer LP => m_pFSM.LocalPlayer;
+
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd.Command != (ushort)ServerMessage.SM_STRUCTED || pNetCmd is not tagNS_RoleHPChange cmd || cmd.RoleID != LP.ID) return;
+        if (!IfNeedCacheCmd(cmd))
+        {
+            LP.AddHP(cmd.HPChange);
+            SendShowEvent(cmd);
+            if (cmd.bPowerEffect) PlayPowerEffect();
+            return;
+        }
+        m_cache.Add(cmd);
+    }
+
+    private bool IfNeedCacheCmd(tagNS_RoleHPChange cmd)
+    {
+        if (cmd.eCause != ERoleHPChangeCause.SkillDamage) return false;
+        var hit = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
+        return hit is null || hit.Serial < cmd.PacketSerial;
+    }
+
+    // The attack's own hit (same serial) releases it, as do later ones of that attacker.
+    private static bool IfNeedClearCmd(tagHitTargetEvent hit, tagNS_RoleHPChange cmd) =>
+        hit.eCause == EHitTargetCause.Skill && hit.SrcRoleID == cmd.SrcRoleID && hit.Serial >= cmd.PacketSerial;
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit) return;
+        m_cache.Release(d => IfNeedClearCmd(hit, d.cmd), OnRelease);
+    }
+
+    public override void Update() => m_cache.ReleaseOlder(TimeOutMs, SendShowEvent);
+
+    private void OnRelease(tagNS_RoleHPChange cmd)
+    {
+        SendShowEvent(cmd);
+        m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
+        SendSelectTargetEvent(cmd.SrcRoleID);
+        if (cmd.bCrit) ClientMain.WorldServices.PlayQuake?.Invoke();
+        if (cmd.bPowerEffect) PlayPowerEffect();
+    }
+
+    private static void SendShowEvent(tagNS_RoleHPChange cmd) =>
+        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
+        {
+            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, bMiss = cmd.bMiss, bCrit = cmd.bCrit, nHPChange = cmd.HPChange, bBlocked = false,
+        });
+
+    private void PlayPowerEffect()
+    {
+        var lp = LP;
+        if (lp.Power_Level <= 1 || !lp.IsAttributeInited()) return;
+        var fx = EffectMgr.Instance;
+        if (m_PowerEffectID != -1 && fx.IsHaveEffect(m_PowerEffectID)) fx.StopEffect(m_PowerEffectID);
+        string name = StringTable.Instance[string.Format(CultureInfo.InvariantCulture, "eft_shield{0}", lp.Power_Level)];
+        m_PowerEffectID = fx.PlayRoleEffect(lp, name, "tag_body", EEffectScaleType.EEST_XYZ, "");
+    }
+
+    /// <summary>Turns on the attacker when the player asked for that and has nothing better in reach.</summary>
+    private void SendSelectTargetEvent(int attackerID)
+    {
+        var lp = LP;
+        var attacker = RoleMgr.Instance.FindRole(attackerID, false, false);
+        if (attacker is null || !attacker.IsAttributeInited()) return;
+        var util = CombatSysUtil.Instance;
+        float Reach(Role r) => util.NormalAttackRadius() + lp.Radius * 0.5f + r.Radius;
+        if (GameFrameMgr.Instance.CombatSysFrame is CombatSysFrame hub && hub.GetCurTargetID() != -1
+            && RoleMgr.Instance.FindRole(hub.GetCurTargetID(), false, false) is { } cur && util.IsInAttackRange(lp, cur, Reach(cur), false, false))
+            return;
+        if (m_pFSM.IsMoveState() || m_pFSM.IsAssaultState() || !lp.PersonalSet.GetPersonal(TPersonalState.bAutoRetaliate)) return;
+        bool guard = lp.PersonalSet.GetPersonal(TPersonalState.bRetaliateGuard);
+        if (guard && !util.IsInAttackRange(lp, attacker, Reach(attacker), false, false)) return;
+        TGameMessage.Broadcast(GameEventType.RolePickEvent, new tagRolePickEvent
+        {
+            eType = Map.EWorldPickType.EWPT_LClick, RoleID = attackerID, bRetaliateGuard = guard,
+        });
+    }
 }

@@ -1,6 +1,26 @@
+using Client.Message;
+using Client.Net;
+
 namespace Client.CombatSys;
 
-/// <summary>Shows experience changes; kill experience waits for the kill.</summary>
+/// <summary>Shows experience changes; a kill's experience waits for the killing hit.</summary>
 public class NS_RoleExpChangeHandler_LP : NetCmdHandler_LP
 {
+    public readonly HeldCmds<tagNS_RoleExpChange> m_cache = new();
+
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd.Command != (ushort)ServerMessage.SM_CHANGELEVELEXP || pNetCmd is not tagNS_RoleExpChange cmd) return;
+        if (cmd.Change > 0 && cmd.bKill) m_cache.Add(cmd);
+        else Show(cmd);
+    }
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, Show);
+    }
+
+    public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, Show);
+
+    private void Show(tagNS_RoleExpChange cmd) => m_pFSM.LocalPlayer.SetRoleLevelExp(cmd.Exp, cmd.Change);
 }

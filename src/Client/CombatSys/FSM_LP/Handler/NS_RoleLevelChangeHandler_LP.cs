@@ -1,6 +1,26 @@
+using Client.Message;
+using Client.Net;
+
 namespace Client.CombatSys;
 
-/// <summary>Shows level changes; a level from a kill waits for the kill.</summary>
+/// <summary>Shows level changes; a level reached by a kill waits for the killing hit.</summary>
 public class NS_RoleLevelChangeHandler_LP : NetCmdHandler_LP
 {
+    public readonly HeldCmds<tagNS_RoleLevelChange> m_cache = new();
+
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd.Command != (ushort)ServerMessage.SM_CHANGEROLELEVEL || pNetCmd is not tagNS_RoleLevelChange cmd) return;
+        if (cmd.bKill) m_cache.Add(cmd);
+        else Show(cmd);
+    }
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, Show);
+    }
+
+    public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, Show);
+
+    private void Show(tagNS_RoleLevelChange cmd) => m_pFSM.LocalPlayer.SetRoleLevel(cmd.Level, true);
 }

@@ -66,7 +66,7 @@ public sealed class BeHitHold
             Play(cmd);
             if (newest.bLast) return;
         }
-        m_cache.Hold(cmd);
+        m_cache.Add(cmd);
     }
 
     public void OnHitEvent(tagHitTargetEvent e)

@@ -18,7 +18,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
         if (pNetCmd is not tagNS_RoleHPChange cmd || cmd.Command != (ushort)ServerMessage.SM_STRUCTED) return;
         var npc = m_pFSM.GetNPC();
         if (cmd.RoleID != npc.ID) return;
-        if (IfNeedCacheCmd(cmd)) m_cache.Hold(cmd);
+        if (IfNeedCacheCmd(cmd)) m_cache.Add(cmd);
         else HoldBackShow.ShowHPChange(npc, cmd);
     }
 
@@ -56,7 +56,7 @@ public sealed class NS_RoleDeadHandler_NPC : NetCmdHandler_NPC
         var npc = m_pFSM.GetNPC();
         if (cmd.RoleID != npc.ID || cmd.FeatureState != TFeatureState.wfs_die) return;
         m_pFSM.m_bNSDead = true;
-        if (IfNeedCacheCmd(cmd)) m_cache.Hold(cmd);
+        if (IfNeedCacheCmd(cmd)) m_cache.Add(cmd);
         else m_pFSM.Change2DeadState();
     }
 

@@ -30,7 +30,7 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
         var stone = m_pFSM.GetStone();
         if (cmd.RoleID != stone.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
-        if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Hold(cmd);
+        if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Add(cmd);
         else HoldBackShow.ShowHPChange(stone, cmd);
     }
 
@@ -65,7 +65,7 @@ public sealed class NS_RoleDeadHandler_STA : NetCmdHandler_STA
         var stone = m_pFSM.GetStone();
         if (cmd.RoleID != stone.ID || cmd.AttackerID <= 0) return;
         var e = m_pFSM.GetLastHitTargetEvent(stone.ID);
-        if (e is null || e.Serial < cmd.PacketSerial) m_cache.Hold(cmd);
+        if (e is null || e.Serial < cmd.PacketSerial) m_cache.Add(cmd);
     }
 
     public override void OnGameEvent(tagGameEvent pEvent)

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Client.Common;
+using Client.Data;
+using Client.Map;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+using Engine.Scene;
+using Engine.Scene3D;
+
+namespace Client.CombatSys;
+
+/// <summary>What the local player's lower states share: their track requests, the movement commands and small vector helpers.</summary>
+internal static class LowerStateSupport
+{
+    public const float FadeIn = 0.2f;
+
+    public static CombatSysUtil Util => CombatSysUtil.Instance;
+
+    public static void Play(LocalPlayer role, EAniType type, EAniPart part, string track, bool force = false) =>
+        role.m_pAvatarNode.PlayTrack(type, part, track, force, 0f, FadeIn, EPriority.EPri_Normal, false);
+
+    /// <summary>The move track for the weapon in hand, the posture and a speed.</summary>
+    public static void PlayMoveTrack(LocalPlayer role, FSM_LP fsm, float speed) =>
+        Play(role, EAniType.EAT_Move, EAniPart.EAP_Lower, Util.GetMoveTrackName(role.HandWeapon(), fsm.IsReadyState(), speed));
+
+    public static Vector3 UnitOrZero(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len < 1e-5f ? Vector3.Zero : d / len;
+    }
+
+    // ---- commands ----
+
+    public static void SendTurn(Vector3 dir) =>
+        SocketInstance.Instance.SendSerialize(new tagNC_SyncTurn { PacketCommand = (short)ClientMessage.CM_TURN, Dir = dir });
+
+    public static void SendMouseWalk(Vector3 src, Vector3 dst) =>
+        SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst });
+
+    public static void SendKeyboardWalk(Vector3 src, Vector3 dst) =>
+        SocketInstance.Instance.SendSerialize(new tagNC_KeyboardWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst });
+
+    public static void SendStop(Vector3 at) =>
+        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });
+
+    /// <summary>Every "foot" code of this frame plays a step: the mount's when riding, else by the ground under the role.</summary>
+    public static void PlayFootSounds(LocalPlayer role, Vector3 pos)
+    {
+        foreach (var code in role.GetMsgCodes())
+        {
+            if (code != "foot") continue;
+            if (role.RidingMount() is { } mount) Util.PlayNPCFootSound(mount);
+            else Util.PlayFootSound(pos);
+        }
+    }
+
+    /// <summary>The yaw of the map's main camera's forward; 0 without a camera.</summary>
+    public static float CameraYaw() => Camera.Main is { } cam ? Tools.CalcYaw(cam.Transform.Forward) : 0f;
+
+    /// <summary>Straight down from a height, at most 150 units, on every layer but the ignore-raycast one.</summary>
+    public static bool GroundBelow(Vector3 from, out RaycastHit hit) =>
+        Physics.Raycast(from, -Vector3.UnitY, out hit, 150f, Physics.DefaultRaycastLayers);
+
+    public static WorldPickerFrame? Picker => Frames.GameFrameMgr.Instance.WorldPickerFrame as WorldPickerFrame;
+
+    // ---- what the player's own work supplies once it is there ----
+
+    /// <summary>Takes the model's placement into the role.</summary>
+    public static void SynMatrix(this Player role)
+    {
+        if (role.SceneNode is not { } so) return;
+        role.Position = so.Transform.Position;
+        role.Rotation = so.Transform.LocalRotation;
+    }
+
+    /// <summary>Whether the navigation agent has come to its target (no agent counts as there).</summary>
+    public static bool NavArrived(this Player role)
+    {
+        var agent = role.m_pAvatarNode.NavAgent;
+        if (agent is null || !EngineObject.IsAlive(agent)) return true;
+        var d = Vector3.Abs(agent.NextPosition - role.TargetPosition);
+        return d.X <= 0.1f && d.Y <= 0.1f && d.Z <= 0.1f;
+    }
+
+    public static EItemHitType HandWeapon(this Player role) =>
+        role.m_pAvatarNode.HandState == WeaponInHandState.left ? role.m_pAvatarNode.GetLWeaponType() : role.m_pAvatarNode.GetRWeaponType();
+
+    public static float MoveSpeed(this Player role) => role.GetMoveSpeed(false);
+
+    public static NPC? RidingMount(this Player role) => null;
+
+    public static void ReleaseMoveLock(this LocalPlayer role) { }
+}
+
+/// <summary>Which upper states may start while a lower state is active.</summary>
+internal static class UpperAllowed
+{
+    private static bool In(EUpperState s, params EUpperState[] set) => Array.IndexOf(set, s) >= 0;
+
+    /// <summary>Swimming, walking on water and standing in water.</summary>
+    public static bool InWater(EUpperState s) => In(s, EUpperState.Idle, EUpperState.UseItem, EUpperState.Dead, EUpperState.TalkNPC,
+        EUpperState.Follow, EUpperState.Dazzy, EUpperState.Lock, EUpperState.Sopor, EUpperState.PickupItem);
+
+    public static bool Floating(EUpperState s) => In(s, EUpperState.Idle, EUpperState.UseItem, EUpperState.Dead,
+        EUpperState.Follow, EUpperState.Dazzy, EUpperState.Lock, EUpperState.Sopor, EUpperState.PickupItem);
+
+    /// <summary>Jumping, falling, sliding and sitting: only what overrides the body.</summary>
+    public static bool Bound(EUpperState s) => In(s, EUpperState.Idle, EUpperState.Dead, EUpperState.Dazzy, EUpperState.Lock, EUpperState.Sopor);
+
+    /// <summary>A walk of the player's own: anything but being hit; a style action only an upper-body one.</summary>
+    public static bool Walking(EUpperState s, tagGameEvent? e) => s switch
+    {
+        EUpperState.BeAttack => false,
+        EUpperState.StyleAction => e is tagPlayPersonalityActEvent { pData.eType: Data.tagPersonAct.EPersonActType.T_Upper },
+        _ => true,
+    };
+}
