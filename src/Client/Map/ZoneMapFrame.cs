@@ -89,7 +89,7 @@ public sealed class ZoneMapFrame : GameFrame
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, _ => SetShowMap(MapMgr.Instance.GetCurMapID()));
         TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea, e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, false); });
         TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea, e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, true); });
-        TGameMessage.AddListener<tagChangeMapAreaEvent>(GameEventType.MapEvent_ChangeArea, e => { if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, true); });
+        TGameMessage.AddListener<tagChangeMapAreaEvent>(GameEventType.MapEvent_ChangeArea, OnChangeArea);
         TGameMessage.AddListener<tagSetFlagEvent>(GameEventType.SetFlagEvent, e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.x, e.z)); });
         TGameMessage.AddListener<tagMouseMoveEvent>(GameEventType.MouseMoveEvent, e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.end.X, e.end.Z)); });
         TGameMessage.AddListener<tagOpenCloseMapWndEvent>(GameEventType.OpenCloseMapWndEvent, e => { if (IsVisible()) Close(); else Open(e.bWorldMap); });
@@ -108,8 +108,12 @@ public sealed class ZoneMapFrame : GameFrame
         if (ShowsCurrentMap) SetShowMap(MapMgr.Instance.GetCurMapID());
     }
 
-    // An instance method so the listeners that call it belong to this window and leave with it.
-    private void ShowRoof(object? roof, bool show)
+    private void OnChangeArea(tagChangeMapAreaEvent e)
+    {
+        if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, true);
+    }
+
+    private static void ShowRoof(object? roof, bool show)
     {
         if (roof is GameObject go && EngineObject.IsAlive(go)) go.SetActive(show);
     }

@@ -36,12 +36,17 @@ public sealed class LocalPlayer : Player
         {
             m_FSM = new FSM_LP(this);
             m_FSM.Initialize();
+            // The avatar comes after the map is entered, so the entry's stand has found no machine yet.
+            m_FSM.Change2LowerState_AutoStand();
+            m_FSM.Change2UpperState_Idle();
         }
     }
 
     public override void OnNetCmd(Net.tagNetCmd cmd) => m_FSM?.OnNetCmd(cmd);
 
     public override void OnGameEvent(tagGameEvent evt) => m_FSM?.OnGameEvent(evt);
+
+    public override bool IsDead() => m_FSM?.IsDeadState() ?? false;
 
     // The machine runs after the rotaters and before the frame's message codes are cleared.
     public override void Update()
@@ -130,5 +135,12 @@ public sealed class LocalPlayer : Player
         SetPos(pos, true);
         m_moveYaw = Tools.CalcYaw(faceTo);
         SetYaw(GetYaw());
+        if (newMap && m_FSM is { } fsm)
+        {
+            // Ready for combat the weapon is raised again and the legs keep what they do; else it stands.
+            if (fsm.IsReadyState()) fsm.ActiveGlobalState(EGlobalState.Combat, new tagGameEvent());
+            else fsm.Change2LowerState_AutoStand();
+            if (!IsDead()) fsm.Change2UpperState_Idle();
+        }
     }
 }

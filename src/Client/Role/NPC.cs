@@ -54,7 +54,8 @@ public class NPC : Role
 
     public override bool IsAttributeInited() => m_bGetAttribute;
 
-    public override bool IsDead() => m_bNSDead;
+    // A death held back for the killer's blow is not shown yet, so the creature still counts as alive.
+    public override bool IsDead() => m_pFSM is { } f ? f.IsDeadState() || (m_bNSDead && !f.IsDeathHeld) : m_bNSDead;
 
     public override float Radius { get => m_pProto?.Radius ?? 0.5f; set { } }
 
@@ -126,6 +127,13 @@ public class NPC : Role
         m_bGetAttribute = true;
         if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         m_pFSM.m_bNSDead = m_bNSDead;
+        // A creature shown alive takes its transparency and action states as from a feature message.
+        if (!m_bNSDead)
+            m_pFSM.OnNetCmd(new tagNS_SetState
+            {
+                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID, FeatureState = cmd.Feature.FeatureState,
+                HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
+            });
     }
 
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>
