@@ -35,7 +35,13 @@ internal static class WalkSteps
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
     public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots)
     {
-        var from = XZ(town);
+        // A window left open by an earlier step (the zone map) closes with Escape first.
+        if (s.WaitFor(r => r.World is not null, "the world").Controls("MapsWnd_Container").Any())
+        {
+            XScreen.Key(s.Display, "Escape");
+            s.WaitFor(r => !r.Controls("MapsWnd_Container").Any(), "the zone map closed by Escape");
+        }
+        var from = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
         // One short step back shows where the camera looks; then the key towards the trigger.
         Hold(s, "s", true);
         var probe = s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), from) > 1.0f, "the player walking back by the S key");
