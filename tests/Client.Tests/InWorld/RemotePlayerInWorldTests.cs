@@ -89,24 +89,28 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var seen = Second();
         NPC? monster = null;
         _h.Until(() => (monster = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
-        var order = new List<string>();
-        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) order.Add("hit " + e.Serial); };
-        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) order.Add("damage"); };
+        // The combat hub hears a hit before this test does and releases the held damage then, so the
+        // two are matched by the frame they happen in (the clock moves once per frame).
+        var hits = new List<int>();
+        var damages = new List<int>();
+        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) hits.Add(Client.Common.Tools.RunTicks); };
+        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) damages.Add(Client.Common.Tools.RunTicks); };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
         {
             Post(WorldInputKind.Attack, value: monster!.ID);
             _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
-            _h.Until(() => order.Contains("damage") && monster.IsDead(), "the monster's damage and death");
+            _h.Until(() => damages.Count > 0 && monster.IsDead(), "the monster's damage and death");
         }
         finally
         {
             TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
             TGameMessage.RemoveListener(GameEventType.HPChangeEvent, onText);
         }
-        Assert.StartsWith("hit ", order[0]);
-        Assert.True(order.IndexOf("damage") > 0, string.Join(", ", order));
+        string seenAt = $"hits at {string.Join(", ", hits)}; damage at {string.Join(", ", damages)}";
+        Assert.True(hits.Count > 0, seenAt);
+        Assert.True(damages.All(hits.Contains), seenAt);
     }
 
     [Fact]
