@@ -153,4 +153,18 @@ public sealed class WalkTests : ClientTest, IDisposable
         Assert.Equal(stops + 1, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
         Assert.Empty(_w.Corrections);
     }
+
+    [Fact]
+    public void A_walk_onto_a_role_stops_short_of_its_body()
+    {
+        var lp = _w.Lp;
+        _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsNPC && r.SceneNode is not null), "an NPC in view");
+        var npc = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsNPC && r.SceneNode is not null).MinBy(r => Tools.DistanceXZ(r.Position, lp.Position))!;
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = lp.Position, end = npc.Position, bUserCtrl = true });
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand, "the end of the walk");
+        float gap = Tools.DistanceXZ(lp.Position, npc.Position);
+        // The agent's own stopping distance is 0.1; the role's body adds its radius and 0.1.
+        Assert.InRange(gap, npc.Radius + 0.1f, npc.Radius + 0.1f + 0.1f + 0.15f);
+        Assert.Empty(_w.Corrections);
+    }
 }
