@@ -35,9 +35,10 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.H.Input.Press(KeyCode.S);
         _w.Frames(1.0);
         Assert.Equal(ELowerState.KeyboardMove, _w.Fsm.ActiveLowerState);
-        // The town's camera looks along +z: "back" walks towards -z.
+        // "Back" walks towards the camera, on the ground.
+        var toCamera = -Flat(Camera.Main!.Transform.Forward);
         var moved = lp.Position - start;
-        Assert.True(moved.Z < -2f && MathF.Abs(moved.X) < 0.3f, $"moved {moved}");
+        Assert.True(Vector3.Dot(moved, toCamera) > 2f && Vector3.Cross(Flat(moved), toCamera).Length() < 0.3f, $"moved {moved}, the camera looks {-toCamera}");
         _w.H.Input.Release(KeyCode.S);
         _w.Frames(0.3);
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
@@ -98,6 +99,21 @@ public sealed class WalkTests : ClientTest, IDisposable
         }
     }
 
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(v with { Y = 0 });
+
+    /// <summary>The direction keys whose walk in the current view is closest to a ground direction.</summary>
+    private static KeyCode[] KeysTowards(Vector3 dir)
+    {
+        float yaw = Tools.CalcYaw(Camera.Main!.Transform.Forward);
+        var combos = new (EWalkDir Dir, KeyCode[] Keys)[]
+        {
+            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]), (EWalkDir.EWalkDir_Right, [KeyCode.D]),
+            (EWalkDir.EWalkDir_LeftFront, [KeyCode.W, KeyCode.A]), (EWalkDir.EWalkDir_RightFront, [KeyCode.W, KeyCode.D]),
+            (EWalkDir.EWalkDir_LeftBack, [KeyCode.S, KeyCode.A]), (EWalkDir.EWalkDir_RightBack, [KeyCode.S, KeyCode.D]),
+        };
+        return combos.MaxBy(c => Vector3.Dot(CombatSysUtil.Instance.CalcKeyMoveDir(c.Dir, yaw), dir)).Keys;
+    }
+
     private void MovePointer(Joystick joy, float x, float y)
     {
         var px = _w.H.Root.UIToScreen(joy.Transform.TransformPoint(new Vector3(x, y, 0)));
@@ -131,9 +147,11 @@ public sealed class WalkTests : ClientTest, IDisposable
     public void Keys_take_the_player_into_the_field_trigger_and_there_it_pursues_a_monster_into_range_and_stops()
     {
         var lp = _w.Lp;
-        _w.H.Input.Press(KeyCode.S);
+        // The trigger lies straight south (-z) of the entry: the keys that walk that way in this view.
+        var keys = KeysTowards(-Vector3.UnitZ);
+        foreach (var k in keys) _w.H.Input.Press(k);
         _w.H.Until(() => lp.Position.Z < 5.5f, "the trigger");
-        _w.H.Input.Release(KeyCode.S);
+        foreach (var k in keys) _w.H.Input.Release(k);
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
             && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in view");
