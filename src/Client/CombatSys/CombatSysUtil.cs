@@ -5,6 +5,7 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Roles;
+using Client.WorldFrame;
 using Engine.Core;
 
 namespace Client.CombatSys;
@@ -37,10 +38,10 @@ public sealed class CombatSysUtil
 
     public GameFrame? m_pChatFrame, m_pSceneCenterInfoFrame, m_pSceneTakeInfoFrame;
 
-    // Where the three message kinds go. Until the notice and chat windows exist they are written to
-    // the log; the text is final (formatted and localised).
-    internal Action<string> CenterSink = static text => Log.Info(text);
-    internal Action<string, int> TakeSink = static (text, _) => Log.Info(text);
+    // Where the three message kinds go: the two notice windows (the log while they are closed) and,
+    // until the chat window exists, the log. The text is final (formatted and localised).
+    internal Action<string> CenterSink = static text => SceneCenterInfoFrame.Show(text);
+    internal Action<string, int> TakeSink = static (text, id) => SceneTakeInfoFrame.Show(text, id);
     internal Action<string> SystemSink = static text => Log.Info(text);
 
     // What the map tells about a point: the water height (null without water) and the ground kind.

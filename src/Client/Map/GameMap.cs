@@ -1,15 +1,74 @@
 using System.Numerics;
+using Client.Data;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;
 
 namespace Client.Map;
 
-/// <summary>The map data of a loaded scene: its areas, triggers and dynamic objects, in scene order.</summary>
+/// <summary>One row of a map's NPC list: where the NPCs of a type stand (not a spawn list).</summary>
+public sealed class tagNPC
+{
+    public int TypeID;
+    public int Count;
+    public int Level;
+    public int Radius;
+    public int Script;
+    public int Talk;
+    public bool HideLabel;
+    public bool HideIcon;
+    public Vector3 Position;
+}
+
+/// <summary>The map data of a loaded scene: its areas, triggers and dynamic objects, in scene order, and its NPC list.</summary>
 public sealed class GameMap
 {
     public readonly List<EditorTrigger> m_triggers = new();
     public readonly List<EditorArea> m_MapRect = new();
     public readonly List<EditorDynamicObject> m_MapDynamic = new();
+    public readonly List<tagNPC> m_npcs = new();
+
+    public List<tagNPC> GetNpc() => m_npcs;
+    public List<EditorTrigger> GetTriggers() => m_triggers;
+    public List<EditorArea> MapRect => m_MapRect;
+
+    /// <summary>Reads the map's NPC list "data/map/npc_NAME"; a map without one has an empty list.</summary>
+    public void LoadCSV(string name)
+    {
+        m_npcs.Clear();
+        var asset = ResMgr.GetTextAsset("data/map/npc_" + name, "");
+        if (asset is null) return;
+        var csv = new CsvHelper();
+        if (!csv.OpenFromBytes(asset.Bytes, "data/map/npc_" + name)) return;
+        while (csv.ReadLine())
+            m_npcs.Add(new tagNPC
+            {
+                TypeID = csv.ReadInt32("TypeID"),
+                Position = new Vector3(csv.ReadFloat("PosX"), csv.ReadFloat("PosY"), csv.ReadFloat("PosZ")),
+                Script = csv.ReadInt32("Script"),
+                Level = csv.ReadInt32("Level"),
+                Talk = csv.ReadInt32("Talk"),
+                HideLabel = csv.ReadBoolean("HideLabel"),
+                HideIcon = csv.ReadBoolean("HideIcon"),
+            });
+    }
+
+    /// <summary>The first dynamic object with that id, or none.</summary>
+    public EditorDynamicObject? FindDynamicObject(int dwObjID)
+    {
+        foreach (var d in m_MapDynamic) if (d.ObjID == dwObjID) return d;
+        return null;
+    }
+
+    /// <summary>The fog of the area at that index when it has its own; false (nothing written) otherwise.</summary>
+    public bool GetMapAreaFog(int nAreaIndex, out tagDistFog fog, ref int ViewDist)
+    {
+        fog = default;
+        if ((uint)nAreaIndex >= (uint)m_MapRect.Count || !m_MapRect[nAreaIndex].DistFog) return false;
+        var a = m_MapRect[nAreaIndex];
+        fog = new tagDistFog(a.DistFogColor / 255f, a.DistFogColorStart, a.DistFogColorEnd, a.DistFogColorDensity);
+        ViewDist = a.ViewDist;
+        return true;
+    }
 
     /// <summary>Collects the map objects under the scene roots "EditorMapRect", "EditorTrigger" and "EditorDynamic".</summary>
     public void LoadMapObject(Scene scene)

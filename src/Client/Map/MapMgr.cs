@@ -14,7 +14,7 @@ namespace Client.Map;
 /// Owns the current map: loads its scene from the scene's bundle with the dispatch of received
 /// server messages held back, tells the server when the scene is there, and closes it again.
 /// </summary>
-public sealed class MapMgr
+public sealed partial class MapMgr
 {
     public static MapMgr Instance => ClientContext.Current.MapMgr ??= new MapMgr();
 
@@ -123,17 +123,7 @@ public sealed class MapMgr
         if (SceneLoaded) return;
         _sceneLoad = null;
         SceneLoaded = true;
-        m_gameMap = new GameMap();
-        m_gameMap.LoadMapObject(SceneManager.ActiveScene);
-        m_triggerRgn.Clear();
-        foreach (var t in m_gameMap.m_triggers)
-        {
-            var poly = new List<Vector2>(t.Region.Count);
-            foreach (var p in t.Region) poly.Add(new Vector2(p.X, p.Z));
-            m_triggerRgn.Add(poly);
-        }
-        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
-        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        SetUpScene(SceneManager.ActiveScene);
     }
 
     // Without a loading screen nothing would ever let the scene in: then it takes over at once.
@@ -144,9 +134,24 @@ public sealed class MapMgr
         if (_sceneLoad is { } op) op.AllowSceneActivation = true;
     }
 
+    /// <summary>
+    /// Per frame: while a scene loads, the loading screen and the load time-out; once it is there,
+    /// the area check every <see cref="REFRESHMAPAREA_TIME"/> ms (not under the loading screen) and
+    /// the fog cross-fade. Time-gated, so a second call in a frame does no harm.
+    /// </summary>
     public void Update()
     {
-        if (SceneLoaded || LoadTimedOut || m_curMapID < 0) return;
+        if (SceneLoaded)
+        {
+            if (!m_bLoadFrame && Tools.RunTicks - m_lastUpdateMapAreaTime > REFRESHMAPAREA_TIME)
+            {
+                UpdateMapArea();
+                m_lastUpdateMapAreaTime = Tools.RunTicks;
+            }
+            if (m_bFogFading) UpdateFog();
+            return;
+        }
+        if (LoadTimedOut || m_curMapID < 0) return;
         if (!m_bLoadFrame && !_activationForced && _sceneLoad is not null) OpenLoadingFrame();
         // A scene that never arrives must not hold the player behind a suspended dispatch for ever.
         if (Time.RealtimeSinceStartup - _loadStarted < LoadTimeout) return;
@@ -172,7 +177,10 @@ public sealed class MapMgr
         _sceneLoad = null;
         m_gameMap?.ClearMapObject();
         m_triggerRgn.Clear();
+        m_mapAreaRgn.Clear();
         ResetMapPosition();
+        m_curMapAreaIndex = -1;
+        m_bFogFading = false;
     }
 
     public void Destroy()
@@ -188,5 +196,7 @@ public sealed class MapMgr
         SceneLoaded = false;
         LoadTimedOut = false;
         ResetMapPosition();
+        m_curMapAreaIndex = -1;
+        m_lastUpdateMapAreaTime = Tools.RunTicks;
     }
 }

@@ -320,7 +320,8 @@ public sealed partial class AvatarNode
     {
         var so = SceneObject;
         if (!EngineObject.IsAlive(so)) return;
-        NavAgent ??= so.GetComponent<NavMeshAgent>();
+        // A new model (another map, another sex) brings its own agent; the old one went with the old model.
+        if (NavAgent is null || !EngineObject.IsAlive(NavAgent) || !ReferenceEquals(NavAgent.GameObject, so)) NavAgent = so.GetComponent<NavMeshAgent>();
         if (NavAgent is null) return;
         NavAgent.Warp(so.Transform.Position);
         NavAgent.Enabled = true;

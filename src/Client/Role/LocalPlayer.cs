@@ -198,6 +198,9 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         if (m_FSM is not null) return;
         m_FSM = new FSM_LP(this);
         m_FSM.Initialize();
+        // The avatar comes after the map is entered, so the entry's stand has found no machine yet.
+        m_FSM.Change2LowerState_AutoStand();
+        m_FSM.Change2UpperState_Idle();
     }
 
     /// <summary>The server shows the user's own character: its state, without a new role or a moved model.</summary>

@@ -29,9 +29,7 @@ public sealed class WalkInput
         m_bKeyWalking = false;
     }
 
-    /// <summary>Whether the local player may start a move: it stands in the world, not stunned, locked or iced.</summary>
-    public static bool CanMove(LocalPlayer lp) =>
-        lp.IsAttributeInited() && !lp.IsInState(TActionState.as_stun) && !lp.IsInState(TActionState.as_lock) && !lp.IsInState(TActionState.as_ice);
+    private static bool CanMove(LocalPlayer lp) => CombatSys.CombatActionChecker.Instance.IfCanMove();
 
     private static void OnScenePick(tagScenePickEvent e)
     {

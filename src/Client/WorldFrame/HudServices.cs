@@ -89,11 +89,13 @@ public static class HudServices
     /// </summary>
     public static Func<Vector3, Vector3, EMapArea[], EditorArea?> FindArea { get => S.FindArea ?? DefaultFindArea; set => S.FindArea = value; }
 
-    /// <summary>Whether the local player is in its move state. Until the movement states exist the marks stay until the move ends.</summary>
-    public static Func<bool> LocalPlayerMoving { get => S.LocalPlayerMoving ?? (static () => true); set => S.LocalPlayerMoving = value; }
+    /// <summary>Whether the local player is in its move state (its state machine's answer).</summary>
+    public static Func<bool> LocalPlayerMoving { get => S.LocalPlayerMoving ?? DefaultMoving; set => S.LocalPlayerMoving = value; }
 
     /// <summary>Hands an event straight to the local player (not through the bus).</summary>
     public static Action<LocalPlayer, tagGameEvent> HandToLocalPlayer { get => S.HandToLocalPlayer ?? (static (lp, e) => lp.OnGameEvent(e)); set => S.HandToLocalPlayer = value; }
+
+    private static bool DefaultMoving() => RoleMgr.Instance.LocalPlayer?.m_FSM?.IsMoveState() ?? false;
 
     private static IEnumerable<Vector3> DefaultNpcPositions(int typeId)
     {

@@ -56,6 +56,15 @@ public class UISprite : UIWidget
             BorderScale = ctx.ScaleOf(this),
             Color = UIRenderContext.Pack(Color, alpha),
         };
+        var m = Transform.LocalToWorldMatrix;
+        // Turned about the view axis (map marks, arrows): the corners themselves, so it draws turned.
+        if (Type == SpriteType.Simple && MathF.Abs(m.M12) > 1e-4f)
+        {
+            var l = LocalRect;
+            System.Numerics.Vector2 Corner(float x, float y) => ctx.ToScreen(System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), m));
+            SpriteGeometry.EmitTurned(ctx.List, p, Corner(l.X, l.W), Corner(l.Z, l.W), Corner(l.Z, l.Y), Corner(l.X, l.Y));
+            return;
+        }
         SpriteGeometry.Emit(ctx.List, p);
     }
 }

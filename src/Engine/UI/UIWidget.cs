@@ -74,7 +74,13 @@ public class UIWidget : Behaviour
             var m = Transform.LocalToWorldMatrix;
             var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
             var b = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
-            return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            if (MathF.Abs(m.M12) <= 1e-4f)
+                return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            // Turned: two opposite corners no longer span it (at 45 degrees they share one x).
+            var c = Vector3.Transform(new Vector3(r.X, r.W, 0), m);
+            var d = Vector3.Transform(new Vector3(r.Z, r.Y, 0), m);
+            return new Vector4(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
         }
     }
 

@@ -3,6 +3,8 @@ using Client.Data;
 using Client.Effect;
 using Client.Frames;
 using Client.Login;
+using Client.Message;
+using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
@@ -51,6 +53,8 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.CombatSysFrame) is not null, "the combat hub");
         var hub = Assert.IsType<CombatSysFrame>(MainRoadHarness.Mgr.CombatSysFrame);
+        // Entering the map puts the local player's machine on its feet with its hands free.
+        _h.Until(() => RoleMgr.Instance.LocalPlayer?.m_FSM is { ActiveLowerState: ELowerState.Stand, ActiveUpperState: EUpperState.Idle }, "the local player standing");
 
         _h.Until(() => EffectMgr.Instance.WeatherParticle is not null, "the weather");
         _h.Until(() => hub.m_UniqueEffectId != -1, "the scene effect");
@@ -64,5 +68,18 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         Assert.False(_world.World.Player(id)!.Escrow);
         _h.Click(box.WindowObject!.Transform.FindDeep("enter_Button")!.GameObject);
         _h.Until(() => _world.World.Player(id)!.Escrow, "the automatic fight on the server");
+
+        // Out of time: the text says so, only Cancel answers, and answering sends nothing.
+        var sent = new List<string>();
+        var log = _world.World.Log;
+        _world.World.Log = line => { log(line); sent.Add(line); };
+        TNetMessage.Broadcast(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 0 });
+        var done = MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBox>().Single(b => b.FrameType == GameMsgFrameType.Escrow);
+        var root = done.WindowObject!.Transform;
+        Assert.Equal("Your automatic fight time is used up.", root.FindDeep("Content_Label")!.GameObject.GetComponent<UILabel>()!.Text);
+        Assert.False(root.FindDeep("enter_Button")!.GameObject.GetComponent<UIButton>()!.IsEnabled);
+        _h.Click(root.FindDeep("cancel_Button")!.GameObject);
+        _h.Frames(1);
+        Assert.DoesNotContain(sent, l => l.Contains("automatic fight", StringComparison.Ordinal));
     }
 }

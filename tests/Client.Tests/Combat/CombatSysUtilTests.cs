@@ -12,28 +12,54 @@ public sealed class CombatSysUtilTests : ClientTest
 {
     private static CombatSysUtil U => CombatSysUtil.Instance;
 
-    public static TheoryData<string, string> Tracks => new()
+    public static TheoryData<string, string, string> Tracks => new()
     {
-        { U.GetReadyTrackName(Fist), "rdy1" }, { U.GetReadyTrackName(Sword), "rdy2" }, { U.GetReadyTrackName(Pickax), "rdy8" },
-        { U.GetReadyTrackName((EItemHitType)9), "rdy1" }, { U.GetEnterCombatTrackName(Bow), "rdy6" }, { U.GetLeaveCombatTrackName(EIHT_null), "rdy1" },
-        { U.GetWalkTrackName(Bow, false), "wlk1" }, { U.GetWalkTrackName(Bow, true), "wlk6" }, { U.GetWalkTrackName(Fist, true), "wlk1" },
-        { U.GetRunTrackName(Axe, true), "run5" }, { U.GetRunTrackName(Axe, false), "run1" }, { U.GetRunTrackName((EItemHitType)(-1), true), "run1" },
-        { U.GetRushTrackName(Fist, false), "run8" },
-        { U.GetBlockTrackName(Fist), "blk1" }, { U.GetBlockTrackName(Pickax), "blk8" }, { U.GetBlockTrackName(EIHT_null), "run1" }, { U.GetBlockTrackName((EItemHitType)9), "run1" },
-        { U.GetStandTrackName(Spear), "std1" },
-        { U.GetBeattackTrackName(Sword, false), "bak0" }, { U.GetBeattackTrackName(Sword, true), "bak2" }, { U.GetBeattackTrackName(Fist, true), "bak1" },
-        { U.GetMoveTrackName(Knife, true, 179.9f), "wlk3" }, { U.GetMoveTrackName(Knife, true, 180f), "run3" }, { U.GetMoveTrackName(Knife, false, 1499f), "run1" },
-        { U.GetMoveTrackName(Knife, true, 1500f), "run8" },
-        { U.GetNPCMoveTrackName(299.9f), "walk" }, { U.GetNPCMoveTrackName(300f), "run" }, { U.GetNPCMoveTrackName(800f), "run" }, { U.GetNPCMoveTrackName(800.5f), "dush" },
-        { U.GetMountTrackName(EAniType.EAT_Move, 300f), "walk" }, { U.GetMountTrackName(EAniType.EAT_Move, 1000f), "run" }, { U.GetMountTrackName(EAniType.EAT_Move, 1000.5f), "dush" },
-        { U.GetMountTrackName(EAniType.EAT_Stand, 0), "std" }, { U.GetMountTrackName(EAniType.EAT_Ready, 0), "std" }, { U.GetMountTrackName(EAniType.EAT_StartJump, 0), "jmp1" },
-        { U.GetMountTrackName(EAniType.EAT_Jumpping, 0), "jmp2" }, { U.GetMountTrackName(EAniType.EAT_Land, 0), "jmp3" }, { U.GetMountTrackName(EAniType.EAT_VDrop, 0), "run" },
-        { U.GetMountTrackName(EAniType.EAT_Ease, 0), "show" }, { U.GetMountTrackName(EAniType.EAT_Attack, 0), "" }, { U.GetMountTrackName(EAniType.EAT_Other, 0), "" },
+        { "GetReadyTrackName(Fist)", U.GetReadyTrackName(Fist), "rdy1" },
+        { "GetReadyTrackName(Sword)", U.GetReadyTrackName(Sword), "rdy2" },
+        { "GetReadyTrackName(Pickax)", U.GetReadyTrackName(Pickax), "rdy8" },
+        { "GetReadyTrackName((EItemHitType)9)", U.GetReadyTrackName((EItemHitType)9), "rdy1" },
+        { "GetEnterCombatTrackName(Bow)", U.GetEnterCombatTrackName(Bow), "rdy6" },
+        { "GetLeaveCombatTrackName(EIHT_null)", U.GetLeaveCombatTrackName(EIHT_null), "rdy1" },
+        { "GetWalkTrackName(Bow, false)", U.GetWalkTrackName(Bow, false), "wlk1" },
+        { "GetWalkTrackName(Bow, true)", U.GetWalkTrackName(Bow, true), "wlk6" },
+        { "GetWalkTrackName(Fist, true)", U.GetWalkTrackName(Fist, true), "wlk1" },
+        { "GetRunTrackName(Axe, true)", U.GetRunTrackName(Axe, true), "run5" },
+        { "GetRunTrackName(Axe, false)", U.GetRunTrackName(Axe, false), "run1" },
+        { "GetRunTrackName((EItemHitType)(-1), true)", U.GetRunTrackName((EItemHitType)(-1), true), "run1" },
+        { "GetRushTrackName(Fist, false)", U.GetRushTrackName(Fist, false), "run8" },
+        { "GetBlockTrackName(Fist)", U.GetBlockTrackName(Fist), "blk1" },
+        { "GetBlockTrackName(Pickax)", U.GetBlockTrackName(Pickax), "blk8" },
+        { "GetBlockTrackName(EIHT_null)", U.GetBlockTrackName(EIHT_null), "run1" },
+        { "GetBlockTrackName((EItemHitType)9)", U.GetBlockTrackName((EItemHitType)9), "run1" },
+        { "GetStandTrackName(Spear)", U.GetStandTrackName(Spear), "std1" },
+        { "GetBeattackTrackName(Sword, false)", U.GetBeattackTrackName(Sword, false), "bak0" },
+        { "GetBeattackTrackName(Sword, true)", U.GetBeattackTrackName(Sword, true), "bak2" },
+        { "GetBeattackTrackName(Fist, true)", U.GetBeattackTrackName(Fist, true), "bak1" },
+        { "GetMoveTrackName(Knife, true, 179.9f)", U.GetMoveTrackName(Knife, true, 179.9f), "wlk3" },
+        { "GetMoveTrackName(Knife, true, 180f)", U.GetMoveTrackName(Knife, true, 180f), "run3" },
+        { "GetMoveTrackName(Knife, false, 1499f)", U.GetMoveTrackName(Knife, false, 1499f), "run1" },
+        { "GetMoveTrackName(Knife, true, 1500f)", U.GetMoveTrackName(Knife, true, 1500f), "run8" },
+        { "GetNPCMoveTrackName(299.9f)", U.GetNPCMoveTrackName(299.9f), "walk" },
+        { "GetNPCMoveTrackName(300f)", U.GetNPCMoveTrackName(300f), "run" },
+        { "GetNPCMoveTrackName(800f)", U.GetNPCMoveTrackName(800f), "run" },
+        { "GetNPCMoveTrackName(800.5f)", U.GetNPCMoveTrackName(800.5f), "dush" },
+        { "GetMountTrackName(EAniType.EAT_Move, 300f)", U.GetMountTrackName(EAniType.EAT_Move, 300f), "walk" },
+        { "GetMountTrackName(EAniType.EAT_Move, 1000f)", U.GetMountTrackName(EAniType.EAT_Move, 1000f), "run" },
+        { "GetMountTrackName(EAniType.EAT_Move, 1000.5f)", U.GetMountTrackName(EAniType.EAT_Move, 1000.5f), "dush" },
+        { "GetMountTrackName(EAniType.EAT_Stand, 0)", U.GetMountTrackName(EAniType.EAT_Stand, 0), "std" },
+        { "GetMountTrackName(EAniType.EAT_Ready, 0)", U.GetMountTrackName(EAniType.EAT_Ready, 0), "std" },
+        { "GetMountTrackName(EAniType.EAT_StartJump, 0)", U.GetMountTrackName(EAniType.EAT_StartJump, 0), "jmp1" },
+        { "GetMountTrackName(EAniType.EAT_Jumpping, 0)", U.GetMountTrackName(EAniType.EAT_Jumpping, 0), "jmp2" },
+        { "GetMountTrackName(EAniType.EAT_Land, 0)", U.GetMountTrackName(EAniType.EAT_Land, 0), "jmp3" },
+        { "GetMountTrackName(EAniType.EAT_VDrop, 0)", U.GetMountTrackName(EAniType.EAT_VDrop, 0), "run" },
+        { "GetMountTrackName(EAniType.EAT_Ease, 0)", U.GetMountTrackName(EAniType.EAT_Ease, 0), "show" },
+        { "GetMountTrackName(EAniType.EAT_Attack, 0)", U.GetMountTrackName(EAniType.EAT_Attack, 0), "" },
+        { "GetMountTrackName(EAniType.EAT_Other, 0)", U.GetMountTrackName(EAniType.EAT_Other, 0), "" },
     };
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Track_names_follow_weapon_combat_and_speed(string got, string expected) => Assert.Equal(expected, got);
+    public void Track_names_follow_weapon_combat_and_speed(string call, string got, string expected) => Assert.True(expected == got, $"{call}: {got}");
 
     public static TheoryData<float, float?, ESurfaceType, string?, string?> Steps => new()
     {

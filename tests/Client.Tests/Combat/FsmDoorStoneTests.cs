@@ -115,6 +115,32 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
         Assert.Equal(2, _shown.Count);
     }
 
+    [Fact]
+    public void The_real_door_blocks_the_way_while_closed_and_frees_it_open()
+    {
+        var mesh = Client.Tests.World.WorldFixtures.Flat(64);
+        Engine.Scene3D.NavMeshWorld.Active = mesh;
+        var gate = new Engine.Scene.GameObject("gate");
+        gate.Transform.Position = new System.Numerics.Vector3(32, 0, 32);
+        var obstacle = gate.AddComponent<Engine.Scene3D.NavMeshObstacle>();
+        obstacle.Center = new System.Numerics.Vector3(0, 1.5f, 0);
+        obstacle.Size = new System.Numerics.Vector3(64, 3, 1);
+        obstacle.Enabled = false;
+        var door = new DynamicDoor { ID = DoorID };
+        door.m_DynFSM = new FSM_DYN(door, new DoorBody(door, () => gate));
+        door.m_DynFSM.Initialize();
+        bool Blocked() => Engine.Scene3D.NavMeshWorld.Raycast(new(32, 0, 20), new(32, 0, 44), out _);
+
+        Assert.True(Blocked());
+        door.OnNetCmd(Change(DynamicState.dos_Openning, 1));
+        Assert.True(Blocked());
+        door.OnNetCmd(Change(DynamicState.dos_Openned, 2));
+        Assert.False(Blocked());
+        Assert.Equal(DynamicState.dos_Openned, door.m_CurState);
+        door.SetOpenState(DynamicState.dos_Closed);
+        Assert.True(Blocked());
+    }
+
     private GuildStone Stone()
     {
         var stone = new GuildStone { ID = StoneID };

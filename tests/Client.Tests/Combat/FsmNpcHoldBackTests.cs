@@ -86,16 +86,17 @@ public sealed class FsmNpcHoldBackTests : ClientTest, IDisposable
         Assert.Equal(0, _r.Npc.HP);
 
         using var other = new NpcRig();
-        var rewards = new List<tagGameEvent>();
-        other.Fsm.OnNetCmd(NpcRig.SetState(0, TFeatureState.wfs_die, attacker: NpcRig.AttackerID, serial: 4));
+        other.Npc.OnNetCmd(NpcRig.SetState(0, TFeatureState.wfs_die, attacker: NpcRig.AttackerID, serial: 4));
         Assert.True(other.Fsm.m_bNSDead);
         Assert.False(other.Fsm.IsDeadState());
+        Assert.False(other.Npc.IsDead());   // so the registry keeps it where the killer's hit reaches it
 
         // Any serial of the killer's hit will do; another attacker's will not.
         other.Fsm.OnGameEvent(NpcRig.Hit(1, src: 77));
         Assert.False(other.Fsm.IsDeadState());
         other.Fsm.OnGameEvent(NpcRig.Hit(1));
         Assert.True(other.Fsm.IsDeadState());
+        Assert.True(other.Npc.IsDead());
     }
 
     [Fact]

@@ -29,6 +29,26 @@ public sealed class FsmNpcStateTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_creature_without_a_walking_agent_still_walks_to_the_point_at_the_servers_speed()
+    {
+        var npc = new NPC { ID = 10031 };
+        var fsm = new FSM_NPC(npc);
+        fsm.Initialize();
+        var walk = NpcRig.Walk(new Vector3(3, 0, 4), xz: 100);   // 5 units over 1.5 s: 3.33 a second, plus the agent's 0.5
+        walk.RoleID = npc.ID;
+        fsm.OnNetCmd(walk);
+        int t = 1000;
+        for (; fsm.ActiveState == ENpcState.EState_MoveByCollide && t < 4000; t += 100)
+        {
+            Client.Tests.Common.EngineClock.Set(t / 1000.0, 0.1f);
+            fsm.Update();
+        }
+        Assert.Equal(ENpcState.EState_Idle, fsm.ActiveState);
+        Assert.Equal(new Vector3(3, 0, 4), npc.Position);
+        Assert.InRange(t, 2300, 2500);
+    }
+
+    [Fact]
     public void A_walk_ends_in_idle_on_arrival_and_a_walk_to_where_it_stands_plays_no_walk()
     {
         _r.Fsm.OnNetCmd(NpcRig.Walk(Vector3.Zero));

@@ -27,7 +27,12 @@ public sealed class HitTargetKeeperTests : ClientTest
         var second = new tagHitTargetEvent { SrcRoleID = 7, Serial = s1, Misc2 = m1, eCause = EHitTargetCause.Scatter };
         fsm.OnGameEvent(first);
         fsm.OnGameEvent(second);
-        Assert.Same(replaced ? second : first, fsm.GetLastHitTargetEvent(7));
+        var kept = fsm.GetLastHitTargetEvent(7)!;
+        var want = replaced ? second : first;
+        Assert.Equal((want.Serial, want.Misc2, want.eCause), (kept.Serial, kept.Misc2, kept.eCause));
+        // A copy: the sender may reuse its event object.
+        want.Serial = 99;
+        Assert.NotEqual(99, fsm.GetLastHitTargetEvent(7)!.Serial);
     }
 
     [Fact]

@@ -69,6 +69,7 @@ internal sealed class NpcRig : IDisposable
         RoleMgr.Instance.m_roleMap[MonsterID] = Npc;
         Fsm = new FSM_NPC(Npc, Body);
         Fsm.Initialize();
+        Npc.m_pFSM = Fsm;
         Body.Calls.Clear();
         _onShown = Shown.Add;
         _onHit = Hits.Add;

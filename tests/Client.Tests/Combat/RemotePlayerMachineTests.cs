@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.CombatSys.FSM_RP.LowerState;
+using Client.Data;
 using Client.Message;
 using Client.Roles;
 
@@ -94,6 +95,35 @@ public sealed class RemotePlayerMachineTests
     }
 
     [Theory]
+    [InlineData(ServerMessage.SM_MOVE)]
+    [InlineData(ServerMessage.SM_SETPOSITION)]
+    [InlineData(ServerMessage.SM_TURN)]
+    [InlineData(ServerMessage.SM_SPECIALMOVE)]
+    [InlineData(ServerMessage.SM_ROLESLIDE)]
+    public void A_position_that_is_not_a_number_is_logged_and_changes_nothing(ServerMessage id)
+    {
+        using var r = new RemotePlayerRig();
+        var logs = new List<string>();
+        Engine.Core.Log.Receiver rec = (_, m, _) => { lock (logs) logs.Add(m); };
+        Engine.Core.Log.AddReceiver(rec);
+        var nan = new Vector3(float.NaN, 0, 1);
+        try
+        {
+            r.Send<Client.Net.tagNetCmd>(id switch
+            {
+                ServerMessage.SM_MOVE => new tagNS_SyncWalk { dstPos = nan },
+                ServerMessage.SM_SETPOSITION => new tagNS_SyncPostion { Postion = nan },
+                ServerMessage.SM_TURN => new tagNS_SyncTurn { dir = Vector3.UnitX, curPos = nan },
+                ServerMessage.SM_SPECIALMOVE => new tagNS_SpecialMove { eType = ESpecialMoveType.ESMT_Teleport, DestPos = nan },
+                _ => new tagNS_SyncSlide { srcPos = nan },
+            }, id);
+        }
+        finally { Engine.Core.Log.RemoveReceiver(rec); }
+        Assert.Equal((ELowerState.Stand, Vector3.Zero, 0f), (r.M.m_activeLowerState, r.P.Position, r.P.GetYaw()));
+        Assert.Contains(logs, l => l.StartsWith("RP::ignored " + id, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0, 1.0f, 3.3f, "run1")]
     [InlineData(-50, 0.35f, 1.55f, "wlk1")]
     [InlineData(153, 2.989f, 8.655f, "run1")]
@@ -160,6 +190,42 @@ public sealed class RemotePlayerMachineTests
         r.Feature(TFeatureState.wfs_normal);
         Assert.Equal((ELowerState.Stand, EUpperState.Idle), r.Layers);
         Assert.False(r.P.IsDead());
+    }
+
+    [Fact]
+    public void Entering_combat_is_seen_by_the_handler_the_combat_state_and_the_stand_state_in_that_order()
+    {
+        using var r = new RemotePlayerRig();
+        r.Feature(TFeatureState.wfs_care);
+        var combat = (Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP)r.M.m_globalStates[EGlobalState.Combat];
+        var stand = (LowerStateStand_RP)r.M.m_lowerStates[ELowerState.Stand];
+        // The handler set the bit and opened the state; the state saw the same message and restarted its
+        // track; the stand state, last, took the ready pose.
+        Assert.Equal((true, true, Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP.EStep.EStep_HandUpWeapon, LowerStateStand_RP.EStep.EStep_Ready),
+            (r.P.GetRoleState(ERoleState.ERS_Combat), r.M.IsReadyState(), combat.m_step, stand.m_step));
+        Assert.Equal(("rdy1", WeaponInHandState.right), (r.P.m_pAvatarNode.m_szUpperTrack, r.P.m_pAvatarNode.HandState));
+        r.After(33);
+        Assert.Equal(Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP.EStep.EStep_OpenEquip, combat.m_step);
+
+        // A sitting player leaves combat: the bit clears, and one update later the weapon goes and the state closes.
+        r.Feature(TFeatureState.wfs_sitdown);
+        Assert.Equal((false, ELowerState.Sit), (r.P.GetRoleState(ERoleState.ERS_Combat), r.M.m_activeLowerState));
+        r.After(33);
+        Assert.Equal((false, WeaponInHandState.none), (r.M.IsReadyState(), r.P.m_pAvatarNode.HandState));
+    }
+
+    [Fact]
+    public void A_standing_player_shows_the_action_of_its_first_buff_that_has_one()
+    {
+        using var r = new RemotePlayerRig();
+        r.P.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 1, pBuffProto = new TagBuffProto { ID = 1 } });
+        r.P.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 2, pBuffProto = new TagBuffProto { ID = 2, ActionName = "frozen" } });
+        r.M.OnGameEvent(new tagRoleBuffChangeEvent { RoleID = RemotePlayerRig.PlayerID });
+        var stand = (LowerStateStand_RP)r.M.m_lowerStates[ELowerState.Stand];
+        Assert.Equal((LowerStateStand_RP.EStep.EStep_Buff, "frozen"), (stand.m_step, r.All));
+        r.P.RoleBuffList.RemoveAt(1);
+        r.M.OnGameEvent(new tagRoleBuffChangeEvent { RoleID = RemotePlayerRig.PlayerID });
+        Assert.Equal((LowerStateStand_RP.EStep.EStep_Stand, "std1"), (stand.m_step, r.P.m_pAvatarNode.m_szLowerTrack));
     }
 
     [Theory]

@@ -7,6 +7,7 @@ using DevServer.Roles;
 using DevServer.Update;
 using DevServer.World.Realm;
 using DevServer.World.Service;
+using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -39,6 +40,9 @@ internal sealed class DesktopSession : IDisposable
     public VirtualDisplay Display { get; private set; } = null!;
     public Process Client => _client ?? throw new InvalidOperationException("the client was not started");
 
+    /// <summary>The world the session's server runs; null without a server.</summary>
+    public WorldHost? WorldServer => _world;
+
     public DesktopSession(ITestOutputHelper output, TimeSpan budget)
     {
         _output = output;
@@ -50,7 +54,7 @@ internal sealed class DesktopSession : IDisposable
     /// checks the content is built, starts the server and writes the data folder's server
     /// addresses. Returns the picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         string exe = DesktopExecutable();
@@ -58,12 +62,12 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        if (server) StartServer();
+        if (server) StartServer(rules);
         Display = VirtualDisplay.Start(width, height);
         return shots;
     }
 
-    private void StartServer()
+    private void StartServer(WorldRules? rules)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
@@ -80,7 +84,7 @@ internal sealed class DesktopSession : IDisposable
         // The world of the sample realm, read from the built content and running on its own ticks.
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(Path.Combine(Repo, "data")));
         Assert.True(realm.Maps.Count > 0, "the built content (data/) holds no maps: run the ContentBuilder first");
-        _world = new WorldHost(realm, _login.Gate, roles);
+        _world = new WorldHost(realm, _login.Gate, roles, rules: rules);
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();
 

@@ -26,6 +26,7 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         var world = town.World!.Value;
         Assert.True(world is { MapId: 1, Scene: "town" }, $"the player entered {world.MapId} {world.Scene}, not the town:\n{town.Text}");
         s.ShootScene(town, shots, "1-town");
+        HudPlaySteps.MinimapAndZoneMap(s, town, shots, output);
     }
 
     public void Dispose() => _session.Dispose();

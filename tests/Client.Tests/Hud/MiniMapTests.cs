@@ -15,10 +15,13 @@ public sealed class MiniMapTests : ClientTest, IDisposable
     private readonly HudHarness _h = new();
     private readonly List<tagMouseMoveEvent> _moves = [];
     private readonly MiniMapFrame _frame;
+    private bool _moving = true;
 
     public MiniMapTests()
     {
         HudServices.HandToLocalPlayer = (_, e) => _moves.Add((tagMouseMoveEvent)e);
+        // The player walks while the mark shows (the movement state's answer).
+        HudServices.LocalPlayerMoving = () => _moving;
         HudHarness.Local.SetPos(new Vector3(32, 0, 32), true);
         _frame = _h.Open<MiniMapFrame>(GameFrameType.MiniMapFrame);
         TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
@@ -187,8 +190,14 @@ public sealed class MiniMapTests : ClientTest, IDisposable
         Assert.Equal(alphas[1] + 0.02f, alphas[2], 4);
         Assert.Contains(alphas, a => MathF.Abs(a - 0.3f) < 1e-4f || MathF.Abs(a - 0.32f) < 1e-4f);
 
-        // Clicking the ground in the scene hides it.
+        // Clicking the ground in the scene hides it, and so does the player standing still.
         TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent());
+        _h.Frame();
+        Assert.False(mark.boOpen || mark.DestMarkSprite!.GameObject.ActiveSelf);
+        TGameMessage.Broadcast(GameEventType.SetFlagEvent, new tagSetFlagEvent { x = 30, z = 34 });
+        _h.Frame();
+        Assert.True(mark.boOpen);
+        _moving = false;
         _h.Frame();
         Assert.False(mark.boOpen || mark.DestMarkSprite!.GameObject.ActiveSelf);
     }

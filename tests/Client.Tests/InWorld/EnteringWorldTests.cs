@@ -152,6 +152,44 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         Assert.Equal(EWorldState.EWState_Playing, world.CurState);
     }
 
+    [Fact]
+    public void The_town_sets_up_its_camera_and_walking_into_the_market_raises_the_area_and_fades_to_its_fog()
+    {
+        var world = Enter();
+        AwaitFirstMap(world);
+        var map = MapMgr.Instance;
+        _h.Until(() => !map.m_bLoadFrame, "the loading screen closing");
+        var cam = map.MainCamera!;
+        Assert.Equal((30f, 70f), (cam.FieldOfView, cam.FarClipPlane));
+        Assert.Equal(0, cam.CullingMask & (1 << Client.Common.Tools.NameToLayer(Client.Common.LayerMaskName.Fashion)));
+        Assert.NotEqual(0, cam.CullingMask & (1 << Client.Common.Tools.NameToLayer(Client.Common.LayerMaskName.RolePlayer)));
+        Assert.Same(map.OutlinePostEffect, cam.GameObject.GetComponent<OutlinePostEffectCmdBuffer>());
+        Assert.NotEmpty(map.GameMap!.m_npcs);
+
+        var entered = new List<string>();
+        TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea, e => entered.Add(e.mapAreaName));
+        TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea, e => entered.Add("left " + e.mapAreaName));
+        var market = Assert.Single(map.GameMap.m_MapRect);
+        var sceneFog = map.m_SceneDistFog;
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
+        _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
+        Assert.Equal(["Market Square"], entered);
+
+        // Half-way through the five seconds the fog lies between the two; after them it is the market's.
+        _h.Frames(2.5);
+        float start = Engine.Scene3D.Rendering.RenderSettings.FogStartDistance;
+        Assert.InRange(start, market.DistFogColorStart + 1, sceneFog.start - 1);
+        _h.Frames(3);
+        Assert.Equal((market.DistFogColor / 255f, market.DistFogColorStart, market.DistFogColorEnd),
+            (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
+
+        lp.SetPos(WorldFixtures.Entry1, true);
+        _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 5.5);
+        Assert.Equal(["Market Square", "left Market Square"], entered);
+        Assert.Equal(sceneFog.end, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance);
+    }
+
     // Says where the way in stopped when it does not arrive.
     private void AwaitFirstMap(Frames.WorldFrame world)
     {

@@ -156,4 +156,27 @@ public sealed class WorldPickerTests : IDisposable
         _picker.JoystickEvent(new Vector3(1, 0, 0));
         Assert.Single(_scenePicks);
     }
+
+    [Fact]
+    public void The_ground_marker_comes_with_the_map_shows_on_request_and_goes_with_the_map()
+    {
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        var decal = _picker.m_pScenePickDecal;
+        Assert.NotNull(decal);
+        _w.Host.RunFrame();
+        Assert.True(_picker.m_bDecalAttached);
+        Assert.False(decal.IsEmitting);
+        TGameMessage.Broadcast(GameEventType.ShowScenePickDecalEvent, new tagShowScenePickDecalEvent { bShow = true });
+        Assert.True(decal.IsEmitting);
+        // A ground point the picker sends carries the marker there.
+        Mgr.LocalPlayer!.Position = new Vector3(10, 0, 10);
+        _picker.JoystickEvent(new Vector3(0, 0, 1));
+        Assert.True(Vector3.Distance(_scenePicks[^1].vPickPos, decal.Transform.Position) < 1e-3f);
+        TGameMessage.Broadcast(GameEventType.ShowScenePickDecalEvent, new tagShowScenePickDecalEvent { bShow = false });
+        Assert.False(decal.IsEmitting);
+        TGameMessage.Broadcast(GameEventType.CloseMap, new tagGameEvent());
+        Assert.Null(_picker.m_pScenePickDecal);
+        _w.Host.RunFrame();
+        Assert.False(Engine.Scene.EngineObject.IsAlive(decal));
+    }
 }

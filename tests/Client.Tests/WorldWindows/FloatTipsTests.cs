@@ -89,6 +89,16 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
         Assert.Equal(RoleFloatTipsFrame.pinkColor, _f.m_vFloatInfoArray[^1].Label.Color);
     }
 
+    [Fact]
+    public void A_monsters_released_hit_from_the_local_player_shows_as_its_number()
+    {
+        _near.MaxHP = 1000;
+        _near.HP = 1000;
+        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -123 });
+        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -250, bCrit = true });
+        Assert.Equal([(Near, EChangeType.EChange_HPDec, "123"), (Near, EChangeType.EChange_Crit, "250")], Live());
+    }
+
     [Theory]
     [InlineData(true, false, Near, Local, false, true)]
     [InlineData(true, false, Local, Near, false, true)]

@@ -473,6 +473,33 @@ public class LayoutWidgetTests : EngineTest
     }
 
     [Fact]
+    public void A_sprite_turned_about_the_view_axis_draws_turned_and_its_rectangle_holds_every_corner()
+    {
+        using var ui = new UiHarness();
+        var atlas = new UIAtlas("a", new Image("a", 4, 4));
+        atlas.Add(new UISpriteData { Name = "x", Width = 4, Height = 4 });
+        var panel = ui.Panel("p", 1);
+        var arrow = ui.Add<UISprite>("arrow", panel.Transform, 0, 0, 20, 20, collider: false);
+        arrow.Atlas = atlas; arrow.SpriteName = "x";
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var list = new UIDrawList();
+        ui.Root.BuildDrawList(list);
+        var v = list.Vertices.ToArray();
+        Assert.Equal(4, v.Length);
+        // A diamond about the centre (640, 360), turned anticlockwise: the top-left corner goes to the left, the rest in turn.
+        float h = 10 * MathF.Sqrt(2);
+        var expected = new[] { (640 - h, 360f), (640f, 360 - h), (640 + h, 360f), (640f, 360 + h) };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].Item1, v[i].X, 2);
+            Assert.Equal(expected[i].Item2, v[i].Y, 2);
+        }
+        var r = arrow.WorldRect;
+        Assert.Equal(2 * h, r.Z - r.X, 3);
+        Assert.Equal(2 * h, r.W - r.Y, 3);
+    }
+
+    [Fact]
     public void Panels_draw_in_depth_order_with_their_clip()
     {
         using var ui = new UiHarness();

@@ -11,7 +11,7 @@ namespace ContentBuilder.Models;
 /// </summary>
 public static class Creatures
 {
-    public const string MonsterClipSettings = "std loop; walk loop; run loop; dush loop; show; atk1 0.4:atk 0.8:atke; hurt; dead";
+    public const string MonsterClipSettings = "std loop; walk loop; run loop; dush loop; show; atk1 0.4:atk 0.55:bak1 0.8:atke; hurt; dead 0.5:fall";
     public const string NpcClipSettings = "std loop; show; walk loop; run loop; talk";
 
     public static ModelData Monster(string name) => Monster(name, new(0.45f, 0.55f, 0.2f, 1), 1f);

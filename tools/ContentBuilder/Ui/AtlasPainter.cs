@@ -54,6 +54,7 @@ public sealed class AtlasPainter
         "shield" => Shield,
         "heart" => Heart,
         "smile" => Smile,
+        "arrow" => Arrow,
         _ => throw new ArgumentException("unknown shape " + shape),
     };
 
@@ -141,6 +142,8 @@ public sealed class AtlasPainter
     }
 
     private static bool Circle(float u, float v) => (u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f) < 0.16f;
+    // Pointing up, with a notch at its foot: which way it points shows when it is turned.
+    private static bool Arrow(float u, float v) => v is > 0.08f and < 0.92f && MathF.Abs(u - 0.5f) < 0.42f * (v - 0.08f) / 0.84f && v < 0.92f - MathF.Abs(u - 0.5f) * 0.6f;
     private static bool Diamond(float u, float v) => MathF.Abs(u - 0.5f) + MathF.Abs(v - 0.5f) < 0.42f;
     private static bool Shield(float u, float v) => v < 0.55f ? MathF.Abs(u - 0.5f) < 0.36f && v > 0.1f : MathF.Abs(u - 0.5f) < 0.36f * (1 - (v - 0.55f) / 0.4f);
     private static bool Heart(float u, float v)

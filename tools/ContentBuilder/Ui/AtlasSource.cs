@@ -20,7 +20,7 @@ public sealed class AtlasSource
     /// <summary>One sprite to paint; colours are 0xAARRGGBB.</summary>
     public sealed record Sprite(string Kind, string Name, int Line, int Width, int Height, uint Color, uint Bottom, uint Rim, int Border, string Shape, int Letter);
 
-    public static readonly string[] Shapes = ["circle", "diamond", "shield", "heart", "smile"];
+    public static readonly string[] Shapes = ["circle", "diamond", "shield", "heart", "smile", "arrow"];
 
     public int Size { get; private init; }
     /// <summary>Content-relative path of the font for letter tiles, or "".</summary>

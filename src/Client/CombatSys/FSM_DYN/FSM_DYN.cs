@@ -1,6 +1,7 @@
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Engine.Scene;
 using Engine.Scene3D;
 
 namespace Client.CombatSys;
@@ -20,12 +21,18 @@ public interface IDoorBody
 public sealed class DoorBody : IDoorBody
 {
     private readonly DynamicDoor m_door;
+    private readonly Func<GameObject?> m_model;
 
-    public DoorBody(DynamicDoor door) => m_door = door;
+    /// <param name="model">Where the door's model is; by default the door's own scene node.</param>
+    public DoorBody(DynamicDoor door, Func<GameObject?>? model = null)
+    {
+        m_door = door;
+        m_model = model ?? (() => door.SceneNode);
+    }
 
     public void OpenTrack(string szName)
     {
-        if (m_door.SceneNode?.GetComponentInChildren<Animator>(true) is { HasController: true } ani && ani.HasState(szName))
+        if (m_model()?.GetComponentInChildren<Animator>(true) is { HasController: true } ani && ani.HasState(szName))
             ani.Play(szName, 0f);
     }
 
@@ -35,7 +42,7 @@ public sealed class DoorBody : IDoorBody
 
     private void SetObstacles(bool on)
     {
-        if (m_door.SceneNode is not { } so) return;
+        if (m_model() is not { } so) return;
         foreach (var o in so.GetComponentsInChildren<NavMeshObstacle>(true)) o.Enabled = on;
     }
 

@@ -206,6 +206,9 @@ public sealed class FSM_NPC
 
     public bool IsDeadState() => m_activeState == ENpcState.EState_Dead;
 
+    /// <summary>A death message waits for its killer's hit.</summary>
+    public bool IsDeathHeld => GetHandler<NS_RoleDeadHandler_NPC>()?.HeldCount > 0;
+
     public bool IsIdleState() => m_activeState == ENpcState.EState_Idle;
 
     public bool IsSpecailMoveState() =>

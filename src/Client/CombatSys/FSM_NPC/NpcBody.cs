@@ -50,8 +50,8 @@ public interface INpcBody
 
 /// <summary>
 /// The body of a creature in the scene: its model's animator, navigation agent and collider. A
-/// creature without an agent (no model yet, or a map without a navigation mesh) still goes where the
-/// server sends it, in a straight line at the agent's speed.
+/// creature whose agent cannot walk (no model or agent yet, no navigation mesh under it) still goes
+/// where the server sends it, in a straight line at the agent's speed.
 /// </summary>
 public sealed class NpcBody : INpcBody
 {
@@ -99,15 +99,15 @@ public sealed class NpcBody : INpcBody
 
     public void StartNav(Vector3 pos)
     {
-        if (Agent is null)
+        if (ActiveAgent() is { } agent)
         {
-            m_walking = true;
-            m_dest = pos;
+            m_walking = false;
+            agent.IsStopped = false;
+            agent.SetDestination(pos);
             return;
         }
-        if (ActiveAgent() is not { } agent) return;
-        agent.IsStopped = false;
-        agent.SetDestination(pos);
+        m_walking = true;
+        m_dest = pos;
     }
 
     public void StopNav()
@@ -129,35 +129,26 @@ public sealed class NpcBody : INpcBody
         if (Agent is { } agent) agent.UpdateRotation = val;
     }
 
-    public bool IsActiveNav()
-    {
-        var agent = Agent;
-        if (agent is null) return m_walking;
-        var so = m_npc.SceneNode;
-        return agent is not null && so is not null && so.ActiveInHierarchy && agent.IsOnNavMesh;
-    }
+    public bool IsActiveNav() => m_walking || ActiveAgent() is not null;
 
-    public bool IsNavArrive()
-    {
-        var agent = Agent;
-        if (agent is null) return !m_walking || m_npc.Position == m_dest;
-        return agent is not null && !agent.PathPending && agent.RemainingDistance < agent.StoppingDistance;
-    }
+    public bool IsNavArrive() => ActiveAgent() is { } agent
+        ? !agent.PathPending && agent.RemainingDistance < agent.StoppingDistance
+        : !m_walking || m_npc.Position == m_dest;
 
     public ENavResult GetFindRoadState()
     {
-        var agent = Agent;
-        var next = agent?.NextPosition ?? (m_walking ? m_npc.Position : m_npc.TargetPosition);
+        var next = m_walking ? m_npc.Position : ActiveAgent()?.NextPosition ?? m_npc.TargetPosition;
         var d = Vector3.Abs(next - m_npc.TargetPosition);
         return d.X <= 0.05f && d.Y <= 0.05f && d.Z <= 0.05f ? ENavResult.ENR_Arrive : ENavResult.ENR_ToBeContinued;
     }
 
     public void Tick()
     {
-        if (!m_walking || Agent is not null) return;
+        if (!m_walking) return;
         var to = m_dest - m_npc.Position;
         float step = m_speed * Tools.DeltaTime, left = to.Length();
-        if (left <= step || left < 1e-5f)
+        // Within the arrival distance it lands on the point, so the stop finds it there.
+        if (left <= step + 0.05f)
         {
             m_npc.SetPos(m_dest, false);
             m_walking = false;
@@ -169,8 +160,7 @@ public sealed class NpcBody : INpcBody
 
     public void SynPos()
     {
-        var so = m_npc.SceneNode;
-        if (so is null || Agent is null) return;
+        if (m_walking || ActiveAgent() is null || m_npc.SceneNode is not { } so) return;
         m_npc.Position = so.Transform.Position;
         m_npc.Rotation = so.Transform.LocalRotation;
     }

@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Numerics;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Engine.Core;
 using Client.CombatSys.FSM_RP.ActionState;
 using Client.CombatSys.FSM_RP.GlobalState;
 using Client.CombatSys.FSM_RP.Handler;
@@ -168,6 +171,11 @@ public class FSM_RP
 
     public void OnNetCmd(tagNetCmd pNetCmd)
     {
+        if (HasBadPosition(pNetCmd))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "RP::ignored {0} for role {1}: a position that is not a number", (ServerMessage)pNetCmd.Command, m_pPlayer.ID));
+            return;
+        }
         ActiveAction?.OnNetCmd(pNetCmd);
         foreach (var h in m_handlers) if (!h.OnNetCmd(pNetCmd)) return;
         foreach (var h in m_eventHandlers) h.OnNetCmd(pNetCmd);
@@ -177,6 +185,19 @@ public class FSM_RP
         if (ActiveLower is { } lower) lower.OnNetCmd(pNetCmd);
         else Change2LowerState(pNetCmd);
     }
+
+    /// <summary>A place or direction the player would take that is not a number would lose its model from the scene.</summary>
+    private static bool HasBadPosition(tagNetCmd cmd) => cmd switch
+    {
+        tagNS_SyncWalk w => !Finite(w.dstPos),
+        tagNS_SyncPostion p => !Finite(p.Postion) || !Finite(p.FaceTo),
+        tagNS_SyncTurn t => !Finite(t.dir) || !Finite(t.curPos),
+        tagNS_SpecialMove m => !Finite(m.DestPos),
+        tagNS_SyncSlide s => !Finite(s.srcPos),
+        _ => false,
+    };
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void OnGameEvent(tagGameEvent pEvent)
     {

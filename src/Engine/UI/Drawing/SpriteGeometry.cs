@@ -27,15 +27,31 @@ public static class SpriteGeometry
         public uint Color;
     }
 
-    public static void Emit(UIDrawList list, in Params p)
+    private static void UV(in Params p, out float u0, out float v0, out float u1, out float v1)
     {
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        u0 = 0; v0 = 0; u1 = 1; v1 = 1;
         var s = p.Sprite;
         if (s != null && p.TextureWidth > 0 && p.TextureHeight > 0)
         {
             u0 = (float)s.X / p.TextureWidth; u1 = (float)(s.X + s.Width) / p.TextureWidth;
             v0 = (float)s.Y / p.TextureHeight; v1 = (float)(s.Y + s.Height) / p.TextureHeight;
         }
+    }
+
+    /// <summary>The whole sprite on four screen corners (clockwise from the top-left): a sprite turned about the view axis.</summary>
+    public static void EmitTurned(UIDrawList list, in Params p, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl)
+    {
+        if ((p.Color >> 24) == 0) return;
+        UV(p, out float u0, out float v0, out float u1, out float v1);
+        list.Quad(p.Texture,
+            new UIVertex { X = tl.X, Y = tl.Y, U = u0, V = v0, Color = p.Color }, new UIVertex { X = tr.X, Y = tr.Y, U = u1, V = v0, Color = p.Color },
+            new UIVertex { X = br.X, Y = br.Y, U = u1, V = v1, Color = p.Color }, new UIVertex { X = bl.X, Y = bl.Y, U = u0, V = v1, Color = p.Color });
+    }
+
+    public static void Emit(UIDrawList list, in Params p)
+    {
+        UV(p, out float u0, out float v0, out float u1, out float v1);
+        var s = p.Sprite;
         switch (p.Type)
         {
             case SpriteType.Sliced when s != null && s.HasBorder:

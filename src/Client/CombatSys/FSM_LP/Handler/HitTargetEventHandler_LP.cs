@@ -22,7 +22,12 @@ public class HitTargetEventHandler_LP : GameEventHandler_LP
         if (!m_eventMap.TryGetValue(hit.SrcRoleID, out var old)
             || hit.Serial > old.Serial
             || (hit.Serial == old.Serial && hit.Misc2 >= old.Misc2))
-            m_eventMap[hit.SrcRoleID] = hit;
+            // Attack actions reuse their event objects; the kept one must not change under us.
+            m_eventMap[hit.SrcRoleID] = new tagHitTargetEvent
+            {
+                SrcRoleID = hit.SrcRoleID, TarRoleID = hit.TarRoleID, bLast = hit.bLast, eCause = hit.eCause,
+                Misc = hit.Misc, Misc2 = hit.Misc2, Serial = hit.Serial,
+            };
     }
 
     /// <summary>A role the server hides is forgotten.</summary>

@@ -49,20 +49,10 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
     public override void OnGameEvent(tagGameEvent pEvent)
     {
         if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit) return;
-        m_cache.Release(d =>
-        {
-            if (!IfNeedClearCmd(hit, d.cmd)) return false;
-            OnRelease(d.cmd);
-            return true;
-        });
+        m_cache.Release(d => IfNeedClearCmd(hit, d.cmd), OnRelease);
     }
 
-    public override void Update() => m_cache.Release(d =>
-    {
-        if (!HeldCmds<tagNS_RoleHPChange>.IsOlder(d, TimeOutMs)) return false;
-        SendShowEvent(d.cmd);
-        return true;
-    });
+    public override void Update() => m_cache.ReleaseOlder(TimeOutMs, SendShowEvent);
 
     private void OnRelease(tagNS_RoleHPChange cmd)
     {

@@ -1,3 +1,4 @@
+using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
@@ -44,20 +45,22 @@ public class NS_HitTargetHandler_LP : NetCmdHandler_LP
     public override void OnGameEvent(tagGameEvent pEvent)
     {
         if (pEvent is not tagHitTargetEvent hit) return;
-        m_cache.Release(d =>
+        if (m_cache.Count == 0) return;
+        // A multi-hit attack plays the effect at each of its hits and lets go at its last.
+        foreach (var d in m_cache.Entries.ToArray())
         {
-            if (d.cmd.SrcRoleID != hit.SrcRoleID) return false;
+            if (d.cmd.SrcRoleID != hit.SrcRoleID) continue;
             if (hit.Serial >= d.cmd.PacketSerial) PlayEffect(d.cmd);
-            return d.cmd.PacketSerial < hit.Serial || (d.cmd.PacketSerial == hit.Serial && hit.bLast);
-        });
+            if (d.cmd.PacketSerial < hit.Serial || (d.cmd.PacketSerial == hit.Serial && hit.bLast)) m_cache.Remove(d);
+        }
     }
 
-    public override void Update() => m_cache.Release(d =>
+    public override void Update()
     {
-        if (!HeldCmds<tagNS_HitTarget>.IsOlder(d, TimeOutMs) && RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is not null) return false;
-        PlayEffect(d.cmd);
-        return true;
-    });
+        if (m_cache.Count == 0) return;
+        int now = Tools.RunTicks;
+        m_cache.Release(d => now - d.recvTime >= TimeOutMs || RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is null, PlayEffect);
+    }
 
     protected virtual void PlayEffect(tagNS_HitTarget cmd)
     {

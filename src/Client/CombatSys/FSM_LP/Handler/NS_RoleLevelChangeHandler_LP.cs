@@ -17,15 +17,10 @@ public class NS_RoleLevelChangeHandler_LP : NetCmdHandler_LP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(d => { Show(d.cmd); return true; });
+        if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, Show);
     }
 
-    public override void Update() => m_cache.Release(d =>
-    {
-        if (!HeldCmds<tagNS_RoleLevelChange>.IsOlder(d, KillRewardRelease.TimeOutMs)) return false;
-        Show(d.cmd);
-        return true;
-    });
+    public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, Show);
 
     private void Show(tagNS_RoleLevelChange cmd) => m_pFSM.LocalPlayer.SetRoleLevel(cmd.Level, true);
 }

@@ -4,7 +4,6 @@ using Client.Effect;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Common;
 
 namespace Client.CombatSys.FSM_RP.Handler;
 
@@ -16,7 +15,7 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
 {
     public const int TimeOut = 1500;
 
-    public readonly List<HeldCmd<tagNS_RoleHPChange>> m_cache = [];
+    public readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
     public int m_PowerEffectID = -1;
 
     public override bool OnNetCmd(tagNetCmd pNetCmd)
@@ -26,7 +25,7 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         {
             case ServerMessage.SM_STRUCTED when pNetCmd is tagNS_RoleHPChange cmd && cmd.RoleID == player.ID:
                 player.AddHP(cmd.HPChange);
-                if (NeedHold(cmd)) m_cache.Add(new(Tools.RunTicks, cmd));
+                if (NeedHold(cmd)) m_cache.Add(cmd);
                 else
                 {
                     ShowText(cmd);
@@ -55,36 +54,27 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         {
             // A flinch shows the hit: the other held texts of it are not shown again.
             if (m_cache.Count == 0) return;
-            var dropped = m_cache.ToArray();
+            var dropped = m_cache.Entries.ToArray();
             m_cache.Clear();
             foreach (var d in dropped) if (d.cmd.bPowerEffect) PlayPowerEffect();
         }
-        else if (pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit && m_cache.Count > 0)
+        else if (pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
         {
-            foreach (var d in m_cache.ToArray())
+            // The walk covers every entry held when the hit came, also those the first flinch dropped.
+            m_cache.Release(d =>
             {
                 var cmd = d.cmd;
-                if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) continue;
+                if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) return false;
                 ShowText(cmd);
                 m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
                 if (cmd.bCrit && cmd.SrcRoleID == RoleMgr.Instance.LocalPlayerID) ClientMain.Instance?.PlayQuake();
                 if (cmd.bPowerEffect) PlayPowerEffect();
-                m_cache.Remove(d);
-            }
+                return true;
+            });
         }
     }
 
-    public override void Update()
-    {
-        if (m_cache.Count == 0) return;
-        int now = Tools.RunTicks;
-        foreach (var d in m_cache.ToArray())
-        {
-            if (now - d.recvTime < TimeOut) continue;
-            ShowText(d.cmd);
-            m_cache.Remove(d);
-        }
-    }
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, ShowText);
 
     private static void ShowText(tagNS_RoleHPChange cmd) =>
         TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent

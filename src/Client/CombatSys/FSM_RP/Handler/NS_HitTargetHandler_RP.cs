@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
@@ -14,7 +13,7 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
 {
     public const int TimeOut = 3000;
 
-    public readonly List<HeldCmd<tagNS_HitTarget>> m_cache = [];
+    public readonly HeldCmds<tagNS_HitTarget> m_cache = new();
 
     public override bool OnNetCmd(tagNetCmd pNetCmd)
     {
@@ -36,31 +35,21 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
         return true;
     }
 
-    private void Hold(tagNS_HitTarget cmd) => m_cache.Add(new(Tools.RunTicks, cmd));
+    private void Hold(tagNS_HitTarget cmd) => m_cache.Add(cmd);
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent hit || m_cache.Count == 0) return;
-        foreach (var d in m_cache.ToArray())
+        if (pEvent is not tagHitTargetEvent hit) return;
+        m_cache.Release(d =>
         {
             var cmd = d.cmd;
-            if (cmd.SrcRoleID != hit.SrcRoleID) continue;
+            if (cmd.SrcRoleID != hit.SrcRoleID) return false;
             if (hit.Serial >= cmd.PacketSerial) Feedback(cmd);
-            if (cmd.PacketSerial < hit.Serial || (cmd.PacketSerial == hit.Serial && hit.bLast)) m_cache.Remove(d);
-        }
+            return cmd.PacketSerial < hit.Serial || (cmd.PacketSerial == hit.Serial && hit.bLast);
+        });
     }
 
-    public override void Update()
-    {
-        if (m_cache.Count == 0) return;
-        int now = Tools.RunTicks;
-        foreach (var d in m_cache.ToArray())
-        {
-            if (now - d.recvTime < TimeOut) continue;
-            Feedback(d.cmd);
-            m_cache.Remove(d);
-        }
-    }
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, Feedback);
 
     private void Feedback(tagNS_HitTarget cmd)
     {

@@ -5,5 +5,5 @@ namespace Client.CombatSys.FSM_RP.Handler;
 /// <summary>Takes no message: a remote player dies through the state handler, so its list stays empty.</summary>
 public class NS_RoleDeadHandler_RP : NetCmdHandler_RP
 {
-    public readonly List<HeldCmd<tagNS_SetState>> m_cache = [];
+    public readonly HeldCmds<tagNS_SetState> m_cache = new();
 }

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Message;
 using Client.Net;
 
@@ -9,35 +8,22 @@ public class NS_RoleLevelChangeHandler_RP : NetCmdHandler_RP
 {
     public const int TimeOut = 3000;
 
-    public readonly List<HeldCmd<tagNS_RoleLevelChange>> m_cache = [];
+    public readonly HeldCmds<tagNS_RoleLevelChange> m_cache = new();
 
     public override bool OnNetCmd(tagNetCmd pNetCmd)
     {
         if ((ServerMessage)pNetCmd.Command != ServerMessage.SM_CHANGEROLELEVEL || pNetCmd is not tagNS_RoleLevelChange cmd) return true;
-        if (cmd.bKill) m_cache.Add(new(Tools.RunTicks, cmd));
+        if (cmd.bKill) m_cache.Add(cmd);
         else Apply(cmd);
         return true;
     }
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagProcessRewardMsgEvent || m_cache.Count == 0) return;
-        var held = m_cache.ToArray();
-        m_cache.Clear();
-        foreach (var d in held) Apply(d.cmd);
+        if (pEvent is tagProcessRewardMsgEvent) m_cache.Release(_ => true, Apply);
     }
 
-    public override void Update()
-    {
-        if (m_cache.Count == 0) return;
-        int now = Tools.RunTicks;
-        foreach (var d in m_cache.ToArray())
-        {
-            if (now - d.recvTime < TimeOut) continue;
-            m_cache.Remove(d);
-            Apply(d.cmd);
-        }
-    }
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, Apply);
 
     private void Apply(tagNS_RoleLevelChange cmd) => m_pFSM.Player.SetRoleLevel(cmd.Level, true);
 }

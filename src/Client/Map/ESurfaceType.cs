@@ -1,0 +1,15 @@
+namespace Client.Map;
+
+/// <summary>What the ground is made of, for the footstep sounds.</summary>
+public enum ESurfaceType
+{
+    None = 0,
+    Snow = 1,
+    Rock = 2,
+    Earth = 3,
+    Grass = 4,
+    Sand = 5,
+    Ice = 6,
+    Metal = 7,
+    Wood = 8,
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using TestSupport;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// The world play-through's walking steps: from the town's entry to the field's trigger by the
+/// direction keys, and back from the field to the town's trigger by dragging the touch joystick,
+/// each read from the client's report of where the player stands.
+/// </summary>
+internal static class WalkSteps
+{
+    // The sample realm's triggers (town to field, field to town): x and z ranges on the ground.
+    private static readonly (Vector2 Min, Vector2 Max) TownTrigger = (new(29, 2), new(35, 6)), FieldTrigger = (new(44, 2), new(52, 6));
+
+    private static Vector2 Centre((Vector2 Min, Vector2 Max) t) => (t.Min + t.Max) / 2;
+
+    private static float Heading(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+
+    private static Vector2 XZ(UiReportFile r) => r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
+
+    // The keys by their heading relative to the camera's view.
+    private static readonly (string Keys, float Heading)[] Keys =
+    [
+        ("w", 0), ("s", 180), ("a", -90), ("d", 90), ("w a", -45), ("w d", 45), ("s a", -135), ("s d", 135),
+    ];
+
+    private static float Diff(float a, float b) => MathF.Abs(((a - b) % 360 + 540) % 360 - 180);
+
+    private static void Hold(DesktopSession s, string keys, bool down)
+    {
+        foreach (var k in keys.Split(' ')) XScreen.Xdotool(s.Display, down ? "keydown" : "keyup", k);
+    }
+
+    /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
+    public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots)
+    {
+        var from = XZ(town);
+        // One short step back shows where the camera looks; then the key towards the trigger.
+        Hold(s, "s", true);
+        var probe = s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), from) > 1.0f, "the player walking back by the S key");
+        Hold(s, "s", false);
+        float camera = Heading(XZ(probe) - from) - 180;
+        var at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
+        float want = Heading(Centre(TownTrigger) - at) - camera;
+        var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
+        Hold(s, key, true);
+        try
+        {
+            var inside = s.WaitFor(r => r.World is { MapId: 1, Position: { } p } && p.X >= TownTrigger.Min.X + 0.5f && p.X <= TownTrigger.Max.X - 0.5f
+                && p.Z >= TownTrigger.Min.Y + 0.5f && p.Z <= TownTrigger.Max.Y - 0.5f, $"the player in the town's trigger by the keys \"{key}\"");
+            s.ShootScene(inside, shots, "2-keys-at-the-trigger");
+        }
+        finally { Hold(s, key, false); }
+        return s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
+    }
+
+    /// <summary>Drags the joystick towards the field's trigger until the town loads again; the picture shows the stick.</summary>
+    public static UiReportFile JoystickToTown(DesktopSession s, UiReportFile field, string shots)
+    {
+        var at = XZ(field);
+        // The stick's directions are the view's: turned by 45 degrees onto the ground.
+        float stick = (Heading(Centre(FieldTrigger) - at) - 45f) * MathF.PI / 180f;
+        // The idle touch area sits in the lower-left corner; the design area is the window at 1280x720.
+        int x0 = 200, y0 = field.Height - 180, r = 60;
+        int x1 = x0 + (int)MathF.Round(r * MathF.Sin(stick)), y1 = y0 - (int)MathF.Round(r * MathF.Cos(stick));
+        XScreen.Xdotool(s.Display, "mousemove", x0.ToString(), y0.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15",
+            "mousemove", ((x0 + x1) / 2).ToString(), ((y0 + y1) / 2).ToString(), "sleep", "0.1", "mousemove", x1.ToString(), y1.ToString());
+        try
+        {
+            var walking = s.WaitFor(q => q.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1.5f, "the player walking by the joystick");
+            int w = walking.Width, h = walking.Height;
+            var rgba = XScreen.Capture(s.Display, w, h);
+            File.WriteAllBytes(Path.Combine(shots, "3-joystick.png"), ClientMain.EncodePng(rgba, w, h));
+            // The stick (a pale blue disc) is drawn under the pointer.
+            int i = (y1 * w + x1) * 4;
+            Assert.True(rgba[i + 2] > 150 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 120,
+                $"no stick under the pointer at ({x1},{y1}): {rgba[i]},{rgba[i + 1]},{rgba[i + 2]}");
+            s.WaitFor(q => q.World is { MapId: 2, Position: { } p } && p.Z <= FieldTrigger.Max.Y - 0.5f, "the player at the field's trigger by the joystick");
+        }
+        finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }
+        return s.WaitFor(q => q.World is { MapId: 1, Playing: true, Position: not null } && !q.Controls("Loading_Container").Any(), "the town after the field's trigger");
+    }
+}

@@ -1,0 +1,135 @@
+using Engine.Core;
+using System.Numerics;
+using Client.CombatSys;
+using Client.Data;
+using Client.Frames;
+using Client.Login;
+using Client.Map;
+using Client.Message;
+using Client.Roles;
+using Client.Tests.MainRoad;
+using Client.Tests.Net;
+using Client.Tests.World;
+using DevServer.World.Entities;
+using DevServer.World.Service;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+
+namespace Client.Tests.InWorld;
+
+/// <summary>
+/// The real client in the development server's world beside a second, scripted player: what that
+/// player does reaches the client's combat layer, which hands it to the player's machine.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
+{
+    private readonly MainRoadHarness _h = new();
+    private readonly WorldHost _world;
+    private readonly SinkLink _other = new();
+
+    private sealed class SinkLink : IWorldLink
+    {
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() => IsClosed = true;
+        public bool IsClosed { get; private set; }
+    }
+
+    public RemotePlayerInWorldTests()
+    {
+        // A calm monster of one life point beside the town's entry, for the second player to kill.
+        var realm = WorldFixtures.Realm();
+        realm.Tables.Monsters[20002].Aggro = 0;
+        realm.Tables.Monsters[20002].Life = 1;
+        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn { TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2 });
+        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, new WorldRules { MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
+        SkillProtoData.Instance.LoadFromFile();
+        CreatureData.Instance.LoadFromFile();
+        ShaderNames.Instance.LoadFromFile();
+        MapLogicData.Instance.LoadFromFile();
+        _h.Host.AddFrameCallback(() => _world.World.Step());
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _h.Dispose();
+    }
+
+    private void Enter()
+    {
+        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
+        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
+        _h.Host.RunFrame();
+        _h.TypeInto("AccountEdit_Input", "Player");
+        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
+        _h.Click("Login_Button");
+        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
+            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.Click("EnterGame_Button");
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the world");
+    }
+
+    private void Post(WorldInputKind kind, Vector3 a = default, Vector3 b = default, int value = 0) =>
+        _world.World.Post(new WorldInput(kind, _other, a, b, value));
+
+    private Player Second()
+    {
+        Enter();
+        int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
+        _world.World.Post(WorldInput.Admit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 }));
+        Post(WorldInputKind.EnterScene);
+        Player? seen = null;
+        _h.Until(() => (seen = RoleMgr.Instance.FindRole(id, false, false) as Player)?.m_pFSM is not null, "the second player in view");
+        return seen!;
+    }
+
+    [Fact]
+    public void A_second_player_kills_a_monster_and_the_client_shows_the_damage_at_the_hit_of_its_attack()
+    {
+        var seen = Second();
+        NPC? monster = null;
+        _h.Until(() => (monster = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
+        var order = new List<string>();
+        int hitAt = -1, damageAt = -1;
+        // The damage may be shown inside the hit's own broadcast (the combat layer releases it there), so
+        // it counts as at the hit when it comes in the same frame.
+        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) { order.Add("hit " + e.Serial); if (hitAt < 0) hitAt = Time.FrameCount; } };
+        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) { order.Add("damage"); if (damageAt < 0) damageAt = Time.FrameCount; } };
+        TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
+        TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
+        try
+        {
+            Post(WorldInputKind.Attack, value: monster!.ID);
+            _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
+            _h.Until(() => order.Contains("damage") && monster.IsDead(), "the monster's damage and death");
+        }
+        finally
+        {
+            TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
+            TGameMessage.RemoveListener(GameEventType.HPChangeEvent, onText);
+        }
+        Assert.True(hitAt >= 0 && damageAt >= hitAt, string.Join(", ", order));
+        Assert.Contains(order, o => o.StartsWith("hit ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_player_sits_walks_and_jumps_in_the_clients_view()
+    {
+        var seen = Second();
+        var m = seen.m_pFSM!;
+        Assert.Equal((ELowerState.Stand, EUpperState.Idle), (m.m_activeLowerState, m.m_activeUpperState));
+
+        Post(WorldInputKind.StyleAction, value: GameWorld.SitAction);
+        _h.Until(() => m.IsSitState(), "the second player seated");
+        Assert.Equal("zee2", seen.m_pAvatarNode.m_szAllTrack);
+
+        var to = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0);
+        Post(WorldInputKind.Move, WorldFixtures.Entry1, to);
+        _h.Until(() => m.m_activeLowerState == ELowerState.MouseMove, "the second player walking");
+        Assert.Equal(to, seen.TargetPosition);
+
+        Post(WorldInputKind.Jump, WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), Vector3.UnitX);
+        _h.Until(() => m.m_activeLowerState == ELowerState.Jump, "the second player jumping");
+    }
+}
