@@ -108,6 +108,10 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Frames(MapMgr.LoadTimeout + 1);
         Assert.False(SocketInstance.Instance.SetSuspend);
         Assert.Contains(_h.Logs, l => l.Contains("did not load", StringComparison.Ordinal));
+        // The loading screen goes with the load it covered, and gives the keys back.
+        _h.Host.RunFrame();
+        Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame));
+        Assert.True(Client.WorldFrame.GameInputMap.Instance.Enabled);
         var box = Assert.Single(MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>());
         Assert.Equal("The map could not be loaded. Please log in again.",
             box.WindowObject!.Transform.FindDeep("commonWords_Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text);
@@ -172,6 +176,9 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         var market = Assert.Single(map.GameMap.m_MapRect);
         var sceneFog = map.m_SceneDistFog;
         var lp = RoleMgr.Instance.LocalPlayer!;
+        // The entering's own show of the player (its place on the server) comes first.
+        _h.Until(() => lp.IsAttributeInited() && RoleMgr.Instance.m_roleMap.Count > 0, "the roles in view");
+        _h.Frames(0.5);
         lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
         Assert.Equal(["Market Square"], entered);
@@ -180,14 +187,16 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Frames(2.5);
         float start = Engine.Scene3D.Rendering.RenderSettings.FogStartDistance;
         Assert.InRange(start, market.DistFogColorStart + 1, sceneFog.start - 1);
+        Assert.Equal(25f, sceneFog.start);
         _h.Frames(3);
+        Assert.True(!map.m_bFogFading, $"the fade still runs after 5.5 s: {string.Join(", ", entered)}");
         Assert.Equal((market.DistFogColor / 255f, market.DistFogColorStart, market.DistFogColorEnd),
             (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
 
         lp.SetPos(WorldFixtures.Entry1, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 5.5);
         Assert.Equal(["Market Square", "left Market Square"], entered);
-        Assert.Equal(sceneFog.end, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance);
+        Assert.Equal((sceneFog.start, sceneFog.end), (Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
     }
 
     // Says where the way in stopped when it does not arrive.
