@@ -178,6 +178,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         var lp = RoleMgr.Instance.LocalPlayer!;
         // The server's first records place the player too: they come before it is moved.
         _h.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r is GuildStone) && lp.IsAttributeInited(), "the roles in view");
+        _h.Frames(0.5);
         lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
         Assert.True(entered.SequenceEqual(["Market Square"]), $"entered [{string.Join(", ", entered)}] with the player at {lp.Position}");
