@@ -147,13 +147,6 @@ public partial class NPC : Role
             SetRoleName(guildNpc);
         m_bGetAttribute = true;
         m_pFSM.m_bNSDead = m_bNSDead;
-        // A creature shown alive takes its transparency and action states as from a feature message.
-        if (!m_bNSDead)
-            m_pFSM.OnNetCmd(new tagNS_SetState
-            {
-                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID, FeatureState = cmd.Feature.FeatureState,
-                HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
-            });
     }
 
     /// <summary>The creature's agent for server-driven movement: added when the model lacks one, warped onto the model.</summary>
