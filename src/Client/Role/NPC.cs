@@ -145,13 +145,6 @@ public partial class NPC : Role
                 PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID,
                 FeatureState = cmd.Feature.FeatureState, HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
             });
-        // A creature shown alive takes its transparency and action states as from a feature message.
-        if (!m_bNSDead)
-            m_pFSM.OnNetCmd(new tagNS_SetState
-            {
-                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID, FeatureState = cmd.Feature.FeatureState,
-                HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
-            });
     }
 
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>
