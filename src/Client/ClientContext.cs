@@ -78,6 +78,7 @@ public sealed class ClientContext
     internal Team.TeamSys? TeamSys;
     internal Pet.PetManager? PetManager;
     internal Map.MapMgr? MapMgr;
+    internal Quest.QuestQuery? QuestQuery;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -4,6 +4,7 @@ using Client.Data;
 using Client.Effect;
 using Client.Frames;
 using Client.Login;
+using Client.Map;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
@@ -34,6 +35,8 @@ public sealed class CombatSysFrame : GameFrame
     {
         CombatSysUtil.Instance.Initialize();
         EventCreater.Initialize();
+        // Effects hang in front of the map's own camera (weather) and fit its view.
+        EffectMgr.Instance.MainCamera = static () => MapMgr.Instance.MainCamera;
         EffectMgr.Instance.Initialize();
         m_multiObjId2EffectId.Clear();
 

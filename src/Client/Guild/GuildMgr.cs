@@ -46,6 +46,11 @@ public sealed class GuildMgr
         return "";
     }
 
+    /// <summary>The display text of a guild position; empty for a plain member.</summary>
+    public string GetMemberPos(EGuildMemberPos pos) => pos is EGuildMemberPos.EGMP_Sysop or EGuildMemberPos.EGMP_SubSysop
+        ? Data.StringTable.Instance["GuildMemberPos_" + pos]
+        : "";
+
     private void OnNetGetGuildName(tagNS_GetGuildName cmd)
     {
         m_names[cmd.SerialID] = cmd.GuildName;

@@ -109,7 +109,7 @@ public sealed class MiniMapFrame : GameFrame
         if (m_pMiniMap is not { } map || lp is null || record is null) return;
         map.HideDestMark();
         float radius = lp.Radius;
-        var area = HudServices.FindArea(lp.Position, new Vector3(radius, 2f, radius), [EMapArea.Display, EMapArea.Guild]);
+        var area = HudServices.FindArea(lp.Position, new Vector3(radius, 2f, radius), EMapArea.Display, EMapArea.Guild);
         var strings = StringTable.Instance;
         int level = lp.GetCurMapLevel();
         string label;

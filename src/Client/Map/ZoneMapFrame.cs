@@ -198,7 +198,7 @@ public sealed class ZoneMapFrame : GameFrame
         var lp = RoleMgr.Instance.LocalPlayer;
         if (lp is null) return -1;
         float r = lp.Radius;
-        var area = HudServices.FindArea(lp.Position, new Vector3(r, 2f, r), [EMapArea.Display, EMapArea.None]);
+        var area = HudServices.FindArea(lp.Position, new Vector3(r, 2f, r), EMapArea.Display, EMapArea.None);
         if (area is null) return -1;
         for (int i = 0; i < m_vecZoneMapArea.Count; i++)
             if (m_vecZoneMapArea[i].ObjID == area.ObjID) return i;

@@ -1,14 +1,24 @@
+using System.Globalization;
+using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
+using Client.Login;
+using Client.Map;
 using Client.Message;
 using Client.Net;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Scene;
+using Engine.Scene3D;
+using Engine.Scene3D.Particles;
+using Engine.UI;
 
 namespace Client.Roles;
 
 /// <summary>
-/// A server-driven object the map editor placed (a door, a gate, a mechanism): shown with its open
-/// state and step, changed by the server's state messages. Its copy of the editor object, trigger
-/// effect and navigation obstacles come with the map data and the door's state machine.
+/// A server-driven object the map editor placed (a door, a gate, a mechanism): a copy of the editor
+/// object of the current map, shown with its open state and step and changed by the server's state
+/// messages. Its trigger effect marks it open, its navigation obstacles block the way while shut.
 /// </summary>
 public sealed class DynamicDoor : NPC
 {
@@ -18,13 +28,22 @@ public sealed class DynamicDoor : NPC
     public bool m_RandomPos;
     public int m_CurrentStep;
     public DynamicState m_CurState = DynamicState.dos_Closed;
-    /// <summary>The door's open stages; made on its first attribute load.</summary>
+    public ParticleSystem? m_TriggerParticle;
+    public AudioSource? m_TriggerSound;
+    public Light? m_TriggerLight;
+    public Animator? m_animator;
+    public readonly List<NavMeshObstacle> m_NavMeshObstacle = new();
+
+    /// <summary>How much smaller the name of a door placed by the server is, in points.</summary>
+    public const int RandomPosFontShrink = 3;
+    /// <summary>The door's open stages; made when the door is built.</summary>
     public FSM_DYN? m_DynFSM;
 
     public override float Radius { get => m_roleSize; set { } }
 
     public override bool IsDead() => m_State;
 
+    /// <summary>Hands every message to the door's machine; the step of a state change is kept first.</summary>
     public override void OnNetCmd(tagNetCmd cmd)
     {
         if (cmd is tagNS_ChangeState s)
@@ -39,26 +58,73 @@ public sealed class DynamicDoor : NPC
 
     public override void Update()
     {
-        SyncMatrixChange();
         m_DynFSM?.Update();
+        SyncMatrixChange();
         UpdateHeadInfo();
     }
 
+    /// <summary>Builds the door from the editor object of the current map that the record names.</summary>
     public void InitAttribute(tagNS_GetDynamicData cmd)
     {
         ID = cmd.ID;
         SerializeID = cmd.SerializeID;
-        m_TypeID = cmd.TypeID;
-        m_pProto = CreatureData.Instance.FindDynamicData(cmd.TypeID);
-        m_roleSize = m_pProto?.Radius ?? 0f;
-        SetPos(cmd.Pos, true);
+        var editor = FindEditorObject(cmd.SerializeID);
+        m_pProto = editor is null ? null : CreatureData.Instance.FindDynamicData(editor.TypeID);
+        if (editor is null || m_pProto is null)
+        {
+            Engine.Core.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "Dynamic object {0} (editor object {1}) is not on the current map: not built", cmd.ID, cmd.SerializeID));
+            return;
+        }
+        m_TypeID = editor.TypeID;
+        m_roleSize = m_pProto.Radius;
+        if (SceneNode is not null) base.Destroy();
+
+        var copy = TemplateInstantiator.Instantiate(editor.GameObject);
+        copy.Transform.Position = Vector3.Zero;
+        copy.Transform.Rotation = Quaternion.Identity;
+        copy.SetActive(true);
+        RuntimeData = copy.GetComponent<RuntimeRoleData>() ?? copy.AddComponent<RuntimeRoleData>();
+        RuntimeData.ID = ID;
+        copy.Name = string.Format(CultureInfo.InvariantCulture, "dynamic_{0}", ID);
+        m_animator = copy.GetComponentInChildren<Animator>(true);
+        m_pSceneNode = copy;
+
+        var et = editor.Transform;
+        Position = et.LocalPosition;
+        Rotation = et.LocalRotation;
+        Scale = et.LocalScale;
+        m_RandomPos = editor.Radius > 0;
+        if (m_RandomPos) Position = cmd.Pos;
+        TargetPosition = Position;
+        MatrixChange = true;
+
+        var trigger = copy.Transform.FindDeep("trigger_effect");
+        m_TriggerParticle = trigger?.GameObject.GetComponent<ParticleSystem>();
+        m_TriggerSound = trigger?.GameObject.GetComponent<AudioSource>();
+        m_TriggerLight = trigger?.GameObject.GetComponentInChildren<Light>(true);
+        StopTriggerEffect();
+
+        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
+        m_NavMeshObstacle.Clear();
+        m_NavMeshObstacle.AddRange(copy.GetComponentsInChildren<NavMeshObstacle>(true));
+
         MaxHP = cmd.LifeMax;
         HP = cmd.Life;
         m_LifeUpdate = 0;
-        SetRoleName(m_pProto?.Name ?? "");
+        SetRoleName(m_pProto.Name);
         m_bGetAttribute = true;
         m_CurrentStep = cmd.CurrentStep;
-        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
+        GetDefaultShader();
+    }
+
+    private static EditorDynamicObject? FindEditorObject(int objID)
+    {
+        var map = MapMgr.Instance.m_gameMap;
+        if (map is null) return null;
+        foreach (var d in map.m_MapDynamic)
+            if (d.ObjID == objID && Engine.Scene.EngineObject.IsAlive(d.GameObject)) return d;
+        return null;
     }
 
     /// <summary>The server shows a known door again: back in the map and rebuilt from the record.</summary>
@@ -82,7 +148,64 @@ public sealed class DynamicDoor : NPC
 
     public int GetCurrentStep() => m_CurrentStep;
 
-    public void PlayTriggerEffect() => m_CurState = DynamicState.dos_Openned;
+    // ---- the door's parts ----
 
-    public void StopTriggerEffect() => m_CurState = DynamicState.dos_Closed;
+    public void PlayTriggerEffect()
+    {
+        m_TriggerParticle?.Play();
+        m_TriggerSound?.Play();
+        if (m_TriggerLight is not null) m_TriggerLight.GameObject.SetActive(true);
+        m_CurState = DynamicState.dos_Openned;
+    }
+
+    public void StopTriggerEffect()
+    {
+        m_TriggerParticle?.Stop(true, StopBehavior.StopEmittingAndClear);
+        m_TriggerSound?.Stop();
+        if (m_TriggerLight is not null) m_TriggerLight.GameObject.SetActive(false);
+        MatrixChange = true;
+        m_CurState = DynamicState.dos_Closed;
+    }
+
+    /// <summary>Plays the named state of the copy's animation from its start.</summary>
+    public void OpenTrack(string szName)
+    {
+        if (m_animator is { } a && Engine.Scene.EngineObject.IsAlive(a)) a.Play(szName, 0f);
+    }
+
+    public void OpenNavMeshObstacle()
+    {
+        foreach (var o in m_NavMeshObstacle) if (Engine.Scene.EngineObject.IsAlive(o)) o.Enabled = true;
+    }
+
+    public void CloseNavMeshObstacle()
+    {
+        foreach (var o in m_NavMeshObstacle) if (Engine.Scene.EngineObject.IsAlive(o)) o.Enabled = false;
+    }
+
+    // ---- head title ----
+
+    public override void UpdateHeadInfo()
+    {
+        var so = SceneNode;
+        if (so is null) return;
+        if (RoleInfo is null)
+        {
+            LoadHeadTitleFollow(so);
+            if (m_RandomPos && HeadNameLabel is not null) HeadNameLabel.FontSize = Math.Max(1, HeadNameLabel.FontSize - RandomPosFontShrink);
+        }
+        if (RoleInfo is null) return;
+        Show(HeadNameLabel, (Setting(EGameSettings.ShowDynamicName) || PointedRoleID() == ID) && !IsDead());
+        UpdateLifeBar();
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        m_TriggerParticle = null;
+        m_TriggerSound = null;
+        m_TriggerLight = null;
+        m_animator = null;
+        m_NavMeshObstacle.Clear();
+    }
 }

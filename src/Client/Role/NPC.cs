@@ -17,7 +17,7 @@ namespace Client.Roles;
 /// model from the creature table, keeps the shaders of its model so rim, elite and transparency
 /// shading can be undone, and is the base of doors, guild stones, pets and traps.
 /// </summary>
-public class NPC : Role
+public partial class NPC : Role
 {
     public tagCreatureProto? m_pProto;
     public int m_TypeID;
@@ -70,19 +70,23 @@ public class NPC : Role
 
     public override void LateUpdate() { }
 
-    public override void FaceTo(Vector3 position) { }
+    // ---- the behaviour's hooks: the creature's state machine fills these in ----
 
-    public override void LoadHeadTitleFollow(GameObject? parent) { }
+    /// <summary>Steps the creature's state machine, between the rotaters and the clearing of the codes.</summary>
+    protected virtual void UpdateMachine() => m_pFSM?.Update();
 
-    /// <summary>The head title of the creature; the title widgets come with the head info.</summary>
-    public virtual void UpdateHeadInfo() { }
+    /// <summary>
+    /// The creature's feature state on arrival, as the state message it would be: the machine sets
+    /// up its states from it (a creature shown dead gets none: it is laid down at once).
+    /// </summary>
+    protected virtual void InitMachine(tagNS_SetState feature) => OnNetCmd(feature);
 
     public override void Update()
     {
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
         UpdateRotaters();
-        m_pFSM?.Update();
+        UpdateMachine();
         UpdateActionMessageCode();
         SyncMatrixChange();
         if (IsNPC || IsMonster) UpdateHeadInfo();
@@ -109,10 +113,13 @@ public class NPC : Role
         m_EliteLevel = (ERank)cmd.EliteLevel;
         m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
         if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
+        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         if (RuntimeData is not null) RuntimeData.ID = ID;
         SetPos(cmd.Pos, true);
         SetYaw(Tools.CalcYaw(cmd.FaceTo));
         m_originYaw = GetYaw();
+        if (SceneNode is { } placed) placed.Transform.Position = Position;
+        SetUpNavAgent();
         m_ModelID = m_pProto?.Model ?? 0;
         SetRoleName(m_pProto?.Name ?? "");
         RoleLevel = cmd.Level;
@@ -121,11 +128,24 @@ public class NPC : Role
         m_LifeUpdate = 0;
         m_Ability.Clear();
         m_Ability.AddRange(cmd.Ability);
-        m_bNSDead = cmd.Feature.FeatureState == TFeatureState.wfs_die;
+        if (cmd.Feature.FeatureState == TFeatureState.wfs_die)
+        {
+            m_bNSDead = true;
+            PlayTrack("dead", false, 1f);
+            // The collider stays: the world picker points at corpses (a body to loot or look at).
+        }
+        else
+        {
+            m_bNSDead = false;
+            InitMachine(new tagNS_SetState
+            {
+                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID,
+                FeatureState = cmd.Feature.FeatureState, HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
+            });
+        }
         if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
             SetRoleName(guildNpc);
         m_bGetAttribute = true;
-        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         m_pFSM.m_bNSDead = m_bNSDead;
         // A creature shown alive takes its transparency and action states as from a feature message.
         if (!m_bNSDead)
@@ -136,11 +156,32 @@ public class NPC : Role
             });
     }
 
+    /// <summary>The creature's agent for server-driven movement: added when the model lacks one, warped onto the model.</summary>
+    private void SetUpNavAgent()
+    {
+        var so = SceneNode;
+        if (so is null) return;
+        var agent = so.GetComponent<NavMeshAgent>() ?? so.AddComponent<NavMeshAgent>();
+        NavAgent = agent;
+        // Off the mesh (or on a map without one) the warp fails; the model stays where it was put.
+        var at = so.Transform.Position;
+        if (!agent.Warp(at)) so.Transform.Position = at;
+        agent.Radius = 0.25f;
+        agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
+        agent.Speed = 3.5f;
+        agent.AutoBraking = true;
+        agent.AngularSpeed = 2400f;
+        agent.Acceleration = 50f;
+        agent.StoppingDistance = 0.01f;
+        agent.AvoidancePriority = 30;
+    }
+
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>
     public void ChangeProperty(tagNS_GetRemoteCreatureState cmd)
     {
         RoleMgr.Instance.ChangeDeadState(ID);
         Destroy();
+        // The model's load takes the saved shaders and the bone cache again.
         InitAttribute(cmd);
     }
 
@@ -154,14 +195,20 @@ public class NPC : Role
         go.Transform.Position = position;
         go.Transform.Rotation = Quaternion.Identity;
         go.Layer = Tools.NameToLayer(LayerMaskName.Npc);
-        go.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, SubUtil.isNpcId(ID) ? "npc_{0}" : "monster_{0}", ID);
         RuntimeData = go.AddComponent<RuntimeRoleData>();
         RuntimeData.ID = ID;
+        m_pss.Clear();
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(false)) m_pss.Add(ps);
+        go.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, SubUtil.isNpcId(ID) ? "npc_{0}" : "monster_{0}", ID);
+        m_pAnimator = go.GetComponentInChildren<Animator>(true);
         var ev = go.GetComponent<AvatarEvent>() ?? go.AddComponent<AvatarEvent>();
         ev.role = this;
+        m_pCollider = go.GetComponentInChildren<CapsuleCollider>(true);
         go.SetActive(m_Visible);
         m_pSceneNode = go;
+        m_curTrack = "";
         GetDefaultShader();
+        GetAttachNode();
     }
 
     /// <summary>Saves the shader and alpha of every managed material (elite rim first when the rank asks for it).</summary>
@@ -246,6 +293,12 @@ public class NPC : Role
                 i++;
             }
         }
+        foreach (var ps in m_pss)
+        {
+            if (!EngineObject.IsAlive(ps)) continue;
+            if (alpha < 1f) ps.Stop();
+            else ps.Play();
+        }
         return true;
     }
 
@@ -283,6 +336,14 @@ public class NPC : Role
         m_pSkinShader = [];
         m_SkinAlpha = [];
         m_bRim = false;
+        m_pss.Clear();
+        AttachBoneList.Clear();
+        m_pAnimator = null;
+        m_pCollider = null;
+        NavAgent = null;
+        m_pQuestState1 = null;
+        m_pQuestState2 = null;
+        m_curTrack = "";
         var so = m_pSceneNode;
         m_pSceneNode = null;
         RuntimeData = null;

@@ -18,7 +18,7 @@ namespace Client.Roles;
 /// A player character: a skeleton model for its sex dressed by its <see cref="AvatarNode"/>. The
 /// world's players, role selection and role creation previews all use it.
 /// </summary>
-public class Player : Role
+public partial class Player : Role
 {
     public readonly AvatarNode m_pAvatarNode;
     public bool m_bAttributeInited;
@@ -63,10 +63,9 @@ public class Player : Role
     public FSM_RP? m_pFSM;
 
     public override bool IsDead() => m_pFSM?.IsDeadState() ?? false;
-    public virtual bool IsAssaultState() => m_pFSM?.IsAssaultState() ?? false;
 
     /// <summary>Instantiates the skeleton of the sex unless the player has a model already.</summary>
-    public void LoadSkeleton(ERoleSex sex)
+    public virtual void LoadSkeleton(ERoleSex sex)
     {
         if (SceneNode is not null) return;
         string word = sex == ERoleSex.ERS_Man ? "male" : "female";
@@ -90,7 +89,7 @@ public class Player : Role
     }
 
     /// <summary>Builds the model for the appearance and equipment; with a head tip it also takes its place in the world.</summary>
-    public void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
+    public virtual void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
     {
         LoadSkeleton(att.Sex);
         m_pAvatarNode.LoadAvatar(att, ep);
@@ -119,9 +118,27 @@ public class Player : Role
             ReloadSkeleton(att.Sex);
             LoadAvatar(att, ep, NeedHeadInfo);
         }
+        RestyleRebuilt();
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         ApplyVisible();
     }
+
+    /// <summary>Pieces were rebuilt: their new materials take the player's transparency and rim again.</summary>
+    private void RestyleRebuilt()
+    {
+        if (m_fTransparent < 1f) ApplyTransparent(m_fTransparent);
+        if (m_bRim) AttachRim(true);
+    }
+
+    /// <summary>Shows or hides pieces of the dress by the display set; the transparency is applied again.</summary>
+    public void SetDisplaySet(tagDisplaySet ds)
+    {
+        m_pAvatarNode.SetDisplaySet(ds, true);
+        TGameMessage.Broadcast(GameEventType.UpdataAvatarDisplaySetEvent, new tagUpdataAvatarDisplaySetEvent { RoleID = ID });
+        if (m_fTransparent < 1f) ApplyTransparent(m_fTransparent);
+    }
+
+    public tagDisplaySet GetDisplaySet() => m_pAvatarNode.GetDisplaySet();
 
     public override bool isVisible
     {
@@ -150,21 +167,33 @@ public class Player : Role
     {
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
-        m_pFSM?.Update();
+        UpdateMachine();
         UpdateActionMessageCode();
         UpdateRotaters();
         SyncMatrixChange();
+        if (NeedHeadInfo) UpdateHeadInfo();
     }
 
     public override void LateUpdate() { }
+
+    // ---- the behaviour: the remote player's state machine ----
+
+    /// <summary>Steps the player's state machine; runs after the head label and before the codes are cleared.</summary>
+    protected virtual void UpdateMachine() => m_pFSM?.Update();
 
     public override void OnNetCmd(tagNetCmd cmd) => m_pFSM?.OnNetCmd(cmd);
 
     public override void OnGameEvent(tagGameEvent evt) => m_pFSM?.OnGameEvent(evt);
 
-    public override void FaceTo(Vector3 position) { }
-
-    public override void LoadHeadTitleFollow(GameObject? parent) { }
+    public virtual bool IsReadyState() => GetRoleState(ERoleState.ERS_Combat);
+    public virtual bool IsStandState() => m_pFSM?.IsStandState() ?? false;
+    public virtual bool IsStyleActionState() => m_pFSM?.IsStyleActionState() ?? false;
+    public virtual bool IsIdleState() => m_pFSM is { } f && f.IsUpperIdleState() && (f.IsStandState() || f.IsFloatState() || f.IsWaterStandState());
+    public virtual bool IsSpecailMoveState() => m_pFSM?.IsSpecailMoveState() ?? false;
+    public virtual bool IsAttackState() => m_pFSM?.IsAttackState() ?? false;
+    public virtual bool IsAssaultState() => m_pFSM?.IsAssaultState() ?? false;
+    public virtual CombatSys.EActionState GetActionState() => m_pFSM?.GetActionState() ?? CombatSys.EActionState.EActionState_None;
+    public virtual void ReplayLowerAni() => m_pFSM?.ReplayLowerAni();
 
     public override bool IsAttributeInited() => m_bAttributeInited;
 
@@ -173,6 +202,8 @@ public class Player : Role
     public override void Destroy()
     {
         base.Destroy();
+        HeadGuildLabel = null; HeadVipSprite = null; HeadTeamSprite = null; EnemySprite = null;
+        m_headInfoNode = null;
         m_pAvatarNode.Destroy();
         m_pFSM?.Destroy();
         m_pFSM = null;
@@ -208,27 +239,21 @@ public class Player : Role
         TeamID = cmd.TeamID;
         TitleID = cmd.TitleID;
         RoleBuffList.Clear();
-        foreach (var b in cmd.Buff) AddRoleBuff(b);
-        if (cmd.Feature.FeatureState == TFeatureState.wfs_care) SetRoleState(ERoleState.ERS_Combat, true);
-        if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
-        NeedUpdateHeadLabel();
+        // The machine takes the buffs and the feature state (combat stance, sitting, dead).
         if (this is not LocalPlayer)
         {
             if (m_pFSM is null) { m_pFSM = new FSM_RP(this); m_pFSM.Initialize(); }
             m_pFSM.EnterView(cmd);
         }
+        if ((int)cmd.Feature.HideState is >= 0 and <= 3) SetTransparent(HiddenAlpha[(int)cmd.Feature.HideState]);
+        NeedUpdateHeadLabel();
     }
 
-    /// <summary>Transparency by hidden state: hs_100, hs_0, hs_1, hs_2.</summary>
+    /// <summary>
+    /// Transparency of another player as it comes into view, by hidden state hs_100, hs_0, hs_1, hs_2:
+    /// others do not see a player hidden at hs_1 at all (the hidden player sees itself at 0.3).
+    /// </summary>
     private static readonly float[] HiddenAlpha = [1f, 0f, 0f, 0.1f];
-
-    /// <summary>Stores the transparency; false when it did not change.</summary>
-    public virtual bool SetTransparent(float alpha)
-    {
-        if (alpha == m_fTransparent) return false;
-        m_fTransparent = alpha;
-        return SceneNode is not null;
-    }
 
     // ---- role state ----
 
@@ -265,7 +290,7 @@ public class Player : Role
     {
         if (m_pAvatarNode.GetEquip(eAvaEnt).Equal(ed)) return;
         m_pAvatarNode.SetEquip(eAvaEnt, ed);
-        if (m_bRim) { m_bRim = false; AttachRim(true); }
+        RestyleRebuilt();
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         if (eAvaEnt is EAvatarElement.EAE_RWeapon or EAvatarElement.EAE_LWeapon)
             TGameMessage.Broadcast(GameEventType.WeaponChangeEvent, new tagWeaponChangeEvent { RoleID = ID, bRightWeapon = eAvaEnt == EAvatarElement.EAE_RWeapon });
@@ -320,7 +345,10 @@ public class Player : Role
         for (int i = 0; i < n; i++) if (saved[i] is { } s) mats[i].Shader = s;
     }
 
-    private void DestroySceneNode()
+    /// <summary>Lets go of the model without destroying it (the closing scene takes it away).</summary>
+    protected void ForgetSceneNode() => m_pSceneNode = null;
+
+    protected void DestroySceneNode()
     {
         var so = SceneNode;
         m_pSceneNode = null;
@@ -343,7 +371,7 @@ public class Player : Role
 
     public void SetFashionShader() => ApplyFashionShader();
 
-    private static void SetLayer(Transform t, int layer)
+    protected static void SetLayer(Transform t, int layer)
     {
         if (layer < 0) return;
         t.GameObject.Layer = layer;

@@ -236,7 +236,8 @@ public abstract partial class Role
     public void AddHP(double delta) => HP = HP + delta;
     public void SetHP(double value) => HP = value;
     public void SetMaxHP(double value) => MaxHP = value;
-    public bool BoShowLifeBar => Tools.RunTicks - m_LifeUpdate < LifeBarTick;
+    /// <summary>Hit points changed within the last 2000 ms; a tick of 0 means they never changed since the role was shown.</summary>
+    public bool BoShowLifeBar => m_LifeUpdate != 0 && Tools.RunTicks - m_LifeUpdate < LifeBarTick;
 
     // ---- level ----
 

@@ -49,6 +49,11 @@ public sealed partial class RoleMgr
 
     private RoleMgr() { }
 
+    /// <summary>Whether a serial id is on the local black list; the social lists fill it in (none yet: nobody is).</summary>
+    public Func<int, bool> HasBlack = static _ => false;
+
+    public bool IsBlack(int serialID) => HasBlack(serialID);
+
     public LocalPlayer? LocalPlayer => m_pLocalPlayer;
 
     public int LocalPlayerID => m_pLocalPlayer?.ID ?? 0;
@@ -58,6 +63,9 @@ public sealed partial class RoleMgr
     {
         if (m_bInitialized) Destroy();
         m_pLocalPlayer = new LocalPlayer { NeedHeadInfo = true };
+        SettingsWorld.LocalPlayer = () => m_pLocalPlayer;
+        // A role shown before its name was cached takes the name when the answer comes.
+        PlayerNameTab.Instance.SetRoleNameInWorld = (id, name) => FindRole(id, false, false)?.SetRoleName(name);
         RegisterNetMessages();
         RegisterGameEvents();
         RegisterHotKeys();
@@ -69,6 +77,8 @@ public sealed partial class RoleMgr
     {
         m_pLocalPlayer?.Destroy();
         m_pLocalPlayer = null;
+        SettingsWorld.LocalPlayer = static () => null;
+        PlayerNameTab.Instance.SetRoleNameInWorld = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();
         foreach (var r in m_listFree) r.Destroy();
@@ -191,8 +201,7 @@ public sealed partial class RoleMgr
 
     public void LateUpdate() => m_pLocalPlayer?.LateUpdate();
 
-    private static int MousePointRoleID() =>
-        GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker ? picker.GetCurMousePointRoleID() : -1;
+    private static int MousePointRoleID() => Role.PointedRoleID();
 
     private static void UpdateRim(Role role, int pointed)
     {

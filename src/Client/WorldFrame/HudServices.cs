@@ -8,9 +8,6 @@ namespace Client.WorldFrame;
 /// <summary>A party member as the maps draw it: its name and where it is.</summary>
 public readonly record struct PartyMark(int RoleID, string Name, int MapID, float X, float Z);
 
-/// <summary>One entry of the current map's NPC list as the zone map draws it.</summary>
-public readonly record struct MapNpcMark(int TypeID, Vector3 Position, bool HideIcon, bool HideLabel);
-
 /// <summary>
 /// What the minimap, the zone map and the target portrait ask of the subsystems around them: the
 /// party, the quest query, the social lists, the guild's checks, the tooltip, the map's NPC list and
@@ -36,8 +33,8 @@ public static class HudServices
         internal Action<int>? SendGuildJoinReq, SendTeachGuildMagic;
         internal Action<string, Vector2>? ShowTip;
         internal Action? HideTip;
-        internal Func<IReadOnlyList<MapNpcMark>>? MapNpcs;
-        internal Func<Vector3, Vector3, EMapArea[], EditorArea?>? FindArea;
+        internal Func<IReadOnlyList<tagNPC>>? MapNpcs;
+        internal Func<Vector3, Vector3, EMapArea, EMapArea, EditorArea?>? FindArea;
         internal Func<bool>? LocalPlayerMoving;
         internal Action<LocalPlayer, tagGameEvent>? HandToLocalPlayer;
     }
@@ -45,7 +42,7 @@ public static class HudServices
     private static Statics S => ClientContext.Current.HudHooks;
 
     private static readonly IReadOnlyList<PartyMark> NoParty = [];
-    private static readonly IReadOnlyList<MapNpcMark> NoNpcs = [];
+    private static readonly IReadOnlyList<tagNPC> NoNpcs = [];
 
     /// <summary>The party members (name, map, position); none without a team subsystem.</summary>
     public static Func<IReadOnlyList<PartyMark>> Party { get => S.Party ?? (static () => NoParty); set => S.Party = value; }
@@ -80,14 +77,14 @@ public static class HudServices
     public static Action<string, Vector2> ShowTip { get => S.ShowTip ?? (static (_, _) => { }); set => S.ShowTip = value; }
     public static Action HideTip { get => S.HideTip ?? (static () => { }); set => S.HideTip = value; }
 
-    /// <summary>The current map's NPC list.</summary>
-    public static Func<IReadOnlyList<MapNpcMark>> MapNpcs { get => S.MapNpcs ?? (static () => NoNpcs); set => S.MapNpcs = value; }
+    /// <summary>The current map's NPC list (the map manager's).</summary>
+    public static Func<IReadOnlyList<tagNPC>> MapNpcs { get => S.MapNpcs ?? (static () => MapMgr.Instance.m_gameMap?.m_npcs ?? NoNpcs); set => S.MapNpcs = value; }
 
     /// <summary>
-    /// The area of the current map that holds a box (centre, half size), of one of the kinds; the
-    /// first in the map's order. Defaults to the loaded map's areas.
+    /// The area of the current map that holds a box (centre, half size), of one of two kinds (the map
+    /// manager's answer: the highest priority, the earlier on a tie).
     /// </summary>
-    public static Func<Vector3, Vector3, EMapArea[], EditorArea?> FindArea { get => S.FindArea ?? DefaultFindArea; set => S.FindArea = value; }
+    public static Func<Vector3, Vector3, EMapArea, EMapArea, EditorArea?> FindArea { get => S.FindArea ?? DefaultFindArea; set => S.FindArea = value; }
 
     /// <summary>Whether the local player is in its move state (its state machine's answer).</summary>
     public static Func<bool> LocalPlayerMoving { get => S.LocalPlayerMoving ?? DefaultMoving; set => S.LocalPlayerMoving = value; }
@@ -103,23 +100,11 @@ public static class HudServices
             if (n.TypeID == typeId) yield return n.Position;
     }
 
-    private static EditorArea? DefaultFindArea(Vector3 center, Vector3 half, EMapArea[] kinds)
+    private static EditorArea? DefaultFindArea(Vector3 center, Vector3 half, EMapArea kind1, EMapArea kind2)
     {
-        var map = MapMgr.Instance.m_gameMap;
-        if (map is null) return null;
-        var probe = new Engine.Scene3D.Geometry.Bounds(center, half * 2);
-        var xz = new Vector2(center.X, center.Z);
-        foreach (var a in map.m_MapRect)
-        {
-            if (Array.IndexOf(kinds, a.AreaType) < 0 || !a.Box.Intersects(probe)) continue;
-            if (a.Region.Count >= 3)
-            {
-                var poly = new List<Vector2>(a.Region.Count);
-                foreach (var p in a.Region) poly.Add(new Vector2(p.X, p.Z));
-                if (!Common.Tools.PointInPolygon(xz, poly)) continue;
-            }
-            return a;
-        }
-        return null;
+        var mgr = MapMgr.Instance;
+        int index = mgr.GetMapAreaIndex(center, half, kind1, kind2);
+        var areas = mgr.m_gameMap?.m_MapRect;
+        return areas is not null && index >= 0 && index < areas.Count ? areas[index] : null;
     }
 }

@@ -57,6 +57,8 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         _h.Until(() => RoleMgr.Instance.LocalPlayer?.m_FSM is { ActiveLowerState: ELowerState.Stand, ActiveUpperState: EUpperState.Idle }, "the local player standing");
 
         _h.Until(() => EffectMgr.Instance.WeatherParticle is not null, "the weather");
+        // The weather hangs in front of the map's own camera.
+        Assert.Same(Client.Map.MapMgr.Instance.MainCamera!.GameObject.Transform, EffectMgr.Instance.WeatherParticle!.GameObject.Transform.Parent);
         _h.Until(() => hub.m_UniqueEffectId != -1, "the scene effect");
         Assert.Equal("screen_green", EffectMgr.Instance.Effects[hub.m_UniqueEffectId].Name);
 

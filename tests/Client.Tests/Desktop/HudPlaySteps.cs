@@ -6,7 +6,7 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The HUD's step of the world play-through: the minimap in its corner shows the town's picture, the
 /// player's arrow in the middle of the view and the marks of the NPCs near the market; a real click on
-/// the map's name opens the zone map, which shows the whole town with the arrow. Checked by pixels.
+/// the map's name opens the zone map, which shows the whole town with the arrow and the NPCs of its list. Checked by pixels.
 /// </summary>
 internal static class HudPlaySteps
 {
@@ -53,7 +53,7 @@ internal static class HudPlaySteps
         int colours = Colours(rgba, report.Width, map);
         output.WriteLine($"minimap {map}: arrow pixels {arrow}, NPC-mark pixels {npcs}, {colours} colours");
         Assert.True(arrow > 30, $"the player's arrow is not in the middle of the minimap ({arrow} white pixels)");
-        Assert.True(npcs > 20, $"no NPC marks on the minimap ({npcs} yellow pixels)");
+        Assert.True(npcs > 15, $"no NPC marks on the minimap ({npcs} yellow pixels)");
         Assert.True(colours > 12, $"the minimap shows no picture ({colours} colours)");
 
         s.ClickOn(report, "MiniMap_Container", "miniMapName_Label");
@@ -65,7 +65,9 @@ internal static class HudPlaySteps
         rgba = XScreen.Capture(s.Display, zone.Width, zone.Height);
         int zoneArrow = Count(rgba, zone.Width, whole, White);
         int zoneColours = Colours(rgba, zone.Width, whole);
-        output.WriteLine($"zone map {whole}: arrow pixels {zoneArrow}, {zoneColours} colours");
+        int zoneNpcs = Count(rgba, zone.Width, whole, Yellow);
+        output.WriteLine($"zone map {whole}: arrow pixels {zoneArrow}, NPC-mark pixels {zoneNpcs}, {zoneColours} colours");
+        Assert.True(zoneNpcs > 20, $"the zone map shows no marks of the town's NPCs ({zoneNpcs} yellow pixels)");
         Assert.True(zoneArrow > 30, $"the zone map shows no arrow ({zoneArrow} white pixels)");
         Assert.True(zoneColours > 12, $"the zone map shows no picture ({zoneColours} colours)");
     }

@@ -7,7 +7,7 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The world's menus in the real desktop executable on a virtual display, with real keys and clicks:
 /// Escape opens the system menu, its settings button the settings window; F1 opens help and O the
-/// rankings; the quit countdown counts, is cancelled, and then ends the game when confirmed.
+/// rankings with the players' list; the quit countdown counts, is cancelled, and then ends the game when confirmed.
 /// Pictures go to artifacts/system-menu-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
@@ -49,6 +49,9 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
 
         XScreen.Key(s.Display, "o");
         var rankings = s.WaitFor(r => r.Has(Ranking, "update_Button"), "the rankings window after O");
+        s.ClickOn(rankings, Ranking, "role_Checkbox");
+        // The players' list as the development server ranks its roles, names filled by the name cache.
+        rankings = s.WaitFor(r => r.Controls(Ranking).Any(c => c.Name == "name_Label" && c.Text.Length > 0), "a named row of the players' ranking");
         s.Shoot(rankings, shots, "4-rankings");
         XScreen.Key(s.Display, "Escape");
         s.WaitFor(r => !r.Has(Ranking, "update_Button"), "Escape closing the rankings");

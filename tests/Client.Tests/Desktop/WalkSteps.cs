@@ -35,7 +35,13 @@ internal static class WalkSteps
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
     public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots)
     {
-        var from = XZ(town);
+        // A window left open by an earlier step (the zone map) closes with Escape first.
+        if (s.WaitFor(r => r.World is not null, "the world").Controls("MapsWnd_Container").Any())
+        {
+            XScreen.Key(s.Display, "Escape");
+            s.WaitFor(r => !r.Controls("MapsWnd_Container").Any(), "the zone map closed by Escape");
+        }
+        var from = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
         // One short step back shows where the camera looks; then the key towards the trigger.
         Hold(s, "s", true);
         var probe = s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), from) > 1.0f, "the player walking back by the S key");
@@ -49,7 +55,7 @@ internal static class WalkSteps
         {
             var inside = s.WaitFor(r => r.World is { MapId: 1, Position: { } p } && p.X >= TownTrigger.Min.X + 0.5f && p.X <= TownTrigger.Max.X - 0.5f
                 && p.Z >= TownTrigger.Min.Y + 0.5f && p.Z <= TownTrigger.Max.Y - 0.5f, $"the player in the town's trigger by the keys \"{key}\"");
-            s.ShootScene(inside, shots, "2-keys-at-the-trigger");
+            s.ShootScene(inside, shots, "4-keys-at-the-trigger");
         }
         finally { Hold(s, key, false); }
         return s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
@@ -71,11 +77,16 @@ internal static class WalkSteps
             var walking = s.WaitFor(q => q.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1.5f, "the player walking by the joystick");
             int w = walking.Width, h = walking.Height;
             var rgba = XScreen.Capture(s.Display, w, h);
-            File.WriteAllBytes(Path.Combine(shots, "3-joystick.png"), ClientMain.EncodePng(rgba, w, h));
-            // The stick (a pale blue disc) is drawn under the pointer.
-            int i = (y1 * w + x1) * 4;
-            Assert.True(rgba[i + 2] > 150 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 120,
-                $"no stick under the pointer at ({x1},{y1}): {rgba[i]},{rgba[i + 1]},{rgba[i + 2]}");
+            File.WriteAllBytes(Path.Combine(shots, "5-joystick.png"), ClientMain.EncodePng(rgba, w, h));
+            // The stick (a pale blue disc) is drawn under the pointer: its upper-left quarter, clear of the cursor's arrow.
+            int pale = 0, all = 0;
+            for (int y = y1 - 24; y < y1 - 4; y++)
+                for (int x = x1 - 24; x < x1 - 4; x++, all++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (rgba[i + 2] > 170 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 150) pale++;
+                }
+            Assert.True(pale > all / 2, $"no stick under the pointer at ({x1},{y1}): {pale} of {all} pale pixels");
             s.WaitFor(q => q.World is { MapId: 2, Position: { } p } && p.Z <= FieldTrigger.Max.Y - 0.5f, "the player at the field's trigger by the joystick");
         }
         finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }

@@ -27,6 +27,7 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.True(world is { MapId: 1, Scene: "town" }, $"the player entered {world.MapId} {world.Scene}, not the town:\n{town.Text}");
         s.ShootScene(town, shots, "1-town");
         HudPlaySteps.MinimapAndZoneMap(s, town, shots, output);
+        WalkSteps.JoystickToTown(s, WalkSteps.KeysToField(s, town, shots), shots);
     }
 
     public void Dispose() => _session.Dispose();

@@ -87,6 +87,9 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
 
         public override Vector3 Forward => Vector3.UnitZ;
 
+        // A role 1.8 high (a creature without a collider would count as 2).
+        public override float Height => 1.8f;
+
         public GameObject Node => m_pSceneNode!;
 
         private static void Bone(GameObject root, string name, Vector3 at)

@@ -50,6 +50,11 @@ public sealed class MiniMapTests : ClientTest, IDisposable
         HudHarness.Local.SetPos(new Vector3(40.7f, 0, 12.2f), true);
         _h.Frame();
         Assert.Equal("40 : 12", _frame.m_pStPos!.Text);
+
+        // A map of level 3 (an instance of a mother map) names its level through "MapLev".
+        HudHarness.Local.SetCurMapAttr(1, 3);
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        Assert.Equal("Greenvale (3)", _frame.m_pStMapName!.Text);
     }
 
     [Fact]

@@ -113,16 +113,18 @@ public sealed class TargetStateTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void The_party_buttons_are_evaluated_for_the_own_portrait_too_and_hidden_there()
+    public void The_party_and_guild_buttons_are_evaluated_for_the_own_portrait_too_and_hidden_there()
     {
+        HudServices.CanGuildJoinRequest = _ => true;
+        HudServices.CanTeachGuildMagic = _ => true;
         Pick(Ann);
         _h.Click(HudHarness.Find("bg_Button"));
         Assert.True(Visible("ExtendContainer"));
-        Assert.True(Visible("InviteTeamBtn") && Visible("JoinTeamBtn"));
+        Assert.True(Visible("InviteTeamBtn") && Visible("JoinTeamBtn") && Visible("InviteGuildBtn") && Visible("GuildMagicBtn"));
         Pick(HudHarness.LocalID);
         _h.Click(HudHarness.Find("bg_Button"));
         Assert.True(Visible("ExtendContainer"));
-        Assert.False(Visible("InviteTeamBtn") || Visible("JoinTeamBtn"));
+        Assert.False(Visible("InviteTeamBtn") || Visible("JoinTeamBtn") || Visible("InviteGuildBtn") || Visible("GuildMagicBtn"));
         Assert.True(Visible("PrivateTalkBtn") && Visible("TradeBtn"));
         _frame.UpdataMenuItem();
         Assert.Equal((-1, -1), (_frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamInvite], _frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamApply]));

@@ -37,7 +37,8 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
 
     private int Shown(EMiniMapElement kind) => Map.m_pElementImg[kind].Count(s => s.GameObject.ActiveSelf);
 
-    private static MapNpcMark Npc(int type, float x, float z, bool hideIcon = false, bool hideLabel = false) => new(type, new Vector3(x, 0, z), hideIcon, hideLabel);
+    private static tagNPC Npc(int type, float x, float z, bool hideIcon = false, bool hideLabel = false) =>
+        new() { TypeID = type, Position = new Vector3(x, 0, z), HideIcon = hideIcon, HideLabel = hideLabel };
 
     private List<GameObject> Entries()
     {

@@ -108,6 +108,10 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Frames(MapMgr.LoadTimeout + 1);
         Assert.False(SocketInstance.Instance.SetSuspend);
         Assert.Contains(_h.Logs, l => l.Contains("did not load", StringComparison.Ordinal));
+        // The loading screen goes with the load it covered, and gives the keys back.
+        _h.Host.RunFrame();
+        Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame));
+        Assert.True(Client.WorldFrame.GameInputMap.Instance.Enabled);
         var box = Assert.Single(MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>());
         Assert.Equal("The map could not be loaded. Please log in again.",
             box.WindowObject!.Transform.FindDeep("commonWords_Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text);

@@ -193,4 +193,56 @@ public sealed class LowerStatesTests : ClientTest
         Assert.Null(Client.Frames.WalkInput.HeldDirection(Held(KeyCode.W, KeyCode.S)));
         Assert.Null(Client.Frames.WalkInput.HeldDirection(Held()));
     }
+
+    private sealed class UpperProbe : UpperState_LP
+    {
+        public readonly List<tagGameEvent?> Seen = [];
+        public override void Active(tagGameEvent? pEvent, LocalPlayer pRole) => Seen.Add(pEvent);
+        public override void OnGameEvent(tagGameEvent pEvent) => Seen.Add(pEvent);
+    }
+
+    [Fact]
+    public void A_pursuit_ends_in_range_or_when_its_target_goes_and_an_attached_attack_starts_either_way()
+    {
+        var idle = new UpperProbe();
+        var skill = new UpperProbe();
+        foreach (var (k, probe) in new[] { (EUpperState.Idle, idle), (EUpperState.Skill, skill) })
+        {
+            probe.SetFSM(_fsm);
+            _fsm.m_upperStates[k] = probe;
+        }
+        var mgr = RoleMgr.Instance;
+        var target = new NPC { ID = 10011 };
+        target.SetPos(new Vector3(10, 0, 0), true);
+        mgr.m_roleMap[target.ID] = target;
+        var attack = new tagUseSkillEvent { TargetRoleID = target.ID, SkillID = 1 };
+        tagPursueEvent Pursuit(tagUseSkillEvent? a) => new()
+        {
+            targetType = tagPursueEvent.ETargetType.ETargetType_Role, targetRoleID = target.ID, validDist = 2, bNeedSendStopCmd = true, pAttackEvent = a,
+        };
+
+        // Into range, no attack: finished and standing.
+        _fsm.Change2UpperState_Idle();
+        _fsm.Change2LowerState(ELowerState.Pursue, Pursuit(null), null);
+        _fsm.Update();
+        Assert.Equal(ELowerState.Pursue, _fsm.ActiveLowerState);
+        target.SetPos(new Vector3(1.5f, 0, 0), true);
+        _fsm.Update();
+        Assert.Equal(ELowerState.Stand, _fsm.ActiveLowerState);
+        Assert.True(Assert.IsType<tagPursueFinishEvent>(idle.Seen[^1]).bSuccessed);
+
+        // The target leaves view with an attack attached: a failed finish, and the attack starts.
+        target.SetPos(new Vector3(10, 0, 0), true);
+        _fsm.Change2LowerState(ELowerState.Pursue, Pursuit(attack), null);
+        mgr.m_roleMap.Remove(target.ID);
+        _fsm.Update();
+        Assert.False(Assert.IsType<tagPursueFinishEvent>(idle.Seen[^1]).bSuccessed);
+        Assert.Equal(EUpperState.Skill, _fsm.ActiveUpperState);
+        Assert.Same(attack, skill.Seen[^1]);
+
+        // A target not in view at the start: standing at once, a failed finish.
+        _fsm.Change2LowerState(ELowerState.Pursue, Pursuit(null), null);
+        Assert.Equal(ELowerState.Stand, _fsm.ActiveLowerState);
+        Assert.False(Assert.IsType<tagPursueFinishEvent>(skill.Seen[^1]).bSuccessed);
+    }
 }

@@ -54,6 +54,12 @@ public sealed class SampleRealmTests : ClientTest
                 var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
                 OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
             }
+            foreach (var r in map.Residents)
+            {
+                OnGround(r.Pos, "resident " + r.Name);
+                Assert.All(r.Equip, e => Assert.Contains(e.TypeID, Ids("item")));
+                Assert.True(r.GuildID == 0 || realm.Guilds.ContainsKey(r.GuildID), $"resident {r.Name}'s guild {r.GuildID} has no name");
+            }
             foreach (var n in map.Npcs)
             {
                 OnGround(n.Pos, "npc " + n.TypeID);

@@ -22,6 +22,16 @@ public static class SoundGenerator
         yield return ("item/pickup", Sfx(0.24, t => Arpeggio(t, 0.08, 660, 830, 990) * Envelope(t, 0.24)));
         var noise = new Random(1234);
         yield return ("skill/fire01", Sfx(0.35, t => (noise.NextDouble() * 2 - 1) * Decay(t, 9) * 0.8));
+        // Role voices: a falling groan for a death, a short grunt for a hurt, lower for a man.
+        yield return ("role/man_dead", Sfx(0.5, t => Sweep(t, 220, 90, 0.5) * 0.7 * Envelope(t, 0.5)));
+        yield return ("role/woman_dead", Sfx(0.5, t => Sweep(t, 440, 180, 0.5) * 0.7 * Envelope(t, 0.5)));
+        yield return ("role/man_hurt", Sfx(0.15, t => Square(t, 140) * 0.4 * Decay(t, 18)));
+        yield return ("role/woman_hurt", Sfx(0.15, t => Square(t, 300) * 0.4 * Decay(t, 18)));
+        var rough = new Random(4321);
+        yield return ("creature/growl", Sfx(0.4, t => (Tone(t, 90) * 0.6 + (rough.NextDouble() * 2 - 1) * 0.3) * Envelope(t, 0.4)));
+        yield return ("creature/howl", Sfx(0.9, t => Sweep(t, 380, 620, 0.9) * 0.6 * Envelope(t, 0.9)));
+        yield return ("creature/yelp", Sfx(0.3, t => Sweep(t, 700, 300, 0.3) * 0.6 * Envelope(t, 0.3)));
+        yield return ("creature/greet", Sfx(0.3, t => Arpeggio(t, 0.1, 523, 659, 784) * 0.5 * Envelope(t, 0.3)));
         yield return ("music/login", Music(3.0, [(261.6, 329.6, 392.0), (220.0, 261.6, 329.6), (174.6, 220.0, 261.6), (196.0, 246.9, 293.7)]));
         yield return ("music/select", Music(3.0, [(293.7, 370.0, 440.0), (246.9, 293.7, 370.0), (329.6, 415.3, 493.9), (220.0, 277.2, 329.6)]));
     }

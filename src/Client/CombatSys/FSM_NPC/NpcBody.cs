@@ -63,8 +63,22 @@ public sealed class NpcBody : INpcBody
 
     public NpcBody(NPC npc) => m_npc = npc;
 
-    private Animator? Animator => m_npc.SceneNode?.GetComponentInChildren<Animator>(true);
-    private NavMeshAgent? Agent => m_npc.SceneNode?.GetComponent<NavMeshAgent>();
+    // The model's parts, looked up again only when the model changes.
+    private GameObject? m_model;
+    private Animator? m_animator;
+    private NavMeshAgent? m_agent;
+
+    private void Look()
+    {
+        var so = m_npc.SceneNode;
+        if (ReferenceEquals(so, m_model) && (m_agent is not null || so is null || so.GetComponent<NavMeshAgent>() is null)) return;
+        m_model = so;
+        m_animator = so?.GetComponentInChildren<Animator>(true);
+        m_agent = so?.GetComponent<NavMeshAgent>();
+    }
+
+    private Animator? Animator { get { Look(); return m_animator; } }
+    private NavMeshAgent? Agent { get { Look(); return m_agent; } }
 
     public void PlayTrack(string szTrackName, bool bReplay, float speed)
     {

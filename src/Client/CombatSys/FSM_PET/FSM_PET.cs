@@ -111,21 +111,21 @@ public sealed class FSM_PET
 
     public void Update()
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.Update();
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].Update();
         if (m_states.TryGetValue(m_activeState, out var s)) s.Update(m_pPet);
     }
 
     public void OnNetCmd(tagNetCmd pNetCmd)
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.OnNetCmd(pNetCmd);
-        foreach (var h in m_gameEventHandlers.Values.ToArray()) h.OnNetCmd(pNetCmd);
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnNetCmd(pNetCmd);
+        foreach (var h in m_gameEventHandlers.Values) h.OnNetCmd(pNetCmd);
         if (m_states.TryGetValue(m_activeState, out var s)) s.OnNetCmd(pNetCmd);
     }
 
     public void OnGameEvent(tagGameEvent pEvent)
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.OnGameEvent(pEvent);
-        foreach (var h in m_gameEventHandlers.Values.ToArray()) h.OnGameEvent(pEvent);
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnGameEvent(pEvent);
+        foreach (var h in m_gameEventHandlers.Values) h.OnGameEvent(pEvent);
         if (m_states.TryGetValue(m_activeState, out var s)) s.OnGameEvent(pEvent);
     }
 

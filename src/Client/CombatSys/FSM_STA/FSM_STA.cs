@@ -86,19 +86,19 @@ public sealed class FSM_STA
 
     public void Update()
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.Update();
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].Update();
     }
 
     public void OnNetCmd(tagNetCmd pNetCmd)
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.OnNetCmd(pNetCmd);
-        foreach (var h in m_gameEventHandlers.Values.ToArray()) h.OnNetCmd(pNetCmd);
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnNetCmd(pNetCmd);
+        foreach (var h in m_gameEventHandlers.Values) h.OnNetCmd(pNetCmd);
     }
 
     public void OnGameEvent(tagGameEvent pEvent)
     {
-        foreach (var h in m_netCmdHandlers.ToArray()) h.OnGameEvent(pEvent);
-        foreach (var h in m_gameEventHandlers.Values.ToArray()) h.OnGameEvent(pEvent);
+        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnGameEvent(pEvent);
+        foreach (var h in m_gameEventHandlers.Values) h.OnGameEvent(pEvent);
     }
 
     /// <summary>The registered handler of that kind.</summary>

@@ -98,6 +98,22 @@ public sealed class PlayerEntity : Entity
     public bool AfkAsked;
     public bool Escrow;
     public readonly List<BuffState> Buffs = [];
+
+    /// <summary>Set for a scripted player that stands on its map for good (no client behind it).</summary>
+    public RealmResident? Resident;
+    public int GuildID, TitleID, TeamID;
+    public Client.Guild.EGuildMemberPos GuildPos;
+    public int NameColor = 0xFFFFFF;
+    /// <summary>What it wears, by avatar slot (item type id, 0 for nothing).</summary>
+    public readonly int[] Equip = new int[7];
+}
+
+/// <summary>The link of a player with no client: what is sent to it goes nowhere.</summary>
+public sealed class NoClientLink : IWorldLink
+{
+    public void Send(ReadOnlySpan<byte> frames) { }
+    public void Close() { }
+    public bool IsClosed => false;
 }
 
 public sealed class CreatureEntity : Entity

@@ -79,6 +79,8 @@ public static class RealmLoader
             }
         }
         if (realmTable?.Root?.Attribute("start") is { } start && int.TryParse(start.Value, out var s)) realm.StartMap = s;
+        foreach (var g in realmTable?.Root?.Elements("guild") ?? [])
+            if (Int(g, "id") is > 0 and var gid && (string?)g.Attribute("name") is { Length: > 0 } gname) realm.Guilds[gid] = gname;
         realm.Tables = CombatTables.Load(
             Xml(source(MapTableBundle, "magic", AssetKind.TextAsset), "the skill table", log),
             Xml(source(MapTableBundle, "monster", AssetKind.TextAsset), "the monster table", log),
@@ -186,6 +188,26 @@ public static class RealmLoader
                     break;
                 case "stone":
                     map.Stones.Add(new RealmStone { GuildID = Int(e, "guild"), ShapeID = Int(e, "shape"), Pos = Vec(e, "pos"), Durability = Math.Max(1, Int(e, "durability")) });
+                    break;
+                case "resident":
+                    var who = new RealmResident
+                    {
+                        Name = (string?)e.Attribute("name") ?? "",
+                        Sex = Int(e, "sex") == 0 ? Client.Data.ERoleSex.ERS_Woman : Client.Data.ERoleSex.ERS_Man,
+                        Level = Math.Max(1, Int(e, "level")), Pos = Vec(e, "pos"),
+                        GuildID = Int(e, "guild"), GuildPos = (Client.Guild.EGuildMemberPos)Math.Clamp(Int(e, "guildpos"), 0, 255),
+                        TitleID = Int(e, "title"), TeamID = Int(e, "team"),
+                    };
+                    if (e.Attribute("face") != null) who.Face = Vec(e, "face");
+                    if ((string?)e.Attribute("color") is { Length: > 0 } color)
+                        who.NameColor = int.Parse(color, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                    foreach (var piece in ((string?)e.Attribute("equip") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        var kv = piece.Split(':');
+                        if (kv.Length == 2 && int.TryParse(kv[0], CultureInfo.InvariantCulture, out var slot) && slot is >= 0 and < 7
+                            && int.TryParse(kv[1], CultureInfo.InvariantCulture, out var item)) who.Equip.Add((slot, item));
+                    }
+                    if (who.Name.Length > 0) map.Residents.Add(who);
                     break;
                 case "trap":
                     map.Traps.Add(new RealmTrap { BuffID = Int(e, "buff"), Pos = Vec(e, "pos"), Radius = Math.Max(1, Int(e, "radius")) });

@@ -54,6 +54,24 @@ public sealed class RealmStone
     public int Durability = 1000;
 }
 
+/// <summary>A scripted player who stands on the map for good: what others are shown of it.</summary>
+public sealed class RealmResident
+{
+    public string Name = "";
+    public Client.Data.ERoleSex Sex;
+    public int Level = 1;
+    public Vector3 Pos;
+    public Vector3 Face = Vector3.UnitZ;
+    public int GuildID;
+    public Client.Guild.EGuildMemberPos GuildPos;
+    public int TitleID;
+    public int TeamID;
+    /// <summary>0xRRGGBB of its name.</summary>
+    public int NameColor = 0xFFFFFF;
+    /// <summary>Worn items by avatar slot.</summary>
+    public List<(int Slot, int TypeID)> Equip = [];
+}
+
 public sealed class RealmTrap
 {
     public int BuffID;
@@ -80,6 +98,7 @@ public sealed class RealmMap
     public List<RealmSpawn> Spawns = [];
     public List<RealmStone> Stones = [];
     public List<RealmTrap> Traps = [];
+    public List<RealmResident> Residents = [];
 
     /// <summary>The point on the walkable ground under or near p (within maxVertical in height); false when there is none.</summary>
     public bool OnGround(Vector3 p, float maxVertical, out Vector3 ground)
@@ -137,6 +156,8 @@ public sealed class Realm
     public int StartMap = 1;
     /// <summary>The skills, monsters and levels the world fights by.</summary>
     public CombatTables Tables = CombatTables.Sample();
+    /// <summary>Guild names by guild id, for the clients' name questions.</summary>
+    public Dictionary<int, string> Guilds = [];
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

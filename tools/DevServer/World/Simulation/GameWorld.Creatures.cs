@@ -7,6 +7,10 @@ namespace DevServer.World.Simulation;
 /// <summary>Monsters that roam their spawn areas, NPCs that stand, turn and greet, and doors that open by stages.</summary>
 public sealed partial class GameWorld
 {
+    /// <summary>Role ids of the scripted residents count up from here, far above the roles file's.</summary>
+    public const int ResidentIdBase = 900_000_000;
+    private int _residents;
+
     private void Populate(MapInstance map)
     {
         var def = map.Def;
@@ -41,6 +45,21 @@ public sealed partial class GameWorld
                 Id = _ids.Next(EntityKind.Stone), Kind = EntityKind.Stone, Def = s, Pos = Grounded(def, s.Pos),
                 Life = s.Durability, MaxLife = s.Durability, Radius = 1f,
             });
+        foreach (var r in def.Residents)
+        {
+            int id = ResidentIdBase + 10 * ++_residents;
+            var p = new PlayerEntity
+            {
+                Id = id, Kind = EntityKind.Player, Link = new NoClientLink(), SerialId = id / 10, State = PlayerState.InWorld,
+                Info = new RoleInfo { RoleId = id, Name = r.Name, Level = r.Level, Sex = r.Sex, MapId = def.Id },
+                Resident = r, Pos = Grounded(def, r.Pos), Face = Dir(r.Face), Radius = Rules.PlayerRadius,
+                GuildID = r.GuildID, GuildPos = r.GuildPos, TitleID = r.TitleID, TeamID = r.TeamID, NameColor = r.NameColor,
+            };
+            foreach (var (slot, item) in r.Equip) p.Equip[slot] = item;
+            p.MaxLife = p.Life = MaxLife(r.Level);
+            _names[id] = r.Name;
+            map.Add(p);
+        }
         foreach (var t in def.Traps)
         {
             int id = _ids.Next(EntityKind.Trap);

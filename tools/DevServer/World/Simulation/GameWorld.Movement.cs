@@ -122,6 +122,13 @@ public sealed partial class GameWorld
 
     private void AnswerNames(PlayerEntity p, byte type, List<int>? ids)
     {
+        if (ids != null && type == Client.Guild.GuildMgr.OutputStringGuildName)
+        {
+            foreach (var id in ids.Take(50))
+                if (Realm.Guilds.TryGetValue(id, out var guild))
+                    SendTo(p, new tagNS_GetGuildName { PacketCommand = (short)ServerMessage.SM_GETGUILDNAME, SerialID = id, GuildName = guild });
+            return;
+        }
         if (ids == null || (type != 2 && type != 3)) return;
         var answer = new tagNS_RoleGetSomeName { PacketCommand = (short)ServerMessage.SM_GETROLESOMENAME };
         foreach (var id in ids.Take(50))

@@ -89,6 +89,17 @@ public sealed partial class GameWorld
                 u.Avatar.Sex = p.Info.Sex;
                 u.Avatar.FaceID = p.Info.FaceID;
                 u.Avatar.HairID = p.Info.HairID;
+                u.GuildID = p.GuildID;
+                u.GuildSysop = p.GuildPos;
+                u.TitleID = p.TitleID;
+                u.TeamID = p.TeamID;
+                u.Feature.GroupColor = p.NameColor;
+                var worn = u.Equip.AvatarEquip;
+                for (int i = 0; i < worn.Length; i++)
+                {
+                    worn[i].TypeID = i < p.Equip.Length ? p.Equip[i] : 0;
+                    worn[i].DisplayPos = (EAvatarElement)i;
+                }
                 return u;
             case CreatureEntity c:
                 var m = _showCreature;

@@ -1,0 +1,94 @@
+using Client.Data;
+using Client.Frames;
+using Client.Login;
+using Client.Map;
+using Client.Message;
+using Client.Roles;
+using Client.Tests.MainRoad;
+using Client.Tests.Net;
+using Client.Tests.World;
+using Client.WorldFrame;
+using DevServer.Records;
+using DevServer.World.Service;
+
+namespace Client.Tests.InWorld;
+
+/// <summary>
+/// The notices and floating texts as the real client meets them in the development server's town:
+/// the world opens them, walking into the market raises its banner, and a hit on a monster from the
+/// local player floats its number over the monster.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class NoticesInWorldTests : ClientTest, IDisposable
+{
+    private readonly MainRoadHarness _h = new();
+    private readonly WorldHost _world;
+
+    public NoticesInWorldTests()
+    {
+        _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles);
+        SkillProtoData.Instance.LoadFromFile();
+        CreatureData.Instance.LoadFromFile();
+        ShaderNames.Instance.LoadFromFile();
+        MapLogicData.Instance.LoadFromFile();
+        _h.Host.AddFrameCallback(() => _world.World.Step());
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _h.Dispose();
+    }
+
+    private Frames.WorldFrame Enter()
+    {
+        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
+        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
+        _h.Host.RunFrame();
+        _h.TypeInto("AccountEdit_Input", "Player");
+        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
+        _h.Click("Login_Button");
+        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
+            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.Click("EnterGame_Button");
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+        return (Frames.WorldFrame)MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame)!;
+    }
+
+    [Fact]
+    public void The_market_raises_its_banner_and_a_hit_on_a_monster_floats_its_number()
+    {
+        Enter();
+        var mgr = MainRoadHarness.Mgr;
+        var banner = Assert.IsType<SceneMapInfoFrame>(mgr.GetFrame(GameFrameType.SceneMapInfoFrame));
+        var tips = Assert.IsType<RoleFloatTipsFrame>(mgr.GetFrame(GameFrameType.RoleFloatTipsFrame));
+        Assert.IsType<SceneCenterInfoFrame>(mgr.GetFrame(GameFrameType.SceneCenterInfoFrame));
+        Assert.IsType<SceneTakeInfoFrame>(mgr.GetFrame(GameFrameType.SceneTakeInfoFrame));
+
+        var map = MapMgr.Instance;
+        _h.Until(() => !map.m_bLoadFrame, "the loading screen closing");
+        var market = Assert.Single(map.GameMap!.m_MapRect);
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
+        _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
+        Assert.Equal(market.ViewName, banner.ShownName);
+        _h.Frames(SceneMapInfoFrame.CENTER_INFO_TIME / 1000.0 + 0.2);
+        Assert.Equal("", banner.ShownName);
+
+        Client.CombatSys.CombatSysUtil.ShowScreenCenterMsg("in the market");
+        Assert.Equal(["in the market"], ((SceneCenterInfoFrame)mgr.GetFrame(GameFrameType.SceneCenterInfoFrame)!).ShownTexts());
+
+        GameSet.Instance.m_vecSettings[EGameSettings.ShowHPMPText] = 1;
+        _h.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster || r.IsNPC), "a creature in view");
+        var creature = RoleMgr.Instance.m_roleMap.Values.First(r => r.IsMonster || r.IsNPC);
+        Client.CombatSys.HoldBackShow.ShowHPChange(creature, new tagNS_RoleHPChange { RoleID = creature.ID, SrcRoleID = lp.ID, HPChange = -42 });
+        var text = Assert.Single(tips.m_vFloatInfoArray);
+        Assert.Equal((creature.ID, "42"), (text.roleID, text.Text));
+        _h.Frames(0.3);
+        Assert.True(text.bFrist);
+        Assert.Equal(creature.GetHeadPos(), text.WorldPos);
+        // Shown where the head is in front of the camera; a head behind it shows nothing.
+        bool inFront = Engine.Scene3D.Camera.Main!.WorldToScreenPoint(text.WorldPos).Z > 0;
+        Assert.Equal(inFront, text.Label.Transform.LocalScale != System.Numerics.Vector3.Zero);
+    }
+}
