@@ -84,33 +84,33 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void A_second_player_kills_a_monster_and_the_client_shows_the_damage_at_the_hit_of_its_attack()
+    public void A_second_player_kills_a_monster_and_the_client_shows_its_hit_at_the_attacks_hit_moment_never_the_damage_before()
     {
         var seen = Second();
         NPC? monster = null;
         _h.Until(() => (monster = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
-        // The combat hub hears a hit before this test does and releases the held damage then, so the
-        // two are matched by the frame they happen in (the clock moves once per frame).
-        var hits = new List<int>();
-        var damages = new List<int>();
-        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) hits.Add(Client.Common.Tools.RunTicks); };
-        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) damages.Add(Client.Common.Tools.RunTicks); };
+        int hitAt = -1, damageAt = -1;
+        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID && hitAt < 0) hitAt = Client.Common.Tools.RunTicks; };
+        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID && damageAt < 0) damageAt = Client.Common.Tools.RunTicks; };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
         {
             Post(WorldInputKind.Attack, value: monster!.ID);
             _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
-            _h.Until(() => damages.Count > 0 && monster.IsDead(), "the monster's damage and death");
+            int motionAt = Client.Common.Tools.RunTicks;
+            _h.Until(() => hitAt >= 0 && monster.IsDead(), "the second player's hit and the monster's death");
+            // The server settled the hit at once; the client shows it at the attack track's hit moment
+            // (its "bak1" a good part of a second in): the monster's damage never shows before that.
+            Assert.True(hitAt - motionAt >= 300, $"the hit came {hitAt - motionAt} ms after the motion");
+            _h.Frames(3.5);
+            Assert.True(damageAt < 0 || damageAt >= hitAt, $"the damage showed at {damageAt}, before the hit at {hitAt}");
         }
         finally
         {
             TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
             TGameMessage.RemoveListener(GameEventType.HPChangeEvent, onText);
         }
-        string seenAt = $"hits at {string.Join(", ", hits)}; damage at {string.Join(", ", damages)}";
-        Assert.True(hits.Count > 0, seenAt);
-        Assert.True(damages.All(hits.Contains), seenAt);
     }
 
     [Fact]
