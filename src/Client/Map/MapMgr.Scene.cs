@@ -78,8 +78,7 @@ public sealed partial class MapMgr
                 m_MainCamera.FieldOfView = MapFieldOfView;
                 m_MainCamera.FarClipPlane = MapFarClipPlane;
             }
-            if (RoleMgr.Instance.LocalPlayer is not null)
-                SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+            RoleMgr.Instance.LocalPlayer?.SendEnterScene();
         }
 
         // The scene's own settings object says what its fog is: its values may reach the render

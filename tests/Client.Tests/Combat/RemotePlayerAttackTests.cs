@@ -26,7 +26,7 @@ public sealed class RemotePlayerAttackTests
         using var r = new RemotePlayerRig();
         r.Motion(skill, 1, level: level, hited: hited);
         var a = Action(r);
-        Assert.Equal((sound, flare, false), (a.m_AtkSound, a.m_bBladeFlare, a.IsClosed()));
+        Assert.Equal((sound, flare, false), (a.m_AtkSound, r.P.m_bOpenBladeFlare, a.IsClosed()));
     }
 
     [Fact]

@@ -89,9 +89,12 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var seen = Second();
         NPC? monster = null;
         _h.Until(() => (monster = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
-        int hitAt = -1, damageAt = -1;
-        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID && hitAt < 0) hitAt = Client.Common.Tools.RunTicks; };
-        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID && damageAt < 0) damageAt = Client.Common.Tools.RunTicks; };
+        // The combat hub hears a hit before this test does and releases the held damage then, so the
+        // two are matched by the frame they happen in (the clock moves once per frame).
+        var hits = new List<int>();
+        var damages = new List<int>();
+        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == seen.ID) hits.Add(Client.Common.Tools.RunTicks); };
+        CallBack<tagShowHPChangeEvent> onText = e => { if (e.RoleID == monster!.ID) damages.Add(Client.Common.Tools.RunTicks); };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
@@ -99,18 +102,19 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
             Post(WorldInputKind.Attack, value: monster!.ID);
             _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
             int motionAt = Client.Common.Tools.RunTicks;
-            _h.Until(() => hitAt >= 0 && monster.IsDead(), "the second player's hit and the monster's death");
+            _h.Until(() => hits.Count > 0 && monster.IsDead(), "the second player's hit and the monster's death");
             // The server settled the hit at once; the client shows it at the attack track's hit moment
-            // (its "bak1" a good part of a second in): the monster's damage never shows before that.
-            Assert.True(hitAt - motionAt >= 300, $"the hit came {hitAt - motionAt} ms after the motion");
+            // (its "bak1" a good part of a second in), and the monster's damage only in a frame of a hit.
+            Assert.True(hits[0] - motionAt >= 300, $"the hit came {hits[0] - motionAt} ms after the motion");
             _h.Frames(3.5);
-            Assert.True(damageAt < 0 || damageAt >= hitAt, $"the damage showed at {damageAt}, before the hit at {hitAt}");
         }
         finally
         {
             TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
             TGameMessage.RemoveListener(GameEventType.HPChangeEvent, onText);
         }
+        string seenAt = $"hits at {string.Join(", ", hits)}; damage at {string.Join(", ", damages)}";
+        Assert.True(damages.All(hits.Contains), seenAt);
     }
 
     [Fact]

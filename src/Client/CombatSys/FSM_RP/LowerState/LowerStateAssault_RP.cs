@@ -41,7 +41,7 @@ public class LowerStateAssault_RP : LowerState_RP
     public override void Update(Player pRole)
     {
         pRole.SynMatrix();
-        if (!pRole.IsRoadArrived() && Tools.RunTicks - startTime <= MaxTime) return;
+        if (pRole.GetFindRoadState() != ENavResult.ENR_Arrive && Tools.RunTicks - startTime <= MaxTime) return;
         m_pFSM.Change2LowerState_Stand();
         pRole.SetPos(m_dest, true);
     }

@@ -29,8 +29,6 @@ public class ActionSkillAttack_RP
     public string m_strLchSfxTagNode = "";
     public readonly List<int> m_AtkEftList = [];
     public int m_AtkSound;
-    /// <summary>The blade flare shows at "atk" codes of this attack.</summary>
-    public bool m_bBladeFlare;
 
     private FSM_RP? m_pFSM;
 
@@ -61,13 +59,9 @@ public class ActionSkillAttack_RP
         m_bMoveable = true;
         m_bAniBlend = false;
         m_bLeftHandWeapon = true;
-        m_bBladeFlare = false;
 
-        if (proto.Kind == RoleMagicKind.Attack)
-        {
-            m_bBladeFlare = Level == BladeFlareLevel;
-            player.SetWeaponElement(proto.DamageType);
-        }
+        // The player shows the flare at the track's "atk" code while it attacks.
+        if (proto.Kind == RoleMagicKind.Attack) player.OpenBladeFlare(Level == BladeFlareLevel, proto.DamageType);
 
         int magicType = (int)proto.MagicType;
         if (magicType is >= 1 and <= 5) player.HandUpWeapon(WeaponInHandState.right);
@@ -136,7 +130,6 @@ public class ActionSkillAttack_RP
         {
             if (code == "atke") { StopAtkSfx(); return; }
             PlayAtkSfx(player);
-            if (m_bBladeFlare) player.m_pAvatarNode.PlayBladeFlare(true);
             if (m_AtkSound > 0) player.PlayPlayerAttackSound(m_AtkSound);
         }
         else if (code.Length == 4 && code.StartsWith("lch", StringComparison.Ordinal))
@@ -199,7 +192,6 @@ public class ActionSkillAttack_RP
     {
         if (bAtkEffect) StopAtkSfx();
         else m_AtkEftList.Clear();
-        m_bBladeFlare = false;
         player.m_pAvatarNode.PlayBladeFlare(false);
     }
 }
