@@ -201,8 +201,7 @@ public sealed class WorldFrame : GameFrame
         RoleMgr.Instance.OnOpenMap(cmd.Postion, cmd.FaceTo);
         if (RoleMgr.Instance.LocalPlayer is { } local)
         {
-            // The player stops where it is placed (the local player's StopMove, once it has one).
-            if (local.IsAttributeInited()) local.m_FSM?.Change2LowerState_Stand();
+            local.StopMove();
             local.SetPos(cmd.Postion, true);
             var name = PlayerNameTab.Instance.FindBySerialID(cmd.SerializeID);
             if (name != PlayerNameTab.NullName) local.SetRoleName(name);

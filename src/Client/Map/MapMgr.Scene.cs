@@ -78,10 +78,12 @@ public sealed partial class MapMgr
                 m_MainCamera.FieldOfView = MapFieldOfView;
                 m_MainCamera.FarClipPlane = MapFarClipPlane;
             }
-            if (RoleMgr.Instance.LocalPlayer is not null)
-                SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+            RoleMgr.Instance.LocalPlayer?.SendEnterScene();
         }
 
+        // The scene's own settings object says what its fog is: its values may reach the render
+        // settings only on its first frame, after this notification.
+        SceneSettingsOf(scene)?.Apply();
         m_SceneDistFog = tagDistFog.FromRenderSettings();
         m_bFogFading = false;
         m_sceneFog = m_lastFog = m_nextFog = m_SceneDistFog;
@@ -115,6 +117,13 @@ public sealed partial class MapMgr
         var poly = new List<Vector2>(points.Count);
         foreach (var p in points) poly.Add(new Vector2(p.X, p.Z));
         return poly;
+    }
+
+    private static SceneRenderSettings? SceneSettingsOf(Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<SceneRenderSettings>(true) is { } settings) return settings;
+        return null;
     }
 
     private static GameObject? FindInScene(Scene scene, string name)

@@ -295,7 +295,7 @@ public sealed class WorldPickerFrame : GameFrame
         {
             m_bHaveRMouseDown = true;
             if (m_eMousePointType == EMousePointType.EMPT_Role) RightPickRole();
-            if (m_eMousePointType == EMousePointType.EMPT_Scene) StopLocalPlayer?.Invoke(lp);
+            if (m_eMousePointType == EMousePointType.EMPT_Scene) lp.StopMove();
         }
         if (Input.GetMouseButtonUp(1)) m_bHaveRMouseDown = false;
     }
@@ -343,12 +343,6 @@ public sealed class WorldPickerFrame : GameFrame
         }
         if (Input.GetMouseButtonDown(1)) m_bHaveRMouseDown = true;
     }
-
-    /// <summary>
-    /// Stops the local player when the right button goes down on the ground. The local player's
-    /// movement supplies it; ground points under the pointer are not picked yet, so it never runs.
-    /// </summary>
-    public Action<LocalPlayer>? StopLocalPlayer { get; set; }
 
     // A right press on a non-player, or on anyone with Control, is the right-button event; on a
     // player without Control it picks the player as a left click does.

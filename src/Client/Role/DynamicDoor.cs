@@ -70,6 +70,8 @@ public sealed class DynamicDoor : NPC
         SerializeID = cmd.SerializeID;
         var editor = FindEditorObject(cmd.SerializeID);
         m_pProto = editor is null ? null : CreatureData.Instance.FindDynamicData(editor.TypeID);
+        // The machine follows the server's states whether or not the door can be built here.
+        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
         if (editor is null || m_pProto is null)
         {
             Engine.Core.Log.Warning(string.Format(CultureInfo.InvariantCulture,
@@ -105,7 +107,6 @@ public sealed class DynamicDoor : NPC
         m_TriggerLight = trigger?.GameObject.GetComponentInChildren<Light>(true);
         StopTriggerEffect();
 
-        if (m_DynFSM is null) { m_DynFSM = new FSM_DYN(this); m_DynFSM.Initialize(); }
         m_NavMeshObstacle.Clear();
         m_NavMeshObstacle.AddRange(copy.GetComponentsInChildren<NavMeshObstacle>(true));
 

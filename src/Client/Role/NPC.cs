@@ -113,13 +113,11 @@ public partial class NPC : Role
         m_EliteLevel = (ERank)cmd.EliteLevel;
         m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
         if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
-        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         if (RuntimeData is not null) RuntimeData.ID = ID;
         SetPos(cmd.Pos, true);
         SetYaw(Tools.CalcYaw(cmd.FaceTo));
         m_originYaw = GetYaw();
         if (SceneNode is { } placed) placed.Transform.Position = Position;
-        SetUpNavAgent();
         m_ModelID = m_pProto?.Model ?? 0;
         SetRoleName(m_pProto?.Name ?? "");
         RoleLevel = cmd.Level;
@@ -134,46 +132,19 @@ public partial class NPC : Role
             PlayTrack("dead", false, 1f);
             // The collider stays: the world picker points at corpses (a body to loot or look at).
         }
-        else
-        {
-            m_bNSDead = false;
+        else m_bNSDead = false;
+        if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
+            SetRoleName(guildNpc);
+        m_bGetAttribute = true;
+        // The machine is made once the creature is whole; a living one takes its feature state from it.
+        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
+        m_pFSM.m_bNSDead = m_bNSDead;
+        if (!m_bNSDead)
             InitMachine(new tagNS_SetState
             {
                 PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID,
                 FeatureState = cmd.Feature.FeatureState, HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
             });
-        }
-        if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
-            SetRoleName(guildNpc);
-        m_bGetAttribute = true;
-        m_pFSM.m_bNSDead = m_bNSDead;
-        // A creature shown alive takes its transparency and action states as from a feature message.
-        if (!m_bNSDead)
-            m_pFSM.OnNetCmd(new tagNS_SetState
-            {
-                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID, FeatureState = cmd.Feature.FeatureState,
-                HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
-            });
-    }
-
-    /// <summary>The creature's agent for server-driven movement: added when the model lacks one, warped onto the model.</summary>
-    private void SetUpNavAgent()
-    {
-        var so = SceneNode;
-        if (so is null) return;
-        var agent = so.GetComponent<NavMeshAgent>() ?? so.AddComponent<NavMeshAgent>();
-        NavAgent = agent;
-        // Off the mesh (or on a map without one) the warp fails; the model stays where it was put.
-        var at = so.Transform.Position;
-        if (!agent.Warp(at)) so.Transform.Position = at;
-        agent.Radius = 0.25f;
-        agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
-        agent.Speed = 3.5f;
-        agent.AutoBraking = true;
-        agent.AngularSpeed = 2400f;
-        agent.Acceleration = 50f;
-        agent.StoppingDistance = 0.01f;
-        agent.AvoidancePriority = 30;
     }
 
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>

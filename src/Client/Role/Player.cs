@@ -91,12 +91,14 @@ public partial class Player : Role
     /// <summary>Builds the model for the appearance and equipment; with a head tip it also takes its place in the world.</summary>
     public virtual void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
     {
+        bool fresh = SceneNode is null;
         LoadSkeleton(att.Sex);
         m_pAvatarNode.LoadAvatar(att, ep);
         NeedHeadInfo = LoadHeadTip;
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         ApplyVisible();
-        if (LoadHeadTip && SceneNode is { } so)
+        // A new dress on the model it has keeps the model where it walks (a warp would end the walk).
+        if (LoadHeadTip && fresh && SceneNode is { } so)
         {
             so.Transform.Position = Position;
             m_pAvatarNode.InitNavMeshAgent(Position);

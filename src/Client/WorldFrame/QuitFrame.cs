@@ -33,6 +33,8 @@ public sealed class QuitFrame : GameFrame
     public ELogoutType m_eLogoutType;
     public int m_dwStartTime;
     public bool m_bSendMsg;
+    // Only a box the menu opened counts down: one made by type alone must never end the game.
+    private bool m_bStarted;
 
     /// <summary>The window manager's opening does nothing; the menu opens the box with <see cref="Initialize(int)"/>.</summary>
     public override void Initialize() { }
@@ -58,6 +60,7 @@ public sealed class QuitFrame : GameFrame
             m_pWndTitle.Text = StringTable.Instance[m_eLogoutType == ELogoutType.ELOT_QuitGame ? "QuitGame" : "ResumLogin"];
         m_dwStartTime = Tools.RunTicks;
         m_bSendMsg = false;
+        m_bStarted = true;
         UpdateText(0);
         FlipToTop();
         CloseWithWorld(GameFrameType.QuitFrame);
@@ -66,7 +69,7 @@ public sealed class QuitFrame : GameFrame
     public override void Update()
     {
         base.Update();
-        if (m_bSendMsg) return;
+        if (m_bSendMsg || !m_bStarted) return;
         int elapsed = Tools.RunTicks - m_dwStartTime;
         if (elapsed <= QUIT_GAME_TIME) UpdateText(elapsed);
         else Logout();
@@ -80,7 +83,7 @@ public sealed class QuitFrame : GameFrame
 
     public void OnQuitClick()
     {
-        if (!m_bSendMsg) Logout();
+        if (!m_bSendMsg && m_bStarted) Logout();
     }
 
     public void OnCancelClick() => GameFrameMgr.Instance.AddToDestroyList(this);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Effect;
@@ -27,8 +28,15 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
 
     public CombatHubWorldTests()
     {
-        var rules = new WorldRules { WeatherEveryTicks = 40, EffectEveryTicks = 40, EffectTicks = 10, IdleTicks = 30 };
-        _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles, held: true, rules: rules);
+        var rules = new WorldRules { WeatherEveryTicks = 40, EffectEveryTicks = 40, EffectTicks = 10, IdleTicks = 30, MissChance = 0, CritChance = 0 };
+        // A calm monster of one life point beside the town's entry, for the player to kill.
+        var realm = WorldFixtures.Realm();
+        realm.Tables.Monsters[20002].Aggro = 0;
+        realm.Tables.Monsters[20002].Life = 1;
+        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn { TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2 });
+        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, rules: rules);
+        SkillProtoData.Instance.LoadFromFile();
+        CreatureData.Instance.LoadFromFile();
         _h.Host.AddFrameCallback(() => _world.World.Step());
     }
 
@@ -38,8 +46,7 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         _h.Dispose();
     }
 
-    [Fact]
-    public void Weather_the_scene_effect_and_the_automatic_fight_prompt_come_through_the_hub()
+    private void Enter()
     {
         _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
         MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
@@ -52,6 +59,46 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         GameSet.Instance.m_vecSettings[EGameSettings.EffectDetail] = 4;
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.CombatSysFrame) is not null, "the combat hub");
+    }
+
+    [Fact]
+    public void A_kills_experience_from_the_server_is_held_back_then_shown_once()
+    {
+        Enter();
+        var mgr = RoleMgr.Instance;
+        NPC? monster = null;
+        _h.Until(() => mgr.LocalPlayer is { } lp && lp.IsAttributeInited()
+            && (monster = mgr.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.IsMonster)) is not null, "the monster in view");
+        int arrived = -1;
+        var shown = new List<(int Inc, int At)>();
+        TNetMessage.AddListener<tagNS_RoleExpChange>(ServerMessage.SM_CHANGELEVELEXP, m => { if (m.bKill) arrived = Client.Common.Tools.RunTicks; });
+        CallBack<tagUpdateLPLevelExp> onExp = e => { if (e.nExpInc > 0) shown.Add((e.nExpInc, Client.Common.Tools.RunTicks)); };
+        TGameMessage.AddListener(GameEventType.LPExpUpdate, onExp);
+        try
+        {
+            SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
+            {
+                PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = monster!.ID, OptType = 16,
+            });
+            _h.Until(() => arrived >= 0, "the kill's experience from the server");
+            Assert.Empty(shown);
+            _h.Until(() => shown.Count > 0, "the kill's experience shown");
+            _h.Frames(4);
+        }
+        finally
+        {
+            TGameMessage.RemoveListener(GameEventType.LPExpUpdate, onExp);
+        }
+        // The local player's own attack raises no hit yet, so it is the time-out that shows it.
+        var (inc, at) = Assert.Single(shown);
+        Assert.Equal(40, inc);
+        Assert.InRange(at - arrived, 3000, 3100);
+    }
+
+    [Fact]
+    public void Weather_the_scene_effect_and_the_automatic_fight_prompt_come_through_the_hub()
+    {
+        Enter();
         var hub = Assert.IsType<CombatSysFrame>(MainRoadHarness.Mgr.CombatSysFrame);
         // Entering the map puts the local player's machine on its feet with its hands free.
         _h.Until(() => RoleMgr.Instance.LocalPlayer?.m_FSM is { ActiveLowerState: ELowerState.Stand, ActiveUpperState: EUpperState.Idle }, "the local player standing");

@@ -31,6 +31,7 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
     private readonly HashSet<ENpcState> _monsterStates = [];
     private readonly List<DynamicState> _doorStates = [];
     private int _frame;
+    private bool _blockedWhileClosed;
     private readonly List<(int Frame, int RoleID, int SrcRoleID, int Serial)> _losses = [];
     private NPC? _monster;
     private DynamicDoor? _door;
@@ -39,13 +40,14 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
     {
         var map = new RealmMap { Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry, Nav = WorldFixtures.Flat(64) };
         map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(24, 0, 16), Radius = 0.01f, Count = 1, Level = 1 });
-        map.Doors.Add(new RealmDoor { ObjID = 7, TypeID = 30001, Pos = new Vector3(16, 0, 30) });
+        // The town scene's gate: the client builds the door from that editor object.
+        map.Doors.Add(new RealmDoor { ObjID = 1, TypeID = 30001, Pos = new Vector3(32, 0, 56) });
         map.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(14, 0, 16), Durability = 500 });
         var realm = new Realm { StartMap = 1, Tables = CombatTables.Sample() };
         realm.Maps[1] = map;
         var rules = new WorldRules
         {
-            MissChance = 0, DodgeChance = 0, CritChance = 0, CorpseTicks = 400, RespawnTicks = 100_000, IdleTicks = 100_000,
+            ViewRadius = 60, LeaveRadius = 64, MissChance = 0, DodgeChance = 0, CritChance = 0, CorpseTicks = 400, RespawnTicks = 100_000, IdleTicks = 100_000,
             WeatherEveryTicks = 0, EffectEveryTicks = 0, DoorClosedTicks = 300, DoorStageTicks = 10, DoorOpenTicks = 100_000,
         };
         _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, rules: rules);
@@ -60,6 +62,8 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
             if (_monster?.m_pFSM is { } m) _monsterStates.Add(m.ActiveState);
             _door ??= RoleMgr.Instance.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault();
             if (_door?.m_DynFSM is { } d && (_doorStates.Count == 0 || _doorStates[^1] != d.ActiveState)) _doorStates.Add(d.ActiveState);
+            if (_door?.m_DynFSM?.ActiveState == DynamicState.dos_Closed && _door.m_NavMeshObstacle.Count > 0)
+                _blockedWhileClosed = _door.m_NavMeshObstacle.All(o => o.Enabled);
         });
     }
 
@@ -144,6 +148,9 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
         // opened stage by stage as the server said.
         _h.Until(() => _door!.m_DynFSM!.ActiveState == DynamicState.dos_Openned, "the door open");
         Assert.Equal([DynamicState.dos_Closed, DynamicState.dos_Openning, DynamicState.dos_Openned], _doorStates);
+        Assert.True(_blockedWhileClosed, "the closed gate blocked the navigation mesh");
+        Assert.NotEmpty(_door!.m_NavMeshObstacle);
+        Assert.All(_door.m_NavMeshObstacle, o => Assert.False(o.Enabled));
 
         // The stone's durability follows the blows on it.
         var stone = (GuildStone)RoleMgr.Instance.m_roleMap.Values.Single(r => r is GuildStone);

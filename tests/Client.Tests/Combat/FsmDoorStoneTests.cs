@@ -127,7 +127,8 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
         obstacle.Size = new System.Numerics.Vector3(64, 3, 1);
         obstacle.Enabled = false;
         var door = new DynamicDoor { ID = DoorID };
-        door.m_DynFSM = new FSM_DYN(door, new DoorBody(door, () => gate));
+        door.m_NavMeshObstacle.Add(obstacle);
+        door.m_DynFSM = new FSM_DYN(door);
         door.m_DynFSM.Initialize();
         bool Blocked() => Engine.Scene3D.NavMeshWorld.Raycast(new(32, 0, 20), new(32, 0, 44), out _);
 

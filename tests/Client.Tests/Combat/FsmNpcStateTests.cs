@@ -242,6 +242,24 @@ public sealed class FsmNpcStateTests : ClientTest, IDisposable
         Assert.Equal(0.3f, _r.Npc.GetTransparent());
     }
 
+    [Theory]
+    [InlineData("{0} sells {1}!", 5, true, "Wolf sells Fang!")]
+    [InlineData("{0} sells {1}!", 6, true, null)]      // no such item
+    [InlineData("{0} sells {1}!", 5, false, null)]     // no such role
+    [InlineData("{0} sells {2}!", 5, true, null)]      // a damaged text shows nothing and throws nothing
+    public void A_vendors_line_names_the_role_and_the_item(string text, int item, bool roleKnown, string? shown)
+    {
+        StringTable.Instance.DataList["SaleSay3"] = text;
+        foreach (var row in new XMLRows(System.Text.Encoding.UTF8.GetBytes("<root><item id=\"5\" name=\"Fang\"/></root>"), "item", "root"))
+            ItemProtoData.Instance.m_mapItemProto[5] = new TItemData(row);
+        _r.Npc.SetRoleName("Wolf");
+        if (!roleKnown) RoleMgr.Instance.m_roleMap.Remove(NpcRig.MonsterID);
+        var say = NpcRig.Cmd<tagNS_SaleSay>(ServerMessage.SM_SALESAY);
+        say.RoleID = NpcRig.MonsterID; say.ItemID = item; say.Type = 3;
+        _r.Fsm.OnNetCmd(say);
+        Assert.Equal(shown ?? "", _r.Npc.PopLastContent);
+    }
+
     [Fact]
     public void A_turn_applies_only_to_an_idle_creature()
     {

@@ -70,5 +70,9 @@ internal static class HudPlaySteps
         Assert.True(zoneNpcs > 20, $"the zone map shows no marks of the town's NPCs ({zoneNpcs} yellow pixels)");
         Assert.True(zoneArrow > 30, $"the zone map shows no arrow ({zoneArrow} white pixels)");
         Assert.True(zoneColours > 12, $"the zone map shows no picture ({zoneColours} colours)");
+
+        // Closed again with its button, so the steps after this one find the world as it was.
+        s.ClickOn(zone, "MapsWnd_Container", "Close_Button");
+        s.WaitFor(r => !r.Has("MapsWnd_Container", "maps") && r.Has("MiniMap_Container", "map"), "the zone map closed by its button");
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Xml.Linq;
 using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
@@ -6,7 +8,8 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// The world's menus in the real desktop executable on a virtual display, with real keys and clicks:
-/// Escape opens the system menu, its settings button the settings window; F1 opens help and O the
+/// Escape opens the system menu, its settings button the settings window, where the music volume
+/// is set (a second start shows it); F1 opens help and O the
 /// rankings with the players' list; the quit countdown counts, is cancelled, and then ends the game when confirmed.
 /// Pictures go to artifacts/system-menu-play-through/.
 /// </summary>
@@ -36,9 +39,20 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
 
         s.ClickOn(menu, Menu, "set_Button");
         var settings = s.WaitFor(r => r.Has(Settings, "ok_Button") && !r.Has(Menu, "leave_Button"), "the settings window from the menu");
-        s.Shoot(settings, shots, "2-settings");
+        // The music volume set in the world is stored, and a second start shows it (below).
+        var sound = SoundPage(s, settings);
+        ClickAlong(s, sound, "MusicVolume_Slider", 0.3f);
+        sound = s.WaitFor(r => Near(r, "MusicVolume_Slider", 0.3f), "the music volume at 30 % in the world");
+        s.Shoot(sound, shots, "2-settings");
+        s.ClickOn(sound, Settings, "ok_Button");
+        string cfg = Path.Combine(s.Data, "config", "clientcfg.xml");
+        s.WaitFor(r => !r.Has(Settings, "ok_Button") && Stored(cfg, "MusicVolume") is { } v && Math.Abs(v - 30) <= 2, "OK storing the music volume");
+        int music = Stored(cfg, "MusicVolume")!.Value;
+
         XScreen.Key(s.Display, "Escape");
-        s.WaitFor(r => !r.Has(Settings, "ok_Button") && !r.Has(Menu, "leave_Button"), "Escape closing the settings window");
+        s.WaitFor(r => r.Has(Menu, "resume_Button"), "the menu once more");
+        XScreen.Key(s.Display, "Escape");
+        s.WaitFor(r => !r.Has(Menu, "resume_Button"), "Escape closing the menu");
 
         XScreen.Key(s.Display, "F1");
         var help = s.WaitFor(r => r.Has(Help, "help_title"), "the help window after F1");
@@ -74,7 +88,50 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         box = s.WaitFor(r => r.Has(Box, "enter_Button"), "the second countdown");
         s.ClickOn(box, Box, "enter_Button");
         Assert.Equal(0, s.WaitForExit("confirming the countdown"));
+
+        // A second start on the same data folder: the world's settings window shows the stored volume.
+        s.StartClient();
+        var first = s.WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher or the login window again");
+        if (first.Has("DlgResourceUpdate", "UIButton_Sure")) s.ClickOn(first, "DlgResourceUpdate", "UIButton_Sure");
+        var form = s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window again");
+        // The login window remembers the account of the first start.
+        Assert.Equal("player", form.TextInside("Login_Container", "AccountEdit_Input"));
+        s.ClickOn(form, "Login_Container", "PwdEdit_Input");
+        XScreen.Type(s.Display, "player123");
+        XScreen.Key(s.Display, "Return");
+        var select = s.WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection again");
+        s.ClickOn(select, "Select_Container", "EnterGame_Button");
+        s.WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the world again, the loading screen closed");
+        XScreen.Key(s.Display, "Escape");
+        menu = s.WaitFor(r => r.Has(Menu, "set_Button"), "the menu after the restart");
+        s.ClickOn(menu, Menu, "set_Button");
+        sound = SoundPage(s, s.WaitFor(r => r.Has(Settings, "ok_Button"), "the settings after the restart"));
+        s.Shoot(sound, shots, "6-restarted-settings");
+        Assert.Equal(music / 100f, Shown(sound, "MusicVolume_Slider"), 0.011f);
     }
+
+    private static UiReportFile SoundPage(DesktopSession s, UiReportFile window)
+    {
+        if (window.Has(Settings, "MusicVolume_Slider")) return window;
+        s.ClickOn(window, Settings, "SoundSetBtn_Checkbox");
+        return s.WaitFor(r => r.Has(Settings, "MusicVolume_Slider"), "the sound page");
+    }
+
+    private static void ClickAlong(DesktopSession s, UiReportFile report, string control, float part)
+    {
+        var (x0, y0, x1, y1) = report.RectOf(Settings, control) ?? throw new InvalidOperationException($"no {control}:\n{report.Text}");
+        XScreen.Click(s.Display, (int)MathF.Round(x0 + (x1 - x0) * part), (y0 + y1) / 2);
+    }
+
+    private static float Shown(UiReportFile report, string control) =>
+        float.Parse(report.TextOf(Settings, control) ?? throw new InvalidOperationException($"no {control}:\n{report.Text}"), CultureInfo.InvariantCulture);
+
+    private static bool Near(UiReportFile report, string control, float value) =>
+        report.TextOf(Settings, control) is { Length: > 0 } t && MathF.Abs(float.Parse(t, CultureInfo.InvariantCulture) - value) <= 0.02f;
+
+    private static int? Stored(string file, string name) =>
+        File.Exists(file) && XDocument.Load(file).Root!.Elements("item").FirstOrDefault(e => (string?)e.Attribute("name") == name) is { } item
+            ? int.Parse(item.Attribute("value")!.Value, CultureInfo.InvariantCulture) : null;
 
     // Most of the button's pixels changed from the town behind it: the menu is drawn, not just reported.
     private static void AssertDrawnOver(DesktopSession s, UiReportFile report, byte[] before, string window, string control)

@@ -176,22 +176,27 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         var market = Assert.Single(map.GameMap.m_MapRect);
         var sceneFog = map.m_SceneDistFog;
         var lp = RoleMgr.Instance.LocalPlayer!;
+        // The server's first records place the player too: they come before it is moved.
+        _h.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r is GuildStone) && lp.IsAttributeInited(), "the roles in view");
+        _h.Frames(0.5);
         lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 0.1);
-        Assert.Equal(["Market Square"], entered);
+        Assert.True(entered.SequenceEqual(["Market Square"]), $"entered [{string.Join(", ", entered)}] with the player at {lp.Position}");
 
         // Half-way through the five seconds the fog lies between the two; after them it is the market's.
         _h.Frames(2.5);
         float start = Engine.Scene3D.Rendering.RenderSettings.FogStartDistance;
         Assert.InRange(start, market.DistFogColorStart + 1, sceneFog.start - 1);
+        Assert.Equal(25f, sceneFog.start);
         _h.Frames(3);
+        Assert.True(!map.m_bFogFading, $"the fade still runs after 5.5 s: {string.Join(", ", entered)}");
         Assert.Equal((market.DistFogColor / 255f, market.DistFogColorStart, market.DistFogColorEnd),
             (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
 
         lp.SetPos(WorldFixtures.Entry1, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 5.5);
         Assert.Equal(["Market Square", "left Market Square"], entered);
-        Assert.Equal(sceneFog.end, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance);
+        Assert.Equal((sceneFog.start, sceneFog.end), (Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
     }
 
     // Says where the way in stopped when it does not arrive.

@@ -84,9 +84,12 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
         Client.CombatSys.HoldBackShow.ShowHPChange(creature, new tagNS_RoleHPChange { RoleID = creature.ID, SrcRoleID = lp.ID, HPChange = -42 });
         var text = Assert.Single(tips.m_vFloatInfoArray);
         Assert.Equal((creature.ID, "42"), (text.roleID, text.Text));
-        _h.Frames(0.3);
+        var head = creature.GetHeadPos();
+        _h.Host.RunFrame();
+        // A rising text keeps the head position of its first draw (the creature may walk on).
         Assert.True(text.bFrist);
-        Assert.Equal(creature.GetHeadPos(), text.WorldPos);
+        Assert.True(System.Numerics.Vector3.Distance(head, text.WorldPos) < 0.5f, $"anchored at {text.WorldPos}, the head at {head}");
+        _h.Frames(0.3);
         // Shown where the head is in front of the camera; a head behind it shows nothing.
         bool inFront = Engine.Scene3D.Camera.Main!.WorldToScreenPoint(text.WorldPos).Z > 0;
         Assert.Equal(inFront, text.Label.Transform.LocalScale != System.Numerics.Vector3.Zero);

@@ -77,8 +77,7 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
         var trigger = map.GameMap!.m_triggers.Single(t => t.TriggerType == EMapTrigger.GotoNewMap);
         var inside = trigger.Region.Aggregate(Vector3.Zero, (a, p) => a + p) / trigger.Region.Count;
         var lp = RoleMgr.Instance.LocalPlayer!;
-        // The machine is made with the first avatar, after the player was placed: it starts standing here.
-        if (lp.m_FSM!.ActiveLowerState == Client.CombatSys.ELowerState.None) lp.m_FSM.Change2LowerState_Stand();
+        Assert.Equal(Client.CombatSys.ELowerState.Stand, lp.m_FSM!.ActiveLowerState);
         lp.OnGameEvent(new tagMouseMoveEvent { start = lp.Position, end = inside, validDist = 0.2f, bUserCtrl = true });
 
         int stands = 0;

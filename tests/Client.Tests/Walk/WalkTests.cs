@@ -35,9 +35,10 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.H.Input.Press(KeyCode.S);
         _w.Frames(1.0);
         Assert.Equal(ELowerState.KeyboardMove, _w.Fsm.ActiveLowerState);
-        // The town's camera looks along +z: "back" walks towards -z.
+        // "Back" walks towards the camera, on the ground.
+        var toCamera = -Flat(Camera.Main!.Transform.Forward);
         var moved = lp.Position - start;
-        Assert.True(moved.Z < -2f && MathF.Abs(moved.X) < 0.3f, $"moved {moved}");
+        Assert.True(Vector3.Dot(moved, toCamera) > 2f && Vector3.Cross(Flat(moved), toCamera).Length() < 0.3f, $"moved {moved}, the camera looks {-toCamera}");
         _w.H.Input.Release(KeyCode.S);
         _w.Frames(0.3);
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
@@ -98,6 +99,21 @@ public sealed class WalkTests : ClientTest, IDisposable
         }
     }
 
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(v with { Y = 0 });
+
+    /// <summary>The direction keys whose walk in the current view is closest to a ground direction.</summary>
+    private static KeyCode[] KeysTowards(Vector3 dir)
+    {
+        float yaw = Tools.CalcYaw(Camera.Main!.Transform.Forward);
+        var combos = new (EWalkDir Dir, KeyCode[] Keys)[]
+        {
+            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]), (EWalkDir.EWalkDir_Right, [KeyCode.D]),
+            (EWalkDir.EWalkDir_LeftFront, [KeyCode.W, KeyCode.A]), (EWalkDir.EWalkDir_RightFront, [KeyCode.W, KeyCode.D]),
+            (EWalkDir.EWalkDir_LeftBack, [KeyCode.S, KeyCode.A]), (EWalkDir.EWalkDir_RightBack, [KeyCode.S, KeyCode.D]),
+        };
+        return combos.MaxBy(c => Vector3.Dot(CombatSysUtil.Instance.CalcKeyMoveDir(c.Dir, yaw), dir)).Keys;
+    }
+
     private void MovePointer(Joystick joy, float x, float y)
     {
         var px = _w.H.Root.UIToScreen(joy.Transform.TransformPoint(new Vector3(x, y, 0)));
@@ -131,9 +147,11 @@ public sealed class WalkTests : ClientTest, IDisposable
     public void Keys_take_the_player_into_the_field_trigger_and_there_it_pursues_a_monster_into_range_and_stops()
     {
         var lp = _w.Lp;
-        _w.H.Input.Press(KeyCode.S);
+        // The trigger lies straight south (-z) of the entry: the keys that walk that way in this view.
+        var keys = KeysTowards(-Vector3.UnitZ);
+        foreach (var k in keys) _w.H.Input.Press(k);
         _w.H.Until(() => lp.Position.Z < 5.5f, "the trigger");
-        _w.H.Input.Release(KeyCode.S);
+        foreach (var k in keys) _w.H.Input.Release(k);
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
             && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in view");
@@ -151,6 +169,20 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand, "the pursuit's end");
         Assert.True(Tools.DistanceXZ(lp.Position, monster.Position) <= 2.5f + 0.2f, $"{Tools.DistanceXZ(lp.Position, monster.Position)} from the monster");
         Assert.Equal(stops + 1, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
+        Assert.Empty(_w.Corrections);
+    }
+
+    [Fact]
+    public void A_walk_onto_a_role_stops_short_of_its_body()
+    {
+        var lp = _w.Lp;
+        _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsNPC && r.SceneNode is not null), "an NPC in view");
+        var npc = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsNPC && r.SceneNode is not null).MinBy(r => Tools.DistanceXZ(r.Position, lp.Position))!;
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = lp.Position, end = npc.Position, bUserCtrl = true });
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand, "the end of the walk");
+        float gap = Tools.DistanceXZ(lp.Position, npc.Position);
+        // The agent's own stopping distance is 0.1; the role's body adds its radius and 0.1.
+        Assert.InRange(gap, npc.Radius + 0.1f, npc.Radius + 0.1f + 0.1f + 0.15f);
         Assert.Empty(_w.Corrections);
     }
 }

@@ -182,6 +182,15 @@ public sealed class SystemMenuTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_countdown_box_made_by_type_alone_never_ends_the_game()
+    {
+        Assert.IsType<QuitFrame>(Mgr.CreateFrame(GameFrameType.QuitFrame));
+        _h.Frames(12);
+        Assert.False(_h.Host.Stopped);
+        Assert.Same(_world, Mgr.GetFrame(GameFrameType.WorldFrame));
+    }
+
+    [Fact]
     public void The_menu_and_the_countdown_go_with_the_world_when_the_connection_is_lost()
     {
         Press(OpenMenuByEscape(), "leave_Button");

@@ -1,8 +1,6 @@
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Engine.Scene;
-using Engine.Scene3D;
 
 namespace Client.CombatSys;
 
@@ -17,43 +15,19 @@ public interface IDoorBody
     void PlayRoleDeadSound();
 }
 
-/// <summary>The door in the scene: the animator and the navigation obstacles under its model.</summary>
+/// <summary>The door in the scene: the door's own tracks, trigger effect, obstacles and sound.</summary>
 public sealed class DoorBody : IDoorBody
 {
     private readonly DynamicDoor m_door;
-    private readonly Func<GameObject?> m_model;
 
-    /// <param name="model">Where the door's model is; by default the door's own scene node.</param>
-    public DoorBody(DynamicDoor door, Func<GameObject?>? model = null)
-    {
-        m_door = door;
-        m_model = model ?? (() => door.SceneNode);
-    }
+    public DoorBody(DynamicDoor door) => m_door = door;
 
-    public void OpenTrack(string szName)
-    {
-        if (m_model()?.GetComponentInChildren<Animator>(true) is { HasController: true } ani && ani.HasState(szName))
-            ani.Play(szName, 0f);
-    }
-
-    public void OpenNavMeshObstacle() => SetObstacles(true);
-
-    public void CloseNavMeshObstacle() => SetObstacles(false);
-
-    private void SetObstacles(bool on)
-    {
-        if (m_model() is not { } so) return;
-        foreach (var o in so.GetComponentsInChildren<NavMeshObstacle>(true)) o.Enabled = on;
-    }
-
+    public void OpenTrack(string szName) => m_door.OpenTrack(szName);
+    public void OpenNavMeshObstacle() => m_door.OpenNavMeshObstacle();
+    public void CloseNavMeshObstacle() => m_door.CloseNavMeshObstacle();
     public void PlayTriggerEffect() => m_door.PlayTriggerEffect();
-
     public void StopTriggerEffect() => m_door.StopTriggerEffect();
-
-    public void PlayRoleDeadSound()
-    {
-        if (m_door.Proto is { szDeadSound.Length: > 0 } p) m_door.Play3DSound(p.szDeadSound, 1f);
-    }
+    public void PlayRoleDeadSound() => m_door.PlayRoleDeadSound();
 }
 
 /// <summary>A state of the door machine; the base does nothing.</summary>

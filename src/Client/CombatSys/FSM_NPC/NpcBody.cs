@@ -1,8 +1,6 @@
 using System.Numerics;
 using Client.Common;
 using Client.Roles;
-using Engine.Scene;
-using Engine.Scene3D;
 
 namespace Client.CombatSys;
 
@@ -49,85 +47,36 @@ public interface INpcBody
 }
 
 /// <summary>
-/// The body of a creature in the scene: its model's animator, navigation agent and collider. A
-/// creature whose agent cannot walk (no model or agent yet, no navigation mesh under it) still goes
-/// where the server sends it, in a straight line at the agent's speed.
+/// The body of a creature in the scene: the creature's own track, navigation, collider and sound
+/// operations. A creature whose agent cannot walk (no model or agent yet, no navigation mesh under
+/// it) still goes where the server sends it, in a straight line at the agent's speed.
 /// </summary>
 public sealed class NpcBody : INpcBody
 {
     private readonly NPC m_npc;
-    private string m_curTrack = "";
     private bool m_walking;
     private Vector3 m_dest;
     private float m_speed = 3.5f;
 
     public NpcBody(NPC npc) => m_npc = npc;
 
-    // The model's parts, looked up again only when the model changes.
-    private GameObject? m_model;
-    private Animator? m_animator;
-    private NavMeshAgent? m_agent;
+    public void PlayTrack(string szTrackName, bool bReplay, float speed) => m_npc.PlayTrack(szTrackName, bReplay, speed);
 
-    private void Look()
-    {
-        var so = m_npc.SceneNode;
-        if (ReferenceEquals(so, m_model) && (m_agent is not null || so is null || so.GetComponent<NavMeshAgent>() is null)) return;
-        m_model = so;
-        m_animator = so?.GetComponentInChildren<Animator>(true);
-        m_agent = so?.GetComponent<NavMeshAgent>();
-    }
+    public bool IsTrackEnd(string szTrackName) => m_npc.IsTrackEnd(szTrackName);
 
-    private Animator? Animator { get { Look(); return m_animator; } }
-    private NavMeshAgent? Agent { get { Look(); return m_agent; } }
-
-    public void PlayTrack(string szTrackName, bool bReplay, float speed)
-    {
-        var ani = Animator;
-        if (ani is null || !ani.HasController) return;
-        if (!bReplay && szTrackName == m_curTrack) return;
-        m_curTrack = szTrackName;
-        ani.Speed = speed;
-        ani.CrossFade(szTrackName, 0.1f);
-    }
-
-    public bool IsTrackEnd(string szTrackName)
-    {
-        var ani = Animator;
-        if (ani is null || !ani.HasController || !ani.IsActiveAndEnabled) return true;
-        var cur = ani.GetCurrentStateInfo();
-        if (cur.IsName(szTrackName) && cur.NormalizedTime >= 1f && !cur.Loop) return true;
-        ani.Evaluate(0f);
-        return cur.Loop && cur.NormalizedTime > 0.2f && !ani.GetNextStateInfo().IsName(szTrackName);
-    }
-
-    public bool GetAniCtrl(string szTrackName) => Animator?.HasState(szTrackName) ?? false;
-
-    private NavMeshAgent? ActiveAgent()
-    {
-        var agent = Agent;
-        if (agent is null) return null;
-        var so = m_npc.SceneNode;
-        if (!agent.IsOnNavMesh && so is not null) agent.Warp(so.Transform.Position);
-        return so is not null && so.ActiveInHierarchy && agent.IsOnNavMesh ? agent : null;
-    }
+    public bool GetAniCtrl(string szTrackName) => m_npc.GetAniCtrl(szTrackName);
 
     public void StartNav(Vector3 pos)
     {
-        if (ActiveAgent() is { } agent)
-        {
-            m_walking = false;
-            agent.IsStopped = false;
-            agent.SetDestination(pos);
-            return;
-        }
-        m_walking = true;
+        m_npc.StartNav(pos);
+        m_walking = !m_npc.IsActiveNav();
         m_dest = pos;
     }
 
     public void StopNav()
     {
         m_walking = false;
-        if (ActiveAgent() is { } agent) agent.IsStopped = true;
+        m_npc.StopNav();
     }
 
     public void NavAgentSpeed(float speed)
@@ -135,24 +84,19 @@ public sealed class NpcBody : INpcBody
         // A bad speed from the server (zero distance over zero speed) must not throw the creature away.
         if (!float.IsFinite(speed) || speed < 0f) speed = 0f;
         m_speed = speed + 0.5f;
-        if (Agent is { } agent) agent.Speed = m_speed;
+        m_npc.NavAgentSpeed(speed);
     }
 
-    public void SetMoveDirState(bool val)
-    {
-        if (Agent is { } agent) agent.UpdateRotation = val;
-    }
+    public void SetMoveDirState(bool val) => m_npc.SetMoveDirState(val);
 
-    public bool IsActiveNav() => m_walking || ActiveAgent() is not null;
+    public bool IsActiveNav() => m_walking || m_npc.IsActiveNav();
 
-    public bool IsNavArrive() => ActiveAgent() is { } agent
-        ? !agent.PathPending && agent.RemainingDistance < agent.StoppingDistance
-        : !m_walking || m_npc.Position == m_dest;
+    public bool IsNavArrive() => m_walking ? m_npc.Position == m_dest : m_npc.IsNavArrive();
 
     public ENavResult GetFindRoadState()
     {
-        var next = m_walking ? m_npc.Position : ActiveAgent()?.NextPosition ?? m_npc.TargetPosition;
-        var d = Vector3.Abs(next - m_npc.TargetPosition);
+        if (!m_walking) return m_npc.GetFindRoadState();
+        var d = Vector3.Abs(m_npc.Position - m_npc.TargetPosition);
         return d.X <= 0.05f && d.Y <= 0.05f && d.Z <= 0.05f ? ENavResult.ENR_Arrive : ENavResult.ENR_ToBeContinued;
     }
 
@@ -174,35 +118,17 @@ public sealed class NpcBody : INpcBody
 
     public void SynPos()
     {
-        if (m_walking || ActiveAgent() is null || m_npc.SceneNode is not { } so) return;
-        m_npc.Position = so.Transform.Position;
-        m_npc.Rotation = so.Transform.LocalRotation;
+        if (!m_walking && m_npc.IsActiveNav()) m_npc.SynPos();
     }
 
-    public void SynPos2()
-    {
-        if (m_npc.SceneNode is { } so) so.Transform.Position = m_npc.Position;
-    }
+    public void SynPos2() => m_npc.SynPos2();
 
-    public void DetachCollider()
-    {
-        var so = m_npc.SceneNode;
-        if (so is null) return;
-        if (Agent is { } agent) { agent.Radius = 0f; agent.Enabled = false; }
-        foreach (var c in so.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-        foreach (var ps in so.GetComponentsInChildren<ParticleSystem>(true))
-            if (ps.Loop && ps.IsPlaying) { ps.Stop(); ps.Clear(); }
-    }
+    public void DetachCollider() => m_npc.DetachCollider();
 
-    private void Sound(Func<Data.tagCreatureProto, string> pick)
-    {
-        if (m_npc.Proto is { } proto && pick(proto) is { Length: > 0 } name) m_npc.Play3DSound(name, 1f);
-    }
-
-    public void PlayRoleDeadSound() => Sound(p => p.szDeadSound);
-    public void PlayMonsterNormalSound() => Sound(p => p.szNormalSound);
-    public void PlayMonsterRoarSound() => Sound(p => p.szRoarSound);
-    public void PlayMonsterHowlSound() => Sound(p => p.szHowlSound);
+    public void PlayRoleDeadSound() => m_npc.PlayRoleDeadSound();
+    public void PlayMonsterNormalSound() => m_npc.PlayMonsterNormalSound();
+    public void PlayMonsterRoarSound() => m_npc.PlayMonsterRoarSound();
+    public void PlayMonsterHowlSound() => m_npc.PlayMonsterHowlSound();
 
     public void PlayFallSound() => CombatSysUtil.Instance.PlayFallSound(m_npc.Position);
 }

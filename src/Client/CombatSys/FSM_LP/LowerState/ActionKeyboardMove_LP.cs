@@ -51,7 +51,7 @@ public sealed class ActionKeyboardMove_LP
         var end = CalcMoveEnd(dir, CameraYaw(), start);
         m_moveVec = UnitOrZero(start, end);
         SendCmd(pRole, start, end);
-        if (bCanPlayAni && pRole.m_FSM is { } fsm) PlayMoveTrack(pRole, fsm, pRole.MoveSpeed());
+        if (bCanPlayAni && pRole.m_FSM is { } fsm) PlayMoveTrack(pRole, fsm, pRole.GetMoveSpeed());
         pRole.m_moveYaw = Tools.CalcYaw(m_moveVec);
         if (bCanSetYaw) pRole.SetYaw(pRole.m_moveYaw);
         // The agent carries the role along the announced line (it keeps to the walkable ground).
@@ -79,7 +79,7 @@ public sealed class ActionKeyboardMove_LP
 
     public void ReplayAni(LocalPlayer pRole)
     {
-        if (!m_bClosed && pRole.m_FSM is { } fsm) PlayMoveTrack(pRole, fsm, pRole.MoveSpeed());
+        if (!m_bClosed && pRole.m_FSM is { } fsm) PlayMoveTrack(pRole, fsm, pRole.GetMoveSpeed());
     }
 
     public void SendCmd(LocalPlayer pRole, Vector3 start, Vector3 end) => SendKeyboardWalk(start, end);

@@ -69,7 +69,7 @@ public sealed class ActionMouseMove_LP
 
     private void PlayMove(LocalPlayer pRole)
     {
-        if (m_fsm is { } fsm) PlayMoveTrack(pRole, fsm, pRole.MoveSpeed());
+        if (m_fsm is { } fsm) PlayMoveTrack(pRole, fsm, pRole.GetMoveSpeed());
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public sealed class ActionMouseMove_LP
             && Physics.Raycast(new Vector3(m_moveEnd.X, 100f, m_moveEnd.Z), -Vector3.UnitY, out var hit, 150f, Physics.DefaultRaycastLayers)
             && RoleOf(hit) is { } role)
             arrival += role.Radius + 0.1f;
-        if ((!agent.PathPending && agent.RemainingDistance < arrival) || pRole.NavArrived()) Arrive(pRole);
+        if ((!agent.PathPending && agent.RemainingDistance < arrival) || pRole.GetFindRoadState() == ENavResult.ENR_Arrive) Arrive(pRole);
     }
 
     private static Role? RoleOf(in RaycastHit hit)

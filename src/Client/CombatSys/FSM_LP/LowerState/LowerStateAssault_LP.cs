@@ -29,7 +29,7 @@ public class LowerStateAssault_LP : LowerState_LP
         m_role = pRole;
         m_dest = new Vector3(move.DestPos.X, 90f, move.DestPos.Z);
         if (GroundBelow(m_dest, out var hit)) m_dest.Y = hit.Point.Y;
-        Play(pRole, EAniType.EAT_Move, EAniPart.EAP_Lower, Util.GetMoveTrackName(pRole.HandWeapon(), m_pFSM.IsReadyState(), ChargeSpeed));
+        Play(pRole, EAniType.EAT_Move, EAniPart.EAP_Lower, Util.GetMoveTrackName(pRole.GetHandWeaponType(), m_pFSM.IsReadyState(), ChargeSpeed));
         pRole.m_pAvatarNode.StartNav(m_dest);
         pRole.TargetPosition = m_dest;
         pRole.m_moveYaw = Tools.CalcYaw(UnitOrZero(pRole.Position, move.DestPos));
@@ -41,11 +41,11 @@ public class LowerStateAssault_LP : LowerState_LP
     public override void Update(LocalPlayer pRole)
     {
         pRole.SynMatrix();
-        if (!pRole.NavArrived() && Tools.RunTicks - startTime <= MaxMs) return;
+        if (pRole.GetFindRoadState() != ENavResult.ENR_Arrive && Tools.RunTicks - startTime <= MaxMs) return;
         Picker?.CancelMouseDownState();
         m_pFSM.Change2LowerState_AutoStand();
         pRole.SetPos(m_dest, true);
-        pRole.ReleaseMoveLock();
+        pRole.LockMove = false;
     }
 
     public override void OnExit()
@@ -55,7 +55,7 @@ public class LowerStateAssault_LP : LowerState_LP
         if (m_role is { } role)
         {
             role.SetPos(m_dest, true);
-            role.ReleaseMoveLock();
+            role.LockMove = false;
         }
     }
 

@@ -64,7 +64,7 @@ public class LowerStateStand_LP : LowerState_LP
 
     private void PlayReadyAni(bool gated)
     {
-        if (Gate(gated)) Play(m_role!, EAniType.EAT_Ready, EAniPart.EAP_Lower, Util.GetReadyTrackName(m_role!.HandWeapon()));
+        if (Gate(gated)) Play(m_role!, EAniType.EAT_Ready, EAniPart.EAP_Lower, Util.GetReadyTrackName(m_role!.GetHandWeaponType()));
     }
 
     private void PlayStandAni(bool gated)

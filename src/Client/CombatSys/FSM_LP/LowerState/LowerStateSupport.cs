@@ -22,7 +22,7 @@ internal static class LowerStateSupport
 
     /// <summary>The move track for the weapon in hand, the posture and a speed.</summary>
     public static void PlayMoveTrack(LocalPlayer role, FSM_LP fsm, float speed) =>
-        Play(role, EAniType.EAT_Move, EAniPart.EAP_Lower, Util.GetMoveTrackName(role.HandWeapon(), fsm.IsReadyState(), speed));
+        Play(role, EAniType.EAT_Move, EAniPart.EAP_Lower, Util.GetMoveTrackName(role.GetHandWeaponType(), fsm.IsReadyState(), speed));
 
     public static Vector3 UnitOrZero(Vector3 from, Vector3 to)
     {
@@ -51,7 +51,7 @@ internal static class LowerStateSupport
         foreach (var code in role.GetMsgCodes())
         {
             if (code != "foot") continue;
-            if (role.RidingMount() is { } mount) Util.PlayNPCFootSound(mount);
+            if (role.GetMount() is { } mount) Util.PlayNPCFootSound(mount);
             else Util.PlayFootSound(pos);
         }
     }
@@ -64,34 +64,6 @@ internal static class LowerStateSupport
         Physics.Raycast(from, -Vector3.UnitY, out hit, 150f, Physics.DefaultRaycastLayers);
 
     public static WorldPickerFrame? Picker => Frames.GameFrameMgr.Instance.WorldPickerFrame as WorldPickerFrame;
-
-    // ---- what the player's own work supplies once it is there ----
-
-    /// <summary>Takes the model's placement into the role.</summary>
-    public static void SynMatrix(this Player role)
-    {
-        if (role.SceneNode is not { } so) return;
-        role.Position = so.Transform.Position;
-        role.Rotation = so.Transform.LocalRotation;
-    }
-
-    /// <summary>Whether the navigation agent has come to its target (no agent counts as there).</summary>
-    public static bool NavArrived(this Player role)
-    {
-        var agent = role.m_pAvatarNode.NavAgent;
-        if (agent is null || !EngineObject.IsAlive(agent)) return true;
-        var d = Vector3.Abs(agent.NextPosition - role.TargetPosition);
-        return d.X <= 0.1f && d.Y <= 0.1f && d.Z <= 0.1f;
-    }
-
-    public static EItemHitType HandWeapon(this Player role) =>
-        role.m_pAvatarNode.HandState == WeaponInHandState.left ? role.m_pAvatarNode.GetLWeaponType() : role.m_pAvatarNode.GetRWeaponType();
-
-    public static float MoveSpeed(this Player role) => role.GetMoveSpeed(false);
-
-    public static NPC? RidingMount(this Player role) => null;
-
-    public static void ReleaseMoveLock(this LocalPlayer role) { }
 }
 
 /// <summary>Which upper states may start while a lower state is active.</summary>
