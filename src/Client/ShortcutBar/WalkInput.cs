@@ -10,11 +10,12 @@ namespace Client.Frames;
 /// Turns the player's walking keys into requests to the local player (ground picks and move
 /// requests go through the combat input layer): the
 /// direction keys (W A S D or the arrows, two at once for the diagonals) a keyboard walk that
-/// stops when every key is up. Typing into a text box never walks.
+/// stops when every key is up; another combination turns the walk. Typing into a text box never walks.
 /// </summary>
 public sealed class WalkInput
 {
     private bool m_bKeyWalking;
+    private EWalkDir m_keyDir;
 
     // Ground picks and move requests of other windows are the combat input layer's.
     public void Initialize() { }
@@ -42,16 +43,23 @@ public sealed class WalkInput
         };
     }
 
-    /// <summary>Once a frame: a held direction starts a keyboard walk, letting go of every key ends it.</summary>
+    /// <summary>
+    /// Once a frame: a held direction starts a keyboard walk, letting go of every key ends it. The walk
+    /// itself keeps its direction, so another combination (a second key for a diagonal) ends the walk
+    /// and starts one the new way.
+    /// </summary>
     public void Update()
     {
         if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
         var dir = UICamera.InputHasFocus ? null : HeldDirection(Input.GetKey);
+        bool walking = lp.m_FSM?.ActiveLowerState == CombatSys.ELowerState.KeyboardMove;
         if (dir is { } d)
         {
-            // The walk itself keeps its first direction; a new request only starts one from standing.
-            if (lp.m_FSM?.ActiveLowerState == CombatSys.ELowerState.KeyboardMove || !CanMove(lp)) return;
+            if (walking && d == m_keyDir) return;
+            if (walking) lp.OnGameEvent(new tagStopKeyboardMoveEvent());
+            if (!CanMove(lp)) return;
             m_bKeyWalking = true;
+            m_keyDir = d;
             lp.OnGameEvent(new tagKeyboardMoveEvent { start = lp.Position, dir = d });
         }
         else if (m_bKeyWalking)
