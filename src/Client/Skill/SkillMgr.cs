@@ -10,4 +10,7 @@ public sealed class SkillMgr
 
     /// <summary>Skill id of the local player's normal attack; 0 until the skills arrive.</summary>
     public int NormalTypeID;
+
+    /// <summary>Level of the normal attack.</summary>
+    public int NormalLevel;
 }
