@@ -10,7 +10,6 @@ public sealed class SkillMgr
 
     /// <summary>Skill id of the local player's normal attack; 0 until the skills arrive.</summary>
     public int NormalTypeID;
-
-    /// <summary>Level of the normal attack.</summary>
+    /// <summary>The level of the normal attack, sent with each automatic follow-up.</summary>
     public int NormalLevel;
 }
