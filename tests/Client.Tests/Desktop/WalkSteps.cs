@@ -32,6 +32,16 @@ internal static class WalkSteps
         foreach (var k in keys.Split(' ')) XScreen.Xdotool(s.Display, down ? "keydown" : "keyup", k);
     }
 
+    /// <summary>Holds the key combination that walks closest to a ground direction until the condition holds, then lets go.</summary>
+    private static UiReportFile WalkUntil(DesktopSession s, float camera, Vector2 dir, Func<Vector2, bool> done, string what)
+    {
+        float want = Heading(dir) - camera;
+        var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
+        Hold(s, key, true);
+        try { return s.WaitFor(r => r.World is { MapId: 1, Position: not null } && done(XZ(r)), $"{what} (keys \"{key}\")"); }
+        finally { Hold(s, key, false); }
+    }
+
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
     public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots)
     {
@@ -48,16 +58,16 @@ internal static class WalkSteps
         Hold(s, "s", false);
         float camera = Heading(XZ(probe) - from) - 180;
         var at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
-        float want = Heading(Centre(TownTrigger) - at) - camera;
-        var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
-        Hold(s, key, true);
-        try
+        var centre = Centre(TownTrigger);
+        // Eight directions: first across to the trigger's middle, then straight on into it.
+        if (MathF.Abs(at.X - centre.X) > 1.0f)
         {
-            var inside = s.WaitFor(r => r.World is { MapId: 1, Position: { } p } && p.X >= TownTrigger.Min.X + 0.5f && p.X <= TownTrigger.Max.X - 0.5f
-                && p.Z >= TownTrigger.Min.Y + 0.5f && p.Z <= TownTrigger.Max.Y - 0.5f, $"the player in the town's trigger by the keys \"{key}\"");
-            s.ShootScene(inside, shots, "4-keys-at-the-trigger");
+            var across = at.X < centre.X ? new Vector2(1, 0) : new Vector2(-1, 0);
+            WalkUntil(s, camera, across, r => MathF.Abs(r.X - centre.X) < 1.0f, "the player across to the trigger's middle");
         }
-        finally { Hold(s, key, false); }
+        var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X + 0.3f && p.X <= TownTrigger.Max.X - 0.3f
+            && p.Y >= TownTrigger.Min.Y + 0.3f && p.Y <= TownTrigger.Max.Y - 0.3f, "the player in the town's trigger by the keys");
+        s.ShootScene(inside, shots, "4-keys-at-the-trigger");
         return s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
     }
 

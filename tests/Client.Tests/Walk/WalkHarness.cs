@@ -40,7 +40,14 @@ internal sealed class WalkHarness : IDisposable
         MapLogicData.Instance.LoadFromFile();
         H.Host.AddFrameCallback(() =>
         {
-            while (H.Clock.NowMs >= _nextTickMs) { World.World.Step(); _nextTickMs += DevServer.World.Simulation.WorldRules.TickMs; }
+            while (H.Clock.NowMs >= _nextTickMs)
+            {
+                World.World.Step();
+                _nextTickMs += DevServer.World.Simulation.WorldRules.TickMs;
+                // What the tick sent is on its way before the client's next frame, however busy the machine.
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                while (!World.Service.Flushed && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            }
         });
     }
 

@@ -44,6 +44,19 @@ public sealed class WalkTests : ClientTest, IDisposable
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
         Assert.Equal(stops + 1, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
         Assert.True(_w.Sent(ClientMessage.CM_MOVE).Count > 5);
+
+        // A second key turns the walk into the diagonal: the walk ends and one starts the new way.
+        _w.H.Input.Press(KeyCode.W);
+        _w.Frames(0.3);
+        _w.H.Input.Press(KeyCode.A);
+        _w.Frames(0.3);
+        var walk = (LowerStateKeyboardMove_LP)_w.Fsm.m_lowerStates[ELowerState.KeyboardMove];
+        Assert.Equal((ELowerState.KeyboardMove, EWalkDir.EWalkDir_LeftFront), (_w.Fsm.ActiveLowerState, walk.m_event.dir));
+        Assert.Equal(stops + 2, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
+        _w.H.Input.Release(KeyCode.W);
+        _w.H.Input.Release(KeyCode.A);
+        _w.Frames(0.3);
+        Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
         Assert.Empty(_w.Corrections);
     }
 

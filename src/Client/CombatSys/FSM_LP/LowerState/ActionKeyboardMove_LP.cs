@@ -24,6 +24,8 @@ public sealed class ActionKeyboardMove_LP
     }
 
     public const float StepAhead = 0.5f;
+    /// <summary>How far ahead the agent is aimed: far enough that it never brakes for the point while the keys are held.</summary>
+    public const float AgentLead = 2f;
 
     public EWalkDir m_moveDir;
     public bool m_changeMoveDir;
@@ -55,8 +57,9 @@ public sealed class ActionKeyboardMove_LP
         pRole.m_moveYaw = Tools.CalcYaw(m_moveVec);
         if (bCanSetYaw) pRole.SetYaw(pRole.m_moveYaw);
         // The agent carries the role along the announced line (it keeps to the walkable ground).
-        pRole.m_pAvatarNode.StartNav(end);
-        pRole.TargetPosition = end;
+        var lead = start + AgentLead * m_moveVec;
+        pRole.m_pAvatarNode.StartNav(lead);
+        pRole.TargetPosition = lead;
     }
 
     public void Update(LocalPlayer pRole, bool bCanPlayAni, bool bCanSetYaw)

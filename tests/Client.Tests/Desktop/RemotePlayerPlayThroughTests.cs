@@ -1,0 +1,94 @@
+using System.Numerics;
+using Client.Message;
+using Client.Tests.Net;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// Another player in the real desktop executable: a second player of the development server's world
+/// comes beside the user's player in the town, walks and attacks, and the window draws it doing so.
+/// Pictures go to artifacts/remote-player-play-through/.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);
+    private readonly DesktopSession _session = new(output, Budget);
+    private const int SecondID = 19990;
+
+    private sealed class SinkLink : IWorldLink
+    {
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() => IsClosed = true;
+        public bool IsClosed { get; private set; }
+    }
+
+    [SkippableFact]
+    public void A_second_player_walks_up_beside_the_player_and_attacks_in_the_window() => VirtualDisplay.Required(Play);
+
+    private void Play()
+    {
+        var s = _session;
+        string shots = s.Start("remote-player-play-through");
+        var world = s.WorldServer!.World;
+        var town = s.EnterWorld();
+        var at = town.World!.Value.Position!.Value;
+        int localId = new[] { 10010, 10020, 10030 }.First(id => world.Player(id) is { State: PlayerState.InWorld });
+        s.Shoot(town, shots, "1-alone");
+        var alone = XScreen.Capture(s.Display, town.Width, town.Height);
+
+        var link = new SinkLink();
+        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
+        world.Post(new WorldInput(WorldInputKind.EnterScene, link));
+        Wait(TimeSpan.FromSeconds(2));
+        var from = world.Player(SecondID)!.Pos;
+        world.Post(new WorldInput(WorldInputKind.Move, link, from, at + new Vector3(1.2f, 0, 0.6f)));
+        Wait(TimeSpan.FromSeconds(0.6));
+        s.Shoot(town, shots, "2-walking");
+        var walking = XScreen.Capture(s.Display, town.Width, town.Height);
+        Wait(TimeSpan.FromSeconds(2.5));
+        s.Shoot(town, shots, "3-arrived");
+        var arrived = XScreen.Capture(s.Display, town.Width, town.Height);
+        Wait(TimeSpan.FromSeconds(0.3));
+        var still = XScreen.Capture(s.Display, town.Width, town.Height);
+
+        world.SendScripted(localId, new tagNS_Montion
+        {
+            PacketCommand = (short)ServerMessage.SM_MOTION, PacketSerial = 1, SrcRoleID = SecondID, TarRoleID = localId,
+            Amotion = -1, MovieSpeed = 1000, Level = 1, boHited = true,
+        });
+        Wait(TimeSpan.FromSeconds(0.4));
+        s.Shoot(town, shots, "4-attacking");
+        var attacking = XScreen.Capture(s.Display, town.Width, town.Height);
+
+        // The camera follows the player at the middle of the window; the second player stands within
+        // a fifth of the window of it (the NPCs farther off idle too, so they stay out of the count).
+        int w = town.Width, h = town.Height, x0 = w * 2 / 5, x1 = w * 3 / 5, y0 = h / 5, y1 = h * 3 / 5;
+        int Changed(byte[] a, byte[] b)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 48) n++;
+                }
+            return n;
+        }
+        int pixels = (x1 - x0) * (y1 - y0);
+        int came = Changed(alone, walking), struck = Changed(still, attacking), quiet = Changed(arrived, still);
+        output.WriteLine($"changed: alone/walking {came}, standing {quiet}, standing/attacking {struck} of {pixels}");
+        Assert.True(came > pixels / 100, $"the second player is not drawn beside the player ({came} pixels changed)");
+        // Standing, the two players only idle; turned to the player and swinging, the second changes far more.
+        Assert.True(struck > pixels / 200 && struck > 2 * quiet, $"the second player's attack does not show ({struck} pixels changed, {quiet} standing)");
+    }
+
+    private static void Wait(TimeSpan t) => Thread.Sleep(t);
+
+    public void Dispose() => _session.Dispose();
+}
