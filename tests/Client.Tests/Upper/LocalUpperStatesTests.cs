@@ -152,5 +152,25 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
         // The board's flag drops: back on foot.
         _r.M.OnGameEvent(new tagLPRoleStateChangeEvent { OldState = ERoleState.ERS_Mount2 });
         Assert.Equal(EActionState.EActionState_Normal, _r.M.GetActionState());
+
+        // Leaving a ride lets go only of a mount of the player's own.
+        var left = new List<int>();
+        CallBack<tagLeaveMount> onLeave = e => left.Add(e.dwPetID);
+        TGameMessage.AddListener(GameEventType.LeaveMount, onLeave);
+        try
+        {
+            foreach (int owner in new[] { 77, LocalPlayerRig.PlayerID })
+            {
+                _r.LP.m_pMount = new Client.Roles.Pet { ID = 500 + owner, m_dwOwnerID = owner };
+                _r.M.Change2ActionState(EActionState.EActionState_Ride);
+                _r.M.OnGameEvent(new tagLPRoleStateChangeEvent { OldState = ERoleState.ERS_Mount });
+                Assert.Equal(EActionState.EActionState_Normal, _r.M.GetActionState());
+            }
+        }
+        finally
+        {
+            TGameMessage.RemoveListener(GameEventType.LeaveMount, onLeave);
+        }
+        Assert.Equal([500 + LocalPlayerRig.PlayerID], left);
     }
 }
