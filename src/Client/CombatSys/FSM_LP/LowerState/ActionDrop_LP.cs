@@ -12,11 +12,14 @@ public sealed class ActionDrop_LP
     public enum EResult { ER_Unknow = 0, ER_Slide = 1, ER_VDrop = 2, ER_Swim = 3, ER_OnWater = 4, ER_Land = 5 }
 
     public const string DropTrack = "jmp2", LandTrack = "jmp3";
+    /// <summary>The landing ends at the latest this long after touching down, should its track never report its end.</summary>
+    public const int LandTimeoutMs = 1500;
 
     public EStep m_step = EStep.EStep_Closed;
     public EResult m_result = EResult.ER_Unknow;
     public bool m_bPlayInEffect;
     public int m_startTime;
+    public int m_landTime;
     public float m_fallSpeed;
 
     public void Active(Vector3 start, Vector3 dir, LocalPlayer pRole)
@@ -36,9 +39,11 @@ public sealed class ActionDrop_LP
         if (m_step == EStep.EStep_Drop && AirMoveSupport.FallStep(pRole, ref m_fallSpeed, m_startTime))
         {
             m_step = EStep.EStep_Land;
+            m_landTime = Tools.RunTicks;
             Play(pRole, EAniType.EAT_Land, EAniPart.EAP_Lower, LandTrack);
         }
-        if (m_step == EStep.EStep_Land && pRole.m_pAvatarNode.IsTrackEnd(EAniType.EAT_Land, LandTrack))
+        if (m_step == EStep.EStep_Land
+            && (pRole.m_pAvatarNode.IsTrackEnd(EAniType.EAT_Land, LandTrack) || Tools.RunTicks - m_landTime >= LandTimeoutMs))
         {
             m_step = EStep.EStep_Closed;
             m_result = EResult.ER_Land;
