@@ -7,8 +7,8 @@ using Input = Engine.Input.Input;
 namespace Client.Frames;
 
 /// <summary>
-/// Turns the player's walking input into requests to the local player: a ground pick (the
-/// joystick's point ahead, or a window's move request) becomes a walk to the point, and the
+/// Turns the player's walking keys into requests to the local player (ground picks and move
+/// requests go through the combat input layer): the
 /// direction keys (W A S D or the arrows, two at once for the diagonals) a keyboard walk that
 /// stops when every key is up; another combination turns the walk. Typing into a text box never walks.
 /// </summary>
@@ -17,31 +17,12 @@ public sealed class WalkInput
     private bool m_bKeyWalking;
     private EWalkDir m_keyDir;
 
-    public void Initialize()
-    {
-        TGameMessage.AddListener<tagScenePickEvent>(GameEventType.ScenePickEvent, OnScenePick);
-        TGameMessage.AddListener<tagMouseMoveEvent>(GameEventType.MouseMoveEvent, OnMouseMove);
-    }
+    // Ground picks and move requests of other windows are the combat input layer's.
+    public void Initialize() { }
 
-    public void Destroy()
-    {
-        TGameMessage.RemoveListener<tagScenePickEvent>(GameEventType.ScenePickEvent, OnScenePick);
-        TGameMessage.RemoveListener<tagMouseMoveEvent>(GameEventType.MouseMoveEvent, OnMouseMove);
-        m_bKeyWalking = false;
-    }
+    public void Destroy() => m_bKeyWalking = false;
 
     private static bool CanMove(LocalPlayer lp) => CombatSys.CombatActionChecker.Instance.IfCanMove();
-
-    private static void OnScenePick(tagScenePickEvent e)
-    {
-        if (RoleMgr.Instance.LocalPlayer is not { } lp || !CanMove(lp)) return;
-        lp.OnGameEvent(new tagMouseMoveEvent { start = lp.Position, end = e.vPickPos, bUserCtrl = true });
-    }
-
-    private static void OnMouseMove(tagMouseMoveEvent e)
-    {
-        if (RoleMgr.Instance.LocalPlayer is { } lp && CanMove(lp)) lp.OnGameEvent(e);
-    }
 
     /// <summary>The walking direction of the held keys; null when none (or opposite keys cancel out).</summary>
     public static EWalkDir? HeldDirection(Func<KeyCode, bool> held)

@@ -10,4 +10,6 @@ public sealed class SkillMgr
 
     /// <summary>Skill id of the local player's normal attack; 0 until the skills arrive.</summary>
     public int NormalTypeID;
+    /// <summary>The level of the normal attack, sent with each automatic follow-up.</summary>
+    public int NormalLevel;
 }

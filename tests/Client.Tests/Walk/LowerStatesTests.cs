@@ -79,7 +79,7 @@ public sealed class LowerStatesTests : ClientTest
         TGameMessage.AddListener<tagEnterStandStateEvent>(GameEventType.EnterStandStateEvent, OnStand);
         try
         {
-            _fsm.Change2UpperState(EUpperState.Follow, (tagGameEvent?)null);
+            _fsm.Change2UpperState(EUpperState.Dazzy, (tagGameEvent?)null);
             _fsm.Change2LowerState_Stand();
             Assert.Equal(1, stands);
             var stand = (LowerStateStand_LP)_fsm.m_lowerStates[ELowerState.Stand];

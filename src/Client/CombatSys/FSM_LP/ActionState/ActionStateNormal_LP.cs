@@ -1,6 +1,6 @@
 namespace Client.CombatSys;
 
-/// <summary>On foot.</summary>
+/// <summary>On foot: allows every switch.</summary>
 public class ActionStateNormal_LP : ActionState_LP
 {
 }

@@ -11,7 +11,7 @@ namespace Client.CombatSys;
 /// Plays the be-hit effect on the local player at the attacker's hit: once per hit of a multi-hit
 /// attack until its last, or after 1.5 s, or at once when the attacker has gone.
 /// </summary>
-public class NS_HitTargetHandler_LP : NetCmdHandler_LP
+public partial class NS_HitTargetHandler_LP : NetCmdHandler_LP
 {
     public const int TimeOutMs = 1500;
 
@@ -19,6 +19,11 @@ public class NS_HitTargetHandler_LP : NetCmdHandler_LP
 
     public override void OnNetCmd(tagNetCmd pNetCmd)
     {
+        if (pNetCmd.Command == (ushort)ServerMessage.SM_MOTION && pNetCmd is tagNS_Montion motion)
+        {
+            OnMotion(motion);
+            return;
+        }
         if (pNetCmd.Command != (ushort)ServerMessage.SM_BEATEN || pNetCmd is not tagNS_HitTarget cmd || cmd.RoleID != m_pFSM.LocalPlayer.ID) return;
         if (cmd.eCause == EHitTargetCause.Scatter)
         {

@@ -1,6 +1,17 @@
+using Client.Common;
+using Client.Message;
+using Client.Net;
+
 namespace Client.CombatSys;
 
-/// <summary>The local player's features and motion from the server.</summary>
+/// <summary>A turn from the server: always the heading of movement; the body only when not walking (walks steer it).</summary>
 public class NS_RoleFaceChangeHandler_LP : NetCmdHandler_LP
 {
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd.Command != (ushort)ServerMessage.SM_TURN || pNetCmd is not tagNS_SyncTurn cmd) return;
+        var lp = m_pFSM.LocalPlayer;
+        lp.m_moveYaw = Tools.CalcYaw(cmd.dir);
+        if (!m_pFSM.IsMoveState()) lp.SetYaw(lp.m_moveYaw);
+    }
 }

@@ -1,6 +1,6 @@
 namespace Client.CombatSys;
 
 /// <summary>Stunned.</summary>
-public class UpperStateDazzy_LP : UpperState_LP
+public class UpperStateDazzy_LP : ControlledUpperState_LP
 {
 }

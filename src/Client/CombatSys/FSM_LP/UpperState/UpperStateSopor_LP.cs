@@ -1,6 +1,6 @@
 namespace Client.CombatSys;
 
-/// <summary>Asleep.</summary>
-public class UpperStateSopor_LP : UpperState_LP
+/// <summary>Asleep (iced).</summary>
+public class UpperStateSopor_LP : ControlledUpperState_LP
 {
 }

@@ -1,6 +1,6 @@
 namespace Client.CombatSys;
 
-/// <summary>Held in place.</summary>
-public class UpperStateTie_LP : UpperState_LP
+/// <summary>Locked in place.</summary>
+public class UpperStateTie_LP : ControlledUpperState_LP
 {
 }
