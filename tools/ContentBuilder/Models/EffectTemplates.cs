@@ -35,6 +35,7 @@ public static class EffectTemplates
         // Being knocked back and charging: a puff where the role stands, a trail from its body.
         yield return Effect("combat", "repel", Burst("repel", new(0.9f, 0.9f, 1, 0.9f), new(0.5f, 0.5f, 0.7f, 0), 0.15f, 16, 0.35f, 2f));
         yield return Effect("combat", "assault", Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
+        yield return Effect("combat", "float_ring", Stream("float_ring", new(0.6f, 0.85f, 1, 0.8f), new(0.3f, 0.6f, 1, 0), 0.1f, 30, 0.5f, 0.4f, loop: true, worldSpace: true));
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
