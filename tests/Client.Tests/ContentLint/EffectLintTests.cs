@@ -9,7 +9,7 @@ namespace Client.Tests.ContentLint;
 /// <summary>
 /// Every effect the sample tables name is built: the skills' cast, swing and projectile effects and
 /// their numbered hit effects, the buffs (on a role from "combat", a trap's mark from "scn"), the
-/// level-up effect of the string table and the two weathers.
+/// effects the client plays through the string table (every "eft_" key in its source) and the two weathers.
 /// </summary>
 public sealed class EffectLintTests : ClientTest
 {
@@ -30,10 +30,40 @@ public sealed class EffectLintTests : ClientTest
         foreach (var b in XDocument.Load(Path.Combine(Entry, "buff.xml")).Root!.Elements())
             if ((string?)b.Attribute("effect") is { Length: > 0 } name) yield return "combat/" + name;
         yield return "scn/trap_spike";
-        foreach (var s in XDocument.Load(Path.Combine(Entry, "string_table.xml")).Root!.Elements())
-            if (((string?)s.Attribute("name"))?.StartsWith("eft_", StringComparison.Ordinal) == true) yield return "combat/" + (string?)s.Attribute("value");
+        var strings = XDocument.Load(Path.Combine(Entry, "string_table.xml")).Root!.Elements()
+            .ToDictionary(e => (string)e.Attribute("name")!, e => (string?)e.Attribute("value") ?? "");
+        foreach (var key in ClientEffectKeys())
+            yield return (key.StartsWith("eft_shield", StringComparison.Ordinal) || key.StartsWith("eft_power", StringComparison.Ordinal) ? "" : "combat/")
+                + (strings.TryGetValue(key, out var v) && v.Length > 0 ? v : "<no string row " + key + ">");
         yield return "scn/weather_snow";
         yield return "scn/weather_rain";
+    }
+
+    /// <summary>
+    /// The effect keys the client looks up in the string table, read from its source so a new call
+    /// needs no list kept here; "{0}" keys take every power grade.
+    /// </summary>
+    private static IEnumerable<string> ClientEffectKeys()
+    {
+        var grades = XDocument.Load(Path.Combine(Entry, "power.xml")).Root!.Elements().Select(e => (string)e.Attribute("id")!).ToList();
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(TempData.RepoRoot(), "src", "Client"), "*.cs", SearchOption.AllDirectories))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(eft_[a-z_]+[a-z0-9_]*)(\\{0\\})?\""))
+            {
+                if (m.Groups[2].Success) foreach (var g in grades) keys.Add(m.Groups[1].Value + g);
+                else keys.Add(m.Groups[1].Value);
+            }
+        return keys;
+    }
+
+    [Fact]
+    public void The_client_effect_keys_are_found()
+    {
+        // Guards the source scan itself: if it read nothing, the lint below would pass on nothing.
+        var keys = ClientEffectKeys().ToList();
+        Assert.Contains("eft_dead", keys);
+        Assert.Contains("eft_power1", keys);
+        Assert.Contains("eft_shield3", keys);
     }
 
     [Fact]

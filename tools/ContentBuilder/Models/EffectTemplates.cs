@@ -6,7 +6,8 @@ namespace ContentBuilder.Models;
 
 /// <summary>
 /// The particle effects the sample realm's tables and callers name: skill casts, swings and the
-/// arrow in "combat", the numbered hit effects ({base}_01..), the buffs, the level-up burst, and in
+/// arrow in "combat", the numbered hit effects ({base}_01..), the buffs, the level-up burst, death and
+/// revival, the power grades' shield and aura (at the top of data/effect), and in
 /// "scn" the trap mark and the two weathers that hang in front of the camera.
 /// </summary>
 public static class EffectTemplates
@@ -35,6 +36,17 @@ public static class EffectTemplates
         // Being knocked back and charging: a puff where the role stands, a trail from its body.
         yield return Effect("combat", "repel", Burst("repel", new(0.9f, 0.9f, 1, 0.9f), new(0.5f, 0.5f, 0.7f, 0), 0.15f, 16, 0.35f, 2f));
         yield return Effect("combat", "assault", Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
+        yield return Effect("combat", "float_ring", Stream("float_ring", new(0.6f, 0.85f, 1, 0.8f), new(0.3f, 0.6f, 1, 0), 0.1f, 30, 0.5f, 0.4f, loop: true, worldSpace: true));
+        // A monster's death: grey dust that settles; a revival: a pale column that rises once.
+        yield return Effect("combat", "dead", Burst("dead", new(0.6f, 0.6f, 0.6f, 0.8f), new(0.3f, 0.3f, 0.3f, 0), 0.2f, 24, 0.8f, 1f));
+        yield return Effect("combat", "revive", Stream("revive", new(1, 1, 0.85f, 1), new(0.6f, 0.9f, 1, 0), 0.15f, 60, 1f, 1.5f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
+        // The power grades: a shield flash when struck, and a standing aura; both hang from the role's root folder.
+        yield return Effect("", "shield1", Burst("shield1", new(0.6f, 0.8f, 1, 0.8f), new(0.3f, 0.5f, 1, 0), 0.2f, 16, 0.4f, 1.5f));
+        yield return Effect("", "shield2", Burst("shield2", new(0.5f, 1, 0.7f, 0.8f), new(0.2f, 0.8f, 0.4f, 0), 0.22f, 22, 0.45f, 1.8f));
+        yield return Effect("", "shield3", Burst("shield3", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.5f, 0.1f, 0), 0.25f, 30, 0.5f, 2f));
+        yield return Effect("", "power1", Stream("power1", new(0.6f, 0.8f, 1, 0.6f), new(0.3f, 0.5f, 1, 0), 0.1f, 12, 1f, 0.3f, loop: true, shape: "Sphere", radius: 0.4f));
+        yield return Effect("", "power2", Stream("power2", new(0.5f, 1, 0.7f, 0.6f), new(0.2f, 0.8f, 0.4f, 0), 0.12f, 18, 1f, 0.35f, loop: true, shape: "Sphere", radius: 0.45f));
+        yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: true, shape: "Sphere", radius: 0.5f));
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
@@ -44,7 +56,7 @@ public static class EffectTemplates
 
     private static Builder.Asset Effect(string folder, string name, TemplateNode root)
     {
-        var (bundle, asset) = Builder.Locate($"data/effect/{folder}/{name}", AssetKind.ObjectTemplate);
+        var (bundle, asset) = Builder.Locate(folder.Length == 0 ? $"data/effect/{name}" : $"data/effect/{folder}/{name}", AssetKind.ObjectTemplate);
         return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
     }
 
