@@ -3,6 +3,7 @@ using Client.Common;
 using Client.Data;
 using Client.WorldFrame;
 using Client.Frames;
+using Client.Login;
 using Client.Map;
 using Client.Message;
 using Client.Team;
@@ -69,6 +70,10 @@ public sealed partial class RoleMgr
         RegisterNetMessages();
         RegisterGameEvents();
         RegisterHotKeys();
+        // The RoleView setting was applied at start-up, before this registry existed: take it now,
+        // and take every later change the settings windows apply.
+        GameSet.SetRoleViewDistLevel = SetViewDistLevel;
+        SetViewDistLevel(GameSet.Instance.GetInt(EGameSettings.RoleView));
         m_bInitialized = true;
     }
 
@@ -79,6 +84,7 @@ public sealed partial class RoleMgr
         m_pLocalPlayer = null;
         SettingsWorld.LocalPlayer = static () => null;
         PlayerNameTab.Instance.SetRoleNameInWorld = null;
+        GameSet.SetRoleViewDistLevel = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();
         foreach (var r in m_listFree) r.Destroy();

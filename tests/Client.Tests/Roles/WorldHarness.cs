@@ -28,8 +28,10 @@ internal sealed class WorldHarness : ClientStage
     private int _sentinel = -1000;
     private int _seenSentinel;
 
-    public WorldHarness()
+    /// <param name="beforeEntry">Runs before the registry is initialised (the settings a start-up would have applied).</param>
+    public WorldHarness(Action? beforeEntry = null)
     {
+        beforeEntry?.Invoke();
         SkillProtoData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
         PowerData.Instance.LoadFromFile();
