@@ -72,6 +72,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         output.WriteLine(town.Text);
         string local = Head(town, localId)!, gate = HeadInfos(town).First(h => h.StartsWith("dynamic_", StringComparison.Ordinal));
         s.ShootScene(town, shots, "1-town");
+        AssertModelAt(s, town, gate, "the gate");
 
         // A second player comes into the town and is drawn beside the player with its head title.
         var link = new SinkLink();
@@ -152,6 +153,25 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
 
     private static bool OnScreen(UiReportFile r, string? head, string part = "Name_Label") =>
         head != null && r.RectOf(head, part) is { } n && n.Item1 >= 0 && n.Item2 >= 0 && n.Item3 <= r.Width && n.Item4 <= r.Height;
+
+    /// <summary>
+    /// A model stands at the head title: the patch of screen just above it is mostly not the grass
+    /// the town stands on (a title over nothing shows the ground round it).
+    /// </summary>
+    private static void AssertModelAt(DesktopSession s, UiReportFile r, string head, string what)
+    {
+        var (x0, y0, x1, _) = r.RectOf(head, "Name_Label")!.Value;
+        var rgba = XScreen.Capture(s.Display, r.Width, r.Height);
+        int cx = (x0 + x1) / 2, grass = 0, samples = 0;
+        for (int y = Math.Max(0, y0 - 60); y < y0 - 5; y += 3)
+            for (int x = Math.Max(0, cx - 30); x < Math.Min(r.Width, cx + 30); x += 3)
+            {
+                int i = (y * r.Width + x) * 4;
+                if (rgba[i + 1] > rgba[i] + 12 && rgba[i + 1] > rgba[i + 2] + 12) grass++;
+                samples++;
+            }
+        Assert.True(samples > 0 && grass < samples / 2, $"{what}: {grass} of {samples} samples round its title are grass: its model is not drawn");
+    }
 
     private static float? Fill(UiReportFile r, string head, string bar) =>
         r.TextOf(head, bar) is { Length: > 0 } t && float.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
