@@ -113,6 +113,9 @@ public partial class NPC : Role
         m_EliteLevel = (ERank)cmd.EliteLevel;
         m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
         if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
+        // The machine comes before the feature state, so a creature shown dead keeps its "dead" track
+        // rather than the stand that the machine's first state plays.
+        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
         if (RuntimeData is not null) RuntimeData.ID = ID;
         SetPos(cmd.Pos, true);
         SetYaw(Tools.CalcYaw(cmd.FaceTo));
@@ -136,9 +139,7 @@ public partial class NPC : Role
         if (SubUtil.isNpcId(cmd.ID) && cmd.TypeID is 103 or 104 && PlayerNameTab.Instance.GetGuildNpcName(cmd.ID) is { Length: > 0 } guildNpc)
             SetRoleName(guildNpc);
         m_bGetAttribute = true;
-        // The machine is made once the creature is whole; a living one takes its feature state from it.
-        if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }
-        m_pFSM.m_bNSDead = m_bNSDead;
+        m_pFSM!.m_bNSDead = m_bNSDead;
         if (!m_bNSDead)
             InitMachine(new tagNS_SetState
             {

@@ -74,6 +74,10 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         TNetMessage.AddListener<tagNS_RoleExpChange>(ServerMessage.SM_CHANGELEVELEXP, m => { if (m.bKill) arrived = Client.Common.Tools.RunTicks; });
         CallBack<tagUpdateLPLevelExp> onExp = e => { if (e.nExpInc > 0) shown.Add((e.nExpInc, Client.Common.Tools.RunTicks)); };
         TGameMessage.AddListener(GameEventType.LPExpUpdate, onExp);
+        // The local player's own hits: its attack, replayed from the server's motion, raises them at the track's hit codes.
+        var ownHits = new List<(int Serial, int At)>();
+        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == mgr.LocalPlayerID && e.Serial > 0) ownHits.Add((e.Serial, Client.Common.Tools.RunTicks)); };
+        TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         try
         {
             SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
@@ -88,11 +92,16 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         finally
         {
             TGameMessage.RemoveListener(GameEventType.LPExpUpdate, onExp);
+            TGameMessage.RemoveListener(GameEventType.HitTargetEvent, onHit);
         }
-        // The local player's own attack raises no hit yet, so it is the time-out that shows it.
+        // The server's motion played at its speed (the normal attack's 1000 ms), and the attack's own
+        // hit showed the reward, well before the time-out.
+        Assert.Equal(1.0f, mgr.LocalPlayer!.AttackAnimTime);
         var (inc, at) = Assert.Single(shown);
         Assert.Equal(40, inc);
-        Assert.InRange(at - arrived, 3000, 3100);
+        Assert.NotEmpty(ownHits);
+        Assert.Equal(ownHits[0].At, at);
+        Assert.InRange(at - arrived, 0, 2999);
     }
 
     [Fact]

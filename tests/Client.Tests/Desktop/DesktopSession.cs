@@ -52,9 +52,9 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
     /// checks the content is built, starts the server and writes the data folder's server
-    /// addresses. Returns the picture folder artifacts/NAME, emptied of old pictures.
+    /// addresses; <paramref name="realm"/> may change the sample realm first. Returns the picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         string exe = DesktopExecutable();
@@ -62,12 +62,12 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        if (server) StartServer(rules);
+        if (server) StartServer(rules, realm);
         Display = VirtualDisplay.Start(width, height);
         return shots;
     }
 
-    private void StartServer(WorldRules? rules)
+    private void StartServer(WorldRules? rules, Action<Realm>? adjust)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
@@ -84,6 +84,8 @@ internal sealed class DesktopSession : IDisposable
         // The world of the sample realm, read from the built content and running on its own ticks.
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(Path.Combine(Repo, "data")));
         Assert.True(realm.Maps.Count > 0, "the built content (data/) holds no maps: run the ContentBuilder first");
+        // A test may place what it needs (a spawn, another entry) before the world starts.
+        adjust?.Invoke(realm);
         _world = new WorldHost(realm, _login.Gate, roles, rules: rules);
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();

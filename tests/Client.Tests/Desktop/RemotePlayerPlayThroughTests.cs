@@ -62,10 +62,6 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
             PacketCommand = (short)ServerMessage.SM_MOTION, PacketSerial = 1, SrcRoleID = SecondID, TarRoleID = localId,
             Amotion = -1, MovieSpeed = 1000, Level = 1, boHited = true,
         });
-        Wait(TimeSpan.FromSeconds(0.4));
-        s.Shoot(town, shots, "4-attacking");
-        var attacking = XScreen.Capture(s.Display, town.Width, town.Height);
-
         // The camera follows the player at the middle of the window; the second player stands within
         // a fifth of the window of it (the NPCs farther off idle too, so they stay out of the count).
         int w = town.Width, h = town.Height, x0 = w * 2 / 5, x1 = w * 3 / 5, y0 = h / 5, y1 = h * 3 / 5;
@@ -80,8 +76,18 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
                 }
             return n;
         }
+        // A loaded machine draws few frames a second: watch the swing for up to three seconds and keep
+        // the largest difference from the standing picture.
+        int struck = 0;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(3); DateTime.UtcNow < until;)
+        {
+            Wait(TimeSpan.FromSeconds(0.15));
+            var shot = XScreen.Capture(s.Display, town.Width, town.Height);
+            struck = Math.Max(struck, Changed(still, shot));
+        }
+        s.Shoot(town, shots, "4-attacking");
         int pixels = (x1 - x0) * (y1 - y0);
-        int came = Changed(alone, walking), struck = Changed(still, attacking), quiet = Changed(arrived, still);
+        int came = Changed(alone, walking), quiet = Changed(arrived, still);
         output.WriteLine($"changed: alone/walking {came}, standing {quiet}, standing/attacking {struck} of {pixels}");
         Assert.True(came > pixels / 100, $"the second player is not drawn beside the player ({came} pixels changed)");
         // Standing, the two players only idle; turned to the player and swinging, the second changes far more.

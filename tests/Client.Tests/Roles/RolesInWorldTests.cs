@@ -194,6 +194,7 @@ public sealed class RolesInWorldTests : IDisposable
 
         // A corpse never shows its name; an NPC's name waits for the pointer while its switch is off.
         var corpse = (NPC)Mgr.FindRole(10021, true, false)!;
+        Assert.True(corpse.IsDead());
         Assert.Equal("dead", corpse.m_curTrack);
         Assert.Equal((true, false), (Shown(wolf, "Name_Label"), corpse.RoleInfo is not null && Shown(corpse, "Name_Label")));
         var elder = (NPC)Mgr.FindRole(10013, false, false)!;

@@ -36,6 +36,7 @@ public static class EffectTemplates
         // Being knocked back and charging: a puff where the role stands, a trail from its body.
         yield return Effect("combat", "repel", Burst("repel", new(0.9f, 0.9f, 1, 0.9f), new(0.5f, 0.5f, 0.7f, 0), 0.15f, 16, 0.35f, 2f));
         yield return Effect("combat", "assault", Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
+        yield return Effect("combat", "float_ring", Stream("float_ring", new(0.6f, 0.85f, 1, 0.8f), new(0.3f, 0.6f, 1, 0), 0.1f, 30, 0.5f, 0.4f, loop: true, worldSpace: true));
         // A monster's death: grey dust that settles; a revival: a pale column that rises once.
         yield return Effect("combat", "dead", Burst("dead", new(0.6f, 0.6f, 0.6f, 0.8f), new(0.3f, 0.3f, 0.3f, 0), 0.2f, 24, 0.8f, 1f));
         yield return Effect("combat", "revive", Stream("revive", new(1, 1, 0.85f, 1), new(0.6f, 0.9f, 1, 0), 0.15f, 60, 1f, 1.5f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));

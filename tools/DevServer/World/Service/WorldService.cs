@@ -39,6 +39,8 @@ public sealed class WorldService
         [ClientMessage.CM_ESCROW] = typeof(tagNS_Escrow),
         [ClientMessage.CM_KEYDOWN] = typeof(tagNC_RoleStyleAction),
         [ClientMessage.CM_ROLEJUMP] = typeof(tagNC_Jump),
+        [ClientMessage.CM_ROLEDROP] = typeof(tagNC_Drop),
+        [ClientMessage.CM_ROLESLIDE] = typeof(tagNC_Slide),
     };
 
     /// <summary>Reads the world's commands on the gate, and takes the sessions whose role the role side has loaded.</summary>
@@ -94,6 +96,8 @@ public sealed class WorldService
                 ClientMessage.CM_KEYDOWN => new WorldInput(WorldInputKind.StyleAction, link, value: packet.ReadCommand<tagNC_RoleStyleAction>().ActionID),
                 // The client's catalogue carries no jump command (its jumps are its own); the record is the protocol's.
                 ClientMessage.CM_ROLEJUMP => Jump(link, ServerWire.Decode<tagNC_Jump>(packet.Bytes)),
+                ClientMessage.CM_ROLEDROP => new WorldInput(WorldInputKind.Fall, link, packet.ReadCommand<tagNC_Drop>().srcPos),
+                ClientMessage.CM_ROLESLIDE => new WorldInput(WorldInputKind.Fall, link, packet.ReadCommand<tagNC_Slide>().srcPos),
                 _ => new WorldInput(WorldInputKind.Unknown, link, value: packet.Command),
             };
         }

@@ -76,6 +76,14 @@ public sealed partial class GameWorld
         Relay(p, StopRecord(p));
     }
 
+    /// <summary>A fall or slide starts where the role is: the start is checked like a stop, and the walk it cut short ends there.</summary>
+    private void Fall(PlayerEntity p, Vector3 from)
+    {
+        if (p.State != PlayerState.InWorld) return;
+        if (!Accept(p, from, "fall")) return;
+        p.MovePending = false;
+    }
+
     /// <summary>Relays the tick's accepted moves as one walk from where the player stood to where it heads.</summary>
     private void FlushMove(PlayerEntity p)
     {

@@ -176,6 +176,7 @@ public sealed partial class GameWorld
             case WorldInputKind.Escrow: p.Escrow = input.Value == 1; Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}"); break;
             case WorldInputKind.StyleAction: StyleAction(p, input.Value); break;
             case WorldInputKind.Jump: Jump(p, input.A, input.B); break;
+            case WorldInputKind.Fall: Fall(p, input.A); break;
             case WorldInputKind.Unknown: Log($"role {p.Id} sent command {input.Value}, which the world does not know; ignored"); break;
             case WorldInputKind.Damaged: Log($"role {p.Id} sent a damaged command {input.Value}; ignored"); break;
         }

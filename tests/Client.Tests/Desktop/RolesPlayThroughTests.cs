@@ -1,0 +1,164 @@
+using System.Numerics;
+using Client.Message;
+using Client.Tests.Net;
+using DevServer.World.Entities;
+using DevServer.World.Realm;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// The roles of the town in the real desktop executable: the user's player, an NPC and the gate
+/// drawn with their head titles, a second player admitted beside them that fights a monster to its
+/// death and walks, the monster striking the user's player, and the gate opened by the server.
+/// Pictures go to artifacts/roles-play-through/.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
+    private readonly DesktopSession _session = new(output, Budget);
+    private const int SecondID = 19980;
+    // Between the market's NPCs and the gate, so all of them are in the picture.
+    private static readonly Vector3 Entry = new(32, 0, 48);
+
+    private sealed class SinkLink : IWorldLink
+    {
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() => IsClosed = true;
+        public bool IsClosed { get; private set; }
+    }
+
+    [SkippableFact]
+    public void The_town_shows_the_player_an_NPC_the_gate_a_second_player_fighting_a_monster_that_strikes_and_the_gate_opening() =>
+        VirtualDisplay.Required(Play);
+
+    private void Play()
+    {
+        var s = _session;
+        // The gate stays shut until the test opens it; nothing respawns, idles or blows in between.
+        var rules = new WorldRules
+        {
+            ViewRadius = 60, LeaveRadius = 64, DoorClosedTicks = 1_000_000, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
+            MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0,
+        };
+        string shots = s.Start("roles-play-through", rules: rules, realm: realm =>
+        {
+            var town = realm.Maps[1];
+            town.Entry = Entry;
+            town.EntryFace = Vector3.UnitZ;
+            // A weak wolf: its blows show on the players' life bars long before they could kill them.
+            realm.Tables.Monsters[20001].Attack = 2;
+            // Tough enough that its life bar shows falling over a few blows before it dies.
+            realm.Tables.Monsters[20001].Life = 400;
+            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(4, 0, -2), Radius = 0.01f, Count = 1, Level = 1 });
+            // One of the market's NPCs stands within greeting reach, so it speaks over its head.
+            town.Npcs.First(n => n.TypeID == 10003).Pos = Entry + new Vector3(2, 0, -4);
+        });
+        var world = s.WorldServer!.World;
+        var serverLines = new List<string>();
+        var log = world.Log;
+        world.Log = line => { log(line); lock (serverLines) serverLines.Add(line); };
+        string Said() { lock (serverLines) return string.Join("\n", serverLines.TakeLast(20)); }
+        s.EnterWorld();
+        int localId = new[] { 10010, 10020, 10030 }.First(id => world.Player(id) is { State: PlayerState.InWorld });
+
+        // The player, an NPC and the gate stand in the picture with their head titles.
+        var town = s.WaitFor(r => OnScreen(r, Head(r, localId)) && HeadInfos(r).Any(h => h.StartsWith("npc_", StringComparison.Ordinal) && OnScreen(r, h, "PopLabel"))
+            && HeadInfos(r).Any(h => h.StartsWith("dynamic_", StringComparison.Ordinal) && OnScreen(r, h)), "the player, an NPC greeting and the gate with their head titles");
+        output.WriteLine(town.Text);
+        string local = Head(town, localId)!, gate = HeadInfos(town).First(h => h.StartsWith("dynamic_", StringComparison.Ordinal));
+        s.ShootScene(town, shots, "1-town");
+
+        // A second player comes into the town and is drawn beside the player with its head title.
+        var link = new SinkLink();
+        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 10, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
+        world.Post(new WorldInput(WorldInputKind.EnterScene, link));
+        var met = s.WaitFor(r => Head(r, SecondID) is { } h && OnScreen(r, h) && r.TextOf(h, "Name_Label") == "Bravo", "the second player drawn with its name");
+        string second = Head(met, SecondID)!;
+        s.ShootScene(met, shots, "2-second-player");
+        var beside = met.RectOf(second, "Name_Label")!.Value;
+
+        // The monster comes for the player and strikes: the player's life bar falls.
+        var struck = s.WaitFor(r => Fill(r, local, "HP_ProgressBar") is < 0.999f, "the monster's blows lowering the player's life bar");
+        s.ShootScene(struck, shots, "3-monster-strikes");
+
+        // The second player fights the monster: its life bar shows and falls, then it dies.
+        var monster = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
+        string beast = Head(struck, monster.Id) ?? throw new InvalidOperationException($"no head title of the monster {monster.Id}:\n{struck.Text}");
+        bool Gone(UiReportFile r) => !HeadInfos(r).Contains(beast) || !r.Has(beast, "Name_Label");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        UiReportFile? hurt = null;
+        while (!monster.Dead && DateTime.UtcNow < deadline)
+        {
+            // It stands where it came in, beside the player the monster strikes: within its reach.
+            world.Post(new WorldInput(WorldInputKind.Attack, link, value: monster.Id));
+            Thread.Sleep(600);
+            if (hurt == null && monster.Life < monster.MaxLife)
+            {
+                // Its life bar shows for a while after each loss, held until the blow's hit moment.
+                hurt = s.WaitFor(r => Fill(r, beast, "HP_ProgressBar") is < 0.999f, "the monster's life bar falling under the second player's blows");
+                s.ShootScene(hurt, shots, "4-monster-hurt");
+            }
+        }
+        Assert.True(monster.Dead, $"the second player did not kill the monster within 90 s (it stands at {world.Player(SecondID)!.Pos}, dead {world.Player(SecondID)!.Dead}; the monster at {monster.Pos}, life {monster.Life}); the server said:\n{Said()}");
+        Assert.True(hurt != null, "the monster's life bar never showed falling while it was fought");
+        var dead = s.WaitFor(Gone, "the dead monster's name hidden or its head title gone");
+        s.ShootScene(dead, shots, "5-monster-dead");
+
+        // It walks off a few steps: its head title moves across the screen.
+        var from = world.Player(SecondID)!.Pos;
+        var to = from + new Vector3(-3f, 0, 3f);
+        Walk(world, link, to);
+        var walked = s.WaitFor(r => r.RectOf(second, "Name_Label") is { } n && Math.Abs(n.Item1 - beside.Item1) + Math.Abs(n.Item2 - beside.Item2) > 40,
+            "the second player's head title moving as it walks");
+        s.ShootScene(walked, shots, "6-second-walked");
+
+
+        // The server opens the gate by its stages: where it stands, the picture changes.
+        int door = world.Map(1)!.Doors.First().Id;
+        foreach (var (state, stage) in new[] { (1, 1), (1, 2), (2, 2) })
+        {
+            world.SendScripted(localId, new tagNS_ChangeState
+            {
+                PacketCommand = (short)ServerMessage.SM_CHANGESTATE, RoleID = door, ActionState = state, CurrentStep = stage,
+            });
+            Thread.Sleep(1200);
+        }
+        // The gate keeps its place and title through its stages (its model is not drawn yet, so the
+        // picture of it open is kept for the eye, not measured).
+        var open = s.WaitFor(r => r.World is { Playing: true } && OnScreen(r, gate) && r.TextOf(gate, "Name_Label") == town.TextOf(gate, "Name_Label"),
+            "the town with the gate's title after the gate opened");
+        s.ShootScene(open, shots, "7-gate-open");
+    }
+
+    /// <summary>
+    /// Walks the second player as its client would: the walk's start and goal, then, once there at
+    /// the players' speed, where it stopped (the server takes a player's place from what it reports).
+    /// </summary>
+    private static void Walk(GameWorld world, IWorldLink link, Vector3 to)
+    {
+        var from = world.Player(SecondID)!.Pos;
+        world.Post(new WorldInput(WorldInputKind.Move, link, from, to));
+        Thread.Sleep(TimeSpan.FromSeconds(Vector3.Distance(from, to) / new WorldRules().PlayerSpeed + 0.3));
+        world.Post(new WorldInput(WorldInputKind.Stop, link, to));
+    }
+
+    /// <summary>The head title of a role (named after its scene object, which ends in the role id), or null.</summary>
+    private static string? Head(UiReportFile r, int id) => HeadInfos(r).FirstOrDefault(h => h.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal));
+
+    private static bool OnScreen(UiReportFile r, string? head, string part = "Name_Label") =>
+        head != null && r.RectOf(head, part) is { } n && n.Item1 >= 0 && n.Item2 >= 0 && n.Item3 <= r.Width && n.Item4 <= r.Height;
+
+    private static float? Fill(UiReportFile r, string head, string bar) =>
+        r.TextOf(head, bar) is { Length: > 0 } t && float.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    /// <summary>The head-title windows of the report.</summary>
+    private static IEnumerable<string> HeadInfos(UiReportFile r) =>
+        r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]);
+
+    public void Dispose() => _session.Dispose();
+}
