@@ -15,8 +15,7 @@ public sealed class WeatherPlayThroughTests(ITestOutputHelper output) : ClientTe
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);
     private readonly DesktopSession _session = new(output, Budget);
 
-    // The weather plays in the window (1,800 live particles under the camera) but none reach the picture yet.
-    [SkippableFact(Skip = "the weather's particles are not yet seen in the window's picture")]
+    [SkippableFact]
     public void Snow_the_server_starts_is_drawn_over_the_town() => VirtualDisplay.Required(Play);
 
     private void Play()
@@ -29,32 +28,32 @@ public sealed class WeatherPlayThroughTests(ITestOutputHelper output) : ClientTe
         DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), "<root><item name=\"EffectDetail\" value=\"4\"/></root>");
         var town = s.EnterWorld();
         s.ShootScene(town, shots, "1-clear");
-        int clear = Snowy(XScreen.Capture(s.Display, town.Width, town.Height));
+        var clear = XScreen.Capture(s.Display, town.Width, town.Height);
 
         // Every half second from now on; the client keeps the first weather and ignores the rest while it lasts.
         rules.WeatherEveryTicks = 5;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
-        int snowy = clear;
-        while (DateTime.UtcNow < deadline && snowy < clear + Enough)
+        int lit = 0;
+        while (DateTime.UtcNow < deadline && lit < Enough)
         {
             Thread.Sleep(1000);
-            snowy = Snowy(XScreen.Capture(s.Display, town.Width, town.Height));
+            lit = Brightened(clear, XScreen.Capture(s.Display, town.Width, town.Height));
         }
         rules.WeatherEveryTicks = 0;
         s.ShootScene(town, shots, "2-snow");
-        output.WriteLine($"snow-white pixels: {clear} clear, {snowy} in the snow");
-        Assert.True(snowy >= clear + Enough, $"the snow drew {snowy - clear} more near-white pixels than the clear town ({clear}); expected {Enough} more\n" + string.Join("\n", s.Printed().TakeLast(30)));
+        output.WriteLine($"pixels the snow brightened: {lit}");
+        Assert.True(lit >= Enough, $"the snow brightened {lit} pixels of the still town; expected {Enough}\n" + string.Join("\n", s.Printed().TakeLast(30)));
     }
 
-    // A few hundred flakes of a few pixels each, against a town with little pure white in it.
-    private const int Enough = 400;
+    // The player stands still, so the town hardly changes; falling white flakes lighten what they cross.
+    private const int Enough = 1500;
 
-    /// <summary>Near-white pixels: the snow's colour, rare in the lit town.</summary>
-    private static int Snowy(byte[] rgba)
+    /// <summary>Pixels clearly lighter than in the picture before.</summary>
+    private static int Brightened(byte[] before, byte[] after)
     {
         int n = 0;
-        for (int i = 0; i + 2 < rgba.Length; i += 4)
-            if (rgba[i] > 225 && rgba[i + 1] > 225 && rgba[i + 2] > 225) n++;
+        for (int i = 0; i + 2 < before.Length && i + 2 < after.Length; i += 4)
+            if (after[i] + after[i + 1] + after[i + 2] - before[i] - before[i + 1] - before[i + 2] > 45) n++;
         return n;
     }
 
