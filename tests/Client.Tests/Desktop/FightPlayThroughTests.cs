@@ -58,6 +58,21 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
         var seen = s.WaitFor(r => Body(r) is not null, "the monster's head title on screen");
         s.ShootScene(seen, shots, "1-monster");
         float life = monster.Life;
+        // Floating damage numbers are white and large: count near-white pixels around the middle of
+        // the view, where the camera keeps the player and the fight.
+        int W = seen.Width, H = seen.Height;
+        int White(byte[] p)
+        {
+            int n = 0;
+            for (int y = H / 8; y < H * 5 / 8; y++)
+                for (int x = W / 3; x < W * 2 / 3; x++)
+                {
+                    int i = (y * W + x) * 4;
+                    if (p[i] > 225 && p[i + 1] > 225 && p[i + 2] > 225) n++;
+                }
+            return n;
+        }
+        int whiteBefore = White(XScreen.Capture(s.Display, W, H)), whiteMost = 0;
 
         // Click it (again while it lives: a click starts an attack, the player walks up and strikes).
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
@@ -71,12 +86,16 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
                 Thread.Sleep(250);
                 if (hurt != null || monster.Life >= life) continue;
                 hurt = s.WaitFor(_ => true, "the report");
+                // The number rises for a second or so once the blow's hit moment comes.
+                for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(2.5); DateTime.UtcNow < until; Thread.Sleep(120))
+                    whiteMost = Math.Max(whiteMost, White(XScreen.Capture(s.Display, W, H)));
                 s.ShootScene(hurt, shots, "2-fighting");
-                output.WriteLine(hurt.Text);
             }
         }
         Assert.True(monster.Dead, $"the player's clicks did not kill the monster within 90 s (its life {monster.Life} of {life}, at {monster.Pos})");
         Assert.True(hurt != null, "the monster died without the client ever reporting it hurt");
+        output.WriteLine($"near-white pixels: {whiteBefore} before the fight, at most {whiteMost} while it was hurt");
+        Assert.True(whiteMost > whiteBefore + 60, $"no damage number floated over the fight ({whiteMost} near-white pixels at most, {whiteBefore} before)");
 
         // The client shows the death: the name goes from its head title (a corpse is nameless).
         var dead = s.WaitFor(r => Head(r) is not { } h || !r.Has(h, "Name_Label"), "the dead monster's name hidden");
