@@ -68,7 +68,11 @@ internal static class WalkSteps
         var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X + 0.3f && p.X <= TownTrigger.Max.X - 0.3f
             && p.Y >= TownTrigger.Min.Y + 0.3f && p.Y <= TownTrigger.Max.Y - 0.3f, "the player in the town's trigger by the keys");
         s.ShootScene(inside, shots, "4-keys-at-the-trigger");
-        return s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
+        s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
+        // Arriving on the road into the field, the player sees the area's name on the banner.
+        var banner = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == "Meadow Road", "the area banner \"Meadow Road\" on arriving in the field");
+        s.ShootScene(banner, shots, "5-field-area-banner");
+        return banner;
     }
 
     /// <summary>Drags the joystick towards the field's trigger until the town loads again; the picture shows the stick.</summary>

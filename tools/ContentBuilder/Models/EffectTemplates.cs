@@ -86,8 +86,8 @@ public static class EffectTemplates
 
     private static TemplateNode Weather(string name, Vector4 color, float size, float rate, float life, float fall)
     {
-        // Hung 6 m ahead of and above the camera: a 24 x 1 x 16 slab that drops its particles through the view.
-        var root = new TemplateNode(name) { Position = new Vector3(0, 6, 6) };
+        // Hung 9 m ahead of and 3 m above the camera, just inside the view: a 24 x 1 x 16 slab that drops its particles through the view.
+        var root = new TemplateNode(name) { Position = new Vector3(0, 3, 9) };
         root.Components.Add(System(true, 1, color, color with { W = 0 }, size, life, 0, "Box", 0).Set("ShapeBox", V(new Vector3(24, 1, 16)))
             .Set("RateOverTime", F(rate)).Set("MaxParticles", F(MathF.Ceiling(rate * life) + 16)).Set("GravityModifier", F(fall / 9.81f))
             .Set("WorldSpace", "true"));

@@ -162,6 +162,8 @@ public static class RealmMaps
         var areas = new TemplateNode("EditorMapRect");
         areas.Add(Area(1, "None", "Mirror Lake", LakeCentre - new Vector2(LakeRadius), LakeCentre + new Vector2(LakeRadius), 1, fog: null));
         areas.Add(Area(2, "None", "Windy Ridge", new Vector2(70, 18), new Vector2(90, 52), 1, fog: null));
+        // Where the road from the town comes in: a player arriving stands in it and sees its name.
+        areas.Add(Area(3, "None", "Meadow Road", new Vector2(40, 8), new Vector2(56, 17), 1, fog: null));
         root.Add(areas);
         var triggers = new TemplateNode("EditorTrigger");
         triggers.Add(Trigger("ToTown", FieldToTownTrigger, 1, FieldTriggerMin, FieldTriggerMax));
