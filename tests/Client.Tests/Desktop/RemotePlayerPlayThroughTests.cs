@@ -91,7 +91,8 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         output.WriteLine($"changed: alone/walking {came}, standing {quiet}, standing/attacking {struck} of {pixels}");
         Assert.True(came > pixels / 100, $"the second player is not drawn beside the player ({came} pixels changed)");
         // Standing, the two players only idle; turned to the player and swinging, the second changes far more.
-        Assert.True(struck > pixels / 200 && struck > 2 * quiet, $"the second player's attack does not show ({struck} pixels changed, {quiet} standing)");
+        // (The NPCs in view idle as well, so the swing must stand out by a margin, not a ratio.)
+        Assert.True(struck > pixels / 200 && struck > quiet + pixels / 200, $"the second player's attack does not show ({struck} pixels changed, {quiet} standing)");
     }
 
     private static void Wait(TimeSpan t) => Thread.Sleep(t);
