@@ -149,6 +149,7 @@ public sealed class WorldFrame : GameFrame
     public override void LateUpdate()
     {
         if (CurState == EWorldState.EWState_Playing) RoleMgr.Instance.LateUpdate();
+        if (CurState == EWorldState.EWState_Playing) RoleOutlineHover.Update(); // after the picker's Update
     }
 
     private void OnNetGotoNewMap(tagNS_GotoNewMap cmd)

@@ -43,6 +43,16 @@ public sealed partial class MapMgr
     public int GetCurMapID() => m_curMapID;
     public string GetSceneName() => m_SceneName;
 
+    /// <summary>
+    /// The object the current scene's outline effect rings (null for none). Every scene load brings
+    /// a new effect, so this always speaks to the one on the camera now and starts without a target.
+    /// </summary>
+    public GameObject? OutlineTargetObject
+    {
+        get => EngineObject.IsAlive(OutlinePostEffect) ? OutlinePostEffect.GetTargetObject() : null;
+        set { if (EngineObject.IsAlive(OutlinePostEffect)) OutlinePostEffect.SetTargetObject(value); }
+    }
+
     public GameMap? m_gameMap;
     public readonly List<List<Vector2>> m_triggerRgn = new();
     private bool m_bListening;
