@@ -13,7 +13,7 @@ namespace Bench;
 /// run and scene. The paths alternate in rounds (the order turning each round) so a shared machine's
 /// load falls on all of them alike; the figures are the medians, and the ratio is shader / CPU path.
 /// Run on a display, e.g. under a virtual one:
-/// xvfb-run -s "-noreset -screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- world-draw 200 [frames a sample] [rounds]
+/// xvfb-run -s "-noreset -screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- world-draw 200 [frames a sample] [rounds] [cpu|gpu|workers]
 /// </summary>
 public static class WorldDrawBench
 {
@@ -24,6 +24,7 @@ public static class WorldDrawBench
         int roles = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 200;
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 60;
         int rounds = args.Length > 2 && int.TryParse(args[2], out int k) ? k : 5;
+        string only = args.Length > 3 ? args[3] : ""; // "cpu", "gpu" or "workers": that path alone (for profiling)
         using var backend = new RaylibBackend();
         backend.Window.Open(1280, 720, "World draw");
         var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
@@ -47,6 +48,8 @@ public static class WorldDrawBench
             new("shaders, GPU skinning    ", false, SkinningPlace.Gpu),
             new("shaders, skinning workers", false, SkinningPlace.Cpu),
         ];
+        if (only.Length > 0) modes = [.. modes.Where(m => only == (m.Cpu ? "cpu" : m.Skinning == SkinningPlace.Gpu ? "gpu" : "workers"))];
+        if (modes.Length == 0) { Console.WriteLine("no such path: " + only); return; }
         var fps = modes.Select(_ => new List<double>()).ToArray();
         Console.WriteLine($"device {backend.Window.GraphicsDeviceName}; {Environment.ProcessorCount} cores, {World3DRenderer.SkinningThreadCount} skinning workers; " +
             $"auto choice: {(renderer.SkinsOnCpu ? "skinning workers" : "GPU skinning")} ({renderer.SkinningReason})");
@@ -71,7 +74,7 @@ public static class WorldDrawBench
         }
         Console.WriteLine($"load at end: {Load()}");
         Console.WriteLine($"{renderer.RenderersDrawn} renderers and {renderer.TrianglesDrawn} triangles a frame");
-        double cpu = Median(fps[0]);
+        double cpu = modes[0].Cpu ? Median(fps[0]) : double.NaN;
         for (int i = 0; i < modes.Length; i++)
         {
             double med = Median(fps[i]);
