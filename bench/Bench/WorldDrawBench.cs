@@ -73,7 +73,7 @@ public static class WorldDrawBench
             Console.WriteLine(line);
         }
         Console.WriteLine($"load at end: {Load()}");
-        Console.WriteLine($"{renderer.RenderersDrawn} renderers and {renderer.TrianglesDrawn} triangles a frame");
+        Console.WriteLine($"{renderer.RenderersDrawn} renderers, {renderer.DrawCalls} draw calls and {renderer.TrianglesDrawn} triangles a frame");
         double cpu = modes[0].Cpu ? Median(fps[0]) : double.NaN;
         for (int i = 0; i < modes.Length; i++)
         {

@@ -166,6 +166,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     /// <summary>Triangles drawn in the last frame (for the frame-rate display and tests).</summary>
     public int TrianglesDrawn { get; private set; }
     public int RenderersDrawn { get; private set; }
+    /// <summary>Draw calls of meshes and terrain in the last frame.</summary>
+    public int DrawCalls { get; private set; }
 
     public static World3DRenderer Attach(EngineHost host, int order = DefaultDrawOrder)
     {
@@ -184,6 +186,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         MarkPostEffects();
         if (++_frame % SweepFrames == 0) Sweep();
         TrianglesDrawn = 0;
+        DrawCalls = 0;
         RenderersDrawn = 0;
         for (int i = 0; i < Renderer.All.Count; i++) Renderer.All[i].IsVisible = false;
         ReleaseTargets();
@@ -596,6 +599,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             }
             ApplyMaterial(mat);
             dm.DrawSubMesh(s);
+            DrawCalls++;
             TrianglesDrawn += dm.Ranges[s].Count / 3;
         }
         return true;
@@ -677,6 +681,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             if (blended != blendedPass) continue;
             ApplyMaterial(mat);
             dm.DrawSubMesh(s, d.SkinVao);
+            DrawCalls++;
             TrianglesDrawn += dm.Ranges[s].Count / 3;
         }
     }
@@ -764,6 +769,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat, c));
         }
         gpu.Draw(_material);
+        DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
         if (shaders) Rlgl.EnableShader(_current!.Id);
     }
@@ -868,6 +874,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 Rlgl.ActiveTextureSlot(0);
             }
             dm.DrawSubMesh(0);
+            DrawCalls++;
             TrianglesDrawn += dm.TriangleCount;
             return;
         }
@@ -881,6 +888,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             gpu.SetVertex(i, pos, Shade(pos, td.Mesh.Normals[src[i]], mat));
         }
         gpu.Draw(_material);
+        DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
         if (shaders) Rlgl.EnableShader(_current!.Id);
     }
