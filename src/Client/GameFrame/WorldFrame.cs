@@ -171,12 +171,7 @@ public sealed class WorldFrame : GameFrame
         }
         RoleMgr.Instance.OnCloseMap();
         MapMgr.Instance.CloseMap();
-        if (local is not null)
-        {
-            // The server names who the player is on the new map.
-            local.ID = cmd.RoleID;
-            local.SerializeID = cmd.SerializeID;
-        }
+        local?.GotoNewScene(cmd);
         MapMgr.Instance.OpenMap(record.Name, record.ID, true);
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = Coroutines.StartGlobal(WaitForLevel(cmd));
