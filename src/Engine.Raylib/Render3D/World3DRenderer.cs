@@ -340,8 +340,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         }
 
         Rlgl.DrawRenderBatchActive();
-        _current = null; // drawing the batch leaves no program bound
         RL.BeginBlendMode(BlendMode.Alpha);
+        _current = null; // drawing the batch (also on a blend change) leaves no program bound
+        if (shaders) Use(_lit!);
         _blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         for (int i = 0; i < _blended.Count; i++)
         {
