@@ -26,6 +26,7 @@ public sealed partial class UpdateManager
     /// </summary>
     public IEnumerator DownloadResUpdateDlg()
     {
+        PrefetchVersions();
         var path = ParseDataPath(PatcherBundle);
         while (!File.Exists(path))
         {
@@ -140,6 +141,7 @@ public sealed partial class UpdateManager
         DebugLog("ServerApp: {0}, CurrentAPP: {1}", m_AppVer, m_CurAppVersion);
         if (!string.Equals(m_AppVer, m_CurAppVersion, StringComparison.Ordinal))
         {
+            DropEarlyVersions();
             SendDownLoadEvent(LauncherString.Instance.Get("DownloadNewApp"), 1, "");
             yield break;
         }
@@ -222,10 +224,48 @@ public sealed partial class UpdateManager
         } while (!done);
     }
 
+    private WebRequest? m_EarlyAppVer, m_EarlyResVer;
+    private string? m_EarlyServer;
+
+    /// <summary>
+    /// Starts the first server's application-version and resource-version fetches together, as soon
+    /// as the server list is in: the two are independent, and the check, which asks for them in
+    /// turn a few frames later, takes them when it asks that server.
+    /// </summary>
+    private void PrefetchVersions()
+    {
+        DropEarlyVersions();
+        m_EarlyServer = Server(0);
+        if (m_EarlyServer == null) return;
+        m_EarlyAppVer = VersionRequest(m_EarlyServer, AppVerFileName);
+        m_EarlyResVer = VersionRequest(m_EarlyServer, ResVersionFileName);
+    }
+
+    /// <summary>Early fetches are for the first pass only: a retry or a stop asks afresh.</summary>
+    private void DropEarlyVersions()
+    {
+        m_EarlyAppVer?.Dispose();
+        m_EarlyResVer?.Dispose();
+        m_EarlyAppVer = m_EarlyResVer = null;
+    }
+
+    private WebRequest VersionRequest(string server, string file) =>
+        WebRequest.Get(Address(server, file, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
+
+    /// <summary>The early fetch of that file when it went to this server, else a new one; a fetch already in costs no frame.</summary>
+    private WebRequest TakeVersionRequest(ref WebRequest? early, string server, string file)
+    {
+        var request = early;
+        early = null;
+        if (request != null && server == m_EarlyServer) return request;
+        request?.Dispose();
+        return VersionRequest(server, file);
+    }
+
     private IEnumerator DownloadAppFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, AppVerFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
-        yield return request;
+        using var request = TakeVersionRequest(ref m_EarlyAppVer, server, AppVerFileName);
+        if (!request.FinishIfReady()) yield return request;
         if (request.Error != null)
         {
             m_LoadOver = false;
@@ -239,8 +279,8 @@ public sealed partial class UpdateManager
 
     private IEnumerator DownloadResVersionFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, ResVersionFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
-        yield return request;
+        using var request = TakeVersionRequest(ref m_EarlyResVer, server, ResVersionFileName);
+        if (!request.FinishIfReady()) yield return request;
         if (request.Error != null)
         {
             LastError = request.Error;
