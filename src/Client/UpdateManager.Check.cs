@@ -118,7 +118,9 @@ public sealed partial class UpdateManager
             var server = Server(m_UrlIndex);
             if (server != null)
             {
-                yield return step(server);
+                // Stepped here rather than as a task of its own: an answer already in costs no frame.
+                var run = step(server);
+                while (run.MoveNext()) yield return run.Current;
                 if (m_LoadOver) succeeded?.Invoke(m_UrlIndex);
             }
             m_UrlIndex++;
@@ -133,7 +135,9 @@ public sealed partial class UpdateManager
         IsDoneloadDone = false;
         DebugLog("UpdateServer.Length: {0}", ServerCount);
 
-        yield return Failover(DownloadAppFile, i => m_AppServerIndex = i);
+        // The failover passes are stepped here too, for the same reason.
+        var pass = Failover(DownloadAppFile, i => m_AppServerIndex = i);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
 
         UpdateState = EUpdateState.VerCheck;
@@ -149,21 +153,25 @@ public sealed partial class UpdateManager
         // The resource version comes first so that the list is asked for with it: a fixed query
         // would let a cache hand out an old list.
         UpdateState = EUpdateState.DownloadingRemoteFiles;
-        yield return Failover(DownloadResVersionFile);
+        pass = Failover(DownloadResVersionFile);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
-        yield return Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
+        pass = Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
         StartHashes();
 
         UpdateState = EUpdateState.DownloadingRemoteFilesDone;
-        yield return WaitForBar();
+        pass = WaitForBar();
+        while (pass.MoveNext()) yield return pass.Current;
 
         UpdateState = EUpdateState.VerCheck;
         bool bVersion = true;
         LoadResVersionFile();
         if (LocalResVer < ResVer) bVersion = false;
         UpdateState = EUpdateState.VerCheckDone;
-        yield return WaitForBar();
+        pass = WaitForBar();
+        while (pass.MoveNext()) yield return pass.Current;
 
         SendRefreshVersionEvent();
         UpdateState = EUpdateState.CheckLocalRes;
