@@ -480,8 +480,9 @@ public sealed class UpdateFrame : Frames.GameFrame
     }
 
     /// <summary>
-    /// Loads the bundles in batches, as many per frame as fit the start-up's frame budget; the bar
-    /// follows them. A bundle that does not load is logged by the reader and reported by
+    /// Loads the bundles: the patch is done, so the files are final, and every one is read and
+    /// checked on the thread pool at once; this task takes them into the cache in list order as they
+    /// come in, and the bar follows them. A bundle that does not load is logged and reported by
     /// <see cref="CheckPreloadStopped"/>.
     /// </summary>
     public IEnumerator LoadMap()
@@ -489,15 +490,13 @@ public sealed class UpdateFrame : Frames.GameFrame
         ReadLoadBundleList();
         m_Loads.Clear();
         m_LoadStartTick = Common.Tools.RunTicks;
-        for (int i = 0; i < m_pLoadBundleList.Count;)
+        var reads = new List<ResMgr.PendingBundle>(m_pLoadBundleList.Count);
+        foreach (var folder in m_pLoadBundleList)
+            if (ResMgr.ReadBundleInBackground(folder) is { } read) reads.Add(read);
+        foreach (var read in reads)
         {
-            if (!StartupPacing.HasTime())
-            {
-                yield return null;
-                continue;
-            }
-            var folder = m_pLoadBundleList[i++];
-            if (!ResMgr.IsBundleLoaded(folder)) ResMgr.LoadBundle(folder);
+            while (!read.IsCompleted) yield return null;
+            read.Take();
         }
         // While the bar fills, the tables load from the bundles; what is left loads at the hand-over.
         if (BundlesLoadingRate() >= 1f && ClientMain.Instance is { } main)

@@ -162,6 +162,33 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void APreloadBundleThatIsDamagedIsNamedInAPromptAndTheRetryLoadsIt()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+
+        // A preload folder the release does not list, present here but damaged: the check leaves it alone.
+        var damaged = _h.LocalPath("data/music.bundle");
+        File.WriteAllBytes(damaged, new byte[100]);
+        _h.Start();
+        var logs = new List<string>();
+        Engine.Assets.AssetBundle.ReportError = logs.Add;
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the preload prompt");
+        Assert.Contains("data/music", _h.Patcher!.PromptText);
+        Assert.Equal(["data/music"], _h.Patcher.FailedBundles);
+        Assert.Contains(logs, l => l.Contains("music.bundle is damaged", StringComparison.Ordinal));
+        Assert.True(ResMgr.IsBundleLoaded("data/font"));
+        Assert.False(_h.LoginOpen);
+
+        File.Copy(_h.LocalPath("data/sound.bundle"), damaged, overwrite: true);
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window after the retry");
+        Assert.True(ResMgr.IsBundleLoaded("data/music"));
+    }
+
+    [Fact]
     public void WithNoUpdateServerAnsweringTheWindowSaysSoAndRetries()
     {
         // The patcher bundle and the local files are already there: the window opens.
