@@ -41,11 +41,16 @@ public static class Program
         // readies the HTTP stack; without a list to fetch, the stack is readied alone).
         var earlyList = Task.Run(() =>
         {
-            var fetch = LauncherString.StartEarlyFetch(dataFolder);
-            if (fetch == null) _ = Engine.Net.WebRequest.Prewarm();
-            return fetch;
+            try
+            {
+                ResMgr.ReadEarly(Path.Combine(dataFolder, ClientMain.PatcherBundleName + ".bundle"));
+                var fetch = LauncherString.StartEarlyFetch(dataFolder);
+                if (fetch == null) _ = Engine.Net.WebRequest.Prewarm();
+                return fetch;
+            }
+            // Only a head start: whatever went wrong here, the start-up does it all again in its turn and says what fails.
+            catch (Exception) { return null; }
         });
-        ResMgr.ReadEarly(Path.Combine(dataFolder, ClientMain.PatcherBundleName + ".bundle"));
 
         // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
@@ -121,7 +126,7 @@ public static class Program
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
             if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
 
-            // Long done by now: the window took far longer to open.
+            // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
             ClientMain.main(host, platform);
             host.Run();
