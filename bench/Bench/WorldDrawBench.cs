@@ -51,6 +51,7 @@ public static class WorldDrawBench
         if (only.Length > 0) modes = [.. modes.Where(m => only == (m.Cpu ? "cpu" : m.Skinning == SkinningPlace.Gpu ? "gpu" : "workers"))];
         if (modes.Length == 0) { Console.WriteLine("no such path: " + only); return; }
         var fps = modes.Select(_ => new List<double>()).ToArray();
+        var calls = new int[modes.Length];
         Console.WriteLine($"device {backend.Window.GraphicsDeviceName}; {Environment.ProcessorCount} cores, {World3DRenderer.SkinningThreadCount} skinning workers; " +
             $"auto choice: {(renderer.SkinsOnCpu ? "skinning workers" : "GPU skinning")} ({renderer.SkinningReason})");
         Console.WriteLine($"load at start: {Load()}");
@@ -68,17 +69,18 @@ public static class WorldDrawBench
                 sw.Stop();
                 double v = frames / sw.Elapsed.TotalSeconds;
                 fps[i].Add(v);
+                calls[i] = renderer.DrawCalls;
                 line.Append($"  {modes[i].Name.Trim()} {v:0.0}");
             }
             Console.WriteLine(line);
         }
         Console.WriteLine($"load at end: {Load()}");
-        Console.WriteLine($"{renderer.RenderersDrawn} renderers, {renderer.DrawCalls} draw calls and {renderer.TrianglesDrawn} triangles a frame");
+        Console.WriteLine($"{renderer.RenderersDrawn} renderers and {renderer.TrianglesDrawn} triangles a frame");
         double cpu = modes[0].Cpu ? Median(fps[0]) : double.NaN;
         for (int i = 0; i < modes.Length; i++)
         {
             double med = Median(fps[i]);
-            Console.WriteLine($"{modes[i].Name}: median {med:0.0} frames/s ({1000 / med:0.0} ms a frame), range {fps[i].Min():0.0}-{fps[i].Max():0.0}" +
+            Console.WriteLine($"{modes[i].Name}: median {med:0.0} frames/s ({1000 / med:0.0} ms a frame), range {fps[i].Min():0.0}-{fps[i].Max():0.0}, {calls[i]} draw calls" +
                 (i == 0 ? "" : $", {med / cpu:0.00}x the CPU path (per-round ratios: median {Median(fps[i].Select((v, r) => v / fps[0][r]).ToList()):0.00}x)"));
         }
     }

@@ -168,6 +168,8 @@ public static partial class ResMgr
 
         public string File { get; }
         public bool IsCompleted => _read.IsCompleted;
+        /// <summary>The read has ended without a bundle (a retry reads the file again).</summary>
+        public bool Failed => _read.IsCompleted && _read.Result.Bundle == null;
 
         /// <summary>Waits for the read if it is still running, then caches the bundle (or logs why there is none).</summary>
         public AssetBundle? Take()

@@ -174,7 +174,11 @@ public sealed class UpdateFrame : Frames.GameFrame
                 break;
             case EClientState.State_UpdateResource:
                 if (!Patcher.IsDoneloadDone) Patcher.update();
-                else if (IsProgressBarDone && Patcher.CheckMissingDone) m_State = EClientState.State_UpdateResourceDone;
+                else
+                {
+                    if (m_Reads == null) StartPreloadReads();
+                    if (IsProgressBarDone && Patcher.CheckMissingDone) m_State = EClientState.State_UpdateResourceDone;
+                }
                 RefreshLauncherInfo();
                 CheckPatcherStopped();
                 break;
@@ -490,9 +494,15 @@ public sealed class UpdateFrame : Frames.GameFrame
         ReadLoadBundleList();
         m_Loads.Clear();
         m_LoadStartTick = Common.Tools.RunTicks;
+        var early = m_Reads ?? [];
+        m_Reads = null;
         var reads = new List<ResMgr.PendingBundle>(m_pLoadBundleList.Count);
         foreach (var folder in m_pLoadBundleList)
-            if (ResMgr.ReadBundleInBackground(folder) is { } read) reads.Add(read);
+        {
+            if (ResMgr.IsBundleLoaded(folder)) continue;
+            if (early.TryGetValue(folder, out var read) && !read.Failed || (read = ResMgr.ReadBundleInBackground(folder)) != null)
+                reads.Add(read);
+        }
         foreach (var read in reads)
         {
             while (!read.IsCompleted) yield return null;
@@ -502,6 +512,21 @@ public sealed class UpdateFrame : Frames.GameFrame
         if (BundlesLoadingRate() >= 1f && ClientMain.Instance is { } main)
             while (!main.PreloadTables(StartupPacing.HasTime)) yield return null;
         yield return null;
+    }
+
+    /// <summary>Bundle reads started as soon as the patch was done, by folder; the preload takes them.</summary>
+    private Dictionary<string, ResMgr.PendingBundle>? m_Reads;
+
+    /// <summary>
+    /// The patch is done, so the files are final: the preload's bundles start reading on the thread
+    /// pool now, in the frames the window spends before the preload, and <see cref="LoadMap"/> takes them.
+    /// </summary>
+    private void StartPreloadReads()
+    {
+        m_Reads = new Dictionary<string, ResMgr.PendingBundle>(StringComparer.Ordinal);
+        ReadLoadBundleList();
+        foreach (var folder in m_pLoadBundleList)
+            if (ResMgr.ReadBundleInBackground(folder) is { } read) m_Reads[folder] = read;
     }
 
     /// <summary>

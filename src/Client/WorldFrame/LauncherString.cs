@@ -187,7 +187,10 @@ public sealed class LauncherString
         while (!Loaded)
         {
             bool fetched = false;
-            yield return FetchList(ok => fetched = ok);
+            // Stepped here rather than as a task of its own, so that a list already in costs no frame.
+            var fetch = FetchList(ok => fetched = ok);
+            using (fetch as IDisposable)
+                while (fetch.MoveNext()) yield return fetch.Current;
             if (fetched)
             {
                 Loaded = true;

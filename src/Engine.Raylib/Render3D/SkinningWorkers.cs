@@ -105,6 +105,15 @@ public sealed class SkinningWorkers : IDisposable
         }
     }
 
+    public bool IsDone(int job) => Volatile.Read(ref _done[job]) == _round;
+
+    /// <summary>Runs one queued job on the caller's thread; false when none is left to claim.</summary>
+    public bool Help()
+    {
+        if (Volatile.Read(ref _claims) == 0 && _count > 0) Start();
+        return RunOne();
+    }
+
     public void WaitAll()
     {
         for (int i = 0; i < _count; i++) Wait(i);

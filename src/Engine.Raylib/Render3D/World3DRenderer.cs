@@ -58,7 +58,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         public SkinnedVertex[] Skinned = [];
         public uint SkinVbo, SkinVao;
         public DeviceMesh? SkinDevice;
-        public int SkinJob, SkinPass;
+        public int SkinJob, SkinPass, SkinDrawn;
 
         public void FreeSkin()
         {
@@ -335,13 +335,14 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i], shaders);
         if (_skinQueue.Count > 0)
         {
-            for (int i = 0; i < _skinQueue.Count; i++) DrawSkinned(_skinQueue[i].R, _skinQueue[i].D, blendedPass: false);
+            DrawSkinQueue();
             _workers!.WaitAll();
         }
 
         Rlgl.DrawRenderBatchActive();
-        _current = null; // drawing the batch leaves no program bound
         RL.BeginBlendMode(BlendMode.Alpha);
+        _current = null; // drawing the batch (also on a blend change) leaves no program bound
+        if (shaders) Use(_lit!);
         _blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
         for (int i = 0; i < _blended.Count; i++)
         {
@@ -659,6 +660,32 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         d.SkinPass = _pass;
         RenderersDrawn++;
         return true;
+    }
+
+    /// <summary>
+    /// Draws the queued roles as their vertices come in, in whatever order they come: on a busy
+    /// machine a worker paused mid-job then holds up only its own role, not every one after it.
+    /// </summary>
+    private void DrawSkinQueue()
+    {
+        var workers = _workers!;
+        int first = 0, left = _skinQueue.Count;
+        var spin = new SpinWait();
+        while (left > 0)
+        {
+            bool drew = false;
+            for (int i = first; i < _skinQueue.Count; i++)
+            {
+                var (r, d) = _skinQueue[i];
+                if (d.SkinDrawn == _pass || !workers.IsDone(d.SkinJob)) continue;
+                DrawSkinned(r, d, blendedPass: false);
+                d.SkinDrawn = _pass;
+                left--;
+                drew = true;
+            }
+            while (first < _skinQueue.Count && _skinQueue[first].D.SkinDrawn == _pass) first++;
+            if (!drew && !workers.Help()) spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     /// <summary>Draws a renderer skinned on the CPU this pass; the opaque pass waits for its vertices and uploads them.</summary>

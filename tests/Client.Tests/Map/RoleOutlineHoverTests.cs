@@ -189,3 +189,52 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
         Assert.Same(monster.SceneNode, Map.OutlinePostEffect!.GetTargetObject());
     }
 }
+
+/// <summary>
+/// Which pointed roles are outlined: those a click picks. A camera looks down on roles of every kind
+/// standing on a ground slab; the map's outline effect sits on it.
+/// </summary>
+public sealed class RoleOutlineKindsTests : IDisposable
+{
+    private readonly Client.Tests.Roles.WorldHarness _w = new();
+    private readonly Camera _cam;
+    private const int Monster = 10011, Elder = 10013, DeadMonster = 10031, Ghost = 10041;
+
+    public RoleOutlineKindsTests()
+    {
+        RoleMgr.Instance.SetViewDistLevel(4);
+        _w.Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
+        _w.Host.AddLateFrameCallback(RoleOutlineHover.Update);
+        GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldPickerFrame);
+        var camObj = new GameObject("Main Camera");
+        _cam = camObj.AddComponent<Camera>();
+        camObj.Transform.Position = new Vector3(0, 12, -8);
+        camObj.Transform.LookAt(new Vector3(0, 0, 2));
+        MapMgr.Instance.OutlinePostEffect = camObj.AddComponent<OutlinePostEffectCmdBuffer>();
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        _w.Deliver(
+            (Client.Tests.Roles.WorldHarness.Creature(Monster, 20001, new Vector3(-3, 0, 2)), ServerMessage.SM_SHOW),
+            (Client.Tests.Roles.WorldHarness.Creature(Elder, 10001, new Vector3(0, 0, 5)), ServerMessage.SM_SHOW),
+            (Client.Tests.Roles.WorldHarness.Creature(DeadMonster, 20001, new Vector3(-3, 0, 6), TFeatureState.wfs_die), ServerMessage.SM_SHOW),
+            (Client.Tests.Roles.WorldHarness.Creature(Ghost, 20001, new Vector3(0, 0, -1)), ServerMessage.SM_SHOW));
+        RoleMgr.Instance.FindRole(Ghost, false, false)!.m_fTransparent = 0.5f;
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_living_monster_or_NPC_is_outlined_a_dead_monster_or_a_see_through_role_is_not()
+    {
+        foreach (var (id, outlined) in new[] { (Monster, true), (Elder, true), (DeadMonster, false), (Ghost, false), (Monster, true) })
+        {
+            var role = RoleMgr.Instance.FindRole(id, true, false)!;
+            var s = _cam.WorldToScreenPoint(role.Position + new Vector3(0, 0.9f, 0));
+            _w.Input.MoveMouse(s.X, Screen.Height - s.Y);
+            _w.Host.RunFrame();
+            Assert.True(ReferenceEquals(outlined ? role.SceneNode : null, MapMgr.Instance.OutlineTargetObject),
+                $"pointing at {id}: outlined {MapMgr.Instance.OutlineTargetObject?.Name ?? "nothing"}");
+        }
+    }
+}
