@@ -1,4 +1,5 @@
 using Client.Login;
+using Client.WorldFrame;
 using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
@@ -45,8 +46,10 @@ public static class Program
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
 
-        // The update-server list is the first thing start-up fetches: ready the HTTP stack meanwhile.
-        _ = Engine.Net.WebRequest.Prewarm();
+        // The update-server list is the first thing start-up fetches: it is fetched while the window
+        // opens (which also readies the HTTP stack); without one to fetch, the stack is readied alone.
+        var earlyList = LauncherString.StartEarlyFetch(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory());
+        if (earlyList == null) _ = Engine.Net.WebRequest.Prewarm();
         using var backend = new RaylibBackend();
         try
         {
@@ -120,6 +123,7 @@ public static class Program
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
             if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
 
+            LauncherString.Instance.EarlyFetch = earlyList;
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

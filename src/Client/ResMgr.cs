@@ -11,7 +11,8 @@ namespace Client;
 
 /// <summary>
 /// Turns content paths ("data/ui_mobile/loginframe") into a bundle file and an asset name, opens each
-/// bundle once through the bundle cipher and keeps it for the run. Main thread only.
+/// bundle once through the bundle cipher and keeps it for the run. Main thread only, except the
+/// reading half of a <see cref="PendingBundle"/>.
 /// </summary>
 public static partial class ResMgr
 {
@@ -150,6 +151,66 @@ public static partial class ResMgr
         DataList[file] = new ResAssetBundle(bundle);
         AssetLoads.RegisterSceneBundle(bundle);
     }
+
+    /// <summary>
+    /// A bundle file read and checked on the thread pool, for the main thread to take into the cache
+    /// with <see cref="Take"/>: a bundle is only cached, and a failure only logged, there.
+    /// </summary>
+    public sealed class PendingBundle
+    {
+        private readonly Task<(AssetBundle? Bundle, string? Error, bool Logged)> _read;
+
+        internal PendingBundle(string file)
+        {
+            File = file;
+            _read = Task.Run(() => Read(file));
+        }
+
+        public string File { get; }
+        public bool IsCompleted => _read.IsCompleted;
+        /// <summary>The read has ended without a bundle (a retry reads the file again).</summary>
+        public bool Failed => _read.IsCompleted && _read.Result.Bundle == null;
+
+        /// <summary>Waits for the read if it is still running, then caches the bundle (or logs why there is none).</summary>
+        public AssetBundle? Take()
+        {
+            if (DataList.TryGetValue(File, out var hit)) return hit.bundle;
+            var (bundle, error, logged) = _read.GetAwaiter().GetResult();
+            if (bundle == null)
+            {
+                // The same lines as a load on this thread: the reader's for a damaged file, ours for one that cannot be opened.
+                if (logged) DataHost.WriteLog(error!);
+                else if (error != null) AssetBundle.ReportError(error);
+                return null;
+            }
+            FileOpenCount++;
+            Cache(File, bundle);
+            return bundle;
+        }
+
+        private static (AssetBundle?, string?, bool) Read(string file)
+        {
+            try
+            {
+                if (!System.IO.File.Exists(file)) return (null, string.Format("Failed to load resource {0}", file), true);
+                using var stream = new EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+                var bundle = AssetBundle.TryLoadFromStream(stream, file, out var damage);
+                return (bundle, damage, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (null, string.Format("Failed to load resource {0}", file) + " " + e.Message, true);
+            }
+            catch (Exception e)
+            {
+                return (null, "Bundle " + file + " is damaged: " + e.Message, false);
+            }
+        }
+    }
+
+    /// <summary>Starts reading the bundle of a bundle name on the thread pool; null when it is cached already.</summary>
+    public static PendingBundle? ReadBundleInBackground(string aName) =>
+        string.IsNullOrEmpty(aName) || IsBundleLoaded(aName) ? null : new PendingBundle(BundleFile(aName));
 
     private static EncryptStream? OpenStream(string file)
     {

@@ -174,7 +174,11 @@ public sealed class UpdateFrame : Frames.GameFrame
                 break;
             case EClientState.State_UpdateResource:
                 if (!Patcher.IsDoneloadDone) Patcher.update();
-                else if (IsProgressBarDone && Patcher.CheckMissingDone) m_State = EClientState.State_UpdateResourceDone;
+                else
+                {
+                    if (m_Reads == null) StartPreloadReads();
+                    if (IsProgressBarDone && Patcher.CheckMissingDone) m_State = EClientState.State_UpdateResourceDone;
+                }
                 RefreshLauncherInfo();
                 CheckPatcherStopped();
                 break;
@@ -480,8 +484,9 @@ public sealed class UpdateFrame : Frames.GameFrame
     }
 
     /// <summary>
-    /// Loads the bundles in batches, as many per frame as fit the start-up's frame budget; the bar
-    /// follows them. A bundle that does not load is logged by the reader and reported by
+    /// Loads the bundles: the patch is done, so the files are final, and every one is read and
+    /// checked on the thread pool at once; this task takes them into the cache in list order as they
+    /// come in, and the bar follows them. A bundle that does not load is logged and reported by
     /// <see cref="CheckPreloadStopped"/>.
     /// </summary>
     public IEnumerator LoadMap()
@@ -489,20 +494,39 @@ public sealed class UpdateFrame : Frames.GameFrame
         ReadLoadBundleList();
         m_Loads.Clear();
         m_LoadStartTick = Common.Tools.RunTicks;
-        for (int i = 0; i < m_pLoadBundleList.Count;)
+        var early = m_Reads ?? [];
+        m_Reads = null;
+        var reads = new List<ResMgr.PendingBundle>(m_pLoadBundleList.Count);
+        foreach (var folder in m_pLoadBundleList)
         {
-            if (!StartupPacing.HasTime())
-            {
-                yield return null;
-                continue;
-            }
-            var folder = m_pLoadBundleList[i++];
-            if (!ResMgr.IsBundleLoaded(folder)) ResMgr.LoadBundle(folder);
+            if (ResMgr.IsBundleLoaded(folder)) continue;
+            if (early.TryGetValue(folder, out var read) && !read.Failed || (read = ResMgr.ReadBundleInBackground(folder)) != null)
+                reads.Add(read);
+        }
+        foreach (var read in reads)
+        {
+            while (!read.IsCompleted) yield return null;
+            read.Take();
         }
         // While the bar fills, the tables load from the bundles; what is left loads at the hand-over.
         if (BundlesLoadingRate() >= 1f && ClientMain.Instance is { } main)
             while (!main.PreloadTables(StartupPacing.HasTime)) yield return null;
         yield return null;
+    }
+
+    /// <summary>Bundle reads started as soon as the patch was done, by folder; the preload takes them.</summary>
+    private Dictionary<string, ResMgr.PendingBundle>? m_Reads;
+
+    /// <summary>
+    /// The patch is done, so the files are final: the preload's bundles start reading on the thread
+    /// pool now, in the frames the window spends before the preload, and <see cref="LoadMap"/> takes them.
+    /// </summary>
+    private void StartPreloadReads()
+    {
+        m_Reads = new Dictionary<string, ResMgr.PendingBundle>(StringComparer.Ordinal);
+        ReadLoadBundleList();
+        foreach (var folder in m_pLoadBundleList)
+            if (ResMgr.ReadBundleInBackground(folder) is { } read) m_Reads[folder] = read;
     }
 
     /// <summary>

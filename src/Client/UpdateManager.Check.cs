@@ -26,6 +26,7 @@ public sealed partial class UpdateManager
     /// </summary>
     public IEnumerator DownloadResUpdateDlg()
     {
+        PrefetchVersions();
         var path = ParseDataPath(PatcherBundle);
         while (!File.Exists(path))
         {
@@ -117,7 +118,9 @@ public sealed partial class UpdateManager
             var server = Server(m_UrlIndex);
             if (server != null)
             {
-                yield return step(server);
+                // Stepped here rather than as a task of its own: an answer already in costs no frame.
+                var run = step(server);
+                while (run.MoveNext()) yield return run.Current;
                 if (m_LoadOver) succeeded?.Invoke(m_UrlIndex);
             }
             m_UrlIndex++;
@@ -132,7 +135,9 @@ public sealed partial class UpdateManager
         IsDoneloadDone = false;
         DebugLog("UpdateServer.Length: {0}", ServerCount);
 
-        yield return Failover(DownloadAppFile, i => m_AppServerIndex = i);
+        // The failover passes are stepped here too, for the same reason.
+        var pass = Failover(DownloadAppFile, i => m_AppServerIndex = i);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
 
         UpdateState = EUpdateState.VerCheck;
@@ -140,6 +145,7 @@ public sealed partial class UpdateManager
         DebugLog("ServerApp: {0}, CurrentAPP: {1}", m_AppVer, m_CurAppVersion);
         if (!string.Equals(m_AppVer, m_CurAppVersion, StringComparison.Ordinal))
         {
+            DropEarlyVersions();
             SendDownLoadEvent(LauncherString.Instance.Get("DownloadNewApp"), 1, "");
             yield break;
         }
@@ -147,21 +153,25 @@ public sealed partial class UpdateManager
         // The resource version comes first so that the list is asked for with it: a fixed query
         // would let a cache hand out an old list.
         UpdateState = EUpdateState.DownloadingRemoteFiles;
-        yield return Failover(DownloadResVersionFile);
+        pass = Failover(DownloadResVersionFile);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
-        yield return Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
+        pass = Failover(DownloadRemoteMd5File, i => m_ResServerIndex = i);
+        while (pass.MoveNext()) yield return pass.Current;
         if (!m_LoadOver) { GoOffLine(); yield break; }
         StartHashes();
 
         UpdateState = EUpdateState.DownloadingRemoteFilesDone;
-        yield return WaitForBar();
+        pass = WaitForBar();
+        while (pass.MoveNext()) yield return pass.Current;
 
         UpdateState = EUpdateState.VerCheck;
         bool bVersion = true;
         LoadResVersionFile();
         if (LocalResVer < ResVer) bVersion = false;
         UpdateState = EUpdateState.VerCheckDone;
-        yield return WaitForBar();
+        pass = WaitForBar();
+        while (pass.MoveNext()) yield return pass.Current;
 
         SendRefreshVersionEvent();
         UpdateState = EUpdateState.CheckLocalRes;
@@ -222,10 +232,48 @@ public sealed partial class UpdateManager
         } while (!done);
     }
 
+    private WebRequest? m_EarlyAppVer, m_EarlyResVer;
+    private string? m_EarlyServer;
+
+    /// <summary>
+    /// Starts the first server's application-version and resource-version fetches together, as soon
+    /// as the server list is in: the two are independent, and the check, which asks for them in
+    /// turn a few frames later, takes them when it asks that server.
+    /// </summary>
+    private void PrefetchVersions()
+    {
+        DropEarlyVersions();
+        m_EarlyServer = Server(0);
+        if (m_EarlyServer == null) return;
+        m_EarlyAppVer = VersionRequest(m_EarlyServer, AppVerFileName);
+        m_EarlyResVer = VersionRequest(m_EarlyServer, ResVersionFileName);
+    }
+
+    /// <summary>Early fetches are for the first pass only: a retry or a stop asks afresh.</summary>
+    private void DropEarlyVersions()
+    {
+        m_EarlyAppVer?.Dispose();
+        m_EarlyResVer?.Dispose();
+        m_EarlyAppVer = m_EarlyResVer = null;
+    }
+
+    private WebRequest VersionRequest(string server, string file) =>
+        WebRequest.Get(Address(server, file, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
+
+    /// <summary>The early fetch of that file when it went to this server, else a new one; a fetch already in costs no frame.</summary>
+    private WebRequest TakeVersionRequest(ref WebRequest? early, string server, string file)
+    {
+        var request = early;
+        early = null;
+        if (request != null && server == m_EarlyServer) return request;
+        request?.Dispose();
+        return VersionRequest(server, file);
+    }
+
     private IEnumerator DownloadAppFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, AppVerFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
-        yield return request;
+        using var request = TakeVersionRequest(ref m_EarlyAppVer, server, AppVerFileName);
+        if (!request.FinishIfReady()) yield return request;
         if (request.Error != null)
         {
             m_LoadOver = false;
@@ -239,8 +287,8 @@ public sealed partial class UpdateManager
 
     private IEnumerator DownloadResVersionFile(string server)
     {
-        using var request = WebRequest.Get(Address(server, ResVersionFileName, TimeStamp()), SmallFileTimeoutMs, VersionFileMaxBytes).Send();
-        yield return request;
+        using var request = TakeVersionRequest(ref m_EarlyResVer, server, ResVersionFileName);
+        if (!request.FinishIfReady()) yield return request;
         if (request.Error != null)
         {
             LastError = request.Error;

@@ -149,6 +149,7 @@ public sealed partial class UpdateManager
 
     private void GoOffLine(string errorKey = "OffLine")
     {
+        DropEarlyVersions();
         ErrorKey = errorKey;
         UpdateState = EUpdateState.OffLine;
     }

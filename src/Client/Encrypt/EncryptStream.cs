@@ -61,12 +61,40 @@ public class EncryptStream : FileStream
     public static void Apply(byte[] key, int p, byte[] buffer, int offset, int count)
     {
         int len = key.Length;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The two traded positions lie in the first 46 bytes of a file: byte by byte there.
+        for (; i < count && p + i <= 45; i++)
         {
             int q = p + i;
             int k = q == 35 ? 45 % len : q == 45 ? 35 % len : q % len;
             buffer[offset + i] ^= key[k];
         }
+        if (i == count) return;
+        // Past them the key repeats plainly: whole runs of it, XORed a vector at a time (a bundle is megabytes).
+        var rest = buffer.AsSpan(offset + i, count - i);
+        int at = (int)((uint)(p + i) % (uint)len);
+        while (rest.Length > 0)
+        {
+            int n = Math.Min(len - at, rest.Length);
+            Xor(rest[..n], key.AsSpan(at, n));
+            rest = rest[n..];
+            at = 0;
+        }
+    }
+
+    private static void Xor(Span<byte> target, ReadOnlySpan<byte> key)
+    {
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            int w = System.Numerics.Vector<byte>.Count;
+            for (; i <= target.Length - w; i += w)
+            {
+                var v = new System.Numerics.Vector<byte>(target[i..]) ^ new System.Numerics.Vector<byte>(key[i..]);
+                v.CopyTo(target[i..]);
+            }
+        }
+        for (; i < target.Length; i++) target[i] ^= key[i];
     }
 
     /// <summary>The key byte index for absolute file position q.</summary>

@@ -149,6 +149,7 @@ public sealed class WorldFrame : GameFrame
     public override void LateUpdate()
     {
         if (CurState == EWorldState.EWState_Playing) RoleMgr.Instance.LateUpdate();
+        if (CurState == EWorldState.EWState_Playing) RoleOutlineHover.Update(); // after the picker's Update
     }
 
     private void OnNetGotoNewMap(tagNS_GotoNewMap cmd)
@@ -170,12 +171,7 @@ public sealed class WorldFrame : GameFrame
         }
         RoleMgr.Instance.OnCloseMap();
         MapMgr.Instance.CloseMap();
-        if (local is not null)
-        {
-            // The server names who the player is on the new map.
-            local.ID = cmd.RoleID;
-            local.SerializeID = cmd.SerializeID;
-        }
+        local?.GotoNewScene(cmd);
         MapMgr.Instance.OpenMap(record.Name, record.ID, true);
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = Coroutines.StartGlobal(WaitForLevel(cmd));

@@ -43,6 +43,16 @@ public sealed partial class MapMgr
     public int GetCurMapID() => m_curMapID;
     public string GetSceneName() => m_SceneName;
 
+    /// <summary>
+    /// The object the current scene's outline effect rings (null for none). Every scene load brings
+    /// a new effect, so this always speaks to the one on the camera now and starts without a target.
+    /// </summary>
+    public GameObject? OutlineTargetObject
+    {
+        get => EngineObject.IsAlive(OutlinePostEffect) ? OutlinePostEffect.GetTargetObject() : null;
+        set { if (EngineObject.IsAlive(OutlinePostEffect)) OutlinePostEffect.SetTargetObject(value); }
+    }
+
     public GameMap? m_gameMap;
     public readonly List<List<Vector2>> m_triggerRgn = new();
     private bool m_bListening;
@@ -54,6 +64,7 @@ public sealed partial class MapMgr
         TGameMessage.AddListener<tagEnterStandStateEvent>(GameEventType.EnterStandStateEvent, OnEnterStandState);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameOpen, OnLoadFrameOpen);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameClose, OnLoadFrameClose);
+        RegisterSettingHooks();
     }
 
     private void OnLoadFrameOpen(tagGameEvent e) => m_bLoadFrame = true;
@@ -188,6 +199,7 @@ public sealed partial class MapMgr
         // Leaving the world while a scene loads must not leave the loading screen behind.
         GameFrameMgr.Instance.AddToDestroyList(GameFrameType.LoadingFrame);
         TGameMessage.RemoveThisAllListener(this);
+        UnregisterSettingHooks();
         m_bListening = false;
         m_bLoadFrame = false;
         _sceneLoad = null;

@@ -139,10 +139,17 @@ public sealed class DynamicDoor : NPC
         MatrixChange = true;
     }
 
+    /// <summary>While the server shows the door in a state, its tracks start at their ends.</summary>
+    private bool _settling;
+
     public void SetOpenState(DynamicState state)
     {
         m_CurState = state;
-        m_DynFSM?.Change2State(state, null);
+        // A door the server shows (or shows again) stands in its state's pose at once: the swing into
+        // that state happened before the player came by.
+        _settling = true;
+        try { m_DynFSM?.Change2State(state, null); }
+        finally { _settling = false; }
     }
 
     public DynamicState GetOpenState() => m_CurState;
@@ -168,10 +175,13 @@ public sealed class DynamicDoor : NPC
         m_CurState = DynamicState.dos_Closed;
     }
 
-    /// <summary>Plays the named state of the copy's animation from its start.</summary>
+    /// <summary>Plays the named state of the copy's animation from its start (from its end while the door is being shown).</summary>
     public void OpenTrack(string szName)
     {
-        if (m_animator is { } a && Engine.Scene.EngineObject.IsAlive(a)) a.Play(szName, 0f);
+        if (m_animator is not { } a || !Engine.Scene.EngineObject.IsAlive(a)) return;
+        if (!_settling) { a.Play(szName, 0f); return; }
+        a.Play(szName, 1f);
+        a.Evaluate(0); // posed before it is first drawn
     }
 
     public void OpenNavMeshObstacle()

@@ -74,6 +74,8 @@ public sealed partial class RoleMgr
         // and take every later change the settings windows apply.
         GameSet.SetRoleViewDistLevel = SetViewDistLevel;
         SetViewDistLevel(GameSet.Instance.GetInt(EGameSettings.RoleView));
+        // ShowFactionName (and anything else that changes what a head label says) refreshes them.
+        GameSet.UpdateHeadLabel = UpdateHeadLabel;
         m_bInitialized = true;
     }
 
@@ -85,6 +87,7 @@ public sealed partial class RoleMgr
         SettingsWorld.LocalPlayer = static () => null;
         PlayerNameTab.Instance.SetRoleNameInWorld = null;
         GameSet.SetRoleViewDistLevel = null;
+        GameSet.UpdateHeadLabel = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();
         foreach (var r in m_listFree) r.Destroy();

@@ -42,8 +42,15 @@ public sealed class LauncherString
 
     /// <summary>Seconds between two attempts to fetch the server list after a failure.</summary>
     public float RetryDelaySeconds { get; set; } = 5f;
+    public const int DefaultRequestTimeoutMs = 15000;
     /// <summary>Time-out of one fetch of the server list.</summary>
-    public int RequestTimeoutMs { get; set; } = 15000;
+    public int RequestTimeoutMs { get; set; } = DefaultRequestTimeoutMs;
+
+    /// <summary>
+    /// A fetch of the list already under way (the desktop program starts one while its window opens,
+    /// see <see cref="StartEarlyFetch"/>): the first fetch takes it when it asks the same address.
+    /// </summary>
+    public WebRequest? EarlyFetch { get; set; }
     /// <summary>The last fetch error (empty when none); the patcher window can show that the list is still missing.</summary>
     public string LastError { get; private set; } = "";
     /// <summary>Failed fetches so far in this run.</summary>
@@ -86,13 +93,50 @@ public sealed class LauncherString
     public void LoadSettings()
     {
         var root = XMLReader.OpenXmlDocFromStreaming(SettingsFile);
-        if (root == null) return;
+        if (root != null) WebAddress = ReadWebAddress(root, WebAddress);
+    }
+
+    /// <summary>The last non-empty WebAddress item of a settings document, or the fallback.</summary>
+    private static string ReadWebAddress(XMLNode root, string fallback)
+    {
+        var address = fallback;
         foreach (var item in root.ChildNodes)
         {
             if (item.GetAttribute("name") != "WebAddress") continue;
             var v = item.GetAttribute("value")?.Trim();
-            if (!string.IsNullOrEmpty(v)) WebAddress = v.TrimEnd('/');
+            if (!string.IsNullOrEmpty(v)) address = v.TrimEnd('/');
         }
+        return address;
+    }
+
+    /// <summary>
+    /// Starts fetching the list from the address that the settings under dataFolder name, before
+    /// the engine exists: the fetch then runs while the window opens. The request is handed to
+    /// <see cref="EarlyFetch"/> once the client is set up; a settings file that cannot be read
+    /// starts nothing here (the start-up reads it again and says what is wrong).
+    /// </summary>
+    public static WebRequest? StartEarlyFetch(string dataFolder)
+    {
+        var address = DefaultWebAddress;
+        var path = Path.Combine(dataFolder, SettingsFile);
+        if (File.Exists(path))
+        {
+            try { address = ReadWebAddress(XMLReader.Parse(File.ReadAllBytes(path)), address); }
+            catch (Exception) { return null; }
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return null;
+        return WebRequest.Get(UpdateUrlAddress(address), DefaultRequestTimeoutMs).SendEarly();
+    }
+
+    /// <summary>The fetch started early, when it asks the list of the current address; otherwise it is dropped.</summary>
+    private WebRequest? TakeEarlyFetch()
+    {
+        var early = EarlyFetch;
+        EarlyFetch = null;
+        if (early == null) return null;
+        if (early.Url.StartsWith(WebAddress + "/" + UpdateUrlFile + "?", StringComparison.Ordinal)) return early;
+        early.Dispose();
+        return null;
     }
 
     /// <summary>Loads the launcher texts from the patcher bundle's text asset.</summary>
@@ -129,7 +173,9 @@ public sealed class LauncherString
     public string Get(string key) => strings.TryGetValue(key, out var v) ? v : "null=" + key;
 
     /// <summary>The address of the server list: "{0}/{1}?version={2}" with a unique stamp.</summary>
-    public string UpdateUrlAddress() => string.Format("{0}/{1}?version={2}", WebAddress, UpdateUrlFile, DateTime.Now.Ticks);
+    public string UpdateUrlAddress() => UpdateUrlAddress(WebAddress);
+
+    private static string UpdateUrlAddress(string webAddress) => string.Format("{0}/{1}?version={2}", webAddress, UpdateUrlFile, DateTime.Now.Ticks);
 
     /// <summary>
     /// Fetches the update-server list, then sets <see cref="Loaded"/> and calls <see cref="DownloadRes"/>.
@@ -141,7 +187,10 @@ public sealed class LauncherString
         while (!Loaded)
         {
             bool fetched = false;
-            yield return FetchList(ok => fetched = ok);
+            // Stepped here rather than as a task of its own, so that a list already in costs no frame.
+            var fetch = FetchList(ok => fetched = ok);
+            using (fetch as IDisposable)
+                while (fetch.MoveNext()) yield return fetch.Current;
             if (fetched)
             {
                 Loaded = true;
@@ -198,8 +247,10 @@ public sealed class LauncherString
     /// <summary>One fetch: a list read replaces <see cref="UpdateServer"/> and is kept for the next start.</summary>
     private IEnumerator FetchList(Action<bool> done)
     {
-        using var request = WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs).Send();
-        yield return request;
+        var early = TakeEarlyFetch();
+        using var request = (early ?? WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs)).Send();
+        // A list fetched while the window opened goes on in this frame.
+        if (early == null || !request.FinishIfReady()) yield return request;
         string? error = request.Error;
         if (error == null && TryReadList(request.Bytes, out error))
         {

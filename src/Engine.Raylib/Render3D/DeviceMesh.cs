@@ -95,13 +95,40 @@ internal sealed unsafe class DeviceMesh : IDisposable
 
     private static Vector3[] Fill(int n, Vector3 v) { var a = new Vector3[n]; Array.Fill(a, v); return a; }
 
-    /// <summary>Draws one sub-mesh's triangles with the shader and uniforms already set.</summary>
-    public void DrawSubMesh(int subMesh)
+    /// <summary>
+    /// A vertex array that draws this mesh's triangles and texture coordinates with positions and
+    /// normals from another buffer of <see cref="SkinnedVertex"/> (vertices skinned on the CPU, one
+    /// buffer per renderer). 0 when it cannot be made. It uses this mesh's buffers: it must not
+    /// outlive it.
+    /// </summary>
+    public uint CreateSkinnedView(uint vertices)
+    {
+        if (_vao == 0 || vertices == 0) return 0;
+        uint vao = Rlgl.LoadVertexArray();
+        if (vao == 0) return 0;
+        int stride = sizeof(SkinnedVertex);
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(vertices);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.EnableVertexBuffer(_vbo[1]);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.EnableVertexBufferElement(_vbo[6]);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        return vao;
+    }
+
+    /// <summary>Draws one sub-mesh's triangles with the shader and uniforms already set (through another vertex array of this mesh's, if given).</summary>
+    public void DrawSubMesh(int subMesh, uint view = 0)
     {
         if (_vao == 0 || (uint)subMesh >= (uint)Ranges.Length) return;
         var (first, count) = Ranges[subMesh];
         if (count == 0) return;
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(view != 0 ? view : _vao);
         Rlgl.DrawVertexArrayElements(first, count, null);
         Rlgl.DisableVertexArray();
     }

@@ -107,6 +107,30 @@ internal static class GpuShaders
         }
         """;
 
+    /// <summary>
+    /// The lit program's vertex stage for vertices already skinned (on the CPU) into world space:
+    /// no bone palette, no colour (models draw white there), three attributes instead of six.
+    /// </summary>
+    public const string SkinnedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        uniform mat4 viewProj;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vec4(1.0);
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;

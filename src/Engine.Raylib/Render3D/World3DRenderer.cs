@@ -25,12 +25,20 @@ namespace Engine.Raylib.Render3D;
 /// textures), or where the context is older than GL 3.3 or the driver refuses the programs, the
 /// CPU path (skinning, light and fog per vertex, default shader, no textures, no image effects).
 /// </para>
+/// <para>
+/// On the shader path skinned meshes are skinned either in the vertex program, or on worker threads
+/// into a vertex buffer per renderer that a plain vertex program draws (<see cref="SkinsOnCpu"/>).
+/// The second is the choice where GL renders in software: there the vertex stage runs on the
+/// drawing thread, and the skinning loop in the vertex program is its largest cost.
+/// </para>
 /// </summary>
 public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
 {
     public const int DefaultDrawOrder = 100;
     /// <summary>Set to "1" to draw on the CPU path even where shaders would run.</summary>
     public const string CpuPathVariable = "GAME_RENDER_CPU";
+    /// <summary>Set to "gpu" or "cpu" to choose where the shader path skins, whatever the device.</summary>
+    public const string SkinningVariable = "GAME_RENDER_SKINNING";
 
     private sealed class RendererData
     {
@@ -45,6 +53,22 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         public WeakReference<Renderer>? Owner;
         public readonly Vector4[] Palette = new Vector4[GpuShaders.MaxBones * 3];
         public int PaletteBones;
+        // Skinned on the CPU for the shader path: the vertices, their buffer, the vertex array
+        // drawing them with the device mesh's other buffers, and the camera pass they were made in.
+        public SkinnedVertex[] Skinned = [];
+        public uint SkinVbo, SkinVao;
+        public DeviceMesh? SkinDevice;
+        public int SkinJob, SkinPass, SkinDrawn;
+
+        public void FreeSkin()
+        {
+            if (SkinVao != 0) Rlgl.UnloadVertexArray(SkinVao);
+            if (SkinVbo != 0) Rlgl.UnloadVertexBuffer(SkinVbo);
+            SkinVao = SkinVbo = 0;
+            SkinDevice = null;
+            Skinned = [];
+            SkinPass = 0;
+        }
     }
 
     private sealed class TerrainData : IDisposable
@@ -84,7 +108,13 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private int _mask;
 
     private bool _probed;
-    private GpuProgram? _lit, _post;
+    private GpuProgram? _lit, _post, _skinned;
+    private GpuProgram? _current;
+    private SkinningWorkers? _workers;
+    private bool _softwareGl;
+    private string _device = "";
+    private int _pass;
+    private readonly List<(Renderer R, RendererData D)> _skinQueue = new(256);
     private uint _quadVao, _quadVbo;
     private bool? _postSupported;
     private readonly ConditionalWeakTable<MeshData, DeviceMesh> _deviceMeshes = new();
@@ -109,9 +139,35 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     /// <summary>Why the CPU path is used, once the context has been probed ("" on the shader path).</summary>
     public string FallbackReason { get; private set; } = "";
 
+    /// <summary>Where the shader path skins: chosen by the device (Auto), or forced.</summary>
+    public SkinningPlace SkinningChoice { get; set; } = Environment.GetEnvironmentVariable(SkinningVariable)?.Trim().ToLowerInvariant() switch
+    {
+        "gpu" => SkinningPlace.Gpu,
+        "cpu" => SkinningPlace.Cpu,
+        _ => SkinningPlace.Auto,
+    };
+    /// <summary>True while the shader path skins on worker threads rather than in the vertex program.</summary>
+    public bool SkinsOnCpu => UsesShaders && _skinned != null && SkinningChoice switch
+    {
+        SkinningPlace.Cpu => true,
+        SkinningPlace.Gpu => false,
+        _ => _softwareGl,
+    };
+    /// <summary>Why skinning runs where it does (once probed).</summary>
+    public string SkinningReason => !UsesShaders ? "the CPU path skins on the drawing thread"
+        : _skinned == null ? "the driver did not build the pre-skinned program; skinning in the vertex program"
+        : SkinningChoice == SkinningPlace.Cpu ? $"skinning on {SkinningThreadCount} worker threads, as asked"
+        : SkinningChoice == SkinningPlace.Gpu ? "skinning in the vertex program, as asked"
+        : _softwareGl ? $"skinning on {SkinningThreadCount} worker threads: {_device} renders in software, where the vertex stage runs on the drawing thread"
+        : $"skinning in the vertex program on {_device}";
+    /// <summary>Worker threads that skin for the shader path (the drawing thread helps them).</summary>
+    public static int SkinningThreadCount => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>Triangles drawn in the last frame (for the frame-rate display and tests).</summary>
     public int TrianglesDrawn { get; private set; }
     public int RenderersDrawn { get; private set; }
+    /// <summary>Draw calls of meshes and terrain in the last frame.</summary>
+    public int DrawCalls { get; private set; }
 
     public static World3DRenderer Attach(EngineHost host, int order = DefaultDrawOrder)
     {
@@ -130,6 +186,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         MarkPostEffects();
         if (++_frame % SweepFrames == 0) Sweep();
         TrianglesDrawn = 0;
+        DrawCalls = 0;
         RenderersDrawn = 0;
         for (int i = 0; i < Renderer.All.Count; i++) Renderer.All[i].IsVisible = false;
         ReleaseTargets();
@@ -174,11 +231,21 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 _lit?.Dispose(); _post?.Dispose();
                 _lit = _post = null;
             }
+            else
+            {
+                _skinned = GpuProgram.Load(GpuShaders.SkinnedVertex, GpuShaders.LitFragment);
+                if (_skinned != null && _skinned.Location("viewProj") < 0) { _skinned.Dispose(); _skinned = null; }
+            }
         }
         if (_lit != null)
         {
-            Rlgl.EnableShader(_lit.Id);
-            _lit.Set("texture0", 0); _lit.Set("texture1", 1); _lit.Set("texture2", 2);
+            _device = GlInfo.Read().Device;
+            _softwareGl = IsSoftwareDevice(_device);
+            foreach (var prog in _skinned != null ? new[] { _skinned, _lit } : [_lit])
+            {
+                Rlgl.EnableShader(prog.Id);
+                prog.Set("texture0", 0); prog.Set("texture1", 1); prog.Set("texture2", 2);
+            }
             Rlgl.EnableShader(_post!.Id);
             _post.Set("_MainTex", 0); _post.Set("_BlurTex", 1);
             Rlgl.DisableShader();
@@ -191,9 +258,17 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             Rlgl.DisableVertexArray();
             byte* px = stackalloc byte[] { 255, 255, 255, 255 };
             _white = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            Log.Info("3D drawing with GLSL shaders (GPU skinning, per-pixel light and fog, textures, image effects).");
+            Log.Info($"3D drawing with GLSL shaders (per-pixel light and fog, textures, image effects); {SkinningReason}.");
         }
         else Log.Warning($"3D drawing on the CPU path: {FallbackReason}; no textures or image effects.");
+    }
+
+    /// <summary>Software rasterisers by the names their GL renderer strings carry.</summary>
+    public static bool IsSoftwareDevice(string device)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe"])
+            if (device.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     /// <summary>Image-effect shaders run only on the shader path; elsewhere effects see them unsupported and copy.</summary>
@@ -234,7 +309,13 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         var frustum = cam.Frustum;
         bool shaders = UsesShaders;
         if (shaders) BeginLit();
+        bool cpuSkin = shaders && SkinsOnCpu;
+        _pass++;
+        _skinQueue.Clear();
+        if (cpuSkin) (_workers ??= new SkinningWorkers(SkinningThreadCount)).Clear();
 
+        // Skinned renderers are queued to the workers and drawn after the rest and the terrain,
+        // which the drawing thread draws meanwhile.
         _blended.Clear();
         var all = Renderer.All;
         for (int i = 0; i < all.Count; i++)
@@ -243,23 +324,32 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             if (!cam.Sees(r, frustum)) continue;
             r.IsVisible = true;
             var d = Data(r);
-            if (shaders && DrawRendererGpu(r, d, blendedPass: false, null, -1)) { }
+            if (cpuSkin && QueueSkin(r, d)) _skinQueue.Add((r, d));
+            else if (shaders && DrawRendererGpu(r, d, blendedPass: false, null, -1)) { }
             else DrawRendererCpu(r, d, blendedPass: false);
             if (d.BlendMask != 0) _blended.Add((Vector3.DistanceSquared(_eye, r.WorldBounds.Center), r));
         }
+        _workers?.Start();
         var terrains = Terrain.ActiveTerrains;
         for (int i = 0; i < terrains.Count; i++)
             if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i], shaders);
+        if (_skinQueue.Count > 0)
+        {
+            DrawSkinQueue();
+            _workers!.WaitAll();
+        }
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(BlendMode.Alpha);
+        _current = null; // drawing the batch (also on a blend change) leaves no program bound
+        if (shaders) Use(_lit!);
         _blended.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-        if (shaders) Rlgl.EnableShader(_lit!.Id);
         for (int i = 0; i < _blended.Count; i++)
         {
             var r = _blended[i].R;
             var d = Data(r);
-            if (shaders && DrawRendererGpu(r, d, blendedPass: true, null, -1)) { }
+            if (shaders && d.SkinPass == _pass && d.SkinVao != 0) DrawSkinned(r, d, blendedPass: true);
+            else if (shaders && DrawRendererGpu(r, d, blendedPass: true, null, -1)) { }
             else DrawRendererCpu(r, d, blendedPass: true);
         }
         if (shaders) EndLit();
@@ -355,10 +445,24 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         _ = mask;
     }
 
+    /// <summary>Sets the frame's uniforms on both lit programs and leaves the full one bound.</summary>
     private void BeginLit()
     {
-        var p = _lit!;
         Rlgl.DrawRenderBatchActive();
+        if (_skinned != null) SetFrameUniforms(_skinned);
+        SetFrameUniforms(_lit!);
+        _current = _lit;
+    }
+
+    private void Use(GpuProgram p)
+    {
+        if (_current == p) return;
+        Rlgl.EnableShader(p.Id);
+        _current = p;
+    }
+
+    private void SetFrameUniforms(GpuProgram p)
+    {
         Rlgl.EnableShader(p.Id);
         p.Set("viewProj", _viewProj);
         int n = Math.Min(_lights.Count, GpuShaders.MaxLights);
@@ -373,10 +477,11 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         p.Set("fogParams", new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
     }
 
-    private static void EndLit()
+    private void EndLit()
     {
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        _current = null;
     }
 
     private RendererData Data(Renderer r)
@@ -391,6 +496,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 if (s < mats.Length && IsBlended(mats[s])) blend |= 1ul << s;
         if (d.Mesh != mesh || d.BlendMask != blend)
         {
+            d.FreeSkin();
             d.Opaque?.Dispose(); d.Blended?.Dispose();
             d.Opaque = d.Blended = null;
             d.CpuBuilt = false;
@@ -424,6 +530,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         {
             var d = _liveData[i];
             if (d.Owner != null && d.Owner.TryGetTarget(out var r) && Scene.EngineObject.IsAlive(r)) continue;
+            d.FreeSkin();
             d.Opaque?.Dispose(); d.Blended?.Dispose();
             d.Opaque = d.Blended = null;
             d.CpuBuilt = false;
@@ -435,6 +542,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         {
             var dm = _liveDevice[i];
             if (_frame - dm.LastFrame <= 2 * SweepFrames) continue;
+            // Skinned views use the mesh's buffers: they go with it.
+            foreach (var d in _liveData) if (d.SkinDevice == dm) d.FreeSkin();
             if (dm.Key != null && dm.Key.TryGetTarget(out var mesh)) _deviceMeshes.Remove(mesh);
             dm.Dispose();
             _liveDevice.RemoveAt(i);
@@ -457,6 +566,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         if (dm == null) return false;
         dm.LastFrame = _frame;
         var p = _lit!;
+        Use(p);
         if (!blendedPass || overrideMat != null)
         {
             if (r is SkinnedMeshRenderer sk && mesh.IsSkinned && sk.Bones.Length > 0)
@@ -490,6 +600,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             }
             ApplyMaterial(mat);
             dm.DrawSubMesh(s);
+            DrawCalls++;
             TrianglesDrawn += dm.Ranges[s].Count / 3;
         }
         return true;
@@ -520,9 +631,91 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         return look;
     }
 
+    /// <summary>
+    /// Queues the renderer's skinning to the workers (bone matrices worked out here: transforms are
+    /// not safe to read from other threads); false when it is not a skinned mesh the shader path
+    /// can draw.
+    /// </summary>
+    private bool QueueSkin(Renderer r, RendererData d)
+    {
+        if (r is not SkinnedMeshRenderer sk || d.Mesh is not { IsSkinned: true } mesh || sk.Bones.Length == 0) return false;
+        if (d.Device is not { IsValid: true }) d.Device = DeviceOf(mesh);
+        var dm = d.Device;
+        if (dm == null) return false;
+        int n = mesh.Positions.Length;
+        if (d.SkinDevice != dm || d.Skinned.Length != n || d.SkinVao == 0)
+        {
+            d.FreeSkin();
+            d.Skinned = new SkinnedVertex[n];
+            fixed (SkinnedVertex* v = d.Skinned) d.SkinVbo = Rlgl.LoadVertexBuffer(v, n * sizeof(SkinnedVertex), true);
+            d.SkinVao = dm.CreateSkinnedView(d.SkinVbo);
+            d.SkinDevice = dm;
+            if (d.SkinVao == 0) { d.FreeSkin(); return false; }
+        }
+        dm.LastFrame = _frame;
+        int nb = sk.Bones.Length;
+        if (d.Bones.Length < nb) d.Bones = new Matrix4x4[nb];
+        sk.ComputeBoneMatrices(d.Bones);
+        d.SkinJob = _workers!.Add(mesh, d.Bones, nb, d.Skinned);
+        d.SkinPass = _pass;
+        RenderersDrawn++;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the queued roles as their vertices come in, in whatever order they come: on a busy
+    /// machine a worker paused mid-job then holds up only its own role, not every one after it.
+    /// </summary>
+    private void DrawSkinQueue()
+    {
+        var workers = _workers!;
+        int first = 0, left = _skinQueue.Count;
+        var spin = new SpinWait();
+        while (left > 0)
+        {
+            bool drew = false;
+            for (int i = first; i < _skinQueue.Count; i++)
+            {
+                var (r, d) = _skinQueue[i];
+                if (d.SkinDrawn == _pass || !workers.IsDone(d.SkinJob)) continue;
+                DrawSkinned(r, d, blendedPass: false);
+                d.SkinDrawn = _pass;
+                left--;
+                drew = true;
+            }
+            while (first < _skinQueue.Count && _skinQueue[first].D.SkinDrawn == _pass) first++;
+            if (!drew && !workers.Help()) spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    /// <summary>Draws a renderer skinned on the CPU this pass; the opaque pass waits for its vertices and uploads them.</summary>
+    private void DrawSkinned(Renderer r, RendererData d, bool blendedPass)
+    {
+        var mesh = d.Mesh!;
+        var dm = d.SkinDevice!;
+        if (!blendedPass)
+        {
+            _workers!.Wait(d.SkinJob);
+            fixed (SkinnedVertex* v = d.Skinned) Rlgl.UpdateVertexBuffer(d.SkinVbo, v, d.Skinned.Length * sizeof(SkinnedVertex), 0);
+        }
+        Use(_skinned!);
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : null;
+            if (mat is { IsDestroyed: true }) continue;
+            bool blended = s < 64 && (d.BlendMask & (1ul << s)) != 0;
+            if (blended != blendedPass) continue;
+            ApplyMaterial(mat);
+            dm.DrawSubMesh(s, d.SkinVao);
+            DrawCalls++;
+            TrianglesDrawn += dm.Ranges[s].Count / 3;
+        }
+    }
+
     private void ApplyMaterial(EngineMaterial? mat)
     {
-        var p = _lit!;
+        var p = _current!;
         var shader = mat?.EffectiveShader ?? Engine.Scene3D.Rendering.Shader.Find(MaterialData.DefaultShader)!;
         var look = LookOf(shader);
         var colour = mat?.Color ?? new Vector4(1, 0, 1, 1);
@@ -568,7 +761,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         bool shaders = UsesShaders;
         if (shaders) { Rlgl.DisableShader(); }
         var gpu = blendedPass ? d.Blended : d.Opaque;
-        if (gpu == null || gpu.VertexCount == 0) { if (shaders) Rlgl.EnableShader(_lit!.Id); return; }
+        if (gpu == null || gpu.VertexCount == 0) { if (shaders) Rlgl.EnableShader(_current!.Id); return; }
         if (!blendedPass)
         {
             // Place the vertices once per frame and camera (the opaque pass comes first).
@@ -603,8 +796,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             gpu.SetVertex(i, d.Positions[src[i]], Shade(d.Positions[src[i]], d.Normals[src[i]], mat, c));
         }
         gpu.Draw(_material);
+        DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
-        if (shaders) Rlgl.EnableShader(_lit!.Id);
+        if (shaders) Rlgl.EnableShader(_current!.Id);
     }
 
     private Vector4 BaseColour(EngineMaterial? mat) =>
@@ -687,6 +881,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         if (shaders && td.Device is { IsValid: true } dm)
         {
             var p = _lit!;
+            Use(p);
             Span<Vector4> rows = [new(1, 0, 0, 0), new(0, 1, 0, 0), new(0, 0, 1, 0)];
             p.Set("bones", rows);
             p.Set("boneCount", 1);
@@ -706,6 +901,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 Rlgl.ActiveTextureSlot(0);
             }
             dm.DrawSubMesh(0);
+            DrawCalls++;
             TrianglesDrawn += dm.TriangleCount;
             return;
         }
@@ -719,8 +915,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             gpu.SetVertex(i, pos, Shade(pos, td.Mesh.Normals[src[i]], mat));
         }
         gpu.Draw(_material);
+        DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
-        if (shaders) Rlgl.EnableShader(_lit!.Id);
+        if (shaders) Rlgl.EnableShader(_current!.Id);
     }
 
     private TerrainData BuildTerrain(Terrain t, HeightField hf, Vector3 origin)
@@ -1002,7 +1199,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
 
     public void Dispose()
     {
-        foreach (var d in _liveData) { d.Opaque?.Dispose(); d.Blended?.Dispose(); }
+        _workers?.Dispose();
+        _workers = null;
+        foreach (var d in _liveData) { d.FreeSkin(); d.Opaque?.Dispose(); d.Blended?.Dispose(); }
         _liveData.Clear();
         foreach (var t in _terrains.Values) t.Dispose();
         _terrains.Clear();
@@ -1015,8 +1214,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         if (_white.Id != 0) RL.UnloadTexture(_white);
         _white = default;
         if (_quadVao != 0) { Rlgl.UnloadVertexArray(_quadVao); Rlgl.UnloadVertexBuffer(_quadVbo); _quadVao = 0; }
-        _lit?.Dispose(); _post?.Dispose();
-        _lit = _post = null;
+        _lit?.Dispose(); _post?.Dispose(); _skinned?.Dispose();
+        _lit = _post = _skinned = null;
         if (RenderTexture.PixelReader == ReadPixels) RenderTexture.PixelReader = null;
         if (Graphics.Device == this) Graphics.Device = null;
     }

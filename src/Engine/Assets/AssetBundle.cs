@@ -5,7 +5,8 @@ namespace Engine.Assets;
 
 /// <summary>
 /// A loaded bundle: named assets by kind, read wholly into memory when the bundle is opened (so the
-/// file can be closed at once), decoded on first request and kept. Main thread only.
+/// file can be closed at once), decoded on first request and kept. Main thread only, except
+/// <see cref="TryLoadFromStream"/>.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -71,18 +72,32 @@ public sealed class AssetBundle
     /// </summary>
     public static AssetBundle? LoadFromStream(Stream stream, string name)
     {
-        try { return Read(stream, name, out var why) ?? Fail(name, why); }
+        var bundle = TryLoadFromStream(stream, name, out var damage);
+        if (damage != null) ReportError(damage);
+        return bundle;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadFromStream"/>, but reports nothing: a damaged stream gives null and the
+    /// message that would have been reported. Touches no shared state, so any thread may call it.
+    /// </summary>
+    public static AssetBundle? TryLoadFromStream(Stream stream, string name, out string? damage)
+    {
+        damage = null;
+        try
+        {
+            var bundle = Read(stream, name, out var why);
+            if (bundle == null) damage = Damaged(name, why);
+            return bundle;
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or DecoderFallbackException or NotSupportedException)
         {
-            return Fail(name, e.Message);
+            damage = Damaged(name, e.Message);
+            return null;
         }
     }
 
-    private static AssetBundle? Fail(string name, string why)
-    {
-        ReportError("Bundle " + name + " is damaged: " + why);
-        return null;
-    }
+    private static string Damaged(string name, string why) => "Bundle " + name + " is damaged: " + why;
 
     private static AssetBundle? Read(Stream s, string name, out string why)
     {

@@ -194,6 +194,12 @@ public static class TemplateInstantiator
 
     private static void CopyMembers(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
+        if (to is ICopiedOnClone own)
+        {
+            try { own.CopyFrom(from, o => map.TryGetValue(o, out var copy) ? copy : null); }
+            catch (Exception e) { Log.Error("Clone of " + from.GameObject.Name + ": " + from.GetType().Name + " not copied: " + Unwrap(e).Message); }
+            return;
+        }
         foreach (var m in ComponentRegistry.Info(from.GetType()).CloneMembers)
         {
             try
@@ -224,6 +230,18 @@ public static class TemplateInstantiator
     }
 
     private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+}
+
+/// <summary>
+/// A component that copies its original itself when a live tree is cloned, instead of having its
+/// public members copied one by one: for state that setters would rebuild (a model's node objects,
+/// which the clone already holds as copies).
+/// </summary>
+public interface ICopiedOnClone
+{
+    /// <param name="original">The component this one is the copy of.</param>
+    /// <param name="copyOf">The copy of an object or component of the cloned tree; null for one outside it.</param>
+    void CopyFrom(Component original, Func<EngineObject, EngineObject?> copyOf);
 }
 
 /// <summary>One public settable member of a component type that a clone copies.</summary>

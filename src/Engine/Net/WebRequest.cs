@@ -68,11 +68,37 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public WebRequest Send()
     {
-        if (_task is not null) return this;
+        Begin();
         Track();
+        return this;
+    }
+
+    /// <summary>
+    /// Starts the request on the thread pool without handing it to the frame loop: for a request a
+    /// program sends before its engine host exists (a host starts with a fresh loop). A later
+    /// <see cref="Send"/> hands it over; until then it never completes on the main thread.
+    /// </summary>
+    public WebRequest SendEarly()
+    {
+        Begin();
+        return this;
+    }
+
+    private void Begin()
+    {
+        if (_task is not null) return;
         var url = Url;
         _task = Task.Run(() => RunAsync(url));
-        return this;
+    }
+
+    /// <summary>
+    /// Takes the result now when the worker has finished (main thread), rather than at the frame
+    /// loop's next poll; true once the request is done.
+    /// </summary>
+    public bool FinishIfReady()
+    {
+        if (!IsDone && _task is not null) Poll();
+        return IsDone;
     }
 
     /// <summary>Cancels a running request; it finishes with an error on the next poll.</summary>

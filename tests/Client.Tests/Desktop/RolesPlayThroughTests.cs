@@ -129,8 +129,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
             });
             Thread.Sleep(1200);
         }
-        // The gate keeps its place and title through its stages (its model is not drawn yet, so the
-        // picture of it open is kept for the eye, not measured).
+        // The gate keeps its place and title through its stages (its leaves swinging open are measured
+        // by the door play-through; this picture is kept for the eye).
         var open = s.WaitFor(r => r.World is { Playing: true } && OnScreen(r, gate) && r.TextOf(gate, "Name_Label") == town.TextOf(gate, "Name_Label"),
             "the town with the gate's title after the gate opened");
         s.ShootScene(open, shots, "7-gate-open");

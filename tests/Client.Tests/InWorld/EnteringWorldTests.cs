@@ -263,4 +263,48 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         Assert.Equal("music_field", world.m_baseMusic);
         _h.Until(() => Entered() == 2, "the second entry");
     }
+    [Fact]
+    public void On_another_map_the_player_keeps_its_model_while_the_old_map_closes_then_lets_it_go_and_takes_a_new_one_in_the_new_scene()
+    {
+        var world = Enter();
+        AwaitFirstMap(world);
+        var mgr = RoleMgr.Instance;
+        var lp = mgr.LocalPlayer!;
+        _h.Until(() => mgr.m_roleMap.Count > 0 && lp.SceneNode is not null, "the roles and the player's model");
+        var oldModel = lp.SceneNode!;
+        int oldID = lp.ID;
+        const int newSerial = 777;
+        PlayerNameTab.Instance.AddRecord(oldID + 100, newSerial, "Alpha of the field");
+        (int Roles, bool Model, int ID)? atClose = null;
+        CallBack<tagGameEvent> onClose = _ => atClose = (mgr.m_roleMap.Count, Engine.Scene.EngineObject.IsAlive(lp.SceneNode), lp.ID);
+        TGameMessage.AddListener(GameEventType.CloseMap, onClose);
+        try
+        {
+            var order = Order(2, WorldFixtures.Entry2);
+            order.RoleID = oldID + 100;
+            order.SerializeID = newSerial;
+            TNetMessage.Broadcast(ServerMessage.SM_NEWMAP, order);
+
+            // The other roles go first; the map closes around a player that is still itself, with its model.
+            Assert.Equal((0, true, oldID), atClose);
+            // Then the player takes who it is on the new map and lets go of its model while the new one loads.
+            Assert.Equal((oldID + 100, newSerial, false), (lp.ID, lp.SerializeID, lp.SceneNode is not null));
+            Assert.Equal((2, false, true), (MapMgr.Instance.GetCurMapID(), MapMgr.Instance.SceneLoaded, SocketInstance.Instance.SetSuspend));
+            Assert.Equal("Alpha of the field", lp.RoleName);
+
+            _h.Until(() => world.CurState == EWorldState.EWState_Playing && MapMgr.Instance.SceneLoaded && !SocketInstance.Instance.SetSuspend, "the field");
+            // Placed once the scene is there: a fresh model in the field's scene, where the server put it.
+            var model = lp.SceneNode;
+            Assert.NotNull(model);
+            Assert.NotSame(oldModel, model);
+            Assert.False(Engine.Scene.EngineObject.IsAlive(oldModel));
+            Assert.Equal("field", model!.Scene.Name);
+            Assert.Equal(WorldFixtures.Entry2, lp.Position);
+            Assert.True(lp.isVisible);
+        }
+        finally
+        {
+            TGameMessage.RemoveListener(GameEventType.CloseMap, onClose);
+        }
+    }
 }

@@ -39,6 +39,32 @@ public sealed class EncryptStreamTests : ClientTest, IDisposable
         Assert.Equal(Key[keyIndex], buf[0]);
     }
 
+    [Theory]
+    [InlineData(255, 0, 0, 4000)]
+    [InlineData(255, 30, 3, 40)]
+    [InlineData(255, 44, 1, 600)]
+    [InlineData(255, 46, 0, 1)]
+    [InlineData(255, 1000, 5, 3001)]
+    [InlineData(255, 254, 0, 257)]
+    [InlineData(7, 0, 2, 500)]
+    [InlineData(7, 40, 0, 97)]
+    [InlineData(64, 12345, 9, 4096)]
+    public void ABlockIsXoredAsByteByByteAtEveryPositionKeyAndLength(int keyLength, int position, int offset, int count)
+    {
+        var key = new byte[keyLength];
+        new Random(keyLength).NextBytes(key);
+        var data = new byte[offset + count + 3];
+        new Random(count).NextBytes(data);
+        var expected = (byte[])data.Clone();
+        for (int i = 0; i < count; i++)
+        {
+            int q = position + i;
+            expected[offset + i] ^= key[q == 35 ? 45 % keyLength : q == 45 ? 35 % keyLength : q % keyLength];
+        }
+        EncryptStream.Apply(key, position, data, offset, count);
+        Assert.Equal(expected, data);
+    }
+
     [Fact]
     public void BlockReadFromThirtySwapsOnlyAbsolutePositions35And45()
     {

@@ -162,6 +162,63 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void AStartWithNothingToDoStillShowsEveryBarPhaseFullBeforeItMovesOn()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+
+        // The next start downloads nothing; what the window shows is sampled after every frame. At
+        // 2 ms a frame, as when start-up runs uncapped, the bar takes many frames to fill.
+        _h.Start();
+        _h.Clock.StepMs = 2;
+        var seen = new List<(EClientState Window, EUpdateState Patcher, float Bar)>();
+        _h.RunUntil(() =>
+        {
+            if (_h.Patcher is { } w) seen.Add((w.m_State, UpdateManager.Instance.UpdateState, w.Progress));
+            return _h.LoginOpen;
+        }, "the login window");
+
+        // The window leaves its first phase after frames of easing, in the frame its bar fills
+        // (within the last hundredth before, when it snaps full).
+        int left = seen.FindIndex(s => s.Window != EClientState.State_Init);
+        Assert.True(left > 5);
+        Assert.InRange(seen[left - 1].Bar, 0.98f, 0.9999f);
+        // Both waits of the patcher last until a frame after the window has shown its bar full.
+        foreach (var wait in new[] { EUpdateState.DownloadingRemoteFilesDone, EUpdateState.VerCheckDone })
+            Assert.Contains(seen, s => s.Patcher == wait && s.Bar == 1f);
+        Assert.Empty(UpdateManager.Instance.m_DownloadList);
+    }
+
+    [Fact]
+    public void APreloadBundleThatIsDamagedIsNamedInAPromptAndTheRetryLoadsIt()
+    {
+        _h.Start();
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
+        _h.Patcher!.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+
+        // A preload folder the release does not list, present here but damaged: the check leaves it alone.
+        var damaged = _h.LocalPath("data/music.bundle");
+        File.WriteAllBytes(damaged, new byte[100]);
+        _h.Start();
+        var logs = new List<string>();
+        Engine.Assets.AssetBundle.ReportError = logs.Add;
+        _h.RunUntil(() => _h.Patcher?.PromptText != null, "the preload prompt");
+        Assert.Contains("data/music", _h.Patcher!.PromptText);
+        Assert.Equal(["data/music"], _h.Patcher.FailedBundles);
+        Assert.Contains(logs, l => l.Contains("music.bundle is damaged", StringComparison.Ordinal));
+        Assert.True(ResMgr.IsBundleLoaded("data/font"));
+        Assert.False(_h.LoginOpen);
+
+        File.Copy(_h.LocalPath("data/sound.bundle"), damaged, overwrite: true);
+        _h.Patcher.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window after the retry");
+        Assert.True(ResMgr.IsBundleLoaded("data/music"));
+    }
+
+    [Fact]
     public void WithNoUpdateServerAnsweringTheWindowSaysSoAndRetries()
     {
         // The patcher bundle and the local files are already there: the window opens.

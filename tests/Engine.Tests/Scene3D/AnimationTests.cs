@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Scene;
+using Engine.Scene3D;
 using Engine.Scene3D.Animation;
 
 namespace Engine.Tests.Scene3D;
@@ -100,6 +103,29 @@ public class AnimationTests : EngineTest
         for (int i = 0; i < 9; i++) player.Step(1f / 30); // 0.3 s
         Assert.Contains("bak1", codes);
         Assert.Contains("foot", codes); // run1 passed 0.25 s
+    }
+
+    [Fact]
+    public void A_clone_of_a_built_model_is_one_model_its_own_animator_moves()
+    {
+        // Named by path, as templates name models: the clone's copied path must not build a second model.
+        ModelLibrary.Add("test/cloned_arm", Fixtures.Arm());
+        var original = new GameObject("arm");
+        original.AddComponent<ModelRoot>().Model = "test/cloned_arm";
+        original.Transform.FindDeep("upper")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        var clone = TemplateInstantiator.Instantiate(original);
+
+        var skin = Assert.Single(clone.GetComponentsInChildren<SkinnedMeshRenderer>(true));
+        var upper = clone.Transform.FindDeep("upper")!;
+        Assert.Same(upper, skin.Bones[1]);
+        Assert.Equal(0.3f, 2 * MathF.Atan2(upper.LocalRotation.Z, upper.LocalRotation.W), 4); // the pose it was cloned in
+
+        var anim = clone.GetComponent<Animator>()!;
+        anim.Play("run1", 0.25f);
+        anim.Evaluate(0);
+        Assert.Equal(MathF.PI / 4, 2 * MathF.Atan2(upper.LocalRotation.Z, upper.LocalRotation.W), 3);
+        Assert.Equal(0.3f, 2 * MathF.Atan2(original.Transform.FindDeep("upper")!.LocalRotation.Z, original.Transform.FindDeep("upper")!.LocalRotation.W), 4);
+        Assert.Same(original.GetComponent<ModelRoot>()!.Data, clone.GetComponent<ModelRoot>()!.Data);
     }
 
     [Theory]

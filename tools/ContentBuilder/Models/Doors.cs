@@ -11,6 +11,13 @@ public static class Doors
     /// <summary>One clip per door state: shut, the opening stages "mid1" and "mid2", and wide open.</summary>
     public const string GateClipSettings = "close; mid1; mid2; open";
 
+    /// <summary>How far each leaf has swung after the stages "mid1" and "mid2", and wide open, in degrees.</summary>
+    public static readonly float[] StageAngles = [30, 60];
+    public const float OpenAngle = 95;
+
+    /// <summary>Eases in and out between two angles over the phase 0..1.</summary>
+    private static float Angle(float from, float to, float p) => from + (to - from) * p * p * (3 - 2 * p);
+
     public static ModelData Gate(string name)
     {
         var r = new Rig();
@@ -30,12 +37,14 @@ public static class Doors
         kit.Box(wood, new(-2.95f, 0.05f, -0.12f), new(0f, 3f, 0.12f), 2);
         kit.Box(wood, new(0f, 0.05f, -0.12f), new(2.95f, 3f, 0.12f), 3);
         r.AttachSkinnedMesh(m, kit.Build(name, true), joints, name);
-        ClipBuilder Swing(string n, float degrees) => new ClipBuilder(r, n, 1f)
-            .Rotate("leaf_l", p => new(0, -degrees * p, 0)).Rotate("leaf_r", p => new(0, degrees * p, 0));
-        m.Clips.Add(new ClipBuilder(r, "close", 1f).Rotate("leaf_l", _ => Vector3.Zero).Rotate("leaf_r", _ => Vector3.Zero).Build());
-        m.Clips.Add(Swing("mid1", 30).Build());
-        m.Clips.Add(Swing("mid2", 60).Build());
-        m.Clips.Add(Swing("open", 95).Build());
+        // Each stage swings on from where the one before stopped, so a door opened by stages moves by
+        // stages; "close" swings shut from wide open. The leaves turn outwards (towards +z).
+        ClipBuilder Swing(string n, float from, float to) => new ClipBuilder(r, n, 1f)
+            .Rotate("leaf_l", p => new(0, -Angle(from, to, p), 0)).Rotate("leaf_r", p => new(0, Angle(from, to, p), 0));
+        m.Clips.Add(Swing("close", OpenAngle, 0).Build());
+        m.Clips.Add(Swing("mid1", 0, StageAngles[0]).Build());
+        m.Clips.Add(Swing("mid2", StageAngles[0], StageAngles[1]).Build());
+        m.Clips.Add(Swing("open", StageAngles[1], OpenAngle).Build());
         ClipSettings.Apply(GateClipSettings, m.Clips);
         return m;
     }

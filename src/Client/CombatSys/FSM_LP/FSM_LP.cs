@@ -9,20 +9,13 @@ namespace Client.CombatSys;
 /// of moving), global states beside them, server-message handlers and game-event handlers. States
 /// are made once and re-entered, so each resets its own fields when it becomes active.
 /// </summary>
-public sealed class FSM_LP
+public sealed class FSM_LP : LayeredFsm<LocalPlayer, LowerState_LP, UpperState_LP, ActionState_LP, GlobalState_LP>
 {
-    private ELowerState m_activeLowerState = ELowerState.None;
-    private EUpperState m_activeUpperState = EUpperState.None;
-    private EActionState m_activeActionState = EActionState.EActionState_None;
-    internal readonly Dictionary<ELowerState, LowerState_LP> m_lowerStates = [];
-    internal readonly Dictionary<EUpperState, UpperState_LP> m_upperStates = [];
-    internal readonly Dictionary<EActionState, ActionState_LP> m_actionStates = [];
-    internal readonly OrderedDictionary<EGlobalState, GlobalState_LP> m_globalStates = [];
     internal readonly List<NetCmdHandler_LP> m_netCmdHandlers = [];
     internal readonly OrderedDictionary<EGameEventHandler, GameEventHandler_LP> m_gameEventHandlers = [];
     private readonly LocalPlayer m_pLocalPlayer;
 
-    public FSM_LP(LocalPlayer pLocalPlayer) => m_pLocalPlayer = pLocalPlayer;
+    public FSM_LP(LocalPlayer pLocalPlayer) : base(pLocalPlayer) => m_pLocalPlayer = pLocalPlayer;
 
     public LocalPlayer LocalPlayer => m_pLocalPlayer;
 
@@ -106,35 +99,25 @@ public sealed class FSM_LP
     /// <summary>Drops every state and handler (and what the handlers hold); no state is told it ends.</summary>
     public void Destroy()
     {
-        m_lowerStates.Clear();
-        m_upperStates.Clear();
-        m_actionStates.Clear();
-        m_globalStates.Clear();
+        ClearLayers();
         m_netCmdHandlers.Clear();
         m_gameEventHandlers.Clear();
     }
 
     // ---- dispatch ----
 
-    private LowerState_LP? ActiveLower => m_activeLowerState != ELowerState.None && m_lowerStates.TryGetValue(m_activeLowerState, out var s) ? s : null;
-    private UpperState_LP? ActiveUpper => m_activeUpperState != EUpperState.None && m_upperStates.TryGetValue(m_activeUpperState, out var s) ? s : null;
-    private ActionState_LP? ActiveAction => m_actionStates.TryGetValue(m_activeActionState, out var s) ? s : null;
-
-    public void Update()
+    protected override void UpdateBesideLayers()
     {
-        ActiveAction?.Update(m_pLocalPlayer);
         for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].Update();
         foreach (var g in m_globalStates.Values)
             if (!g.IsClosed()) g.Update(m_pLocalPlayer);
-        ActiveLower?.Update(m_pLocalPlayer);
-        ActiveUpper?.Update(m_pLocalPlayer);
     }
 
-    public void OnGameEvent(tagGameEvent pEvent)
+    /// <summary>A game-event handler that answers false ends the event's dispatch; entering combat opens the combat state.</summary>
+    protected override bool GameEventBesideLayers(tagGameEvent pEvent)
     {
-        ActiveAction?.OnGameEvent(pEvent);
         foreach (var h in m_gameEventHandlers.Values)
-            if (!h.OnGameEvent(pEvent)) return;
+            if (!h.OnGameEvent(pEvent)) return false;
         for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnGameEvent(pEvent);
         foreach (var g in m_globalStates.Values)
             if (!g.IsClosed()) g.OnGameEvent(pEvent);
@@ -143,19 +126,16 @@ public sealed class FSM_LP
             TGameMessage.Broadcast(GameEventType.EnterCombatEvent, new tagEnterCombatEvent());
             if (m_globalStates.TryGetValue(EGlobalState.Combat, out var combat) && combat.IsClosed()) combat.Active(pEvent, m_pLocalPlayer);
         }
-        ActiveUpper?.OnGameEvent(pEvent);
-        ActiveLower?.OnGameEvent(pEvent);
+        return true;
     }
 
-    public void OnNetCmd(tagNetCmd pNetCmd)
+    protected override bool NetCmdBesideLayers(tagNetCmd pNetCmd)
     {
-        ActiveAction?.OnNetCmd(pNetCmd);
         for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnNetCmd(pNetCmd);
         foreach (var h in m_gameEventHandlers.Values) h.OnNetCmd(pNetCmd);
         foreach (var g in m_globalStates.Values)
             if (!g.IsClosed()) g.OnNetCmd(pNetCmd);
-        ActiveUpper?.OnNetCmd(pNetCmd);
-        ActiveLower?.OnNetCmd(pNetCmd);
+        return true;
     }
 
     // ---- lower switches ----
@@ -239,36 +219,16 @@ public sealed class FSM_LP
         m_actionStates[state].Active(m_pLocalPlayer);
     }
 
-    public EActionState GetActionState() => m_activeActionState;
-
     /// <summary>Enters a global state whether it is open or not.</summary>
     public void ActiveGlobalState(EGlobalState state, tagGameEvent? pEvent) => m_globalStates[state].Active(pEvent, m_pLocalPlayer);
 
     // ---- queries ----
 
-    public bool IsReadyState() => m_globalStates.TryGetValue(EGlobalState.Combat, out var c) && !c.IsClosed();
-    public bool IsAttackState() => m_activeUpperState == EUpperState.Skill;
     public bool IsUpperState_UseItem() => m_activeUpperState == EUpperState.UseItem;
-    public bool IsDeadState() => m_activeUpperState == EUpperState.Dead;
     public bool IsSitDownState() => m_activeLowerState == ELowerState.Sit;
-    public bool IsSitState() => m_activeLowerState == ELowerState.Sit;
     public bool IsSwimState() => m_activeLowerState is ELowerState.MouseSwim or ELowerState.KeyboardSwim or ELowerState.Float;
     public bool IsOnWaterState() => m_activeLowerState is ELowerState.MouseWaterWalk or ELowerState.KeyboardWaterWalk or ELowerState.WaterStand;
-    public bool IsStandState() => m_activeLowerState == ELowerState.Stand;
-    public bool IsFloatState() => m_activeLowerState == ELowerState.Float;
-    public bool IsWaterStandState() => m_activeLowerState == ELowerState.WaterStand;
-    public bool IsUpperIdleState() => m_activeUpperState == EUpperState.Idle;
     public bool IsMoveState() => m_activeLowerState is >= ELowerState.MouseMove and <= ELowerState.KeyboardWaterWalk;
-    public bool IsSpecailMoveState() => m_activeLowerState is ELowerState.Repel or ELowerState.Assault or ELowerState.Pull;
-    public bool IsAssaultState() => m_activeLowerState == ELowerState.Assault;
-    public bool IsStyleActionState() => m_activeUpperState == EUpperState.StyleAction;
-
-    /// <summary>Lower states ask before they play a track: the upper state decides, or yes when there is none.</summary>
-    public bool IfCanPlayLowerAni() => ActiveUpper?.IfCanPlayLowerAni() ?? true;
-
-    public bool IfLowerCanSetYaw() => ActiveUpper?.IfLowerCanSetYaw() ?? true;
-
-    public void ReplayLowerAni() => ActiveLower?.ReplayAni(m_pLocalPlayer);
 
     public tagHitTargetEvent? GetLastHitTargetEvent(int roleID) =>
         m_gameEventHandlers.TryGetValue(EGameEventHandler.HitTarget, out var h) && h is HitTargetEventHandler_LP keeper

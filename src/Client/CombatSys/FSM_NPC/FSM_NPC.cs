@@ -25,41 +25,13 @@ public enum ENpcState
 }
 
 /// <summary>A state of the creature machine; the base does nothing.</summary>
-public abstract class State_NPC
-{
-    protected FSM_NPC m_pFSM = null!;
-
-    public void SetFSM(FSM_NPC fsm) => m_pFSM = fsm;
-
-    public virtual void Active(tagNetCmd? pNetCmd, NPC pRole) { }
-    public virtual void OnExit() { }
-    public virtual void Update(NPC pRole) { }
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-}
+public abstract class State_NPC : SingleLayerState<FSM_NPC, NPC> { }
 
 /// <summary>A server-message handler of the creature machine; each tests the command itself.</summary>
-public abstract class NetCmdHandler_NPC
-{
-    protected FSM_NPC m_pFSM = null!;
-
-    public void SetFSM(FSM_NPC fsm) => m_pFSM = fsm;
-
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-    public virtual void Update() { }
-}
+public abstract class NetCmdHandler_NPC : SingleLayerNetCmdHandler<FSM_NPC> { }
 
 /// <summary>A game-event handler of the creature machine.</summary>
-public abstract class GameEventHandler_NPC
-{
-    protected FSM_NPC m_pFSM = null!;
-
-    public void SetFSM(FSM_NPC fsm) => m_pFSM = fsm;
-
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-}
+public abstract class GameEventHandler_NPC : SingleLayerGameEventHandler<FSM_NPC> { }
 
 /// <summary>
 /// The behaviour of a monster or non-player character: one layer of states driven by what the
@@ -67,21 +39,18 @@ public abstract class GameEventHandler_NPC
 /// back until the attacker's animation lands it. It sends nothing to the server.
 /// </summary>
 public sealed class FSM_NPC
+    : SingleLayerFsm<FSM_NPC, ENpcState, State_NPC, NPC, NetCmdHandler_NPC, FSM_NPC.EGameEventHandler, GameEventHandler_NPC>
 {
     public enum EGameEventHandler
     {
         HitTarget = 0,
     }
 
-    private ENpcState m_activeState = ENpcState.EState_Idle;
-    private readonly Dictionary<ENpcState, State_NPC> m_states = new();
-    private readonly List<NetCmdHandler_NPC> m_netCmdHandlers = new();
-    private readonly Dictionary<EGameEventHandler, GameEventHandler_NPC> m_gameEventHandlers = new();
     private readonly NPC m_pNPC;
     /// <summary>The server has declared the creature dead.</summary>
     public bool m_bNSDead;
 
-    public FSM_NPC(NPC npc, INpcBody? body = null)
+    public FSM_NPC(NPC npc, INpcBody? body = null) : base(npc)
     {
         m_pNPC = npc;
         Body = body ?? new NpcBody(npc);
@@ -97,79 +66,37 @@ public sealed class FSM_NPC
     public State_NPC? GetState(ENpcState state) => m_states.GetValueOrDefault(state);
 
     /// <summary>The registered handler of that kind.</summary>
-    public T? GetHandler<T>() where T : NetCmdHandler_NPC => m_netCmdHandlers.OfType<T>().FirstOrDefault();
+    public T? GetHandler<T>() where T : NetCmdHandler_NPC => FindNetCmdHandler<T>();
 
     public void Initialize()
     {
-        Add(ENpcState.EState_Idle, new StateIdle_NPC());
-        Add(ENpcState.EState_MoveByCollide, new StateMoveByCollide_NPC());
-        Add(ENpcState.EState_MoveByTile, new StateMoveByTile_NPC());
-        Add(ENpcState.EState_Skill, new StateSkill_NPC());
-        Add(ENpcState.EState_Dead, new StateDead_NPC());
-        Add(ENpcState.EState_BeAttack, new StateBeAttack_NPC());
-        Add(ENpcState.EState_HitFly, new StateHitFly_NPC());
-        Add(ENpcState.EState_Repel, new StateRepel_NPC());
-        Add(ENpcState.EState_Assault, new StateAssault_NPC());
-        Add(ENpcState.EState_Pull, new StatePull_NPC());
-        Add(ENpcState.EState_Stun, new StateStun_NPC());
-        Add(ENpcState.EState_Lock, new StateLock_NPC());
-        Add(ENpcState.EState_Turn, new StateTurn_NPC());
-        Add(ENpcState.EState_Ice, new StateIce_NPC());
-        m_activeState = ENpcState.EState_Idle;
-        m_states[m_activeState].Active(null, m_pNPC);
+        AddState(ENpcState.EState_Idle, new StateIdle_NPC());
+        AddState(ENpcState.EState_MoveByCollide, new StateMoveByCollide_NPC());
+        AddState(ENpcState.EState_MoveByTile, new StateMoveByTile_NPC());
+        AddState(ENpcState.EState_Skill, new StateSkill_NPC());
+        AddState(ENpcState.EState_Dead, new StateDead_NPC());
+        AddState(ENpcState.EState_BeAttack, new StateBeAttack_NPC());
+        AddState(ENpcState.EState_HitFly, new StateHitFly_NPC());
+        AddState(ENpcState.EState_Repel, new StateRepel_NPC());
+        AddState(ENpcState.EState_Assault, new StateAssault_NPC());
+        AddState(ENpcState.EState_Pull, new StatePull_NPC());
+        AddState(ENpcState.EState_Stun, new StateStun_NPC());
+        AddState(ENpcState.EState_Lock, new StateLock_NPC());
+        AddState(ENpcState.EState_Turn, new StateTurn_NPC());
+        AddState(ENpcState.EState_Ice, new StateIce_NPC());
+        EnterFirstState(ENpcState.EState_Idle);
 
-        NetCmdHandler_NPC[] handlers =
-        [
+        AddNetCmdHandlers(
             new NS_HPChangeHandler_NPC(), new NS_SyncStandHandler_NPC(), new NS_StopActionHandler_NPC(),
             new NS_RoleDeadHandler_NPC(), new NS_HitFlyHandler_NPC(), new NS_SpecialMove_NPC(),
             new NS_AddRoleBuffHandler_NPC(), new NS_SetStateHandler_NPC(), new NS_HitTargetHandler_NPC(),
             new NS_MonsterEnterCombatHandler_NPC(), new NS_MonsterPlayActionHandler_NPC(),
-            new NS_MonsterSaHandler_NPC(), new NS_SetPostionHandler_NPC(),
-        ];
-        foreach (var h in handlers)
-        {
-            h.SetFSM(this);
-            m_netCmdHandlers.Add(h);
-        }
-        var keeper = new HitTargetEventHandler_NPC();
-        keeper.SetFSM(this);
-        m_gameEventHandlers[EGameEventHandler.HitTarget] = keeper;
+            new NS_MonsterSaHandler_NPC(), new NS_SetPostionHandler_NPC());
+        AddGameEventHandler(EGameEventHandler.HitTarget, new HitTargetEventHandler_NPC());
     }
 
-    private void Add(ENpcState key, State_NPC state)
-    {
-        state.SetFSM(this);
-        m_states[key] = state;
-    }
-
-    public void Destroy()
-    {
-        m_netCmdHandlers.Clear();
-        m_states.Clear();
-        m_gameEventHandlers.Clear();
-    }
-
-    public void Update()
-    {
-        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].Update();
-        if (m_states.Count == 0) return;
-        Body.Tick();
-        if (m_states.TryGetValue(m_activeState, out var s)) s.Update(m_pNPC);
-    }
-
-    public void OnNetCmd(tagNetCmd pNetCmd)
-    {
-        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnNetCmd(pNetCmd);
-        foreach (var h in m_gameEventHandlers.Values) h.OnNetCmd(pNetCmd);
-        if (m_states.TryGetValue(m_activeState, out var s)) s.OnNetCmd(pNetCmd);
-    }
-
-    public void OnGameEvent(tagGameEvent pEvent)
-    {
-        for (int i = 0; i < m_netCmdHandlers.Count; i++) m_netCmdHandlers[i].OnGameEvent(pEvent);
-        foreach (var h in m_gameEventHandlers.Values) h.OnGameEvent(pEvent);
-        if (m_states.TryGetValue(m_activeState, out var s)) s.OnGameEvent(pEvent);
-    }
+    // The body moves on only while the creature still has its states.
+    protected override void BeforeStateUpdate() => Body.Tick();
 
     /// <summary>The switch by server message: a walk, a turn (only while idle) or an attack.</summary>
     public void Change2State(tagNetCmd pNetCmd)
@@ -183,13 +110,7 @@ public sealed class FSM_NPC
     }
 
     /// <summary>Leaves the active state and enters the given one, also when it is the same.</summary>
-    public void Change2State(ENpcState state, tagNetCmd? pNetCmd)
-    {
-        if (!m_states.TryGetValue(state, out var next)) return;
-        if (m_states.TryGetValue(m_activeState, out var old)) old.OnExit();
-        m_activeState = state;
-        next.Active(pNetCmd, m_pNPC);
-    }
+    public void Change2State(ENpcState state, tagNetCmd? pNetCmd) => SwitchState(state, pNetCmd);
 
     public void Change2State(tagGameEvent pEvent)
     {
@@ -215,5 +136,5 @@ public sealed class FSM_NPC
         m_activeState is ENpcState.EState_Repel or ENpcState.EState_Assault or ENpcState.EState_Pull;
 
     public tagHitTargetEvent? GetLastHitTargetEvent(int roleID) =>
-        m_gameEventHandlers.GetValueOrDefault(EGameEventHandler.HitTarget) is HitTargetEventHandler_NPC k ? k.GetLastHitTargetEvent(roleID) : null;
+        FindGameEventHandler(EGameEventHandler.HitTarget) is HitTargetEventHandler_NPC k ? k.GetLastHitTargetEvent(roleID) : null;
 }

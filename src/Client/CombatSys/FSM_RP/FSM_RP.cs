@@ -18,15 +18,8 @@ namespace Client.CombatSys.FSM_RP;
 /// Handlers see every message and event before the layers; an empty layer is entered in the state
 /// that the message names.
 /// </summary>
-public class FSM_RP
+public class FSM_RP : LayeredFsm<Player, LowerState_RP, UpperState_RP, ActionState_RP, GlobalState_RP>
 {
-    public ELowerState m_activeLowerState = ELowerState.None;
-    public EUpperState m_activeUpperState = EUpperState.None;
-    public EActionState m_activeActionState = EActionState.EActionState_None;
-    public readonly Dictionary<ELowerState, LowerState_RP> m_lowerStates = new();
-    public readonly Dictionary<EUpperState, UpperState_RP> m_upperStates = new();
-    public readonly Dictionary<EActionState, ActionState_RP> m_actionStates = new();
-    public readonly Dictionary<EGlobalState, GlobalState_RP> m_globalStates = new();
     public readonly List<NetCmdHandler_RP> m_netCmdHandlers = new();
     public readonly Dictionary<EGameEventHandler, GameEventHandler_RP> m_gameEventHandlers = new();
     private readonly Player m_pPlayer;
@@ -36,7 +29,7 @@ public class FSM_RP
     private GameEventHandler_RP[] m_eventHandlers = [];
     private GlobalState_RP[] m_globals = [];
 
-    public FSM_RP(Player pPlayer) => m_pPlayer = pPlayer;
+    public FSM_RP(Player pPlayer) : base(pPlayer) => m_pPlayer = pPlayer;
 
     public Player Player => m_pPlayer;
     public int PlayerID => m_pPlayer.ID;
@@ -137,10 +130,7 @@ public class FSM_RP
 
     public void Destroy()
     {
-        m_lowerStates.Clear();
-        m_upperStates.Clear();
-        m_actionStates.Clear();
-        m_globalStates.Clear();
+        ClearLayers();
         m_netCmdHandlers.Clear();
         m_gameEventHandlers.Clear();
         m_handlers = [];
@@ -154,37 +144,33 @@ public class FSM_RP
     private void AddGlobal(EGlobalState key, GlobalState_RP s) { s.SetFSM(this); m_globalStates[key] = s; }
     private void AddHandler(NetCmdHandler_RP h) { h.SetFSM(this); m_netCmdHandlers.Add(h); }
 
-    private LowerState_RP? ActiveLower => m_lowerStates.GetValueOrDefault(m_activeLowerState);
-    private UpperState_RP? ActiveUpper => m_upperStates.GetValueOrDefault(m_activeUpperState);
-    private ActionState_RP? ActiveAction => m_actionStates.GetValueOrDefault(m_activeActionState);
-
     // ---- dispatch ----
 
-    public void Update()
+    protected override void UpdateBesideLayers()
     {
-        ActiveAction?.Update(m_pPlayer);
         foreach (var h in m_handlers) h.Update();
         foreach (var g in m_globals) if (!g.IsClosed()) g.Update(m_pPlayer);
-        ActiveLower?.Update(m_pPlayer);
-        ActiveUpper?.Update(m_pPlayer);
     }
 
-    public void OnNetCmd(tagNetCmd pNetCmd)
+    protected override bool RejectsNetCmd(tagNetCmd pNetCmd)
     {
-        if (HasBadPosition(pNetCmd))
-        {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "RP::ignored {0} for role {1}: a position that is not a number", (ServerMessage)pNetCmd.Command, m_pPlayer.ID));
-            return;
-        }
-        ActiveAction?.OnNetCmd(pNetCmd);
-        foreach (var h in m_handlers) if (!h.OnNetCmd(pNetCmd)) return;
+        if (!HasBadPosition(pNetCmd)) return false;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "RP::ignored {0} for role {1}: a position that is not a number", (ServerMessage)pNetCmd.Command, m_pPlayer.ID));
+        return true;
+    }
+
+    /// <summary>A message handler that answers false ends the message's dispatch.</summary>
+    protected override bool NetCmdBesideLayers(tagNetCmd pNetCmd)
+    {
+        foreach (var h in m_handlers) if (!h.OnNetCmd(pNetCmd)) return false;
         foreach (var h in m_eventHandlers) h.OnNetCmd(pNetCmd);
         foreach (var g in m_globals) if (!g.IsClosed()) g.OnNetCmd(pNetCmd);
-        if (ActiveUpper is { } upper) upper.OnNetCmd(pNetCmd);
-        else Change2UpperState(pNetCmd);
-        if (ActiveLower is { } lower) lower.OnNetCmd(pNetCmd);
-        else Change2LowerState(pNetCmd);
+        return true;
     }
+
+    // An empty layer is entered in the state that the message names.
+    protected override void NetCmdToEmptyUpper(tagNetCmd pNetCmd) => Change2UpperState(pNetCmd);
+    protected override void NetCmdToEmptyLower(tagNetCmd pNetCmd) => Change2LowerState(pNetCmd);
 
     /// <summary>A place or direction the player would take that is not a number would lose its model from the scene.</summary>
     private static bool HasBadPosition(tagNetCmd cmd) => cmd switch
@@ -199,14 +185,12 @@ public class FSM_RP
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    public void OnGameEvent(tagGameEvent pEvent)
+    protected override bool GameEventBesideLayers(tagGameEvent pEvent)
     {
-        ActiveAction?.OnGameEvent(pEvent);
         foreach (var h in m_eventHandlers) h.OnGameEvent(pEvent);
         foreach (var h in m_handlers) h.OnGameEvent(pEvent);
         foreach (var g in m_globals) if (!g.IsClosed()) g.OnGameEvent(pEvent);
-        ActiveUpper?.OnGameEvent(pEvent);
-        ActiveLower?.OnGameEvent(pEvent);
+        return true;
     }
 
     // ---- switching ----
@@ -283,32 +267,11 @@ public class FSM_RP
         next.Active(m_pPlayer);
     }
 
-    public EActionState GetActionState() => m_activeActionState;
-
     public void ActiveGlobalState(EGlobalState state, tagNetCmd? pNetCmd, int dwParam)
     {
         if (m_globalStates.TryGetValue(state, out var g)) g.Active(pNetCmd, m_pPlayer, dwParam);
     }
 
-    public void ReplayLowerAni() => ActiveLower?.ReplayAni(m_pPlayer);
-
     public tagHitTargetEvent? GetLastHitTargetEvent(int roleID) =>
         (m_gameEventHandlers.GetValueOrDefault(EGameEventHandler.HitTarget) as HitTargetEventHandler_RP)?.GetLastHitTargetEvent(roleID);
-
-    // ---- queries ----
-
-    public bool IfCanPlayLowerAni() => ActiveUpper?.IfCanPlayLowerAni() ?? true;
-    public bool IfLowerCanSetYaw() => ActiveUpper?.IfLowerCanSetYaw() ?? true;
-
-    public bool IsStandState() => m_activeLowerState == ELowerState.Stand;
-    public bool IsFloatState() => m_activeLowerState == ELowerState.Float;
-    public bool IsWaterStandState() => m_activeLowerState == ELowerState.WaterStand;
-    public bool IsAssaultState() => m_activeLowerState == ELowerState.Assault;
-    public bool IsSitState() => m_activeLowerState == ELowerState.Sit;
-    public bool IsSpecailMoveState() => m_activeLowerState is ELowerState.Repel or ELowerState.Assault or ELowerState.Pull;
-    public bool IsDeadState() => m_activeUpperState == EUpperState.Dead;
-    public bool IsAttackState() => m_activeUpperState == EUpperState.Skill;
-    public bool IsUpperIdleState() => m_activeUpperState == EUpperState.Idle;
-    public bool IsStyleActionState() => m_activeUpperState == EUpperState.StyleAction;
-    public bool IsReadyState() => m_globalStates.GetValueOrDefault(EGlobalState.Combat) is { } g && !g.IsClosed();
 }

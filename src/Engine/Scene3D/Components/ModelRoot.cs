@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 using Engine.Scene3D.Animation;
 using Engine.Scene3D.Models;
@@ -9,11 +10,13 @@ namespace Engine.Scene3D;
 /// mesh node, and an <see cref="Animator"/> when the model has clips. Templates name the model by path
 /// and give the clips' loop flags and events as text (<see cref="ClipSettings"/>).
 /// </summary>
-public sealed class ModelRoot : Component
+public sealed class ModelRoot : Component, ICopiedOnClone
 {
     private string _model = "";
     private string _clips = "";
     private bool _built;
+    private Transform?[] _nodes = [];
+    private Pose? _rest;
 
     public string Model
     {
@@ -89,6 +92,8 @@ public sealed class ModelRoot : Component
                 r.SharedMaterials = mats;
             }
         }
+        root._nodes = nodes;
+        root._rest = rest;
         if (data.Clips.Count > 0)
         {
             var anim = go.GetComponent<Animator>() ?? go.AddComponent<Animator>();
@@ -96,6 +101,32 @@ public sealed class ModelRoot : Component
             root.ApplyClipSettings();
         }
         return root;
+    }
+
+    /// <summary>
+    /// A clone of a built model already holds copies of the model's objects: it takes those over and
+    /// binds its animator to them. Building again would put a second, unanimated model beside them.
+    /// </summary>
+    void ICopiedOnClone.CopyFrom(Component original, Func<EngineObject, EngineObject?> copyOf)
+    {
+        var o = (ModelRoot)original;
+        _clips = o._clips;
+        if (!o._built || o.Data is null || o._rest is null)
+        {
+            Model = o._model;
+            return;
+        }
+        _model = o._model;
+        _built = true;
+        Data = o.Data;
+        _rest = o._rest;
+        _nodes = new Transform?[o._nodes.Length];
+        for (int i = 0; i < _nodes.Length; i++)
+            _nodes[i] = o._nodes[i] is { } n && !n.IsDestroyed ? copyOf(n) as Transform : null;
+        if (Data.Clips.Count == 0) return;
+        var anim = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        anim.Bind(Data.Clips, _nodes, _rest);
+        if (o.GameObject.GetComponent<Animator>() is { } oa) anim.Speed = oa.Speed;
     }
 
     /// <summary>A new object holding an instance of the model.</summary>

@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys;
 
 /// <summary>The base of the local player's action states (on foot, riding, on a board); they may veto switches of the layers.</summary>
-public abstract class ActionState_LP
+public abstract class ActionState_LP : ILayerState<LocalPlayer>
 {
     public FSM_LP m_pFSM = null!;
 

@@ -8,7 +8,7 @@ namespace Client.CombatSys;
 /// The base of the local player's global states, which run beside the layers while open. A state
 /// opens and closes itself; it starts closed.
 /// </summary>
-public abstract class GlobalState_LP
+public abstract class GlobalState_LP : IGlobalLayerState<LocalPlayer>
 {
     public FSM_LP m_pFSM = null!;
     protected bool m_bClosed = true;

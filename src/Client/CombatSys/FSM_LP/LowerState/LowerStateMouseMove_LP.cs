@@ -2,6 +2,7 @@ using Client.Common;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using static Client.CombatSys.LowerStateSupport;
 
 namespace Client.CombatSys;
 
@@ -56,7 +57,7 @@ public class LowerStateMouseMove_LP : LowerState_LP
         }
     }
 
-    private tagPreState Pending() => new() { state = tagPreState.EPreState.EState_MouseMove, mouseMove = m_event };
+    private tagPreState Pending() => PendingMouseMove(m_event);
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
@@ -70,8 +71,7 @@ public class LowerStateMouseMove_LP : LowerState_LP
                 m_pFSM.TryChange2LowerState(ELowerState.MouseMove, e, null);
                 break;
             case tagJumpEvent jump when m_role is { } role:
-                jump.start = role.Position;
-                Tools.Yaw2Dir(role.GetYaw(), out jump.dir);
+                AimJump(jump, role);
                 var pending = Pending();
                 m_finishedOnExit = false;
                 m_pFSM.TryChange2LowerState(ELowerState.Jump, jump, pending);
@@ -83,18 +83,12 @@ public class LowerStateMouseMove_LP : LowerState_LP
 
     public override void OnNetCmd(tagNetCmd pNetCmd)
     {
-        if (pNetCmd is not tagNS_SpecialMove { eType: ESpecialMoveType.ESMT_Teleport } move) return;
-        m_event.bUserCtrl = false;
-        m_event.start = move.DestPos;
-        OnGameEvent(m_event);
+        if (TakeTeleport(pNetCmd, m_event)) OnGameEvent(m_event);
     }
 
     public override void OnExit()
     {
-        if (!m_finishedOnExit) return;
-        TGameMessage.Broadcast(GameEventType.ShowScenePickDecalEvent, new tagShowScenePickDecalEvent { bShow = false });
-        TGameMessage.Broadcast(GameEventType.MouseMoveFinishEvent,
-            new tagMouseMoveFinishEvent { bSuccessed = m_actMouseMove.GetResult() == ActionMouseMove_LP.EResult.ER_Arrive });
+        if (m_finishedOnExit) FinishMouseMove(m_actMouseMove.GetResult() == ActionMouseMove_LP.EResult.ER_Arrive);
     }
 
     public override void ReplayAni(LocalPlayer pRole) => m_actMouseMove.ReplayAni(pRole);

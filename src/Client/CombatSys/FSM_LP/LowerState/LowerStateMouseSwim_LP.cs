@@ -1,28 +1,20 @@
-using Client.Common;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;
 
 /// <summary>Swimming to a clicked point. The swim has no motion of its own: it floats at its first update, unless it reached land.</summary>
-public class LowerStateMouseSwim_LP : LowerState_LP
+public class LowerStateMouseSwim_LP : MouseMoveInWater_LP
 {
     public readonly ActionMouseSwim_LP m_actMouseSwim = new();
-    public tagMouseMoveEvent m_event = new();
-    public bool m_finishedOnExit;
-    private LocalPlayer? m_role;
 
-    public override void Active(tagGameEvent? pEvent, LocalPlayer pRole, tagPreState? pPreState)
-    {
-        m_role = pRole;
-        if (pEvent is tagMouseMoveEvent e) m_event = e;
-        m_finishedOnExit = true;
-    }
+    protected override ELowerState KeyboardState => ELowerState.KeyboardSwim;
+    protected override ELowerState MouseState => ELowerState.MouseSwim;
+    protected override bool Arrived => m_actMouseSwim.GetResult() == ActionMouseSwim_LP.EResult.ER_Arrive;
 
     public override void Update(LocalPlayer pRole)
     {
-        m_role = pRole;
+        base.Update(pRole);
         m_actMouseSwim.Update(pRole);
         if (!m_actMouseSwim.IsClosed()) return;
         if (m_actMouseSwim.GetResult() == ActionMouseSwim_LP.EResult.ER_Land)
@@ -33,47 +25,8 @@ public class LowerStateMouseSwim_LP : LowerState_LP
         else m_pFSM.Change2LowerState_Float();
     }
 
-    public override void OnGameEvent(tagGameEvent pEvent)
+    protected override void OnRoleStateChange(LocalPlayer role)
     {
-        switch (pEvent)
-        {
-            case tagKeyboardMoveEvent:
-                m_pFSM.TryChange2LowerState(ELowerState.KeyboardSwim, pEvent, null);
-                break;
-            case tagMouseMoveEvent e:
-                m_finishedOnExit = e.bUserCtrl;
-                m_pFSM.TryChange2LowerState(ELowerState.MouseSwim, e, null);
-                break;
-            case tagJumpEvent jump when m_role is { } role:
-                jump.start = role.Position;
-                Tools.Yaw2Dir(role.GetYaw(), out jump.dir);
-                var pending = new tagPreState { state = tagPreState.EPreState.EState_MouseMove, mouseMove = m_event };
-                m_finishedOnExit = false;
-                m_pFSM.Change2LowerState(ELowerState.Jump, jump, pending);
-                break;
-            case tagLPRoleStateChangeEvent when m_role is { } role && role.CanWaterWalk():
-                m_event.start = role.Position;
-                m_finishedOnExit = false;
-                m_pFSM.Change2LowerState(ELowerState.MouseWaterWalk, m_event, null);
-                break;
-        }
+        if (role.CanWaterWalk()) ContinueAs(ELowerState.MouseWaterWalk, role);
     }
-
-    public override void OnNetCmd(tagNetCmd pNetCmd)
-    {
-        if (pNetCmd is not tagNS_SpecialMove { eType: ESpecialMoveType.ESMT_Teleport } move) return;
-        m_event.bUserCtrl = false;
-        m_event.start = move.DestPos;
-        OnGameEvent(m_event);
-    }
-
-    public override void OnExit()
-    {
-        if (!m_finishedOnExit) return;
-        TGameMessage.Broadcast(GameEventType.ShowScenePickDecalEvent, new tagShowScenePickDecalEvent { bShow = false });
-        TGameMessage.Broadcast(GameEventType.MouseMoveFinishEvent,
-            new tagMouseMoveFinishEvent { bSuccessed = m_actMouseSwim.GetResult() == ActionMouseSwim_LP.EResult.ER_Arrive });
-    }
-
-    public override bool IfCanChange2UpperState(EUpperState state, tagGameEvent? pEvent) => UpperAllowed.InWater(state);
 }

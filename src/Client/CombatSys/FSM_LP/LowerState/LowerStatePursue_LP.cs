@@ -130,8 +130,7 @@ public class LowerStatePursue_LP : LowerState_LP
                 m_pFSM.TryChange2LowerState(ELowerState.MouseMove, pEvent, null);
                 break;
             case tagJumpEvent jump when m_role is { } role:
-                jump.start = role.Position;
-                Tools.Yaw2Dir(role.GetYaw(), out jump.dir);
+                LowerStateSupport.AimJump(jump, role);
                 m_pFSM.TryChange2LowerState(ELowerState.Jump, jump, Pending());
                 break;
         }

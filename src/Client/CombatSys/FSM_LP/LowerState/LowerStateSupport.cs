@@ -64,6 +64,35 @@ internal static class LowerStateSupport
         Physics.Raycast(from, -Vector3.UnitY, out hit, 150f, Physics.DefaultRaycastLayers);
 
     public static WorldPickerFrame? Picker => Frames.GameFrameMgr.Instance.WorldPickerFrame as WorldPickerFrame;
+
+    // ---- walks to a clicked point ----
+
+    /// <summary>A teleport moves the start of a walk to a clicked point; the walk goes on from there as the system's own.</summary>
+    public static bool TakeTeleport(tagNetCmd cmd, tagMouseMoveEvent walk)
+    {
+        if (cmd is not tagNS_SpecialMove { eType: ESpecialMoveType.ESMT_Teleport } move) return false;
+        walk.bUserCtrl = false;
+        walk.start = move.DestPos;
+        return true;
+    }
+
+    /// <summary>The end of a walk to a clicked point: its mark goes and the asker hears whether the point was reached.</summary>
+    public static void FinishMouseMove(bool arrived)
+    {
+        TGameMessage.Broadcast(GameEventType.ShowScenePickDecalEvent, new tagShowScenePickDecalEvent { bShow = false });
+        TGameMessage.Broadcast(GameEventType.MouseMoveFinishEvent, new tagMouseMoveFinishEvent { bSuccessed = arrived });
+    }
+
+    /// <summary>A jump starts where the role stands, the way it faces.</summary>
+    public static void AimJump(tagJumpEvent jump, LocalPlayer role)
+    {
+        jump.start = role.Position;
+        Tools.Yaw2Dir(role.GetYaw(), out jump.dir);
+    }
+
+    /// <summary>The walk to take up again when a jump, fall or slide ends.</summary>
+    public static tagPreState PendingMouseMove(tagMouseMoveEvent walk) =>
+        new() { state = tagPreState.EPreState.EState_MouseMove, mouseMove = walk };
 }
 
 /// <summary>Which upper states may start while a lower state is active.</summary>

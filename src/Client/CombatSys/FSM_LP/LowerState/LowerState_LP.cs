@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys;
 
 /// <summary>The base of the local player's lower states: what the legs do. The base does nothing and allows every switch.</summary>
-public abstract class LowerState_LP
+public abstract class LowerState_LP : ILowerLayerState<LocalPlayer>
 {
     public FSM_LP m_pFSM = null!;
 

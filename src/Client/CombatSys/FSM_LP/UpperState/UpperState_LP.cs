@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys;
 
 /// <summary>The base of the local player's upper states: what the hands do. The base does nothing and allows everything.</summary>
-public abstract class UpperState_LP
+public abstract class UpperState_LP : IUpperLayerState<LocalPlayer>
 {
     public FSM_LP m_pFSM = null!;
 

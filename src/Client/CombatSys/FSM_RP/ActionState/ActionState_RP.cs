@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys.FSM_RP.ActionState;
 
 /// <summary>How another player moves: on foot, riding or on a board.</summary>
-public abstract class ActionState_RP
+public abstract class ActionState_RP : ILayerState<Player>
 {
     protected FSM_RP m_pFSM = null!;
 

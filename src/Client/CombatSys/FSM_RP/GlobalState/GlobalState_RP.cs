@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys.FSM_RP.GlobalState;
 
 /// <summary>A state beside the layers; a closed one gets no update, message or event.</summary>
-public abstract class GlobalState_RP
+public abstract class GlobalState_RP : IGlobalLayerState<Player>
 {
     protected FSM_RP m_pFSM = null!;
     protected bool m_bClosed = true;

@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys.FSM_RP.LowerState;
 
 /// <summary>What the legs of another player do. States are made once and re-entered: each entry resets its own fields.</summary>
-public abstract class LowerState_RP
+public abstract class LowerState_RP : ILowerLayerState<Player>
 {
     protected FSM_RP m_pFSM = null!;
 

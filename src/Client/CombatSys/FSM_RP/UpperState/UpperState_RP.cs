@@ -5,7 +5,7 @@ using Client.Roles;
 namespace Client.CombatSys.FSM_RP.UpperState;
 
 /// <summary>What the hands (or the whole body) of another player do.</summary>
-public abstract class UpperState_RP
+public abstract class UpperState_RP : IUpperLayerState<Player>
 {
     protected FSM_RP m_pFSM = null!;
 

@@ -1,0 +1,103 @@
+using Client.Data;
+using Client.Frames;
+using Client.Login;
+using Client.Map;
+using Client.Roles;
+using Client.Tests.MainRoad;
+using Client.Tests.Net;
+using Client.Tests.World;
+using Client.WorldFrame;
+using DevServer.World.Realm;
+using DevServer.World.Service;
+using Engine.Scene3D;
+using Engine.UI;
+
+namespace Client.Tests.InWorld;
+
+/// <summary>
+/// Settings applied before the world and in the world's settings window reach the map and the
+/// role registry: the far view, the terrain's grass and the guild lines of the head titles.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class SettingsInWorldTests : ClientTest, IDisposable
+{
+    private readonly MainRoadHarness _h = new();
+    private readonly WorldHost _world;
+
+    public SettingsInWorldTests()
+    {
+        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
+        _h.Host.AddFrameCallback(() => _world.World.Step());
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _h.Dispose();
+    }
+
+    private void Enter()
+    {
+        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
+        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
+        _h.Host.RunFrame();
+        _h.TypeInto("AccountEdit_Input", "Player");
+        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
+        _h.Click("Login_Button");
+        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
+            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.Click("EnterGame_Button");
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+    }
+
+    private static bool GuildLineShown(Player p) =>
+        p.HeadGuildLabel is { } l && l.GameObject.ActiveInHierarchy && l.Text.Length > 0;
+
+    private void Toggle(string name, bool on)
+    {
+        if (MainRoadHarness.Widget<UIToggle>(name).Value != on) _h.Click(name);
+        Assert.Equal(on, MainRoadHarness.Widget<UIToggle>(name).Value);
+    }
+
+    [Fact]
+    public void Far_view_grass_and_guild_lines_follow_the_settings_window()
+    {
+        // Start-up applies the table before the world exists: entering must take it.
+        var set = GameSet.Instance;
+        set.Initialize();
+        set.Set(EGameSettings.FarView, 1);
+        set.Set(EGameSettings.DrawGrass, true);
+        set.Set(EGameSettings.QualityLevel, 4);
+        set.Set(EGameSettings.ShowOtherPlayerName, true);
+        set.Set(EGameSettings.ShowFactionName, true);
+        Enter();
+        var map = MapMgr.Instance;
+        var terrain = Terrain.ActiveTerrain!;
+        Assert.Equal((1f, true), (map.m_viewDist, terrain.DrawTreesAndFoliage));
+        var mgr = RoleMgr.Instance;
+        _h.Until(() => mgr.m_roleMap.Values.OfType<Player>().Any(p => p.RoleName == "Wren" && GuildLineShown(p)), "the resident's guild line");
+        var wren = mgr.m_roleMap.Values.OfType<Player>().Single(p => p.RoleName == "Wren");
+
+        var frame = GameSettingsFrame.ShowOrCreate()!;
+        _h.Host.RunFrame();
+        _h.Click("VideoSetBtn_Checkbox");
+        _h.Click("Quality1");
+        _h.Click("GameSetBtn_Checkbox");
+        Toggle("GuildName_Checkbox", false);
+        // No control shows the far view; Apply applies the whole table.
+        set.Set(EGameSettings.FarView, 3);
+        _h.Click("apply_Button");
+        _h.Host.RunFrame();
+        Assert.Equal((3f, false, false), (map.m_viewDist, terrain.DrawTreesAndFoliage, GuildLineShown(wren)));
+
+        _h.Click("VideoSetBtn_Checkbox");
+        _h.Click("Quality4");
+        _h.Click("GameSetBtn_Checkbox");
+        Toggle("GuildName_Checkbox", true);
+        _h.Click("ok_Button");
+        _h.Host.RunFrame();
+        Assert.False(frame.IsVisible());
+        Assert.Equal((true, true), (terrain.DrawTreesAndFoliage, GuildLineShown(wren)));
+        Assert.Equal("<Silver Oaks> Leader", wren.HeadGuildLabel!.Text);
+    }
+}
