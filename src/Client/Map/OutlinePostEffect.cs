@@ -87,11 +87,19 @@ public sealed class OutlinePostEffectCmdBuffer : PostEffectBase
             Graphics.Blit(source, destination);
             return;
         }
+        int w = Math.Max(1, source.Width >> downSample), h = Math.Max(1, source.Height >> downSample);
+        // The window was resized since the silhouette's target was made: make it at the picture's size
+        // and record the silhouette into it anew, or the ring is drawn at the old size's resolution.
+        if (renderTexture.Width != w || renderTexture.Height != h)
+        {
+            renderTexture.Release();
+            renderTexture = new RenderTexture(w, h, 0) { Name = "outline" };
+            SetTargetObject(targetObject);
+        }
         outlineMaterial.SetColor("_OutlineCol", outLineColor);
         outlineMaterial2?.SetColor("_OutlineCol", outLineColor);
         Graphics.ExecuteCommandBuffer(commandBuffer);
 
-        int w = Math.Max(1, source.Width >> downSample), h = Math.Max(1, source.Height >> downSample);
         var a = RenderTexture.GetTemporary(w, h, 0);
         var b = RenderTexture.GetTemporary(w, h, 0);
         mat.SetVector("_offsets", new Vector4(0, samplerScale, 0, 0));

@@ -94,6 +94,26 @@ public sealed class OutlinePostEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_of_another_size_remakes_the_silhouette_target_at_that_size_and_draws_into_it()
+    {
+        var (role, body) = Role("role");
+        _fx.SetTargetObject(role);
+        _fx.OnRenderImage(_source, null);
+        var first = _fx.renderTexture!;
+        Assert.Equal((32, 16), (first.Width, first.Height));
+
+        // The window grew: the next picture is larger.
+        _device.Runs.Clear();
+        _fx.OnRenderImage(new RenderTexture(128, 64) { Name = "larger" }, null);
+        var now = _fx.renderTexture!;
+        Assert.True(first.IsReleased);
+        Assert.Equal((64, 32), (now.Width, now.Height));
+        var run = Assert.Single(_device.Runs);
+        Assert.Same(now, run[0].Target);
+        Assert.All(run.Skip(2), c => Assert.Same(body, c.Renderer));
+    }
+
+    [Fact]
     public void Disabling_frees_the_target_materials_and_commands_and_later_frames_only_copy()
     {
         var (role, _) = Role("role");
