@@ -70,9 +70,11 @@ public sealed class ServerWorldFuzzTests : ClientTest, IDisposable
             record.PacketCommand = (short)cmd;
             var packet = Packet(record);
             if (packet.Length == 0) continue;
-            _a.SendPacket(packet);
-            sent++;
-            try { _h.StepAfter(1); }
+            // Now and then the same command twice, or a few in one tick (fewer than the flood bound).
+            int copies = rnd.Next(8) == 0 ? 2 : 1;
+            for (int c = 0; c < copies; c++) _a.SendPacket(packet);
+            sent += copies;
+            try { _h.StepAfter(copies); }
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"seed {seed}, #{i} {cmd}: a tick threw {e}"); }
             var failed = _h.Logs.Where(l => l.Contains(" failed (")).ToList();
             Assert.True(failed.Count == 0, $"seed {seed}, #{i} {cmd}: {string.Join("; ", failed)}");
