@@ -167,10 +167,11 @@ public sealed class CombatSysFrame : GameFrame
 
     private static void ToRole(int roleID, tagNetCmd cmd, bool withDead = false) => Roles.FindRole(roleID, withDead, false)?.OnNetCmd(cmd);
 
-    private void NetSyncWalk(tagNS_SyncWalk cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSyncTurn(tagNS_SyncTurn cmd) => ToRole(cmd.RoleID, cmd);
+    // Places, directions and rates are checked here, where they come in: the machines take them as they are.
+    private void NetSyncWalk(tagNS_SyncWalk cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos, cmd.dstPos, cmd.Dir)) ToRole(cmd.RoleID, cmd); }
+    private void NetSyncTurn(tagNS_SyncTurn cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.curPos, cmd.dir)) ToRole(cmd.RoleID, cmd); }
     private void NetMotion(tagNS_Montion cmd) => ToRole(cmd.SrcRoleID, cmd);
-    private void NetSyncPostion(tagNS_SyncPostion cmd) => ToRole(cmd.RoleID, cmd);
+    private void NetSyncPostion(tagNS_SyncPostion cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.Postion, cmd.FaceTo)) ToRole(cmd.RoleID, cmd); }
     private void NetSkill(tagNS_Skill cmd) => ToRole(cmd.SrcRoleID, cmd);
     private void NetChangeFeature(tagNS_SetState cmd) => ToRole(cmd.RoleID, cmd);
     private void NetChangeProperty(tagNS_ChangeRoleProperty cmd) => ToRole(cmd.ID, cmd, withDead: true);
@@ -181,17 +182,27 @@ public sealed class CombatSysFrame : GameFrame
     private void NetAddRoleBuff(tagNS_AddRoleBuff cmd) => ToRole(cmd.RoleID, cmd);
     private void NetRemoveRoleBuff(tagNS_RemoveRoleBuff cmd) => ToRole(cmd.RoleID, cmd);
     private void NetHitTarget(tagNS_HitTarget cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetHitFly(tagNS_HitFly cmd) => ToRole(cmd.RoleID, cmd);
+    private void NetHitFly(tagNS_HitFly cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.destPos, cmd.faceTo)) ToRole(cmd.RoleID, cmd); }
     private void NetRoleExpChange(tagNS_RoleExpChange cmd) => Roles.LocalPlayer?.OnNetCmd(cmd);
     private void NetRoleLevelChange(tagNS_RoleLevelChange cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSpecialMove(tagNS_SpecialMove cmd) => ToRole(cmd.RoleID, cmd);
+    private void NetSpecialMove(tagNS_SpecialMove cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.SourPos, cmd.DestPos)) ToRole(cmd.RoleID, cmd); }
     private void NetMonsterSay(tagNS_MonsterSay cmd) => ToRole(cmd.RoleID, cmd);
     private void NetSaleSay(tagNS_SaleSay cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSyncJump(tagNS_SyncJump cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSyncDrop(tagNS_SyncDrop cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSyncVDrop(tagNS_SyncVDrop cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetSyncSlide(tagNS_SyncSlide cmd) => ToRole(cmd.RoleID, cmd);
-    private void NetStopAction(tagNS_StopAction cmd) => ToRole(cmd.RoleID, cmd);
+    private void NetSyncJump(tagNS_SyncJump cmd)
+    {
+        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos, cmd.dir) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)
+            && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.fYSpeed)) ToRole(cmd.RoleID, cmd);
+    }
+    private void NetSyncDrop(tagNS_SyncDrop cmd)
+    {
+        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos, cmd.dir) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)) ToRole(cmd.RoleID, cmd);
+    }
+    private void NetSyncVDrop(tagNS_SyncVDrop cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime)) ToRole(cmd.RoleID, cmd); }
+    private void NetSyncSlide(tagNS_SyncSlide cmd)
+    {
+        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)) ToRole(cmd.RoleID, cmd);
+    }
+    private void NetStopAction(tagNS_StopAction cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.curPos, cmd.faceTo)) ToRole(cmd.RoleID, cmd); }
 
     // ---- messages handled here ----
 

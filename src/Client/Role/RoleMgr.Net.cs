@@ -60,6 +60,7 @@ public sealed partial class RoleMgr
     private void OnNetShowCreature(tagNS_GetRemoteCreatureState cmd)
     {
         if (!SubUtil.isMonsterId(cmd.ID) && !SubUtil.isNpcId(cmd.ID)) return;
+        if (!RecordGuard.Places(cmd, cmd.ID, cmd.Pos, cmd.FaceTo)) return;
         if (FindRole(cmd.ID, false, false) is NPC known)
         {
             known.ChangeProperty(cmd);
@@ -73,6 +74,7 @@ public sealed partial class RoleMgr
 
     private void OnNetShowUser(tagNS_GetRemoteRoleState cmd)
     {
+        if (!RecordGuard.Places(cmd, cmd.ID, cmd.Pos, cmd.FaceTo)) return;
         if (m_pLocalPlayer is not null && cmd.ID == m_pLocalPlayer.ID)
         {
             m_pLocalPlayer.InitState(cmd);
@@ -90,7 +92,7 @@ public sealed partial class RoleMgr
 
     private void OnNetShowDynamic(tagNS_GetDynamicData cmd)
     {
-        if (!SubUtil.isDynamicObjectId(cmd.ID)) return;
+        if (!SubUtil.isDynamicObjectId(cmd.ID) || !RecordGuard.Places(cmd, cmd.ID, cmd.Pos)) return;
         if (FindRole(cmd.ID, true, true) is DynamicDoor known)
         {
             known.ChangeProperty(cmd);
@@ -106,7 +108,7 @@ public sealed partial class RoleMgr
 
     private void OnNetShowStatic(tagNS_GetStaticObject cmd)
     {
-        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isStaticItemId(cmd.ID)) return;
+        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isStaticItemId(cmd.ID) || !RecordGuard.Places(cmd, cmd.ID, cmd.Postion)) return;
         var stone = new GuildStone();
         stone.InitAttribute(cmd);
         m_roleMap[cmd.ID] = stone;
@@ -114,7 +116,7 @@ public sealed partial class RoleMgr
 
     private void OnNetShowTrap(tagNS_GetTrapObject cmd)
     {
-        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isTrapObjectId(cmd.ID)) return;
+        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isTrapObjectId(cmd.ID) || !RecordGuard.Places(cmd, cmd.ID, cmd.Postion)) return;
         var trap = new Trap();
         trap.InitAttribute(cmd);
         m_roleMap[cmd.ID] = trap;

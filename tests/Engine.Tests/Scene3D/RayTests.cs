@@ -53,4 +53,25 @@ public class RayTests : EngineTest
         Assert.False(hf.Raycast(new Ray(new Vector3(5, 10, 5), -Vector3.UnitY), 5, out _));
         Assert.False(hf.Raycast(new Ray(new Vector3(-5, 10, 5), -Vector3.UnitY), 100, out _));
     }
+
+    [Theory]
+    [InlineData(float.NaN, 10f, 5f, 100f)]
+    [InlineData(5f, 10f, float.PositiveInfinity, 100f)]
+    [InlineData(5f, 10f, 5f, float.NaN)]
+    public void A_height_field_ray_that_is_not_a_number_misses(float x, float y, float z, float max)
+    {
+        var hf = new HeightField(11, new Vector3(10, 4, 10));
+        Assert.False(hf.Raycast(new Ray(new Vector3(x, y, z), -Vector3.UnitY), max, out _));
+    }
+
+    [Fact]
+    public void A_height_field_ray_from_far_away_ends()
+    {
+        // So far out that half a cell along the ray changes nothing: the march still ends.
+        var hf = new HeightField(11, new Vector3(10, 4, 10));
+        Assert.False(hf.Raycast(new Ray(new Vector3(-1e9f, 2, 5), Vector3.UnitX), float.PositiveInfinity, out _));
+        for (int x = 0; x < 11; x++) hf.Heights[5 * 11 + x] = 1;
+        Assert.True(hf.Raycast(new Ray(new Vector3(-1e9f, 2, 5), Vector3.UnitX), float.PositiveInfinity, out float d));
+        Assert.True(d >= 1e9f - 64, $"hit at {d}");
+    }
 }

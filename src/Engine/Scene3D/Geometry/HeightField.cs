@@ -58,6 +58,8 @@ public sealed class HeightField
     public bool Raycast(in Ray localRay, float maxDistance, out float distance)
     {
         distance = 0;
+        // A ray that is not a number anywhere never meets the ground (and would march for ever).
+        if (!Finite(localRay.Origin) || !Finite(localRay.Direction) || float.IsNaN(maxDistance)) return false;
         // Clip the ray against the terrain's box first.
         var min = new Vector3(0, -1e-3f, 0);
         var max = new Vector3(Size.X, Size.Y + 1e-3f, Size.Z);
@@ -67,9 +69,12 @@ public sealed class HeightField
         float prevT = t0;
         float prevD = Above(localRay.GetPoint(t0));
         if (prevD <= 0) { if (t0 > 0) { distance = t0; return true; } return false; }
-        for (float t = t0 + step; ; t += step)
+        // Steps counted, not summed: far from the origin t + step can equal t, and the march must still end.
+        float span = MathF.Ceiling((t1 - t0) / step);
+        int steps = span >= MaxSteps ? MaxSteps : (int)span;
+        for (int n = 1; ; n++)
         {
-            if (t > t1) t = t1;
+            float t = n >= steps ? t1 : MathF.Min(t0 + n * step, t1);
             float d = Above(localRay.GetPoint(t));
             if (d <= 0)
             {
@@ -84,9 +89,14 @@ public sealed class HeightField
                 return true;
             }
             prevT = t;
-            if (t >= t1) return false;
+            if (n >= steps || t >= t1) return false;
         }
     }
+
+    /// <summary>Bounds the march of a ray whose length the terrain's box does not bound (one along no axis).</summary>
+    private const int MaxSteps = 1 << 20;
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private float Above(Vector3 p) => p.Y - SampleLocal(p.X, p.Z);
 
