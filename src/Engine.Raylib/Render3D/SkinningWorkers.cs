@@ -85,10 +85,10 @@ public sealed class SkinningWorkers : IDisposable
         return _count++;
     }
 
-    /// <summary>Opens the queued jobs to the workers.</summary>
+    /// <summary>Opens the queued jobs to the workers, once a round.</summary>
     public void Start()
     {
-        if (_count == 0) return;
+        if (_count == 0 || Volatile.Read(ref _claims) != 0) return;
         Volatile.Write(ref _claims, (long)_count << 32);
         int wake = Math.Min(_threads.Length, _count);
         if (wake > 0) _wake.Release(wake);

@@ -329,7 +329,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             else DrawRendererCpu(r, d, blendedPass: false);
             if (d.BlendMask != 0) _blended.Add((Vector3.DistanceSquared(_eye, r.WorldBounds.Center), r));
         }
-        _workers?.Start();
+        if (cpuSkin) _workers!.Start();
         var terrains = Terrain.ActiveTerrains;
         for (int i = 0; i < terrains.Count; i++)
             if ((_mask & (1 << terrains[i].GameObject.Layer)) != 0) DrawTerrain(terrains[i], shaders);

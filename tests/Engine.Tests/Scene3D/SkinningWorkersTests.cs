@@ -86,7 +86,7 @@ public sealed class SkinningWorkersTests
     }
 
     [Fact]
-    public void Each_job_gets_its_own_vertices_round_after_round_and_a_bad_job_only_counts_a_failure()
+    public void Each_job_gets_its_own_vertices_round_after_round_once_and_a_bad_job_only_counts_a_failure()
     {
         using var workers = new SkinningWorkers(3);
         var mesh = CaseMesh();
@@ -108,6 +108,8 @@ public sealed class SkinningWorkersTests
             workers.Start();
             for (int i = jobs - 1; i >= 0; i -= 2) workers.Wait(i); // out of order: the caller helps
             workers.WaitAll();
+            workers.Start(); // a pass that does not skin still starts: a finished round stays closed
+            Assert.False(workers.Help(), "a finished round was opened again");
             for (int i = 0; i < jobs; i++)
             {
                 SkinningWorkers.Skin(mesh, bones[i], expected);
