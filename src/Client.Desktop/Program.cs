@@ -55,10 +55,18 @@ public static class Program
         // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
         QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
+        // The window opens at the size the player chose in the settings, unless --size says otherwise.
+        int width = options.Width, height = options.Height;
+        bool fullScreen = false;
+        if (!options.SizeGiven)
+        {
+            if (GameSet.StoredWindow(settings, out var refused) is { } stored) (width, height, fullScreen) = stored;
+            else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
+        }
         using var backend = new RaylibBackend();
         try
         {
-            backend.Window.Open(options.Width, options.Height, Title);
+            backend.Window.Open(width, height, Title);
         }
         catch (WindowUnavailableException e)
         {
@@ -69,6 +77,8 @@ public static class Program
         // The host resets the engine's state when it is made, so it comes before anything is set up.
         var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
         Screen.Resolutions = backend.Window.MonitorModes();
+        // Full screen is switched on by the first frame, as the settings window switches it.
+        if (fullScreen) Screen.SetResolution(width, height, true);
 
         // The window comes first so that the platform layer's system block names the graphics device.
         PlatformInterface.GraphicsDeviceName = backend.Window.GraphicsDeviceName;
