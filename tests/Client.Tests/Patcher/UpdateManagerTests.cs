@@ -245,6 +245,33 @@ public sealed class UpdateManagerTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void AListFetchStartedEarlyIsTakenForItsAddressAndDroppedForAnother()
+    {
+        var mirror = _h.Mirror();
+        _h.Server.UpdateUrls = ["http://a.example", null, null];
+        mirror.UpdateUrls = ["http://b.example", null, null];
+        // The settings file the desktop program reads before the window opens names the first server.
+        var settings = Path.Combine(_h.Client.Path, LauncherString.SettingsFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, $"<root><item name=\"WebAddress\" value=\"{_h.Server.BaseAddress}/\"/></root>");
+        var ls = LauncherString.Instance;
+        foreach (var (address, list) in new[] { (_h.Server.BaseAddress, "http://a.example"), (mirror.BaseAddress, "http://b.example") })
+        {
+            int before = _h.Server.CountRequests("/UpdateUrl.xml");
+            ls.Reset();
+            ls.EarlyFetch = LauncherString.StartEarlyFetch(_h.Client.Path);
+            // The address the start-up then goes by: the same server, or (settings changed meanwhile) another.
+            ls.WebAddress = address;
+            _h.Start(ls.ReadResource1());
+            _h.RunUntil(() => ls.Loaded);
+            Assert.Equal(list, ls.UpdateServer![0]);
+            if (address == _h.Server.BaseAddress) Assert.Equal(before + 1, _h.Server.CountRequests("/UpdateUrl.xml"));
+        }
+        // Taken, the early fetch was the only one; dropped, the other server was asked once.
+        Assert.Equal(1, mirror.CountRequests("/UpdateUrl.xml"));
+    }
+
+    [Fact]
     public void ListLinesAreReadSafely()
     {
         const string md5 = "0123456789abcdef0123456789abcdef";
