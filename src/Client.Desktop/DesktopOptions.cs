@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>The size came from --size: it wins over the size the settings stored.</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>The client's data folder (bundles, settings, logs); null for the working directory.</summary>
     public string? DataFolder { get; private set; }
     /// <summary>Quit as soon as the login window is open (start-up timing).</summary>
@@ -63,6 +65,7 @@ public sealed class DesktopOptions
                     }
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     i++;
                     break;
                 case "--data":

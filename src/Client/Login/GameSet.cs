@@ -223,6 +223,26 @@ public sealed class GameSet
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException) { return null; }
     }
 
+    /// <summary>
+    /// The window a settings file asks for at start-up: the size the settings window stored and full
+    /// screen for its full-screen modes. Null when the file stores no size (the caller keeps its
+    /// default); a stored size no window can take is also null, with the reason in <paramref name="refused"/>.
+    /// </summary>
+    public static (int Width, int Height, bool FullScreen)? StoredWindow(string path, out string? refused)
+    {
+        refused = null;
+        if (StoredValue(path, EGameSettings.PelsWidth) is not int w || StoredValue(path, EGameSettings.PelsHeight) is not int h) return null;
+        if (w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+        {
+            refused = string.Format(CultureInfo.InvariantCulture, "the stored window size {0}x{1} is outside {2} to {3}", w, h, MinWindowSide, MaxWindowSide);
+            return null;
+        }
+        return (w, h, Client.WorldFrame.SettingsFrameBase.IsFullScreenMode(StoredValue(path, EGameSettings.Windowed) ?? 0));
+    }
+
+    /// <summary>The sides a desktop window can be opened with.</summary>
+    public const int MinWindowSide = 64, MaxWindowSide = 16384;
+
     /// <summary>Applies every readable row; returns what was wrong with the file, or null when nothing was.</summary>
     private string? ReadRows(byte[] bytes)
     {

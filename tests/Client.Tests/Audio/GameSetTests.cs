@@ -236,4 +236,33 @@ public sealed class GameSetTests : ClientTest, IDisposable
         Assert.True(expected == got, $"{what}: {got?.ToString() ?? "null"}");
         Assert.Empty(_data.LogLines);
     }
+
+    // what, file rows, the window start-up opens (null: the caller's default), a reason given
+    public static TheoryData<string, (string, string)[]?, (int, int, bool)?, bool> StoredWindows => new()
+    {
+        { "a window", [("PelsWidth", "1024"), ("PelsHeight", "768"), ("Windowed", "0")], (1024, 768, false), false },
+        { "full screen", [("PelsWidth", "1600"), ("PelsHeight", "900"), ("Windowed", "1")], (1600, 900, true), false },
+        { "full-screen window", [("PelsWidth", "1600"), ("PelsHeight", "900"), ("Windowed", "2")], (1600, 900, true), false },
+        // The built-in mode 3 and a missing row keep a window.
+        { "mode 3", [("PelsWidth", "1366"), ("PelsHeight", "768"), ("Windowed", "3")], (1366, 768, false), false },
+        { "no mode", [("PelsWidth", "1366"), ("PelsHeight", "768")], (1366, 768, false), false },
+        // A file that never stored a size (the package's) leaves the start-up size alone, not the built-in 1920.
+        { "no size", [("MusicVolume", "60")], null, false },
+        { "width only", [("PelsWidth", "1024")], null, false },
+        { "height not a number", [("PelsWidth", "1024"), ("PelsHeight", "tall")], null, false },
+        { "zero", [("PelsWidth", "0"), ("PelsHeight", "0")], null, true },
+        { "negative", [("PelsWidth", "-1024"), ("PelsHeight", "768")], null, true },
+        { "too large", [("PelsWidth", "100000"), ("PelsHeight", "768")], null, true },
+        { "no file", null, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredWindows))]
+    public void StartUpOpensTheWindowAtTheStoredSizeAndModeWhenTheFileHoldsAUsableOne(string what, (string, string)[]? rows, (int, int, bool)? expected, bool reason)
+    {
+        if (rows != null) WriteCfg(Rows(rows));
+        var got = GameSet.StoredWindow(CfgPath, out var refused);
+        Assert.True(expected == got, $"{what}: {got?.ToString() ?? "null"}");
+        Assert.True(reason == (refused != null), $"{what}: reason \"{refused}\"");
+    }
 }

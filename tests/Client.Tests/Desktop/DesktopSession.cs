@@ -39,6 +39,8 @@ internal sealed class DesktopSession : IDisposable
     public string ReportPath => Path.Combine(_dir, "ui.txt");
     public VirtualDisplay Display { get; private set; } = null!;
     public Process Client => _client ?? throw new InvalidOperationException("the client was not started");
+    /// <summary>The --size the client starts with; null starts it at the size its settings file stores.</summary>
+    public string? Size { get; set; } = "1280x720";
 
     /// <summary>The world the session's server runs; null without a server.</summary>
     public WorldHost? WorldServer => _world;
@@ -104,7 +106,8 @@ internal sealed class DesktopSession : IDisposable
         _client?.Dispose();
         if (File.Exists(ReportPath)) File.Delete(ReportPath);
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopExecutable(), "--data", Data, "--size", "1280x720", "--ui-report", ReportPath }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopExecutable(), "--data", Data, "--ui-report", ReportPath }) psi.ArgumentList.Add(a);
+        if (Size != null) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(Size); }
         psi.Environment["DISPLAY"] = Display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -149,6 +152,26 @@ internal sealed class DesktopSession : IDisposable
         }
         Assert.Fail($"no {what} within {_budget.TotalSeconds} s; the client last showed:\n{last.Text}");
         return last;
+    }
+
+    /// <summary>Reads the client's report until the condition holds or the time is up; null when it is up.</summary>
+    public UiReportFile? TryWaitFor(Func<UiReportFile, bool> condition, TimeSpan within)
+    {
+        var end = _clock.Elapsed + within;
+        while (_clock.Elapsed < end && _clock.Elapsed < _budget && !Client.HasExited)
+        {
+            if (File.Exists(ReportPath))
+            {
+                try
+                {
+                    var r = UiReportFile.Parse(File.ReadAllText(ReportPath));
+                    if (condition(r)) { Thread.Sleep(300); return r; }
+                }
+                catch (IOException) { }
+            }
+            Thread.Sleep(100);
+        }
+        return null;
     }
 
     /// <summary>Waits for the client to end by itself; returns its exit code.</summary>
