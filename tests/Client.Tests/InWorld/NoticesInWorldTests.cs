@@ -23,9 +23,13 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
+    private bool _selfShown;
 
     public NoticesInWorldTests()
     {
+        // The server's showing of the player puts it where the server has it: the test moves it only after that.
+        TNetMessage.AddListener<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER,
+            m => _selfShown |= m.ID == RoleMgr.Instance.LocalPlayerID);
         _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles, held: true);
         SkillProtoData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
@@ -36,6 +40,7 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
 
     public void Dispose()
     {
+        TNetMessage.RemoveThisAllListener(this);
         _world.Dispose();
         _h.Dispose();
     }
@@ -66,7 +71,7 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
         Assert.IsType<SceneTakeInfoFrame>(mgr.GetFrame(GameFrameType.SceneTakeInfoFrame));
 
         var map = MapMgr.Instance;
-        _h.Until(() => !map.m_bLoadFrame, "the loading screen closing");
+        _h.Until(() => !map.m_bLoadFrame && _selfShown, "the loading screen closing and the server showing the player");
         var market = Assert.Single(map.GameMap!.m_MapRect);
         var lp = RoleMgr.Instance.LocalPlayer!;
         lp.SetPos(market.Region.Aggregate(System.Numerics.Vector3.Zero, (a, p) => a + p) / market.Region.Count, true);
