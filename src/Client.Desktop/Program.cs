@@ -1,3 +1,4 @@
+using Client;
 using Client.Login;
 using Client.WorldFrame;
 using Client.Platform;
@@ -34,8 +35,25 @@ public static class Program
             return ExitBadArguments;
         }
 
+        var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
+        // The update-server list is the first thing start-up fetches and the patcher's bundle the first
+        // it reads: both start on the thread pool now and go on while the window opens (the fetch also
+        // readies the HTTP stack; without a list to fetch, the stack is readied alone).
+        var earlyList = Task.Run(() =>
+        {
+            try
+            {
+                ResMgr.ReadEarly(Path.Combine(dataFolder, ClientMain.PatcherBundleName + ".bundle"));
+                var fetch = LauncherString.StartEarlyFetch(dataFolder);
+                if (fetch == null) _ = Engine.Net.WebRequest.Prewarm();
+                return fetch;
+            }
+            // Only a head start: whatever went wrong here, the start-up does it all again in its turn and says what fails.
+            catch (Exception) { return null; }
+        });
+
         // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
-        var settings = Path.Combine(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory(), "config", "clientcfg.xml");
+        var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
         QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
         // The window opens at the size the player chose in the settings, unless --size says otherwise.
         int width = options.Width, height = options.Height;
@@ -45,11 +63,6 @@ public static class Program
             if (GameSet.StoredWindow(settings, out var refused) is { } stored) (width, height, fullScreen) = stored;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
-
-        // The update-server list is the first thing start-up fetches: it is fetched while the window
-        // opens (which also readies the HTTP stack); without one to fetch, the stack is readied alone.
-        var earlyList = LauncherString.StartEarlyFetch(options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory());
-        if (earlyList == null) _ = Engine.Net.WebRequest.Prewarm();
         using var backend = new RaylibBackend();
         try
         {
@@ -123,7 +136,8 @@ public static class Program
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
             if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
 
-            LauncherString.Instance.EarlyFetch = earlyList;
+            // Long done by now (the window took far longer to open); the start-up takes what it began.
+            LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

@@ -22,6 +22,7 @@ public static partial class ResMgr
         internal readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
         internal AsyncOperation? m_AsyncRate;
         internal int FileOpenCount;
+        internal readonly Dictionary<string, PendingBundle> EarlyReads = new(StringComparer.Ordinal);
     }
 
     private static Statics S => ClientContext.Current.Resources;
@@ -129,6 +130,7 @@ public static partial class ResMgr
     internal static void ResetCache()
     {
         DataList.Clear();
+        S.EarlyReads.Clear();
         m_AsyncRate = null;
     }
 
@@ -138,6 +140,12 @@ public static partial class ResMgr
     private static AssetBundle? OpenCached(string file)
     {
         if (DataList.TryGetValue(file, out var hit)) return hit.bundle;
+        if (S.EarlyReads.Count > 0 && S.EarlyReads.Remove(FullPath(file), out var early) && early.TakeIfUnchanged() is { } read)
+        {
+            FileOpenCount++;
+            Cache(file, read);
+            return read;
+        }
         using var stream = OpenStream(file);
         if (stream == null) return null;
         // A damaged bundle is logged by the reader and not cached: the next request tries again.
@@ -160,10 +168,34 @@ public static partial class ResMgr
     {
         private readonly Task<(AssetBundle? Bundle, string? Error, bool Logged)> _read;
 
+        private readonly (long Length, DateTime Written) _stamp;
+
         internal PendingBundle(string file)
         {
             File = file;
+            _stamp = Stamp(file);
             _read = Task.Run(() => Read(file));
+        }
+
+        private static (long, DateTime) Stamp(string file)
+        {
+            try
+            {
+                var info = new FileInfo(file);
+                return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return (-1, default); }
+        }
+
+        /// <summary>
+        /// The bundle read, cached under the name it is asked by, when the read found one and the file
+        /// is still the one read; null (and nothing logged) otherwise, for the caller to load it as usual.
+        /// </summary>
+        internal AssetBundle? TakeIfUnchanged()
+        {
+            var (bundle, _, _) = _read.GetAwaiter().GetResult();
+            if (bundle == null || _stamp.Length < 0 || Stamp(File) != _stamp) return null;
+            return bundle;
         }
 
         public string File { get; }
@@ -206,6 +238,22 @@ public static partial class ResMgr
                 return (null, "Bundle " + file + " is damaged: " + e.Message, false);
             }
         }
+    }
+
+    /// <summary>
+    /// Starts reading a bundle file on the thread pool before anything asks for it (the desktop
+    /// program names the patcher's bundle while its window opens); the first load of that file takes
+    /// the read when the file is still the one read, and otherwise reads it as usual.
+    /// </summary>
+    public static void ReadEarly(string file)
+    {
+        if (FullPath(file) is { } key && !S.EarlyReads.ContainsKey(key)) S.EarlyReads[key] = new PendingBundle(file);
+    }
+
+    private static string FullPath(string file)
+    {
+        try { return Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
     }
 
     /// <summary>Starts reading the bundle of a bundle name on the thread pool; null when it is cached already.</summary>

@@ -49,7 +49,8 @@ internal static class CryptAvx2
     /// multiple of 3; at most 2 bytes are left for the caller's zero-filled last group). Needs 24
     /// source bytes; the destination must hold the symbols.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Inlined into the encoder: for a short packet the call and its set-up cost about as much as the blocks.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int EncodeBlocks(ReadOnlySpan<byte> src, int srcSize, Span<byte> dest)
     {
         srcSize = Math.Min(srcSize, src.Length);

@@ -109,7 +109,8 @@ internal static class GpuShaders
 
     /// <summary>
     /// The lit program's vertex stage for vertices already skinned (on the CPU) into world space:
-    /// no bone palette, no colour (models draw white there), three attributes instead of six.
+    /// no bone palette and no colour (models draw white there): three attributes instead of six,
+    /// and one varying fewer for a software rasteriser to set up per triangle.
     /// </summary>
     public const string SkinnedVertex = """
         #version 330
@@ -120,13 +121,11 @@ internal static class GpuShaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         void main()
         {
             fragPosition = vertexPosition;
             fragNormal = vertexNormal;
             fragTexCoord = vertexTexCoord;
-            fragColor = vec4(1.0);
             gl_Position = viewProj * vec4(vertexPosition, 1.0);
         }
         """;
@@ -210,6 +209,9 @@ internal static class GpuShaders
             finalColor = vec4(colour, base.a);
         }
         """;
+
+    /// <summary>The lit fragment stage for <see cref="SkinnedVertex"/>: the vertex colour is white.</summary>
+    public static readonly string SkinnedFragment = LitFragment.Replace("in vec4 fragColor;", "const vec4 fragColor = vec4(1.0);", StringComparison.Ordinal);
 
     public const string PostVertex = """
         #version 330

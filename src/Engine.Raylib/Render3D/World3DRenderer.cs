@@ -233,7 +233,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             }
             else
             {
-                _skinned = GpuProgram.Load(GpuShaders.SkinnedVertex, GpuShaders.LitFragment);
+                _skinned = GpuProgram.Load(GpuShaders.SkinnedVertex, GpuShaders.SkinnedFragment);
                 if (_skinned != null && _skinned.Location("viewProj") < 0) { _skinned.Dispose(); _skinned = null; }
             }
         }

@@ -154,6 +154,26 @@ internal sealed class DesktopSession : IDisposable
         return last;
     }
 
+    /// <summary>Reads the client's report until the condition holds or the time is up; null when it is up.</summary>
+    public UiReportFile? TryWaitFor(Func<UiReportFile, bool> condition, TimeSpan within)
+    {
+        var end = _clock.Elapsed + within;
+        while (_clock.Elapsed < end && _clock.Elapsed < _budget && !Client.HasExited)
+        {
+            if (File.Exists(ReportPath))
+            {
+                try
+                {
+                    var r = UiReportFile.Parse(File.ReadAllText(ReportPath));
+                    if (condition(r)) { Thread.Sleep(300); return r; }
+                }
+                catch (IOException) { }
+            }
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
     /// <summary>Waits for the client to end by itself; returns its exit code.</summary>
     public int WaitForExit(string what)
     {

@@ -100,8 +100,14 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         output.WriteLine($"outline pixels: left {ring.Left}, right {ring.Right}, above {ring.Above}, elsewhere {ring.Elsewhere}");
         Assert.True(ring.Rings, $"no ring around the smith: left {ring.Left}, right {ring.Right}, above {ring.Above}");
         Assert.True(ring.Elsewhere < (ring.Left + ring.Right) / 10, $"{ring.Elsewhere} outline pixels away from the smith");
-        var centre = Pixel(outlined, W, cx, top + 60);
-        Assert.False(IsOutline(centre), $"the smith itself is painted over ({centre}), not outlined");
+        // The robe inside the ring is not painted over. The hovered role's rim light (a separate
+        // highlight) reddens its edges a little, so only most of the patch must keep its colour.
+        int painted = 0, patch = 0;
+        for (int y = top + 90; y < top + 125; y++)
+            for (int x = cx - 12; x < cx - 5; x++, patch++)
+                if (IsOutline(Pixel(outlined, W, x, y)) && !IsOutline(Pixel(plain, W, x, y))) painted++;
+        output.WriteLine($"robe pixels turned the outline colour: {painted} of {patch}");
+        Assert.True(painted < patch / 2, $"{painted} of {patch} pixels of the smith's robe are painted over, not outlined");
 
         // The pointer back on open ground: the ring goes.
         XScreen.Xdotool(s.Display, "mousemove", "120", (H - 60).ToString());
@@ -154,12 +160,13 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
 
     private readonly record struct Ring(int Left, int Right, int Above, int Elsewhere)
     {
-        public bool Rings => Left > 20 && Right > 20 && Above > 3;
+        // The hovered role's rim light alone (no outline) turns about 80, 30 and 30 edge pixels.
+        public bool Rings => Left > 200 && Right > 60 && Above > 60;
     }
 
     /// <summary>
-    /// Pixels that turned the outline colour since the plain picture: left and right of the smith,
-    /// above its head (just under its title), and elsewhere; the pointer's own picture is left out.
+    /// Ground pixels of the plain picture that turned the outline colour: left and right of the
+    /// smith, above its head (just under its title), and elsewhere; the pointer's own picture is left out.
     /// </summary>
     private static Ring Count(byte[] plain, byte[] now, int w, int h, int cx, int titleBottom, (int X, int Y) pointer)
     {
@@ -169,7 +176,11 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
             for (int x = 0; x < w; x++)
             {
                 if (x >= pointer.X - 4 && x < pointer.X + 40 && y >= pointer.Y - 4 && y < pointer.Y + 40) continue;
-                if (!IsOutline(Pixel(now, w, x, y)) || IsOutline(Pixel(plain, w, x, y))) continue;
+                // Only where the plain picture shows the ground (grass and earth are strongly
+                // coloured; the robes are grey): the hovered role's rim light reddens the model's
+                // own edges, and the outline is the ring outside them.
+                var was = Pixel(plain, w, x, y);
+                if (!IsOutline(Pixel(now, w, x, y)) || IsOutline(was) || MathF.Max(was.X, MathF.Max(was.Y, was.Z)) - MathF.Min(was.X, MathF.Min(was.Y, was.Z)) < 30) continue;
                 bool nearSmith = y >= titleBottom && y <= feetY + 15 && Math.Abs(x - cx) < 60;
                 if (!nearSmith) elsewhere++;
                 else if (y < headY + 8) above++;

@@ -68,11 +68,38 @@ internal static class WalkSteps
         var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X + 0.3f && p.X <= TownTrigger.Max.X - 0.3f
             && p.Y >= TownTrigger.Min.Y + 0.3f && p.Y <= TownTrigger.Max.Y - 0.3f, "the player in the town's trigger by the keys");
         s.ShootScene(inside, shots, "4-keys-at-the-trigger");
+        // A trigger fires for a player standing in it: a slow frame can carry the walk past its edge
+        // after the report said inside, so step back in with short presses until the map changes.
+        Settle(s, 2, TownTrigger, (_, dir) =>
+        {
+            float want = Heading(dir) - camera;
+            var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
+            Hold(s, key, true);
+            Thread.Sleep(150);
+            Hold(s, key, false);
+        });
         s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
         // Arriving on the road into the field, the player sees the area's name on the banner.
         var banner = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == "Meadow Road", "the area banner \"Meadow Road\" on arriving in the field");
         s.ShootScene(banner, shots, "5-field-area-banner");
         return banner;
+    }
+
+    /// <summary>
+    /// Waits for the map to become <paramref name="mapId"/>; while it does not and the player stands
+    /// outside the trigger (the walk ran on past it), nudges it back towards the trigger's middle.
+    /// </summary>
+    private static void Settle(DesktopSession s, int mapId, (Vector2 Min, Vector2 Max) trigger, Action<UiReportFile, Vector2> nudge)
+    {
+        for (int tries = 0; tries < 6; tries++)
+        {
+            if (s.TryWaitFor(r => r.World is { MapId: var m } && m == mapId || r.Controls("Loading_Container").Any(), TimeSpan.FromSeconds(8)) is not null) return;
+            var now = s.WaitFor(r => r.World?.Position is not null, "the player standing");
+            if (now.World!.Value.MapId == mapId) return;
+            var p = XZ(now);
+            bool inside = p.X >= trigger.Min.X && p.X <= trigger.Max.X && p.Y >= trigger.Min.Y && p.Y <= trigger.Max.Y;
+            if (!inside) nudge(now, Centre(trigger) - p);
+        }
     }
 
     /// <summary>Drags the joystick towards the field's trigger until the town loads again; the picture shows the stick.</summary>
@@ -104,6 +131,13 @@ internal static class WalkSteps
             s.WaitFor(q => q.World is { MapId: 2, Position: { } p } && p.Z <= FieldTrigger.Max.Y - 0.5f, "the player at the field's trigger by the joystick");
         }
         finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }
+        Settle(s, 1, FieldTrigger, (_, dir) =>
+        {
+            float a = (Heading(dir) - 45f) * MathF.PI / 180f;
+            int x = x0 + (int)MathF.Round(r * MathF.Sin(a)), y = y0 - (int)MathF.Round(r * MathF.Cos(a));
+            XScreen.Xdotool(s.Display, "mousemove", x0.ToString(), y0.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.1",
+                "mousemove", x.ToString(), y.ToString(), "sleep", "0.15", "mouseup", "1");
+        });
         return s.WaitFor(q => q.World is { MapId: 1, Playing: true, Position: not null } && !q.Controls("Loading_Container").Any(), "the town after the field's trigger");
     }
 }

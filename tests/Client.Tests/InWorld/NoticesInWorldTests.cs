@@ -26,7 +26,7 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
 
     public NoticesInWorldTests()
     {
-        _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles);
+        _world = new WorldHost(WorldFixtures.Realm(), _h.Login.Gate, _h.Roles, held: true);
         SkillProtoData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
         ShaderNames.Instance.LoadFromFile();

@@ -33,6 +33,23 @@ public sealed class ResMgrTests : ClientTest, IDisposable
         Assert.Null(ResMgr.GetUIObjectAsset(""));
     }
 
+    [Fact]
+    public void ABundleReadEarlyIsTakenByItsFirstLoadUnlessTheFileChangedMeanwhile()
+    {
+        var file = _data.WriteBundle("data/ui_mobile", ("loginframe", AssetKind.ObjectTemplate, Template("LoginFrame")));
+        ResMgr.ReadEarly(file);
+        int opens = ResMgr.FileOpenCount;
+        Assert.Equal("LoginFrame", ResMgr.GetUIObjectAsset("loginframe")!.Root.Name);
+        Assert.Equal(opens + 1, ResMgr.FileOpenCount);
+        Assert.True(ResMgr.IsBundleLoaded("data/ui_mobile"));
+
+        // Read early, then replaced (by a file of another length) before anything asked for it: the new file is the one loaded.
+        var other = _data.WriteBundle("data/effect", ("fire", AssetKind.TextAsset, "old"u8.ToArray()));
+        ResMgr.ReadEarly(other);
+        _data.WriteBundle("data/effect", ("fire", AssetKind.TextAsset, "new, longer"u8.ToArray()));
+        Assert.Equal("new, longer", ResMgr.GetTextAsset("data/effect/fire", "txt")?.Text);
+    }
+
     [Theory]
     [InlineData("Config", "config", "config")]
     [InlineData("data/UI_Mobile/LoginFrame", "data/ui_mobile", "loginframe")]

@@ -15,21 +15,8 @@ public class NS_SetStateHandler_LP : NetCmdHandler_LP
     public override void OnNetCmd(tagNetCmd pNetCmd)
     {
         var lp = m_pFSM.LocalPlayer;
-        switch ((ServerMessage)pNetCmd.Command)
-        {
-            case ServerMessage.SM_CHANGEFEATURE when pNetCmd is tagNS_SetState cmd:
-                OnSetState(lp, cmd);
-                break;
-            case ServerMessage.SM_CHANGEPROPERTY when pNetCmd is tagNS_ChangeRoleProperty prop:
-                lp.SetGuild(prop.Guild, prop.GuildSysop);
-                lp.SetVipDate(prop.VipTime);
-                lp.SetTeamID(prop.TeamID);
-                lp.SetPlayerTitle(prop.TitleID);
-                break;
-            case ServerMessage.SM_CHANGEGROUP when pNetCmd is tagNS_ChangeRoleNameColor color:
-                lp.SetNameColor(color.NameColor);
-                break;
-        }
+        if ((ServerMessage)pNetCmd.Command == ServerMessage.SM_CHANGEFEATURE && pNetCmd is tagNS_SetState cmd) OnSetState(lp, cmd);
+        else PlayerPropertyCmds.Apply(lp, pNetCmd);
     }
 
     private void OnSetState(LocalPlayer lp, tagNS_SetState cmd)

@@ -15,21 +15,8 @@ public class NS_SetStateHandler_RP : NetCmdHandler_RP
     public override bool OnNetCmd(tagNetCmd pNetCmd)
     {
         var p = m_pFSM.Player;
-        switch ((ServerMessage)pNetCmd.Command)
-        {
-            case ServerMessage.SM_CHANGEFEATURE when pNetCmd is tagNS_SetState cmd:
-                OnSetState(p, cmd);
-                break;
-            case ServerMessage.SM_CHANGEPROPERTY when pNetCmd is tagNS_ChangeRoleProperty prop:
-                p.SetGuild(prop.Guild, prop.GuildSysop);
-                p.SetVipDate(prop.VipTime);
-                p.SetTeamID(prop.TeamID);
-                p.SetPlayerTitle(prop.TitleID);
-                break;
-            case ServerMessage.SM_CHANGEGROUP when pNetCmd is tagNS_ChangeRoleNameColor color:
-                p.SetNameColor(color.NameColor);
-                break;
-        }
+        if ((ServerMessage)pNetCmd.Command == ServerMessage.SM_CHANGEFEATURE && pNetCmd is tagNS_SetState cmd) OnSetState(p, cmd);
+        else PlayerPropertyCmds.Apply(p, pNetCmd);
         return true;
     }
 
