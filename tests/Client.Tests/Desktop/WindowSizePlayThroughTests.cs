@@ -25,8 +25,9 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
     private const string MiniMap = "MiniMap_Container", Target = "TargetRole_Container", Banner = "SceneTips_Container",
         Menu = "SystemMenuWnd_Container", Settings = "SystemSetWnd_Container";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);
-    // Inside the market square, whose banner shows on arriving; the wolf waits on the grass beside it.
-    private static readonly Vector3 Entry = new(32, 0, 25), Wolf = new(35.5f, 0, 22.5f), Bravo = new(29.5f, 0, 26.5f);
+    // Inside the market square, whose banner shows on arriving; the wolf waits on the grass off to the
+    // right, the second player stands up to the left, clear of the stick's touch area in the lower-left.
+    private static readonly Vector3 Entry = new(32, 0, 25), Wolf = new(35.5f, 0, 22.5f), Bravo = new(30.5f, 0, 28.5f);
     private const int SecondID = 19990;
     private readonly DesktopSession _session = new(output, Budget);
 
@@ -171,7 +172,10 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         {
             var r = s.WaitFor(_ => true, "the report");
             if (done(r)) return r;
-            if (where(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
+            // Held longer than a hand's click: a slow software-drawn frame may swallow a short one.
+            if (where(r) is { } at)
+                XScreen.Xdotool(s.Display, "mousemove", at.Item1.ToString(CultureInfo.InvariantCulture), at.Item2.ToString(CultureInfo.InvariantCulture),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
             Thread.Sleep(1200);
         }
         return s.WaitFor(done, what);
@@ -200,7 +204,12 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
     private string StartAtSavedSize(string pictures, int width, int height, bool wolf = true)
     {
         var s = _session;
-        var rules = new WorldRules { RespawnTicks = 1_000_000, IdleTicks = 1_000_000, MissChance = 0, DodgeChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
+        // The wolf stays where it stands until the player strikes it: it walks into no one's way, kills no one.
+        var rules = new WorldRules
+        {
+            RespawnTicks = 1_000_000, IdleTicks = 1_000_000, AggroScanTicks = 1_000_000, MissChance = 0, DodgeChance = 0,
+            WeatherEveryTicks = 0, EffectEveryTicks = 0,
+        };
         string shots = s.Start(pictures, width, height, rules: rules, realm: realm =>
         {
             var town = realm.Maps[1];
