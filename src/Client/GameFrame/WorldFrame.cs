@@ -253,6 +253,7 @@ public sealed class WorldFrame : GameFrame
         foreach (var f in _escOrder)
             if (f.EscCancel()) { _escOrder.Clear(); return; }
         _escOrder.Clear();
+        if (mgr.GetFrame(GameFrameType.ShortcutBarFrame) is ShortcutBarFrame bar && bar.CancelShortHelp()) return;
         if (menu is null) mgr.CreateFrame(GameFrameType.SysOptionMenuFrame);
     }
 

@@ -14,6 +14,8 @@ public sealed class GuildMgr
 
     /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
     public const byte OutputStringGuildName = 1;
+    /// <summary><c>tagNC_OutputString.byType</c> of a guild-spell-name question.</summary>
+    public const byte OutputStringGuildMagic = 4;
 
     private readonly Dictionary<int, string> m_names = new();
     private readonly HashSet<int> m_asked = new();
@@ -43,6 +45,18 @@ public sealed class GuildMgr
         if (m_names.TryGetValue(id, out var name)) return name;
         if (id != 0 && m_asked.Add(id))
             SocketInstance.Instance.SendSerialize(new tagNC_OutputString { byType = OutputStringGuildName, dwID = { id } });
+        return "";
+    }
+
+    /// <summary>
+    /// The name of a skill: a guild spell has no prototype on the client, so its name is asked of the
+    /// server and "" is returned meanwhile; <paramref name="force"/> asks even when the prototype exists.
+    /// </summary>
+    public string GetGuildMagicName(int skillID, bool force)
+    {
+        if (skillID == 0) return "";
+        if (!force && Data.SkillProtoData.Instance.FindSkillProto(skillID) is { } proto) return proto.Name;
+        SocketInstance.Instance.SendSerialize(new tagNC_OutputString { byType = OutputStringGuildMagic, dwID = { skillID } });
         return "";
     }
 

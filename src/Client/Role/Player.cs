@@ -106,6 +106,23 @@ public partial class Player : Role
         m_bAttributeInited = true;
     }
 
+    /// <summary>Builds the model again from the node's own appearance and equipment, without a head title;
+    /// a preview passes a name for its scene object.</summary>
+    public void ReloadAvatar(string? ModelName)
+    {
+        LoadAvatar(m_pAvatarNode.AvatarAtt, m_pAvatarNode.AvatarEquip, false);
+        if (!string.IsNullOrEmpty(ModelName) && SceneNode is { } so) so.Name = ModelName;
+    }
+
+    /// <summary>Dresses the skeleton it has in the default pieces of its appearance only.</summary>
+    public void LoadDefaultAvatar()
+    {
+        m_pAvatarNode.LoadDefault();
+        TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
+        ApplyVisible();
+        m_bAttributeInited = true;
+    }
+
     /// <summary>Same sex: pieces change in place; another sex: a new skeleton and every piece again.</summary>
     public void UpdateAvatar(tagAvatarAtt att, tagAvatarEquip ep)
     {

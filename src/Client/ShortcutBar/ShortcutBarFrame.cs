@@ -56,5 +56,8 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public override bool EscCancel() => false;
 
+    /// <summary>Hides the short-help panel when it shows; whether it showed. The bar has no such panel yet.</summary>
+    public bool CancelShortHelp() => false;
+
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 }

@@ -105,6 +105,27 @@ public sealed class AvatarTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Default_dress_drops_the_items_and_a_named_reload_puts_them_back()
+    {
+        var p = Dressed(ERoleSex.ERS_Man, Equip((EAvatarElement.EAE_Upper, 5003)));
+        var upper = p.m_pAvatarNode.m_pEquipElement[(int)EAvatarElement.EAE_Upper];
+        p.isVisible = false;
+        p.m_bAttributeInited = false;
+
+        p.LoadDefaultAvatar();
+        Assert.Equal("data/model/male/male01_ss", upper.m_vecPartData.Single().FileName);
+        Assert.True(p.m_bAttributeInited);
+        Assert.False(p.SceneNode!.ActiveSelf);
+
+        p.ReloadAvatar("preview_role");
+        Assert.Equal("data/model/male/male02_ss", upper.m_vecPartData.Single().FileName);
+        Assert.Equal("preview_role", p.SceneNode!.Name);
+        Assert.False(p.NeedHeadInfo);
+        p.ReloadAvatar(null);
+        Assert.Equal("preview_role", p.SceneNode!.Name);
+    }
+
+    [Fact]
     public void Equipment_loads_items_and_weapons_move_between_holster_and_hand()
     {
         var p = Dressed(ERoleSex.ERS_Man, Equip((EAvatarElement.EAE_Upper, 5003), (EAvatarElement.EAE_RWeapon, 5001)));

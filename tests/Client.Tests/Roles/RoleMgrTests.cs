@@ -318,6 +318,23 @@ public sealed class RoleMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_attack_with_a_skill_the_client_does_not_know_asks_for_the_guild_spells_name()
+    {
+        _w.Deliver(User(120, Near, serial: 12), ServerMessage.SM_SHOWUSER);
+        var p = (Player)Mgr.FindRole(120, false, false)!;
+        p.OnNetCmd(new tagNS_Montion { PacketCommand = (short)ServerMessage.SM_MOTION, SrcRoleID = 120, TarRoleID = -1, Amotion = 987654, Level = 1 });
+        _w.Host.RunFrame();
+        var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(5));
+        Assert.NotNull(asked);
+        var q = asked.Read<tagNC_OutputString>();
+        Assert.Equal((Client.Guild.GuildMgr.OutputStringGuildMagic, 987654), (q.byType, Assert.Single(q.dwID)));
+        Assert.Equal(Client.CombatSys.EUpperState.Idle, p.m_pFSM!.m_activeUpperState);
+        // A known skill is named from its prototype and asks nothing; id 0 is no skill.
+        var known = SkillProtoData.Instance.m_mapSkillProto.Values.First();
+        Assert.Equal((known.Name, ""), (Client.Guild.GuildMgr.Instance.GetGuildMagicName(known.ID, false), Client.Guild.GuildMgr.Instance.GetGuildMagicName(0, true)));
+    }
+
+    [Fact]
     public void Equipment_and_power_messages_change_known_players_only()
     {
         var avatars = new List<int>();

@@ -39,8 +39,12 @@ public class ActionSkillAttack_RP
     public void Active(Player player, Role? target, int skillID, int dwSerial, int Level, bool boHited, float fMovieSpeed)
     {
         var proto = SkillProtoData.Instance.FindSkillProto(skillID);
-        // A guild spell has no prototype here; its name is the guild manager's business.
-        if (proto is null) return;
+        // A guild spell has no prototype here: the server is asked for its name, the action stays as it was.
+        if (proto is null)
+        {
+            Guild.GuildMgr.Instance.GetGuildMagicName(skillID, false);
+            return;
+        }
         if (proto.Action.Length == 0)
         {
             ActiveNoAction(player, target, proto, dwSerial);
