@@ -98,6 +98,8 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.RemoveThisAllListener(this);
         EffectMgr.Instance.Destroy();
         EventCreater.Destroy();
+        // The away prompt belongs to the world it was asked in: its answer would reach the next one.
+        GameFrameMgr.Instance.KillObj(GameMsgFrameType.Escrow);
         base.Destroy();
     }
 

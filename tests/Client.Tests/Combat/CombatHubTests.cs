@@ -218,6 +218,16 @@ public sealed class CombatHubTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_away_prompt_closes_when_the_world_closes()
+    {
+        Send(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 5 });
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));
+        _hub.Destroy();
+        Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));
+        _hub.Initialize(); // for Dispose
+    }
+
+    [Fact]
     public void After_destroy_no_role_hears_through_the_hub()
     {
         _hub.Destroy();
