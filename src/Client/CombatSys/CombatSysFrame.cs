@@ -28,6 +28,7 @@ public sealed class CombatSysFrame : GameFrame
     public readonly CombatEventCreater EventCreater = new();
 
     private readonly List<Role> _hitTargets = [];
+    private int _hitDepth;
 
     private static RoleMgr Roles => RoleMgr.Instance;
 
@@ -97,6 +98,8 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.RemoveThisAllListener(this);
         EffectMgr.Instance.Destroy();
         EventCreater.Destroy();
+        // The away prompt belongs to the world it was asked in: its answer would reach the next one.
+        GameFrameMgr.Instance.KillObj(GameMsgFrameType.Escrow);
         base.Destroy();
     }
 
@@ -126,11 +129,21 @@ public sealed class CombatSysFrame : GameFrame
     /// <summary>Every role picks the hits that concern it; the local player hears last.</summary>
     private void OnHitTargetEvent(tagHitTargetEvent e)
     {
-        // A role may leave the map while it handles the hit; walk a copy.
-        _hitTargets.Clear();
-        _hitTargets.AddRange(Roles.m_roleMap.Values);
-        foreach (var role in _hitTargets) role.OnGameEvent(e);
-        _hitTargets.Clear();
+        // A role may leave the map while it handles the hit; walk a copy. A role may also raise a hit
+        // of its own while it hears this one: that inner hit walks a copy of its own, so the list this
+        // call walks is never refilled under it.
+        var targets = _hitDepth++ == 0 ? _hitTargets : new List<Role>(Roles.m_roleMap.Count);
+        try
+        {
+            targets.Clear();
+            targets.AddRange(Roles.m_roleMap.Values);
+            foreach (var role in targets) role.OnGameEvent(e);
+        }
+        finally
+        {
+            targets.Clear();
+            _hitDepth--;
+        }
         Roles.LocalPlayer?.OnGameEvent(e);
     }
 

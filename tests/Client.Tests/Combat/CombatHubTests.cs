@@ -176,6 +176,57 @@ public sealed class CombatHubTests : ClientTest, IDisposable
         Assert.True(_hub.IsVisible());
     }
 
+    /// <summary>Hears a hit like the probe; the first one it hears makes it strike back at once, as a monster's skill can.</summary>
+    private sealed class StrikeBackRole : Role
+    {
+        private readonly List<string> _log;
+        private bool _struck;
+        public StrikeBackRole(int id, List<string> log) { ID = id; _log = log; }
+        public override void OnGameEvent(tagGameEvent evt)
+        {
+            if (evt is not tagHitTargetEvent hit) return;
+            _log.Add($"{ID}:hit from {hit.SrcRoleID}");
+            if (_struck) return;
+            _struck = true;
+            TGameMessage.Broadcast(GameEventType.HitTargetEvent, new tagHitTargetEvent { SrcRoleID = ID, TarRoleID = Local });
+        }
+        public override void OnNetCmd(tagNetCmd cmd) { }
+        public override void Update() { }
+        public override void LateUpdate() { }
+        public override void FaceTo(Vector3 position) { }
+        public override void LoadHeadTitleFollow(GameObject? parent) { }
+    }
+
+    [Fact]
+    public void A_hit_raised_while_a_role_hears_a_hit_reaches_every_role_and_the_first_hit_still_reaches_the_rest()
+    {
+        var mgr = RoleMgr.Instance;
+        mgr.m_roleMap.Clear();
+        var log = new List<string>();
+        mgr.m_roleMap[Live] = new StrikeBackRole(Live, log);
+        mgr.m_roleMap[Other] = new StrikeBackRole(Other, log);
+
+        TGameMessage.Broadcast(GameEventType.HitTargetEvent, new tagHitTargetEvent { SrcRoleID = Local, TarRoleID = Live });
+
+        // Live strikes back inside the first hit, Other inside Live's; every hit reaches both roles.
+        Assert.Equal([
+            $"{Live}:hit from {Local}",
+            $"{Live}:hit from {Live}", $"{Other}:hit from {Live}",
+            $"{Live}:hit from {Other}", $"{Other}:hit from {Other}",
+            $"{Other}:hit from {Local}",
+        ], log);
+    }
+
+    [Fact]
+    public void The_away_prompt_closes_when_the_world_closes()
+    {
+        Send(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 5 });
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));
+        _hub.Destroy();
+        Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));
+        _hub.Initialize(); // for Dispose
+    }
+
     [Fact]
     public void After_destroy_no_role_hears_through_the_hub()
     {

@@ -68,7 +68,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         var map = MapMgr.Instance;
         Assert.Equal((1, "town", true), (map.GetCurMapID(), map.GetSceneName(), map.SceneLoaded));
         Assert.False(SocketInstance.Instance.SetSuspend);
-        Assert.Equal("music_town", world.m_baseMusic);
+        Assert.Equal("data/sound/music/select", world.m_baseMusic);
         var mgr = RoleMgr.Instance;
         var lp = mgr.LocalPlayer!;
         _h.Until(() => mgr.m_roleMap.Values.Any(r => r is GuildStone) && lp.IsAttributeInited(), "the roles in view");
@@ -260,7 +260,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         Assert.Equal((2, false, true), (MapMgr.Instance.GetCurMapID(), MapMgr.Instance.SceneLoaded, SocketInstance.Instance.SetSuspend));
         _h.Until(() => MapMgr.Instance.SceneLoaded && !SocketInstance.Instance.SetSuspend, "the field");
         Assert.Equal("field", Engine.Scene.SceneManager.ActiveScene.Name);
-        Assert.Equal("music_field", world.m_baseMusic);
+        Assert.Equal("data/sound/music/login", world.m_baseMusic);
         _h.Until(() => Entered() == 2, "the second entry");
     }
     [Fact]

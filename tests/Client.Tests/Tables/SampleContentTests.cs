@@ -80,6 +80,8 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         var field = MapLogicData.Instance.FindMap("field")!;
         Assert.True(ZoneMapData.Instance.FindMap("field"));
         Assert.Equal(new Vector3(60, 100, 66), ZoneMapData.Instance.GetNearestPositon(field.ID, "Grey Wolf", new Vector3(80, 0, 30)));
+        // The world plays a map's music by the name the map table gives: it must name a clip of the content.
+        foreach (var m in new[] { map, field }) Assert.True(ResMgr.GetMusicAsset(m.BaseMusic) is not null, $"map {m.Name}: no music '{m.BaseMusic}'");
 
         Assert.Equal(10, LevelUpData.Instance.m_mapExp.Count);
         Assert.Equal("Adept", PowerData.Instance.FindDataByLevel(11)!.name);

@@ -247,6 +247,9 @@ public sealed class CombatTests : IDisposable
         Assert.Equal((victim, motions[0].PacketSerial), (hp.Read<tagNS_RoleHPChange>().RoleID, hp.PacketSerial));
         var died = Of(seen, ServerMessage.SM_CHANGEFEATURE).Select(p => p.Read<tagNS_SetState>()).First(s => s.RoleID == victim);
         Assert.Equal((TFeatureState.wfs_die, wolf), (died.FeatureState, died.AttackerID));
+        // The state change keeps the player's own name colour (white here), not black.
+        int ownColor = H.World.Player(victim)!.NameColor;
+        Assert.Equal((0xFFFFFF, ownColor), (ownColor, died.NameColor));
         // The other player saw the same fight.
         var other = H.Sync(b);
         Assert.Contains(Of(other, ServerMessage.SM_MOTION), p => p.PacketSerial == motions[0].PacketSerial);
@@ -260,6 +263,7 @@ public sealed class CombatTests : IDisposable
         var revived = H.Sync(dead);
         int at = revived.FindIndex(p => p.Command == (ushort)ServerMessage.SM_CHANGEFEATURE && p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s && s.RoleID == victim);
         Assert.True(at >= 0, "revived");
+        Assert.Equal(ownColor, revived[at].Read<tagNS_SetState>().NameColor);
         var life = revived[at + 1].Read<tagNS_BaseAttrib>();
         Assert.Equal(life.MaximumLife, life.CurLife);
     }

@@ -247,7 +247,8 @@ public sealed partial class GameWorld
         _feature.FeatureState = state;
         _feature.HideState = THiddenState.hs_100;
         _feature.ActionState = 0;
-        _feature.NameColor = 0;
+        // A player's name is drawn in the colour the record carries: its own, or a state change turns it black.
+        _feature.NameColor = e is PlayerEntity p ? p.NameColor : 0;
         return _feature;
     }
 
