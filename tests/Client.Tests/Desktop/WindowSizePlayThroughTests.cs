@@ -136,6 +136,15 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         var list = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list");
         s.Shoot(list, shots, "1-resolutions");
         var item = list.Controls("PopupList").First(c => c.Text == "1024 x 768");
+        // A slow frame can report the list before it has settled where it stays: click where two reports agree.
+        for (int i = 0; i < 10; i++)
+        {
+            Thread.Sleep(300);
+            var settled = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list")
+                .Controls("PopupList").First(c => c.Text == "1024 x 768");
+            if ((settled.X0, settled.Y0, settled.X1, settled.Y1) == (item.X0, item.Y0, item.X1, item.Y1)) break;
+            item = settled;
+        }
         XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
         var chosen = s.WaitFor(r => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768", "1024 x 768 chosen");
         s.ClickOn(chosen, Settings, "ok_Button");
