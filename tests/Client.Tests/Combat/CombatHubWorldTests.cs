@@ -99,8 +99,10 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         Assert.Equal(1.0f, mgr.LocalPlayer!.AttackAnimTime);
         var (inc, at) = Assert.Single(shown);
         Assert.Equal(40, inc);
-        Assert.NotEmpty(ownHits);
-        Assert.Equal(ownHits[0].At, at);
+        // Under load the attack's hit frame can come before the experience: the reward then waits for
+        // the next own hit. Either way it shows at the first own hit after it arrived.
+        Assert.Contains(ownHits, h => h.At >= arrived);
+        Assert.Equal(ownHits.First(h => h.At >= arrived).At, at);
         Assert.InRange(at - arrived, 0, 2999);
     }
 
