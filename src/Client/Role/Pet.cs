@@ -17,15 +17,15 @@ public sealed class Pet : NPC
     public bool m_bInitialized;
     public bool m_bFSMEnabled;
     /// <summary>The pet's behaviour, for a pet that is given one; nothing makes it yet.</summary>
-    public FSM_PET? m_PetFSM;
+    public FSM_PET? m_pFSM_PET;
     public int m_nRidersCount;
     public Vector3 m_vCurrScale = Vector3.One;
     public bool m_bPitch;
 
     // The pet's state machine takes these once it exists; while disabled nothing reaches it.
-    public override void OnNetCmd(tagNetCmd cmd) { if (m_bFSMEnabled) m_PetFSM?.OnNetCmd(cmd); }
+    public override void OnNetCmd(tagNetCmd cmd) { if (m_bFSMEnabled) m_pFSM_PET?.OnNetCmd(cmd); }
 
-    public override void OnGameEvent(tagGameEvent evt) { if (m_bFSMEnabled) m_PetFSM?.OnGameEvent(evt); }
+    public override void OnGameEvent(tagGameEvent evt) { if (m_bFSMEnabled) m_pFSM_PET?.OnGameEvent(evt); }
 
     public override float Radius { get => 0.5f; set { } }
 

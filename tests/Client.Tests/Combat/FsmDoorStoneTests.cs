@@ -198,17 +198,17 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
         var pet = new Client.Roles.Pet { ID = 10016 };
         var body = new BodyLog();
         pet.OnNetCmd(NpcRig.Walk(new System.Numerics.Vector3(1, 0, 0)));   // no machine: nothing
-        pet.m_PetFSM = new FSM_PET(pet, body);
-        pet.m_PetFSM.Initialize();
-        pet.m_PetFSM.Initialize();
-        Assert.Equal((4, 2), (pet.m_PetFSM.StateCount, pet.m_PetFSM.HandlerCount));
+        pet.m_pFSM_PET = new FSM_PET(pet, body);
+        pet.m_pFSM_PET.Initialize();
+        pet.m_pFSM_PET.Initialize();
+        Assert.Equal((4, 2), (pet.m_pFSM_PET.StateCount, pet.m_pFSM_PET.HandlerCount));
         Assert.Equal(["track std once 1", "track std once 1"], body.Take());
 
         pet.OnNetCmd(NpcRig.Walk(new System.Numerics.Vector3(1, 0, 0)));
         pet.SetFSMEnabled(true);
         pet.OnNetCmd(NpcRig.Walk(new System.Numerics.Vector3(1, 0, 0)));
-        NpcRig.At(90000); pet.m_PetFSM.Update();
-        Assert.Equal(EPetState.EState_Idle, pet.m_PetFSM.ActiveState);
+        NpcRig.At(90000); pet.m_pFSM_PET.Update();
+        Assert.Equal(EPetState.EState_Idle, pet.m_pFSM_PET.ActiveState);
         Assert.Empty(body.Calls);
     }
 }
