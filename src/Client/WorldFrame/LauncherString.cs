@@ -247,10 +247,10 @@ public sealed class LauncherString
     /// <summary>One fetch: a list read replaces <see cref="UpdateServer"/> and is kept for the next start.</summary>
     private IEnumerator FetchList(Action<bool> done)
     {
-        var early = TakeEarlyFetch();
-        using var request = (early ?? WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs)).Send();
-        // A list fetched while the window opened goes on in this frame.
-        if (early == null || !request.FinishIfReady()) yield return request;
+        // A list fetched while the window opened is taken in the first frame: the start-up goes on
+        // in frames from there (the root component is made in one, as it always was).
+        using var request = (TakeEarlyFetch() ?? WebRequest.Get(UpdateUrlAddress(), RequestTimeoutMs)).Send();
+        yield return request;
         string? error = request.Error;
         if (error == null && TryReadList(request.Bytes, out error))
         {
