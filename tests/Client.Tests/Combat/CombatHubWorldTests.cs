@@ -48,14 +48,7 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
 
     private void Enter()
     {
-        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        _h.Host.RunFrame();
-        _h.TypeInto("AccountEdit_Input", "Player");
-        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
-        _h.Click("Login_Button");
-        _h.Until(() => SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1
-            && _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }, "role selection");
+        _h.LogInToRoleSelection();
         GameSet.Instance.m_vecSettings[EGameSettings.EffectDetail] = 4;
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.CombatSysFrame) is not null, "the combat hub");

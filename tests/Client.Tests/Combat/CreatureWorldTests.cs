@@ -89,14 +89,7 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
 
     private void EnterWorld()
     {
-        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        _h.Host.RunFrame();
-        _h.TypeInto("AccountEdit_Input", "Player");
-        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
-        _h.Click("Login_Button");
-        _h.Until(() => SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1
-            && _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }, "role selection");
+        _h.LogInToRoleSelection();
         _h.Click("EnterGame_Button");
         var mgr = RoleMgr.Instance;
         _h.Until(() => mgr.LocalPlayer is { } lp && lp.IsAttributeInited() && mgr.m_roleMap.Values.Any(r => r.IsMonster)

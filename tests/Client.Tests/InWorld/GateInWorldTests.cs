@@ -55,14 +55,7 @@ public sealed class GateInWorldTests : ClientTest, IDisposable
 
     private DynamicDoor Enter()
     {
-        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        _h.Host.RunFrame();
-        _h.TypeInto("AccountEdit_Input", "Player");
-        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
-        _h.Click("Login_Button");
-        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
-            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.LogInToRoleSelection();
         // Roles drawn out to the settings' usual distance, as a first start draws them: the gate is in sight.
         GameSet.Instance.m_vecSettings[EGameSettings.RoleView] = 4;
         _h.Click("EnterGame_Button");

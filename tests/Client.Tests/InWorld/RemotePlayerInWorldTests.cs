@@ -57,14 +57,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
 
     private void Enter()
     {
-        _h.Roles.Store.Create(_h.Options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        _h.Host.RunFrame();
-        _h.TypeInto("AccountEdit_Input", "Player");
-        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
-        _h.Click("Login_Button");
-        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
-            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.LogInToRoleSelection();
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the world");
     }

@@ -58,14 +58,7 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
     [Fact]
     public void Walking_into_the_town_trigger_and_standing_there_takes_the_player_to_the_field()
     {
-        _h.Roles.Store.Create(_h.Options.SeedAccount, "Walker", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        _h.Host.RunFrame();
-        _h.TypeInto("AccountEdit_Input", "Player");
-        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
-        _h.Click("Login_Button");
-        _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
-            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        _h.LogInToRoleSelection("Walker");
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }
             && RoleMgr.Instance.LocalPlayer is { m_FSM: not null }, "the town with the player in it");

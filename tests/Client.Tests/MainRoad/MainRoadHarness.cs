@@ -1,3 +1,4 @@
+using Client.Data;
 using Client.Login;
 using Client.Net;
 using Client.Tests.Roles;
@@ -93,6 +94,22 @@ internal sealed class MainRoadHarness : ClientStage
         Click(input);
         Input.Type(text);
         Host.RunFrame();
+    }
+
+    /// <summary>
+    /// Makes one role on the sample account, logs in through the login window and waits until role
+    /// selection shows it, ready for input: the first steps of every test that enters the world.
+    /// </summary>
+    public void LogInToRoleSelection(string roleName = "Alpha")
+    {
+        Roles.Store.Create(Options.SeedAccount, roleName, ERoleSex.ERS_Man);
+        Mgr.CreateFrame(GameFrameType.LoginFrame);
+        Host.RunFrame();
+        TypeInto("AccountEdit_Input", "Player");
+        TypeInto("PwdEdit_Input", Options.SeedPassword);
+        Click("Login_Button");
+        Until(() => Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
+            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
     }
 
     /// <summary>The gate sessions that logged in, oldest first.</summary>
