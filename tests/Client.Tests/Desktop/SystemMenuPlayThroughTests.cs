@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Xml.Linq;
 using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
@@ -117,21 +115,14 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         return s.WaitFor(r => r.Has(Settings, "MusicVolume_Slider"), "the sound page");
     }
 
-    private static void ClickAlong(DesktopSession s, UiReportFile report, string control, float part)
-    {
-        var (x0, y0, x1, y1) = report.RectOf(Settings, control) ?? throw new InvalidOperationException($"no {control}:\n{report.Text}");
-        XScreen.Click(s.Display, (int)MathF.Round(x0 + (x1 - x0) * part), (y0 + y1) / 2);
-    }
+    private static void ClickAlong(DesktopSession s, UiReportFile report, string control, float part) =>
+        SettingsWindowSteps.ClickAlong(s, report, Settings, control, part);
 
-    private static float Shown(UiReportFile report, string control) =>
-        float.Parse(report.TextOf(Settings, control) ?? throw new InvalidOperationException($"no {control}:\n{report.Text}"), CultureInfo.InvariantCulture);
+    private static float Shown(UiReportFile report, string control) => SettingsWindowSteps.Shown(report, Settings, control);
 
-    private static bool Near(UiReportFile report, string control, float value) =>
-        report.TextOf(Settings, control) is { Length: > 0 } t && MathF.Abs(float.Parse(t, CultureInfo.InvariantCulture) - value) <= 0.02f;
+    private static bool Near(UiReportFile report, string control, float value) => SettingsWindowSteps.Near(report, Settings, control, value);
 
-    private static int? Stored(string file, string name) =>
-        File.Exists(file) && XDocument.Load(file).Root!.Elements("item").FirstOrDefault(e => (string?)e.Attribute("name") == name) is { } item
-            ? int.Parse(item.Attribute("value")!.Value, CultureInfo.InvariantCulture) : null;
+    private static int? Stored(string file, string name) => SettingsWindowSteps.Stored(file, name);
 
     // Most of the button's pixels changed from the town behind it: the menu is drawn, not just reported.
     private static void AssertDrawnOver(DesktopSession s, UiReportFile report, byte[] before, string window, string control)

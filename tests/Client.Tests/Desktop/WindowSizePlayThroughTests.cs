@@ -310,9 +310,7 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }
     }
 
-    private static int? Stored(string file, string name) =>
-        File.Exists(file) && XDocument.Load(file).Root!.Elements("item").FirstOrDefault(e => (string?)e.Attribute("name") == name) is { } item
-            ? int.Parse(item.Attribute("value")!.Value, CultureInfo.InvariantCulture) : null;
+    private static int? Stored(string file, string name) => SettingsWindowSteps.Stored(file, name);
 
     public void Dispose() => _session.Dispose();
 }
