@@ -52,15 +52,17 @@ public static class Program
             catch (Exception) { return null; }
         });
 
-        // Multisampling is fixed when the window is made, before the settings are loaded: take the stored value.
+        // Multisampling and the window's size are fixed when the window is made, before the settings
+        // are loaded: both come from one read of the stored file.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
-        QualitySettings.AntiAliasing = GameSet.StoredValue(settings, EGameSettings.MultiSampleType) ?? 0;
+        var stored = GameSet.StoredValues(settings);
+        QualitySettings.AntiAliasing = stored?.GetValueOrDefault(EGameSettings.MultiSampleType) ?? 0;
         // The window opens at the size the player chose in the settings, unless --size says otherwise.
         int width = options.Width, height = options.Height;
         bool fullScreen = false;
         if (!options.SizeGiven)
         {
-            if (GameSet.StoredWindow(settings, out var refused) is { } stored) (width, height, fullScreen) = stored;
+            if (GameSet.StoredWindow(stored, out var refused) is { } window) (width, height, fullScreen) = window;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
         using var backend = new RaylibBackend();

@@ -206,18 +206,26 @@ public sealed class GameSet
     /// platform layer exists (the desktop window needs its multisampling before it opens); null when
     /// the file, the row or its number is missing or unreadable. The full load reports the damage.
     /// </summary>
-    public static int? StoredValue(string path, EGameSettings member)
+    public static int? StoredValue(string path, EGameSettings member) =>
+        StoredValues(path) is { } stored && stored.TryGetValue(member, out var v) ? v : null;
+
+    /// <summary>
+    /// Every row of a settings file that names a setting and holds a number (a later row wins), read
+    /// in one pass for what start-up needs before the settings are loaded; null when the file is
+    /// missing, unreadable or not a settings file.
+    /// </summary>
+    public static Dictionary<EGameSettings, int>? StoredValues(string path)
     {
         try
         {
             if (!File.Exists(path)) return null;
             var root = XMLReader.Parse(File.ReadAllBytes(path));
             if (root.Name != "root") return null;
-            int? found = null;
+            var found = new Dictionary<EGameSettings, int>();
             foreach (var row in root.ChildNodes)
-                if (TryMember(row.GetAttribute("name") ?? "", out var e) && e == member
+                if (TryMember(row.GetAttribute("name") ?? "", out var e)
                     && int.TryParse(row.GetAttribute("value"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-                    found = v;
+                    found[e] = v;
             return found;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException) { return null; }
@@ -228,16 +236,20 @@ public sealed class GameSet
     /// screen for its full-screen modes. Null when the file stores no size (the caller keeps its
     /// default); a stored size no window can take is also null, with the reason in <paramref name="refused"/>.
     /// </summary>
-    public static (int Width, int Height, bool FullScreen)? StoredWindow(string path, out string? refused)
+    public static (int Width, int Height, bool FullScreen)? StoredWindow(string path, out string? refused) =>
+        StoredWindow(StoredValues(path), out refused);
+
+    /// <summary>The same, from values already read with <see cref="StoredValues"/>.</summary>
+    public static (int Width, int Height, bool FullScreen)? StoredWindow(IReadOnlyDictionary<EGameSettings, int>? stored, out string? refused)
     {
         refused = null;
-        if (StoredValue(path, EGameSettings.PelsWidth) is not int w || StoredValue(path, EGameSettings.PelsHeight) is not int h) return null;
+        if (stored is null || !stored.TryGetValue(EGameSettings.PelsWidth, out var w) || !stored.TryGetValue(EGameSettings.PelsHeight, out var h)) return null;
         if (w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
         {
             refused = string.Format(CultureInfo.InvariantCulture, "the stored window size {0}x{1} is outside {2} to {3}", w, h, MinWindowSide, MaxWindowSide);
             return null;
         }
-        return (w, h, Client.WorldFrame.SettingsFrameBase.IsFullScreenMode(StoredValue(path, EGameSettings.Windowed) ?? 0));
+        return (w, h, Client.WorldFrame.SettingsFrameBase.IsFullScreenMode(stored.GetValueOrDefault(EGameSettings.Windowed)));
     }
 
     /// <summary>The sides a desktop window can be opened with.</summary>
