@@ -23,6 +23,25 @@ public static class Program
 
     private const string Title = "Game Client";
 
+    /// <summary>The runtime's record of the methods compiled at run time, kept in the data folder.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Ahead-of-time code does not cover the generic code of the base library over our types (hundreds
+    /// of methods before the login window): the runtime records what it compiled in this run and, in
+    /// the next, compiles those on other cores ahead of the main thread.
+    /// </summary>
+    private static void StartJitProfile(string dataFolder)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(Path.GetFullPath(dataFolder));
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        // Only a head start: a folder the runtime cannot use costs this run nothing but the head start.
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { }
+    }
+
     public static int Main(string[] args)
     {
         Log.AddReceiver(WriteConsole);
@@ -36,6 +55,7 @@ public static class Program
         }
 
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
+        StartJitProfile(dataFolder);
         // The update-server list is the first thing start-up fetches and the patcher's bundle the first
         // it reads: both start on the thread pool now and go on while the window opens (the fetch also
         // readies the HTTP stack; without a list to fetch, the stack is readied alone).
@@ -46,11 +66,15 @@ public static class Program
                 ResMgr.ReadEarly(Path.Combine(dataFolder, ClientMain.PatcherBundleName + ".bundle"));
                 var fetch = LauncherString.StartEarlyFetch(dataFolder);
                 if (fetch == null) _ = Engine.Net.WebRequest.Prewarm();
+                UpdateFrame.ReadPreloadEarly(dataFolder);
                 return fetch;
             }
             // Only a head start: whatever went wrong here, the start-up does it all again in its turn and says what fails.
             catch (Exception) { return null; }
         });
+
+        // The component scan loads every type of the client: on a worker it overlaps the window's opening.
+        _ = Task.Run(Engine.Assets.ComponentRegistry.ScanNow);
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
         // are loaded: both come from one read of the stored file.

@@ -177,6 +177,20 @@ public static partial class ResMgr
             _read = Task.Run(() => Read(file));
         }
 
+        private PendingBundle(string file, PendingBundle read)
+        {
+            File = file;
+            _stamp = read._stamp;
+            _read = read._read;
+        }
+
+        /// <summary>
+        /// This read as the read of the file that path names (it is cached under that name), when the
+        /// file is still the one read; null when it has changed since or was not there.
+        /// </summary>
+        internal PendingBundle? TakenAs(string file) =>
+            _stamp.Length >= 0 && Stamp(file) == _stamp ? new PendingBundle(file, this) : null;
+
         private static (long, DateTime) Stamp(string file)
         {
             try
@@ -257,8 +271,13 @@ public static partial class ResMgr
     }
 
     /// <summary>Starts reading the bundle of a bundle name on the thread pool; null when it is cached already.</summary>
-    public static PendingBundle? ReadBundleInBackground(string aName) =>
-        string.IsNullOrEmpty(aName) || IsBundleLoaded(aName) ? null : new PendingBundle(BundleFile(aName));
+    public static PendingBundle? ReadBundleInBackground(string aName)
+    {
+        if (string.IsNullOrEmpty(aName) || IsBundleLoaded(aName)) return null;
+        var file = BundleFile(aName);
+        if (S.EarlyReads.Count > 0 && S.EarlyReads.Remove(FullPath(file), out var early) && early.TakenAs(file) is { } taken) return taken;
+        return new PendingBundle(file);
+    }
 
     private static EncryptStream? OpenStream(string file)
     {

@@ -57,6 +57,21 @@ public sealed class UpdateFrame : Frames.GameFrame
         "data/system/trntex", "data/system/quest", "data/system/help",
     ];
 
+    /// <summary>
+    /// Starts reading the preload's bundles from the data folder on the thread pool before anything
+    /// else runs (the desktop program calls it while its window opens). A start with nothing to
+    /// download preloads exactly these files; the preload takes each read whose file the patch has
+    /// not changed since, and reads the others again.
+    /// </summary>
+    public static void ReadPreloadEarly(string dataFolder)
+    {
+        foreach (var folder in PreloadList)
+        {
+            var file = Path.Combine(dataFolder, folder.ToLowerInvariant() + ".bundle");
+            if (File.Exists(file)) ResMgr.ReadEarly(file);
+        }
+    }
+
     public GameObject? m_pWnd;
     public UILabel? m_pLoaclVersion;
     public UILabel? m_pOnlineVersion;

@@ -185,6 +185,12 @@ public static class ComponentRegistry
         }
     }
 
+    /// <summary>
+    /// Scans the engine and the marked assemblies loaded so far now rather than at the first lookup
+    /// (a host calls it on a worker at start: the scan loads every type of those assemblies).
+    /// </summary>
+    public static void ScanNow() => EnsureScanned();
+
     private static bool IsMarked(Assembly a) => !a.IsDynamic && a.IsDefined(typeof(ComponentAssemblyAttribute), false);
 
     public static Type? Find(string name)
