@@ -77,9 +77,13 @@ public static class Program
         _ = Task.Run(Engine.Assets.ComponentRegistry.ScanNow);
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
-        // are loaded: both come from one read of the stored file.
+        // are loaded: both come from one read of the stored file, on a worker while the display is
+        // checked and the window library is readied.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
-        var stored = GameSet.StoredValues(settings);
+        var storedRead = Task.Run(() => GameSet.StoredValues(settings));
+        RaylibWindow.PrepareEarly();
+        using var backend = new RaylibBackend();
+        var stored = storedRead.GetAwaiter().GetResult();
         QualitySettings.AntiAliasing = stored?.GetValueOrDefault(EGameSettings.MultiSampleType) ?? 0;
         // The window opens at the size the player chose in the settings, unless --size says otherwise.
         int width = options.Width, height = options.Height;
@@ -89,7 +93,6 @@ public static class Program
             if (GameSet.StoredWindow(stored, out var refused) is { } window) (width, height, fullScreen) = window;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
-        using var backend = new RaylibBackend();
         try
         {
             backend.Window.Open(width, height, Title);

@@ -43,6 +43,12 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     /// <summary>Whether presenting waits for the vertical blank (follows <see cref="QualitySettings.VSyncCount"/>).</summary>
     public bool VSync => _vsync == true;
 
+    /// <summary>
+    /// Starts the display check and the library's loading on a worker before the window is opened,
+    /// for a host that has other work to do first; <see cref="Open"/> takes the check's answer.
+    /// </summary>
+    public static void PrepareEarly() => X11Probe.StartEarly();
+
     public void Open(int width, int height, string title)
     {
         if (_open) throw new InvalidOperationException("The window is already open.");
