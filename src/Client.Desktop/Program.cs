@@ -55,6 +55,12 @@ public static class Program
         }
 
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
+        // The window waits for the stored settings (its first read readies the XML reader, tens of
+        // milliseconds): it starts first, on a worker, while the display is checked and the window
+        // library loads on another.
+        var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
+        var storedRead = Task.Run(() => GameSet.StoredValues(settings));
+        RaylibWindow.PrepareEarly();
         StartJitProfile(dataFolder);
         // The update-server list is the first thing start-up fetches and the patcher's bundle the first
         // it reads: both start on the thread pool now and go on while the window opens (the fetch also
@@ -77,11 +83,7 @@ public static class Program
         _ = Task.Run(Engine.Assets.ComponentRegistry.ScanNow);
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
-        // are loaded: both come from one read of the stored file, on a worker while the display is
-        // checked and the window library is readied.
-        var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
-        var storedRead = Task.Run(() => GameSet.StoredValues(settings));
-        RaylibWindow.PrepareEarly();
+        // are loaded: both come from one read of the stored file.
         using var backend = new RaylibBackend();
         var stored = storedRead.GetAwaiter().GetResult();
         QualitySettings.AntiAliasing = stored?.GetValueOrDefault(EGameSettings.MultiSampleType) ?? 0;
