@@ -21,8 +21,7 @@ public sealed class ComponentTypeInfo
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
                 if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true } || !Convertible(p.PropertyType)) continue;
-                var pi = p;
-                _members.TryAdd(p.Name, (p.PropertyType, (o, v) => pi.SetValue(o, v)));
+                _members.TryAdd(p.Name, (p.PropertyType, PropertySetter(p)));
             }
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
@@ -31,6 +30,26 @@ public sealed class ComponentTypeInfo
                 _members.TryAdd(f.Name, (f.FieldType, (o, v) => fi.SetValue(o, v)));
             }
         }
+    }
+
+    private static readonly MethodInfo TypedSetterMethod =
+        typeof(ComponentTypeInfo).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A setter that calls the property's set method through a typed delegate. Reflection's own
+    /// SetValue generates and compiles a stub per property on its second use, which made the first
+    /// instantiation of every layout pay a full compile for each property it sets.
+    /// </summary>
+    private static Setter PropertySetter(PropertyInfo p)
+    {
+        var make = TypedSetterMethod.MakeGenericMethod(p.DeclaringType!, p.PropertyType).CreateDelegate<Func<MethodInfo, Setter>>();
+        return make(p.SetMethod!);
+    }
+
+    private static Setter TypedSetter<TTarget, TValue>(MethodInfo set) where TTarget : class
+    {
+        var typed = set.CreateDelegate<Action<TTarget, TValue>>();
+        return (target, value) => typed((TTarget)target, (TValue)value!);
     }
 
     public Type Type { get; }
