@@ -91,10 +91,12 @@ public sealed class UpdateFrame : Frames.GameFrame
 
     /// <summary>
     /// Share of the remaining gap the bar closes per second. The bar eases toward its goal at the
-    /// same pace at any frame rate; this pace fills it in under a tenth of a second, so the bar
-    /// phases do not hold up a start with nothing to download once its checks and loads are done.
+    /// same pace at any frame rate. At this pace a frame of 1/150 s or longer takes it to its goal,
+    /// so on a screen of up to 150 Hz the bar reaches each goal in the next picture, as a slower pace
+    /// already did at 60 Hz; uncapped start-up frames, far shorter than a refresh, still ease it over
+    /// a few of them (about 30 ms) instead of holding a start with nothing to download for 80 ms.
     /// </summary>
-    public float ProgressSpeed { get; set; } = 60f;
+    public float ProgressSpeed { get; set; } = 150f;
 
     /// <summary>Longest wait for the preload before the window reports the bundles that did not load.</summary>
     public int PreloadTimeoutMs { get; set; } = 30000;

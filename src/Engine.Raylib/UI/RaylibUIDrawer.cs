@@ -124,17 +124,25 @@ public sealed class RaylibUIDrawer : IDisposable
     {
         int size = page.Size;
         bool first = e.Version < 0;
-        int top = first ? 0 : Math.Max(0, page.DirtyTop), bottom = first ? size : Math.Min(size, page.DirtyBottom);
+        int dirtyTop = Math.Max(0, page.DirtyTop), dirtyBottom = Math.Min(size, page.DirtyBottom);
+        int top = first ? 0 : dirtyTop, bottom = first ? size : dirtyBottom;
         if (bottom <= top && !first) { e.Version = page.Version; return; }
         int rows = bottom - top;
         int need = size * rows * 4;
         if (_rgba.Length < need) _rgba = new byte[need];
+        // Little-endian RGBA: white in the colour bytes, the coverage in the alpha byte.
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_rgba.AsSpan(0, need));
         var src = page.Pixels;
-        for (int i = 0, s = top * size; i < size * rows; i++, s++)
+        // Nothing was drawn outside the dirty rows since the page was made: a first upload fills
+        // those with clear white at once instead of converting every pixel.
+        int from = first ? Math.Min(dirtyTop, size) : top, to = first ? Math.Max(from, dirtyBottom) : bottom;
+        if (first)
         {
-            int o = i * 4;
-            _rgba[o] = 255; _rgba[o + 1] = 255; _rgba[o + 2] = 255; _rgba[o + 3] = src[s];
+            dst[..(from * size)].Fill(0x00FFFFFFu);
+            dst[(to * size)..].Fill(0x00FFFFFFu);
         }
+        for (int i = (from - top) * size, s = from * size, end = (to - top) * size; i < end; i++, s++)
+            dst[i] = 0x00FFFFFFu | (uint)src[s] << 24;
         fixed (byte* p = _rgba)
         {
             if (first) e.Tex = Load(p, size, size);
