@@ -55,13 +55,14 @@ public static class Program
         }
 
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
+        // First, so that the recorded code is compiled ahead of everything below, the settings read too.
+        StartJitProfile(dataFolder);
         // The window waits for the stored settings (its first read readies the XML reader, tens of
-        // milliseconds): it starts first, on a worker, while the display is checked and the window
+        // milliseconds): it starts next, on a worker, while the display is checked and the window
         // library loads on another.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
         var storedRead = Task.Run(() => GameSet.StoredValues(settings));
         RaylibWindow.PrepareEarly();
-        StartJitProfile(dataFolder);
         // The update-server list is the first thing start-up fetches and the patcher's bundle the first
         // it reads: both start on the thread pool now and go on while the window opens (the fetch also
         // readies the HTTP stack; without a list to fetch, the stack is readied alone).
