@@ -181,6 +181,9 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     public void Draw(IRenderer _)
     {
         if (!RL.IsWindowReady()) return;
+        // The shader programs are built with the first camera: windows alone (the patcher, the login)
+        // need none of them, and building them is the slowest part of a first frame.
+        if (!_probed && Camera.AllCameras.Count == 0 && Camera.Requested.Count == 0) return;
         if (!_materialReady) { _material = RL.LoadMaterialDefault(); _materialReady = true; }
         if (!_probed) Probe();
         MarkPostEffects();
