@@ -50,6 +50,23 @@ public sealed class ResMgrTests : ClientTest, IDisposable
         Assert.Equal("new, longer", ResMgr.GetTextAsset("data/effect/fire", "txt")?.Text);
     }
 
+    [Fact]
+    public void ThePreloadTakesItsBundlesReadEarlyUnlessThePatchReplacedThem()
+    {
+        _data.WriteBundle("data/font", ("main", AssetKind.TextAsset, "kept"u8.ToArray()));
+        _data.WriteBundle("data/music", ("theme", AssetKind.TextAsset, "old"u8.ToArray()));
+        // Read while the window opens, before the patch has run.
+        UpdateFrame.ReadPreloadEarly(_data.Root);
+        _data.WriteBundle("data/music", ("theme", AssetKind.TextAsset, "new, longer"u8.ToArray()));
+
+        var reads = new[] { "data/font", "data/music" }.Select(ResMgr.ReadBundleInBackground).ToList();
+        foreach (var r in reads) r!.Take();
+        Assert.Equal("kept", ResMgr.GetTextAsset("data/font/main", "txt")?.Text);
+        Assert.Equal("new, longer", ResMgr.GetTextAsset("data/music/theme", "txt")?.Text);
+        // Taken under the name the preload asks by, once each.
+        Assert.True(ResMgr.IsBundleLoaded("data/font") && ResMgr.IsBundleLoaded("data/music"));
+    }
+
     [Theory]
     [InlineData("Config", "config", "config")]
     [InlineData("data/UI_Mobile/LoginFrame", "data/ui_mobile", "loginframe")]

@@ -22,6 +22,9 @@ public class Gadget : Behaviour
     public object? Shared;
     public List<int> Items = [];
     public Action? Clicked;
+    private int _limit;
+    /// <summary>A setter that refuses some values: the template's log line says why.</summary>
+    public int Limit { get => _limit; set => _limit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the limit is not negative"); }
 
     /// <summary>What Awake saw: its own count and the count of the first Gadget below it.</summary>
     public string SeenAtAwake { get; private set; } = "";
@@ -118,7 +121,7 @@ public sealed class TemplateInstantiationTests : EngineTest, IDisposable
     public void BadPropertiesAndUnknownComponentsAreLoggedAndSkipped()
     {
         var root = new TemplateNode("Odd") { Layer = "NoSuchLayer" };
-        root.Components.Add(new TemplateComponent("Gadget") { Line = 4 }.Set("Count", "many").Set("Colour", "red").Set("Label", "kept"));
+        root.Components.Add(new TemplateComponent("Gadget") { Line = 4 }.Set("Count", "many").Set("Colour", "red").Set("Label", "kept").Set("Limit", "-1"));
         root.Components.Add(new TemplateComponent("NoSuchWidget") { Line = 5 });
         root.Components.Add(new TemplateComponent("Transform") { Line = 6 });
         root.Components.Add(new TemplateComponent("FancyGadget") { Line = 7 }.Set("Glow", "2"));
@@ -127,10 +130,12 @@ public sealed class TemplateInstantiationTests : EngineTest, IDisposable
         Assert.Equal("kept", go.GetComponent<Gadget>()!.Label);
         Assert.Equal(2f, go.GetComponent<FancyGadget>()!.Glow);
         Assert.Equal(0, go.Layer);
-        Assert.Equal(5, _errors.Count);
+        Assert.Equal(6, _errors.Count);
         Assert.All(_errors, e => Assert.StartsWith("oddframe line ", e));
         Assert.Contains(_errors, e => e.StartsWith("oddframe line 4: ") && e.Contains("'many'"));
         Assert.Contains(_errors, e => e.StartsWith("oddframe line 4: ") && e.Contains("'Colour'"));
+        // The setter's own reason, not the reflection wrapper's.
+        Assert.Contains(_errors, e => e.StartsWith("oddframe line 4: Gadget.Limit = '-1' failed: the limit is not negative"));
         Assert.Contains(_errors, e => e.StartsWith("oddframe line 5: unknown component type 'NoSuchWidget'"));
         Assert.Contains(_errors, e => e.StartsWith("oddframe line 6: unknown component type 'Transform'"));
         Assert.Contains(_errors, e => e.Contains("unknown layer 'NoSuchLayer'"));
