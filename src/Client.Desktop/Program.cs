@@ -23,6 +23,10 @@ public static class Program
 
     private const string Title = "Game Client";
 
+    /// <summary>What the window is made with from the stored settings.</summary>
+    private static readonly EGameSettings[] WindowSettings =
+        [EGameSettings.MultiSampleType, EGameSettings.PelsWidth, EGameSettings.PelsHeight, EGameSettings.Windowed];
+
     /// <summary>The runtime's record of the methods compiled at run time, kept in the data folder.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
@@ -57,9 +61,10 @@ public static class Program
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
         // First, so that the recorded code is compiled ahead of everything below, the settings read too.
         StartJitProfile(dataFolder);
-        // The window waits for the stored settings (its first read readies the XML reader, tens of
-        // milliseconds): it starts next, on a worker, while the display is checked and the window
-        // library loads on another.
+        // The window waits for the stored settings. The full read readies the XML reader (tens of
+        // milliseconds) and the settings' tables: it starts next, on a worker, while the display is
+        // checked and the window library loads on another; the window waits for it only when the
+        // file is not in its plain written form.
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
         var storedRead = Task.Run(() => GameSet.StoredValues(settings));
         RaylibWindow.PrepareEarly();
@@ -86,7 +91,7 @@ public static class Program
         // Multisampling and the window's size are fixed when the window is made, before the settings
         // are loaded: both come from one read of the stored file.
         using var backend = new RaylibBackend();
-        var stored = storedRead.GetAwaiter().GetResult();
+        var stored = StoredSettingsScan.TryRead(settings, WindowSettings, out var plain) ? plain : storedRead.GetAwaiter().GetResult();
         QualitySettings.AntiAliasing = stored?.GetValueOrDefault(EGameSettings.MultiSampleType) ?? 0;
         // The window opens at the size the player chose in the settings, unless --size says otherwise.
         int width = options.Width, height = options.Height;
