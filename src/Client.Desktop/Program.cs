@@ -48,7 +48,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Log.AddReceiver(WriteConsole);
+        // The engine's and the client's state tables (every subsystem's, some 10 to 15 ms with their
+        // first compiles) are made on a worker while the options are read and the window is readied.
+        var states = Task.Run(static () => { _ = EngineState.Current; _ = ClientContext.Current; });
         var ignored = new List<string>();
         var options = DesktopOptions.Parse(args, out var error, ignored);
         if (options == null)
@@ -68,6 +70,12 @@ public static class Program
         var settings = Path.Combine(dataFolder, "config", "clientcfg.xml");
         var storedRead = Task.Run(() => GameSet.StoredValues(settings));
         RaylibWindow.PrepareEarly();
+        using var backend = new RaylibBackend();
+        var stored = StoredSettingsScan.TryRead(settings, WindowSettings, out var plain) ? plain : storedRead.GetAwaiter().GetResult();
+
+        // Whatever is said from here on reaches the console.
+        states.GetAwaiter().GetResult();
+        Log.AddReceiver(WriteConsole);
         // The update-server list is the first thing start-up fetches and the patcher's bundle the first
         // it reads: both start on the thread pool now and go on while the window opens (the fetch also
         // readies the HTTP stack; without a list to fetch, the stack is readied alone).
@@ -90,8 +98,6 @@ public static class Program
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
         // are loaded: both come from one read of the stored file.
-        using var backend = new RaylibBackend();
-        var stored = StoredSettingsScan.TryRead(settings, WindowSettings, out var plain) ? plain : storedRead.GetAwaiter().GetResult();
         QualitySettings.AntiAliasing = stored?.GetValueOrDefault(EGameSettings.MultiSampleType) ?? 0;
         // The window opens at the size the player chose in the settings, unless --size says otherwise.
         int width = options.Width, height = options.Height;
