@@ -108,11 +108,16 @@ public sealed partial class ClientMain : Behaviour
         CursorMgr.Instance.Initialize();
         EnsurePatcherSkin();
 
+        // The first windows are laid out in this frame, before the UI camera's first update: they
+        // take the real screen's size now rather than the design size for one frame.
+        if (UICamera.Input is { } input) UICamera.SyncScreenSize(input);
         m_UIRoot2D = InstantiateUpdateObject("UI Root(2D)") ?? BuildFallbackRoot();
         m_UIRoot2D.Name = "UI Root(2D)";
         SetLayerRecursively(m_UIRoot2D.Transform, Tools.NameToLayer(LayerMaskName.WidgetUI));
         m_UIRootNode = m_UIRoot2D.GetComponent<UIRoot>();
         FrameRoot.UIRoot2D = m_UIRoot2D;
+        // The visible-area widget has its size before the first window measures itself against it.
+        UIWidget.ApplyAnchors(m_UIRoot2D);
         m_SeeScreenRect = m_UIRoot2D.Transform.FindDeep("SeeScreenWidget")?.GameObject.GetComponent<UIWidget>();
         ScreenSizeChanged();
         m_Bloodfog = m_UIRoot2D.Transform.FindDeep("bloodfog_Sprite")?.GameObject;

@@ -161,6 +161,9 @@ public sealed class UpdateFrame : Frames.GameFrame
         if (m_pReturnButton != null) m_pReturnButton.Clicked += OnReturnClick;
         SetBar(0);
         ScreenSizeChanged();
+        // Anchored widgets take their places before the window's first frame draws (they would
+        // otherwise show one frame where the layout left them).
+        UIWidget.ApplyAnchors(m_pWnd);
         StartupPacing.Begin();
 
         m_OnRefreshVersion = OnEventRefreshVersion;

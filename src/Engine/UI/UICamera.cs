@@ -127,16 +127,24 @@ public sealed class UICamera : Behaviour
 
     private static UIRoot? Root => UIRoot.Roots.Count > 0 ? UIRoot.Roots[0] : null;
 
+    /// <summary>
+    /// Gives the UI roots the input's screen size, raising <see cref="ScreenResized"/> when it changed
+    /// (not the first time). Each frame's input handling starts with it; a host that lays out windows
+    /// before the camera's first frame calls it first, so they are laid out for the real screen.
+    /// </summary>
+    public static void SyncScreenSize(IUIInput input)
+    {
+        if (input.ScreenWidth == _lastW && input.ScreenHeight == _lastH) return;
+        bool first = _lastW == 0;
+        _lastW = input.ScreenWidth; _lastH = input.ScreenHeight;
+        UIRoot.ScreenWidth = Math.Max(1, _lastW); UIRoot.ScreenHeight = Math.Max(1, _lastH);
+        if (!first) S.ScreenResized?.Invoke();
+    }
+
     /// <summary>Runs one frame of input handling.</summary>
     public static void Process(IUIInput input)
     {
-        if (input.ScreenWidth != _lastW || input.ScreenHeight != _lastH)
-        {
-            bool first = _lastW == 0;
-            _lastW = input.ScreenWidth; _lastH = input.ScreenHeight;
-            UIRoot.ScreenWidth = Math.Max(1, _lastW); UIRoot.ScreenHeight = Math.Max(1, _lastH);
-            if (!first) S.ScreenResized?.Invoke();
-        }
+        SyncScreenSize(input);
         var root = Root;
         if (root == null) return;
         var screen = input.PointerPosition;

@@ -85,12 +85,16 @@ internal sealed class StartupHarness : IDisposable
         return s;
     }
 
+    /// <summary>The size of the window the next start runs in.</summary>
+    public (int Width, int Height) WindowSize = (1280, 720);
+
     /// <summary>One start of the client: fresh engine and client state over the same data folder.</summary>
     public void Start(params string?[] updateServers)
     {
         EndRun();
         ClientContext.Reset();
-        Host = EngineHost.CreateHeadless(out Clock, out _);
+        Clock = new FakeClock();
+        Host = new EngineHost(new NullWindowBackend(WindowSize.Width, WindowSize.Height), new NullRenderer(), Clock, new ScriptedInput());
         UISystem.Install(Host);
 
         Server.UpdateUrls = updateServers.Length > 0 ? updateServers : [Server.BaseAddress, null, null];

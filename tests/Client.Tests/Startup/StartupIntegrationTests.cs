@@ -5,6 +5,7 @@ using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
 using Client.Tests.Net;
 
 namespace Client.Tests.Startup;
@@ -189,6 +190,22 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
         foreach (var wait in new[] { EUpdateState.DownloadingRemoteFilesDone, EUpdateState.VerCheckDone })
             Assert.Contains(seen, s => s.Patcher == wait && s.Bar == 1f);
         Assert.Empty(UpdateManager.Instance.m_DownloadList);
+    }
+
+    [Fact]
+    public void ThePatcherWindowIsLaidOutForTheWindowInTheFirstFrameItIsDrawn()
+    {
+        _h.WindowSize = (1600, 900);
+        _h.Start();
+        // Stops after the frame that made the window, which drew it.
+        _h.RunUntil(() => _h.Patcher != null, "the patcher window");
+        var w = _h.Patcher!;
+        (int, int, System.Numerics.Vector3, System.Numerics.Vector3, int) Layout() =>
+            (UIRoot.ScreenWidth, UIRoot.ScreenHeight, w.m_pProgress!.Transform.Position, w.m_pStatus!.Transform.Position, w.m_pBackground!.Width);
+        var first = Layout();
+        Assert.Equal((1600, 900), (first.Item1, first.Item2));
+        for (int i = 0; i < 3; i++) _h.Host.RunFrame();
+        Assert.Equal(first, Layout());
     }
 
     [Fact]
