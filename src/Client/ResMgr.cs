@@ -188,8 +188,10 @@ public static partial class ResMgr
         /// This read as the read of the file that path names (it is cached under that name), when the
         /// file is still the one read; null when it has changed since or was not there.
         /// </summary>
-        internal PendingBundle? TakenAs(string file) =>
-            _stamp.Length >= 0 && Stamp(file) == _stamp ? new PendingBundle(file, this) : null;
+        internal PendingBundle? TakenAs(string file) => StillCurrent(file) ? new PendingBundle(file, this) : null;
+
+        // The file that path names is there and has the length and write time it had when read.
+        private bool StillCurrent(string file) => _stamp.Length >= 0 && Stamp(file) == _stamp;
 
         private static (long, DateTime) Stamp(string file)
         {
@@ -208,8 +210,7 @@ public static partial class ResMgr
         internal AssetBundle? TakeIfUnchanged()
         {
             var (bundle, _, _) = _read.GetAwaiter().GetResult();
-            if (bundle == null || _stamp.Length < 0 || Stamp(File) != _stamp) return null;
-            return bundle;
+            return bundle != null && StillCurrent(File) ? bundle : null;
         }
 
         public string File { get; }

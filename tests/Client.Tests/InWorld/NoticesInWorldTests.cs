@@ -48,8 +48,7 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
     private Frames.WorldFrame Enter()
     {
         _h.LogInToRoleSelection();
-        _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+        _h.EnterWorld();
         return (Frames.WorldFrame)MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame)!;
     }
 

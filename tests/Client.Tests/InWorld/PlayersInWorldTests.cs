@@ -51,8 +51,7 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
     private void Enter()
     {
         _h.LogInToRoleSelection();
-        _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+        _h.EnterWorld();
         GameSet.Instance.Initialize();
         foreach (var s in new[] { EGameSettings.ShowSelfName, EGameSettings.ShowOtherPlayerName, EGameSettings.ShowFactionName, EGameSettings.ShowLifeBar, EGameSettings.ShowQuakeScreen })
             GameSet.Instance.Set(s, true);

@@ -58,8 +58,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
     private void Enter()
     {
         _h.LogInToRoleSelection();
-        _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the world");
+        _h.EnterWorld("the world");
     }
 
     private void Post(WorldInputKind kind, Vector3 a = default, Vector3 b = default, int value = 0) =>

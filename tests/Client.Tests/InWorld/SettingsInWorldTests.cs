@@ -39,8 +39,7 @@ public sealed class SettingsInWorldTests : ClientTest, IDisposable
     private void Enter()
     {
         _h.LogInToRoleSelection();
-        _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+        _h.EnterWorld();
     }
 
     private static bool GuildLineShown(Player p) =>

@@ -112,6 +112,13 @@ internal sealed class MainRoadHarness : ClientStage
             && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
     }
 
+    /// <summary>From role selection into the world: the enter button, then until the world window plays.</summary>
+    public void EnterWorld(string what = "the town")
+    {
+        Click("EnterGame_Button");
+        Until(() => Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, what);
+    }
+
     /// <summary>The gate sessions that logged in, oldest first.</summary>
     public List<ServerSession> GateSessions => [.. Login.Gate.Sessions.Where(s => s.State.ContainsKey(LoginService.StateAccount))];
 

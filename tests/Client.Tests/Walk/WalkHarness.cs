@@ -67,16 +67,8 @@ internal sealed class WalkHarness : IDisposable
 
     public void Enter()
     {
-        H.Roles.Store.Create(H.Options.SeedAccount, "Walker", ERoleSex.ERS_Man);
-        MainRoadHarness.Mgr.CreateFrame(GameFrameType.LoginFrame);
-        H.Host.RunFrame();
-        H.TypeInto("AccountEdit_Input", "Player");
-        H.TypeInto("PwdEdit_Input", H.Options.SeedPassword);
-        H.Click("Login_Button");
-        H.Until(() => H.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is { m_CurState: ESelectRoleState.ESRS_Inputing }
-            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
-        H.Click("EnterGame_Button");
-        H.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the town");
+        H.LogInToRoleSelection("Walker");
+        H.EnterWorld();
         H.Until(() => RoleMgr.Instance.LocalPlayer is { m_FSM: not null } lp && lp.IsAttributeInited(), "the local player");
         // The machine stands on entering a map once the map entry says so; until then it is put there here.
         if (Fsm.ActiveLowerState == ELowerState.None) Fsm.Change2LowerState_Stand();
