@@ -29,6 +29,8 @@ public sealed unsafe class LuaSandbox : IDisposable
     private readonly int _wrapRef;
     private readonly int _readOnlyRef;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    // The native state calls these: they live as long as it does.
+    private readonly List<LuaFunction> _functions = [];
     private LuaState? _thread;
     private int _threadRef = -1;
     private long _used;
@@ -83,6 +85,7 @@ public sealed unsafe class LuaSandbox : IDisposable
         foreach (var (fname, fn) in functions)
         {
             L.RawGetInteger(LuaRegistry.Index, _wrapRef);
+            _functions.Add(fn);
             L.PushCFunction(fn);
             L.PCall(1, 1, 0);
             L.SetField(-2, fname);
