@@ -122,6 +122,7 @@ internal sealed unsafe class LuaRecords
     private int Index(IntPtr p)
     {
         var L = _sandbox.StateOf(p);
+        _sandbox.EnterHost();
         try
         {
             if (L.Type(1) != LuaType.UserData || L.Type(2) != LuaType.String) { L.PushNil(); return 1; }
@@ -144,6 +145,7 @@ internal sealed unsafe class LuaRecords
             L.PushNil();
             return 1;
         }
+        finally { _sandbox.LeaveHost(); }
     }
 
     private Action<object, LuaState>? Getter(Type owner, MemberInfo m, Type mt)

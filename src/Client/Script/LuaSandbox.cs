@@ -188,6 +188,10 @@ public sealed unsafe class LuaSandbox : IDisposable
         finally { _hostDepth--; }
     }
 
+    /// <summary>Around a callback's own pushes: they are never refused (a refusal there would unwind through managed code).</summary>
+    internal void EnterHost() => _hostDepth++;
+    internal void LeaveHost() => _hostDepth--;
+
     /// <summary>The marked result that the host function's Lua wrapper raises as an error.</summary>
     internal int Fail(LuaState L, string message)
     {

@@ -49,6 +49,8 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     public VoidDelegate? DoubleClick;
     public BoolDelegate? Hover;
     public BoolDelegate? Press;
+    /// <summary>Called every frame while a press that began on the object is held (after the press itself).</summary>
+    public VoidDelegate? PressHold;
     public BoolDelegate? Select;
     public FloatDelegate? Scroll;
     public VoidDelegate? DragStart;
@@ -70,7 +72,18 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     void IUIEventHandler.OnClick() { if (Live) Click?.Invoke(GameObject); }
     void IUIEventHandler.OnDoubleClick() { if (Live) DoubleClick?.Invoke(GameObject); }
     void IUIEventHandler.OnHover(bool isOver) { if (Live) Hover?.Invoke(GameObject, isOver); }
-    void IUIEventHandler.OnPress(bool isPressed) { if (Live) Press?.Invoke(GameObject, isPressed); }
+    void IUIEventHandler.OnPress(bool isPressed)
+    {
+        _held = isPressed;
+        if (Live) Press?.Invoke(GameObject, isPressed);
+    }
+
+    private bool _held;
+
+    protected override void Update()
+    {
+        if (_held && Live) PressHold?.Invoke(GameObject);
+    }
     void IUIEventHandler.OnSelect(bool selected) { if (Live) Select?.Invoke(GameObject, selected); }
     void IUIEventHandler.OnScroll(float delta) { if (Live) Scroll?.Invoke(GameObject, delta); }
     void IUIEventHandler.OnDragStart() { if (Live) DragStart?.Invoke(GameObject); }

@@ -88,6 +88,7 @@ public sealed class ScriptHostTests : IDisposable
         { "string metatable", "function GetObjString() getmetatable('').__index = function() return 'pwned' end end" },
         { "error object", "function GetObjString() error(setmetatable({}, {__tostring = function() error('again') end})) end" },
         { "error table", "function GetObjString() error({}) end" },
+        { "record reads at the cap", "function GetObjString(c) local t = {} while true do t[#t + 1] = c.n64CostSilver .. ToolTipImpl.GetItemName(nil) .. #t end end" },
         { "api table write", "function GetObjString() ToolTipImpl.GetItemName = nil end" },
         { "library write", "function GetObjString() string.format = nil end" },
         { "sort comparator loop", "function GetObjString() table.sort({3, 2, 1}, function() while true do end end) end" },
