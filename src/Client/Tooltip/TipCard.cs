@@ -55,17 +55,17 @@ public sealed class TipCard
             if (l != null && l.GameObject.ActiveSelf) heads += Height(l);
         var icon = NormalIconParent != null && NormalIconParent.GameObject.ActiveSelf ? NormalIconParent : SmallIconParent;
         if (HeadContainer != null) HeadContainer.Height = Math.Max(heads, icon?.Height ?? 0);
+        if (Table is null || BackSprite is null) return;
+        var p = Table.Transform.LocalPosition;
+        Table.Transform.LocalPosition = p with { Y = 2 * Table.Padding.Y };
+        // Each shown row takes its height and the table's spacing above and below it.
         int rows = 0;
-        if (Table != null)
-            foreach (var t in Table.GetChildList())
-                rows += t.GameObject.GetComponent<UIWidget>() is { } w ? Height(w) : 0;
-        if (Table != null)
-        {
-            var p = Table.Transform.LocalPosition;
-            Table.Transform.LocalPosition = p with { Y = 2 * Table.Padding.Y };
-        }
-        if (BackSprite != null) BackSprite.Height = rows + (Title != null ? Height(Title) : 0);
-        Table?.Reposition();
+        foreach (var t in Table.GetChildList())
+            if (t.GameObject.GetComponent<UIWidget>() is { } w) rows += Height(w) + (int)(2 * Table.Padding.Y);
+        // The rows start this far below the top of the background (the title's band).
+        float top = BackSprite.Transform.Position.Y - Table.Transform.Position.Y;
+        BackSprite.Height = (int)MathF.Ceiling(top) + rows + (int)(2 * Table.Padding.Y) + 6;
+        Table.Reposition();
     }
 
     /// <summary>A row's height as it will draw: a label's height follows its text.</summary>

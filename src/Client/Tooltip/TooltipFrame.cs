@@ -59,17 +59,18 @@ public sealed class TooltipFrame : GameFrame
         {
             CollectComponents(m_pWnd.Transform, true);
             m_pStcTips = Require<UILabel>("tip_Label");
+            if (m_pStcTips != null)
+            {
+                m_pStcTips.UseEmoji = true;
+                m_pStcTips.EmojiProvider = EmojiProviders.Tips;
+            }
         }
         m_pWndItem = FrameRoot.InstantiateLayout(ItemLayout);
         if (m_pWndItem != null)
         {
             CollectComponents(m_pWndItem.Transform, true);
             Item = TipCard.Collect(this, m_pWndItem, AddToWndList(m_pWndItem));
-            if (Item.Middle != null)
-            {
-                Item.Middle.EmojiProvider = EmojiProviders.Tips;
-                Item.Middle.EmojiAlignment = EmojiAlignment.Center;
-            }
+            Pictures(Item);
             m_ScreenMask = Require<UISprite>("ScreenMask");
             m_funContainer = GetGameObject("fun_Container");
             sub_fun = GetGameObject("sub_fun");
@@ -87,15 +88,23 @@ public sealed class TooltipFrame : GameFrame
         {
             CollectComponents(m_pWndCompare.Transform, true);
             Compare = TipCard.Collect(this, m_pWndCompare, AddToWndList(m_pWndCompare));
-            if (Compare.Middle != null)
-            {
-                Compare.Middle.EmojiProvider = EmojiProviders.Tips;
-                Compare.Middle.EmojiAlignment = EmojiAlignment.Center;
-            }
+            Pictures(Compare);
         }
         m_pWnd?.SetActive(false);
         m_pWndItem?.SetActive(false);
         m_pWndCompare?.SetActive(false);
+    }
+
+    // The middle rows show the tips' pictures; so does the price row, whose coins are pictures.
+    private static void Pictures(TipCard c)
+    {
+        foreach (var l in new[] { c.Middle, c.Money })
+        {
+            if (l is null) continue;
+            l.UseEmoji = true;
+            l.EmojiProvider = EmojiProviders.Tips;
+            l.EmojiAlignment = EmojiAlignment.Center;
+        }
     }
 
     private UIButton? Button(string name, Action onClick)
@@ -150,6 +159,7 @@ public sealed class TooltipFrame : GameFrame
         pSrcWnd = target;
         m_pStcTips.Alignment = alignment;
         m_pStcTips.Text = text;
+        FitTextTip();
         m_pWnd.SetActive(true);
         PlaceAt(m_pWnd, target);
         TipPanel?.ConstrainTargetToBounds(m_pWnd.Transform);
@@ -160,6 +170,7 @@ public sealed class TooltipFrame : GameFrame
         if (string.IsNullOrEmpty(text) || m_pWnd is null || m_pStcTips is null) { HideTips(); return; }
         pSrcWnd = target;
         m_pStcTips.Text = text;
+        FitTextTip();
         var ui = ClientMain.Instance?.AdjustUILayout(new Vector3(point, 0), m_pWnd) ?? new Vector3(point, 0);
         m_pWnd.Transform.Position = ui with { Z = m_pWnd.Transform.Position.Z };
         TipPanel?.ConstrainTargetToBounds(m_pWnd.Transform);
@@ -189,7 +200,9 @@ public sealed class TooltipFrame : GameFrame
         Item.Layout();
         PlaceAt(m_pWndItem, target);
         TipPanel?.ConstrainTargetToBounds(m_pWndItem.Transform);
-        m_ScreenMask?.GameObject.SetActive(true);
+        // Only a tip with actions (a tap's) is closed by a touch elsewhere: under a hover tip the
+        // mask would take the pointer from the control, which would hide the tip at once.
+        m_ScreenMask?.GameObject.SetActive(actions);
     }
 
     public void ShowCompare()
@@ -215,6 +228,15 @@ public sealed class TooltipFrame : GameFrame
         m_pWnd?.SetActive(false);
         m_pWndItem?.SetActive(false);
         m_pWndCompare?.SetActive(false);
+    }
+
+    // The text tip's background follows its text.
+    private void FitTextTip()
+    {
+        if (m_pStcTips is null || m_pWnd?.Transform.FindDeep("back_sprite")?.GameObject.GetComponent<UIWidget>() is not { } back) return;
+        var size = m_pStcTips.PrintedSize;
+        back.Width = (int)MathF.Ceiling(size.X) + 20;
+        back.Height = Math.Max((int)MathF.Ceiling(size.Y), m_pStcTips.Height) + 16;
     }
 
     private static float VisibleScreenWidth =>

@@ -133,6 +133,7 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         TooltipFrame.ShowTipItem(slot, new TooltipState { use = true, addlock = true });
         var frame = TooltipFrame.instance!;
         Assert.True(frame.m_funContainer!.ActiveSelf);
+        Assert.True(frame.m_ScreenMask!.GameObject.ActiveSelf);
         Assert.True(frame.btn_use!.GameObject.ActiveSelf);
         Assert.False(frame.btn_drop!.GameObject.ActiveSelf);
         Assert.False(frame.sub_fun!.ActiveSelf);
@@ -146,6 +147,7 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         // No action area for a closed state; hiding from another widget leaves the tip.
         TooltipFrame.ShowTipItem(slot, new TooltipState());
         Assert.False(frame.m_funContainer.ActiveSelf);
+        Assert.False(frame.m_ScreenMask.GameObject.ActiveSelf);
         TooltipFrame.HideTip(new Engine.Scene.GameObject("other"));
         Assert.True(frame.m_pWndItem.ActiveSelf);
         slot.SetActive(false);
