@@ -38,10 +38,11 @@ public sealed class GameScriptMgr
         return s;
     }
 
-    /// <summary>Runs the define script in the global environment, then reads the quest strings.</summary>
+    /// <summary>Runs the define script in the global environment (its tables then read-only), then reads the quest strings.</summary>
     public void Initialize()
     {
         CreateScript(DefineScript, false, false);
+        Sandbox.FreezeGlobals();
         LoadQuestDesc();
     }
 

@@ -28,6 +28,7 @@ public sealed unsafe class LuaSandbox : IDisposable
     private readonly int _errRef;
     private readonly int _wrapRef;
     private readonly int _readOnlyRef;
+    private readonly int _freezeRef;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     // The native state calls these: they live as long as it does.
     private readonly List<LuaFunction> _functions = [];
@@ -49,8 +50,9 @@ public sealed unsafe class LuaSandbox : IDisposable
         _main = new LuaState(_alloc, IntPtr.Zero);
         _main.OpenLibs();
         Records = new LuaRecords(this);
-        if (_main.LoadBuffer(Encoding.UTF8.GetBytes(Prelude), "=sandbox", "t") != LuaStatus.OK || _main.PCall(0, 3, 0) != LuaStatus.OK)
+        if (_main.LoadBuffer(Encoding.UTF8.GetBytes(Prelude), "=sandbox", "t") != LuaStatus.OK || _main.PCall(0, 4, 0) != LuaStatus.OK)
             throw new InvalidOperationException("the script sandbox does not start: " + _main.ToString(-1, false));
+        _freezeRef = _main.Ref(LuaRegistry.Index);
         _readOnlyRef = _main.Ref(LuaRegistry.Index);
         _wrapRef = _main.Ref(LuaRegistry.Index);
         _errRef = _main.Ref(LuaRegistry.Index);
@@ -92,6 +94,13 @@ public sealed unsafe class LuaSandbox : IDisposable
         }
         L.PCall(1, 1, 0);
         L.SetGlobal(name);
+    }
+
+    /// <summary>Makes every table in the globals read-only (after the shared definitions ran), so no script changes what the next one reads.</summary>
+    internal void FreezeGlobals()
+    {
+        _main.RawGetInteger(LuaRegistry.Index, _freezeRef);
+        if (_main.PCall(0, 0, 0) != LuaStatus.OK) _main.Pop(1);
     }
 
     /// <summary>Loads a text chunk (never bytecode); on success the function is on the main stack.</summary>
@@ -276,6 +285,12 @@ public sealed unsafe class LuaSandbox : IDisposable
         local error, type, setmetatable, next, select = error, type, setmetatable, next, select
         local string, table, math, utf8 = string, table, math, utf8
         string.dump = nil
+        local rep = string.rep
+        -- Counted in native code: a huge count of an empty text would spin without allocating.
+        string.rep = function(s, n, sep)
+          if type(n) == "number" and n > 16777216 then error("bad argument #2 to 'rep' (count too large)", 2) end
+          return rep(s, n, sep)
+        end
         local gsub = string.gsub
         string.gsub = function(s, p, r, n)
           if type(r) == "function" then error("bad argument #3 to 'gsub' (function replacements are not allowed)", 2) end
@@ -301,9 +316,27 @@ public sealed unsafe class LuaSandbox : IDisposable
           if lt ~= nil and type(lt) ~= "function" then error("bad argument #2 to 'sort' (function expected)", 2) end
           msort(t, 1, #t, lt or less, {})
         end
+        local proxies = setmetatable({}, { __mode = "k" })
         local function readonly(t)
-          return setmetatable({}, { __index = t, __metatable = false,
-            __newindex = function() error("attempt to change a read-only table", 2) end })
+          local p = setmetatable({}, { __index = t, __metatable = false,
+            __newindex = function() error("attempt to change a read-only table", 2) end,
+            __len = function() return #t end,
+            __pairs = function() return next, t, nil end })
+          proxies[p] = true
+          return p
+        end
+        -- Shared tables (those the define script made) become read-only, nested ones too.
+        local function freeze(t, seen)
+          if proxies[t] then return t end
+          if seen[t] then return seen[t] end
+          local p = readonly(t)
+          seen[t] = p
+          for k, v in next, t do if type(v) == "table" then t[k] = freeze(v, seen) end end
+          return p
+        end
+        local function freezeglobals()
+          local seen = {}
+          for k, v in next, G do if type(v) == "table" then G[k] = freeze(v, seen) end end
         end
         local keep = { "assert", "error", "ipairs", "next", "pairs", "pcall", "select", "tonumber",
           "tostring", "type", "rawequal", "rawlen", "rawget", "_VERSION" }
@@ -320,6 +353,6 @@ public sealed unsafe class LuaSandbox : IDisposable
           return a, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
-        return ERR, wrap, readonly
+        return ERR, wrap, readonly, freezeglobals
         """;
 }

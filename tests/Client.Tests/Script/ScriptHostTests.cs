@@ -89,6 +89,7 @@ public sealed class ScriptHostTests : IDisposable
         { "error object", "function GetObjString() error(setmetatable({}, {__tostring = function() error('again') end})) end" },
         { "error table", "function GetObjString() error({}) end" },
         { "record reads at the cap", "function GetObjString(c) local t = {} while true do t[#t + 1] = c.n64CostSilver .. ToolTipImpl.GetItemName(nil) .. #t end end" },
+        { "empty rep", "function GetObjString() return string.rep('', 1e15) end" },
         { "api table write", "function GetObjString() ToolTipImpl.GetItemName = nil end" },
         { "library write", "function GetObjString() string.format = nil end" },
         { "sort comparator loop", "function GetObjString() table.sort({3, 2, 1}, function() while true do end end) end" },
@@ -117,6 +118,22 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Matches("(CreateScript|GetPriceTips)", lines[0]);
         Assert.DoesNotContain("pwned", Price("good"));
         Assert.Equal("price 12345", Price("good"));
+    }
+
+    [Fact]
+    public void A_script_cannot_change_the_shared_definitions_the_next_one_reads()
+    {
+        Scripts(("define", "Colours = { names = { 'red' }, [2] = 0xffffff } function Name(i) return Colours.names[i] end"),
+                ("bad", "function GetObjString() Colours.names[1] = 'pwned' end"),
+                ("bad2", "function GetObjString() Colours[2] = 0 end"),
+                ("good", "function GetObjString() return Name(1) .. #Colours.names .. Colours[2] end"));
+        var mgr = GameScriptMgr.Instance;
+        mgr.CreateScript(Dir + "define", false, false);
+        mgr.Sandbox.FreezeGlobals();
+        Assert.Equal("", Price("bad"));
+        Assert.Equal("", Price("bad2"));
+        Assert.Equal("red116777215", Price("good"));
+        Assert.Equal(2, _warnings.Count(w => w.Contains("read-only", StringComparison.Ordinal)));
     }
 
     [Fact]
