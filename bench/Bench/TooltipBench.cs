@@ -48,16 +48,19 @@ public static class TooltipBench
 
         var sb = GameScriptMgr.Instance.Sandbox;
         var cost = new tagItemCost { n64CostSilver = 10203 };
-        double on = 0, off = 0;
-        for (int round = 0; round < 5; round++)
+        // The smallest of many interleaved rounds: the machine's other load only ever adds time.
+        double on = double.MaxValue, off = double.MaxValue;
+        for (int round = 0; round < 15; round++)
         {
             sb.BudgetChecked = true;
-            on += Measure(n, () => creator.SetItemTips(sword, false)).Us;
+            on = Math.Min(on, Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
             sb.BudgetChecked = false;
-            off += Measure(n, () => creator.SetItemTips(sword, false)).Us;
+            off = Math.Min(off, Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
         }
         sb.BudgetChecked = true;
-        Console.WriteLine($"budget check: {on / 5:F2} µs with, {off / 5:F2} µs without: {(on - off) / off * 100:F1}% of a hook call (goal < 10%)");
+        long before = sb.BudgetChecks;
+        for (int i = 0; i < 1000; i++) creator.SetItemTips(sword, false);
+        Console.WriteLine($"budget check: {on:F2} µs with, {off:F2} µs without: {(on - off) / off * 100:F1}% of a hook call (goal < 10%); {(sb.BudgetChecks - before) / 1000.0:F2} checks per tip");
         var (pus, pbytes) = Measure(n, () => creator.GetPriceTips(cost, true));
         Console.WriteLine($"price text through price_tip: {pus:F2} µs, {pbytes:F0} B per tip");
     }

@@ -245,8 +245,12 @@ public sealed unsafe class LuaSandbox : IDisposable
         return st == LuaStatus.ErrSyntax ? "syntax: " + text : text;
     }
 
+    /// <summary>Budget checks made so far (one per <see cref="HookStep"/> instructions).</summary>
+    public long BudgetChecks { get; private set; }
+
     private void Hook(IntPtr state, IntPtr ar)
     {
+        BudgetChecks++;
         if (--_stepsLeft > 0) return;
         _overrun = true;
         var L = StateOf(state);
