@@ -78,6 +78,13 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         var buff = new TagRoleBuff { BuffTypeID = 1, PersistTimeLeft = 10000, StartTime = Tools.RunTicks, WarpCount = 2 };
         Assert.Equal("[ffe040]Iron Skin x2[-]\nArmour +20.\n10 s left", creator.GetBuffTips(buff));
         Assert.Equal("", creator.GetBuffTips(null));
+        Assert.Equal(9, ToolTipImpl.GetBuffRemainTime(new TagRoleBuff { PersistTimeLeft = 10000, StartTime = Tools.RunTicks - 1500 }));
+        var sword = Item(1101);
+        sword.Data.pAffix.Add(new TItemAffix { dwID = 5, fValue = 3 });
+        sword.Data.pAffix.Add(new TItemAffix { dwID = 6, fValue = 1, fValue2 = 4 });
+        Assert.Equal("[9696ff]Affix 5: +3[-]", creator.GetAffixDesc(sword, 0));
+        Assert.Equal("", creator.GetAffixDesc(sword, 2));
+        Assert.Equal("[cacaff]Affix 5: +3[-]\n[cacaff]Affix 6: +1 to +4[-]", creator.GetEquipAffixDesc(sword));
         Assert.Equal("Healing Potion x5", creator.GetItemTips(Item(1001, 5)));
         Assert.Equal("[b0b0b0]Healing Potion[-]", creator.GetGoodsItemTips(1001, 1, 0));
         var cost = new tagItemCost { n64CostSilver = 10203 };
