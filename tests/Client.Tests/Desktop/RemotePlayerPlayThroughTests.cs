@@ -43,7 +43,7 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         var alone = XScreen.Capture(s.Display, town.Width, town.Height);
 
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
+        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 }));
         world.Post(new WorldInput(WorldInputKind.EnterScene, link));
         Wait(TimeSpan.FromSeconds(2));
         var from = world.Player(SecondID)!.Pos;

@@ -76,7 +76,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
 
         // A second player comes into the town and is drawn beside the player with its head title.
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 10, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
+        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 10, Sex = ERoleSex.ERS_Woman, MapId = 1 }));
         world.Post(new WorldInput(WorldInputKind.EnterScene, link));
         var met = s.WaitFor(r => Head(r, SecondID) is { } h && OnScreen(r, h) && r.TextOf(h, "Name_Label") == "Bravo", "the second player drawn with its name");
         string second = Head(met, SecondID)!;

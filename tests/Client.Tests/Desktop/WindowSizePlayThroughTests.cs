@@ -73,7 +73,7 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
 
         // A second player comes to stand beside; a click on it selects it: its portrait opens at the top-left.
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
+        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 }));
         world.Post(new WorldInput(WorldInputKind.EnterScene, link));
         s.WaitFor(_ => world.Player(SecondID) is not null, "the second player in the world");
         var from = world.Player(SecondID)!.Pos;

@@ -71,7 +71,7 @@ public sealed class CombatTests : IDisposable
             var id = (ServerMessage)p.Command;
             Assert.Contains(id, DevServer.World.Wire.WorldRecords.Sent);
             var type = DevServer.World.Wire.WorldRecords.TypeOf(id)!;
-            var read = (Client.Net.tagNetCmd)typeof(ReceivedPacket).GetMethod(nameof(ReceivedPacket.Read))!.MakeGenericMethod(type).Invoke(p, null)!;
+            var read = (tagNetCmd)typeof(ReceivedPacket).GetMethod(nameof(ReceivedPacket.Read))!.MakeGenericMethod(type).Invoke(p, null)!;
             Assert.True(DevServer.Records.ServerWire.Encode(read).AsSpan().SequenceEqual(p.Bytes), $"{id} does not read back as {type.Name}");
         }
     }
@@ -318,7 +318,7 @@ public sealed class CombatTests : IDisposable
         var push = Assert.Single(Of(got, ServerMessage.SM_SPECIALMOVE));
         Assert.Equal(motions[1].PacketSerial, push.PacketSerial);
         var s = push.Read<tagNS_SpecialMove>();
-        Assert.Equal((south, Client.Message.ESpecialMoveType.ESMT_Repel), (s.RoleID, s.eType));
+        Assert.Equal((south, ESpecialMoveType.ESMT_Repel), (s.RoleID, s.eType));
         Assert.True(s.DestPos.Z < s.SourPos.Z);
 
         Hit(a, 0, key: 4); // Iron Skin on itself

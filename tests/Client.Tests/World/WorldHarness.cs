@@ -59,11 +59,11 @@ internal sealed class WorldHarness : IDisposable
     public BotClient Entered(int account)
     {
         var bot = LoggedIn(account);
-        bot.Send(new Client.Message.tagNC_EnumRole { PacketCommand = (short)Client.Message.ClientMessage.CM_CHARINFO });
-        Assert.NotNull(bot.Expect(Client.Message.ServerMessage.SM_CHARINFO));
-        bot.Send(new Client.Message.tagNC_SelectRole { PacketCommand = (short)Client.Message.ClientMessage.CM_SELECTCHAR, RoleID = RoleIds[Accounts[account].Account] });
+        bot.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        Assert.NotNull(bot.Expect(ServerMessage.SM_CHARINFO));
+        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = RoleIds[Accounts[account].Account] });
         StepAfter(1);
-        Assert.NotNull(bot.Expect(Client.Message.ServerMessage.SM_NEWMAP));
+        Assert.NotNull(bot.Expect(ServerMessage.SM_NEWMAP));
         bot.EnterScene();
         StepAfter(1);
         return bot;
@@ -97,9 +97,9 @@ internal sealed class WorldHarness : IDisposable
     /// </summary>
     public List<DevServer.Protocol.ReceivedPacket> SyncAfter(BotClient bot, int commands)
     {
-        bot.Send(new Client.Message.tagNC_OutputString { PacketCommand = (short)Client.Message.ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
+        bot.Send(new tagNC_OutputString { PacketCommand = (short)ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
         StepAfter(commands + 1);
-        var got = EnteringTests.Until(bot, Client.Message.ServerMessage.SM_GETROLESOMENAME);
+        var got = EnteringTests.Until(bot, ServerMessage.SM_GETROLESOMENAME);
         got.RemoveAt(got.Count - 1);
         return got;
     }

@@ -20,7 +20,7 @@ public sealed class WorldWireTests : ClientTest
         [
             new tagNS_SyncWalk { PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = 10010, Dir = Vector3.UnitX, srcPos = new(1, 2, 3), dstPos = new(4, 5, 6), XZSpeed = 100, MovieSpeed = 7 },
             new tagNS_StopAction { PacketCommand = (short)ServerMessage.SM_ROLESTOP, RoleID = 10010, curPos = new(1, 2, 3), faceTo = Vector3.UnitZ, bSwim = true },
-            new tagNS_GotoNewMap { PacketCommand = (short)ServerMessage.SM_NEWMAP, MapID = 2, SerializeID = 1001, RoleID = 10010, Sex = Client.Data.ERoleSex.ERS_Woman, FaceTo = Vector3.UnitZ, Postion = new(8, 0, 9), MotherMap = 2, MapLevel = 1 },
+            new tagNS_GotoNewMap { PacketCommand = (short)ServerMessage.SM_NEWMAP, MapID = 2, SerializeID = 1001, RoleID = 10010, Sex = ERoleSex.ERS_Woman, FaceTo = Vector3.UnitZ, Postion = new(8, 0, 9), MotherMap = 2, MapLevel = 1 },
             new tagNS_AttribValues { PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES, Level = 7, Toughness = 1.5, PassLocked = true, JobGrade = 3, MovementSpeed = 100 },
             new tagNS_ChangeState { PacketCommand = (short)ServerMessage.SM_CHANGESTATE, RoleID = 10025, ActionState = 1, CurrentStep = 2 },
             Equipped(new tagNS_GetRemoteRoleState { PacketCommand = (short)ServerMessage.SM_SHOWUSER, ID = 10010, Level = 3, Pos = new(1, 2, 3), Buff = [new() { BuffTypeID = 2, WarpCount = 1 }], TitleID = 9 }),
@@ -43,7 +43,7 @@ public sealed class WorldWireTests : ClientTest
 
     private static tagNS_GetRemoteRoleState Equipped(tagNS_GetRemoteRoleState r)
     {
-        r.Equip.Set(1, 1001, 3, Client.Data.ECorlor.EC_Val0);
+        r.Equip.Set(1, 1001, 3, ECorlor.EC_Val0);
         r.Equip.dwSuitEffectID = 5;
         return r;
     }

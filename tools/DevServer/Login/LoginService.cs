@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Client.Login;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.Records;
 

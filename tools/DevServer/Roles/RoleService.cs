@@ -1,5 +1,3 @@
-using Client.Data;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.Records;
 

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Client.Message;
-using Client.Net;
 using DevServer.Protocol;
 using DevServer.Records;
 using DevServer.World.Entities;

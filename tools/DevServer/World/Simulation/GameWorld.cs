@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
