@@ -289,6 +289,15 @@ public static class RecordCatalogue
         ToClient<tagNS_TitleList>(ServerMessage.SM_TITLELIST),
     ];
 
+    /// <summary>
+    /// Client commands of the protocol that this client never sends (its jumps are its own): servers
+    /// read them from other clients, and tests send them. They are no part of the client's send path.
+    /// </summary>
+    private static readonly RecordEntry[] s_Unsent =
+    [
+        ToServer<tagNC_Jump>(ClientMessage.CM_ROLEJUMP),
+    ];
+
     private static RecordEntry ToServer<T>(ClientMessage id) where T : tagNetCmd => new(RecordDirection.ClientToServer, (ushort)id, typeof(T));
     private static RecordEntry ToClient<T>(ServerMessage id) where T : tagNetCmd => new(RecordDirection.ServerToClient, (ushort)id, typeof(T));
 
@@ -306,6 +315,21 @@ public static class RecordCatalogue
 
     /// <summary>The client id that each client command is sent under.</summary>
     public static IReadOnlyDictionary<Type, ClientMessage> Sent => s_Sent;
+
+    /// <summary>The protocol's client commands that this client never sends.</summary>
+    public static IReadOnlyList<RecordEntry> UnsentCommands => s_Unsent;
+
+    /// <summary>
+    /// The client id a command record goes under, whether this client sends it or only other clients do.
+    /// Fails for a record that is no client command of the catalogue.
+    /// </summary>
+    public static ClientMessage CommandOf(Type recordType)
+    {
+        if (s_Sent.TryGetValue(recordType, out var id)) return id;
+        foreach (var e in s_Unsent)
+            if (e.RecordType == recordType) return e.Command;
+        throw new RecordCatalogueException(recordType.Name + " is not a client command of the record catalogue; add it with its ClientMessage id before reading it");
+    }
 
     /// <summary>The record of a server id, or null when the client does not read that id.</summary>
     public static Type? RecordOf(ServerMessage id) => s_Received.GetValueOrDefault(id);

@@ -72,6 +72,20 @@ public sealed class BadInputTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_damaged_role_command_at_the_gate_is_dropped_and_the_session_goes_on()
+    {
+        var c = _h.LoggedIn(2);
+        var create = Packet(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = "Dorian", Sex = ERoleSex.ERS_Man });
+        var cut = create[..^3];
+        BitConverter.TryWriteBytes(cut.AsSpan(0, 2), (short)cut.Length);
+        c.SendPacket(cut);
+        c.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        var roles = c.Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
+        Assert.Equal(["Cedric"], roles!.RoleList.Select(r => r.szRoleName));
+        Assert.Null(c.Expect(ServerMessage.SM_CHARCREATE, TimeSpan.FromMilliseconds(50)));
+    }
+
+    [Fact]
     public void Junk_between_frames_does_not_reach_the_world_and_the_session_goes_on()
     {
         var junk = new byte[300];

@@ -58,7 +58,7 @@ public sealed class ServerWorldFuzzTests : ClientTest, IDisposable
     public void Hostile_commands_from_one_session_leave_the_world_and_the_other_session_sound(int seed)
     {
         // Leaving for role selection takes the hostile player out for good; it has no fields to be hostile in.
-        var commands = WorldService.Commands.Where(c => c.Key != ClientMessage.CM_RETURNROLESELECT).ToList();
+        var commands = _h.World.Commands.Records.Where(c => c.Key != ClientMessage.CM_RETURNROLESELECT).OrderBy(c => c.Key).ToList();
         var rnd = new Random(seed);
         var values = new HostileValues(rnd, Present, () => _aId);
         var walkTo = WorldFixtures.Entry1;
