@@ -2,6 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
 using DevServer.Records;
+using TestSupport;
 
 namespace Client.Tests.Records;
 

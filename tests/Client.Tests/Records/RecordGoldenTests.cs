@@ -4,6 +4,7 @@ using Client.Guild;
 using Client.Message;
 using Client.Net;
 using DevServer.Records;
+using TestSupport;
 using static Client.Tests.Records.WireBytes;
 
 namespace Client.Tests.Records;

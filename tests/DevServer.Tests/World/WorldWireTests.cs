@@ -1,17 +1,14 @@
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 using DevServer.Protocol;
 using DevServer.Records;
 using DevServer.World.Wire;
-using Client.Tests.Net;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>What the world puts on the wire is what the client reads, byte for byte.</summary>
 [Collection(NetCollection.Name)]
-public sealed class WorldWireTests : ClientTest
+public sealed class WorldWireTests : ServerTest
 {
     [Fact]
     public void The_fast_encoding_of_plain_records_gives_the_server_form_bytes()

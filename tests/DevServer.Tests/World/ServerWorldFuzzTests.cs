@@ -1,13 +1,10 @@
 using System.Numerics;
-using Client.Message;
-using Client.Net;
-using Client.Tests.Net;
 using DevServer.World.Bots;
 using DevServer.World.Entities;
 using DevServer.World.Service;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>
 /// The world's commands with hostile field values from one session while a second one plays on: no
@@ -15,7 +12,7 @@ namespace Client.Tests.World;
 /// position, the second session keeps its world, and the hostile one is answered or closed with a log line.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class ServerWorldFuzzTests : ClientTest, IDisposable
+public sealed class ServerWorldFuzzTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
     private readonly BotClient _a, _b;

@@ -1,5 +1,3 @@
-using Client.Data;
-using Client.Tests.Resource;
 using DevServer.Login;
 using DevServer.Roles;
 using DevServer.World.Bots;
@@ -7,7 +5,7 @@ using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Simulation;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>
 /// The development server's login lines, gate, role side and world on loopback ports, the world held:
@@ -99,9 +97,26 @@ internal sealed class WorldHarness : IDisposable
     {
         bot.Send(new tagNC_OutputString { PacketCommand = (short)ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
         StepAfter(commands + 1);
-        var got = EnteringTests.Until(bot, ServerMessage.SM_GETROLESOMENAME);
+        var got = Until(bot, ServerMessage.SM_GETROLESOMENAME);
         got.RemoveAt(got.Count - 1);
         return got;
+    }
+
+    /// <summary>The packets a client got up to and including the first with the id <paramref name="last"/>.</summary>
+    public static List<DevServer.Protocol.ReceivedPacket> Until(BotClient bot, ServerMessage last)
+    {
+        var got = new List<DevServer.Protocol.ReceivedPacket>();
+        var deadline = DateTime.UtcNow + BotClient.Wait;
+        while (DateTime.UtcNow < deadline)
+        {
+            while (bot.Received.TryDequeue(out var p))
+            {
+                got.Add(p);
+                if (p.Command == (ushort)last) return got;
+            }
+            Thread.Sleep(1);
+        }
+        throw new Xunit.Sdk.XunitException($"{bot.Name} got no {last}; got {string.Join(", ", got.Select(p => (ServerMessage)p.Command))}");
     }
 
     public void Steps(int ticks)

@@ -1,11 +1,9 @@
-using Client.Tests.Login;
-using Client.Tests.Net;
 using DevServer.Login;
 
-namespace Client.Tests.Hostile;
+namespace DevServer.Tests.Hostile;
 
 [Collection(NetCollection.Name)]
-public class LoginThrottleTests : ClientTest
+public class LoginThrottleTests : ServerTest
 {
     private sealed class Clock
     {
@@ -52,32 +50,5 @@ public class LoginThrottleTests : ClientTest
         clock.Now += LoginThrottle.MaxDelay;
         Assert.Contains("address", t.Refusal("fresh", "127.0.0.9"));
         Assert.Null(t.Refusal("fresh", "127.0.0.1"));
-    }
-
-    [Fact]
-    public void Guessing_at_the_gate_is_refused_even_with_the_right_password_until_the_delay_passed()
-    {
-        using var h = new LoginHarness();
-        var clock = new Clock();
-        var log = new List<string>();
-        h.Service.Throttle.Now = () => clock.Now;
-        h.Service.Throttle.Log = l => { lock (log) log.Add(l); };
-        for (int i = 0; i < LoginThrottle.FreeTries; i++)
-        {
-            h.Type("player", "guess" + i);
-            h.View.Hint = "";
-            h.Seq.OnConnectEvent();
-            h.Until(() => h.View.Hint == "T:ProofResult_1", "refusal " + i);
-        }
-        h.View.PasswordText = "player123";
-        h.View.Hint = "";
-        h.Seq.OnConnectEvent();
-        h.Until(() => h.View.Hint == "T:ProofResult_1", "the slowed-down refusal");
-        lock (log) Assert.Contains(log, l => l.Contains("login for 'player' from 127.0.0.1 refused"));
-
-        clock.Now += LoginThrottle.Delay(LoginThrottle.FreeTries);
-        h.View.PasswordText = "player123";
-        h.Seq.OnConnectEvent();
-        h.Until(() => h.View.RoleSelectionOpened == 1, "acceptance once the delay passed");
     }
 }

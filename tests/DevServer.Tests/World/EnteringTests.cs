@@ -1,35 +1,17 @@
-using Client.Common;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.World.Bots;
-using Client.Tests.Net;
 
-namespace Client.Tests.World;
+using static DevServer.Tests.World.WorldHarness;
+
+namespace DevServer.Tests.World;
 
 /// <summary>From the role choice into the world: the map order, then the entering sequence and the view, over loopback.</summary>
 [Collection(NetCollection.Name)]
-public sealed class EnteringTests : ClientTest, IDisposable
+public sealed class EnteringTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 
     public void Dispose() => _h.Dispose();
-
-    /// <summary>The packets a client got up to and including the first with the id <paramref name="last"/>.</summary>
-    internal static List<ReceivedPacket> Until(BotClient bot, ServerMessage last)
-    {
-        var got = new List<ReceivedPacket>();
-        var deadline = DateTime.UtcNow + BotClient.Wait;
-        while (DateTime.UtcNow < deadline)
-        {
-            while (bot.Received.TryDequeue(out var p))
-            {
-                got.Add(p);
-                if (p.Command == (ushort)last) return got;
-            }
-            Thread.Sleep(1);
-        }
-        throw new Xunit.Sdk.XunitException($"{bot.Name} got no {last}; got {string.Join(", ", got.Select(p => (ServerMessage)p.Command))}");
-    }
 
     private static ServerMessage[] Ids(IEnumerable<ReceivedPacket> ps) => [.. ps.Select(p => (ServerMessage)p.Command)];
 
@@ -93,7 +75,7 @@ public sealed class EnteringTests : ClientTest, IDisposable
 }
 
 /// <summary>The scripting side: a test puts any record in a player's stream and reads the client's commands.</summary>
-public sealed class WorldScriptingTests : ClientTest, IDisposable
+public sealed class WorldScriptingTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 
@@ -103,7 +85,7 @@ public sealed class WorldScriptingTests : ClientTest, IDisposable
     public void A_scripted_record_arrives_in_order_with_the_worlds_own_and_the_clients_commands_can_be_expected()
     {
         var bot = _h.Entered(0);
-        EnteringTests.Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
+        Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
 
         int role = _h.RoleIds["player"];
         _h.World.SendScripted(role, new tagNS_AlertMessage { PacketCommand = (short)ServerMessage.SM_ALERTMESSAGE });

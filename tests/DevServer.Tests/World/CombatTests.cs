@@ -1,13 +1,11 @@
 using System.Numerics;
-using Client.Message;
-using Client.Roles;
 using DevServer.Protocol;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>Fights over loopback on the stepped world: attacks, hits, deaths, rewards, revives, the buff and the world's events.</summary>
 public sealed class CombatTests : IDisposable

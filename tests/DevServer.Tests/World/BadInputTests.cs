@@ -1,15 +1,12 @@
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 using DevServer.World.Bots;
-using Client.Tests.Net;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>What a hostile or broken client sends: logged, dropped or the session closed; the world and the others go on.</summary>
 [Collection(NetCollection.Name)]
-public sealed class BadInputTests : ClientTest, IDisposable
+public sealed class BadInputTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
     private readonly BotClient _a, _b;

@@ -1,18 +1,18 @@
 using System.Numerics;
-using Client.Tests.Records;
+using TestSupport;
 using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
 using DevServer.World.Simulation;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>
 /// The server's command table takes each command's id from the record catalogue, refuses a record
 /// that disagrees with it, and hands a handler the record as the client wrote it; what is short, lies
 /// about its size or has no handler never reaches one.
 /// </summary>
-public sealed class CommandRegistryTests : ClientTest
+public sealed class CommandRegistryTests : ServerTest
 {
     private static CommandRegistry<List<tagNetCmd>> Table() => new CommandRegistry<List<tagNetCmd>>()
         .On<tagNC_MouseWalk>((got, c) => got.Add(c))

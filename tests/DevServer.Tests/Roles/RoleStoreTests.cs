@@ -1,10 +1,8 @@
-using Client.Common;
-using Client.Data;
 using DevServer.Roles;
 
-namespace Client.Tests.Roles;
+namespace DevServer.Tests.Roles;
 
-public sealed class RoleStoreTests : ClientTest, IDisposable
+public sealed class RoleStoreTests : ServerTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-roles-" + Guid.NewGuid().ToString("N"));
 
@@ -28,9 +26,9 @@ public sealed class RoleStoreTests : ClientTest, IDisposable
         Assert.Equal(2, last);
         Assert.Equal(ERoleSex.ERS_Woman, roles[0].Sex);
         Assert.DoesNotContain("4711", File.ReadAllText(Path.Combine(_dir, RoleStore.FileName)));
-        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", ids[0], Tools.CRC32("other")));
-        Assert.Equal(0, again.Delete("a", ids[0], Tools.CRC32("4711")));
-        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], Tools.CRC32("4711")));
+        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", ids[0], WireValues.CRC32("other")));
+        Assert.Equal(0, again.Delete("a", ids[0], WireValues.CRC32("4711")));
+        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], WireValues.CRC32("4711")));
         Assert.True(again.Create("c", "Fresh", ERoleSex.ERS_Man).Role!.Id > ids.Max());
     }
 
@@ -69,7 +67,7 @@ public sealed class RoleStoreTests : ClientTest, IDisposable
     {
         Directory.CreateDirectory(_dir);
         var file = Path.Combine(_dir, RoleStore.FileName);
-        uint crc = Tools.CRC32("987654");
+        uint crc = WireValues.CRC32("987654");
         // As an older server wrote it: the bare checksum of the code.
         File.WriteAllText(file, $"<root><account name=\"a\" safeCodeCrc=\"{crc}\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
             "<role id=\"10010\" name=\"Alpha\" sex=\"1\" face=\"1\" hair=\"1\" level=\"3\" map=\"1\" minutes=\"5\" lastDate=\"0\"/></account></root>");
@@ -79,15 +77,15 @@ public sealed class RoleStoreTests : ClientTest, IDisposable
         var text = File.ReadAllText(file);
         Assert.DoesNotContain("safeCodeCrc", text);
         Assert.DoesNotContain(crc.ToString(), text);
-        Assert.DoesNotContain(Tools.CRC32("4711").ToString(), text);
+        Assert.DoesNotContain(WireValues.CRC32("4711").ToString(), text);
         var salts = System.Xml.Linq.XDocument.Parse(text).Root!.Elements("account").Select(a => (string)a.Attribute("safeCodeSalt")!).ToList();
         Assert.Equal(2, salts.Distinct().Count());
 
         var again = new RoleStore(_dir, "4711", safeCodeIterations: 10);
-        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", 10010, Tools.CRC32("4711")));
+        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", 10010, WireValues.CRC32("4711")));
         Assert.Equal(0, again.Delete("a", 10010, crc));
         int beta = again.List("b").Roles.Single().Id;
-        Assert.Equal(0, again.Delete("b", beta, Tools.CRC32("4711")));
+        Assert.Equal(0, again.Delete("b", beta, WireValues.CRC32("4711")));
     }
 
     [Theory]

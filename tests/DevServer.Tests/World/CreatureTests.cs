@@ -1,15 +1,12 @@
 using System.Numerics;
-using Client.Common;
-using Client.Message;
 using DevServer.World.Bots;
-using Client.Tests.Net;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>What the world does by itself: monsters roam their areas, NPCs greet, doors open by stages; and the triggers.</summary>
 [Collection(NetCollection.Name)]
-public sealed class CreatureTests : ClientTest, IDisposable
+public sealed class CreatureTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
 

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Client.Net;
 
-namespace Client.Tests.Records;
+namespace TestSupport;
 
 /// <summary>
 /// Fills records with generated values by their field lists and compares them field by field. The

@@ -3,7 +3,7 @@ using DevServer.World.Realm;
 using Engine.Scene3D.Geometry;
 using Engine.Scene3D.Navigation;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>
 /// A small two-map realm made in code: flat 64 x 64 ground with a walled-off square (no ground) in the

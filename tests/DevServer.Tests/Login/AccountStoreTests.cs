@@ -1,9 +1,9 @@
 using System.Xml.Linq;
 using DevServer.Login;
 
-namespace Client.Tests.Login;
+namespace DevServer.Tests.Login;
 
-public class AccountStoreTests : ClientTest, IDisposable
+public class AccountStoreTests : ServerTest, IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-accounts-" + Guid.NewGuid().ToString("N"));
 

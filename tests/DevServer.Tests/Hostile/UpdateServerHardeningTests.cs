@@ -1,15 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Client.Tests.Platform;
 using DevServer.Update;
-using Client.Tests.Net;
+using TestSupport;
 
-namespace Client.Tests.Hostile;
+namespace DevServer.Tests.Hostile;
 
 /// <summary>The update server as a hostile client sees it: what it hands out, and what idle or slow connections cost it.</summary>
 [Collection(NetCollection.Name)]
-public class UpdateServerHardeningTests : ClientTest
+public class UpdateServerHardeningTests : ServerTest
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
 

@@ -1,14 +1,12 @@
 using System.Numerics;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.World.Bots;
-using Client.Tests.Net;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
-namespace Client.Tests.World;
+namespace DevServer.Tests.World;
 
 /// <summary>Two scripted clients on one world: walking is checked and relayed, leaving hides the player.</summary>
-public sealed class MovementTests : ClientTest, IDisposable
+public sealed class MovementTests : ServerTest, IDisposable
 {
     private readonly WorldHarness _h = new();
     private readonly BotClient _a, _b;
