@@ -1,3 +1,4 @@
+using Client.Item;
 using System.Collections;
 using Client.Audio;
 using Client.Common;
@@ -85,6 +86,7 @@ public sealed class WorldFrame : GameFrame
         MapMgr.Instance.Initialize();
         PlayerNameTab.Instance.Initialize();
         CurrencyMgr.Instance.Initialize();
+        ItemMgr.Instance.Initialize();
         TeamSys.Instance.Initialize();
         PetManager.Instance.Initialize();
         GuildMgr.Instance.Initialize();
@@ -288,6 +290,7 @@ public sealed class WorldFrame : GameFrame
         MapMgr.Instance.Destroy();
         RoleMgr.Instance.Destroy();
         CurrencyMgr.Instance.Destroy();
+        ItemMgr.Instance.Destroy();
         PlayerNameTab.Instance.Destroy();
         PetManager.Instance.Destroy();
         GuildMgr.Instance.Destroy();
