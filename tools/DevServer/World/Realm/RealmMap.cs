@@ -158,6 +158,10 @@ public sealed class Realm
     public CombatTables Tables = CombatTables.Sample();
     /// <summary>Guild names by guild id, for the clients' name questions.</summary>
     public Dictionary<int, string> Guilds = [];
+    /// <summary>The item types the realm accepts (the client's item table).</summary>
+    public Items.ItemTable Items = new();
+    /// <summary>What a new role finds in its bag.</summary>
+    public List<(int TypeId, int Count)> StarterKit = [];
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

@@ -12,9 +12,12 @@ public sealed class WorldHost : IDisposable
     public WorldRunner? Runner { get; }
 
     /// <param name="held">true: no runner; the caller steps the world (tests).</param>
-    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null)
+    private readonly IDisposable? _itemStore;
+
+    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null)
     {
-        World = new GameWorld(realm, rules);
+        _itemStore = itemStore as IDisposable;
+        World = new GameWorld(realm, rules, itemStore: itemStore);
         Service = new WorldService(World);
         Service.Register(gate, roles);
         if (!held) Runner = new WorldRunner(World);
@@ -28,7 +31,9 @@ public sealed class WorldHost : IDisposable
         Console.WriteLine(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
             : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
-        return new WorldHost(realm, gate, roles);
+        // The roles' items live in the server's data folder beside the roles ("--data", as the role side reads it).
+        var items = new Items.FileInventoryStore(Arg(args, "--data") ?? "devserver-data");
+        return new WorldHost(realm, gate, roles, itemStore: items);
     }
 
     private static string? Arg(string[] args, string name)
@@ -37,5 +42,9 @@ public sealed class WorldHost : IDisposable
         return null;
     }
 
-    public void Dispose() => Runner?.Dispose();
+    public void Dispose()
+    {
+        Runner?.Dispose();
+        _itemStore?.Dispose();
+    }
 }

@@ -42,11 +42,15 @@ public sealed partial class GameWorld
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1)
+    /// <summary>The roles' items.</summary>
+    public Items.Inventory Items { get; }
+
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
         Commands = RegisterCommands();
         foreach (var def in realm.Maps.Values)
         {
@@ -195,6 +199,7 @@ public sealed partial class GameWorld
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
         RefreshView(p);
+        foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
@@ -220,6 +225,7 @@ public sealed partial class GameWorld
         p.Seen.Clear();
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
+        Items.Leave(p.Id);
         Log($"role {p.Id} left the world: {why}");
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }
