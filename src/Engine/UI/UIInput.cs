@@ -194,7 +194,8 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     public virtual void OnInput(string text)
     {
         if (!IsSelected || !IsEnabled) return;
-        if (Ctrl) return; // shortcuts arrive as keys
+        // The window system sends no characters for shortcuts (they arrive as keys), so whatever
+        // arrives is typed text, even in a frame where Ctrl was also pressed or let go.
         Insert(text);
     }
 
