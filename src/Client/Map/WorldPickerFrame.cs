@@ -182,7 +182,18 @@ public sealed class WorldPickerFrame : GameFrame
 
         int mask = Physics.DefaultRaycastLayers;
         if (Input.GetKey(KeyCode.LeftControl)) mask = 1 << Tools.NameToLayer(LayerMaskName.RolePlayer);
-        if (Physics.Raycast(ray, out var hit, PickDistance, mask) && FindMarker(hit.Transform) is { } marker)
+        bool any = Physics.Raycast(ray, out var hit, PickDistance, mask);
+        // The player's own body lies on the layer the rays pass through (ground clicks reach past it)
+        // and carries no marker; pointed at directly, before anything else, it is picked like any player.
+        var lp = RoleMgr.Instance.LocalPlayer;
+        if (lp?.m_pAvatarNode.m_pCollider is { } own && EngineObject.IsAlive(own) && own.Enabled && own.GameObject.ActiveInHierarchy
+            && own.Raycast(ray, any ? hit.Distance : PickDistance, out _) && !lp.IsTransparent())
+        {
+            Set(EMousePointType.EMPT_Role, lp.Position);
+            m_dwMousePointRoleID = lp.ID;
+            any = false;
+        }
+        if (any && FindMarker(hit.Transform) is { } marker)
         {
             int id = marker.ID;
             if (SubUtil.isObjectItemId(id))
