@@ -50,6 +50,7 @@ public sealed class WindowEventQueue
         Begin(_button, _buttonTouched, _buttonUpNext);
         if (_releasedAt is { } r) (mouseX, mouseY) = r;
         _releasedAt = null;
+        bool keyPressed = false, buttonPressed = false;
         while (_pending.TryPeek(out var e))
         {
             if (e.Kind == WindowEventKind.Char)
@@ -66,7 +67,7 @@ public sealed class WindowEventQueue
                         // Held editing keys repeat in the text boxes themselves; the text stream keeps its backspaces.
                         if (i == Backspace) sink.AddText('\b');
                     }
-                    else if (!Change(_key, _keyTouched, _keyUpNext, i, e.Action == WindowAction.Press)) break;
+                    else if (!Change(_key, _keyTouched, _keyUpNext, i, e.Action == WindowAction.Press, ref keyPressed)) break;
                     else if (e.Action == WindowAction.Press)
                     {
                         sink.AddKeyPress(RaylibKeyMap.Keys[i].Key);
@@ -77,7 +78,7 @@ public sealed class WindowEventQueue
             }
             else if ((uint)e.Code < Buttons)
             {
-                if (!Change(_button, _buttonTouched, _buttonUpNext, e.Code, e.Action == WindowAction.Press)) break;
+                if (!Change(_button, _buttonTouched, _buttonUpNext, e.Code, e.Action == WindowAction.Press, ref buttonPressed)) break;
                 (mouseX, mouseY) = (e.X, e.Y);
                 if (_buttonUpNext[e.Code]) _releasedAt = (e.X, e.Y);
             }
@@ -100,20 +101,24 @@ public sealed class WindowEventQueue
         }
     }
 
-    /// <summary>Applies one change; false when the key already changed this frame and the change must wait.</summary>
-    private static bool Change(bool[] down, bool[] touched, bool[] upNext, int i, bool press)
+    /// <summary>
+    /// Applies one change; false when the key already changed this frame and the change must wait.
+    /// A key let go after another went down in this frame stays held for the frame (a modifier
+    /// released after its shortcut's letter still modifies it) and is up on the next.
+    /// </summary>
+    private static bool Change(bool[] down, bool[] touched, bool[] upNext, int i, bool press, ref bool pressedBefore)
     {
         if (press)
         {
             if (upNext[i] || (touched[i] && !down[i])) return false;
             if (down[i]) return true; // a press the device repeats while held
             down[i] = true;
+            pressedBefore = true;
         }
         else
         {
             if (!down[i] || upNext[i]) return true;
-            // Went down this frame: keep it down for the frame, up on the next.
-            if (touched[i]) upNext[i] = true;
+            if (touched[i] || pressedBefore) upNext[i] = true;
             else down[i] = false;
         }
         touched[i] = true;

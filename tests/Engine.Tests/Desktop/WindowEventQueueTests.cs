@@ -58,8 +58,10 @@ public class WindowEventQueueTests : EngineTest
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void Text_typed_in_the_frame_of_a_shortcut_keeps_its_place_after_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // Ctrl went down a frame before: let go in the shortcut's frame, it still modifies the letter
+    public void Text_typed_in_the_frame_of_a_shortcut_keeps_its_place_after_it(bool ctrlEarlier)
     {
         using var ui = new UiHarness();
         var bg = ui.Add<UISprite>("box", null, 0, 0, 300, 30);
@@ -71,6 +73,11 @@ public class WindowEventQueueTests : EngineTest
 
         // Ctrl+A, Backspace and the first letter of the new name all within one slow frame.
         q.Add(WindowEvent.KeyDown(KeyboardKey.LeftControl));
+        if (ctrlEarlier)
+        {
+            ui.Input.Deliver(s => q.Deliver(s, 0, 0));
+            ui.Host.RunFrame();
+        }
         q.Add(WindowEvent.KeyDown(KeyboardKey.A));
         q.Add(WindowEvent.KeyUp(KeyboardKey.A));
         q.Add(WindowEvent.KeyUp(KeyboardKey.LeftControl));
