@@ -19,26 +19,34 @@ internal static unsafe class WindowEventHooks
     private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> s_nextChar;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_nextButton;
 
-    /// <summary>Whether the hooks are in place (one window per process, so once is enough).</summary>
-    public static bool Installed => s_queue != null;
+    private static Dictionary<string, IntPtr>? s_functions;
 
-    /// <summary>Puts the hooks on the open window; events then go to <paramref name="queue"/>.</summary>
+    /// <summary>Puts the hooks on the open window (again after a new window opened); its events then go to <paramref name="queue"/>.</summary>
     public static bool Install(WindowEventQueue queue)
     {
-        if (s_queue != null) { s_queue = queue; return true; }
-        if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)) return false;
-        var f = NativeSymbols.Find(lib, "InitWindow",
-            "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback");
-        if (f == null) return false;
+        if (s_functions == null)
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)) return false;
+            s_functions = NativeSymbols.Find(lib, "InitWindow",
+                "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback")
+                ?? new Dictionary<string, IntPtr>();
+        }
+        var f = s_functions;
+        if (f.Count == 0) return false;
         var window = ((delegate* unmanaged[Cdecl]<IntPtr>)f["glfwGetCurrentContext"])();
         if (window == IntPtr.Zero) return false;
         s_queue = queue;
-        s_nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetKeyCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
-        s_nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetCharCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar);
-        s_nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
-            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetMouseButtonCallback"])(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+        // Setting a hook answers the one it replaces: ours again when this window has them already
+        // (a window opened anew by the library has its own, and is hooked again).
+        var onKey = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
+        var onChar = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar;
+        var onButton = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetKeyCallback"];
+        if (set(window, onKey) is var k && k != onKey) s_nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)k;
+        set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetCharCallback"];
+        if (set(window, onChar) is var c && c != onChar) s_nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)c;
+        set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)f["glfwSetMouseButtonCallback"];
+        if (set(window, onButton) is var b && b != onButton) s_nextButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)b;
         return true;
     }
 
