@@ -97,6 +97,11 @@ public sealed class WorldPickerTests : IDisposable
         lp.SetPos(new Vector3(0, 0, -4), true);
         PointAtRole(lp.ID);
         Assert.Equal(lp.ID, _picker.GetCurMousePointRoleID());
+        // In front of another role it gives way: the other stays pickable.
+        lp.SetPos(new Vector3(-2.8f, 0, 1.3f), true);
+        PointAtRole(Monster);
+        Assert.Equal(Monster, _picker.GetCurMousePointRoleID());
+        lp.SetPos(new Vector3(0, 0, -4), true);
 
         // With left Control only players are picked.
         _w.Input.Press(KeyCode.LeftControl);
