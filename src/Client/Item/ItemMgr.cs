@@ -34,6 +34,7 @@ public sealed class ItemMgr
     public readonly Dictionary<int, int> m_mapCurStartTime = [];
     public readonly Dictionary<int, byte> m_mapSuitNum = [];
     private readonly tagUpdateLPItemEvent _update = new();
+    private ItemSlotSource? _slots;
 
     public ItemContainer Pocket => m_pPocket ??= NewPocket();
     public ItemContainer Equipment => m_pEquipment ??= NewEquipment();
@@ -66,6 +67,8 @@ public sealed class ItemMgr
         TNetMessage.AddListener<tagNS_AutoSettle>(ServerMessage.SM_PACKAUTOSETTLE, NetPackAutoSettle);
         TNetMessage.AddListener<tagNS_WalkShop>(ServerMessage.SM_WALKSHOPWINDOW, NetWalkShopWindow);
         TNetMessage.AddListener<tagNS_WalkDecompose>(ServerMessage.SM_WALKDECOMPOSEWINDOW, NetWalkDecomposeWindow);
+        // The slot buttons (bag, shortcut bar) read icons, cooldowns and bag items through this.
+        UI.SlotServices.Items = _slots ??= new ItemSlotSource(this);
         iconAtlas = ResMgr.GetUIAtlasAsset("UI-icon");
         skillAtlas = ResMgr.GetUIAtlasAsset("UI-magic");
     }
@@ -81,6 +84,7 @@ public sealed class ItemMgr
         GameFrameMgr.Instance.KillObj(GameMsgFrameType.GoldItemInfo);
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
+        if (ReferenceEquals(UI.SlotServices.Items, _slots)) UI.SlotServices.Items = null;
     }
 
     // ------------------------------------------------------------------ lookups
