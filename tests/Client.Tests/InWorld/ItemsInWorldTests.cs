@@ -1,4 +1,5 @@
 using Client.Frames;
+using Client.UI;
 using Client.Item;
 using Client.Message;
 using Client.Net;
@@ -74,6 +75,39 @@ public sealed class ItemsInWorldTests : ClientTest, IDisposable
         Assert.Null(Bag.GetValue(3));
         Assert.Equal(8, Bag.Size);
         Assert.Equal(10, _world.World.Items.Of(Client.Roles.RoleMgr.Instance.LocalPlayer!.ID).Find(ring.SerialId)!.Slot);
+    }
+
+    [Fact]
+    public void The_role_key_opens_the_bag_whose_slots_drop_items_through_the_server_and_whose_close_button_closes_its_questions()
+    {
+        Enter();
+        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        var frame = Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
+        Assert.True(frame.IsVisible() && frame.EquipShown);
+        var pocket = frame.Pocket!;
+        var ring = pocket.Slot(3)!;
+        Assert.Equal(("item_ring_copper", 1201), (ring.IcnoSprite!.SpriteName, ring.TypeID));
+        Assert.True(ring.QualitySprite!.GameObject.ActiveSelf);
+        Assert.Equal(20, pocket.Slot(0)!.m_Count);
+
+        // A bag drag dropped on slot 10: the server moves it, the slots follow its answer.
+        DragDropData.DragType = EDragType.EDT_Item;
+        DragDropData.Data2 = 3;
+        pocket.OnItemDrop(10);
+        Assert.Equal(EDragType.EDT_Null, DragDropData.DragType);
+        _h.Until(() => pocket.Slot(10)!.TypeID == 1201 && pocket.Slot(3)!.TypeID == 0, "the ring drawn at slot 10");
+
+        // The tip's discard asks first; closing the window closes the question and sends nothing.
+        pocket.OnItemTouchTips(10, Client.Tooltip.ItemOperate.lose);
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.DiscardItem));
+        // The question is modal: the close button is pressed as by a window behind it (a bag hotkey, a script).
+        ((Engine.UI.IUIEventHandler)frame.GetWnd()!.Transform.FindDeep("Close_Button")!.GameObject.GetComponent<Engine.UI.UIButton>()!).OnClick();
+        Assert.False(frame.IsVisible());
+        Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.DiscardItem));
+        Assert.False(pocket.EscCancel());
+        Assert.False(frame.EscCancel());
+        _h.Host.RunFrame();
+        Assert.Equal(8, Bag.Size);
     }
 
     [Fact]
