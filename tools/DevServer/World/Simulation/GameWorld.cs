@@ -41,6 +41,9 @@ public sealed partial class GameWorld
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
 
+    /// <summary>Raised (on the stepping thread) with the role id and the word when a player changes its personal switches.</summary>
+    public event Action<int, uint>? PersonalSetChanged;
+
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
@@ -116,6 +119,7 @@ public sealed partial class GameWorld
                 UpdateCreatures(map);
                 UpdateCorpses(map);
                 UpdateDoors(map);
+                UpdateTraps(map);
                 UpdateEvents(map);
             }
             UpdateRespawns();
@@ -125,7 +129,7 @@ public sealed partial class GameWorld
                     RefreshView(p);
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
-                if (p.Link.IsClosed || p.Out.Overflowed) _gone.Add(p);
+                if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
             foreach (var p in _gone)
             {
                 if (p.Out.Overflowed)
@@ -133,12 +137,22 @@ public sealed partial class GameWorld
                     Log($"role {p.Id} was sent more than one tick can hold; closing its session");
                     p.Link.Close();
                 }
+                else if (!p.Link.IsClosed)
+                {
+                    // A frozen client keeps its connection open but sends nothing, not even its heartbeat.
+                    Log($"role {p.Id} sent nothing for {p.Link.SilentMs / 1000.0:0.#} s; closing its session");
+                    p.Link.Close();
+                    RemovePlayer(p, "its client fell silent");
+                    continue;
+                }
                 RemovePlayer(p, "its link closed");
             }
             _gone.Clear();
             foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
         }
     }
+
+    private bool Silent(PlayerEntity p) => Rules.SilentMs > 0 && p.Link.SilentMs > Rules.SilentMs;
 
     private void Handle(in WorldInput input)
     {
@@ -173,7 +187,7 @@ public sealed partial class GameWorld
             case WorldInputKind.Leave: FlushMove(p); p.Out.FlushTo(p.Link); RemovePlayer(p, "it left the world"); break;
             case WorldInputKind.NameQuery: AnswerNames(p, (byte)input.Value, (List<int>?)input.Data); break;
             case WorldInputKind.Click: Click(p, input.Value, input.Value2, input.Value3); break;
-            case WorldInputKind.Escrow: p.Escrow = input.Value == 1; Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}"); break;
+            case WorldInputKind.Escrow: Escrow(p, input.Value); break;
             case WorldInputKind.StyleAction: StyleAction(p, input.Value); break;
             case WorldInputKind.Jump: Jump(p, input.A, input.B); break;
             case WorldInputKind.Fall: Fall(p, input.A); break;
@@ -217,6 +231,8 @@ public sealed partial class GameWorld
             p.Pos = map.Entry;
             p.Face = map.EntryFace;
         }
+        // Not inside someone who already stands (or is about to stand) there.
+        p.Pos = FreeSpot(Map(map.Id)!, p.Pos, p);
         _byLink[link] = p;
         _byRole[p.Id] = p;
         SendTo(p, NewMap(p));
@@ -241,6 +257,7 @@ public sealed partial class GameWorld
         SendTo(p, BaseAttribRecord(p));
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
+        SendTo(p, PersonalSetRecord(p));
         RefreshView(p);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
