@@ -67,6 +67,9 @@ public sealed partial class GameWorld
 
     public int PlayerCount { get { lock (_stepGate) return _byLink.Count; } }
 
+    /// <summary>The connected players, whether loading or in the world; for tests and tools (a copy, taken between steps).</summary>
+    public PlayerEntity[] Players() { lock (_stepGate) return [.. _byLink.Values]; }
+
     /// <summary>Queues a command for the next tick. Safe from any thread.</summary>
     public void Post(in WorldInput input)
     {
