@@ -87,7 +87,7 @@ public static class RealmMaps
             || (MathF.Abs(x - WallWest) < 0.6f || MathF.Abs(x - WallEast) < 0.6f) && z > WallSouth - 0.6f && z < WallNorth + 0.6f;
         if (onWallLine && MathF.Abs(x - RoadX) > 3.6f) return new(0.45f, 0.43f, 0.42f, 1);
         if (x >= MarketMin.X && x <= MarketMax.X && z >= MarketMin.Y && z <= MarketMax.Y) return new(0.72f, 0.66f, 0.52f, 1);
-        if (MathF.Abs(x - RoadX) < 2 || MathF.Abs(z - StreetZ) < 2.2f && x > WallWest && x < WallEast) return new(0.6f, 0.55f, 0.45f, 1);
+        if (MathF.Abs(x - RoadX) < 2 && z < StreetZ || MathF.Abs(z - StreetZ) < 2.2f && x > WallWest && x < WallEast) return new(0.6f, 0.55f, 0.45f, 1);
         return null;
     }
 
@@ -104,7 +104,8 @@ public static class RealmMaps
     private static float TownPaths(float u, float v)
     {
         float x = u * 64, z = v * 64;
-        float road = Smooth(2.6f, 1.6f, MathF.Abs(x - RoadX));
+        // The road comes in through the arch and runs up to the street; the green before the gate and the meadow beyond it stay grass.
+        float road = Smooth(2.6f, 1.6f, MathF.Abs(x - RoadX)) * Smooth(StreetZ + 3.5f, StreetZ + 2f, z);
         float street = Smooth(2.8f, 1.8f, MathF.Abs(z - StreetZ)) * (x > WallWest + 1 && x < WallEast - 1 ? 1 : 0);
         float market = x >= MarketMin.X && x <= MarketMax.X && z >= MarketMin.Y && z <= MarketMax.Y ? 0.6f : 0;
         return MathF.Max(road, MathF.Max(street, market));
@@ -123,12 +124,12 @@ public static class RealmMaps
         return edgeHeight(cx, cz) + rise * (1 - 0.85f * valley(x, z));
     }
 
-    private static TemplateNode Surroundings(string map, float size, Func<float, float, float> edgeHeight, Func<float, float, float> valley, out Builder.Asset[] model)
+    /// <param name="road">Where the road runs on beyond the edge (down the middle of its valley).</param>
+    private static TemplateNode Surroundings(string map, float size, Func<float, float, float> edgeHeight, Func<float, float, float> valley,
+        Func<float, float, bool> road, out Builder.Asset[] model)
     {
         string path = $"data/model/scene/{map}_beyond";
-        // The road runs on down the middle of each valley.
-        model = [.. Model(path, Props.Surroundings($"{map}_beyond", (x, z) => Beyond(x, z, size, edgeHeight, valley), new(-40, -40), new(size + 40, size + 40),
-            (x, z) => valley(x, z) > 0.95f), null, "")];
+        model = [.. Model(path, Props.Surroundings($"{map}_beyond", (x, z) => Beyond(x, z, size, edgeHeight, valley), new(-40, -40), new(size + 40, size + 40), road), null, "")];
         return Placed("Surroundings", path, Vector3.Zero, 0);
     }
 
@@ -169,7 +170,8 @@ public static class RealmMaps
         root.Add(LightNode(new Vector3(45, -40, 0), new(1, 0.95f, 0.85f, 1), 1.1f));
         root.Add(Settings(true, new(0.62f, 0.7f, 0.8f, 1), 25, 70, 0.01f, new(0.4f, 0.42f, 0.48f, 1)));
         root.Add(TerrainNode(Vector3.Zero, hf, new(0.36f, 0.55f, 0.25f, 1), TownPaths));
-        root.Add(Surroundings(Town, 64, TownGround, (x, z) => z < 0 || z > 64 ? Smooth(10, 4, MathF.Abs(x - RoadX)) : 0, out beyond));
+        root.Add(Surroundings(Town, 64, TownGround, (x, z) => z < 0 || z > 64 ? Smooth(10, 4, MathF.Abs(x - RoadX)) : 0,
+            (x, z) => z < 0 && MathF.Abs(x - RoadX) < 4, out beyond));
         var settings = new NavBakeSettings { MaxSlope = 40 };
         for (int i = 0; i < TownHouses.Length; i++)
         {
@@ -271,7 +273,8 @@ public static class RealmMaps
         root.Add(LightNode(new Vector3(50, 20, 0), new(1, 0.97f, 0.9f, 1), 1.15f));
         root.Add(Settings(true, new(0.7f, 0.75f, 0.8f, 1), 30, 80, 0.01f, new(0.42f, 0.44f, 0.5f, 1)));
         root.Add(TerrainNode(corner, hf, new(0.42f, 0.58f, 0.28f, 1), (u, v) => Smooth(2.4f, 1.4f, MathF.Abs(u * 96 - FieldRoadX)) * Smooth(20, 12, v * 96)));
-        root.Add(Surroundings(Field, 96, FieldGround, (x, z) => z < 0 ? Smooth(10, 4, MathF.Abs(x - FieldRoadX)) : 0, out beyond));
+        root.Add(Surroundings(Field, 96, FieldGround, (x, z) => z < 0 ? Smooth(10, 4, MathF.Abs(x - FieldRoadX)) : 0,
+            (x, z) => z < 0 && MathF.Abs(x - FieldRoadX) < 4, out beyond));
         var water = new TemplateNode("Water") { Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y), Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water" };
         water.Components.Add(new TemplateComponent("ModelRoot").Set("Model", "data/model/scene/water01"));
         root.Add(water);
