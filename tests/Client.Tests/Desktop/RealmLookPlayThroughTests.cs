@@ -31,9 +31,10 @@ public sealed class RealmLookPlayThroughTests(ITestOutputHelper output) : Client
         s.Size = $"{width}x{height}";
         string shots = s.Start($"realm-look-{width}x{height}", width, height, realm: realm =>
         {
-            // Enter before the north gate; the way out leads to the field's south-west corner.
+            // Enter before the north gate, a little west of the road: the key walk's first step back
+            // (away from the view, to the south-east) then leaves the player on the road's line.
             var town = realm.Maps[1];
-            town.Entry = new Vector3(32, 0, 50);
+            town.Entry = new Vector3(31.3f, 0, 50);
             town.EntryFace = Vector3.UnitZ;
             var gate = town.Triggers.Single(t => t.DestMap == 2);
             gate.DestPos = new Vector3(8, 0, 9);

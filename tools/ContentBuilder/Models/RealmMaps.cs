@@ -195,6 +195,8 @@ public static class RealmMaps
                 settings.Blockers.Add(Bounds.FromMinMax(new Vector3(x - 1.1f, -1, z - 1.1f), new Vector3(x + 1.1f, 6, z + 1.1f)));
             }
         walls.Add(Placed("ExitArch", "data/model/scene/arch01", new Vector3(RoadX, 0, WallSouth), 0));
+        // The road runs on to the edge, but the walk ends inside the trigger that takes the player on.
+        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(RoadX - 8, -1, -1), new Vector3(RoadX + 8, 6, TownTriggerMin.Y + 1)));
         foreach (var x in new[] { RoadX - 4, RoadX + 4 })
             settings.Blockers.Add(Bounds.FromMinMax(new Vector3(x - 0.85f, -1, WallSouth - 0.85f), new Vector3(x + 0.85f, 6, WallSouth + 0.85f)));
         root.Add(walls);
@@ -292,6 +294,8 @@ public static class RealmMaps
         // The lake is not walked: its basin is cut out of the mesh; the ridge's steep side goes by the slope limit.
         var settings = new NavBakeSettings { MaxSlope = 40 };
         settings.Blockers.Add(Bounds.FromMinMax(new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius), new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius)));
+        // As in the town: the road runs on to the edge, the walk ends inside the trigger.
+        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(FieldRoadX - 8, -10, -1), new Vector3(FieldRoadX + 8, 10, FieldTriggerMin.Y + 1)));
         var geo = NavMeshBuilder.HeightFieldGeometry(hf, corner);
         nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], settings);
         root.Add(NavNode(nav));
