@@ -74,7 +74,7 @@ public sealed class WorldRules
     /// <summary>How far apart players arriving at one point are put, centre to centre.</summary>
     public float EntrySpacing = 1.2f;
     /// <summary>A player whose client sent nothing (not even a heartbeat) for this long is taken out of the world (ms); 0 never.</summary>
-    public long SilentMs = 5 * Client.Net.ProtocolConstants.HeartBeatInterval;
+    public long SilentMs = 5 * global::Protocol.Framing.ProtocolConstants.HeartBeatInterval;
     /// <summary>The click (screen window, this key) by which a dead player asks to revive at once in the town.</summary>
     public int ReviveKey = 1;
     /// <summary>Weather and the scene effect: every so many ticks, each lasting so many.</summary>
