@@ -4,7 +4,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Service;

@@ -8,7 +8,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Entities;
 using DevServer.World.Service;
 using DevServer.World.Simulation;
@@ -61,15 +61,14 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         _h.EnterWorld("the world");
     }
 
-    private void Post(WorldInputKind kind, Vector3 a = default, Vector3 b = default, int value = 0) =>
-        _world.World.Post(new WorldInput(kind, _other, a, b, value));
+    private void Post(tagNetCmd command) => _world.World.Post(_other, command);
 
     private Player Second()
     {
         Enter();
         int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
-        _world.World.Post(WorldInput.Admit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 }));
-        Post(WorldInputKind.EnterScene);
+        _world.World.PostAdmit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        Post(new tagNS_EnterScene());
         Player? seen = null;
         _h.Until(() => (seen = RoleMgr.Instance.FindRole(id, false, false) as Player)?.m_pFSM is not null, "the second player in view");
         return seen!;
@@ -91,7 +90,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
         {
-            Post(WorldInputKind.Attack, value: monster!.ID);
+            Post(new tagNC_Hit { ClickedId = monster!.ID });
             _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
             int motionAt = Client.Common.Tools.RunTicks;
             _h.Until(() => hits.Count > 0 && monster.IsDead(), "the second player's hit and the monster's death");
@@ -116,16 +115,16 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var m = seen.m_pFSM!;
         Assert.Equal((ELowerState.Stand, EUpperState.Idle), (m.m_activeLowerState, m.m_activeUpperState));
 
-        Post(WorldInputKind.StyleAction, value: GameWorld.SitAction);
+        Post(new tagNC_RoleStyleAction { ActionID = GameWorld.SitAction });
         _h.Until(() => m.IsSitState(), "the second player seated");
         Assert.Equal("zee2", seen.m_pAvatarNode.m_szAllTrack);
 
         var to = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0);
-        Post(WorldInputKind.Move, WorldFixtures.Entry1, to);
+        Post(new tagNC_MouseWalk { srcPos = WorldFixtures.Entry1, dstPos = to });
         _h.Until(() => m.m_activeLowerState == ELowerState.MouseMove, "the second player walking");
         Assert.Equal(to, seen.TargetPosition);
 
-        Post(WorldInputKind.Jump, WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), Vector3.UnitX);
+        Post(new tagNC_Jump { srcPos = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), dir = Vector3.UnitX });
         _h.Until(() => m.m_activeLowerState == ELowerState.Jump, "the second player jumping");
     }
 
@@ -140,10 +139,10 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         float step = new WorldRules().PlayerSpeed * 0.25f, length = Vector3.Distance(from, to);
         for (float done = 0; done < length; done += step)
         {
-            Post(WorldInputKind.Move, Vector3.Lerp(from, to, done / length), to);
+            Post(new tagNC_MouseWalk { srcPos = Vector3.Lerp(from, to, done / length), dstPos = to });
             _h.Frames(0.25);
         }
-        Post(WorldInputKind.Stop, to);
+        Post(new tagNC_StopWalk { curPos = to });
         // The others' view of the walk starts a little after it and speeds up from a stand.
         _h.Frames(1);
     }
@@ -153,8 +152,8 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
     {
         // It walks off before the client comes: the client meets it far away, beyond the draw distance.
         int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
-        _world.World.Post(WorldInput.Admit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 }));
-        Post(WorldInputKind.EnterScene);
+        _world.World.PostAdmit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        Post(new tagNS_EnterScene());
         var far = WorldFixtures.Entry1 + new Vector3(0, 0, 22);
         _h.Until(() => _world.World.Player(id) is { State: PlayerState.InWorld }, "the second player in the world");
         Walk(id, far);
