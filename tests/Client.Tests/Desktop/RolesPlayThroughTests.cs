@@ -132,8 +132,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         var empty = XScreen.Capture(s.Display, gone.Width, gone.Height);
         Walk(world, link, there);
         var back = s.WaitFor(r => r.RectOf(second, "Name_Label") is { } n && OnScreen(r, second)
-            && Math.Abs(n.Item1 - thereTitle.Item1) + Math.Abs(n.Item2 - thereTitle.Item2) <= 20, "the second player's title back where it stood");
-        // (It stops within a step of the spot: a tenth of a unit, a few pixels.)
+            && Math.Abs(n.Item1 - thereTitle.Item1) + Math.Abs(n.Item2 - thereTitle.Item2) <= 40, "the second player's title back where it stood");
+        // (It stops within a tenth of a unit of the spot, and the title rides on the head as it idles.)
         Thread.Sleep(500);
         s.ShootScene(back, shots, "8-second-back");
         var drawn = XScreen.Capture(s.Display, back.Width, back.Height);

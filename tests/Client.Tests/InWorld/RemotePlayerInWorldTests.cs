@@ -168,6 +168,9 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
 
         void AssertAt(Vector3 expected, bool drawn, string when)
         {
+            // The world's records reach the client a frame or more later on a loaded machine: it walks
+            // on until it stands.
+            _h.Until(() => seen!.m_pFSM!.m_activeLowerState == ELowerState.Stand, $"the second player standing ({when})");
             var server = _world.World.Player(id)!.Pos;
             Assert.True(Vector2.Distance(new(server.X, server.Z), new(expected.X, expected.Z)) < 0.05f, $"{when}: the server has it at {server}");
             Assert.True(drawn == seen!.isVisible && drawn == seen.SceneNode!.ActiveInHierarchy, $"{when}: drawn {seen.isVisible} at {seen.Position}, {seen.m_pFSM!.m_activeLowerState}");
