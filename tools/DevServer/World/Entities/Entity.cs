@@ -64,6 +64,9 @@ public sealed class RoleInfo
     public short FaceID = 1;
     public short HairID = 1;
     public int MapId;
+    /// <summary>Where in the map the role last stood, when the store knows it (else the map's entry).</summary>
+    public bool HasPlace;
+    public System.Numerics.Vector3 Pos;
 }
 
 public enum PlayerState { Loading, InWorld }

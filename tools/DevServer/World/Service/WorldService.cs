@@ -48,11 +48,12 @@ public sealed class WorldService
     {
         foreach (var cmd in Commands.Keys) gate.On((ushort)cmd, OnCommand);
         gate.Unhandled = OnCommand;
-        // The roles file is written off the simulation thread: a tick never waits on the disk.
-        World.RoleLeft += (role, map) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetMap(role, map));
+        // The store queues the write for the realm's writer thread: a tick never waits on the disk.
+        World.RolePlaced += roles.Store.SetPlace;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
+            HasPlace = role.HasPlace, Pos = new System.Numerics.Vector3(role.X, role.Y, role.Z),
         });
     }
 

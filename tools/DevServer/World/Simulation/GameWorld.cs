@@ -41,6 +41,9 @@ public sealed partial class GameWorld
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
 
+    /// <summary>Raised (on the stepping thread) with the role id, map id and position of each player in the world every few seconds and when it leaves.</summary>
+    public event Action<int, int, Vector3>? RolePlaced;
+
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
@@ -76,6 +79,9 @@ public sealed partial class GameWorld
     /// order with what the world itself sends it. Safe from any thread.
     /// </summary>
     public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(new WorldInput(WorldInputKind.Script, NoLink.Instance, value: roleId, data: record));
+
+    /// <summary>Runs <paramref name="action"/> on the simulation thread at the next tick, in order with the commands. Safe from any thread.</summary>
+    public void Call(Action<GameWorld> action) => _inbox.Enqueue(new WorldInput(WorldInputKind.Call, NoLink.Instance, data: action));
 
     private sealed class NoLink : IWorldLink
     {
@@ -120,6 +126,9 @@ public sealed partial class GameWorld
             }
             UpdateRespawns();
             UpdatePlayers();
+            if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
+                foreach (var p in _byLink.Values)
+                    if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
             foreach (var p in _byLink.Values)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
                     RefreshView(p);
@@ -148,6 +157,7 @@ public sealed partial class GameWorld
             if (_byRole.TryGetValue(input.Value, out var target)) SendTo(target, (tagNetCmd)input.Data!);
             return;
         }
+        if (input.Kind == WorldInputKind.Call) { ((Action<GameWorld>)input.Data!)(this); return; }
         if (input.Kind == WorldInputKind.Rename) { Rename(input.Value, (string)input.Data!); return; }
         if (!_byLink.TryGetValue(input.Link, out var p)) return;
         p.LastActiveTick = Tick;
@@ -209,6 +219,12 @@ public sealed partial class GameWorld
             p.Pos = place.Pos;
             p.Face = place.Face;
         }
+        else if (role.HasPlace && (map = Realm.Find(role.MapId)) != null && map.OnGround(role.Pos, Rules.GroundTolerance, out var stored))
+        {
+            // Where the role stood when it was last saved, if that is still ground of the map.
+            p.Pos = stored;
+            p.Face = map.EntryFace;
+        }
         else
         {
             map = Realm.Find(role.MapId) ?? Realm.Find(Realm.StartMap) ?? Realm.Maps.Values.FirstOrDefault();
@@ -268,6 +284,7 @@ public sealed partial class GameWorld
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Log($"role {p.Id} left the world: {why}");
+        RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }
 

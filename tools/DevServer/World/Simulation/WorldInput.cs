@@ -4,7 +4,7 @@ using DevServer.World.Wire;
 
 namespace DevServer.World.Simulation;
 
-public enum WorldInputKind { Admit, EnterScene, Move, Turn, Stop, Trigger, Leave, NameQuery, Unknown, Damaged, Script, Attack, StopAttack, Click, Escrow, Rename, StyleAction, Jump, Fall }
+public enum WorldInputKind { Admit, EnterScene, Move, Turn, Stop, Trigger, Leave, NameQuery, Unknown, Damaged, Script, Attack, StopAttack, Click, Escrow, Rename, StyleAction, Jump, Fall, Call }
 
 /// <summary>One command from a client, queued by its session's thread for the next tick.</summary>
 public readonly struct WorldInput
