@@ -23,7 +23,10 @@ public sealed class RealmStore : IRealmStore, IDisposable
     private readonly SqliteConnection _write;
     private readonly SqliteConnection _read;
     private readonly object _readGate = new();
-    private readonly BlockingCollection<RealmOp> _queue = new();
+    private readonly ConcurrentQueue<RealmOp> _queue = new();
+    // The writer sleeps on this only when the queue is empty: a submit wakes it then, and costs no wake otherwise.
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _writerIdle;
     private readonly Thread _writer;
     private readonly Dictionary<string, SqliteCommand> _commands = [];
     private readonly SqliteCommand _stamp;
@@ -206,7 +209,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
             op.Number = ++_lastOp;
             op.QueuedAt = Stopwatch.GetTimestamp();
             Interlocked.Increment(ref _submitted);
-            _queue.Add(op);
+            _queue.Enqueue(op);
+            if (Interlocked.Exchange(ref _writerIdle, 0) == 1) _wake.Release();
             return op.Number;
         }
     }
@@ -246,45 +250,87 @@ public sealed class RealmStore : IRealmStore, IDisposable
 
     private void WriteLoop()
     {
-        foreach (var op in _queue.GetConsumingEnumerable())
+        var group = new List<RealmOp>(MaxGroup);
+        while (true)
         {
-            Write(op);
-            lock (_doneGate)
+            while (!_queue.IsEmpty)
             {
-                _done++;
-                Monitor.PulseAll(_doneGate);
+                while (group.Count < MaxGroup && _queue.TryDequeue(out var op)) group.Add(op);
+                WriteGroup(group);
+                Interlocked.Add(ref _done, group.Count);
+                group.Clear();
+                if (_queue.IsEmpty) lock (_doneGate) Monitor.PulseAll(_doneGate);
             }
+            Volatile.Write(ref _writerIdle, 1);
+            // Submitted between the last dequeue and the flag: take it without sleeping.
+            if (!_queue.IsEmpty)
+            {
+                if (Interlocked.Exchange(ref _writerIdle, 0) == 0) _wake.Wait();
+                continue;
+            }
+            if (_closed) return;
+            _wake.Wait(100);
+            Interlocked.Exchange(ref _writerIdle, 0);
         }
     }
 
-    private void Write(RealmOp op)
+    /// <summary>Operations queued at once share a commit (fewer journal writes under load); each is its own savepoint inside it, kept or rolled back whole.</summary>
+    public const int MaxGroup = 256;
+
+    private void WriteGroup(List<RealmOp> ops)
     {
         SqliteTransaction? tx = null;
+        long last = 0;
+        int kept = 0;
         try
         {
             tx = _write.BeginTransaction();
-            foreach (var change in op.Changes)
+            foreach (var op in ops)
             {
-                var cmd = Command(change);
-                cmd.Transaction = tx;
-                for (int i = 0; i < change.Values.Length; i++) cmd.Parameters[i].Value = change.Values[i] ?? DBNull.Value;
-                int rows = cmd.ExecuteNonQuery();
-                if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
-                    throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
+                tx.Save("op");
+                try
+                {
+                    foreach (var change in op.Changes)
+                    {
+                        var cmd = Command(change);
+                        cmd.Transaction = tx;
+                        for (int i = 0; i < change.Values.Length; i++) cmd.Parameters[i].Value = change.Values[i] ?? DBNull.Value;
+                        int rows = cmd.ExecuteNonQuery();
+                        if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
+                            throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
+                    }
+                    tx.Release("op");
+                    last = op.Number;
+                    kept++;
+                }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                {
+                    tx.Rollback("op");
+                    tx.Release("op");
+                    op.QueuedAt = 0;
+                    Interlocked.Increment(ref _refused);
+                    Log($"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
+                }
             }
-            _stamp.Transaction = tx;
-            _stamp.Parameters[0].Value = op.Number;
-            _stamp.ExecuteNonQuery();
+            if (last > 0)
+            {
+                _stamp.Transaction = tx;
+                _stamp.Parameters[0].Value = last;
+                _stamp.ExecuteNonQuery();
+            }
             tx.Commit();
-            Interlocked.Exchange(ref _lastCommitted, op.Number);
-            Interlocked.Increment(ref _committed);
-            Latency.Add((Stopwatch.GetTimestamp() - op.QueuedAt) * 1000.0 / Stopwatch.Frequency);
+            if (last > 0) Interlocked.Exchange(ref _lastCommitted, last);
+            Interlocked.Add(ref _committed, kept);
+            long now = Stopwatch.GetTimestamp();
+            foreach (var op in ops)
+                if (op.QueuedAt != 0) Latency.Add((now - op.QueuedAt) * 1000.0 / Stopwatch.Frequency);
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (SqliteException e)
         {
+            // The commit itself failed (disk full, the file gone): none of these operations is in.
             try { tx?.Rollback(); } catch (SqliteException) { }
-            Interlocked.Increment(ref _refused);
-            Log($"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
+            Interlocked.Add(ref _refused, kept);
+            Log($"DevServer realm: operations {ops[0].Number} to {ops[^1].Number} could not be committed and are not in the database: {e.Message}");
         }
         finally
         {
@@ -308,17 +354,14 @@ public sealed class RealmStore : IRealmStore, IDisposable
     public void Dispose()
     {
         if (_closed) return;
-        lock (_submitGate)
-        {
-            _closed = true;
-            _queue.CompleteAdding();
-        }
+        lock (_submitGate) _closed = true;
+        _wake.Release();
         _writer.Join();
         foreach (var c in _commands.Values) c.Dispose();
         _stamp.Dispose();
         lock (_readGate) _read.Dispose();
         _write.Dispose();
-        _queue.Dispose();
+        _wake.Dispose();
         _lock.Dispose();
     }
 }

@@ -19,6 +19,7 @@ public sealed class RealmItems
     private readonly IRealmStore? _realm;
     private readonly Dictionary<long, RealmItem> _bySerial = [];
     private readonly Dictionary<(int Owner, int Container, int Slot), RealmItem> _bySlot = [];
+    private readonly Dictionary<int, HashSet<RealmItem>> _byOwner = [];
     private long _memorySerial;
 
     /// <summary>Reads every item of the realm (none without a store).</summary>
@@ -33,7 +34,7 @@ public sealed class RealmItems
 
     public int Count => _bySerial.Count;
     public RealmItem? Find(long serial) => _bySerial.GetValueOrDefault(serial);
-    public IEnumerable<RealmItem> Of(int owner) => _bySerial.Values.Where(i => i.Owner == owner);
+    public IEnumerable<RealmItem> Of(int owner) => _byOwner.TryGetValue(owner, out var set) ? set : [];
 
     /// <summary>The first free slot of the container, or -1.</summary>
     public int FreeSlot(int owner, int container = Bag, int slots = BagSlots)
@@ -98,7 +99,13 @@ public sealed class RealmItems
     {
         _bySerial[item.Serial] = item;
         _bySlot[(item.Owner, item.Container, item.Slot)] = item;
+        if (!_byOwner.TryGetValue(item.Owner, out var set)) _byOwner[item.Owner] = set = [];
+        set.Add(item);
     }
 
-    private void Take(RealmItem item) => _bySlot.Remove((item.Owner, item.Container, item.Slot));
+    private void Take(RealmItem item)
+    {
+        _bySlot.Remove((item.Owner, item.Container, item.Slot));
+        _byOwner[item.Owner].Remove(item);
+    }
 }
