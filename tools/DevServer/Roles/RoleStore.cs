@@ -85,9 +85,10 @@ public sealed class RoleStore
     /// <summary>Gives an account without roles the sample roles; false when it already has roles.</summary>
     public bool AddSampleRoles(string account)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            if (Account(account).Roles.Count > 0) return false;
+            if (a.Roles.Count > 0) return false;
             foreach (var (name, sex, level, minutes) in SampleRoles)
             {
                 var (error, role) = Create(account, name, sex);
@@ -100,13 +101,21 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>
+    /// The account, made with the default safe code when it is new. The slow hashes (of a new account's
+    /// code here, of a tried code in <see cref="Delete"/>) run outside the lock, so the world's place
+    /// saves (<see cref="SetPlace"/>, on the simulation thread) never wait on them.
+    /// </summary>
     public StoredAccount Account(string name)
     {
+        lock (_gate)
+            if (_accounts.TryGetValue(name, out var known)) return known;
+        var code = SafeCodeHash.Create(_defaultSafeCodeCrc, _iterations);
         lock (_gate)
         {
             if (!_accounts.TryGetValue(name, out var a))
             {
-                _accounts[name] = a = new StoredAccount { Name = name, SafeCode = SafeCodeHash.Create(_defaultSafeCodeCrc, _iterations) };
+                _accounts[name] = a = new StoredAccount { Name = name, SafeCode = code };
                 Write("account", AccountRow(a));
             }
             return a;
@@ -116,9 +125,9 @@ public sealed class RoleStore
     /// <summary>A copy of the account's roles in id order and its last chosen index.</summary>
     public (List<StoredRole> Roles, int LastChoose, int PayCode, int PayDays) List(string account)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             return ([.. a.Roles.OrderBy(r => r.Id)], a.LastChooseIndex, a.PayCode, a.PayDays);
         }
     }
@@ -133,9 +142,9 @@ public sealed class RoleStore
     public (int Error, StoredRole? Role) Create(string account, string name, ERoleSex sex)
     {
         if (!IsStorableName(name)) return (RoleErrors.CreateBadName, null);
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             if (a.Roles.Count >= MaxRoles) return (RoleErrors.CreateFull, null);
             if (NameTaken(name)) return (RoleErrors.CreateNameTaken, null);
             var role = new StoredRole
@@ -156,12 +165,16 @@ public sealed class RoleStore
     /// <summary>Removes a role of the account when the safe code's checksum matches.</summary>
     public int Delete(string account, int roleId, uint safeCodeCrc)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
+            if (!a.Roles.Exists(r => r.Id == roleId)) return RoleErrors.DeleteNoRole;
+        }
+        if (!a.SafeCode.Matches(safeCodeCrc)) return RoleErrors.DeleteBadSafeCode;
+        lock (_gate)
+        {
             int i = a.Roles.FindIndex(r => r.Id == roleId);
             if (i < 0) return RoleErrors.DeleteNoRole;
-            if (!a.SafeCode.Matches(safeCodeCrc)) return RoleErrors.DeleteBadSafeCode;
             a.Roles.RemoveAt(i);
             _byId.Remove(roleId);
             a.LastChooseIndex = 0;
@@ -173,9 +186,9 @@ public sealed class RoleStore
     /// <summary>Marks the role chosen (its index in id order) and stamps its last date; null when not the account's.</summary>
     public StoredRole? Choose(string account, int roleId)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             var ordered = a.Roles.OrderBy(r => r.Id).ToList();
             int i = ordered.FindIndex(r => r.Id == roleId);
             if (i < 0) return null;
