@@ -71,14 +71,16 @@ public static class Program
                 var threads = team.Select(b => new Thread(() => b.Run(ports.Login, ports.Hook, "kb" + b.Index, password, () => Volatile.Read(ref stop))) { IsBackground = true }).ToList();
                 threads.ForEach(t => t.Start());
                 // A random moment once the bots are at work.
+                // One kill in five comes early, while the bots log in, create roles and enter.
+                bool early = random.Next(5) == 0;
                 var deadline = Stopwatch.StartNew();
-                while (!team.All(b => b.Entered) && deadline.Elapsed < TimeSpan.FromSeconds(30) && !proc.HasExited) Thread.Sleep(20);
-                Thread.Sleep(random.Next(500, 4000));
+                while (!early && !team.All(b => b.Entered) && deadline.Elapsed < TimeSpan.FromSeconds(30) && !proc.HasExited) Thread.Sleep(20);
+                Thread.Sleep(early ? random.Next(0, 1500) : random.Next(500, 4000));
                 long killedAt = ledger.Clock.ElapsedMilliseconds;
                 Kill(proc);
                 Volatile.Write(ref stop, true);
                 threads.ForEach(t => t.Join(TimeSpan.FromSeconds(15)));
-                if (!team.All(b => b.Entered)) failures.Add($"run {run}: not every bot entered the world ({string.Join(", ", team.Select(b => b.Stage))}): {Tail(log)}");
+                if (!early && !team.All(b => b.Entered)) failures.Add($"run {run}: not every bot entered the world ({string.Join(", ", team.Select(b => b.Stage))}): {Tail(log)}");
 
                 // The server is dead: read what it left.
                 var db = Check(Path.Combine(dataDir, "realm.db"));
@@ -118,7 +120,7 @@ public static class Program
                 items = db.Items;
                 units = db.Units;
                 grantsCounted += grants;
-                Console.WriteLine($"  run {run,3}: killed after {ledger.Acked.Count} answered changes; last committed op {db.LastOp}, {lost.Count} lost " +
+                Console.WriteLine($"  run {run,3}: {(early ? "early, " : "")}killed after {ledger.Acked.Count} answered changes; last committed op {db.LastOp}, {lost.Count} lost " +
                     $"({(lost.Count > 0 ? killedAt - lost.Min(c => c.At) : 0)} ms before the kill), {db.Items} items, {db.Roles.Count} roles, {db.Placed} with a saved place");
                 if (failures.Count > 0) break;
             }
