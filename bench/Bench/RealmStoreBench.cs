@@ -10,7 +10,7 @@ namespace Bench;
 /// The realm database: 10,000 roles read at start (goal under 1 s), and 5,000 item operations a
 /// second submitted from the tick of the world benchmark (200 players, 1,000 monsters; goal: the tick
 /// stays under 5 ms) with the write latency, queue to commit, at p50 and p99.
-/// "-- realm-store" prints the figures without the harness.
+/// "-- realm-store" prints the figures without the harness; "-- realm-store submit" what one item move costs its caller.
 /// </summary>
 public class RealmStoreBench
 {
@@ -64,9 +64,28 @@ public class RealmStoreBench
                 sw.Stop();
                 Console.WriteLine($"realm load: {Roles} roles opened and read in {sw.Elapsed.TotalMilliseconds:0} ms (goal under 1000 ms)");
             }
+            if (args.Length > 0 && args[0] == "submit") { Submit(dir); return; }
             Ticks(dir, args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 1, 120) : 5);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>What one item move costs its caller (checks, the in-memory change, the queueing), without the world.</summary>
+    private static void Submit(string dir)
+    {
+        using var realm = RealmStore.Open(dir, _ => { });
+        var items = new RealmItems(realm);
+        int owner = 100000;
+        items.Grant(owner, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 5))]);
+        var serials = items.Of(owner).Select(i => i.Serial).ToArray();
+        var rnd = new Random(1);
+        for (int round = 0; round < 3; round++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            for (int k = 0; k < 50_000; k++) items.Move(serials[rnd.Next(serials.Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
+            Console.WriteLine($"submit: {Stopwatch.GetElapsedTime(s).TotalMilliseconds * 1000 / 50_000:0.00} us a move");
+            realm.Flush();
+        }
     }
 
     /// <summary>
