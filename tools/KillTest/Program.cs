@@ -13,7 +13,8 @@ namespace KillTest;
 /// starts it again, --runs times (at most 1000). After every kill: every account and role is there, no
 /// item serial appears twice or two items share a slot, no operation is half-applied (the items'
 /// totals match the operations committed), and no operation answered more than a second before the kill
-/// is lost. Also checks once that a second DevServer on the same data folder refuses to start.
+/// is lost. The first start finds a damaged realm.db (it must be reported and moved aside) and the XML
+/// stores of an older server (imported, kept aside); a second DevServer on the same folder must refuse.
 ///   dotnet run --project tools/KillTest -c Release -- --world-data data [--runs 10] [--bots 4] [--seed N]
 /// Exit code 0 when every check held.
 /// </summary>
@@ -36,6 +37,9 @@ public static class Program
         string password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
         Console.WriteLine($"kill test: {runs} kills, {bots} bots, seed {seed}, world data {worldData}, work {work}");
 
+        // The first start finds what a development machine of the XML days left, and a damaged database.
+        string oldAccounts = Path.Combine(work, "accounts.xml");
+        WriteOldStores(oldAccounts, dataDir);
         var failures = new List<string>();
         var created = new List<int>();
         long committedOps = 0, lostOps = 0, ackedOps = 0, maxLostMs = 0;
@@ -51,7 +55,7 @@ public static class Program
                 [
                     server, "--port", ports.Login.ToString(CultureInfo.InvariantCulture), "--gate-port", ports.Gate.ToString(CultureInfo.InvariantCulture),
                     "--http-port", ports.Http.ToString(CultureInfo.InvariantCulture), "--item-hook-port", ports.Hook.ToString(CultureInfo.InvariantCulture),
-                    "--data", dataDir, "--accounts", Path.Combine(work, "no-accounts.xml"), "--account", Account, "--password", password,
+                    "--data", dataDir, "--accounts", oldAccounts, "--account", Account, "--password", password,
                     "--world-data", worldData, "--update-root", work,
                     .. Enumerable.Range(0, bots).SelectMany(i => new[] { "--add-account", "kb" + i, "--add-password", password }),
                 ];
@@ -62,7 +66,17 @@ public static class Program
                     Kill(proc);
                     break;
                 }
-                if (run == 1) CheckSecondServerRefused(args2, failures);
+                if (run == 1)
+                {
+                    CheckSecondServerRefused(args2, failures);
+                    var first = log.ToString();
+                    if (!first.Contains("is damaged", StringComparison.Ordinal) || !first.Contains("moved aside", StringComparison.Ordinal))
+                        failures.Add("run 1: the damaged database was not reported and moved aside: " + Tail(log));
+                    if (!File.Exists(oldAccounts + ".imported") || !File.Exists(Path.Combine(dataDir, "roles.xml.imported")))
+                        failures.Add("run 1: the old XML stores were not imported and kept aside: " + Tail(log));
+                    foreach (var line in first.Split('\n').Where(l => l.Contains("is damaged", StringComparison.Ordinal) || l.Contains("imported", StringComparison.Ordinal)))
+                        Console.WriteLine("  first start: " + line.Trim());
+                }
 
                 var ledger = new Ledger();
                 var roleIds = new int[bots];
@@ -87,7 +101,8 @@ public static class Program
                 created.AddRange(ledger.RolesCreated.Where(r => r.At < killedAt - 1000).Select(r => r.RoleId));
                 foreach (var id in created)
                     if (!db.Roles.Contains(id)) failures.Add($"run {run}: role {id}, created more than a second before the kill, is gone");
-                foreach (var a in Enumerable.Range(0, bots).Select(i => "kb" + i).Append(Account))
+                if (!db.Roles.Contains(OldRole)) failures.Add($"run {run}: the imported role {OldRole} is gone");
+                foreach (var a in Enumerable.Range(0, bots).Select(i => "kb" + i).Append(OldAccount))
                     if (!db.Accounts.Contains(a)) failures.Add($"run {run}: the account '{a}' is gone");
                 if (db.DuplicateSerials > 0) failures.Add($"run {run}: {db.DuplicateSerials} item serials appear twice");
                 if (db.SharedSlots > 0) failures.Add($"run {run}: {db.SharedSlots} slots hold more than one item");
@@ -133,6 +148,21 @@ public static class Program
             $"the oldest lost {maxLostMs} ms before its kill; {failures.Count} failures");
         foreach (var f in failures) Console.WriteLine("  FAIL " + f);
         return failures.Count == 0 ? 0 : 1;
+    }
+
+    private const string OldAccount = "veteran";
+    private const int OldRole = 90010;
+
+    /// <summary>An accounts file and a roles file as the server wrote them before the database (the oldest form, with the bare safe-code checksum), and a realm.db that is not one.</summary>
+    private static void WriteOldStores(string accountsFile, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var salt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("veteran1"u8.ToArray(), salt, 1000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        File.WriteAllText(accountsFile, $"<accounts><account name=\"{OldAccount}\" salt=\"{Convert.ToBase64String(salt)}\" hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/></accounts>");
+        File.WriteAllText(Path.Combine(dataDir, "roles.xml"), $"<root><account name=\"{OldAccount}\" safeCodeCrc=\"12345\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
+            $"<role id=\"{OldRole}\" name=\"Oldie\" sex=\"1\" face=\"1\" hair=\"1\" level=\"30\" map=\"1\" minutes=\"600\" lastDate=\"0\"/></account></root>");
+        File.WriteAllText(Path.Combine(dataDir, "realm.db"), "left here by something else");
     }
 
     private sealed record DbState(long LastOp, HashSet<string> Accounts, HashSet<int> Roles, int Placed, long Items, long Units, long DuplicateSerials, long SharedSlots, long SerialsAhead);
