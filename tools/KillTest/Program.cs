@@ -44,28 +44,42 @@ public static class Program
         var created = new List<int>();
         long committedOps = 0, lostOps = 0, ackedOps = 0, maxLostMs = 0;
         long items = 0, units = 0;
+        int kills = 0;
         int grantsCounted = 0;
         var total = Stopwatch.StartNew();
         try
         {
             for (int run = 1; run <= runs; run++)
             {
-                var ports = FreePorts();
-                string[] args2 =
-                [
-                    server, "--port", ports.Login.ToString(CultureInfo.InvariantCulture), "--gate-port", ports.Gate.ToString(CultureInfo.InvariantCulture),
-                    "--http-port", ports.Http.ToString(CultureInfo.InvariantCulture), "--item-hook-port", ports.Hook.ToString(CultureInfo.InvariantCulture),
-                    "--data", dataDir, "--accounts", oldAccounts, "--account", Account, "--password", password,
-                    "--world-data", worldData, "--update-root", work,
-                    .. Enumerable.Range(0, bots).SelectMany(i => new[] { "--add-account", "kb" + i, "--add-password", password }),
-                ];
-                using var proc = Start(args2, out var log);
-                if (!WaitForPort(ports.Hook, proc, TimeSpan.FromSeconds(60)))
+                (int Login, int Gate, int Http, int Hook) ports = default;
+                string[] args2 = [];
+                Process? started = null;
+                System.Text.StringBuilder log = new();
+                // Other programs on this machine may take a probed port before the server binds it: then again on others.
+                for (int attempt = 0; attempt < 3 && started == null; attempt++)
+                {
+                    ports = FreePorts();
+                    args2 =
+                    [
+                        server, "--port", ports.Login.ToString(CultureInfo.InvariantCulture), "--gate-port", ports.Gate.ToString(CultureInfo.InvariantCulture),
+                        "--http-port", ports.Http.ToString(CultureInfo.InvariantCulture), "--item-hook-port", ports.Hook.ToString(CultureInfo.InvariantCulture),
+                        "--data", dataDir, "--accounts", oldAccounts, "--account", Account, "--password", password,
+                        "--world-data", worldData, "--update-root", work,
+                        .. Enumerable.Range(0, bots).SelectMany(i => new[] { "--add-account", "kb" + i, "--add-password", password }),
+                    ];
+                    var p = Start(args2, out log);
+                    if (WaitForPort(ports.Hook, p, TimeSpan.FromSeconds(60))) { started = p; break; }
+                    Kill(p);
+                    p.Dispose();
+                    if (!log.ToString().Contains("ddress already in use", StringComparison.Ordinal)) break;
+                }
+                if (started == null)
                 {
                     failures.Add($"run {run}: the server did not start: {Tail(log)}");
-                    Kill(proc);
                     break;
                 }
+                using var proc = started;
+                kills++;
                 if (run == 1)
                 {
                     CheckSecondServerRefused(args2, failures);
@@ -144,7 +158,7 @@ public static class Program
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
-        Console.WriteLine($"kill test: {runs} kills in {total.Elapsed.TotalSeconds:0} s; {ackedOps} item changes answered, {committedOps} committed, {lostOps} lost, " +
+        Console.WriteLine($"kill test: {kills} kills in {total.Elapsed.TotalSeconds:0} s; {ackedOps} item changes answered, {committedOps} committed, {lostOps} lost, " +
             $"the oldest lost {maxLostMs} ms before its kill; {failures.Count} failures");
         foreach (var f in failures) Console.WriteLine("  FAIL " + f);
         return failures.Count == 0 ? 0 : 1;
