@@ -68,7 +68,8 @@ public static class Program
                         .. Enumerable.Range(0, bots).SelectMany(i => new[] { "--add-account", "kb" + i, "--add-password", password }),
                     ];
                     var p = Start(args2, out log);
-                    if (WaitForPort(ports.Hook, p, TimeSpan.FromSeconds(60))) { started = p; break; }
+                    // The update server opens last: once it answers, every port is the server's.
+                    if (WaitForPort(ports.Hook, p, TimeSpan.FromSeconds(60)) && WaitForPort(ports.Http, p, TimeSpan.FromSeconds(30))) { started = p; break; }
                     Kill(p);
                     p.Dispose();
                     if (!log.ToString().Contains("ddress already in use", StringComparison.Ordinal)) break;
