@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Numerics;
-using Client.Message;
+using Protocol.Records;
 using DevServer.World.Bots;
 
 namespace KillTest;
@@ -28,7 +28,7 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
             int roleId = list.RoleList.FirstOrDefault(r => r.szRoleName == RoleName)?.dwRoleID ?? 0;
             if (roleId == 0)
             {
-                bot.Send(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = RoleName, Sex = Client.Data.ERoleSex.ERS_Man });
+                bot.Send(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = RoleName, Sex = ERoleSex.ERS_Man });
                 var made = bot.Expect<tagNS_CreateRole>(ServerMessage.SM_CHARCREATE);
                 if (made == null || made.ErrorCode != 0) return;
                 roleId = made.RoleInfo.dwRoleID;

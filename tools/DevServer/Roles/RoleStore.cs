@@ -1,5 +1,3 @@
-using Client.Data;
-using Client.Roles;
 
 namespace DevServer.Roles;
 
@@ -65,7 +63,7 @@ public sealed class RoleStore
     /// <summary>Reads the realm's roles (none without a realm); new accounts get the default safe code.</summary>
     public RoleStore(Store.IRealmStore? realm, string defaultSafeCode, int safeCodeIterations = SafeCodeHash.DefaultIterations)
     {
-        _defaultSafeCodeCrc = Client.Common.Tools.CRC32(defaultSafeCode);
+        _defaultSafeCodeCrc = WireValues.CRC32(defaultSafeCode);
         _iterations = safeCodeIterations;
         _realm = realm;
         Load();
@@ -153,7 +151,7 @@ public sealed class RoleStore
                 Name = name,
                 Sex = sex == ERoleSex.ERS_Woman ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
                 MapId = 1,
-                LastDate = Client.Common.Tools.ParseUInt(DateTime.Now),
+                LastDate = WireValues.TimeWord(DateTime.Now),
             };
             a.Roles.Add(role);
             _byId[role.Id] = (a, role);
@@ -193,7 +191,7 @@ public sealed class RoleStore
             int i = ordered.FindIndex(r => r.Id == roleId);
             if (i < 0) return null;
             a.LastChooseIndex = i;
-            ordered[i].LastDate = Client.Common.Tools.ParseUInt(DateTime.Now);
+            ordered[i].LastDate = WireValues.TimeWord(DateTime.Now);
             Write("choose role", AccountRow(a), RoleRow(account, ordered[i]));
             return ordered[i];
         }

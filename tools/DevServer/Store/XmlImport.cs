@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Xml.Linq;
-using Client.Data;
 using DevServer.Login;
 using DevServer.Roles;
 
@@ -37,7 +36,7 @@ public static class XmlImport
         int accounts = 0, roles = 0;
         if (accountsFile != null && File.Exists(accountsFile)) accounts = ReadAccounts(accountsFile, op, realm.Log);
         var rolesFile = Path.Combine(dataDir, RolesFileName);
-        if (File.Exists(rolesFile)) roles = ReadRoles(rolesFile, op, Client.Common.Tools.CRC32(defaultSafeCode), safeCodeIterations, realm.Log);
+        if (File.Exists(rolesFile)) roles = ReadRoles(rolesFile, op, WireValues.CRC32(defaultSafeCode), safeCodeIterations, realm.Log);
         op.Add(RowChange.Upsert("realm_meta", ["key", "value"], DoneKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
         long refusedBefore = realm.Refused;
         realm.Submit(op);
@@ -66,7 +65,7 @@ public static class XmlImport
         catch (Exception e) when (e is IOException or System.Xml.XmlException or UnauthorizedAccessException)
         {
             // Kept aside rather than dropped: nothing stored is lost.
-            log(Client.Common.AtomicFile.Quarantine(file, out var error)
+            log(AtomicFile.Quarantine(file, out var error)
                 ? $"DevServer: {file} cannot be read ({e.Message}); kept as {file}.bad, not imported"
                 : $"DevServer: {file} cannot be read ({e.Message}) and cannot be kept aside ({error})");
             return null;

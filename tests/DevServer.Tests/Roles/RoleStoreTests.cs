@@ -1,0 +1,86 @@
+using DevServer.Roles;
+using DevServer.Store;
+
+namespace DevServer.Tests.Roles;
+
+public sealed class RoleStoreTests : ServerTest, IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-roles-" + Guid.NewGuid().ToString("N"));
+    private RealmStore? _realm;
+
+    public void Dispose()
+    {
+        _realm?.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A new start of the server on the same data folder: the last one's writes are committed, its file let go.</summary>
+    private RealmStore Restart()
+    {
+        _realm?.Dispose();
+        return _realm = RealmStore.Open(_dir, _ => { });
+    }
+
+    [Fact]
+    public void Roles_survive_a_restart_and_the_server_checks_names_room_and_safe_code()
+    {
+        var store = new RoleStore(Restart(), "4711");
+        Assert.Equal(0, store.Create("a", "Alpha", ERoleSex.ERS_Woman).Error);
+        Assert.Equal(RoleErrors.CreateNameTaken, store.Create("b", "ALPHA", ERoleSex.ERS_Man).Error);
+        for (int i = 1; i < RoleStore.MaxRoles; i++) Assert.Equal(0, store.Create("a", "Role" + i, ERoleSex.ERS_Man).Error);
+        Assert.Equal(RoleErrors.CreateFull, store.Create("a", "Extra", ERoleSex.ERS_Man).Error);
+        var ids = store.List("a").Roles.Select(r => r.Id).ToList();
+        Assert.All(ids, id => Assert.Equal(0, id % 10));
+        store.Choose("a", ids[2]);
+        store.SetPlace(ids[1], 2, new System.Numerics.Vector3(10.5f, 1.25f, -3f));
+
+        var again = new RoleStore(Restart(), "other");
+        var (roles, last, _, _) = again.List("a");
+        Assert.Equal(ids, roles.Select(r => r.Id));
+        Assert.Equal(2, last);
+        Assert.Equal(ERoleSex.ERS_Woman, roles[0].Sex);
+        Assert.Equal((true, 2, 10.5f, 1.25f, -3f), (roles[1].HasPlace, roles[1].MapId, roles[1].X, roles[1].Y, roles[1].Z));
+        Assert.False(roles[0].HasPlace);
+        Assert.DoesNotContain("4711", File.ReadAllText(Path.Combine(_dir, RealmStore.FileName), System.Text.Encoding.Latin1));
+        Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", ids[0], WireValues.CRC32("other")));
+        Assert.Equal(0, again.Delete("a", ids[0], WireValues.CRC32("4711")));
+        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], WireValues.CRC32("4711")));
+        Assert.True(again.Create("c", "Fresh", ERoleSex.ERS_Man).Role!.Id > ids.Max());
+
+        var third = new RoleStore(Restart(), "other");
+        Assert.Equal(ids.Skip(1), third.List("a").Roles.Select(r => r.Id));
+        Assert.Equal(0, third.List("a").LastChoose);
+    }
+
+    [Fact]
+    public void A_first_start_gives_the_account_its_sample_roles_once()
+    {
+        var store = new RoleStore(Restart(), "4711");
+        Assert.True(store.IsNew);
+        Assert.True(store.AddSampleRoles("player"));
+        var roles = store.List("player").Roles;
+        Assert.Equal(RoleStore.SampleRoles.Select(r => r.Name), roles.Select(r => r.Name));
+        Assert.Contains(roles, r => r.Sex == ERoleSex.ERS_Woman);
+        Assert.Contains(roles, r => r.Sex == ERoleSex.ERS_Man);
+        Assert.All(roles, r => Assert.True(r.Level > 1));
+
+        // A later start finds the roles: it is not new, and an account with roles gets no more.
+        var again = new RoleStore(Restart(), "4711");
+        Assert.False(again.IsNew);
+        Assert.False(again.AddSampleRoles("player"));
+        Assert.Equal(roles.Select(r => (r.Id, r.Level)), again.List("player").Roles.Select(r => (r.Id, r.Level)));
+    }
+
+    [Theory]
+    [InlineData("Delta", true)]
+    [InlineData("勇敢的骑士", true)]
+    [InlineData("a", false)]
+    [InlineData("Seventh", false)]
+    [InlineData("9lives", false)]
+    [InlineData("GM", false)]
+    [InlineData("a b", false)]
+    [InlineData("Ab\uFFFF", false)]
+    [InlineData("Ab\U0001F600", true)]
+    public void The_server_name_rule(string name, bool ok) =>
+        Assert.Equal(ok, new RoleService(new RoleStore(null, "1"), ["GM"]).IsAcceptableName(name));
+}
