@@ -66,19 +66,13 @@ public sealed class ClientContext
     internal SeleRoleMgr? SeleRoleMgr;
     internal GameSet? GameSet;
     internal RoleConfig? RoleConfig;
-    internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
-    internal Skill.SkillMgr? SkillMgr;
     internal CombatSys.CombatActionChecker? CombatActionChecker;
-    internal RoleMgr? RoleMgr;
     internal HeadIconCamera? HeadIconCamera;
-    internal Effect.EffectMgr? EffectMgr;
-    internal Guild.GuildMgr? GuildMgr;
-    internal Team.TeamSys? TeamSys;
-    internal Pet.PetManager? PetManager;
-    internal Map.MapMgr? MapMgr;
-    internal Quest.QuestQuery? QuestQuery;
+
+    /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Frames.WorldSession"/>).</summary>
+    internal Frames.WorldSession? World;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -70,6 +70,7 @@ internal sealed class StartupHarness : IDisposable
     public readonly List<UpdateServer> Extra = [];
     public EngineHost Host = null!;
     public FakeClock Clock = null!;
+    public ScriptedInput Input = null!;
     public PackagedPlatform Platform = null!;
     public StartupHarness()
     {
@@ -94,7 +95,8 @@ internal sealed class StartupHarness : IDisposable
         EndRun();
         ClientContext.Reset();
         Clock = new FakeClock();
-        Host = new EngineHost(new NullWindowBackend(WindowSize.Width, WindowSize.Height), new NullRenderer(), Clock, new ScriptedInput());
+        Input = new ScriptedInput();
+        Host = new EngineHost(new NullWindowBackend(WindowSize.Width, WindowSize.Height), new NullRenderer(), Clock, Input);
         UISystem.Install(Host);
 
         Server.UpdateUrls = updateServers.Length > 0 ? updateServers : [Server.BaseAddress, null, null];
