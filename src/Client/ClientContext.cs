@@ -113,6 +113,7 @@ public sealed class ClientContext
     internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
     internal readonly HudServices.Statics HudHooks = new();
+    internal readonly WidgetParts.Statics WidgetParts = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
