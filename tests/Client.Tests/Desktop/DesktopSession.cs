@@ -52,6 +52,17 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
+    /// The play-through classes run side by side (each has its own display, ports and folders), a few
+    /// at a time: each real window draws in software, and too many at once would starve the clients'
+    /// own frame pacing. PLAY_THROUGH_PARALLEL sets how many.
+    /// </summary>
+    private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
+    private bool _holdsSlot;
+
+    private static int RunningAtOnce() =>
+        int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+
+    /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
     /// checks the content is built, starts the server and writes the data folder's server
     /// addresses; <paramref name="realm"/> may change the sample realm first. Returns the picture folder artifacts/NAME, emptied of old pictures.
@@ -59,6 +70,13 @@ internal sealed class DesktopSession : IDisposable
     public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        if (!_holdsSlot)
+        {
+            s_running.Wait();
+            _holdsSlot = true;
+            // The time budget counts from the moment this session may run.
+            _clock.Restart();
+        }
         string exe = DesktopExecutable();
         Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
         string shots = Path.Combine(Repo, "artifacts", pictures);
@@ -309,5 +327,10 @@ internal sealed class DesktopSession : IDisposable
         _update?.Dispose();
         _login?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_holdsSlot)
+        {
+            _holdsSlot = false;
+            s_running.Release();
+        }
     }
 }

@@ -14,7 +14,6 @@ namespace Client.Tests.Desktop;
 /// artifacts/play-through/. The client reports where its controls are (--ui-report), so the clicks
 /// land on them whatever the layout does; every control of role selection must lie inside the window.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(150);

@@ -16,7 +16,6 @@ namespace Client.Tests.Desktop;
 /// death and walks, the monster striking the user's player, and the gate opened by the server.
 /// Pictures go to artifacts/roles-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
