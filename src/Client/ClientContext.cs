@@ -10,6 +10,8 @@ using Client.Platform;
 using Client.Roles;
 using Client.UI;
 using Client.WorldFrame;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client;
 

@@ -10,6 +10,7 @@ using DevServer.World.Service;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 

@@ -34,9 +34,11 @@ public sealed class QuakePlayThroughTests(ITestOutputHelper output) : ClientTest
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            // A harmless wolf that outlives many blows.
+            // A harmless wolf that outlives many blows and leaves the player alone until struck: the
+            // first quake is the player's own critical hit.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 100_000;
+            realm.Tables.Monsters[20001].Aggro = 0;
             town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 3), Radius = 0.01f, Count = 1, Level = 1 });
         });
         var world = s.WorldServer!.World;

@@ -8,6 +8,7 @@ using DevServer.World.Simulation;
 using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 
@@ -126,8 +127,14 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
 
         XScreen.Key(s.Display, "Escape");
         var menu = s.WaitFor(r => r.Has(Menu, "set_Button"), "the system menu");
-        s.ClickOn(menu, Menu, "set_Button");
-        var settings = s.WaitFor(r => r.Has(Settings, "ok_Button"), "the settings window");
+        // A click that lands while the loaded machine is still laying the menu out is lost: click again.
+        UiReportFile? opened = null;
+        for (int i = 0; i < 3 && opened is null; i++)
+        {
+            s.ClickOn(s.WaitFor(r => r.Has(Menu, "set_Button"), "the system menu"), Menu, "set_Button");
+            opened = s.TryWaitFor(r => r.Has(Settings, "ok_Button"), TimeSpan.FromSeconds(20));
+        }
+        var settings = opened ?? s.WaitFor(r => r.Has(Settings, "ok_Button"), "the settings window");
         s.ClickOn(settings, Settings, "VideoSetBtn_Checkbox");
         var video = s.WaitFor(r => r.Has(Settings, "DPI_PopupList"), "the video page");
         Assert.Equal("1600 x 900", video.TextInside(Settings, "DPI_PopupList"));

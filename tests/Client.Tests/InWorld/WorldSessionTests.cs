@@ -10,6 +10,7 @@ using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Service;
+using Client.Startup;
 
 namespace Client.Tests.InWorld;
 

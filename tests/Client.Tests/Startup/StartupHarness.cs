@@ -12,6 +12,8 @@ using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Tests.Startup;
 

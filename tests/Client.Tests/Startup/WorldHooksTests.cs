@@ -11,6 +11,7 @@ using DevServer.Protocol;
 using DevServer.Roles;
 using DevServer.World.Service;
 using Engine.Scene;
+using Client.Startup;
 
 namespace Client.Tests.Startup;
 

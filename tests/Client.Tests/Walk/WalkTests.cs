@@ -9,6 +9,7 @@ using Client.Tests.Net;
 using Client.WorldFrame;
 using Engine.Input;
 using Engine.Scene3D;
+using Client.ShortcutBar;
 
 namespace Client.Tests.Walk;
 

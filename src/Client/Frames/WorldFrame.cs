@@ -15,6 +15,7 @@ using Client.UI;
 using Engine.Core;
 using Engine.Input;
 using GameInputMap = Client.WorldFrame.GameInputMap;
+using Client.ShortcutBar;
 
 namespace Client.Frames;
 

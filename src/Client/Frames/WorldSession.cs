@@ -11,6 +11,7 @@ using Client.Team;
 using Client.UI;
 using Client.WorldFrame;
 using Engine.Core;
+using Client.Startup;
 
 namespace Client.Frames;
 
