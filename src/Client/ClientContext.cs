@@ -73,8 +73,8 @@ public sealed class ClientContext
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;
 
-    /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Frames.WorldSession"/>).</summary>
-    internal Frames.WorldSession? World;
+    /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Client.World.WorldSession"/>).</summary>
+    internal Client.World.WorldSession? World;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -13,7 +13,7 @@ internal static partial class LayerScan
 {
     /// <summary>
     /// The layers, lowest first: core ← protocol/net ← tables and sound ← UI ← shell ← world ←
-    /// features. A folder may refer to its own layer and those below.
+    /// features ← the world session. A folder may refer to its own layer and those below.
     /// </summary>
     public static readonly Dictionary<string, int> Layers = new(StringComparer.Ordinal)
     {
@@ -22,15 +22,22 @@ internal static partial class LayerScan
         ["Data"] = 2, ["Audio"] = 2,
         ["UI"] = 3, ["Frames"] = 3,
         ["Startup"] = 4, ["Patcher"] = 4, ["Login"] = 4,
-        ["World"] = 5, ["Map"] = 5, ["Roles"] = 5, ["CombatSys"] = 5, ["Effect"] = 5, ["WorldFrame"] = 5,
+        ["Map"] = 5, ["Roles"] = 5, ["CombatSys"] = 5, ["Effect"] = 5, ["WorldFrame"] = 5,
         ["Currency"] = 6, ["Guild"] = 6, ["Magic"] = 6, ["Pet"] = 6, ["Quest"] = 6, ["ShortcutBar"] = 6,
         ["Skill"] = 6, ["Social"] = 6, ["Team"] = 6,
+        // The world window and its session start, step and stop every part of the world, the
+        // features' managers among them: they compose the world from above.
+        ["World"] = 7,
     };
 
-    public static readonly string[] LayerNames = ["core", "protocol/net", "tables and sound", "UI", "shell", "world", "features"];
+    public static readonly string[] LayerNames = ["core", "protocol/net", "tables and sound", "UI", "shell", "world", "features", "world session"];
 
-    /// <summary>The owner of the process's state: every class reads its state through it and it holds every class's state, so references to it and from its file are not followed.</summary>
-    public static readonly HashSet<string> Exempt = new(StringComparer.Ordinal) { "ClientContext" };
+    /// <summary>
+    /// The owners of state: the process's (every class reads its state through it and it holds every
+    /// class's state) and the world's (every world manager's <c>Instance</c> reads it). References to
+    /// them and from their files are not followed.
+    /// </summary>
+    public static readonly HashSet<string> Exempt = new(StringComparer.Ordinal) { "ClientContext", "WorldSession" };
 
     /// <summary>A reference from a folder to a type of a higher layer: "Folder -> Type (TypeFolder)".</summary>
     public readonly record struct Upward(string From, string Type, string To)
@@ -58,6 +65,7 @@ internal static partial class LayerScan
                 if (!owners.TryGetValue(m.Groups[1].Value, out var set)) owners[m.Groups[1].Value] = set = new(StringComparer.Ordinal);
                 set.Add(FolderOf(path));
             }
+        var folders = code.Keys.Where(p => p.Contains('/')).SelectMany(p => p.Split('/')[..^1]).ToHashSet(StringComparer.Ordinal);
         var found = new SortedSet<Upward>(Comparer<Upward>.Create((a, b) => string.CompareOrdinal(a.ToString(), b.ToString())));
         foreach (var (path, text) in code)
         {
@@ -65,7 +73,7 @@ internal static partial class LayerScan
             if (Exempt.Contains(Path.GetFileNameWithoutExtension(path))) continue;
             string from = FolderOf(path);
             int level = LayerOf(from, path);
-            foreach (var word in Word().Matches(text).Select(m => m.Value).Distinct(StringComparer.Ordinal))
+            foreach (var word in Words(text, folders))
             {
                 if (Exempt.Contains(word) || !owners.TryGetValue(word, out var where) || where.Count != 1) continue;
                 string to = where.First();
@@ -74,6 +82,41 @@ internal static partial class LayerScan
         }
         return found;
     }
+
+    // The words of a file that may name a type: the using and namespace lines name namespaces, and so
+    // does a folder's name before a dot (Client.WorldFrame.HudServices, WorldFrame.HudServices).
+    private static IEnumerable<string> Words(string text, HashSet<string> folders)
+    {
+        text = Directive().Replace(text, " ");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match m in Word().Matches(text))
+        {
+            int after = m.Index + m.Length;
+            if (folders.Contains(m.Value) && after < text.Length && text[after] == '.') continue;
+            // A member being declared or set (WorldFrame = 7 in an enum) is no type, nor is a member
+            // (GameFrameType.WorldFrame); a type named through its namespace (World.WorldFrame) is.
+            if (m.Index > 0 && text[m.Index - 1] == '.' && !folders.Contains(QualifierBefore(text, m.Index - 1))) continue;
+            if (Assigned(text, after)) continue;
+            if (seen.Add(m.Value)) yield return m.Value;
+        }
+    }
+
+    private static bool Assigned(string text, int after)
+    {
+        while (after < text.Length && text[after] == ' ') after++;
+        return after + 1 < text.Length && text[after] == '=' && text[after + 1] is not '=' and not '>';
+    }
+
+    // The name just before the dot at text[dot].
+    private static string QualifierBefore(string text, int dot)
+    {
+        int start = dot;
+        while (start > 0 && (char.IsLetterOrDigit(text[start - 1]) || text[start - 1] == '_')) start--;
+        return text[start..dot];
+    }
+
+    [GeneratedRegex(@"^\s*(?:global\s+)?(?:using|namespace)\b[^;\n]*;", RegexOptions.Multiline)]
+    private static partial Regex Directive();
 
     private static int LayerOf(string folder, string what) =>
         Layers.TryGetValue(folder, out int l) ? l : throw new InvalidOperationException($"the folder {folder} ({what}) has no layer: give it one in LayerScan.Layers");

@@ -24,9 +24,9 @@ public sealed partial class LayerTests : ClientTest
         var allowed = AllowList();
         var added = found.Where(f => !allowed.Contains(f)).Order(StringComparer.Ordinal).ToList();
         var gone = allowed.Where(a => !found.Contains(a)).Order(StringComparer.Ordinal).ToList();
-        Assert.True(added.Count == 0,
-            "references from a lower layer to a higher one (move the code to the layer it belongs to, or pass the higher part in through a seam):\n" + string.Join("\n", added));
-        Assert.True(gone.Count == 0, "listed upward references that are gone: take them off " + AllowListFile + ":\n" + string.Join("\n", gone));
+        Assert.True(added.Count == 0 && gone.Count == 0,
+            "references from a lower layer to a higher one (move the code to the layer it belongs to, or pass the higher part in through a seam):\n"
+            + string.Join("\n", added) + "\nlisted upward references that are gone (take them off " + AllowListFile + "):\n" + string.Join("\n", gone));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed partial class StringKeyLintTests : ClientTest
         // One key read through the table itself, one through a local holding it, one named by a constant.
         (string File, string From, string To)[] mutations =
         [
-            ("src/Client/Frames/WorldFrame.cs", "StringTable.Instance[\"HotKey_CloseWnd\"]", "StringTable.Instance[\"HotKey_CloseWdn\"]"),
+            ("src/Client/World/WorldFrame.cs", "StringTable.Instance[\"HotKey_CloseWnd\"]", "StringTable.Instance[\"HotKey_CloseWdn\"]"),
             ("src/Client/Map/MiniMapFrame.cs", "strings[\"", "strings[\"Xx"),
             ("src/Client/WorldFrame/WorldHotKeys.cs", "RankingKey = \"", "RankingKey = \"Xx"),
         ];

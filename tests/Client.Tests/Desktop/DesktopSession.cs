@@ -54,14 +54,14 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// The play-through classes run side by side (each has its own display, ports and folders), a few
-    /// at a time: each real window draws in software, and too many at once would starve the clients'
-    /// own frame pacing. PLAY_THROUGH_PARALLEL sets how many.
+    /// at a time (a sixth of the cores, 1 to 3): each real window draws in software, and more at once
+    /// starve the clients' frames on a loaded machine. PLAY_THROUGH_PARALLEL sets how many.
     /// </summary>
     private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
     private bool _holdsSlot;
 
     private static int RunningAtOnce() =>
-        int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+        int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 6, 1, 3);
 
     /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
@@ -129,6 +129,9 @@ internal sealed class DesktopSession : IDisposable
         if (Size != null) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(Size); }
         psi.Environment["DISPLAY"] = Display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The software renderer takes a thread per core by default: windows side by side would
+        // fight over every core. Two each keeps a frame within a core or two.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _client = Process.Start(psi)!;
         _client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };

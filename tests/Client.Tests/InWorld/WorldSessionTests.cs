@@ -11,6 +11,7 @@ using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Service;
 using Client.Startup;
+using Client.World;
 
 namespace Client.Tests.InWorld;
 
@@ -61,7 +62,7 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
         Assert.Null(ClientMain.WorldServices.PlayQuake);
         Assert.Null(roles.LocalPlayer);
         // Every window the world opened is gone, and no listener the world added is left.
-        Assert.All(Frames.WorldFrame.OwnedFrames, t => Assert.Null(MainRoadHarness.Mgr.GetFrame(t)));
+        Assert.All(Client.World.WorldFrame.OwnedFrames, t => Assert.Null(MainRoadHarness.Mgr.GetFrame(t)));
         var left = Listeners().Where(kv => kv.Value > before.GetValueOrDefault(kv.Key)).Select(kv => kv.Key).ToList();
         Assert.True(left.Count == 0, "left after the world closed: " + string.Join(", ", left));
         // The next use is a new world's: nothing of the last one is in it.

@@ -1,3 +1,4 @@
+using Client.Frames;
 using Client.Currency;
 using Client.Data;
 using Client.Effect;
@@ -13,7 +14,7 @@ using Client.WorldFrame;
 using Engine.Core;
 using Client.Startup;
 
-namespace Client.Frames;
+namespace Client.World;
 
 /// <summary>
 /// One stay in the world, from entering a role to leaving the world. It owns the per-world managers

@@ -1,3 +1,4 @@
+using Client.Frames;
 using System.Collections;
 using Client.Audio;
 using Client.Common;
@@ -17,7 +18,7 @@ using Engine.Input;
 using GameInputMap = Client.WorldFrame.GameInputMap;
 using Client.ShortcutBar;
 
-namespace Client.Frames;
+namespace Client.World;
 
 public enum EWorldState
 {
