@@ -54,14 +54,22 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// The play-through classes run side by side (each has its own display, ports and folders), a few
-    /// at a time (a sixth of the cores, 1 to 3): each real window draws in software, and more at once
-    /// starve the clients' frames on a loaded machine. PLAY_THROUGH_PARALLEL sets how many.
+    /// at a time (one for every four cores free when the suite starts, 1 to 3): each real window draws
+    /// in software, and more at once starve the clients' frames, where a click shorter than a frame
+    /// is lost. PLAY_THROUGH_PARALLEL sets how many.
     /// </summary>
     private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
     private bool _holdsSlot;
 
-    private static int RunningAtOnce() =>
-        int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 6, 1, 3);
+    private static int RunningAtOnce()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0) return n;
+        // The cores the machine has free when the suite starts, a window for every four of them.
+        double busy = 0;
+        try { busy = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Math.Clamp((int)((Environment.ProcessorCount - busy) / 4), 1, 3);
+    }
 
     /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
