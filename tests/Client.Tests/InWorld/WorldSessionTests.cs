@@ -8,7 +8,7 @@ using Client.Roles;
 using Client.Team;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Service;
 using Client.Startup;
 using Client.World;

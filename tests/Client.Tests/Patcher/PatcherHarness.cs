@@ -8,6 +8,7 @@ using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
 using Client.Patcher;
+using TestSupport;
 
 namespace Client.Tests.Patcher;
 

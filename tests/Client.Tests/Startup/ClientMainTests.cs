@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.Scene;
 using Client.Startup;
 using Client.Patcher;
+using TestSupport;
 
 namespace Client.Tests.Startup;
 

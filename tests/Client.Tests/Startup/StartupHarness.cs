@@ -14,6 +14,7 @@ using Engine.Core;
 using Engine.UI;
 using Client.Startup;
 using Client.Patcher;
+using TestSupport;
 
 namespace Client.Tests.Startup;
 

@@ -5,7 +5,7 @@ using Client.Frames;
 using Client.Login;
 using Client.Net;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
