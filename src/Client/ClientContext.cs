@@ -70,6 +70,10 @@ public sealed class ClientContext
     internal RoleConfig? RoleConfig;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
+    internal Item.ItemMgr? ItemMgr;
+    internal Script.GameScriptMgr? GameScriptMgr;
+    internal Tooltip.TooltipCreator? TooltipCreator;
+    internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;
 

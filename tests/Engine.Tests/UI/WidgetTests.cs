@@ -105,6 +105,33 @@ public class HitTestTests : EngineTest
         ui.Move(300, 300);
         Assert.Equal(new[] { "hover True", "press True", "select True", "press False", "press True", "press False", "double", "hover False" }, log);
     }
+
+    [Fact]
+    public void A_held_press_calls_back_every_frame_until_release_and_tips_need_a_live_collider()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0);
+        var l = UIEventListener.Get(s.GameObject);
+        int held = 0;
+        var tips = new List<int>();
+        l.PressHold += _ => held++;
+        l.Tips += (_, op) => tips.Add(op);
+        ui.Move(0, 0);
+        ui.Input.PressMouse(0);
+        ui.Frames(5);
+        ui.Input.ReleaseMouse(0);
+        ui.Frames(3);
+        Assert.InRange(held, 3, 5);
+        int afterRelease = held;
+        ui.Frames(3);
+        Assert.Equal(afterRelease, held);
+
+        UIEventListener.SendTips(s.GameObject, 3);
+        var collider = s.GameObject.GetComponent<UICollider>() ?? s.GameObject.AddComponent<UICollider>();
+        collider.Enabled = false;
+        UIEventListener.SendTips(s.GameObject, 4);
+        Assert.Equal([3], tips);
+    }
 }
 
 public class ControlTests : EngineTest
