@@ -138,6 +138,8 @@ public sealed class WorldSession
         HudServices.AcceptNpcs = static () => QuestQuery.Instance.m_acceptQuestNPCs;
         HudServices.CompleteNpcs = static () => QuestQuery.Instance.m_completeQuestNPCs;
         ZoneMapData.CastDown = CastDown;
+        HudServices.ShowTip = static (text, point) => Tooltip.TooltipFrame.ShowTip(null, point, text);
+        HudServices.HideTip = static () => Tooltip.TooltipFrame.HideTip();
     }
 
     private static void HookOut()
@@ -150,6 +152,8 @@ public sealed class WorldSession
         HudServices.AcceptNpcs = null!;
         HudServices.CompleteNpcs = null!;
         ZoneMapData.CastDown = null;
+        HudServices.ShowTip = null!;
+        HudServices.HideTip = null!;
     }
 
     // The zone map's marks stand on the ground under them: the first collider straight down.

@@ -151,8 +151,17 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
             if ((settled.X0, settled.Y0, settled.X1, settled.Y1) == (item.X0, item.Y0, item.X1, item.Y1)) break;
             item = settled;
         }
-        XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
-        var chosen = s.WaitFor(r => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768", "1024 x 768 chosen");
+        bool Chosen(UiReportFile r) => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768";
+        // A click a starved frame missed leaves the list open: click the item again.
+        UiReportFile? picked = null;
+        for (int i = 0; i < 3 && picked is null; i++)
+        {
+            XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
+            picked = s.TryWaitFor(Chosen, TimeSpan.FromSeconds(15));
+            if (picked is null && s.TryWaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), TimeSpan.FromSeconds(2)) is { } open)
+                item = open.Controls("PopupList").First(c => c.Text == "1024 x 768");
+        }
+        var chosen = picked ?? s.WaitFor(Chosen, "1024 x 768 chosen");
         s.ClickOn(chosen, Settings, "ok_Button");
 
         var resized = s.WaitFor(r => r.Width == 1024 && r.Height == 768 && !r.Has(Settings, "ok_Button"), "the window at 1024x768 after OK");

@@ -54,7 +54,7 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["CombatSysUtil.WaterHeight"] = "the maps have no water yet",
         ["CombatSysUtil.SurfaceType"] = "the maps have no surface types yet",
         ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
-        ["WorldServices.ScriptHostInitialize"] = "the script host",
+        ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
         ["WorldServices.QuestLoadFromFile"] = "the quest manager",
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
         ["SkillProtoData.UpdateLearnedProto"] = "the skill manager's learned skills",
@@ -77,8 +77,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["HudServices.CanTeachGuildMagic"] = "the guild manager's membership",
         ["HudServices.SendGuildJoinReq"] = "the guild manager's membership",
         ["HudServices.SendTeachGuildMagic"] = "the guild manager's membership",
-        ["HudServices.ShowTip"] = "the tooltip window",
-        ["HudServices.HideTip"] = "the tooltip window",
     };
 
     private readonly StartupHarness _h = new();
