@@ -229,6 +229,72 @@ public class ControlTests : EngineTest
     }
 
     [Fact]
+    public void A_long_entry_stays_on_one_line_and_the_box_scrolls_to_keep_the_caret_in_view()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 120, 30);
+        var label = ui.Add<UILabel>("Label", bg.Transform, 0, 0, 120, 30, collider: false);
+        label.Pivot = Pivot.Left;
+        var input = bg.GameObject.AddComponent<UIInput>();
+        ui.Click(0, 0);
+        ui.Type(Alphabet + Alphabet);
+
+        (float X, float Caret) Seen()
+        {
+            var l = label.Layout;
+            return (label.ScrollX, l.GetCaretPosition(label.GlyphIndexOf(input.CaretPosition)).X - label.ScrollX);
+        }
+        Assert.Equal(1, label.Layout.LineCount);
+        Assert.Equal(20, label.Layout.FinalSize); // not shrunk to fit either
+        var (scroll, caret) = Seen();
+        Assert.True(scroll > 0, "the end of a long entry is scrolled into view");
+        Assert.InRange(caret, 0, label.Width);
+
+        ui.Key(KeyCode.Home);
+        Assert.Equal((0f, 0f), Seen());
+        for (int i = 0; i < 30; i++) ui.Key(KeyCode.RightArrow);
+        Assert.InRange(Seen().Caret, 0, label.Width);
+        ui.Key(KeyCode.End);
+        Assert.Equal(scroll, Seen().X);
+
+        // Short again, the text sits where a short text sits.
+        input.Value = "abc";
+        Assert.Equal(0, label.ScrollX);
+    }
+
+    [Theory]
+    [InlineData(3, "ab\U0001F600\U0001F600", "ab\U0001F600")]   // the limit counts an emoji once, never half of it
+    [InlineData(2, "a\U0001F600b", "a\U0001F600")]
+    public void The_length_limit_and_editing_keep_whole_characters(int limit, string typed, string kept)
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        input.CharacterLimit = limit;
+        ui.Click(0, 0);
+        ui.Type(typed);
+        Assert.Equal(kept, input.Value);
+        input.Value = typed + typed;
+        Assert.Equal(kept, input.Value);
+        if (!kept.EndsWith('\uDE00')) return;
+
+        // Backspace and the arrows step over an emoji as one character.
+        input.Value = kept;
+        ui.Click(0, 0);
+        ui.Key(KeyCode.LeftArrow);
+        Assert.Equal(kept.Length - 2, input.CaretPosition);
+        ui.Key(KeyCode.End);
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal(kept[..^2], input.Value);
+
+        // A lone half is never taken in.
+        input.Value = "";
+        ui.Type("x" + '\uD83D' + "y");
+        Assert.Equal("xy", input.Value);
+    }
+
+    [Fact]
     public void Popup_list_reports_the_chosen_entry_and_its_data()
     {
         using var ui = new UiHarness();

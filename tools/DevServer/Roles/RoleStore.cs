@@ -15,6 +15,8 @@ public sealed class StoredRole
     public int MapId;
     public int TotalMinutes;
     public uint LastDate;
+    /// <summary>The role's personal switches (one bit a switch), as its client last set them.</summary>
+    public uint PersonalSet;
 
     public tagSimRole ToSummary() => new()
     {
@@ -196,6 +198,23 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>Keeps a role's personal switches for its next entry.</summary>
+    public void SetPersonal(int roleId, uint word)
+    {
+        lock (_gate)
+        {
+            foreach (var a in _accounts.Values)
+                foreach (var r in a.Roles)
+                    if (r.Id == roleId)
+                    {
+                        if (r.PersonalSet == word) return;
+                        r.PersonalSet = word;
+                        Save();
+                        return;
+                    }
+        }
+    }
+
     /// <summary>
     /// Whether the name can be kept in the roles file and shown: whole characters only (no lone
     /// surrogate), each one XML can hold, no control character and no non-character (U+FFFE, U+FFFF,
@@ -255,6 +274,7 @@ public sealed class RoleStore
                         MapId = Int(re, "map"),
                         TotalMinutes = Int(re, "minutes"),
                         LastDate = UInt(re, "lastDate", 0),
+                        PersonalSet = UInt(re, "personal", 0),
                     };
                     if (r.Id <= 0 || r.Id % 10 != 0 || r.Name.Length == 0 || a.Roles.Count >= MaxRoles) continue;
                     a.Roles.Add(r);
@@ -301,7 +321,8 @@ public sealed class RoleStore
             foreach (var r in a.Roles)
                 ae.Add(new XElement("role", new XAttribute("id", r.Id), new XAttribute("name", r.Name), new XAttribute("sex", (int)r.Sex),
                     new XAttribute("face", r.FaceID), new XAttribute("hair", r.HairID), new XAttribute("level", r.Level),
-                    new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate)));
+                    new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate),
+                    new XAttribute("personal", r.PersonalSet)));
             root.Add(ae);
         }
         AtomicFile.Write(_file, new XDocument(root).Save);

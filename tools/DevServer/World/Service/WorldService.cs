@@ -27,9 +27,11 @@ public sealed class WorldService
         gate.Unhandled = OnCommand;
         // The roles file is written off the simulation thread: a tick never waits on the disk.
         World.RoleLeft += (role, map) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetMap(role, map));
+        World.PersonalSetChanged += (role, word) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetPersonal(role, word));
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
+            PersonalSet = role.PersonalSet,
         });
     }
 

@@ -39,6 +39,9 @@ public sealed partial class GameWorld
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
 
+    /// <summary>Raised (on the stepping thread) with the role id and the word when a player changes its personal switches.</summary>
+    public event Action<int, uint>? PersonalSetChanged;
+
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
@@ -62,6 +65,9 @@ public sealed partial class GameWorld
     public PlayerEntity? Player(int roleId) { lock (_stepGate) return _byRole.TryGetValue(roleId, out var p) ? p : null; }
 
     public int PlayerCount { get { lock (_stepGate) return _byLink.Count; } }
+
+    /// <summary>The connected players, whether loading or in the world; for tests and tools (a copy, taken between steps).</summary>
+    public PlayerEntity[] Players() { lock (_stepGate) return [.. _byLink.Values]; }
 
     /// <summary>
     /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
@@ -111,6 +117,7 @@ public sealed partial class GameWorld
                 UpdateCreatures(map);
                 UpdateCorpses(map);
                 UpdateDoors(map);
+                UpdateTraps(map);
                 UpdateEvents(map);
             }
             UpdateRespawns();
@@ -120,7 +127,7 @@ public sealed partial class GameWorld
                     RefreshView(p);
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
-                if (p.Link.IsClosed || p.Out.Overflowed) _gone.Add(p);
+                if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
             foreach (var p in _gone)
             {
                 if (p.Out.Overflowed)
@@ -128,12 +135,22 @@ public sealed partial class GameWorld
                     Log($"role {p.Id} was sent more than one tick can hold; closing its session");
                     p.Link.Close();
                 }
+                else if (!p.Link.IsClosed)
+                {
+                    // A frozen client keeps its connection open but sends nothing, not even its heartbeat.
+                    Log($"role {p.Id} sent nothing for {p.Link.SilentMs / 1000.0:0.#} s; closing its session");
+                    p.Link.Close();
+                    RemovePlayer(p, "its client fell silent");
+                    continue;
+                }
                 RemovePlayer(p, "its link closed");
             }
             _gone.Clear();
             foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
         }
     }
+
+    private bool Silent(PlayerEntity p) => Rules.SilentMs > 0 && p.Link.SilentMs > Rules.SilentMs;
 
     // ------------------------------------------------------------------ entering and leaving
 
@@ -170,6 +187,8 @@ public sealed partial class GameWorld
             p.Pos = map.Entry;
             p.Face = map.EntryFace;
         }
+        // Not inside someone who already stands (or is about to stand) there.
+        p.Pos = FreeSpot(Map(map.Id)!, p.Pos, p);
         _byLink[link] = p;
         _byRole[p.Id] = p;
         SendTo(p, NewMap(p));
@@ -194,6 +213,7 @@ public sealed partial class GameWorld
         SendTo(p, BaseAttribRecord(p));
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
+        SendTo(p, PersonalSetRecord(p));
         RefreshView(p);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
