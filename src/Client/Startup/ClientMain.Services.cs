@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Client;
+namespace Client.Startup;
 
 public sealed partial class ClientMain
 {

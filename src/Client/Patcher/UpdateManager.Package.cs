@@ -2,7 +2,7 @@ using System.Collections;
 using Client.Common;
 using Engine.Core;
 
-namespace Client;
+namespace Client.Patcher;
 
 public sealed partial class UpdateManager
 {

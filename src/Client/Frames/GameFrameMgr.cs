@@ -190,6 +190,12 @@ public sealed partial class GameFrameMgr
             m_listChild[i]?.ScreenSizeChanged();
     }
 
+    /// <summary>Destroys the open window of this type at once (nothing when none is open).</summary>
+    public void DestroyNow(GameFrameType type)
+    {
+        if (m_mapChild.TryGetValue(type, out var frame)) DestroyFrame(frame);
+    }
+
     private void DestroyFrame(GameFrame? frame)
     {
         if (frame is null) return;

@@ -25,7 +25,7 @@ namespace Client.Roles;
 public sealed partial class RoleMgr
 {
     /// <summary>The single registry, created on first use.</summary>
-    public static RoleMgr Instance => ClientContext.Current.RoleMgr ??= new RoleMgr();
+    public static RoleMgr Instance => Client.World.WorldSession.Current.RoleMgr ??= new RoleMgr();
 
     /// <summary>The highest view-distance level.</summary>
     public const int MAX_VIEW_DIST = 4;

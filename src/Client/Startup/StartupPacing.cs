@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Engine.Core;
+using Client.Patcher;
 
-namespace Client;
+namespace Client.Startup;
 
 /// <summary>
 /// How start-up spends its frames. While it has work it runs without the frame-rate cap (a start with

@@ -143,11 +143,16 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         var agent = m_pAvatarNode.NavAgent;
         if (cam is null || so is null || agent is null || !EngineObject.IsAlive(agent)) return;
         var p = so.Transform.Position;
-        var aim = p + QuakeOffset();
+        var shake = QuakeOffset();
+        if (shake != Vector3.Zero) ShakenFrames++;
+        var aim = p + shake;
         float d = CAMERA_EXPECT_DIST;
         cam.Transform.Position = new Vector3(p.X - d / 2f, p.Y + d * 0.70710677f, p.Z - d / 2f);
         cam.Transform.LookAt(aim);
     }
+
+    /// <summary>Frames whose camera aim a quake has shaken, since the player came into the world.</summary>
+    public int ShakenFrames { get; private set; }
 
     /// <summary>The aim's offset this frame: a frame of the quake while one runs and the setting allows it.</summary>
     public Vector3 QuakeOffset()

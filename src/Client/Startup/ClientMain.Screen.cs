@@ -10,7 +10,7 @@ using Engine.Scene3D;
 using Engine.Scene3D.Rendering;
 using Engine.UI;
 
-namespace Client;
+namespace Client.Startup;
 
 public sealed partial class ClientMain
 {

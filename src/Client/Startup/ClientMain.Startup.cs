@@ -16,8 +16,9 @@ using Engine.Net;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
+using Client.Patcher;
 
-namespace Client;
+namespace Client.Startup;
 
 public sealed partial class ClientMain
 {

@@ -1,4 +1,4 @@
-namespace Client;
+namespace Client.Patcher;
 
 /// <summary>The patcher's phase, read by the patcher window once per frame.</summary>
 public enum EUpdateState

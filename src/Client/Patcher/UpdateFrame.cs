@@ -8,8 +8,9 @@ using Client.WorldFrame;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Client.Startup;
 
-namespace Client;
+namespace Client.Patcher;
 
 /// <summary>The patcher window's phase.</summary>
 public enum EClientState

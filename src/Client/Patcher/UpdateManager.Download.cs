@@ -4,7 +4,7 @@ using System.Net.Http;
 using Client.Common;
 using Engine.Core;
 
-namespace Client;
+namespace Client.Patcher;
 
 public sealed partial class UpdateManager
 {

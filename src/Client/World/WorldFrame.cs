@@ -1,3 +1,4 @@
+using Client.Frames;
 using System.Collections;
 using Client.Audio;
 using Client.Common;
@@ -15,8 +16,9 @@ using Client.UI;
 using Engine.Core;
 using Engine.Input;
 using GameInputMap = Client.WorldFrame.GameInputMap;
+using Client.ShortcutBar;
 
-namespace Client.Frames;
+namespace Client.World;
 
 public enum EWorldState
 {
@@ -77,17 +79,12 @@ public sealed class WorldFrame : GameFrame
     private bool m_bQuitHooked;
     private bool m_bLoadFailed;
     private Coroutine? m_levelWait;
+    private WorldSession? m_session;
     private readonly List<GameFrame> _escOrder = new();
 
     public override void Initialize()
     {
-        RoleMgr.Instance.Initialize();
-        MapMgr.Instance.Initialize();
-        PlayerNameTab.Instance.Initialize();
-        CurrencyMgr.Instance.Initialize();
-        TeamSys.Instance.Initialize();
-        PetManager.Instance.Initialize();
-        GuildMgr.Instance.Initialize();
+        m_session = WorldSession.Open();
 
         // Each later window class joins here once it exists; the rest are skipped quietly.
         // A window that fails to build must not cost the player the world: the rest still comes up.
@@ -119,12 +116,7 @@ public sealed class WorldFrame : GameFrame
         switch (CurState)
         {
             case EWorldState.EWState_Playing:
-                PlayerNameTab.Instance.Update();
-                MapMgr.Instance.Update();
-                RoleMgr.Instance.Update();
-                PetManager.Instance.Update();
-                TeamSys.Instance.Update();
-                GuildMgr.Instance.Update();
+                m_session?.Update();
                 break;
             case EWorldState.EWState_GotoNewMap:
                 MapMgr.Instance.Update();
@@ -283,20 +275,17 @@ public sealed class WorldFrame : GameFrame
         Client.WorldFrame.WorldHotKeys.Disable();
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = null;
-        TeamSys.Instance.Destroy();
-        RoleMgr.Instance.OnCloseMap();
-        MapMgr.Instance.Destroy();
-        RoleMgr.Instance.Destroy();
-        CurrencyMgr.Instance.Destroy();
-        PlayerNameTab.Instance.Destroy();
-        PetManager.Instance.Destroy();
-        GuildMgr.Instance.Destroy();
-        foreach (var type in OwnedFrames) GameFrameMgr.Instance.AddToDestroyList(type);
+        m_session?.Stop();
+        // The world's windows close now, while their managers are still reachable: closed a frame
+        // later they would reach the next world's managers instead of this one's.
+        foreach (var type in OwnedFrames) GameFrameMgr.Instance.DestroyNow(type);
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         GameFrameMgr.Instance.KillObj(GameMsgFrameType.DisconnectionMsgBox);
         base.Destroy();
         CancelEvent();
+        m_session?.Close();
+        m_session = null;
     }
 
     public override bool EscCancel() => false;
@@ -304,17 +293,18 @@ public sealed class WorldFrame : GameFrame
 
     /// <summary>
     /// One line on where the player is, for a program that watches the window from outside:
-    /// "world MAPID SCENE STATE X Y Z" (the local player's position, or "- - -" before it exists);
+    /// "world MAPID SCENE STATE X Y Z SHAKEN" (the local player's position, or "- - -" before it exists,
+    /// and the frames a quake has shaken the camera);
     /// null when no world window is open.
     /// </summary>
     public static string? Describe()
     {
         var ctx = ClientContext.Current;
         if (ctx.GameFrameMgr?.GetFrame(GameFrameType.WorldFrame) is not WorldFrame world) return null;
-        var map = ctx.MapMgr;
-        var pos = ctx.RoleMgr?.LocalPlayer is { } lp
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1:0.00} {2:0.00}", lp.Position.X, lp.Position.Y, lp.Position.Z)
-            : "- - -";
+        var map = ctx.World?.MapMgr;
+        var pos = ctx.World?.RoleMgr?.LocalPlayer is { } lp
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1:0.00} {2:0.00} {3}", lp.Position.X, lp.Position.Y, lp.Position.Z, lp.ShakenFrames)
+            : "- - - 0";
         string scene = map is null || map.m_SceneName.Length == 0 ? "-" : map.m_SceneName;
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, "world {0} {1} {2} {3}",
             map?.m_curMapID ?? -1, scene, world.CurState, pos);

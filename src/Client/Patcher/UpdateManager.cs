@@ -6,7 +6,7 @@ using Client.Platform;
 using Client.WorldFrame;
 using Engine.Core;
 
-namespace Client;
+namespace Client.Patcher;
 
 /// <summary>
 /// Keeps the content and the application package current before the login window opens. It reads the

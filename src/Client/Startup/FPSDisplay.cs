@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Scene;
 
-namespace Client;
+namespace Client.Startup;
 
 /// <summary>
 /// The boot object's first component: it hosts the start-up tasks and keeps a smoothed frame time

@@ -4,8 +4,9 @@ using Client.WorldFrame;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Client.Patcher;
 
-namespace Client;
+namespace Client.Startup;
 
 public sealed partial class ClientMain
 {

@@ -4,8 +4,9 @@ using Client.Common;
 using Client.WorldFrame;
 using Engine.Core;
 using Engine.Net;
+using Client.Startup;
 
-namespace Client;
+namespace Client.Patcher;
 
 public sealed partial class UpdateManager
 {

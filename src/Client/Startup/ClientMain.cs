@@ -14,7 +14,7 @@ using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
 
-namespace Client;
+namespace Client.Startup;
 
 /// <summary>
 /// The root component of the client. It lives on the boot object, owns the UI root and the UI
