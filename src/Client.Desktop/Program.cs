@@ -8,6 +8,8 @@ using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Raylib.UI;
 using Engine.UI;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Desktop;
 

@@ -17,11 +17,11 @@ namespace Client.Item;
 /// puts an item into a position or empties it and is announced once as <c>ItemEvent_Update</c>.
 /// Also answers the item-related window messages (warehouses, VIP shop, decomposition, lottery),
 /// the bag lock and the automatic sort, and offers the lookups the windows use. The world window
-/// starts it on entering and stops it when the world closes.
+/// session starts it on entering and stops it when the world closes.
 /// </summary>
 public sealed class ItemMgr
 {
-    public static ItemMgr Instance => ClientContext.Current.ItemMgr ??= new ItemMgr();
+    public static ItemMgr Instance => World.WorldSession.Current.ItemMgr ??= new ItemMgr();
 
     public ItemContainer? m_pPocket;
     public ItemContainer? m_pStorge;

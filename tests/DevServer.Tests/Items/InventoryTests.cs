@@ -1,3 +1,4 @@
+using DevServer.Store;
 using DevServer.World.Items;
 
 namespace DevServer.Tests.Items;
@@ -6,6 +7,8 @@ namespace DevServer.Tests.Items;
 public sealed class InventoryTests : ServerTest, IDisposable
 {
     private const int Role = 7;
+    // Role ids of the realm database are multiples of 10.
+    private const int RealmRole = 70;
     private readonly List<string> _log = [];
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "inv-" + Guid.NewGuid().ToString("N"));
 
@@ -130,31 +133,41 @@ public sealed class InventoryTests : ServerTest, IDisposable
         Assert.Equal([0, 1, 2, 3], Items(done).Select(i => i.Index));
     }
 
+    private static RealmOp RoleRow(int id) => new("role",
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+
     [Fact]
-    public void Items_survive_a_restart_and_serials_are_never_issued_twice()
+    public void Items_survive_a_restart_once_each_and_an_emptied_bag_gets_no_second_kit()
     {
         List<(ServerMessage Id, int Serial, int Index, int Type)> kit;
-        int serial;
-        using (var store = new FileInventoryStore(_dir, _log.Add))
+        using (var realm = RealmStore.Open(_dir, _log.Add))
         {
-            var inv = New(store);
-            kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
-            inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, kit[1].Serial, 1, 10));
-            serial = store.NextSerial();
+            realm.Submit(RoleRow(RealmRole));
+            var inv = New(new RealmInventoryStore(realm));
+            kit = Items(inv.Enter(RealmRole, ERoleSex.ERS_Man));
+            // A move and a swap: each one operation, never two items in one place on the way.
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, kit[1].Serial, 1, 10));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, kit[0].Serial, 0, 2));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, kit[3].Serial, 3, 11));
+            realm.Flush();
         }
-        using (var store = new FileInventoryStore(_dir, _log.Add))
+        using (var realm = RealmStore.Open(_dir, _log.Add))
         {
-            var items = Items(New(store).Enter(Role, ERoleSex.ERS_Man));
-            Assert.Equal([(kit[0].Serial, 0), (kit[2].Serial, 2), (kit[3].Serial, 3), (kit[1].Serial, 10)], items.Select(i => (i.Serial, i.Index)));
-            Assert.True(store.NextSerial() > serial);
+            var inv = New(new RealmInventoryStore(realm));
+            var items = Items(inv.Enter(RealmRole, ERoleSex.ERS_Man));
+            Assert.Equal([(kit[2].Serial, 0), (kit[0].Serial, 2), (kit[1].Serial, 10), (kit[3].Serial, 11)], items.Select(i => (i.Serial, i.Index)));
+            Assert.Equal(ServerMessage.SM_WEARITEM, items[^1].Id);
+            long rows = 0;
+            realm.Read("SELECT count(*) FROM items", r => rows = r.GetInt64(0));
+            Assert.Equal(4, rows);
+            Assert.True(realm.NextSerial() > kit.Max(k => k.Serial));
+            // Everything sorted away and the rows gone: still no second kit.
+            realm.Submit(new RealmOp("clear", [.. kit.Select(k => RowChange.Delete("items", "serial", (long)k.Serial))]));
+            realm.Flush();
         }
-        // A damaged file is kept aside; the role starts with no items, not a second kit.
-        File.WriteAllText(Path.Combine(_dir, "items", $"role_{Role}.xml"), "<items><item serial=");
-        using (var store = new FileInventoryStore(_dir, _log.Add))
-        {
-            Assert.Empty(Items(New(store).Enter(Role, ERoleSex.ERS_Man)));
-            Assert.Contains(_log, l => l.Contains("damaged"));
-            Assert.True(File.Exists(Path.Combine(_dir, "items", $"role_{Role}.xml.bad")));
-        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+            Assert.Empty(Items(New(new RealmInventoryStore(realm)).Enter(RealmRole, ERoleSex.ERS_Man)));
+        Assert.DoesNotContain(_log, l => l.Contains("refused"));
     }
 }

@@ -20,6 +20,8 @@ public sealed class Inventory
     public const byte AnyBagSlot = 255;
     /// <summary>The sort's answer for an order that does not match the bag.</summary>
     public const int SortRefused = 1;
+    /// <summary>The name of the operation that gives a new role its starter kit.</summary>
+    public const string KitOperation = "starter kit";
 
     private readonly ItemTable _table;
     private readonly IReadOnlyList<(int TypeId, int Count)> _kit;
@@ -58,6 +60,9 @@ public sealed class Inventory
     {
         if (_roles.TryGetValue(role, out var items)) return items;
         var stored = _store.Load(role);
+        // A store that keeps no durability (the realm database) gives the type's full durability.
+        foreach (var i in stored ?? [])
+            if (i.Durability == 0) i.Durability = _table.Find(i.TypeId)?.Durability ?? 0;
         items = new RoleItems(role, stored ?? []);
         _roles[role] = items;
         if (stored == null) GiveKit(items);
@@ -76,7 +81,7 @@ public sealed class Inventory
                 Durability = _table.Find(type)?.Durability ?? 0,
             });
         }
-        _store.Save("starter kit", items.RoleId, items.All.ToList());
+        _store.Save(KitOperation, items.RoleId, items.All.ToList());
         _log($"role {items.RoleId} got the starter kit ({_kit.Count} items)");
     }
 

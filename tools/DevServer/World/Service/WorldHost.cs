@@ -12,11 +12,8 @@ public sealed class WorldHost : IDisposable
     public WorldRunner? Runner { get; }
 
     /// <param name="held">true: no runner; the caller steps the world (tests).</param>
-    private readonly IDisposable? _itemStore;
-
     public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null)
     {
-        _itemStore = itemStore as IDisposable;
         World = new GameWorld(realm, rules, itemStore: itemStore);
         Service = new WorldService(World);
         Service.Register(gate, roles);
@@ -24,16 +21,15 @@ public sealed class WorldHost : IDisposable
     }
 
     /// <summary>"--world-data DIR" (default: the data/ folder under the update server's root, "--update-root", else under the working directory) is the built content the realm is read from.</summary>
-    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles)
+    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles, Store.IRealmStore? realmStore = null)
     {
         string data = Arg(args, "--world-data") ?? Path.Combine(Arg(args, "--update-root") ?? ".", "data");
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
         Console.WriteLine(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
             : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
-        // The roles' items live in the server's data folder beside the roles ("--data", as the role side reads it).
-        var items = new Items.FileInventoryStore(Arg(args, "--data") ?? "devserver-data");
-        return new WorldHost(realm, gate, roles, itemStore: items);
+        // The roles' items live in the realm database beside the roles.
+        return new WorldHost(realm, gate, roles, itemStore: realmStore is null ? null : new Items.RealmInventoryStore(realmStore));
     }
 
     private static string? Arg(string[] args, string name)
@@ -45,6 +41,7 @@ public sealed class WorldHost : IDisposable
     public void Dispose()
     {
         Runner?.Dispose();
-        _itemStore?.Dispose();
+        // Every item change the world made is on the disk before the database closes.
+        World.Items.Store.Flush();
     }
 }
