@@ -96,6 +96,8 @@ public sealed class PocketFrame : GameFrame
                 ev.PressHold = _ => OnItemHeldPress(slot);
                 ev.Drop = (_, dropped) => OnItemDrop(slot);
                 ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
+                // With a pointer, resting on a slot shows its tip as a tap does.
+                ev.Hover = (go, over) => { if (over) ShowItemTip(slot); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
             }
             Destroy(template);
             m_pPocketGrid.Reposition();
