@@ -42,6 +42,8 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     /// asked for any when it opened, else 0. The library offers only 4x, and only as a creation flag.
     /// </summary>
     public int Multisampling { get; private set; }
+    /// <summary>The multisample counts a window can be made with: the library offers 4x only.</summary>
+    public static IReadOnlyList<int> MultisampleLevels { get; } = [4];
     /// <summary>Whether presenting waits for the vertical blank (follows <see cref="QualitySettings.VSyncCount"/>).</summary>
     public bool VSync => _vsync == true;
 
