@@ -51,7 +51,7 @@ public static class EffectTemplates
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
-        yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f, SnowflakeTexture, 0.03f));
+        yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.95f), 0.16f, 300, 6f, 0.3f, SnowflakeTexture, 0.04f));
         yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.06f, 600, 1.5f, 3f, RaindropTexture, 0.05f));
         // The weathers' pictures.
         yield return Texture(SnowflakeTexture, Snowflake());
