@@ -53,7 +53,7 @@ public class RoleMgrBench
             r.SetPos(pos, true);
             r.MaxHP = 100;
             r.HP = 50;
-            r.AddRoleBuff(new Client.Magic.TagBuffMsgInfo { BuffTypeID = 1 });
+            r.AddRoleBuff(new TagBuffMsgInfo { BuffTypeID = 1 });
             if (r is Player p && i % 60 == 0) p.SetRoleState(ERoleState.ERS_Stall, true);
             _mgr.m_roleMap[r.ID] = r;
         }

@@ -55,7 +55,7 @@ public class WorldFightBench
             int target = targets[i][0];
             foreach (var id in targets[i])
                 if (map.ById.TryGetValue(id, out var e) && !e.Dead) { target = id; break; }
-            world.Post(new WorldInput(WorldInputKind.Attack, links[i], value: target, value2: 0));
+            world.Post(links[i], new tagNC_Hit { ClickedId = target });
         }
         world.Step();
     }

@@ -53,10 +53,10 @@ public class WorldTickBench
         for (int i = 0; i < Players; i++)
         {
             var l = links[i];
-            world.Post(WorldInput.Admit(l, new RoleInfo { RoleId = 100000 + i * 10, Name = "bot" + i, MapId = 1 }));
+            world.PostAdmit(l, new RoleInfo { RoleId = 100000 + i * 10, Name = "bot" + i, MapId = 1 });
         }
         world.Step();
-        for (int i = 0; i < Players; i++) world.Post(new WorldInput(WorldInputKind.EnterScene, links[i]));
+        for (int i = 0; i < Players; i++) world.Post(links[i], new tagNS_EnterScene());
         world.Step();
         for (int i = 0; i < Players; i++)
         {
@@ -98,7 +98,7 @@ public class WorldTickBench
             var next = pos[i] + dir[i] * 0.6f;
             if (next.X < 2 || next.X > Size - 2 || next.Z < 2 || next.Z > Size - 2) { dir[i] = -dir[i]; next = pos[i] + dir[i] * 0.6f; }
             pos[i] = next;
-            world.Post(new WorldInput(WorldInputKind.Move, links[i], next, next));
+            world.Post(links[i], new tagNC_MouseWalk { srcPos = next, dstPos = next });
         }
         world.Step();
     }

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Drawing;
+using GameData;
 
 namespace Client.Desktop;
 
@@ -36,7 +37,7 @@ public sealed class UiReport(string path)
         try
         {
             // Rewritten every few frames for a reader outside; made again at once, so no flush to the disk.
-            Client.Common.AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable: false);
+            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

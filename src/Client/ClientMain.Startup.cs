@@ -159,7 +159,7 @@ public sealed partial class ClientMain
         try
         {
             // A file the player already has is never replaced by the package's default.
-            Common.AtomicFile.WriteAllBytes(path, bytes, replace: false);
+            AtomicFile.WriteAllBytes(path, bytes, replace: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

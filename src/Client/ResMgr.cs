@@ -1,6 +1,5 @@
 using System.Collections;
 using Client.Data;
-using Client.Encrypt;
 using Engine.Assets;
 using Engine.Core;
 

@@ -6,6 +6,7 @@ using Client.UI;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
+using Protocol.Records;
 
 namespace WidgetGallery;
 

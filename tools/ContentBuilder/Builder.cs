@@ -1,11 +1,11 @@
 using System.Xml;
 using Client;
 using Client.Data;
-using Client.Encrypt;
 using ContentBuilder.Ui;
 using Engine.Assets;
 using Engine.UI;
 using Engine.UI.Text;
+using GameData;
 
 namespace ContentBuilder;
 
@@ -147,7 +147,7 @@ public sealed class Builder
             // bundle names all start with "data/"; outDir is that folder.
             var file = Path.Combine(outDir, bundle["data/".Length..]) + ".bundle";
             // Built output can be made again: no flush to the disk for each bundle.
-            Client.Common.AtomicFile.WriteVia(file, tmp =>
+            AtomicFile.WriteVia(file, tmp =>
             {
                 using (var es = new EncryptStream(tmp, FileMode.Create)) es.Write(bytes, 0, bytes.Length);
                 if (BundleFormat.HasSignature(File.ReadAllBytes(tmp).AsSpan(0, 7)))

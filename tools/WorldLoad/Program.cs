@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Client.Message;
 using DevServer.Login;
 using DevServer.Roles;
 using DevServer.World.Bots;
@@ -9,6 +8,7 @@ using DevServer.World.Service;
 using DevServer.World.Simulation;
 using Engine.Scene3D.Geometry;
 using Engine.Scene3D.Navigation;
+using Protocol.Records;
 
 namespace WorldLoad;
 
@@ -130,7 +130,7 @@ public static class Program
         public void AddAccount(LoginService login, RoleService roles)
         {
             if (_index > 0) login.Accounts.Add(Bot.Name, "load");
-            roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), Client.Data.ERoleSex.ERS_Man);
+            roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), ERoleSex.ERS_Man);
         }
 
         public bool Enter(LoginService login)

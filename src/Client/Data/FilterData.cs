@@ -101,7 +101,7 @@ public sealed class FilterData : TableBase<FilterData>
             var root = ReadFilterFile(m_ItemFilter);
             if (root == null)
             {
-                if (!Common.AtomicFile.Quarantine(m_ItemFilter, out var error))
+                if (!AtomicFile.Quarantine(m_ItemFilter, out var error))
                 {
                     // Writing anew would lose the damaged file: the role starts with an empty list and the file stays.
                     DataHost.WriteLog(string.Format("Item filter {0}: {1}", m_ItemFilter, error));

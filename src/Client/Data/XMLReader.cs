@@ -105,7 +105,7 @@ public static class XMLReader
     /// <summary>Writes the document to a full path through a temporary file, so a failed write keeps the old file.</summary>
     public static void SaveToFile(XMLNode xmldoc, string path)
     {
-        Common.AtomicFile.Write(path, fs => Save(xmldoc, fs));
+        AtomicFile.Write(path, fs => Save(xmldoc, fs));
     }
 
     /// <summary>The one log line of a document that cannot be opened, with the reason when there is one.</summary>

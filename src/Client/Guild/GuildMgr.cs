@@ -13,7 +13,7 @@ public sealed class GuildMgr
     public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
 
     /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
-    public const byte OutputStringGuildName = 1;
+    public const byte OutputStringGuildName = ProtocolConstants.OutputStringGuildName;
     /// <summary><c>tagNC_OutputString.byType</c> of a guild-spell-name question.</summary>
     public const byte OutputStringGuildMagic = 4;
 

@@ -317,7 +317,7 @@ public sealed class GameSet
     private static void ReportDamage(string path, string why)
     {
         // The readable settings stay in use, so the file stays too and a copy is kept aside.
-        var kept = Common.AtomicFile.KeepCopy(path, ".damaged", out var error)
+        var kept = AtomicFile.KeepCopy(path, ".damaged", out var error)
             ? "kept a copy as " + Path.GetFileName(path) + ".damaged"
             : "no copy kept (" + error + ")";
         DataHost.WriteLog(string.Format("OpenXmlDoc {0}.xml failed!", path) + " " + why + "; " + kept + "; unreadable settings keep their defaults");

@@ -17,8 +17,8 @@ namespace Client.Login;
 /// </summary>
 public sealed class LoginSequence
 {
-    public const int ClientVersion = 8;
-    public const int ClientNation = 1;
+    public const int ClientVersion = ProtocolConstants.ClientVersion;
+    public const int ClientNation = ProtocolConstants.ClientNation;
     /// <summary>No gate address within this long after reaching the login server: give up.</summary>
     public const int BalanceTimeout = 30000;
     /// <summary>The gate must connect, and answer the account record, within this long.</summary>

@@ -273,7 +273,7 @@ public sealed class LauncherString
         if (LocalPath(CachedListFile) is not { } path) return;
         try
         {
-            Common.AtomicFile.WriteAllBytes(path, body);
+            AtomicFile.WriteAllBytes(path, body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

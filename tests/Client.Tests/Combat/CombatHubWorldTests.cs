@@ -9,7 +9,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Service;
 using DevServer.World.Simulation;
 using Engine.UI;

@@ -118,7 +118,7 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
     [Fact]
     public void The_real_door_blocks_the_way_while_closed_and_frees_it_open()
     {
-        var mesh = Client.Tests.World.WorldFixtures.Flat(64);
+        var mesh = DevServer.Tests.World.WorldFixtures.Flat(64);
         Engine.Scene3D.NavMeshWorld.Active = mesh;
         var gate = new Engine.Scene.GameObject("gate");
         gate.Transform.Position = new System.Numerics.Vector3(32, 0, 32);

@@ -91,10 +91,10 @@ public sealed class RemotePlayerHoldBackTests : IDisposable
         Assert.Equal("5", string.Join(' ', _r.Texts.Select(t => -t.nHPChange)));
 
         // Life data: maximum and share of it, in single precision; another role's record changes nothing.
-        _r.Send(new Client.Message.tagNS_RoleHPChange2 { RoleID = RemotePlayerRig.PlayerID, MaxHP = 200, LifePercent = 0 }, ServerMessage.SM_SYNCLIFEDATA);
+        _r.Send(new tagNS_RoleHPChange2 { RoleID = RemotePlayerRig.PlayerID, MaxHP = 200, LifePercent = 0 }, ServerMessage.SM_SYNCLIFEDATA);
         Assert.Equal((200.0, 0.0), (_r.P.MaxHP, _r.P.HP));
-        _r.Send(new Client.Message.tagNS_RoleHPChange2 { RoleID = RemotePlayerRig.PlayerID, MaxHP = 150, LifePercent = 100 }, ServerMessage.SM_SYNCLIFEDATA);
-        _r.Send(new Client.Message.tagNS_RoleHPChange2 { RoleID = 99, MaxHP = 10, LifePercent = 1 }, ServerMessage.SM_SYNCLIFEDATA);
+        _r.Send(new tagNS_RoleHPChange2 { RoleID = RemotePlayerRig.PlayerID, MaxHP = 150, LifePercent = 100 }, ServerMessage.SM_SYNCLIFEDATA);
+        _r.Send(new tagNS_RoleHPChange2 { RoleID = 99, MaxHP = 10, LifePercent = 1 }, ServerMessage.SM_SYNCLIFEDATA);
         Assert.Equal((150.0, 150.0), (_r.P.MaxHP, _r.P.HP));
     }
 

@@ -61,7 +61,7 @@ public sealed class RemotePlayerMachineTests
     public void Messages_fill_empty_layers_and_switch_passing_states(TFeatureState feature, ServerMessage id, ELowerState lower, EUpperState upper)
     {
         using var r = new RemotePlayerRig(feature);
-        Client.Net.tagNetCmd cmd = id switch
+        tagNetCmd cmd = id switch
         {
             ServerMessage.SM_MOVE => new tagNS_SyncWalk { dstPos = new Vector3(3, 0, 0) },
             ServerMessage.SM_MOTION => new tagNS_Montion { Amotion = RemotePlayerRig.SwordSkill },
@@ -109,7 +109,7 @@ public sealed class RemotePlayerMachineTests
         var nan = new Vector3(float.NaN, 0, 1);
         try
         {
-            r.Send<Client.Net.tagNetCmd>(id switch
+            r.Send<tagNetCmd>(id switch
             {
                 ServerMessage.SM_MOVE => new tagNS_SyncWalk { dstPos = nan },
                 ServerMessage.SM_SETPOSITION => new tagNS_SyncPostion { Postion = nan },

@@ -43,11 +43,11 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         var alone = XScreen.Capture(s.Display, town.Width, town.Height);
 
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
-        world.Post(new WorldInput(WorldInputKind.EnterScene, link));
+        world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        world.Post(link, new tagNS_EnterScene());
         Wait(TimeSpan.FromSeconds(2));
         var from = world.Player(SecondID)!.Pos;
-        world.Post(new WorldInput(WorldInputKind.Move, link, from, at + new Vector3(1.2f, 0, 0.6f)));
+        world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = at + new Vector3(1.2f, 0, 0.6f) });
         Wait(TimeSpan.FromSeconds(0.6));
         s.Shoot(town, shots, "2-walking");
         var walking = XScreen.Capture(s.Display, town.Width, town.Height);

@@ -76,8 +76,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
 
         // A second player comes into the town and is drawn beside the player with its head title.
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 10, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
-        world.Post(new WorldInput(WorldInputKind.EnterScene, link));
+        world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 10, Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        world.Post(link, new tagNS_EnterScene());
         var met = s.WaitFor(r => Head(r, SecondID) is { } h && OnScreen(r, h) && r.TextOf(h, "Name_Label") == "Bravo", "the second player drawn with its name");
         string second = Head(met, SecondID)!;
         s.ShootScene(met, shots, "2-second-player");
@@ -96,7 +96,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         while (!monster.Dead && DateTime.UtcNow < deadline)
         {
             // It stands where it came in, beside the player the monster strikes: within its reach.
-            world.Post(new WorldInput(WorldInputKind.Attack, link, value: monster.Id));
+            world.Post(link, new tagNC_Hit { ClickedId = monster.Id });
             Thread.Sleep(600);
             if (hurt == null && monster.Life < monster.MaxLife)
             {
@@ -143,9 +143,9 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
     private static void Walk(GameWorld world, IWorldLink link, Vector3 to)
     {
         var from = world.Player(SecondID)!.Pos;
-        world.Post(new WorldInput(WorldInputKind.Move, link, from, to));
+        world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = to });
         Thread.Sleep(TimeSpan.FromSeconds(Vector3.Distance(from, to) / new WorldRules().PlayerSpeed + 0.3));
-        world.Post(new WorldInput(WorldInputKind.Stop, link, to));
+        world.Post(link, new tagNC_StopWalk { curPos = to });
     }
 
     /// <summary>The head title of a role (named after its scene object, which ends in the role id), or null.</summary>

@@ -73,11 +73,11 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
 
         // A second player comes to stand beside; a click on it selects it: its portrait opens at the top-left.
         var link = new SinkLink();
-        world.Post(WorldInput.Admit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = Client.Data.ERoleSex.ERS_Woman, MapId = 1 }));
-        world.Post(new WorldInput(WorldInputKind.EnterScene, link));
+        world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        world.Post(link, new tagNS_EnterScene());
         s.WaitFor(_ => world.Player(SecondID) is not null, "the second player in the world");
         var from = world.Player(SecondID)!.Pos;
-        world.Post(new WorldInput(WorldInputKind.Move, link, from, Bravo));
+        world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = Bravo });
         var bravo = s.WaitFor(r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale) is not null, "the second player's head title on screen");
         output.WriteLine($"the second player under the pointer at {BodyUnder(bravo, $"_{SecondID}_HeadInfo", scale)}");
         var portrait = ClickUntil(s, r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale), r => r.Has(Target, "bg_Button"), "the portrait after a click on the second player");

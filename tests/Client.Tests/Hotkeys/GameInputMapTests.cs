@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
+using TestSupport;
 
 namespace Client.Tests.Hotkeys;
 

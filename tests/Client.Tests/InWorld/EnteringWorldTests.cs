@@ -6,7 +6,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.Records;
 using DevServer.World.Service;
 

@@ -6,7 +6,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using Client.WorldFrame;
 using DevServer.Records;
 using DevServer.World.Service;

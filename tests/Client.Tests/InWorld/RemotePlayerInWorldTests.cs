@@ -8,7 +8,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Entities;
 using DevServer.World.Service;
 using DevServer.World.Simulation;
@@ -61,15 +61,14 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         _h.EnterWorld("the world");
     }
 
-    private void Post(WorldInputKind kind, Vector3 a = default, Vector3 b = default, int value = 0) =>
-        _world.World.Post(new WorldInput(kind, _other, a, b, value));
+    private void Post(tagNetCmd command) => _world.World.Post(_other, command);
 
     private Player Second()
     {
         Enter();
         int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
-        _world.World.Post(WorldInput.Admit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 }));
-        Post(WorldInputKind.EnterScene);
+        _world.World.PostAdmit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        Post(new tagNS_EnterScene());
         Player? seen = null;
         _h.Until(() => (seen = RoleMgr.Instance.FindRole(id, false, false) as Player)?.m_pFSM is not null, "the second player in view");
         return seen!;
@@ -91,7 +90,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         TGameMessage.AddListener(GameEventType.HPChangeEvent, onText);
         try
         {
-            Post(WorldInputKind.Attack, value: monster!.ID);
+            Post(new tagNC_Hit { ClickedId = monster!.ID });
             _h.Until(() => seen.m_pFSM!.IsAttackState(), "the second player's attack");
             int motionAt = Client.Common.Tools.RunTicks;
             _h.Until(() => hits.Count > 0 && monster.IsDead(), "the second player's hit and the monster's death");
@@ -116,16 +115,16 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var m = seen.m_pFSM!;
         Assert.Equal((ELowerState.Stand, EUpperState.Idle), (m.m_activeLowerState, m.m_activeUpperState));
 
-        Post(WorldInputKind.StyleAction, value: GameWorld.SitAction);
+        Post(new tagNC_RoleStyleAction { ActionID = GameWorld.SitAction });
         _h.Until(() => m.IsSitState(), "the second player seated");
         Assert.Equal("zee2", seen.m_pAvatarNode.m_szAllTrack);
 
         var to = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0);
-        Post(WorldInputKind.Move, WorldFixtures.Entry1, to);
+        Post(new tagNC_MouseWalk { srcPos = WorldFixtures.Entry1, dstPos = to });
         _h.Until(() => m.m_activeLowerState == ELowerState.MouseMove, "the second player walking");
         Assert.Equal(to, seen.TargetPosition);
 
-        Post(WorldInputKind.Jump, WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), Vector3.UnitX);
+        Post(new tagNC_Jump { srcPos = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), dir = Vector3.UnitX });
         _h.Until(() => m.m_activeLowerState == ELowerState.Jump, "the second player jumping");
     }
 }

@@ -6,6 +6,7 @@ using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using Client.Tests.World;
+using DevServer.Tests.World;
 using Client.WorldFrame;
 using DevServer.World.Realm;
 using DevServer.World.Service;

@@ -4,6 +4,7 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.Records;
 using DevServer.Records;
+using TestSupport;
 using static Client.Tests.Records.WireBytes;
 
 namespace Client.Tests.Login;

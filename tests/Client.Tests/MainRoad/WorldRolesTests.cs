@@ -5,7 +5,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.World.Service;
 
 namespace Client.Tests.MainRoad;

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Client.Platform;
 using Engine.Core;
+using TestSupport;
 
 namespace Client.Tests.Platform;
 
@@ -10,13 +11,6 @@ internal sealed class FixedClock(DateTime utc) : TimeProvider
     public DateTime Now { get; set; } = utc;
     public override DateTimeOffset GetUtcNow() => new(Now, TimeSpan.Zero);
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-}
-
-/// <summary>A temporary data folder, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("client-platform-").FullName.Replace('\\', '/');
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
 public class PlatformInterfaceTests : ClientTest, IDisposable

@@ -2,6 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
 using DevServer.Records;
+using TestSupport;
 
 namespace Client.Tests.Records;
 
@@ -14,7 +15,7 @@ namespace Client.Tests.Records;
 public class CatalogueRoundTripTests : ClientTest
 {
     private static readonly Type[] AllRecords = typeof(tagNetCmd).Assembly.GetTypes()
-        .Where(t => t.Namespace == "Client.Message" && t.IsSubclassOf(typeof(tagNetCmd)) && !t.IsAbstract)
+        .Where(t => t.Namespace == "Protocol.Records" && t.IsSubclassOf(typeof(tagNetCmd)) && !t.IsAbstract)
         .OrderBy(t => t.Name).ToArray();
 
     private static readonly HashSet<Type> ReceivedTypes = RecordCatalogue.Received.Values.ToHashSet();

@@ -4,6 +4,7 @@ using Client.Guild;
 using Client.Message;
 using Client.Net;
 using DevServer.Records;
+using TestSupport;
 using static Client.Tests.Records.WireBytes;
 
 namespace Client.Tests.Records;
@@ -34,7 +35,7 @@ public class RecordGoldenTests : ClientTest
         },
         {
             "team reply: six member ids without a count",
-            () => new tagNS_InviteReply { TeamMemID = [1, 2, 3, 4, 5, 6], bAgree = 1, ErrorCode = Team.ETeamState.E_Team_Refuse }.With(ServerMessage.SM_INVITEREPLY),
+            () => new tagNS_InviteReply { TeamMemID = [1, 2, 3, 4, 5, 6], bAgree = 1, ErrorCode = ETeamState.E_Team_Refuse }.With(ServerMessage.SM_INVITEREPLY),
             "01000000 02000000 03000000 04000000 05000000 06000000 01000000 14000000"
         },
         {

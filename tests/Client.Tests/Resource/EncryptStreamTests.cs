@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Encrypt;
 using Engine.Assets;
 
 namespace Client.Tests.Resource;

@@ -1,7 +1,7 @@
 using System.Text;
 using Client.Data;
-using Client.Encrypt;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Client.Tests.Resource;
 
@@ -10,6 +10,7 @@ public sealed class TempData : IDisposable
 {
     public TempData()
     {
+        _engineLog = (level, message, _) => { if (level == LogLevel.Warning) lock (LogLines) LogLines.Add(message); };
         TestState.Enter();
         Root = Path.Combine(Path.GetTempPath(), "gc-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -24,7 +25,12 @@ public sealed class TempData : IDisposable
     {
         DataHost.GetPath = rel => Root + "/" + DataHost.Standardize(rel);
         DataHost.WriteLog = msg => { lock (LogLines) LogLines.Add(msg); };
+        // The shared readers (CSV tables, the records' own checks) complain on the engine log.
+        Log.RemoveReceiver(_engineLog);
+        Log.AddReceiver(_engineLog);
     }
+
+    private readonly Log.Receiver _engineLog;
 
     public string Root { get; }
 

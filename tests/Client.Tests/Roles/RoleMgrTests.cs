@@ -67,7 +67,7 @@ public sealed class RoleMgrTests : IDisposable
         Assert.Equal((50.0, 60.0, 12, 3, 90L, 700L), (_w.Local.HP, _w.Local.MaxHP, _w.Local.RoleLevel, _w.Local.Age, _w.Local.RoleCurLevelExp, Client.Currency.CurrencyMgr.Instance.BaseMoney));
         Assert.True(_w.Local.GetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass));
 
-        var avatar = new tagNS_AvatarEquip { RoleID = 999, AvatarAtt = { Sex = Client.Data.ERoleSex.ERS_Woman } };
+        var avatar = new tagNS_AvatarEquip { RoleID = 999, AvatarAtt = { Sex = ERoleSex.ERS_Woman } };
         _w.Deliver(avatar, ServerMessage.SM_INITAVATAR);
         Assert.True(_w.Local.IsAttributeInited());
         Assert.Equal("player_female_100", _w.Local.SceneNode!.Name);

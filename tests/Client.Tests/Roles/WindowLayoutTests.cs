@@ -32,7 +32,7 @@ public sealed class WindowLayoutTests : ClientTest, IDisposable
     /// <summary>Opens the three windows in turn and hands each one's layout to the check.</summary>
     private void ForEachWindow(Action<string, GameObject> check)
     {
-        _h.Roles.Store.Create(RoleHarness.Account, "Alpha", Client.Data.ERoleSex.ERS_Man);
+        _h.Roles.Store.Create(RoleHarness.Account, "Alpha", ERoleSex.ERS_Man);
         var mgr = GameFrameMgr.Instance;
         mgr.CreateFrame(GameFrameType.LoginFrame);
         _h.Frames(0.2);

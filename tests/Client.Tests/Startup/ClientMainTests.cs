@@ -5,6 +5,7 @@ using Client.Platform;
 using Client.Tests.Platform;
 using Engine.Core;
 using Engine.Scene;
+using TestSupport;
 
 namespace Client.Tests.Startup;
 

@@ -12,6 +12,7 @@ using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;
+using TestSupport;
 
 namespace Client.Tests.Startup;
 

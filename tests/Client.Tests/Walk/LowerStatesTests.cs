@@ -131,7 +131,7 @@ public sealed class LowerStatesTests : ClientTest
     {
         var dest = new Vector3(5, 0, 7);
         // (the state, the message that starts it, frames until it stands)
-        var cases = new (ELowerState State, Client.Net.tagNetCmd Cmd)[]
+        var cases = new (ELowerState State, tagNetCmd Cmd)[]
         {
             (ELowerState.HitFly, new tagNS_HitFly { destPos = dest, faceTo = Vector3.UnitX }),
             (ELowerState.Repel, new tagNS_SpecialMove { eType = ESpecialMoveType.ESMT_Repel, DestPos = dest }),

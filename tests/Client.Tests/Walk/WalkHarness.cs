@@ -9,6 +9,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.World;
+using DevServer.Tests.World;
 using DevServer.Protocol;
 using DevServer.World.Realm;
 using DevServer.World.Service;

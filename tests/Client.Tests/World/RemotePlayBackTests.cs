@@ -8,7 +8,8 @@ using DevServer.Protocol;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
+using DevServer.Tests.World;
 
 namespace Client.Tests.World;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
 using System.Xml.Linq;
-using Client.Common;
-using Client.Message;
 using Client.Tests.ContentLint;
+using Client.Tests.Net;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
+using DevServer.Tests.World;
 using Engine.Assets;
-using Client.Tests.Net;
-using static Client.Tests.World.EnteringTests;
+using static DevServer.Tests.World.WorldHarness;
 
 namespace Client.Tests.World;
 

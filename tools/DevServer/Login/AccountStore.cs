@@ -91,6 +91,6 @@ public sealed class AccountStore
                 new XAttribute("salt", Convert.ToBase64String(e.Salt)),
                 new XAttribute("hash", Convert.ToBase64String(e.Hash)),
                 new XAttribute("iterations", e.Iterations)));
-        Client.Common.AtomicFile.Write(FilePath, new XDocument(root).Save);
+        AtomicFile.Write(FilePath, new XDocument(root).Save);
     }
 }

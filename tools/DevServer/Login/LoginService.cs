@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Client.Login;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.Records;
 
@@ -74,8 +72,8 @@ public sealed class LoginService : IDisposable
         _gateHost = options.GateHost;
         Accounts = new AccountStore(options.AccountsFile, options.SeedAccount, options.SeedPassword, options.HashIterations);
         Gate = options.Listen(options.GatePort);
-        Gate.On((ushort)ClientMessage.CM_VERSION, OnVersion);
-        Gate.On((ushort)ClientMessage.CM_IDPASS, OnAccount);
+        Gate.On<tagNC_Version>(OnVersion);
+        Gate.On<tagNC_JoinGame>(OnAccount);
         var logins = new List<DevListener>();
         foreach (var port in options.LoginPorts)
         {
@@ -105,10 +103,9 @@ public sealed class LoginService : IDisposable
         Interlocked.Increment(ref _gateSent);
     }
 
-    private void OnVersion(ServerSession session, ReceivedPacket packet)
+    private void OnVersion(ServerSession session, tagNC_Version v)
     {
         if (Refusals.GateSilent) return;
-        var v = packet.ReadCommand<tagNC_Version>();
         if (v.Version < Refusals.MinVersion)
         {
             session.SendRecord(new tagNS_JoinGame { ErrorCode = LoginErrors.VersionTooLow }.With(ServerMessage.SM_CLOSE));
@@ -130,10 +127,9 @@ public sealed class LoginService : IDisposable
         return false;
     }
 
-    private void OnAccount(ServerSession session, ReceivedPacket packet)
+    private void OnAccount(ServerSession session, tagNC_JoinGame r)
     {
         if (Refusals.GateSilent) return;
-        var r = packet.ReadCommand<tagNC_JoinGame>();
         int code = Check(session, r.Account, r.Password);
         if (code == LoginErrors.Ok)
         {

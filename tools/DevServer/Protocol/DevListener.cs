@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Client.Net;
 
 namespace DevServer.Protocol;
 
@@ -71,7 +70,30 @@ public sealed class DevListener : IDisposable
         return Opened(session) ? session : null;
     }
 
+    /// <summary>A packet-level handler for a command id; features register typed handlers with <see cref="On{T}"/>.</summary>
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
+
+    /// <summary>
+    /// Handles the command record <typeparamref name="T"/> on the session's read thread: the id comes from
+    /// the record catalogue and the handler gets the decoded record. A damaged packet of it is logged and
+    /// dropped; the session goes on.
+    /// </summary>
+    public void On<T>(Action<ServerSession, T> handler) where T : tagNetCmd
+    {
+        _commands.On(handler);
+        On((ushort)RecordCatalogue.CommandOf(typeof(T)), OnCommand);
+    }
+
+    /// <summary>The typed handlers registered on this listener.</summary>
+    public CommandRegistry<ServerSession> Commands => _commands;
+
+    private readonly CommandRegistry<ServerSession> _commands = new();
+
+    private void OnCommand(ServerSession session, ReceivedPacket packet)
+    {
+        if (_commands.TryDecode(packet, out var command) == CommandDecode.Decoded) _commands.Dispatch(session, command!);
+        else Console.Error.WriteLine($"DevServer: session {session.Id} on port {Port} sent a damaged command {packet.Command}; dropped");
+    }
 
     /// <summary>Gets every non-heartbeat packet whose command has no handler (the world logs what it does not know).</summary>
     public PacketHandler? Unhandled { get; set; }

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
-using Client.Net;
 
 namespace DevServer.Records;
 

@@ -1,5 +1,3 @@
-using Client.Data;
-using Client.Message;
 using DevServer.Protocol;
 using DevServer.Records;
 
@@ -42,10 +40,10 @@ public sealed class RoleService
 
     public void Register(DevListener gate)
     {
-        gate.On((ushort)ClientMessage.CM_CHARINFO, OnEnumRole);
-        gate.On((ushort)ClientMessage.CM_CREATECHAR, OnCreateRole);
-        gate.On((ushort)ClientMessage.CM_DELETECHAR, OnDeleteRole);
-        gate.On((ushort)ClientMessage.CM_SELECTCHAR, OnSelectRole);
+        gate.On<tagNC_EnumRole>(OnEnumRole);
+        gate.On<tagNC_CreateRole>(OnCreateRole);
+        gate.On<tagNC_DeleteRole>(OnDeleteRole);
+        gate.On<tagNC_SelectRole>(OnSelectRole);
     }
 
     /// <summary>Reads the name filter rows ("word" elements with a "name") of a content table file.</summary>
@@ -63,7 +61,7 @@ public sealed class RoleService
     // Commands from a session that has not logged in are ignored: the gate alone admits accounts.
     private string? AccountOf(ServerSession s) => _accountOf(s);
 
-    private void OnEnumRole(ServerSession s, ReceivedPacket p)
+    private void OnEnumRole(ServerSession s, tagNC_EnumRole _)
     {
         var account = AccountOf(s);
         if (account is null) return;
@@ -76,11 +74,10 @@ public sealed class RoleService
         s.SendRecord(new tagNS_PayAccount { Code = payCode, Day = payDays }.With(ServerMessage.SM_ACCOUNTPAY));
     }
 
-    private void OnCreateRole(ServerSession s, ReceivedPacket p)
+    private void OnCreateRole(ServerSession s, tagNC_CreateRole cmd)
     {
         var account = AccountOf(s);
         if (account is null) return;
-        var cmd = p.ReadCommand<tagNC_CreateRole>();
         var name = (cmd.RoleName ?? "").Trim();
         int error;
         StoredRole? role = null;
@@ -105,11 +102,10 @@ public sealed class RoleService
         return !_filtered.Contains(name);
     }
 
-    private void OnDeleteRole(ServerSession s, ReceivedPacket p)
+    private void OnDeleteRole(ServerSession s, tagNC_DeleteRole cmd)
     {
         var account = AccountOf(s);
         if (account is null) return;
-        var cmd = p.ReadCommand<tagNC_DeleteRole>();
         s.SendRecord(new tagNS_DeleteRole
         {
             ErrorCode = Delete(account, cmd.RoleID, cmd.SafeCodeCrc),
@@ -131,11 +127,10 @@ public sealed class RoleService
         return error;
     }
 
-    private void OnSelectRole(ServerSession s, ReceivedPacket p)
+    private void OnSelectRole(ServerSession s, tagNC_SelectRole cmd)
     {
         var account = AccountOf(s);
         if (account is null) return;
-        var cmd = p.ReadCommand<tagNC_SelectRole>();
         var role = _store.Choose(account, cmd.RoleID);
         if (role is null)
         {

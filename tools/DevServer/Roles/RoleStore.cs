@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Xml.Linq;
-using Client.Data;
-using Client.Roles;
 
 namespace DevServer.Roles;
 
@@ -63,7 +61,7 @@ public sealed class RoleStore
     /// <summary>Opens the store in dataDir (null keeps it in memory); new accounts get the default safe code.</summary>
     public RoleStore(string? dataDir, string defaultSafeCode, int safeCodeIterations = SafeCodeHash.DefaultIterations)
     {
-        _defaultSafeCodeCrc = Client.Common.Tools.CRC32(defaultSafeCode);
+        _defaultSafeCodeCrc = WireValues.CRC32(defaultSafeCode);
         _iterations = safeCodeIterations;
         if (dataDir is null) return;
         Directory.CreateDirectory(dataDir);
@@ -141,7 +139,7 @@ public sealed class RoleStore
                 Name = name,
                 Sex = sex == ERoleSex.ERS_Woman ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
                 MapId = 1,
-                LastDate = Client.Common.Tools.ParseUInt(DateTime.Now),
+                LastDate = WireValues.TimeWord(DateTime.Now),
             };
             a.Roles.Add(role);
             Save();
@@ -175,7 +173,7 @@ public sealed class RoleStore
             int i = ordered.FindIndex(r => r.Id == roleId);
             if (i < 0) return null;
             a.LastChooseIndex = i;
-            ordered[i].LastDate = Client.Common.Tools.ParseUInt(DateTime.Now);
+            ordered[i].LastDate = WireValues.TimeWord(DateTime.Now);
             Save();
             return ordered[i];
         }
@@ -268,7 +266,7 @@ public sealed class RoleStore
         catch (Exception e) when (e is IOException or System.Xml.XmlException or UnauthorizedAccessException)
         {
             // A damaged file is kept aside rather than overwritten: nothing stored is lost.
-            Console.Error.WriteLine(Client.Common.AtomicFile.Quarantine(_file, out var error)
+            Console.Error.WriteLine(AtomicFile.Quarantine(_file, out var error)
                 ? $"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad"
                 : $"DevServer: {_file} cannot be read ({e.Message}) and cannot be kept aside ({error})");
             return;
@@ -306,7 +304,7 @@ public sealed class RoleStore
                     new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate)));
             root.Add(ae);
         }
-        Client.Common.AtomicFile.Write(_file, new XDocument(root).Save);
+        AtomicFile.Write(_file, new XDocument(root).Save);
     }
 
     private static int Int(XElement e, string name, int fallback = 0) =>

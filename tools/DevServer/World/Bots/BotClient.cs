@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Client.Login;
-using Client.Message;
-using Client.Net;
 using DevServer.Protocol;
 
 namespace DevServer.World.Bots;
@@ -136,7 +133,7 @@ public sealed class BotClient : IDisposable
         var gate = Expect<tagNS_GateAddress>(ServerMessage.SM_CONNECTTHRU);
         if (gate == null) return false;
         Connect(unchecked((ushort)gate.RemotePort));
-        var v = new tagNC_Version { PacketCommand = (short)ClientMessage.CM_VERSION, Version = Client.Login.LoginSequence.ClientVersion, Nation = Client.Login.LoginSequence.ClientNation, Device = 5 };
+        var v = new tagNC_Version { PacketCommand = (short)ClientMessage.CM_VERSION, Version = ProtocolConstants.ClientVersion, Nation = ProtocolConstants.ClientNation, Device = 5 };
         var id = System.Text.Encoding.ASCII.GetBytes((Name + "botbot").PadRight(6)[..6]);
         Array.Copy(id, v.MAC, Math.Min(LoginCheckCode.IdentityBytes, id.Length));
         v.CheckCode = LoginCheckCode.Device(v.MAC);

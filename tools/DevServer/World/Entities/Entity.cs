@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Common;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
 
@@ -60,7 +59,7 @@ public sealed class RoleInfo
     public int RoleId;
     public string Name = "";
     public int Level = 1;
-    public Client.Data.ERoleSex Sex;
+    public ERoleSex Sex;
     public short FaceID = 1;
     public short HairID = 1;
     public int MapId;
@@ -102,7 +101,7 @@ public sealed class PlayerEntity : Entity
     /// <summary>Set for a scripted player that stands on its map for good (no client behind it).</summary>
     public RealmResident? Resident;
     public int GuildID, TitleID, TeamID;
-    public Client.Guild.EGuildMemberPos GuildPos;
+    public EGuildMemberPos GuildPos;
     public int NameColor = 0xFFFFFF;
     /// <summary>What it wears, by avatar slot (item type id, 0 for nothing).</summary>
     public readonly int[] Equip = new int[7];

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
-using Client.Data;
 using Engine.Assets;
 using Engine.Scene3D.Navigation;
 
@@ -40,7 +39,7 @@ public static class RealmLoader
                     {
                         try
                         {
-                            using var s = new Client.Encrypt.EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
+                            using var s = new EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
                             b = AssetBundle.LoadFromStream(s, file);
                         }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine($"DevServer world: {file} cannot be read: {e.Message}"); }
@@ -193,9 +192,9 @@ public static class RealmLoader
                     var who = new RealmResident
                     {
                         Name = (string?)e.Attribute("name") ?? "",
-                        Sex = Int(e, "sex") == 0 ? Client.Data.ERoleSex.ERS_Woman : Client.Data.ERoleSex.ERS_Man,
+                        Sex = Int(e, "sex") == 0 ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
                         Level = Math.Max(1, Int(e, "level")), Pos = Vec(e, "pos"),
-                        GuildID = Int(e, "guild"), GuildPos = (Client.Guild.EGuildMemberPos)Math.Clamp(Int(e, "guildpos"), 0, 255),
+                        GuildID = Int(e, "guild"), GuildPos = (EGuildMemberPos)Math.Clamp(Int(e, "guildpos"), 0, 255),
                         TitleID = Int(e, "title"), TeamID = Int(e, "team"),
                     };
                     if (e.Attribute("face") != null) who.Face = Vec(e, "face");
@@ -227,7 +226,7 @@ public static class RealmLoader
 
     // The scene names the kind as the client's enumeration does; a number is taken as well.
     private static int TriggerKind(string? text) =>
-        Enum.TryParse<Client.Map.EMapTrigger>(text, ignoreCase: false, out var kind) ? (int)kind : 0;
+        Enum.TryParse<EMapTrigger>(text, ignoreCase: false, out var kind) ? (int)kind : 0;
 
     private static TemplateComponent? Component(TemplateNode n, string type) => n.Components.FirstOrDefault(c => c.Type == type);
 

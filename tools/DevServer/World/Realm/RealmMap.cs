@@ -58,12 +58,12 @@ public sealed class RealmStone
 public sealed class RealmResident
 {
     public string Name = "";
-    public Client.Data.ERoleSex Sex;
+    public ERoleSex Sex;
     public int Level = 1;
     public Vector3 Pos;
     public Vector3 Face = Vector3.UnitZ;
     public int GuildID;
-    public Client.Guild.EGuildMemberPos GuildPos;
+    public EGuildMemberPos GuildPos;
     public int TitleID;
     public int TeamID;
     /// <summary>0xRRGGBB of its name.</summary>

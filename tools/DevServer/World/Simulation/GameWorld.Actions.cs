@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Message;
-using Client.Roles;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Client.Magic;
-using Client.Message;
-using Client.Net;
-using Client.Roles;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 

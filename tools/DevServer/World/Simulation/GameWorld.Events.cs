@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Message;
-using Client.WorldFrame;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
@@ -37,7 +35,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Sends a record to every player standing in the map.</summary>
-    private void ToMap(MapInstance map, Client.Net.tagNetCmd record)
+    private void ToMap(MapInstance map, tagNetCmd record)
     {
         ReadOnlySpan<byte> frame = default;
         bool framed = false;
@@ -65,7 +63,7 @@ public sealed partial class GameWorld
         _structed.Percent = 100;
         _structed.HPChange = st.MaxLife;
         _structed.bMiss = _structed.bCrit = _structed.bPowerEffect = false;
-        _structed.eCause = Client.Message.ERoleHPChangeCause.Other;
+        _structed.eCause = ERoleHPChangeCause.Other;
         Tell(st, _structed);
         Log($"the guild stone {st.Id} was taken by {by.Id} and is now \"{name}\"");
     }
@@ -105,7 +103,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Renames a role in the world: those who see it and the role itself are told. Safe from any thread.</summary>
-    public void RenameRole(int roleId, string name) => _inbox.Enqueue(new WorldInput(WorldInputKind.Rename, NoLink.Instance, value: roleId, data: name));
+    public void RenameRole(int roleId, string name) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => Rename(roleId, name)));
 
     private void Rename(int roleId, string name)
     {

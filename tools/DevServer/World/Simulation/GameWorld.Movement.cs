@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Message;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 
@@ -130,7 +129,7 @@ public sealed partial class GameWorld
 
     private void AnswerNames(PlayerEntity p, byte type, List<int>? ids)
     {
-        if (ids != null && type == Client.Guild.GuildMgr.OutputStringGuildName)
+        if (ids != null && type == ProtocolConstants.OutputStringGuildName)
         {
             foreach (var id in ids.Take(50))
                 if (Realm.Guilds.TryGetValue(id, out var guild))

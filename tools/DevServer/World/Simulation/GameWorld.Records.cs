@@ -1,8 +1,4 @@
 using System.Numerics;
-using Client.Data;
-using Client.Message;
-using Client.Net;
-using Client.Roles;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
@@ -39,9 +37,9 @@ public sealed partial class GameWorld
     }
 
     private static EntityKind KindOf(int id) =>
-        Client.Common.SubUtil.isUserId(id) ? EntityKind.Player
-        : Client.Common.SubUtil.isDynamicObjectId(id) ? EntityKind.Door
-        : Client.Common.SubUtil.isStaticItemId(id) ? EntityKind.Stone
+        SubUtil.isUserId(id) ? EntityKind.Player
+        : SubUtil.isDynamicObjectId(id) ? EntityKind.Door
+        : SubUtil.isStaticItemId(id) ? EntityKind.Stone
         : EntityKind.Monster;
 
     private void Show(PlayerEntity p, Entity e)

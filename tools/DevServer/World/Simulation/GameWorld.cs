@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
@@ -10,10 +8,10 @@ namespace DevServer.World.Simulation;
 
 /// <summary>
 /// The authoritative simulation of the realm. Sessions post commands from their own threads
-/// (<see cref="Post"/>); everything else happens inside <see cref="Step"/>, one tick at a time, on
-/// whichever thread steps it: the <see cref="WorldRunner"/> ten times a second, or a test. Time is the
-/// tick count, never the wall clock, so a held world stands still. The frames of each tick reach the
-/// players' links when the tick ends.
+/// (<see cref="Post"/>, as the records <see cref="Commands"/> decodes); everything else happens inside
+/// <see cref="Step"/>, one tick at a time, on whichever thread steps it: the <see cref="WorldRunner"/>
+/// ten times a second, or a test. Time is the tick count, never the wall clock, so a held world stands
+/// still. The frames of each tick reach the players' links when the tick ends.
 /// </summary>
 public sealed partial class GameWorld
 {
@@ -49,6 +47,7 @@ public sealed partial class GameWorld
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
+        Commands = RegisterCommands();
         foreach (var def in realm.Maps.Values)
         {
             var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
@@ -64,18 +63,14 @@ public sealed partial class GameWorld
 
     public int PlayerCount { get { lock (_stepGate) return _byLink.Count; } }
 
-    /// <summary>Queues a command for the next tick. Safe from any thread.</summary>
-    public void Post(in WorldInput input)
-    {
-        _inbox.Enqueue(input);
-        Interlocked.Increment(ref _inputsPosted);
-    }
-
     /// <summary>
     /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
     /// order with what the world itself sends it. Safe from any thread.
     /// </summary>
-    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(new WorldInput(WorldInputKind.Script, NoLink.Instance, value: roleId, data: record));
+    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () =>
+    {
+        if (_byRole.TryGetValue(roleId, out var target)) SendTo(target, record);
+    }));
 
     private sealed class NoLink : IWorldLink
     {
@@ -105,7 +100,7 @@ public sealed partial class GameWorld
                 try { Handle(input); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    Log($"command {input.Kind} failed ({e.GetType().Name}: {e.Message}); the session is closed");
+                    Log($"command {input.Name} failed ({e.GetType().Name}: {e.Message}); the session is closed");
                     input.Link.Close();
                 }
             }
@@ -137,48 +132,6 @@ public sealed partial class GameWorld
             }
             _gone.Clear();
             foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
-        }
-    }
-
-    private void Handle(in WorldInput input)
-    {
-        if (input.Kind == WorldInputKind.Admit) { Admit(input.Link, (RoleInfo)input.Data!); return; }
-        if (input.Kind == WorldInputKind.Script)
-        {
-            if (_byRole.TryGetValue(input.Value, out var target)) SendTo(target, (tagNetCmd)input.Data!);
-            return;
-        }
-        if (input.Kind == WorldInputKind.Rename) { Rename(input.Value, (string)input.Data!); return; }
-        if (!_byLink.TryGetValue(input.Link, out var p)) return;
-        p.LastActiveTick = Tick;
-        p.AfkAsked = false;
-        // Attacks have their own bound per tick (refused beyond it); they do not close the session.
-        if (input.Kind is WorldInputKind.Attack or WorldInputKind.StopAttack) { if (input.Kind == WorldInputKind.Attack) Attack(p, input.Value, input.Value2); else StopAttack(p, input.Value); return; }
-        if (++p.InputsThisTick > Rules.MaxInputsPerTick)
-        {
-            if (p.InputsThisTick == Rules.MaxInputsPerTick + 1)
-            {
-                Log($"role {p.Id} sent more than {Rules.MaxInputsPerTick} commands in one tick; closing its session");
-                p.Link.Close();
-            }
-            return;
-        }
-        switch (input.Kind)
-        {
-            case WorldInputKind.EnterScene: EnterScene(p); break;
-            case WorldInputKind.Move: Move(p, input.A, input.B); break;
-            case WorldInputKind.Turn: Turn(p, input.A); break;
-            case WorldInputKind.Stop: Stop(p, input.A); break;
-            case WorldInputKind.Trigger: UseTrigger(p, input.Value); break;
-            case WorldInputKind.Leave: FlushMove(p); p.Out.FlushTo(p.Link); RemovePlayer(p, "it left the world"); break;
-            case WorldInputKind.NameQuery: AnswerNames(p, (byte)input.Value, (List<int>?)input.Data); break;
-            case WorldInputKind.Click: Click(p, input.Value, input.Value2, input.Value3); break;
-            case WorldInputKind.Escrow: p.Escrow = input.Value == 1; Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}"); break;
-            case WorldInputKind.StyleAction: StyleAction(p, input.Value); break;
-            case WorldInputKind.Jump: Jump(p, input.A, input.B); break;
-            case WorldInputKind.Fall: Fall(p, input.A); break;
-            case WorldInputKind.Unknown: Log($"role {p.Id} sent command {input.Value}, which the world does not know; ignored"); break;
-            case WorldInputKind.Damaged: Log($"role {p.Id} sent a damaged command {input.Value}; ignored"); break;
         }
     }
 

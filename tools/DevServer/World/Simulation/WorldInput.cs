@@ -1,24 +1,28 @@
-using System.Numerics;
-using DevServer.World.Entities;
 using DevServer.World.Wire;
 
 namespace DevServer.World.Simulation;
 
-public enum WorldInputKind { Admit, EnterScene, Move, Turn, Stop, Trigger, Leave, NameQuery, Unknown, Damaged, Script, Attack, StopAttack, Click, Escrow, Rename, StyleAction, Jump, Fall }
-
-/// <summary>One command from a client, queued by its session's thread for the next tick.</summary>
+/// <summary>
+/// One item of the world's inbox, queued by any thread for the next tick: a client's command as its
+/// record, with the link it came on, or one of the server's own steps (admitting a role, a scripted
+/// record, a rename, a command the world could not take), which runs inside the tick as well.
+/// </summary>
 public readonly struct WorldInput
 {
-    public readonly WorldInputKind Kind;
     public readonly IWorldLink Link;
-    public readonly Vector3 A, B;
-    public readonly int Value, Value2, Value3;
-    public readonly object? Data;
+    /// <summary>The client's command; null for a step of the server's own.</summary>
+    public readonly tagNetCmd? Command;
+    internal readonly Action? Step;
 
-    public WorldInput(WorldInputKind kind, IWorldLink link, Vector3 a = default, Vector3 b = default, int value = 0, object? data = null, int value2 = 0, int value3 = 0)
+    private WorldInput(IWorldLink link, tagNetCmd? command, Action? step)
     {
-        Kind = kind; Link = link; A = a; B = b; Value = value; Data = data; Value2 = value2; Value3 = value3;
+        Link = link; Command = command; Step = step;
     }
 
-    public static WorldInput Admit(IWorldLink link, RoleInfo role) => new(WorldInputKind.Admit, link, data: role);
+    public static WorldInput Of(IWorldLink link, tagNetCmd command) => new(link, command, null);
+
+    internal static WorldInput Own(IWorldLink link, Action step) => new(link, null, step);
+
+    /// <summary>What the log names it by.</summary>
+    public string Name => Command?.GetType().Name ?? "step";
 }

@@ -1,4 +1,3 @@
-using Client.Message;
 
 namespace DevServer.World.Wire;
 

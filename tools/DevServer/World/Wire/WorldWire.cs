@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Client.Message;
-using Client.Net;
 using DevServer.Records;
 
 namespace DevServer.World.Wire;

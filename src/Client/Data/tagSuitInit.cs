@@ -1,8 +1,0 @@
-namespace Client.Data;
-
-/// <summary>How many pieces of a suit a role wears.</summary>
-public class tagSuitInit
-{
-    public int dwSuitID;
-    public int nEquipNum;
-}

@@ -1,8 +1,0 @@
-namespace Client.Guild;
-
-public enum EGuildMemberPos : byte
-{
-    EGMP_Member = 0,
-    EGMP_SubSysop = 99,
-    EGMP_Sysop = 100,
-}

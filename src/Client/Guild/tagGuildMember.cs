@@ -1,8 +1,0 @@
-namespace Client.Guild;
-
-/// <summary>A member's place in a guild.</summary>
-public class tagGuildMember
-{
-    public int dwRoleID;
-    public EGuildMemberPos eGuildPos;
-}

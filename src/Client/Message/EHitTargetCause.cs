@@ -1,8 +1,0 @@
-namespace Client.Message;
-
-public enum EHitTargetCause
-{
-    Skill = 0,
-    Item = 1,
-    Scatter = 2,
-}

@@ -1,9 +1,0 @@
-namespace Client.Quest;
-
-/// <summary>One completed quest in the list sent at entry.</summary>
-public class tagCompleteQuestMsgInfo
-{
-    public ushort QuestID;
-    public uint StartDate;
-    public int CompleteCount;
-}

@@ -1,0 +1,10 @@
+namespace Protocol.Codec;
+
+/// <summary>
+/// Reads a fresh record from a read stream, field by field in the writer's order. Reading past the
+/// readable length never fails (numbers 0, texts empty); received counts are bounded by the bytes left.
+/// </summary>
+public static class BinaryDeserialize
+{
+    public static T Deserialize<T>(OutputStream stream) => Codec<T>.Read(stream, default!);
+}

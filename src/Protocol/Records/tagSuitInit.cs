@@ -1,0 +1,8 @@
+namespace Protocol.Records;
+
+/// <summary>How many pieces of a suit a role wears.</summary>
+public class tagSuitInit
+{
+    public int dwSuitID;
+    public int nEquipNum;
+}

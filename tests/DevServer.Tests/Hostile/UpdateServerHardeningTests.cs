@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DevServer.Update;
+using TestSupport;
+
+namespace DevServer.Tests.Hostile;
+
+/// <summary>The update server as a hostile client sees it: what it hands out, and what idle or slow connections cost it.</summary>
+[Collection(NetCollection.Name)]
+public class UpdateServerHardeningTests : ServerTest
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+
+    private static string Get(int port, string target)
+    {
+        using var c = new TcpClient();
+        c.Connect(IPAddress.Loopback, port);
+        c.Client.Send(Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        return StatusLine(c.Client);
+    }
+
+    private static string StatusLine(Socket s)
+    {
+        s.ReceiveTimeout = (int)Wait.TotalMilliseconds;
+        var buf = new byte[256];
+        int n = 0, got;
+        while (n < buf.Length && (got = s.Receive(buf, n, buf.Length - n, SocketFlags.None)) > 0)
+        {
+            n += got;
+            if (Array.IndexOf(buf, (byte)'\n', 0, n) >= 0) break;
+        }
+        return Encoding.ASCII.GetString(buf, 0, n).Split("\r\n")[0];
+    }
+
+    [Fact]
+    public void Only_the_resource_files_the_lists_and_the_package_are_served_from_a_working_tree()
+    {
+        using var tree = new TempFolder();
+        foreach (var f in new[] { "roles.xml", ".git/config", "src/Secret.cs", "data/a.bundle", "data/.hidden", "zuvuzidoz.apk", "devserver-data/roles.xml" })
+        {
+            var path = Path.Combine(tree.Path, f);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
+        }
+        using var server = new UpdateServer(tree.Path);
+        string[] served = ["/UpdateUrl.xml", "/android/android_resource.txt", "/android/apk_version.txt", "/android/android_version.txt",
+            "/android/res/data/a.bundle", "/android/zuvuzidoz.apk"];
+        string[] hidden = ["/roles.xml", "/.git/config", "/android/res/roles.xml", "/android/res/.git/config", "/android/res/src/Secret.cs",
+            "/android/res/data/../roles.xml", "/android/res/data/%2e%2e/roles.xml", "/android/res/data/.hidden",
+            "/android/res/devserver-data/roles.xml", "/android/res/data//a.bundle", "/android/res/data\\..\\roles.xml", "/android/../roles.xml"];
+        Assert.All(served, t => Assert.Equal("HTTP/1.1 200 OK", Get(server.Port, t)));
+        Assert.All(hidden, t => Assert.Equal("HTTP/1.1 404 Not Found", Get(server.Port, t)));
+        Assert.DoesNotContain("roles.xml", server.Md5List);
+    }
+
+    [Fact]
+    public void Half_sent_requests_are_cut_off_and_connections_beyond_the_cap_are_refused()
+    {
+        using var tree = new TempFolder();
+        using var server = new UpdateServer(tree.Path) { RequestTimeoutMs = 300, MaxConnections = 4 };
+        var slow = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, server.Port);
+                c.Client.Send("GET /UpdateUrl.xml HTTP/1.1\r\nHost:"u8.ToArray());
+                slow.Add(c);
+            }
+            // A trickle keeps no connection alive past the head's time-out either.
+            slow[0].Client.Send(" 1"u8.ToArray());
+
+            var deadline = DateTime.UtcNow + Wait;
+            while (server.Refused == 0 && DateTime.UtcNow < deadline)
+            {
+                var status = Get(server.Port, "/UpdateUrl.xml");
+                if (status.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) break;
+                Thread.Sleep(5);
+            }
+            Assert.True(server.Refused > 0, "no connection beyond the cap was refused");
+
+            // Each held connection is closed by the server once the head's time is up.
+            foreach (var c in slow)
+            {
+                c.Client.ReceiveTimeout = (int)Wait.TotalMilliseconds;
+                Assert.Equal(0, c.Client.Receive(new byte[16]));
+            }
+            Assert.Equal("HTTP/1.1 200 OK", Get(server.Port, "/UpdateUrl.xml"));
+        }
+        finally { foreach (var c in slow) c.Dispose(); }
+    }
+}

@@ -1,0 +1,11 @@
+namespace DevServer.Tests;
+
+/// <summary>
+/// Tests that talk to the server over loopback (sockets, HTTP) and wait on the wall clock: one at a
+/// time, after the others, so their timing is not squeezed by tests running beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NetCollection
+{
+    public const string Name = "Net";
+}

@@ -1,0 +1,112 @@
+using DevServer.Protocol;
+using DevServer.World.Entities;
+using DevServer.World.Wire;
+
+namespace DevServer.World.Simulation;
+
+public sealed partial class GameWorld
+{
+    /// <summary>
+    /// The world's commands: one line per command record, its handler run inside the tick with the
+    /// player whose link sent it. The gate routes exactly these ids to the world (<c>WorldService</c>).
+    /// Each counts against the player's commands per tick unless it has its own bound (attacks).
+    /// </summary>
+    private CommandRegistry<PlayerEntity> RegisterCommands()
+    {
+        var c = new CommandRegistry<PlayerEntity>();
+        Command<tagNS_EnterScene>(c, (p, _) => EnterScene(p));
+        Command<tagNC_MouseWalk>(c, (p, w) => Move(p, w.srcPos, w.dstPos));
+        Command<tagNC_SyncTurn>(c, (p, t) => Turn(p, t.Dir));
+        Command<tagNC_StopWalk>(c, (p, s) => Stop(p, s.curPos));
+        Command<tagNC_RoleMapTrigger>(c, (p, t) => UseTrigger(p, t.TriggerID));
+        Command<tagNC_ReturnRoleSelect>(c, (p, _) => Leave(p));
+        Command<tagNC_OutputString>(c, (p, q) => AnswerNames(p, q.byType, q.dwID.Take(50).ToList()));
+        // The attack key is the slot of the skill bar; the world looks the skill up.
+        Command<tagNC_Hit>(c, (p, h) => Attack(p, h.ClickedId, h.MagicKey), ownBound: true);
+        Command<tagNC_DBLClick>(c, DoubleClick, ownBound: true);
+        Command<tagNC_StopHit>(c, (p, s) => StopAttack(p, s.ClickedId), ownBound: true);
+        Command<tagNC_Click>(c, (p, k) => Click(p, (int)k.Window, k.Key, k.ClickedId));
+        Command<tagNS_Escrow>(c, (p, e) =>
+        {
+            p.Escrow = e.Key == 1;
+            Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}");
+        });
+        Command<tagNC_RoleStyleAction>(c, (p, a) => StyleAction(p, a.ActionID));
+        Command<tagNC_Jump>(c, (p, j) => Jump(p, j.srcPos, j.dir));
+        Command<tagNC_Drop>(c, (p, d) => Fall(p, d.srcPos));
+        Command<tagNC_Slide>(c, (p, s) => Fall(p, s.srcPos));
+        return c;
+    }
+
+    /// <summary>The commands this world handles, by their catalogued ids.</summary>
+    public CommandRegistry<PlayerEntity> Commands { get; }
+
+    private void Command<T>(CommandRegistry<PlayerEntity> registry, Action<PlayerEntity, T> handler, bool ownBound = false) where T : tagNetCmd =>
+        registry.On<T>(ownBound ? handler : (p, cmd) => { if (Counted(p)) handler(p, cmd); });
+
+    /// <summary>
+    /// Counts one command of the player's tick: beyond the bound the session is closed (logged once)
+    /// and the command is not carried out.
+    /// </summary>
+    private bool Counted(PlayerEntity p)
+    {
+        if (++p.InputsThisTick <= Rules.MaxInputsPerTick) return true;
+        if (p.InputsThisTick == Rules.MaxInputsPerTick + 1)
+        {
+            Log($"role {p.Id} sent more than {Rules.MaxInputsPerTick} commands in one tick; closing its session");
+            p.Link.Close();
+        }
+        return false;
+    }
+
+    /// <summary>A double click on the screen with an attack option (16 or 17) is the normal attack; other double clicks are not the world's.</summary>
+    private void DoubleClick(PlayerEntity p, tagNC_DBLClick c)
+    {
+        if (c.Window == WindowClass.WINDOW_SCREEN && c.OptType is 16 or 17) Attack(p, c.ClickedId, 0);
+        else if (Counted(p)) Log($"role {p.Id} sent command {(int)ClientMessage.CM_DBLCLICK}, which the world does not know; ignored");
+    }
+
+    private void Leave(PlayerEntity p)
+    {
+        FlushMove(p);
+        p.Out.FlushTo(p.Link);
+        RemovePlayer(p, "it left the world");
+    }
+
+    /// <summary>Queues a client's command for the next tick. Safe from any thread; fails for a record the world has no handler for.</summary>
+    public void Post(IWorldLink link, tagNetCmd command)
+    {
+        if (!Commands.Handles(command)) throw new ArgumentException(command.GetType().Name + " is not a command of the world", nameof(command));
+        Enqueue(WorldInput.Of(link, command));
+    }
+
+    /// <summary>Queues the entry of a role the role side has loaded: the world then sends the map to load. Safe from any thread.</summary>
+    public void PostAdmit(IWorldLink link, RoleInfo role) => Enqueue(WorldInput.Own(link, () => Admit(link, role)));
+
+    /// <summary>Queues a command the world could not take (its id unknown, or the packet damaged), for its log line. Safe from any thread.</summary>
+    public void PostRefused(IWorldLink link, ushort id, bool damaged) => Enqueue(WorldInput.Own(link, () =>
+    {
+        if (!_byLink.TryGetValue(link, out var p)) return;
+        Active(p);
+        if (Counted(p))
+            Log(damaged ? $"role {p.Id} sent a damaged command {id}; ignored" : $"role {p.Id} sent command {id}, which the world does not know; ignored");
+    }));
+
+    private void Enqueue(in WorldInput input)
+    {
+        _inbox.Enqueue(input);
+        Interlocked.Increment(ref _inputsPosted);
+    }
+
+    private void Handle(in WorldInput input)
+    {
+        if (input.Command is not { } command)
+        {
+            input.Step!();
+            return;
+        }
+        if (!_byLink.TryGetValue(input.Link, out var p)) return;
+        Active(p);
+        Commands.Dispatch(p, command);
+    }
+}
