@@ -27,7 +27,7 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         // The account's third role has a CJK name, and selection offers it.
         string shots = s.Start("world-play-through", roles: store =>
         {
-            var (error, role) = store.Create("player", CjkName, Client.Data.ERoleSex.ERS_Man);
+            var (error, role) = store.Create("player", CjkName, Protocol.Records.ERoleSex.ERS_Man);
             Assert.True(error == 0 && role != null, $"the server refused the role {CjkName}: {error}");
             store.Account("player").LastChooseIndex = store.List("player").Roles.FindIndex(r => r.Name == CjkName);
         });
