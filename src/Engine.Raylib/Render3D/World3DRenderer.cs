@@ -1156,7 +1156,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
 
     private Texture2D _softSpot;
 
-    // White with an alpha that falls smoothly from the middle to nothing at the rim.
+    // White, solid in its inner half (a small spark keeps its colour), falling smoothly to nothing at the rim.
     private Texture2D SoftSpot()
     {
         if (_softSpot.Id != 0) return _softSpot;
@@ -1166,7 +1166,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             for (int x = 0; x < n; x++)
             {
                 float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float t = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                float t = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) / 0.55f, 0, 1);
                 int i = (y * n + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(t * t * (3 - 2 * t) * 255);
