@@ -5,6 +5,8 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
+using Engine.Scene3D.Navigation;
+using Client.Common;
 
 namespace Client.Roles;
 
@@ -329,12 +331,31 @@ public sealed partial class AvatarNode
         NavAgent.StoppingDistance = 0.1f;
     }
 
+    /// <summary>
+    /// The walk of a model that is not drawn: an inactive model's agent does not move, so while the
+    /// model is hidden this motor walks the same mesh and carries the model along, and the agent takes
+    /// the walk over again when the model is shown.
+    /// </summary>
+    private NavAgentMotor? m_hiddenWalk;
+    private Vector3 m_navDest;
+    private bool m_navWalking;
+
+    private bool Hidden => NavAgent is { } a && EngineObject.IsAlive(a) && SceneObject is { } so && !so.ActiveInHierarchy;
+
     public void StartNav(Vector3 pos)
     {
+        bool assault = m_pSelfObject.IsAssaultState();
+        if (Hidden)
+        {
+            m_navDest = pos;
+            m_navWalking = true;
+            StartHiddenWalk(assault ? m_pSelfObject.AssaultNavSpeed : m_pSelfObject.MoveNavSpeed);
+            return;
+        }
         if (!NavReady()) return;
         var agent = NavAgent!;
         agent.IsStopped = false;
-        if (m_pSelfObject.IsAssaultState())
+        if (assault)
         {
             agent.Speed = m_pSelfObject.AssaultNavSpeed;
             agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
@@ -345,10 +366,14 @@ public sealed partial class AvatarNode
             agent.ObstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
         }
         agent.SetDestination(pos);
+        m_navDest = pos;
+        m_navWalking = true;
     }
 
     public void StopNav()
     {
+        m_navWalking = false;
+        m_hiddenWalk = null;
         if (!NavReady()) return;
         NavAgent!.IsStopped = true;
         NavAgent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
@@ -361,6 +386,92 @@ public sealed partial class AvatarNode
         var so = SceneObject;
         if (!agent.IsOnNavMesh && EngineObject.IsAlive(so)) agent.Warp(so.Transform.Position);
         return agent.GameObject.ActiveInHierarchy && agent.IsOnNavMesh;
+    }
+
+    private void StartHiddenWalk(float speed)
+    {
+        var agent = NavAgent!;
+        // A walk going on keeps its pace: only a new one starts from the model's place.
+        bool fresh = m_hiddenWalk is null || m_hiddenWalk.Mesh != NavMeshWorld.Active;
+        var m = m_hiddenWalk ??= new NavAgentMotor();
+        m.Mesh = NavMeshWorld.Active;
+        m.Speed = speed;
+        m.Acceleration = agent.Acceleration;
+        m.AngularSpeed = agent.AngularSpeed;
+        m.AutoBraking = agent.AutoBraking;
+        m.StoppingDistance = agent.StoppingDistance;
+        m.Radius = agent.Radius;
+        m.AreaMask = agent.AreaMask;
+        m.UpdateRotation = false;
+        if (fresh || !m.IsOnNavMesh) m.Warp(SceneObject!.Transform.Position);
+        m.SetDestination(m_navDest);
+    }
+
+    /// <summary>Moves a hidden model along its walk; the role takes the model's place as it does from the agent.</summary>
+    public void UpdateHiddenNav()
+    {
+        if (m_hiddenWalk is not { } m || SceneObject is not { } so) return;
+        if (!Hidden) return;
+        if (m.IsOnNavMesh) m.Step(Tools.DeltaTime);
+        else
+        {
+            // Off the mesh (a map without one) the walk goes straight, as the server sent it.
+            var to = m_navDest - so.Transform.Position;
+            float left = to.Length(), step = m.Speed * Tools.DeltaTime;
+            m.Warp(left <= step ? m_navDest : so.Transform.Position + to / left * step);
+        }
+        so.Transform.Position = m.Position;
+    }
+
+    /// <summary>How far the walk has left and the distance that counts as there; false while there is no walk to judge.</summary>
+    public bool NavRemaining(out float remaining, out float stopping)
+    {
+        remaining = stopping = 0f;
+        if (m_hiddenWalk is { } m && Hidden)
+        {
+            remaining = m.IsOnNavMesh ? m.RemainingDistance : Vector3.Distance(m.Position, m_navDest);
+            stopping = m.StoppingDistance;
+            return true;
+        }
+        var agent = NavAgent;
+        if (agent is null || !EngineObject.IsAlive(agent) || !agent.IsActiveAndEnabled || agent.PathPending) return false;
+        remaining = agent.RemainingDistance;
+        stopping = agent.StoppingDistance;
+        return true;
+    }
+
+    /// <summary>Where the walk puts the model next: the agent's next position, or the hidden walk's.</summary>
+    public Vector3? NavNextPosition => m_hiddenWalk is { } m && Hidden ? m.Position
+        : NavAgent is { } a && EngineObject.IsAlive(a) ? a.NextPosition : null;
+
+    /// <summary>The model was hidden or shown: the walk in progress goes on with the hidden walk or the agent.</summary>
+    public void VisibilityChanged()
+    {
+        var agent = NavAgent;
+        if (agent is null || !EngineObject.IsAlive(agent) || SceneObject is not { } so) return;
+        if (!so.ActiveInHierarchy)
+        {
+            if (m_navWalking && m_hiddenWalk is null) StartHiddenWalk(agent.Speed);
+            return;
+        }
+        if (m_hiddenWalk is not { } m) return;
+        m_hiddenWalk = null;
+        agent.Warp(so.Transform.Position);
+        if (!m_navWalking) return;
+        agent.Speed = m.Speed;
+        agent.IsStopped = false;
+        agent.SetDestination(m_navDest);
+    }
+
+    /// <summary>The role was placed: a hidden walk, like the agent's, starts again from there.</summary>
+    public void Placed(Vector3 position)
+    {
+        if (m_hiddenWalk is { } m && Hidden)
+        {
+            m.Warp(position);
+            m_navDest = position;
+            m_navWalking = false;
+        }
     }
 
     public float Radius

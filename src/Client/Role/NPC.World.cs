@@ -193,7 +193,24 @@ public partial class NPC
 
     public void SynPos2()
     {
-        if (SceneNode is { } so) so.Transform.Position = Position;
+        if (SceneNode is not { } so) return;
+        so.Transform.Position = Position;
+        WarpAgent();
+    }
+
+    /// <summary>
+    /// A walking agent writes its own place onto the model every frame: when the creature is put
+    /// somewhere (the server's place, a straight walk, the end of a walk), the agent goes there too.
+    /// </summary>
+    private void WarpAgent()
+    {
+        if (NavAgent is { } a && EngineObject.IsAlive(a) && a.IsActiveAndEnabled) a.Warp(Position);
+    }
+
+    public override void SetPos(Vector3 position, bool setTarget)
+    {
+        base.SetPos(position, setTarget);
+        WarpAgent();
     }
 
     /// <summary>On death: no more bumping, picking or looping effects.</summary>

@@ -121,6 +121,7 @@ public partial class NPC : Role
         SetYaw(Tools.CalcYaw(cmd.FaceTo));
         m_originYaw = GetYaw();
         if (SceneNode is { } placed) placed.Transform.Position = Position;
+        SetUpNavAgent();
         m_ModelID = m_pProto?.Model ?? 0;
         SetRoleName(m_pProto?.Name ?? "");
         RoleLevel = cmd.Level;
@@ -146,6 +147,26 @@ public partial class NPC : Role
                 PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID,
                 FeatureState = cmd.Feature.FeatureState, HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
             });
+    }
+
+    /// <summary>The creature's agent, for the server's moves over the mesh: added when the model lacks one, put on the model's place.</summary>
+    private void SetUpNavAgent()
+    {
+        var so = SceneNode;
+        if (so is null) return;
+        var agent = so.GetComponent<NavMeshAgent>() ?? so.AddComponent<NavMeshAgent>();
+        NavAgent = agent;
+        // Off the mesh (or on a map without one) the warp fails and the model keeps its place.
+        var at = so.Transform.Position;
+        if (!agent.Warp(at)) so.Transform.Position = at;
+        agent.Radius = 0.25f;
+        agent.ObstacleAvoidanceType = ObstacleAvoidanceType.NoObstacleAvoidance;
+        agent.Speed = 3.5f;
+        agent.AutoBraking = true;
+        agent.AngularSpeed = 2400f;
+        agent.Acceleration = 50f;
+        agent.StoppingDistance = 0.01f;
+        agent.AvoidancePriority = 30;
     }
 
     /// <summary>The server shows a known creature again: it comes back to the map and is rebuilt from the record.</summary>

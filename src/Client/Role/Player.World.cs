@@ -244,9 +244,8 @@ public partial class Player
     /// <summary>Arrived when there is no agent or its next position is within 0.1 of the target on each axis.</summary>
     public ENavResult GetFindRoadState()
     {
-        var agent = m_pAvatarNode.NavAgent;
-        if (agent is null || !EngineObject.IsAlive(agent)) return ENavResult.ENR_Arrive;
-        var d = Vector3.Abs(agent.NextPosition - TargetPosition);
+        if (m_pAvatarNode.NavNextPosition is not { } next) return ENavResult.ENR_Arrive;
+        var d = Vector3.Abs(next - TargetPosition);
         return d.X <= 0.1f && d.Y <= 0.1f && d.Z <= 0.1f ? ENavResult.ENR_Arrive : ENavResult.ENR_ToBeContinued;
     }
 

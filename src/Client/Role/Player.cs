@@ -172,7 +172,9 @@ public partial class Player : Role
 
     private void ApplyVisible()
     {
-        if (SceneNode is { } so && so.ActiveSelf != m_Visible) so.SetActive(m_Visible);
+        if (SceneNode is not { } so || so.ActiveSelf == m_Visible) return;
+        so.SetActive(m_Visible);
+        m_pAvatarNode.VisibilityChanged();
     }
 
     public override void SetPos(Vector3 position, bool setTarget)
@@ -180,12 +182,15 @@ public partial class Player : Role
         base.SetPos(position, setTarget);
         var agent = m_pAvatarNode.NavAgent;
         if (agent is not null && EngineObject.IsAlive(agent) && agent.IsActiveAndEnabled) agent.Warp(position);
+        m_pAvatarNode.Placed(position);
     }
 
     public override void Update()
     {
         UpdateChatPopLabel();
         if (m_bUpdateHeadLabel) UpdateHeadLabel();
+        // Out of view the model is inactive and so is its agent: the walk goes on without it.
+        m_pAvatarNode.UpdateHiddenNav();
         UpdateMachine();
         UpdateActionMessageCode();
         UpdateRotaters();

@@ -44,7 +44,7 @@ public sealed class tagFloatInfo
         // What shows is a number or a table text: never markup.
         Label.SupportEncoding = false;
         Label.Effect = LabelEffect.Shadow;
-        Label.EffectColor = new Color(0, 0, 0, 0.75f);
+        Label.EffectColor = ShadowColor;
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalScale = Vector3.Zero;
         startTime = now;
@@ -61,12 +61,28 @@ public sealed class tagFloatInfo
         Value = 0;
         eTypeChange = EChangeType.EChange_NULL;
         ptOffset = Vector2.Zero;
+        Label.EffectColor = ShadowColor;
         Label.GameObject.SetActive(true);
         Label.Transform.LocalPosition = Vector3.Zero;
         Label.Transform.LocalScale = Vector3.Zero;
     }
 
-    public float Alpha { get => Label.Alpha; set => Label.Alpha = value; }
+    /// <summary>The shadow under the letters at full strength.</summary>
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.75f);
+
+    /// <summary>
+    /// The text's opacity. Its shadow fades with it and faster (the label fades its effect by its own
+    /// alpha once more): a half-clear letter lets its shadow through, which would dim it below its colour.
+    /// </summary>
+    public float Alpha
+    {
+        get => Label.Alpha;
+        set
+        {
+            Label.Alpha = value;
+            Label.EffectColor = ShadowColor with { A = ShadowColor.A * value * value };
+        }
+    }
 
     public string Text { get => Label.Text; set => Label.Text = value; }
 }

@@ -29,6 +29,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "client-play-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _clientOutput = [];
     private LoginService? _login;
+    private DevServer.Store.RealmStore? _realm;
     private UpdateServer? _update;
     private WorldHost? _world;
     private Process? _client;
@@ -77,12 +78,14 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
 
+        // The realm database as the DevServer keeps it, in this session's own folder.
+        _realm = DevServer.Store.RealmStore.Open(Path.Combine(_dir, "server"), _ => { });
         _login = new LoginService(new LoginServiceOptions
         {
-            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000,
+            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000, Realm = _realm,
             AccountsFile = Path.Combine(_dir, "server", "accounts.xml"),
         });
-        var store = new RoleStore(Path.Combine(_dir, "server", "roles"), RoleServiceOptions.DefaultSafeCode);
+        var store = new RoleStore(_realm, RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
         adjustRoles?.Invoke(store);
         var roles = new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml")));
@@ -333,6 +336,7 @@ internal sealed class DesktopSession : IDisposable
         }
         Display?.Dispose();
         _world?.Dispose();
+        _realm?.Dispose();
         _update?.Dispose();
         _login?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
