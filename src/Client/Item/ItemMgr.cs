@@ -209,12 +209,12 @@ public sealed class ItemMgr
         if (cmd.dwErrorCode != 0) { ShowItemErrorMsg(cmd.dwErrorCode); return; }
         if (cmd.dwState == 1)
         {
-            TGameMessage.Broadcast(GameEventType.ItemEvent_PocketLock);
+            TGameMessage.Broadcast(GameEventType.ItemEvent_PocketLock, new tagGameEvent());
             CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["ItemMsgLock"]);
         }
         else
         {
-            TGameMessage.Broadcast(GameEventType.ItemEvent_PocketUnLock);
+            TGameMessage.Broadcast(GameEventType.ItemEvent_PocketUnLock, new tagGameEvent());
             CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["ItemMsgUnLock"]);
         }
     }
@@ -223,13 +223,13 @@ public sealed class ItemMgr
     {
         if (cmd.MaxNum <= Container<int, UserItem>.HardLimit) Storge.MaxSize = cmd.MaxNum;
         if (cmd.Walk) TGameMessage.Broadcast(GameEventType.Open_Storage, new tagOpenWareEvent { bWalkWare = true });
-        TGameMessage.Broadcast(GameEventType.Update_Storage);
+        TGameMessage.Broadcast(GameEventType.Update_Storage, new tagGameEvent());
     }
 
     private void NetGuildStorageWindow(tagNS_GuildStorageWindow cmd)
     {
         if (cmd.MaxNum <= Container<int, UserItem>.HardLimit) GuildStore.MaxSize = cmd.MaxNum;
-        TGameMessage.Broadcast(GameEventType.GuildEvent_UpdateStorage);
+        TGameMessage.Broadcast(GameEventType.GuildEvent_UpdateStorage, new tagGameEvent());
     }
 
     private void NetWalkShopWindow(tagNS_WalkShop cmd)
