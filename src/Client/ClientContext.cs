@@ -79,6 +79,7 @@ public sealed class ClientContext
     internal Pet.PetManager? PetManager;
     internal Map.MapMgr? MapMgr;
     internal Quest.QuestQuery? QuestQuery;
+    internal Quest.QuestData? QuestData;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -19,7 +19,6 @@ public sealed partial class ClientMain
             internal Action? MapRelease;
             internal Action? PlayQuake;
             internal Action? ScriptHostInitialize;
-            internal Func<bool>? QuestLoadFromFile;
             internal Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider;
         }
 
@@ -33,8 +32,6 @@ public sealed partial class ClientMain
         public static Action? PlayQuake { get => S.PlayQuake; set => S.PlayQuake = value; }
         /// <summary>Starts the script host (its shared definitions and the quest descriptions).</summary>
         public static Action? ScriptHostInitialize { get => S.ScriptHostInitialize; set => S.ScriptHostInitialize = value; }
-        /// <summary>Loads the quest files.</summary>
-        public static Func<bool>? QuestLoadFromFile { get => S.QuestLoadFromFile; set => S.QuestLoadFromFile = value; }
         /// <summary>Makes an emoji provider over an atlas (chat and head titles, tooltips).</summary>
         public static Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider { get => S.CreateEmojiProvider; set => S.CreateEmojiProvider = value; }
     }
