@@ -80,6 +80,7 @@ public sealed class ClientContext
     internal Map.MapMgr? MapMgr;
     internal Quest.QuestQuery? QuestQuery;
     internal Quest.QuestData? QuestData;
+    internal Quest.QuestWorld? QuestWorld;
 
     // ---- tables ----
     internal StringTable? StringTable;

@@ -88,6 +88,7 @@ public sealed class WorldFrame : GameFrame
         TeamSys.Instance.Initialize();
         PetManager.Instance.Initialize();
         GuildMgr.Instance.Initialize();
+        Quest.QuestWorld.Instance.Initialize();
 
         // Each later window class joins here once it exists; the rest are skipped quietly.
         // A window that fails to build must not cost the player the world: the rest still comes up.
@@ -125,6 +126,7 @@ public sealed class WorldFrame : GameFrame
                 PetManager.Instance.Update();
                 TeamSys.Instance.Update();
                 GuildMgr.Instance.Update();
+                Quest.QuestWorld.Instance.Update();
                 break;
             case EWorldState.EWState_GotoNewMap:
                 MapMgr.Instance.Update();
@@ -284,6 +286,7 @@ public sealed class WorldFrame : GameFrame
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = null;
         TeamSys.Instance.Destroy();
+        Quest.QuestWorld.Instance.Destroy();
         RoleMgr.Instance.OnCloseMap();
         MapMgr.Instance.Destroy();
         RoleMgr.Instance.Destroy();

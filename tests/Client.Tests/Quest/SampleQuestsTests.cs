@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Map;
+using Client.Message;
 using Client.Quest;
 using Client.Roles;
 using Client.Tests.Resource;
@@ -118,5 +119,41 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         q.AddDoneQuest(101, 1, Client.Common.Tools.ParseUInt(DateTime.Now));
         RoleMgr.Instance.m_pLocalPlayer.RoleLevel = 2;
         Assert.Equal([102, 105], q.GetNPCAcceptQuests(Smith));
+    }
+    [Fact]
+    public void InTheWorldTheMarksFollowTheMapThePlayerAndHisLevel()
+    {
+        var world = QuestWorld.Instance;
+        world.Initialize();
+        var map = new GameMap();
+        map.LoadCSV("town");
+        MapMgr.Instance.m_gameMap = map;
+        var me = new LocalPlayer { RoleLevel = 1 };
+        RoleMgr.Instance.m_pLocalPlayer = me;
+        var q = QuestQuery.Instance;
+
+        // A map opening before the player is ready places the NPCs but marks nothing.
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        world.Update();
+        Assert.NotEmpty(q.GetNPCsPosition(Mira));
+        Assert.Empty(q.GetAcceptQuestNPCs());
+
+        TGameMessage.Broadcast(GameEventType.LPAttrInit, new tagGameEvent());
+        Assert.Equal([Elder, Mira], q.GetAcceptQuestNPCs().Order());
+
+        // The wolves done: at level 2 the smith has quests too, from the next world frame on.
+        q.AddDoneQuest(101, 1, Client.Common.Tools.ParseUInt(DateTime.Now));
+        TGameMessage.Broadcast(GameEventType.LPLevelUpdate, new tagUpdateLPLevel { CurLevel = 2 });
+        me.RoleLevel = 2;
+        Assert.False(q.IsAcceptNPC(Smith));
+        world.Update();
+        Assert.True(q.IsAcceptNPC(Smith));
+
+        // Leaving the world forgets the stay's quests and listens no more.
+        world.Destroy();
+        Assert.Empty(q.GetAcceptQuestNPCs());
+        Assert.False(q.CheckDoneQuest(101));
+        TGameMessage.Broadcast(GameEventType.LPAttrInit, new tagGameEvent());
+        Assert.Empty(q.GetAcceptQuestNPCs());
     }
 }
