@@ -7,6 +7,7 @@ public static class Program
     public static void Main(string[] args)
     {
         // Window benchmarks measure frames of the real window and run outside the harness.
+        if (args.Length > 0 && args[0] == "tooltip") { TooltipBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-draw") { WorldDrawBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-tick") { WorldTickBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-fight") { WorldFightBench.Run(args[1..]); return; }

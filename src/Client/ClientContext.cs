@@ -70,6 +70,10 @@ public sealed class ClientContext
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
     internal Skill.SkillMgr? SkillMgr;
+    internal Item.ItemMgr? ItemMgr;
+    internal Script.GameScriptMgr? GameScriptMgr;
+    internal Tooltip.TooltipCreator? TooltipCreator;
+    internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal RoleMgr? RoleMgr;
     internal HeadIconCamera? HeadIconCamera;

@@ -177,7 +177,7 @@ public sealed partial class ClientMain
     public void Initialize()
     {
         InitializeCount++;
-        if (!m_ScriptHostStarted) WorldServices.ScriptHostInitialize?.Invoke();
+        if (!m_ScriptHostStarted) StartScriptHost();
         LoadUISkin();
         InitializeEmoji(m_EmojiProvider, EmojiProviders.ChatAtlasName);
         InitializeEmoji(m_TipsProvider, EmojiProviders.TipsAtlasName);
@@ -202,13 +202,20 @@ public sealed partial class ClientMain
         if (!m_ScriptHostStarted && hasTime())
         {
             m_ScriptHostStarted = true;
-            WorldServices.ScriptHostInitialize?.Invoke();
+            StartScriptHost();
         }
         while (m_ScriptHostStarted && m_TablesLoaded < tables.Count && hasTime()) tables[m_TablesLoaded++].Load();
         return m_TablesLoaded == tables.Count;
     }
 
     private bool m_ScriptHostStarted;
+
+    /// <summary>The script host's start: the shared definitions and the quest strings (a test may stand in for it).</summary>
+    private static void StartScriptHost()
+    {
+        if (WorldServices.ScriptHostInitialize is { } start) start();
+        else Script.GameScriptMgr.Instance.Initialize();
+    }
     private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>

@@ -7,12 +7,20 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Reads the window's keyboard, mouse, text and focus once per frame into the sink. The whole key
-/// state is written every frame, so the sink never drifts from the device. A key pressed and released
-/// between two polls is reported as held for one frame, so that a quick tap is not lost.
+/// state is written every frame, so the sink never drifts from the device. Where the window's events
+/// can be seen one by one (<see cref="WindowEventHooks"/>), they reach the sink in their order and a
+/// key or button pressed and released between two polls is held for one frame
+/// (<see cref="WindowEventQueue"/>); otherwise the library's state is sampled, where only keys keep
+/// such quick presses.
 /// </summary>
 public sealed class RaylibInput(RaylibWindow window) : IInputBackend
 {
     private readonly bool[] _pressed = new bool[RaylibKeyMap.Keys.Length];
+    private readonly WindowEventQueue _events = new();
+    private bool _hooksTried, _hooked;
+
+    /// <summary>Whether this poll sees the window's events one by one rather than sampling its state.</summary>
+    public bool SeesEvents => _hooked;
     private static readonly int Backspace = RaylibKeyMap.IndexOf(KeyboardKey.Backspace);
     private static readonly int Enter = RaylibKeyMap.IndexOf(KeyboardKey.Enter);
     private static readonly int KeypadEnter = RaylibKeyMap.IndexOf(KeyboardKey.KpEnter);
@@ -22,6 +30,22 @@ public sealed class RaylibInput(RaylibWindow window) : IInputBackend
         if (!window.IsOpen) return;
 
         sink.SetFocus(RL.IsWindowFocused());
+        if (!_hooksTried)
+        {
+            _hooksTried = true;
+            _hooked = WindowEventHooks.Install(_events);
+        }
+        if (_hooked)
+        {
+            var at = RL.GetMousePosition();
+            _events.Deliver(sink, at.X, at.Y);
+            float w = RL.GetMouseWheelMove();
+            if (w != 0f) sink.AddWheel(w);
+            // The library's own queues are read only to keep them empty.
+            while (RL.GetKeyPressed() != 0) { }
+            while (RL.GetCharPressed() != 0) { }
+            return;
+        }
 
         // Every press of this frame, including those already released again.
         Array.Clear(_pressed);

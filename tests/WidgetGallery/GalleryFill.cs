@@ -24,6 +24,30 @@ internal sealed class GalleryFill(GameObject g)
         Cells();
         Tree();
         Chat();
+        Tip();
+    }
+
+    /// <summary>
+    /// The sword's slot shows its item card while the pointer is on it, filled by the shipped
+    /// item_tip script; "TIP title|text" and the card's rectangle are printed when it shows.
+    /// </summary>
+    private void Tip()
+    {
+        ItemProtoData.Instance.LoadFromFile();
+        Client.Script.GameScriptMgr.Instance.Initialize();
+        Client.Frames.GameFrameMgr.Instance.CreateFrame(Client.Frames.GameFrameType.TooltipFrame);
+        var slot = UILayout.Get<UIWidget>(g, "Tip_Slot").GameObject;
+        var sword = new Client.Item.UserItem(new UserItemData { TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80 });
+        UIEventListener.Get(slot).Hover += (go, over) =>
+        {
+            if (!over) { Client.Tooltip.TooltipFrame.HideTip(go); return; }
+            Client.Tooltip.TooltipCreator.Instance.SetItemTips(sword, false);
+            Client.Tooltip.TooltipFrame.ShowTipItem(go, null);
+            var tip = Client.Tooltip.TooltipFrame.instance;
+            if (tip?.m_pWndItem is not { ActiveSelf: true } card) return;
+            Console.WriteLine("TIP " + tip.Item.Title?.Text + "|" + tip.Item.Middle?.Text + "|" + tip.Item.Head3?.Text);
+            if (UIRoot.List.Count > 0) TestSupport.GalleryProgram.PrintRects(UIRoot.List[0], card, ["back_sprite"]);
+        };
     }
 
     /// <summary>Per frame: the cooldown counts down and the marquee keeps a notice.</summary>

@@ -114,8 +114,9 @@ public sealed partial class SeleRoleMgr
         if (Shown is { } p) PlayStand(p);
     }
 
+    /// <summary>The chosen model's ready track has played; with no model to wait for (none chosen, none built yet) at once.</summary>
     public bool IsReadyTrackEnd() =>
-        Shown is { } p && p.m_pAvatarNode.IsTrackEnd(EAniType.EAT_Other, "zee1");
+        Shown is not { SceneNode: not null } p || p.m_pAvatarNode.IsTrackEnd(EAniType.EAT_Other, "zee1");
 
     /// <summary>Turns the shown model while the player drags: 2 × x × speed degrees per second.</summary>
     public void RefreshRotate(bool open, float fRelativeX, float deltaTime)

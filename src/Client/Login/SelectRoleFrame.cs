@@ -286,7 +286,10 @@ public sealed partial class SelectRoleFrame : GameFrame
     public void EnterRole(GameObject? sender)
     {
         // Automatic entry can fire with an empty list: without a role there is nothing to enter.
-        if (m_SelectRoleID == -1 || Mgr.Shown is null) return;
+        if (m_SelectRoleID == -1) return;
+        // The manager follows the choice only in this window's update; an Enter that comes first
+        // (the frame a list arrived) must not find nothing shown and be lost.
+        Mgr.m_cur = m_CurSelRole;
         Mgr.PlayReadyTrack();
         m_CurState = ESelectRoleState.ESRS_SelectedRole;
         // The hint line also carries the last refusal; while entering it shows the layout's wait text.

@@ -7,7 +7,8 @@ namespace Client.Map;
 
 /// <summary>
 /// Rings the role under the pointer with the map's outline effect: the role the world picker finds
-/// there, as a click would pick it (the player's own character is not pickable). Nothing is ringed
+/// there, as a click would pick it; the player's own character, which a click picks for its portrait,
+/// is never ringed (it stands under the pointer most of the time). Nothing is ringed
 /// while the pointer is over a window. Run once a frame after the picker; the effect records its
 /// drawing commands only when the pointed role changes, so a steady pointer costs a few compares.
 /// </summary>
@@ -29,7 +30,7 @@ public static class RoleOutlineHover
         int id = picker.GetCurMousePointRoleID();
         if (id == -1 || RoleMgr.Instance.FindRole(id, true, false) is not { } role) return null;
         // The picker also points at dead monsters, which a click passes over: the same test as the click's.
-        if ((role is NPC && role.IsDead()) || role.IsTransparent()) return null;
+        if ((role is NPC && role.IsDead()) || role.IsTransparent() || role is LocalPlayer) return null;
         return role.SceneNode;
     }
 }

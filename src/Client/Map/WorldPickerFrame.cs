@@ -182,7 +182,8 @@ public sealed class WorldPickerFrame : GameFrame
 
         int mask = Physics.DefaultRaycastLayers;
         if (Input.GetKey(KeyCode.LeftControl)) mask = 1 << Tools.NameToLayer(LayerMaskName.RolePlayer);
-        if (Physics.Raycast(ray, out var hit, PickDistance, mask) && FindMarker(hit.Transform) is { } marker)
+        bool any = Physics.Raycast(ray, out var hit, PickDistance, mask);
+        if (any && FindMarker(hit.Transform) is { } marker)
         {
             int id = marker.ID;
             if (SubUtil.isObjectItemId(id))
@@ -199,6 +200,17 @@ public sealed class WorldPickerFrame : GameFrame
                 Set(EMousePointType.EMPT_Role, role.Position);
                 m_dwMousePointRoleID = id;
             }
+        }
+        // The player's own body lies on the layer the rays pass through (ground clicks reach past it)
+        // and carries no marker: pointed at where no other role or item is in front, it is picked
+        // like any player (a role standing behind it still wins, so others stay clickable).
+        var lp = RoleMgr.Instance.LocalPlayer;
+        if (!m_mpo[(int)EMousePointType.EMPT_Role].bValid && !m_mpo[(int)EMousePointType.EMPT_GroundItem].bValid
+            && lp?.m_pAvatarNode.m_pCollider is { } own && EngineObject.IsAlive(own) && own.Enabled && own.GameObject.ActiveInHierarchy
+            && own.Raycast(ray, any ? hit.Distance : PickDistance, out _) && !lp.IsTransparent())
+        {
+            Set(EMousePointType.EMPT_Role, lp.Position);
+            m_dwMousePointRoleID = lp.ID;
         }
         for (int i = (int)EMousePointType.EMPT_GroundItem; i >= (int)EMousePointType.EMPT_Scene; i--)
             if (m_mpo[i].bValid) { m_eMousePointType = (EMousePointType)i; break; }

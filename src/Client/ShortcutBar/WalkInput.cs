@@ -10,7 +10,8 @@ namespace Client.Frames;
 /// Turns the player's walking keys into requests to the local player (ground picks and move
 /// requests go through the combat input layer): the
 /// direction keys (W A S D or the arrows, two at once for the diagonals) a keyboard walk that
-/// stops when every key is up; another combination turns the walk. Typing into a text box never walks.
+/// stops when every key is up; another combination turns the walk. Typing into a text box never walks,
+/// nor do the keys while the system menu or a modal box is open (a walk under way stops).
 /// </summary>
 public sealed class WalkInput
 {
@@ -23,6 +24,11 @@ public sealed class WalkInput
     public void Destroy() => m_bKeyWalking = false;
 
     private static bool CanMove(LocalPlayer lp) => CombatSys.CombatActionChecker.Instance.IfCanMove();
+
+    /// <summary>Whether the keys belong to something other than walking this frame.</summary>
+    private static bool KeysTaken() =>
+        UICamera.InputHasFocus || UICamera.ModalObject is not null
+        || GameFrameMgr.Instance.GetFrame(GameFrameType.SysOptionMenuFrame) is not null;
 
     /// <summary>The walking direction of the held keys; null when none (or opposite keys cancel out).</summary>
     public static EWalkDir? HeldDirection(Func<KeyCode, bool> held)
@@ -51,7 +57,7 @@ public sealed class WalkInput
     public void Update()
     {
         if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
-        var dir = UICamera.InputHasFocus ? null : HeldDirection(Input.GetKey);
+        var dir = KeysTaken() ? null : HeldDirection(Input.GetKey);
         bool walking = lp.m_FSM?.ActiveLowerState == CombatSys.ELowerState.KeyboardMove;
         if (dir is { } d)
         {

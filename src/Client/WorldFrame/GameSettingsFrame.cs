@@ -83,6 +83,8 @@ public partial class GameSettingsFrame : SettingsFrameBase
     public int m_nSelectDrugPercent = -1;
     public int m_nSelectDrugInterval = -1;
     public int m_nSelectBOSSKey = -1;
+    // The desktop key code of F1; the boss-key list offers Ctrl with F1 to F12.
+    private const int BossKeyF1 = 112;
     public byte m_nSelectDrugPos = NoDrug;
     public int m_LocalDrugID = -1;
 
@@ -235,6 +237,9 @@ public partial class GameSettingsFrame : SettingsFrameBase
             m_pIntervalTick.Value = Math.Max(tick, 60).ToString(CultureInfo.InvariantCulture);
         }
         foreach (var (t, key) in m_RoleToggles) t.Set(cfg.Check(key), false);
+        // The boss key is stored as the function key's desktop key code (F1 112 to F12 123).
+        int boss = cfg.Get(EAutoHandSettings.BOSSKey) - BossKeyF1;
+        if (boss is >= 0 and < 12) { m_nSelectBOSSKey = boss; m_pBossKey?.Select(boss, false); }
         RefreshAutoDrugPopuplist();
         KeyMapLoadToUI();
         RebuildShoutRows();
@@ -266,6 +271,7 @@ public partial class GameSettingsFrame : SettingsFrameBase
             cfg.Set(EAutoHandSettings.AutoDrugPercent, m_vecComboDrugPercent[m_nSelectDrugPercent]);
         if (m_nSelectDrugInterval >= 0 && m_nSelectDrugInterval < m_vecComboDrugInterval.Count)
             cfg.Set(EAutoHandSettings.AutoDrugInterval, m_vecComboDrugInterval[m_nSelectDrugInterval]);
+        if (m_nSelectBOSSKey is >= 0 and < 12) cfg.Set(EAutoHandSettings.BOSSKey, BossKeyF1 + m_nSelectBOSSKey);
         for (int i = 0; i < m_pMagicInterval.Length; i++)
         {
             if (m_pMagicInterval[i] is not { } input) continue;

@@ -4,20 +4,23 @@ using Engine.Input;
 namespace Client.WorldFrame;
 
 /// <summary>
-/// The world's window keys that no HUD window owns yet: help (F1) and the rankings (O). The world
+/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M) and the rankings (O). The world
 /// window registers them when it opens, before it reads the player's key file, and switches them
 /// off when it closes; they keep their bindings for the next visit.
 /// </summary>
 public static class WorldHotKeys
 {
     public const string RankingKey = "Hotkey_Ranking";
+    public const string ZoneMapKey = "Hotkey_ZoneMap";
 
     private static readonly Message.CallBack<uint, bool> s_onRankingKey = OnRankingHotKey;
+    private static readonly Message.CallBack<uint, bool> s_onZoneMapKey = OnZoneMapHotKey;
 
     public static void Register()
     {
         var map = GameInputMap.Instance;
         HelpFrame.RegisterHotKey(map);
+        map.Register(0, StringTable.Instance[ZoneMapKey], s_onZoneMapKey, KeyCode.M, KeyCode.None, true, false, 0, null);
         map.Register(0, StringTable.Instance[RankingKey], s_onRankingKey, KeyCode.O, KeyCode.None, true, false, 0, null);
     }
 
@@ -25,7 +28,14 @@ public static class WorldHotKeys
     {
         var map = GameInputMap.Instance;
         HelpFrame.DisableHotKey(map);
+        map.SetEnable(StringTable.Instance[ZoneMapKey], false);
         map.SetEnable(StringTable.Instance[RankingKey], false);
+    }
+
+    /// <summary>The map key opens the zone map, or closes it when it is open, as the minimap's name label does.</summary>
+    public static void OnZoneMapHotKey(uint dwID, bool bDown)
+    {
+        if (bDown) Message.TGameMessage.Broadcast(Message.GameEventType.OpenCloseMapWndEvent, new Message.tagOpenCloseMapWndEvent { bWorldMap = false });
     }
 
     public static void OnRankingHotKey(uint dwID, bool bDown)

@@ -44,6 +44,11 @@ public interface IInputSink
     void SetMouseButton(int button, bool down);
     void AddWheel(float delta);
     void AddText(char c);
+    /// <summary>
+    /// A key went down, at this place among the typed characters; a backend that sees the window's
+    /// events in order reports it, so that a shortcut or an editing key and the text around it keep their order.
+    /// </summary>
+    void AddKeyPress(Engine.Input.KeyCode key) { }
     void SetFocus(bool focused);
     void SetTouch(int index, int fingerId, float x, float y, bool down);
 }

@@ -40,6 +40,9 @@ public sealed class ScriptedInput : IInputBackend
         foreach (var c in text) s.AddText(c);
     });
 
+    /// <summary>Whatever a device backend would write on the next poll, as it would write it.</summary>
+    public void Deliver(Action<IInputSink> poll) => _next.Add(poll);
+
     public void SetFocus(bool focused) => _next.Add(s => s.SetFocus(focused));
 
     public void Touch(int index, int fingerId, float x, float y, bool down) =>

@@ -23,6 +23,7 @@ public static class Input
         internal readonly bool[] Prev = new bool[KeySlots];
         internal readonly char[] Text = new char[256];
         internal int _textLength;
+        internal readonly List<(KeyCode Key, int TextBefore)> Presses = new();
         internal string _textCache = "";
         internal bool _textCacheValid = true;
         internal Vector2 _mouseTopLeft;
@@ -101,6 +102,12 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// The keys that went down this frame in the order the device reported them, each with the number
+    /// of <see cref="InputString"/>'s characters typed before it; empty when the backend does not know the order.
+    /// </summary>
+    public static IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => S.Presses;
+
     /// <summary>A key or mouse button is held.</summary>
     public static bool AnyKey => _anyKey;
     /// <summary>A key or mouse button went down this frame.</summary>
@@ -121,6 +128,7 @@ public static class Input
         Array.Copy(Cur, Prev, KeySlots);
         _wheel = Vector2.Zero;
         if (_textLength != 0) { _textLength = 0; _textCacheValid = false; }
+        S.Presses.Clear();
         for (int i = 0; i < MaxTouches; i++)
         {
             Slots[i].WasDown = Slots[i].Down;
@@ -174,6 +182,11 @@ public static class Input
         public void AddText(char c)
         {
             if (_textLength < Text.Length) { Text[_textLength++] = c; _textCacheValid = false; }
+        }
+
+        public void AddKeyPress(KeyCode key)
+        {
+            if (S.Presses.Count < Text.Length) S.Presses.Add((key, _textLength));
         }
 
         public void SetFocus(bool focused) => HasFocus = focused;

@@ -23,6 +23,7 @@ public sealed class UICamera : Behaviour
         internal float TooltipDelay = 0.5f;
         internal Action? ScreenResized;
         internal Action<GameObject?, KeyCode>? GlobalKey;
+        internal readonly HashSet<KeyCode> KeysSent = new();
         internal GameObject? _hovered;
         internal GameObject? _selected;
         internal GameObject? _modal;
@@ -210,19 +211,38 @@ public sealed class UICamera : Behaviour
         if (input.Wheel != 0 && hit != null) SendUp(hit, Ev.Scroll, input.Wheel);
 
         // Keyboard: typed text and keys go to the selected object.
-        var sel = Alive(_selected);
+        // Where the device gave the order, the text typed before a key goes first, then the key.
         string typed = input.TypedText;
-        if (sel != null && !string.IsNullOrEmpty(typed)) Send(sel, Ev.Input, typed);
-        foreach (var k in KeyList)
+        int textSent = 0;
+        var sent = S.KeysSent;
+        sent.Clear();
+        foreach (var (k, before) in input.KeyPresses)
         {
-            if (!input.GetKeyDown(k)) continue;
-            CurrentKey = k;
-            sel = Alive(_selected);
-            S.GlobalKey?.Invoke(sel, k);
-            if (sel != null) Send(sel, Ev.Key, k);
+            if (!input.GetKeyDown(k) || !IsListedKey(k) || !sent.Add(k)) continue;
+            textSent = SendTyped(typed, textSent, Math.Min(before, typed.Length));
+            SendKey(k);
         }
+        SendTyped(typed, textSent, typed.Length);
+        foreach (var k in KeyList)
+            if (input.GetKeyDown(k) && !sent.Contains(k)) SendKey(k);
         RepeatEditingKeys(input, now);
     }
+
+    private static int SendTyped(string typed, int from, int to)
+    {
+        if (to > from && Alive(_selected) is { } sel) Send(sel, Ev.Input, typed[from..to]);
+        return Math.Max(from, to);
+    }
+
+    private static void SendKey(KeyCode k)
+    {
+        CurrentKey = k;
+        var sel = Alive(_selected);
+        S.GlobalKey?.Invoke(sel, k);
+        if (sel != null) Send(sel, Ev.Key, k);
+    }
+
+    private static bool IsListedKey(KeyCode k) => k != KeyCode.None && k is not (>= KeyCode.Mouse0 and <= KeyCode.Mouse6);
 
     /// <summary>Held this long, an editing key starts to repeat (the usual desktop delay).</summary>
     public const double KeyRepeatDelay = 0.5;

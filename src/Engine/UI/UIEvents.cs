@@ -27,6 +27,8 @@ public interface IUIEventHandler
     void OnTooltip(bool show) { }
     /// <summary>Text typed while this object is selected.</summary>
     void OnInput(string text) { }
+    /// <summary>An action button of a tooltip reports its choice (a window's action code) to the object the tip is for.</summary>
+    void OnTips(int operate) { }
 }
 
 /// <summary>
@@ -41,11 +43,14 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     public delegate void VectorDelegate(GameObject go, Vector2 delta);
     public delegate void ObjectDelegate(GameObject go, GameObject obj);
     public delegate void KeyCodeDelegate(GameObject go, KeyCode key);
+    public delegate void IntDelegate(GameObject go, int value);
 
     public VoidDelegate? Click;
     public VoidDelegate? DoubleClick;
     public BoolDelegate? Hover;
     public BoolDelegate? Press;
+    /// <summary>Called every frame while a press that began on the object is held (after the press itself).</summary>
+    public VoidDelegate? PressHold;
     public BoolDelegate? Select;
     public FloatDelegate? Scroll;
     public VoidDelegate? DragStart;
@@ -55,6 +60,8 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     public ObjectDelegate? Drop;
     public KeyCodeDelegate? Key;
     public BoolDelegate? Tooltip;
+    /// <summary>A tooltip's action button chose this (the window's action code); see <see cref="SendTips"/>.</summary>
+    public IntDelegate? Tips;
     /// <summary>Any value the window wants to keep with the object (a row's record id, say).</summary>
     public object? Parameter;
 
@@ -65,7 +72,18 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     void IUIEventHandler.OnClick() { if (Live) Click?.Invoke(GameObject); }
     void IUIEventHandler.OnDoubleClick() { if (Live) DoubleClick?.Invoke(GameObject); }
     void IUIEventHandler.OnHover(bool isOver) { if (Live) Hover?.Invoke(GameObject, isOver); }
-    void IUIEventHandler.OnPress(bool isPressed) { if (Live) Press?.Invoke(GameObject, isPressed); }
+    void IUIEventHandler.OnPress(bool isPressed)
+    {
+        _held = isPressed;
+        if (Live) Press?.Invoke(GameObject, isPressed);
+    }
+
+    private bool _held;
+
+    protected override void Update()
+    {
+        if (_held && Live) PressHold?.Invoke(GameObject);
+    }
     void IUIEventHandler.OnSelect(bool selected) { if (Live) Select?.Invoke(GameObject, selected); }
     void IUIEventHandler.OnScroll(float delta) { if (Live) Scroll?.Invoke(GameObject, delta); }
     void IUIEventHandler.OnDragStart() { if (Live) DragStart?.Invoke(GameObject); }
@@ -74,6 +92,21 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     void IUIEventHandler.OnDrop(GameObject dragged) { if (Live) Drop?.Invoke(GameObject, dragged); }
     void IUIEventHandler.OnKey(KeyCode key) { if (Live) Key?.Invoke(GameObject, key); }
     void IUIEventHandler.OnTooltip(bool show) { if (Live) Tooltip?.Invoke(GameObject, show); }
+
+    // As the pointer's own events: only while the object's collider, when it has one, takes them.
+    void IUIEventHandler.OnTips(int operate)
+    {
+        if (Live && GameObject.GetComponent<UICollider>() is not { Enabled: false }) Tips?.Invoke(GameObject, operate);
+    }
+
+    /// <summary>Delivers a tooltip's action to every handler on the object; nothing when it has none.</summary>
+    public static void SendTips(GameObject? go, int operate)
+    {
+        if (go is null || !EngineObject.IsAlive(go)) return;
+        var list = new List<IUIEventHandler>();
+        go.GetComponents(list);
+        foreach (var h in list) h.OnTips(operate);
+    }
 }
 
 /// <summary>The device state the UI camera reads once per frame.</summary>
@@ -90,6 +123,8 @@ public interface IUIInput
     string TypedText { get; }
     bool GetKey(KeyCode key);
     bool GetKeyDown(KeyCode key);
+    /// <summary>This frame's key presses in the device's order, each after that many of <see cref="TypedText"/>'s characters; empty when the order is not known.</summary>
+    IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => [];
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     /// <summary>The system clipboard's text (empty when none).</summary>

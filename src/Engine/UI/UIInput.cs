@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Core;
 using Engine.Input;
 using Engine.Scene;
@@ -41,8 +42,10 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     public string DefaultText { get; set; } = "";
     public Color DefaultColor { get; set; } = new(0.6f, 0.6f, 0.6f);
     public Color ActiveColor { get; set; } = Color.White;
-    /// <summary>Most characters accepted; 0 = no limit.</summary>
+    /// <summary>Most characters accepted, counted as whole characters (an emoji's two halves are one); 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Whether the text wraps onto more lines; a single-line box (the default) scrolls to keep its caret in view.</summary>
+    public bool Multiline { get; set; }
     public InputKind InputType { get; set; }
     public InputValidation Validation { get; set; }
     public int MinValue { get; set; } = int.MinValue;
@@ -55,7 +58,7 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     public Action? OnDownArrow { get; set; }
 
     public bool IsSelected => ReferenceEquals(Selected, this);
-    public int CaretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _value.Length); _selStart = -1; } }
+    public int CaretPosition { get => _caret; set { _caret = Boundary(_value, Math.Clamp(value, 0, _value.Length)); _selStart = -1; } }
     public bool HasSelection => _selStart >= 0 && _selStart != _caret;
 
     public string Value
@@ -117,7 +120,7 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     public void Insert(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var sb = new System.Text.StringBuilder(_value);
+        var sb = new StringBuilder(_value);
         int at = _caret;
         if (HasSelection)
         {
@@ -126,30 +129,69 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
             at = a;
         }
         _selStart = -1;
-        foreach (char c in text)
+        int count = CharacterLimit > 0 ? CountCharacters(sb) : 0;
+        Span<char> units = stackalloc char[2];
+        foreach (var r in text.EnumerateRunes())
         {
-            if (c < ' ' || c == 127) continue;
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            char v = Validate(sb, at, c);
-            if (v == 0) continue;
-            sb.Insert(at++, v);
+            // Lone surrogates come through as the replacement character: never into a box.
+            if (r.Value < ' ' || r.Value == 127 || r == Rune.ReplacementChar) continue;
+            if (CharacterLimit > 0 && count >= CharacterLimit) break;
+            if (!Validate(sb, at, r)) continue;
+            int n = r.EncodeToUtf16(units);
+            sb.Insert(at, units[..n]);
+            at += n;
+            count++;
         }
         _caret = at;
         SetValue(sb.ToString(), true);
     }
 
-    private char Validate(System.Text.StringBuilder text, int pos, char c) => Validation switch
+    private bool Validate(System.Text.StringBuilder text, int pos, Rune r)
     {
-        InputValidation.Integer => char.IsAsciiDigit(c) || (c == '-' && pos == 0 && MinValue < 0 && (text.Length == 0 || text[0] != '-')) ? c : '\0',
-        InputValidation.Float => char.IsAsciiDigit(c) || (c == '-' && pos == 0) || (c == '.' && !text.ToString().Contains('.')) ? c : '\0',
-        InputValidation.Alphanumeric => char.IsAsciiLetterOrDigit(c) ? c : '\0',
-        InputValidation.Name => char.IsLetterOrDigit(c) || c == '_' ? c : '\0',
-        _ => c,
-    };
+        if (!r.IsBmp) return Validation is InputValidation.None || (Validation == InputValidation.Name && Rune.IsLetterOrDigit(r));
+        char c = (char)r.Value;
+        return Validation switch
+        {
+            InputValidation.Integer => char.IsAsciiDigit(c) || (c == '-' && pos == 0 && MinValue < 0 && (text.Length == 0 || text[0] != '-')),
+            InputValidation.Float => char.IsAsciiDigit(c) || (c == '-' && pos == 0) || (c == '.' && !text.ToString().Contains('.')),
+            InputValidation.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+            InputValidation.Name => char.IsLetterOrDigit(c) || c == '_',
+            _ => true,
+        };
+    }
+
+    /// <summary>Whole characters in the text: a surrogate pair counts once.</summary>
+    private static int CountCharacters(System.Text.StringBuilder text)
+    {
+        int n = text.Length;
+        for (int i = 1; i < text.Length; i++) if (char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1])) n--;
+        return n;
+    }
+
+    /// <summary>The first <paramref name="limit"/> whole characters of the text.</summary>
+    private static string CutToCharacters(string text, int limit)
+    {
+        int count = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsLowSurrogate(text[i]) && i > 0 && char.IsHighSurrogate(text[i - 1])) continue;
+            if (count++ == limit) return text[..i];
+        }
+        return text;
+    }
+
+    /// <summary>The index itself, or the one before it when it would split a surrogate pair.</summary>
+    private static int Boundary(string text, int i) =>
+        i > 0 && i < text.Length && char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1]) ? i - 1 : i;
+
+    /// <summary>The length of the whole character before (<paramref name="back"/>) or after the index.</summary>
+    private static int Step(string text, int i, bool back) => back
+        ? (i >= 2 && char.IsLowSurrogate(text[i - 1]) && char.IsHighSurrogate(text[i - 2]) ? 2 : 1)
+        : (i + 1 < text.Length && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]) ? 2 : 1);
 
     private void SetValue(string value, bool notify)
     {
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = CutToCharacters(value, CharacterLimit);
         if (Validation == InputValidation.Integer && value.Length > 0 && value != "-")
         {
             // Above the maximum is cut back at once; the minimum applies when typing ends (a box
@@ -163,7 +205,7 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         }
         bool changed = value != _value;
         _value = value;
-        _caret = Math.Clamp(_caret, 0, _value.Length);
+        _caret = Boundary(_value, Math.Clamp(_caret, 0, _value.Length));
         if (!IsSelected) _caret = _value.Length;
         Refresh();
         if (changed && notify) Raise(Changed);
@@ -194,7 +236,8 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
     public virtual void OnInput(string text)
     {
         if (!IsSelected || !IsEnabled) return;
-        if (Ctrl) return; // shortcuts arrive as keys
+        // The window system sends no characters for shortcuts (they arrive as keys), so whatever
+        // arrives is typed text, even in a frame where Ctrl was also pressed or let go.
         Insert(text);
     }
 
@@ -226,14 +269,14 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
                 break;
             case KeyCode.Backspace:
                 if (HasSelection) DeleteSelection();
-                else if (_caret > 0) { _caret--; SetValue(_value.Remove(_caret, 1), true); }
+                else if (_caret > 0) { int n = Step(_value, _caret, true); _caret -= n; SetValue(_value.Remove(_caret, n), true); }
                 break;
             case KeyCode.Delete:
                 if (HasSelection) DeleteSelection();
-                else if (_caret < _value.Length) SetValue(_value.Remove(_caret, 1), true);
+                else if (_caret < _value.Length) SetValue(_value.Remove(_caret, Step(_value, _caret, false)), true);
                 break;
-            case KeyCode.LeftArrow: Move(_caret - 1); break;
-            case KeyCode.RightArrow: Move(_caret + 1); break;
+            case KeyCode.LeftArrow: Move(_caret - (_caret > 0 ? Step(_value, _caret, true) : 1)); break;
+            case KeyCode.RightArrow: Move(_caret + (_caret < _value.Length ? Step(_value, _caret, false) : 1)); break;
             case KeyCode.Home: Move(0); break;
             case KeyCode.End: Move(_value.Length); break;
             case KeyCode.UpArrow: OnUpArrow?.Invoke(); break;
@@ -320,6 +363,24 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         }
         l.CaretIndex = IsSelected ? _caret : -1;
         l.SelectionStart = IsSelected && HasSelection ? _selStart : -1;
+        l.SingleLine = !Multiline;
+        if (!Multiline) KeepCaretInView(l);
+    }
+
+    /// <summary>Scrolls a single line so that the caret stays inside the box; a line that fits is not scrolled.</summary>
+    private void KeepCaretInView(UILabel l)
+    {
+        l.EnsureLayout();
+        var layout = l.Layout;
+        if (layout.GlyphCount == 0 || layout.Width <= l.Width) { l.ScrollX = 0; return; }
+        float first = layout.GetCaretPosition(0).X, last = layout.GetCaretPosition(layout.GlyphCount).X;
+        float caret = layout.GetCaretPosition(l.GlyphIndexOf(IsSelected ? _caret : _value.Length)).X;
+        // Room for the caret itself at the right edge.
+        float view = Math.Max(1, l.Width - 2);
+        float scroll = l.ScrollX;
+        if (caret - scroll > view) scroll = caret - view;
+        if (caret - scroll < 0) scroll = caret;
+        l.ScrollX = Math.Clamp(scroll, first, Math.Max(first, last - view));
     }
 
     protected override void Update()

@@ -34,6 +34,7 @@ public class UILabel : UIWidget
     private TextOverflow _overflow = TextOverflow.ShrinkContent;
     private bool _markup = true;
     private int _spacingX, _spacingY, _maxLines;
+    private bool _singleLine;
     private bool _useEmoji;
     private IEmojiProvider? _emoji;
     private EmojiAlignment _emojiAlign = EmojiAlignment.Center;
@@ -80,6 +81,10 @@ public class UILabel : UIWidget
     /// <summary>Other end of a selection that runs to the caret; -1 = none.</summary>
     public int SelectionStart { get; set; } = -1;
     public bool CaretVisible { get; set; } = true;
+    /// <summary>One line however long, never wrapped or shrunk (a text box); what lies outside the label's width is not drawn.</summary>
+    public bool SingleLine { get => _singleLine; set { if (_singleLine != value) { _singleLine = value; MarkChanged(); } } }
+    /// <summary>How far a single line is scrolled to the left, in units (a text box keeps its caret in view).</summary>
+    public float ScrollX { get; set; }
     public Color CaretColor { get; set; } = Color.White;
     public Color SelectionColor { get; set; } = new(0.3f, 0.5f, 1f, 0.5f);
 
@@ -115,6 +120,7 @@ public class UILabel : UIWidget
             EmojiAlignment = _emojiAlign,
             Mask = _mask,
             MaxLines = _maxLines,
+            SingleLine = _singleLine,
         };
         _layout.Layout(_text, s);
         if (_overflow == TextOverflow.ResizeFreely) { Width = (int)MathF.Ceiling(_layout.Width); Height = (int)MathF.Ceiling(_layout.Height); }
@@ -183,8 +189,8 @@ public class UILabel : UIWidget
         foreach (ref readonly var e in _layout.Emoji)
         {
             var sp = e.Symbol.Sprite; var tex = e.Symbol.Atlas?.Texture;
-            if (sp == null || tex == null) continue;
-            float x0 = originScreen.X + e.X * scale, y0 = originScreen.Y + e.Y * scale;
+            if (sp == null || tex == null || !Shown(e.X, e.Width)) continue;
+            float x0 = originScreen.X + (e.X - (_singleLine ? ScrollX : 0)) * scale, y0 = originScreen.Y + e.Y * scale;
             ctx.List.Quad(tex, x0, y0, x0 + e.Width * scale, y0 + e.Height * scale,
                 (float)sp.X / tex.Width, (float)sp.Y / tex.Height, (float)(sp.X + sp.Width) / tex.Width, (float)(sp.Y + sp.Height) / tex.Height,
                 UIRenderContext.Pack(Color.White, Color.A * alpha));
@@ -204,28 +210,46 @@ public class UILabel : UIWidget
         var origin = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
         float lh = (_layout.LineHeight > 0 ? _layout.LineHeight : _fontSize) * scale;
         float step = lh + _spacingY * scale;
+        float scroll = _singleLine ? ScrollX : 0;
         if (SelectionStart >= 0 && SelectionStart != CaretIndex)
         {
-            var (ax, al) = _layout.GetCaretPosition(Math.Min(SelectionStart, CaretIndex));
-            var (bx, bl) = _layout.GetCaretPosition(Math.Max(SelectionStart, CaretIndex));
+            var (ax, al) = _layout.GetCaretPosition(GlyphIndexOf(Math.Min(SelectionStart, CaretIndex)));
+            var (bx, bl) = _layout.GetCaretPosition(GlyphIndexOf(Math.Max(SelectionStart, CaretIndex)));
+            ax -= scroll; bx -= scroll;
+            if (_singleLine) { ax = Math.Clamp(ax, 0, Width); bx = Math.Clamp(bx, 0, Width); }
             if (al == bl)
                 ctx.List.Quad(null, origin.X + ax * scale, origin.Y + al * step, origin.X + bx * scale, origin.Y + al * step + lh, 0, 0, 1, 1, UIRenderContext.Pack(SelectionColor, alpha));
         }
         if (!CaretVisible) return;
-        var (cx, line) = _text.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(CaretIndex);
+        var (cx, line) = _text.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(GlyphIndexOf(CaretIndex));
+        if (_text.Length > 0) cx -= scroll;
         float x = MathF.Round(origin.X + cx * scale), y = origin.Y + line * step;
         ctx.List.Quad(null, x, y, x + MathF.Max(1, MathF.Round(scale)), y + lh, 0, 0, 1, 1, UIRenderContext.Pack(CaretColor, alpha));
     }
+
+    /// <summary>The laid glyph a character index of the text starts (a surrogate pair is one glyph); markup and emoji codes aside.</summary>
+    public int GlyphIndexOf(int charIndex)
+    {
+        int n = Math.Clamp(charIndex, 0, _text.Length), glyphs = n;
+        for (int i = 1; i < n; i++)
+            if (char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) glyphs--;
+        return glyphs;
+    }
+
+    /// <summary>Whether a single line's glyph lies wholly inside the label once scrolled.</summary>
+    private bool Shown(float x, float advance) => !_singleLine || (x - ScrollX >= -0.5f && x - ScrollX + advance <= Width + 0.5f);
 
     private void DrawGlyphs(UIRenderContext ctx, UIFont font, int px, float scale, Vector2 origin, Color tint, float alpha, bool effect)
     {
         var atlas = font.Atlas;
         float inv = 1f / atlas.PageSize;
+        float scroll = _singleLine ? ScrollX : 0;
         foreach (ref readonly var g in _layout.Glyphs)
         {
+            if (!Shown(g.X, g.Advance)) continue;
             var c = effect ? tint : g.Color * tint;
             uint col = UIRenderContext.Pack(c, alpha);
-            float penX = origin.X + g.X * scale, penY = origin.Y + g.Baseline * scale;
+            float penX = origin.X + (g.X - scroll) * scale, penY = origin.Y + g.Baseline * scale;
             if (g.Codepoint != ' ')
             {
                 var e = font.GetGlyph(g.Codepoint, px);

@@ -55,6 +55,40 @@ public sealed class UIPanel : Behaviour
         }
     }
 
+    /// <summary>
+    /// Moves <paramref name="target"/> at once so that its shown widgets lie inside this panel's
+    /// clip region or, for a panel that does not clip, inside its UI root's visible area; a target
+    /// larger than the region keeps its top-left corner inside.
+    /// </summary>
+    public void ConstrainTargetToBounds(Transform target)
+    {
+        Vector4 area;
+        if (WorldClip is { } clip) area = clip;
+        else if (UIRoot.Find(this) is { } root)
+        {
+            var half = root.ActiveSize / 2;
+            var c = root.Transform.Position;
+            area = new Vector4(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y);
+        }
+        else return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var widgets = new List<UIWidget>();
+        target.GameObject.GetComponentsInChildren(false, widgets);
+        foreach (var w in widgets)
+        {
+            if (!w.IsVisible) continue;
+            var r = w.WorldRect;
+            x0 = MathF.Min(x0, r.X); y0 = MathF.Min(y0, r.Y); x1 = MathF.Max(x1, r.Z); y1 = MathF.Max(y1, r.W);
+        }
+        if (x0 > x1) return;
+        float dx = 0, dy = 0;
+        if (x1 > area.Z) dx = area.Z - x1;
+        if (x0 + dx < area.X) dx = area.X - x0;
+        if (y0 < area.Y) dy = area.Y - y0;
+        if (y1 + dy > area.W) dy = area.W - y1;
+        if (dx != 0 || dy != 0) target.Position += new Vector3(dx, dy, 0);
+    }
+
     /// <summary>Whether a point in root units is inside this panel's clip and every clip above it.</summary>
     public bool IsVisiblePoint(Vector2 p)
     {

@@ -30,6 +30,7 @@ public sealed class EngineUIInput : IUIInput
     public string TypedText => Engine.Input.Input.InputString;
     public bool GetKey(KeyCode k) => Engine.Input.Input.GetKey(k);
     public bool GetKeyDown(KeyCode k) => Engine.Input.Input.GetKeyDown(k);
+    public IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => Engine.Input.Input.KeyPresses;
     public int ScreenWidth => Screen.Width;
     public int ScreenHeight => Screen.Height;
     public string Clipboard

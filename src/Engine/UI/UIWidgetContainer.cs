@@ -12,6 +12,9 @@ public abstract class UIWidgetContainer : Behaviour
         set => GameObject.SetActive(value);
     }
 
+    /// <summary>The tip text that the window's hover handler shows for this control.</summary>
+    public string Tips { get; set; } = "";
+
     /// <summary>Shows or hides the parent object, when there is one.</summary>
     public void SetParentVisible(bool visible) => Transform.Parent?.GameObject.SetActive(visible);
 }

@@ -80,7 +80,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = Bravo });
         var bravo = s.WaitFor(r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale) is not null, "the second player's head title on screen");
         output.WriteLine($"the second player under the pointer at {BodyUnder(bravo, $"_{SecondID}_HeadInfo", scale)}");
-        var portrait = ClickUntil(s, r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale), r => r.Has(Target, "bg_Button"), "the portrait after a click on the second player");
+        // It walks in from the entry point, through the player: a click that lands on one's own body shows one's own portrait first.
+        var portrait = ClickUntil(s, r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale), r => r.TextOf(Target, "name_Label") == "Bravo", "the portrait after a click on the second player");
         s.ShootScene(portrait, shots, "2-portrait");
         Assert.Equal("Bravo", portrait.TextOf(Target, "name_Label"));
         var head = portrait.RectOf(Target, "bg_Button")!.Value;

@@ -81,6 +81,20 @@ public sealed class SelectRoleTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Enter_in_the_frame_a_role_list_arrives_is_taken()
+    {
+        Seed("Alpha");
+        var frame = _h.OpenSelection();
+        _h.Until(() => Mgr.GetRoleNum() == 1, "the role list");
+        // A list that arrives again leaves the manager without a current role until the window's next update.
+        Mgr.m_cur = -1;
+        frame.EnterRole(null);
+        Assert.Equal(ESelectRoleState.ESRS_SelectedRole, frame.m_CurState);
+        Assert.True(RoleHarness.Widget<UILabel>("PleaseSelect_Label").GameObject.ActiveInHierarchy, "entering shows nothing");
+        _h.Until(() => Received(ClientMessage.CM_SELECTCHAR) == 1, "the entry");
+    }
+
+    [Fact]
     public void Deleting_asks_for_the_safe_code_and_a_confirmation()
     {
         int alpha = Seed("Alpha", level: 75);

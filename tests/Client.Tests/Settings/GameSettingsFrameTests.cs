@@ -121,6 +121,7 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
         Cfg.Set(EAutoHandSettings.DisableGuildChat, 1);
         var frame = Open();
         Assert.Equal("30", Get<UIPopupList>(frame, "LifePercent_PopupList").Value);
+        Assert.Equal("CTRL + F12", Get<UIPopupList>(frame, "BOSSKey_PopupList").Value); // the stored default
         Assert.Equal("800", Get<UIPopupList>(frame, "DrugInterval_PopupList").Value);
         Assert.Equal("2500", Get<UIInput>(frame, "MagicInterval2_Input").Value);
         Assert.Equal("60", Get<UIInput>(frame, "IntervalTick_Input").Value);
@@ -137,6 +138,7 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
         Get<UIToggle>(frame, "GuildCheck_Checkbox").Value = false;
         Get<UIToggle>(frame, "ChatCheck_Checkbox").Value = true;
         Get<UIToggle>(frame, "AutoShoutCheck_Checkbox").Value = true;
+        Get<UIPopupList>(frame, "BOSSKey_PopupList").Select(2, true);
         Press(Get<UIButton>(frame, "apply_Button"));
         Assert.Equal("100", Get<UIInput>(frame, "MagicInterval1_Input").Value);
         Assert.Equal("30", Get<UIInput>(frame, "IntervalTick_Input").Value);
@@ -145,6 +147,12 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
             .ToDictionary(e => (string)e.Attribute("name")!, e => (string)e.Attribute("value")!);
         Assert.Equal(("90", "100", "100", "2500", "30"), (saved["AutoDrugPercent"], saved["AutoDrugInterval"], saved["MagicInterval1"], saved["MagicInterval2"], saved["AutoShoutInterval"]));
         Assert.Equal(("0", "1", "1"), (saved["DisableGuildChat"], saved["DisablePrivatelyChat"], saved["AutoShout"]));
+        Assert.Equal("114", saved["BOSSKey"]); // F3's key code
+
+        // A second opening shows the kept choice.
+        Press(Get<UIButton>(frame, "ok_Button"));
+        frame.ShowWnd(true);
+        Assert.Equal("CTRL + F3", Get<UIPopupList>(frame, "BOSSKey_PopupList").Value);
     }
 
     [Fact]

@@ -72,6 +72,15 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
         Assert.Equal(1, chat.Layout.EmojiCount);
         Assert.Equal("smile", chat.Layout.Emoji[0].Symbol.SpriteName);
 
+        // The script host started with the shared definitions and the quest strings, the tooltip
+        // window is open for the run, and an item's tip comes from the downloaded tip script.
+        var scripts = Client.Script.GameScriptMgr.Instance;
+        Assert.NotNull(scripts.GetScript(Client.Script.GameScriptMgr.DefineScript));
+        Assert.Equal("Clear the field of its wolves.", scripts.GetQuestDesc(1));
+        Assert.NotNull(StartupHarness.Mgr.GetFrame(GameFrameType.TooltipFrame));
+        var potion = new Client.Item.UserItem(new UserItemData { TypeID = 1001, Count = 5 });
+        Assert.Equal("Healing Potion x5", potion.GetItemTips());
+
         int downloads = mirror.CountRequests("/android/res/"), failed = _h.Server.CountRequests("/android/res/");
         _h.Server.ClearFaults();
         _h.Start();

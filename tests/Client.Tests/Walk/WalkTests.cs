@@ -57,6 +57,19 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.H.Input.Release(KeyCode.A);
         _w.Frames(0.3);
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+
+        // With the system menu open the keys do not walk; closing it gives them back.
+        GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame);
+        var before = lp.Position;
+        _w.H.Input.Press(KeyCode.W);
+        _w.Frames(0.5);
+        Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+        Assert.True(Vector3.Distance(before, lp.Position) < 0.01f, "the player walked under the system menu");
+        GameFrameMgr.Instance.AddToDestroyList(GameFrameType.SysOptionMenuFrame);
+        _w.Frames(0.3);
+        Assert.Equal(ELowerState.KeyboardMove, _w.Fsm.ActiveLowerState);
+        _w.H.Input.Release(KeyCode.W);
+        _w.Frames(0.3);
         Assert.Empty(_w.Corrections);
     }
 

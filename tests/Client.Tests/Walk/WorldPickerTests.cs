@@ -1,3 +1,4 @@
+using Client.Data;
 using System.Numerics;
 using Client.Frames;
 using Client.Map;
@@ -89,6 +90,18 @@ public sealed class WorldPickerTests : IDisposable
             Assert.True((c.Pointed, c.Cursor) == (_picker.GetCurMousePointRoleID(), CursorMgr.Instance.GetCursorIdle()),
                 $"pointing at {c.At}: {_picker.GetCurMousePointRoleID()}, {CursorMgr.Instance.GetCursorIdle()}");
         }
+
+        // One's own character is pointed at as any player.
+        var lp = Mgr.LocalPlayer!;
+        lp.LoadAvatar(new tagAvatarAtt { Sex = ERoleSex.ERS_Man, FaceID = 1, HairID = 1 }, new tagAvatarEquip(), false);
+        lp.SetPos(new Vector3(0, 0, -4), true);
+        PointAtRole(lp.ID);
+        Assert.Equal(lp.ID, _picker.GetCurMousePointRoleID());
+        // In front of another role it gives way: the other stays pickable.
+        lp.SetPos(new Vector3(-2.8f, 0, 1.3f), true);
+        PointAtRole(Monster);
+        Assert.Equal(Monster, _picker.GetCurMousePointRoleID());
+        lp.SetPos(new Vector3(0, 0, -4), true);
 
         // With left Control only players are picked.
         _w.Input.Press(KeyCode.LeftControl);

@@ -34,13 +34,13 @@ public sealed class HelpFrameTests : ClientTest, IDisposable
     {
         var f = Create();
         var groups = Tree(f).GetAllGroup();
-        Assert.Equal([(1, "Getting started"), (2, "Combat"), (3, "Items")], groups.Select(g => (g.Key, g.Value.GroupTitle!.Text)));
+        Assert.Equal([(1, "Getting started"), (2, "Combat"), (3, "Menus")], groups.Select(g => (g.Key, g.Value.GroupTitle!.Text)));
         Assert.All(groups.Values, g => Assert.Equal(Tools.ParseColor(HelpFrame.CategoryColor), g.GroupTitle!.Color));
-        Assert.Equal([(1, 101, "Moving around"), (1, 102, "Talking to NPCs"), (2, 201, "Skills and the action bar"), (3, 301, "The bag")],
+        Assert.Equal([(1, 101, "Moving around"), (1, 102, "Talking to NPCs"), (2, 201, "Fighting"), (3, 301, "Menus and settings")],
             groups.Values.SelectMany(g => g.m_SubItemList.Select(i => (g.GroupId, i.id, i.Title))));
         var first = Tree(f).GetItem(101)!;
         Assert.Equal((Tools.ParseColor(HelpFrame.ItemColor), Tools.ParseColor(HelpFrame.ItemChosenColor)), (first.UnChkCol, first.ChkCol));
-        Assert.Equal(["data/system/help/bag"], f.m_mapKey2Pictures[301]);
+        Assert.Equal(["data/system/help/menus"], f.m_mapKey2Pictures[301]);
 
         Assert.Equal((101, 101, 101), (f.m_defaultItemID, f.m_curItemID, Tree(f).GetCurrentSelItemID()));
         Assert.StartsWith("[ffd878]Moving around[-]", f.PageText);
@@ -61,14 +61,14 @@ public sealed class HelpFrameTests : ClientTest, IDisposable
 
         _h.Click(Tree(f).GetItem(201)!.GameObject);
         Assert.Equal((201, 201), (f.m_curItemID, Tree(f).GetCurrentSelItemID()));
-        Assert.StartsWith("[ffd878]Skills and the action bar[-]", f.PageText);
+        Assert.StartsWith("[ffd878]Fighting[-]", f.PageText);
 
         Broadcast(GameEventType.Close_NewHelp);
         Assert.False(f.IsVisible());
         HelpFrame.OpenHelp();
         Assert.True(f.IsVisible());
         Assert.Equal(201, f.m_curItemID);
-        Assert.StartsWith("[ffd878]Skills", f.PageText);
+        Assert.StartsWith("[ffd878]Fighting", f.PageText);
 
         _h.Click(f.GetGameObject("Close_Button")!);
         Assert.False(f.IsVisible());

@@ -205,9 +205,14 @@ public sealed class SystemMenuTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void F1_opens_help_and_O_the_rankings_while_in_the_world_and_neither_after_it_closed()
+    public void F1_opens_help_M_the_zone_map_and_O_the_rankings_while_in_the_world_and_none_after_it_closed()
     {
         void Tap(KeyCode key) { _h.Input.Tap(key); _h.Frame(); _h.Frame(); }
+        bool ZoneMapShown() => Mgr.GetFrame(GameFrameType.ZoneMapFrame) is { } z && z.IsVisible();
+        Tap(KeyCode.M);
+        Assert.True(ZoneMapShown(), "M opens the zone map");
+        Tap(KeyCode.M);
+        Assert.False(ZoneMapShown(), "M again closes it");
         Tap(KeyCode.F1);
         Assert.True(Assert.IsType<HelpFrame>(Mgr.GetFrame(GameFrameType.HelpFrame)).IsVisible());
         Tap(KeyCode.O);
@@ -219,6 +224,8 @@ public sealed class SystemMenuTests : ClientTest, IDisposable
         Assert.Null(Mgr.GetFrame(GameFrameType.RankingFrame));
         Tap(KeyCode.F1);
         Tap(KeyCode.O);
+        Tap(KeyCode.M);
+        Assert.False(ZoneMapShown());
         Assert.Null(Mgr.GetFrame(GameFrameType.HelpFrame));
         Assert.Null(Mgr.GetFrame(GameFrameType.RankingFrame));
     }

@@ -105,6 +105,33 @@ public class HitTestTests : EngineTest
         ui.Move(300, 300);
         Assert.Equal(new[] { "hover True", "press True", "select True", "press False", "press True", "press False", "double", "hover False" }, log);
     }
+
+    [Fact]
+    public void A_held_press_calls_back_every_frame_until_release_and_tips_need_a_live_collider()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0);
+        var l = UIEventListener.Get(s.GameObject);
+        int held = 0;
+        var tips = new List<int>();
+        l.PressHold += _ => held++;
+        l.Tips += (_, op) => tips.Add(op);
+        ui.Move(0, 0);
+        ui.Input.PressMouse(0);
+        ui.Frames(5);
+        ui.Input.ReleaseMouse(0);
+        ui.Frames(3);
+        Assert.InRange(held, 3, 5);
+        int afterRelease = held;
+        ui.Frames(3);
+        Assert.Equal(afterRelease, held);
+
+        UIEventListener.SendTips(s.GameObject, 3);
+        var collider = s.GameObject.GetComponent<UICollider>() ?? s.GameObject.AddComponent<UICollider>();
+        collider.Enabled = false;
+        UIEventListener.SendTips(s.GameObject, 4);
+        Assert.Equal([3], tips);
+    }
 }
 
 public class ControlTests : EngineTest
@@ -199,6 +226,72 @@ public class ControlTests : EngineTest
         Assert.Equal("secret", input.Value);
         label.EnsureLayout();
         Assert.All(label.Layout.Glyphs.ToArray(), g => Assert.Equal('*', g.Codepoint));
+    }
+
+    [Fact]
+    public void A_long_entry_stays_on_one_line_and_the_box_scrolls_to_keep_the_caret_in_view()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 120, 30);
+        var label = ui.Add<UILabel>("Label", bg.Transform, 0, 0, 120, 30, collider: false);
+        label.Pivot = Pivot.Left;
+        var input = bg.GameObject.AddComponent<UIInput>();
+        ui.Click(0, 0);
+        ui.Type(Alphabet + Alphabet);
+
+        (float X, float Caret) Seen()
+        {
+            var l = label.Layout;
+            return (label.ScrollX, l.GetCaretPosition(label.GlyphIndexOf(input.CaretPosition)).X - label.ScrollX);
+        }
+        Assert.Equal(1, label.Layout.LineCount);
+        Assert.Equal(20, label.Layout.FinalSize); // not shrunk to fit either
+        var (scroll, caret) = Seen();
+        Assert.True(scroll > 0, "the end of a long entry is scrolled into view");
+        Assert.InRange(caret, 0, label.Width);
+
+        ui.Key(KeyCode.Home);
+        Assert.Equal((0f, 0f), Seen());
+        for (int i = 0; i < 30; i++) ui.Key(KeyCode.RightArrow);
+        Assert.InRange(Seen().Caret, 0, label.Width);
+        ui.Key(KeyCode.End);
+        Assert.Equal(scroll, Seen().X);
+
+        // Short again, the text sits where a short text sits.
+        input.Value = "abc";
+        Assert.Equal(0, label.ScrollX);
+    }
+
+    [Theory]
+    [InlineData(3, "ab\U0001F600\U0001F600", "ab\U0001F600")]   // the limit counts an emoji once, never half of it
+    [InlineData(2, "a\U0001F600b", "a\U0001F600")]
+    public void The_length_limit_and_editing_keep_whole_characters(int limit, string typed, string kept)
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        input.CharacterLimit = limit;
+        ui.Click(0, 0);
+        ui.Type(typed);
+        Assert.Equal(kept, input.Value);
+        input.Value = typed + typed;
+        Assert.Equal(kept, input.Value);
+        if (!kept.EndsWith('\uDE00')) return;
+
+        // Backspace and the arrows step over an emoji as one character.
+        input.Value = kept;
+        ui.Click(0, 0);
+        ui.Key(KeyCode.LeftArrow);
+        Assert.Equal(kept.Length - 2, input.CaretPosition);
+        ui.Key(KeyCode.End);
+        ui.Key(KeyCode.Backspace);
+        Assert.Equal(kept[..^2], input.Value);
+
+        // A lone half is never taken in.
+        input.Value = "";
+        ui.Type("x" + '\uD83D' + "y");
+        Assert.Equal("xy", input.Value);
     }
 
     [Fact]

@@ -90,21 +90,23 @@ public sealed class TextLayout
         public char Mask;
         /// <summary>Lines allowed; 0 = unlimited.</summary>
         public int MaxLines;
+        /// <summary>One line however long (a text box): no wrapping, no shrinking, nothing cut; the box scrolls it.</summary>
+        public bool SingleLine;
     }
 
     public void Layout(string? text, in Settings s)
     {
         text ??= "";
         float size = s.Size <= 0 ? 1 : s.Size;
-        bool wrap = s.Overflow != TextOverflow.ResizeFreely && s.MaxWidth > 0;
+        bool wrap = !s.SingleLine && s.Overflow != TextOverflow.ResizeFreely && s.MaxWidth > 0;
         for (int attempt = 0; ; attempt++)
         {
             Run(text, s, size, wrap);
             bool tooBig = (s.MaxHeight > 0 && Height > s.MaxHeight + 0.01f) || (!wrap && s.MaxWidth > 0 && Width > s.MaxWidth + 0.01f);
-            if (s.Overflow != TextOverflow.ShrinkContent || !tooBig || size <= 1 || attempt > 64) break;
+            if (s.SingleLine || s.Overflow != TextOverflow.ShrinkContent || !tooBig || size <= 1 || attempt > 64) break;
             size = MathF.Max(1, MathF.Floor(size) - 1);
         }
-        if (s.Overflow == TextOverflow.ClampContent && s.MaxHeight > 0) Clamp(s.MaxHeight, s.SpacingY);
+        if (!s.SingleLine && s.Overflow == TextOverflow.ClampContent && s.MaxHeight > 0) Clamp(s.MaxHeight, s.SpacingY);
     }
 
     /// <summary>The link target under a point given in units from the text box's top-left (y down), or null.</summary>

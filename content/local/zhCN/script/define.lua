@@ -1,0 +1,18 @@
+-- Shared by every script: runs once in the global environment at start.
+QualityColor = { [0] = 0xffffff, 0xb0b0b0, 0xffffff, 0x60d060, 0x4890ff, 0xffe040, 0xff8030, 0x40e0a0 }
+QualityName = { [0] = "", "Poor", "Common", "Fine", "Magic", "Rare", "Unique", "Set" }
+QualityFrame = { [4] = "quality_4", [5] = "quality_5", [6] = "quality_6", [7] = "quality_7" }
+WearName = { [1] = "Wrist", [2] = "Hands", [3] = "Feet", [4] = "Legs", [5] = "Waist", [6] = "Body", [7] = "Head",
+  [8] = "Face", [9] = "Right hand", [10] = "Left hand", [11] = "Finger", [12] = "Finger", [13] = "Neck" }
+
+function Colour(hex, text) return "[" .. hex .. "]" .. text .. "[-]" end
+
+-- Silver as gold, silver and copper: 1 gold = 10000, 1 silver = 100.
+function Money(n)
+  local g, s, c = n // 10000, n // 100 % 100, n % 100
+  local t = {}
+  if g > 0 then t[#t + 1] = g .. "[#gold]" end
+  if s > 0 then t[#t + 1] = s .. "[#silver]" end
+  if c > 0 or #t == 0 then t[#t + 1] = c .. "[#copper]" end
+  return table.concat(t, " ")
+end
