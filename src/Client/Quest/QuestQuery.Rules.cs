@@ -1,6 +1,7 @@
 using Client.Currency;
 using Client.Data;
 using Client.Roles;
+using Client.Skill;
 
 namespace Client.Quest;
 
@@ -33,8 +34,7 @@ public sealed partial class QuestQuery
             if (ItemCount(q.accept_req_item[i]) < q.accept_req_item_num[i]) return false;
         for (int i = 0; i < QuestDefine.QUEST_SKILLS_COUNT && q.accept_req_skill[i] != 0; i++)
         {
-            int skill = SkillLevel(q.accept_req_skill[i]);
-            if (skill < 0 || skill < q.accept_req_skill_val[i]) return false;
+            if (SkillMgr.Instance.GetSkill(q.accept_req_skill[i]) is not { } skill || skill.Level < q.accept_req_skill_val[i]) return false;
         }
         if (q.period && m_doneQuests.TryGetValue(questID, out var done))
         {

@@ -33,9 +33,6 @@ public sealed partial class QuestQuery
     /// </summary>
     public Func<int, int> ItemCount = static _ => 0;
 
-    /// <summary>The level of the local player's learned skill of that id; -1 when not learned (the skill manager sets it).</summary>
-    public Func<int, int> SkillLevel = static _ => -1;
-
     /// <summary>The local date and time the daily rules compare against.</summary>
     public Func<DateTime> Now = static () => DateTime.Now;
 

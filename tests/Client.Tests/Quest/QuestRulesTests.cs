@@ -45,7 +45,7 @@ public sealed class QuestRulesTests : ClientTest, IDisposable
         { "daily 0 done today", false },
         { "needs 3 tusks, has 2", false }, { "needs 3 tusks, has 3", true },
         { "next quest current", false }, { "cycle of next quests", true }, { "cycle with a current quest", false },
-        { "skill not learned", false },
+        { "skill not learned", false }, { "skill learned, level short", false }, { "skill learned at level", true },
     };
 
     [Theory, MemberData(nameof(AcceptCases))]
@@ -76,8 +76,17 @@ public sealed class QuestRulesTests : ClientTest, IDisposable
             case "cycle of next quests": q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 3; _d.m_quests[3].next_quest_id = 2; break;
             case "cycle with a current quest": q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 1; _d.m_quests[3].next_quest_id = 3; _q.AddQuests(2, null); break;
             case "skill not learned": q.accept_req_skill[0] = 7; q.accept_req_skill_val[0] = 1; break;
+            case "skill learned, level short": Skill(q, 99); break;
+            case "skill learned at level": Skill(q, 100); break;
         }
         Assert.Equal(expected, _q.QuestCanAccept(1));
+    }
+
+    private static void Skill(tagQuestProto q, int level)
+    {
+        q.accept_req_skill[0] = 7;
+        q.accept_req_skill_val[0] = 100;
+        Client.Skill.SkillMgr.Instance.m_skillMap[7] = new Client.Magic.tagSkillData(7) { Level = level };
     }
 
     private static void Daily(tagQuestProto q, byte times) { q.period = true; q.repeatable = true; q.accept_times = times; }
