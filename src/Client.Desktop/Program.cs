@@ -8,6 +8,8 @@ using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Raylib.UI;
 using Engine.UI;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Desktop;
 
@@ -181,6 +183,8 @@ public static class Program
 
             // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
+            ClientMain.WorldServices.QuestLoadFromFile = Client.Quest.QuestData.LoadFromFile;
+            ClientMain.WorldServices.QuestReset = Client.Quest.QuestData.ResetInstance;
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

@@ -30,7 +30,11 @@ public sealed partial class QuestData
     public readonly Dictionary<int, string> m_questcategoryname = [];
     public readonly Dictionary<short, bool> m_deffilter1 = [], m_deffilter2 = [], m_customfilter1 = [], m_customfilter2 = [], m_nofilter = [];
 
-    public EQuestFilter CurFilter { get; set; } = EQuestFilter.EF_NoFilter;
+    /// <summary>The NPC types of the dynamic NPC file, and the quests scripts have disabled: both kept from one stay in the world to the next.</summary>
+    public readonly HashSet<int> m_dynamicNPCs = [];
+    public readonly HashSet<int> m_disableQuests = [];
+
+        public EQuestFilter CurFilter { get; set; } = EQuestFilter.EF_NoFilter;
     public EQuestFilter LastFilter { get; set; } = EQuestFilter.EF_CustomFilter1;
     public bool FilterByLevel { get; set; }
 
@@ -41,8 +45,8 @@ public sealed partial class QuestData
     /// </summary>
     public static bool LoadFromFile()
     {
-        QuestQuery.Instance.BuildDynamicQuestNPCs();
         var d = Instance;
+        d.BuildDynamicQuestNPCs();
         d.LoadQuestData();
         d.LoadTriggerData();
         d.LoadNPCAcceptQuestFile();
@@ -53,6 +57,13 @@ public sealed partial class QuestData
         d.LoadQuestType();
         d.LoadQuestDefaultFilterConfig();
         return true;
+    }
+
+    /// <summary>The NPC types whose quests come and go with the server (the dynamic NPC file).</summary>
+    public void BuildDynamicQuestNPCs()
+    {
+        m_dynamicNPCs.Clear();
+        foreach (var row in XMLReader.ReadRows("data/system/quest/dynamicnpc", "root")) m_dynamicNPCs.Add(XMLReader.ReadInt32(row, "npc"));
     }
 
     /// <summary>Empties every table (the object is being let go).</summary>

@@ -121,11 +121,7 @@ public sealed partial class QuestQuery
     }
 
     /// <summary>The NPC types whose quests come and go with the server (the dynamic NPC file).</summary>
-    public void BuildDynamicQuestNPCs()
-    {
-        m_dynamicNPCs.Clear();
-        foreach (var row in XMLReader.ReadRows("data/system/quest/dynamicnpc", "root")) m_dynamicNPCs.Add(XMLReader.ReadInt32(row, "npc"));
-    }
+    public void BuildDynamicQuestNPCs() => Data.BuildDynamicQuestNPCs();
 
     public List<Vector3> GetNPCsPosition(int npcID) => m_mapNPCMap.TryGetValue(npcID, out var info) ? info.vPos : [];
 

@@ -12,7 +12,7 @@ namespace Client.Quest;
 /// </summary>
 public sealed partial class QuestQuery
 {
-    public static QuestQuery Instance => ClientContext.Current.QuestQuery ??= new QuestQuery();
+    public static QuestQuery Instance => Client.World.WorldSession.Current.QuestQuery ??= new QuestQuery();
 
     public readonly HashSet<int> m_acceptQuestNPCs = new();
     public readonly HashSet<int> m_dynAcceptQuestNPCs = new();
@@ -20,8 +20,9 @@ public sealed partial class QuestQuery
     public readonly HashSet<int> m_updateQuestNPCs = new();
     public readonly OrderedDictionary<int, tagQuestTrack> m_currentQuests = new();
     public readonly Dictionary<int, tagMapNPCInfo> m_mapNPCMap = new();
-    public readonly HashSet<int> m_dynamicNPCs = new();
-    public readonly HashSet<int> m_disableQuests = new();
+    // These two outlive a stay in the world, so the run-long quest data keeps them.
+    public HashSet<int> m_dynamicNPCs => QuestData.Instance.m_dynamicNPCs;
+    public HashSet<int> m_disableQuests => QuestData.Instance.m_disableQuests;
     public readonly Dictionary<int, tagDoneQuest> m_doneQuests = new();
 
     // ---- what the quest rules read of the subsystems around them ----

@@ -12,7 +12,7 @@ namespace Client.Quest;
 /// </summary>
 public sealed class QuestWorld
 {
-    public static QuestWorld Instance => ClientContext.Current.QuestWorld ??= new QuestWorld();
+    public static QuestWorld Instance => Client.World.WorldSession.Current.QuestWorld ??= new QuestWorld();
 
     /// <summary>The local player's attributes have come in this stay; until then nothing is rebuilt.</summary>
     public bool m_bLPAttIsOK { get; private set; }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Map;
 using Client.Message;
-using Client.Quest;
 using Client.Roles;
 
 namespace Client.WorldFrame;
@@ -53,20 +52,15 @@ public static class HudServices
     public static Action<int> InviteJoinTeam { get => S.InviteJoinTeam ?? (static _ => { }); set => S.InviteJoinTeam = value; }
 
     /// <summary>Whether an NPC type has a quest to accept now.</summary>
-    public static Func<int, bool> IsAcceptNPC { get => S.IsAcceptNPC ?? (static id => QuestQuery.Instance.IsAcceptNPC(id)); set => S.IsAcceptNPC = value; }
+    public static Func<int, bool> IsAcceptNPC { get => S.IsAcceptNPC ?? (static _ => false); set => S.IsAcceptNPC = value; }
     /// <summary>Whether an NPC type has a quest to complete now.</summary>
-    public static Func<int, bool> IsCompleteNPC { get => S.IsCompleteNPC ?? (static id => QuestQuery.Instance.IsCompleteNPC(id)); set => S.IsCompleteNPC = value; }
-    /// <summary>The NPC types of the map that give a quest now (the dynamic ones are not drawn on the zone map).</summary>
-    public static Func<IEnumerable<int>> AcceptNpcs { get => S.AcceptNpcs ?? (static () => QuestQuery.Instance.GetAcceptQuestNPCs()); set => S.AcceptNpcs = value; }
-    public static Func<IEnumerable<int>> CompleteNpcs { get => S.CompleteNpcs ?? (static () => QuestQuery.Instance.GetCompleteQuestNPCs()); set => S.CompleteNpcs = value; }
+    public static Func<int, bool> IsCompleteNPC { get => S.IsCompleteNPC ?? (static _ => false); set => S.IsCompleteNPC = value; }
+    public static Func<IEnumerable<int>> AcceptNpcs { get => S.AcceptNpcs ?? (static () => []); set => S.AcceptNpcs = value; }
+    public static Func<IEnumerable<int>> CompleteNpcs { get => S.CompleteNpcs ?? (static () => []); set => S.CompleteNpcs = value; }
     /// <summary>Where the NPCs of a type stand on the current map.</summary>
     public static Func<int, IEnumerable<Vector3>> NpcPositions { get => S.NpcPositions ?? DefaultNpcPositions; set => S.NpcPositions = value; }
-    /// <summary>The names of the quests an NPC type gives now.</summary>
-    public static Func<int, IEnumerable<string>> AcceptQuestNames { get => S.AcceptQuestNames ?? (static id => QuestNames(QuestQuery.Instance.GetNPCAcceptQuests(id))); set => S.AcceptQuestNames = value; }
-    /// <summary>The names of the quests an NPC type takes back now.</summary>
-    public static Func<int, IEnumerable<string>> CompleteQuestNames { get => S.CompleteQuestNames ?? (static id => QuestNames(QuestQuery.Instance.GetNPCCompleteQuests(id))); set => S.CompleteQuestNames = value; }
-
-    private static IEnumerable<string> QuestNames(List<int> quests) => quests.Select(QuestData.Instance.GetQuestName);
+    public static Func<int, IEnumerable<string>> AcceptQuestNames { get => S.AcceptQuestNames ?? (static _ => []); set => S.AcceptQuestNames = value; }
+    public static Func<int, IEnumerable<string>> CompleteQuestNames { get => S.CompleteQuestNames ?? (static _ => []); set => S.CompleteQuestNames = value; }
     /// <summary>Closes the quest NPC list.</summary>
     public static Action CloseNpcFrame { get => S.CloseNpcFrame ?? (static () => { }); set => S.CloseNpcFrame = value; }
 

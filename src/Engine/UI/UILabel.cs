@@ -177,13 +177,15 @@ public class UILabel : UIWidget
         int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
         var o = TextOrigin();
         var originScreen = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
-        if (Effect == LabelEffect.Shadow) DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 1), EffectColor, alpha, true);
+        // The shadow or outline fades with the label: a fading text must not turn into its dark shadow.
+        float effectAlpha = alpha * Color.A;
+        if (Effect == LabelEffect.Shadow) DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 1), EffectColor, effectAlpha, true);
         else if (Effect == LabelEffect.Outline)
         {
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(-1, 0), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 0), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, -1), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, 1), EffectColor, alpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(-1, 0), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 0), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, -1), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, 1), EffectColor, effectAlpha, true);
         }
         DrawGlyphs(ctx, font, px, scale, originScreen, Color, alpha, false);
         foreach (ref readonly var e in _layout.Emoji)

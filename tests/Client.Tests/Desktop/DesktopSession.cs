@@ -10,6 +10,7 @@ using DevServer.World.Service;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 
@@ -29,6 +30,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "client-play-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _clientOutput = [];
     private LoginService? _login;
+    private DevServer.Store.RealmStore? _realm;
     private UpdateServer? _update;
     private WorldHost? _world;
     private Process? _client;
@@ -52,6 +54,25 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
+    /// The play-through classes run side by side (each has its own display, ports and folders), a few
+    /// at a time (one for every four cores free when the suite starts, 1 to 3): each real window draws
+    /// in software, and more at once starve the clients' frames, where a click shorter than a frame
+    /// is lost. PLAY_THROUGH_PARALLEL sets how many.
+    /// </summary>
+    private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
+    private bool _holdsSlot;
+
+    private static int RunningAtOnce()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0) return n;
+        // The cores the machine has free when the suite starts, a window for every four of them.
+        double busy = 0;
+        try { busy = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Math.Clamp((int)((Environment.ProcessorCount - busy) / 4), 1, 3);
+    }
+
+    /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
     /// checks the content is built, starts the server and writes the data folder's server
     /// addresses; <paramref name="realm"/> may change the sample realm first. Returns the picture folder artifacts/NAME, emptied of old pictures.
@@ -59,6 +80,13 @@ internal sealed class DesktopSession : IDisposable
     public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        if (!_holdsSlot)
+        {
+            s_running.Wait();
+            _holdsSlot = true;
+            // The time budget counts from the moment this session may run.
+            _clock.Restart();
+        }
         string exe = DesktopExecutable();
         Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
         string shots = Path.Combine(Repo, "artifacts", pictures);
@@ -74,12 +102,14 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
 
+        // The realm database as the DevServer keeps it, in this session's own folder.
+        _realm = DevServer.Store.RealmStore.Open(Path.Combine(_dir, "server"), _ => { });
         _login = new LoginService(new LoginServiceOptions
         {
-            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000,
+            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000, Realm = _realm,
             AccountsFile = Path.Combine(_dir, "server", "accounts.xml"),
         });
-        var store = new RoleStore(Path.Combine(_dir, "server", "roles"), RoleServiceOptions.DefaultSafeCode);
+        var store = new RoleStore(_realm, RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
         var roles = new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml")));
         roles.Register(_login.Gate);
@@ -110,6 +140,9 @@ internal sealed class DesktopSession : IDisposable
         if (Size != null) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(Size); }
         psi.Environment["DISPLAY"] = Display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The software renderer takes a thread per core by default: windows side by side would
+        // fight over every core. Two each keeps a frame within a core or two.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _client = Process.Start(psi)!;
         _client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
@@ -306,8 +339,14 @@ internal sealed class DesktopSession : IDisposable
         }
         Display?.Dispose();
         _world?.Dispose();
+        _realm?.Dispose();
         _update?.Dispose();
         _login?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_holdsSlot)
+        {
+            _holdsSlot = false;
+            s_running.Release();
+        }
     }
 }

@@ -9,7 +9,6 @@ namespace Client.Tests.Desktop;
 /// events against the development server's sample realm: login, the role, the town drawn with the
 /// player standing in it, after the loading screen. Pictures go to artifacts/world-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);

@@ -4,7 +4,6 @@ using Client.Message;
 using Client.Quest;
 using Client.Roles;
 using Client.Tests.Resource;
-using Client.WorldFrame;
 using ContentBuilder;
 
 namespace Client.Tests.Quest;
@@ -20,6 +19,8 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         var bundles = builder.Collect(Path.Combine(RepoRoot(), "content"));
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
+        // As the desktop program does before start-up.
+        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = QuestData.LoadFromFile;
         TableRegistry.LoadAll();
     }
 
@@ -92,8 +93,8 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         q.UpdateQuest();
         Assert.Equal([Elder, Mira], q.GetAcceptQuestNPCs().Order());
         Assert.Empty(q.GetCompleteQuestNPCs());
-        Assert.True(HudServices.IsAcceptNPC(Elder));
-        Assert.Equal(["Wolves at the Gate", "The Ridge Cairn"], HudServices.AcceptQuestNames(Elder));
+        Assert.True(q.IsAcceptNPC(Elder));
+        Assert.Equal(["Wolves at the Gate", "The Ridge Cairn"], q.GetNPCAcceptQuests(Elder).Select(QuestData.Instance.GetQuestName));
 
         // The wolves taken and killed, the errand and its sub-quest current: the elder takes the wolves back and is to be talked to.
         q.AddQuests(101, null);
@@ -105,7 +106,7 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         Assert.True(q.IsUpdateNPC(Elder));
         Assert.Equal([101], q.GetNPCCompleteQuests(Elder));
         Assert.False(q.IsAcceptNPC(Mira));
-        Assert.Equal(["Wolves at the Gate"], HudServices.CompleteQuestNames(Elder));
+        Assert.Equal(["Wolves at the Gate"], q.GetNPCCompleteQuests(Elder).Select(QuestData.Instance.GetQuestName));
 
         // The elder talked to: the errand goes back to the innkeeper through its sub-quest.
         QuestData.Instance.GetQuestState(104)!.beTalked[0] = true;

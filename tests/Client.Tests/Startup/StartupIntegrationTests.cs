@@ -7,6 +7,8 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Client.Tests.Net;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Tests.Startup;
 

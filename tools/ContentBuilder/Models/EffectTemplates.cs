@@ -8,7 +8,7 @@ namespace ContentBuilder.Models;
 /// The particle effects the sample realm's tables and callers name: skill casts, swings and the
 /// arrow in "combat", the numbered hit effects ({base}_01..), the buffs, the level-up burst, death and
 /// revival, the power grades' shield and aura (at the top of data/effect), and in
-/// "scn" the trap mark and the two weathers that hang in front of the camera.
+/// "scn" the buffs again (as the marks of the traps that lay them) and the two weathers that hang in front of the camera.
 /// </summary>
 public static class EffectTemplates
 {
@@ -23,14 +23,14 @@ public static class EffectTemplates
         yield return Effect("combat", "beaten_small_01", Burst("beaten_small_01", new(1, 0.3f, 0.2f, 1), new(0.6f, 0, 0, 0), 0.1f, 12, 0.3f, 2f));
         yield return Effect("combat", "beaten_big_01", Burst("beaten_big_01", new(1, 0.4f, 0.1f, 1), new(0.7f, 0.1f, 0, 0), 0.16f, 24, 0.4f, 3f));
         yield return Effect("combat", "beaten_big_02", Burst("beaten_big_02", new(1, 0.9f, 0.4f, 1), new(1, 0.2f, 0, 0), 0.2f, 20, 0.45f, 2.5f));
-        // Buffs last as long as the buff: they loop until stopped.
-        yield return Effect("combat", "buff_shield", Stream("buff_shield", new(0.5f, 0.7f, 1, 0.7f), new(0.3f, 0.5f, 1, 0), 0.15f, 25, 1f, 0.2f, loop: true, shape: "Sphere", radius: 0.5f));
-        yield return Effect("combat", "buff_poison", Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f));
+        // Buffs last as long as the buff: they loop until stopped. Each is built twice: on a role the
+        // client takes it from "combat", and a trap that lays the buff shows it on the ground from "scn".
+        foreach (var a in Buff("buff_shield", () => Stream("buff_shield", new(0.5f, 0.7f, 1, 0.7f), new(0.3f, 0.5f, 1, 0), 0.15f, 25, 1f, 0.2f, loop: true, shape: "Sphere", radius: 0.5f))) yield return a;
+        foreach (var a in Buff("buff_poison", () => Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f))) yield return a;
         // Level-up: a golden column that rises once.
         yield return Effect("combat", "lev_up", Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
         // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
-        yield return Effect("combat", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
-        yield return Effect("scn", "trap_spike", Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f));
+        foreach (var a in Buff("trap_spike", () => Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f))) yield return a;
         // The world's poison cloud that the server shows now and then on a map: one green swell.
         yield return Effect("scn", "screen_green", Stream("screen_green", new(0.3f, 0.9f, 0.2f, 0.7f), new(0.1f, 0.5f, 0.1f, 0), 0.5f, 60, 2f, 0.6f, loop: false, shape: "Sphere", radius: 3f, duration: 3f));
         // Being knocked back and charging: a puff where the role stands, a trail from its body.
@@ -54,6 +54,13 @@ public static class EffectTemplates
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
         yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f));
         yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.04f, 600, 1.5f, 3f));
+    }
+
+    /// <summary>A buff's effect in both folders the client reads it from: "combat" on a role, "scn" under a trap.</summary>
+    private static IEnumerable<Builder.Asset> Buff(string name, Func<TemplateNode> make)
+    {
+        yield return Effect("combat", name, make());
+        yield return Effect("scn", name, make());
     }
 
     private static Builder.Asset Effect(string folder, string name, TemplateNode root)
