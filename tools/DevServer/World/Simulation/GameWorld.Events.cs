@@ -74,23 +74,10 @@ public sealed partial class GameWorld
     private static bool Holds(PlayerEntity p, StoneEntity st) =>
         st.HolderId == p.Id || (p.GuildID != 0 && p.GuildID == (st.HolderId != 0 ? st.HolderGuild : st.Def.GuildID));
 
-    private tagNS_SetPersonalSet PersonalSetRecord(PlayerEntity p) =>
-        new() { PacketCommand = (short)ServerMessage.SM_PERSONALSET, PersonalSet = p.Info.PersonalSet };
-
-    /// <summary>The player's personal switches: kept with its role, and the word confirmed back.</summary>
-    private void SetPersonal(PlayerEntity p, uint word)
+    private void ScreenClick(PlayerEntity p, tagNC_Click c)
     {
-        p.Info.PersonalSet = word;
-        SendTo(p, PersonalSetRecord(p));
-        PersonalSetChanged?.Invoke(p.Id, word);
-    }
-
-    private void Click(PlayerEntity p, int window, int key, int clickedId)
-    {
-        if (window == (int)WindowClass.WINDOW_RANK) { Rankings(p, clickedId); return; }
-        if (window == (int)WindowClass.WINDOW_PERSONALSET) { SetPersonal(p, unchecked((uint)key)); return; }
-        if (window == (int)WindowClass.WINDOW_SCREEN && key == Rules.ReviveKey) { ReviveInTown(p); return; }
-        Log($"role {p.Id} clicked window {window} key {key} on {clickedId}, which the world does not handle; ignored");
+        if (c.Key == Rules.ReviveKey) { ReviveInTown(p); return; }
+        Log($"role {p.Id} clicked the screen with key {c.Key} on {c.ClickedId}, which the world does not handle; ignored");
     }
 
     /// <summary>Answers a rankings request with the roles the world knows, the guilds of its stones and empty dungeon runs.</summary>
