@@ -68,6 +68,13 @@ public sealed class ServiceAreaTests
             probe.Got);
         Assert.Empty(logs);
         Assert.False(link.IsClosed);
+        var player = world.Player(Role)!;
+        Assert.Equal(4, player.Parts.Get<ProbeVisit>().Commands);
+
+        // Leaving takes the area's part off the player.
+        world.Post(link, new tagNC_ReturnRoleSelect());
+        world.Step();
+        Assert.Null(player.Parts.Find<ProbeVisit>());
     }
 
     [Fact]

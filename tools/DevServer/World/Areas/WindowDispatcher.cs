@@ -15,7 +15,6 @@ public sealed class WindowDispatcher
         [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount)];
 
     private readonly Dictionary<WindowClass, WindowClaim> _claims = [];
-    private readonly Dictionary<int, WindowClass> _countAsked = [];
     private readonly Func<PlayerEntity, bool> _counted;
     private readonly Action<string> _log;
 
@@ -82,16 +81,16 @@ public sealed class WindowDispatcher
     /// Notes that the player was asked for a count by a window's area (it sends the prompt itself). A
     /// cancelled count comes back with every field zero, so it goes to the window that asked last.
     /// </summary>
-    public void CountAsked(PlayerEntity p, WindowClass window) => _countAsked[p.Id] = window;
+    public void CountAsked(PlayerEntity p, WindowClass window) => p.Parts.GetOrAttach<CountPrompt>().Window = window;
 
     /// <summary>Forgets what the player was asked, when it leaves the world.</summary>
-    public void Forget(PlayerEntity p) => _countAsked.Remove(p.Id);
+    public void Forget(PlayerEntity p) => p.Parts.Detach<CountPrompt>();
 
     private WindowClass CountWindow(PlayerEntity p, tagNC_SelectItemCount c)
     {
         var window = WindowOfDragAction(c.TypeID);
-        if (window == WindowClass.WINDOW_NONE && c.TypeID == DragAction.DRAGACTION_NONE && _countAsked.TryGetValue(p.Id, out var asked)) window = asked;
-        _countAsked.Remove(p.Id);
+        if (window == WindowClass.WINDOW_NONE && c.TypeID == DragAction.DRAGACTION_NONE && p.Parts.Find<CountPrompt>() is { } asked) window = asked.Window;
+        p.Parts.Detach<CountPrompt>();
         return window;
     }
 

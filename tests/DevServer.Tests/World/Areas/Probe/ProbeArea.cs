@@ -23,7 +23,14 @@ public sealed class ProbeArea : IServiceArea
             .On<tagNC_SelectItemCount>((p, c) => Note(p, c, Shop));
         // Clicking the counter asks for a count, as a shop asks how many to buy.
         setup.Window(Counter).On<tagNC_Click>((p, _) => world.Windows.CountAsked(p, Shop));
+        // The area's own part of each player, carried while it is in the world.
+        setup.OnEnter(p => p.Parts.Attach(new ProbeVisit()));
+        setup.OnLeave(p => p.Parts.Detach<ProbeVisit>());
     }
 
-    private void Note(PlayerEntity p, tagNetCmd c, WindowClass w) => Got.Add((p.Id, c.GetType().Name, w));
+    private void Note(PlayerEntity p, tagNetCmd c, WindowClass w)
+    {
+        p.Parts.Get<ProbeVisit>().Commands++;
+        Got.Add((p.Id, c.GetType().Name, w));
+    }
 }
