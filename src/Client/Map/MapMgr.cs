@@ -186,6 +186,7 @@ public sealed partial class MapMgr
         m_curMapID = -1;
         SceneLoaded = false;
         _sceneLoad = null;
+        m_Terrain = null;
         m_gameMap?.ClearMapObject();
         m_triggerRgn.Clear();
         m_mapAreaRgn.Clear();

@@ -53,6 +53,8 @@ public abstract partial class Role
         if (ChatPopLabel is null) return;
         ChatPopLabel.EmojiProvider = EmojiProviders.Chat;
         ChatPopLabel.Alignment = TextAlignment.Center;
+        // A role near the top edge still shows what it says.
+        HeadTextFollow?.KeepInView(ChatPopLabel);
         ChatPopLabel.GameObject.SetActive(false);
     }
 

@@ -297,21 +297,49 @@ public sealed partial class ClientMain
         UILabel.DefaultFont ??= FirstFont(PatcherBundleName);
     }
 
-    /// <summary>The window styles and the main UI font, from the bundles the patch has just made current.</summary>
+    /// <summary>The UI's font in data/font: it has the CJK the names and texts are written in.</summary>
+    public const string UIFontName = "wqy-microhei";
+
+    private static readonly Func<int, UISymbol?> s_EmojiPictures = static cp => EmojiProviders.Chat?.PictureOf(cp);
+
+    /// <summary>
+    /// The window styles and the UI fonts, from the bundles the patch has just made current: labels
+    /// without a font of their own use the UI font; every font of data/font draws what it lacks with
+    /// the UI font, then the others in the bundle's order, then the emoji atlas's pictures.
+    /// </summary>
     private static void LoadUISkin()
     {
         if (ResMgr.GetTextAsset("data/ui/styles", "xml") is { } styles) UIStyle.LoadXml(styles.Text);
-        if (FirstFont("data/font") is { } font) UILabel.DefaultFont = font;
+        var fonts = Fonts("data/font");
+        if (fonts.Count == 0) return;
+        var main = fonts.Find(f => string.Equals(f.Name, UIFontName, StringComparison.OrdinalIgnoreCase));
+        if (main == null)
+        {
+            DataHost.WriteLog(string.Format("Failed to load resource {0}", "data/font/" + UIFontName));
+            main = fonts[0];
+        }
+        var chain = new List<UIFont>(fonts.Count) { main };
+        foreach (var f in fonts) if (!ReferenceEquals(f, main)) chain.Add(f);
+        foreach (var f in fonts)
+        {
+            f.Fallbacks = chain;
+            f.Pictures = s_EmojiPictures;
+        }
+        UILabel.DefaultFont = main;
     }
 
-    private static UIFont? FirstFont(string bundleName)
+    private static UIFont? FirstFont(string bundleName) => Fonts(bundleName) is { Count: > 0 } fonts ? fonts[0] : null;
+
+    /// <summary>The fonts of a bundle in its order; none when the bundle is missing.</summary>
+    private static List<UIFont> Fonts(string bundleName)
     {
-        if (!File.Exists(ResMgr.BundleFile(bundleName)) && !ResMgr.IsBundleLoaded(bundleName)) return null;
+        var fonts = new List<UIFont>();
+        if (!File.Exists(ResMgr.BundleFile(bundleName)) && !ResMgr.IsBundleLoaded(bundleName)) return fonts;
         var bundle = ResMgr.LoadBundle(bundleName);
-        if (bundle == null) return null;
+        if (bundle == null) return fonts;
         foreach (var (name, kind) in bundle.GetAllAssetNames())
-            if (kind == AssetKind.Font && bundle.LoadAsset<UIFont>(name, kind) is { } font) return font;
-        return null;
+            if (kind == AssetKind.Font && bundle.LoadAsset<UIFont>(name, kind) is { } font) fonts.Add(font);
+        return fonts;
     }
 
     private static GameObject? InstantiateUpdateObject(string name)

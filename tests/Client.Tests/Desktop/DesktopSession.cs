@@ -75,9 +75,12 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
     /// checks the content is built, starts the server and writes the data folder's server
-    /// addresses; <paramref name="realm"/> may change the sample realm first. Returns the picture folder artifacts/NAME, emptied of old pictures.
+    /// addresses; <paramref name="realm"/> may change the sample realm first, <paramref name="roles"/>
+    /// the accounts' roles (the sample account "player" has its sample roles by then). Returns the
+    /// picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null,
+        Action<RoleStore>? roles = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         if (!_holdsSlot)
@@ -92,12 +95,12 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        if (server) StartServer(rules, realm);
+        if (server) StartServer(rules, realm, roles);
         Display = VirtualDisplay.Start(width, height);
         return shots;
     }
 
-    private void StartServer(WorldRules? rules, Action<Realm>? adjust)
+    private void StartServer(WorldRules? rules, Action<Realm>? adjust, Action<RoleStore>? adjustRoles)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
@@ -111,6 +114,7 @@ internal sealed class DesktopSession : IDisposable
         });
         var store = new RoleStore(_realm, RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
+        adjustRoles?.Invoke(store);
         var roles = new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml")));
         roles.Register(_login.Gate);
         // The world of the sample realm, read from the built content and running on its own ticks.
@@ -243,7 +247,7 @@ internal sealed class DesktopSession : IDisposable
     /// until the player stands in the town. Returns the report of that moment; call <see cref="Start"/> first.
     /// With a picture folder, the loading screen on the way is checked and saved as "loading.png".
     /// </summary>
-    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123")
+    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
     {
         StartClient();
         var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
@@ -255,6 +259,7 @@ internal sealed class DesktopSession : IDisposable
         XScreen.Type(Display, password);
         XScreen.Key(Display, "Return");
         var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
+        atSelection?.Invoke(select);
         ClickOn(select, "Select_Container", "EnterGame_Button");
         if (shots != null)
         {
@@ -296,6 +301,28 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(clear < samples / 10, $"the picture {name} shows the clear colour in {100.0 * clear / samples:0} % of the window: no scene drawn");
         Assert.True(flat < samples / 2, $"the picture {name} is one colour in {100.0 * flat / samples:0} % of the window: no scene drawn");
         Assert.True(counts.Count > 200, $"the picture {name} has only {counts.Count} colours: no scene drawn");
+    }
+
+    /// <summary>
+    /// How many pixels of a control's rectangle on the screen stand clearly apart from its middle
+    /// shade: the strokes of a label's text (a label whose characters draw nothing has next to none).
+    /// </summary>
+    public int Ink(UiReportFile report, string window, string control)
+    {
+        var (x0, y0, x1, y1) = report.RectOf(window, control) ?? throw new InvalidOperationException($"no {control} in {window}:\n{report.Text}");
+        int w = report.Width, h = report.Height;
+        var rgba = XScreen.Capture(Display, w, h);
+        var shades = new List<int>();
+        for (int y = Math.Max(0, y0); y < Math.Min(h, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(w, x1); x++)
+            {
+                int i = (y * w + x) * 4;
+                shades.Add((rgba[i] * 299 + rgba[i + 1] * 587 + rgba[i + 2] * 114) / 1000);
+            }
+        if (shades.Count == 0) return 0;
+        var sorted = shades.Order().ToList();
+        int middle = sorted[sorted.Count / 2];
+        return shades.Count(v => Math.Abs(v - middle) > 60);
     }
 
     // The desktop window's clear colour, under everything a scene draws.

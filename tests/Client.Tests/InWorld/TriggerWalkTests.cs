@@ -86,5 +86,20 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
             && MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         Assert.Equal("field", Engine.Scene.SceneManager.ActiveScene.Name);
         Assert.Equal(2, gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_ENTERSCENE));
+
+        // The field's size, the minimap's marks and the grass switch are the field's, not the town's
+        // (whose terrain is still enabled while the field's scene is set up).
+        var fieldTerrain = Engine.Scene.SceneManager.ActiveScene.GetRootGameObjects()
+            .Select(r => r.GetComponentInChildren<Engine.Scene3D.Terrain>(true)).Single(t => t is not null)!;
+        var fieldSize = new Vector2(fieldTerrain.Size.X, fieldTerrain.Size.Z);
+        Assert.Same(fieldTerrain, map.MapTerrain);
+        Assert.NotEqual(MapLogicData.Instance.FindMapLogicData(1)!.MapSize, fieldSize);
+        Assert.Equal(fieldSize, MapLogicData.Instance.FindMapLogicData(2)!.MapSize);
+        var mini = Assert.IsType<MiniMapFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.MiniMapFrame));
+        Assert.Equal(fieldSize, mini.m_pMiniMap!.m_MapData.vWorldSize);
+        GameSet.SetDrawGrass!(false);
+        Assert.False(fieldTerrain.DrawTreesAndFoliage);
+        GameSet.SetDrawGrass!(true);
+        Assert.True(fieldTerrain.DrawTreesAndFoliage);
     }
 }
