@@ -32,11 +32,10 @@ public sealed partial class GameWorld
         Command<tagNC_Jump>(c, (p, j) => Jump(p, j.srcPos, j.dir));
         Command<tagNC_Drop>(c, (p, d) => Fall(p, d.srcPos));
         Command<tagNC_Slide>(c, (p, s) => Fall(p, s.srcPos));
-        // The world's own windows: the screen (the attack, the revive) and the rankings.
+        // The world's own window: the screen (the attack, the revive).
         Windows.Claim(WindowClass.WINDOW_SCREEN, "world")
             .On<tagNC_DBLClick>(DoubleClick, ownBound: true)
             .On<tagNC_Click>(ScreenClick);
-        Windows.Claim(WindowClass.WINDOW_RANK, "world").On<tagNC_Click>((p, k) => Rankings(p, k.ClickedId));
         RegisterAreas(c, areas);
         return c;
     }

@@ -3,12 +3,9 @@ using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
 
-/// <summary>The world's own events: weather and a scene effect on timers, the guild stone that can be taken, rankings and renames.</summary>
+/// <summary>The world's own events: weather and a scene effect on timers, the guild stone that can be taken, and renames.</summary>
 public sealed partial class GameWorld
 {
-    /// <summary>The level of every role that has entered the world since it started, for the rankings.</summary>
-    private readonly Dictionary<int, int> _levels = [];
-
     private void UpdateEvents(MapInstance map)
     {
         if (map.Players.Count == 0) return;
@@ -78,51 +75,6 @@ public sealed partial class GameWorld
     {
         if (c.Key == Rules.ReviveKey) { ReviveInTown(p); return; }
         Log($"role {p.Id} clicked the screen with key {c.Key} on {c.ClickedId}, which the world does not handle; ignored");
-    }
-
-    /// <summary>Answers a rankings request with the roles the world knows, the guilds of its stones and empty dungeon runs.</summary>
-    private void Rankings(PlayerEntity p, int kind)
-    {
-        switch (kind)
-        {
-            case 0:
-                var users = new tagNS_UserRanking { PacketCommand = (short)ServerMessage.SM_RNDKUSERS, Pages = 1 };
-                int i = 0;
-                foreach (var (id, level) in _levels.OrderByDescending(x => x.Value).ThenBy(x => x.Key).Take(50))
-                    users.DataList.Add(new tagAgeRankData { Index = i++, RoleID = id / 10, Level = level, Age = 0, Power = 0 });
-                SendTo(p, users);
-                break;
-            case 1:
-                SendTo(p, GuildRanking());
-                break;
-            case >= 3 and <= 8:
-                SendTo(p, new tagNS_InstancRanking { PacketCommand = (short)ServerMessage.SM_RNDKINSTANCE, Type = kind });
-                break;
-            default:
-                Log($"role {p.Id} asked for ranking {kind}, which does not exist; ignored");
-                break;
-        }
-    }
-
-    /// <summary>
-    /// The guilds of the stones and of the players in the world, each with its leader (the serial id of
-    /// the member in the leader's place, else of its first member) and its number of members.
-    /// </summary>
-    private tagNS_GuildRanking GuildRanking()
-    {
-        var members = _maps.Values.SelectMany(m => m.Players).Concat(_byLink.Values).Where(q => q.GuildID > 0).DistinctBy(q => q.Id)
-            .GroupBy(q => q.GuildID).ToDictionary(g => g.Key, g => g.OrderBy(q => q.Id).ToList());
-        var ids = Realm.Maps.Values.SelectMany(m => m.Stones).Select(s => s.GuildID).Where(g => g > 0).Concat(members.Keys).Distinct().Order();
-        var guilds = new tagNS_GuildRanking { PacketCommand = (short)ServerMessage.SM_RNDKGUILD };
-        foreach (var g in ids)
-        {
-            var of = members.GetValueOrDefault(g) ?? [];
-            var leader = of.Find(q => q.GuildPos == global::Protocol.Records.EGuildMemberPos.EGMP_Sysop) ?? of.FirstOrDefault();
-            guilds.DataList.Add(new tagGuildRankData { GuildID = g, Sysop = leader?.SerialId ?? 0, Level = 0, Count = of.Count });
-        }
-        // Most members first; the guild id keeps the order of equals.
-        guilds.DataList.Sort((a, b) => a.Count != b.Count ? b.Count.CompareTo(a.Count) : a.GuildID.CompareTo(b.GuildID));
-        return guilds;
     }
 
     /// <summary>Renames a role in the world: those who see it and the role itself are told. Safe from any thread.</summary>

@@ -169,7 +169,6 @@ public sealed partial class GameWorld
         if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
         if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
         _names[role.RoleId] = role.Name;
-        _levels[role.RoleId] = role.Level;
         var p = new PlayerEntity
         {
             Id = role.RoleId,
