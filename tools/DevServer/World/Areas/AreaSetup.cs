@@ -48,6 +48,9 @@ public sealed class AreaSetup
     /// <summary>Runs when a player has entered a scene, after its own role's records and before it sees the others.</summary>
     public void OnEnter(Action<PlayerEntity> entered) => World.AreaEntered += entered;
 
+    /// <summary>Runs once a tick for each map, after its creatures, doors and traps and before the views.</summary>
+    public void OnMapTick(Action<MapInstance> tick) => World.AreaMapTick += tick;
+
     /// <summary>Runs when a player leaves the world (its session closed, back to role selection).</summary>
     public void OnLeave(Action<PlayerEntity> left) => World.AreaLeft += left;
 }

@@ -15,12 +15,16 @@ public sealed partial class GameWorld
 
     internal event Action<PlayerEntity>? AreaEntered;
     internal event Action<PlayerEntity>? AreaLeft;
+    internal event Action<MapInstance>? AreaMapTick;
 
     /// <summary>The connected players, whether loading or in the world (on the simulation thread; no copy).</summary>
     public IEnumerable<PlayerEntity> Connected => _byLink.Values;
 
     /// <summary>Sends a record to the player with the frames of this tick (on the simulation thread).</summary>
     public void Send(PlayerEntity p, tagNetCmd record) => SendTo(p, record);
+
+    /// <summary>Sends a record to every player standing in the map, framed once.</summary>
+    public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
 
     internal void OnPersonalSetChanged(int roleId, uint word) => PersonalSetChanged?.Invoke(roleId, word);
 

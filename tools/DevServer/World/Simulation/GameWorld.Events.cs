@@ -1,36 +1,10 @@
-using System.Numerics;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
 
-/// <summary>The world's own events: weather and a scene effect on timers, the guild stone that can be taken, and renames.</summary>
+/// <summary>The world's own events: the guild stone that can be taken, and renames.</summary>
 public sealed partial class GameWorld
 {
-    private void UpdateEvents(MapInstance map)
-    {
-        if (map.Players.Count == 0) return;
-        // Each map keeps its own phase, so the maps do not all rain at once.
-        long t = Tick + map.Def.Id * 97;
-        if (Rules.WeatherEveryTicks > 0 && t % Rules.WeatherEveryTicks == 0)
-            ToMap(map, new tagNS_Rainning
-            {
-                PacketCommand = (short)ServerMessage.SM_RAINNING, Speed = 10, Count = 400, Overray = 0,
-                // The client lets the weather last Tick + 60 s.
-                Tick = Math.Max(0, Rules.WeatherTicks * WorldRules.TickMs - 60_000), RainType = 1,
-            });
-        if (Rules.EffectEveryTicks > 0 && t % Rules.EffectEveryTicks == 0)
-        {
-            ToMap(map, new tagNS_PlaySceneEffect
-            {
-                PacketCommand = (short)ServerMessage.SM_SHOWEFFECT, eType = ESceneEffectType.lek_unique, ObjID = map.Def.Id,
-                Pos = map.Def.Entry, EffectID = Rules.SceneEffectBuff,
-            });
-            ToMap(map, new tagNS_PlaySceneMusic { PacketCommand = (short)ServerMessage.SM_SCENEMUSIC, eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry });
-        }
-        if (Rules.EffectEveryTicks > 0 && t % Rules.EffectEveryTicks == Rules.EffectTicks % Rules.EffectEveryTicks)
-            ToMap(map, new tagNS_StopSceneEffect { PacketCommand = (short)ServerMessage.SM_STOPEFFECT, ObjID = map.Def.Id });
-    }
-
     /// <summary>Sends a record to every player standing in the map.</summary>
     private void ToMap(MapInstance map, tagNetCmd record)
     {

@@ -125,7 +125,7 @@ public sealed partial class GameWorld
                 UpdateCorpses(map);
                 UpdateDoors(map);
                 UpdateTraps(map);
-                UpdateEvents(map);
+                AreaMapTick?.Invoke(map);
             }
             UpdateRespawns();
             UpdatePlayers();
