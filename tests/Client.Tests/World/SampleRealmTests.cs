@@ -114,6 +114,20 @@ public sealed class SampleRealmTests : ClientTest
     }
 
     [Fact]
+    public void The_realms_rules_data_loads_whole_and_names_only_what_the_clients_tables_have()
+    {
+        // The loader refuses a file with any bad row, and the sample realm fails on any load line:
+        // here the shipped files are also checked to say something.
+        var rules = Sample.Value.Rules;
+        Assert.NotEmpty(rules.DropsOf(20001));
+        Assert.NotEmpty(rules.DropsOf(20002));
+        Assert.NotNull(rules.PricesOf(1));
+        Assert.NotNull(rules.RewardOf(101));
+        Assert.NotEmpty(rules.MallGoods);
+        Assert.All(rules.MallGoods, g => Assert.NotNull(Sample.Value.Items.Find(g.ItemType)));
+    }
+
+    [Fact]
     public void Damaged_fight_tables_are_logged_and_the_sample_rows_serve()
     {
         var logs = new List<string>();
