@@ -15,6 +15,13 @@ public sealed partial class QuestData
 
     public static void ResetInstance() => ClientContext.Current.QuestData = null;
 
+    /// <summary>Connects the quest files to the table load (the start-up may not reference the quest code: it sits above it).</summary>
+    public static void InstallLoadHooks()
+    {
+        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = LoadFromFile;
+        Client.Startup.ClientMain.WorldServices.QuestReset = ResetInstance;
+    }
+
     public readonly Dictionary<int, tagQuestProto> m_quests = [];
     public readonly Dictionary<int, tagQuestState> m_questStates = [];
     public readonly Dictionary<int, List<int>> m_npc2AcceptQuests = [];

@@ -64,7 +64,7 @@ internal class ClientStage : IDisposable
         Log.AddReceiver(_receiver);
 
         // As the desktop program does before start-up.
-        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = Client.Quest.QuestData.LoadFromFile;
+        Client.Quest.QuestData.InstallLoadHooks();
         TableRegistry.LoadAll();
     }
 
