@@ -158,6 +158,8 @@ public sealed class Realm
     public CombatTables Tables = CombatTables.Sample();
     /// <summary>Guild names by guild id, for the clients' name questions.</summary>
     public Dictionary<int, string> Guilds = [];
+    /// <summary>The item types of the client's item table: name and quality, by type id.</summary>
+    public Dictionary<int, (string Name, byte Quality)> Items = [];
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

@@ -35,6 +35,7 @@ public sealed partial class GameWorld
         Command<tagNC_Jump>(c, (p, j) => Jump(p, j.srcPos, j.dir));
         Command<tagNC_Drop>(c, (p, d) => Fall(p, d.srcPos));
         Command<tagNC_Slide>(c, (p, s) => Fall(p, s.srcPos));
+        RegisterChat(c);
         return c;
     }
 

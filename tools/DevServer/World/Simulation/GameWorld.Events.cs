@@ -71,6 +71,7 @@ public sealed partial class GameWorld
     private void Click(PlayerEntity p, int window, int key, int clickedId)
     {
         if (window == (int)WindowClass.WINDOW_RANK) { Rankings(p, clickedId); return; }
+        if (window == (int)WindowClass.WINDOW_CHAT) { ShowChatItem(p, key); return; }
         if (window == (int)WindowClass.WINDOW_SCREEN && key == Rules.ReviveKey) { ReviveInTown(p); return; }
         Log($"role {p.Id} clicked window {window} key {key} on {clickedId}, which the world does not handle; ignored");
     }
