@@ -69,6 +69,8 @@ public sealed partial class ChatFrame : GameFrame
 
         m_pShowChat = Require<UIRichChatLabel>("showChat_Label");
         m_pShowChat?.Initialize(History);
+        // A flood of lines in one frame is laid out once, at the frame's update.
+        if (m_pShowChat is not null) m_pShowChat.DeferRebuild = true;
         m_pInput = Require<UIRichChatInput>("chatInput_Input");
         if (m_pInput is not null)
         {
@@ -111,7 +113,6 @@ public sealed partial class ChatFrame : GameFrame
 
         m_dwLocalID = RoleMgr.Instance.LocalPlayerID is var id and not 0 ? id : -1;
         m_strLocalName = RoleMgr.Instance.LocalPlayer?.RoleName ?? "";
-        CombatSys.CombatSysUtil.Instance.SystemSink = text => PushInfo(text, ESendChatChannel.System, ChatColors.ChannelColor, -1);
     }
 
     public override void Destroy()
@@ -120,7 +121,6 @@ public sealed partial class ChatFrame : GameFrame
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         m_vecSclText.Clear(); m_vecCast.Clear(); m_vecCastNoName.Clear();
-        CombatSys.CombatSysUtil.Instance.SystemSink = static text => Log.Info(text);
         Destroy(m_pLayout);
         Destroy(m_pMarqueeLayout);
         Destroy(m_pRoleMenuLayout);

@@ -52,6 +52,13 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void System_messages_of_the_game_go_into_the_chat_box()
+    {
+        Client.CombatSys.CombatSysUtil.Instance.ShowSystemMsg("You picked up {0}.", "a stone");
+        Assert.Equal("[ffffff]You picked up a stone.[-]", Last);
+    }
+
+    [Fact]
     public void Muted_channels_drop_their_lines_and_nearby_and_team_never_are()
     {
         var cfg = RoleConfig.Instance;
