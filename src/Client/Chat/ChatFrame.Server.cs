@@ -88,18 +88,8 @@ public sealed partial class ChatFrame
     {
         var text = ChatText.PlayerLine(m.Content);
         // The bubble escapes the raw text itself.
-        if (GameSet.Instance.GetBool(EGameSettings.ShowChatPop)) RoleMgr.Instance.ShowChatPop(m.SrcRoleID, StripSender(m.Content));
+        if (GameSet.Instance.GetBool(EGameSettings.ShowChatPop)) RoleMgr.Instance.ShowChatPop(m.SrcRoleID, ChatText.BubbleText(m.Content));
         PushInfo(text, ESendChatChannel.Current, ChatColors.ChannelColor, m.SrcRoleID);
-    }
-
-    // The bubble over the speaker shows what was said, without the sender link before it.
-    private static string StripSender(string? content)
-    {
-        if (string.IsNullOrEmpty(content)) return "";
-        if (!ChatText.TrySender(content, out _, out int end)) return content;
-        var rest = content.AsSpan(end).TrimStart();
-        if (rest.StartsWith(":")) rest = rest[1..].TrimStart();
-        return rest.ToString();
     }
 
     private void OnPromptMessage(tagNS_PromptMessage m)

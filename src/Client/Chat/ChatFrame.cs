@@ -92,7 +92,7 @@ public sealed partial class ChatFrame : GameFrame
         if (Require<UIButton>("chatSubmit_Button") is { } submit) submit.Clicked += _ => OnEnter();
         m_pHideToggle = Require<UIToggle>("hide_Button");
         if (m_pHideToggle is not null) m_pHideToggle.Changed += t => ShowWnd(t.Value);
-        foreach (var name in (string[])["chatChannel_Button", "chatInputBg_Sprite", "chatInput_Input", "chatSearch_Button", "chatScrollBar_Scroll Bar", "chatMore_Button"])
+        foreach (var name in (string[])["chatChannel_Button", "chatInputBg_Sprite", "chatInput_Input", "chatSearch_Button", "chatScrollBar_Scroll Bar", "chatMore_Button", "chatSubmit_Button"])
             m_expandOnly.Add(GetGameObject(name));
         if (Require<UIButton>("chatSearch_Button") is { } search) search.Clicked += _ => SetInputBoxValue("", "UserCommand3");
         InitLinks();

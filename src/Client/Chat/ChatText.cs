@@ -90,6 +90,34 @@ public static class ChatText
         return true;
     }
 
+    /// <summary>
+    /// What a speech bubble shows of a player's line: the text after the sender link, its exact item
+    /// links as their visible names. Still raw: the bubble escapes it.
+    /// </summary>
+    public static string BubbleText(string? content)
+    {
+        if (string.IsNullOrEmpty(content)) return "";
+        var text = content.AsSpan();
+        if (TrySender(content, out _, out int end))
+        {
+            text = text[end..].TrimStart();
+            if (text.StartsWith(":")) text = text[1..].TrimStart();
+        }
+        if (text.Length > MaxPlayerText) text = text[..MaxPlayerText];
+        var s = text.ToString();
+        var sb = new StringBuilder(s.Length);
+        int from = 0;
+        for (int i = s.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = s.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
+        {
+            if (!TryItemLink(s, i, out int linkEnd)) continue;
+            int name = s.IndexOf("][", i, StringComparison.Ordinal) + 1;
+            sb.Append(s, from, i - from).Append(s, name, linkEnd - LinkClose.Length - name);
+            from = linkEnd;
+            i = linkEnd - 1;
+        }
+        return sb.Append(s, from, s.Length - from).ToString();
+    }
+
     /// <summary>The item link the chat box writes for an item.</summary>
     public static string ItemLink(int serial, string name) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[url=te{serial}][{Strip(name)}][/url]");

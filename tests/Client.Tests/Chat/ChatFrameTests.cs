@@ -167,6 +167,14 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         Assert.Null(_chat.m_NeedShowItem);
     }
 
+    [Theory]
+    [InlineData("[url=ksBob]Bob[/url]: hi there", "hi there")]
+    [InlineData("[url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]!", "look [Iron Sword]!")]
+    [InlineData("[url=ksBob]Bob[/url]: [url=te1x][Fake][/url]", "[url=te1x][Fake][/url]")]
+    [InlineData("no sender [ff0000]red", "no sender [ff0000]red")]
+    public void A_bubble_shows_what_was_said_without_the_sender_and_with_item_names(string content, string bubble) =>
+        Assert.Equal(bubble, ChatText.BubbleText(content));
+
     [Fact]
     public void The_item_cache_keeps_the_newest_fifty_keys()
     {
