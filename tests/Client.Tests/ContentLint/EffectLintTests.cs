@@ -8,7 +8,7 @@ namespace Client.Tests.ContentLint;
 
 /// <summary>
 /// Every effect the sample tables name is built: the skills' cast, swing and projectile effects and
-/// their numbered hit effects, the buffs (on a role from "combat", a trap's mark from "scn"), the
+/// their numbered hit effects, the buffs (on a role from "combat", the sample realm's traps' from "scn"), the
 /// effects the client plays through the string table (every "eft_" key in its source) and the two weathers.
 /// </summary>
 public sealed class EffectLintTests : ClientTest
@@ -27,9 +27,16 @@ public sealed class EffectLintTests : ClientTest
                 for (int k = 1; k <= n; k++) yield return string.Format(CultureInfo.InvariantCulture, "combat/{0}_{1:d2}", hit, k);
             }
         }
-        foreach (var b in XDocument.Load(Path.Combine(Entry, "buff.xml")).Root!.Elements())
+        var buffs = XDocument.Load(Path.Combine(Entry, "buff.xml")).Root!.Elements().ToList();
+        foreach (var b in buffs)
             if ((string?)b.Attribute("effect") is { Length: > 0 } name) yield return "combat/" + name;
-        yield return "scn/trap_spike";
+        // A trap shows its buff's effect on the ground, from "scn".
+        var realm = XDocument.Load(Path.Combine(TempData.RepoRoot(), "content", "map", "realm.xml")).Root!;
+        foreach (var trap in realm.Descendants("trap"))
+        {
+            var buff = buffs.Find(b => (string?)b.Attribute("id") == (string?)trap.Attribute("buff"));
+            yield return "scn/" + ((string?)buff?.Attribute("effect") is { Length: > 0 } e ? e : "<no effect for trap buff " + (string?)trap.Attribute("buff") + ">");
+        }
         var strings = XDocument.Load(Path.Combine(Entry, "string_table.xml")).Root!.Elements()
             .ToDictionary(e => (string)e.Attribute("name")!, e => (string?)e.Attribute("value") ?? "");
         foreach (var key in ClientEffectKeys())

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TestSupport;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 
@@ -43,7 +44,8 @@ internal static class WalkSteps
     }
 
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
-    public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots)
+    /// <param name="banner">The area name the arrival shows ("Meadow Road" on the sample realm's road); null where the trigger leads elsewhere.</param>
+    public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots, string? banner = "Meadow Road")
     {
         // A window left open by an earlier step (the zone map) closes with Escape first.
         if (s.WaitFor(r => r.World is not null, "the world").Controls("MapsWnd_Container").Any())
@@ -78,11 +80,12 @@ internal static class WalkSteps
             Thread.Sleep(150);
             Hold(s, key, false);
         });
-        s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
+        var field = s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
+        if (banner == null) return field;
         // Arriving on the road into the field, the player sees the area's name on the banner.
-        var banner = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == "Meadow Road", "the area banner \"Meadow Road\" on arriving in the field");
-        s.ShootScene(banner, shots, "5-field-area-banner");
-        return banner;
+        var named = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == banner, $"the area banner \"{banner}\" on arriving in the field");
+        s.ShootScene(named, shots, "5-field-area-banner");
+        return named;
     }
 
     /// <summary>

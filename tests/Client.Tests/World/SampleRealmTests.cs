@@ -78,6 +78,7 @@ public sealed class SampleRealmTests : ClientTest
                 Assert.True(HasModel($"data/model/dynamic/d{Model("dynamic", d.TypeID)}"), "model of door " + d.TypeID);
             }
             foreach (var t in map.Traps) Assert.Contains(t.BuffID, Ids("buff"));
+            Assert.True(map.ReviveMap == 0 || realm.Find(map.ReviveMap) != null, $"{map.Name} revives its dead on map {map.ReviveMap}, which the realm lacks");
             foreach (var s in map.Stones) OnGround(s.Pos with { Y = map.GroundY(s.Pos.X, s.Pos.Z, 0) }, "stone");
         }
         Assert.True(HasModel("data/model/item/255"), "the guild stone's model");

@@ -342,7 +342,10 @@ public sealed class CombatTests : IDisposable
         rules.EffectEveryTicks = 40;
         rules.EffectTicks = 10;
         rules.IdleTicks = 30;
-        _harness = new WorldHarness(Arena(Tables()), rules);
+        var realm = Arena(Tables());
+        // The stone's guild has a leader standing in the town (out of everyone's way).
+        realm.Maps[1].Residents.Add(new RealmResident { Name = "Wren", Level = 12, Pos = new Vector3(60, 0, 60), GuildID = 3, GuildPos = EGuildMemberPos.EGMP_Sysop });
+        _harness = new WorldHarness(realm, rules);
         var a = H.Entered(0);
         var b = H.Entered(1);
         int stone = Until(a, ServerMessage.SM_SHOWSTATICOBJECT)[^1].Read<tagNS_GetStaticObject>().ID;
@@ -372,6 +375,18 @@ public sealed class CombatTests : IDisposable
         }
         var named = Of(H.Sync(b), ServerMessage.SM_CHANGEGUILDNAME).Select(p => p.Read<tagNS_ChangeStaticProperty>()).ToList();
         Assert.Equal((stone, "Aldric's Guild"), (named.Single().ID, named.Single().szName));
+        // Its taker does not beat its own stone again; the other player still may.
+        H.Sync(a);
+        Hit(a, stone);
+        H.StepAfter(1);
+        H.Steps(10);
+        var again = H.Sync(a);
+        Assert.Equal([(uint)GameWorld.AttackAnswer.NotATarget], Answers(again));
+        Assert.Empty(Of(again, ServerMessage.SM_STRUCTED));
+        Hit(b, stone);
+        H.StepAfter(1);
+        H.Steps(10);
+        Assert.Contains(Of(H.Sync(b), ServerMessage.SM_STRUCTED), p => p.Read<tagNS_RoleHPChange>().RoleID == stone);
 
         foreach (var (kind, answer) in new[] { (0, ServerMessage.SM_RNDKUSERS), (1, ServerMessage.SM_RNDKGUILD), (5, ServerMessage.SM_RNDKINSTANCE) })
         {
@@ -383,7 +398,10 @@ public sealed class CombatTests : IDisposable
             switch (kind)
             {
                 case 0: Assert.Equal([aId / 10, H.RoleIds["second"] / 10], ranked.Read<tagNS_UserRanking>().DataList.Select(d => d.RoleID).Order()); break;
-                case 1: Assert.Equal(3, Assert.Single(ranked.Read<tagNS_GuildRanking>().DataList).GuildID); break;
+                case 1:
+                    var guild = Assert.Single(ranked.Read<tagNS_GuildRanking>().DataList);
+                    Assert.Equal((3, GameWorld.ResidentIdBase / 10 + 1, 1), (guild.GuildID, guild.Sysop, guild.Count));
+                    break;
                 default: Assert.Equal(5, ranked.Read<tagNS_InstancRanking>().Type); break;
             }
         }

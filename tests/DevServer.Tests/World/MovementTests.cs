@@ -118,10 +118,14 @@ public sealed class MovementTests : ServerTest, IDisposable
         if (how != Leaving.ReturnToSelection) return;
         Assert.Equal(1, _h.Roles.Store.List("player").Roles.Single().MapId);
 
-        // Back from role selection the role enters again where it left, and is shown again.
+        // Back from role selection the role enters again where it left (beside the other, who now stands
+        // there), and is shown again.
         _a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _aId });
         _h.StepAfter(1);
-        Assert.Equal(Start, _a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP)?.Postion);
+        var back = _a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP)!.Postion;
+        float spacing = _h.World.Rules.EntrySpacing;
+        Assert.InRange(Vector3.Distance(back, Start), 0.01f, spacing + 0.01f);
+        Assert.True(Vector3.Distance(back, _h.World.Player(_bId)!.Pos) >= spacing - 0.01f, "not inside the other: " + back);
         _a.EnterScene();
         _h.StepAfter(1);
         Assert.Equal(_aId, _b.Expect<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER)?.ID);

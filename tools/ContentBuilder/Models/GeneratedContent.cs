@@ -39,6 +39,9 @@ public static class GeneratedContent
         foreach (var a in RealmMaps.Creatures()) yield return a;
         foreach (var a in Model("data/model/scene/house01", Props.House("house01"), root =>
             root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,2.1,0").Set("Size", "6.6,4.2,5.6")), "")) yield return a;
+        foreach (var a in Model("data/model/scene/wall01", Props.Wall("wall01"), null, "")) yield return a;
+        foreach (var a in Model("data/model/scene/tower01", Props.Tower("tower01"), null, "")) yield return a;
+        foreach (var a in Model("data/model/scene/arch01", Props.Arch("arch01"), null, "")) yield return a;
         foreach (var a in Model("data/model/scene/crate01", Props.Crate("crate01"), root =>
             root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,0.5,0").Set("Size", "1,1,1")), "")) yield return a;
 
@@ -101,12 +104,13 @@ public static class GeneratedContent
         return n;
     }
 
-    internal static TemplateNode TerrainNode(Vector3 corner, HeightField hf, Vector4 colour)
+    /// <param name="paths">The worn earth of roads and streets at a point (u, v of the terrain, 0..1): 0 to 1; null for the sample paths across the middle.</param>
+    internal static TemplateNode TerrainNode(Vector3 corner, HeightField hf, Vector4 colour, Func<float, float, float>? paths = null)
     {
         var n = new TemplateNode("Terrain") { Position = corner };
         n.Components.Add(new TemplateComponent("Terrain").Set("Size", V(hf.Size)).Set("Resolution", hf.Resolution.ToString(CultureInfo.InvariantCulture))
             .Set("Heights", Terrain.Encode(hf)).Set("Color", V(colour))
-            .Set("Layers", TerrainLayers.Value).Set("Splat", TerrainSplat(hf)).Set("LayerTiling", "5"));
+            .Set("Layers", TerrainLayers.Value).Set("Splat", TerrainSplat(hf, paths)).Set("LayerTiling", "5"));
         n.Components.Add(new TemplateComponent("TerrainCollider"));
         return n;
     }
@@ -119,7 +123,7 @@ public static class GeneratedContent
     /// Layer weights per height sample: rock where the ground is steep or high, worn earth in
     /// patches and on the flat middle where people walk, grass elsewhere.
     /// </summary>
-    private static string TerrainSplat(HeightField hf)
+    private static string TerrainSplat(HeightField hf, Func<float, float, float>? paths)
     {
         int res = hf.Resolution;
         var w = new float[res * res * 3];
@@ -134,9 +138,10 @@ public static class GeneratedContent
                 float u = x / (float)(res - 1), v = z / (float)(res - 1);
                 float rock = Math.Clamp((slope - 0.22f) * 4, 0, 1) + Math.Clamp((h / maxH - 0.38f) * 5, 0, 1);
                 float centre = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f));
-                float path = Math.Clamp(1 - MathF.Abs(u - 0.5f) * 40, 0, 1) * (v > 0.3f ? 1 : 0) + Math.Clamp(1 - MathF.Abs(v - 0.55f) * 40, 0, 1) * (u < 0.7f ? 1 : 0);
+                float path = paths?.Invoke(u, v)
+                    ?? (Math.Clamp(1 - MathF.Abs(u - 0.5f) * 40, 0, 1) * (v > 0.3f ? 1 : 0) + Math.Clamp(1 - MathF.Abs(v - 0.55f) * 40, 0, 1) * (u < 0.7f ? 1 : 0)) * (centre < 0.3f ? 1 : 0.3f);
                 float patches = Math.Clamp((TexturePainter.Fbm(u, v, 6, 21) - 0.55f) * 5, 0, 1);
-                float earth = Math.Clamp(MathF.Max(path * (centre < 0.3f ? 1 : 0.3f), patches * 0.8f), 0, 1);
+                float earth = Math.Clamp(MathF.Max(path, patches * 0.8f), 0, 1);
                 rock = Math.Clamp(rock, 0, 1);
                 earth *= 1 - rock;
                 int i = (z * res + x) * 3;

@@ -191,6 +191,38 @@ internal sealed class MeshKit
         Lathe(sub, a, axis, prof, joint, segments, sx, sz, front, uvRect);
     }
 
+    /// <summary>
+    /// A height grid over [min, max] in cells of about <paramref name="cell"/> metres, with smooth
+    /// normals from the height function; each cell goes to the sub-mesh <paramref name="subOf"/> picks
+    /// for its slope (rise over run) and centre (x, z), UVs in metres divided by <paramref name="tile"/>.
+    /// </summary>
+    public void Grid(Func<float, float, float> height, Vector2 min, Vector2 max, float cell, float tile, Func<float, float, float, int> subOf)
+    {
+        int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell)), nz = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / cell));
+        float dx = (max.X - min.X) / nx, dz = (max.Y - min.Y) / nz;
+        Vector3 P(int i, int k) { float x = min.X + i * dx, z = min.Y + k * dz; return new(x, height(x, z), z); }
+        Vector3 N(Vector3 p)
+        {
+            float e = 0.5f;
+            float hx = height(p.X + e, p.Z) - height(p.X - e, p.Z), hz = height(p.X, p.Z + e) - height(p.X, p.Z - e);
+            return Vector3.Normalize(new Vector3(-hx / (2 * e), 1, -hz / (2 * e)));
+        }
+        for (int k = 0; k < nz; k++)
+            for (int i = 0; i < nx; i++)
+            {
+                // Corners counter-clockwise seen from above (y up), so the faces look up.
+                Vector3[] q = [P(i, k), P(i, k + 1), P(i + 1, k + 1), P(i + 1, k)];
+                float slope = MathF.Max(MathF.Abs(q[0].Y - q[2].Y), MathF.Abs(q[1].Y - q[3].Y)) / (MathF.Sqrt(dx * dx + dz * dz));
+                int sub = subOf(slope, (q[0].X + q[2].X) / 2, (q[0].Z + q[2].Z) / 2), b = _pos.Count;
+                foreach (var v in q)
+                {
+                    _pos.Add(v); _nrm.Add(N(v)); _uv.Add(new Vector2(v.X, v.Z) / tile);
+                    _joints.AddRange([0, 0, 0, 0]); _weights.Add(new Vector4(1, 0, 0, 0));
+                }
+                _subs[sub].AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+    }
+
     public MeshData Build(string name, bool skinned)
     {
         var md = new MeshData

@@ -5,7 +5,8 @@ namespace ContentBuilder.Models;
 
 /// <summary>
 /// Rigid scenery: a timber-framed house (stone footing, plastered walls between beams, a tiled gable
-/// roof with a chimney, a planked door, shuttered windows) and a planked crate.
+/// roof with a chimney, a planked door, shuttered windows), a planked crate, the town's wall, towers
+/// and arched way out, and the land that surrounds a map beyond its walkable ground.
 /// </summary>
 public static class Props
 {
@@ -61,6 +62,82 @@ public static class Props
                 if (x < 0) k.Quad(window, new(x, y - 0.45f, wz + 0.4f), new(x, y - 0.45f, wz - 0.4f), new(x, y + 0.45f, wz - 0.4f), new(x, y + 0.45f, wz + 0.4f));
                 else k.Quad(window, new(x, y - 0.45f, wz - 0.4f), new(x, y - 0.45f, wz + 0.4f), new(x, y + 0.45f, wz + 0.4f), new(x, y + 0.45f, wz - 0.4f));
             }
+        m.Meshes.Add(k.Build(name, false));
+        m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
+        return m;
+    }
+
+    /// <summary>
+    /// The land around a map beyond its walkable ground: a grid whose heights the map gives (rising
+    /// away from the map's edge), grass on the gentle cells, rock on the steep ones and earth where
+    /// <paramref name="road"/> says a road runs on.
+    /// </summary>
+    public static ModelData Surroundings(string name, Func<float, float, float> height, Vector2 min, Vector2 max, Func<float, float, bool> road)
+    {
+        var m = new ModelData { Name = name };
+        m.Materials.Add(new MaterialData { Name = "grass", Color = Vector4.One, Texture = TexturePainter.Grass(31) });
+        m.Materials.Add(new MaterialData { Name = "rock", Color = Vector4.One, Texture = TexturePainter.Rock(32) });
+        m.Materials.Add(new MaterialData { Name = "earth", Color = Vector4.One, Texture = TexturePainter.Earth(33) });
+        var k = new MeshKit();
+        int grass = k.SubMesh(0), rock = k.SubMesh(1), earth = k.SubMesh(2);
+        k.Grid(height, min, max, 4f, 5f, (slope, x, z) => road(x, z) ? earth : slope > 0.9f ? rock : grass);
+        m.Meshes.Add(k.Build(name, false));
+        m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
+        return m;
+    }
+
+    /// <summary>A stretch of town wall, 4 m along x (centred), 3 m high, with a walk and merlons on top.</summary>
+    public static ModelData Wall(string name)
+    {
+        var m = new ModelData { Name = name };
+        m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.6f, 0.57f, 0.52f), 21) });
+        var k = new MeshKit();
+        int st = k.SubMesh(0);
+        k.TiledBox(st, new(-2, -0.5f, -0.45f), new(2, 3f, 0.45f), 1.5f);
+        k.TiledBox(st, new(-2, 2.9f, -0.55f), new(2, 3.1f, 0.55f), 1.5f);
+        for (int i = 0; i < 4; i++)
+            foreach (float side in new[] { -0.45f, 0.45f })
+                k.TiledBox(st, new(-1.85f + i, 3.1f, side - 0.1f), new(-1.35f + i, 3.6f, side + 0.1f), 1.5f);
+        m.Meshes.Add(k.Build(name, false));
+        m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
+        return m;
+    }
+
+    /// <summary>A square corner tower, 2 m across and 4.6 m high, with a capped top.</summary>
+    public static ModelData Tower(string name)
+    {
+        var m = new ModelData { Name = name };
+        m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.56f, 0.53f, 0.5f), 22) });
+        m.Materials.Add(new MaterialData { Name = "roof", Color = Vector4.One, Texture = TexturePainter.RoofTiles(new(0.45f, 0.25f, 0.18f), 23) });
+        var k = new MeshKit();
+        int st = k.SubMesh(0), roof = k.SubMesh(1);
+        k.TiledBox(st, new(-1, -0.5f, -1), new(1, 4.2f, 1), 1.5f);
+        k.TiledBox(st, new(-1.15f, 4.2f, -1.15f), new(1.15f, 4.4f, 1.15f), 1.5f);
+        // A low pyramid cap over the top.
+        Vector3 top = new(0, 5.6f, 0);
+        Vector3[] c = [new(-1.2f, 4.4f, -1.2f), new(1.2f, 4.4f, -1.2f), new(1.2f, 4.4f, 1.2f), new(-1.2f, 4.4f, 1.2f)];
+        for (int i = 0; i < 4; i++)
+            k.Triangle(roof, c[(i + 1) % 4], c[i], top, new(1, 1), new(0, 1), new(0.5f, 0));
+        m.Meshes.Add(k.Build(name, false));
+        m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
+        return m;
+    }
+
+    /// <summary>The town's way out: two towers 8 m apart (centres) joined by an arch beam with a sign board; the road runs through along z.</summary>
+    public static ModelData Arch(string name)
+    {
+        var m = new ModelData { Name = name };
+        m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.6f, 0.57f, 0.52f), 24) });
+        m.Materials.Add(new MaterialData { Name = "wood", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.45f, 0.3f, 0.15f), 4, 25, frame: true) });
+        var k = new MeshKit();
+        int st = k.SubMesh(0), wood = k.SubMesh(1);
+        foreach (float x in new[] { -4f, 4f })
+        {
+            k.TiledBox(st, new(x - 0.75f, -0.5f, -0.75f), new(x + 0.75f, 4.8f, 0.75f), 1.5f);
+            k.TiledBox(st, new(x - 0.9f, 4.8f, -0.9f), new(x + 0.9f, 5.1f, 0.9f), 1.5f);
+        }
+        k.TiledBox(st, new(-3.3f, 4.1f, -0.5f), new(3.3f, 4.8f, 0.5f), 1.5f);
+        k.Box(wood, new(-1.6f, 3.3f, -0.56f), new(1.6f, 4.05f, 0.56f));
         m.Meshes.Add(k.Build(name, false));
         m.Nodes.Add(new ModelNode { Name = name, Mesh = 0 });
         return m;

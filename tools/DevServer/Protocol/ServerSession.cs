@@ -42,6 +42,9 @@ public sealed partial class ServerSession : IDisposable
     public int HeartBeats => _heartBeats;
     private int _heartBeats;
     public bool IsClosed => _closed;
+    /// <summary>When the peer last sent anything, heartbeats included (<see cref="Environment.TickCount64"/>).</summary>
+    public long LastHeardMs => Interlocked.Read(ref _lastHeard);
+    private long _lastHeard = Environment.TickCount64;
     /// <summary>Answer each heartbeat with one of our own (on by default).</summary>
     public bool AnswerHeartBeat { get; set; } = true;
     /// <summary>Free for the feature handlers to keep per-connection state (login step, role ...).</summary>
@@ -95,6 +98,7 @@ public sealed partial class ServerSession : IDisposable
     private void Take(ReadOnlySpan<byte> bytes)
     {
         if (_closed) return;
+        Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
         var packet = _packet;
         _receiver.PutData(bytes);
         _receiver.Update();

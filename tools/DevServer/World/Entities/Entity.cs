@@ -31,6 +31,10 @@ public sealed class BuffState
     public int SkillId;
     public long EndTick;
     public int KeepMs;
+    /// <summary>Life it takes each second while it lasts (a trap's poison); 0 for none.</summary>
+    public float HurtPerSecond;
+    /// <summary>What laid it (a trap), named as the source of the life it takes.</summary>
+    public Entity? Source;
 }
 
 /// <summary>Object ids of the non-player kinds: counted up from the first free id with the kind in the last digit.</summary>
@@ -63,6 +67,11 @@ public sealed class RoleInfo
     public short FaceID = 1;
     public short HairID = 1;
     public int MapId;
+    /// <summary>The role's personal switches, as its client last sent them.</summary>
+    public uint PersonalSet;
+    /// <summary>Where in the map the role last stood, when the store knows it (else the map's entry).</summary>
+    public bool HasPlace;
+    public System.Numerics.Vector3 Pos;
 }
 
 public enum PlayerState { Loading, InWorld }
@@ -93,9 +102,15 @@ public sealed class PlayerEntity : Entity
     public readonly Dictionary<int, long> ReadyAt = [];
     public int AttacksThisTick;
     public long ReviveTick;
+    /// <summary>The last tick it struck or was struck; life comes back only a while after it.</summary>
+    public long LastCombatTick = long.MinValue / 2;
     public long LastActiveTick;
     public bool AfkAsked;
     public bool Escrow;
+    /// <summary>When the automatic fight the player accepted runs out (ticks).</summary>
+    public long EscrowEndTick;
+    /// <summary>In its combat stance (the stance key); sitting down, dying or reviving leave it.</summary>
+    public bool Stance;
     public readonly List<BuffState> Buffs = [];
 
     /// <summary>Set for a scripted player that stands on its map for good (no client behind it).</summary>
@@ -134,6 +149,8 @@ public sealed class CreatureEntity : Entity
     public bool Returning;
     public long NextAttackTick;
     public long NextPursueTick;
+    /// <summary>The angle (radians) around its prey of the spot it heads for, so that pursuers stand apart.</summary>
+    public float PursueAngle;
     /// <summary>When its corpse is hidden, then when it comes back (ticks).</summary>
     public long HideTick, RespawnTick;
 }
@@ -152,6 +169,8 @@ public sealed class StoneEntity : Entity
     public required RealmStone Def;
     /// <summary>The name it was given when last taken; empty while it keeps its own.</summary>
     public string GuildName = "";
+    /// <summary>Who took it last (role id) and that role's guild; 0 while no one has.</summary>
+    public int HolderId, HolderGuild;
 }
 
 public sealed class TrapEntity : Entity

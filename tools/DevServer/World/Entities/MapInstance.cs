@@ -15,6 +15,7 @@ public sealed class MapInstance
     public readonly List<PlayerEntity> Players = [];
     public readonly List<CreatureEntity> Creatures = [];
     public readonly List<DoorEntity> Doors = [];
+    public readonly List<TrapEntity> Traps = [];
     private readonly int _w, _h;
     private readonly List<Entity>[] _cells;
     private readonly List<PlayerEntity>[] _playerCells;
@@ -48,6 +49,7 @@ public sealed class MapInstance
             case PlayerEntity p: Players.Add(p); _playerCells[e.Cell].Add(p); break;
             case CreatureEntity c: Creatures.Add(c); break;
             case DoorEntity d: Doors.Add(d); break;
+            case TrapEntity t: Traps.Add(t); break;
         }
     }
 
@@ -61,6 +63,7 @@ public sealed class MapInstance
             case PlayerEntity p: Players.Remove(p); _playerCells[e.Cell].Remove(p); break;
             case CreatureEntity c: Creatures.Remove(c); break;
             case DoorEntity d: Doors.Remove(d); break;
+            case TrapEntity t: Traps.Remove(t); break;
         }
         e.Map = null;
         e.Cell = -1;

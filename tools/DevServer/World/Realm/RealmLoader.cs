@@ -174,6 +174,7 @@ public static class RealmLoader
     {
         if (def.Attribute("entry") != null) map.Entry = Vec(def, "entry");
         if (def.Attribute("face") != null) map.EntryFace = Vec(def, "face");
+        map.ReviveMap = Int(def, "revive");
         foreach (var e in def.Elements())
             switch (e.Name.LocalName)
             {

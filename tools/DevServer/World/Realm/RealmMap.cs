@@ -92,6 +92,8 @@ public sealed class RealmMap
     public Vector2 Min, Max;
     public Vector3 Entry;
     public Vector3 EntryFace = Vector3.UnitZ;
+    /// <summary>Where a player who died here revives: that map's entry (0: the realm's start map).</summary>
+    public int ReviveMap;
     public List<RealmTrigger> Triggers = [];
     public List<RealmDoor> Doors = [];
     public List<RealmNpc> Npcs = [];

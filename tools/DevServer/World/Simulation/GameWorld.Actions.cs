@@ -11,7 +11,9 @@ namespace DevServer.World.Simulation;
 public sealed partial class GameWorld
 {
     /// <summary>The style action that sits a standing player down and stands a seated one up.</summary>
-    public const int SitAction = 113;
+    public const int SitAction = 114;
+    /// <summary>The style action of the combat stance: a seated player stands up, a standing one takes or leaves the stance.</summary>
+    public const int StanceAction = 113;
 
     private readonly HashSet<int> _sitting = [];
     private readonly tagNS_SyncJump _jump = new() { PacketCommand = (short)ServerMessage.SM_ROLEJUMP };
@@ -21,12 +23,22 @@ public sealed partial class GameWorld
     private void StyleAction(PlayerEntity p, int actionId)
     {
         if (p.State != PlayerState.InWorld) return;
+        if (actionId == StanceAction) { ToggleStance(p); return; }
         if (actionId != SitAction) { Log($"role {p.Id} played style action {actionId}, which the world does not show; ignored"); return; }
         if (_sitting.Contains(p.Id)) { StandUp(p); return; }
         if (p.Dead) { Log($"role {p.Id} tried to sit down dead; ignored"); return; }
         FlushMove(p);
         _sitting.Add(p.Id);
+        p.Stance = false;
         Tell(p, FeatureRecord(p, TFeatureState.wfs_sitdown, 0, 0));
+    }
+
+    private void ToggleStance(PlayerEntity p)
+    {
+        if (_sitting.Contains(p.Id)) { StandUp(p); return; }
+        if (p.Dead) { Log($"role {p.Id} took the combat stance dead; ignored"); return; }
+        p.Stance = !p.Stance;
+        Tell(p, FeatureRecord(p, p.Stance ? TFeatureState.wfs_care : TFeatureState.wfs_normal, 0, 0));
     }
 
     private void StandUp(PlayerEntity p)

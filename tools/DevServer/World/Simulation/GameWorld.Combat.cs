@@ -77,6 +77,8 @@ public sealed partial class GameWorld
             if (targetId == p.Id) { Answer(p, AttackAnswer.NotATarget); return; }
             if (!map.ById.TryGetValue(targetId, out var t) || !p.Seen.Contains(targetId)) { Answer(p, AttackAnswer.NoTarget); return; }
             if (t is not (CreatureEntity { Kind: EntityKind.Monster } or StoneEntity)) { Answer(p, AttackAnswer.NotATarget); return; }
+            // A stone its own side holds is no target: not for its taker, nor for its guild.
+            if (t is StoneEntity held && Holds(p, held)) { Answer(p, AttackAnswer.NotATarget); return; }
             if (t.Dead) { Answer(p, AttackAnswer.NoTarget); return; }
             float reach = skill.Radius + t.Radius + Rules.PlayerRadius * 0.5f + Rules.RangeSlack;
             if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, AttackAnswer.OutOfRange); return; }
@@ -86,6 +88,7 @@ public sealed partial class GameWorld
         if (p.Mana < skill.Energy) { Answer(p, AttackAnswer.NoMana); return; }
         p.ReadyAt[skill.Id] = Tick + (skill.CooldownMs + WorldRules.TickMs - 1) / WorldRules.TickMs;
         p.Mana -= skill.Energy;
+        if (!skill.OnSelf) p.LastCombatTick = Tick;
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));
         int serial = Motion(p, target, skill, p.Info.Level);
         if (skill.OnSelf) { AddBuff(p, skill); return; }
@@ -185,6 +188,7 @@ public sealed partial class GameWorld
         }
         if (target is PlayerEntity victim)
         {
+            victim.LastCombatTick = Tick;
             // Others read a player's life from the life data; the player itself from its base attributes.
             _lifeData.PacketSerial = h.Serial;
             _lifeData.RoleID = victim.Id;
@@ -264,7 +268,26 @@ public sealed partial class GameWorld
         {
             p.ReviveTick = Tick + Rules.ReviveTicks;
             p.MovePending = false;
+            p.Stance = false;
+            _sitting.Remove(p.Id);
+            DropBuffs(p);
+            Forget(p);
             Log($"role {p.Id} was killed by {killer.Id}");
+        }
+    }
+
+    /// <summary>The monsters that fought the player let it go and walk home at once.</summary>
+    private void Forget(PlayerEntity p)
+    {
+        var map = p.Map;
+        if (map == null) return;
+        foreach (var c in map.Creatures)
+        {
+            if (c.Target != p.Id) continue;
+            c.Target = 0;
+            c.Returning = true;
+            c.Walking = false;
+            c.NextPursueTick = 0;
         }
     }
 
@@ -298,18 +321,23 @@ public sealed partial class GameWorld
         p.Life = p.MaxLife;
         p.Mana = p.MaxMana;
         p.ReviveTick = 0;
+        p.Stance = false;
         Tell(p, FeatureRecord(p, TFeatureState.wfs_normal, 0, 0));
         SendTo(p, BaseAttribRecord(p));
     }
 
-    /// <summary>A dead player's request to revive at once, in the town at its entry.</summary>
+    /// <summary>The map a player who died on <paramref name="map"/> revives on: the map's revive map, else the start map.</summary>
+    private MapInstance ReviveMapOf(MapInstance map) =>
+        (map.Def.ReviveMap != 0 ? Map(map.Def.ReviveMap) : null) ?? Map(Realm.StartMap) ?? map;
+
+    /// <summary>A dead player revives at its map's revive point (the town's entry), away from what killed it.</summary>
     private void ReviveInTown(PlayerEntity p)
     {
         if (!p.Dead) { Log($"role {p.Id} asked to revive while alive; ignored"); return; }
-        var town = Map(Realm.StartMap) ?? p.Map!;
+        var town = ReviveMapOf(p.Map!);
         FlushMove(p);
         p.Face = town.Def.EntryFace;
-        var pos = town.Def.OnGround(town.Def.Entry, 50f, out var g) ? g : town.Def.Entry;
+        var pos = FreeSpot(town, town.Def.OnGround(town.Def.Entry, 50f, out var g) ? g : town.Def.Entry, p);
         if (town == p.Map)
         {
             town.Move(p, pos);
@@ -336,17 +364,58 @@ public sealed partial class GameWorld
             if (p.State != PlayerState.InWorld) continue;
             if (p.Dead)
             {
-                if (Tick >= p.ReviveTick) Revive(p);
+                if (Tick >= p.ReviveTick) ReviveInTown(p);
                 continue;
             }
             if (p.Mana < p.MaxMana) p.Mana = MathF.Min(p.MaxMana, p.Mana + Rules.ManaPerTick);
             if (p.Buffs.Count > 0) UpdateBuffs(p);
+            if (p.Dead) continue;
+            Regenerate(p);
+            if (p.Escrow && Tick >= p.EscrowEndTick)
+            {
+                // The time the player accepted is used up: tell it (the client shows the notice).
+                p.Escrow = false;
+                SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 0 });
+                Log($"role {p.Id}: the automatic fight ran out");
+            }
             if (!p.AfkAsked && Tick - p.LastActiveTick >= Rules.IdleTicks)
             {
                 p.AfkAsked = true;
                 SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = Rules.EscrowMinutes });
             }
         }
+    }
+
+    /// <summary>Out of combat for a while, life and spirit come back a share at a time; the player and those who see it are told.</summary>
+    private void Regenerate(PlayerEntity p)
+    {
+        if (Tick - p.LastCombatTick < Rules.RegenDelayTicks || Rules.RegenEveryTicks <= 0 || (Tick + p.Id) % Rules.RegenEveryTicks != 0) return;
+        if (p.Life >= p.MaxLife && p.Mana >= p.MaxMana) return;
+        bool lifeChanged = p.Life < p.MaxLife;
+        p.Life = MathF.Min(p.MaxLife, p.Life + MathF.Ceiling(p.MaxLife * Rules.RegenShare));
+        p.Mana = MathF.Min(p.MaxMana, p.Mana + MathF.Ceiling(p.MaxMana * Rules.RegenShare));
+        SendTo(p, BaseAttribRecord(p));
+        if (!lifeChanged) return;
+        _lifeData.PacketSerial = 0;
+        _lifeData.RoleID = p.Id;
+        _lifeData.MaxHP = p.MaxLife;
+        _lifeData.LifePercent = LifePercent(p);
+        Relay(p, _lifeData);
+    }
+
+    /// <summary>The escrow command: 0 asks for the automatic fight (answered with the offer to confirm), 1 confirms it.</summary>
+    private void Escrow(PlayerEntity p, int key)
+    {
+        if (key == 0)
+        {
+            int left = p.Escrow ? (int)Math.Max(1, (p.EscrowEndTick - Tick) / (60 * WorldRules.TicksPerSecond)) : Rules.EscrowMinutes;
+            SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = left });
+            return;
+        }
+        if (key != 1) { Log($"role {p.Id} sent escrow key {key}, which the world does not know; ignored"); return; }
+        if (!p.Escrow) p.EscrowEndTick = Tick + (long)Rules.EscrowMinutes * 60 * WorldRules.TicksPerSecond;
+        p.Escrow = true;
+        Log($"role {p.Id} turned the automatic fight on");
     }
 
     private void Active(PlayerEntity p)
@@ -365,19 +434,22 @@ public sealed partial class GameWorld
         WarpCount = 1,
     };
 
-    private void AddBuff(PlayerEntity p, CombatSkill skill)
+    private void AddBuff(PlayerEntity p, CombatSkill skill) => AddBuff(p, skill.BuffId, skill.Id, skill.KeepMs);
+
+    private BuffState AddBuff(PlayerEntity p, int buffId, int skillId, int keepMs)
     {
-        int ticks = Math.Max(1, skill.KeepMs / WorldRules.TickMs);
-        var b = p.Buffs.Find(x => x.BuffId == skill.BuffId);
+        int ticks = Math.Max(1, keepMs / WorldRules.TickMs);
+        var b = p.Buffs.Find(x => x.BuffId == buffId);
         if (b != null)
         {
             b.EndTick = Tick + ticks;
             Tell(p, new tagNS_UpdateRoleBuff { PacketCommand = (short)ServerMessage.SM_UPDATEBUFF, RoleID = p.Id, Buff = BuffInfo(b, Tick) });
-            return;
+            return b;
         }
-        b = new BuffState { BuffId = skill.BuffId, SkillId = skill.Id, EndTick = Tick + ticks, KeepMs = skill.KeepMs };
+        b = new BuffState { BuffId = buffId, SkillId = skillId, EndTick = Tick + ticks, KeepMs = keepMs };
         p.Buffs.Add(b);
         Tell(p, new tagNS_AddRoleBuff { PacketCommand = (short)ServerMessage.SM_ADDBUFF, RoleID = p.Id, Buff = BuffInfo(b, Tick) });
+        return b;
     }
 
     private void UpdateBuffs(PlayerEntity p)
@@ -385,9 +457,58 @@ public sealed partial class GameWorld
         for (int i = p.Buffs.Count - 1; i >= 0; i--)
         {
             var b = p.Buffs[i];
+            if (b.HurtPerSecond > 0 && Tick < b.EndTick && (b.EndTick - Tick) % WorldRules.TicksPerSecond == 0)
+            {
+                Hurt(p, b.Source ?? p, b.HurtPerSecond);
+                if (p.Dead) return;
+            }
             if (Tick < b.EndTick) continue;
             p.Buffs.RemoveAt(i);
             Tell(p, new tagNS_RemoveRoleBuff { PacketCommand = (short)ServerMessage.SM_REMOVEBUFF, RoleID = p.Id, BuffTypeID = b.BuffId });
+        }
+    }
+
+    /// <summary>Life a buff takes: the player and those who see it are told; at 0 it dies.</summary>
+    private void Hurt(PlayerEntity p, Entity source, float amount)
+    {
+        p.Life = MathF.Max(0, p.Life - amount);
+        p.LastCombatTick = Tick;
+        _structed.PacketSerial = 0;
+        _structed.RoleID = p.Id;
+        _structed.SrcRoleID = source.Id;
+        _structed.Percent = LifePercent(p);
+        _structed.HPChange = -amount;
+        _structed.bMiss = _structed.bCrit = _structed.bPowerEffect = false;
+        _structed.eCause = ERoleHPChangeCause.BuffDamage;
+        Tell(p, _structed);
+        _lifeData.PacketSerial = 0;
+        _lifeData.RoleID = p.Id;
+        _lifeData.MaxHP = p.MaxLife;
+        _lifeData.LifePercent = LifePercent(p);
+        Relay(p, _lifeData);
+        SendTo(p, BaseAttribRecord(p));
+        if (p.Life <= 0) Kill(p, source, 0);
+    }
+
+    /// <summary>Who stands within a trap's radius gets the trap's buff, kept on while it stays there; the buff takes life.</summary>
+    private void UpdateTraps(MapInstance map)
+    {
+        if (map.Traps.Count == 0 || map.Players.Count == 0) return;
+        foreach (var t in map.Traps)
+        {
+            map.PlayersNear(t.Pos, _near);
+            float r2 = t.Def.Radius * t.Def.Radius;
+            foreach (var q in _near)
+            {
+                if (q.State != PlayerState.InWorld || q.Dead || q.Resident != null) continue;
+                if (Vector2.DistanceSquared(new Vector2(q.Pos.X, q.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > r2) continue;
+                var b = q.Buffs.Find(x => x.BuffId == t.Def.BuffID);
+                // Refreshed once a second while it stands there, not every tick.
+                if (b != null && b.EndTick - Tick > Rules.TrapBuffMs / WorldRules.TickMs - WorldRules.TicksPerSecond) continue;
+                b = AddBuff(q, t.Def.BuffID, 0, Rules.TrapBuffMs);
+                b.HurtPerSecond = MathF.Max(1, MathF.Round(q.MaxLife * Rules.TrapHurtShare));
+                b.Source = t;
+            }
         }
     }
 
@@ -458,7 +579,8 @@ public sealed partial class GameWorld
         var skill = Tables.Skill(c.Fight!.SkillId) ?? Tables.Skill(CombatTables.NormalAttack) ?? Claw;
         float reach = skill.Radius + c.Radius + Rules.PlayerRadius * 0.5f;
         float d = Vector2.Distance(new Vector2(t.Pos.X, t.Pos.Z), new Vector2(c.Pos.X, c.Pos.Z));
-        if (d <= reach)
+        // One in reach but on top of another pursuer walks on to its own spot first.
+        if (d <= reach && !(c.Walking && Crowded(map, c, c.Pos)))
         {
             c.Walking = false;
             if (Tick < c.NextAttackTick) return;
@@ -469,12 +591,13 @@ public sealed partial class GameWorld
             _hits.Add(new PendingHit { Due = Tick + HitDelay(t, skill), MapId = map.Def.Id, SrcId = c.Id, TargetId = t.Id, Serial = serial, Skill = skill });
             return;
         }
-        // Pursuit: head for a point just within reach of the player, walked at the chase speed.
+        // Pursuit: head for a point just within reach of the player, walked at the chase speed; each
+        // pursuer takes its own side of the player, so that they do not end on one spot.
         float stepLen = Rules.MonsterChaseSpeed / WorldRules.TicksPerSecond;
         if (!c.Walking || Tick >= c.NextPursueTick || Vector3.DistanceSquared(c.Dest, t.Pos) > reach * reach * 4)
         {
             var dir = new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z) / MathF.Max(d, 1e-4f);
-            var dest = t.Pos - dir * (reach * 0.8f);
+            var dest = PursuitSpot(map, c, t, dir, reach * 0.8f);
             if (!map.Def.OnGround(dest, Rules.GroundTolerance, out var g)) g = t.Pos;
             c.Dest = g;
             c.Walking = true;
@@ -484,6 +607,51 @@ public sealed partial class GameWorld
             Relay(c, WalkRecord(c, c.Pos, c.Dest, Math.Max(1, (int)MathF.Round(seconds / 0.015f))));
         }
         Advance(map, c, stepLen);
+    }
+
+    /// <summary>Whether another living monster stands (or is heading) within a body's gap of the point.</summary>
+    private bool Crowded(MapInstance map, CreatureEntity c, Vector3 at)
+    {
+        foreach (var o in map.Creatures)
+        {
+            if (o == c || o.Dead || o.Spawn == null) continue;
+            float gap = c.Radius + o.Radius + Rules.PursuerGap;
+            var other = o.Walking && o.Target != 0 ? o.Dest : o.Pos;
+            if (Vector2.DistanceSquared(new Vector2(other.X, other.Z), new Vector2(at.X, at.Z)) < gap * gap) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The spot near the prey a pursuer heads for: on its own side of the prey, turned from the
+    /// straight approach by the least angle that keeps it clear of the other pursuers.
+    /// </summary>
+    private Vector3 PursuitSpot(MapInstance map, CreatureEntity c, PlayerEntity t, Vector3 dir, float dist)
+    {
+        float baseAngle = MathF.Atan2(-dir.Z, -dir.X);
+        // Keep the side it took last time while it is still free: the spot does not jump about.
+        if (c.NextPursueTick != 0)
+        {
+            var kept = t.Pos + new Vector3(MathF.Cos(c.PursueAngle), 0, MathF.Sin(c.PursueAngle)) * dist;
+            if (!Crowded(map, c, kept) && MathF.Abs(WrapAngle(c.PursueAngle - baseAngle)) < MathF.PI / 2) return kept;
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float a = baseAngle + (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) * (MathF.PI / 6);
+            var spot = t.Pos + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * dist;
+            if (Crowded(map, c, spot) || !map.Def.OnGround(spot, Rules.GroundTolerance, out _)) continue;
+            c.PursueAngle = a;
+            return spot;
+        }
+        c.PursueAngle = baseAngle;
+        return t.Pos + new Vector3(MathF.Cos(baseAngle), 0, MathF.Sin(baseAngle)) * dist;
+    }
+
+    private static float WrapAngle(float a)
+    {
+        while (a > MathF.PI) a -= MathF.Tau;
+        while (a < -MathF.PI) a += MathF.Tau;
+        return a;
     }
 
     private void GoHome(MapInstance map, CreatureEntity c)

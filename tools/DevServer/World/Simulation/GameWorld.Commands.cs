@@ -26,11 +26,7 @@ public sealed partial class GameWorld
         Command<tagNC_DBLClick>(c, DoubleClick, ownBound: true);
         Command<tagNC_StopHit>(c, (p, s) => StopAttack(p, s.ClickedId), ownBound: true);
         Command<tagNC_Click>(c, (p, k) => Click(p, (int)k.Window, k.Key, k.ClickedId));
-        Command<tagNS_Escrow>(c, (p, e) =>
-        {
-            p.Escrow = e.Key == 1;
-            Log($"role {p.Id} turned the automatic fight {(p.Escrow ? "on" : "off")}");
-        });
+        Command<tagNS_Escrow>(c, (p, e) => Escrow(p, e.Key));
         Command<tagNC_RoleStyleAction>(c, (p, a) => StyleAction(p, a.ActionID));
         Command<tagNC_Jump>(c, (p, j) => Jump(p, j.srcPos, j.dir));
         Command<tagNC_Drop>(c, (p, d) => Fall(p, d.srcPos));

@@ -71,6 +71,36 @@ public sealed partial class GameWorld
 
     private static Vector3 Grounded(RealmMap def, Vector3 p) => def.OnGround(p, 50f, out var g) ? g : p;
 
+    /// <summary>
+    /// The point nearest <paramref name="at"/> on the walkable ground that no other player of the map
+    /// stands on or is about to enter on: the point itself, else rings around it.
+    /// </summary>
+    private Vector3 FreeSpot(MapInstance map, Vector3 at, PlayerEntity who)
+    {
+        float gap = Rules.EntrySpacing;
+        bool Taken(Vector3 q)
+        {
+            foreach (var o in map.Players)
+                if (o != who && Vector2.DistanceSquared(new Vector2(o.Pos.X, o.Pos.Z), new Vector2(q.X, q.Z)) < gap * gap) return true;
+            foreach (var o in _byLink.Values)
+                if (o != who && o.State == PlayerState.Loading && o.Info.MapId == map.Def.Id
+                    && Vector2.DistanceSquared(new Vector2(o.Pos.X, o.Pos.Z), new Vector2(q.X, q.Z)) < gap * gap) return true;
+            return false;
+        }
+        if (!Taken(at)) return at;
+        for (int ring = 1; ring <= 4; ring++)
+        {
+            int n = 6 * ring;
+            for (int i = 0; i < n; i++)
+            {
+                float a = MathF.Tau * i / n;
+                var q = at + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (gap * ring);
+                if (map.Def.OnGround(q, Rules.GroundTolerance * 2, out var g) && !Taken(g)) return g;
+            }
+        }
+        return at;
+    }
+
     private Vector3? RandomPointIn(RealmMap def, RealmSpawn s)
     {
         for (int tries = 0; tries < 8; tries++)

@@ -55,6 +55,8 @@ public sealed partial class GameWorld
     {
         string name = by is PlayerEntity p ? p.Info.Name + "'s Guild" : "";
         st.GuildName = name;
+        st.HolderId = by.Id;
+        st.HolderGuild = by is PlayerEntity taker ? taker.GuildID : 0;
         st.Life = st.MaxLife;
         Tell(st, StoneNameRecord(st));
         _structed.PacketSerial = serial;
@@ -68,10 +70,26 @@ public sealed partial class GameWorld
         Log($"the guild stone {st.Id} was taken by {by.Id} and is now \"{name}\"");
     }
 
+    /// <summary>Whether the stone belongs to the player's side: it took it, or its guild holds it (by taking it, or from the start).</summary>
+    private static bool Holds(PlayerEntity p, StoneEntity st) =>
+        st.HolderId == p.Id || (p.GuildID != 0 && p.GuildID == (st.HolderId != 0 ? st.HolderGuild : st.Def.GuildID));
+
+    private tagNS_SetPersonalSet PersonalSetRecord(PlayerEntity p) =>
+        new() { PacketCommand = (short)ServerMessage.SM_PERSONALSET, PersonalSet = p.Info.PersonalSet };
+
+    /// <summary>The player's personal switches: kept with its role, and the word confirmed back.</summary>
+    private void SetPersonal(PlayerEntity p, uint word)
+    {
+        p.Info.PersonalSet = word;
+        SendTo(p, PersonalSetRecord(p));
+        PersonalSetChanged?.Invoke(p.Id, word);
+    }
+
     private void Click(PlayerEntity p, int window, int key, int clickedId)
     {
         if (window == (int)WindowClass.WINDOW_RANK) { Rankings(p, clickedId); return; }
         if (window == (int)WindowClass.WINDOW_CHAT) { ShowChatItem(p, key); return; }
+        if (window == (int)WindowClass.WINDOW_PERSONALSET) { SetPersonal(p, unchecked((uint)key)); return; }
         if (window == (int)WindowClass.WINDOW_SCREEN && key == Rules.ReviveKey) { ReviveInTown(p); return; }
         Log($"role {p.Id} clicked window {window} key {key} on {clickedId}, which the world does not handle; ignored");
     }
@@ -89,10 +107,7 @@ public sealed partial class GameWorld
                 SendTo(p, users);
                 break;
             case 1:
-                var guilds = new tagNS_GuildRanking { PacketCommand = (short)ServerMessage.SM_RNDKGUILD };
-                foreach (var g in Realm.Maps.Values.SelectMany(m => m.Stones).Select(s => s.GuildID).Where(g => g > 0).Distinct().Order())
-                    guilds.DataList.Add(new tagGuildRankData { GuildID = g, Sysop = 0, Level = 0, Count = 0 });
-                SendTo(p, guilds);
+                SendTo(p, GuildRanking());
                 break;
             case >= 3 and <= 8:
                 SendTo(p, new tagNS_InstancRanking { PacketCommand = (short)ServerMessage.SM_RNDKINSTANCE, Type = kind });
@@ -101,6 +116,27 @@ public sealed partial class GameWorld
                 Log($"role {p.Id} asked for ranking {kind}, which does not exist; ignored");
                 break;
         }
+    }
+
+    /// <summary>
+    /// The guilds of the stones and of the players in the world, each with its leader (the serial id of
+    /// the member in the leader's place, else of its first member) and its number of members.
+    /// </summary>
+    private tagNS_GuildRanking GuildRanking()
+    {
+        var members = _maps.Values.SelectMany(m => m.Players).Concat(_byLink.Values).Where(q => q.GuildID > 0).DistinctBy(q => q.Id)
+            .GroupBy(q => q.GuildID).ToDictionary(g => g.Key, g => g.OrderBy(q => q.Id).ToList());
+        var ids = Realm.Maps.Values.SelectMany(m => m.Stones).Select(s => s.GuildID).Where(g => g > 0).Concat(members.Keys).Distinct().Order();
+        var guilds = new tagNS_GuildRanking { PacketCommand = (short)ServerMessage.SM_RNDKGUILD };
+        foreach (var g in ids)
+        {
+            var of = members.GetValueOrDefault(g) ?? [];
+            var leader = of.Find(q => q.GuildPos == global::Protocol.Records.EGuildMemberPos.EGMP_Sysop) ?? of.FirstOrDefault();
+            guilds.DataList.Add(new tagGuildRankData { GuildID = g, Sysop = leader?.SerialId ?? 0, Level = 0, Count = of.Count });
+        }
+        // Most members first; the guild id keeps the order of equals.
+        guilds.DataList.Sort((a, b) => a.Count != b.Count ? b.Count.CompareTo(a.Count) : a.GuildID.CompareTo(b.GuildID));
+        return guilds;
     }
 
     /// <summary>Renames a role in the world: those who see it and the role itself are told. Safe from any thread.</summary>

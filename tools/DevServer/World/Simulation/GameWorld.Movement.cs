@@ -109,7 +109,7 @@ public sealed partial class GameWorld
         var dest = Map(t.DestMap);
         if (dest == null) { Log($"trigger {triggerId} of map {map.Def.Id} leads to map {t.DestMap}, which the realm lacks"); return; }
         FlushMove(p);
-        var pos = dest.Def.OnGround(t.DestPos, 50f, out var ground) ? ground : t.DestPos;
+        var pos = FreeSpot(dest, dest.Def.OnGround(t.DestPos, 50f, out var ground) ? ground : t.DestPos, p);
         p.Face = t.DestFace;
         if (dest == map)
         {

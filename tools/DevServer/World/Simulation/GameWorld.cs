@@ -39,6 +39,11 @@ public sealed partial class GameWorld
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
 
+    /// <summary>Raised (on the stepping thread) with the role id and the word when a player changes its personal switches.</summary>
+    public event Action<int, uint>? PersonalSetChanged;
+    /// <summary>Raised (on the stepping thread) with the role id, map id and position of each player in the world every few seconds and when it leaves.</summary>
+    public event Action<int, int, Vector3>? RolePlaced;
+
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
@@ -63,6 +68,9 @@ public sealed partial class GameWorld
 
     public int PlayerCount { get { lock (_stepGate) return _byLink.Count; } }
 
+    /// <summary>The connected players, whether loading or in the world; for tests and tools (a copy, taken between steps).</summary>
+    public PlayerEntity[] Players() { lock (_stepGate) return [.. _byLink.Values]; }
+
     /// <summary>
     /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
     /// order with what the world itself sends it. Safe from any thread.
@@ -71,6 +79,9 @@ public sealed partial class GameWorld
     {
         if (_byRole.TryGetValue(roleId, out var target)) SendTo(target, record);
     }));
+
+    /// <summary>Runs <paramref name="action"/> on the simulation thread at the next tick, in order with the commands. Safe from any thread.</summary>
+    public void Call(Action<GameWorld> action) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => action(this)));
 
     private sealed class NoLink : IWorldLink
     {
@@ -111,16 +122,20 @@ public sealed partial class GameWorld
                 UpdateCreatures(map);
                 UpdateCorpses(map);
                 UpdateDoors(map);
+                UpdateTraps(map);
                 UpdateEvents(map);
             }
             UpdateRespawns();
             UpdatePlayers();
+            if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
+                foreach (var p in _byLink.Values)
+                    if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
             foreach (var p in _byLink.Values)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
                     RefreshView(p);
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
-                if (p.Link.IsClosed || p.Out.Overflowed) _gone.Add(p);
+                if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
             foreach (var p in _gone)
             {
                 if (p.Out.Overflowed)
@@ -128,12 +143,22 @@ public sealed partial class GameWorld
                     Log($"role {p.Id} was sent more than one tick can hold; closing its session");
                     p.Link.Close();
                 }
+                else if (!p.Link.IsClosed)
+                {
+                    // A frozen client keeps its connection open but sends nothing, not even its heartbeat.
+                    Log($"role {p.Id} sent nothing for {p.Link.SilentMs / 1000.0:0.#} s; closing its session");
+                    p.Link.Close();
+                    RemovePlayer(p, "its client fell silent");
+                    continue;
+                }
                 RemovePlayer(p, "its link closed");
             }
             _gone.Clear();
             foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
         }
     }
+
+    private bool Silent(PlayerEntity p) => Rules.SilentMs > 0 && p.Link.SilentMs > Rules.SilentMs;
 
     // ------------------------------------------------------------------ entering and leaving
 
@@ -162,6 +187,12 @@ public sealed partial class GameWorld
             p.Pos = place.Pos;
             p.Face = place.Face;
         }
+        else if (role.HasPlace && (map = Realm.Find(role.MapId)) != null && map.OnGround(role.Pos, Rules.GroundTolerance, out var stored))
+        {
+            // Where the role stood when it was last saved, if that is still ground of the map.
+            p.Pos = stored;
+            p.Face = map.EntryFace;
+        }
         else
         {
             map = Realm.Find(role.MapId) ?? Realm.Find(Realm.StartMap) ?? Realm.Maps.Values.FirstOrDefault();
@@ -170,6 +201,8 @@ public sealed partial class GameWorld
             p.Pos = map.Entry;
             p.Face = map.EntryFace;
         }
+        // Not inside someone who already stands (or is about to stand) there.
+        p.Pos = FreeSpot(Map(map.Id)!, p.Pos, p);
         _byLink[link] = p;
         _byRole[p.Id] = p;
         SendTo(p, NewMap(p));
@@ -194,6 +227,7 @@ public sealed partial class GameWorld
         SendTo(p, BaseAttribRecord(p));
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
+        SendTo(p, PersonalSetRecord(p));
         RefreshView(p);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
@@ -221,6 +255,7 @@ public sealed partial class GameWorld
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Log($"role {p.Id} left the world: {why}");
+        RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }
 

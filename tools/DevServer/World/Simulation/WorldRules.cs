@@ -23,6 +23,9 @@ public sealed class WorldRules
     /// <summary>Commands a session may send in one tick before it counts as a flood and is closed.</summary>
     public int MaxInputsPerTick = 200;
 
+    /// <summary>How often the players' places go to the store, in ticks (and when they leave).</summary>
+    public int PlaceSaveTicks = 30;
+
     public float ViewRadius = 40f;
     /// <summary>Entities are hidden only beyond this, so one standing at the edge does not flicker.</summary>
     public float LeaveRadius = 44f;
@@ -61,8 +64,20 @@ public sealed class WorldRules
     /// <summary>How often an idle monster looks for a player to attack (ticks); monsters are spread over the ticks.</summary>
     public int AggroScanTicks = 5;
     public int CorpseTicks = 50, RespawnTicks = 100;
-    /// <summary>How long a dead player lies before it revives where it fell (the client counts 30 s down).</summary>
+    /// <summary>How long a dead player lies before it revives at its map's revive point (the client counts 30 s down).</summary>
     public int ReviveTicks = 300;
+    /// <summary>Out of combat this long (ticks), a player gets back this share of its life and spirit every so many ticks.</summary>
+    public int RegenDelayTicks = 50, RegenEveryTicks = 20;
+    public float RegenShare = 0.05f;
+    /// <summary>A trap's buff on who stands in it: how long it lasts (ms) and the share of life it takes each second.</summary>
+    public int TrapBuffMs = 5000;
+    public float TrapHurtShare = 0.03f;
+    /// <summary>How far apart the pursuers of one player stand, beyond their bodies.</summary>
+    public float PursuerGap = 0.5f;
+    /// <summary>How far apart players arriving at one point are put, centre to centre.</summary>
+    public float EntrySpacing = 1.2f;
+    /// <summary>A player whose client sent nothing (not even a heartbeat) for this long is taken out of the world (ms); 0 never.</summary>
+    public long SilentMs = 5 * global::Protocol.Framing.ProtocolConstants.HeartBeatInterval;
     /// <summary>The click (screen window, this key) by which a dead player asks to revive at once in the town.</summary>
     public int ReviveKey = 1;
     /// <summary>Weather and the scene effect: every so many ticks, each lasting so many.</summary>

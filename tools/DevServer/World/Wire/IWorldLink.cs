@@ -13,4 +13,7 @@ public interface IWorldLink
     void Close();
 
     bool IsClosed { get; }
+
+    /// <summary>Milliseconds since the peer was last heard from (any packet, heartbeats included); 0 for a link with no peer.</summary>
+    long SilentMs => 0;
 }

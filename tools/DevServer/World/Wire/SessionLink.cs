@@ -22,6 +22,7 @@ public sealed class SessionLink : IWorldLink
 
     public ServerSession Session => _session;
     public bool IsClosed => _session.IsClosed;
+    public long SilentMs => Environment.TickCount64 - _session.LastHeardMs;
 
     /// <summary>Everything sent so far has been handed to the session (nothing waits for the writer).</summary>
     public bool Flushed => Volatile.Read(ref _queued) == 0;
