@@ -47,6 +47,7 @@ public sealed partial class ChatFrame : GameFrame
     private UIPopupList? m_pChannelMenu;
     private UIToggle? m_pHideToggle;
     private readonly List<GameObject?> m_expandOnly = new();
+    private Action<string>? m_systemSink;
 
     /// <summary>The chat box, when the world has one.</summary>
     public static ChatFrame? Current => GameFrameMgr.Instance.GetFrame(GameFrameType.ChatFrame) as ChatFrame;
@@ -113,6 +114,9 @@ public sealed partial class ChatFrame : GameFrame
 
         m_dwLocalID = RoleMgr.Instance.LocalPlayerID is var id and not 0 ? id : -1;
         m_strLocalName = RoleMgr.Instance.LocalPlayer?.RoleName ?? "";
+        // The game's system messages come here while the chat box is open.
+        m_systemSink = text => PushInfo(text, ESendChatChannel.System, ChatColors.ChannelColor, -1);
+        CombatSys.CombatSysUtil.Instance.SystemSink = m_systemSink;
     }
 
     public override void Destroy()
@@ -121,6 +125,8 @@ public sealed partial class ChatFrame : GameFrame
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         m_vecSclText.Clear(); m_vecCast.Clear(); m_vecCastNoName.Clear();
+        var util = CombatSys.CombatSysUtil.Instance;
+        if (ReferenceEquals(util.SystemSink, m_systemSink)) util.SystemSink = CombatSys.CombatSysUtil.DefaultSystemSink;
         Destroy(m_pLayout);
         Destroy(m_pMarqueeLayout);
         Destroy(m_pRoleMenuLayout);

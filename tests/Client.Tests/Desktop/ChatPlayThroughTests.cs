@@ -54,9 +54,9 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
 
         // Nearby: the line in the chat box, the bubble over the speaker.
         world.Post(link, new tagNC_Say { Message = "hello" });
-        var hello = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("Bravo[/url]: hello"), "the nearby line in the chat box");
-        Assert.True(hello.Text.Split('\n').Any(l => l.StartsWith("PopLabel\t", StringComparison.Ordinal) && l.EndsWith("\thello", StringComparison.Ordinal)),
-            $"no bubble over the speaker:\n{hello.Text}");
+        var hello = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("Bravo[/url]: hello")
+            && r.Controls("player_female_" + SecondID + "_HeadInfo").Any(c => c.Name == "PopLabel" && c.Text == "hello"),
+            "the nearby line in the chat box and the bubble over the speaker");
         s.Shoot(hello, shots, "1-hello");
 
         // Private, both ways: Bravo whispers; the player opens the input with Return and answers by the command.
