@@ -74,13 +74,13 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         // An item link from Bravo: clicking it asks the server and opens the item's card.
         world.Post(link, new tagNC_Say { Message = "[url=te1101][Iron Sword][/url]" });
         var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=te1101]"), "the item link in the chat box");
-        var (x0, y0, x1, _) = linked.RectOf(Box, History)!.Value;
+        var (x0, y0, x1, y1) = linked.RectOf(Box, History)!.Value;
         int lines = linked.TextOf(Box, History)!.Split("[-]").Length - 1;
-        // The history's font is 16 pixels with no extra spacing: one line of text each 16 pixels from the top.
-        int lineH = 16;
-        int y = y0 + (lines - 1) * lineH + lineH / 2;
+        // The history's font is 16 units with no extra spacing in a label 180 units high: one line each 16 units from the top.
+        float lineH = 16f * (y1 - y0) / 180f;
+        int y = (int)(y0 + (lines - 0.5f) * lineH);
         UiReportFile? card = null;
-        for (int x = x0 + 60; x < x1 && card == null; x += 16)
+        for (int x = x0 + 60; x < x1 && card == null; x += 12)
         {
             XScreen.Click(s.Display, x, y);
             card = s.TryWaitFor(r => r.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Any(c => c.Text.Contains("Iron Sword")), TimeSpan.FromSeconds(0.6));
