@@ -14,7 +14,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     public ChatTests()
     {
         var realm = WorldFixtures.Realm();
-        realm.Items[1101] = ("Iron Sword", 2);
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
         _h = new WorldHarness(realm);
     }
 

@@ -21,6 +21,8 @@ public sealed partial class GameWorld
     private void RegisterChat(CommandRegistry<PlayerEntity> c)
     {
         Command<tagNC_Say>(c, (p, s) => Say(p, s.Message ?? ""));
+        // A shown item's link clicked in a chat line.
+        Windows.Claim(WindowClass.WINDOW_CHAT, "chat").On<tagNC_Click>((p, k) => ShowChatItem(p, k.Key));
         RoleLeft += (role, _) => _chatGates.Remove(role);
     }
 
@@ -109,7 +111,7 @@ public sealed partial class GameWorld
     private void ShowChatItem(PlayerEntity p, int key)
     {
         var answer = new tagNS_RoleShowEquip { SrcRoleID = p.Id, ChatItemIndex = key };
-        if (Realm.Items.TryGetValue(key, out var item))
+        if (Realm.Items.Find(key) is { } item)
             answer.Item = new UserItemData { Serial = key, TypeID = key, Count = 1, Quality = (EItemQuality)item.Quality };
         else answer.ErrorCode = ErrorNoSuchItem;
         SendTo(p, answer.With(ServerMessage.SM_SHOWCHATITEM));

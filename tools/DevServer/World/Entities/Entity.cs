@@ -86,6 +86,8 @@ public sealed class PlayerEntity : Entity
     /// <summary>Ids of the entities this player's client has been shown and not yet hidden.</summary>
     public readonly HashSet<int> Seen = [];
     public readonly Outbox Out = new();
+    /// <summary>What the service areas keep of this player (<see cref="ComponentBag"/>).</summary>
+    public readonly ComponentBag Parts = new();
     /// <summary>Distance the player may still cover: refilled each tick at its speed, capped at one second's worth.</summary>
     public float Budget;
     public bool MovePending;

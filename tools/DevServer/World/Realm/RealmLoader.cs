@@ -85,8 +85,8 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "monster", AssetKind.TextAsset), "the monster table", log),
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
-        foreach (var item in Xml(source(MapTableBundle, "item", AssetKind.TextAsset), "the item table", log)?.Root?.Elements() ?? [])
-            if (Int(item, "id") is > 0 and var iid) realm.Items[iid] = ((string?)item.Attribute("name") ?? "", (byte)Int(item, "quality"));
+        realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
+        realm.Rules = Rules.RealmRules.Load(source, realm, log);
         return realm;
     }
 

@@ -160,8 +160,10 @@ public sealed class Realm
     public CombatTables Tables = CombatTables.Sample();
     /// <summary>Guild names by guild id, for the clients' name questions.</summary>
     public Dictionary<int, string> Guilds = [];
-    /// <summary>The item types of the client's item table: name and quality, by type id.</summary>
-    public Dictionary<int, (string Name, byte Quality)> Items = [];
+    /// <summary>The item types the realm accepts (the client's item table).</summary>
+    public Items.ItemTable Items = new();
+    /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
+    public Rules.RealmRules Rules = new();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

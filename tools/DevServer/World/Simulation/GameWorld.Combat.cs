@@ -306,7 +306,6 @@ public sealed partial class GameWorld
         SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = true });
         if (levels == 0) return;
         p.Info.Level += levels;
-        _levels[p.Id] = p.Info.Level;
         p.MaxLife = MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
         Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = true });

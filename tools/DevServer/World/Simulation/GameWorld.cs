@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using DevServer.World.Areas;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
@@ -47,12 +48,13 @@ public sealed partial class GameWorld
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1)
+    /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, IEnumerable<IServiceArea>? areas = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
-        Commands = RegisterCommands();
+        Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
             var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
@@ -123,7 +125,7 @@ public sealed partial class GameWorld
                 UpdateCorpses(map);
                 UpdateDoors(map);
                 UpdateTraps(map);
-                UpdateEvents(map);
+                AreaMapTick?.Invoke(map);
             }
             UpdateRespawns();
             UpdatePlayers();
@@ -167,7 +169,6 @@ public sealed partial class GameWorld
         if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
         if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
         _names[role.RoleId] = role.Name;
-        _levels[role.RoleId] = role.Level;
         var p = new PlayerEntity
         {
             Id = role.RoleId,
@@ -227,7 +228,7 @@ public sealed partial class GameWorld
         SendTo(p, BaseAttribRecord(p));
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
-        SendTo(p, PersonalSetRecord(p));
+        AreaEntered?.Invoke(p);
         RefreshView(p);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
@@ -254,6 +255,8 @@ public sealed partial class GameWorld
         p.Seen.Clear();
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
+        Windows.Forget(p);
+        AreaLeft?.Invoke(p);
         Log($"role {p.Id} left the world: {why}");
         RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
