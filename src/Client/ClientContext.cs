@@ -73,6 +73,7 @@ public sealed class ClientContext
     internal Item.ItemMgr? ItemMgr;
     internal Script.GameScriptMgr? GameScriptMgr;
     internal Tooltip.TooltipCreator? TooltipCreator;
+    internal Chat.ChatShowItemEquip? ChatShowItemEquip;
     internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;

@@ -47,7 +47,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["HudServices.FindArea"] = "its default reads the map manager",
         ["HudServices.LocalPlayerMoving"] = "its default asks the local player",
         ["HudServices.HandToLocalPlayer"] = "its default hands the event to the local player",
-        ["CombatSysUtil.SystemSink"] = "its default logs the line until the chat window exists",
         ["CombatSysUtil.Sound3D"] = "its default plays through the sound system",
         ["CombatSysUtil.Sound2D"] = "its default plays through the sound system",
         // Subsystems not built yet: their owners set these when they come.

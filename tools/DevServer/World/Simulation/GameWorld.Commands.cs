@@ -36,6 +36,7 @@ public sealed partial class GameWorld
         Windows.Claim(WindowClass.WINDOW_SCREEN, "world")
             .On<tagNC_DBLClick>(DoubleClick, ownBound: true)
             .On<tagNC_Click>(ScreenClick);
+        RegisterChat(c);
         RegisterAreas(c, areas);
         return c;
     }
