@@ -122,9 +122,7 @@ public sealed partial class GameWorld
             }
             UpdateRespawns();
             UpdatePlayers();
-            foreach (var p in _byLink.Values)
-                if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
-                    RefreshView(p);
+            RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
                 if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
@@ -169,6 +167,7 @@ public sealed partial class GameWorld
             SerialId = role.RoleId / 10,
             State = PlayerState.Loading,
             Radius = Rules.PlayerRadius,
+            ViewSlot = _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks),
         };
         p.MaxLife = p.Life = MaxLife(role.Level);
         p.Mana = p.MaxMana;
@@ -219,7 +218,7 @@ public sealed partial class GameWorld
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
         foreach (var q in _near)
-            if (q != p && q.State == PlayerState.InWorld && !q.Seen.Contains(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+            if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
                 Show(q, p);
     }
 
@@ -233,11 +232,10 @@ public sealed partial class GameWorld
         var map = p.Map;
         if (map != null)
         {
-            foreach (var q in map.Players)
-                if (q != p && q.Seen.Remove(p.Id)) SendTo(q, HideRecord(p));
+            HideFromViewers(p);
             map.Remove(p);
         }
-        p.Seen.Clear();
+        UnwatchAll(p);
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Log($"role {p.Id} left the world: {why}");
