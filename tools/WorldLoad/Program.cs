@@ -18,7 +18,7 @@ namespace WorldLoad;
 /// up to --bots): each logs in with its own account, chooses its role, enters the scene and walks, one
 /// step a tick, as the game client reports its walk. Per stage it reports how the world's ticks kept to
 /// ten a second and whether every client stayed connected and saw the others' moves, then the most
-/// clients it held. Bounded: at most 500 clients and 300 seconds; nothing leaves 127.0.0.1.
+/// clients it held. Bounded: at most 1,000 clients and 300 seconds; nothing leaves 127.0.0.1.
 ///
 ///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR]
 ///
@@ -26,7 +26,7 @@ namespace WorldLoad;
 /// </summary>
 public static class Program
 {
-    public const int MaxBots = 500, MaxSeconds = 300;
+    public const int MaxBots = 1000, MaxSeconds = 300;
 
     public static int Main(string[] args)
     {
