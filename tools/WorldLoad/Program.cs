@@ -20,7 +20,7 @@ namespace WorldLoad;
 /// ten a second and whether every client stayed connected and saw the others' moves, then the most
 /// clients it held. Bounded: at most 1,000 clients and 300 seconds; nothing leaves 127.0.0.1.
 ///
-///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR]
+///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR] [--log]
 ///
 /// --data names a built data folder whose sample realm to use (its town); without it a flat 128 x 128 map.
 /// </summary>
@@ -53,7 +53,8 @@ public static class Program
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();
         if (realm.Maps.Count == 0) { Console.Error.WriteLine("no realm in " + data); return 1; }
         using var host = new WorldHost(realm, login.Gate, roles);
-        host.World.Log = _ => { };
+        // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
+        host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
         var start = realm.Find(realm.StartMap) ?? realm.Maps.Values.First();
         report.WriteLine($"world load: up to {bots} clients on map {start.Id} ({start.Name}), stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
 
@@ -64,12 +65,16 @@ public static class Program
         {
             foreach (var target in stages)
             {
-                // The newcomers enter side by side (each waits a tick or two for its map and scene), the others stand meanwhile.
+                // The newcomers enter side by side (each waits a tick or two for its map and scene). The
+                // others walk on meanwhile: a crowd's logins can take longer than the world waits for a
+                // client that sends nothing, and a standing client would still send its heartbeat.
                 var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, start)).ToList();
                 foreach (var w in fresh) w.AddAccount(login, roles);
-                walkers.AddRange(fresh);
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
-                Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w => { if (!w.Enter(login)) failed.Add(w.Bot.Name); });
+                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w => { if (!w.Enter(login)) failed.Add(w.Bot.Name); }));
+                while (!entering.Wait(WorldRules.TickMs))
+                    foreach (var w in walkers) w.Step();
+                walkers.AddRange(fresh);
                 if (!failed.IsEmpty) { report.WriteLine($"  {failed.Count} clients could not enter (first {failed.First()}); stopping"); break; }
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
