@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Frames;
+using Client.World;
 using Client.Roles;
 
 namespace Bench;
@@ -18,7 +19,7 @@ public static class WorldFightFrameBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? Math.Clamp(f, 10, 100_000) : 600;
         Client.ClientContext.Reset();
-        var world = new Client.Frames.WorldFrame();
+        var world = new Client.World.WorldFrame();
         world.Initialize();
         world.CurState = EWorldState.EWState_Playing;
         var mgr = RoleMgr.Instance;

@@ -15,13 +15,14 @@ namespace Client.Tests.Combat;
 
 /// <summary>
 /// A creature of the development server's world walks the client's town on the scene's own
-/// navigation mesh: sent straight through the closed gate, its agent takes it round the gate's end.
+/// navigation mesh: sent straight through a closed gate, its agent takes it round the gate's end.
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class CreatureNavigationTests : ClientTest, IDisposable
 {
-    // The town scene's gate: 6 wide across x, thin across z.
-    private static readonly Vector3 Gate = new(32, 0, 56);
+    // The town's gate (6 wide across x, thin across z), moved from its place in the wall, where there
+    // is no way round an end, into the open market square.
+    private static readonly Vector3 Gate = new(32, 0, 31);
     private static readonly Vector3 South = Gate + new Vector3(0, 0, -3), North = Gate + new Vector3(0, 0, 3);
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
@@ -64,7 +65,11 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
         _h.Until(() => (monster = mgr.m_roleMap.Values.OfType<NPC>().FirstOrDefault(r => r.IsMonster)) is { SceneNode: not null }
             && (door = mgr.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault()) is { m_NavMeshObstacle.Count: > 0 } && door.m_NavMeshObstacle.All(o => o.Enabled),
             "the monster and the closed gate");
-        // The gate's copy takes its place in the door's next update and carves the mesh after it.
+        // The gate's copy takes its place in the door's next update and carves the mesh after it;
+        // moved into the open square, its obstacle carves the mesh there instead.
+        _h.Frames(0.2);
+        door!.Position = Gate;
+        door.MatrixChange = true;
         _h.Frames(0.2);
         // Its agent is on the town scene's mesh, set up as the creature's walk needs it.
         var agent = Assert.IsType<NavMeshAgent>(monster!.NavAgent);
