@@ -20,7 +20,7 @@ namespace WorldLoad;
 /// ten a second and whether every client stayed connected and saw the others' moves, then the most
 /// clients it held. Bounded: at most 1,000 clients and 300 seconds; nothing leaves 127.0.0.1.
 ///
-///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR] [--log]
+///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR] [--all-maps] [--log]
 ///
 /// --data names a built data folder whose sample realm to use (its town); without it a flat 128 x 128 map.
 /// </summary>
@@ -56,7 +56,9 @@ public static class Program
         // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
         host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
         var start = realm.Find(realm.StartMap) ?? realm.Maps.Values.First();
-        report.WriteLine($"world load: up to {bots} clients on map {start.Id} ({start.Name}), stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
+        // --all-maps deals the clients out over every map of the realm, in turn, instead of all on the start map.
+        RealmMap[] maps = args.Contains("--all-maps") ? [.. realm.Maps.Values.OrderBy(m => m.Id)] : [start];
+        report.WriteLine($"world load: up to {bots} clients on {(maps.Length == 1 ? $"map {start.Id} ({start.Name})" : string.Join(", ", maps.Select(m => $"map {m.Id} ({m.Name})")))}, stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
 
         var walkers = new List<Walker>();
         int held = 0;
@@ -68,7 +70,7 @@ public static class Program
                 // The newcomers enter side by side (each waits a tick or two for its map and scene). The
                 // others walk on meanwhile: a crowd's logins can take longer than the world waits for a
                 // client that sends nothing, and a standing client would still send its heartbeat.
-                var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, start)).ToList();
+                var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, maps[i % maps.Length])).ToList();
                 foreach (var w in fresh) w.AddAccount(login, roles);
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
                 var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w => { if (!w.Enter(login)) failed.Add(w.Bot.Name); }));
@@ -135,7 +137,8 @@ public static class Program
         public void AddAccount(LoginService login, RoleService roles)
         {
             if (_index > 0) login.Accounts.Add(Bot.Name, "load");
-            roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), ERoleSex.ERS_Man);
+            var role = roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), ERoleSex.ERS_Man).Role;
+            if (role != null) role.MapId = _map.Id;
         }
 
         public bool Enter(LoginService login)
