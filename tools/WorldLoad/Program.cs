@@ -72,11 +72,21 @@ public static class Program
                 // client that sends nothing, and a standing client would still send its heartbeat.
                 var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, maps[i % maps.Length])).ToList();
                 foreach (var w in fresh) w.AddAccount(login, roles);
+                // Each newcomer walks from the moment it has entered.
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
-                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w => { if (!w.Enter(login)) failed.Add(w.Bot.Name); }));
-                while (!entering.Wait(WorldRules.TickMs))
+                var entered = new System.Collections.Concurrent.ConcurrentQueue<Walker>();
+                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
+                {
+                    if (w.Enter(login)) entered.Enqueue(w);
+                    else failed.Add(w.Bot.Name);
+                }));
+                bool done;
+                do
+                {
+                    done = entering.Wait(WorldRules.TickMs);
+                    while (entered.TryDequeue(out var w)) walkers.Add(w);
                     foreach (var w in walkers) w.Step();
-                walkers.AddRange(fresh);
+                } while (!done);
                 if (!failed.IsEmpty) { report.WriteLine($"  {failed.Count} clients could not enter (first {failed.First()}); stopping"); break; }
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
