@@ -132,9 +132,7 @@ public sealed partial class GameWorld
             if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
                 foreach (var p in _byLink.Values)
                     if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
-            foreach (var p in _byLink.Values)
-                if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
-                    RefreshView(p);
+            RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
                 if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
@@ -178,6 +176,7 @@ public sealed partial class GameWorld
             SerialId = role.RoleId / 10,
             State = PlayerState.Loading,
             Radius = Rules.PlayerRadius,
+            ViewSlot = _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks),
         };
         p.MaxLife = p.Life = MaxLife(role.Level);
         p.Mana = p.MaxMana;
@@ -234,7 +233,7 @@ public sealed partial class GameWorld
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
         foreach (var q in _near)
-            if (q != p && q.State == PlayerState.InWorld && !q.Seen.Contains(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+            if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
                 Show(q, p);
     }
 
@@ -248,11 +247,10 @@ public sealed partial class GameWorld
         var map = p.Map;
         if (map != null)
         {
-            foreach (var q in map.Players)
-                if (q != p && q.Seen.Remove(p.Id)) SendTo(q, HideRecord(p));
+            HideFromViewers(p);
             map.Remove(p);
         }
-        p.Seen.Clear();
+        UnwatchAll(p);
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Windows.Forget(p);
