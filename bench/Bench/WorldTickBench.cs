@@ -33,7 +33,9 @@ public class WorldTickBench
     private GameWorld _world = null!;
     private Vector3[] _pos = null!, _dir = null!;
 
-    public static GameWorld MakeWorld(out CountingLinkSet links, out Vector3[] pos, out Vector3[] dir)
+    public static GameWorld MakeWorld(out CountingLinkSet links, out Vector3[] pos, out Vector3[] dir) => MakeWorld(Players, out links, out pos, out dir);
+
+    public static GameWorld MakeWorld(int players, out CountingLinkSet links, out Vector3[] pos, out Vector3[] dir)
     {
         var hf = new HeightField(33, new Vector3(Size, 1, Size));
         var geo = NavMeshBuilder.HeightFieldGeometry(hf, Vector3.Zero);
@@ -47,25 +49,25 @@ public class WorldTickBench
         var world = new GameWorld(realm) { Log = _ => { } };
         // The walking measure keeps its monsters peaceful; the fight benchmark turns them on.
         foreach (var m in world.Tables.Monsters.Values) m.Aggro = 0;
-        links = new CountingLinkSet(Players);
-        pos = new Vector3[Players];
-        dir = new Vector3[Players];
-        for (int i = 0; i < Players; i++)
+        links = new CountingLinkSet(players);
+        pos = new Vector3[players];
+        dir = new Vector3[players];
+        for (int i = 0; i < players; i++)
         {
             var l = links[i];
             world.PostAdmit(l, new RoleInfo { RoleId = 100000 + i * 10, Name = "bot" + i, MapId = 1 });
         }
         world.Step();
-        for (int i = 0; i < Players; i++) world.Post(links[i], new tagNS_EnterScene());
+        for (int i = 0; i < players; i++) world.Post(links[i], new tagNS_EnterScene());
         world.Step();
-        for (int i = 0; i < Players; i++)
+        for (int i = 0; i < players; i++)
         {
             pos[i] = world.Player(100000 + i * 10)!.Pos;
             float a = rnd.NextSingle() * MathF.Tau;
             dir[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
         // Spread the players over the map before measuring: they all entered at the same point.
-        for (int i = 0; i < Players; i++)
+        for (int i = 0; i < players; i++)
         {
             var p = world.Player(100000 + i * 10)!;
             var at = new Vector3(4 + rnd.NextSingle() * 120, 0, 4 + rnd.NextSingle() * 120);
@@ -110,9 +112,13 @@ public class WorldTickBench
     public static void Run(string[] args)
     {
         int ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? Math.Clamp(t, 10, 100_000) : 600;
-        var world = MakeWorld(out var links, out var pos, out var dir);
-        if (args.Length > 1 && args[1] == "no-views") world.Rules.ViewRefreshTicks = int.MaxValue / 2;
-        if (args.Length > 1 && args[1] == "no-views") world.Rules.ViewRefreshDistance = 1e9f;
+        // "players=N" measures another crowd on the same map, to see how the tick grows with it.
+        int players = Players;
+        foreach (var a in args)
+            if (a.StartsWith("players=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out var n)) players = Math.Clamp(n, 1, 5000);
+        var world = MakeWorld(players, out var links, out var pos, out var dir);
+        if (args.Contains("no-views")) world.Rules.ViewRefreshTicks = int.MaxValue / 2;
+        if (args.Contains("no-views")) world.Rules.ViewRefreshDistance = 1e9f;
         for (int i = 0; i < 100; i++) Tick(world, links, pos, dir);
         var times = new double[ticks];
         long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -124,7 +130,7 @@ public class WorldTickBench
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
-        Console.WriteLine($"world tick: {Players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"world tick: {players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
     }
 }

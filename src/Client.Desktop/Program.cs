@@ -184,6 +184,7 @@ public static class Program
 
             // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
+            Client.Quest.QuestData.InstallLoadHooks();
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

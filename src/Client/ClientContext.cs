@@ -72,9 +72,13 @@ public sealed class ClientContext
     internal AvatarCfg? AvatarCfg;
     internal Script.GameScriptMgr? GameScriptMgr;
     internal Tooltip.TooltipCreator? TooltipCreator;
+    internal Chat.ChatShowItemEquip? ChatShowItemEquip;
     internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;
+
+    /// <summary>The quest content, loaded at start-up and kept for the whole run.</summary>
+    internal Quest.QuestData? QuestData;
 
     /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Client.World.WorldSession"/>).</summary>
     internal Client.World.WorldSession? World;

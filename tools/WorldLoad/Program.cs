@@ -18,15 +18,15 @@ namespace WorldLoad;
 /// up to --bots): each logs in with its own account, chooses its role, enters the scene and walks, one
 /// step a tick, as the game client reports its walk. Per stage it reports how the world's ticks kept to
 /// ten a second and whether every client stayed connected and saw the others' moves, then the most
-/// clients it held. Bounded: at most 500 clients and 300 seconds; nothing leaves 127.0.0.1.
+/// clients it held. Bounded: at most 1,000 clients and 300 seconds; nothing leaves 127.0.0.1.
 ///
-///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR]
+///   dotnet run --project tools/WorldLoad -c Release -- [--bots N] [--seconds S] [--data DIR] [--all-maps] [--log]
 ///
 /// --data names a built data folder whose sample realm to use (its town); without it a flat 128 x 128 map.
 /// </summary>
 public static class Program
 {
-    public const int MaxBots = 500, MaxSeconds = 300;
+    public const int MaxBots = 1000, MaxSeconds = 300;
 
     public static int Main(string[] args)
     {
@@ -53,9 +53,12 @@ public static class Program
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();
         if (realm.Maps.Count == 0) { Console.Error.WriteLine("no realm in " + data); return 1; }
         using var host = new WorldHost(realm, login.Gate, roles);
-        host.World.Log = _ => { };
+        // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
+        host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
         var start = realm.Find(realm.StartMap) ?? realm.Maps.Values.First();
-        report.WriteLine($"world load: up to {bots} clients on map {start.Id} ({start.Name}), stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
+        // --all-maps deals the clients out over every map of the realm, in turn, instead of all on the start map.
+        RealmMap[] maps = args.Contains("--all-maps") ? [.. realm.Maps.Values.OrderBy(m => m.Id)] : [start];
+        report.WriteLine($"world load: up to {bots} clients on {(maps.Length == 1 ? $"map {start.Id} ({start.Name})" : string.Join(", ", maps.Select(m => $"map {m.Id} ({m.Name})")))}, stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
 
         var walkers = new List<Walker>();
         int held = 0;
@@ -64,12 +67,26 @@ public static class Program
         {
             foreach (var target in stages)
             {
-                // The newcomers enter side by side (each waits a tick or two for its map and scene), the others stand meanwhile.
-                var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, start)).ToList();
+                // The newcomers enter side by side (each waits a tick or two for its map and scene). The
+                // others walk on meanwhile: a crowd's logins can take longer than the world waits for a
+                // client that sends nothing, and a standing client would still send its heartbeat.
+                var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, maps[i % maps.Length])).ToList();
                 foreach (var w in fresh) w.AddAccount(login, roles);
-                walkers.AddRange(fresh);
+                // Each newcomer walks from the moment it has entered.
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
-                Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w => { if (!w.Enter(login)) failed.Add(w.Bot.Name); });
+                var entered = new System.Collections.Concurrent.ConcurrentQueue<Walker>();
+                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
+                {
+                    if (w.Enter(login)) entered.Enqueue(w);
+                    else failed.Add(w.Bot.Name);
+                }));
+                bool done;
+                do
+                {
+                    done = entering.Wait(WorldRules.TickMs);
+                    while (entered.TryDequeue(out var w)) walkers.Add(w);
+                    foreach (var w in walkers) w.Step();
+                } while (!done);
                 if (!failed.IsEmpty) { report.WriteLine($"  {failed.Count} clients could not enter (first {failed.First()}); stopping"); break; }
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
@@ -130,7 +147,8 @@ public static class Program
         public void AddAccount(LoginService login, RoleService roles)
         {
             if (_index > 0) login.Accounts.Add(Bot.Name, "load");
-            roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), ERoleSex.ERS_Man);
+            var role = roles.Store.Create(Bot.Name, "B" + _index.ToString("0000"), ERoleSex.ERS_Man).Role;
+            if (role != null) role.MapId = _map.Id;
         }
 
         public bool Enter(LoginService login)

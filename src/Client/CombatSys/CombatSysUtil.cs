@@ -38,11 +38,14 @@ public sealed class CombatSysUtil
 
     public GameFrame? m_pChatFrame, m_pSceneCenterInfoFrame, m_pSceneTakeInfoFrame;
 
-    // Where the three message kinds go: the two notice windows (the log while they are closed) and,
-    // until the chat window exists, the log. The text is final (formatted and localised).
+    // Where the three message kinds go: the two notice windows (the log while they are closed) and
+    // the system channel of the chat box, which takes this sink while it is open (the log otherwise).
+    // The text is final (formatted and localised).
     internal Action<string> CenterSink = static text => SceneCenterInfoFrame.Show(text);
     internal Action<string, int> TakeSink = static (text, id) => SceneTakeInfoFrame.Show(text, id);
-    internal Action<string> SystemSink = static text => Log.Info(text);
+    internal Action<string> SystemSink = DefaultSystemSink;
+
+    internal static readonly Action<string> DefaultSystemSink = static text => Log.Info(text);
 
     // What the map tells about a point: the water height (null without water) and the ground kind.
     internal Func<Vector3, float?> WaterHeight = static _ => null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Client.Common;
 using Client.Net;
 
@@ -27,28 +28,68 @@ public sealed class HeldCmds<T> where T : tagNetCmd
     public void Release(Func<tagData<T>, bool> release)
     {
         if (m_cache.Count == 0) return;
-        foreach (var d in m_cache.ToArray())
-            if (release(d)) m_cache.Remove(d);
+        var snap = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (release(snap[i])) m_cache.Remove(snap[i]);
+        }
+        finally { Return(snap, n); }
     }
 
     /// <summary>Calls <paramref name="release"/> for each held entry <paramref name="match"/> picks, removed first.</summary>
     public void Release(Func<tagData<T>, bool> match, Action<T> release)
     {
         if (m_cache.Count == 0) return;
-        foreach (var d in m_cache.ToArray())
+        var snap = Snapshot(out int n);
+        try
         {
-            if (!m_cache.Contains(d) || !match(d)) continue;
-            m_cache.Remove(d);
-            release(d.cmd);
+            for (int i = 0; i < n; i++)
+            {
+                var d = snap[i];
+                if (!m_cache.Contains(d) || !match(d)) continue;
+                m_cache.Remove(d);
+                release(d.cmd);
+            }
         }
+        finally { Return(snap, n); }
     }
 
     /// <summary>Releases every entry whose age has reached <paramref name="timeoutMs"/>.</summary>
     public void ReleaseOlder(int timeoutMs, Action<T> release)
     {
+        // Called every frame: nothing is made unless something is due, and entries are held in
+        // arrival order, so the oldest tells.
         if (m_cache.Count == 0) return;
         int now = Tools.RunTicks;
-        Release(d => now - d.recvTime >= timeoutMs, release);
+        if (now - m_cache[0].recvTime < timeoutMs) return;
+        var snap = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var d = snap[i];
+                if (now - d.recvTime < timeoutMs || !m_cache.Contains(d)) continue;
+                m_cache.Remove(d);
+                release(d.cmd);
+            }
+        }
+        finally { Return(snap, n); }
+    }
+
+    // The walk's snapshot comes from the shared pool: a release that reaches this cache again gets its own.
+    private tagData<T>[] Snapshot(out int n)
+    {
+        n = m_cache.Count;
+        var snap = ArrayPool<tagData<T>>.Shared.Rent(n);
+        m_cache.CopyTo(snap);
+        return snap;
+    }
+
+    private static void Return(tagData<T>[] snap, int n)
+    {
+        Array.Clear(snap, 0, n);
+        ArrayPool<tagData<T>>.Shared.Return(snap);
     }
 
     /// <summary>True once a held message has waited <paramref name="ms"/> or more.</summary>

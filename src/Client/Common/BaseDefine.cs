@@ -58,17 +58,17 @@ public static class BaseDefine
     public const byte SAY_COLOR_GRADE20 = 40;
 
     // drag actions
-    public const int DRAGACTION_NONE = 0;
-    public const int DRAGACTION_DROPITEM = 2;
-    public const int DRAGACTION_ADDEXCHANGEITEM = 15;
-    public const int DRAGACTION_FROMITEMTOLOG = 16;
-    public const int DRAGACTION_FROMLOGTOITEM = 17;
-    public const int DRAGACTION_FROMTRADE = 18;
-    public const int DRAGACTION_TOTRADE = 19;
-    public const int DRAGACTION_FROMITEMTOMAKE = 20;
-    public const int DRAGACTION_FROMMAKETOITEM = 21;
-    public const int DRAGACTION_FROMITEMTOTASKLOG = 22;
-    public const int DRAGACTION_FROMTASKLOGTOITEM = 23;
+    public const int DRAGACTION_NONE = DragAction.DRAGACTION_NONE;
+    public const int DRAGACTION_DROPITEM = DragAction.DRAGACTION_DROPITEM;
+    public const int DRAGACTION_ADDEXCHANGEITEM = DragAction.DRAGACTION_ADDEXCHANGEITEM;
+    public const int DRAGACTION_FROMITEMTOLOG = DragAction.DRAGACTION_FROMITEMTOLOG;
+    public const int DRAGACTION_FROMLOGTOITEM = DragAction.DRAGACTION_FROMLOGTOITEM;
+    public const int DRAGACTION_FROMTRADE = DragAction.DRAGACTION_FROMTRADE;
+    public const int DRAGACTION_TOTRADE = DragAction.DRAGACTION_TOTRADE;
+    public const int DRAGACTION_FROMITEMTOMAKE = DragAction.DRAGACTION_FROMITEMTOMAKE;
+    public const int DRAGACTION_FROMMAKETOITEM = DragAction.DRAGACTION_FROMMAKETOITEM;
+    public const int DRAGACTION_FROMITEMTOTASKLOG = DragAction.DRAGACTION_FROMITEMTOTASKLOG;
+    public const int DRAGACTION_FROMTASKLOGTOITEM = DragAction.DRAGACTION_FROMTASKLOGTOITEM;
 
     // weather
     public const int RAINTYPE_RAIN = 0;

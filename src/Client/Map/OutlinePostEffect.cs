@@ -22,6 +22,9 @@ public abstract class PostEffectBase : Behaviour, IImageEffect
     }
 
     public abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>Whether the effect adds anything this frame; the camera skips it (and its copy of the picture) when not.</summary>
+    public virtual bool HasWork => true;
 }
 
 /// <summary>
@@ -78,6 +81,9 @@ public sealed class OutlinePostEffectCmdBuffer : PostEffectBase
         commandBuffer.SetRenderTarget(renderTexture);
         commandBuffer.ClearRenderTarget(true, true, new Vector4(0, 0, 0, 1));
     }
+
+    /// <summary>Only with an object to outline; without one the camera draws straight to the screen.</summary>
+    public override bool HasWork => EngineObject.IsAlive(targetObject) && _Material is not null && renderTexture is not null && outlineMaterial is not null && commandBuffer is not null;
 
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {

@@ -262,9 +262,21 @@ public sealed class TcpAsynClient : INetConnection
         lock (_gate) s = client;
         if (s == null) return -1;
         if (!s.Connected) return 0;
+        bool own = false;
         try
         {
-            s.BeginSend(aBuffer, 0, aSize, SocketFlags.None, SendEnd, s);
+            // One send is in flight at a time (the sender waits for its completion), so one reused
+            // argument object carries them all: a send allocates nothing. A send begun while another
+            // is still out takes the plain path.
+            if (Interlocked.Exchange(ref _sendBusy, 1) == 0)
+            {
+                own = true;
+                var args = _sendArgs ??= NewSendArgs();
+                args.UserToken = s;
+                args.SetBuffer(aBuffer, 0, aSize);
+                if (!s.SendAsync(args)) SendDone(args);
+            }
+            else s.BeginSend(aBuffer, 0, aSize, SocketFlags.None, SendEnd, s);
             return aSize;
         }
         catch (SocketException e)
@@ -278,35 +290,60 @@ public sealed class TcpAsynClient : INetConnection
             Stop();
             LogTrace(e);
         }
+        if (own) Volatile.Write(ref _sendBusy, 0);
         return 0;
+    }
+
+    private SocketAsyncEventArgs? _sendArgs;
+    private int _sendBusy;
+
+    private SocketAsyncEventArgs NewSendArgs()
+    {
+        var args = new SocketAsyncEventArgs();
+        args.Completed += (_, a) => SendDone(a);
+        return args;
+    }
+
+    private void SendDone(SocketAsyncEventArgs args)
+    {
+        var error = args.SocketError;
+        args.UserToken = null;
+        Volatile.Write(ref _sendBusy, 0);
+        AfterSend(error == SocketError.Success ? null : new SocketException((int)error));
     }
 
     private void SendEnd(IAsyncResult ar)
     {
         if (ar.AsyncState is not Socket s) return;
-        try
+        Exception? failure = null;
+        try { s.EndSend(ar); }
+        catch (Exception e) { failure = e; }
+        AfterSend(failure);
+    }
+
+    /// <summary>Finishes a send whichever way it went, with what the send met (null when it went out).</summary>
+    private void AfterSend(Exception? failure)
+    {
+        switch (failure)
         {
-            s.EndSend(ar);
-        }
-        catch (SocketException e)
-        {
-            if (Stopped) return;
-            RaiseError(e);
-            LogTrace(e);
-            if (IsFatal(e.SocketErrorCode)) { Stop(); return; }
-        }
-        catch (ObjectDisposedException e)
-        {
-            if (Stopped) return;
-            RaiseError(e);
-            Log.Write(LogLevel.Error, e.Message, null);
-        }
-        catch (Exception e)
-        {
-            if (Stopped) return;
-            Stop();
-            LogTrace(e);
-            return;
+            case null:
+                break;
+            case SocketException e:
+                if (Stopped) return;
+                RaiseError(e);
+                LogTrace(e);
+                if (IsFatal(e.SocketErrorCode)) { Stop(); return; }
+                break;
+            case ObjectDisposedException e:
+                if (Stopped) return;
+                RaiseError(e);
+                Log.Write(LogLevel.Error, e.Message, null);
+                break;
+            default:
+                if (Stopped) return;
+                Stop();
+                LogTrace(failure);
+                return;
         }
         try { OnClientWrite?.Invoke(SObject); }
         catch (Exception e) { LogTrace(e); }

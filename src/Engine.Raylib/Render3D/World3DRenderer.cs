@@ -381,7 +381,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         _effectScan.Clear();
         cam.GameObject.GetComponents(_effectScan);
         for (int i = 0; i < _effectScan.Count; i++)
-            if (_effectScan[i] is IImageEffect fx && _effectScan[i].IsActiveAndEnabled) _effects.Add(fx);
+            if (_effectScan[i] is IImageEffect fx && _effectScan[i].IsActiveAndEnabled && fx.HasWork) _effects.Add(fx);
     }
 
     /// <summary>Each effect's destination is the next one's source; the last one fills the camera's target.</summary>

@@ -22,6 +22,11 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     public int ParagraphHistory { get; set; } = 100;
     /// <summary>How often, in milliseconds, the list looks for a change of its label's size.</summary>
     public int UpdateInterval { get; set; }
+    /// <summary>
+    /// When set, Add only marks the list and the next Update lays it out once, however many paragraphs
+    /// came in that frame (a busy chat box); otherwise each Add lays the label out at once.
+    /// </summary>
+    public bool DeferRebuild { get; set; }
 
     public int ParagraphCount => _paragraphs.Count;
     public IReadOnlyList<string> Paragraphs => _paragraphs;
@@ -44,7 +49,7 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
         _paragraphs.Add(text ?? "");
         while (ParagraphHistory > 0 && _paragraphs.Count > ParagraphHistory) _paragraphs.RemoveAt(0);
         _dirty = true;
-        Rebuild();
+        if (!DeferRebuild) Rebuild();
     }
 
     public void Clear()

@@ -95,9 +95,13 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
         var npc = WaitForRole(r => r is NPC { IsNPC: true }, "an NPC drawn");
         Assert.NotNull(Map.OutlinePostEffect);
         Assert.Null(Map.OutlineTargetObject);
+        // With nothing ringed the effect has nothing to add: the camera skips it and draws straight to the screen.
+        IImageEffect effect = Map.OutlinePostEffect;
+        Assert.False(effect.HasWork);
 
         PointAt(Chest(resident));
         Assert.Same(resident.SceneNode, Map.OutlineTargetObject);
+        Assert.True(effect.HasWork);
         // The silhouette is the role's drawn, skinned model.
         Assert.Same(resident.SceneNode!.GetComponentInChildren<SkinnedMeshRenderer>(), Silhouette());
 
@@ -111,6 +115,7 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
         Assert.DoesNotContain(RoleMgr.Instance.m_roleMap.Values, r => Vector3.Distance(r.Position, ground) < 2);
         PointAt(ground);
         Assert.Null(Map.OutlineTargetObject);
+        Assert.False(effect.HasWork);
 
         PointAt(lp.Position + new Vector3(0, 1.0f, 0));
         Assert.Null(Map.OutlineTargetObject);

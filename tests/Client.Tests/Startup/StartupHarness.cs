@@ -115,6 +115,7 @@ internal sealed class StartupHarness : IDisposable
         Platform.Initialize();
         // The game's own frame rate, as the desktop program sets it before the start-up.
         Application.TargetFrameRate = GameFrameRate;
+        global::Client.Quest.QuestData.InstallLoadHooks();
         ClientMain.main(Host, Platform);
     }
 

@@ -35,7 +35,9 @@ public sealed class SampleRealmTests : ClientTest
         var town = realm.Maps[1];
         var field = realm.Maps[2];
         Assert.Equal(("town", 3, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
-        Assert.Equal(("field", 2, 1, 1), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
+        // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
+        Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
+        Assert.Single(field.Triggers, t => t.TriggerType != 1);
         Assert.Equal(2, field.Spawns.Select(s => s.TypeID).Distinct().Count());
 
         var says = Ids("say_table");
@@ -46,12 +48,13 @@ public sealed class SampleRealmTests : ClientTest
             Assert.DoesNotContain(map.Triggers, t => RealmMap.Inside(t.Outline, map.Entry.X, map.Entry.Z));
             foreach (var t in map.Triggers)
             {
+                var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
+                OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
+                if (t.TriggerType != 1) continue;
                 var dest = realm.Find(t.DestMap);
                 Assert.True(dest != null, $"trigger {t.ObjID} of {map.Name} leads nowhere");
                 Assert.True(dest!.OnGround(t.DestPos, 3f, out _), $"trigger {t.ObjID} of {map.Name} lands off the ground");
                 Assert.DoesNotContain(dest.Triggers, u => RealmMap.Inside(u.Outline, t.DestPos.X, t.DestPos.Z));
-                var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
-                OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
             }
             foreach (var r in map.Residents)
             {
@@ -108,6 +111,20 @@ public sealed class SampleRealmTests : ClientTest
         foreach (var s in Sample.Value.Maps.Values.SelectMany(m => m.Spawns)) Assert.True(t.Monsters[s.TypeID].Life > 0, "monster " + s.TypeID);
         Assert.All(t.Skills.Values.Where(s => s.BuffId != 0), s => Assert.Contains(s.BuffId, Ids("buff")));
         Assert.Equal((0L, 100L, 10000L, 0L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+    }
+
+    [Fact]
+    public void The_realms_rules_data_loads_whole_and_names_only_what_the_clients_tables_have()
+    {
+        // The loader refuses a file with any bad row, and the sample realm fails on any load line:
+        // here the shipped files are also checked to say something.
+        var rules = Sample.Value.Rules;
+        Assert.NotEmpty(rules.DropsOf(20001));
+        Assert.NotEmpty(rules.DropsOf(20002));
+        Assert.NotNull(rules.PricesOf(1));
+        Assert.NotNull(rules.RewardOf(101));
+        Assert.NotEmpty(rules.MallGoods);
+        Assert.All(rules.MallGoods, g => Assert.NotNull(Sample.Value.Items.Find(g.ItemType)));
     }
 
     [Fact]

@@ -11,6 +11,12 @@ namespace Engine.Scene3D.Rendering;
 public interface IImageEffect
 {
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// False while the effect would only copy the picture (nothing to add this frame): the camera then
+    /// skips it, and with no effect left draws straight to its target instead of into a picture to copy.
+    /// </summary>
+    bool HasWork => true;
 }
 
 /// <summary>One recorded drawing command (see <see cref="CommandBuffer"/>).</summary>

@@ -22,6 +22,8 @@ public abstract class Entity
     public bool Dead;
     /// <summary>How far the entity reaches beyond its centre, for attack ranges.</summary>
     public float Radius = 0.5f;
+    /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real viewers.</summary>
+    public readonly List<PlayerEntity> Viewers = [];
 }
 
 /// <summary>A timed buff on a player.</summary>
@@ -83,9 +85,13 @@ public sealed class PlayerEntity : Entity
     public required RoleInfo Info;
     public int SerialId;
     public PlayerState State;
-    /// <summary>Ids of the entities this player's client has been shown and not yet hidden.</summary>
-    public readonly HashSet<int> Seen = [];
+    /// <summary>The entities this player's client has been shown and not yet hidden, by id; kept with their <see cref="Entity.Viewers"/>.</summary>
+    public readonly Dictionary<int, Entity> Seen = [];
+    /// <summary>Which tick of every view-refresh period is this player's, so the refreshes of a crowd spread over the ticks.</summary>
+    public int ViewSlot;
     public readonly Outbox Out = new();
+    /// <summary>What the service areas keep of this player (<see cref="ComponentBag"/>).</summary>
+    public readonly ComponentBag Parts = new();
     /// <summary>Distance the player may still cover: refilled each tick at its speed, capped at one second's worth.</summary>
     public float Budget;
     public bool MovePending;

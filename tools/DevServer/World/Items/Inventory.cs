@@ -49,9 +49,11 @@ public sealed class Inventory
     };
 
     /// <summary>Registers the item commands; each counts against the player's commands of the tick.</summary>
-    public void Register(CommandRegistry<PlayerEntity> c, Func<PlayerEntity, bool> counted, Action<PlayerEntity, tagNetCmd> send)
+    public void Register(CommandRegistry<PlayerEntity> c, Areas.WindowDispatcher windows, Func<PlayerEntity, bool> counted, Action<PlayerEntity, tagNetCmd> send)
     {
-        c.On<tagNC_DragDrop>((p, d) => { if (counted(p)) foreach (var r in DragDrop(p.Id, d)) send(p, r); });
+        // Drags reach the bag and the equipment through the window dispatcher, which counts them.
+        windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
+        windows.Claim(WindowClass.WINDOW_WEARS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
         c.On<tagNC_ItemReorder>((p, o) => { if (counted(p)) foreach (var r in Reorder(p.Id, o)) send(p, r); });
     }
 

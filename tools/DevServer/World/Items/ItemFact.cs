@@ -12,4 +12,6 @@ public sealed class ItemFact
     public byte Quality;
     public ushort Durability;
     public byte Level;
+    /// <summary>What a shop pays for one ("price"), and what one costs in a shop ("buy").</summary>
+    public int Price, Buy;
 }

@@ -38,6 +38,8 @@ public sealed class ItemTable
                 Quality = (byte)Math.Clamp(Int(row, "quality"), 0, 8),
                 Durability = (ushort)Math.Clamp(Int(row, "dura"), 0, ushort.MaxValue),
                 Level = (byte)Math.Clamp(Int(row, "level"), 0, 255),
+                Price = Math.Max(0, Int(row, "price")),
+                Buy = Math.Max(0, Int(row, "buy")),
             });
         }
         return table;

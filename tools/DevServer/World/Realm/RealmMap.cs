@@ -164,6 +164,8 @@ public sealed class Realm
     public Items.ItemTable Items = new();
     /// <summary>What a new role finds in its bag.</summary>
     public List<(int TypeId, int Count)> StarterKit = [];
+    /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
+    public Rules.RealmRules Rules = new();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

@@ -75,7 +75,7 @@ public sealed partial class GameWorld
         else
         {
             if (targetId == p.Id) { Answer(p, AttackAnswer.NotATarget); return; }
-            if (!map.ById.TryGetValue(targetId, out var t) || !p.Seen.Contains(targetId)) { Answer(p, AttackAnswer.NoTarget); return; }
+            if (!map.ById.TryGetValue(targetId, out var t) || !p.Seen.ContainsKey(targetId)) { Answer(p, AttackAnswer.NoTarget); return; }
             if (t is not (CreatureEntity { Kind: EntityKind.Monster } or StoneEntity)) { Answer(p, AttackAnswer.NotATarget); return; }
             // A stone its own side holds is no target: not for its taker, nor for its guild.
             if (t is StoneEntity held && Holds(p, held)) { Answer(p, AttackAnswer.NotATarget); return; }
@@ -306,7 +306,6 @@ public sealed partial class GameWorld
         SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = true });
         if (levels == 0) return;
         p.Info.Level += levels;
-        _levels[p.Id] = p.Info.Level;
         p.MaxLife = MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
         Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = true });
@@ -706,8 +705,7 @@ public sealed partial class GameWorld
     {
         foreach (var c in _toHide)
         {
-            foreach (var q in map.Players)
-                if (q.Seen.Remove(c.Id)) SendTo(q, HideRecord(c));
+            HideFromViewers(c);
             map.Remove(c);
             c.RespawnTick = Tick + Rules.RespawnTicks;
             _respawns.Add((c, map));
@@ -734,7 +732,7 @@ public sealed partial class GameWorld
             float r2 = Rules.ViewRadius * Rules.ViewRadius;
             map.PlayersNear(c.Pos, _near);
             foreach (var q in _near)
-                if (q.State == PlayerState.InWorld && !q.Seen.Contains(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Show(q, c);
+                if (q.State == PlayerState.InWorld && !q.Seen.ContainsKey(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Show(q, c);
         }
     }
 }

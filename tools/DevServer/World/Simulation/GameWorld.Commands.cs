@@ -1,4 +1,5 @@
 using DevServer.Protocol;
+using DevServer.World.Areas;
 using DevServer.World.Entities;
 using DevServer.World.Wire;
 
@@ -11,9 +12,11 @@ public sealed partial class GameWorld
     /// player whose link sent it. The gate routes exactly these ids to the world (<c>WorldService</c>).
     /// Each counts against the player's commands per tick unless it has its own bound (attacks).
     /// </summary>
-    private CommandRegistry<PlayerEntity> RegisterCommands()
+    private CommandRegistry<PlayerEntity> RegisterCommands(IEnumerable<IServiceArea> areas)
     {
         var c = new CommandRegistry<PlayerEntity>();
+        Windows = new WindowDispatcher(Counted, line => Log(line));
+        Windows.Register(c);
         Command<tagNS_EnterScene>(c, (p, _) => EnterScene(p));
         Command<tagNC_MouseWalk>(c, (p, w) => Move(p, w.srcPos, w.dstPos));
         Command<tagNC_SyncTurn>(c, (p, t) => Turn(p, t.Dir));
@@ -23,15 +26,19 @@ public sealed partial class GameWorld
         Command<tagNC_OutputString>(c, (p, q) => AnswerNames(p, q.byType, q.dwID.Take(50).ToList()));
         // The attack key is the slot of the skill bar; the world looks the skill up.
         Command<tagNC_Hit>(c, (p, h) => Attack(p, h.ClickedId, h.MagicKey), ownBound: true);
-        Command<tagNC_DBLClick>(c, DoubleClick, ownBound: true);
         Command<tagNC_StopHit>(c, (p, s) => StopAttack(p, s.ClickedId), ownBound: true);
-        Command<tagNC_Click>(c, (p, k) => Click(p, (int)k.Window, k.Key, k.ClickedId));
         Command<tagNS_Escrow>(c, (p, e) => Escrow(p, e.Key));
         Command<tagNC_RoleStyleAction>(c, (p, a) => StyleAction(p, a.ActionID));
         Command<tagNC_Jump>(c, (p, j) => Jump(p, j.srcPos, j.dir));
         Command<tagNC_Drop>(c, (p, d) => Fall(p, d.srcPos));
         Command<tagNC_Slide>(c, (p, s) => Fall(p, s.srcPos));
-        Items.Register(c, Counted, SendTo);
+        // The world's own window: the screen (the attack, the revive).
+        Windows.Claim(WindowClass.WINDOW_SCREEN, "world")
+            .On<tagNC_DBLClick>(DoubleClick, ownBound: true)
+            .On<tagNC_Click>(ScreenClick);
+        RegisterChat(c);
+        Items.Register(c, Windows, Counted, SendTo);
+        RegisterAreas(c, areas);
         return c;
     }
 
@@ -56,11 +63,11 @@ public sealed partial class GameWorld
         return false;
     }
 
-    /// <summary>A double click on the screen with an attack option (16 or 17) is the normal attack; other double clicks are not the world's.</summary>
+    /// <summary>A double click on the screen with an attack option (16 or 17) is the normal attack; the other options are not the world's.</summary>
     private void DoubleClick(PlayerEntity p, tagNC_DBLClick c)
     {
-        if (c.Window == WindowClass.WINDOW_SCREEN && c.OptType is 16 or 17) Attack(p, c.ClickedId, 0);
-        else if (Counted(p)) Log($"role {p.Id} sent command {(int)ClientMessage.CM_DBLCLICK}, which the world does not know; ignored");
+        if (c.OptType is 16 or 17) Attack(p, c.ClickedId, 0);
+        else if (Counted(p)) Log($"role {p.Id} double-clicked the screen with option {c.OptType}, which the world does not know; ignored");
     }
 
     private void Leave(PlayerEntity p)

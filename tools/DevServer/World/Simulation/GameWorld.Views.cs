@@ -7,6 +7,45 @@ public sealed partial class GameWorld
 {
     private readonly List<Entity> _candidates = [];
     private readonly List<int> _dropped = [];
+    private readonly List<Entity> _rebound = [];
+    private int _nextViewSlot;
+
+    // While the views refresh, nothing moves, so each show or hide is encoded once and copied to every viewer.
+    private bool _cacheViews;
+    private byte[] _viewFrames = new byte[16 << 10];
+    private int _viewFramesLen;
+    private readonly Dictionary<Entity, (int At, int Len)> _showFrames = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (int At, int Len)> _hideFrames = [];
+
+    /// <summary>Refreshes the views that are due: a player's own tick of the period comes round, or it walked far enough.</summary>
+    private void RefreshViews()
+    {
+        float far2 = Rules.ViewRefreshDistance * Rules.ViewRefreshDistance;
+        _cacheViews = true;
+        try
+        {
+            foreach (var p in _byLink.Values)
+                if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > far2))
+                    RefreshView(p);
+        }
+        finally
+        {
+            _cacheViews = false;
+            _showFrames.Clear();
+            _hideFrames.Clear();
+            // A crowd's entry can need a large buffer once; it is not kept for good.
+            if (_viewFrames.Length > 256 << 10 && _viewFramesLen < _viewFrames.Length / 8) _viewFrames = new byte[16 << 10];
+            _viewFramesLen = 0;
+        }
+    }
+
+    /// <summary>The first tick after this one that falls on the player's slot of the refresh period.</summary>
+    private long NextViewTick(PlayerEntity p)
+    {
+        int n = Math.Max(1, Rules.ViewRefreshTicks);
+        long next = Tick + 1;
+        return next + (((p.ViewSlot - next) % n) + n) % n;
+    }
 
     /// <summary>Shows what came within view and hides what went beyond the leave radius, players first, then by kind.</summary>
     private void RefreshView(PlayerEntity p)
@@ -14,21 +53,28 @@ public sealed partial class GameWorld
         var map = p.Map;
         if (map == null) return;
         p.LastViewPos = p.Pos;
-        p.NextViewTick = Tick + Rules.ViewRefreshTicks;
+        p.NextViewTick = NextViewTick(p);
         float leave2 = Rules.LeaveRadius * Rules.LeaveRadius;
         _dropped.Clear();
-        foreach (var id in p.Seen)
+        foreach (var (id, shown) in p.Seen)
+        {
             if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
+            else if (e != shown) _rebound.Add(e);
+        }
+        // Another entity took over a shown id: the player now watches that one.
+        foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
+        _rebound.Clear();
+        foreach (var id in _dropped) Unwatch(p, id);
         foreach (var id in _dropped)
         {
-            p.Seen.Remove(id);
-            SendTo(p, map.ById.TryGetValue(id, out var e) ? HideRecord(e) : HideRecord(id, KindOf(id)));
+            if (map.ById.TryGetValue(id, out var e)) SendHide(p, e.Id, e.Kind);
+            else SendHide(p, id, KindOf(id));
         }
         _candidates.Clear();
         var state = (World: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius);
         map.ForEachNear(p.Pos, ref state, static (Entity e, ref (GameWorld World, PlayerEntity Player, float R2) s) =>
         {
-            if (e == s.Player || s.Player.Seen.Contains(e.Id)) return;
+            if (e == s.Player || s.Player.Seen.ContainsKey(e.Id)) return;
             if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
             if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) <= s.R2) s.World._candidates.Add(e);
         });
@@ -42,11 +88,78 @@ public sealed partial class GameWorld
         : SubUtil.isStaticItemId(id) ? EntityKind.Stone
         : EntityKind.Monster;
 
+    /// <summary>Files the entity as shown to the player, on both sides.</summary>
+    private static void Watch(PlayerEntity p, Entity e)
+    {
+        p.Seen[e.Id] = e;
+        e.Viewers.Add(p);
+    }
+
+    /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
+    private static bool Unwatch(PlayerEntity p, int id)
+    {
+        if (!p.Seen.Remove(id, out var e)) return false;
+        e.Viewers.Remove(p);
+        return true;
+    }
+
+    /// <summary>Forgets everything the player was shown (without telling its client).</summary>
+    private static void UnwatchAll(PlayerEntity p)
+    {
+        foreach (var e in p.Seen.Values) e.Viewers.Remove(p);
+        p.Seen.Clear();
+    }
+
+    /// <summary>Hides the entity from everyone it is shown to.</summary>
+    private void HideFromViewers(Entity e)
+    {
+        var viewers = e.Viewers;
+        for (int i = viewers.Count - 1; i >= 0; i--)
+        {
+            var q = viewers[i];
+            q.Seen.Remove(e.Id);
+            SendHide(q, e.Id, e.Kind);
+        }
+        viewers.Clear();
+    }
+
     private void Show(PlayerEntity p, Entity e)
     {
-        p.Seen.Add(e.Id);
+        Watch(p, e);
+        if (_cacheViews)
+        {
+            if (!_showFrames.TryGetValue(e, out var at))
+            {
+                int start = _viewFramesLen;
+                KeepViewFrame(_wire.Frame(ShowRecord(e)));
+                if (e is StoneEntity { GuildName.Length: > 0 } named) KeepViewFrame(_wire.Frame(StoneNameRecord(named)));
+                _showFrames[e] = at = (start, _viewFramesLen - start);
+            }
+            p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
+            return;
+        }
         SendTo(p, ShowRecord(e));
         if (e is StoneEntity { GuildName.Length: > 0 } st) SendTo(p, StoneNameRecord(st));
+    }
+
+    private void SendHide(PlayerEntity p, int id, EntityKind kind)
+    {
+        if (!_cacheViews) { SendTo(p, HideRecord(id, kind)); return; }
+        if (!_hideFrames.TryGetValue(id, out var at))
+        {
+            int start = _viewFramesLen;
+            KeepViewFrame(_wire.Frame(HideRecord(id, kind)));
+            _hideFrames[id] = at = (start, _viewFramesLen - start);
+        }
+        p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
+    }
+
+    private void KeepViewFrame(ReadOnlySpan<byte> frame)
+    {
+        int need = _viewFramesLen + frame.Length;
+        if (need > _viewFrames.Length) Array.Resize(ref _viewFrames, Math.Max(need, _viewFrames.Length * 2));
+        frame.CopyTo(_viewFrames.AsSpan(_viewFramesLen));
+        _viewFramesLen = need;
     }
 
     private void SendTo(PlayerEntity p, tagNetCmd record) => p.Out.Append(_wire.Frame(record));
@@ -54,32 +167,22 @@ public sealed partial class GameWorld
     /// <summary>Sends a record about <paramref name="source"/> to every player in the world who is shown it.</summary>
     private void Relay(Entity source, tagNetCmd record)
     {
-        var map = source.Map;
-        if (map == null) return;
-        map.PlayersNear(source.Pos, _relayNear);
-        if (_relayNear.Count == 0) return;
-        ReadOnlySpan<byte> frame = default;
-        bool framed = false;
-        foreach (var q in _relayNear)
-        {
-            if (q == source || q.State != PlayerState.InWorld || !q.Seen.Contains(source.Id)) continue;
-            if (!framed) { frame = _wire.Frame(record); framed = true; }
-            q.Out.Append(frame);
-        }
+        var viewers = source.Viewers;
+        if (viewers.Count == 0) return;
+        var frame = _wire.Frame(record);
+        foreach (var q in viewers)
+            if (q.State == PlayerState.InWorld) q.Out.Append(frame);
     }
-
-    private readonly List<PlayerEntity> _relayNear = [];
 
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>
     private void LeaveMap(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
-        foreach (var id in p.Seen)
+        foreach (var id in p.Seen.Keys)
             SendTo(p, map.ById.TryGetValue(id, out var e) ? HideRecord(e) : HideRecord(id, KindOf(id)));
-        p.Seen.Clear();
-        foreach (var q in map.Players)
-            if (q != p && q.Seen.Remove(p.Id)) SendTo(q, HideRecord(p));
+        UnwatchAll(p);
+        HideFromViewers(p);
         map.Remove(p);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using DevServer.World.Areas;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Wire;
@@ -50,13 +51,14 @@ public sealed partial class GameWorld
     /// <summary>The roles' items.</summary>
     public Items.Inventory Items { get; }
 
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null)
+    /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
         Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
-        Commands = RegisterCommands();
+        Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
             var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
@@ -127,16 +129,14 @@ public sealed partial class GameWorld
                 UpdateCorpses(map);
                 UpdateDoors(map);
                 UpdateTraps(map);
-                UpdateEvents(map);
+                AreaMapTick?.Invoke(map);
             }
             UpdateRespawns();
             UpdatePlayers();
             if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
                 foreach (var p in _byLink.Values)
                     if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
-            foreach (var p in _byLink.Values)
-                if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
-                    RefreshView(p);
+            RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
                 if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
@@ -171,7 +171,6 @@ public sealed partial class GameWorld
         if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
         if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
         _names[role.RoleId] = role.Name;
-        _levels[role.RoleId] = role.Level;
         var p = new PlayerEntity
         {
             Id = role.RoleId,
@@ -181,6 +180,7 @@ public sealed partial class GameWorld
             SerialId = role.RoleId / 10,
             State = PlayerState.Loading,
             Radius = Rules.PlayerRadius,
+            ViewSlot = _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks),
         };
         p.MaxLife = p.Life = MaxLife(role.Level);
         p.Mana = p.MaxMana;
@@ -231,14 +231,14 @@ public sealed partial class GameWorld
         SendTo(p, BaseAttribRecord(p));
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
-        SendTo(p, PersonalSetRecord(p));
+        AreaEntered?.Invoke(p);
         RefreshView(p);
         foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
         foreach (var q in _near)
-            if (q != p && q.State == PlayerState.InWorld && !q.Seen.Contains(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+            if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
                 Show(q, p);
     }
 
@@ -252,14 +252,15 @@ public sealed partial class GameWorld
         var map = p.Map;
         if (map != null)
         {
-            foreach (var q in map.Players)
-                if (q != p && q.Seen.Remove(p.Id)) SendTo(q, HideRecord(p));
+            HideFromViewers(p);
             map.Remove(p);
         }
-        p.Seen.Clear();
+        UnwatchAll(p);
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Items.Leave(p.Id);
+        Windows.Forget(p);
+        AreaLeft?.Invoke(p);
         Log($"role {p.Id} left the world: {why}");
         RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
         RoleLeft?.Invoke(p.Id, p.Info.MapId);

@@ -48,7 +48,9 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
         });
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, cmd => HoldBackShow.ShowHPChange(m_pFSM.GetDynamic(), cmd));
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetDynamic(), cmd));
 }
 
 /// <summary>The door's change of state, held until the attacker's hit lands (3000 ms at most).</summary>
@@ -75,7 +77,9 @@ public sealed class NS_RoleDeadHandler_DYN : NetCmdHandler_DYN
         m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, m_pFSM.Change2State);
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_pFSM.Change2State);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_ChangeState>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= m_pFSM.Change2State);
 }
 
 /// <summary>The door's be-hit effect, held as the attacker's hits land (5000 ms at most).</summary>

@@ -53,7 +53,9 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
         m_cache.Release(d => IfNeedClearCmd(hit, d.cmd), OnRelease);
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOutMs, SendShowEvent);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOutMs, m_releaseOld ??= SendShowEvent);
 
     private void OnRelease(tagNS_RoleHPChange cmd)
     {

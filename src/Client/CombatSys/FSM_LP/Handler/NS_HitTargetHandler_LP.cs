@@ -60,11 +60,18 @@ public partial class NS_HitTargetHandler_LP : NetCmdHandler_LP
         }
     }
 
+    // Checked every frame: the tests are made once and read the time of this frame from a field.
+    private int m_now;
+    private Func<tagData<tagNS_HitTarget>, bool>? m_due;
+    private Action<tagNS_HitTarget>? m_play;
+
     public override void Update()
     {
         if (m_cache.Count == 0) return;
-        int now = Tools.RunTicks;
-        m_cache.Release(d => now - d.recvTime >= TimeOutMs || RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is null, PlayEffect);
+        m_now = Tools.RunTicks;
+        m_cache.Release(
+            m_due ??= d => m_now - d.recvTime >= TimeOutMs || RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is null,
+            m_play ??= PlayEffect);
     }
 
     protected virtual void PlayEffect(tagNS_HitTarget cmd)

@@ -20,7 +20,9 @@ public class NS_RoleExpChangeHandler_LP : NetCmdHandler_LP
         if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, Show);
     }
 
-    public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, Show);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleExpChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, m_releaseOld ??= Show);
 
     private void Show(tagNS_RoleExpChange cmd) => m_pFSM.LocalPlayer.SetRoleLevelExp(cmd.Exp, cmd.Change);
 }

@@ -99,8 +99,7 @@ internal static class AirMoveSupport
     public static void SendSlide(Vector3 src) =>
         SocketInstance.Instance.SendSerialize(new tagNC_Slide { PacketCommand = (short)ClientMessage.CM_ROLESLIDE, srcPos = src, dstPos = Vector3.Zero });
 
-    public static void SendSwimWalk(Vector3 src, Vector3 dst) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_KeyboardWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst, bSwim = true });
+    public static void SendSwimWalk(Vector3 src, Vector3 dst) => LowerStateSupport.SendWalk(src, dst, swim: true);
 
     public static void SendSwimStop(Vector3 at) =>
         SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at, bSwim = true });

@@ -39,8 +39,21 @@ internal static class LowerStateSupport
     public static void SendMouseWalk(Vector3 src, Vector3 dst) =>
         SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst });
 
-    public static void SendKeyboardWalk(Vector3 src, Vector3 dst) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_KeyboardWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst });
+    public static void SendKeyboardWalk(Vector3 src, Vector3 dst) => SendWalk(src, dst, swim: false);
+
+    // A held key sends a walk every frame: one record filled in place serves them all, since the send
+    // queue keeps only the newest move and encodes it on this thread when it pumps.
+    private static readonly tagNC_KeyboardWalk s_walk = new() { PacketCommand = (short)ClientMessage.CM_MOVE };
+
+    /// <summary>Sends the walk from src to dst, on foot or swimming.</summary>
+    public static void SendWalk(Vector3 src, Vector3 dst, bool swim)
+    {
+        var w = s_walk;
+        w.srcPos.x = src.X; w.srcPos.y = src.Y; w.srcPos.z = src.Z;
+        w.dstPos.x = dst.X; w.dstPos.y = dst.Y; w.dstPos.z = dst.Z;
+        w.bSwim = swim;
+        SocketInstance.Instance.SendSerialize(w);
+    }
 
     public static void SendStop(Vector3 at) =>
         SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });

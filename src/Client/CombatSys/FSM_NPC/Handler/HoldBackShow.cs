@@ -83,10 +83,13 @@ public sealed class BeHitHold
 
     public void Update()
     {
-        if (m_cache.Count == 0) return;
-        int now = Common.Tools.RunTicks;
-        m_cache.Release(d => m_timedOut(now - d.recvTime), Play);
+        // Every frame: held in arrival order, nothing is due while the oldest is not, and the walk
+        // (with its closure) is made only when something is.
+        if (m_cache.Count == 0 || !m_timedOut(Common.Tools.RunTicks - m_cache.Entries[0].recvTime)) return;
+        ReleaseDue(Common.Tools.RunTicks);
     }
+
+    private void ReleaseDue(int now) => m_cache.Release(d => m_timedOut(now - d.recvTime), Play);
 
     private static void Play(tagNS_HitTarget cmd) => HoldBackShow.PlayBeatenEffect(cmd.RoleID, cmd.Misc);
 }

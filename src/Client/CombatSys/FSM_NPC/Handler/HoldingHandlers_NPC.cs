@@ -40,7 +40,9 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
         });
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, cmd => HoldBackShow.ShowHPChange(m_pFSM.GetNPC(), cmd));
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetNPC(), cmd));
 }
 
 /// <summary>The creature's death, shown when its killer's hit lands (5000 ms at most).</summary>
@@ -73,11 +75,16 @@ public sealed class NS_RoleDeadHandler_NPC : NetCmdHandler_NPC
         m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, _ => Show());
     }
 
+    // Checked every frame: the tests are made once and read the time of this frame from a field.
+    private int m_now;
+    private Func<tagData<tagNS_SetState>, bool>? m_due;
+    private Action<tagNS_SetState>? m_show;
+
     public override void Update()
     {
         if (m_cache.Count == 0) return;
-        int now = Tools.RunTicks;
-        m_cache.Release(d => now - d.recvTime > 4999, _ => Show());
+        m_now = Tools.RunTicks;
+        m_cache.Release(m_due ??= d => m_now - d.recvTime > 4999, m_show ??= _ => Show());
     }
 
     private void Show()

@@ -75,7 +75,9 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         }
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, ShowText);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= ShowText);
 
     private static void ShowText(tagNS_RoleHPChange cmd) =>
         TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent

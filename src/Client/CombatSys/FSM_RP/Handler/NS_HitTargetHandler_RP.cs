@@ -49,7 +49,9 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
         });
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, Feedback);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_HitTarget>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= Feedback);
 
     private void Feedback(tagNS_HitTarget cmd)
     {

@@ -23,7 +23,9 @@ public class NS_RoleLevelChangeHandler_RP : NetCmdHandler_RP
         if (pEvent is tagProcessRewardMsgEvent) m_cache.Release(_ => true, Apply);
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, Apply);
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleLevelChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= Apply);
 
     private void Apply(tagNS_RoleLevelChange cmd) => m_pFSM.Player.SetRoleLevel(cmd.Level, true);
 }

@@ -45,7 +45,9 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
         });
     }
 
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, cmd => HoldBackShow.ShowHPChange(m_pFSM.GetStone(), cmd));
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetStone(), cmd));
 }
 
 /// <summary>

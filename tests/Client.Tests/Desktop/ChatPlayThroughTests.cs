@@ -1,0 +1,94 @@
+using System.Numerics;
+using Client.Tests.Net;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// Chat in the real desktop executable with a second player of the development server's world
+/// beside the user's: its nearby "hello" shows in the chat box and over its head, private lines go
+/// both ways through the typed command, and its item link, clicked, opens the item's card.
+/// Pictures go to artifacts/chat-play-through-WxH/.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);
+    private readonly DesktopSession _session = new(output, Budget);
+    private const int SecondID = 19980;
+    private const string Box = "ChatArea_Container", History = "showChat_Text";
+
+    private sealed class SinkLink : IWorldLink
+    {
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() => IsClosed = true;
+        public bool IsClosed { get; private set; }
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void Two_players_talk_nearby_and_privately_and_an_item_link_opens_its_card(int width, int height) =>
+        VirtualDisplay.Required(() => Play(width, height));
+
+    private void Play(int width, int height)
+    {
+        var s = _session;
+        s.Size = $"{width}x{height}";
+        string shots = s.Start($"chat-play-through-{width}x{height}", width, height);
+        var world = s.WorldServer!.World;
+        var town = s.EnterWorld();
+        var at = town.World!.Value.Position!.Value;
+        var local = new[] { 10010, 10020, 10030 }.Select(world.Player).First(p => p is { State: PlayerState.InWorld })!;
+
+        var link = new SinkLink();
+        world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        world.Post(link, new tagNS_EnterScene());
+        Thread.Sleep(1500);
+        world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
+        s.WaitFor(r => r.Text.Contains("window player_female_" + SecondID + "_HeadInfo\nHP_ProgressBar"), "the second player drawn beside the player");
+
+        // Nearby: the line in the chat box, the bubble over the speaker.
+        world.Post(link, new tagNC_Say { Message = "hello" });
+        var hello = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("Bravo[/url]: hello")
+            && r.Controls("player_female_" + SecondID + "_HeadInfo").Any(c => c.Name == "PopLabel" && c.Text == "hello"),
+            "the nearby line in the chat box and the bubble over the speaker");
+        s.Shoot(hello, shots, "1-hello");
+
+        // Private, both ways: Bravo whispers; the player opens the input with Return and answers by the command.
+        world.Post(link, new tagNC_Say { Message = "/w " + local.Info.Name + " psst" });
+        s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("Bravo[/url]: psst"), "the private line from Bravo");
+        XScreen.Key(s.Display, "Return");
+        s.WaitFor(r => r.Has(Box, "chatInput_Input"), "the chat input open");
+        Thread.Sleep(700);
+        XScreen.Type(s.Display, "/w Bravo see you");
+        XScreen.Key(s.Display, "Return");
+        // The echo comes only once the server has found Bravo and delivered the line.
+        var answered = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=ksBravo]Bravo[/url]: see you"), "the private answer's echo");
+        s.Shoot(answered, shots, "2-private");
+
+        // An item link from Bravo: clicking it asks the server and opens the item's card.
+        world.Post(link, new tagNC_Say { Message = "[url=te1101][Iron Sword][/url]" });
+        var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=te1101]"), "the item link in the chat box");
+        var (x0, y0, x1, y1) = linked.RectOf(Box, History)!.Value;
+        int lines = linked.TextOf(Box, History)!.Split("[-]").Length - 1;
+        // The history's font is 16 units with no extra spacing in a label 180 units high: one line each 16 units from the top.
+        float lineH = 16f * (y1 - y0) / 180f;
+        int y = (int)(y0 + (lines - 0.5f) * lineH);
+        UiReportFile? card = null;
+        for (int x = x0 + 60; x < x1 && card == null; x += 12)
+        {
+            XScreen.Click(s.Display, x, y);
+            card = s.TryWaitFor(r => r.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Any(c => c.Text.Contains("Iron Sword")), TimeSpan.FromSeconds(0.6));
+        }
+        Assert.True(card != null, "clicking along the item link's line opened no item card");
+        s.Shoot(card!, shots, "3-item-card");
+        output.WriteLine(card!.Text);
+    }
+
+    public void Dispose() => _session.Dispose();
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Client.Message;
+using Client.Roles;
+using static Client.Tests.Roles.WorldHarness;
+
+namespace Client.Tests.Roles;
+
+/// <summary>
+/// The world's frame in play allocates nothing once it is steady: a remote player, monsters, a door
+/// and a stone on their machines, after a fight whose held messages have all come out.
+/// </summary>
+public sealed class WorldFrameAllocationTests : IDisposable
+{
+    private readonly WorldHarness _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static tagNS_RoleHPChange Hurt(int role, int src, int serial) =>
+        new() { RoleID = role, SrcRoleID = src, HPChange = -3, eCause = ERoleHPChangeCause.SkillDamage, PacketSerial = serial };
+
+    [Fact]
+    public void Six_hundred_steady_frames_after_a_fight_allocate_nothing_on_the_main_thread()
+    {
+        var near = new Vector3(2, 0, 2);
+        var remote = User(120, near);
+        remote.Feature.FeatureState = TFeatureState.wfs_care;
+        _w.Deliver(
+            (remote, ServerMessage.SM_SHOWUSER),
+            (Creature(10011, 20001, near), ServerMessage.SM_SHOW),
+            (Creature(10021, 20001, near + new Vector3(2, 0, 0)), ServerMessage.SM_SHOW),
+            (Door(10015, near + new Vector3(0, 0, 3)), ServerMessage.SM_SHOWDYNAMICOBJECT),
+            (new tagNS_GetStaticObject { ID = 10014, TypeID = 9, Postion = near + new Vector3(3, 0, 3), Durability = 50, MaxDurability = 100 }, ServerMessage.SM_SHOWSTATICOBJECT));
+        Assert.Equal(5, Mgr.m_roleMap.Count);
+        // A fight: the local player and the remote one strike every kind; the hits they announce
+        // never land here, so each machine holds its messages until they time out.
+        int serial = 1;
+        foreach (var target in new[] { 10011, 10021, 10015, 10014, 120 })
+        {
+            _w.Deliver(
+                (Hurt(target, target == 120 ? 10011 : LocalID, serial), ServerMessage.SM_STRUCTED),
+                (new tagNS_HitTarget { RoleID = target, SrcRoleID = target == 120 ? 10011 : 120, eCause = EHitTargetCause.Skill, PacketSerial = serial }, ServerMessage.SM_BEATEN));
+            serial++;
+        }
+        _w.Frames(6);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Host.RunFrames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"600 frames allocated {bytes} bytes ({bytes / 600.0:0.#} a frame)");
+    }
+}

@@ -1,0 +1,36 @@
+using DevServer.World.Areas;
+using DevServer.World.Entities;
+
+namespace DevServer.Tests.World.Areas.Probe;
+
+/// <summary>
+/// An area that exists only by its folder: it claims two windows no area of the server uses and
+/// notes every window command it gets. Its only registration is this class.
+/// </summary>
+public sealed class ProbeArea : IServiceArea
+{
+    public const WindowClass Shop = WindowClass.WINDOW_VIPSELL;
+    public const WindowClass Counter = WindowClass.WINDOW_TITLE;
+
+    public readonly List<(int Role, string Command, WindowClass Window)> Got = [];
+
+    public void Register(AreaSetup setup)
+    {
+        var world = setup.World;
+        setup.Window(Shop)
+            .On<tagNC_Click>((p, c) => Note(p, c, Shop))
+            .On<tagNC_DragDrop>((p, c) => Note(p, c, Shop))
+            .On<tagNC_SelectItemCount>((p, c) => Note(p, c, Shop));
+        // Clicking the counter asks for a count, as a shop asks how many to buy.
+        setup.Window(Counter).On<tagNC_Click>((p, _) => world.Windows.CountAsked(p, Shop));
+        // The area's own part of each player, carried while it is in the world.
+        setup.OnEnter(p => p.Parts.Attach(new ProbeVisit()));
+        setup.OnLeave(p => p.Parts.Detach<ProbeVisit>());
+    }
+
+    private void Note(PlayerEntity p, tagNetCmd c, WindowClass w)
+    {
+        p.Parts.Get<ProbeVisit>().Commands++;
+        Got.Add((p.Id, c.GetType().Name, w));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using DevServer.Protocol;
+using DevServer.World.Bots;
+using DevServer.World.Chat;
+
+namespace DevServer.Tests.World;
+
+/// <summary>Chat over the gate with three scripted clients: who gets each channel, refusals, the rate limit and shown items.</summary>
+[Collection(NetCollection.Name)]
+public sealed class ChatTests : ServerTest, IDisposable
+{
+    private readonly WorldHarness _h;
+
+    public ChatTests()
+    {
+        var realm = WorldFixtures.Realm();
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
+        _h = new WorldHarness(realm);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private static readonly ServerMessage[] ChatIds = [ServerMessage.SM_SAY, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST, ServerMessage.SM_SHOWCHATITEM];
+
+    private List<ReceivedPacket> Chat(BotClient bot) => [.. _h.Sync(bot).Where(p => ChatIds.Contains((ServerMessage)p.Command))];
+
+    private (BotClient A, BotClient B, BotClient C) ThreeWithCFarAway()
+    {
+        var a = _h.Entered(0);
+        var b = _h.Entered(1);
+        var c = _h.Entered(2);
+        // The third stands beyond the view of the other two.
+        _h.World.Player(_h.RoleIds["third"])!.Pos = new Vector3(60, 0, 60);
+        _h.Steps(_h.World.Rules.ViewRefreshTicks + 1);
+        foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
+        return (a, b, c);
+    }
+
+    private void Say(BotClient bot, string text)
+    {
+        bot.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = text });
+        _h.StepAfter(1);
+    }
+
+    [Fact]
+    public void Each_channel_reaches_whom_it_should_and_no_one_else()
+    {
+        _h.World.Chat.LinesPerWindow = 50;
+        var (a, b, c) = ThreeWithCFarAway();
+        int aId = _h.RoleIds["player"];
+
+        // Nearby: the speaker and who sees it; the text goes out as typed, after the sender link.
+        Say(a, "hello [ff0000]red[-]");
+        foreach (var bot in new[] { a, b })
+        {
+            var say = Assert.Single(Chat(bot)).Read<tagNS_Say>();
+            Assert.Equal((aId, "[url=ksAldric]Aldric[/url]: hello [ff0000]red[-]"), (say.SrcRoleID, say.Content));
+        }
+        Assert.Empty(Chat(c));
+
+        // World: everyone.
+        Say(a, "!to all");
+        foreach (var bot in new[] { a, b, c })
+        {
+            var line = Assert.Single(Chat(bot)).Read<tagNS_RoleChat>();
+            Assert.Equal((aId, (byte)20, "[url=ksAldric]Aldric[/url]: to all"), (line.SrcRoleID, line.Color, line.Content));
+        }
+
+        // Private: the partner gets it, the sender its echo, both their partner lists; no one else.
+        Say(a, "/w Brienne psst");
+        var toB = Chat(b);
+        Assert.Equal([ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST], toB.Select(p => (ServerMessage)p.Command));
+        Assert.Equal((5, "[url=ksAldric]Aldric[/url]: psst"), ((int)toB[0].Read<tagNS_RoleChat>().Color, toB[0].Read<tagNS_RoleChat>().Content));
+        Assert.Equal("Aldric", toB[1].Read<tagNS_ChatObjectList>().Content);
+        var toA = Chat(a);
+        Assert.Equal((4, "[url=ksBrienne]Brienne[/url]: psst"), ((int)toA[0].Read<tagNS_RoleChat>().Color, toA[0].Read<tagNS_RoleChat>().Content));
+        Assert.Equal("Brienne", toA[1].Read<tagNS_ChatObjectList>().Content);
+        Assert.Empty(Chat(c));
+
+        // Refusals go to the sender alone, as the server's own lines (no sender).
+        foreach (var (typed, refusal) in new[]
+        {
+            ("/w Nobody hi", "No player named Nobody is in the world."),
+            ("/w [ff0000]Evil hi", "No player named ff0000Evil is in the world."),
+            ("/w Brienne", "Type a name after /w, then the message."),
+            ("!!guild news", ChatRules.NoGuild),
+            ("/t team news", ChatRules.NoTeam),
+        })
+        {
+            Say(a, typed);
+            var line = Assert.Single(Chat(a)).Read<tagNS_RoleChat>();
+            Assert.Equal((0, (byte)2, refusal), (line.SrcRoleID, line.Color, line.Content));
+            Assert.Empty(Chat(b));
+        }
+    }
+
+    [Fact]
+    public void A_flood_is_cut_at_the_rate_limit_with_one_refusal_and_an_overlong_line_is_refused()
+    {
+        var (a, b, _) = ThreeWithCFarAway();
+        for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "spam " + i });
+        _h.StepAfter(12);
+        Assert.Equal(_h.World.Chat.LinesPerWindow, Chat(b).Count);
+        var toA = Chat(a);
+        Assert.Equal(_h.World.Chat.LinesPerWindow, toA.Count(p => p.Command == (ushort)ServerMessage.SM_SAY));
+        Assert.Equal(ChatRules.TooFast, Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
+
+        // After the window the role may talk again.
+        _h.Steps(_h.World.Chat.WindowTicks);
+        Say(a, new string('x', _h.World.Chat.MaxLength + 1));
+        Assert.Equal(ChatRules.TooLong, Assert.Single(Chat(a)).Read<tagNS_RoleChat>().Content);
+        Assert.Empty(Chat(b));
+        Say(a, "calm again");
+        Assert.Equal("[url=ksAldric]Aldric[/url]: calm again", Assert.Single(Chat(b)).Read<tagNS_Say>().Content);
+    }
+
+    [Fact]
+    public void An_item_link_clicked_is_answered_with_the_item_of_that_type_or_an_error()
+    {
+        var a = _h.Entered(0);
+        _h.Sync(a);
+        foreach (var (key, error, type) in new[] { (1101, 0, 1101), (4242, 1, 0) })
+        {
+            a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 });
+            var shown = Assert.Single(_h.SyncAfter(a, 1), p => p.Command == (ushort)ServerMessage.SM_SHOWCHATITEM).Read<tagNS_RoleShowEquip>();
+            Assert.Equal((key, error, type), (shown.ChatItemIndex, shown.ErrorCode, shown.Item.TypeID));
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+
+namespace DevServer.Tests.World;
+
+/// <summary>
+/// Who is shown what is filed twice, on the player (what it sees) and on the entity (who sees it, what a
+/// relay walks); the two sides must never drift apart, whatever the crowd does. The outbox gives back
+/// the room a busy tick took.
+/// </summary>
+public sealed class ViewersTests
+{
+    private sealed class Link : IWorldLink
+    {
+        public bool Closed;
+        public long Bytes;
+        public void Send(ReadOnlySpan<byte> frames) => Bytes += frames.Length;
+        public void Close() => Closed = true;
+        public bool IsClosed => Closed;
+    }
+
+    private const int Crowd = 12;
+
+    [Fact]
+    public void Both_sides_of_what_is_shown_agree_while_a_crowd_walks_leaves_and_comes_back_and_refreshes_are_spread()
+    {
+        var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { ViewRadius = 10, LeaveRadius = 12 }) { Log = _ => { } };
+        var links = new Link[Crowd];
+        void Admit(int i)
+        {
+            links[i] = new Link();
+            world.PostAdmit(links[i], new RoleInfo { RoleId = 100000 + i * 10, Name = "bot" + i, MapId = i % 3 == 0 ? 2 : 1 });
+        }
+        for (int i = 0; i < Crowd; i++) Admit(i);
+        world.Step();
+        for (int i = 0; i < Crowd; i++) world.Post(links[i], new tagNS_EnterScene());
+        world.Step();
+        // Entered in one tick, the crowd still refreshes its views over all the ticks of the period.
+        var slots = world.Players().Select(p => p.NextViewTick % world.Rules.ViewRefreshTicks).Distinct().Count();
+        Assert.Equal(world.Rules.ViewRefreshTicks, slots);
+
+        var rnd = new Random(5);
+        for (int tick = 0; tick < 80; tick++)
+        {
+            foreach (var p in world.Players())
+            {
+                if (p.Map == null) continue;
+                var to = p.Pos + new Vector3(rnd.NextSingle() * 6 - 3, 0, rnd.NextSingle() * 6 - 3);
+                p.Map.Move(p, Vector3.Clamp(to, new Vector3(1, 0, 1), new Vector3(63, 0, 63)));
+            }
+            if (tick == 20) { links[0].Close(); links[4].Close(); }
+            if (tick == 30) { Admit(0); Admit(4); }
+            if (tick == 31) { world.Post(links[0], new tagNS_EnterScene()); world.Post(links[4], new tagNS_EnterScene()); }
+            world.Step();
+            AssertFiledOnBothSides(world);
+        }
+        // Standing still for a period, everyone is shown exactly what lies within view.
+        for (int tick = 0; tick < world.Rules.ViewRefreshTicks; tick++) world.Step();
+        foreach (var p in world.Players())
+        {
+            var inView = p.Map!.ById.Values.Where(e => e != p && Vector3.Distance(e.Pos, p.Pos) <= world.Rules.ViewRadius).Select(e => e.Id).ToHashSet();
+            Assert.Subset(p.Seen.Keys.ToHashSet(), inView);
+        }
+    }
+
+    private static void AssertFiledOnBothSides(GameWorld world)
+    {
+        var players = world.Players().ToHashSet();
+        foreach (var p in players)
+            foreach (var (id, e) in p.Seen)
+            {
+                Assert.Equal(id, e.Id);
+                // Entities link back to players: compare counts, not the objects, so a failure prints briefly.
+                Assert.True(e.Viewers.Count(q => q == p) == 1, $"{p.Id} sees {id}, which does not list it once among its viewers");
+            }
+        foreach (var map in new[] { world.Map(1)!, world.Map(2)! })
+            foreach (var e in map.ById.Values)
+                foreach (var q in e.Viewers)
+                {
+                    Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
+                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown == e, $"{q.Id} is filed as seeing {e.Id} but does not");
+                }
+    }
+
+    [Fact]
+    public void An_outbox_gives_back_the_room_of_a_peak_once_the_ticks_are_small_again_and_keeps_its_frames_whole()
+    {
+        var box = new Outbox();
+        var link = new Link();
+        box.Append(new byte[1 << 20]);
+        box.FlushTo(link);
+        Assert.True(box.Capacity >= 1 << 20);
+        var small = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        for (int i = 0; i < 200; i++) { box.Append(small); box.FlushTo(link); }
+        Assert.True(box.Capacity <= 64 << 10, $"still holds {box.Capacity} bytes");
+        Assert.Equal((1 << 20) + 200 * 300, link.Bytes);
+    }
+}

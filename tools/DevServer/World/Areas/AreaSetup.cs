@@ -1,0 +1,56 @@
+using DevServer.Protocol;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+
+namespace DevServer.World.Areas;
+
+/// <summary>
+/// What an area registers with, once, before the first tick: its own commands on the world's
+/// registry, the window classes it claims, and what it does when a player enters or leaves the world.
+/// </summary>
+public sealed class AreaSetup
+{
+    private readonly CommandRegistry<PlayerEntity> _commands;
+    private readonly WindowDispatcher _windows;
+    private readonly Func<PlayerEntity, bool> _counted;
+
+    internal AreaSetup(GameWorld world, string area, CommandRegistry<PlayerEntity> commands, WindowDispatcher windows, Func<PlayerEntity, bool> counted)
+    {
+        World = world;
+        Area = area;
+        _commands = commands;
+        _windows = windows;
+        _counted = counted;
+    }
+
+    /// <summary>The world the area serves (its players, its sending and its log), on the simulation thread.</summary>
+    public GameWorld World { get; }
+
+    /// <summary>The area's name in the log.</summary>
+    public string Area { get; }
+
+    /// <summary>
+    /// Reads the command record <typeparamref name="T"/> (its id from the catalogue), run inside the
+    /// tick with the player that sent it; counted against the player's tick unless it has a bound of its own.
+    /// A window command is not registered here but on the claim of its window class.
+    /// </summary>
+    public void Command<T>(Action<PlayerEntity, T> handler, bool ownBound = false) where T : tagNetCmd
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (WindowDispatcher.IsWindowCommand(typeof(T)))
+            throw new ArgumentException($"{typeof(T).Name} is a window command: the {Area} area takes it on the claim of its window class", nameof(handler));
+        _commands.On<T>(ownBound ? handler : (p, cmd) => { if (_counted(p)) handler(p, cmd); });
+    }
+
+    /// <summary>Claims a window class for this area; fails when another area holds it.</summary>
+    public WindowClaim Window(WindowClass window) => _windows.Claim(window, Area);
+
+    /// <summary>Runs when a player has entered a scene, after its own role's records and before it sees the others.</summary>
+    public void OnEnter(Action<PlayerEntity> entered) => World.AreaEntered += entered;
+
+    /// <summary>Runs once a tick for each map, after its creatures, doors and traps and before the views.</summary>
+    public void OnMapTick(Action<MapInstance> tick) => World.AreaMapTick += tick;
+
+    /// <summary>Runs when a player leaves the world (its session closed, back to role selection).</summary>
+    public void OnLeave(Action<PlayerEntity> left) => World.AreaLeft += left;
+}

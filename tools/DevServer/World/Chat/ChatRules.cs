@@ -1,0 +1,77 @@
+namespace DevServer.World.Chat;
+
+/// <summary>The channels a typed line can address, read from its prefix.</summary>
+public enum ChatChannel { Nearby, World, Guild, Team, Private, Who }
+
+/// <summary>
+/// How the server reads a typed chat line and how fast a role may talk. The prefixes are the
+/// client's: "!" world, "!!" guild, the private command with a name, the team command.
+/// </summary>
+public sealed class ChatRules
+{
+    public string PrivateCommand = "/w";
+    public string TeamCommand = "/t";
+    public string WhoCommand = "/who";
+    /// <summary>Lines a role may send within <see cref="WindowTicks"/>; more are refused.</summary>
+    public int LinesPerWindow = 5;
+    public int WindowTicks = 30;
+    /// <summary>The longest line relayed, in UTF-16 units; the client's input takes 198.</summary>
+    public int MaxLength = 400;
+    /// <summary>Private partners remembered per role.</summary>
+    public int MaxPartners = 10;
+
+    public const string TooFast = "You are speaking too fast; wait a moment.";
+    public const string TooLong = "That message is too long.";
+    public const string NoGuild = "You are not in a guild.";
+    public const string NoTeam = "You are not in a team.";
+    public const string NoName = "Type a name after {0}, then the message.";
+    public const string Unknown = "No player named {0} is in the world.";
+
+    /// <summary>The channel, the text after the prefix and, for a private line, the name.</summary>
+    public (ChatChannel Channel, string Text, string Name) Read(string line)
+    {
+        if (line.StartsWith("!!", StringComparison.Ordinal)) return (ChatChannel.Guild, line[2..], "");
+        if (line.StartsWith('!')) return (ChatChannel.World, line[1..], "");
+        if (IsCommand(line, WhoCommand)) return (ChatChannel.Who, "", "");
+        if (IsCommand(line, TeamCommand)) return (ChatChannel.Team, line[(TeamCommand.Length + 1)..], "");
+        if (IsCommand(line, PrivateCommand))
+        {
+            var rest = line[(PrivateCommand.Length + 1)..];
+            int blank = rest.IndexOf(' ');
+            return blank < 0 ? (ChatChannel.Private, "", rest) : (ChatChannel.Private, rest[(blank + 1)..], rest[..blank]);
+        }
+        return (ChatChannel.Nearby, line, "");
+    }
+
+    private static bool IsCommand(string line, string cmd) =>
+        line.StartsWith(cmd, StringComparison.Ordinal) && (line.Length == cmd.Length || line[cmd.Length] == ' ');
+
+    /// <summary>A name as the server writes it into its own text: without brackets or control characters, cut to 32.</summary>
+    public static string Plain(string name)
+    {
+        var chars = name.Where(c => c is not '[' and not ']' && !char.IsControl(c)).Take(32).ToArray();
+        return new string(chars);
+    }
+
+    /// <summary>The server's sender link that starts a player's line.</summary>
+    public static string SenderLink(string name) => "[url=ks" + name + "]" + name + "[/url]";
+}
+
+/// <summary>One role's recent lines, for the rate limit: a ring of the ticks they came in.</summary>
+public sealed class ChatGate(int lines)
+{
+    private readonly long[] _ticks = Enumerable.Repeat(long.MinValue / 2, Math.Max(1, lines)).ToArray();
+    private int _next;
+    /// <summary>The tick of the last refusal sent, so a flood gets one refusal a window, not one a line.</summary>
+    public long RefusedAt = long.MinValue / 2;
+    public readonly List<string> Partners = [];
+
+    /// <summary>True when a line at <paramref name="tick"/> is within the limit (and counts it).</summary>
+    public bool Allow(long tick, int window)
+    {
+        if (tick - _ticks[_next] < window) return false;
+        _ticks[_next] = tick;
+        _next = (_next + 1) % _ticks.Length;
+        return true;
+    }
+}

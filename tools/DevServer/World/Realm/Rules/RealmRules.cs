@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Xml.Linq;
+using DevServer.World.Items;
+using Engine.Assets;
+
+namespace DevServer.World.Realm.Rules;
+
+/// <summary>
+/// The realm's rules data, the part of the game only the server decides: what monsters drop, what
+/// the shops ask and pay, what a quest gives, what the mall sells. Each is a file beside the realm
+/// table; what the client's tables already say (the item types, their stacks and prices, the shops'
+/// goods, the monster types, the mall's tabs) is read from those tables and only named here.
+/// </summary>
+public sealed class RealmRules
+{
+    public const string DropsAsset = "drops", ShopPricesAsset = "shop_prices", QuestRewardsAsset = "quest_rewards", MallGoodsAsset = "mall_goods";
+    private const int MaxPercent = 1000, MaxAmount = 1_000_000_000;
+
+    private readonly Dictionary<int, List<DropRule>> _drops = [];
+    private readonly Dictionary<int, ShopPrice> _prices = [];
+    private readonly Dictionary<int, QuestReward> _rewards = [];
+
+    public IReadOnlyList<MallGood> MallGoods { get; private set; } = [];
+
+    /// <summary>What a monster type may drop; empty for one the drop table does not name.</summary>
+    public IReadOnlyList<DropRule> DropsOf(int monsterType) => _drops.TryGetValue(monsterType, out var d) ? d : [];
+
+    /// <summary>A shop's prices; null for a shop the price table does not name (it does not trade).</summary>
+    public ShopPrice? PricesOf(int shopId) => _prices.GetValueOrDefault(shopId);
+
+    /// <summary>What handing the quest in gives; null for a quest without a reward.</summary>
+    public QuestReward? RewardOf(int questId) => _rewards.GetValueOrDefault(questId);
+
+    /// <summary>What one item costs in the shop and what the shop pays for one.</summary>
+    public static (long Buy, long Sell) Price(ShopPrice shop, ItemFact item) =>
+        ((long)item.Buy * shop.BuyPercent / 100, (long)item.Price * shop.SellPercent / 100);
+
+    public static RealmRules Load(ContentSource source, Realm realm, Action<string> log)
+    {
+        var rules = new RealmRules();
+        var items = realm.Items;
+        var shops = ShopGoods(source);
+        var tabs = MallTabs(source);
+
+        var monsters = new HashSet<int>();
+        foreach (var list in RulesFile.Read(source, DropsAsset, "drop table", "monsters drop nothing", m =>
+        {
+            RulesFile.Expect(m, "monster");
+            int type = RulesFile.Int(m, "type", 1, int.MaxValue);
+            if (!realm.Tables.Monsters.ContainsKey(type)) throw RulesFile.Fault(m, $"monster type {type} is not in the monster table");
+            if (!monsters.Add(type)) throw RulesFile.Fault(m, $"monster type {type} is named twice");
+            return m.Elements().Select(d =>
+            {
+                RulesFile.Expect(d, "item");
+                var fact = Item(items, d);
+                int min = RulesFile.Int(d, "min", 1, Stack(fact), 1);
+                return new DropRule(type, fact.TypeId, RulesFile.Int(d, "percent", 1, 100), min, RulesFile.Int(d, "max", min, Stack(fact), min));
+            }).ToList();
+        }, log))
+            if (list.Count > 0) rules._drops[list[0].MonsterType] = list;
+
+        var shopIds = new HashSet<int>();
+        foreach (var price in RulesFile.Read(source, ShopPricesAsset, "shop price table", "the shops do not trade", s =>
+        {
+            RulesFile.Expect(s, "shop");
+            int id = RulesFile.Int(s, "id", 0, int.MaxValue);
+            if (!shops.TryGetValue(id, out var goods)) throw RulesFile.Fault(s, $"shop {id} is not in the shop table");
+            if (!shopIds.Add(id)) throw RulesFile.Fault(s, $"shop {id} is named twice");
+            return new ShopPrice(id, RulesFile.Int(s, "buy", 1, MaxPercent), RulesFile.Int(s, "sell", 0, MaxPercent));
+        }, log))
+            rules._prices[price.ShopId] = price;
+        // Buying a good in one shop and selling it in any other must never make money.
+        if (rules._prices.Count > 0 && LoopOf(rules._prices.Values, shops, items) is { } loop)
+        {
+            rules._prices.Clear();
+            log($"the shop price table ({RealmLoader.RealmBundle}/{ShopPricesAsset}) is refused: {loop}; the shops do not trade");
+        }
+
+        var questIds = new HashSet<int>();
+        foreach (var reward in RulesFile.Read(source, QuestRewardsAsset, "quest reward table", "quests give nothing", q =>
+        {
+            RulesFile.Expect(q, "quest");
+            int id = RulesFile.Int(q, "id", 1, int.MaxValue);
+            if (!questIds.Add(id)) throw RulesFile.Fault(q, $"quest {id} is named twice");
+            var grants = q.Elements().Select(i =>
+            {
+                RulesFile.Expect(i, "item");
+                var fact = Item(items, i);
+                return new ItemGrant(fact.TypeId, RulesFile.Int(i, "count", 1, Stack(fact), 1));
+            }).ToList();
+            return new QuestReward(id, RulesFile.Int(q, "exp", 0, MaxAmount, 0), RulesFile.Int(q, "money", 0, MaxAmount, 0), grants);
+        }, log))
+            rules._rewards[reward.QuestId] = reward;
+
+        var ids = new HashSet<int>();
+        rules.MallGoods = RulesFile.Read(source, MallGoodsAsset, "mall goods table", "the mall sells nothing", g =>
+        {
+            RulesFile.Expect(g, "good");
+            int id = RulesFile.Int(g, "id", 1, int.MaxValue);
+            if (!ids.Add(id)) throw RulesFile.Fault(g, $"good {id} is named twice");
+            int tab = RulesFile.Int(g, "tab", 0, 7);
+            if (!tabs.Contains(tab)) throw RulesFile.Fault(g, $"mall tab {tab} has no title in the mall's tab table");
+            var fact = Item(items, g);
+            return new MallGood(id, tab, fact.TypeId, RulesFile.Int(g, "count", 1, Stack(fact), 1), RulesFile.Int(g, "price", 1, MaxAmount));
+        }, log);
+        return rules;
+    }
+
+    /// <summary>A good that one shop sells for less than another pays for it, or null.</summary>
+    private static string? LoopOf(IEnumerable<ShopPrice> prices, Dictionary<int, List<int>> shops, ItemTable items)
+    {
+        var all = prices.ToList();
+        var payer = all.MaxBy(p => p.SellPercent)!;
+        foreach (var seller in all)
+            foreach (var type in shops[seller.ShopId])
+                if (items.Find(type) is { } fact && Price(seller, fact).Buy < Price(payer, fact).Sell)
+                    return $"shop {seller.ShopId} sells item type {type} for {Price(seller, fact).Buy} and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
+        return null;
+    }
+
+    private static ItemFact Item(ItemTable items, XElement e)
+    {
+        int type = RulesFile.Int(e, "type", 1, int.MaxValue);
+        return items.Find(type) ?? throw RulesFile.Fault(e, $"item type {type} is not in the item table");
+    }
+
+    private static int Stack(ItemFact fact) => fact.Stacks ? fact.MaxStack : 1;
+
+    /// <summary>The client's shop table: each shop's id with the item types of its goods ("i0", "i1", ...).</summary>
+    private static Dictionary<int, List<int>> ShopGoods(ContentSource source)
+    {
+        var shops = new Dictionary<int, List<int>>();
+        foreach (var row in Table(source, "shop"))
+        {
+            if (!int.TryParse((string?)row.Attribute("id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) continue;
+            shops.TryAdd(id, [.. row.Attributes()
+                .Where(a => a.Name.LocalName.Length > 1 && a.Name.LocalName[0] == 'i' && char.IsAsciiDigit(a.Name.LocalName[1]))
+                .Select(a => int.TryParse(a.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) ? t : 0)
+                .Where(t => t > 0)]);
+        }
+        return shops;
+    }
+
+    /// <summary>The mall's tabs that have a title ("name1" to "name8" of the mall's tab table), from 0.</summary>
+    private static HashSet<int> MallTabs(ContentSource source)
+    {
+        var row = Table(source, "mall_title").FirstOrDefault();
+        return [.. Enumerable.Range(0, 8).Where(k => ((string?)row?.Attribute("name" + (k + 1).ToString(CultureInfo.InvariantCulture)))?.Length > 0)];
+    }
+
+    private static IEnumerable<XElement> Table(ContentSource source, string asset)
+    {
+        var bytes = source(RealmLoader.MapTableBundle, asset, AssetKind.TextAsset);
+        if (bytes == null) return [];
+        // A damaged client table is the client's own loader's to report; here it names nothing.
+        try { return XDocument.Load(new MemoryStream(bytes)).Root?.Elements().ToList() ?? []; }
+        catch (System.Xml.XmlException) { return []; }
+    }
+}

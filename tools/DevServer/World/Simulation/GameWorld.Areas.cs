@@ -1,0 +1,38 @@
+using DevServer.Protocol;
+using DevServer.World.Areas;
+using DevServer.World.Entities;
+
+namespace DevServer.World.Simulation;
+
+/// <summary>What the service areas (<c>World/&lt;Area&gt;/</c>) reach of the world, and how they are registered.</summary>
+public sealed partial class GameWorld
+{
+    /// <summary>The reader of the window commands, by window class.</summary>
+    public WindowDispatcher Windows { get; private set; } = null!;
+
+    /// <summary>The areas the world was made with.</summary>
+    public IReadOnlyList<IServiceArea> Areas { get; private set; } = [];
+
+    internal event Action<PlayerEntity>? AreaEntered;
+    internal event Action<PlayerEntity>? AreaLeft;
+    internal event Action<MapInstance>? AreaMapTick;
+
+    /// <summary>The connected players, whether loading or in the world (on the simulation thread; no copy).</summary>
+    public IEnumerable<PlayerEntity> Connected => _byLink.Values;
+
+    /// <summary>Sends a record to the player with the frames of this tick (on the simulation thread).</summary>
+    public void Send(PlayerEntity p, tagNetCmd record) => SendTo(p, record);
+
+    /// <summary>Sends a record to every player standing in the map, framed once.</summary>
+    public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
+
+    internal void OnPersonalSetChanged(int roleId, uint word) => PersonalSetChanged?.Invoke(roleId, word);
+
+    /// <summary>Registers the areas after the world's own commands; a window class claimed twice fails here.</summary>
+    private void RegisterAreas(CommandRegistry<PlayerEntity> commands, IEnumerable<IServiceArea> areas)
+    {
+        var list = areas.ToList();
+        foreach (var area in list) area.Register(new AreaSetup(this, ServiceAreas.NameOf(area), commands, Windows, Counted));
+        Areas = list;
+    }
+}
