@@ -70,7 +70,6 @@ public sealed class ClientContext
     internal RoleConfig? RoleConfig;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
-    internal Item.ItemMgr? ItemMgr;
     internal Script.GameScriptMgr? GameScriptMgr;
     internal Tooltip.TooltipCreator? TooltipCreator;
     internal Chat.ChatShowItemEquip? ChatShowItemEquip;

@@ -55,7 +55,7 @@ public static class Program
             Console.WriteLine($"DevServer: account '{args[i + 1]}' added");
         }
         var roles = Roles.RoleServiceOptions.Start(args, login.Gate, realm);
-        using var world = World.Service.WorldHost.Start(args, login.Gate, roles);
+        using var world = World.Service.WorldHost.Start(args, login.Gate, roles, realm);
         Console.WriteLine($"DevServer login lines on 127.0.0.1:{string.Join(",", login.LoginServers.Select(l => l.Port))}, gate on {login.Gate.Port}");
         World.Items.ItemHook? hook = null;
         for (int i = 0; i + 1 < args.Length; i++)

@@ -204,7 +204,8 @@ public static class Program
         return new DbState(
             Scalar("SELECT last_op FROM realm_state"), accounts, roles,
             (int)Scalar("SELECT count(*) FROM roles WHERE has_place = 1"),
-            Scalar("SELECT count(*) FROM items"), Scalar("SELECT coalesce(sum(count), 0) FROM items"),
+            // The hook's own container only: the world also gives each new role its starter kit (container 1, the bag).
+            Scalar("SELECT count(*) FROM items WHERE container = 0"), Scalar("SELECT coalesce(sum(count), 0) FROM items WHERE container = 0"),
             Scalar("SELECT count(*) - count(DISTINCT serial) FROM items"),
             Scalar("SELECT count(*) FROM (SELECT 1 FROM items GROUP BY owner, container, slot HAVING count(*) > 1)"),
             Scalar("SELECT count(*) FROM items WHERE serial >= (SELECT next_serial FROM realm_state)"));

@@ -86,4 +86,6 @@ public enum GameMsgFrameType
     AutoSettle = 80,
     Escrow = 81,
     EatDurg = 82,
+    /// <summary>The question before an item is thrown away.</summary>
+    DiscardItem = 83,
 }

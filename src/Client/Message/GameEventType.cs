@@ -508,4 +508,6 @@ public enum GameEventType
     RotateCameraEvent = 249,
     /// <summary>Payload <c>tagGameEvent</c>.</summary>
     SocketDisconnect = 250,
+    /// <summary>Payload <c>tagMsgBoxEvent</c>: the answer to "throw this item away?".</summary>
+    MBCB_DiscardItem = 251,
 }

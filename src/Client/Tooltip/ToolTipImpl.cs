@@ -116,7 +116,7 @@ public static class ToolTipImpl
     /// <summary>Some worn item carries an affix of that id.</summary>
     public static bool CheckWearEquipAffix(int id)
     {
-        foreach (var i in ItemMgr.Instance.m_Equip.Values)
+        foreach (var i in ItemMgr.Instance.Equipment.Values)
             foreach (var a in i.Data.pAffix)
                 if (a.dwID == id) return true;
         return false;

@@ -42,6 +42,7 @@ public sealed class WorldSession
     internal PetManager? PetManager;
     internal GuildMgr? GuildMgr;
     internal CurrencyMgr? CurrencyMgr;
+    internal Item.ItemMgr? ItemMgr;
     internal SkillMgr? SkillMgr;
     internal QuestQuery? QuestQuery;
     internal QuestWorld? QuestWorld;
@@ -68,6 +69,7 @@ public sealed class WorldSession
         M(nameof(PlayerNameTab), () => PlayerNameTab.Instance.Initialize(), (10, () => PlayerNameTab.Instance.Update()), (130, () => PlayerNameTab.Instance.Destroy())),
         M(nameof(TeamSys),       () => TeamSys.Instance.Initialize(),       (50, () => TeamSys.Instance.Update()),       (10, () => TeamSys.Instance.Destroy())),
         M(nameof(CurrencyMgr),   () => CurrencyMgr.Instance.Initialize(),   Never,                                      (110, () => CurrencyMgr.Instance.Destroy())),
+        M(nameof(ItemMgr),       () => Item.ItemMgr.Instance.Initialize(),  Never,                                      (115, () => Item.ItemMgr.Instance.Destroy())),
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),

@@ -4,7 +4,7 @@ using Engine.Input;
 namespace Client.WorldFrame;
 
 /// <summary>
-/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M) and the rankings (O). The world
+/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M), the rankings (O) and the character window (C). The world
 /// window registers them when it opens, before it reads the player's key file, and switches them
 /// off when it closes; they keep their bindings for the next visit.
 /// </summary>
@@ -12,9 +12,11 @@ public static class WorldHotKeys
 {
     public const string RankingKey = "Hotkey_Ranking";
     public const string ZoneMapKey = "Hotkey_ZoneMap";
+    public const string RoleKey = "Hotkey_Role";
 
     private static readonly Message.CallBack<uint, bool> s_onRankingKey = OnRankingHotKey;
     private static readonly Message.CallBack<uint, bool> s_onZoneMapKey = OnZoneMapHotKey;
+    private static readonly Message.CallBack<uint, bool> s_onRoleKey = OnRoleHotKey;
 
     public static void Register()
     {
@@ -22,6 +24,7 @@ public static class WorldHotKeys
         HelpFrame.RegisterHotKey(map);
         map.Register(0, StringTable.Instance[ZoneMapKey], s_onZoneMapKey, KeyCode.M, KeyCode.None, true, false, 0, null);
         map.Register(0, StringTable.Instance[RankingKey], s_onRankingKey, KeyCode.O, KeyCode.None, true, false, 0, null);
+        map.Register(0, StringTable.Instance[RoleKey], s_onRoleKey, KeyCode.C, KeyCode.None, true, false, 0, null);
     }
 
     public static void Disable()
@@ -30,6 +33,16 @@ public static class WorldHotKeys
         HelpFrame.DisableHotKey(map);
         map.SetEnable(StringTable.Instance[ZoneMapKey], false);
         map.SetEnable(StringTable.Instance[RankingKey], false);
+        map.SetEnable(StringTable.Instance[RoleKey], false);
+    }
+
+    /// <summary>The role key opens the character window with its equipment section, or closes it when it is open.</summary>
+    public static void OnRoleHotKey(uint dwID, bool bDown)
+    {
+        if (!bDown) return;
+        if (Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.CharacterFrame) is { } f && f.IsVisible())
+            Message.TGameMessage.Broadcast(Message.GameEventType.Close_Role, new Message.tagGameEvent());
+        else Message.TGameMessage.Broadcast(Message.GameEventType.Open_Role, new Message.tagOpenRoleEvent(true));
     }
 
     /// <summary>The map key opens the zone map, or closes it when it is open, as the minimap's name label does.</summary>

@@ -58,7 +58,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["SkillProtoData.UpdateLearnedProto"] = "the skill manager's learned skills",
         ["QuestImpl.QuizAnswered"] = "the quest manager",
         ["SlotServices.Skills"] = "the skill manager",
-        ["SlotServices.Items"] = "the item manager",
         ["SlotServices.World"] = "the shortcut bar's world side",
         ["SettingsWorld.BagDrugs"] = "the item manager",
         ["SettingsWorld.ShortcutDrugId"] = "the item manager",

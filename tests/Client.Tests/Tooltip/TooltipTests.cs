@@ -40,6 +40,9 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
     private static UserItem Item(int type, int count = 1, byte level = 1, EItemQuality q = EItemQuality.Normal) =>
         new(new UserItemData { TypeID = type, Count = count, Level = level, Quality = q, DamageLow = 10, DamageHigh = 20, Durability = 80, Armor = 7 });
 
+    private static UserItem Worn(int type, EEquipPos pos) =>
+        new(new UserItemData { Serial = type, TypeID = type, Count = 1, Index = (byte)pos });
+
     private static string Row(UILabel? l) => l is { } x && x.GameObject.ActiveSelf ? x.Text : "<hidden>";
 
     private static string[] Card(TipCard c) =>
@@ -113,9 +116,9 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
     [InlineData(false, false, false, null)]
     public void The_compare_card_shows_the_worn_ring(bool first, bool second, bool alt, string? shown)
     {
-        var equip = ItemMgr.Instance.m_Equip;
-        if (first) equip[EEquipPos.Finger1] = Item(1201);
-        if (second) equip[EEquipPos.Finger2] = Item(1202);
+        var equip = ItemMgr.Instance.Equipment;
+        if (first) equip.Add(Worn(1201, EEquipPos.Finger1));
+        if (second) equip.Add(Worn(1202, EEquipPos.Finger2));
         var slot = new Engine.Scene.GameObject("slot");
         slot.AddComponent<UIWidget>();
         slot.Transform.SetParent(_h.Root.Transform, false);

@@ -162,6 +162,8 @@ public sealed class Realm
     public Dictionary<int, string> Guilds = [];
     /// <summary>The item types the realm accepts (the client's item table).</summary>
     public Items.ItemTable Items = new();
+    /// <summary>What a new role finds in its bag.</summary>
+    public List<(int TypeId, int Count)> StarterKit = [];
     /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
     public Rules.RealmRules Rules = new();
 

@@ -12,23 +12,24 @@ public sealed class WorldHost : IDisposable
     public WorldRunner? Runner { get; }
 
     /// <param name="held">true: no runner; the caller steps the world (tests).</param>
-    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null)
+    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null)
     {
-        World = new GameWorld(realm, rules);
+        World = new GameWorld(realm, rules, itemStore: itemStore);
         Service = new WorldService(World);
         Service.Register(gate, roles);
         if (!held) Runner = new WorldRunner(World);
     }
 
     /// <summary>"--world-data DIR" (default: the data/ folder under the update server's root, "--update-root", else under the working directory) is the built content the realm is read from.</summary>
-    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles)
+    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles, Store.IRealmStore? realmStore = null)
     {
         string data = Arg(args, "--world-data") ?? Path.Combine(Arg(args, "--update-root") ?? ".", "data");
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
         Console.WriteLine(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
             : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
-        return new WorldHost(realm, gate, roles);
+        // The roles' items live in the realm database beside the roles.
+        return new WorldHost(realm, gate, roles, itemStore: realmStore is null ? null : new Items.RealmInventoryStore(realmStore));
     }
 
     private static string? Arg(string[] args, string name)
@@ -37,5 +38,10 @@ public sealed class WorldHost : IDisposable
         return null;
     }
 
-    public void Dispose() => Runner?.Dispose();
+    public void Dispose()
+    {
+        Runner?.Dispose();
+        // Every item change the world made is on the disk before the database closes.
+        World.Items.Store.Flush();
+    }
 }

@@ -37,6 +37,7 @@ public sealed partial class GameWorld
             .On<tagNC_DBLClick>(DoubleClick, ownBound: true)
             .On<tagNC_Click>(ScreenClick);
         RegisterChat(c);
+        Items.Register(c, Windows, Counted, SendTo);
         RegisterAreas(c, areas);
         return c;
     }

@@ -48,12 +48,16 @@ public sealed partial class GameWorld
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
 
+    /// <summary>The roles' items.</summary>
+    public Items.Inventory Items { get; }
+
     /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, IEnumerable<IServiceArea>? areas = null)
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
@@ -229,6 +233,7 @@ public sealed partial class GameWorld
         SendTo(p, ShowRecord(p));
         AreaEntered?.Invoke(p);
         RefreshView(p);
+        foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
@@ -253,6 +258,7 @@ public sealed partial class GameWorld
         UnwatchAll(p);
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
+        Items.Leave(p.Id);
         Windows.Forget(p);
         AreaLeft?.Invoke(p);
         Log($"role {p.Id} left the world: {why}");

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Client.Tests.Net;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// The bag in the real desktop executable on a virtual display, with real keys and pointer moves: the
+/// role key opens the character window on the starter kit, a drag moves the potion stack, Sort
+/// reorders the bag and resting on a slot shows the item's tip.
+/// Pictures go to artifacts/bag-play-through/.
+/// </summary>
+public sealed class BagPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private const string Bag = "BagWnd_Container";
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);
+    private readonly DesktopSession _session = new(output, Budget);
+
+    public void Dispose() => _session.Dispose();
+
+    [SkippableFact]
+    public void The_role_key_opens_the_bag_a_drag_moves_sort_reorders_and_a_tip_shows() => VirtualDisplay.Required(Play);
+
+    private static string? Count(UiReportFile r, int slot) => r.TextInside(Bag, "Package" + slot.ToString(CultureInfo.InvariantCulture));
+
+    private static (int X, int Y) Centre(UiReportFile r, int slot)
+    {
+        var (x0, y0, x1, y1) = r.RectOf(Bag, "Package" + slot.ToString(CultureInfo.InvariantCulture)) ?? throw new InvalidOperationException("no slot " + slot + ":\n" + r.Text);
+        return ((x0 + x1) / 2, (y0 + y1) / 2);
+    }
+
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private UiReportFile OpenBag(string what)
+    {
+        XScreen.Key(_session.Display, "c");
+        return _session.WaitFor(r => r.Has(Bag, "Package59") && Count(r, 0) is { Length: > 0 } or null && r.Has(Bag, "AutoSettle_Button"), what);
+    }
+
+    private void Play()
+    {
+        var s = _session;
+        string shots = s.Start("bag-play-through");
+        s.EnterWorld();
+        var bag = OpenBag("the character window after the role key");
+        bag = s.WaitFor(r => Count(r, 0) == "20" && Count(r, 5) == "500" && Count(r, 4) == "3", "the starter kit's counts in the bag");
+        DesktopSession.AssertInside(bag, Bag, bag.Width, bag.Height);
+        s.Shoot(bag, shots, "1-starter-kit");
+
+        // The potion stack dragged from slot 0 onto the empty slot 10.
+        var (fx, fy) = Centre(bag, 0);
+        var (tx, ty) = Centre(bag, 10);
+        XScreen.Xdotool(s.Display, "mousemove", S(fx), S(fy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+            "mousemove", S((fx + tx) / 2), S((fy + ty) / 2), "sleep", "0.2", "mousemove", S(tx), S(ty), "sleep", "0.3", "mouseup", "1");
+        var moved = s.WaitFor(r => Count(r, 10) == "20" && Count(r, 0) is null or "", "the potions at slot 10 after the drag");
+        s.Shoot(moved, shots, "2-dragged");
+
+        // Sort: by kind, then type: book, money, sword, armour, ring, potions, scroll, gem.
+        s.ClickOn(moved, Bag, "AutoSettle_Button");
+        var sorted = s.WaitFor(r => Count(r, 1) == "500" && Count(r, 5) == "20" && Count(r, 7) == "3" && Count(r, 10) is null or "", "the sorted bag");
+        s.Shoot(sorted, shots, "3-sorted");
+
+        // Resting on the potions shows their card.
+        var (px, py) = Centre(sorted, 5);
+        XScreen.Xdotool(s.Display, "mousemove", S(px + 3), S(py + 3), "sleep", "0.2", "mousemove", S(px), S(py));
+        var tip = s.WaitFor(r => r.Text.Contains("Healing Potion", StringComparison.Ordinal), "the potion's tip on hover");
+        s.Shoot(tip, shots, "4-tip");
+    }
+}

@@ -1,0 +1,173 @@
+using DevServer.Store;
+using DevServer.World.Items;
+
+namespace DevServer.Tests.Items;
+
+/// <summary>The roles' items on the server: entering, drags inside the bag and onto the equipment, the sort, the store.</summary>
+public sealed class InventoryTests : ServerTest, IDisposable
+{
+    private const int Role = 7;
+    // Role ids of the realm database are multiples of 10.
+    private const int RealmRole = 70;
+    private readonly List<string> _log = [];
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "inv-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    internal static ItemTable Table()
+    {
+        var t = new ItemTable();
+        t.Add(new ItemFact { TypeId = 1001, Kind = 13, Stacks = true, MaxStack = 99, Quality = 1 });
+        t.Add(new ItemFact { TypeId = 1101, Kind = 6, Wear = 9, Durability = 100, Quality = 2 });
+        t.Add(new ItemFact { TypeId = 1102, Kind = 6, Wear = 6, Durability = 80, Quality = 5 });
+        t.Add(new ItemFact { TypeId = 1201, Kind = 6, Wear = 11, Quality = 5 });
+        return t;
+    }
+
+    private static readonly List<(int, int)> Kit = [(1001, 20), (1101, 1), (1102, 1), (1201, 1)];
+
+    private Inventory New(IInventoryStore? store = null) => new(Table(), Kit, store ?? new MemoryInventoryStore(), _log.Add);
+
+    private static List<(ServerMessage Id, int Serial, int Index, int Type)> Items(IEnumerable<tagNetCmd> records) =>
+        [.. records.OfType<tagNS_ItemAdd>().Select(r => ((ServerMessage)r.PacketCommand, r.Item.Serial, (int)r.Item.Index, r.Item.TypeID))];
+
+    private static tagNC_DragDrop Drag(WindowClass from, WindowClass to, int serial, int sourKey, int destKey) =>
+        new() { SourWindow = from, DestWindow = to, SourId = serial, Sourkey = (byte)sourKey, Destkey = (byte)destKey };
+
+    [Fact]
+    public void A_new_role_enters_with_the_starter_kit_once()
+    {
+        var inv = New();
+        var first = inv.Enter(Role, ERoleSex.ERS_Woman);
+        Assert.Equal(ServerMessage.SM_LOGITEMWINDOW, (ServerMessage)first[0].PacketCommand);
+        var items = Items(first);
+        Assert.Equal([1001, 1101, 1102, 1201], items.Select(i => i.Type));
+        Assert.Equal([0, 1, 2, 3], items.Select(i => i.Index));
+        Assert.All(items, i => Assert.Equal(ServerMessage.SM_HAVEITEM, i.Id));
+        Assert.Equal(4, items.Select(i => i.Serial).Distinct().Count());
+        var potion = first.OfType<tagNS_ItemAdd>().First().Item;
+        Assert.Equal((20, EItemQuality.Low, ERoleSex.ERS_Woman), (potion.Count, potion.Quality, potion.Sex));
+        inv.Leave(Role);
+        Assert.Equal(items, Items(inv.Enter(Role, ERoleSex.ERS_Woman)));
+    }
+
+    [Fact]
+    public void A_drag_inside_the_bag_moves_or_swaps_and_names_both_places()
+    {
+        var inv = New();
+        var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
+        int sword = kit[1].Serial, potion = kit[0].Serial;
+        // Slot 1 to the empty slot 10: slot 1 is emptied, slot 10 holds the sword.
+        var moved = Items(inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, sword, 1, 10)));
+        Assert.Equal([(ServerMessage.SM_HAVEITEM, 0, 1, 0), (ServerMessage.SM_HAVEITEM, sword, 10, 1101)], moved);
+        // Onto the potion at slot 0: the two change places.
+        var swapped = Items(inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, sword, 10, 0)));
+        Assert.Equal([(ServerMessage.SM_HAVEITEM, potion, 10, 1001), (ServerMessage.SM_HAVEITEM, sword, 0, 1101)], swapped);
+    }
+
+    [Fact]
+    public void Wearing_and_taking_off_check_the_kind_and_swap_with_what_is_worn()
+    {
+        var inv = New();
+        var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
+        int sword = kit[1].Serial, ring = kit[3].Serial;
+        var on = Items(inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, sword, 1, 9)));
+        Assert.Equal([(ServerMessage.SM_HAVEITEM, 0, 1, 0), (ServerMessage.SM_WEARITEM, sword, 9, 1101)], on);
+        // A ring goes on either finger.
+        Assert.NotEmpty(inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, ring, 3, 12)));
+        var off = Items(inv.DragDrop(Role, Drag(WindowClass.WINDOW_WEARS, WindowClass.WINDOW_ITEMS, sword, 9, Inventory.AnyBagSlot)));
+        Assert.Equal([(ServerMessage.SM_WEARITEM, 0, 9, 0), (ServerMessage.SM_HAVEITEM, sword, 1, 1101)], off);
+    }
+
+    [Theory]
+    [InlineData("unknown serial")]
+    [InlineData("wrong place")]
+    [InlineData("another role's item")]
+    [InlineData("not worn there")]
+    [InlineData("a potion worn")]
+    [InlineData("outside the bag")]
+    [InlineData("wear to wear")]
+    [InlineData("swap into a slot it does not fit")]
+    public void A_refused_drag_changes_nothing_and_is_logged(string what)
+    {
+        var inv = New();
+        var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
+        var other = Items(inv.Enter(Role + 1, ERoleSex.ERS_Man));
+        int potion = kit[0].Serial, sword = kit[1].Serial, armour = kit[2].Serial;
+        inv.DragDrop(Role, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, armour, 2, 6));
+        var before = Items(inv.Enter(Role, ERoleSex.ERS_Man));
+        _log.Clear();
+        var d = what switch
+        {
+            "unknown serial" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, 99999, 0, 5),
+            "wrong place" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, potion, 4, 5),
+            "another role's item" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, other[0].Serial, 0, 5),
+            "not worn there" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, sword, 1, 6),
+            "a potion worn" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, potion, 0, 9),
+            "outside the bag" => Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, potion, 0, 60),
+            "wear to wear" => Drag(WindowClass.WINDOW_WEARS, WindowClass.WINDOW_WEARS, armour, 6, 9),
+            _ => Drag(WindowClass.WINDOW_WEARS, WindowClass.WINDOW_ITEMS, armour, 6, 0),
+        };
+        Assert.Empty(inv.DragDrop(Role, d));
+        Assert.Single(_log);
+        Assert.Equal(before, Items(inv.Enter(Role, ERoleSex.ERS_Man)));
+    }
+
+    [Fact]
+    public void A_sort_is_applied_whole_or_refused_whole()
+    {
+        var inv = New();
+        var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
+        var reversed = new tagNC_ItemReorder { eContainerType = EItemConType.Bag };
+        for (int k = 0; k < kit.Count; k++) reversed.byData.Add(new tagItemOrder { gid = kit[k].Serial, position = (byte)(kit.Count - 1 - k) });
+        var bad = new tagNC_ItemReorder { eContainerType = EItemConType.Bag, byData = [.. reversed.byData.Take(3), new tagItemOrder { gid = kit[3].Serial, position = 3 }] };
+        var refused = inv.Reorder(Role, bad);
+        Assert.Equal(Inventory.SortRefused, Assert.IsType<tagNS_AutoSettle>(Assert.Single(refused)).result);
+        Assert.Equal(kit, Items(inv.Enter(Role, ERoleSex.ERS_Man)));
+        var done = inv.Reorder(Role, reversed);
+        Assert.Equal(0, ((tagNS_AutoSettle)done[0]).result);
+        Assert.Equal([1201, 1102, 1101, 1001], Items(done).Select(i => i.Type));
+        Assert.Equal([0, 1, 2, 3], Items(done).Select(i => i.Index));
+    }
+
+    private static RealmOp RoleRow(int id) => new("role",
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+
+    [Fact]
+    public void Items_survive_a_restart_once_each_and_an_emptied_bag_gets_no_second_kit()
+    {
+        List<(ServerMessage Id, int Serial, int Index, int Type)> kit;
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            realm.Submit(RoleRow(RealmRole));
+            var inv = New(new RealmInventoryStore(realm));
+            kit = Items(inv.Enter(RealmRole, ERoleSex.ERS_Man));
+            // A move and a swap: each one operation, never two items in one place on the way.
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, kit[1].Serial, 1, 10));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMS, kit[0].Serial, 0, 2));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, kit[3].Serial, 3, 11));
+            realm.Flush();
+        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            var inv = New(new RealmInventoryStore(realm));
+            var items = Items(inv.Enter(RealmRole, ERoleSex.ERS_Man));
+            Assert.Equal([(kit[2].Serial, 0), (kit[0].Serial, 2), (kit[1].Serial, 10), (kit[3].Serial, 11)], items.Select(i => (i.Serial, i.Index)));
+            Assert.Equal(ServerMessage.SM_WEARITEM, items[^1].Id);
+            long rows = 0;
+            realm.Read("SELECT count(*) FROM items", r => rows = r.GetInt64(0));
+            Assert.Equal(4, rows);
+            Assert.True(realm.NextSerial() > kit.Max(k => k.Serial));
+            // Everything sorted away and the rows gone: still no second kit.
+            realm.Submit(new RealmOp("clear", [.. kit.Select(k => RowChange.Delete("items", "serial", (long)k.Serial))]));
+            realm.Flush();
+        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+            Assert.Empty(Items(New(new RealmInventoryStore(realm)).Enter(RealmRole, ERoleSex.ERS_Man)));
+        Assert.DoesNotContain(_log, l => l.Contains("refused"));
+    }
+}

@@ -1,0 +1,22 @@
+namespace DevServer.World.Items;
+
+/// <summary>Items kept in memory only: a world without a data folder (tests, the load tool).</summary>
+public sealed class MemoryInventoryStore : IInventoryStore
+{
+    private readonly Dictionary<int, List<OwnedItem>> _roles = [];
+    private int _serial;
+
+    public IReadOnlyList<OwnedItem>? Load(int role)
+    {
+        lock (_roles) return _roles.TryGetValue(role, out var items) ? items.Select(i => i.Copy()).ToList() : null;
+    }
+
+    public int NextSerial() => Interlocked.Increment(ref _serial);
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items)
+    {
+        lock (_roles) _roles[role] = items.Select(i => i.Copy()).ToList();
+    }
+
+    public void Flush() { }
+}
