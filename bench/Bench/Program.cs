@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "tooltip") { TooltipBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-draw") { WorldDrawBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-tick") { WorldTickBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "realm-store") { RealmStoreBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-fight") { WorldFightBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "serializer") { SerializerBench.RunPaired(args[1..]); return; }
         if (args.Length > 0 && args[0] == "framing") { FramingBench.RunPaired(args[1..]); return; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Client.Frames;
 using Client.Roles;
+using Client.World;
 
 namespace Bench;
 
@@ -16,7 +17,7 @@ public class WorldFrameBench
     [Params(500)]
     public int Roles { get; set; }
 
-    private Client.Frames.WorldFrame _world = null!;
+    private Client.World.WorldFrame _world = null!;
     private Role[] _all = [];
     private int _frame;
 
@@ -24,7 +25,7 @@ public class WorldFrameBench
     public void Setup()
     {
         Client.ClientContext.Reset();
-        _world = new Client.Frames.WorldFrame();
+        _world = new Client.World.WorldFrame();
         _world.Initialize();
         _world.CurState = EWorldState.EWState_Playing;
         var mgr = RoleMgr.Instance;

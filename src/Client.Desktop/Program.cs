@@ -8,6 +8,8 @@ using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Raylib.UI;
 using Engine.UI;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Desktop;
 
@@ -120,6 +122,7 @@ public static class Program
         // The host resets the engine's state when it is made, so it comes before anything is set up.
         var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
         Screen.Resolutions = backend.Window.MonitorModes();
+        QualitySettings.AntiAliasingLevels = RaylibWindow.MultisampleLevels;
         // Full screen is switched on by the first frame, as the settings window switches it.
         if (fullScreen) Screen.SetResolution(width, height, true);
 

@@ -10,6 +10,8 @@ using Client.Platform;
 using Client.Roles;
 using Client.UI;
 using Client.WorldFrame;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client;
 
@@ -66,23 +68,17 @@ public sealed class ClientContext
     internal SeleRoleMgr? SeleRoleMgr;
     internal GameSet? GameSet;
     internal RoleConfig? RoleConfig;
-    internal CurrencyMgr? CurrencyMgr;
     internal AudioSys? AudioSys;
     internal AvatarCfg? AvatarCfg;
-    internal Skill.SkillMgr? SkillMgr;
     internal Item.ItemMgr? ItemMgr;
     internal Script.GameScriptMgr? GameScriptMgr;
     internal Tooltip.TooltipCreator? TooltipCreator;
     internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
-    internal RoleMgr? RoleMgr;
     internal HeadIconCamera? HeadIconCamera;
-    internal Effect.EffectMgr? EffectMgr;
-    internal Guild.GuildMgr? GuildMgr;
-    internal Team.TeamSys? TeamSys;
-    internal Pet.PetManager? PetManager;
-    internal Map.MapMgr? MapMgr;
-    internal Quest.QuestQuery? QuestQuery;
+
+    /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Client.World.WorldSession"/>).</summary>
+    internal Client.World.WorldSession? World;
 
     // ---- tables ----
     internal StringTable? StringTable;
@@ -123,6 +119,7 @@ public sealed class ClientContext
     internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
     internal readonly HudServices.Statics HudHooks = new();
+    internal readonly WidgetParts.Statics WidgetParts = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>

@@ -32,14 +32,18 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     /// <summary>The GL renderer and its version as the driver names them; "unknown" until opened.</summary>
     public string GraphicsDeviceName { get; private set; } = "unknown";
     public string GraphicsDeviceVersion { get; private set; } = "unknown";
-    public int Width => _open ? RL.GetScreenWidth() : 0;
-    public int Height => _open ? RL.GetScreenHeight() : 0;
+    // The framebuffer's size: in full screen the library keeps its "screen" size at the windowed
+    // one while the picture fills the monitor, so the UI and the cameras follow the framebuffer.
+    public int Width => _open ? RL.GetRenderWidth() : 0;
+    public int Height => _open ? RL.GetRenderHeight() : 0;
     public bool CloseRequested => _closeRequested;
     /// <summary>
     /// The samples per pixel the window was made with: 4 when <see cref="QualitySettings.AntiAliasing"/>
     /// asked for any when it opened, else 0. The library offers only 4x, and only as a creation flag.
     /// </summary>
     public int Multisampling { get; private set; }
+    /// <summary>The multisample counts a window can be made with: the library offers 4x only.</summary>
+    public static IReadOnlyList<int> MultisampleLevels { get; } = [4];
     /// <summary>Whether presenting waits for the vertical blank (follows <see cref="QualitySettings.VSyncCount"/>).</summary>
     public bool VSync => _vsync == true;
 

@@ -258,15 +258,15 @@ internal sealed class WindowOnDisplay : IDisposable
     }
 
     /// <summary>
-    /// Opens the window on a new display; where it cannot open, once more on a fresh display, and
-    /// then a skip with the reason.
+    /// Opens the window on a new display (of the window's size unless given); where it cannot open,
+    /// once more on a fresh display, and then a skip with the reason.
     /// </summary>
-    public static WindowOnDisplay Open(ITestOutputHelper output, int width, int height, string title)
+    public static WindowOnDisplay Open(ITestOutputHelper output, int width, int height, string title, int displayWidth = 0, int displayHeight = 0)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         for (int attempt = 1; ; attempt++)
         {
-            var w = new WindowOnDisplay(VirtualDisplay.Start(width, height));
+            var w = new WindowOnDisplay(VirtualDisplay.Start(displayWidth > 0 ? displayWidth : width, displayHeight > 0 ? displayHeight : height));
             try
             {
                 w.Backend.Window.Open(width, height, title);

@@ -37,9 +37,12 @@ internal static class XScreen
         }
     }
 
-    /// <summary>A left click as a hand makes it: the button stays down across a few frames.</summary>
+    /// <summary>
+    /// A left click as a hand makes it: the button stays down across a few frames, long enough for a
+    /// window that draws in software on a busy machine, which sees the button once a frame.
+    /// </summary>
     public static void Click(VirtualDisplay display, int x, int y) =>
-        Xdotool(display, "mousemove", x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Xdotool(display, "mousemove", x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 
     public static void Type(VirtualDisplay display, string text) => Xdotool(display, "type", "--delay", "60", text);
 

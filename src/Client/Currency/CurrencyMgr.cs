@@ -8,7 +8,7 @@ namespace Client.Currency;
 /// </summary>
 public sealed class CurrencyMgr
 {
-    public static CurrencyMgr Instance => ClientContext.Current.CurrencyMgr ??= new CurrencyMgr();
+    public static CurrencyMgr Instance => Client.World.WorldSession.Current.CurrencyMgr ??= new CurrencyMgr();
 
     /// <summary>Silver in the bag. Writing it directly announces nothing.</summary>
     public long BaseMoney { get; set; }

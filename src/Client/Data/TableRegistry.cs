@@ -1,3 +1,5 @@
+using Client.Startup;
+
 namespace Client.Data;
 
 /// <summary>

@@ -21,7 +21,7 @@ namespace Client.Effect;
 /// </summary>
 public sealed class EffectMgr
 {
-    public static EffectMgr Instance => ClientContext.Current.EffectMgr ??= new EffectMgr();
+    public static EffectMgr Instance => Client.World.WorldSession.Current.EffectMgr ??= new EffectMgr();
 
     public const int MIN_EFFECT_NUM = 30;
     public const int MAX_EFFECT_NUM = 150;

@@ -10,7 +10,7 @@ namespace Client.Guild;
 /// </summary>
 public sealed class GuildMgr
 {
-    public static GuildMgr Instance => ClientContext.Current.GuildMgr ??= new GuildMgr();
+    public static GuildMgr Instance => Client.World.WorldSession.Current.GuildMgr ??= new GuildMgr();
 
     /// <summary><c>tagNC_OutputString.byType</c> of a guild-name question.</summary>
     public const byte OutputStringGuildName = ProtocolConstants.OutputStringGuildName;

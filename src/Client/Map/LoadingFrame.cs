@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using GameInputMap = Client.WorldFrame.GameInputMap;
+using Client.Startup;
 
 namespace Client.Map;
 

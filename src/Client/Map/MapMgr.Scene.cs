@@ -48,6 +48,9 @@ public sealed partial class MapMgr
     public float m_fFogFadeTime = 5f;
 
     public Camera? MainCamera => m_MainCamera;
+    /// <summary>The terrain of the map's scene, null before a scene with one has loaded.</summary>
+    public Terrain? MapTerrain => EngineObject.IsAlive(m_Terrain) ? m_Terrain : null;
+    private Terrain? m_Terrain;
     public GameMap? GameMap => m_gameMap;
     public string GetCurMapName() => m_SceneName;
 
@@ -91,7 +94,10 @@ public sealed partial class MapMgr
         if (FindInScene(scene, "Directional Light")?.GetComponent<Light>() is { } light) light.CullingMask = mask;
         if (m_MainCamera is not null) OutlinePostEffect = m_MainCamera.GameObject.AddComponent<OutlinePostEffectCmdBuffer>();
 
-        if (Terrain.ActiveTerrain is { } terrain)
+        // The scene that went away may still have its terrain enabled until the end of this frame:
+        // the map's size and the grass switch come from the loaded scene's own terrain.
+        m_Terrain = TerrainOf(scene);
+        if (m_Terrain is { } terrain)
         {
             MapLogicData.Instance.SetMapData(m_curMapID, terrain.Size.X, terrain.Size.Z);
             terrain.DrawTreesAndFoliage = GameSet.Instance.GetInt(EGameSettings.DrawGrass) != 0;
@@ -117,6 +123,13 @@ public sealed partial class MapMgr
         var poly = new List<Vector2>(points.Count);
         foreach (var p in points) poly.Add(new Vector2(p.X, p.Z));
         return poly;
+    }
+
+    private static Terrain? TerrainOf(Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects())
+            if (root.GetComponentInChildren<Terrain>(true) is { } terrain) return terrain;
+        return null;
     }
 
     private static SceneRenderSettings? SceneSettingsOf(Scene scene)
@@ -251,10 +264,10 @@ public sealed partial class MapMgr
         if (m_viewDist != viewDist) m_viewDist = viewDist;
     }
 
-    /// <summary>Whether the active terrain draws its trees and foliage (the DrawGrass setting).</summary>
+    /// <summary>Whether the map's terrain draws its trees and foliage (the DrawGrass setting).</summary>
     public static void SetDrawGrass(bool on)
     {
-        if (Terrain.ActiveTerrain is { } terrain) terrain.DrawTreesAndFoliage = on;
+        if (Instance.MapTerrain is { } terrain) terrain.DrawTreesAndFoliage = on;
     }
 
     // FarView was applied at start-up, before the world was entered: take it now, and every later

@@ -16,7 +16,7 @@ namespace Client.Map;
 /// </summary>
 public sealed partial class MapMgr
 {
-    public static MapMgr Instance => ClientContext.Current.MapMgr ??= new MapMgr();
+    public static MapMgr Instance => Client.World.WorldSession.Current.MapMgr ??= new MapMgr();
 
     /// <summary>How long a scene may take to load before the map change is given up, in seconds.</summary>
     public const float LoadTimeout = 60f;
@@ -186,6 +186,7 @@ public sealed partial class MapMgr
         m_curMapID = -1;
         SceneLoaded = false;
         _sceneLoad = null;
+        m_Terrain = null;
         m_gameMap?.ClearMapObject();
         m_triggerRgn.Clear();
         m_mapAreaRgn.Clear();

@@ -135,11 +135,12 @@ public sealed class MiniMapFrame : GameFrame
 
     private static string Format(string pattern, object a, object b) => string.Format(CultureInfo.InvariantCulture, pattern, a, b);
 
-    /// <summary>The map's size; a map whose size was not recorded takes its terrain's.</summary>
+    /// <summary>The map's size; the current map, when its size was not recorded, takes its scene's terrain's.</summary>
     public static Vector2 MapSize(tagMapLogicData record)
     {
         if (record.MapSize.X > 0 && record.MapSize.Y > 0) return record.MapSize;
-        if (Engine.Scene3D.Terrain.ActiveTerrain is { } t) return new Vector2(t.Size.X, t.Size.Z);
+        var map = MapMgr.Instance;
+        if (record.ID == map.GetCurMapID() && map.MapTerrain is { } t) return new Vector2(t.Size.X, t.Size.Z);
         return record.MapSize;
     }
 

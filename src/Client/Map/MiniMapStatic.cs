@@ -13,6 +13,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
+using Client.Startup;
 
 namespace Client.Map;
 

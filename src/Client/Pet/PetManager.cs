@@ -3,7 +3,7 @@ namespace Client.Pet;
 /// <summary>The pets of the world. No message of this client makes one, so its steps do nothing.</summary>
 public sealed class PetManager
 {
-    public static PetManager Instance => ClientContext.Current.PetManager ??= new PetManager();
+    public static PetManager Instance => Client.World.WorldSession.Current.PetManager ??= new PetManager();
 
     public void Initialize() { }
 

@@ -7,7 +7,7 @@ namespace Client.Quest;
 /// </summary>
 public sealed class QuestQuery
 {
-    public static QuestQuery Instance => ClientContext.Current.QuestQuery ??= new QuestQuery();
+    public static QuestQuery Instance => Client.World.WorldSession.Current.QuestQuery ??= new QuestQuery();
 
     public readonly HashSet<int> m_acceptQuestNPCs = new();
     public readonly HashSet<int> m_completeQuestNPCs = new();

@@ -1,8 +1,9 @@
+using Client.Frames;
 using Client.Map;
 using Client.Message;
 using Engine.Scene;
 
-namespace Client.Frames;
+namespace Client.ShortcutBar;
 
 /// <summary>
 /// The shortcut bar as far as the world needs it so far: its layout holds the touch joystick, and

@@ -1,10 +1,11 @@
+using Client.Frames;
 using Client.Message;
 using Client.Roles;
 using Engine.Input;
 using Engine.UI;
 using Input = Engine.Input.Input;
 
-namespace Client.Frames;
+namespace Client.ShortcutBar;
 
 /// <summary>
 /// Turns the player's walking keys into requests to the local player (ground picks and move

@@ -3,7 +3,7 @@ namespace Client.Skill;
 /// <summary>The local player's skills as far as the world reads them: the normal attack and its element.</summary>
 public sealed class SkillMgr
 {
-    public static SkillMgr Instance => ClientContext.Current.SkillMgr ??= new SkillMgr();
+    public static SkillMgr Instance => Client.World.WorldSession.Current.SkillMgr ??= new SkillMgr();
 
     /// <summary>Elemental type of the normal attack, which picks the weapon's blade effect; -1 for none.</summary>
     public int NormalElementType = -1;

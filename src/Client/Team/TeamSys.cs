@@ -6,7 +6,7 @@ namespace Client.Team;
 /// </summary>
 public sealed class TeamSys
 {
-    public static TeamSys Instance => ClientContext.Current.TeamSys ??= new TeamSys();
+    public static TeamSys Instance => Client.World.WorldSession.Current.TeamSys ??= new TeamSys();
 
     /// <summary>The map id of each party member, by role id.</summary>
     public readonly Dictionary<int, int> m_memberMapID = new();

@@ -6,6 +6,7 @@ using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
+using Client.Startup;
 
 namespace Client.Tooltip;
 

@@ -30,6 +30,7 @@ public class DefaultEmojiProvider : EmojiProvider
         mAtlas = atlas;
         mEmojis.Clear();
         mEmojiMatchCache.Clear();
+        m_pictures.Clear();
         mLastMatchText = null;
         LoadEmojis();
         atlas.Changed -= LoadEmojis;
@@ -42,6 +43,7 @@ public class DefaultEmojiProvider : EmojiProvider
         var atlas = mAtlas;
         if (atlas == null || atlas.Sprites.Count == 0) return;
         mEmojis.Clear();
+        m_pictures.Clear();
         var sprites = atlas.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -51,6 +53,25 @@ public class DefaultEmojiProvider : EmojiProvider
     }
 
     public override List<EmojiVO> GetAllEmojis() => mEmojis;
+
+    private readonly Dictionary<int, UISymbol?> m_pictures = new();
+
+    /// <summary>
+    /// A typed emoji's picture: the atlas sprite named "u" and the character's code in lower-case
+    /// hexadecimal ("u1f600" for U+1F600); null when the atlas has none.
+    /// </summary>
+    public override UISymbol? PictureOf(int codepoint)
+    {
+        if (m_pictures.TryGetValue(codepoint, out var known)) return known;
+        UISymbol? sym = null;
+        if (mAtlas != null && codepoint > 0x7f && codepoint <= 0x10ffff && (codepoint < 0xd800 || codepoint > 0xdfff))
+        {
+            var s = new UISymbol(char.ConvertFromUtf32(codepoint), "u" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+            if (s.Validate(mAtlas)) sym = s;
+        }
+        m_pictures[codepoint] = sym;
+        return sym;
+    }
 
     public override bool HasEmojis(string text) =>
         mEmojis != null && text != null && text.Contains("[#", StringComparison.Ordinal);

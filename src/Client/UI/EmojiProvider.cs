@@ -19,6 +19,9 @@ public abstract class EmojiProvider : IEmojiProvider
     public abstract UISymbol? MatchEmoji(string text, int offset, int length);
     public abstract List<EmojiVO> GetAllEmojis();
 
+    /// <summary>The picture that stands for a character no font has (a typed emoji), or null.</summary>
+    public virtual UISymbol? PictureOf(int codepoint) => null;
+
     /// <summary>The symbol whose code starts at offset, looking as far as the end of the text.</summary>
     public UISymbol? MatchEmoji(string text, int offset)
     {

@@ -29,7 +29,7 @@ public class UIButtonEx : UIButton
 
     public virtual void Initialize()
     {
-        IcnoSprite = GameObject.GetComponentInChildren<UISprite>("Overlay");
+        IcnoSprite = this.Part<UISprite>("Overlay");
     }
 
     public virtual void Render() { }

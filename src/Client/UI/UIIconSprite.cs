@@ -25,11 +25,11 @@ public class UIIconSprite : UISprite
 
     public virtual void Initialize()
     {
-        NumberText = GameObject.GetComponentInChildren<UILabel>("Label");
-        IconSprite = GameObject.GetComponentInChildren<UISprite>("Icon");
-        HLSprite = GameObject.GetComponentInChildren<UISprite>("HL");
-        QualitySprite = GameObject.GetComponentInChildren<UISprite>("Quality");
-        BindLabel = GameObject.GetComponentInChildren<UILabel>("Bind");
+        NumberText = this.Part<UILabel>("Label");
+        IconSprite = this.Part<UISprite>("Icon");
+        HLSprite = this.Part<UISprite>("HL");
+        QualitySprite = this.Part<UISprite>("Quality");
+        BindLabel = this.Part<UILabel>("Bind");
         Collider = GameObject.GetComponent<UICollider>();
         Clear();
     }

@@ -19,13 +19,13 @@ public class UIItemButton : UIButtonEx
     public override void Initialize()
     {
         base.Initialize();
-        QualitySprite = GameObject.GetComponentInChildren<UISprite>("Quality");
-        BadSprite = GameObject.GetComponentInChildren<UISprite>("Bad");
-        LockSprite = GameObject.GetComponentInChildren<UISprite>("Lock");
-        UsableSprite = GameObject.GetComponentInChildren<UISprite>("Usable");
-        WarningSprite = GameObject.GetComponentInChildren<UISprite>("Warning");
-        _countLabel = GameObject.GetComponentInChildren<UILabel>("Label");
-        BindLabel = GameObject.GetComponentInChildren<UILabel>("Bind");
+        QualitySprite = this.Part<UISprite>("Quality");
+        BadSprite = this.Part<UISprite>("Bad");
+        LockSprite = this.Part<UISprite>("Lock");
+        UsableSprite = this.Part<UISprite>("Usable");
+        WarningSprite = this.Part<UISprite>("Warning");
+        _countLabel = this.Part<UILabel>("Label");
+        BindLabel = this.Part<UILabel>("Bind");
         Show(QualitySprite, false);
         Show(BadSprite, false);
         Show(LockSprite, false);

@@ -14,8 +14,8 @@ public class UIMallButton : UIItemButton
     public override void Initialize()
     {
         base.Initialize();
-        HotSprite = GameObject.GetComponentInChildren<UILabel>("Hot");
-        NewSprite = GameObject.GetComponentInChildren<UILabel>("New");
+        HotSprite = this.Part<UILabel>("Hot");
+        NewSprite = this.Part<UILabel>("New");
         SetHotMallItem(false);
         SetNewMallItem(false);
     }

@@ -40,10 +40,10 @@ public class UIShortcutButton : UIButtonEx
     public override void Initialize()
     {
         base.Initialize();
-        KeyBar = GameObject.GetComponentInChildren<UILabel>("key");
-        ItemNum = GameObject.GetComponentInChildren<UILabel>("number");
-        CoolNum = GameObject.GetComponentInChildren<UILabel>("cooldown");
-        m_TweenFill = GameObject.GetComponentInChildren<TweenFill>("shadow");
+        KeyBar = this.Part<UILabel>("key");
+        ItemNum = this.Part<UILabel>("number");
+        CoolNum = this.Part<UILabel>("cooldown");
+        m_TweenFill = this.Part<TweenFill>("shadow");
         CoolNum?.GameObject.SetActive(false);
         ItemNum?.GameObject.SetActive(false);
     }

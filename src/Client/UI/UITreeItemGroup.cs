@@ -27,7 +27,7 @@ public class UITreeItemGroup : Behaviour
         GroupPrefab = parent.SubItemPrefab;
         GroupId = Id;
         GroupListTween = GameObject.GetChildByName("SubItemList_Tween");
-        GroupTitle = GameObject.GetComponentInChildren<UILabel>("Label");
+        GroupTitle = this.Part<UILabel>("Label");
         GroupToggle = GameObject.GetComponentInChildren<UIToggle>(true);
         _player = GameObject.GetComponentInChildren<UIPlayTween>(true);
         if (_player != null)

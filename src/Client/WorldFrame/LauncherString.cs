@@ -4,6 +4,8 @@ using Client.Data;
 using Client.Platform;
 using Engine.Core;
 using Engine.Net;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.WorldFrame;
 

@@ -94,7 +94,7 @@ public sealed class QuitFrame : GameFrame
         if (m_bSendMsg) return;
         m_bSendMsg = true;
         var mgr = GameFrameMgr.Instance;
-        var world = mgr.GetFrame(GameFrameType.WorldFrame) as Frames.WorldFrame;
+        var world = mgr.GetFrame(GameFrameType.WorldFrame) as Client.World.WorldFrame;
         if (m_eLogoutType == ELogoutType.ELOT_QuitGame)
         {
             world?.CancelEvent();

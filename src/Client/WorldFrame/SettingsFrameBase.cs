@@ -22,8 +22,9 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
     /// <summary>A second Apply this soon after the previous one is ignored (a double click).</summary>
     public const int ApplyDebounceMs = 100;
     public const int QualityCount = 6;
-    public const int MinWidth = 1024;
-    public const int MinHeight = 768;
+    // The smallest window the layouts still fit (the design area at 800 units wide).
+    public const int MinWidth = 800;
+    public const int MinHeight = 600;
 
     protected static readonly string[] PanelNames =
     [
@@ -167,9 +168,10 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         m_pMultiSample?.Clear();
         m_vecComboMultiSample.Clear();
         m_vecComboMultiSample.Add(new tagMultiSampleCfg(EMultisampleType.EMT_None, StringTable.Instance["Close"]));
-        m_vecComboMultiSample.Add(new tagMultiSampleCfg(EMultisampleType.EMT_2x, "2x"));
-        m_vecComboMultiSample.Add(new tagMultiSampleCfg(EMultisampleType.EMT_4x, "4x"));
-        m_vecComboMultiSample.Add(new tagMultiSampleCfg(EMultisampleType.EMT_8x, "8x"));
+        // Only the levels the window can be made with: offering 2x where only 4x exists would lie.
+        foreach (var level in new[] { EMultisampleType.EMT_2x, EMultisampleType.EMT_4x, EMultisampleType.EMT_8x })
+            if (QualitySettings.AntiAliasingLevels.Contains((int)level))
+                m_vecComboMultiSample.Add(new tagMultiSampleCfg(level, ((int)level).ToString(CultureInfo.InvariantCulture) + "x"));
         for (int i = 0; i < m_vecComboMultiSample.Count; i++) m_pMultiSample?.AddItem(m_vecComboMultiSample[i].strShowText, i);
         return true;
     }
@@ -222,8 +224,8 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
     }
 
     /// <summary>
-    /// Fills the resolution and window-mode lists: the screen's modes of at least 1024 × 768 at 32
-    /// bits, each size and rate once.
+    /// Fills the resolution and window-mode lists: the screen's modes of at least 800 × 600 at 32
+    /// bits, each size and rate once, and the window's own size where the screen's list lacks it.
     /// </summary>
     public void BuildDisplayModeList()
     {
@@ -247,6 +249,7 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
             if (m_vecComboWHB.Exists(c => c.dwPelsWidth == m.Width && c.dwPelsHeight == m.Height && c.dwBitsPerPel == bpp && c.dwHZ == m.RefreshRate)) continue;
             m_vecComboWHB.Add(new tagComboWHB { dwPelsWidth = m.Width, dwPelsHeight = m.Height, dwBitsPerPel = bpp, dwHZ = m.RefreshRate, eFormat = m.Format });
         }
+        AddWindowSize();
         if (m_pDPI != null)
         {
             m_pDPI.Clear();
@@ -260,6 +263,45 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         }
     }
 
+    // A window opened at a size of its own (a command-line size, a dragged edge) can be kept: its
+    // size is offered in its place by area, at the rate of the screen's last mode.
+    private void AddWindowSize()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (w < MinWidth || h < MinHeight || m_vecComboWHB.Exists(c => c.dwPelsWidth == w && c.dwPelsHeight == h)) return;
+        int hz = m_listMode.Count > 0 ? m_listMode[^1].RefreshRate : 60;
+        int at = m_vecComboWHB.FindIndex(c => (long)c.dwPelsWidth * c.dwPelsHeight > (long)w * h);
+        var entry = new tagComboWHB { dwPelsWidth = w, dwPelsHeight = h, dwBitsPerPel = 32, dwHZ = hz, eFormat = EPixelFormat.EPF_A8R8G8B8 };
+        if (at < 0) m_vecComboWHB.Add(entry);
+        else m_vecComboWHB.Insert(at, entry);
+    }
+
+    /// <summary>
+    /// The resolution entry to show: the window's real size (at the stored rate where both are
+    /// offered), else the stored mode, else the first.
+    /// </summary>
+    private int ShownResolution(GameSet set)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        int hz = set.GetInt(EGameSettings.DisplayFrequency);
+        int found = m_vecComboWHB.FindIndex(c => c.dwPelsWidth == w && c.dwPelsHeight == h && c.dwHZ == hz);
+        if (found < 0) found = m_vecComboWHB.FindIndex(c => c.dwPelsWidth == w && c.dwPelsHeight == h);
+        if (found < 0)
+            found = m_vecComboWHB.FindIndex(c => c.dwPelsWidth == set.GetInt(EGameSettings.PelsWidth) && c.dwPelsHeight == set.GetInt(EGameSettings.PelsHeight)
+                && c.dwBitsPerPel == set.GetInt(EGameSettings.BitsPerPel) && c.dwHZ == hz);
+        return found < 0 ? 0 : found;
+    }
+
+    /// <summary>The anti-aliasing entry to show: the stored level, or for a level the window cannot make, the one it was made with instead.</summary>
+    private int ShownMultiSample(int stored)
+    {
+        int exact = m_vecComboMultiSample.FindIndex(c => (int)c.eLevel == stored);
+        if (exact >= 0 || stored <= 0) return exact;
+        int above = m_vecComboMultiSample.FindIndex(c => (int)c.eLevel >= stored);
+        if (above >= 0) return above;
+        return m_vecComboMultiSample.Count > 1 ? m_vecComboMultiSample.Count - 1 : -1;
+    }
+
     // ------------------------------------------------------------------ controls and stores
 
     /// <summary>Sets the shared controls from <see cref="GameSet"/>.</summary>
@@ -269,16 +311,14 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         m_bDisplayChosen = false;
         if (m_pDPI != null && m_vecComboWHB.Count > 0)
         {
-            int found = m_vecComboWHB.FindIndex(c => c.dwPelsWidth == set.GetInt(EGameSettings.PelsWidth) && c.dwPelsHeight == set.GetInt(EGameSettings.PelsHeight)
-                && c.dwBitsPerPel == set.GetInt(EGameSettings.BitsPerPel) && c.dwHZ == set.GetInt(EGameSettings.DisplayFrequency));
-            m_nSelectWHB = found < 0 ? 0 : found;
+            m_nSelectWHB = ShownResolution(set);
             m_pDPI.Select(m_nSelectWHB, false);
         }
         else m_nSelectWHB = -1;
         int windowed = set.GetInt(EGameSettings.Windowed);
         m_nSelectWindowed = windowed is >= 0 and < 3 ? windowed : -1;
         if (m_nSelectWindowed >= 0) m_pWindowed?.Select(m_nSelectWindowed, false);
-        int ms = m_vecComboMultiSample.FindIndex(c => (int)c.eLevel == set.GetInt(EGameSettings.MultiSampleType));
+        int ms = ShownMultiSample(set.GetInt(EGameSettings.MultiSampleType));
         if (ms >= 0)
         {
             m_nSelectMultiSample = ms;

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Scene3D;
 using Engine.Scene3D.Geometry;
 using Engine.Scene3D.Models;
+using Engine.Scene3D.Particles;
 using Engine.Scene3D.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -1100,28 +1101,80 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         if (target != null) RL.EndTextureMode();
     }
 
+    /// <summary>
+    /// Particles as camera-facing sprites turned by their rotation, with their system's picture (a
+    /// soft round spot without one) and blending, none larger than the system's share of the view.
+    /// The depth buffer is read, not written: the particles of a cloud do not cut into each other.
+    /// </summary>
     private void DrawParticles(Camera cam)
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        var forward = cam.Transform.Forward;
+        // The view's height at a depth of one unit.
+        float viewAtOne = 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         var systems = Engine.Scene3D.ParticleSystem.All;
+        var blend = ParticleBlend.Alpha;
         for (int k = 0; k < systems.Count; k++)
         {
             var ps = systems[k];
             if ((_mask & (1 << ps.GameObject.Layer)) == 0 || ps.ParticleCount == 0) continue;
             var sim = ps.Sim;
             var local = ps.WorldSpace ? Matrix4x4.Identity : ps.Transform.LocalToWorldMatrix;
+            if (ps.Blend != blend)
+            {
+                blend = ps.Blend;
+                RL.BeginBlendMode(blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            var tex = ps.TextureImage is { } image ? TextureOf(image) : SoftSpot();
+            float share = MathF.Max(0, ps.MaxParticleSize);
+            // Half a texel in from the edges: the picture's far edge must not wrap round into its near one.
+            float u0 = 0.5f / Math.Max(1, tex.Width), u1 = 1 - u0, v0 = 0.5f / Math.Max(1, tex.Height), v1 = 1 - v0;
+            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in sim.Particles)
             {
                 sim.Appearance(p, out var col, out float size);
                 var c = ps.WorldSpace ? p.Position : Vector3.Transform(p.Position, local);
-                float h = size * 0.5f;
+                float depth = Vector3.Dot(c - _eye, forward);
+                if (depth <= cam.NearClipPlane) continue;
+                float h = MathF.Min(size, share * viewAtOne * depth) * 0.5f;
+                var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+                var r = (right * cos + up * sin) * h;
+                var u = (up * cos - right * sin) * h;
                 Rlgl.Color4ub(B(col.X), B(col.Y), B(col.Z), B(col.W));
-                V(c - right * h - up * h); V(c + right * h - up * h); V(c + right * h + up * h); V(c - right * h + up * h);
+                Rlgl.TexCoord2f(u0, v1); V(c - r - u);
+                Rlgl.TexCoord2f(u1, v1); V(c + r - u);
+                Rlgl.TexCoord2f(u1, v0); V(c + r + u);
+                Rlgl.TexCoord2f(u0, v0); V(c - r + u);
             }
             Rlgl.End();
+            Rlgl.SetTexture(0);
         }
+        if (blend != ParticleBlend.Alpha) RL.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    private Texture2D _softSpot;
+
+    // White, solid in its inner half (a small spark keeps its colour), falling smoothly to nothing at the rim.
+    private Texture2D SoftSpot()
+    {
+        if (_softSpot.Id != 0) return _softSpot;
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float t = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) / 0.55f, 0, 1);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(t * t * (3 - 2 * t) * 255);
+            }
+        fixed (byte* p = px)
+            _softSpot = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        RL.SetTextureFilter(_softSpot, TextureFilter.Bilinear);
+        return _softSpot;
     }
 
     private void DrawTrails(Camera cam)
@@ -1216,6 +1269,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         _textures.Clear();
         if (_white.Id != 0) RL.UnloadTexture(_white);
         _white = default;
+        if (_softSpot.Id != 0) RL.UnloadTexture(_softSpot);
+        _softSpot = default;
         if (_quadVao != 0) { Rlgl.UnloadVertexArray(_quadVao); Rlgl.UnloadVertexBuffer(_quadVbo); _quadVao = 0; }
         _lit?.Dispose(); _post?.Dispose(); _skinned?.Dispose();
         _lit = _post = _skinned = null;

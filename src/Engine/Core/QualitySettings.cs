@@ -9,6 +9,7 @@ public static class QualitySettings
         internal int _level = 2;
         internal string[] Names = ["Low", "Medium", "High"];
         internal int AntiAliasing;
+        internal IReadOnlyList<int> AntiAliasingLevels = [2, 4, 8];
         internal int VSyncCount = 1;
         internal int SkinWeights = 4;
     }
@@ -30,6 +31,8 @@ public static class QualitySettings
 
     /// <summary>Multisample count: 0, 2, 4 or 8.</summary>
     public static int AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
+    /// <summary>The multisample counts the window can be made with (besides none), smallest first; the backend sets them.</summary>
+    public static IReadOnlyList<int> AntiAliasingLevels { get => S.AntiAliasingLevels; set => S.AntiAliasingLevels = value ?? []; }
     /// <summary>0 off, 1 every vertical blank, 2 every second one.</summary>
     public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
     /// <summary>Bone weights per vertex used for skinned meshes.</summary>

@@ -177,13 +177,15 @@ public class UILabel : UIWidget
         int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
         var o = TextOrigin();
         var originScreen = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
-        if (Effect == LabelEffect.Shadow) DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 1), EffectColor, alpha, true);
+        // The shadow or outline fades with the label: a fading text must not turn into its dark shadow.
+        float effectAlpha = alpha * Color.A;
+        if (Effect == LabelEffect.Shadow) DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 1), EffectColor, effectAlpha, true);
         else if (Effect == LabelEffect.Outline)
         {
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(-1, 0), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 0), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, -1), EffectColor, alpha, true);
-            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, 1), EffectColor, alpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(-1, 0), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(1, 0), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, -1), EffectColor, effectAlpha, true);
+            DrawGlyphs(ctx, font, px, scale, originScreen + new Vector2(0, 1), EffectColor, effectAlpha, true);
         }
         DrawGlyphs(ctx, font, px, scale, originScreen, Color, alpha, false);
         foreach (ref readonly var e in _layout.Emoji)
@@ -241,8 +243,7 @@ public class UILabel : UIWidget
 
     private void DrawGlyphs(UIRenderContext ctx, UIFont font, int px, float scale, Vector2 origin, Color tint, float alpha, bool effect)
     {
-        var atlas = font.Atlas;
-        float inv = 1f / atlas.PageSize;
+        float lineTop = font.Ascent(_layout.FinalSize) * scale;
         float scroll = _singleLine ? ScrollX : 0;
         foreach (ref readonly var g in _layout.Glyphs)
         {
@@ -250,9 +251,20 @@ public class UILabel : UIWidget
             var c = effect ? tint : g.Color * tint;
             uint col = UIRenderContext.Pack(c, alpha);
             float penX = origin.X + (g.X - scroll) * scale, penY = origin.Y + g.Baseline * scale;
-            if (g.Codepoint != ' ')
+            if (g.Picture is { } pic)
             {
-                var e = font.GetGlyph(g.Codepoint, px);
+                // A character no font has, drawn from its picture in the line's height (not shadowed).
+                var sp = pic.Sprite; var tex = pic.Atlas?.Texture;
+                if (!effect && sp != null && tex != null)
+                    ctx.List.Quad(tex, penX, penY - lineTop, penX + g.Advance * scale, penY - lineTop + _layout.FinalSize * scale,
+                        (float)sp.X / tex.Width, (float)sp.Y / tex.Height, (float)(sp.X + sp.Width) / tex.Width, (float)(sp.Y + sp.Height) / tex.Height,
+                        UIRenderContext.Pack(Color.White, Color.A * alpha));
+            }
+            else if (g.Codepoint != ' ' && g.Font is { } face)
+            {
+                var atlas = face.Atlas;
+                float inv = 1f / atlas.PageSize;
+                var e = face.GetGlyph(g.Codepoint, px);
                 if (!e.IsEmpty)
                 {
                     var page = atlas.GetPage(e.Page);

@@ -129,7 +129,14 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
         box.Transform.Position = new Vector3(x, y, 0);
         var panel = box.AddComponent<UIPanel>();
         panel.Depth = 999999990;
-        var bg = box.AddComponent<UISprite>();
+        // The window sprites are see-through: the list hides what lies under it behind a solid fill,
+        // with the frame sprite over it (a sibling of the rows, so its alpha does not reach them).
+        var fill = box.AddComponent<UISprite>();
+        fill.Pivot = Pivot.TopLeft; fill.Width = (int)width; fill.Height = (int)height;
+        fill.Color = BackgroundColor with { A = 1 };
+        var frame = new GameObject("Background");
+        frame.Transform.SetParent(box.Transform, false);
+        var bg = frame.AddComponent<UISprite>();
         bg.Pivot = Pivot.TopLeft; bg.Width = (int)width; bg.Height = (int)height;
         bg.Atlas = Atlas; bg.SpriteName = BackgroundSprite; bg.Type = Drawing.SpriteType.Sliced; bg.Color = BackgroundColor;
         box.AddComponent<UICollider>();

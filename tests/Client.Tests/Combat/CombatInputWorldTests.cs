@@ -8,6 +8,7 @@ using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
 using Engine.Input;
+using Client.World;
 
 namespace Client.Tests.Combat;
 
@@ -64,7 +65,7 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
         if (_w.Fsm.ActiveLowerState != ELowerState.Stand) _w.Fsm.Change2LowerState_Stand();
         TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = EWorldPickType.EWPT_LClick, vPickPos = lp.Position with { Z = 4.5f } });
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
-            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
+            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         _w.H.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled && RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in the field");
         // Only monsters within the (short) view distance count: a ground click walks up to one.
         var far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position))!;

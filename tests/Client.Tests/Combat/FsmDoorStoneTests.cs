@@ -2,6 +2,7 @@ using Client.CombatSys;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Client.Startup;
 
 namespace Client.Tests.Combat;
 

@@ -4,6 +4,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.Common;
+using Client.Startup;
 
 namespace Client.Tests.Combat;
 

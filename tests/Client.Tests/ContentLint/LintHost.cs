@@ -9,6 +9,7 @@ using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
 using Engine.UI.Text;
+using Client.Startup;
 
 namespace Client.Tests.ContentLint;
 

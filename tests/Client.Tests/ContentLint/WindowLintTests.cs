@@ -216,6 +216,7 @@ internal sealed class WindowLint : IDisposable
             var all = new List<string>(_lint.Problems);
             foreach (var m in GameFrameMgr.Instance.LayoutMisses.All)
                 if (!all.Any(p => p.Contains(m, StringComparison.Ordinal))) all.Add("layout miss: " + m);
+            foreach (var m in Client.UI.WidgetParts.Misses) all.Add("widget part miss: " + m);
             foreach (var key in StringTable.Instance.MissingKeys.Order(StringComparer.Ordinal))
                 all.Add("the string table has no key \"" + key + "\"");
             return all;

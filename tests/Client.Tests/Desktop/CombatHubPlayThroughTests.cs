@@ -10,7 +10,6 @@ namespace Client.Tests.Desktop;
 /// automatic fight, the prompt is drawn over the scene, and its OK clicked with the real pointer
 /// reaches the development server. Pictures go to artifacts/combat-hub-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class CombatHubPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);

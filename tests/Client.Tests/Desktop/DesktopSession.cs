@@ -10,6 +10,7 @@ using DevServer.World.Service;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 
@@ -29,6 +30,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "client-play-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _clientOutput = [];
     private LoginService? _login;
+    private DevServer.Store.RealmStore? _realm;
     private UpdateServer? _update;
     private WorldHost? _world;
     private Process? _client;
@@ -52,35 +54,67 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
+    /// The play-through classes run side by side (each has its own display, ports and folders), a few
+    /// at a time (one for every four cores free when the suite starts, 1 to 3): each real window draws
+    /// in software, and more at once starve the clients' frames, where a click shorter than a frame
+    /// is lost. PLAY_THROUGH_PARALLEL sets how many.
+    /// </summary>
+    private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
+    private bool _holdsSlot;
+
+    private static int RunningAtOnce()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0) return n;
+        // The cores the machine has free when the suite starts, a window for every four of them.
+        double busy = 0;
+        try { busy = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return Math.Clamp((int)((Environment.ProcessorCount - busy) / 4), 1, 3);
+    }
+
+    /// <summary>
     /// Checks the executable is built and starts a display of the given size; with the server,
     /// checks the content is built, starts the server and writes the data folder's server
-    /// addresses; <paramref name="realm"/> may change the sample realm first. Returns the picture folder artifacts/NAME, emptied of old pictures.
+    /// addresses; <paramref name="realm"/> may change the sample realm first, <paramref name="roles"/>
+    /// the accounts' roles (the sample account "player" has its sample roles by then). Returns the
+    /// picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null)
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null,
+        Action<RoleStore>? roles = null)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        if (!_holdsSlot)
+        {
+            s_running.Wait();
+            _holdsSlot = true;
+            // The time budget counts from the moment this session may run.
+            _clock.Restart();
+        }
         string exe = DesktopExecutable();
         Assert.True(File.Exists(exe), $"desktop executable not built: {exe}");
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        if (server) StartServer(rules, realm);
+        if (server) StartServer(rules, realm, roles);
         Display = VirtualDisplay.Start(width, height);
         return shots;
     }
 
-    private void StartServer(WorldRules? rules, Action<Realm>? adjust)
+    private void StartServer(WorldRules? rules, Action<Realm>? adjust, Action<RoleStore>? adjustRoles)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");
 
+        // The realm database as the DevServer keeps it, in this session's own folder.
+        _realm = DevServer.Store.RealmStore.Open(Path.Combine(_dir, "server"), _ => { });
         _login = new LoginService(new LoginServiceOptions
         {
-            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000,
+            LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000, Realm = _realm,
             AccountsFile = Path.Combine(_dir, "server", "accounts.xml"),
         });
-        var store = new RoleStore(Path.Combine(_dir, "server", "roles"), RoleServiceOptions.DefaultSafeCode);
+        var store = new RoleStore(_realm, RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
+        adjustRoles?.Invoke(store);
         var roles = new RoleService(store, RoleService.ReadNameFilter(Path.Combine(Repo, "content", "local", "zhCN", "entry", "name_filter.xml")));
         roles.Register(_login.Gate);
         // The world of the sample realm, read from the built content and running on its own ticks.
@@ -110,6 +144,9 @@ internal sealed class DesktopSession : IDisposable
         if (Size != null) { psi.ArgumentList.Add("--size"); psi.ArgumentList.Add(Size); }
         psi.Environment["DISPLAY"] = Display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The software renderer takes a thread per core by default: windows side by side would
+        // fight over every core. Two each keeps a frame within a core or two.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _client = Process.Start(psi)!;
         _client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
@@ -210,7 +247,7 @@ internal sealed class DesktopSession : IDisposable
     /// until the player stands in the town. Returns the report of that moment; call <see cref="Start"/> first.
     /// With a picture folder, the loading screen on the way is checked and saved as "loading.png".
     /// </summary>
-    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123")
+    public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
     {
         StartClient();
         var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
@@ -222,6 +259,7 @@ internal sealed class DesktopSession : IDisposable
         XScreen.Type(Display, password);
         XScreen.Key(Display, "Return");
         var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
+        atSelection?.Invoke(select);
         ClickOn(select, "Select_Container", "EnterGame_Button");
         if (shots != null)
         {
@@ -265,6 +303,28 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(counts.Count > 200, $"the picture {name} has only {counts.Count} colours: no scene drawn");
     }
 
+    /// <summary>
+    /// How many pixels of a control's rectangle on the screen stand clearly apart from its middle
+    /// shade: the strokes of a label's text (a label whose characters draw nothing has next to none).
+    /// </summary>
+    public int Ink(UiReportFile report, string window, string control)
+    {
+        var (x0, y0, x1, y1) = report.RectOf(window, control) ?? throw new InvalidOperationException($"no {control} in {window}:\n{report.Text}");
+        int w = report.Width, h = report.Height;
+        var rgba = XScreen.Capture(Display, w, h);
+        var shades = new List<int>();
+        for (int y = Math.Max(0, y0); y < Math.Min(h, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(w, x1); x++)
+            {
+                int i = (y * w + x) * 4;
+                shades.Add((rgba[i] * 299 + rgba[i + 1] * 587 + rgba[i + 2] * 114) / 1000);
+            }
+        if (shades.Count == 0) return 0;
+        var sorted = shades.Order().ToList();
+        int middle = sorted[sorted.Count / 2];
+        return shades.Count(v => Math.Abs(v - middle) > 60);
+    }
+
     // The desktop window's clear colour, under everything a scene draws.
     private const byte ClearR = 24, ClearG = 32, ClearB = 48;
 
@@ -306,8 +366,14 @@ internal sealed class DesktopSession : IDisposable
         }
         Display?.Dispose();
         _world?.Dispose();
+        _realm?.Dispose();
         _update?.Dispose();
         _login?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_holdsSlot)
+        {
+            _holdsSlot = false;
+            s_running.Release();
+        }
     }
 }

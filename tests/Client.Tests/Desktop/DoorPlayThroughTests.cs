@@ -12,7 +12,6 @@ namespace Client.Tests.Desktop;
 /// cycle: pictured shut, at each opening stage, open and shut again, where the wooden leaves give
 /// way to what lies behind the gateway stage by stage. Pictures go to artifacts/door-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

@@ -14,7 +14,6 @@ namespace Client.Tests.Desktop;
 /// artifacts/play-through/. The client reports where its controls are (--ui-report), so the clicks
 /// land on them whatever the layout does; every control of role selection must lie inside the window.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(150);
@@ -116,8 +115,8 @@ internal sealed class UiReportFile
 {
     public readonly record struct Control(string Window, string Name, int X0, int Y0, int X1, int Y1, string Text);
 
-    /// <summary>The "world" line: the map shown, the world window's state and where the local player stands (null before it exists).</summary>
-    public readonly record struct WorldLine(int MapId, string Scene, string State, System.Numerics.Vector3? Position)
+    /// <summary>The "world" line: the map shown, the world window's state, where the local player stands (null before it exists) and the frames a quake shook its camera.</summary>
+    public readonly record struct WorldLine(int MapId, string Scene, string State, System.Numerics.Vector3? Position, int ShakenFrames)
     {
         public bool Playing => State == "EWState_Playing";
     }
@@ -156,7 +155,8 @@ internal sealed class UiReportFile
                 if (p.Length < 7) continue;
                 float F(int i) => float.Parse(p[i], CultureInfo.InvariantCulture);
                 world = new WorldLine(int.Parse(p[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), p[2], p[3],
-                    p[4] == "-" ? null : new System.Numerics.Vector3(F(4), F(5), F(6)));
+                    p[4] == "-" ? null : new System.Numerics.Vector3(F(4), F(5), F(6)),
+                    p.Length > 7 ? int.Parse(p[7], CultureInfo.InvariantCulture) : 0);
             }
             else if (line.StartsWith("window ", StringComparison.Ordinal)) window = line[7..];
             else

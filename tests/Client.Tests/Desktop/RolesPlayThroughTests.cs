@@ -13,10 +13,10 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The roles of the town in the real desktop executable: the user's player, an NPC and the gate
 /// drawn with their head titles, a second player admitted beside them that fights a monster to its
-/// death and walks, the monster striking the user's player, and the gate opened by the server.
+/// death, walks, goes out of view and comes back, the monster striking the user's player, and the
+/// gate opened by the server.
 /// Pictures go to artifacts/roles-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
@@ -118,6 +118,33 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
             "the second player's head title moving as it walks");
         s.ShootScene(walked, shots, "6-second-walked");
 
+        // It walks off beyond the draw distance: its title leaves the screen; it walks back to where it
+        // stood and is drawn there again, its title where it was then and its model under it.
+        Thread.Sleep(1500);
+        var stood = s.WaitFor(r => OnScreen(r, second), "the second player standing where it walked");
+        var there = world.Player(SecondID)!.Pos;
+        var thereTitle = stood.RectOf(second, "Name_Label")!.Value;
+        output.WriteLine($"the second player stands at {there}, its title at {thereTitle}");
+        Walk(world, link, there + new Vector3(0, 0, -20));
+        var gone = s.WaitFor(r => !OnScreen(r, Head(r, SecondID)), "the second player's title gone as it walks out of view");
+        s.ShootScene(gone, shots, "7-second-away");
+        var empty = XScreen.Capture(s.Display, gone.Width, gone.Height);
+        Walk(world, link, there);
+        var back = s.WaitFor(r => r.RectOf(second, "Name_Label") is { } n && OnScreen(r, second)
+            && Math.Abs(n.Item1 - thereTitle.Item1) + Math.Abs(n.Item2 - thereTitle.Item2) <= 40, "the second player's title back where it stood");
+        // (It stops within a tenth of a unit of the spot, and the title rides on the head as it idles.)
+        Thread.Sleep(500);
+        s.ShootScene(back, shots, "8-second-back");
+        var drawn = XScreen.Capture(s.Display, back.Width, back.Height);
+        int cx = (thereTitle.Item1 + thereTitle.Item3) / 2, changed = 0, samples = 0;
+        for (int y = thereTitle.Item4 + 5; y < Math.Min(back.Height, thereTitle.Item4 + 90); y += 2)
+            for (int x = Math.Max(0, cx - 20); x < Math.Min(back.Width, cx + 20); x += 2)
+            {
+                int i = (y * back.Width + x) * 4;
+                if (Math.Abs(empty[i] - drawn[i]) + Math.Abs(empty[i + 1] - drawn[i + 1]) + Math.Abs(empty[i + 2] - drawn[i + 2]) > 48) changed++;
+                samples++;
+            }
+        Assert.True(changed > samples / 8, $"under its title {changed} of {samples} samples changed from the empty spot: the second player is not drawn there");
 
         // The server opens the gate by its stages: where it stands, the picture changes.
         int door = world.Map(1)!.Doors.First().Id;
@@ -133,18 +160,23 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         // by the door play-through; this picture is kept for the eye).
         var open = s.WaitFor(r => r.World is { Playing: true } && OnScreen(r, gate) && r.TextOf(gate, "Name_Label") == town.TextOf(gate, "Name_Label"),
             "the town with the gate's title after the gate opened");
-        s.ShootScene(open, shots, "7-gate-open");
+        s.ShootScene(open, shots, "9-gate-open");
     }
 
     /// <summary>
-    /// Walks the second player as its client would: the walk's start and goal, then, once there at
-    /// the players' speed, where it stopped (the server takes a player's place from what it reports).
+    /// Walks the second player as its client would: the walk to the goal, where it has got to every
+    /// quarter of a second at the players' speed, then where it stopped (the server takes a player's
+    /// place from what it reports).
     /// </summary>
     private static void Walk(GameWorld world, IWorldLink link, Vector3 to)
     {
         var from = world.Player(SecondID)!.Pos;
-        world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = to });
-        Thread.Sleep(TimeSpan.FromSeconds(Vector3.Distance(from, to) / new WorldRules().PlayerSpeed + 0.3));
+        float step = new WorldRules().PlayerSpeed * 0.25f, length = Vector3.Distance(from, to);
+        for (float done = 0; done < length; done += step)
+        {
+            world.Post(link, new tagNC_MouseWalk { srcPos = Vector3.Lerp(from, to, done / length), dstPos = to });
+            Thread.Sleep(TimeSpan.FromSeconds(0.25));
+        }
         world.Post(link, new tagNC_StopWalk { curPos = to });
     }
 

@@ -14,7 +14,6 @@ namespace Client.Tests.Desktop;
 /// window (read back from --ui-report) and has them in config/clientcfg.xml. Pictures of each stop
 /// go to artifacts/settings-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);

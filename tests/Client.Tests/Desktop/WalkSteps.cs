@@ -1,5 +1,6 @@
 using System.Numerics;
 using TestSupport;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 

@@ -8,6 +8,7 @@ using DevServer.World.Simulation;
 using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Desktop;
 
@@ -19,7 +20,6 @@ namespace Client.Tests.Desktop;
 /// clicks pick what is under the pointer. The settings window changes the size in-game, and the
 /// next start opens at it. Pictures go to artifacts/window-size-WxH/ and artifacts/window-size-change/.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string MiniMap = "MiniMap_Container", Target = "TargetRole_Container", Banner = "SceneTips_Container",
@@ -128,8 +128,14 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
 
         XScreen.Key(s.Display, "Escape");
         var menu = s.WaitFor(r => r.Has(Menu, "set_Button"), "the system menu");
-        s.ClickOn(menu, Menu, "set_Button");
-        var settings = s.WaitFor(r => r.Has(Settings, "ok_Button"), "the settings window");
+        // A click that lands while the loaded machine is still laying the menu out is lost: click again.
+        UiReportFile? opened = null;
+        for (int i = 0; i < 3 && opened is null; i++)
+        {
+            s.ClickOn(s.WaitFor(r => r.Has(Menu, "set_Button"), "the system menu"), Menu, "set_Button");
+            opened = s.TryWaitFor(r => r.Has(Settings, "ok_Button"), TimeSpan.FromSeconds(20));
+        }
+        var settings = opened ?? s.WaitFor(r => r.Has(Settings, "ok_Button"), "the settings window");
         s.ClickOn(settings, Settings, "VideoSetBtn_Checkbox");
         var video = s.WaitFor(r => r.Has(Settings, "DPI_PopupList"), "the video page");
         Assert.Equal("1600 x 900", video.TextInside(Settings, "DPI_PopupList"));
@@ -146,8 +152,17 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
             if ((settled.X0, settled.Y0, settled.X1, settled.Y1) == (item.X0, item.Y0, item.X1, item.Y1)) break;
             item = settled;
         }
-        XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
-        var chosen = s.WaitFor(r => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768", "1024 x 768 chosen");
+        bool Chosen(UiReportFile r) => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768";
+        // A click a starved frame missed leaves the list open: click the item again.
+        UiReportFile? picked = null;
+        for (int i = 0; i < 3 && picked is null; i++)
+        {
+            XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
+            picked = s.TryWaitFor(Chosen, TimeSpan.FromSeconds(15));
+            if (picked is null && s.TryWaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), TimeSpan.FromSeconds(2)) is { } open)
+                item = open.Controls("PopupList").First(c => c.Text == "1024 x 768");
+        }
+        var chosen = picked ?? s.WaitFor(Chosen, "1024 x 768 chosen");
         s.ClickOn(chosen, Settings, "ok_Button");
 
         var resized = s.WaitFor(r => r.Width == 1024 && r.Height == 768 && !r.Has(Settings, "ok_Button"), "the window at 1024x768 after OK");

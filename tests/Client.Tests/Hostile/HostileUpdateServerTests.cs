@@ -1,5 +1,6 @@
 using Client.Tests.Patcher;
 using DevServer.Update;
+using Client.Patcher;
 
 namespace Client.Tests.Hostile;
 

@@ -28,7 +28,8 @@ public class SessionHardeningTests : ClientTest
     {
         var dir = Path.Combine(Path.GetTempPath(), "gc-hostile-" + Guid.NewGuid().ToString("N"));
         using var h = new NetHarness(connect: false);
-        var store = new RoleStore(dir, "4711", safeCodeIterations: 10);
+        var realm = DevServer.Store.RealmStore.Open(dir, _ => { });
+        var store = new RoleStore(realm, "4711", safeCodeIterations: 10);
         new RoleService(store, accountOf: _ => "tester").Register(h.Server);
         h.Connect();
         var answers = new Answers();
@@ -42,12 +43,15 @@ public class SessionHardeningTests : ClientTest
             h.Until(() => { lock (answers.Created) return answers.Created.Count == bad.Length + 1; }, "every answer");
             Assert.Equal([.. bad.Select(_ => RoleErrors.CreateBadName), 0], answers.Created);
             Assert.Equal(["Fine"], store.List("tester").Roles.Select(r => r.Name));
-            // The file still takes writes and reads back.
-            Assert.Equal(["Fine"], new RoleStore(dir, "4711", safeCodeIterations: 10).List("tester").Roles.Select(r => r.Name));
+            // The database still takes writes and reads back.
+            realm.Dispose();
+            using var again = DevServer.Store.RealmStore.Open(dir, _ => { });
+            Assert.Equal(["Fine"], new RoleStore(again, "4711", safeCodeIterations: 10).List("tester").Roles.Select(r => r.Name));
         }
         finally
         {
             TNetMessage.RemoveThisAllListener(answers);
+            realm.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -11,6 +11,7 @@ using DevServer.Records;
 using DevServer.World.Service;
 
 using Client.Tests.Net;
+using Client.World;
 
 namespace Client.Tests.InWorld;
 
@@ -45,12 +46,12 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Dispose();
     }
 
-    private Frames.WorldFrame Enter()
+    private Client.World.WorldFrame Enter()
     {
         _h.LogInToRoleSelection();
         _h.Click("EnterGame_Button");
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is not null, "the world window");
-        return Assert.IsType<Frames.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
+        return Assert.IsType<Client.World.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
     }
 
     [Fact]
@@ -193,7 +194,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
     }
 
     // Says where the way in stopped when it does not arrive.
-    private void AwaitFirstMap(Frames.WorldFrame world)
+    private void AwaitFirstMap(Client.World.WorldFrame world)
     {
         try { _h.Until(() => world.CurState == EWorldState.EWState_Playing, "the first map"); }
         catch (TimeoutException e)

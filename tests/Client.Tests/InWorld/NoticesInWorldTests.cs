@@ -45,11 +45,11 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
         _h.Dispose();
     }
 
-    private Frames.WorldFrame Enter()
+    private Client.World.WorldFrame Enter()
     {
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        return (Frames.WorldFrame)MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame)!;
+        return (Client.World.WorldFrame)MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame)!;
     }
 
     [Fact]

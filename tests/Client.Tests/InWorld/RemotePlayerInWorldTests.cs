@@ -127,4 +127,67 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         Post(new tagNC_Jump { srcPos = WorldFixtures.Entry1 + new Vector3(0.8f, 0, 0), dir = Vector3.UnitX });
         _h.Until(() => m.m_activeLowerState == ELowerState.Jump, "the second player jumping");
     }
+
+    /// <summary>
+    /// Walks the scripted player as its client would: the walk to the goal, where it has got to every
+    /// quarter of a second at the players' speed (the server takes a player's place from what it
+    /// reports), then the stop there.
+    /// </summary>
+    private void Walk(int id, Vector3 to)
+    {
+        var from = _world.World.Player(id)!.Pos;
+        float step = new WorldRules().PlayerSpeed * 0.25f, length = Vector3.Distance(from, to);
+        for (float done = 0; done < length; done += step)
+        {
+            Post(new tagNC_MouseWalk { srcPos = Vector3.Lerp(from, to, done / length), dstPos = to });
+            _h.Frames(0.25);
+        }
+        Post(new tagNC_StopWalk { curPos = to });
+        // The others' view of the walk starts a little after it and speeds up from a stand.
+        _h.Frames(1);
+    }
+
+    [Fact]
+    public void A_second_player_out_of_view_follows_the_servers_walks_and_comes_back_into_view_where_it_stands()
+    {
+        // It walks off before the client comes: the client meets it far away, beyond the draw distance.
+        int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
+        _world.World.PostAdmit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 });
+        Post(new tagNS_EnterScene());
+        var far = WorldFixtures.Entry1 + new Vector3(0, 0, 22);
+        _h.Until(() => _world.World.Player(id) is { State: PlayerState.InWorld }, "the second player in the world");
+        Walk(id, far);
+        Enter();
+        var mgr = RoleMgr.Instance;
+        Player? seen = null;
+        _h.Until(() => (seen = mgr.FindRole(id, false, false) as Player)?.SceneNode is not null, "the second player shown");
+        // The package's draw distance, the farthest.
+        mgr.SetViewDistLevel(4);
+        _h.Frames(0.5);
+        Assert.True(Vector3.Distance(far, WorldFixtures.Entry1) > mgr.m_fViewDist + 4f, $"the draw distance is {mgr.m_fViewDist}");
+
+        void AssertAt(Vector3 expected, bool drawn, string when)
+        {
+            // The world's records reach the client a frame or more later on a loaded machine: it walks
+            // on until it stands.
+            _h.Until(() => seen!.m_pFSM!.m_activeLowerState == ELowerState.Stand, $"the second player standing ({when})");
+            var server = _world.World.Player(id)!.Pos;
+            Assert.True(Vector2.Distance(new(server.X, server.Z), new(expected.X, expected.Z)) < 0.05f, $"{when}: the server has it at {server}");
+            Assert.True(drawn == seen!.isVisible && drawn == seen.SceneNode!.ActiveInHierarchy, $"{when}: drawn {seen.isVisible} at {seen.Position}, {seen.m_pFSM!.m_activeLowerState}");
+            foreach (var (what, at) in new[] { ("the role", seen.Position), ("its model", seen.SceneNode.Transform.Position) })
+                Assert.True(Vector2.Distance(new(at.X, at.Z), new(server.X, server.Z)) < 0.2f, $"{when}: {what} at {at}, the server's at {server}");
+        }
+
+        AssertAt(far, false, "met far off");
+        // It walks up to the player and is drawn there; off again beyond the draw distance, not drawn
+        // but following; and back, drawn where it stands.
+        var near = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 1f);
+        Walk(id, near);
+        AssertAt(near, true, "walked up");
+        Walk(id, far);
+        AssertAt(far, false, "walked off");
+        var back = WorldFixtures.Entry1 + new Vector3(-1f, 0, 2f);
+        Walk(id, back);
+        AssertAt(back, true, "walked back");
+    }
 }

@@ -11,6 +11,7 @@ using Client.Tests.Net;
 using DevServer.Records;
 using DevServer.World.Realm;
 using DevServer.World.Service;
+using Client.World;
 
 namespace Client.Tests.InWorld;
 
@@ -60,7 +61,7 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
     {
         _h.LogInToRoleSelection("Walker");
         _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }
             && RoleMgr.Instance.LocalPlayer is { m_FSM: not null }, "the town with the player in it");
         var map = MapMgr.Instance;
         _h.Until(() => !map.m_bLoadFrame, "the loading screen closing");
@@ -82,8 +83,23 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
         }
         Assert.Equal(trigger.ObjID, gate.Received.Single(p => p.Command == (ushort)ClientMessage.CM_TRIGGER).ReadCommand<tagNC_RoleMapTrigger>().TriggerID);
         _h.Until(() => map.GetCurMapID() == 2 && map.SceneLoaded
-            && MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
+            && MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         Assert.Equal("field", Engine.Scene.SceneManager.ActiveScene.Name);
         Assert.Equal(2, gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_ENTERSCENE));
+
+        // The field's size, the minimap's marks and the grass switch are the field's, not the town's
+        // (whose terrain is still enabled while the field's scene is set up).
+        var fieldTerrain = Engine.Scene.SceneManager.ActiveScene.GetRootGameObjects()
+            .Select(r => r.GetComponentInChildren<Engine.Scene3D.Terrain>(true)).Single(t => t is not null)!;
+        var fieldSize = new Vector2(fieldTerrain.Size.X, fieldTerrain.Size.Z);
+        Assert.Same(fieldTerrain, map.MapTerrain);
+        Assert.NotEqual(MapLogicData.Instance.FindMapLogicData(1)!.MapSize, fieldSize);
+        Assert.Equal(fieldSize, MapLogicData.Instance.FindMapLogicData(2)!.MapSize);
+        var mini = Assert.IsType<MiniMapFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.MiniMapFrame));
+        Assert.Equal(fieldSize, mini.m_pMiniMap!.m_MapData.vWorldSize);
+        GameSet.SetDrawGrass!(false);
+        Assert.False(fieldTerrain.DrawTreesAndFoliage);
+        GameSet.SetDrawGrass!(true);
+        Assert.True(fieldTerrain.DrawTreesAndFoliage);
     }
 }

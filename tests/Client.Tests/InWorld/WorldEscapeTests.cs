@@ -32,12 +32,12 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private Frames.WorldFrame Open(params (GameFrameType Type, int Depth, bool Visible)[] frames)
+    private Client.World.WorldFrame Open(params (GameFrameType Type, int Depth, bool Visible)[] frames)
     {
         foreach (var (type, depth, visible) in frames)
             GameFrameMgr.RegisterFrameClass(type, () => new Probe(type.ToString(), depth, visible, _closed));
         GameFrameMgr.RegisterFrameClass(GameFrameType.SysOptionMenuFrame, () => new Probe("menu", 9000, true, _closed));
-        var world = Assert.IsType<Frames.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
+        var world = Assert.IsType<Client.World.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
         foreach (var (type, _, _) in frames) GameFrameMgr.Instance.CreateFrame(type);
         return world;
     }
@@ -82,7 +82,7 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
     [Fact]
     public void The_close_button_opens_the_system_menu_whose_leave_button_is_the_way_out()
     {
-        Assert.IsType<Frames.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
+        Assert.IsType<Client.World.WorldFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.WorldFrame));
         Application.Quit();
         _s.Host.RunFrame();
         Assert.False(_s.Host.Stopped);

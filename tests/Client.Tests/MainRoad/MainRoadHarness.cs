@@ -6,6 +6,7 @@ using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
 using Engine.Scene;
+using Client.World;
 
 namespace Client.Tests.MainRoad;
 
@@ -116,7 +117,7 @@ internal sealed class MainRoadHarness : ClientStage
     public void EnterWorld(string what = "the town")
     {
         Click("EnterGame_Button");
-        Until(() => Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, what);
+        Until(() => Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, what);
     }
 
     /// <summary>The gate sessions that logged in, oldest first.</summary>

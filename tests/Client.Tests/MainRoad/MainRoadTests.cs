@@ -127,7 +127,7 @@ public sealed class MainRoadTests : ClientTest, IDisposable
         // State 1 opened the world window with selection still held; the other State closed selection.
         Assert.Equal([(1, true, true), (2, true, false)], seen.States);
         _h.Host.RunFrame();
-        Assert.IsType<Client.Frames.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
+        Assert.IsType<Client.World.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
         Assert.Null(_h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame));
         Assert.Equal(0, Mgr.GetRoleNum());
         var cfg = RoleConfig.Instance;
@@ -197,7 +197,7 @@ public sealed class MainRoadTests : ClientTest, IDisposable
         Assert.Empty(Sent(gate, ClientMessage.CM_SELECTCHAR));
         _h.Until(() => _h.Frame<SelectRoleFrame>(GameFrameType.SelectRoleFrame) is null, "the automatic entry");
         Assert.Equal(bravo, Assert.Single(Sent(gate, ClientMessage.CM_SELECTCHAR)).ReadCommand<tagNC_SelectRole>().RoleID);
-        Assert.IsType<Client.Frames.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
+        Assert.IsType<Client.World.WorldFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame));
         Assert.Equal("Bravo", RoleConfig.Instance.Name);
     }
 

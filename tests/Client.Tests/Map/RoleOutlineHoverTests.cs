@@ -12,6 +12,7 @@ using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;
 using Engine.UI;
+using Client.World;
 
 namespace Client.Tests.Map;
 
@@ -169,7 +170,7 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
         // Into the field through the trigger straight south of the entry; the pointer stays put.
         WalkTo(_w.Lp.Position with { Z = 4.5f });
         _w.H.Until(() => Map.GetCurMapID() == 2 && Map.SceneLoaded
-            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
+            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         _w.Frame();
         Assert.NotSame(townEffect, Map.OutlinePostEffect);
         Assert.True(EngineObject.IsAlive(Map.OutlinePostEffect));

@@ -7,6 +7,7 @@ using Client.WorldFrame;
 using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
+using Client.Patcher;
 using TestSupport;
 
 namespace Client.Tests.Patcher;

@@ -2,6 +2,7 @@ using Client.Tests.Platform;
 using Client.WorldFrame;
 using DevServer.Update;
 using Client.Tests.Net;
+using Client.Patcher;
 
 namespace Client.Tests.Patcher;
 

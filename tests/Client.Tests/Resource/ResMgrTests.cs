@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Client.Patcher;
 
 namespace Client.Tests.Resource;
 

@@ -6,6 +6,7 @@ using Client.Tests.Common;
 using DevServer.Roles;
 using Engine.UI;
 using Client.Tests.Net;
+using Client.World;
 
 namespace Client.Tests.Roles;
 
@@ -72,7 +73,7 @@ public sealed class SelectRoleTests : ClientTest, IDisposable
         _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is null, "the hand-over");
 
         Assert.Equal(1, Received(ClientMessage.CM_SELECTCHAR));
-        var world = Assert.IsType<Client.Frames.WorldFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
+        var world = Assert.IsType<Client.World.WorldFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame));
         Assert.Equal(EWorldState.EWState_GotoNewMap, world.CurState);
         Assert.Equal("Bravo", RoleConfig.Instance.Name);
         Assert.Equal(RoleService.GameVersion, RoleConfig.Instance.GameVersion);

@@ -170,7 +170,7 @@ public sealed class ConfigSetFrameTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void TheResolutionListOffersLargeModesOnceAndTheChoiceResizesTheWindow()
+    public void TheResolutionListOffersEachModeOnceShowsTheRealSizeAndTheChoiceResizesTheWindow()
     {
         Screen.Resolutions =
         [
@@ -185,11 +185,11 @@ public sealed class ConfigSetFrameTests : ClientTest, IDisposable
         Set.Set(EGameSettings.MultiSampleType, 4);
         var frame = Open();
         var dpi = Get<UIPopupList>(frame, "DPI_PopupList");
-        // Too small modes are left out; a size repeated in a row keeps its last rate; a size seen before
-        // with the same rate is offered once.
-        Assert.Equal(["1024 x 768", "1600 x 900", "1920 x 1080"], dpi.Items);
-        Assert.Equal(119, frame.m_vecComboWHB[2].dwHZ);
-        Assert.Equal(1, dpi.SelectedIndex);
+        // A size repeated in a row keeps its last rate; a size seen before with the same rate is
+        // offered once; the window's real size shows, not the stored one.
+        Assert.Equal(["800 x 600", "1024 x 768", "1280 x 720", "1600 x 900", "1920 x 1080"], dpi.Items);
+        Assert.Equal(119, frame.m_vecComboWHB[4].dwHZ);
+        Assert.Equal(2, dpi.SelectedIndex);
         Assert.Equal(["T:Window", "T:Full", "T:FullWindow"], Get<UIPopupList>(frame, "Windowed_PopupList").Items);
         var ms = Get<UIPopupList>(frame, "MultiSample_PopupList");
         Assert.Equal(["T:Off", "2x", "4x", "8x"], ms.Items);
@@ -202,7 +202,7 @@ public sealed class ConfigSetFrameTests : ClientTest, IDisposable
         Assert.Equal((1280, 720, false), (window.Width, window.Height, window.FullScreen));
 
         frame.ShowWnd(true);
-        dpi.Select(2, true);
+        dpi.Select(4, true);
         Get<UIPopupList>(frame, "Windowed_PopupList").Select(1, true);
         ms.Select(3, true);
         Press(Get<UIButton>(frame, "apply_Button"));
@@ -213,10 +213,37 @@ public sealed class ConfigSetFrameTests : ClientTest, IDisposable
         Assert.Equal((1920, 1080, true), (window.Width, window.Height, window.FullScreen));
         Assert.Equal(8, QualitySettings.AntiAliasing);
 
-        // A stored mode that is not offered shows the first entry.
+        // Whatever is stored, the list shows the size the window has.
         Set.Set(EGameSettings.PelsWidth, 3000);
+        _f.H.Frame();
         frame.ShowWnd(true);
-        Assert.Equal(0, dpi.SelectedIndex);
+        Assert.Equal(4, dpi.SelectedIndex);
+    }
+
+    [Fact]
+    public void OnASmallDesktopTheListOffersTheSizesThatFitWithTheWindowsOwnAndOnlyTheAntiAliasingTheWindowMakes()
+    {
+        // What a desktop window offers on a 1280 x 720 desktop, which can be made with 4x only.
+        Screen.Resolutions = [new(800, 600, 60), new(1280, 720, 60)];
+        QualitySettings.AntiAliasingLevels = [4];
+        Set.Set(EGameSettings.PelsWidth, 1280);
+        Set.Set(EGameSettings.PelsHeight, 720);
+        Set.Set(EGameSettings.MultiSampleType, 2);
+        var window = (NullWindowBackend)_f.H.Host.Window;
+        window.ApplyResolution(960, 720, false);
+        _f.H.Frame();
+        var frame = Open();
+        var dpi = Get<UIPopupList>(frame, "DPI_PopupList");
+        Assert.Equal(["800 x 600", "960 x 720", "1280 x 720"], dpi.Items);
+        Assert.Equal("960 x 720", dpi.Value);
+        var ms = Get<UIPopupList>(frame, "MultiSample_PopupList");
+        Assert.Equal(["T:Off", "4x"], ms.Items);
+        // A stored 2x opened the window with 4x: that is what shows, and what OK stores.
+        Assert.Equal("4x", ms.Value);
+        Press(Get<UIButton>(frame, "ok_Button"));
+        _f.H.Frame();
+        Assert.Equal((960, 720, 4), (Set.GetInt(EGameSettings.PelsWidth), Set.GetInt(EGameSettings.PelsHeight), Set.GetInt(EGameSettings.MultiSampleType)));
+        Assert.Equal((960, 720, false), (window.Width, window.Height, window.FullScreen));
     }
 
     [Fact]

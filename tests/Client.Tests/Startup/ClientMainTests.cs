@@ -5,6 +5,8 @@ using Client.Platform;
 using Client.Tests.Platform;
 using Engine.Core;
 using Engine.Scene;
+using Client.Startup;
+using Client.Patcher;
 using TestSupport;
 
 namespace Client.Tests.Startup;

@@ -12,6 +12,8 @@ using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;
+using Client.Startup;
+using Client.Patcher;
 using TestSupport;
 
 namespace Client.Tests.Startup;
@@ -71,6 +73,7 @@ internal sealed class StartupHarness : IDisposable
     public readonly List<UpdateServer> Extra = [];
     public EngineHost Host = null!;
     public FakeClock Clock = null!;
+    public ScriptedInput Input = null!;
     public PackagedPlatform Platform = null!;
     public StartupHarness()
     {
@@ -95,7 +98,8 @@ internal sealed class StartupHarness : IDisposable
         EndRun();
         ClientContext.Reset();
         Clock = new FakeClock();
-        Host = new EngineHost(new NullWindowBackend(WindowSize.Width, WindowSize.Height), new NullRenderer(), Clock, new ScriptedInput());
+        Input = new ScriptedInput();
+        Host = new EngineHost(new NullWindowBackend(WindowSize.Width, WindowSize.Height), new NullRenderer(), Clock, Input);
         UISystem.Install(Host);
 
         Server.UpdateUrls = updateServers.Length > 0 ? updateServers : [Server.BaseAddress, null, null];

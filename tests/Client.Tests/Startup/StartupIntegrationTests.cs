@@ -7,6 +7,8 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Client.Tests.Net;
+using Client.Startup;
+using Client.Patcher;
 
 namespace Client.Tests.Startup;
 
@@ -71,6 +73,33 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
         chat.Text = "hello [#smile] there";
         Assert.Equal(1, chat.Layout.EmojiCount);
         Assert.Equal("smile", chat.Layout.Emoji[0].Symbol.SpriteName);
+        // A CJK role name with a typed emoji, on a label with the default font the start chose: each
+        // character comes from a font that has it (the emoji, which none has, from the emoji atlas)
+        // and is drawn; the floating texts' Latin display font takes its CJK from the same chain.
+        var role = new Engine.Scene.GameObject("role name");
+        role.Transform.SetParent(main.UIRootNode!.Transform, false);
+        role.AddComponent<UIPanel>();
+        var name = role.AddComponent<Engine.UI.UILabel>();
+        name.Width = 400; name.Height = 40;
+        name.Text = "张伟😀";
+        var glyphs = name.Layout.Glyphs.ToArray();
+        Assert.Equal(['张', '伟'], glyphs[..2].Select(g => (char)g.Codepoint));
+        Assert.All(glyphs[..2], g => Assert.True(g.Font is { } f && f.HasGlyph(g.Codepoint), $"U+{g.Codepoint:X4} has no font that draws it"));
+        Assert.Equal("u1f600", glyphs[2].Picture?.SpriteName);
+        var drawn = new Engine.UI.Drawing.UIDrawList();
+        Engine.UI.UIRoot.BuildAll(drawn);
+        var pages = new HashSet<object?>();
+        foreach (var b in drawn.Batches) pages.Add(b.Texture);
+        foreach (var g in glyphs[..2])
+        {
+            var e = g.Font!.GetGlyph(g.Codepoint, (int)name.Layout.FinalSize);
+            Assert.False(e.IsEmpty);
+            Assert.Contains(g.Font.Atlas.GetPage(e.Page), pages);
+        }
+        Assert.Contains(glyphs[2].Picture!.Atlas!.Texture, pages);
+        var display = ResMgr.GetFontAsset("stxingka", "")!;
+        Assert.False(display.HasGlyph('张'));
+        Assert.Same(Engine.UI.UILabel.DefaultFont, display.FontFor('张'));
 
         // The script host started with the shared definitions and the quest strings, the tooltip
         // window is open for the run, and an item's tip comes from the downloaded tip script.

@@ -5,6 +5,7 @@ using Client.Tests.GameFrame;
 using Client.WorldFrame;
 using Engine.Scene;
 using Engine.UI;
+using Client.ShortcutBar;
 
 namespace Client.Tests.Walk;
 

@@ -188,10 +188,10 @@ public sealed class LowerStatesTests : ClientTest
             }
         // The held keys: two at once for the diagonals, opposite keys cancel.
         Func<KeyCode, bool> Held(params KeyCode[] k) => c => k.Contains(c);
-        Assert.Equal(EWalkDir.EWalkDir_LeftFront, Client.Frames.WalkInput.HeldDirection(Held(KeyCode.W, KeyCode.A)));
-        Assert.Equal(EWalkDir.EWalkDir_RightBack, Client.Frames.WalkInput.HeldDirection(Held(KeyCode.DownArrow, KeyCode.RightArrow)));
-        Assert.Null(Client.Frames.WalkInput.HeldDirection(Held(KeyCode.W, KeyCode.S)));
-        Assert.Null(Client.Frames.WalkInput.HeldDirection(Held()));
+        Assert.Equal(EWalkDir.EWalkDir_LeftFront, Client.ShortcutBar.WalkInput.HeldDirection(Held(KeyCode.W, KeyCode.A)));
+        Assert.Equal(EWalkDir.EWalkDir_RightBack, Client.ShortcutBar.WalkInput.HeldDirection(Held(KeyCode.DownArrow, KeyCode.RightArrow)));
+        Assert.Null(Client.ShortcutBar.WalkInput.HeldDirection(Held(KeyCode.W, KeyCode.S)));
+        Assert.Null(Client.ShortcutBar.WalkInput.HeldDirection(Held()));
     }
 
     private sealed class UpperProbe : UpperState_LP

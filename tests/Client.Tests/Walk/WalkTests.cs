@@ -9,6 +9,8 @@ using Client.Tests.Net;
 using Client.WorldFrame;
 using Engine.Input;
 using Engine.Scene3D;
+using Client.ShortcutBar;
+using Client.World;
 
 namespace Client.Tests.Walk;
 
@@ -179,7 +181,7 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.H.Until(() => lp.Position.Z < 5.5f, "the trigger");
         foreach (var k in keys) _w.H.Input.Release(k);
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
-            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
+            && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
         _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in view");
         if (_w.Fsm.ActiveLowerState != ELowerState.Stand) _w.Fsm.Change2LowerState_Stand();
 

@@ -4,6 +4,7 @@ using System.Reflection;
 using ContentBuilder;
 using TestSupport;
 using Xunit.Abstractions;
+using Client.Startup;
 
 namespace Client.Tests.Widgets;
 

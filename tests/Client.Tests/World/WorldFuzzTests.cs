@@ -13,6 +13,7 @@ using DevServer.Protocol;
 using DevServer.Records;
 using DevServer.World.Service;
 using Engine.Core;
+using Client.World;
 using DevServer.Tests.World;
 
 namespace Client.Tests.World;
@@ -57,7 +58,7 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
     {
         _h.LogInToRoleSelection();
         _h.Click("EnterGame_Button");
-        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Frames.WorldFrame { CurState: EWorldState.EWState_Playing }
+        _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }
             && RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && RoleMgr.Instance.m_roleMap.Count > 0, "the town with its roles");
         // The gate's session of this client: the world's records to it go out there.
         return _h.Login.Gate.Sessions.Last(s => !s.IsClosed);

@@ -169,6 +169,68 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
         Assert.Equal(2, _f.m_vFloatInfoArray[0].Label.Depth);
     }
 
+    /// <summary>
+    /// The window's picture over a plain ground, drawn from the draw list as the window draws it
+    /// (each quad's colour over what is below by its alpha times the glyph's coverage); the mask
+    /// marks the pixels the text itself covers fully (quads in its own colour, not its shadow).
+    /// </summary>
+    private static (Vector3[] Pixels, bool[] Full, int Width) Picture(UIRoot root, Color text, Vector3 ground)
+    {
+        var list = new Engine.UI.Drawing.UIDrawList();
+        root.BuildDrawList(list);
+        int w = (int)UIRoot.ScreenWidth, h = (int)UIRoot.ScreenHeight;
+        var px = Enumerable.Repeat(ground, w * h).ToArray();
+        var full = new bool[w * h];
+        var verts = list.Vertices;
+        foreach (var b in list.Batches)
+        {
+            if (b.Texture is not Engine.UI.Text.GlyphAtlas.Page page) continue;
+            for (int q = b.FirstVertex; q < b.FirstVertex + b.VertexCount; q += 4)
+            {
+                var (v0, v2) = (verts[q], verts[q + 2]);
+                uint c = v0.Color;
+                var rgb = new Vector3((c >> 16 & 255) / 255f, (c >> 8 & 255) / 255f, (c & 255) / 255f);
+                float a = (c >> 24) / 255f;
+                bool own = Vector3.Distance(rgb, new Vector3(text.R, text.G, text.B)) < 0.01f;
+                for (int y = (int)v0.Y; y < (int)v2.Y; y++)
+                    for (int x = (int)v0.X; x < (int)v2.X; x++)
+                    {
+                        if (x < 0 || y < 0 || x >= w || y >= h) continue;
+                        float u = v0.U + (x + 0.5f - v0.X) / (v2.X - v0.X) * (v2.U - v0.U), v = v0.V + (y + 0.5f - v0.Y) / (v2.Y - v0.Y) * (v2.V - v0.V);
+                        byte cover = page.Pixels[(int)(v * page.Size) * page.Size + (int)(u * page.Size)];
+                        float k = a * cover / 255f;
+                        px[y * w + x] = rgb * k + px[y * w + x] * (1 - k);
+                        if (own && cover == 255) full[y * w + x] = true;
+                    }
+            }
+        }
+        return (px, full, w);
+    }
+
+    [Fact]
+    public void A_fading_text_fades_into_the_ground_in_its_own_colour_never_darker()
+    {
+        // A red loss over the grass: as it fades each pixel of its letters is its colour over the
+        // grass by its alpha, neither darker (its shadow showing through) nor another colour.
+        RoleMgr.Instance.LocalPlayer!.SetPos(new Vector3(1, -1, 10), true);
+        Hit(Local, -10, source: Near);
+        var info = _f.m_vFloatInfoArray.Single();
+        var colour = info.Label.Color;
+        var grass = new Vector3(0.36f, 0.55f, 0.25f);
+        var root = UIRoot.Find(info.Label.Transform)!;
+        foreach (double age in new[] { 0.45, 0.7, 0.85, 1.0, 1.1 })
+        {
+            while (Client.Common.Tools.RunTime - info.startTime < age) _h.Frame();
+            float a = info.Alpha;
+            var (pixels, full, _) = Picture(root, colour, grass);
+            var expected = new Vector3(colour.R, colour.G, colour.B) * a + grass * (1 - a);
+            var letters = Enumerable.Range(0, pixels.Length).Where(i => full[i]).ToList();
+            Assert.True(letters.Count > 20, $"at {age} s only {letters.Count} pixels of the text");
+            float worst = letters.Max(i => MathF.Max(MathF.Abs(pixels[i].X - expected.X), MathF.Max(MathF.Abs(pixels[i].Y - expected.Y), MathF.Abs(pixels[i].Z - expected.Z))));
+            Assert.True(worst < 0.06f, $"at {age} s (alpha {a:0.00}) a letter's pixel is {worst:0.000} off {expected}");
+        }
+    }
+
     [Fact]
     public void Rising_texts_take_the_four_quadrants_in_turn_and_fixed_texts_leave_the_turn_alone()
     {

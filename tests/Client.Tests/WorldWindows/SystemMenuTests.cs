@@ -17,12 +17,12 @@ using Client.Frames;
 public sealed class SystemMenuTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
-    private readonly Frames.WorldFrame _world;
+    private readonly Client.World.WorldFrame _world;
 
     public SystemMenuTests()
     {
         _h.Host.AddFrameCallback(() => GameInputMap.Instance.Update());
-        _world = Assert.IsType<Frames.WorldFrame>(Mgr.CreateFrame(GameFrameType.WorldFrame));
+        _world = Assert.IsType<Client.World.WorldFrame>(Mgr.CreateFrame(GameFrameType.WorldFrame));
         _h.Frame();
     }
 

@@ -1,5 +1,5 @@
-using System.Xml.Linq;
 using DevServer.Login;
+using DevServer.Store;
 
 namespace DevServer.Tests.Login;
 
@@ -10,17 +10,21 @@ public class AccountStoreTests : ServerTest, IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
     [Fact]
-    public void TheFileIsCreatedOnFirstUseWithSaltedHashesOnly()
+    public void The_realm_gets_the_seed_account_on_first_use_and_keeps_salted_hashes_only()
     {
-        var path = Path.Combine(_dir, "sub", "accounts.xml");
-        var store = new AccountStore(path, "player", "player123", iterations: 1000);
-        store.Add("other", "player123");
-        var text = File.ReadAllText(path);
-        Assert.DoesNotContain("player123", text);
-        var hashes = XDocument.Load(path).Root!.Elements("account").Select(a => (string)a.Attribute("hash")!).ToList();
-        Assert.Equal(2, hashes.Distinct().Count()); // the same password under two salts
+        using (var realm = RealmStore.Open(_dir, _ => { }))
+        {
+            var store = new AccountStore(realm, "player", "player123", iterations: 1000);
+            store.Add("other", "player123");
+            realm.Flush();
+            var hashes = new List<string>();
+            realm.Read("SELECT hash FROM accounts", r => hashes.Add(Convert.ToBase64String((byte[])r[0])));
+            Assert.Equal(2, hashes.Distinct().Count()); // the same password under two salts
+        }
+        Assert.DoesNotContain("player123", File.ReadAllText(Path.Combine(_dir, RealmStore.FileName), System.Text.Encoding.Latin1));
 
-        var reopened = new AccountStore(path, "ignored", "ignored", iterations: 1000);
+        using var again = RealmStore.Open(_dir, _ => { });
+        var reopened = new AccountStore(again, "ignored", "ignored", iterations: 1000);
         Assert.True(reopened.Verify("PLAYER", "player123")); // accounts are lower case, as the client sends them
         Assert.False(reopened.Verify("player", "player124"));
         Assert.False(reopened.Verify("ignored", "ignored"));

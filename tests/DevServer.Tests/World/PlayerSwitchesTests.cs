@@ -99,15 +99,20 @@ public sealed class PlayerSwitchesTests : IDisposable
     }
 
     [Fact]
-    public void The_roles_file_keeps_the_personal_switches()
+    public void The_realm_keeps_the_personal_switches_across_a_restart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gc-personal-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var store = new RoleStore(dir, "123456", safeCodeIterations: 1000);
-            int id = store.Create("acc", "Aldric", ERoleSex.ERS_Man).Role!.Id;
-            store.SetPersonal(id, 0xF000_0021u);
-            Assert.Equal(0xF000_0021u, new RoleStore(dir, "123456", safeCodeIterations: 1000).List("acc").Roles.Single().PersonalSet);
+            int id;
+            using (var realm = DevServer.Store.RealmStore.Open(dir, _ => { }))
+            {
+                var store = new RoleStore(realm, "123456", safeCodeIterations: 1000);
+                id = store.Create("acc", "Aldric", ERoleSex.ERS_Man).Role!.Id;
+                store.SetPersonal(id, 0xF000_0021u);
+            }
+            using var again = DevServer.Store.RealmStore.Open(dir, _ => { });
+            Assert.Equal(0xF000_0021u, new RoleStore(again, "123456", safeCodeIterations: 1000).List("acc").Roles.Single().PersonalSet);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

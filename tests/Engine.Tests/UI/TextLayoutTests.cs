@@ -172,6 +172,36 @@ public class TextLayoutTests : EngineTest
     }
 
     [Fact]
+    public void A_character_the_font_lacks_comes_from_the_first_fallback_that_has_it_else_its_picture_else_the_fonts_missing_box()
+    {
+        var latin = UIFont.Load("display", File.ReadAllBytes(Path.Combine(UiFixtures.RepoRoot(), "content", "font", "stxingka.ttf")));
+        var cjk = UiFixtures.Font;
+        var atlas = new UIAtlas("emoji", new Image("emoji", 8, 4));
+        atlas.Add(new UISpriteData { Name = "u1f600", Width = 8, Height = 4 });
+        var smile = new UISymbol("\U0001F600", "u1f600");
+        Assert.True(smile.Validate(atlas));
+        latin.Fallbacks = [latin, cjk];
+        latin.Pictures = cp => cp == 0x1F600 ? smile : null;
+        Assert.False(latin.HasGlyph('张'));
+
+        var t = new TextLayout();
+        t.Layout("Ab张\u200D\U0001F600\uE000", S() with { Font = latin });
+        var g = t.Glyphs.ToArray();
+        Assert.Equal([latin, latin, cjk, null, null, latin], g.Select(x => x.Font));
+        Assert.Equal(latin.Advance('b', 20), g[1].Advance, 3);
+        Assert.Equal(cjk.Advance('张', 20), g[2].Advance, 3);
+        // A joiner takes no room; the picture keeps its sprite's shape in the line's height.
+        Assert.Equal(0f, g[3].Advance);
+        Assert.Equal(g[3].X, g[4].X);
+        Assert.Same(smile, g[4].Picture);
+        Assert.Equal(40f, g[4].Advance, 3);
+        // A character no font or picture has shows the first font's missing-glyph box rather than nothing.
+        Assert.Equal((0xE000, (UISymbol?)null), (g[5].Codepoint, g[5].Picture));
+        Assert.Equal(latin.Advance(0xE000, 20), g[5].Advance, 3);
+        Assert.Equal(g[2].Baseline, g[5].Baseline);
+    }
+
+    [Fact]
     public void Laying_out_the_same_text_again_allocates_nothing()
     {
         var t = new TextLayout();

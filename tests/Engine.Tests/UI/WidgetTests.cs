@@ -347,6 +347,37 @@ public class ControlTests : EngineTest
     }
 
     [Fact]
+    public void An_open_popup_list_hides_what_lies_under_it_even_over_a_see_through_window_sprite()
+    {
+        using var ui = new UiHarness();
+        // A window frame sprite at 60 % strength, as the layouts' panels are see-through.
+        var px = new byte[8 * 8 * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 40; px[i + 1] = 50; px[i + 2] = 70; px[i + 3] = 153; }
+        var atlas = new UIAtlas("glass", new Image("glass", 8, 8, px));
+        atlas.Add(new UISpriteData { Name = "panel", Width = 8, Height = 8, BorderLeft = 2, BorderRight = 2, BorderTop = 2, BorderBottom = 2 });
+        var w = ui.Add<UISprite>("Popup", null, 0, 100, 200, 30);
+        var popup = w.GameObject.AddComponent<UIPopupList>();
+        popup.Atlas = atlas;
+        popup.BackgroundSprite = "panel";
+        foreach (var item in new[] { "North", "South", "East" }) popup.AddItem(item);
+        popup.Open();
+        var list = new UIDrawList();
+        ui.Root.BuildDrawList(list);
+        // Just inside the list's left edge, beside the second row's text: only the list draws there.
+        var at = UiHarness.Px(-100 + popup.Padding / 2, 100 - 15 - popup.Padding - (popup.FontSize + popup.Padding) * 1.5f);
+        float left = 1;
+        foreach (ref readonly var b in list.Batches)
+            for (int i = b.FirstVertex; i < b.FirstVertex + b.VertexCount; i += 4)
+            {
+                var a = list.Vertices[i]; var c = list.Vertices[i + 2];
+                if (at.X < MathF.Min(a.X, c.X) || at.X > MathF.Max(a.X, c.X) || at.Y < MathF.Min(a.Y, c.Y) || at.Y > MathF.Max(a.Y, c.Y)) continue;
+                float texel = b.Texture is Image im ? im.Rgba[3] / 255f : b.Texture == null ? 1 : 0;
+                left *= 1 - (a.Color >> 24) / 255f * texel;
+            }
+        Assert.True(left < 0.01f, $"{left:P0} of what lies under the open list shows through it");
+    }
+
+    [Fact]
     public void A_drag_from_one_slot_delivers_the_dragged_object_to_the_drop_listener()
     {
         using var ui = new UiHarness();

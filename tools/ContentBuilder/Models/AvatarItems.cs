@@ -110,7 +110,9 @@ public static class AvatarItems
         float t = (level - 1) / 5f;
         var root = new TemplateNode($"{GlowBase}_{level:D2}");
         var glow = new TemplateNode("glow");
-        glow.Components.Add(Particles(new(0.7f + 0.3f * t, 0.8f + 0.2f * t, 1, 0.9f), new(0.6f, 0.8f, 1, 0), 0.05f + 0.02f * level, 20 + 15 * level, 0.6f, 0.05f, "Mesh"));
+        // Light: it adds to the model and the sky behind it.
+        glow.Components.Add(Particles(new(0.7f + 0.3f * t, 0.8f + 0.2f * t, 1, 0.9f), new(0.6f, 0.8f, 1, 0), 0.05f + 0.02f * level, 20 + 15 * level, 0.6f, 0.05f, "Mesh")
+            .Set("Blend", "Additive"));
         root.Add(glow);
         return root;
     }

@@ -8,7 +8,9 @@ namespace ContentBuilder.Models;
 /// The particle effects the sample realm's tables and callers name: skill casts, swings and the
 /// arrow in "combat", the numbered hit effects ({base}_01..), the buffs, the level-up burst, death and
 /// revival, the power grades' shield and aura (at the top of data/effect), and in
-/// "scn" the buffs again (as the marks of the traps that lay them) and the two weathers that hang in front of the camera.
+/// "scn" the buffs again (as the marks of the traps that lay them) and the two weathers that hang in
+/// front of the camera, with their pictures in data/effect/texture. Effects of light and fire add to
+/// what lies behind them.
 /// </summary>
 public static class EffectTemplates
 {
@@ -50,9 +52,51 @@ public static class EffectTemplates
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
-        yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.9f), 0.08f, 300, 6f, 0.3f));
-        yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.04f, 600, 1.5f, 3f));
+        yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.95f), 0.16f, 300, 6f, 0.3f, SnowflakeTexture, 0.04f));
+        yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.06f, 600, 1.5f, 3f, RaindropTexture, 0.05f));
+        // The weathers' pictures.
+        yield return Texture(SnowflakeTexture, Snowflake());
+        yield return Texture(RaindropTexture, Raindrop());
     }
+
+    public const string SnowflakeTexture = "data/effect/texture/snowflake", RaindropTexture = "data/effect/texture/raindrop";
+
+    // Light, fire and sparks add to what is behind them; dust, smoke and marks lie over it.
+    private static readonly HashSet<string> Glowing = new(StringComparer.Ordinal)
+    {
+        "hit_small", "cleave", "charge", "beaten_big_02", "buff_shield", "lev_up", "assault", "float_ring", "revive",
+        "shield1", "shield2", "shield3", "power1", "power2", "power3", "mouse_mark",
+    };
+
+    private static Builder.Asset Texture(string path, byte[] png)
+    {
+        var (bundle, asset) = Builder.Locate(path, AssetKind.Texture);
+        return new Builder.Asset(bundle, asset, AssetKind.Texture, png, "generated");
+    }
+
+    /// <summary>A six-armed flake with a soft glow, white, on nothing.</summary>
+    private static byte[] Snowflake() => TexturePainter.Paint(32, 32, (u, v) =>
+    {
+        float x = u * 2 - 1, y = v * 2 - 1, r = MathF.Sqrt(x * x + y * y);
+        float a = MathF.Atan2(y, x);
+        // Distance to the nearest of six arms, and short side twigs halfway out.
+        float arm = MathF.Abs(MathF.Sin(3 * a)) * r;
+        float twig = MathF.Abs(MathF.Sin(3 * a + MathF.PI / 2)) * MathF.Abs(r - 0.5f);
+        float lines = MathF.Max(Fade(arm, 0.09f) * Fade(r - 0.85f, 0.1f), Fade(twig, 0.07f) * Fade(MathF.Abs(r - 0.5f) - 0.18f, 0.06f));
+        float glow = MathF.Pow(Math.Clamp(1 - r, 0, 1), 2) * 0.45f;
+        return new Vector4(1, 1, 1, Math.Clamp(MathF.Max(lines, glow), 0, 1));
+    });
+
+    /// <summary>A thin upright streak that fades towards both ends.</summary>
+    private static byte[] Raindrop() => TexturePainter.Paint(16, 32, (u, v) =>
+    {
+        float across = Fade(MathF.Abs(u - 0.5f) - 0.06f, 0.12f);
+        float along = Fade(MathF.Abs(v - 0.55f) - 0.25f, 0.2f);
+        return new Vector4(1, 1, 1, across * along);
+    });
+
+    // 1 up to the edge, falling to 0 over the width beyond it.
+    private static float Fade(float d, float width) => Math.Clamp(1 - d / width, 0, 1);
 
     /// <summary>A buff's effect in both folders the client reads it from: "combat" on a role, "scn" under a trap.</summary>
     private static IEnumerable<Builder.Asset> Buff(string name, Func<TemplateNode> make)
@@ -63,6 +107,9 @@ public static class EffectTemplates
 
     private static Builder.Asset Effect(string folder, string name, TemplateNode root)
     {
+        if (Glowing.Contains(name))
+            foreach (var c in root.Components)
+                if (c.Type == "ParticleSystem") c.Set("Blend", "Additive");
         var (bundle, asset) = Builder.Locate(folder.Length == 0 ? $"data/effect/{name}" : $"data/effect/{folder}/{name}", AssetKind.ObjectTemplate);
         return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
     }
@@ -91,13 +138,14 @@ public static class EffectTemplates
         return root;
     }
 
-    private static TemplateNode Weather(string name, Vector4 color, float size, float rate, float life, float fall)
+    private static TemplateNode Weather(string name, Vector4 color, float size, float rate, float life, float fall, string texture, float maxSize)
     {
         // Hung 9 m ahead of and 3 m above the camera, just inside the view: a 24 x 1 x 16 slab that drops its particles through the view.
+        // Those that fall past the lens keep to a few pixels rather than covering the view.
         var root = new TemplateNode(name) { Position = new Vector3(0, 3, 9) };
         root.Components.Add(System(true, 1, color, color with { W = 0 }, size, life, 0, "Box", 0).Set("ShapeBox", V(new Vector3(24, 1, 16)))
             .Set("RateOverTime", F(rate)).Set("MaxParticles", F(MathF.Ceiling(rate * life) + 16)).Set("GravityModifier", F(fall / 9.81f))
-            .Set("WorldSpace", "true"));
+            .Set("WorldSpace", "true").Set("Texture", texture).Set("MaxParticleSize", F(maxSize)));
         return root;
     }
 }

@@ -14,7 +14,13 @@ public sealed class LoginServiceOptions
     /// <summary>The address the login server names for the gate.</summary>
     public string GateHost { get; set; } = "127.0.0.1";
     /// <summary>
-    /// Kept out of the working tree and out of data/, which the update server hands to clients.
+    /// Where the accounts live: the realm database of the DevServer's data folder; none keeps them in
+    /// memory (tests, load tools).
+    /// </summary>
+    public Store.IRealmStore? Realm { get; set; }
+    /// <summary>
+    /// The accounts file of an older DevServer, imported into the realm once (kept out of the working
+    /// tree and out of data/, which the update server hands to clients).
     /// </summary>
     public string AccountsFile { get; set; } = DefaultAccountsFile;
 
@@ -70,7 +76,7 @@ public sealed class LoginService : IDisposable
     {
         _lifetime = options.CheckCodeLifetime;
         _gateHost = options.GateHost;
-        Accounts = new AccountStore(options.AccountsFile, options.SeedAccount, options.SeedPassword, options.HashIterations);
+        Accounts = new AccountStore(options.Realm, options.SeedAccount, options.SeedPassword, options.HashIterations);
         Gate = options.Listen(options.GatePort);
         Gate.On<tagNC_Version>(OnVersion);
         Gate.On<tagNC_JoinGame>(OnAccount);

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Xml.Linq;
 
 namespace DevServer.Roles;
 
@@ -13,6 +11,9 @@ public sealed class StoredRole
     public short HairID = 1;
     public int Level = 1;
     public int MapId;
+    /// <summary>Where in <see cref="MapId"/> the role last stood, when the world has said (<see cref="HasPlace"/>).</summary>
+    public bool HasPlace;
+    public float X, Y, Z;
     public int TotalMinutes;
     public uint LastDate;
     /// <summary>The role's personal switches (one bit a switch), as its client last set them.</summary>
@@ -42,37 +43,36 @@ public sealed class StoredAccount
 }
 
 /// <summary>
-/// The accounts' roles in one XML file of the server's data folder ("roles.xml"), written through a
-/// temporary file after every change. Role names are unique across accounts (case ignored); role
-/// ids are player ids (multiples of 10). Safe codes are kept as <see cref="SafeCodeHash"/>es; a file
-/// of an older server that holds the bare checksum ("safeCodeCrc") is turned into hashes when it is
-/// opened. Safe for the sessions' threads.
+/// The accounts' roles, kept in memory and written to the realm database (in memory only without one)
+/// as one operation per change. Role names are unique across accounts (case ignored); role ids are
+/// player ids (multiples of 10). Safe codes are kept as <see cref="SafeCodeHash"/>es. Safe for the
+/// sessions' threads.
 /// </summary>
 public sealed class RoleStore
 {
     public const int MaxRoles = 7;
-    public const string FileName = "roles.xml";
+    private static readonly string[] AccountColumns = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"];
+    private static readonly string[] RoleColumns = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredAccount> _accounts = new(StringComparer.Ordinal);
-    private readonly string? _file;
+    private readonly Dictionary<int, (StoredAccount Account, StoredRole Role)> _byId = [];
+    private readonly Store.IRealmStore? _realm;
     private readonly uint _defaultSafeCodeCrc;
     private readonly int _iterations;
     private int _nextId = 10000;
 
-    /// <summary>Opens the store in dataDir (null keeps it in memory); new accounts get the default safe code.</summary>
-    public RoleStore(string? dataDir, string defaultSafeCode, int safeCodeIterations = SafeCodeHash.DefaultIterations)
+    /// <summary>Reads the realm's roles (none without a realm); new accounts get the default safe code.</summary>
+    public RoleStore(Store.IRealmStore? realm, string defaultSafeCode, int safeCodeIterations = SafeCodeHash.DefaultIterations)
     {
         _defaultSafeCodeCrc = WireValues.CRC32(defaultSafeCode);
         _iterations = safeCodeIterations;
-        if (dataDir is null) return;
-        Directory.CreateDirectory(dataDir);
-        _file = Path.Combine(dataDir, FileName);
-        IsNew = !File.Exists(_file);
+        _realm = realm;
         Load();
+        IsNew = _accounts.Count == 0;
     }
 
-    /// <summary>The data folder held no roles file when the store was opened (a first start).</summary>
+    /// <summary>The realm held no role accounts when the store was opened (a first start).</summary>
     public bool IsNew { get; }
 
     /// <summary>The roles a first start gives the development account, so that selection has someone to show.</summary>
@@ -85,27 +85,39 @@ public sealed class RoleStore
     /// <summary>Gives an account without roles the sample roles; false when it already has roles.</summary>
     public bool AddSampleRoles(string account)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            if (Account(account).Roles.Count > 0) return false;
+            if (a.Roles.Count > 0) return false;
             foreach (var (name, sex, level, minutes) in SampleRoles)
             {
                 var (error, role) = Create(account, name, sex);
                 if (error != 0 || role is null) continue;
                 role.Level = level;
                 role.TotalMinutes = minutes;
+                Write("sample role", RoleRow(account, role));
             }
-            Save();
             return true;
         }
     }
 
+    /// <summary>
+    /// The account, made with the default safe code when it is new. The slow hashes (of a new account's
+    /// code here, of a tried code in <see cref="Delete"/>) run outside the lock, so the world's place
+    /// saves (<see cref="SetPlace"/>, on the simulation thread) never wait on them.
+    /// </summary>
     public StoredAccount Account(string name)
     {
         lock (_gate)
+            if (_accounts.TryGetValue(name, out var known)) return known;
+        var code = SafeCodeHash.Create(_defaultSafeCodeCrc, _iterations);
+        lock (_gate)
         {
             if (!_accounts.TryGetValue(name, out var a))
-                _accounts[name] = a = new StoredAccount { Name = name, SafeCode = SafeCodeHash.Create(_defaultSafeCodeCrc, _iterations) };
+            {
+                _accounts[name] = a = new StoredAccount { Name = name, SafeCode = code };
+                Write("account", AccountRow(a));
+            }
             return a;
         }
     }
@@ -113,9 +125,9 @@ public sealed class RoleStore
     /// <summary>A copy of the account's roles in id order and its last chosen index.</summary>
     public (List<StoredRole> Roles, int LastChoose, int PayCode, int PayDays) List(string account)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             return ([.. a.Roles.OrderBy(r => r.Id)], a.LastChooseIndex, a.PayCode, a.PayDays);
         }
     }
@@ -130,9 +142,9 @@ public sealed class RoleStore
     public (int Error, StoredRole? Role) Create(string account, string name, ERoleSex sex)
     {
         if (!IsStorableName(name)) return (RoleErrors.CreateBadName, null);
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             if (a.Roles.Count >= MaxRoles) return (RoleErrors.CreateFull, null);
             if (NameTaken(name)) return (RoleErrors.CreateNameTaken, null);
             var role = new StoredRole
@@ -144,7 +156,8 @@ public sealed class RoleStore
                 LastDate = WireValues.TimeWord(DateTime.Now),
             };
             a.Roles.Add(role);
-            Save();
+            _byId[role.Id] = (a, role);
+            Write("create role", RoleRow(account, role));
             return (0, role);
         }
     }
@@ -152,15 +165,20 @@ public sealed class RoleStore
     /// <summary>Removes a role of the account when the safe code's checksum matches.</summary>
     public int Delete(string account, int roleId, uint safeCodeCrc)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
+            if (!a.Roles.Exists(r => r.Id == roleId)) return RoleErrors.DeleteNoRole;
+        }
+        if (!a.SafeCode.Matches(safeCodeCrc)) return RoleErrors.DeleteBadSafeCode;
+        lock (_gate)
+        {
             int i = a.Roles.FindIndex(r => r.Id == roleId);
             if (i < 0) return RoleErrors.DeleteNoRole;
-            if (!a.SafeCode.Matches(safeCodeCrc)) return RoleErrors.DeleteBadSafeCode;
             a.Roles.RemoveAt(i);
+            _byId.Remove(roleId);
             a.LastChooseIndex = 0;
-            Save();
+            Write("delete role", Store.RowChange.Delete("roles", "id", roleId), AccountRow(a));
             return 0;
         }
     }
@@ -168,15 +186,15 @@ public sealed class RoleStore
     /// <summary>Marks the role chosen (its index in id order) and stamps its last date; null when not the account's.</summary>
     public StoredRole? Choose(string account, int roleId)
     {
+        var a = Account(account);
         lock (_gate)
         {
-            var a = Account(account);
             var ordered = a.Roles.OrderBy(r => r.Id).ToList();
             int i = ordered.FindIndex(r => r.Id == roleId);
             if (i < 0) return null;
             a.LastChooseIndex = i;
             ordered[i].LastDate = WireValues.TimeWord(DateTime.Now);
-            Save();
+            Write("choose role", AccountRow(a), RoleRow(account, ordered[i]));
             return ordered[i];
         }
     }
@@ -186,32 +204,34 @@ public sealed class RoleStore
     {
         lock (_gate)
         {
-            foreach (var a in _accounts.Values)
-                foreach (var r in a.Roles)
-                    if (r.Id == roleId)
-                    {
-                        if (r.MapId == mapId) return;
-                        r.MapId = mapId;
-                        Save();
-                        return;
-                    }
+            if (!_byId.TryGetValue(roleId, out var e) || e.Role.MapId == mapId) return;
+            e.Role.MapId = mapId;
+            e.Role.HasPlace = false;
+            Write("role map", RoleRow(e.Account.Name, e.Role));
         }
     }
 
-    /// <summary>Keeps a role's personal switches for its next entry.</summary>
+    /// <summary>Records where a role stands (the world says so every few seconds and when it leaves); no write when it has not moved.</summary>
+    public void SetPlace(int roleId, int mapId, System.Numerics.Vector3 pos)
+    {
+        lock (_gate)
+        {
+            if (!_byId.TryGetValue(roleId, out var e)) return;
+            var r = e.Role;
+            if (r.HasPlace && r.MapId == mapId && r.X == pos.X && r.Y == pos.Y && r.Z == pos.Z) return;
+            (r.MapId, r.HasPlace, r.X, r.Y, r.Z) = (mapId, true, pos.X, pos.Y, pos.Z);
+            Write("role place", RoleRow(e.Account.Name, r));
+        }
+    }
+
+    /// <summary>Keeps a role's personal switches for its next entry; no write when they have not changed.</summary>
     public void SetPersonal(int roleId, uint word)
     {
         lock (_gate)
         {
-            foreach (var a in _accounts.Values)
-                foreach (var r in a.Roles)
-                    if (r.Id == roleId)
-                    {
-                        if (r.PersonalSet == word) return;
-                        r.PersonalSet = word;
-                        Save();
-                        return;
-                    }
+            if (!_byId.TryGetValue(roleId, out var e) || e.Role.PersonalSet == word) return;
+            e.Role.PersonalSet = word;
+            Write("role personal", RoleRow(e.Account.Name, e.Role));
         }
     }
 
@@ -233,106 +253,59 @@ public sealed class RoleStore
         return true;
     }
 
-    // ---- file ----
+    // ---- realm rows ----
+
+    /// <summary>The row of a role account as the realm keeps it (the import writes old files' accounts through it too).</summary>
+    public static Store.RowChange AccountRow(StoredAccount a) =>
+        Store.RowChange.Upsert("role_accounts", AccountColumns, a.Name, a.SafeCode.Salt, a.SafeCode.Hash, a.SafeCode.Iterations, a.LastChooseIndex, a.PayCode, a.PayDays);
+
+    public static Store.RowChange RoleRow(string account, StoredRole r) =>
+        Store.RowChange.Upsert("roles", RoleColumns, r.Id, account, r.Name, (int)r.Sex, r.FaceID, r.HairID, r.Level, r.MapId, r.HasPlace ? 1 : 0,
+            (double)r.X, (double)r.Y, (double)r.Z, r.TotalMinutes, (long)r.LastDate, (long)r.PersonalSet);
+
+    private void Write(string name, params Store.RowChange[] changes) => _realm?.Submit(new Store.RealmOp(name, changes));
 
     private void Load()
     {
-        if (_file is null || !File.Exists(_file)) return;
-        bool migrated = false;
-        try
+        if (_realm is null) return;
+        _realm.Read("SELECT name, safe_salt, safe_hash, safe_iterations, last_choose, pay_code, pay_days FROM role_accounts", r =>
         {
-            var doc = XDocument.Load(_file);
-            foreach (var ae in doc.Root?.Elements("account") ?? [])
+            var name = r.GetString(0);
+            _accounts[name] = new StoredAccount
             {
-                var name = (string?)ae.Attribute("name");
-                if (string.IsNullOrEmpty(name) || _accounts.ContainsKey(name)) continue;
-                var safeCode = ReadSafeCode(ae);
-                if (safeCode is null)
-                {
-                    // An older file keeps the bare checksum: hash it now, and write the file without it below.
-                    safeCode = SafeCodeHash.Create(UInt(ae, "safeCodeCrc", _defaultSafeCodeCrc), _iterations);
-                    migrated = true;
-                }
-                var a = new StoredAccount
-                {
-                    Name = name,
-                    SafeCode = safeCode,
-                    LastChooseIndex = Int(ae, "lastChoose"),
-                    PayCode = Int(ae, "payCode"),
-                    PayDays = Int(ae, "payDays"),
-                };
-                foreach (var re in ae.Elements("role"))
-                {
-                    var r = new StoredRole
-                    {
-                        Id = Int(re, "id"),
-                        Name = (string?)re.Attribute("name") ?? "",
-                        Sex = Int(re, "sex") == 0 ? ERoleSex.ERS_Woman : ERoleSex.ERS_Man,
-                        FaceID = (short)Int(re, "face", 1),
-                        HairID = (short)Int(re, "hair", 1),
-                        Level = Int(re, "level", 1),
-                        MapId = Int(re, "map"),
-                        TotalMinutes = Int(re, "minutes"),
-                        LastDate = UInt(re, "lastDate", 0),
-                        PersonalSet = UInt(re, "personal", 0),
-                    };
-                    if (r.Id <= 0 || r.Id % 10 != 0 || r.Name.Length == 0 || a.Roles.Count >= MaxRoles) continue;
-                    a.Roles.Add(r);
-                    _nextId = Math.Max(_nextId, r.Id);
-                }
-                _accounts[name] = a;
-            }
-        }
-        catch (Exception e) when (e is IOException or System.Xml.XmlException or UnauthorizedAccessException)
+                Name = name,
+                SafeCode = new SafeCodeHash((byte[])r[1], (byte[])r[2], r.GetInt32(3)),
+                LastChooseIndex = r.GetInt32(4),
+                PayCode = r.GetInt32(5),
+                PayDays = r.GetInt32(6),
+            };
+        });
+        _realm.Read("SELECT id, account, name, sex, face, hair, level, map, has_place, x, y, z, minutes, last_date, personal FROM roles ORDER BY id", r =>
         {
-            // A damaged file is kept aside rather than overwritten: nothing stored is lost.
-            Console.Error.WriteLine(AtomicFile.Quarantine(_file, out var error)
-                ? $"DevServer: {_file} cannot be read ({e.Message}); kept as {_file}.bad"
-                : $"DevServer: {_file} cannot be read ({e.Message}) and cannot be kept aside ({error})");
-            return;
-        }
-        if (migrated)
-        {
-            Save();
-            Console.WriteLine($"DevServer: {_file}: safe codes are now kept as salted hashes");
-        }
+            var role = new StoredRole
+            {
+                Id = r.GetInt32(0),
+                Name = r.GetString(2),
+                Sex = (ERoleSex)r.GetInt32(3),
+                FaceID = (short)r.GetInt32(4),
+                HairID = (short)r.GetInt32(5),
+                Level = r.GetInt32(6),
+                MapId = r.GetInt32(7),
+                HasPlace = r.GetInt32(8) != 0,
+                X = (float)r.GetDouble(9),
+                Y = (float)r.GetDouble(10),
+                Z = (float)r.GetDouble(11),
+                TotalMinutes = r.GetInt32(12),
+                LastDate = (uint)r.GetInt64(13),
+                PersonalSet = (uint)r.GetInt64(14),
+            };
+            // The schema ties every role to its account row.
+            var a = _accounts[r.GetString(1)];
+            a.Roles.Add(role);
+            _byId[role.Id] = (a, role);
+            _nextId = Math.Max(_nextId, role.Id);
+        });
     }
-
-    /// <summary>The account's stored hash; null when the element has none (an older file) or it is damaged.</summary>
-    private static SafeCodeHash? ReadSafeCode(XElement ae)
-    {
-        var salt = (string?)ae.Attribute("safeCodeSalt");
-        var hash = (string?)ae.Attribute("safeCodeHash");
-        if (salt is null || hash is null) return null;
-        try { return new SafeCodeHash(Convert.FromBase64String(salt), Convert.FromBase64String(hash), Int(ae, "safeCodeIterations", SafeCodeHash.DefaultIterations)); }
-        catch (FormatException) { return null; }
-    }
-
-    private void Save()
-    {
-        if (_file is null) return;
-        var root = new XElement("root");
-        foreach (var a in _accounts.Values.OrderBy(a => a.Name, StringComparer.Ordinal))
-        {
-            var ae = new XElement("account", new XAttribute("name", a.Name),
-                new XAttribute("safeCodeSalt", Convert.ToBase64String(a.SafeCode.Salt)), new XAttribute("safeCodeHash", Convert.ToBase64String(a.SafeCode.Hash)),
-                new XAttribute("safeCodeIterations", a.SafeCode.Iterations),
-                new XAttribute("lastChoose", a.LastChooseIndex), new XAttribute("payCode", a.PayCode), new XAttribute("payDays", a.PayDays));
-            foreach (var r in a.Roles)
-                ae.Add(new XElement("role", new XAttribute("id", r.Id), new XAttribute("name", r.Name), new XAttribute("sex", (int)r.Sex),
-                    new XAttribute("face", r.FaceID), new XAttribute("hair", r.HairID), new XAttribute("level", r.Level),
-                    new XAttribute("map", r.MapId), new XAttribute("minutes", r.TotalMinutes), new XAttribute("lastDate", r.LastDate),
-                    new XAttribute("personal", r.PersonalSet)));
-            root.Add(ae);
-        }
-        AtomicFile.Write(_file, new XDocument(root).Save);
-    }
-
-    private static int Int(XElement e, string name, int fallback = 0) =>
-        int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-
-    private static uint UInt(XElement e, string name, uint fallback) =>
-        uint.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }
 
 /// <summary>The refusal codes the role side sends; the client shows "CreateRole_{n}", "DelRole_{n}", "SelectRole_{n}".</summary>

@@ -49,8 +49,8 @@ public sealed class UpdateServer : IDisposable
     public const string AccountPage =
         "<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Account</title></head>\n<body>\n" +
         "<h1>Account</h1>\n" +
-        "<p>This is the local development server. Its accounts live in its accounts file; the first start creates it with one account.</p>\n" +
-        "<p>To log in with another account, start the server with <code>--account NAME --password PW</code> and a new <code>--accounts PATH</code>.</p>\n" +
+        "<p>This is the local development server. Its accounts live in its realm database; the first start creates one account.</p>\n" +
+        "<p>To log in with another account, start the server with <code>--add-account NAME --add-password PW</code>.</p>\n" +
         "</body></html>\n";
     /// <summary>The folder below the root whose files are the resource files.</summary>
     public const string ResourceFolder = "data";

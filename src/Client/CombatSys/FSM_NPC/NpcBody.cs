@@ -54,7 +54,10 @@ public interface INpcBody
 public sealed class NpcBody : INpcBody
 {
     private readonly NPC m_npc;
+    /// <summary>Walking straight, without the agent.</summary>
     private bool m_walking;
+    /// <summary>The agent walks the way.</summary>
+    private bool m_navigating;
     private Vector3 m_dest;
     private float m_speed = 3.5f;
 
@@ -69,13 +72,15 @@ public sealed class NpcBody : INpcBody
     public void StartNav(Vector3 pos)
     {
         m_npc.StartNav(pos);
-        m_walking = !m_npc.IsActiveNav();
+        m_navigating = m_npc.IsActiveNav();
+        m_walking = !m_navigating;
         m_dest = pos;
     }
 
     public void StopNav()
     {
         m_walking = false;
+        m_navigating = false;
         m_npc.StopNav();
     }
 
@@ -102,6 +107,19 @@ public sealed class NpcBody : INpcBody
 
     public void Tick()
     {
+        // Out of view the model and its agent are inactive: the walk goes on straight; back in view
+        // the agent takes it over from where the creature has got to.
+        if (m_navigating && !m_npc.IsActiveNav())
+        {
+            m_navigating = false;
+            m_walking = true;
+        }
+        else if (m_walking && m_npc.IsActiveNav())
+        {
+            m_npc.SetPos(m_npc.Position, false);
+            StartNav(m_dest);
+            return;
+        }
         if (!m_walking) return;
         var to = m_dest - m_npc.Position;
         float step = m_speed * Tools.DeltaTime, left = to.Length();

@@ -17,6 +17,7 @@ public sealed class ParticleSystem : Behaviour
     internal sealed class Statics
     {
         internal readonly List<ParticleSystem> Enabled_ = new(64);
+        internal Func<string, object?>? TextureResolver;
     }
 
     private static Statics S => EngineState.Current.ParticleSystems;
@@ -49,8 +50,44 @@ public sealed class ParticleSystem : Behaviour
     public Vector3 ShapeScale { get => _s.ShapeScale; set => _s.ShapeScale = value; }
     public bool WorldSpace { get => _s.WorldSpace; set => _s.WorldSpace = value; }
     public bool PlayOnAwake { get; set; } = true;
-    /// <summary>Texture name for the backend (empty: a soft round spot).</summary>
-    public string Texture { get; set; } = "";
+
+    /// <summary>The picture each particle is drawn with, by asset path (empty: a soft round spot).</summary>
+    public string Texture
+    {
+        get => _texture;
+        set { _texture = value ?? ""; _textureImage = null; _textureLooked = false; }
+    }
+
+    /// <summary>How the particles mix with what lies behind them.</summary>
+    public ParticleBlend Blend { get; set; }
+
+    /// <summary>
+    /// The largest a particle is drawn, as a part of the view's height: a flake that falls past the
+    /// camera stays a flake instead of a sheet across the screen.
+    /// </summary>
+    public float MaxParticleSize { get; set; } = 0.5f;
+
+    /// <summary>Finds a particle picture by its path (PNG bytes or an image); the host points it at its resources.</summary>
+    public static Func<string, object?>? TextureResolver { get => S.TextureResolver; set => S.TextureResolver = value; }
+
+    /// <summary>The picture of <see cref="Texture"/> (PNG bytes or an image), looked up once; null for the soft round spot.</summary>
+    public object? TextureImage
+    {
+        get
+        {
+            if (_textureLooked || _texture.Length == 0) return _textureImage;
+            _textureLooked = true;
+            try { _textureImage = TextureResolver?.Invoke(_texture); }
+            catch (Exception e) { Log.Error($"Failed to load particle texture {_texture}: {e.Message}"); }
+            if (_textureImage == null) Log.Warning($"Particle texture {_texture} of {GameObject.Name} is missing; it draws soft spots");
+            return _textureImage;
+        }
+        set { _textureImage = value; _textureLooked = true; }
+    }
+
+    private string _texture = "";
+    private object? _textureImage;
+    private bool _textureLooked;
 
     public float StartSizeMultiplier { get => Sim.StartSizeMultiplier; set => Sim.StartSizeMultiplier = value; }
     public float StartSpeedMultiplier { get => Sim.StartSpeedMultiplier; set => Sim.StartSpeedMultiplier = value; }

@@ -6,6 +6,9 @@ public enum EmitShape { Point, Sphere, Cone, Box, Mesh }
 
 public enum StopBehavior { StopEmitting, StopEmittingAndClear }
 
+/// <summary>How particles mix with what lies behind them: over it by their alpha, or added to it (light, fire, sparks).</summary>
+public enum ParticleBlend { Alpha, Additive }
+
 public struct Particle
 {
     public Vector3 Position;

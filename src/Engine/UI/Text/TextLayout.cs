@@ -32,6 +32,10 @@ public struct LaidGlyph
     public GlyphStyle Style;
     /// <summary>Index into <see cref="TextLayout.Links"/>, -1 outside links.</summary>
     public int Link;
+    /// <summary>The font of the chain that draws it; null for a character no font has (not drawn).</summary>
+    public UIFont? Font;
+    /// <summary>A picture drawn in the glyph's place, for a character no font has (emoji).</summary>
+    public UISymbol? Picture;
 }
 
 /// <summary>An emoji picture placed in the text (top-left corner and size, y down).</summary>
@@ -187,6 +191,7 @@ public sealed class TextLayout
         int breakEmoji = 0;
         float maxW = wrap ? s.MaxWidth : float.MaxValue;
         int prev = 0;
+        UIFont? prevFace = null;
         EnsureLines(1);
         _lineWidths[0] = 0;
 
@@ -240,8 +245,15 @@ public sealed class TextLayout
                 cp = char.ConvertToUtf32(c, text[i + 1]); len = 2;
             }
             if (s.Mask != 0) cp = s.Mask;
-            float adv = font.Advance(cp, size);
-            if (prev != 0) x += font.Kerning(prev, cp, size);
+            // Each character from the first font of the chain that has it; kerning only within one font.
+            var face = IsInvisible(cp) ? null : font.FontFor(cp);
+            UISymbol? picture = null;
+            float adv;
+            if (face != null) adv = face.Advance(cp, size);
+            else if (IsInvisible(cp)) adv = 0;
+            else if ((picture = font.Pictures?.Invoke(cp)) != null) adv = picture.Height > 0 ? size * picture.Width / picture.Height : size;
+            else { face = font; adv = font.Advance(cp, size); }
+            if (prev != 0 && face != null && ReferenceEquals(face, prevFace)) x += face.Kerning(prev, cp, size);
             bool space = cp == ' ' || cp == '\t' || cp == 0x3000;
             if (cp == '\t') adv = font.Advance(' ', size) * 4;
             if (wrap && !space && x + adv > maxW && GlyphCount > lineStart)
@@ -263,8 +275,9 @@ public sealed class TextLayout
             _glyphs[GlyphCount++] = new LaidGlyph
             {
                 Codepoint = cp, X = x, Baseline = line * step + ascent, Advance = adv, Line = line,
-                Color = color, Style = style, Link = link,
+                Color = color, Style = style, Link = link, Font = face, Picture = picture,
             };
+            prevFace = face;
             x += adv + s.SpacingX;
             if (space || IsBreakAfter(cp)) { breakGlyph = GlyphCount - 1; breakEmoji = EmojiCount; }
             else if (IsBreakBefore(cp) && GlyphCount - 2 >= lineStart) { breakGlyph = GlyphCount - 2; breakEmoji = EmojiCount; }
@@ -327,6 +340,9 @@ public sealed class TextLayout
         Height = lines * LineHeight + (lines - 1) * spacingY;
         Fits = false;
     }
+
+    // Joiners and variation selectors shape emoji sequences: alone they take no room and draw nothing.
+    private static bool IsInvisible(int cp) => cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF || (cp >= 0xFE00 && cp <= 0xFE0F) || (cp >= 0xE0100 && cp <= 0xE01EF);
 
     // Ideographs and kana may break anywhere; a line does not start with closing punctuation.
     private static bool IsBreakAfter(int cp) => cp == '-' || cp == '/' || (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;

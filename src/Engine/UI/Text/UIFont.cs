@@ -3,13 +3,17 @@ namespace Engine.UI.Text;
 /// <summary>
 /// A font as labels use it: metrics for measuring at any size (in UI units, where the size is the
 /// height from the lowest descender to the highest ascender) and glyph bitmaps rasterised on demand
-/// at a pixel size into the shared glyph atlas.
+/// at a pixel size into the shared glyph atlas. A character the font lacks is drawn by the first of
+/// its fallback fonts that has it, or as a picture (emoji) where none does.
 /// </summary>
 public sealed class UIFont
 {
     private readonly Dictionary<long, GlyphEntry> _glyphs = new();
     private readonly GlyphRasterizer _raster = new();
     private byte[] _scratch = new byte[4096];
+    private UIFont[] _fallbacks = [];
+    // Which font of the chain draws a codepoint; null when none has it.
+    private readonly Dictionary<int, UIFont?> _faceOf = new();
 
     public string Name { get; }
     public TrueTypeFont Face { get; }
@@ -29,6 +33,32 @@ public sealed class UIFont
     public float Descent(float size) => Face.Descent * Scale(size);
 
     public bool HasGlyph(int codepoint) => Face.GetGlyphIndex(codepoint) != 0;
+
+    /// <summary>Fonts asked, in order, for a character this one lacks (a display font's CJK, say).</summary>
+    public IReadOnlyList<UIFont> Fallbacks
+    {
+        get => _fallbacks;
+        set
+        {
+            _fallbacks = value == null ? [] : value.Where(f => !ReferenceEquals(f, this)).ToArray();
+            _faceOf.Clear();
+        }
+    }
+
+    /// <summary>Pictures for characters that no font of the chain has (emoji), or null for none.</summary>
+    public Func<int, UISymbol?>? Pictures { get; set; }
+
+    /// <summary>The font that draws a codepoint: this one when it has it, else the first fallback that does; null when none has it.</summary>
+    public UIFont? FontFor(int codepoint)
+    {
+        if (_fallbacks.Length == 0) return HasGlyph(codepoint) ? this : null;
+        if (_faceOf.TryGetValue(codepoint, out var f)) return f;
+        f = HasGlyph(codepoint) ? this : null;
+        for (int i = 0; f == null && i < _fallbacks.Length; i++)
+            if (_fallbacks[i].HasGlyph(codepoint)) f = _fallbacks[i];
+        _faceOf[codepoint] = f;
+        return f;
+    }
 
     /// <summary>Advance width of a codepoint at a size, in the same units as the size.</summary>
     public float Advance(int codepoint, float size)

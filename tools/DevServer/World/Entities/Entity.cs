@@ -69,6 +69,9 @@ public sealed class RoleInfo
     public int MapId;
     /// <summary>The role's personal switches, as its client last sent them.</summary>
     public uint PersonalSet;
+    /// <summary>Where in the map the role last stood, when the store knows it (else the map's entry).</summary>
+    public bool HasPlace;
+    public System.Numerics.Vector3 Pos;
 }
 
 public enum PlayerState { Loading, InWorld }

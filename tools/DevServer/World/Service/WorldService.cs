@@ -25,13 +25,13 @@ public sealed class WorldService
     {
         foreach (var id in World.Commands.Ids) gate.On(id, OnCommand);
         gate.Unhandled = OnCommand;
-        // The roles file is written off the simulation thread: a tick never waits on the disk.
-        World.RoleLeft += (role, map) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetMap(role, map));
-        World.PersonalSetChanged += (role, word) => ThreadPool.QueueUserWorkItem(_ => roles.Store.SetPersonal(role, word));
+        // The store queues the write for the realm's writer thread: a tick never waits on the disk.
+        World.RolePlaced += roles.Store.SetPlace;
+        World.PersonalSetChanged += roles.Store.SetPersonal;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
-            PersonalSet = role.PersonalSet,
+            HasPlace = role.HasPlace, Pos = new System.Numerics.Vector3(role.X, role.Y, role.Z), PersonalSet = role.PersonalSet,
         });
     }
 

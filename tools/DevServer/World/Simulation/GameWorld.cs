@@ -45,6 +45,8 @@ public sealed partial class GameWorld
 
     /// <summary>Raised (on the stepping thread) with the role id and the word when a player changes its personal switches.</summary>
     public event Action<int, uint>? PersonalSetChanged;
+    /// <summary>Raised (on the stepping thread) with the role id, map id and position of each player in the world every few seconds and when it leaves.</summary>
+    public event Action<int, int, Vector3>? RolePlaced;
 
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
@@ -81,6 +83,9 @@ public sealed partial class GameWorld
     {
         if (_byRole.TryGetValue(roleId, out var target)) SendTo(target, record);
     }));
+
+    /// <summary>Runs <paramref name="action"/> on the simulation thread at the next tick, in order with the commands. Safe from any thread.</summary>
+    public void Call(Action<GameWorld> action) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => action(this)));
 
     private sealed class NoLink : IWorldLink
     {
@@ -127,6 +132,9 @@ public sealed partial class GameWorld
             }
             UpdateRespawns();
             UpdatePlayers();
+            if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
+                foreach (var p in _byLink.Values)
+                    if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
             foreach (var p in _byLink.Values)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > Rules.ViewRefreshDistance * Rules.ViewRefreshDistance))
                     RefreshView(p);
@@ -196,6 +204,12 @@ public sealed partial class GameWorld
             foreach (var (skill, at) in place.ReadyAt) if (at > Tick) p.ReadyAt[skill] = at;
             foreach (var b in place.Buffs) if (b.EndTick > Tick) p.Buffs.Add(b);
         }
+        else if (role.HasPlace && (map = Realm.Find(role.MapId)) != null && map.OnGround(role.Pos, Rules.GroundTolerance, out var stored))
+        {
+            // Where the role stood when it was last saved, if that is still ground of the map.
+            p.Pos = stored;
+            p.Face = map.EntryFace;
+        }
         else
         {
             map = Realm.Find(role.MapId) ?? Realm.Find(Realm.StartMap) ?? Realm.Maps.Values.FirstOrDefault();
@@ -261,6 +275,7 @@ public sealed partial class GameWorld
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Log($"role {p.Id} left the world: {why}");
+        RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
         RoleLeft?.Invoke(p.Id, p.Info.MapId);
     }
 

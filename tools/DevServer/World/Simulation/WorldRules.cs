@@ -25,6 +25,9 @@ public sealed class WorldRules
     /// <summary>Commands a session may send in one tick before it counts as a flood and is closed.</summary>
     public int MaxInputsPerTick = 200;
 
+    /// <summary>How often the players' places go to the store, in ticks (and when they leave).</summary>
+    public int PlaceSaveTicks = 30;
+
     public float ViewRadius = 40f;
     /// <summary>Entities are hidden only beyond this, so one standing at the edge does not flicker.</summary>
     public float LeaveRadius = 44f;

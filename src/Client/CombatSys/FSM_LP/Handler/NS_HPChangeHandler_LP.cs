@@ -5,6 +5,7 @@ using Client.Frames;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Client.Startup;
 
 namespace Client.CombatSys;
 

@@ -3,6 +3,7 @@ using Client.Data;
 using Client.Effect;
 using Client.Message;
 using Client.Roles;
+using Client.Startup;
 
 namespace Client.CombatSys;
 

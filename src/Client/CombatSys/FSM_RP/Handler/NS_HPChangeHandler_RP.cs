@@ -4,6 +4,7 @@ using Client.Effect;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Client.Startup;
 
 namespace Client.CombatSys.FSM_RP.Handler;
 

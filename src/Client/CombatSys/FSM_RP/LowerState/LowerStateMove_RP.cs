@@ -3,7 +3,6 @@ using Client.Common;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Engine.Scene;
 
 namespace Client.CombatSys.FSM_RP.LowerState;
 
@@ -37,9 +36,7 @@ public class LowerStateMove_RP : PassingLowerState_RP
     public override void Update(Player pRole)
     {
         pRole.SynMatrix();
-        var agent = pRole.m_pAvatarNode.NavAgent;
-        if (agent is null || !EngineObject.IsAlive(agent) || !agent.IsActiveAndEnabled || agent.PathPending) return;
-        if (agent.RemainingDistance >= agent.StoppingDistance) return;
+        if (!pRole.m_pAvatarNode.NavRemaining(out float remaining, out float stopping) || remaining >= stopping) return;
         pRole.m_pAvatarNode.StopNav();
         m_pFSM.Change2LowerState_Stand();
     }

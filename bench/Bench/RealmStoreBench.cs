@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using DevServer.Roles;
+using DevServer.Store;
+using DevServer.World.Items;
+
+namespace Bench;
+
+/// <summary>
+/// The realm database: 10,000 roles read at start (goal under 1 s), and 5,000 item operations a
+/// second submitted from the tick of the world benchmark (200 players, 1,000 monsters; goal: the tick
+/// stays under 5 ms) with the write latency, queue to commit, at p50 and p99.
+/// "-- realm-store" prints the figures without the harness; "-- realm-store submit" what one item move costs its caller.
+/// </summary>
+public class RealmStoreBench
+{
+    public const int Roles = 10_000, OpsPerSecond = 5_000;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup() => _dir = MakeRealm(Roles);
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_dir, true);
+
+    [Benchmark]
+    public int LoadRoles()
+    {
+        using var realm = RealmStore.Open(_dir, _ => { });
+        return new RoleStore(realm, "123456", safeCodeIterations: 1).List("a0").Roles.Count;
+    }
+
+    /// <summary>A data folder whose realm holds <paramref name="roles"/> roles, seven to an account.</summary>
+    public static string MakeRealm(int roles)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "realm-bench-" + Guid.NewGuid().ToString("N"));
+        using var realm = RealmStore.Open(dir, _ => { });
+        var hash = SafeCodeHash.Create(1, 1);
+        for (int a = 0; a * RoleStore.MaxRoles < roles; a++)
+        {
+            var account = new StoredAccount { Name = "a" + a, SafeCode = hash };
+            var op = new RealmOp("bench roles", RoleStore.AccountRow(account));
+            for (int k = 0; k < RoleStore.MaxRoles && a * RoleStore.MaxRoles + k < roles; k++)
+            {
+                int i = a * RoleStore.MaxRoles + k;
+                op.Add(RoleStore.RoleRow(account.Name, new StoredRole { Id = 100000 + i * 10, Name = "r" + i, MapId = 1, HasPlace = true, X = i % 100, Z = i / 100f }));
+            }
+            realm.Submit(op);
+        }
+        realm.Flush();
+        return dir;
+    }
+
+    public static void Run(string[] args)
+    {
+        var dir = MakeRealm(Roles);
+        try
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var sw = Stopwatch.StartNew();
+                using var realm = RealmStore.Open(dir, _ => { });
+                var store = new RoleStore(realm, "123456", safeCodeIterations: 1);
+                sw.Stop();
+                Console.WriteLine($"realm load: {Roles} roles opened and read in {sw.Elapsed.TotalMilliseconds:0} ms (goal under 1000 ms)");
+            }
+            if (args.Length > 0 && args[0] == "submit") { Submit(dir); return; }
+            Ticks(dir, args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 1, 120) : 5);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>What one item move costs its caller (checks, the in-memory change, the queueing), without the world.</summary>
+    private static void Submit(string dir)
+    {
+        using var realm = RealmStore.Open(dir, _ => { });
+        var items = new RealmItems(realm);
+        int owner = 100000;
+        items.Grant(owner, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 5))]);
+        var serials = items.Of(owner).Select(i => i.Serial).ToArray();
+        var rnd = new Random(1);
+        for (int round = 0; round < 3; round++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            for (int k = 0; k < 50_000; k++) items.Move(serials[rnd.Next(serials.Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
+            Console.WriteLine($"submit: {Stopwatch.GetElapsedTime(s).TotalMilliseconds * 1000 / 50_000:0.00} us a move");
+            realm.Flush();
+        }
+    }
+
+    /// <summary>
+    /// The world tick at ten a second, alternating one second without writes and one with 500 item moves
+    /// submitted in each tick, for the given seconds of each: the difference is what the writes cost the
+    /// tick (on a busy machine the two halves see the same load).
+    /// </summary>
+    private static void Ticks(string dir, int seconds)
+    {
+        using var realm = RealmStore.Open(dir, _ => { });
+        var world = WorldTickBench.MakeWorld(out var links, out var pos, out var dir2);
+        var items = new RealmItems(realm);
+        // The bench's players are the realm's first 200 roles: each gets a bag of 20 stacks.
+        int[] owners = [.. Enumerable.Range(0, WorldTickBench.Players).Select(i => 100000 + i * 10)];
+        foreach (var o in owners) items.Grant(o, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 5))]);
+        var serials = owners.Select(o => items.Of(o).Select(i => i.Serial).ToArray()).ToArray();
+        realm.Flush();
+        realm.Latency.Reset();
+        var rnd = new Random(7);
+        int perTick = OpsPerSecond / 10;
+        var plain = new List<double>();
+        var with = new List<double>();
+        double opsMs = 0;
+        long committed0 = realm.Committed, moves = 0;
+        var clock = Stopwatch.StartNew();
+        var written = Stopwatch.StartNew();
+        written.Stop();
+        for (int t = 0; t < seconds * 20; t++)
+        {
+            bool writes = t / 10 % 2 == 1;
+            if (writes) written.Start();
+            long s = Stopwatch.GetTimestamp();
+            if (writes)
+                for (int k = 0; k < perTick; k++)
+                {
+                    int o = rnd.Next(owners.Length);
+                    int owner = owners[o];
+                    items.Move(serials[o][rnd.Next(serials[o].Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
+                    moves++;
+                }
+            if (writes) opsMs += Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            WorldTickBench.Tick(world, links, pos, dir2);
+            (writes ? with : plain).Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+            long due = (t + 1) * 100L - clock.ElapsedMilliseconds;
+            if (due > 0) Thread.Sleep((int)due);
+            if (writes) written.Stop();
+        }
+        realm.Flush();
+        var (p50, p99, n) = realm.Latency.Percentiles();
+        static string Figures(List<double> ms)
+        {
+            ms.Sort();
+            return $"mean {ms.Average():0.000} ms, median {ms[ms.Count / 2]:0.000} ms, p99 {ms[(int)(ms.Count * 0.99)]:0.000} ms";
+        }
+        Console.WriteLine($"realm writes: {moves} item moves ({perTick * 10} a second in the writing seconds), {(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
+        Console.WriteLine($"  tick without writes: {Figures(plain)}");
+        Console.WriteLine($"  tick with 500 moves: {Figures(with)} (goal under 5 ms); of it submitting the moves {opsMs / with.Count:0.000} ms");
+        Console.WriteLine($"  write latency, queue to commit: p50 {p50:0.000} ms, p99 {p99:0.000} ms over {n} operations");
+    }
+}

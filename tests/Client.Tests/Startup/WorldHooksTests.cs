@@ -1,0 +1,215 @@
+using System.Reflection;
+using Client.CombatSys;
+using Client.Data;
+using Client.Frames;
+using Client.Login;
+using Client.Net;
+using Client.Tests.Net;
+using DevServer.Tests.World;
+using DevServer.Login;
+using DevServer.Protocol;
+using DevServer.Roles;
+using DevServer.World.Service;
+using Engine.Scene;
+using Client.Startup;
+using Client.World;
+
+namespace Client.Tests.Startup;
+
+/// <summary>
+/// The client's own start-up (the patcher, the tables, the login window) on a patched data folder,
+/// then a login and an entry into the development server's world over an in-memory network: in the
+/// world, every seam the client has code for must be filled. A seam left at its silent default while
+/// the product has the code behind it passes its own tests while the player gets nothing.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class WorldHooksTests : ClientTest, IDisposable
+{
+    /// <summary>
+    /// The seams that stay at their defaults in the world, each with why. Anything else left unset
+    /// fails; a seam listed here that the world does fill fails too, so the list only shrinks.
+    /// </summary>
+    private static readonly Dictionary<string, string> LeftUnset = new()
+    {
+        // A program option.
+        ["ClientMain.LoginWindowOpened"] = "set only by the desktop program's --quit-at-login",
+        // Defaults that are the product's own code.
+        ["LoginFrame.ApplicationQuit"] = "its default ends the application",
+        ["LinksFile.OpenUrl"] = "its default opens the system browser",
+        ["GameInputMap.KeyCaption"] = "its default is the key-name table",
+        ["GameInputMap.UndefinedCaption"] = "its default is the string table's text",
+        ["QuizFrame.TargetOutOfReach"] = "its default asks the role registry",
+        ["SlotServices.Send"] = "its default sends through the connection",
+        ["SettingsWorld.Send"] = "its default sends through the connection",
+        ["AvatarElement.LoadEffectFile"] = "its default loads the effect bundle",
+        ["HudServices.NpcPositions"] = "its default reads the map's NPC list",
+        ["HudServices.MapNpcs"] = "its default reads the map manager",
+        ["HudServices.FindArea"] = "its default reads the map manager",
+        ["HudServices.LocalPlayerMoving"] = "its default asks the local player",
+        ["HudServices.HandToLocalPlayer"] = "its default hands the event to the local player",
+        ["CombatSysUtil.SystemSink"] = "its default logs the line until the chat window exists",
+        ["CombatSysUtil.Sound3D"] = "its default plays through the sound system",
+        ["CombatSysUtil.Sound2D"] = "its default plays through the sound system",
+        // Subsystems not built yet: their owners set these when they come.
+        ["CombatSysUtil.WaterHeight"] = "the maps have no water yet",
+        ["CombatSysUtil.SurfaceType"] = "the maps have no surface types yet",
+        ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
+        ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
+        ["WorldServices.QuestLoadFromFile"] = "the quest manager",
+        ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
+        ["SkillProtoData.UpdateLearnedProto"] = "the skill manager's learned skills",
+        ["QuestImpl.QuizAnswered"] = "the quest manager",
+        ["SlotServices.Skills"] = "the skill manager",
+        ["SlotServices.Items"] = "the item manager",
+        ["SlotServices.World"] = "the shortcut bar's world side",
+        ["SettingsWorld.BagDrugs"] = "the item manager",
+        ["SettingsWorld.ShortcutDrugId"] = "the item manager",
+        ["HudServices.Party"] = "the team system",
+        ["HudServices.IsLeader"] = "the team system",
+        ["HudServices.IsTeamFull"] = "the team system",
+        ["HudServices.InviteJoinTeam"] = "the team system",
+        ["HudServices.AcceptQuestNames"] = "the quest manager",
+        ["HudServices.CompleteQuestNames"] = "the quest manager",
+        ["HudServices.CloseNpcFrame"] = "the quest NPC window",
+        ["HudServices.HasFriend"] = "the social manager",
+        ["HudServices.HasBlack"] = "the social manager",
+        ["HudServices.CanGuildJoinRequest"] = "the guild manager's membership",
+        ["HudServices.CanTeachGuildMagic"] = "the guild manager's membership",
+        ["HudServices.SendGuildJoinReq"] = "the guild manager's membership",
+        ["HudServices.SendTeachGuildMagic"] = "the guild manager's membership",
+    };
+
+    private readonly StartupHarness _h = new();
+    private readonly MemoryNetwork _network = new();
+    private LoginService? _login;
+    private WorldHost? _world;
+
+    public void Dispose()
+    {
+        try { SocketInstance.Instance.Disconnect(); } catch (Exception) { }
+        _world?.Dispose();
+        _login?.Dispose();
+        _h.Dispose();
+    }
+
+    [Fact]
+    public void In_the_world_every_seam_the_client_has_code_for_is_filled()
+    {
+        EnterThroughTheStartUp();
+        Assert.NotNull(ClientMain.WorldServices.PlayQuake);
+        Assert.NotNull(ClientMain.WorldServices.MapUpdate);
+
+        var unset = UnsetHooks();
+        var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();
+        var filled = LeftUnset.Keys.Where(h => !unset.Contains(h) && AllHooks().Contains(h)).ToList();
+        var unknown = LeftUnset.Keys.Where(h => !AllHooks().Contains(h)).ToList();
+        Assert.True(unexpected.Count == 0, "left at their defaults in the world although the client has the code: " + string.Join(", ", unexpected));
+        Assert.True(filled.Count == 0, "listed as left unset but filled in the world (take them off the list): " + string.Join(", ", filled));
+        Assert.True(unknown.Count == 0, "listed but no such seam: " + string.Join(", ", unknown));
+
+        // A critical hit on the player in the world starts the quake its camera shows.
+        var lp = Client.Roles.RoleMgr.Instance.LocalPlayer!;
+        ClientMain.WorldServices.PlayQuake!();
+        Assert.True(lp.m_bQuaking);
+
+        // Leaving the world gives the world's seams back.
+        GameFrameMgr.Instance.AddToDestroyList(GameFrameType.WorldFrame);
+        _h.Host.RunFrame();
+        Assert.Null(ClientMain.WorldServices.PlayQuake);
+        Assert.Null(ClientMain.WorldServices.MapUpdate);
+    }
+
+    private void EnterThroughTheStartUp()
+    {
+        // The first start patches the folder; the second is a player's usual start, on current data.
+        _h.Start(_h.Server.BaseAddress, null, null);
+        _h.RunUntil(() => _h.Patcher?.PromptText != null || _h.LoginOpen, "the size prompt");
+        _h.Patcher?.OnSureClick();
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+
+        var options = new LoginServiceOptions
+        {
+            LoginPorts = [0, 0, 0], GatePort = 0,
+            AccountsFile = Path.Combine(_h.Client.Path, "devserver", "accounts.xml"),
+            HashIterations = 1000, KeepReceived = DevListener.TestKeep, Network = _network,
+        };
+        _login = new LoginService(options);
+        var roles = new RoleService(new RoleStore(null, "4711"), RoleService.ReadNameFilter(Roles.ClientStage.NameFilterFile));
+        roles.Register(_login.Gate);
+        roles.Store.Create(options.SeedAccount, "Alpha", ERoleSex.ERS_Man);
+        _world = new WorldHost(WorldFixtures.Realm(), _login.Gate, roles, held: true);
+        int port = _login.LoginServers[0].Port;
+        File.WriteAllText(_h.LocalPath(ServerListFile.FileName),
+            $"<root><item server=\"East\" line=\"East 1\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{port}\" id=\"1\"/></root>");
+
+        _h.Start();
+        SocketInstance.Instance.ConnectionFactory = _network.Connect;
+        _h.Host.AddFrameCallback(() => _world.World.Step());
+        _h.RunUntil(() => _h.LoginOpen, "the login window on the second start");
+        Type("AccountEdit_Input", "Player");
+        Type("PwdEdit_Input", options.SeedPassword);
+        Click("Login_Button");
+        _h.RunUntil(() => StartupHarness.Mgr.GetFrame(GameFrameType.SelectRoleFrame) is SelectRoleFrame { m_CurState: ESelectRoleState.ESRS_Inputing }
+            && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
+        Click("EnterGame_Button");
+        _h.RunUntil(() => StartupHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the world");
+    }
+
+    private static GameObject Find(string name) =>
+        FrameRoot.UIRoot2D!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException("no widget " + name);
+
+    private void Click(string name)
+    {
+        var p = ClientMain.Instance!.UIRootNode!.UIToScreen(Find(name).Transform.Position);
+        _h.Input.MoveMouse(p.X, p.Y); _h.Host.RunFrame();
+        _h.Input.PressMouse(0); _h.Host.RunFrame();
+        _h.Input.ReleaseMouse(0); _h.Host.RunFrame();
+    }
+
+    private void Type(string input, string text)
+    {
+        Click(input);
+        _h.Input.Type(text);
+        _h.Host.RunFrame();
+    }
+
+    // The seams: every delegate or interface field of the context's hook holders (each class's
+    // Statics, the managers and the combat utilities), named "Owner.Field".
+    private static IEnumerable<(string Name, object Holder, FieldInfo Field)> Hooks()
+    {
+        var ctx = ClientContext.Current;
+        var slots = typeof(ClientContext).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public).Select(f => (f, (object?)ctx))
+            .Concat(typeof(WorldSession).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public).Select(f => (f, (object?)ctx.World)));
+        foreach (var (slot, from) in slots)
+        {
+            var type = slot.FieldType;
+            if (from is null || type.IsValueType || type == typeof(string) || slot.GetValue(from) is not { } holder) continue;
+            string owner = type.Name == "Statics" && type.DeclaringType is { } outer ? outer.Name : type.Name;
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            {
+                if (!typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.FieldType.IsInterface) continue;
+                yield return (owner + "." + Backing(f.Name), holder, f);
+            }
+        }
+    }
+
+    private static string Backing(string name) => name.StartsWith('<') ? name[1..name.IndexOf('>')] : name;
+
+    private static HashSet<string> AllHooks() => [.. Hooks().Select(h => h.Name)];
+
+    /// <summary>The seams whose value is what a fresh holder has: null or the silent default.</summary>
+    private static HashSet<string> UnsetHooks()
+    {
+        var fresh = new Dictionary<Type, object?>();
+        var unset = new HashSet<string>();
+        foreach (var (name, holder, field) in Hooks())
+        {
+            var type = holder.GetType();
+            if (!fresh.TryGetValue(type, out var blank))
+                fresh[type] = blank = type.Name == "Statics" || type == typeof(CombatSysUtil) ? Activator.CreateInstance(type, nonPublic: true) : null;
+            var now = field.GetValue(holder);
+            if (now is null || (blank is not null && Equals(now, field.GetValue(blank)))) unset.Add(name);
+        }
+        return unset;
+    }
+}

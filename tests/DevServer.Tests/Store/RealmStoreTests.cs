@@ -1,0 +1,168 @@
+using DevServer.Store;
+using Microsoft.Data.Sqlite;
+
+namespace DevServer.Tests.Store;
+
+public sealed class RealmStoreTests : ServerTest, IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gc-realm-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+    private string File_ => Path.Combine(_dir, RealmStore.FileName);
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private RealmStore Open() => RealmStore.Open(_dir, _log.Add);
+
+    private static RealmOp Role(int id, string name) => new("role",
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", name, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+
+    private static RowChange Item(long serial, int owner, int slot, int count = 1) =>
+        RowChange.Insert("items", ["serial", "owner", "container", "slot", "type_id", "count"], serial, owner, 0, slot, 7, count);
+
+    private static long Count(RealmStore s, string sql)
+    {
+        long n = 0;
+        s.Read(sql, r => n = r.GetInt64(0));
+        return n;
+    }
+
+    [Fact]
+    public void Migrations_run_once_and_leave_the_columns_operations_may_name()
+    {
+        using (var s = Open())
+        {
+            Assert.True(s.Created);
+            Assert.Equal(RealmSchema.Latest, Count(s, "SELECT count(*) FROM schema_version"));
+            foreach (var (table, columns) in RealmSchema.Tables)
+            {
+                var actual = new List<string>();
+                s.Read($"SELECT name FROM pragma_table_info('{table}')", r => actual.Add(r.GetString(0)));
+                Assert.Equal(columns, actual);
+            }
+            Assert.Equal("wal", ReadMode(s));
+        }
+        using var again = Open();
+        Assert.False(again.Created);
+        Assert.Equal(RealmSchema.Latest, Count(again, "SELECT count(*) FROM schema_version"));
+        Assert.Throws<ArgumentException>(() => RowChange.Update("items", ["serial", "colour"], 1, 2));
+        Assert.Throws<ArgumentException>(() => RowChange.Delete("items; DROP TABLE roles", "serial", 1));
+    }
+
+    private static string ReadMode(RealmStore s)
+    {
+        string mode = "";
+        s.Read("PRAGMA journal_mode", r => mode = r.GetString(0));
+        return mode;
+    }
+
+    [Fact]
+    public void An_operation_is_written_whole_or_not_at_all()
+    {
+        using var s = Open();
+        s.Submit(Role(10, "Alpha"));
+        s.Submit(new RealmOp("two items", Item(1, 10, 0), Item(2, 10, 1)));
+        // Each of these breaks on its last row: nothing of it may stay.
+        s.Submit(new RealmOp("slot taken", Item(3, 10, 5), Item(4, 10, 1)));
+        s.Submit(new RealmOp("serial taken", RowChange.Update("items", ["serial", "count"], 1, 9), Item(2, 10, 6)));
+        s.Submit(new RealmOp("item gone", RowChange.Delete("items", "serial", 2), RowChange.Update("items", ["serial", "count"], 99, 5)));
+        s.Submit(new RealmOp("no owner", Item(5, 20, 0)));
+        s.Submit(new RealmOp("after", RowChange.Update("items", ["serial", "slot"], 2, 3)));
+        s.Flush();
+        Assert.Equal(4, s.Refused);
+        var rows = new List<(long, int, int)>();
+        s.Read("SELECT serial, slot, count FROM items ORDER BY serial", r => rows.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2))));
+        Assert.Equal([(1L, 0, 1), (2L, 3, 1)], rows);
+        Assert.Equal(4, _log.Count(l => l.Contains("refused and rolled back whole", StringComparison.Ordinal)));
+        Assert.Equal(s.LastCommittedOp, Count(s, "SELECT last_op FROM realm_state"));
+    }
+
+    [Fact]
+    public void Serials_are_never_issued_twice_across_restarts()
+    {
+        var seen = new HashSet<long>();
+        for (int start = 0; start < 3; start++)
+        {
+            using var s = Open();
+            // Part of a block, then a restart: the rest of the block is skipped, not reissued.
+            for (int i = 0; i < RealmStore.SerialBlock + 7; i++) Assert.True(seen.Add(s.NextSerial()));
+        }
+        using var last = Open();
+        Assert.True(last.NextSerial() > seen.Max());
+    }
+
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "damaged", "garbage" },
+        { "damaged", "torn" },
+        { "foreign", "foreign" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_damaged_or_foreign_file_is_moved_aside_with_one_line_and_a_fresh_one_made(string kind, string how)
+    {
+        Directory.CreateDirectory(_dir);
+        if (how == "garbage") File.WriteAllText(File_, "this is not a database, but it is somebody's file");
+        else if (how == "foreign")
+        {
+            using var c = new SqliteConnection($"Data Source={File_};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE notes (t TEXT); INSERT INTO notes VALUES ('keep me');";
+            cmd.ExecuteNonQuery();
+        }
+        else
+        {
+            using (var s = Open()) { s.Submit(Role(10, "Alpha")); }
+            // A torn write: the second page overwritten with noise.
+            var bytes = File.ReadAllBytes(File_);
+            new Random(5).NextBytes(bytes.AsSpan(4096, Math.Min(4096, bytes.Length - 4096)));
+            File.WriteAllBytes(File_, bytes);
+            _log.Clear();
+        }
+        var original = File.ReadAllBytes(File_);
+        using (var fresh = Open())
+        {
+            Assert.True(fresh.Created);
+            Assert.Equal(0, Count(fresh, "SELECT count(*) FROM roles"));
+            fresh.Submit(Role(20, "Beta"));
+        }
+        var line = Assert.Single(_log);
+        Assert.Contains($"is {(kind == "foreign" ? "not a realm database" : "damaged")}", line, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(_dir, $"{RealmStore.FileName}.{kind}-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_newer_schema_is_refused_and_left_as_it_is()
+    {
+        using (var s = Open()) { }
+        using (var c = new SqliteConnection($"Data Source={File_};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"INSERT INTO schema_version VALUES ({RealmSchema.Latest + 1}, 'later')";
+            cmd.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(File_);
+        var e = Assert.Throws<RealmStoreException>(Open);
+        Assert.Contains($"schema version {RealmSchema.Latest + 1}, newer than this DevServer's {RealmSchema.Latest}", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(File_));
+        Assert.Single(Directory.GetFiles(_dir, RealmStore.FileName + "*"), f => !f.EndsWith(".lock", StringComparison.Ordinal) && !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_server_on_the_same_folder_is_refused_until_the_first_lets_go()
+    {
+        using (var first = Open())
+        {
+            var e = Assert.Throws<RealmStoreException>(Open);
+            Assert.Contains("in use by another DevServer", e.Message, StringComparison.Ordinal);
+            first.Submit(Role(10, "Alpha"));
+        }
+        using var later = Open();
+        Assert.Equal(1, Count(later, "SELECT count(*) FROM roles"));
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+
+namespace DevServer.Tests.World;
+
+/// <summary>Where a role stands goes to the role store every few ticks and on leaving, and the next entry starts there when it is still ground.</summary>
+[Collection(NetCollection.Name)]
+public sealed class SavedPlaceTests : ServerTest, IDisposable
+{
+    private readonly WorldHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void The_world_saves_the_place_every_few_ticks_and_on_leaving()
+    {
+        var bot = _h.Entered(0);
+        int role = _h.RoleIds["player"];
+        Assert.False(Stored(role).HasPlace);
+        _h.Steps(_h.World.Rules.PlaceSaveTicks);
+        var saved = Stored(role);
+        Assert.Equal((true, 1, WorldFixtures.Entry1), (saved.HasPlace, saved.MapId, new Vector3(saved.X, saved.Y, saved.Z)));
+
+        // Moved by hand (as a trigger or a fall would): leaving saves the new place at once.
+        var there = new Vector3(20, 0, 20);
+        _h.World.Player(role)!.Map!.Move(_h.World.Player(role)!, there);
+        bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _h.StepAfter(1);
+        var left = Stored(role);
+        Assert.Equal(there, new Vector3(left.X, left.Y, left.Z));
+    }
+
+    public static TheoryData<float, float, float, float> Places => new()
+    {
+        // A stored place on the ground is where the role enters ...
+        { 12, 50, 12, 50 },
+        // ... one that is not (off the map) gives the map's entry.
+        { 900, 900, WorldFixtures.Entry2.X, WorldFixtures.Entry2.Z },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_role_enters_at_its_stored_place_when_that_is_ground(float x, float z, float wantX, float wantZ)
+    {
+        int role = _h.RoleIds["second"];
+        _h.Roles.Store.SetPlace(role, 2, new Vector3(x, 0, z));
+        var bot = _h.LoggedIn(1);
+        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = role });
+        _h.StepAfter(1);
+        var map = WorldHarness.Until(bot, ServerMessage.SM_NEWMAP)[^1].Read<tagNS_GotoNewMap>();
+        Assert.Equal((2, wantX, wantZ), (map.MapID, map.Postion.X, map.Postion.Z));
+    }
+
+    private DevServer.Roles.StoredRole Stored(int role) => _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
+}

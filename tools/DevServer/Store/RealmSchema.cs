@@ -1,0 +1,87 @@
+namespace DevServer.Store;
+
+/// <summary>
+/// The realm database's schema: numbered migrations, each run once in its own transaction and
+/// recorded in <c>schema_version</c>, and the tables' columns that operations may name.
+/// A migration is never edited once it has shipped; a change is a new migration at the end.
+/// </summary>
+public static class RealmSchema
+{
+    /// <summary>Marks the file as this server's realm database (SQLite's header field for it), so a foreign file is told apart.</summary>
+    public const int ApplicationId = 0x52_4C_4D_31;
+
+    public static readonly string[] Migrations =
+    [
+        // 1: accounts, the role side's accounts and roles, items, and the store's own state.
+        $"""
+        PRAGMA application_id = {ApplicationId};
+        CREATE TABLE schema_version (version INTEGER PRIMARY KEY, applied TEXT NOT NULL);
+        CREATE TABLE realm_state (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            last_op INTEGER NOT NULL,
+            next_serial INTEGER NOT NULL CHECK (next_serial > 0));
+        INSERT INTO realm_state (id, last_op, next_serial) VALUES (1, 0, 1);
+        CREATE TABLE realm_meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE accounts (
+            name TEXT PRIMARY KEY,
+            salt BLOB NOT NULL,
+            hash BLOB NOT NULL,
+            iterations INTEGER NOT NULL);
+        CREATE TABLE role_accounts (
+            name TEXT PRIMARY KEY,
+            safe_salt BLOB NOT NULL,
+            safe_hash BLOB NOT NULL,
+            safe_iterations INTEGER NOT NULL,
+            last_choose INTEGER NOT NULL,
+            pay_code INTEGER NOT NULL,
+            pay_days INTEGER NOT NULL);
+        CREATE TABLE roles (
+            id INTEGER PRIMARY KEY CHECK (id > 0 AND id % 10 = 0),
+            account TEXT NOT NULL REFERENCES role_accounts (name),
+            name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            sex INTEGER NOT NULL,
+            face INTEGER NOT NULL,
+            hair INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            map INTEGER NOT NULL,
+            has_place INTEGER NOT NULL,
+            x REAL NOT NULL,
+            y REAL NOT NULL,
+            z REAL NOT NULL,
+            minutes INTEGER NOT NULL,
+            last_date INTEGER NOT NULL);
+        CREATE INDEX roles_account ON roles (account);
+        CREATE TABLE items (
+            serial INTEGER PRIMARY KEY CHECK (serial > 0),
+            owner INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            container INTEGER NOT NULL,
+            slot INTEGER NOT NULL CHECK (slot >= 0),
+            type_id INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count > 0),
+            UNIQUE (owner, container, slot));
+        """,
+        // 2: the role's personal switches (one bit a switch), as its client last set them.
+        "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
+    ];
+
+    public static int Latest => Migrations.Length;
+
+    /// <summary>The columns of each table that operations write, as the migrations above leave them.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Tables = new Dictionary<string, string[]>
+    {
+        ["realm_state"] = ["id", "last_op", "next_serial"],
+        ["realm_meta"] = ["key", "value"],
+        ["accounts"] = ["name", "salt", "hash", "iterations"],
+        ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
+        ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+    };
+
+    /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>
+    public static void CheckColumns(string table, string[] columns)
+    {
+        if (!Tables.TryGetValue(table, out var known)) throw new ArgumentException($"the realm has no table '{table}'");
+        foreach (var c in columns)
+            if (Array.IndexOf(known, c) < 0) throw new ArgumentException($"the realm's table '{table}' has no column '{c}'");
+    }
+}

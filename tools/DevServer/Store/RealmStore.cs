@@ -1,0 +1,367 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace DevServer.Store;
+
+/// <summary>
+/// The realm's database: one SQLite file in the DevServer's data folder (WAL journal), held by one
+/// process at a time (a lock file beside it). The world keeps its state in memory; its changes arrive
+/// here as <see cref="RealmOp"/>s and a writer thread commits each one in its own transaction, in the
+/// order they were submitted, so a tick never waits on the disk. A committed operation survives the
+/// process being killed; one that fails (a taken key, a row that is not there) is rolled back whole and
+/// logged.
+/// </summary>
+public sealed class RealmStore : IRealmStore, IDisposable
+{
+    public const string FileName = "realm.db";
+    /// <summary>Serials reserved in the database at a time; the store hands them out from memory.</summary>
+    public const int SerialBlock = 1000;
+
+    private readonly FileStream _lock;
+    private readonly SqliteConnection _write;
+    private readonly SqliteConnection _read;
+    private readonly object _readGate = new();
+    private readonly ConcurrentQueue<RealmOp> _queue = new();
+    // The writer sleeps on this only when the queue is empty: a submit wakes it then, and costs no wake otherwise.
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _writerIdle;
+    private readonly Thread _writer;
+    private readonly Dictionary<string, SqliteCommand> _commands = [];
+    private readonly SqliteCommand _stamp;
+    private readonly object _submitGate = new(), _doneGate = new(), _serialGate = new();
+    private long _submitted, _done, _committed, _refused, _lastOp, _lastCommitted;
+    private long _nextSerial, _serialEnd;
+    private volatile bool _closed;
+
+    public string FilePath { get; }
+    /// <summary>The file did not exist (or was moved aside) and was made at this start.</summary>
+    public bool Created { get; }
+    public Action<string> Log { get; set; }
+    public WriteLatency Latency { get; } = new();
+
+    public long Committed => Interlocked.Read(ref _committed);
+    public long Refused => Interlocked.Read(ref _refused);
+    public long Pending => Interlocked.Read(ref _submitted) - Interlocked.Read(ref _done);
+    /// <summary>The number of the last operation committed (this run or before).</summary>
+    public long LastCommittedOp => Interlocked.Read(ref _lastCommitted);
+
+    private RealmStore(string path, FileStream lockFile, SqliteConnection write, bool created, Action<string> log)
+    {
+        FilePath = path;
+        _lock = lockFile;
+        _write = write;
+        Created = created;
+        Log = log;
+        using (var c = write.CreateCommand())
+        {
+            c.CommandText = "SELECT last_op, next_serial FROM realm_state WHERE id = 1";
+            using var r = c.ExecuteReader();
+            if (!r.Read()) throw new RealmStoreException($"DevServer: the realm database {path} has no state row; reset it (delete the file)");
+            _lastOp = _lastCommitted = r.GetInt64(0);
+            _nextSerial = _serialEnd = r.GetInt64(1);
+        }
+        _stamp = write.CreateCommand();
+        _stamp.CommandText = "UPDATE realm_state SET last_op = $n WHERE id = 1";
+        _stamp.Parameters.Add("$n", SqliteType.Integer);
+        _read = Connect(path);
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "DevServer realm writer" };
+        _writer.Start();
+    }
+
+    /// <summary>
+    /// Opens (or makes) the realm database in <paramref name="dataDir"/> and brings its schema up to date.
+    /// A damaged or foreign file is moved aside, said so in one line, and replaced by a fresh one; a
+    /// file of a newer schema, or one another DevServer holds, is refused with a <see cref="RealmStoreException"/>.
+    /// </summary>
+    public static RealmStore Open(string dataDir, Action<string>? log = null)
+    {
+        log ??= Console.WriteLine;
+        Directory.CreateDirectory(dataDir);
+        var path = Path.GetFullPath(Path.Combine(dataDir, FileName));
+        var lockFile = AcquireLock(path);
+        SqliteConnection? conn = null;
+        try
+        {
+            bool created = MoveAsideIfUnusable(path, log) || !File.Exists(path);
+            conn = Connect(path);
+            Exec(conn, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            int version = SchemaVersion(conn);
+            if (version > RealmSchema.Latest)
+                throw new RealmStoreException($"DevServer: the realm database {path} has schema version {version}, newer than this DevServer's {RealmSchema.Latest}; refused (start a newer DevServer, or reset it by deleting the file)");
+            for (int v = version + 1; v <= RealmSchema.Latest; v++)
+            {
+                using var tx = conn.BeginTransaction();
+                using (var c = conn.CreateCommand())
+                {
+                    c.Transaction = tx;
+                    c.CommandText = RealmSchema.Migrations[v - 1];
+                    c.ExecuteNonQuery();
+                    c.CommandText = "INSERT INTO schema_version (version, applied) VALUES ($v, $t)";
+                    c.Parameters.AddWithValue("$v", v);
+                    c.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                    c.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            if (version < RealmSchema.Latest && version > 0) log($"DevServer: the realm database {path} was brought from schema version {version} to {RealmSchema.Latest}");
+            return new RealmStore(path, lockFile, conn, created, log);
+        }
+        catch
+        {
+            conn?.Dispose();
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream AcquireLock(string path)
+    {
+        try
+        {
+            // FileShare.None takes an exclusive lock that the system drops when the process ends, even when it is killed.
+            var s = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            s.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            s.Write(pid);
+            s.Flush();
+            return s;
+        }
+        catch (IOException)
+        {
+            throw new RealmStoreException($"DevServer: the realm database {path} is in use by another DevServer; refused (stop it, or give this one another --data folder)");
+        }
+    }
+
+    /// <summary>True when the file was there but not a sound realm database: it is then moved aside with its journal.</summary>
+    private static bool MoveAsideIfUnusable(string path, Action<string> log)
+    {
+        if (!File.Exists(path)) return false;
+        string? problem = null, kind = "damaged";
+        try
+        {
+            using var c = Connect(path);
+            long appId = Scalar(c, "PRAGMA application_id");
+            long tables = Scalar(c, "SELECT count(*) FROM sqlite_master");
+            if (appId != RealmSchema.ApplicationId && !(appId == 0 && tables == 0))
+            {
+                kind = "foreign";
+                problem = "not a realm database";
+            }
+            else
+            {
+                using var q = c.CreateCommand();
+                q.CommandText = "PRAGMA quick_check";
+                var result = Convert.ToString(q.ExecuteScalar(), CultureInfo.InvariantCulture);
+                if (result != "ok") problem = "damaged (" + result + ")";
+            }
+        }
+        catch (SqliteException e)
+        {
+            problem = "damaged (" + e.Message + ")";
+        }
+        if (problem is null) return false;
+        var aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        File.Move(path, aside);
+        foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(path + journal)) File.Move(path + journal, aside + journal);
+        log($"DevServer: the realm database {path} is {problem}; moved aside to {aside}, starting with a fresh one");
+        return true;
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        c.Open();
+        Exec(c, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        return c;
+    }
+
+    private static int SchemaVersion(SqliteConnection c) =>
+        Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'") == 0
+            ? 0
+            : (int)Scalar(c, "SELECT coalesce(max(version), 0) FROM schema_version");
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static long Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    // ------------------------------------------------------------------ operations
+
+    public long Submit(RealmOp op)
+    {
+        lock (_submitGate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            // Numbered and queued under one lock, so the numbers commit in rising order.
+            op.Number = ++_lastOp;
+            op.QueuedAt = Stopwatch.GetTimestamp();
+            Interlocked.Increment(ref _submitted);
+            _queue.Enqueue(op);
+            if (Interlocked.Exchange(ref _writerIdle, 0) == 1) _wake.Release();
+            return op.Number;
+        }
+    }
+
+    public long NextSerial()
+    {
+        lock (_serialGate)
+        {
+            if (_nextSerial >= _serialEnd)
+            {
+                // The reservation is queued ahead of every operation that can use its serials.
+                _serialEnd += SerialBlock;
+                Submit(new RealmOp("reserve serials", RowChange.Update("realm_state", ["id", "next_serial"], 1, _serialEnd)));
+            }
+            return _nextSerial++;
+        }
+    }
+
+    public void Flush()
+    {
+        long target = Interlocked.Read(ref _submitted);
+        lock (_doneGate)
+            while (Interlocked.Read(ref _done) < target && _writer.IsAlive)
+                Monitor.Wait(_doneGate, 100);
+    }
+
+    public void Read(string sql, Action<SqliteDataReader> row)
+    {
+        lock (_readGate)
+        {
+            using var cmd = _read.CreateCommand();
+            cmd.CommandText = sql;
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) row(r);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        var group = new List<RealmOp>(MaxGroup);
+        while (true)
+        {
+            while (!_queue.IsEmpty)
+            {
+                while (group.Count < MaxGroup && _queue.TryDequeue(out var op)) group.Add(op);
+                WriteGroup(group);
+                Interlocked.Add(ref _done, group.Count);
+                group.Clear();
+                if (_queue.IsEmpty) lock (_doneGate) Monitor.PulseAll(_doneGate);
+            }
+            Volatile.Write(ref _writerIdle, 1);
+            // Submitted between the last dequeue and the flag: take it without sleeping.
+            if (!_queue.IsEmpty)
+            {
+                if (Interlocked.Exchange(ref _writerIdle, 0) == 0) _wake.Wait();
+                continue;
+            }
+            if (_closed) return;
+            _wake.Wait(100);
+            Interlocked.Exchange(ref _writerIdle, 0);
+        }
+    }
+
+    /// <summary>Operations queued at once share a commit (fewer journal writes under load); each is its own savepoint inside it, kept or rolled back whole.</summary>
+    public const int MaxGroup = 256;
+
+    private void WriteGroup(List<RealmOp> ops)
+    {
+        SqliteTransaction? tx = null;
+        long last = 0;
+        int kept = 0;
+        try
+        {
+            tx = _write.BeginTransaction();
+            foreach (var op in ops)
+            {
+                tx.Save("op");
+                try
+                {
+                    foreach (var change in op.Changes)
+                    {
+                        var cmd = Command(change);
+                        cmd.Transaction = tx;
+                        for (int i = 0; i < change.Values.Length; i++) cmd.Parameters[i].Value = change.Values[i] ?? DBNull.Value;
+                        int rows = cmd.ExecuteNonQuery();
+                        if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
+                            throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
+                    }
+                    tx.Release("op");
+                    last = op.Number;
+                    kept++;
+                }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                {
+                    tx.Rollback("op");
+                    tx.Release("op");
+                    op.QueuedAt = 0;
+                    Interlocked.Increment(ref _refused);
+                    Log($"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
+                }
+            }
+            if (last > 0)
+            {
+                _stamp.Transaction = tx;
+                _stamp.Parameters[0].Value = last;
+                _stamp.ExecuteNonQuery();
+            }
+            tx.Commit();
+            if (last > 0) Interlocked.Exchange(ref _lastCommitted, last);
+            Interlocked.Add(ref _committed, kept);
+            long now = Stopwatch.GetTimestamp();
+            foreach (var op in ops)
+                if (op.QueuedAt != 0) Latency.Add((now - op.QueuedAt) * 1000.0 / Stopwatch.Frequency);
+        }
+        catch (SqliteException e)
+        {
+            // The commit itself failed (disk full, the file gone): none of these operations is in.
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            Interlocked.Add(ref _refused, kept);
+            Log($"DevServer realm: operations {ops[0].Number} to {ops[^1].Number} could not be committed and are not in the database: {e.Message}");
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+    }
+
+    private SqliteCommand Command(RowChange change)
+    {
+        var shape = change.Shape;
+        if (_commands.TryGetValue(shape, out var cmd)) return cmd;
+        cmd = _write.CreateCommand();
+        cmd.CommandText = change.Sql();
+        for (int i = 0; i < change.Columns.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i.ToString(CultureInfo.InvariantCulture), null));
+        cmd.Prepare();
+        _commands[shape] = cmd;
+        return cmd;
+    }
+
+    /// <summary>Writes what is queued, then closes the file and lets another process have it.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        lock (_submitGate) _closed = true;
+        _wake.Release();
+        _writer.Join();
+        foreach (var c in _commands.Values) c.Dispose();
+        _stamp.Dispose();
+        lock (_readGate) _read.Dispose();
+        _write.Dispose();
+        _wake.Dispose();
+        _lock.Dispose();
+    }
+}
