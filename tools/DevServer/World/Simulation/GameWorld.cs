@@ -38,7 +38,7 @@ public sealed partial class GameWorld
     /// <summary>Simulated milliseconds since the world began.</summary>
     public long NowMs => Tick * WorldRules.TickMs;
     /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
-    public Action<string> Log { get; set; } = line => Console.WriteLine("DevServer world: " + line);
+    public Action<string> Log { get; set; } = line => Logging.LimitedLog.Shared.Write("DevServer world: " + line);
 
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
