@@ -116,7 +116,7 @@ public sealed class PlayerNameTab
     /// The most UTF-16 units of a name kept: well past the name rule (six), so no honest name is cut,
     /// and a server's 3,000-letter name costs no more than a short one in every label built from it.
     /// </summary>
-    public const int MaxNameUnits = 16;
+    public const int MaxNameUnits = 32;
 
     /// <summary>The name cut to <see cref="MaxNameUnits"/>, never inside a surrogate pair.</summary>
     public static string Cut(string name)
