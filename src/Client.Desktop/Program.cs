@@ -184,6 +184,8 @@ public static class Program
 
             // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
+            ClientMain.WorldServices.QuestLoadFromFile = Client.Quest.QuestData.LoadFromFile;
+            ClientMain.WorldServices.QuestReset = Client.Quest.QuestData.ResetInstance;
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

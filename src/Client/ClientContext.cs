@@ -77,6 +77,9 @@ public sealed class ClientContext
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;
 
+    /// <summary>The quest content, loaded at start-up and kept for the whole run.</summary>
+    internal Quest.QuestData? QuestData;
+
     /// <summary>The world's own managers, from entering a role to leaving the world (<see cref="Client.World.WorldSession"/>).</summary>
     internal Client.World.WorldSession? World;
 

@@ -31,8 +31,8 @@ public static class TableRegistry
         Entry(nameof(MapLogicData), () => MapLogicData.Instance.LoadFromFile(), MapLogicData.ResetInstance, MapLogicData.Columns),
         Entry(nameof(LevelUpData), () => LevelUpData.Instance.LoadFromFile(), LevelUpData.ResetInstance, LevelUpData.Columns),
         Entry(nameof(PowerData), () => PowerData.Instance.LoadFromFile(), PowerData.ResetInstance, PowerData.Columns),
-        // The quest files belong to the quest manager, which sets the hook when it exists.
-        Entry("Quests", () => ClientMain.WorldServices.QuestLoadFromFile?.Invoke(), static () => { }),
+        // The quest files belong to the quest layer above; the program sets the hook before start-up.
+        Entry("Quests", () => ClientMain.WorldServices.QuestLoadFromFile?.Invoke(), static () => ClientMain.WorldServices.QuestReset?.Invoke()),
         Entry(nameof(MallData), () => MallData.Instance.LoadFromFile(), MallData.ResetInstance),
         Entry(nameof(FilterData), () => FilterData.Instance.LoadFromFile(), FilterData.ResetInstance),
         Entry(nameof(MonsterSayTable), () => MonsterSayTable.Instance.Initialize(), MonsterSayTable.ResetInstance),

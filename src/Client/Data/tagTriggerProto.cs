@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Client.Data;
 
-/// <summary>A quest trigger; only the value type of the skill table's trigger map, which nothing fills.</summary>
+/// <summary>A quest trigger of the quest trigger file (also the value type of the skill table's trigger map, which nothing fills).</summary>
 public class tagTriggerProto
 {
     public string name = "";

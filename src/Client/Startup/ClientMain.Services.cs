@@ -20,6 +20,7 @@ public sealed partial class ClientMain
             internal Action? PlayQuake;
             internal Action? ScriptHostInitialize;
             internal Func<bool>? QuestLoadFromFile;
+            internal Action? QuestReset;
             internal Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider;
         }
 
@@ -33,8 +34,9 @@ public sealed partial class ClientMain
         public static Action? PlayQuake { get => S.PlayQuake; set => S.PlayQuake = value; }
         /// <summary>Starts the script host (its shared definitions and the quest descriptions).</summary>
         public static Action? ScriptHostInitialize { get => S.ScriptHostInitialize; set => S.ScriptHostInitialize = value; }
-        /// <summary>Loads the quest files.</summary>
+        /// <summary>Loads the quest files (start-up), and drops them (a table reload).</summary>
         public static Func<bool>? QuestLoadFromFile { get => S.QuestLoadFromFile; set => S.QuestLoadFromFile = value; }
+        public static Action? QuestReset { get => S.QuestReset; set => S.QuestReset = value; }
         /// <summary>Makes an emoji provider over an atlas (chat and head titles, tooltips).</summary>
         public static Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider { get => S.CreateEmojiProvider; set => S.CreateEmojiProvider = value; }
     }

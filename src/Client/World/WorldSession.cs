@@ -44,6 +44,7 @@ public sealed class WorldSession
     internal CurrencyMgr? CurrencyMgr;
     internal SkillMgr? SkillMgr;
     internal QuestQuery? QuestQuery;
+    internal QuestWorld? QuestWorld;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
     public sealed record Module(string Name, Action? Start, int UpdateRank, Action? Update, int StopRank, Action? Stop);
@@ -69,7 +70,7 @@ public sealed class WorldSession
         M(nameof(CurrencyMgr),   () => CurrencyMgr.Instance.Initialize(),   Never,                                      (110, () => CurrencyMgr.Instance.Destroy())),
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
-        M(nameof(QuestQuery),    null,                                      Never,                                      (20, () => QuestQuery.Instance.Clear())),
+        M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
     ];
 
     internal static readonly Module[] UpdateOrder = [.. Modules.Where(m => m.Update is not null).OrderBy(m => m.UpdateRank)];
@@ -137,6 +138,8 @@ public sealed class WorldSession
         HudServices.IsCompleteNPC = static id => QuestQuery.Instance.IsCompleteNPC(id);
         HudServices.AcceptNpcs = static () => QuestQuery.Instance.m_acceptQuestNPCs;
         HudServices.CompleteNpcs = static () => QuestQuery.Instance.m_completeQuestNPCs;
+        HudServices.AcceptQuestNames = static id => QuestQuery.Instance.GetNPCAcceptQuests(id).Select(QuestData.Instance.GetQuestName);
+        HudServices.CompleteQuestNames = static id => QuestQuery.Instance.GetNPCCompleteQuests(id).Select(QuestData.Instance.GetQuestName);
         ZoneMapData.CastDown = CastDown;
         HudServices.ShowTip = static (text, point) => Tooltip.TooltipFrame.ShowTip(null, point, text);
         HudServices.HideTip = static () => Tooltip.TooltipFrame.HideTip();
@@ -151,6 +154,8 @@ public sealed class WorldSession
         HudServices.IsCompleteNPC = null!;
         HudServices.AcceptNpcs = null!;
         HudServices.CompleteNpcs = null!;
+        HudServices.AcceptQuestNames = null!;
+        HudServices.CompleteQuestNames = null!;
         ZoneMapData.CastDown = null;
         HudServices.ShowTip = null!;
         HudServices.HideTip = null!;

@@ -13,6 +13,9 @@ internal static class HudPlaySteps
     // The arrow is white shaded to grey towards its foot; the map's ground is green, brown and sand.
     private static bool White(byte r, byte g, byte b) => r > 110 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 18;
     private static bool Yellow(byte r, byte g, byte b) => r > 220 && g is > 170 and < 235 && b < 90;
+    // The give and take-back marks of quest NPCs: a darker gold tile under the "!" or "?".
+    private static bool QuestMark(byte r, byte g, byte b) => r is > 115 and < 200 && g > r * 0.78f && g < r * 0.88f && b < r * 0.3f;
+    private static bool NpcMark(byte r, byte g, byte b) => Yellow(r, g, b) || QuestMark(r, g, b);
 
     private static int Count(byte[] rgba, int width, (int X0, int Y0, int X1, int Y1) rect, Func<byte, byte, byte, bool> test)
     {
@@ -49,11 +52,14 @@ internal static class HudPlaySteps
         var rgba = XScreen.Capture(s.Display, report.Width, report.Height);
         int cx = (map.Item1 + map.Item3) / 2, cy = (map.Item2 + map.Item4) / 2;
         int arrow = Count(rgba, report.Width, (cx - 14, cy - 14, cx + 14, cy + 14), White);
-        int npcs = Count(rgba, report.Width, map, Yellow);
+        int npcs = Count(rgba, report.Width, map, NpcMark);
+        int quests = Count(rgba, report.Width, map, QuestMark);
         int colours = Colours(rgba, report.Width, map);
         output.WriteLine($"minimap {map}: arrow pixels {arrow}, NPC-mark pixels {npcs}, {colours} colours");
         Assert.True(arrow > 30, $"the player's arrow is not in the middle of the minimap ({arrow} white pixels)");
         Assert.True(npcs > 15, $"no NPC marks on the minimap ({npcs} yellow pixels)");
+        // A new role in the town: the elder and the innkeeper have quests to give.
+        Assert.True(quests > 60, $"no quest-giver marks on the minimap ({quests} gold pixels)");
         Assert.True(colours > 12, $"the minimap shows no picture ({colours} colours)");
 
         s.ClickOn(report, "MiniMap_Container", "miniMapName_Label");
@@ -65,7 +71,7 @@ internal static class HudPlaySteps
         rgba = XScreen.Capture(s.Display, zone.Width, zone.Height);
         int zoneArrow = Count(rgba, zone.Width, whole, White);
         int zoneColours = Colours(rgba, zone.Width, whole);
-        int zoneNpcs = Count(rgba, zone.Width, whole, Yellow);
+        int zoneNpcs = Count(rgba, zone.Width, whole, NpcMark);
         output.WriteLine($"zone map {whole}: arrow pixels {zoneArrow}, NPC-mark pixels {zoneNpcs}, {zoneColours} colours");
         Assert.True(zoneNpcs > 20, $"the zone map shows no marks of the town's NPCs ({zoneNpcs} yellow pixels)");
         Assert.True(zoneArrow > 30, $"the zone map shows no arrow ({zoneArrow} white pixels)");

@@ -67,7 +67,9 @@ internal static class WalkSteps
             var across = at.X < centre.X ? new Vector2(1, 0) : new Vector2(-1, 0);
             WalkUntil(s, camera, across, r => MathF.Abs(r.X - centre.X) < 1.0f, "the player across to the trigger's middle");
         }
-        var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X + 0.3f && p.X <= TownTrigger.Max.X - 0.3f
+        // The walkable ground ends inside the trigger: a walk a little off south slides along that edge,
+        // so reaching the trigger's row is enough here and the settling below steps in to its middle.
+        var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X && p.X <= TownTrigger.Max.X
             && p.Y >= TownTrigger.Min.Y + 0.3f && p.Y <= TownTrigger.Max.Y - 0.3f, "the player in the town's trigger by the keys");
         s.ShootScene(inside, shots, "4-keys-at-the-trigger");
         // A trigger fires for a player standing in it: a slow frame can carry the walk past its edge
@@ -100,7 +102,9 @@ internal static class WalkSteps
             var now = s.WaitFor(r => r.World?.Position is not null, "the player standing");
             if (now.World!.Value.MapId == mapId) return;
             var p = XZ(now);
-            bool inside = p.X >= trigger.Min.X && p.X <= trigger.Max.X && p.Y >= trigger.Min.Y && p.Y <= trigger.Max.Y;
+            // Well inside, not just on the rim: a player standing on the trigger's edge may be outside what fires it.
+            const float rim = 0.8f;
+            bool inside = p.X >= trigger.Min.X + rim && p.X <= trigger.Max.X - rim && p.Y >= trigger.Min.Y + rim && p.Y <= trigger.Max.Y - rim;
             if (!inside) nudge(now, Centre(trigger) - p);
         }
     }

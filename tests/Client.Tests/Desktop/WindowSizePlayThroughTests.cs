@@ -155,12 +155,21 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         bool Chosen(UiReportFile r) => !r.Controls("PopupList").Any() && r.TextInside(Settings, "DPI_PopupList") == "1024 x 768";
         // A click a starved frame missed leaves the list open: click the item again.
         UiReportFile? picked = null;
-        for (int i = 0; i < 3 && picked is null; i++)
+        for (int i = 0; i < 4 && picked is null; i++)
         {
             XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
             picked = s.TryWaitFor(Chosen, TimeSpan.FromSeconds(15));
-            if (picked is null && s.TryWaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), TimeSpan.FromSeconds(2)) is { } open)
+            if (picked is not null) break;
+            if (s.TryWaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), TimeSpan.FromSeconds(2)) is { } open)
                 item = open.Controls("PopupList").First(c => c.Text == "1024 x 768");
+            else
+            {
+                // The list closed on a neighbour (it moved under a click a starved frame placed late): open it again.
+                s.ClickOn(s.WaitFor(r => r.Has(Settings, "DPI_PopupList"), "the video page"), Settings, "DPI_PopupList");
+                item = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list again")
+                    .Controls("PopupList").First(c => c.Text == "1024 x 768");
+                Thread.Sleep(300);
+            }
         }
         var chosen = picked ?? s.WaitFor(Chosen, "1024 x 768 chosen");
         s.ClickOn(chosen, Settings, "ok_Button");

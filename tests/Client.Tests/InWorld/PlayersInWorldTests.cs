@@ -96,13 +96,14 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
         Assert.Equal((Client.Common.Tools.ParseColor(0xFFE080), "Wolf Hunter"), (wren.HeadNameLabel!.Color, Part<UILabel>(wren, "Title_Label").Text));
         Assert.True(Shown(wren, "Name_Label") && Shown(wren, "Title_Label") && Shown(wren, "HP_ProgressBar"));
 
-        // NPCs: their names wait for the pointer (the switch is off); the quest state puts its marks on them.
+        // NPCs: their names wait for the pointer (the switch is off); the quest state puts its marks on them:
+        // a new role may take the elder's and the innkeeper's quests, the smith's need a higher level.
         var npcs = mgr.m_roleMap.Values.OfType<NPC>().Where(n => n.IsNPC).ToList();
         Assert.Equal([10001, 10002, 10003], npcs.Select(n => n.TypeID).Order());
         Assert.All(npcs, n => Assert.False(Shown(n, "Name_Label")));
-        QuestQuery.Instance.m_acceptQuestNPCs.Add(10001);
         _h.Host.RunFrame();
-        Assert.Equal([10001], npcs.Where(n => Shown(n, "questmark1")).Select(n => n.TypeID));
+        Assert.Equal([10001, 10003], npcs.Where(n => Shown(n, "questmark1")).Select(n => n.TypeID).Order());
+        Assert.DoesNotContain(npcs, n => Shown(n, "questmark2"));
 
         // The gate stands where the scene's editor put it; the stone carries its guild's name.
         var gate = mgr.m_roleMap.Values.OfType<DynamicDoor>().Single();

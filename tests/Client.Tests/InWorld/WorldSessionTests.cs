@@ -76,11 +76,11 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
     [Fact]
     public void The_managers_step_and_stop_in_the_worlds_orders()
     {
-        Assert.Equal(["PlayerNameTab", "MapMgr", "RoleMgr", "PetManager", "TeamSys", "GuildMgr"],
+        Assert.Equal(["PlayerNameTab", "MapMgr", "RoleMgr", "PetManager", "TeamSys", "GuildMgr", "QuestWorld"],
             WorldSession.UpdateOrder.Select(m => m.Name));
-        Assert.Equal(["TeamSys", "QuestQuery", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "PlayerNameTab", "PetManager", "GuildMgr"],
+        Assert.Equal(["TeamSys", "QuestWorld", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "PlayerNameTab", "PetManager", "GuildMgr"],
             WorldSession.StopOrder.Select(m => m.Name));
-        Assert.Equal(["RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "PetManager", "GuildMgr"],
+        Assert.Equal(["RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "PetManager", "GuildMgr", "QuestWorld"],
             WorldSession.Modules.Where(m => m.Start is not null).Select(m => m.Name));
     }
 

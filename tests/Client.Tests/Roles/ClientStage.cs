@@ -63,6 +63,8 @@ internal class ClientStage : IDisposable
         _receiver = (level, msg, _) => { lock (Logs) Logs.Add(level + ": " + msg); };
         Log.AddReceiver(_receiver);
 
+        // As the desktop program does before start-up.
+        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = Client.Quest.QuestData.LoadFromFile;
         TableRegistry.LoadAll();
     }
 

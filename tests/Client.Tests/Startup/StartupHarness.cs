@@ -115,6 +115,7 @@ internal sealed class StartupHarness : IDisposable
         Platform.Initialize();
         // The game's own frame rate, as the desktop program sets it before the start-up.
         Application.TargetFrameRate = GameFrameRate;
+        ClientMain.WorldServices.QuestLoadFromFile = global::Client.Quest.QuestData.LoadFromFile;
         ClientMain.main(Host, Platform);
     }
 

@@ -35,7 +35,9 @@ public sealed class SampleRealmTests : ClientTest
         var town = realm.Maps[1];
         var field = realm.Maps[2];
         Assert.Equal(("town", 3, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
-        Assert.Equal(("field", 2, 1, 1), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
+        // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
+        Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
+        Assert.Single(field.Triggers, t => t.TriggerType != 1);
         Assert.Equal(2, field.Spawns.Select(s => s.TypeID).Distinct().Count());
 
         var says = Ids("say_table");
@@ -46,12 +48,13 @@ public sealed class SampleRealmTests : ClientTest
             Assert.DoesNotContain(map.Triggers, t => RealmMap.Inside(t.Outline, map.Entry.X, map.Entry.Z));
             foreach (var t in map.Triggers)
             {
+                var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
+                OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
+                if (t.TriggerType != 1) continue;
                 var dest = realm.Find(t.DestMap);
                 Assert.True(dest != null, $"trigger {t.ObjID} of {map.Name} leads nowhere");
                 Assert.True(dest!.OnGround(t.DestPos, 3f, out _), $"trigger {t.ObjID} of {map.Name} lands off the ground");
                 Assert.DoesNotContain(dest.Triggers, u => RealmMap.Inside(u.Outline, t.DestPos.X, t.DestPos.Z));
-                var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
-                OnGround(new Vector3(centre.X, map.GroundY(centre.X, centre.Y, 0), centre.Y), $"trigger {t.ObjID}");
             }
             foreach (var r in map.Residents)
             {

@@ -51,6 +51,8 @@ public static class EffectTemplates
         yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: true, shape: "Sphere", radius: 0.5f));
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
+        // The marker over a quest trigger the player still has to reach: a slow golden column.
+        yield return Effect("combat", "quest_new", Stream("quest_new", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.6f, 0.1f, 0), 0.15f, 40, 1.5f, 1.2f, loop: true, shape: "Cone", radius: 0.8f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
         yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.95f), 0.16f, 300, 6f, 0.3f, SnowflakeTexture, 0.04f));
         yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.06f, 600, 1.5f, 3f, RaindropTexture, 0.05f));

@@ -226,6 +226,9 @@ public static class RealmMaps
     public static readonly Vector2 LakeCentre = new(24, 70);
     public const float LakeRadius = 11f, WaterLevel = -0.4f;
     public static readonly Vector2 FieldTriggerMin = new(44, 2), FieldTriggerMax = new(52, 6);
+    /// <summary>The cairn on Windy Ridge that a quest sends the player to.</summary>
+    public const int RidgeCairnTrigger = 3, RidgeCairnQuestSerial = 601;
+    public static readonly Vector2 RidgeCairnMin = new(78, 34), RidgeCairnMax = new(82, 38);
     private const float FieldBase = -2f, FieldDepth = 10f;
 
     /// <summary>Where the road from the town comes into the field: along x here, from the south edge.</summary>
@@ -289,6 +292,7 @@ public static class RealmMaps
         root.Add(areas);
         var triggers = new TemplateNode("EditorTrigger");
         triggers.Add(Trigger("ToTown", FieldToTownTrigger, 1, FieldTriggerMin, FieldTriggerMax));
+        triggers.Add(QuestTrigger("RidgeCairn", RidgeCairnTrigger, RidgeCairnQuestSerial, RidgeCairnMin, RidgeCairnMax));
         root.Add(triggers);
 
         // The lake is not walked: its basin is cut out of the mesh; the ridge's steep side goes by the slope limit.
@@ -315,6 +319,16 @@ public static class RealmMaps
     {
         Vector2[] corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
         for (int i = 0; i < corners.Length; i++) owner.Add(new TemplateNode("p" + i) { Position = new Vector3(corners[i].X, 0, corners[i].Y) });
+    }
+
+    // A trigger that only reports the player's arrival; the quests name it by its quest serial.
+    private static TemplateNode QuestTrigger(string name, int id, int questSerial, Vector2 min, Vector2 max)
+    {
+        var t = new TemplateNode(name);
+        t.Components.Add(new TemplateComponent("EditorTrigger").Set("ObjID", id.ToString()).Set("TriggerType", "Script")
+            .Set("QuestSerial", questSerial.ToString()).Set("Height", "20"));
+        Outline(t, min, max);
+        return t;
     }
 
     private static TemplateNode Trigger(string name, int id, int gate, Vector2 min, Vector2 max)
