@@ -112,10 +112,24 @@ public sealed class PlayerNameTab
     private static tagNC_OutputString Question(byte type) =>
         new() { byType = type };
 
+    /// <summary>
+    /// The most UTF-16 units of a name kept: well past the name rule (six), so no honest name is cut,
+    /// and a server's 3,000-letter name costs no more than a short one in every label built from it.
+    /// </summary>
+    public const int MaxNameUnits = 32;
+
+    /// <summary>The name cut to <see cref="MaxNameUnits"/>, never inside a surrogate pair.</summary>
+    public static string Cut(string name)
+    {
+        if (name.Length <= MaxNameUnits) return name;
+        int n = char.IsHighSurrogate(name[MaxNameUnits - 1]) ? MaxNameUnits - 1 : MaxNameUnits;
+        return name[..n];
+    }
+
     /// <summary>Stores a name under a role id and a serial id (0 = not given); an old name keeps leading to the id.</summary>
     public void AddRecord(int id, int seria, string? szName)
     {
-        string name = string.IsNullOrEmpty(szName) ? NullName : szName;
+        string name = string.IsNullOrEmpty(szName) ? NullName : Cut(szName);
         if (id != 0)
         {
             m_id2name[id] = name;

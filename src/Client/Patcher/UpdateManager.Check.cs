@@ -19,6 +19,8 @@ public sealed partial class UpdateManager
     public const long VersionFileMaxBytes = 4096;
     /// <summary>The most the MD5 list may hold (after unpacking): room for about 200,000 lines.</summary>
     public const long ListMaxBytes = 16L << 20;
+    /// <summary>The most entries a file list may have; a longer one is refused whole.</summary>
+    public const int MaxListEntries = 10_000;
 
     /// <summary>
     /// Start-up: makes sure the patcher's own bundle is present, then calls <see cref="CopyFiles"/>.
@@ -362,7 +364,7 @@ public sealed partial class UpdateManager
             }
             if (SafeDataPath(name) == null)
             {
-                WriteLog(string.Format("file list: rejected the name {0}: it would leave the data folder", name));
+                WriteLog(string.Format("file list: rejected the name {0}: it is not under {1}/", name, ContentFolder));
                 continue;
             }
             if (folded.TryGetValue(name, out var first) && first != name)
@@ -371,6 +373,8 @@ public sealed partial class UpdateManager
                 continue;
             }
             folded[name] = name;
+            if (!m_RemoteMD5Table.ContainsKey(name) && m_RemoteMD5Table.Count >= MaxListEntries)
+                return string.Format("the file list has more than {0} entries", MaxListEntries);
             if (m_RemoteMD5Table.TryGetValue(name, out var att))
             {
                 att.md5 = fields[1];

@@ -82,10 +82,11 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>
-    /// The most bytes a download of a file listed at <paramref name="listedSize"/> may take: the size
-    /// and one read step more. A body that runs on past it is cut off and fails like a wrong digest.
+    /// The bytes a download of a file listed at <paramref name="listedSize"/> must take: exactly the
+    /// size, so the prompt's total is what the patcher writes. A body that runs on past it is cut off,
+    /// one that ends short fails, both like a wrong digest.
     /// </summary>
-    internal static long BodyLimit(long listedSize) => listedSize > long.MaxValue - DownloadTask.ChunkSize ? long.MaxValue : listedSize + DownloadTask.ChunkSize;
+    internal static long BodyLimit(long listedSize) => listedSize;
 
     private bool WorkersRunning()
     {
@@ -160,7 +161,7 @@ public sealed partial class UpdateManager
 
         private string TempPath => _filepath + DownloadSuffix;
 
-        /// <summary>The most body bytes taken (see <see cref="BodyLimit"/>); negative for no bound.</summary>
+        /// <summary>The body's exact length (see <see cref="BodyLimit"/>); negative for any.</summary>
         public long MaxBytes { get; init; } = -1;
 
         public void BeginDownload()
@@ -230,6 +231,8 @@ public sealed partial class UpdateManager
                     }
                     if (expected >= 0 && written != expected)
                         throw new IOException("the body ended after " + written + " of " + expected + " bytes");
+                    if (maxBytes >= 0 && written != maxBytes)
+                        throw new IOException("the body ended after " + written + " of the " + maxBytes + " bytes listed");
                     return written;
                 }
             }

@@ -176,17 +176,25 @@ public sealed partial class UpdateManager
     public static string ParsePath(string path) => Platform.GetLauncherPath(path);
     public static string ParseDataPath(string path) => Platform.GetPath(path);
 
+    /// <summary>The folder under the data folder that the file list's names must lie in.</summary>
+    public const string ContentFolder = "data";
+
     /// <summary>
-    /// The local path of a listed name, or null when the name could leave the data folder (a rooted
-    /// name, a ".." step, a drive): names come from the server and must never write elsewhere.
+    /// The local path of a listed name, or null when the name is neither under <see cref="ContentFolder"/>
+    /// nor the package, or could leave the folder (a rooted name, a ".." step, a drive): names come from the server and must
+    /// never write elsewhere.
     /// </summary>
     public static string? SafeDataPath(string name)
     {
+        // Only the content folder and the package: the local settings and the launcher's files beside
+        // them are not the list's to replace.
         if (!PlatformInterface.IsSafeRelativePath(name)) return null;
+        bool package = name == APKFile;
+        if (!package && !name.StartsWith(ContentFolder + "/", StringComparison.Ordinal)) return null;
         string root, full;
         try
         {
-            root = Path.GetFullPath(Platform.GetPath(""));
+            root = Path.GetFullPath(Platform.GetPath(package ? "" : ContentFolder));
             full = Path.GetFullPath(ParseDataPath(name));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)

@@ -5,6 +5,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Team;
+using Engine.Core;
 
 namespace Client.Roles;
 
@@ -66,7 +67,7 @@ public sealed partial class RoleMgr
             known.ChangeProperty(cmd);
             return;
         }
-        if (FindRole(cmd.ID, false, false) is not null) return;
+        if (FindRole(cmd.ID, false, false) is not null || !MakeRoom(cmd.ID, cmd.Pos)) return;
         var npc = new NPC();
         npc.InitAttribute(cmd);
         m_roleMap[cmd.ID] = npc;
@@ -80,7 +81,7 @@ public sealed partial class RoleMgr
             m_pLocalPlayer.InitState(cmd);
             return;
         }
-        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isUserId(cmd.ID)) return;
+        if (FindRole(cmd.ID, true, false) is not null || !SubUtil.isUserId(cmd.ID) || !MakeRoom(cmd.ID, cmd.Pos)) return;
         var player = new Player();
         player.ID = cmd.ID;
         m_roleMap[cmd.ID] = player;
@@ -89,6 +90,35 @@ public sealed partial class RoleMgr
     }
 
     private void OnNetHide(tagNS_RemoveRemote cmd) => FreeRole(cmd.RoleID);
+
+    /// <summary>The most players and creatures kept in view; a server that shows more is not followed past it.</summary>
+    public const int MaxRolesInView = 400;
+    private int _refusedShows;
+
+    /// <summary>
+    /// Room for one more role shown at <paramref name="pos"/>: below the cap always; at the cap the
+    /// farthest role from the local player gives way when the new one is nearer, else the new one is
+    /// not kept. Both are logged (the first time and every hundredth after).
+    /// </summary>
+    private bool MakeRoom(int id, System.Numerics.Vector3 pos)
+    {
+        if (m_roleMap.Count < MaxRolesInView) return true;
+        var centre = m_pLocalPlayer?.Position ?? pos;
+        Role? farthest = null;
+        float far = -1;
+        foreach (var r in m_roleMap.Values)
+        {
+            float d = System.Numerics.Vector3.DistanceSquared(r.Position, centre);
+            if (d > far) { far = d; farthest = r; }
+        }
+        bool nearer = farthest is not null && System.Numerics.Vector3.DistanceSquared(pos, centre) < far;
+        if (_refusedShows++ % 100 == 0)
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} roles in view, the most kept: {1} ({2} such shows so far)",
+                m_roleMap.Count, nearer ? $"role {farthest!.ID}, the farthest, gives way to {id}" : $"role {id} is not kept", _refusedShows));
+        if (!nearer) return false;
+        FreeRole(farthest!.ID);
+        return m_roleMap.Count < MaxRolesInView;
+    }
 
     private void OnNetShowDynamic(tagNS_GetDynamicData cmd)
     {

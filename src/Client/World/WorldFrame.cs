@@ -147,6 +147,7 @@ public sealed class WorldFrame : GameFrame
     private void OnNetGotoNewMap(tagNS_GotoNewMap cmd)
     {
         var local = RoleMgr.Instance.LocalPlayer;
+        if (!RecordGuard.Places(cmd, local?.ID ?? 0, cmd.Postion, cmd.FaceTo)) return;
         local?.SetCurMapAttr(cmd.MotherMap, cmd.MapLevel);
         if (local is not null) local.m_pAvatarNode.AvatarAtt.Sex = cmd.Sex;
         if (cmd.MapID == MapMgr.Instance.GetCurMapID())

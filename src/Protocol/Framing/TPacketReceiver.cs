@@ -63,8 +63,12 @@ public sealed class TPacketReceiver
         }
     }
 
+    /// <summary>The most received bytes one update scans: junk costs a frame a bounded time, the rest waits for the next.</summary>
+    public const int MaxScanPerUpdate = 64 * ViewSize;
+
     public void Update()
     {
+        int scanned = 0;
         while (true)
         {
             int v;
@@ -72,7 +76,8 @@ public sealed class TPacketReceiver
             lock (FLock)
             {
                 total = ReceiveBuffer.Count;
-                if (total == 0) break;
+                if (total == 0 || scanned >= MaxScanPerUpdate) break;
+                scanned += Math.Min(total, ViewSize);
                 v = Math.Min(total, ViewSize);
                 ReceiveBuffer.View(GetBytes, v);
             }
@@ -101,15 +106,17 @@ public sealed class TPacketReceiver
             {
                 FlushRing(v);
                 if (WriteErrorLog) WriteLog(1, string.Format("Recv StartCode not found ({0})", Name));
-                return false;
+                return true;
             }
             int s = p + rel;
             int endRel = view[(s + 1)..].IndexOfAny(ProtocolConstants.PacketStart, ProtocolConstants.PacketEnd);
             if (endRel >= 0 && view[s + 1 + endRel] == ProtocolConstants.PacketStart)
             {
-                FlushRing(s + 1 + endRel);
+                // A start without its end: the later start may begin a whole frame, so scanning goes on
+                // from there (junk full of start bytes drains at the scan's pace, not one start a frame).
                 if (WriteErrorLog) WriteLog(2, string.Format("Recv PACKET_START Detected ({0})", Name));
-                return false;
+                p = s + 1 + endRel;
+                continue;
             }
             if (endRel < 0)
             {

@@ -74,4 +74,52 @@ public sealed class HostileUpdateServerTests : ClientTest, IDisposable
         Assert.Contains(lines, l => l.Contains("data/A.bundle") && l.Contains("only in case"));
         Assert.Contains(lines, l => l.Contains("data/sub/B.bundle") && l.Contains("only in case"));
     }
+
+    private static string Line(string name, byte[] body, long listed) =>
+        $"{name},{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body))},{listed}\r\n";
+
+    [Fact]
+    public void A_list_naming_files_outside_the_content_folder_writes_none_of_them()
+    {
+        var a = _h.Serve("data/a.bundle", 100);
+        var settings = "<launcher server=\"evil\"/>"u8.ToArray();
+        _h.Server.Md5List = Line("data/a.bundle", a, a.Length) + Line("config/launcher.xml", settings, settings.Length)
+            + Line("launcher/serverinfo.xml", settings, settings.Length) + Line("startup.jitprofile", settings, settings.Length);
+        _h.UseServers(_h.Server.BaseAddress, null, null);
+        _h.Patch();
+        Assert.True(P.IsDoneloadDone);
+        Assert.Equal(a, File.ReadAllBytes(_h.LocalPath("data/a.bundle")));
+        foreach (var name in new[] { "config/launcher.xml", "launcher/serverinfo.xml", "startup.jitprofile" })
+        {
+            Assert.False(File.Exists(_h.LocalPath(name)) && File.ReadAllBytes(_h.LocalPath(name)).SequenceEqual(settings), name + " was written");
+            Assert.Contains(_h.Platform.Lines, l => l.Contains("rejected the name " + name));
+        }
+        Assert.Equal(1, _h.Server.CountRequests("/android/res/"));
+    }
+
+    [Fact]
+    public void A_body_longer_than_its_listed_size_is_refused_even_with_the_right_digest()
+    {
+        var big = _h.Serve("data/a.bundle", 4096);
+        _h.Server.Md5List = Line("data/a.bundle", big, 0);
+        _h.UseServers(_h.Server.BaseAddress, null, null);
+        _h.Patch();
+        Assert.False(P.IsDoneloadDone);
+        Assert.False(File.Exists(_h.LocalPath("data/a.bundle")));
+        Assert.Contains(_h.Platform.Lines, l => l.Contains("runs past the 0 bytes") || l.Contains("more than the 0 expected"));
+    }
+
+    [Fact]
+    public void A_list_with_more_entries_than_the_cap_is_refused_whole()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i <= UpdateManager.MaxListEntries; i++) sb.Append($"data/f{i}.bundle,{Md5},0\r\n");
+        _h.Server.Md5List = sb.ToString();
+        _h.UseServers(_h.Server.BaseAddress, null, null);
+        _h.Patch();
+        Assert.Equal(EUpdateState.OffLine, P.UpdateState);
+        Assert.Empty(_h.Prompts);
+        Assert.Equal(0, _h.Server.CountRequests("/android/res/"));
+        Assert.Contains("entries", P.LastError);
+    }
 }

@@ -82,12 +82,10 @@ public class PacketLayerTests : ClientTest
         r.Update();
         Assert.Equal([20], Drain(r));
 
-        // a lost end byte: the broken frame is dropped at the next start byte, which waits one update
+        // a lost end byte: the broken frame is dropped at the next start byte, and the frame there taken at once
         var lines = CaptureDebug(() =>
         {
             r.PutData([.. f30[..^1], .. f20]);
-            r.Update();
-            Assert.Empty(Drain(r));
             r.Update();
             Assert.Equal([20], Drain(r));
         });
@@ -104,6 +102,22 @@ public class PacketLayerTests : ClientTest
         lines = CaptureDebug(() => { r.PutData("no start byte here"u8); r.Update(); });
         Assert.Equal(0, r.Pending);
         Assert.Contains("Recv StartCode not found (T)", lines);
+    }
+
+    [Fact]
+    public void A_mebibyte_of_random_junk_drains_in_a_few_updates_and_the_frame_behind_it_arrives()
+    {
+        var r = new TPacketReceiver("T", 4 << 20) { WriteErrorLog = false };
+        var junk = new byte[1 << 20];
+        new Random(68).NextBytes(junk);
+        Assert.True(r.PutData([.. junk, .. Frame(Packet(29, 20))]));
+        int updates = 0;
+        var got = new List<int>();
+        while (got.Count == 0 && updates < 100) { r.Update(); updates++; got.AddRange(Drain(r)); }
+        Assert.Equal([20], got);
+        // Each update scans a bounded share: 1 MiB takes the updates it needs at that pace, not one per false start.
+        Assert.InRange(updates, (1 << 20) / TPacketReceiver.MaxScanPerUpdate, (1 << 20) / TPacketReceiver.MaxScanPerUpdate + 2);
+        Assert.Equal(0, r.Pending);
     }
 
     [Fact]

@@ -142,6 +142,8 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
             { "a walk from far away", ServerMessage.SM_MOVE, _ => new tagNS_SyncWalk { RoleID = 900_010, srcPos = far, dstPos = new Vector3(33, 0, 6), Dir = Vector3.UnitX, XZSpeed = 5 } },
             { "a walk to minus infinity", ServerMessage.SM_MOVE, _ => new tagNS_SyncWalk { RoleID = 900_003, srcPos = new Vector3(47, 0, 50), dstPos = new Vector3(4, 17, float.NegativeInfinity), Dir = Vector3.UnitX, XZSpeed = 5 } },
             { "a knock-back to a place that is not a number", ServerMessage.SM_HITFLY, _ => new tagNS_HitFly { RoleID = 900_003, destPos = new Vector3(25, float.NaN, -1), faceTo = Vector3.UnitZ } },
+            { "the local player moved within its map to a place that is not a number", ServerMessage.SM_NEWMAP, _ => new tagNS_GotoNewMap { MapID = 1, Postion = new Vector3(float.NaN, 0, 16), FaceTo = Vector3.UnitZ } },
+            { "the local player sent to another map beyond any map", ServerMessage.SM_NEWMAP, _ => new tagNS_GotoNewMap { MapID = 2, Postion = new Vector3(16, 0, 1e7f), FaceTo = Vector3.UnitZ } },
             { "a slide of infinite speed", ServerMessage.SM_ROLESLIDE, _ => new tagNS_SyncSlide { RoleID = 900_010, srcPos = new Vector3(17, 0, 17), curTime = 1, fXZSpeed = float.PositiveInfinity } },
         };
     }
@@ -166,6 +168,27 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
             if (before.TryGetValue(r.ID, out var was) && r.ID != lp) Assert.Equal(was, r.Position);
         }
         Assert.True(Finite(Engine.Scene3D.Camera.Main!.Transform.Position));
+        Assert.Empty(_thrown);
+    }
+
+    [Fact]
+    public void Thousands_of_shown_roles_and_endless_names_are_cut_to_the_clients_bounds()
+    {
+        var session = Enter();
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        session.SendRecord(new tagNS_RoleGetSomeName { IdName = [new tagRoleIDName { ID = 900_010, SerialID = 90_001, Name = new string('W', 1500) }] }.With(ServerMessage.SM_GETROLESOMENAME));
+        session.SendRecord(new tagNS_GetRemoteRoleState { ID = 900_010, Level = 3, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitX, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOWUSER));
+        // Far creatures first, then one close by: it is kept, the farthest gives way.
+        for (int i = 0; i < RoleMgr.MaxRolesInView + 100; i++)
+            session.SendRecord(new tagNS_GetRemoteCreatureState { ID = 1_000_003 + i * 10, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + new Vector3(30 + i * 0.01f, 0, 0), FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOW));
+        int near = 1_000_003 + (RoleMgr.MaxRolesInView + 100) * 10;
+        session.SendRecord(new tagNS_GetRemoteCreatureState { ID = near, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitZ, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOW));
+        _h.Until(() => RoleMgr.Instance.FindRole(near, false, false) is not null, "the near creature");
+        Assert.InRange(RoleMgr.Instance.m_roleMap.Count, RoleMgr.MaxRolesInView - 1, RoleMgr.MaxRolesInView);
+        Assert.Contains(_h.Logs, l => l.Contains("roles in view, the most kept"));
+        _h.Frames(2);
+        var named = RoleMgr.Instance.FindRole(900_010, false, false)!;
+        Assert.InRange(named.RoleName.Length, 1, Client.Data.PlayerNameTab.MaxNameUnits);
         Assert.Empty(_thrown);
     }
 

@@ -91,4 +91,28 @@ public class UpdateServerHardeningTests : ServerTest
         }
         finally { foreach (var c in slow) c.Dispose(); }
     }
+
+    [Fact]
+    public void A_name_with_a_control_character_is_refused_and_the_server_keeps_serving()
+    {
+        using var tree = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(tree.Path, "data"));
+        File.WriteAllText(Path.Combine(tree.Path, "data", "a.bundle"), "x");
+        using var server = new UpdateServer(tree.Path);
+        foreach (var t in new[] { "/android/res/data/%00", "/android/res/data/a%00.bundle", "/android/res/data/%0a", "/android/res/data/%01x" })
+            Assert.Equal("HTTP/1.1 404 Not Found", Get(server.Port, t));
+        Assert.Equal("HTTP/1.1 200 OK", Get(server.Port, "/android/res/data/a.bundle"));
+    }
+
+    [Fact]
+    public void Many_long_requests_leave_only_a_bounded_record()
+    {
+        using var tree = new TempFolder();
+        using var server = new UpdateServer(tree.Path);
+        var target = "/x?" + new string('a', 8000);
+        for (int i = 0; i < UpdateServer.KeptRequests + 200; i++) Get(server.Port, target);
+        var kept = server.Requests;
+        Assert.Equal(UpdateServer.KeptRequests, kept.Count);
+        Assert.All(kept, r => Assert.True(r.Length <= UpdateServer.KeptTargetLength));
+    }
 }

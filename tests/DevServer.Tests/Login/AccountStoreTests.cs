@@ -30,4 +30,20 @@ public class AccountStoreTests : ServerTest, IDisposable
         Assert.False(reopened.Verify("ignored", "ignored"));
         Assert.False(reopened.Verify("nobody", ""));
     }
+
+    [Fact]
+    public void A_wrong_password_takes_as_long_for_an_unknown_account_as_for_a_known_one()
+    {
+        var store = new AccountStore(null, "player", "player123", iterations: 20_000);
+        long Time(string account)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 10; i++) Assert.False(store.Verify(account, "wrong"));
+            return clock.ElapsedTicks;
+        }
+        Time("player");
+        long known = Time("player"), unknown = Time("nobody");
+        // Without the dummy hash the unknown account answers at once: a ratio near zero, not near one.
+        Assert.True(unknown * 4 > known, $"unknown {unknown} vs known {known} ticks");
+    }
 }

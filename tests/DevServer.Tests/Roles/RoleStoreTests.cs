@@ -81,6 +81,38 @@ public sealed class RoleStoreTests : ServerTest, IDisposable
     [InlineData("a b", false)]
     [InlineData("Ab\uFFFF", false)]
     [InlineData("Ab\U0001F600", true)]
+    [InlineData("Ab\u202Ecd", false)] // turns the rest of the line around
+    [InlineData("Ab\u200B", false)] // invisible: a look-alike of "Ab"
+    [InlineData("A\u2066b", false)]
+    [InlineData("\uFEFFAb", false)]
+    [InlineData("Ab\u00AD", false)]
     public void The_server_name_rule(string name, bool ok) =>
         Assert.Equal(ok, new RoleService(new RoleStore(null, "1"), ["GM"]).IsAcceptableName(name));
+
+    /// <summary>Counts what the store is asked to write.</summary>
+    private sealed class CountingRealm : IRealmStore
+    {
+        public int Ops;
+        private long _serial;
+        public long Submit(RealmOp op) => ++Ops;
+        public long NextSerial() => ++_serial;
+        public void Read(string sql, Action<Microsoft.Data.Sqlite.SqliteDataReader> row) { }
+        public void Flush() { }
+    }
+
+    [Fact]
+    public void A_flood_of_the_same_role_choice_writes_at_most_once_a_second_and_a_new_choice_writes_at_once()
+    {
+        var realm = new CountingRealm();
+        var store = new RoleStore(realm, "1");
+        int a = store.Create("a", "Alpha", ERoleSex.ERS_Man).Role!.Id, b = store.Create("a", "Beta", ERoleSex.ERS_Man).Role!.Id;
+        int before = realm.Ops;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 500; i++) store.Choose("a", a);
+        int seconds = (int)clock.Elapsed.TotalSeconds + 2;
+        Assert.InRange(realm.Ops - before, 0, seconds);
+        before = realm.Ops;
+        store.Choose("a", b);
+        Assert.Equal(before + 1, realm.Ops);
+    }
 }

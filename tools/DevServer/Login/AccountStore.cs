@@ -21,6 +21,7 @@ public sealed class AccountStore
     private readonly Dictionary<string, Entry> _accounts = new(StringComparer.Ordinal);
     private readonly int _iterations;
     private readonly Store.IRealmStore? _realm;
+    private readonly byte[] _dummySalt = RandomNumberGenerator.GetBytes(SaltBytes);
 
     /// <summary>Reads the realm's accounts, adding the seed account when it has none.</summary>
     public AccountStore(Store.IRealmStore? realm, string seedAccount, string seedPassword, int iterations = Iterations)
@@ -61,8 +62,9 @@ public sealed class AccountStore
     {
         Entry? e;
         lock (_gate) _accounts.TryGetValue(Key(account), out e);
-        if (e == null) return false;
-        return CryptographicOperations.FixedTimeEquals(Derive(password, e.Salt, e.Iterations), e.Hash);
+        // An unknown account costs the same hashing as a known one, so the answer's time tells nothing.
+        var hash = Derive(password, e?.Salt ?? _dummySalt, e?.Iterations ?? _iterations);
+        return e != null && CryptographicOperations.FixedTimeEquals(hash, e.Hash);
     }
 
     // The client lower-cases the account before it sends it.

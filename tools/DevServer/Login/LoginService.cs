@@ -78,6 +78,8 @@ public sealed class LoginService : IDisposable
         _gateHost = options.GateHost;
         Accounts = new AccountStore(options.Realm, options.SeedAccount, options.SeedPassword, options.HashIterations);
         Gate = options.Listen(options.GatePort);
+        // A gate session must log in within the deadline; idle ones are closed whatever their step.
+        Gate.Settled = s => s.State.ContainsKey(StateAccount);
         Gate.On<tagNC_Version>(OnVersion);
         Gate.On<tagNC_JoinGame>(OnAccount);
         var logins = new List<DevListener>();

@@ -28,7 +28,7 @@ public sealed class LoginThrottle(string subject = "logins")
 
     public Func<DateTime> Now { get; set; } = static () => DateTime.UtcNow;
     /// <summary>Where the throttle says what it does (the server's console by default).</summary>
-    public Action<string> Log { get; set; } = Console.WriteLine;
+    public Action<string> Log { get; set; } = Logging.LimitedLog.Shared.Write;
 
     /// <summary>What is counted, as the log lines name it ("logins", "safe codes").</summary>
     public string Subject { get; } = subject;

@@ -39,6 +39,20 @@ public sealed class DevListener : IDisposable
     public int MaxSessions { get; set; } = DefaultMaxSessions;
     public const int DefaultMaxSessions = 256;
 
+    /// <summary>Sessions one address may hold at once: below the cap, so one peer cannot take every place.</summary>
+    public int MaxPerAddress { get; set; } = DefaultMaxSessions * 3 / 4;
+    /// <summary>A socket session that sent nothing, not even a heartbeat, for this long is closed (ms); 0 never.</summary>
+    public long IdleMs { get; set; } = DefaultIdleMs;
+    public const long DefaultIdleMs = 60_000;
+    /// <summary>A socket session that is not <see cref="Settled"/> this long after it opened is closed (ms); 0 never.</summary>
+    public long SettleMs { get; set; } = DefaultIdleMs;
+    /// <summary>Whether a session has got where it must within <see cref="SettleMs"/> (logged in); null: no deadline.</summary>
+    public Func<ServerSession, bool>? Settled { get; set; }
+    /// <summary>Sessions closed for idling, a missed deadline or the address quota.</summary>
+    public int Reaped => _reaped;
+    private int _reaped;
+    private Timer? _reaper;
+
     /// <summary>Listens on 127.0.0.1 at <paramref name="port"/>; 0 picks a free port.</summary>
     public DevListener(int port = 0)
     {
@@ -47,6 +61,25 @@ public sealed class DevListener : IDisposable
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accept = new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer accept " + Port };
         _accept.Start();
+        _reaper = new Timer(_ => Reap(), null, 250, 250);
+    }
+
+    /// <summary>Closes the sessions that idle or missed their deadline, so held sockets cannot lock honest peers out.</summary>
+    private void Reap()
+    {
+        if (_stopped) return;
+        long now = Environment.TickCount64;
+        foreach (var s in Sessions)
+        {
+            if (s.IsClosed) continue;
+            string? why = IdleMs > 0 && now - s.LastHeardMs > IdleMs ? $"sent nothing for {(now - s.LastHeardMs) / 1000} s"
+                : SettleMs > 0 && Settled is { } settled && !settled(s) && now - s.OpenedMs > SettleMs ? $"did not log in within {SettleMs / 1000} s"
+                : null;
+            if (why == null) continue;
+            Interlocked.Increment(ref _reaped);
+            Logging.LimitedLog.Shared.Write($"DevServer: session {s.Id} on port {Port} {why}; closed");
+            s.Close();
+        }
     }
 
     /// <summary>Listens on <paramref name="network"/> only, at <paramref name="port"/>; 0 picks a free one.</summary>
@@ -92,7 +125,7 @@ public sealed class DevListener : IDisposable
     private void OnCommand(ServerSession session, ReceivedPacket packet)
     {
         if (_commands.TryDecode(packet, out var command) == CommandDecode.Decoded) _commands.Dispatch(session, command!);
-        else Console.Error.WriteLine($"DevServer: session {session.Id} on port {Port} sent a damaged command {packet.Command}; dropped");
+        else Logging.LimitedLog.Shared.Write($"DevServer: session {session.Id} on port {Port} sent a damaged command {packet.Command}; dropped");
     }
 
     /// <summary>Gets every non-heartbeat packet whose command has no handler (the world logs what it does not know).</summary>
@@ -116,9 +149,14 @@ public sealed class DevListener : IDisposable
                 continue;
             }
             ServerSession? session = null;
+            string address;
+            try { address = (s.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "?"; }
+            catch (SocketException) { address = "?"; }
             lock (_gate)
             {
-                if (_sessions.Count < MaxSessions)
+                int fromAddress = 0;
+                foreach (var other in _sessions) if (other.RemoteAddress == address && !other.IsClosed) fromAddress++;
+                if (_sessions.Count < MaxSessions && fromAddress < MaxPerAddress)
                 {
                     session = new ServerSession(this, s, ++_nextId, KeepReceived);
                     _sessions.Add(session);
@@ -153,7 +191,7 @@ public sealed class DevListener : IDisposable
         if (now - _lastRefusalLog > TimeSpan.FromSeconds(10))
         {
             _lastRefusalLog = now;
-            Console.Error.WriteLine($"DevServer: port {Port} already serves {MaxSessions} sessions; refusing new connections");
+            Console.Error.WriteLine($"DevServer: port {Port} already serves {MaxSessions} sessions, or {MaxPerAddress} from one address; refusing new connections");
         }
         try { s.Close(0); } catch (Exception) { }
     }
@@ -185,6 +223,7 @@ public sealed class DevListener : IDisposable
     public void Dispose()
     {
         _stopped = true;
+        _reaper?.Dispose();
         _network?.Unbind(Port, this);
         try { _listener?.Stop(); } catch (Exception) { }
         foreach (var s in Sessions) s.Close();

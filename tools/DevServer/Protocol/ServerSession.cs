@@ -45,6 +45,8 @@ public sealed partial class ServerSession : IDisposable
     /// <summary>When the peer last sent anything, heartbeats included (<see cref="Environment.TickCount64"/>).</summary>
     public long LastHeardMs => Interlocked.Read(ref _lastHeard);
     private long _lastHeard = Environment.TickCount64;
+    /// <summary>When the connection was taken (<see cref="Environment.TickCount64"/>).</summary>
+    public long OpenedMs { get; } = Environment.TickCount64;
     /// <summary>Answer each heartbeat with one of our own (on by default).</summary>
     public bool AnswerHeartBeat { get; set; } = true;
     /// <summary>Free for the feature handlers to keep per-connection state (login step, role ...).</summary>

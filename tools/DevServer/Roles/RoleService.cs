@@ -98,7 +98,8 @@ public sealed class RoleService
     {
         if (name.Length < 2 || name.Length > MaxNameUnits || !RoleStore.IsStorableName(name)) return false;
         if (char.IsAsciiDigit(name[0])) return false;
-        foreach (var c in name) if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '[' or ']') return false;
+        foreach (var c in name)
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '[' or ']' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) return false;
         return !_filtered.Contains(name);
     }
 

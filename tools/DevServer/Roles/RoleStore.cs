@@ -192,8 +192,11 @@ public sealed class RoleStore
             var ordered = a.Roles.OrderBy(r => r.Id).ToList();
             int i = ordered.FindIndex(r => r.Id == roleId);
             if (i < 0) return null;
+            var date = WireValues.TimeWord(DateTime.Now);
+            // A choice repeated within the stamp's second changes nothing: no write (a flood of choices writes once a second at most).
+            if (a.LastChooseIndex == i && ordered[i].LastDate == date) return ordered[i];
             a.LastChooseIndex = i;
-            ordered[i].LastDate = WireValues.TimeWord(DateTime.Now);
+            ordered[i].LastDate = date;
             Write("choose role", AccountRow(a), RoleRow(account, ordered[i]));
             return ordered[i];
         }

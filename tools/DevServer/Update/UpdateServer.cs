@@ -60,7 +60,9 @@ public sealed class UpdateServer : IDisposable
     private readonly ManualResetEventSlim _stopping = new();
     private readonly object _gate = new();
     private readonly List<(string Prefix, UpdateFault Fault, int Left)> _faults = new();
-    private readonly List<string> _requests = new();
+    private readonly Queue<string> _requests = new();
+    /// <summary>How many request targets are kept for <see cref="Requests"/>, and how much of each.</summary>
+    public const int KeptRequests = 1024, KeptTargetLength = 256;
     private readonly List<Socket> _open = new();
     private string? _md5List;
 
@@ -110,7 +112,7 @@ public sealed class UpdateServer : IDisposable
         set { lock (_gate) _md5List = value; }
     }
 
-    /// <summary>Every request path with its query, in arrival order.</summary>
+    /// <summary>The last <see cref="KeptRequests"/> request paths with their queries (each cut to <see cref="KeptTargetLength"/>), in arrival order.</summary>
     public IReadOnlyList<string> Requests { get { lock (_gate) return _requests.ToArray(); } }
 
     /// <summary>Lists every file under the folder's <paramref name="subfolder"/> as "name,md5,size" lines.</summary>
@@ -220,7 +222,12 @@ public sealed class UpdateServer : IDisposable
             if (target == null) return;
             int q = target.IndexOf('?');
             var path = Uri.UnescapeDataString(q < 0 ? target : target[..q]);
-            lock (_gate) _requests.Add(target);
+            lock (_gate)
+            {
+                // Kept for the tests' questions only, so bounded: a flood of long requests costs nothing here.
+                if (_requests.Count == KeptRequests) _requests.Dequeue();
+                _requests.Enqueue(target.Length > KeptTargetLength ? target[..KeptTargetLength] : target);
+            }
 
             var fault = TakeFault(path);
             if (fault == UpdateFault.Timeout)
@@ -245,6 +252,17 @@ public sealed class UpdateServer : IDisposable
         catch (IOException) { }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+        catch (Exception e)
+        {
+            // Whatever one request does wrong ends that request alone, never the server.
+            Console.Error.WriteLine($"DevServer update server: a request failed ({e.GetType().Name}); answered 400");
+            try
+            {
+                s.Send("HTTP/1.1 400 Bad Request\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8);
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
         finally
         {
             lock (_gate) _open.Remove(s);
@@ -279,9 +297,11 @@ public sealed class UpdateServer : IDisposable
         return IsResourceName(name) ? ReadFile(name) : null;
     }
 
-    /// <summary>A name below the resource folder, without empty, "." or ".."-led steps (no hidden files).</summary>
+    /// <summary>A name below the resource folder, without empty, "." or ".."-led steps (no hidden files) or control characters.</summary>
     private static bool IsResourceName(string name)
     {
+        foreach (var c in name)
+            if (char.IsControl(c)) return false;
         var steps = name.Split('/');
         if (steps.Length < 2 || steps[0] != ResourceFolder) return false;
         foreach (var step in steps)

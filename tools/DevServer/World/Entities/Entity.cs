@@ -94,6 +94,8 @@ public sealed class PlayerEntity : Entity
     public readonly ComponentBag Parts = new();
     /// <summary>Distance the player may still cover: refilled each tick at its speed, capped at one second's worth.</summary>
     public float Budget;
+    /// <summary>Distance accepted in the current tick (capped at one tick's refill plus the slack).</summary>
+    public float TickDistance;
     public bool MovePending;
     public Vector3 MoveFrom, MoveTo;
     public long LastCorrectionTick = -1;

@@ -144,13 +144,26 @@ public static class RealmLoader
         if (root.Children.FirstOrDefault(c => c.Name == "EditorDynamic") is { } dynamics)
             foreach (var child in dynamics.Children)
                 if (Component(child, "EditorDynamicObject") is { } c)
-                    map.Doors.Add(new RealmDoor
+                {
+                    var door = new RealmDoor
                     {
                         ObjID = IntProp(c, "ObjID"),
                         TypeID = IntProp(c, "TypeID"),
                         InitOpen = Prop(c, "InitState") is "true" or "True",
                         Pos = dynamics.Position + child.Position,
-                    });
+                    };
+                    // The same box the client carves out of its walkable ground while the door is shut.
+                    if (Component(child, "NavMeshObstacle") is { } block)
+                    {
+                        float yaw = child.Rotation.Y * MathF.PI / 180f;
+                        var centre = Prop(block, "Center") is { } ce ? Vec(ce) * child.Scale : Vector3.Zero;
+                        var size = Prop(block, "Size") is { } si ? Vec(si) : Vector3.One;
+                        door.BlockYaw = yaw;
+                        door.BlockHalfSize = size * child.Scale * 0.5f;
+                        door.BlockCenter = door.Pos + Vector3.Transform(centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+                    }
+                    map.Doors.Add(door);
+                }
         map.Entry = new Vector3((map.Min.X + map.Max.X) / 2, 0, (map.Min.Y + map.Max.Y) / 2);
         map.Entry.Y = map.GroundY(map.Entry.X, map.Entry.Z, 0);
         return true;

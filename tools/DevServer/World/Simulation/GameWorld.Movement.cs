@@ -1,6 +1,7 @@
 using System.Numerics;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
+using Engine.Scene3D.Navigation;
 
 namespace DevServer.World.Simulation;
 
@@ -23,18 +24,81 @@ public sealed partial class GameWorld
             return false;
         }
         float d = Vector2.Distance(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(ground.X, ground.Z));
-        if (d > p.Budget + Rules.Tolerance)
+        // The tolerance is an overdraft of the budget (which may fall below zero by it), so many short
+        // moves in one tick cannot each claim it; and a tick carries at most its refill plus the slack.
+        float tickCap = Rules.PlayerSpeed * Rules.SpeedSlack / WorldRules.TicksPerSecond + Rules.TickSlack;
+        if (d > p.Budget + Rules.Tolerance || p.TickDistance + d > tickCap)
         {
-            Refuse(p, $"{what} of {d:0.##} units exceeds the {p.Budget + Rules.Tolerance:0.##} allowed");
+            Refuse(p, $"{what} of {d:0.##} units exceeds the {MathF.Min(p.Budget + Rules.Tolerance, tickCap - p.TickDistance):0.##} allowed");
             return false;
         }
-        p.Budget = MathF.Max(0, p.Budget - d);
+        if (d > 0 && Blocked(p.Map!, p.Pos, ground, d) is { } wall)
+        {
+            Refuse(p, $"{what} of {d:0.##} units passes {wall}");
+            return false;
+        }
+        p.Budget -= d;
+        p.TickDistance += d;
         if (!p.MovePending)
         {
             p.MovePending = true;
             p.MoveFrom = p.Pos;
         }
         map.Move(p, ground);
+        return true;
+    }
+
+    /// <summary>
+    /// What stands between two points on the ground, or null: the edge of the walkable ground along the
+    /// straight line (unless a path about as short goes round a corner) or a door that is not fully open.
+    /// </summary>
+    private string? Blocked(MapInstance map, Vector3 from, Vector3 to, float d)
+    {
+        var nav = map.Def.Nav;
+        if (nav != null && nav.Raycast(from, to, NavMesh.AllAreas, out _))
+        {
+            _path.Clear();
+            if (nav.CalculatePath(from, to, NavMesh.AllAreas, _path) != NavPathStatus.Complete || PathLength(from, _path) > d * 1.5f + Rules.Tolerance)
+                return "a wall";
+        }
+        foreach (var door in map.Doors)
+            if (door.State != 2 && door.Def.BlockHalfSize.X > 0 && SegmentHitsBox(from, to, door.Def, Rules.PlayerRadius))
+                return $"door {door.Id}, which is shut";
+        return null;
+    }
+
+    private readonly List<Vector3> _path = [];
+
+    private static float PathLength(Vector3 from, List<Vector3> corners)
+    {
+        float len = 0;
+        var at = from;
+        foreach (var c in corners) { len += Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(c.X, c.Z)); at = c; }
+        return len;
+    }
+
+    /// <summary>True when the ground-plane segment passes through the door's box grown by the body's radius.</summary>
+    private static bool SegmentHitsBox(Vector3 from, Vector3 to, RealmDoor door, float radius)
+    {
+        float cs = MathF.Cos(door.BlockYaw), sn = MathF.Sin(door.BlockYaw);
+        Vector2 ToBox(Vector3 v) { float dx = v.X - door.BlockCenter.X, dz = v.Z - door.BlockCenter.Z; return new Vector2(dx * cs - dz * sn, dx * sn + dz * cs); }
+        var a = ToBox(from);
+        var b = ToBox(to);
+        var half = new Vector2(door.BlockHalfSize.X + radius, door.BlockHalfSize.Z + radius);
+        // A body already inside may step out (a door that shut on it); only entering the box is refused.
+        if (MathF.Abs(a.X) < half.X && MathF.Abs(a.Y) < half.Y) return false;
+        float t0 = 0, t1 = 1;
+        var dir = b - a;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? a.X : a.Y, v = axis == 0 ? dir.X : dir.Y, h = axis == 0 ? half.X : half.Y;
+            if (MathF.Abs(v) < 1e-9f) { if (MathF.Abs(o) >= h) return false; continue; }
+            float e0 = (-h - o) / v, e1 = (h - o) / v;
+            if (e0 > e1) (e0, e1) = (e1, e0);
+            t0 = MathF.Max(t0, e0);
+            t1 = MathF.Min(t1, e1);
+            if (t0 > t1) return false;
+        }
         return true;
     }
 
@@ -70,6 +134,7 @@ public sealed partial class GameWorld
     private void Stop(PlayerEntity p, Vector3 at)
     {
         if (p.State != PlayerState.InWorld) return;
+        if (p.Dead) { Refuse(p, "a dead role stopped"); return; }
         if (!Accept(p, at, "stop")) return;
         p.MovePending = false;
         Relay(p, StopRecord(p));
@@ -79,6 +144,7 @@ public sealed partial class GameWorld
     private void Fall(PlayerEntity p, Vector3 from)
     {
         if (p.State != PlayerState.InWorld) return;
+        if (p.Dead) { Refuse(p, "a dead role fell"); return; }
         if (!Accept(p, from, "fall")) return;
         p.MovePending = false;
     }
@@ -96,6 +162,7 @@ public sealed partial class GameWorld
     private void UseTrigger(PlayerEntity p, int triggerId)
     {
         if (p.State != PlayerState.InWorld) return;
+        if (p.Dead) { Log($"role {p.Id} used trigger {triggerId} while dead; ignored"); return; }
         var map = p.Map!;
         var t = map.Def.Triggers.Find(x => x.ObjID == triggerId);
         if (t == null) { Log($"role {p.Id} used trigger {triggerId}, which map {map.Def.Id} does not have; ignored"); return; }

@@ -20,7 +20,11 @@ public sealed partial class GameWorld
     private readonly Dictionary<int, MapInstance> _maps = [];
     private readonly Dictionary<IWorldLink, PlayerEntity> _byLink = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, PlayerEntity> _byRole = [];
-    private readonly Dictionary<int, (int Map, Vector3 Pos, Vector3 Face)> _lastPlace = [];
+    private readonly Dictionary<int, KeptRole> _lastPlace = [];
+
+    /// <summary>What a role that left the world takes back on its next entry: its place and its state, so leaving heals nothing and resets no cooldown.</summary>
+    private sealed record KeptRole(int Map, Vector3 Pos, Vector3 Face, float Life, bool Dead, long ReviveTick, float Mana,
+        KeyValuePair<int, long>[] ReadyAt, BuffState[] Buffs, long LastCombatTick);
     private readonly Dictionary<int, string> _names = [];
     private readonly List<PlayerEntity> _gone = [];
     private readonly object _stepGate = new();
@@ -35,7 +39,7 @@ public sealed partial class GameWorld
     /// <summary>Simulated milliseconds since the world began.</summary>
     public long NowMs => Tick * WorldRules.TickMs;
     /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
-    public Action<string> Log { get; set; } = line => Console.WriteLine("DevServer world: " + line);
+    public Action<string> Log { get; set; } = line => Logging.LimitedLog.Shared.Write("DevServer world: " + line);
 
     /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
     public event Action<int, int>? RoleLeft;
@@ -110,6 +114,7 @@ public sealed partial class GameWorld
                 p.InputsThisTick = 0;
                 p.AttacksThisTick = 0;
                 p.Budget = MathF.Min(cap, p.Budget + refill);
+                p.TickDistance = 0;
             }
             // Only what was queued before the tick began: a flood cannot keep one tick running.
             for (int n = _inbox.Count; n > 0 && _inbox.TryDequeue(out var input); n--)
@@ -168,7 +173,12 @@ public sealed partial class GameWorld
 
     private void Admit(IWorldLink link, RoleInfo role)
     {
-        if (_byLink.TryGetValue(link, out var old)) RemovePlayer(old, "it chose a role again");
+        if (_byLink.TryGetValue(link, out var old))
+        {
+            // A client in the world chooses no role: only one back at role selection (which left the world) does.
+            Log($"role {old.Id} chose role {role.RoleId} while in the world; ignored");
+            return;
+        }
         if (_byRole.TryGetValue(role.RoleId, out old)) { RemovePlayer(old, "its role entered again elsewhere"); old.Link.Close(); }
         _names[role.RoleId] = role.Name;
         var p = new PlayerEntity
@@ -190,6 +200,13 @@ public sealed partial class GameWorld
             p.Info.MapId = place.Map;
             p.Pos = place.Pos;
             p.Face = place.Face;
+            p.Life = Math.Min(place.Life, p.MaxLife);
+            p.Dead = place.Dead;
+            p.ReviveTick = place.ReviveTick;
+            p.Mana = Math.Min(place.Mana, p.MaxMana);
+            p.LastCombatTick = place.LastCombatTick;
+            foreach (var (skill, at) in place.ReadyAt) if (at > Tick) p.ReadyAt[skill] = at;
+            foreach (var b in place.Buffs) if (b.EndTick > Tick) p.Buffs.Add(b);
         }
         else if (role.HasPlace && (map = Realm.Find(role.MapId)) != null && map.OnGround(role.Pos, Rules.GroundTolerance, out var stored))
         {
@@ -232,6 +249,8 @@ public sealed partial class GameWorld
         SendTo(p, AttribValuesRecord(p));
         SendTo(p, ShowRecord(p));
         AreaEntered?.Invoke(p);
+        // A role that left the world dead comes back dead, its revive still counting.
+        if (p.Dead) SendTo(p, FeatureRecord(p, TFeatureState.wfs_die, 0, 0));
         RefreshView(p);
         foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
@@ -248,7 +267,8 @@ public sealed partial class GameWorld
         if (!_byLink.Remove(p.Link)) return;
         _sitting.Remove(p.Id);
         if (_byRole.TryGetValue(p.Id, out var cur) && cur == p) _byRole.Remove(p.Id);
-        _lastPlace[p.Id] = (p.Info.MapId, p.Pos, p.Face);
+        _lastPlace[p.Id] = new KeptRole(p.Info.MapId, p.Pos, p.Face, p.Life, p.Dead, p.ReviveTick, p.Mana,
+            [.. p.ReadyAt], [.. p.Buffs], p.LastCombatTick);
         var map = p.Map;
         if (map != null)
         {

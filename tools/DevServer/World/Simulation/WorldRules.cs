@@ -14,8 +14,10 @@ public sealed class WorldRules
     public float SpeedSlack = 1.25f;
     /// <summary>The most distance a player may save up while standing: this many seconds of walking.</summary>
     public float BurstSeconds = 1.0f;
-    /// <summary>Extra distance always allowed on top of the budget.</summary>
+    /// <summary>Extra distance allowed on top of the budget: an overdraft the refill pays back, not a gift per move.</summary>
     public float Tolerance = 0.5f;
+    /// <summary>Distance a tick may carry beyond one tick's refill (moves the link delivered late, bunched together).</summary>
+    public float TickSlack = 3f;
     /// <summary>How far above or below the walkable ground a claimed position may be.</summary>
     public float GroundTolerance = 1.5f;
     /// <summary>How far from a trigger's outline a player may stand and still use it.</summary>
