@@ -62,10 +62,17 @@ internal static class WalkSteps
         var at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
         var centre = Centre(TownTrigger);
         // Eight directions: first across to the trigger's middle, then straight on into it.
-        if (MathF.Abs(at.X - centre.X) > 1.0f)
+        // Across in presses as long as the way left (about 7 units a second): one long hold can carry
+        // a starved client's walk past the middle and on to the wall before a report shows it there.
+        for (int tries = 0; MathF.Abs(at.X - centre.X) > 1.0f; tries++)
         {
+            if (tries == 40) throw new InvalidOperationException($"the player not across to the trigger's middle: at {at}");
             var across = at.X < centre.X ? new Vector2(1, 0) : new Vector2(-1, 0);
-            WalkUntil(s, camera, across, r => MathF.Abs(r.X - centre.X) < 1.0f, "the player across to the trigger's middle");
+            var key = Keys.MinBy(k => Diff(k.Heading, Heading(across) - camera)).Keys;
+            Hold(s, key, true);
+            Thread.Sleep(Math.Clamp((int)(MathF.Abs(at.X - centre.X) * 100), 100, 1500));
+            Hold(s, key, false);
+            at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
         }
         // The walkable ground ends inside the trigger: a walk a little off south slides along that edge,
         // so reaching the trigger's row is enough here and the settling below steps in to its middle.
