@@ -42,10 +42,10 @@ public sealed partial class GameWorld
     private readonly tagNS_SetState _feature = new() { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE };
     private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
 
-    /// <summary>The skill of an attack key: 0 the normal attack, 1 to 5 the slots of the skill bar.</summary>
-    private CombatSkill? SkillOfKey(int key) =>
+    /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
+    private CombatSkill? SkillOfKey(PlayerEntity p, int key) =>
         key == 0 ? Tables.Skill(CombatTables.NormalAttack)
-        : key >= 1 && key <= Rules.SkillBar.Length ? Tables.Skill(Rules.SkillBar[key - 1])
+        : Rules.SkillAtKey(p, key) is int id ? Tables.Skill(id)
         : null;
 
     /// <summary>Tells the attacker why its attack came to nothing.</summary>
@@ -67,7 +67,7 @@ public sealed partial class GameWorld
             return;
         }
         if (p.Dead) { Answer(p, AttackAnswer.Dead); return; }
-        var skill = SkillOfKey(key);
+        var skill = SkillOfKey(p, key);
         if (skill == null || !skill.Active || skill.Kind is not (1 or 2 or 3)) { Answer(p, AttackAnswer.UnknownSkill); return; }
         var map = p.Map!;
         Entity target;
@@ -88,6 +88,7 @@ public sealed partial class GameWorld
         if (p.Mana < skill.Energy) { Answer(p, AttackAnswer.NoMana); return; }
         p.ReadyAt[skill.Id] = Tick + (skill.CooldownMs + WorldRules.TickMs - 1) / WorldRules.TickMs;
         p.Mana -= skill.Energy;
+        Rules.SkillCast?.Invoke(p, skill);
         if (!skill.OnSelf) p.LastCombatTick = Tick;
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));
         int serial = Motion(p, target, skill, p.Info.Level);
@@ -430,12 +431,12 @@ public sealed partial class GameWorld
         BuffTypeID = b.BuffId,
         PersistTimeLeft = (int)Math.Max(0, (b.EndTick - tick) * WorldRules.TickMs),
         MaxPersistTime = b.KeepMs,
-        WarpCount = 1,
+        WarpCount = Math.Max(1, b.Stacks),
     };
 
     private void AddBuff(PlayerEntity p, CombatSkill skill) => AddBuff(p, skill.BuffId, skill.Id, skill.KeepMs);
 
-    private BuffState AddBuff(PlayerEntity p, int buffId, int skillId, int keepMs)
+    internal BuffState AddBuff(PlayerEntity p, int buffId, int skillId, int keepMs)
     {
         int ticks = Math.Max(1, keepMs / WorldRules.TickMs);
         var b = p.Buffs.Find(x => x.BuffId == buffId);

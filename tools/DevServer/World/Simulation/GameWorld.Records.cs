@@ -41,7 +41,7 @@ public sealed partial class GameWorld
     private readonly tagNS_BaseAttrib _baseAttrib = new() { PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE };
 
     /// <summary>The player's life, spirit and experience, in a record reused for every send (encoded at once by the caller).</summary>
-    private tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
+    internal tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
     {
         var b = _baseAttrib;
         b.CurLife = p.Life;
