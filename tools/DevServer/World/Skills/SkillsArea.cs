@@ -8,8 +8,7 @@ namespace DevServer.World.Skills;
 
 /// <summary>
 /// The roles' skills and the use of bag items. A role learns the skill table's skills that no book
-/// teaches when it first enters; entering sends each learned skill and then (after the bag, whose
-/// drug the bar binds) the used-skill array. An attack key casts the skill in that place of the
+/// teaches when it first enters; entering sends each learned skill and then the used-skill array. An attack key casts the skill in that place of the
 /// array, and every accepted cast is answered with its cooldown. A bag item used (a double click in
 /// the bag, or the bar's drug) does what the realm's item-use table says: a drug gives life back, a
 /// book teaches its skill, a buff item puts its buff on; each is used up one at a time.
@@ -25,7 +24,6 @@ public sealed class SkillsArea : IServiceArea
     private GameWorld _world = null!;
     private SkillStore _store = null!;
     private Dictionary<int, RoleSkills> _roles = [];
-    private readonly List<PlayerEntity> _arrayDue = [];
 
     public void Register(AreaSetup setup)
     {
@@ -35,8 +33,6 @@ public sealed class SkillsArea : IServiceArea
         _world.Rules.SkillAtKey = (p, key) => Of(p.Id).AtKey(key);
         _world.Rules.SkillCast = Cooldown;
         setup.OnEnter(Enter);
-        setup.OnLeave(p => _arrayDue.Remove(p));
-        setup.OnMapTick(SendArrays);
         _world.Items.BagWindow?.On<tagNC_DBLClick>((p, c) => UseBagItem(p, c.Key));
         setup.Window(WindowClass.WINDOW_SHORTCUT).On<tagNC_DBLClick>(Bar);
     }
@@ -58,24 +54,13 @@ public sealed class SkillsArea : IServiceArea
     {
         var r = Of(p.Id);
         foreach (var s in r.Skills) _world.Send(p, SkillRecord(s));
-        if (!_arrayDue.Contains(p)) _arrayDue.Add(p);
+        _world.Send(p, ArrayRecord(r));
     }
 
     private static tagNetCmd SkillRecord(LearnedSkill s) => new tagNS_AddSkill
     {
         Skill = new TagSkillMsgInfo { ID = s.SkillId, TypeID = s.TypeId, Level = s.Level, Pos = s.Pos },
     }.With(ServerMessage.SM_HAVEMAGIC);
-
-    private void SendArrays(MapInstance map)
-    {
-        for (int i = _arrayDue.Count - 1; i >= 0; i--)
-        {
-            var p = _arrayDue[i];
-            if (p.Map != map) continue;
-            _arrayDue.RemoveAt(i);
-            if (p.State == PlayerState.InWorld) _world.Send(p, ArrayRecord(Of(p.Id)));
-        }
-    }
 
     /// <summary>The used-skill array: the skill in each of the ten places, and the bar's drug.</summary>
     public static tagNetCmd ArrayRecord(RoleSkills r)
