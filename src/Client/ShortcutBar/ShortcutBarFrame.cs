@@ -40,6 +40,8 @@ public sealed class ShortcutBarFrame : GameFrame
     public readonly string[] m_szAccArray = ["", "", "1", "2", "3", "4", "Q"];
     public readonly KeyCode[] m_nAccArray = [KeyCode.None, KeyCode.None, KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Q];
     private readonly ActionSlotWorld _slotWorld = new();
+    /// <summary>The drug the last used-skill array named; bound once the bag holds it (the bag may come after the array).</summary>
+    public int m_nDrugID;
 
     public override void Initialize()
     {
@@ -169,6 +171,7 @@ public sealed class ShortcutBarFrame : GameFrame
             m_SecondMagicID[i - SkillDefine.FIRST_SKILL_NUM] = list[i].dwID;
             SetMagicInfoSecondary(m_pSecondBtn[i - SkillDefine.FIRST_SKILL_NUM], list[i].dwID);
         }
+        m_nDrugID = msg.DrugID;
         m_pBtn[DrugSlot]?.SetItemDurgData(msg.DrugID);
     }
 
@@ -283,6 +286,7 @@ public sealed class ShortcutBarFrame : GameFrame
     private void OnItemUpdateEvent(tagUpdateLPItemEvent e)
     {
         if (e.eType != EItemConType.Bag) return;
+        if (m_pBtn[DrugSlot] is { TypeID: 0 } drug && m_nDrugID != 0 && e.TypeID == m_nDrugID) drug.SetItemDurgData(m_nDrugID);
         foreach (var btn in m_pBtn)
         {
             if (btn is not { BtnType: EShortcutBtnType.ESBT_Item } || btn.TypeID != e.TypeID || btn.TypeID == 0) continue;

@@ -46,6 +46,8 @@ public sealed class SkillsArea : IServiceArea
         var taught = _world.Realm.Rules.Uses.Select(u => u.SkillId).ToHashSet();
         foreach (var s in _world.Realm.Tables.Skills.Values.OrderBy(s => s.Id))
             if (!taught.Contains(s.Id)) r.Learn(s.Id, s.Active);
+        // The bar starts with the first drug of the starter kit.
+        r.DrugId = _world.Realm.StarterKit.Select(k => k.TypeId).FirstOrDefault(t => _world.Realm.Items.Find(t)?.Kind == DrugKind);
         _store.Save("starting skills", r);
         return r;
     }
@@ -53,7 +55,9 @@ public sealed class SkillsArea : IServiceArea
     private void Enter(PlayerEntity p)
     {
         var r = Of(p.Id);
-        foreach (var s in r.Skills) _world.Send(p, SkillRecord(s));
+        // The client holds the normal attack of itself: a record of type -1 would remove it there.
+        foreach (var s in r.Skills)
+            if (s.TypeId != CombatTables.NormalAttack) _world.Send(p, SkillRecord(s));
         _world.Send(p, ArrayRecord(r));
     }
 
