@@ -160,6 +160,34 @@ public sealed class ShortcutBarFrame : GameFrame
     /// <summary>The type id of the drug on the bar.</summary>
     public int GetDurgID() => m_pBtn[DrugSlot]?.TypeID ?? 0;
 
+    /// <summary>
+    /// The bar for a program that drives the window: "bar" and per slot ICON:USABLE:SHADE:COUNT, then
+    /// "buffs" and per shown buff ICON:STACKS:TIMEBAR:BLINKING, then "life" with the player's life and its
+    /// most; null outside the world.
+    /// </summary>
+    public static string? Describe()
+    {
+        if (ClientContext.Current.GameFrameMgr?.GetFrame(GameFrameType.ShortcutBarFrame) is not ShortcutBarFrame bar || !bar.IsVisible()) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder("bar");
+        foreach (var b in bar.m_pBtn)
+        {
+            if (b is null) { sb.Append(" -"); continue; }
+            float shade = b.m_TweenFill is { } f && f.GameObject.ActiveSelf && f.GameObject.GetComponent<UISprite>() is { } s ? s.FillAmount : 0f;
+            string icon = b.BtnType == EShortcutBtnType.ESBT_Item ? b.IcnoSprite?.SpriteName ?? "" : b.m_Icon;
+            sb.Append(inv, $" {(icon.Length == 0 ? "-" : icon)}:{(b.GetCanUse() && b.Clickable ? 1 : 0)}:{shade:0.00}:{b.Count}");
+        }
+        sb.Append(" buffs");
+        var strip = bar.m_pBuffUIList;
+        for (int i = 0; i < strip.m_nCurShowNum; i++)
+        {
+            var slot = strip.m_vecBuffUI[i];
+            sb.Append(inv, $" {slot.pBufPic?.SpriteName}:{Math.Max(1, slot.pBufData.WarpCount)}:{slot.pBufTime?.Value ?? 0:0.00}:{(slot.pBufPic?.m_bGlint == true ? 1 : 0)}");
+        }
+        if (RoleMgr.Instance.LocalPlayer is { } lp) sb.Append(inv, $" life {lp.HP:0} {lp.MaxHP:0}");
+        return sb.ToString();
+    }
+
     // ------------------------------------------------------------------ filling the slots
 
     public void NetGetLocalMagic(tagNC_MagicArray msg)
