@@ -37,8 +37,6 @@ public sealed class SkillMgr : ISlotSkills
     /// <summary>Written and read by the action bar and its slots only.</summary>
     public int Running2StrengthTick { get; set; }
 
-    private readonly tagUpdateLPSkillEvent _change = new();
-    private readonly tagSkillCooldownEvent _cool = new();
 
     public void Initialize()
     {
@@ -157,13 +155,8 @@ public sealed class SkillMgr : ISlotSkills
             EffectMgr.Instance.PlayRoleEffect(lp, StringTable.Instance["eft_magic_new"], "", EEffectScaleType.EEST_Y, "combat");
     }
 
-    private void Announce(GameEventType type, int id, bool add)
-    {
-        _change.eType = ESkillUseType.ESUT_Null;
-        _change.ID = id;
-        _change.bAdd = add;
-        TGameMessage.Broadcast(type, _change);
-    }
+    private static void Announce(GameEventType type, int id, bool add) =>
+        TGameMessage.Broadcast(type, new tagUpdateLPSkillEvent { eType = ESkillUseType.ESUT_Null, ID = id, bAdd = add });
 
     public void SetNormalAttackID(int dwID)
     {
@@ -229,8 +222,7 @@ public sealed class SkillMgr : ISlotSkills
         s.Cooldown = msg.nCoolDown * 10;
         // A start at tick 0 would read as never started.
         s.StartTime = Math.Max(1, Tools.RunTicks);
-        _cool.SkillID = s.TypeID;
-        TGameMessage.Broadcast(GameEventType.SkillCoolEvent, _cool);
+        TGameMessage.Broadcast(GameEventType.SkillCoolEvent, new tagSkillCooldownEvent { SkillID = s.TypeID });
     }
 
     private void NetUpdateSkillLevel(tagNS_UpdateSkillLevel msg)
