@@ -123,4 +123,19 @@ public sealed class SkillsInWorldTests : ClientTest, IDisposable
         Assert.True(shown.pBufPic.m_bGlint);
         Assert.InRange(shown.pBufTime.Value, 0f, 0.1f);
     }
+
+    [Fact]
+    public void A_dropped_stack_opens_the_count_box_and_its_answer_drops_that_many()
+    {
+        Enter();
+        var potions = ItemMgr.Instance.GetPocketItem(0)!;
+        Assert.Equal((Drug, 20), (potions.TypeID, potions.Count));
+        ItemFrame.SendPutDownItem(potions.SerialId, 0);
+        _h.Until(() => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ItemNumber), "the count box");
+        var frame = (ItemFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.ItemFrame)!;
+        Assert.True(frame.SelectItemCountState());
+        TGameMessage.Broadcast(GameEventType.MBCB_ItemNumber, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, nInputNum = 5 });
+        Assert.False(frame.SelectItemCountState());
+        _h.Until(() => ItemMgr.Instance.Pocket.GetCount(Drug) == 15, "five potions dropped");
+    }
 }

@@ -37,7 +37,7 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new ItemFact { TypeId = Drug, Kind = 13, Stacks = true, MaxStack = 99 });
         realm.Items.Add(new ItemFact { TypeId = Tonic, Kind = 23, Stacks = true, MaxStack = 20 });
-        realm.Items.Add(new ItemFact { TypeId = Book, Kind = 2 });
+        realm.Items.Add(new ItemFact { TypeId = Book, Kind = 2, NoDrop = true });
         realm.Items.Add(new ItemFact { TypeId = 1701, Kind = 11, Stacks = true, MaxStack = 99 });
         realm.StarterKit = [(Drug, 3), (Tonic, 2), (Book, 1), (1701, 4)];
         var uses = $"""<root><use type="{Drug}" heal="100"/><use type="{Tonic}" buff="{Vigour}" time="20000"/><use type="{Book}" skill="{Dash}"/></root>""";
@@ -153,5 +153,42 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
         Assert.DoesNotContain(_log, l => l.Contains("rolled back") || l.Contains("failed"));
         Assert.Contains(_log, l => l.Contains("is not needed at full life"));
         Assert.Contains(_log, l => l.Contains("item type 1701 is no drug for the bar"));
+    }
+
+    [Fact]
+    public void A_dropped_stack_asks_how_many_and_only_the_answer_to_that_question_drops_them()
+    {
+        using var store = RealmStore.Open(_dir, _log.Add);
+        store.Submit(RoleRow(Role));
+        var (world, link, p, _, _) = Enter(store);
+        var bag = world.Items.Of(Role);
+        var ore = bag.In(EItemConType.Bag).First(i => i.TypeId == 1701);
+        var book = bag.In(EItemConType.Bag).First(i => i.TypeId == Book);
+        void Drop(OwnedItem i) => world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = i.Serial, Sourkey = (byte)i.Slot });
+        void Answer(bool ok, int slot, int count) => world.Post(link, new tagNC_SelectItemCount { ResultState = ok, SourKey = (byte)slot, TypeID = ok ? BagDrops.DropAction : 0, Count = count });
+
+        // Asked, then cancelled (every field zero): nothing goes. A count unasked is refused.
+        Drop(ore);
+        Answer(false, 0, 0);
+        Answer(true, ore.Slot, 1);
+        world.Step();
+        Assert.Equal(4, Count(world, 1701));
+        // Asked again: more than the stack is refused, and so is the answer after it (the question is spent).
+        Drop(ore);
+        Answer(true, ore.Slot, 9);
+        Answer(true, ore.Slot, 2);
+        world.Step();
+        Assert.Equal(4, Count(world, 1701));
+        Drop(ore);
+        Answer(true, ore.Slot, 3);
+        world.Step();
+        Assert.Equal(1, Count(world, 1701));
+        // One left goes without a question; the book may not be dropped.
+        Drop(ore);
+        Drop(book);
+        world.Step();
+        Assert.Equal((0, 1), (Count(world, 1701), Count(world, Book)));
+        Assert.Contains(_log, l => l.Contains("a count of 9 for a stack of 4"));
+        Assert.Contains(_log, l => l.Contains($"item type {Book} may not be dropped"));
     }
 }

@@ -214,11 +214,15 @@ public sealed class Inventory
     /// Takes one off the stack at a bag place (the item goes at 0), saved as one operation; the record
     /// of the place as it now stands, or null when the place is empty.
     /// </summary>
-    public tagNetCmd? TakeOne(int role, int slot, string operation)
+    public tagNetCmd? TakeOne(int role, int slot, string operation) => Take(role, slot, 1, operation);
+
+    /// <summary>As <see cref="TakeOne"/> for <paramref name="count"/> of the stack (at most all of it).</summary>
+    public tagNetCmd? Take(int role, int slot, int count, string operation)
     {
         var items = Of(role);
-        if (items.At(EItemConType.Bag, slot) is not { } item) return null;
-        if (--item.Count <= 0) items.Take(item);
+        if (count < 1 || items.At(EItemConType.Bag, slot) is not { } item) return null;
+        item.Count -= Math.Min(count, item.Count);
+        if (item.Count <= 0) items.Take(item);
         _store.Save(operation, role, items.All.ToList());
         return Record(items, items.At(EItemConType.Bag, slot), slot);
     }

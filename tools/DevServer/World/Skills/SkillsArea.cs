@@ -11,7 +11,8 @@ namespace DevServer.World.Skills;
 /// teaches when it first enters; entering sends each learned skill and then the used-skill array. An attack key casts the skill in that place of the
 /// array, and every accepted cast is answered with its cooldown. A bag item used (a double click in
 /// the bag, or the bar's drug) does what the realm's item-use table says: a drug gives life back, a
-/// book teaches its skill, a buff item puts its buff on; each is used up one at a time.
+/// book teaches its skill, a buff item puts its buff on; each is used up one at a time. A bag item
+/// dropped onto the screen goes (<see cref="BagDrops"/>, which asks how many of a stack).
 /// </summary>
 public sealed class SkillsArea : IServiceArea
 {
@@ -35,6 +36,7 @@ public sealed class SkillsArea : IServiceArea
         setup.OnEnter(Enter);
         _world.Items.BagWindow?.On<tagNC_DBLClick>((p, c) => UseBagItem(p, c.Key));
         setup.Window(WindowClass.WINDOW_SHORTCUT).On<tagNC_DBLClick>(Bar);
+        new BagDrops(_world).Register();
     }
 
     /// <summary>The role's skills; a role never seen learns the starting ones.</summary>
