@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using DevServer.World.Entities;
-using DevServer.World.Realm;
-using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -19,7 +17,6 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
-    private static readonly Vector3 Entry = new(32, 0, 48);
 
     public void Dispose() => _session.Dispose();
 
@@ -45,21 +42,14 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules
-        {
-            ViewRadius = 60, LeaveRadius = 64, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
-            MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, RegenDelayTicks = 1_000_000,
-        };
+        var rules = FightSetUp.Steady();
+        // No life comes back by itself: what the potion gives shows alone.
+        rules.RegenDelayTicks = 1_000_000;
         string shots = s.Start("skills-play-through", rules: rules, realm: realm =>
         {
-            var town = realm.Maps[1];
-            town.Entry = Entry;
-            town.EntryFace = Vector3.UnitZ;
             // A wolf that outlives many arrows and leaves the player alone.
-            realm.Tables.Monsters[20001].Attack = 1;
-            realm.Tables.Monsters[20001].Life = 100_000;
+            FightSetUp.TownWithWolf(realm, attack: 1, life: 100_000, new Vector3(3, 0, 5));
             realm.Tables.Monsters[20001].Aggro = 0;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 5), Radius = 0.01f, Count = 1, Level = 1 });
         });
         var world = s.WorldServer!.World;
         s.EnterWorld();
@@ -75,15 +65,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
 
         // The pointer on the wolf and key 1: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
-        string title = $"_{wolf.Id}_HeadInfo";
-        (int, int)? Body(UiReportFile r)
-        {
-            var h = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(title, StringComparison.Ordinal))
-                .Select(l => l[7..]).FirstOrDefault();
-            if (h is null || r.RectOf(h, "Name_Label") is not { } n) return null;
-            int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + 45;
-            return x >= 0 && x < r.Width && y >= 0 && y < r.Height ? (x, y) : null;
-        }
+        (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id));
         var seen = s.WaitFor(r => Body(r) is not null, "the wolf on screen");
         float life = wolf.Life;
         var (wx, wy) = Body(seen)!.Value;
