@@ -34,7 +34,9 @@ public sealed class ItemFrame : GameFrame
         TGameMessage.AddListener<tagClickItemEvent>(GameEventType.ItemEvent_Click, OnTryToUseItem);
         TGameMessage.AddListener<tagClickItemEvent>(GameEventType.ShortcutUseDrug, OnShortBarUseDrug);
         TGameMessage.AddListener<tagPutDownItemEvent>(GameEventType.ItemEvent_PutDown, OnRolePutDownItem);
+        TGameMessage.AddListener<tagOnTheRoleOfItemEvent>(GameEventType.ItemEvent_TargetItem, OnTheRoleOfItem);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_UseItemCheck, OnUseSpecItemCheck);
+        TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_BindItemCheck, OnBindItemCheck);
         TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.MBCB_ItemNumber, OnInputItemNumber);
         TNetMessage.AddListener<tagNS_GetItemCount>(ServerMessage.SM_SHOWCOUNT, NetGetItemCount);
     }
@@ -142,9 +144,9 @@ public sealed class ItemFrame : GameFrame
     private void Confirm(UserItem item, string key) =>
         ShowUseItemCheckDlg(item, null, CombatSysUtil.Format(StringTable.Instance[key], [item.GetName()]));
 
-    public void ShowUseItemCheckDlg(UserItem src, UserItem? dst, string text)
+    public void ShowUseItemCheckDlg(UserItem src, UserItem? dst, string text, GameEventType answer = GameEventType.MBCB_UseItemCheck)
     {
-        GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.UseItemCheck).Initialize(new MsgBoxParams { szText = text, szEvent = GameEventType.MBCB_UseItemCheck });
+        GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.UseItemCheck).Initialize(new MsgBoxParams { szText = text, szEvent = answer });
         m_pOperSrcItem = src;
         m_OperSrcItemID = src.SerialId;
         m_pOperDstItem = dst;
@@ -177,6 +179,34 @@ public sealed class ItemFrame : GameFrame
         }
         m_LastExpCardID = src.TypeID;
         m_escapeTime = Tools.RunTicks;
+        ClearPending();
+    }
+
+    // ------------------------------------------------------------------ one item on another
+
+    private void OnTheRoleOfItem(tagOnTheRoleOfItemEvent e)
+    {
+        if (e.eTypeSrc != EItemConType.Bag || e.eTypeDst != EItemConType.Bag) return;
+        if (ItemMgr.Instance.GetPocketItem(e.IndexSrc) is not { } src || ItemMgr.Instance.GetPocketItem(e.IndexDst) is not { } dst) return;
+        string F(string key, params object[] args) => CombatSysUtil.Format(StringTable.Instance[key], args);
+        switch (e.Kind)
+        {
+            case EItemKind.CHANGER: ShowUseItemCheckDlg(src, dst, F("UseItem_Check2", dst.GetName(), src.GetName())); break;
+            case EItemKind.UNBIND: ShowUseItemCheckDlg(src, dst, F("UseItem_Check9", dst.GetName(), src.GetName())); break;
+            case EItemKind.GEMSTONE:
+                if (dst.Proto?.EquipPos is null or EEquipPos.Null) return;
+                ShowUseItemCheckDlg(src, dst, F("UseItem_Check4", src.GetName(), dst.GetName()));
+                break;
+            // Two stacks of one type: bound together after a question of its own.
+            default: ShowUseItemCheckDlg(src, dst, F("UseItem_Check8", src.GetName()), GameEventType.MBCB_BindItemCheck); break;
+        }
+    }
+
+    private void OnBindItemCheck(tagMsgBoxEvent e)
+    {
+        if (m_pOperSrcItem is not { } src || m_pOperDstItem is not { } dst || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is null) return;
+        if (e.eResult != MsgBoxFlag.OK) return;
+        Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_BIND, Key = src.Position, ClickedId = dst.Position });
         ClearPending();
     }
 

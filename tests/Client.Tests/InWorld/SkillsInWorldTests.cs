@@ -1,3 +1,4 @@
+using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Message;
@@ -137,5 +138,27 @@ public sealed class SkillsInWorldTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.MBCB_ItemNumber, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, nInputNum = 5 });
         Assert.False(frame.SelectItemCountState());
         _h.Until(() => ItemMgr.Instance.Pocket.GetCount(Drug) == 15, "five potions dropped");
+    }
+
+    [Fact]
+    public void One_bag_item_on_another_asks_first_and_only_a_yes_for_items_still_in_the_bag_is_sent()
+    {
+        Enter();
+        var logs = new List<string>();
+        _world.World.Log = logs.Add;
+        var frame = (ItemFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.ItemFrame)!;
+        var onto = new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Bag, IndexSrc = 0, IndexDst = 1, Kind = EItemKind.DRUG };
+        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, onto);
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.UseItemCheck));
+        TGameMessage.Broadcast(GameEventType.MBCB_BindItemCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.Cancel });
+        Assert.True(frame.SelectItemCountState());
+        TGameMessage.Broadcast(GameEventType.MBCB_BindItemCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        Assert.False(frame.SelectItemCountState());
+        // The server has no binding yet: it names the window it got the command for.
+        _h.Until(() => logs.Any(l => l.Contains("for window 55")), "the bind command at the server");
+        // A gem onto an item that is not worn asks nothing; not both in the bag, nothing either.
+        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Bag, IndexSrc = 4, IndexDst = 0, Kind = EItemKind.GEMSTONE });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Equip, IndexSrc = 0, IndexDst = 1 });
+        Assert.False(frame.SelectItemCountState());
     }
 }
