@@ -81,36 +81,50 @@ public sealed partial class GameWorld
     public void Post(IWorldLink link, tagNetCmd command)
     {
         if (!Commands.Handles(command)) throw new ArgumentException(command.GetType().Name + " is not a command of the world", nameof(command));
-        Enqueue(WorldInput.Of(link, command));
+        Enqueue(new InboxItem.Command(link, command));
     }
 
     /// <summary>Queues the entry of a role the role side has loaded: the world then sends the map to load. Safe from any thread.</summary>
-    public void PostAdmit(IWorldLink link, RoleInfo role) => Enqueue(WorldInput.Own(link, () => Admit(link, role)));
+    public void PostAdmit(IWorldLink link, RoleInfo role) => Enqueue(new InboxItem.Admit(link, role));
 
     /// <summary>Queues a command the world could not take (its id unknown, or the packet damaged), for its log line. Safe from any thread.</summary>
-    public void PostRefused(IWorldLink link, ushort id, bool damaged) => Enqueue(WorldInput.Own(link, () =>
-    {
-        if (!_byLink.TryGetValue(link, out var p)) return;
-        Active(p);
-        if (Counted(p))
-            Log(damaged ? $"role {p.Id} sent a damaged command {id}; ignored" : $"role {p.Id} sent command {id}, which the world does not know; ignored");
-    }));
+    public void PostRefused(IWorldLink link, ushort id, bool damaged) => Enqueue(new InboxItem.Refused(link, id, damaged));
 
-    private void Enqueue(in WorldInput input)
+    /// <summary>Queues an item; the sessions' own (commands, entries, refusals) count in <see cref="InputsPosted"/>.</summary>
+    private void Enqueue(InboxItem input)
     {
         _inbox.Enqueue(input);
-        Interlocked.Increment(ref _inputsPosted);
+        if (input.Link != null) Interlocked.Increment(ref _inputsPosted);
     }
 
-    private void Handle(in WorldInput input)
+    /// <summary>Carries out one item of the inbox: a command through the registry, the others by their kind.</summary>
+    private void Handle(InboxItem input)
     {
-        if (input.Command is not { } command)
+        switch (input)
         {
-            input.Step!();
-            return;
+            case InboxItem.Command c:
+                if (!_byLink.TryGetValue(c.From, out var p)) return;
+                Active(p);
+                Commands.Dispatch(p, c.Record);
+                break;
+            case InboxItem.Admit a:
+                Admit(a.From, a.Role);
+                break;
+            case InboxItem.Refused r:
+                if (!_byLink.TryGetValue(r.From, out var q)) return;
+                Active(q);
+                if (Counted(q))
+                    Log(r.Damaged ? $"role {q.Id} sent a damaged command {r.Id}; ignored" : $"role {q.Id} sent command {r.Id}, which the world does not know; ignored");
+                break;
+            case InboxItem.Scripted s:
+                if (_byRole.TryGetValue(s.RoleId, out var target)) SendTo(target, s.Record);
+                break;
+            case InboxItem.Rename n:
+                Rename(n.RoleId, n.NewName);
+                break;
+            case InboxItem.Call call:
+                call.Action(this);
+                break;
         }
-        if (!_byLink.TryGetValue(input.Link, out var p)) return;
-        Active(p);
-        Commands.Dispatch(p, command);
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Renames a role in the world: those who see it and the role itself are told. Safe from any thread.</summary>
-    public void RenameRole(int roleId, string name) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => Rename(roleId, name)));
+    public void RenameRole(int roleId, string name) => Enqueue(new InboxItem.Rename(roleId, name));
 
     private void Rename(int roleId, string name)
     {

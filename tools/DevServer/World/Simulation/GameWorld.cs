@@ -16,7 +16,7 @@ namespace DevServer.World.Simulation;
 /// </summary>
 public sealed partial class GameWorld
 {
-    private readonly ConcurrentQueue<WorldInput> _inbox = new();
+    private readonly ConcurrentQueue<InboxItem> _inbox = new();
     private readonly Dictionary<int, MapInstance> _maps = [];
     private readonly Dictionary<IWorldLink, PlayerEntity> _byLink = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, PlayerEntity> _byRole = [];
@@ -85,21 +85,10 @@ public sealed partial class GameWorld
     /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
     /// order with what the world itself sends it. Safe from any thread.
     /// </summary>
-    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () =>
-    {
-        if (_byRole.TryGetValue(roleId, out var target)) SendTo(target, record);
-    }));
+    public void SendScripted(int roleId, tagNetCmd record) => Enqueue(new InboxItem.Scripted(roleId, record));
 
     /// <summary>Runs <paramref name="action"/> on the simulation thread at the next tick, in order with the commands. Safe from any thread.</summary>
-    public void Call(Action<GameWorld> action) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => action(this)));
-
-    private sealed class NoLink : IWorldLink
-    {
-        public static readonly NoLink Instance = new();
-        public void Send(ReadOnlySpan<byte> frames) { }
-        public void Close() { }
-        public bool IsClosed => false;
-    }
+    public void Call(Action<GameWorld> action) => Enqueue(new InboxItem.Call(action));
 
     /// <summary>Runs one tick: the queued commands, the creatures and doors, the views; then hands each player its frames.</summary>
     public void Step()
@@ -122,8 +111,12 @@ public sealed partial class GameWorld
                 try { Handle(input); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    Log($"command {input.Name} failed ({e.GetType().Name}: {e.Message}); the session is closed");
-                    input.Link.Close();
+                    if (input.Link is { } link)
+                    {
+                        Log($"command {input.Name} failed ({e.GetType().Name}: {e.Message}); the session is closed");
+                        link.Close();
+                    }
+                    else Log($"{input.Name} failed ({e.GetType().Name}: {e.Message})");
                 }
             }
             foreach (var p in _byLink.Values) FlushMove(p);
