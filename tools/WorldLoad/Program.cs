@@ -47,7 +47,9 @@ public static class Program
             LoginPorts = [0], GatePort = 0, AccountsFile = Path.Combine(dir, "accounts.xml"), HashIterations = 1000,
             SeedAccount = "bot0000", SeedPassword = "load",
         });
+        // Every client of the tool comes from 127.0.0.1: the gate's per-address share would stop the crowd at 192.
         login.Gate.MaxSessions = MaxBots + 16;
+        login.Gate.MaxPerAddress = MaxBots + 16;
         var roles = new RoleService(new RoleStore(null, "000000"));
         roles.Register(login.Gate);
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();
