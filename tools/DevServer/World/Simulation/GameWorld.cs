@@ -58,11 +58,19 @@ public sealed partial class GameWorld
     /// <summary>The roles' items.</summary>
     public Items.Inventory Items { get; }
 
+    /// <summary>The realm database the world and its areas submit their operations to (one in memory when the world was made without one).</summary>
+    public Store.IRealmStore Store { get; }
+
     /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null)
+    /// <param name="store">The realm database; by default one in memory that keeps nothing.</param>
+    /// <param name="itemStore">Where the roles' items are kept; by default in the realm database.</param>
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null,
+        Store.IRealmStore? store = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
+        Store = store ?? new Store.MemoryRealmStore();
+        itemStore ??= store is null ? new Items.MemoryInventoryStore() : new Items.RealmInventoryStore(store);
         _random = new Random(seed);
         Msg = new WorldMessages(this);
         Views = new ViewSystem(this);
@@ -70,7 +78,7 @@ public sealed partial class GameWorld
         Combat = new CombatSystem(this);
         Creatures = new CreatureSystem(this);
         Events = new EventSystem(this);
-        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore, line => Log(line));
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
