@@ -109,9 +109,13 @@ public static class Program
                 int connected = walkers.Count(w => w.Bot.Connected);
                 int seeing = walkers.Count(w => w.MovesSeen > 0);
                 int corrected = walkers.Sum(w => w.Corrections);
+                // Where the world thread's time went (Linux): running, or ready to run but waiting for a core.
+                string cpu = r.OnCoreMs > 0 && r.Ticks > 0
+                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one"
+                    : "";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
-                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
-                    $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}");
+                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
+                    $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
                 if (!ok) break;
                 held = walkers.Count;
             }

@@ -67,8 +67,14 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         _dropped.Clear();
         foreach (var (id, shown) in p.Seen)
         {
+            // One still on this map is the map's entity of its id: no look-up needed for it.
+            if (shown.Map == map)
+            {
+                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
+                continue;
+            }
             if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
-            else if (e != shown) _rebound.Add(e);
+            else _rebound.Add(e);
         }
         // Another entity took over a shown id: the player now watches that one.
         foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
@@ -83,9 +89,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         var state = (Views: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius);
         map.ForEachNear(p.Pos, ref state, static (Entity e, ref (ViewSystem Views, PlayerEntity Player, float R2) s) =>
         {
-            if (e == s.Player || s.Player.Seen.ContainsKey(e.Id)) return;
+            // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
+            if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) > s.R2 || e == s.Player) return;
             if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
-            if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) <= s.R2) s.Views._candidates.Add(e);
+            if (!s.Player.Seen.ContainsKey(e.Id)) s.Views._candidates.Add(e);
         });
         if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
         foreach (var e in _candidates) Show(p, e);
