@@ -54,6 +54,9 @@ public static class Program
         roles.Register(login.Gate);
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();
         if (realm.Maps.Count == 0) { Console.Error.WriteLine("no realm in " + data); return 1; }
+        // The load measures walking clients: the realm's monsters roam and leave them alone (a client
+        // killed in the field stands dead, out of everyone's sight, and would count as lost).
+        foreach (var m in realm.Tables.Monsters.Values) m.Aggro = 0;
         using var host = new WorldHost(realm, login.Gate, roles);
         // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
         host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
@@ -77,21 +80,25 @@ public static class Program
                 // Each newcomer walks from the moment it has entered.
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
                 var entered = new System.Collections.Concurrent.ConcurrentQueue<Walker>();
-                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
+                // A thread of its own: waiting on a task may run it inline, and the walkers would stand
+                // (and be closed as silent) for as long as the whole crowd takes to log in.
+                var entering = new Thread(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
                 {
                     if (w.Enter(login)) entered.Enqueue(w);
                     else failed.Add(w.Bot.Name);
-                }));
+                })) { IsBackground = true, Name = "WorldLoad entering" };
+                entering.Start();
                 bool done;
                 do
                 {
-                    done = entering.Wait(WorldRules.TickMs);
+                    done = entering.Join(WorldRules.TickMs);
                     while (entered.TryDequeue(out var w)) walkers.Add(w);
                     foreach (var w in walkers) w.Step();
                 } while (!done);
                 if (!failed.IsEmpty) { report.WriteLine($"  {failed.Count} clients could not enter (first {failed.First()}); stopping"); break; }
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 var stage = Stopwatch.StartNew();
                 long step = 0;
                 while (stage.Elapsed.TotalSeconds < perStage && total.Elapsed.TotalSeconds < MaxSeconds)
@@ -110,9 +117,11 @@ public static class Program
                 int seeing = walkers.Count(w => w.MovesSeen > 0);
                 int corrected = walkers.Sum(w => w.Corrections);
                 // Where the world thread's time went (Linux): running, or ready to run but waiting for a core.
+                // The whole process (the sessions' and the clients' threads as well) against the world thread alone.
+                double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / secs;
                 string cpu = r.OnCoreMs > 0 && r.Ticks > 0
-                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one"
-                    : "";
+                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one; the process used {cores:0.0} cores"
+                    : $"; the process used {cores:0.0} cores";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
                 report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
                     $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
@@ -209,8 +218,6 @@ public static class Program
         for (int i = 0; i < 20; i++)
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
         var realm = new Realm();
-        // The load measures walking clients: its monsters roam and leave them alone.
-        foreach (var m in realm.Tables.Monsters.Values) m.Aggro = 0;
         realm.Maps[1] = map;
         return realm;
     }
