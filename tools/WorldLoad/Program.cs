@@ -31,6 +31,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int bots = Math.Clamp(Int(args, "--bots", 200), 1, MaxBots);
+        if (Int(args, "--min-threads", 0) is > 0 and var minThreads) { ThreadPool.GetMinThreads(out _, out int io); ThreadPool.SetMinThreads(minThreads, io); }
         int seconds = Math.Clamp(Int(args, "--seconds", 60), 5, MaxSeconds);
         string? data = Arg(args, "--data");
         var stages = new List<int>();
@@ -40,7 +41,8 @@ public static class Program
 
         // The DevServer's own lines (one per login) would bury the report.
         var report = Console.Out;
-        Console.SetOut(TextWriter.Null);
+        // --log keeps them, on the error stream with the world's own lines.
+        Console.SetOut(args.Contains("--log") ? Console.Error : TextWriter.Null);
         var dir = Path.Combine(Path.GetTempPath(), "worldload-" + Environment.ProcessId);
         using var login = new LoginService(new LoginServiceOptions
         {
@@ -76,14 +78,16 @@ public static class Program
                 // others walk on meanwhile: a crowd's logins can take longer than the world waits for a
                 // client that sends nothing, and a standing client would still send its heartbeat.
                 var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, maps[i % maps.Length])).ToList();
-                foreach (var w in fresh) w.AddAccount(login, roles);
                 // Each newcomer walks from the moment it has entered.
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
                 var entered = new System.Collections.Concurrent.ConcurrentQueue<Walker>();
                 // A thread of its own: waiting on a task may run it inline, and the walkers would stand
                 // (and be closed as silent) for as long as the whole crowd takes to log in.
+                // Making the accounts and roles hashes their secrets (tens of milliseconds each), so it is
+                // done there too, not on this thread, which keeps the walkers walking.
                 var entering = new Thread(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
                 {
+                    w.AddAccount(login, roles);
                     if (w.Enter(login)) entered.Enqueue(w);
                     else failed.Add(w.Bot.Name);
                 })) { IsBackground = true, Name = "WorldLoad entering" };
