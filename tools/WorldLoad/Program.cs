@@ -31,7 +31,6 @@ public static class Program
     public static int Main(string[] args)
     {
         int bots = Math.Clamp(Int(args, "--bots", 200), 1, MaxBots);
-        if (Int(args, "--min-threads", 0) is > 0 and var minThreads) { ThreadPool.GetMinThreads(out _, out int io); ThreadPool.SetMinThreads(minThreads, io); }
         int seconds = Math.Clamp(Int(args, "--seconds", 60), 5, MaxSeconds);
         string? data = Arg(args, "--data");
         var stages = new List<int>();
