@@ -80,7 +80,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
 
         // Hurt on the server; Q drinks a potion: one fewer and the life back.
         var me = world.Players().Single();
-        world.Call(w => { me.Life = MathF.Round(me.MaxLife / 4); w.Send(me, w.BaseAttribRecord(me)); });
+        world.Call(w => { me.Life = MathF.Round(me.MaxLife / 4); w.Send(me, w.Msg.BaseAttribRecord(me)); });
         var hurt = s.WaitFor(r => BarOf(r) is { Life: > 0 } b && b.Life <= me.MaxLife / 4 + 1, "the lowered life");
         int low = BarOf(hurt)!.Life;
         XScreen.Key(s.Display, "q");

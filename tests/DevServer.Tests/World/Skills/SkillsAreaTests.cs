@@ -52,7 +52,7 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
 
     private (GameWorld World, Link Link, PlayerEntity P, SkillsArea Area, List<int> Cooled) Enter(RealmStore store)
     {
-        var world = new GameWorld(Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, itemStore: new RealmInventoryStore(store)) { Log = _log.Add };
+        var world = new GameWorld(Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, store: store) { Log = _log.Add };
         var cooled = new List<int>();
         var send = world.Rules.SkillCast!;
         world.Rules.SkillCast = (p, s) => { cooled.Add(s.Id); send(p, s); };

@@ -29,7 +29,7 @@ public sealed class SkillsArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
-        _store = new SkillStore((_world.Items.Store as RealmInventoryStore)?.Realm);
+        _store = new SkillStore(setup.Store);
         _roles = _store.LoadAll(line => _world.Log(line));
         _world.Rules.SkillAtKey = (p, key) => Of(p.Id).AtKey(key);
         _world.Rules.SkillCast = Cooldown;
@@ -145,7 +145,7 @@ public sealed class SkillsArea : IServiceArea
     private void Heal(PlayerEntity p, int amount)
     {
         p.Life = MathF.Min(p.MaxLife, p.Life + amount);
-        _world.Send(p, _world.BaseAttribRecord(p));
+        _world.Send(p, _world.Msg.BaseAttribRecord(p));
         var life = new tagNS_RoleHPChange2
         {
             RoleID = p.Id, MaxHP = p.MaxLife,
@@ -158,6 +158,6 @@ public sealed class SkillsArea : IServiceArea
     {
         var had = p.Buffs.Find(b => b.BuffId == use.BuffId);
         if (had != null) had.Stacks = Math.Min(MaxStacks, had.Stacks + 1);
-        _world.AddBuff(p, use.BuffId, 0, use.BuffMs);
+        _world.Combat.AddBuff(p, use.BuffId, 0, use.BuffMs);
     }
 }
