@@ -45,7 +45,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     [Fact]
     public void Each_channel_reaches_whom_it_should_and_no_one_else()
     {
-        _h.World.Chat.LinesPerWindow = 50;
+        ChatArea.Of(_h.World).Rules.LinesPerWindow = 50;
         var (a, b, c) = ThreeWithCFarAway();
         int aId = _h.RoleIds["player"];
 
@@ -100,14 +100,14 @@ public sealed class ChatTests : ServerTest, IDisposable
         var (a, b, _) = ThreeWithCFarAway();
         for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "spam " + i });
         _h.StepAfter(12);
-        Assert.Equal(_h.World.Chat.LinesPerWindow, Chat(b).Count);
+        Assert.Equal(ChatArea.Of(_h.World).Rules.LinesPerWindow, Chat(b).Count);
         var toA = Chat(a);
-        Assert.Equal(_h.World.Chat.LinesPerWindow, toA.Count(p => p.Command == (ushort)ServerMessage.SM_SAY));
+        Assert.Equal(ChatArea.Of(_h.World).Rules.LinesPerWindow, toA.Count(p => p.Command == (ushort)ServerMessage.SM_SAY));
         Assert.Equal(ChatRules.TooFast, Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
 
         // After the window the role may talk again.
-        _h.Steps(_h.World.Chat.WindowTicks);
-        Say(a, new string('x', _h.World.Chat.MaxLength + 1));
+        _h.Steps(ChatArea.Of(_h.World).Rules.WindowTicks);
+        Say(a, new string('x', ChatArea.Of(_h.World).Rules.MaxLength + 1));
         Assert.Equal(ChatRules.TooLong, Assert.Single(Chat(a)).Read<tagNS_RoleChat>().Content);
         Assert.Empty(Chat(b));
         Say(a, "calm again");

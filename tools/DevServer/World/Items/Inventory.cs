@@ -207,6 +207,23 @@ public sealed class Inventory
         return list;
     }
 
+    /// <summary>
+    /// Uses up one of the role's bag items that <paramref name="which"/> picks (the first by place): its
+    /// stack shrinks by one or the item goes, saved as one operation. The place's new record, or null
+    /// when the bag holds no such item (nothing changes).
+    /// </summary>
+    public tagNetCmd? UseOne(int role, Func<OwnedItem, ItemFact?, bool> which, string operation)
+    {
+        var items = Of(role);
+        var item = items.In(EItemConType.Bag).FirstOrDefault(i => i.Count > 0 && which(i, _table.Find(i.TypeId)));
+        if (item == null) return null;
+        int slot = item.Slot;
+        if (item.Count > 1) item.Count--;
+        else items.Take(item);
+        _store.Save(operation, role, items.All.ToList());
+        return Record(items, items.At(EItemConType.Bag, slot), slot);
+    }
+
     /// <summary>Forgets a role's cached items when it leaves (they are saved after every change).</summary>
     public void Leave(int role) => _roles.Remove(role);
 }
