@@ -205,7 +205,8 @@ public sealed partial class ChatExpandFrame : GameFrame
 
         if (escc == ESendChatChannel.Pvt)
         {
-            if (IsLocal(SrcID)) line.name = LocalName;
+            // The player's own private line: its link names the partner, the line is the player's.
+            if (IsLocal(SrcID)) { line.id = SrcID; line.name = LocalName; }
             else
             {
                 line.name = NameBy(s_PvtQuoted, text, line.name);

@@ -124,7 +124,13 @@ public sealed partial class ChatFrame
     private void InsertEmotion(string? text)
     {
         if (string.IsNullOrEmpty(text) || m_pInput is null) return;
-        if (!m_bChatContext) ShowWnd(true);
+        if (!m_bChatContext)
+        {
+            // Opening the input must not move the caret the text goes in at.
+            int caret = m_pInput.CaretPosition;
+            ShowWnd(true);
+            m_pInput.CaretPosition = caret;
+        }
         m_pInput.InsertText(text);
         m_pInput.Select();
     }
