@@ -220,4 +220,15 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         cast.OnOK();
         Assert.Empty(Sent());
     }
+
+    [Fact]
+    public void An_item_put_into_chat_from_the_bag_becomes_a_link_in_the_input()
+    {
+        var item = new Client.Item.UserItem(new UserItemData { Serial = 345, TypeID = 1101, Count = 1, Index = 4 });
+        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(item));
+        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 4 });
+        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
+        Assert.Equal(ChatText.ItemLink(345, item.Proto!.Name), _chat.Input!.Value);
+        Assert.True(_chat.m_bChatContext);
+    }
 }
