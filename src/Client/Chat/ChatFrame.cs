@@ -131,6 +131,11 @@ public sealed partial class ChatFrame : GameFrame
 
     public override void Destroy()
     {
+        // The picker and the expanded window go with the chat box, not a frame later: their
+        // listeners must not outlive the world.
+        var mgr = GameFrameMgr.Instance;
+        if (ExpandFrame is not null) mgr.DestroyNow(GameFrameType.ChatExpandFrame);
+        if (SubFrames.Contains(GameFrameType.EmotionFrame)) mgr.DestroyNow(GameFrameType.EmotionFrame);
         base.Destroy();
         UnregisterHotKeys();
         TGameMessage.RemoveThisAllListener(this);

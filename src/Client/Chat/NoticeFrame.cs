@@ -39,6 +39,8 @@ public sealed class NoticeFrame : GameFrame
         Place();
         ShowWnd(false);
         PlayTween = m_pWnd.GetComponent<UIPlayTween>();
+        // It starts out of sight: nothing to slide out, and hidden it takes no Escape.
+        m_pWnd.SetActive(false);
         TNetMessage.AddListener<tagNS_RightNotice>(ServerMessage.SM_RIGHTNOTICE, OnNS_RightNotice);
     }
 
@@ -87,7 +89,7 @@ public sealed class NoticeFrame : GameFrame
         {
             case ENoticeState.ENoticeState_Down:
                 m_eNoticeState = ENoticeState.ENoticeState_NULL;
-                PlayTween?.Play(false);
+                if (m_pWnd is { ActiveSelf: true }) PlayTween?.Play(false);
                 break;
             case ENoticeState.ENoticeState_Suspend:
                 if (Tools.RunTicks - m_dwCurTime >= MAX_NOTICE_SUSPENDTIME) m_eNoticeState = ENoticeState.ENoticeState_Down;

@@ -157,15 +157,18 @@ public sealed class ChatTests : ServerTest, IDisposable
         Assert.DoesNotContain(_h.Sync(b), p => p.Command == (ushort)ServerMessage.SM_CASTMESSAGE);
         Assert.Equal(1, bag.Find(90001)!.Count);
 
-        // The last one goes with its broadcast: the bag's place is emptied; an unknown caption uses nothing.
+        // The last one goes with its broadcast: the bag's place is emptied.
         Say(a, "@" + rules.CastCaptions[0] + " Last call");
         var last = _h.Sync(a);
         Assert.Single(last, p => p.Command == (ushort)ServerMessage.SM_CASTMESSAGE);
         var emptied = Assert.Single(last, p => p.Command == (ushort)ServerMessage.SM_HAVEITEM).Read<tagNS_ItemAdd>();
         Assert.Equal((3, 0), (emptied.Item.Index, emptied.Item.TypeID));
         Assert.Null(bag.Find(90001));
-        Say(a, "@Shout hi");
+        Say(a, "@" + rules.CastCaptions[0] + "  ");
         Assert.Equal(ChatRules.NoCast, Assert.Single(_h.Sync(a)).Read<tagNS_RoleChat>().Content);
+        // A line that names no kind is said nearby.
+        Say(a, "@Shout hi");
+        Assert.Equal("[url=ksAldric]Aldric[/url]: @Shout hi", Assert.Single(Chat(b)).Read<tagNS_Say>().Content);
     }
 
     [Fact]

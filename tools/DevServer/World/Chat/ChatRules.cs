@@ -47,10 +47,10 @@ public sealed class ChatRules
         if (line.StartsWith('@'))
         {
             // "@" caption " " text; a caption may hold blanks, so the longest one that fits is taken.
+            // A line that names no broadcast kind is said nearby, as typed.
             foreach (var caption in CastCaptions.OrderByDescending(c => c.Length))
                 if (line.Length > caption.Length + 1 && string.CompareOrdinal(line, 1, caption, 0, caption.Length) == 0 && line[caption.Length + 1] == ' ')
                     return (ChatChannel.Broadcast, line[(caption.Length + 2)..], caption);
-            return (ChatChannel.Broadcast, "", "");
         }
         if (IsCommand(line, WhoCommand)) return (ChatChannel.Who, "", "");
         if (IsCommand(line, TeamCommand)) return (ChatChannel.Team, line[(TeamCommand.Length + 1)..], "");
