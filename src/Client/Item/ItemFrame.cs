@@ -132,6 +132,7 @@ public sealed class ItemFrame : GameFrame
             case EItemKind.SHOWSKILL: Use(item); break;
             case EItemKind.CHANGER or EItemKind.GEMSTONE or EItemKind.UNBIND: Cursor(ECursorActiveName.Gem, item.Position); break;
             case EItemKind.WATER: ShowUseItemCheckDlg(item, null, StringTable.Instance["UseItem_Check3"]); break;
+            case EItemKind.SERVERSAY: Client.Chat.CastFrame.Open((int)item.Quality); break;
             default:
                 if (ItemMgr.Instance.Pocket.GetOtherPosition(item.TypeID, item.Position) is not null) Cursor(ECursorActiveName.Mergebind, item.Position);
                 break;

@@ -126,6 +126,18 @@ public sealed class SkillsInWorldTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_broadcast_horn_used_from_the_bag_opens_the_broadcast_window_of_its_quality()
+    {
+        Enter();
+        var horn = new UserItem(new UserItemData { Serial = 9001, TypeID = 4802, Count = 1, Index = 40, Quality = (EItemQuality)3 });
+        Assert.True(ItemMgr.Instance.Pocket.Add(horn));
+        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = 40, TypeID = 4802 });
+        var cast = Assert.IsType<Client.Chat.CastFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CastFrame));
+        Assert.True(cast.IsVisible());
+        Assert.Equal("CastState1", cast.CaptionKey);
+    }
+
+    [Fact]
     public void A_dropped_stack_opens_the_count_box_and_its_answer_drops_that_many()
     {
         Enter();

@@ -227,6 +227,16 @@ public sealed class Inventory
         return Record(items, items.At(EItemConType.Bag, slot), slot);
     }
 
+    /// <summary>
+    /// Uses up one of the role's bag items that <paramref name="which"/> picks (the first by place), as
+    /// <see cref="TakeOne"/>; null when the bag holds no such item (nothing changes).
+    /// </summary>
+    public tagNetCmd? UseOne(int role, Func<OwnedItem, ItemFact?, bool> which, string operation)
+    {
+        var item = Of(role).In(EItemConType.Bag).FirstOrDefault(i => i.Count > 0 && which(i, _table.Find(i.TypeId)));
+        return item == null ? null : TakeOne(role, item.Slot, operation);
+    }
+
     /// <summary>Forgets a role's cached items when it leaves (they are saved after every change).</summary>
     public void Leave(int role) => _roles.Remove(role);
 }
