@@ -62,6 +62,8 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
+        // 3: the role's silver, which the shops, the repairs and the rewards change.
+        "ALTER TABLE roles ADD COLUMN silver INTEGER NOT NULL DEFAULT 0 CHECK (silver >= 0);",
     ];
 
     public static int Latest => Migrations.Length;
@@ -73,7 +75,7 @@ public static class RealmSchema
         ["realm_meta"] = ["key", "value"],
         ["accounts"] = ["name", "salt", "hash", "iterations"],
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
-        ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+        ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
     };
 

@@ -49,6 +49,7 @@ public sealed partial class GameWorld
         b.CurSpirit = p.Mana;
         b.MaximumSpirit = p.MaxMana;
         b.Exp = p.Exp;
+        b.Cash = Items.SilverOf(p.Id);
         return b;
     }
 

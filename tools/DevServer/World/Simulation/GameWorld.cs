@@ -61,7 +61,7 @@ public sealed partial class GameWorld
         Realm = realm;
         Rules = rules ?? new WorldRules();
         _random = new Random(seed);
-        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line), realm.StarterSilver);
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
