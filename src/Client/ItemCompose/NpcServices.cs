@@ -51,14 +51,14 @@ public sealed class NpcServices
         _itemClicks.Destroy();
     }
 
-    private static void OnOpenShop()
+    private void OnOpenShop()
     {
         var mgr = GameFrameMgr.Instance;
         var frame = mgr.GetFrame(GameFrameType.ShopShelfFrame) ?? mgr.CreateFrame(GameFrameType.ShopShelfFrame);
         frame?.ShowWnd(true);
     }
 
-    private static void OnCloseShop()
+    private void OnCloseShop()
     {
         // The shop stays alive, hidden, until the world closes.
         if (GameFrameMgr.Instance.GetFrame(GameFrameType.ShopShelfFrame) is { } frame && frame.IsVisible()) frame.ShowWnd(false);
@@ -76,7 +76,7 @@ public sealed class NpcServices
         SocketInstance.Instance.SendSerialize(new tagNC_DBLClick { Window = WindowClass.WINDOW_ITEMLOG });
     }
 
-    private static void OnCloseWare()
+    private void OnCloseWare()
     {
         var mgr = GameFrameMgr.Instance;
         if (mgr.GetFrame(GameFrameType.StorageFrame) is null) return;

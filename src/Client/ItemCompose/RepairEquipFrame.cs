@@ -26,6 +26,8 @@ public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
 {
     public const string LayoutName = "RepairEquipWnd_Container";
     public const string SuccessSound = "make_success", FailureSound = "make_failed", WorkSound = "make_item";
+    /// <summary>The window's prefix of its result texts ("Repair_Success" ...).</summary>
+    public static readonly string ResultPrefix = "Repair";
     public const byte OptBagItem = 0, OptWornItem = 1, OptAllWorn = 2, OptAllItems = 3;
 
     private GameObject? m_pWnd;
@@ -212,7 +214,7 @@ public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
 
     private void OnWearButtonChange(UIToggle t)
     {
-        if (!t.Value || m_eCurState != ERepairMsg.None) return;
+        if (!t.Value) return;
         long sum = SumCost(bag: ReferenceEquals(t, m_pAllItem));
         if (sum == 0) { CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["RecoverItem_Error"]); return; }
         ClearSlot();
@@ -274,7 +276,8 @@ public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
         m_dwRecvMsgTime = Tools.RunTicks;
         var code = (EComposeState)cmd.dwErrorCode;
         AudioSys.Instance.Play2DSound(code == EComposeState.E_Compose_Consolidate_Success ? SuccessSound : FailureSound, 1f);
-        CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance[ResultKey("Repair", code)]);
+        string key = ResultKey(ResultPrefix, code);
+        CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance[key]);
     }
 
     /// <summary>The text key of a crafting result: the window's prefix, an underscore and the result's word.</summary>

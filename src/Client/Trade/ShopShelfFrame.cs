@@ -70,7 +70,7 @@ public sealed class ShopShelfFrame : GameFrame
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_SellUpgrade, OnEventCheckSellUpgrade);
         TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.MBCB_GoodsNumber, OnEventClickGoodsInput);
         TGameMessage.AddListener<tagBuyItemEvent>(GameEventType.ItemEvent_Buy, e => OnBuyShopItem(e.TypeID, e.Num));
-        TNetMessage.AddListener<tagNS_ShopError>(ServerMessage.SM_SHOPERROR, e => ShowShopErrorMsg((int)e.dwErrorCode));
+        TNetMessage.AddListener<tagNS_ShopError>(ServerMessage.SM_SHOPERROR, OnShopError);
     }
 
     private void ReloadUI()
@@ -384,6 +384,8 @@ public sealed class ShopShelfFrame : GameFrame
         {
             SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SELLITEM, DestId = m_dwShopNpcID, Sourkey = (byte)position, Count = count,
         });
+
+    private void OnShopError(tagNS_ShopError e) => ShowShopErrorMsg((int)e.dwErrorCode);
 
     /// <summary>Shows a shop refusal: the key carries the code's member name, or its number for a code that is none.</summary>
     public static void ShowShopErrorMsg(int code)

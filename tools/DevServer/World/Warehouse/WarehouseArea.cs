@@ -25,6 +25,8 @@ public sealed class WarehouseArea : IServiceArea
         setup.Window(WindowClass.WINDOW_ITEMLOG)
             .On<tagNC_DBLClick>((p, _) => Contents(p))
             .On<tagNC_DragDrop>(Drag);
+        // A closed window says so; the warehouse keeps nothing open on the server, so it needs no answer.
+        setup.Command<tagNS_WinConfirm>((_, _) => { });
     }
 
     private void Contents(PlayerEntity p)
