@@ -73,6 +73,7 @@ public sealed class ComposeMgr
             Log.Warning(string.Format("The {0} window is not built; {1} at NPC {2} opens nothing", type, e.typeID, e.globalID));
             return;
         }
+        NpcServices.OpenBag();
         var frame = mgr.CreateFrame(type);
         if (frame is null) return;
         (frame as INpcFunctionFrame)?.SetNPC(e);

@@ -12,7 +12,7 @@ namespace Client.ItemCompose;
 /// as the talk NPC and opens the service it keeps through the same events a dialogue raises
 /// (<c>Open_Shop</c>, <c>ComposeEvent</c>, <c>Open_Storage</c>). The services of each NPC type come from
 /// the script folder's "npc_service" table ("NPCID,Service", the services by spaces: shop, repair,
-/// storage); an NPC with several opens the next one when it is talked to again while one is open.
+/// storage); an NPC with several opens the next one each time it is talked to again.
 /// The dialogue manager replaces this piece: it records the talk NPC and raises the events itself.
 /// </summary>
 public sealed class NpcClickOpener
@@ -57,7 +57,7 @@ public sealed class NpcClickOpener
     {
         NpcServices.Instance.SetTalkNPC(e.globalID, e.typeID);
         var list = ServicesOf(e.typeID);
-        _shown = e.globalID == _lastNpc && AnyOpen() && list.Count > 0 ? (_shown + 1) % list.Count : 0;
+        _shown = e.globalID == _lastNpc && list.Count > 0 ? (_shown + 1) % list.Count : 0;
         _lastNpc = e.globalID;
         CloseAll();
         if (list.Count == 0) return;
@@ -67,14 +67,6 @@ public sealed class NpcClickOpener
             case Repair: TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = EFunctionNPCType.RestoreEquip, globalID = e.globalID }); break;
             case Storage: TGameMessage.Broadcast(GameEventType.Open_Storage, new tagOpenWareEvent { bWalkWare = false }); break;
         }
-    }
-
-    private static bool AnyOpen()
-    {
-        var mgr = GameFrameMgr.Instance;
-        return mgr.GetFrame(GameFrameType.ShopShelfFrame)?.IsVisible() == true
-            || mgr.GetFrame(GameFrameType.RepairEquipFrame) != null
-            || mgr.GetFrame(GameFrameType.StorageFrame) != null;
     }
 
     // A talk closes every NPC window first, as the dialogue does.

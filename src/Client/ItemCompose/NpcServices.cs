@@ -51,8 +51,15 @@ public sealed class NpcServices
         _itemClicks.Destroy();
     }
 
+    /// <summary>
+    /// The service windows take their items from the bag: it opens beside them (under them, since
+    /// they are shown after it).
+    /// </summary>
+    public static void OpenBag() => TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(false));
+
     private void OnOpenShop()
     {
+        OpenBag();
         var mgr = GameFrameMgr.Instance;
         var frame = mgr.GetFrame(GameFrameType.ShopShelfFrame) ?? mgr.CreateFrame(GameFrameType.ShopShelfFrame);
         frame?.ShowWnd(true);
@@ -66,6 +73,7 @@ public sealed class NpcServices
 
     private void OnOpenWare(tagOpenWareEvent e)
     {
+        OpenBag();
         var mgr = GameFrameMgr.Instance;
         if ((mgr.GetFrame(GameFrameType.StorageFrame) ?? mgr.CreateFrame(GameFrameType.StorageFrame)) is not StorageFrame frame) return;
         frame.SetWalkWareEnable(e.bWalkWare);

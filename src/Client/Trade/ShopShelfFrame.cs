@@ -125,7 +125,10 @@ public sealed class ShopShelfFrame : GameFrame
             if (m_pUnitItem[i] is { } b)
             {
                 b.Clicked += _ => OnTouchClick(cell);
-                UIEventListener.Get(b.GameObject).Tips = (_, op) => OnItemTouchTips(cell, (ItemOperate)op);
+                var ev = UIEventListener.Get(b.GameObject);
+                ev.Tips = (_, op) => OnItemTouchTips(cell, (ItemOperate)op);
+                // With a pointer a double click buys as the tip's buy button does.
+                ev.DoubleClick = _ => TryToClickItem(cell);
             }
         }
         Destroy(template);
@@ -219,7 +222,7 @@ public sealed class ShopShelfFrame : GameFrame
             m_pUnitLevel[cell] = entry.byLevel;
             if (m_pUnitIcon[cell] is { } icon)
             {
-                icon.SetWndPic(ItemMgr.Instance.GetItemIconPath(proto.Index, ERoleSex.ERS_Unkown));
+                icon.RefreshItem(entry.dwTypeID, 1, proto.Quality, ERoleSex.ERS_Unkown);
                 icon.TypeID = entry.dwTypeID;
             }
             if (m_pUnitName[cell] is { } name) name.Text = proto.Name;
