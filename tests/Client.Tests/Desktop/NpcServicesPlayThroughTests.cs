@@ -106,6 +106,8 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         return s.WaitFor(done, what);
     }
 
+    private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
+
     private long Silver(int role) => _session.WorldServer!.World.Items.SilverOf(role);
 
     private void Play()
@@ -167,10 +169,12 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         // The keeper: the warehouse; the gem's tip stores it, a double click on the stored one takes it back.
         var ware = ClickNpc("Mira", r => r.Has(Ware, "Storage0"), "the warehouse after a click on the keeper");
         s.Shoot(ware, shots, "7-warehouse");
+        // A press held long repeats: one gem or more go in.
         Until(r => r.RectOf(Bag, "Package4"), Hold, _ => world.Items.Of(role).In(EItemConType.RoleWare).Any(), "the gem in the warehouse");
-        var stored = s.WaitFor(r => Slot(r, Bag, "Package4") == "2" && r.Has(Ware, "Storage0"), "two gems left in the bag");
+        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && Gems(world, role, EItemConType.Bag) < 3, "fewer gems in the bag");
         s.Shoot(stored, shots, "8-stored");
-        var back = Until(r => r.RectOf(Ware, "Storage0"), DoubleClick, r => Slot(r, Bag, "Package4") == "3", "the gem back in the bag");
+        Assert.Equal(3, Gems(world, role, EItemConType.Bag) + Gems(world, role, EItemConType.RoleWare));
+        var back = Until(r => r.RectOf(Ware, "Storage0"), DoubleClick, _ => Gems(world, role, EItemConType.Bag) == 3, "every gem back in the bag");
         Assert.Empty(world.Items.Of(role).In(EItemConType.RoleWare));
         s.Shoot(back, shots, "9-taken-back");
     }

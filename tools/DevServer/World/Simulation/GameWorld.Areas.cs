@@ -24,7 +24,7 @@ public sealed partial class GameWorld
     public void Send(PlayerEntity p, tagNetCmd record) => SendTo(p, record);
 
     /// <summary>Sends the player its life, spirit, silver and experience again (after its silver changed).</summary>
-    public void SendBaseAttrib(PlayerEntity p) => SendTo(p, BaseAttribRecord(p));
+    public void SendBaseAttrib(PlayerEntity p) => SendTo(p, Msg.BaseAttribRecord(p));
 
     /// <summary>Sends a record to every player standing in the map, framed once.</summary>
     public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
