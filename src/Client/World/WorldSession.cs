@@ -46,6 +46,8 @@ public sealed class WorldSession
     internal SkillMgr? SkillMgr;
     internal QuestQuery? QuestQuery;
     internal QuestWorld? QuestWorld;
+    internal ItemCompose.ComposeMgr? ComposeMgr;
+    internal ItemCompose.NpcServices? NpcServices;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
     public sealed record Module(string Name, Action? Start, int UpdateRank, Action? Update, int StopRank, Action? Stop);
@@ -74,6 +76,8 @@ public sealed class WorldSession
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
+        M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
+        M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
     ];
 
     internal static readonly Module[] UpdateOrder = [.. Modules.Where(m => m.Update is not null).OrderBy(m => m.UpdateRank)];

@@ -73,4 +73,7 @@ public static class ProtocolConstants
 
     /// <summary>The answer to a name-id question (CmGetNameByNameID).</summary>
     public const ushort SmGetNameByNameID = 219;
+
+    /// <summary>A shop's refusal of a purchase or a sale, with its <c>EShopState</c> code.</summary>
+    public const ushort SmShopError = 231;
 }

@@ -58,6 +58,29 @@ public enum EComposeState
     E_Compose_Bag_Full = 28,
 }
 
+/// <summary>Why a shop refused a purchase or a sale (there is no member 10).</summary>
+public enum EShopState
+{
+    E_Shop_NPCNotValid = 1,
+    E_Shop_NotValid = 2,
+    E_Shop_ItemNotFind = 3,
+    E_Shop_ItemCannotSell = 4,
+    E_Shop_ItemNotEnough = 5,
+    E_Shop_CreateItem_Failed = 6,
+    E_Shop_Equip_Sold = 7,
+    E_Shop_CreateEquip_Failed = 8,
+    E_Shop_NotEnough_SpaceInBag = 9,
+    E_Shop_NotEnough_SilverInBag = 11,
+    E_Shop_NotEnough_SpecCost = 12,
+    E_Shop_ItemMaxHold = 13,
+}
+
+/// <summary>SM_SHOPERROR: the shop refused a purchase or a sale.</summary>
+public class tagNS_ShopError : tagNetCmd
+{
+    public EShopState dwErrorCode;
+}
+
 /// <summary>One entry of a sort request: the item and its new place (5 bytes).</summary>
 public class tagItemOrder
 {

@@ -220,4 +220,5 @@ public enum ServerMessage : ushort
     SM_GUILDSTORAGEWINDOW = 218,
     // Agreed with the server rather than fixed by the protocol.
     SM_GETNAMEBYNAMEID = ProtocolConstants.SmGetNameByNameID,
+    SM_SHOPERROR = ProtocolConstants.SmShopError,
 }

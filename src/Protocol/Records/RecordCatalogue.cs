@@ -274,6 +274,7 @@ public static class RecordCatalogue
         ToClient<tagNS_RoleCancelFriend>(ServerMessage.SM_DELETEFRIEND),
         ToClient<tagNS_DeleteBlackList>(ServerMessage.SM_DELETEBLACK),
         ToClient<tagNS_GetNamebyNameID>(ServerMessage.SM_GETNAMEBYNAMEID),
+        ToClient<tagNS_ShopError>(ServerMessage.SM_SHOPERROR),
         // skills, talents, guild spells, achievements and titles
         ToClient<tagNC_MagicArray>(ServerMessage.SM_USEDMAGICARRAY),
         ToClient<tagNC_MagicUseCount>(ServerMessage.SM_MAGICUSECOUNT),

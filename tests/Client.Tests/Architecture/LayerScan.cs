@@ -25,6 +25,7 @@ internal static partial class LayerScan
         ["Map"] = 5, ["Roles"] = 5, ["CombatSys"] = 5, ["Effect"] = 5, ["WorldFrame"] = 5,
         ["Currency"] = 6, ["Guild"] = 6, ["Magic"] = 6, ["Pet"] = 6, ["Quest"] = 6, ["ShortcutBar"] = 6,
         ["Skill"] = 6, ["Social"] = 6, ["Chat"] = 6, ["Team"] = 6, ["Item"] = 6, ["Script"] = 6, ["Tooltip"] = 6,
+        ["ItemCompose"] = 6, ["Trade"] = 6,
         // The world window and its session start, step and stop every part of the world, the
         // features' managers among them: they compose the world from above.
         ["World"] = 7,

@@ -75,8 +75,8 @@ public sealed class RealmRulesTests
         { RealmRules.DropsAsset, "<root><drop type=\"20001\"/></root>", "<drop> is no row of this file (<monster> is)" },
         { RealmRules.ShopPricesAsset, "<root><shop id=\"7\" buy=\"100\" sell=\"50\"/></root>", "the shop price table (data/map/shop_prices) is refused: line 1: shop 7 is not in the shop table" },
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"cheap\" sell=\"50\"/></root>", "buy \"cheap\" of <shop> is not a whole number" },
-        // Bought in shop 1 for 20, sold in shop 2 for 25: money out of nothing.
-        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 20 and shop 2 pays 25 for it" },
+        // Bought in shop 1 for 10 (the price its first shelf shows), sold in shop 2 for 25: money out of nothing.
+        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 2 pays 25 for it" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
         // A reward for a quest the client's quest table lacks: its hand-in could never be asked for.
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" exp=\"5\"/>\n<quest id=\"909\" exp=\"5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 2: quest 909 is not in the quest table" },

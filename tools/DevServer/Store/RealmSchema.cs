@@ -77,6 +77,8 @@ public static class RealmSchema
             role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
             drug_id INTEGER NOT NULL);
         """,
+        // 4: the role's silver, which the shops, the repairs and the rewards change.
+        "ALTER TABLE roles ADD COLUMN silver INTEGER NOT NULL DEFAULT 0 CHECK (silver >= 0);",
     ];
 
     public static int Latest => Migrations.Length;
@@ -88,7 +90,7 @@ public static class RealmSchema
         ["realm_meta"] = ["key", "value"],
         ["accounts"] = ["name", "salt", "hash", "iterations"],
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
-        ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+        ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
         ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
         ["role_bar"] = ["role", "drug_id"],

@@ -15,6 +15,15 @@ public interface IInventoryStore
     /// <summary>Queues the role's items after the named operation; the caller never waits on the disk.</summary>
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items);
 
+    /// <summary>The role's silver; 0 for a role the store has never seen.</summary>
+    long LoadSilver(int role) => 0;
+
+    /// <summary>
+    /// Queues the role's items and silver after the named operation, both in one write: a purchase
+    /// never takes the money without the goods. A store that keeps no silver writes the items alone.
+    /// </summary>
+    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items);
+
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();
 }

@@ -29,15 +29,21 @@ public sealed class Inventory
     private readonly Action<string> _log;
     private readonly Dictionary<int, RoleItems> _roles = [];
 
-    public Inventory(ItemTable table, IReadOnlyList<(int TypeId, int Count)> kit, IInventoryStore store, Action<string> log)
+    private readonly long _kitSilver;
+
+    public Inventory(ItemTable table, IReadOnlyList<(int TypeId, int Count)> kit, IInventoryStore store, Action<string> log, long kitSilver = 0)
     {
         _table = table;
         _kit = kit;
+        _kitSilver = Math.Max(0, kitSilver);
         _store = store;
         _log = log;
     }
 
     public IInventoryStore Store => _store;
+
+    /// <summary>The item types the server accepts (the client's item table).</summary>
+    public ItemTable Table => _table;
 
     public static int Slots(EItemConType c) => c switch
     {
@@ -68,7 +74,7 @@ public sealed class Inventory
         // A store that keeps no durability (the realm database) gives the type's full durability.
         foreach (var i in stored ?? [])
             if (i.Durability == 0) i.Durability = _table.Find(i.TypeId)?.Durability ?? 0;
-        items = new RoleItems(role, stored ?? []);
+        items = new RoleItems(role, stored ?? []) { Silver = stored == null ? 0 : _store.LoadSilver(role) };
         _roles[role] = items;
         if (stored == null) GiveKit(items);
         return items;
@@ -86,8 +92,9 @@ public sealed class Inventory
                 Durability = _table.Find(type)?.Durability ?? 0,
             });
         }
-        _store.Save(KitOperation, items.RoleId, items.All.ToList());
-        _log($"role {items.RoleId} got the starter kit ({_kit.Count} items)");
+        items.Silver = _kitSilver;
+        Save(KitOperation, items);
+        _log($"role {items.RoleId} got the starter kit ({_kit.Count} items, {_kitSilver} silver)");
     }
 
     /// <summary>The records of entering: the warehouse's capacity, then every item of the bag, the equipment and the warehouse.</summary>
@@ -103,6 +110,18 @@ public sealed class Inventory
         foreach (var i in items.In(EItemConType.RoleWare)) list.Add(Record(items, i, i.Slot));
         return list;
     }
+
+    /// <summary>The role's silver; 0 in a realm that keeps no items.</summary>
+    public long SilverOf(int role) => _table.Count == 0 ? 0 : Of(role).Silver;
+
+    /// <summary>Writes the role's items and silver as they stand after the named operation, as one operation.</summary>
+    public void Save(string operation, RoleItems items) => _store.Save(operation, items.RoleId, items.All.ToList(), items.Silver);
+
+    /// <summary>A serial never issued before, for an item a service makes (a purchase, a split).</summary>
+    public int NewSerial() => _store.NextSerial();
+
+    /// <summary>The item message for one place of the role: the item there, or the empty place.</summary>
+    public tagNetCmd PlaceRecord(RoleItems owner, EItemConType container, int slot) => Record(owner, owner.At(container, slot), slot, container);
 
     private static ServerMessage MessageOf(EItemConType c) => c switch
     {
@@ -157,7 +176,7 @@ public sealed class Inventory
         var moves = new List<(OwnedItem, EItemConType, int)> { (item, to, dest) };
         if (other != null) moves.Add((other, from, oldSlot));
         items.MoveAll(moves);
-        _store.Save(other != null ? "swap items" : "move item", role, items.All.ToList());
+        Save(other != null ? "swap items" : "move item", items);
         return [Record(items, items.At(from, oldSlot), oldSlot, from), Record(items, item, dest)];
     }
 
@@ -204,7 +223,7 @@ public sealed class Inventory
             return refused;
         }
         items.MoveAll(moves);
-        _store.Save("sort bag", role, items.All.ToList());
+        Save("sort bag", items);
         var list = new List<tagNetCmd> { new tagNS_AutoSettle { result = 0 }.With(ServerMessage.SM_PACKAUTOSETTLE) };
         foreach (var i in items.In(EItemConType.Bag)) list.Add(Record(items, i, i.Slot));
         return list;

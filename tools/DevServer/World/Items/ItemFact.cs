@@ -16,4 +16,6 @@ public sealed class ItemFact
     public int Price, Buy;
     /// <summary>The type may not be dropped ("NoDrop").</summary>
     public bool NoDrop;
+    /// <summary>No smith mends it.</summary>
+    public bool Unrepairable;
 }

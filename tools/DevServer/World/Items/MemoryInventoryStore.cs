@@ -4,6 +4,7 @@ namespace DevServer.World.Items;
 public sealed class MemoryInventoryStore : IInventoryStore
 {
     private readonly Dictionary<int, List<OwnedItem>> _roles = [];
+    private readonly Dictionary<int, long> _silver = [];
     private int _serial;
 
     public IReadOnlyList<OwnedItem>? Load(int role)
@@ -16,6 +17,20 @@ public sealed class MemoryInventoryStore : IInventoryStore
     public void Save(string operation, int role, IReadOnlyList<OwnedItem> items)
     {
         lock (_roles) _roles[role] = items.Select(i => i.Copy()).ToList();
+    }
+
+    public long LoadSilver(int role)
+    {
+        lock (_roles) return _silver.GetValueOrDefault(role);
+    }
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver)
+    {
+        lock (_roles)
+        {
+            _roles[role] = items.Select(i => i.Copy()).ToList();
+            _silver[role] = silver;
+        }
     }
 
     public void Flush() { }

@@ -14,9 +14,11 @@ public sealed class RealmInventoryStore : IInventoryStore
 {
     private static readonly string[] Columns = ["serial", "owner", "container", "slot", "type_id", "count"];
     private static readonly string[] Meta = ["key", "value"];
+    private static readonly string[] Silver = ["id", "silver"];
     private readonly IRealmStore _realm;
     // What the database holds of each role, as this store last wrote or read it.
     private readonly Dictionary<int, Dictionary<int, OwnedItem>> _saved = [];
+    private readonly Dictionary<int, long> _savedSilver = [];
 
     public RealmInventoryStore(IRealmStore realm) => _realm = realm;
 
@@ -39,11 +41,30 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public int NextSerial() => checked((int)_realm.NextSerial());
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items)
+    public long LoadSilver(int role)
+    {
+        _realm.Flush();
+        long silver = 0;
+        _realm.Read("SELECT silver FROM roles WHERE id = " + role.ToString(CultureInfo.InvariantCulture), r => silver = r.GetInt64(0));
+        lock (_saved) _savedSilver[role] = silver;
+        return silver;
+    }
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, null);
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items, (long?)silver);
+
+    private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver)
     {
         var op = new RealmOp(operation);
         lock (_saved)
         {
+            // The money rides in the same operation as the items it paid for or came from.
+            if (silver is { } money && (!_savedSilver.TryGetValue(role, out long had) || had != money))
+            {
+                op.Add(RowChange.Update("roles", Silver, role, money));
+                _savedSilver[role] = money;
+            }
             if (!_saved.TryGetValue(role, out var before)) _saved[role] = before = [];
             var now = items.ToDictionary(i => i.Serial, i => i.Copy());
             var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId).ToList();

@@ -8,6 +8,8 @@ public sealed class RoleItems
 
     public int RoleId { get; }
     public byte Sex;
+    /// <summary>The role's silver; changed only with the items it pays for, in one save.</summary>
+    public long Silver;
 
     public RoleItems(int roleId, IEnumerable<OwnedItem> items)
     {

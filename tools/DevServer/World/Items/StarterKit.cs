@@ -24,6 +24,15 @@ public static class StarterKit
         return kit;
     }
 
+    /// <summary>The silver of the kit's money row ("money amount"), 0 without one; a negative or unreadable amount is logged and gives 0.</summary>
+    public static long Silver(XDocument? doc, Action<string> log)
+    {
+        if (doc?.Root?.Element("money") is not { } row) return 0;
+        if (long.TryParse((string?)row.Attribute("amount"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= 0) return v;
+        log("the starter kit's money row has no amount of 0 or more; new roles start without silver");
+        return 0;
+    }
+
     private static int Int(XElement e, string name) =>
         int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 }

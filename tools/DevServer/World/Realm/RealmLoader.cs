@@ -86,7 +86,9 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
-        realm.StarterKit = Items.StarterKit.Load(Xml(source(RealmBundle, Items.StarterKit.Asset, AssetKind.TextAsset), "the starter kit", log), realm.Items, log);
+        var kit = Xml(source(RealmBundle, Items.StarterKit.Asset, AssetKind.TextAsset), "the starter kit", log);
+        realm.StarterKit = Items.StarterKit.Load(kit, realm.Items, log);
+        realm.StarterSilver = Items.StarterKit.Silver(kit, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         return realm;
     }
@@ -232,9 +234,11 @@ public static class RealmLoader
                     int type = Int(e, "type");
                     var says = ((string?)e.Attribute("says") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                         .Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                    var serves = ((string?)e.Attribute("serves") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     foreach (var n in map.Npcs.Where(n => n.TypeID == type))
                     {
                         n.Says = says;
+                        n.Serves.UnionWith(serves);
                         if (e.Attribute("face") != null) n.Face = Vec(e, "face");
                     }
                     break;

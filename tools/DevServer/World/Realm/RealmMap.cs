@@ -38,6 +38,8 @@ public sealed class RealmNpc
     public Vector3 Face = -Vector3.UnitZ;
     /// <summary>Say-table ids it greets with, in turn.</summary>
     public int[] Says = [];
+    /// <summary>The services it offers at its side besides its shop (the realm table's "serves": repair, storage).</summary>
+    public HashSet<string> Serves = new(StringComparer.Ordinal);
 }
 
 /// <summary>An area where monsters of one type roam: centre, radius, how many and their level.</summary>
@@ -168,6 +170,8 @@ public sealed class Realm
     public Items.ItemTable Items = new();
     /// <summary>What a new role finds in its bag.</summary>
     public List<(int TypeId, int Count)> StarterKit = [];
+    /// <summary>The silver a new role starts with.</summary>
+    public long StarterSilver;
     /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
     public Rules.RealmRules Rules = new();
 

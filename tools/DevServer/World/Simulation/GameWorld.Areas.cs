@@ -34,6 +34,9 @@ public sealed partial class GameWorld
             if (q.State == PlayerState.InWorld && who(q)) q.Out.Append(frame);
     }
 
+    /// <summary>Sends the player its life, spirit, silver and experience again (after its silver changed).</summary>
+    public void SendBaseAttrib(PlayerEntity p) => SendTo(p, Msg.BaseAttribRecord(p));
+
     /// <summary>Sends a record to every player standing in the map, framed once.</summary>
     public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
 

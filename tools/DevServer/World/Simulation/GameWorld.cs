@@ -78,7 +78,7 @@ public sealed partial class GameWorld
         Combat = new CombatSystem(this);
         Creatures = new CreatureSystem(this);
         Events = new EventSystem(this);
-        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore, line => Log(line));
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore, line => Log(line), realm.StarterSilver);
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {

@@ -49,6 +49,7 @@ internal sealed class WorldMessages(GameWorld world)
         b.CurSpirit = p.Mana;
         b.MaximumSpirit = p.MaxMana;
         b.Exp = p.Exp;
+        b.Cash = world.Items.SilverOf(p.Id);
         return b;
     }
 

@@ -25,6 +25,8 @@ public sealed class RealmRules
     private readonly Dictionary<int, ShopPrice> _prices = [];
     private readonly Dictionary<int, QuestReward> _rewards = [];
     private readonly Dictionary<int, ItemUse> _uses = [];
+    private Dictionary<int, List<(int TypeId, int Shelf)>> _goods = [];
+    private readonly Dictionary<int, int> _npcShops = [];
 
     public IReadOnlyList<MallGood> MallGoods { get; private set; } = [];
 
@@ -33,6 +35,17 @@ public sealed class RealmRules
 
     /// <summary>A shop's prices; null for a shop the price table does not name (it does not trade).</summary>
     public ShopPrice? PricesOf(int shopId) => _prices.GetValueOrDefault(shopId);
+
+    /// <summary>The shop an NPC type opens (the "shop" of the client's NPC table); 0 for none.</summary>
+    public int ShopOfNpc(int npcType) => _npcShops.GetValueOrDefault(npcType);
+
+    /// <summary>The shelf on which the shop offers the item type (its first good of that type); -1 when it does not sell it.</summary>
+    public int ShelfOf(int shopId, int typeId)
+    {
+        if (!_goods.TryGetValue(shopId, out var goods)) return -1;
+        foreach (var g in goods) if (g.TypeId == typeId) return g.Shelf;
+        return -1;
+    }
 
     /// <summary>What handing the quest in gives; null for a quest without a reward.</summary>
     public QuestReward? RewardOf(int questId) => _rewards.GetValueOrDefault(questId);
@@ -47,11 +60,23 @@ public sealed class RealmRules
     public static (long Buy, long Sell) Price(ShopPrice shop, ItemFact item) =>
         ((long)item.Buy * shop.BuyPercent / 100, (long)item.Price * shop.SellPercent / 100);
 
+    /// <summary>
+    /// What one item costs on a shelf of the shop: the price the shop window shows there (the second
+    /// shelf shows the item's "buy", the others its "price"), times the shop's share.
+    /// </summary>
+    public static long ShelfPrice(ShopPrice shop, ItemFact item, int shelf) =>
+        (long)(shelf == 1 ? item.Buy : item.Price) * shop.BuyPercent / 100;
+
     public static RealmRules Load(ContentSource source, Realm realm, Action<string> log)
     {
         var rules = new RealmRules();
         var items = realm.Items;
         var shops = ShopGoods(source);
+        rules._goods = ShopShelves(source);
+        foreach (var npc in Table(source, "npc"))
+            if (int.TryParse((string?)npc.Attribute("id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int npcId)
+                && int.TryParse((string?)npc.Attribute("shop"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int shopId) && shopId > 0)
+                rules._npcShops.TryAdd(npcId, shopId);
         var tabs = MallTabs(source);
         var quests = QuestIds(source);
 
@@ -83,7 +108,7 @@ public sealed class RealmRules
         }, log))
             rules._prices[price.ShopId] = price;
         // Buying a good in one shop and selling it in any other must never make money.
-        if (rules._prices.Count > 0 && LoopOf(rules._prices.Values, shops, items) is { } loop)
+        if (rules._prices.Count > 0 && LoopOf(rules._prices.Values, rules._goods, items) is { } loop)
         {
             rules._prices.Clear();
             log($"the shop price table ({RealmLoader.RealmBundle}/{ShopPricesAsset}) is refused: {loop}; the shops do not trade");
@@ -137,15 +162,36 @@ public sealed class RealmRules
     }
 
     /// <summary>A good that one shop sells for less than another pays for it, or null.</summary>
-    private static string? LoopOf(IEnumerable<ShopPrice> prices, Dictionary<int, List<int>> shops, ItemTable items)
+    private static string? LoopOf(IEnumerable<ShopPrice> prices, Dictionary<int, List<(int TypeId, int Shelf)>> shops, ItemTable items)
     {
         var all = prices.ToList();
         var payer = all.MaxBy(p => p.SellPercent)!;
         foreach (var seller in all)
-            foreach (var type in shops[seller.ShopId])
-                if (items.Find(type) is { } fact && Price(seller, fact).Buy < Price(payer, fact).Sell)
-                    return $"shop {seller.ShopId} sells item type {type} for {Price(seller, fact).Buy} and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
+            foreach (var (type, shelf) in shops.GetValueOrDefault(seller.ShopId) ?? [])
+                if (items.Find(type) is { } fact && ShelfPrice(seller, fact, shelf) < Price(payer, fact).Sell)
+                    return $"shop {seller.ShopId} sells item type {type} for {ShelfPrice(seller, fact, shelf)} and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
         return null;
+    }
+
+    /// <summary>The client's shop table: each shop's goods in table order with their shelves ("i{n}" and "m{n}"), up to the first empty slot.</summary>
+    private static Dictionary<int, List<(int TypeId, int Shelf)>> ShopShelves(ContentSource source)
+    {
+        var shops = new Dictionary<int, List<(int, int)>>();
+        foreach (var row in Table(source, "shop"))
+        {
+            if (!int.TryParse((string?)row.Attribute("id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || shops.ContainsKey(id)) continue;
+            var goods = new List<(int, int)>();
+            for (int n = 0; n < 48; n++)
+            {
+                string k = n.ToString(CultureInfo.InvariantCulture);
+                if (!int.TryParse((string?)row.Attribute("i" + k), NumberStyles.Integer, CultureInfo.InvariantCulture, out int type) || type <= 0) break;
+                int.TryParse((string?)row.Attribute("m" + k), NumberStyles.Integer, CultureInfo.InvariantCulture, out int shelf);
+                // The client puts a shelf past the fourth on the first.
+                goods.Add((type, shelf is >= 0 and < 4 ? shelf : 0));
+            }
+            shops[id] = goods;
+        }
+        return shops;
     }
 
     private static ItemFact Item(ItemTable items, XElement e)

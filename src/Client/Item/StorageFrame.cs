@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Client.CombatSys;
+using Client.Data;
+using Client.Frames;
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+using Client.Tooltip;
+using Client.UI;
+using Engine.Assets;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Item;
+
+/// <summary>
+/// The role warehouse: four tabs of 60 slots over the warehouse's 240 places. While it is shown a
+/// click on a bag item stores it; a bag item dropped on a slot is stored there; a double tap (or the
+/// tip's use button) takes an item back into the bag. It closes when the player walks away from the
+/// warehouse keeper, unless it was opened remotely (walk mode).
+/// </summary>
+public sealed class StorageFrame : GameFrame
+{
+    public const string LayoutName = "StorageWnd_Container";
+    public const int TabSlots = 60, Tabs = 4;
+
+    private GameObject? m_pWnd;
+    private UIGrid? m_pGrid;
+    private UIButton? m_pBtnExit;
+    public readonly UIItemButton?[] m_pUnitItem = new UIItemButton?[TabSlots];
+    public readonly UIToggle?[] m_pPbnIndex = new UIToggle?[Tabs];
+    public int m_CurPage;
+    public int m_NPCID = -1;
+    public bool m_bWalkWare;
+
+    private static ItemContainer Ware => ItemMgr.Instance.Storge;
+
+    public StorageFrame() => Strategy = EItemStrategy.ItemStorage;
+
+    public override void Initialize()
+    {
+        m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
+        if (m_pWnd is not null)
+        {
+            CollectComponents(m_pWnd.Transform, true);
+            m_pGrid = Require<UIGrid>("Storage_Grid");
+            AddToWndList(m_pWnd, Require<UIPanel>("storageGrid"));
+            m_pBtnExit = Require<UIButton>("Close_Button");
+            for (int i = 0; i < Tabs; i++)
+            {
+                m_pPbnIndex[i] = Require<UIToggle>(string.Format(CultureInfo.InvariantCulture, "group{0}_Checkbox", i));
+                int tab = i;
+                if (m_pPbnIndex[i] is { } t) t.Changed += _ => OnTabButtonClick(tab);
+            }
+            BuildSlots();
+            m_pWnd.SetActive(false);
+        }
+        TGameMessage.AddListener<tagUpdateLPItemEvent>(GameEventType.ItemEvent_Update, OnItemUpdate);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.Update_Storage, _ => RefreshPage());
+        TGameMessage.AddListener<tagItemPosChangeExEvent>(GameEventType.ItemEvent_Move2Ware, OnEventItemPosChange);
+        if (m_pBtnExit is not null) m_pBtnExit.Clicked += _ => OnBtnClose();
+        m_bWalkWare = false;
+        m_NPCID = Client.ItemCompose.NpcServices.Instance.TalkNPCGlobalID;
+        m_CurPage = 0;
+        if (m_pPbnIndex[0] is { } first) first.Value = true;
+        RefreshPage();
+    }
+
+    private void BuildSlots()
+    {
+        if (m_pGrid is null || FrameRoot.InstantiateLayout(PocketFrame.SlotTemplate) is not { } template) return;
+        template.SetActive(false);
+        for (int i = 0; i < TabSlots; i++)
+        {
+            var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
+            copy.Name = string.Format(CultureInfo.InvariantCulture, "Storage{0}", i);
+            copy.SetActive(true);
+            if (copy.GetComponent<UIItemButton>() is not { } btn) continue;
+            btn.Initialize();
+            btn.Position = i;
+            m_pUnitItem[i] = btn;
+            int slot = i;
+            btn.Clicked += _ => OnItemTouch(slot);
+            var ev = UIEventListener.Get(copy);
+            ev.DoubleClick = _ => OnItemTouchDoubleClick(slot);
+            ev.Drop = (_, _) => OnItemDrop(slot);
+            ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
+        }
+        Destroy(template);
+        m_pGrid.Reposition();
+    }
+
+    public void SetWalkWareEnable(bool enabled)
+    {
+        m_bWalkWare = enabled;
+        RefreshPage();
+    }
+
+    public UserItem? GetItem(int index) => Ware.GetValue(index);
+
+    public UIItemButton? Slot(int index) => (uint)index < TabSlots ? m_pUnitItem[index] : null;
+
+    // ------------------------------------------------------------------ display
+
+    private void RefreshPage()
+    {
+        for (int i = 0; i < TabSlots; i++) RefreshItem(m_CurPage * TabSlots + i);
+    }
+
+    public void RefreshItem(int pos)
+    {
+        if (Slot(pos % TabSlots) is not { } btn) return;
+        var item = GetItem(pos);
+        if (item is null)
+        {
+            btn.RefreshItem(-1, 0, EItemQuality.Null, (ERoleSex)255);
+            btn.TypeID = 0;
+            btn.m_Count = 0;
+            btn.LockState = 0;
+            btn.BindState = 0;
+            btn.BadState = false;
+        }
+        else
+        {
+            btn.RefreshItem(item.TypeID, item.Count, item.Quality, item.Sex);
+            btn.TypeID = item.TypeID;
+            btn.m_Count = item.Count;
+            btn.LockState = item.UserLock;
+            btn.BindState = item.UserBind;
+            btn.BadState = item.Bad;
+        }
+        btn.UseState = item is not null || pos < Ware.MaxSize;
+    }
+
+    private void OnTabButtonClick(int tab)
+    {
+        if (m_pPbnIndex[tab] is not { Value: true }) return;
+        m_CurPage = tab;
+        RefreshPage();
+        DragDropData.Clear();
+    }
+
+    private void OnItemUpdate(tagUpdateLPItemEvent e)
+    {
+        if (e.eType == EItemConType.RoleWare && e.Index / TabSlots == m_CurPage) RefreshItem(e.Index);
+    }
+
+    // ------------------------------------------------------------------ in and out
+
+    /// <summary>Stores the source item at the warehouse place (or the tab's first free one when that place cannot take it).</summary>
+    public void OnItemChangeEx(EItemConType ePosSrc, EItemConType ePosDst, int PosSrc, int PosDst)
+    {
+        if (ItemMgr.Instance.GetContainer(ePosSrc) is not { } con || con.GetValue(PosSrc) is not { } src) return;
+        if (GetItem(PosDst) is { } there && (src.Proto is not { boDouble: true } || there.TypeID != src.TypeID))
+            PosDst = ItemMgr.Instance.GetConBlank(EItemConType.RoleWare, m_CurPage);
+        int count = src.Proto is { MaxNumber: < 1 } || src.Proto is null ? src.Count : 1;
+        SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMLOG, SourId = src.SerialId,
+            Sourkey = (byte)PosSrc, Destkey = unchecked((byte)PosDst), Count = count,
+        });
+        CombatSysUtil.Instance.PlaySound(src.TypeID);
+    }
+
+    private void OnEventItemPosChange(tagItemPosChangeExEvent e)
+    {
+        if (e.eTypeDst != EItemConType.RoleWare) return;
+        OnItemChangeEx(e.eTypeSrc, EItemConType.RoleWare, e.IndexSrc, m_CurPage * TabSlots);
+    }
+
+    public void OnItemDrop(int slot)
+    {
+        if (DragDropData.DragType == EDragType.EDT_Item)
+            OnItemChangeEx(EItemConType.Bag, EItemConType.RoleWare, DragDropData.Data2, m_CurPage * TabSlots + slot);
+        DragDropData.Clear();
+    }
+
+    public void OnItemTouchDoubleClick(int slot)
+    {
+        int pos = m_CurPage * TabSlots + slot;
+        if (GetItem(pos) is { } item)
+            SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+            {
+                SourWindow = WindowClass.WINDOW_ITEMLOG, DestWindow = WindowClass.WINDOW_ITEMS, SourId = item.SerialId,
+                Sourkey = (byte)pos, Destkey = 0, Count = 1,
+            });
+        TooltipFrame.HideTip();
+    }
+
+    public void OnItemTouchTips(int slot, ItemOperate op)
+    {
+        if (op == ItemOperate.use) OnItemTouchDoubleClick(slot);
+    }
+
+    public void OnItemTouch(int slot)
+    {
+        if (GetItem(m_CurPage * TabSlots + slot) is not { } item || Slot(slot) is not { } btn) return;
+        TooltipCreator.Instance.SetItemTips(item, false);
+        TooltipFrame.ShowTipItem(btn.GameObject, new TooltipState { use = true });
+    }
+
+    // ------------------------------------------------------------------ window
+
+    private static void OnBtnClose() => TGameMessage.Broadcast(GameEventType.Close_Storage, new tagGameEvent());
+
+    public override void Update()
+    {
+        if (!m_bWalkWare && RoleMgr.Instance.IsOutValidDist(m_NPCID)) OnBtnClose();
+    }
+
+    public override void ShowWnd(bool visible)
+    {
+        m_pWnd?.SetActive(visible);
+        base.ShowWnd(visible);
+    }
+
+    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
+
+    public override bool EscCancel()
+    {
+        if (!IsVisible()) return false;
+        m_bWalkWare = false;
+        OnBtnClose();
+        return true;
+    }
+
+    public override Vector4 FrameRect()
+    {
+        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
+        var p = m_pWnd.Transform.LocalPosition;
+        var c = m_pWnd.GetComponent<UICollider>();
+        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
+    }
+
+    public override void Destroy()
+    {
+        m_bWalkWare = false;
+        if (EngineObject.IsAlive(m_pWnd))
+        {
+            if (TooltipFrame.pSrcWnd is { } tip && tip.Transform.IsChildOf(m_pWnd.Transform)) TooltipFrame.HideTip();
+            Destroy(m_pWnd);
+        }
+        m_pWnd = null;
+        base.Destroy();
+        TGameMessage.RemoveThisAllListener(this);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using DevServer.World.Items;
+using DevServer.World.Simulation;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// The NPC services in the real desktop executable on a virtual display, with real pointer clicks:
+/// a click on the smith opens its shop, two drugs are bought through the tip's buy button and the
+/// count box (the silver goes down by their price), the ring is sold from the bag; a second click
+/// on the smith opens the repair, which mends the worn sword at the cost it shows; a click on the
+/// keeper opens the warehouse, which takes the gem and gives it back. Pictures go to
+/// artifacts/npc-services-play-through/.
+/// </summary>
+public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",
+        Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck";
+    private static readonly Vector3 Entry = new(34, 0, 27);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
+    private readonly DesktopSession _session = new(output, Budget);
+
+    public void Dispose() => _session.Dispose();
+
+    [SkippableFact]
+    public void At_the_smith_the_player_buys_sells_and_repairs_and_at_the_keeper_stores_the_gem_and_takes_it_back() => VirtualDisplay.Required(Play);
+
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string? Head(UiReportFile r, string name) =>
+        r.Text.Split('\n').Where(l => l.StartsWith("window npc_", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
+            .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == name);
+
+    private static (int, int)? Body(UiReportFile r, string name)
+    {
+        if (Head(r, name) is not { } h || r.RectOf(h, "Name_Label") is not { } n) return null;
+        return ((n.Item1 + n.Item3) / 2, n.Item4 + 70);
+    }
+
+    private static string? Slot(UiReportFile r, string window, string slot) => r.TextInside(window, slot);
+
+    /// <summary>Clicks the NPC's body until its window shows.</summary>
+    private UiReportFile ClickNpc(string name, Func<UiReportFile, bool> opened, string what)
+    {
+        var s = _session;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(40); DateTime.UtcNow < until;)
+        {
+            var r = s.WaitFor(x => Body(x, name) is not null, name + " on screen");
+            if (opened(r)) return r;
+            var (x, y) = Body(r, name)!.Value;
+            XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            if (s.TryWaitFor(opened, TimeSpan.FromSeconds(6)) is { } done) return done;
+        }
+        return s.WaitFor(opened, what);
+    }
+
+    /// <summary>Clicks a control until the condition holds (a click a busy frame swallows is clicked again).</summary>
+    private UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what)
+    {
+        var s = _session;
+        for (int i = 0; i < 4; i++)
+        {
+            var r = s.WaitFor(x => x.Has(window, control) || done(x), what + ": " + control);
+            if (done(r)) return r;
+            s.ClickOn(r, window, control);
+            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
+        }
+        return s.WaitFor(done, what);
+    }
+
+    /// <summary>Escape until neither the bag nor a service window is shown.</summary>
+    private void CloseAll()
+    {
+        var s = _session;
+        for (int i = 0; i < 8; i++)
+        {
+            var r = s.WaitFor(_ => true, "the report");
+            if (!r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0")) return;
+            XScreen.Key(s.Display, "Escape");
+            Thread.Sleep(600);
+        }
+    }
+
+    private void DoubleClick(int x, int y) =>
+        XScreen.Xdotool(_session.Display, "mousemove", S(x), S(y), "sleep", "0.2", "click", "--repeat", "2", "--delay", "120", "1");
+
+    // A long press: the bag uses the item by the frontmost window's strategy.
+    private void Hold(int x, int y) =>
+        XScreen.Xdotool(_session.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
+
+    /// <summary>Acts on the control's centre until the condition holds (a gesture a busy frame swallows is made again).</summary>
+    private UiReportFile Until(Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what)
+    {
+        var s = _session;
+        for (int i = 0; i < 4; i++)
+        {
+            var r = s.WaitFor(x => where(x) is not null || done(x), what);
+            if (done(r)) return r;
+            var (x0, y0, x1, y1) = where(r)!.Value;
+            act((x0 + x1) / 2, (y0 + y1) / 2);
+            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
+        }
+        return s.WaitFor(done, what);
+    }
+
+    private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
+
+    private long Silver(int role) => _session.WorldServer!.World.Items.SilverOf(role);
+
+    private void Play()
+    {
+        var s = _session;
+        var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
+        string shots = s.Start("npc-services-play-through", rules: rules, realm: realm =>
+        {
+            realm.Maps[1].Entry = Entry;
+            realm.Maps[1].EntryFace = Vector3.UnitZ;
+        });
+        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
+        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        s.EnterWorld();
+        var world = s.WorldServer!.World;
+        int role = world.Players().Single().Id;
+        Assert.Equal(1000, Silver(role));
+        // The sword wears down, as a long fight would leave it.
+        world.Call(w =>
+        {
+            var items = w.Items.Of(role);
+            items.At(EItemConType.Bag, 1)!.Durability = 5;
+            w.Send(w.Player(role)!, w.Items.PlaceRecord(items, EItemConType.Bag, 1));
+        });
+
+        // The shop opens above the bag, which opens with it.
+        ClickNpc("Smith Brann", r => r.TextOf(Shop, "WndTitle_Label") == "Brann's Forge", "the smith's shop after a click on him");
+        var shop = s.WaitFor(r => Slot(r, Bag, "Package0") == "20" && r.TextOf(Shop, "name_Label") == "Healing Potion", "the shop beside the bag, the drug first");
+        s.Shoot(shop, shots, "1-shop");
+
+        // A double click on the drug: the count box; two.
+        var box = Until(r => r.RectOf(Shop, "ShopItem_Button"), DoubleClick, r => r.Has(Count, "putin_TextBox"), "the count box");
+        s.ClickOn(box, Count, "putin_TextBox");
+        XScreen.Key(s.Display, "ctrl+a");
+        XScreen.Type(s.Display, "2");
+        s.WaitFor(r => r.TextInside(Count, "putin_TextBox") == "2", "two typed into the count box");
+        var bought = ClickUntil(Count, "EnterButton", r => Slot(r, Bag, "Package0") == "22", "two more drugs in the bag");
+        Assert.Equal(980, Silver(role));
+        s.Shoot(bought, shots, "2-bought");
+
+        // The ring held in the bag: sold while the shop is frontmost, after its count is confirmed.
+        var sell = Until(r => r.RectOf(Bag, "Package3"), Hold, r => r.Has(SaleCount, "EnterButton"), "the sale's count box");
+        s.Shoot(sell, shots, "3-sell-box");
+        var sold = ClickUntil(SaleCount, "EnterButton", _ => Silver(role) == 1180, "the ring sold for its price");
+        Assert.Null(world.Items.Of(role).At(EItemConType.Bag, 3));
+        s.Shoot(sold, shots, "4-sold");
+
+        // The smith again (the windows closed with Escape first: they cover him): the repair window;
+        // the worn sword from the bag shows its cost, 24.
+        CloseAll();
+        var repair = ClickNpc("Smith Brann", r => r.Has(Repair, "start_Button"), "the repair window after a second click on the smith");
+        repair = Until(r => r.RectOf(Bag, "Package1"), Hold, r => r.TextOf(Repair, "cashAmount_Label") == "24", "the sword's repair cost");
+        s.Shoot(repair, shots, "5-repair-cost");
+        ClickUntil(Repair, "start_Button", _ => world.Items.Of(role).At(EItemConType.Bag, 1)!.Durability == 100, "the sword mended");
+        Assert.Equal(1156, Silver(role));
+        s.Shoot(s.WaitFor(r => r.TextOf(Repair, "cashAmount_Label") == "0", "the repair window cleared"), shots, "6-repaired");
+
+        CloseAll();
+        // The keeper: the warehouse; the gem's tip stores it, a double click on the stored one takes it back.
+        var ware = ClickNpc("Mira", r => r.Has(Ware, "Storage0"), "the warehouse after a click on the keeper");
+        s.Shoot(ware, shots, "7-warehouse");
+        // A press held long repeats: one gem or more go in.
+        Until(r => r.RectOf(Bag, "Package4"), Hold, _ => world.Items.Of(role).In(EItemConType.RoleWare).Any(), "the gem in the warehouse");
+        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && Gems(world, role, EItemConType.Bag) < 3, "fewer gems in the bag");
+        s.Shoot(stored, shots, "8-stored");
+        Assert.Equal(3, Gems(world, role, EItemConType.Bag) + Gems(world, role, EItemConType.RoleWare));
+        var back = Until(r => r.RectOf(Ware, "Storage0"), DoubleClick, _ => Gems(world, role, EItemConType.Bag) == 3, "every gem back in the bag");
+        Assert.Empty(world.Items.Of(role).In(EItemConType.RoleWare));
+        s.Shoot(back, shots, "9-taken-back");
+    }
+}
