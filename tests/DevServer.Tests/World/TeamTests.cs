@@ -66,7 +66,8 @@ public sealed class TeamTests : ServerTest, IDisposable
         Assert.Equal(2, toB.Count(p => p.Command == (ushort)ServerMessage.SM_ROLESTATETOTEAM));
         var toA = Team(_a);
         Assert.Equal([_aId, _bId, 0, 0, 0, 0], Only<tagNS_InviteReply>(toA, ServerMessage.SM_INVITEREPLY).TeamMemID);
-        Assert.Equal(_bId, Only<tagNS_RoleStateToTeam>(toA, ServerMessage.SM_ROLESTATETOTEAM).RoleID);
+        // The leader of the team just formed hears both states, its own too.
+        Assert.Equal([_aId, _bId], toA.Where(p => p.Command == (ushort)ServerMessage.SM_ROLESTATETOTEAM).Select(p => p.Read<tagNS_RoleStateToTeam>().RoleID));
         Assert.NotEqual(0, _h.World.Player(_aId)!.TeamID);
         Assert.Equal(_h.World.Player(_aId)!.TeamID, _h.World.Player(_bId)!.TeamID);
 
@@ -83,7 +84,8 @@ public sealed class TeamTests : ServerTest, IDisposable
 
         InviteAndAccept(_a, _aId, _c, _cId);
         Assert.Equal([_aId, _bId, _cId, 0, 0, 0], Only<tagNS_InviteReply>(Team(_c), ServerMessage.SM_INVITEREPLY).TeamMemID);
-        Team(_a);
+        // Those already in hear the newcomer's state alone.
+        Assert.Equal(_cId, Only<tagNS_RoleStateToTeam>(Team(_a), ServerMessage.SM_ROLESTATETOTEAM).RoleID);
         Team(_b);
 
         // Team chat: the members only; after the second leaves, it no longer hears it.

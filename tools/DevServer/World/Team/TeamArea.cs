@@ -155,11 +155,13 @@ public sealed class TeamArea : IServiceArea
         int n = 1;
         foreach (var m in team.Members)
             if (m.Id != team.Leader && n < ids.Length) ids[n++] = m.Id;
+        bool formed = team.Members.Count == 2;
         foreach (var m in team.Members)
         {
             Reply(m, ids, agree: true, 0);
             _world.Send(m, State(team));
-            if (m == p) foreach (var other in team.Members) _world.Send(m, StateOf(other));
+            // The newcomer, and the leader of a team just formed, hear every member; the others the newcomer alone.
+            if (m == p || formed) foreach (var other in team.Members) _world.Send(m, StateOf(other));
             else _world.Send(m, StateOf(p));
         }
         foreach (var m in team.Members) Remember(team, m);
