@@ -39,7 +39,7 @@ public sealed partial class TeamSys
     /// <summary>Applies to the team of the player of a serial id.</summary>
     public void ApplyJoinTeam(int dwRoleID)
     {
-        if (dwRoleID <= 0) return;
+        if (dwRoleID <= 0) { DataHost.WriteLog(Format("Team: an application without a serial id ({0}) was not sent", dwRoleID)); return; }
         if (IsInTeam()) { HandleNSErrorCode(ETeamState.E_Team_You_Have_Team); return; }
         Send(TeamOpt.Apply, dwRoleID, 0);
     }

@@ -190,9 +190,11 @@ public sealed class TeamSysTests : ClientTest, IDisposable
     [Fact]
     public void Actions_check_rights_and_compare_serial_ids_with_serial_ids()
     {
-        // Inviting starts a team; an id the cache could not resolve is never sent.
+        // Inviting starts a team; an id the cache could not resolve (a name menu's -1) is never sent.
         Team.InviteJoinTeam(AnnSerial);
         Team.InviteJoinTeam(-1);
+        TGameMessage.Broadcast(GameEventType.TeamEvent_InviteJoin, new tagInviteJoinTeamEvent { RoleID = -1 });
+        TGameMessage.Broadcast(GameEventType.TeamEvent_ApplyJoin, new tagApplyJoinTeamEvent { RoleID = -1 });
         Assert.Equal([(0, AnnSerial, 0)], Sent());
 
         Members(HudHarness.LocalID, Ann);
