@@ -196,14 +196,19 @@ public sealed class TeamArea : IServiceArea
         foreach (var m in team.Members) _world.Send(m, record);
     }
 
-    private void Kick(PlayerEntity p, int roleId)
+    /// <summary>Why the leader's act on another member is refused: not in a team, not its leader, or the other no member; 0 when allowed.</summary>
+    private ETeamState LeaderOver(PlayerEntity p, int roleId, out ServerTeam? team)
     {
-        var team = TeamOf(p.Id);
-        ETeamState error =
-            team is null ? ETeamState.E_Team_Role_Not_In_Team
+        team = TeamOf(p.Id);
+        return team is null ? ETeamState.E_Team_Role_Not_In_Team
             : team.Leader != p.Id ? ETeamState.E_Team_Not_Leader
             : roleId == p.Id || !team.Has(roleId) ? ETeamState.E_Team_Target_Not_Exit
             : 0;
+    }
+
+    private void Kick(PlayerEntity p, int roleId)
+    {
+        var error = LeaderOver(p, roleId, out var team);
         if (error != 0) { _world.Send(p, new tagNS_KickMember { DestRoleID = roleId, ErrorCode = error }.With(ServerMessage.SM_KICKMEMBER)); return; }
         ToTeam(team!, new tagNS_KickMember { DestRoleID = roleId }.With(ServerMessage.SM_KICKMEMBER));
         Remove(team!, team!.Members.Find(m => m.Id == roleId)!);
@@ -211,12 +216,7 @@ public sealed class TeamArea : IServiceArea
 
     private void HandOver(PlayerEntity p, int roleId)
     {
-        var team = TeamOf(p.Id);
-        ETeamState error =
-            team is null ? ETeamState.E_Team_Role_Not_In_Team
-            : team.Leader != p.Id ? ETeamState.E_Team_Not_Leader
-            : roleId == p.Id || !team.Has(roleId) ? ETeamState.E_Team_Target_Not_Exit
-            : 0;
+        var error = LeaderOver(p, roleId, out var team);
         if (error != 0) { _world.Send(p, new tagNS_ChangeLeader { LeaderID = team?.Leader ?? -1, NewLeaderID = roleId, ErrorCode = error }.With(ServerMessage.SM_CHANGELEADER)); return; }
         team!.Leader = roleId;
         ToTeam(team, new tagNS_ChangeLeader { LeaderID = p.Id, NewLeaderID = roleId }.With(ServerMessage.SM_CHANGELEADER));
