@@ -58,6 +58,12 @@ public sealed class TeamMemberWnd
         var bg = find("bg_Sprite", true);
         m_pHead = bg?.GetComponentInChildren<RoleHeadPicIcon>(true);
         m_pName = find("name_Label", true)?.GetComponent<UILabel>();
+        if (m_pName is not null)
+        {
+            m_pName.UseEmoji = true;
+            m_pName.EmojiProvider = EmojiProviders.Tips;
+            m_pName.EmojiAlignment = EmojiAlignment.Center;
+        }
         m_pLevel = find("level_Label", true)?.GetComponent<UILabel>();
         m_pHp = find("hp_Sprite", true)?.GetComponent<UIProgressBar>();
         m_pStCaptain = find("cap_Sprite", true);
