@@ -67,6 +67,9 @@ public class MsgBox : GameMsgFrame
 
     public MsgBoxFlag Result => m_eResult;
 
+    /// <summary>The question text as shown.</summary>
+    public string ContentText => MsgBoxContent?.Text ?? "";
+
     /// <summary>The colour of the question text.</summary>
     public Color ContentColor
     {

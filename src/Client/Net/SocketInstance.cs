@@ -107,6 +107,12 @@ public sealed partial class SocketInstance
     {
         if (param == null) return;
         param.WithCommand();
+        // Id 0 is the heartbeat's: a record under it would reach the server as no command at all.
+        if (param.Command == 0)
+        {
+            Log.Write(LogLevel.Error, string.Format("SendSerialize: {0} has no command id; not sent", param.GetType().Name), null);
+            return;
+        }
         if (AsynClient == null) return;
         switch (param.Command)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Reflection;
 using System.Xml.Linq;
@@ -45,7 +46,10 @@ internal sealed class DesktopSession : IDisposable
     public string? Size { get; set; } = "1280x720";
 
     /// <summary>The world the session's server runs; null without a server.</summary>
-    public WorldHost? WorldServer => _world;
+    public WorldHost? WorldServer => _world ?? _host?._world;
+
+    // The session whose server a second client joined (Join); null for a session with its own.
+    private DesktopSession? _host;
 
     public DesktopSession(ITestOutputHelper output, TimeSpan budget)
     {
@@ -126,11 +130,32 @@ internal sealed class DesktopSession : IDisposable
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();
 
-        // The client's data folder names that server: the web address and the server lines.
-        var ports = _login.LoginServers.Select(l => l.Port).ToArray();
-        Write(Path.Combine(Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{_update.BaseAddress}\"/></root>");
+        NameServer(_login, _update);
+    }
+
+    // The client's data folder names the server: the web address and the server lines.
+    private void NameServer(LoginService login, UpdateServer update)
+    {
+        var ports = login.LoginServers.Select(l => l.Port).ToArray();
+        Write(Path.Combine(Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{update.BaseAddress}\"/></root>");
         Write(Path.Combine(Data, "launcher", "serverinfo.xml"), "<root>" + string.Concat(ports.Select((p, i) =>
             $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
+    }
+
+    /// <summary>Adds an account to the session's server, for a second client to log in with.</summary>
+    public void AddAccount(string name, string password) =>
+        (_login ?? throw new InvalidOperationException("the session runs no server")).Accounts.Add(name, password);
+
+    /// <summary>
+    /// Makes this session a second client of the host session's server: its own display and data
+    /// folder, the host's world. It takes no slot of its own, since the two run as one test.
+    /// </summary>
+    public void Join(DesktopSession host, int width = 1280, int height = 720)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
+        _host = host;
+        NameServer(host._login ?? throw new InvalidOperationException("the host runs no server"), host._update!);
+        Display = VirtualDisplay.Start(width, height);
     }
 
     /// <summary>Starts the client on the data folder; a previous run must have ended.</summary>
@@ -270,6 +295,23 @@ internal sealed class DesktopSession : IDisposable
         }
         return WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(),
             "the player standing in the world after Enter, the loading screen closed");
+    }
+
+    /// <summary>Clicks under the head title of the role of that name, again while the condition does not hold.</summary>
+    public UiReportFile ClickOnBody(string name, Func<UiReportFile, bool> done)
+    {
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); DateTime.UtcNow < until;)
+        {
+            var r = WaitFor(_ => true, "the report");
+            if (done(r)) return r;
+            if (HeadTitles.Body(r, HeadTitles.Named(r, name)) is var (x, y))
+            {
+                XScreen.Xdotool(Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            }
+            Thread.Sleep(1200);
+        }
+        return WaitFor(done, $"the portrait of {name} after a click on its body");
     }
 
     /// <summary>Waits until the report's world line holds the condition.</summary>

@@ -79,7 +79,7 @@ public sealed class InputPlayThroughTests(ITestOutputHelper output) : ClientTest
         s.WaitFor(r => !r.Has(Menu, "leave_Button"), "Escape closing the menu");
 
         // A click on one's own body shows one's own portrait.
-        var portrait = ClickOnBody(s, me, r => r.TextOf(Target, "name_Label") == me);
+        var portrait = s.ClickOnBody(me, r => r.TextOf(Target, "name_Label") == me);
         s.ShootScene(portrait, shots, "4-own-portrait");
     }
 
@@ -100,23 +100,6 @@ public sealed class InputPlayThroughTests(ITestOutputHelper output) : ClientTest
         for (int y = Math.Max(0, rect.Y0); y < Math.Min(r.Height, rect.Y1); y++)
             part.AddRange(rgba.AsSpan((y * r.Width + Math.Max(0, rect.X0)) * 4, (Math.Min(r.Width, rect.X1) - Math.Max(0, rect.X0)) * 4).ToArray());
         return [.. part];
-    }
-
-    /// <summary>Clicks under the head title of the role of that name, again while the condition does not hold.</summary>
-    private static UiReportFile ClickOnBody(DesktopSession s, string name, Func<UiReportFile, bool> done)
-    {
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); DateTime.UtcNow < until;)
-        {
-            var r = s.WaitFor(_ => true, "the report");
-            if (done(r)) return r;
-            if (HeadTitles.Body(r, HeadTitles.Named(r, name)) is var (x, y))
-            {
-                XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-                    "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-            }
-            Thread.Sleep(1200);
-        }
-        return s.WaitFor(done, $"the portrait of {name} after a click on its body");
     }
 
     public void Dispose() => _session.Dispose();

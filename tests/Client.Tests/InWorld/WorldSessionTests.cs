@@ -48,7 +48,7 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
         var roles = RoleMgr.Instance;
         Assert.Same(session.RoleMgr, roles);
         // What a stay in the world gathers: a teammate, a quest NPC, money.
-        TeamSys.Instance.m_memberMapID[77] = 1;
+        TeamSys.Instance.m_List.Add(new tagTeammateData { dwRoleID = 77, dwMapID = 1 });
         QuestQuery.Instance.m_acceptQuestNPCs.Add(3001);
         CurrencyMgr.Instance.BaseMoney = 500;
         Assert.True(WorldFrameHud.IsAcceptNPC(3001));
@@ -67,7 +67,7 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
         Assert.True(left.Count == 0, "left after the world closed: " + string.Join(", ", left));
         // The next use is a new world's: nothing of the last one is in it.
         Assert.NotSame(roles, RoleMgr.Instance);
-        Assert.Empty(TeamSys.Instance.m_memberMapID);
+        Assert.Empty(TeamSys.Instance.m_List);
         Assert.False(WorldFrameHud.IsAcceptNPC(3001));
         Assert.Equal(0, CurrencyMgr.Instance.BaseMoney);
         Assert.False(WorldSession.Current.IsOpen);

@@ -52,6 +52,10 @@ public class RecordCatalogueTests : ClientTest
             RecordCatalogue.MessagesOf(typeof(tagNS_ItemAdd)));
         Assert.Equal([typeof(tagNC_Click), typeof(tagNC_NPCTalk), typeof(tagNC_GuildTitle)], RecordCatalogue.RecordsUnder(ClientMessage.CM_CLICK));
         Assert.Equal(typeof(tagNetCmd), RecordCatalogue.RecordOf(ServerMessage.SM_UPDATEAUCTION));
+
+        // Id 0 is the heartbeat's: no command goes under it (the loot mode has an agreed id of its own).
+        Assert.DoesNotContain(RecordCatalogue.Entries, e => e.Direction == RecordDirection.ClientToServer && e.Command == 0);
+        Assert.Equal(ClientMessage.CM_SETPICKMODE, RecordCatalogue.Sent[typeof(tagNC_SetPickMode)]);
     }
 
     public static TheoryData<string, Func<tagNetCmd>, string?> Commands => new()
