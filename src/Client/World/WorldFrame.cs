@@ -63,7 +63,7 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.GuildFrame, GameFrameType.SocialFrame, GameFrameType.StorageFrame, GameFrameType.VipShopFrame,
         GameFrameType.LotteryFrame, GameFrameType.EquipmentFrame, GameFrameType.TalentTree, GameFrameType.PocketEncryptFrame,
         GameFrameType.StateFrame, GameFrameType.DecomposeFrame, GameFrameType.MatComposeFrame, GameFrameType.JobGradeFrame,
-        GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame,
+        GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame, GameFrameType.EquipRecencyFrame,
     ];
 
     // Windows Escape passes over: the HUD that is always there.

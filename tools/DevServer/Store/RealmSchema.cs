@@ -62,6 +62,8 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
+        // 3: each item's durability; -1 for the items stored before it was kept (the type's full durability).
+        "ALTER TABLE items ADD COLUMN durability INTEGER NOT NULL DEFAULT -1;",
     ];
 
     public static int Latest => Migrations.Length;
@@ -74,7 +76,7 @@ public static class RealmSchema
         ["accounts"] = ["name", "salt", "hash", "iterations"],
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
-        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

@@ -18,5 +18,17 @@ public sealed class MemoryInventoryStore : IInventoryStore
         lock (_roles) _roles[role] = items.Select(i => i.Copy()).ToList();
     }
 
+    private readonly Dictionary<int, int[]> _points = [];
+
+    public int[]? LoadPoints(int role)
+    {
+        lock (_points) return _points.TryGetValue(role, out var p) ? (int[])p.Clone() : null;
+    }
+
+    public void SavePoints(int role, IReadOnlyList<int> points)
+    {
+        lock (_points) _points[role] = [.. points];
+    }
+
     public void Flush() { }
 }

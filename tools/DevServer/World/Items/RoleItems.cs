@@ -8,6 +8,8 @@ public sealed class RoleItems
 
     public int RoleId { get; }
     public byte Sex;
+    /// <summary>The blows it struck [0] and took [1] since it entered, toward the next wear.</summary>
+    public readonly int[] Blows = new int[2];
 
     public RoleItems(int roleId, IEnumerable<OwnedItem> items)
     {

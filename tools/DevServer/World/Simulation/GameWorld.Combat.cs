@@ -156,9 +156,7 @@ public sealed partial class GameWorld
         bool byPlayer = src is PlayerEntity;
         bool miss = _random.NextDouble() < (byPlayer ? Rules.MissChance : Rules.DodgeChance);
         bool crit = !miss && _random.NextDouble() < Rules.CritChance;
-        float power = src is PlayerEntity sp
-            ? Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * sp.Info.Level
-            : ((CreatureEntity)src).Fight?.Attack ?? 5;
+        float power = src is PlayerEntity sp ? PlayerPower(sp) : ((CreatureEntity)src).Fight?.Attack ?? 5;
         float damage = miss ? 0 : MathF.Max(1, MathF.Round(power * h.Skill.Damage / 100f * (0.9f + 0.2f * _random.NextSingle()) * (crit ? 1.5f : 1f)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
         if (!miss)
@@ -197,6 +195,7 @@ public sealed partial class GameWorld
             Relay(victim, _lifeData);
             SendTo(victim, BaseAttribRecord(victim));
         }
+        AreaHitLanded?.Invoke(src, target, miss);
         if (target is CreatureEntity monster && monster.Target == 0 && src is PlayerEntity) { monster.Target = src.Id; monster.Returning = false; }
         if (!miss && target.Life > 0 && h.Skill.Move != SkillMove.None && target is not StoneEntity) Shove(map, src, target, h.Skill, h.Serial);
         if (target.Life <= 0)

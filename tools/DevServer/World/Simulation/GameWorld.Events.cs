@@ -48,6 +48,7 @@ public sealed partial class GameWorld
     private void ScreenClick(PlayerEntity p, tagNC_Click c)
     {
         if (c.Key == Rules.ReviveKey) { ReviveInTown(p); return; }
+        if (AreaScreenClick(p, c)) return;
         Log($"role {p.Id} clicked the screen with key {c.Key} on {c.ClickedId}, which the world does not handle; ignored");
     }
 

@@ -52,14 +52,20 @@ public sealed partial class GameWorld
         return b;
     }
 
-    private tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
+    private tagNS_AttribValues AttribValuesRecord(PlayerEntity p)
     {
-        PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
-        Level = p.Info.Level,
-        MaximumLife = MaxLife(p.Info.Level),
-        MaximumSpirit = 100,
-        MovementSpeed = Rules.PlayerXZSpeed,
-    };
+        var v = new tagNS_AttribValues
+        {
+            PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
+            Level = p.Info.Level,
+            MaximumLife = MaxLife(p.Info.Level),
+            MaximumSpirit = 100,
+            MovementSpeed = Rules.PlayerXZSpeed,
+            Damage = Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * p.Info.Level,
+        };
+        AreaAttributes?.Invoke(p, v);
+        return v;
+    }
 
     private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
     private readonly tagNS_GetRemoteCreatureState _showCreature = new() { PacketCommand = (short)ServerMessage.SM_SHOW };
