@@ -69,7 +69,8 @@ public sealed class EquipmentFrame : GameFrame
             ev.Drop = (_, _) => OnEquipDrop(pos);
             ev.Tips = (_, op) => OnItemTouchTips(pos, (ItemOperate)op);
             // With a pointer, resting on a slot shows its card as a tap does.
-            ev.Hover = (go, over) => { if (over) OnEquipTouch(pos); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+            // Without the take-off button: a card with it closes on the next touch anywhere, which would take a drop's press.
+            ev.Hover = (go, over) => { if (over) OnEquipTouch(pos, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
         }
         if (m_pFashionDisplay is not null) m_pFashionDisplay.Changed += _ => OnFashionDisplayChange();
         for (int p = 1; p < Positions; p++) UpdateEquipment(p);
@@ -99,13 +100,13 @@ public sealed class EquipmentFrame : GameFrame
         CombatSysUtil.Instance.PlaySound(item.TypeID);
     }
 
-    public void OnEquipTouch(EEquipPos pos)
+    public void OnEquipTouch(EEquipPos pos, bool actions = true)
     {
         if (Slot(pos) is not { } btn) return;
         if (ItemMgr.Instance.GetCurEquip(pos) is { } item)
         {
             TooltipCreator.Instance.SetItemTips(item, false);
-            TooltipFrame.ShowTipItem(btn.GameObject, new TooltipState { drop = true });
+            TooltipFrame.ShowTipItem(btn.GameObject, actions ? new TooltipState { drop = true } : null);
             return;
         }
         TooltipFrame.ShowTip(btn.GameObject, StringTable.Instance[string.Format(CultureInfo.InvariantCulture, "EquipPos{0}", (int)pos)], TextAlignment.Left);
@@ -148,7 +149,8 @@ public sealed class EquipmentFrame : GameFrame
         btn.LockState = item?.UserLock ?? 0;
         btn.BindState = item?.UserBind ?? 0;
         btn.BadState = item?.Bad ?? false;
-        if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) OnEquipTouch((EEquipPos)pos);
+        // A refresh under the pointer shows the card as a hover does.
+        if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) OnEquipTouch((EEquipPos)pos, actions: false);
     }
 
     public void OnFashionDisplayChange()

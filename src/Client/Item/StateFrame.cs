@@ -99,6 +99,11 @@ public sealed class StateFrame : GameFrame
         TGameMessage.AddListener<tagGameEvent>(GameEventType.Auto_RoleState, _ => OnAutoRoleState());
         TGameMessage.AddListener<tagUpdateLPAttEvent>(GameEventType.LPValueUpdate, _ => OnUpdateLPValue());
         TGameMessage.AddListener<tagTeamNameUpdataEvent>(GameEventType.LP_Rename, _ => OnLPRename());
+        // The name is asked for on entering; it arrives after the first figures.
+        TGameMessage.AddListener<tagRoleGetNameEvent>(GameEventType.RoleName_Get, e =>
+        {
+            if (e.bResult && RoleMgr.Instance.LocalPlayer is { } lp && (e.SerializeID == lp.SerializeID || e.RoleID == lp.ID)) OnLPRename();
+        });
         TNetMessage.AddListener<tagNS_FightBasic>(ServerMessage.SM_ATTRIB_FIGHTBASIC, NS_FightBasic);
         TNetMessage.AddListener<tagNS_AttribValues>(ServerMessage.SM_ATTRIB_VALUES, v => { NS_AttribValues(v); UpdateAttrib(); });
         TNetMessage.AddListener<tagNS_PowerState>(ServerMessage.SM_POWERSTATE, NS_PowerState);

@@ -57,7 +57,13 @@ public sealed class TalentTree : GameFrame
             m_pContentPanel[t] = Require<UISprite>(string.Format(C, "Checkmark{0}", t));
             m_pStatePoint[t] = Require<UILabel>(string.Format(C, "pointleft_Label{0}", t));
             int tab = t;
-            if (m_pBnTab[t] is { } toggle) UIEventListener.Get(toggle.GameObject).Click += _ => OnTabClick(tab);
+            if (m_pBnTab[t] is { } toggle)
+            {
+                UIEventListener.Get(toggle.GameObject).Click += _ => OnTabClick(tab);
+                // A page the toggle only fades out would still take the clicks meant for the shown one.
+                toggle.Changed += tg => m_pContentPanel[tab]?.GameObject.SetActive(tg.Value);
+            }
+            m_pContentPanel[t]?.GameObject.SetActive(t == 0);
             if (m_pContentPanel[t] is not { } page) continue;
             // The attribute cells of a tab page share their names; each page's own are taken from under it.
             for (int j = 0; j < 4; j++)

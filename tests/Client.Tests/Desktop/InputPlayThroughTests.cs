@@ -103,7 +103,7 @@ public sealed class InputPlayThroughTests(ITestOutputHelper output) : ClientTest
     }
 
     /// <summary>Clicks under the head title of the role of that name, again while the condition does not hold.</summary>
-    private static UiReportFile ClickOnBody(DesktopSession s, string name, Func<UiReportFile, bool> done)
+    internal static UiReportFile ClickOnBody(DesktopSession s, string name, Func<UiReportFile, bool> done)
     {
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); DateTime.UtcNow < until;)
         {

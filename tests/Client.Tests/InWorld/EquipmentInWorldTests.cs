@@ -42,6 +42,8 @@ public sealed class EquipmentInWorldTests : ClientTest, IDisposable
 
     private CharacterFrame Enter(int level = 12)
     {
+        // The start-up makes the tooltip window with the login window; the harness starts at the login window.
+        if (GameFrameMgr.Instance.GetFrame(GameFrameType.TooltipFrame) is null) GameFrameMgr.Instance.CreateFrame(GameFrameType.TooltipFrame);
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8, "the starter kit in the bag");
@@ -71,6 +73,15 @@ public sealed class EquipmentInWorldTests : ClientTest, IDisposable
         _h.Until(() => Text("StDamage_Label") == "132.00", "the new damage");
         Assert.Equal("30 - 45", Text("BaseHitDamage_Label"));
 
+        // The sword's card, with its take-off button, above the character window (raised to the front when it opened).
+        var character = Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
+        equip.OnEquipTouch(EEquipPos.RightHand);
+        Assert.NotNull(Client.Tooltip.TooltipFrame.instance);
+        var card = Client.Tooltip.TooltipFrame.instance.GetItemWnd();
+        Assert.NotNull(card);
+        Assert.True(card.ActiveSelf, "the card shown");
+        Assert.True(card.GetComponent<UIPanel>()!.Depth > character.FrameDepth, $"the card ({card.GetComponent<UIPanel>()!.Depth}) under the window ({character.FrameDepth})");
+
         // The wrong place: the panel sends it, the server refuses, nothing moves.
         DragDropData.DragType = EDragType.EDT_Item;
         DragDropData.Data2 = 2;
@@ -95,7 +106,13 @@ public sealed class EquipmentInWorldTests : ClientTest, IDisposable
         _h.Until(() => talent.m_pTermPointSour[0] == 3, "three points in each pool");
         talent.Open();
         Assert.True(talent.IsVisible());
-        for (int i = 0; i < 5; i++) talent.OnChangeStatePoint(0);
+        // The first page's first add button, pressed as the pointer does; then past the pool.
+        var add = MainRoadHarness.Find(TalentTree.LayoutName).Transform.FindDeep("PointAdd_Button")!.GameObject.GetComponent<UIButton>()!;
+        ((IUIEventHandler)add).OnClick();
+        Assert.Equal(2, talent.m_pTermPoint[0]);
+        // Only the shown tab's page takes clicks.
+        Assert.Equal([true, false, false, false], Enumerable.Range(0, 4).Select(t => MainRoadHarness.Find("Checkmark" + t).ActiveInHierarchy));
+        for (int i = 0; i < 4; i++) talent.OnChangeStatePoint(0);
         Assert.Equal((0, 3), (talent.m_pTermPoint[0], talent.m_pAddPointData[0]));
         Assert.Equal(("+15", "3"), (TalentTree.EffectText(0, 3), TalentTree.PointsText(0, 3)));
         talent.OnEnterClick();
