@@ -86,7 +86,7 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
-        realm.StarterKit = Items.StarterKit.Load(Xml(source(RealmBundle, Items.StarterKit.Asset, AssetKind.TextAsset), "the starter kit", log), realm.Items, log);
+        realm.StarterKit = Items.StarterKit.Load(source, realm.Items, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         return realm;
     }
