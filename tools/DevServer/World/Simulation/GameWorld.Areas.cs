@@ -19,6 +19,10 @@ public sealed partial class GameWorld
     internal event Action<PlayerEntity, tagNS_AttribValues>? AreaAttributes;
     internal event Action<Entity, Entity, bool>? AreaHitLanded;
     internal readonly List<Func<PlayerEntity, float>> AreaPower = [];
+
+    internal void AreaFill(PlayerEntity p, tagNS_AttribValues v) => AreaAttributes?.Invoke(p, v);
+
+    internal void AreaHit(Entity src, Entity target, bool miss) => AreaHitLanded?.Invoke(src, target, miss);
     internal readonly List<Func<PlayerEntity, tagNC_Click, bool>> AreaScreenClicks = [];
 
     /// <summary>Sends a record about a player to it and to everyone who sees it (on the simulation thread).</summary>
@@ -28,12 +32,12 @@ public sealed partial class GameWorld
     public void SendAttributes(PlayerEntity p)
     {
         if (p.State != PlayerState.InWorld) return;
-        SendTo(p, AttribValuesRecord(p));
-        SendTo(p, BaseAttribRecord(p));
+        SendTo(p, Msg.AttribValuesRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
     }
 
     /// <summary>The player's attack power: its level's, and what the areas add (its weapon, its points).</summary>
-    private float PlayerPower(PlayerEntity p)
+    internal float PlayerPower(PlayerEntity p)
     {
         float power = Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * p.Info.Level;
         foreach (var add in AreaPower) power += add(p);
@@ -41,7 +45,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>A screen click the world itself does not take goes to the areas; false when none took it.</summary>
-    private bool AreaScreenClick(PlayerEntity p, tagNC_Click c)
+    internal bool AreaScreenClick(PlayerEntity p, tagNC_Click c)
     {
         foreach (var take in AreaScreenClicks) if (take(p, c)) return true;
         return false;
