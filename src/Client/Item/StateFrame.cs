@@ -187,7 +187,9 @@ public sealed class StateFrame : GameFrame
     {
         if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
         OnLPRename();
-        Platform.PlatformInterface.Instance.SetWindowText(string.Format(C, "{0}:{1}  ver:{2} - Orvanne",
+        // A client without its platform layer (a test's) has no window to name.
+        Platform.PlatformInterface? platform = Platform.PlatformInterface.Instance;
+        platform?.SetWindowText(string.Format(C, "{0}:{1}  ver:{2} - Orvanne",
             m_pMyName?.Text ?? "", Login.RoleConfig.Instance.LastloginArg.ServerName, Engine.Core.Application.Version));
     }
 
