@@ -60,6 +60,10 @@ public sealed class GuildMgr
         return "";
     }
 
+    /// <summary>The local player may use the guild warehouse: its attributes are in and it leads or deputises.</summary>
+    public bool IsWareOpretable() => Roles.RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited()
+        && lp.GuildPos is EGuildMemberPos.EGMP_Sysop or EGuildMemberPos.EGMP_SubSysop;
+
     /// <summary>The display text of a guild position; empty for a plain member.</summary>
     public string GetMemberPos(EGuildMemberPos pos) => pos is EGuildMemberPos.EGMP_Sysop or EGuildMemberPos.EGMP_SubSysop
         ? Data.StringTable.Instance["GuildMemberPos_" + pos]

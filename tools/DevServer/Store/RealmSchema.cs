@@ -62,7 +62,22 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
-        // 3: each item's durability; -1 for the items stored before it was kept (the type's full durability).
+        // 3: the roles' learned skills (with the place of the used-skill array each is in, -1 none)
+        // and the drug on each role's shortcut bar.
+        """
+        CREATE TABLE role_skills (
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            skill_id INTEGER NOT NULL,
+            type_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            pos INTEGER NOT NULL,
+            slot INTEGER NOT NULL CHECK (slot >= -1 AND slot < 10),
+            PRIMARY KEY (role, skill_id));
+        CREATE TABLE role_bar (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            drug_id INTEGER NOT NULL);
+        """,
+        // 4: each item's durability; -1 for the items stored before it was kept (the type's full durability).
         "ALTER TABLE items ADD COLUMN durability INTEGER NOT NULL DEFAULT -1;",
     ];
 
@@ -77,6 +92,8 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
+        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
+        ["role_bar"] = ["role", "drug_id"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

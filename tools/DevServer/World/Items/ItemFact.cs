@@ -19,6 +19,8 @@ public sealed class ItemFact
     public const int WornKind = 6;
     /// <summary>What a shop pays for one ("price"), and what one costs in a shop ("buy").</summary>
     public int Price, Buy;
+    /// <summary>The type may not be dropped ("NoDrop").</summary>
+    public bool NoDrop;
 
     /// <summary>What a worn main-hand weapon adds to the wearer's damage, by its level (the table has no column of its own for it).</summary>
     public int Attack => Kind == WornKind && Wear == 9 ? 10 + 4 * Level : 0;

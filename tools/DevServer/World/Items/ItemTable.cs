@@ -41,6 +41,7 @@ public sealed class ItemTable
                 Sex = row.Attribute("sex") is null ? ItemFact.AnySex : (byte)Math.Clamp(Int(row, "sex"), 0, 1),
                 Price = Math.Max(0, Int(row, "price")),
                 Buy = Math.Max(0, Int(row, "buy")),
+                NoDrop = Int(row, "NoDrop") != 0,
             });
         }
         return table;
