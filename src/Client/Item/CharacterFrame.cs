@@ -18,6 +18,9 @@ public sealed class CharacterFrame : GameFrame
 
     private GameObject? m_pWnd;
     private PocketFrame? m_pPocket;
+    private StateFrame? m_pStateFrm;
+    private EquipmentFrame? m_pEquipment;
+    private TalentTree? m_pTalentTree;
     private UIButton? m_pDetailBtn;
     private UIButton? m_pParagonBtn;
     private UIButton? m_pCloseBtn;
@@ -28,6 +31,9 @@ public sealed class CharacterFrame : GameFrame
 
     public GameObject? GetWnd() => m_pWnd;
     public PocketFrame? Pocket => m_pPocket;
+    public StateFrame? State => m_pStateFrm;
+    public EquipmentFrame? Equipment => m_pEquipment;
+    public TalentTree? Talent => m_pTalentTree;
     public bool EquipShown => m_pEquipContainer is { ActiveSelf: true };
 
     public override void Initialize()
@@ -53,12 +59,19 @@ public sealed class CharacterFrame : GameFrame
         m_pEquipContainer?.SetActive(false);
         if (m_pRoleDetailBtn is not null) m_pRoleDetailBtn.Clicked += _ => OnRoleDetailClick();
         m_pManImage?.GameObject.SetActive(false);
-        // The bag grid lives in this layout; the attribute, equipment and attribute-point panels are not built yet.
-        m_pPocket = GameFrameMgr.Instance.CreateFrame(GameFrameType.PocketFrame, this) as PocketFrame;
+        var mgr = GameFrameMgr.Instance;
+        m_pStateFrm = mgr.CreateFrame(GameFrameType.StateFrame, this) as StateFrame;
+        m_pStateFrm?.LoadUI(this);
+        m_pTalentTree = mgr.CreateFrame(GameFrameType.TalentTree, this) as TalentTree;
+        m_pTalentTree?.LoadUI();
+        m_pEquipment = mgr.CreateFrame(GameFrameType.EquipmentFrame, this) as EquipmentFrame;
+        m_pEquipment?.LoadUI(this);
+        m_pPocket = mgr.CreateFrame(GameFrameType.PocketFrame, this) as PocketFrame;
         m_pPocket?.LoadUI(this);
         m_pWnd.SetActive(false);
         if (m_pCloseBtn is not null) m_pCloseBtn.Clicked += _ => OnBtnClose();
         if (m_pDetailBtn is not null) m_pDetailBtn.Clicked += _ => TGameMessage.Broadcast(GameEventType.Auto_RoleState);
+        if (m_pParagonBtn is not null) m_pParagonBtn.Clicked += _ => m_pTalentTree?.Open();
     }
 
     public override void ShowWnd(bool visible)
@@ -89,6 +102,7 @@ public sealed class CharacterFrame : GameFrame
     private void Close(bool announce)
     {
         ShowWnd(false);
+        m_pStateFrm?.EscCancel();
         m_pEquipContainer?.SetActive(false);
         if (announce) TGameMessage.Broadcast(GameEventType.Close_Role_UI);
     }
@@ -116,7 +130,13 @@ public sealed class CharacterFrame : GameFrame
         Destroy(m_pWnd);
         m_pWnd = null;
         TGameMessage.RemoveThisAllListener(this);
+        m_pStateFrm?.Destroy();
+        m_pEquipment?.Destroy();
+        m_pTalentTree?.Destroy();
         m_pPocket?.Destroy();
+        m_pStateFrm = null;
+        m_pEquipment = null;
+        m_pTalentTree = null;
         m_pPocket = null;
     }
 }

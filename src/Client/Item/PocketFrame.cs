@@ -97,7 +97,8 @@ public sealed class PocketFrame : GameFrame
                 ev.Drop = (_, dropped) => OnItemDrop(slot);
                 ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
                 // With a pointer, resting on a slot shows its tip as a tap does.
-                ev.Hover = (go, over) => { if (over) ShowItemTip(slot); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+                // Without its buttons: a card with them closes on the next touch anywhere, which would take the press of a drag.
+                ev.Hover = (go, over) => { if (over) ShowItemTip(slot, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
             }
             Destroy(template);
             m_pPocketGrid.Reposition();
@@ -144,7 +145,7 @@ public sealed class PocketFrame : GameFrame
             btn.BindState = item.UserBind;
             btn.BadState = item.Bad;
         }
-        if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) ShowItemTip(index);
+        if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) ShowItemTip(index, actions: false);
     }
 
     private void OnItemUpdate(tagUpdateLPItemEvent e)
@@ -201,14 +202,14 @@ public sealed class PocketFrame : GameFrame
         }
     }
 
-    private void ShowItemTip(int index)
+    private void ShowItemTip(int index, bool actions = true)
     {
         if (GetItem(index) is not { } item || Slot(index) is not { } btn) return;
         var state = new TooltipState { use = true };
         if (item.UserLock != 0) state.unlock = true;
         else { state.lose = true; state.addlock = true; }
         TooltipCreator.Instance.SetItemTips(item, false);
-        TooltipFrame.ShowTipItem(btn.GameObject, state);
+        TooltipFrame.ShowTipItem(btn.GameObject, actions ? state : null);
         if (item.WearPos != EEquipPos.Null) TooltipCreator.Instance.ShowEquipCompare(item.TypeID, false);
     }
 

@@ -162,6 +162,7 @@ public sealed class TooltipFrame : GameFrame
         m_pStcTips.Text = text;
         FitTextTip();
         m_pWnd.SetActive(true);
+        Raise(m_pWnd);
         PlaceAt(m_pWnd, target);
         TipPanel?.ConstrainTargetToBounds(m_pWnd.Transform);
     }
@@ -176,6 +177,19 @@ public sealed class TooltipFrame : GameFrame
         m_pWnd.Transform.Position = ui with { Z = m_pWnd.Transform.Position.Z };
         TipPanel?.ConstrainTargetToBounds(m_pWnd.Transform);
         m_pWnd.SetActive(true);
+        Raise(m_pWnd);
+    }
+
+    /// <summary>
+    /// A tip goes above every window, those raised to the top since it was made too (a window
+    /// brought to the front takes a depth above any the layouts give).
+    /// </summary>
+    private static void Raise(GameObject tip)
+    {
+        if (tip.GetComponent<UIPanel>() is not { } panel) return;
+        var mgr = GameFrameMgr.Instance;
+        mgr.MaxTopDepth += 1;
+        panel.Depth = mgr.MaxTopDepth;
     }
 
     public void ShowItem(GameObject? target, TooltipState? state)
@@ -184,6 +198,7 @@ public sealed class TooltipFrame : GameFrame
         m_pWndItem.SetActive(false);
         pSrcWnd = target;
         m_pWndItem.SetActive(true);
+        Raise(m_pWndItem);
         m_ScreenMask?.GameObject.SetActive(false);
         bool actions = state != null && !state.IsClose();
         if (actions && state != null)
@@ -211,6 +226,8 @@ public sealed class TooltipFrame : GameFrame
         if (m_pWndCompare is null || m_pWndItem is null) return;
         m_pWndCompare.SetActive(false);
         m_pWndCompare.SetActive(true);
+        // Beside the item card, under it.
+        if (m_pWndCompare.GetComponent<UIPanel>() is { } comparePanel && m_pWndItem.GetComponent<UIPanel>() is { } cardPanel) comparePanel.Depth = cardPanel.Depth - 1;
         Compare.Layout();
         var item = FrameRect(m_pWndItem);
         var cmp = FrameRect(m_pWndCompare);

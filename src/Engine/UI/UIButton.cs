@@ -149,6 +149,8 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
     public int Group { get; set; }
     /// <summary>The widget shown when on; by default the child named "Checkmark".</summary>
     public UIWidget? ActiveSprite { get; set; }
+    /// <summary>The name of the child shown when on, for a layout whose pages are named by their tab.</summary>
+    public string CheckmarkName { get; set; } = "Checkmark";
     /// <summary>Whether a radio toggle may be switched off by clicking it again.</summary>
     public bool OptionCanBeNone { get; set; }
     public bool StartsActive { get => _value; set { if (!_begun) _value = value; } }
@@ -187,7 +189,7 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
 
     protected override void Awake()
     {
-        ActiveSprite ??= Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>();
+        ActiveSprite ??= Transform.FindDeep(CheckmarkName)?.GameObject.GetComponent<UIWidget>();
     }
 
     protected override void OnEnable() { if (!All.Contains(this)) All.Add(this); ShowActive(); }
@@ -196,7 +198,7 @@ public class UIToggle : UIWidgetContainer, IUIEventHandler
     protected override void Start()
     {
         _begun = true;
-        ActiveSprite ??= Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>();
+        ActiveSprite ??= Transform.FindDeep(CheckmarkName)?.GameObject.GetComponent<UIWidget>();
         ShowActive();
     }
 

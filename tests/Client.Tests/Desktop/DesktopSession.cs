@@ -65,6 +65,7 @@ internal sealed class DesktopSession : IDisposable
     /// </summary>
     private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
     private bool _holdsSlot;
+    private List<(string Account, string Password)> _accounts = [];
 
     private static int RunningAtOnce()
     {
@@ -84,8 +85,9 @@ internal sealed class DesktopSession : IDisposable
     /// picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
     public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null,
-        Action<RoleStore>? roles = null)
+        Action<RoleStore>? roles = null, IEnumerable<(string Account, string Password)>? accounts = null)
     {
+        _accounts = accounts?.ToList() ?? [];
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         if (!_holdsSlot)
         {
@@ -116,6 +118,7 @@ internal sealed class DesktopSession : IDisposable
             LoginPorts = [0, 0, 0], GatePort = 0, HashIterations = 1000, Realm = _realm,
             AccountsFile = Path.Combine(_dir, "server", "accounts.xml"),
         });
+        foreach (var (account, password) in _accounts) _login.Accounts.Add(account, password);
         var store = new RoleStore(_realm, RoleServiceOptions.DefaultSafeCode);
         if (store.IsNew) store.AddSampleRoles("player");
         adjustRoles?.Invoke(store);
@@ -155,6 +158,25 @@ internal sealed class DesktopSession : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the virtual display test runs on Linux");
         _host = host;
         NameServer(host._login ?? throw new InvalidOperationException("the host runs no server"), host._update!);
+        Display = VirtualDisplay.Start(width, height);
+    }
+
+    /// <summary>As <see cref="Join(DesktopSession, int, int)"/>, with a picture folder of its own: returns artifacts/NAME.</summary>
+    public string Join(DesktopSession host, string pictures, int width = 1280, int height = 720)
+    {
+        Join(host, width, height);
+        _clock.Restart();
+        string shots = Path.Combine(Repo, "artifacts", pictures);
+        Directory.CreateDirectory(shots);
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        return shots;
+    }
+
+    /// <summary>A new virtual display of another size for the next start (the client must have ended).</summary>
+    public void NewDisplay(int width, int height)
+    {
+        if (_client is { HasExited: false }) throw new InvalidOperationException("the client is still running");
+        Display.Dispose();
         Display = VirtualDisplay.Start(width, height);
     }
 
@@ -275,12 +297,16 @@ internal sealed class DesktopSession : IDisposable
     public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
     {
         StartClient();
-        var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure"), "the patcher's size prompt");
-        ClickOn(prompt, "DlgResourceUpdate", "UIButton_Sure");
+        // A later start on the same data folder finds it current: no size prompt, the login window at once.
+        var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher's size prompt or the login window");
+        if (prompt.Has("DlgResourceUpdate", "UIButton_Sure")) ClickOn(prompt, "DlgResourceUpdate", "UIButton_Sure");
         var form = WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window");
+        // Whatever a box holds (a remembered name) gives way to what is typed.
         ClickOn(form, "Login_Container", "AccountEdit_Input");
+        XScreen.Key(Display, "ctrl+a");
         XScreen.Type(Display, account);
         ClickOn(form, "Login_Container", "PwdEdit_Input");
+        XScreen.Key(Display, "ctrl+a");
         XScreen.Type(Display, password);
         XScreen.Key(Display, "Return");
         var select = WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");

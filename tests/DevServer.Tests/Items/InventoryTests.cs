@@ -170,4 +170,33 @@ public sealed class InventoryTests : ServerTest, IDisposable
             Assert.Empty(Items(New(new RealmInventoryStore(realm)).Enter(RealmRole, ERoleSex.ERS_Man)));
         Assert.DoesNotContain(_log, l => l.Contains("refused"));
     }
+
+    [Fact]
+    public void Worn_items_wear_every_few_blows_and_their_durability_and_the_points_survive_a_restart()
+    {
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            realm.Submit(RoleRow(RealmRole));
+            var store = new RealmInventoryStore(realm);
+            var inv = New(store);
+            var kit = Items(inv.Enter(RealmRole, ERoleSex.ERS_Man));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, kit[1].Serial, 1, 9));
+            inv.DragDrop(RealmRole, Drag(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_WEARS, kit[2].Serial, 2, 6));
+            // Struck blows wear the weapon, blows taken the armour; the ring has no durability to lose.
+            var worn = Enumerable.Range(0, 2 * Inventory.BlowsPerWear).SelectMany(_ => inv.WearOut(RealmRole, struck: true)).ToList();
+            Assert.Equal([(9, (ushort)99), (9, (ushort)98)], worn.OfType<tagNS_ItemAdd>().Select(r => ((int)r.Item.Index, r.Item.Durability)));
+            Assert.Empty(Enumerable.Range(0, Inventory.BlowsPerWear - 1).SelectMany(_ => inv.WearOut(RealmRole, struck: false)));
+            Assert.Equal((6, (ushort)79), inv.WearOut(RealmRole, struck: false).OfType<tagNS_ItemAdd>().Select(r => ((int)r.Item.Index, r.Item.Durability)).Single());
+            store.SavePoints(RealmRole, [1, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3]);
+            realm.Flush();
+        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            var store = new RealmInventoryStore(realm);
+            var worn = New(store).Enter(RealmRole, ERoleSex.ERS_Man).OfType<tagNS_ItemAdd>().Where(r => r.PacketCommand == (short)ServerMessage.SM_WEARITEM);
+            Assert.Equal([(6, (ushort)79), (9, (ushort)98)], worn.Select(r => ((int)r.Item.Index, r.Item.Durability)));
+            Assert.Equal([1, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3], store.LoadPoints(RealmRole)!);
+            Assert.Null(store.LoadPoints(RealmRole + 10));
+        }
+    }
 }

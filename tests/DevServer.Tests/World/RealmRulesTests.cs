@@ -105,4 +105,25 @@ public sealed class RealmRulesTests
         // Nothing of the refused file is kept, not even its good rows; every other file is whole.
         foreach (var (kind, loaded) in kinds) Assert.True(loaded == (kind != asset), $"{kind}: {(loaded ? "loaded" : "empty")}");
     }
+
+    [Theory]
+    [InlineData("<root><item type=\"1001\" count=\"20\"/><item type=\"1101\"/></root>", null)]
+    [InlineData("<root><item type=\"1001\" count=\"20\"/>\n<item type=\"9999\"/></root>", "the starter kit (data/map/starter_kit) is refused: line 2: item type 9999 is not in the item table")]
+    [InlineData("<root><item type=\"1101\" count=\"2\"/></root>", "count 2 of <item> is outside 1 to 1")]
+    [InlineData("<root><item type=\"1001\" count=\"20\">", "the starter kit (data/map/starter_kit) is refused: it is damaged")]
+    public void The_starter_kit_is_read_as_strictly_as_the_rules_files(string text, string? line)
+    {
+        var logs = new List<string>();
+        var items = ItemTable.Load(XDocument.Parse(Items), logs.Add);
+        ContentSource source = (bundle, name, kind) => bundle == RealmLoader.RealmBundle && name == StarterKit.Asset ? Encoding.UTF8.GetBytes(text) : null;
+        var kit = StarterKit.Load(source, items, logs.Add);
+        if (line == null)
+        {
+            Assert.Empty(logs);
+            Assert.Equal([(1001, 20), (1101, 1)], kit);
+            return;
+        }
+        Assert.Empty(kit);
+        Assert.True(logs.Count == 1 && logs[0].Contains(line, StringComparison.Ordinal), string.Join(" | ", logs));
+    }
 }

@@ -79,6 +79,8 @@ public static class RealmSchema
         """,
         // 4: the role's silver, which the shops, the repairs and the rewards change.
         "ALTER TABLE roles ADD COLUMN silver INTEGER NOT NULL DEFAULT 0 CHECK (silver >= 0);",
+        // 5: each item's durability; -1 for the items stored before it was kept (the type's full durability).
+        "ALTER TABLE items ADD COLUMN durability INTEGER NOT NULL DEFAULT -1;",
     ];
 
     public static int Latest => Migrations.Length;
@@ -91,7 +93,7 @@ public static class RealmSchema
         ["accounts"] = ["name", "salt", "hash", "iterations"],
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
-        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
         ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
         ["role_bar"] = ["role", "drug_id"],
     };

@@ -58,6 +58,18 @@ public sealed class AreaSetup
     /// <summary>Runs once a tick for each map, after its creatures, doors and traps and before the views.</summary>
     public void OnMapTick(Action<MapInstance> tick) => World.AreaMapTick += tick;
 
+    /// <summary>Adds to the figures the player is sent (its equipment's, its points'), each time they are sent.</summary>
+    public void OnAttributes(Action<PlayerEntity, tagNS_AttribValues> fill) => World.AreaAttributes += fill;
+
+    /// <summary>Adds to a player's attack power in a fight.</summary>
+    public void Power(Func<PlayerEntity, float> add) => World.AreaPower.Add(add);
+
+    /// <summary>Runs after a blow landed (attacker, target, missed), before a death it caused.</summary>
+    public void OnHit(Action<Entity, Entity, bool> landed) => World.AreaHitLanded += landed;
+
+    /// <summary>Takes the clicks on the world's screen window that the world leaves (true: taken).</summary>
+    public void OnScreenClick(Func<PlayerEntity, tagNC_Click, bool> take) => World.AreaScreenClicks.Add(take);
+
     /// <summary>Runs when a player leaves the world (its session closed, back to role selection).</summary>
     public void OnLeave(Action<PlayerEntity> left) => World.AreaLeft += left;
 }

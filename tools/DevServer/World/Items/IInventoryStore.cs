@@ -1,7 +1,7 @@
 namespace DevServer.World.Items;
 
 /// <summary>
-/// Where the roles' items are kept between sessions and restarts. One <see cref="Save"/> is one
+/// Where the roles' items (and the attribute points they spent on themselves) are kept between sessions and restarts. One <see cref="Save"/> is one
 /// operation: the role's items as they stand after it, written whole or not at all.
 /// </summary>
 public interface IInventoryStore
@@ -23,6 +23,12 @@ public interface IInventoryStore
     /// never takes the money without the goods. A store that keeps no silver writes the items alone.
     /// </summary>
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items);
+
+    /// <summary>The attribute points the role has spent, one count per attribute; null for none yet.</summary>
+    int[]? LoadPoints(int role);
+
+    /// <summary>Queues the role's spent attribute points as one operation.</summary>
+    void SavePoints(int role, IReadOnlyList<int> points);
 
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();

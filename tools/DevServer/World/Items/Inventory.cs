@@ -22,6 +22,13 @@ public sealed class Inventory
     public const int SortRefused = 1;
     /// <summary>The name of the operation that gives a new role its starter kit.</summary>
     public const string KitOperation = "starter kit";
+    /// <summary>The equipment place of a put-on that leaves the place to the server (the item's own).</summary>
+    public const byte AnyEquipSlot = 21;
+    /// <summary>A worn item loses one point of durability every this many blows it strikes or takes.</summary>
+    public const int BlowsPerWear = 5;
+
+    /// <summary>Raised (on the simulation thread) with the role id after its worn items changed.</summary>
+    public event Action<int>? EquipChanged;
 
     private readonly ItemTable _table;
     private readonly IReadOnlyList<(int TypeId, int Count)> _kit;
@@ -61,8 +68,8 @@ public sealed class Inventory
     public void Register(CommandRegistry<PlayerEntity> c, Areas.WindowDispatcher windows, Func<PlayerEntity, bool> counted, Action<PlayerEntity, tagNetCmd> send)
     {
         // Drags reach the bag and the equipment through the window dispatcher, which counts them.
-        BagWindow = windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
-        windows.Claim(WindowClass.WINDOW_WEARS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
+        BagWindow = windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
+        windows.Claim(WindowClass.WINDOW_WEARS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
         c.On<tagNC_ItemReorder>((p, o) => { if (counted(p)) foreach (var r in Reorder(p.Id, o)) send(p, r); });
     }
 
@@ -71,9 +78,9 @@ public sealed class Inventory
     {
         if (_roles.TryGetValue(role, out var items)) return items;
         var stored = _store.Load(role);
-        // A store that keeps no durability (the realm database) gives the type's full durability.
+        // An item stored before durability was kept has the type's full durability.
         foreach (var i in stored ?? [])
-            if (i.Durability == 0) i.Durability = _table.Find(i.TypeId)?.Durability ?? 0;
+            if (i.Durability == OwnedItem.UnknownDurability) i.Durability = _table.Find(i.TypeId)?.Durability ?? 0;
         items = new RoleItems(role, stored ?? []) { Silver = stored == null ? 0 : _store.LoadSilver(role) };
         _roles[role] = items;
         if (stored == null) GiveKit(items);
@@ -145,6 +152,9 @@ public sealed class Inventory
             data.Quality = (EItemQuality)(fact?.Quality ?? 0);
             data.Level = fact?.Level ?? 0;
             data.Sex = (ERoleSex)owner.Sex;
+            data.DamageLow = (ushort)(fact?.Attack ?? 0);
+            data.DamageHigh = (ushort)((fact?.Attack ?? 0) * 3 / 2);
+            data.Armor = (ushort)(fact?.Armor ?? 0);
         }
         return new tagNS_ItemAdd { Item = data }.With(MessageOf(container));
     }
@@ -155,8 +165,12 @@ public sealed class Inventory
         return [];
     }
 
-    /// <summary>A drag inside the bag, from the bag onto the equipment, or from the equipment into the bag.</summary>
-    public List<tagNetCmd> DragDrop(int role, tagNC_DragDrop d)
+    /// <summary>
+    /// A drag inside the bag, from the bag onto the equipment, or from the equipment into the bag. A
+    /// put-on is checked against the item table (a worn kind, for that place, of the wearer's level
+    /// and sex); <see cref="AnyEquipSlot"/> puts the item on at its own place.
+    /// </summary>
+    public List<tagNetCmd> DragDrop(int role, tagNC_DragDrop d, int level = int.MaxValue, ERoleSex sex = ERoleSex.ERS_Unkown)
     {
         var items = Of(role);
         var (from, to) = (Container(d.SourWindow), Container(d.DestWindow));
@@ -166,6 +180,17 @@ public sealed class Inventory
         if (item.Container != from || item.Slot != d.Sourkey) return Refuse(role, $"item {d.SourId} is not at {from} place {d.Sourkey}");
         int dest = d.Destkey;
         if (to == EItemConType.Bag && dest == AnyBagSlot) dest = items.FreeSlot(EItemConType.Bag, BagSlots);
+        var fact = _table.Find(item.TypeId);
+        if (to == EItemConType.Equip)
+        {
+            if (fact is not { Kind: ItemFact.WornKind }) return Refuse(role, $"item type {item.TypeId} is not worn");
+            if (fact.Level > level) return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}");
+            if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown && fact.Sex != (byte)sex) return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}");
+            // A ring goes on the first free finger.
+            if (dest == AnyEquipSlot)
+                dest = fact.Wear is not (11 or 12) ? fact.Wear
+                    : items.At(EItemConType.Equip, 11) == null ? 11 : items.At(EItemConType.Equip, 12) == null ? 12 : fact.Wear;
+        }
         if (dest < 0 || dest >= Slots(to)) return Refuse(role, $"the {to} has no place {d.Destkey}");
         if (from == to && dest == item.Slot) return Refuse(role, $"item {item.Serial} is already at place {dest}");
         var other = items.At(to, dest);
@@ -177,7 +202,41 @@ public sealed class Inventory
         if (other != null) moves.Add((other, from, oldSlot));
         items.MoveAll(moves);
         Save(other != null ? "swap items" : "move item", items);
-        return [Record(items, items.At(from, oldSlot), oldSlot, from), Record(items, item, dest)];
+        var answer = new List<tagNetCmd> { Record(items, items.At(from, oldSlot), oldSlot, from), Record(items, item, dest) };
+        if (from == EItemConType.Equip || to == EItemConType.Equip) EquipChanged?.Invoke(role);
+        return answer;
+    }
+
+    /// <summary>The role's worn items (for its looks, its figures and the sheet others see).</summary>
+    public IEnumerable<(OwnedItem Item, ItemFact? Fact)> Worn(int role) => Of(role).In(EItemConType.Equip).Select(i => (i, _table.Find(i.TypeId)));
+
+    /// <summary>The item records of the role's worn items, as another player's sheet shows them.</summary>
+    public List<UserItemData> WornRecords(int role)
+    {
+        var items = Of(role);
+        return items.In(EItemConType.Equip).Select(i => ((tagNS_ItemAdd)Record(items, i, i.Slot)).Item).ToList();
+    }
+
+    /// <summary>
+    /// A blow struck (the main hand) or taken (the armour): every <see cref="BlowsPerWear"/> blows the
+    /// worn items of those places lose a point of durability, saved as one operation. The answer is the
+    /// changed items' records (none most of the time).
+    /// </summary>
+    public List<tagNetCmd> WearOut(int role, bool struck)
+    {
+        var items = Of(role);
+        if (++items.Blows[struck ? 0 : 1] % BlowsPerWear != 0) return [];
+        var changed = new List<tagNetCmd>();
+        foreach (var i in items.In(EItemConType.Equip))
+        {
+            var fact = _table.Find(i.TypeId);
+            if (fact is null || fact.Durability == 0 || i.Durability == 0) continue;
+            if (struck ? i.Slot != 9 : fact.Armor == 0) continue;
+            i.Durability--;
+            changed.Add(Record(items, i, i.Slot));
+        }
+        if (changed.Count > 0) Save("wear items", items);
+        return changed;
     }
 
     private bool Fits(OwnedItem item, int equipPos)

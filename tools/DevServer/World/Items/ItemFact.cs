@@ -12,10 +12,21 @@ public sealed class ItemFact
     public byte Quality;
     public ushort Durability;
     public byte Level;
+    /// <summary>The sex that may wear it (<see cref="ERoleSex"/>); <see cref="AnySex"/> for either.</summary>
+    public byte Sex = AnySex;
+    public const byte AnySex = 255;
+    /// <summary>The worn kind ("kind" 6) of the item table.</summary>
+    public const int WornKind = 6;
     /// <summary>What a shop pays for one ("price"), and what one costs in a shop ("buy").</summary>
     public int Price, Buy;
     /// <summary>The type may not be dropped ("NoDrop").</summary>
     public bool NoDrop;
     /// <summary>No smith mends it.</summary>
     public bool Unrepairable;
+
+    /// <summary>What a worn main-hand weapon adds to the wearer's damage, by its level (the table has no column of its own for it).</summary>
+    public int Attack => Kind == WornKind && Wear == 9 ? 10 + 4 * Level : 0;
+
+    /// <summary>What worn armour adds to the wearer's toughness, by its level.</summary>
+    public int Armor => Kind == WornKind && Wear is not (0 or 9 or 11 or 12 or 13) ? 5 + 3 * Level : 0;
 }

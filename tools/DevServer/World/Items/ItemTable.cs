@@ -38,6 +38,7 @@ public sealed class ItemTable
                 Quality = (byte)Math.Clamp(Int(row, "quality"), 0, 8),
                 Durability = (ushort)Math.Clamp(Int(row, "dura"), 0, ushort.MaxValue),
                 Level = (byte)Math.Clamp(Int(row, "level"), 0, 255),
+                Sex = row.Attribute("sex") is null ? ItemFact.AnySex : (byte)Math.Clamp(Int(row, "sex"), 0, 1),
                 Price = Math.Max(0, Int(row, "price")),
                 Buy = Math.Max(0, Int(row, "buy")),
                 NoDrop = Int(row, "NoDrop") != 0,

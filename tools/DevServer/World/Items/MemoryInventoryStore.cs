@@ -33,5 +33,17 @@ public sealed class MemoryInventoryStore : IInventoryStore
         }
     }
 
+    private readonly Dictionary<int, int[]> _points = [];
+
+    public int[]? LoadPoints(int role)
+    {
+        lock (_points) return _points.TryGetValue(role, out var p) ? (int[])p.Clone() : null;
+    }
+
+    public void SavePoints(int role, IReadOnlyList<int> points)
+    {
+        lock (_points) _points[role] = [.. points];
+    }
+
     public void Flush() { }
 }

@@ -9,6 +9,8 @@ public sealed class OwnedItem
     public int TypeId;
     public int Count;
     public ushort Durability;
+    /// <summary>The durability of an item stored before durability was kept: the type's full one.</summary>
+    public const ushort UnknownDurability = ushort.MaxValue;
 
     public OwnedItem Copy() => (OwnedItem)MemberwiseClone();
 }

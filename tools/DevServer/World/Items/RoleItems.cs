@@ -10,6 +10,8 @@ public sealed class RoleItems
     public byte Sex;
     /// <summary>The role's silver; changed only with the items it pays for, in one save.</summary>
     public long Silver;
+    /// <summary>The blows it struck [0] and took [1] since it entered, toward the next wear.</summary>
+    public readonly int[] Blows = new int[2];
 
     public RoleItems(int roleId, IEnumerable<OwnedItem> items)
     {

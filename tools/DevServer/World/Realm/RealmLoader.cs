@@ -86,9 +86,8 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
-        var kit = Xml(source(RealmBundle, Items.StarterKit.Asset, AssetKind.TextAsset), "the starter kit", log);
-        realm.StarterKit = Items.StarterKit.Load(kit, realm.Items, log);
-        realm.StarterSilver = Items.StarterKit.Silver(kit, log);
+        realm.StarterKit = Items.StarterKit.Load(source, realm.Items, log);
+        realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         return realm;
     }

@@ -144,9 +144,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         bool byPlayer = src is PlayerEntity;
         bool miss = Random.NextDouble() < (byPlayer ? Rules.MissChance : Rules.DodgeChance);
         bool crit = !miss && Random.NextDouble() < Rules.CritChance;
-        float power = src is PlayerEntity sp
-            ? Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * sp.Info.Level
-            : ((CreatureEntity)src).Fight?.Attack ?? 5;
+        float power = src is PlayerEntity sp ? World.PlayerPower(sp) : ((CreatureEntity)src).Fight?.Attack ?? 5;
         float damage = miss ? 0 : MathF.Max(1, MathF.Round(power * h.Skill.Damage / 100f * (0.9f + 0.2f * Random.NextSingle()) * (crit ? 1.5f : 1f)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
         if (!miss)
@@ -185,6 +183,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             Relay(victim, _lifeData);
             SendTo(victim, Msg.BaseAttribRecord(victim));
         }
+        World.AreaHit(src, target, miss);
         if (target is CreatureEntity monster && monster.Target == 0 && src is PlayerEntity) { monster.Target = src.Id; monster.Returning = false; }
         if (!miss && target.Life > 0 && h.Skill.Move != SkillMove.None && target is not StoneEntity) Shove(map, src, target, h.Skill, h.Serial);
         if (target.Life <= 0)

@@ -34,6 +34,7 @@ internal sealed class EventSystem(GameWorld world) : WorldSystem(world)
     internal void ScreenClick(PlayerEntity p, tagNC_Click c)
     {
         if (c.Key == Rules.ReviveKey) { Combat.ReviveInTown(p); return; }
+        if (World.AreaScreenClick(p, c)) return;
         Log($"role {p.Id} clicked the screen with key {c.Key} on {c.ClickedId}, which the world does not handle; ignored");
     }
 

@@ -16,6 +16,40 @@ public sealed partial class GameWorld
     internal event Action<PlayerEntity>? AreaEntered;
     internal event Action<PlayerEntity>? AreaLeft;
     internal event Action<MapInstance>? AreaMapTick;
+    internal event Action<PlayerEntity, tagNS_AttribValues>? AreaAttributes;
+    internal event Action<Entity, Entity, bool>? AreaHitLanded;
+    internal readonly List<Func<PlayerEntity, float>> AreaPower = [];
+
+    internal void AreaFill(PlayerEntity p, tagNS_AttribValues v) => AreaAttributes?.Invoke(p, v);
+
+    internal void AreaHit(Entity src, Entity target, bool miss) => AreaHitLanded?.Invoke(src, target, miss);
+    internal readonly List<Func<PlayerEntity, tagNC_Click, bool>> AreaScreenClicks = [];
+
+    /// <summary>Sends a record about a player to it and to everyone who sees it (on the simulation thread).</summary>
+    public void SendAbout(PlayerEntity p, tagNetCmd record) => Tell(p, record);
+
+    /// <summary>Sends the player its figures again, as the areas now make them (after a change of equipment or points).</summary>
+    public void SendAttributes(PlayerEntity p)
+    {
+        if (p.State != PlayerState.InWorld) return;
+        SendTo(p, Msg.AttribValuesRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
+    }
+
+    /// <summary>The player's attack power: its level's, and what the areas add (its weapon, its points).</summary>
+    internal float PlayerPower(PlayerEntity p)
+    {
+        float power = Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * p.Info.Level;
+        foreach (var add in AreaPower) power += add(p);
+        return power;
+    }
+
+    /// <summary>A screen click the world itself does not take goes to the areas; false when none took it.</summary>
+    internal bool AreaScreenClick(PlayerEntity p, tagNC_Click c)
+    {
+        foreach (var take in AreaScreenClicks) if (take(p, c)) return true;
+        return false;
+    }
 
     /// <summary>The connected players, whether loading or in the world (on the simulation thread; no copy).</summary>
     public IEnumerable<PlayerEntity> Connected => _byLink.Values;

@@ -53,14 +53,20 @@ internal sealed class WorldMessages(GameWorld world)
         return b;
     }
 
-    internal tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
+    internal tagNS_AttribValues AttribValuesRecord(PlayerEntity p)
     {
-        PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
-        Level = p.Info.Level,
-        MaximumLife = MaxLife(p.Info.Level),
-        MaximumSpirit = 100,
-        MovementSpeed = world.Rules.PlayerXZSpeed,
-    };
+        var v = new tagNS_AttribValues
+        {
+            PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
+            Level = p.Info.Level,
+            MaximumLife = MaxLife(p.Info.Level),
+            MaximumSpirit = 100,
+            MovementSpeed = world.Rules.PlayerXZSpeed,
+            Damage = world.Rules.PlayerPowerBase + world.Rules.PlayerPowerPerLevel * p.Info.Level,
+        };
+        world.AreaFill(p, v);
+        return v;
+    }
 
     private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
     private readonly tagNS_GetRemoteCreatureState _showCreature = new() { PacketCommand = (short)ServerMessage.SM_SHOW };
