@@ -62,6 +62,25 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
+        // 3: the guilds and their members (a role is in one guild at most).
+        """
+        CREATE TABLE guilds (
+            id INTEGER PRIMARY KEY CHECK (id > 0),
+            name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            level INTEGER NOT NULL,
+            fund INTEGER NOT NULL CHECK (fund >= 0),
+            tenet TEXT NOT NULL,
+            made INTEGER NOT NULL,
+            magic INTEGER NOT NULL);
+        CREATE TABLE guild_members (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            guild INTEGER NOT NULL REFERENCES guilds (id) ON DELETE CASCADE,
+            pos INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            sex INTEGER NOT NULL);
+        CREATE INDEX guild_members_guild ON guild_members (guild);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -75,6 +94,8 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+        ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
+        ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

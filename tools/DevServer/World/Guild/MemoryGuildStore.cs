@@ -1,0 +1,11 @@
+namespace DevServer.World.Guild;
+
+/// <summary>Guilds kept in memory only (tests and a DevServer without a realm database).</summary>
+public sealed class MemoryGuildStore : IGuildStore
+{
+    public IReadOnlyList<Guild> Load() => [];
+    public void Founded(Guild guild, GuildMember founder) { }
+    public void Changed(Guild guild) { }
+    public void Member(GuildMember member) { }
+    public void Left(int roleId) { }
+}
