@@ -205,15 +205,15 @@ public sealed partial class GuildMgr
 
     public void OnNS_GuildCreateBroad(tagNS_GuildCreateBroad cmd)
     {
+        // The broadcast names the guild: kept now, it needs no question of its own.
+        if (cmd.GuildID != 0 && !string.IsNullOrEmpty(cmd.Name) && !m_mapGuildName.ContainsKey(cmd.GuildID))
+            OnNS_GetGuildName(new tagNS_GetGuildName { SerialID = cmd.GuildID, GuildName = cmd.Name });
         if (cmd.RoleID == RoleMgr.Instance.LocalPlayerID)
         {
             ClearGuildData();
             Send(new tagNC_GetRoleInitState { eType = ERoleInitType.ERIT_Guild });
             LP?.SetGuild(cmd.GuildID, EGuildMemberPos.EGMP_Sysop);
         }
-        // The name is the founder's: known now, it needs no question.
-        if (cmd.GuildID != 0 && !string.IsNullOrEmpty(cmd.Name) && !m_mapGuildName.ContainsKey(cmd.GuildID))
-            OnNS_GetGuildName(new tagNS_GetGuildName { SerialID = cmd.GuildID, GuildName = cmd.Name });
         string text = Format("GuildBroad_GuildCreate", Safe(cmd.Name));
         CombatSysUtil.ShowScreenCenterMsg(text);
         SystemLine(text);

@@ -8,6 +8,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.UI;
+using Client.WorldFrame;
 
 namespace Client.Guild;
 
@@ -63,6 +64,11 @@ public sealed partial class GuildMgr
         m_bListening = true;
         RegisterEvents();
         RegisterNet();
+        // The portrait's guild actions.
+        HudServices.CanGuildJoinRequest = id => { var why = EGuildReqReason.ERQ_OtherReason; return IsCanJionRequest(id, ref why); };
+        HudServices.CanTeachGuildMagic = IsCanTeachGuildMagic;
+        HudServices.SendGuildJoinReq = SendGuildJoinReq;
+        HudServices.SendTeachGuildMagic = SendTeachGuildMagic;
     }
 
     public void Update() { }
@@ -76,6 +82,10 @@ public sealed partial class GuildMgr
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         m_bListening = false;
+        HudServices.CanGuildJoinRequest = null!;
+        HudServices.CanTeachGuildMagic = null!;
+        HudServices.SendGuildJoinReq = null!;
+        HudServices.SendTeachGuildMagic = null!;
         var frames = GameFrameMgr.Instance;
         frames.KillObj(GameMsgFrameType.QuitCommerceWarning);
         frames.KillObj(GameMsgFrameType.JoinGuildRequest);
