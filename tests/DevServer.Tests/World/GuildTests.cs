@@ -22,6 +22,9 @@ public sealed class GuildTests : ServerTest, IDisposable
         var realm = WorldFixtures.Realm();
         realm.Maps[1].Npcs.Add(new RealmNpc { TypeID = Steward, Pos = WorldFixtures.Entry1 + new Vector3(2, 0, 0) });
         realm.Guilds[3] = "Silver Oaks";
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
+        realm.StarterKit.Add((1101, 1));
+        realm.StarterKit.Add((1101, 1));
         _h = new WorldHarness(realm);
     }
 
@@ -160,6 +163,46 @@ public sealed class GuildTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void Officers_move_items_into_the_guild_storage_and_out_again_and_plain_members_may_not()
+    {
+        var (a, b, _) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int guild = Area.Guilds.Keys.Single();
+        Join(a, b, 1, guild);
+        var kit = _h.World.Items.Of(Id(0)).In(EItemConType.Bag).ToList();
+        Assert.Equal(2, kit.Count);
+        foreach (var bot in new[] { a, b }) _h.Sync(bot);
+
+        static tagNC_DragDrop Put(OwnedItemRef i, int dest) => new() { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot, Destkey = (byte)dest };
+        // Into place 5; the second into the taken place 5 goes to the first free one (0).
+        Send(a, Put(new(kit[0].Serial, kit[0].Slot), 5));
+        Send(a, Put(new(kit[1].Serial, kit[1].Slot), 5));
+        Assert.Equal([(0, kit[1].Serial), (5, kit[0].Serial)], Area.Storage(guild).OrderBy(x => x.Key).Select(x => (x.Key, x.Value.Serial)));
+        Assert.Empty(_h.World.Items.Of(Id(0)).In(EItemConType.Bag));
+        // The mover's bag places are emptied; every member online sees the storage places.
+        Assert.Equal(2, Got<tagNS_ItemAdd>(a, ServerMessage.SM_HAVEITEM).Count(r => r.Item.Serial == 0));
+        Assert.Equal([5, 0], Got<tagNS_ItemAdd>(b, ServerMessage.SM_GUILDITEM).Select(r => (int)r.Item.Index));
+
+        // Opening the storage shows its capacity and content.
+        Send(b, new tagNC_DBLClick { Window = WindowClass.WINDOW_GUILDSTORAGE });
+        Assert.Equal(60, Assert.Single(Got<tagNS_GuildStorageWindow>(b, ServerMessage.SM_GUILDSTORAGEWINDOW)).MaxNum);
+
+        // A plain member takes nothing out; the leader does, into its bag.
+        var take = new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial, Sourkey = 5 };
+        Send(b, take);
+        Assert.Equal(2, Area.Storage(guild).Count);
+        Send(a, take);
+        Assert.Equal([0], Area.Storage(guild).Keys);
+        Assert.Equal(kit[0].Serial, Assert.Single(_h.World.Items.Of(Id(0)).In(EItemConType.Bag)).Serial);
+        Assert.Contains(Got<tagNS_ItemAdd>(a, ServerMessage.SM_HAVEITEM), r => r.Item.Serial == kit[0].Serial);
+        // Twice is once: the place is empty now.
+        Send(a, take);
+        Assert.Single(_h.World.Items.Of(Id(0)).In(EItemConType.Bag));
+    }
+
+    private readonly record struct OwnedItemRef(int Serial, int Slot);
+
+    [Fact]
     public void Guilds_and_their_members_are_kept_in_the_realm_database()
     {
         string dir = Path.Combine(Path.GetTempPath(), "gc-guild-" + Guid.NewGuid().ToString("N"));
@@ -180,6 +223,14 @@ public sealed class GuildTests : ServerTest, IDisposable
                 g.Fund = 250;
                 g.Tenet = "Stand together";
                 store.Changed(g);
+                // An item goes from Ann's bag into the storage in one operation: in exactly one of the two.
+                var items = new DevServer.World.Items.RealmInventoryStore(s);
+                var sword = new DevServer.World.Items.OwnedItem { Serial = 900, Container = EItemConType.Bag, Slot = 3, TypeId = 1101, Count = 1 };
+                items.Save("grant", 10, [sword]);
+                var stored = sword.Copy();
+                stored.Container = EItemConType.GuildWare;
+                stored.Slot = 8;
+                items.Save("into guild storage", 10, [], store.Stored(7, stored));
                 s.Flush();
             }
             using (var s = RealmStore.Open(dir))
@@ -188,6 +239,8 @@ public sealed class GuildTests : ServerTest, IDisposable
                 Assert.Equal((7, "Oakheart", 250L, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), (g.Id, g.Name, g.Fund, g.Tenet, g.Made));
                 Assert.Equal([(10, EGuildMemberPos.EGMP_Sysop, 5), (20, EGuildMemberPos.EGMP_SubSysop, 3)],
                     g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
+                Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);
+                Assert.Empty(new DevServer.World.Items.RealmInventoryStore(s).Load(10) ?? []);
                 new RealmGuildStore(s).Left(20);
                 s.Flush();
                 Assert.Equal([10], Assert.Single(new RealmGuildStore(s).Load()).Members.Keys);

@@ -80,6 +80,13 @@ public static class RealmSchema
             level INTEGER NOT NULL,
             sex INTEGER NOT NULL);
         CREATE INDEX guild_members_guild ON guild_members (guild);
+        CREATE TABLE guild_items (
+            serial INTEGER PRIMARY KEY CHECK (serial > 0),
+            guild INTEGER NOT NULL REFERENCES guilds (id) ON DELETE CASCADE,
+            slot INTEGER NOT NULL CHECK (slot >= 0),
+            type_id INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count > 0),
+            UNIQUE (guild, slot));
         """,
     ];
 
@@ -96,6 +103,7 @@ public static class RealmSchema
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
+        ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

@@ -21,6 +21,8 @@ public sealed class GuildArea : IServiceArea
     private readonly Dictionary<int, Guild> _guilds = [];
     private readonly Dictionary<int, GuildMember> _byRole = [];
     private readonly Dictionary<int, PlayerEntity> _online = [];
+    /// <summary>Each guild's storage, by place.</summary>
+    private readonly Dictionary<int, Dictionary<int, Items.OwnedItem>> _storage = [];
     private GameWorld _world = null!;
     private IGuildStore _store = new MemoryGuildStore();
     private int _nextId = 1;
@@ -39,12 +41,14 @@ public sealed class GuildArea : IServiceArea
         // The guilds live in the realm database beside the roles' items when there is one.
         if (_world.Items.Store is Items.RealmInventoryStore realm) _store = new RealmGuildStore(realm.Realm);
         foreach (var g in _store.Load()) Add(g);
+        foreach (var (guild, item) in _store.LoadStorage()) StorageOf(guild)[item.Slot] = item;
         _nextId = Math.Max(_nextId, _world.Realm.Guilds.Keys.DefaultIfEmpty(0).Max() + 1);
 
         setup.Command<tagNC_GuildCreate>((p, c) => Create(p, c.NPCID, c.GuildName ?? ""));
         setup.Command<tagNC_GuildJoinReqRes>((p, c) => Answer(p, c.ErrorCode, c.DstRoleID, c.DstGuildID));
         setup.Window(WindowClass.WINDOW_GUILDINFO).On<tagNC_Click>((p, c) => Click(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_GUILDMEMBER).On<tagNC_Click>((p, c) => MemberClick(p, c.Key, c.ClickedId));
+        setup.Window(WindowClass.WINDOW_GUILDSTORAGE).On<tagNC_DBLClick>((p, _) => ShowStorage(p)).On<tagNC_DragDrop>(Move);
         setup.OnEnter(Entered);
         setup.OnLeave(Left);
     }
@@ -300,6 +304,90 @@ public sealed class GuildArea : IServiceArea
         g.Fund += amount;
         _store.Changed(g);
         _world.Send(p, Data(g, g.Members[p.Id]));
+    }
+
+    // ---- the storage ----
+
+    public const int StorageSlots = 60;
+
+    public IReadOnlyDictionary<int, Items.OwnedItem> Storage(int guild) => StorageOf(guild);
+
+    private Dictionary<int, Items.OwnedItem> StorageOf(int guild)
+    {
+        if (!_storage.TryGetValue(guild, out var s)) _storage[guild] = s = [];
+        return s;
+    }
+
+    private void ShowStorage(PlayerEntity p)
+    {
+        if (GuildOf(p.Id) is not { } g) { _world.Log($"role {p.Id} asked for a guild storage without a guild; ignored"); return; }
+        _world.Send(p, new tagNS_GuildStorageWindow { MaxNum = StorageSlots }.With(ServerMessage.SM_GUILDSTORAGEWINDOW));
+        foreach (var (slot, item) in StorageOf(g.Id).OrderBy(x => x.Key))
+            _world.Send(p, new tagNS_ItemAdd { Item = _world.Items.Data(item, slot, p.Info.Sex) }.With(ServerMessage.SM_GUILDITEM));
+    }
+
+    /// <summary>
+    /// An item between the bag and the guild's storage, either way: the guild's officers only; the
+    /// item leaves one side and enters the other in one operation. A taken storage place sends the
+    /// item to the first free one; a full side refuses.
+    /// </summary>
+    private void Move(PlayerEntity p, tagNC_DragDrop d)
+    {
+        var g = GuildOf(p.Id);
+        if (g == null || !IsOfficer(g.Members[p.Id].Pos)) { _world.Log($"role {p.Id} moved a guild storage item without the right to; refused"); return; }
+        var storage = StorageOf(g.Id);
+        if (d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow == WindowClass.WINDOW_GUILDSTORAGE)
+        {
+            int slot = d.Destkey < StorageSlots && !storage.ContainsKey(d.Destkey) ? d.Destkey
+                : Enumerable.Range(0, StorageSlots).FirstOrDefault(i => !storage.ContainsKey(i), -1);
+            if (slot < 0) { Line(p, "The guild storage is full."); return; }
+            if (_world.Items.Take(p.Id, d.SourId, EItemConType.Bag, d.Sourkey) is not { } item)
+            {
+                _world.Log($"role {p.Id} put item {d.SourId} into the guild storage, which is not at its bag place {d.Sourkey}; refused");
+                return;
+            }
+            item.Container = EItemConType.GuildWare;
+            item.Slot = slot;
+            storage[slot] = item;
+            _world.Items.Save("into guild storage", p.Id, _store.Stored(g.Id, item));
+            _world.Send(p, _world.Items.PlaceRecord(p.Id, EItemConType.Bag, d.Sourkey));
+            StorageChanged(g, slot);
+            return;
+        }
+        if (d.SourWindow == WindowClass.WINDOW_GUILDSTORAGE && d.DestWindow == WindowClass.WINDOW_ITEMS)
+        {
+            if (!storage.TryGetValue(d.Sourkey, out var item) || item.Serial != d.SourId)
+            {
+                _world.Log($"role {p.Id} took item {d.SourId} from guild storage place {d.Sourkey}, which does not hold it; refused");
+                return;
+            }
+            int from = item.Slot;
+            int bag = _world.Items.PutInBag(p.Id, item);
+            if (bag < 0)
+            {
+                item.Container = EItemConType.GuildWare;
+                item.Slot = from;
+                Line(p, "Your bag is full.");
+                return;
+            }
+            storage.Remove(from);
+            _world.Items.Save("out of guild storage", p.Id, _store.Unstored(item.Serial));
+            _world.Send(p, _world.Items.PlaceRecord(p.Id, EItemConType.Bag, bag));
+            StorageChanged(g, from);
+            return;
+        }
+        _world.Log($"role {p.Id} dragged from window {(int)d.SourWindow} to {(int)d.DestWindow}, which the guild storage does not take; refused");
+    }
+
+    private static bool IsOfficer(EGuildMemberPos pos) => pos is EGuildMemberPos.EGMP_SubSysop or EGuildMemberPos.EGMP_Sysop;
+
+    /// <summary>The members online see the storage place as it is now.</summary>
+    private void StorageChanged(Guild g, int slot)
+    {
+        var item = StorageOf(g.Id).GetValueOrDefault(slot);
+        foreach (var m in g.Members.Values)
+            if (_online.TryGetValue(m.RoleId, out var q) && q.State == PlayerState.InWorld)
+                _world.Send(q, new tagNS_ItemAdd { Item = _world.Items.Data(item, slot, q.Info.Sex) }.With(ServerMessage.SM_GUILDITEM));
     }
 
     // ---- records ----

@@ -20,4 +20,13 @@ public interface IGuildStore
 
     /// <summary>The role left its guild.</summary>
     void Left(int roleId);
+
+    /// <summary>The items of every guild's storage, read once at start.</summary>
+    IReadOnlyList<(int Guild, Items.OwnedItem Item)> LoadStorage();
+
+    /// <summary>The rows that put an item into a guild's storage, for the operation that takes it from its role.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> Stored(int guild, Items.OwnedItem item);
+
+    /// <summary>The rows that take an item out of a guild's storage, for the operation that gives it to a role.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> Unstored(int serial);
 }

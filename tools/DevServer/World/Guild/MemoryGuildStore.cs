@@ -8,4 +8,7 @@ public sealed class MemoryGuildStore : IGuildStore
     public void Changed(Guild guild) { }
     public void Member(GuildMember member) { }
     public void Left(int roleId) { }
+    public IReadOnlyList<(int Guild, Items.OwnedItem Item)> LoadStorage() => [];
+    public IReadOnlyList<DevServer.Store.RowChange> Stored(int guild, Items.OwnedItem item) => [];
+    public IReadOnlyList<DevServer.Store.RowChange> Unstored(int serial) => [];
 }

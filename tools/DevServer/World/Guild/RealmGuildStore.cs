@@ -40,6 +40,24 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 
     public void Left(int roleId) => realm.Submit(new RealmOp("leave guild", RowChange.Delete("guild_members", "role", roleId)));
 
+    private static readonly string[] ItemColumns = ["serial", "guild", "slot", "type_id", "count"];
+
+    public IReadOnlyList<(int Guild, Items.OwnedItem Item)> LoadStorage()
+    {
+        realm.Flush();
+        var list = new List<(int, Items.OwnedItem)>();
+        realm.Read("SELECT serial, guild, slot, type_id, count FROM guild_items", r => list.Add((r.GetInt32(1), new Items.OwnedItem
+        {
+            Serial = checked((int)r.GetInt64(0)), Container = EItemConType.GuildWare, Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
+        })));
+        return list;
+    }
+
+    public IReadOnlyList<RowChange> Stored(int guild, Items.OwnedItem item) =>
+        [RowChange.Insert("guild_items", ItemColumns, (long)item.Serial, guild, item.Slot, item.TypeId, item.Count)];
+
+    public IReadOnlyList<RowChange> Unstored(int serial) => [RowChange.Delete("guild_items", "serial", (long)serial)];
+
     private static object?[] Row(Guild g) => [g.Id, g.Name, g.Level, g.Fund, g.Tenet, g.Made.Ticks, g.MagicId];
 
     private static object?[] Row(GuildMember m) => [m.RoleId, m.GuildId, (int)m.Pos, m.Name, m.Level, (int)m.Sex];

@@ -42,7 +42,9 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public int NextSerial() => checked((int)_realm.NextSerial());
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items)
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, []);
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> alongside)
     {
         var op = new RealmOp(operation);
         lock (_saved)
@@ -57,6 +59,7 @@ public sealed class RealmInventoryStore : IInventoryStore
             if (operation == Inventory.KitOperation) op.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
             _saved[role] = now;
         }
+        foreach (var c in alongside) op.Add(c);
         if (op.Changes.Count > 0) _realm.Submit(op);
     }
 
