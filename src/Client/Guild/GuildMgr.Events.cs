@@ -27,6 +27,7 @@ public sealed partial class GuildMgr
         TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.MBCB_SetGuildName, OnSetNameAnswer);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_GetTenet, OnGetTenet);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, OnNpcTalk);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, OnOpenStorage);
     }
 
     public void OnGetTenet(tagGameEvent e) => Send(new tagNC_GetGuildTenet());
@@ -36,6 +37,29 @@ public sealed partial class GuildMgr
     {
         m_dwTalkNpcID = e.globalID;
         if (e.typeID == GuildNpcType) TGameMessage.Broadcast(GameEventType.GuildEvent_Create, new tagGameEvent());
+    }
+
+    /// <summary>The guild window's storage button: the storage opened away from any NPC.</summary>
+    public void OnOpenStorage(tagGameEvent e) => OpenStorage(0);
+
+    /// <summary>
+    /// Opens the guild storage; at an NPC (its run-time id) the window closes once the player walks
+    /// away from that NPC, from the guild window (0) it keeps no distance. The content is asked for
+    /// once, until the player leaves its guild.
+    /// </summary>
+    public void OpenStorage(int npcId)
+    {
+        var frames = GameFrameMgr.Instance;
+        if ((frames.GetFrame(GameFrameType.GuildStorageFrame) ?? frames.CreateFrame(GameFrameType.GuildStorageFrame)) is not GuildStorageFrame frame) return;
+        frame.SetNPCID(npcId);
+        if (LP is not { } lp || !lp.IsAttributeInited() || !lp.IsInGuild()) return;
+        if (!m_bInitStorage)
+        {
+            Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_GUILDSTORAGE });
+            m_bInitStorage = true;
+            Item.ItemMgr.Instance.GuildStore.MaxSize = StorageSlots;
+        }
+        frame.ShowWnd(true);
     }
 
     public void OnOpen()

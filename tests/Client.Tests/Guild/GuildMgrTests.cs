@@ -3,6 +3,7 @@ using Client.Currency;
 using Client.Data;
 using Client.Frames;
 using Client.Guild;
+using Client.Item;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.WorldWindows;
@@ -139,6 +140,46 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Assert.Equal((0, EGuildMemberPos.EGMP_Member), (_lp.GuildID, _lp.GuildPos));
         _h.Frames(0.1);
         Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.GuildFrame));
+    }
+
+    [Fact]
+    public void The_storage_asks_for_its_content_once_and_moves_items_both_ways_refusing_a_full_page_itself()
+    {
+        ItemMgr.Instance.Initialize();
+        _lp.m_bAttributeInited = true;
+        _lp.GuildID = 9;
+        _lp.GuildPos = EGuildMemberPos.EGMP_Sysop;
+        Mgr.OpenStorage(0);
+        var frame = Assert.IsType<GuildStorageFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.GuildStorageFrame));
+        Assert.True(frame.IsVisible());
+        Mgr.OpenStorage(0);
+        Assert.Single(Sent<tagNC_DBLClick>(ClientMessage.CM_DBLCLICK), c => c.Window == WindowClass.WINDOW_GUILDSTORAGE);
+
+        // An item arrives at place 2; a double click takes it out, one on an empty slot sends nothing.
+        Answer(new tagNS_ItemAdd { Item = new UserItemData { Serial = 77, TypeID = 1101, Count = 1, Index = 2 } }, ServerMessage.SM_GUILDITEM,
+            () => frame.GetItem(2) is not null);
+        frame.TakeOut(3);
+        frame.TakeOut(2);
+        var take = Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP));
+        Assert.Equal((WindowClass.WINDOW_GUILDSTORAGE, WindowClass.WINDOW_ITEMS, 77, (byte)2), (take.SourWindow, take.DestWindow, take.SourId, take.Sourkey));
+
+        // A bag item dropped on the taken place goes to the first free one; with every place taken nothing goes.
+        ItemMgr.Instance.Pocket.Add(new UserItem(new UserItemData { Serial = 88, TypeID = 1101, Count = 1, Index = 4 }));
+        frame.OnItemChangeEx(EItemConType.Bag, EItemConType.GuildWare, 4, 2);
+        Assert.Equal((88, (byte)4, (byte)0), Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP)) is var put ? (put.SourId, put.Sourkey, put.Destkey) : default);
+        for (int i = 0; i < GuildStorageFrame.Slots; i++)
+            ItemMgr.Instance.GuildStore.Add(new UserItem(new UserItemData { Serial = 1000 + i, TypeID = 1101, Count = 1, Index = (byte)i }));
+        frame.OnItemChangeEx(EItemConType.Bag, EItemConType.GuildWare, 4, 2);
+        Assert.Empty(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP));
+
+        // Opened at an NPC that is not near (here: not in the world), it closes within a second; leaving the guild asks again next time.
+        Mgr.OpenStorage(4242);
+        _h.Frames(1.5);
+        Assert.False(frame.IsVisible());
+        Answer(new tagNS_GuildLeaveBroad { SrcRoleID = _lp.SerializeID }, ServerMessage.SM_GUILDLEAVEBROAD, () => _lp.GuildID == 0);
+        _lp.GuildID = 9;
+        Mgr.OpenStorage(0);
+        Assert.Single(Sent<tagNC_DBLClick>(ClientMessage.CM_DBLCLICK));
     }
 
     [Fact]
