@@ -183,6 +183,22 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_guild_information_window_fills_the_names_that_arrive_after_its_data()
+    {
+        var info = Assert.IsType<GuildInfoFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.GuildInfoFrame));
+        info.ShowWnd(true);
+        Answer(new tagNS_RemoteGuildInfo { SerialID = 31, Sysop = 3001, SubSysop0 = 3002, MemberCount = 4, X = -3, Z = 5 }, ServerMessage.SM_REMOTEGUILDDATA, () => info.GuildID == 31);
+        string Label(string name) => info.GetComponent<Engine.UI.UILabel>(name)!.Text;
+        Assert.Equal(("", "", "4", "-1 : 2"), (Label("name_Label"), Label("sysop_Label"), Label("level_Label"), Label("position_Label")));
+        Answer(new tagNS_GetGuildName { SerialID = 31, GuildName = "Far [ff0000]Oaks" }, ServerMessage.SM_GETGUILDNAME, () => Label("name_Label").Length > 0);
+        // Filled when the name comes, escaped as another player's text is.
+        Assert.Equal((Client.UI.ChatMarkup.EscapePlayerText("Far [ff0000]Oaks"), Label("name_Label")), (Label("WndTitle_Label"), Label("name_Label")));
+        Assert.NotEqual("Far [ff0000]Oaks", Label("name_Label"));
+        TGameMessage.Broadcast(GameEventType.RoleName_Get, new tagRoleGetNameEvent { bResult = true, SerializeID = 3002, RoleName = "Vice" });
+        Assert.Equal(("", "Vice", ""), (Label("sysop_Label"), Label("subsysop1_Label"), Label("subsysop2_Label")));
+    }
+
+    [Fact]
     public void Members_sort_by_each_column_in_its_own_alternating_direction()
     {
         var list = new GuildMembers();

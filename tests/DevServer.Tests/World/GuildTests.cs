@@ -92,6 +92,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(bId / 10, Assert.Single(Got<tagNS_GuildJoinBroad>(a, ServerMessage.SM_GUILDJOINBROAD)).RoleID);
         Assert.Equal(guild, _h.World.Player(bId)!.GuildID);
 
+        // Another player looks the guild up (the guild information window).
+        Click(c, WindowClass.WINDOW_REMOTEGUILD, 0, guild);
+        var remote = Assert.Single(Got<tagNS_RemoteGuildInfo>(c, ServerMessage.SM_REMOTEGUILDDATA));
+        Assert.Equal((guild, aId / 10, 2), (remote.SerialID, remote.Sysop, remote.MemberCount));
+
         // The member list: the leader first.
         Click(a, WindowClass.WINDOW_GUILDMEMBER, GuildArea.MemberKeyAll, 0);
         var list = Assert.Single(Got<tagNS_GuildGetAllMembers2>(a, ServerMessage.SM_GUILDUSERLIST2)).byData;

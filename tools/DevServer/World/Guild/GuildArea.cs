@@ -48,6 +48,7 @@ public sealed class GuildArea : IServiceArea
         setup.Command<tagNC_GuildJoinReqRes>((p, c) => Answer(p, c.ErrorCode, c.DstRoleID, c.DstGuildID));
         setup.Window(WindowClass.WINDOW_GUILDINFO).On<tagNC_Click>((p, c) => Click(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_GUILDMEMBER).On<tagNC_Click>((p, c) => MemberClick(p, c.Key, c.ClickedId));
+        setup.Window(WindowClass.WINDOW_REMOTEGUILD).On<tagNC_Click>((p, c) => Remote(p, c.ClickedId));
         setup.Window(WindowClass.WINDOW_GUILDSTORAGE).On<tagNC_DBLClick>((p, _) => ShowStorage(p)).On<tagNC_DragDrop>(Move);
         setup.OnEnter(Entered);
         setup.OnLeave(Left);
@@ -173,6 +174,26 @@ public sealed class GuildArea : IServiceArea
                 break;
             default: _world.Log($"role {p.Id} sent guild member key {key}, which does not exist; ignored"); break;
         }
+    }
+
+    /// <summary>Another guild's facts for the guild information window; a realm guild without members answers with its id alone.</summary>
+    private void Remote(PlayerEntity p, int guildId)
+    {
+        if (!_world.Realm.Guilds.ContainsKey(guildId)) { _world.Log($"role {p.Id} asked for guild {guildId}, which does not exist; ignored"); return; }
+        var info = new tagNS_RemoteGuildInfo { SerialID = guildId, Durability = 1000 }.With(ServerMessage.SM_REMOTEGUILDDATA);
+        if (_guilds.TryGetValue(guildId, out var g))
+        {
+            info.Sysop = g.Leader?.SerialId ?? 0;
+            var vice = g.Members.Values.Where(m => m.Pos == EGuildMemberPos.EGMP_SubSysop).OrderBy(m => m.RoleId).Select(m => m.SerialId).ToList();
+            info.SubSysop0 = vice.ElementAtOrDefault(0);
+            info.SubSysop1 = vice.ElementAtOrDefault(1);
+            info.SubSysop2 = vice.ElementAtOrDefault(2);
+            info.Level = g.Level;
+            info.MemberCount = g.Members.Count;
+            info.MakeDate = WireValues.TimeWord(g.Made);
+            info.GuildMagic = g.MagicId;
+        }
+        _world.Send(p, info);
     }
 
     // ---- joining ----
