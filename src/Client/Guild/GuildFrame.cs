@@ -176,10 +176,12 @@ public sealed class GuildFrame : GameFrame
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
+    /// <summary>Escape closes the spell designer first, then the window.</summary>
     public override bool EscCancel()
     {
         if (!IsVisible()) return false;
-        TGameMessage.Broadcast(GameEventType.GuildEvent_HideFrame, new tagGameEvent());
+        bool designer = GameFrameMgr.Instance.GetFrame(GameFrameType.GuildMagicFrame) is { } d && d.IsVisible();
+        TGameMessage.Broadcast(designer ? GameEventType.GuildEvent_CloseMagicUI : GameEventType.GuildEvent_HideFrame, new tagGameEvent());
         return true;
     }
 

@@ -28,6 +28,7 @@ public sealed partial class GuildMgr
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_GetTenet, OnGetTenet);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, OnNpcTalk);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, OnOpenStorage);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_CreateMagic, OnCreateMagic);
     }
 
     public void OnGetTenet(tagGameEvent e) => Send(new tagNC_GetGuildTenet());
@@ -37,6 +38,14 @@ public sealed partial class GuildMgr
     {
         m_dwTalkNpcID = e.globalID;
         if (e.typeID == GuildNpcType) TGameMessage.Broadcast(GameEventType.GuildEvent_Create, new tagGameEvent());
+    }
+
+    /// <summary>The guild window's designer button: the designer shows for a player in a guild.</summary>
+    public void OnCreateMagic(tagGameEvent e)
+    {
+        var frames = GameFrameMgr.Instance;
+        var frame = frames.GetFrame(GameFrameType.GuildMagicFrame) ?? frames.CreateFrame(GameFrameType.GuildMagicFrame);
+        if (frame is not null && LP is { } lp && lp.IsAttributeInited() && lp.IsInGuild()) frame.ShowWnd(true);
     }
 
     /// <summary>The guild window's storage button: the storage opened away from any NPC.</summary>

@@ -198,6 +198,51 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Assert.Equal(("", "Vice", ""), (Label("sysop_Label"), Label("subsysop1_Label"), Label("subsysop2_Label")));
     }
 
+    [Theory]
+    [InlineData(1, 50, 50, 50, 50, null)]
+    [InlineData(1, 99, 1, 1, 99, null)]
+    [InlineData(2, 98, 2, 50, 50, "Guild_Magic_Error7")]
+    [InlineData(5, 92, 8, 50, 50, "Guild_Magic_Error10")]
+    [InlineData(1, 0, 100, 50, 50, "Guild_Magic_Error1")]
+    [InlineData(1, 50, 100, 50, 50, "Guild_Magic_Error2")]
+    [InlineData(1, 50, 50, 0, 50, "Guild_Magic_Error3")]
+    [InlineData(1, 50, 50, 50, 100, "Guild_Magic_Error4")]
+    [InlineData(1, 40, 50, 50, 50, "Guild_Magic_Error5")]
+    [InlineData(1, 50, 50, 40, 50, "Guild_Magic_Error6")]
+    public void The_designer_checks_its_four_values_in_order(int type, int speed, int damage, int recovery, int avoid, string? error) =>
+        Assert.Equal(error, GuildMagicFrame.CheckValues(type, speed, damage, recovery, avoid));
+
+    [Fact]
+    public void The_designers_sliders_hold_their_bounds_and_round_halves_to_even_and_OK_sends_a_paid_design()
+    {
+        Assert.Equal((50, 52, 1, 99, 91), (GuildMagicFrame.SliderValue(0.505f, 99), GuildMagicFrame.SliderValue(0.515f, 99),
+            GuildMagicFrame.SliderValue(0f, 99), GuildMagicFrame.SliderValue(1f, 99), GuildMagicFrame.SliderValue(0.96f, GuildMagicFrame.MaxSpeed(5))));
+        var f = Assert.IsType<GuildMagicFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.GuildMagicFrame));
+        string Label(string name) => f.GetComponent<Engine.UI.UILabel>(name)!.Text;
+        // Without a guild: the tip says so, every value shows 50.
+        f.ShowWnd(true);
+        Assert.Equal((Text("Guild_Magic_NoGuild"), "50", "50"), (Label("vtip_Label"), Label("ebspeed_Input"), Label("ebvoid_Input")));
+
+        // Type 5 with the speed slider at 96 moves it down to 91.
+        var ds = f.GetComponent<Engine.UI.UISlider>("ds_slider")!;
+        ds.Value = 0.96f;
+        Assert.Equal(("96", "4"), (Label("ebspeed_Input"), Label("ebdamage_Input")));
+        f.GetComponent<Engine.UI.UIToggle>("magictype_Checkbox_4")!.Value = true;
+        Assert.Equal((5, "91", "9"), (f.m_MagicType, Label("ebspeed_Input"), Label("ebdamage_Input")));
+
+        // A guild without a spell: 199 gold is refused here, 200 sends the design.
+        Answer(new tagNS_SyncGuildInfo { GuildInfo = new GuildBaseData { ID = 9, MemberCount = 1, MyPower = EGuildMemberPos.EGMP_Sysop } }, ServerMessage.SM_GUILDLISTDATA, () => Mgr.GetGuildInfo() is not null);
+        ItemMgr.Instance.Pocket.Add(new UserItem(new UserItemData { Serial = 5, TypeID = 1401, Count = 199, Index = 0 }));
+        f.OnEnsureClick();
+        Assert.Equal(Text("Guild_Magic_CreatePrice"), Label("vtip_Label"));
+        Assert.Empty(Sent<tagNC_CreateGuildMagic>(ClientMessage.CM_MAKEGUILDMAGIC));
+        ItemMgr.Instance.Pocket.Add(new UserItem(new UserItemData { Serial = 5, TypeID = 1401, Count = 200, Index = 0 }));
+        f.OnEnsureClick();
+        var sent = Assert.Single(Sent<tagNC_CreateGuildMagic>(ClientMessage.CM_MAKEGUILDMAGIC));
+        Assert.Equal((5, 91, 9), (sent.MagicType, sent.Speed, sent.Damage));
+        Assert.False(f.IsVisible());
+    }
+
     [Fact]
     public void Members_sort_by_each_column_in_its_own_alternating_direction()
     {
