@@ -98,16 +98,16 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         Thread.Sleep(1500);
         var at = local.Pos;
         world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
-        s.WaitFor(r => Head(r, SecondID) != null, "the second player drawn beside the player");
+        s.WaitFor(r => HeadTitles.Of(r, SecondID) != null, "the second player drawn beside the player");
 
         // A click on the steward: the player walks up and the name box opens.
-        var steward = s.WaitFor(r => Head(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
+        var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
         UiReportFile? box = null;
         for (int tries = 0; tries < 12 && box == null; tries++)
         {
             var r = s.WaitFor(_ => true, "the report");
-            if (Head(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
+            if (HeadTitles.Of(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
             bool pop = r.RectOf(h, "Name_Label") == null;
             int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale);
             XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
@@ -123,7 +123,7 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         s.ClickOn(s.WaitFor(q => q.Has(Box, "EnterButton"), "the name box"), Box, "EnterButton");
 
         // Founded: the guild window opens with the name, and the founder's head carries it.
-        var founded = s.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == Guild && Head(r, local.Id) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal),
+        var founded = s.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == Guild && HeadTitles.Of(r, local.Id) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal),
             "the guild window and the guild's name over the founder's head");
         s.Shoot(founded, shots, "3-founded");
         int guildId = local.GuildID;
@@ -136,8 +136,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         for (int tries = 0; tries < 10 && portrait == null; tries++)
         {
             var r = s.WaitFor(_ => true, "the report");
-            if (Head(r, SecondID) is { } h && r.RectOf(h, "Name_Label") is { } n)
-                XScreen.Xdotool(s.Display, "mousemove", ((n.Item1 + n.Item3) / 2).ToString(CultureInfo.InvariantCulture), (n.Item4 + (int)(45 * scale)).ToString(CultureInfo.InvariantCulture),
+            if (HeadTitles.Body(r, HeadTitles.Of(r, SecondID)) is { } body)
+                XScreen.Xdotool(s.Display, "mousemove", body.X.ToString(CultureInfo.InvariantCulture), body.Y.ToString(CultureInfo.InvariantCulture),
                     "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
             portrait = s.TryWaitFor(q => q.TextOf(Target, "name_Label") == "Bravo", TimeSpan.FromSeconds(3));
         }
@@ -155,7 +155,7 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         world.Post(link, new tagNC_Click { Window = WindowClass.WINDOW_GUILDMEMBER, Key = 2 });
         var theirs = WaitFor(() => link.Got<tagNS_GuildGetAllMembers2>(ServerMessage.SM_GUILDUSERLIST2).FirstOrDefault(), "the second player's member list");
         Assert.Equal([local.SerialId, SecondID / 10], theirs.byData.Select(m => m.RoleID).Order());
-        s.WaitFor(r => Head(r, SecondID) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal), "the guild's name over the second player's head");
+        s.WaitFor(r => HeadTitles.Of(r, SecondID) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal), "the guild's name over the second player's head");
 
         XScreen.Key(s.Display, "g");
         var window = s.WaitFor(r => r.Has(Wnd, "member_Checkbox"), "the guild window opened again by its key");
@@ -177,9 +177,6 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         WaitFor(() => link.Got<tagNS_RoleChat>(ServerMessage.SM_CHATMESSAGE).FirstOrDefault(l => l.Content.Contains("well met", StringComparison.Ordinal)), "the player's guild line reaching the second player");
         s.Shoot(chat, shots, "6-guild-chat");
     }
-
-    private static string? Head(UiReportFile r, int id) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
 
     public void Dispose() => _session.Dispose();
 }
