@@ -109,23 +109,8 @@ public sealed class Inventory
     };
 
     /// <summary>The item message for a place: the item there, or an empty record for an emptied place.</summary>
-    private tagNetCmd Record(RoleItems owner, OwnedItem? item, int slot, EItemConType container = EItemConType.Bag)
-    {
-        var data = new UserItemData { Index = (byte)slot };
-        if (item != null)
-        {
-            container = item.Container;
-            var fact = _table.Find(item.TypeId);
-            data.Serial = item.Serial;
-            data.TypeID = item.TypeId;
-            data.Count = item.Count;
-            data.Durability = item.Durability;
-            data.Quality = (EItemQuality)(fact?.Quality ?? 0);
-            data.Level = fact?.Level ?? 0;
-            data.Sex = (ERoleSex)owner.Sex;
-        }
-        return new tagNS_ItemAdd { Item = data }.With(MessageOf(container));
-    }
+    private tagNetCmd Record(RoleItems owner, OwnedItem? item, int slot, EItemConType container = EItemConType.Bag) =>
+        new tagNS_ItemAdd { Item = Data(item, slot, (ERoleSex)owner.Sex) }.With(MessageOf(item?.Container ?? container));
 
     private List<tagNetCmd> Refuse(int role, string why)
     {
