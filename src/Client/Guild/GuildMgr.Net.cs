@@ -235,10 +235,13 @@ public sealed partial class GuildMgr
         ShowJoinRequest();
     }
 
-    /// <summary>A role in view changed guild or place: its head title follows.</summary>
+    /// <summary>
+    /// A role in view changed guild or place, or the local player entered the world in a guild: its
+    /// head title follows (the guild's data is asked for when the guild window opens).
+    /// </summary>
     public void OnNS_RemoteRoleGuildInfoChange(tagNS_RemoteRoleGuildInfoChange cmd)
     {
-        if (RoleMgr.Instance.FindRole(cmd.RoleID, false, false) is Player p && p is not LocalPlayer) p.SetGuild(cmd.GuildID, cmd.GuildPos);
+        if (RoleMgr.Instance.FindRole(cmd.RoleID, false, false) is Player p) p.SetGuild(cmd.GuildID, cmd.GuildPos);
     }
 
     private void Park(int serialId, EGuildRoleNameType type, int param, string grade) =>

@@ -92,6 +92,12 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(bId / 10, Assert.Single(Got<tagNS_GuildJoinBroad>(a, ServerMessage.SM_GUILDJOINBROAD)).RoleID);
         Assert.Equal(guild, _h.World.Player(bId)!.GuildID);
 
+        // Names by the batch, with the caller's tag; an unknown id is left out.
+        Send(c, new tagNC_GetSomeGuildName { UserData = 7, dwAllID = { guild, 999 } });
+        var names = Assert.Single(Got<tagNS_GetSomeGuildName>(c, ServerMessage.SM_GETSOMEGUILDNAME));
+        Assert.Equal(7, names.UserData);
+        Assert.Equal([(guild, "Oakheart")], names.IdName.Select(n => (n.ID, n.Name)));
+
         // Another player looks the guild up (the guild information window).
         Click(c, WindowClass.WINDOW_REMOTEGUILD, 0, guild);
         var remote = Assert.Single(Got<tagNS_RemoteGuildInfo>(c, ServerMessage.SM_REMOTEGUILDDATA));
@@ -133,6 +139,30 @@ public sealed class GuildTests : ServerTest, IDisposable
         Guild(b, GuildArea.KeyLeave);
         Assert.Equal((bId / 10, 0), Assert.Single(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD)) is var left ? (left.SrcRoleID, left.Type) : default);
         Assert.Equal([aId], Area.Guilds[guild].Members.Keys);
+    }
+
+    [Fact]
+    public void A_member_back_in_the_world_learns_its_guild_and_the_others_hear_it_go_and_come()
+    {
+        var (a, b, _) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int guild = Area.Guilds.Keys.Single();
+        Join(a, b, 1, guild);
+        foreach (var bot in new[] { a, b }) _h.Sync(bot);
+
+        Send(b, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOutLine>(a, ServerMessage.SM_GUILDROLEOUTLINE)).RoleID);
+        Send(b, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = Id(1) });
+        Assert.NotNull(b.Expect(ServerMessage.SM_NEWMAP));
+        b.EnterScene();
+        _h.StepAfter(1);
+        // Its own client is told its guild (no guild data until its guild window asks), the others that it is back.
+        var own = _h.Sync(b);
+        Assert.Contains(own, p => p.Command == (ushort)ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE && p.Read<tagNS_RemoteRoleGuildInfoChange>() is { } c && c.RoleID == Id(1) && c.GuildID == guild);
+        Assert.DoesNotContain(own, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA);
+        Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOnLine>(a, ServerMessage.SM_GUILDROLEONLINE)).RoleID);
+        Guild(b, GuildArea.KeySync);
+        Assert.Equal(guild, Assert.Single(Got<tagNS_SyncGuildInfo>(b, ServerMessage.SM_GUILDLISTDATA)).GuildInfo.ID);
     }
 
     [Fact]

@@ -46,6 +46,8 @@ public sealed class GuildArea : IServiceArea
 
         setup.Command<tagNC_GuildCreate>((p, c) => Create(p, c.NPCID, c.GuildName ?? ""));
         setup.Command<tagNC_GuildJoinReqRes>((p, c) => Answer(p, c.ErrorCode, c.DstRoleID, c.DstGuildID));
+        setup.Command<tagNC_GetSomeGuildName>((p, c) => Names(p, c.UserData, c.dwAllID));
+        setup.Command<tagNC_GetGuildTenet>((p, _) => Tenet(p));
         setup.Window(WindowClass.WINDOW_GUILDINFO).On<tagNC_Click>((p, c) => Click(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_GUILDMEMBER).On<tagNC_Click>((p, c) => MemberClick(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_REMOTEGUILD).On<tagNC_Click>((p, c) => Remote(p, c.ClickedId));
@@ -78,7 +80,8 @@ public sealed class GuildArea : IServiceArea
             (m.Name, m.Level, m.Sex) = (p.Info.Name, p.Info.Level, p.Info.Sex);
             _store.Member(m);
         }
-        _world.Send(p, Data(g, m));
+        // The player's own client learns its guild as those in view do; the guild's data waits for its guild window.
+        _world.Send(p, GuildChange(p));
         ToMembers(g, new tagNS_GuildRoleOnLine { RoleID = m.SerialId, UserGrade = "" }.With(ServerMessage.SM_GUILDROLEONLINE), except: p.Id);
     }
 
@@ -194,6 +197,20 @@ public sealed class GuildArea : IServiceArea
             info.GuildMagic = g.MagicId;
         }
         _world.Send(p, info);
+    }
+
+    /// <summary>Several guild names at once (at most 50), with the caller's tag; unknown ids are left out.</summary>
+    private void Names(PlayerEntity p, int tag, List<int>? ids)
+    {
+        var answer = new tagNS_GetSomeGuildName { UserData = tag }.With(ServerMessage.SM_GETSOMEGUILDNAME);
+        foreach (var id in (ids ?? []).Distinct().Take(50))
+            if (_world.Realm.Guilds.TryGetValue(id, out var name)) answer.IdName.Add(new tagGuildIDName { ID = id, Name = name });
+        _world.Send(p, answer);
+    }
+
+    private void Tenet(PlayerEntity p)
+    {
+        if (GuildOf(p.Id) is { } g) _world.Send(p, new tagNS_GuildTenetChangeBroad { RoleID = 0, Tenet = g.Tenet }.With(ServerMessage.SM_GUILDTENETCHANGEBROAD));
     }
 
     // ---- joining ----
@@ -444,9 +461,12 @@ public sealed class GuildArea : IServiceArea
     /// <summary>Those who see the player learn its guild and place.</summary>
     private void Shown(PlayerEntity p)
     {
-        var change = new tagNS_RemoteRoleGuildInfoChange { RoleID = p.Id, GuildID = p.GuildID, GuildPos = p.GuildPos }.With(ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE);
+        var change = GuildChange(p);
         foreach (var q in p.Viewers) if (q.State == PlayerState.InWorld) _world.Send(q, change);
     }
+
+    private static tagNS_RemoteRoleGuildInfoChange GuildChange(PlayerEntity p) =>
+        new tagNS_RemoteRoleGuildInfoChange { RoleID = p.Id, GuildID = p.GuildID, GuildPos = p.GuildPos }.With(ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE);
 
     private void Refuse(PlayerEntity p, GuildError code, string text)
     {
