@@ -24,7 +24,7 @@ public sealed class GuildArea : IServiceArea
     /// <summary>Each guild's storage, by place.</summary>
     private readonly Dictionary<int, Dictionary<int, Items.OwnedItem>> _storage = [];
     private GameWorld _world = null!;
-    private IGuildStore _store = new MemoryGuildStore();
+    private IGuildStore _store = null!;
     private int _nextId = 1;
 
     public GuildRules Rules { get; } = new();
@@ -38,8 +38,7 @@ public sealed class GuildArea : IServiceArea
     {
         _world = setup.World;
         Purse = new UnkeptPurse(_world.Log);
-        // The guilds live in the realm database beside the roles' items when there is one.
-        if (_world.Items.Store is Items.RealmInventoryStore realm) _store = new RealmGuildStore(realm.Realm);
+        _store = new RealmGuildStore(setup.Store);
         foreach (var g in _store.Load()) Add(g);
         foreach (var (guild, item) in _store.LoadStorage()) StorageOf(guild)[item.Slot] = item;
         _nextId = Math.Max(_nextId, _world.Realm.Guilds.Keys.DefaultIfEmpty(0).Max() + 1);

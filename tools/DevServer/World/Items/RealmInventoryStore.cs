@@ -20,9 +20,6 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public RealmInventoryStore(IRealmStore realm) => _realm = realm;
 
-    /// <summary>The realm database behind it, for the areas that keep rows of their own beside the items.</summary>
-    public IRealmStore Realm => _realm;
-
     private static string KitKey(int role) => "starter_kit." + role.ToString(CultureInfo.InvariantCulture);
 
     public IReadOnlyList<OwnedItem>? Load(int role)
