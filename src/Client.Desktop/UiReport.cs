@@ -50,6 +50,7 @@ public sealed class UiReport(string path)
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"screen {UIRoot.ScreenWidth} {UIRoot.ScreenHeight}\n");
         if (Client.World.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
+        if (Client.ShortcutBar.ShortcutBarFrame.Describe() is { } shortcuts) sb.Append(shortcuts).Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)
         {
             var window = root.Transform.GetChild(i).GameObject;

@@ -99,7 +99,7 @@ internal sealed class GalleryFill(GameObject g)
     private void Shortcuts()
     {
         var row = UILayout.Get<UIWidget>(g, "Shortcut_Row").Transform;
-        string[] icons = ["skill_cleave", "skill_arrow", "", "skill_ironskin"];
+        string[] icons = ["m_cleave", "m_arrow", "", "m_ironskin"];
         string[] keys = ["1", "2", "3", "4"];
         for (int i = 0; i < icons.Length; i++)
         {

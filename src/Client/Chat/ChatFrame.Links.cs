@@ -23,6 +23,7 @@ public sealed partial class ChatFrame
         {
             var l = UIEventListener.Get(m_pShowChat.GameObject);
             l.Click += _ => OnHistoryClick();
+            l.Press += (_, down) => OnHistoryPress(down);
             l.Hover += (go, over) => { if (!over) TooltipFrame.HideTip(go); };
         }
         TNetMessage.AddListener<tagNS_RoleShowEquip>(ServerMessage.SM_SHOWCHATITEM, OnRoleShowEquip);
@@ -96,7 +97,7 @@ public sealed partial class ChatFrame
         else CombatSys.CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["PositionUnreachable"]);
     }
 
-    private static void ShowItemTip(GameObject widget, UserItemData data)
+    internal static void ShowItemTip(GameObject widget, UserItemData data)
     {
         TooltipCreator.Instance.SetItemTips(new UserItem(data), false);
         TooltipFrame.ShowTipItem(widget, null);
@@ -108,5 +109,6 @@ public sealed partial class ChatFrame
         if (ItemProtoData.Instance.FindItemProto(m.Item.TypeID) is null) return;
         ChatShowItemEquip.Instance.AddEquipData(m.ChatItemIndex, m.Item);
         if (m_NeedShowItem is { } waiting && EngineObject.IsAlive(waiting)) ShowItemTip(waiting, m.Item);
+        else ExpandFrame?.OnRoleShowEquip(m.Item);
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using Client.CombatSys;
 using Client.Common;
 using Client.Data;
+using Client.Frames;
+using Client.Item;
 using Client.Login;
 using Client.Message;
 using Client.Roles;
@@ -79,7 +81,8 @@ public sealed partial class ChatFrame
     private void OnRoleChat(tagNS_RoleChat m)
     {
         bool fromPlayer = m.SrcRoleID > 0;
-        var text = fromPlayer ? ChatText.PlayerLine(m.Content) : m.Content;
+        // The server's own lines carry quality marks for the items they name; a player's only in its item links.
+        var text = fromPlayer ? ChatText.PlayerLine(m.Content) : ItemMgr.GetItemColor(m.Content ?? "");
         if (m.Color == ChatColors.Notice) { PushScrollText(text, NoticeSeconds); return; }
         PushInfo(text, ESendChatChannel.End, m.Color, m.SrcRoleID);
     }
@@ -117,6 +120,8 @@ public sealed partial class ChatFrame
         if (m.ID < 1000)
             text = Info("Alert_Info", m.ID, m.Param1, m.Param2);
         else text = Info("Alert_Info", m.ID, ChatMarkup.EscapePlayerText(RoleName(m.Param1)), m.Param2);
+        // The server refused the pick-up of that ground item.
+        if (m.ID == 57) (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) as CombatSysFrame)?.EventCreater.GroundItems?.ServerRefusePickup(m.Param1);
         if (m.ID is 29 or 57 || text.Length == 0) return;
         if (m.ID is 58 or 67) CombatSysUtil.Instance.ShowScreenTakeMsg(text, m.ID);
         else CombatSysUtil.ShowScreenCenterMsg(text);

@@ -98,8 +98,15 @@ public sealed partial class ChatFrame : GameFrame
         if (Require<UIButton>("chatSearch_Button") is { } search) search.Clicked += _ => SetInputBoxValue("", "UserCommand3");
         InitLinks();
         InitBroadcasts();
+        InitButtons();
 
         SetCurChannel(ESendChatChannel.Current);
+        m_pChannelMenu?.Select(0, true);
+        // The emotion picker and the expanded window are this window's children: they go with it.
+        GameFrameMgr.Instance.CreateFrame(GameFrameType.EmotionFrame, this);
+        m_ChatExpand = GameFrameMgr.Instance.CreateFrame(GameFrameType.ChatExpandFrame, this) as ChatExpandFrame;
+        if (m_ChatExpand is not null) m_ChatExpand.m_ChatFrame = this;
+        ScreenSizeChanged();
         ShowWnd(false);
         // Hidden until the map is on screen.
         m_pLayout?.SetActive(false);
@@ -109,6 +116,9 @@ public sealed partial class ChatFrame : GameFrame
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, _ => { if (!GameFrameMgr.HasFrameClass(GameFrameType.LoadingFrame)) Reveal(); });
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GlobalKeyboardEvent, _ => OnGlobalEnter());
         TGameMessage.AddListener<tagPrivateChatEvent>(GameEventType.ChatEvent_Private, e => StartPrivate(e.RoleName));
+        TGameMessage.AddListener<tagGameEventForChat>(GameEventType.ChatEvent_Emotion, e => InsertEmotion(e.Emotion));
+        TGameMessage.AddListener<tagShortHelpEvent>(GameEventType.VisibleShortHelp, e => ShowShortHelp(e.visible));
+        RegisterHotKeys();
         TNetMessage.AddListener<tagNS_ChatObjectList>(ServerMessage.SM_CHATOBJECTLIST, OnChatObjectList);
         RegisterServerMessages();
 
@@ -121,7 +131,13 @@ public sealed partial class ChatFrame : GameFrame
 
     public override void Destroy()
     {
+        // The picker and the expanded window go with the chat box, not a frame later: their
+        // listeners must not outlive the world.
+        var mgr = GameFrameMgr.Instance;
+        if (ExpandFrame is not null) mgr.DestroyNow(GameFrameType.ChatExpandFrame);
+        if (SubFrames.Contains(GameFrameType.EmotionFrame)) mgr.DestroyNow(GameFrameType.EmotionFrame);
         base.Destroy();
+        UnregisterHotKeys();
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         m_vecSclText.Clear(); m_vecCast.Clear(); m_vecCastNoName.Clear();
@@ -130,7 +146,9 @@ public sealed partial class ChatFrame : GameFrame
         Destroy(m_pLayout);
         Destroy(m_pMarqueeLayout);
         Destroy(m_pRoleMenuLayout);
-        m_pLayout = m_pMarqueeLayout = m_pRoleMenuLayout = null;
+        Destroy(m_pPartnerMenuLayout);
+        m_pLayout = m_pMarqueeLayout = m_pRoleMenuLayout = m_pPartnerMenuLayout = null;
+        m_ChatExpand = null;
     }
 
     public override bool EscCancel() => false;
@@ -166,14 +184,30 @@ public sealed partial class ChatFrame : GameFrame
         var labelKey = ChatColors.LabelKey(channel);
         var label = labelKey is null ? "" : StringTable.Instance[labelKey];
         m_pShowChat?.Add(string.Concat(tag, label, strText, "[-]"));
-        _ = SrcID;
+        ExpandFrame?.PushChat(string.Concat(tag, strText, "[-]"), channel, SrcID);
     }
+
+    private ChatExpandFrame? m_ChatExpand;
+
+    /// <summary>The expanded chat window this chat box made, while it lives.</summary>
+    public ChatExpandFrame? ExpandFrame => m_ChatExpand is { } f && ReferenceEquals(GameFrameMgr.Instance.GetFrame(GameFrameType.ChatExpandFrame), f) ? f : null;
 
     // ---- sending ----
 
     public void SetCurChannel(ESendChatChannel eChannel)
     {
-        string key = eChannel switch
+        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption) caption.Text = StringTable.Instance[CaptionKey(eChannel)];
+        switch (eChannel)
+        {
+            case ESendChatChannel.World: SetInput("!"); break;
+            case ESendChatChannel.Guild: SetInput("!!"); break;
+            case ESendChatChannel.Pvt: SetInputBoxValue("", "UserCommand1"); break;
+            case ESendChatChannel.Team: SetInputBoxValue("", "UserCommand2"); break;
+        }
+    }
+
+    /// <summary>The channel button's caption key of a send channel.</summary>
+    public static string CaptionKey(ESendChatChannel eChannel) => eChannel switch
         {
             ESendChatChannel.Current => "Chat_Current",
             ESendChatChannel.World => "Chat_World",
@@ -184,15 +218,6 @@ public sealed partial class ChatFrame : GameFrame
             ESendChatChannel.System => "Chat_System",
             _ => "Chat_All",
         };
-        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption) caption.Text = StringTable.Instance[key];
-        switch (eChannel)
-        {
-            case ESendChatChannel.World: SetInput("!"); break;
-            case ESendChatChannel.Guild: SetInput("!!"); break;
-            case ESendChatChannel.Pvt: SetInputBoxValue("", "UserCommand1"); break;
-            case ESendChatChannel.Team: SetInputBoxValue("", "UserCommand2"); break;
-        }
-    }
 
     private void SetInput(string text)
     {
@@ -285,7 +310,11 @@ public sealed partial class ChatFrame : GameFrame
     {
         if (list.Data is not int n) return;
         if (n is >= 0 and <= 5) { m_curSendChannel = (ESendChatChannel)n; SetCurChannel(m_curSendChannel); }
+        else if (n == 6) ToggleExpand();
     }
+
+    /// <summary>Opens the expanded chat window, or closes it when open.</summary>
+    public void ToggleExpand() => ExpandFrame?.Toggle();
 
     private void OnGlobalEnter()
     {
@@ -301,8 +330,16 @@ public sealed partial class ChatFrame : GameFrame
         foreach (var go in m_expandOnly) go?.SetActive(visible);
         m_bChatContext = visible;
         if (m_pShowChat is not null) m_pShowChat.EventEnable = true;
-        if (visible) m_pInput?.Select();
-        else if (m_pInput is not null && m_pInput.IsSelected) UICamera.SelectedObject = null;
+        if (visible)
+        {
+            m_pInput?.Select();
+            if (m_pFadeToggle is { Value: false }) m_pFadeToggle.Value = true;
+        }
+        else
+        {
+            if (m_pInput is not null && m_pInput.IsSelected) UICamera.SelectedObject = null;
+            if (GameFrameMgr.Instance.GetFrame(GameFrameType.EmotionFrame) is { } emo && emo.IsVisible()) emo.ShowWnd(false);
+        }
     }
 
     // ---- private partners ----
@@ -316,25 +353,17 @@ public sealed partial class ChatFrame : GameFrame
             if (m_MailSender.Count >= MaxPartners) break;
             m_MailSender.Add(part);
         }
+        if (m_pPartnerMenu is not null)
+        {
+            m_pPartnerMenu.Clear();
+            foreach (var name in m_MailSender) m_pPartnerMenu.AddItem(ChatMarkup.EscapePlayerText(name), name);
+        }
     }
 
     private void WalkPartners(bool up)
     {
         if (m_MailSender.Count == 0) { SetInputBoxValue("", "UserCommand1"); return; }
-        var name = HandleStringForPvt(m_pInput?.Value);
-        int last = m_MailSender.Count - 1;
-        string pick;
-        if (up)
-        {
-            int at = name.Length == 0 ? -1 : m_MailSender.IndexOf(name, 1);
-            pick = at >= 1 ? m_MailSender[at - 1] : m_MailSender[0];
-        }
-        else
-        {
-            int at = name.Length == 0 ? -1 : m_MailSender.IndexOf(name);
-            pick = at >= 0 && at < last ? m_MailSender[at + 1] : m_MailSender[last];
-        }
-        SetInputBoxValue(pick, "UserCommand1");
+        SetInputBoxValue(ChatRoleMenu.PickPartner(m_MailSender, HandleStringForPvt(m_pInput?.Value), up), "UserCommand1");
     }
 
     /// <summary>Starts a private message to the name: the private channel, its command in the input.</summary>

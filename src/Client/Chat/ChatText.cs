@@ -67,12 +67,25 @@ public static class ChatText
         for (int i = text.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = text.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
         {
             if (!TryItemLink(text, i, out int end)) continue;
-            sb.Append(ChatMarkup.EscapePlayerText(text[from..i]));
-            sb.Append(text, i, end - i);
+            AppendItemLink(sb, text[from..i], text[i..end]);
             from = end;
             i = end - 1;
         }
         sb.Append(ChatMarkup.EscapePlayerText(text[from..]));
+    }
+
+    // A shown item's quality mark ("[#quc1]" to "[#quc7]") right before its link colours the link, closed after it.
+    private static void AppendItemLink(StringBuilder sb, string before, string link)
+    {
+        string colour = "";
+        if (before.Length >= 7 && before.EndsWith(']') && string.CompareOrdinal(before, before.Length - 7, "[#quc", 0, 5) == 0 && before[^2] is >= '1' and <= '7')
+        {
+            colour = Item.ItemMgr.GetItemColor(before[^6..^1]);
+            before = before[..^7];
+        }
+        sb.Append(ChatMarkup.EscapePlayerText(before));
+        if (colour.Length == 6) sb.Append('[').Append(colour).Append(']').Append(link).Append("[-]");
+        else sb.Append(link);
     }
 
     // "[url=te" 1-10 digits "][" plain name "][/url]"

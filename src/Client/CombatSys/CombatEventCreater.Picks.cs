@@ -19,6 +19,9 @@ public interface IGroundItemSource
 
     /// <summary>Whether the local player may take the item (it may belong to another).</summary>
     bool CanPickUp(int id);
+
+    /// <summary>The server refused the pick-up of the item (alert 57); a source that marks items overrides it.</summary>
+    void ServerRefusePickup(int id) { }
 }
 
 /// <summary>An item in the bag: its serial id and its place.</summary>

@@ -164,6 +164,12 @@ public sealed class PocketFrame : GameFrame
 
     public void OnItemTouch(int index)
     {
+        // Shift with a click puts the item into chat as a link.
+        if ((Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) && GetItem(index) is { } linked)
+        {
+            TGameMessage.Broadcast(GameEventType.ItemEvent_ChatItem, new tagClickItemEvent { eType = linked.ConType, Index = (short)linked.Position, TypeID = linked.TypeID });
+            return;
+        }
         if (CursorBusy)
         {
             OnUseSpecFunc(index, (int)WorldFrame.CursorMgr.Instance.m_eActiveCursor, WorldFrame.CursorMgr.Instance.m_dwParam);

@@ -15,4 +15,23 @@ public class TagRoleBuff
     /// <summary>Stack count.</summary>
     public int WarpCount;
     public TagBuffProto? pBuffProto;
+
+    public static implicit operator bool(TagRoleBuff? b) => b is not null;
+
+    public void Clear()
+    {
+        BuffTypeID = PersistTimeLeft = MaxPersistTime = StartTime = WarpCount = 0;
+        pBuffProto = null;
+    }
+
+    /// <summary>Copies all six values; the definition is shared, not copied.</summary>
+    public void Clone(TagRoleBuff tar)
+    {
+        BuffTypeID = tar.BuffTypeID;
+        PersistTimeLeft = tar.PersistTimeLeft;
+        MaxPersistTime = tar.MaxPersistTime;
+        StartTime = tar.StartTime;
+        WarpCount = tar.WarpCount;
+        pBuffProto = tar.pBuffProto;
+    }
 }

@@ -52,6 +52,7 @@ public abstract partial class Role
         ChatPopLabel = HeadPart<UILabel>(info, "PopLabel");
         if (ChatPopLabel is null) return;
         ChatPopLabel.EmojiProvider = EmojiProviders.Chat;
+        ChatPopLabel.UseEmoji = true;
         ChatPopLabel.Alignment = TextAlignment.Center;
         // A role near the top edge still shows what it says.
         HeadTextFollow?.KeepInView(ChatPopLabel);

@@ -84,8 +84,16 @@ public class UIShortcutButton : UIButtonEx
     {
         if (CoolNum == null) return;
         // A remaining time that is no finite number shows nothing.
-        CoolNum.Text = float.IsFinite(m_fCDCount) ? CalCDTime((int)m_fCDCount) : "";
+        if (!float.IsFinite(m_fCDCount)) { CoolNum.Text = ""; _cdShown = int.MinValue; return; }
+        int ms = (int)m_fCDCount;
+        // The text changes once a second at most: it is formatted only then, not every frame.
+        int shown = ms <= 0 ? 0 : ms >= 3600000 ? 3_000_000 + ms / 3600000 : ms >= 60000 ? 2_000_000 + ms / 60000 : ms >= 1000 ? (ms + 999) / 1000 : 1;
+        if (shown == _cdShown && shown != 0) { m_bUpState = 1; return; }
+        _cdShown = shown;
+        CoolNum.Text = CalCDTime(ms);
     }
+
+    private int _cdShown = int.MinValue;
 
     public void BeginPressBtn() { }
     public void EndPressBtn() { }

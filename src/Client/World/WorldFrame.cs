@@ -44,7 +44,7 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.AchieveFrame, GameFrameType.RoleFloatTipsFrame, GameFrameType.ShortcutBarFrame, GameFrameType.TeamListFrame,
         GameFrameType.QuestTrackFrame, GameFrameType.QuestHelpFrame, GameFrameType.QuestNPCFrame, GameFrameType.ChatFrame,
         GameFrameType.MiniMapFrame, GameFrameType.ZoneMapFrame, GameFrameType.TargetStateFrame, GameFrameType.MagicFrame,
-        GameFrameType.WorldPickerFrame, GameFrameType.TradeFrame, GameFrameType.CharacterFrame, GameFrameType.TargetCharacterFrame,
+        GameFrameType.WorldPickerFrame, GameFrameType.TradeFrame, GameFrameType.CharacterFrame, GameFrameType.ItemFrame, GameFrameType.TargetCharacterFrame,
         GameFrameType.ItemFilterFrame, GameFrameType.MouseIntoTipsFrame, GameFrameType.SocialFrame, GameFrameType.SceneCenterInfoFrame,
         GameFrameType.SceneTakeInfoFrame, GameFrameType.SceneMapInfoFrame, GameFrameType.CombatSysFrame, GameFrameType.QuestMainFrame,
         GameFrameType.NoticeFrame, GameFrameType.InformFrame, GameFrameType.GroundItemTipsFrame, GameFrameType.HelpFrame,
@@ -63,7 +63,8 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.GuildFrame, GameFrameType.SocialFrame, GameFrameType.StorageFrame, GameFrameType.VipShopFrame,
         GameFrameType.LotteryFrame, GameFrameType.EquipmentFrame, GameFrameType.TalentTree, GameFrameType.PocketEncryptFrame,
         GameFrameType.StateFrame, GameFrameType.DecomposeFrame, GameFrameType.MatComposeFrame, GameFrameType.JobGradeFrame,
-        GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame,
+        GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame, GameFrameType.ItemFrame,
+        GameFrameType.CastFrame,
     ];
 
     // Windows Escape passes over: the HUD that is always there.

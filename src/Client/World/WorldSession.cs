@@ -70,6 +70,7 @@ public sealed class WorldSession
         M(nameof(TeamSys),       () => TeamSys.Instance.Initialize(),       (50, () => TeamSys.Instance.Update()),       (10, () => TeamSys.Instance.Destroy())),
         M(nameof(CurrencyMgr),   () => CurrencyMgr.Instance.Initialize(),   Never,                                      (110, () => CurrencyMgr.Instance.Destroy())),
         M(nameof(ItemMgr),       () => Item.ItemMgr.Instance.Initialize(),  Never,                                      (115, () => Item.ItemMgr.Instance.Destroy())),
+        M(nameof(SkillMgr),      () => SkillMgr.Instance.Initialize(),      Never,                                      (116, () => SkillMgr.Instance.Destroy())),
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),

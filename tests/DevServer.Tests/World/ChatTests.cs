@@ -15,6 +15,8 @@ public sealed class ChatTests : ServerTest, IDisposable
     {
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4801, Kind = ChatArea.BroadcastKind, Quality = 2, Stacks = true, MaxStack = 20 });
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4802, Kind = ChatArea.BroadcastKind, Quality = 3, Stacks = true, MaxStack = 20 });
         _h = new WorldHarness(realm);
     }
 
@@ -45,7 +47,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     [Fact]
     public void Each_channel_reaches_whom_it_should_and_no_one_else()
     {
-        _h.World.Chat.LinesPerWindow = 50;
+        _h.World.Chat().LinesPerWindow = 50;
         var (a, b, c) = ThreeWithCFarAway();
         int aId = _h.RoleIds["player"];
 
@@ -100,14 +102,14 @@ public sealed class ChatTests : ServerTest, IDisposable
         var (a, b, _) = ThreeWithCFarAway();
         for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "spam " + i });
         _h.StepAfter(12);
-        Assert.Equal(_h.World.Chat.LinesPerWindow, Chat(b).Count);
+        Assert.Equal(_h.World.Chat().LinesPerWindow, Chat(b).Count);
         var toA = Chat(a);
-        Assert.Equal(_h.World.Chat.LinesPerWindow, toA.Count(p => p.Command == (ushort)ServerMessage.SM_SAY));
+        Assert.Equal(_h.World.Chat().LinesPerWindow, toA.Count(p => p.Command == (ushort)ServerMessage.SM_SAY));
         Assert.Equal(ChatRules.TooFast, Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
 
         // After the window the role may talk again.
-        _h.Steps(_h.World.Chat.WindowTicks);
-        Say(a, new string('x', _h.World.Chat.MaxLength + 1));
+        _h.Steps(_h.World.Chat().WindowTicks);
+        Say(a, new string('x', _h.World.Chat().MaxLength + 1));
         Assert.Equal(ChatRules.TooLong, Assert.Single(Chat(a)).Read<tagNS_RoleChat>().Content);
         Assert.Empty(Chat(b));
         Say(a, "calm again");
@@ -126,4 +128,75 @@ public sealed class ChatTests : ServerTest, IDisposable
             Assert.Equal((key, error, type), (shown.ChatItemIndex, shown.ErrorCode, shown.Item.TypeID));
         }
     }
+
+    private static readonly ServerMessage[] CastIds = [ServerMessage.SM_CASTMESSAGE, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_HAVEITEM];
+
+    [Fact]
+    public void A_broadcast_uses_up_one_item_of_its_kind_and_reaches_everyone_and_without_one_nothing_goes()
+    {
+        _h.World.Chat().LinesPerWindow = 50;
+        var (a, b, c) = ThreeWithCFarAway();
+        int aId = _h.RoleIds["player"];
+        var bag = _h.World.Items.Of(aId);
+        foreach (var i in bag.All.ToList()) bag.Take(i);
+        bag.Put(new DevServer.World.Items.OwnedItem { Serial = 90001, Container = EItemConType.Bag, Slot = 3, TypeId = 4801, Count = 2 });
+        var rules = _h.World.Chat();
+
+        Say(a, "@" + rules.CastCaptions[0] + " Sale at the gate!");
+        foreach (var bot in new[] { a, b, c })
+        {
+            var cast = Assert.Single(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CASTMESSAGE).Read<tagNS_CastMessage>();
+            Assert.Equal((0, rules.CastSeconds, _h.World.Player(aId)!.SerialId, "Sale at the gate!"), (cast.Type, (int)cast.Time, cast.RoleID, cast.Content));
+        }
+        Assert.Equal(1, bag.Find(90001)!.Count);
+
+        // The second kind needs an item of its own quality: none, so nothing is used and nothing goes.
+        Say(a, "@" + rules.CastCaptions[1] + " Grand sale!");
+        var refused = _h.Sync(a).Where(p => CastIds.Contains((ServerMessage)p.Command)).ToList();
+        Assert.Equal(ChatRules.NoCastItem, Assert.Single(refused).Read<tagNS_RoleChat>().Content);
+        Assert.DoesNotContain(_h.Sync(b), p => p.Command == (ushort)ServerMessage.SM_CASTMESSAGE);
+        Assert.Equal(1, bag.Find(90001)!.Count);
+
+        // The last one goes with its broadcast: the bag's place is emptied.
+        Say(a, "@" + rules.CastCaptions[0] + " Last call");
+        var last = _h.Sync(a);
+        Assert.Single(last, p => p.Command == (ushort)ServerMessage.SM_CASTMESSAGE);
+        var emptied = Assert.Single(last, p => p.Command == (ushort)ServerMessage.SM_HAVEITEM).Read<tagNS_ItemAdd>();
+        Assert.Equal((3, 0), (emptied.Item.Index, emptied.Item.TypeID));
+        Assert.Null(bag.Find(90001));
+        Say(a, "@" + rules.CastCaptions[0] + "  ");
+        Assert.Equal(ChatRules.NoCast, Assert.Single(_h.Sync(a)).Read<tagNS_RoleChat>().Content);
+        // A line that names no kind is said nearby.
+        Say(a, "@Shout hi");
+        Assert.Equal("[url=ksAldric]Aldric[/url]: @Shout hi", Assert.Single(Chat(b)).Read<tagNS_Say>().Content);
+    }
+
+    [Fact]
+    public void Posted_notices_and_the_realms_timed_notice_reach_everyone()
+    {
+        var rules = _h.World.Chat();
+        rules.NoticeEveryTicks = 40;
+        var (a, b, c) = ThreeWithCFarAway();
+        var area = ChatArea.Of(_h.World);
+        area.PostNotice("Maintenance [b]soon[/b]\n");
+        area.PostTopNotice(7);
+        area.PostRightNotice(0, "Side", "note");
+        _h.Steps(2);
+        foreach (var bot in new[] { a, b, c })
+        {
+            var got = _h.Sync(bot);
+            var notice = Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>();
+            Assert.Equal((ChatArea.SayColorNotice, "Maintenance bsoon/b"), (notice.Color, notice.Content));
+            Assert.Equal(7, Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_TOPWORLDSAY).Read<tagNS_TopNotice>().ID);
+            Assert.Equal("Sidenote", string.Concat(Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_RIGHTNOTICE).Read<tagNS_RightNotice>() is var r ? r.Content + r.Content2 : ""));
+        }
+        _h.Steps(45);
+        foreach (var bot in new[] { a, b, c })
+            Assert.Equal(rules.NoticeText, Assert.Single(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
+    }
+}
+
+internal static class ChatAreaOfWorld
+{
+    public static ChatRules Chat(this DevServer.World.Simulation.GameWorld world) => ChatArea.Of(world).Rules;
 }

@@ -15,6 +15,10 @@ public sealed class EnteringTests : ServerTest, IDisposable
 
     private static ServerMessage[] Ids(IEnumerable<ReceivedPacket> ps) => [.. ps.Select(p => (ServerMessage)p.Command)];
 
+    /// <summary>The packets without the skills area's own (the learned skills and the used-skill array, tested with the area).</summary>
+    private static List<ReceivedPacket> WithoutSkills(List<ReceivedPacket> ps) =>
+        [.. ps.Where(p => (ServerMessage)p.Command is not (ServerMessage.SM_HAVEMAGIC or ServerMessage.SM_USEDMAGICARRAY))];
+
     [Fact]
     public void Choosing_a_role_orders_its_map_and_entering_sends_the_role_then_everything_in_view_with_consistent_ids()
     {
@@ -34,7 +38,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
 
         bot.EnterScene();
         _h.StepAfter(1);
-        var entering = Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
+        var entering = WithoutSkills(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
             ServerMessage.SM_PERSONALSET, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
         Assert.Equal(role, entering[0].Read<tagNS_AvatarEquip>().RoleID);
@@ -66,7 +70,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
         var first = _h.Entered(0);
         Until(first, ServerMessage.SM_SHOWSTATICOBJECT);
         var second = _h.Entered(1);
-        var seen = Until(second, ServerMessage.SM_SHOW);
+        var seen = WithoutSkills(Until(second, ServerMessage.SM_SHOW));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
             ServerMessage.SM_PERSONALSET, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
         Assert.Equal(_h.RoleIds["player"], seen[5].Read<tagNS_GetRemoteRoleState>().ID);

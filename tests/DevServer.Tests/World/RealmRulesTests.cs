@@ -25,6 +25,7 @@ public sealed class RealmRulesTests
         [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="100"/></root>""",
         [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50"><item type="1001" count="5"/></quest></root>""",
         [RealmRules.MallGoodsAsset] = """<root><good id="1" tab="2" type="1001" count="10" price="8"/></root>""",
+        [RealmRules.ItemUsesAsset] = """<root><use type="1001" heal="100" buff="4" time="20000"/><use type="1101" skill="1"/></root>""",
         // The client's quest list and files, which the rewards are checked against.
         [RealmRules.QuestListAsset] = """<root><quest name="q101"/><quest name="q102"/></root>""",
         ["q101"] = """<quest><base><entry ID="101"/><entry QuestType="2"/></base></quest>""",
@@ -57,6 +58,9 @@ public sealed class RealmRulesTests
         var reward = rules.RewardOf(101)!;
         Assert.Equal((120, 50, new ItemGrant(1001, 5)), (reward.Exp, reward.Money, Assert.Single(reward.Items)));
         Assert.Equal(new MallGood(1, 2, 1001, 10, 8), Assert.Single(rules.MallGoods));
+        Assert.Equal(new ItemUse(1001, 100, 0, 4, 20000), rules.UseOf(1001));
+        Assert.Equal(1, rules.UseOf(1101)?.SkillId);
+        Assert.Null(rules.UseOf(1002));
     }
 
     public static TheoryData<string, string, string> Damaged() => new()
@@ -79,6 +83,9 @@ public sealed class RealmRulesTests
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"102\" exp=\"5\"/><quest id=\"101\"/></root>", "line 1: quest 102 is not in the quest table" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"1\" type=\"1001\" price=\"8\"/></root>", "the mall goods table (data/map/mall_goods) is refused: line 1: mall tab 1 has no title" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\"/></root>", "<good> has no price" },
+        { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" heal=\"5\"/>\n<use type=\"1101\" skill=\"77\"/></root>", "the item use table (data/map/item_use) is refused: line 2: skill 77 is not in the skill table" },
+        { RealmRules.ItemUsesAsset, "<root><use type=\"1001\"/></root>", "item type 1001 does nothing when used" },
+        { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" buff=\"4\"/></root>", "<use> has no time" },
     };
 
     [Theory]
@@ -93,6 +100,7 @@ public sealed class RealmRulesTests
             [RealmRules.ShopPricesAsset] = rules.PricesOf(1) != null,
             [RealmRules.QuestRewardsAsset] = rules.RewardOf(101) != null,
             [RealmRules.MallGoodsAsset] = rules.MallGoods.Count > 0,
+            [RealmRules.ItemUsesAsset] = rules.UseOf(1001) != null,
         };
         // Nothing of the refused file is kept, not even its good rows; every other file is whole.
         foreach (var (kind, loaded) in kinds) Assert.True(loaded == (kind != asset), $"{kind}: {(loaded ? "loaded" : "empty")}");

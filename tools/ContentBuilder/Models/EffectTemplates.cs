@@ -31,6 +31,8 @@ public static class EffectTemplates
         foreach (var a in Buff("buff_poison", () => Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f))) yield return a;
         // Level-up: a golden column that rises once.
         yield return Effect("combat", "lev_up", Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
+        // A skill learned: a blue column that rises once.
+        yield return Effect("combat", "skill_new", Stream("skill_new", new(0.4f, 0.7f, 1, 1), new(0.7f, 0.9f, 1, 0), 0.18f, 60, 1f, 1.8f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
         // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
         foreach (var a in Buff("trap_spike", () => Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f))) yield return a;
         // The world's poison cloud that the server shows now and then on a map: one green swell.
@@ -66,7 +68,7 @@ public static class EffectTemplates
     // Light, fire and sparks add to what is behind them; dust, smoke and marks lie over it.
     private static readonly HashSet<string> Glowing = new(StringComparer.Ordinal)
     {
-        "hit_small", "cleave", "charge", "beaten_big_02", "buff_shield", "lev_up", "assault", "float_ring", "revive",
+        "hit_small", "cleave", "charge", "beaten_big_02", "buff_shield", "lev_up", "skill_new", "assault", "float_ring", "revive",
         "shield1", "shield2", "shield3", "power1", "power2", "power3", "mouse_mark",
     };
 

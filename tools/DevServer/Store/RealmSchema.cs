@@ -62,7 +62,22 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
-        // 3: the guilds and their members (a role is in one guild at most).
+        // 3: the roles' learned skills (with the place of the used-skill array each is in, -1 none)
+        // and the drug on each role's shortcut bar.
+        """
+        CREATE TABLE role_skills (
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            skill_id INTEGER NOT NULL,
+            type_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            pos INTEGER NOT NULL,
+            slot INTEGER NOT NULL CHECK (slot >= -1 AND slot < 10),
+            PRIMARY KEY (role, skill_id));
+        CREATE TABLE role_bar (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            drug_id INTEGER NOT NULL);
+        """,
+        // 4: the guilds and their members (a role is in one guild at most).
         """
         CREATE TABLE guilds (
             id INTEGER PRIMARY KEY CHECK (id > 0),
@@ -101,6 +116,8 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
+        ["role_bar"] = ["role", "drug_id"],
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],

@@ -37,6 +37,9 @@ public sealed class WindowDispatcher
         return claim;
     }
 
+    /// <summary>The claim of a window class, where another area adds a command its holder does not take; null when unclaimed.</summary>
+    public WindowClaim? ClaimOf(WindowClass window) => _claims.GetValueOrDefault(window);
+
     /// <summary>The area that holds a window class, or null.</summary>
     public string? AreaOf(WindowClass window) => _claims.TryGetValue(window, out var c) ? c.Area : null;
 

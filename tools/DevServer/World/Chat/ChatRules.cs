@@ -1,7 +1,7 @@
 namespace DevServer.World.Chat;
 
 /// <summary>The channels a typed line can address, read from its prefix.</summary>
-public enum ChatChannel { Nearby, World, Guild, Team, Private, Who }
+public enum ChatChannel { Nearby, World, Guild, Team, Private, Who, Broadcast }
 
 /// <summary>
 /// How the server reads a typed chat line and how fast a role may talk. The prefixes are the
@@ -19,6 +19,16 @@ public sealed class ChatRules
     public int MaxLength = 400;
     /// <summary>Private partners remembered per role.</summary>
     public int MaxPartners = 10;
+    /// <summary>
+    /// The captions of the paid broadcast's kinds 0, 1 and 2 as the client's window writes them after
+    /// "@" (its text table's "CastState0" to "CastState2").
+    /// </summary>
+    public string[] CastCaptions = ["Broadcast", "Grand broadcast", "Realm broadcast"];
+    /// <summary>How long a broadcast stays on the chat box's labels, in seconds.</summary>
+    public int CastSeconds = 30;
+    /// <summary>The realm's own notice runs across everyone's screen this often (3,000 ticks: five minutes); 0 never.</summary>
+    public long NoticeEveryTicks = 3000;
+    public string NoticeText = "Welcome to the realm! Be kind to each other, and report anyone who is not.";
 
     public const string TooFast = "You are speaking too fast; wait a moment.";
     public const string TooLong = "That message is too long.";
@@ -26,12 +36,22 @@ public sealed class ChatRules
     public const string NoTeam = "You are not in a team.";
     public const string NoName = "Type a name after {0}, then the message.";
     public const string Unknown = "No player named {0} is in the world.";
+    public const string NoCast = "Write the broadcast's text after its kind.";
+    public const string NoCastItem = "You have no broadcast item of that kind.";
 
     /// <summary>The channel, the text after the prefix and, for a private line, the name.</summary>
     public (ChatChannel Channel, string Text, string Name) Read(string line)
     {
         if (line.StartsWith("!!", StringComparison.Ordinal)) return (ChatChannel.Guild, line[2..], "");
         if (line.StartsWith('!')) return (ChatChannel.World, line[1..], "");
+        if (line.StartsWith('@'))
+        {
+            // "@" caption " " text; a caption may hold blanks, so the longest one that fits is taken.
+            // A line that names no broadcast kind is said nearby, as typed.
+            foreach (var caption in CastCaptions.OrderByDescending(c => c.Length))
+                if (line.Length > caption.Length + 1 && string.CompareOrdinal(line, 1, caption, 0, caption.Length) == 0 && line[caption.Length + 1] == ' ')
+                    return (ChatChannel.Broadcast, line[(caption.Length + 2)..], caption);
+        }
         if (IsCommand(line, WhoCommand)) return (ChatChannel.Who, "", "");
         if (IsCommand(line, TeamCommand)) return (ChatChannel.Team, line[(TeamCommand.Length + 1)..], "");
         if (IsCommand(line, PrivateCommand))
@@ -47,9 +67,9 @@ public sealed class ChatRules
         line.StartsWith(cmd, StringComparison.Ordinal) && (line.Length == cmd.Length || line[cmd.Length] == ' ');
 
     /// <summary>A name as the server writes it into its own text: without brackets or control characters, cut to 32.</summary>
-    public static string Plain(string name)
+    public static string Plain(string name, int max = 32)
     {
-        var chars = name.Where(c => c is not '[' and not ']' && !char.IsControl(c)).Take(32).ToArray();
+        var chars = name.Where(c => c is not '[' and not ']' && !char.IsControl(c)).Take(max).ToArray();
         return new string(chars);
     }
 

@@ -474,5 +474,5 @@ public sealed class GuildArea : IServiceArea
     }
 
     private void Line(PlayerEntity p, string text) =>
-        _world.Send(p, new tagNS_RoleChat { SrcRoleID = 0, Color = GameWorld.SayColorSystem, Content = text }.With(ServerMessage.SM_CHATMESSAGE));
+        _world.Send(p, new tagNS_RoleChat { SrcRoleID = 0, Color = Chat.ChatArea.SayColorSystem, Content = text }.With(ServerMessage.SM_CHATMESSAGE));
 }

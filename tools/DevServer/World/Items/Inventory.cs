@@ -48,11 +48,14 @@ public sealed class Inventory
         _ => 0,
     };
 
+    /// <summary>The bag's window commands, where other areas add what a bag item does when used (the skills area).</summary>
+    public Areas.WindowClaim? BagWindow { get; private set; }
+
     /// <summary>Registers the item commands; each counts against the player's commands of the tick.</summary>
     public void Register(CommandRegistry<PlayerEntity> c, Areas.WindowDispatcher windows, Func<PlayerEntity, bool> counted, Action<PlayerEntity, tagNetCmd> send)
     {
         // Drags reach the bag and the equipment through the window dispatcher, which counts them.
-        windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
+        BagWindow = windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
         windows.Claim(WindowClass.WINDOW_WEARS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d)) send(p, r); });
         c.On<tagNC_ItemReorder>((p, o) => { if (counted(p)) foreach (var r in Reorder(p.Id, o)) send(p, r); });
     }
@@ -238,6 +241,33 @@ public sealed class Inventory
         data.Level = fact?.Level ?? 0;
         data.Sex = sex;
         return data;
+    }
+
+    /// <summary>
+    /// Takes one off the stack at a bag place (the item goes at 0), saved as one operation; the record
+    /// of the place as it now stands, or null when the place is empty.
+    /// </summary>
+    public tagNetCmd? TakeOne(int role, int slot, string operation) => Take(role, slot, 1, operation);
+
+    /// <summary>As <see cref="TakeOne"/> for <paramref name="count"/> of the stack (at most all of it).</summary>
+    public tagNetCmd? Take(int role, int slot, int count, string operation)
+    {
+        var items = Of(role);
+        if (count < 1 || items.At(EItemConType.Bag, slot) is not { } item) return null;
+        item.Count -= Math.Min(count, item.Count);
+        if (item.Count <= 0) items.Take(item);
+        _store.Save(operation, role, items.All.ToList());
+        return Record(items, items.At(EItemConType.Bag, slot), slot);
+    }
+
+    /// <summary>
+    /// Uses up one of the role's bag items that <paramref name="which"/> picks (the first by place), as
+    /// <see cref="TakeOne"/>; null when the bag holds no such item (nothing changes).
+    /// </summary>
+    public tagNetCmd? UseOne(int role, Func<OwnedItem, ItemFact?, bool> which, string operation)
+    {
+        var item = Of(role).In(EItemConType.Bag).FirstOrDefault(i => i.Count > 0 && which(i, _table.Find(i.TypeId)));
+        return item == null ? null : TakeOne(role, item.Slot, operation);
     }
 
     /// <summary>Forgets a role's cached items when it leaves (they are saved after every change).</summary>

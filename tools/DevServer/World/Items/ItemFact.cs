@@ -14,4 +14,6 @@ public sealed class ItemFact
     public byte Level;
     /// <summary>What a shop pays for one ("price"), and what one costs in a shop ("buy").</summary>
     public int Price, Buy;
+    /// <summary>The type may not be dropped ("NoDrop").</summary>
+    public bool NoDrop;
 }

@@ -40,6 +40,7 @@ public sealed class ItemTable
                 Level = (byte)Math.Clamp(Int(row, "level"), 0, 255),
                 Price = Math.Max(0, Int(row, "price")),
                 Buy = Math.Max(0, Int(row, "buy")),
+                NoDrop = Int(row, "NoDrop") != 0,
             });
         }
         return table;

@@ -36,10 +36,10 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     private readonly tagNS_RoleHPChange2 _lifeData = new() { PacketCommand = (short)ServerMessage.SM_SYNCLIFEDATA };
     private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
 
-    /// <summary>The skill of an attack key: 0 the normal attack, 1 to 5 the slots of the skill bar.</summary>
-    private CombatSkill? SkillOfKey(int key) =>
+    /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
+    private CombatSkill? SkillOfKey(PlayerEntity p, int key) =>
         key == 0 ? Tables.Skill(CombatTables.NormalAttack)
-        : key >= 1 && key <= Rules.SkillBar.Length ? Tables.Skill(Rules.SkillBar[key - 1])
+        : Rules.SkillAtKey(p, key) is int id ? Tables.Skill(id)
         : null;
 
     /// <summary>Tells the attacker why its attack came to nothing.</summary>
@@ -61,7 +61,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             return;
         }
         if (p.Dead) { Answer(p, GameWorld.AttackAnswer.Dead); return; }
-        var skill = SkillOfKey(key);
+        var skill = SkillOfKey(p, key);
         if (skill == null || !skill.Active || skill.Kind is not (1 or 2 or 3)) { Answer(p, GameWorld.AttackAnswer.UnknownSkill); return; }
         var map = p.Map!;
         Entity target;
@@ -82,6 +82,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (p.Mana < skill.Energy) { Answer(p, GameWorld.AttackAnswer.NoMana); return; }
         p.ReadyAt[skill.Id] = Tick + (skill.CooldownMs + WorldRules.TickMs - 1) / WorldRules.TickMs;
         p.Mana -= skill.Energy;
+        Rules.SkillCast?.Invoke(p, skill);
         if (!skill.OnSelf) p.LastCombatTick = Tick;
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));
         int serial = Motion(p, target, skill, p.Info.Level);
@@ -404,7 +405,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         BuffTypeID = b.BuffId,
         PersistTimeLeft = (int)Math.Max(0, (b.EndTick - tick) * WorldRules.TickMs),
         MaxPersistTime = b.KeepMs,
-        WarpCount = 1,
+        WarpCount = Math.Max(1, b.Stacks),
     };
 
     private void AddBuff(PlayerEntity p, CombatSkill skill) => AddBuff(p, skill.BuffId, skill.Id, skill.KeepMs);

@@ -23,6 +23,17 @@ public sealed partial class GameWorld
     /// <summary>Sends a record to the player with the frames of this tick (on the simulation thread).</summary>
     public void Send(PlayerEntity p, tagNetCmd record) => SendTo(p, record);
 
+    /// <summary>Sends a record to those who are shown the entity (the player itself not included), framed once.</summary>
+    public void SendToViewers(Entity source, tagNetCmd record) => Relay(source, record);
+
+    /// <summary>Sends a record to every player in the world that <paramref name="who"/> picks, framed once.</summary>
+    public void SendToEach(Func<PlayerEntity, bool> who, tagNetCmd record)
+    {
+        var frame = _wire.Frame(record);
+        foreach (var q in _byLink.Values)
+            if (q.State == PlayerState.InWorld && who(q)) q.Out.Append(frame);
+    }
+
     /// <summary>Sends a record to every player standing in the map, framed once.</summary>
     public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
 

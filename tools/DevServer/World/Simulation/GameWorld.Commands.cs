@@ -36,7 +36,6 @@ public sealed partial class GameWorld
         Windows.Claim(WindowClass.WINDOW_SCREEN, "world")
             .On<tagNC_DBLClick>(DoubleClick, ownBound: true)
             .On<tagNC_Click>(Events.ScreenClick);
-        RegisterChat(c);
         Items.Register(c, Windows, Counted, SendTo);
         RegisterAreas(c, areas);
         return c;

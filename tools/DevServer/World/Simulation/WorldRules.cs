@@ -43,8 +43,13 @@ public sealed class WorldRules
     /// <summary>Door cycle: closed, each opening stage, open (ticks), and how many stages.</summary>
     public int DoorClosedTicks = 80, DoorStageTicks = 10, DoorOpenTicks = 80, DoorStages = 2;
 
-    /// <summary>The skill in each slot of every role's skill bar (attack keys 1 to 5); the normal attack is key 0.</summary>
-    public int[] SkillBar = [-1, 1, 2, 3, 4];
+    /// <summary>
+    /// The skill type a role has on an attack key (1 to 6, the places of its used-skill array); null for
+    /// none. The skills area fills it from the role's learned skills; the normal attack is key 0.
+    /// </summary>
+    public Func<Entities.PlayerEntity, int, int?> SkillAtKey = static (_, _) => null;
+    /// <summary>Told of every attack the world accepted, after its cooldown started (the skills area sends it).</summary>
+    public Action<Entities.PlayerEntity, Realm.CombatSkill>? SkillCast;
     /// <summary>Ticks from an attack's motion to its hit: the hit lands while the animation plays.</summary>
     public int HitDelayTicks = 3;
     /// <summary>How far into the attack's motion a hit on a player lands (past the animation's hit moment).</summary>

@@ -20,6 +20,7 @@ public static class WorldRecords
         ServerMessage.SM_REMOVEBUFF, ServerMessage.SM_RAINNING, ServerMessage.SM_SHOWEFFECT, ServerMessage.SM_STOPEFFECT,
         ServerMessage.SM_SCENEMUSIC, ServerMessage.SM_CHANGEGUILDNAME, ServerMessage.SM_AFKINFO, ServerMessage.SM_RNDKUSERS,
         ServerMessage.SM_RNDKGUILD, ServerMessage.SM_RNDKINSTANCE, ServerMessage.SM_ROLERENAME, ServerMessage.SM_ROLEJUMP, ServerMessage.SM_PERSONALSET,
+        ServerMessage.SM_HAVEMAGIC, ServerMessage.SM_USEDMAGICARRAY, ServerMessage.SM_MAGICCOOLDOWN,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>

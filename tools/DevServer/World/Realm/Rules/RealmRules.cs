@@ -14,6 +14,9 @@ namespace DevServer.World.Realm.Rules;
 public sealed class RealmRules
 {
     public const string DropsAsset = "drops", ShopPricesAsset = "shop_prices", QuestRewardsAsset = "quest_rewards", MallGoodsAsset = "mall_goods";
+    public const string ItemUsesAsset = "item_use";
+    /// <summary>The longest a buff item's buff may last (ms).</summary>
+    private const int MaxBuffMs = 3_600_000;
     /// <summary>The client's quest files: the list "quest" names each quest's file beside it.</summary>
     public const string QuestBundle = "data/system/quest", QuestListAsset = "quest";
     private const int MaxPercent = 1000, MaxAmount = 1_000_000_000;
@@ -21,6 +24,7 @@ public sealed class RealmRules
     private readonly Dictionary<int, List<DropRule>> _drops = [];
     private readonly Dictionary<int, ShopPrice> _prices = [];
     private readonly Dictionary<int, QuestReward> _rewards = [];
+    private readonly Dictionary<int, ItemUse> _uses = [];
 
     public IReadOnlyList<MallGood> MallGoods { get; private set; } = [];
 
@@ -32,6 +36,12 @@ public sealed class RealmRules
 
     /// <summary>What handing the quest in gives; null for a quest without a reward.</summary>
     public QuestReward? RewardOf(int questId) => _rewards.GetValueOrDefault(questId);
+
+    /// <summary>What using an item of the type does; null for a type that is not used up this way.</summary>
+    public ItemUse? UseOf(int typeId) => _uses.GetValueOrDefault(typeId);
+
+    /// <summary>Every item use of the table.</summary>
+    public IEnumerable<ItemUse> Uses => _uses.Values;
 
     /// <summary>What one item costs in the shop and what the shop pays for one.</summary>
     public static (long Buy, long Sell) Price(ShopPrice shop, ItemFact item) =>
@@ -107,6 +117,22 @@ public sealed class RealmRules
             var fact = Item(items, g);
             return new MallGood(id, tab, fact.TypeId, RulesFile.Int(g, "count", 1, Stack(fact), 1), RulesFile.Int(g, "price", 1, MaxAmount));
         }, log);
+
+        var used = new HashSet<int>();
+        foreach (var use in RulesFile.Read(source, ItemUsesAsset, "item use table", "no item can be used", u =>
+        {
+            RulesFile.Expect(u, "use");
+            var fact = Item(items, u);
+            if (!used.Add(fact.TypeId)) throw RulesFile.Fault(u, $"item type {fact.TypeId} is named twice");
+            int skill = RulesFile.Int(u, "skill", int.MinValue, int.MaxValue, 0);
+            if (skill != 0 && !realm.Tables.Skills.ContainsKey(skill)) throw RulesFile.Fault(u, $"skill {skill} is not in the skill table");
+            int buff = RulesFile.Int(u, "buff", 0, int.MaxValue, 0);
+            var made = new ItemUse(fact.TypeId, RulesFile.Int(u, "heal", 0, MaxAmount, 0), skill, buff,
+                buff == 0 ? 0 : RulesFile.Int(u, "time", 1000, MaxBuffMs));
+            if (made.Heal == 0 && made.SkillId == 0 && made.BuffId == 0) throw RulesFile.Fault(u, $"item type {fact.TypeId} does nothing when used");
+            return made;
+        }, log))
+            rules._uses[use.TypeId] = use;
         return rules;
     }
 
