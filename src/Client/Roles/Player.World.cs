@@ -86,7 +86,7 @@ public partial class Player
             string guild = GuildID > 0 && Setting(EGameSettings.ShowFactionName) ? GuildMgr.Instance.GetGuildName(GuildID) : "";
             if (guild.Length > 0)
             {
-                string pos = GuildMgr.Instance.GetMemberPos(GuildPos);
+                string pos = GuildMgr.Instance.GetHeadPos(GuildPos);
                 guild = ChatMarkup.EscapePlayerText(guild);
                 HeadGuildLabel.Text = pos.Length > 0
                     ? string.Format(CultureInfo.InvariantCulture, StringTable.Instance["GuildHead_NameNPos"], guild, pos)

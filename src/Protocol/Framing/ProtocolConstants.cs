@@ -70,10 +70,18 @@ public static class ProtocolConstants
     public const ushort CmExchangeMoney = 61;
     public const ushort CmExchangeReqRes = 62;
     public const ushort CmReturnRoleSelect = 63;
+    public const ushort CmGuildCreate = 90;
 
     /// <summary>The answer to a name-id question (CmGetNameByNameID).</summary>
     public const ushort SmGetNameByNameID = 219;
 
     /// <summary>A shop's refusal of a purchase or a sale, with its <c>EShopState</c> code.</summary>
     public const ushort SmShopError = 231;
+
+    // The guild's broadcasts and answers that the protocol gives no id.
+    public const ushort SmGuildCreateBroad = 240;
+    public const ushort SmGetSomeGuildName = 241;
+    public const ushort SmGuildJoinReq = 242;
+    public const ushort SmGuildTenetChangeBroad = 243;
+    public const ushort SmRemoteRoleGuildInfoChange = 244;
 }

@@ -68,4 +68,5 @@ public enum ClientMessage : ushort
     CM_EXCHANGEMONEY = ProtocolConstants.CmExchangeMoney,
     CM_EXCHANGEREQRES = ProtocolConstants.CmExchangeReqRes,
     CM_RETURNROLESELECT = ProtocolConstants.CmReturnRoleSelect,
+    CM_GUILDCREATE = ProtocolConstants.CmGuildCreate,
 }

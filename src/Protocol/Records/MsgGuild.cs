@@ -150,14 +150,14 @@ public class tagNS_RemoteGuildInfo : tagNetCmd
     public int Durability;
 }
 
-// Records of the protocol that the client neither sends nor handles; kept so both ends share them.
-
+/// <summary>Founds a guild at the guild NPC, under CM_GUILDCREATE.</summary>
 public class tagNC_GuildCreate : tagNetCmd
 {
     public int NPCID;
     public string GuildName = "";
 }
 
+/// <summary>SM_GUILDCREATEBROAD: a guild was founded; RoleID is the founder's run-time id.</summary>
 public class tagNS_GuildCreateBroad : tagNetCmd
 {
     public int RoleID;
@@ -165,6 +165,8 @@ public class tagNS_GuildCreateBroad : tagNetCmd
     public int GuildID;
     public string Name = "";
 }
+
+// Records of the protocol that the client neither sends nor handles; kept so both ends share them.
 
 public class tagNC_GuildDismiss : tagNetCmd
 {
@@ -176,6 +178,7 @@ public class tagNC_GuildJoinReq : tagNetCmd
     public int DstRoleID;
 }
 
+/// <summary>SM_GUILDJOINREQ: a guild invites this role; SrcRoleID is the inviter's serial id.</summary>
 public class tagNS_GuildJoinReq : tagNetCmd
 {
     public int SrcRoleID;
@@ -202,6 +205,7 @@ public class tagNC_GuildTenetChange : tagNetCmd
     public string Tenet = "";
 }
 
+/// <summary>SM_GUILDTENETCHANGEBROAD: the guild's tenet changed.</summary>
 public class tagNS_GuildTenetChangeBroad : tagNetCmd
 {
     public int RoleID;
@@ -221,6 +225,7 @@ public class tagGuildIDName
     public string Name = "";
 }
 
+/// <summary>SM_GETSOMEGUILDNAME: the answer to CM_GETSOMEGUILDNAME, with the caller's UserData.</summary>
 public class tagNS_GetSomeGuildName : tagNetCmd
 {
     public int UserData;

@@ -511,6 +511,7 @@ public class tagNS_RemoteAttChangeMutiple : tagNetCmd
     public List<tagRemoteAttValue> value = new();
 }
 
+/// <summary>SM_REMOTEROLEGUILDINFOCHANGE: a role in view joined, left or changed place in a guild.</summary>
 public class tagNS_RemoteRoleGuildInfoChange : tagNetCmd
 {
     public int RoleID;

@@ -221,4 +221,9 @@ public enum ServerMessage : ushort
     // Agreed with the server rather than fixed by the protocol.
     SM_GETNAMEBYNAMEID = ProtocolConstants.SmGetNameByNameID,
     SM_SHOPERROR = ProtocolConstants.SmShopError,
+    SM_GUILDCREATEBROAD = ProtocolConstants.SmGuildCreateBroad,
+    SM_GETSOMEGUILDNAME = ProtocolConstants.SmGetSomeGuildName,
+    SM_GUILDJOINREQ = ProtocolConstants.SmGuildJoinReq,
+    SM_GUILDTENETCHANGEBROAD = ProtocolConstants.SmGuildTenetChangeBroad,
+    SM_REMOTEROLEGUILDINFOCHANGE = ProtocolConstants.SmRemoteRoleGuildInfoChange,
 }

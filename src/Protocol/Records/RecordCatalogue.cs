@@ -147,6 +147,12 @@ public static class RecordCatalogue
         ToClient<tagNS_GuildRoleOnLine>(ServerMessage.SM_GUILDROLEONLINE),
         ToClient<tagNS_GuildRoleOutLine>(ServerMessage.SM_GUILDROLEOUTLINE),
         ToClient<tagNS_RemoteGuildInfo>(ServerMessage.SM_REMOTEGUILDDATA),
+        ToServer<tagNC_GuildCreate>(ClientMessage.CM_GUILDCREATE),
+        ToClient<tagNS_GuildCreateBroad>(ServerMessage.SM_GUILDCREATEBROAD),
+        ToClient<tagNS_GetSomeGuildName>(ServerMessage.SM_GETSOMEGUILDNAME),
+        ToClient<tagNS_GuildJoinReq>(ServerMessage.SM_GUILDJOINREQ),
+        ToClient<tagNS_GuildTenetChangeBroad>(ServerMessage.SM_GUILDTENETCHANGEBROAD),
+        ToClient<tagNS_RemoteRoleGuildInfoChange>(ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE),
         // items, storage, exchange, auction, lottery and crafting
         ToClient<tagNS_AvatarEquipChange>(ServerMessage.SM_CHANGEAVATAR),
         ToClient<tagNS_ItemAdd>(ServerMessage.SM_HAVEITEM),

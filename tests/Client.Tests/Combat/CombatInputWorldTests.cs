@@ -70,8 +70,13 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
         // Only monsters within the (short) view distance count: a ground click walks up to one.
         var far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position))!;
         static bool Candidate(Role r) => r.IsMonster && !r.IsDead() && r.isVisible && r.IsAttributeInited();
-        TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { vPickPos = far.Position });
-        _w.H.Until(() => Vector3.Distance(lp.Position, far.Position) < 4f, "near a monster");
+        // A monster that wandered off while the player walked is followed by another click.
+        _w.H.Until(() =>
+        {
+            if (Vector3.Distance(lp.Position, far.Position) < 4f) return true;
+            if (_w.Fsm.ActiveLowerState == ELowerState.Stand) TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { vPickPos = far.Position });
+            return false;
+        }, "near a monster");
         _w.Frames(0.2);
         Assert.Contains(RoleMgr.Instance.m_roleMap.Values, Candidate);
 

@@ -61,10 +61,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["HudServices.CloseNpcFrame"] = "the quest NPC window",
         ["HudServices.HasFriend"] = "the social manager",
         ["HudServices.HasBlack"] = "the social manager",
-        ["HudServices.CanGuildJoinRequest"] = "the guild manager's membership",
-        ["HudServices.CanTeachGuildMagic"] = "the guild manager's membership",
-        ["HudServices.SendGuildJoinReq"] = "the guild manager's membership",
-        ["HudServices.SendTeachGuildMagic"] = "the guild manager's membership",
     };
 
     private readonly StartupHarness _h = new();

@@ -81,6 +81,32 @@ public static class RealmSchema
         "ALTER TABLE roles ADD COLUMN silver INTEGER NOT NULL DEFAULT 0 CHECK (silver >= 0);",
         // 5: each item's durability; -1 for the items stored before it was kept (the type's full durability).
         "ALTER TABLE items ADD COLUMN durability INTEGER NOT NULL DEFAULT -1;",
+        // 6: the guilds and their members (a role is in one guild at most).
+        """
+        CREATE TABLE guilds (
+            id INTEGER PRIMARY KEY CHECK (id > 0),
+            name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            level INTEGER NOT NULL,
+            fund INTEGER NOT NULL CHECK (fund >= 0),
+            tenet TEXT NOT NULL,
+            made INTEGER NOT NULL,
+            magic INTEGER NOT NULL);
+        CREATE TABLE guild_members (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            guild INTEGER NOT NULL REFERENCES guilds (id) ON DELETE CASCADE,
+            pos INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            sex INTEGER NOT NULL);
+        CREATE INDEX guild_members_guild ON guild_members (guild);
+        CREATE TABLE guild_items (
+            serial INTEGER PRIMARY KEY CHECK (serial > 0),
+            guild INTEGER NOT NULL REFERENCES guilds (id) ON DELETE CASCADE,
+            slot INTEGER NOT NULL CHECK (slot >= 0),
+            type_id INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count > 0),
+            UNIQUE (guild, slot));
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -96,6 +122,9 @@ public static class RealmSchema
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
         ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
         ["role_bar"] = ["role", "drug_id"],
+        ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
+        ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
+        ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

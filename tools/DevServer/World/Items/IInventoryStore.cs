@@ -30,6 +30,13 @@ public interface IInventoryStore
     /// <summary>Queues the role's spent attribute points as one operation.</summary>
     void SavePoints(int role, IReadOnlyList<int> points);
 
+    /// <summary>
+    /// The same, written in one operation with rows of another area (an item moved between a role and
+    /// its guild's storage is in exactly one of them, whatever happens to the disk). A store without a
+    /// database has no such rows.
+    /// </summary>
+    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items);
+
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();
 }

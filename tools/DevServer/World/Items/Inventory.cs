@@ -138,26 +138,8 @@ public sealed class Inventory
     };
 
     /// <summary>The item message for a place: the item there, or an empty record for an emptied place.</summary>
-    private tagNetCmd Record(RoleItems owner, OwnedItem? item, int slot, EItemConType container = EItemConType.Bag)
-    {
-        var data = new UserItemData { Index = (byte)slot };
-        if (item != null)
-        {
-            container = item.Container;
-            var fact = _table.Find(item.TypeId);
-            data.Serial = item.Serial;
-            data.TypeID = item.TypeId;
-            data.Count = item.Count;
-            data.Durability = item.Durability;
-            data.Quality = (EItemQuality)(fact?.Quality ?? 0);
-            data.Level = fact?.Level ?? 0;
-            data.Sex = (ERoleSex)owner.Sex;
-            data.DamageLow = (ushort)(fact?.Attack ?? 0);
-            data.DamageHigh = (ushort)((fact?.Attack ?? 0) * 3 / 2);
-            data.Armor = (ushort)(fact?.Armor ?? 0);
-        }
-        return new tagNS_ItemAdd { Item = data }.With(MessageOf(container));
-    }
+    private tagNetCmd Record(RoleItems owner, OwnedItem? item, int slot, EItemConType container = EItemConType.Bag) =>
+        new tagNS_ItemAdd { Item = Data(item, slot, (ERoleSex)owner.Sex) }.With(MessageOf(item?.Container ?? container));
 
     private List<tagNetCmd> Refuse(int role, string why)
     {
@@ -286,6 +268,57 @@ public sealed class Inventory
         var list = new List<tagNetCmd> { new tagNS_AutoSettle { result = 0 }.With(ServerMessage.SM_PACKAUTOSETTLE) };
         foreach (var i in items.In(EItemConType.Bag)) list.Add(Record(items, i, i.Slot));
         return list;
+    }
+
+    // ---- for the areas that move items between a role and a container of their own ----
+
+    /// <summary>Takes the role's item at the place out of its containers; null (nothing changed) when it is not there.</summary>
+    public OwnedItem? Take(int role, int serial, EItemConType container, int slot)
+    {
+        var items = Of(role);
+        if (items.Find(serial) is not { } item || item.Container != container || item.Slot != slot) return null;
+        items.Take(item);
+        return item;
+    }
+
+    /// <summary>Puts the item into the role's first free bag place; the place, or -1 (nothing changed) when the bag is full.</summary>
+    public int PutInBag(int role, OwnedItem item)
+    {
+        var items = Of(role);
+        int slot = items.FreeSlot(EItemConType.Bag, BagSlots);
+        if (slot < 0) return -1;
+        item.Container = EItemConType.Bag;
+        item.Slot = slot;
+        return items.Put(item) ? slot : -1;
+    }
+
+    /// <summary>Saves the role's items with the other area's rows, as one operation.</summary>
+    public void Save(string operation, int role, IReadOnlyList<Store.RowChange> alongside) => _store.Save(operation, role, Of(role).All.ToList(), alongside);
+
+    /// <summary>The item message of the role's place (its item, or an empty record).</summary>
+    public tagNetCmd PlaceRecord(int role, EItemConType container, int slot)
+    {
+        var items = Of(role);
+        return Record(items, items.At(container, slot), slot, container);
+    }
+
+    /// <summary>An item as the item messages carry it, at a place of another container.</summary>
+    public UserItemData Data(OwnedItem? item, int slot, ERoleSex sex)
+    {
+        var data = new UserItemData { Index = (byte)slot };
+        if (item == null) return data;
+        var fact = _table.Find(item.TypeId);
+        data.Serial = item.Serial;
+        data.TypeID = item.TypeId;
+        data.Count = item.Count;
+        data.Durability = item.Durability;
+        data.Quality = (EItemQuality)(fact?.Quality ?? 0);
+        data.Level = fact?.Level ?? 0;
+        data.Sex = sex;
+        data.DamageLow = (ushort)(fact?.Attack ?? 0);
+        data.DamageHigh = (ushort)((fact?.Attack ?? 0) * 3 / 2);
+        data.Armor = (ushort)(fact?.Armor ?? 0);
+        return data;
     }
 
     /// <summary>

@@ -51,11 +51,13 @@ public sealed class RealmInventoryStore : IInventoryStore
         return silver;
     }
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, null);
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, null, []);
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items, (long?)silver);
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items, silver, []);
 
-    private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver)
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> alongside) => Save(operation, role, items, null, alongside);
+
+    private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, IReadOnlyList<RowChange> alongside)
     {
         var op = new RealmOp(operation);
         lock (_saved)
@@ -76,6 +78,7 @@ public sealed class RealmInventoryStore : IInventoryStore
             if (operation == Inventory.KitOperation) op.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
             _saved[role] = now;
         }
+        foreach (var c in alongside) op.Add(c);
         if (op.Changes.Count > 0) _realm.Submit(op);
     }
 

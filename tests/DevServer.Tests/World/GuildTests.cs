@@ -1,0 +1,286 @@
+using System.Numerics;
+using DevServer.Store;
+using DevServer.World.Bots;
+using DevServer.World.Guild;
+using DevServer.World.Realm;
+
+namespace DevServer.Tests.World;
+
+/// <summary>
+/// Guilds over the gate with three scripted clients: founding at the steward, inviting and answering,
+/// the member list, offices, expelling, leaving, guild chat, and what is refused; and the guilds kept
+/// in the realm database across a restart.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class GuildTests : ServerTest, IDisposable
+{
+    private const int Steward = 10009;
+    private readonly WorldHarness _h;
+
+    public GuildTests()
+    {
+        var realm = WorldFixtures.Realm();
+        realm.Maps[1].Npcs.Add(new RealmNpc { TypeID = Steward, Pos = WorldFixtures.Entry1 + new Vector3(2, 0, 0) });
+        realm.Guilds[3] = "Silver Oaks";
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
+        realm.StarterKit.Add((1101, 1));
+        realm.StarterKit.Add((1101, 1));
+        _h = new WorldHarness(realm);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private GuildArea Area => _h.World.Areas.OfType<GuildArea>().Single();
+    private int StewardId => _h.World.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
+    private int Id(int account) => _h.RoleIds[WorldHarness.Accounts[account].Account];
+
+    private (BotClient A, BotClient B, BotClient C) Three()
+    {
+        var bots = (_h.Entered(0), _h.Entered(1), _h.Entered(2));
+        _h.Steps(_h.World.Rules.ViewRefreshTicks + 1);
+        foreach (var b in new[] { bots.Item1, bots.Item2, bots.Item3 }) _h.Sync(b);
+        return bots;
+    }
+
+    private void Send(BotClient bot, tagNetCmd record)
+    {
+        bot.Send(record.WithCommand());
+        _h.StepAfter(1);
+    }
+
+    private void Click(BotClient bot, WindowClass window, int key, int id) => Send(bot, new tagNC_Click { Window = window, Key = key, ClickedId = id });
+
+    private void Guild(BotClient bot, int key, int id = 0) => Click(bot, WindowClass.WINDOW_GUILDINFO, key, id);
+
+    private List<T> Got<T>(BotClient bot, ServerMessage id) where T : tagNetCmd =>
+        [.. _h.Sync(bot).Where(p => p.Command == (ushort)id).Select(p => p.Read<T>())];
+
+    private void Join(BotClient leader, BotClient bot, int account, int guild)
+    {
+        Guild(leader, GuildArea.KeyInvite, Id(account));
+        var invite = Assert.Single(Got<tagNS_GuildJoinReq>(bot, ServerMessage.SM_GUILDJOINREQ));
+        Assert.Equal(guild, invite.GuildID);
+        Send(bot, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Success, DstRoleID = invite.SrcRoleID, DstGuildID = invite.GuildID });
+    }
+
+    [Fact]
+    public void A_guild_is_founded_joined_ordered_and_left_and_its_chat_reaches_its_members_only()
+    {
+        var (a, b, c) = Three();
+        int aId = Id(0), bId = Id(1), cId = Id(2);
+
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        var toA = _h.Sync(a);
+        var broad = Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_GUILDCREATEBROAD).Read<tagNS_GuildCreateBroad>();
+        Assert.Equal((aId, "Oakheart"), (broad.RoleID, broad.Name));
+        int guild = broad.GuildID;
+        var data = Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA).Read<tagNS_SyncGuildInfo>().GuildInfo;
+        Assert.Equal((guild, aId / 10, 1, EGuildMemberPos.EGMP_Sysop), (data.ID, data.LeaderRoleID, data.MemberCount, data.MyPower));
+        // Everyone hears of it; those who see the founder see its guild over its head.
+        var toB = _h.Sync(b);
+        Assert.Contains(toB, p => p.Command == (ushort)ServerMessage.SM_GUILDCREATEBROAD);
+        var seen = Assert.Single(toB, p => p.Command == (ushort)ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE).Read<tagNS_RemoteRoleGuildInfoChange>();
+        Assert.Equal((aId, guild, EGuildMemberPos.EGMP_Sysop), (seen.RoleID, seen.GuildID, seen.GuildPos));
+        _h.Sync(c);
+        // Its name is answered like the realm's own guilds'.
+        Send(b, new tagNC_OutputString { byType = 1, dwID = { guild } });
+        Assert.Equal("Oakheart", Assert.Single(Got<tagNS_GetGuildName>(b, ServerMessage.SM_GETGUILDNAME)).GuildName);
+
+        // b joins; both are told, and b gets its guild.
+        Join(a, b, 1, guild);
+        Assert.Equal(EGuildMemberPos.EGMP_Member, Assert.Single(Got<tagNS_SyncGuildInfo>(b, ServerMessage.SM_GUILDLISTDATA)).GuildInfo.MyPower);
+        Assert.Equal(bId / 10, Assert.Single(Got<tagNS_GuildJoinBroad>(a, ServerMessage.SM_GUILDJOINBROAD)).RoleID);
+        Assert.Equal(guild, _h.World.Player(bId)!.GuildID);
+
+        // Names by the batch, with the caller's tag; an unknown id is left out.
+        Send(c, new tagNC_GetSomeGuildName { UserData = 7, dwAllID = { guild, 999 } });
+        var names = Assert.Single(Got<tagNS_GetSomeGuildName>(c, ServerMessage.SM_GETSOMEGUILDNAME));
+        Assert.Equal(7, names.UserData);
+        Assert.Equal([(guild, "Oakheart")], names.IdName.Select(n => (n.ID, n.Name)));
+
+        // Another player looks the guild up (the guild information window).
+        Click(c, WindowClass.WINDOW_REMOTEGUILD, 0, guild);
+        var remote = Assert.Single(Got<tagNS_RemoteGuildInfo>(c, ServerMessage.SM_REMOTEGUILDDATA));
+        Assert.Equal((guild, aId / 10, 2), (remote.SerialID, remote.Sysop, remote.MemberCount));
+
+        // The member list: the leader first.
+        Click(a, WindowClass.WINDOW_GUILDMEMBER, GuildArea.MemberKeyAll, 0);
+        var list = Assert.Single(Got<tagNS_GuildGetAllMembers2>(a, ServerMessage.SM_GUILDUSERLIST2)).byData;
+        Assert.Equal([(aId / 10, EGuildMemberPos.EGMP_Sysop, true), (bId / 10, EGuildMemberPos.EGMP_Member, true)],
+            list.Select(m => (m.RoleID, m.Position, m.boOnline)));
+
+        // Offices: appointed, demoted; a plain member may appoint no one.
+        Guild(b, GuildArea.KeyAppoint, aId / 10);
+        Assert.Empty(Got<tagNS_GuildAppointBroad>(a, ServerMessage.SM_GUILDAPPOINTBROAD));
+        Guild(a, GuildArea.KeyAppoint, bId / 10);
+        Assert.Equal((bId / 10, EGuildMemberPos.EGMP_SubSysop), Assert.Single(Got<tagNS_GuildAppointBroad>(b, ServerMessage.SM_GUILDAPPOINTBROAD)) is var ap ? (ap.DstRoleID, ap.ePos) : default);
+        Guild(a, GuildArea.KeyDemote, bId / 10);
+        Assert.Equal(bId / 10, Assert.Single(Got<tagNS_GuildDemissBroad>(b, ServerMessage.SM_GUILDDEMISSBROAD)).RoleID);
+
+        // c joins and is expelled: not by a plain member, by the leader; all three are told.
+        Join(a, c, 2, guild);
+        foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
+        Guild(b, GuildArea.KeyKick, cId / 10);
+        Assert.Empty(Got<tagNS_GuildLeaveBroad>(c, ServerMessage.SM_GUILDLEAVEBROAD));
+        Guild(a, GuildArea.KeyKick, cId / 10);
+        foreach (var bot in new[] { a, b, c })
+            Assert.Equal((cId / 10, 1), Assert.Single(Got<tagNS_GuildLeaveBroad>(bot, ServerMessage.SM_GUILDLEAVEBROAD)) is var l ? (l.SrcRoleID, l.Type) : default);
+        Assert.Equal(0, _h.World.Player(cId)!.GuildID);
+
+        // Guild chat reaches the two members, not the one expelled.
+        Send(a, new tagNC_Say { Message = "!!to the hall" });
+        foreach (var bot in new[] { a, b })
+            Assert.Contains("to the hall", Assert.Single(Got<tagNS_RoleChat>(bot, ServerMessage.SM_CHATMESSAGE)).Content, StringComparison.Ordinal);
+        Assert.Empty(Got<tagNS_RoleChat>(c, ServerMessage.SM_CHATMESSAGE));
+
+        // The leader may not leave; a member may.
+        Guild(a, GuildArea.KeyLeave);
+        Assert.Empty(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD));
+        Guild(b, GuildArea.KeyLeave);
+        Assert.Equal((bId / 10, 0), Assert.Single(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD)) is var left ? (left.SrcRoleID, left.Type) : default);
+        Assert.Equal([aId], Area.Guilds[guild].Members.Keys);
+    }
+
+    [Fact]
+    public void A_member_back_in_the_world_learns_its_guild_and_the_others_hear_it_go_and_come()
+    {
+        var (a, b, _) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int guild = Area.Guilds.Keys.Single();
+        Join(a, b, 1, guild);
+        foreach (var bot in new[] { a, b }) _h.Sync(bot);
+
+        Send(b, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOutLine>(a, ServerMessage.SM_GUILDROLEOUTLINE)).RoleID);
+        Send(b, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = Id(1) });
+        Assert.NotNull(b.Expect(ServerMessage.SM_NEWMAP));
+        b.EnterScene();
+        _h.StepAfter(1);
+        // Its own client is told its guild (no guild data until its guild window asks), the others that it is back.
+        var own = _h.Sync(b);
+        Assert.Contains(own, p => p.Command == (ushort)ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE && p.Read<tagNS_RemoteRoleGuildInfoChange>() is { } c && c.RoleID == Id(1) && c.GuildID == guild);
+        Assert.DoesNotContain(own, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA);
+        Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOnLine>(a, ServerMessage.SM_GUILDROLEONLINE)).RoleID);
+        Guild(b, GuildArea.KeySync);
+        Assert.Equal(guild, Assert.Single(Got<tagNS_SyncGuildInfo>(b, ServerMessage.SM_GUILDLISTDATA)).GuildInfo.ID);
+    }
+
+    [Fact]
+    public void Founding_and_joining_refuse_what_they_should_and_send_nothing_for_it()
+    {
+        var (a, b, c) = Three();
+        // Not at the steward (an unknown id, or another NPC), or a name that may not be used.
+        Send(a, new tagNC_GuildCreate { NPCID = 12345, GuildName = "Oakheart" });
+        foreach (var name in new[] { "", "O", new string('x', 21), " Oakheart", "Oak\u0001heart", "[url=x]Oak", "Silver Oaks".ToUpperInvariant() })
+            Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = name });
+        Assert.DoesNotContain(_h.Sync(a), p => p.Command == (ushort)ServerMessage.SM_GUILDCREATEBROAD);
+        Assert.Empty(Area.Guilds);
+
+        // The first founds; the name is then taken (in any case), and a second guild for the founder is refused.
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        Send(b, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "OAKHEART" });
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Second" });
+        Assert.Single(Area.Guilds.Values);
+        int guild = Area.Guilds.Keys.Single();
+
+        // Answers that were never asked, or that name another inviter or guild, join nothing.
+        Send(b, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Success, DstRoleID = Id(0) / 10, DstGuildID = guild });
+        Guild(c, GuildArea.KeyInvite, Id(1));
+        Assert.Empty(Got<tagNS_GuildJoinReq>(b, ServerMessage.SM_GUILDJOINREQ));
+        Guild(a, GuildArea.KeyInvite, Id(1));
+        Assert.Single(Got<tagNS_GuildJoinReq>(b, ServerMessage.SM_GUILDJOINREQ));
+        Send(b, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Success, DstRoleID = Id(0) / 10, DstGuildID = guild + 1 });
+        Send(b, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Join_BeRefused, DstRoleID = Id(0) / 10, DstGuildID = guild });
+        Send(b, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Success, DstRoleID = Id(0) / 10, DstGuildID = guild });
+        Assert.Equal([Id(0)], Area.Guilds[guild].Members.Keys);
+        Assert.Contains(Got<tagNS_RoleChat>(a, ServerMessage.SM_CHATMESSAGE), l => l.Content.Contains("declined", StringComparison.Ordinal));
+        lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains("not sent", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Officers_move_items_into_the_guild_storage_and_out_again_and_plain_members_may_not()
+    {
+        var (a, b, _) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int guild = Area.Guilds.Keys.Single();
+        Join(a, b, 1, guild);
+        var kit = _h.World.Items.Of(Id(0)).In(EItemConType.Bag).ToList();
+        Assert.Equal(2, kit.Count);
+        foreach (var bot in new[] { a, b }) _h.Sync(bot);
+
+        static tagNC_DragDrop Put(OwnedItemRef i, int dest) => new() { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot, Destkey = (byte)dest };
+        // Into place 5; the second into the taken place 5 goes to the first free one (0).
+        Send(a, Put(new(kit[0].Serial, kit[0].Slot), 5));
+        Send(a, Put(new(kit[1].Serial, kit[1].Slot), 5));
+        Assert.Equal([(0, kit[1].Serial), (5, kit[0].Serial)], Area.Storage(guild).OrderBy(x => x.Key).Select(x => (x.Key, x.Value.Serial)));
+        Assert.Empty(_h.World.Items.Of(Id(0)).In(EItemConType.Bag));
+        // The mover's bag places are emptied; every member online sees the storage places.
+        Assert.Equal(2, Got<tagNS_ItemAdd>(a, ServerMessage.SM_HAVEITEM).Count(r => r.Item.Serial == 0));
+        Assert.Equal([5, 0], Got<tagNS_ItemAdd>(b, ServerMessage.SM_GUILDITEM).Select(r => (int)r.Item.Index));
+
+        // Opening the storage shows its capacity and content.
+        Send(b, new tagNC_DBLClick { Window = WindowClass.WINDOW_GUILDSTORAGE });
+        Assert.Equal(60, Assert.Single(Got<tagNS_GuildStorageWindow>(b, ServerMessage.SM_GUILDSTORAGEWINDOW)).MaxNum);
+
+        // A plain member takes nothing out; the leader does, into its bag.
+        var take = new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial, Sourkey = 5 };
+        Send(b, take);
+        Assert.Equal(2, Area.Storage(guild).Count);
+        Send(a, take);
+        Assert.Equal([0], Area.Storage(guild).Keys);
+        Assert.Equal(kit[0].Serial, Assert.Single(_h.World.Items.Of(Id(0)).In(EItemConType.Bag)).Serial);
+        Assert.Contains(Got<tagNS_ItemAdd>(a, ServerMessage.SM_HAVEITEM), r => r.Item.Serial == kit[0].Serial);
+        // Twice is once: the place is empty now.
+        Send(a, take);
+        Assert.Single(_h.World.Items.Of(Id(0)).In(EItemConType.Bag));
+    }
+
+    private readonly record struct OwnedItemRef(int Serial, int Slot);
+
+    [Fact]
+    public void Guilds_and_their_members_are_kept_in_the_realm_database()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gc-guild-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var s = RealmStore.Open(dir))
+            {
+                s.Submit(new RealmOp("roles",
+                    RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
+                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 10, "a", "Ann", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0),
+                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 20, "a", "Bo", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+                var store = new RealmGuildStore(s);
+                var g = new Guild { Id = 7, Name = "Oakheart", Made = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc) };
+                var ann = new GuildMember { RoleId = 10, GuildId = 7, Pos = EGuildMemberPos.EGMP_Sysop, Name = "Ann", Level = 5, Sex = ERoleSex.ERS_Man };
+                store.Founded(g, ann);
+                store.Member(new GuildMember { RoleId = 20, GuildId = 7, Name = "Bo", Sex = ERoleSex.ERS_Woman });
+                store.Member(new GuildMember { RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3, Sex = ERoleSex.ERS_Woman });
+                g.Fund = 250;
+                g.Tenet = "Stand together";
+                store.Changed(g);
+                // An item goes from Ann's bag into the storage in one operation: in exactly one of the two.
+                var items = new DevServer.World.Items.RealmInventoryStore(s);
+                var sword = new DevServer.World.Items.OwnedItem { Serial = 900, Container = EItemConType.Bag, Slot = 3, TypeId = 1101, Count = 1 };
+                items.Save("grant", 10, [sword]);
+                var stored = sword.Copy();
+                stored.Container = EItemConType.GuildWare;
+                stored.Slot = 8;
+                items.Save("into guild storage", 10, [], store.Stored(7, stored));
+                s.Flush();
+            }
+            using (var s = RealmStore.Open(dir))
+            {
+                var g = Assert.Single(new RealmGuildStore(s).Load());
+                Assert.Equal((7, "Oakheart", 250L, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), (g.Id, g.Name, g.Fund, g.Tenet, g.Made));
+                Assert.Equal([(10, EGuildMemberPos.EGMP_Sysop, 5), (20, EGuildMemberPos.EGMP_SubSysop, 3)],
+                    g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
+                Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);
+                Assert.Empty(new DevServer.World.Items.RealmInventoryStore(s).Load(10) ?? []);
+                new RealmGuildStore(s).Left(20);
+                s.Flush();
+                Assert.Equal([10], Assert.Single(new RealmGuildStore(s).Load()).Members.Keys);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

@@ -1,0 +1,32 @@
+namespace DevServer.World.Guild;
+
+/// <summary>
+/// Where the guilds are kept between restarts. Each call is one operation, written whole or not at
+/// all; the caller has checked it in memory first and never waits on the disk.
+/// </summary>
+public interface IGuildStore
+{
+    /// <summary>The guilds with their members, as last written (read once, at start).</summary>
+    IReadOnlyList<Guild> Load();
+
+    /// <summary>A new guild with its founder.</summary>
+    void Founded(Guild guild, GuildMember founder);
+
+    /// <summary>The guild's own facts (level, fund, tenet, spell) as they stand.</summary>
+    void Changed(Guild guild);
+
+    /// <summary>A member joined, or its place, name or level changed.</summary>
+    void Member(GuildMember member);
+
+    /// <summary>The role left its guild.</summary>
+    void Left(int roleId);
+
+    /// <summary>The items of every guild's storage, read once at start.</summary>
+    IReadOnlyList<(int Guild, Items.OwnedItem Item)> LoadStorage();
+
+    /// <summary>The rows that put an item into a guild's storage, for the operation that takes it from its role.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> Stored(int guild, Items.OwnedItem item);
+
+    /// <summary>The rows that take an item out of a guild's storage, for the operation that gives it to a role.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> Unstored(int serial);
+}
