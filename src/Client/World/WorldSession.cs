@@ -46,6 +46,7 @@ public sealed class WorldSession
     internal SkillMgr? SkillMgr;
     internal QuestQuery? QuestQuery;
     internal QuestWorld? QuestWorld;
+    internal QuestMgr? QuestMgr;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
     public sealed record Module(string Name, Action? Start, int UpdateRank, Action? Update, int StopRank, Action? Stop);
@@ -73,6 +74,7 @@ public sealed class WorldSession
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
+        M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy())),
     ];
 
     internal static readonly Module[] UpdateOrder = [.. Modules.Where(m => m.Update is not null).OrderBy(m => m.UpdateRank)];

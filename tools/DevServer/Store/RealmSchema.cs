@@ -62,6 +62,19 @@ public static class RealmSchema
         """,
         // 2: the role's personal switches (one bit a switch), as its client last set them.
         "ALTER TABLE roles ADD COLUMN personal INTEGER NOT NULL DEFAULT 0;",
+        // 3: the roles' quests: the open ones with their progress, the done ones with their count and day.
+        """
+        CREATE TABLE role_quests (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            quest INTEGER NOT NULL,
+            done INTEGER NOT NULL,
+            progress TEXT NOT NULL,
+            times INTEGER NOT NULL,
+            day INTEGER NOT NULL,
+            date INTEGER NOT NULL);
+        CREATE INDEX role_quests_role ON role_quests (role);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -75,6 +88,7 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count"],
+        ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

@@ -15,6 +15,9 @@ public interface IInventoryStore
     /// <summary>Queues the role's items after the named operation; the caller never waits on the disk.</summary>
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items);
 
+    /// <summary>As <see cref="Save(string, int, IReadOnlyList{OwnedItem})"/>, with the other rows of the same operation (a quest's hand-in).</summary>
+    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<Store.RowChange> with) => Save(operation, role, items);
+
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();
 }

@@ -39,7 +39,12 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public int NextSerial() => checked((int)_realm.NextSerial());
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items)
+    /// <summary>The realm database the items live in (the areas that write beside them).</summary>
+    public IRealmStore Realm => _realm;
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, []);
+
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> with)
     {
         var op = new RealmOp(operation);
         lock (_saved)
@@ -54,6 +59,7 @@ public sealed class RealmInventoryStore : IInventoryStore
             if (operation == Inventory.KitOperation) op.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
             _saved[role] = now;
         }
+        foreach (var w in with) op.Add(w);
         if (op.Changes.Count > 0) _realm.Submit(op);
     }
 

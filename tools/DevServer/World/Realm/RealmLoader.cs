@@ -88,6 +88,7 @@ public static class RealmLoader
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
         realm.StarterKit = Items.StarterKit.Load(Xml(source(RealmBundle, Items.StarterKit.Asset, AssetKind.TextAsset), "the starter kit", log), realm.Items, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
+        realm.Quests = Quests.QuestBook.Load(source, log);
         return realm;
     }
 
