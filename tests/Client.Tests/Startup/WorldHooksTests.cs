@@ -56,7 +56,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
         ["SkillProtoData.UpdateLearnedProto"] = "the skill manager's learned skills",
-        ["QuestImpl.QuizAnswered"] = "the quest manager",
         ["SlotServices.Skills"] = "the skill manager",
         ["SlotServices.World"] = "the shortcut bar's world side",
         ["SettingsWorld.BagDrugs"] = "the item manager",

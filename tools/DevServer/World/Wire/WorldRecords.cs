@@ -20,6 +20,8 @@ public static class WorldRecords
         ServerMessage.SM_REMOVEBUFF, ServerMessage.SM_RAINNING, ServerMessage.SM_SHOWEFFECT, ServerMessage.SM_STOPEFFECT,
         ServerMessage.SM_SCENEMUSIC, ServerMessage.SM_CHANGEGUILDNAME, ServerMessage.SM_AFKINFO, ServerMessage.SM_RNDKUSERS,
         ServerMessage.SM_RNDKGUILD, ServerMessage.SM_RNDKINSTANCE, ServerMessage.SM_ROLERENAME, ServerMessage.SM_ROLEJUMP, ServerMessage.SM_PERSONALSET,
+        ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST,
+        ServerMessage.SM_QUESTUPDATEKILL, ServerMessage.SM_NPCTALKQUEST, ServerMessage.SM_COMPLETEQUEST, ServerMessage.SM_DELETEQUEST,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
