@@ -42,7 +42,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
             foreach (var npc in town.Npcs)
-                npc.Pos = Entry + npc.TypeID switch { 10001 => new Vector3(3, 0, 5), 10002 => new Vector3(-3, 0, 5), _ => new Vector3(0, 0, 9) };
+                npc.Pos = Entry + npc.TypeID switch { 10001 => new Vector3(3, 0, 5), 10002 => new Vector3(6, 0, 3), _ => new Vector3(0, 0, 9) };
             // Three calm wolves of one blow each beside the road.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
@@ -50,13 +50,16 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(5, 0, 1), Radius = 1.5f, Count = 3, Level = 1 });
         });
         var world = s.WorldServer!.World;
+        // The package's settings, with the NPCs' names shown: a name says where its NPC stands.
+        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
+        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
         s.EnterWorld();
         var town = world.Map(1)!;
         var elder = town.Creatures.First(c => c.Kind == EntityKind.Npc && c.TypeID == 10001);
         var smith = town.Creatures.First(c => c.Kind == EntityKind.Npc && c.TypeID == 10002);
 
         // The elder: a click under its quest mark walks up and opens its talk.
-        var talk = ClickUntil(Body(elder.Id, "questmark1"), r => Row(r, "Wolves at the Gate (to accept)") is not null, "the elder's talk with the wolf quest");
+        var talk = ClickUntil(Body(elder.Id), r => Row(r, "Wolves at the Gate (to accept)") is not null, "the elder's talk with the wolf quest");
         Assert.StartsWith("Welcome, ", talk.TextOf(TalkWnd, "npctalk_Label"));
         s.Shoot(talk, shots, "1-elder-talk");
         ClickRow(talk, "Wolves at the Gate (to accept)");
@@ -76,7 +79,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             while (!wolf.Dead && DateTime.UtcNow < deadline)
             {
                 var r = s.WaitFor(_ => true, "the report");
-                if (Body(wolf.Id, "Name_Label")(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
+                if (Body(wolf.Id)(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
                 for (int i = 0; i < 8 && !wolf.Dead; i++) Thread.Sleep(250);
             }
             Assert.True(wolf.Dead, $"the wolf {wolf.Id} at {wolf.Pos} did not die within the time");
@@ -87,7 +90,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.Equal(3, player.Parts.Find<RoleQuests>()!.Open[101].Kills[0]);
 
         // Back to the elder: the hand-in asks for a reward, the gloves are picked, OK completes.
-        var back = ClickUntil(Body(elder.Id, "questmark2"), r => Row(r, "Wolves at the Gate (to complete)") is not null, "the elder's talk with the hand-in");
+        var back = ClickUntil(Body(elder.Id), r => Row(r, "Wolves at the Gate (to complete)") is not null, "the elder's talk with the hand-in");
         ClickRow(back, "Wolves at the Gate (to complete)");
         var handIn = s.WaitFor(r => r.Has(QuestWnd, "itempic7") && r.TextOf(QuestWnd, "ok_Button") is not null, "the hand-in with its choices");
         s.ClickOn(handIn, QuestWnd, "ok_Button");
@@ -109,7 +112,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         XScreen.Key(s.Display, "c");
 
         // The smith's talk opens the shop.
-        var smithTalk = ClickUntil(Body(smith.Id, "questmark1"), r => Row(r, "Show me your wares.") is not null, "the smith's talk");
+        var smithTalk = ClickUntil(Body(smith.Id), r => Row(r, "Show me your wares.") is not null, "the smith's talk");
         ClickRow(smithTalk, "Show me your wares.");
         var shop = s.WaitFor(r => !r.Has(TalkWnd, "npctalk_Label"), "the smith's talk handing over to the shop");
         s.Shoot(shop, shots, "6-shop");
@@ -125,13 +128,13 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         XScreen.Click(_session.Display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
     }
 
-    /// <summary>A point on a role's body: a little below a control of its head title.</summary>
-    private static Func<UiReportFile, (int, int)?> Body(int roleId, string control) => r =>
+    /// <summary>A point on a role's body: a little below its name over its head.</summary>
+    private static Func<UiReportFile, (int, int)?> Body(int roleId) => r =>
     {
         string suffix = $"_{roleId}_HeadInfo";
         var head = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(suffix, StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
-        if (head is null || (r.RectOf(head, control) ?? r.RectOf(head, "Name_Label")) is not { } n) return null;
-        int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + 70;
+        if (head is null || r.RectOf(head, "Name_Label") is not { } n) return null;
+        int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + 45;
         return x >= 0 && x < r.Width && y >= 0 && y < r.Height ? (x, y) : null;
     };
 

@@ -28,13 +28,16 @@ function QuestTalk(npcType, greeting)
   QuestImpl.NPCTalk(0, 0, greeting)
 end
 
--- A quest row was picked: its offer, or its hand-in once it is done.
+-- A quest row was picked: its offer, or its hand-in once it is done (the quest's talk takes the
+-- place of the NPC's; its Cancel brings the NPC's back).
 function OnAcceptQuestTalk(questID, step)
+  QuestImpl.CloseNPCTalk()
   QuestImpl.AcceptQuestTalk(questID)
 end
 
 function OnCompleteQuestTalk(questID, step)
   if QuestImpl.QuestCanComplete(questID) then
+    QuestImpl.CloseNPCTalk()
     QuestImpl.CompleteQuestTalk(questID)
   else
     QuestImpl.NPCTalk(0, 0, "You are not done yet. Come back when it is finished.")
