@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -36,6 +36,8 @@ public sealed class QuestAreaTests : IDisposable
         realm.Quests.Add(high);
         var elsewhere = Q(Elsewhere); elsewhere.AcceptNpcs[0] = 10002;
         realm.Quests.Add(elsewhere);
+        var tusks = Q(Tusks); tusks.Item[0] = 1801; tusks.ItemNum[0] = 3; tusks.DeleteItems = true;
+        realm.Quests.Add(tusks);
         return realm;
     }
 
@@ -94,10 +96,13 @@ public sealed class QuestAreaTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_in_of_a_quest_not_taken_and_a_give_up_are_answered()
+    public void A_hand_in_of_a_quest_not_taken_or_without_its_items_is_refused_and_a_give_up_is_answered()
     {
         Enter();
         Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Complete(Plain));
+        // A collect quest is handed in only with its items in the bag.
+        Accept(Tusks);
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_ITEMS, Complete(Tusks));
         Accept(Plain);
         EQuestState GiveUp() => Quest(4, Plain, Plain).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode;
         Assert.Equal(EQuestState.Quest_AcceptSucceed, GiveUp());

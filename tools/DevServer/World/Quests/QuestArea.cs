@@ -57,7 +57,10 @@ public sealed class QuestArea : IServiceArea
             if (o.Id is <= 0 or > ushort.MaxValue) continue;
             var info = new tagIncompleteQuestMsgInfo { QuestID = (ushort)o.Id };
             for (int i = 0; i < info.CreatureNum.Length && i < o.Kills.Length; i++) info.CreatureNum[i] = (short)Math.Min(o.Kills[i], short.MaxValue);
-            for (int i = 0; i < info.ItemNum.Length && i < o.Items.Length; i++) info.ItemNum[i] = (short)Math.Min(o.Items[i], short.MaxValue);
+            // Collected items are what the bag holds now.
+            var def = Book.Find(o.Id);
+            for (int i = 0; i < info.ItemNum.Length && i < QuestDef.Items; i++)
+                info.ItemNum[i] = (short)Math.Min(def is { } d && d.Item[i] != 0 ? _world.Items.BagCount(p.Info.RoleId, d.Item[i]) : 0, short.MaxValue);
             open.incompleteQuest.Add(info);
         }
         var done = new tagNS_GetRoleInitState_CompleteQuest();
@@ -128,7 +131,12 @@ public sealed class QuestArea : IServiceArea
     private void Answer(PlayerEntity p, int questId, EQuestState code)
     {
         _world.Send(p, new tagNS_AcceptQuest { QuestID = unchecked((ushort)questId), ErrorCode = code }.With(ServerMessage.SM_ACCEPTQUEST));
-        if (code == EQuestState.Quest_AcceptSucceed) _world.Send(p, new tagNS_AddQuest { QuestID = (ushort)questId }.With(ServerMessage.SM_ADDQUEST));
+        if (code != EQuestState.Quest_AcceptSucceed || Book.Find(questId) is not { } q) return;
+        // The items the quest asks for that the bag holds already count from the start.
+        var add = new tagNS_AddQuest { QuestID = (ushort)questId };
+        for (int n = 0; n < add.ItemCount.Length && n < QuestDef.Items; n++)
+            if (q.Item[n] != 0) add.ItemCount[n] = (short)Math.Min(_world.Items.BagCount(p.Info.RoleId, q.Item[n]), short.MaxValue);
+        _world.Send(p, add.With(ServerMessage.SM_ADDQUEST));
     }
 
     private void OnTriggerAccept(PlayerEntity p, tagNC_TriggerAcceptQuest t)
@@ -219,6 +227,13 @@ public sealed class QuestArea : IServiceArea
             if (Array.IndexOf(q.CompleteNpcs, npc.TypeID) < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
         }
         if (!Completable(q, o)) { Log(p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature; }
+        var takes = new List<(int, int)>();
+        for (int n = 0; n < QuestDef.Items; n++)
+        {
+            if (q.Item[n] == 0) continue;
+            if (_world.Items.BagCount(p.Info.RoleId, q.Item[n]) < q.ItemNum[n]) { Log(p, $"handed in quest {questId} without its items; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_ITEMS; }
+            if (q.DeleteItems) takes.Add((q.Item[n], q.ItemNum[n]));
+        }
         // The realm's reward table decides the fixed rewards where it has the quest; the quest file
         // (what the player's window shows) otherwise, and always the items to choose from.
         var reward = _world.Realm.Rules.RewardOf(questId);
@@ -236,7 +251,7 @@ public sealed class QuestArea : IServiceArea
         var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
         // The items and the quest's row go in one operation: a bag without the room changes nothing.
-        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, [QuestStore.Row(p.Info.RoleId, done)]);
+        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, [QuestStore.Row(p.Info.RoleId, done)], takes);
         if (records is null) { Log(p, $"has no room for the rewards of quest {questId}; refused"); return EQuestState.CanCompleteQuest_BAG_FULL; }
         mine.Open.Remove(q.Id);
         mine.Done[q.Id] = done;

@@ -26,6 +26,8 @@ public sealed class QuestDef
     public int[] ChoiceItem = new int[Rewards];
     public int[] ChoiceItemNum = new int[Rewards];
     public bool ChoiceRandom;
+    /// <summary>The collected items are taken at the hand-in.</summary>
+    public bool DeleteItems;
 
     /// <summary>The quest is done once a completion NPC takes it back; without one it completes where the player stands.</summary>
     public bool ByNpc => CompleteNpcs[0] != 0;
