@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -38,6 +38,8 @@ public sealed class QuestAreaTests : IDisposable
         realm.Quests.Add(elsewhere);
         var tusks = Q(Tusks); tusks.Item[0] = 1801; tusks.ItemNum[0] = 3; tusks.DeleteItems = true;
         realm.Quests.Add(tusks);
+        var cairn = Q(Cairn); cairn.TriggerIds[0] = WorldFixtures.InMap;
+        realm.Quests.Add(cairn);
         return realm;
     }
 
@@ -108,6 +110,28 @@ public sealed class QuestAreaTests : IDisposable
         Assert.Equal(EQuestState.Quest_AcceptSucceed, GiveUp());
         Assert.Equal(EQuestState.QuestFailed_QuestNotExist, GiveUp());
         Assert.Equal(EQuestState.Quest_AcceptSucceed, Accept(Plain));
+    }
+
+    [Fact]
+    public void Standing_in_the_quests_trigger_counts_once_and_makes_it_completable()
+    {
+        Enter();
+        Accept(Cairn);
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_Creature, Complete(Cairn));
+        var p = _h.World.Player(_h.RoleIds["player"])!;
+        var home = p.Pos;
+        List<ReceivedPacket> Use()
+        {
+            p.Pos = new Vector3(58, 0, 6);
+            _bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+            return _h.SyncAfter(_bot, 1);
+        }
+        var first = Use();
+        Assert.Equal(0, Assert.Single(first, g => g.Command == (ushort)ServerMessage.SM_QUESTUPDATETRIGGER).Read<tagNS_QuestUpdateTrigger>().Index);
+        Assert.DoesNotContain(Use(), g => g.Command == (ushort)ServerMessage.SM_QUESTUPDATETRIGGER);
+        // The trigger took the player across the map; the elder is back in reach at home.
+        p.Pos = home;
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Cairn));
     }
 
     [Fact]

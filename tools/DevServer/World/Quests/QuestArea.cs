@@ -39,6 +39,7 @@ public sealed class QuestArea : IServiceArea
         setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_Click>(OnNpcTalk);
         setup.Command<tagNC_TriggerAcceptQuest>(OnTriggerAccept);
         _world.CreatureKilled += OnKill;
+        _world.TriggerReached += OnTrigger;
     }
 
     private QuestBook Book => _world.Realm.Quests;
@@ -187,6 +188,18 @@ public sealed class QuestArea : IServiceArea
                 }.With(ServerMessage.SM_QUESTUPDATEKILL));
                 break;
             }
+        }
+    }
+
+    private void OnTrigger(PlayerEntity p, Realm.RealmTrigger t)
+    {
+        if (p.Parts.Find<RoleQuests>() is not { } mine) return;
+        foreach (var o in mine.Open.Values)
+        {
+            if (Book.Find(o.Id) is not { } q || Array.IndexOf(q.TriggerIds, t.ObjID) is not (>= 0 and var n) || o.Triggered[n]) continue;
+            o.Triggered[n] = true;
+            _store.Submit("quest trigger", QuestStore.Row(p.Info.RoleId, o));
+            _world.Send(p, new tagNS_QuestUpdateTrigger { QuestID = (ushort)o.Id, Index = n }.With(ServerMessage.SM_QUESTUPDATETRIGGER));
         }
     }
 

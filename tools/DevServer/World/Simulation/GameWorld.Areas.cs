@@ -29,6 +29,9 @@ public sealed partial class GameWorld
     /// <summary>A player killed a creature (its blow was the last); the quests count it.</summary>
     public event Action<PlayerEntity, CreatureEntity>? CreatureKilled;
 
+    /// <summary>A player stands in a trigger of its map (checked to be there); the quests count it.</summary>
+    public event Action<PlayerEntity, Realm.RealmTrigger>? TriggerReached;
+
     /// <summary>Gives the player experience that is no kill's (a quest's reward), with the levels it reaches.</summary>
     public void GrantExp(PlayerEntity p, int exp) => Reward(p, exp, kill: false);
 
