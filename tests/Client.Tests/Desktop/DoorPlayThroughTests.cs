@@ -112,11 +112,9 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
         throw new TimeoutException($"the server's gate never stood in state {state}, stage {step} for long enough ({what})");
     }
 
-    private static string? Gate(UiReportFile r) => r.Text.Split('\n')
-        .Where(l => l.StartsWith("window dynamic_", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
+    private static string? Gate(UiReportFile r) => HeadTitles.Named(r, null, "dynamic_");
 
-    private static bool OnScreen(UiReportFile r, string head) =>
-        r.RectOf(head, "Name_Label") is { } n && n.Item1 >= 0 && n.Item2 >= 0 && n.Item3 <= r.Width && n.Item4 <= r.Height;
+    private static bool OnScreen(UiReportFile r, string head) => HeadTitles.OnScreen(r, head);
 
     public void Dispose() => _session.Dispose();
 }

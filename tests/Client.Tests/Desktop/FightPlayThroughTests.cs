@@ -1,8 +1,6 @@
 using System.Numerics;
 using Client.Tests.Net;
 using DevServer.World.Entities;
-using DevServer.World.Realm;
-using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -17,7 +15,6 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
-    private static readonly Vector3 Entry = new(32, 0, 48);
 
     [SkippableFact]
     public void The_player_clicks_a_monster_walks_up_strikes_it_until_it_dies_and_sees_its_death() => VirtualDisplay.Required(Play);
@@ -25,34 +22,13 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules
-        {
-            ViewRadius = 60, LeaveRadius = 64, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
-            MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0,
-        };
-        string shots = s.Start("fight-play-through", rules: rules, realm: realm =>
-        {
-            var town = realm.Maps[1];
-            town.Entry = Entry;
-            town.EntryFace = Vector3.UnitZ;
-            // A weak wolf a few steps off: it dies in a few blows and its own barely scratch.
-            realm.Tables.Monsters[20001].Attack = 1;
-            realm.Tables.Monsters[20001].Life = 60;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 3), Radius = 0.01f, Count = 1, Level = 1 });
-        });
+        // A weak wolf a few steps off: it dies in a few blows and its own barely scratch.
+        string shots = s.Start("fight-play-through", rules: FightSetUp.Steady(), realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 60, new Vector3(3, 0, 3)));
         var world = s.WorldServer!.World;
         s.EnterWorld();
         var monster = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
-        string beast = $"_{monster.Id}_HeadInfo";
-        string? Head(UiReportFile r) => r.Text.Split('\n')
-            .Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(beast, StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
-        (int, int)? Body(UiReportFile r)
-        {
-            // The body stands under its head title: aim a little below the title's bottom edge.
-            if (Head(r) is not { } h || r.RectOf(h, "Name_Label") is not { } n) return null;
-            int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + 45;
-            return x >= 0 && x < r.Width && y >= 0 && y < r.Height ? (x, y) : null;
-        }
+        string? Head(UiReportFile r) => HeadTitles.Of(r, monster.Id);
+        (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, Head(r));
 
         var seen = s.WaitFor(r => Body(r) is not null, "the monster's head title on screen");
         s.ShootScene(seen, shots, "1-monster");

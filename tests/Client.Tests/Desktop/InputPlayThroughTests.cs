@@ -109,12 +109,8 @@ public sealed class InputPlayThroughTests(ITestOutputHelper output) : ClientTest
         {
             var r = s.WaitFor(_ => true, "the report");
             if (done(r)) return r;
-            var head = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
-                .Select(l => l[7..]).FirstOrDefault(w => r.TextOf(w, "Name_Label") == name);
-            if (head != null && r.RectOf(head, "Name_Label") is { } n)
+            if (HeadTitles.Body(r, HeadTitles.Named(r, name)) is var (x, y))
             {
-                float scale = Math.Min(r.Width / 1280f, r.Height / 720f);
-                int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(45 * scale);
                 XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                     "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
             }

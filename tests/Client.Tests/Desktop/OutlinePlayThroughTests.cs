@@ -122,9 +122,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         Assert.True(ring.Left + ring.Right <= 20, $"the ring stays after the pointer left: left {ring.Left}, right {ring.Right}");
     }
 
-    private static string? SmithHead(UiReportFile r) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window npc_", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
-            .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == Smith);
+    private static string? SmithHead(UiReportFile r) => HeadTitles.Named(r, Smith, "npc_");
 
     private static Vector3 Pixel(byte[] rgba, int w, int x, int y)
     {

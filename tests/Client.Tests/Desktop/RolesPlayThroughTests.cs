@@ -180,11 +180,9 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         world.Post(link, new tagNC_StopWalk { curPos = to });
     }
 
-    /// <summary>The head title of a role (named after its scene object, which ends in the role id), or null.</summary>
-    private static string? Head(UiReportFile r, int id) => HeadInfos(r).FirstOrDefault(h => h.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal));
+    private static string? Head(UiReportFile r, int id) => HeadTitles.Of(r, id);
 
-    private static bool OnScreen(UiReportFile r, string? head, string part = "Name_Label") =>
-        head != null && r.RectOf(head, part) is { } n && n.Item1 >= 0 && n.Item2 >= 0 && n.Item3 <= r.Width && n.Item4 <= r.Height;
+    private static bool OnScreen(UiReportFile r, string? head, string part = "Name_Label") => HeadTitles.OnScreen(r, head, part);
 
     /// <summary>
     /// A model stands at the head title: the patch of screen just above it is mostly not the grass
@@ -208,9 +206,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
     private static float? Fill(UiReportFile r, string head, string bar) =>
         r.TextOf(head, bar) is { Length: > 0 } t && float.TryParse(t, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    /// <summary>The head-title windows of the report.</summary>
-    private static IEnumerable<string> HeadInfos(UiReportFile r) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]);
+    private static IEnumerable<string> HeadInfos(UiReportFile r) => HeadTitles.All(r);
 
     public void Dispose() => _session.Dispose();
 }
