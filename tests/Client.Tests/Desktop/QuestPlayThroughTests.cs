@@ -3,7 +3,6 @@ using Client.Tests.Net;
 using DevServer.World.Entities;
 using DevServer.World.Quests;
 using DevServer.World.Realm;
-using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -31,12 +30,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules
-        {
-            ViewRadius = 60, LeaveRadius = 64, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
-            MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0,
-        };
-        string shots = s.Start("quest-play-through", rules: rules, realm: realm =>
+        string shots = s.Start("quest-play-through", rules: FightSetUp.Steady(), realm: realm =>
         {
             var town = realm.Maps[1];
             town.Entry = Entry;
@@ -128,15 +122,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         XScreen.Click(_session.Display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
     }
 
-    /// <summary>A point on a role's body: a little below its name over its head.</summary>
-    private static Func<UiReportFile, (int, int)?> Body(int roleId) => r =>
-    {
-        string suffix = $"_{roleId}_HeadInfo";
-        var head = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(suffix, StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
-        if (head is null || r.RectOf(head, "Name_Label") is not { } n) return null;
-        int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + 45;
-        return x >= 0 && x < r.Width && y >= 0 && y < r.Height ? (x, y) : null;
-    };
+    /// <summary>A point on a role's body under its name.</summary>
+    private static Func<UiReportFile, (int, int)?> Body(int roleId) => r => HeadTitles.Body(r, HeadTitles.Of(r, roleId)) is { } p ? (p.X, p.Y) : null;
 
     private UiReportFile ClickUntil(Func<UiReportFile, (int, int)?> at, Func<UiReportFile, bool> done, string what)
     {
