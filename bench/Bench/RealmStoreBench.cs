@@ -65,7 +65,7 @@ public class RealmStoreBench
                 Console.WriteLine($"realm load: {Roles} roles opened and read in {sw.Elapsed.TotalMilliseconds:0} ms (goal under 1000 ms)");
             }
             if (args.Length > 0 && args[0] == "submit") { Submit(dir); return; }
-            Ticks(dir, args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 1, 120) : 5);
+            Ticks(dir, args.Length > 0 && int.TryParse(args[0], out var s) ? Math.Clamp(s, 1, 120) : 15);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -103,6 +103,8 @@ public class RealmStoreBench
         foreach (var o in owners) items.Grant(o, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 5))]);
         var serials = owners.Select(o => items.Of(o).Select(i => i.Serial).ToArray()).ToArray();
         realm.Flush();
+        // Warm: the first ticks compile the world's code, which would land in the first half's figures.
+        for (int t = 0; t < 100; t++) WorldTickBench.Tick(world, links, pos, dir2);
         realm.Latency.Reset();
         var rnd = new Random(7);
         int perTick = OpsPerSecond / 10;

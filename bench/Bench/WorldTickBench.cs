@@ -122,6 +122,7 @@ public class WorldTickBench
         for (int i = 0; i < 100; i++) Tick(world, links, pos, dir);
         var times = new double[ticks];
         long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var schedule0 = ThreadSchedule.Current();
         for (int i = 0; i < ticks; i++)
         {
             long s = Stopwatch.GetTimestamp();
@@ -129,8 +130,12 @@ public class WorldTickBench
             times[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var schedule1 = ThreadSchedule.Current();
         Array.Sort(times);
         Console.WriteLine($"world tick: {players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+        // Under other programs' load the wall times above count waits for a core; this is the tick's own cost.
+        if (schedule0 is { } s0 && schedule1 is { } s1)
+            Console.WriteLine($"  on a core {(s1.RunNs - s0.RunNs) / 1e6 / ticks:0.000} ms a tick, waiting for one {(s1.WaitNs - s0.WaitNs) / 1e6 / ticks:0.000} ms a tick (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
     }
 }

@@ -40,18 +40,24 @@ public static class Program
 
         // The DevServer's own lines (one per login) would bury the report.
         var report = Console.Out;
-        Console.SetOut(TextWriter.Null);
+        // --log keeps them, on the error stream with the world's own lines.
+        Console.SetOut(args.Contains("--log") ? Console.Error : TextWriter.Null);
         var dir = Path.Combine(Path.GetTempPath(), "worldload-" + Environment.ProcessId);
         using var login = new LoginService(new LoginServiceOptions
         {
             LoginPorts = [0], GatePort = 0, AccountsFile = Path.Combine(dir, "accounts.xml"), HashIterations = 1000,
             SeedAccount = "bot0000", SeedPassword = "load",
         });
+        // Every client of the tool comes from 127.0.0.1: the gate's per-address share would stop the crowd at 192.
         login.Gate.MaxSessions = MaxBots + 16;
+        login.Gate.MaxPerAddress = MaxBots + 16;
         var roles = new RoleService(new RoleStore(null, "000000"));
         roles.Register(login.Gate);
         var realm = data != null ? RealmLoader.Load(RealmLoader.FromDataFolder(data)) : FlatRealm();
         if (realm.Maps.Count == 0) { Console.Error.WriteLine("no realm in " + data); return 1; }
+        // The load measures walking clients: the realm's monsters roam and leave them alone (a client
+        // killed in the field stands dead, out of everyone's sight, and would count as lost).
+        foreach (var m in realm.Tables.Monsters.Values) m.Aggro = 0;
         using var host = new WorldHost(realm, login.Gate, roles);
         // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
         host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
@@ -71,25 +77,31 @@ public static class Program
                 // others walk on meanwhile: a crowd's logins can take longer than the world waits for a
                 // client that sends nothing, and a standing client would still send its heartbeat.
                 var fresh = Enumerable.Range(walkers.Count, target - walkers.Count).Select(i => new Walker(i, maps[i % maps.Length])).ToList();
-                foreach (var w in fresh) w.AddAccount(login, roles);
                 // Each newcomer walks from the moment it has entered.
                 var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
                 var entered = new System.Collections.Concurrent.ConcurrentQueue<Walker>();
-                var entering = Task.Run(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
+                // A thread of its own: waiting on a task may run it inline, and the walkers would stand
+                // (and be closed as silent) for as long as the whole crowd takes to log in.
+                // Making the accounts and roles hashes their secrets (tens of milliseconds each), so it is
+                // done there too, not on this thread, which keeps the walkers walking.
+                var entering = new Thread(() => Parallel.ForEach(fresh, new ParallelOptions { MaxDegreeOfParallelism = 16 }, w =>
                 {
+                    w.AddAccount(login, roles);
                     if (w.Enter(login)) entered.Enqueue(w);
                     else failed.Add(w.Bot.Name);
-                }));
+                })) { IsBackground = true, Name = "WorldLoad entering" };
+                entering.Start();
                 bool done;
                 do
                 {
-                    done = entering.Wait(WorldRules.TickMs);
+                    done = entering.Join(WorldRules.TickMs);
                     while (entered.TryDequeue(out var w)) walkers.Add(w);
                     foreach (var w in walkers) w.Step();
                 } while (!done);
                 if (!failed.IsEmpty) { report.WriteLine($"  {failed.Count} clients could not enter (first {failed.First()}); stopping"); break; }
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 var stage = Stopwatch.StartNew();
                 long step = 0;
                 while (stage.Elapsed.TotalSeconds < perStage && total.Elapsed.TotalSeconds < MaxSeconds)
@@ -107,9 +119,15 @@ public static class Program
                 int connected = walkers.Count(w => w.Bot.Connected);
                 int seeing = walkers.Count(w => w.MovesSeen > 0);
                 int corrected = walkers.Sum(w => w.Corrections);
+                // Where the world thread's time went (Linux): running, or ready to run but waiting for a core.
+                // The whole process (the sessions' and the clients' threads as well) against the world thread alone.
+                double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / secs;
+                string cpu = r.OnCoreMs > 0 && r.Ticks > 0
+                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one; the process used {cores:0.0} cores"
+                    : $"; the process used {cores:0.0} cores";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
-                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
-                    $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}");
+                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
+                    $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
                 if (!ok) break;
                 held = walkers.Count;
             }
@@ -203,8 +221,6 @@ public static class Program
         for (int i = 0; i < 20; i++)
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
         var realm = new Realm();
-        // The load measures walking clients: its monsters roam and leave them alone.
-        foreach (var m in realm.Tables.Monsters.Values) m.Aggro = 0;
         realm.Maps[1] = map;
         return realm;
     }

@@ -25,6 +25,11 @@ public sealed class RealmRulesTests
         [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="100"/></root>""",
         [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50"><item type="1001" count="5"/></quest></root>""",
         [RealmRules.MallGoodsAsset] = """<root><good id="1" tab="2" type="1001" count="10" price="8"/></root>""",
+        // The client's quest list and files, which the rewards are checked against.
+        [RealmRules.QuestListAsset] = """<root><quest name="q101"/><quest name="q102"/></root>""",
+        ["q101"] = """<quest><base><entry ID="101"/><entry QuestType="2"/></base></quest>""",
+        // A listed file without its ID names no quest.
+        ["q102"] = """<quest><base><entry QuestType="2"/></base></quest>""",
     };
 
     private static (RealmRules Rules, List<string> Logs) Load(string? asset = null, string? text = null)
@@ -34,7 +39,7 @@ public sealed class RealmRulesTests
         var logs = new List<string>();
         var realm = new Realm { Items = ItemTable.Load(XDocument.Parse(Items), logs.Add) };
         ContentSource source = (bundle, name, kind) =>
-            kind == AssetKind.TextAsset && (bundle == RealmLoader.RealmBundle || bundle == RealmLoader.MapTableBundle) && files.TryGetValue(name, out var t)
+            kind == AssetKind.TextAsset && (bundle == RealmLoader.RealmBundle || bundle == RealmLoader.MapTableBundle || bundle == RealmRules.QuestBundle) && files.TryGetValue(name, out var t)
                 ? Encoding.UTF8.GetBytes(t) : null;
         return (RealmRules.Load(source, realm, logs.Add), logs);
     }
@@ -69,6 +74,9 @@ public sealed class RealmRulesTests
         // Bought in shop 1 for 20, sold in shop 2 for 25: money out of nothing.
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 20 and shop 2 pays 25 for it" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
+        // A reward for a quest the client's quest table lacks: its hand-in could never be asked for.
+        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" exp=\"5\"/>\n<quest id=\"909\" exp=\"5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 2: quest 909 is not in the quest table" },
+        { RealmRules.QuestRewardsAsset, "<root><quest id=\"102\" exp=\"5\"/><quest id=\"101\"/></root>", "line 1: quest 102 is not in the quest table" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"1\" type=\"1001\" price=\"8\"/></root>", "the mall goods table (data/map/mall_goods) is refused: line 1: mall tab 1 has no title" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\"/></root>", "<good> has no price" },
     };

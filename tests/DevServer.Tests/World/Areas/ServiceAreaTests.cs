@@ -32,10 +32,10 @@ public sealed class ServiceAreaTests
 
     private static List<IServiceArea> ServerAreas() => ServiceAreas.In(typeof(GameWorld).Assembly);
 
-    private static (GameWorld World, Link Link, List<string> Logs) Entered(IEnumerable<IServiceArea> areas)
+    private static (GameWorld World, Link Link, List<string> Logs) Entered(IEnumerable<IServiceArea> areas, DevServer.Store.IRealmStore? store = null)
     {
         var logs = new List<string>();
-        var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, areas: areas) { Log = logs.Add };
+        var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, areas: areas, store: store) { Log = logs.Add };
         var link = new Link();
         world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Probe", MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
@@ -75,6 +75,39 @@ public sealed class ServiceAreaTests
         world.Post(link, new tagNC_ReturnRoleSelect());
         world.Step();
         Assert.Null(player.Parts.Find<ProbeVisit>());
+    }
+
+    [Fact]
+    public void An_area_submits_its_operations_to_the_realm_database_the_world_was_given()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gc-area-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var realm = DevServer.Store.RealmStore.Open(dir, _ => { }))
+            {
+                var (world, link, _) = Entered([.. ServiceAreas.In(typeof(ProbeArea).Assembly)], realm);
+                Assert.Same(realm, world.Store);
+                world.Post(link, new tagNC_Click { Window = ProbeArea.Shop, Key = 41 });
+                world.Step();
+                realm.Flush();
+            }
+            // Committed, so a new start of the store reads it back.
+            using var again = DevServer.Store.RealmStore.Open(dir, _ => { });
+            string? kept = null;
+            again.Read($"SELECT value FROM realm_meta WHERE key = '{ProbeArea.KeyOf(Role)}'", r => kept = r.GetString(0));
+            Assert.Equal("41", kept);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+
+        // A world made without a database still hands its areas one: it counts what they submit.
+        var (memWorld, memLink, _) = Entered([.. ServiceAreas.In(typeof(ProbeArea).Assembly)]);
+        memWorld.Post(memLink, new tagNC_Click { Window = ProbeArea.Shop, Key = 2 });
+        memWorld.Step();
+        var mem = Assert.IsType<DevServer.Store.MemoryRealmStore>(memWorld.Store);
+        Assert.Equal("probe click", Assert.Single(mem.Recent()).Name);
     }
 
     [Fact]

@@ -26,6 +26,13 @@ public sealed class AreaSetup
     /// <summary>The world the area serves (its players, its sending and its log), on the simulation thread.</summary>
     public GameWorld World { get; }
 
+    /// <summary>
+    /// The realm database: what the area keeps goes there as one <see cref="Store.RealmOp"/> per logical
+    /// operation (<see cref="Store.IRealmStore.Submit"/>, which never waits on the disk), checked in memory
+    /// first; its rows are read here, at registration, before the first tick.
+    /// </summary>
+    public Store.IRealmStore Store => World.Store;
+
     /// <summary>The area's name in the log.</summary>
     public string Area { get; }
 

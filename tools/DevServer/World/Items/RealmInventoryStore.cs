@@ -39,9 +39,6 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public int NextSerial() => checked((int)_realm.NextSerial());
 
-    /// <summary>The realm database the items live in (the areas that write beside them).</summary>
-    public IRealmStore Realm => _realm;
-
     public void Save(string operation, int role, IReadOnlyList<OwnedItem> items) => Save(operation, role, items, []);
 
     public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> with)

@@ -32,7 +32,7 @@ public sealed class QuestArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
-        _store = new QuestStore((_world.Items.Store as Items.RealmInventoryStore)?.Realm);
+        _store = new QuestStore(setup.Store);
         setup.OnEnter(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleQuests>());
         setup.Window(WindowClass.WINDOW_QUESTLIST).On<tagNC_DBLClick>(OnQuestCommand);

@@ -12,9 +12,11 @@ public sealed class WorldHost : IDisposable
     public WorldRunner? Runner { get; }
 
     /// <param name="held">true: no runner; the caller steps the world (tests).</param>
-    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null)
+    /// <param name="realmStore">The realm database the world and its areas write to; null: one in memory (the roles' items with it).</param>
+    public WorldHost(Realm.Realm realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null,
+        Store.IRealmStore? realmStore = null)
     {
-        World = new GameWorld(realm, rules, itemStore: itemStore);
+        World = new GameWorld(realm, rules, itemStore: itemStore, store: realmStore);
         Service = new WorldService(World);
         Service.Register(gate, roles);
         if (!held) Runner = new WorldRunner(World);
@@ -28,8 +30,8 @@ public sealed class WorldHost : IDisposable
         Console.WriteLine(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
             : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
-        // The roles' items live in the realm database beside the roles.
-        return new WorldHost(realm, gate, roles, itemStore: realmStore is null ? null : new Items.RealmInventoryStore(realmStore));
+        // The roles' items, and what every area keeps, live in the realm database beside the roles.
+        return new WorldHost(realm, gate, roles, realmStore: realmStore);
     }
 
     private static string? Arg(string[] args, string name)
@@ -43,5 +45,6 @@ public sealed class WorldHost : IDisposable
         Runner?.Dispose();
         // Every item change the world made is on the disk before the database closes.
         World.Items.Store.Flush();
+        World.Store.Flush();
     }
 }

@@ -33,7 +33,10 @@ public sealed partial class GameWorld
     public event Action<PlayerEntity, Realm.RealmTrigger>? TriggerReached;
 
     /// <summary>Gives the player experience that is no kill's (a quest's reward), with the levels it reaches.</summary>
-    public void GrantExp(PlayerEntity p, int exp) => Reward(p, exp, kill: false);
+    public void GrantExp(PlayerEntity p, int exp) => Combat.Reward(p, exp, kill: false);
+
+    internal void OnCreatureKilled(PlayerEntity p, CreatureEntity c) => CreatureKilled?.Invoke(p, c);
+    internal void OnTriggerReached(PlayerEntity p, Realm.RealmTrigger t) => TriggerReached?.Invoke(p, t);
 
     internal void OnPersonalSetChanged(int roleId, uint word) => PersonalSetChanged?.Invoke(roleId, word);
 

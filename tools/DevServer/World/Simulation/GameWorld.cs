@@ -13,10 +13,14 @@ namespace DevServer.World.Simulation;
 /// <see cref="Step"/>, one tick at a time, on whichever thread steps it: the <see cref="WorldRunner"/>
 /// ten times a second, or a test. Time is the tick count, never the wall clock, so a held world stands
 /// still. The frames of each tick reach the players' links when the tick ends.
+/// The world itself keeps who is connected, their entry and leaving, and the sending; the rules live
+/// in its systems (<see cref="MovementSystem"/>, <see cref="CombatSystem"/>, <see cref="CreatureSystem"/>,
+/// <see cref="ViewSystem"/>, <see cref="EventSystem"/>), which the tick runs in turn, and in the
+/// service areas (<c>World/&lt;Area&gt;/</c>).
 /// </summary>
 public sealed partial class GameWorld
 {
-    private readonly ConcurrentQueue<WorldInput> _inbox = new();
+    private readonly ConcurrentQueue<InboxItem> _inbox = new();
     private readonly Dictionary<int, MapInstance> _maps = [];
     private readonly Dictionary<IWorldLink, PlayerEntity> _byLink = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, PlayerEntity> _byRole = [];
@@ -29,7 +33,6 @@ public sealed partial class GameWorld
     private readonly List<PlayerEntity> _gone = [];
     private readonly object _stepGate = new();
     private readonly WorldWire _wire = new();
-    private readonly IdAllocator _ids = new();
     private readonly Random _random;
     private long _inputsPosted;
 
@@ -55,19 +58,33 @@ public sealed partial class GameWorld
     /// <summary>The roles' items.</summary>
     public Items.Inventory Items { get; }
 
+    /// <summary>The realm database the world and its areas submit their operations to (one in memory when the world was made without one).</summary>
+    public Store.IRealmStore Store { get; }
+
     /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null)
+    /// <param name="store">The realm database; by default one in memory that keeps nothing.</param>
+    /// <param name="itemStore">Where the roles' items are kept; by default in the realm database.</param>
+    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null,
+        Store.IRealmStore? store = null)
     {
         Realm = realm;
         Rules = rules ?? new WorldRules();
+        Store = store ?? new Store.MemoryRealmStore();
+        itemStore ??= store is null ? new Items.MemoryInventoryStore() : new Items.RealmInventoryStore(store);
         _random = new Random(seed);
-        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore ?? new Items.MemoryInventoryStore(), line => Log(line));
+        Msg = new WorldMessages(this);
+        Views = new ViewSystem(this);
+        Movement = new MovementSystem(this);
+        Combat = new CombatSystem(this);
+        Creatures = new CreatureSystem(this);
+        Events = new EventSystem(this);
+        Items = new Items.Inventory(realm.Items, realm.StarterKit, itemStore, line => Log(line));
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
             var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
             _maps[def.Id] = map;
-            Populate(map);
+            Creatures.Populate(map);
         }
     }
 
@@ -85,21 +102,10 @@ public sealed partial class GameWorld
     /// For tests and tools: sends any record to a role's client with the frames of the next tick, in
     /// order with what the world itself sends it. Safe from any thread.
     /// </summary>
-    public void SendScripted(int roleId, tagNetCmd record) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () =>
-    {
-        if (_byRole.TryGetValue(roleId, out var target)) SendTo(target, record);
-    }));
+    public void SendScripted(int roleId, tagNetCmd record) => Enqueue(new InboxItem.Scripted(roleId, record));
 
     /// <summary>Runs <paramref name="action"/> on the simulation thread at the next tick, in order with the commands. Safe from any thread.</summary>
-    public void Call(Action<GameWorld> action) => _inbox.Enqueue(WorldInput.Own(NoLink.Instance, () => action(this)));
-
-    private sealed class NoLink : IWorldLink
-    {
-        public static readonly NoLink Instance = new();
-        public void Send(ReadOnlySpan<byte> frames) { }
-        public void Close() { }
-        public bool IsClosed => false;
-    }
+    public void Call(Action<GameWorld> action) => Enqueue(new InboxItem.Call(action));
 
     /// <summary>Runs one tick: the queued commands, the creatures and doors, the views; then hands each player its frames.</summary>
     public void Step()
@@ -122,26 +128,30 @@ public sealed partial class GameWorld
                 try { Handle(input); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    Log($"command {input.Name} failed ({e.GetType().Name}: {e.Message}); the session is closed");
-                    input.Link.Close();
+                    if (input.Link is { } link)
+                    {
+                        Log($"command {input.Name} failed ({e.GetType().Name}: {e.Message}); the session is closed");
+                        link.Close();
+                    }
+                    else Log($"{input.Name} failed ({e.GetType().Name}: {e.Message})");
                 }
             }
-            foreach (var p in _byLink.Values) FlushMove(p);
-            UpdateHits();
+            foreach (var p in _byLink.Values) Movement.FlushMove(p);
+            Combat.UpdateHits();
             foreach (var map in _maps.Values)
             {
-                UpdateCreatures(map);
-                UpdateCorpses(map);
-                UpdateDoors(map);
-                UpdateTraps(map);
+                Creatures.UpdateCreatures(map);
+                Creatures.UpdateCorpses(map);
+                Creatures.UpdateDoors(map);
+                Combat.UpdateTraps(map);
                 AreaMapTick?.Invoke(map);
             }
-            UpdateRespawns();
-            UpdatePlayers();
+            Creatures.UpdateRespawns();
+            Combat.UpdatePlayers();
             if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
                 foreach (var p in _byLink.Values)
                     if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
-            RefreshViews();
+            Views.RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
                 if (p.Link.IsClosed || p.Out.Overflowed || Silent(p)) _gone.Add(p);
@@ -190,9 +200,9 @@ public sealed partial class GameWorld
             SerialId = role.RoleId / 10,
             State = PlayerState.Loading,
             Radius = Rules.PlayerRadius,
-            ViewSlot = _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks),
+            ViewSlot = Views.NextSlot(),
         };
-        p.MaxLife = p.Life = MaxLife(role.Level);
+        p.MaxLife = p.Life = WorldMessages.MaxLife(role.Level);
         p.Mana = p.MaxMana;
         RealmMap? map;
         if (_lastPlace.TryGetValue(role.RoleId, out var place) && (map = Realm.Find(place.Map)) != null)
@@ -223,10 +233,10 @@ public sealed partial class GameWorld
             p.Face = map.EntryFace;
         }
         // Not inside someone who already stands (or is about to stand) there.
-        p.Pos = FreeSpot(Map(map.Id)!, p.Pos, p);
+        p.Pos = Movement.FreeSpot(Map(map.Id)!, p.Pos, p);
         _byLink[link] = p;
         _byRole[p.Id] = p;
-        SendTo(p, NewMap(p));
+        SendTo(p, Msg.NewMap(p));
     }
 
     private void EnterScene(PlayerEntity p)
@@ -244,38 +254,38 @@ public sealed partial class GameWorld
         p.Budget = Rules.PlayerSpeed * Rules.SpeedSlack * Rules.BurstSeconds;
         p.MovePending = false;
         map.Add(p);
-        SendTo(p, AvatarRecord(p));
-        SendTo(p, BaseAttribRecord(p));
-        SendTo(p, AttribValuesRecord(p));
-        SendTo(p, ShowRecord(p));
+        SendTo(p, WorldMessages.AvatarRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
+        SendTo(p, Msg.AttribValuesRecord(p));
+        SendTo(p, Msg.ShowRecord(p));
         AreaEntered?.Invoke(p);
         // A role that left the world dead comes back dead, its revive still counting.
-        if (p.Dead) SendTo(p, FeatureRecord(p, TFeatureState.wfs_die, 0, 0));
-        RefreshView(p);
+        if (p.Dead) SendTo(p, Msg.FeatureRecord(p, TFeatureState.wfs_die, 0, 0));
+        Views.RefreshView(p);
         foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
         foreach (var q in _near)
             if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
-                Show(q, p);
+                Views.Show(q, p);
     }
 
     /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
     private void RemovePlayer(PlayerEntity p, string why)
     {
         if (!_byLink.Remove(p.Link)) return;
-        _sitting.Remove(p.Id);
+        Movement.ForgetSitting(p.Id);
         if (_byRole.TryGetValue(p.Id, out var cur) && cur == p) _byRole.Remove(p.Id);
         _lastPlace[p.Id] = new KeptRole(p.Info.MapId, p.Pos, p.Face, p.Life, p.Dead, p.ReviveTick, p.Mana,
             [.. p.ReadyAt], [.. p.Buffs], p.LastCombatTick);
         var map = p.Map;
         if (map != null)
         {
-            HideFromViewers(p);
+            Views.HideFromViewers(p);
             map.Remove(p);
         }
-        UnwatchAll(p);
+        ViewSystem.UnwatchAll(p);
         p.State = PlayerState.Loading;
         p.Buffs.Clear();
         Items.Leave(p.Id);
@@ -287,4 +297,77 @@ public sealed partial class GameWorld
     }
 
     private readonly List<PlayerEntity> _near = [];
+
+    // ------------------------------------------------------------------ the systems and what they share
+
+    internal WorldMessages Msg { get; }
+    internal ViewSystem Views { get; }
+    internal MovementSystem Movement { get; }
+    internal CombatSystem Combat { get; }
+    internal CreatureSystem Creatures { get; }
+    internal EventSystem Events { get; }
+    internal Random Random => _random;
+    internal WorldWire Wire => _wire;
+
+    /// <summary>The connected player of a role (on the simulation thread; no lock).</summary>
+    internal PlayerEntity? PlayerOf(int roleId) => _byRole.GetValueOrDefault(roleId);
+
+    /// <summary>Files a role's name for the clients' name questions.</summary>
+    internal void KnowName(int roleId, string name) => _names[roleId] = name;
+
+    internal string? NameOf(int roleId) => _names.GetValueOrDefault(roleId);
+
+    internal void SendTo(PlayerEntity p, tagNetCmd record) => p.Out.Append(_wire.Frame(record));
+
+    /// <summary>Sends a record about <paramref name="source"/> to every player in the world who is shown it.</summary>
+    internal void Relay(Entity source, tagNetCmd record)
+    {
+        var viewers = source.Viewers;
+        if (viewers.Count == 0) return;
+        var frame = _wire.Frame(record);
+        foreach (var q in viewers)
+            if (q.State == PlayerState.InWorld) q.Out.Append(frame);
+    }
+
+    /// <summary>Sends a record about an entity to everyone who sees it, and to the entity itself when it is a player.</summary>
+    internal void Tell(Entity about, tagNetCmd record)
+    {
+        if (about is PlayerEntity self && self.State == PlayerState.InWorld) SendTo(self, record);
+        Relay(about, record);
+    }
+
+    /// <summary>Sends a record to every player standing in the map.</summary>
+    private void ToMap(MapInstance map, tagNetCmd record)
+    {
+        ReadOnlySpan<byte> frame = default;
+        bool framed = false;
+        foreach (var q in map.Players)
+        {
+            if (q.State != PlayerState.InWorld) continue;
+            if (!framed) { frame = _wire.Frame(record); framed = true; }
+            q.Out.Append(frame);
+        }
+    }
+
+    // ------------------------------------------------------------------ what tests and tools read of the systems
+
+    /// <summary>The texts ("Att_Info" + id) a refused or missed attack shows the attacker.</summary>
+    public enum AttackAnswer : uint { Miss = 1, Dodge = 2, OutOfRange = 3, NotReady = 4, NoTarget = 5, Dead = 6, NoMana = 7, NotATarget = 8, UnknownSkill = 9 }
+
+    /// <summary>The style action that sits a standing player down and stands a seated one up.</summary>
+    public const int SitAction = 114;
+    /// <summary>The style action of the combat stance: a seated player stands up, a standing one takes or leaves the stance.</summary>
+    public const int StanceAction = 113;
+    /// <summary>Role ids of the scripted residents count up from here, far above the roles file's.</summary>
+    public const int ResidentIdBase = 900_000_000;
+
+    public CombatTables Tables => Realm.Tables;
+
+    /// <summary>Serials of attacks so far; the last one given out.</summary>
+    public int LastSerial => Combat.LastSerial;
+
+    public bool IsSitting(int roleId) => Movement.IsSitting(roleId);
+
+    /// <summary>Renames a role in the world: those who see it and the role itself are told. Safe from any thread.</summary>
+    public void RenameRole(int roleId, string name) => Enqueue(new InboxItem.Rename(roleId, name));
 }

@@ -17,6 +17,15 @@ public sealed class WorldRunner : IDisposable
     public long LateTicks, Ticks;
     public double LongestTickMs, TotalTickMs;
 
+    // The last ticks' lengths, for the load tool's percentiles (written by the runner's thread only).
+    private readonly double[] _recent = new double[4096];
+    private long _runNs, _waitNs;
+    private volatile bool _resetSchedule;
+
+    /// <summary>The runner thread's time on a core and waiting for one since the window began (ms; 0 where the system does not say).</summary>
+    public double OnCoreMs => Interlocked.Read(ref _runNs) / 1e6;
+    public double WaitingMs => Interlocked.Read(ref _waitNs) / 1e6;
+
     /// <summary>Starts a new measuring window for the figures above.</summary>
     public void ResetFigures()
     {
@@ -24,6 +33,17 @@ public sealed class WorldRunner : IDisposable
         Interlocked.Exchange(ref Ticks, 0);
         LongestTickMs = 0;
         TotalTickMs = 0;
+        _resetSchedule = true;
+    }
+
+    /// <summary>The tick length (ms) that the given share of the window's ticks (at most its last 4,096) stayed within, e.g. 0.99.</summary>
+    public double TickPercentile(double share)
+    {
+        int n = (int)Math.Min(Interlocked.Read(ref Ticks), _recent.Length);
+        if (n == 0) return 0;
+        var copy = _recent[..n];
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)Math.Ceiling(share * n) - 1, 0, n - 1)];
     }
 
     public WorldRunner(GameWorld world)
@@ -41,6 +61,7 @@ public sealed class WorldRunner : IDisposable
     {
         var clock = Stopwatch.StartNew();
         long due = 0;
+        var schedule0 = ThreadSchedule.Current();
         while (!_stopped)
         {
             long now = clock.ElapsedMilliseconds;
@@ -56,8 +77,15 @@ public sealed class WorldRunner : IDisposable
                 double ms = (clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
                 if (ms > LongestTickMs) LongestTickMs = ms;
                 TotalTickMs += ms;
+                _recent[Interlocked.Read(ref Ticks) % _recent.Length] = ms;
                 Interlocked.Increment(ref Ticks);
                 due += WorldRules.TickMs;
+            }
+            if (_resetSchedule) { _resetSchedule = false; schedule0 = ThreadSchedule.Current(); }
+            if (schedule0 is { } s0 && ThreadSchedule.Current() is { } s1)
+            {
+                Interlocked.Exchange(ref _runNs, s1.RunNs - s0.RunNs);
+                Interlocked.Exchange(ref _waitNs, s1.WaitNs - s0.WaitNs);
             }
             // Far behind (a debugger pause, a stalled machine): start counting again from now.
             if (clock.ElapsedMilliseconds - due > 10 * WorldRules.TickMs) due = clock.ElapsedMilliseconds;

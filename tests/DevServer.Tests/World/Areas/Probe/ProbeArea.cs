@@ -1,3 +1,5 @@
+using System.Globalization;
+using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;
 
@@ -17,8 +19,14 @@ public sealed class ProbeArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         var world = setup.World;
+        var store = setup.Store;
         setup.Window(Shop)
-            .On<tagNC_Click>((p, c) => Note(p, c, Shop))
+            .On<tagNC_Click>((p, c) =>
+            {
+                Note(p, c, Shop);
+                // What the area keeps goes to the realm database as one operation.
+                store.Submit(new RealmOp("probe click", RowChange.Upsert("realm_meta", ["key", "value"], KeyOf(p.Id), c.Key.ToString(CultureInfo.InvariantCulture))));
+            })
             .On<tagNC_DragDrop>((p, c) => Note(p, c, Shop))
             .On<tagNC_SelectItemCount>((p, c) => Note(p, c, Shop));
         // Clicking the counter asks for a count, as a shop asks how many to buy.
@@ -27,6 +35,9 @@ public sealed class ProbeArea : IServiceArea
         setup.OnEnter(p => p.Parts.Attach(new ProbeVisit()));
         setup.OnLeave(p => p.Parts.Detach<ProbeVisit>());
     }
+
+    /// <summary>Where the area keeps a role's last click on its shop window.</summary>
+    public static string KeyOf(int role) => "probe." + role.ToString(CultureInfo.InvariantCulture);
 
     private void Note(PlayerEntity p, tagNetCmd c, WindowClass w)
     {

@@ -14,6 +14,8 @@ namespace DevServer.World.Realm.Rules;
 public sealed class RealmRules
 {
     public const string DropsAsset = "drops", ShopPricesAsset = "shop_prices", QuestRewardsAsset = "quest_rewards", MallGoodsAsset = "mall_goods";
+    /// <summary>The client's quest files: the list "quest" names each quest's file beside it.</summary>
+    public const string QuestBundle = "data/system/quest", QuestListAsset = "quest";
     private const int MaxPercent = 1000, MaxAmount = 1_000_000_000;
 
     private readonly Dictionary<int, List<DropRule>> _drops = [];
@@ -41,6 +43,7 @@ public sealed class RealmRules
         var items = realm.Items;
         var shops = ShopGoods(source);
         var tabs = MallTabs(source);
+        var quests = QuestIds(source);
 
         var monsters = new HashSet<int>();
         foreach (var list in RulesFile.Read(source, DropsAsset, "drop table", "monsters drop nothing", m =>
@@ -81,6 +84,7 @@ public sealed class RealmRules
         {
             RulesFile.Expect(q, "quest");
             int id = RulesFile.Int(q, "id", 1, int.MaxValue);
+            if (!quests.Contains(id)) throw RulesFile.Fault(q, $"quest {id} is not in the quest table");
             if (!questIds.Add(id)) throw RulesFile.Fault(q, $"quest {id} is named twice");
             var grants = q.Elements().Select(i =>
             {
@@ -148,9 +152,29 @@ public sealed class RealmRules
         return [.. Enumerable.Range(0, 8).Where(k => ((string?)row?.Attribute("name" + (k + 1).ToString(CultureInfo.InvariantCulture)))?.Length > 0)];
     }
 
-    private static IEnumerable<XElement> Table(ContentSource source, string asset)
+    /// <summary>
+    /// The ids of the quests the client knows: each file the quest list names, by the "ID" entry of its
+    /// groups (the key the client reads it by). A file missing or damaged names no quest.
+    /// </summary>
+    private static HashSet<int> QuestIds(ContentSource source)
     {
-        var bytes = source(RealmLoader.MapTableBundle, asset, AssetKind.TextAsset);
+        var ids = new HashSet<int>();
+        foreach (var row in Rows(source(QuestBundle, QuestListAsset, AssetKind.TextAsset)))
+        {
+            if ((string?)row.Attribute("name") is not { Length: > 0 } name) continue;
+            var id = Rows(source(QuestBundle, name, AssetKind.TextAsset))
+                .SelectMany(group => group.Elements())
+                .Select(entry => entry.FirstAttribute)
+                .FirstOrDefault(a => a?.Name.LocalName == "ID");
+            if (id != null && int.TryParse(id.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) ids.Add(n);
+        }
+        return ids;
+    }
+
+    private static IEnumerable<XElement> Table(ContentSource source, string asset) => Rows(source(RealmLoader.MapTableBundle, asset, AssetKind.TextAsset));
+
+    private static IEnumerable<XElement> Rows(byte[]? bytes)
+    {
         if (bytes == null) return [];
         // A damaged client table is the client's own loader's to report; here it names nothing.
         try { return XDocument.Load(new MemoryStream(bytes)).Root?.Elements().ToList() ?? []; }

@@ -3,12 +3,21 @@ using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
 
-public sealed partial class GameWorld
+/// <summary>
+/// What each player's client is shown: entities come into view within the view radius and leave it
+/// beyond the leave radius, checked for a player on its own tick of the refresh period (or at once
+/// when it walked far); both sides are kept, the player's <see cref="PlayerEntity.Seen"/> and each
+/// entity's <see cref="Entity.Viewers"/>, so a relay reaches exactly those who see the source.
+/// </summary>
+internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
 {
     private readonly List<Entity> _candidates = [];
     private readonly List<int> _dropped = [];
     private readonly List<Entity> _rebound = [];
     private int _nextViewSlot;
+
+    /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
+    internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
 
     // While the views refresh, nothing moves, so each show or hide is encoded once and copied to every viewer.
     private bool _cacheViews;
@@ -18,13 +27,13 @@ public sealed partial class GameWorld
     private readonly Dictionary<int, (int At, int Len)> _hideFrames = [];
 
     /// <summary>Refreshes the views that are due: a player's own tick of the period comes round, or it walked far enough.</summary>
-    private void RefreshViews()
+    internal void RefreshViews()
     {
         float far2 = Rules.ViewRefreshDistance * Rules.ViewRefreshDistance;
         _cacheViews = true;
         try
         {
-            foreach (var p in _byLink.Values)
+            foreach (var p in World.Connected)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > far2))
                     RefreshView(p);
         }
@@ -48,7 +57,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Shows what came within view and hides what went beyond the leave radius, players first, then by kind.</summary>
-    private void RefreshView(PlayerEntity p)
+    internal void RefreshView(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
@@ -58,8 +67,14 @@ public sealed partial class GameWorld
         _dropped.Clear();
         foreach (var (id, shown) in p.Seen)
         {
+            // One still on this map is the map's entity of its id: no look-up needed for it.
+            if (shown.Map == map)
+            {
+                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
+                continue;
+            }
             if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
-            else if (e != shown) _rebound.Add(e);
+            else _rebound.Add(e);
         }
         // Another entity took over a shown id: the player now watches that one.
         foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
@@ -71,32 +86,33 @@ public sealed partial class GameWorld
             else SendHide(p, id, KindOf(id));
         }
         _candidates.Clear();
-        var state = (World: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius);
-        map.ForEachNear(p.Pos, ref state, static (Entity e, ref (GameWorld World, PlayerEntity Player, float R2) s) =>
+        var state = (Views: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius);
+        map.ForEachNear(p.Pos, ref state, static (Entity e, ref (ViewSystem Views, PlayerEntity Player, float R2) s) =>
         {
-            if (e == s.Player || s.Player.Seen.ContainsKey(e.Id)) return;
+            // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
+            if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) > s.R2 || e == s.Player) return;
             if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
-            if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) <= s.R2) s.World._candidates.Add(e);
+            if (!s.Player.Seen.ContainsKey(e.Id)) s.Views._candidates.Add(e);
         });
         if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
         foreach (var e in _candidates) Show(p, e);
     }
 
-    private static EntityKind KindOf(int id) =>
+    internal static EntityKind KindOf(int id) =>
         SubUtil.isUserId(id) ? EntityKind.Player
         : SubUtil.isDynamicObjectId(id) ? EntityKind.Door
         : SubUtil.isStaticItemId(id) ? EntityKind.Stone
         : EntityKind.Monster;
 
     /// <summary>Files the entity as shown to the player, on both sides.</summary>
-    private static void Watch(PlayerEntity p, Entity e)
+    internal static void Watch(PlayerEntity p, Entity e)
     {
         p.Seen[e.Id] = e;
         e.Viewers.Add(p);
     }
 
     /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
-    private static bool Unwatch(PlayerEntity p, int id)
+    internal static bool Unwatch(PlayerEntity p, int id)
     {
         if (!p.Seen.Remove(id, out var e)) return false;
         e.Viewers.Remove(p);
@@ -104,14 +120,14 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
-    private static void UnwatchAll(PlayerEntity p)
+    internal static void UnwatchAll(PlayerEntity p)
     {
         foreach (var e in p.Seen.Values) e.Viewers.Remove(p);
         p.Seen.Clear();
     }
 
     /// <summary>Hides the entity from everyone it is shown to.</summary>
-    private void HideFromViewers(Entity e)
+    internal void HideFromViewers(Entity e)
     {
         var viewers = e.Viewers;
         for (int i = viewers.Count - 1; i >= 0; i--)
@@ -123,7 +139,7 @@ public sealed partial class GameWorld
         viewers.Clear();
     }
 
-    private void Show(PlayerEntity p, Entity e)
+    internal void Show(PlayerEntity p, Entity e)
     {
         Watch(p, e);
         if (_cacheViews)
@@ -131,24 +147,24 @@ public sealed partial class GameWorld
             if (!_showFrames.TryGetValue(e, out var at))
             {
                 int start = _viewFramesLen;
-                KeepViewFrame(_wire.Frame(ShowRecord(e)));
-                if (e is StoneEntity { GuildName.Length: > 0 } named) KeepViewFrame(_wire.Frame(StoneNameRecord(named)));
+                KeepViewFrame(World.Wire.Frame(Msg.ShowRecord(e)));
+                if (e is StoneEntity { GuildName.Length: > 0 } named) KeepViewFrame(World.Wire.Frame(WorldMessages.StoneNameRecord(named)));
                 _showFrames[e] = at = (start, _viewFramesLen - start);
             }
             p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
             return;
         }
-        SendTo(p, ShowRecord(e));
-        if (e is StoneEntity { GuildName.Length: > 0 } st) SendTo(p, StoneNameRecord(st));
+        SendTo(p, Msg.ShowRecord(e));
+        if (e is StoneEntity { GuildName.Length: > 0 } st) SendTo(p, WorldMessages.StoneNameRecord(st));
     }
 
-    private void SendHide(PlayerEntity p, int id, EntityKind kind)
+    internal void SendHide(PlayerEntity p, int id, EntityKind kind)
     {
-        if (!_cacheViews) { SendTo(p, HideRecord(id, kind)); return; }
+        if (!_cacheViews) { SendTo(p, Msg.HideRecord(id, kind)); return; }
         if (!_hideFrames.TryGetValue(id, out var at))
         {
             int start = _viewFramesLen;
-            KeepViewFrame(_wire.Frame(HideRecord(id, kind)));
+            KeepViewFrame(World.Wire.Frame(Msg.HideRecord(id, kind)));
             _hideFrames[id] = at = (start, _viewFramesLen - start);
         }
         p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
@@ -162,25 +178,13 @@ public sealed partial class GameWorld
         _viewFramesLen = need;
     }
 
-    private void SendTo(PlayerEntity p, tagNetCmd record) => p.Out.Append(_wire.Frame(record));
-
-    /// <summary>Sends a record about <paramref name="source"/> to every player in the world who is shown it.</summary>
-    private void Relay(Entity source, tagNetCmd record)
-    {
-        var viewers = source.Viewers;
-        if (viewers.Count == 0) return;
-        var frame = _wire.Frame(record);
-        foreach (var q in viewers)
-            if (q.State == PlayerState.InWorld) q.Out.Append(frame);
-    }
-
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>
-    private void LeaveMap(PlayerEntity p)
+    internal void LeaveMap(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
         foreach (var id in p.Seen.Keys)
-            SendTo(p, map.ById.TryGetValue(id, out var e) ? HideRecord(e) : HideRecord(id, KindOf(id)));
+            SendTo(p, map.ById.TryGetValue(id, out var e) ? Msg.HideRecord(e) : Msg.HideRecord(id, KindOf(id)));
         UnwatchAll(p);
         HideFromViewers(p);
         map.Remove(p);

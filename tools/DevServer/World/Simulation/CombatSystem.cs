@@ -7,14 +7,12 @@ namespace DevServer.World.Simulation;
 /// <summary>
 /// Fights: attacks checked and settled on the server. An accepted attack sends its motion at once and
 /// its hit a few ticks later, both under one packet serial, so a client can hold the hit back until its
-/// attack animation reaches the hit frame. Deaths, experience, levels, revives and the timed buff.
+/// attack animation reaches the hit frame. Deaths, experience, levels, revives, the timed buff and
+/// traps; the players' own tick (revive time, mana, regeneration, the automatic fight, idleness).
 /// </summary>
-public sealed partial class GameWorld
+internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
 {
-    /// <summary>The texts ("Att_Info" + id) a refused or missed attack shows the attacker.</summary>
-    public enum AttackAnswer : uint { Miss = 1, Dodge = 2, OutOfRange = 3, NotReady = 4, NoTarget = 5, Dead = 6, NoMana = 7, NotATarget = 8, UnknownSkill = 9 }
-
-    private struct PendingHit
+    internal struct PendingHit
     {
         public long Due;
         public int MapId, SrcId, TargetId, Serial;
@@ -23,23 +21,19 @@ public sealed partial class GameWorld
 
     private readonly List<PendingHit> _hits = [];
     private readonly List<PendingHit> _dueHits = [];
-    private readonly List<CreatureEntity> _toHide = [];
-    private readonly List<(CreatureEntity C, MapInstance Map)> _respawns = [];
     private int _serial;
 
-    /// <summary>The blow of a monster whose tables name no skill it can use.</summary>
-    private static readonly CombatSkill Claw = new() { Id = CombatTables.NormalAttack, Kind = 1, Damage = 100, Radius = 2, CooldownMs = 1000, Active = true };
-
-    public CombatTables Tables => Realm.Tables;
+    private CombatTables Tables => World.Realm.Tables;
 
     /// <summary>Serials of attacks so far; the last one given out.</summary>
-    public int LastSerial => _serial;
+    internal int LastSerial => _serial;
+    private readonly List<PlayerEntity> _near = [];
+    internal void AddHit(in PendingHit hit) => _hits.Add(hit);
 
     private readonly tagNS_Montion _motion = new() { PacketCommand = (short)ServerMessage.SM_MOTION };
     private readonly tagNS_HitTarget _beaten = new() { PacketCommand = (short)ServerMessage.SM_BEATEN };
     private readonly tagNS_RoleHPChange _structed = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
     private readonly tagNS_RoleHPChange2 _lifeData = new() { PacketCommand = (short)ServerMessage.SM_SYNCLIFEDATA };
-    private readonly tagNS_SetState _feature = new() { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE };
     private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
 
     /// <summary>The skill of an attack key: 0 the normal attack, 1 to 5 the slots of the skill bar.</summary>
@@ -49,43 +43,43 @@ public sealed partial class GameWorld
         : null;
 
     /// <summary>Tells the attacker why its attack came to nothing.</summary>
-    private void Answer(PlayerEntity p, AttackAnswer why)
+    private void Answer(PlayerEntity p, GameWorld.AttackAnswer why)
     {
         _attEvent.PacketSerial = 0;
         _attEvent.ID = (uint)why;
         SendTo(p, _attEvent);
     }
 
-    private void Attack(PlayerEntity p, int targetId, int key)
+    internal void Attack(PlayerEntity p, int targetId, int key)
     {
         if (p.State != PlayerState.InWorld) return;
         Active(p);
         if (++p.AttacksThisTick > Rules.MaxAttacksPerTick)
         {
             // A flood is answered once a tick, not once a command.
-            if (p.AttacksThisTick == Rules.MaxAttacksPerTick + 1) Answer(p, AttackAnswer.NotReady);
+            if (p.AttacksThisTick == Rules.MaxAttacksPerTick + 1) Answer(p, GameWorld.AttackAnswer.NotReady);
             return;
         }
-        if (p.Dead) { Answer(p, AttackAnswer.Dead); return; }
+        if (p.Dead) { Answer(p, GameWorld.AttackAnswer.Dead); return; }
         var skill = SkillOfKey(key);
-        if (skill == null || !skill.Active || skill.Kind is not (1 or 2 or 3)) { Answer(p, AttackAnswer.UnknownSkill); return; }
+        if (skill == null || !skill.Active || skill.Kind is not (1 or 2 or 3)) { Answer(p, GameWorld.AttackAnswer.UnknownSkill); return; }
         var map = p.Map!;
         Entity target;
         if (skill.OnSelf) target = p;
         else
         {
-            if (targetId == p.Id) { Answer(p, AttackAnswer.NotATarget); return; }
-            if (!map.ById.TryGetValue(targetId, out var t) || !p.Seen.ContainsKey(targetId)) { Answer(p, AttackAnswer.NoTarget); return; }
-            if (t is not (CreatureEntity { Kind: EntityKind.Monster } or StoneEntity)) { Answer(p, AttackAnswer.NotATarget); return; }
+            if (targetId == p.Id) { Answer(p, GameWorld.AttackAnswer.NotATarget); return; }
+            if (!map.ById.TryGetValue(targetId, out var t) || !p.Seen.ContainsKey(targetId)) { Answer(p, GameWorld.AttackAnswer.NoTarget); return; }
+            if (t is not (CreatureEntity { Kind: EntityKind.Monster } or StoneEntity)) { Answer(p, GameWorld.AttackAnswer.NotATarget); return; }
             // A stone its own side holds is no target: not for its taker, nor for its guild.
-            if (t is StoneEntity held && Holds(p, held)) { Answer(p, AttackAnswer.NotATarget); return; }
-            if (t.Dead) { Answer(p, AttackAnswer.NoTarget); return; }
+            if (t is StoneEntity held && EventSystem.Holds(p, held)) { Answer(p, GameWorld.AttackAnswer.NotATarget); return; }
+            if (t.Dead) { Answer(p, GameWorld.AttackAnswer.NoTarget); return; }
             float reach = skill.Radius + t.Radius + Rules.PlayerRadius * 0.5f + Rules.RangeSlack;
-            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, AttackAnswer.OutOfRange); return; }
+            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, GameWorld.AttackAnswer.OutOfRange); return; }
             target = t;
         }
-        if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, AttackAnswer.NotReady); return; }
-        if (p.Mana < skill.Energy) { Answer(p, AttackAnswer.NoMana); return; }
+        if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, GameWorld.AttackAnswer.NotReady); return; }
+        if (p.Mana < skill.Energy) { Answer(p, GameWorld.AttackAnswer.NoMana); return; }
         p.ReadyAt[skill.Id] = Tick + (skill.CooldownMs + WorldRules.TickMs - 1) / WorldRules.TickMs;
         p.Mana -= skill.Energy;
         if (!skill.OnSelf) p.LastCombatTick = Tick;
@@ -100,11 +94,11 @@ public sealed partial class GameWorld
     /// hit moment with the same serial, so its hit comes before that moment; a player shows a hit at once
     /// when the moment has passed and holds it till a time-out otherwise, so its hit comes after.
     /// </summary>
-    private int HitDelay(Entity target, CombatSkill skill) =>
+    internal int HitDelay(Entity target, CombatSkill skill) =>
         target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs)) : Rules.HitDelayTicks;
 
     /// <summary>Sends the attack's motion to the attacker and everyone who sees it; returns the serial its hit will carry.</summary>
-    private int Motion(Entity src, Entity target, CombatSkill skill, int level)
+    internal int Motion(Entity src, Entity target, CombatSkill skill, int level)
     {
         int serial = ++_serial;
         _motion.PacketSerial = serial;
@@ -119,20 +113,13 @@ public sealed partial class GameWorld
         return serial;
     }
 
-    /// <summary>Sends a record about an entity to everyone who sees it, and to the entity itself when it is a player.</summary>
-    private void Tell(Entity about, tagNetCmd record)
-    {
-        if (about is PlayerEntity self && self.State == PlayerState.InWorld) SendTo(self, record);
-        Relay(about, record);
-    }
-
-    private void StopAttack(PlayerEntity p, int clickedId)
+    internal void StopAttack(PlayerEntity p, int clickedId)
     {
         // Nothing is queued beyond the hit in flight, so a stop only counts as the player being active.
         Active(p);
     }
 
-    private void UpdateHits()
+    internal void UpdateHits()
     {
         if (_hits.Count == 0) return;
         _dueHits.Clear();
@@ -154,12 +141,12 @@ public sealed partial class GameWorld
         if (src.Dead || target.Dead) return;
         if (src is PlayerEntity { State: not PlayerState.InWorld } || target is PlayerEntity { State: not PlayerState.InWorld }) return;
         bool byPlayer = src is PlayerEntity;
-        bool miss = _random.NextDouble() < (byPlayer ? Rules.MissChance : Rules.DodgeChance);
-        bool crit = !miss && _random.NextDouble() < Rules.CritChance;
+        bool miss = Random.NextDouble() < (byPlayer ? Rules.MissChance : Rules.DodgeChance);
+        bool crit = !miss && Random.NextDouble() < Rules.CritChance;
         float power = src is PlayerEntity sp
             ? Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * sp.Info.Level
             : ((CreatureEntity)src).Fight?.Attack ?? 5;
-        float damage = miss ? 0 : MathF.Max(1, MathF.Round(power * h.Skill.Damage / 100f * (0.9f + 0.2f * _random.NextSingle()) * (crit ? 1.5f : 1f)));
+        float damage = miss ? 0 : MathF.Max(1, MathF.Round(power * h.Skill.Damage / 100f * (0.9f + 0.2f * Random.NextSingle()) * (crit ? 1.5f : 1f)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
         if (!miss)
         {
@@ -183,8 +170,8 @@ public sealed partial class GameWorld
         Tell(target, _structed);
         if (miss)
         {
-            if (src is PlayerEntity attacker) Answer(attacker, AttackAnswer.Miss);
-            else if (target is PlayerEntity dodger) Answer(dodger, AttackAnswer.Dodge);
+            if (src is PlayerEntity attacker) Answer(attacker, GameWorld.AttackAnswer.Miss);
+            else if (target is PlayerEntity dodger) Answer(dodger, GameWorld.AttackAnswer.Dodge);
         }
         if (target is PlayerEntity victim)
         {
@@ -195,18 +182,18 @@ public sealed partial class GameWorld
             _lifeData.MaxHP = victim.MaxLife;
             _lifeData.LifePercent = LifePercent(victim);
             Relay(victim, _lifeData);
-            SendTo(victim, BaseAttribRecord(victim));
+            SendTo(victim, Msg.BaseAttribRecord(victim));
         }
         if (target is CreatureEntity monster && monster.Target == 0 && src is PlayerEntity) { monster.Target = src.Id; monster.Returning = false; }
         if (!miss && target.Life > 0 && h.Skill.Move != SkillMove.None && target is not StoneEntity) Shove(map, src, target, h.Skill, h.Serial);
         if (target.Life <= 0)
         {
-            if (target is StoneEntity stone) Capture(stone, src, h.Serial);
+            if (target is StoneEntity stone) Events.Capture(stone, src, h.Serial);
             else Kill(target, src, h.Serial);
         }
     }
 
-    private static byte LifePercent(Entity e) => e.MaxLife <= 0 ? (byte)0 : (byte)Math.Clamp((int)MathF.Ceiling(e.Life * 100 / e.MaxLife), 0, 100);
+    internal static byte LifePercent(Entity e) => e.MaxLife <= 0 ? (byte)0 : (byte)Math.Clamp((int)MathF.Ceiling(e.Life * 100 / e.MaxLife), 0, 100);
 
     /// <summary>Knocks the target back, pulls it in or sends it flying, as the skill says; the server keeps the new place.</summary>
     private void Shove(MapInstance map, Entity src, Entity target, CombatSkill skill, int serial)
@@ -239,24 +226,11 @@ public sealed partial class GameWorld
         Tell(target, move);
     }
 
-    private tagNS_SetState FeatureRecord(Entity e, TFeatureState state, int attacker, int serial)
-    {
-        _feature.PacketSerial = serial;
-        _feature.RoleID = e.Id;
-        _feature.AttackerID = attacker;
-        _feature.FeatureState = state;
-        _feature.HideState = THiddenState.hs_100;
-        _feature.ActionState = 0;
-        // A player's name is drawn in the colour the record carries: its own, or a state change turns it black.
-        _feature.NameColor = e is PlayerEntity p ? p.NameColor : 0;
-        return _feature;
-    }
-
-    private void Kill(Entity target, Entity killer, int serial)
+    internal void Kill(Entity target, Entity killer, int serial)
     {
         target.Dead = true;
         target.Life = 0;
-        Tell(target, FeatureRecord(target, TFeatureState.wfs_die, killer.Id, serial));
+        Tell(target, Msg.FeatureRecord(target, TFeatureState.wfs_die, killer.Id, serial));
         if (target is CreatureEntity c)
         {
             c.Target = 0;
@@ -265,7 +239,7 @@ public sealed partial class GameWorld
             if (killer is PlayerEntity p)
             {
                 Reward(p, c.Fight?.Exp ?? 0);
-                CreatureKilled?.Invoke(p, c);
+                World.OnCreatureKilled(p, c);
             }
         }
         else if (target is PlayerEntity p)
@@ -273,7 +247,7 @@ public sealed partial class GameWorld
             p.ReviveTick = Tick + Rules.ReviveTicks;
             p.MovePending = false;
             p.Stance = false;
-            _sitting.Remove(p.Id);
+            Movement.ForgetSitting(p.Id);
             DropBuffs(p);
             Forget(p);
             Log($"role {p.Id} was killed by {killer.Id}");
@@ -281,7 +255,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>The monsters that fought the player let it go and walk home at once.</summary>
-    private void Forget(PlayerEntity p)
+    internal void Forget(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
@@ -299,7 +273,7 @@ public sealed partial class GameWorld
     /// The kill's experience, then each level it reaches, in that order: a client holds both back (they
     /// are marked as a kill's) and shows them together; the new figures follow for the player itself.
     /// </summary>
-    private void Reward(PlayerEntity p, int exp, bool kill = true)
+    internal void Reward(PlayerEntity p, int exp, bool kill = true)
     {
         if (exp <= 0) return;
         p.Exp += exp;
@@ -310,58 +284,58 @@ public sealed partial class GameWorld
         SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = kill });
         if (levels == 0) return;
         p.Info.Level += levels;
-        p.MaxLife = MaxLife(p.Info.Level);
+        p.MaxLife = WorldMessages.MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
         Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = kill });
-        SendTo(p, AttribValuesRecord(p));
-        SendTo(p, BaseAttribRecord(p));
+        SendTo(p, Msg.AttribValuesRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
         Log($"role {p.Id} reached level {p.Info.Level}");
     }
 
-    private void Revive(PlayerEntity p)
+    internal void Revive(PlayerEntity p)
     {
         p.Dead = false;
         p.Life = p.MaxLife;
         p.Mana = p.MaxMana;
         p.ReviveTick = 0;
         p.Stance = false;
-        Tell(p, FeatureRecord(p, TFeatureState.wfs_normal, 0, 0));
-        SendTo(p, BaseAttribRecord(p));
+        Tell(p, Msg.FeatureRecord(p, TFeatureState.wfs_normal, 0, 0));
+        SendTo(p, Msg.BaseAttribRecord(p));
     }
 
     /// <summary>The map a player who died on <paramref name="map"/> revives on: the map's revive map, else the start map.</summary>
-    private MapInstance ReviveMapOf(MapInstance map) =>
-        (map.Def.ReviveMap != 0 ? Map(map.Def.ReviveMap) : null) ?? Map(Realm.StartMap) ?? map;
+    internal MapInstance ReviveMapOf(MapInstance map) =>
+        (map.Def.ReviveMap != 0 ? Map(map.Def.ReviveMap) : null) ?? Map(World.Realm.StartMap) ?? map;
 
     /// <summary>A dead player revives at its map's revive point (the town's entry), away from what killed it.</summary>
-    private void ReviveInTown(PlayerEntity p)
+    internal void ReviveInTown(PlayerEntity p)
     {
         if (!p.Dead) { Log($"role {p.Id} asked to revive while alive; ignored"); return; }
         var town = ReviveMapOf(p.Map!);
-        FlushMove(p);
+        Movement.FlushMove(p);
         p.Face = town.Def.EntryFace;
-        var pos = FreeSpot(town, town.Def.OnGround(town.Def.Entry, 50f, out var g) ? g : town.Def.Entry, p);
+        var pos = Movement.FreeSpot(town, town.Def.OnGround(town.Def.Entry, 50f, out var g) ? g : town.Def.Entry, p);
         if (town == p.Map)
         {
             town.Move(p, pos);
             Revive(p);
-            SendTo(p, SetPositionRecord(p));
-            Relay(p, SetPositionRecord(p));
-            RefreshView(p);
+            SendTo(p, Msg.SetPositionRecord(p));
+            Relay(p, Msg.SetPositionRecord(p));
+            Views.RefreshView(p);
             return;
         }
         // Revived first, so it enters the town standing; the map change then goes as through a trigger.
         Revive(p);
-        LeaveMap(p);
+        Views.LeaveMap(p);
         p.State = PlayerState.Loading;
         p.Info.MapId = town.Def.Id;
         p.Pos = pos;
-        SendTo(p, NewMap(p));
+        SendTo(p, Msg.NewMap(p));
     }
 
-    private void UpdatePlayers()
+    internal void UpdatePlayers()
     {
-        foreach (var p in _byLink.Values)
+        foreach (var p in World.Connected)
         {
             p.AttacksThisTick = 0;
             if (p.State != PlayerState.InWorld) continue;
@@ -397,7 +371,7 @@ public sealed partial class GameWorld
         bool lifeChanged = p.Life < p.MaxLife;
         p.Life = MathF.Min(p.MaxLife, p.Life + MathF.Ceiling(p.MaxLife * Rules.RegenShare));
         p.Mana = MathF.Min(p.MaxMana, p.Mana + MathF.Ceiling(p.MaxMana * Rules.RegenShare));
-        SendTo(p, BaseAttribRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
         if (!lifeChanged) return;
         _lifeData.PacketSerial = 0;
         _lifeData.RoleID = p.Id;
@@ -407,7 +381,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>The escrow command: 0 asks for the automatic fight (answered with the offer to confirm), 1 confirms it.</summary>
-    private void Escrow(PlayerEntity p, int key)
+    internal void Escrow(PlayerEntity p, int key)
     {
         if (key == 0)
         {
@@ -421,7 +395,7 @@ public sealed partial class GameWorld
         Log($"role {p.Id} turned the automatic fight on");
     }
 
-    private void Active(PlayerEntity p)
+    internal void Active(PlayerEntity p)
     {
         p.LastActiveTick = Tick;
         p.AfkAsked = false;
@@ -439,7 +413,7 @@ public sealed partial class GameWorld
 
     private void AddBuff(PlayerEntity p, CombatSkill skill) => AddBuff(p, skill.BuffId, skill.Id, skill.KeepMs);
 
-    private BuffState AddBuff(PlayerEntity p, int buffId, int skillId, int keepMs)
+    internal BuffState AddBuff(PlayerEntity p, int buffId, int skillId, int keepMs)
     {
         int ticks = Math.Max(1, keepMs / WorldRules.TickMs);
         var b = p.Buffs.Find(x => x.BuffId == buffId);
@@ -472,7 +446,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Life a buff takes: the player and those who see it are told; at 0 it dies.</summary>
-    private void Hurt(PlayerEntity p, Entity source, float amount)
+    internal void Hurt(PlayerEntity p, Entity source, float amount)
     {
         p.Life = MathF.Max(0, p.Life - amount);
         p.LastCombatTick = Tick;
@@ -489,12 +463,12 @@ public sealed partial class GameWorld
         _lifeData.MaxHP = p.MaxLife;
         _lifeData.LifePercent = LifePercent(p);
         Relay(p, _lifeData);
-        SendTo(p, BaseAttribRecord(p));
+        SendTo(p, Msg.BaseAttribRecord(p));
         if (p.Life <= 0) Kill(p, source, 0);
     }
 
     /// <summary>Who stands within a trap's radius gets the trap's buff, kept on while it stays there; the buff takes life.</summary>
-    private void UpdateTraps(MapInstance map)
+    internal void UpdateTraps(MapInstance map)
     {
         if (map.Traps.Count == 0 || map.Players.Count == 0) return;
         foreach (var t in map.Traps)
@@ -515,228 +489,9 @@ public sealed partial class GameWorld
         }
     }
 
-    private void DropBuffs(PlayerEntity p)
+    internal void DropBuffs(PlayerEntity p)
     {
         foreach (var b in p.Buffs) Tell(p, new tagNS_RemoveRoleBuff { PacketCommand = (short)ServerMessage.SM_REMOVEBUFF, RoleID = p.Id, BuffTypeID = b.BuffId });
         p.Buffs.Clear();
-    }
-
-    // ------------------------------------------------------------------ monsters
-
-    private void InitFight(CreatureEntity c)
-    {
-        c.Fight = Tables.Monster(c.TypeID, c.Level);
-        c.Radius = c.Fight.Radius;
-        c.MaxLife = c.Life = c.Fight.Life;
-    }
-
-    /// <summary>One tick of a monster: corpse, fight, the way home, or its roaming and a look around for players.</summary>
-    private void Think(MapInstance map, CreatureEntity c, float step)
-    {
-        if (c.Dead)
-        {
-            if (Tick >= c.HideTick) _toHide.Add(c);
-            return;
-        }
-        if (c.Target != 0) { Fight(map, c); return; }
-        if (c.Returning) { GoHome(map, c); return; }
-        var fight = c.Fight!;
-        if (fight.Aggro > 0 && (Tick + c.Id) % Rules.AggroScanTicks == 0 && Nearest(map, c.Pos, fight.Aggro) is { } prey)
-        {
-            c.Target = prey.Id;
-            c.NextPursueTick = 0;
-            c.NextAttackTick = Math.Max(c.NextAttackTick, Tick + 1);
-            Fight(map, c);
-            return;
-        }
-        Wander(map, c, step);
-    }
-
-    private PlayerEntity? Nearest(MapInstance map, Vector3 at, float radius)
-    {
-        PlayerEntity? best = null;
-        float r2 = radius * radius;
-        map.PlayersNear(at, _near);
-        foreach (var q in _near)
-        {
-            if (q.State != PlayerState.InWorld || q.Dead) continue;
-            float d = Vector3.DistanceSquared(q.Pos, at);
-            if (d <= r2) { r2 = d; best = q; }
-        }
-        return best;
-    }
-
-    private void Fight(MapInstance map, CreatureEntity c)
-    {
-        var home = c.Spawn!.Center;
-        if (!map.ById.TryGetValue(c.Target, out var e) || e is not PlayerEntity t || t.Dead || t.State != PlayerState.InWorld
-            || Vector2.Distance(new Vector2(t.Pos.X, t.Pos.Z), new Vector2(home.X, home.Z)) > Rules.LeashRadius + c.Spawn.Radius)
-        {
-            c.Target = 0;
-            c.Returning = true;
-            c.Walking = false;
-            c.NextPursueTick = 0;
-            GoHome(map, c);
-            return;
-        }
-        var skill = Tables.Skill(c.Fight!.SkillId) ?? Tables.Skill(CombatTables.NormalAttack) ?? Claw;
-        float reach = skill.Radius + c.Radius + Rules.PlayerRadius * 0.5f;
-        float d = Vector2.Distance(new Vector2(t.Pos.X, t.Pos.Z), new Vector2(c.Pos.X, c.Pos.Z));
-        // One in reach but on top of another pursuer walks on to its own spot first.
-        if (d <= reach && !(c.Walking && Crowded(map, c, c.Pos)))
-        {
-            c.Walking = false;
-            if (Tick < c.NextAttackTick) return;
-            c.NextAttackTick = Tick + Math.Max(Rules.MonsterAttackTicks, skill.CooldownMs / WorldRules.TickMs);
-            var face = Dir(new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z));
-            if (Vector3.DistanceSquared(face, c.Face) > 0.01f) { c.Face = face; Relay(c, TurnRecord(c)); }
-            int serial = Motion(c, t, skill, c.Level);
-            _hits.Add(new PendingHit { Due = Tick + HitDelay(t, skill), MapId = map.Def.Id, SrcId = c.Id, TargetId = t.Id, Serial = serial, Skill = skill });
-            return;
-        }
-        // Pursuit: head for a point just within reach of the player, walked at the chase speed; each
-        // pursuer takes its own side of the player, so that they do not end on one spot.
-        float stepLen = Rules.MonsterChaseSpeed / WorldRules.TicksPerSecond;
-        if (!c.Walking || Tick >= c.NextPursueTick || Vector3.DistanceSquared(c.Dest, t.Pos) > reach * reach * 4)
-        {
-            var dir = new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z) / MathF.Max(d, 1e-4f);
-            var dest = PursuitSpot(map, c, t, dir, reach * 0.8f);
-            if (!map.Def.OnGround(dest, Rules.GroundTolerance, out var g)) g = t.Pos;
-            c.Dest = g;
-            c.Walking = true;
-            c.NextPursueTick = Tick + 5;
-            c.Face = dir;
-            float seconds = Vector3.Distance(c.Pos, c.Dest) / Rules.MonsterChaseSpeed;
-            Relay(c, WalkRecord(c, c.Pos, c.Dest, Math.Max(1, (int)MathF.Round(seconds / 0.015f))));
-        }
-        Advance(map, c, stepLen);
-    }
-
-    /// <summary>Whether another living monster stands (or is heading) within a body's gap of the point.</summary>
-    private bool Crowded(MapInstance map, CreatureEntity c, Vector3 at)
-    {
-        foreach (var o in map.Creatures)
-        {
-            if (o == c || o.Dead || o.Spawn == null) continue;
-            float gap = c.Radius + o.Radius + Rules.PursuerGap;
-            var other = o.Walking && o.Target != 0 ? o.Dest : o.Pos;
-            if (Vector2.DistanceSquared(new Vector2(other.X, other.Z), new Vector2(at.X, at.Z)) < gap * gap) return true;
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// The spot near the prey a pursuer heads for: on its own side of the prey, turned from the
-    /// straight approach by the least angle that keeps it clear of the other pursuers.
-    /// </summary>
-    private Vector3 PursuitSpot(MapInstance map, CreatureEntity c, PlayerEntity t, Vector3 dir, float dist)
-    {
-        float baseAngle = MathF.Atan2(-dir.Z, -dir.X);
-        // Keep the side it took last time while it is still free: the spot does not jump about.
-        if (c.NextPursueTick != 0)
-        {
-            var kept = t.Pos + new Vector3(MathF.Cos(c.PursueAngle), 0, MathF.Sin(c.PursueAngle)) * dist;
-            if (!Crowded(map, c, kept) && MathF.Abs(WrapAngle(c.PursueAngle - baseAngle)) < MathF.PI / 2) return kept;
-        }
-        for (int i = 0; i < 12; i++)
-        {
-            float a = baseAngle + (i % 2 == 0 ? 1 : -1) * ((i + 1) / 2) * (MathF.PI / 6);
-            var spot = t.Pos + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * dist;
-            if (Crowded(map, c, spot) || !map.Def.OnGround(spot, Rules.GroundTolerance, out _)) continue;
-            c.PursueAngle = a;
-            return spot;
-        }
-        c.PursueAngle = baseAngle;
-        return t.Pos + new Vector3(MathF.Cos(baseAngle), 0, MathF.Sin(baseAngle)) * dist;
-    }
-
-    private static float WrapAngle(float a)
-    {
-        while (a > MathF.PI) a -= MathF.Tau;
-        while (a < -MathF.PI) a += MathF.Tau;
-        return a;
-    }
-
-    private void GoHome(MapInstance map, CreatureEntity c)
-    {
-        var home = Grounded(map.Def, c.Spawn!.Center);
-        if (!c.Walking)
-        {
-            c.Dest = home;
-            c.Walking = true;
-            c.Face = Dir(new Vector3(home.X - c.Pos.X, 0, home.Z - c.Pos.Z));
-            float seconds = Vector3.Distance(c.Pos, home) / Rules.MonsterChaseSpeed;
-            Relay(c, WalkRecord(c, c.Pos, home, Math.Max(1, (int)MathF.Round(seconds / 0.015f))));
-        }
-        if (Advance(map, c, Rules.MonsterChaseSpeed / WorldRules.TicksPerSecond))
-        {
-            // Home again: whole, and back to roaming after a rest.
-            c.Returning = false;
-            c.NextActTick = Tick + Rules.MonsterRestMinTicks;
-            if (c.Life < c.MaxLife)
-            {
-                float gain = c.MaxLife - c.Life;
-                c.Life = c.MaxLife;
-                _structed.PacketSerial = 0;
-                _structed.RoleID = c.Id;
-                _structed.SrcRoleID = c.Id;
-                _structed.Percent = 100;
-                _structed.HPChange = gain;
-                _structed.bMiss = _structed.bCrit = _structed.bPowerEffect = false;
-                _structed.eCause = ERoleHPChangeCause.Other;
-                Relay(c, _structed);
-            }
-        }
-    }
-
-    /// <summary>Walks toward the destination; true when it got there.</summary>
-    private static bool Advance(MapInstance map, CreatureEntity c, float step)
-    {
-        var to = c.Dest - c.Pos;
-        float left = to.Length();
-        if (left <= step)
-        {
-            map.Move(c, c.Dest);
-            c.Walking = false;
-            return true;
-        }
-        map.Move(c, c.Pos + to / left * step);
-        return false;
-    }
-
-    /// <summary>Corpses whose time is up leave the view; hidden monsters whose time is up come back at their spawn.</summary>
-    private void UpdateCorpses(MapInstance map)
-    {
-        foreach (var c in _toHide)
-        {
-            HideFromViewers(c);
-            map.Remove(c);
-            c.RespawnTick = Tick + Rules.RespawnTicks;
-            _respawns.Add((c, map));
-        }
-        _toHide.Clear();
-    }
-
-    private void UpdateRespawns()
-    {
-        for (int i = _respawns.Count - 1; i >= 0; i--)
-        {
-            var (c, map) = _respawns[i];
-            if (Tick < c.RespawnTick) continue;
-            _respawns.RemoveAt(i);
-            c.Pos = RandomPointIn(map.Def, c.Spawn!) ?? Grounded(map.Def, c.Spawn!.Center);
-            c.Dead = false;
-            c.Life = c.MaxLife;
-            c.Walking = false;
-            c.Returning = false;
-            c.Target = 0;
-            c.NextActTick = Tick + Rules.MonsterRestMinTicks;
-            map.Add(c);
-            // Those near by see it at once, not at their next view check.
-            float r2 = Rules.ViewRadius * Rules.ViewRadius;
-            map.PlayersNear(c.Pos, _near);
-            foreach (var q in _near)
-                if (q.State == PlayerState.InWorld && !q.Seen.ContainsKey(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Show(q, c);
-        }
     }
 }

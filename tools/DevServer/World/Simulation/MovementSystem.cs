@@ -8,14 +8,17 @@ namespace DevServer.World.Simulation;
 /// <summary>
 /// Player movement: every claimed position must lie on the walkable ground and within the distance the
 /// player's budget allows; a refused one is answered with the server's position. The moves of one tick
-/// go out as one relayed move, before any turn or stop that followed them.
+/// go out as one relayed move, before any turn or stop that followed them. Triggers that lead to
+/// another map or place; sitting, the combat stance and jumps: the style action "sit" toggles a living
+/// player between sitting and standing (the others see it as a feature change, and a move stands it up
+/// first); a jump from a spot the player may stand on is shown to the others.
 /// </summary>
-public sealed partial class GameWorld
+internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
 {
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Takes the claimed position when it is allowed; false (and the correction sent) when not.</summary>
-    private bool Accept(PlayerEntity p, Vector3 claimed, string what)
+    internal bool Accept(PlayerEntity p, Vector3 claimed, string what)
     {
         var map = p.Map!;
         if (!Finite(claimed) || !map.Def.OnGround(claimed, Rules.GroundTolerance, out var ground))
@@ -102,17 +105,17 @@ public sealed partial class GameWorld
         return true;
     }
 
-    private void Refuse(PlayerEntity p, string why)
+    internal void Refuse(PlayerEntity p, string why)
     {
         // One correction a tick is enough: the client's next moves start from it.
         if (p.LastCorrectionTick == Tick) return;
         p.LastCorrectionTick = Tick;
         Log($"role {p.Id}: {why}; sent back to {p.Pos}");
         p.MovePending = false;
-        SendTo(p, SetPositionRecord(p));
+        SendTo(p, Msg.SetPositionRecord(p));
     }
 
-    private void Move(PlayerEntity p, Vector3 src, Vector3 dst)
+    internal void Move(PlayerEntity p, Vector3 src, Vector3 dst)
     {
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Refuse(p, "a dead role moved"); return; }
@@ -122,26 +125,26 @@ public sealed partial class GameWorld
         p.MoveTo = Finite(dst) && Vector3.DistanceSquared(dst, src) <= 100f * 100f && p.Map!.Def.OnGround(dst, Rules.GroundTolerance, out var g) ? g : p.Pos;
     }
 
-    private void Turn(PlayerEntity p, Vector3 dir)
+    internal void Turn(PlayerEntity p, Vector3 dir)
     {
         if (p.State != PlayerState.InWorld) return;
         if (!Finite(dir) || dir.LengthSquared() < 1e-8f) { Log($"role {p.Id} turned to no direction {dir}; ignored"); return; }
         FlushMove(p);
         p.Face = Vector3.Normalize(dir);
-        Relay(p, TurnRecord(p));
+        Relay(p, Msg.TurnRecord(p));
     }
 
-    private void Stop(PlayerEntity p, Vector3 at)
+    internal void Stop(PlayerEntity p, Vector3 at)
     {
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Refuse(p, "a dead role stopped"); return; }
         if (!Accept(p, at, "stop")) return;
         p.MovePending = false;
-        Relay(p, StopRecord(p));
+        Relay(p, Msg.StopRecord(p));
     }
 
     /// <summary>A fall or slide starts where the role is: the start is checked like a stop, and the walk it cut short ends there.</summary>
-    private void Fall(PlayerEntity p, Vector3 from)
+    internal void Fall(PlayerEntity p, Vector3 from)
     {
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Refuse(p, "a dead role fell"); return; }
@@ -150,16 +153,16 @@ public sealed partial class GameWorld
     }
 
     /// <summary>Relays the tick's accepted moves as one walk from where the player stood to where it heads.</summary>
-    private void FlushMove(PlayerEntity p)
+    internal void FlushMove(PlayerEntity p)
     {
         if (!p.MovePending) return;
         p.MovePending = false;
-        Relay(p, WalkRecord(p, p.MoveFrom, p.MoveTo, Rules.PlayerXZSpeed));
+        Relay(p, Msg.WalkRecord(p, p.MoveFrom, p.MoveTo, Rules.PlayerXZSpeed));
     }
 
     // ------------------------------------------------------------------ triggers
 
-    private void UseTrigger(PlayerEntity p, int triggerId)
+    internal void UseTrigger(PlayerEntity p, int triggerId)
     {
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Log($"role {p.Id} used trigger {triggerId} while dead; ignored"); return; }
@@ -172,7 +175,7 @@ public sealed partial class GameWorld
             Log($"role {p.Id} used trigger {triggerId} from {p.Pos}, away from it; ignored");
             return;
         }
-        TriggerReached?.Invoke(p, t);
+        World.OnTriggerReached(p, t);
         if (t.TriggerType != 1 || t.DestMap == 0) { Log($"role {p.Id} stands in trigger {triggerId}, which leads to no map"); return; }
         var dest = Map(t.DestMap);
         if (dest == null) { Log($"trigger {triggerId} of map {map.Def.Id} leads to map {t.DestMap}, which the realm lacks"); return; }
@@ -183,34 +186,101 @@ public sealed partial class GameWorld
         {
             // A move within the map: the client keeps its roles; the others see the player put down there.
             map.Move(p, pos);
-            SendTo(p, NewMap(p));
-            Relay(p, SetPositionRecord(p));
-            RefreshView(p);
+            SendTo(p, Msg.NewMap(p));
+            Relay(p, Msg.SetPositionRecord(p));
+            Views.RefreshView(p);
             return;
         }
-        LeaveMap(p);
+        Views.LeaveMap(p);
         p.State = PlayerState.Loading;
         p.Info.MapId = dest.Def.Id;
         p.Pos = pos;
-        SendTo(p, NewMap(p));
+        SendTo(p, Msg.NewMap(p));
     }
 
-    private void AnswerNames(PlayerEntity p, byte type, List<int>? ids)
+    // ------------------------------------------------------------------ sitting, the stance, jumps
+
+    private readonly HashSet<int> _sitting = [];
+    private readonly tagNS_SyncJump _jump = new() { PacketCommand = (short)ServerMessage.SM_ROLEJUMP };
+
+    internal bool IsSitting(int roleId) => _sitting.Contains(roleId);
+
+    /// <summary>Forgets that the role sits (it died or left), telling no one.</summary>
+    internal void ForgetSitting(int roleId) => _sitting.Remove(roleId);
+
+    internal void StyleAction(PlayerEntity p, int actionId)
     {
-        if (ids != null && type == ProtocolConstants.OutputStringGuildName)
+        if (p.State != PlayerState.InWorld) return;
+        if (actionId == GameWorld.StanceAction) { ToggleStance(p); return; }
+        if (actionId != GameWorld.SitAction) { Log($"role {p.Id} played style action {actionId}, which the world does not show; ignored"); return; }
+        if (_sitting.Contains(p.Id)) { StandUp(p); return; }
+        if (p.Dead) { Log($"role {p.Id} tried to sit down dead; ignored"); return; }
+        FlushMove(p);
+        _sitting.Add(p.Id);
+        p.Stance = false;
+        Tell(p, Msg.FeatureRecord(p, TFeatureState.wfs_sitdown, 0, 0));
+    }
+
+    private void ToggleStance(PlayerEntity p)
+    {
+        if (_sitting.Contains(p.Id)) { StandUp(p); return; }
+        if (p.Dead) { Log($"role {p.Id} took the combat stance dead; ignored"); return; }
+        p.Stance = !p.Stance;
+        Tell(p, Msg.FeatureRecord(p, p.Stance ? TFeatureState.wfs_care : TFeatureState.wfs_normal, 0, 0));
+    }
+
+    internal void StandUp(PlayerEntity p)
+    {
+        if (!_sitting.Remove(p.Id)) return;
+        Tell(p, Msg.FeatureRecord(p, TFeatureState.wfs_normal, 0, 0));
+    }
+
+    internal void Jump(PlayerEntity p, Vector3 from, Vector3 dir)
+    {
+        if (p.State != PlayerState.InWorld) return;
+        if (p.Dead) { Refuse(p, "a dead role jumped"); return; }
+        if (!Finite(dir)) { Log($"role {p.Id} jumped in no direction {dir}; ignored"); return; }
+        // A walk of this tick goes out ahead of the jump; the jump's own start is no walk.
+        FlushMove(p);
+        if (!Accept(p, from, "jump")) return;
+        p.MovePending = false;
+        StandUp(p);
+        _jump.RoleID = p.Id;
+        _jump.srcPos = p.Pos;
+        _jump.dir = dir;
+        _jump.curTime = 0;
+        _jump.fXZSpeed = Rules.PlayerXZSpeed;
+        _jump.fYSpeed = 0;
+        Relay(p, _jump);
+    }
+
+    /// <summary>
+    /// The point nearest <paramref name="at"/> on the walkable ground that no other player of the map
+    /// stands on or is about to enter on: the point itself, else rings around it.
+    /// </summary>
+    internal Vector3 FreeSpot(MapInstance map, Vector3 at, PlayerEntity who)
+    {
+        float gap = Rules.EntrySpacing;
+        bool Taken(Vector3 q)
         {
-            foreach (var id in ids.Take(50))
-                if (Realm.Guilds.TryGetValue(id, out var guild))
-                    SendTo(p, new tagNS_GetGuildName { PacketCommand = (short)ServerMessage.SM_GETGUILDNAME, SerialID = id, GuildName = guild });
-            return;
+            foreach (var o in map.Players)
+                if (o != who && Vector2.DistanceSquared(new Vector2(o.Pos.X, o.Pos.Z), new Vector2(q.X, q.Z)) < gap * gap) return true;
+            foreach (var o in World.Connected)
+                if (o != who && o.State == PlayerState.Loading && o.Info.MapId == map.Def.Id
+                    && Vector2.DistanceSquared(new Vector2(o.Pos.X, o.Pos.Z), new Vector2(q.X, q.Z)) < gap * gap) return true;
+            return false;
         }
-        if (ids == null || (type != 2 && type != 3)) return;
-        var answer = new tagNS_RoleGetSomeName { PacketCommand = (short)ServerMessage.SM_GETROLESOMENAME };
-        foreach (var id in ids.Take(50))
+        if (!Taken(at)) return at;
+        for (int ring = 1; ring <= 4; ring++)
         {
-            int role = type == 2 ? id : id * 10;
-            if (_names.TryGetValue(role, out var name)) answer.IdName.Add(new tagRoleIDName { ID = role, SerialID = role / 10, Name = name });
+            int n = 6 * ring;
+            for (int i = 0; i < n; i++)
+            {
+                float a = MathF.Tau * i / n;
+                var q = at + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (gap * ring);
+                if (map.Def.OnGround(q, Rules.GroundTolerance * 2, out var g) && !Taken(g)) return g;
+            }
         }
-        if (answer.IdName.Count > 0) SendTo(p, answer);
+        return at;
     }
 }

@@ -3,8 +3,8 @@ using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
 
-/// <summary>The server messages of the world, filled from the entities. Hot ones reuse one record each.</summary>
-public sealed partial class GameWorld
+/// <summary>The server messages of the world, filled from the entities. Hot ones reuse one record each (encoded at once by the caller).</summary>
+internal sealed class WorldMessages(GameWorld world)
 {
     private readonly tagNS_SyncWalk _walk = new() { PacketCommand = (short)ServerMessage.SM_MOVE };
     private readonly tagNS_SyncTurn _turn = new() { PacketCommand = (short)ServerMessage.SM_TURN };
@@ -14,7 +14,7 @@ public sealed partial class GameWorld
     private readonly tagNS_MonsterSay _say = new() { PacketCommand = (short)ServerMessage.SM_CREATURESAY };
     private readonly tagNS_ChangeState _state = new() { PacketCommand = (short)ServerMessage.SM_CHANGESTATE };
 
-    private tagNS_GotoNewMap NewMap(PlayerEntity p) => new()
+    internal tagNS_GotoNewMap NewMap(PlayerEntity p) => new()
     {
         PacketCommand = (short)ServerMessage.SM_NEWMAP,
         MapID = p.Info.MapId,
@@ -29,9 +29,9 @@ public sealed partial class GameWorld
 
     private static tagAvatarAtt Looks(RoleInfo r) => new() { Sex = r.Sex, FaceID = r.FaceID, HairID = r.HairID };
 
-    private static float MaxLife(int level) => 100 + 20 * level;
+    internal static float MaxLife(int level) => 100 + 20 * level;
 
-    private static tagNS_AvatarEquip AvatarRecord(PlayerEntity p) => new()
+    internal static tagNS_AvatarEquip AvatarRecord(PlayerEntity p) => new()
     {
         PacketCommand = (short)ServerMessage.SM_INITAVATAR,
         RoleID = p.Id,
@@ -41,7 +41,7 @@ public sealed partial class GameWorld
     private readonly tagNS_BaseAttrib _baseAttrib = new() { PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE };
 
     /// <summary>The player's life, spirit and experience, in a record reused for every send (encoded at once by the caller).</summary>
-    private tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
+    internal tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
     {
         var b = _baseAttrib;
         b.CurLife = p.Life;
@@ -52,13 +52,13 @@ public sealed partial class GameWorld
         return b;
     }
 
-    private tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
+    internal tagNS_AttribValues AttribValuesRecord(PlayerEntity p) => new()
     {
         PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
         Level = p.Info.Level,
         MaximumLife = MaxLife(p.Info.Level),
         MaximumSpirit = 100,
-        MovementSpeed = Rules.PlayerXZSpeed,
+        MovementSpeed = world.Rules.PlayerXZSpeed,
     };
 
     private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
@@ -68,7 +68,7 @@ public sealed partial class GameWorld
     private readonly tagNS_GetTrapObject _showTrap = new() { PacketCommand = (short)ServerMessage.SM_SHOWTRAP };
 
     /// <summary>The show message of an entity, in a record reused for every show of its kind (encoded at once by the caller).</summary>
-    private tagNetCmd ShowRecord(Entity e)
+    internal tagNetCmd ShowRecord(Entity e)
     {
         switch (e)
         {
@@ -79,7 +79,7 @@ public sealed partial class GameWorld
                 u.Level = p.Info.Level;
                 u.Life = p.Life;
                 u.LifeMax = p.MaxLife;
-                u.Feature.FeatureState = p.Dead ? TFeatureState.wfs_die : _sitting.Contains(p.Id) ? TFeatureState.wfs_sitdown : TFeatureState.wfs_normal;
+                u.Feature.FeatureState = p.Dead ? TFeatureState.wfs_die : world.IsSitting(p.Id) ? TFeatureState.wfs_sitdown : TFeatureState.wfs_normal;
                 u.FaceTo = p.Face;
                 u.Pos = p.Pos;
                 u.Avatar.Sex = p.Info.Sex;
@@ -139,9 +139,9 @@ public sealed partial class GameWorld
         }
     }
 
-    private tagNS_RemoveRemote HideRecord(Entity e) => HideRecord(e.Id, e.Kind);
+    internal tagNS_RemoveRemote HideRecord(Entity e) => HideRecord(e.Id, e.Kind);
 
-    private tagNS_RemoveRemote HideRecord(int id, EntityKind kind)
+    internal tagNS_RemoveRemote HideRecord(int id, EntityKind kind)
     {
         _hide.PacketCommand = (short)(kind switch
         {
@@ -153,7 +153,7 @@ public sealed partial class GameWorld
         return _hide;
     }
 
-    private tagNS_SyncWalk WalkRecord(Entity e, Vector3 from, Vector3 to, int xzSpeed)
+    internal tagNS_SyncWalk WalkRecord(Entity e, Vector3 from, Vector3 to, int xzSpeed)
     {
         var d = to - from;
         _walk.RoleID = e.Id;
@@ -165,7 +165,7 @@ public sealed partial class GameWorld
         return _walk;
     }
 
-    private tagNS_SyncTurn TurnRecord(Entity e)
+    internal tagNS_SyncTurn TurnRecord(Entity e)
     {
         _turn.RoleID = e.Id;
         _turn.dir = e.Face;
@@ -173,7 +173,7 @@ public sealed partial class GameWorld
         return _turn;
     }
 
-    private tagNS_StopAction StopRecord(Entity e)
+    internal tagNS_StopAction StopRecord(Entity e)
     {
         _stop.RoleID = e.Id;
         _stop.curPos = e.Pos;
@@ -182,7 +182,7 @@ public sealed partial class GameWorld
         return _stop;
     }
 
-    private tagNS_SyncPostion SetPositionRecord(Entity e)
+    internal tagNS_SyncPostion SetPositionRecord(Entity e)
     {
         _setPos.RoleID = e.Id;
         _setPos.FaceTo = e.Face;
@@ -191,14 +191,14 @@ public sealed partial class GameWorld
         return _setPos;
     }
 
-    private tagNS_MonsterSay SayRecord(Entity e, int sayId)
+    internal tagNS_MonsterSay SayRecord(Entity e, int sayId)
     {
         _say.RoleID = e.Id;
         _say.SayID = sayId;
         return _say;
     }
 
-    private tagNS_ChangeState StateRecord(DoorEntity d)
+    internal tagNS_ChangeState StateRecord(DoorEntity d)
     {
         _state.RoleID = d.Id;
         _state.ActionState = d.State;
@@ -206,4 +206,22 @@ public sealed partial class GameWorld
         _state.CurrentStep = d.Step;
         return _state;
     }
+
+    private readonly tagNS_SetState _feature = new() { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE };
+
+    internal tagNS_SetState FeatureRecord(Entity e, TFeatureState state, int attacker, int serial)
+    {
+        _feature.PacketSerial = serial;
+        _feature.RoleID = e.Id;
+        _feature.AttackerID = attacker;
+        _feature.FeatureState = state;
+        _feature.HideState = THiddenState.hs_100;
+        _feature.ActionState = 0;
+        // A player's name is drawn in the colour the record carries: its own, or a state change turns it black.
+        _feature.NameColor = e is PlayerEntity p ? p.NameColor : 0;
+        return _feature;
+    }
+
+    internal static tagNS_ChangeStaticProperty StoneNameRecord(StoneEntity st) =>
+        new() { PacketCommand = (short)ServerMessage.SM_CHANGEGUILDNAME, ID = st.Id, szName = st.GuildName };
 }
