@@ -142,7 +142,9 @@ public sealed class NPCTalkFrame : GameFrame
             item.SetTextWithColor(title, colour);
             item.Changed += _ => OnItemClick(index);
         }
-        m_pListOptions.RepositionNow = true;
+        // At once: a grid of a hidden window waits for its next update, and the first frame shown
+        // would stack every row on the first one's place.
+        m_pListOptions.Reposition();
     }
 
     /// <summary>A row was picked: its hook in the talk NPC's script, with the row's id and step.</summary>
