@@ -17,20 +17,12 @@ public sealed class NpcServices
     public static NpcServices Instance => World.WorldSession.Current.NpcServices ??= new NpcServices();
 
     private bool m_bInitStorege;
-    private readonly NpcClickOpener _clickOpener = new();
 
-    /// <summary>The role id of the NPC the player talks to; -1 for none.</summary>
-    public int TalkNPCGlobalID { get; private set; } = -1;
+    /// <summary>The role id of the NPC the player talks to (the quest manager's talk NPC); -1 for none.</summary>
+    public int TalkNPCGlobalID => Quest.QuestMgr.Instance.GetTalkNPCGlobalID();
 
-    /// <summary>The type id of the NPC the player talks to; 0 for none.</summary>
-    public int TalkNPCTypeID { get; private set; }
-
-    /// <summary>Records the NPC a talk began with (the dialogue's opener calls it before it opens a service).</summary>
-    public void SetTalkNPC(int globalID, int typeID)
-    {
-        TalkNPCGlobalID = globalID;
-        TalkNPCTypeID = typeID;
-    }
+    /// <summary>The type id of the NPC the player talks to; -1 for none.</summary>
+    public int TalkNPCTypeID => Quest.QuestMgr.Instance.GetTalkNPCTypeID();
 
     public void Initialize()
     {
@@ -39,13 +31,11 @@ public sealed class NpcServices
         TGameMessage.AddListener<tagGameEvent>(GameEventType.Close_Shop, _ => OnCloseShop());
         TGameMessage.AddListener<tagOpenWareEvent>(GameEventType.Open_Storage, OnOpenWare);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.Close_Storage, _ => OnCloseWare());
-        _clickOpener.Initialize();
     }
 
     public void Destroy()
     {
         TGameMessage.RemoveThisAllListener(this);
-        _clickOpener.Destroy();
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public readonly record struct QuizAnswer(int TargetType, int TargetID, int Optio
 /// it (closing only finds it). The script host binds these to the scripts' quiz calls and hears the
 /// player's answer through <see cref="QuizAnswered"/>.
 /// </summary>
-public static class QuestImpl
+public static partial class QuestImpl
 {
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
@@ -38,7 +38,8 @@ public static class QuestImpl
     {
         var quiz = Quiz();
         if (quiz is null) return;
-        quiz.SetTarget(p1, p2);
+        // A script does not know the NPC's role id: 0 names the NPC being talked to.
+        quiz.SetTarget(p1, p2 == 0 ? QuestMgr.Instance.GetTalkNPCGlobalID() : p2);
         quiz.SetContent(text);
         quiz.ShowWnd(true);
     }
@@ -50,9 +51,11 @@ public static class QuestImpl
         GameFrameMgr.Instance.AddToDestroyList(quiz);
     }
 
-    private static QuizFrame? Quiz()
+    private static QuizFrame? Quiz() => GetQuizFrame(true);
+
+    public static QuizFrame? GetQuizFrame(bool bCreate)
     {
         var mgr = GameFrameMgr.Instance;
-        return (mgr.GetFrame(GameFrameType.QuizFrame) ?? mgr.CreateFrame(GameFrameType.QuizFrame)) as QuizFrame;
+        return (mgr.GetFrame(GameFrameType.QuizFrame) ?? (bCreate ? mgr.CreateFrame(GameFrameType.QuizFrame) : null)) as QuizFrame;
     }
 }

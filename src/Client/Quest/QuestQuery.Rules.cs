@@ -180,7 +180,9 @@ public sealed partial class QuestQuery
         {
             foreach (var npc in q.complete_quest_npc) if (npc != 0) m_completeQuestNPCs.Add(npc);
         }
-        else SendCompleteQuest(questID, 0);
+        // One completion goes out per quest until the server answers it: every progress message
+        // after the last count would otherwise send it again.
+        else if (m_pendingComplete.Add(questID)) SendCompleteQuest(questID, 0);
         return true;
     }
 

@@ -24,6 +24,8 @@ public sealed partial class QuestQuery
     public HashSet<int> m_dynamicNPCs => QuestData.Instance.m_dynamicNPCs;
     public HashSet<int> m_disableQuests => QuestData.Instance.m_disableQuests;
     public readonly Dictionary<int, tagDoneQuest> m_doneQuests = new();
+    /// <summary>Quests without a complete NPC whose completion was sent and not yet answered.</summary>
+    public readonly HashSet<int> m_pendingComplete = new();
 
     // ---- what the quest rules read of the subsystems around them ----
 
@@ -190,5 +192,6 @@ public sealed partial class QuestQuery
         m_triggerHolds.Clear();
         m_invesHolds.Clear();
         m_doneQuests.Clear();
+        m_pendingComplete.Clear();
     }
 }

@@ -46,6 +46,7 @@ public sealed class WorldSession
     internal SkillMgr? SkillMgr;
     internal QuestQuery? QuestQuery;
     internal QuestWorld? QuestWorld;
+    internal QuestMgr? QuestMgr;
     internal ItemCompose.ComposeMgr? ComposeMgr;
     internal ItemCompose.NpcServices? NpcServices;
 
@@ -76,6 +77,7 @@ public sealed class WorldSession
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy())),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
+        M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy())),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
     ];

@@ -129,7 +129,7 @@ internal sealed class DesktopSession : IDisposable
         Assert.True(realm.Maps.Count > 0, "the built content (data/) holds no maps: run the ContentBuilder first");
         // A test may place what it needs (a spawn, another entry) before the world starts.
         adjust?.Invoke(realm);
-        _world = new WorldHost(realm, _login.Gate, roles, rules: rules, itemStore: new DevServer.World.Items.RealmInventoryStore(_realm));
+        _world = new WorldHost(realm, _login.Gate, roles, rules: rules, realmStore: _realm);
         _update = new UpdateServer(Repo);
         _update.GenerateMd5List();
 

@@ -57,6 +57,27 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         return s.WaitFor(opened, what);
     }
 
+    /// <summary>The option row of the NPC talk showing the text; null when the talk does not show it.</summary>
+    private static UiReportFile.Control? TalkRow(UiReportFile r, string text) =>
+        r.Controls("NpcTalkWnd_Container").Where(c => c.Text == text).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
+
+    /// <summary>Talks to the NPC and picks the row of its talk that opens the service, until the condition holds.</summary>
+    private UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what)
+    {
+        var s = _session;
+        var talk = ClickNpc(npc, r => TalkRow(r, row) is not null || done(r), what + ": the talk");
+        if (done(talk)) return talk;
+        for (int i = 0; i < 4; i++)
+        {
+            var r = s.WaitFor(x => TalkRow(x, row) is not null || done(x), what);
+            if (done(r)) return r;
+            var c = TalkRow(r, row)!.Value;
+            XScreen.Click(s.Display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
+            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
+        }
+        return s.WaitFor(done, what);
+    }
+
     /// <summary>Clicks a control until the condition holds (a click a busy frame swallows is clicked again).</summary>
     private UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what)
     {
@@ -134,7 +155,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         });
 
         // The shop opens above the bag, which opens with it.
-        ClickNpc("Smith Brann", r => r.TextOf(Shop, "WndTitle_Label") == "Brann's Forge", "the smith's shop after a click on him");
+        Service("Smith Brann", "Show me your wares.", r => r.TextOf(Shop, "WndTitle_Label") == "Brann's Forge", "the smith's shop from his talk");
         var shop = s.WaitFor(r => Slot(r, Bag, "Package0") == "20" && r.TextOf(Shop, "name_Label") == "Healing Potion", "the shop beside the bag, the drug first");
         s.Shoot(shop, shots, "1-shop");
 
@@ -158,7 +179,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         // The smith again (the windows closed with Escape first: they cover him): the repair window;
         // the worn sword from the bag shows its cost, 24.
         CloseAll();
-        var repair = ClickNpc("Smith Brann", r => r.Has(Repair, "start_Button"), "the repair window after a second click on the smith");
+        var repair = Service("Smith Brann", "Repair my gear.", r => r.Has(Repair, "start_Button"), "the repair window from the smith's talk");
         repair = Until(r => r.RectOf(Bag, "Package1"), Hold, r => r.TextOf(Repair, "cashAmount_Label") == "24", "the sword's repair cost");
         s.Shoot(repair, shots, "5-repair-cost");
         ClickUntil(Repair, "start_Button", _ => world.Items.Of(role).At(EItemConType.Bag, 1)!.Durability == 100, "the sword mended");
@@ -167,7 +188,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
 
         CloseAll();
         // The keeper: the warehouse; the gem's tip stores it, a double click on the stored one takes it back.
-        var ware = ClickNpc("Mira", r => r.Has(Ware, "Storage0"), "the warehouse after a click on the keeper");
+        var ware = Service("Mira", "Open my warehouse.", r => r.Has(Ware, "Storage0"), "the warehouse from the keeper's talk");
         s.Shoot(ware, shots, "7-warehouse");
         // A press held long repeats: one gem or more go in.
         Until(r => r.RectOf(Bag, "Package4"), Hold, _ => world.Items.Of(role).In(EItemConType.RoleWare).Any(), "the gem in the warehouse");

@@ -46,6 +46,9 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
 
     private void Enter()
     {
+        // The services open from the NPCs' dialogue scripts.
+        Client.Script.GameScriptMgr.Instance.Initialize();
+        Client.Data.CreatureData.Instance.LoadFromFile();
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8 && Money == 1000, "the starter kit and its silver");
@@ -63,10 +66,15 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
 
     private static NPC Npc(int type) => RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == type);
 
-    private void Talk(int type)
+    /// <summary>Talks to the NPC and picks the row of its dialogue that opens the service.</summary>
+    private void Talk(int type, string row)
     {
         var npc = Npc(type);
         TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = npc.ID, typeID = type });
+        _h.Host.RunFrame();
+        var talk = Assert.IsType<Client.Quest.NPCTalkFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.NPCTalkFrame));
+        var item = talk.m_pListOptions!.GetChildList().Select(r => r.GameObject.GetComponent<Client.UI.UITreeSubItem>()!).First(i => i.Title == row);
+        ((Engine.UI.IUIEventHandler)item).OnClick();
         _h.Host.RunFrame();
     }
 
@@ -88,7 +96,7 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
     {
         Enter();
         StandAt(BySmith);
-        Talk(10002);
+        Talk(10002, "Show me your wares.");
         var shop = Assert.IsType<ShopShelfFrame>(_h.Frame<ShopShelfFrame>(GameFrameType.ShopShelfFrame));
         Assert.True(shop.IsVisible());
         Assert.Equal(EItemStrategy.ItemShopVend, GameFrameMgr.Instance.GetCurStrategy());
@@ -138,7 +146,7 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
             w.SendBaseAttrib(w.Player(role)!);
         });
         _h.Until(() => Bag.GetValue(1)!.Durability == 5 && Money == 500, "the worn sword");
-        Talk(10002);
+        Talk(10002, "Repair my gear.");
         Assert.False(shop.IsVisible());
         var repair = Assert.IsType<RepairEquipFrame>(_h.Frame<RepairEquipFrame>(GameFrameType.RepairEquipFrame));
         Assert.True(repair.IsVisible());
@@ -172,7 +180,7 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
         StandAt(ByKeeper);
         // The capacity stays the server's: opening does not widen it.
         ItemMgr.Instance.Storge.MaxSize = 120;
-        Talk(10003);
+        Talk(10003, "Open my warehouse.");
         Assert.Equal(120, ItemMgr.Instance.Storge.MaxSize);
         ItemMgr.Instance.Storge.MaxSize = 240;
         var ware = Assert.IsType<StorageFrame>(_h.Frame<StorageFrame>(GameFrameType.StorageFrame));
@@ -190,7 +198,7 @@ public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
 
         // The shop, hidden by walking away, says so once.
         StandAt(BySmith);
-        Talk(10002);
+        Talk(10002, "Show me your wares.");
         var shop = _h.Frame<ShopShelfFrame>(GameFrameType.ShopShelfFrame)!;
         Assert.True(shop.IsVisible());
         int closes = 0;

@@ -50,10 +50,11 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         }
         var kill = d.GetQuestProto(101)!;
         Assert.Equal([20001, 0, 0], kill.complete_req_creature[..3]);
-        Assert.Equal(5, kill.complete_req_creature_num[0]);
+        Assert.Equal(3, kill.complete_req_creature_num[0]);
         Assert.Equal((uint)QuestFlag.Quest_Flag_KILL, kill.quest_flags);
         Assert.Equal(Elder, kill.complete_quest_npc[0]);
-        Assert.Equal(1, d.GetQuestRewItemNum(101));
+        // The potions and one of the two pieces to choose from.
+        Assert.Equal(2, d.GetQuestRewItemNum(101));
         Assert.Equal("Boar Tusk", ItemProtoData.Instance.FindItemProto(d.GetQuestProto(102)!.complete_req_item[0])!.Name);
         Assert.Equal(1, d.GetQuestRewItemNum(102));
         Assert.Equal(101, d.GetQuestProto(102)!.prev_quest_id);
@@ -98,7 +99,7 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
 
         // The wolves taken and killed, the errand and its sub-quest current: the elder takes the wolves back and is to be talked to.
         q.AddQuests(101, null);
-        q.SetQuestCreatureCount(101, 0, 5);
+        q.SetQuestCreatureCount(101, 0, 3);
         q.AddQuests(103, null);
         q.AddQuests(104, null);
         q.UpdateQuest();

@@ -40,14 +40,14 @@ public sealed class EnteringTests : ServerTest, IDisposable
         _h.StepAfter(1);
         var entering = WithoutSkills(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
         Assert.Equal(role, entering[0].Read<tagNS_AvatarEquip>().RoleID);
         var self = entering[3].Read<tagNS_GetRemoteRoleState>();
         Assert.Equal((role, map.SerializeID, WorldFixtures.Entry1), (self.ID, self.SerializeID, self.Pos));
         Assert.Equal(0u, entering[4].Read<tagNS_SetPersonalSet>().PersonalSet);
-        var npc = entering[5].Read<tagNS_GetRemoteCreatureState>();
-        var door = entering[6].Read<tagNS_GetDynamicData>();
-        var stone = entering[7].Read<tagNS_GetStaticObject>();
+        var npc = entering[7].Read<tagNS_GetRemoteCreatureState>();
+        var door = entering[8].Read<tagNS_GetDynamicData>();
+        var stone = entering[9].Read<tagNS_GetStaticObject>();
         Assert.True(SubUtil.isNpcId(npc.ID), "npc id " + npc.ID);
         Assert.Equal(10001, npc.TypeID);
         Assert.True(SubUtil.isDynamicObjectId(door.ID), "door id " + door.ID);
@@ -72,8 +72,8 @@ public sealed class EnteringTests : ServerTest, IDisposable
         var second = _h.Entered(1);
         var seen = WithoutSkills(Until(second, ServerMessage.SM_SHOW));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
-        Assert.Equal(_h.RoleIds["player"], seen[5].Read<tagNS_GetRemoteRoleState>().ID);
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
+        Assert.Equal(_h.RoleIds["player"], seen[7].Read<tagNS_GetRemoteRoleState>().ID);
         var shown = first.Expect<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER);
         Assert.Equal(_h.RoleIds["second"], shown?.ID);
     }

@@ -107,6 +107,19 @@ public static class RealmSchema
             count INTEGER NOT NULL CHECK (count > 0),
             UNIQUE (guild, slot));
         """,
+        // 7: the roles' quests: the open ones with their progress, the done ones with their count and day.
+        """
+        CREATE TABLE role_quests (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            quest INTEGER NOT NULL,
+            done INTEGER NOT NULL,
+            progress TEXT NOT NULL,
+            times INTEGER NOT NULL,
+            day INTEGER NOT NULL,
+            date INTEGER NOT NULL);
+        CREATE INDEX role_quests_role ON role_quests (role);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -125,6 +138,7 @@ public static class RealmSchema
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
+        ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

@@ -16,3 +16,30 @@ function Money(n)
   if c > 0 or #t == 0 then t[#t + 1] = c .. "[#copper]" end
   return table.concat(t, " ")
 end
+
+-- Option kinds of the NPC dialogue's rows (the hook a row's click calls).
+EOT_None, EOT_AcceptQuest, EOT_CompleteQuest, EOT_ScenarioTalk, EOT_ProduceSkillTalk, EOT_ServerCtrl = -1, 0, 1, 2, 3, 4
+
+-- The common talk of a quest NPC: its greeting, the quests it offers and those it takes back.
+function QuestTalk(npcType, greeting)
+  QuestImpl.ClearNPCTalkOptions()
+  QuestImpl.SetAcceptOptions(npcType)
+  QuestImpl.SetCompleteOptions(npcType)
+  QuestImpl.NPCTalk(0, 0, greeting)
+end
+
+-- A quest row was picked: its offer, or its hand-in once it is done (the quest's talk takes the
+-- place of the NPC's; its Cancel brings the NPC's back).
+function OnAcceptQuestTalk(questID, step)
+  QuestImpl.CloseNPCTalk()
+  QuestImpl.AcceptQuestTalk(questID)
+end
+
+function OnCompleteQuestTalk(questID, step)
+  if QuestImpl.QuestCanComplete(questID) then
+    QuestImpl.CloseNPCTalk()
+    QuestImpl.CompleteQuestTalk(questID)
+  else
+    QuestImpl.NPCTalk(0, 0, "You are not done yet. Come back when it is finished.")
+  end
+end

@@ -10,7 +10,7 @@ namespace DevServer.World.Items;
 /// once and saved as one operation; the answer names each changed place, a refusal is logged and
 /// changes nothing.
 /// </summary>
-public sealed class Inventory
+public sealed partial class Inventory
 {
     public const int BagSlots = 60;
     public const int EquipSlots = 21;

@@ -89,6 +89,7 @@ public static class RealmLoader
         realm.StarterKit = Items.StarterKit.Load(source, realm.Items, log);
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
+        realm.Quests = Quests.QuestBook.Load(source, log);
         return realm;
     }
 

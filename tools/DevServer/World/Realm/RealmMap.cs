@@ -174,6 +174,8 @@ public sealed class Realm
     public long StarterSilver;
     /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
     public Rules.RealmRules Rules = new();
+    /// <summary>The quests, from the client's quest files.</summary>
+    public Quests.QuestBook Quests = new();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

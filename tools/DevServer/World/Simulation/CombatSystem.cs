@@ -236,7 +236,11 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             c.Target = 0;
             c.Walking = false;
             c.HideTick = Tick + Rules.CorpseTicks;
-            if (killer is PlayerEntity p) Reward(p, c.Fight?.Exp ?? 0);
+            if (killer is PlayerEntity p)
+            {
+                Reward(p, c.Fight?.Exp ?? 0);
+                World.OnCreatureKilled(p, c);
+            }
         }
         else if (target is PlayerEntity p)
         {
@@ -269,7 +273,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     /// The kill's experience, then each level it reaches, in that order: a client holds both back (they
     /// are marked as a kill's) and shows them together; the new figures follow for the player itself.
     /// </summary>
-    private void Reward(PlayerEntity p, int exp)
+    internal void Reward(PlayerEntity p, int exp, bool kill = true)
     {
         if (exp <= 0) return;
         p.Exp += exp;
@@ -277,12 +281,12 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         for (long need; (need = Tables.ExpToNext(p.Info.Level + levels)) > 0 && p.Exp >= need; levels++) p.Exp -= need;
         // At the table's last level the experience stops at the last threshold.
         if (Tables.ExpToNext(p.Info.Level + levels) == 0) p.Exp = Math.Min(p.Exp, Tables.LevelExp[^1]);
-        SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = true });
+        SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = kill });
         if (levels == 0) return;
         p.Info.Level += levels;
         p.MaxLife = WorldMessages.MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
-        Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = true });
+        Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = kill });
         SendTo(p, Msg.AttribValuesRecord(p));
         SendTo(p, Msg.BaseAttribRecord(p));
         Log($"role {p.Id} reached level {p.Info.Level}");

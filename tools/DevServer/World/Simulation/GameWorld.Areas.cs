@@ -74,6 +74,18 @@ public sealed partial class GameWorld
     /// <summary>Sends a record to every player standing in the map, framed once.</summary>
     public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
 
+    /// <summary>A player killed a creature (its blow was the last); the quests count it.</summary>
+    public event Action<PlayerEntity, CreatureEntity>? CreatureKilled;
+
+    /// <summary>A player stands in a trigger of its map (checked to be there); the quests count it.</summary>
+    public event Action<PlayerEntity, Realm.RealmTrigger>? TriggerReached;
+
+    /// <summary>Gives the player experience that is no kill's (a quest's reward), with the levels it reaches.</summary>
+    public void GrantExp(PlayerEntity p, int exp) => Combat.Reward(p, exp, kill: false);
+
+    internal void OnCreatureKilled(PlayerEntity p, CreatureEntity c) => CreatureKilled?.Invoke(p, c);
+    internal void OnTriggerReached(PlayerEntity p, Realm.RealmTrigger t) => TriggerReached?.Invoke(p, t);
+
     internal void OnPersonalSetChanged(int roleId, uint word) => PersonalSetChanged?.Invoke(roleId, word);
 
     /// <summary>Registers the areas after the world's own commands; a window class claimed twice fails here.</summary>

@@ -22,6 +22,9 @@ public static class WorldRecords
         ServerMessage.SM_RNDKGUILD, ServerMessage.SM_RNDKINSTANCE, ServerMessage.SM_ROLERENAME, ServerMessage.SM_ROLEJUMP, ServerMessage.SM_PERSONALSET,
         ServerMessage.SM_CHANGEAVATAR, ServerMessage.SM_ATTRIB_POWER, ServerMessage.SM_ATTRIB_FIGHTBASIC, ServerMessage.SM_REMOTEROLEINFO,
         ServerMessage.SM_HAVEMAGIC, ServerMessage.SM_USEDMAGICARRAY, ServerMessage.SM_MAGICCOOLDOWN,
+        ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST,
+        ServerMessage.SM_QUESTUPDATEKILL, ServerMessage.SM_NPCTALKQUEST, ServerMessage.SM_COMPLETEQUEST, ServerMessage.SM_DELETEQUEST,
+        ServerMessage.SM_QUESTUPDATETRIGGER,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>

@@ -1,0 +1,165 @@
+using System.Numerics;
+using DevServer.Store;
+using DevServer.Protocol;
+using DevServer.World.Bots;
+using DevServer.World.Quests;
+using DevServer.World.Simulation;
+
+namespace DevServer.Tests.World.Quests;
+
+/// <summary>
+/// The quest area on a held world: what an accept is checked against (the NPC in reach and of the
+/// right type, level, previous quest, repeats, the daily count), hand-ins, giving up, and the
+/// role's quests kept in the realm database across a restart.
+/// </summary>
+public sealed class QuestAreaTests : IDisposable
+{
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static DevServer.World.Realm.Realm Realm()
+    {
+        var realm = WorldFixtures.Realm();
+        QuestDef Q(int id) { var q = new QuestDef { Id = id, RewXp = 10 }; q.AcceptNpcs[0] = Elder; q.CompleteNpcs[0] = Elder; return q; }
+        realm.Quests.Add(Q(Plain));
+        var daily = Q(Daily); daily.Repeatable = true; daily.Periodic = true; daily.Times = 1;
+        realm.Quests.Add(daily);
+        var second = Q(Second); second.PrevQuest = Plain;
+        realm.Quests.Add(second);
+        var high = Q(High); high.MinLevel = 5;
+        realm.Quests.Add(high);
+        var elsewhere = Q(Elsewhere); elsewhere.AcceptNpcs[0] = 10002;
+        realm.Quests.Add(elsewhere);
+        var tusks = Q(Tusks); tusks.Item[0] = 1801; tusks.ItemNum[0] = 3; tusks.DeleteItems = true;
+        realm.Quests.Add(tusks);
+        var cairn = Q(Cairn); cairn.TriggerIds[0] = WorldFixtures.InMap;
+        realm.Quests.Add(cairn);
+        return realm;
+    }
+
+    private readonly WorldHarness _h = new(Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 });
+    private BotClient _bot = null!;
+    private int _npc;
+
+    private void Enter()
+    {
+        _bot = _h.Entered(0);
+        _h.Sync(_bot);
+        _npc = _h.World.Player(_h.RoleIds["player"])!.Map!.Creatures.Single(c => c.TypeID == Elder).Id;
+    }
+
+    private List<ReceivedPacket> Quest(byte opt, int quest, int clicked, int param1 = 0)
+    {
+        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = clicked, Param1 = param1 });
+        return _h.SyncAfter(_bot, 1);
+    }
+
+    private EQuestState Accept(int quest, int? npc = null) =>
+        Quest(1, quest, npc ?? _npc).Single(p => p.Command == (ushort)ServerMessage.SM_ACCEPTQUEST).Read<tagNS_AcceptQuest>().ErrorCode;
+
+    private EQuestState Complete(int quest) =>
+        Quest(3, quest, _npc, -1).Single(p => p.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode;
+
+    [Fact]
+    public void An_accept_is_checked_against_the_npc_the_level_the_previous_quest_and_the_repeats()
+    {
+        Enter();
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Accept(999));
+        Assert.Equal(EQuestState.QuestFailed_NPCNotExist, Accept(Plain, _npc + 12345));
+        Assert.Equal(EQuestState.QuestFailed_NPCNotExist, Accept(Elsewhere));
+        Assert.Equal(EQuestState.QuestAcceptFailed_LowLevel, Accept(High));
+        Assert.Equal(EQuestState.QuestAcceptFailed_Prev, Accept(Second));
+
+        var p = _h.World.Player(_h.RoleIds["player"])!;
+        var home = p.Pos;
+        p.Pos = home + new Vector3(30, 0, 30);
+        Assert.Equal(EQuestState.QuestFailed_TooFar, Accept(Plain));
+        p.Pos = home;
+
+        var taken = Quest(1, Plain, _npc);
+        Assert.Equal([ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST], taken.Select(g => (ServerMessage)g.Command).Where(id => id is ServerMessage.SM_ACCEPTQUEST or ServerMessage.SM_ADDQUEST));
+        Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyTake, Accept(Plain));
+        var done = Quest(3, Plain, _npc, -1);
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, done.Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode);
+        Assert.Contains(done, g => g.Command == (ushort)ServerMessage.SM_CHANGELEVELEXP && g.Read<tagNS_RoleExpChange>() is { Change: 10, bKill: false });
+        Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyDone, Accept(Plain));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Accept(Second));
+
+        // The daily quest once a day.
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Accept(Daily));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Daily));
+        Assert.Equal(EQuestState.QuestAcceptFailed_WrongTimes, Accept(Daily));
+    }
+
+    [Fact]
+    public void A_hand_in_of_a_quest_not_taken_or_without_its_items_is_refused_and_a_give_up_is_answered()
+    {
+        Enter();
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Complete(Plain));
+        // A collect quest is handed in only with its items in the bag.
+        Accept(Tusks);
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_ITEMS, Complete(Tusks));
+        Accept(Plain);
+        EQuestState GiveUp() => Quest(4, Plain, Plain).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode;
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, GiveUp());
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, GiveUp());
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Accept(Plain));
+    }
+
+    [Fact]
+    public void Standing_in_the_quests_trigger_counts_once_and_makes_it_completable()
+    {
+        Enter();
+        Accept(Cairn);
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_Creature, Complete(Cairn));
+        var p = _h.World.Player(_h.RoleIds["player"])!;
+        var home = p.Pos;
+        List<ReceivedPacket> Use()
+        {
+            p.Pos = new Vector3(58, 0, 6);
+            _bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+            return _h.SyncAfter(_bot, 1);
+        }
+        var first = Use();
+        Assert.Equal(0, Assert.Single(first, g => g.Command == (ushort)ServerMessage.SM_QUESTUPDATETRIGGER).Read<tagNS_QuestUpdateTrigger>().Index);
+        Assert.DoesNotContain(Use(), g => g.Command == (ushort)ServerMessage.SM_QUESTUPDATETRIGGER);
+        // The trigger took the player across the map; the elder is back in reach at home.
+        p.Pos = home;
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Cairn));
+    }
+
+    [Fact]
+    public void The_roles_quests_are_kept_in_the_realm_database_across_a_restart()
+    {
+        var open = new OpenQuest { Id = Daily };
+        open.Kills[0] = 2;
+        open.Talked[1] = true;
+        using (var realm = RealmStore.Open(_dir, _ => { }))
+        {
+            realm.Submit(new RealmOp("role",
+                RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "acc", new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
+                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+                    Role, "acc", "Quester", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0, 0)));
+            var store = new QuestStore(realm);
+            store.Submit("accept quest", QuestStore.Row(Role, new OpenQuest { Id = Plain }));
+            store.Submit("complete quest", QuestStore.Row(Role, new DoneQuest { Id = Plain, Times = 1, Day = 9000, Date = 77 }));
+            store.Submit("accept quest", QuestStore.Row(Role, open));
+            store.Submit("accept quest", QuestStore.Row(Role, new OpenQuest { Id = Second }));
+            store.Submit("give up quest", QuestStore.Delete(Role, Second));
+            realm.Flush();
+        }
+        using (var realm = RealmStore.Open(_dir, _ => { }))
+        {
+            var back = new QuestStore(realm).Load(Role);
+            Assert.Equal([Daily], back.Open.Keys);
+            Assert.Equal(open.Progress(), back.Open[Daily].Progress());
+            Assert.Equal((1, 9000, 77u), (back.Done[Plain].Times, back.Done[Plain].Day, back.Done[Plain].Date));
+        }
+    }
+}
