@@ -18,7 +18,7 @@ namespace Client.Tests.Desktop;
 public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",
-        Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck";
+        Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck", Tip = "TipsItem_Container";
     private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
@@ -105,9 +105,6 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         }
     }
 
-    private void DoubleClick(int x, int y) =>
-        XScreen.Xdotool(_session.Display, "mousemove", S(x), S(y), "sleep", "0.2", "click", "--repeat", "2", "--delay", "120", "1");
-
     // A long press: the bag uses the item by the frontmost window's strategy.
     private void Hold(int x, int y) =>
         XScreen.Xdotool(_session.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
@@ -159,8 +156,9 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         var shop = s.WaitFor(r => Slot(r, Bag, "Package0") == "20" && r.TextOf(Shop, "name_Label") == "Healing Potion", "the shop beside the bag, the drug first");
         s.Shoot(shop, shots, "1-shop");
 
-        // A double click on the drug: the count box; two.
-        var box = Until(r => r.RectOf(Shop, "ShopItem_Button"), DoubleClick, r => r.Has(Count, "putin_TextBox"), "the count box");
+        // A click on the drug shows its card; the card's buy button: the count box; two.
+        Until(r => r.RectOf(Shop, "ShopItem_Button"), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(Tip, "btn_buy"), "the drug's card with its buy button");
+        var box = ClickUntil(Tip, "btn_buy", r => r.Has(Count, "putin_TextBox"), "the count box");
         s.ClickOn(box, Count, "putin_TextBox");
         XScreen.Key(s.Display, "ctrl+a");
         XScreen.Type(s.Display, "2");
@@ -187,7 +185,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         s.Shoot(s.WaitFor(r => r.TextOf(Repair, "cashAmount_Label") == "0", "the repair window cleared"), shots, "6-repaired");
 
         CloseAll();
-        // The keeper: the warehouse; the gem's tip stores it, a double click on the stored one takes it back.
+        // The keeper: the warehouse; a long press stores the gem, the stored one's card takes it back.
         var ware = Service("Mira", "Open my warehouse.", r => r.Has(Ware, "Storage0"), "the warehouse from the keeper's talk");
         s.Shoot(ware, shots, "7-warehouse");
         // A press held long repeats: one gem or more go in.
@@ -195,7 +193,15 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && Gems(world, role, EItemConType.Bag) < 3, "fewer gems in the bag");
         s.Shoot(stored, shots, "8-stored");
         Assert.Equal(3, Gems(world, role, EItemConType.Bag) + Gems(world, role, EItemConType.RoleWare));
-        var back = Until(r => r.RectOf(Ware, "Storage0"), DoubleClick, _ => Gems(world, role, EItemConType.Bag) == 3, "every gem back in the bag");
+        // The stored gem's card: its use button takes it back, as often as gems are stored.
+        bool AllBack(UiReportFile _) => Gems(world, role, EItemConType.Bag) == 3;
+        for (int i = 0; i < 8 && !AllBack(null!); i++)
+        {
+            Until(r => r.RectOf(Ware, "Storage0"), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(Tip, "btn_use") || AllBack(r), "the stored gem's card with its use button");
+            if (s.TryWaitFor(r => r.Has(Tip, "btn_use"), TimeSpan.FromSeconds(1)) is { } card) s.ClickOn(card, Tip, "btn_use");
+            s.TryWaitFor(r => !r.Has(Tip, "btn_use"), TimeSpan.FromSeconds(4));
+        }
+        var back = s.WaitFor(AllBack, "every gem back in the bag");
         Assert.Empty(world.Items.Of(role).In(EItemConType.RoleWare));
         s.Shoot(back, shots, "9-taken-back");
     }
