@@ -26,7 +26,7 @@ public sealed class QuestAreaTests : IDisposable
     private static DevServer.World.Realm.Realm Realm()
     {
         var realm = WorldFixtures.Realm();
-        QuestDef Q(int id) { var q = new QuestDef { Id = id, RewXp = 10 }; q.AcceptNpcs[0] = Elder; q.CompleteNpcs[0] = Elder; return q; }
+        QuestDef Q(int id) { var q = new QuestDef { Id = id, RewXp = 10, RewMoney = 25 }; q.AcceptNpcs[0] = Elder; q.CompleteNpcs[0] = Elder; return q; }
         realm.Quests.Add(Q(Plain));
         var daily = Q(Daily); daily.Repeatable = true; daily.Periodic = true; daily.Times = 1;
         realm.Quests.Add(daily);
@@ -85,9 +85,12 @@ public sealed class QuestAreaTests : IDisposable
         var taken = Quest(1, Plain, _npc);
         Assert.Equal([ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST], taken.Select(g => (ServerMessage)g.Command).Where(id => id is ServerMessage.SM_ACCEPTQUEST or ServerMessage.SM_ADDQUEST));
         Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyTake, Accept(Plain));
+        long silver = _h.World.Items.Of(p.Info.RoleId).Silver;
         var done = Quest(3, Plain, _npc, -1);
         Assert.Equal(EQuestState.Quest_AcceptSucceed, done.Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode);
         Assert.Contains(done, g => g.Command == (ushort)ServerMessage.SM_CHANGELEVELEXP && g.Read<tagNS_RoleExpChange>() is { Change: 10, bKill: false });
+        // The reward's silver is paid with the hand-in.
+        Assert.Equal(silver + 25, _h.World.Items.Of(p.Info.RoleId).Silver);
         Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyDone, Accept(Plain));
         Assert.Equal(EQuestState.Quest_AcceptSucceed, Accept(Second));
 

@@ -37,6 +37,9 @@ public interface IInventoryStore
     /// </summary>
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items);
 
+    /// <summary>The items, the silver and the other area's rows of one operation, in one write.</summary>
+    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items, silver);
+
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();
 }

@@ -6,10 +6,11 @@ public sealed partial class Inventory
     /// Takes <paramref name="takes"/> out of the bag, puts <paramref name="grants"/> of the item table
     /// into free bag slots (a stack per slot, split at the type's stack size) and saves both together
     /// with <paramref name="with"/> as one operation; the records for the client. Null, with nothing
-    /// changed, when an item type is unknown, the bag lacks what is taken or the room.
+    /// changed, when an item type is unknown, the bag lacks what is taken or the room. The
+    /// <paramref name="silver"/> it pays rides in the same operation.
     /// </summary>
     public List<tagNetCmd>? Grant(int role, string operation, IReadOnlyList<(int TypeId, int Count)> grants, IReadOnlyList<Store.RowChange> with,
-        IReadOnlyList<(int TypeId, int Count)>? takes = null)
+        IReadOnlyList<(int TypeId, int Count)>? takes = null, long silver = 0)
     {
         var items = Of(role);
         // What is taken first (a quest's collected items), from the bag's first stacks on: the slots
@@ -61,7 +62,8 @@ public sealed partial class Inventory
             items.Put(item);
             records.Add(Record(items, item, item.Slot));
         }
-        _store.Save(operation, role, items.All.ToList(), with);
+        items.Silver = checked(items.Silver + Math.Max(0, silver));
+        _store.Save(operation, role, items.All.ToList(), items.Silver, with);
         return records;
     }
 

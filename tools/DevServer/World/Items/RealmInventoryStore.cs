@@ -57,6 +57,8 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> alongside) => Save(operation, role, items, null, alongside);
 
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<RowChange> alongside) => Save(operation, role, items, (long?)silver, alongside);
+
     private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, IReadOnlyList<RowChange> alongside)
     {
         var op = new RealmOp(operation);

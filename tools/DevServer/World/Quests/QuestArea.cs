@@ -22,13 +22,6 @@ public sealed class QuestArea : IServiceArea
     private GameWorld _world = null!;
     private QuestStore _store = null!;
 
-    /// <summary>
-    /// Pays a quest's money (the player, the amount); false when it cannot be paid. The money of the
-    /// roles is the shop's and the warehouse's to keep; until it exists a money reward is logged as
-    /// not paid and the hand-in gives the rest.
-    /// </summary>
-    public Func<PlayerEntity, long, bool> PayMoney { get; set; } = static (_, _) => false;
-
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
@@ -264,13 +257,13 @@ public sealed class QuestArea : IServiceArea
         var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
         // The items and the quest's row go in one operation: a bag without the room changes nothing.
-        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, [QuestStore.Row(p.Info.RoleId, done)], takes);
+        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, [QuestStore.Row(p.Info.RoleId, done)], takes, Math.Max(0, money));
         if (records is null) { Log(p, $"has no room for the rewards of quest {questId}; refused"); return EQuestState.CanCompleteQuest_BAG_FULL; }
         mine.Open.Remove(q.Id);
         mine.Done[q.Id] = done;
         foreach (var r in records) _world.Send(p, r);
         if (exp > 0) _world.GrantExp(p, exp);
-        if (money > 0 && !PayMoney(p, money)) Log(p, $"quest {questId}'s {money} silver is not paid: the realm keeps no money yet");
+        if (money > 0) _world.SendBaseAttrib(p);
         Log(p, $"completed quest {questId} (choice {choice})");
         return EQuestState.Quest_AcceptSucceed;
     }
