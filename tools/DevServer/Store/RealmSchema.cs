@@ -120,6 +120,15 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
+        // 8: each role's friends and black list (kind 0 a friend, 1 black-listed), by role id.
+        """
+        CREATE TABLE role_relations (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            other INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL CHECK (kind IN (0, 1)));
+        CREATE INDEX role_relations_role ON role_relations (role);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -139,6 +148,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["role_relations"] = ["id", "role", "other", "kind"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>
