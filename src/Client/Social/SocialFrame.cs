@@ -51,7 +51,7 @@ public sealed class SocialFrame : GameFrame
         TGameMessage.AddListener<tagRoleGetNameEvent>(GameEventType.RoleName_Get, OnRoleGetName);
         TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent, OnRoleGetID);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.RoleName_NotExist, _ => m_eAddType = EAddType.EAT_None);
-        TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.SocialEvent_SetReply, e => { if (e.eResult == MsgBoxFlag.OK) Mgr.SetReply(e.strInputName); });
+        TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.SocialEvent_SetReply, OnSetReply);
     }
 
     public void ReloadUI()
@@ -335,6 +335,11 @@ public sealed class SocialFrame : GameFrame
     }
 
     // ---------------------------------------------------------------- adding and deleting
+
+    private void OnSetReply(tagMsgInputBoxEvent e)
+    {
+        if (e.eResult == MsgBoxFlag.OK) Mgr.SetReply(e.strInputName);
+    }
 
     private static void AskName(GameMsgFrameType kind, string caption, string text, GameEventType answer)
     {

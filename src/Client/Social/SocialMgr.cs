@@ -59,7 +59,7 @@ public sealed class SocialMgr
         TGameMessage.AddListener<tagAddBlackEvent>(GameEventType.SocialEvent_AddBlack, e => AddBlack(e.roleID));
         TGameMessage.AddListener<tagUpdateRoleLevel>(GameEventType.SocialEvent_Level, OnLevel);
         TGameMessage.AddListener<tagRoleGetNameEvent>(GameEventType.RoleName_Get, OnRoleGetName);
-        TGameMessage.AddListener<tagGameEvent>(GameEventType.RoleName_NotExist, _ => Notice("Social_RoleIsNotExist"));
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.RoleName_NotExist, OnNameNotExist);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_MountEvent_Invite, OnMountAnswer);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_AddBlack, e => { if (e.eResult == MsgBoxFlag.OK) SendAddBlack(m_blackID); });
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_SocialReqCheck, OnReqAnswer);
@@ -293,6 +293,8 @@ public sealed class SocialMgr
         while (m_logInDelayNames.Remove(e.SerializeID)) Notice("Social_FriendLogIn", e.RoleName);
         while (m_logOutDelayNames.Remove(e.SerializeID)) Notice("Social_FriendLogOut", e.RoleName);
     }
+
+    private void OnNameNotExist(tagGameEvent e) => Notice("Social_RoleIsNotExist");
 
     private void OnMountAnswer(tagMsgBoxEvent e)
     {
