@@ -129,6 +129,20 @@ public static class RealmSchema
             kind INTEGER NOT NULL CHECK (kind IN (0, 1)));
         CREATE INDEX role_relations_role ON role_relations (role);
         """,
+        // 9: each role's progress toward the achievements (date in ticks, 0 while not done) and its chosen title.
+        """
+        CREATE TABLE role_achieve (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            achieve INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            done INTEGER NOT NULL,
+            date INTEGER NOT NULL);
+        CREATE INDEX role_achieve_role ON role_achieve (role);
+        CREATE TABLE role_title (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            title INTEGER NOT NULL);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -149,6 +163,8 @@ public static class RealmSchema
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
         ["role_relations"] = ["id", "role", "other", "kind"],
+        ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
+        ["role_title"] = ["role", "title"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>
