@@ -45,11 +45,13 @@ public sealed class AchievePlayThroughTests(ITestOutputHelper output) : ClientTe
         XScreen.Click(s.Display, (title.X0 + title.X1) / 2, (title.Y0 + title.Y1) / 2);
         Thread.Sleep(400);
         s.ClickOn(shown, Window, "set_Button");
+        s.ClickOn(shown, Window, "Close_Button");
 
         var me = world.Connected.First(p => p.State == PlayerState.InWorld);
-        var head = s.WaitFor(r => HeadTitles.Of(r, me.Id) is { } h && r.TextOf(h, "Title_Label") == "Monster Slayer", "the title over the player's head");
+        var head = s.WaitFor(r => !r.Controls(Window).Any() && HeadTitles.Of(r, me.Id) is { } h && r.TextOf(h, "Title_Label") == "Monster Slayer"
+            && HeadTitles.OnScreen(r, h, "Title_Label"), "the title over the player's head, the window closed");
         Assert.Equal(3, me.TitleID);
-        s.Shoot(head, shots, "2-title-over-head");
+        s.ShootScene(head, shots, "2-title-over-head");
     }
 
     public void Dispose() => _s.Dispose();
