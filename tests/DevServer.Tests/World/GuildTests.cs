@@ -362,6 +362,11 @@ public sealed class GuildTests : ServerTest, IDisposable
                     g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
                 Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);
                 Assert.Empty(new DevServer.World.Items.RealmInventoryStore(s).Load(10) ?? []);
+                // A world started on it answers the members' names before any of them enters.
+                var realm = WorldFixtures.Realm();
+                realm.Guilds[7] = "Oakheart";
+                var world = new DevServer.World.Simulation.GameWorld(realm, store: s);
+                Assert.Equal(("Ann", "Bo"), (world.NameOf(10), world.NameOf(20)));
                 new RealmGuildStore(s).Left(20);
                 s.Flush();
                 Assert.Equal([10], Assert.Single(new RealmGuildStore(s).Load()).Members.Keys);
