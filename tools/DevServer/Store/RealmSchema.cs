@@ -120,7 +120,19 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
-        // 8: each role's friends and black list (kind 0 a friend, 1 black-listed), by role id.
+        // 8: each guild's designed spell (one at most).
+        """
+        CREATE TABLE guild_spells (
+            guild INTEGER PRIMARY KEY REFERENCES guilds (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            speed INTEGER NOT NULL,
+            damage INTEGER NOT NULL,
+            recovery INTEGER NOT NULL,
+            avoid INTEGER NOT NULL,
+            element INTEGER NOT NULL);
+        """,
+        // 9: each role's friends and black list (kind 0 a friend, 1 black-listed), by role id.
         """
         CREATE TABLE role_relations (
             id TEXT PRIMARY KEY,
@@ -129,7 +141,7 @@ public static class RealmSchema
             kind INTEGER NOT NULL CHECK (kind IN (0, 1)));
         CREATE INDEX role_relations_role ON role_relations (role);
         """,
-        // 9: each role's progress toward the achievements (date in ticks, 0 while not done) and its chosen title.
+        // 10: each role's progress toward the achievements (date in ticks, 0 while not done) and its chosen title.
         """
         CREATE TABLE role_achieve (
             id TEXT PRIMARY KEY,
@@ -162,6 +174,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
         ["role_relations"] = ["id", "role", "other", "kind"],
         ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
         ["role_title"] = ["role", "title"],
