@@ -56,6 +56,8 @@ public sealed class AchieveArea : IServiceArea
 
     private void Entered(PlayerEntity p)
     {
+        // A realm without achievements has nothing to tell.
+        if (_defs.Count == 0) return;
         // The quest area is made with the others, before anyone enters.
         if (!_questsHooked && _world.Areas.OfType<QuestArea>().FirstOrDefault() is { } quests)
         {
