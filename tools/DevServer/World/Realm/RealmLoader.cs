@@ -90,6 +90,7 @@ public static class RealmLoader
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         realm.Quests = Quests.QuestBook.Load(source, log);
+        realm.Work = Crafting.WorkTables.Load(name => Xml(source(MapTableBundle, name, AssetKind.TextAsset), "the " + name + " table", log), log);
         return realm;
     }
 

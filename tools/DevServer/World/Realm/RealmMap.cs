@@ -176,6 +176,8 @@ public sealed class Realm
     public Rules.RealmRules Rules = new();
     /// <summary>The quests, from the client's quest files.</summary>
     public Quests.QuestBook Quests = new();
+    /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
+    public Crafting.WorkTables Work = new();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }
