@@ -24,6 +24,7 @@ namespace Client.ItemCompose;
 /// </summary>
 public abstract class CraftFrame : GameFrame, INpcFunctionFrame
 {
+    public const string WorkSound = "make_item", SuccessSound = "make_success", FailureSound = "make_failed";
     /// <summary>The red of a material the bag lacks.</summary>
     public static readonly Color MissingColor = Color.FromArgb(0xFFFF0000);
 
@@ -158,6 +159,15 @@ public abstract class CraftFrame : GameFrame, INpcFunctionFrame
     protected static void Notice(GameMsgFrameType kind, string key, params object[] args) =>
         GameFrameMgr.Instance.CreateObj<MsgBoxEx>(kind).Initialize(
             args.Length == 0 ? StringTable.Instance[key] : CombatSysUtil.Format(StringTable.Instance[key], args), "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
+
+    /// <summary>The sound the window played last (its work's or its answer's).</summary>
+    public string? LastSound { get; private set; }
+
+    protected void Play(string sound)
+    {
+        LastSound = sound;
+        Audio.AudioSys.Instance.Play2DSound(sound, 1f);
+    }
 
     protected static void Say(string key) => CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance[key]);
 

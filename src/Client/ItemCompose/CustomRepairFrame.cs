@@ -1,4 +1,3 @@
-using Client.Audio;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
@@ -109,7 +108,7 @@ public sealed class CustomRepairFrame : CraftFrame
         if (cmd is null) { Close(); return; }
         bool ok = cmd.dwErrorCode == EComposeState.E_Compose_Consolidate_Success;
         Say(ok ? "Repair_Success" : cmd.dwErrorCode == EComposeState.E_Compose_NotEnough_Money ? "Repair_LackOfMoney" : "Repair_Failed");
-        AudioSys.Instance.Play2DSound(ok ? DecomposeFrame.SuccessSound : DecomposeFrame.FailureSound, 1f);
+        Play(ok ? SuccessSound : FailureSound);
         if (ok) ClearAll();
     }
 }

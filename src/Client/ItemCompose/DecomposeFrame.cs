@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Audio;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
@@ -20,7 +19,6 @@ namespace Client.ItemCompose;
 public sealed class DecomposeFrame : CraftFrame
 {
     public const string Layout = "DecomposeItemWnd_Container";
-    public const string WorkSound = "make_item", SuccessSound = "make_success", FailureSound = "make_failed";
     /// <summary>The dialogue's kind that opens the window in walk mode.</summary>
     public const int WalkKind = 1;
     public const int MatCells = 3;
@@ -232,7 +230,7 @@ public sealed class DecomposeFrame : CraftFrame
         if (m_pProTime is not null) m_pProTime.Value = 0;
         m_eCurState = EDeComposeMsg.SendMsg;
         SetButtons(ok: false, brk: true);
-        AudioSys.Instance.Play2DSound(WorkSound, 1f);
+        Play(WorkSound);
     }
 
     /// <summary>Break: the step stops, the item or class stays shown, OK waits for a new choice.</summary>
@@ -270,7 +268,7 @@ public sealed class DecomposeFrame : CraftFrame
         m_RecvMsgTime = Common.Tools.RunTicks;
         bool ok = cmd.dwErrorCode == 0;
         Say(ok ? "Decompose_Success" : RepairEquipFrame.ResultKey("Decompose", (EComposeState)cmd.dwErrorCode));
-        AudioSys.Instance.Play2DSound(ok ? SuccessSound : FailureSound, 1f);
+        Play(ok ? SuccessSound : FailureSound);
         TGameMessage.Broadcast(GameEventType.ItemEvent_CancelWarning, new tagGameEvent());
     }
 }

@@ -117,7 +117,7 @@ public sealed class GemComposeFrame : CraftFrame
         m_CurState = GemComposeState.Operate;
         Send((byte)Count, m_SrcItem);
         SetEnabled(true);
-        Audio.AudioSys.Instance.Play2DSound(DecomposeFrame.WorkSound, 1f);
+        Play(WorkSound);
     }
 }
 

@@ -1,4 +1,3 @@
-using Client.Audio;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
@@ -121,7 +120,7 @@ public sealed class GemRemovalFrame : CraftFrame
             EComposeState.E_Compose_Bag_Full => "GemRemoval_BagFull",
             _ => "GemRemoval_Failed",
         });
-        AudioSys.Instance.Play2DSound(ok ? DecomposeFrame.SuccessSound : DecomposeFrame.FailureSound, 1f);
+        Play(ok ? SuccessSound : FailureSound);
         if (ok) ClearAll();
     }
 }

@@ -1,4 +1,3 @@
-using Client.Audio;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
@@ -118,7 +117,7 @@ public sealed class GemSplitFrame : CraftFrame
         if (m_CurState != EDeComposeMsg.SendMsg || !StepProgress(m_pProgress)) return;
         m_CurState = EDeComposeMsg.Waiting;
         Send(0, m_SrcItemPos);
-        AudioSys.Instance.Play2DSound(DecomposeFrame.WorkSound, 1f);
+        Play(WorkSound);
         ClearAll();
     }
 }
