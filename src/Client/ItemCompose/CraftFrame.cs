@@ -45,13 +45,13 @@ public abstract class CraftFrame : GameFrame, INpcFunctionFrame
 
     public void SetNPCID(int id) => m_NPCId = id;
 
-    /// <summary>Instantiates the layout, collects its names and registers its panels; false when it is missing.</summary>
-    protected bool LoadLayout()
+    /// <summary>Instantiates the layout, collects its names and registers its panels (with the named inner ones); false when it is missing.</summary>
+    protected bool LoadLayout(params string[] innerPanels)
     {
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return false;
         CollectComponents(m_pWnd.Transform, true);
-        AddToWndList(m_pWnd);
+        AddToWndList(m_pWnd, [.. innerPanels.Select(Require<UIPanel>)]);
         m_pStcGold = Require<UILabel>("cashAmount_Label");
         return true;
     }

@@ -38,7 +38,7 @@ public sealed class GemComposeFrame : CraftFrame
 
     public override void Initialize()
     {
-        if (!LoadLayout()) return;
+        if (!LoadLayout("ItemList_SubbPanel")) return;
         OnClick(Require<UIButton>("Close_Button"), Close);
         OnClick(Require<UIButton>("cancel_Button"), Close);
         m_pBtnOk = Require<UIButton>("ok_Button");
@@ -48,6 +48,7 @@ public sealed class GemComposeFrame : CraftFrame
         if (m_pEditNumber is not null)
         {
             m_pEditNumber.IntMaxValue = MaxCount;
+            m_pEditNumber.IntValue = 1;
             m_pEditNumber.Changed += _ => ShowCost();
         }
         m_pTree = Require<UITree>("ItemList_Table");

@@ -250,4 +250,48 @@ public sealed class CraftingInWorldTests : ClientTest, IDisposable
         Assert.Equal([true, false, false, false, false, false], sage.AffixChoices.Select(c => c!.GameObject.ActiveSelf));
         Assert.Equal((1, false), (sage.m_Index, sage.m_bTipBox));
     }
+
+    [Fact]
+    public void Decompose_serves_at_its_npc_unless_opened_to_walk_and_a_batch_takes_its_quality_class_whole()
+    {
+        Enter();
+        int smith = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == 10002).ID;
+        DecomposeFrame Raise(int kind)
+        {
+            TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Data.EFunctionNPCType.DeCompose, globalID = smith, kind = kind });
+            _h.Host.RunFrame();
+            _h.Host.RunFrame();
+            return _h.Frame<DecomposeFrame>(GameFrameType.DecomposeFrame)!;
+        }
+        // The dialogue leaves the kind unset (-1): the window serves at the smith.
+        Assert.False(Raise(-1).m_BoWalkState);
+        // Kind 1 (the server's walk message) watches where it was opened: the smith may be far.
+        var walk = Raise(1);
+        Assert.Equal((true, BySmith), (walk.m_BoWalkState, walk.m_OpenPosition));
+
+        // The rare class takes the armour and the ring (both of quality 5), the bag warned of both.
+        var warned = new List<byte>();
+        TGameMessage.AddListener<tagUpdateWarning>(GameEventType.ItemEvent_Warning, e => warned.AddRange(e.list));
+        var batch = Raise(-1);
+        batch.m_PreClassID = 3;
+        TGameMessage.Broadcast(GameEventType.MBCB_Decompose, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        Assert.Equal([(byte)2, (byte)3], warned);
+        Assert.Equal(("100", true), (batch.CostLabel!.Text, batch.OkButton!.IsEnabled));
+        batch.OkButton.OnClick();
+        _h.Until(() => Bag.GetCount(Ore) == 4 && Bag.GetCount(Armour) == 0 && Money == 900, "the armour and the ring decomposed");
+        Assert.Equal("Decomposed.", Said());
+        // A class with nothing in it costs nothing and leaves OK off.
+        _h.FramesUntilTick(Client.Common.Tools.RunTicks + 1100);
+        batch.m_PreClassID = 4;
+        TGameMessage.Broadcast(GameEventType.MBCB_Decompose, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        Assert.Equal(("0", false), (batch.CostLabel.Text, batch.OkButton.IsEnabled));
+
+        // Walked more than 12.25 from where a walk window opened, it closes.
+        Raise(1);
+        int id = Me.ID;
+        _world.World.Call(w => w.Map(1)!.Move(w.Player(id)!, Away));
+        Me.SetPos(Away, true);
+        _h.FramesUntilTick(Client.Common.Tools.RunTicks + 1100);
+        Assert.Null(_h.Frame<DecomposeFrame>(GameFrameType.DecomposeFrame));
+    }
 }
