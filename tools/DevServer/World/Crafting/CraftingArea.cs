@@ -25,13 +25,14 @@ public sealed class CraftingArea : IServiceArea
     internal GameWorld World { get; private set; } = null!;
     internal Inventory Inventory => World.Items;
     public WorkTables Tables { get; private set; } = new();
-    public Random Dice { get; set; } = new(1);
+    /// <summary>The dice's seed; the world's own random source is left alone, so adding the area moves no other outcome.</summary>
+    public const int Seed = 1;
+    public Random Dice { get; set; } = new(Seed);
 
     public void Register(AreaSetup setup)
     {
         World = setup.World;
         Tables = World.Realm.Work;
-        Dice = new Random(World.Random.Next());
         foreach (var make in Rules)
         {
             var rule = make();
