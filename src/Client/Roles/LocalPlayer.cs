@@ -232,6 +232,7 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         MaxHP = cmd.MaximumLife;
         Age = cmd.Age;
         SetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass, cmd.PassLocked);
+        SetJobGrade(cmd.JobGrade);
     }
 
     public void UpdateAttribute(tagNS_BaseAttrib cmd)
