@@ -34,7 +34,7 @@ public sealed class TradeFrame : GameFrame
         TNetMessage.AddListener<tagNS_ExchangeReqRes>(ServerMessage.SM_OPENEXCHANGE, OnNetExchangeReqRes);
         TNetMessage.AddListener<tagNS_ExchangeCancel>(ServerMessage.SM_HIDEEXCHANGE, OnNetExchangeCancel);
         TNetMessage.AddListener<tagNS_ExchangeFinish>(ServerMessage.SM_FINISHEXCHANGE, OnNetExchangeFinish);
-        TGameMessage.AddListener<tagGameEvent>(GameEventType.Close_VipShop, _ => OnEventCloseVipShop());
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.Close_VipShop, OnEventCloseVipShop);
         TGameMessage.AddListener<tagFollowRoleEvent>(GameEventType.TargetEvent_ReqTrade, OnEventReqTrade);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_ExchangeReqCheck, OnEventReqReply);
     }
@@ -152,7 +152,7 @@ public sealed class TradeFrame : GameFrame
         else ClosePlayerTrade();
     }
 
-    private static void OnEventCloseVipShop()
+    private void OnEventCloseVipShop(tagGameEvent e)
     {
         if (GameFrameMgr.Instance.GetFrame(GameFrameType.VipShopFrame) is { } shop && shop.IsVisible()) shop.ShowWnd(false);
     }
