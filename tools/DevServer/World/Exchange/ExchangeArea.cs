@@ -289,6 +289,33 @@ public sealed class ExchangeArea : IServiceArea
         }
     }
 
+    /// <summary>
+    /// An exchange of one bag item each and some silver between two roles in the world, offered, locked
+    /// and confirmed at once (the kill test's hook: exchanges under way while the server dies). The
+    /// answer is the hook's: "ok 0" when it swapped, "no" and why when it did not.
+    /// </summary>
+    public string Trade(PlayerEntity a, PlayerEntity b, Random random)
+    {
+        if (a == b || !Fit(a) || !Fit(b) || a.Parts.Find<ExchangeSide>() != null || b.Parts.Find<ExchangeSide>() != null) return "no busy";
+        var s = new ExchangeSession { A = new ExchangeSide { Player = a }, B = new ExchangeSide { Player = b } };
+        s.A.Session = s.B.Session = s;
+        foreach (var side in s.Sides)
+        {
+            var items = _world.Items.Of(side.Player.Id);
+            var bag = items.In(EItemConType.Bag).Where(i => _world.Items.Table.Find(i.TypeId) is { NoTrade: false }).ToList();
+            if (bag.Count > 0 && bag[random.Next(bag.Count)] is var item) side.Slots[0] = new ExchangeOffer(item.Serial, random.Next(1, item.Count + 1));
+            side.Money = random.Next(0, (int)Math.Min(items.Silver, 50) + 1);
+            side.Locked = side.Confirmed = true;
+        }
+        var result = ExchangeSwap.Run(_world, s);
+        foreach (var (who, records) in result.Records)
+        {
+            foreach (var r in records) _world.Send(who, r);
+            _world.SendBaseAttrib(who);
+        }
+        return result.Code == EExchangeState.E_Success ? "ok 0" : "no " + result.Code;
+    }
+
     // ---------------------------------------------------------------- ending
 
     private void End(ExchangeSession s)

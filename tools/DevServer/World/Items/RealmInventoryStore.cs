@@ -31,7 +31,9 @@ public sealed class RealmInventoryStore : IInventoryStore
         bool known = false;
         _realm.Read($"SELECT 1 FROM realm_meta WHERE key = '{KitKey(role)}'", _ => known = true);
         var items = new List<OwnedItem>();
-        _realm.Read($"SELECT serial, container, slot, type_id, count, durability FROM items WHERE owner = {id}", r => items.Add(new OwnedItem
+        // Container 0 is the realm's own items (RealmItems, the item hook's), kept and written there: a
+        // role's save that counted them would rewrite rows it does not own.
+        _realm.Read($"SELECT serial, container, slot, type_id, count, durability FROM items WHERE owner = {id} AND container <> {RealmItems.Bag}", r => items.Add(new OwnedItem
         {
             Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
             Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
