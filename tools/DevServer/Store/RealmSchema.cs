@@ -132,6 +132,29 @@ public static class RealmSchema
             avoid INTEGER NOT NULL,
             element INTEGER NOT NULL);
         """,
+        // 9: each role's friends and black list (kind 0 a friend, 1 black-listed), by role id.
+        """
+        CREATE TABLE role_relations (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            other INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL CHECK (kind IN (0, 1)));
+        CREATE INDEX role_relations_role ON role_relations (role);
+        """,
+        // 10: each role's progress toward the achievements (date in ticks, 0 while not done) and its chosen title.
+        """
+        CREATE TABLE role_achieve (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            achieve INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            done INTEGER NOT NULL,
+            date INTEGER NOT NULL);
+        CREATE INDEX role_achieve_role ON role_achieve (role);
+        CREATE TABLE role_title (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            title INTEGER NOT NULL);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -152,6 +175,9 @@ public static class RealmSchema
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
         ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
+        ["role_relations"] = ["id", "role", "other", "kind"],
+        ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
+        ["role_title"] = ["role", "title"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>
