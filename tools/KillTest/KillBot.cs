@@ -56,7 +56,7 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
             }
             Ask("grant", $"grant {roleId}");
             var pos = map.Postion;
-            string[] verbs = ["move", "split", "merge", "give", "split", "merge"];
+            string[] verbs = ["move", "split", "merge", "give", "split", "merge", "trade"];
             for (int step = 0; !stop(); step++)
             {
                 if (step % 3 == 0)
@@ -68,8 +68,8 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
                 }
                 var verb = verbs[random.Next(verbs.Length)];
                 var other = roleIds[random.Next(roleIds.Length)];
-                if (verb == "give" && (other == 0 || other == roleId)) verb = "move";
-                Ask(verb, verb == "give" ? $"give {roleId} {other}" : $"{verb} {roleId}");
+                if (verb is "give" or "trade" && (other == 0 || other == roleId)) verb = "move";
+                Ask(verb, verb is "give" or "trade" ? $"{verb} {roleId} {other}" : $"{verb} {roleId}");
                 Changes++;
                 Thread.Sleep(random.Next(0, 4));
             }

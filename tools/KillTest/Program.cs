@@ -13,7 +13,7 @@ namespace KillTest;
 /// starts it again, --runs times (at most 1000). After every kill: every account and role is there, no
 /// item serial appears twice or two items share a slot, no operation is half-applied (the items'
 /// totals match the operations committed), and no operation answered more than a second before the kill
-/// is lost. The first start finds a damaged realm.db (it must be reported and moved aside) and the XML
+/// is lost; exchanges between the bots keep every starter kit's goods and silver in exactly one bag. The first start finds a damaged realm.db (it must be reported and moved aside) and the XML
 /// stores of an older server (imported, kept aside); a second DevServer on the same folder must refuse.
 ///   dotnet run --project tools/KillTest -c Release -- --world-data data [--runs 10] [--bots 4] [--seed N]
 /// Exit code 0 when every check held.
@@ -46,6 +46,9 @@ public static class Program
         long items = 0, units = 0;
         int kills = 0;
         int grantsCounted = 0;
+        // What one starter kit holds (item units by type, and silver), as the first run with kits shows it.
+        Dictionary<int, long>? perKit = null;
+        long perKitSilver = 0;
         var total = Stopwatch.StartNew();
         try
         {
@@ -147,6 +150,19 @@ public static class Program
                     matches = i2 == db.Items && u2 == db.Units;
                 }
                 if (!matches) failures.Add($"run {run}: items {db.Items} / units {db.Units}, expected {expectItems} / {expectUnits} (+ up to {open.Count} unanswered): an operation is half-applied or lost");
+                // Exchanges only move kit goods and silver between roles: the sums stay what the kits gave.
+                if (db.KitRoles > 0)
+                {
+                    if (perKit == null)
+                    {
+                        perKit = db.KitUnits.ToDictionary(kv => kv.Key, kv => kv.Value / db.KitRoles);
+                        perKitSilver = db.KitSilver / db.KitRoles;
+                    }
+                    var want = perKit.ToDictionary(kv => kv.Key, kv => kv.Value * db.KitRoles);
+                    if (db.KitSilver != perKitSilver * db.KitRoles || want.Count != db.KitUnits.Count || want.Any(kv => db.KitUnits.GetValueOrDefault(kv.Key) != kv.Value))
+                        failures.Add($"run {run}: the {db.KitRoles} kit roles hold {db.KitSilver} silver and {string.Join(",", db.KitUnits.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}, " +
+                            $"expected {perKitSilver * db.KitRoles} and {string.Join(",", want.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}: an exchange lost or doubled something");
+                }
                 items = db.Items;
                 units = db.Units;
                 grantsCounted += grants;
@@ -180,7 +196,8 @@ public static class Program
         File.WriteAllText(Path.Combine(dataDir, "realm.db"), "left here by something else");
     }
 
-    private sealed record DbState(long LastOp, HashSet<string> Accounts, HashSet<int> Roles, int Placed, long Items, long Units, long DuplicateSerials, long SharedSlots, long SerialsAhead);
+    private sealed record DbState(long LastOp, HashSet<string> Accounts, HashSet<int> Roles, int Placed, long Items, long Units, long DuplicateSerials, long SharedSlots, long SerialsAhead,
+        long KitRoles, Dictionary<int, long> KitUnits, long KitSilver);
 
     private static DbState Check(string path)
     {
@@ -195,6 +212,13 @@ public static class Program
             using var r = cmd.ExecuteReader();
             while (r.Read()) accounts.Add(r.GetString(0));
         }
+        var kit = new Dictionary<int, long>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type_id, sum(count) FROM items WHERE container <> 0 GROUP BY type_id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) kit[r.GetInt32(0)] = r.GetInt64(1);
+        }
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT id FROM roles";
@@ -208,7 +232,10 @@ public static class Program
             Scalar("SELECT count(*) FROM items WHERE container = 0"), Scalar("SELECT coalesce(sum(count), 0) FROM items WHERE container = 0"),
             Scalar("SELECT count(*) - count(DISTINCT serial) FROM items"),
             Scalar("SELECT count(*) FROM (SELECT 1 FROM items GROUP BY owner, container, slot HAVING count(*) > 1)"),
-            Scalar("SELECT count(*) FROM items WHERE serial >= (SELECT next_serial FROM realm_state)"));
+            Scalar("SELECT count(*) FROM items WHERE serial >= (SELECT next_serial FROM realm_state)"),
+            // The roles that got their starter kit, the kit goods they hold (the world's containers) and their silver.
+            Scalar("SELECT count(*) FROM realm_meta WHERE key LIKE 'starter_kit.%'"), kit,
+            Scalar("SELECT coalesce(sum(silver), 0) FROM roles WHERE 'starter_kit.' || id IN (SELECT key FROM realm_meta)"));
     }
 
     private static void CheckSecondServerRefused(string[] args, List<string> failures)

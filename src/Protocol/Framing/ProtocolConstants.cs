@@ -84,4 +84,8 @@ public static class ProtocolConstants
     public const ushort SmGuildJoinReq = 242;
     public const ushort SmGuildTenetChangeBroad = 243;
     public const ushort SmRemoteRoleGuildInfoChange = 244;
+
+    // The exchange's reports of an item taken back and of a changed money offer, which the protocol gives no id.
+    public const ushort SmExchangeDec = 250;
+    public const ushort SmExchangeMoney = 251;
 }

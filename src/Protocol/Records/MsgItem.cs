@@ -393,6 +393,7 @@ public class tagNC_ExchangeAdd : tagNetCmd
     public int n64Serial;
 }
 
+/// <summary>SM_EXCHANGEDEC: an item taken back out of the exchange by <c>dwSrcID</c>, whose partner is <c>dwDstID</c>.</summary>
 public class tagNS_ExchangeDec : tagNetCmd
 {
     public EExchangeState dwErrorCode;
@@ -401,6 +402,7 @@ public class tagNS_ExchangeDec : tagNetCmd
     public int n64Serial;
 }
 
+/// <summary>SM_EXCHANGEMONEY: the money <c>dwSrcID</c> now offers.</summary>
 public class tagNS_ExchangeMoney : tagNetCmd
 {
     public EExchangeState dwErrorCode;

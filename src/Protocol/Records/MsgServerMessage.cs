@@ -226,4 +226,6 @@ public enum ServerMessage : ushort
     SM_GUILDJOINREQ = ProtocolConstants.SmGuildJoinReq,
     SM_GUILDTENETCHANGEBROAD = ProtocolConstants.SmGuildTenetChangeBroad,
     SM_REMOTEROLEGUILDINFOCHANGE = ProtocolConstants.SmRemoteRoleGuildInfoChange,
+    SM_EXCHANGEDEC = ProtocolConstants.SmExchangeDec,
+    SM_EXCHANGEMONEY = ProtocolConstants.SmExchangeMoney,
 }

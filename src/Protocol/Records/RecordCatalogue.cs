@@ -176,6 +176,8 @@ public static class RecordCatalogue
         ToServer<tagNC_ExchangeCancel>(ClientMessage.CM_CANCELEXCHANGE),
         ToClient<tagNS_ExchangeCancel>(ServerMessage.SM_HIDEEXCHANGE),
         ToClient<tagNS_ExchangeFinish>(ServerMessage.SM_FINISHEXCHANGE),
+        ToClient<tagNS_ExchangeDec>(ServerMessage.SM_EXCHANGEDEC),
+        ToClient<tagNS_ExchangeMoney>(ServerMessage.SM_EXCHANGEMONEY),
         ToServer<tagNC_ItemReorder>(ClientMessage.CM_PACKAUTOSETTLE),
         ToClient<tagNS_StorageWindow>(ServerMessage.SM_LOGITEMWINDOW),
         ToClient<tagNS_GuildStorageWindow>(ServerMessage.SM_GUILDSTORAGEWINDOW),

@@ -24,4 +24,12 @@ public class UserItemData
     public EItemQuality Quality;
     public byte Upgrade;
     public List<TItemAffix> pAffix = [];
+
+    /// <summary>A copy with a list of its own (its affixes are shared: they are not changed in place).</summary>
+    public UserItemData Copy()
+    {
+        var copy = (UserItemData)MemberwiseClone();
+        copy.pAffix = [.. pAffix];
+        return copy;
+    }
 }

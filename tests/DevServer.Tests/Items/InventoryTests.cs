@@ -133,7 +133,7 @@ public sealed class InventoryTests : ServerTest, IDisposable
         Assert.Equal([0, 1, 2, 3], Items(done).Select(i => i.Index));
     }
 
-    private static RealmOp RoleRow(int id) => new("role",
+    internal static RealmOp RoleRow(int id) => new("role",
         RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
         RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 

@@ -40,6 +40,13 @@ public interface IInventoryStore
     /// <summary>The items, the silver and the other area's rows of one operation, in one write.</summary>
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items, silver);
 
+    /// <summary>
+    /// Several roles' items and silver after one operation (an exchange between two players), in one
+    /// write: an item that changes owner is in exactly one bag, and the money in exactly one purse,
+    /// whatever happens to the disk.
+    /// </summary>
+    void Save(string operation, IReadOnlyList<RoleHoldings> roles);
+
     /// <summary>Waits until everything saved so far is written.</summary>
     void Flush();
 }

@@ -25,6 +25,8 @@ public sealed class ItemFact
     public bool NoDrop;
     /// <summary>No smith mends it.</summary>
     public bool Unrepairable;
+    /// <summary>Never handed to another player in an exchange (the table's NoTrade or NoExchange).</summary>
+    public bool NoTrade;
 
     /// <summary>What a worn main-hand weapon adds to the wearer's damage, by its level (the table has no column of its own for it).</summary>
     public int Attack => Kind == WornKind && Wear == 9 ? 10 + 4 * Level : 0;

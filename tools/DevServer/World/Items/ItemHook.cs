@@ -17,6 +17,7 @@ namespace DevServer.World.Items;
 ///   split ROLE        half of one of its stacks into a free slot
 ///   merge ROLE        two of its stacks of one type into one
 ///   give ROLE OTHER   one of its items into OTHER's bag
+///   trade ROLE OTHER  an exchange of a bag item each and some silver, swapped at once (answered "ok 0")
 /// </summary>
 public sealed class ItemHook : IDisposable
 {
@@ -133,6 +134,9 @@ public sealed class ItemHook : IDisposable
                 if (mine.Count == 0 || _items.FreeSlot(other) is var slot && slot < 0) return "no nothing to give";
                 op = _items.Move(mine[_random.Next(mine.Count)].Serial, other, RealmItems.Bag, slot, "give item");
                 break;
+            case "trade":
+                if (w.Player(other) is not { State: Entities.PlayerState.InWorld } partner || other == role) return "no other role not in the world";
+                return w.Areas.OfType<Exchange.ExchangeArea>().FirstOrDefault()?.Trade(w.Player(role)!, partner, _random) ?? "no exchange";
             default:
                 return "no unknown change";
         }

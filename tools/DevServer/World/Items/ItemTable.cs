@@ -46,6 +46,7 @@ public sealed class ItemTable
                 Price = Math.Max(0, Int(row, "price")),
                 Buy = Math.Max(0, Int(row, "buy")),
                 NoDrop = Int(row, "NoDrop") != 0,
+                NoTrade = Int(row, "NoTrade") != 0 || Int(row, "NoExchange") != 0,
                 Unrepairable = Int(row, "Unrepairable") != 0 || string.Equals((string?)row.Attribute("Unrepairable"), "true", StringComparison.OrdinalIgnoreCase),
             });
         }

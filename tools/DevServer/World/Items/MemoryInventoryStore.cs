@@ -33,6 +33,16 @@ public sealed class MemoryInventoryStore : IInventoryStore
         }
     }
 
+    public void Save(string operation, IReadOnlyList<RoleHoldings> roles)
+    {
+        lock (_roles)
+            foreach (var r in roles)
+            {
+                _roles[r.Role] = r.Items.Select(i => i.Copy()).ToList();
+                _silver[r.Role] = r.Silver;
+            }
+    }
+
     private readonly Dictionary<int, int[]> _points = [];
 
     public int[]? LoadPoints(int role)

@@ -31,7 +31,9 @@ public sealed class RealmInventoryStore : IInventoryStore
         bool known = false;
         _realm.Read($"SELECT 1 FROM realm_meta WHERE key = '{KitKey(role)}'", _ => known = true);
         var items = new List<OwnedItem>();
-        _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id}", r => items.Add(new OwnedItem
+        // Container 0 is the realm's own items (RealmItems, the item hook's), kept and written there: a
+        // role's save that counted them would rewrite rows it does not own.
+        _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id} AND container <> {RealmItems.Bag}", r => items.Add(new OwnedItem
         {
             Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
             Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
@@ -63,26 +65,46 @@ public sealed class RealmInventoryStore : IInventoryStore
     private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, IReadOnlyList<RowChange> alongside)
     {
         var op = new RealmOp(operation);
-        lock (_saved)
-        {
-            // The money rides in the same operation as the items it paid for or came from.
-            if (silver is { } money && (!_savedSilver.TryGetValue(role, out long had) || had != money))
-            {
-                op.Add(RowChange.Update("roles", Silver, role, money));
-                _savedSilver[role] = money;
-            }
-            if (!_saved.TryGetValue(role, out var before)) _saved[role] = before = [];
-            var now = items.ToDictionary(i => i.Serial, i => i.Copy());
-            var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId || b.Durability != i.Durability || b.Work != i.Work).ToList();
-            foreach (var b in before.Values)
-                if (!now.ContainsKey(b.Serial) || changed.Any(c => c.Serial == b.Serial)) op.Add(RowChange.Delete("items", "serial", (long)b.Serial));
-            foreach (var i in changed)
-                op.Add(RowChange.Insert("items", Columns, (long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability, i.Work));
-            if (operation == Inventory.KitOperation) op.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
-            _saved[role] = now;
-        }
+        var (deletes, writes) = (new List<RowChange>(), new List<RowChange>());
+        lock (_saved) Changes(operation, role, items, silver, deletes, writes);
+        foreach (var c in deletes) op.Add(c);
+        foreach (var c in writes) op.Add(c);
         foreach (var c in alongside) op.Add(c);
         if (op.Changes.Count > 0) _realm.Submit(op);
+    }
+
+    public void Save(string operation, IReadOnlyList<RoleHoldings> roles)
+    {
+        var op = new RealmOp(operation);
+        var (deletes, writes) = (new List<RowChange>(), new List<RowChange>());
+        lock (_saved)
+            foreach (var r in roles) Changes(operation, r.Role, r.Items, r.Silver, deletes, writes);
+        // Every role's rows go before any is written anew: an item that changed owner keeps its serial,
+        // so its old row must be gone before the new owner's is inserted.
+        foreach (var c in deletes) op.Add(c);
+        foreach (var c in writes) op.Add(c);
+        if (op.Changes.Count > 0) _realm.Submit(op);
+    }
+
+    // The rows of one role that differ from what the database holds: those to delete and those to write.
+    private void Changes(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, List<RowChange> deletes, List<RowChange> writes)
+    {
+        // The money rides in the same operation as the items it paid for or came from.
+        if (silver is { } money && (!_savedSilver.TryGetValue(role, out long had) || had != money))
+        {
+            writes.Add(RowChange.Update("roles", Silver, role, money));
+            _savedSilver[role] = money;
+        }
+        if (!_saved.TryGetValue(role, out var before)) _saved[role] = before = [];
+        var now = items.ToDictionary(i => i.Serial, i => i.Copy());
+        var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId || b.Durability != i.Durability || b.Work != i.Work).ToList();
+        var rewritten = changed.Select(c => c.Serial).ToHashSet();
+        foreach (var b in before.Values)
+            if (!now.ContainsKey(b.Serial) || rewritten.Contains(b.Serial)) deletes.Add(RowChange.Delete("items", "serial", (long)b.Serial));
+        foreach (var i in changed)
+            writes.Add(RowChange.Insert("items", Columns, (long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability, i.Work));
+        if (operation == Inventory.KitOperation) writes.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
+        _saved[role] = now;
     }
 
     private static string PointsKey(int role) => "points." + role.ToString(CultureInfo.InvariantCulture);

@@ -228,6 +228,12 @@ public static class RealmLoader
                         if (kv.Length == 2 && int.TryParse(kv[0], CultureInfo.InvariantCulture, out var slot) && slot is >= 0 and < 7
                             && int.TryParse(kv[1], CultureInfo.InvariantCulture, out var item)) who.Equip.Add((slot, item));
                     }
+                    if ((string?)e.Attribute("trade") is { Length: > 0 } trade)
+                    {
+                        var kv = trade.Split(':');
+                        if (kv.Length == 2 && int.TryParse(kv[0], CultureInfo.InvariantCulture, out var tradeType) && tradeType > 0
+                            && int.TryParse(kv[1], CultureInfo.InvariantCulture, out var tradeCount) && tradeCount > 0) who.Trade = (tradeType, tradeCount);
+                    }
                     if (who.Name.Length > 0) map.Residents.Add(who);
                     break;
                 case "trap":

@@ -76,6 +76,8 @@ public sealed class RealmResident
     public int NameColor = 0xFFFFFF;
     /// <summary>Worn items by avatar slot.</summary>
     public List<(int Slot, int TypeID)> Equip = [];
+    /// <summary>What it offers in every exchange, which it always accepts (type 0: it does not trade).</summary>
+    public (int TypeID, int Count) Trade;
 }
 
 public sealed class RealmTrap

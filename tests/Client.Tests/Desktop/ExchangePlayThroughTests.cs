@@ -1,0 +1,162 @@
+using System.Globalization;
+using DevServer.World.Entities;
+using DevServer.World.Exchange;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// An exchange in two real desktop windows on virtual displays, with real pointer clicks: the first
+/// player asks the second from its portrait's panel, the second accepts in its box, the first offers
+/// its sword and the second two of its three rubies (held in the bag, the count typed in the box);
+/// both lock and confirm, and each bag shows what it got. The first then trades a potion with the
+/// town's resident, who gives five iron ore. The second window is 1024x768. Pictures go to
+/// artifacts/exchange-play-through/.
+/// </summary>
+[Collection(Net.NetCollection.Name)]
+public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private const string Target = "TargetRole_Container", Exchange = "ExchangeWnd_Container", Bag = "BagWnd_Container",
+        Ask = "ExchangeRequest", Count = "TradeItemNumber";
+    private const int Sword = 1101, Ruby = 1301, Ore = 1701, Potion = 1001;
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
+    private readonly DesktopSession _first = new(output, Budget);
+    private readonly DesktopSession _second = new(output, Budget);
+
+    public void Dispose()
+    {
+        _second.Dispose();
+        _first.Dispose();
+    }
+
+    [SkippableFact]
+    public void Two_players_swap_a_sword_for_two_rubies_through_lock_and_confirm_and_the_resident_trades_its_ore() => VirtualDisplay.Required(Play);
+
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // A long press on a bag slot: the bag hands the item to the frontmost window, here the exchange.
+    private static void Hold(DesktopSession s, int x, int y) =>
+        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
+
+    /// <summary>Acts on the control until the condition holds (a gesture a busy frame swallows is made again).</summary>
+    private static UiReportFile Until(DesktopSession s, string window, string control, Action<int, int> act, Func<UiReportFile, bool> done, string what)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var r = s.WaitFor(x => x.RectOf(window, control) is not null || done(x), what + ": " + control);
+            if (done(r)) return r;
+            var (x0, y0, x1, y1) = r.RectOf(window, control)!.Value;
+            act((x0 + x1) / 2, (y0 + y1) / 2);
+            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
+        }
+        return s.WaitFor(done, what);
+    }
+
+    private static UiReportFile ClickUntil(DesktopSession s, string window, string control, Func<UiReportFile, bool> done, string what) =>
+        Until(s, window, control, (x, y) => XScreen.Click(s.Display, x, y), done, what);
+
+    /// <summary>Types the count into the open count box, again when a busy frame lost the focus or the keys.</summary>
+    private static void TypeCount(DesktopSession s, UiReportFile box, string count)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            s.ClickOn(box, Count, "putin_TextBox");
+            Thread.Sleep(300);
+            XScreen.Key(s.Display, "ctrl+a");
+            XScreen.Type(s.Display, count);
+            if (s.TryWaitFor(r => r.TextInside(Count, "putin_TextBox") == count, TimeSpan.FromSeconds(3)) is not null) return;
+            box = s.WaitFor(r => r.Has(Count, "putin_TextBox"), "the count box");
+        }
+        s.WaitFor(r => r.TextInside(Count, "putin_TextBox") == count, count + " typed into the count box");
+    }
+
+    /// <summary>The bag slot holding the item type on the server, as the bag window names it.</summary>
+    private string SlotOf(int role, int type) =>
+        "Package" + S(_first.WorldServer!.World.Items.Of(role).In(EItemConType.Bag).First(i => i.TypeId == type).Slot);
+
+    private int Held(int role, int type) => _first.WorldServer!.World.Items.BagCount(role, type);
+
+    private ExchangeSession? Session => _first.WorldServer!.World.Areas.OfType<ExchangeArea>().Single().Sessions.SingleOrDefault();
+
+    private void Play()
+    {
+        // The second player takes trade requests (its personal switch), the first asks.
+        string shots = _first.Start("exchange-play-through", roles: store =>
+        {
+            var bravo = store.Create("second", "Bravo", ERoleSex.ERS_Woman).Role!;
+            store.SetPersonal(bravo.Id, 1u << (int)Client.Roles.TPersonalState.bAcceptTradeRequest);
+        });
+        _first.AddAccount("second", "second123");
+        _second.Size = "1024x768";
+        _second.Join(_first, 1024, 768);
+        var world = _first.WorldServer!.World;
+        _first.EnterWorld();
+        _second.EnterWorld(account: "second", password: "second123");
+        var players = world.Players().Where(p => p.State == PlayerState.InWorld).ToList();
+        int bravo = players.Single(p => p.Info.Name == "Bravo").Id;
+        var me = players.Single(p => p.Id != bravo);
+        int first = me.Id;
+
+        // Asked from the portrait's panel; accepted in the second's box.
+        var portrait = _first.ClickOnBody("Bravo", r => r.TextOf(Target, "name_Label") == "Bravo");
+        _first.ClickOn(portrait, Target, "bg_Button");
+        var panel = _first.WaitFor(r => r.Has(Target, "TradeBtn"), "the portrait's panel with the trade button");
+        _first.ClickOn(panel, Target, "TradeBtn");
+        var box = _second.WaitFor(r => r.Controls(Ask).Any(c => c.Name == "Content_Label" && c.Text.Contains(me.Info.Name, StringComparison.Ordinal)),
+            "the request box naming the asker");
+        _second.Shoot(box, shots, "1-request");
+        _second.ClickOn(box, Ask, "enter_Button");
+        foreach (var (s, other) in new[] { (_first, "Bravo"), (_second, me.Info.Name) })
+            s.WaitFor(r => r.TextOf(Exchange, "playname1_Label") == other && r.Has(Bag, "Package0"), $"the exchange window with {other} beside the bag");
+
+        // The first offers its sword; the second two of its rubies through the count box.
+        string sword = SlotOf(first, Sword);
+        Until(_first, Bag, sword, (x, y) => Hold(_first, x, y), _ => Session?.A.Offers.Any() == true || Session?.B.Offers.Any() == true, "the sword on offer");
+        string ruby = SlotOf(bravo, Ruby);
+        var count = Until(_second, Bag, ruby, (x, y) => Hold(_second, x, y), r => r.Has(Count, "putin_TextBox"), "the rubies' count box");
+        TypeCount(_second, count, "2");
+        ClickUntil(_second, Count, "EnterButton", _ => Session?.Sides.All(x => x.Offers.Any()) == true, "two rubies on offer");
+        var offered = _first.WaitFor(r => r.TextInside(Exchange, "itemP1Btn1") == "2", "the first sees the two rubies offered");
+        _first.Shoot(offered, shots, "2-offers-first");
+        _second.Shoot(_second.WaitFor(r => r.Has(Exchange, "itemP1Btn1"), "the second's window"), shots, "3-offers-second");
+
+        // Both lock, both confirm: the swap.
+        foreach (var s in new[] { _first, _second })
+            ClickUntil(s, Exchange, "sure_Button", _ => Session?.Sides.Count(x => x.Locked) >= (s == _first ? 1 : 2), "locked");
+        var locked = _first.WaitFor(r => r.Has(Exchange, "lock1_Sprite") && r.Has(Exchange, "lock2_Sprite"), "both lock marks in the first window");
+        _first.Shoot(locked, shots, "4-locked");
+        ClickUntil(_first, Exchange, "ready_Button", _ => Session?.Sides.Any(x => x.Confirmed) == true, "the first confirmed");
+        ClickUntil(_second, Exchange, "ready_Button", _ => Session is null, "the swap");
+        Assert.Equal((0, 5, 2), (Held(first, Sword), Held(first, Ruby), Held(bravo, Sword)));
+        Assert.Equal(1, Held(bravo, Ruby));
+        string rubies = SlotOf(first, Ruby), got = SlotOf(bravo, Sword);
+        var after = _first.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.TextInside(Bag, rubies) is { } t && (t == "2" || t == "5"), "the first's bag with the rubies");
+        _first.Shoot(after, shots, "5-first-bag");
+        // A single item shows no count: the ruby's slot no longer says 3.
+        var theirs = _second.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.Has(Bag, got) && r.TextInside(Bag, ruby) is null or "", "the second's bag with the sword and one ruby");
+        _second.Shoot(theirs, shots, "6-second-bag");
+
+        // The resident in town accepts at once and offers its ore; a potion for it. The bag goes first
+        // (Escape): it covers her.
+        for (int i = 0; i < 4 && _first.WaitFor(_ => true, "the report").Has(Bag, "Package0"); i++)
+        {
+            XScreen.Key(_first.Display, "Escape");
+            Thread.Sleep(600);
+        }
+        var wren = _first.ClickOnBody("Wren", r => r.TextOf(Target, "name_Label") == "Wren");
+        _first.ClickOn(wren, Target, "bg_Button");
+        var wrenPanel = _first.WaitFor(r => r.Has(Target, "TradeBtn"), "Wren's panel");
+        _first.ClickOn(wrenPanel, Target, "TradeBtn");
+        var withWren = _first.WaitFor(r => r.TextOf(Exchange, "playname1_Label") == "Wren" && r.TextInside(Exchange, "itemP1Btn1") == "5", "the exchange with Wren's five ore");
+        _first.Shoot(withWren, shots, "7-wren");
+        var potionCount = Until(_first, Bag, SlotOf(first, Potion), (x, y) => Hold(_first, x, y), r => r.Has(Count, "putin_TextBox"), "the potions' count box");
+        TypeCount(_first, potionCount, "1");
+        ClickUntil(_first, Count, "EnterButton", _ => Session?.A.Offers.Any() == true, "a potion on offer");
+        ClickUntil(_first, Exchange, "sure_Button", r => r.Has(Exchange, "lock1_Sprite") && r.Has(Exchange, "lock2_Sprite"), "both locked with Wren");
+        ClickUntil(_first, Exchange, "ready_Button", _ => Session is null, "the swap with Wren");
+        Assert.Equal((5, 19), (Held(first, Ore), Held(first, Potion)));
+        string ore = SlotOf(first, Ore);
+        _first.Shoot(_first.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.TextInside(Bag, ore) == "5", "the ore in the bag"), shots, "8-ore");
+    }
+}
