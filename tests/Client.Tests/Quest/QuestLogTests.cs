@@ -279,6 +279,108 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Single(walks.Seen);
     }
 
+    [Fact]
+    public void Texts_skip_what_the_tables_lack_and_stop_the_report_list_at_its_first_gap()
+    {
+        Enter();
+        // A quest of the test: a creature slot whose first choice no monster table row has, and
+        // hand-in NPCs with an unknown one before the innkeeper and a gap before the smith.
+        var proto = new tagQuestProto { name = "Odd Jobs", over_view = "Odds.", type = 1 };
+        proto.complete_req_creature[0] = 99999;
+        proto.complete_req_creature[1] = Wolf;
+        proto.complete_req_creature_num[0] = 2;
+        int[] npcs = [Elder, 77777, Inn, 0, Smith];
+        npcs.CopyTo(proto.complete_quest_npc, 0);
+        QuestData.Instance.m_quests[990] = proto;
+        QuestQuery.Instance.AddQuests(990, new tagQuestTrack { isTracked = true });
+
+        Assert.Equal("[f6eb78]Overview[-]\n    Odds.\n \n[f6eb78]To complete[-]\n    Slay / Grey Wolf(0/2)\n\nReport to: [ABABFF][url=npc10001]Elder Rowan[/url][-],[ABABFF][url=npc10003]Mira[/url][-]",
+            QuestText.Description(990));
+        Assert.Equal("3. [FFD060]Odd Jobs[ffffff](in progress)[-]\n[f6eb78] / [-][00de2a][url=monsterGrey Wolf]Grey Wolf[/url][-][dddddd](0/2)[-]\n"
+            + "    Report to: [ababff][url=npc10001]Elder Rowan[/url][-],[ababff][url=npc10003]Mira[/url][-]", QuestText.TrackEntry(990, 3));
+
+        // A dynamic kill target shows no reward numbers.
+        proto.target_mode = EQuestTargetMode.EQTM_DYNAMIC;
+        proto.rew_xp = 500;
+        Log.AddQuest(990, true);
+        Log.SetQuestDesc(990);
+        Assert.Equal("0", Log.m_pStcBonusExp!.Text);
+    }
+
+    [Fact]
+    public void The_help_book_turns_its_pages_round_and_its_switch_is_saved_at_once()
+    {
+        // The settings as the client's start reads them.
+        Client.Login.GameSet.Instance.Initialize();
+        Enter();
+        var help = (QuestHelpFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuestHelpFrame)!;
+        help.ReadRows([new tagQuestHelpInfo { dwQuestId = WolfQuest, szStartPicName = "a", szFinishPicName = "b", dwStartPicPage = 1, dwFinishPicPage = 2 },
+            new tagQuestHelpInfo { dwQuestId = 500, szStartPicName = "c", szFinishPicName = "d", dwStartPicPage = 7, dwFinishPicPage = 8 }]);
+        Assert.Equal((8, 1, "a"), (help.m_dwTotalPicNum, help.m_dwCurPage, help.m_strPicName));
+        help.Previous();
+        Assert.Equal((8, "d"), (help.m_dwCurPage, help.m_strPicName));
+        help.Next();
+        Assert.Equal((1, "a"), (help.m_dwCurPage, help.m_strPicName));
+        help.Next();
+        help.Next();
+        // Page 3 has no row: its number with the picture before.
+        Assert.Equal((3, "b"), (help.m_dwCurPage, help.m_strPicName));
+        help.ReadRows([new tagQuestHelpInfo { dwStartPicPage = 9, dwFinishPicPage = -1 }]);
+        Assert.Equal(9, help.m_dwTotalPicNum);
+        help.ReadRows([new tagQuestHelpInfo { dwQuestId = WolfQuest, szStartPicName = "a", dwStartPicPage = 1, dwFinishPicPage = -1 }]);
+
+        // On, the quest's start opens the book at its picture; switched off, it is saved at once and the next quest opens nothing.
+        help.m_pShowFrame!.Value = true;
+        QuestMgr.Instance.HandleAcceptQuestHelp(WolfQuest);
+        Assert.True(help.IsVisible());
+        help.ShowWnd(true);
+        _h.Host.RunFrame();
+        _h.Click(help.m_pShowFrame.GameObject);
+        Assert.False(help.GetShowFrameFlag());
+        var file = System.Xml.Linq.XDocument.Load(DataHost.GetPath("config/clientcfg.xml"));
+        var saved = file.Root!.Elements().SingleOrDefault(e => (string?)e.Attribute("name") == "QuestHelp") ?? throw new Xunit.Sdk.XunitException(file.ToString());
+        Assert.Equal("0", (string?)saved.Attribute("value"));
+        help.ShowWnd(false);
+        Take(Elder, WolfQuest);
+        Assert.False(help.IsVisible());
+    }
+
+    [Fact]
+    public void The_filter_keeps_nothing_on_close_stores_on_ok_and_restores_the_defaults_at_once()
+    {
+        Enter();
+        using var changes = new EventRecorder<tagGameEvent>(GameEventType.MBCB_QuestFilterConfig);
+        QuestNPCFrame.OpenFilter();
+        var filter = (QuestFilterFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuestFilterFrame)!;
+        _h.Host.RunFrame();
+        Assert.All(filter.m_pPbnFilter1, t => Assert.True(t!.Value));
+        Assert.Equal("Daily", filter.m_pStcFilterDesc[2]!.Text);
+
+        _h.Click(filter.m_pPbnFilter1[0]!.GameObject);
+        _h.Click(filter.GetGameObject("close_Button")!);
+        Assert.Empty(QuestData.Instance.GetFilter(EQuestFilter.EF_CustomFilter1));
+        Assert.Empty(changes.Seen);
+
+        filter.ShowWnd(true);
+        _h.Host.RunFrame();
+        Assert.True(filter.m_pPbnFilter1[0]!.Value);
+        _h.Click(filter.m_pPbnFilter1[0]!.GameObject);
+        int before = NpcList.m_LastUpdateTick;
+        _h.Frames(0.2);
+        _h.Click(filter.GetGameObject("enter_Button")!);
+        Assert.False(QuestData.Instance.GetFilter(EQuestFilter.EF_CustomFilter1)[1]);
+        Assert.Single(changes.Seen);
+        Assert.NotEqual(before, NpcList.m_LastUpdateTick);
+        Assert.False(filter.IsVisible());
+
+        filter.ShowWnd(true);
+        _h.Host.RunFrame();
+        _h.Click(filter.GetGameObject("reset_Button")!);
+        Assert.True(QuestData.Instance.GetFilter(EQuestFilter.EF_CustomFilter1)[1]);
+        Assert.Equal(2, changes.Seen.Count);
+        Assert.True(filter.IsVisible());
+    }
+
     [Theory]
     [InlineData(1500f, 0f, "Elder(far)")]
     [InlineData(250.5f, 0f, "Elder(250)")]
