@@ -17,7 +17,7 @@ namespace Client.Tests.Desktop;
 /// </summary>
 public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
-    private const string TalkWnd = "NpcTalkWnd_Container", OfferWnd = "QuestTalkWnd_Container", LogWnd = "QuestListWnd_Container", TrackWnd = "QuestTrack_Container";
+    private const string OfferWnd = "QuestTalkWnd_Container", LogWnd = "QuestListWnd_Container", TrackWnd = "QuestTrack_Container";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
     private static readonly Vector3 Entry = new(31, 0, 26);
@@ -49,9 +49,8 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
         var player = world.Players().Single();
 
         // The wolf quest from the elder's talk.
-        var talk = s.ClickOnBody("Elder Rowan", r => Row(r, "Wolves at the Gate (to accept)") is not null);
-        var row = Row(talk, "Wolves at the Gate (to accept)")!.Value;
-        XScreen.Click(s.Display, (row.X0 + row.X1) / 2, (row.Y0 + row.Y1) / 2);
+        var talk = s.ClickOnBody("Elder Rowan", r => NpcTalk.Row(r, "Wolves at the Gate (to accept)") is not null);
+        NpcTalk.ClickRow(s.Display, talk, "Wolves at the Gate (to accept)");
         var offer = s.WaitFor(r => r.Has(OfferWnd, "ok_Button") && r.TextOf(OfferWnd, "encnum1_Label") == "120", "the wolf quest's offer");
         s.ClickOn(offer, OfferWnd, "ok_Button");
         var taken = s.WaitFor(r => player.Parts.Find<RoleQuests>()?.Open.ContainsKey(101) == true && Tracked(r).Contains("]Wolves at the Gate[", StringComparison.Ordinal),
@@ -88,9 +87,6 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
         XScreen.Key(s.Display, "t");
         s.WaitFor(r => !r.Controls(LogWnd).Any(), "the quest log closed");
     }
-
-    private static UiReportFile.Control? Row(UiReportFile r, string text) =>
-        r.Controls(TalkWnd).Where(c => c.Text == text).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
 
     private static UiReportFile.Control? Link(UiReportFile r, string target) =>
         r.Controls(LogWnd).Where(c => c.Name == "link" && c.Text == target).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
