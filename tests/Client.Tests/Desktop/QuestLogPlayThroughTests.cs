@@ -13,7 +13,7 @@ namespace Client.Tests.Desktop;
 /// shows on the tracking window, which counts the first wolf slain; the quest key opens the log with
 /// the wolf quest, and a click on the elder's name in its description walks the player back to him.
 /// The NPCs stand where the map's NPC file puts them, where the client's links lead. Pictures go to
-/// artifacts/quest-log-play-through/.
+/// artifacts/quest-log-play-through-WxH/, at 1280x720 and 1024x768.
 /// </summary>
 public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -25,22 +25,26 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
 
     public void Dispose() => _session.Dispose();
 
-    [SkippableFact]
-    public void The_quest_key_opens_the_log_its_elder_link_walks_there_and_tracking_counts_the_first_wolf() => VirtualDisplay.Required(Play);
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_quest_key_opens_the_log_its_elder_link_walks_there_and_tracking_counts_the_first_wolf(int width, int height) =>
+        VirtualDisplay.Required(() => Play(width, height));
 
-    private void Play()
+    private void Play(int width, int height)
     {
         var s = _session;
-        string shots = s.Start("quest-log-play-through", rules: FightSetUp.Steady(), realm: realm =>
+        s.Size = $"{width}x{height}";
+        string shots = s.Start($"quest-log-play-through-{width}x{height}", width, height, rules: FightSetUp.Steady(), realm: realm =>
         {
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            // Calm wolves of one blow each, a few steps behind the entry.
+            // Calm wolves of one blow each, a few steps ahead of the entry, right of the elder.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
             realm.Tables.Monsters[20001].Aggro = 0;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, -4), Radius = 1f, Count = 2, Level = 1 });
+            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 2), Radius = 1f, Count = 2, Level = 1 });
         });
         var world = s.WorldServer!.World;
         var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));

@@ -106,7 +106,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         {
             WolfQuest,
             "[f6eb78]Overview[-]\n    Grey wolves prowl the meadow beyond the gate.\n \n[f6eb78]To complete[-]\n    Slay Grey Wolf(0/3)\n\n" + Reply,
-            "[E08040]Wolves at the Gate[ffffff](in progress)[-]\n    [ffffff]Kill 3 [url=monster20001]Grey Wolves[/url].[-]\n"
+            "[E08040]Wolves at the Gate[ffffff](in progress)[-]\n    [ffffff]Kill 3 [url=monsterGrey Wolf]Grey Wolves[/url].[-]\n"
                 + "    [00de2a][url=monsterGrey Wolf]Grey Wolf[/url][-][dddddd](0/3)[-]\n    Report to: [ababff][url=npc10001]Elder Rowan[/url][-]"
         },
         {
@@ -209,6 +209,13 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.False(QuestMainFrame.FollowLink("tgrNowhere"));
         Assert.False(QuestMainFrame.FollowLink("mapfield,0,12"));
         Assert.Single(walks.Seen);
+
+        // The tracking window's links: an item shows its card and walks nowhere, a monster without a
+        // zone-map mark on this map starts nothing, an NPC walks there.
+        Assert.False(QuestTrackFrame.FollowLink("item1001", Track.m_pQuest!.GameObject));
+        Assert.False(QuestTrackFrame.FollowLink("monsterGrey Wolf", null));
+        Assert.True(QuestTrackFrame.FollowLink("npc10003", null));
+        Assert.Equal(2, walks.Seen.Count);
     }
 
     [Fact]
