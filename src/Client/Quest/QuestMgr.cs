@@ -432,6 +432,9 @@ public sealed class QuestMgr
             if (e.DynamicTarget.dwQuestTipsID > 0 && QuestData.Instance.GetQuestProto(e.QuestID) is { target_mode: EQuestTargetMode.EQTM_DYNAMIC })
                 QuestData.Instance.SetQuestDesc(e.QuestID, GameScriptMgr.Instance.GetQuestDesc(e.DynamicTarget.dwQuestTipsID));
         RefreshTrack();
+        // A list that comes in after the player was ready still reaches the log.
+        if (m_bLPAttIsOK && MainFrame is { } log)
+            foreach (var (id, _) in q.GetCurrentQuests()) log.AddQuest(id, false);
         QuestWorld.Instance.MarkStale();
     }
 

@@ -18,6 +18,8 @@ public sealed class QuestTrackFrame : GameFrame
     public const string LayoutName = "QuestTrack_Container";
     /// <summary>Tracking switched on by the player stops at this many listed quests.</summary>
     public const int TrackLimit = 50;
+    /// <summary>The list's box; shown only while the list has an entry, so an empty list covers nothing of the world.</summary>
+    public const string BackName = "tt_Back";
 
     /// <summary>One tracked quest of a rebuild.</summary>
     public struct tagTrack
@@ -29,6 +31,7 @@ public sealed class QuestTrackFrame : GameFrame
     public GameObject? m_pWnd;
     public UITextList? m_pQuest;
     public UIButton? m_pBtnCloseWnd;
+    public GameObject? m_pBack;
     public bool m_UpdateUI;
     public bool m_StartShow = true;
     public int m_trackCount;
@@ -42,7 +45,11 @@ public sealed class QuestTrackFrame : GameFrame
         CollectComponents(m_pWnd.Transform, false);
         m_pBtnCloseWnd = Require<UIButton>("tasktrackcloseBtn");
         m_pQuest = Require<UITextList>("tt_list");
+        m_pBack = m_pWnd.Transform.FindDeep(BackName)?.GameObject;
+        // The list's label is known before the list first wakes, so a list filled while hidden shows at once.
+        if (m_pQuest is not null) m_pQuest.TextLabel ??= m_pQuest.GameObject.GetComponentInChildren<UILabel>(true);
         m_pQuest?.Clear();
+        m_pBack?.SetActive(false);
         FitCollider();
         if (m_pBtnCloseWnd is not null) m_pBtnCloseWnd.Clicked += _ => OnCloseClick();
         if (m_pQuest is not null)
@@ -98,6 +105,7 @@ public sealed class QuestTrackFrame : GameFrame
             if (t.isTracked) tracks.Add(new tagTrack { questID = id, lastUpdateTime = t.lastUpdateTime });
         tracks.Sort(static (a, b) => b.lastUpdateTime.CompareTo(a.lastUpdateTime));
         foreach (var t in tracks) AddQuestTrack(t.questID);
+        m_pBack?.SetActive(m_trackCount > 0);
         FitCollider();
     }
 
@@ -160,7 +168,7 @@ public sealed class QuestTrackFrame : GameFrame
     /// <summary>Escape passes this window by.</summary>
     public override bool EscCancel() => false;
 
-    /// <summary>Whether the list is shown on screen.</summary>
+    /// <summary>Whether the list is shown on screen (its box only while it has an entry).</summary>
     public bool IsShown => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
     public override void Destroy()
