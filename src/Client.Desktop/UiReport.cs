@@ -16,7 +16,8 @@ namespace Client.Desktop;
 /// are): a "screen W H" line, in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
 /// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
-/// toggle's check mark ("on" or "off"), so a driver can read back what a control shows. The file is
+/// toggle's check mark ("on" or "off"), so a driver can read back what a control shows; after a label with
+/// links, a "link" line per link, at a point on its shown text, with the link's target as its text. The file is
 /// replaced whole, and only when its content changed.
 /// </summary>
 public sealed class UiReport(string path)
@@ -70,9 +71,21 @@ public sealed class UiReport(string path)
                 string shown = label == null ? Shown(w.GameObject) : label.PasswordChar != '\0' ? new string(label.PasswordChar, label.Text.Length)
                     : label.Text.Replace('\t', ' ').Replace('\n', ' ');
                 sb.Append(CultureInfo.InvariantCulture, $"{w.GameObject.Name}\t{a.X:0}\t{a.Y:0}\t{b.X:0}\t{b.Y:0}\t{shown}\n");
+                if (label != null && label.PasswordChar == '\0') AppendLinks(sb, node, label);
             }
         }
         return sb.ToString();
+    }
+
+    // Each link a label shows: a "link" line at a point on its text, the target as its text.
+    private static void AppendLinks(StringBuilder sb, UIRoot node, UILabel label)
+    {
+        foreach (var url in label.Links)
+        {
+            if (label.GetUrlPosition(url) is not { } p) continue;
+            var s = node.UIToScreen(new Vector3(p, 0));
+            sb.Append(CultureInfo.InvariantCulture, $"link\t{s.X:0}\t{s.Y:0}\t{s.X:0}\t{s.Y:0}\t{url.Replace('\t', ' ').Replace('\n', ' ')}\n");
+        }
     }
 
     /// <summary>What a control without text shows: a bar's fill as drawn, a toggle's check mark.</summary>

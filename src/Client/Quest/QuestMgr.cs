@@ -37,7 +37,16 @@ public sealed class QuestMgr
     /// <summary>The trigger the player stands in (the id the trigger-accept command carries); 0 outside one.</summary>
     public int m_curTrigger;
 
+    /// <summary>The local player's attributes have come in this stay: the log has been filled.</summary>
+    public bool m_bLPAttIsOK;
+
     public QuestData GetData() => QuestData.Instance;
+
+    // The quest windows are standing windows of the world; each step that uses one is skipped without it.
+    private static QuestMainFrame? MainFrame => GameFrameMgr.Instance.GetFrame(GameFrameType.QuestMainFrame) as QuestMainFrame;
+    public QuestTrackFrame? m_pTrackFrame => GameFrameMgr.Instance.GetFrame(GameFrameType.QuestTrackFrame) as QuestTrackFrame;
+    public QuestHelpFrame? m_pQuestHelpFrame => GameFrameMgr.Instance.GetFrame(GameFrameType.QuestHelpFrame) as QuestHelpFrame;
+    public QuestNPCFrame? GetNPCFrame() => GameFrameMgr.Instance.GetFrame(GameFrameType.QuestNPCFrame) as QuestNPCFrame;
     public QuestQuery GetQuery() => QuestQuery.Instance;
     public QuestScript GetScript() => m_pScript;
 
@@ -58,6 +67,14 @@ public sealed class QuestMgr
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
         TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_UseQuest, _ => ClearTalkNPC());
         TGameMessage.AddListener<tagEnterTriggerEvent>(GameEventType.MapEvent_EnterTrigger, e => m_curTrigger = e.triggerID);
+        m_bLPAttIsOK = false;
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_Open, OnOpenLog);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_Close, OnCloseLog);
+        // The log's close request: what the quest toggle of the shortcut bar answers with its close.
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_CloseUI, _ => OnCloseLogRequest());
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.LPAttrInit, _ => OnLPAttIsOK());
+        TGameMessage.AddListener<tagUpdateLPLevel>(GameEventType.LPLevelUpdate, _ => OnLevel());
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, _ => GetNPCFrame()?.UpdateNPCList());
         TNetMessage.AddListener<tagNS_AcceptQuest>(ServerMessage.SM_ACCEPTQUEST, OnAcceptQuest);
         TNetMessage.AddListener<tagNS_AddQuest>(ServerMessage.SM_ADDQUEST, OnAddQuest);
         TNetMessage.AddListener<tagNS_CompleteQuest>(ServerMessage.SM_COMPLETEQUEST, OnCompleteQuest);
@@ -77,6 +94,92 @@ public sealed class QuestMgr
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
         QuestImpl.QuizAnswered = null;
+        m_bLPAttIsOK = false;
+    }
+
+    // ---- the quest windows ----
+
+    private void OnLPAttIsOK()
+    {
+        if (m_bLPAttIsOK) return;
+        m_bLPAttIsOK = true;
+        if (MainFrame is not { } log) return;
+        foreach (var (id, _) in QuestQuery.Instance.GetCurrentQuests()) log.AddQuest(id, false);
+        log.InitFocus();
+    }
+
+    private void OnLevel()
+    {
+        if (m_bLPAttIsOK) MainFrame?.ChangeColor();
+    }
+
+    private void OnOpenLog(tagGameEvent e) => MainFrame?.ShowWnd(true);
+    private void OnCloseLog(tagGameEvent e) => MainFrame?.ShowWnd(false);
+
+    private void OnCloseLogRequest()
+    {
+        if (MainFrame is { } log && log.IsVisible()) TGameMessage.Broadcast(GameEventType.QuestEvent_Close, new tagGameEvent());
+    }
+
+    public void OpenNPCFrame() => GetNPCFrame()?.ShowWnd(true);
+
+    public void CloseNPCFrame(bool bHide)
+    {
+        if (GetNPCFrame() is not { } f) return;
+        f.ShowWnd(false);
+        if (!bHide) TGameMessage.Broadcast(GameEventType.QuestEvent_CloseNPC, new tagGameEvent());
+    }
+
+    public void OpenTrackFrame()
+    {
+        if (m_pTrackFrame is not { } f) return;
+        f.UpdateQuestTrack();
+        f.ShowWnd(true);
+    }
+
+    public void CloseTrackFrame() => m_pTrackFrame?.ShowWnd(false);
+
+    public void OpenQuestHelpFrame() => m_pQuestHelpFrame?.ShowWnd(true);
+    public void CloseQuestHelpFrame() => m_pQuestHelpFrame?.ShowWnd(false);
+    public bool IsTrackFrameOpened() => m_pTrackFrame is not null;
+    public bool IsQuestHelpFrameOpened() => m_pQuestHelpFrame is not null;
+
+    private void RefreshTrack() => m_pTrackFrame?.UpdateQuestTrack();
+
+    /// <summary>The help book at the quest's start picture, when the switch is on and the quest has one.</summary>
+    public void HandleAcceptQuestHelp(int questID)
+    {
+        if (m_pQuestHelpFrame is not { } help) return;
+        CloseQuestHelpFrame();
+        if (!help.GetShowFrameFlag()) return;
+        var row = help.GetQuestHelpInfo().Find(r => r.dwQuestId == questID);
+        if (row is null || row.dwStartPicPage == -1) return;
+        help.SetPicName(row.szStartPicName);
+        help.SetCurPage(row.dwStartPicPage);
+        OpenQuestHelpFrame();
+    }
+
+    /// <summary>The help book at the quest's finish picture; a quest without a row leaves the book as it was.</summary>
+    public void HandleCompleteQuestHelp(int questID)
+    {
+        if (m_pQuestHelpFrame is not { } help) return;
+        var row = help.GetQuestHelpInfo().Find(r => r.dwQuestId == questID);
+        if (row is null) return;
+        if (!help.GetShowFrameFlag() || row.dwFinishPicPage == -1)
+        {
+            CloseQuestHelpFrame();
+            return;
+        }
+        help.SetPicName(row.szFinishPicName);
+        help.SetCurPage(row.dwFinishPicPage);
+        OpenQuestHelpFrame();
+    }
+
+    // A progress step: the log's description, the quest's state and, when it can now be handed in, its title.
+    private static void AfterProgress(int questID, bool desc = true)
+    {
+        if (desc) MainFrame?.UpdateQuestDesc(questID);
+        if (QuestQuery.Instance.UpdateQuestState(questID)) MainFrame?.SetQuestCompleteFlag(questID);
     }
 
     // ---- the talk ----
@@ -144,7 +247,9 @@ public sealed class QuestMgr
     public void AcceptQuest(int questID)
     {
         var q = QuestQuery.Instance;
+        HandleAcceptQuestHelp(questID);
         q.AddQuests(questID, new tagQuestTrack());
+        MainFrame?.AddQuest(questID, true);
         q.AddInvesObject(questID);
         q.AddTriggerEffect(questID);
         UpdateQuest();
@@ -154,14 +259,19 @@ public sealed class QuestMgr
     {
         var q = QuestQuery.Instance;
         q.m_pendingComplete.Remove(questID);
+        HandleCompleteQuestHelp(questID);
         q.AddDoneQuest(questID, 1, Tools.ParseUInt(DateTime.Now));
         if (q.QuestIsAccepted(questID))
         {
             q.DeleteInvesObject(questID);
             q.DeleteTriggerEffect(questID);
+            bool tracked = q.QuestIsTracked(questID);
             q.RemoveQuestTrack(questID);
+            if (tracked) RefreshTrack();
         }
+        MainFrame?.DeleteQuest(questID);
         UpdateQuest();
+        GetNPCFrame()?.UpdateNPCList();
         DestroyQuestTalk();
     }
 
@@ -178,8 +288,12 @@ public sealed class QuestMgr
         QuestData.Instance.GetQuestState(questID)?.Clear();
         QuestData.Instance.RemoveQuestDynamicTarget(questID);
         if (!current) return;
+        bool tracked = q.QuestIsTracked(questID);
         q.RemoveQuestTrack(questID);
+        if (tracked) RefreshTrack();
+        MainFrame?.DeleteQuest(questID);
         UpdateQuest();
+        GetNPCFrame()?.UpdateNPCList();
     }
 
     public void AddDisableQuest(int questID) => QuestQuery.Instance.AddDisableQuest(questID);
@@ -193,12 +307,25 @@ public sealed class QuestMgr
         q.BuildUpdateQuestNPCs();
     }
 
+    /// <summary>
+    /// Switches the quest's tracking and shows the tracking window. Switching on is refused at the
+    /// window's limit: the quest stays untracked, the player is told, and the answer is false.
+    /// </summary>
     public bool TrackQuest(int questID, bool show = true)
     {
         if (QuestQuery.Instance.GetQuestTrack(questID) is not { } t) return false;
         t.isTracked = !t.isTracked;
         t.lastUpdateTime = Tools.RunTicks;
-        return true;
+        if (m_pTrackFrame is not { } track) return true;
+        bool accepted = !t.isTracked || track.CanTrackQuest(questID);
+        if (accepted) track.UpdateQuestTrack();
+        else
+        {
+            t.isTracked = false;
+            Center("Quest_TrackOverflow");
+        }
+        track.ShowWnd(true);
+        return accepted;
     }
 
     public bool MoveToMap(string mapName, ref System.Numerics.Vector3 pos) => true;
@@ -235,7 +362,8 @@ public sealed class QuestMgr
         }
         data.GetQuestState(m.QuestID)?.Clear();
         AcceptQuest(m.QuestID);
-        TrackQuest(m.QuestID);
+        if (MainFrame is not null && data.ShowQuestAtOnce(m.QuestID)) TGameMessage.Broadcast(GameEventType.QuestEvent_OpenUI, new tagGameEvent());
+        if (TrackQuest(m.QuestID)) MainFrame?.SetQuestTrackFlag(m.QuestID);
         for (int i = 0; i < m.ItemCount.Length && i < QuestDefine.QUEST_ITEMS_COUNT; i++)
             if (m.ItemCount[i] != 0) OnUpdateItem(new tagNS_QuestUpdateItem { QuestID = m.QuestID, ItemIndex = i, NewItemNum = m.ItemCount[i] });
         DestroyQuestTalk();
@@ -289,7 +417,7 @@ public sealed class QuestMgr
         state.beTalked[m.Index] = true;
         var q = QuestQuery.Instance;
         q.BuildUpdateQuestNPCs();
-        q.UpdateQuestState(m.QuestID);
+        AfterProgress(m.QuestID, desc: false);
         MarkTracked(m.QuestID);
         int npc = QuestData.Instance.GetCompleteReqNPC(m.QuestID, m.Index);
         if (CreatureData.Instance.FindNpcData(npc) is { } proto)
@@ -303,6 +431,10 @@ public sealed class QuestMgr
         foreach (var e in m.incompleteQuest)
             if (e.DynamicTarget.dwQuestTipsID > 0 && QuestData.Instance.GetQuestProto(e.QuestID) is { target_mode: EQuestTargetMode.EQTM_DYNAMIC })
                 QuestData.Instance.SetQuestDesc(e.QuestID, GameScriptMgr.Instance.GetQuestDesc(e.DynamicTarget.dwQuestTipsID));
+        RefreshTrack();
+        // A list that comes in after the player was ready still reaches the log.
+        if (m_bLPAttIsOK && MainFrame is { } log)
+            foreach (var (id, _) in q.GetCurrentQuests()) log.AddQuest(id, false);
         QuestWorld.Instance.MarkStale();
     }
 
@@ -324,7 +456,7 @@ public sealed class QuestMgr
                 Center("Quest_UpdateItem", QuestData.Instance.GetQuestName(m.QuestID), item.Name, Math.Min(m.NewItemNum, need), need);
             q.UpdateInvesObject(m.QuestID);
         }
-        q.UpdateQuestState(m.QuestID);
+        AfterProgress(m.QuestID);
         QuestWorld.Instance.MarkStale();
     }
 
@@ -340,7 +472,7 @@ public sealed class QuestMgr
                 && m.CreatureCol is >= 0 and < 3 && CreatureData.Instance.FindMonsterData(ids[m.CreatureCol]) is { } mon)
                 Center("Quest_UpdateKillCreature", QuestData.Instance.GetQuestName(m.QuestID), mon.Name, Math.Min(m.NewKillNum, need), need);
         }
-        q.UpdateQuestState(m.QuestID);
+        AfterProgress(m.QuestID);
         QuestWorld.Instance.MarkStale();
     }
 
@@ -351,7 +483,7 @@ public sealed class QuestMgr
         {
             state.beTriggered[m.Index] = true;
             q.UpdateTriggerEffect(m.QuestID);
-            q.UpdateQuestState(m.QuestID);
+            AfterProgress(m.QuestID, desc: false);
         }
         MarkTracked(m.QuestID);
         QuestWorld.Instance.MarkStale();
@@ -366,16 +498,17 @@ public sealed class QuestMgr
             MarkTracked(m.QuestID);
             q.DeleteInvesObject(m.QuestID, m.Index);
         }
-        q.UpdateQuestState(m.QuestID);
+        AfterProgress(m.QuestID);
     }
 
     // ---- helpers ----
 
-    private static void MarkTracked(int questID)
+    private void MarkTracked(int questID)
     {
         if (QuestQuery.Instance.GetQuestTrack(questID) is not { } t) return;
         t.isTracked = true;
         t.lastUpdateTime = Tools.RunTicks;
+        RefreshTrack();
     }
 
     private static void DestroyQuestTalk()

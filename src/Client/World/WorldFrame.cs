@@ -64,7 +64,7 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.LotteryFrame, GameFrameType.EquipmentFrame, GameFrameType.TalentTree, GameFrameType.PocketEncryptFrame,
         GameFrameType.StateFrame, GameFrameType.DecomposeFrame, GameFrameType.MatComposeFrame, GameFrameType.JobGradeFrame,
         GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame, GameFrameType.ItemFrame,
-        GameFrameType.CastFrame, GameFrameType.RepairEquipFrame, GameFrameType.EquipRecencyFrame,
+        GameFrameType.CastFrame, GameFrameType.RepairEquipFrame, GameFrameType.EquipRecencyFrame, GameFrameType.QuestFilterFrame,
     ];
 
     // Windows Escape passes over: the HUD that is always there.

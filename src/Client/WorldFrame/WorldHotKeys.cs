@@ -4,7 +4,7 @@ using Engine.Input;
 namespace Client.WorldFrame;
 
 /// <summary>
-/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M), the rankings (O), the character window (C) the guild window (G) and the friend list (F). The world
+/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M), the rankings (O), the character window (C), the guild window (G), the friend list (F) and the quest log (T). The world
 /// window registers them when it opens, before it reads the player's key file, and switches them
 /// off when it closes; they keep their bindings for the next visit.
 /// </summary>
@@ -15,12 +15,14 @@ public static class WorldHotKeys
     public const string RoleKey = "Hotkey_Role";
     public const string GuildKey = "Hotkey_Guild";
     public const string SocialKey = "Hotkey_Social";
+    public const string QuestKey = "Hotkey_Task";
 
     private static readonly Message.CallBack<uint, bool> s_onRankingKey = OnRankingHotKey;
     private static readonly Message.CallBack<uint, bool> s_onZoneMapKey = OnZoneMapHotKey;
     private static readonly Message.CallBack<uint, bool> s_onRoleKey = OnRoleHotKey;
     private static readonly Message.CallBack<uint, bool> s_onGuildKey = OnGuildHotKey;
     private static readonly Message.CallBack<uint, bool> s_onSocialKey = OnSocialHotKey;
+    private static readonly Message.CallBack<uint, bool> s_onQuestKey = OnQuestHotKey;
 
     public static void Register()
     {
@@ -31,6 +33,7 @@ public static class WorldHotKeys
         map.Register(0, StringTable.Instance[RoleKey], s_onRoleKey, KeyCode.C, KeyCode.None, true, false, 0, null);
         map.Register(0, StringTable.Instance[GuildKey], s_onGuildKey, KeyCode.G, KeyCode.None, true, false, 0, null);
         map.Register(0, StringTable.Instance[SocialKey], s_onSocialKey, KeyCode.F, KeyCode.None, true, false, 0, null);
+        map.Register(0, StringTable.Instance[QuestKey], s_onQuestKey, KeyCode.T, KeyCode.None, true, false, 0, null);
     }
 
     public static void Disable()
@@ -42,6 +45,18 @@ public static class WorldHotKeys
         map.SetEnable(StringTable.Instance[RoleKey], false);
         map.SetEnable(StringTable.Instance[GuildKey], false);
         map.SetEnable(StringTable.Instance[SocialKey], false);
+        map.SetEnable(StringTable.Instance[QuestKey], false);
+    }
+
+    /// <summary>
+    /// The quest key opens the quest log, or, when it is open, asks it to close (the request every
+    /// close of the log makes, which the tracking window follows as well).
+    /// </summary>
+    public static void OnQuestHotKey(uint dwID, bool bDown)
+    {
+        if (!bDown) return;
+        bool shown = Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.QuestMainFrame) is { } f && f.IsVisible();
+        Message.TGameMessage.Broadcast(shown ? Message.GameEventType.QuestEvent_CloseUI : Message.GameEventType.QuestEvent_Open, new Message.tagGameEvent());
     }
 
     /// <summary>The guild key asks the guild manager to open the guild window, or closes it when it is shown.</summary>

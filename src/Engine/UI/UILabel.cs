@@ -150,6 +150,24 @@ public class UILabel : UIWidget
         return _layout.GetLinkAt(local.X - o.X, o.Y - local.Y);
     }
 
+    /// <summary>The link targets of the laid-out text, in order.</summary>
+    public IReadOnlyList<string> Links
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.Links;
+        }
+    }
+
+    /// <summary>A point in root units on the shown text of the link with that target, or null when none shows.</summary>
+    public Vector2? GetUrlPosition(string url)
+    {
+        EnsureLayout();
+        if (!_layout.TryGetLinkPoint(url, out float x, out float y)) return null;
+        return FromTextSpace(x, y);
+    }
+
     /// <summary>Text-block coordinates (x right, y down) of a root-unit point.</summary>
     internal Vector2 ToTextSpace(Vector2 world)
     {

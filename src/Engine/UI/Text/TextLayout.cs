@@ -134,6 +134,27 @@ public sealed class TextLayout
         return null;
     }
 
+    /// <summary>
+    /// The middle of the first laid character of a link with that target, in units from the text
+    /// box's top-left (y down); false when no shown character carries it (for a driver that clicks links).
+    /// </summary>
+    public bool TryGetLinkPoint(string link, out float x, out float y)
+    {
+        x = y = 0;
+        int index = _links.IndexOf(link);
+        if (index < 0) return false;
+        float step = LineHeight + _spacingY;
+        for (int i = 0; i < GlyphCount; i++)
+        {
+            ref var g = ref _glyphs[i];
+            if (g.Link != index || g.Advance <= 0) continue;
+            x = g.X + g.Advance / 2;
+            y = g.Line * step + LineHeight / 2;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Index of the character boundary nearest to x on a line (for placing an input's caret).</summary>
     public int GetCharIndexAt(float x, int line)
     {

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Client.Common;
+using Client.Data;
+using Client.Frames;
+using Client.Message;
+using Client.Roles;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Client.Quest;
+
+/// <summary>
+/// The NPCs of the current map that give a quest the player can take now, each with a rough
+/// distance. A click on a row walks there, a double click also sets the maps' destination flag.
+/// The list rebuilds every seven seconds, shown or not, and when the quest manager or the filter
+/// window (its filter button opens it) asks.
+/// </summary>
+public sealed class QuestNPCFrame : GameFrame
+{
+    public const string LayoutName = "NpcListWnd_Container", RowLayout = "npclistrow_Sprite";
+    /// <summary>A rebuild comes when more than this many milliseconds have passed since the last.</summary>
+    public const int RefreshInterval = 7000;
+    public const float FarDistance = 1000f, NearDistance = 100f;
+
+    public GameObject? m_pWnd;
+    public UIGrid? m_pListNPCs;
+    public UIButton? m_pBtnCloseWnd, m_pBtnConfig;
+    public int m_curRow;
+    public readonly List<int> m_optflags = new();
+    public int m_LastUpdateTick;
+
+    public override void Initialize()
+    {
+        m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
+        if (m_pWnd is null) return;
+        CollectComponents(m_pWnd.Transform, false);
+        AddToWndList(m_pWnd, Require<UIPanel>("Scroll View"));
+        m_pListNPCs = Require<UIGrid>("Grid");
+        m_pBtnCloseWnd = Require<UIButton>("Close_Button");
+        m_pWnd.SetActive(false);
+        UpdateNPCList();
+        if (m_pBtnCloseWnd is not null) m_pBtnCloseWnd.Clicked += _ => QuestMgr.Instance.CloseNPCFrame(false);
+        m_pBtnConfig = Optional<UIButton>("config_Button");
+        if (m_pBtnConfig is not null) m_pBtnConfig.Clicked += _ => OpenFilter();
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.MBCB_QuestFilterConfig, _ => UpdateNPCList());
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        if (unchecked(Tools.RunTicks - m_LastUpdateTick) > RefreshInterval) UpdateNPCList();
+    }
+
+    /// <summary>The text of a row: the NPC's name and, when it has a place here, how far it is.</summary>
+    public static string RowText(string name, System.Numerics.Vector3 npc, System.Numerics.Vector3 player)
+    {
+        if (npc == System.Numerics.Vector3.Zero) return name;
+        float d = Tools.DistanceXZ(player, npc);
+        string how = d > FarDistance ? StringTable.Instance["Quest_FarDist"]
+            : d > NearDistance ? Math.Round(d, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture)
+            : StringTable.Instance["Quest_NearDist"];
+        return name + "(" + how + ")";
+    }
+
+    /// <summary>Lists the accept-mark NPCs of the map with their distances.</summary>
+    public void UpdateNPCList()
+    {
+        m_LastUpdateTick = Tools.RunTicks;
+        if (m_pListNPCs is null) return;
+        foreach (var row in m_pListNPCs.GetChildList()) EngineObject.Destroy(row.GameObject);
+        m_pListNPCs.Clear();
+        m_optflags.Clear();
+        m_curRow = 0;
+        var ids = QuestQuery.Instance.GetAcceptQuestNPCs();
+        if (ids.Count == 0) return;
+        var player = RoleMgr.Instance.LocalPlayer?.Position ?? System.Numerics.Vector3.Zero;
+        foreach (int id in ids)
+        {
+            // An NPC type the creature table lacks has no name to show: left out.
+            if (CreatureData.Instance.FindNpcData(id) is not { } proto) continue;
+            string text = RowText(proto.Name, QuestQuery.Instance.GetNPCPosition(id, false), player);
+            if (ResMgr.GetUIObjectAsset(RowLayout) is not { } template) return;
+            var row = template.Instantiate(m_pListNPCs.Transform);
+            row.Name = m_curRow.ToString(CultureInfo.InvariantCulture);
+            var ev = UIEventListener.Get(row);
+            ev.Click = go => OnRowClick(go, false);
+            ev.DoubleClick = go => OnRowClick(go, true);
+            if (row.Transform.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>() is { } label) label.Text = text;
+            m_curRow++;
+            m_optflags.Add(id);
+        }
+        m_pListNPCs.RepositionNow = true;
+    }
+
+    /// <summary>The row texts in order.</summary>
+    public IEnumerable<string> RowTexts =>
+        m_pListNPCs?.GetChildList().Select(t => t.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>()?.Text ?? "") ?? [];
+
+    /// <summary>Walks to the row's NPC, the spawn nearest to where the player stands now; a double click also sets the flag.</summary>
+    public void OnRowClick(GameObject? row, bool doubleClick)
+    {
+        if (row is null || !int.TryParse(row.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= m_curRow || index >= m_optflags.Count) return;
+        var pos = QuestQuery.Instance.GetNPCPosition(m_optflags[index], false);
+        if (pos == System.Numerics.Vector3.Zero) return;
+        if (doubleClick) TGameMessage.Broadcast(GameEventType.SetFlagEvent, new tagSetFlagEvent { x = pos.X, z = pos.Z });
+        else QuestLinks.WalkTo(pos);
+    }
+
+    /// <summary>The filter button opens the quest filter, whose changes rebuild this list.</summary>
+    public static void OpenFilter()
+    {
+        var f = GameFrameMgr.Instance.GetFrame(GameFrameType.QuestFilterFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.QuestFilterFrame);
+        f?.ShowWnd(true);
+    }
+
+    public override void ShowWnd(bool visible)
+    {
+        if (!EngineObject.IsAlive(m_pWnd)) return;
+        base.ShowWnd(visible);
+        m_pWnd.SetActive(visible);
+    }
+
+    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
+
+    public override bool EscCancel()
+    {
+        if (!IsVisible()) return false;
+        QuestMgr.Instance.CloseNPCFrame(false);
+        return true;
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        TGameMessage.RemoveThisAllListener(this);
+        var data = QuestData.Instance;
+        if (data.CurFilter != EQuestFilter.EF_NoFilter) data.LastFilter = data.CurFilter;
+        Destroy(m_pWnd);
+        m_pWnd = null;
+    }
+}
