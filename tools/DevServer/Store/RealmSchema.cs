@@ -120,6 +120,18 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
+        // 8: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
+        """
+        CREATE TABLE ground_items (
+            id INTEGER PRIMARY KEY,
+            map INTEGER NOT NULL,
+            x REAL NOT NULL,
+            y REAL NOT NULL,
+            z REAL NOT NULL,
+            type_id INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count > 0),
+            durability INTEGER NOT NULL);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -139,6 +151,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>
