@@ -46,6 +46,9 @@ public sealed class GroundItemMgr : IGroundItemSource
     private readonly CallBack<tagGameEvent> m_onCloseMap;
     private bool m_bListening;
 
+    /// <summary>Where the pick-up requests go: the connection (a test watches them here).</summary>
+    public Action<tagNetCmd> Send { get; set; } = static cmd => SocketInstance.Instance.SendSerialize(cmd);
+
     private GroundItemMgr()
     {
         m_onShow = NetShowItem;
@@ -326,7 +329,7 @@ public sealed class GroundItemMgr : IGroundItemSource
     public bool PickUpItem(int serial)
     {
         if (!m_mapGroundItem.ContainsKey(serial)) return false;
-        SocketInstance.Instance.SendSerialize(new tagNC_Click
+        Send(new tagNC_Click
         {
             PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 0, ClickedId = serial,
         });
