@@ -120,7 +120,19 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
-        // 8: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
+        // 8: each guild's designed spell (one at most).
+        """
+        CREATE TABLE guild_spells (
+            guild INTEGER PRIMARY KEY REFERENCES guilds (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            speed INTEGER NOT NULL,
+            damage INTEGER NOT NULL,
+            recovery INTEGER NOT NULL,
+            avoid INTEGER NOT NULL,
+            element INTEGER NOT NULL);
+        """,
+        // 9: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
         """
         CREATE TABLE ground_items (
             id INTEGER PRIMARY KEY,
@@ -151,6 +163,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
         ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
     };
 
