@@ -46,7 +46,7 @@ public static class GroundItems
         kit.Box(cord, new(-r * 0.3f, r * 1.55f, -r * 0.3f), new(r * 0.3f, r * 1.65f, r * 0.3f));
         return One(name, kit,
             new MaterialData { Name = "cloth", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.55f, 0.38f, 0.18f), 71) },
-            new MaterialData { Name = "cord", Color = new(0.9f, 0.75f, 0.2f, 1) });
+            new MaterialData { Name = "cord", Color = Vector4.One, Texture = TexturePainter.Cloth(new(0.9f, 0.75f, 0.2f), new(0.7f, 0.55f, 0.1f), 75) });
     }
 
     private static ModelData Bottle(string name)
@@ -56,8 +56,8 @@ public static class GroundItems
         kit.Lathe(glass, Vector3.Zero, Vector3.UnitY, [(0, 0.01f), (0.01f, 0.11f), (0.2f, 0.12f), (0.28f, 0.05f), (0.38f, 0.04f)], 0);
         kit.Box(cork, new(-0.035f, 0.38f, -0.035f), new(0.035f, 0.44f, 0.035f));
         return One(name, kit,
-            new MaterialData { Name = "glass", Shader = "Custom/Normal-Specular", Color = new(0.85f, 0.2f, 0.25f, 1) },
-            new MaterialData { Name = "cork", Color = new(0.6f, 0.45f, 0.3f, 1) });
+            new MaterialData { Name = "glass", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Metal(new(0.85f, 0.2f, 0.25f), 76) },
+            new MaterialData { Name = "cork", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.6f, 0.45f, 0.3f), 77) });
     }
 
     private static ModelData Blade(string name)
