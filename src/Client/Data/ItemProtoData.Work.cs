@@ -134,7 +134,9 @@ public sealed partial class ItemProtoData
         .Int32("count", (p, v) => p.Count = v)
         .Int32("level", (p, v) => p.Level = v)
         .Int32("point", (p, v) => p.Point = v)
-        .Int32("reward", (p, v) => p.Reward = v);
+        .Int32("reward", (p, v) => p.Reward = v)
+        // The title an achievement grants is the server's business.
+        .Ignore("title");
 
     /// <summary>The plain work tables' column maps (the column lint checks them).</summary>
     internal static IColumnMap[] WorkColumns => [ArmorColumns, DamageColumns, GemColumns, MaterialColumns, AchieveColumns];

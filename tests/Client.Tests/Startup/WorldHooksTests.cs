@@ -58,8 +58,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["SettingsWorld.BagDrugs"] = "the item manager",
         ["SettingsWorld.ShortcutDrugId"] = "the item manager",
         ["HudServices.CloseNpcFrame"] = "the quest NPC window",
-        ["HudServices.HasFriend"] = "the social manager",
-        ["HudServices.HasBlack"] = "the social manager",
     };
 
     private readonly StartupHarness _h = new();

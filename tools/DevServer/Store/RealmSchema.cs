@@ -132,7 +132,30 @@ public static class RealmSchema
             avoid INTEGER NOT NULL,
             element INTEGER NOT NULL);
         """,
-        // 9: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
+        // 9: each role's friends and black list (kind 0 a friend, 1 black-listed), by role id.
+        """
+        CREATE TABLE role_relations (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            other INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL CHECK (kind IN (0, 1)));
+        CREATE INDEX role_relations_role ON role_relations (role);
+        """,
+        // 10: each role's progress toward the achievements (date in ticks, 0 while not done) and its chosen title.
+        """
+        CREATE TABLE role_achieve (
+            id TEXT PRIMARY KEY,
+            role INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            achieve INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            done INTEGER NOT NULL,
+            date INTEGER NOT NULL);
+        CREATE INDEX role_achieve_role ON role_achieve (role);
+        CREATE TABLE role_title (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            title INTEGER NOT NULL);
+        """,
+        // 11: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
         """
         CREATE TABLE ground_items (
             id INTEGER PRIMARY KEY,
@@ -164,6 +187,9 @@ public static class RealmSchema
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
         ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
+        ["role_relations"] = ["id", "role", "other", "kind"],
+        ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
+        ["role_title"] = ["role", "title"],
         ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
     };
 

@@ -32,6 +32,9 @@ public sealed class ChatArea : IServiceArea
     /// <summary>Whether two players share a guild; by default their guild ids. The guild area may set its own.</summary>
     public Func<PlayerEntity, PlayerEntity, bool> SameGuild { get; set; } = static (a, b) => a.GuildID != 0 && a.GuildID == b.GuildID;
 
+    /// <summary>Whether the first player refuses the second's private lines; by default nobody does. The social area sets its black lists.</summary>
+    public Func<PlayerEntity, PlayerEntity, bool> Refuses { get; set; } = static (_, _) => false;
+
     /// <summary>The chat area of a world.</summary>
     public static ChatArea Of(GameWorld world) => world.Areas.OfType<ChatArea>().Single();
 
@@ -101,6 +104,7 @@ public sealed class ChatArea : IServiceArea
         if (name.Length == 0 || text.Trim().Length == 0) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.NoName, Rules.PrivateCommand)); return; }
         var to = _world.Connected.FirstOrDefault(q => q.State == PlayerState.InWorld && q != p && string.Equals(q.Info.Name, name, StringComparison.Ordinal));
         if (to == null) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Unknown, ChatRules.Plain(name))); return; }
+        if (Refuses(to, p)) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Refused, ChatRules.Plain(to.Info.Name))); return; }
         _world.Send(to, Line(p.Id, SayColorGetMail, from + ": " + text));
         _world.Send(p, Line(p.Id, SayColorSendMail, ChatRules.SenderLink(ChatRules.Plain(to.Info.Name)) + ": " + text));
         Partner(p, to.Info.Name);

@@ -36,6 +36,7 @@ public sealed class ChatRules
     public const string NoTeam = "You are not in a team.";
     public const string NoName = "Type a name after {0}, then the message.";
     public const string Unknown = "No player named {0} is in the world.";
+    public const string Refused = "{0} does not take your private lines.";
     public const string NoCast = "Write the broadcast's text after its kind.";
     public const string NoCastItem = "You have no broadcast item of that kind.";
 

@@ -213,10 +213,14 @@ public sealed class QuestArea : IServiceArea
 
     // ---- handing in ----
 
+    /// <summary>A quest handed in and rewarded (the player, the quest id).</summary>
+    public event Action<PlayerEntity, int>? HandedIn;
+
     private void Complete(PlayerEntity p, int questId, int npcId, int choice)
     {
         var code = TryComplete(p, questId, npcId, choice);
         _world.Send(p, new tagNS_CompleteQuest { QuestID = unchecked((ushort)questId), ErrorCode = code }.With(ServerMessage.SM_COMPLETEQUEST));
+        if (code == EQuestState.Quest_AcceptSucceed) HandedIn?.Invoke(p, questId);
     }
 
     private EQuestState TryComplete(PlayerEntity p, int questId, int npcId, int choice)

@@ -91,6 +91,7 @@ public static class RealmLoader
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         realm.Quests = Quests.QuestBook.Load(source, log);
+        realm.Achievements = Achieve.AchieveDef.Load(Xml(source(MapTableBundle, "achieve", AssetKind.TextAsset), "the achievement table", log), log);
         return realm;
     }
 

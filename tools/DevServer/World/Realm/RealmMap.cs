@@ -178,6 +178,8 @@ public sealed class Realm
     public Rules.RealmRules Rules = new();
     /// <summary>The quests, from the client's quest files.</summary>
     public Quests.QuestBook Quests = new();
+    /// <summary>The achievements, from the client's achievement table.</summary>
+    public List<Achieve.AchieveDef> Achievements = [];
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

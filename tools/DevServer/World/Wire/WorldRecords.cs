@@ -25,6 +25,9 @@ public static class WorldRecords
         ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST,
         ServerMessage.SM_QUESTUPDATEKILL, ServerMessage.SM_NPCTALKQUEST, ServerMessage.SM_COMPLETEQUEST, ServerMessage.SM_DELETEQUEST,
         ServerMessage.SM_QUESTUPDATETRIGGER,
+        ServerMessage.SM_RELATIONLIST, ServerMessage.SM_RELATION, ServerMessage.SM_REQUESTRELATION, ServerMessage.SM_DELETEFRIEND,
+        ServerMessage.SM_DELETEBLACK, ServerMessage.SM_LOGINTOFRIEND, ServerMessage.SM_LOGOUTTOFRIEND,
+        ServerMessage.SM_ACHIEVELIST, ServerMessage.SM_ADDACHIEVE, ServerMessage.SM_TITLELIST, ServerMessage.SM_CHANGEPROPERTY,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>

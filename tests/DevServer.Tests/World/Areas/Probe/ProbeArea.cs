@@ -12,7 +12,7 @@ namespace DevServer.Tests.World.Areas.Probe;
 public sealed class ProbeArea : IServiceArea
 {
     public const WindowClass Shop = WindowClass.WINDOW_VIPSELL;
-    public const WindowClass Counter = WindowClass.WINDOW_TITLE;
+    public const WindowClass Counter = WindowClass.WINDOW_UNBIND;
 
     public readonly List<(int Role, string Command, WindowClass Window)> Got = [];
 

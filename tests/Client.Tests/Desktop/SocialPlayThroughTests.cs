@@ -1,0 +1,71 @@
+using Client.Tests.Net;
+using DevServer.World.Entities;
+using TestSupport;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Desktop;
+
+/// <summary>
+/// Two real desktop clients become friends: the first picks the second by its body and asks it from
+/// its portrait's panel, the second accepts in its box, and the first's friend window (the F key)
+/// lists the second online. The second quits: the first's chat tells it went offline, and when the
+/// second starts again and enters, that it came online. The second window is 1024x768.
+/// Pictures go to artifacts/social-play-through/.
+/// </summary>
+[Collection(NetCollection.Name)]
+public sealed class SocialPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+{
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
+    private readonly DesktopSession _first = new(output, Budget);
+    private readonly DesktopSession _second = new(output, Budget);
+    private const string Target = "TargetRole_Container", Friends = "FriendsWnd_Container", Chat = "ChatArea_Container", History = "showChat_Text";
+
+    [SkippableFact]
+    public void A_friend_request_accepted_lists_the_friend_and_its_logout_and_login_reach_the_chat() =>
+        VirtualDisplay.Required(Play);
+
+    private void Play()
+    {
+        string shots = _first.Start("social-play-through", roles: store => store.Create("second", "Bravo", ERoleSex.ERS_Woman));
+        _first.AddAccount("second", "second123");
+        _second.Size = "1024x768";
+        _second.Join(_first, 1024, 768);
+        var world = _first.WorldServer!.World;
+
+        _first.EnterWorld();
+        _second.EnterWorld(account: "second", password: "second123");
+        var me = new[] { 10010, 10020, 10030 }.Select(world.Player).First(p => p is { State: PlayerState.InWorld })!.Info.Name;
+
+        var portrait = _first.ClickOnBody("Bravo", r => r.TextOf(Target, "name_Label") == "Bravo");
+        _first.ClickOn(portrait, Target, "bg_Button");
+        var panel = _first.WaitFor(r => r.Has(Target, "AddFriendBtn"), "the portrait's panel with the friend request");
+        _first.ClickOn(panel, Target, "AddFriendBtn");
+
+        var box = _second.WaitFor(r => r.Controls("FriendReq").Any(c => c.Name == "Content_Label" && c.Text.Contains(me, StringComparison.Ordinal)),
+            "the friend request box naming the asker");
+        _second.Shoot(box, shots, "1-request");
+        _second.ClickOn(box, "FriendReq", "enter_Button");
+
+        XScreen.Key(_first.Display, "f");
+        var list = _first.WaitFor(r => r.Controls(Friends).Any(c => c.Name == "name_Label" && c.Text == "Bravo"), "the friend window listing Bravo");
+        DesktopSession.AssertInside(list, Friends, list.Width, list.Height);
+        _first.Shoot(list, shots, "2-friend-list");
+        XScreen.Key(_first.Display, "f");
+        _first.WaitFor(r => !r.Controls(Friends).Any(c => c.Name == "name_Label"), "the friend window closed again");
+
+        // The second quits and comes back: the first's chat says so each time.
+        VirtualDisplay.Stop(_second.Client);
+        string gone = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogOut"), "Bravo");
+        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(gone, StringComparison.Ordinal), "the logout notice in the first client's chat");
+        _second.EnterWorld(account: "second", password: "second123");
+        string back = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogIn"), "Bravo");
+        var notice = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(back, StringComparison.Ordinal), "the login notice in the first client's chat");
+        _first.Shoot(notice, shots, "3-login-notice");
+    }
+
+    public void Dispose()
+    {
+        _second.Dispose();
+        _first.Dispose();
+    }
+}
