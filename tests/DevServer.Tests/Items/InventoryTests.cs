@@ -199,4 +199,29 @@ public sealed class InventoryTests : ServerTest, IDisposable
             Assert.Null(store.LoadPoints(RealmRole + 10));
         }
     }
+
+    [Fact]
+    public void What_equipment_work_left_on_an_item_survives_a_restart_and_reaches_its_message()
+    {
+        const string Work = "u=1;5,0,0,12.5,0;21,2,0,10,1301";
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            realm.Submit(RoleRow(RealmRole));
+            var inv = New(new RealmInventoryStore(realm));
+            inv.Enter(RealmRole, ERoleSex.ERS_Man);
+            var items = inv.Of(RealmRole);
+            items.At(EItemConType.Bag, 2)!.Work = Work;
+            inv.Save("sagecraft", items);
+            realm.Flush();
+        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            var armour = New(new RealmInventoryStore(realm)).Enter(RealmRole, ERoleSex.ERS_Man).OfType<tagNS_ItemAdd>().Single(r => r.Item.TypeID == 1102).Item;
+            Assert.Equal((byte)1, armour.Upgrade);
+            Assert.Equal([(5, (byte)0, 12.5f), (21, (byte)2, 10f)], armour.pAffix.Select(a => (a.dwID, a.Revise, a.fValue)));
+            Assert.Equal(Work, ItemWork.Parse(Work).ToString());
+        }
+        // A damaged piece is dropped, the rest kept.
+        Assert.Equal("5,0,0,1,0", ItemWork.Parse("u=x;5,0,0,1,0;7,zz").ToString());
+    }
 }

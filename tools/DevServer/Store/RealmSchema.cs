@@ -155,7 +155,11 @@ public static class RealmSchema
             role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
             title INTEGER NOT NULL);
         """,
-        // 11: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
+        // 11: what equipment work left on an item (affixes, set gems, the sagecrafted affix).
+        """
+        ALTER TABLE items ADD COLUMN work TEXT NOT NULL DEFAULT '';
+        """,
+        // 12: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
         """
         CREATE TABLE ground_items (
             id INTEGER PRIMARY KEY,
@@ -179,7 +183,7 @@ public static class RealmSchema
         ["accounts"] = ["name", "salt", "hash", "iterations"],
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
-        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
+        ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability", "work"],
         ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
         ["role_bar"] = ["role", "drug_id"],
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],

@@ -322,6 +322,12 @@ public sealed partial class Inventory
         data.DamageLow = (ushort)(fact?.Attack ?? 0);
         data.DamageHigh = (ushort)((fact?.Attack ?? 0) * 3 / 2);
         data.Armor = (ushort)(fact?.Armor ?? 0);
+        if (item.Work.Length > 0)
+        {
+            var work = ItemWork.Parse(item.Work);
+            data.Upgrade = work.Upgrade;
+            data.pAffix = work.Affixes;
+        }
         return data;
     }
 

@@ -12,7 +12,7 @@ namespace DevServer.World.Items;
 /// </summary>
 public sealed class RealmInventoryStore : IInventoryStore
 {
-    private static readonly string[] Columns = ["serial", "owner", "container", "slot", "type_id", "count", "durability"];
+    private static readonly string[] Columns = ["serial", "owner", "container", "slot", "type_id", "count", "durability", "work"];
     private static readonly string[] Meta = ["key", "value"];
     private static readonly string[] Silver = ["id", "silver"];
     private readonly IRealmStore _realm;
@@ -31,10 +31,11 @@ public sealed class RealmInventoryStore : IInventoryStore
         bool known = false;
         _realm.Read($"SELECT 1 FROM realm_meta WHERE key = '{KitKey(role)}'", _ => known = true);
         var items = new List<OwnedItem>();
-        _realm.Read($"SELECT serial, container, slot, type_id, count, durability FROM items WHERE owner = {id}", r => items.Add(new OwnedItem
+        _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id}", r => items.Add(new OwnedItem
         {
             Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
             Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
+            Work = r.GetString(6),
         }));
         lock (_saved) _saved[role] = items.ToDictionary(i => i.Serial, i => i.Copy());
         return known || items.Count > 0 ? items : null;
@@ -72,11 +73,11 @@ public sealed class RealmInventoryStore : IInventoryStore
             }
             if (!_saved.TryGetValue(role, out var before)) _saved[role] = before = [];
             var now = items.ToDictionary(i => i.Serial, i => i.Copy());
-            var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId || b.Durability != i.Durability).ToList();
+            var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId || b.Durability != i.Durability || b.Work != i.Work).ToList();
             foreach (var b in before.Values)
                 if (!now.ContainsKey(b.Serial) || changed.Any(c => c.Serial == b.Serial)) op.Add(RowChange.Delete("items", "serial", (long)b.Serial));
             foreach (var i in changed)
-                op.Add(RowChange.Insert("items", Columns, (long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability));
+                op.Add(RowChange.Insert("items", Columns, (long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability, i.Work));
             if (operation == Inventory.KitOperation) op.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
             _saved[role] = now;
         }

@@ -92,6 +92,7 @@ public static class RealmLoader
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         realm.Quests = Quests.QuestBook.Load(source, log);
         realm.Achievements = Achieve.AchieveDef.Load(Xml(source(MapTableBundle, "achieve", AssetKind.TextAsset), "the achievement table", log), log);
+        realm.Work = Crafting.WorkTables.Load(name => Xml(source(MapTableBundle, name, AssetKind.TextAsset), "the " + name + " table", log), log);
         return realm;
     }
 

@@ -180,6 +180,8 @@ public sealed class Realm
     public Quests.QuestBook Quests = new();
     /// <summary>The achievements, from the client's achievement table.</summary>
     public List<Achieve.AchieveDef> Achievements = [];
+    /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
+    public Crafting.WorkTables Work = new();
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Xml.Linq;
+
+namespace DevServer.World.Crafting;
+
+/// <summary>One material of a work row: an item type and how many of it.</summary>
+public readonly record struct Material(int TypeId, int Count);
+
+/// <summary>A gem recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one gem of type <see cref="Id"/>.</summary>
+public sealed record GemRow(int Id, int MaterialType, int Number, int Money, int Group);
+
+/// <summary>What decomposing equipment of a quality, level range and wear position gives and costs.</summary>
+public sealed record DecomposeRow(int Quality, int Low, int High, IReadOnlyList<int> Wears, IReadOnlyList<Material> Materials, int Money);
+
+/// <summary>What the custom repair of one item type asks.</summary>
+public sealed record RepairRow(int Item, IReadOnlyList<Material> Materials, int Money);
+
+/// <summary>The sagecraft materials of a wear position and level range, by quality (5, 6, 7), and the job grade it needs.</summary>
+public sealed record SagecraftRow(int Wear, int Low, int High, int Tech, IReadOnlyList<Material>[] ByGrade);
+
+/// <summary>A production job grade and the role levels it spans.</summary>
+public sealed record JobRow(int Grade, int Low, int High);
+
+/// <summary>
+/// The equipment-work tables the client's windows read (entry bundle: gem, decompose, repair,
+/// sagecraft, job), read the same way, so both sides check one set of numbers. A row that cannot be
+/// read is logged and left out; a missing table leaves its window refusing everything.
+/// </summary>
+public sealed class WorkTables
+{
+    public readonly Dictionary<int, GemRow> Gems = [];
+    public readonly List<DecomposeRow> Decompose = [];
+    public readonly Dictionary<int, RepairRow> Repair = [];
+    public readonly List<SagecraftRow> Sagecraft = [];
+    public readonly List<JobRow> Jobs = [];
+
+    public GemRow? Gem(int id) => Gems.GetValueOrDefault(id);
+
+    /// <summary>The first decompose row of that quality whose level range holds the level and whose wear list holds the position.</summary>
+    public DecomposeRow? FindDecompose(int quality, int level, int wear) =>
+        Decompose.FirstOrDefault(r => r.Quality == quality && r.Low <= level && level <= r.High && r.Wears.Contains(wear));
+
+    /// <summary>The first sagecraft row of that position and level; null for a quality outside 5 to 7.</summary>
+    public SagecraftRow? FindSagecraft(int wear, int level, int quality) =>
+        quality is < 5 or > 7 ? null : Sagecraft.FirstOrDefault(r => r.Wear == wear && r.Low <= level && level <= r.High);
+
+    /// <summary>The job grade of a role of that level: the grade of the row whose level range holds it, 0 without one.</summary>
+    public int JobGrade(int level) => Jobs.FirstOrDefault(j => j.Low <= level && level <= j.High)?.Grade ?? 0;
+
+    public static WorkTables Load(Func<string, XDocument?> table, Action<string> log)
+    {
+        var t = new WorkTables();
+        Rows(table("gem"), "gem", log, (e, line) =>
+        {
+            var row = new GemRow(Int(e, "id"), Int(e, "material"), Int(e, "number"), Int(e, "money"), Int(e, "group"));
+            if (row.Id <= 0 || row.MaterialType <= 0 || row.Number <= 0 || row.Money < 0) throw new FormatException("needs an id, a material, a number above 0 and money");
+            t.Gems.TryAdd(row.Id, row);
+        });
+        Rows(table("decompose"), "decompose", log, (e, line) =>
+        {
+            var level = ((string?)e.Attribute("level") ?? "").Split('-');
+            if (level.Length != 2) throw new FormatException("level needs two numbers (low-high)");
+            var wears = ((string?)e.Attribute("wear") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToList();
+            t.Decompose.Add(new DecomposeRow(Int(e, "quality"), Number(level[0]), Number(level[1]), wears, Materials((string?)e.Attribute("material")), NonNegative(e, "money")));
+        });
+        Rows(table("repair"), "repair", log, (e, line) =>
+        {
+            var row = new RepairRow(Int(e, "id"), Materials((string?)e.Attribute("material")), NonNegative(e, "money"));
+            t.Repair.TryAdd(row.Item, row);
+        });
+        Rows(table("sagecraft"), "sagecraft", log, (e, line) =>
+            t.Sagecraft.Add(new SagecraftRow(Int(e, "wear"), Int(e, "low"), Int(e, "high"), Int(e, "tech"),
+                [Materials((string?)e.Attribute("grade5")), Materials((string?)e.Attribute("grade6")), Materials((string?)e.Attribute("grade7"))])));
+        Rows(table("job"), "job", log, (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"))));
+        return t;
+    }
+
+    /// <summary>A material list as the tables write it: "type:count;type:count".</summary>
+    public static List<Material> Materials(string? text)
+    {
+        var list = new List<Material>();
+        foreach (var piece in (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = piece.Split(':');
+            if (parts.Length < 2) throw new FormatException($"material \"{piece}\" has no count");
+            int type = Number(parts[0]), count = Number(parts[1]);
+            if (type <= 0 || count <= 0) throw new FormatException($"material \"{piece}\" needs a type and a count above 0");
+            list.Add(new Material(type, count));
+        }
+        return list;
+    }
+
+    private static void Rows(XDocument? doc, string name, Action<string> log, Action<XElement, int> read)
+    {
+        if (doc?.Root == null) { log($"the {name} table is missing; its window refuses everything"); return; }
+        int line = 0;
+        foreach (var e in doc.Root.Elements())
+        {
+            line++;
+            try { read(e, line); }
+            catch (FormatException x) { log($"{name} table row {line}: {x.Message}; left out"); }
+        }
+    }
+
+    private static int Number(string text) =>
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new FormatException($"\"{text}\" is not a whole number");
+
+    private static int Int(XElement e, string name) => Number((string?)e.Attribute(name) ?? throw new FormatException($"no {name}"));
+
+    private static int NonNegative(XElement e, string name) => Int(e, name) is >= 0 and var v ? v : throw new FormatException($"{name} is below 0");
+}
