@@ -21,6 +21,8 @@ public sealed class GroundItemTipsFrame : GameFrame
     /// <summary>Above this many items the show-all mode redraws at most every <see cref="BusyRedrawMs"/>.</summary>
     public const int BusyCount = 250;
     public const int BusyRedrawMs = 100;
+    /// <summary>How often one label's walk over the placed ones is made again after it moved.</summary>
+    public const int MaxPasses = 6;
 
     public int runtick = Tools.RunTicks;
 
@@ -84,8 +86,12 @@ public sealed class GroundItemTipsFrame : GameFrame
         var P = new Vector2(spot.X, spot.Y);
         var R = new Vector4(P.X, P.Y, label.Width, label.Height);
         float limit = 4 * label.Height + 2;
-        bool show = true;
-        if (sortList is not null)
+        bool show = true, moved = true;
+        // A label moved up by a later one may come to cover one passed before it: the walk is made
+        // again while it moves (a few times at most: each move lifts it, and the limit ends it).
+        for (int pass = 0; sortList is not null && show && moved && pass < MaxPasses; pass++)
+        {
+            moved = false;
             foreach (var other in sortList)
             {
                 if (other.pViewName is not { } ol || !EngineObject.IsAlive(ol) || !ol.GameObject.ActiveSelf) continue;
@@ -93,12 +99,16 @@ public sealed class GroundItemTipsFrame : GameFrame
                 if (!IsIntersect(cover, R)) continue;
                 if (ol.Text != label.Text)
                 {
-                    R = Sort(R, cover);
+                    var up = Sort(R, cover);
+                    if (up == R) continue;
+                    R = up;
+                    moved = true;
                     if (Vector2.Distance(new Vector2(R.X, R.Y), P) > limit) { show = false; break; }
                 }
                 else if (Vector2.Distance(new Vector2(cover.X, cover.Y), P) <= limit) ol.GameObject.SetActive(false);
                 else { show = false; break; }
             }
+        }
         t.LocalPosition = new Vector3(R.X, R.Y, 0);
         if (show) SetShown(label, pItem);
         else if (label.GameObject.ActiveSelf) label.GameObject.SetActive(false);
