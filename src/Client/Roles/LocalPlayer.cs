@@ -233,6 +233,8 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         Age = cmd.Age;
         SetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass, cmd.PassLocked);
         SetJobGrade(cmd.JobGrade);
+        // The reach of the pick key and the automatic taking: whether or not the attribute window is open.
+        SetPickupRadius(cmd.BonusToGold_GlobeRadius + 5);
     }
 
     public void UpdateAttribute(tagNS_BaseAttrib cmd)

@@ -96,6 +96,8 @@ public sealed class WorldFrame : GameFrame
             catch (Exception e) { Log.Exception(e); Log.Error(string.Format("World: the window {0} could not be opened", type)); }
         }
 
+        HookGroundItems();
+
         CurState = EWorldState.EWState_GotoNewMap;
         TNetMessage.AddListener<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP, OnNetGotoNewMap);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocketDisconnect, OnDisconnection);
@@ -110,6 +112,14 @@ public sealed class WorldFrame : GameFrame
 
         Application.WantsToQuit += OnWantsToQuit;
         m_bQuitHooked = true;
+    }
+
+    // The pointer and the combat input find the ground items through the ground-item manager.
+    private static void HookGroundItems()
+    {
+        var items = Item.GroundItemMgr.Instance;
+        if (GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker) picker.GroundItemLookup = items.Lookup;
+        if (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) is CombatSys.CombatSysFrame combat) combat.EventCreater.GroundItems = items;
     }
 
     public override void Update()

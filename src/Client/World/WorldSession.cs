@@ -49,6 +49,7 @@ public sealed class WorldSession
     internal QuestMgr? QuestMgr;
     internal ItemCompose.ComposeMgr? ComposeMgr;
     internal ItemCompose.NpcServices? NpcServices;
+    internal Item.GroundItemMgr? GroundItemMgr;
     internal Social.SocialMgr? SocialMgr;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
@@ -80,6 +81,7 @@ public sealed class WorldSession
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
         M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy())),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
+        M(nameof(GroundItemMgr), () => Item.GroundItemMgr.Instance.Initialize(), (35, () => Item.GroundItemMgr.Instance.Update()), (119, () => Item.GroundItemMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
         // Last of all: its lists start empty and the relation list it asks for fills them.
         M(nameof(SocialMgr),     () => Social.SocialMgr.Instance.Initialize(), (90, () => Social.SocialMgr.Instance.Update()), (120, () => Social.SocialMgr.Instance.Destroy())),

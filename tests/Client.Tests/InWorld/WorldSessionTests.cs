@@ -76,11 +76,11 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
     [Fact]
     public void The_managers_step_and_stop_in_the_worlds_orders()
     {
-        Assert.Equal(["PlayerNameTab", "MapMgr", "RoleMgr", "PetManager", "TeamSys", "GuildMgr", "QuestWorld", "SocialMgr"],
+        Assert.Equal(["PlayerNameTab", "MapMgr", "RoleMgr", "GroundItemMgr", "PetManager", "TeamSys", "GuildMgr", "QuestWorld", "SocialMgr"],
             WorldSession.UpdateOrder.Select(m => m.Name));
-        Assert.Equal(["TeamSys", "QuestWorld", "QuestMgr", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "ItemMgr", "SkillMgr", "ComposeMgr", "NpcServices", "SocialMgr", "PlayerNameTab", "PetManager", "GuildMgr"],
+        Assert.Equal(["TeamSys", "QuestWorld", "QuestMgr", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "ItemMgr", "SkillMgr", "ComposeMgr", "NpcServices", "GroundItemMgr", "SocialMgr", "PlayerNameTab", "PetManager", "GuildMgr"],
             WorldSession.StopOrder.Select(m => m.Name));
-        Assert.Equal(["RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "ItemMgr", "SkillMgr", "PetManager", "GuildMgr", "QuestWorld", "QuestMgr", "ComposeMgr", "NpcServices", "SocialMgr"],
+        Assert.Equal(["RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "ItemMgr", "SkillMgr", "PetManager", "GuildMgr", "QuestWorld", "QuestMgr", "ComposeMgr", "GroundItemMgr", "NpcServices", "SocialMgr"],
             WorldSession.Modules.Where(m => m.Start is not null).Select(m => m.Name));
     }
 

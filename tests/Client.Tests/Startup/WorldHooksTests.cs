@@ -79,6 +79,9 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         EnterThroughTheStartUp();
         Assert.NotNull(ClientMain.WorldServices.PlayQuake);
         Assert.NotNull(ClientMain.WorldServices.MapUpdate);
+        // The windows' own seams into the ground items: the pointer's lookup and the combat input's source.
+        Assert.NotNull(((Client.Map.WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GroundItemLookup);
+        Assert.Same(Client.Item.GroundItemMgr.Instance, ((CombatSysFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame)!).EventCreater.GroundItems);
 
         var unset = UnsetHooks();
         var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();

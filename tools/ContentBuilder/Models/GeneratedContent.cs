@@ -36,6 +36,7 @@ public static class GeneratedContent
         foreach (var a in Model("data/model/weapon/1001", Humanoid.Sword("1001"), null, "")) yield return a;
         foreach (var a in AvatarItems.Assets()) yield return a;
         foreach (var a in EffectTemplates.Assets()) yield return a;
+        foreach (var a in GroundItems.Assets()) yield return a;
         foreach (var a in RealmMaps.Creatures()) yield return a;
         foreach (var a in Model("data/model/scene/house01", Props.House("house01"), root =>
             root.Components.Add(new TemplateComponent("BoxCollider").Set("Center", "0,2.1,0").Set("Size", "6.6,4.2,5.6")), "")) yield return a;

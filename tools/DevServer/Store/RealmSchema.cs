@@ -159,6 +159,18 @@ public static class RealmSchema
         """
         ALTER TABLE items ADD COLUMN work TEXT NOT NULL DEFAULT '';
         """,
+        // 12: the items lying on the ground of the maps (a kill's drops, a bag's drops), until taken or gone.
+        """
+        CREATE TABLE ground_items (
+            id INTEGER PRIMARY KEY,
+            map INTEGER NOT NULL,
+            x REAL NOT NULL,
+            y REAL NOT NULL,
+            z REAL NOT NULL,
+            type_id INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count > 0),
+            durability INTEGER NOT NULL);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -182,6 +194,7 @@ public static class RealmSchema
         ["role_relations"] = ["id", "role", "other", "kind"],
         ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
         ["role_title"] = ["role", "title"],
+        ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

@@ -20,7 +20,8 @@ public sealed class EquipmentArea : IServiceArea
         var items = _world.Items;
         setup.Command<tagNS_StatePoint>(Spend);
         setup.Window(WindowClass.WINDOW_ROLEDATA).On<tagNC_Click>((p, c) => Sheet(p, c.ClickedId, bySerial: true));
-        setup.OnScreenClick((p, c) => c.Key == 0 && Sheet(p, c.ClickedId, bySerial: false));
+        // A click on a ground item's id is its pick-up, the ground's.
+        setup.OnScreenClick((p, c) => c.Key == 0 && !SubUtil.isObjectItemId(c.ClickedId) && Sheet(p, c.ClickedId, bySerial: false));
         setup.OnEnter(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleSheet>());
         setup.OnAttributes(Fill);

@@ -7,8 +7,8 @@ namespace DevServer.World.Skills;
 
 /// <summary>
 /// A bag item dragged onto the screen: a single item goes at once; for a stack the player is asked
-/// how many first (the count box), and that many go. The realm has no items lying on the ground yet,
-/// so what is dropped is gone. Each drop is one saved operation.
+/// how many first (the count box), and that many go onto the ground in front of the player
+/// (<see cref="Ground.GroundArea"/>). Each drop is one saved operation.
 /// </summary>
 public sealed class BagDrops
 {
@@ -62,7 +62,10 @@ public sealed class BagDrops
 
     private void Take(PlayerEntity p, OwnedItem item, int count)
     {
-        if (_world.Items.Take(p.Id, item.Slot, count, "drop items") is { } record) _world.Send(p, record);
+        // What is dropped lands on the ground in front of the player; a world without ground loses it.
+        var ground = _world.Areas.OfType<Ground.GroundArea>().FirstOrDefault();
+        var record = ground != null ? ground.DropFromBag(p, item, count) : _world.Items.Take(p.Id, item.Slot, count, "drop items");
+        if (record != null) _world.Send(p, record);
         _world.Log($"role {p.Id} dropped {count} of item type {item.TypeId}");
     }
 }
