@@ -49,6 +49,8 @@ public sealed class WorldSession
     internal QuestMgr? QuestMgr;
     internal ItemCompose.ComposeMgr? ComposeMgr;
     internal ItemCompose.NpcServices? NpcServices;
+    internal Trade.MallMgr? MallMgr;
+    internal Trade.StallMgr? StallMgr;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
     public sealed record Module(string Name, Action? Start, int UpdateRank, Action? Update, int StopRank, Action? Stop);
@@ -80,6 +82,8 @@ public sealed class WorldSession
         M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy())),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
+        M(nameof(MallMgr),       () => Trade.MallMgr.Instance.Initialize(),  Never,                                     (119, () => Trade.MallMgr.Instance.Destroy())),
+        M(nameof(StallMgr),      () => Trade.StallMgr.Instance.Initialize(), Never,                                     (120, () => Trade.StallMgr.Instance.Destroy())),
     ];
 
     internal static readonly Module[] UpdateOrder = [.. Modules.Where(m => m.Update is not null).OrderBy(m => m.UpdateRank)];

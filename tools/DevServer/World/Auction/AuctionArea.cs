@@ -99,16 +99,31 @@ public sealed class AuctionArea : IServiceArea
         long now = Seconds;
         var table = _world.Items.Table;
         SendPage(p, page, _listings.Values.Where(l => l.OnSale(now) && ClassOf(table.Find(l.TypeId)) == cls
-            && (typeFilter <= 0 || l.TypeId == typeFilter) && (wearFilter <= 0 || table.Find(l.TypeId)?.Wear == wearFilter)).ToList());
+            && (typeFilter <= 0 || l.TypeId == typeFilter) && (wearFilter <= 0 || AtPosition(table.Find(l.TypeId), wearFilter))).ToList());
     }
 
     private void Search(PlayerEntity p, int typeId, int wear)
     {
         long now = Seconds;
         var table = _world.Items.Table;
-        // The position codes above 100 name groups this server does not keep: they find nothing.
-        SendPage(p, 0, _listings.Values.Where(l => l.OnSale(now) && (typeId > 0 ? l.TypeId == typeId : wear > 0 && table.Find(l.TypeId)?.Wear == wear)).ToList());
+        SendPage(p, 0, _listings.Values.Where(l => l.OnSale(now) && (typeId > 0 ? l.TypeId == typeId : wear > 0 && AtPosition(table.Find(l.TypeId), wear))).ToList());
     }
+
+    /// <summary>
+    /// Whether an item type answers a position filter: an equipment position (1 to 16), or one of the
+    /// groups above 100: 101 weapons, 102 armour, 103 jewellery, 104 fashion, 105 gems, 106 drugs, 107 materials.
+    /// </summary>
+    public static bool AtPosition(ItemFact? f, int code) => f != null && code switch
+    {
+        101 => f.Wear is 9 or 10,
+        102 => f.Wear is >= 1 and <= 8,
+        103 => f.Wear is 11 or 12 or 13,
+        104 => f.Wear is >= 17 and <= 20,
+        105 => ClassOf(f) == 1,
+        106 => ClassOf(f) == 2,
+        107 => ClassOf(f) == 3,
+        _ => f.Wear == code,
+    };
 
     private void Own(PlayerEntity p) => SendPage(p, 0, _listings.Values.Where(l => l.Seller == p.Id).ToList());
 
