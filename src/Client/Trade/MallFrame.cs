@@ -239,6 +239,9 @@ public sealed class MallFrame : GameFrame
         if (m_pStcYuanBao is not null) m_pStcYuanBao.Text = CurrencyMgr.Instance.Yuanbao.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What the money label shows.</summary>
+    public string YuanBaoText => m_pStcYuanBao?.Text ?? "";
+
     public void SetHopeBuyItemID(int id) => m_SelectItemID = id;
 
     public int GetMallItemHopeTypeID() => m_SelectItemID;
