@@ -75,7 +75,8 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, true);
-        AddToWndList(m_pWnd);
+        // The rows' own panel is ordered with the window's, or the window would cover it.
+        AddToWndList(m_pWnd, Require<UIPanel>("auctionGrid"));
         m_pBtnClose = Require<UIButton>("Close_Button");
         m_pBtnBefore = Require<UIButton>("leftArrow_Button");
         m_pBtnNext = Require<UIButton>("rightArrow_Button");

@@ -82,7 +82,8 @@ public sealed class MallFrame : GameFrame
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, true);
-        AddToWndList(m_pWnd);
+        // The goods grid's own panel is ordered with the window's, or the window would cover it.
+        AddToWndList(m_pWnd, Require<UIPanel>("mallGrid"));
         m_pWndTryDress = Require<PlayerTryDressWnd>("fittingshow_Sprite");
         m_pWndTryDress?.Initialize();
         m_pBtnClose = Require<UIButton>("Close_Button");
@@ -324,6 +325,7 @@ public sealed class MallFrame : GameFrame
             if (ItemProtoData.Instance.FindItemProto(entry.TypeID) is not { } proto) continue;
             FillCell(cell++, entry, proto);
         }
+        m_pGrid?.Reposition();
         if (m_pStcCPItem is not null) m_pStcCPItem.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", p + 1, pages);
     }
 

@@ -17,9 +17,12 @@ namespace Client.Trade;
 /// </summary>
 public class PlayerViewWindow : UITexture
 {
-    /// <summary>The camera's place and pitch, 3.7 in front of a model that stands at (0, 0, -300).</summary>
+    /// <summary>
+    /// The camera's place and pitch, 3.7 in front of a model that stands at (0, 0, -300), level: the
+    /// preview is taller than wide, and pitched down the camera cut the model's head off.
+    /// </summary>
     public static readonly Vector3 CameraPosition = new(0, 1, -303.7f);
-    public const float CameraPitchRadians = 0.05235988f;
+    public const float CameraPitchRadians = 0f;
     /// <summary>How fast a held rotate button turns the avatar (degrees a second).</summary>
     public const float TurnSpeed = 60f;
 
