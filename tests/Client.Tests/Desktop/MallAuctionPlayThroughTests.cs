@@ -21,7 +21,8 @@ namespace Client.Tests.Desktop;
 public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Mall = "mallWnd_Container", House = "AuctionHouseWnd_Container", Sell = "AuctionSellWnd_Container",
-        Buy = "AuctionBuyWnd_Container", Bag = "BagWnd_Container", Chat = "ChatArea_Container", Affirm = "AffirmBuyMallItem";
+        Buy = "AuctionBuyWnd_Container", Bag = "BagWnd_Container", Chat = "ChatArea_Container", Affirm = "AffirmBuyMallItem",
+        Tip = "TipsItem_Container";
     private static readonly Vector3 Entry = new(35, 0, 18);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
     private readonly DesktopSession _first = new(output, Budget);
@@ -134,9 +135,9 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : Clie
         Hold(_first, (a + c) / 2, (b + d) / 2, 1.5);
         _first.Shoot(_first.WaitFor(_ => true, "the model turned"), shots, "3-turned");
 
-        // A double click buys it, after the confirmation: 90 gold, the robe in the bag.
-        Until(_first, Mall, "MallSubItem4", (x, y) => XScreen.Xdotool(_first.Display, "mousemove", S(x), S(y), "click", "--repeat", "2", "--delay", "80", "1"),
-            r => r.Has(Affirm, "enter_Button"), "the confirmation");
+        // Its card's buy button buys it, after the confirmation: 90 gold, the robe in the bag.
+        Until(_first, Mall, "MallSubItem4", (x, y) => XScreen.Click(_first.Display, x, y), r => r.Has(Tip, "btn_buy"), "the robe's card with its buy button");
+        Until(_first, Tip, "btn_buy", (x, y) => XScreen.Click(_first.Display, x, y), r => r.Has(Affirm, "enter_Button"), "the confirmation");
         var bought = Until(_first, Affirm, "enter_Button", (x, y) => XScreen.Click(_first.Display, x, y),
             r => r.TextOf(Mall, "cashAmount_Label") == "4910", "the robe bought");
         Assert.Equal(1, Count(world, seller, 1150));

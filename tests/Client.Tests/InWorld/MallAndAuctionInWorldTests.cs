@@ -159,6 +159,7 @@ public sealed class MallAndAuctionInWorldTests : ClientTest, IDisposable
         Assert.Equal(("10", "12", "Buy"), (house.m_pStcCount[0]!.Text, house.m_pStcMoney[0]!.Text, house.m_pBtnBuy[0]!.Text));
         Assert.False(house.m_pStcListRow[1]!.ActiveSelf);
         Assert.False(house.m_pBtnBefore!.IsEnabled);
+        Assert.Equal(("9999", "1.2万"), (AuctionFrame.PriceText(9999), AuctionFrame.PriceText(12345)));
 
         // Four of them through the buy dialog: 48 silver.
         house.OnBtnBuyClick(0);

@@ -39,7 +39,7 @@ public sealed class MallAndAuctionTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static Realm Realm()
+    internal static Realm Realm()
     {
         var realm = WorldFixtures.Realm();
         var logs = new List<string>();
