@@ -120,13 +120,25 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
-        // 8: each account's mall money (an account without a row has the mall's starting amount).
+        // 8: each guild's designed spell (one at most).
+        """
+        CREATE TABLE guild_spells (
+            guild INTEGER PRIMARY KEY REFERENCES guilds (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            speed INTEGER NOT NULL,
+            damage INTEGER NOT NULL,
+            recovery INTEGER NOT NULL,
+            avoid INTEGER NOT NULL,
+            element INTEGER NOT NULL);
+        """,
+        // 9: each account's mall money (an account without a row has the mall's starting amount).
         """
         CREATE TABLE mall_gold (
             account TEXT PRIMARY KEY,
             gold INTEGER NOT NULL CHECK (gold >= 0));
         """,
-        // 9: the auction house's listings: the item for sale (out of its seller's items while it is
+        // 10: the auction house's listings: the item for sale (out of its seller's items while it is
         // listed), the price of one unit, the units left and those sold but not yet paid out.
         """
         CREATE TABLE auction_listings (
@@ -163,6 +175,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
         ["mall_gold"] = ["account", "gold"],
         ["auction_listings"] = ["id", "seller", "serial", "type_id", "durability", "count", "sold", "price", "currency", "listed", "expires"],
     };
