@@ -65,6 +65,8 @@ public sealed class IdAllocator
 public sealed class RoleInfo
 {
     public int RoleId;
+    /// <summary>The account the role belongs to ("" for a role without one, such as a resident).</summary>
+    public string Account = "";
     public string Name = "";
     public int Level = 1;
     public ERoleSex Sex;
@@ -106,6 +108,9 @@ public sealed class PlayerEntity : Entity
     public long NextViewTick;
 
     public float Mana, MaxMana = 100;
+    /// <summary>The end of its VIP time as the wire's time word (0: not VIP), and its energy level, shown to those who see it.</summary>
+    public uint VipDate;
+    public int PowerLevel;
     /// <summary>Experience gathered toward the next level.</summary>
     public long Exp;
     /// <summary>When each skill may be used again, by skill id (ticks).</summary>

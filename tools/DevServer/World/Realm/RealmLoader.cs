@@ -90,6 +90,9 @@ public static class RealmLoader
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
         realm.Quests = Quests.QuestBook.Load(source, log);
+        realm.Power = Power.PowerTable.Load(Xml(source(MapTableBundle, Power.PowerTable.Asset, AssetKind.TextAsset), "the power table", log), log);
+        foreach (var v in realmTable?.Root?.Elements("vip") ?? [])
+            if ((string?)v.Attribute("account") is { Length: > 0 } vipAccount && Int(v, "days") is > 0 and var days) realm.VipAccounts[vipAccount] = days;
         return realm;
     }
 

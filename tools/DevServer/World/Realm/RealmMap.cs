@@ -176,6 +176,10 @@ public sealed class Realm
     public Rules.RealmRules Rules = new();
     /// <summary>The quests, from the client's quest files.</summary>
     public Quests.QuestBook Quests = new();
+    /// <summary>The energy grades (the client's power table).</summary>
+    public Power.PowerTable Power = new();
+    /// <summary>The sample VIP accounts of the realm table, by account name, with how many days from the server's start their VIP lasts.</summary>
+    public Dictionary<string, int> VipAccounts = new(StringComparer.OrdinalIgnoreCase);
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }
