@@ -413,7 +413,10 @@ public sealed class PocketFrame : GameFrame
             ? CombatSysUtil.Format(StringTable.Instance["VIPPowerTimer"], [Common.Tools.ParseDateTime(msg.VIPTimer).ToString("d", System.Globalization.CultureInfo.CurrentCulture)])
             : "";
         if (m_pVipState is not null) m_pVipState.IsEnabled = m_bVip;
-        if (RoleMgr.Instance.LocalPlayer is { } lp) lp.BoVip = msg.boVIPState;
+        if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
+        lp.BoVip = msg.boVIPState;
+        // The end date with it, so the player's own VIP checks agree with the state the server sent.
+        lp.SetVipDate(msg.boVIPState ? msg.VIPTimer : 0);
     }
 
     // ------------------------------------------------------------------ personal switches

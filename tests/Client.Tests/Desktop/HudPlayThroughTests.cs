@@ -12,7 +12,8 @@ namespace Client.Tests.Desktop;
 /// ping and frame rate, the VIP button of a VIP account and the power ball with its level over the
 /// world; the automatic switches shown with the Auto toggle, the drug's switch clicked on, and a wolf's
 /// blows taking the life below the threshold make the player drink by itself; the ball's up button
-/// raises the level once the points reach the next grade. Pictures go to artifacts/hud-play-through/.
+/// raises the level once the points reach the next grade. At 1280x720 and 1024x768; pictures go to
+/// artifacts/hud-play-through-WxH/.
 /// </summary>
 public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -22,8 +23,11 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
 
     public void Dispose() => _session.Dispose();
 
-    [SkippableFact]
-    public void The_bars_ping_and_power_ball_show_over_the_world_and_a_wolfs_blows_make_the_player_drink_by_itself() => VirtualDisplay.Required(Play);
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_bars_ping_and_power_ball_show_over_the_world_and_a_wolfs_blows_make_the_player_drink_by_itself(int width, int height) =>
+        VirtualDisplay.Required(() => Play(width, height));
 
     private static float Fill(UiReportFile r, string control) =>
         r.TextOf(Bar, control) is { Length: > 0 } t ? float.Parse(t, CultureInfo.InvariantCulture) : -1;
@@ -33,13 +37,13 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
         r.Text.Split('\n').FirstOrDefault(l => l.StartsWith("bar ", StringComparison.Ordinal)) is { } line
             ? int.Parse(line.Split(' ')[7].Split(':')[3], CultureInfo.InvariantCulture) : -1;
 
-    private void Play()
+    private void Play(int width, int height)
     {
         var s = _session;
         var rules = FightSetUp.Steady();
         // No life comes back by itself: only the drug brings it up.
         rules.RegenDelayTicks = 1_000_000;
-        string shots = s.Start("hud-play-through", rules: rules, realm: realm =>
+        string shots = s.Start($"hud-play-through-{width}x{height}", width, height, rules: rules, realm: realm =>
         {
             // A wolf by the entry that bites hard and never dies; the sample account is a VIP here.
             FightSetUp.TownWithWolf(realm, attack: 20, life: 100_000, new Vector3(3, 0, 5));

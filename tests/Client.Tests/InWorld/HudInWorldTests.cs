@@ -13,7 +13,7 @@ namespace Client.Tests.InWorld;
 
 /// <summary>
 /// The shortcut bar's displays against the development server's sample realm: the probe is answered
-/// and the ping shows, the life bar follows the server, the power ball shows the level the server holds
+/// and the ping shows, a VIP account's state shows, the life bar follows the server, the power ball shows the level the server holds
 /// and its clicks change it, and with the automatic drug on a life below the threshold is drunk back up.
 /// </summary>
 [Collection(NetCollection.Name)]
@@ -25,7 +25,10 @@ public sealed class HudInWorldTests : ClientTest, IDisposable
 
     public HudInWorldTests()
     {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
+        var realm = RealmLoader.Load(SampleRealmTests.Asset);
+        // The harness's account is a VIP here.
+        realm.VipAccounts["player"] = 30;
+        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true);
         _h.Host.AddFrameCallback(() => _world.World.Step());
     }
 
@@ -53,6 +56,11 @@ public sealed class HudInWorldTests : ClientTest, IDisposable
         var server = _world.World.Player(Lp.ID)!;
         _h.Until(() => server.Parts.Find<ConnectionProbe>() is { Answers: > 0 }, "the server's first probe answered");
         Assert.EndsWith(" ms", bar.m_pPing!.Text);
+        // The VIP state: the player's flag and date, the bar's button with the end date as its tip.
+        _h.Until(() => Lp.BoVip, "the VIP state");
+        Assert.True(Lp.IsVip);
+        Assert.True(bar.m_pVipBtn!.GameObject.ActiveSelf);
+        Assert.StartsWith("VIP until ", bar.TipOf(bar.m_pVipBtn));
 
         _world.World.Call(w => { server.Life = MathF.Round(server.MaxLife / 4); w.Send(server, w.Msg.BaseAttribRecord(server)); });
         _h.Until(() => bar.m_pLifeBar!.Value is > 0.2f and < 0.3f, "the life bar at a quarter");

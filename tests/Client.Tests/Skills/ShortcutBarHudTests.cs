@@ -242,6 +242,19 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         _bar.OnTalkClick(_bar.m_pTalkBtn!);
         Assert.Single(picks.Seen);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
+
+        // The special object that eats: without its food nothing; with it, a question, and a yes drops the food on it.
+        var door = (DynamicDoor)WorldHarness.Mgr.FindRole(10015, false, false)!;
+        door.m_pProto = new tagCreatureProto { Kind = 15, Index = ShortcutBarFrame.FeedIndex };
+        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
+        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(new UserItemData { Serial = 9001, TypeID = 3020, Count = 1, Index = 12 })));
+        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
+        TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.Cancel });
+        TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        var fed = Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP));
+        Assert.Equal((WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_SCREEN, 9001, 10015, 12), (fed.SourWindow, fed.DestWindow, fed.SourId, fed.DestId, (int)fed.Sourkey));
     }
 
     [Fact]
