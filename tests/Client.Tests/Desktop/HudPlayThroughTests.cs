@@ -40,6 +40,7 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
     private void Play(int width, int height)
     {
         var s = _session;
+        s.Size = $"{width}x{height}";
         var rules = FightSetUp.Steady();
         // No life comes back by itself: only the drug brings it up.
         rules.RegenDelayTicks = 1_000_000;
