@@ -25,9 +25,10 @@ public sealed class NetProbeArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        // Entered again on a map change: the probe goes on with what it measured.
         setup.OnEnter(p =>
         {
-            p.Parts.Attach(new ConnectionProbe());
+            p.Parts.GetOrAttach<ConnectionProbe>();
             Probe(p);
         });
         setup.OnLeave(p => p.Parts.Detach<ConnectionProbe>());

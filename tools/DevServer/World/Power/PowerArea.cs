@@ -51,6 +51,8 @@ public sealed class PowerArea : IServiceArea
 
     private void Enter(PlayerEntity p)
     {
+        // Entered again on a map change, the role keeps what it holds.
+        if (p.Parts.Find<RolePower>() is { } held) { Tell(p, held); return; }
         var power = p.Parts.Attach(new RolePower());
         if (_kept.TryGetValue(p.Id, out var kept)) (power.Points, power.Level) = kept;
         // A kept level the points no longer reach (the table changed) comes down to what they reach.

@@ -25,6 +25,7 @@ public static class WorldRecords
         ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST,
         ServerMessage.SM_QUESTUPDATEKILL, ServerMessage.SM_NPCTALKQUEST, ServerMessage.SM_COMPLETEQUEST, ServerMessage.SM_DELETEQUEST,
         ServerMessage.SM_QUESTUPDATETRIGGER,
+        ServerMessage.SM_NETSTATE, ServerMessage.SM_POWERSTATE, ServerMessage.SM_ATTRIB_TIMER,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
