@@ -24,7 +24,7 @@ namespace Client.ShortcutBar;
 /// and the touch joystick with the walking input. Keys 1 to 4 and Q use the slots; a slot shades while
 /// its skill cools down and counts its drug stack.
 /// </summary>
-public sealed class ShortcutBarFrame : GameFrame
+public sealed partial class ShortcutBarFrame : GameFrame
 {
     public const string LayoutName = "ShortCutBar_Container";
     public const string BuffTemplate = "bufitem_Container";
@@ -48,6 +48,7 @@ public sealed class ShortcutBarFrame : GameFrame
         m_walkInput.Initialize();
         LoadUI();
         RegisterHotKeys();
+        RegisterHudListeners();
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, OnOpenMap);
         TGameMessage.AddListener<tagMouseRightEvent>(GameEventType.MouseRightEvent, OnMouseRightEvent);
         TGameMessage.AddListener<tagSetShortcutDrugEvent>(GameEventType.ShortcutSetDrug, OnSetShortcutDrug);
@@ -106,6 +107,9 @@ public sealed class ShortcutBarFrame : GameFrame
             b.GameObject.SetActive(false);
             UIEventListener.Get(b.GameObject).Hover += OnSecondHoverIn;
         }
+        LoadHud();
+        LoadAutoHand();
+        LoadPowerBall();
         // Hidden until the first map has loaded.
         m_pWnd.SetActive(false);
     }
@@ -125,12 +129,14 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public override void Update()
     {
+        deltaTime += (Engine.Core.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
         m_walkInput.Update();
         if (m_Joystick is { ActiveMoveEvent: true } joy && EngineObject.IsAlive(joy)
             && GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker)
             picker.JoystickEvent(joy.JoystickDirection);
-        if (RoleMgr.Instance.LocalPlayer is null) return;
+        if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
         m_pBuffUIList.Updata();
+        UpdateAutoHand(lp, Tools.RunTicks);
         foreach (var b in m_pBtn) b?.Render();
         base.Update();
     }
@@ -142,6 +148,7 @@ public sealed class ShortcutBarFrame : GameFrame
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             GameInputMap.Instance.SetEnable(CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]), false);
         if (ReferenceEquals(SlotServices.World, _slotWorld)) SlotServices.World = null;
+        BloodFog?.SetActive(false);
         m_walkInput.Destroy();
         m_pBuffUIList.ClearBuffs();
         base.Destroy();
@@ -151,9 +158,6 @@ public sealed class ShortcutBarFrame : GameFrame
     }
 
     public override bool EscCancel() => false;
-
-    /// <summary>Hides the short-help panel when it shows; whether it showed. The bar has no such panel yet.</summary>
-    public bool CancelShortHelp() => false;
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
@@ -295,6 +299,7 @@ public sealed class ShortcutBarFrame : GameFrame
             {
                 if (bDown) { btn.BeginPressBtn(); btn.InvokeGameEvent(); }
                 else btn.EndPressBtn();
+                StampAutoMagic(i, Tools.RunTicks);
             }
             else if (btn.BtnType == EShortcutBtnType.ESBT_Item) SendUseDefaultDrug();
             return;
