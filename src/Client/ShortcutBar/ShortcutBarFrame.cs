@@ -22,9 +22,10 @@ namespace Client.ShortcutBar;
 /// The bottom bar of the world: seven slots (two mouse skills, four key skills and the drug) filled
 /// from the server's used-skill array, four secondary skill buttons, the local player's buff strip,
 /// and the touch joystick with the walking input. Keys 1 to 4 and Q use the slots; a slot shades while
-/// its skill cools down and counts its drug stack.
+/// its skill cools down and counts its drug stack. Its other hotkeys and window toggles are in
+/// ShortcutBarFrame.HotKeys.cs.
 /// </summary>
-public sealed class ShortcutBarFrame : GameFrame
+public sealed partial class ShortcutBarFrame : GameFrame
 {
     public const string LayoutName = "ShortCutBar_Container";
     public const string BuffTemplate = "bufitem_Container";
@@ -106,6 +107,7 @@ public sealed class ShortcutBarFrame : GameFrame
             b.GameObject.SetActive(false);
             UIEventListener.Get(b.GameObject).Hover += OnSecondHoverIn;
         }
+        LoadToggles();
         // Hidden until the first map has loaded.
         m_pWnd.SetActive(false);
     }
@@ -116,6 +118,7 @@ public sealed class ShortcutBarFrame : GameFrame
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             map.Register(Tools.CRC32(m_szAccArray[i]), CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]),
                 OnKey, m_nAccArray[i], KeyCode.None, true, false, 2, null);
+        RegisterMoreHotKeys();
     }
 
     private void OnOpenMap(tagGameEvent e)
@@ -141,6 +144,7 @@ public sealed class ShortcutBarFrame : GameFrame
         TNetMessage.RemoveThisAllListener(this);
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             GameInputMap.Instance.SetEnable(CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]), false);
+        DisableMoreHotKeys();
         if (ReferenceEquals(SlotServices.World, _slotWorld)) SlotServices.World = null;
         m_walkInput.Destroy();
         m_pBuffUIList.ClearBuffs();
@@ -201,6 +205,7 @@ public sealed class ShortcutBarFrame : GameFrame
         }
         m_nDrugID = msg.DrugID;
         m_pBtn[DrugSlot]?.SetItemDurgData(msg.DrugID);
+        CastIfInPlace();
     }
 
     public void SetShortcutBtn(int Pos, int ID, bool boCanUse)

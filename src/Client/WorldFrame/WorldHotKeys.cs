@@ -4,63 +4,35 @@ using Engine.Input;
 namespace Client.WorldFrame;
 
 /// <summary>
-/// The world's window keys that no HUD window owns yet: help (F1), the zone map (M), the rankings (O), the character window (C) and the guild window (G). The world
+/// The world's window keys that no HUD window owns: the rankings (O); the shortcut bar holds the others. The world
 /// window registers them when it opens, before it reads the player's key file, and switches them
 /// off when it closes; they keep their bindings for the next visit.
 /// </summary>
 public static class WorldHotKeys
 {
     public const string RankingKey = "Hotkey_Ranking";
-    public const string ZoneMapKey = "Hotkey_ZoneMap";
-    public const string RoleKey = "Hotkey_Role";
-    public const string GuildKey = "Hotkey_Guild";
 
     private static readonly Message.CallBack<uint, bool> s_onRankingKey = OnRankingHotKey;
-    private static readonly Message.CallBack<uint, bool> s_onZoneMapKey = OnZoneMapHotKey;
-    private static readonly Message.CallBack<uint, bool> s_onRoleKey = OnRoleHotKey;
-    private static readonly Message.CallBack<uint, bool> s_onGuildKey = OnGuildHotKey;
 
     public static void Register()
     {
         var map = GameInputMap.Instance;
-        HelpFrame.RegisterHotKey(map);
-        map.Register(0, StringTable.Instance[ZoneMapKey], s_onZoneMapKey, KeyCode.M, KeyCode.None, true, false, 0, null);
         map.Register(0, StringTable.Instance[RankingKey], s_onRankingKey, KeyCode.O, KeyCode.None, true, false, 0, null);
-        map.Register(0, StringTable.Instance[RoleKey], s_onRoleKey, KeyCode.C, KeyCode.None, true, false, 0, null);
-        map.Register(0, StringTable.Instance[GuildKey], s_onGuildKey, KeyCode.G, KeyCode.None, true, false, 0, null);
     }
 
     public static void Disable()
     {
         var map = GameInputMap.Instance;
-        HelpFrame.DisableHotKey(map);
-        map.SetEnable(StringTable.Instance[ZoneMapKey], false);
         map.SetEnable(StringTable.Instance[RankingKey], false);
-        map.SetEnable(StringTable.Instance[RoleKey], false);
-        map.SetEnable(StringTable.Instance[GuildKey], false);
     }
 
-    /// <summary>The guild key asks the guild manager to open the guild window, or closes it when it is shown.</summary>
-    public static void OnGuildHotKey(uint dwID, bool bDown)
-    {
-        if (!bDown) return;
-        bool shown = Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.GuildFrame) is { } f && f.IsVisible();
-        Message.TGameMessage.Broadcast(shown ? Message.GameEventType.GuildEvent_Close : Message.GameEventType.GuildEvent_Open, new Message.tagGameEvent());
-    }
-
-    /// <summary>The role key opens the character window with its equipment section, or closes it when it is open.</summary>
+    /// <summary>Opens the character window with its equipment section, or closes it when it is open (the portrait's way in).</summary>
     public static void OnRoleHotKey(uint dwID, bool bDown)
     {
         if (!bDown) return;
         if (Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.CharacterFrame) is { } f && f.IsVisible())
             Message.TGameMessage.Broadcast(Message.GameEventType.Close_Role, new Message.tagGameEvent());
         else Message.TGameMessage.Broadcast(Message.GameEventType.Open_Role, new Message.tagOpenRoleEvent(true));
-    }
-
-    /// <summary>The map key opens the zone map, or closes it when it is open, as the minimap's name label does.</summary>
-    public static void OnZoneMapHotKey(uint dwID, bool bDown)
-    {
-        if (bDown) Message.TGameMessage.Broadcast(Message.GameEventType.OpenCloseMapWndEvent, new Message.tagOpenCloseMapWndEvent { bWorldMap = false });
     }
 
     public static void OnRankingHotKey(uint dwID, bool bDown)

@@ -55,8 +55,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         s.EnterWorld();
         var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[2].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20), "the server's skills and the drug on the bar");
         var bar = BarOf(filled)!;
-        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "0", "item_potion"], bar.Slots.Select(x => x.Icon));
-        Assert.False(bar.Slots[5].Usable);
+        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward", "item_potion"], bar.Slots.Select(x => x.Icon));
         DesktopSession.AssertInside(filled, "ShortCutBar_Container", filled.Width, filled.Height);
         s.Shoot(filled, shots, "1-bar");
 

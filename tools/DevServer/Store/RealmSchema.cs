@@ -120,6 +120,8 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
+        // 8: the function key each learned skill is bound to (0 for none).
+        "ALTER TABLE role_skills ADD COLUMN dik INTEGER NOT NULL DEFAULT 0;",
     ];
 
     public static int Latest => Migrations.Length;
@@ -133,7 +135,7 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability"],
-        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
+        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot", "dik"],
         ["role_bar"] = ["role", "drug_id"],
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
