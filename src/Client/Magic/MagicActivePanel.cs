@@ -147,8 +147,9 @@ public sealed class MagicActivePanel : GameFrame
                 tab.Text = StringTable.Instance["MagicType" + n];
                 m_ClassID[i] = school;
                 tab.GameObject.SetActive(true);
-                // Silently: the list below is chosen by the skill in use, not by the tab's handler.
-                if (school == aType) tab.Set(true, false);
+                // Silently: the list below is chosen by the skill in use, not by the tab's handler. A tab
+                // left on from another kind's page would not take the click that lists its school.
+                tab.Set(school == aType, false);
             }
             else
             {
@@ -158,10 +159,12 @@ public sealed class MagicActivePanel : GameFrame
         }
         SetTitle(m_CurKind);
         int used = (int)m_CurKind - 1;
-        if (used >= 0 && used < m_UseMagicID.Length && SkillMgr.Instance.GetSkill(m_UseMagicID[used]) is { pProto: { } proto })
+        // The slot's skill lists its school; a skill of another kind in the slot (the server may put one
+        // there) lists as an empty slot does, never the last page's cells under this kind's title.
+        if (used >= 0 && used < m_UseMagicID.Length && SkillMgr.Instance.GetSkill(m_UseMagicID[used]) is { pProto: { } proto }
+            && Array.FindIndex(m_ClassID, t => t == proto.MagicType) is int tabIndex and >= 0
+            && m_pMagicClass[tabIndex] is { GameObject.ActiveSelf: true } shown)
         {
-            int tabIndex = Array.FindIndex(m_ClassID, t => t == proto.MagicType);
-            if (tabIndex < 0 || m_pMagicClass[tabIndex] is not { GameObject.ActiveSelf: true } shown) return;
             shown.Set(true, false);
             SetTitle(proto.Kind);
             FilterSubList(proto.MagicType, true);
@@ -183,7 +186,9 @@ public sealed class MagicActivePanel : GameFrame
     {
         m_CurType = TypeID;
         var skills = SkillMgr.Instance.GetSkill(TypeID);
-        int shown = Math.Min(skills.Count, MAGIC_NUM), inUse = -1;
+        int shown = Math.Min(skills.Count, MAGIC_NUM), inUse = -1, inSlot = -1;
+        int kindPlace = (int)m_CurKind - 1;
+        int slotSkill = kindPlace >= 0 && kindPlace < SkillDefine.FIRST_SKILL_NUM ? m_UseMagicID[kindPlace] : 0;
         for (int n = 0; n < shown; n++)
         {
             if (m_pSubMagic[n] is not { } cell) continue;
@@ -192,7 +197,10 @@ public sealed class MagicActivePanel : GameFrame
             cell.MagicID = skills[n].SkillID;
             cell.MagicPostion = skills[n].Pos;
             if (Array.IndexOf(m_UseMagicID, skills[n].SkillID) >= 0) inUse = n;
+            if (skills[n].SkillID == slotSkill) inSlot = n;
         }
+        // The skill in this kind's own slot wins over one of the school that sits in another slot.
+        if (inSlot >= 0) inUse = inSlot;
         for (int n = 0; n < shown; n++) m_pSubMagic[n]?.Set(n == inUse, false);
         for (int n = shown; n < MAGIC_NUM; n++)
         {

@@ -168,20 +168,24 @@ public sealed partial class ShortcutBarFrame
         SlotServices.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = (int)proto.Kind, Key = skill.Pos });
         if (proto.MagicType == RoleMagicType.MAGICTYPE_STRENGTH) skills.Running2StrengthTick = Tools.RunTicks;
         _castOnArrive = skill.SkillID;
+        _castSlot = (int)proto.Kind - 1;
         CastIfInPlace();
     }
 
-    /// <summary>Uses the skill an F-key asked for once a slot of the bar holds it.</summary>
+    /// <summary>The slot of the kind the F-key's skill goes into.</summary>
+    private int _castSlot;
+
+    /// <summary>
+    /// Uses the skill an F-key asked for once its kind's slot holds it: at once when it was there, else
+    /// when the server's array has put it there (a cast from another slot would reach the server after
+    /// the skill has left it).
+    /// </summary>
     private void CastIfInPlace()
     {
-        if (_castOnArrive == 0) return;
-        for (int i = 0; i < SkillDefine.FIRST_SKILL_NUM; i++)
-        {
-            if (m_pBtn[i] is not { BtnType: EShortcutBtnType.ESBT_Skill } btn || btn.ID != _castOnArrive) continue;
-            _castOnArrive = 0;
-            if (btn.GetCanUse() && btn.Clickable) btn.InvokeGameEvent();
-            return;
-        }
+        if (_castOnArrive == 0 || _castSlot < 0 || _castSlot >= SkillDefine.FIRST_SKILL_NUM) return;
+        if (m_pBtn[_castSlot] is not { BtnType: EShortcutBtnType.ESBT_Skill } btn || btn.ID != _castOnArrive) return;
+        _castOnArrive = 0;
+        if (btn.GetCanUse() && btn.Clickable) btn.InvokeGameEvent();
     }
 
     /// <summary>Ctrl+1 to Ctrl+3: the preset's four passive skills go into the passive places.</summary>

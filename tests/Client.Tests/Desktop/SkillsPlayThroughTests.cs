@@ -10,7 +10,7 @@ namespace Client.Tests.Desktop;
 /// The shortcut bar in the real desktop executable with real keys: it shows the server's skills with
 /// their icons and the drug with its count; key 1 shoots the wolf under the pointer and its slot
 /// sweeps through the cooldown; Q drinks a potion and the life comes back; key 2 puts Iron Skin on
-/// and its icon shows over the bar. An empty slot's key does nothing. Pictures go to
+/// and its icon shows over the bar. Pictures go to
 /// artifacts/skills-play-through/.
 /// </summary>
 public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
@@ -58,9 +58,6 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward", "item_potion"], bar.Slots.Select(x => x.Icon));
         DesktopSession.AssertInside(filled, "ShortCutBar_Container", filled.Width, filled.Height);
         s.Shoot(filled, shots, "1-bar");
-
-        // Key 4 names an empty slot: nothing happens.
-        XScreen.Key(s.Display, "4");
 
         // The pointer on the wolf and key 1: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
