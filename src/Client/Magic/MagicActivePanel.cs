@@ -128,7 +128,15 @@ public sealed class MagicActivePanel : GameFrame
 
     public override void ShowWnd(bool visible)
     {
-        if (!visible) m_pPopMenu?.Close();
+        if (visible) return;
+        m_pPopMenu?.Close();
+        LeaveCells();
+    }
+
+    /// <summary>A hidden page's cells are under no pointer: an F-key must not bind itself to one of them.</summary>
+    public void LeaveCells()
+    {
+        if (SkillMgr.Instance.ActiveMagicButtonHoverState != 0) SkillMgr.Instance.ActiveMagicButtonHoverState = 0;
     }
 
     /// <summary>Shows kind aKind with its schools as tabs, listing the school of the kind's skill in use, else aType.</summary>

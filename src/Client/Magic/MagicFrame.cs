@@ -107,6 +107,7 @@ public sealed class MagicFrame : GameFrame
     private void OnOpenMagicFrame(tagMagicFrameEvent e)
     {
         ShowWnd(true);
+        m_pActivePanel?.LeaveCells();
         m_pWndMainPanel?.SetActive(false);
         m_pWndClassPanel?.SetActive(false);
         m_pWndBuffPanel?.SetActive(false);

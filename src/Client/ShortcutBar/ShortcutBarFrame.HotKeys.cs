@@ -169,11 +169,14 @@ public sealed partial class ShortcutBarFrame
         if (proto.MagicType == RoleMagicType.MAGICTYPE_STRENGTH) skills.Running2StrengthTick = Tools.RunTicks;
         _castOnArrive = skill.SkillID;
         _castSlot = (int)proto.Kind - 1;
+        _castAsked = Tools.RunTicks;
         CastIfInPlace();
     }
 
-    /// <summary>The slot of the kind the F-key's skill goes into.</summary>
-    private int _castSlot;
+    /// <summary>How long an F-key's skill waits for the server to put it in place; a refused one is not used later.</summary>
+    public const int CastWaitMs = 3000;
+    /// <summary>The slot of the kind the F-key's skill goes into, and when it was asked for.</summary>
+    private int _castSlot, _castAsked;
 
     /// <summary>
     /// Uses the skill an F-key asked for once its kind's slot holds it: at once when it was there, else
@@ -182,7 +185,8 @@ public sealed partial class ShortcutBarFrame
     /// </summary>
     private void CastIfInPlace()
     {
-        if (_castOnArrive == 0 || _castSlot < 0 || _castSlot >= SkillDefine.FIRST_SKILL_NUM) return;
+        if (_castOnArrive == 0) return;
+        if (_castSlot < 0 || _castSlot >= SkillDefine.FIRST_SKILL_NUM || Tools.RunTicks - _castAsked > CastWaitMs) { _castOnArrive = 0; return; }
         if (m_pBtn[_castSlot] is not { BtnType: EShortcutBtnType.ESBT_Skill } btn || btn.ID != _castOnArrive) return;
         _castOnArrive = 0;
         if (btn.GetCanUse() && btn.Clickable) btn.InvokeGameEvent();

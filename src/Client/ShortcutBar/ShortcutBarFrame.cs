@@ -205,9 +205,7 @@ public sealed partial class ShortcutBarFrame : GameFrame
         }
         m_nDrugID = msg.DrugID;
         m_pBtn[DrugSlot]?.SetItemDurgData(msg.DrugID);
-        // The array after an F-key is its answer: what it did not put in place is not used later.
         CastIfInPlace();
-        _castOnArrive = 0;
     }
 
     public void SetShortcutBtn(int Pos, int ID, bool boCanUse)

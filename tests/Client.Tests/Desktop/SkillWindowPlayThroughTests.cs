@@ -14,7 +14,8 @@ namespace Client.Tests.Desktop;
 /// </summary>
 public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
-    private const string Wnd = "SkillWnd_Container", Menu = "SystemMenuWnd_Container", Box = "msgboxWnd_Container";
+    // A question box is named after its kind.
+    private const string Wnd = "SkillWnd_Container", Menu = "SystemMenuWnd_Container", Box = "msgboxWnd_Container", Keep = "SaveBuffCgf";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
     private readonly DesktopSession _session = new(output, Budget);
 
@@ -104,9 +105,9 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         s.Shoot(edited, shots, "5-passive-edit");
         // Kept as preset 2 after the question, then back without sending.
         s.ClickOn(edited, Wnd, "SaveBuff2_Button");
-        var ask = s.WaitFor(r => r.Has(Box, "enter_Button"), "the question to keep preset 2");
-        s.ClickOn(ask, Box, "enter_Button");
-        var kept = s.WaitFor(r => !r.Has(Box, "enter_Button"), "the question answered");
+        var ask = s.WaitFor(r => r.Has(Keep, "enter_Button"), "the question to keep preset 2");
+        s.ClickOn(ask, Keep, "enter_Button");
+        var kept = s.WaitFor(r => !r.Has(Keep, "enter_Button"), "the question answered");
         s.ClickOn(kept, Wnd, "cancelBuff_Button");
         var back = s.WaitFor(r => r.Has(Wnd, "Keyboard4"), "the main page after Back");
         Assert.Equal(["Toughness", "Iron Body", "Keen Eye", "None"], Passives(back));

@@ -1,5 +1,6 @@
 using Client.Data;
 using Client.Frames;
+using Client.Item;
 using Client.Login;
 using Client.Magic;
 using Client.Message;
@@ -267,6 +268,13 @@ public sealed class SkillWindowInWorldTests : ClientTest, IDisposable
         Assert.True(Shown(GameFrameType.CharacterFrame));
         Key(KeyCode.B);
         Assert.False(Shown(GameFrameType.CharacterFrame));
+        // The bag's own close button turns the bar's toggle off, so the next press opens it again.
+        Key(KeyCode.B);
+        _h.Click(((CharacterFrame)mgr.GetFrame(GameFrameType.CharacterFrame)!).GetWnd()!.Transform.FindDeep("Close_Button")!.GameObject);
+        Assert.False(Shown(GameFrameType.CharacterFrame) || MainRoadHarness.Widget<UIToggle>("item_Toggle").Value);
+        Key(KeyCode.B);
+        Assert.True(Shown(GameFrameType.CharacterFrame));
+        Key(KeyCode.B);
         // A window opened some other way closes on the first press.
         TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(true));
         Key(KeyCode.B);
