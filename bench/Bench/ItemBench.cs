@@ -22,19 +22,10 @@ public static class ItemBench
 {
     public static void Run(string[] args)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        string repo = dir!.FullName;
+        string repo = BuiltContent.Repo();
         ClientContext.Reset();
         var host = EngineHost.CreateHeadless(out _, out _);
-        DataHost.GetPath = rel => Path.Combine(repo, DataHost.Standardize(rel));
-        DataHost.WriteLog = m => Console.Error.WriteLine(m);
-        UILabel.DefaultFont = UIFont.Load("main", File.ReadAllBytes(Path.Combine(repo, "content", "font", "wqy-microhei.ttc")));
-        new GameObject("UI Root(2D)").AddComponent<UIRoot>();
-        new GameObject("UICamera").AddComponent<UICamera>();
-        ResMgr.InstallUIResolvers();
-        UIStyle.LoadXml(File.ReadAllText(Path.Combine(repo, "content", "ui", "styles.xml")));
-        foreach (var t in TableRegistry.Tables) t.Load();
+        BuiltContent.LoadUiAndTables(repo);
         ItemMgr.Instance.Initialize();
 
         int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
@@ -48,7 +39,7 @@ public static class ItemBench
         if (!frame.IsVisible() || ItemMgr.Instance.Pocket.Size != 60) throw new InvalidOperationException("the bag did not open on 60 items");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 2000;
-        var (us, bytes) = Measure(n, host.RunFrame);
+        var (us, bytes) = BuiltContent.Measure(n, host.RunFrame);
         Console.WriteLine($"one frame with the bag open on 60 items: {us / 1000:F3} ms, {bytes:F0} B per frame (goal < 0.5 ms, 0 B)");
 
         // Each round feeds the same 1,000 received packets (bytes as the wire brings them) through the dispatcher.
@@ -59,7 +50,7 @@ public static class ItemBench
             return w.Buffer[..w.Length];
         }).ToArray();
         var reader = new OutputStream(packets[0]);
-        var (mus, mbytes) = Measure(20, () =>
+        var (mus, mbytes) = BuiltContent.Measure(20, () =>
         {
             foreach (var p in packets)
             {
@@ -68,16 +59,5 @@ public static class ItemBench
             }
         });
         Console.WriteLine($"1,000 item messages applied: {mus / 1000:F2} ms, {mbytes / 1000:F0} B per message (with the open window's redraws)");
-    }
-
-    private static (double Us, double Bytes) Measure(int n, Action a)
-    {
-        for (int i = 0; i < Math.Max(1, n / 10); i++) a();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) a();
-        sw.Stop();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds * 1000 / n, (double)(b1 - b0) / n);
     }
 }

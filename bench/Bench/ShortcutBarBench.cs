@@ -26,21 +26,12 @@ public static class ShortcutBarBench
 {
     public static void Run(string[] args)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        string repo = dir!.FullName;
+        string repo = BuiltContent.Repo();
         ClientContext.Reset();
         var host = EngineHost.CreateHeadless(out _, out _);
         // The frame of the world's windows, as the root component runs it.
         host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
-        DataHost.GetPath = rel => Path.Combine(repo, DataHost.Standardize(rel));
-        DataHost.WriteLog = m => Console.Error.WriteLine(m);
-        UILabel.DefaultFont = UIFont.Load("main", File.ReadAllBytes(Path.Combine(repo, "content", "font", "wqy-microhei.ttc")));
-        new GameObject("UI Root(2D)").AddComponent<UIRoot>();
-        new GameObject("UICamera").AddComponent<UICamera>();
-        ResMgr.InstallUIResolvers();
-        UIStyle.LoadXml(File.ReadAllText(Path.Combine(repo, "content", "ui", "styles.xml")));
-        foreach (var t in TableRegistry.Tables) t.Load();
+        BuiltContent.LoadUiAndTables(repo);
         var lp = new LocalPlayer { ID = 1 };
         RoleMgr.Instance.m_pLocalPlayer = lp;
         ItemMgr.Instance.Initialize();
@@ -71,18 +62,7 @@ public static class ShortcutBarBench
             throw new InvalidOperationException($"the bar is not cooling on all seven slots with nine buffs shown: {bar.m_pBuffUIList.m_nCurShowNum} buffs, usable {string.Join(",", bar.m_pBtn.Select(b => b!.GetCanUse()))}, drug {bar.m_pBtn[6]!.TypeID}");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 5000;
-        var (us, bytes) = Measure(n, host.RunFrame);
+        var (us, bytes) = BuiltContent.Measure(n, host.RunFrame);
         Console.WriteLine($"one frame of the bar with 7 cooling slots and 10 buffs: {us / 1000:F3} ms, {bytes:F0} B per frame (goal < 0.3 ms, 0 B)");
-    }
-
-    private static (double Us, double Bytes) Measure(int n, Action a)
-    {
-        for (int i = 0; i < Math.Max(1, n / 10); i++) a();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) a();
-        sw.Stop();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds * 1000 / n, (double)(b1 - b0) / n);
     }
 }

@@ -22,19 +22,10 @@ public static class TooltipBench
 {
     public static void Run(string[] args)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
-        string repo = dir!.FullName;
+        string repo = BuiltContent.Repo();
         ClientContext.Reset();
         EngineState.Reset();
-        DataHost.GetPath = rel => Path.Combine(repo, DataHost.Standardize(rel));
-        DataHost.WriteLog = m => Console.Error.WriteLine(m);
-        UILabel.DefaultFont = UIFont.Load("main", File.ReadAllBytes(Path.Combine(repo, "content", "font", "wqy-microhei.ttc")));
-        new GameObject("UI Root(2D)").AddComponent<UIRoot>();
-        new GameObject("UICamera").AddComponent<UICamera>();
-        ResMgr.InstallUIResolvers();
-        UIStyle.LoadXml(File.ReadAllText(Path.Combine(repo, "content", "ui", "styles.xml")));
-        foreach (var t in TableRegistry.Tables) t.Load();
+        BuiltContent.LoadUiAndTables(repo);
         GameScriptMgr.Instance.Initialize();
 
         var sword = new UserItem(new UserItemData { TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80 });
@@ -43,7 +34,7 @@ public static class TooltipBench
         if (ToolTipImpl.GetItemTipFrame()?.Item.Title?.Text != "Iron Sword") throw new InvalidOperationException("the item card was not filled: build the content into data/ first");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 20000;
-        var (us, bytes) = Measure(n, () => creator.SetItemTips(sword, false));
+        var (us, bytes) = BuiltContent.Measure(n, () => creator.SetItemTips(sword, false));
         Console.WriteLine($"item card through item_tip: {us:F2} µs, {bytes:F0} B per tip (goal < 100 µs, < 2048 B)");
 
         var sb = GameScriptMgr.Instance.Sandbox;
@@ -53,26 +44,15 @@ public static class TooltipBench
         for (int round = 0; round < 15; round++)
         {
             sb.BudgetChecked = true;
-            on = Math.Min(on, Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
+            on = Math.Min(on, BuiltContent.Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
             sb.BudgetChecked = false;
-            off = Math.Min(off, Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
+            off = Math.Min(off, BuiltContent.Measure(n / 2, () => creator.SetItemTips(sword, false)).Us);
         }
         sb.BudgetChecked = true;
         long before = sb.BudgetChecks;
         for (int i = 0; i < 1000; i++) creator.SetItemTips(sword, false);
         Console.WriteLine($"budget check: {on:F2} µs with, {off:F2} µs without: {(on - off) / off * 100:F1}% of a hook call (goal < 10%); {(sb.BudgetChecks - before) / 1000.0:F2} checks per tip");
-        var (pus, pbytes) = Measure(n, () => creator.GetPriceTips(cost, true));
+        var (pus, pbytes) = BuiltContent.Measure(n, () => creator.GetPriceTips(cost, true));
         Console.WriteLine($"price text through price_tip: {pus:F2} µs, {pbytes:F0} B per tip");
-    }
-
-    private static (double Us, double Bytes) Measure(int n, Action a)
-    {
-        for (int i = 0; i < n / 10; i++) a();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) a();
-        sw.Stop();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds * 1000 / n, (double)(b1 - b0) / n);
     }
 }

@@ -9,7 +9,7 @@ using Engine.UI;
 
 namespace Client.Chat;
 
-public sealed partial class ChatExpandFrame
+public sealed partial class ChatExpandFrame : IChatInput
 {
     // ---- input and sending ----
 
@@ -39,44 +39,14 @@ public sealed partial class ChatExpandFrame
             if (m_pInput.IsSelected) UICamera.SelectedObject = null;
             return;
         }
-        switch (m_curShowChannel)
-        {
-            case ESendChatChannel.World:
-                Send(input);
-                SetInput("!");
-                break;
-            case ESendChatChannel.Pvt:
-                var pvt = Clean(input);
-                if (pvt.StartsWith(' '))
-                {
-                    m_ChatFrame?.PushInfo(StringTable.Instance["Chat_PvtError"], ESendChatChannel.Pvt, ChatColors.ChannelColor, -1);
-                    return;
-                }
-                if (pvt.Trim().Length == 0) return;
-                SendSay(pvt);
-                break;
-            case ESendChatChannel.Guild:
-                if (RoleMgr.Instance.LocalPlayer is { } lp && lp.GuildID == 0)
-                {
-                    m_ChatFrame?.PushInfo(StringTable.Instance["RoleChat_Guild_NoJoin"], ESendChatChannel.Guild, ChatColors.ChannelColor, -1);
-                    return;
-                }
-                Send(input);
-                SetInput("!!");
-                break;
-            case ESendChatChannel.Team:
-                Send(Clean(input));
-                SetInput(team);
-                break;
-            case ESendChatChannel.Cast:
-                Send(Clean(input));
-                SetInput("");
-                break;
-            default:
-                SendSay(Clean(input));
-                break;
-        }
+        ChatSend.ByChannel(this, m_curShowChannel, input, otherAsSay: true);
     }
+
+    void IChatInput.Send(string text) => Send(text);
+    void IChatInput.SendSay(string text) => SendSay(text);
+    void IChatInput.SetInput(string text) => SetInput(text);
+    string IChatInput.Clean(string text) => Clean(text);
+    void IChatInput.Refuse(string key, ESendChatChannel channel) => m_ChatFrame?.PushInfo(StringTable.Instance[key], channel, ChatColors.ChannelColor, -1);
 
     private static void Send(string text)
     {

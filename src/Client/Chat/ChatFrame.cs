@@ -19,7 +19,7 @@ namespace Client.Chat;
 /// that sends the player's text with its channel prefix, the private partners, the automatic shout,
 /// the broadcast labels and the marquee, and the links in its history.
 /// </summary>
-public sealed partial class ChatFrame : GameFrame
+public sealed partial class ChatFrame : GameFrame, IChatInput
 {
     public const string LayoutName = "ChatArea_Container", MarqueeLayoutName = "RunHorse_Container", MenuLayoutName = "SystemExpand_Container";
     public const int History = 150, InputLimit = 198, NUM_CAST = 3;
@@ -254,44 +254,14 @@ public sealed partial class ChatFrame : GameFrame
         var input = m_pInput.Value ?? "";
         var team = StringTable.Instance["UserCommand2"] + " ";
         if (input.Length == 0 || input == "!" || input == "!!" || input == team) return;
-        switch (m_curSendChannel)
-        {
-            case ESendChatChannel.Current:
-                SendSay(FilterText(input));
-                break;
-            case ESendChatChannel.Pvt:
-                var pvt = FilterText(input);
-                if (pvt.StartsWith(' '))
-                {
-                    PushInfo(StringTable.Instance["Chat_PvtError"], ESendChatChannel.Pvt, ChatColors.ChannelColor, -1);
-                    return;
-                }
-                if (pvt.Trim().Length == 0) return;
-                SendSay(pvt);
-                break;
-            case ESendChatChannel.World:
-                OnSendChatMsg(input);
-                SetInput("!");
-                break;
-            case ESendChatChannel.Guild:
-                if (RoleMgr.Instance.LocalPlayer is { } lp && lp.GuildID == 0)
-                {
-                    PushInfo(StringTable.Instance["RoleChat_Guild_NoJoin"], ESendChatChannel.Guild, ChatColors.ChannelColor, -1);
-                    return;
-                }
-                OnSendChatMsg(input);
-                SetInput("!!");
-                break;
-            case ESendChatChannel.Team:
-                OnSendChatMsg(FilterText(input));
-                SetInput(team);
-                break;
-            case ESendChatChannel.Cast:
-                OnSendChatMsg(FilterText(input));
-                SetInput("");
-                break;
-        }
+        ChatSend.ByChannel(this, m_curSendChannel, input, otherAsSay: false);
     }
+
+    void IChatInput.Send(string text) => OnSendChatMsg(text);
+    void IChatInput.SendSay(string text) => SendSay(text);
+    void IChatInput.SetInput(string text) => SetInput(text);
+    string IChatInput.Clean(string text) => FilterText(text);
+    void IChatInput.Refuse(string key, ESendChatChannel channel) => PushInfo(StringTable.Instance[key], channel, ChatColors.ChannelColor, -1);
 
     // Nearby and private: the input empties, or keeps the private command with its partner.
     private void SendSay(string text)

@@ -1,7 +1,9 @@
+using Client.CombatSys;
 using Client.Currency;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
+using Client.Roles;
 
 namespace Client.Guild;
 
@@ -29,6 +31,18 @@ public sealed partial class GuildMgr
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, OnNpcTalk);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, OnOpenStorage);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.GuildEvent_CreateMagic, OnCreateMagic);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.QuitCommerce, _ => OnQuitCommerce());
+    }
+
+    /// <summary>Leaving the commerce state: a warning box while in it (its answer changes nothing), else a centre text.</summary>
+    public void OnQuitCommerce()
+    {
+        if (LP is not { } lp) return;
+        if (!lp.GetRoleState(ERoleState.ERS_Commerce)) { CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["GuildCommerceError_Code8"]); return; }
+        GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.QuitCommerceWarning).Initialize(new MsgBoxParams
+        {
+            szText = StringTable.Instance["GuildQuitCommerceWarning"], szEvent = GameEventType.MBCB_QuitCommerceWarning,
+        });
     }
 
     public void OnGetTenet(tagGameEvent e) => Send(new tagNC_GetGuildTenet());

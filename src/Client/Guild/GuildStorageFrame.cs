@@ -48,28 +48,13 @@ public sealed class GuildStorageFrame : GameFrame
         if (Require<UIButton>("Close_Button") is { } close) close.Clicked += _ => ShowWnd(false);
         m_pGrid = Require<UIGrid>("wh_item");
         for (int i = 0; i < m_pPbt.Length; i++) m_pPbt[i] = Require<UIToggle>(string.Format(CultureInfo.InvariantCulture, "group{0}_Checkbox", i));
-        if (m_pGrid is not null && FrameRoot.InstantiateLayout(SlotTemplate) is { } template)
+        ItemSlots.Build(this, m_pGrid, SlotTemplate, "Storage", m_pUnitItem, (slot, btn, ev) =>
         {
-            template.SetActive(false);
-            for (int i = 0; i < Slots; i++)
-            {
-                var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
-                copy.Name = string.Format(CultureInfo.InvariantCulture, "Storage{0}", i);
-                copy.SetActive(true);
-                if (copy.GetComponent<UIItemButton>() is not { } btn) continue;
-                btn.Initialize();
-                btn.Position = i;
-                m_pUnitItem[i] = btn;
-                int slot = i;
-                btn.Clicked += _ => OnItemTouch(slot);
-                var ev = UIEventListener.Get(copy);
-                ev.DoubleClick = _ => TakeOut(slot);
-                ev.Drop = (_, _) => OnItemDrop(slot);
-                ev.Tips = (_, op) => OnItemTips(slot, (ItemOperate)op);
-            }
-            Destroy(template);
-            m_pGrid.Reposition();
-        }
+            btn.Clicked += _ => OnItemTouch(slot);
+            ev.DoubleClick = _ => TakeOut(slot);
+            ev.Drop = (_, _) => OnItemDrop(slot);
+            ev.Tips = (_, op) => OnItemTips(slot, (ItemOperate)op);
+        });
         m_pWnd.SetActive(false);
         if (m_pPbt[0] is { } first) first.Value = true;
         TGameMessage.AddListener<tagUpdateLPItemEvent>(GameEventType.ItemEvent_Update, OnItemUpdate);
@@ -128,20 +113,7 @@ public sealed class GuildStorageFrame : GameFrame
         int slot = index % Slots;
         if (m_pUnitItem[slot] is not { } btn) return;
         var item = GetItem(index);
-        if (item is null)
-        {
-            btn.RefreshItem(-1, 0, EItemQuality.Null, ERoleSex.ERS_Unkown);
-            btn.LockState = 0;
-            btn.BindState = 0;
-            btn.BadState = false;
-        }
-        else
-        {
-            btn.RefreshItem(item.TypeID, item.Count, item.Quality, item.Sex);
-            btn.LockState = item.UserLock;
-            btn.BindState = item.UserBind;
-            btn.BadState = item.Bad;
-        }
+        btn.ShowItem(item);
         btn.UseState = item is not null || index < Store.MaxSize;
     }
 

@@ -77,32 +77,16 @@ public sealed class PocketFrame : GameFrame
         m_pAutoHandState = Require<UIToggle>("AutoHand_Toggle");
         m_pAutoFightState = Require<UIToggle>("AutoFight_Toggle");
         m_pPocketGrid = Require<UIGrid>("Pocket_Grid");
-        if (m_pPocketGrid is not null && FrameRoot.InstantiateLayout(SlotTemplate) is { } template)
+        ItemSlots.Build(this, m_pPocketGrid, SlotTemplate, "Package", m_pUnitItem, (slot, btn, ev) =>
         {
-            template.SetActive(false);
-            for (int i = 0; i < Slots; i++)
-            {
-                var copy = TemplateInstantiator.Instantiate(template, m_pPocketGrid.Transform);
-                copy.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Package{0}", i);
-                copy.SetActive(true);
-                var btn = copy.GetComponent<UIItemButton>();
-                if (btn is null) continue;
-                btn.Initialize();
-                btn.Position = i;
-                m_pUnitItem[i] = btn;
-                int slot = i;
-                btn.Clicked += _ => OnItemTouch(slot);
-                var ev = UIEventListener.Get(copy);
-                ev.PressHold = _ => OnItemHeldPress(slot);
-                ev.Drop = (_, dropped) => OnItemDrop(slot);
-                ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
-                // With a pointer, resting on a slot shows its tip as a tap does.
-                // Without its buttons: a card with them closes on the next touch anywhere, which would take the press of a drag.
-                ev.Hover = (go, over) => { if (over) ShowItemTip(slot, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
-            }
-            Destroy(template);
-            m_pPocketGrid.Reposition();
-        }
+            btn.Clicked += _ => OnItemTouch(slot);
+            ev.PressHold = _ => OnItemHeldPress(slot);
+            ev.Drop = (_, dropped) => OnItemDrop(slot);
+            ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
+            // With a pointer, resting on a slot shows its tip as a tap does.
+            // Without its buttons: a card with them closes on the next touch anywhere, which would take the press of a drag.
+            ev.Hover = (go, over) => { if (over) ShowItemTip(slot, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+        });
         if (m_pBoLock is not null) UIEventListener.Get(m_pBoLock.GameObject).Click = _ => OnLockClick();
         if (m_pGroupKey is not null) m_pGroupKey.Clicked += _ => OnGroupClick();
         if (m_pAutoSettle is not null) m_pAutoSettle.Clicked += _ => OnAutoSettleClick();
@@ -126,25 +110,7 @@ public sealed class PocketFrame : GameFrame
     public void RefreshItem(int index)
     {
         if (Slot(index) is not { } btn) return;
-        var item = index < Bag.MaxSize ? Bag.GetValue(index) : null;
-        if (item is null)
-        {
-            btn.RefreshItem(index < Bag.MaxSize ? -1 : 0, 0, EItemQuality.Null, ERoleSex.ERS_Unkown);
-            btn.TypeID = 0;
-            btn.m_Count = 0;
-            btn.LockState = 0;
-            btn.BindState = 0;
-            btn.BadState = false;
-        }
-        else
-        {
-            btn.RefreshItem(item.TypeID, item.Count, item.Quality, item.Sex);
-            btn.TypeID = item.TypeID;
-            btn.m_Count = item.Count;
-            btn.LockState = item.UserLock;
-            btn.BindState = item.UserBind;
-            btn.BadState = item.Bad;
-        }
+        btn.ShowItem(index < Bag.MaxSize ? Bag.GetValue(index) : null, index < Bag.MaxSize ? -1 : 0);
         if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) ShowItemTip(index, actions: false);
     }
 

@@ -67,29 +67,14 @@ public sealed class StorageFrame : GameFrame
         RefreshPage();
     }
 
-    private void BuildSlots()
-    {
-        if (m_pGrid is null || FrameRoot.InstantiateLayout(PocketFrame.SlotTemplate) is not { } template) return;
-        template.SetActive(false);
-        for (int i = 0; i < TabSlots; i++)
+    private void BuildSlots() =>
+        ItemSlots.Build(this, m_pGrid, PocketFrame.SlotTemplate, "Storage", m_pUnitItem, (slot, btn, ev) =>
         {
-            var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
-            copy.Name = string.Format(CultureInfo.InvariantCulture, "Storage{0}", i);
-            copy.SetActive(true);
-            if (copy.GetComponent<UIItemButton>() is not { } btn) continue;
-            btn.Initialize();
-            btn.Position = i;
-            m_pUnitItem[i] = btn;
-            int slot = i;
             btn.Clicked += _ => OnItemTouch(slot);
-            var ev = UIEventListener.Get(copy);
             ev.DoubleClick = _ => OnItemTouchDoubleClick(slot);
             ev.Drop = (_, _) => OnItemDrop(slot);
             ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
-        }
-        Destroy(template);
-        m_pGrid.Reposition();
-    }
+        });
 
     public void SetWalkWareEnable(bool enabled)
     {
@@ -112,24 +97,7 @@ public sealed class StorageFrame : GameFrame
     {
         if (Slot(pos % TabSlots) is not { } btn) return;
         var item = GetItem(pos);
-        if (item is null)
-        {
-            btn.RefreshItem(-1, 0, EItemQuality.Null, (ERoleSex)255);
-            btn.TypeID = 0;
-            btn.m_Count = 0;
-            btn.LockState = 0;
-            btn.BindState = 0;
-            btn.BadState = false;
-        }
-        else
-        {
-            btn.RefreshItem(item.TypeID, item.Count, item.Quality, item.Sex);
-            btn.TypeID = item.TypeID;
-            btn.m_Count = item.Count;
-            btn.LockState = item.UserLock;
-            btn.BindState = item.UserBind;
-            btn.BadState = item.Bad;
-        }
+        btn.ShowItem(item);
         btn.UseState = item is not null || pos < Ware.MaxSize;
     }
 

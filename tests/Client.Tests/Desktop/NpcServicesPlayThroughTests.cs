@@ -57,22 +57,17 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
         return s.WaitFor(opened, what);
     }
 
-    /// <summary>The option row of the NPC talk showing the text; null when the talk does not show it.</summary>
-    private static UiReportFile.Control? TalkRow(UiReportFile r, string text) =>
-        r.Controls("NpcTalkWnd_Container").Where(c => c.Text == text).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
-
     /// <summary>Talks to the NPC and picks the row of its talk that opens the service, until the condition holds.</summary>
     private UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what)
     {
         var s = _session;
-        var talk = ClickNpc(npc, r => TalkRow(r, row) is not null || done(r), what + ": the talk");
+        var talk = ClickNpc(npc, r => NpcTalk.Row(r, row) is not null || done(r), what + ": the talk");
         if (done(talk)) return talk;
         for (int i = 0; i < 4; i++)
         {
-            var r = s.WaitFor(x => TalkRow(x, row) is not null || done(x), what);
+            var r = s.WaitFor(x => NpcTalk.Row(x, row) is not null || done(x), what);
             if (done(r)) return r;
-            var c = TalkRow(r, row)!.Value;
-            XScreen.Click(s.Display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
+            NpcTalk.ClickRow(s.Display, r, row);
             if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
         }
         return s.WaitFor(done, what);

@@ -112,15 +112,9 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         s.Shoot(shop, shots, "6-shop");
     }
 
-    /// <summary>The option row of the NPC talk showing the text; null when the talk does not show it.</summary>
-    private static UiReportFile.Control? Row(UiReportFile r, string text) =>
-        r.Controls(TalkWnd).Where(c => c.Text == text).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
+    private static UiReportFile.Control? Row(UiReportFile r, string text) => NpcTalk.Row(r, text);
 
-    private void ClickRow(UiReportFile r, string text)
-    {
-        var c = Row(r, text) ?? throw new InvalidOperationException($"the talk shows no row {text}:\n{r.Text}");
-        XScreen.Click(_session.Display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
-    }
+    private void ClickRow(UiReportFile r, string text) => NpcTalk.ClickRow(_session.Display, r, text);
 
     /// <summary>A point on a role's body under its name.</summary>
     private static Func<UiReportFile, (int, int)?> Body(int roleId) => r => HeadTitles.Body(r, HeadTitles.Of(r, roleId)) is { } p ? (p.X, p.Y) : null;

@@ -43,6 +43,18 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
     private static string Text(string key) => StringTable.Instance[key];
 
     [Fact]
+    public void Leaving_the_commerce_state_warns_in_it_and_says_so_outside_it()
+    {
+        TGameMessage.Broadcast(GameEventType.QuitCommerce, new tagGameEvent());
+        Assert.Equal([Text("GuildCommerceError_Code8")], _centre);
+        Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.QuitCommerceWarning));
+        _lp.SetRoleState(ERoleState.ERS_Commerce, true);
+        TGameMessage.Broadcast(GameEventType.QuitCommerce, new tagGameEvent());
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.QuitCommerceWarning));
+        Assert.Single(_centre);
+    }
+
+    [Fact]
     public void Founding_checks_the_player_then_sends_a_valid_name_with_the_steward_it_was_started_at()
     {
         var cases = new (int Guild, int Power, long Silver, string? Refusal)[]

@@ -34,6 +34,9 @@ public sealed class SampleRealmTests : ClientTest
         Assert.Equal([1, 2], realm.Maps.Keys.Order());
         var town = realm.Maps[1];
         var field = realm.Maps[2];
+        // The guild levels above the first ask a material the item table has.
+        Assert.Equal([1, 2, 3], realm.GuildLevels.Keys.Order());
+        Assert.All(realm.GuildLevels.Values.Where(l => l.Id > 1), l => Assert.NotNull(realm.Items.Find(l.MaterialType)));
         Assert.Equal(("town", 4, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
         // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
         Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));

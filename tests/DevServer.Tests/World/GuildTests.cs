@@ -14,7 +14,7 @@ namespace DevServer.Tests.World;
 [Collection(NetCollection.Name)]
 public sealed class GuildTests : ServerTest, IDisposable
 {
-    private const int Steward = 10009;
+    private const int Steward = 10009, Gold = 1401, Ore = 1701;
     private readonly WorldHarness _h;
 
     public GuildTests()
@@ -25,6 +25,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
         realm.StarterKit.Add((1101, 1));
         realm.StarterKit.Add((1101, 1));
+        realm.StarterSilver = 1000;
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = Gold, Name = "Silver Coins", Stacks = true, MaxStack = 9999 });
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = Ore, Name = "Iron Ore", Stacks = true, MaxStack = 99 });
+        realm.GuildLevels[1] = new GuildLevel { Id = 1, MemberLimit = 20 };
+        realm.GuildLevels[2] = new GuildLevel { Id = 2, Cash = 30, MaterialType = Ore, MaterialCount = 2, MemberLimit = 30 };
         _h = new WorldHarness(realm);
     }
 
@@ -165,6 +170,87 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(guild, Assert.Single(Got<tagNS_SyncGuildInfo>(b, ServerMessage.SM_GUILDLISTDATA)).GuildInfo.ID);
     }
 
+    private int BagCount(int account, int type) => _h.World.Items.BagCount(Id(account), type);
+
+    private void GiveBag(int account, int type, int count) =>
+        Assert.NotNull(_h.World.Items.Grant(Id(account), "test grant", [(type, count)], []));
+
+    [Fact]
+    public void The_founding_cost_the_fund_the_tenet_the_upgrade_and_the_guild_spell_are_paid_and_kept()
+    {
+        var (a, b, c) = Three();
+        // The founding takes the founder's silver: short of it, no guild.
+        _h.World.Items.Of(Id(0)).Silver = 199;
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        Assert.Empty(Area.Guilds);
+        _h.World.Items.Of(Id(0)).Silver = 1000;
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        var g = Area.Guilds.Values.Single();
+        Assert.Equal(800, _h.World.Items.SilverOf(Id(0)));
+        Join(a, b, 1, g.Id);
+        foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
+
+        // Gold coins from the bag go to the fund, all or nothing.
+        GiveBag(0, Gold, 40);
+        Guild(a, GuildArea.KeyGive, 50);
+        Assert.Equal((0L, 40), (g.Fund, BagCount(0, Gold)));
+        GiveBag(0, Gold, 260);
+        Guild(a, GuildArea.KeyGive, 50);
+        Assert.Equal((50L, 250), (g.Fund, BagCount(0, Gold)));
+
+        // The tenet comes with the click's id and its text; an officer's is told to every member, a plain member's refused.
+        Send(b, new tagNC_GuildTitle { Window = (int)WindowClass.WINDOW_GUILDTITLE, Content = "Not mine" });
+        Send(a, new tagNC_GuildTitle { Window = (int)WindowClass.WINDOW_GUILDTITLE, Content = new string('x', 401) });
+        Assert.Equal("", g.Tenet);
+        Send(a, new tagNC_GuildTitle { Window = (int)WindowClass.WINDOW_GUILDTITLE, Content = "Stand together" });
+        Assert.Equal("Stand together", g.Tenet);
+        foreach (var bot in new[] { a, b })
+            Assert.Equal("Stand together", Assert.Single(Got<tagNS_GuildTenetChangeBroad>(bot, ServerMessage.SM_GUILDTENETCHANGEBROAD)).Tenet);
+        Assert.Empty(Got<tagNS_GuildTenetChangeBroad>(c, ServerMessage.SM_GUILDTENETCHANGEBROAD));
+
+        // Upgrades by the level table: the first level asks nothing; the next its cash from the fund and ore from the bag.
+        Guild(b, GuildArea.KeyUpgrade);
+        Assert.Equal(0, g.Level);
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal(1, g.Level);
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal((1, 50L), (g.Level, g.Fund));
+        GiveBag(0, Ore, 3);
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal((2, 20L, 1), (g.Level, g.Fund, BagCount(0, Ore)));
+        Assert.Equal(2, Got<tagNS_SyncGuildInfo>(b, ServerMessage.SM_GUILDLISTDATA).Last().GuildInfo.GuildLevel);
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal(2, g.Level);
+
+        // The guild spell: the leader's only, checked as the designer checks it, paid in gold.
+        var design = new tagNC_CreateGuildMagic { szName = "Oak Fist", MagicType = 3, Speed = 60, Damage = 40, Recovery = 30, Avoid = 70, DamageType = 2 };
+        Send(b, design);
+        foreach (var bad in new[] { Change(design, d => d.Speed = 96), Change(design, d => d.Damage = 41), Change(design, d => d.Avoid = 69),
+                     Change(design, d => d.MagicType = 6), Change(design, d => d.DamageType = 6), Change(design, d => d.szName = "") })
+            Send(a, bad);
+        Assert.Equal((0, 250), (g.MagicId, BagCount(0, Gold)));
+        Send(a, design);
+        Assert.Equal((GuildSpell.IdOf(g.Id), 50), (g.MagicId, BagCount(0, Gold)));
+        foreach (var bot in new[] { a, b })
+        {
+            var spell = Assert.Single(Got<tagNS_GuildMagic>(bot, ServerMessage.SM_GUILDTMAGIC));
+            Assert.Equal((g.MagicId, "Oak Fist", 60, 40f, 30, 70, 2, g.Id), (spell.ID, spell.Name, spell.Speed, spell.Damage, spell.Recovery, spell.Avoid, spell.DamageType, spell.GuildID));
+        }
+        // A change costs less and keeps the name; anyone may ask for the definition by its id.
+        Send(a, Change(design, d => { d.Speed = 50; d.Damage = 50; d.szName = "Other"; }));
+        Assert.Equal(30, BagCount(0, Gold));
+        Send(c, new tagNC_OutputString { byType = GuildArea.SpellNames, dwID = { g.MagicId, 12345 } });
+        var asked = Assert.Single(Got<tagNS_GuildMagic>(c, ServerMessage.SM_GUILDTMAGIC));
+        Assert.Equal(("Oak Fist", 50), (asked.Name, asked.Speed));
+    }
+
+    private static tagNC_CreateGuildMagic Change(tagNC_CreateGuildMagic d, Action<tagNC_CreateGuildMagic> change)
+    {
+        var copy = new tagNC_CreateGuildMagic { szName = d.szName, MagicType = d.MagicType, Speed = d.Speed, Damage = d.Damage, Recovery = d.Recovery, Avoid = d.Avoid, DamageType = d.DamageType };
+        change(copy);
+        return copy;
+    }
+
     [Fact]
     public void Founding_and_joining_refuse_what_they_should_and_send_nothing_for_it()
     {
@@ -276,6 +362,11 @@ public sealed class GuildTests : ServerTest, IDisposable
                     g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
                 Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);
                 Assert.Empty(new DevServer.World.Items.RealmInventoryStore(s).Load(10) ?? []);
+                // A world started on it answers the members' names before any of them enters.
+                var realm = WorldFixtures.Realm();
+                realm.Guilds[7] = "Oakheart";
+                var world = new DevServer.World.Simulation.GameWorld(realm, store: s);
+                Assert.Equal(("Ann", "Bo"), (world.NameOf(10), world.NameOf(20)));
                 new RealmGuildStore(s).Left(20);
                 s.Flush();
                 Assert.Equal([10], Assert.Single(new RealmGuildStore(s).Load()).Members.Keys);

@@ -18,13 +18,21 @@ public sealed class CommandRegistry<TContext>
         public abstract Type RecordType { get; }
         public abstract tagNetCmd Decode(byte[] packet);
         public abstract void Invoke(TContext context, tagNetCmd command);
+        /// <summary>The longer record the decoded one says the packet is, or null when it is the plain one.</summary>
+        public abstract Route? VariantOf(tagNetCmd decoded);
     }
 
     private sealed class Route<T>(Action<TContext, T> handler) : Route where T : tagNetCmd
     {
+        public readonly List<(Func<T, bool> Picks, Route Route)> Variants = [];
         public override Type RecordType => typeof(T);
         public override tagNetCmd Decode(byte[] packet) => ServerWire.Decode<T>(packet);
         public override void Invoke(TContext context, tagNetCmd command) => handler(context, (T)command);
+        public override Route? VariantOf(tagNetCmd decoded)
+        {
+            foreach (var (picks, route) in Variants) if (picks((T)decoded)) return route;
+            return null;
+        }
     }
 
     private readonly ConcurrentDictionary<ushort, Route> _byId = new();
@@ -52,6 +60,31 @@ public sealed class CommandRegistry<TContext>
         return this;
     }
 
+    /// <summary>
+    /// Registers a longer record that the client sends under the same id as <typeparamref name="TBase"/>
+    /// (already registered): a packet whose plain reading <paramref name="picks"/> is read again as
+    /// <typeparamref name="TVariant"/> and goes to this handler. Fails when the two records are not
+    /// catalogued under one id or the plain one has no handler.
+    /// </summary>
+    public CommandRegistry<TContext> OnVariant<TBase, TVariant>(Func<TBase, bool> picks, Action<TContext, TVariant> handler)
+        where TBase : tagNetCmd where TVariant : tagNetCmd
+    {
+        ArgumentNullException.ThrowIfNull(picks);
+        ArgumentNullException.ThrowIfNull(handler);
+        var id = RecordCatalogue.CommandOf(typeof(TBase));
+        if (RecordCatalogue.CommandOf(typeof(TVariant)) != id)
+            throw new InvalidOperationException($"{typeof(TVariant).Name} is not sent under {id}, the id of {typeof(TBase).Name}");
+        lock (_gate)
+        {
+            if (!_byType.TryGetValue(typeof(TBase), out var plain) || plain is not Route<TBase> route)
+                throw new InvalidOperationException($"{typeof(TBase).Name} has no handler to add {typeof(TVariant).Name} to");
+            if (!_byType.TryAdd(typeof(TVariant), new Route<TVariant>(handler)))
+                throw new InvalidOperationException($"{typeof(TVariant).Name} is registered twice");
+            route.Variants.Add((picks, _byType[typeof(TVariant)]));
+        }
+        return this;
+    }
+
     /// <summary>The client ids that have a handler.</summary>
     public IReadOnlyCollection<ushort> Ids => [.. _byId.Keys];
 
@@ -72,8 +105,17 @@ public sealed class CommandRegistry<TContext>
         command = null;
         if (!_byId.TryGetValue(packet.Command, out var route)) return CommandDecode.Unknown;
         if (packet.Bytes.Length < CodecBuilder.MinSize(route.RecordType) || packet.PacketSize != packet.Bytes.Length) return CommandDecode.Damaged;
-        try { command = route.Decode(packet.Bytes); }
-        catch (Exception e) when (e is not OutOfMemoryException) { return CommandDecode.Damaged; }
+        try
+        {
+            command = route.Decode(packet.Bytes);
+            if (route.VariantOf(command) is { } variant)
+            {
+                command = null;
+                if (packet.Bytes.Length < CodecBuilder.MinSize(variant.RecordType)) return CommandDecode.Damaged;
+                command = variant.Decode(packet.Bytes);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { command = null; return CommandDecode.Damaged; }
         return CommandDecode.Decoded;
     }
 

@@ -120,7 +120,19 @@ public static class RealmSchema
             date INTEGER NOT NULL);
         CREATE INDEX role_quests_role ON role_quests (role);
         """,
-        // 8: the function key each learned skill is bound to (0 for none).
+        // 8: each guild's designed spell (one at most).
+        """
+        CREATE TABLE guild_spells (
+            guild INTEGER PRIMARY KEY REFERENCES guilds (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            speed INTEGER NOT NULL,
+            damage INTEGER NOT NULL,
+            recovery INTEGER NOT NULL,
+            avoid INTEGER NOT NULL,
+            element INTEGER NOT NULL);
+        """,
+        // 9: the function key each learned skill is bound to (0 for none).
         "ALTER TABLE role_skills ADD COLUMN dik INTEGER NOT NULL DEFAULT 0;",
     ];
 
@@ -141,6 +153,7 @@ public static class RealmSchema
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],
+        ["guild_spells"] = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

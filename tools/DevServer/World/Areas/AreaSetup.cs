@@ -70,6 +70,9 @@ public sealed class AreaSetup
     /// <summary>Takes the clicks on the world's screen window that the world leaves (true: taken).</summary>
     public void OnScreenClick(Func<PlayerEntity, tagNC_Click, bool> take) => World.AreaScreenClicks.Add(take);
 
+    /// <summary>Answers the name questions of one kind (<c>tagNC_OutputString.byType</c>) that the world does not answer itself.</summary>
+    public void OnNames(byte kind, Action<PlayerEntity, List<int>> answer) => World.AreaNames[kind] = answer;
+
     /// <summary>Runs when a player leaves the world (its session closed, back to role selection).</summary>
     public void OnLeave(Action<PlayerEntity> left) => World.AreaLeft += left;
 }

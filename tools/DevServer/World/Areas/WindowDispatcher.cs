@@ -5,14 +5,14 @@ namespace DevServer.World.Areas;
 
 /// <summary>
 /// The one reader of the generic window commands (click, double click, drag, typed text, count
-/// answer): each goes to the area that claimed its window class. A class belongs to one area (a second
+/// answer, the guild tenet's click with its text): each goes to the area that claimed its window class. A class belongs to one area (a second
 /// claim fails at start-up); a command for a class no area claims, or that its area does not take, is
 /// counted against the player's tick and logged with its cause, and the session goes on.
 /// </summary>
 public sealed class WindowDispatcher
 {
     private static readonly HashSet<Type> s_windowCommands =
-        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount)];
+        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount), typeof(tagNC_GuildTitle)];
 
     private readonly Dictionary<WindowClass, WindowClaim> _claims = [];
     private readonly Func<PlayerEntity, bool> _counted;
@@ -47,6 +47,8 @@ public sealed class WindowDispatcher
     public void Register(CommandRegistry<PlayerEntity> commands)
     {
         commands.On<tagNC_Click>((p, c) => Route(p, c.Window, c));
+        // The tenet travels under the click's id with its text after the click's fields.
+        commands.OnVariant<tagNC_Click, tagNC_GuildTitle>(c => c.Window == WindowClass.WINDOW_GUILDTITLE, (p, c) => Route(p, WindowClass.WINDOW_GUILDTITLE, c));
         commands.On<tagNC_DBLClick>((p, c) => Route(p, c.Window, c));
         commands.On<tagNC_DragDrop>((p, c) => Route(p, WindowOf(c), c));
         commands.On<tagNC_InputString>((p, c) => Route(p, WindowOf(c.dwTypeID), c));

@@ -29,24 +29,29 @@ public sealed class GuildArea : IServiceArea
 
     public GuildRules Rules { get; } = new();
 
-    /// <summary>Where the costs are paid from; the money of the roles, once the world keeps it, goes here.</summary>
-    public IGuildPurse Purse { get; set; } = null!;
+    /// <summary>Each guild's designed spell, by guild id.</summary>
+    private readonly Dictionary<int, GuildSpell> _spells = [];
 
     public IReadOnlyDictionary<int, Guild> Guilds => _guilds;
 
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
-        Purse = new UnkeptPurse(_world.Log);
         _store = new RealmGuildStore(setup.Store);
         foreach (var g in _store.Load()) Add(g);
         foreach (var (guild, item) in _store.LoadStorage()) StorageOf(guild)[item.Slot] = item;
+        foreach (var spell in _store.LoadSpells()) if (_guilds.ContainsKey(spell.GuildId)) _spells[spell.GuildId] = spell;
+        // Members who have not entered since the start are still asked for by name.
+        foreach (var m in _byRole.Values) if (m.Name.Length > 0 && _world.NameOf(m.RoleId) == null) _world.KnowName(m.RoleId, m.Name);
         _nextId = Math.Max(_nextId, _world.Realm.Guilds.Keys.DefaultIfEmpty(0).Max() + 1);
 
         setup.Command<tagNC_GuildCreate>((p, c) => Create(p, c.NPCID, c.GuildName ?? ""));
         setup.Command<tagNC_GuildJoinReqRes>((p, c) => Answer(p, c.ErrorCode, c.DstRoleID, c.DstGuildID));
         setup.Command<tagNC_GetSomeGuildName>((p, c) => Names(p, c.UserData, c.dwAllID));
         setup.Command<tagNC_GetGuildTenet>((p, _) => Tenet(p));
+        setup.Command<tagNC_CreateGuildMagic>(Design);
+        setup.OnNames(SpellNames, SpellsAsked);
+        setup.Window(WindowClass.WINDOW_GUILDTITLE).On<tagNC_GuildTitle>((p, c) => SetTenet(p, c.Content ?? ""));
         setup.Window(WindowClass.WINDOW_GUILDINFO).On<tagNC_Click>((p, c) => Click(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_GUILDMEMBER).On<tagNC_Click>((p, c) => MemberClick(p, c.Key, c.ClickedId));
         setup.Window(WindowClass.WINDOW_REMOTEGUILD).On<tagNC_Click>((p, c) => Remote(p, c.ClickedId));
@@ -108,13 +113,17 @@ public sealed class GuildArea : IServiceArea
             return;
         }
         if (!NameAllowed(name)) { Refuse(p, GuildError.Name_Error, "That guild name cannot be used."); return; }
-        if (!Purse.Take(p, Rules.Cost, "the guild's founding cost")) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
+        if (_world.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
         var g = new Guild { Id = _nextId++, Name = name, Made = DateTime.UtcNow };
         var founder = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level, Sex = p.Info.Sex };
         g.Members[p.Id] = founder;
         Add(g);
-        _store.Founded(g, founder);
+        // The cost leaves the founder's silver in the operation that writes the guild.
+        var purse = _world.Items.Of(p.Id);
+        purse.Silver -= Rules.Cost;
+        _world.Items.Save("found guild", purse, _store.FoundedRows(g, founder));
+        _world.SendBaseAttrib(p);
         p.GuildID = g.Id;
         p.GuildPos = founder.Pos;
         // Everyone hears of it; the founder then gets its guild and those in view see it over its head.
@@ -153,7 +162,8 @@ public sealed class GuildArea : IServiceArea
             case KeyDemote: Demote(p, g, me, id * 10); break;
             case KeyResign: Resign(g, me); break;
             case KeyGive: Give(p, g, id); break;
-            case KeyTeach or KeyAttack or KeyStopAttack or KeyUpgrade:
+            case KeyUpgrade: Upgrade(p, g, me); break;
+            case KeyTeach or KeyAttack or KeyStopAttack:
                 _world.Log($"role {p.Id} sent guild key {key}, which this world does not offer yet; ignored");
                 break;
             default: _world.Log($"role {p.Id} sent guild key {key}, which does not exist; ignored"); break;
@@ -334,13 +344,146 @@ public sealed class GuildArea : IServiceArea
         if (_online.TryGetValue(m.RoleId, out var q)) { q.GuildPos = pos; Shown(q); }
     }
 
+    /// <summary>The gold (the bag's gold coins) goes from the giver's bag into the fund, in one operation.</summary>
     private void Give(PlayerEntity p, Guild g, int amount)
     {
         if (amount <= 0) { _world.Log($"role {p.Id} gave {amount} gold to its guild; refused"); return; }
-        if (!Purse.Take(p, amount, "gold given to a guild")) { Line(p, "You do not carry that much gold."); return; }
         g.Fund += amount;
-        _store.Changed(g);
+        if (!Pay(p, "give gold to guild", _store.ChangedRows(g), [(Rules.GoldItemType, amount)]))
+        {
+            g.Fund -= amount;
+            Line(p, "You do not carry that much gold.");
+            return;
+        }
         _world.Send(p, Data(g, g.Members[p.Id]));
+    }
+
+    /// <summary>
+    /// Takes what the bag pays and writes the guild's rows with it as one operation, and tells the
+    /// player its bag; false, with nothing taken or written, when the bag lacks it.
+    /// </summary>
+    private bool Pay(PlayerEntity p, string operation, IReadOnlyList<DevServer.Store.RowChange> rows, IReadOnlyList<(int TypeId, int Count)> takes)
+    {
+        if (takes.Any(t => t.Count > 0 && _world.Items.BagCount(p.Id, t.TypeId) < t.Count)) return false;
+        if (_world.Items.Grant(p.Id, operation, [], rows, takes.Where(t => t.Count > 0).ToList()) is not { } records) return false;
+        foreach (var r in records) _world.Send(p, r);
+        return true;
+    }
+
+    /// <summary>
+    /// The guild reaches its next level of the level table: an officer asks; the guild's experience
+    /// and fund must reach the level's, and the level's material comes from the asker's bag. The fund
+    /// pays the level's cash; every member online sees the new level.
+    /// </summary>
+    private void Upgrade(PlayerEntity p, Guild g, GuildMember me)
+    {
+        if (!IsOfficer(me.Pos)) { _world.Log($"role {p.Id} asked to upgrade its guild without the right to; refused"); return; }
+        if (_world.Realm.GuildLevels.GetValueOrDefault(g.Level + 1) is not { } next) { Line(p, "The guild is at its highest level."); return; }
+        if (g.Exp < next.Exp) { Line(p, "The guild lacks the experience for its next level."); return; }
+        if (g.Fund < next.Cash) { Line(p, "The guild's fund is short of its next level's cost."); return; }
+        g.Level++;
+        g.Fund -= next.Cash;
+        if (!Pay(p, "upgrade guild", _store.ChangedRows(g), [(next.MaterialType, next.MaterialCount)]))
+        {
+            g.Level--;
+            g.Fund += next.Cash;
+            Line(p, "You lack the material the guild's next level asks.");
+            return;
+        }
+        foreach (var m in g.Members.Values)
+            if (_online.TryGetValue(m.RoleId, out var q) && q.State == PlayerState.InWorld) _world.Send(q, Data(g, m));
+    }
+
+    // ---- the tenet ----
+
+    /// <summary>An officer sets the tenet (at most the rules' length, no control characters); every member online is told.</summary>
+    private void SetTenet(PlayerEntity p, string text)
+    {
+        if (GuildOf(p.Id) is not { } g || !IsOfficer(g.Members[p.Id].Pos)) { _world.Log($"role {p.Id} set a guild tenet without the right to; refused"); return; }
+        if (text.Length > Rules.MaxTenet || text.Any(char.IsControl))
+        {
+            _world.Log($"role {p.Id} set a guild tenet of {text.Length} characters with control characters or beyond {Rules.MaxTenet}; refused");
+            Line(p, "That tenet cannot be used.");
+            return;
+        }
+        if (g.Tenet == text) return;
+        g.Tenet = text;
+        _store.Changed(g);
+        ToMembers(g, new tagNS_GuildTenetChangeBroad { RoleID = p.Id, Tenet = g.Tenet }.With(ServerMessage.SM_GUILDTENETCHANGEBROAD));
+    }
+
+    // ---- the guild spell ----
+
+    /// <summary>The name question kind of a guild spell (its definition is the answer).</summary>
+    public const byte SpellNames = 4;
+
+    /// <summary>
+    /// The leader designs the guild's spell, or changes it: the design is checked as the designer
+    /// checks it (the type's speed bound, the shares summing to 100), its price in gold leaves the
+    /// leader's bag in the operation that writes it, and every member online gets its definition.
+    /// </summary>
+    private void Design(PlayerEntity p, tagNC_CreateGuildMagic c)
+    {
+        if (p.State != PlayerState.InWorld) return;
+        if (GuildOf(p.Id) is not { } g || g.Members[p.Id].Pos != EGuildMemberPos.EGMP_Sysop)
+        {
+            _world.Log($"role {p.Id} designed a guild spell without leading a guild; refused");
+            return;
+        }
+        string name = (c.szName ?? "").Trim();
+        if (DesignFault(c, name) is { } fault) { _world.Log($"role {p.Id} designed a guild spell that {fault}; refused"); Line(p, "That guild spell cannot be made."); return; }
+        bool had = _spells.TryGetValue(g.Id, out var old);
+        var spell = new GuildSpell
+        {
+            GuildId = g.Id, Name = had ? old!.Name : name, MagicType = c.MagicType, Speed = c.Speed, Damage = c.Damage,
+            Recovery = c.Recovery, Avoid = c.Avoid, DamageType = c.DamageType,
+        };
+        int oldMagic = g.MagicId;
+        g.MagicId = GuildSpell.IdOf(g.Id);
+        if (!Pay(p, had ? "change guild spell" : "make guild spell", _store.ChangedRows(g, spell), [(Rules.GoldItemType, had ? Rules.SpellChangeCost : Rules.SpellCost)]))
+        {
+            g.MagicId = oldMagic;
+            Line(p, "You do not carry the gold the guild spell costs.");
+            return;
+        }
+        _spells[g.Id] = spell;
+        var definition = SpellRecord(spell);
+        foreach (var m in g.Members.Values)
+            if (_online.TryGetValue(m.RoleId, out var q) && q.State == PlayerState.InWorld)
+            {
+                _world.Send(q, definition);
+                _world.Send(q, Data(g, m));
+            }
+    }
+
+    /// <summary>What is wrong with a design, or null: the checks of the designer window, and a name of the guild name's length.</summary>
+    private string? DesignFault(tagNC_CreateGuildMagic c, string name)
+    {
+        if (name.Length == 0 || name.Length > Rules.MaxName || name.Any(char.IsControl)) return "has no fitting name";
+        if (c.MagicType is < 1 or > 5) return $"has type {c.MagicType}";
+        int maxSpeed = 101 - 2 * c.MagicType;
+        if (c.Speed < 1 || c.Speed > maxSpeed || c.Damage is < 1 or > 99 || c.Speed + c.Damage != 100) return $"shares speed {c.Speed} and damage {c.Damage}";
+        if (c.Recovery is < 1 or > 99 || c.Avoid is < 1 or > 99 || c.Recovery + c.Avoid != 100) return $"shares recovery {c.Recovery} and avoidance {c.Avoid}";
+        if (c.DamageType is < 0 or > 5) return $"has damage property {c.DamageType}";
+        return null;
+    }
+
+    /// <summary>The definitions of the guild spells asked for by id; unknown ids are left out.</summary>
+    private void SpellsAsked(PlayerEntity p, List<int> ids)
+    {
+        foreach (int id in ids.Distinct().Take(50))
+            if (id > GuildSpell.SpellIdBase && _spells.GetValueOrDefault(id - GuildSpell.SpellIdBase) is { } spell) _world.Send(p, SpellRecord(spell));
+    }
+
+    /// <summary>The spell's definition: it is made after the first attack skill of its school (the normal attack when none).</summary>
+    private tagNetCmd SpellRecord(GuildSpell s)
+    {
+        var parent = _world.Realm.Tables.Skills.Values.Where(k => k.School == s.MagicType && k.Kind is 1 or 2 && k.Id > 0).OrderBy(k => k.Id).FirstOrDefault();
+        return new tagNS_GuildMagic
+        {
+            ID = GuildSpell.IdOf(s.GuildId), Name = s.Name, ParentID = parent?.Id ?? Realm.CombatTables.NormalAttack, Damage = s.Damage, Speed = s.Speed,
+            Recovery = s.Recovery, Avoid = s.Avoid, GuildID = s.GuildId, DamageType = s.DamageType,
+        }.With(ServerMessage.SM_GUILDTMAGIC);
     }
 
     // ---- the storage ----
@@ -438,7 +581,8 @@ public sealed class GuildArea : IServiceArea
             GuildInfo = new GuildBaseData
             {
                 ID = g.Id, MapID = at?.Info.MapId ?? 0, X = (int)(at?.Pos.X ?? 0) * 2, Y = (int)(at?.Pos.Z ?? 0) * 2,
-                LeaderRoleID = leader?.SerialId ?? 0, GuildLevel = g.Level, Durability = 1000, MaxDurability = 1000,
+                LeaderRoleID = leader?.SerialId ?? 0, GuildLevel = g.Level, GuildExp = g.Exp,
+                GuildNextExp = _world.Realm.GuildLevels.GetValueOrDefault(g.Level + 1)?.Exp ?? 0, Durability = 1000, MaxDurability = 1000,
                 MemberCount = g.Members.Count, MemberLimit = Rules.MemberLimit, MyPower = me.Pos,
                 MakeDate = WireValues.TimeWord(g.Made), MagicID = g.MagicId, ItemCount = (int)Math.Min(g.Fund, int.MaxValue), Title = g.Tenet,
             },

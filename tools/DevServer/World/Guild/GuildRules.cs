@@ -17,4 +17,8 @@ public sealed class GuildRules
     /// <summary>How near an invited player must stand to the inviter (the view of the client that picked it).</summary>
     public float InviteReach = 20f;
     public int MaxTenet = 400;
+    /// <summary>The bag item the client counts as gold (the gold coins): given to the fund and paid for the guild spell.</summary>
+    public int GoldItemType = 1401;
+    /// <summary>The gold a new guild spell costs, and a change of it.</summary>
+    public int SpellCost = 200, SpellChangeCost = 20;
 }

@@ -12,8 +12,17 @@ public interface IGuildStore
     /// <summary>A new guild with its founder.</summary>
     void Founded(Guild guild, GuildMember founder);
 
+    /// <summary>The rows of a new guild with its founder, for the operation that also takes the founding's cost.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> FoundedRows(Guild guild, GuildMember founder);
+
     /// <summary>The guild's own facts (level, fund, tenet, spell) as they stand.</summary>
     void Changed(Guild guild);
+
+    /// <summary>The rows of the guild's facts (and its spell, when given) as they stand, for an operation that also changes a role's bag.</summary>
+    IReadOnlyList<DevServer.Store.RowChange> ChangedRows(Guild guild, GuildSpell? spell = null);
+
+    /// <summary>The guilds' designed spells, read once at start.</summary>
+    IReadOnlyList<GuildSpell> LoadSpells();
 
     /// <summary>A member joined, or its place, name or level changed.</summary>
     void Member(GuildMember member);

@@ -30,11 +30,31 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
         return [.. guilds.Values];
     }
 
-    public void Founded(Guild guild, GuildMember founder) => realm.Submit(new RealmOp("found guild",
-        RowChange.Insert("guilds", GuildColumns, Row(guild)),
-        RowChange.Upsert("guild_members", MemberColumns, Row(founder))));
+    public void Founded(Guild guild, GuildMember founder) => realm.Submit(new RealmOp("found guild", [.. FoundedRows(guild, founder)]));
 
-    public void Changed(Guild guild) => realm.Submit(new RealmOp("change guild", RowChange.Update("guilds", GuildColumns, Row(guild))));
+    public IReadOnlyList<RowChange> FoundedRows(Guild guild, GuildMember founder) =>
+        [RowChange.Insert("guilds", GuildColumns, Row(guild)), RowChange.Upsert("guild_members", MemberColumns, Row(founder))];
+
+    public void Changed(Guild guild) => realm.Submit(new RealmOp("change guild", [.. ChangedRows(guild)]));
+
+    private static readonly string[] SpellColumns = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"];
+
+    public IReadOnlyList<RowChange> ChangedRows(Guild guild, GuildSpell? spell = null) => spell == null
+        ? [RowChange.Update("guilds", GuildColumns, Row(guild))]
+        : [RowChange.Update("guilds", GuildColumns, Row(guild)), RowChange.Upsert("guild_spells", SpellColumns,
+            spell.GuildId, spell.Name, spell.MagicType, spell.Speed, spell.Damage, spell.Recovery, spell.Avoid, spell.DamageType)];
+
+    public IReadOnlyList<GuildSpell> LoadSpells()
+    {
+        realm.Flush();
+        var list = new List<GuildSpell>();
+        realm.Read("SELECT guild, name, type, speed, damage, recovery, avoid, element FROM guild_spells", r => list.Add(new GuildSpell
+        {
+            GuildId = r.GetInt32(0), Name = r.GetString(1), MagicType = r.GetInt32(2), Speed = r.GetInt32(3), Damage = r.GetInt32(4),
+            Recovery = r.GetInt32(5), Avoid = r.GetInt32(6), DamageType = r.GetInt32(7),
+        }));
+        return list;
+    }
 
     public void Member(GuildMember member) => realm.Submit(new RealmOp("guild member", RowChange.Upsert("guild_members", MemberColumns, Row(member))));
 

@@ -124,6 +124,10 @@ public sealed partial class Inventory
     /// <summary>Writes the role's items and silver as they stand after the named operation, as one operation.</summary>
     public void Save(string operation, RoleItems items) => _store.Save(operation, items.RoleId, items.All.ToList(), items.Silver);
 
+    /// <summary>Writes the role's items and silver with another area's rows, as one operation.</summary>
+    public void Save(string operation, RoleItems items, IReadOnlyList<Store.RowChange> alongside) =>
+        _store.Save(operation, items.RoleId, items.All.ToList(), items.Silver, alongside);
+
     /// <summary>A serial never issued before, for an item a service makes (a purchase, a split).</summary>
     public int NewSerial() => _store.NextSerial();
 

@@ -4,6 +4,8 @@ namespace DevServer.World.Items;
 public sealed class ItemFact
 {
     public int TypeId;
+    /// <summary>Its name in the item table (tables beside it name items by it).</summary>
+    public string Name = "";
     public int Kind;
     /// <summary>The equipment position it is worn at; 0 for an item that is not worn.</summary>
     public int Wear;

@@ -18,6 +18,9 @@ public sealed class ItemTable
 
     public void Add(ItemFact fact) => _facts[fact.TypeId] = fact;
 
+    /// <summary>The first type (by id) of that name; null for none.</summary>
+    public ItemFact? FindByName(string name) => _facts.Values.Where(f => f.Name == name).MinBy(f => f.TypeId);
+
     public static ItemTable Load(XDocument? doc, Action<string> log)
     {
         var table = new ItemTable();
@@ -31,6 +34,7 @@ public sealed class ItemTable
             table.Add(new ItemFact
             {
                 TypeId = id,
+                Name = (string?)row.Attribute("name") ?? "",
                 Kind = Int(row, "kind"),
                 Wear = Int(row, "wear"),
                 Stacks = Int(row, "stack") != 0,

@@ -12,6 +12,8 @@ public sealed class CombatSkill
     public int Id;
     /// <summary>The client's skill kind (1 attack, 2 far attack, 3 protecting, 4 running, 6 passive).</summary>
     public int Kind;
+    /// <summary>Its school (the table's "type"): a guild spell of that type is made after it.</summary>
+    public int School;
     /// <summary>Damage in percent of the attacker's power.</summary>
     public int Damage;
     public float Radius;
@@ -74,7 +76,7 @@ public sealed class CombatTables
     public static CombatTables Sample()
     {
         var t = new CombatTables();
-        t.Skills[-1] = new CombatSkill { Id = -1, Kind = 1, Damage = 100, Radius = 2, CooldownMs = 1000, MotionMs = 1000, Active = true };
+        t.Skills[-1] = new CombatSkill { Id = -1, Kind = 1, School = 1, Damage = 100, Radius = 2, CooldownMs = 1000, MotionMs = 1000, Active = true };
         t.Skills[1] = new CombatSkill { Id = 1, Kind = 1, Damage = 180, Radius = 3, CooldownMs = 5000, Energy = 10, Active = true, Move = SkillMove.HitFly };
         t.Skills[2] = new CombatSkill { Id = 2, Kind = 2, Damage = 120, Radius = 15, CooldownMs = 2000, Energy = 5, Active = true, Move = SkillMove.Repel };
         t.Skills[3] = new CombatSkill { Id = 3, Kind = 3, Radius = 0, CooldownMs = 60000, KeepMs = 30000, Energy = 20, Active = true, BuffId = 1 };
@@ -100,7 +102,7 @@ public sealed class CombatTables
             {
                 var s = new CombatSkill
                 {
-                    Id = Int(r, "id", -1), Kind = Int(r, "kind"), Damage = Int(r, "hurt"), Radius = Float(r, "radius"),
+                    Id = Int(r, "id", -1), Kind = Int(r, "kind"), School = Int(r, "type"), Damage = Int(r, "hurt"), Radius = Float(r, "radius"),
                     CooldownMs = Int(r, "cooldown"), KeepMs = Int(r, "time"), Energy = Int(r, "energy"), Active = Int(r, "active") != 0,
                 };
                 // The table's speed is the attack's length for attacks; for running skills it is the pace.

@@ -86,6 +86,7 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
+        realm.GuildLevels = Guild.GuildLevel.Load(Xml(source(MapTableBundle, Guild.GuildLevel.Asset, AssetKind.TextAsset), "the guild level table", log), realm.Items, log);
         realm.StarterKit = Items.StarterKit.Load(source, realm.Items, log);
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);

@@ -168,6 +168,8 @@ public sealed class Realm
     public Dictionary<int, string> Guilds = [];
     /// <summary>The item types the realm accepts (the client's item table).</summary>
     public Items.ItemTable Items = new();
+    /// <summary>The guild levels by level id (the client's guild level table).</summary>
+    public Dictionary<int, Guild.GuildLevel> GuildLevels = [];
     /// <summary>What a new role finds in its bag.</summary>
     public List<(int TypeId, int Count)> StarterKit = [];
     /// <summary>The silver a new role starts with.</summary>

@@ -57,6 +57,7 @@ internal sealed class EventSystem(GameWorld world) : WorldSystem(world)
                     SendTo(p, new tagNS_GetGuildName { PacketCommand = (short)ServerMessage.SM_GETGUILDNAME, SerialID = id, GuildName = guild });
             return;
         }
+        if (ids != null && World.AreaNames.TryGetValue(type, out var answerOf)) { answerOf(p, ids); return; }
         if (ids == null || (type != 2 && type != 3)) return;
         var answer = new tagNS_RoleGetSomeName { PacketCommand = (short)ServerMessage.SM_GETROLESOMENAME };
         foreach (var id in ids.Take(50))

@@ -24,6 +24,7 @@ public sealed partial class GameWorld
 
     internal void AreaHit(Entity src, Entity target, bool miss) => AreaHitLanded?.Invoke(src, target, miss);
     internal readonly List<Func<PlayerEntity, tagNC_Click, bool>> AreaScreenClicks = [];
+    internal readonly Dictionary<byte, Action<PlayerEntity, List<int>>> AreaNames = [];
 
     /// <summary>Sends a record about a player to it and to everyone who sees it (on the simulation thread).</summary>
     public void SendAbout(PlayerEntity p, tagNetCmd record) => Tell(p, record);
