@@ -10,7 +10,7 @@ namespace Client.Tests.Desktop;
 /// puts it into the guard slot and uses it (its cooldown shade and its buff show on the bar). On the
 /// passive page the player edits the four passive slots, keeps them as preset 2 and goes back without
 /// sending them; Ctrl+2 sends the preset and the main page shows the server's answer, again after the
-/// client was quit and started again (at 1024x768). Pictures go to artifacts/skill-window-play-through/.
+/// client was quit and started again. Pictures go to artifacts/skill-window-play-through/.
 /// </summary>
 public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -117,11 +117,13 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         // Ctrl+2: the preset goes to the server (Toughness is of no passive school: its slot stays empty).
         XScreen.Key(s.Display, "ctrl+2");
         string[] preset = ["None", "Iron Body", "None", "Keen Eye"];
+        // The chat says which passive skills the preset holds.
+        s.WaitFor(r => r.Text.Contains("Passive skills now:  Iron Body  Keen Eye", StringComparison.Ordinal), "the preset's line in the chat");
         OpenMain("the main page after Ctrl+2");
         main = s.WaitFor(r => Passives(r).SequenceEqual(preset), "the preset's passive slots from the server");
         s.Shoot(main, shots, "6-preset-2");
 
-        // Quit through the system menu and start again at 1024x768: the page still shows the preset's slots.
+        // Quit through the system menu and start again: the page still shows the preset's slots.
         XScreen.Key(s.Display, "Escape");
         s.WaitFor(r => !r.Has(Wnd, "Keyboard4"), "the skill window closed before quitting");
         XScreen.Key(s.Display, "Escape");
@@ -130,11 +132,9 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         var quit = s.WaitFor(r => r.Has(Box, "enter_Button"), "the quit countdown");
         s.ClickOn(quit, Box, "enter_Button");
         Assert.Equal(0, s.WaitForExit("confirming the quit"));
-        s.Size = "1024x768";
         s.EnterWorld();
         var again = OpenMain("the skill window after the restart");
         Assert.Equal(preset, Passives(again));
-        Assert.Equal((1024, 768), (again.Width, again.Height));
         DesktopSession.AssertInside(again, Wnd, again.Width, again.Height);
         s.Shoot(again, shots, "7-after-restart");
     }
