@@ -22,7 +22,8 @@ namespace Client.ShortcutBar;
 /// The bottom bar of the world: seven slots (two mouse skills, four key skills and the drug) filled
 /// from the server's used-skill array, four secondary skill buttons, the local player's buff strip,
 /// and the touch joystick with the walking input. Keys 1 to 4 and Q use the slots; a slot shades while
-/// its skill cools down and counts its drug stack.
+/// its skill cools down and counts its drug stack. Its other hotkeys and window toggles are in
+/// ShortcutBarFrame.HotKeys.cs.
 /// </summary>
 public sealed partial class ShortcutBarFrame : GameFrame
 {
@@ -110,6 +111,7 @@ public sealed partial class ShortcutBarFrame : GameFrame
         LoadHud();
         LoadAutoHand();
         LoadPowerBall();
+        LoadToggles();
         // Hidden until the first map has loaded.
         m_pWnd.SetActive(false);
     }
@@ -120,6 +122,7 @@ public sealed partial class ShortcutBarFrame : GameFrame
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             map.Register(Tools.CRC32(m_szAccArray[i]), CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]),
                 OnKey, m_nAccArray[i], KeyCode.None, true, false, 2, null);
+        RegisterMoreHotKeys();
     }
 
     private void OnOpenMap(tagGameEvent e)
@@ -147,6 +150,7 @@ public sealed partial class ShortcutBarFrame : GameFrame
         TNetMessage.RemoveThisAllListener(this);
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             GameInputMap.Instance.SetEnable(CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]), false);
+        DisableMoreHotKeys();
         if (ReferenceEquals(SlotServices.World, _slotWorld)) SlotServices.World = null;
         BloodFog?.SetActive(false);
         m_walkInput.Destroy();
@@ -205,6 +209,7 @@ public sealed partial class ShortcutBarFrame : GameFrame
         }
         m_nDrugID = msg.DrugID;
         m_pBtn[DrugSlot]?.SetItemDurgData(msg.DrugID);
+        CastIfInPlace();
     }
 
     public void SetShortcutBtn(int Pos, int ID, bool boCanUse)
