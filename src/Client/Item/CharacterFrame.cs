@@ -104,7 +104,7 @@ public sealed class CharacterFrame : GameFrame
         ShowWnd(false);
         m_pStateFrm?.EscCancel();
         m_pEquipContainer?.SetActive(false);
-        if (announce) TGameMessage.Broadcast(GameEventType.Close_Role_UI);
+        if (announce) TGameMessage.Broadcast(GameEventType.Close_Role_UI, new tagGameEvent());
     }
 
     public override bool EscCancel()

@@ -46,6 +46,8 @@ public sealed class PocketFrame : GameFrame
     private UserItem? m_pDiscardItem;
     private bool m_ItemWarningState;
     private bool m_bSyncingToggles;
+    private bool m_bVip;
+    private string m_VipTip = "";
 
     private static ItemContainer Bag => ItemMgr.Instance.Pocket;
 
@@ -64,6 +66,7 @@ public sealed class PocketFrame : GameFrame
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DiscardItem, OnEventDiscardItem);
         TGameMessage.AddListener<tagUpdateWarning>(GameEventType.ItemEvent_Warning, OnWarning);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.ItemEvent_CancelWarning, _ => ClearWarnings());
+        TNetMessage.AddListener<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER, NS_TimerState);
         Bag.MaxSize = Slots;
     }
 
@@ -90,6 +93,15 @@ public sealed class PocketFrame : GameFrame
         if (m_pBoLock is not null) UIEventListener.Get(m_pBoLock.GameObject).Click = _ => OnLockClick();
         if (m_pGroupKey is not null) m_pGroupKey.Clicked += _ => OnGroupClick();
         if (m_pAutoSettle is not null) m_pAutoSettle.Clicked += _ => OnAutoSettleClick();
+        if (m_pVipState is not null)
+        {
+            UIEventListener.Get(m_pVipState.GameObject).Hover += (go, over) =>
+            {
+                if (over && m_VipTip.Length > 0) TooltipFrame.ShowTip(go, m_VipTip, TextAlignment.Left);
+                else if (!over && ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip();
+            };
+            m_pVipState.IsEnabled = m_bVip;
+        }
         if (m_pAutoHandState is not null) m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
         if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
         RefreshAll();
@@ -355,6 +367,22 @@ public sealed class PocketFrame : GameFrame
     {
         if (RoleMgr.Instance.LocalPlayer?.IsDead() == true) return;
         Bag.AutoSettle();
+    }
+
+    // ------------------------------------------------------------------ VIP
+
+    /// <summary>The server's VIP state: the player's flag, and the VIP button enabled with the end date as its tip.</summary>
+    public void NS_TimerState(tagNS_AttribTimer msg)
+    {
+        m_bVip = msg.boVIPState;
+        m_VipTip = msg.boVIPState
+            ? CombatSysUtil.Format(StringTable.Instance["VIPPowerTimer"], [Common.Tools.ParseDateTime(msg.VIPTimer).ToString("d", System.Globalization.CultureInfo.CurrentCulture)])
+            : "";
+        if (m_pVipState is not null) m_pVipState.IsEnabled = m_bVip;
+        if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
+        lp.BoVip = msg.boVIPState;
+        // The end date with it, so the player's own VIP checks agree with the state the server sent.
+        lp.SetVipDate(msg.boVIPState ? msg.VIPTimer : 0);
     }
 
     // ------------------------------------------------------------------ personal switches

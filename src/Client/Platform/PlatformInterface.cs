@@ -109,6 +109,8 @@ public abstract partial class PlatformInterface
     public virtual NetworkMode GetNetWorkMode() => NetworkMode.WiFi;
     public virtual bool IsHdVersion() => false;
     public virtual int GetHardwareQualityLevel() => 2;
+    /// <summary>The device's battery charge, 0 to 1; 0 where the device reports none (a desktop).</summary>
+    public virtual float GetBatteryLevel() => 0f;
 
     /// <summary>Installs a downloaded application package; the base does nothing.</summary>
     public virtual void InstallCall(string fun, string path) { }

@@ -22,9 +22,10 @@ namespace Client.ShortcutBar;
 /// The bottom bar of the world: seven slots (two mouse skills, four key skills and the drug) filled
 /// from the server's used-skill array, four secondary skill buttons, the local player's buff strip,
 /// and the touch joystick with the walking input. Keys 1 to 4 and Q use the slots; a slot shades while
-/// its skill cools down and counts its drug stack.
+/// its skill cools down and counts its drug stack. Its other hotkeys and window toggles are in
+/// ShortcutBarFrame.HotKeys.cs.
 /// </summary>
-public sealed class ShortcutBarFrame : GameFrame
+public sealed partial class ShortcutBarFrame : GameFrame
 {
     public const string LayoutName = "ShortCutBar_Container";
     public const string BuffTemplate = "bufitem_Container";
@@ -48,6 +49,7 @@ public sealed class ShortcutBarFrame : GameFrame
         m_walkInput.Initialize();
         LoadUI();
         RegisterHotKeys();
+        RegisterHudListeners();
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, OnOpenMap);
         TGameMessage.AddListener<tagMouseRightEvent>(GameEventType.MouseRightEvent, OnMouseRightEvent);
         TGameMessage.AddListener<tagSetShortcutDrugEvent>(GameEventType.ShortcutSetDrug, OnSetShortcutDrug);
@@ -106,6 +108,10 @@ public sealed class ShortcutBarFrame : GameFrame
             b.GameObject.SetActive(false);
             UIEventListener.Get(b.GameObject).Hover += OnSecondHoverIn;
         }
+        LoadHud();
+        LoadAutoHand();
+        LoadPowerBall();
+        LoadToggles();
         // Hidden until the first map has loaded.
         m_pWnd.SetActive(false);
     }
@@ -116,6 +122,7 @@ public sealed class ShortcutBarFrame : GameFrame
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             map.Register(Tools.CRC32(m_szAccArray[i]), CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]),
                 OnKey, m_nAccArray[i], KeyCode.None, true, false, 2, null);
+        RegisterMoreHotKeys();
     }
 
     private void OnOpenMap(tagGameEvent e)
@@ -125,12 +132,14 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public override void Update()
     {
+        deltaTime += (Engine.Core.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
         m_walkInput.Update();
         if (m_Joystick is { ActiveMoveEvent: true } joy && EngineObject.IsAlive(joy)
             && GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker)
             picker.JoystickEvent(joy.JoystickDirection);
-        if (RoleMgr.Instance.LocalPlayer is null) return;
+        if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
         m_pBuffUIList.Updata();
+        UpdateAutoHand(lp, Tools.RunTicks);
         foreach (var b in m_pBtn) b?.Render();
         base.Update();
     }
@@ -141,7 +150,9 @@ public sealed class ShortcutBarFrame : GameFrame
         TNetMessage.RemoveThisAllListener(this);
         for (int i = 2; i < BAR_BUTTON_COUNT; i++)
             GameInputMap.Instance.SetEnable(CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [i - 1]), false);
+        DisableMoreHotKeys();
         if (ReferenceEquals(SlotServices.World, _slotWorld)) SlotServices.World = null;
+        BloodFog?.SetActive(false);
         m_walkInput.Destroy();
         m_pBuffUIList.ClearBuffs();
         base.Destroy();
@@ -151,9 +162,6 @@ public sealed class ShortcutBarFrame : GameFrame
     }
 
     public override bool EscCancel() => false;
-
-    /// <summary>Hides the short-help panel when it shows; whether it showed. The bar has no such panel yet.</summary>
-    public bool CancelShortHelp() => false;
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
@@ -201,6 +209,7 @@ public sealed class ShortcutBarFrame : GameFrame
         }
         m_nDrugID = msg.DrugID;
         m_pBtn[DrugSlot]?.SetItemDurgData(msg.DrugID);
+        CastIfInPlace();
     }
 
     public void SetShortcutBtn(int Pos, int ID, bool boCanUse)
@@ -295,6 +304,7 @@ public sealed class ShortcutBarFrame : GameFrame
             {
                 if (bDown) { btn.BeginPressBtn(); btn.InvokeGameEvent(); }
                 else btn.EndPressBtn();
+                StampAutoMagic(i, Tools.RunTicks);
             }
             else if (btn.BtnType == EShortcutBtnType.ESBT_Item) SendUseDefaultDrug();
             return;

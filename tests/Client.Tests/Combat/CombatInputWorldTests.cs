@@ -73,7 +73,10 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
         // A monster that wandered off while the player walked is followed by another click.
         _w.H.Until(() =>
         {
-            if (Vector3.Distance(lp.Position, far.Position) < 4f) return true;
+            // Near enough once a monster stands well inside the view distance (three units at the
+            // shortest setting), so that its wandering in the next moments keeps it there.
+            if (RoleMgr.Instance.m_roleMap.Values.Any(r => Candidate(r) && Vector3.Distance(r.Position, lp.Position) < 2f)) return true;
+            far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position)) ?? far;
             if (_w.Fsm.ActiveLowerState == ELowerState.Stand) TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { vPickPos = far.Position });
             return false;
         }, "near a monster");

@@ -48,7 +48,7 @@ public sealed class BagPlayThroughTests(ITestOutputHelper output) : ClientTest, 
 
     private UiReportFile OpenBag(string what)
     {
-        XScreen.Key(_session.Display, "c");
+        XScreen.Key(_session.Display, "b");
         return _session.WaitFor(r => r.Has(Bag, "Package59") && Count(r, 0) is { Length: > 0 } or null && r.Has(Bag, "AutoSettle_Button"), what);
     }
 

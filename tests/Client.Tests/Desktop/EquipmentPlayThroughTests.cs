@@ -95,8 +95,9 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : Client
         var bareWhite = WhiteOnBody(b, seen, box);
         b.Shoot(seen, shots2, "1-first-player-bare");
 
-        // The first player opens its bag and drags the sword (bag place 1) onto the main-hand slot.
-        XScreen.Key(a.Display, "c");
+        // The first player opens its bag, shows its equipment and drags the sword (bag place 1) onto the main-hand slot.
+        XScreen.Key(a.Display, "b");
+        a.ClickOn(a.WaitFor(r => r.Has(Bag, "RoleDetail_Button"), "the bag"), Bag, "RoleDetail_Button");
         var bag = a.WaitFor(r => r.Has(Bag, "Package59") && r.Has(Bag, "mainWeapon") && r.TextOf(Bag, "StDamage_Label") is { Length: > 0 }, "the character window with its equipment");
         DesktopSession.AssertInside(bag, Bag, bag.Width, bag.Height);
         a.Shoot(bag, shots, "1-character-window");

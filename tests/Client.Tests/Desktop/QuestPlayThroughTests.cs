@@ -100,10 +100,10 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.Contains(items, i => i.TypeId == 1104);
 
         // The bag shows the rewards: a new stack of two potions and the gloves.
-        XScreen.Key(s.Display, "c");
+        XScreen.Key(s.Display, "b");
         var bag = s.WaitFor(r => r.Has("BagWnd_Container", "Package59") && Enumerable.Range(0, 60).Any(i => r.TextInside("BagWnd_Container", "Package" + i) == "2"), "the rewards in the bag");
         s.Shoot(bag, shots, "5-bag");
-        XScreen.Key(s.Display, "c");
+        XScreen.Key(s.Display, "b");
 
         // The smith's talk opens the shop.
         var smithTalk = ClickUntil(Body(smith.Id), r => Row(r, "Show me your wares.") is not null, "the smith's talk");

@@ -10,7 +10,7 @@ namespace Client.Tests.Desktop;
 /// The shortcut bar in the real desktop executable with real keys: it shows the server's skills with
 /// their icons and the drug with its count; key 1 shoots the wolf under the pointer and its slot
 /// sweeps through the cooldown; Q drinks a potion and the life comes back; key 2 puts Iron Skin on
-/// and its icon shows over the bar. An empty slot's key does nothing. Pictures go to
+/// and its icon shows over the bar. Pictures go to
 /// artifacts/skills-play-through/.
 /// </summary>
 public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
@@ -55,13 +55,9 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         s.EnterWorld();
         var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[2].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20), "the server's skills and the drug on the bar");
         var bar = BarOf(filled)!;
-        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "0", "item_potion"], bar.Slots.Select(x => x.Icon));
-        Assert.False(bar.Slots[5].Usable);
+        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward", "item_potion"], bar.Slots.Select(x => x.Icon));
         DesktopSession.AssertInside(filled, "ShortCutBar_Container", filled.Width, filled.Height);
         s.Shoot(filled, shots, "1-bar");
-
-        // Key 4 names an empty slot: nothing happens.
-        XScreen.Key(s.Display, "4");
 
         // The pointer on the wolf and key 1: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);

@@ -61,17 +61,16 @@ public sealed class SkillsInWorldTests : ClientTest, IDisposable
     {
         var bar = Enter();
         var skills = SkillMgr.Instance;
-        Assert.Equal([-1, 1, 2, 3, 4, 5, 7], skills.m_skillMap.Keys.Order());
+        Assert.Equal([-1, 1, 2, 3, 4, 5, 7, 8, 9, 10], skills.m_skillMap.Keys.Order());
         Assert.Equal(-1, skills.GetSkill(-1)!.TypeID);
-        // The bar's copies of the icons; an empty place shows the empty picture and cannot be used.
-        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "0"], bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
-        Assert.Equal([1, 2, 3, 4, 5, -1], bar.m_pBtn.Take(6).Select(b => b!.Position));
-        Assert.False(bar.m_pBtn[5]!.Clickable);
+        // The bar's copies of the icons (the first six active skills; Deep Breath finds no free place).
+        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward"], bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
+        Assert.Equal([1, 2, 3, 4, 5, 6], bar.m_pBtn.Take(6).Select(b => b!.Position));
         Assert.Equal(["2", "Q"], new[] { bar.m_pBtn[3]!.GetKeyBar(), bar.m_pBtn[6]!.GetKeyBar() });
         Assert.Equal(20, bar.m_pBtn[6]!.Count);
-        // The passive places: the two passive skills show, the other two buttons are hidden.
-        Assert.Equal([5, 7, 0, 0], bar.m_SecondMagicID);
-        Assert.Equal([true, true, false, false], bar.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
+        // The passive places: the three passive skills show, the last button is hidden.
+        Assert.Equal([5, 7, 10, 0], bar.m_SecondMagicID);
+        Assert.Equal([true, true, true, false], bar.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
 
         // A click (press and release) on Iron Skin's slot: one cast, then the shade until the server's 60 s are over.
         var slot = bar.m_pBtn[3]!;

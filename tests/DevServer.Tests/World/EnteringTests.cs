@@ -15,9 +15,13 @@ public sealed class EnteringTests : ServerTest, IDisposable
 
     private static ServerMessage[] Ids(IEnumerable<ReceivedPacket> ps) => [.. ps.Select(p => (ServerMessage)p.Command)];
 
-    /// <summary>The packets without the skills area's own (the learned skills and the used-skill array, tested with the area).</summary>
-    private static List<ReceivedPacket> WithoutSkills(List<ReceivedPacket> ps) =>
-        [.. ps.Where(p => (ServerMessage)p.Command is not (ServerMessage.SM_HAVEMAGIC or ServerMessage.SM_USEDMAGICARRAY))];
+    /// <summary>
+    /// The packets without what areas send of their own on entering, each tested with its area: the
+    /// learned skills and the used-skill array, the connection probe, the energy level and the VIP state.
+    /// </summary>
+    private static List<ReceivedPacket> WithoutAreasOwn(List<ReceivedPacket> ps) =>
+        [.. ps.Where(p => (ServerMessage)p.Command is not (ServerMessage.SM_HAVEMAGIC or ServerMessage.SM_USEDMAGICARRAY
+            or ServerMessage.SM_NETSTATE or ServerMessage.SM_POWERSTATE or ServerMessage.SM_ATTRIB_TIMER))];
 
     [Fact]
     public void Choosing_a_role_orders_its_map_and_entering_sends_the_role_then_everything_in_view_with_consistent_ids()
@@ -38,7 +42,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
 
         bot.EnterScene();
         _h.StepAfter(1);
-        var entering = WithoutSkills(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
+        var entering = WithoutAreasOwn(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
             ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
         Assert.Equal(role, entering[0].Read<tagNS_AvatarEquip>().RoleID);
@@ -70,7 +74,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
         var first = _h.Entered(0);
         Until(first, ServerMessage.SM_SHOWSTATICOBJECT);
         var second = _h.Entered(1);
-        var seen = WithoutSkills(Until(second, ServerMessage.SM_SHOW));
+        var seen = WithoutAreasOwn(Until(second, ServerMessage.SM_SHOW));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
             ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
         Assert.Equal(_h.RoleIds["player"], seen[7].Read<tagNS_GetRemoteRoleState>().ID);

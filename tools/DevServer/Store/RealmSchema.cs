@@ -195,7 +195,9 @@ public static class RealmSchema
             CHECK (count + sold > 0));
         CREATE INDEX auction_listings_seller ON auction_listings (seller);
         """,
-        // 15: each role's bag password, as a random salt and its slow hash (hex), never the text.
+        // 15: the function key each learned skill is bound to (0 for none).
+        "ALTER TABLE role_skills ADD COLUMN dik INTEGER NOT NULL DEFAULT 0;",
+        // 16: each role's bag password, as a random salt and its slow hash (hex), never the text.
         """
         CREATE TABLE bag_passwords (
             role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
@@ -216,7 +218,7 @@ public static class RealmSchema
         ["role_accounts"] = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
         ["roles"] = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal", "silver"],
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability", "work"],
-        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot"],
+        ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot", "dik"],
         ["role_bar"] = ["role", "drug_id"],
         ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],

@@ -108,6 +108,9 @@ public sealed class PlayerEntity : Entity
     public long NextViewTick;
 
     public float Mana, MaxMana = 100;
+    /// <summary>The end of its VIP time as the wire's time word (0: not VIP), and its energy level, shown to those who see it.</summary>
+    public uint VipDate;
+    public int PowerLevel;
     /// <summary>Experience gathered toward the next level.</summary>
     public long Exp;
     /// <summary>When each skill may be used again, by skill id (ticks).</summary>

@@ -184,6 +184,10 @@ public sealed class Realm
     public List<Achieve.AchieveDef> Achievements = [];
     /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
     public Crafting.WorkTables Work = new();
+    /// <summary>The energy grades (the client's power table).</summary>
+    public Power.PowerTable Power = new();
+    /// <summary>The sample VIP accounts of the realm table, by account name, with how many days from the server's start their VIP lasts.</summary>
+    public Dictionary<string, int> VipAccounts = new(StringComparer.OrdinalIgnoreCase);
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

@@ -103,7 +103,8 @@ public sealed partial class GameWorld
         {
             case InboxItem.Command c:
                 if (!_byLink.TryGetValue(c.From, out var p)) return;
-                Combat.Active(p);
+                // The answer to the connection probe is the client's, not the player's: an idle player stays idle.
+                if (c.Record is not tagNC_NetState) Combat.Active(p);
                 Commands.Dispatch(p, c.Record);
                 break;
             case InboxItem.Admit a:

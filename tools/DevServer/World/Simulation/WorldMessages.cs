@@ -96,6 +96,8 @@ internal sealed class WorldMessages(GameWorld world)
                 u.GuildSysop = p.GuildPos;
                 u.TitleID = p.TitleID;
                 u.TeamID = p.TeamID;
+                u.VipDate = p.VipDate;
+                u.PowerLevel = p.PowerLevel;
                 u.Feature.GroupColor = p.NameColor;
                 var worn = u.Equip.AvatarEquip;
                 for (int i = 0; i < worn.Length; i++)

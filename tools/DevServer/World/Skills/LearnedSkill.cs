@@ -9,4 +9,6 @@ public sealed class LearnedSkill
     public int Level = 100;
     /// <summary>Its place in the role's skill list, which every skill command names.</summary>
     public short Pos;
+    /// <summary>The function key bound to it (the client's key code); 0 for none.</summary>
+    public int Dik;
 }

@@ -17,6 +17,9 @@ public sealed class RoleSkills
 
     public LearnedSkill? Find(int skillId) => Skills.Find(s => s.SkillId == skillId);
 
+    /// <summary>The skill at a place of the skill list, as the skill windows name it; null for none.</summary>
+    public LearnedSkill? AtPos(int pos) => Skills.Find(s => s.Pos == pos);
+
     /// <summary>The skill on an attack key (1 to 6 name the active places); null for an empty place or another key.</summary>
     public int? AtKey(int key) => key >= 1 && key <= ActivePlaces && Used[key - 1] != 0 ? Used[key - 1] : null;
 
@@ -27,10 +30,22 @@ public sealed class RoleSkills
     public bool Learn(int typeId, bool active)
     {
         if (Find(typeId) != null) return false;
-        Skills.Add(new LearnedSkill { SkillId = typeId, TypeId = typeId, Pos = (short)Skills.Count });
+        // After the last place, not at the count: a forgotten skill leaves a gap that must not be taken twice.
+        short pos = (short)(Skills.Count == 0 ? 0 : Skills.Max(s => s.Pos) + 1);
+        Skills.Add(new LearnedSkill { SkillId = typeId, TypeId = typeId, Pos = pos });
         int from = active ? 0 : ActivePlaces, to = active ? ActivePlaces : Places;
         for (int i = from; i < to; i++)
             if (Used[i] == 0) { Used[i] = typeId; break; }
+        return true;
+    }
+
+    /// <summary>Forgets a skill: it leaves the list and its place of the array; false when not learned.</summary>
+    public bool Forget(int skillId)
+    {
+        if (Find(skillId) is not { } s) return false;
+        Skills.Remove(s);
+        for (int i = 0; i < Places; i++)
+            if (Used[i] == skillId) Used[i] = 0;
         return true;
     }
 }

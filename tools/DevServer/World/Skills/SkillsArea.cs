@@ -12,7 +12,8 @@ namespace DevServer.World.Skills;
 /// array, and every accepted cast is answered with its cooldown. A bag item used (a double click in
 /// the bag, or the bar's drug) does what the realm's item-use table says: a drug gives life back, a
 /// book teaches its skill, a buff item puts its buff on; each is used up one at a time. A bag item
-/// dropped onto the screen goes (<see cref="BagDrops"/>, which asks how many of a stack).
+/// dropped onto the screen goes (<see cref="BagDrops"/>, which asks how many of a stack). The skill
+/// window's commands change what is in use (<see cref="SkillWindows"/>).
 /// </summary>
 public sealed class SkillsArea : IServiceArea
 {
@@ -36,6 +37,7 @@ public sealed class SkillsArea : IServiceArea
         setup.OnEnter(Enter);
         _world.Items.BagWindow?.On<tagNC_DBLClick>((p, c) => UseBagItem(p, c.Key));
         setup.Window(WindowClass.WINDOW_SHORTCUT).On<tagNC_DBLClick>(Bar);
+        new SkillWindows(_world, _store, Of).Register(setup);
         new BagDrops(_world).Register();
     }
 
@@ -63,9 +65,9 @@ public sealed class SkillsArea : IServiceArea
         _world.Send(p, ArrayRecord(r));
     }
 
-    private static tagNetCmd SkillRecord(LearnedSkill s) => new tagNS_AddSkill
+    public static tagNetCmd SkillRecord(LearnedSkill s) => new tagNS_AddSkill
     {
-        Skill = new TagSkillMsgInfo { ID = s.SkillId, TypeID = s.TypeId, Level = s.Level, Pos = s.Pos },
+        Skill = new TagSkillMsgInfo { ID = s.SkillId, TypeID = s.TypeId, Level = s.Level, Pos = s.Pos, DIK = s.Dik },
     }.With(ServerMessage.SM_HAVEMAGIC);
 
     /// <summary>The used-skill array: the skill in each of the ten places, and the bar's drug.</summary>

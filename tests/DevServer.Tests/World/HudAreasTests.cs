@@ -1,0 +1,132 @@
+using System.Xml.Linq;
+using DevServer.Store;
+using DevServer.World.Entities;
+using DevServer.World.NetProbe;
+using DevServer.World.Power;
+using DevServer.World.Realm;
+using DevServer.World.Simulation;
+using DevServer.World.Wire;
+
+namespace DevServer.Tests.World;
+
+/// <summary>What the shortcut bar's displays hear of the server: the connection probe and its round trip, the energy level and its clicks, the VIP state of an account.</summary>
+public sealed class HudAreasTests : ServerTest, IDisposable
+{
+    private const int Role = 70;
+    private readonly List<string> _log = [];
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hud-" + Guid.NewGuid().ToString("N"));
+
+    private sealed class Link : IWorldLink
+    {
+        public bool IsClosed { get; private set; }
+        public void Send(ReadOnlySpan<byte> frames) { }
+        public void Close() => IsClosed = true;
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private static Realm PowerRealm()
+    {
+        var realm = WorldFixtures.Realm();
+        realm.Power = PowerTable.Load(XDocument.Parse("""
+            <root><power id="1" name="Novice" low="0" high="10"/><power id="2" name="Adept" low="10" high="30"/><power id="3" name="Veteran" low="30" high="60"/></root>
+            """), _ => { });
+        return realm;
+    }
+
+    [Fact]
+    public void The_probe_goes_out_on_entering_and_every_three_seconds_and_only_the_answer_to_the_latest_measures_the_round_trip()
+    {
+        using var h = new WorldHarness();
+        h.World.Areas.OfType<NetProbeArea>().Single().VipAutoFight = true;
+        var bot = h.Entered(0);
+        var first = bot.Expect<tagNS_NetState>(ServerMessage.SM_NETSTATE)!;
+        Assert.Equal((1, 0, true), (first.ID, first.CurTick, first.VipAutoFight));
+        var probe = h.World.Player(h.RoleIds["player"])!.Parts.Get<ConnectionProbe>();
+
+        void Answer(int id)
+        {
+            bot.Send(new tagNC_NetState { PacketCommand = (short)ClientMessage.CM_NETSTATE, ID = id, MadeTick = first.MadeTick, CurTick = 12 });
+            h.StepAfter(1);
+        }
+        Answer(9);
+        Assert.Equal(0, probe.Answers);
+        Answer(1);
+        Assert.Equal(1, probe.Answers);
+        Assert.InRange(probe.RoundTripMs, 0, 10_000);
+        // A repeated answer says nothing more.
+        int measured = probe.RoundTripMs;
+        Answer(1);
+        Assert.Equal(1, probe.Answers);
+
+        for (int i = 0; i < NetProbeArea.ProbeTicks; i++) h.World.Step();
+        var second = bot.Expect<tagNS_NetState>(ServerMessage.SM_NETSTATE)!;
+        Assert.Equal((2, measured), (second.ID, second.CurTick));
+        Assert.True(second.MadeTick > first.MadeTick);
+    }
+
+    [Fact]
+    public void A_role_of_a_vip_account_is_told_its_end_date_and_shows_it_and_another_is_told_it_is_not_vip()
+    {
+        var realm = WorldFixtures.Realm();
+        realm.VipAccounts["second"] = 30;
+        using var h = new WorldHarness(realm);
+        var vip = h.Entered(1).Expect<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER)!;
+        Assert.True(vip.boVIPState);
+        var until = WireValues.FromTimeWord(vip.VIPTimer);
+        Assert.Equal(DateTime.Now.Date.AddDays(30), until.Date);
+        Assert.Equal(vip.VIPTimer, h.World.Player(h.RoleIds["second"])!.VipDate);
+
+        var plain = h.Entered(0).Expect<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER)!;
+        Assert.Equal((false, 0u), (plain.boVIPState, plain.VIPTimer));
+    }
+
+    [Fact]
+    public void Kills_earn_energy_the_clicks_choose_a_level_the_points_reached_and_both_outlive_a_restart()
+    {
+        using (var store = RealmStore.Open(_dir, _log.Add))
+        {
+            var world = new GameWorld(PowerRealm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, store: store) { Log = _log.Add };
+            var link = new Link();
+            world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Strong", MapId = 1 });
+            world.Post(link, new tagNS_EnterScene());
+            world.Step();
+            var p = world.Player(Role)!;
+            var power = p.Parts.Get<RolePower>();
+            var area = world.Areas.OfType<PowerArea>().Single();
+            void Click(int key) { world.Post(link, new tagNC_Click { Window = WindowClass.WINDOW_CLIMAX, Key = key }); world.Step(); }
+
+            // A new role has the first grade; nothing higher until its points reach it.
+            Assert.Equal((0, 1, 1), (power.Points, power.Level, p.PowerLevel));
+            Click(PowerArea.RaiseKey);
+            Assert.Equal(1, power.Level);
+            for (int kills = 0; kills < 6; kills++) area.Gain(p, PowerArea.PointsPerKill);
+            Assert.Equal(12, power.Points);
+            Click(PowerArea.RaiseKey);
+            Click(PowerArea.RaiseKey);
+            Assert.Equal((2, 2), (power.Level, p.PowerLevel));
+            Click(PowerArea.LowerKey);
+            Click(PowerArea.LowerKey);
+            Assert.Equal(1, power.Level);
+            Click(PowerArea.RaiseKey);
+            // An unknown key changes nothing and is logged.
+            Click(7);
+            Assert.Equal(2, power.Level);
+            Assert.Contains(_log, l => l.Contains("power key 7"));
+            store.Flush();
+        }
+        using (var store = RealmStore.Open(_dir, _log.Add))
+        {
+            var world = new GameWorld(PowerRealm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, store: store) { Log = _log.Add };
+            var link = new Link();
+            world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Strong", MapId = 1 });
+            world.Post(link, new tagNS_EnterScene());
+            world.Step();
+            var power = world.Player(Role)!.Parts.Get<RolePower>();
+            Assert.Equal((12, 2), (power.Points, power.Level));
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace DevServer.World.NetProbe;
+
+/// <summary>The probe of one player's connection: the last probe sent and when, and the round trip last measured.</summary>
+public sealed class ConnectionProbe
+{
+    public int Id;
+    public long SentAt;
+    public bool Answered = true;
+    public long NextTick;
+    /// <summary>The last measured round trip in milliseconds (0 before the first answer).</summary>
+    public int RoundTripMs;
+    public int Answers;
+}

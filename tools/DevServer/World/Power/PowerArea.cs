@@ -1,0 +1,102 @@
+using System.Globalization;
+using DevServer.Store;
+using DevServer.World.Areas;
+using DevServer.World.Entities;
+using DevServer.World.Simulation;
+
+namespace DevServer.World.Power;
+
+/// <summary>
+/// The roles' energy: kills earn raw points, the points reach the grades of the client's power table,
+/// and the power ball's clicks (the climax window, key 1 raise, key 2 lower) choose the level within
+/// the grades reached. Each change is kept in the realm database and told to the player.
+/// </summary>
+public sealed class PowerArea : IServiceArea
+{
+    public const int RaiseKey = 1, LowerKey = 2;
+    /// <summary>Raw points (hundredths of a shown point) a kill earns.</summary>
+    public const int PointsPerKill = 2;
+    /// <summary>No role holds more than this many raw points.</summary>
+    public const int MaxPoints = 1_000_000_000;
+
+    private readonly Dictionary<int, (int Points, int Level)> _kept = [];
+    private GameWorld _world = null!;
+    private IRealmStore _store = null!;
+    private PowerTable _table = new();
+
+    public void Register(AreaSetup setup)
+    {
+        _world = setup.World;
+        _store = setup.Store;
+        _table = _world.Realm.Power;
+        _store.Read("SELECT key, value FROM realm_meta WHERE key LIKE 'power.%'", r =>
+        {
+            var parts = r.GetString(1).Split(' ');
+            if (int.TryParse(r.GetString(0).AsSpan(KeyPrefix.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int role)
+                && parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int points)
+                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                _kept[role] = (Math.Clamp(points, 0, MaxPoints), level);
+            else _world.Log($"power row {r.GetString(0)} is damaged; that role starts again from no points");
+        });
+        setup.Window(WindowClass.WINDOW_CLIMAX).On<tagNC_Click>(OnClick);
+        setup.OnEnter(Enter);
+        setup.OnLeave(p => p.Parts.Detach<RolePower>());
+        _world.CreatureKilled += (p, _) => Gain(p, PointsPerKill);
+    }
+
+    private const string KeyPrefix = "power.";
+
+    public static string KeyOf(int role) => KeyPrefix + role.ToString(CultureInfo.InvariantCulture);
+
+    private void Enter(PlayerEntity p)
+    {
+        // Entered again on a map change, the role keeps what it holds.
+        if (p.Parts.Find<RolePower>() is { } held) { Tell(p, held); return; }
+        var power = p.Parts.Attach(new RolePower());
+        if (_kept.TryGetValue(p.Id, out var kept)) (power.Points, power.Level) = kept;
+        // A kept level the points no longer reach (the table changed) comes down to what they reach.
+        power.Level = Math.Clamp(power.Level, Math.Min(1, _table.MaxLevel(power.Points)), _table.MaxLevel(power.Points));
+        Tell(p, power);
+    }
+
+    /// <summary>Adds raw points to the role (a test or a tool may give them); the level stays as chosen.</summary>
+    public void Gain(PlayerEntity p, int points)
+    {
+        if (p.Parts.Find<RolePower>() is not { } power || points <= 0) return;
+        int before = _table.MaxLevel(power.Points);
+        power.Points = (int)Math.Min((long)power.Points + points, MaxPoints);
+        // A role without a grade takes the first one its points reach.
+        if (power.Level == 0 && before == 0) power.Level = Math.Min(1, _table.MaxLevel(power.Points));
+        Keep(p, power, "power points");
+        Tell(p, power);
+    }
+
+    private void OnClick(PlayerEntity p, tagNC_Click c)
+    {
+        if (p.Parts.Find<RolePower>() is not { } power) return;
+        if (c.Key is not (RaiseKey or LowerKey)) { _world.Log($"role {p.Id} sent power key {c.Key}; ignored"); return; }
+        int max = _table.MaxLevel(power.Points);
+        int level = c.Key == RaiseKey ? Math.Min(power.Level + 1, max) : Math.Max(power.Level - 1, Math.Min(1, max));
+        if (level != power.Level)
+        {
+            power.Level = level;
+            Keep(p, power, "power level");
+        }
+        // Answered either way, so the ball shows what the server holds.
+        Tell(p, power);
+    }
+
+    private void Keep(PlayerEntity p, RolePower power, string what)
+    {
+        _kept[p.Id] = (power.Points, power.Level);
+        _store.Submit(new RealmOp(what, RowChange.Upsert("realm_meta", ["key", "value"], KeyOf(p.Id),
+            string.Create(CultureInfo.InvariantCulture, $"{power.Points} {power.Level}"))));
+    }
+
+    private void Tell(PlayerEntity p, RolePower power)
+    {
+        p.PowerLevel = power.Level;
+        _world.Send(p, new tagNS_PowerState { EnergyPoint = power.Points, EnergyLevel = power.Level, EnergyMaxLevel = _table.MaxLevel(power.Points) }.With(ServerMessage.SM_POWERSTATE));
+    }
+}
