@@ -36,8 +36,8 @@ public sealed class LotteryTests : IDisposable
             <root>
               <item id="1001" kind="13" stack="1" max="99" price="10" level="1" lottery="9"/>
               <item id="1701" kind="11" stack="1" max="99" price="5" level="1" lottery="9"/>
-              <item id="1901" kind="30" stack="1" max="20" color="9"/>
-              <item id="1902" kind="30" stack="1" max="20" color="8"/>
+              <item id="1901" kind="14" stack="1" max="20" color="9"/>
+              <item id="1902" kind="14" stack="1" max="20" color="8"/>
             </root>
             """), _ => { });
         realm.StarterKit = [(Box, 3), (EmptyBox, 1), (Potion, 1)];

@@ -10,7 +10,8 @@ namespace DevServer.World.Crafting;
 /// </summary>
 public static class Lottery
 {
-    public const int BoxKind = 30;
+    /// <summary>The client's package kind: it asks before it uses one.</summary>
+    public const int BoxKind = 14;
     public const int Cells = 36;
 
     /// <summary>Opens the box in the bag place; false for anything that is no lottery box (left to its own use).</summary>
