@@ -42,7 +42,7 @@ public sealed class ItemFrame : GameFrame
         TGameMessage.AddListener<tagOpenLotteryEvent>(GameEventType.Open_Lottery, OnOpenLottery);
     }
 
-    private static void OnOpenLottery(tagOpenLotteryEvent e)
+    private void OnOpenLottery(tagOpenLotteryEvent e)
     {
         var mgr = GameFrameMgr.Instance;
         if ((mgr.GetFrame(GameFrameType.LotteryFrame) ?? mgr.CreateFrame(GameFrameType.LotteryFrame)) is LotteryFrame frame) frame.ShowWnd(true, e.type);
