@@ -65,6 +65,7 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.StateFrame, GameFrameType.DecomposeFrame, GameFrameType.MatComposeFrame, GameFrameType.JobGradeFrame,
         GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame, GameFrameType.ItemFrame,
         GameFrameType.CastFrame, GameFrameType.RepairEquipFrame, GameFrameType.EquipRecencyFrame, GameFrameType.QuestFilterFrame,
+        GameFrameType.MallFrame, GameFrameType.AuctionFrame, GameFrameType.AuctionBuyFrame, GameFrameType.AuctionSellFrame,
     ];
 
     // Windows Escape passes over: the HUD that is always there.

@@ -51,6 +51,8 @@ public sealed class WorldSession
     internal ItemCompose.NpcServices? NpcServices;
     internal Item.GroundItemMgr? GroundItemMgr;
     internal Social.SocialMgr? SocialMgr;
+    internal Trade.MallMgr? MallMgr;
+    internal Trade.StallMgr? StallMgr;
 
     /// <summary>A per-world part: started in table order, stepped and stopped by its ranks (gaps leave room).</summary>
     public sealed record Module(string Name, Action? Start, int UpdateRank, Action? Update, int StopRank, Action? Stop);
@@ -83,6 +85,8 @@ public sealed class WorldSession
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(GroundItemMgr), () => Item.GroundItemMgr.Instance.Initialize(), (35, () => Item.GroundItemMgr.Instance.Update()), (119, () => Item.GroundItemMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
+        M(nameof(MallMgr),       () => Trade.MallMgr.Instance.Initialize(),  Never,                                     (121, () => Trade.MallMgr.Instance.Destroy())),
+        M(nameof(StallMgr),      () => Trade.StallMgr.Instance.Initialize(), Never,                                     (122, () => Trade.StallMgr.Instance.Destroy())),
         // Last of all: its lists start empty and the relation list it asks for fills them.
         M(nameof(SocialMgr),     () => Social.SocialMgr.Instance.Initialize(), (90, () => Social.SocialMgr.Instance.Update()), (120, () => Social.SocialMgr.Instance.Destroy())),
     ];

@@ -93,6 +93,10 @@ public sealed class RaylibUIDrawer : IDisposable
             }
             return _white;
         }
+        // A camera's target is the 3D renderer's texture, drawn as it stands (no copy, nothing kept here).
+        if (key is Engine.Scene3D.Rendering.RenderTexture rt)
+            return rt.NativeHandle == 0 || rt.IsReleased ? TextureFor(null)
+                : new Texture2D { Id = rt.NativeHandle, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (!_textures.TryGetValue(key, out var e)) { e = new Entry(); _textures[key] = e; }
         switch (key)
         {

@@ -83,6 +83,10 @@ public sealed class RealmRulesTests
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"102\" exp=\"5\"/><quest id=\"101\"/></root>", "line 1: quest 102 is not in the quest table" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"1\" type=\"1001\" price=\"8\"/></root>", "the mall goods table (data/map/mall_goods) is refused: line 1: mall tab 1 has no title" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\"/></root>", "<good> has no price" },
+        // A promotion price without its end (or an end without a price) would run for ever or never.
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" sale=\"5\"/></root>", "a promotion needs both sale and sale_end" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" present=\"4242\"/></root>", "present item type 4242 is not in the item table" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" limit=\"300\"/></root>", "limit 300 of <good> is outside 0 to 255" },
         { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" heal=\"5\"/>\n<use type=\"1101\" skill=\"77\"/></root>", "the item use table (data/map/item_use) is refused: line 2: skill 77 is not in the skill table" },
         { RealmRules.ItemUsesAsset, "<root><use type=\"1001\"/></root>", "item type 1001 does nothing when used" },
         { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" buff=\"4\"/></root>", "<use> has no time" },

@@ -171,6 +171,30 @@ public static class RealmSchema
             count INTEGER NOT NULL CHECK (count > 0),
             durability INTEGER NOT NULL);
         """,
+        // 13: each account's mall money (an account without a row has the mall's starting amount).
+        """
+        CREATE TABLE mall_gold (
+            account TEXT PRIMARY KEY,
+            gold INTEGER NOT NULL CHECK (gold >= 0));
+        """,
+        // 14: the auction house's listings: the item for sale (out of its seller's items while it is
+        // listed), the price of one unit, the units left and those sold but not yet paid out.
+        """
+        CREATE TABLE auction_listings (
+            id INTEGER PRIMARY KEY CHECK (id > 0),
+            seller INTEGER NOT NULL REFERENCES roles (id) ON DELETE CASCADE,
+            serial INTEGER NOT NULL UNIQUE CHECK (serial > 0),
+            type_id INTEGER NOT NULL,
+            durability INTEGER NOT NULL,
+            count INTEGER NOT NULL CHECK (count >= 0),
+            sold INTEGER NOT NULL CHECK (sold >= 0),
+            price INTEGER NOT NULL CHECK (price > 0),
+            currency INTEGER NOT NULL CHECK (currency IN (0, 1)),
+            listed INTEGER NOT NULL,
+            expires INTEGER NOT NULL,
+            CHECK (count + sold > 0));
+        CREATE INDEX auction_listings_seller ON auction_listings (seller);
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -195,6 +219,8 @@ public static class RealmSchema
         ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
         ["role_title"] = ["role", "title"],
         ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
+        ["mall_gold"] = ["account", "gold"],
+        ["auction_listings"] = ["id", "seller", "serial", "type_id", "durability", "count", "sold", "price", "currency", "listed", "expires"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

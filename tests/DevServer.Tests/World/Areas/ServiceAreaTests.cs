@@ -130,8 +130,8 @@ public sealed class ServiceAreaTests
 
     public static TheoryData<string, tagNetCmd, string> Unclaimed() => new()
     {
-        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_AUCTION }, "sent CM_CLICK (18) for window 42, which no area claims" },
-        { "a drag onto a window no area claims", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_MALL }, "sent CM_DRAGDROP (20) for window 25, which no area claims" },
+        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_CLIMAX }, "sent CM_CLICK (18) for window 21, which no area claims" },
+        { "a drag onto a window no area claims", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_DYEING }, "sent CM_DRAGDROP (20) for window 30, which no area claims" },
         { "a window number outside the list", new tagNC_DBLClick { Window = (WindowClass)999 }, "sent CM_DBLCLICK (19) for window 999, which no area claims" },
         { "a kind of text no window sends", new tagNC_InputString { dwTypeID = TInputString.INPUTSTRING_SEARCH, szContent = "x" }, "sent CM_INPUTSTRING (24) for window 0, which no area claims" },
         { "a count for a drag action that does not exist", new tagNC_SelectItemCount { ResultState = true, TypeID = 99 }, "sent CM_SELECTCOUNT (25) for window 0, which no area claims" },

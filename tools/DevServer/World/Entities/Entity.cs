@@ -65,6 +65,8 @@ public sealed class IdAllocator
 public sealed class RoleInfo
 {
     public int RoleId;
+    /// <summary>The account the role belongs to ("" for a role the world made without a login, a test's or a resident).</summary>
+    public string Account = "";
     public string Name = "";
     public int Level = 1;
     public ERoleSex Sex;

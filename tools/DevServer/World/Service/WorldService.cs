@@ -30,7 +30,7 @@ public sealed class WorldService
         World.PersonalSetChanged += roles.Store.SetPersonal;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
-            RoleId = role.Id, Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
+            RoleId = role.Id, Account = session.State.TryGetValue(Roles.RoleService.AccountKey, out var account) ? account as string ?? "" : "", Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
             HasPlace = role.HasPlace, Pos = new System.Numerics.Vector3(role.X, role.Y, role.Z), PersonalSet = role.PersonalSet,
         });
     }

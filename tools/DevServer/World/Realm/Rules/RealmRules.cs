@@ -20,6 +20,7 @@ public sealed class RealmRules
     /// <summary>The client's quest files: the list "quest" names each quest's file beside it.</summary>
     public const string QuestBundle = "data/system/quest", QuestListAsset = "quest";
     private const int MaxPercent = 1000, MaxAmount = 1_000_000_000;
+    private const long MaxGold = 1_000_000_000_000;
 
     private readonly Dictionary<int, List<DropRule>> _drops = [];
     private readonly Dictionary<int, ShopPrice> _prices = [];
@@ -29,6 +30,9 @@ public sealed class RealmRules
     private readonly Dictionary<int, int> _npcShops = [];
 
     public IReadOnlyList<MallGood> MallGoods { get; private set; } = [];
+
+    /// <summary>The mall money an account holds before its first purchase (the goods table's "gold").</summary>
+    public long MallStartGold { get; private set; }
 
     /// <summary>What a monster type may drop; empty for one the drop table does not name.</summary>
     public IReadOnlyList<DropRule> DropsOf(int monsterType) => _drops.TryGetValue(monsterType, out var d) ? d : [];
@@ -140,8 +144,27 @@ public sealed class RealmRules
             int tab = RulesFile.Int(g, "tab", 0, 7);
             if (!tabs.Contains(tab)) throw RulesFile.Fault(g, $"mall tab {tab} has no title in the mall's tab table");
             var fact = Item(items, g);
-            return new MallGood(id, tab, fact.TypeId, RulesFile.Int(g, "count", 1, Stack(fact), 1), RulesFile.Int(g, "price", 1, MaxAmount));
+            int price = RulesFile.Int(g, "price", 1, MaxAmount);
+            int sale = RulesFile.Int(g, "sale", 0, MaxAmount, -1);
+            long saleEnd = 0;
+            if ((string?)g.Attribute("sale_end") is { } end)
+            {
+                if (!DateTime.TryParse(end, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) throw RulesFile.Fault(g, $"sale_end \"{end}\" is no date");
+                saleEnd = when.Ticks;
+            }
+            if ((sale >= 0) != (saleEnd != 0)) throw RulesFile.Fault(g, "a promotion needs both sale and sale_end");
+            int present = RulesFile.Int(g, "present", 0, int.MaxValue, 0);
+            int presentCount = 0;
+            if (present != 0)
+            {
+                var gift = items.Find(present) ?? throw RulesFile.Fault(g, $"present item type {present} is not in the item table");
+                presentCount = RulesFile.Int(g, "present_count", 1, Math.Min(byte.MaxValue, Stack(gift)), 1);
+            }
+            return new MallGood(id, tab, fact.TypeId, RulesFile.Int(g, "count", 1, Stack(fact), 1), price, sale, saleEnd, present, presentCount,
+                RulesFile.Int(g, "limit", 0, byte.MaxValue, 0), RulesFile.Int(g, "new", 0, 1, 0) == 1, RulesFile.Int(g, "hot", 0, 1, 0) == 1,
+                RulesFile.Int(g, "bind", 0, 1, 0) == 1, (byte)RulesFile.Int(g, "level", 0, byte.MaxValue, 0));
         }, log);
+        rules.MallStartGold = MallGold(source, log);
 
         var used = new HashSet<int>();
         foreach (var use in RulesFile.Read(source, ItemUsesAsset, "item use table", "no item can be used", u =>
@@ -215,6 +238,22 @@ public sealed class RealmRules
                 .Where(t => t > 0)]);
         }
         return shops;
+    }
+
+    /// <summary>The goods table's starting mall money ("gold" of its root), 0 when it names none or a bad one.</summary>
+    private static long MallGold(ContentSource source, Action<string> log)
+    {
+        var bytes = source(RealmLoader.RealmBundle, MallGoodsAsset, AssetKind.TextAsset);
+        if (bytes == null) return 0;
+        try
+        {
+            var text = (string?)XDocument.Load(new MemoryStream(bytes)).Root?.Attribute("gold");
+            if (text == null) return 0;
+            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long gold) && gold <= MaxGold) return gold;
+            log($"the mall goods table ({RealmLoader.RealmBundle}/{MallGoodsAsset}) names a starting gold \"{text}\" that is no amount; accounts start with none");
+        }
+        catch (System.Xml.XmlException) { }
+        return 0;
     }
 
     /// <summary>The mall's tabs that have a title ("name1" to "name8" of the mall's tab table), from 0.</summary>
