@@ -39,6 +39,13 @@ public sealed class ItemFrame : GameFrame
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_BindItemCheck, OnBindItemCheck);
         TGameMessage.AddListener<tagMsgInputBoxEvent>(GameEventType.MBCB_ItemNumber, OnInputItemNumber);
         TNetMessage.AddListener<tagNS_GetItemCount>(ServerMessage.SM_SHOWCOUNT, NetGetItemCount);
+        TGameMessage.AddListener<tagOpenLotteryEvent>(GameEventType.Open_Lottery, OnOpenLottery);
+    }
+
+    private void OnOpenLottery(tagOpenLotteryEvent e)
+    {
+        var mgr = GameFrameMgr.Instance;
+        if ((mgr.GetFrame(GameFrameType.LotteryFrame) ?? mgr.CreateFrame(GameFrameType.LotteryFrame)) is LotteryFrame frame) frame.ShowWnd(true, e.type);
     }
 
     public override void Destroy()

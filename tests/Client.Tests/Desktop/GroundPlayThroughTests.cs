@@ -90,7 +90,7 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         s.ShootScene(taken, shots, "3-taken");
 
         // The bag shows them: a new stack of two beside the starter kit's twenty.
-        XScreen.Key(s.Display, "c");
+        XScreen.Key(s.Display, "b");
         var bag = s.WaitFor(r => Enumerable.Range(0, 60).Any(i => r.TextInside(Bag, "Package" + i.ToString(CultureInfo.InvariantCulture)) == "2"), "the two potions in the bag");
         s.Shoot(bag, shots, "4-bag");
     }

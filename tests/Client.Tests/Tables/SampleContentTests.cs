@@ -34,7 +34,7 @@ public sealed class SampleContentTests : ClientTest, IDisposable
     {
         Assert.DoesNotContain(_data.LogLines, l => l.Contains("failed") || l.Contains("repeated") || l.Contains("skipped") || l.Contains("used"));
         var items = ItemProtoData.Instance;
-        Assert.Equal(28, items.m_mapItemProto.Count);
+        Assert.Equal(29, items.m_mapItemProto.Count);
         foreach (var kind in new[] { EItemKind.DRUG, EItemKind.WEARITEM, EItemKind.GEMSTONE, EItemKind.BASEMONEY, EItemKind.BOOK, EItemKind.RENAME, EItemKind.SERVERSAY })
             Assert.Contains(items.m_mapItemProto.Values, i => i.Kind == kind);
         Assert.Equal(2, items.m_mapItemProto.Values.Count(i => i.EquipPos is EEquipPos.Finger1 or EEquipPos.Finger2));

@@ -38,6 +38,7 @@ public sealed class CraftingArea : IServiceArea
             var rule = make();
             setup.Window(rule.Window).On<tagNC_DBLClick>((p, c) => rule.Run(new CraftJob(this, p), c));
         }
+        World.Rules.BagUses.Add((p, slot) => Lottery.Open(new CraftJob(this, p), slot));
         setup.OnAttributes((p, v) => v.JobGrade = (byte)Math.Clamp(Tables.JobGrade(p.Info.Level), 0, byte.MaxValue));
     }
 

@@ -27,6 +27,10 @@ public sealed class ItemFact
     public bool Unrepairable;
     /// <summary>Never handed to another player in an exchange (the table's NoTrade or NoExchange).</summary>
     public bool NoTrade;
+    /// <summary>The table's colour number; for a lottery box it is the lottery's type.</summary>
+    public int Color;
+    /// <summary>The lottery type whose box may draw this item ("lottery"); 0 for none.</summary>
+    public int Lottery;
 
     /// <summary>What a worn main-hand weapon adds to the wearer's damage, by its level (the table has no column of its own for it).</summary>
     public int Attack => Kind == WornKind && Wear == 9 ? 10 + 4 * Level : 0;

@@ -16,6 +16,9 @@ public sealed class ItemTable
 
     public ItemFact? Find(int typeId) => _facts.GetValueOrDefault(typeId);
 
+    /// <summary>Every type, in id order.</summary>
+    public IEnumerable<ItemFact> All => _facts.Values.OrderBy(f => f.TypeId);
+
     public void Add(ItemFact fact) => _facts[fact.TypeId] = fact;
 
     /// <summary>The first type (by id) of that name; null for none.</summary>
@@ -46,6 +49,8 @@ public sealed class ItemTable
                 Price = Math.Max(0, Int(row, "price")),
                 Buy = Math.Max(0, Int(row, "buy")),
                 NoDrop = Int(row, "NoDrop") != 0,
+                Color = Int(row, "color"),
+                Lottery = Int(row, "lottery"),
                 NoTrade = Int(row, "NoTrade") != 0 || Int(row, "NoExchange") != 0,
                 Unrepairable = Int(row, "Unrepairable") != 0 || string.Equals((string?)row.Attribute("Unrepairable"), "true", StringComparison.OrdinalIgnoreCase),
             });

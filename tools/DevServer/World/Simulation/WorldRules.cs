@@ -48,6 +48,11 @@ public sealed class WorldRules
     /// none. The skills area fills it from the role's learned skills; the normal attack is key 0.
     /// </summary>
     public Func<Entities.PlayerEntity, int, int?> SkillAtKey = static (_, _) => null;
+    /// <summary>
+    /// Uses of bag items that other areas own (a lottery box): each is asked in turn before the item's
+    /// own use, and returns true when the item was its own (opened or refused).
+    /// </summary>
+    public List<Func<Entities.PlayerEntity, int, bool>> BagUses = [];
     /// <summary>Told of every attack the world accepted, after its cooldown started (the skills area sends it).</summary>
     public Action<Entities.PlayerEntity, Realm.CombatSkill>? SkillCast;
     /// <summary>Ticks from an attack's motion to its hit: the hit lands while the animation plays.</summary>
