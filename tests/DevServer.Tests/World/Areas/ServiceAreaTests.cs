@@ -130,7 +130,7 @@ public sealed class ServiceAreaTests
 
     public static TheoryData<string, tagNetCmd, string> Unclaimed() => new()
     {
-        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_DYEING }, "sent CM_CLICK (18) for window 30, which no area claims" },
+        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_GUILDALLY }, "sent CM_CLICK (18) for window 13, which no area claims" },
         { "a drag onto a window no area claims", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_DYEING }, "sent CM_DRAGDROP (20) for window 30, which no area claims" },
         { "a window number outside the list", new tagNC_DBLClick { Window = (WindowClass)999 }, "sent CM_DBLCLICK (19) for window 999, which no area claims" },
         { "a kind of text no window sends", new tagNC_InputString { dwTypeID = TInputString.INPUTSTRING_SEARCH, szContent = "x" }, "sent CM_INPUTSTRING (24) for window 0, which no area claims" },
