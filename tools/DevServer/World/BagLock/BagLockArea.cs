@@ -10,7 +10,11 @@ namespace DevServer.World.BagLock;
 /// <summary>
 /// The bag password. The client sends it as typed (a text of the lock kind sets it and locks the bag,
 /// one of the unlock kind opens the bag); the realm keeps only a random salt and its slow hash, and the
-/// text is never logged. A bag with a password is locked whenever its role enters the world. Changing
+/// text is never logged. A bag with a password is locked whenever its role enters the world, and while
+/// it is locked no bag item leaves it: one guard on the window commands refuses a drag out of the bag
+/// (a sale, a deposit, a drop, a quest or guild hand-over), an item offered in a trade, an auction
+/// listing and any crafting, and answers with the locked state. Items can still be used, worn and
+/// moved inside the bag. Changing
 /// a password needs the current one: the client proves it with an unlock text just before the new lock
 /// text, and a lock text over an existing password without that proof is refused.
 /// </summary>
@@ -41,6 +45,8 @@ public sealed class BagLockArea : IServiceArea
             catch (FormatException) { _world.Log($"bag password of role {r.GetInt32(0)} is damaged and ignored"); }
         });
         setup.Window(WindowClass.WINDOW_ITEMLOCK).On<tagNC_InputString>(OnText);
+        setup.Guard(Refuses);
+        setup.OnAttributes((p, a) => a.PassLocked = _locked.Contains(p.Info.RoleId));
         setup.OnEnter(p =>
         {
             _proven.Remove(p.Info.RoleId);
@@ -54,6 +60,25 @@ public sealed class BagLockArea : IServiceArea
 
     /// <summary>True when the role's bag has a password.</summary>
     public bool HasPassword(int roleId) => _kept.ContainsKey(roleId);
+
+    /// <summary>Whether a window command would take an item out of the bag.</summary>
+    public static bool TakesFromBag(WindowClass window, tagNetCmd command, string? area) => command switch
+    {
+        tagNC_DragDrop d => d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow is not (WindowClass.WINDOW_ITEMS or WindowClass.WINDOW_WEARS),
+        tagNC_SelectItemCount c => window == WindowClass.WINDOW_EXCHANGE && c.ResultState,
+        tagNC_DBLClick k => (window == WindowClass.WINDOW_AUCTION && k.OptType == Auction.AuctionArea.OptSell) || area == CraftingArea,
+        _ => false,
+    };
+
+    private static readonly string CraftingArea = nameof(Crafting.CraftingArea)[..^"Area".Length];
+
+    private bool Refuses(PlayerEntity p, WindowClass window, tagNetCmd command)
+    {
+        if (!_locked.Contains(p.Info.RoleId) || !TakesFromBag(window, command, _world.Windows.AreaOf(window))) return false;
+        _world.Log($"role {p.Info.RoleId}: an item out of its locked bag (window {(int)window}); refused");
+        Answer(p, 0, 1);
+        return true;
+    }
 
     private void OnText(PlayerEntity p, tagNC_InputString cmd)
     {
