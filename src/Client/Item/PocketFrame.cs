@@ -102,6 +102,7 @@ public sealed partial class PocketFrame : GameFrame
                 else if (!over && ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip();
             };
             m_pVipState.IsEnabled = m_bVip;
+            m_pVipState.Clicked += _ => (GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.VipFrame))?.ShowWnd(true);
         }
         if (m_pAutoHandState is not null) m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
         if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
