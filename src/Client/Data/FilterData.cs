@@ -58,6 +58,19 @@ public sealed class FilterData : TableBase<FilterData>
         return name.Length >= min && name.Length <= max;
     }
 
+    /// <summary>
+    /// The string-table key of the reason a role name is refused, as the server would refuse it, or
+    /// null: "CreateRole_3" outside 2 to 12 UTF-16 bytes, "CreateRole_4" for a leading digit or a name
+    /// the filter refuses (its longest allowed <paramref name="filterMax"/> units).
+    /// </summary>
+    public string? RoleNameRefusal(string name, int filterMax)
+    {
+        int bytes = Common.Tools.GetStringLength(name);
+        if (bytes < 2 || bytes > 12) return "CreateRole_3";
+        if (name[0] is >= '0' and <= '9' || !IsValidName(name, filterMax, 2)) return "CreateRole_4";
+        return null;
+    }
+
     /// <summary>True when the whole text equals a chat-filter word; a text merely containing one passes.</summary>
     public bool HaveWrongfulWords(string? strText)
     {

@@ -140,6 +140,9 @@ public sealed class ItemFrame : GameFrame
             case EItemKind.CHANGER or EItemKind.GEMSTONE or EItemKind.UNBIND: Cursor(ECursorActiveName.Gem, item.Position); break;
             case EItemKind.WATER: ShowUseItemCheckDlg(item, null, StringTable.Instance["UseItem_Check3"]); break;
             case EItemKind.SERVERSAY: Client.Chat.CastFrame.Open((int)item.Quality); break;
+            case EItemKind.RENAME:
+                (GameFrameMgr.Instance.GetFrame(GameFrameType.RenameFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.RenameFrame))?.ShowWnd(true);
+                break;
             default:
                 if (ItemMgr.Instance.Pocket.GetOtherPosition(item.TypeID, item.Position) is not null) Cursor(ECursorActiveName.Mergebind, item.Position);
                 break;

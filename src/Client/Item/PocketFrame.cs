@@ -20,7 +20,7 @@ namespace Client.Item;
 /// key, the sort button and the pick-up and fighting switches. It has no layout of its own: it takes
 /// its widgets from the character window's.
 /// </summary>
-public sealed class PocketFrame : GameFrame
+public sealed partial class PocketFrame : GameFrame
 {
     public const int Slots = 60;
     public const string SlotTemplate = "ItemButton";
@@ -67,6 +67,7 @@ public sealed class PocketFrame : GameFrame
         TGameMessage.AddListener<tagUpdateWarning>(GameEventType.ItemEvent_Warning, OnWarning);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.ItemEvent_CancelWarning, _ => ClearWarnings());
         TNetMessage.AddListener<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER, NS_TimerState);
+        ListenPasswordBoxes();
         Bag.MaxSize = Slots;
     }
 
@@ -101,6 +102,7 @@ public sealed class PocketFrame : GameFrame
                 else if (!over && ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip();
             };
             m_pVipState.IsEnabled = m_bVip;
+            m_pVipState.Clicked += _ => (GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.VipFrame))?.ShowWnd(true);
         }
         if (m_pAutoHandState is not null) m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
         if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
@@ -458,8 +460,9 @@ public sealed class PocketFrame : GameFrame
         else RefreshToggles();
     }
 
-    private static void CloseBoxes()
+    private void CloseBoxes()
     {
+        EndPasswordChain();
         foreach (var b in s_Boxes) GameFrameMgr.Instance.KillObj(b);
     }
 

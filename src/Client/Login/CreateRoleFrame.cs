@@ -142,15 +142,9 @@ public sealed class CreateRoleFrame : GameFrame
     public void CreateRoleBtnOnClick(GameObject? sender)
     {
         string name = Tools.FilterString(m_pNameEdit?.Value ?? "");
-        int bytes = Tools.GetStringLength(name);
-        if (bytes < 2 || bytes > 12)
+        if (FilterData.Instance.RoleNameRefusal(name, 14) is { } refusal)
         {
-            Refuse(StringTable.Instance["CreateRole_3"]);
-            return;
-        }
-        if (name[0] is >= '0' and <= '9' || !FilterData.Instance.IsValidName(name, 14, 2))
-        {
-            Refuse(StringTable.Instance["CreateRole_4"]);
+            Refuse(StringTable.Instance[refusal]);
             return;
         }
         if (m_bSentCreate) return;

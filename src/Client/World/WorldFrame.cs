@@ -66,6 +66,7 @@ public sealed class WorldFrame : GameFrame
         GameFrameType.TransEquipFrame, GameFrameType.ShopShelfFrame, GameFrameType.GuildInfoFrame, GameFrameType.ItemFrame,
         GameFrameType.CastFrame, GameFrameType.RepairEquipFrame, GameFrameType.EquipRecencyFrame, GameFrameType.QuestFilterFrame,
         GameFrameType.MallFrame, GameFrameType.AuctionFrame, GameFrameType.AuctionBuyFrame, GameFrameType.AuctionSellFrame,
+        GameFrameType.RenameFrame, GameFrameType.VipFrame,
     ];
 
     // Windows Escape passes over: the HUD that is always there.

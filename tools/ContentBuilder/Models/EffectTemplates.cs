@@ -53,6 +53,8 @@ public static class EffectTemplates
         yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: true, shape: "Sphere", radius: 0.5f));
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
+        // The ring at the feet of the NPC under the pointer.
+        yield return Effect("combat", "npc_focus", Stream("npc_focus", new(1, 0.9f, 0.5f, 0.8f), new(1, 0.7f, 0.2f, 0), 0.1f, 30, 0.6f, 0.2f, loop: true, shape: "Sphere", radius: 0.6f));
         // The glow under a worn item on the ground, by its quality (plain, magic, rare, unique, set).
         foreach (var (n, colour) in new (int, Vector4)[] { (3, new(1, 1, 1, 0.7f)), (4, new(0.6f, 0.73f, 1, 0.8f)), (5, new(1, 1, 0.2f, 0.8f)), (6, new(0.96f, 0.48f, 0, 0.85f)), (7, new(0.1f, 0.95f, 0.1f, 0.8f)) })
             yield return Effect("combat", "ground_light" + n, Stream("ground_light" + n, colour, colour with { W = 0 }, 0.08f, 14, 1f, 0.5f, loop: true, shape: "Cone", radius: 0.25f));
@@ -72,7 +74,7 @@ public static class EffectTemplates
     private static readonly HashSet<string> Glowing = new(StringComparer.Ordinal)
     {
         "hit_small", "cleave", "charge", "beaten_big_02", "buff_shield", "lev_up", "skill_new", "assault", "float_ring", "revive",
-        "shield1", "shield2", "shield3", "power1", "power2", "power3", "mouse_mark",
+        "shield1", "shield2", "shield3", "power1", "power2", "power3", "mouse_mark", "npc_focus",
         "ground_light3", "ground_light4", "ground_light5", "ground_light6", "ground_light7",
     };
 

@@ -90,6 +90,15 @@ public sealed class RoleService
         }.With(ServerMessage.SM_CHARCREATE));
     }
 
+    /// <summary>A role's new name, by the rules of role creation: 0, the name as kept and its roles row, or the refusal code.</summary>
+    public (int Error, string Name, Store.RowChange? Row) Rename(int roleId, string typed)
+    {
+        var name = (typed ?? "").Trim();
+        if (!IsAcceptableName(name)) return (RoleErrors.CreateBadName, name, null);
+        var (error, row) = _store.Rename(roleId, name);
+        return (error, name, row);
+    }
+
     /// <summary>
     /// The server's own name rule: 2 to 6 characters, printable and storable (no lone surrogate, no
     /// non-character), no leading digit, no filtered word.

@@ -162,6 +162,22 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>
+    /// Gives a role a new name no other role has: 0 and the roles row for the caller to write with what
+    /// the rename costs, or the refusal code. The caller has checked the name's rules.
+    /// </summary>
+    public (int Error, Store.RowChange? Row) Rename(int roleId, string name)
+    {
+        if (!IsStorableName(name)) return (RoleErrors.CreateBadName, null);
+        lock (_gate)
+        {
+            if (!_byId.TryGetValue(roleId, out var e)) return (RoleErrors.CreateBadName, null);
+            if (NameTaken(name)) return (RoleErrors.CreateNameTaken, null);
+            e.Role.Name = name;
+            return (0, RoleRow(e.Account.Name, e.Role));
+        }
+    }
+
     /// <summary>Removes a role of the account when the safe code's checksum matches.</summary>
     public int Delete(string account, int roleId, uint safeCodeCrc)
     {

@@ -197,6 +197,14 @@ public static class RealmSchema
         """,
         // 15: the function key each learned skill is bound to (0 for none).
         "ALTER TABLE role_skills ADD COLUMN dik INTEGER NOT NULL DEFAULT 0;",
+        // 16: each role's bag password, as a random salt and its slow hash (hex), never the text.
+        """
+        CREATE TABLE bag_passwords (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            salt TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            iterations INTEGER NOT NULL CHECK (iterations > 0));
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -223,6 +231,7 @@ public static class RealmSchema
         ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
         ["mall_gold"] = ["account", "gold"],
         ["auction_listings"] = ["id", "seller", "serial", "type_id", "durability", "count", "sold", "price", "currency", "listed", "expires"],
+        ["bag_passwords"] = ["role", "salt", "hash", "iterations"],
     };
 
     /// <summary>Throws when the table or a column is not the schema's: names reach SQL text, so only these may.</summary>

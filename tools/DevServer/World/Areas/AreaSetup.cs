@@ -52,6 +52,9 @@ public sealed class AreaSetup
     /// <summary>Claims a window class for this area; fails when another area holds it.</summary>
     public WindowClaim Window(WindowClass window) => _windows.Claim(window, Area);
 
+    /// <summary>Refuses window commands of any area before they reach it (true: refused; the guard answers).</summary>
+    public void Guard(Func<PlayerEntity, WindowClass, tagNetCmd, bool> refuses) => _windows.Guard(refuses);
+
     /// <summary>Runs when a player has entered a scene, after its own role's records and before it sees the others.</summary>
     public void OnEnter(Action<PlayerEntity> entered) => World.AreaEntered += entered;
 

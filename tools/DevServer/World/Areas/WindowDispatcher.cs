@@ -15,6 +15,7 @@ public sealed class WindowDispatcher
         [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount), typeof(tagNC_GuildTitle)];
 
     private readonly Dictionary<WindowClass, WindowClaim> _claims = [];
+    private readonly List<Func<PlayerEntity, WindowClass, tagNetCmd, bool>> _guards = [];
     private readonly Func<PlayerEntity, bool> _counted;
     private readonly Action<string> _log;
 
@@ -39,6 +40,13 @@ public sealed class WindowDispatcher
 
     /// <summary>The claim of a window class, where another area adds a command its holder does not take; null when unclaimed.</summary>
     public WindowClaim? ClaimOf(WindowClass window) => _claims.GetValueOrDefault(window);
+
+    /// <summary>
+    /// Adds a check every window command passes before its area sees it: true refuses the command (the
+    /// guard logs and answers it). One guard serves every window, so a rule such as the locked bag is
+    /// not repeated in each area an item can leave through.
+    /// </summary>
+    public void Guard(Func<PlayerEntity, WindowClass, tagNetCmd, bool> refuses) => _guards.Add(refuses);
 
     /// <summary>The area that holds a window class, or null.</summary>
     public string? AreaOf(WindowClass window) => _claims.TryGetValue(window, out var c) ? c.Area : null;
@@ -104,7 +112,9 @@ public sealed class WindowDispatcher
         var claim = _claims.GetValueOrDefault(window);
         if (claim?.Of(typeof(T)) is { } h)
         {
-            if (h.OwnBound || _counted(p)) ((Action<PlayerEntity, T>)h.Action)(p, command);
+            if (!h.OwnBound && !_counted(p)) return;
+            foreach (var refuses in _guards) if (refuses(p, window, command)) return;
+            ((Action<PlayerEntity, T>)h.Action)(p, command);
             return;
         }
         if (!_counted(p)) return;

@@ -28,6 +28,7 @@ public sealed class WorldService
         // The store queues the write for the realm's writer thread: a tick never waits on the disk.
         World.RolePlaced += roles.Store.SetPlace;
         World.PersonalSetChanged += roles.Store.SetPersonal;
+        foreach (var rename in World.Areas.OfType<Rename.RenameArea>()) rename.Names = roles.Rename;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Account = session.State.TryGetValue(Roles.RoleService.AccountKey, out var account) ? account as string ?? "" : "", Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,

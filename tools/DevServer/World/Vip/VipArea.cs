@@ -1,27 +1,43 @@
 using DevServer.World.Areas;
 using DevServer.World.Entities;
+using DevServer.World.Simulation;
 
 namespace DevServer.World.Vip;
 
 /// <summary>
 /// The VIP state: the realm table names the sample VIP accounts and how long their VIP lasts from the
 /// server's start; a role of such an account is told so on entering (the state and its end date) and
-/// shows its VIP date to those who see it. Every other role is told it is not VIP.
+/// shows its VIP date to those who see it. Every other role is told it is not VIP. A VIP's service
+/// menu asks here: the remote warehouse opens the warehouse away from its keeper (until the player
+/// leaves the world); the other services are not offered by this realm and are refused, as is any
+/// request of a role that is not VIP.
 /// </summary>
 public sealed class VipArea : IServiceArea
 {
+    public const byte OptDaily = 1, OptTeleport = 2, OptStorage = 3, OptShop = 4, OptDecompose = 5;
+
     private readonly DateTime _started = DateTime.Now;
+    private GameWorld _world = null!;
 
     public void Register(AreaSetup setup)
     {
-        var world = setup.World;
+        var world = _world = setup.World;
         var accounts = world.Realm.VipAccounts;
+        setup.Window(WindowClass.WINDOW_VIP).On<tagNC_DBLClick>((p, c) => Service(p, c.OptType, accounts));
         setup.OnEnter(p =>
         {
             bool vip = VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;
             p.VipDate = vip ? WireValues.TimeWord(VipUntil(accounts, p.Info.Account)!.Value) : 0;
             world.Send(p, new tagNS_AttribTimer { boVIPState = vip, VIPTimer = p.VipDate }.With(ServerMessage.SM_ATTRIB_TIMER));
         });
+    }
+
+    private void Service(PlayerEntity p, byte opt, Dictionary<string, int> accounts)
+    {
+        if (VipUntil(accounts, p.Info.Account) is not { } until || until <= DateTime.Now) { _world.Log($"role {p.Id}: a VIP service for a role that is not VIP; refused"); return; }
+        if (opt != OptStorage) { _world.Log($"role {p.Id}: VIP service {opt} is not offered by this realm; refused"); return; }
+        p.Parts.GetOrAttach<RemoteStorage>();
+        _world.Areas.OfType<Warehouse.WarehouseArea>().Single().Open(p, walk: true);
     }
 
     private DateTime? VipUntil(Dictionary<string, int> accounts, string account) =>

@@ -23,18 +23,19 @@ public sealed class WarehouseArea : IServiceArea
     {
         _world = setup.World;
         setup.Window(WindowClass.WINDOW_ITEMLOG)
-            .On<tagNC_DBLClick>((p, _) => Contents(p))
+            .On<tagNC_DBLClick>((p, _) => Open(p, walk: false))
             .On<tagNC_DragDrop>(Drag);
         // A closed window says so; the warehouse keeps nothing open on the server, so it needs no answer.
         setup.Command<tagNS_WinConfirm>((_, _) => { });
     }
 
-    private void Contents(PlayerEntity p)
+    /// <summary>Opens the warehouse window with its contents; <paramref name="walk"/>: away from any keeper (a VIP's remote warehouse).</summary>
+    public void Open(PlayerEntity p, bool walk)
     {
         var inv = _world.Items;
         if (inv.Table.Count == 0) return;
         var items = inv.Of(p.Id);
-        _world.Send(p, new tagNS_StorageWindow { MaxNum = Inventory.WareSlots, Walk = false }.With(ServerMessage.SM_LOGITEMWINDOW));
+        _world.Send(p, new tagNS_StorageWindow { MaxNum = Inventory.WareSlots, Walk = walk }.With(ServerMessage.SM_LOGITEMWINDOW));
         foreach (var i in items.In(EItemConType.RoleWare)) _world.Send(p, inv.PlaceRecord(items, EItemConType.RoleWare, i.Slot));
     }
 
@@ -47,7 +48,7 @@ public sealed class WarehouseArea : IServiceArea
 
     public void Move(PlayerEntity p, int serial, EItemConType from, int fromSlot, EItemConType to, int toSlot, int count)
     {
-        if (ServiceNpc.Keeping(p, Service) == null) { Refuse(p, "no warehouse keeper is beside it"); return; }
+        if (ServiceNpc.Keeping(p, Service) == null && p.Parts.Find<Vip.RemoteStorage>() == null) { Refuse(p, "no warehouse keeper is beside it"); return; }
         var inv = _world.Items;
         var items = inv.Of(p.Id);
         if (items.Find(serial) is not { } item || item.Container != from || item.Slot != fromSlot) { Refuse(p, $"item {serial} is not at {from} place {fromSlot}"); return; }
