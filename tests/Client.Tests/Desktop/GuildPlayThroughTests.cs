@@ -11,9 +11,11 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// The guild in the real desktop executable with a second player of the development server's world
-/// beside the user's: the user founds a guild at the steward (a click on the NPC, the name typed in
-/// the box), invites the second player through its portrait, the second accepts; both are in the
-/// member list, both heads carry the guild's name, and a guild line reaches both.
+/// beside the user's: the user raises its energy to the fifth grade with the power ball (the realm
+/// gives new roles the points for it, as its table's power row can), founds a guild at the steward (a
+/// click on the NPC, the name typed in the box), invites the second player through its portrait, the
+/// second accepts; both are in the member list, both heads carry the guild's name, and a guild line
+/// reaches both.
 /// Pictures go to artifacts/guild-play-through-WxH/.
 /// </summary>
 [Collection(NetCollection.Name)]
@@ -22,7 +24,7 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
     private const int SecondID = 19980, Steward = 10009;
-    private const string Guild = "Oakheart", Wnd = "GuildWnd_Container", Box = "CreateGuild", Target = "TargetRole_Container";
+    private const string Guild = "Oakheart", Wnd = "GuildWnd_Container", Box = "CreateGuild", Target = "TargetRole_Container", Bar = "ShortCutBar_Container";
 
     /// <summary>The second player's link: keeps the packets the world sends it.</summary>
     private sealed class RecordingLink : IWorldLink
@@ -77,6 +79,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
             // The steward stands in view of the entry, clear of the resident.
             var town = realm.Maps[1];
             town.Npcs.First(n => n.TypeID == Steward).Pos = town.Entry + new Vector3(-1, 0, 3);
+            // New roles start with the points of the highest grade (the realm table's power start).
+            realm.Power.StartPoints = realm.Power.Grades.Max(g => g.Low);
         });
         var world = s.WorldServer!.World;
         float scale = height / 720f;
@@ -84,13 +88,16 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         var local = world.Players().First(p => p.State == PlayerState.InWorld);
         int stewardId = world.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
 
-        // The world keeps no power grades or money yet: the founder is given both, as the creation box asks.
-        world.SendScripted(local.Id, new tagNS_ShowPowerEffect { RoleID = local.Id, PowerLevel = 5 }.With(ServerMessage.SM_SHOWPOWEREFFECT));
-        world.Call(w =>
+        // Founding asks the fifth grade: the ball's up button climbs to it, one grade a click.
+        var hud = s.WaitFor(r => r.Has(Bar, "powerUp_Button") && r.TextOf(Bar, "power_Label") == "Master", "the power ball with the fifth grade in reach");
+        for (int grade = local.PowerLevel; grade < 5; grade++)
         {
-            var q = w.Player(local.Id)!;
-            w.Send(q, new tagNS_BaseAttrib { CurLife = q.Life, MaximumLife = q.MaxLife, CurSpirit = q.Mana, MaximumSpirit = q.MaxMana, Exp = q.Exp, Cash = 1000 }.With(ServerMessage.SM_ATTRIB_BASE));
-        });
+            s.ClickOn(hud, Bar, "powerUp_Button");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (local.PowerLevel <= grade && DateTime.UtcNow < until) Thread.Sleep(50);
+        }
+        Assert.Equal(5, local.PowerLevel);
+        s.Shoot(s.WaitFor(_ => true, "the report"), shots, "0-fifth-grade");
 
         var link = new RecordingLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
