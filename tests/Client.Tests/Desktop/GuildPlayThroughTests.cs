@@ -88,17 +88,6 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         var local = world.Players().First(p => p.State == PlayerState.InWorld);
         int stewardId = world.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
 
-        // Founding asks the fifth grade: the ball's up button climbs to it, one grade a click.
-        var hud = s.WaitFor(r => r.Has(Bar, "powerUp_Button") && r.TextOf(Bar, "power_Label") == "Master", "the power ball with the fifth grade in reach");
-        for (int grade = local.PowerLevel; grade < 5; grade++)
-        {
-            s.ClickOn(hud, Bar, "powerUp_Button");
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (local.PowerLevel <= grade && DateTime.UtcNow < until) Thread.Sleep(50);
-        }
-        Assert.Equal(5, local.PowerLevel);
-        s.Shoot(s.WaitFor(_ => true, "the report"), shots, "0-fifth-grade");
-
         var link = new RecordingLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
@@ -107,20 +96,43 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
         s.WaitFor(r => HeadTitles.Of(r, SecondID) != null, "the second player drawn beside the player");
 
-        // A click on the steward: the player walks up and the name box opens.
+        // A click on the steward: the player walks up and, with the energy the founding asks, the name box opens.
         var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
-        UiReportFile? box = null;
-        for (int tries = 0; tries < 12 && box == null; tries++)
+        UiReportFile? ClickSteward(Func<UiReportFile, bool> until)
         {
-            var r = s.WaitFor(_ => true, "the report");
-            if (HeadTitles.Of(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
-            bool pop = r.RectOf(h, "Name_Label") == null;
-            int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale);
-            XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-                "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
-            box = s.TryWaitFor(q => q.Has(Box, "EnterButton"), TimeSpan.FromSeconds(4));
+            for (int tries = 0; tries < 12; tries++)
+            {
+                var r = s.WaitFor(_ => true, "the report");
+                if (HeadTitles.Of(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
+                bool pop = r.RectOf(h, "Name_Label") == null;
+                int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale);
+                XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+                if (s.TryWaitFor(until, TimeSpan.FromSeconds(4)) is { } got) return got;
+            }
+            return null;
         }
+
+        // At the first energy grade the steward refuses: the client says why and opens no box.
+        Assert.Equal(1, local.PowerLevel);
+        var weak = ClickSteward(r => r.Controls("centerinfo_Container").Any(c => (c.Text ?? "").Contains("power is too low", StringComparison.Ordinal)));
+        Assert.True(weak != null, "the steward's refusal of a founder at the first grade was never shown");
+        Assert.False(weak!.Has(Box, "EnterButton"), "the name box opened for a founder at the first grade");
+        s.Shoot(weak, shots, "1-too-weak");
+
+        // The ball's up button climbs to the fifth grade, one grade a click.
+        var hud = s.WaitFor(r => r.Has(Bar, "powerUp_Button") && r.TextOf(Bar, "power_Label") == "Master", "the power ball with the fifth grade in reach");
+        for (int grade = local.PowerLevel; grade < 5; grade++)
+        {
+            s.ClickOn(hud, Bar, "powerUp_Button");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (local.PowerLevel <= grade && DateTime.UtcNow < until) Thread.Sleep(50);
+        }
+        Assert.Equal(5, local.PowerLevel);
+        s.Shoot(s.WaitFor(_ => true, "the report"), shots, "1-fifth-grade");
+
+        var box = ClickSteward(q => q.Has(Box, "EnterButton"));
         Assert.True(box != null, "clicking the steward opened no name box");
         s.Shoot(box!, shots, "2-name-box");
         s.ClickOn(box!, Box, "putin_TextBox");
