@@ -99,17 +99,25 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         // A click on the steward: the player walks up and, with the energy the founding asks, the name box opens.
         var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
+        // The steward's title shows only while it speaks or is pointed at: once a click has found it,
+        // the same point serves again (the player stands still beside it).
+        (int X, int Y)? found = null;
         UiReportFile? ClickSteward(Func<UiReportFile, bool> until)
         {
             for (int tries = 0; tries < 12; tries++)
             {
                 var r = s.WaitFor(_ => true, "the report");
-                if (HeadTitles.Of(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
-                bool pop = r.RectOf(h, "Name_Label") == null;
-                int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale);
+                int x, y;
+                if (HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is { } n)
+                {
+                    bool pop = r.RectOf(h, "Name_Label") == null;
+                    (x, y) = ((n.Item1 + n.Item3) / 2, n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale));
+                }
+                else if (found is { } spot) (x, y) = spot;
+                else { Thread.Sleep(500); continue; }
                 XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                     "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
-                if (s.TryWaitFor(until, TimeSpan.FromSeconds(4)) is { } got) return got;
+                if (s.TryWaitFor(until, TimeSpan.FromSeconds(4)) is { } got) { found = (x, y); return got; }
             }
             return null;
         }
