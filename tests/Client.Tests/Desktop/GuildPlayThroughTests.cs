@@ -11,9 +11,11 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// The guild in the real desktop executable with a second player of the development server's world
-/// beside the user's: the user founds a guild at the steward (a click on the NPC, the name typed in
-/// the box), invites the second player through its portrait, the second accepts; both are in the
-/// member list, both heads carry the guild's name, and a guild line reaches both.
+/// beside the user's: the user raises its energy to the fifth grade with the power ball (the realm
+/// gives new roles the points for it, as its table's power row can), founds a guild at the steward (a
+/// click on the NPC, the name typed in the box), invites the second player through its portrait, the
+/// second accepts; both are in the member list, both heads carry the guild's name, and a guild line
+/// reaches both.
 /// Pictures go to artifacts/guild-play-through-WxH/.
 /// </summary>
 [Collection(NetCollection.Name)]
@@ -22,7 +24,7 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
     private const int SecondID = 19980, Steward = 10009;
-    private const string Guild = "Oakheart", Wnd = "GuildWnd_Container", Box = "CreateGuild", Target = "TargetRole_Container";
+    private const string Guild = "Oakheart", Wnd = "GuildWnd_Container", Box = "CreateGuild", Target = "TargetRole_Container", Bar = "ShortCutBar_Container";
 
     /// <summary>The second player's link: keeps the packets the world sends it.</summary>
     private sealed class RecordingLink : IWorldLink
@@ -77,20 +79,14 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
             // The steward stands in view of the entry, clear of the resident.
             var town = realm.Maps[1];
             town.Npcs.First(n => n.TypeID == Steward).Pos = town.Entry + new Vector3(-1, 0, 3);
+            // New roles start with the points of the highest grade (the realm table's power start).
+            realm.Power.StartPoints = realm.Power.Grades.Max(g => g.Low);
         });
         var world = s.WorldServer!.World;
         float scale = height / 720f;
         s.EnterWorld();
         var local = world.Players().First(p => p.State == PlayerState.InWorld);
         int stewardId = world.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
-
-        // The world keeps no power grades or money yet: the founder is given both, as the creation box asks.
-        world.SendScripted(local.Id, new tagNS_ShowPowerEffect { RoleID = local.Id, PowerLevel = 5 }.With(ServerMessage.SM_SHOWPOWEREFFECT));
-        world.Call(w =>
-        {
-            var q = w.Player(local.Id)!;
-            w.Send(q, new tagNS_BaseAttrib { CurLife = q.Life, MaximumLife = q.MaxLife, CurSpirit = q.Mana, MaximumSpirit = q.MaxMana, Exp = q.Exp, Cash = 1000 }.With(ServerMessage.SM_ATTRIB_BASE));
-        });
 
         var link = new RecordingLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
@@ -100,20 +96,51 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
         s.WaitFor(r => HeadTitles.Of(r, SecondID) != null, "the second player drawn beside the player");
 
-        // A click on the steward: the player walks up and the name box opens.
+        // A click on the steward: the player walks up and, with the energy the founding asks, the name box opens.
         var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
-        UiReportFile? box = null;
-        for (int tries = 0; tries < 12 && box == null; tries++)
+        // The steward's title shows only while it speaks or is pointed at: once a click has found it,
+        // the same point serves again (the player stands still beside it).
+        (int X, int Y)? found = null;
+        UiReportFile? ClickSteward(Func<UiReportFile, bool> until)
         {
-            var r = s.WaitFor(_ => true, "the report");
-            if (HeadTitles.Of(r, stewardId) is not { } h || (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is not { } n) { Thread.Sleep(500); continue; }
-            bool pop = r.RectOf(h, "Name_Label") == null;
-            int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale);
-            XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-                "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
-            box = s.TryWaitFor(q => q.Has(Box, "EnterButton"), TimeSpan.FromSeconds(4));
+            for (int tries = 0; tries < 12; tries++)
+            {
+                var r = s.WaitFor(_ => true, "the report");
+                int x, y;
+                if (HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is { } n)
+                {
+                    bool pop = r.RectOf(h, "Name_Label") == null;
+                    (x, y) = ((n.Item1 + n.Item3) / 2, n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale));
+                }
+                else if (found is { } spot) (x, y) = spot;
+                else { Thread.Sleep(500); continue; }
+                XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+                if (s.TryWaitFor(until, TimeSpan.FromSeconds(4)) is { } got) { found = (x, y); return got; }
+            }
+            return null;
         }
+
+        // At the first energy grade the steward refuses: the client says why and opens no box.
+        Assert.Equal(1, local.PowerLevel);
+        var weak = ClickSteward(r => r.Controls("centerinfo_Container").Any(c => (c.Text ?? "").Contains("power is too low", StringComparison.Ordinal)));
+        Assert.True(weak != null, "the steward's refusal of a founder at the first grade was never shown");
+        Assert.False(weak!.Has(Box, "EnterButton"), "the name box opened for a founder at the first grade");
+        s.Shoot(weak, shots, "1-too-weak");
+
+        // The ball's up button climbs to the fifth grade, one grade a click.
+        var hud = s.WaitFor(r => r.Has(Bar, "powerUp_Button") && r.TextOf(Bar, "power_Label") == "Master", "the power ball with the fifth grade in reach");
+        for (int grade = local.PowerLevel; grade < 5; grade++)
+        {
+            s.ClickOn(hud, Bar, "powerUp_Button");
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (local.PowerLevel <= grade && DateTime.UtcNow < until) Thread.Sleep(50);
+        }
+        Assert.Equal(5, local.PowerLevel);
+        s.Shoot(s.WaitFor(_ => true, "the report"), shots, "1-fifth-grade");
+
+        var box = ClickSteward(q => q.Has(Box, "EnterButton"));
         Assert.True(box != null, "clicking the steward opened no name box");
         s.Shoot(box!, shots, "2-name-box");
         s.ClickOn(box!, Box, "putin_TextBox");

@@ -126,6 +126,12 @@ public sealed class SampleRealmTests : ClientTest
         Assert.NotEmpty(rules.DropsOf(20002));
         Assert.NotNull(rules.PricesOf(1));
         Assert.NotNull(rules.RewardOf(101));
+        // The guild experience the reward table gives is what the quest's window shows.
+        Assert.Equal(Sample.Value.Quests.Find(101)!.RewGuildXp, rules.RewardOf(101)!.GuildExp);
+        Assert.NotEqual(0, rules.RewardOf(101)!.GuildExp);
+        // Founding a guild asks the fifth energy grade: the sample table has it and kills earn points.
+        Assert.Equal(5, Sample.Value.Power.MaxLevel(int.MaxValue));
+        Assert.True(Sample.Value.Power.KillPoints > 0);
         Assert.NotEmpty(rules.MallGoods);
         Assert.All(rules.MallGoods, g => Assert.NotNull(Sample.Value.Items.Find(g.ItemType)));
     }

@@ -2,19 +2,22 @@ using System.Numerics;
 using DevServer.Store;
 using DevServer.World.Bots;
 using DevServer.World.Guild;
+using DevServer.World.Power;
+using DevServer.World.Quests;
 using DevServer.World.Realm;
 
 namespace DevServer.Tests.World;
 
 /// <summary>
 /// Guilds over the gate with three scripted clients: founding at the steward, inviting and answering,
-/// the member list, offices, expelling, leaving, guild chat, and what is refused; and the guilds kept
-/// in the realm database across a restart.
+/// the member list, offices, expelling, leaving, guild chat, the energy grade founding asks, the guild
+/// experience the members' quests earn, and what is refused; and the guilds kept in the realm database
+/// across a restart.
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class GuildTests : ServerTest, IDisposable
 {
-    private const int Steward = 10009, Gold = 1401, Ore = 1701;
+    private const int Steward = 10009, Gold = 1401, Ore = 1701, Errand = 41;
     private readonly WorldHarness _h;
 
     public GuildTests()
@@ -30,6 +33,18 @@ public sealed class GuildTests : ServerTest, IDisposable
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = Ore, Name = "Iron Ore", Stacks = true, MaxStack = 99 });
         realm.GuildLevels[1] = new GuildLevel { Id = 1, MemberLimit = 20 };
         realm.GuildLevels[2] = new GuildLevel { Id = 2, Cash = 30, MaterialType = Ore, MaterialCount = 2, MemberLimit = 30 };
+        realm.GuildLevels[3] = new GuildLevel { Id = 3, Exp = 500, MemberLimit = 40 };
+        // Five grades, and points enough for all of them from the start: the ball's clicks choose the grade.
+        realm.Power = PowerTable.Load(System.Xml.Linq.XDocument.Parse("""
+            <root><power id="1" low="0" high="10"/><power id="2" low="10" high="30"/><power id="3" low="30" high="60"/>
+            <power id="4" low="60" high="100"/><power id="5" low="100" high="150"/></root>
+            """), _ => { });
+        realm.Power.StartPoints = 100;
+        // An errand at the steward whose reward is guild experience.
+        var errand = new QuestDef { Id = Errand, RewGuildXp = 600 };
+        errand.AcceptNpcs[0] = Steward;
+        errand.CompleteNpcs[0] = Steward;
+        realm.Quests.Add(errand);
         _h = new WorldHarness(realm);
     }
 
@@ -39,12 +54,22 @@ public sealed class GuildTests : ServerTest, IDisposable
     private int StewardId => _h.World.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
     private int Id(int account) => _h.RoleIds[WorldHarness.Accounts[account].Account];
 
-    private (BotClient A, BotClient B, BotClient C) Three()
+    /// <summary>Three players in view of each other, each at the fifth energy grade unless <paramref name="raised"/> is false (the first grade).</summary>
+    private (BotClient A, BotClient B, BotClient C) Three(bool raised = true)
     {
         var bots = (_h.Entered(0), _h.Entered(1), _h.Entered(2));
         _h.Steps(_h.World.Rules.ViewRefreshTicks + 1);
-        foreach (var b in new[] { bots.Item1, bots.Item2, bots.Item3 }) _h.Sync(b);
+        foreach (var b in new[] { bots.Item1, bots.Item2, bots.Item3 })
+        {
+            if (raised) Raise(b, 4);
+            _h.Sync(b);
+        }
         return bots;
+    }
+
+    private void Raise(BotClient bot, int times)
+    {
+        for (int n = 0; n < times; n++) Click(bot, WindowClass.WINDOW_CLIMAX, PowerArea.RaiseKey, 0);
     }
 
     private void Send(BotClient bot, tagNetCmd record)
@@ -79,8 +104,16 @@ public sealed class GuildTests : ServerTest, IDisposable
         var broad = Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_GUILDCREATEBROAD).Read<tagNS_GuildCreateBroad>();
         Assert.Equal((aId, "Oakheart"), (broad.RoleID, broad.Name));
         int guild = broad.GuildID;
-        var data = Assert.Single(toA, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA).Read<tagNS_SyncGuildInfo>().GuildInfo;
+        // The founder's client answers the broadcast by asking for the guild part of its state: the guild's data.
+        Assert.DoesNotContain(toA, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA);
+        Send(a, new tagNC_GetRoleInitState { eType = ERoleInitType.ERIT_Guild });
+        var data = Assert.Single(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA)).GuildInfo;
         Assert.Equal((guild, aId / 10, 1, EGuildMemberPos.EGMP_Sysop), (data.ID, data.LeaderRoleID, data.MemberCount, data.MyPower));
+        // A role in no guild, or another part of the state, gets nothing.
+        Send(c, new tagNC_GetRoleInitState { eType = ERoleInitType.ERIT_Guild });
+        Send(a, new tagNC_GetRoleInitState { eType = ERoleInitType.ERIT_Att });
+        Assert.Empty(Got<tagNS_SyncGuildInfo>(c, ServerMessage.SM_GUILDLISTDATA));
+        Assert.Empty(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA));
         // Everyone hears of it; those who see the founder see its guild over its head.
         var toB = _h.Sync(b);
         Assert.Contains(toB, p => p.Command == (ushort)ServerMessage.SM_GUILDCREATEBROAD);
@@ -252,6 +285,64 @@ public sealed class GuildTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void Founding_asks_the_fifth_energy_grade_chosen_with_the_ball_and_each_grade_is_shown_to_those_in_view()
+    {
+        var (a, b, _) = Three(raised: false);
+        int aId = Id(0);
+        Assert.Equal(1, _h.World.Player(aId)!.PowerLevel);
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        Assert.Contains(Got<tagNS_RoleChat>(a, ServerMessage.SM_CHATMESSAGE), l => l.Content.Contains("energy level 5", StringComparison.Ordinal));
+        Raise(a, 3);
+        // Each grade chosen is shown to the role itself and to those who see it, in order.
+        Assert.Equal([2, 3, 4], Got<tagNS_ShowPowerEffect>(a, ServerMessage.SM_SHOWPOWEREFFECT).Select(e => e.PowerLevel));
+        Assert.Equal([(aId, 2), (aId, 3), (aId, 4)], Got<tagNS_ShowPowerEffect>(b, ServerMessage.SM_SHOWPOWEREFFECT).Select(e => (e.RoleID, e.PowerLevel)));
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        Assert.Empty(Area.Guilds);
+        Raise(a, 2);
+        // Past the highest grade the points reach, nothing changes and nothing is shown.
+        Assert.Equal([5], Got<tagNS_ShowPowerEffect>(b, ServerMessage.SM_SHOWPOWEREFFECT).Select(e => e.PowerLevel));
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        Assert.Single(Area.Guilds);
+        lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains(nameof(GuildError.Create_LevelLimit), StringComparison.Ordinal));
+
+        // Back in the world, the role is shown its grade again.
+        Send(a, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        Send(a, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = aId });
+        Assert.NotNull(a.Expect(ServerMessage.SM_NEWMAP));
+        a.EnterScene();
+        _h.StepAfter(1);
+        Assert.Equal(5, Assert.Single(Got<tagNS_ShowPowerEffect>(a, ServerMessage.SM_SHOWPOWEREFFECT)).PowerLevel);
+    }
+
+    private void Quest(BotClient bot, byte opt, int quest) =>
+        Send(bot, new tagNC_DBLClick { Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = StewardId, Param1 = -1 });
+
+    [Fact]
+    public void A_members_quest_earns_its_guild_experience_which_the_next_level_asks_and_a_role_in_no_guild_earns_none()
+    {
+        var (a, _, c) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        var g = Area.Guilds.Values.Single();
+        // As though risen to its second level: the third asks 500 experience.
+        g.Level = 2;
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal(2, g.Level);
+        Assert.Contains(Got<tagNS_RoleChat>(a, ServerMessage.SM_CHATMESSAGE), l => l.Content.Contains("lacks the experience", StringComparison.Ordinal));
+
+        foreach (var bot in new[] { a, c })
+        {
+            Quest(bot, 1, Errand);
+            Quest(bot, 3, Errand);
+            Assert.Equal(EQuestState.Quest_AcceptSucceed, Assert.Single(Got<tagNS_CompleteQuest>(bot, ServerMessage.SM_COMPLETEQUEST)).ErrorCode);
+        }
+        Assert.Equal(600, g.Exp);
+        Guild(a, GuildArea.KeySync);
+        Assert.Equal((600, 500), Assert.Single(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA)).GuildInfo is var d ? (d.GuildExp, d.GuildNextExp) : default);
+        Guild(a, GuildArea.KeyUpgrade);
+        Assert.Equal(3, g.Level);
+    }
+
+    [Fact]
     public void Founding_and_joining_refuse_what_they_should_and_send_nothing_for_it()
     {
         var (a, b, c) = Three();
@@ -342,6 +433,7 @@ public sealed class GuildTests : ServerTest, IDisposable
                 store.Member(new GuildMember { RoleId = 20, GuildId = 7, Name = "Bo", Sex = ERoleSex.ERS_Woman });
                 store.Member(new GuildMember { RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3, Sex = ERoleSex.ERS_Woman });
                 g.Fund = 250;
+                g.Exp = 640;
                 g.Tenet = "Stand together";
                 store.Changed(g);
                 // An item goes from Ann's bag into the storage in one operation: in exactly one of the two.
@@ -357,7 +449,7 @@ public sealed class GuildTests : ServerTest, IDisposable
             using (var s = RealmStore.Open(dir))
             {
                 var g = Assert.Single(new RealmGuildStore(s).Load());
-                Assert.Equal((7, "Oakheart", 250L, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), (g.Id, g.Name, g.Fund, g.Tenet, g.Made));
+                Assert.Equal((7, "Oakheart", 250L, 640, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), (g.Id, g.Name, g.Fund, g.Exp, g.Tenet, g.Made));
                 Assert.Equal([(10, EGuildMemberPos.EGMP_Sysop, 5), (20, EGuildMemberPos.EGMP_SubSysop, 3)],
                     g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
                 Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);

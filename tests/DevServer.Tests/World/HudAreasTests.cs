@@ -129,4 +129,27 @@ public sealed class HudAreasTests : ServerTest, IDisposable
             Assert.Equal((12, 2), (power.Points, power.Level));
         }
     }
+
+    [Theory]
+    [InlineData("<power kill=\"5\" start=\"120\"/>", 5, 120, false)]
+    [InlineData("<power start=\"30\"/>", PowerArea.PointsPerKill, 30, false)]
+    [InlineData("<power kill=\"-3\" start=\"lots\"/>", PowerArea.PointsPerKill, 0, true)]
+    [InlineData("<power kill=\"2000000\"/>", PowerArea.PointsPerKill, 0, true)]
+    public void The_realm_tables_power_row_sets_what_a_kill_earns_and_what_a_new_role_starts_with(string row, int kill, int start, bool logged)
+    {
+        var table = PowerRealm().Power;
+        table.Configure(XElement.Parse(row), _log.Add);
+        Assert.Equal((kill, start, logged), (table.KillPoints, table.StartPoints, _log.Count > 0));
+        if (start == 0) return;
+        // A new role starts with those points and the first grade; the ball chooses higher ones.
+        var realm = PowerRealm();
+        realm.Power.Configure(XElement.Parse(row), _ => { });
+        var world = new GameWorld(realm, new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }) { Log = _log.Add };
+        var link = new Link();
+        world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Strong", MapId = 1 });
+        world.Post(link, new tagNS_EnterScene());
+        world.Step();
+        var power = world.Player(Role)!.Parts.Get<RolePower>();
+        Assert.Equal((start, 1), (power.Points, power.Level));
+    }
 }

@@ -23,7 +23,7 @@ public sealed class RealmRulesTests
         ["mall_title"] = """<root><titles name1="Hot" name3="Gems"/></root>""",
         [RealmRules.DropsAsset] = """<root><monster type="20001"><item type="1001" percent="40" min="1" max="2"/><item type="1101" percent="2"/></monster></root>""",
         [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="100"/></root>""",
-        [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50"><item type="1001" count="5"/></quest></root>""",
+        [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50" guildexp="30"><item type="1001" count="5"/></quest></root>""",
         [RealmRules.MallGoodsAsset] = """<root><good id="1" tab="2" type="1001" count="10" price="8"/></root>""",
         [RealmRules.ItemUsesAsset] = """<root><use type="1001" heal="100" buff="4" time="20000"/><use type="1101" skill="1"/></root>""",
         // The client's quest list and files, which the rewards are checked against.
@@ -56,7 +56,7 @@ public sealed class RealmRulesTests
         Assert.Equal((240L, 60L), RealmRules.Price(rules.PricesOf(1)!, new ItemFact { Buy = 240, Price = 120 }));
         Assert.Null(rules.PricesOf(3));
         var reward = rules.RewardOf(101)!;
-        Assert.Equal((120, 50, new ItemGrant(1001, 5)), (reward.Exp, reward.Money, Assert.Single(reward.Items)));
+        Assert.Equal((120, 50, 30, new ItemGrant(1001, 5)), (reward.Exp, reward.Money, reward.GuildExp, Assert.Single(reward.Items)));
         Assert.Equal(new MallGood(1, 2, 1001, 10, 8), Assert.Single(rules.MallGoods));
         Assert.Equal(new ItemUse(1001, 100, 0, 4, 20000), rules.UseOf(1001));
         Assert.Equal(1, rules.UseOf(1101)?.SkillId);
@@ -78,6 +78,7 @@ public sealed class RealmRulesTests
         // Bought in shop 1 for 10 (the price its first shelf shows), sold in shop 2 for 25: money out of nothing.
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 2 pays 25 for it" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
+        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" guildexp=\"-1\"/></root>", "line 1: guildexp -1 of <quest> is outside" },
         // A reward for a quest the client's quest table lacks: its hand-in could never be asked for.
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" exp=\"5\"/>\n<quest id=\"909\" exp=\"5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 2: quest 909 is not in the quest table" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"102\" exp=\"5\"/><quest id=\"101\"/></root>", "line 1: quest 102 is not in the quest table" },

@@ -44,13 +44,18 @@ public static class EffectTemplates
         // A monster's death: grey dust that settles; a revival: a pale column that rises once.
         yield return Effect("combat", "dead", Burst("dead", new(0.6f, 0.6f, 0.6f, 0.8f), new(0.3f, 0.3f, 0.3f, 0), 0.2f, 24, 0.8f, 1f));
         yield return Effect("combat", "revive", Stream("revive", new(1, 1, 0.85f, 1), new(0.6f, 0.9f, 1, 0), 0.15f, 60, 1f, 1.5f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
-        // The power grades: a shield flash when struck, and a standing aura; both hang from the role's root folder.
+        // The power grades: a shield flash when struck, and a swell of light each time the grade is shown (on
+        // entering and on every change, so it must end by itself); both hang from the role's root folder.
         yield return Effect("", "shield1", Burst("shield1", new(0.6f, 0.8f, 1, 0.8f), new(0.3f, 0.5f, 1, 0), 0.2f, 16, 0.4f, 1.5f));
         yield return Effect("", "shield2", Burst("shield2", new(0.5f, 1, 0.7f, 0.8f), new(0.2f, 0.8f, 0.4f, 0), 0.22f, 22, 0.45f, 1.8f));
         yield return Effect("", "shield3", Burst("shield3", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.5f, 0.1f, 0), 0.25f, 30, 0.5f, 2f));
-        yield return Effect("", "power1", Stream("power1", new(0.6f, 0.8f, 1, 0.6f), new(0.3f, 0.5f, 1, 0), 0.1f, 12, 1f, 0.3f, loop: true, shape: "Sphere", radius: 0.4f));
-        yield return Effect("", "power2", Stream("power2", new(0.5f, 1, 0.7f, 0.6f), new(0.2f, 0.8f, 0.4f, 0), 0.12f, 18, 1f, 0.35f, loop: true, shape: "Sphere", radius: 0.45f));
-        yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: true, shape: "Sphere", radius: 0.5f));
+        yield return Effect("", "shield4", Burst("shield4", new(0.7f, 0.6f, 1, 0.9f), new(0.5f, 0.3f, 1, 0), 0.27f, 36, 0.55f, 2.2f));
+        yield return Effect("", "shield5", Burst("shield5", new(1, 0.5f, 0.9f, 0.9f), new(0.8f, 0.2f, 0.7f, 0), 0.3f, 44, 0.6f, 2.4f));
+        yield return Effect("", "power1", Stream("power1", new(0.6f, 0.8f, 1, 0.6f), new(0.3f, 0.5f, 1, 0), 0.1f, 12, 1f, 0.3f, loop: false, shape: "Sphere", radius: 0.4f, duration: 2f));
+        yield return Effect("", "power2", Stream("power2", new(0.5f, 1, 0.7f, 0.6f), new(0.2f, 0.8f, 0.4f, 0), 0.12f, 18, 1f, 0.35f, loop: false, shape: "Sphere", radius: 0.45f, duration: 2f));
+        yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: false, shape: "Sphere", radius: 0.5f, duration: 2f));
+        yield return Effect("", "power4", Stream("power4", new(0.7f, 0.6f, 1, 0.7f), new(0.5f, 0.3f, 1, 0), 0.15f, 32, 1f, 0.45f, loop: false, shape: "Sphere", radius: 0.55f, duration: 2f));
+        yield return Effect("", "power5", Stream("power5", new(1, 0.5f, 0.9f, 0.75f), new(0.8f, 0.2f, 0.7f, 0), 0.16f, 40, 1f, 0.5f, loop: false, shape: "Sphere", radius: 0.6f, duration: 2f));
         // The mark on the ground point the player walks to.
         yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // The ring at the feet of the NPC under the pointer.
@@ -74,7 +79,7 @@ public static class EffectTemplates
     private static readonly HashSet<string> Glowing = new(StringComparer.Ordinal)
     {
         "hit_small", "cleave", "charge", "beaten_big_02", "buff_shield", "lev_up", "skill_new", "assault", "float_ring", "revive",
-        "shield1", "shield2", "shield3", "power1", "power2", "power3", "mouse_mark", "npc_focus",
+        "shield1", "shield2", "shield3", "shield4", "shield5", "power1", "power2", "power3", "power4", "power5", "mouse_mark", "npc_focus",
         "ground_light3", "ground_light4", "ground_light5", "ground_light6", "ground_light7",
     };
 

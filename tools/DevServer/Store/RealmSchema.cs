@@ -205,6 +205,8 @@ public static class RealmSchema
             hash TEXT NOT NULL,
             iterations INTEGER NOT NULL CHECK (iterations > 0));
         """,
+        // 17: each guild's experience, which its members' quests earn.
+        "ALTER TABLE guilds ADD COLUMN exp INTEGER NOT NULL DEFAULT 0 CHECK (exp >= 0);",
     ];
 
     public static int Latest => Migrations.Length;
@@ -220,7 +222,7 @@ public static class RealmSchema
         ["items"] = ["serial", "owner", "container", "slot", "type_id", "count", "durability", "work"],
         ["role_skills"] = ["role", "skill_id", "type_id", "level", "pos", "slot", "dik"],
         ["role_bar"] = ["role", "drug_id"],
-        ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic"],
+        ["guilds"] = ["id", "name", "level", "fund", "tenet", "made", "magic", "exp"],
         ["guild_members"] = ["role", "guild", "pos", "name", "level", "sex"],
         ["guild_items"] = ["serial", "guild", "slot", "type_id", "count"],
         ["role_quests"] = ["id", "role", "quest", "done", "progress", "times", "day", "date"],

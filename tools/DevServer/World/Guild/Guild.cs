@@ -7,7 +7,7 @@ public sealed class Guild
     public string Name = "";
     /// <summary>Its level, from 0 (the level table's rows are the levels above).</summary>
     public int Level;
-    /// <summary>The guild's experience (nothing in this world earns it yet).</summary>
+    /// <summary>The guild's experience (its members' quests earn it).</summary>
     public int Exp;
     /// <summary>The guild's fund (the gold its members gave).</summary>
     public long Fund;

@@ -49,6 +49,7 @@ public sealed class GuildArea : IServiceArea
         setup.Command<tagNC_GuildJoinReqRes>((p, c) => Answer(p, c.ErrorCode, c.DstRoleID, c.DstGuildID));
         setup.Command<tagNC_GetSomeGuildName>((p, c) => Names(p, c.UserData, c.dwAllID));
         setup.Command<tagNC_GetGuildTenet>((p, _) => Tenet(p));
+        setup.Command<tagNC_GetRoleInitState>((p, c) => InitState(p, c.eType));
         setup.Command<tagNC_CreateGuildMagic>(Design);
         setup.OnNames(SpellNames, SpellsAsked);
         setup.Window(WindowClass.WINDOW_GUILDTITLE).On<tagNC_GuildTitle>((p, c) => SetTenet(p, c.Content ?? ""));
@@ -112,6 +113,11 @@ public sealed class GuildArea : IServiceArea
             _world.Log($"role {p.Id} asked to found a guild at {npcId}, which is no guild NPC near it; refused");
             return;
         }
+        if (p.PowerLevel < Rules.FounderPower)
+        {
+            Refuse(p, GuildError.Create_LevelLimit, string.Create(CultureInfo.InvariantCulture, $"Founding a guild asks energy level {Rules.FounderPower}."));
+            return;
+        }
         if (!NameAllowed(name)) { Refuse(p, GuildError.Name_Error, "That guild name cannot be used."); return; }
         if (_world.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
@@ -126,11 +132,42 @@ public sealed class GuildArea : IServiceArea
         _world.SendBaseAttrib(p);
         p.GuildID = g.Id;
         p.GuildPos = founder.Pos;
-        // Everyone hears of it; the founder then gets its guild and those in view see it over its head.
+        // Everyone hears of it and those in view see it over the founder's head; the founder's client
+        // answers the broadcast by asking for its guild part of the role's state (below).
         var broad = new tagNS_GuildCreateBroad { RoleID = p.Id, RoleNameID = p.SerialId, GuildID = g.Id, Name = g.Name }.With(ServerMessage.SM_GUILDCREATEBROAD);
         foreach (var q in _online.Values) if (q.State == PlayerState.InWorld) _world.Send(q, broad);
-        _world.Send(p, Data(g, founder));
         Shown(p);
+    }
+
+    /// <summary>
+    /// A part of the role's state asked again: the guild part is the guild's data as its window reads it
+    /// (the client takes it from the guild data message). A role in no guild, and the other parts, get nothing.
+    /// </summary>
+    private void InitState(PlayerEntity p, ERoleInitType part)
+    {
+        if (p.State != PlayerState.InWorld) return;
+        if (part != ERoleInitType.ERIT_Guild) { _world.Log($"role {p.Id} asked again for its state part {part}, which is sent only on entering; ignored"); return; }
+        if (!_byRole.TryGetValue(p.Id, out var m) || !_guilds.TryGetValue(m.GuildId, out var g)) { _world.Log($"role {p.Id} asked for its guild, but is in none"); return; }
+        _world.Send(p, Data(g, m));
+    }
+
+    // ---- experience ----
+
+    /// <summary>Most experience a guild holds.</summary>
+    public const int MaxExp = 1_000_000_000;
+
+    /// <summary>
+    /// The role earned its guild experience (a quest's guild reward): the guild keeps it, and the role
+    /// is told. A role in no guild earns none.
+    /// </summary>
+    public void Earn(PlayerEntity p, int exp)
+    {
+        if (exp <= 0 || GuildOf(p.Id) is not { } g) return;
+        int before = g.Exp;
+        g.Exp = (int)Math.Min((long)g.Exp + exp, MaxExp);
+        if (g.Exp == before) return;
+        _store.Changed(g);
+        Line(p, string.Create(CultureInfo.InvariantCulture, $"Your guild gains {g.Exp - before} experience."));
     }
 
     /// <summary>2 to 20 characters, no control characters or surrounding blanks, and no guild of that name yet (in any case).</summary>
@@ -164,7 +201,8 @@ public sealed class GuildArea : IServiceArea
             case KeyGive: Give(p, g, id); break;
             case KeyUpgrade: Upgrade(p, g, me); break;
             case KeyTeach or KeyAttack or KeyStopAttack:
-                _world.Log($"role {p.Id} sent guild key {key}, which this world does not offer yet; ignored");
+                // What teaching the guild spell and a guild attack do is not settled for this world.
+                _world.Log($"role {p.Id} sent guild key {key}, which this world does not offer; ignored");
                 break;
             default: _world.Log($"role {p.Id} sent guild key {key}, which does not exist; ignored"); break;
         }

@@ -7,6 +7,8 @@ public sealed class GuildRules
     public int NpcType = 10009;
     /// <summary>How near the founder must stand to that NPC.</summary>
     public float NpcReach = 8f;
+    /// <summary>The energy level (the power ball's) a founder must have chosen.</summary>
+    public int FounderPower = 5;
     /// <summary>Silver the founding costs.</summary>
     public long Cost = 200;
     public int MinName = 2, MaxName = 20;

@@ -5,17 +5,18 @@ namespace DevServer.World.Guild;
 /// <summary>The guilds in the realm database's guilds and guild_members tables.</summary>
 public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 {
-    private static readonly string[] GuildColumns = ["id", "name", "level", "fund", "tenet", "made", "magic"];
+    private static readonly string[] GuildColumns = ["id", "name", "level", "fund", "tenet", "made", "magic", "exp"];
     private static readonly string[] MemberColumns = ["role", "guild", "pos", "name", "level", "sex"];
 
     public IReadOnlyList<Guild> Load()
     {
         realm.Flush();
         var guilds = new Dictionary<int, Guild>();
-        realm.Read("SELECT id, name, level, fund, tenet, made, magic FROM guilds", r => guilds[r.GetInt32(0)] = new Guild
+        realm.Read("SELECT id, name, level, fund, tenet, made, magic, exp FROM guilds", r => guilds[r.GetInt32(0)] = new Guild
         {
             Id = r.GetInt32(0), Name = r.GetString(1), Level = r.GetInt32(2), Fund = r.GetInt64(3), Tenet = r.GetString(4),
             Made = DateTime.SpecifyKind(new DateTime(r.GetInt64(5)), DateTimeKind.Utc), MagicId = r.GetInt32(6),
+            Exp = Math.Clamp(r.GetInt32(7), 0, GuildArea.MaxExp),
         });
         realm.Read("SELECT role, guild, pos, name, level, sex FROM guild_members", r =>
         {
@@ -78,7 +79,7 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 
     public IReadOnlyList<RowChange> Unstored(int serial) => [RowChange.Delete("guild_items", "serial", (long)serial)];
 
-    private static object?[] Row(Guild g) => [g.Id, g.Name, g.Level, g.Fund, g.Tenet, g.Made.Ticks, g.MagicId];
+    private static object?[] Row(Guild g) => [g.Id, g.Name, g.Level, g.Fund, g.Tenet, g.Made.Ticks, g.MagicId, g.Exp];
 
     private static object?[] Row(GuildMember m) => [m.RoleId, m.GuildId, (int)m.Pos, m.Name, m.Level, (int)m.Sex];
 }

@@ -9,13 +9,14 @@ namespace DevServer.World.Power;
 /// <summary>
 /// The roles' energy: kills earn raw points, the points reach the grades of the client's power table,
 /// and the power ball's clicks (the climax window, key 1 raise, key 2 lower) choose the level within
-/// the grades reached. Each change is kept in the realm database and told to the player.
+/// the grades reached. Each change is kept in the realm database and told to the player; the level
+/// itself (its aura over the role) is shown to the role and those who see it on entering and on each change.
 /// </summary>
 public sealed class PowerArea : IServiceArea
 {
     public const int RaiseKey = 1, LowerKey = 2;
-    /// <summary>Raw points (hundredths of a shown point) a kill earns.</summary>
-    public const int PointsPerKill = 2;
+    /// <summary>Raw points (hundredths of a shown point) a kill earns unless the realm table says otherwise.</summary>
+    public const int PointsPerKill = PowerTable.DefaultKillPoints;
     /// <summary>No role holds more than this many raw points.</summary>
     public const int MaxPoints = 1_000_000_000;
 
@@ -42,7 +43,7 @@ public sealed class PowerArea : IServiceArea
         setup.Window(WindowClass.WINDOW_CLIMAX).On<tagNC_Click>(OnClick);
         setup.OnEnter(Enter);
         setup.OnLeave(p => p.Parts.Detach<RolePower>());
-        _world.CreatureKilled += (p, _) => Gain(p, PointsPerKill);
+        _world.CreatureKilled += (p, _) => Gain(p, _table.KillPoints);
     }
 
     private const string KeyPrefix = "power.";
@@ -52,12 +53,14 @@ public sealed class PowerArea : IServiceArea
     private void Enter(PlayerEntity p)
     {
         // Entered again on a map change, the role keeps what it holds.
-        if (p.Parts.Find<RolePower>() is { } held) { Tell(p, held); return; }
+        if (p.Parts.Find<RolePower>() is { } held) { Tell(p, held); Show(p, held); return; }
         var power = p.Parts.Attach(new RolePower());
-        if (_kept.TryGetValue(p.Id, out var kept)) (power.Points, power.Level) = kept;
+        // A role new to the realm starts with the realm's starting points.
+        (power.Points, power.Level) = _kept.TryGetValue(p.Id, out var kept) ? kept : (_table.StartPoints, 0);
         // A kept level the points no longer reach (the table changed) comes down to what they reach.
         power.Level = Math.Clamp(power.Level, Math.Min(1, _table.MaxLevel(power.Points)), _table.MaxLevel(power.Points));
         Tell(p, power);
+        Show(p, power);
     }
 
     /// <summary>Adds raw points to the role (a test or a tool may give them); the level stays as chosen.</summary>
@@ -67,9 +70,11 @@ public sealed class PowerArea : IServiceArea
         int before = _table.MaxLevel(power.Points);
         power.Points = (int)Math.Min((long)power.Points + points, MaxPoints);
         // A role without a grade takes the first one its points reach.
-        if (power.Level == 0 && before == 0) power.Level = Math.Min(1, _table.MaxLevel(power.Points));
+        bool first = power.Level == 0 && before == 0 && _table.MaxLevel(power.Points) > 0;
+        if (first) power.Level = 1;
         Keep(p, power, "power points");
         Tell(p, power);
+        if (first) Show(p, power);
     }
 
     private void OnClick(PlayerEntity p, tagNC_Click c)
@@ -78,13 +83,15 @@ public sealed class PowerArea : IServiceArea
         if (c.Key is not (RaiseKey or LowerKey)) { _world.Log($"role {p.Id} sent power key {c.Key}; ignored"); return; }
         int max = _table.MaxLevel(power.Points);
         int level = c.Key == RaiseKey ? Math.Min(power.Level + 1, max) : Math.Max(power.Level - 1, Math.Min(1, max));
-        if (level != power.Level)
+        bool changed = level != power.Level;
+        if (changed)
         {
             power.Level = level;
             Keep(p, power, "power level");
         }
         // Answered either way, so the ball shows what the server holds.
         Tell(p, power);
+        if (changed) Show(p, power);
     }
 
     private void Keep(PlayerEntity p, RolePower power, string what)
@@ -98,5 +105,12 @@ public sealed class PowerArea : IServiceArea
     {
         p.PowerLevel = power.Level;
         _world.Send(p, new tagNS_PowerState { EnergyPoint = power.Points, EnergyLevel = power.Level, EnergyMaxLevel = _table.MaxLevel(power.Points) }.With(ServerMessage.SM_POWERSTATE));
+    }
+
+    /// <summary>The role and those who see it are shown its level (the client's own level and the aura over it).</summary>
+    private void Show(PlayerEntity p, RolePower power)
+    {
+        if (power.Level <= 0) return;
+        _world.SendAbout(p, new tagNS_ShowPowerEffect { RoleID = p.Id, PowerLevel = power.Level }.With(ServerMessage.SM_SHOWPOWEREFFECT));
     }
 }

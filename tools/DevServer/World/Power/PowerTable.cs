@@ -10,7 +10,15 @@ namespace DevServer.World.Power;
 public sealed class PowerTable
 {
     public const string Asset = "power";
+    public const int DefaultKillPoints = 2;
+    private const int MaxSetting = 1_000_000;
     private readonly List<PowerGrade> _grades = [];
+
+    /// <summary>Raw points a kill earns (the realm table's power row, "kill").</summary>
+    public int KillPoints { get; set; } = DefaultKillPoints;
+
+    /// <summary>Raw points a role new to the realm starts with (the realm table's power row, "start").</summary>
+    public int StartPoints { get; set; }
 
     public IReadOnlyList<PowerGrade> Grades => _grades;
 
@@ -38,6 +46,25 @@ public sealed class PowerTable
             table._grades.Add(new PowerGrade(id, (string?)row.Attribute("name") ?? "", Int(row, "low"), Int(row, "high")));
         }
         return table;
+    }
+
+    /// <summary>
+    /// The realm table's power row: what a kill earns and what a new role starts with. A setting that
+    /// is no number from 0 to a million is logged and keeps its default.
+    /// </summary>
+    public void Configure(XElement? row, Action<string> log)
+    {
+        if (row == null) return;
+        KillPoints = Setting(row, "kill", KillPoints, log);
+        StartPoints = Setting(row, "start", StartPoints, log);
+    }
+
+    private static int Setting(XElement row, string name, int value, Action<string> log)
+    {
+        if ((string?)row.Attribute(name) is not { } text) return value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v <= MaxSetting) return v;
+        log($"the realm table's power {name} \"{text}\" is no number from 0 to {MaxSetting}; {value} is used");
+        return value;
     }
 
     private static int Int(XElement e, string name) =>

@@ -257,6 +257,7 @@ public sealed class QuestArea : IServiceArea
         }
         int exp = reward?.Exp ?? q.RewXp;
         long money = reward?.Money ?? q.RewMoney;
+        int guildExp = reward?.GuildExp ?? q.RewGuildXp;
         mine.Done.TryGetValue(q.Id, out var before);
         var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
@@ -268,6 +269,7 @@ public sealed class QuestArea : IServiceArea
         foreach (var r in records) _world.Send(p, r);
         if (exp > 0) _world.GrantExp(p, exp);
         if (money > 0) _world.SendBaseAttrib(p);
+        if (guildExp > 0) _world.Areas.OfType<Guild.GuildArea>().FirstOrDefault()?.Earn(p, guildExp);
         Log(p, $"completed quest {questId} (choice {choice})");
         return EQuestState.Quest_AcceptSucceed;
     }

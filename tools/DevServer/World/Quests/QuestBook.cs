@@ -73,7 +73,7 @@ public sealed class QuestBook
             Id = I("ID"), PrevQuest = I("PrevQuestID"), PrevQuest2 = I("PrevQuest2ID"),
             MinLevel = I("GetQuestRequiredMinLevel"), MaxLevel = I("GetQuestRequiredMaxLevel"),
             Repeatable = I("Repeatable") != 0, Periodic = I("Periodic") != 0, Times = I("DoQuestTimes"),
-            RewXp = I("RewXP"), RewMoney = I("RewMoney"), ChoiceRandom = I("RewChoicesRandom") != 0, DeleteItems = I("DeleteItem") != 0,
+            RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0, DeleteItems = I("DeleteItem") != 0,
         };
         Slots(q.AcceptNpcs, "AcceptQuestNPCID");
         Slots(q.CompleteNpcs, "CompleteQuestNPCID");

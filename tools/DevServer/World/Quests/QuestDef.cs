@@ -20,7 +20,7 @@ public sealed class QuestDef
     public int[] ItemNum = new int[Items];
     public int[] TalkNpcs = new int[Npcs];
     public int[] TriggerIds = new int[Triggers];
-    public int RewXp, RewMoney;
+    public int RewXp, RewMoney, RewGuildXp;
     public int[] RewItem = new int[Rewards];
     public int[] RewItemNum = new int[Rewards];
     public int[] ChoiceItem = new int[Rewards];

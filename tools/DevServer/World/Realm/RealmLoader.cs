@@ -94,6 +94,7 @@ public static class RealmLoader
         realm.Achievements = Achieve.AchieveDef.Load(Xml(source(MapTableBundle, "achieve", AssetKind.TextAsset), "the achievement table", log), log);
         realm.Work = Crafting.WorkTables.Load(name => Xml(source(MapTableBundle, name, AssetKind.TextAsset), "the " + name + " table", log), log);
         realm.Power = Power.PowerTable.Load(Xml(source(MapTableBundle, Power.PowerTable.Asset, AssetKind.TextAsset), "the power table", log), log);
+        realm.Power.Configure(realmTable?.Root?.Element("power"), log);
         foreach (var v in realmTable?.Root?.Elements("vip") ?? [])
             if ((string?)v.Attribute("account") is { Length: > 0 } vipAccount && Int(v, "days") is > 0 and var days) realm.VipAccounts[vipAccount] = days;
         return realm;

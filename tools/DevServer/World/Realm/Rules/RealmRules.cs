@@ -131,7 +131,8 @@ public sealed class RealmRules
                 var fact = Item(items, i);
                 return new ItemGrant(fact.TypeId, RulesFile.Int(i, "count", 1, Stack(fact), 1));
             }).ToList();
-            return new QuestReward(id, RulesFile.Int(q, "exp", 0, MaxAmount, 0), RulesFile.Int(q, "money", 0, MaxAmount, 0), grants);
+            return new QuestReward(id, RulesFile.Int(q, "exp", 0, MaxAmount, 0), RulesFile.Int(q, "money", 0, MaxAmount, 0), grants,
+                RulesFile.Int(q, "guildexp", 0, MaxAmount, 0));
         }, log))
             rules._rewards[reward.QuestId] = reward;
 
