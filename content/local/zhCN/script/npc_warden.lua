@@ -9,7 +9,7 @@ end
 
 function OnScenarioTalk(id, step)
   QuestImpl.CloseNPCTalk()
-  if id == 1 then QuestImpl.OpenInstanceSelect(1, 30, 1001, 1002, "Wolf Den", "wolfden")
-  elseif id == 2 then QuestImpl.OpenInstanceTeamSelect(1, 30, 1001, 1002, "Wolf Pack Den", "wolfpack")
+  if id == 1 then QuestImpl.OpenInstanceSelect(1, 30, 1109, 1202, "Wolf Den", "wolfden")
+  elseif id == 2 then QuestImpl.OpenInstanceTeamSelect(1, 30, 1109, 1202, "Wolf Pack Den", "wolfpack")
   end
 end
