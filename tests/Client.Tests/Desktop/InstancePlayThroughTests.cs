@@ -16,7 +16,7 @@ namespace Client.Tests.Desktop;
 [Collection(NetCollection.Name)]
 public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
-    private const string Picker = "InstanceWnd_Container", MiniMap = "MiniMap_Container", Row = "Enter the wolf den.";
+    private const string Picker = "InstanceWnd_Container", MiniMap = "MiniMap_Container", Bag = "BagWnd_Container", Row = "Enter the wolf den.";
     private static readonly Vector3 Entry = new(29, 0, 23);
     private readonly DesktopSession _s = new(output, TimeSpan.FromSeconds(240));
 
@@ -25,17 +25,33 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
     [SkippableFact]
     public void The_warden_sends_the_player_into_its_own_dungeon_at_the_chosen_level_and_the_minimap_counts_its_time_down() => VirtualDisplay.Required(Play);
 
+    private static (int, int)? Body(UiReportFile r)
+    {
+        if (HeadTitles.Named(r, "Warden Oska") is not { } h || r.RectOf(h, "Name_Label") is not { } n) return null;
+        return ((n.Item1 + n.Item3) / 2, n.Item4 + 70);
+    }
+
     /// <summary>Clicks the warden and the dialogue's row until the picker shows its best level.</summary>
     private UiReportFile OpenPicker()
     {
+        static bool Shown(UiReportFile x) => x.TextOf(Picker, "max_Label") == "12";
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); DateTime.UtcNow < until;)
         {
-            var r = _s.ClickOnBody("Warden Oska", x => NpcTalk.Row(x, Row) is not null || x.TextOf(Picker, "max_Label") == "12");
-            if (r.TextOf(Picker, "max_Label") == "12") return r;
+            var r = _s.WaitFor(x => Body(x) is not null || NpcTalk.Row(x, Row) is not null || Shown(x), "the warden on screen");
+            if (Shown(r)) return r;
+            if (NpcTalk.Row(r, Row) is null)
+            {
+                var (x, y) = Body(r)!.Value;
+                XScreen.Xdotool(_s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+                r = _s.TryWaitFor(x => NpcTalk.Row(x, Row) is not null || Shown(x), TimeSpan.FromSeconds(6)) ?? r;
+            }
+            if (Shown(r)) return r;
+            if (NpcTalk.Row(r, Row) is null) continue;
             NpcTalk.ClickRow(_s.Display, r, Row);
-            if (_s.TryWaitFor(x => x.TextOf(Picker, "max_Label") == "12", TimeSpan.FromSeconds(8)) is { } shown) return shown;
+            if (_s.TryWaitFor(Shown, TimeSpan.FromSeconds(8)) is { } shown) return shown;
         }
-        return _s.WaitFor(x => x.TextOf(Picker, "max_Label") == "12", "the picker with the best level");
+        return _s.WaitFor(Shown, "the picker with the best level");
     }
 
     private void Play()
@@ -59,12 +75,20 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
             picker.TextOf(Picker, "remain_Label"), picker.TextOf(Picker, "lev_Label")));
         Assert.True(picker.Has(Picker, "itemback0") && picker.Has(Picker, "itemback1"));
         DesktopSession.AssertInside(picker, Picker, 1280, 720);
-        _s.Shoot(picker, shots, "1-picker");
+        // A frame for the answer to be drawn as well as reported.
+        Thread.Sleep(800);
+        _s.Shoot(_s.WaitFor(_ => true, "the picker drawn"), shots, "1-picker");
 
         // Escape closes it and sends nothing: the player stays in the town.
         XScreen.Key(_s.Display, "Escape");
         _s.WaitFor(r => !r.Has(Picker, "start_Button"), "the picker closed by Escape");
         Assert.Equal(0, world.CopyCount);
+        // The bag the warden opened beside it covers the warden: Escape closes it too.
+        for (int i = 0; i < 4 && _s.WaitFor(_ => true, "the report").Has(Bag, "Close_Button"); i++)
+        {
+            XScreen.Key(_s.Display, "Escape");
+            Thread.Sleep(600);
+        }
 
         picker = OpenPicker();
         _s.ClickOn(picker, Picker, "start_Button");
