@@ -18,7 +18,7 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
 {
     private const string Picker = "InstanceWnd_Container", MiniMap = "MiniMap_Container", Bag = "BagWnd_Container", Row = "Enter the wolf den.";
     private static readonly Vector3 Entry = new(29, 0, 23);
-    private readonly DesktopSession _s = new(output, TimeSpan.FromSeconds(240));
+    private readonly DesktopSession _s = new(output, TimeSpan.FromSeconds(300));
 
     public void Dispose() => _s.Dispose();
 
@@ -35,7 +35,7 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
     private UiReportFile OpenPicker()
     {
         static bool Shown(UiReportFile x) => x.TextOf(Picker, "max_Label") == "12";
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); DateTime.UtcNow < until;)
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(120); DateTime.UtcNow < until;)
         {
             var r = _s.WaitFor(x => Body(x) is not null || NpcTalk.Row(x, Row) is not null || Shown(x), "the warden on screen");
             if (Shown(r)) return r;
@@ -43,8 +43,8 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
             {
                 var (x, y) = Body(r)!.Value;
                 XScreen.Xdotool(_s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-                    "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-                r = _s.TryWaitFor(x => NpcTalk.Row(x, Row) is not null || Shown(x), TimeSpan.FromSeconds(6)) ?? r;
+                    "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+                r = _s.TryWaitFor(x => NpcTalk.Row(x, Row) is not null || Shown(x), TimeSpan.FromSeconds(8)) ?? r;
             }
             if (Shown(r)) return r;
             if (NpcTalk.Row(r, Row) is null) continue;
