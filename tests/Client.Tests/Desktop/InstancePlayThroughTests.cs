@@ -17,7 +17,8 @@ namespace Client.Tests.Desktop;
 public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Picker = "InstanceWnd_Container", MiniMap = "MiniMap_Container", Bag = "BagWnd_Container", Row = "Enter the wolf den.";
-    private static readonly Vector3 Entry = new(29, 0, 23);
+    // The warden stands ahead and to the right, where the camera shows it clear of the windows on the left.
+    private static readonly Vector3 Entry = new(23, 0, 21);
     private readonly DesktopSession _s = new(output, TimeSpan.FromSeconds(300));
 
     public void Dispose() => _s.Dispose();
@@ -60,7 +61,7 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
         string shots = _s.Start("instance-play-through", rules: rules, realm: realm =>
         {
             realm.Maps[1].Entry = Entry;
-            realm.Maps[1].EntryFace = -Vector3.UnitX;
+            realm.Maps[1].EntryFace = Vector3.UnitZ;
         });
         var settings = File.ReadAllText(Path.Combine(_s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
         DesktopSession.Write(Path.Combine(_s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
