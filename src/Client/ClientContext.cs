@@ -76,6 +76,8 @@ public sealed class ClientContext
     internal readonly Tooltip.TooltipFrame.Statics Tooltip = new();
     internal CombatSys.CombatActionChecker? CombatActionChecker;
     internal HeadIconCamera? HeadIconCamera;
+    /// <summary>The dungeon instances' manager: kept for the run, so the level last chosen outlives a stay in the world.</summary>
+    internal Social.InstanceMgr? InstanceMgr;
 
     /// <summary>The quest content, loaded at start-up and kept for the whole run.</summary>
     internal Quest.QuestData? QuestData;

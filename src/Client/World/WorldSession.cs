@@ -87,6 +87,7 @@ public sealed class WorldSession
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
         M(nameof(MallMgr),       () => Trade.MallMgr.Instance.Initialize(),  Never,                                     (121, () => Trade.MallMgr.Instance.Destroy())),
         M(nameof(StallMgr),      () => Trade.StallMgr.Instance.Initialize(), Never,                                     (122, () => Trade.StallMgr.Instance.Destroy())),
+        M(nameof(Social.InstanceMgr), () => Social.InstanceMgr.Instance.Initialize(), Never,                                 (123, () => Social.InstanceMgr.Instance.Destroy())),
         // Last of all: its lists start empty and the relation list it asks for fills them.
         M(nameof(SocialMgr),     () => Social.SocialMgr.Instance.Initialize(), (90, () => Social.SocialMgr.Instance.Update()), (120, () => Social.SocialMgr.Instance.Destroy())),
     ];

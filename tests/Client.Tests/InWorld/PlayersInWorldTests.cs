@@ -99,7 +99,7 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
         // NPCs: their names wait for the pointer (the switch is off); the quest state puts its marks on them:
         // a new role may take the elder's and the innkeeper's quests, the smith's need a higher level.
         var npcs = mgr.m_roleMap.Values.OfType<NPC>().Where(n => n.IsNPC).ToList();
-        Assert.Equal([10001, 10002, 10003, 10009, 10056], npcs.Select(n => n.TypeID).Order());
+        Assert.Equal([10001, 10002, 10003, 10009, 10056, 10057], npcs.Select(n => n.TypeID).Order());
         Assert.All(npcs, n => Assert.False(Shown(n, "Name_Label")));
         _h.Host.RunFrame();
         Assert.Equal([10001, 10003], npcs.Where(n => Shown(n, "questmark1")).Select(n => n.TypeID).Order());

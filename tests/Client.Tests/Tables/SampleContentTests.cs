@@ -100,7 +100,7 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         var npcs = new List<(int, Vector3, bool)>();
         while (csv.ReadLine())
             npcs.Add((csv.ReadInt32("TypeID"), new Vector3(csv.ReadFloat("PosX"), csv.ReadFloat("PosY"), csv.ReadFloat("PosZ")), csv.ReadBoolean("HideLabel")));
-        Assert.Equal([(10001, new Vector3(28, 0, 30), false), (10002, new Vector3(36, 0, 30), false), (10003, new Vector3(32, 0, 35), false), (10009, new Vector3(27, 0, 19), false), (10056, new Vector3(37, 0, 21), false)], npcs);
+        Assert.Equal([(10001, new Vector3(28, 0, 30), false), (10002, new Vector3(36, 0, 30), false), (10003, new Vector3(32, 0, 35), false), (10009, new Vector3(27, 0, 19), false), (10056, new Vector3(37, 0, 21), false), (10057, new Vector3(25, 0, 24), false)], npcs);
         Assert.All(npcs, n => Assert.NotNull(CreatureData.Instance.FindNpcData(n.Item1)));
         Assert.Equal("TypeID,PosX,PosY,PosZ,Script,Level,Talk,HideLabel,HideIcon", csv.HeadString);
     }

@@ -31,13 +31,16 @@ public sealed class SampleRealmTests : ClientTest
     public void Every_place_the_realm_names_is_on_walkable_ground_and_every_type_it_names_exists()
     {
         var realm = Sample.Value;
-        Assert.Equal([1, 2], realm.Maps.Keys.Order());
+        // The third is the dungeon: the field's scene, copied for each entry.
+        Assert.Equal([1, 2, 3], realm.Maps.Keys.Order());
+        Assert.Equal("field", realm.Maps[3].Name);
+        Assert.All(realm.Instances.Values, d => Assert.Equal(3, d.MapId));
         var town = realm.Maps[1];
         var field = realm.Maps[2];
         // The guild levels above the first ask a material the item table has.
         Assert.Equal([1, 2, 3], realm.GuildLevels.Keys.Order());
         Assert.All(realm.GuildLevels.Values.Where(l => l.Id > 1), l => Assert.NotNull(realm.Items.Find(l.MaterialType)));
-        Assert.Equal(("town", 5, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
+        Assert.Equal(("town", 6, 1, 1, 1), (town.Name, town.Npcs.Count, town.Doors.Count, town.Stones.Count, town.Triggers.Count));
         // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
         Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
         Assert.Single(field.Triggers, t => t.TriggerType != 1);
@@ -173,7 +176,7 @@ public sealed class SampleRealmTests : ClientTest
         using var h = new WorldHarness(Sample.Value);
         var bot = h.Entered(0);
         var town = Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
-        Assert.Equal(5, town.Count(p => p.Command == (ushort)ServerMessage.SM_SHOW));
+        Assert.Equal(6, town.Count(p => p.Command == (ushort)ServerMessage.SM_SHOW));
         var map = h.World.Map(1)!.Def;
         var at = h.World.Player(h.RoleIds["player"])!.Pos;
         var trigger = map.Triggers[0];

@@ -12,7 +12,8 @@ namespace DevServer.World.Areas;
 public sealed class WindowDispatcher
 {
     private static readonly HashSet<Type> s_windowCommands =
-        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount), typeof(tagNC_GuildTitle)];
+        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount), typeof(tagNC_GuildTitle),
+         typeof(tagNC_NPCTalk)];
 
     private readonly Dictionary<WindowClass, WindowClaim> _claims = [];
     private readonly List<Func<PlayerEntity, WindowClass, tagNetCmd, bool>> _guards = [];
@@ -57,6 +58,8 @@ public sealed class WindowDispatcher
         commands.On<tagNC_Click>((p, c) => Route(p, c.Window, c));
         // The tenet travels under the click's id with its text after the click's fields.
         commands.OnVariant<tagNC_Click, tagNC_GuildTitle>(c => c.Window == WindowClass.WINDOW_GUILDTITLE, (p, c) => Route(p, WindowClass.WINDOW_GUILDTITLE, c));
+        // What is said to an NPC travels the same way, with the dialogue's text.
+        commands.OnVariant<tagNC_Click, tagNC_NPCTalk>(c => c.Window == WindowClass.WINDOW_NPCTRADE, (p, c) => Route(p, WindowClass.WINDOW_NPCTRADE, c));
         commands.On<tagNC_DBLClick>((p, c) => Route(p, c.Window, c));
         commands.On<tagNC_DragDrop>((p, c) => Route(p, WindowOf(c), c));
         commands.On<tagNC_InputString>((p, c) => Route(p, WindowOf(c.dwTypeID), c));

@@ -89,6 +89,8 @@ public sealed class PlayerEntity : Entity
     public required RoleInfo Info;
     public int SerialId;
     public PlayerState State;
+    /// <summary>Which copy of its map (<see cref="RoleInfo.MapId"/>) the player is in or is loading: 0 for the map itself.</summary>
+    public int InstanceId;
     /// <summary>The entities this player's client has been shown and not yet hidden, by id; kept with their <see cref="Entity.Viewers"/>.</summary>
     public readonly Dictionary<int, Entity> Seen = [];
     /// <summary>Which tick of every view-refresh period is this player's, so the refreshes of a crowd spread over the ticks.</summary>

@@ -10,6 +10,8 @@ namespace DevServer.World.Entities;
 public sealed class MapInstance
 {
     public readonly RealmMap Def;
+    /// <summary>0 for the map itself; above 0 for a copy of it (a dungeon instance), which shares nothing with the map.</summary>
+    public int InstanceId { get; init; }
     public readonly float CellSize;
     public readonly Dictionary<int, Entity> ById = [];
     public readonly List<PlayerEntity> Players = [];

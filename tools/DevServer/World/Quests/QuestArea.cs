@@ -29,7 +29,7 @@ public sealed class QuestArea : IServiceArea
         setup.OnEnter(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleQuests>());
         setup.Window(WindowClass.WINDOW_QUESTLIST).On<tagNC_DBLClick>(OnQuestCommand);
-        setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_Click>(OnNpcTalk);
+        setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_NPCTalk>(OnNpcTalk);
         setup.Command<tagNC_TriggerAcceptQuest>(OnTriggerAccept);
         _world.CreatureKilled += OnKill;
         _world.TriggerReached += OnTrigger;
@@ -293,9 +293,11 @@ public sealed class QuestArea : IServiceArea
 
     // ---- the NPC talk a script sends ----
 
-    private void OnNpcTalk(PlayerEntity p, tagNC_Click c)
+    private void OnNpcTalk(PlayerEntity p, tagNC_NPCTalk c)
     {
-        if (NpcInReach(p, c.ClickedId, out var why) is null) { Log(p, $"talked to NPC {c.ClickedId}: {why}; ignored"); return; }
-        Log(p, $"talked to NPC {c.ClickedId}");
+        if (NpcInReach(p, c.dwNPCId, out var why) is not { } npc) { Log(p, $"talked to NPC {c.dwNPCId}: {why}; ignored"); return; }
+        foreach (var area in _world.Areas)
+            if (area is INpcTalk taker && taker.Talk(p, npc, c.Content ?? "")) return;
+        Log(p, $"talked to NPC {c.dwNPCId}");
     }
 }

@@ -93,6 +93,7 @@ public static class RealmLoader
         realm.Quests = Quests.QuestBook.Load(source, log);
         realm.Achievements = Achieve.AchieveDef.Load(Xml(source(MapTableBundle, "achieve", AssetKind.TextAsset), "the achievement table", log), log);
         realm.Work = Crafting.WorkTables.Load(name => Xml(source(MapTableBundle, name, AssetKind.TextAsset), "the " + name + " table", log), log);
+        realm.Instances = Instance.InstanceDef.Load(realmTable?.Root, realm, log);
         realm.Power = Power.PowerTable.Load(Xml(source(MapTableBundle, Power.PowerTable.Asset, AssetKind.TextAsset), "the power table", log), log);
         realm.Power.Configure(realmTable?.Root?.Element("power"), log);
         foreach (var v in realmTable?.Root?.Elements("vip") ?? [])

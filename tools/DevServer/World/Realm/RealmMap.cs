@@ -188,6 +188,8 @@ public sealed class Realm
     public Power.PowerTable Power = new();
     /// <summary>The sample VIP accounts of the realm table, by account name, with how many days from the server's start their VIP lasts.</summary>
     public Dictionary<string, int> VipAccounts = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The dungeon instances of the realm table, by class name.</summary>
+    public Dictionary<string, Instance.InstanceDef> Instances = new(StringComparer.Ordinal);
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 }

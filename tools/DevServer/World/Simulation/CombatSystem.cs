@@ -15,7 +15,9 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     internal struct PendingHit
     {
         public long Due;
-        public int MapId, SrcId, TargetId, Serial;
+        public int SrcId, TargetId, Serial;
+        /// <summary>The map the hit was dealt on: a copy of a map is a map of its own.</summary>
+        public MapInstance On;
         public CombatSkill Skill;
     }
 
@@ -87,7 +89,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (target != p) p.Face = Dir(new Vector3(target.Pos.X - p.Pos.X, 0, target.Pos.Z - p.Pos.Z));
         int serial = Motion(p, target, skill, p.Info.Level);
         if (skill.OnSelf) { AddBuff(p, skill); return; }
-        _hits.Add(new PendingHit { Due = Tick + HitDelay(target, skill), MapId = map.Def.Id, SrcId = p.Id, TargetId = target.Id, Serial = serial, Skill = skill });
+        _hits.Add(new PendingHit { Due = Tick + HitDelay(target, skill), On = map, SrcId = p.Id, TargetId = target.Id, Serial = serial, Skill = skill });
     }
 
     /// <summary>
@@ -137,7 +139,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Settles a hit: nothing when either side has gone, died or left the map meanwhile.</summary>
     private void Land(in PendingHit h)
     {
-        var map = Map(h.MapId);
+        var map = h.On;
         if (map == null || !map.ById.TryGetValue(h.SrcId, out var src) || !map.ById.TryGetValue(h.TargetId, out var target)) return;
         if (src.Dead || target.Dead) return;
         if (src is PlayerEntity { State: not PlayerState.InWorld } || target is PlayerEntity { State: not PlayerState.InWorld }) return;

@@ -84,6 +84,7 @@ public sealed partial class GameWorld
         {
             var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
             _maps[def.Id] = map;
+            _ticking.Add(map);
             Creatures.Populate(map);
         }
     }
@@ -138,7 +139,7 @@ public sealed partial class GameWorld
             }
             foreach (var p in _byLink.Values) Movement.FlushMove(p);
             Combat.UpdateHits();
-            foreach (var map in _maps.Values)
+            foreach (var map in _ticking)
             {
                 Creatures.UpdateCreatures(map);
                 Creatures.UpdateCorpses(map);
@@ -246,7 +247,7 @@ public sealed partial class GameWorld
             Log($"role {p.Id} entered a scene it is already in; ignored");
             return;
         }
-        var map = Map(p.Info.MapId)!;
+        var map = MapOf(p);
         if (map.Def.OnGround(p.Pos, 50f, out var ground)) p.Pos = ground;
         p.State = PlayerState.InWorld;
         p.LastActiveTick = Tick;
