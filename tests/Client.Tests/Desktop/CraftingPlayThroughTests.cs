@@ -19,7 +19,7 @@ namespace Client.Tests.Desktop;
 public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container", Compose = "GemComposeWnd_Container", Decompose = "DecomposeItemWnd_Container";
-    private const string Lottery = "Lottery_Container";
+    private const string Lottery = "Lottery_Container", Ask = "UseItemCheck";
     private const int Ruby = 1301, StarRuby = 1303, Armour = 1102, Ore = 1701, LuckyBox = 1901, Potion = 1001;
     private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
@@ -201,15 +201,16 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientT
         s.Shoot(bag, shots, "1-bag-with-box");
         const string tip = "TipsItem_Container";
         var card = Until(r => r.RectOf(Bag, box), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(tip, "btn_use"), "the box's card with its use button");
-        var asked = ClickUntil(tip, "btn_use", r => r.Has("msgboxWnd_Container", "enter_Button"), "the question before the box opens");
-        s.Shoot(asked, shots, "2-asked");
-        var drawn = ClickUntil("msgboxWnd_Container", "enter_Button", r => r.Has(Lottery, "itemButton36"), "the lottery window");
+        s.Shoot(card, shots, "2-card");
+        var asked = ClickUntil(tip, "btn_use", r => r.Has(Ask, "enter_Button"), "the question before the box opens");
+        s.Shoot(asked, shots, "3-asked");
+        var drawn = ClickUntil(Ask, "enter_Button", r => r.Has(Lottery, "itemButton36"), "the lottery window");
         s.WaitFor(_ => Count(world, role, LuckyBox) == 0 && Prizes() == before + 1, "the box gone and one prize in the bag");
         var prize = world.Items.Of(role).At(EItemConType.Bag, 8);
         Assert.Contains(prize!.TypeId, prizes);
         drawn = s.WaitFor(r => r.Has(Lottery, "itemButton1") && r.Has(Lottery, "itemButton36") && r.Has(Bag, box), "the 36 cells beside the bag");
         Assert.Equal(36, drawn.Controls(Lottery).Count(c => c.Name.StartsWith("itemButton", StringComparison.Ordinal)));
-        s.Shoot(drawn, shots, "3-drawn");
+        s.Shoot(drawn, shots, "4-drawn");
     }
 
 }

@@ -143,6 +143,7 @@ public sealed class CraftingInWorldTests : ClientTest, IDisposable
         Assert.Equal(CraftFrame.WorkSound, compose.LastSound);
         Assert.True(compose.OkButton.IsEnabled);
         OnServer(i => i.Silver = 50);
+        _h.Until(() => Money == 50, "the silver down to 50");
         compose.OkButton.OnClick();
         Assert.Equal("You do not have enough silver for that.", Box(GameMsgFrameType.GemCompose));
         OnServer(i => i.Silver = 900);
