@@ -89,7 +89,14 @@ public sealed partial class PocketFrame : GameFrame
             ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
             // With a pointer, resting on a slot shows its tip as a tap does.
             // Without its buttons: a card with them closes on the next touch anywhere, which would take the press of a drag.
-            ev.Hover = (go, over) => { if (over) ShowItemTip(slot, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+            // With the bag alone, leaving the slot keeps a tap's card: its use button must stay within the
+            // pointer's reach. With a window that takes bag items, the card goes as before, so the next
+            // click reaches that window.
+            ev.Hover = (go, over) =>
+            {
+                if (over) ShowItemTip(slot, actions: false);
+                else if (ReferenceEquals(TooltipFrame.pSrcWnd, go) && !(TooltipFrame.ShowsActions && GameFrameMgr.Instance.GetCurStrategy() == EItemStrategy.ItemPocket)) TooltipFrame.HideTip();
+            };
         });
         if (m_pBoLock is not null) UIEventListener.Get(m_pBoLock.GameObject).Click = _ => OnLockClick();
         if (m_pGroupKey is not null) m_pGroupKey.Clicked += _ => OnGroupClick();

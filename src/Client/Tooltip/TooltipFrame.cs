@@ -146,6 +146,9 @@ public sealed class TooltipFrame : GameFrame
 
     public static void HideTip() => instance?.HideTips();
 
+    /// <summary>Whether the card shown has its action buttons (a tap's card, closed by a touch elsewhere).</summary>
+    public static bool ShowsActions => instance?.m_ScreenMask is { } mask && mask.GameObject.ActiveSelf && instance.m_pWndItem is { ActiveSelf: true };
+
     /// <summary>Hides the tips only when they are the widget's.</summary>
     public static void HideTip(GameObject? widget)
     {

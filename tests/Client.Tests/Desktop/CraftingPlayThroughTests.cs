@@ -11,12 +11,16 @@ namespace Client.Tests.Desktop;
 /// The smith's equipment work in the real desktop executable on a virtual display, with real pointer
 /// clicks: from the smith's talk the gem window makes a star ruby from the three rubies of the bag
 /// (its group opened, its recipe chosen, OK), and the decompose window breaks the armour held in the
-/// bag into ore; the bag shows both results. Pictures go to artifacts/crafting-play-through/.
+/// bag into ore; the bag shows both results. A lucky box held in the bag (the test's starter kit
+/// adds one) opens from its card's use button and the bag's question: the lottery window shows its 36 cells
+/// and the prize lands in the bag where the box was. Pictures go to artifacts/crafting-play-through/
+/// and artifacts/lottery-play-through/.
 /// </summary>
 public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container", Compose = "GemComposeWnd_Container", Decompose = "DecomposeItemWnd_Container";
-    private const int Ruby = 1301, StarRuby = 1303, Armour = 1102, Ore = 1701;
+    private const string Lottery = "Lottery_Container", Ask = "UseItemCheck";
+    private const int Ruby = 1301, StarRuby = 1303, Armour = 1102, Ore = 1701, LuckyBox = 1901, Potion = 1001;
     private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
@@ -25,6 +29,9 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientT
 
     [SkippableFact]
     public void At_the_smith_a_gem_is_composed_from_three_and_the_armour_decomposed_and_the_bag_shows_both() => VirtualDisplay.Required(Play);
+
+    [SkippableFact]
+    public void A_lucky_box_opened_from_the_bag_shows_its_cells_and_the_prize_lands_in_the_bag() => VirtualDisplay.Required(PlayLottery);
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -167,4 +174,43 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientT
         var ore = s.WaitFor(r => Slot(r, Bag, "Package2") == "2", "two ore where the armour was");
         s.Shoot(ore, shots, "4-decomposed");
     }
+
+    private void PlayLottery()
+    {
+        var s = _session;
+        var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
+        string shots = s.Start("lottery-play-through", rules: rules, realm: realm => realm.StarterKit.Add((LuckyBox, 1)));
+        s.EnterWorld();
+        var world = s.WorldServer!.World;
+        int role = world.Players().Single().Id;
+        const string box = "Package8";
+        Assert.Equal(LuckyBox, world.Items.Of(role).At(EItemConType.Bag, 8)!.TypeId);
+        int[] prizes = [Potion, Ruby, Ore];
+        int Prizes() => prizes.Sum(t => Count(world, role, t));
+        int before = Prizes();
+
+        // The bag by its key; the box's card offers its use, and the bag asks before it is opened.
+        s.WaitFor(r => r.World is { Playing: true }, "the world");
+        UiReportFile? bag = null;
+        for (int i = 0; i < 4 && bag is null; i++)
+        {
+            XScreen.Key(s.Display, "b");
+            bag = s.TryWaitFor(r => r.Has(Bag, box), TimeSpan.FromSeconds(6));
+        }
+        bag ??= s.WaitFor(r => r.Has(Bag, box), "the bag by its key");
+        s.Shoot(bag, shots, "1-bag-with-box");
+        const string tip = "TipsItem_Container";
+        var card = Until(r => r.RectOf(Bag, box), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(tip, "btn_use"), "the box's card with its use button");
+        s.Shoot(card, shots, "2-card");
+        var asked = ClickUntil(tip, "btn_use", r => r.Has(Ask, "enter_Button"), "the question before the box opens");
+        s.Shoot(asked, shots, "3-asked");
+        var drawn = ClickUntil(Ask, "enter_Button", r => r.Has(Lottery, "itemButton36"), "the lottery window");
+        s.WaitFor(_ => Count(world, role, LuckyBox) == 0 && Prizes() == before + 1, "the box gone and one prize in the bag");
+        var prize = world.Items.Of(role).At(EItemConType.Bag, 8);
+        Assert.Contains(prize!.TypeId, prizes);
+        drawn = s.WaitFor(r => r.Has(Lottery, "itemButton1") && r.Has(Lottery, "itemButton36") && r.Has(Bag, box), "the 36 cells beside the bag");
+        Assert.Equal(36, drawn.Controls(Lottery).Count(c => c.Name.StartsWith("itemButton", StringComparison.Ordinal)));
+        s.Shoot(drawn, shots, "4-drawn");
+    }
+
 }

@@ -25,7 +25,7 @@ namespace Client.Tests.InWorld;
 [Collection(NetCollection.Name)]
 public sealed class CraftingInWorldTests : ClientTest, IDisposable
 {
-    private const int Potion = 1001, Sword = 1101, Armour = 1102, Ruby = 1301, StarRuby = 1303, Ore = 1701;
+    private const int Potion = 1001, Sword = 1101, Armour = 1102, Ring = 1201, JadeRing = 1202, Ruby = 1301, StarRuby = 1303, Ore = 1701;
     private static readonly Vector3 BySmith = new(34, 0, 26), Away = new(32, 0, 10);
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
@@ -115,9 +115,9 @@ public sealed class CraftingInWorldTests : ClientTest, IDisposable
 
     private void Give(int type, int count)
     {
-        int role = Me.ID;
+        int role = Me.ID, before = Bag.GetCount(type);
         _world.World.Call(w => { foreach (var r in w.Items.Grant(role, "test", [(type, count)], [])!) w.Send(w.Player(role)!, r); });
-        _h.Until(() => Bag.GetCount(type) >= count, $"{count} of {type} given");
+        _h.Until(() => Bag.GetCount(type) >= before + count, $"{count} of {type} given");
     }
 
     [Fact]
@@ -143,6 +143,7 @@ public sealed class CraftingInWorldTests : ClientTest, IDisposable
         Assert.Equal(CraftFrame.WorkSound, compose.LastSound);
         Assert.True(compose.OkButton.IsEnabled);
         OnServer(i => i.Silver = 50);
+        _h.Until(() => Money == 50, "the silver down to 50");
         compose.OkButton.OnClick();
         Assert.Equal("You do not have enough silver for that.", Box(GameMsgFrameType.GemCompose));
         OnServer(i => i.Silver = 900);
@@ -294,4 +295,168 @@ public sealed class CraftingInWorldTests : ClientTest, IDisposable
         _h.FramesUntilTick(Client.Common.Tools.RunTicks + 1100);
         Assert.Null(_h.Frame<DecomposeFrame>(GameFrameType.DecomposeFrame));
     }
+
+    /// <summary>Dice that always roll the same: the first of a range, or the value given below a bound.</summary>
+    private sealed class FixedDice(int roll) : Random
+    {
+        public override int Next(int maxValue) => Math.Min(roll, maxValue - 1);
+        public override int Next(int minValue, int maxValue) => minValue;
+        public override int Next() => 0;
+    }
+
+    private void Roll(int roll) => _world.World.Call(w => w.Areas.OfType<DevServer.World.Crafting.CraftingArea>().Single().Dice = new FixedDice(roll));
+
+    /// <summary>The bag place of an armour other than the starter kit's (at place 2).</summary>
+    private static int SecondArmour() => Enumerable.Range(3, 60).First(s => Bag.GetValue(s)?.TypeID == Armour);
+
+    /// <summary>Waits for the next screen-centre text and returns it.</summary>
+    private string Answer(string what)
+    {
+        _h.Until(() => _center.Count > 0, what);
+        return Said();
+    }
+
+    [Fact]
+    public void At_the_smith_materials_are_made_the_job_grade_raised_and_an_item_recast()
+    {
+        Enter();
+        var make = Open<MatComposeFrame>("Make materials.", GameFrameType.MatComposeFrame);
+        Assert.NotNull(make.Tree!.GetItem(1));
+        make.OkButton!.OnClick();
+        Assert.Equal("Choose what to make first.", Box(GameMsgFrameType.MatCompose));
+        // A ruby takes ten ore and the bag has none: the slider's most is 0, OK counts one and says so.
+        make.Select(1);
+        Assert.Equal((0, 0, "0", 10), (make.CountSlider!.IntMaxValue, make.Count, make.CostLabel!.Text, make.MaterialCell!.Number));
+        make.OkButton.OnClick();
+        Assert.Equal("You do not have enough Iron Ore.", Box(GameMsgFrameType.MatCompose));
+        Give(Ore, 25);
+        make.Select(1);
+        Assert.Equal((2, "100"), (make.Count, make.CostLabel.Text));
+        make.OkButton.OnClick();
+        Assert.False(make.OkButton.IsEnabled);
+        _h.Until(() => Bag.GetCount(Ruby) == 5 && Bag.GetCount(Ore) == 5 && Money == 900, "two rubies made from twenty ore for 100");
+        Assert.Equal(CraftFrame.WorkSound, make.LastSound);
+        // The money test compares the stored cost (still 100 for two) with the silver.
+        OnServer(i => i.Silver = 50);
+        _h.Until(() => Money == 50, "the silver down to 50");
+        Assert.Equal(100L, make.m_nGoldCost);
+        make.OkButton.OnClick();
+        Assert.Equal("You do not have enough silver for that.", Box(GameMsgFrameType.MatCompose));
+        OnServer(i => i.Silver = 900);
+
+        // Apprentice to journeyman for ten ore; the window closes on the request.
+        var grade = Open<JobGradeFrame>("Raise my job grade.", GameFrameType.JobGradeFrame);
+        Assert.Null(_h.Frame<MatComposeFrame>(GameFrameType.MatComposeFrame));
+        Assert.Equal(("Apprentice", "Journeyman", "10", true), (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.ItemCount!.Text, grade.StartButton!.IsEnabled));
+        grade.StartButton.OnClick();
+        Assert.Equal("You do not have enough Iron Ore.", Box(GameMsgFrameType.JobGrade));
+        Give(Ore, 10);
+        grade.StartButton.OnClick();
+        _h.Host.RunFrame();
+        Assert.Null(_h.Frame<JobGradeFrame>(GameFrameType.JobGradeFrame));
+        _h.Until(() => Me.Job_Grade == 2 && Bag.GetCount(Ore) == 5, "the job grade raised for ten ore");
+        grade = Open<JobGradeFrame>("Raise my job grade.", GameFrameType.JobGradeFrame);
+        Assert.Equal(("Journeyman", "Journeyman", false, false), (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.StartButton!.IsEnabled, grade.Bottom!.ActiveSelf));
+
+        // Recasting the armour (its row needs the journeyman grade) consumes a second armour and two ore.
+        Give(Armour, 1);
+        int second = SecondArmour();
+        var recast = Open<RecastFrame>("Recast an item.", GameFrameType.RecastFrame);
+        ClickBag(0);
+        Assert.Equal("That item cannot be recast.", Said());
+        ClickBag(1);
+        Assert.Equal("Only rare equipment or better can be recast.", Said());
+        recast.OkButton!.OnClick();
+        Assert.Equal("Put in the item to recast and a second of its kind first.", Box(GameMsgFrameType.Recast));
+        ClickBag(2);
+        ClickBag(second);
+        Assert.Equal(((short)2, (short)second, Ore, 2, "0"), (recast.m_SrcItemPos1, recast.m_SrcItemPos2, recast.m_Mats[0], recast.m_MatCount[0], recast.CostLabel!.Text));
+        Assert.Equal(("Leather Armour", "Leather Armour"), (recast.Title1!.Text, recast.Title2!.Text));
+        OnServer(i => { foreach (var o in i.In(EItemConType.Bag).Where(o => o.TypeId == Ore).ToList()) i.Take(o); }, Bag.GetItemPosition(Ore));
+        _h.Until(() => Bag.GetCount(Ore) == 0, "the ore gone");
+        recast.OkButton.OnClick();
+        Assert.Equal(("The recast failed.", CraftFrame.FailureSound), (Answer("the recast refusal"), recast.LastSound));
+        Assert.Equal((short)2, recast.m_SrcItemPos1);
+        Give(Ore, 2);
+        recast.OkButton.OnClick();
+        Assert.Equal(("Recast.", CraftFrame.SuccessSound), (Answer("the recast"), recast.LastSound));
+        _h.Until(() => Bag.GetCount(Armour) == 1 && Bag.GetCount(Ore) == 0 && Bag.GetValue(2)!.AffixCount > 0, "the armour recast");
+        Assert.Equal((-1, true), (recast.m_SrcItemPos1, recast.Marks[0]!.GameObject.ActiveSelf));
+        // An item with a gem is refused in either slot.
+        OnServer(i => i.At(EItemConType.Bag, 2)!.Work = "21,1,0,10,1301", 2);
+        ClickBag(2);
+        Assert.Equal("Take the gems out before you recast that item.", Said());
+    }
+
+    [Fact]
+    public void At_the_smith_a_ring_is_transferred_and_an_armour_quenched_with_each_outcome_said()
+    {
+        Enter();
+        var trans = Open<TransEquipFrame>("Transfer a ring.", GameFrameType.TransEquipFrame);
+        Assert.Equal("Ring Transfer", trans.Caption!.Text);
+        ClickBag(1);
+        Assert.Equal("That item cannot be transferred here.", Said());
+        ClickBag(3);
+        Assert.Equal(("500", Ruby, true), (trans.CostLabel!.Text, trans.m_Gems[0], trans.StartButton!.IsEnabled));
+        // Too little silver: the refusal sounds and says so (it used to sound like a success).
+        OnServer(i => i.Silver = 100);
+        trans.StartButton.OnClick();
+        Assert.Equal(("You do not have enough silver for the transfer.", CraftFrame.FailureSound), (Answer("the transfer refusal"), trans.LastSound));
+        Assert.Equal(Ring, Bag.GetValue(3)!.TypeID);
+        OnServer(i => i.Silver = 1000);
+        _h.FramesUntilTick(Client.Common.Tools.RunTicks + 1100);
+        Assert.Equal(-1, trans.m_dwItemPos);
+        ClickBag(3);
+        trans.StartButton.OnClick();
+        Assert.Equal(("Transferred.", CraftFrame.SuccessSound), (Answer("the transfer"), trans.LastSound));
+        _h.Until(() => Bag.GetValue(3)?.TypeID == JadeRing && Bag.GetCount(Ruby) == 2 && Money == 500, "the copper ring become a jade ring for a ruby and 500");
+
+        // Quench: two armours; a sword is too plain, the same armour twice quotes nothing.
+        Give(Armour, 1);
+        int second = SecondArmour();
+        var quench = Open<QuenchFrame>("Quench an item.", GameFrameType.QuenchFrame);
+        ClickBag(0);
+        Assert.Equal("That item cannot be quenched.", Said());
+        ClickBag(1);
+        Assert.Equal("Only rare equipment or better can be quenched.", Said());
+        ClickBag(2);
+        Assert.Equal(("200", Ore, 6, Ruby, 1), (quench.CostLabel!.Text, quench.m_Mats[0], quench.m_MatCount[0], quench.m_Mats[1], quench.m_MatCount[1]));
+        ClickBag(2);
+        Assert.Equal(("0", (short)-1), (quench.CostLabel.Text, quench.m_SrcItemPos2));
+        ClickBag(second);
+        Assert.Equal((short)second, quench.m_SrcItemPos2);
+        // No ore: the server refuses, the slots stay.
+        quench.OkButton!.OnClick();
+        Assert.Equal(("You lack the materials for that quench.", CraftFrame.FailureSound), (Answer("the quench refusal"), quench.LastSound));
+        Assert.Equal((short)second, quench.m_SrcItemPos2);
+        Give(Ore, 6);
+        Roll(50);
+        quench.OkButton.OnClick();
+        Assert.Equal(("The quench took.", CraftFrame.SuccessSound), (Answer("the quench"), quench.LastSound));
+        _h.Until(() => Bag.GetCount(Armour) == 1 && Bag.GetCount(Ore) == 0 && Bag.GetCount(Ruby) == 1 && Money == 300, "the armour quenched");
+        Assert.True(quench.Marks[QuenchFrame.MarkSuccess]!.GameObject.ActiveSelf);
+        // The armour is back in the first slot, asking for the next level's materials.
+        Assert.Equal(((short)2, (short)-1, "300", 9, "Quenched Leather Armour"), (quench.m_SrcItemPos1, quench.m_SrcItemPos2, quench.CostLabel.Text, quench.m_MatCount[0], quench.Title1!.Text));
+        _h.FramesUntilTick(Client.Common.Tools.RunTicks + PairWorkFrame.ResultShownMs + 100);
+        Assert.False(quench.Marks[QuenchFrame.MarkSuccess]!.GameObject.ActiveSelf);
+
+        // A quenched armour may not be consumed; a plain one is, and this time the quench fails.
+        Give(Armour, 1);
+        second = SecondArmour();
+        OnServer(i => i.At(EItemConType.Bag, second)!.Work = "121,0,2,0,0", second);
+        ClickBag(second);
+        Assert.Equal("A quenched item cannot be consumed by a quench.", Said());
+        OnServer(i => i.At(EItemConType.Bag, second)!.Work = "", second);
+        _h.Until(() => !Bag.GetValue(second)!.BoQuench(), "the second armour plain again");
+        ClickBag(second);
+        Give(Ore, 9);
+        Give(Ruby, 2);
+        Roll(99);
+        quench.OkButton.OnClick();
+        Assert.Equal(("The quench failed.", CraftFrame.FailureSound), (Answer("the failed quench"), quench.LastSound));
+        _h.Until(() => Bag.GetCount(Armour) == 1 && Bag.GetCount(Ore) == 0 && Money == 0, "the second armour and the materials spent");
+        Assert.True(quench.Marks[QuenchFrame.MarkFailed]!.GameObject.ActiveSelf);
+        Assert.Equal(3, QuenchFrame.NextLevel(Bag.GetValue(2)!));
+    }
+
 }

@@ -207,6 +207,12 @@ public static class RealmSchema
         """,
         // 17: each guild's experience, which its members' quests earn.
         "ALTER TABLE guilds ADD COLUMN exp INTEGER NOT NULL DEFAULT 0 CHECK (exp >= 0);",
+        // 18: the production job grade a role has raised itself to at a crafter (none: its level's grade).
+        """
+        CREATE TABLE role_job (
+            role INTEGER PRIMARY KEY REFERENCES roles (id) ON DELETE CASCADE,
+            grade INTEGER NOT NULL CHECK (grade >= 0));
+        """,
     ];
 
     public static int Latest => Migrations.Length;
@@ -230,6 +236,7 @@ public static class RealmSchema
         ["role_relations"] = ["id", "role", "other", "kind"],
         ["role_achieve"] = ["id", "role", "achieve", "count", "done", "date"],
         ["role_title"] = ["role", "title"],
+        ["role_job"] = ["role", "grade"],
         ["ground_items"] = ["id", "map", "x", "y", "z", "type_id", "count", "durability"],
         ["mall_gold"] = ["account", "gold"],
         ["auction_listings"] = ["id", "seller", "serial", "type_id", "durability", "count", "sold", "price", "currency", "listed", "expires"],

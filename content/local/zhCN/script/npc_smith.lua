@@ -1,4 +1,4 @@
--- The smith: sells and buys, repairs, works equipment and gems, and has the tusk quest.
+-- The smith: sells and buys, repairs, works equipment, gems and materials, raises job grades, and has the tusk quest.
 local SMITH = 10002
 
 function OnTalk()
@@ -11,6 +11,11 @@ function OnTalk()
   QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 6, 0, "Take gems out.")
   QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 7, 0, "Split a gem.")
   QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 8, 0, "Sagecraft an item.")
+  QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 9, 0, "Make materials.")
+  QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 10, 0, "Quench an item.")
+  QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 11, 0, "Recast an item.")
+  QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 12, 0, "Transfer a ring.")
+  QuestImpl.SetNPCTalkOption(EOT_ScenarioTalk, 13, 0, "Raise my job grade.")
 end
 
 function OnScenarioTalk(id, step)
@@ -23,5 +28,10 @@ function OnScenarioTalk(id, step)
   elseif id == 6 then QuestImpl.OpenGemRemoval()
   elseif id == 7 then QuestImpl.OpenGemSplit()
   elseif id == 8 then QuestImpl.OpenSagecraft()
+  elseif id == 9 then QuestImpl.OpenMatCompose()
+  elseif id == 10 then QuestImpl.OpenQuench()
+  elseif id == 11 then QuestImpl.OpenRecast()
+  elseif id == 12 then QuestImpl.OpenTransEquip("Ring Transfer", 1)
+  elseif id == 13 then QuestImpl.OpenJobGrade()
   end
 end

@@ -39,7 +39,11 @@ public sealed class CraftingRulesTests : IDisposable
         "decompose" => XDocument.Parse("""<root><decompose id="1" quality="5" money="50" level="1-30" wear="6,9,11,12" material="1701:2"/><decompose id="2" quality="2" money="20" level="1-30" wear="9" material="1701:1"/></root>"""),
         "repair" => XDocument.Parse("""<root><repair id="1101" material="1701:3" money="20"/></root>"""),
         "sagecraft" => XDocument.Parse("""<root><sagecraft id="1" wear="6" low="1" high="30" tech="1" grade5="1701:5" grade6="1701:10" grade7="1701:20"/><sagecraft id="2" wear="11" low="1" high="30" tech="2" grade5="1701:1" grade6="1701:1" grade7="1701:1"/></root>"""),
-        "job" => XDocument.Parse("""<root><job id="1" name="Apprentice" slev="1" elev="10" grade="1" tech=""/><job id="2" name="Journeyman" slev="11" elev="20" grade="2" tech=""/></root>"""),
+        "job" => XDocument.Parse("""<root><job id="1" name="Apprentice" slev="1" elev="10" grade="1" tech=""/><job id="2" name="Journeyman" slev="11" elev="20" grade="2" tech="1701:3;1301:1"/></root>"""),
+        "material" => XDocument.Parse("""<root><material id="1" item="1301" material="1701" number="2" money="10" group="1"/></root>"""),
+        "quench" => XDocument.Parse("""<root><quench level="2" money="100" m1="1701" n1="2"/></root>"""),
+        "recast" => XDocument.Parse("""<root><recast id="1" wear="6" tech="2" grade5="1701:1" grade6="1701:2" grade7="1701:3"/></root>"""),
+        "trans" => XDocument.Parse("""<root><trans id="1201" material="1301:1" money="100" kind="1" to="1102"/></root>"""),
         _ => null,
     }, _ => { });
 
@@ -67,9 +71,9 @@ public sealed class CraftingRulesTests : IDisposable
     private int Smith => _h.World.Map(1)!.Creatures.Single(c => c.Npc?.TypeID == 10002).Id;
     private RoleItems Items => _h.World.Items.Of(_role);
 
-    private List<ReceivedPacket> Click(WindowClass w, byte opt, int key, int? clicked = null)
+    private List<ReceivedPacket> Click(WindowClass w, byte opt, int key, int? clicked = null, int param1 = 0)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key });
+        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key, Param1 = param1 });
         return _h.SyncAfter(_bot, 1);
     }
 
@@ -246,4 +250,83 @@ public sealed class CraftingRulesTests : IDisposable
     {
         Assert.Equal(1, _h.World.Msg.AttribValuesRecord(_h.World.Player(_role)!).JobGrade);
     }
+
+    private void SecondArmour() => Edit(i => i.Put(new OwnedItem { Serial = 8000, Container = EItemConType.Bag, Slot = 7, TypeId = Armour, Count = 1, Durability = 80 }));
+
+    [Fact]
+    public void The_job_grade_is_raised_for_the_next_rows_first_material_and_opens_the_recast_that_needs_it()
+    {
+        SecondArmour();
+        string before = Snapshot();
+        var got = Click(WindowClass.WINDOW_RECASTITEM, 0, 2, param1: 7);
+        Assert.Equal(EComposeState.E_Compose_Formula_Not_Exist, Answer<tagNS_Recast>(got, ServerMessage.SM_RECASTITEM).dwErrorCode);
+        Assert.Equal(before, Snapshot());
+
+        // The window names no NPC: a crafter beside the role serves it. Only the first material is taken.
+        got = Click(WindowClass.WINDOW_JOBGRADE, 0, 0, clicked: 0);
+        Assert.Equal(2, got.Last(p => p.Command == (ushort)ServerMessage.SM_ATTRIB_VALUES).Read<tagNS_AttribValues>().JobGrade);
+        Assert.Equal((1, 3), (Count(Ore), Count(Ruby)));
+        before = Snapshot();
+        Click(WindowClass.WINDOW_JOBGRADE, 0, 0, clicked: 0);
+        Assert.True(before == Snapshot(), "no grade above the journeyman's");
+        Assert.Equal(2, _h.World.Msg.AttribValuesRecord(_h.World.Player(_role)!).JobGrade);
+
+        // The recast: the second armour and an ore spent, the first one's affixes drawn anew.
+        got = Click(WindowClass.WINDOW_RECASTITEM, 0, 2, param1: 7);
+        Assert.Equal(EComposeState.E_Compose_Consolidate_Success, Answer<tagNS_Recast>(got, ServerMessage.SM_RECASTITEM).dwErrorCode);
+        Assert.Equal((0, 1), (Count(Ore), Count(Armour)));
+        Assert.NotEmpty(ItemWork.Parse(Items.At(EItemConType.Bag, 2)!.Work).Affixes);
+    }
+
+    [Fact]
+    public void Quench_takes_a_pair_of_one_type_and_answers_each_refusal_without_a_change()
+    {
+        SecondArmour();
+        string before = Snapshot();
+        foreach (var (key, second, code, why) in new (int, int, EComposeState, string)[]
+        {
+            (2, 2, EComposeState.E_Compose_Stuff_Formula_Not_Match, "one armour named twice"),
+            (2, 1, EComposeState.E_Compose_Stuff_Formula_Not_Match, "a sword is not an armour"),
+            (1, 2, EComposeState.E_Compose_Stuff_Formula_Not_Match, "types differ"),
+            (2, 40, EComposeState.E_Compose_Stuff_Formula_Not_Match, "an empty place"),
+        })
+        {
+            var got = Click(WindowClass.WINDOW_QUENCH, 0, key, param1: second);
+            Assert.Equal(code, Answer<tagNS_Quench>(got, ServerMessage.SM_QUENCHEQUIP).dwErrorCode);
+            Assert.True(before == Snapshot(), why);
+        }
+        Edit(i => i.At(EItemConType.Bag, 7)!.Work = "121,0,2,0,0");
+        Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7);
+        Edit(i => { i.At(EItemConType.Bag, 7)!.Work = ""; i.Silver = 50; });
+        before = Snapshot();
+        Assert.Equal(EComposeState.E_Compose_NotEnough_Money, Answer<tagNS_Quench>(Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7), ServerMessage.SM_QUENCHEQUIP).dwErrorCode);
+        Assert.Equal(before, Snapshot());
+        Edit(i => i.Silver = 1000);
+
+        // Whatever the dice say, the second armour, two ore and 100 are spent; the affix follows the outcome.
+        var code2 = Answer<tagNS_Quench>(Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7), ServerMessage.SM_QUENCHEQUIP).dwErrorCode;
+        Assert.Equal((1, 2, 900L), (Count(Armour), Count(Ore), Items.Silver));
+        var quench = ItemWork.Parse(Items.At(EItemConType.Bag, 2)!.Work).Affixes.SingleOrDefault(a => a.dwID == QuenchRule.QuenchAffix);
+        Assert.Equal(code2 switch { EComposeState.E_Compose_Consolidate_Success => 2, EComposeState.E_Compose_Consolidate_Perfect => 3, _ => -1 }, quench?.Group ?? -1);
+    }
+
+    [Fact]
+    public void Material_compose_and_the_transfer_take_their_rows_materials_and_money()
+    {
+        Click(WindowClass.WINDOW_MATERIALCOMPOSE, 2, 1);
+        Assert.Equal((0, 5, 980L), (Count(Ore), Count(Ruby), Items.Silver));
+        string before = Snapshot();
+        Click(WindowClass.WINDOW_MATERIALCOMPOSE, 1, 1);
+        Click(WindowClass.WINDOW_MATERIALCOMPOSE, 1, 9);
+        Assert.Equal(before, Snapshot());
+
+        // The copper ring becomes the row's type for a ruby and 100, keeping its place and work.
+        Edit(i => i.At(EItemConType.Bag, 3)!.Work = "5,0,0,3,0");
+        var got = Click(WindowClass.WINDOW_TRANSEQUIP, 0, 3);
+        Assert.Equal((int)EComposeState.E_Compose_Consolidate_Success, Answer<tagNS_TransEquip>(got, ServerMessage.SM_TRANSEQUIP).dwErrorCode);
+        Assert.Equal((Armour, "5,0,0,3,0", 4, 880L), (Items.At(EItemConType.Bag, 3)!.TypeId, Items.At(EItemConType.Bag, 3)!.Work, Count(Ruby), Items.Silver));
+        got = Click(WindowClass.WINDOW_TRANSEQUIP, 0, 1);
+        Assert.Equal((int)EComposeState.E_Compose_Formula_Not_Exist, Answer<tagNS_TransEquip>(got, ServerMessage.SM_TRANSEQUIP).dwErrorCode);
+    }
+
 }

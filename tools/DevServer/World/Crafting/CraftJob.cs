@@ -16,6 +16,8 @@ public sealed class CraftJob
     private readonly List<OwnedItem> _removes = [];
     private readonly List<(OwnedItem Item, Action<OwnedItem> Edit)> _edits = [];
     private readonly List<Material> _grants = [];
+    private readonly List<Store.RowChange> _rows = [];
+    private readonly List<Action> _after = [];
 
     internal CraftJob(CraftingArea area, PlayerEntity player)
     {
@@ -30,6 +32,9 @@ public sealed class CraftJob
     public ItemTable ItemTypes => _area.Inventory.Table;
     /// <summary>The area's seeded dice: a test that fixes the seed fixes every outcome.</summary>
     public Random Dice => _area.Dice;
+    /// <summary>The role's job grade.</summary>
+    public int JobGrade => _area.JobGrade(Player);
+    internal CraftingArea Area => _area;
     /// <summary>The silver the request costs.</summary>
     public long Cost { get; private set; }
 
@@ -53,6 +58,8 @@ public sealed class CraftJob
     public CraftJob Change(OwnedItem item, Action<OwnedItem> edit) { _edits.Add((item, edit)); return this; }
     public CraftJob Grant(int typeId, int count) { if (count > 0) _grants.Add(new Material(typeId, count)); return this; }
     public CraftJob Grant(IEnumerable<Material> materials, int times = 1) { foreach (var m in materials) Grant(m.TypeId, checked(m.Count * times)); return this; }
+    /// <summary>Another area's row written in the same save, and what it changes in memory once saved.</summary>
+    public CraftJob Also(Store.RowChange row, Action applied) { _rows.Add(row); _after.Add(applied); return this; }
     public CraftJob Pay(long silver) { Cost = checked(Cost + Math.Max(0, silver)); return this; }
 
     /// <summary>Why the plan cannot be carried out (with the result code the window shows), or null when it can.</summary>
@@ -138,7 +145,9 @@ public sealed class CraftJob
             touched.Add((EItemConType.Bag, item.Slot));
         }
         Items.Silver -= Cost;
-        _area.Inventory.Save(operation, Items);
+        if (_rows.Count == 0) _area.Inventory.Save(operation, Items);
+        else _area.Inventory.Save(operation, Items, _rows);
+        foreach (var a in _after) a();
         foreach (var (c, s) in touched) _area.World.Send(Player, _area.Inventory.PlaceRecord(Items, c, s));
         if (Cost > 0) _area.World.SendBaseAttrib(Player);
         return null;

@@ -24,7 +24,7 @@ public sealed class SagecraftRule : ICraftRule
         if (job.BagItem(cmd.Key) is not { } item || job.Fact(item) is not { Wear: >= 1 and <= 13 } fact) { job.Log(W, $"bag place {cmd.Key} holds no equipment"); return; }
         if (fact.Quality < 5) { job.Log(W, $"item type {item.TypeId} is of quality {fact.Quality}, below 5"); return; }
         var row = job.Tables.FindSagecraft(fact.Wear, fact.Level, fact.Quality);
-        int grade = job.Tables.JobGrade(job.Player.Info.Level);
+        int grade = job.JobGrade;
         if (row != null && grade < row.Tech) { job.Log(W, $"it needs job grade {row.Tech}, the role has {grade}"); return; }
         var work = ItemWork.Parse(item.Work);
         int index = cmd.OptType;

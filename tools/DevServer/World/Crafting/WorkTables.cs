@@ -18,12 +18,27 @@ public sealed record RepairRow(int Item, IReadOnlyList<Material> Materials, int 
 /// <summary>The sagecraft materials of a wear position and level range, by quality (5, 6, 7), and the job grade it needs.</summary>
 public sealed record SagecraftRow(int Wear, int Low, int High, int Tech, IReadOnlyList<Material>[] ByGrade);
 
-/// <summary>A production job grade and the role levels it spans.</summary>
-public sealed record JobRow(int Grade, int Low, int High);
+/// <summary>A production job grade, the role levels it spans and what raising a role to it takes.</summary>
+public sealed record JobRow(int Grade, int Low, int High, IReadOnlyList<Material> Materials);
+
+/// <summary>A material recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one item of type <see cref="Item"/>.</summary>
+public sealed record MaterialRow(int Id, int Item, int MaterialType, int Number, int Money, int Group);
+
+/// <summary>What quenching an item to a level costs.</summary>
+public sealed record QuenchRow(int Level, int Money, IReadOnlyList<Material> Materials);
+
+/// <summary>The recast materials of a wear position by quality (5, 6, 7), and the job grade it needs.</summary>
+public sealed record RecastRow(int Wear, int Tech, IReadOnlyList<Material>[] ByGrade);
+
+/// <summary>
+/// What transferring an item type costs, the kind of transfer (the NPC's) and the type it becomes
+/// (<see cref="To"/>, a column only the server reads).
+/// </summary>
+public sealed record TransRow(int Item, IReadOnlyList<Material> Materials, int Money, int Kind, int To);
 
 /// <summary>
 /// The equipment-work tables the client's windows read (entry bundle: gem, decompose, repair,
-/// sagecraft, job), read the same way, so both sides check one set of numbers. A row that cannot be
+/// sagecraft, job, material, quench, recast, trans), read the same way, so both sides check one set of numbers. A row that cannot be
 /// read is logged and left out; a missing table leaves its window refusing everything.
 /// </summary>
 public sealed class WorkTables
@@ -33,6 +48,17 @@ public sealed class WorkTables
     public readonly Dictionary<int, RepairRow> Repair = [];
     public readonly List<SagecraftRow> Sagecraft = [];
     public readonly List<JobRow> Jobs = [];
+    public readonly Dictionary<int, MaterialRow> MaterialRecipes = [];
+    public readonly Dictionary<int, QuenchRow> Quench = [];
+    public readonly List<RecastRow> Recast = [];
+    public readonly Dictionary<int, TransRow> Trans = [];
+
+    /// <summary>The row of a job grade, or null.</summary>
+    public JobRow? Job(int grade) => Jobs.FirstOrDefault(j => j.Grade == grade);
+
+    /// <summary>The recast materials of the first row of that position, for quality 5 to 7; null otherwise.</summary>
+    public (RecastRow Row, IReadOnlyList<Material> Materials)? FindRecast(int wear, int quality) =>
+        quality is < 5 or > 7 || Recast.FirstOrDefault(r => r.Wear == wear) is not { } row ? null : (row, row.ByGrade[quality - 5]);
 
     public GemRow? Gem(int id) => Gems.GetValueOrDefault(id);
 
@@ -71,7 +97,32 @@ public sealed class WorkTables
         Rows(table("sagecraft"), "sagecraft", log, (e, line) =>
             t.Sagecraft.Add(new SagecraftRow(Int(e, "wear"), Int(e, "low"), Int(e, "high"), Int(e, "tech"),
                 [Materials((string?)e.Attribute("grade5")), Materials((string?)e.Attribute("grade6")), Materials((string?)e.Attribute("grade7"))])));
-        Rows(table("job"), "job", log, (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"))));
+        Rows(table("job"), "job", log, (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"), Materials((string?)e.Attribute("tech")))));
+        Rows(table("material"), "material", log, (e, line) =>
+        {
+            var row = new MaterialRow(Int(e, "id"), Int(e, "item"), Int(e, "material"), Int(e, "number"), NonNegative(e, "money"), Int(e, "group"));
+            if (row.Id <= 0 || row.Item <= 0 || row.MaterialType <= 0 || row.Number <= 0) throw new FormatException("needs an id, an item, a material and a number above 0");
+            t.MaterialRecipes.TryAdd(row.Id, row);
+        });
+        Rows(table("quench"), "quench", log, (e, line) =>
+        {
+            // Up to three materials in m1/n1 .. m3/n3; an unused pair is absent or 0.
+            var mats = new List<Material>();
+            for (int i = 1; i <= 3; i++)
+            {
+                int type = Optional(e, "m" + i), count = Optional(e, "n" + i);
+                if (type > 0 && count > 0) mats.Add(new Material(type, count));
+            }
+            t.Quench.TryAdd(Int(e, "level"), new QuenchRow(Int(e, "level"), NonNegative(e, "money"), mats));
+        });
+        Rows(table("recast"), "recast", log, (e, line) =>
+            t.Recast.Add(new RecastRow(Int(e, "wear"), Int(e, "tech"),
+                [Materials((string?)e.Attribute("grade5")), Materials((string?)e.Attribute("grade6")), Materials((string?)e.Attribute("grade7"))])));
+        Rows(table("trans"), "trans", log, (e, line) =>
+        {
+            var row = new TransRow(Int(e, "id"), Materials((string?)e.Attribute("material")), NonNegative(e, "money"), Int(e, "kind"), Optional(e, "to"));
+            t.Trans.TryAdd(row.Item, row);
+        });
         return t;
     }
 
@@ -106,6 +157,8 @@ public sealed class WorkTables
         int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new FormatException($"\"{text}\" is not a whole number");
 
     private static int Int(XElement e, string name) => Number((string?)e.Attribute(name) ?? throw new FormatException($"no {name}"));
+
+    private static int Optional(XElement e, string name) => e.Attribute(name) is { } a ? Number(a.Value) : 0;
 
     private static int NonNegative(XElement e, string name) => Int(e, name) is >= 0 and var v ? v : throw new FormatException($"{name} is below 0");
 }
