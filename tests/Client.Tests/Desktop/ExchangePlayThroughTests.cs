@@ -3,6 +3,7 @@ using DevServer.World.Entities;
 using DevServer.World.Exchange;
 using TestSupport;
 using Xunit.Abstractions;
+using static Client.Tests.Desktop.PointerSteps;
 
 namespace Client.Tests.Desktop;
 
@@ -34,27 +35,6 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientT
     public void Two_players_swap_a_sword_for_two_rubies_through_lock_and_confirm_and_the_resident_trades_its_ore() => VirtualDisplay.Required(Play);
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    // A long press on a bag slot: the bag hands the item to the frontmost window, here the exchange.
-    private static void Hold(DesktopSession s, int x, int y) =>
-        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
-
-    /// <summary>Acts on the control until the condition holds (a gesture a busy frame swallows is made again).</summary>
-    private static UiReportFile Until(DesktopSession s, string window, string control, Action<int, int> act, Func<UiReportFile, bool> done, string what)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => x.RectOf(window, control) is not null || done(x), what + ": " + control);
-            if (done(r)) return r;
-            var (x0, y0, x1, y1) = r.RectOf(window, control)!.Value;
-            act((x0 + x1) / 2, (y0 + y1) / 2);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
-
-    private static UiReportFile ClickUntil(DesktopSession s, string window, string control, Func<UiReportFile, bool> done, string what) =>
-        Until(s, window, control, (x, y) => XScreen.Click(s.Display, x, y), done, what);
 
     /// <summary>Types the count into the open count box, again when a busy frame lost the focus or the keys.</summary>
     private static void TypeCount(DesktopSession s, UiReportFile box, string count)
