@@ -58,6 +58,27 @@ public abstract class CraftFrame : LayoutFrame, INpcFunctionFrame
     protected UIIconSprite?[] Cells(string format, params int[] numbers) =>
         [.. numbers.Select(n => { var c = Require<UIIconSprite>(string.Format(CultureInfo.InvariantCulture, format, n)); c?.Initialize(); return c; })];
 
+    /// <summary>The cells by the format of their names, initialised, each showing the goods tip of the type at its place in types.</summary>
+    protected UIIconSprite?[] TypeCells(string format, int[] types, params int[] numbers)
+    {
+        var cells = Cells(format, numbers);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int at = i;
+            GoodsTipOn(cells[i], () => types[at]);
+        }
+        return cells;
+    }
+
+    /// <summary>The item slot of that name, initialised, with the tip and drop of <see cref="SlotHandlers"/>.</summary>
+    protected UIIconSprite? ItemSlot(string name, Func<UserItem?> shown, Action drop)
+    {
+        var slot = Require<UIIconSprite>(name);
+        slot?.Initialize();
+        SlotHandlers(slot, shown, drop);
+        return slot;
+    }
+
     protected static void OnClick(UIButton? b, Action act)
     {
         if (b is not null) b.Clicked += _ => act();
