@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Tooltip;
 using Engine.Scene;
 using Engine.UI;

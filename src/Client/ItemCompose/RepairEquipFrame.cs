@@ -10,7 +10,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.ItemCompose;

@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;

@@ -6,7 +6,6 @@ using Client.Item;
 using Client.Message;
 using Client.Net;
 using Client.Tooltip;
-using Client.UI;
 using Engine.UI;
 
 namespace Client.Trade;
