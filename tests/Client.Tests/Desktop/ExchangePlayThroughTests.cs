@@ -16,20 +16,12 @@ namespace Client.Tests.Desktop;
 /// artifacts/exchange-play-through/.
 /// </summary>
 [Collection(Net.NetCollection.Name)]
-public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Target = "TargetRole_Container", Exchange = "ExchangeWnd_Container", Bag = "BagWnd_Container",
         Ask = "ExchangeRequest", Count = "TradeItemNumber";
     private const int Sword = 1101, Ruby = 1301, Ore = 1701, Potion = 1001;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
-    }
 
     [SkippableFact]
     public void Two_players_swap_a_sword_for_two_rubies_through_lock_and_confirm_and_the_resident_trades_its_ore() => VirtualDisplay.Required(Play);
@@ -64,15 +56,13 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientT
         // The second player takes trade requests (its personal switch), the first asks.
         string shots = _first.Start("exchange-play-through", roles: store =>
         {
-            var bravo = store.Create("second", "Bravo", ERoleSex.ERS_Woman).Role!;
+            var bravo = CreateBravo(store);
             store.SetPersonal(bravo.Id, 1u << (int)Client.Roles.TPersonalState.bAcceptTradeRequest);
         });
-        _first.AddAccount("second", "second123");
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
+        JoinSecond();
         var world = _first.WorldServer!.World;
         _first.EnterWorld();
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         var players = world.Players().Where(p => p.State == PlayerState.InWorld).ToList();
         int bravo = players.Single(p => p.Info.Name == "Bravo").Id;
         var me = players.Single(p => p.Id != bravo);

@@ -19,21 +19,13 @@ namespace Client.Tests.Desktop;
 /// artifacts/mall-auction-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Mall = "mallWnd_Container", House = "AuctionHouseWnd_Container", Sell = "AuctionSellWnd_Container",
         Buy = "AuctionBuyWnd_Container", Bag = "BagWnd_Container", Chat = "ChatArea_Container", Affirm = "AffirmBuyMallItem",
         Tip = "TipsItem_Container";
     private static readonly Vector3 Entry = new(35, 0, 18);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
-    }
 
     [SkippableFact]
     public void A_robe_is_tried_on_and_bought_in_the_mall_and_potions_listed_by_one_player_are_bought_by_another() => VirtualDisplay.Required(Play);
@@ -77,10 +69,8 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : Clie
         {
             realm.Maps[1].Entry = Entry;
             realm.Maps[1].EntryFace = Vector3.UnitX;
-        }, roles: store => store.Create("second", "Bravo", ERoleSex.ERS_Woman));
-        _first.AddAccount("second", "second123");
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
+        }, roles: store => CreateBravo(store));
+        JoinSecond();
         foreach (var s in new[] { _first, _second }) NpcTalk.ShowNames(s);
         var world = _first.WorldServer!.World;
         _first.EnterWorld();
@@ -128,7 +118,7 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : Clie
         Assert.Equal(10, Count(world, seller, 1001));
 
         // The second player finds them among the drugs and buys four.
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         int buyer = world.Players().Single(p => p.Id != seller).Id;
         OpenHouse(_second);
         var drugs = Until(_second, House, "class2_Checkbox", (x, y) => XScreen.Click(_second.Display, x, y), r => r.TextOf(House, "price_Label") == "15", "the potions among the drugs");
