@@ -338,13 +338,7 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
         if (visible) m_pGrid?.Reposition();
     }
 
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponentInChildren<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
+    public override Vector4 FrameRect() => LayoutRect(m_pWnd, inTree: true);
 
     public override void Destroy()
     {
