@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
@@ -13,33 +12,17 @@ namespace Client.Tests.Desktop;
 /// (its group opened, its recipe chosen, OK), and the decompose window breaks the armour held in the
 /// bag into ore; the bag shows both results. Pictures go to artifacts/crafting-play-through/.
 /// </summary>
-public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Compose = "GemComposeWnd_Container", Decompose = "DecomposeItemWnd_Container";
     private const int Ruby = 1301, StarRuby = 1303, Armour = 1102, Ore = 1701;
-    private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
-    private readonly DesktopSession _session = new(output, Budget);
-
-    public void Dispose() => _session.Dispose();
 
     [SkippableFact]
     public void At_the_smith_a_gem_is_composed_from_three_and_the_armour_decomposed_and_the_bag_shows_both() => VirtualDisplay.Required(Play);
 
-    private static string? Slot(UiReportFile r, string window, string slot) => r.TextInside(window, slot);
-
-    private UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what) => NpcTalk.Service(_session, npc, row, done, what);
-
-    private UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what) =>
-        PointerSteps.ClickUntil(_session, window, control, done, what);
-
     /// <summary>Escape until neither the bag nor a service window is shown.</summary>
     private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Compose, "ok_Button") && !r.Has(Decompose, "StartButton"));
-
-    private void Hold(int x, int y) => PointerSteps.Hold(_session, x, y);
-
-    private UiReportFile Until(Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what) =>
-        PointerSteps.Until(_session, where, act, done, what);
 
     private static int Count(GameWorld world, int role, int type) => world.Items.Of(role).In(EItemConType.Bag).Where(i => i.TypeId == type).Sum(i => i.Count);
 
@@ -49,14 +32,7 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : ClientT
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
-        string shots = s.Start("crafting-play-through", rules: rules, realm: realm =>
-        {
-            realm.Maps[1].Entry = Entry;
-            realm.Maps[1].EntryFace = Vector3.UnitZ;
-        });
-        NpcTalk.ShowNames(s);
-        s.EnterWorld();
+        string shots = EnterBySmith("crafting-play-through");
         var world = s.WorldServer!.World;
         int role = world.Players().Single().Id;
 

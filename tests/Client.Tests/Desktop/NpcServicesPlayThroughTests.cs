@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
@@ -15,33 +14,17 @@ namespace Client.Tests.Desktop;
 /// keeper opens the warehouse, which takes the gem and gives it back. Pictures go to
 /// artifacts/npc-services-play-through/.
 /// </summary>
-public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",
         Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck", Tip = "TipsItem_Container";
-    private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
-    private readonly DesktopSession _session = new(output, Budget);
-
-    public void Dispose() => _session.Dispose();
 
     [SkippableFact]
     public void At_the_smith_the_player_buys_sells_and_repairs_and_at_the_keeper_stores_the_gem_and_takes_it_back() => VirtualDisplay.Required(Play);
 
-    private static string? Slot(UiReportFile r, string window, string slot) => r.TextInside(window, slot);
-
-    private UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what) => NpcTalk.Service(_session, npc, row, done, what);
-
-    private UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what) =>
-        PointerSteps.ClickUntil(_session, window, control, done, what);
-
     /// <summary>Escape until neither the bag nor a service window is shown.</summary>
     private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0"));
-
-    private void Hold(int x, int y) => PointerSteps.Hold(_session, x, y);
-
-    private UiReportFile Until(Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what) =>
-        PointerSteps.Until(_session, where, act, done, what);
 
     private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
 
@@ -50,14 +33,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
-        string shots = s.Start("npc-services-play-through", rules: rules, realm: realm =>
-        {
-            realm.Maps[1].Entry = Entry;
-            realm.Maps[1].EntryFace = Vector3.UnitZ;
-        });
-        NpcTalk.ShowNames(s);
-        s.EnterWorld();
+        string shots = EnterBySmith("npc-services-play-through");
         var world = s.WorldServer!.World;
         int role = world.Players().Single().Id;
         Assert.Equal(1000, Silver(role));
