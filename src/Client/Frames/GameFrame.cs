@@ -66,6 +66,18 @@ public abstract class GameFrame
 
     public virtual Vector4 FrameRect() => Vector4.Zero;
 
+    /// <summary>
+    /// The rectangle of a window's layout object: its place and its collider's size (the first collider
+    /// in its tree when inTree); zero while the object is gone.
+    /// </summary>
+    protected static Vector4 LayoutRect(GameObject? wnd, bool inTree = false)
+    {
+        if (!EngineObject.IsAlive(wnd)) return Vector4.Zero;
+        var p = wnd.Transform.LocalPosition;
+        var c = inTree ? wnd.GetComponentInChildren<UICollider>() : wnd.GetComponent<UICollider>();
+        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
+    }
+
     public virtual Vector3 GetFramePos() => Vector3.Zero;
 
     public virtual void ScreenSizeChanged() { }

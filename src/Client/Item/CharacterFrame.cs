@@ -116,13 +116,7 @@ public sealed class CharacterFrame : GameFrame
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponent<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
+    public override Vector4 FrameRect() => LayoutRect(m_pWnd);
 
     public override void Destroy()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
 using Client.Data;
@@ -10,7 +9,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.ItemCompose;
@@ -22,13 +20,12 @@ namespace Client.ItemCompose;
 /// stack), the progress bar of a timed request, the double click it sends and the closing paths.
 /// A window states only its own layout, cells, checks and answers.
 /// </summary>
-public abstract class CraftFrame : GameFrame, INpcFunctionFrame
+public abstract class CraftFrame : LayoutFrame, INpcFunctionFrame
 {
     public const string WorkSound = "make_item", SuccessSound = "make_success", FailureSound = "make_failed";
     /// <summary>The red of a material the bag lacks.</summary>
     public static readonly Color MissingColor = Color.FromArgb(0xFFFF0000);
 
-    protected GameObject? m_pWnd;
     public int m_NPCId = -1;
     public int m_ElapseTime;
     /// <summary>The money the request costs, as the number it is.</summary>
@@ -59,6 +56,27 @@ public abstract class CraftFrame : GameFrame, INpcFunctionFrame
     /// <summary>The cells by the format of their names, initialised.</summary>
     protected UIIconSprite?[] Cells(string format, params int[] numbers) =>
         [.. numbers.Select(n => { var c = Require<UIIconSprite>(string.Format(CultureInfo.InvariantCulture, format, n)); c?.Initialize(); return c; })];
+
+    /// <summary>The cells by the format of their names, initialised, each showing the goods tip of the type at its place in types.</summary>
+    protected UIIconSprite?[] TypeCells(string format, int[] types, params int[] numbers)
+    {
+        var cells = Cells(format, numbers);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int at = i;
+            GoodsTipOn(cells[i], () => types[at]);
+        }
+        return cells;
+    }
+
+    /// <summary>The item slot of that name, initialised, with the tip and drop of <see cref="SlotHandlers"/>.</summary>
+    protected UIIconSprite? ItemSlot(string name, Func<UserItem?> shown, Action drop)
+    {
+        var slot = Require<UIIconSprite>(name);
+        slot?.Initialize();
+        SlotHandlers(slot, shown, drop);
+        return slot;
+    }
 
     protected static void OnClick(UIButton? b, Action act)
     {
@@ -192,40 +210,5 @@ public abstract class CraftFrame : GameFrame, INpcFunctionFrame
         if (now - m_ElapseTime <= 1000) return;
         m_ElapseTime = now;
         if (OutOfReach()) Close();
-    }
-
-    protected void Close() => GameFrameMgr.Instance.AddToDestroyList(this);
-
-    public override void ShowWnd(bool visible)
-    {
-        m_pWnd?.SetActive(visible);
-        base.ShowWnd(visible);
-    }
-
-    public override bool EscCancel()
-    {
-        if (!IsVisible()) return false;
-        Close();
-        return true;
-    }
-
-    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
-
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponent<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
-
-    public override void Destroy()
-    {
-        base.Destroy();
-        if (EngineObject.IsAlive(m_pWnd) && TooltipFrame.pSrcWnd is { } tip && tip.Transform.IsChildOf(m_pWnd.Transform)) TooltipFrame.HideTip();
-        Destroy(m_pWnd);
-        m_pWnd = null;
-        TGameMessage.RemoveThisAllListener(this);
-        TNetMessage.RemoveThisAllListener(this);
     }
 }

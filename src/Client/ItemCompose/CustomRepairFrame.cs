@@ -39,16 +39,9 @@ public sealed class CustomRepairFrame : CraftFrame
         OnClick(Require<UIButton>("CancelButton"), Close);
         m_pBtnOk = Require<UIButton>("EnterButton");
         OnClick(m_pBtnOk, SubmitCheck);
-        m_pIconEquip = Require<UIIconSprite>("itemback");
-        m_pIconEquip?.Initialize();
-        m_pIconMats = Cells("imback{0}", 0, 1, 2);
+        m_pIconEquip = ItemSlot("itemback", () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconMats = TypeCells("imback{0}", m_Mats, 0, 1, 2);
         if (m_pIconMats[0] is { } first) m_DefMatColor = first.TextColor;
-        for (int i = 0; i < m_pIconMats.Length; i++)
-        {
-            int at = i;
-            GoodsTipOn(m_pIconMats[i], () => m_Mats[at]);
-        }
-        SlotHandlers(m_pIconEquip, () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
         ClearAll();
         m_pWnd!.SetActive(false);
         TNetMessage.AddListener<tagNS_GemRemoval>(ServerMessage.SM_CUSTOMREPAIR, OnAnswer);

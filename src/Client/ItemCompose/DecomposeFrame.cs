@@ -62,16 +62,9 @@ public sealed class DecomposeFrame : CraftFrame
             byte cls = (byte)(k + 1);
             OnClick(Require<UIButton>("Split" + k.ToString(CultureInfo.InvariantCulture) + "_Button"), () => AskBatch(cls));
         }
-        m_pDeUnit = Require<UIIconSprite>("itemback");
-        m_pDeUnit?.Initialize();
+        m_pDeUnit = ItemSlot("itemback", () => m_pCacheItem, OnDrop);
         m_pProTime = Require<UIProgressBar>("TimeProgressBar");
-        m_pIconMats = Cells("imback{0}", 1, 2, 3);
-        for (int i = 0; i < m_pIconMats.Length; i++)
-        {
-            int at = i;
-            GoodsTipOn(m_pIconMats[i], () => m_Mats[at]);
-        }
-        SlotHandlers(m_pDeUnit, () => m_pCacheItem, OnDrop);
+        m_pIconMats = TypeCells("imback{0}", m_Mats, 1, 2, 3);
         ClearUIandStuff();
         m_pWnd!.SetActive(false);
         TGameMessage.AddListener<tagItemPosChangeExEvent>(GameEventType.ItemEvent_Move2Decompose, OnItemMove);

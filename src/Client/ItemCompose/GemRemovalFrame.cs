@@ -38,15 +38,8 @@ public sealed class GemRemovalFrame : CraftFrame
         OnClick(Require<UIButton>("CancelButton"), Close);
         m_pBtnOk = Require<UIButton>("EnterButton");
         OnClick(m_pBtnOk, SubmitCheck);
-        m_pIconEquip = Require<UIIconSprite>("itemback");
-        m_pIconEquip?.Initialize();
-        m_pIconGems = Cells("mat{0}", 0, 1, 2);
-        for (int i = 0; i < m_pIconGems.Length; i++)
-        {
-            int at = i;
-            GoodsTipOn(m_pIconGems[i], () => m_Gems[at]);
-        }
-        SlotHandlers(m_pIconEquip, () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconEquip = ItemSlot("itemback", () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconGems = TypeCells("mat{0}", m_Gems, 0, 1, 2);
         ClearAll();
         m_pWnd!.SetActive(false);
         TNetMessage.AddListener<tagNS_GetGemRemovalInfo>(ServerMessage.SM_REMOVEGEMINFO, OnQuote);

@@ -43,15 +43,8 @@ public sealed class GemSplitFrame : CraftFrame
         OnClick(m_pBtnOk, SubmitCheck);
         OnClick(m_pBtnBreak, () => { if (m_CurState == EDeComposeMsg.SendMsg) ClearAll(); });
         m_pProgress = Require<UIProgressBar>("time_Progress Bar");
-        m_pIconEquip = Require<UIIconSprite>("itemback");
-        m_pIconEquip?.Initialize();
-        m_pIconGems = Cells("splititem{0}", 0, 1, 2);
-        for (int i = 0; i < m_pIconGems.Length; i++)
-        {
-            int at = i;
-            GoodsTipOn(m_pIconGems[i], () => m_Gems[at]);
-        }
-        SlotHandlers(m_pIconEquip, () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconEquip = ItemSlot("itemback", () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconGems = TypeCells("splititem{0}", m_Gems, 0, 1, 2);
         ClearAll();
         m_pWnd!.SetActive(false);
         TGameMessage.AddListener<tagItemPosChangeExEvent>(GameEventType.ItemEvent_Move2SplitGem, OnItemMove);

@@ -51,16 +51,10 @@ public sealed class ItemSagecraftFrame : CraftFrame
         OnClick(Require<UIButton>("CancelBtn_Button"), Close);
         m_pBtnOk = Require<UIButton>("EnterBtn_Button");
         OnClick(m_pBtnOk, SubmitCheck);
-        m_pIconEquip = Require<UIIconSprite>("itemback");
-        m_pIconEquip?.Initialize();
-        m_pIconMate = Cells("imback_btn{0}", 0, 1, 2, 3, 4);
+        m_pIconEquip = ItemSlot("itemback", () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
+        m_pIconMate = TypeCells("imback_btn{0}", m_Mats, 0, 1, 2, 3, 4);
         foreach (var c in m_pIconMate) if (c is not null) c.KeepNumber = true;
         if (m_pIconMate[0] is { } first) m_DefMatColor = first.TextColor;
-        for (int i = 0; i < m_pIconMate.Length; i++)
-        {
-            int at = i;
-            GoodsTipOn(m_pIconMate[i], () => m_Mats[at]);
-        }
         m_pAffixItem = [.. Enumerable.Range(0, Choices).Select(i => Require<UIToggle>("item_Checkbox_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))];
         for (int i = 0; i < m_pAffixItem.Length; i++)
         {
@@ -68,7 +62,6 @@ public sealed class ItemSagecraftFrame : CraftFrame
             if (m_pAffixItem[i] is { } t) t.Changed += c => OnChoice(c, at);
         }
         m_pStcTech = Require<UILabel>("techgrade_Label");
-        SlotHandlers(m_pIconEquip, () => ItemMgr.Instance.GetPocketItem(m_SrcItemPos), OnDrop);
         ClearAll();
         m_pWnd!.SetActive(false);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_OnSagecraftTip, e => { if (e.eResult == MsgBoxFlag.OK) SendNetData(); });

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Client.Audio;
 using Client.CombatSys;
 using Client.Common;
@@ -11,7 +10,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.ItemCompose;
@@ -22,7 +20,7 @@ namespace Client.ItemCompose;
 /// and then sends one request; the server repairs and answers with its result, which the window
 /// shows as text with the result's sound. It closes when the player walks away from the smith.
 /// </summary>
-public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
+public sealed class RepairEquipFrame : LayoutFrame, INpcFunctionFrame
 {
     public const string LayoutName = "RepairEquipWnd_Container";
     public const string SuccessSound = "make_success", FailureSound = "make_failed", WorkSound = "make_item";
@@ -30,7 +28,6 @@ public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
     public static readonly string ResultPrefix = "Repair";
     public const byte OptBagItem = 0, OptWornItem = 1, OptAllWorn = 2, OptAllItems = 3;
 
-    private GameObject? m_pWnd;
     private UIButton? m_pBtnClose;
     private UIButton? m_pBtnStart;
     private UIToggle? m_pWearItem;
@@ -291,41 +288,4 @@ public sealed class RepairEquipFrame : GameFrame, INpcFunctionFrame
         EComposeState.E_Compose_ItemHaveGem => "HaveGem",
         _ => "Failed",
     };
-
-    // ------------------------------------------------------------------ window
-
-    private void Close() => GameFrameMgr.Instance.AddToDestroyList(this);
-
-    public override void ShowWnd(bool visible)
-    {
-        m_pWnd?.SetActive(visible);
-        base.ShowWnd(visible);
-    }
-
-    public override bool EscCancel()
-    {
-        if (!IsVisible()) return false;
-        Close();
-        return true;
-    }
-
-    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
-
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponent<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
-
-    public override void Destroy()
-    {
-        base.Destroy();
-        if (EngineObject.IsAlive(m_pWnd) && TooltipFrame.pSrcWnd is { } tip && tip.Transform.IsChildOf(m_pWnd.Transform)) TooltipFrame.HideTip();
-        Destroy(m_pWnd);
-        m_pWnd = null;
-        TGameMessage.RemoveThisAllListener(this);
-        TNetMessage.RemoveThisAllListener(this);
-    }
 }

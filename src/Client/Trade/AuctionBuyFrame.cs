@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Client.Common;
 using Client.Currency;
 using Client.Data;
@@ -10,7 +9,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Trade;
@@ -20,17 +18,13 @@ namespace Client.Trade;
 /// to buy (1 to what is left, at most 10000). A silver listing is checked against the player's silver
 /// (64-bit) before it is sent; the dialog closes after sending.
 /// </summary>
-public sealed class AuctionBuyFrame : GameFrame
+public sealed class AuctionBuyFrame : AuctionDialogFrame
 {
     public const string LayoutName = "AuctionBuyWnd_Container";
     public const int MaxUnits = 10000;
 
-    private GameObject? m_pWnd;
-    public UIItemButton? m_pItemSrc;
-    private UIButton? m_pBtnClose;
     public UIButton? m_pBtnBuy;
     public UILabel? m_pStName, m_pStPrice, m_pStTotal, m_pStCount, m_pStUser, m_pStDate, m_pPay;
-    public UISprite? m_pCurrency1, m_pCurrency2;
     public UIInput? m_pEbNumber;
     public TAuctionData? m_pData;
 
@@ -42,13 +36,7 @@ public sealed class AuctionBuyFrame : GameFrame
 
     private void ReloadUI()
     {
-        m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
-        if (m_pWnd is null) return;
-        CollectComponents(m_pWnd.Transform, true);
-        AddToWndList(m_pWnd);
-        m_pItemSrc = Require<UIItemButton>("ItemButton");
-        m_pItemSrc?.Initialize();
-        m_pBtnClose = Require<UIButton>("Close_Button");
+        if (!LoadLayout(LayoutName)) return;
         m_pBtnBuy = Require<UIButton>("buy_Button");
         m_pStName = Require<UILabel>("name_Label");
         m_pStPrice = Require<UILabel>("price_Label");
@@ -56,12 +44,9 @@ public sealed class AuctionBuyFrame : GameFrame
         m_pStCount = Require<UILabel>("count_Label");
         m_pStUser = Require<UILabel>("seller_Label");
         m_pStDate = Require<UILabel>("date_Label");
-        m_pCurrency1 = Require<UISprite>("currency1_Sprite");
-        m_pCurrency2 = Require<UISprite>("currency2_Sprite");
         m_pEbNumber = Require<UIInput>("number_Input");
         m_pPay = Require<UILabel>("pay_Label");
         m_pWnd.SetActive(false);
-        if (m_pBtnClose is not null) m_pBtnClose.Clicked += _ => EscCancel();
         if (m_pBtnBuy is not null) m_pBtnBuy.Clicked += _ => OnBtnBuyClick();
         if (m_pEbNumber is not null) m_pEbNumber.Changed += _ => OnBuyNumberChange();
         if (m_pItemSrc is not null) UIEventListener.Get(m_pItemSrc.GameObject).Hover = (_, over) => OnItemHover(over);
@@ -132,38 +117,9 @@ public sealed class AuctionBuyFrame : GameFrame
         m_pStUser.Text = ChatMarkup.EscapePlayerText(e.RoleName);
     }
 
-    public override void ShowWnd(bool visible)
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return;
-        base.ShowWnd(visible);
-        m_pWnd.SetActive(visible);
-    }
-
-    public override bool EscCancel()
-    {
-        if (!IsVisible()) return false;
-        GameFrameMgr.Instance.AddToDestroyList(this);
-        return true;
-    }
-
-    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
-
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponentInChildren<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
-
     public override void Destroy()
     {
-        base.Destroy();
-        TGameMessage.RemoveThisAllListener(this);
-        TNetMessage.RemoveThisAllListener(this);
-        TooltipFrame.HideTip();
         GameFrameMgr.Instance.KillObj(GameMsgFrameType.AuctionBuy);
-        Destroy(m_pWnd);
-        m_pWnd = null;
+        base.Destroy();
     }
 }

@@ -9,7 +9,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 
@@ -119,33 +118,21 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
         _bound = true;
     }
 
-    private void BuildRows()
+    private void BuildRows() => GridCell.Fill(this, m_pGrid, RowTemplate, MAX_AUCTION_ITEM, "AuctionItem{0}", c =>
     {
-        if (m_pGrid is null) return;
-        for (int k = m_pGrid.Transform.ChildCount - 1; k >= 0; k--) Destroy(m_pGrid.Transform.GetChild(k).GameObject);
-        if (FrameRoot.InstantiateLayout(RowTemplate) is not { } template) return;
-        template.SetActive(false);
-        for (int i = 0; i < MAX_AUCTION_ITEM; i++)
-        {
-            var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
-            copy.Name = string.Format(CultureInfo.InvariantCulture, "AuctionItem{0}", i);
-            var find = new Dictionary<string, Transform>(StringComparer.Ordinal);
-            foreach (var t in copy.Transform.GetComponentsInChildren<Transform>(true)) find.TryAdd(t.GameObject.Name, t);
-            T? Part<T>(string name) where T : class => find.TryGetValue(name, out var t) ? t.GameObject.GetComponent<T>() : null;
-            m_pStcListRow[i] = copy;
-            m_pItemSrc[i] = Part<UIItemButton>("ItemButton");
-            m_pItemSrc[i]?.Initialize();
-            m_pStcName[i] = Part<UILabel>("name_Label");
-            m_pStcCount[i] = Part<UILabel>("count_Label");
-            m_pStcMoney[i] = Part<UILabel>("price_Label");
-            m_pCurrency1[i] = Part<UISprite>("currency1_Sprite");
-            m_pCurrency2[i] = Part<UISprite>("currency2_Sprite");
-            m_pBtnBuy[i] = Part<UIButton>("buy_Button");
-            copy.SetActive(false);
-        }
-        Destroy(template);
-        m_pGrid.Reposition();
-    }
+        int i = c.Index;
+        var copy = c.Object;
+        m_pStcListRow[i] = copy;
+        m_pItemSrc[i] = c.Part<UIItemButton>("ItemButton");
+        m_pItemSrc[i]?.Initialize();
+        m_pStcName[i] = c.Part<UILabel>("name_Label");
+        m_pStcCount[i] = c.Part<UILabel>("count_Label");
+        m_pStcMoney[i] = c.Part<UILabel>("price_Label");
+        m_pCurrency1[i] = c.Part<UISprite>("currency1_Sprite");
+        m_pCurrency2[i] = c.Part<UISprite>("currency2_Sprite");
+        m_pBtnBuy[i] = c.Part<UIButton>("buy_Button");
+        copy.SetActive(false);
+    });
 
     // ------------------------------------------------------------------ requests
 
@@ -351,13 +338,7 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
         if (visible) m_pGrid?.Reposition();
     }
 
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponentInChildren<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
+    public override Vector4 FrameRect() => LayoutRect(m_pWnd, inTree: true);
 
     public override void Destroy()
     {

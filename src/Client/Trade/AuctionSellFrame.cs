@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Frames;
@@ -7,8 +6,6 @@ using Client.Item;
 using Client.Message;
 using Client.Net;
 using Client.Tooltip;
-using Client.UI;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Trade;
@@ -19,18 +16,14 @@ namespace Client.Trade;
 /// for under 100 in all (a 64-bit product) says why and sends nothing; otherwise the listing is sent
 /// and the dialog closes.
 /// </summary>
-public sealed class AuctionSellFrame : GameFrame
+public sealed class AuctionSellFrame : AuctionDialogFrame
 {
     public const string LayoutName = "AuctionSellWnd_Container";
     public const byte NoItem = 255;
     public const long MinTotal = 100;
 
-    private GameObject? m_pWnd;
-    public UIItemButton? m_pItemSrc;
-    private UIButton? m_pBtnClose;
     public UIButton? m_pBtnSell, m_pBtnLessen, m_pBtnAdd;
     public UIInput? m_pEditPrice, m_pEditCount;
-    public UISprite? m_pCurrency1, m_pCurrency2;
     public UIToggle? m_pCurrencyType;
     public int m_dwItemID = -1;
     public byte m_byItemKey = NoItem;
@@ -44,24 +37,15 @@ public sealed class AuctionSellFrame : GameFrame
 
     private void ReloadUI()
     {
-        m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
-        if (m_pWnd is null) return;
-        CollectComponents(m_pWnd.Transform, true);
-        AddToWndList(m_pWnd);
-        m_pItemSrc = Require<UIItemButton>("ItemButton");
-        m_pItemSrc?.Initialize();
-        m_pBtnClose = Require<UIButton>("Close_Button");
+        if (!LoadLayout(LayoutName)) return;
         m_pBtnSell = Require<UIButton>("sell_Button");
         m_pBtnLessen = Require<UIButton>("lessen_Button");
         m_pBtnAdd = Require<UIButton>("add_Button");
         m_pEditPrice = Require<UIInput>("price_Input");
         m_pEditCount = Require<UIInput>("count_Input");
-        m_pCurrency1 = Require<UISprite>("currency1_Sprite");
-        m_pCurrency2 = Require<UISprite>("currency2_Sprite");
         m_pCurrencyType = Require<UIToggle>("currency_Checkbox");
         m_pCurrency2?.GameObject.SetActive(false);
         m_pWnd.SetActive(false);
-        if (m_pBtnClose is not null) m_pBtnClose.Clicked += _ => EscCancel();
         if (m_pBtnSell is not null) m_pBtnSell.Clicked += _ => OnBtnSellClick();
         if (m_pBtnLessen is not null) m_pBtnLessen.Clicked += _ => OnBtnLessenClick();
         if (m_pBtnAdd is not null) m_pBtnAdd.Clicked += _ => OnBtnAddClick();
@@ -161,39 +145,5 @@ public sealed class AuctionSellFrame : GameFrame
             Param3 = m_pCurrencyType is { Value: true } ? 1 : 0,
         });
         GameFrameMgr.Instance.AddToDestroyList(this);
-    }
-
-    public override void ShowWnd(bool visible)
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return;
-        base.ShowWnd(visible);
-        m_pWnd.SetActive(visible);
-    }
-
-    public override bool EscCancel()
-    {
-        if (!IsVisible()) return false;
-        GameFrameMgr.Instance.AddToDestroyList(this);
-        return true;
-    }
-
-    public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
-
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponentInChildren<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
-
-    public override void Destroy()
-    {
-        base.Destroy();
-        TGameMessage.RemoveThisAllListener(this);
-        TNetMessage.RemoveThisAllListener(this);
-        TooltipFrame.HideTip();
-        Destroy(m_pWnd);
-        m_pWnd = null;
     }
 }

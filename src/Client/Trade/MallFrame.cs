@@ -9,7 +9,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
@@ -122,42 +121,30 @@ public sealed class MallFrame : GameFrame
         m_pWnd.SetActive(false);
     }
 
-    private void BuildCells()
+    private void BuildCells() => GridCell.Fill(this, m_pGrid, CellTemplate, MALL_COUNT, "MallSubItem{0}", c =>
     {
-        if (m_pGrid is null) return;
-        for (int k = m_pGrid.Transform.ChildCount - 1; k >= 0; k--) Destroy(m_pGrid.Transform.GetChild(k).GameObject);
-        if (FrameRoot.InstantiateLayout(CellTemplate) is not { } template) return;
-        template.SetActive(false);
-        for (int i = 0; i < MALL_COUNT; i++)
+        int i = c.Index;
+        var copy = c.Object;
+        copy.SetActive(true);
+        m_pUnitItemBack[i] = copy.GetComponent<UISprite>();
+        m_pUnitItem[i] = c.Part<UIMallButton>("pic_Button");
+        m_pUnitItem[i]?.Initialize();
+        m_pStcItemName[i] = c.Part<UILabel>("name");
+        m_pStcInfo[i] = c.Part<UILabel>("price");
+        int cell = i;
+        for (int s = 0; s < MALL_STATE; s++)
         {
-            var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
-            copy.Name = string.Format(CultureInfo.InvariantCulture, "MallSubItem{0}", i);
-            copy.SetActive(true);
-            var find = new Dictionary<string, Transform>(StringComparer.Ordinal);
-            foreach (var t in copy.Transform.GetComponentsInChildren<Transform>(true)) find.TryAdd(t.GameObject.Name, t);
-            T? Part<T>(string name) where T : class => find.TryGetValue(name, out var t) ? t.GameObject.GetComponent<T>() : null;
-            m_pUnitItemBack[i] = copy.GetComponent<UISprite>();
-            m_pUnitItem[i] = Part<UIMallButton>("pic_Button");
-            m_pUnitItem[i]?.Initialize();
-            m_pStcItemName[i] = Part<UILabel>("name");
-            m_pStcInfo[i] = Part<UILabel>("price");
-            int cell = i;
-            for (int s = 0; s < MALL_STATE; s++)
-            {
-                var mark = m_pStcState[i, s] = Part<UISprite>(string.Format(CultureInfo.InvariantCulture, "pic{0}", s));
-                int which = s;
-                if (mark is not null) UIEventListener.Get(mark.GameObject).Hover = (_, over) => OnItemStateHover(cell, which, over);
-            }
-            var ev = UIEventListener.Get(copy);
-            ev.Click = _ => OnTouchClick(cell);
-            ev.DoubleClick = _ => OnTouchDoubleClick(cell);
-            ev.PressHold = _ => OnTouchHeldPress(cell);
-            ev.Tips = (_, op) => { if ((ItemOperate)op == ItemOperate.buy) OnTouchDoubleClick(cell); };
-            copy.SetActive(false);
+            var mark = m_pStcState[i, s] = c.Part<UISprite>(string.Format(CultureInfo.InvariantCulture, "pic{0}", s));
+            int which = s;
+            if (mark is not null) UIEventListener.Get(mark.GameObject).Hover = (_, over) => OnItemStateHover(cell, which, over);
         }
-        Destroy(template);
-        m_pGrid.Reposition();
-    }
+        var ev = UIEventListener.Get(copy);
+        ev.Click = _ => OnTouchClick(cell);
+        ev.DoubleClick = _ => OnTouchDoubleClick(cell);
+        ev.PressHold = _ => OnTouchHeldPress(cell);
+        ev.Tips = (_, op) => { if ((ItemOperate)op == ItemOperate.buy) OnTouchDoubleClick(cell); };
+        copy.SetActive(false);
+    });
 
     // ------------------------------------------------------------------ window
 
@@ -206,13 +193,7 @@ public sealed class MallFrame : GameFrame
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponentInChildren<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
+    public override Vector4 FrameRect() => LayoutRect(m_pWnd, inTree: true);
 
     private static void OnBtnClose() => TGameMessage.Broadcast(GameEventType.Close_Mall, new tagGameEvent());
 

@@ -11,7 +11,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 
@@ -101,39 +100,27 @@ public sealed class ShopShelfFrame : GameFrame
         m_pWnd.SetActive(false);
     }
 
-    private void BuildCells()
+    private void BuildCells() => GridCell.Fill(this, m_pGrid, CellTemplate, MAX_SHOP_ONE_SHELF, "ShopItem{0}", c =>
     {
-        if (m_pGrid is null) return;
-        for (int k = m_pGrid.Transform.ChildCount - 1; k >= 0; k--) Destroy(m_pGrid.Transform.GetChild(k).GameObject);
-        if (FrameRoot.InstantiateLayout(CellTemplate) is not { } template) return;
-        template.SetActive(false);
-        for (int i = 0; i < MAX_SHOP_ONE_SHELF; i++)
+        int i = c.Index;
+        var copy = c.Object;
+        copy.SetActive(true);
+        m_pUnitItem[i] = c.Part<UIButton>("ShopItem_Button");
+        m_pUnitIcon[i] = c.Part<UIItemButton>("ItemButton");
+        m_pUnitIcon[i]?.Initialize();
+        m_pUnitName[i] = c.Part<UILabel>("name_Label");
+        m_pUnitPrice[i] = c.Part<UILabel>("price_Label");
+        m_pUnitPricePre[i] = c.Part<UILabel>("word_Label");
+        int cell = i;
+        if (m_pUnitItem[i] is { } b)
         {
-            var copy = TemplateInstantiator.Instantiate(template, m_pGrid.Transform);
-            copy.Name = string.Format(CultureInfo.InvariantCulture, "ShopItem{0}", i);
-            copy.SetActive(true);
-            var find = new Dictionary<string, Transform>(StringComparer.Ordinal);
-            foreach (var t in copy.Transform.GetComponentsInChildren<Transform>(true)) find.TryAdd(t.GameObject.Name, t);
-            T? Part<T>(string name) where T : class => find.TryGetValue(name, out var t) ? t.GameObject.GetComponent<T>() : null;
-            m_pUnitItem[i] = Part<UIButton>("ShopItem_Button");
-            m_pUnitIcon[i] = Part<UIItemButton>("ItemButton");
-            m_pUnitIcon[i]?.Initialize();
-            m_pUnitName[i] = Part<UILabel>("name_Label");
-            m_pUnitPrice[i] = Part<UILabel>("price_Label");
-            m_pUnitPricePre[i] = Part<UILabel>("word_Label");
-            int cell = i;
-            if (m_pUnitItem[i] is { } b)
-            {
-                b.Clicked += _ => OnTouchClick(cell);
-                var ev = UIEventListener.Get(b.GameObject);
-                ev.Tips = (_, op) => OnItemTouchTips(cell, (ItemOperate)op);
-                // With a pointer a double click buys as the tip's buy button does.
-                ev.DoubleClick = _ => TryToClickItem(cell);
-            }
+            b.Clicked += _ => OnTouchClick(cell);
+            var ev = UIEventListener.Get(b.GameObject);
+            ev.Tips = (_, op) => OnItemTouchTips(cell, (ItemOperate)op);
+            // With a pointer a double click buys as the tip's buy button does.
+            ev.DoubleClick = _ => TryToClickItem(cell);
         }
-        Destroy(template);
-        m_pGrid.Reposition();
-    }
+    });
 
     // ------------------------------------------------------------------ opening
 
@@ -417,13 +404,7 @@ public sealed class ShopShelfFrame : GameFrame
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
-    public override Vector4 FrameRect()
-    {
-        if (!EngineObject.IsAlive(m_pWnd)) return Vector4.Zero;
-        var p = m_pWnd.Transform.LocalPosition;
-        var c = m_pWnd.GetComponent<UICollider>();
-        return new Vector4(p.X, p.Y, c?.Size.X ?? 0, c?.Size.Y ?? 0);
-    }
+    public override Vector4 FrameRect() => LayoutRect(m_pWnd);
 
     public void DestroyMsgBox()
     {

@@ -14,19 +14,11 @@ namespace Client.Tests.Desktop;
 /// portrait and sees the sword there. Pictures go to artifacts/equipment-play-through/ and
 /// artifacts/equipment-play-through-second/.
 /// </summary>
-public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Points = "PoowerWnd_Container", Target = "TargetRole_Container", Sheet = "Rolestate2Wnd_Container";
     private const string SecondAccount = "second", SecondPassword = "second123", SecondRole = "Cassia";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
-    }
 
     [SkippableFact]
     public void A_sword_put_on_shows_in_the_hand_for_the_other_client_and_in_the_figures_and_the_sheet() => VirtualDisplay.Required(Play);
@@ -120,7 +112,7 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : Client
         Thread.Sleep(1500);
         var after = b.WaitFor(r => Body(r, firstName) == box, $"{firstName} after putting the sword on, where it stood");
         var armedWhite = WhiteOnBody(b, after, box);
-        output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
+        Output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
         b.Shoot(after, shots2, "2-first-player-armed");
         Assert.True(armedWhite.Min() >= bareWhite.Max() + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
 

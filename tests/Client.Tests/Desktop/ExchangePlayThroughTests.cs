@@ -3,6 +3,7 @@ using DevServer.World.Entities;
 using DevServer.World.Exchange;
 using TestSupport;
 using Xunit.Abstractions;
+using static Client.Tests.Desktop.PointerSteps;
 
 namespace Client.Tests.Desktop;
 
@@ -15,46 +16,17 @@ namespace Client.Tests.Desktop;
 /// artifacts/exchange-play-through/.
 /// </summary>
 [Collection(Net.NetCollection.Name)]
-public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Target = "TargetRole_Container", Exchange = "ExchangeWnd_Container", Bag = "BagWnd_Container",
         Ask = "ExchangeRequest", Count = "TradeItemNumber";
     private const int Sword = 1101, Ruby = 1301, Ore = 1701, Potion = 1001;
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
-    }
 
     [SkippableFact]
     public void Two_players_swap_a_sword_for_two_rubies_through_lock_and_confirm_and_the_resident_trades_its_ore() => VirtualDisplay.Required(Play);
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    // A long press on a bag slot: the bag hands the item to the frontmost window, here the exchange.
-    private static void Hold(DesktopSession s, int x, int y) =>
-        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
-
-    /// <summary>Acts on the control until the condition holds (a gesture a busy frame swallows is made again).</summary>
-    private static UiReportFile Until(DesktopSession s, string window, string control, Action<int, int> act, Func<UiReportFile, bool> done, string what)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => x.RectOf(window, control) is not null || done(x), what + ": " + control);
-            if (done(r)) return r;
-            var (x0, y0, x1, y1) = r.RectOf(window, control)!.Value;
-            act((x0 + x1) / 2, (y0 + y1) / 2);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
-
-    private static UiReportFile ClickUntil(DesktopSession s, string window, string control, Func<UiReportFile, bool> done, string what) =>
-        Until(s, window, control, (x, y) => XScreen.Click(s.Display, x, y), done, what);
 
     /// <summary>Types the count into the open count box, again when a busy frame lost the focus or the keys.</summary>
     private static void TypeCount(DesktopSession s, UiReportFile box, string count)
@@ -84,15 +56,13 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : ClientT
         // The second player takes trade requests (its personal switch), the first asks.
         string shots = _first.Start("exchange-play-through", roles: store =>
         {
-            var bravo = store.Create("second", "Bravo", ERoleSex.ERS_Woman).Role!;
+            var bravo = CreateBravo(store);
             store.SetPersonal(bravo.Id, 1u << (int)Client.Roles.TPersonalState.bAcceptTradeRequest);
         });
-        _first.AddAccount("second", "second123");
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
+        JoinSecond();
         var world = _first.WorldServer!.World;
         _first.EnterWorld();
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         var players = world.Players().Where(p => p.State == PlayerState.InWorld).ToList();
         int bravo = players.Single(p => p.Info.Name == "Bravo").Id;
         var me = players.Single(p => p.Id != bravo);

@@ -6,6 +6,7 @@ using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
+using static Client.Tests.Desktop.PointerSteps;
 
 namespace Client.Tests.Desktop;
 
@@ -18,76 +19,38 @@ namespace Client.Tests.Desktop;
 /// artifacts/mall-auction-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Mall = "mallWnd_Container", House = "AuctionHouseWnd_Container", Sell = "AuctionSellWnd_Container",
         Buy = "AuctionBuyWnd_Container", Bag = "BagWnd_Container", Chat = "ChatArea_Container", Affirm = "AffirmBuyMallItem",
         Tip = "TipsItem_Container";
     private static readonly Vector3 Entry = new(35, 0, 18);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
-    }
 
     [SkippableFact]
     public void A_robe_is_tried_on_and_bought_in_the_mall_and_potions_listed_by_one_player_are_bought_by_another() => VirtualDisplay.Required(Play);
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static string? Head(UiReportFile r, string name) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window npc_", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
-            .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == name);
-
-    private static (int, int)? Body(UiReportFile r, string name)
-    {
-        if (Head(r, name) is not { } h || r.RectOf(h, "Name_Label") is not { } n) return null;
-        return ((n.Item1 + n.Item3) / 2, n.Item4 + 70);
-    }
-
-    private static UiReportFile.Control? TalkRow(UiReportFile r, string text) =>
-        r.Controls("NpcTalkWnd_Container").Where(c => c.Text == text).Select(c => (UiReportFile.Control?)c).FirstOrDefault();
-
     /// <summary>Clicks the auctioneer and the talk's row until the auction house shows.</summary>
     private static UiReportFile OpenHouse(DesktopSession s)
     {
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); DateTime.UtcNow < until;)
         {
-            var r = s.WaitFor(x => Body(x, "Auctioneer Vell") is not null || x.Has(House, "sell_Button"), "the auctioneer on screen");
+            var r = s.WaitFor(x => NpcTalk.Body(x, "Auctioneer Vell") is not null || x.Has(House, "sell_Button"), "the auctioneer on screen");
             if (r.Has(House, "sell_Button")) return r;
-            if (TalkRow(r, "Open the auction house.") is { } row)
+            if (NpcTalk.Row(r, "Open the auction house.") is { } row)
                 XScreen.Click(s.Display, (row.X0 + row.X1) / 2, (row.Y0 + row.Y1) / 2);
             else
             {
-                var (x, y) = Body(r, "Auctioneer Vell")!.Value;
+                var (x, y) = NpcTalk.Body(r, "Auctioneer Vell")!.Value;
                 XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
             }
-            if (s.TryWaitFor(x => x.Has(House, "sell_Button") || TalkRow(x, "Open the auction house.") is not null, TimeSpan.FromSeconds(6)) is { } next
+            if (s.TryWaitFor(x => x.Has(House, "sell_Button") || NpcTalk.Row(x, "Open the auction house.") is not null, TimeSpan.FromSeconds(6)) is { } next
                 && next.Has(House, "sell_Button")) return next;
         }
         return s.WaitFor(x => x.Has(House, "sell_Button"), "the auction house");
     }
-
-    /// <summary>Acts on the control until the condition holds (a gesture a busy frame swallows is made again).</summary>
-    private static UiReportFile Until(DesktopSession s, string window, string control, Action<int, int> act, Func<UiReportFile, bool> done, string what)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => x.RectOf(window, control) is not null || done(x), what + ": " + control);
-            if (done(r)) return r;
-            var (x0, y0, x1, y1) = r.RectOf(window, control)!.Value;
-            act((x0 + x1) / 2, (y0 + y1) / 2);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
-
-    private static void Hold(DesktopSession s, int x, int y, double seconds = 1.2) =>
-        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", seconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
 
     private static void Type(DesktopSession s, UiReportFile r, string window, string control, string text)
     {
@@ -106,15 +69,9 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : Clie
         {
             realm.Maps[1].Entry = Entry;
             realm.Maps[1].EntryFace = Vector3.UnitX;
-        }, roles: store => store.Create("second", "Bravo", ERoleSex.ERS_Woman));
-        _first.AddAccount("second", "second123");
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
-        foreach (var s in new[] { _first, _second })
-        {
-            var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-            DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
-        }
+        }, roles: store => CreateBravo(store));
+        JoinSecond();
+        foreach (var s in new[] { _first, _second }) NpcTalk.ShowNames(s);
         var world = _first.WorldServer!.World;
         _first.EnterWorld();
         int seller = world.Players().Single().Id;
@@ -161,7 +118,7 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : Clie
         Assert.Equal(10, Count(world, seller, 1001));
 
         // The second player finds them among the drugs and buys four.
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         int buyer = world.Players().Single(p => p.Id != seller).Id;
         OpenHouse(_second);
         var drugs = Until(_second, House, "class2_Checkbox", (x, y) => XScreen.Click(_second.Display, x, y), r => r.TextOf(House, "price_Label") == "15", "the potions among the drugs");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
@@ -15,109 +14,17 @@ namespace Client.Tests.Desktop;
 /// keeper opens the warehouse, which takes the gem and gives it back. Pictures go to
 /// artifacts/npc-services-play-through/.
 /// </summary>
-public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",
         Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck", Tip = "TipsItem_Container";
-    private static readonly Vector3 Entry = new(34, 0, 27);
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
-    private readonly DesktopSession _session = new(output, Budget);
-
-    public void Dispose() => _session.Dispose();
 
     [SkippableFact]
     public void At_the_smith_the_player_buys_sells_and_repairs_and_at_the_keeper_stores_the_gem_and_takes_it_back() => VirtualDisplay.Required(Play);
 
-    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string? Head(UiReportFile r, string name) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window npc_", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
-            .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == name);
-
-    private static (int, int)? Body(UiReportFile r, string name)
-    {
-        if (Head(r, name) is not { } h || r.RectOf(h, "Name_Label") is not { } n) return null;
-        return ((n.Item1 + n.Item3) / 2, n.Item4 + 70);
-    }
-
-    private static string? Slot(UiReportFile r, string window, string slot) => r.TextInside(window, slot);
-
-    /// <summary>Clicks the NPC's body until its window shows.</summary>
-    private UiReportFile ClickNpc(string name, Func<UiReportFile, bool> opened, string what)
-    {
-        var s = _session;
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(40); DateTime.UtcNow < until;)
-        {
-            var r = s.WaitFor(x => Body(x, name) is not null, name + " on screen");
-            if (opened(r)) return r;
-            var (x, y) = Body(r, name)!.Value;
-            XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-            if (s.TryWaitFor(opened, TimeSpan.FromSeconds(6)) is { } done) return done;
-        }
-        return s.WaitFor(opened, what);
-    }
-
-    /// <summary>Talks to the NPC and picks the row of its talk that opens the service, until the condition holds.</summary>
-    private UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what)
-    {
-        var s = _session;
-        var talk = ClickNpc(npc, r => NpcTalk.Row(r, row) is not null || done(r), what + ": the talk");
-        if (done(talk)) return talk;
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => NpcTalk.Row(x, row) is not null || done(x), what);
-            if (done(r)) return r;
-            NpcTalk.ClickRow(s.Display, r, row);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
-
-    /// <summary>Clicks a control until the condition holds (a click a busy frame swallows is clicked again).</summary>
-    private UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what)
-    {
-        var s = _session;
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => x.Has(window, control) || done(x), what + ": " + control);
-            if (done(r)) return r;
-            s.ClickOn(r, window, control);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
-
     /// <summary>Escape until neither the bag nor a service window is shown.</summary>
-    private void CloseAll()
-    {
-        var s = _session;
-        for (int i = 0; i < 8; i++)
-        {
-            var r = s.WaitFor(_ => true, "the report");
-            if (!r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0")) return;
-            XScreen.Key(s.Display, "Escape");
-            Thread.Sleep(600);
-        }
-    }
-
-    // A long press: the bag uses the item by the frontmost window's strategy.
-    private void Hold(int x, int y) =>
-        XScreen.Xdotool(_session.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", "1.2", "mouseup", "1");
-
-    /// <summary>Acts on the control's centre until the condition holds (a gesture a busy frame swallows is made again).</summary>
-    private UiReportFile Until(Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what)
-    {
-        var s = _session;
-        for (int i = 0; i < 4; i++)
-        {
-            var r = s.WaitFor(x => where(x) is not null || done(x), what);
-            if (done(r)) return r;
-            var (x0, y0, x1, y1) = where(r)!.Value;
-            act((x0 + x1) / 2, (y0 + y1) / 2);
-            if (s.TryWaitFor(done, TimeSpan.FromSeconds(8)) is { } ok) return ok;
-        }
-        return s.WaitFor(done, what);
-    }
+    private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0"));
 
     private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
 
@@ -126,15 +33,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Clie
     private void Play()
     {
         var s = _session;
-        var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
-        string shots = s.Start("npc-services-play-through", rules: rules, realm: realm =>
-        {
-            realm.Maps[1].Entry = Entry;
-            realm.Maps[1].EntryFace = Vector3.UnitZ;
-        });
-        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
-        s.EnterWorld();
+        string shots = EnterBySmith("npc-services-play-through");
         var world = s.WorldServer!.World;
         int role = world.Players().Single().Id;
         Assert.Equal(1000, Silver(role));

@@ -39,8 +39,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
             town.Npcs.First(n => n.TypeID == 10002).Pos = Entry + new Vector3(3, 0, -3);
         });
         // The package's settings, with the NPCs' names shown: the smith's title says where it stands.
-        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        NpcTalk.ShowNames(s);
         var start = s.EnterWorld();
         int W = start.Width, H = start.Height;
         // The pointer rests on open ground at the bottom left, away from every role and window.

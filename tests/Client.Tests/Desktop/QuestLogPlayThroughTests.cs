@@ -47,8 +47,7 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 2), Radius = 1f, Count = 2, Level = 1 });
         });
         var world = s.WorldServer!.World;
-        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        NpcTalk.ShowNames(s);
         s.EnterWorld();
         var player = world.Players().Single();
 

@@ -45,8 +45,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         });
         var world = s.WorldServer!.World;
         // The package's settings, with the NPCs' names shown: a name says where its NPC stands.
-        var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        NpcTalk.ShowNames(s);
         s.EnterWorld();
         var town = world.Map(1)!;
         var elder = town.Creatures.First(c => c.Kind == EntityKind.Npc && c.TypeID == 10001);

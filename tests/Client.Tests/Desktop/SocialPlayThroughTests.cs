@@ -13,11 +13,9 @@ namespace Client.Tests.Desktop;
 /// Pictures go to artifacts/social-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class SocialPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
     private const string Target = "TargetRole_Container", Friends = "FriendsWnd_Container", Chat = "ChatArea_Container", History = "showChat_Text";
 
     [SkippableFact]
@@ -26,14 +24,12 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : ClientTes
 
     private void Play()
     {
-        string shots = _first.Start("social-play-through", roles: store => store.Create("second", "Bravo", ERoleSex.ERS_Woman));
-        _first.AddAccount("second", "second123");
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
+        string shots = _first.Start("social-play-through", roles: store => CreateBravo(store));
+        JoinSecond();
         var world = _first.WorldServer!.World;
 
         _first.EnterWorld();
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         var me = new[] { 10010, 10020, 10030 }.Select(world.Player).First(p => p is { State: PlayerState.InWorld })!.Info.Name;
 
         var portrait = _first.ClickOnBody("Bravo", r => r.TextOf(Target, "name_Label") == "Bravo");
@@ -57,15 +53,9 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : ClientTes
         VirtualDisplay.Stop(_second.Client);
         string gone = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogOut"), "Bravo");
         _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(gone, StringComparison.Ordinal), "the logout notice in the first client's chat");
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         string back = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogIn"), "Bravo");
         var notice = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(back, StringComparison.Ordinal), "the login notice in the first client's chat");
         _first.Shoot(notice, shots, "3-login-notice");
-    }
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
     }
 }

@@ -15,11 +15,9 @@ namespace Client.Tests.Desktop;
 /// Pictures go to artifacts/team-play-through/.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class TeamPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
+public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);
-    private readonly DesktopSession _first = new(output, Budget);
-    private readonly DesktopSession _second = new(output, Budget);
     private const string Target = "TargetRole_Container", Team = "TeamWnd_Container", Chat = "ChatArea_Container", History = "showChat_Text";
     private const int ThirdID = 19970;
 
@@ -60,15 +58,13 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : ClientTest,
 
     private void Play()
     {
-        string shots = _first.Start("team-play-through", roles: store => store.Create("second", "Bravo", ERoleSex.ERS_Woman));
-        _first.AddAccount("second", "second123");
+        string shots = _first.Start("team-play-through", roles: store => CreateBravo(store));
         // The second window at another size: the list keeps to its corner there too.
-        _second.Size = "1024x768";
-        _second.Join(_first, 1024, 768);
+        JoinSecond();
         var world = _first.WorldServer!.World;
 
         _first.EnterWorld();
-        _second.EnterWorld(account: "second", password: "second123");
+        EnterSecond();
         var me = new[] { 10010, 10020, 10030 }.Select(world.Player).First(p => p is { State: PlayerState.InWorld })!.Info.Name;
         var third = new KeepLink();
         world.PostAdmit(third, new RoleInfo { RoleId = ThirdID, Name = "Carol", Level = 2, Sex = ERoleSex.ERS_Woman, MapId = 1 });
@@ -98,7 +94,7 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : ClientTest,
                 team = s.WaitFor(r => Row(r, other) is not null, $"the {name} client's panel of {other}");
                 skin = Skin(s, team, Row(team, other)!.Value.Face);
             }
-            output.WriteLine($"{name}: the portrait of {other} shows {skin} pixels of skin");
+            Output.WriteLine($"{name}: the portrait of {other} shows {skin} pixels of skin");
             Assert.True(skin > 60, $"the {name} client's panel shows no face of {other} ({skin} pixels of skin)");
             s.Shoot(team, shots, $"3-team-{name}");
         }
@@ -150,11 +146,5 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : ClientTest,
                 if (red > 150 && red > green && green > blue && red - blue is > 40 and < 140) n++;
             }
         return n;
-    }
-
-    public void Dispose()
-    {
-        _second.Dispose();
-        _first.Dispose();
     }
 }

@@ -23,61 +23,30 @@ namespace Client.Tests.InWorld;
 /// and sounds, the client's own and the server's.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class CraftingInWorldTests : ClientTest, IDisposable
+public sealed class CraftingInWorldTests : InWorldTest
 {
     private const int Potion = 1001, Sword = 1101, Armour = 1102, Ring = 1201, JadeRing = 1202, Ruby = 1301, StarRuby = 1303, Ore = 1701;
     private static readonly Vector3 BySmith = new(34, 0, 26), Away = new(32, 0, 10);
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<string> _center = [];
 
-    public CraftingInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
     private static long Money => CurrencyMgr.Instance.BaseMoney;
     private static LocalPlayer Me => RoleMgr.Instance.LocalPlayer!;
 
     private void Enter()
     {
-        Client.Script.GameScriptMgr.Instance.Initialize();
-        Client.Data.CreatureData.Instance.LoadFromFile();
-        _h.LogInToRoleSelection();
-        _h.EnterWorld();
-        _h.Until(() => Bag.Size == 8 && Money == 1000, "the starter kit and its silver");
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = _center.Add;
-        int id = Me.ID;
-        _world.World.Call(w => w.Map(1)!.Move(w.Player(id)!, BySmith));
-        Me.SetPos(BySmith, true);
-        _h.Host.RunFrame();
+        EnterWithServices(_center);
+        StandAt(BySmith);
     }
 
     private T Open<T>(string row, GameFrameType type) where T : CraftFrame
     {
-        var npc = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == 10002);
-        TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = npc.ID, typeID = 10002 });
-        _h.Host.RunFrame();
-        var talk = Assert.IsType<Client.Quest.NPCTalkFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.NPCTalkFrame));
-        var item = talk.m_pListOptions!.GetChildList().Select(r => r.GameObject.GetComponent<UITreeSubItem>()!).First(i => i.Title == row);
-        ((IUIEventHandler)item).OnClick();
-        _h.Host.RunFrame();
+        var npc = Npc(10002);
+        Talk(10002, row);
         var frame = Assert.IsType<T>(_h.Frame<T>(type));
         Assert.True(frame.IsVisible());
         Assert.Equal(npc.ID, frame.m_NPCId);
         return frame;
     }
-
-    private static void ClickBag(int slot) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });
 
     private static int SlotOf(int type) => Bag.GetItemPosition(type);
 

@@ -20,25 +20,9 @@ namespace Client.Tests.InWorld;
 /// server says.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class EquipmentInWorldTests : ClientTest, IDisposable
+public sealed class EquipmentInWorldTests : InWorldTest
 {
     private const int Sword = 1101;
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
-
-    public EquipmentInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
 
     private CharacterFrame Enter(int level = 12)
     {

@@ -20,40 +20,14 @@ namespace Client.Tests.InWorld;
 /// the goods in both the window's bag and the server's; walking away ends the next one with nothing moved.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class ExchangeInWorldTests : ClientTest, IDisposable
+public sealed class ExchangeInWorldTests : InWorldTest
 {
     private const int Ore = 1701, Sword = 1101, Potion = 1001;
     private static readonly Vector3 ByWren = new(33, 0, 16), Away = new(32, 0, 40);
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<string> _center = [];
 
-    public ExchangeInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
     private static LocalPlayer Me => RoleMgr.Instance.LocalPlayer!;
     private static PlayerTradeFrame? Window => GameFrameMgr.Instance.GetFrame(GameFrameType.PlayerTradeFrame) as PlayerTradeFrame;
-
-    private void StandAt(Vector3 at)
-    {
-        int id = Me.ID;
-        _world.World.Call(w => w.Map(1)!.Move(w.Player(id)!, at));
-        Me.SetPos(at, true);
-        _h.Host.RunFrame();
-    }
-
-    private static void ClickBag(int slot) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });
 
     private int Wren() => RoleMgr.Instance.m_roleMap.Values.OfType<Player>().Single(p => p.RoleName == "Wren").ID;
 

@@ -17,26 +17,14 @@ namespace Client.Tests.InWorld;
 /// when the server accepts it.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class ItemsInWorldTests : ClientTest, IDisposable
+public sealed class ItemsInWorldTests : InWorldTest
 {
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<(EItemConType, int, short)> _updates = [];
 
     public ItemsInWorldTests()
     {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
         TGameMessage.AddListener<tagUpdateLPItemEvent>(GameEventType.ItemEvent_Update, e => _updates.Add((e.eType, e.TypeID, e.Index)));
     }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
 
     private static int[] Types() => [.. Bag.Values.OrderBy(i => i.Position).Select(i => i.TypeID)];
 

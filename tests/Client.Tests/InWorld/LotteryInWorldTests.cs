@@ -17,25 +17,10 @@ namespace Client.Tests.InWorld;
 /// nothing once none is left.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class LotteryInWorldTests : ClientTest, IDisposable
+public sealed class LotteryInWorldTests : InWorldTest
 {
     private const int Box = 1901, Potion = 1001, Ruby = 1301, Ore = 1701;
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
 
-    public LotteryInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
     private static int Prizes => Bag.GetCount(Potion) + Bag.GetCount(Ruby) + Bag.GetCount(Ore);
 
     [Fact]

@@ -22,37 +22,14 @@ namespace Client.Tests.InWorld;
 /// bought in part through the buy dialog, and the own listings' buttons.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class MallAndAuctionInWorldTests : ClientTest, IDisposable
+public sealed class MallAndAuctionInWorldTests : InWorldTest
 {
     private const int Potion = 1001, Robe = 1150;
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<string> _center = [];
 
-    public MallAndAuctionInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
     private static LocalPlayer Me => RoleMgr.Instance.LocalPlayer!;
 
-    private void Enter()
-    {
-        Client.Script.GameScriptMgr.Instance.Initialize();
-        Client.Data.CreatureData.Instance.LoadFromFile();
-        _h.LogInToRoleSelection();
-        _h.EnterWorld();
-        _h.Until(() => Bag.Size == 8 && CurrencyMgr.Instance.BaseMoney == 1000, "the starter kit and its silver");
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = _center.Add;
-    }
+    private void Enter() => EnterWithServices(_center);
 
     private static void Answer(GameEventType e, int count) =>
         TGameMessage.Broadcast(e, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Number, nInputNum = count });

@@ -21,68 +21,18 @@ namespace Client.Tests.InWorld;
 /// warehouse takes an item in and gives it back; walking away closes each window.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class NpcServicesInWorldTests : ClientTest, IDisposable
+public sealed class NpcServicesInWorldTests : InWorldTest
 {
     private static readonly Vector3 BySmith = new(34, 0, 26), ByKeeper = new(31, 0, 33), Away = new(32, 0, 10);
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<string> _center = [];
 
-    public NpcServicesInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
-    private static ItemContainer Bag => ItemMgr.Instance.Pocket;
     private static long Money => CurrencyMgr.Instance.BaseMoney;
     private static LocalPlayer Me => RoleMgr.Instance.LocalPlayer!;
 
-    private void Enter()
-    {
-        // The services open from the NPCs' dialogue scripts.
-        Client.Script.GameScriptMgr.Instance.Initialize();
-        Client.Data.CreatureData.Instance.LoadFromFile();
-        _h.LogInToRoleSelection();
-        _h.EnterWorld();
-        _h.Until(() => Bag.Size == 8 && Money == 1000, "the starter kit and its silver");
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = _center.Add;
-    }
-
-    /// <summary>Puts the player there on both sides, as a walk would.</summary>
-    private void StandAt(Vector3 at)
-    {
-        int id = Me.ID;
-        _world.World.Call(w => w.Map(1)!.Move(w.Player(id)!, at));
-        Me.SetPos(at, true);
-        _h.Host.RunFrame();
-    }
-
-    private static NPC Npc(int type) => RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == type);
-
-    /// <summary>Talks to the NPC and picks the row of its dialogue that opens the service.</summary>
-    private void Talk(int type, string row)
-    {
-        var npc = Npc(type);
-        TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = npc.ID, typeID = type });
-        _h.Host.RunFrame();
-        var talk = Assert.IsType<Client.Quest.NPCTalkFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.NPCTalkFrame));
-        var item = talk.m_pListOptions!.GetChildList().Select(r => r.GameObject.GetComponent<Client.UI.UITreeSubItem>()!).First(i => i.Title == row);
-        ((Engine.UI.IUIEventHandler)item).OnClick();
-        _h.Host.RunFrame();
-    }
+    private void Enter() => EnterWithServices(_center);
 
     private static void Answer(GameEventType e, int count) =>
         TGameMessage.Broadcast(e, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Number, nInputNum = count });
-
-    private static void ClickBag(int slot) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });
 
     private string Said()
     {

@@ -20,23 +20,8 @@ namespace Client.Tests.InWorld;
 /// role registry: the far view, the terrain's grass and the guild lines of the head titles.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class SettingsInWorldTests : ClientTest, IDisposable
+public sealed class SettingsInWorldTests : InWorldTest
 {
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
-
-    public SettingsInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
-
     private void Enter()
     {
         _h.LogInToRoleSelection();

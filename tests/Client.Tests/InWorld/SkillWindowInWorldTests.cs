@@ -28,26 +28,16 @@ namespace Client.Tests.InWorld;
 /// windows (a window not built is told once).
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class SkillWindowInWorldTests : ClientTest, IDisposable
+public sealed class SkillWindowInWorldTests : InWorldTest
 {
     private const int Arrow = 2, IronSkin = 3, Toughness = 5, IronBody = 7, Ward = 8, Keen = 10;
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<string> _serverLog = [];
     private readonly List<string> _clientLog = [];
 
     public SkillWindowInWorldTests()
     {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
         // The hotkeys' poll of every frame, as the client's root component runs it.
         _h.Host.AddFrameCallback(() => Client.WorldFrame.GameInputMap.Instance.Update());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
     }
 
     private static LocalPlayer Lp => RoleMgr.Instance.LocalPlayer!;

@@ -22,24 +22,10 @@ namespace Client.Tests.InWorld;
 /// the bar's drug heals and counts down, and a buff shows its stacks and time and blinks near its end.
 /// </summary>
 [Collection(NetCollection.Name)]
-public sealed class SkillsInWorldTests : ClientTest, IDisposable
+public sealed class SkillsInWorldTests : InWorldTest
 {
     private const int Drug = 1001, Tonic = 1002;
-    private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
     private readonly List<tagNetCmd> _sent = [];
-
-    public SkillsInWorldTests()
-    {
-        _world = new WorldHost(RealmLoader.Load(SampleRealmTests.Asset), _h.Login.Gate, _h.Roles, held: true);
-        _h.Host.AddFrameCallback(() => _world.World.Step());
-    }
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _h.Dispose();
-    }
 
     private ShortcutBarFrame Enter()
     {
