@@ -82,7 +82,12 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : Client
         var a = _first;
         var b = _second;
         string shots = a.Start("equipment-play-through", accounts: [(SecondAccount, SecondPassword)],
-            roles: store => store.Create(SecondAccount, SecondRole, ERoleSex.ERS_Woman));
+            roles: store =>
+            {
+                store.Create(SecondAccount, SecondRole, ERoleSex.ERS_Woman);
+                // The attribute-point button opens from level 60.
+                store.Account("player").Roles.First(r => r.Name == "Aldric").Level = 60;
+            });
         string firstName = "";
         var town = a.EnterWorld(atSelection: r => firstName = r.TextOf("Select_Container", "Name_Label")!);
         string shots2 = b.Join(a, "equipment-play-through-second");
@@ -119,9 +124,16 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : Client
         b.Shoot(after, shots2, "2-first-player-armed");
         Assert.True(armedWhite.Min() >= bareWhite.Max() + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
 
-        // The attribute-point step is out of this play-through for now: since the HUD and the skill
-        // window came in, the real window's click on the Points button opens no point window (the
-        // headless EquipmentInWorldTests still spend a point); to be found and put back.
+        // A point in the first attribute (damage, five a point), confirmed: the summary shows it.
+        a.ClickOn(armed, Bag, "BtnParagon_Button");
+        var points = a.WaitFor(r => r.Has(Points, "PointAdd_Button") && r.TextOf(Points, "pointleft_Label0") is { Length: > 0 } t && t != "0", "the attribute-point window with points to spend");
+        a.Shoot(points, shots, "3-points");
+        var att0 = points.Controls(Points).First(c => c.Name == "PointAdd_Button");
+        XScreen.Click(a.Display, (att0.X0 + att0.X1) / 2, (att0.Y0 + att0.Y1) / 2);
+        a.WaitFor(r => r.TextOf(Points, "content_Label") == "+5", "the added point's effect");
+        a.ClickOn(points, Points, "enter_Button");
+        var spent = a.WaitFor(r => !r.Has(Points, "enter_Button") && Damage(r) == bare + 35, "the damage with the point");
+        a.Shoot(spent, shots, "4-point-spent");
 
         // The second player clicks the first's body, then the portrait's sheet button.
         var portrait = b.ClickOnBody(firstName, r => r.TextOf(Target, "name_Label") == firstName);

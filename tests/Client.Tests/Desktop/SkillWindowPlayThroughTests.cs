@@ -82,7 +82,8 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         RightClick(guard, Wnd, "skbutt1");
         var menu = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "Bind F5"), "the cell's menu");
         var bind = menu.Controls("PopupList").First(c => c.Text == "Bind F5");
-        XScreen.Click(s.Display, (bind.X0 + bind.X1) / 2, (bind.Y0 + bind.Y1) / 2);
+        // The pointer rests on the row a moment before the press, as a player's would.
+        XScreen.Xdotool(s.Display, "mousemove", S((bind.X0 + bind.X1) / 2), S((bind.Y0 + bind.Y1) / 2), "sleep", "0.3", "click", "1");
         var bound = s.WaitFor(r => TextsIn(r, Wnd, "skbutt1").Contains("F5"), "F5 on Stone Ward's cell");
         s.Shoot(bound, shots, "3-bound");
 
