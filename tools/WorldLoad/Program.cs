@@ -157,7 +157,8 @@ public static class Program
             _index = index;
             _map = map;
             _rnd = new Random(index + 1);
-            Bot = new BotClient($"bot{index:0000}");
+            // The moves seen are only counted: keeping each one would load the tool more than the server.
+            Bot = new BotClient($"bot{index:0000}") { CountOnly = (ushort)ServerMessage.SM_MOVE };
             float a = _rnd.NextSingle() * MathF.Tau;
             _dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
@@ -179,14 +180,16 @@ public static class Program
             return Bot.Expect(ServerMessage.SM_SHOWUSER) != null;
         }
 
-        public void ResetFigures() { MovesSeen = 0; Corrections = 0; }
+        private long _countedAtReset;
+
+        public void ResetFigures() { _countedAtReset = Bot.CountedPackets; MovesSeen = 0; Corrections = 0; }
 
         public void Read()
         {
+            MovesSeen = Bot.CountedPackets - _countedAtReset;
             while (Bot.Received.TryDequeue(out var p))
             {
-                if (p.Command == (ushort)ServerMessage.SM_MOVE) MovesSeen++;
-                else if (p.Command == (ushort)ServerMessage.SM_SETPOSITION)
+                if (p.Command == (ushort)ServerMessage.SM_SETPOSITION)
                 {
                     var fix = p.Read<tagNS_SyncPostion>();
                     if (fix.RoleID != 0) { _pos = fix.Postion; Corrections++; Turn(); }

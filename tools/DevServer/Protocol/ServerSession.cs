@@ -29,6 +29,9 @@ public sealed partial class ServerSession : IDisposable
     /// small ring keeps an idle session cheap.
     /// </summary>
     public const int ReceiveRingSize = 64 * 1024;
+
+    /// <summary>How long a read waits for data before it looks at the session's state again.</summary>
+    private const int PollMicroseconds = 50_000;
     private readonly int _keep;
     private int _dropped;
 
@@ -76,7 +79,9 @@ public sealed partial class ServerSession : IDisposable
             {
                 if (_holdReads) { Thread.Sleep(1); continue; }
                 // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
-                if (!socket.Poll(5000, SelectMode.SelectRead) || _holdReads) continue;
+                // An orderly close wakes the poll at once (the shutdown makes the socket readable); only a reset
+                // waits for the poll's end, so a long one keeps a crowd of idle sessions from waking all the time.
+                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead) || _holdReads) continue;
                 int n = socket.Receive(buf);
                 if (n <= 0) break;
                 Take(buf.AsSpan(0, n));
@@ -256,6 +261,12 @@ public sealed partial class ServerSession : IDisposable
         // A reset is made by the read thread itself once it is out of its poll, so no shutdown precedes it.
         if (reset) _resetRequested = true;
         _closed = true;
+        // The read thread leaves its poll at once when the socket is shut down.
+        if (!reset && _client == null && _thread != null && Thread.CurrentThread != _thread)
+        {
+            try { _socket!.Shutdown(SocketShutdown.Both); }
+            catch (Exception) { }
+        }
         if (_thread != null && Thread.CurrentThread != _thread) _thread.Join(1000);
         try
         {

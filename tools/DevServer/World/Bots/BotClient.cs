@@ -26,6 +26,14 @@ public sealed class BotClient : IDisposable
     /// <summary>Server packets in arrival order; the Expect calls take from the front.</summary>
     public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
     public long PacketsReceived;
+    /// <summary>
+    /// Packets of this server command are only counted (<see cref="CountedPackets"/>), not kept: a load
+    /// tool's crowd sees thousands of moves a second each, and keeping every one would make the tool,
+    /// not the server, what the figures measure. 0: every packet is kept.
+    /// </summary>
+    public ushort CountOnly { get; set; }
+    public long CountedPackets => Interlocked.Read(ref _counted);
+    private long _counted;
     public bool Connected => _socket is { Connected: true } && !_closed;
 
     public BotClient(string name) => Name = name;
@@ -59,6 +67,12 @@ public sealed class BotClient : IDisposable
                     if (len <= ProtocolConstants.PacketHeadSize) continue;
                     // The frame's last symbols may carry padding beyond the packet: keep what its size says.
                     int size = BitConverter.ToInt16(packet, 0);
+                    if (CountOnly != 0 && len >= 16 && BitConverter.ToUInt16(packet, 14) == CountOnly)
+                    {
+                        Interlocked.Increment(ref _counted);
+                        Interlocked.Increment(ref PacketsReceived);
+                        continue;
+                    }
                     Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
                     Interlocked.Increment(ref PacketsReceived);
                 }

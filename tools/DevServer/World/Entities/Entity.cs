@@ -24,6 +24,8 @@ public abstract class Entity
     public float Radius = 0.5f;
     /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real viewers.</summary>
     public readonly List<PlayerEntity> Viewers = [];
+    /// <summary>The view refresh that last found this entity shown to the player it refreshed (the view system's own mark).</summary>
+    internal long ViewMark;
 }
 
 /// <summary>A timed buff on a player.</summary>

@@ -326,7 +326,8 @@ public sealed partial class GameWorld
         var viewers = source.Viewers;
         if (viewers.Count == 0) return;
         var frame = _wire.Frame(record);
-        foreach (var q in viewers)
+        // Appending to an outbox never changes who sees the source.
+        foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers))
             if (q.State == PlayerState.InWorld) q.Out.Append(frame);
     }
 

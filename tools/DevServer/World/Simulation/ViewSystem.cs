@@ -15,6 +15,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     private readonly List<int> _dropped = [];
     private readonly List<Entity> _rebound = [];
     private int _nextViewSlot;
+    private long _refreshMark;
 
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
     internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
@@ -64,6 +65,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         p.LastViewPos = p.Pos;
         p.NextViewTick = NextViewTick(p);
         float leave2 = Rules.LeaveRadius * Rules.LeaveRadius;
+        // Whatever stays shown is marked with this refresh, so the search for newcomers below asks the
+        // mark rather than the player's dictionary (the view holds hundreds in a crowd).
+        long mark = ++_refreshMark;
         _dropped.Clear();
         foreach (var (id, shown) in p.Seen)
         {
@@ -71,13 +75,14 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             if (shown.Map == map)
             {
                 if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
+                else shown.ViewMark = mark;
                 continue;
             }
             if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
             else _rebound.Add(e);
         }
         // Another entity took over a shown id: the player now watches that one.
-        foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
+        foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); e.ViewMark = mark; }
         _rebound.Clear();
         foreach (var id in _dropped) Unwatch(p, id);
         foreach (var id in _dropped)
@@ -86,12 +91,13 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             else SendHide(p, id, KindOf(id));
         }
         _candidates.Clear();
-        var state = (Views: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius);
-        map.ForEachNear(p.Pos, ref state, static (Entity e, ref (ViewSystem Views, PlayerEntity Player, float R2) s) =>
+        var state = (Views: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius, Mark: mark);
+        map.ForEachNear(p.Pos, ref state, static (Entity e, ref (ViewSystem Views, PlayerEntity Player, float R2, long Mark) s) =>
         {
             // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
-            if (Vector3.DistanceSquared(e.Pos, s.Player.Pos) > s.R2 || e == s.Player) return;
+            if (e.ViewMark == s.Mark || Vector3.DistanceSquared(e.Pos, s.Player.Pos) > s.R2 || e == s.Player) return;
             if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
+            // Marked or not, one of this id may be shown as another entity (rebound above, or not on the map).
             if (!s.Player.Seen.ContainsKey(e.Id)) s.Views._candidates.Add(e);
         });
         if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
@@ -115,14 +121,31 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     internal static bool Unwatch(PlayerEntity p, int id)
     {
         if (!p.Seen.Remove(id, out var e)) return false;
-        e.Viewers.Remove(p);
+        RemoveViewer(e, p);
         return true;
+    }
+
+    /// <summary>
+    /// Takes the player out of the entity's viewers, the last one taking its place: the order of the
+    /// viewers is nobody's concern, and a crowd's entity has hundreds of them to shift otherwise.
+    /// </summary>
+    private static void RemoveViewer(Entity e, PlayerEntity p)
+    {
+        var viewers = e.Viewers;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers);
+        for (int i = span.Length - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(span[i], p)) continue;
+            span[i] = span[^1];
+            viewers.RemoveAt(span.Length - 1);
+            return;
+        }
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
     internal static void UnwatchAll(PlayerEntity p)
     {
-        foreach (var e in p.Seen.Values) e.Viewers.Remove(p);
+        foreach (var e in p.Seen.Values) RemoveViewer(e, p);
         p.Seen.Clear();
     }
 

@@ -1,20 +1,24 @@
-using System.Buffers;
-using System.Collections.Concurrent;
 using DevServer.Protocol;
 
 namespace DevServer.World.Wire;
 
 /// <summary>
-/// A world link over a gate session. The tick's frames are copied into a pooled buffer and written to
-/// the socket off the simulation thread, so a client that stops reading holds up only itself; once
-/// more than <see cref="MaxQueuedBytes"/> wait, the session is closed.
+/// A world link over a gate session. The tick's frames are appended to the link's pending buffer and
+/// written to the socket off the simulation thread, so a client that stops reading holds up only
+/// itself; once more than <see cref="MaxQueuedBytes"/> wait, the session is closed. Two buffers take
+/// turns (one filling, one being written), so a steady crowd's sends allocate nothing.
 /// </summary>
 public sealed class SessionLink : IWorldLink
 {
     public const int MaxQueuedBytes = 8 << 20;
 
+    private const int StartBytes = 4096, KeepBytes = 64 << 10;
+
     private readonly ServerSession _session;
-    private readonly ConcurrentQueue<(byte[] Buf, int Len)> _queue = new();
+    private readonly object _gate = new();
+    private byte[] _pending = new byte[StartBytes];
+    private int _pendingLen;
+    private byte[] _writing = new byte[StartBytes];
     private int _queued;
     private int _draining;
 
@@ -36,9 +40,13 @@ public sealed class SessionLink : IWorldLink
             Close();
             return;
         }
-        var buf = ArrayPool<byte>.Shared.Rent(frames.Length);
-        frames.CopyTo(buf);
-        _queue.Enqueue((buf, frames.Length));
+        lock (_gate)
+        {
+            int need = _pendingLen + frames.Length;
+            if (need > _pending.Length) Array.Resize(ref _pending, Math.Max(need, _pending.Length * 2));
+            frames.CopyTo(_pending.AsSpan(_pendingLen));
+            _pendingLen = need;
+        }
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(Drain, this, preferLocal: false);
     }
 
@@ -46,15 +54,27 @@ public sealed class SessionLink : IWorldLink
     {
         while (true)
         {
-            while (l._queue.TryDequeue(out var item))
+            while (true)
             {
-                l._session.SendRaw(item.Buf.AsSpan(0, item.Len));
-                Interlocked.Add(ref l._queued, -item.Len);
-                ArrayPool<byte>.Shared.Return(item.Buf);
+                byte[] buf;
+                int len;
+                lock (l._gate)
+                {
+                    len = l._pendingLen;
+                    if (len == 0) break;
+                    buf = l._pending;
+                    l._pending = l._writing;
+                    l._pendingLen = 0;
+                }
+                l._session.SendRaw(buf.AsSpan(0, len));
+                Interlocked.Add(ref l._queued, -len);
+                // A burst (a crowd's entry, a map change) needs a large buffer once, not for good.
+                l._writing = buf.Length > KeepBytes && len * 8 < buf.Length ? new byte[KeepBytes] : buf;
             }
-            Volatile.Write(ref l._draining, 0);
-            // A send queued between the last dequeue and the release finds no drainer running: take it.
-            if (l._queue.IsEmpty || Interlocked.CompareExchange(ref l._draining, 1, 0) != 0) return;
+            // A full fence: the look at the pending length below must not move before this release.
+            Interlocked.Exchange(ref l._draining, 0);
+            // A send made between the last look and the release finds no drainer running: take it.
+            if (Volatile.Read(ref l._pendingLen) == 0 || Interlocked.CompareExchange(ref l._draining, 1, 0) != 0) return;
         }
     }
 

@@ -1,0 +1,59 @@
+using System.Net;
+using System.Net.Sockets;
+using DevServer.Protocol;
+using DevServer.World.Wire;
+
+namespace DevServer.Tests.World;
+
+/// <summary>The world's link over a real socket: its two buffers take turns while the peer reads.</summary>
+[Collection(NetCollection.Name)]
+public sealed class SessionLinkTests : ServerTest
+{
+    [Fact]
+    public async Task Every_byte_arrives_in_order_through_bursts_and_quiet_ticks_and_the_link_reports_flushed()
+    {
+        using var gate = new DevListener(0);
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, gate.Port);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (gate.Sessions.Count == 0) { Assert.True(DateTime.UtcNow < deadline, "the session opened"); Thread.Sleep(5); }
+        var link = new SessionLink(gate.Sessions[0]);
+
+        // Ticks of a few bytes, then a crowd's burst far beyond a buffer's kept size, then small ones again.
+        var sizes = new List<int>();
+        var rnd = new Random(5);
+        for (int i = 0; i < 400; i++) sizes.Add(1 + rnd.Next(300));
+        for (int i = 0; i < 20; i++) sizes.Add(100_000 + rnd.Next(200_000));
+        for (int i = 0; i < 400; i++) sizes.Add(1 + rnd.Next(300));
+        long total = sizes.Sum(n => (long)n);
+        var received = new byte[total];
+        var reader = Task.Run(() =>
+        {
+            int at = 0;
+            var s = client.GetStream();
+            while (at < total)
+            {
+                int n = s.Read(received, at, (int)Math.Min(65536, total - at));
+                if (n <= 0) break;
+                at += n;
+            }
+            return at;
+        });
+        byte b = 0;
+        var chunk = new byte[300_000];
+        var sent = new byte[total];
+        int off = 0;
+        foreach (var n in sizes)
+        {
+            for (int i = 0; i < n; i++) chunk[i] = b++;
+            link.Send(chunk.AsSpan(0, n));
+            chunk.AsSpan(0, n).CopyTo(sent.AsSpan(off));
+            off += n;
+            if (rnd.Next(8) == 0) Thread.Sleep(1);
+        }
+        Assert.Equal(total, await reader.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(sent.AsSpan().SequenceEqual(received), "the bytes arrived as sent, in order");
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (!link.Flushed) { Assert.True(DateTime.UtcNow < deadline, "the link reports flushed"); Thread.Sleep(5); }
+    }
+}
