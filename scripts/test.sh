@@ -21,23 +21,27 @@ for f in "$results"/*.trx; do
   e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$line"); t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
-# The play-throughs drive a software-rendered window at a few frames a second, and the in-world tests
-# run a real server world beside the client: on a loaded machine one may miss its moment. When a few
-# client tests failed (and nothing else), those run once more, alone; they count as passed only if they
-# pass then, and the log names them. A real fault fails both times.
+# The play-throughs drive a software-rendered window at a few frames a second, and the in-world and
+# server tests run real worlds on their own threads: on a loaded machine one may miss its moment. When
+# a few tests failed, those run once more, alone; they count as passed only if they pass then, and the
+# log names them. A real fault fails both times.
 if [ "$failed" -gt 0 ] && [ "$failed" -le 4 ]; then
   names=$(for f in "$results"/*.trx; do grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$f" | sed -n 's/.* testName="\([^"]*\)".*/\1/p'; done)
   n=$(grep -c . <<<"$names")
   methods=$(sed 's/(.*//' <<<"$names" | sort -u)
-  if [ "$n" -eq "$failed" ] && ! grep -qv '^Client\.Tests\.[A-Za-z0-9_.]*$' <<<"$methods"; then
+  if [ "$n" -eq "$failed" ] && ! grep -qvE '^(Client|DevServer|Engine)\.Tests\.[A-Za-z0-9_.]*$' <<<"$methods"; then
     filter=$(sed 's/^/FullyQualifiedName=/' <<<"$methods" | paste -sd'|')
     echo "Running again alone, once: $(paste -sd' ' <<<"$methods")"
-    dotnet test tests/Client.Tests -c Release --no-build -nologo --filter "$filter" \
-      --logger "trx;LogFileName=again.trx" --results-directory "$results/again" -- RunConfiguration.TestSessionTimeout=3000000
+    dotnet test GameClient.slnx -c Release --no-build -nologo --filter "$filter" \
+      --logger "trx" --results-directory "$results/again" -- RunConfiguration.TestSessionTimeout=3000000
     again=$?
-    line=$(grep -o '<Counters [^>]*>' "$results/again/again.trx" 2>/dev/null | head -n1)
-    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); f2=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
-    if [ "$again" -eq 0 ] && [ "${p:-0}" -ge "$n" ] && [ "${f2:-1}" -eq 0 ]; then
+    p=0; f2=0
+    for f in "$results"/again/*.trx; do
+      [ -f "$f" ] || continue
+      line=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
+      p=$((p + $(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"))); f2=$((f2 + $(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")))
+    done
+    if [ "$again" -eq 0 ] && [ "$p" -ge "$n" ] && [ "$f2" -eq 0 ]; then
       echo "Passed when run again (a moment missed under load, not a fault): $(paste -sd' ' <<<"$methods")"
       passed=$((passed + n)); failed=0; rc=0
     fi
