@@ -73,7 +73,9 @@ public sealed class ComposeMgr
             Log.Warning(string.Format("The {0} window is not built; {1} at NPC {2} opens nothing", type, e.typeID, e.globalID));
             return;
         }
-        NpcServices.OpenBag();
+        // The windows that work on items show the bag beside them; the dungeon picker takes none,
+        // and a bag left open would cover the dungeon's countdown after the map change.
+        if (type != GameFrameType.InstanceSelectFrame) NpcServices.OpenBag();
         var frame = mgr.CreateFrame(type);
         if (frame is null) return;
         (frame as INpcFunctionFrame)?.SetNPC(e);

@@ -84,14 +84,9 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
         XScreen.Key(_s.Display, "Escape");
         _s.WaitFor(r => !r.Has(Picker, "start_Button"), "the picker closed by Escape");
         Assert.Equal(0, world.CopyCount);
-        // The bag the warden opened beside it covers the warden: Escape closes it too.
-        for (int i = 0; i < 4 && _s.WaitFor(_ => true, "the report").Has(Bag, "Close_Button"); i++)
-        {
-            XScreen.Key(_s.Display, "Escape");
-            Thread.Sleep(600);
-        }
-
         picker = OpenPicker();
+        // The picker takes no items: no bag beside it (one would cover the countdown after the map change).
+        Assert.False(picker.Has(Bag, "Close_Button"), "the bag opened with the picker");
         _s.ClickOn(picker, Picker, "start_Button");
         var inside = _s.WaitFor(r => r.TextOf(MiniMap, "cd_Label") is { Length: 5 } t && t.StartsWith("14:", StringComparison.Ordinal)
             && r.World is { Playing: true } && !r.Controls("Loading_Container").Any(), "the dungeon's time left in the mini-map");
