@@ -161,6 +161,10 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
             var label = labelGo.AddComponent<UILabel>();
             label.Pivot = Pivot.TopLeft; label.Depth = 2; label.FontSize = FontSize; label.Color = TextColor;
             label.Overflow = Text.TextOverflow.ResizeFreely; label.Text = _items[i];
+            // Sized to its text now, not at its first draw: until then it keeps the default size,
+            // whose centre lies two rows lower, and whatever reads the list in the frame it opens
+            // (a report, a hit test by rectangle) would find the wrong row.
+            _ = label.PrintedSize;
         }
         _open = box;
         _openedFrame = Engine.Core.Time.FrameCount;

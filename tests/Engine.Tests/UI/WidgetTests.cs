@@ -323,6 +323,20 @@ public class ControlTests : EngineTest
     }
 
     [Fact]
+    public void An_open_popup_lists_row_texts_have_their_own_size_in_the_frame_it_opens()
+    {
+        using var ui = new UiHarness();
+        var w = ui.Add<UISprite>("Menu_PopupList", null, 0, 100, 200, 30);
+        var popup = w.GameObject.AddComponent<UIPopupList>();
+        foreach (var item in new[] { "Bind F5", "Bind F6", "Bind F7" }) popup.AddItem(item);
+        popup.Open();
+        var labels = ui.Root.GameObject.GetComponentsInChildren<UILabel>().Where(l => l.Text.StartsWith("Bind", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, labels.Count);
+        // Each text is no taller than its row, so its centre lies in its own row.
+        Assert.All(labels, l => Assert.InRange(l.Height, 1, popup.FontSize + popup.Padding));
+    }
+
+    [Fact]
     public void Every_row_of_an_open_popup_list_draws_its_text_not_only_the_lit_one()
     {
         // Text drawn in the list's text colour at a readable strength, counted over the whole frame.
