@@ -64,6 +64,7 @@ public sealed class VipShopInWorldTests : InWorldTest
         if (GameFrameMgr.Instance.GetFrame(GameFrameType.PocketFrame)?.IsVisible() != true) Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
         for (int i = 0; i < 5; i++) _h.Host.RunFrame();
         var shop = OpenFromTheMenu();
+        Assert.Empty(GameFrameMgr.Instance.LayoutMisses.All);
         Assert.Equal(EItemStrategy.VipItemShopVend, GameFrameMgr.Instance.GetCurStrategy());
         Assert.Equal(("Specials", 1001, "10"), (shop.m_pPbnMenu[0]!.Text, shop.CellTypeID(0), shop.m_pUnitPrice[0]!.Text));
 
