@@ -10,7 +10,7 @@ namespace Client.Tests.InWorld;
 
 /// <summary>
 /// The VIP shop against the development server: the VIP menu's shop button opens shop 0 away from
-/// any NPC; a cell click asks the count at once and buys; a bag item clicked while it is frontmost
+/// any NPC; pointing at a cell shows its tip without buttons; a cell click asks the count at once and buys; a bag item clicked while it is frontmost
 /// is sold; the server's refusals (silver, room) show once even beside the NPC shop; a bag item's drag
 /// dropped on a cell sells nothing; walking past the range closes it; a role no longer VIP is refused.
 /// </summary>
@@ -68,10 +68,16 @@ public sealed class VipShopInWorldTests : InWorldTest
         Assert.Equal(EItemStrategy.VipItemShopVend, GameFrameMgr.Instance.GetCurStrategy());
         Assert.Equal(("Specials", 1001, "10"), (shop.m_pPbnMenu[0]!.Text, shop.CellTypeID(0), shop.m_pUnitPrice[0]!.Text));
 
+        // Pointing at a cell shows its tip without buttons; leaving hides it.
+        shop.OnItemHover(0, true);
+        Assert.True(TooltipFrame.instance?.m_pWndItem is { ActiveSelf: true } && !TooltipFrame.ShowsActions);
+        shop.OnItemHover(0, false);
+        Assert.False(TooltipFrame.instance!.m_pWndItem!.ActiveSelf);
+
         // A click on a cell asks how many at once, with no tip; two potions cost twice the shown price.
         shop.OnItemClick(0);
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.ShelfNumber));
-        Assert.False(TooltipFrame.ShowsActions);
+        Assert.False(TooltipFrame.instance.m_pWndItem.ActiveSelf);
         Answer(GameEventType.MBCB_GoodsNumber, 2);
         _h.Until(() => Money == 980 && Bag.GetCount(1001) == 22, "two potions bought for 20");
 
