@@ -111,7 +111,11 @@ public sealed partial class PocketFrame : GameFrame
             m_pVipState.IsEnabled = m_bVip;
             m_pVipState.Clicked += _ => (GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.VipFrame))?.ShowWnd(true);
         }
-        if (m_pAutoHandState is not null) m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
+        if (m_pAutoHandState is not null)
+        {
+            m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
+            UIEventListener.Get(m_pAutoHandState.GameObject).Press += (_, down) => OnAutoHandClick(down);
+        }
         if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
         RefreshAll();
     }
@@ -407,6 +411,12 @@ public sealed partial class PocketFrame : GameFrame
             return;
         }
         SetPersonal(bit, t.Value, t.Value ? onKey : offKey);
+    }
+
+    /// <summary>A right-button release on the pick-up switch shows the pick-up filter, which the world made at entry.</summary>
+    private static void OnAutoHandClick(bool pressed)
+    {
+        if (!pressed && UICamera.GetButtonUp(1)) GameFrameMgr.Instance.GetFrame(GameFrameType.ItemFilterFrame)?.ShowWnd(true);
     }
 
     private void SetPersonal(TPersonalState bit, bool on, string tipKey)

@@ -11,7 +11,8 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// Ground items in the real desktop executable: the wolf dies and its drops lie beside it, the sword
 /// glowing; holding left Alt shows every name, none over another; a click on the potions' name takes
-/// them (walking up when needed) and the bag shows them. Pictures go to artifacts/ground-play-through/.
+/// them (walking up when needed) and the bag shows them; its pick-up switch shows the filter window,
+/// where a double tap lists a drop and save writes the role's filter file. Pictures go to artifacts/ground-play-through/.
 /// </summary>
 public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -93,5 +94,28 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         XScreen.Key(s.Display, "b");
         var bag = s.WaitFor(r => Enumerable.Range(0, 60).Any(i => r.TextInside(Bag, "Package" + i.ToString(CultureInfo.InvariantCulture)) == "2"), "the two potions in the bag");
         s.Shoot(bag, shots, "4-bag");
+
+        // A right-button release on the bag's pick-up switch shows the filter, the five drops beside its empty list.
+        var (x0, y0, x1, y1) = bag.RectOf(Bag, "AutoHand_Toggle") ?? throw new InvalidOperationException("the bag shows no pick-up switch:\n" + bag.Text);
+        XScreen.Xdotool(s.Display, "mousemove", S((x0 + x1) / 2), S((y0 + y1) / 2), "sleep", "0.1", "mousedown", "3", "sleep", "0.3", "mouseup", "3");
+        var filter = s.WaitFor(r => Rows(r, "1701") == 1 && Rows(r, "1001") == 1 && r.Has(Filter, "save_Button"), "the filter window with the drops");
+        Assert.Equal("Iron Ore:3", filter.TextOf(Filter, "1701"));
+        s.Shoot(filter, shots, "5-filter");
+
+        // A double tap on the ore lists it; save keeps it in the role's file.
+        var (o0, p0, o1, p1) = filter.RectOf(Filter, "1701")!.Value;
+        XScreen.Xdotool(s.Display, "mousemove", S((o0 + o1) / 2), S((p0 + p1) / 2), "sleep", "0.1", "click", "--repeat", "2", "--delay", "120", "1");
+        var listed = s.WaitFor(r => Rows(r, "1701") == 2, "the ore in the filter list");
+        s.Shoot(listed, shots, "6-listed");
+        s.ClickOn(listed, Filter, "save_Button");
+        s.WaitFor(r => !r.Has(Filter, "save_Button"), "the filter closed by save");
+        string file = Directory.GetFiles(Path.Combine(s.Data, "config"), "item_filter.xml", SearchOption.AllDirectories).Single();
+        Assert.Contains("name=\"1701\"", File.ReadAllText(file), StringComparison.Ordinal);
     }
+
+    private const string Filter = "ItemFilterWnd_Container";
+
+    private static int Rows(UiReportFile r, string type) => r.Controls(Filter).Count(c => c.Name == type);
+
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

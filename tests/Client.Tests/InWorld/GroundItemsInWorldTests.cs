@@ -160,4 +160,35 @@ public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
         _h.Host.RunFrame();
         Assert.False(Engine.Scene.EngineObject.IsAlive(label));
     }
+    [Fact]
+    public void The_pick_up_filter_standing_from_entry_lists_the_drops_and_its_list_steers_the_automatic_taking()
+    {
+        EnterAndKill();
+        // The bag's pick-up switch shows the filter on a right-button release; the world made it at entry.
+        var filter = Assert.IsType<ItemFilterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.ItemFilterFrame));
+        Assert.False(filter.IsVisible());
+        GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame)!.ShowWnd(true);
+        _h.Host.RunFrame();
+        var toggle = _h.Root.GameObject.Transform.FindDeep("AutoHand_Toggle")!.GameObject;
+        var p = _h.Root.UIToScreen(toggle.Transform.Position);
+        _h.Input.MoveMouse(p.X, p.Y); _h.Host.RunFrame();
+        _h.Input.PressMouse(1); _h.Host.RunFrame();
+        _h.Input.ReleaseMouse(1); _h.Host.RunFrame();
+        Assert.True(filter.IsVisible());
+
+        // The wolf's five drops, seen while the window was hidden; a double tap lists the ore.
+        Assert.Equal(5, filter.DropRows.Count);
+        var ore = filter.DropRows.Single(r => ItemFilterFrame.RowText(r).StartsWith(Client.Data.ItemProtoData.Instance.FindItemProto(1701)!.Name, StringComparison.Ordinal));
+        filter.OnDropitemDBClick(ore);
+        filter.HandInList!.Value = true;
+        filter.OnSaveClick();
+
+        // Taking only the listed: the ore comes in, the rest stays on the ground.
+        int oreHad = BagCount(1701);
+        Lp.PersonalSet.SetPersonalState(TPersonalState.bAutoTakeDrop, true);
+        _h.Until(() => BagCount(1701) == oreHad + 3, "the listed ore taken automatically");
+        _h.Frames(2);
+        Assert.Equal(4, Mgr.m_mapGroundItem.Count);
+        Assert.DoesNotContain(Mgr.m_mapGroundItem.Values, i => i.dwTypeID == 1701);
+    }
 }

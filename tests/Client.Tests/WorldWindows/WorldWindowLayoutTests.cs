@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Item;
 using Client.Quest;
 using Client.WorldFrame;
 using Engine.Backend;
@@ -9,7 +10,7 @@ namespace Client.Tests.WorldWindows;
 
 using Client.Frames;
 
-/// <summary>The help, quiz and rankings windows at window shapes from tall to wide: every shown control lies inside the screen.</summary>
+/// <summary>The help, quiz, rankings and pick-up filter windows at window shapes from tall to wide: every shown control lies inside the screen.</summary>
 public sealed class WorldWindowLayoutTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
@@ -33,10 +34,11 @@ public sealed class WorldWindowLayoutTests : ClientTest, IDisposable
         RankingFrame.OpenRankings();
         QuestImpl.QuizSetOption("North", 1, 1);
         QuestImpl.QuizShow(1, 2, "Which road?");
+        GameFrameMgr.Instance.CreateFrame(GameFrameType.ItemFilterFrame)!.ShowWnd(true);
         _h.Frames(0.2);
 
         var outside = new List<string>();
-        foreach (var layout in new[] { "HelpWnd_Container", "RankingWnd_Container", "QuizWnd_Container" })
+        foreach (var layout in new[] { "HelpWnd_Container", "RankingWnd_Container", "QuizWnd_Container", ItemFilterFrame.Layout })
         {
             var go = WorldWindowHarness.Find(layout);
             var root = UIRoot.Find(go.GetComponent<UIPanel>()!)!;
