@@ -105,7 +105,7 @@ public sealed class ItemFrame : GameFrame
             EItemStrategy.RecastItem => (GameEventType.ItemEvent_Move2Recast, EItemConType.End),
             EItemStrategy.QuenchItem => (GameEventType.ItemEvent_Move2Quench, EItemConType.End),
             EItemStrategy.TransEquip => (GameEventType.ItemEvent_Move2TransEquip, EItemConType.End),
-            EItemStrategy.VipItemShopVend => (GameEventType.ItemEvent_Move2VipShop, EItemConType.End),
+            EItemStrategy.VipItemShopVend => (GameEventType.ItemEvent_Move2VipShop, EItemConType.VipShop),
             EItemStrategy.DecomposeItem => (GameEventType.ItemEvent_Move2Decompose, EItemConType.End),
             _ => ((GameEventType)(-1), EItemConType.Null),
         };

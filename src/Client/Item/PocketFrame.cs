@@ -280,7 +280,7 @@ public sealed partial class PocketFrame : GameFrame
                     }
                 }
                 break;
-            case EDragType.EDT_ItemShop:
+            case EDragType.EDT_ItemShop or EDragType.EDT_VipItemShop:
                 TGameMessage.Broadcast(GameEventType.ItemEvent_Buy, new tagBuyItemEvent { NpcID = DragDropData.Data4, TypeID = DragDropData.Data3, Num = (short)DragDropData.Data2 });
                 break;
         }

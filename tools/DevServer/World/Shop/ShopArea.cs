@@ -12,6 +12,7 @@ namespace DevServer.World.Shop;
 /// A purchase costs the shelf's price times the count, checked against the role's silver and the
 /// bag's room; a sale pays the shop's share of the item's price and refuses items worth nothing.
 /// Each is one save of the role's items and silver; a refusal answers its shop error and changes nothing.
+/// Other areas trade through <see cref="Trade"/> with a shop they have judged open to the player.
 /// </summary>
 public sealed class ShopArea : IServiceArea
 {
@@ -26,11 +27,27 @@ public sealed class ShopArea : IServiceArea
         setup.Window(WindowClass.WINDOW_SELLITEM).On<tagNC_DragDrop>(Drag);
     }
 
-    private void Drag(PlayerEntity p, tagNC_DragDrop d)
+    private void Drag(PlayerEntity p, tagNC_DragDrop d) =>
+        Trade(p, d, WindowClass.WINDOW_SELLITEM, () => ShopAt(p, d.DestId), $"NPC {d.DestId} is no trading shop beside it");
+
+    /// <summary>
+    /// A purchase or sale between the bag and the shop window: <paramref name="open"/> names the shop
+    /// and its prices, or no prices when the shop is not open to the player (refused with <paramref name="code"/>,
+    /// logged with <paramref name="closed"/>).
+    /// </summary>
+    public void Trade(PlayerEntity p, tagNC_DragDrop d, WindowClass window, Func<(int Shop, ShopPrice? Prices)> open, string closed,
+        EShopState code = EShopState.E_Shop_NPCNotValid)
     {
-        if (d.SourWindow == WindowClass.WINDOW_SELLITEM && d.DestWindow == WindowClass.WINDOW_ITEMS) Buy(p, d.DestId, d.SourId, d.Count);
-        else if (d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow == WindowClass.WINDOW_SELLITEM) Sell(p, d.DestId, d.Sourkey, d.Count);
-        else _world.Log($"role {p.Id} sent a shop drag from window {(int)d.SourWindow} to {(int)d.DestWindow}; ignored");
+        bool buy = d.SourWindow == window && d.DestWindow == WindowClass.WINDOW_ITEMS;
+        if (!buy && !(d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow == window))
+        {
+            _world.Log($"role {p.Id} sent a shop drag from window {(int)d.SourWindow} to {(int)d.DestWindow}; ignored");
+            return;
+        }
+        var (shop, prices) = open();
+        if (prices == null) { Refuse(p, code, closed); return; }
+        if (buy) Buy(p, shop, prices, d.SourId, d.Count);
+        else Sell(p, prices, d.Sourkey, d.Count);
     }
 
     /// <summary>The prices of the shop of the NPC beside the player, or a refusal.</summary>
@@ -41,10 +58,8 @@ public sealed class ShopArea : IServiceArea
         return (shop, shop > 0 ? _world.Realm.Rules.PricesOf(shop) : null);
     }
 
-    public void Buy(PlayerEntity p, int npcId, int typeId, int count)
+    private void Buy(PlayerEntity p, int shop, ShopPrice prices, int typeId, int count)
     {
-        var (shop, prices) = ShopAt(p, npcId);
-        if (prices == null) { Refuse(p, EShopState.E_Shop_NPCNotValid, $"NPC {npcId} is no trading shop beside it"); return; }
         var inv = _world.Items;
         int shelf = _world.Realm.Rules.ShelfOf(shop, typeId);
         if (shelf < 0 || inv.Table.Find(typeId) is not { } fact) { Refuse(p, EShopState.E_Shop_ItemNotFind, $"shop {shop} does not sell item type {typeId}"); return; }
@@ -63,10 +78,8 @@ public sealed class ShopArea : IServiceArea
         Answer(p, items, changed);
     }
 
-    public void Sell(PlayerEntity p, int npcId, int bagSlot, int count)
+    private void Sell(PlayerEntity p, ShopPrice prices, int bagSlot, int count)
     {
-        var (_, prices) = ShopAt(p, npcId);
-        if (prices == null) { Refuse(p, EShopState.E_Shop_NPCNotValid, $"NPC {npcId} is no trading shop beside it"); return; }
         var inv = _world.Items;
         var items = inv.Of(p.Id);
         if (items.At(EItemConType.Bag, bagSlot) is not { } item || inv.Table.Find(item.TypeId) is not { } fact)

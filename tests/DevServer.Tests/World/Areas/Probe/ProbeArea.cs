@@ -11,7 +11,7 @@ namespace DevServer.Tests.World.Areas.Probe;
 /// </summary>
 public sealed class ProbeArea : IServiceArea
 {
-    public const WindowClass Shop = WindowClass.WINDOW_VIPSELL;
+    public const WindowClass Shop = WindowClass.WINDOW_BUYITEM;
     public const WindowClass Counter = WindowClass.WINDOW_UNBIND;
 
     public readonly List<(int Role, string Command, WindowClass Window)> Got = [];
