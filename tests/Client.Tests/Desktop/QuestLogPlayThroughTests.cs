@@ -44,7 +44,7 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
             realm.Tables.Monsters[20001].Aggro = 0;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(3, 0, 2), Radius = 1f, Count = 2, Level = 1 });
+            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(5, 0, 1), Radius = 1f, Count = 2, Level = 1 });
         });
         var world = s.WorldServer!.World;
         NpcTalk.ShowNames(s);
