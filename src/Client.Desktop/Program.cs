@@ -95,8 +95,9 @@ public static class Program
             catch (Exception) { return null; }
         });
 
-        // The component scan loads every type of the client: on a worker it overlaps the window's opening.
-        _ = Task.Run(Engine.Assets.ComponentRegistry.ScanNow);
+        // The component scan loads every type of the client: on a worker it overlaps the window's opening,
+        // and so do the property setters of the UI's own components, which every window's layout sets.
+        _ = Task.Run(static () => Engine.Assets.ComponentRegistry.Prepare(static t => t.Namespace == typeof(UIWidget).Namespace));
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
         // are loaded: both come from one read of the stored file.
