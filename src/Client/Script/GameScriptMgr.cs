@@ -46,6 +46,12 @@ public sealed class GameScriptMgr
         });
     }
 
+    /// <summary>
+    /// Compiles the scripts' record getters on a worker, so that no script's first read of a record
+    /// pays for them (start-up calls it once the login window is open).
+    /// </summary>
+    public static void PrepareRecordGettersInBackground() => _ = Task.Run(LuaRecords.PrepareGetters);
+
     /// <summary>The interpreter (made again after <see cref="Destroy"/>).</summary>
     public LuaSandbox Sandbox => m_masterState ??= NewState();
 

@@ -27,12 +27,12 @@ internal sealed unsafe class LuaRecords
         public int Generation;
     }
 
-    private sealed class RecordType(Type clr, int fieldsRef, int metaRef, Shape shape)
+    private sealed class RecordType(Type clr, int fieldsRef, int metaRef, RecordShape shape)
     {
         public readonly Type Clr = clr;
         public readonly int FieldsRef = fieldsRef;
         public readonly int MetaRef = metaRef;
-        public readonly Shape Shape = shape;
+        public readonly RecordShape Shape = shape;
     }
 
     /// <summary>
@@ -41,17 +41,17 @@ internal sealed unsafe class LuaRecords
     /// members, so they are compiled on first read, or all at once on a worker by <see cref="PrepareGetters"/>;
     /// a type's shape is made once per process and shared by every state.
     /// </summary>
-    private sealed class Shape
+    private sealed class RecordShape
     {
         public readonly MemberInfo[] Members;
         private readonly Action<LuaRecords, object, LuaState>?[] _getters;
 
-        public Shape(Type t)
+        public RecordShape(Type t)
         {
             var members = new List<MemberInfo>();
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             foreach (var m in t.GetMembers(flags))
-                if (TypeOf(m) is { } mt && KindOf(mt) != Kind.None) members.Add(m);
+                if (TypeOf(m) is { } mt && KindOf(mt) != MemberKind.None) members.Add(m);
             Members = [.. members];
             _getters = new Action<LuaRecords, object, LuaState>?[Members.Length];
         }
@@ -65,11 +65,11 @@ internal sealed unsafe class LuaRecords
         }
     }
 
-    private static readonly ConcurrentDictionary<Type, Shape> s_Shapes = new();
+    private static readonly ConcurrentDictionary<Type, RecordShape> s_Shapes = new();
 
     /// <summary>
     /// Compiles the getters of every record type registered so far, so that no script's first read
-    /// of a member pays for its compile (start-up runs this on a worker once the login window is open).
+    /// of a member pays for its compile (start-up has a worker run this once the login window is open).
     /// </summary>
     public static void PrepareGetters()
     {
@@ -99,7 +99,7 @@ internal sealed unsafe class LuaRecords
     {
         var t = typeof(T);
         if (_byType.ContainsKey(t)) return;
-        var shape = s_Shapes.GetOrAdd(t, static t => new Shape(t));
+        var shape = s_Shapes.GetOrAdd(t, static t => new RecordShape(t));
         var L = _sandbox.Main;
         L.NewTable();
         for (int i = 0; i < shape.Members.Length; i++)
@@ -181,7 +181,7 @@ internal sealed unsafe class LuaRecords
         finally { _sandbox.LeaveHost(); }
     }
 
-    private enum Kind { None, Bool, Number, Integer, Text, Record }
+    private enum MemberKind { None, Bool, Number, Integer, Text, Record }
 
     private static Type? TypeOf(MemberInfo m) => m switch
     {
@@ -190,17 +190,17 @@ internal sealed unsafe class LuaRecords
         _ => null,
     };
 
-    private static Kind KindOf(Type mt)
+    private static MemberKind KindOf(Type mt)
     {
         var plain = mt.IsEnum ? Enum.GetUnderlyingType(mt) : mt;
-        if (plain == typeof(bool)) return Kind.Bool;
-        if (plain == typeof(float) || plain == typeof(double)) return Kind.Number;
+        if (plain == typeof(bool)) return MemberKind.Bool;
+        if (plain == typeof(float) || plain == typeof(double)) return MemberKind.Number;
         if (plain == typeof(int) || plain == typeof(uint) || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(long) || plain == typeof(ulong))
-            return Kind.Integer;
-        if (plain == typeof(string)) return Kind.Text;
+            return MemberKind.Integer;
+        if (plain == typeof(string)) return MemberKind.Text;
         if (mt.IsClass && mt != typeof(object) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(mt) && !typeof(Delegate).IsAssignableFrom(mt))
-            return Kind.Record;
-        return Kind.None;
+            return MemberKind.Record;
+        return MemberKind.None;
     }
 
     private void PushText(LuaState L, string? s) => _sandbox.PushText(L, s);
@@ -215,10 +215,10 @@ internal sealed unsafe class LuaRecords
         if (mt.IsEnum) value = Expression.Convert(value, Enum.GetUnderlyingType(mt));
         Expression body = KindOf(mt) switch
         {
-            Kind.Bool => Expression.Call(L, nameof(LuaState.PushBoolean), null, value),
-            Kind.Number => Expression.Call(L, nameof(LuaState.PushNumber), null, Expression.Convert(value, typeof(double))),
-            Kind.Integer => Expression.Call(L, nameof(LuaState.PushInteger), null, Expression.Convert(value, typeof(long))),
-            Kind.Text => Expression.Call(r, typeof(LuaRecords).GetMethod(nameof(PushText), BindingFlags.NonPublic | BindingFlags.Instance)!, L, value),
+            MemberKind.Bool => Expression.Call(L, nameof(LuaState.PushBoolean), null, value),
+            MemberKind.Number => Expression.Call(L, nameof(LuaState.PushNumber), null, Expression.Convert(value, typeof(double))),
+            MemberKind.Integer => Expression.Call(L, nameof(LuaState.PushInteger), null, Expression.Convert(value, typeof(long))),
+            MemberKind.Text => Expression.Call(r, typeof(LuaRecords).GetMethod(nameof(PushText), BindingFlags.NonPublic | BindingFlags.Instance)!, L, value),
             _ => Expression.Call(r, typeof(LuaRecords).GetMethod(nameof(Push))!, L, Expression.Convert(value, typeof(object))),
         };
         return Expression.Lambda<Action<LuaRecords, object, LuaState>>(body, r, o, L).Compile();
