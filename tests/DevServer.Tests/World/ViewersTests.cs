@@ -97,4 +97,64 @@ public sealed class ViewersTests
         Assert.True(box.Capacity <= 64 << 10, $"still holds {box.Capacity} bytes");
         Assert.Equal((1 << 20) + 200 * 300, link.Bytes);
     }
+
+    private sealed class Recording : IWorldLink
+    {
+        public readonly List<byte> Got = [];
+        public void Send(ReadOnlySpan<byte> frames) { lock (Got) Got.AddRange(frames.ToArray()); }
+        public void Close() { }
+        public bool IsClosed => false;
+    }
+
+    [Fact]
+    public void An_outbox_sends_its_own_and_shared_frames_in_their_order_at_once_or_from_the_send_thread_and_is_cut_off_past_its_bound()
+    {
+        var arena = new FrameArena();
+        int a = arena.Add([1, 2]), b = arena.Add([3]);
+        void Fill(Outbox o)
+        {
+            o.Append([9]);
+            o.AppendShared(arena, a, 2);
+            o.AppendShared(arena, b, 1);
+            o.Append([8, 7]);
+            o.AppendShared(arena, a, 2);
+        }
+        byte[] expected = [9, 1, 2, 3, 8, 7, 1, 2];
+
+        var box = new Outbox();
+        var now = new Recording();
+        Fill(box);
+        Assert.Equal(expected.Length, box.Length);
+        box.FlushTo(now);
+        Assert.Equal(expected, now.Got);
+
+        // The send thread takes the tick's page; the next tick fills the other one meanwhile.
+        var aside = new Recording();
+        using (var sends = new TickFlusher())
+        {
+            for (int tick = 0; tick < 3; tick++)
+            {
+                Fill(box);
+                sends.WaitIdle();
+                sends.Add(aside, box);
+                sends.Commit();
+                Assert.Equal(0, box.Length);
+            }
+            box.Append([5]);
+            sends.WaitIdle();
+        }
+        Assert.Equal(expected.Concat(expected).Concat(expected), aside.Got);
+        box.FlushTo(aside);
+        Assert.Equal(5, aside.Got[^1]);
+
+        var big = new FrameArena();
+        int huge = big.Add(new byte[Outbox.MaxBytes - 1]);
+        var cut = new Outbox();
+        cut.AppendShared(big, huge, Outbox.MaxBytes - 1);
+        Assert.False(cut.Overflowed);
+        cut.AppendShared(arena, b, 1);
+        Assert.False(cut.Overflowed);
+        cut.Append([1]);
+        Assert.True(cut.Overflowed);
+    }
 }

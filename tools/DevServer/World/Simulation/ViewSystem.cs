@@ -20,10 +20,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
     internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
 
-    // While the views refresh, nothing moves, so each show or hide is encoded once and copied to every viewer.
+    // While the views refresh, nothing moves, so each show or hide is encoded once, kept in the tick's
+    // arena, and every viewer's outbox names it there.
     private bool _cacheViews;
-    private byte[] _viewFrames = new byte[16 << 10];
-    private int _viewFramesLen;
     private readonly Dictionary<Entity, (int At, int Len)> _showFrames = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (int At, int Len)> _hideFrames = [];
 
@@ -43,9 +42,6 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             _cacheViews = false;
             _showFrames.Clear();
             _hideFrames.Clear();
-            // A crowd's entry can need a large buffer once; it is not kept for good.
-            if (_viewFrames.Length > 256 << 10 && _viewFramesLen < _viewFrames.Length / 8) _viewFrames = new byte[16 << 10];
-            _viewFramesLen = 0;
         }
     }
 
@@ -169,12 +165,12 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         {
             if (!_showFrames.TryGetValue(e, out var at))
             {
-                int start = _viewFramesLen;
-                KeepViewFrame(World.Wire.Frame(Msg.ShowRecord(e)));
-                if (e is StoneEntity { GuildName.Length: > 0 } named) KeepViewFrame(World.Wire.Frame(WorldMessages.StoneNameRecord(named)));
-                _showFrames[e] = at = (start, _viewFramesLen - start);
+                var arena = World.Arena;
+                int start = arena.Add(World.Wire.Frame(Msg.ShowRecord(e)));
+                if (e is StoneEntity { GuildName.Length: > 0 } named) arena.Add(World.Wire.Frame(WorldMessages.StoneNameRecord(named)));
+                _showFrames[e] = at = (start, arena.Length - start);
             }
-            p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
+            p.Out.AppendShared(World.Arena, at.At, at.Len);
             return;
         }
         SendTo(p, Msg.ShowRecord(e));
@@ -186,19 +182,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         if (!_cacheViews) { SendTo(p, Msg.HideRecord(id, kind)); return; }
         if (!_hideFrames.TryGetValue(id, out var at))
         {
-            int start = _viewFramesLen;
-            KeepViewFrame(World.Wire.Frame(Msg.HideRecord(id, kind)));
-            _hideFrames[id] = at = (start, _viewFramesLen - start);
+            int start = World.Arena.Add(World.Wire.Frame(Msg.HideRecord(id, kind)));
+            _hideFrames[id] = at = (start, World.Arena.Length - start);
         }
-        p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
-    }
-
-    private void KeepViewFrame(ReadOnlySpan<byte> frame)
-    {
-        int need = _viewFramesLen + frame.Length;
-        if (need > _viewFrames.Length) Array.Resize(ref _viewFrames, Math.Max(need, _viewFrames.Length * 2));
-        frame.CopyTo(_viewFrames.AsSpan(_viewFramesLen));
-        _viewFramesLen = need;
+        p.Out.AppendShared(World.Arena, at.At, at.Len);
     }
 
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>
