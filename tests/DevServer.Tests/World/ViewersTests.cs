@@ -69,8 +69,9 @@ public sealed class ViewersTests
     {
         var players = world.Players().ToHashSet();
         foreach (var p in players)
-            foreach (var (id, e) in p.Seen)
+            foreach (var (id, entry) in p.Seen)
             {
+                var e = entry.Entity;
                 Assert.Equal(id, e.Id);
                 // Entities link back to players: compare counts, not the objects, so a failure prints briefly.
                 Assert.True(e.Viewers.Count(q => q == p) == 1, $"{p.Id} sees {id}, which does not list it once among its viewers");
@@ -80,7 +81,7 @@ public sealed class ViewersTests
                 foreach (var q in e.Viewers)
                 {
                     Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
-                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown == e, $"{q.Id} is filed as seeing {e.Id} but does not");
+                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e && e.Viewers[shown.Slot] == q, $"{q.Id} is filed as seeing {e.Id} but does not");
                 }
     }
 

@@ -202,6 +202,16 @@ public sealed partial class GameWorld
     internal FrameArena Arena { get; private set; } = new();
     private FrameArena _otherArena = new();
 
+    /// <summary>Sends what the send thread still holds and ends that thread (the runner has stopped).</summary>
+    internal void StopSends()
+    {
+        lock (_stepGate)
+        {
+            _sends?.Dispose();
+            _sends = null;
+        }
+    }
+
     /// <summary>Hands the player's frames to its link now, after whatever the send thread still holds.</summary>
     private void FlushNow(PlayerEntity p)
     {

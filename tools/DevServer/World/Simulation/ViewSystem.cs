@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
@@ -65,8 +67,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         // mark rather than the player's dictionary (the view holds hundreds in a crowd).
         long mark = ++_refreshMark;
         _dropped.Clear();
-        foreach (var (id, shown) in p.Seen)
+        foreach (var (id, entry) in p.Seen)
         {
+            var shown = entry.Entity;
             // One still on this map is the map's entity of its id: no look-up needed for it.
             if (shown.Map == map)
             {
@@ -109,39 +112,48 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Files the entity as shown to the player, on both sides.</summary>
     internal static void Watch(PlayerEntity p, Entity e)
     {
-        p.Seen[e.Id] = e;
+        p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Count);
         e.Viewers.Add(p);
     }
 
     /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
     internal static bool Unwatch(PlayerEntity p, int id)
     {
-        if (!p.Seen.Remove(id, out var e)) return false;
-        RemoveViewer(e, p);
+        if (!p.Seen.Remove(id, out var shown)) return false;
+        RemoveViewer(shown.Entity, p, shown.Slot);
         return true;
     }
 
     /// <summary>
-    /// Takes the player out of the entity's viewers, the last one taking its place: the order of the
-    /// viewers is nobody's concern, and a crowd's entity has hundreds of them to shift otherwise.
+    /// Takes the player out of the entity's viewers, the last one taking its place (its slot noted on
+    /// its side): the order of the viewers is nobody's concern, and a crowd's entity has hundreds of
+    /// them to search or shift otherwise.
     /// </summary>
-    private static void RemoveViewer(Entity e, PlayerEntity p)
+    private static void RemoveViewer(Entity e, PlayerEntity p, int slot)
     {
         var viewers = e.Viewers;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers);
-        for (int i = span.Length - 1; i >= 0; i--)
+        var span = CollectionsMarshal.AsSpan(viewers);
+        if ((uint)slot >= (uint)span.Length || !ReferenceEquals(span[slot], p))
         {
-            if (!ReferenceEquals(span[i], p)) continue;
-            span[i] = span[^1];
-            viewers.RemoveAt(span.Length - 1);
-            return;
+            // Not where it was noted: found the long way.
+            for (slot = span.Length - 1; slot >= 0 && !ReferenceEquals(span[slot], p); slot--) { }
+            if (slot < 0) return;
         }
+        int last = span.Length - 1;
+        if (slot != last)
+        {
+            var moved = span[last];
+            span[slot] = moved;
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(moved.Seen, e.Id);
+            if (!Unsafe.IsNullRef(ref entry) && ReferenceEquals(entry.Entity, e)) entry.Slot = slot;
+        }
+        viewers.RemoveAt(last);
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
     internal static void UnwatchAll(PlayerEntity p)
     {
-        foreach (var e in p.Seen.Values) RemoveViewer(e, p);
+        foreach (var shown in p.Seen.Values) RemoveViewer(shown.Entity, p, shown.Slot);
         p.Seen.Clear();
     }
 

@@ -96,5 +96,6 @@ public sealed class WorldRunner : IDisposable
     {
         _stopped = true;
         _thread.Join(2000);
+        _world.StopSends();
     }
 }
