@@ -44,15 +44,22 @@ public sealed class TickFlusher : IDisposable
         {
             _start.Wait();
             if (_stopped) return;
-            foreach (var (link, box, page) in _batch)
+            try
             {
-                // A failed link closes itself; the others still get their frames.
-                try { page.SendTo(link); }
-                catch (Exception e) when (e is not OutOfMemoryException) { Console.WriteLine($"DevServer world: a send failed ({e.GetType().Name}: {e.Message})"); }
-                box.GiveBack(page);
+                foreach (var (link, box, page) in _batch)
+                {
+                    // A failed link closes itself; the others still get their frames.
+                    try { page.SendTo(link); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { Console.WriteLine($"DevServer world: a send failed ({e.GetType().Name}: {e.Message})"); }
+                    finally { box.GiveBack(page); }
+                }
             }
-            _batch.Clear();
-            _idle.Set();
+            finally
+            {
+                // The world waits for this before its next send: it is never left waiting.
+                _batch.Clear();
+                _idle.Set();
+            }
         }
     }
 
