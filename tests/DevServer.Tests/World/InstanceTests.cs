@@ -109,7 +109,7 @@ public sealed class InstanceTests : IDisposable
         Assert.False(Shows(seenB, pa.Id));
         Assert.Empty(pa.Seen.Keys.Intersect(pb.Map!.ById.Keys));
         Assert.Empty(pb.Seen.Keys.Intersect(pa.Map!.ById.Keys));
-        Assert.Contains(pa.Seen.Values, e => e.Map == pa.Map && e is DevServer.World.Entities.CreatureEntity);
+        Assert.Contains(pa.Seen.Values, s => s.Entity.Map == pa.Map && s.Entity is DevServer.World.Entities.CreatureEntity);
 
         // The time runs out by the world's ticks: each is sent back where it talked to the warden.
         _h.Steps(LimitMinutes * 60 * DevServer.World.Simulation.WorldRules.TicksPerSecond);

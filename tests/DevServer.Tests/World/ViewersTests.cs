@@ -69,8 +69,9 @@ public sealed class ViewersTests
     {
         var players = world.Players().ToHashSet();
         foreach (var p in players)
-            foreach (var (id, e) in p.Seen)
+            foreach (var (id, entry) in p.Seen)
             {
+                var e = entry.Entity;
                 Assert.Equal(id, e.Id);
                 // Entities link back to players: compare counts, not the objects, so a failure prints briefly.
                 Assert.True(e.Viewers.Count(q => q == p) == 1, $"{p.Id} sees {id}, which does not list it once among its viewers");
@@ -80,7 +81,7 @@ public sealed class ViewersTests
                 foreach (var q in e.Viewers)
                 {
                     Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
-                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown == e, $"{q.Id} is filed as seeing {e.Id} but does not");
+                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e && e.Viewers[shown.Slot] == q, $"{q.Id} is filed as seeing {e.Id} but does not");
                 }
     }
 
@@ -96,5 +97,65 @@ public sealed class ViewersTests
         for (int i = 0; i < 200; i++) { box.Append(small); box.FlushTo(link); }
         Assert.True(box.Capacity <= 64 << 10, $"still holds {box.Capacity} bytes");
         Assert.Equal((1 << 20) + 200 * 300, link.Bytes);
+    }
+
+    private sealed class Recording : IWorldLink
+    {
+        public readonly List<byte> Got = [];
+        public void Send(ReadOnlySpan<byte> frames) { lock (Got) Got.AddRange(frames.ToArray()); }
+        public void Close() { }
+        public bool IsClosed => false;
+    }
+
+    [Fact]
+    public void An_outbox_sends_its_own_and_shared_frames_in_their_order_at_once_or_from_the_send_thread_and_is_cut_off_past_its_bound()
+    {
+        var arena = new FrameArena();
+        int a = arena.Add([1, 2]), b = arena.Add([3]);
+        void Fill(Outbox o)
+        {
+            o.Append([9]);
+            o.AppendShared(arena, a, 2);
+            o.AppendShared(arena, b, 1);
+            o.Append([8, 7]);
+            o.AppendShared(arena, a, 2);
+        }
+        byte[] expected = [9, 1, 2, 3, 8, 7, 1, 2];
+
+        var box = new Outbox();
+        var now = new Recording();
+        Fill(box);
+        Assert.Equal(expected.Length, box.Length);
+        box.FlushTo(now);
+        Assert.Equal(expected, now.Got);
+
+        // The send thread takes the tick's page; the next tick fills the other one meanwhile.
+        var aside = new Recording();
+        using (var sends = new TickFlusher())
+        {
+            for (int tick = 0; tick < 3; tick++)
+            {
+                Fill(box);
+                sends.WaitIdle();
+                sends.Add(aside, box);
+                sends.Commit();
+                Assert.Equal(0, box.Length);
+            }
+            box.Append([5]);
+            sends.WaitIdle();
+        }
+        Assert.Equal(expected.Concat(expected).Concat(expected), aside.Got);
+        box.FlushTo(aside);
+        Assert.Equal(5, aside.Got[^1]);
+
+        var big = new FrameArena();
+        int huge = big.Add(new byte[Outbox.MaxBytes - 1]);
+        var cut = new Outbox();
+        cut.AppendShared(big, huge, Outbox.MaxBytes - 1);
+        Assert.False(cut.Overflowed);
+        cut.AppendShared(arena, b, 1);
+        Assert.False(cut.Overflowed);
+        cut.Append([1]);
+        Assert.True(cut.Overflowed);
     }
 }

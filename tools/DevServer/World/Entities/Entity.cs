@@ -94,7 +94,7 @@ public sealed class PlayerEntity : Entity
     /// <summary>Which copy of its map (<see cref="RoleInfo.MapId"/>) the player is in or is loading: 0 for the map itself.</summary>
     public int InstanceId;
     /// <summary>The entities this player's client has been shown and not yet hidden, by id; kept with their <see cref="Entity.Viewers"/>.</summary>
-    public readonly Dictionary<int, Entity> Seen = [];
+    public readonly Dictionary<int, SeenEntry> Seen = [];
     /// <summary>Which tick of every view-refresh period is this player's, so the refreshes of a crowd spread over the ticks.</summary>
     public int ViewSlot;
     public readonly Outbox Out = new();
@@ -196,4 +196,11 @@ public sealed class TrapEntity : Entity
 {
     public required RealmTrap Def;
     public int SerialId;
+}
+
+/// <summary>An entity a player is shown, and where the player stands among its <see cref="Entity.Viewers"/> (so the player leaves that list without a search).</summary>
+public struct SeenEntry(Entity entity, int slot)
+{
+    public readonly Entity Entity = entity;
+    public int Slot = slot;
 }

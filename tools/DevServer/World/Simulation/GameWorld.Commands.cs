@@ -72,7 +72,7 @@ public sealed partial class GameWorld
     private void Leave(PlayerEntity p)
     {
         Movement.FlushMove(p);
-        p.Out.FlushTo(p.Link);
+        FlushNow(p);
         RemovePlayer(p, "it left the world");
     }
 

@@ -109,7 +109,14 @@ public sealed partial class GameWorld
     public void Call(Action<GameWorld> action) => Enqueue(new InboxItem.Call(action));
 
     /// <summary>Runs one tick: the queued commands, the creatures and doors, the views; then hands each player its frames.</summary>
-    public void Step()
+    public void Step() => Step(sendAside: false);
+
+    /// <summary>
+    /// One tick. With <paramref name="sendAside"/> the tick's frames are written to the links on the
+    /// world's send thread while the next tick runs (the runner's way); without it they are handed to
+    /// the links before this returns (a test's or a benchmark's way).
+    /// </summary>
+    public void Step(bool sendAside)
     {
         lock (_stepGate)
         {
@@ -174,8 +181,42 @@ public sealed partial class GameWorld
                 RemovePlayer(p, "its link closed");
             }
             _gone.Clear();
-            foreach (var p in _byLink.Values) p.Out.FlushTo(p.Link);
+            if (sendAside)
+            {
+                var sends = _sends ??= new TickFlusher();
+                sends.WaitIdle();
+                foreach (var p in _byLink.Values) sends.Add(p.Link, p.Out);
+                sends.Commit();
+            }
+            else foreach (var p in _byLink.Values) FlushNow(p);
+            // The send thread reads this tick's arena while the next tick fills the other, whose last
+            // batch went out before this one was handed over.
+            (Arena, _otherArena) = (_otherArena, Arena);
+            Arena.Reset();
         }
+    }
+
+    private TickFlusher? _sends;
+
+    /// <summary>Where this tick's frames for many players are kept once.</summary>
+    internal FrameArena Arena { get; private set; } = new();
+    private FrameArena _otherArena = new();
+
+    /// <summary>Sends what the send thread still holds and ends that thread (the runner has stopped).</summary>
+    internal void StopSends()
+    {
+        lock (_stepGate)
+        {
+            _sends?.Dispose();
+            _sends = null;
+        }
+    }
+
+    /// <summary>Hands the player's frames to its link now, after whatever the send thread still holds.</summary>
+    private void FlushNow(PlayerEntity p)
+    {
+        _sends?.WaitIdle();
+        p.Out.FlushTo(p.Link);
     }
 
     private bool Silent(PlayerEntity p) => Rules.SilentMs > 0 && p.Link.SilentMs > Rules.SilentMs;
@@ -326,9 +367,14 @@ public sealed partial class GameWorld
         var viewers = source.Viewers;
         if (viewers.Count == 0) return;
         var frame = _wire.Frame(record);
+        int at = -1;
         // Appending to an outbox never changes who sees the source.
         foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers))
-            if (q.State == PlayerState.InWorld) q.Out.Append(frame);
+        {
+            if (q.State != PlayerState.InWorld) continue;
+            if (at < 0) at = Arena.Add(frame);
+            q.Out.AppendShared(Arena, at, frame.Length);
+        }
     }
 
     /// <summary>Sends a record about an entity to everyone who sees it, and to the entity itself when it is a player.</summary>
@@ -341,13 +387,17 @@ public sealed partial class GameWorld
     /// <summary>Sends a record to every player standing in the map.</summary>
     private void ToMap(MapInstance map, tagNetCmd record)
     {
-        ReadOnlySpan<byte> frame = default;
-        bool framed = false;
+        int at = -1, length = 0;
         foreach (var q in map.Players)
         {
             if (q.State != PlayerState.InWorld) continue;
-            if (!framed) { frame = _wire.Frame(record); framed = true; }
-            q.Out.Append(frame);
+            if (at < 0)
+            {
+                var frame = _wire.Frame(record);
+                at = Arena.Add(frame);
+                length = frame.Length;
+            }
+            q.Out.AppendShared(Arena, at, length);
         }
     }
 

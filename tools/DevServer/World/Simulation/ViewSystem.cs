@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
@@ -20,10 +22,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
     internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
 
-    // While the views refresh, nothing moves, so each show or hide is encoded once and copied to every viewer.
+    // While the views refresh, nothing moves, so each show or hide is encoded once, kept in the tick's
+    // arena, and every viewer's outbox names it there.
     private bool _cacheViews;
-    private byte[] _viewFrames = new byte[16 << 10];
-    private int _viewFramesLen;
     private readonly Dictionary<Entity, (int At, int Len)> _showFrames = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (int At, int Len)> _hideFrames = [];
 
@@ -43,9 +44,6 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             _cacheViews = false;
             _showFrames.Clear();
             _hideFrames.Clear();
-            // A crowd's entry can need a large buffer once; it is not kept for good.
-            if (_viewFrames.Length > 256 << 10 && _viewFramesLen < _viewFrames.Length / 8) _viewFrames = new byte[16 << 10];
-            _viewFramesLen = 0;
         }
     }
 
@@ -69,8 +67,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         // mark rather than the player's dictionary (the view holds hundreds in a crowd).
         long mark = ++_refreshMark;
         _dropped.Clear();
-        foreach (var (id, shown) in p.Seen)
+        foreach (var (id, entry) in p.Seen)
         {
+            var shown = entry.Entity;
             // One still on this map is the map's entity of its id: no look-up needed for it.
             if (shown.Map == map)
             {
@@ -113,39 +112,48 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Files the entity as shown to the player, on both sides.</summary>
     internal static void Watch(PlayerEntity p, Entity e)
     {
-        p.Seen[e.Id] = e;
+        p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Count);
         e.Viewers.Add(p);
     }
 
     /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
     internal static bool Unwatch(PlayerEntity p, int id)
     {
-        if (!p.Seen.Remove(id, out var e)) return false;
-        RemoveViewer(e, p);
+        if (!p.Seen.Remove(id, out var shown)) return false;
+        RemoveViewer(shown.Entity, p, shown.Slot);
         return true;
     }
 
     /// <summary>
-    /// Takes the player out of the entity's viewers, the last one taking its place: the order of the
-    /// viewers is nobody's concern, and a crowd's entity has hundreds of them to shift otherwise.
+    /// Takes the player out of the entity's viewers, the last one taking its place (its slot noted on
+    /// its side): the order of the viewers is nobody's concern, and a crowd's entity has hundreds of
+    /// them to search or shift otherwise.
     /// </summary>
-    private static void RemoveViewer(Entity e, PlayerEntity p)
+    private static void RemoveViewer(Entity e, PlayerEntity p, int slot)
     {
         var viewers = e.Viewers;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers);
-        for (int i = span.Length - 1; i >= 0; i--)
+        var span = CollectionsMarshal.AsSpan(viewers);
+        if ((uint)slot >= (uint)span.Length || !ReferenceEquals(span[slot], p))
         {
-            if (!ReferenceEquals(span[i], p)) continue;
-            span[i] = span[^1];
-            viewers.RemoveAt(span.Length - 1);
-            return;
+            // Not where it was noted: found the long way.
+            for (slot = span.Length - 1; slot >= 0 && !ReferenceEquals(span[slot], p); slot--) { }
+            if (slot < 0) return;
         }
+        int last = span.Length - 1;
+        if (slot != last)
+        {
+            var moved = span[last];
+            span[slot] = moved;
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(moved.Seen, e.Id);
+            if (!Unsafe.IsNullRef(ref entry) && ReferenceEquals(entry.Entity, e)) entry.Slot = slot;
+        }
+        viewers.RemoveAt(last);
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
     internal static void UnwatchAll(PlayerEntity p)
     {
-        foreach (var e in p.Seen.Values) RemoveViewer(e, p);
+        foreach (var shown in p.Seen.Values) RemoveViewer(shown.Entity, p, shown.Slot);
         p.Seen.Clear();
     }
 
@@ -169,12 +177,12 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         {
             if (!_showFrames.TryGetValue(e, out var at))
             {
-                int start = _viewFramesLen;
-                KeepViewFrame(World.Wire.Frame(Msg.ShowRecord(e)));
-                if (e is StoneEntity { GuildName.Length: > 0 } named) KeepViewFrame(World.Wire.Frame(WorldMessages.StoneNameRecord(named)));
-                _showFrames[e] = at = (start, _viewFramesLen - start);
+                var arena = World.Arena;
+                int start = arena.Add(World.Wire.Frame(Msg.ShowRecord(e)));
+                if (e is StoneEntity { GuildName.Length: > 0 } named) arena.Add(World.Wire.Frame(WorldMessages.StoneNameRecord(named)));
+                _showFrames[e] = at = (start, arena.Length - start);
             }
-            p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
+            p.Out.AppendShared(World.Arena, at.At, at.Len);
             return;
         }
         SendTo(p, Msg.ShowRecord(e));
@@ -186,19 +194,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         if (!_cacheViews) { SendTo(p, Msg.HideRecord(id, kind)); return; }
         if (!_hideFrames.TryGetValue(id, out var at))
         {
-            int start = _viewFramesLen;
-            KeepViewFrame(World.Wire.Frame(Msg.HideRecord(id, kind)));
-            _hideFrames[id] = at = (start, _viewFramesLen - start);
+            int start = World.Arena.Add(World.Wire.Frame(Msg.HideRecord(id, kind)));
+            _hideFrames[id] = at = (start, World.Arena.Length - start);
         }
-        p.Out.Append(_viewFrames.AsSpan(at.At, at.Len));
-    }
-
-    private void KeepViewFrame(ReadOnlySpan<byte> frame)
-    {
-        int need = _viewFramesLen + frame.Length;
-        if (need > _viewFrames.Length) Array.Resize(ref _viewFrames, Math.Max(need, _viewFrames.Length * 2));
-        frame.CopyTo(_viewFrames.AsSpan(_viewFramesLen));
-        _viewFramesLen = need;
+        p.Out.AppendShared(World.Arena, at.At, at.Len);
     }
 
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>

@@ -72,7 +72,7 @@ public sealed class WorldRunner : IDisposable
             {
                 long start = clock.ElapsedTicks;
                 if (clock.ElapsedMilliseconds - due > WorldRules.TickMs) Interlocked.Increment(ref LateTicks);
-                try { _world.Step(); }
+                try { _world.Step(sendAside: true); }
                 catch (Exception e) when (e is not OutOfMemoryException) { _world.Log("a tick failed: " + e); }
                 double ms = (clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
                 if (ms > LongestTickMs) LongestTickMs = ms;
@@ -96,5 +96,6 @@ public sealed class WorldRunner : IDisposable
     {
         _stopped = true;
         _thread.Join(2000);
+        _world.StopSends();
     }
 }
