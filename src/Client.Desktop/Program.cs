@@ -50,9 +50,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The engine's and the client's state tables (every subsystem's, some 10 to 15 ms with their
-        // first compiles) are made on a worker while the options are read and the window is readied.
-        var states = Task.Run(static () => { _ = EngineState.Current; _ = ClientContext.Current; });
+        // The engine's and the client's state tables (every subsystem's, some 10 to 20 ms with their
+        // first compiles) are made on two workers while the options are read and the window is
+        // readied; the window waits for the engine's only.
+        var engineState = Task.Run(static () => { _ = EngineState.Current; });
+        var clientState = Task.Run(static () => { _ = ClientContext.Current; });
         var ignored = new List<string>();
         var options = DesktopOptions.Parse(args, out var error, ignored);
         if (options == null)
@@ -76,7 +78,7 @@ public static class Program
         var stored = StoredSettingsScan.TryRead(settings, WindowSettings, out var plain) ? plain : storedRead.GetAwaiter().GetResult();
 
         // Whatever is said from here on reaches the console.
-        states.GetAwaiter().GetResult();
+        engineState.GetAwaiter().GetResult();
         Log.AddReceiver(WriteConsole);
         // The update-server list is the first thing start-up fetches and the patcher's bundle the first
         // it reads: both start on the thread pool now and go on while the window opens (the fetch also
@@ -95,8 +97,9 @@ public static class Program
             catch (Exception) { return null; }
         });
 
-        // The component scan loads every type of the client: on a worker it overlaps the window's opening.
-        _ = Task.Run(Engine.Assets.ComponentRegistry.ScanNow);
+        // The component scan loads every type of the client: on a worker it overlaps the window's opening,
+        // and so do the property setters of the UI's own components, which every window's layout sets.
+        _ = Task.Run(static () => Engine.Assets.ComponentRegistry.Prepare(static t => t.Namespace == typeof(UIWidget).Namespace));
 
         // Multisampling and the window's size are fixed when the window is made, before the settings
         // are loaded: both come from one read of the stored file.
@@ -119,6 +122,7 @@ public static class Program
             return ExitNoWindow;
         }
 
+        clientState.GetAwaiter().GetResult();
         // The host resets the engine's state when it is made, so it comes before anything is set up.
         var host = new EngineHost(backend.Window, backend.Renderer, backend.Clock, backend.Input);
         Screen.Resolutions = backend.Window.MonitorModes();

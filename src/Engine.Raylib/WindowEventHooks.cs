@@ -20,16 +20,34 @@ internal static unsafe class WindowEventHooks
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_nextButton;
 
     private static Dictionary<string, IntPtr>? s_functions;
+    private static Task<Dictionary<string, IntPtr>?>? s_early;
+
+    /// <summary>
+    /// Starts looking the layer's functions up on a worker (it reads the library's whole symbol table,
+    /// some milliseconds), so that the first frame's <see cref="Install"/> finds them; again is a no-op.
+    /// </summary>
+    public static void FindEarly()
+    {
+        if (s_functions == null && s_early == null) s_early = Task.Run(FindFunctions);
+    }
+
+    /// <summary>The layer's functions (empty where they cannot be found); null when the library does not load.</summary>
+    private static Dictionary<string, IntPtr>? FindFunctions()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)) return null;
+        return NativeSymbols.Find(lib, "InitWindow",
+            "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback")
+            ?? new Dictionary<string, IntPtr>();
+    }
 
     /// <summary>Puts the hooks on the open window (again after a new window opened); its events then go to <paramref name="queue"/>.</summary>
     public static bool Install(WindowEventQueue queue)
     {
         if (s_functions == null)
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)) return false;
-            s_functions = NativeSymbols.Find(lib, "InitWindow",
-                "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetMouseButtonCallback")
-                ?? new Dictionary<string, IntPtr>();
+            var early = Interlocked.Exchange(ref s_early, null);
+            s_functions = early?.GetAwaiter().GetResult() ?? FindFunctions();
+            if (s_functions == null) return false;
         }
         var f = s_functions;
         if (f.Count == 0) return false;

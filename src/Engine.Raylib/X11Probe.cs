@@ -25,7 +25,12 @@ internal static partial class X11Probe
         if (s_early != null || !OperatingSystem.IsLinux()) return;
         s_early = Task.Run(() =>
         {
-            try { Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); }
+            try
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+                // Not waited for by the window: the first frame's input poll takes the answer.
+                WindowEventHooks.FindEarly();
+            }
             // Loading the library is only a head start; opening the window says what is missing.
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
             return Check();

@@ -28,6 +28,30 @@ public sealed class GameScriptMgr
         m_masterState = NewState();
     }
 
+    private static int s_WarmedUp;
+
+    /// <summary>
+    /// Makes and drops one state on a worker, once per process: the first state loads the interpreter's
+    /// library and bindings and reads the record types' members, some 10 ms that start-up would
+    /// otherwise spend on the main thread in the patcher's frames.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref s_WarmedUp, 1) != 0) return;
+        _ = Task.Run(static () =>
+        {
+            // Only a head start: the state start-up makes says what fails.
+            try { using var s = NewState(); }
+            catch (Exception) { }
+        });
+    }
+
+    /// <summary>
+    /// Compiles the scripts' record getters on a worker, so that no script's first read of a record
+    /// pays for them (start-up calls it once the login window is open).
+    /// </summary>
+    public static void PrepareRecordGettersInBackground() => _ = Task.Run(LuaRecords.PrepareGetters);
+
     /// <summary>The interpreter (made again after <see cref="Destroy"/>).</summary>
     public LuaSandbox Sandbox => m_masterState ??= NewState();
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -26,12 +27,55 @@ internal sealed unsafe class LuaRecords
         public int Generation;
     }
 
-    private sealed class RecordType(Type clr, int fieldsRef, int metaRef, Action<object, LuaState>[] getters)
+    private sealed class RecordType(Type clr, int fieldsRef, int metaRef, RecordShape shape)
     {
         public readonly Type Clr = clr;
         public readonly int FieldsRef = fieldsRef;
         public readonly int MetaRef = metaRef;
-        public readonly Action<object, LuaState>[] Getters = getters;
+        public readonly RecordShape Shape = shape;
+    }
+
+    /// <summary>
+    /// What scripts may read of a record type: its readable members and, once compiled, a getter for
+    /// each. Compiling a getter takes most of a millisecond and the ten record types have some 150
+    /// members, so they are compiled on first read, or all at once on a worker by <see cref="PrepareGetters"/>;
+    /// a type's shape is made once per process and shared by every state.
+    /// </summary>
+    private sealed class RecordShape
+    {
+        public readonly MemberInfo[] Members;
+        private readonly Action<LuaRecords, object, LuaState>?[] _getters;
+
+        public RecordShape(Type t)
+        {
+            var members = new List<MemberInfo>();
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var m in t.GetMembers(flags))
+                if (TypeOf(m) is { } mt && KindOf(mt) != MemberKind.None) members.Add(m);
+            Members = [.. members];
+            _getters = new Action<LuaRecords, object, LuaState>?[Members.Length];
+        }
+
+        /// <summary>The getter of member <paramref name="i"/>; two threads may both compile it, either result serves.</summary>
+        public Action<LuaRecords, object, LuaState> Getter(int i) => _getters[i] ??= Compile(Members[i]);
+
+        public void CompileAll()
+        {
+            for (int i = 0; i < Members.Length; i++) Getter(i);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, RecordShape> s_Shapes = new();
+
+    /// <summary>
+    /// Compiles the getters of every record type registered so far, so that no script's first read
+    /// of a member pays for its compile (start-up has a worker run this once the login window is open).
+    /// </summary>
+    public static void PrepareGetters()
+    {
+        // A getter that does not compile here fails again on its first read, which gives the script nil.
+        try { foreach (var shape in s_Shapes.Values) shape.CompileAll(); }
+        catch (Exception) { }
     }
 
     private readonly LuaSandbox _sandbox;
@@ -55,24 +99,13 @@ internal sealed unsafe class LuaRecords
     {
         var t = typeof(T);
         if (_byType.ContainsKey(t)) return;
-        var members = new List<(string Name, Action<object, LuaState> Get)>();
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        foreach (var m in t.GetMembers(flags))
-        {
-            Type? mt = m switch
-            {
-                FieldInfo f => f.FieldType,
-                PropertyInfo p when p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 => p.PropertyType,
-                _ => null,
-            };
-            if (mt != null && Getter(t, m, mt) is { } g) members.Add((m.Name, g));
-        }
+        var shape = s_Shapes.GetOrAdd(t, static t => new RecordShape(t));
         var L = _sandbox.Main;
         L.NewTable();
-        for (int i = 0; i < members.Count; i++)
+        for (int i = 0; i < shape.Members.Length; i++)
         {
             L.PushInteger(i);
-            L.SetField(-2, members[i].Name);
+            L.SetField(-2, shape.Members[i].Name);
         }
         int fieldsRef = L.Ref(LuaRegistry.Index);
         L.NewMetaTable(t.Name);
@@ -84,7 +117,7 @@ internal sealed unsafe class LuaRecords
         L.SetField(-2, "__metatable");
         int metaRef = L.Ref(LuaRegistry.Index);
         _byType[t] = _types.Count;
-        _types.Add(new RecordType(t, fieldsRef, metaRef, [.. members.Select(x => x.Get)]));
+        _types.Add(new RecordType(t, fieldsRef, metaRef, shape));
     }
 
     /// <summary>Pushes a proxy of the record (nil for null or for a type scripts may not see).</summary>
@@ -136,7 +169,7 @@ internal sealed unsafe class LuaRecords
             int id = known ? (int)L.ToInteger(-1) : -1;
             L.SetTop(2);
             if (!known) { L.PushNil(); return 1; }
-            rt.Getters[id](o, L);
+            rt.Shape.Getter(id)(this, o, L);
             return 1;
         }
         catch (Exception)
@@ -148,29 +181,46 @@ internal sealed unsafe class LuaRecords
         finally { _sandbox.LeaveHost(); }
     }
 
-    private Action<object, LuaState>? Getter(Type owner, MemberInfo m, Type mt)
+    private enum MemberKind { None, Bool, Number, Integer, Text, Record }
+
+    private static Type? TypeOf(MemberInfo m) => m switch
     {
+        FieldInfo f => f.FieldType,
+        PropertyInfo p when p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 => p.PropertyType,
+        _ => null,
+    };
+
+    private static MemberKind KindOf(Type mt)
+    {
+        var plain = mt.IsEnum ? Enum.GetUnderlyingType(mt) : mt;
+        if (plain == typeof(bool)) return MemberKind.Bool;
+        if (plain == typeof(float) || plain == typeof(double)) return MemberKind.Number;
+        if (plain == typeof(int) || plain == typeof(uint) || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(long) || plain == typeof(ulong))
+            return MemberKind.Integer;
+        if (plain == typeof(string)) return MemberKind.Text;
+        if (mt.IsClass && mt != typeof(object) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(mt) && !typeof(Delegate).IsAssignableFrom(mt))
+            return MemberKind.Record;
+        return MemberKind.None;
+    }
+
+    private void PushText(LuaState L, string? s) => _sandbox.PushText(L, s);
+
+    private static Action<LuaRecords, object, LuaState> Compile(MemberInfo m)
+    {
+        var mt = TypeOf(m)!;
+        var r = Expression.Parameter(typeof(LuaRecords), "r");
         var o = Expression.Parameter(typeof(object), "o");
         var L = Expression.Parameter(typeof(LuaState), "L");
-        Expression value = Expression.MakeMemberAccess(Expression.Convert(o, owner), m);
-        Expression? body;
-        var plain = mt.IsEnum ? Enum.GetUnderlyingType(mt) : mt;
-        if (plain == typeof(bool))
-            body = Expression.Call(L, nameof(LuaState.PushBoolean), null, value);
-        else if (plain == typeof(float) || plain == typeof(double))
-            body = Expression.Call(L, nameof(LuaState.PushNumber), null, Expression.Convert(value, typeof(double)));
-        else if (plain == typeof(int) || plain == typeof(uint) || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(long))
+        Expression value = Expression.MakeMemberAccess(Expression.Convert(o, m.DeclaringType!), m);
+        if (mt.IsEnum) value = Expression.Convert(value, Enum.GetUnderlyingType(mt));
+        Expression body = KindOf(mt) switch
         {
-            if (mt.IsEnum) value = Expression.Convert(value, plain);
-            body = Expression.Call(L, nameof(LuaState.PushInteger), null, Expression.Convert(value, typeof(long)));
-        }
-        else if (plain == typeof(ulong))
-            body = Expression.Call(L, nameof(LuaState.PushInteger), null, Expression.Convert(value, typeof(long)));
-        else if (plain == typeof(string))
-            body = Expression.Call(Expression.Constant(_sandbox), typeof(LuaSandbox).GetMethod(nameof(LuaSandbox.PushText), BindingFlags.NonPublic | BindingFlags.Instance)!, L, value);
-        else if (mt.IsClass && mt != typeof(object) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(mt) && !typeof(Delegate).IsAssignableFrom(mt))
-            body = Expression.Call(Expression.Constant(this), typeof(LuaRecords).GetMethod(nameof(Push))!, L, Expression.Convert(value, typeof(object)));
-        else body = null;
-        return body is null ? null : Expression.Lambda<Action<object, LuaState>>(body, o, L).Compile();
+            MemberKind.Bool => Expression.Call(L, nameof(LuaState.PushBoolean), null, value),
+            MemberKind.Number => Expression.Call(L, nameof(LuaState.PushNumber), null, Expression.Convert(value, typeof(double))),
+            MemberKind.Integer => Expression.Call(L, nameof(LuaState.PushInteger), null, Expression.Convert(value, typeof(long))),
+            MemberKind.Text => Expression.Call(r, typeof(LuaRecords).GetMethod(nameof(PushText), BindingFlags.NonPublic | BindingFlags.Instance)!, L, value),
+            _ => Expression.Call(r, typeof(LuaRecords).GetMethod(nameof(Push))!, L, Expression.Convert(value, typeof(object))),
+        };
+        return Expression.Lambda<Action<LuaRecords, object, LuaState>>(body, r, o, L).Compile();
     }
 }

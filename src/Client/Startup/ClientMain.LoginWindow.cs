@@ -31,6 +31,8 @@ public sealed partial class ClientMain
             LoginWindowOpenedMs = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info(string.Format("The login window is open, {0} ms after the process started", LoginWindowOpenedMs));
             S.LoginWindowOpened?.Invoke();
+            // The scripts' record getters are compiled while the player types, not on a first tooltip.
+            Script.GameScriptMgr.PrepareRecordGettersInBackground();
         }
         // The one tooltip window lives from here to the end of the run.
         if (frame != null && mgr.GetFrame(GameFrameType.TooltipFrame) == null) mgr.CreateFrame(GameFrameType.TooltipFrame);

@@ -90,6 +90,8 @@ public sealed partial class ClientMain
         // The record catalogue is plain data the login window needs first; building it takes tens of
         // milliseconds (hundreds of record types), so a worker builds it while the patcher works.
         _ = Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(RecordCatalogue).TypeHandle));
+        // So is the script host's first state, which the patcher's last frames make.
+        Script.GameScriptMgr.WarmUpInBackground();
 
         // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
         StartupPacing.Reset();

@@ -210,6 +210,20 @@ public static class ComponentRegistry
     /// </summary>
     public static void ScanNow() => EnsureScanned();
 
+    /// <summary>
+    /// Builds the property setters of the registered types that <paramref name="which"/> picks now
+    /// rather than on their first use (a host calls it on a worker at start for the types its first
+    /// windows are made of: each takes most of a millisecond).
+    /// </summary>
+    public static void Prepare(Func<Type, bool> which)
+    {
+        EnsureScanned();
+        Type[] types;
+        lock (Types) types = [.. Types.Values];
+        foreach (var t in types)
+            if (which(t)) Info(t);
+    }
+
     private static bool IsMarked(Assembly a) => !a.IsDynamic && a.IsDefined(typeof(ComponentAssemblyAttribute), false);
 
     public static Type? Find(string name)

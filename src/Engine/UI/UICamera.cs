@@ -448,11 +448,27 @@ public sealed class UICamera : Behaviour
     }
 
     private static readonly KeyCode[] KeyList = BuildKeyList();
+
+    /// <summary>
+    /// Every key but None and the mouse buttons, each value once. Built from the names and values in
+    /// their common order (by value, so equal values are neighbours) with no generic code over the key
+    /// type: the engine's state is made at start-up before the window opens, and compiling a list's
+    /// and a comparer's code for the key type took some 6 ms of that.
+    /// </summary>
     private static KeyCode[] BuildKeyList()
     {
-        var all = (KeyCode[])Enum.GetValues(typeof(KeyCode));
-        var set = new List<KeyCode>();
-        foreach (var k in all) if (k != KeyCode.None && !set.Contains(k) && !k.ToString().StartsWith("Mouse", StringComparison.Ordinal)) set.Add(k);
-        return set.ToArray();
+        var names = Enum.GetNames(typeof(KeyCode));
+        var values = (KeyCode[])Enum.GetValues(typeof(KeyCode));
+        var keys = new KeyCode[values.Length];
+        int n = 0;
+        for (int i = 0; i < values.Length; i++)
+        {
+            var k = values[i];
+            if (k == KeyCode.None || n > 0 && keys[n - 1] == k || names[i].StartsWith("Mouse", StringComparison.Ordinal)) continue;
+            keys[n++] = k;
+        }
+        var list = new KeyCode[n];
+        Array.Copy(keys, list, n);
+        return list;
     }
 }
