@@ -84,15 +84,12 @@ public sealed class MapInstance
     }
 
     /// <summary>Calls visit for every entity filed in the 3 x 3 cells around p.</summary>
-    public void ForEachNear<TState>(Vector3 p, ref TState state, EntityVisitor<TState> visit)
+    public void ForEachNear<TVisitor>(Vector3 p, ref TVisitor visitor) where TVisitor : struct, IEntityVisitor
     {
         int c = CellOf(p), cx = c % _w, cz = c / _w;
         for (int z = Math.Max(0, cz - 1); z <= Math.Min(_h - 1, cz + 1); z++)
             for (int x = Math.Max(0, cx - 1); x <= Math.Min(_w - 1, cx + 1); x++)
-            {
-                var list = _cells[z * _w + x];
-                for (int i = 0; i < list.Count; i++) visit(list[i], ref state);
-            }
+                foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[z * _w + x])) visitor.Visit(e);
     }
 
     /// <summary>The players filed in the 3 x 3 cells around p, into the given list (cleared first).</summary>
@@ -106,4 +103,8 @@ public sealed class MapInstance
     }
 }
 
-public delegate void EntityVisitor<TState>(Entity e, ref TState state);
+/// <summary>What <see cref="MapInstance.ForEachNear"/> calls for each entity: a struct, so the call is made direct and inlined.</summary>
+public interface IEntityVisitor
+{
+    void Visit(Entity e);
+}

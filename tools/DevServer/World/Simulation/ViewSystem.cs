@@ -90,17 +90,25 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             else SendHide(p, id, KindOf(id));
         }
         _candidates.Clear();
-        var state = (Views: this, Player: p, R2: Rules.ViewRadius * Rules.ViewRadius, Mark: mark);
-        map.ForEachNear(p.Pos, ref state, static (Entity e, ref (ViewSystem Views, PlayerEntity Player, float R2, long Mark) s) =>
-        {
-            // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
-            if (e.ViewMark == s.Mark || Vector3.DistanceSquared(e.Pos, s.Player.Pos) > s.R2 || e == s.Player) return;
-            if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
-            // Marked or not, one of this id may be shown as another entity (rebound above, or not on the map).
-            if (!s.Player.Seen.ContainsKey(e.Id)) s.Views._candidates.Add(e);
-        });
+        var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, mark);
+        map.ForEachNear(p.Pos, ref near);
         if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
         foreach (var e in _candidates) Show(p, e);
+    }
+
+    /// <summary>Gathers what came within view of the player and is not shown it yet.</summary>
+    private readonly struct NearVisitor(List<Entity> candidates, PlayerEntity player, float r2, long mark) : IEntityVisitor
+    {
+        private readonly Vector3 _at = player.Pos;
+
+        public void Visit(Entity e)
+        {
+            // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
+            if (e.ViewMark == mark || Vector3.DistanceSquared(e.Pos, _at) > r2 || e == player) return;
+            if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
+            // Marked or not, one of this id may be shown as another entity (rebound above, or not on the map).
+            if (!player.Seen.ContainsKey(e.Id)) candidates.Add(e);
+        }
     }
 
     internal static EntityKind KindOf(int id) =>
