@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Loading a 50,000-row table through XMLReader, against one plain XmlReader pass over the same bytes
-/// that reads every attribute value (the least any table load must do). Goal: within 1.5x.
+/// that reads every attribute value (the least any table load must do). Goal: within 1.3x.
 /// XMLReaderTableRows is how the table loaders read (the rows in one forward pass, numbers parsed,
 /// texts as strings); XMLReaderParse and XMLReaderTableLoad build the whole document first, as the
 /// settings files are read, and then read every value or the same columns from it.

@@ -83,7 +83,7 @@ public readonly ref struct XMLRow : IXMLAttributes
     {
         var c = Cursor;
         int i = c.Find(name);
-        return i < 0 ? null : c.SharedValue(i);
+        return i < 0 ? null : c.TextOf(i);
     }
 
     public bool TryGetAttribute(string name, out ReadOnlySpan<char> value)
@@ -112,8 +112,6 @@ public readonly ref struct XMLRow : IXMLAttributes
 internal sealed class XMLRowCursor : IDisposable
 {
     private const int MaxAsked = 64;
-    private const int SharedValues = 4096;
-    private const int MaxSharedValue = 64;
 
     private readonly XmlReader _reader;
     private readonly IXmlLineInfo _info;
@@ -136,7 +134,6 @@ internal sealed class XMLRowCursor : IDisposable
     private int _askedCount;
     private int _askedNext;
 
-    private string?[]? _shared;
 
     private XMLRowCursor(XmlReader reader, string source, bool empty)
     {
@@ -206,7 +203,7 @@ internal sealed class XMLRowCursor : IDisposable
 
     public string NameAt(int i) => (uint)i < (uint)Count ? _names[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
-    public string ValueAt(int i) => (uint)i < (uint)Count ? SharedValue(i) : throw new ArgumentOutOfRangeException(nameof(i));
+    public string ValueAt(int i) => (uint)i < (uint)Count ? TextOf(i) : throw new ArgumentOutOfRangeException(nameof(i));
 
     /// <summary>The place of the attribute of that name in the current row, or -1.</summary>
     public int Find(string name)
@@ -236,24 +233,10 @@ internal sealed class XMLRowCursor : IDisposable
     public ReadOnlySpan<char> RawValue(int i) => _reader.GetAttribute(i);
 
     /// <summary>
-    /// The value as a string a table may keep. Tables repeat short values a great deal (icons, models,
-    /// flags, the same description), so the last string kept for each hash of a short value is handed
-    /// out again: fewer strings for the tables to hold.
+    /// The value as a string a table may keep. Values are not looked up to share repeated ones: that
+    /// cost a table load a tenth of its time to save the tables a few short strings.
     /// </summary>
-    public string SharedValue(int i)
-    {
-        var v = _reader.GetAttribute(i);
-        int n = v.Length;
-        if (n == 0) return "";
-        if (n > MaxSharedValue) return v;
-        // A cheap hash: a clash costs only a string that is not shared.
-        int h = (n * 31 + v[0] * 7 + v[n - 1] * 13 + v[n >> 1]) & (SharedValues - 1);
-        var shared = _shared ??= new string?[SharedValues];
-        var s = shared[h];
-        if (s != null && string.Equals(s, v)) return s;
-        shared[h] = v;
-        return v;
-    }
+    public string TextOf(int i) => _reader.GetAttribute(i);
 
     private void TakeRow()
     {
