@@ -1,5 +1,6 @@
 using System.Numerics;
 using DevServer.World.Entities;
+using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
 
@@ -83,6 +84,82 @@ public sealed class ViewersTests
                     Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
                     Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e && e.Viewers[shown.Slot] == q, $"{q.Id} is filed as seeing {e.Id} but does not");
                 }
+    }
+
+    private static PlayerEntity Player(int id) => new() { Id = id, Link = new Link(), Info = new RoleInfo { RoleId = id, Name = "p" + id } };
+
+    [Fact]
+    public void A_viewer_keeps_its_slot_while_others_leave_and_a_newcomer_takes_a_slot_let_go()
+    {
+        var list = new ViewerList();
+        var p = Enumerable.Range(1, 5).Select(Player).ToArray();
+        var slots = p.Select(list.Add).ToArray();
+        Assert.Equal([0, 1, 2, 3, 4], slots);
+        Assert.True(list.RemoveAt(1, p[1]));
+        Assert.False(list.RemoveAt(1, p[1]));
+        Assert.False(list.RemoveAt(2, p[3]));
+        Assert.True(list.RemoveAt(3, p[3]));
+        // The others did not move: each is still where it was filed.
+        Assert.Same(p[4], list[4]);
+        Assert.Null(list[1]);
+        Assert.Equal(3, list.Count);
+        Assert.Equal([p[0], p[2], p[4]], list.ToArray());
+        var late = Player(9);
+        Assert.Contains(list.Add(late), new[] { 1, 3 });
+        Assert.Equal(4, list.SlotOf(p[4]));
+        Assert.Equal(-1, list.SlotOf(p[1]));
+        foreach (var (q, slot) in new[] { (p[0], 0), (p[2], 2), (p[4], 4) }) Assert.True(list.RemoveAt(slot, q));
+        Assert.True(list.RemoveAt(list.SlotOf(late), late));
+        Assert.Equal(0, list.Count);
+        Assert.Empty(list);
+        Assert.Equal(0, list.Add(late));
+    }
+
+    [Fact]
+    public void A_search_around_a_point_meets_everything_within_its_radius_wherever_the_point_lies_and_the_map_numbers_stay_unique()
+    {
+        var def = new RealmMap { Id = 9, Name = "plain", Min = new Vector2(-50, 10), Max = new Vector2(150, 90) };
+        var map = new MapInstance(def, 20);
+        var rnd = new Random(7);
+        var all = new List<Entity>();
+        for (int i = 0; i < 400; i++)
+        {
+            Entity e = i % 4 == 0 ? Player(100000 + i) : new CreatureEntity { Id = 1000 + i, Kind = EntityKind.Monster };
+            e.Pos = new Vector3(def.Min.X + rnd.NextSingle() * 200, 0, def.Min.Y + rnd.NextSingle() * 80);
+            map.Add(e);
+            all.Add(e);
+        }
+        // Some leave and others take their numbers.
+        foreach (var e in all.Where((_, i) => i % 7 == 0).ToList()) { map.Remove(e); all.Remove(e); }
+        for (int i = 0; i < 30; i++)
+        {
+            var e = new CreatureEntity { Id = 5000 + i, Kind = EntityKind.Monster, Pos = new Vector3(def.Min.X + rnd.NextSingle() * 200, 0, 50) };
+            map.Add(e);
+            all.Add(e);
+        }
+        Assert.Equal(all.Count, all.Select(e => e.MapIndex).Distinct().Count());
+        Assert.All(all, e => Assert.InRange(e.MapIndex, 0, map.IndexBound - 1));
+        Assert.True(map.IndexBound <= 400 + 30, $"numbers are not reused: bound {map.IndexBound}");
+
+        var near = new List<PlayerEntity>();
+        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f), (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f) })
+        {
+            var met = new Gather([]);
+            map.ForEachNear(at, r, ref met);
+            map.PlayersNear(at, r, near);
+            foreach (var e in all.Where(e => Vector2.Distance(new Vector2(e.Pos.X, e.Pos.Z), new Vector2(at.X, at.Z)) <= r))
+            {
+                Assert.Contains(e, met.Met);
+                if (e is PlayerEntity q) Assert.Contains(q, near);
+            }
+            Assert.Equal(met.Met.Count, met.Met.Distinct().Count());
+        }
+    }
+
+    private readonly struct Gather(List<Entity> met) : IEntityVisitor
+    {
+        public List<Entity> Met => met;
+        public void Visit(Entity e) => met.Add(e);
     }
 
     [Fact]
