@@ -89,31 +89,40 @@ public sealed class ViewersTests
     private static PlayerEntity Player(int id) => new() { Id = id, Link = new Link(), Info = new RoleInfo { RoleId = id, Name = "p" + id } };
 
     [Fact]
-    public void A_viewer_keeps_its_slot_while_others_leave_and_a_newcomer_takes_a_slot_let_go()
+    public void A_viewer_keeps_its_slot_while_a_few_leave_and_the_list_is_packed_with_the_notes_following_once_many_have()
     {
-        var list = new ViewerList();
-        var p = Enumerable.Range(1, 5).Select(Player).ToArray();
-        var slots = p.Select(list.Add).ToArray();
-        Assert.Equal([0, 1, 2, 3, 4], slots);
-        Assert.True(list.RemoveAt(1, p[1]));
-        Assert.False(list.RemoveAt(1, p[1]));
-        Assert.False(list.RemoveAt(2, p[3]));
-        Assert.True(list.RemoveAt(3, p[3]));
-        // The others did not move: each is still where it was filed.
-        Assert.Same(p[4], list[4]);
+        var owner = new CreatureEntity { Id = 1001, Kind = EntityKind.Monster };
+        var list = owner.Viewers;
+        var p = Enumerable.Range(1, 16).Select(Player).ToArray();
+        foreach (var q in p) ViewSystemFile(q, owner);
+        Assert.Equal(Enumerable.Range(0, 16), p.Select(q => q.Seen[owner.Id].Slot));
+        Assert.True(list.RemoveAt(1, p[1], owner));
+        Assert.False(list.RemoveAt(1, p[1], owner));
+        Assert.False(list.RemoveAt(2, p[3], owner));
+        Assert.True(list.RemoveAt(3, p[3], owner));
+        // A few gone: the others did not move.
+        Assert.Same(p[15], list[15]);
         Assert.Null(list[1]);
-        Assert.Equal(3, list.Count);
-        Assert.Equal([p[0], p[2], p[4]], list.ToArray());
-        var late = Player(9);
+        Assert.Equal(14, list.Count);
+        var late = Player(99);
         Assert.Contains(list.Add(late), new[] { 1, 3 });
-        Assert.Equal(4, list.SlotOf(p[4]));
+        Assert.Equal(15, list.SlotOf(p[15]));
         Assert.Equal(-1, list.SlotOf(p[1]));
-        foreach (var (q, slot) in new[] { (p[0], 0), (p[2], 2), (p[4], 4) }) Assert.True(list.RemoveAt(slot, q));
-        Assert.True(list.RemoveAt(list.SlotOf(late), late));
+        // Most of the crowd walks off: the rest is packed, and each one's note still finds it.
+        var stay = new[] { p[0], p[9], p[14], p[15] };
+        foreach (var q in p.Except(stay).Except([p[1], p[3]])) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
+        Assert.True(list.RemoveAt(list.SlotOf(late), late, owner));
+        Assert.Equal(stay.Length, list.Count);
+        Assert.InRange(list.Slots.Length, stay.Length, stay.Length + 3);
+        foreach (var q in stay) Assert.Same(q, list[q.Seen[owner.Id].Slot]);
+        Assert.Equal(stay.ToHashSet(), list.ToHashSet());
+        foreach (var q in stay) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
         Assert.Equal(0, list.Count);
         Assert.Empty(list);
         Assert.Equal(0, list.Add(late));
     }
+
+    private static void ViewSystemFile(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p));
 
     [Fact]
     public void A_search_around_a_point_meets_everything_within_its_radius_wherever_the_point_lies_and_the_map_numbers_stay_unique()

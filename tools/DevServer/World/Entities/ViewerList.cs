@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace DevServer.World.Entities;
 
@@ -7,7 +8,9 @@ namespace DevServer.World.Entities;
 /// The players an entity is shown to, each in a slot of its own that stays put until the player
 /// leaves: a slot let go is empty until a newcomer takes it. So a player leaving changes no other
 /// viewer's slot, and nothing of theirs is reached (a crowd's refresh lets go of hundreds a tick).
-/// The order is nobody's concern. Walks skip the empty slots.
+/// Walks skip the empty slots; once a quarter of them are empty (a crowd that walked apart) the
+/// list is packed again, and only then are the moved viewers' notes of their slots changed. The
+/// order is nobody's concern.
 /// </summary>
 public sealed class ViewerList : IEnumerable<PlayerEntity>
 {
@@ -40,17 +43,46 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
         return slot;
     }
 
-    /// <summary>Lets the slot go when it holds the player; false when it does not.</summary>
+    /// <summary>
+    /// Lets the slot go when it holds the player; false when it does not. The list is the viewers of
+    /// <paramref name="owner"/>: a packing changes the slots the moved viewers noted for it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool RemoveAt(int slot, PlayerEntity p)
+    public bool RemoveAt(int slot, PlayerEntity p, Entity owner)
     {
         if ((uint)slot >= (uint)_end || !ReferenceEquals(_slots[slot], p)) return false;
         _slots[slot] = null;
         _count--;
         if (_count == 0) { Clear(); return true; }
-        if (_freeCount == _free.Length) Array.Resize(ref _free, Math.Max(4, _freeCount * 2));
-        _free[_freeCount++] = slot;
+        if (slot == _end - 1) _end--;
+        else
+        {
+            if (_freeCount == _free.Length) Array.Resize(ref _free, Math.Max(4, _freeCount * 2));
+            _free[_freeCount++] = slot;
+        }
+        // Empty slots cost every relay a test it cannot foresee: past a quarter, packed.
+        int empty = _end - _count;
+        if (empty >= 4 && empty * 4 > _end) Pack(owner);
         return true;
+    }
+
+    /// <summary>Moves the last viewers into the empty slots below them; each moved one's note of its slot follows.</summary>
+    private void Pack(Entity owner)
+    {
+        int low = 0, high = _end - 1;
+        while (true)
+        {
+            while (low < high && _slots[low] != null) low++;
+            while (high > low && _slots[high] == null) high--;
+            if (low >= high) break;
+            var moved = _slots[high]!;
+            _slots[low] = moved;
+            _slots[high] = null;
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(moved.Seen, owner.Id);
+            if (!Unsafe.IsNullRef(ref entry) && ReferenceEquals(entry.Entity, owner)) entry.Slot = low;
+        }
+        _end = _count;
+        _freeCount = 0;
     }
 
     /// <summary>The player's slot found the long way; -1 when it is not filed.</summary>

@@ -167,9 +167,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     private static void RemoveViewer(Entity e, PlayerEntity p, int slot)
     {
         var viewers = e.Viewers;
-        if (viewers.RemoveAt(slot, p)) return;
+        if (viewers.RemoveAt(slot, p, e)) return;
         slot = viewers.SlotOf(p);
-        if (slot >= 0) viewers.RemoveAt(slot, p);
+        if (slot >= 0) viewers.RemoveAt(slot, p, e);
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
