@@ -1,5 +1,6 @@
 using System.Numerics;
 using DevServer.World.Entities;
+using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
 
@@ -83,6 +84,91 @@ public sealed class ViewersTests
                     Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
                     Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e && e.Viewers[shown.Slot] == q, $"{q.Id} is filed as seeing {e.Id} but does not");
                 }
+    }
+
+    private static PlayerEntity Player(int id) => new() { Id = id, Link = new Link(), Info = new RoleInfo { RoleId = id, Name = "p" + id } };
+
+    [Fact]
+    public void A_viewer_keeps_its_slot_while_a_few_leave_and_the_list_is_packed_with_the_notes_following_once_many_have()
+    {
+        var owner = new CreatureEntity { Id = 1001, Kind = EntityKind.Monster };
+        var list = owner.Viewers;
+        var p = Enumerable.Range(1, 16).Select(Player).ToArray();
+        foreach (var q in p) ViewSystemFile(q, owner);
+        Assert.Equal(Enumerable.Range(0, 16), p.Select(q => q.Seen[owner.Id].Slot));
+        Assert.True(list.RemoveAt(1, p[1], owner));
+        Assert.False(list.RemoveAt(1, p[1], owner));
+        Assert.False(list.RemoveAt(2, p[3], owner));
+        Assert.True(list.RemoveAt(3, p[3], owner));
+        // A few gone: the others did not move.
+        Assert.Same(p[15], list[15]);
+        Assert.Null(list[1]);
+        Assert.Equal(14, list.Count);
+        var late = Player(99);
+        Assert.Contains(list.Add(late), new[] { 1, 3 });
+        Assert.Equal(15, list.SlotOf(p[15]));
+        Assert.Equal(-1, list.SlotOf(p[1]));
+        // Most of the crowd walks off: the rest is packed, and each one's note still finds it.
+        var stay = new[] { p[0], p[9], p[14], p[15] };
+        foreach (var q in p.Except(stay).Except([p[1], p[3]])) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
+        Assert.True(list.RemoveAt(list.SlotOf(late), late, owner));
+        Assert.Equal(stay.Length, list.Count);
+        Assert.InRange(list.Slots.Length, stay.Length, stay.Length + 3);
+        foreach (var q in stay) Assert.Same(q, list[q.Seen[owner.Id].Slot]);
+        Assert.Equal(stay.ToHashSet(), list.ToHashSet());
+        foreach (var q in stay) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
+        Assert.Equal(0, list.Count);
+        Assert.Empty(list);
+        Assert.Equal(0, list.Add(late));
+    }
+
+    private static void ViewSystemFile(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p));
+
+    [Fact]
+    public void A_search_around_a_point_meets_everything_within_its_radius_wherever_the_point_lies_and_the_map_numbers_stay_unique()
+    {
+        var def = new RealmMap { Id = 9, Name = "plain", Min = new Vector2(-50, 10), Max = new Vector2(150, 90) };
+        var map = new MapInstance(def, 20);
+        var rnd = new Random(7);
+        var all = new List<Entity>();
+        for (int i = 0; i < 400; i++)
+        {
+            Entity e = i % 4 == 0 ? Player(100000 + i) : new CreatureEntity { Id = 1000 + i, Kind = EntityKind.Monster };
+            e.Pos = new Vector3(def.Min.X + rnd.NextSingle() * 200, 0, def.Min.Y + rnd.NextSingle() * 80);
+            map.Add(e);
+            all.Add(e);
+        }
+        // Some leave and others take their numbers.
+        foreach (var e in all.Where((_, i) => i % 7 == 0).ToList()) { map.Remove(e); all.Remove(e); }
+        for (int i = 0; i < 30; i++)
+        {
+            var e = new CreatureEntity { Id = 5000 + i, Kind = EntityKind.Monster, Pos = new Vector3(def.Min.X + rnd.NextSingle() * 200, 0, 50) };
+            map.Add(e);
+            all.Add(e);
+        }
+        Assert.Equal(all.Count, all.Select(e => e.MapIndex).Distinct().Count());
+        Assert.All(all, e => Assert.InRange(e.MapIndex, 0, map.IndexBound - 1));
+        Assert.True(map.IndexBound <= 400 + 30, $"numbers are not reused: bound {map.IndexBound}");
+
+        var near = new List<PlayerEntity>();
+        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f), (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f) })
+        {
+            var met = new Gather([]);
+            map.ForEachNear(at, r, ref met);
+            map.PlayersNear(at, r, near);
+            foreach (var e in all.Where(e => Vector2.Distance(new Vector2(e.Pos.X, e.Pos.Z), new Vector2(at.X, at.Z)) <= r))
+            {
+                Assert.Contains(e, met.Met);
+                if (e is PlayerEntity q) Assert.Contains(q, near);
+            }
+            Assert.Equal(met.Met.Count, met.Met.Distinct().Count());
+        }
+    }
+
+    private readonly struct Gather(List<Entity> met) : IEntityVisitor
+    {
+        public List<Entity> Met => met;
+        public void Visit(Entity e) => met.Add(e);
     }
 
     [Fact]

@@ -17,15 +17,15 @@ public abstract class Entity
     public MapInstance? Map;
     /// <summary>Index of the grid cell the entity is filed under; -1 while off the map.</summary>
     public int Cell = -1;
+    /// <summary>A small number of its own on its map (reused once it leaves), for the map's bit sets; -1 while off the map.</summary>
+    public int MapIndex = -1;
     /// <summary>Life (a stone's durability); only what can be hit uses it.</summary>
     public float Life, MaxLife;
     public bool Dead;
     /// <summary>How far the entity reaches beyond its centre, for attack ranges.</summary>
     public float Radius = 0.5f;
     /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real viewers.</summary>
-    public readonly List<PlayerEntity> Viewers = [];
-    /// <summary>The view refresh that last found this entity shown to the player it refreshed (the view system's own mark).</summary>
-    internal long ViewMark;
+    public readonly ViewerList Viewers = new();
 }
 
 /// <summary>A timed buff on a player.</summary>

@@ -4,8 +4,9 @@ using DevServer.World.Realm;
 namespace DevServer.World.Entities;
 
 /// <summary>
-/// The live state of one map: its entities by id and filed in a square grid whose cell is as wide as
-/// the view, so everything a point can see lies in the 3 x 3 cells around it.
+/// The live state of one map: its entities by id, each with a small number of its own on the map
+/// (<see cref="Entity.MapIndex"/>), and filed in a square grid; a search around a point walks the cells
+/// its radius reaches. The cells are a fraction of the view, so a view's search meets little beyond it.
 /// </summary>
 public sealed class MapInstance
 {
@@ -21,13 +22,18 @@ public sealed class MapInstance
     private readonly int _w, _h;
     private readonly List<Entity>[] _cells;
     private readonly List<PlayerEntity>[] _playerCells;
+    private readonly Stack<int> _freeIndexes = new();
+    private int _indexEnd;
+
+    /// <summary>Every <see cref="Entity.MapIndex"/> on the map lies below this.</summary>
+    public int IndexBound => _indexEnd;
 
     public MapInstance(RealmMap def, float cellSize)
     {
         Def = def;
-        CellSize = cellSize;
-        _w = Math.Max(1, (int)MathF.Ceiling((def.Max.X - def.Min.X) / cellSize) + 1);
-        _h = Math.Max(1, (int)MathF.Ceiling((def.Max.Y - def.Min.Y) / cellSize) + 1);
+        CellSize = float.IsFinite(cellSize) && cellSize >= 1 ? cellSize : 1;
+        _w = Math.Max(1, (int)MathF.Ceiling((def.Max.X - def.Min.X) / CellSize) + 1);
+        _h = Math.Max(1, (int)MathF.Ceiling((def.Max.Y - def.Min.Y) / CellSize) + 1);
         _cells = new List<Entity>[_w * _h];
         _playerCells = new List<PlayerEntity>[_w * _h];
         for (int i = 0; i < _cells.Length; i++) { _cells[i] = []; _playerCells[i] = []; }
@@ -44,6 +50,7 @@ public sealed class MapInstance
     {
         e.Map = this;
         ById[e.Id] = e;
+        e.MapIndex = _freeIndexes.Count > 0 ? _freeIndexes.Pop() : _indexEnd++;
         e.Cell = CellOf(e.Pos);
         _cells[e.Cell].Add(e);
         switch (e)
@@ -67,6 +74,8 @@ public sealed class MapInstance
             case DoorEntity d: Doors.Remove(d); break;
             case TrapEntity t: Traps.Remove(t); break;
         }
+        _freeIndexes.Push(e.MapIndex);
+        e.MapIndex = -1;
         e.Map = null;
         e.Cell = -1;
     }
@@ -83,22 +92,31 @@ public sealed class MapInstance
         e.Cell = c;
     }
 
-    /// <summary>Calls visit for every entity filed in the 3 x 3 cells around p.</summary>
-    public void ForEachNear<TVisitor>(Vector3 p, ref TVisitor visitor) where TVisitor : struct, IEntityVisitor
+    /// <summary>The cells reached from p within radius r: columns x0..x1, rows z0..z1.</summary>
+    private (int X0, int X1, int Z0, int Z1) CellsWithin(Vector3 p, float r)
     {
-        int c = CellOf(p), cx = c % _w, cz = c / _w;
-        for (int z = Math.Max(0, cz - 1); z <= Math.Min(_h - 1, cz + 1); z++)
-            for (int x = Math.Max(0, cx - 1); x <= Math.Min(_w - 1, cx + 1); x++)
+        r = float.IsFinite(r) ? MathF.Max(0, r) : 0;
+        static int Clamp(float v, int n) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v), 0, n - 1) : 0;
+        return (Clamp((p.X - r - Def.Min.X) / CellSize, _w), Clamp((p.X + r - Def.Min.X) / CellSize, _w),
+                Clamp((p.Z - r - Def.Min.Y) / CellSize, _h), Clamp((p.Z + r - Def.Min.Y) / CellSize, _h));
+    }
+
+    /// <summary>Calls visit for every entity filed in the cells within radius of p (and some beyond it: the caller measures).</summary>
+    public void ForEachNear<TVisitor>(Vector3 p, float radius, ref TVisitor visitor) where TVisitor : struct, IEntityVisitor
+    {
+        var (x0, x1, z0, z1) = CellsWithin(p, radius);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
                 foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[z * _w + x])) visitor.Visit(e);
     }
 
-    /// <summary>The players filed in the 3 x 3 cells around p, into the given list (cleared first).</summary>
-    public void PlayersNear(Vector3 p, List<PlayerEntity> into)
+    /// <summary>The players filed in the cells within radius of p (and some beyond it), into the given list (cleared first).</summary>
+    public void PlayersNear(Vector3 p, float radius, List<PlayerEntity> into)
     {
         into.Clear();
-        int c = CellOf(p), cx = c % _w, cz = c / _w;
-        for (int z = Math.Max(0, cz - 1); z <= Math.Min(_h - 1, cz + 1); z++)
-            for (int x = Math.Max(0, cx - 1); x <= Math.Min(_w - 1, cx + 1); x++)
+        var (x0, x1, z0, z1) = CellsWithin(p, radius);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
                 into.AddRange(_playerCells[z * _w + x]);
     }
 }

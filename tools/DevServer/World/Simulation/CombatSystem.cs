@@ -475,7 +475,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (map.Traps.Count == 0 || map.Players.Count == 0) return;
         foreach (var t in map.Traps)
         {
-            map.PlayersNear(t.Pos, _near);
+            map.PlayersNear(t.Pos, t.Def.Radius, _near);
             float r2 = t.Def.Radius * t.Def.Radius;
             foreach (var q in _near)
             {

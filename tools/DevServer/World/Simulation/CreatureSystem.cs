@@ -137,7 +137,7 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
         c.NextActTick = Tick + 10;
         PlayerEntity? nearest = null;
         float best = Rules.GreetRadius * Rules.GreetRadius;
-        map.PlayersNear(c.Pos, _near);
+        map.PlayersNear(c.Pos, Rules.GreetRadius, _near);
         foreach (var q in _near)
         {
             if (q.State != PlayerState.InWorld) continue;
@@ -214,7 +214,7 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
     {
         PlayerEntity? best = null;
         float r2 = radius * radius;
-        map.PlayersNear(at, _near);
+        map.PlayersNear(at, radius, _near);
         foreach (var q in _near)
         {
             if (q.State != PlayerState.InWorld || q.Dead) continue;
@@ -392,7 +392,7 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
             map.Add(c);
             // Those near by see it at once, not at their next view check.
             float r2 = Rules.ViewRadius * Rules.ViewRadius;
-            map.PlayersNear(c.Pos, _near);
+            map.PlayersNear(c.Pos, Rules.ViewRadius, _near);
             foreach (var q in _near)
                 if (q.State == PlayerState.InWorld && !q.Seen.ContainsKey(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Views.Show(q, c);
         }

@@ -21,7 +21,7 @@ public sealed partial class GameWorld
     public MapInstance? OpenCopy(int mapId)
     {
         if (Realm.Find(mapId) is not { } def) return null;
-        var copy = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f)) { InstanceId = ++_lastCopy };
+        var copy = new MapInstance(def, Rules.CellSize) { InstanceId = ++_lastCopy };
         _copies[(mapId, copy.InstanceId)] = copy;
         _ticking.Add(copy);
         Creatures.Populate(copy);

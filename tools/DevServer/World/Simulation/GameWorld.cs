@@ -82,7 +82,7 @@ public sealed partial class GameWorld
         Commands = RegisterCommands(areas ?? ServiceAreas.In(typeof(GameWorld).Assembly));
         foreach (var def in realm.Maps.Values)
         {
-            var map = new MapInstance(def, MathF.Max(Rules.LeaveRadius, 8f));
+            var map = new MapInstance(def, Rules.CellSize);
             _maps[def.Id] = map;
             _ticking.Add(map);
             Creatures.Populate(map);
@@ -306,7 +306,7 @@ public sealed partial class GameWorld
         Views.RefreshView(p);
         foreach (var r in Items.Enter(p.Id, p.Info.Sex)) SendTo(p, r);
         // The others near by see the newcomer at once, not at their next view check.
-        map.PlayersNear(p.Pos, _near);
+        map.PlayersNear(p.Pos, Rules.ViewRadius, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
         foreach (var q in _near)
             if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
@@ -369,9 +369,9 @@ public sealed partial class GameWorld
         var frame = _wire.Frame(record);
         int at = -1;
         // Appending to an outbox never changes who sees the source.
-        foreach (var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(viewers))
+        foreach (var q in viewers.Slots)
         {
-            if (q.State != PlayerState.InWorld) continue;
+            if (q == null || q.State != PlayerState.InWorld) continue;
             if (at < 0) at = Arena.Add(frame);
             q.Out.AppendShared(Arena, at, frame.Length);
         }

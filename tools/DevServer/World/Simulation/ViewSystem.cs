@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using DevServer.World.Entities;
 
 namespace DevServer.World.Simulation;
@@ -13,11 +11,8 @@ namespace DevServer.World.Simulation;
 /// </summary>
 internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
 {
-    private readonly List<Entity> _candidates = [];
-    private readonly List<int> _dropped = [];
-    private readonly List<Entity> _rebound = [];
+    private readonly ViewSurvey _survey = new();
     private int _nextViewSlot;
-    private long _refreshMark;
 
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
     internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
@@ -58,55 +53,95 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Shows what came within view and hides what went beyond the leave radius, players first, then by kind.</summary>
     internal void RefreshView(PlayerEntity p)
     {
+        if (p.Map == null) return;
+        Survey(p, _survey);
+        Apply(p, _survey);
+    }
+
+    /// <summary>What one refresh changes of a player's view, worked out before any of it is applied.</summary>
+    private sealed class ViewSurvey
+    {
+        /// <summary>Ids the client is to hide, each with what the player's view held for it (already out of its Seen).</summary>
+        public readonly List<(int Id, SeenEntry Shown)> Dropped = [];
+        /// <summary>Entities that took over an id the player is shown (the player now watches them instead).</summary>
+        public readonly List<Entity> Rebound = [];
+        /// <summary>What came into view, in the order it is shown.</summary>
+        public readonly List<Entity> Candidates = [];
+        /// <summary>By <see cref="Entity.MapIndex"/>: the map's entities that stay shown (the search for newcomers asks this, not the view's dictionary).</summary>
+        public ulong[] Kept = [];
+
+        public void ClearKept(int bound)
+        {
+            int words = (bound + 63) >> 6;
+            if (Kept.Length < words) Kept = new ulong[Math.Max(words, Kept.Length * 2)];
+            else Array.Clear(Kept, 0, words);
+        }
+    }
+
+    /// <summary>Works out the player's refresh; what went beyond the leave radius leaves its Seen here.</summary>
+    private void Survey(PlayerEntity p, ViewSurvey s)
+    {
+        s.Dropped.Clear();
+        s.Rebound.Clear();
+        s.Candidates.Clear();
         var map = p.Map;
         if (map == null) return;
         p.LastViewPos = p.Pos;
         p.NextViewTick = NextViewTick(p);
         float leave2 = Rules.LeaveRadius * Rules.LeaveRadius;
-        // Whatever stays shown is marked with this refresh, so the search for newcomers below asks the
-        // mark rather than the player's dictionary (the view holds hundreds in a crowd).
-        long mark = ++_refreshMark;
-        _dropped.Clear();
+        s.ClearKept(map.IndexBound);
+        var kept = s.Kept;
         foreach (var (id, entry) in p.Seen)
         {
             var shown = entry.Entity;
             // One still on this map is the map's entity of its id: no look-up needed for it.
             if (shown.Map == map)
             {
-                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
-                else shown.ViewMark = mark;
+                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) s.Dropped.Add((id, entry));
+                else kept[shown.MapIndex >> 6] |= 1UL << shown.MapIndex;
                 continue;
             }
-            if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
-            else _rebound.Add(e);
+            if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) s.Dropped.Add((id, entry));
+            else { s.Rebound.Add(e); kept[e.MapIndex >> 6] |= 1UL << e.MapIndex; }
         }
+        foreach (var (id, _) in s.Dropped) p.Seen.Remove(id);
+        var near = new NearVisitor(s.Candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
+        map.ForEachNear(p.Pos, Rules.ViewRadius, ref near);
+        if (s.Candidates.Count > 1) s.Candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
+    }
+
+    /// <summary>Applies a survey: the viewers' lists on both sides, then the hides and the shows, in that order.</summary>
+    private void Apply(PlayerEntity p, ViewSurvey s)
+    {
+        var map = p.Map;
+        if (map == null) return;
         // Another entity took over a shown id: the player now watches that one.
-        foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); e.ViewMark = mark; }
-        _rebound.Clear();
-        foreach (var id in _dropped) Unwatch(p, id);
-        foreach (var id in _dropped)
+        foreach (var e in s.Rebound) { Unwatch(p, e.Id); Watch(p, e); }
+        foreach (var (_, shown) in s.Dropped) RemoveViewer(shown.Entity, p, shown.Slot);
+        foreach (var (id, _) in s.Dropped)
         {
             if (map.ById.TryGetValue(id, out var e)) SendHide(p, e.Id, e.Kind);
             else SendHide(p, id, KindOf(id));
         }
-        _candidates.Clear();
-        var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, mark);
-        map.ForEachNear(p.Pos, ref near);
-        if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
-        foreach (var e in _candidates) Show(p, e);
+        foreach (var e in s.Candidates) Show(p, e);
+        s.Dropped.Clear();
+        s.Rebound.Clear();
+        s.Candidates.Clear();
     }
 
     /// <summary>Gathers what came within view of the player and is not shown it yet.</summary>
-    private readonly struct NearVisitor(List<Entity> candidates, PlayerEntity player, float r2, long mark) : IEntityVisitor
+    private readonly struct NearVisitor(List<Entity> candidates, PlayerEntity player, float r2, ulong[] kept) : IEntityVisitor
     {
         private readonly Vector3 _at = player.Pos;
 
         public void Visit(Entity e)
         {
-            // The distance first: most of the 3 x 3 cells lies beyond the view, and it costs less than the look-up.
-            if (e.ViewMark == mark || Vector3.DistanceSquared(e.Pos, _at) > r2 || e == player) return;
+            // The distance first: some of the cells searched lies beyond the view, and it costs less than the rest.
+            if (Vector3.DistanceSquared(e.Pos, _at) > r2 || e == player) return;
+            int i = e.MapIndex;
+            if ((kept[i >> 6] & (1UL << i)) != 0) return;
             if (e is PlayerEntity q && q.State != PlayerState.InWorld) return;
-            // Marked or not, one of this id may be shown as another entity (rebound above, or not on the map).
+            // One of this id may still be shown as another entity (one not on the map): not shown again.
             if (!player.Seen.ContainsKey(e.Id)) candidates.Add(e);
         }
     }
@@ -118,11 +153,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         : EntityKind.Monster;
 
     /// <summary>Files the entity as shown to the player, on both sides.</summary>
-    internal static void Watch(PlayerEntity p, Entity e)
-    {
-        p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Count);
-        e.Viewers.Add(p);
-    }
+    internal static void Watch(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p));
 
     /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
     internal static bool Unwatch(PlayerEntity p, int id)
@@ -132,30 +163,13 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         return true;
     }
 
-    /// <summary>
-    /// Takes the player out of the entity's viewers, the last one taking its place (its slot noted on
-    /// its side): the order of the viewers is nobody's concern, and a crowd's entity has hundreds of
-    /// them to search or shift otherwise.
-    /// </summary>
+    /// <summary>Takes the player out of the entity's viewers, by the slot it noted (found the long way if it is not there).</summary>
     private static void RemoveViewer(Entity e, PlayerEntity p, int slot)
     {
         var viewers = e.Viewers;
-        var span = CollectionsMarshal.AsSpan(viewers);
-        if ((uint)slot >= (uint)span.Length || !ReferenceEquals(span[slot], p))
-        {
-            // Not where it was noted: found the long way.
-            for (slot = span.Length - 1; slot >= 0 && !ReferenceEquals(span[slot], p); slot--) { }
-            if (slot < 0) return;
-        }
-        int last = span.Length - 1;
-        if (slot != last)
-        {
-            var moved = span[last];
-            span[slot] = moved;
-            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(moved.Seen, e.Id);
-            if (!Unsafe.IsNullRef(ref entry) && ReferenceEquals(entry.Entity, e)) entry.Slot = slot;
-        }
-        viewers.RemoveAt(last);
+        if (viewers.RemoveAt(slot, p, e)) return;
+        slot = viewers.SlotOf(p);
+        if (slot >= 0) viewers.RemoveAt(slot, p, e);
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
@@ -169,9 +183,9 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     internal void HideFromViewers(Entity e)
     {
         var viewers = e.Viewers;
-        for (int i = viewers.Count - 1; i >= 0; i--)
+        foreach (var q in viewers.Slots)
         {
-            var q = viewers[i];
+            if (q == null) continue;
             q.Seen.Remove(e.Id);
             SendHide(q, e.Id, e.Kind);
         }

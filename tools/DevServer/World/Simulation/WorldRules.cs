@@ -31,6 +31,8 @@ public sealed class WorldRules
     public float ViewRadius = 40f;
     /// <summary>Entities are hidden only beyond this, so one standing at the edge does not flicker.</summary>
     public float LeaveRadius = 44f;
+    /// <summary>The side of a map's search cells: a view of 40 searches 5 x 5 of them, a little over half the ground that 44-wide cells would.</summary>
+    public float CellSize = 20f;
     /// <summary>How often a player's view is checked again, in ticks, unless it walked far since.</summary>
     public int ViewRefreshTicks = 5;
     public float ViewRefreshDistance = 4f;
