@@ -151,12 +151,12 @@ public sealed class ViewersTests
         Assert.True(map.IndexBound <= 400 + 30, $"numbers are not reused: bound {map.IndexBound}");
 
         var near = new List<PlayerEntity>();
-        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f), (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f) })
+        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f), (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f), (new Vector3(90, 0, 60), -12f) })
         {
             var met = new Gather([]);
             map.ForEachNear(at, r, ref met);
             map.PlayersNear(at, r, near);
-            foreach (var e in all.Where(e => Vector2.Distance(new Vector2(e.Pos.X, e.Pos.Z), new Vector2(at.X, at.Z)) <= r))
+            foreach (var e in all.Where(e => Vector2.Distance(new Vector2(e.Pos.X, e.Pos.Z), new Vector2(at.X, at.Z)) <= MathF.Abs(r)))
             {
                 Assert.Contains(e, met.Met);
                 if (e is PlayerEntity q) Assert.Contains(q, near);

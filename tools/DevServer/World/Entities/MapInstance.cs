@@ -95,7 +95,8 @@ public sealed class MapInstance
     /// <summary>The cells reached from p within radius r: columns x0..x1, rows z0..z1.</summary>
     private (int X0, int X1, int Z0, int Z1) CellsWithin(Vector3 p, float r)
     {
-        r = float.IsFinite(r) ? MathF.Max(0, r) : 0;
+        // The callers measure against the radius squared, so a negative one reaches as far as its size.
+        r = float.IsFinite(r) ? MathF.Abs(r) : 0;
         static int Clamp(float v, int n) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v), 0, n - 1) : 0;
         return (Clamp((p.X - r - Def.Min.X) / CellSize, _w), Clamp((p.X + r - Def.Min.X) / CellSize, _w),
                 Clamp((p.Z - r - Def.Min.Y) / CellSize, _h), Clamp((p.Z + r - Def.Min.Y) / CellSize, _h));
