@@ -134,7 +134,6 @@ internal sealed class XMLRowCursor : IDisposable
     private int _askedCount;
     private int _askedNext;
 
-
     private XMLRowCursor(XmlReader reader, string source, bool empty)
     {
         _reader = reader;

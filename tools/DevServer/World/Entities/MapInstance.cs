@@ -39,11 +39,13 @@ public sealed class MapInstance
         for (int i = 0; i < _cells.Length; i++) { _cells[i] = []; _playerCells[i] = []; }
     }
 
-    private int CellOf(Vector3 p)
+    private int CellOf(Vector3 p) => CellAlong(p.Z - Def.Min.Y, _h) * _w + CellAlong(p.X - Def.Min.X, _w);
+
+    /// <summary>The column or row of n that an offset from the map's corner falls in (the edge ones for anything beyond).</summary>
+    private int CellAlong(float offset, int n)
     {
-        int x = Math.Clamp((int)((p.X - Def.Min.X) / CellSize), 0, _w - 1);
-        int z = Math.Clamp((int)((p.Z - Def.Min.Y) / CellSize), 0, _h - 1);
-        return z * _w + x;
+        float v = offset / CellSize;
+        return float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v), 0, n - 1) : 0;
     }
 
     public void Add(Entity e)
@@ -97,9 +99,7 @@ public sealed class MapInstance
     {
         // The callers measure against the radius squared, so a negative one reaches as far as its size.
         r = float.IsFinite(r) ? MathF.Abs(r) : 0;
-        static int Clamp(float v, int n) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor(v), 0, n - 1) : 0;
-        return (Clamp((p.X - r - Def.Min.X) / CellSize, _w), Clamp((p.X + r - Def.Min.X) / CellSize, _w),
-                Clamp((p.Z - r - Def.Min.Y) / CellSize, _h), Clamp((p.Z + r - Def.Min.Y) / CellSize, _h));
+        return (CellAlong(p.X - r - Def.Min.X, _w), CellAlong(p.X + r - Def.Min.X, _w), CellAlong(p.Z - r - Def.Min.Y, _h), CellAlong(p.Z + r - Def.Min.Y, _h));
     }
 
     /// <summary>Calls visit for every entity filed in the cells within radius of p (and some beyond it: the caller measures).</summary>

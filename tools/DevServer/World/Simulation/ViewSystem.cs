@@ -11,7 +11,11 @@ namespace DevServer.World.Simulation;
 /// </summary>
 internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
 {
-    private readonly ViewSurvey _survey = new();
+    private readonly List<Entity> _candidates = [];
+    private readonly List<int> _dropped = [];
+    private readonly List<Entity> _rebound = [];
+    // By each entity's number on its map: what stays shown in the refresh under way.
+    private ulong[] _kept = [];
     private int _nextViewSlot;
 
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
@@ -53,80 +57,51 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Shows what came within view and hides what went beyond the leave radius, players first, then by kind.</summary>
     internal void RefreshView(PlayerEntity p)
     {
-        if (p.Map == null) return;
-        Survey(p, _survey);
-        Apply(p, _survey);
-    }
-
-    /// <summary>What one refresh changes of a player's view, worked out before any of it is applied.</summary>
-    private sealed class ViewSurvey
-    {
-        /// <summary>Ids the client is to hide, each with what the player's view held for it (already out of its Seen).</summary>
-        public readonly List<(int Id, SeenEntry Shown)> Dropped = [];
-        /// <summary>Entities that took over an id the player is shown (the player now watches them instead).</summary>
-        public readonly List<Entity> Rebound = [];
-        /// <summary>What came into view, in the order it is shown.</summary>
-        public readonly List<Entity> Candidates = [];
-        /// <summary>By <see cref="Entity.MapIndex"/>: the map's entities that stay shown (the search for newcomers asks this, not the view's dictionary).</summary>
-        public ulong[] Kept = [];
-
-        public void ClearKept(int bound)
-        {
-            int words = (bound + 63) >> 6;
-            if (Kept.Length < words) Kept = new ulong[Math.Max(words, Kept.Length * 2)];
-            else Array.Clear(Kept, 0, words);
-        }
-    }
-
-    /// <summary>Works out the player's refresh; what went beyond the leave radius leaves its Seen here.</summary>
-    private void Survey(PlayerEntity p, ViewSurvey s)
-    {
-        s.Dropped.Clear();
-        s.Rebound.Clear();
-        s.Candidates.Clear();
         var map = p.Map;
         if (map == null) return;
         p.LastViewPos = p.Pos;
         p.NextViewTick = NextViewTick(p);
         float leave2 = Rules.LeaveRadius * Rules.LeaveRadius;
-        s.ClearKept(map.IndexBound);
-        var kept = s.Kept;
+        // Whatever stays shown is noted by its number on the map, so the search for newcomers below
+        // asks the note rather than the player's dictionary (the view holds hundreds in a crowd).
+        var kept = ClearKept(map.IndexBound);
+        _dropped.Clear();
         foreach (var (id, entry) in p.Seen)
         {
             var shown = entry.Entity;
             // One still on this map is the map's entity of its id: no look-up needed for it.
             if (shown.Map == map)
             {
-                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) s.Dropped.Add((id, entry));
+                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
                 else kept[shown.MapIndex >> 6] |= 1UL << shown.MapIndex;
                 continue;
             }
-            if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) s.Dropped.Add((id, entry));
-            else { s.Rebound.Add(e); kept[e.MapIndex >> 6] |= 1UL << e.MapIndex; }
+            if (!map.ById.TryGetValue(id, out var e) || Vector3.DistanceSquared(e.Pos, p.Pos) > leave2) _dropped.Add(id);
+            else { _rebound.Add(e); kept[e.MapIndex >> 6] |= 1UL << e.MapIndex; }
         }
-        foreach (var (id, _) in s.Dropped) p.Seen.Remove(id);
-        var near = new NearVisitor(s.Candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
-        map.ForEachNear(p.Pos, Rules.ViewRadius, ref near);
-        if (s.Candidates.Count > 1) s.Candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
-    }
-
-    /// <summary>Applies a survey: the viewers' lists on both sides, then the hides and the shows, in that order.</summary>
-    private void Apply(PlayerEntity p, ViewSurvey s)
-    {
-        var map = p.Map;
-        if (map == null) return;
         // Another entity took over a shown id: the player now watches that one.
-        foreach (var e in s.Rebound) { Unwatch(p, e.Id); Watch(p, e); }
-        foreach (var (_, shown) in s.Dropped) RemoveViewer(shown.Entity, p, shown.Slot);
-        foreach (var (id, _) in s.Dropped)
+        foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
+        _rebound.Clear();
+        foreach (var id in _dropped) Unwatch(p, id);
+        foreach (var id in _dropped)
         {
             if (map.ById.TryGetValue(id, out var e)) SendHide(p, e.Id, e.Kind);
             else SendHide(p, id, KindOf(id));
         }
-        foreach (var e in s.Candidates) Show(p, e);
-        s.Dropped.Clear();
-        s.Rebound.Clear();
-        s.Candidates.Clear();
+        _candidates.Clear();
+        var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
+        map.ForEachNear(p.Pos, Rules.ViewRadius, ref near);
+        if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
+        foreach (var e in _candidates) Show(p, e);
+    }
+
+    /// <summary>The note of what stays shown, cleared for a map whose numbers lie below bound.</summary>
+    private ulong[] ClearKept(int bound)
+    {
+        int words = (bound + 63) >> 6;
+        if (_kept.Length < words) _kept = new ulong[Math.Max(words, _kept.Length * 2)];
+        else Array.Clear(_kept, 0, words);
+        return _kept;
     }
 
     /// <summary>Gathers what came within view of the player and is not shown it yet.</summary>
