@@ -102,6 +102,8 @@ public static class Program
                 host.Runner!.ResetFigures();
                 foreach (var w in walkers) w.ResetFigures();
                 var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                var paused0 = GC.GetTotalPauseDuration();
+                int gcs0 = GC.CollectionCount(0);
                 var stage = Stopwatch.StartNew();
                 long step = 0;
                 while (stage.Elapsed.TotalSeconds < perStage && total.Elapsed.TotalSeconds < MaxSeconds)
@@ -125,6 +127,8 @@ public static class Program
                 string cpu = r.OnCoreMs > 0 && r.Ticks > 0
                     ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one; the process used {cores:0.0} cores"
                     : $"; the process used {cores:0.0} cores";
+                // Collections stop every thread of the process, the world's too, whichever thread allocated.
+                cpu += $"; {GC.CollectionCount(0) - gcs0} collections paused the process {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / Math.Max(1, r.Ticks):0.00} ms per tick";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
                 report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
                     $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
