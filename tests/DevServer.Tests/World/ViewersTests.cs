@@ -82,44 +82,38 @@ public sealed class ViewersTests
                 foreach (var q in e.Viewers)
                 {
                     Assert.True(players.Contains(q), $"{e.Id} lists a player that left, {q.Id}, among its viewers");
-                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e && e.Viewers[shown.Slot] == q, $"{q.Id} is filed as seeing {e.Id} but does not");
+                    Assert.True(q.Seen.TryGetValue(e.Id, out var shown) && shown.Entity == e, $"{q.Id} is filed as seeing {e.Id} but does not");
                 }
     }
 
     private static PlayerEntity Player(int id) => new() { Id = id, Link = new Link(), Info = new RoleInfo { RoleId = id, Name = "p" + id } };
 
     [Fact]
-    public void A_viewer_keeps_its_slot_while_a_few_leave_and_the_list_is_packed_with_the_notes_following_once_many_have()
+    public void A_viewer_leaves_by_its_note_or_a_search_when_another_leaving_moved_it_and_the_rest_stay_filed_once()
     {
         var owner = new CreatureEntity { Id = 1001, Kind = EntityKind.Monster };
         var list = owner.Viewers;
         var p = Enumerable.Range(1, 16).Select(Player).ToArray();
         foreach (var q in p) ViewSystemFile(q, owner);
         Assert.Equal(Enumerable.Range(0, 16), p.Select(q => q.Seen[owner.Id].Slot));
-        Assert.True(list.RemoveAt(1, p[1], owner));
-        Assert.False(list.RemoveAt(1, p[1], owner));
-        Assert.False(list.RemoveAt(2, p[3], owner));
-        Assert.True(list.RemoveAt(3, p[3], owner));
-        // A few gone: the others did not move.
-        Assert.Same(p[15], list[15]);
-        Assert.Null(list[1]);
-        Assert.Equal(14, list.Count);
-        var late = Player(99);
-        Assert.Contains(list.Add(late), new[] { 1, 3 });
-        Assert.Equal(15, list.SlotOf(p[15]));
-        Assert.Equal(-1, list.SlotOf(p[1]));
-        // Most of the crowd walks off: the rest is packed, and each one's note still finds it.
-        var stay = new[] { p[0], p[9], p[14], p[15] };
-        foreach (var q in p.Except(stay).Except([p[1], p[3]])) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
-        Assert.True(list.RemoveAt(list.SlotOf(late), late, owner));
-        Assert.Equal(stay.Length, list.Count);
-        Assert.InRange(list.Slots.Length, stay.Length, stay.Length + 3);
-        foreach (var q in stay) Assert.Same(q, list[q.Seen[owner.Id].Slot]);
-        Assert.Equal(stay.ToHashSet(), list.ToHashSet());
-        foreach (var q in stay) Assert.True(list.RemoveAt(q.Seen[owner.Id].Slot, q, owner));
+        // The first to leave takes the last one's place: p[15]'s note is stale and a search finds it.
+        Assert.True(list.Remove(p[1], p[1].Seen[owner.Id].Slot));
+        Assert.Same(p[15], list[1]);
+        Assert.False(list.Remove(p[1], 1));
+        Assert.False(list.Remove(p[1], -1));
+        Assert.True(list.Remove(p[15], p[15].Seen[owner.Id].Slot));
+        // A note past the end, or naming another, is only a hint.
+        Assert.True(list.Remove(p[3], 99));
+        Assert.True(list.Remove(p[4], 0));
+        var gone = new HashSet<PlayerEntity> { p[1], p[15], p[3], p[4] };
+        Assert.Equal(p.Except(gone).ToHashSet(), list.ToHashSet());
+        Assert.Equal(list.Count, list.Items.Length);
+        foreach (var q in p.Except(gone)) Assert.Same(q, list[list.IndexOf(q)]);
+        Assert.Equal(-1, list.IndexOf(p[1]));
+        foreach (var q in p.Except(gone)) Assert.True(list.Remove(q, q.Seen[owner.Id].Slot));
         Assert.Equal(0, list.Count);
         Assert.Empty(list);
-        Assert.Equal(0, list.Add(late));
+        Assert.Equal(0, list.Add(p[1]));
     }
 
     private static void ViewSystemFile(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p));

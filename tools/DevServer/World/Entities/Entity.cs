@@ -26,6 +26,8 @@ public abstract class Entity
     public float Radius = 0.5f;
     /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real viewers.</summary>
     public readonly ViewerList Viewers = new();
+    /// <summary>The frame that hides it from a client, once made (it names only the id and kind, which an entity keeps).</summary>
+    internal byte[]? HideFrame;
 }
 
 /// <summary>A timed buff on a player.</summary>
@@ -198,7 +200,7 @@ public sealed class TrapEntity : Entity
     public int SerialId;
 }
 
-/// <summary>An entity a player is shown, and where the player stands among its <see cref="Entity.Viewers"/> (so the player leaves that list without a search).</summary>
+/// <summary>An entity a player is shown, and where the player was filed among its <see cref="Entity.Viewers"/> (where it is found without a search unless another's leaving moved it).</summary>
 public struct SeenEntry(Entity entity, int slot)
 {
     public readonly Entity Entity = entity;

@@ -369,9 +369,9 @@ public sealed partial class GameWorld
         var frame = _wire.Frame(record);
         int at = -1;
         // Appending to an outbox never changes who sees the source.
-        foreach (var q in viewers.Slots)
+        foreach (var q in viewers.Items)
         {
-            if (q == null || q.State != PlayerState.InWorld) continue;
+            if (q.State != PlayerState.InWorld) continue;
             if (at < 0) at = Arena.Add(frame);
             q.Out.AppendShared(Arena, at, frame.Length);
         }

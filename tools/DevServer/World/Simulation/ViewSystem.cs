@@ -13,6 +13,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
 {
     private readonly List<Entity> _candidates = [];
     private readonly List<int> _dropped = [];
+    private readonly List<Entity> _left = [];
     private readonly List<Entity> _rebound = [];
     // By each entity's number on its map: what stays shown in the refresh under way.
     private ulong[] _kept = [];
@@ -21,11 +22,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>The slot of the refresh period a newcomer takes: each in turn, so a crowd's refreshes spread.</summary>
     internal int NextSlot() => _nextViewSlot++ % Math.Max(1, Rules.ViewRefreshTicks);
 
-    // While the views refresh, nothing moves, so each show or hide is encoded once, kept in the tick's
-    // arena, and every viewer's outbox names it there.
+    // While the views refresh, nothing moves, so each show is encoded once, kept in the tick's arena,
+    // and every viewer's outbox names it there.
     private bool _cacheViews;
     private readonly Dictionary<Entity, (int At, int Len)> _showFrames = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, (int At, int Len)> _hideFrames = [];
 
     /// <summary>Refreshes the views that are due: a player's own tick of the period comes round, or it walked far enough.</summary>
     internal void RefreshViews()
@@ -42,7 +42,6 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         {
             _cacheViews = false;
             _showFrames.Clear();
-            _hideFrames.Clear();
         }
     }
 
@@ -72,7 +71,13 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
             // One still on this map is the map's entity of its id: no look-up needed for it.
             if (shown.Map == map)
             {
-                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2) _dropped.Add(id);
+                if (Vector3.DistanceSquared(shown.Pos, p.Pos) > leave2)
+                {
+                    // Let go here, while its entry is at hand (a removal leaves the walk going).
+                    p.Seen.Remove(id);
+                    shown.Viewers.Remove(p, entry.Slot);
+                    _left.Add(shown);
+                }
                 else kept[shown.MapIndex >> 6] |= 1UL << shown.MapIndex;
                 continue;
             }
@@ -82,11 +87,13 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         // Another entity took over a shown id: the player now watches that one.
         foreach (var e in _rebound) { Unwatch(p, e.Id); Watch(p, e); }
         _rebound.Clear();
+        foreach (var e in _left) SendHide(p, e);
+        _left.Clear();
         foreach (var id in _dropped) Unwatch(p, id);
         foreach (var id in _dropped)
         {
-            if (map.ById.TryGetValue(id, out var e)) SendHide(p, e.Id, e.Kind);
-            else SendHide(p, id, KindOf(id));
+            if (map.ById.TryGetValue(id, out var e)) SendHide(p, e);
+            else SendTo(p, Msg.HideRecord(id, KindOf(id)));
         }
         _candidates.Clear();
         var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
@@ -134,23 +141,14 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     internal static bool Unwatch(PlayerEntity p, int id)
     {
         if (!p.Seen.Remove(id, out var shown)) return false;
-        RemoveViewer(shown.Entity, p, shown.Slot);
+        shown.Entity.Viewers.Remove(p, shown.Slot);
         return true;
-    }
-
-    /// <summary>Takes the player out of the entity's viewers, by the slot it noted (found the long way if it is not there).</summary>
-    private static void RemoveViewer(Entity e, PlayerEntity p, int slot)
-    {
-        var viewers = e.Viewers;
-        if (viewers.RemoveAt(slot, p, e)) return;
-        slot = viewers.SlotOf(p);
-        if (slot >= 0) viewers.RemoveAt(slot, p, e);
     }
 
     /// <summary>Forgets everything the player was shown (without telling its client).</summary>
     internal static void UnwatchAll(PlayerEntity p)
     {
-        foreach (var shown in p.Seen.Values) RemoveViewer(shown.Entity, p, shown.Slot);
+        foreach (var shown in p.Seen.Values) shown.Entity.Viewers.Remove(p, shown.Slot);
         p.Seen.Clear();
     }
 
@@ -158,11 +156,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     internal void HideFromViewers(Entity e)
     {
         var viewers = e.Viewers;
-        foreach (var q in viewers.Slots)
+        foreach (var q in viewers.Items)
         {
-            if (q == null) continue;
             q.Seen.Remove(e.Id);
-            SendHide(q, e.Id, e.Kind);
+            SendHide(q, e);
         }
         viewers.Clear();
     }
@@ -186,16 +183,8 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         if (e is StoneEntity { GuildName.Length: > 0 } st) SendTo(p, WorldMessages.StoneNameRecord(st));
     }
 
-    internal void SendHide(PlayerEntity p, int id, EntityKind kind)
-    {
-        if (!_cacheViews) { SendTo(p, Msg.HideRecord(id, kind)); return; }
-        if (!_hideFrames.TryGetValue(id, out var at))
-        {
-            int start = World.Arena.Add(World.Wire.Frame(Msg.HideRecord(id, kind)));
-            _hideFrames[id] = at = (start, World.Arena.Length - start);
-        }
-        p.Out.AppendShared(World.Arena, at.At, at.Len);
-    }
+    /// <summary>Tells the player's client the entity is gone from its view; the frame, which only names the entity, is encoded once for its life.</summary>
+    internal void SendHide(PlayerEntity p, Entity e) => p.Out.Append(e.HideFrame ??= World.Wire.Frame(Msg.HideRecord(e)).ToArray());
 
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>
     internal void LeaveMap(PlayerEntity p)
