@@ -60,15 +60,18 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             "the quest taken and on the tracking window");
         Assert.Contains("]Grey Wolf[/url][-][dddddd](0/3)", Tracked(taken));
 
-        // The first wolf: the tracking window counts it.
-        var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster && c.TypeID == 20001);
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); !wolf.Dead && DateTime.UtcNow < until;)
+        // The first wolf slain: the tracking window counts it. The two stand side by side, so a click
+        // on one's body may meet the other; whichever dies first counts.
+        var wolves = world.Map(1)!.Creatures.Where(c => c.Kind == EntityKind.Monster && c.TypeID == 20001).ToList();
+        bool Slain() => wolves.Any(w => w.Dead);
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); !Slain() && DateTime.UtcNow < until;)
         {
             var r = s.WaitFor(_ => true, "the report");
-            if (HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id)) is { } at) XScreen.Click(s.Display, at.X, at.Y);
-            for (int i = 0; i < 8 && !wolf.Dead; i++) Thread.Sleep(250);
+            foreach (var w in wolves)
+                if (HeadTitles.Body(r, HeadTitles.Of(r, w.Id)) is { } at) { XScreen.Click(s.Display, at.X, at.Y); break; }
+            for (int i = 0; i < 8 && !Slain(); i++) Thread.Sleep(250);
         }
-        Assert.True(wolf.Dead, $"the wolf at {wolf.Pos} did not die within the time");
+        Assert.True(Slain(), $"no wolf died within the time (they stand at {string.Join(", ", wolves.Select(w => w.Pos))})");
         var counted = s.WaitFor(r => Tracked(r).Contains("]Grey Wolf[/url][-][dddddd](1/3)", StringComparison.Ordinal), "Grey Wolf (1/3) on the tracking window");
         s.Shoot(counted, shots, "1-tracking");
 
