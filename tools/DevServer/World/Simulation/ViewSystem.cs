@@ -89,11 +89,10 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         _rebound.Clear();
         foreach (var e in _left) SendHide(p, e);
         _left.Clear();
-        foreach (var id in _dropped) Unwatch(p, id);
         foreach (var id in _dropped)
         {
-            if (map.ById.TryGetValue(id, out var e)) SendHide(p, e);
-            else SendTo(p, Msg.HideRecord(id, KindOf(id)));
+            Unwatch(p, id);
+            SendHide(p, map, id);
         }
         _candidates.Clear();
         var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
@@ -186,13 +185,19 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
     /// <summary>Tells the player's client the entity is gone from its view; the frame, which only names the entity, is encoded once for its life.</summary>
     internal void SendHide(PlayerEntity p, Entity e) => p.Out.Append(e.HideFrame ??= World.Wire.Frame(Msg.HideRecord(e)).ToArray());
 
+    /// <summary>Hides an id from the player's client: by the map's entity of that id, or by the id alone when the map has none.</summary>
+    private void SendHide(PlayerEntity p, MapInstance map, int id)
+    {
+        if (map.ById.TryGetValue(id, out var e)) SendHide(p, e);
+        else SendTo(p, Msg.HideRecord(id, KindOf(id)));
+    }
+
     /// <summary>Hides everything the player is shown (it is leaving the map), and hides it from everyone.</summary>
     internal void LeaveMap(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
-        foreach (var id in p.Seen.Keys)
-            SendTo(p, map.ById.TryGetValue(id, out var e) ? Msg.HideRecord(e) : Msg.HideRecord(id, KindOf(id)));
+        foreach (var id in p.Seen.Keys) SendHide(p, map, id);
         UnwatchAll(p);
         HideFromViewers(p);
         map.Remove(p);
