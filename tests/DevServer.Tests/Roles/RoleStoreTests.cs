@@ -21,10 +21,13 @@ public sealed class RoleStoreTests : ServerTest, IDisposable
         return _realm = RealmStore.Open(_dir, _ => { });
     }
 
+    // Not digits alone: the file's timestamps could hold any run of digits by chance.
+    private const string Code = "safe-4711";
+
     [Fact]
     public void Roles_survive_a_restart_and_the_server_checks_names_room_and_safe_code()
     {
-        var store = new RoleStore(Restart(), "4711");
+        var store = new RoleStore(Restart(), Code);
         Assert.Equal(0, store.Create("a", "Alpha", ERoleSex.ERS_Woman).Error);
         Assert.Equal(RoleErrors.CreateNameTaken, store.Create("b", "ALPHA", ERoleSex.ERS_Man).Error);
         for (int i = 1; i < RoleStore.MaxRoles; i++) Assert.Equal(0, store.Create("a", "Role" + i, ERoleSex.ERS_Man).Error);
@@ -41,10 +44,10 @@ public sealed class RoleStoreTests : ServerTest, IDisposable
         Assert.Equal(ERoleSex.ERS_Woman, roles[0].Sex);
         Assert.Equal((true, 2, 10.5f, 1.25f, -3f), (roles[1].HasPlace, roles[1].MapId, roles[1].X, roles[1].Y, roles[1].Z));
         Assert.False(roles[0].HasPlace);
-        Assert.DoesNotContain("4711", File.ReadAllText(Path.Combine(_dir, RealmStore.FileName), System.Text.Encoding.Latin1));
+        Assert.DoesNotContain(Code, File.ReadAllText(Path.Combine(_dir, RealmStore.FileName), System.Text.Encoding.Latin1));
         Assert.Equal(RoleErrors.DeleteBadSafeCode, again.Delete("a", ids[0], WireValues.CRC32("other")));
-        Assert.Equal(0, again.Delete("a", ids[0], WireValues.CRC32("4711")));
-        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], WireValues.CRC32("4711")));
+        Assert.Equal(0, again.Delete("a", ids[0], WireValues.CRC32(Code)));
+        Assert.Equal(RoleErrors.DeleteNoRole, again.Delete("a", ids[0], WireValues.CRC32(Code)));
         Assert.True(again.Create("c", "Fresh", ERoleSex.ERS_Man).Role!.Id > ids.Max());
 
         var third = new RoleStore(Restart(), "other");
