@@ -279,6 +279,10 @@ public sealed class TcpAsynClient : INetConnection
             else s.BeginSend(aBuffer, 0, aSize, SocketFlags.None, SendEnd, s);
             return aSize;
         }
+        // Stopped meanwhile (the receive met the reset and closed the socket): what the send meets then
+        // is that close, not news; the error that ended the connection stays the one reported.
+        catch (SocketException) when (Stopped) { }
+        catch (ObjectDisposedException) when (Stopped) { }
         catch (SocketException e)
         {
             RaiseError(e);
@@ -357,6 +361,8 @@ public sealed class TcpAsynClient : INetConnection
         if (s == null) return -1;
         if (!s.Connected) return 0;
         try { return s.Send(aBuffer, 0, aSize, SocketFlags.None); }
+        catch (SocketException) when (Stopped) { }
+        catch (ObjectDisposedException) when (Stopped) { }
         catch (SocketException e)
         {
             OnClientError?.Invoke(this, new NetEventArgs(e.Message));
