@@ -11,8 +11,8 @@ namespace Client.Tests.Desktop;
 /// An exchange in two real desktop windows on virtual displays, with real pointer clicks: the first
 /// player asks the second from its portrait's panel, the second accepts in its box, the first offers
 /// its sword and the second two of its three rubies (held in the bag, the count typed in the box);
-/// both lock and confirm, and each bag shows what it got. The first then trades a potion with the
-/// town's resident, who gives five iron ore. The second window is 1024x768. Pictures go to
+/// both lock and confirm, and each bag shows what it got. The first then trades with the
+/// town's resident, who gives five iron ore for three potions. The second window is 1024x768. Pictures go to
 /// artifacts/exchange-play-through/.
 /// </summary>
 [Collection(Net.NetCollection.Name)]
@@ -107,7 +107,8 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         var theirs = _second.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.Has(Bag, got) && r.TextInside(Bag, ruby) is null or "", "the second's bag with the sword and one ruby");
         _second.Shoot(theirs, shots, "6-second-bag");
 
-        // The resident in town accepts at once and offers its ore; a potion for it. The bag goes first
+        // The resident in town accepts at once and offers its ore; three potions for it (a shop pays 30
+        // for them, 25 for the ore: one would be refused). The bag goes first
         // (Escape): it covers her.
         for (int i = 0; i < 4 && _first.WaitFor(_ => true, "the report").Has(Bag, "Package0"); i++)
         {
@@ -121,11 +122,11 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         var withWren = _first.WaitFor(r => r.TextOf(Exchange, "playname1_Label") == "Wren" && r.TextInside(Exchange, "itemP1Btn1") == "5", "the exchange with Wren's five ore");
         _first.Shoot(withWren, shots, "7-wren");
         var potionCount = Until(_first, Bag, SlotOf(first, Potion), (x, y) => Hold(_first, x, y), r => r.Has(Count, "putin_TextBox"), "the potions' count box");
-        TypeCount(_first, potionCount, "1");
+        TypeCount(_first, potionCount, "3");
         ClickUntil(_first, Count, "EnterButton", _ => Session?.A.Offers.Any() == true, "a potion on offer");
         ClickUntil(_first, Exchange, "sure_Button", r => r.Has(Exchange, "lock1_Sprite") && r.Has(Exchange, "lock2_Sprite"), "both locked with Wren");
         ClickUntil(_first, Exchange, "ready_Button", _ => Session is null, "the swap with Wren");
-        Assert.Equal((5, 19), (Held(first, Ore), Held(first, Potion)));
+        Assert.Equal((5, 17), (Held(first, Ore), Held(first, Potion)));
         string ore = SlotOf(first, Ore);
         _first.Shoot(_first.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.TextInside(Bag, ore) == "5", "the ore in the bag"), shots, "8-ore");
     }

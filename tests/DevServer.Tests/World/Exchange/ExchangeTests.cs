@@ -39,10 +39,10 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         var realm = WorldFixtures.Realm();
         realm.Items = ItemTable.Load(XDocument.Parse("""
             <root>
-              <item id="1001" kind="13" stack="1" max="99"/>
-              <item id="1101" kind="6" wear="9" dura="100"/>
-              <item id="1202" kind="6" wear="12" NoTrade="1"/>
-              <item id="1701" kind="11" stack="1" max="99"/>
+              <item id="1001" kind="13" stack="1" max="99" price="10" buy="20"/>
+              <item id="1101" kind="6" wear="9" dura="100" price="120" buy="240"/>
+              <item id="1202" kind="6" wear="12" NoTrade="1" price="300"/>
+              <item id="1701" kind="11" stack="1" max="99" price="5" buy="10"/>
             </root>
             """), _ => { });
         // Bag: 20 potions at 0, a sword at 1, an untradeable ring at 2.
@@ -289,5 +289,45 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         Assert.Null(items.Find(sword));
         Assert.Equal((Ore, 5), (items.Find(goods.Serial)!.TypeId, items.Find(goods.Serial)!.Count));
         Assert.Empty(Area.Sessions);
+    }
+
+    /// <summary>Everything the realm's roles hold: silver and items by type.</summary>
+    private string Totals() =>
+        $"{_h.World.Items.Of(_aId).Silver + _h.World.Items.Of(_bId).Silver} silver; " + string.Join(",", new[] { _aId, _bId }
+            .SelectMany(id => _h.World.Items.Of(id).All).GroupBy(i => i.TypeId).OrderBy(g => g.Key).Select(g => $"{g.Key}x{g.Sum(i => i.Count)}"));
+
+    private EExchangeState TradeWithResident(Action offer)
+    {
+        Click(_a, ExchangeArea.KeyAsk, ResidentId);
+        offer();
+        Click(_a, ExchangeArea.KeyLock);
+        Click(_a, ExchangeArea.KeyConfirm);
+        return Got(_a, ServerMessage.SM_FINISHEXCHANGE).Select(p => p.Read<tagNS_ExchangeFinish>().dwErrorCode).Single();
+    }
+
+    [Fact]
+    public void The_resident_gives_nothing_for_nothing_and_its_goods_only_for_their_worth()
+    {
+        string before = Totals();
+        // A thousand exchanges offering nothing: every one refused, the realm's holdings as they were.
+        for (int i = 0; i < 1000; i++)
+        {
+            Click(_a, ExchangeArea.KeyAsk, ResidentId);
+            Click(_a, ExchangeArea.KeyLock);
+            Click(_a, ExchangeArea.KeyConfirm);
+            if (i % 100 == 99) Assert.All(Got(_a, ServerMessage.SM_FINISHEXCHANGE), f => Assert.Equal(EExchangeState.E_Exchange_Refuse, f.Read<tagNS_ExchangeFinish>().dwErrorCode));
+        }
+        Assert.Equal(before, Totals());
+        Assert.Empty(Area.Sessions);
+        // Five ore are worth 25 silver to a shop: two potions (20) or 24 silver are short, nothing moves.
+        var money = (int silver) => (Action)(() => Send(_a, new tagNC_ExchangeMoney { nMoney = silver }, ClientMessage.CM_EXCHANGEMONEY));
+        foreach (var shortOffer in new[] { () => Offer(_a, 0, 2), money(24) })
+        {
+            Assert.Equal(EExchangeState.E_Exchange_Refuse, TradeWithResident(shortOffer));
+            Assert.Equal(before, Totals());
+        }
+        // Their worth buys them: 25 silver go, five ore come.
+        Assert.Equal(EExchangeState.E_Success, TradeWithResident(money(25)));
+        Assert.Equal((Silver - 25L, 5), (_h.World.Items.Of(_aId).Silver, _h.World.Items.BagCount(_aId, Ore)));
     }
 }

@@ -20,7 +20,7 @@ namespace DevServer.Tests.World.Trade;
 /// </summary>
 public sealed class MallAndAuctionTests : IDisposable
 {
-    private const int Potion = 1001, Sword = 1101, Gem = 1301;
+    private const int Potion = 1001, Sword = 1101, Gem = 1301, Bound = 1202, Kept = 1203;
     private static readonly Vector3 AuctioneerAt = new(10, 0, 55);
 
     private readonly WorldHarness _h = new(realm: Realm(), rules: new() { WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
@@ -48,9 +48,12 @@ public sealed class MallAndAuctionTests : IDisposable
               <item id="1001" kind="13" stack="1" max="99" price="10" buy="20" level="1" quality="1"/>
               <item id="1101" kind="6" wear="9" dura="100" price="120" buy="240" level="5" quality="2"/>
               <item id="1301" kind="39" stack="1" max="20" price="500" buy="1000" level="10" quality="4"/>
+              <item id="1202" kind="6" wear="12" price="300" buy="600" NoTrade="1"/>
+              <item id="1203" kind="6" wear="12" price="300" buy="600" NoAuction="1"/>
             </root>
             """), logs.Add);
-        realm.StarterKit = [(Potion, 20), (Sword, 1), (Gem, 3)];
+        // Bag: potions at 0, the sword at 1, gems at 2, a ring that is never traded at 3, one never auctioned at 4.
+        realm.StarterKit = [(Potion, 20), (Sword, 1), (Gem, 3), (Bound, 1), (Kept, 1)];
         realm.StarterSilver = 1000;
         realm.Maps[1].Npcs.Add(new RealmNpc { TypeID = 10056, Pos = AuctioneerAt, Serves = { AuctionArea.Service } });
         var files = new Dictionary<string, string>
@@ -131,6 +134,20 @@ public sealed class MallAndAuctionTests : IDisposable
         Mall.Now = () => new DateTime(2041, 1, 1);
         MallBuy(_buyer, 3, 1);
         Assert.Equal(3_000_000_000 - 40 - 20 - 50, Mall.GoldOf(_h.World.Player(_buyerRole)!));
+    }
+
+    [Fact]
+    public void An_item_that_may_not_be_traded_or_auctioned_is_never_listed()
+    {
+        ToAuctioneer(_sellerRole);
+        string before = Snapshot(_sellerRole);
+        Ask(_seller, AuctionArea.OptSell, key: 3, p1: 500, p2: 1);
+        Ask(_seller, AuctionArea.OptSell, key: 4, p1: 500, p2: 1);
+        Assert.Empty(Auction.Listings);
+        Assert.Equal(before, Snapshot(_sellerRole));
+        // The same seller lists a tradeable item at once.
+        Ask(_seller, AuctionArea.OptSell, key: 1, p1: 500, p2: 1);
+        Assert.Equal(Sword, Assert.Single(Auction.Listings).TypeId);
     }
 
     private string Snapshot(int role) =>

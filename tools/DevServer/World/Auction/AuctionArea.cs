@@ -158,7 +158,9 @@ public sealed class AuctionArea : IServiceArea
     {
         var inv = _world.Items;
         var items = inv.Of(p.Id);
-        if (items.At(EItemConType.Bag, bagSlot) is not { } item || inv.Table.Find(item.TypeId) is null) { Refuse(p, $"its bag holds nothing at {bagSlot}"); return; }
+        if (items.At(EItemConType.Bag, bagSlot) is not { } item || inv.Table.Find(item.TypeId) is not { } fact) { Refuse(p, $"its bag holds nothing at {bagSlot}"); return; }
+        // A listing hands the item to whoever buys it: what may not go to another player never goes there.
+        if (fact.NoTrade || fact.NoAuction) { Refuse(p, $"item type {item.TypeId} may not be {(fact.NoAuction ? "auctioned" : "traded")}"); return; }
         if (count < 1 || count > item.Count) { Refuse(p, $"a listing of {count} of a stack of {item.Count}"); return; }
         if (price < 1) { Refuse(p, $"a listing at {price} a unit"); return; }
         // 64-bit: a count times a price never wraps under the least a listing may cost.

@@ -40,6 +40,21 @@ public static class ExchangeSwap
                 list.Add((item, o.Count));
             }
         }
+        // The resident gives its goods only for what it takes: a player's offer (items at what a shop pays
+        // for them, silver at face) worth at least what a shop would pay for the goods. What it takes
+        // leaves the realm as shop sales do; nothing is ever made for nothing.
+        if (sides.FirstOrDefault(x => x.Player.Resident != null) is { } resident)
+        {
+            var player = s.Other(resident);
+            var (type, count) = resident.Player.Resident!.Trade;
+            long asks = (long)(inv.Table.Find(type)?.Price ?? 0) * count;
+            long offered = player.Money + gives[player].Sum(g => (long)(inv.Table.Find(g.Item.TypeId)?.Price ?? 0) * g.Count);
+            if (gives[player].Count == 0 && player.Money <= 0 || offered < asks)
+            {
+                world.Log($"role {player.Player.Id} offers the resident {resident.Player.Id} goods worth {offered} silver for its {count} of item type {type}, worth {asks}; refused");
+                return Refused(EExchangeState.E_Exchange_Refuse, resident.Player);
+            }
+        }
         // What each side receives takes a free bag place per item (the resident's goods a place per stack);
         // the places its own whole stacks leave count as free.
         foreach (var side in sides)

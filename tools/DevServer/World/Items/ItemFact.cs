@@ -27,6 +27,8 @@ public sealed class ItemFact
     public bool Unrepairable;
     /// <summary>Never handed to another player in an exchange (the table's NoTrade or NoExchange).</summary>
     public bool NoTrade;
+    /// <summary>Never listed at the auction ("NoAuction").</summary>
+    public bool NoAuction;
     /// <summary>The table's colour number; for a lottery box it is the lottery's type.</summary>
     public int Color;
     /// <summary>The lottery type whose box may draw this item ("lottery"); 0 for none.</summary>
