@@ -33,4 +33,20 @@ public class GateThrottleTests : ClientTest
         h.Seq.OnConnectEvent();
         h.Until(() => h.View.RoleSelectionOpened == 1, "acceptance once the delay passed");
     }
+
+    [Fact]
+    public void Wrong_passwords_for_made_up_accounts_leave_a_real_account_of_the_same_address_its_login()
+    {
+        using var h = new LoginHarness();
+        for (int i = 0; i < LoginThrottle.AddressLockout + 5; i++)
+        {
+            h.Type("nobody" + i, "guess");
+            h.View.Hint = "";
+            h.Seq.OnConnectEvent();
+            h.Until(() => h.View.Hint == "T:ProofResult_1", "refusal " + i);
+        }
+        h.Type("player", "player123");
+        h.Seq.OnConnectEvent();
+        h.Until(() => h.View.RoleSelectionOpened == 1, "the real account's login");
+    }
 }

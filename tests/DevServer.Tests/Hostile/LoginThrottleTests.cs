@@ -32,10 +32,12 @@ public class LoginThrottleTests : ServerTest
 
         for (int i = 3; i < LoginThrottle.AccountLockout; i++) { clock.Now += LoginThrottle.MaxDelay; t.Failed("player", "127.0.0.1"); }
         clock.Now += LoginThrottle.MaxDelay;
-        Assert.Contains("refused until", t.Refusal("player", "127.0.0.2"));
+        Assert.Contains("refused until", t.Refusal("player", "127.0.0.1"));
         Assert.Contains(log, l => l.Contains("refusing it"));
-        clock.Now += LoginThrottle.Window;
+        // Guessing from one address locks nobody out of the same account elsewhere.
         Assert.Null(t.Refusal("player", "127.0.0.2"));
+        clock.Now += LoginThrottle.Window;
+        Assert.Null(t.Refusal("player", "127.0.0.1"));
 
         t.Failed("player", "127.0.0.1"); t.Failed("player", "127.0.0.1"); t.Failed("player", "127.0.0.1");
         t.Succeeded("player", "127.0.0.1");
@@ -50,5 +52,22 @@ public class LoginThrottleTests : ServerTest
         clock.Now += LoginThrottle.MaxDelay;
         Assert.Contains("address", t.Refusal("fresh", "127.0.0.9"));
         Assert.Null(t.Refusal("fresh", "127.0.0.1"));
+    }
+
+    [Fact]
+    public void A_flood_of_made_up_accounts_never_locks_out_a_real_account_from_the_same_address()
+    {
+        var (t, clock, _) = Make();
+        // Ten seconds of made-up names from the one address every local player shares.
+        for (int i = 0; i < 2500; i++) { clock.Now += TimeSpan.FromMilliseconds(4); t.Failed("nobody" + i, "127.0.0.1", accountExists: false); }
+        Assert.Null(t.Refusal("player", "127.0.0.1"));
+        // Each made-up name is still slowed on its own.
+        for (int i = 0; i < LoginThrottle.FreeTries; i++) t.Failed("nobody", "127.0.0.1", accountExists: false);
+        Assert.NotNull(t.Refusal("nobody", "127.0.0.1"));
+        // Far more names than the throttle keeps: the oldest go, the newest stay counted.
+        for (int i = 0; i < LoginThrottle.MaxEntries + 10; i++) t.Failed("many" + i, "127.0.0.1", accountExists: false);
+        for (int i = 0; i < LoginThrottle.FreeTries; i++) t.Failed("last", "127.0.0.1", accountExists: false);
+        Assert.NotNull(t.Refusal("last", "127.0.0.1"));
+        Assert.Null(t.Refusal("player", "127.0.0.1"));
     }
 }

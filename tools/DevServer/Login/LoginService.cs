@@ -161,7 +161,7 @@ public sealed class LoginService : IDisposable
         }
         if (!Accounts.Verify(account, password))
         {
-            Throttle.Failed(account, address);
+            Throttle.Failed(account, address, Accounts.Contains(account));
             return LoginErrors.WrongPassword;
         }
         Throttle.Succeeded(account, address);

@@ -1,11 +1,14 @@
 namespace DevServer.Login;
 
 /// <summary>
-/// Slows down and then refuses password guessing. Failures are counted per key (an account, an
-/// address); after <see cref="FreeTries"/> failures the next check of that key waits a delay that
-/// doubles with each failure (up to <see cref="MaxDelay"/>), and after the key's lock-out count every
-/// try is refused until <see cref="Window"/> has passed since its last failure. A success clears the
-/// key, so one wrong try costs nothing. Times come from <see cref="Now"/> (tests use a fake clock).
+/// Slows down and then refuses password guessing. Failures are counted per account and address
+/// (the account alone where no address is given), and per address only for accounts that exist, so a
+/// flood of made-up names never locks out the right password of a real account from the same address
+/// (every player on this machine shares 127.0.0.1), nor guessing from one address another's. After
+/// <see cref="FreeTries"/> failures the next check of that key waits a delay that doubles with each
+/// failure (up to <see cref="MaxDelay"/>), and after the key's lock-out count every try is refused
+/// until <see cref="Window"/> has passed since its last failure. A success clears the key, so one
+/// wrong try costs nothing. Times come from <see cref="Now"/> (tests use a fake clock).
 /// The gate keeps one for passwords and one for safe codes (counted per account only).
 /// </summary>
 public sealed class LoginThrottle(string subject = "logins")
@@ -16,6 +19,8 @@ public sealed class LoginThrottle(string subject = "logins")
     public const int AddressLockout = 30;
     public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(15);
+    /// <summary>Keys kept at most: made-up names each make one, so the oldest go first past this.</summary>
+    public const int MaxEntries = 50_000;
 
     private sealed class Entry
     {
@@ -42,7 +47,7 @@ public sealed class LoginThrottle(string subject = "logins")
         lock (_gate)
         {
             var now = Now();
-            return Refusal("account", Key("a:", account), AccountLockout, now)
+            return Refusal(address is null ? "account" : "account from this address", PairKey(account, address), AccountLockout, now)
                 ?? (address is null ? null : Refusal("address", Key("i:", address), AddressLockout, now));
         }
     }
@@ -61,14 +66,27 @@ public sealed class LoginThrottle(string subject = "logins")
     public static TimeSpan Delay(int failures) =>
         failures < FreeTries ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(MaxDelay.TotalSeconds, Math.Pow(2, failures - FreeTries)));
 
-    public void Failed(string account, string? address = null)
+    /// <summary>
+    /// Counts a failed check. <paramref name="accountExists"/> false (a name no account has) counts for
+    /// that name from that address only, never for the address.
+    /// </summary>
+    public void Failed(string account, string? address = null, bool accountExists = true)
     {
         lock (_gate)
         {
             var now = Now();
-            Count(Key("a:", account), now, AccountLockout, $"account '{account}'");
-            if (address is not null) Count(Key("i:", address), now, AddressLockout, $"address {address}");
+            if (_entries.Count >= MaxEntries) Prune(now);
+            Count(PairKey(account, address), now, AccountLockout, address is null ? $"account '{account}'" : $"account '{account}' from {address}");
+            if (address is not null && accountExists) Count(Key("i:", address), now, AddressLockout, $"address {address}");
         }
+    }
+
+    // Expired keys first; then the oldest half, which would be the first to expire anyway.
+    private void Prune(DateTime now)
+    {
+        foreach (var k in _entries.Where(kv => now - kv.Value.LastFailure >= Window).Select(kv => kv.Key).ToList()) _entries.Remove(k);
+        if (_entries.Count < MaxEntries) return;
+        foreach (var k in _entries.OrderBy(kv => kv.Value.LastFailure).Take(_entries.Count / 2).Select(kv => kv.Key).ToList()) _entries.Remove(k);
     }
 
     private void Count(string key, DateTime now, int lockout, string what)
@@ -84,11 +102,13 @@ public sealed class LoginThrottle(string subject = "logins")
     {
         lock (_gate)
         {
-            _entries.Remove(Key("a:", account));
+            _entries.Remove(PairKey(account, address));
             if (address is not null) _entries.Remove(Key("i:", address));
         }
     }
 
     // The client lower-cases the account; the store ignores case, so the throttle does too.
     private static string Key(string prefix, string value) => prefix + (value ?? "").ToLowerInvariant();
+
+    private static string PairKey(string account, string? address) => Key("a:", account) + (address is null ? "" : "\n" + address);
 }
