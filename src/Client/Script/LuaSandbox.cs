@@ -15,7 +15,7 @@ namespace Client.Script;
 /// never unwind through managed frames: host functions report failures as a marked result that a
 /// Lua wrapper raises, and the allocator refuses memory only while Lua code itself is running.
 /// </summary>
-public sealed unsafe class LuaSandbox : IDisposable
+public sealed unsafe partial class LuaSandbox : IDisposable
 {
     public const long DefaultMemoryCap = 16L << 20;
     public const int DefaultInstructionBudget = 1_000_000;
@@ -50,7 +50,14 @@ public sealed unsafe class LuaSandbox : IDisposable
         _main = new LuaState(_alloc, IntPtr.Zero);
         _main.OpenLibs();
         Records = new LuaRecords(this);
-        if (_main.LoadBuffer(Encoding.UTF8.GetBytes(Prelude), "=sandbox", "t") != LuaStatus.OK || _main.PCall(0, 4, 0) != LuaStatus.OK)
+        if (_main.LoadBuffer(Encoding.UTF8.GetBytes(Prelude), "=sandbox", "t") != LuaStatus.OK)
+            throw new InvalidOperationException("the script sandbox does not start: " + _main.ToString(-1, false));
+        foreach (var fn in PatternFunctions())
+        {
+            _functions.Add(fn);
+            _main.PushCFunction(fn);
+        }
+        if (_main.PCall(5, 4, 0) != LuaStatus.OK)
             throw new InvalidOperationException("the script sandbox does not start: " + _main.ToString(-1, false));
         _freezeRef = _main.Ref(LuaRegistry.Index);
         _readOnlyRef = _main.Ref(LuaRegistry.Index);
@@ -147,6 +154,7 @@ public sealed unsafe class LuaSandbox : IDisposable
         {
             _stepsLeft = BudgetChecked ? Math.Max(1, InstructionBudget / HookStep) : int.MaxValue;
             _overrun = _refused = false;
+            _stepCarry = 0;
         }
         _limitMemory = true;
         LuaStatus st;
@@ -156,7 +164,8 @@ public sealed unsafe class LuaSandbox : IDisposable
             _limitMemory = false;
             if (--_depth == 0) Records.Release();
         }
-        if (st == LuaStatus.OK) { error = ""; return true; }
+        // A run whose budget a library call spent is stopped, even when the script caught that error.
+        if (st == LuaStatus.OK && !_overrun) { error = ""; return true; }
         if (_overrun) error = $"stopped: more than {InstructionBudget} instructions";
         else if (st == LuaStatus.ErrMem || _refused) error = $"stopped: more than {MemoryCap} bytes";
         else if (st == LuaStatus.Yield) error = "the script yielded";
@@ -285,8 +294,9 @@ public sealed unsafe class LuaSandbox : IDisposable
     // the two library functions that call script functions from native code (which the budget's
     // yield cannot leave), and returns the helpers the host keeps in the registry.
     private const string Prelude = """
+        local hostfind, hostmatch, gmstart, gmstep, hostgsub = ...
         local G = _G
-        local error, type, setmetatable, next, select = error, type, setmetatable, next, select
+        local error, type, setmetatable, getmetatable, next, select = error, type, setmetatable, getmetatable, next, select
         local string, table, math, utf8 = string, table, math, utf8
         string.dump = nil
         local rep = string.rep
@@ -294,11 +304,6 @@ public sealed unsafe class LuaSandbox : IDisposable
         string.rep = function(s, n, sep)
           if type(n) == "number" and n > 16777216 then error("bad argument #2 to 'rep' (count too large)", 2) end
           return rep(s, n, sep)
-        end
-        local gsub = string.gsub
-        string.gsub = function(s, p, r, n)
-          if type(r) == "function" then error("bad argument #3 to 'gsub' (function replacements are not allowed)", 2) end
-          return gsub(s, p, r, n)
         end
         local function less(a, b) return a < b end
         local function msort(t, lo, hi, lt, tmp)
@@ -321,11 +326,15 @@ public sealed unsafe class LuaSandbox : IDisposable
           msort(t, 1, #t, lt or less, {})
         end
         local proxies = setmetatable({}, { __mode = "k" })
+        -- The proxy stays empty and its iteration hands out keys and values only, never the table
+        -- behind it (next and rawget on the proxy find nothing).
         local function readonly(t)
-          local p = setmetatable({}, { __index = t, __metatable = false,
+          local function step(_, k) return next(t, k) end
+          local p
+          p = setmetatable({}, { __index = t, __metatable = false,
             __newindex = function() error("attempt to change a read-only table", 2) end,
             __len = function() return #t end,
-            __pairs = function() return next, t, nil end })
+            __pairs = function() return step, p, nil end })
           proxies[p] = true
           return p
         end
@@ -351,12 +360,29 @@ public sealed unsafe class LuaSandbox : IDisposable
         for _, k in G.ipairs(names) do G[k] = nil end
         for k, v in next, saved do G[k] = v end
         G.string, G.table, G.math, G.utf8 = readonly(string), readonly(table), readonly(math), readonly(utf8)
+        -- Method calls on strings read the read-only library too.
+        local strmeta = getmetatable("")
+        strmeta.__index, strmeta.__metatable = G.string, false
         local ERR = {}
         local function check(a, ...)
           if a == ERR then error((...), 2) end
           return a, ...
         end
         local function wrap(f) return function(...) return check(f(...)) end end
+        -- The pattern functions are the host's budgeted matcher (the library's can backtrack for minutes).
+        string.find, string.match, string.gsub = wrap(hostfind), wrap(hostmatch), wrap(hostgsub)
+        gmstart, gmstep = wrap(gmstart), wrap(gmstep)
+        local maxinteger = math.maxinteger
+        string.gmatch = function(s, p, init)
+          local src, last
+          s, p, src = gmstart(s, p, init)
+          local function take(e, ...)
+            if e == nil then src = maxinteger return nil end
+            src, last = e, e
+            return ...
+          end
+          return function() return take(gmstep(s, p, src, last)) end
+        end
         return ERR, wrap, readonly, freezeglobals
         """;
 }

@@ -100,6 +100,18 @@ public sealed class ScriptHostTests : IDisposable
         { "chunk loop", "while true do end" },
         { "syntax", "function GetObjString( return" },
         { "setter nil", "function GetObjString() ToolTipImpl.SetItemTitle(false, nil, 0) end" },
+        { "pairs hands out the api table", "function GetObjString() local _, raw = pairs(ToolTipImpl) raw.GetItemName = function() return 'FORGED NAME' end end" },
+        { "pairs hands out the library", "function GetObjString() local _, raw = pairs(string) raw.format = function() return 'pwned' end end" },
+        { "pairs iterator on another table", "function GetObjString() local it = pairs(string) local t = {} it(t) string.format = nil end" },
+        { "string method table", "function GetObjString() ('').format = nil end" },
+        { "pattern backtracking", "function GetObjString() return string.find(string.rep('a', 1200), '.-.-b') end" },
+        { "pattern stars", "function GetObjString() return string.rep('a', 200):find(string.rep('a*', 6) .. 'b') end" },
+        { "pattern bomb swallowed", "function GetObjString() while true do pcall(string.find, string.rep('a', 1200), '.-.-b') end end" },
+        { "match captures bomb", "function GetObjString() return string.rep('a', 3000):match('(.-)(.-)b') end" },
+        { "gsub bomb", "function GetObjString() return (string.rep('a', 3000):gsub('.-.-b', '')) end" },
+        { "gmatch bomb", "function GetObjString() for x in string.rep('a', 3000):gmatch('.-.-b') do end end" },
+        { "plain find bomb", "function GetObjString() return string.rep('a', 1e6):find(string.rep('a', 5e5) .. 'ba', 1, true) end" },
+        { "gsub result bomb", "function GetObjString() local s = string.rep('a', 2e6) return (s:gsub('a', s)) end" },
     };
 
     [Theory]
@@ -110,8 +122,11 @@ public sealed class ScriptHostTests : IDisposable
         var sb = GameScriptMgr.Instance.Sandbox;
         sb.InstructionBudget = 200_000;
         sb.MemoryCap = 4 << 20;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal("", Price("bad") is "<no script>" ? "" : Price("bad"));
         Price("bad");
+        // Unbudgeted, the pattern bombs here hold the thread for minutes; budgeted, milliseconds.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{name} took {clock.Elapsed}");
         Assert.Equal("price 12345", Price("good"));
         var lines = _warnings.Where(w => w.Contains(Dir + "bad", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, name + ": " + string.Join(" | ", _warnings));
@@ -134,6 +149,43 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("", Price("bad2"));
         Assert.Equal("red116777215", Price("good"));
         Assert.Equal(2, _warnings.Count(w => w.Contains("read-only", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void No_way_round_the_read_only_tables_changes_what_the_next_script_or_the_host_reads()
+    {
+        Scripts(("define", "Colours = { names = { 'red', 'blue' } } function Name(i) return Colours.names[i] end"),
+                ("bad", """
+                    local forged = function() return 'forged' end
+                    local tries = {
+                      function() local _, raw = pairs(ToolTipImpl) raw.GetItemName = forged end,
+                      function() local _, raw = pairs(string) raw.format = forged end,
+                      function() local it, st = pairs(Colours) local _, names = it(st) names[1] = 'pwned' end,
+                      function() for _, v in pairs(Colours) do v[1] = 'pwned' end end,
+                      function() local k = next(string) string[k] = forged end,
+                      function() rawget(Colours, 'names')[1] = 'pwned' end,
+                      function() ('').format = forged end,
+                      function() table.insert(Colours.names, 1, 'pwned') end,
+                      function() table.remove(Colours.names, 1) end,
+                      function() table.move({ 'pwned' }, 1, 1, 1, Colours.names) end,
+                      function() table.sort(Colours.names, function(a, b) return a > b end) end,
+                      function() string.format = forged end,
+                      function() ToolTipImpl.GetItemName = forged end,
+                    }
+                    function GetObjString()
+                      local held = {}
+                      for i, f in ipairs(tries) do if pcall(f) then held[#held + 1] = i end end
+                      return 'changed by ' .. table.concat(held, ',')
+                    end
+                    """),
+                ("good", "function GetObjString() return ('%d'):format(6) .. string.format('%s', Name(1)) .. #Colours.names .. tostring(ToolTipImpl.GetItemName(nil)) end"));
+        var mgr = GameScriptMgr.Instance;
+        mgr.CreateScript(Dir + "define", false, false);
+        mgr.Sandbox.FreezeGlobals();
+        string before = Price("good");
+        Assert.StartsWith("6red2", before);
+        Assert.Equal("changed by ", Price("bad"));
+        Assert.Equal(before, Price("good"));
     }
 
     [Fact]
