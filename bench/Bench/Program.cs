@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "world-fight-frame") { WorldFightFrameBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "serializer") { SerializerBench.RunPaired(args[1..]); return; }
         if (args.Length > 0 && args[0] == "framing") { FramingBench.RunPaired(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "script-budget") { ScriptBudgetBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "xml-table") { XmlTableBench.RunPaired(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -40,6 +40,13 @@ public sealed unsafe partial class LuaSandbox
         _hostDepth++;
         long given = BudgetChecked ? Math.Max(0, (long)_stepsLeft * HookStep - _stepCarry) : long.MaxValue / 2;
         _matcher.Steps = given;
+        // Spent already (a script that caught the first refusal): refused again without a throw.
+        if (given <= 0)
+        {
+            _overrun = true;
+            _hostDepth--;
+            return Fail(L, $"stopped: more than {InstructionBudget} instructions");
+        }
         try { return body(L); }
         catch (LuaPatternBudgetException)
         {
