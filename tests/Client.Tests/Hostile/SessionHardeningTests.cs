@@ -100,10 +100,12 @@ public class SessionHardeningTests : ClientTest
         if (keep > 0) Assert.Equal(Sent - 1, h.Session.Received.Last().Read<tagNC_RoleStyleAction>().ActionID);
     }
 
-    [Fact]
-    public void Connections_beyond_the_cap_are_closed_at_once()
+    [Theory]
+    [InlineData(false, "01")] // nobody logged in: the oldest two make room for the newest
+    [InlineData(true, "34")]  // all logged in: the newcomers are closed
+    public void A_full_listener_closes_its_oldest_connection_not_logged_in_or_else_the_new_one(bool loggedIn, string closedOnes)
     {
-        using var server = new DevListener { MaxSessions = 3 };
+        using var server = new DevListener { MaxSessions = 3, Settled = _ => loggedIn };
         var clients = new List<System.Net.Sockets.TcpClient>();
         try
         {
@@ -112,16 +114,19 @@ public class SessionHardeningTests : ClientTest
                 var c = new System.Net.Sockets.TcpClient();
                 c.Connect(System.Net.IPAddress.Loopback, server.Port);
                 clients.Add(c);
+                // One at a time, so "oldest" is the order they connected in.
+                var opened = DateTime.UtcNow + NetHarness.Wait;
+                while (server.Sessions.Count(s => !s.IsClosed) < Math.Min(i + 1, 3) && DateTime.UtcNow < opened) Thread.Sleep(2);
             }
             var deadline = DateTime.UtcNow + NetHarness.Wait;
-            int closed = 0;
+            string closed = "";
             while (DateTime.UtcNow < deadline)
             {
-                closed = clients.Count(c => c.Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && c.Client.Available == 0);
-                if (closed == 2 && server.Sessions.Count == 3) break;
+                closed = string.Concat(Enumerable.Range(0, 5).Where(i => clients[i].Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && clients[i].Client.Available == 0));
+                if (closed == closedOnes && server.Sessions.Count(s => !s.IsClosed) == 3) break;
                 Thread.Sleep(5);
             }
-            Assert.Equal((2, 3), (closed, server.Sessions.Count));
+            Assert.Equal((closedOnes, 3), (closed, server.Sessions.Count(s => !s.IsClosed)));
         }
         finally { foreach (var c in clients) c.Dispose(); }
     }

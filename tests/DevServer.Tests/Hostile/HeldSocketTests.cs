@@ -31,11 +31,12 @@ public sealed class HeldSocketTests : ServerTest
         try
         {
             for (int i = 0; i < 7; i++) held.Add(Open(gate.Port));
-            // The seventh from one address is refused though the cap has room.
-            Until(() => gate.Sessions.Count == 6 && held[6].Client.Poll(0, SelectMode.SelectRead) && held[6].Client.Available == 0, "the quota refused the seventh");
+            // The seventh from one address takes the place of the oldest, which never logged in.
+            Until(() => gate.Sessions.Count(s => !s.IsClosed) == 6 && held[0].Client.Poll(0, SelectMode.SelectRead) && held[0].Client.Available == 0,
+                "the quota closed the oldest for the seventh");
 
             // A peer that keeps talking (heartbeat-like junk) outlives the idle ones but not the deadline to log in.
-            var talker = held[0];
+            var talker = held[6];
             var started = DateTime.UtcNow;
             while (DateTime.UtcNow - started < TimeSpan.FromMilliseconds(900))
             {

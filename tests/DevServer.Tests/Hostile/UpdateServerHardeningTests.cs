@@ -55,41 +55,43 @@ public class UpdateServerHardeningTests : ServerTest
     }
 
     [Fact]
-    public void Half_sent_requests_are_cut_off_and_connections_beyond_the_cap_are_refused()
+    public void Half_sent_requests_are_cut_off_or_make_room_and_only_answered_ones_fill_the_server()
     {
         using var tree = new TempFolder();
-        using var server = new UpdateServer(tree.Path) { RequestTimeoutMs = 300, MaxConnections = 4 };
-        var slow = new List<TcpClient>();
+        using var server = new UpdateServer(tree.Path) { RequestTimeoutMs = 2000, MaxConnections = 4, TimeoutHoldMs = 30_000 };
+        var held = new List<TcpClient>();
+        TcpClient Held(string head)
+        {
+            var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, server.Port);
+            c.Client.Send(Encoding.ASCII.GetBytes(head));
+            held.Add(c);
+            return c;
+        }
         try
         {
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 4; i++) Held("GET /UpdateUrl.xml HTTP/1.1\r\nHost:");
+            // A full server closes the oldest that sent no whole request for the new one, which is answered.
+            Assert.Equal("HTTP/1.1 200 OK", Get(server.Port, "/UpdateUrl.xml"));
+            Assert.True(server.Evicted >= 1);
+            Assert.Equal(0, server.Refused);
+            // The head's time-out closes the rest, however slowly a head trickles in.
+            held[1].Client.Send(" 1"u8.ToArray());
+            foreach (var c in held)
             {
-                var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, server.Port);
-                c.Client.Send("GET /UpdateUrl.xml HTTP/1.1\r\nHost:"u8.ToArray());
-                slow.Add(c);
-            }
-            // A trickle keeps no connection alive past the head's time-out either.
-            slow[0].Client.Send(" 1"u8.ToArray());
-
-            var deadline = DateTime.UtcNow + Wait;
-            while (server.Refused == 0 && DateTime.UtcNow < deadline)
-            {
-                var status = Get(server.Port, "/UpdateUrl.xml");
-                if (status.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)) break;
-                Thread.Sleep(5);
-            }
-            Assert.True(server.Refused > 0, "no connection beyond the cap was refused");
-
-            // Each held connection is closed by the server once the head's time is up.
-            foreach (var c in slow)
-            {
-                c.Client.ReceiveTimeout = (int)Wait.TotalMilliseconds;
+                c.Client.ReceiveTimeout = (int)Wait.TotalMilliseconds * 2;
                 Assert.Equal(0, c.Client.Receive(new byte[16]));
             }
-            Assert.Equal("HTTP/1.1 200 OK", Get(server.Port, "/UpdateUrl.xml"));
+
+            // Four requests the server is answering (held by the scripted time-out) fill it: the next is refused.
+            server.Fail("/slow", UpdateFault.Timeout);
+            var answering = Enumerable.Range(0, 4).Select(_ => Held("GET /slow HTTP/1.1\r\nHost: x\r\n\r\n")).ToList();
+            var deadline = DateTime.UtcNow + Wait * 2;
+            while (server.CountRequests("/slow") < 4 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            Assert.StartsWith("HTTP/1.1 503", Get(server.Port, "/UpdateUrl.xml"));
+            Assert.True(server.Refused > 0);
         }
-        finally { foreach (var c in slow) c.Dispose(); }
+        finally { foreach (var c in held) c.Dispose(); }
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class DevListener : IDisposable
     private readonly object _gate = new();
     private readonly List<ServerSession> _sessions = new();
     private readonly Dictionary<ushort, PacketHandler> _handlers = new();
+    // Sessions that sent at least one whole packet.
+    private readonly HashSet<int> _spoke = new();
     private int _nextId;
     private volatile bool _stopped;
 
@@ -48,7 +50,13 @@ public sealed class DevListener : IDisposable
     public long SettleMs { get; set; } = DefaultIdleMs;
     /// <summary>Whether a session has got where it must within <see cref="SettleMs"/> (logged in); null: no deadline.</summary>
     public Func<ServerSession, bool>? Settled { get; set; }
-    /// <summary>Sessions closed for idling, a missed deadline or the address quota.</summary>
+    /// <summary>
+    /// A socket session that sent no whole packet this long after it opened is closed (ms); 0 never.
+    /// Short: an honest client speaks first at once, and a silent socket only holds a place.
+    /// </summary>
+    public long FirstPacketMs { get; set; } = DefaultFirstPacketMs;
+    public const long DefaultFirstPacketMs = 5_000;
+    /// <summary>Sessions closed for idling, a missed deadline, the address quota or to make room.</summary>
     public int Reaped => _reaped;
     private int _reaped;
     private Timer? _reaper;
@@ -72,7 +80,11 @@ public sealed class DevListener : IDisposable
         foreach (var s in Sessions)
         {
             if (s.IsClosed) continue;
-            string? why = IdleMs > 0 && now - s.LastHeardMs > IdleMs ? $"sent nothing for {(now - s.LastHeardMs) / 1000} s"
+            bool spoke;
+            lock (_gate) spoke = _spoke.Contains(s.Id);
+            string? why = !spoke && FirstPacketMs > 0 && now - s.OpenedMs > FirstPacketMs
+                    ? $"sent no packet within {FirstPacketMs / 1000.0:0.#} s"
+                : IdleMs > 0 && now - s.LastHeardMs > IdleMs ? $"sent nothing for {(now - s.LastHeardMs) / 1000} s"
                 : SettleMs > 0 && Settled is { } settled && !settled(s) && now - s.OpenedMs > SettleMs ? $"did not log in within {SettleMs / 1000} s"
                 : null;
             if (why == null) continue;
@@ -152,19 +164,55 @@ public sealed class DevListener : IDisposable
             string address;
             try { address = (s.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "?"; }
             catch (SocketException) { address = "?"; }
+            ServerSession? evicted = null;
             lock (_gate)
             {
-                int fromAddress = 0;
-                foreach (var other in _sessions) if (other.RemoteAddress == address && !other.IsClosed) fromAddress++;
-                if (_sessions.Count < MaxSessions && fromAddress < MaxPerAddress)
+                if (Room(address, out evicted))
                 {
                     session = new ServerSession(this, s, ++_nextId, KeepReceived);
                     _sessions.Add(session);
                 }
             }
+            if (evicted != null)
+            {
+                Interlocked.Increment(ref _reaped);
+                Logging.LimitedLog.Shared.Write($"DevServer: port {Port} is full; session {evicted.Id}, the oldest not logged in, closed for a new connection");
+                evicted.Close();
+            }
             if (session == null) Refuse(s);
             else Opened(session);
         }
+    }
+
+    /// <summary>
+    /// Whether a connection from <paramref name="address"/> gets a place (under <see cref="_gate"/>). A full
+    /// listener (or a full quota of the address) makes room by closing its oldest session that is not
+    /// <see cref="Settled"/>, the silent ones first: so sockets one program holds open cannot lock out
+    /// a local player, who shares the address and logs in at once. Only when every place is taken by a
+    /// logged-in session is the new connection refused.
+    /// </summary>
+    private bool Room(string address, out ServerSession? evict)
+    {
+        evict = null;
+        int open = 0, fromAddress = 0;
+        foreach (var other in _sessions)
+        {
+            if (other.IsClosed) continue;
+            open++;
+            if (other.RemoteAddress == address) fromAddress++;
+        }
+        bool full = open >= MaxSessions, quota = fromAddress >= MaxPerAddress;
+        if (!full && !quota) return true;
+        var settled = Settled;
+        foreach (var silentFirst in new[] { true, false })
+            foreach (var other in _sessions) // in the order they opened
+            {
+                if (other.IsClosed || (settled != null && settled(other)) || (!full && other.RemoteAddress != address)) continue;
+                if (silentFirst && _spoke.Contains(other.Id)) continue;
+                evict = other;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Tells the features of a new session; one whose opening fails is closed (logged).</summary>
@@ -199,12 +247,23 @@ public sealed class DevListener : IDisposable
     internal void Handle(ServerSession session, ReceivedPacket packet)
     {
         PacketHandler? h;
-        lock (_gate) _handlers.TryGetValue(packet.Command, out h);
+        lock (_gate)
+        {
+            _handlers.TryGetValue(packet.Command, out h);
+            _spoke.Add(session.Id);
+        }
         if (h != null) h(session, packet);
         else if (!packet.IsHeartBeat) Unhandled?.Invoke(session, packet);
     }
 
-    internal void Forget(ServerSession session) { lock (_gate) _sessions.Remove(session); }
+    internal void Forget(ServerSession session)
+    {
+        lock (_gate)
+        {
+            _sessions.Remove(session);
+            _spoke.Remove(session.Id);
+        }
+    }
 
     /// <summary>Waits (bounded) for the next session that has not been handed out yet.</summary>
     public ServerSession? WaitForSession(TimeSpan timeout, int afterId = 0)

@@ -64,6 +64,8 @@ public sealed class UpdateServer : IDisposable
     /// <summary>How many request targets are kept for <see cref="Requests"/>, and how much of each.</summary>
     public const int KeptRequests = 1024, KeptTargetLength = 256;
     private readonly List<Socket> _open = new();
+    // Connections whose request head has arrived (the others only hold a place).
+    private readonly HashSet<Socket> _asked = new();
     private string? _md5List;
 
     /// <param name="root">The folder served: resource files at their listed names below it, the package at its top.</param>
@@ -91,7 +93,7 @@ public sealed class UpdateServer : IDisposable
     /// <summary>How long a <see cref="UpdateFault.Timeout"/> holds its connection open.</summary>
     public int TimeoutHoldMs { get; set; } = 60_000;
     /// <summary>The whole request head must arrive within this time, however slowly it trickles in.</summary>
-    public int RequestTimeoutMs { get; set; } = 10_000;
+    public int RequestTimeoutMs { get; set; } = 5_000;
     /// <summary>A client that stops reading the answer for this long is dropped.</summary>
     public int SendTimeoutMs { get; set; } = 30_000;
     /// <summary>Where an <see cref="UpdateFault.EndlessBody"/> gives up if the client never stops reading.</summary>
@@ -99,8 +101,15 @@ public sealed class UpdateServer : IDisposable
     /// <summary>Body bytes the endless answers managed to send before the client stopped them.</summary>
     public long EndlessBytesSent => Interlocked.Read(ref _endlessSent);
     private long _endlessSent;
-    /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
+    /// <summary>
+    /// Connections served at once. One more closes the oldest that has not sent its request yet (so
+    /// sockets held open by one program cannot lock out the local players who share its address);
+    /// when every connection is being answered, the new one is answered 503 and closed.
+    /// </summary>
     public int MaxConnections { get; set; } = 64;
+    /// <summary>Connections closed to make room for a new one.</summary>
+    public int Evicted => _evicted;
+    private int _evicted;
     /// <summary>Connections refused because <see cref="MaxConnections"/> were open.</summary>
     public int Refused => _refused;
     private int _refused;
@@ -180,10 +189,24 @@ public sealed class UpdateServer : IDisposable
             {
                 var s = _listener.AcceptSocket();
                 bool room;
+                Socket? evicted = null;
                 lock (_gate)
                 {
                     room = _open.Count < MaxConnections;
+                    if (!room && _open.FirstOrDefault(o => !_asked.Contains(o)) is { } waiting)
+                    {
+                        _open.Remove(waiting);
+                        evicted = waiting;
+                        room = true;
+                    }
                     if (room) _open.Add(s);
+                }
+                if (evicted != null)
+                {
+                    if (Interlocked.Increment(ref _evicted) % 100 == 1)
+                        Console.Error.WriteLine($"DevServer update server: {MaxConnections} connections open; closing the oldest that sent no request for each new one");
+                    // Its own thread sees the socket end and finishes.
+                    try { evicted.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
                 }
                 if (!room)
                 {
@@ -220,6 +243,12 @@ public sealed class UpdateServer : IDisposable
             using var stream = new NetworkStream(s, ownsSocket: false);
             var target = ReadRequestTarget(s, RequestTimeoutMs);
             if (target == null) return;
+            lock (_gate)
+            {
+                // Evicted while its head arrived: it has no place.
+                if (!_open.Contains(s)) return;
+                _asked.Add(s);
+            }
             int q = target.IndexOf('?');
             var path = Uri.UnescapeDataString(q < 0 ? target : target[..q]);
             lock (_gate)
@@ -265,7 +294,11 @@ public sealed class UpdateServer : IDisposable
         }
         finally
         {
-            lock (_gate) _open.Remove(s);
+            lock (_gate)
+            {
+                _open.Remove(s);
+                _asked.Remove(s);
+            }
             try { s.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
             s.Dispose();
         }
