@@ -89,8 +89,40 @@ public sealed class RoleStoreTests : ServerTest, IDisposable
     [InlineData("A\u2066b", false)]
     [InlineData("\uFEFFAb", false)]
     [InlineData("Ab\u00AD", false)]
+    [InlineData("Al\u034Fdric", false)] // grapheme joiner
+    [InlineData("\u3164Ab", false)] // Hangul fillers
+    [InlineData("A\u115Fb", false)]
+    [InlineData("A\u1160b", false)]
+    [InlineData("Ab\uFFA0", false)]
+    [InlineData("Ab\uFE0F", false)] // variation selectors
+    [InlineData("Ab\U000E0100", false)]
+    [InlineData("A\u180Bb", false)]
+    [InlineData("<i>xx", false)] // markup and format text
+    [InlineData("{0}xy", false)]
+    [InlineData("[b]xy", false)]
+    [InlineData("Ab>cd", false)]
+    [InlineData("Ałdric", true)] // a name of its own where nothing looks like it
     public void The_server_name_rule(string name, bool ok) =>
         Assert.Equal(ok, new RoleService(new RoleStore(null, "1"), ["GM"]).IsAcceptableName(name));
+
+    [Fact]
+    public void A_name_a_reader_cannot_tell_from_a_taken_one_is_taken()
+    {
+        // The platform's Unicode data is what this machine's globalization runs on.
+        Assert.True(NameLookAlikes.FromUnicodeData);
+        var store = new RoleStore(null, "1");
+        Assert.Equal(0, store.Create("a", "Aldric", ERoleSex.ERS_Man).Error);
+        // Cyrillic A, l with a stroke, capital I for l, dotless i, Cyrillic i, another case, a combining stroke.
+        foreach (var alike in new[] { "\u0410ldric", "A\u0142dric", "AIdric", "Aldr\u0131c", "Aldr\u0456c", "aLDRIC", "Al\u0338dric" })
+        {
+            Assert.True(store.NameTaken(alike), alike);
+            Assert.Equal(RoleErrors.CreateNameTaken, store.Create("b", alike, ERoleSex.ERS_Man).Error);
+        }
+        foreach (var other in new[] { "Aldrin", "Alric", "Eldric" }) Assert.Equal(0, store.Create("b", other, ERoleSex.ERS_Man).Error);
+        // A rename is held to the same rule.
+        int id = store.List("b").Roles[0].Id;
+        Assert.Equal(RoleErrors.CreateNameTaken, store.Rename(id, "\u0410ldric").Error);
+    }
 
     /// <summary>Counts what the store is asked to write.</summary>
     private sealed class CountingRealm : IRealmStore

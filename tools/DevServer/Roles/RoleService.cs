@@ -1,3 +1,4 @@
+using System.Text;
 using DevServer.Protocol;
 using DevServer.Records;
 
@@ -101,14 +102,19 @@ public sealed class RoleService
 
     /// <summary>
     /// The server's own name rule: 2 to 6 characters, printable and storable (no lone surrogate, no
-    /// non-character), no leading digit, no filtered word.
+    /// non-character), nothing that draws nothing (default-ignorable code points: joiners, fillers,
+    /// variation selectors), none of the characters text markup is made of, no leading digit, no
+    /// filtered word. A name that looks like a name taken is refused by the store as taken.
     /// </summary>
     public bool IsAcceptableName(string name)
     {
         if (name.Length < 2 || name.Length > MaxNameUnits || !RoleStore.IsStorableName(name)) return false;
         if (char.IsAsciiDigit(name[0])) return false;
-        foreach (var c in name)
-            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '[' or ']' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) return false;
+        foreach (var r in name.EnumerateRunes())
+        {
+            if (Rune.IsControl(r) || Rune.IsWhiteSpace(r) || r.Value is '[' or ']' or '<' or '>' or '{' or '}'
+                || Rune.GetUnicodeCategory(r) == System.Globalization.UnicodeCategory.Format || NameLookAlikes.IsInvisible(r.Value)) return false;
+        }
         return !_filtered.Contains(name);
     }
 

@@ -132,10 +132,12 @@ public sealed class RoleStore
         }
     }
 
+    /// <summary>True when a role has the name, or one a reader cannot tell from it (<see cref="NameLookAlikes"/>).</summary>
     public bool NameTaken(string name)
     {
+        var key = NameLookAlikes.Key(name);
         lock (_gate)
-            return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase)));
+            return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) || NameLookAlikes.Key(r.Name) == key));
     }
 
     /// <summary>Adds a role; 0 and the role, or the refusal code (a name the file cannot keep, taken name, full account).</summary>
