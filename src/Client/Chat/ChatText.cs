@@ -8,8 +8,10 @@ namespace Client.Chat;
 /// writes its own sender link first ("[url=ks" name "]" name "[/url]"); that link stays live, with the
 /// name escaped. Everything after it is the player's text and is escaped as a whole (colours, url
 /// links, styles, control characters), except item links of the exact form the chat box writes
-/// ("[url=te" digits "][" plain name "][/url]"): they carry only a number, which the server answers for,
-/// and so they stay clickable. Overlong text is cut.
+/// ("[url=te" digits "][" plain name "][/url]"): they stay clickable, but only their number is read.
+/// The name and the quality colour a link shows come from what the client knows of that number (the
+/// item the server described for it, the player's own item, the item table), never from the line,
+/// so no line shows an iron sword as a legendary one. Overlong text is cut.
 /// </summary>
 public static class ChatText
 {
@@ -67,26 +69,52 @@ public static class ChatText
         for (int i = text.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = text.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
         {
             if (!TryItemLink(text, i, out int end)) continue;
-            AppendItemLink(sb, text[from..i], text[i..end]);
+            sb.Append(ChatMarkup.EscapePlayerText(text[from..i]));
+            AppendItemLink(sb, LinkKey(text, i));
             from = end;
             i = end - 1;
         }
         sb.Append(ChatMarkup.EscapePlayerText(text[from..]));
     }
 
-    // A shown item's quality mark ("[#quc1]" to "[#quc7]") right before its link colours the link, closed after it.
-    private static void AppendItemLink(StringBuilder sb, string before, string link)
+    private static int LinkKey(string text, int at)
     {
-        string colour = "";
-        if (before.Length >= 7 && before.EndsWith(']') && string.CompareOrdinal(before, before.Length - 7, "[#quc", 0, 5) == 0 && before[^2] is >= '1' and <= '7')
-        {
-            colour = Item.ItemMgr.GetItemColor(before[^6..^1]);
-            before = before[..^7];
-        }
-        sb.Append(ChatMarkup.EscapePlayerText(before));
+        int p = at + ItemOpen.Length, d = p;
+        while (d < text.Length && char.IsAsciiDigit(text[d])) d++;
+        return int.Parse(text.AsSpan(p, d - p), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The text a link shows when the client knows nothing of its number (a click asks the server).</summary>
+    public const string UnknownItemName = "?";
+
+    // The link of a number, named and coloured by what the client knows of it.
+    private static void AppendItemLink(StringBuilder sb, int key)
+    {
+        var (name, quality) = Describe(key);
+        string link = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ItemOpen}{key}][{Strip(name)}]{LinkClose}");
+        string colour = quality is { } q ? Item.ItemMgr.GetItemColor(q) : "";
         if (colour.Length == 6) sb.Append('[').Append(colour).Append(']').Append(link).Append("[-]");
         else sb.Append(link);
     }
+
+    /// <summary>
+    /// What the client knows of an item link's number: the record the server sent for it, else the
+    /// local player's own item of that serial, else the item type of that id; its name and quality.
+    /// </summary>
+    internal static (string Name, EItemQuality? Quality) Describe(int key)
+    {
+        var protos = Data.ItemProtoData.Instance;
+        if (ChatShowItemEquip.Instance.FindEquipData(key) is { } shown && protos.FindItemProto(shown.TypeID) is { } shownProto)
+            return (Item.ItemMgr.GetItemName(shown, shownProto), shown.Quality);
+        if (World.WorldSession.Existing?.ItemMgr is { } items)
+            foreach (var type in OwnContainers)
+                if (items.GetConItemByID(type, key) is { Proto: { } ownProto } own)
+                    return (Item.ItemMgr.GetItemName(own.Data, ownProto), own.Data.Quality);
+        if (protos.FindItemProto(key) is { } proto) return (proto.Name ?? "", proto.Quality);
+        return (UnknownItemName, null);
+    }
+
+    private static readonly EItemConType[] OwnContainers = [EItemConType.Bag, EItemConType.Equip, EItemConType.RoleWare];
 
     // "[url=te" 1-10 digits "][" plain name "][/url]"
     private static bool TryItemLink(string s, int at, out int end)
@@ -105,7 +133,7 @@ public static class ChatText
 
     /// <summary>
     /// What a speech bubble shows of a player's line: the text after the sender link, its exact item
-    /// links as their visible names. Still raw: the bubble escapes it.
+    /// links as the names the client knows for them. Still raw: the bubble escapes it.
     /// </summary>
     public static string BubbleText(string? content)
     {
@@ -123,8 +151,7 @@ public static class ChatText
         for (int i = s.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = s.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
         {
             if (!TryItemLink(s, i, out int linkEnd)) continue;
-            int name = s.IndexOf("][", i, StringComparison.Ordinal) + 1;
-            sb.Append(s, from, i - from).Append(s, name, linkEnd - LinkClose.Length - name);
+            sb.Append(s, from, i - from).Append('[').Append(Strip(Describe(LinkKey(s, i)).Name)).Append(']');
             from = linkEnd;
             i = linkEnd - 1;
         }

@@ -107,10 +107,28 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         [.. System.Text.RegularExpressions.Regex.Matches(line, @"\[(?:[0-9a-fA-F]{6}(?:[0-9a-fA-F]{2})?|url=[^\]]*|-|/?[bius]|/url)\]").Select(m => m.Value)];
 
     [Fact]
+    public void An_item_link_shows_the_name_and_quality_the_client_knows_never_those_of_the_line()
+    {
+        // A quality mark and a made-up name around an iron sword's number: the sword's own name, in its colour.
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [#quc7][url=te1101][Legendary Sword][/url]" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the forged link");
+        Assert.DoesNotContain("Legendary", Last);
+        Assert.Contains("[ffffff][url=te1101][Iron Sword][/url][-]", Last);
+        Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", "[ffffff]", "[url=te1101]", "[/url]", "[-]", "[-]"], LiveTags(Last));
+        // A number the client knows nothing of shows no name of the line's either.
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [url=te987654][Legendary Sword][/url]" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 2, "the unknown link");
+        Assert.Contains($"[url=te987654][{ChatText.UnknownItemName}][/url]", Last);
+        Assert.DoesNotContain("Legendary", ChatText.BubbleText("[url=te987654][Legendary Sword][/url]"));
+        // Once the server described the item of that number, its record names and colours it.
+        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 987654, Item = new UserItemData { Serial = 987654, TypeID = 1101, Count = 1, Quality = EItemQuality.Rare } }.With(ServerMessage.SM_SHOWCHATITEM),
+            () => ChatShowItemEquip.Instance.FindEquipData(987654) is not null, "the item's record");
+        Assert.Equal($"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te987654][Iron Sword][/url][-]", ChatText.PlayerLine("[url=te987654][Legendary Sword][/url]"));
+    }
+
+    [Fact]
     public void An_exact_item_link_stays_live_an_overlong_line_is_cut_and_a_flood_keeps_the_history_bounded()
     {
         _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]!" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
-        Assert.Equal("[ffffff][Say] [url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]![-]", Last);
+        Assert.Equal("[ffffff][Say] [url=ksBob]Bob[/url]: look [ffffff][url=te1101][Iron Sword][/url][-]![-]", Last);
 
         // The longest line a packet carries, and a longer one handed in directly, are cut.
         _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + new string('w', 3_000) }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 2, "the long say");
