@@ -75,7 +75,9 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         world.Post(link, new tagNC_Say { Message = "[url=te1101][Iron Sword][/url]" });
         var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=te1101]"), "the item link in the chat box");
         var (x0, y0, x1, y1) = linked.RectOf(Box, History)!.Value;
-        int lines = linked.TextOf(Box, History)!.Split("[-]").Length - 1;
+        // Each line ends in "[-]"; so does the quality colour round an item link.
+        var history = linked.TextOf(Box, History)!;
+        int lines = history.Split("[-]").Length - 1 - System.Text.RegularExpressions.Regex.Count(history, @"\[/url\]\[-\]");
         // The history's font is 16 units with no extra spacing in a label 180 units high: one line each 16 units from the top.
         float lineH = 16f * (y1 - y0) / 180f;
         int y = (int)(y0 + (lines - 0.5f) * lineH);
