@@ -55,13 +55,17 @@ public static class Program
         // readied; the window waits for the engine's only.
         var engineState = Task.Run(static () => { _ = EngineState.Current; });
         var clientState = Task.Run(static () => { _ = ClientContext.Current; });
-        var ignored = new List<string>();
-        var options = DesktopOptions.Parse(args, out var error, ignored);
+        var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
+        }
+        if (options.HelpAsked)
+        {
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
         }
 
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
@@ -149,7 +153,6 @@ public static class Program
             Log.Error($"Could not set up the data folder: {e.Message}");
             return ExitPlatformFailed;
         }
-        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
         // After the platform log is connected, so a missing sound device is said in the log file.
         Engine.Audio.AudioSettings.Device = backend.Audio;
 
