@@ -23,7 +23,10 @@ public static class Program
     /// <summary>The platform layer could not set up its folders or log file.</summary>
     public const int ExitPlatformFailed = 5;
 
-    private const string Title = "Game Client";
+    /// <summary>The game's name, as the in-world title ends with it.</summary>
+    private const string Title = "Orvanne";
+    /// <summary>The window's icon in the package, copied there from the patcher's content.</summary>
+    public const string IconFile = "icon.png";
 
     /// <summary>What the window is made with from the stored settings.</summary>
     private static readonly EGameSettings[] WindowSettings =
@@ -46,6 +49,17 @@ public static class Program
         }
         // Only a head start: a folder the runtime cannot use costs this run nothing but the head start.
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { }
+    }
+
+    private static void SetIcon(IWindowBackend window)
+    {
+        var path = Path.Combine(DesktopPlatform.DefaultPackageFolder, IconFile);
+        try
+        {
+            if (File.Exists(path) && Client.WorldFrame.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) window.SetIcon(icon.Rgba, icon.Width, icon.Height);
+            else Log.Warning($"Window icon {path} missing or not a PNG; the window has the system's icon");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Window icon {path}: {e.Message}"); }
     }
 
     public static int Main(string[] args)
@@ -116,6 +130,7 @@ public static class Program
             if (GameSet.StoredWindow(stored, out var refused) is { } window) (width, height, fullScreen) = window;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
+        SetIcon(backend.Window);
         try
         {
             backend.Window.Open(width, height, Title);

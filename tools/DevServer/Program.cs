@@ -171,14 +171,16 @@ public static class Program
             if (seen.TryGetValue(port, out var other) && other != option) return $"port {port} is given to both {other} and {option}; choose another with {option}";
             seen[port] = option;
         }
-        var held = new List<TcpListener>();
+        // Bound, never listening: a client that tries meanwhile is refused, as with no server, rather than accepted and dropped.
+        var held = new List<Socket>();
         try
         {
             foreach (var (port, option, at) in ports)
             {
                 if (port == 0) continue;
-                var l = new TcpListener(at, port);
-                try { l.Start(); }
+                var l = new Socket(at.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                held.Add(l);
+                try { l.Bind(new IPEndPoint(at, port)); }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
                 {
                     return option == "--port"
@@ -191,12 +193,11 @@ public static class Program
                         ? $"this machine has no address {at} to listen on ({e.Message}); choose another with --bind"
                         : $"port {port} ({option}) cannot be listened on ({e.SocketErrorCode}: {e.Message}); choose another with {option}";
                 }
-                held.Add(l);
             }
         }
         finally
         {
-            foreach (var l in held) l.Stop();
+            foreach (var l in held) l.Dispose();
         }
         return null;
     }

@@ -58,7 +58,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDi
             Assert.True(select.Has("Select_Container", control), $"role selection shows no {control}:\n{select.Text}");
 
         // The player makes the window narrower.
-        string window = XScreen.Xdotool(display, "search", "--name", "Game Client").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        string window = XScreen.Xdotool(display, "search", "--name", "Orvanne").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         XScreen.Xdotool(display, "windowsize", window, "960", "720");
         var narrow = s.WaitFor(r => r.Width == 960 && r.Has("Select_Container", "EnterGame_Button"), "role selection at 960x720");
         s.Shoot(narrow, shots, "5-selection-960x720");

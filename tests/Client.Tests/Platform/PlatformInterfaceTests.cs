@@ -88,7 +88,7 @@ public class PlatformInterfaceTests : ClientTest, IDisposable
         File.WriteAllText(Path.Combine(log, "20240101000010_1.txt"), "");
         File.WriteAllText(Path.Combine(log, "notes.txt"), "");
         var p = Make();
-        var left = Directory.GetFiles(log).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var left = Directory.GetFiles(log).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(11, left.Length);
         Assert.Contains("notes.txt", left);
         Assert.Contains(Path.GetFileName(p.LogFile), left);
