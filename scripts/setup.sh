@@ -7,7 +7,7 @@
 # (so ldd shows none of them): X11 with its xcb, Xext, Xrender, Xrandr, Xinerama, Xi, Xcursor and
 # Xxf86vm companions, and GL/GLX/EGL, here from mesa (llvmpipe serves where there is no GPU).
 # Xvfb and xauth give the virtual display for the smoke test and for play without a screen;
-# xdotool gives the play-through test its real pointer and key events.
+# xdotool gives the play-through test its real pointer and key events, xprop (x11-utils) the window's properties.
 # libasound2 is for the sound device, which the client opens in a later step.
 set -euo pipefail
 # The .NET 10 SDK is not a Debian package: it must be there first.
@@ -19,7 +19,7 @@ if [ -z "$sdk" ]; then
   exit 1
 fi
 need=()
-for p in xvfb xauth x11-xkb-utils xdotool libgl1 libglx0 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
+for p in xvfb xauth x11-xkb-utils x11-utils xdotool libgl1 libglx0 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
          libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
