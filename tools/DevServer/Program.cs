@@ -159,6 +159,8 @@ public static class Program
         }
         if (File.Exists(db) && NewerSchema(db) is { } version)
             return $"the realm database {db} has schema version {version}, newer than this DevServer's {RealmSchema.Latest}; refused (start a newer DevServer, or give another folder with --data)";
+        if (File.Exists(db) && WriteLocked(db) is { } holder)
+            return $"the realm database {db} is locked by another program ({holder}); stop it, or give another folder with --data";
         var ports = new List<(int Port, string Option, IPAddress At)>();
         for (int i = 0; i < 3; i++) ports.Add((o.LoginPort + i, "--port", o.BindAddress));
         ports.Add((o.GatePort, "--gate-port", o.BindAddress));
@@ -220,6 +222,27 @@ public static class Program
     }
 
     private static string[] RealmFiles(string db) => [db, db + "-wal", db + "-shm", db + "-journal", db + ".lock"];
+
+    /// <summary>Why no write can begin on the database (another program holds its write lock); null when one can.</summary>
+    private static string? WriteLocked(string db)
+    {
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, DefaultTimeout = 3 }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // One statement a command: a batch stops reporting after a statement that returns a row.
+            foreach (var sql in new[] { "PRAGMA busy_timeout = 3000", "BEGIN IMMEDIATE", "ROLLBACK" })
+            {
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+            return null;
+        }
+        // SQLITE_BUSY / SQLITE_LOCKED; anything else (a damaged file) is the store's to report.
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6) { return e.Message; }
+        catch (Microsoft.Data.Sqlite.SqliteException) { return null; }
+    }
 
     /// <summary>Takes away the realm files this start made (the folder too when it made it), so a failed start leaves nothing new.</summary>
     private static void RemoveNew(string dataFolder, HashSet<string> before, bool madeFolder)

@@ -84,6 +84,19 @@ public sealed class OperatorTests
         }
         Assert.Contains("newer than this DevServer's", Program.Preflight(free with { DataFolder = busy }));
 
+        // Another program holds the write lock of a realm (WAL lets it be read, so only a write tells).
+        var locked = Path.Combine(temp.Path, "locked");
+        using (RealmStore.Open(locked, _ => { })) { }
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(locked, RealmStore.FileName)};Pooling=false"))
+        {
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+            Assert.Contains("locked by another program", Program.Preflight(free with { DataFolder = locked }));
+        }
+        Assert.Null(Program.Preflight(free with { DataFolder = locked }));
+
         // The whole start: exit 2, one line, nothing made.
         var err = new StringWriter();
         var old = Console.Error;
