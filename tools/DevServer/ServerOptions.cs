@@ -1,7 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Parsing;
-using System.Globalization;
 using System.Net;
 
 namespace DevServer;
@@ -159,7 +157,4 @@ public static class ServerCommandLine
         root.Add(new Command("check-backup", "Checks a backup: a sound realm database this server can open, with what it holds") { BackupFile });
         return root;
     }
-
-    /// <summary>The port number as the options take it, for messages.</summary>
-    internal static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
