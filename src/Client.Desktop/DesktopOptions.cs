@@ -22,10 +22,27 @@ public sealed class DesktopOptions
     /// <summary>Where to keep a report of the shown controls (for a program that drives the window).</summary>
     public string? UiReportPath { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--test-card]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--test-card] [--help]";
 
-    /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong.</summary>
-    public static DesktopOptions? Parse(string[] args, out string? error, List<string> ignored)
+    /// <summary>What --help prints: every option with its default.</summary>
+    public const string Help = """
+        Usage: Client.Desktop [options]
+        The game's desktop client: it patches its data folder from the update server, then logs in.
+          --data DIR            the data folder (bundles, settings, logs) [default: the working directory]
+          --size WIDTHxHEIGHT   the window's size, over the one the settings keep [default: the settings', else 1280x720]
+          --frames N            quit by itself after N frames [default: run until the window is closed]
+          --screenshot PATH     write the last frame to a PNG file (needs --frames) [default: none]
+          --quit-at-login       quit as soon as the login window is open [default: off]
+          --ui-report PATH      keep a file of the shown controls, for a program that drives the window [default: none]
+          --test-card           draw a test card until the first window [default: off]
+          -h, --help            show this and quit
+        """;
+
+    /// <summary>--help or -h was given: print <see cref="Help"/> and start nothing.</summary>
+    public bool HelpAsked { get; private set; }
+
+    /// <summary>Reads the options; null with a message in <paramref name="error"/> when they are wrong (an unknown option too).</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error)
     {
         var o = new DesktopOptions();
         error = null;
@@ -92,9 +109,12 @@ public sealed class DesktopOptions
                 case "--quit-at-login":
                     o.QuitAtLogin = true;
                     break;
+                case "--help" or "-h" or "-?":
+                    o.HelpAsked = true;
+                    return o;
                 default:
-                    ignored.Add(a);
-                    break;
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
             }
         }
         if (o.ScreenshotPath != null && o.Frames == 0)

@@ -23,7 +23,10 @@ public static class Program
     /// <summary>The platform layer could not set up its folders or log file.</summary>
     public const int ExitPlatformFailed = 5;
 
-    private const string Title = "Game Client";
+    /// <summary>The game's name, as the in-world title ends with it.</summary>
+    private const string Title = "Orvanne";
+    /// <summary>The window's icon in the package, copied there from the patcher's content.</summary>
+    public const string IconFile = "icon.png";
 
     /// <summary>What the window is made with from the stored settings.</summary>
     private static readonly EGameSettings[] WindowSettings =
@@ -48,6 +51,17 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { }
     }
 
+    private static void SetIcon(IWindowBackend window)
+    {
+        var path = Path.Combine(DesktopPlatform.DefaultPackageFolder, IconFile);
+        try
+        {
+            if (File.Exists(path) && Client.WorldFrame.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) window.SetIcon(icon.Rgba, icon.Width, icon.Height);
+            else Log.Warning($"Window icon {path} missing or not a PNG; the window has the system's icon");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Window icon {path}: {e.Message}"); }
+    }
+
     public static int Main(string[] args)
     {
         // The engine's and the client's state tables (every subsystem's, some 10 to 20 ms with their
@@ -55,13 +69,17 @@ public static class Program
         // readied; the window waits for the engine's only.
         var engineState = Task.Run(static () => { _ = EngineState.Current; });
         var clientState = Task.Run(static () => { _ = ClientContext.Current; });
-        var ignored = new List<string>();
-        var options = DesktopOptions.Parse(args, out var error, ignored);
+        var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitBadArguments;
+        }
+        if (options.HelpAsked)
+        {
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
         }
 
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
@@ -112,6 +130,7 @@ public static class Program
             if (GameSet.StoredWindow(stored, out var refused) is { } window) (width, height, fullScreen) = window;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
+        SetIcon(backend.Window);
         try
         {
             backend.Window.Open(width, height, Title);
@@ -149,7 +168,6 @@ public static class Program
             Log.Error($"Could not set up the data folder: {e.Message}");
             return ExitPlatformFailed;
         }
-        foreach (var a in ignored) Log.Warning($"Unknown option ignored: {a}");
         // After the platform log is connected, so a missing sound device is said in the log file.
         Engine.Audio.AudioSettings.Device = backend.Audio;
 

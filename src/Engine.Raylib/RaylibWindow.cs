@@ -77,6 +77,7 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
         RL.SetExitKey(KeyboardKey.Null);
         if (_targetFps > 0) RL.SetTargetFPS(_targetFps);
         if (_cursorPixels != null) ApplyCursor();
+        ApplyIcon();
         (GraphicsDeviceName, GraphicsDeviceVersion) = GlInfo.Read();
         Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, multisampling {(msaa ? "4x" : "off")}, vertical sync {(vsync ? "on" : "off")}");
     }
@@ -135,6 +136,28 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
     }
 
     public string Title => _title;
+
+    private byte[]? _iconPixels;
+    private int _iconW, _iconH;
+
+    public void SetIcon(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > rgba.Length)
+        {
+            Log.Warning($"Window icon ignored: {rgba.Length} bytes do not hold {width}x{height} RGBA pixels");
+            return;
+        }
+        (_iconPixels, _iconW, _iconH) = ((byte[])rgba.Clone(), width, height);
+        if (_open) ApplyIcon();
+    }
+
+    private unsafe void ApplyIcon()
+    {
+        if (_iconPixels == null) return;
+        fixed (byte* p = _iconPixels)
+            // The window layer copies the pixels.
+            RL.SetWindowIcon(new Image { Data = p, Width = _iconW, Height = _iconH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
 
     public void SetTargetFrameRate(int fps)
     {

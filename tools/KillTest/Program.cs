@@ -15,7 +15,9 @@ namespace KillTest;
 /// totals match the operations committed), and no operation answered more than a second before the kill
 /// is lost; exchanges between the bots keep every starter kit's goods and silver in exactly one bag. The first start finds a damaged realm.db (it must be reported and moved aside) and the XML
 /// stores of an older server (imported, kept aside); a second DevServer on the same folder must refuse.
-///   dotnet run --project tools/KillTest -c Release -- --world-data data [--runs 10] [--bots 4] [--seed N]
+/// With "--signal term" each stop is a SIGTERM instead: the server must then stop by itself within ten
+/// seconds with exit code 0 and its closing line, fold its write-ahead log, and lose no answered change at all.
+///   dotnet run --project tools/KillTest -c Release -- --world-data data [--runs 10] [--bots 4] [--seed N] [--signal term]
 /// Exit code 0 when every check held.
 /// </summary>
 public static class Program
@@ -28,6 +30,7 @@ public static class Program
         int runs = Math.Clamp(Int(args, "--runs", 10), 1, MaxRuns);
         int bots = Math.Clamp(Int(args, "--bots", 4), 2, MaxBots);
         int seed = Int(args, "--seed", Environment.TickCount);
+        bool term = Arg(args, "--signal") == "term";
         string worldData = Path.GetFullPath(Arg(args, "--world-data") ?? "data");
         string server = Arg(args, "--server") ?? Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
         var random = new Random(seed);
@@ -109,7 +112,8 @@ public static class Program
                 while (!early && !team.All(b => b.Entered) && deadline.Elapsed < TimeSpan.FromSeconds(30) && !proc.HasExited) Thread.Sleep(20);
                 Thread.Sleep(early ? random.Next(0, 1500) : random.Next(500, 4000));
                 long killedAt = ledger.Clock.ElapsedMilliseconds;
-                Kill(proc);
+                if (term) Terminate(proc, run, log, failures);
+                else Kill(proc);
                 Volatile.Write(ref stop, true);
                 threads.ForEach(t => t.Join(TimeSpan.FromSeconds(15)));
                 if (!early && !team.All(b => b.Entered)) failures.Add($"run {run}: not every bot entered the world ({string.Join(", ", team.Select(b => b.Stage))}): {Tail(log)}");
@@ -132,6 +136,9 @@ public static class Program
                 committedOps += committed.Count;
                 lostOps += lost.Count;
                 if (lost.Count > 0) maxLostMs = Math.Max(maxLostMs, killedAt - lost.Min(c => c.At));
+                if (term && lost.Count > 0) failures.Add($"run {run}: {lost.Count} answered operations are lost after a SIGTERM (numbers {string.Join(", ", lost.Take(5).Select(c => c.Number))}; the last committed {db.LastOp})");
+                if (term && File.Exists(Path.Combine(dataDir, "realm.db-wal")) && new FileInfo(Path.Combine(dataDir, "realm.db-wal")).Length > 0)
+                    failures.Add($"run {run}: the write-ahead log was not folded back at the stop");
                 if (lost.Any(c => c.At < killedAt - 1000)) failures.Add($"run {run}: operations answered more than a second before the kill are lost ({killedAt - lost.Min(c => c.At)} ms)");
 
                 // Totals: a grant adds 8 items of 80 units, a split one item, a merge takes one; nothing else changes them.
@@ -270,6 +277,27 @@ public static class Program
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, EntryPoint = "kill")]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>SIGTERM, then the server must end by itself, cleanly and soon.</summary>
+    private static void Terminate(Process p, int run, System.Text.StringBuilder log, List<string> failures)
+    {
+        const int SigTerm = 15;
+        var sw = Stopwatch.StartNew();
+        if (SysKill(p.Id, SigTerm) != 0) { failures.Add($"run {run}: SIGTERM could not be sent"); Kill(p); return; }
+        if (!p.WaitForExit(10_000))
+        {
+            failures.Add($"run {run}: the server did not stop within 10 s of SIGTERM: {Tail(log)}");
+            Kill(p);
+            return;
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) failures.Add($"run {run}: exit code {p.ExitCode} after SIGTERM: {Tail(log)}");
+        else if (!log.ToString().Contains("DevServer stopped on SIGTERM", StringComparison.Ordinal)) failures.Add($"run {run}: no closing line after SIGTERM: {Tail(log)}");
+        Console.WriteLine($"  run {run,3}: stopped {sw.ElapsedMilliseconds} ms after SIGTERM");
     }
 
     // Process.Kill sends SIGKILL on Linux: no handler runs, nothing is flushed.

@@ -9,6 +9,9 @@ public abstract partial class PlatformInterface
     /// <summary>Entries stop once the file is larger than this (50 MiB); it is never truncated.</summary>
     public const long MaxLogFileSize = 52428800;
 
+    /// <summary>Log files kept: this run's and the nine before it; older ones are deleted at start.</summary>
+    public const int KeptLogFiles = 10;
+
     /// <summary>The engine's log kinds as <see cref="OnLogCallBack"/> takes them.</summary>
     public const int LogError = 0, LogAssert = 1, LogWarning = 2, LogInfo = 3, LogException = 4;
 
@@ -52,6 +55,7 @@ public abstract partial class PlatformInterface
             {
             }
         }
+        PruneLogs(m_LogPath, m_LogFile);
 
         if (m_EngineReceiver == null)
         {
@@ -61,6 +65,34 @@ public abstract partial class PlatformInterface
             AppDomain.CurrentDomain.UnhandledException += m_UnhandledHandler;
         }
         OutputSystemInfo();
+    }
+
+    /// <summary>
+    /// Deletes the oldest run logs ("yyyyMMddHHmmss[_n].txt") beyond <see cref="KeptLogFiles"/>, this
+    /// run's always kept. Other files in the folder are left alone; a file that cannot go stays.
+    /// </summary>
+    public static void PruneLogs(string logFolder, string current)
+    {
+        string[] files;
+        try { files = Directory.GetFiles(logFolder, "*.txt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var runs = files.Where(f => IsRunLogName(Path.GetFileNameWithoutExtension(f)) && !string.Equals(Path.GetFullPath(f), Path.GetFullPath(current), StringComparison.Ordinal))
+            .OrderByDescending(f => RunOrder(Path.GetFileNameWithoutExtension(f))).ToList();
+        foreach (var old in runs.Skip(KeptLogFiles - 1))
+        {
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // The start second, then the "_n" of runs of the same second.
+    private static (long, int) RunOrder(string n) =>
+        (long.Parse(n[..14], CultureInfo.InvariantCulture), n.Length > 15 ? int.Parse(n[15..], CultureInfo.InvariantCulture) : 0);
+
+    private static bool IsRunLogName(string n)
+    {
+        if (n.Length < 14 || !n[..14].All(char.IsAsciiDigit)) return false;
+        return n.Length == 14 || (n[14] == '_' && n.Length > 15 && n.Length < 24 && n[15..].All(char.IsAsciiDigit));
     }
 
     /// <summary>Stops routing the engine log and unhandled exceptions into the file.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.IO.Compression;
 using Client.Login;
 using Client.Message;
 using Client.Platform;
@@ -155,63 +154,11 @@ public sealed partial class ClientMain
         target.Release();
     }
 
-    /// <summary>A plain RGBA8 PNG (top row first): one IDAT, no filtering.</summary>
+    /// <summary>An RGBA8 picture (top row first) as PNG, through the stb writer.</summary>
     public static byte[] EncodePng(byte[] rgba, int width, int height)
     {
         using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        WriteBE(ihdr, 0, width);
-        WriteBE(ihdr, 4, height);
-        ihdr[8] = 8;  // bit depth
-        ihdr[9] = 6;  // RGBA
-        Chunk(ms, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                int stride = width * 4;
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(rgba, y * stride, stride);
-                }
-            }
-            Chunk(ms, "IDAT", raw.ToArray());
-        }
-        Chunk(ms, "IEND", []);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        WriteBE(head, 0, data.Length);
-        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        s.Write(head);
-        s.Write(data);
-        uint crc = Crc(head.AsSpan(4, 4), 0xFFFFFFFFu);
-        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
-        var tail = new byte[4];
-        WriteBE(tail, 0, (int)crc);
-        s.Write(tail);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        return crc;
-    }
-
-    private static void WriteBE(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
     }
 }

@@ -15,6 +15,8 @@ public interface IWindowBackend : IDisposable
     /// <summary>Clears the flag after a refused quit, so the host can keep running.</summary>
     void ClearCloseRequest();
     void SetTitle(string title);
+    /// <summary>The window's icon (RGBA8, row-major); the null backend keeps nothing.</summary>
+    void SetIcon(byte[] rgba, int width, int height) { }
     void SetTargetFrameRate(int fps);
     /// <summary>Cursor image (RGBA8, row-major) with its hot spot; null restores the system cursor.</summary>
     void SetCursor(byte[]? rgba, int width, int height, int hotX, int hotY);

@@ -19,6 +19,23 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDi
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(150);
     private readonly DesktopSession _session = new(output, Budget);
 
+    /// <summary>One property of a window as xprop prints it (scripts/setup.sh installs xprop with x11-utils).</summary>
+    private static string WindowProperty(VirtualDisplay display, string window, string property)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-id", window, property }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        System.Diagnostics.Process? p;
+        try { p = System.Diagnostics.Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception e) { throw new SkipException("xprop is not installed (scripts/setup.sh installs it): " + e.Message); }
+        using (p)
+        {
+            var output = p!.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(20_000), "xprop did not finish");
+            return output.Result.Trim();
+        }
+    }
+
     [SkippableFact]
     public void A_new_player_patches_logs_in_after_a_wrong_password_and_reaches_role_selection_at_two_sizes() =>
         VirtualDisplay.Required(Play);
@@ -58,7 +75,10 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDi
             Assert.True(select.Has("Select_Container", control), $"role selection shows no {control}:\n{select.Text}");
 
         // The player makes the window narrower.
-        string window = XScreen.Xdotool(display, "search", "--name", "Game Client").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // The window is found by the game's name, and carries the game's icon (64x64, from the patcher's content).
+        string window = XScreen.Xdotool(display, "search", "--name", "Orvanne").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // xprop prints the size as numbers or, drawing the icon, as "Icon (64 x 64)".
+        Assert.Matches(@"^_NET_WM_ICON\(CARDINAL\) = \s*(64, 64,|Icon \(64 x 64\))", WindowProperty(display, window, "_NET_WM_ICON"));
         XScreen.Xdotool(display, "windowsize", window, "960", "720");
         var narrow = s.WaitFor(r => r.Width == 960 && r.Has("Select_Container", "EnterGame_Button"), "role selection at 960x720");
         s.Shoot(narrow, shots, "5-selection-960x720");

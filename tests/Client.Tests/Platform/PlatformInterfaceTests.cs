@@ -79,6 +79,25 @@ public class PlatformInterfaceTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void EachStartKeepsTheLastTenRunLogsAndLeavesOtherFilesAlone()
+    {
+        var log = Path.Combine(_dir.Path, "log");
+        Directory.CreateDirectory(log);
+        // Twelve older runs, two of one second, and a file that is not a run's log.
+        for (int i = 0; i < 11; i++) File.WriteAllText(Path.Combine(log, $"202401010000{i:00}.txt"), "");
+        File.WriteAllText(Path.Combine(log, "20240101000010_1.txt"), "");
+        File.WriteAllText(Path.Combine(log, "notes.txt"), "");
+        var p = Make();
+        var left = Directory.GetFiles(log).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(11, left.Length);
+        Assert.Contains("notes.txt", left);
+        Assert.Contains(Path.GetFileName(p.LogFile), left);
+        // This run's and the nine newest before it stay (10_1 after 10); 00, 01 and 02 go.
+        Assert.Equal(["20240101000003.txt", "20240101000004.txt", "20240101000005.txt", "20240101000006.txt", "20240101000007.txt", "20240101000008.txt",
+            "20240101000009.txt", "20240101000010.txt", "20240101000010_1.txt", "20240305070809.txt", "notes.txt"], left);
+    }
+
+    [Fact]
     public void ASecondRunInTheSameSecondKeepsTheFirstRunsLog()
     {
         var first = Make();

@@ -8,11 +8,17 @@ namespace Client.Tests.Store;
 public sealed class KillSafetyTests(BuiltDataFolder data, Xunit.Abstractions.ITestOutputHelper output) : ClientTest, IClassFixture<BuiltDataFolder>
 {
     [Fact]
-    public async Task The_realm_survives_ten_kills_with_every_account_role_and_item_whole()
+    public Task The_realm_survives_ten_kills_with_every_account_role_and_item_whole() => Run(10);
+
+    /// <summary>SIGTERM while the bots work: the server stops by itself (exit 0, its closing line, the log folded) and keeps every answered change.</summary>
+    [Fact]
+    public Task A_sigterm_under_load_stops_the_server_cleanly_with_every_answered_change_stored() => Run(3, "--signal", "term");
+
+    private async Task Run(int runs, params string[] extra)
     {
         string tool = typeof(KillSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "KillTestTool").Value!;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { tool, "--runs", "10", "--world-data", Path.Combine(data.Data.Root, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])[tool, "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--world-data", Path.Combine(data.Data.Root, "data"), .. extra]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var text = await p.StandardOutput.ReadToEndAsync();
@@ -20,7 +26,7 @@ public sealed class KillSafetyTests(BuiltDataFolder data, Xunit.Abstractions.ITe
         await p.WaitForExitAsync(limit.Token);
         output.WriteLine(text + await err);
         Assert.True(p.ExitCode == 0, text + await err);
-        Assert.Contains("10 kills in", text, StringComparison.Ordinal);
+        Assert.Contains($"{runs} kills in", text, StringComparison.Ordinal);
         Assert.Contains("0 failures", text, StringComparison.Ordinal);
     }
 }

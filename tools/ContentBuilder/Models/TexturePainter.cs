@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 
 namespace ContentBuilder.Models;
@@ -296,69 +295,11 @@ internal static class TexturePainter
 
     // ---- PNG ----
 
+    /// <summary>An RGBA8 picture (top row first) as PNG, through the stb writer.</summary>
     public static byte[] Png(byte[] rgba, int width, int height)
     {
         using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BE(ihdr, 0, width); BE(ihdr, 4, height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-            {
-                int stride = width * 4;
-                var prev = new byte[stride];
-                var line = new byte[stride];
-                for (int y = 0; y < height; y++)
-                {
-                    // "Up" filter: smooth pictures shrink a good deal.
-                    z.WriteByte(2);
-                    for (int i = 0; i < stride; i++) line[i] = (byte)(rgba[y * stride + i] - prev[i]);
-                    z.Write(line);
-                    Buffer.BlockCopy(rgba, y * stride, prev, 0, stride);
-                }
-            }
-            Chunk(ms, "IDAT", raw.ToArray());
-        }
-        Chunk(ms, "IEND", []);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    private static void BE(byte[] b, int at, int v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BE(head, 0, data.Length);
-        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        s.Write(head);
-        s.Write(data);
-        uint crc = Crc(head.AsSpan(4), 0xFFFFFFFFu);
-        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
-        var tail = new byte[4];
-        BE(tail, 0, (int)crc);
-        s.Write(tail);
-    }
-
-    private static readonly uint[] CrcTable = MakeTable();
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }

@@ -14,7 +14,7 @@ namespace DevServer.Logging;
 public sealed class LimitedLog : IDisposable
 {
     /// <summary>The log the server's parts write to by default: the console, ten-second intervals.</summary>
-    public static readonly LimitedLog Shared = new(Console.WriteLine);
+    public static readonly LimitedLog Shared = new(ServerLog.Line);
 
     private sealed class Window
     {

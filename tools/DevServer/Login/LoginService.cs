@@ -36,8 +36,11 @@ public sealed class LoginServiceOptions
     /// <summary>Listen on this in-memory network instead of TCP; its ports stand for the ports above.</summary>
     public MemoryNetwork? Network { get; set; }
 
+    /// <summary>The address the listeners are bound to; null: 127.0.0.1.</summary>
+    public System.Net.IPAddress? BindAddress { get; set; }
+
     internal DevListener Listen(int port) =>
-        (Network is { } n ? new DevListener(n, port) : new DevListener(port)) is var l ? WithKeep(l) : null!;
+        (Network is { } n ? new DevListener(n, port) : new DevListener(port, BindAddress)) is var l ? WithKeep(l) : null!;
 
     private DevListener WithKeep(DevListener l)
     {
@@ -143,7 +146,7 @@ public sealed class LoginService : IDisposable
         {
             session.State[StateAccount] = r.Account;
             Interlocked.Increment(ref _accepted);
-            Console.WriteLine($"DevServer: account '{r.Account}' logged in on gate session {session.Id}");
+            Logging.ServerLog.Info($"DevServer: account '{r.Account}' logged in on gate session {session.Id}");
         }
         session.SendRecord(new tagNS_JoinGame { ErrorCode = code }.With(ServerMessage.SM_LOGININFO));
     }

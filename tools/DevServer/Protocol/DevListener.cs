@@ -61,10 +61,10 @@ public sealed class DevListener : IDisposable
     private int _reaped;
     private Timer? _reaper;
 
-    /// <summary>Listens on 127.0.0.1 at <paramref name="port"/>; 0 picks a free port.</summary>
-    public DevListener(int port = 0)
+    /// <summary>Listens on 127.0.0.1 (or <paramref name="address"/>) at <paramref name="port"/>; 0 picks a free port.</summary>
+    public DevListener(int port = 0, IPAddress? address = null)
     {
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener = new TcpListener(address ?? IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accept = new Thread(AcceptLoop) { IsBackground = true, Name = "DevServer accept " + Port };
@@ -156,7 +156,7 @@ public sealed class DevListener : IDisposable
             {
                 if (_stopped) return;
                 // Out of descriptors or a connection reset while queued: the listener goes on.
-                Console.Error.WriteLine($"DevServer: accept on port {Port} failed ({e.SocketErrorCode}); going on");
+                Logging.ServerLog.Warn($"DevServer: accept on port {Port} failed ({e.SocketErrorCode}); going on");
                 Thread.Sleep(10);
                 continue;
             }
@@ -225,7 +225,7 @@ public sealed class DevListener : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+            Logging.ServerLog.Warn($"DevServer: opening session {session.Id} on port {Port} failed ({e.GetType().Name}: {e.Message}); closing it");
             session.Close();
             return false;
         }
@@ -239,7 +239,7 @@ public sealed class DevListener : IDisposable
         if (now - _lastRefusalLog > TimeSpan.FromSeconds(10))
         {
             _lastRefusalLog = now;
-            Console.Error.WriteLine($"DevServer: port {Port} already serves {MaxSessions} sessions, or {MaxPerAddress} from one address; refusing new connections");
+            Logging.ServerLog.Warn($"DevServer: port {Port} already serves {MaxSessions} sessions, or {MaxPerAddress} from one address; refusing new connections");
         }
         try { s.Close(0); } catch (Exception) { }
     }

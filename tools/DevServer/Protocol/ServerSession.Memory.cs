@@ -32,7 +32,7 @@ public sealed partial class ServerSession : MemoryConnection.IServerEnd
         catch (Exception e)
         {
             // As the read thread does on its way out: the session ends, the client sees the close.
-            Console.Error.WriteLine($"DevServer: session {Id}: {e.GetType().Name}: {e.Message}");
+            Logging.ServerLog.Warn($"DevServer: session {Id}: {e.GetType().Name}: {e.Message}");
             Close();
         }
     }

@@ -92,7 +92,7 @@ public sealed partial class ServerSession : IDisposable
         catch (Exception e)
         {
             // Whatever goes wrong on one connection ends that connection only.
-            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port} failed ({e.GetType().Name}: {e.Message}); closing it");
+            Logging.ServerLog.Warn($"DevServer: session {Id} on port {_owner.Port} failed ({e.GetType().Name}: {e.Message}); closing it");
         }
         finally
         {
@@ -145,7 +145,7 @@ public sealed partial class ServerSession : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"DevServer: session {Id} on port {_owner.Port}: the handler of command {p.Command} failed " +
+            Logging.ServerLog.Warn($"DevServer: session {Id} on port {_owner.Port}: the handler of command {p.Command} failed " +
                 $"({e.GetType().Name}: {e.Message}); closing the session");
             return false;
         }

@@ -77,7 +77,7 @@ public sealed class RealmStore : IRealmStore, IDisposable
     /// </summary>
     public static RealmStore Open(string dataDir, Action<string>? log = null)
     {
-        log ??= Console.WriteLine;
+        log ??= Logging.ServerLog.Info;
         Directory.CreateDirectory(dataDir);
         var path = Path.GetFullPath(Path.Combine(dataDir, FileName));
         var lockFile = AcquireLock(path);

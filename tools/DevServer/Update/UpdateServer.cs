@@ -70,10 +70,13 @@ public sealed class UpdateServer : IDisposable
 
     /// <param name="root">The folder served: resource files at their listed names below it, the package at its top.</param>
     /// <param name="port">The port on 127.0.0.1; 0 picks a free one.</param>
-    public UpdateServer(string root, int port = 0)
+    /// <param name="address">The address listened on (default 127.0.0.1).</param>
+    /// <param name="host">The host name the served addresses use (default 127.0.0.1).</param>
+    public UpdateServer(string root, int port = 0, IPAddress? address = null, string host = "127.0.0.1")
     {
         Root = Path.GetFullPath(root);
-        _listener = new TcpListener(IPAddress.Loopback, port);
+        Host = host;
+        _listener = new TcpListener(address ?? IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         UpdateUrls = [BaseAddress, null, null];
@@ -83,7 +86,11 @@ public sealed class UpdateServer : IDisposable
 
     public string Root { get; }
     public int Port { get; }
-    public string BaseAddress => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public string Host { get; }
+    public string BaseAddress => "http://" + Host + ":" + Port.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The operator's status page ("/status", JSON); null: not served.</summary>
+    public Func<string>? Status { get; set; }
+    public const string StatusPath = "/status";
 
     /// <summary>The three entries of UpdateUrl.xml (update0..update2); a null entry is left out.</summary>
     public string?[] UpdateUrls { get; set; }
@@ -223,7 +230,7 @@ public sealed class UpdateServer : IDisposable
     private void RefuseBusy(Socket s)
     {
         if (Interlocked.Increment(ref _refused) % 100 == 1)
-            Console.Error.WriteLine($"DevServer update server: {MaxConnections} connections open; answering 503 to new ones");
+            Logging.ServerLog.Warn($"DevServer update server: {MaxConnections} connections open; answering 503 to new ones");
         try
         {
             s.SendTimeout = 1000;
@@ -274,6 +281,11 @@ public sealed class UpdateServer : IDisposable
                 Write(stream, 200, "OK", Encoding.UTF8.GetBytes(AccountPage), fault, "text/html; charset=utf-8");
                 return;
             }
+            if (path == StatusPath && Status is { } status)
+            {
+                Write(stream, 200, "OK", Encoding.UTF8.GetBytes(status()), fault, "application/json");
+                return;
+            }
             var body = Resolve(path);
             if (body == null) Write(stream, 404, "Not Found", "not found"u8.ToArray(), UpdateFault.None);
             else Write(stream, 200, "OK", body, fault);
@@ -284,7 +296,7 @@ public sealed class UpdateServer : IDisposable
         catch (Exception e)
         {
             // Whatever one request does wrong ends that request alone, never the server.
-            Console.Error.WriteLine($"DevServer update server: a request failed ({e.GetType().Name}); answered 400");
+            Logging.ServerLog.Warn($"DevServer update server: a request failed ({e.GetType().Name}); answered 400");
             try
             {
                 s.Send("HTTP/1.1 400 Bad Request\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8);

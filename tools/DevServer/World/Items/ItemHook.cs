@@ -33,6 +33,8 @@ public sealed class ItemHook : IDisposable
     private volatile bool _stopped;
 
     public int Port { get; }
+    /// <summary>The connections open now.</summary>
+    public int Open => Volatile.Read(ref _open);
 
     public ItemHook(GameWorld world, RealmItems items, int port)
     {

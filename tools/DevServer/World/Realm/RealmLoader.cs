@@ -42,7 +42,7 @@ public static class RealmLoader
                             using var s = new EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
                             b = AssetBundle.LoadFromStream(s, file);
                         }
-                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.WriteLine($"DevServer world: {file} cannot be read: {e.Message}"); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logging.ServerLog.Info($"DevServer world: {file} cannot be read: {e.Message}"); }
                     }
                     cache[bundle] = b;
                 }
@@ -53,7 +53,7 @@ public static class RealmLoader
 
     public static Realm Load(ContentSource source, Action<string>? log = null)
     {
-        log ??= line => Console.WriteLine("DevServer world: " + line);
+        log ??= line => Logging.ServerLog.Info("DevServer world: " + line);
         var realm = new Realm();
         var table = Xml(source(MapTableBundle, MapTableAsset, AssetKind.TextAsset), "the map table", log);
         var realmTable = Xml(source(RealmBundle, RealmAsset, AssetKind.TextAsset), "the realm table", log);

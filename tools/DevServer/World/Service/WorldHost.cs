@@ -22,27 +22,23 @@ public sealed class WorldHost : IDisposable
         if (!held) Runner = new WorldRunner(World);
     }
 
-    /// <summary>"--world-data DIR" (default: the data/ folder under the update server's root, "--update-root", else under the working directory) is the built content the realm is read from.</summary>
-    public static WorldHost Start(string[] args, DevListener gate, Roles.RoleService roles, Store.IRealmStore? realmStore = null)
+    /// <summary>The world read from the options' built content (the data/ folder under the update server's root unless named).</summary>
+    public static WorldHost Start(ServerOptions options, DevListener gate, Roles.RoleService roles, Store.IRealmStore? realmStore = null)
     {
-        string data = Arg(args, "--world-data") ?? Path.Combine(Arg(args, "--update-root") ?? ".", "data");
+        string data = options.WorldDataFolder;
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
-        Console.WriteLine(realm.Maps.Count == 0
+        Logging.ServerLog.Info(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
             : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
         // The roles' items, and what every area keeps, live in the realm database beside the roles.
         return new WorldHost(realm, gate, roles, realmStore: realmStore);
     }
 
-    private static string? Arg(string[] args, string name)
-    {
-        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == name) return args[i + 1];
-        return null;
-    }
-
     public void Dispose()
     {
         Runner?.Dispose();
+        // The places of the roles still in the world, as a leave would keep them.
+        World.SavePlaces();
         // Every item change the world made is on the disk before the database closes.
         World.Items.Store.Flush();
         World.Store.Flush();

@@ -313,6 +313,14 @@ public sealed partial class GameWorld
                 Views.Show(q, p);
     }
 
+    /// <summary>Hands the place of every role in the world to <see cref="RolePlaced"/> (at shutdown, once the ticks have stopped).</summary>
+    public void SavePlaces()
+    {
+        lock (_stepGate)
+            foreach (var p in _byLink.Values)
+                if (p.State == PlayerState.InWorld) RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
+    }
+
     /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
     private void RemovePlayer(PlayerEntity p, string why)
     {

@@ -36,7 +36,7 @@ public sealed class SessionLink : IWorldLink
         if (_session.IsClosed) return;
         if (Interlocked.Add(ref _queued, frames.Length) > MaxQueuedBytes)
         {
-            Console.WriteLine($"DevServer world: session {_session.Id} does not read what it is sent; closing it");
+            Logging.ServerLog.Info($"DevServer world: session {_session.Id} does not read what it is sent; closing it");
             Close();
             return;
         }
