@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "map-textures") { MapChangeTexturesBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "npc-talk") { NpcTalkBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "ui-report") { UiReportBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "bag-swap") { BagSwapBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-draw") { WorldDrawBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-tick") { WorldTickBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "realm-store") { RealmStoreBench.Run(args[1..]); return; }
