@@ -308,9 +308,14 @@ public sealed partial class GameWorld
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, Rules.ViewRadius, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
-        foreach (var q in _near)
-            if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
-                Views.Show(q, p);
+        bool shared = Views.BeginShared();
+        try
+        {
+            foreach (var q in _near)
+                if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+                    Views.Show(q, p);
+        }
+        finally { Views.EndShared(shared); }
     }
 
     /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
