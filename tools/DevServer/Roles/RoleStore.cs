@@ -52,6 +52,7 @@ public sealed class RoleStore
 {
     public const int MaxRoles = 7;
     private static readonly string[] AccountColumns = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"];
+    private static readonly string[] PlaceColumns = ["id", "map", "has_place", "x", "y", "z"];
     private static readonly string[] RoleColumns = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
 
     private readonly object _gate = new();
@@ -239,7 +240,8 @@ public sealed class RoleStore
             var r = e.Role;
             if (r.HasPlace && r.MapId == mapId && r.X == pos.X && r.Y == pos.Y && r.Z == pos.Z) return;
             (r.MapId, r.HasPlace, r.X, r.Y, r.Z) = (mapId, true, pos.X, pos.Y, pos.Z);
-            Write("role place", RoleRow(e.Account.Name, r));
+            // The place alone: no indexed column is set, so the save touches the row's own page only.
+            Write("role place", Store.RowChange.Update("roles", PlaceColumns, r.Id, mapId, 1, (double)r.X, (double)r.Y, (double)r.Z));
         }
     }
 
