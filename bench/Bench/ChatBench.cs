@@ -10,19 +10,25 @@ using Engine.UI.Text;
 namespace Bench;
 
 /// <summary>
-/// The chat box's history at 500 lines: appending another player's line (escaped, coloured and
-/// labelled as the chat box does, the oldest line going) and one frame of the box with nothing new,
-/// which must lay nothing out. Goals: append under 50 µs; the idle frame 0 B.
+/// The chat box's history at the shipped 150 lines and at 2,000: appending another player's line
+/// (escaped, coloured and labelled as the chat box does, the oldest line going), a line and the frame
+/// that shows it (the label laid out as its draw would), and one frame of the box with nothing new,
+/// which must lay nothing out. Goals: a line and its frame at most 0.1 ms at 150 lines and 0.2 ms at
+/// 2,000, the same whatever is kept; the idle frame 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatBench
 {
+    [Params(150, 2000)]
+    public int Lines;
+
     private sealed class History : UIRichChatLabel
     {
         public void Tick() => Update();
     }
 
     private History _list = null!;
+    private UILabel _label = null!;
     private int _n;
 
     [GlobalSetup]
@@ -44,40 +50,43 @@ public class ChatBench
         label.Overflow = TextOverflow.ClampContent;
         _list = box.AddComponent<History>();
         _list.TextLabel = label;
-        _list.Initialize(500);
+        _list.Initialize(Lines);
         _list.DeferRebuild = true;
         Time.RealtimeSinceStartup = 10;
-        for (int i = 0; i < 500; i++) _list.Add(Line(i));
+        for (int i = 0; i < Lines; i++) _list.Add(Line(i));
         _list.Tick();
         Time.RealtimeSinceStartup = 20;
         _list.Tick();
+        label.EnsureLayout();
+        _label = label;
     }
 
     private static string Line(int i) => string.Concat("[ffffff]", "[Say] ",
         ChatText.PlayerLine("[url=ksMallory]Mallory[/url]: line " + i + " with [ff0000]markup[-] and [url=te1101][Iron Sword][/url]"), "[-]");
 
     [Benchmark]
-    public int AppendTo500()
+    public int Append()
     {
         _list.Add(Line(_n++));
         return _list.ParagraphCount;
     }
 
-    /// <summary>A line and the frame that shows it: the history laid out again (for comparison; no goal).</summary>
     [Benchmark]
     public int AppendAndFrame()
     {
         _list.Add(Line(_n++));
         Time.RealtimeSinceStartup += 0.2;
         _list.Tick();
+        _label.EnsureLayout();
         return _list.ParagraphCount;
     }
 
     [Benchmark]
-    public int IdleFrameWith500()
+    public int IdleFrame()
     {
         Time.RealtimeSinceStartup += 0.2;
         _list.Tick();
+        _label.EnsureLayout();
         return _list.ParagraphCount;
     }
 }

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using DevServer.Roles;
 using DevServer.Store;
 using DevServer.World.Items;
+using DevServer.World.Simulation;
 
 namespace Bench;
 
@@ -110,6 +111,9 @@ public class RealmStoreBench
         int perTick = OpsPerSecond / 10;
         var plain = new List<double>();
         var with = new List<double>();
+        // The same ticks on the core (the thread's own run time): what the load of the machine does not add.
+        var plainCore = new List<double>();
+        var withCore = new List<double>();
         double opsMs = 0;
         long committed0 = realm.Committed, moves = 0;
         var clock = Stopwatch.StartNew();
@@ -119,6 +123,7 @@ public class RealmStoreBench
         {
             bool writes = t / 10 % 2 == 1;
             if (writes) written.Start();
+            var run0 = ThreadSchedule.Current();
             long s = Stopwatch.GetTimestamp();
             if (writes)
                 for (int k = 0; k < perTick; k++)
@@ -131,6 +136,7 @@ public class RealmStoreBench
             if (writes) opsMs += Stopwatch.GetElapsedTime(s).TotalMilliseconds;
             WorldTickBench.Tick(world, links, pos, dir2);
             (writes ? with : plain).Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+            if (run0 is { } r0 && ThreadSchedule.Current() is { } r1) (writes ? withCore : plainCore).Add((r1.RunNs - r0.RunNs) / 1e6);
             long due = (t + 1) * 100L - clock.ElapsedMilliseconds;
             if (due > 0) Thread.Sleep((int)due);
             if (writes) written.Stop();
@@ -145,6 +151,8 @@ public class RealmStoreBench
         Console.WriteLine($"realm writes: {moves} item moves ({perTick * 10} a second in the writing seconds), {(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
         Console.WriteLine($"  tick without writes: {Figures(plain)}");
         Console.WriteLine($"  tick with 500 moves: {Figures(with)} (goal under 5 ms); of it submitting the moves {opsMs / with.Count:0.000} ms");
+        if (plainCore.Count > 0 && withCore.Count > 0)
+            Console.WriteLine($"  on a core: without writes {Figures(plainCore)}; with 500 moves {Figures(withCore)} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
         Console.WriteLine($"  write latency, queue to commit: p50 {p50:0.000} ms, p99 {p99:0.000} ms over {n} operations");
     }
 }

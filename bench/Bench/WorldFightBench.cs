@@ -57,8 +57,13 @@ public class WorldFightBench
                 if (map.ById.TryGetValue(id, out var e) && !e.Dead) { target = id; break; }
             world.Post(links[i], new tagNC_Hit { ClickedId = target });
         }
+        long a = GC.GetAllocatedBytesForCurrentThread();
         world.Step();
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - a;
     }
+
+    /// <summary>Bytes the world's step allocated over the ticks so far, apart from the records the benchmark posts.</summary>
+    public static long StepBytes;
 
     [GlobalSetup]
     public void Setup() => _world = MakeWorld(out _links, out _targets);
@@ -73,7 +78,8 @@ public class WorldFightBench
         int motions0 = world.LastSerial;
         for (int i = 0; i < 100; i++) Tick(world, links, targets);
         var times = new double[ticks];
-        long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        AllocProbe.Reset();
+        long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread(), step0 = StepBytes;
         int serial0 = world.LastSerial;
         for (int i = 0; i < ticks; i++)
         {
@@ -86,6 +92,6 @@ public class WorldFightBench
         var map = world.Map(1)!;
         Console.WriteLine($"world fight: {WorldTickBench.Players} players, {WorldTickBench.Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"  {(world.LastSerial - serial0) / (double)ticks:0.0} attacks a tick; {map.Creatures.Count(c => c.Target != 0)} monsters fighting, {map.Creatures.Count(c => c.Dead)} corpses at the end; {motions0} attacks in the warm-up start");
-        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0}; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
     }
 }

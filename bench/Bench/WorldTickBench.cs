@@ -102,8 +102,13 @@ public class WorldTickBench
             pos[i] = next;
             world.Post(links[i], new tagNC_MouseWalk { srcPos = next, dstPos = next });
         }
+        long a = GC.GetAllocatedBytesForCurrentThread();
         world.Step();
+        StepBytes += GC.GetAllocatedBytesForCurrentThread() - a;
     }
+
+    /// <summary>Bytes the world's step allocated over the ticks so far, apart from the records the benchmark posts.</summary>
+    public static long StepBytes;
 
     [Benchmark]
     public void OneTick() => Tick(_world, _set, _pos, _dir);
@@ -121,7 +126,8 @@ public class WorldTickBench
         if (args.Contains("no-views")) world.Rules.ViewRefreshDistance = 1e9f;
         for (int i = 0; i < 100; i++) Tick(world, links, pos, dir);
         var times = new double[ticks];
-        long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        AllocProbe.Reset();
+        long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread(), step0 = StepBytes;
         var schedule0 = ThreadSchedule.Current();
         for (int i = 0; i < ticks; i++)
         {
@@ -133,7 +139,7 @@ public class WorldTickBench
         var schedule1 = ThreadSchedule.Current();
         Array.Sort(times);
         Console.WriteLine($"world tick: {players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
-        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0}; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
         // Under other programs' load the wall times above count waits for a core; this is the tick's own cost.
         if (schedule0 is { } s0 && schedule1 is { } s1)
             Console.WriteLine($"  on a core {(s1.RunNs - s0.RunNs) / 1e6 / ticks:0.000} ms a tick, waiting for one {(s1.WaitNs - s0.WaitNs) / 1e6 / ticks:0.000} ms a tick (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");

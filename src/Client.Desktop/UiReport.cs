@@ -18,12 +18,22 @@ namespace Client.Desktop;
 /// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows; after a label with
 /// links, a "link" line per link, at a point on its shown text, with the link's target as its text. The file is
-/// replaced whole, and only when its content changed.
+/// replaced whole, and only when its content changed. The report is built into the same buffers
+/// every time and compared with the last one written, so a window that shows the same costs (almost)
+/// nothing to watch.
 /// </summary>
 public sealed class UiReport(string path)
 {
     private const int EveryFrames = 5;
-    private string _last = "";
+    // One chunk large enough for the whole report: a builder grown in chunks drops all but one on Clear.
+    private StringBuilder _sb = new(16384);
+    private int _capacity = 16384;
+    private byte[] _bytes = [];
+    private int _byteCount;
+    private Action<Stream>? _writeBytes;
+    private char[] _last = [];
+    private int _lastLength = -1;
+    private readonly List<UIWidget> _widgets = [];
     private int _frame;
 
     public void OnFrame()
@@ -32,13 +42,24 @@ public sealed class UiReport(string path)
         var root = FrameRoot.UIRoot2D;
         var node = root?.GetComponent<UIRoot>();
         if (root == null || node == null) return;
-        var text = Build(root, node);
-        if (text == _last) return;
-        _last = text;
+        Build(_sb, _widgets, root, node);
+        if (_sb.Length == _lastLength && _sb.Equals(_last.AsSpan(0, _lastLength))) return;
+        if (_sb.Length > _capacity)
+        {
+            _capacity = _sb.Length * 2;
+            _sb = new StringBuilder(_sb.ToString(), _capacity);
+        }
+        if (_last.Length < _sb.Length) _last = new char[_sb.Length * 2];
+        _sb.CopyTo(0, _last, _sb.Length);
+        _lastLength = _sb.Length;
         try
         {
             // Rewritten every few frames for a reader outside; made again at once, so no flush to the disk.
-            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable: false);
+            var chars = _last.AsSpan(0, _lastLength);
+            int count = Encoding.UTF8.GetByteCount(chars);
+            if (_bytes.Length < count) _bytes = new byte[count * 2];
+            _byteCount = Encoding.UTF8.GetBytes(chars, _bytes);
+            AtomicFile.Write(path, _writeBytes ??= s => s.Write(_bytes, 0, _byteCount), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,10 +67,10 @@ public sealed class UiReport(string path)
         }
     }
 
-    private static string Build(GameObject root, UIRoot node)
+    private static void Build(StringBuilder sb, List<UIWidget> widgets, GameObject root, UIRoot node)
     {
-        var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"screen {UIRoot.ScreenWidth} {UIRoot.ScreenHeight}\n");
+        sb.Clear();
+        sb.Append("screen ").Append(UIRoot.ScreenWidth).Append(' ').Append(UIRoot.ScreenHeight).Append('\n');
         if (Client.World.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
         if (Client.ShortcutBar.ShortcutBarFrame.Describe() is { } shortcuts) sb.Append(shortcuts).Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)
@@ -57,7 +78,9 @@ public sealed class UiReport(string path)
             var window = root.Transform.GetChild(i).GameObject;
             if (!window.ActiveInHierarchy || window.GetComponent<UIPanel>() == null) continue;
             sb.Append("window ").Append(window.Name).Append('\n');
-            foreach (var w in window.GetComponentsInChildren<UIWidget>(false))
+            widgets.Clear();
+            window.GetComponentsInChildren(false, widgets);
+            foreach (var w in widgets)
             {
                 if (!w.IsVisible || w.Width == 0 || w.Height == 0) continue;
                 var label = w as UILabel;
@@ -67,37 +90,71 @@ public sealed class UiReport(string path)
                 var r = w.WorldRect;
                 var a = node.UIToScreen(new Vector3(r.X, r.W, 0));
                 var b = node.UIToScreen(new Vector3(r.Z, r.Y, 0));
+                sb.Append(w.GameObject.Name);
+                AppendRect(sb, a, b);
                 // A password box reports its mask, never what was typed.
-                string shown = label == null ? Shown(w.GameObject) : label.PasswordChar != '\0' ? new string(label.PasswordChar, label.Text.Length)
-                    : label.Text.Replace('\t', ' ').Replace('\n', ' ');
-                sb.Append(CultureInfo.InvariantCulture, $"{w.GameObject.Name}\t{a.X:0}\t{a.Y:0}\t{b.X:0}\t{b.Y:0}\t{shown}\n");
+                if (label == null) AppendShown(sb, w.GameObject);
+                else if (label.PasswordChar != '\0') sb.Append(label.PasswordChar, label.Text.Length);
+                else AppendFlat(sb, label.Text);
+                sb.Append('\n');
                 if (label != null && label.PasswordChar == '\0') AppendLinks(sb, node, label);
             }
         }
-        return sb.ToString();
+        widgets.Clear();
+    }
+
+    // "\tx0\ty0\tx1\ty1\t" in whole pixels.
+    private static void AppendRect(StringBuilder sb, Vector2 a, Vector2 b)
+    {
+        sb.Append('\t'); AppendNumber(sb, a.X, "0");
+        sb.Append('\t'); AppendNumber(sb, a.Y, "0");
+        sb.Append('\t'); AppendNumber(sb, b.X, "0");
+        sb.Append('\t'); AppendNumber(sb, b.Y, "0");
+        sb.Append('\t');
+    }
+
+    // Formatted on the stack: an interpolated append allocates for each of its holes.
+    private static void AppendNumber(StringBuilder sb, float v, string format)
+    {
+        Span<char> digits = stackalloc char[48];
+        if (v.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture)) sb.Append(digits[..n]);
+        else sb.Append(v.ToString(format, CultureInfo.InvariantCulture));
+    }
+
+    // A text on one line of the report: tabs and line breaks become spaces.
+    private static void AppendFlat(StringBuilder sb, string text)
+    {
+        int start = sb.Length;
+        sb.Append(text);
+        if (text.AsSpan().IndexOfAny('\t', '\n') < 0) return;
+        for (int i = start; i < sb.Length; i++) if (sb[i] is '\t' or '\n') sb[i] = ' ';
     }
 
     // Each link a label shows: a "link" line at a point on its text, the target as its text.
     private static void AppendLinks(StringBuilder sb, UIRoot node, UILabel label)
     {
-        foreach (var url in label.Links)
+        var links = label.Links;
+        for (int i = 0; i < links.Count; i++)
         {
+            var url = links[i];
             if (label.GetUrlPosition(url) is not { } p) continue;
             var s = node.UIToScreen(new Vector3(p, 0));
-            sb.Append(CultureInfo.InvariantCulture, $"link\t{s.X:0}\t{s.Y:0}\t{s.X:0}\t{s.Y:0}\t{url.Replace('\t', ' ').Replace('\n', ' ')}\n");
+            sb.Append("link");
+            AppendRect(sb, s, s);
+            AppendFlat(sb, url);
+            sb.Append('\n');
         }
     }
 
     /// <summary>What a control without text shows: a bar's fill as drawn, a toggle's check mark.</summary>
-    private static string Shown(GameObject o)
+    private static void AppendShown(StringBuilder sb, GameObject o)
     {
         if (o.GetComponent<UIProgressBar>() is { } bar)
         {
             float v = bar.Foreground is UISprite { Type: SpriteType.Filled } fill ? fill.FillAmount : bar.Value;
-            return v.ToString("0.00", CultureInfo.InvariantCulture);
+            AppendNumber(sb, v, "0.00");
         }
-        if (o.GetComponent<UIToggle>() is { } toggle)
-            return toggle.ActiveSprite is { } mark ? (mark.Alpha > 0 ? "on" : "off") : toggle.Value ? "on" : "off";
-        return "";
+        else if (o.GetComponent<UIToggle>() is { } toggle)
+            sb.Append(toggle.ActiveSprite is { } mark ? (mark.Alpha > 0 ? "on" : "off") : toggle.Value ? "on" : "off");
     }
 }

@@ -76,44 +76,46 @@ public sealed class NPCTalkFrame : GameFrame
         if (m_pStcCondition is not null) m_pStcCondition.Text = text ?? "";
     }
 
+    /// <summary>Hides the option rows; the next options fill them again before new rows are made.</summary>
     public void ClearOptions()
     {
         if (m_pListOptions is null) return;
-        foreach (var row in m_pListOptions.GetChildList()) EngineObject.Destroy(row.GameObject);
-        m_pListOptions.Clear();
+        for (int i = 0; i < m_curRow && i < _rows.Count; i++) _rows[i].Row.SetActive(false);
+        m_pListOptions.RepositionNow = true;
         m_curRow = 0;
         m_optAttrs.Clear();
     }
 
+    /// <summary>An option row the script asks for; nothing when no row can be made (its layout missing).</summary>
     public void AddTalkOption(string? text, int param1, int param2, EOptionType optionType)
     {
-        m_optAttrs.Add(new tagOptAttr { id = param1, step = param2, type = optionType });
-        CreateNewRow(text ?? "", -1);
+        if (CreateNewRow(text ?? "", -1)) AddAttr(param1, param2, optionType);
     }
 
     public void AddAcceptOptions(int npcID)
     {
         string suffix = StringTable.Instance["NPCTalk_AcceptOption"];
         foreach (int quest in QuestQuery.Instance.GetNPCAcceptQuests(npcID))
-        {
-            CreateNewRow(QuestData.Instance.GetQuestName(quest) + suffix, QuestTitleColor);
-            m_optAttrs.Add(new tagOptAttr { id = quest, step = 0, type = EOptionType.EOT_AcceptQuest });
-        }
+            if (CreateNewRow(QuestData.Instance.GetQuestName(quest) + suffix, QuestTitleColor)) AddAttr(quest, 0, EOptionType.EOT_AcceptQuest);
     }
 
     public void AddCompleteOptions(int npcID)
     {
         foreach (int quest in QuestQuery.Instance.GetNPCUpdateQuests(npcID))
-        {
-            CreateNewRow(QuestData.Instance.GetQuestName(quest), QuestTitleColor);
-            m_optAttrs.Add(new tagOptAttr { id = quest, step = 0, type = EOptionType.EOT_CompleteQuest });
-        }
+            if (CreateNewRow(QuestData.Instance.GetQuestName(quest), QuestTitleColor)) AddAttr(quest, 0, EOptionType.EOT_CompleteQuest);
         string suffix = StringTable.Instance["NPCTalk_CompleteOption"];
         foreach (int quest in QuestQuery.Instance.GetNPCCompleteQuests(npcID))
-        {
-            CreateNewRow(QuestData.Instance.GetQuestName(quest) + suffix, QuestTitleColor);
-            m_optAttrs.Add(new tagOptAttr { id = quest, step = 0, type = EOptionType.EOT_CompleteQuest });
-        }
+            if (CreateNewRow(QuestData.Instance.GetQuestName(quest) + suffix, QuestTitleColor)) AddAttr(quest, 0, EOptionType.EOT_CompleteQuest);
+    }
+
+    // The values of row m_optAttrs.Count (the row just made), in the entry a cleared talk left there.
+    private void AddAttr(int id, int step, EOptionType type)
+    {
+        int i = m_optAttrs.Count;
+        var attr = i < _spareAttrs.Count ? _spareAttrs[i] : null;
+        if (attr is null) { attr = new tagOptAttr(); if (i < _spareAttrs.Count) _spareAttrs[i] = attr; else _spareAttrs.Add(attr); }
+        attr.id = id; attr.step = step; attr.type = type;
+        m_optAttrs.Add(attr);
     }
 
     public void SetTarget(int targetType, int targetID)
@@ -128,23 +130,50 @@ public sealed class NPCTalkFrame : GameFrame
     public IEnumerable<string> OptionTexts =>
         m_pListOptions?.GetChildList().Select(t => t.GameObject.GetComponent<UITreeSubItem>()?.Title ?? "") ?? [];
 
-    private void CreateNewRow(string title, int colour)
+    // Every row made so far, in order, with its title's colour as the layout gave it; a talk shows the
+    // first m_curRow of them and hides the rest, so a new talk fills rows instead of making them.
+    private readonly List<(GameObject Row, UITreeSubItem? Item, Color Colour)> _rows = [];
+    private readonly List<tagOptAttr> _spareAttrs = [];
+
+    private bool CreateNewRow(string title, int colour)
     {
-        if (m_pListOptions is null || ResMgr.GetUIObjectAsset(RowLayout) is not { } template) return;
-        var row = template.Instantiate(m_pListOptions.Transform);
-        int index = m_curRow++;
-        row.Name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (row.GetComponent<UITreeSubItem>() is { } item)
+        if (m_pListOptions is null) return false;
+        int index = m_curRow;
+        if (index < _rows.Count && EngineObject.IsAlive(_rows[index].Row))
         {
-            item.id = index;
-            // A row made while the window is hidden has not woken yet: its title label is found here.
-            item.ItemTitle ??= row.Transform.FindDeep(item.ItemTitleName)?.GameObject.GetComponent<UILabel>();
-            item.SetTextWithColor(title, colour);
-            item.Changed += _ => OnItemClick(index);
+            var (kept, keptItem, layoutColour) = _rows[index];
+            kept.SetActive(true);
+            if (keptItem is not null)
+            {
+                if (keptItem.Value) keptItem.Set(false, false);
+                if (colour == -1 && keptItem.ItemTitle is { } label) label.Color = layoutColour;
+                keptItem.SetTextWithColor(title, colour);
+            }
         }
+        else
+        {
+            if (ResMgr.GetUIObjectAsset(RowLayout) is not { } template) return false;
+            var row = template.Instantiate(m_pListOptions.Transform);
+            row.Name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var item = row.GetComponent<UITreeSubItem>();
+            if (item is not null)
+            {
+                item.id = index;
+                // A row made while the window is hidden has not woken yet: its title label is found here.
+                item.ItemTitle ??= row.Transform.FindDeep(item.ItemTitleName)?.GameObject.GetComponent<UILabel>();
+                var layoutColour = item.ItemTitle?.Color ?? Color.White;
+                item.SetTextWithColor(title, colour);
+                item.Changed += _ => OnItemClick(index);
+                if (index < _rows.Count) _rows[index] = (row, item, layoutColour); else _rows.Add((row, item, layoutColour));
+            }
+            else if (index < _rows.Count) _rows[index] = (row, null, Color.White);
+            else _rows.Add((row, null, Color.White));
+        }
+        m_curRow++;
         // At once: a grid of a hidden window waits for its next update, and the first frame shown
         // would stack every row on the first one's place.
         m_pListOptions.Reposition();
+        return true;
     }
 
     /// <summary>A row was picked: its hook in the talk NPC's script, with the row's id and step.</summary>

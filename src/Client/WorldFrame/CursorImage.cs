@@ -16,10 +16,26 @@ public static class CursorImage
     public static Image? From(object? asset, string name) => asset switch
     {
         Image img => img,
-        RawAsset raw => DecodePng(raw.Bytes, name),
-        byte[] bytes => DecodePng(bytes, name),
+        RawAsset raw => Shared(raw.Bytes, name),
+        byte[] bytes => Shared(bytes, name),
         _ => null,
     };
+
+    // The picture decoded last from the same bytes, while anything still holds it: a map change shows
+    // the same loading pictures and minimaps again, and one decode (and one texture) serves them all.
+    private static readonly Dictionary<string, (byte[] Source, WeakReference<Image> Image)> Decoded = new();
+
+    private static Image? Shared(byte[] data, string name)
+    {
+        lock (Decoded)
+        {
+            if (Decoded.TryGetValue(name, out var d) && ReferenceEquals(d.Source, data) && d.Image.TryGetTarget(out var kept)) return kept;
+        }
+        var image = DecodePng(data, name);
+        if (image is null) return null;
+        lock (Decoded) Decoded[name] = (data, new WeakReference<Image>(image));
+        return image;
+    }
 
     public static Image? DecodePng(byte[] data, string name)
     {

@@ -9,12 +9,20 @@ namespace Engine.Raylib.UI;
 /// <summary>
 /// Replays the UI's draw list on the window: one textured quad run per batch, with the batch's clip
 /// as a scissor rectangle. Images and glyph pages become textures on first use and are uploaded
-/// again when their version changes (glyph pages only in the rows that changed).
+/// again when their version changes (glyph pages only in the rows that changed). An image no draw
+/// has used for a while (the last map's loading picture or minimap) is unloaded and forgotten, so
+/// neither its pixels nor its texture outlive the widgets that showed it.
 /// </summary>
 public sealed class RaylibUIDrawer : IDisposable
 {
-    private sealed class Entry { public Texture2D Tex; public int Version = -1; }
+    private sealed class Entry { public Texture2D Tex; public int Version = -1; public long LastDraw; }
     private readonly Dictionary<object, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Draws an image may go unused before its texture is unloaded (a few seconds of frames).</summary>
+    public int UnusedDrawsBeforeUnload { get; set; } = 240;
+    private long _draws;
+
+    /// <summary>Textures held (images and glyph pages), for the benchmarks.</summary>
+    public int TextureCount => _textures.Count;
     private Texture2D _white;
     private bool _haveWhite;
     private byte[] _rgba = [];
@@ -36,6 +44,8 @@ public sealed class RaylibUIDrawer : IDisposable
 
     public void Draw(UIDrawList list)
     {
+        _draws++;
+        if ((_draws & 63) == 0) UnloadUnused();
         var verts = list.Vertices;
         if (verts.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -98,6 +108,7 @@ public sealed class RaylibUIDrawer : IDisposable
             return rt.NativeHandle == 0 || rt.IsReleased ? TextureFor(null)
                 : new Texture2D { Id = rt.NativeHandle, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (!_textures.TryGetValue(key, out var e)) { e = new Entry(); _textures[key] = e; }
+        e.LastDraw = _draws;
         switch (key)
         {
             case Engine.UI.Image im when im.Version != e.Version:
@@ -154,6 +165,18 @@ public sealed class RaylibUIDrawer : IDisposable
         }
         page.MarkUploaded();
         e.Version = page.Version;
+    }
+
+    // Glyph pages stay: they are few, and one uploaded again would need all its rows.
+    private void UnloadUnused()
+    {
+        long before = _draws - UnusedDrawsBeforeUnload;
+        foreach (var (key, e) in _textures)
+        {
+            if (e.LastDraw >= before || key is not Engine.UI.Image) continue;
+            if (e.Version >= 0) RL.UnloadTexture(e.Tex);
+            _textures.Remove(key);
+        }
     }
 
     public void Dispose()

@@ -99,7 +99,28 @@ public class UILabel : UIWidget
         var font = EffectiveFont;
         if (font == null) return;
         if (_laidStamp == ChangeStamp && _laidW == Width && _laidH == Height && ReferenceEquals(_laidText, _text) && ReferenceEquals(_laidFont, font)) return;
-        var s = new TextLayout.Settings
+        _layout.Layout(_text, SettingsFor(font, _text, _overflow));
+        if (_overflow == TextOverflow.ResizeFreely) { Width = (int)MathF.Ceiling(_layout.Width); Height = (int)MathF.Ceiling(_layout.Height); }
+        else if (_overflow == TextOverflow.ResizeHeight) Height = (int)MathF.Ceiling(_layout.Height);
+        _laidStamp = ChangeStamp; _laidW = Width; _laidH = Height; _laidText = _text; _laidFont = font;
+    }
+
+    /// <summary>
+    /// The lines a text takes wrapped at this label's width with its font and settings, laid out in
+    /// <paramref name="probe"/> (the label's own text and layout stay as they are): a list that shows a
+    /// window of many paragraphs counts each once instead of laying them all out together.
+    /// </summary>
+    public int MeasureLines(string text, TextLayout probe)
+    {
+        var font = EffectiveFont;
+        if (font == null) return 1;
+        probe.Layout(text, SettingsFor(font, text, TextOverflow.ResizeHeight));
+        return probe.LineCount;
+    }
+
+    private TextLayout.Settings SettingsFor(UIFont font, string text, TextOverflow overflow)
+    {
+        return new TextLayout.Settings
         {
             Font = font,
             Size = _fontSize,
@@ -110,22 +131,18 @@ public class UILabel : UIWidget
                 Pivot.TopRight or Pivot.Right or Pivot.BottomRight => TextAlignment.Right,
                 _ => TextAlignment.Left,
             },
-            Overflow = _overflow,
-            MaxWidth = _overflow == TextOverflow.ResizeFreely ? 0 : Width,
-            MaxHeight = _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight ? 0 : Height,
+            Overflow = overflow,
+            MaxWidth = overflow == TextOverflow.ResizeFreely ? 0 : Width,
+            MaxHeight = overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight ? 0 : Height,
             SpacingX = _spacingX,
             SpacingY = _spacingY,
             Markup = _markup,
-            Emoji = _useEmoji && _emoji != null && _emoji.HasEmojis(_text) ? _emoji : null,
+            Emoji = _useEmoji && _emoji != null && _emoji.HasEmojis(text) ? _emoji : null,
             EmojiAlignment = _emojiAlign,
             Mask = _mask,
             MaxLines = _maxLines,
             SingleLine = _singleLine,
         };
-        _layout.Layout(_text, s);
-        if (_overflow == TextOverflow.ResizeFreely) { Width = (int)MathF.Ceiling(_layout.Width); Height = (int)MathF.Ceiling(_layout.Height); }
-        else if (_overflow == TextOverflow.ResizeHeight) Height = (int)MathF.Ceiling(_layout.Height);
-        _laidStamp = ChangeStamp; _laidW = Width; _laidH = Height; _laidText = _text; _laidFont = font;
     }
 
     /// <summary>Top-left corner of the text block in local units (y up).</summary>

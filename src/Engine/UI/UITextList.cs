@@ -14,6 +14,11 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     private double _lastCheck = -1;
     private int _lastW, _lastH;
     private readonly System.Text.StringBuilder _sb = new();
+    // Wrapped lines of each paragraph (as many as counted so far) and their sum.
+    private readonly List<int> _lineCounts = new();
+    private int _counted, _totalLines;
+    private LayoutKey _countKey;
+    private readonly Text.TextLayout _probe = new();
 
     public UILabel? TextLabel { get; set; }
     public string TextLabelName { get; set; } = "";
@@ -47,7 +52,16 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     public virtual void Add(string text)
     {
         _paragraphs.Add(text ?? "");
-        while (ParagraphHistory > 0 && _paragraphs.Count > ParagraphHistory) _paragraphs.RemoveAt(0);
+        _lineCounts.Add(0);
+        int excess = ParagraphHistory > 0 ? _paragraphs.Count - ParagraphHistory : 0;
+        if (excess > 0)
+        {
+            int counted = Math.Min(excess, _counted);
+            for (int i = 0; i < counted; i++) _totalLines -= _lineCounts[i];
+            _counted -= counted;
+            _paragraphs.RemoveRange(0, excess);
+            _lineCounts.RemoveRange(0, excess);
+        }
         _dirty = true;
         if (!DeferRebuild) Rebuild();
     }
@@ -55,6 +69,8 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
     public void Clear()
     {
         _paragraphs.Clear();
+        _lineCounts.Clear();
+        _counted = 0; _totalLines = 0;
         _scrollLines = 0;
         _dirty = true;
         Rebuild();
@@ -90,23 +106,41 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
 
     private int TotalLines()
     {
-        var l = TextLabel!;
-        if (l.EffectiveFont == null) return _paragraphs.Count;
-        // Lay the whole history out once to count its wrapped lines.
-        var saved = l.Overflow;
-        var text = l.Text;
-        l.Overflow = Text.TextOverflow.ResizeHeight;
-        int savedH = l.Height;
-        l.Text = Join(0);
-        int lines = l.Layout.LineCount;
-        l.Overflow = saved; l.Height = savedH; l.Text = text;
-        return lines;
+        CountLines(TextLabel!);
+        return _totalLines;
     }
 
-    private string Join(int from)
+    // What a paragraph's wrapped line count depends on; when any of it changes every count is redone.
+    private readonly record struct LayoutKey(int Width, int FontSize, int SpacingX, int SpacingY, Text.UIFont? Font,
+        bool Markup, bool Emoji, IEmojiProvider? Provider, char Mask);
+
+    private static LayoutKey KeyOf(UILabel l) => new(l.Width, l.FontSize, l.SpacingX, l.SpacingY, l.EffectiveFont,
+        l.SupportEncoding, l.UseEmoji, l.EmojiProvider, l.PasswordChar);
+
+    // Each paragraph is laid out once, when it comes (or when the label's width or font changes), to
+    // count its lines; a frame then lays out only the paragraphs that show.
+    private void CountLines(UILabel l)
     {
+        var key = KeyOf(l);
+        if (key != _countKey)
+        {
+            _countKey = key;
+            _counted = 0;
+            _totalLines = 0;
+        }
+        for (; _counted < _paragraphs.Count; _counted++)
+        {
+            int n = l.MeasureLines(_paragraphs[_counted], _probe);
+            _lineCounts[_counted] = n;
+            _totalLines += n;
+        }
+    }
+
+    private string Join(int from, int to)
+    {
+        if (to - from == 1) return _paragraphs[from];
         _sb.Clear();
-        for (int i = from; i < _paragraphs.Count; i++)
+        for (int i = from; i < to; i++)
         {
             if (i > from) _sb.Append('\n');
             _sb.Append(_paragraphs[i]);
@@ -123,44 +157,20 @@ public class UITextList : UIWidgetContainer, IUIEventHandler
         if (_paragraphs.Count == 0) { l.Text = ""; return; }
         int total = TotalLines(), visible = VisibleLines();
         _scrollLines = Math.Min(_scrollLines, Math.Max(0, total - visible));
-        // Show the lines [total - visible - scroll, total - scroll) by laying out everything and
-        // keeping the window of lines; the label clamps what does not fit.
-        l.Overflow = Text.TextOverflow.ClampContent;
-        l.Text = Join(0);
+        // Show the lines [total - visible - scroll, total - scroll) from the start of the paragraph that
+        // holds the first of them; the label clamps what does not fit.
         int skip = Math.Max(0, total - visible - _scrollLines);
-        if (skip > 0) l.Text = SkipLines(l, skip);
+        int cut = _paragraphs.Count, start = total;
+        while (cut > 0 && start > skip) start -= _lineCounts[--cut];
+        int end = cut, shown = start;
+        while (end < _paragraphs.Count && shown <= start + visible) shown += _lineCounts[end++];
+        if (l.Overflow != Text.TextOverflow.ClampContent) l.Overflow = Text.TextOverflow.ClampContent;
+        l.Text = Join(cut, end);
         if (ScrollBar != null)
         {
             ScrollBar.BarSize = total <= 0 ? 1 : Math.Clamp(visible / (float)total, 0, 1);
             ScrollBar.Set(total <= visible ? 1 : 1 - _scrollLines / (float)(total - visible));
         }
-    }
-
-    // Cuts the first n laid-out lines off the text, keeping markup state simple (colour tags restart per paragraph).
-    private string SkipLines(UILabel l, int n)
-    {
-        var saved = l.Overflow;
-        l.Overflow = Text.TextOverflow.ResizeHeight;
-        int savedH = l.Height;
-        var full = l.Text;
-        l.Text = full;
-        var layout = l.Layout;
-        int cut = -1;
-        // Find the first paragraph boundary or character at line n in the source text.
-        int line = 0;
-        for (int p = 0, offset = 0; p < _paragraphs.Count; p++)
-        {
-            var probe = _paragraphs[p];
-            l.Text = probe;
-            int pl = l.Layout.LineCount;
-            if (line + pl > n) { cut = p; break; }
-            line += pl;
-            offset += probe.Length + 1;
-        }
-        _ = layout;
-        l.Overflow = saved; l.Height = savedH;
-        if (cut < 0) return "";
-        return Join(cut);
     }
 }
 

@@ -126,6 +126,12 @@ public sealed class CursorMgrTests : ClientTest, IDisposable
         Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 128, 255, 0, 255, 255, 0, 255, 0, 255 }, img.Rgba);
         Assert.Null(CursorImage.DecodePng(png[..20], "cut"));
         Assert.Null(CursorImage.DecodePng([1, 2, 3], "junk"));
+
+        // The same stored bytes make one picture (a map change shows its pictures again); other bytes under the name a new one.
+        Assert.Same(CursorImage.From(png, "shared"), CursorImage.From(png, "shared"));
+        var patched = (byte[])png.Clone();
+        Assert.NotSame(CursorImage.From(png, "shared"), CursorImage.From(patched, "shared"));
+        Assert.Null(CursorImage.From(png[..20], "shared-cut"));
     }
 
     private sealed class CountingWindow(Action onSet) : IWindowBackend

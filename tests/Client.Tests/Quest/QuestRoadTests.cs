@@ -178,6 +178,39 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_new_talk_fills_the_rows_the_last_one_showed_and_an_option_without_its_row_is_not_kept()
+    {
+        Enter();
+        TalkTo(Elder);
+        string[] elder = ["Wolves at the Gate (to accept)", "The Ridge Cairn (to accept)", "Tell me about the village."];
+        Assert.Equal(elder, Talk!.OptionTexts);
+        var rows = Talk.m_pListOptions!.GetChildList().Select(t => t.GameObject).ToList();
+        var plain = rows[2].GetComponent<UITreeSubItem>()!.ItemTitle!.Color;
+
+        // One option in the quest row's place: the same row, in the layout's colour, with the option's values.
+        Talk.ClearOptions();
+        Talk.AddTalkOption("Only this.", 7, 1, EOptionType.EOT_ScenarioTalk);
+        _h.Host.RunFrame();
+        Assert.Equal(["Only this."], Talk.OptionTexts);
+        var only = Talk.m_pListOptions.GetChildList().Single().GameObject;
+        Assert.Same(rows[0], only);
+        Assert.Equal(plain, only.GetComponent<UITreeSubItem>()!.ItemTitle!.Color);
+        Assert.Equal((7, 1, EOptionType.EOT_ScenarioTalk), (Talk.m_optAttrs.Single().id, Talk.m_optAttrs.Single().step, Talk.m_optAttrs.Single().type));
+
+        // The elder again: its three rows, the same objects.
+        TalkTo(Elder);
+        Assert.Equal(elder, Talk.OptionTexts);
+        Assert.Equal(rows, Talk.m_pListOptions.GetChildList().Select(t => t.GameObject));
+        Assert.Equal([EOptionType.EOT_AcceptQuest, EOptionType.EOT_AcceptQuest, EOptionType.EOT_ScenarioTalk], Talk.m_optAttrs.Select(a => a.type));
+
+        // A window without its option list makes no rows and keeps no options for them.
+        var bare = new NPCTalkFrame();
+        bare.AddTalkOption("Lost", 1, 0, EOptionType.EOT_ScenarioTalk);
+        bare.AddAcceptOptions(Elder);
+        Assert.Empty(bare.m_optAttrs);
+    }
+
+    [Fact]
     public void A_hand_in_before_the_kills_and_a_second_accept_are_refused_by_the_server()
     {
         Enter();

@@ -171,6 +171,47 @@ public sealed class InventoryTests : ServerTest, IDisposable
         Assert.DoesNotContain(_log, l => l.Contains("refused"));
     }
 
+    public static TheoryData<string, (int Serial, int Owner, int Slot, int Count)[]> Rearrangements => new()
+    {
+        // Serials 1..4 start in bag slots 0..3 of the first role, counts 1.
+        { "a swap", [(1, 70, 1, 1), (2, 70, 0, 1), (3, 70, 2, 1), (4, 70, 3, 1)] },
+        { "a ring of three and a count", [(1, 70, 1, 1), (2, 70, 2, 1), (3, 70, 0, 5), (4, 70, 3, 1)] },
+        { "one gone, one new in its place, one moved to where another left", [(1, 70, 3, 1), (3, 70, 2, 1), (4, 70, 5, 1), (9, 70, 0, 2)] },
+        { "a trade: two items change owner and land where others left", [(1, 80, 0, 1), (2, 80, 1, 1), (3, 70, 0, 1), (4, 70, 1, 1)] },
+        { "two swaps at once across both roles", [(1, 70, 3, 1), (4, 70, 0, 1), (2, 80, 1, 1), (3, 80, 0, 1)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rearrangements))]
+    public void Items_that_take_each_others_places_are_saved_in_one_operation(string what, (int Serial, int Owner, int Slot, int Count)[] after)
+    {
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            realm.Submit(RoleRow(70));
+            realm.Submit(new RealmOp("role", RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 80, "a", "r80", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+            var store = new RealmInventoryStore(realm);
+            store.Load(70); store.Load(80);
+            OwnedItem Item(int serial, int slot, int count) => new() { Serial = serial, Container = EItemConType.Bag, Slot = slot, TypeId = 1001, Count = count, Durability = 100 };
+            store.Save("grant", 70, [.. Enumerable.Range(1, 4).Select(k => Item(k, k - 1, 1))]);
+            store.Save("grant", 80, []);
+            List<OwnedItem> Of(int owner) => [.. after.Where(a => a.Owner == owner).Select(a => Item(a.Serial, a.Slot, a.Count))];
+            if (after.Any(a => a.Owner == 80)) store.Save(what, [new RoleHoldings(70, Of(70), 0), new RoleHoldings(80, Of(80), 0)]);
+            else store.Save(what, 70, Of(70));
+            realm.Flush();
+            Assert.Equal(0, realm.Refused);
+        }
+        using (var realm = RealmStore.Open(_dir, _log.Add))
+        {
+            var rows = new List<(int, int, int, int)>();
+            realm.Read("SELECT serial, owner, slot, count FROM items WHERE container = 1 ORDER BY serial", r => rows.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))));
+            Assert.Equal(after.OrderBy(a => a.Serial).Select(a => (a.Serial, a.Owner, a.Slot, a.Count)), rows);
+            long all = 0;
+            realm.Read("SELECT count(*) FROM items", r => all = r.GetInt64(0));
+            Assert.Equal(after.Length, all); // nothing left parked
+        }
+        Assert.DoesNotContain(_log, l => l.Contains("refused"));
+    }
+
     [Fact]
     public void Worn_items_wear_every_few_blows_and_their_durability_and_the_points_survive_a_restart()
     {

@@ -56,6 +56,28 @@ public sealed class RoleStoreTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void A_round_of_place_saves_is_one_operation_and_a_later_write_of_one_of_its_roles_stays_later()
+    {
+        var realm = Restart();
+        var store = new RoleStore(realm, Code);
+        for (int i = 0; i < 3; i++) Assert.Equal(0, store.Create("a", "Role" + i, ERoleSex.ERS_Man).Error);
+        var ids = store.List("a").Roles.Select(r => r.Id).ToList();
+        realm.Flush();
+        long committed = realm.Committed;
+        store.PlaceSaves(true);
+        store.SetPlace(ids[0], 1, new System.Numerics.Vector3(1, 0, 1));
+        store.SetPlace(ids[1], 1, new System.Numerics.Vector3(2, 0, 2));
+        store.SetMap(ids[1], 3); // the role left on another map meanwhile: its place of map 1 no longer holds
+        store.SetPlace(ids[2], 1, new System.Numerics.Vector3(3, 0, 3));
+        store.PlaceSaves(false);
+        realm.Flush();
+        Assert.Equal(3, realm.Committed - committed); // the places before the map, the map, the place after it
+
+        var roles = new RoleStore(Restart(), Code).List("a").Roles;
+        Assert.Equal([(true, 1, 1f), (false, 3, 2f), (true, 1, 3f)], roles.Select(r => (r.HasPlace, r.MapId, r.X)));
+    }
+
+    [Fact]
     public void A_first_start_gives_the_account_its_sample_roles_once()
     {
         var store = new RoleStore(Restart(), "4711");

@@ -566,6 +566,50 @@ public class LayoutWidgetTests : EngineTest
     }
 
     [Fact]
+    public void Text_list_shows_the_window_of_wrapped_lines_it_is_scrolled_to()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Add<UILabel>("Label", null, 0, 0, 200, 100, collider: false);
+        label.FontSize = 20;
+        var list = label.GameObject.AddComponent<UITextList>();
+        list.TextLabel = label;
+        list.ParagraphHistory = 12;
+        // Short lines and lines that wrap to two or three, more than the history keeps.
+        for (int i = 0; i < 16; i++)
+            list.Add(i % 3 == 1 ? $"p{i} a line long enough to wrap at this width, and wrap again" : $"p{i}");
+        var probe = ui.Add<UILabel>("Probe", null, 0, 0, 200, 20, collider: false);
+        probe.FontSize = 20;
+        probe.Overflow = Engine.UI.Text.TextOverflow.ResizeHeight;
+
+        // The paragraph holding the first line of the window, counted from a layout of each paragraph alone.
+        string FirstShown(int scroll)
+        {
+            var counts = list.Paragraphs.Select(p => { probe.Text = p; return probe.Layout.LineCount; }).ToList();
+            int total = counts.Sum(), skip = Math.Max(0, total - 5 - Math.Min(scroll, Math.Max(0, total - 5)));
+            for (int p = 0, line = 0; p < counts.Count; line += counts[p++])
+                if (line + counts[p] > skip) return list.Paragraphs[p];
+            return "";
+        }
+
+        foreach (int scroll in new[] { 0, 1, 3, 6, 100 })
+        {
+            list.ScrollLines = scroll;
+            ui.Frames(1);
+            Assert.StartsWith(FirstShown(scroll), label.Text);
+            Assert.Equal(5, label.Layout.LineCount);
+        }
+        list.ScrollLines = 0;
+        ui.Frames(1);
+        Assert.EndsWith("p15", label.Text); // the newest line shows
+
+        // A wider label wraps less: the counts are made again.
+        label.Width = probe.Width = 1200;
+        ui.Frames(1);
+        Assert.StartsWith(FirstShown(0), label.Text);
+        Assert.StartsWith("p11", label.Text);
+    }
+
+    [Fact]
     public void Tweens_end_in_their_final_state_on_the_fake_clock()
     {
         using var ui = new UiHarness();

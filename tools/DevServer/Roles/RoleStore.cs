@@ -52,6 +52,7 @@ public sealed class RoleStore
 {
     public const int MaxRoles = 7;
     private static readonly string[] AccountColumns = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"];
+    private static readonly string[] PlaceColumns = ["id", "map", "has_place", "x", "y", "z"];
     private static readonly string[] RoleColumns = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
 
     private readonly object _gate = new();
@@ -241,7 +242,10 @@ public sealed class RoleStore
             var r = e.Role;
             if (r.HasPlace && r.MapId == mapId && r.X == pos.X && r.Y == pos.Y && r.Z == pos.Z) return;
             (r.MapId, r.HasPlace, r.X, r.Y, r.Z) = (mapId, true, pos.X, pos.Y, pos.Z);
-            Write("role place", RoleRow(e.Account.Name, r));
+            // The place alone: no indexed column is set, so the save touches the row's own page only.
+            var change = Store.RowChange.Update("roles", PlaceColumns, r.Id, mapId, 1, (double)r.X, (double)r.Y, (double)r.Z);
+            if (_places is { } places) places.Add(change);
+            else Write("role place", change);
         }
     }
 
@@ -284,7 +288,36 @@ public sealed class RoleStore
         Store.RowChange.Upsert("roles", RoleColumns, r.Id, account, r.Name, (int)r.Sex, r.FaceID, r.HairID, r.Level, r.MapId, r.HasPlace ? 1 : 0,
             (double)r.X, (double)r.Y, (double)r.Z, r.TotalMinutes, (long)r.LastDate, (long)r.PersonalSet);
 
-    private void Write(string name, params Store.RowChange[] changes) => _realm?.Submit(new Store.RealmOp(name, changes));
+    private void Write(string name, params Store.RowChange[] changes)
+    {
+        // The places gathered so far go first: a later write of the same role must not be overtaken by them.
+        SubmitPlaces();
+        _realm?.Submit(new Store.RealmOp(name, changes));
+    }
+
+    // The place saves of one round (the world's periodic save of everyone's place), gathered into one operation.
+    private Store.RealmOp? _places;
+
+    /// <summary>
+    /// The world begins (true) or ends (false) a round of place saves: the places saved between go to
+    /// the database as one operation, in one savepoint of one commit, rather than one each.
+    /// </summary>
+    public void PlaceSaves(bool begin)
+    {
+        lock (_gate)
+        {
+            if (begin) { _places ??= new Store.RealmOp("role places"); return; }
+            SubmitPlaces();
+            _places = null;
+        }
+    }
+
+    private void SubmitPlaces()
+    {
+        if (_places is not { Changes.Count: > 0 } op) return;
+        _places = new Store.RealmOp(op.Name);
+        _realm?.Submit(op);
+    }
 
     private void Load()
     {

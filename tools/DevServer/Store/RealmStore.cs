@@ -29,7 +29,11 @@ public sealed class RealmStore : IRealmStore, IDisposable
     private int _writerIdle;
     private readonly Thread _writer;
     private readonly Dictionary<string, SqliteCommand> _commands = [];
-    private readonly SqliteCommand _stamp;
+    // The same commands by the change's column list itself (callers keep one list per statement), so a
+    // change finds its command without making its shape's text.
+    private readonly Dictionary<ShapeKey, SqliteCommand> _byColumns = [];
+    private const int MaxColumnLists = 4096;
+    private readonly SqliteCommand _stamp, _savepoint, _release, _rollbackTo;
     private readonly object _submitGate = new(), _doneGate = new(), _serialGate = new();
     private long _submitted, _done, _committed, _refused, _lastOp, _lastCommitted;
     private long _nextSerial, _serialEnd;
@@ -65,6 +69,10 @@ public sealed class RealmStore : IRealmStore, IDisposable
         _stamp = write.CreateCommand();
         _stamp.CommandText = "UPDATE realm_state SET last_op = $n WHERE id = 1";
         _stamp.Parameters.Add("$n", SqliteType.Integer);
+        // Each operation's savepoint, compiled once rather than from its text for every operation.
+        _savepoint = Prepared(write, "SAVEPOINT op");
+        _release = Prepared(write, "RELEASE op");
+        _rollbackTo = Prepared(write, "ROLLBACK TO op");
         _read = Connect(path);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "DevServer realm writer" };
         _writer.Start();
@@ -232,6 +240,11 @@ public sealed class RealmStore : IRealmStore, IDisposable
     public void Flush()
     {
         long target = Interlocked.Read(ref _submitted);
+        // A short write is done within microseconds: look for it before sleeping on the writer's pulse.
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5000;
+        var spin = new SpinWait();
+        while (Interlocked.Read(ref _done) < target && Stopwatch.GetTimestamp() < until) spin.SpinOnce(-1);
+        if (Interlocked.Read(ref _done) >= target) return;
         lock (_doneGate)
             while (Interlocked.Read(ref _done) < target && _writer.IsAlive)
                 Monitor.Wait(_doneGate, 100);
@@ -261,6 +274,11 @@ public sealed class RealmStore : IRealmStore, IDisposable
                 group.Clear();
                 if (_queue.IsEmpty) lock (_doneGate) Monitor.PulseAll(_doneGate);
             }
+            // Another operation often follows at once (a flushing caller's next one): look for it briefly before sleeping.
+            long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10000;
+            var spin = new SpinWait();
+            while (_queue.IsEmpty && !_closed && Stopwatch.GetTimestamp() < until) spin.SpinOnce(-1);
+            if (!_queue.IsEmpty) continue;
             Volatile.Write(ref _writerIdle, 1);
             // Submitted between the last dequeue and the flag: take it without sleeping.
             if (!_queue.IsEmpty)
@@ -285,9 +303,10 @@ public sealed class RealmStore : IRealmStore, IDisposable
         try
         {
             tx = _write.BeginTransaction();
+            _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
             foreach (var op in ops)
             {
-                tx.Save("op");
+                _savepoint.ExecuteNonQuery();
                 try
                 {
                     foreach (var change in op.Changes)
@@ -299,14 +318,14 @@ public sealed class RealmStore : IRealmStore, IDisposable
                         if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
                             throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
                     }
-                    tx.Release("op");
+                    _release.ExecuteNonQuery();
                     last = op.Number;
                     kept++;
                 }
                 catch (Exception e) when (e is SqliteException or InvalidOperationException)
                 {
-                    tx.Rollback("op");
-                    tx.Release("op");
+                    _rollbackTo.ExecuteNonQuery();
+                    _release.ExecuteNonQuery();
                     op.QueuedAt = 0;
                     Interlocked.Increment(ref _refused);
                     Log($"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
@@ -338,15 +357,34 @@ public sealed class RealmStore : IRealmStore, IDisposable
         }
     }
 
+    private static SqliteCommand Prepared(SqliteConnection c, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private readonly record struct ShapeKey(RowChangeKind Kind, string Table, int KeyColumns, string[] Columns)
+    {
+        public bool Equals(ShapeKey o) => Kind == o.Kind && KeyColumns == o.KeyColumns && ReferenceEquals(Columns, o.Columns) && Table == o.Table;
+        public override int GetHashCode() => HashCode.Combine(Kind, KeyColumns, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Columns), Table);
+    }
+
     private SqliteCommand Command(RowChange change)
     {
+        var key = new ShapeKey(change.Kind, change.Table, change.KeyColumns, change.Columns);
+        if (_byColumns.TryGetValue(key, out var cmd)) return cmd;
         var shape = change.Shape;
-        if (_commands.TryGetValue(shape, out var cmd)) return cmd;
-        cmd = _write.CreateCommand();
-        cmd.CommandText = change.Sql();
-        for (int i = 0; i < change.Columns.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i.ToString(CultureInfo.InvariantCulture), null));
-        cmd.Prepare();
-        _commands[shape] = cmd;
+        if (!_commands.TryGetValue(shape, out cmd))
+        {
+            cmd = _write.CreateCommand();
+            cmd.CommandText = change.Sql();
+            for (int i = 0; i < change.Columns.Length; i++) cmd.Parameters.Add(new SqliteParameter("$p" + i.ToString(CultureInfo.InvariantCulture), null));
+            cmd.Prepare();
+            _commands[shape] = cmd;
+        }
+        // A caller that makes a new column list for every change finds its command by the shape's text.
+        if (_byColumns.Count < MaxColumnLists) _byColumns[key] = cmd;
         return cmd;
     }
 
@@ -359,6 +397,7 @@ public sealed class RealmStore : IRealmStore, IDisposable
         _writer.Join();
         foreach (var c in _commands.Values) c.Dispose();
         _stamp.Dispose();
+        _savepoint.Dispose(); _release.Dispose(); _rollbackTo.Dispose();
         lock (_readGate) _read.Dispose();
         _write.Dispose();
         _wake.Dispose();

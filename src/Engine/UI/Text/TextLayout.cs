@@ -55,11 +55,13 @@ public struct LaidEmoji
 /// </summary>
 public sealed class TextLayout
 {
-    private LaidGlyph[] _glyphs = new LaidGlyph[64];
-    private LaidEmoji[] _emoji = new LaidEmoji[4];
-    private float[] _lineWidths = new float[8];
+    // Sized by the first text laid out (a label holds a few words mostly), grown as texts get longer.
+    private LaidGlyph[] _glyphs = [];
+    private LaidEmoji[] _emoji = [];
+    private float[] _lineWidths = [];
     private readonly List<string> _links = new();
-    private readonly Color[] _colorStack = new Color[16];
+    private Color[]? _colorStack;
+    private const int ColorDepth = 16;
 
     public int GlyphCount { get; private set; }
     public int EmojiCount { get; private set; }
@@ -215,6 +217,8 @@ public sealed class TextLayout
         UIFont? prevFace = null;
         EnsureLines(1);
         _lineWidths[0] = 0;
+        // A character makes at most one glyph.
+        if (_glyphs.Length < text.Length) Array.Resize(ref _glyphs, Math.Max(text.Length, Math.Min(_glyphs.Length * 2, text.Length + 256)));
 
         for (int i = 0; i < text.Length;)
         {
@@ -244,7 +248,7 @@ public sealed class TextLayout
                         FinishLine(line, lineStart, emojiLineStart, x);
                         line++; x = 0; lineStart = GlyphCount; emojiLineStart = EmojiCount; breakGlyph = -1;
                     }
-                    if (EmojiCount == _emoji.Length) Array.Resize(ref _emoji, _emoji.Length * 2);
+                    if (EmojiCount == _emoji.Length) Array.Resize(ref _emoji, Math.Max(4, _emoji.Length * 2));
                     float top = line * step + (s.EmojiAlignment switch
                     {
                         EmojiAlignment.Top => 0,
@@ -292,7 +296,7 @@ public sealed class TextLayout
                 x -= shift;
                 lineStart = moveFrom; emojiLineStart = moveEmojiFrom; breakGlyph = -1;
             }
-            if (GlyphCount == _glyphs.Length) Array.Resize(ref _glyphs, _glyphs.Length * 2);
+            if (GlyphCount == _glyphs.Length) Array.Resize(ref _glyphs, Math.Max(16, _glyphs.Length * 2));
             _glyphs[GlyphCount++] = new LaidGlyph
             {
                 Codepoint = cp, X = x, Baseline = line * step + ascent, Advance = adv, Line = line,
@@ -344,7 +348,7 @@ public sealed class TextLayout
 
     private void EnsureLines(int n)
     {
-        if (_lineWidths.Length < n) Array.Resize(ref _lineWidths, Math.Max(n, _lineWidths.Length * 2));
+        if (_lineWidths.Length < n) Array.Resize(ref _lineWidths, Math.Max(Math.Max(n, 4), _lineWidths.Length * 2));
     }
 
     private void Clamp(float maxHeight, float spacingY)
@@ -381,7 +385,7 @@ public sealed class TextLayout
         {
             case 1 when tag[0] == '-':
                 if (depth > 0) depth--;
-                color = depth > 0 ? _colorStack[depth - 1] : baseColor;
+                color = depth > 0 ? _colorStack![depth - 1] : baseColor;
                 return len;
             case 1 when tag[0] is 'b' or 'i' or 'u' or 's':
                 style |= StyleOf(tag[0]);
@@ -394,7 +398,8 @@ public sealed class TextLayout
                 return len;
             case 6 or 8 when Color.TryParseHex(tag, out var c):
                 if (tag.Length == 6) c = c with { A = baseColor.A };
-                if (depth < _colorStack.Length) _colorStack[depth++] = c;
+                _colorStack ??= new Color[ColorDepth];
+                if (depth < ColorDepth) _colorStack[depth++] = c;
                 color = c;
                 return len;
         }

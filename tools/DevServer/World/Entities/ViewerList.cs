@@ -15,6 +15,7 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
 {
     private PlayerEntity[] _items = [];
     private int _count;
+    private const int KeepItems = 256;
 
     public int Count => _count;
 
@@ -41,8 +42,9 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
         int last = --_count;
         _items[at] = _items[last];
         _items[last] = null!;
-        // A crowd that has gone leaves no large array behind.
-        if (_count == 0 && _items.Length > 64) _items = [];
+        // A crowd that has gone leaves no large array behind; a monster's crowd of a few hundred stays
+        // for its next life (it is the same entity again when it respawns).
+        if (_count == 0 && _items.Length > KeepItems) _items = [];
         return true;
     }
 
@@ -58,7 +60,7 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
     {
         Array.Clear(_items, 0, _count);
         _count = 0;
-        if (_items.Length > 64) _items = [];
+        if (_items.Length > KeepItems) _items = [];
     }
 
     public Enumerator GetEnumerator() => new(this);

@@ -352,8 +352,11 @@ public sealed class ExchangeArea : IServiceArea
     {
         if (_checkedTick == _world.Tick) return;
         _checkedTick = _world.Tick;
-        foreach (var s in _sessions.ToList())
+        // Backwards by index: a cancelled exchange leaves the list on the way (a copy a tick for none).
+        for (int k = _sessions.Count - 1; k >= 0; k--)
         {
+            if (k >= _sessions.Count) continue;
+            var s = _sessions[k];
             var (a, b) = (s.A.Player, s.B.Player);
             string? why = !Fit(a) ? $"role {a.Id} died or left" : !Fit(b) ? $"role {b.Id} died or left"
                 : a.Map != b.Map ? "they are on different maps" : !Near(a, b) ? "they walked out of reach" : null;

@@ -208,20 +208,23 @@ public sealed partial class Inventory
     /// worn items of those places lose a point of durability, saved as one operation. The answer is the
     /// changed items' records (none most of the time).
     /// </summary>
-    public List<tagNetCmd> WearOut(int role, bool struck)
+    public IReadOnlyList<tagNetCmd> WearOut(int role, bool struck)
     {
         var items = Of(role);
         if (++items.Blows[struck ? 0 : 1] % BlowsPerWear != 0) return [];
-        var changed = new List<tagNetCmd>();
-        foreach (var i in items.In(EItemConType.Equip))
+        List<tagNetCmd>? changed = null;
+        // The worn places in order, looked up one by one: a blow allocates only for what it wears.
+        for (int slot = struck ? 9 : 0; slot < (struck ? 10 : EquipSlots); slot++)
         {
+            if (items.At(EItemConType.Equip, slot) is not { } i) continue;
             var fact = _table.Find(i.TypeId);
             if (fact is null || fact.Durability == 0 || i.Durability == 0) continue;
             if (struck ? i.Slot != 9 : fact.Armor == 0) continue;
             i.Durability--;
-            changed.Add(Record(items, i, i.Slot));
+            (changed ??= []).Add(Record(items, i, i.Slot));
         }
-        if (changed.Count > 0) Save("wear items", items);
+        if (changed is null) return [];
+        Save("wear items", items);
         return changed;
     }
 

@@ -5,8 +5,9 @@ namespace DevServer.World.Items;
 
 /// <summary>
 /// The roles' items in the realm database's items table. Each save is one operation of the realm's
-/// writer: the rows of the items that changed place or count are deleted and written anew, and those
-/// gone deleted, in one transaction (a swap never meets the table's one-item-per-place key half way).
+/// writer: the rows of the items that changed are updated, those new inserted and those gone deleted,
+/// in one transaction. Items that trade places are moved in an order that never meets the table's
+/// one-item-per-place key half way (one of a ring of them parked outside the containers first).
 /// Whether a role has had its starter kit is kept beside them ("starter_kit.ROLE" in realm_meta), so a
 /// role that empties its bag does not get a second one.
 /// </summary>
@@ -15,10 +16,23 @@ public sealed class RealmInventoryStore : IInventoryStore
     private static readonly string[] Columns = ["serial", "owner", "container", "slot", "type_id", "count", "durability", "work"];
     private static readonly string[] Meta = ["key", "value"];
     private static readonly string[] Silver = ["id", "silver"];
+    private static readonly string[] Parking = ["serial", "container", "slot"];
+    /// <summary>The container of an item parked while others take its place, inside one transaction only.</summary>
+    private const int ParkedContainer = -1;
     private readonly IRealmStore _realm;
+    private sealed class Saved
+    {
+        public required OwnedItem Item;
+        public long Seen;
+    }
     // What the database holds of each role, as this store last wrote or read it.
-    private readonly Dictionary<int, Dictionary<int, OwnedItem>> _saved = [];
+    private readonly Dictionary<int, Dictionary<int, Saved>> _saved = [];
     private readonly Dictionary<int, long> _savedSilver = [];
+    // A save's working lists, kept between saves (saves run under the lock of _saved).
+    private long _stamp;
+    private readonly List<int> _gone = [];
+    private readonly List<(OwnedItem Item, int FromContainer, int FromSlot, bool Parked, bool Done)> _moves = [];
+    private readonly List<RowChange> _deletes = [], _placed = [], _writes = [];
 
     public RealmInventoryStore(IRealmStore realm) => _realm = realm;
 
@@ -39,7 +53,7 @@ public sealed class RealmInventoryStore : IInventoryStore
             Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
             Work = r.GetString(6),
         }));
-        lock (_saved) _saved[role] = items.ToDictionary(i => i.Serial, i => i.Copy());
+        lock (_saved) _saved[role] = items.ToDictionary(i => i.Serial, i => new Saved { Item = i.Copy() });
         return known || items.Count > 0 ? items : null;
     }
 
@@ -64,47 +78,119 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, IReadOnlyList<RowChange> alongside)
     {
-        var op = new RealmOp(operation);
-        var (deletes, writes) = (new List<RowChange>(), new List<RowChange>());
-        lock (_saved) Changes(operation, role, items, silver, deletes, writes);
-        foreach (var c in deletes) op.Add(c);
-        foreach (var c in writes) op.Add(c);
+        RealmOp op;
+        lock (_saved)
+        {
+            Changes(operation, role, items, silver);
+            op = Collect(operation);
+        }
         foreach (var c in alongside) op.Add(c);
         if (op.Changes.Count > 0) _realm.Submit(op);
     }
 
     public void Save(string operation, IReadOnlyList<RoleHoldings> roles)
     {
-        var op = new RealmOp(operation);
-        var (deletes, writes) = (new List<RowChange>(), new List<RowChange>());
+        RealmOp op;
         lock (_saved)
-            foreach (var r in roles) Changes(operation, r.Role, r.Items, r.Silver, deletes, writes);
-        // Every role's rows go before any is written anew: an item that changed owner keeps its serial,
-        // so its old row must be gone before the new owner's is inserted.
-        foreach (var c in deletes) op.Add(c);
-        foreach (var c in writes) op.Add(c);
+        {
+            foreach (var r in roles) Changes(operation, r.Role, r.Items, r.Silver);
+            op = Collect(operation);
+        }
         if (op.Changes.Count > 0) _realm.Submit(op);
     }
 
-    // The rows of one role that differ from what the database holds: those to delete and those to write.
-    private void Changes(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, List<RowChange> deletes, List<RowChange> writes)
+    // Every role's gone rows go first: an item that changed owner keeps its serial, so its old row must
+    // be gone before the new owner's is inserted; then the moves within each role, then the rest.
+    private RealmOp Collect(string operation)
+    {
+        var op = new RealmOp(operation);
+        foreach (var c in _deletes) op.Add(c);
+        foreach (var c in _placed) op.Add(c);
+        foreach (var c in _writes) op.Add(c);
+        _deletes.Clear(); _placed.Clear(); _writes.Clear();
+        return op;
+    }
+
+    // The rows of one role that differ from what the database holds, compared item by item in place.
+    private void Changes(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver)
     {
         // The money rides in the same operation as the items it paid for or came from.
         if (silver is { } money && (!_savedSilver.TryGetValue(role, out long had) || had != money))
         {
-            writes.Add(RowChange.Update("roles", Silver, role, money));
+            _writes.Add(RowChange.Update("roles", Silver, role, money));
             _savedSilver[role] = money;
         }
         if (!_saved.TryGetValue(role, out var before)) _saved[role] = before = [];
-        var now = items.ToDictionary(i => i.Serial, i => i.Copy());
-        var changed = now.Values.Where(i => !before.TryGetValue(i.Serial, out var b) || b.Container != i.Container || b.Slot != i.Slot || b.Count != i.Count || b.TypeId != i.TypeId || b.Durability != i.Durability || b.Work != i.Work).ToList();
-        var rewritten = changed.Select(c => c.Serial).ToHashSet();
-        foreach (var b in before.Values)
-            if (!now.ContainsKey(b.Serial) || rewritten.Contains(b.Serial)) deletes.Add(RowChange.Delete("items", "serial", (long)b.Serial));
-        foreach (var i in changed)
-            writes.Add(RowChange.Insert("items", Columns, (long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability, i.Work));
-        if (operation == Inventory.KitOperation) writes.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
-        _saved[role] = now;
+        long stamp = ++_stamp;
+        _moves.Clear();
+        for (int k = 0; k < items.Count; k++)
+        {
+            var i = items[k];
+            if (!before.TryGetValue(i.Serial, out var saved))
+            {
+                before[i.Serial] = new Saved { Item = i.Copy(), Seen = stamp };
+                _writes.Add(RowChange.Insert("items", Columns, Row(i, role)));
+                continue;
+            }
+            saved.Seen = stamp;
+            var b = saved.Item;
+            if (b.Container == i.Container && b.Slot == i.Slot && b.Count == i.Count && b.TypeId == i.TypeId && b.Durability == i.Durability && b.Work == i.Work) continue;
+            if (b.Container != i.Container || b.Slot != i.Slot) _moves.Add((i, (int)b.Container, b.Slot, false, false));
+            else _writes.Add(RowChange.Update("items", Columns, Row(i, role)));
+            (b.Container, b.Slot, b.Count, b.TypeId, b.Durability, b.Work) = (i.Container, i.Slot, i.Count, i.TypeId, i.Durability, i.Work);
+        }
+        foreach (var (serial, saved) in before)
+            if (saved.Seen != stamp) _gone.Add(serial);
+        foreach (int serial in _gone)
+        {
+            _deletes.Add(RowChange.Delete("items", "serial", (long)serial));
+            before.Remove(serial);
+        }
+        _gone.Clear();
+        if (_moves.Count > 0) OrderMoves(role);
+        if (operation == Inventory.KitOperation) _writes.Add(RowChange.Upsert("realm_meta", Meta, KitKey(role), "1"));
+    }
+
+    private static object?[] Row(OwnedItem i, int role) => [(long)i.Serial, role, (int)i.Container, i.Slot, i.TypeId, i.Count, (int)i.Durability, i.Work];
+
+    // Moves an item only once no other moving item still holds its new place: items that merely left
+    // a place go first, and a ring of items taking each other's places is opened by parking one.
+    private void OrderMoves(int role)
+    {
+        int left = _moves.Count;
+        while (left > 0)
+        {
+            bool moved = false;
+            for (int m = 0; m < _moves.Count; m++)
+            {
+                var mv = _moves[m];
+                if (mv.Done || Held((int)mv.Item.Container, mv.Item.Slot, m)) continue;
+                _placed.Add(RowChange.Update("items", Columns, Row(mv.Item, role)));
+                _moves[m] = mv with { Done = true };
+                left--;
+                moved = true;
+            }
+            if (moved) continue;
+            for (int m = 0; m < _moves.Count; m++)
+            {
+                var mv = _moves[m];
+                if (mv.Done || mv.Parked) continue;
+                _placed.Add(RowChange.Update("items", Parking, (long)mv.Item.Serial, ParkedContainer, mv.Item.Serial));
+                _moves[m] = mv with { Parked = true };
+                break;
+            }
+        }
+    }
+
+    // Whether a moving item other than the one at index self still stands at that place (not moved, not parked).
+    private bool Held(int container, int slot, int self)
+    {
+        for (int m = 0; m < _moves.Count; m++)
+        {
+            var mv = _moves[m];
+            if (m != self && !mv.Done && !mv.Parked && mv.FromContainer == container && mv.FromSlot == slot) return true;
+        }
+        return false;
     }
 
     private static string PointsKey(int role) => "points." + role.ToString(CultureInfo.InvariantCulture);

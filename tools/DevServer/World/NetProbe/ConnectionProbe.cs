@@ -10,4 +10,6 @@ public sealed class ConnectionProbe
     /// <summary>The last measured round trip in milliseconds (0 before the first answer).</summary>
     public int RoundTripMs;
     public int Answers;
+    /// <summary>The probe's record, filled again for each probe (it is framed at once when sent).</summary>
+    internal tagNS_NetState? Record;
 }

@@ -47,10 +47,9 @@ public sealed class NetProbeArea : IServiceArea
         probe.SentAt = Stopwatch.GetTimestamp();
         probe.Answered = false;
         probe.NextTick = _world.Tick + ProbeTicks;
-        _world.Send(p, new tagNS_NetState
-        {
-            ID = probe.Id, MadeTick = unchecked((int)_world.NowMs), CurTick = probe.RoundTripMs, VipAutoFight = VipAutoFight,
-        }.With(ServerMessage.SM_NETSTATE));
+        var record = probe.Record ??= new tagNS_NetState().With(ServerMessage.SM_NETSTATE);
+        (record.ID, record.MadeTick, record.CurTick, record.VipAutoFight) = (probe.Id, unchecked((int)_world.NowMs), probe.RoundTripMs, VipAutoFight);
+        _world.Send(p, record);
     }
 
     private void OnAnswer(PlayerEntity p, tagNC_NetState answer)

@@ -27,6 +27,7 @@ public sealed class WorldService
         gate.Unhandled = OnCommand;
         // The store queues the write for the realm's writer thread: a tick never waits on the disk.
         World.RolePlaced += roles.Store.SetPlace;
+        World.PlaceSaves += roles.Store.PlaceSaves;
         World.PersonalSetChanged += roles.Store.SetPersonal;
         foreach (var rename in World.Areas.OfType<Rename.RenameArea>()) rename.Names = roles.Rename;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo

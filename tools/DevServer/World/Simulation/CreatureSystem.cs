@@ -393,8 +393,13 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
             // Those near by see it at once, not at their next view check.
             float r2 = Rules.ViewRadius * Rules.ViewRadius;
             map.PlayersNear(c.Pos, Rules.ViewRadius, _near);
-            foreach (var q in _near)
-                if (q.State == PlayerState.InWorld && !q.Seen.ContainsKey(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Views.Show(q, c);
+            bool shared = Views.BeginShared();
+            try
+            {
+                foreach (var q in _near)
+                    if (q.State == PlayerState.InWorld && !q.Seen.ContainsKey(c.Id) && Vector3.DistanceSquared(q.Pos, c.Pos) <= r2) Views.Show(q, c);
+            }
+            finally { Views.EndShared(shared); }
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class GameWorld
     }
 
     /// <summary>The connected players, whether loading or in the world (on the simulation thread; no copy).</summary>
-    public IEnumerable<PlayerEntity> Connected => _byLink.Values;
+    public Dictionary<Wire.IWorldLink, PlayerEntity>.ValueCollection Connected => _byLink.Values;
 
     /// <summary>Sends a record to the player with the frames of this tick (on the simulation thread).</summary>
     public void Send(PlayerEntity p, tagNetCmd record) => SendTo(p, record);

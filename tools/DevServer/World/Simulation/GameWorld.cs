@@ -51,6 +51,8 @@ public sealed partial class GameWorld
     public event Action<int, uint>? PersonalSetChanged;
     /// <summary>Raised (on the stepping thread) with the role id, map id and position of each player in the world every few seconds and when it leaves.</summary>
     public event Action<int, int, Vector3>? RolePlaced;
+    /// <summary>A round of <see cref="RolePlaced"/> for every player begins (true) and ends (false): a store may save them as one.</summary>
+    public event Action<bool>? PlaceSaves;
 
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
@@ -157,8 +159,15 @@ public sealed partial class GameWorld
             Creatures.UpdateRespawns();
             Combat.UpdatePlayers();
             if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
-                foreach (var p in _byLink.Values)
-                    if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
+            {
+                PlaceSaves?.Invoke(true);
+                try
+                {
+                    foreach (var p in _byLink.Values)
+                        if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
+                }
+                finally { PlaceSaves?.Invoke(false); }
+            }
             Views.RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
             foreach (var p in _byLink.Values)
@@ -308,9 +317,14 @@ public sealed partial class GameWorld
         // The others near by see the newcomer at once, not at their next view check.
         map.PlayersNear(p.Pos, Rules.ViewRadius, _near);
         float r2 = Rules.ViewRadius * Rules.ViewRadius;
-        foreach (var q in _near)
-            if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
-                Views.Show(q, p);
+        bool shared = Views.BeginShared();
+        try
+        {
+            foreach (var q in _near)
+                if (q != p && q.State == PlayerState.InWorld && !q.Seen.ContainsKey(p.Id) && Vector3.DistanceSquared(q.Pos, p.Pos) <= r2)
+                    Views.Show(q, p);
+        }
+        finally { Views.EndShared(shared); }
     }
 
     /// <summary>Hands the place of every role in the world to <see cref="RolePlaced"/> (at shutdown, once the ticks have stopped).</summary>

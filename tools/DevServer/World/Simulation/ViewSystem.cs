@@ -36,7 +36,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         {
             foreach (var p in World.Connected)
                 if (p.State == PlayerState.InWorld && (Tick >= p.NextViewTick || Vector3.DistanceSquared(p.Pos, p.LastViewPos) > far2))
-                    RefreshView(p);
+                    Refresh(p);
         }
         finally
         {
@@ -55,6 +55,33 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
 
     /// <summary>Shows what came within view and hides what went beyond the leave radius, players first, then by kind.</summary>
     internal void RefreshView(PlayerEntity p)
+    {
+        // One player's refresh outside the tick's pass (an entry, a revive, a jump) names its shows in
+        // the arena too, rather than growing the player's own buffer with copies of them.
+        bool began = BeginShared();
+        try { Refresh(p); }
+        finally { EndShared(began); }
+    }
+
+    /// <summary>
+    /// From here to <see cref="EndShared"/> (while nothing moves) each show is encoded once in the
+    /// tick's arena, however many it goes to; false when a pass that does so is already running.
+    /// </summary>
+    internal bool BeginShared()
+    {
+        if (_cacheViews) return false;
+        _cacheViews = true;
+        return true;
+    }
+
+    internal void EndShared(bool began)
+    {
+        if (!began) return;
+        _cacheViews = false;
+        _showFrames.Clear();
+    }
+
+    private void Refresh(PlayerEntity p)
     {
         var map = p.Map;
         if (map == null) return;
@@ -97,7 +124,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         _candidates.Clear();
         var near = new NearVisitor(_candidates, p, Rules.ViewRadius * Rules.ViewRadius, kept);
         map.ForEachNear(p.Pos, Rules.ViewRadius, ref near);
-        if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Id.CompareTo(b.Id));
+        if (_candidates.Count > 1) _candidates.Sort(static (a, b) => a.Kind != b.Kind ? ((int)a.Kind).CompareTo((int)b.Kind) : a.Id.CompareTo(b.Id));
         foreach (var e in _candidates) Show(p, e);
     }
 
