@@ -28,6 +28,15 @@ public sealed class SampleRealmTests : ClientTest
     private static bool HasModel(string path) => Asset(path[..path.LastIndexOf('/')], path[(path.LastIndexOf('/') + 1)..], AssetKind.Model) != null;
 
     [Fact]
+    public void Every_sample_VIP_account_is_a_name_the_login_window_sends()
+    {
+        var accounts = Sample.Value.VipAccounts.Keys.ToList();
+        Assert.NotEmpty(accounts);
+        // The window lower-cases what is typed and refuses names shorter than its minimum.
+        Assert.All(accounts, a => Assert.True(a.Length >= Client.Login.LoginSequence.MinAccountLength && a == a.ToLowerInvariant(), a));
+    }
+
+    [Fact]
     public void Every_place_the_realm_names_is_on_walkable_ground_and_every_type_it_names_exists()
     {
         var realm = Sample.Value;
