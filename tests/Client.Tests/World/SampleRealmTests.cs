@@ -125,7 +125,9 @@ public sealed class SampleRealmTests : ClientTest
         // Every monster the realm spawns fights by its own row; every buff a skill adds exists.
         foreach (var s in Sample.Value.Maps.Values.SelectMany(m => m.Spawns)) Assert.True(t.Monsters[s.TypeID].Life > 0, "monster " + s.TypeID);
         Assert.All(t.Skills.Values.Where(s => s.BuffId != 0), s => Assert.Contains(s.BuffId, Ids("buff")));
-        Assert.Equal((0L, 100L, 10000L, 0L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+        Assert.Equal((0L, 100L, 10000L, 11500L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+        // The table runs past the sample roles' level, up to 60: a level-12 role still has a next level.
+        Assert.True(t.ExpToNext(12) > t.ExpToNext(11) && t.ExpToNext(60) > 0 && t.ExpToNext(61) == 0);
     }
 
     [Fact]
