@@ -70,7 +70,7 @@ public sealed class CharacterFrame : GameFrame
         m_pPocket?.LoadUI(this);
         m_pWnd.SetActive(false);
         if (m_pCloseBtn is not null) m_pCloseBtn.Clicked += _ => OnBtnClose();
-        if (m_pDetailBtn is not null) m_pDetailBtn.Clicked += _ => TGameMessage.Broadcast(GameEventType.Auto_RoleState);
+        if (m_pDetailBtn is not null) m_pDetailBtn.Clicked += _ => TGameMessage.Broadcast(GameEventType.Auto_RoleState, new tagGameEvent());
         if (m_pParagonBtn is not null) m_pParagonBtn.Clicked += _ => m_pTalentTree?.Open();
     }
 

@@ -138,12 +138,15 @@ public sealed class LoginSequence
 
     // ------------------------------------------------------------------ the connect step
 
+    /// <summary>The shortest account name the login window sends.</summary>
+    public const int MinAccountLength = 5;
+
     /// <summary>The login button (and Enter in the password box, and the per-frame work while connecting).</summary>
     public void OnConnectEvent()
     {
         var account = FilterString(m_View.AccountText).ToLowerInvariant();
         var password = FilterString(m_View.PasswordText);
-        if (account.Length < 5 || password.Length < 3)
+        if (account.Length < MinAccountLength || password.Length < 3)
         {
             m_View.ShowHint(Text("AccountEmpty"));
             if (account.Length <= 4) m_View.FocusAccount();

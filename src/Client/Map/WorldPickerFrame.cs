@@ -151,7 +151,9 @@ public sealed class WorldPickerFrame : GameFrame
         var ray = cam.ScreenPointToRay(Input.MousePosition);
         var lp = RoleMgr.Instance.LocalPlayer;
         if (lp is null) return;
-        if (UICamera.IsOverUI || UICamera.ModalObject is not null)
+        // Where the pointer is now: a move and a press in one frame must not be taken for a press
+        // on the window the pointer left (the press on the body would be lost, and its release too).
+        if (UICamera.IsOverUIAt(Input.MousePositionTopLeft) || UICamera.ModalObject is not null)
         {
             if (DragDropData.DragType != EDragType.EDT_Null) Pick(ray);
             return;

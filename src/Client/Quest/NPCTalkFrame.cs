@@ -44,6 +44,8 @@ public sealed class NPCTalkFrame : GameFrame
     public UILabel? m_pCaption;
     public UILabel? m_pStcCondition;
     public UIGrid? m_pListOptions;
+    /// <summary>The clipping view the rows scroll in: a long list shows its first rows.</summary>
+    public UIScrollView? m_pOptionsView;
     public UIButton? m_pBtnCloseWnd;
     public int m_curRow;
     public int m_escapeTime;
@@ -56,7 +58,8 @@ public sealed class NPCTalkFrame : GameFrame
         m_pWnd = FrameRoot.InstantiateLayout(LayoutName);
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, false);
-        AddToWndList(m_pWnd, Optional<UIPanel>("Scroll View"));
+        AddToWndList(m_pWnd, Optional<UIPanel>("Scroll View"), Optional<UIPanel>("optlist_View"));
+        m_pOptionsView = Optional<UIScrollView>("optlist_View");
         m_pCaption = Require<UILabel>("WndTitle_Label");
         m_pStcCondition = Require<UILabel>("npctalk_Label");
         m_pListOptions = Require<UIGrid>("optlist");
@@ -173,6 +176,7 @@ public sealed class NPCTalkFrame : GameFrame
         // At once: a grid of a hidden window waits for its next update, and the first frame shown
         // would stack every row on the first one's place.
         m_pListOptions.Reposition();
+        m_pOptionsView?.ResetPosition();
         return true;
     }
 

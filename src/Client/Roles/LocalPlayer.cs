@@ -232,6 +232,12 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         MaxHP = cmd.MaximumLife;
         Age = cmd.Age;
         SetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass, cmd.PassLocked);
+        // The server's movement figure is a percentage over the base pace: 0 walks at 1.0 and 3.5.
+        MoveAnimSpeed = 1.3f * cmd.MovementSpeed / 100f + 1.0f;
+        MoveNavSpeed = 3.5f * cmd.MovementSpeed / 100f + 3.5f;
+        // The first figures after entering only set the grade; a later change is a promotion worth showing.
+        if (IsAttributeInited() && Job_Grade != cmd.JobGrade)
+            Effect.EffectMgr.Instance.PlayRoleEffect(ID, StringTable.Instance["eft_lev_up"], "", Effect.EEffectScaleType.EEST_Y, "combat");
         SetJobGrade(cmd.JobGrade);
         // The reach of the pick key and the automatic taking: whether or not the attribute window is open.
         SetPickupRadius(cmd.BonusToGold_GlobeRadius + 5);

@@ -106,6 +106,18 @@ public sealed class UICamera : Behaviour
     /// <summary>The key being reported.</summary>
     public static KeyCode CurrentKey { get => S.CurrentKey; private set => S.CurrentKey = value; }
     public static bool IsOverUI => _hovered is not null && EngineObject.IsAlive(_hovered);
+
+    /// <summary>
+    /// Whether a control that takes clicks lies under the screen point (top-left pixels) at this
+    /// moment. <see cref="IsOverUI"/> is as of the camera's last input frame: code that runs before
+    /// the camera in a frame where the pointer moved and pressed at once would see the old place.
+    /// </summary>
+    public static bool IsOverUIAt(Vector2 screenTopLeft)
+    {
+        if (Root is not { } root) return false;
+        var world = root.ScreenToUI(screenTopLeft);
+        return world == LastHitPosition ? IsOverUI : Raycast(world) is not null;
+    }
     /// <summary>Whether a text input has the keyboard focus.</summary>
     public static bool InputHasFocus => UIInput.Selected != null;
 

@@ -21,10 +21,10 @@ public abstract class SmithPlayThrough(ITestOutputHelper output, TimeSpan budget
     }
 
     /// <summary>Starts the server and the client and enters the world by the smith; returns the pictures' folder artifacts/NAME.</summary>
-    private protected string EnterBySmith(string pictures)
+    private protected string EnterBySmith(string pictures, int width = 1280, int height = 720)
     {
         var rules = new WorldRules { IdleTicks = 1_000_000, WeatherEveryTicks = 0, EffectEveryTicks = 0 };
-        string shots = _session.Start(pictures, rules: rules, realm: realm =>
+        string shots = _session.Start(pictures, width, height, rules: rules, realm: realm =>
         {
             realm.Maps[1].Entry = Entry;
             realm.Maps[1].EntryFace = Vector3.UnitZ;

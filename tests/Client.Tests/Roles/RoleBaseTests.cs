@@ -99,6 +99,30 @@ public sealed class RoleBaseTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_attribute_figures_set_the_local_players_paces_and_a_later_job_grade_change_plays_the_effect()
+    {
+        StringTable.Instance.DataList["eft_lev_up"] = "lev_up";
+        Client.Login.GameSet.Instance.m_vecSettings[Client.Login.EGameSettings.EffectDetail] = 4;
+        RoleMgr.Instance.Initialize();
+        var lp = RoleMgr.Instance.LocalPlayer!;
+        lp.ID = 100;
+
+        // The first figures arrive before the player is set up: the grade is taken in silence.
+        lp.AttribValues(new tagNS_AttribValues { JobGrade = 2, MovementSpeed = 100 });
+        Assert.Equal((2, 2.3f, 7.0f), (lp.Job_Grade, lp.MoveAnimSpeed, lp.MoveNavSpeed));
+        lp.m_bAttributeInited = true;
+        lp.AttribValues(new tagNS_AttribValues { JobGrade = 2 });
+        Assert.Equal((1.0f, 3.5f), (lp.MoveAnimSpeed, lp.MoveNavSpeed));
+        Assert.Empty(EffectMgr.Instance.Effects);
+
+        lp.AttribValues(new tagNS_AttribValues { JobGrade = 3, MovementSpeed = 20 });
+        var fx = Assert.Single(EffectMgr.Instance.Effects.Values);
+        Assert.Equal(("lev_up", 100, EEffectScaleType.EEST_Y), (fx.Name, fx.dwBindRoleID, fx.eScaleType));
+        Assert.Equal(3, lp.Job_Grade);
+        Assert.Equal(1.26f, lp.MoveAnimSpeed, 4);
+    }
+
+    [Fact]
     public void Buffs_keep_one_entry_per_type_in_first_arrival_order_and_every_change_is_announced()
     {
         var r = Monster();

@@ -83,7 +83,7 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         // The world plays a map's music by the name the map table gives: it must name a clip of the content.
         foreach (var m in new[] { map, field }) Assert.True(ResMgr.GetMusicAsset(m.BaseMusic) is not null, $"map {m.Name}: no music '{m.BaseMusic}'");
 
-        Assert.Equal(10, LevelUpData.Instance.m_mapExp.Count);
+        Assert.Equal(60, LevelUpData.Instance.m_mapExp.Count);
         Assert.Equal("Adept", PowerData.Instance.FindDataByLevel(11)!.name);
         Assert.Equal(4, MallData.Instance.GetMallTitleSize());
         Assert.Equal("Wolf Hunter", TitleProtoData.Instance.FindData(1));

@@ -28,6 +28,15 @@ public sealed class SampleRealmTests : ClientTest
     private static bool HasModel(string path) => Asset(path[..path.LastIndexOf('/')], path[(path.LastIndexOf('/') + 1)..], AssetKind.Model) != null;
 
     [Fact]
+    public void Every_sample_VIP_account_is_a_name_the_login_window_sends()
+    {
+        var accounts = Sample.Value.VipAccounts.Keys.ToList();
+        Assert.NotEmpty(accounts);
+        // The window lower-cases what is typed and refuses names shorter than its minimum.
+        Assert.All(accounts, a => Assert.True(a.Length >= Client.Login.LoginSequence.MinAccountLength && a == a.ToLowerInvariant(), a));
+    }
+
+    [Fact]
     public void Every_place_the_realm_names_is_on_walkable_ground_and_every_type_it_names_exists()
     {
         var realm = Sample.Value;
@@ -116,7 +125,9 @@ public sealed class SampleRealmTests : ClientTest
         // Every monster the realm spawns fights by its own row; every buff a skill adds exists.
         foreach (var s in Sample.Value.Maps.Values.SelectMany(m => m.Spawns)) Assert.True(t.Monsters[s.TypeID].Life > 0, "monster " + s.TypeID);
         Assert.All(t.Skills.Values.Where(s => s.BuffId != 0), s => Assert.Contains(s.BuffId, Ids("buff")));
-        Assert.Equal((0L, 100L, 10000L, 0L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+        Assert.Equal((0L, 100L, 10000L, 11500L), (t.ExpToNext(0), t.ExpToNext(1), t.ExpToNext(10), t.ExpToNext(11)));
+        // The table runs past the sample roles' level, up to 60: a level-12 role still has a next level.
+        Assert.True(t.ExpToNext(12) > t.ExpToNext(11) && t.ExpToNext(60) > 0 && t.ExpToNext(61) == 0);
     }
 
     [Fact]

@@ -45,8 +45,10 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var turn = got.Last(p => p.Command == (ushort)ServerMessage.SM_TURN).Read<tagNS_SyncTurn>();
         Assert.Equal(npc, turn.RoleID);
         Assert.True(Vector3.Dot(turn.dir, Vector3.Normalize(new Vector3(-1, 0, -3))) > 0.95f, "the npc faces the player: " + turn.dir);
-        // Greeted once: standing on gives no second greeting soon after.
+        // Greeted once: standing on gives no second greeting, also long after the time to greet again.
         _h.Steps(50);
+        Assert.DoesNotContain(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CREATURESAY);
+        _h.Steps(new DevServer.World.Simulation.WorldRules().GreetAgainTicks + 20);
         Assert.DoesNotContain(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CREATURESAY);
     }
 

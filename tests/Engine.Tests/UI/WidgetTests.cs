@@ -33,6 +33,23 @@ public class HitTestTests : EngineTest
     }
 
     [Fact]
+    public void Whether_the_pointer_is_over_a_control_can_be_asked_for_where_it_is_now()
+    {
+        using var ui = new UiHarness();
+        ui.Add<UISprite>("window", null, 0, 0, w: 200, h: 200);
+        ui.Move(0, 0);
+        Assert.True(UICamera.IsOverUI);
+        // The pointer left the window before the camera's next frame: the hover is as of the last one.
+        var away = UiHarness.Px(400, 0);
+        ui.Input.MoveMouse(away.X, away.Y);
+        Assert.True(UICamera.IsOverUI);
+        Assert.False(UICamera.IsOverUIAt(away));
+        Assert.True(UICamera.IsOverUIAt(UiHarness.Px(50, 50)));
+        ui.Host.RunFrame();
+        Assert.False(UICamera.IsOverUI);
+    }
+
+    [Fact]
     public void A_collider_size_of_zero_in_one_axis_follows_the_widget_in_that_axis()
     {
         using var ui = new UiHarness();

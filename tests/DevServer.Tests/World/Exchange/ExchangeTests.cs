@@ -184,7 +184,7 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         Assert.Equal((Silver, Silver), (_h.World.Items.Of(_aId).Silver, _h.World.Items.Of(_bId).Silver));
     }
 
-    public static TheoryData<string> Ends => ["cancel", "disconnect", "death", "out of range", "item moved", "money spent", "item taken back", "full bag"];
+    public static TheoryData<string> Ends => ["cancel", "disconnect", "death", "out of range", "map change", "item moved", "money spent", "item taken back", "full bag"];
 
     [Theory]
     [MemberData(nameof(Ends))]
@@ -202,6 +202,8 @@ public sealed class ExchangeTests : ServerTest, IDisposable
             case "disconnect": _b.Close(); break;
             case "death": pb.Dead = true; break;
             case "out of range": pb.Pos = new Vector3(60, 0, 60); break;
+            // A walks through a trigger to another map: its own window must close too.
+            case "map change": pa.State = DevServer.World.Entities.PlayerState.Loading; break;
             case "item moved":
                 // Into the warehouse behind the exchange's back (another service, the item hook).
                 items.MoveAll([(items.At(EItemConType.Bag, 0)!, EItemConType.RoleWare, 0)]);
@@ -247,6 +249,14 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         {
             Assert.Empty(Area.Sessions);
             Assert.Null(pa.Parts.Find<ExchangeSide>());
+        }
+        // A cancel from a window left open after the end is answered with the end again.
+        if (how != "full bag")
+        {
+            Send(_a, new tagNC_ExchangeCancel(), ClientMessage.CM_CANCELEXCHANGE);
+            var again = new List<ReceivedPacket>();
+            for (int i = 0; i < 50 && !again.Any(p => p.Command == (ushort)ServerMessage.SM_HIDEEXCHANGE); i++) again.AddRange(_h.Sync(_a));
+            Assert.Contains(again, p => p.Command == (ushort)ServerMessage.SM_HIDEEXCHANGE);
         }
     }
 

@@ -331,14 +331,22 @@ public sealed class ExchangeArea : IServiceArea
         _world.Log($"the exchange of role {s.A.Player.Id} and role {s.B.Player.Id} ended: {why}; nothing moved");
         End(s);
         var hide = new tagNS_ExchangeCancel { dwSrcID = by.Id }.With(ServerMessage.SM_HIDEEXCHANGE);
+        // A side still linked is told, also one loading another map (the walk through a trigger that
+        // ended it): its window would otherwise stay open with nothing left to close it.
+        var linked = _world.Connected.ToHashSet();
         foreach (var x in s.Sides)
-            if (x.Player.Resident == null && x.Player.State == PlayerState.InWorld) _world.Send(x.Player, hide);
+            if (x.Player.Resident == null && linked.Contains(x.Player)) _world.Send(x.Player, hide);
     }
 
     private void Cancel(PlayerEntity p)
     {
-        // A client that keeps asking after the end is answered by the end it was already sent.
         if (p.Parts.Find<ExchangeSide>() is { } side) Cancelled(side.Session, p, $"role {p.Id} cancelled");
+        else
+        {
+            // A window left open after its exchange ended asks to cancel: the end is said again so it closes.
+            _world.Log($"role {p.Id} cancelled an exchange it is not in; told it is over");
+            _world.Send(p, new tagNS_ExchangeCancel { dwSrcID = p.Id }.With(ServerMessage.SM_HIDEEXCHANGE));
+        }
     }
 
     private void Left(PlayerEntity p)

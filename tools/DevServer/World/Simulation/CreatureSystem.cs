@@ -138,15 +138,20 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
         PlayerEntity? nearest = null;
         float best = Rules.GreetRadius * Rules.GreetRadius;
         map.PlayersNear(c.Pos, Rules.GreetRadius, _near);
+        // Greeted[id] is the last scan that found the player near: a player who stays is greeted once,
+        // one who comes back after a while away again (a line each time would flood their chat).
+        bool greet = false;
         foreach (var q in _near)
         {
             if (q.State != PlayerState.InWorld) continue;
             float d = Vector3.DistanceSquared(q.Pos, c.Pos);
-            if (d <= best) { best = d; nearest = q; }
+            if (d > best) continue;
+            bool fresh = !c.Greeted!.TryGetValue(q.Id, out var last) || Tick - last >= Rules.GreetAgainTicks;
+            c.Greeted[q.Id] = Tick;
+            if (nearest == null || d <= Vector3.DistanceSquared(nearest.Pos, c.Pos)) { nearest = q; greet = fresh; }
         }
-        if (nearest != null && (!c.Greeted!.TryGetValue(nearest.Id, out var last) || Tick - last >= Rules.GreetAgainTicks))
+        if (nearest != null && greet)
         {
-            c.Greeted[nearest.Id] = Tick;
             c.Face = Dir(new Vector3(nearest.Pos.X - c.Pos.X, 0, nearest.Pos.Z - c.Pos.Z));
             Relay(c, Msg.TurnRecord(c));
             var says = c.Npc!.Says;
