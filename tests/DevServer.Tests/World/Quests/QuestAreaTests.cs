@@ -138,6 +138,36 @@ public sealed class QuestAreaTests : IDisposable
     }
 
     [Fact]
+    public void The_quest_lists_come_once_a_stay_and_a_map_change_keeps_the_progress()
+    {
+        static int Lists(List<ReceivedPacket> got) =>
+            got.Count(g => g.Command is (ushort)ServerMessage.SM_INCOMPLETEQUESTLIST or (ushort)ServerMessage.SM_COMPLETEQUESTLIST);
+        _bot = _h.Entered(0);
+        Assert.Equal(2, Lists(_h.Sync(_bot)));
+        _npc = _h.World.Player(_h.RoleIds["player"])!.Map!.Creatures.Single(c => c.TypeID == Elder).Id;
+        Accept(Daily);
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Daily));
+        Accept(Cairn);
+
+        Assert.Equal(0, Lists(_h.ChangeMap(_bot, WorldFixtures.ToField, new Vector3(6, 0, 6))));
+        Assert.Equal(0, Lists(_h.ChangeMap(_bot, WorldFixtures.ToTown, new Vector3(32, 0, 4))));
+        // Back at the elder the open quest is still the server's, and the daily one still done today.
+        _h.World.Player(_h.RoleIds["player"])!.Pos = new Vector3(20, 0, 22);
+        Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyTake, Accept(Cairn));
+        Assert.Equal(EQuestState.QuestAcceptFailed_WrongTimes, Accept(Daily));
+
+        // A new login gets them again, once (this world keeps no realm database, so they come empty).
+        _bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _h.StepAfter(1);
+        _bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _h.RoleIds["player"] });
+        _h.StepAfter(1);
+        WorldHarness.Until(_bot, ServerMessage.SM_NEWMAP);
+        _bot.EnterScene();
+        _h.StepAfter(1);
+        Assert.Equal(2, Lists(_h.Sync(_bot)));
+    }
+
+    [Fact]
     public void The_roles_quests_are_kept_in_the_realm_database_across_a_restart()
     {
         var open = new OpenQuest { Id = Daily };

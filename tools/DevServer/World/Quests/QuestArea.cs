@@ -7,7 +7,7 @@ namespace DevServer.World.Quests;
 
 /// <summary>
 /// The quests of the world: the role's open and done quests from the realm database on entering
-/// (sent as the two login lists), accepting at an NPC in reach (level, previous quest, repeats and
+/// the world (sent as the two login lists, once a stay: a map change keeps them), accepting at an NPC in reach (level, previous quest, repeats and
 /// the daily count checked against the client's quest files), kill progress, talks, hand-ins with
 /// their rewards (experience, money, the fixed items and the chosen one, the items and the quest row
 /// in one operation) and giving up. A refused command is answered with its code and logged.
@@ -26,7 +26,7 @@ public sealed class QuestArea : IServiceArea
     {
         _world = setup.World;
         _store = new QuestStore(setup.Store);
-        setup.OnEnter(Enter);
+        setup.OnEnterWorld(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleQuests>());
         setup.Window(WindowClass.WINDOW_QUESTLIST).On<tagNC_DBLClick>(OnQuestCommand);
         setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_NPCTalk>(OnNpcTalk);
