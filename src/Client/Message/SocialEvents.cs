@@ -204,6 +204,12 @@ public class tagStartNPCTalkEvent : tagGameEvent
     public int typeID;
 }
 
+/// <summary>Carried by GuildEvent_OpenStorage when an NPC's script opens the storage: the NPC talked to (its run-time id).</summary>
+public class tagOpenGuildStorageEvent : tagGameEvent
+{
+    public int npcID;
+}
+
 /// <summary>Carried by TeamEvent_InviteJoin.</summary>
 public class tagInviteJoinTeamEvent : tagGameEvent
 {

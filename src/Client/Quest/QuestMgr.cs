@@ -40,6 +40,8 @@ public sealed class QuestMgr
     /// <summary>The local player's attributes have come in this stay: the log has been filled.</summary>
     public bool m_bLPAttIsOK;
 
+    private Action? _closeNpcFrame;
+
     public QuestData GetData() => QuestData.Instance;
 
     // The quest windows are standing windows of the world; each step that uses one is skipped without it.
@@ -62,6 +64,8 @@ public sealed class QuestMgr
     public void Initialize()
     {
         QuestQuery.Instance.SendCompleteQuest = SendCompleteQuest;
+        // Closing the zone map closes the quest NPC list with it.
+        Client.WorldFrame.HudServices.CloseNpcFrame = _closeNpcFrame ??= () => CloseNPCFrame(false);
         // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
         QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
@@ -93,6 +97,7 @@ public sealed class QuestMgr
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
+        if (ReferenceEquals(Client.WorldFrame.HudServices.CloseNpcFrame, _closeNpcFrame)) Client.WorldFrame.HudServices.CloseNpcFrame = null!;
         QuestImpl.QuizAnswered = null;
         m_bLPAttIsOK = false;
     }
