@@ -44,6 +44,10 @@ public sealed class SampleRealmTests : ClientTest
         // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
         Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
         Assert.Single(field.Triggers, t => t.TriggerType != 1);
+        // Every trigger a quest names (by its quest serial) is on a map.
+        var serials = realm.Maps.Values.SelectMany(m => m.Triggers).Select(t => t.QuestSerial).Where(s => s != 0).ToHashSet();
+        Assert.All(realm.Quests.All.SelectMany(q => q.TriggerIds).Where(id => id != 0), id => Assert.Contains(id, serials));
+        Assert.NotEmpty(serials);
         Assert.Equal(2, field.Spawns.Select(s => s.TypeID).Distinct().Count());
 
         var says = Ids("say_table");

@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -38,7 +38,9 @@ public sealed class QuestAreaTests : IDisposable
         realm.Quests.Add(elsewhere);
         var tusks = Q(Tusks); tusks.Item[0] = 1801; tusks.ItemNum[0] = 3; tusks.DeleteItems = true;
         realm.Quests.Add(tusks);
-        var cairn = Q(Cairn); cairn.TriggerIds[0] = WorldFixtures.InMap;
+        // Quests name the trigger by its quest serial, which is not its object id.
+        realm.Maps[1].Triggers.Single(t => t.ObjID == WorldFixtures.InMap).QuestSerial = CairnSerial;
+        var cairn = Q(Cairn); cairn.TriggerIds[0] = CairnSerial;
         realm.Quests.Add(cairn);
         return realm;
     }

@@ -186,10 +186,11 @@ public sealed class QuestArea : IServiceArea
 
     private void OnTrigger(PlayerEntity p, Realm.RealmTrigger t)
     {
-        if (p.Parts.Find<RoleQuests>() is not { } mine) return;
+        // Quests name a trigger by its quest serial, not by its object id.
+        if (t.QuestSerial == 0 || p.Parts.Find<RoleQuests>() is not { } mine) return;
         foreach (var o in mine.Open.Values)
         {
-            if (Book.Find(o.Id) is not { } q || Array.IndexOf(q.TriggerIds, t.ObjID) is not (>= 0 and var n) || o.Triggered[n]) continue;
+            if (Book.Find(o.Id) is not { } q || Array.IndexOf(q.TriggerIds, t.QuestSerial) is not (>= 0 and var n) || o.Triggered[n]) continue;
             o.Triggered[n] = true;
             _store.Submit("quest trigger", QuestStore.Row(p.Info.RoleId, o));
             _world.Send(p, new tagNS_QuestUpdateTrigger { QuestID = (ushort)o.Id, Index = n }.With(ServerMessage.SM_QUESTUPDATETRIGGER));
