@@ -184,7 +184,10 @@ public sealed class QuestMgr
     private static void AfterProgress(int questID, bool desc = true)
     {
         if (desc) MainFrame?.UpdateQuestDesc(questID);
-        if (QuestQuery.Instance.UpdateQuestState(questID)) MainFrame?.SetQuestCompleteFlag(questID);
+        // A sub-quest is done through its parent: the parent becomes completable and gets the marks.
+        int parent = QuestData.Instance.GetQuestProto(questID)?.parent_quest_id ?? 0;
+        int quest = parent != 0 && QuestQuery.Instance.QuestIsAccepted(parent) ? parent : questID;
+        if (QuestQuery.Instance.UpdateQuestState(quest)) MainFrame?.SetQuestCompleteFlag(quest);
     }
 
     // ---- the talk ----
@@ -266,6 +269,15 @@ public sealed class QuestMgr
         q.m_pendingComplete.Remove(questID);
         HandleCompleteQuestHelp(questID);
         q.AddDoneQuest(questID, 1, Tools.ParseUInt(DateTime.Now));
+        // Its current sub-quests end with it: the log lists the quest under the sub-quest's id.
+        for (int sub; (sub = q.GetQuestSubID(questID)) > 0;)
+        {
+            q.DeleteInvesObject(sub);
+            q.DeleteTriggerEffect(sub);
+            q.RemoveQuestTrack(sub);
+            QuestData.Instance.GetQuestState(sub)?.Clear();
+            MainFrame?.DeleteQuest(sub);
+        }
         if (q.QuestIsAccepted(questID))
         {
             q.DeleteInvesObject(questID);

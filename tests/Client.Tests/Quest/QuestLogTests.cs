@@ -78,7 +78,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = NpcOf(npcType)!.ID, typeID = npcType });
         _h.Host.RunFrame();
         QuestMgr.Instance.SendAcceptQuest(quest);
-        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest), "quest " + quest + " taken");
+        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest) && (quest != Errand || QuestQuery.Instance.QuestIsAccepted(Errand + 1)), "quest " + quest + " taken");
         _h.Host.RunFrame();
     }
 
@@ -116,9 +116,11 @@ public sealed class QuestLogTests : ClientTest, IDisposable
                 + "    [ababff]Windy Ridge cairn [-][f6eb78](not yet reached)[-]\n    Report to: [ababff][url=npc10001]Elder Rowan[/url][-]"
         },
         {
+            // The errand comes with its step, a word with the elder: the log and the tracker describe the step.
             Errand,
-            "[f6eb78]Overview[-]\n    Mira needs a message carried.\nReport to: [ABABFF][url=npc10003]Mira[/url][-]",
-            "[FFD060]The Innkeeper's Errand[ffffff](done)[-]\n    [ffffff]Do what Mira asks.[-]\n    Report to: [ababff][url=npc10003]Mira[/url][-]"
+            "[f6eb78]Overview[-]\n    Tell the elder the inn has room for the harvest hands.\nReport to: [ABABFF][url=npc10003]Mira[/url][-]",
+            "[FFD060]The Innkeeper's Errand[ffffff](in progress)[-]\n    [ffffff]Speak to [url=npc10001]Elder Rowan[/url].[-]\n"
+                + "    [ababff][url=npc10001]Elder Rowan[/url] [-][f6eb78](not yet spoken to)[-]\n    Report to: [ababff][url=npc10003]Mira[/url][-]"
         },
     };
 

@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601, Errand = 8, Word = 9;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -42,6 +42,10 @@ public sealed class QuestAreaTests : IDisposable
         realm.Maps[1].Triggers.Single(t => t.ObjID == WorldFixtures.InMap).QuestSerial = CairnSerial;
         var cairn = Q(Cairn); cairn.TriggerIds[0] = CairnSerial;
         realm.Quests.Add(cairn);
+        // An errand done through its step, a word with the elder, which the server gives with it.
+        realm.Quests.Add(Q(Errand));
+        var word = Q(Word); word.ParentQuest = Errand; word.SystemRelease = true; word.TalkNpcs[0] = Elder;
+        realm.Quests.Add(word);
         return realm;
     }
 
@@ -137,6 +141,31 @@ public sealed class QuestAreaTests : IDisposable
         // The trigger took the player across the map; the elder is back in reach at home.
         p.Pos = home;
         Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Cairn));
+    }
+
+    [Fact]
+    public void A_quest_taken_brings_its_sub_quest_and_is_done_through_it()
+    {
+        Enter();
+        Assert.Equal(EQuestState.QuestAcceptFailed_Prev, Accept(Word));
+        var taken = Quest(1, Errand, _npc);
+        Assert.Equal([Errand, Word], taken.Where(g => g.Command == (ushort)ServerMessage.SM_ADDQUEST).Select(g => (int)g.Read<tagNS_AddQuest>().QuestID));
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_Creature, Complete(Errand));
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Complete(Word));
+        var talk = Quest(2, Word, _npc).Single(g => g.Command == (ushort)ServerMessage.SM_NPCTALKQUEST).Read<tagNS_QuestUpdateNPCTalk>();
+        Assert.Equal((EQuestState.Quest_AcceptSucceed, 0), (talk.ErrorCode, talk.Index));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Errand));
+        var mine = _h.World.Player(_h.RoleIds["player"])!.Parts.Find<RoleQuests>()!;
+        Assert.Empty(mine.Open);
+        Assert.Equal([Errand], mine.Done.Keys);
+
+        // Given up, the errand takes its step along (told first); the step alone cannot be given up.
+        mine.Done.Clear();
+        Quest(1, Errand, _npc);
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Quest(4, Word, Word).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode);
+        var gone = Quest(4, Errand, Errand).Where(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Select(g => g.Read<tagNS_DeleteQuest>()).ToList();
+        Assert.Equal([(Word, EQuestState.Quest_AcceptSucceed), (Errand, EQuestState.Quest_AcceptSucceed)], gone.Select(d => ((int)d.QuestID, d.ErrorCode)));
+        Assert.Empty(mine.Open);
     }
 
     [Fact]
