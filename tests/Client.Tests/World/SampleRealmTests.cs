@@ -138,7 +138,8 @@ public sealed class SampleRealmTests : ClientTest
         Assert.NotEqual(0, rules.RewardOf(101)!.GuildExp);
         // Founding a guild asks the fifth energy grade: the sample table has it and kills earn points.
         Assert.Equal(5, Sample.Value.Power.MaxLevel(int.MaxValue));
-        Assert.True(Sample.Value.Power.KillPoints > 0);
+        // ... and a player reaches it in play: five kills, the three wolves at the gate and two more.
+        Assert.True(Sample.Value.Power.MaxLevel(5 * Sample.Value.Power.KillPoints) >= new DevServer.World.Guild.GuildRules().FounderPower);
         Assert.NotEmpty(rules.MallGoods);
         Assert.All(rules.MallGoods, g => Assert.NotNull(Sample.Value.Items.Find(g.ItemType)));
     }
