@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601, Errand = 8, Word = 9;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601, Errand = 8, Word = 9, Anywhere = 10;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -46,6 +46,8 @@ public sealed class QuestAreaTests : IDisposable
         realm.Quests.Add(Q(Errand));
         var word = Q(Word); word.ParentQuest = Errand; word.SystemRelease = true; word.TalkNpcs[0] = Elder;
         realm.Quests.Add(word);
+        var anywhere = Q(Anywhere); anywhere.CompleteNpcs[0] = 0;
+        realm.Quests.Add(anywhere);
         return realm;
     }
 
@@ -141,6 +143,38 @@ public sealed class QuestAreaTests : IDisposable
         // The trigger took the player across the map; the elder is back in reach at home.
         p.Pos = home;
         Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Cairn));
+    }
+
+    [Fact]
+    public void A_quest_without_a_completion_npc_is_handed_in_with_no_npc_and_one_with_an_npc_is_not()
+    {
+        Enter();
+        Accept(Anywhere);
+        Accept(Plain);
+        // The client names no NPC (-1) where the quest completes where the player stands.
+        var p = _h.World.Player(_h.RoleIds["player"])!;
+        p.Pos += new Vector3(30, 0, 30);
+        EQuestState HandIn(int quest) => Quest(3, quest, -1, -1).Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode;
+        Assert.Equal(EQuestState.QuestFailed_NPCNotExist, HandIn(Plain));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, HandIn(Anywhere));
+    }
+
+    [Fact]
+    public void The_quest_file_reads_every_creature_of_a_kill_slot_and_the_sub_quest_keys()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["quest"] = "<root><quest name=\"q1\"/></root>",
+            ["q1"] = """
+                <quest><base><entry ID="41"/><entry ParentQuestID="40"/><entry QuestSystemRelease="1"/></base>
+                <complete><entry CompleteQuestRequiredCreatureID1="20001" id2="20002" id3="20003" value="4"/></complete></quest>
+                """,
+        };
+        var book = QuestBook.Load((_, name, _) => files.TryGetValue(name, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null, _ => { });
+        var q = book.Find(41)!;
+        Assert.Equal([20001, 20002, 20003], q.Creature[..3]);
+        Assert.Equal(4, q.CreatureNum[0]);
+        Assert.Equal((40, true), (q.ParentQuest, q.SystemRelease));
     }
 
     [Fact]
