@@ -63,7 +63,7 @@ public sealed partial class GuildMgr
     }
 
     /// <summary>An NPC's script opens the storage at that NPC; the guild window's storage button away from any NPC.</summary>
-    public void OnOpenStorage(tagGameEvent e) => OpenStorage(e is tagOpenGuildStorageEvent at ? at.npcID : 0);
+    public void OnOpenStorage(tagGameEvent e) => OpenStorage(e is tagStartNPCTalkEvent at ? at.globalID : 0);
 
     /// <summary>
     /// Opens the guild storage; at an NPC (its run-time id) the window closes once the player walks

@@ -197,17 +197,11 @@ public class tagUseQuestEvent : tagGameEvent
     public int questID;
 }
 
-/// <summary>Carried by ChatEvent_NPCTalk.</summary>
+/// <summary>Carried by ChatEvent_NPCTalk; also by GuildEvent_OpenStorage when an NPC's script opens the storage at its NPC.</summary>
 public class tagStartNPCTalkEvent : tagGameEvent
 {
     public int globalID;
     public int typeID;
-}
-
-/// <summary>Carried by GuildEvent_OpenStorage when an NPC's script opens the storage: the NPC talked to (its run-time id).</summary>
-public class tagOpenGuildStorageEvent : tagGameEvent
-{
-    public int npcID;
 }
 
 /// <summary>Carried by TeamEvent_InviteJoin.</summary>

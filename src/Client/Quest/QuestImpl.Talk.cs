@@ -143,7 +143,7 @@ public static partial class QuestImpl
     public static void OpenWare() => TGameMessage.Broadcast(GameEventType.Open_Storage, new tagOpenWareEvent { bWalkWare = false });
     public static void GuildCreate() => TGameMessage.Broadcast(GameEventType.GuildEvent_Create, new tagGameEvent());
     public static void OpenGuildStorage() =>
-        TGameMessage.Broadcast<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, new tagOpenGuildStorageEvent { npcID = TalkNPC });
+        TGameMessage.Broadcast<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, new tagStartNPCTalkEvent { globalID = TalkNPC, typeID = Mgr.GetTalkNPCTypeID() });
 
     private static void Compose(EFunctionNPCType type, Action<tagNPCcomposeEvent>? fill = null)
     {
