@@ -352,6 +352,22 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         help.ShowWnd(false);
         Take(Elder, WolfQuest);
         Assert.False(help.IsVisible());
+
+        // The finish picture: with the switch on a completion opens the book at it; a quest without a
+        // row leaves the book as it is; a page of -1, or the switch off, closes it.
+        help.ReadRows([new tagQuestHelpInfo { dwQuestId = WolfQuest, szStartPicName = "a", szFinishPicName = "b", dwStartPicPage = 1, dwFinishPicPage = 2 },
+            new tagQuestHelpInfo { dwQuestId = 500, dwStartPicPage = 3, dwFinishPicPage = -1 }]);
+        help.m_bShowFrame = true;
+        QuestMgr.Instance.HandleCompleteQuestHelp(WolfQuest);
+        Assert.Equal((true, 2, "b"), (help.IsVisible(), help.m_dwCurPage, help.m_strPicName));
+        QuestMgr.Instance.HandleCompleteQuestHelp(999);
+        Assert.True(help.IsVisible());
+        QuestMgr.Instance.HandleCompleteQuestHelp(500);
+        Assert.False(help.IsVisible());
+        help.ShowWnd(true);
+        help.m_bShowFrame = false;
+        QuestMgr.Instance.HandleCompleteQuestHelp(WolfQuest);
+        Assert.False(help.IsVisible());
     }
 
     [Fact]
