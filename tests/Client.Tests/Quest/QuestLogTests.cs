@@ -176,6 +176,23 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         _h.Host.RunFrame();
         Assert.Equal("Wolves at the Gate", Item(WolfQuest).Title);
         Assert.Equal(["1. [FFD060]The Innkeeper's Errand", "2. [FFD060]The Ridge Cairn"], Headings());
+
+        // To the field and back: the quests, their counts, the tracking chosen and the cairn's one marker stay as they were.
+        var me = _world.World.Players().Single();
+        var home = me.Pos;
+        foreach (var (map, at) in new[] { (2, _world.World.Map(2)!.Def.Entry), (1, home) })
+        {
+            _world.World.Call(w => w.PutInto(me, w.Map(map)!, at, System.Numerics.Vector3.UnitZ));
+            _h.Until(() => Client.Map.MapMgr.Instance.GetCurMapID() == map && me.State == DevServer.World.Entities.PlayerState.InWorld
+                && RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited(), "the player on map " + map);
+            _h.Frames(0.5);
+            Assert.Equal([WolfQuest, Errand, Errand + 1, Cairn], QuestQuery.Instance.GetCurrentQuests().Keys.Order());
+            Assert.Equal(1, QuestQuery.Instance.GetQuestCreatureCount(WolfQuest, 0));
+            Assert.False(QuestQuery.Instance.QuestIsTracked(WolfQuest));
+            Assert.Equal(["1. [FFD060]The Innkeeper's Errand", "2. [FFD060]The Ridge Cairn"], Headings());
+            Assert.Equal(1, QuestQuery.Instance.m_triggers[601].refNum);
+            Assert.Equal(3, Log.m_pTreeTaskList!.GetAllGroup().Sum(g => g.Value.GetAllChild().Count()));
+        }
     }
 
     [Fact]
