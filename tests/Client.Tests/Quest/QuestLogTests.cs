@@ -268,6 +268,24 @@ public sealed class QuestLogTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Giving_up_the_errand_takes_its_step_along_and_empties_the_log()
+    {
+        Enter();
+        Take(Inn, Errand);
+        TGameMessage.Broadcast(GameEventType.QuestEvent_Open, new tagGameEvent());
+        _h.Host.RunFrame();
+        Log.OnQuestItemClick(Log.m_pTreeTaskList!.GetAllGroup().SelectMany(g => g.Value.GetAllChild()).Single());
+        _h.Click(Log.m_pBtnDelQuest!.GameObject);
+        _h.Click(Log.ConfirmBox!.GetGameObject("enter_Button")!);
+        _h.Until(() => !QuestQuery.Instance.QuestIsAccepted(Errand) && !QuestQuery.Instance.QuestIsAccepted(Errand + 1), "the errand and its step given up");
+        _h.Host.RunFrame();
+        Assert.Empty(Log.m_pTreeTaskList.GetAllGroup().SelectMany(g => g.Value.GetAllChild()));
+        Assert.Equal("You have no quests.", Log.DescText);
+        Assert.Empty(Track.Entries);
+        Assert.Empty(_world.World.Players().Single().Parts.Find<RoleQuests>()!.Open);
+    }
+
+    [Fact]
     public void Tracking_more_than_the_limit_is_refused_with_a_message_and_a_false_answer()
     {
         Enter();
