@@ -35,6 +35,9 @@ public static class Tools
     /// <summary>Milliseconds since start-up (the unscaled real time, single precision, truncated).</summary>
     public static int RunTicks => (int)(RunTime * 1000f);
 
+    /// <summary>Milliseconds since start-up on 64 bits, for times that may run for weeks (no wrap after 24.8 days).</summary>
+    public static long RunMs => (long)(Time.RealtimeSinceStartup * 1000.0);
+
     /// <summary>Unscaled real time since start-up in seconds.</summary>
     public static float RunTime => (float)Time.RealtimeSinceStartup;
 

@@ -62,8 +62,8 @@ public sealed partial class GuildMgr
         if (frame is not null && LP is { } lp && lp.IsAttributeInited() && lp.IsInGuild()) frame.ShowWnd(true);
     }
 
-    /// <summary>The guild window's storage button: the storage opened away from any NPC.</summary>
-    public void OnOpenStorage(tagGameEvent e) => OpenStorage(0);
+    /// <summary>An NPC's script opens the storage at that NPC; the guild window's storage button away from any NPC.</summary>
+    public void OnOpenStorage(tagGameEvent e) => OpenStorage(e is tagStartNPCTalkEvent at ? at.globalID : 0);
 
     /// <summary>
     /// Opens the guild storage; at an NPC (its run-time id) the window closes once the player walks

@@ -35,6 +35,7 @@ public sealed class ItemMgr
     public readonly Dictionary<int, byte> m_mapSuitNum = [];
     private readonly tagUpdateLPItemEvent _update = new();
     private ItemSlotSource? _slots;
+    private Func<int, int>? _questItems;
 
     public ItemContainer Pocket => m_pPocket ??= NewPocket();
     public ItemContainer Equipment => m_pEquipment ??= NewEquipment();
@@ -69,6 +70,8 @@ public sealed class ItemMgr
         TNetMessage.AddListener<tagNS_WalkDecompose>(ServerMessage.SM_WALKDECOMPOSEWINDOW, NetWalkDecomposeWindow);
         // The slot buttons (bag, shortcut bar) read icons, cooldowns and bag items through this.
         UI.SlotServices.Items = _slots ??= new ItemSlotSource(this);
+        // The quest rules count what the bag and the quest bag hold (a quest that asks for items is offered by it).
+        Client.Quest.QuestQuery.Instance.ItemCount = _questItems ??= id => Pocket.GetCount(id) + Quest.GetCount(id);
         iconAtlas = ResMgr.GetUIAtlasAsset("UI-icon");
         skillAtlas = ResMgr.GetUIAtlasAsset("UI-magic");
     }
@@ -85,6 +88,7 @@ public sealed class ItemMgr
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         if (ReferenceEquals(UI.SlotServices.Items, _slots)) UI.SlotServices.Items = null;
+        if (ReferenceEquals(Client.Quest.QuestQuery.Instance.ItemCount, _questItems)) Client.Quest.QuestQuery.Instance.ItemCount = static _ => 0;
     }
 
     // ------------------------------------------------------------------ lookups

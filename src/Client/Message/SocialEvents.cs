@@ -197,7 +197,7 @@ public class tagUseQuestEvent : tagGameEvent
     public int questID;
 }
 
-/// <summary>Carried by ChatEvent_NPCTalk.</summary>
+/// <summary>Carried by ChatEvent_NPCTalk; also by GuildEvent_OpenStorage when an NPC's script opens the storage at its NPC.</summary>
 public class tagStartNPCTalkEvent : tagGameEvent
 {
     public int globalID;

@@ -142,7 +142,8 @@ public static partial class QuestImpl
     public static void OpenPackage() => TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(false));
     public static void OpenWare() => TGameMessage.Broadcast(GameEventType.Open_Storage, new tagOpenWareEvent { bWalkWare = false });
     public static void GuildCreate() => TGameMessage.Broadcast(GameEventType.GuildEvent_Create, new tagGameEvent());
-    public static void OpenGuildStorage() => TGameMessage.Broadcast(GameEventType.GuildEvent_OpenStorage, new tagGameEvent());
+    public static void OpenGuildStorage() =>
+        TGameMessage.Broadcast<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, new tagStartNPCTalkEvent { globalID = TalkNPC, typeID = Mgr.GetTalkNPCTypeID() });
 
     private static void Compose(EFunctionNPCType type, Action<tagNPCcomposeEvent>? fill = null)
     {

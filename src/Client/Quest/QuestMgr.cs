@@ -40,6 +40,8 @@ public sealed class QuestMgr
     /// <summary>The local player's attributes have come in this stay: the log has been filled.</summary>
     public bool m_bLPAttIsOK;
 
+    private Action? _closeNpcFrame;
+
     public QuestData GetData() => QuestData.Instance;
 
     // The quest windows are standing windows of the world; each step that uses one is skipped without it.
@@ -62,6 +64,8 @@ public sealed class QuestMgr
     public void Initialize()
     {
         QuestQuery.Instance.SendCompleteQuest = SendCompleteQuest;
+        // Closing the zone map closes the quest NPC list with it.
+        Client.WorldFrame.HudServices.CloseNpcFrame = _closeNpcFrame ??= () => CloseNPCFrame(false);
         // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
         QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
@@ -93,6 +97,7 @@ public sealed class QuestMgr
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
+        if (ReferenceEquals(Client.WorldFrame.HudServices.CloseNpcFrame, _closeNpcFrame)) Client.WorldFrame.HudServices.CloseNpcFrame = null!;
         QuestImpl.QuizAnswered = null;
         m_bLPAttIsOK = false;
     }
@@ -179,7 +184,10 @@ public sealed class QuestMgr
     private static void AfterProgress(int questID, bool desc = true)
     {
         if (desc) MainFrame?.UpdateQuestDesc(questID);
-        if (QuestQuery.Instance.UpdateQuestState(questID)) MainFrame?.SetQuestCompleteFlag(questID);
+        // A sub-quest is done through its parent: the parent becomes completable and gets the marks.
+        int parent = QuestData.Instance.GetQuestProto(questID)?.parent_quest_id ?? 0;
+        int quest = parent != 0 && QuestQuery.Instance.QuestIsAccepted(parent) ? parent : questID;
+        if (QuestQuery.Instance.UpdateQuestState(quest)) MainFrame?.SetQuestCompleteFlag(quest);
     }
 
     // ---- the talk ----
@@ -261,6 +269,15 @@ public sealed class QuestMgr
         q.m_pendingComplete.Remove(questID);
         HandleCompleteQuestHelp(questID);
         q.AddDoneQuest(questID, 1, Tools.ParseUInt(DateTime.Now));
+        // Its current sub-quests end with it: the log lists the quest under the sub-quest's id.
+        for (int sub; (sub = q.GetQuestSubID(questID)) > 0;)
+        {
+            q.DeleteInvesObject(sub);
+            q.DeleteTriggerEffect(sub);
+            q.RemoveQuestTrack(sub);
+            QuestData.Instance.GetQuestState(sub)?.Clear();
+            MainFrame?.DeleteQuest(sub);
+        }
         if (q.QuestIsAccepted(questID))
         {
             q.DeleteInvesObject(questID);

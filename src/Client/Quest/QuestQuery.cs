@@ -107,10 +107,19 @@ public sealed partial class QuestQuery
     /// <summary>
     /// The server's open-quest list at login: the current quests become those of the list, each
     /// tracked with its counts and its markers. An id without a definition is logged and skipped;
-    /// the rest of the list still loads.
+    /// the rest of the list still loads. A list that comes again in the same stay replaces the
+    /// first: the markers the old quests held are let go before the new ones hold theirs, and a
+    /// quest that stays current keeps the tracking the player chose.
     /// </summary>
     public void SetIncompleteQuests(IEnumerable<tagIncompleteQuestMsgInfo> list)
     {
+        var tracked = new Dictionary<int, bool>();
+        foreach (var (id, t) in m_currentQuests)
+        {
+            tracked[id] = t.isTracked;
+            DeleteTriggerEffect(id);
+            DeleteInvesObject(id);
+        }
         m_currentQuests.Clear();
         m_triggerHolds.Clear();
         m_invesHolds.Clear();
@@ -121,7 +130,7 @@ public sealed partial class QuestQuery
                 DataHost.WriteLog(string.Format("Invalid Quest ID: {0}", e.QuestID));
                 continue;
             }
-            var track = new tagQuestTrack { isTracked = true };
+            var track = new tagQuestTrack { isTracked = tracked.GetValueOrDefault(e.QuestID, true) };
             for (int i = 0; i < QuestDefine.QUEST_CREATURES_COUNT && i < e.CreatureNum.Length; i++) track.creatureCount[i] = e.CreatureNum[i];
             for (int i = 0; i < QuestDefine.QUEST_ITEMS_COUNT && i < e.ItemNum.Length; i++) track.itemCount[i] = e.ItemNum[i];
             AddQuests(e.QuestID, track);
@@ -136,10 +145,18 @@ public sealed partial class QuestQuery
         }
     }
 
-    /// <summary>The server's completed-quest list at login.</summary>
+    /// <summary>
+    /// The server's completed-quest list at login. Its counts are the server's: a quest already
+    /// done here (the list came again in the same stay) takes the list's count and date instead of
+    /// counting one more completion.
+    /// </summary>
     public void SetCompleteQuests(IEnumerable<tagCompleteQuestMsgInfo> list)
     {
-        foreach (var e in list) AddDoneQuest(e.QuestID, e.CompleteCount, e.StartDate);
+        foreach (var e in list)
+        {
+            m_doneQuests.Remove(e.QuestID);
+            AddDoneQuest(e.QuestID, e.CompleteCount, e.StartDate);
+        }
     }
 
     // ---- completed and disabled quests ----

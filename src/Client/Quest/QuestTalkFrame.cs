@@ -102,6 +102,9 @@ public sealed class QuestTalkFrame : GameFrame
             Show(m_stcBonusGoods[i], id, id == 0 ? 0 : q!.rew_item_num[i]);
         }
         m_hasRewChoicesItem = false;
+        // The window is reused: a choice made for another quest is no choice for this one.
+        Array.Clear(m_selIndex);
+        foreach (var cell in m_stcBonusSels) cell?.Set(false, false);
         bool random = q?.rew_choice_random ?? false;
         m_pRawTitle1?.GameObject.SetActive(!random);
         m_pRawTitle2?.GameObject.SetActive(random);

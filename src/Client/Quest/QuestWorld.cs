@@ -6,7 +6,8 @@ namespace Client.Quest;
 /// <summary>
 /// The quest state's part in a stay in the world, until the quest manager takes it over: each map
 /// that opens gets its NPC scripts, quest NPC table and trigger markers, and once the local player
-/// is ready the NPC mark sets are rebuilt whenever the player, the map or the quests change. A
+/// is ready the NPC mark sets are rebuilt whenever the player (level, skills, items, silver,
+/// reputation), the map or the quests change. A
 /// change marks the sets stale and the next world frame rebuilds them once, so a burst of changes
 /// costs one rebuild and silver, which is announced before it is stored, is read as stored.
 /// </summary>
@@ -26,6 +27,10 @@ public sealed class QuestWorld
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LPAttrInit, OnLPAttrInit);
         TGameMessage.AddListener<tagUpdateLPLevel>(GameEventType.LPLevelUpdate, OnLevel);
         TGameMessage.AddListener<tagRoleSilverChange>(GameEventType.Bag_Silver, OnSilver);
+        // What the accept test reads of the player: its skills and the items it holds; and its reputation.
+        TGameMessage.AddListener<tagUpdateLPSkillEvent>(GameEventType.LPSkillChangeEvent, OnSkill);
+        TGameMessage.AddListener<tagUpdateLPItemEvent>(GameEventType.ItemEvent_Update, OnItem);
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.ReputeChange, OnRepute);
     }
 
     /// <summary>Asks for a rebuild of the mark sets at the next world frame (after a quest is accepted, completed or given up).</summary>
@@ -65,4 +70,7 @@ public sealed class QuestWorld
 
     private void OnLevel(tagUpdateLPLevel e) => MarkStale();
     private void OnSilver(tagRoleSilverChange e) => MarkStale();
+    private void OnSkill(tagUpdateLPSkillEvent e) => MarkStale();
+    private void OnItem(tagUpdateLPItemEvent e) => MarkStale();
+    private void OnRepute(tagGameEvent e) => MarkStale();
 }

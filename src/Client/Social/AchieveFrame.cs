@@ -63,6 +63,8 @@ public sealed class AchieveFrame : GameFrame
 
     public override void ShowWnd(bool visible)
     {
+        // Opened, it shows the records as they are now (the list of the world's entry, the gains since).
+        if (visible && !IsVisible()) ViewData(CurKind);
         if (visible) FlipToTop();
         base.ShowWnd(visible);
         if (EngineObject.IsAlive(m_pWnd)) m_pWnd.SetActive(visible);

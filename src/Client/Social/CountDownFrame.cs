@@ -43,12 +43,15 @@ public sealed class CountDownFrame : GameFrame
     }
 
     /// <summary>Starts the countdown: <paramref name="tick"/> milliseconds from now.</summary>
-    public void SetCDTime(int tick) => m_EndTime = Tools.RunTicks + (long)tick;
+    public void SetCDTime(int tick) => m_EndTime = Tools.RunMs + tick;
+
+    /// <summary>The time left now, in milliseconds (negative once run out).</summary>
+    public long LeftMs => m_EndTime == long.MinValue ? -1 : m_EndTime - Tools.RunMs;
 
     public override void Update()
     {
         base.Update();
-        long now = Tools.RunTicks;
+        long now = Tools.RunMs;
         if (m_EndTime < now) return;
         if (m_pLeftTime is not null) m_pLeftTime.Text = StringTable.Instance["Instance_Time"];
         if (m_pCDTime is not null) m_pCDTime.Text = FormatLeft(m_EndTime - now);

@@ -102,5 +102,12 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
         Assert.NotEqual(0, p.InstanceId);
         Assert.Equal(1, world.CopyCount);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"in copy {p.InstanceId}, {first} then {later.TextOf(MiniMap, "cd_Label")}"));
+
+        // Out of the dungeon, as through its gate: the town's mini-map shows no time left.
+        world.Call(w => w.PutInto(w.Player(role)!, w.Map(1)!, Entry, Vector3.UnitZ));
+        var outside = _s.WaitFor(r => r.World is { Playing: true, MapId: 1 } && !r.Controls("Loading_Container").Any()
+            && r.TextOf(MiniMap, "cd_Label") is null && r.TextOf(MiniMap, "word_Label") is null, "back in town without the dungeon's countdown");
+        _s.Shoot(outside, shots, "4-back-in-town");
+        Assert.Equal((1, 0), (world.Player(role)!.Info.MapId, world.Player(role)!.InstanceId));
     }
 }

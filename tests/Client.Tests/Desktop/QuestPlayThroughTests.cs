@@ -11,7 +11,7 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The wolf quest in the real desktop executable, with the real pointer: a click on the elder opens
 /// its talk, the quest row its offer, OK takes it; three wolves clicked down count (the progress shows
-/// in the screen's middle); back at the elder the hand-in asks for a reward choice, OK completes it
+/// in the screen's middle); a trip to the field and back keeps the quest tracked with its kills; back at the elder the hand-in asks for a reward choice, OK completes it
 /// and the bag holds the rewards. Then the smith's talk opens the shop. Pictures go to
 /// artifacts/quest-play-through/.
 /// </summary>
@@ -81,6 +81,24 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.True(progress != null, "no kill's progress showed on the screen");
         s.Shoot(progress!, shots, "3-progress");
         Assert.Equal(3, player.Parts.Find<RoleQuests>()!.Open[101].Kills[0]);
+
+        // To the field and back, as through the gates: the quest keeps its kills and its tracking, and
+        // the friends and the log hear of no new login.
+        static string Tracked(UiReportFile r) => r.TextOf("QuestTrack_Container", "tt_text") ?? "";
+        Assert.Contains("(3/3)", Tracked(s.WaitFor(r => Tracked(r).Contains("(3/3)", StringComparison.Ordinal), "the three kills tracked")));
+        var home = player.Pos;
+        world.Call(w => w.PutInto(player, w.Map(2)!, w.Map(2)!.Def.Entry, Vector3.UnitZ));
+        var field = s.WaitFor(r => player.Info.MapId == 2 && player.State == PlayerState.InWorld && r.World is { Playing: true, MapId: 2, Position: { } at }
+            && !r.Controls("Loading_Container").Any()
+            && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(world.Map(2)!.Def.Entry.X, world.Map(2)!.Def.Entry.Z)) < 3, "the player on the field");
+        s.Shoot(field, shots, "3a-field");
+        world.Call(w => w.PutInto(player, w.Map(1)!, home, Vector3.UnitZ));
+        var again = s.WaitFor(r => player.Info.MapId == 1 && player.State == PlayerState.InWorld && r.World is { Playing: true, MapId: 1, Position: { } at }
+            && !r.Controls("Loading_Container").Any()
+            && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(home.X, home.Z)) < 3 && Tracked(r).Contains("(3/3)", StringComparison.Ordinal),
+            "back in town, the quest still tracked with its three kills");
+        s.Shoot(again, shots, "3b-back-in-town");
+        Assert.Equal(1, Tracked(again).Split("Wolves at the Gate").Length - 1);
 
         // Back to the elder: the hand-in asks for a reward, the gloves are picked, OK completes.
         var back = ClickUntil(Body(elder.Id), r => Row(r, "Wolves at the Gate (to complete)") is not null, "the elder's talk with the hand-in");

@@ -184,8 +184,11 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         frame.OnItemChangeEx(EItemConType.Bag, EItemConType.GuildWare, 4, 2);
         Assert.Empty(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP));
 
-        // Opened at an NPC that is not near (here: not in the world), it closes within a second; leaving the guild asks again next time.
-        Mgr.OpenStorage(4242);
+        // Opened by the script of an NPC that is not near (here: not in the world), it keeps that NPC and
+        // closes within a second; leaving the guild asks again next time.
+        Client.Quest.QuestMgr.Instance.m_curTalkNPC.globalID = 4242;
+        Client.Quest.QuestImpl.OpenGuildStorage();
+        Assert.Equal(4242, frame.m_dwNPCID);
         _h.Frames(1.5);
         Assert.False(frame.IsVisible());
         Answer(new tagNS_GuildLeaveBroad { SrcRoleID = _lp.SerializeID }, ServerMessage.SM_GUILDLEAVEBROAD, () => _lp.GuildID == 0);

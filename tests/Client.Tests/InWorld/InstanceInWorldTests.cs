@@ -106,6 +106,17 @@ public sealed class InstanceInWorldTests : ClientTest, IDisposable
         Assert.All(p.Map!.Creatures.Where(c => c.Kind == DevServer.World.Entities.EntityKind.Monster), c => Assert.Equal(6, c.Level));
     }
 
+    [Fact]
+    public void The_countdown_keeps_its_time_after_weeks_of_running()
+    {
+        var host = Engine.Core.EngineHost.CreateHeadless(out var clock, out _);
+        clock.Advance(40.0 * 24 * 3_600_000);
+        host.RunFrame();
+        var countdown = new CountDownFrame();
+        countdown.SetCDTime(15 * 60_000);
+        Assert.Equal(15 * 60_000, countdown.LeftMs);
+    }
+
     [Theory]
     [InlineData(90 * 60_000 - 300, "01:29:59")]
     [InlineData(3_600_000, "60:00")]

@@ -78,7 +78,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = NpcOf(npcType)!.ID, typeID = npcType });
         _h.Host.RunFrame();
         QuestMgr.Instance.SendAcceptQuest(quest);
-        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest), "quest " + quest + " taken");
+        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest) && (quest != Errand || QuestQuery.Instance.QuestIsAccepted(Errand + 1)), "quest " + quest + " taken");
         _h.Host.RunFrame();
     }
 
@@ -116,9 +116,11 @@ public sealed class QuestLogTests : ClientTest, IDisposable
                 + "    [ababff]Windy Ridge cairn [-][f6eb78](not yet reached)[-]\n    Report to: [ababff][url=npc10001]Elder Rowan[/url][-]"
         },
         {
+            // The errand comes with its step, a word with the elder: the log and the tracker describe the step.
             Errand,
-            "[f6eb78]Overview[-]\n    Mira needs a message carried.\nReport to: [ABABFF][url=npc10003]Mira[/url][-]",
-            "[FFD060]The Innkeeper's Errand[ffffff](done)[-]\n    [ffffff]Do what Mira asks.[-]\n    Report to: [ababff][url=npc10003]Mira[/url][-]"
+            "[f6eb78]Overview[-]\n    Tell the elder the inn has room for the harvest hands.\nReport to: [ABABFF][url=npc10003]Mira[/url][-]",
+            "[FFD060]The Innkeeper's Errand[ffffff](in progress)[-]\n    [ffffff]Speak to [url=npc10001]Elder Rowan[/url].[-]\n"
+                + "    [ababff][url=npc10001]Elder Rowan[/url] [-][f6eb78](not yet spoken to)[-]\n    Report to: [ababff][url=npc10003]Mira[/url][-]"
         },
     };
 
@@ -174,6 +176,23 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         _h.Host.RunFrame();
         Assert.Equal("Wolves at the Gate", Item(WolfQuest).Title);
         Assert.Equal(["1. [FFD060]The Innkeeper's Errand", "2. [FFD060]The Ridge Cairn"], Headings());
+
+        // To the field and back: the quests, their counts, the tracking chosen and the cairn's one marker stay as they were.
+        var me = _world.World.Players().Single();
+        var home = me.Pos;
+        foreach (var (map, at) in new[] { (2, _world.World.Map(2)!.Def.Entry), (1, home) })
+        {
+            _world.World.Call(w => w.PutInto(me, w.Map(map)!, at, System.Numerics.Vector3.UnitZ));
+            _h.Until(() => Client.Map.MapMgr.Instance.GetCurMapID() == map && me.State == DevServer.World.Entities.PlayerState.InWorld
+                && RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited(), "the player on map " + map);
+            _h.Frames(0.5);
+            Assert.Equal([WolfQuest, Errand, Errand + 1, Cairn], QuestQuery.Instance.GetCurrentQuests().Keys.Order());
+            Assert.Equal(1, QuestQuery.Instance.GetQuestCreatureCount(WolfQuest, 0));
+            Assert.False(QuestQuery.Instance.QuestIsTracked(WolfQuest));
+            Assert.Equal(["1. [FFD060]The Innkeeper's Errand", "2. [FFD060]The Ridge Cairn"], Headings());
+            Assert.Equal(1, QuestQuery.Instance.m_triggers[601].refNum);
+            Assert.Equal(3, Log.m_pTreeTaskList!.GetAllGroup().Sum(g => g.Value.GetAllChild().Count()));
+        }
     }
 
     [Fact]
@@ -246,6 +265,24 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.False(Log.m_pBtnDelQuest.IsEnabled);
         Assert.Empty(Track.Entries);
         Assert.False(_world.World.Players().Single().Parts.Find<RoleQuests>()!.Open.ContainsKey(WolfQuest));
+    }
+
+    [Fact]
+    public void Giving_up_the_errand_takes_its_step_along_and_empties_the_log()
+    {
+        Enter();
+        Take(Inn, Errand);
+        TGameMessage.Broadcast(GameEventType.QuestEvent_Open, new tagGameEvent());
+        _h.Host.RunFrame();
+        Log.OnQuestItemClick(Log.m_pTreeTaskList!.GetAllGroup().SelectMany(g => g.Value.GetAllChild()).Single());
+        _h.Click(Log.m_pBtnDelQuest!.GameObject);
+        _h.Click(Log.ConfirmBox!.GetGameObject("enter_Button")!);
+        _h.Until(() => !QuestQuery.Instance.QuestIsAccepted(Errand) && !QuestQuery.Instance.QuestIsAccepted(Errand + 1), "the errand and its step given up");
+        _h.Host.RunFrame();
+        Assert.Empty(Log.m_pTreeTaskList.GetAllGroup().SelectMany(g => g.Value.GetAllChild()));
+        Assert.Equal("You have no quests.", Log.DescText);
+        Assert.Empty(Track.Entries);
+        Assert.Empty(_world.World.Players().Single().Parts.Find<RoleQuests>()!.Open);
     }
 
     [Fact]
@@ -349,6 +386,22 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Equal("0", (string?)saved.Attribute("value"));
         help.ShowWnd(false);
         Take(Elder, WolfQuest);
+        Assert.False(help.IsVisible());
+
+        // The finish picture: with the switch on a completion opens the book at it; a quest without a
+        // row leaves the book as it is; a page of -1, or the switch off, closes it.
+        help.ReadRows([new tagQuestHelpInfo { dwQuestId = WolfQuest, szStartPicName = "a", szFinishPicName = "b", dwStartPicPage = 1, dwFinishPicPage = 2 },
+            new tagQuestHelpInfo { dwQuestId = 500, dwStartPicPage = 3, dwFinishPicPage = -1 }]);
+        help.m_bShowFrame = true;
+        QuestMgr.Instance.HandleCompleteQuestHelp(WolfQuest);
+        Assert.Equal((true, 2, "b"), (help.IsVisible(), help.m_dwCurPage, help.m_strPicName));
+        QuestMgr.Instance.HandleCompleteQuestHelp(999);
+        Assert.True(help.IsVisible());
+        QuestMgr.Instance.HandleCompleteQuestHelp(500);
+        Assert.False(help.IsVisible());
+        help.ShowWnd(true);
+        help.m_bShowFrame = false;
+        QuestMgr.Instance.HandleCompleteQuestHelp(WolfQuest);
         Assert.False(help.IsVisible());
     }
 

@@ -69,4 +69,23 @@ public sealed class QuestMgrTests : ClientTest, IDisposable
         QuestMgr.Instance.ClearTalkNPC();
         Assert.Equal((-1, -1), (QuestMgr.Instance.GetTalkNPCGlobalID(), QuestMgr.Instance.GetTalkNPCTypeID()));
     }
+
+    [Fact]
+    public void The_reused_quest_talk_forgets_the_reward_chosen_for_another_quest()
+    {
+        foreach (int id in new[] { 901, 902 })
+        {
+            var q = new tagQuestProto { id = (ushort)id };
+            q.rew_choice_item[0] = 1103;
+            q.rew_choice_item[1] = 1104;
+            QuestData.Instance.m_quests[id] = q;
+        }
+        var talk = new QuestTalkFrame();
+        talk.SetCanSelect(true);
+        talk.SetContent(901, null, accept: false);
+        talk.OnSeleClick(1);
+        Assert.True(talk.m_selIndex[1]);
+        talk.SetContent(902, null, accept: false);
+        Assert.DoesNotContain(true, talk.m_selIndex);
+    }
 }

@@ -106,6 +106,33 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_innkeepers_errand_brings_its_word_with_the_elder_and_is_handed_in_after_it()
+    {
+        const int ErrandQuest = 103, WordQuest = 104;
+        Enter();
+        var q = QuestQuery.Instance;
+        _h.Until(() => NpcOf(Inn) is not null && q.IsAcceptNPC(Inn), "the innkeeper and her quest mark");
+        TalkTo(Inn);
+        PickRow("The Innkeeper's Errand (to accept)");
+        Press(QuestTalk!, "ok_Button");
+        _h.Until(() => q.QuestIsAccepted(ErrandQuest) && q.QuestIsAccepted(WordQuest), "the errand and its step taken");
+        // Not done at once: the step asks for a word with the elder first.
+        Assert.False(q.QuestCanComplete(ErrandQuest));
+        _h.Until(() => q.IsUpdateNPC(Elder), "the elder marked as the one to talk to");
+
+        TalkTo(Elder);
+        PickRow("A Word with the Elder");
+        if (QuestTalk is { } word) Press(word, "ok_Button");
+        _h.Until(() => q.QuestCanComplete(ErrandQuest) && q.IsCompleteNPC(Inn), "the word said and the innkeeper marked for the hand-in");
+
+        TalkTo(Inn);
+        PickRow("The Innkeeper's Errand (to complete)");
+        Press(QuestTalk!, "ok_Button");
+        _h.Until(() => q.QuestIsCompleted(ErrandQuest) && !q.QuestIsAccepted(WordQuest), "the errand done, its step with it");
+        Assert.Empty(_world.World.Players().Single().Parts.Find<DevServer.World.Quests.RoleQuests>()!.Open);
+    }
+
+    [Fact]
     public void The_elder_gives_the_wolf_quest_three_kills_count_and_the_hand_in_gives_experience_and_the_chosen_item()
     {
         Enter();

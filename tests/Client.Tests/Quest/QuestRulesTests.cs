@@ -250,4 +250,32 @@ public sealed class QuestRulesTests : ClientTest, IDisposable
         Assert.True(_q.QuestIsTracked(3));
         Assert.Contains(_data.LogLines, l => l.Contains("Invalid Quest ID: 2"));
     }
+
+    [Fact]
+    public void ListsSentAgainInAStayReplaceTheFirstWithoutCountingOrHoldingTwice()
+    {
+        MapWithTrigger(601);
+        Quest(1, q => { q.complete_req_trigger[0] = 601; q.investigate_objects[0] = 700; q.complete_req_item[0] = 1801; q.complete_req_item_num[0] = 3; });
+        Quest(2, q => q.repeatable = true);
+        var open = new List<tagIncompleteQuestMsgInfo> { new() { QuestID = 1 } };
+        var done = new List<tagCompleteQuestMsgInfo> { new() { QuestID = 2, CompleteCount = 1, StartDate = Day(0) } };
+        _q.SetIncompleteQuests(open);
+        _q.SetCompleteQuests(done);
+        _q.GetQuestTrack(1)!.isTracked = false;
+
+        open[0].CreatureNum[0] = 2;
+        _q.SetIncompleteQuests(open);
+        _q.SetCompleteQuests(done);
+
+        Assert.Equal(1, _q.GetDoneQuestCount(2));
+        Assert.False(_q.QuestIsTracked(1));
+        Assert.Equal(2, _q.GetQuestCreatureCount(1, 0));
+        Assert.Equal(1, _q.m_triggers[601].refNum);
+        Assert.Equal(1, _q.m_invesObjects[700]);
+        // The hand-in lets the markers go for good.
+        _q.DeleteTriggerEffect(1);
+        _q.DeleteInvesObject(1);
+        Assert.False(_q.HasTriggerEffect(601));
+        Assert.False(_q.IsInvesObject(700));
+    }
 }

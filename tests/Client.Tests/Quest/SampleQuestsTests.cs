@@ -158,4 +158,34 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.LPAttrInit, new tagGameEvent());
         Assert.Empty(q.GetAcceptQuestNPCs());
     }
+
+    public static TheoryData<string> PlayerChanges => ["skill", "item", "reputation"];
+
+    [Theory, MemberData(nameof(PlayerChanges))]
+    public void ASkillItemOrReputationChangeRebuildsTheMarksAtTheNextFrame(string change)
+    {
+        var world = QuestWorld.Instance;
+        world.Initialize();
+        var map = new GameMap();
+        map.LoadCSV("town");
+        MapMgr.Instance.m_gameMap = map;
+        RoleMgr.Instance.m_pLocalPlayer = new LocalPlayer { RoleLevel = 1 };
+        var q = QuestQuery.Instance;
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        TGameMessage.Broadcast(GameEventType.LPAttrInit, new tagGameEvent());
+        Assert.True(q.IsAcceptNPC(Mira));
+
+        // What the accept test reads changes (here: her quests become unavailable) and the change is announced.
+        foreach (int id in q.GetNPCAcceptQuests(Mira)) q.AddDisableQuest(id);
+        switch (change)
+        {
+            case "skill": TGameMessage.Broadcast(GameEventType.LPSkillChangeEvent, new tagUpdateLPSkillEvent()); break;
+            case "item": TGameMessage.Broadcast(GameEventType.ItemEvent_Update, new tagUpdateLPItemEvent()); break;
+            case "reputation": TGameMessage.Broadcast(GameEventType.ReputeChange, new tagGameEvent()); break;
+        }
+        Assert.True(q.IsAcceptNPC(Mira));
+        world.Update();
+        Assert.False(q.IsAcceptNPC(Mira));
+        world.Destroy();
+    }
 }

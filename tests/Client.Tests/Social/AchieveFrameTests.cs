@@ -56,6 +56,10 @@ public sealed class AchieveFrameTests : ClientTest, IDisposable
         var list = new tagNS_AchieveList { DataList = { new tagAchieve { MainID = 3, Count = 1 }, new tagAchieve { MainID = 99, Count = 4 } } };
         Answer(list, ServerMessage.SM_ACHIEVELIST, () => _frame.DataList.Count == 2);
         Assert.Equal([("Third", "0 / 2", false, false)], Rows());
+        // Opened again, the window shows the list's records.
+        TGameMessage.Broadcast(GameEventType.OCAchieveWnd, new tagGameEvent());
+        TGameMessage.Broadcast(GameEventType.OCAchieveWnd, new tagGameEvent());
+        Assert.Equal([("Third", "1 / 2", false, false)], Rows());
 
         var done = new tagAchieve { MainID = 2, Count = 10, boComplete = true, Ticks = new DateTime(2026, 1, 2) };
         Answer(new tagNS_AddAchieve { Data = done }, ServerMessage.SM_ADDACHIEVE, () => _frame.DataList.Count == 3);

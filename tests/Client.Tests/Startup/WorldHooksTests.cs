@@ -47,6 +47,10 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["HudServices.FindArea"] = "its default reads the map manager",
         ["HudServices.LocalPlayerMoving"] = "its default asks the local player",
         ["HudServices.HandToLocalPlayer"] = "its default hands the event to the local player",
+        ["UpdateManager.CurrentAppVersion"] = "its default is the application's version",
+        ["UpdateManager.CanInstallPackage"] = "its default asks the platform",
+        ["QuestQuery.Now"] = "its default is the local clock",
+        ["GroundItemMgr.Send"] = "its default sends through the connection",
         ["CombatSysUtil.Sound3D"] = "its default plays through the sound system",
         ["CombatSysUtil.Sound2D"] = "its default plays through the sound system",
         // Subsystems not built yet: their owners set these when they come.
@@ -57,7 +61,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
         ["SettingsWorld.BagDrugs"] = "the item manager",
         ["SettingsWorld.ShortcutDrugId"] = "the item manager",
-        ["HudServices.CloseNpcFrame"] = "the quest NPC window",
     };
 
     private readonly StartupHarness _h = new();
@@ -190,10 +193,19 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         {
             var type = holder.GetType();
             if (!fresh.TryGetValue(type, out var blank))
-                fresh[type] = blank = type.Name == "Statics" || type == typeof(CombatSysUtil) ? Activator.CreateInstance(type, nonPublic: true) : null;
+                fresh[type] = blank = Fresh(type);
             var now = field.GetValue(holder);
             if (now is null || (blank is not null && Equals(now, field.GetValue(blank)))) unset.Add(name);
         }
         return unset;
+    }
+
+    // A holder as its constructor leaves it (its fields' own defaults), to tell a silent default
+    // from a filled seam; null for a type that cannot be made so.
+    private static object? Fresh(Type type)
+    {
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, System.Type.EmptyTypes) is null) return null;
+        try { return Activator.CreateInstance(type, nonPublic: true); }
+        catch (TargetInvocationException) { return null; }
     }
 }

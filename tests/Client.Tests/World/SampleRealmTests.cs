@@ -53,6 +53,10 @@ public sealed class SampleRealmTests : ClientTest
         // The field's second trigger is the ridge cairn a quest sends the player to: it leads nowhere.
         Assert.Equal(("field", 2, 1, 2), (field.Name, field.Spawns.Count, field.Traps.Count, field.Triggers.Count));
         Assert.Single(field.Triggers, t => t.TriggerType != 1);
+        // Every trigger a quest names (by its quest serial) is on a map.
+        var serials = realm.Maps.Values.SelectMany(m => m.Triggers).Select(t => t.QuestSerial).Where(s => s != 0).ToHashSet();
+        Assert.All(realm.Quests.All.SelectMany(q => q.TriggerIds).Where(id => id != 0), id => Assert.Contains(id, serials));
+        Assert.NotEmpty(serials);
         Assert.Equal(2, field.Spawns.Select(s => s.TypeID).Distinct().Count());
 
         var says = Ids("say_table");
@@ -145,7 +149,8 @@ public sealed class SampleRealmTests : ClientTest
         Assert.NotEqual(0, rules.RewardOf(101)!.GuildExp);
         // Founding a guild asks the fifth energy grade: the sample table has it and kills earn points.
         Assert.Equal(5, Sample.Value.Power.MaxLevel(int.MaxValue));
-        Assert.True(Sample.Value.Power.KillPoints > 0);
+        // ... and a player reaches it in play: five kills, the three wolves at the gate and two more.
+        Assert.True(Sample.Value.Power.MaxLevel(5 * Sample.Value.Power.KillPoints) >= new DevServer.World.Guild.GuildRules().FounderPower);
         Assert.NotEmpty(rules.MallGoods);
         Assert.All(rules.MallGoods, g => Assert.NotNull(Sample.Value.Items.Find(g.ItemType)));
     }

@@ -188,6 +188,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Join(a, b, 1, guild);
         foreach (var bot in new[] { a, b }) _h.Sync(bot);
 
+        // A map change is neither: the guild hears nothing, the member keeps its guild.
+        _h.ChangeMap(b, WorldFixtures.ToField, new Vector3(6, 0, 6));
+        Assert.DoesNotContain(_h.Sync(a), p => p.Command is (ushort)ServerMessage.SM_GUILDROLEONLINE or (ushort)ServerMessage.SM_GUILDROLEOUTLINE);
+        Assert.Equal(guild, _h.World.Player(Id(1))!.GuildID);
+
         Send(b, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
         Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOutLine>(a, ServerMessage.SM_GUILDROLEOUTLINE)).RoleID);
         Send(b, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = Id(1) });

@@ -121,6 +121,8 @@ public sealed class InstanceTests : IDisposable
             bot.EnterScene();
             _h.StepAfter(1);
             Assert.Equal((1, 0), (p.Info.MapId, p.InstanceId));
+            // Out of the dungeon its countdown goes: an entry without a limit.
+            Assert.Equal((0, -1), Entry(Until(bot, ServerMessage.SM_ENTERINSTANCE)) is var left ? (left.ErrorCode, left.TimeLimit) : default);
         }
         _h.Steps(2);
         Assert.Equal(0, _h.World.CopyCount);

@@ -84,6 +84,12 @@ public sealed class SocialTests : ServerTest, IDisposable
         Assert.Empty(Got<tagNC_RoleMakeFriend>(_b, ServerMessage.SM_REQUESTRELATION));
         Assert.Single(List(_b));
 
+        // A map change is no coming online: the friend hears nothing of it.
+        _h.ChangeMap(_b, WorldFixtures.ToField, new System.Numerics.Vector3(6, 0, 6));
+        _h.ChangeMap(_b, WorldFixtures.ToTown, new System.Numerics.Vector3(32, 0, 4));
+        var heard = _h.Sync(_a);
+        Assert.DoesNotContain(heard, p => p.Command is (ushort)ServerMessage.SM_LOGINTOFRIEND or (ushort)ServerMessage.SM_LOGOUTTOFRIEND);
+
         // The second leaves and comes back: the first hears both; the third, no friend, neither.
         _b.Dispose();
         _h.Steps(3);

@@ -119,6 +119,21 @@ internal sealed class WorldHarness : IDisposable
         throw new Xunit.Sdk.XunitException($"{bot.Name} got no {last}; got {string.Join(", ", got.Select(p => (ServerMessage)p.Command))}");
     }
 
+    /// <summary>
+    /// Takes the bot's player through a trigger (put inside it first) to the map it leads to and into
+    /// that scene; what the scene entry sent comes back.
+    /// </summary>
+    public List<DevServer.Protocol.ReceivedPacket> ChangeMap(BotClient bot, int trigger, System.Numerics.Vector3 inside)
+    {
+        World.Player(RoleIds[bot.Name])!.Pos = inside;
+        bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = trigger });
+        StepAfter(1);
+        Until(bot, ServerMessage.SM_NEWMAP);
+        bot.EnterScene();
+        StepAfter(1);
+        return Sync(bot);
+    }
+
     public void Steps(int ticks)
     {
         for (int i = 0; i < ticks; i++) World.Step();

@@ -39,6 +39,10 @@ function OnCompleteQuestTalk(questID, step)
   if QuestImpl.QuestCanComplete(questID) then
     QuestImpl.CloseNPCTalk()
     QuestImpl.CompleteQuestTalk(questID)
+  elseif QuestImpl.QuestIsAccepted(questID) then
+    -- Not done but current: the row is the word the quest asks with this NPC, which is said (the server checks it).
+    QuestImpl.UpdateQuest(questID)
+    QuestImpl.CloseNPCTalk()
   else
     QuestImpl.NPCTalk(0, 0, "You are not done yet. Come back when it is finished.")
   end

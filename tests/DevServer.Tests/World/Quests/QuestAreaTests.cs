@@ -14,7 +14,7 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601, Errand = 8, Word = 9, Anywhere = 10;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -38,8 +38,16 @@ public sealed class QuestAreaTests : IDisposable
         realm.Quests.Add(elsewhere);
         var tusks = Q(Tusks); tusks.Item[0] = 1801; tusks.ItemNum[0] = 3; tusks.DeleteItems = true;
         realm.Quests.Add(tusks);
-        var cairn = Q(Cairn); cairn.TriggerIds[0] = WorldFixtures.InMap;
+        // Quests name the trigger by its quest serial, which is not its object id.
+        realm.Maps[1].Triggers.Single(t => t.ObjID == WorldFixtures.InMap).QuestSerial = CairnSerial;
+        var cairn = Q(Cairn); cairn.TriggerIds[0] = CairnSerial;
         realm.Quests.Add(cairn);
+        // An errand done through its step, a word with the elder, which the server gives with it.
+        realm.Quests.Add(Q(Errand));
+        var word = Q(Word); word.ParentQuest = Errand; word.SystemRelease = true; word.TalkNpcs[0] = Elder;
+        realm.Quests.Add(word);
+        var anywhere = Q(Anywhere); anywhere.CompleteNpcs[0] = 0;
+        realm.Quests.Add(anywhere);
         return realm;
     }
 
@@ -135,6 +143,93 @@ public sealed class QuestAreaTests : IDisposable
         // The trigger took the player across the map; the elder is back in reach at home.
         p.Pos = home;
         Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Cairn));
+    }
+
+    [Fact]
+    public void A_quest_without_a_completion_npc_is_handed_in_with_no_npc_and_one_with_an_npc_is_not()
+    {
+        Enter();
+        Accept(Anywhere);
+        Accept(Plain);
+        // The client names no NPC (-1) where the quest completes where the player stands.
+        var p = _h.World.Player(_h.RoleIds["player"])!;
+        p.Pos += new Vector3(30, 0, 30);
+        EQuestState HandIn(int quest) => Quest(3, quest, -1, -1).Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode;
+        Assert.Equal(EQuestState.QuestFailed_NPCNotExist, HandIn(Plain));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, HandIn(Anywhere));
+    }
+
+    [Fact]
+    public void The_quest_file_reads_every_creature_of_a_kill_slot_and_the_sub_quest_keys()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["quest"] = "<root><quest name=\"q1\"/></root>",
+            ["q1"] = """
+                <quest><base><entry ID="41"/><entry ParentQuestID="40"/><entry QuestSystemRelease="1"/></base>
+                <complete><entry CompleteQuestRequiredCreatureID1="20001" id2="20002" id3="20003" value="4"/></complete></quest>
+                """,
+        };
+        var book = QuestBook.Load((_, name, _) => files.TryGetValue(name, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null, _ => { });
+        var q = book.Find(41)!;
+        Assert.Equal([20001, 20002, 20003], q.Creature[..3]);
+        Assert.Equal(4, q.CreatureNum[0]);
+        Assert.Equal((40, true), (q.ParentQuest, q.SystemRelease));
+    }
+
+    [Fact]
+    public void A_quest_taken_brings_its_sub_quest_and_is_done_through_it()
+    {
+        Enter();
+        Assert.Equal(EQuestState.QuestAcceptFailed_Prev, Accept(Word));
+        var taken = Quest(1, Errand, _npc);
+        Assert.Equal([Errand, Word], taken.Where(g => g.Command == (ushort)ServerMessage.SM_ADDQUEST).Select(g => (int)g.Read<tagNS_AddQuest>().QuestID));
+        Assert.Equal(EQuestState.CanCompleteQuest_FAILED_MISSING_Creature, Complete(Errand));
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Complete(Word));
+        var talk = Quest(2, Word, _npc).Single(g => g.Command == (ushort)ServerMessage.SM_NPCTALKQUEST).Read<tagNS_QuestUpdateNPCTalk>();
+        Assert.Equal((EQuestState.Quest_AcceptSucceed, 0), (talk.ErrorCode, talk.Index));
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Errand));
+        var mine = _h.World.Player(_h.RoleIds["player"])!.Parts.Find<RoleQuests>()!;
+        Assert.Empty(mine.Open);
+        Assert.Equal([Errand], mine.Done.Keys);
+
+        // Given up, the errand takes its step along (told first); the step alone cannot be given up.
+        mine.Done.Clear();
+        Quest(1, Errand, _npc);
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Quest(4, Word, Word).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode);
+        var gone = Quest(4, Errand, Errand).Where(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Select(g => g.Read<tagNS_DeleteQuest>()).ToList();
+        Assert.Equal([(Word, EQuestState.Quest_AcceptSucceed), (Errand, EQuestState.Quest_AcceptSucceed)], gone.Select(d => ((int)d.QuestID, d.ErrorCode)));
+        Assert.Empty(mine.Open);
+    }
+
+    [Fact]
+    public void The_quest_lists_come_once_a_stay_and_a_map_change_keeps_the_progress()
+    {
+        static int Lists(List<ReceivedPacket> got) =>
+            got.Count(g => g.Command is (ushort)ServerMessage.SM_INCOMPLETEQUESTLIST or (ushort)ServerMessage.SM_COMPLETEQUESTLIST);
+        _bot = _h.Entered(0);
+        Assert.Equal(2, Lists(_h.Sync(_bot)));
+        _npc = _h.World.Player(_h.RoleIds["player"])!.Map!.Creatures.Single(c => c.TypeID == Elder).Id;
+        Accept(Daily);
+        Assert.Equal(EQuestState.Quest_AcceptSucceed, Complete(Daily));
+        Accept(Cairn);
+
+        Assert.Equal(0, Lists(_h.ChangeMap(_bot, WorldFixtures.ToField, new Vector3(6, 0, 6))));
+        Assert.Equal(0, Lists(_h.ChangeMap(_bot, WorldFixtures.ToTown, new Vector3(32, 0, 4))));
+        // Back at the elder the open quest is still the server's, and the daily one still done today.
+        _h.World.Player(_h.RoleIds["player"])!.Pos = new Vector3(20, 0, 22);
+        Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyTake, Accept(Cairn));
+        Assert.Equal(EQuestState.QuestAcceptFailed_WrongTimes, Accept(Daily));
+
+        // A new login gets them again, once (this world keeps no realm database, so they come empty).
+        _bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _h.StepAfter(1);
+        _bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _h.RoleIds["player"] });
+        _h.StepAfter(1);
+        WorldHarness.Until(_bot, ServerMessage.SM_NEWMAP);
+        _bot.EnterScene();
+        _h.StepAfter(1);
+        Assert.Equal(2, Lists(_h.Sync(_bot)));
     }
 
     [Fact]

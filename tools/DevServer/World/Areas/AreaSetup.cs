@@ -58,6 +58,12 @@ public sealed class AreaSetup
     /// <summary>Runs when a player has entered a scene, after its own role's records and before it sees the others.</summary>
     public void OnEnter(Action<PlayerEntity> entered) => World.AreaEntered += entered;
 
+    /// <summary>
+    /// Runs when a player enters the world: at the first scene of its stay only, where <see cref="OnEnter"/>
+    /// runs, not at a map change. What belongs to a login (its lists, its friends' notice) goes here.
+    /// </summary>
+    public void OnEnterWorld(Action<PlayerEntity> entered) => World.AreaEntered += p => { if (p.ScenesEntered == 1) entered(p); };
+
     /// <summary>Runs once a tick for each map, after its creatures, doors and traps and before the views.</summary>
     public void OnMapTick(Action<MapInstance> tick) => World.AreaMapTick += tick;
 

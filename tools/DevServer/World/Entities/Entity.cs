@@ -93,6 +93,8 @@ public sealed class PlayerEntity : Entity
     public required RoleInfo Info;
     public int SerialId;
     public PlayerState State;
+    /// <summary>How many scenes this stay in the world has entered; 1 while the first one is being entered.</summary>
+    public int ScenesEntered;
     /// <summary>Which copy of its map (<see cref="RoleInfo.MapId"/>) the player is in or is loading: 0 for the map itself.</summary>
     public int InstanceId;
     /// <summary>The entities this player's client has been shown and not yet hidden, by id; kept with their <see cref="Entity.Viewers"/>.</summary>

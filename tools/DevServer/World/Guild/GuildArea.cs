@@ -87,7 +87,9 @@ public sealed class GuildArea : IServiceArea
         }
         // The player's own client learns its guild as those in view do; the guild's data waits for its guild window.
         _world.Send(p, GuildChange(p));
-        ToMembers(g, new tagNS_GuildRoleOnLine { RoleID = m.SerialId, UserGrade = "" }.With(ServerMessage.SM_GUILDROLEONLINE), except: p.Id);
+        // The guild hears of a role coming online once a stay, not at each map it enters.
+        if (p.ScenesEntered == 1)
+            ToMembers(g, new tagNS_GuildRoleOnLine { RoleID = m.SerialId, UserGrade = "" }.With(ServerMessage.SM_GUILDROLEONLINE), except: p.Id);
     }
 
     private void Left(PlayerEntity p)

@@ -46,6 +46,7 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
         _world = setup.World;
         foreach (var d in _world.Realm.Instances.Values) _instanceMaps.Add(d.MapId);
         setup.OnEnter(Entered);
+        setup.OnLeave(p => _inCopy.Remove(p.Id));
         setup.OnMapTick(MapTick);
     }
 
@@ -105,14 +106,20 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
         return Refusal.None;
     }
 
+    // The roles whose last scene was a dungeon's copy.
+    private readonly HashSet<int> _inCopy = [];
+
     private void Entered(PlayerEntity p)
     {
         if (p.Map is { } map && _copies.TryGetValue(map, out var copy))
         {
             long left = copy.Deadline == long.MaxValue ? -1 : Math.Max(0, (copy.Deadline - _world.Tick) * WorldRules.TickMs);
             _world.Send(p, new tagNS_EnterInstance { ErrorCode = 0, TimeLimit = (int)Math.Min(left, int.MaxValue) }.With(ServerMessage.SM_ENTERINSTANCE));
+            _inCopy.Add(p.Id);
             return;
         }
+        // Out of the dungeon: an entry without a limit takes its countdown off the client's mini-map.
+        if (_inCopy.Remove(p.Id)) _world.Send(p, new tagNS_EnterInstance { ErrorCode = 0, TimeLimit = -1 }.With(ServerMessage.SM_ENTERINSTANCE));
         // A role that left inside a dungeon, or whose copy closed while it loaded, is sent back out.
         if (p.InstanceId == 0 && _instanceMaps.Contains(p.Info.MapId)) SendBack(p);
     }

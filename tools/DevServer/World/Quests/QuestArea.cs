@@ -1,4 +1,5 @@
 using System.Numerics;
+using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;
 using DevServer.World.Simulation;
@@ -7,7 +8,7 @@ namespace DevServer.World.Quests;
 
 /// <summary>
 /// The quests of the world: the role's open and done quests from the realm database on entering
-/// (sent as the two login lists), accepting at an NPC in reach (level, previous quest, repeats and
+/// the world (sent as the two login lists, once a stay: a map change keeps them), accepting at an NPC in reach (level, previous quest, repeats and
 /// the daily count checked against the client's quest files), kill progress, talks, hand-ins with
 /// their rewards (experience, money, the fixed items and the chosen one, the items and the quest row
 /// in one operation) and giving up. A refused command is answered with its code and logged.
@@ -26,7 +27,7 @@ public sealed class QuestArea : IServiceArea
     {
         _world = setup.World;
         _store = new QuestStore(setup.Store);
-        setup.OnEnter(Enter);
+        setup.OnEnterWorld(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleQuests>());
         setup.Window(WindowClass.WINDOW_QUESTLIST).On<tagNC_DBLClick>(OnQuestCommand);
         setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_NPCTalk>(OnNpcTalk);
@@ -106,6 +107,15 @@ public sealed class QuestArea : IServiceArea
         return EQuestState.Quest_AcceptSucceed;
     }
 
+    /// <summary>Done when its own needs are met and those of every open sub-quest of it.</summary>
+    private bool Completable(QuestDef q, OpenQuest o, RoleQuests mine)
+    {
+        if (!Completable(q, o)) return false;
+        foreach (var sub in Book.SubQuestsOf(q.Id))
+            if (mine.Open.TryGetValue(sub.Id, out var so) && !Completable(sub, so)) return false;
+        return true;
+    }
+
     private static bool Completable(QuestDef q, OpenQuest o)
     {
         for (int n = 0; n < QuestDef.Creatures; n++) if (q.Creature[3 * n] != 0 && o.Kills[n] < q.CreatureNum[n]) return false;
@@ -127,7 +137,16 @@ public sealed class QuestArea : IServiceArea
         _world.Send(p, new tagNS_AcceptQuest { QuestID = unchecked((ushort)questId), ErrorCode = code }.With(ServerMessage.SM_ACCEPTQUEST));
         if (code != EQuestState.Quest_AcceptSucceed || Book.Find(questId) is not { } q) return;
         // The items the quest asks for that the bag holds already count from the start.
-        var add = new tagNS_AddQuest { QuestID = (ushort)questId };
+        SendAdd(p, q);
+        // The sub-quests taken with it follow, each as a quest of its own.
+        if (Of(p) is { } mine)
+            foreach (var sub in Book.SubQuestsOf(q.Id))
+                if (mine.Open.ContainsKey(sub.Id)) SendAdd(p, sub);
+    }
+
+    private void SendAdd(PlayerEntity p, QuestDef q)
+    {
+        var add = new tagNS_AddQuest { QuestID = (ushort)q.Id };
         for (int n = 0; n < add.ItemCount.Length && n < QuestDef.Items; n++)
             if (q.Item[n] != 0) add.ItemCount[n] = (short)Math.Min(_world.Items.BagCount(p.Info.RoleId, q.Item[n]), short.MaxValue);
         _world.Send(p, add.With(ServerMessage.SM_ADDQUEST));
@@ -154,9 +173,16 @@ public sealed class QuestArea : IServiceArea
         var mine = Of(p);
         var code = CanAccept(p, q, mine);
         if (code != EQuestState.Quest_AcceptSucceed) { Log(p, $"cannot take quest {questId}: {code}"); return code; }
-        var open = new OpenQuest { Id = q.Id };
-        mine.Open[q.Id] = open;
-        _store.Submit("accept quest", QuestStore.Row(p.Info.RoleId, open));
+        if (q.ParentQuest != 0) { Log(p, $"asked for quest {questId}, a step of quest {q.ParentQuest} that comes with it; refused"); return EQuestState.QuestAcceptFailed_Prev; }
+        // The quest and the sub-quests the server gives with it go in one operation.
+        var rows = new List<RowChange>();
+        foreach (var taken in Book.SubQuestsOf(q.Id).Prepend(q))
+        {
+            var open = new OpenQuest { Id = taken.Id };
+            mine.Open[taken.Id] = open;
+            rows.Add(QuestStore.Row(p.Info.RoleId, open));
+        }
+        _store.Submit("accept quest", [.. rows]);
         Log(p, $"took quest {q.Id}");
         return EQuestState.Quest_AcceptSucceed;
     }
@@ -186,10 +212,11 @@ public sealed class QuestArea : IServiceArea
 
     private void OnTrigger(PlayerEntity p, Realm.RealmTrigger t)
     {
-        if (p.Parts.Find<RoleQuests>() is not { } mine) return;
+        // Quests name a trigger by its quest serial, not by its object id.
+        if (t.QuestSerial == 0 || p.Parts.Find<RoleQuests>() is not { } mine) return;
         foreach (var o in mine.Open.Values)
         {
-            if (Book.Find(o.Id) is not { } q || Array.IndexOf(q.TriggerIds, t.ObjID) is not (>= 0 and var n) || o.Triggered[n]) continue;
+            if (Book.Find(o.Id) is not { } q || Array.IndexOf(q.TriggerIds, t.QuestSerial) is not (>= 0 and var n) || o.Triggered[n]) continue;
             o.Triggered[n] = true;
             _store.Submit("quest trigger", QuestStore.Row(p.Info.RoleId, o));
             _world.Send(p, new tagNS_QuestUpdateTrigger { QuestID = (ushort)o.Id, Index = n }.With(ServerMessage.SM_QUESTUPDATETRIGGER));
@@ -236,7 +263,8 @@ public sealed class QuestArea : IServiceArea
             if (NpcInReach(p, npcId, out var why) is not { } npc) { Log(p, $"handed in quest {questId} at NPC {npcId}: {why}; refused"); return why; }
             if (Array.IndexOf(q.CompleteNpcs, npc.TypeID) < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
         }
-        if (!Completable(q, o)) { Log(p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature; }
+        if (q.ParentQuest != 0) { Log(p, $"handed in quest {questId}, a step of quest {q.ParentQuest}; refused"); return EQuestState.QuestFailed_QuestNotExist; }
+        if (!Completable(q, o, mine)) { Log(p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature; }
         var takes = new List<(int, int)>();
         for (int n = 0; n < QuestDef.Items; n++)
         {
@@ -262,9 +290,13 @@ public sealed class QuestArea : IServiceArea
         var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
         // The items and the quest's row go in one operation: a bag without the room changes nothing.
-        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, [QuestStore.Row(p.Info.RoleId, done)], takes, Math.Max(0, money));
+        var subs = Book.SubQuestsOf(q.Id).Where(s => mine.Open.ContainsKey(s.Id)).Select(s => s.Id).ToList();
+        var rows = new List<RowChange> { QuestStore.Row(p.Info.RoleId, done) };
+        foreach (int s in subs) rows.Add(QuestStore.Delete(p.Info.RoleId, s));
+        var records = _world.Items.Grant(p.Info.RoleId, "complete quest", grants, rows, takes, Math.Max(0, money));
         if (records is null) { Log(p, $"has no room for the rewards of quest {questId}; refused"); return EQuestState.CanCompleteQuest_BAG_FULL; }
         mine.Open.Remove(q.Id);
+        foreach (int s in subs) mine.Open.Remove(s);
         mine.Done[q.Id] = done;
         foreach (var r in records) _world.Send(p, r);
         if (exp > 0) _world.GrantExp(p, exp);
@@ -278,9 +310,22 @@ public sealed class QuestArea : IServiceArea
     {
         var mine = Of(p);
         var answer = new tagNS_DeleteQuest { QuestID = unchecked((ushort)questId) };
-        if (mine.Open.Remove(questId))
+        if (Book.Find(questId) is { ParentQuest: not 0 } step && mine.Open.ContainsKey(questId))
         {
-            _store.Submit("give up quest", QuestStore.Delete(p.Info.RoleId, questId));
+            answer.ErrorCode = EQuestState.QuestFailed_QuestNotExist;
+            Log(p, $"gave up quest {questId}, a step of quest {step.ParentQuest}; refused");
+        }
+        else if (mine.Open.Remove(questId))
+        {
+            // Its sub-quests go with it, each answered as given up first.
+            var rows = new List<RowChange> { QuestStore.Delete(p.Info.RoleId, questId) };
+            foreach (var sub in Book.SubQuestsOf(questId))
+                if (mine.Open.Remove(sub.Id))
+                {
+                    rows.Add(QuestStore.Delete(p.Info.RoleId, sub.Id));
+                    _world.Send(p, new tagNS_DeleteQuest { QuestID = (ushort)sub.Id }.With(ServerMessage.SM_DELETEQUEST));
+                }
+            _store.Submit("give up quest", [.. rows]);
             Log(p, $"gave up quest {questId}");
         }
         else

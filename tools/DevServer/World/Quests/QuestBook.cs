@@ -40,6 +40,9 @@ public sealed class QuestBook
         return book;
     }
 
+    /// <summary>The sub-quests the server gives with the quest when it is taken.</summary>
+    public IEnumerable<QuestDef> SubQuestsOf(int parent) => _quests.Values.Where(q => q.ParentQuest == parent && q.SystemRelease && q.Id != parent);
+
     /// <summary>Adds a quest (tests, and realms built in code).</summary>
     public void Add(QuestDef q) => _quests[q.Id] = q;
 
@@ -71,6 +74,7 @@ public sealed class QuestBook
         var q = new QuestDef
         {
             Id = I("ID"), PrevQuest = I("PrevQuestID"), PrevQuest2 = I("PrevQuest2ID"),
+            ParentQuest = I("ParentQuestID"), SystemRelease = I("QuestSystemRelease") != 0,
             MinLevel = I("GetQuestRequiredMinLevel"), MaxLevel = I("GetQuestRequiredMaxLevel"),
             Repeatable = I("Repeatable") != 0, Periodic = I("Periodic") != 0, Times = I("DoQuestTimes"),
             RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0, DeleteItems = I("DeleteItem") != 0,

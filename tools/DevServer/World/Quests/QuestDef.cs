@@ -7,6 +7,10 @@ public sealed class QuestDef
 
     public int Id;
     public int PrevQuest, PrevQuest2;
+    /// <summary>The quest this one is a step of (0: none); a sub-quest is done only through its parent.</summary>
+    public int ParentQuest;
+    /// <summary>Given by the server itself (with its parent) rather than taken at an NPC.</summary>
+    public bool SystemRelease;
     public int MinLevel, MaxLevel;
     public bool Repeatable, Periodic;
     /// <summary>How many times a periodic quest may be done in its period (0: once).</summary>

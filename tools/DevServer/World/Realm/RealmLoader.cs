@@ -136,7 +136,7 @@ public static class RealmLoader
             {
                 if (Component(child, "EditorTrigger") is not { } c) continue;
                 var at = triggers.Position + child.Position;
-                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), TriggerType = TriggerKind(Prop(c, "TriggerType")) };
+                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), QuestSerial = IntProp(c, "QuestSerial"), TriggerType = TriggerKind(Prop(c, "TriggerType")) };
                 float height = Prop(c, "Height") is { } h ? float.Parse(h, CultureInfo.InvariantCulture) : 100f;
                 float lo = float.MaxValue, hi = float.MinValue;
                 foreach (var point in child.Children)

@@ -7,6 +7,8 @@ namespace DevServer.World.Realm;
 public sealed class RealmTrigger
 {
     public int ObjID;
+    /// <summary>The number quests name the trigger by (their trigger slots); 0 when no quest points at it.</summary>
+    public int QuestSerial;
     /// <summary>0 none, 1 goes to a new map, 2 script (the trigger kinds of the scene data).</summary>
     public int TriggerType;
     public List<Vector2> Outline = [];

@@ -300,6 +300,7 @@ public sealed partial class GameWorld
         var map = MapOf(p);
         if (map.Def.OnGround(p.Pos, 50f, out var ground)) p.Pos = ground;
         p.State = PlayerState.InWorld;
+        p.ScenesEntered++;
         p.LastActiveTick = Tick;
         p.AfkAsked = false;
         p.Budget = Rules.PlayerSpeed * Rules.SpeedSlack * Rules.BurstSeconds;

@@ -38,7 +38,8 @@ public sealed class SocialArea : IServiceArea
         _store.Read("SELECT role, other, kind FROM role_relations", r => Of(r.GetInt32(0))[r.GetInt32(1)] = (byte)r.GetInt32(2));
         _store.Read("SELECT id, level FROM roles", r => _levels[r.GetInt32(0)] = r.GetInt32(1));
         setup.Window(WindowClass.WINDOW_RELATION).On<tagNC_Click>(OnClick);
-        setup.OnEnter(Entered);
+        // A map change is no coming online: friends hear of a role once a stay, as they hear it leave.
+        setup.OnEnterWorld(Entered);
         setup.OnLeave(Left);
     }
 
