@@ -34,6 +34,8 @@ public sealed partial class ChatExpandFrame : GameFrame
     public string m_strLastName = "";
     public string m_strMenuName = "";
     public uint m_DispRoleNameCRC;
+    /// <summary>The role-menu entry waiting for the id of the name whose CRC is <see cref="m_DispRoleNameCRC"/>.</summary>
+    public int m_PendingMenuEntry;
     public GameObject? m_NeedShowItem;
     public ChatFrame? m_ChatFrame;
     public bool NeedScrollUpdate;
