@@ -260,5 +260,13 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
         Assert.Equal(ChatText.ItemLink(345, item.Proto!.Name), _chat.Input!.Value);
         Assert.True(_chat.m_bChatContext);
+
+        // A quenched item keeps the prefix the bag shows it with.
+        var quenched = new UserItemData { Serial = 346, TypeID = 1101, Count = 1, Index = 5 };
+        quenched.pAffix.Add(new TItemAffix { dwID = Client.Item.UserItem.QuenchAffix });
+        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(quenched)));
+        _chat.Input!.Value = "";
+        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
+        Assert.Equal(ChatText.ItemLink(346, StringTable.Instance["Quench"] + item.Proto!.Name), _chat.Input!.Value);
     }
 }
