@@ -164,8 +164,8 @@ public sealed partial class ChatExpandFrame : IChatInput
     {
         menu.Close();
         if (menu.Data is not int n) return;
-        ChatRoleMenu.Run(n, m_strMenuName, ref m_DispRoleNameCRC);
+        ChatRoleMenu.Run(n, m_strMenuName, ref m_DispRoleNameCRC, ref m_PendingMenuEntry);
     }
 
-    private void OnRoleGetID(tagRoleGetIDEvent e) => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC);
+    private void OnRoleGetID(tagRoleGetIDEvent e) => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC, ref m_PendingMenuEntry);
 }

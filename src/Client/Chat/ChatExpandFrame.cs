@@ -34,9 +34,12 @@ public sealed partial class ChatExpandFrame : GameFrame
     public string m_strLastName = "";
     public string m_strMenuName = "";
     public uint m_DispRoleNameCRC;
+    /// <summary>The role-menu entry waiting for the id of the name whose CRC is <see cref="m_DispRoleNameCRC"/>.</summary>
+    public int m_PendingMenuEntry;
     public GameObject? m_NeedShowItem;
     public ChatFrame? m_ChatFrame;
     public bool NeedScrollUpdate;
+    private bool m_FullTold;
 
     private static readonly Regex s_PlayerLink = new(@"\[url=ks([^\]]+)\]([^\[]+)\[/url\]", RegexOptions.CultureInvariant);
     private static readonly Regex s_PvtQuoted = new("\\[[^\\]]+\\]([^\\[]+)\"", RegexOptions.CultureInvariant);
@@ -94,6 +97,7 @@ public sealed partial class ChatExpandFrame : GameFrame
         {
             m_pInput.CharacterLimit = ChatFrame.InputLimit;
             m_pInput.Submitted += _ => OnEnter();
+            m_pInput.Changed += i => m_ChatFrame?.NoteFull(i, ref m_FullTold);
             m_pInput.OnUpArrow = () => WalkPartners(up: true);
             m_pInput.OnDownArrow = () => WalkPartners(up: false);
         }
@@ -132,6 +136,7 @@ public sealed partial class ChatExpandFrame : GameFrame
         }
 
         TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent, OnRoleGetID);
+        SetCurChannel(m_curSendChannel);
         ShowWnd(false);
     }
 
@@ -171,7 +176,19 @@ public sealed partial class ChatExpandFrame : GameFrame
         if (!visible) return;
         m_pTable?.Reposition();
         m_pInput?.Select();
-        if (m_pScrollBar is not null) m_pScrollBar.Value = 1;
+        ScrollToNewest();
+    }
+
+    // The view itself is moved: its bar follows only once the view has started, which a window
+    // opened for the first time has not.
+    private void ScrollToNewest()
+    {
+        if (m_pTable?.GameObject.GetComponentInParent<UIScrollView>() is { } view)
+        {
+            view.SetDragAmount(0, 1);
+            view.UpdateScrollbars();
+        }
+        else if (m_pScrollBar is not null) m_pScrollBar.Value = 1;
     }
 
     /// <summary>Shows the window when hidden and hides it when shown.</summary>
@@ -189,8 +206,10 @@ public sealed partial class ChatExpandFrame : GameFrame
         if (string.IsNullOrEmpty(strText)) return;
         var line = new tagChatCache { id = SrcID, eChannel = escc, st = DateTime.Now };
         var text = strText;
+        // The player's own private line keeps its partner's link: the row is the player's, the text says to whom.
+        bool own = escc == ESendChatChannel.Pvt && IsLocal(SrcID);
         var m = s_PlayerLink.Match(text);
-        if (m.Success)
+        if (m.Success && !own)
         {
             var arg = m.Groups[1].Value;
             line.id = int.TryParse(arg, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
@@ -206,7 +225,7 @@ public sealed partial class ChatExpandFrame : GameFrame
         if (escc == ESendChatChannel.Pvt)
         {
             // The player's own private line: its link names the partner, the line is the player's.
-            if (IsLocal(SrcID)) { line.id = SrcID; line.name = LocalName; }
+            if (own) { line.id = SrcID; line.name = LocalName; }
             else
             {
                 line.name = NameBy(s_PvtQuoted, text, line.name);
@@ -221,7 +240,7 @@ public sealed partial class ChatExpandFrame : GameFrame
         float bar = m_pScrollBar?.Value ?? 1;
         if (RowCount < 10 || bar < 0.05f || bar > 0.9f) m_pTable?.Reposition();
         else NeedScrollUpdate = true;
-        if (m_pScrollBar is not null && m_pScrollBar.Value > 0.96f) m_pScrollBar.Value = 1;
+        if (m_pScrollBar is not null && m_pScrollBar.Value > 0.96f) ScrollToNewest();
     }
 
     // The sender's name moves to the row's title: the ":" that separated it goes with the link,

@@ -42,7 +42,8 @@ public sealed partial class ChatFrame
     public void PutItem(UserItem? item)
     {
         if (item is null) return;
-        AppendToInput(ChatText.ItemLink(item.SerialId, item.Proto?.Name ?? ""));
+        // The name as the bag shows it, a quenched item's prefix included.
+        AppendToInput(ChatText.ItemLink(item.SerialId, item.GetName()));
     }
 
     private void OnHistoryClick()

@@ -23,6 +23,8 @@ public sealed partial class ChatFrame
     private UIPanel? m_pMarqueeClip;
     public string m_strMenuName = "";
     public uint m_DispRoleNameCRC;
+    /// <summary>The role-menu entry waiting for the id of the name whose CRC is <see cref="m_DispRoleNameCRC"/>.</summary>
+    public int m_PendingMenuEntry;
     public int m_rhUIWidth, m_rhUIHeight;
     private string m_hotkeyExpand = "", m_hotkeyMinimize = "";
 
@@ -63,7 +65,7 @@ public sealed partial class ChatFrame
         }
         (m_pPartnerMenuLayout, m_pPartnerMenu) = Menu("ExpandChatPriviteMenu");
         if (m_pPartnerMenu is not null) m_pPartnerMenu.SelectionChanged += OnPartnerMenu;
-        TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent, e => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC));
+        TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent, e => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC, ref m_PendingMenuEntry));
         TGameMessage.AddListener<tagClickItemEvent>(GameEventType.ItemEvent_ChatItem, OnChatItem);
     }
 
@@ -161,7 +163,7 @@ public sealed partial class ChatFrame
             SetInputBoxValue(m_strMenuName, "UserCommand1");
             return;
         }
-        ChatRoleMenu.Run(n, m_strMenuName, ref m_DispRoleNameCRC);
+        ChatRoleMenu.Run(n, m_strMenuName, ref m_DispRoleNameCRC, ref m_PendingMenuEntry);
     }
 
     private void OnPartnerMenu(UIPopupList menu)

@@ -183,6 +183,7 @@ public sealed partial class ChatFrame
         {
             entry.szInfo = GetCastColor(m.Type, ChatMarkup.EscapePlayerText(name) + " : " + content);
             Capped(m_vecCast, entry);
+            ExpandFrame?.PushChat(entry.szInfo, ESendChatChannel.Cast, -1);
         }
         else
         {
@@ -199,11 +200,14 @@ public sealed partial class ChatFrame
         {
             var w = m_vecCastNoName[i];
             if (w.dwRoleID != e.SerializeID) continue;
+            var info = GetCastColor(w.Type, ChatMarkup.EscapePlayerText(e.RoleName) + " : " + w.szInfo);
             Capped(m_vecCast, new tagScroText
             {
-                szInfo = GetCastColor(w.Type, ChatMarkup.EscapePlayerText(e.RoleName) + " : " + w.szInfo),
+                szInfo = info,
                 szName = e.RoleName, dwRoleID = w.dwRoleID, Type = w.Type, fTime = w.fTime,
             });
+            // The wide window keeps every broadcast, also one whose sender's name came later.
+            ExpandFrame?.PushChat(info, ESendChatChannel.Cast, -1);
             m_vecCastNoName.RemoveAt(i);
         }
     }

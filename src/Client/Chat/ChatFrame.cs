@@ -78,6 +78,7 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
             m_pInput.CharacterLimit = InputLimit;
             m_pInput.Value = "";
             m_pInput.Submitted += _ => OnEnter();
+            m_pInput.Changed += i => { FollowPrefix(); NoteFull(i, ref m_FullTold); };
             m_pInput.OnUpArrow = () => WalkPartners(up: true);
             m_pInput.OnDownArrow = () => WalkPartners(up: false);
         }
@@ -178,7 +179,11 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
         {
             tag = ChatColors.Tag(color);
             channel = ChatColors.ChannelOf(color);
-            if (color == ChatColors.SendMail) SrcID = RoleMgr.Instance.LocalPlayerID;
+            if (color == ChatColors.SendMail)
+            {
+                SrcID = RoleMgr.Instance.LocalPlayerID;
+                strText = SentTo(strText);
+            }
         }
         if (ChatColors.Mute(channel) is { } mute && RoleConfig.Instance.Check(mute)) return;
         var labelKey = ChatColors.LabelKey(channel);
@@ -186,6 +191,13 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
         m_pShowChat?.Add(string.Concat(tag, label, strText, "[-]"));
         ExpandFrame?.PushChat(string.Concat(tag, strText, "[-]"), channel, SrcID);
     }
+
+    /// <summary>
+    /// The player's own private line names its partner first, as the server writes it: read as sent
+    /// to that partner ("To Bob: hi"), not as a line that came in from it.
+    /// </summary>
+    public static string SentTo(string text) =>
+        text.StartsWith("[url=ks", StringComparison.Ordinal) ? StringTable.Instance["ChatShow_PvtTo"] + text : text;
 
     private ChatExpandFrame? m_ChatExpand;
 
@@ -196,7 +208,7 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
 
     public void SetCurChannel(ESendChatChannel eChannel)
     {
-        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption) caption.Text = StringTable.Instance[CaptionKey(eChannel)];
+        SetCaption(eChannel);
         switch (eChannel)
         {
             case ESendChatChannel.World: SetInput("!"); break;
@@ -205,6 +217,56 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
             case ESendChatChannel.Team: SetInputBoxValue("", "UserCommand2"); break;
         }
     }
+
+    private void SetCaption(ESendChatChannel eChannel)
+    {
+        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption) caption.Text = StringTable.Instance[CaptionKey(eChannel)];
+    }
+
+    /// <summary>The channel a typed prefix names ("!!", "!", the private or the team command and a blank); null for none.</summary>
+    public static ESendChatChannel? ChannelOfPrefix(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        if (text.StartsWith("!!", StringComparison.Ordinal)) return ESendChatChannel.Guild;
+        if (text.StartsWith('!')) return ESendChatChannel.World;
+        var st = StringTable.Instance;
+        if (text.StartsWith(st["UserCommand1"] + " ", StringComparison.Ordinal)) return ESendChatChannel.Pvt;
+        if (text.StartsWith(st["UserCommand2"] + " ", StringComparison.Ordinal)) return ESendChatChannel.Team;
+        return null;
+    }
+
+    // The send channel and its caption follow the prefix as the player types or deletes it: a line
+    // whose prefix is gone goes out as nearby talk, and the button says so.
+    private void FollowPrefix()
+    {
+        if (m_pInput is not { IsSelected: true }) return;
+        var channel = ChannelOfPrefix(m_pInput?.Value);
+        if (channel is null)
+        {
+            if (m_curSendChannel is not (ESendChatChannel.World or ESendChatChannel.Guild or ESendChatChannel.Pvt or ESendChatChannel.Team)) return;
+            channel = ESendChatChannel.Current;
+        }
+        if (channel == m_curSendChannel) return;
+        m_curSendChannel = channel.Value;
+        SetCaption(m_curSendChannel);
+    }
+
+    private bool m_FullTold;
+
+    /// <summary>
+    /// A line that reaches the input's limit is said so once, in the chat, rather than losing its
+    /// rest without a word (a paste is cut at the limit); the note comes again after the line shrank.
+    /// </summary>
+    internal void NoteFull(UIInput input, ref bool told)
+    {
+        if ((input.Value ?? "").Length < InputLimit) { told = false; return; }
+        if (told) return;
+        told = true;
+        PushInfo(string.Format(CultureInfo.InvariantCulture, StringTable.Instance["ChatInput_Full"], InputLimit), ESendChatChannel.System, ChatColors.ChannelColor, -1);
+    }
+
+    /// <summary>The channel button's caption (the shown text).</summary>
+    public string ChannelCaption => m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true)?.Text ?? "";
 
     /// <summary>The channel button's caption key of a send channel.</summary>
     public static string CaptionKey(ESendChatChannel eChannel) => eChannel switch
@@ -244,7 +306,10 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
     {
         if (string.IsNullOrEmpty(strMsg)) return;
         SocketInstance.Instance.SendSerialize(new tagNC_Say { Message = strMsg });
+        m_SentLines++;
     }
+
+    private int m_SentLines;
 
     /// <summary>Return, keypad Enter or the submit button: sends the input by the current channel.</summary>
     public void OnEnter()
@@ -254,7 +319,11 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
         var input = m_pInput.Value ?? "";
         var team = StringTable.Instance["UserCommand2"] + " ";
         if (input.Length == 0 || input == "!" || input == "!!" || input == team) return;
+        int sent = m_SentLines;
         ChatSend.ByChannel(this, m_curSendChannel, input, otherAsSay: false);
+        // A line sent gives the keys back to the game (Escape, the hotkeys); the next Enter takes
+        // them again with the prefix kept. A refused line keeps the focus for its mending.
+        if (m_SentLines != sent && m_pInput.IsSelected) UICamera.SelectedObject = null;
     }
 
     void IChatInput.Send(string text) => OnSendChatMsg(text);

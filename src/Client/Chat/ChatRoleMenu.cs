@@ -6,36 +6,46 @@ namespace Client.Chat;
 
 /// <summary>
 /// What the chat windows' role menus do with a player's name: the friend and black-list requests,
-/// the character window (waiting for the name's id when it is not cached) and the team requests.
-/// The id comes from the name cache, -1 while it is not cached (the cache then asks the server).
+/// the character window and the team requests. The id comes from the name cache; a name it does
+/// not know yet is asked of the server, and the entry runs when the id arrives (an id of -1 would
+/// reach the server as nobody).
 /// </summary>
 public static class ChatRoleMenu
 {
-    /// <summary>Runs entry 0 to 4 for the name; false for any other entry.</summary>
-    public static bool Run(int entry, string name, ref uint pendingCrc)
+    /// <summary>Runs entry 0 to 4 for the name, now or once its id arrives; false for any other entry.</summary>
+    public static bool Run(int entry, string name, ref uint pendingCrc, ref int pendingEntry)
     {
         if (entry is < 0 or > 4) return false;
         int serial = PlayerNameTab.Instance.FindSerialIDByName(name);
+        if (serial == -1)
+        {
+            // One action waits at a time: a later one for another name takes its place.
+            pendingCrc = Tools.CRC32(name);
+            pendingEntry = entry;
+            return true;
+        }
+        Act(entry, serial);
+        return true;
+    }
+
+    private static void Act(int entry, int serial)
+    {
         switch (entry)
         {
             case 0: TGameMessage.Broadcast(GameEventType.SocialEvent_AddFriend, new tagAddFriendEvent { roleID = serial }); break;
             case 1: TGameMessage.Broadcast(GameEventType.SocialEvent_AddBlack, new tagAddBlackEvent { roleID = serial }); break;
-            case 2:
-                if (serial != -1) TGameMessage.Broadcast(GameEventType.DispPlayerState, new tagDispPlayerState { dwSerializeID = serial });
-                else pendingCrc = Tools.CRC32(name);
-                break;
+            case 2: TGameMessage.Broadcast(GameEventType.DispPlayerState, new tagDispPlayerState { dwSerializeID = serial }); break;
             case 3: TGameMessage.Broadcast(GameEventType.TeamEvent_InviteJoin, new tagInviteJoinTeamEvent { RoleID = serial }); break;
             case 4: TGameMessage.Broadcast(GameEventType.TeamEvent_ApplyJoin, new tagApplyJoinTeamEvent { RoleID = serial }); break;
         }
-        return true;
     }
 
-    /// <summary>The id of a name asked for by entry 2 arrived: the character window opens.</summary>
-    public static void IdArrived(tagRoleGetIDEvent e, ref uint pendingCrc)
+    /// <summary>The id of the name an entry waits for arrived: the entry runs with it.</summary>
+    public static void IdArrived(tagRoleGetIDEvent e, ref uint pendingCrc, ref int pendingEntry)
     {
         if (pendingCrc == 0 || e.RoleNameCrc != pendingCrc) return;
         pendingCrc = 0;
-        TGameMessage.Broadcast(GameEventType.DispPlayerState, new tagDispPlayerState { dwSerializeID = e.SerialID });
+        Act(pendingEntry, e.SerialID);
     }
 
     /// <summary>

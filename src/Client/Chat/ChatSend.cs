@@ -6,6 +6,14 @@ namespace Client.Chat;
 /// <summary>How a typed line goes out on each channel, and what the input keeps for the next line.</summary>
 internal static class ChatSend
 {
+    /// <summary>
+    /// A line typed on the broadcast channel goes out as the broadcast window sends it ("@" the word of
+    /// the plain broadcast and the text), so the server takes a broadcast item for it; a line that
+    /// already names its kind goes as typed.
+    /// </summary>
+    public static string CastLine(string text) =>
+        text.Length == 0 || text.StartsWith('@') ? text : "@" + StringTable.Instance["CastState0"] + " " + text;
+
     /// <summary>Sends input on the channel; channels other than the six typed ones send as nearby talk only when otherAsSay.</summary>
     public static void ByChannel(IChatInput owner, ESendChatChannel channel, string input, bool otherAsSay)
     {
@@ -39,7 +47,7 @@ internal static class ChatSend
                 owner.SetInput(StringTable.Instance["UserCommand2"] + " ");
                 break;
             case ESendChatChannel.Cast:
-                owner.Send(owner.Clean(input));
+                owner.Send(CastLine(owner.Clean(input)));
                 owner.SetInput("");
                 break;
             case ESendChatChannel.Current:

@@ -89,11 +89,40 @@ public sealed class CombatSysFrame : GameFrame
     {
         EffectMgr.Instance.Update();
         EventCreater.Update();
+        WatchInput();
+    }
+
+    /// <summary>How long the keys, the mouse and the text boxes must rest before the away offer shows.</summary>
+    public const int QuietMs = 20_000;
+
+    private int m_lastInputTick = int.MinValue / 2;
+    private System.Numerics.Vector2 m_lastPointer;
+    private tagNS_EscrowEvent? m_heldOffer;
+
+    /// <summary>The away offer that waits for the player to rest, if any.</summary>
+    public bool OfferHeld => m_heldOffer is not null;
+
+    // The server counts only commands, so a player reading windows looks away to it. The offer waits
+    // while the player is at the keys or the mouse, or typing, and shows once they rest.
+    private void WatchInput()
+    {
+        int now = Client.Common.Tools.RunTicks;
+        var pointer = Engine.Input.Input.MousePositionTopLeft;
+        if (Engine.Input.Input.AnyKeyDown || Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButton(1) || Engine.Input.Input.MouseScrollDelta != default
+            || pointer != m_lastPointer || Engine.UI.UIInput.Selected is not null)
+            m_lastInputTick = now;
+        m_lastPointer = pointer;
+        if (m_heldOffer is { } held && now - m_lastInputTick >= QuietMs)
+        {
+            m_heldOffer = null;
+            ShowEscrow(held);
+        }
     }
 
     public override void Destroy()
     {
         m_multiObjId2EffectId.Clear();
+        m_heldOffer = null;
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         EffectMgr.Instance.Destroy();
@@ -271,6 +300,18 @@ public sealed class CombatSysFrame : GameFrame
     private void NetRainning(tagNS_Rainning cmd) => EffectMgr.Instance.PlayWeatherEffect(cmd.RainType, cmd.Tick + 60000);
 
     private void NetEscrow(tagNS_EscrowEvent cmd)
+    {
+        // The end of the fight's time is told at once; the offer waits while the player is busy.
+        if (cmd.Min > 0 && Client.Common.Tools.RunTicks - m_lastInputTick < QuietMs)
+        {
+            m_heldOffer = cmd;
+            return;
+        }
+        m_heldOffer = null;
+        ShowEscrow(cmd);
+    }
+
+    private static void ShowEscrow(tagNS_EscrowEvent cmd)
     {
         var box = GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.Escrow);
         var p = new MsgBoxParams { szEvent = GameEventType.MBCB_Escrow };

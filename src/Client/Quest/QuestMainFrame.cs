@@ -73,6 +73,8 @@ public sealed class QuestMainFrame : GameFrame
         m_pStcRawTitle2 = Require<UILabel>("rawchoice2_Label");
         SetEnabled(m_pBtnDelQuest, false);
         SetDescText(StringTable.Instance["Quest_None"]);
+        // The two reward headings share their place: one shows at a time, the choice until a quest says otherwise.
+        m_pStcRawTitle2?.GameObject.SetActive(false);
         for (int i = 0; i < Slots; i++)
         {
             m_stcBonusGoods[i] = Cell(i + 1, i, fixedCell: true);
@@ -229,6 +231,18 @@ public sealed class QuestMainFrame : GameFrame
             Select(g.GetAllChild()[0]);
             return;
         }
+    }
+
+    // The log opens on a described quest: the one chosen in the tree, else the first; a selection
+    // made while the log was closed (a quest taken) is described as it opens.
+    private void ShowChosen()
+    {
+        if (m_pTreeTaskList is null || m_tree2quest.Count == 0) return;
+        if (m_pTreeTaskList.GetCurrentSelItem() is null) InitFocus();
+        if (m_pTreeTaskList.GetCurrentSelItem() is not { } item) return;
+        SetQuestDesc(item.id);
+        SetEnabled(m_pBtnDelQuest, QuestData.Instance.QuestCanDelete(item.id));
+        SetEnabled(m_pBtnQuestTrack, true);
     }
 
     // ---- clicks ----
@@ -394,6 +408,7 @@ public sealed class QuestMainFrame : GameFrame
         if (!EngineObject.IsAlive(m_pWnd)) return;
         base.ShowWnd(visible);
         m_pWnd.SetActive(visible);
+        if (visible) ShowChosen();
         var mgr = QuestMgr.Instance;
         if (mgr.GetNPCFrame() is null) return;
         if (visible && m_showNPC) mgr.OpenNPCFrame();

@@ -118,7 +118,26 @@ public sealed class QuestNPCFrame : GameFrame
         if (!EngineObject.IsAlive(m_pWnd)) return;
         base.ShowWnd(visible);
         m_pWnd.SetActive(visible);
+        if (visible) KeepOnScreen();
     }
+
+    private float m_designX = float.NaN;
+
+    // Beside the log where the screen has room; pushed inside the screen's edge where it has not
+    // (the log is wide: on a 16:9 or 4:3 screen the list's place beside it lies off the left edge).
+    private void KeepOnScreen()
+    {
+        var t = m_pWnd!.Transform;
+        if (float.IsNaN(m_designX)) m_designX = t.LocalPosition.X;
+        if (Engine.UI.UIRoot.Find(t) is not { } root) return;
+        float half = root.ActiveSize.X / 2;
+        float w = (t.FindDeep("Frame_Sprite")?.GameObject.GetComponent<UIWidget>()?.Width ?? 0) / 2f;
+        float x = Math.Clamp(m_designX, -half + w, Math.Max(-half + w, half - w));
+        t.LocalPosition = new System.Numerics.Vector3(x, t.LocalPosition.Y, t.LocalPosition.Z);
+    }
+
+    /// <summary>The list's left edge in UI units from the screen's centre.</summary>
+    public float LeftEdge => m_pWnd is null ? 0 : m_pWnd.Transform.LocalPosition.X - (m_pWnd.Transform.FindDeep("Frame_Sprite")?.GameObject.GetComponent<UIWidget>()?.Width ?? 0) / 2f;
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 

@@ -105,6 +105,8 @@ public sealed class SocialFrame : GameFrame
         if (visible) FlipToTop();
         base.ShowWnd(visible);
         if (EngineObject.IsAlive(m_pWnd)) m_pWnd.SetActive(visible);
+        // The relation list may have come after the rows were built: an opening shows it as it stands.
+        if (visible) ShowCurrentList();
         if (!visible && m_pListMenu is not null && EngineObject.IsAlive(m_pListMenu)) m_pListMenu.Close();
     }
 
@@ -361,14 +363,18 @@ public sealed class SocialFrame : GameFrame
             Add(kind, id);
             return;
         }
-        // The cache has asked the server; its answer finishes the add.
+        // The cache has asked the server; its answer for this name finishes the add.
         m_eAddType = kind;
+        m_addNameCrc = Tools.CRC32(name);
     }
+
+    // The name an add waits for: another name's id (the chat's menu asks too) is not this add's.
+    private uint m_addNameCrc;
 
     private void OnRoleGetID(tagRoleGetIDEvent e)
     {
         var kind = m_eAddType;
-        if (kind == EAddType.EAT_None) return;
+        if (kind == EAddType.EAT_None || e.RoleNameCrc != m_addNameCrc) return;
         m_eAddType = EAddType.EAT_None;
         Add(kind, e.SerialID);
     }

@@ -133,6 +133,8 @@ public sealed class SocialMgr
 
     public void AddFriend(int id)
     {
+        // No role has a serial id below 1: such a request would reach the server as nobody.
+        if (id <= 0) return;
         if (pSelfData.HasFriend(id)) { Notice("Social_FriendIsExist"); return; }
         if (pSelfData.FriendNumber >= SocialData.MAX_FRIENDNUM) { Notice("Social_FriendListIsFull"); return; }
         if (pSelfData.HasBlack(id)) { Notice("Social_BlackNotBeFriend"); return; }
@@ -141,6 +143,7 @@ public sealed class SocialMgr
 
     public void AddBlack(int id)
     {
+        if (id <= 0) return;
         if (pSelfData.HasBlack(id)) { Notice("Social_BlackIsExist"); return; }
         if (pSelfData.BlackNumber >= SocialData.MAX_BLACKLIST) { Notice("Social_BlackListIsFull"); return; }
         if (pSelfData.HasFriend(id))

@@ -118,13 +118,21 @@ public sealed partial class TeamSys
         var ids = cmd.TeamMemID;
         if (cmd.bAgree != 0)
         {
+            // The newcomer is the last one listed: only its arrival is told, once. Members that were
+            // there before the local player joined are not newcomers to anyone.
+            bool joining = m_List.Count == 0;
+            int newcomer = 0;
             foreach (int id in ids)
             {
                 if (id <= 0) break;
+                newcomer = id;
                 if (IsTeammate(id)) continue;
                 m_List.Add(new tagTeammateData { dwRoleID = id, strName = PlayerNameTab.Instance.FindNameByID(id) });
                 TGameMessage.Broadcast(GameEventType.TeamEvent_Add, new tagAddTeammateEvent { RoleID = id });
+                if (id == newcomer && id != LocalID) m_JoinUntold.Add(id);
             }
+            m_JoinUntold.RemoveWhere(id => id != newcomer);
+            if (joining && newcomer == LocalID) AddChatMsg(Text("You") + Text("Team_MemberJoin"));
             if (m_LeaderRoleID == -1 && ids.Length > 0 && ids[0] > 0)
                 OnNS_ChangeLeader(new tagNS_ChangeLeader { LeaderID = -1, NewLeaderID = ids[0] });
             AudioSys.Instance.Play2DSound("team_join", 1f);
@@ -150,13 +158,18 @@ public sealed partial class TeamSys
 
     private void OnNS_LeaveTeam(tagNS_LeaveTeam cmd) => MemberGone(cmd.RoleID, cmd.LeaderID, cmd.ErrorCode, left: true);
 
+    // Newcomers whose arrival waits for their state record (or their name) to be told.
+    private readonly HashSet<int> m_JoinUntold = [];
+
     private void MemberGone(int roleID, int leaderID, ETeamState error, bool left)
     {
         if (error != 0) { HandleNSErrorCode(error); return; }
         if (roleID == LocalID)
         {
+            // A team that has lost everyone else breaks up without telling the last one it left:
+            // the departure it did see was told already.
+            if (m_List.Exists(m => m.dwRoleID != LocalID)) AddChatMsg(Text("You") + Text("Team_MemberLeave"));
             m_List.Clear();
-            AddChatMsg(Text("You") + Text("Team_MemberLeave"));
         }
         else
         {
@@ -165,6 +178,7 @@ public sealed partial class TeamSys
             {
                 AddChatMsg(Shown(m_List[at].strName) + Text("Team_MemberLeave"));
                 m_List.RemoveAt(at);
+                m_JoinUntold.Remove(roleID);
             }
             if (left && leaderID != m_LeaderRoleID && m_List.Count > 0)
                 OnNS_ChangeLeader(new tagNS_ChangeLeader { LeaderID = m_LeaderRoleID, NewLeaderID = leaderID });
@@ -189,6 +203,7 @@ public sealed partial class TeamSys
         m_InviteRoleID = -1;
         m_KickingMemberID = -1;
         m_RefuseApplyMode = ERefuseApplyMode.ERAM_Accept;
+        m_JoinUntold.Clear();
     }
 
     private void OnNS_RoleStateToTeam(tagNS_RoleStateToTeam cmd)
@@ -203,7 +218,7 @@ public sealed partial class TeamSys
         m.fZ = cmd.fZ;
         m.AvatarAtt.Clone(cmd.AvatarAtt);
         TGameMessage.Broadcast(GameEventType.TeamEvent_StateInit, new tagTeamStateInitEvent { RoleID = cmd.RoleID });
-        if (m.strName.Length > 0 && m.dwRoleID != LocalID) AddChatMsg(Shown(m.strName) + Text("Team_MemberJoin"));
+        if (m.strName.Length > 0 && m.dwRoleID != LocalID && m_JoinUntold.Remove(m.dwRoleID)) AddChatMsg(Shown(m.strName) + Text("Team_MemberJoin"));
     }
 
     private void OnNS_RolePosToTeam(tagNS_RolePosToTeam cmd)
@@ -242,7 +257,7 @@ public sealed partial class TeamSys
             foreach (var m in m_List)
             {
                 if (m.dwRoleID != e.RoleID) continue;
-                if (m.strName.Length == 0) AddChatMsg(Shown(e.RoleName) + Text("Team_MemberJoin"));
+                if (m.strName.Length == 0 && m_JoinUntold.Remove(m.dwRoleID)) AddChatMsg(Shown(e.RoleName) + Text("Team_MemberJoin"));
                 m.strName = e.RoleName;
                 TGameMessage.Broadcast(GameEventType.TeamEvent_NameUpdata, new tagTeamNameUpdataEvent { RoleID = e.RoleID, strName = e.RoleName });
             }

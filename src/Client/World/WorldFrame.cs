@@ -243,6 +243,8 @@ public sealed class WorldFrame : GameFrame
     public void HandleESC(uint dwID, bool bDown)
     {
         if (!bDown) return;
+        // An open drop-down list is closed alone, the window that holds it stays.
+        if (Engine.UI.UIPopupList.CloseOpened()) return;
         var mgr = GameFrameMgr.Instance;
         var menu = mgr.GetFrame(GameFrameType.SysOptionMenuFrame);
         if (menu is not null && menu.IsVisible())

@@ -166,7 +166,7 @@ public sealed class GameInputMap
         var platform = PlatformInterface.Instance;
         if (UIInput.Selected == null && platform != null && platform.GetImeStatus()) platform.SetImeEnable(false);
 
-        if (!m_bEnable || UICamera.InputHasFocus || !Input.AnyKeyDown) return;
+        if (!m_bEnable || UICamera.InputHasFocus || !Input.AnyKeyDown || Client.UI.UIRichChatInput.EscapedThisFrame) return;
 
         bool editing = IsKeyEditable();
         bool modifierHeld = AnyModifierHeld();

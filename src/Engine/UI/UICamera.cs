@@ -322,7 +322,10 @@ public sealed class UICamera : Behaviour
         if (!ReferenceEquals(hit, pressed)) return;
         if (UIDragDropItem.IgnoreClickFrame == Time.FrameCount) return;
         Send(pressed, Ev.Click);
-        if (ReferenceEquals(_lastClicked, pressed) && now - _lastClickTime <= DoubleClickTime)
+        // Clicks are timed by the frame that sees them: at a few frames a second two quick clicks
+        // land whole frames apart, so one frame's length is allowed on top of the window.
+        double slack = Math.Clamp(Time.UnscaledDeltaTime, 0, 1);
+        if (ReferenceEquals(_lastClicked, pressed) && now - _lastClickTime <= DoubleClickTime + slack)
         {
             Send(pressed, Ev.DoubleClick);
             _lastClicked = null;

@@ -14,6 +14,7 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     internal sealed class Statics
     {
         internal UIPopupList? Current;
+        internal UIPopupList? Opened;
     }
 
     private static Statics S => Engine.Core.EngineState.Current.UIPopupLists;
@@ -168,6 +169,17 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
         }
         _open = box;
         _openedFrame = Engine.Core.Time.FrameCount;
+        S.Opened = this;
+    }
+
+    /// <summary>Closes the list that is open, if any (Escape's first use); true when one was.</summary>
+    public static bool CloseOpened()
+    {
+        var open = S.Opened;
+        S.Opened = null;
+        if (open is null || !EngineObject.IsAlive(open.GameObject) || !open.IsOpen) return false;
+        open.Close();
+        return true;
     }
 
     private static float MeasureWidth(Text.UIFont font, string s)
@@ -181,6 +193,7 @@ public class UIPopupList : UIWidgetContainer, IUIEventHandler
     {
         if (_open != null && EngineObject.IsAlive(_open)) EngineObject.Destroy(_open);
         _open = null;
+        if (ReferenceEquals(S.Opened, this)) S.Opened = null;
     }
 
     protected override void Update()

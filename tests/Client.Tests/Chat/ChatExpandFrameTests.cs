@@ -1,6 +1,7 @@
 using Client.Chat;
 using Client.Data;
 using Client.Login;
+using Client.Message;
 using Client.Roles;
 using Client.Tests.WorldWindows;
 using DevServer.Records;
@@ -96,6 +97,9 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         _chat.PushInfo("[url=ksAnn]Ann[/url]: see you", ESendChatChannel.End, 4, 77);
         var own = _wide.m_vecCache[^1];
         Assert.Equal((Me, "Me"), (own.id, own.name));
+        // It reads as sent to the partner, in both windows, and keeps the partner's link.
+        Assert.Equal("[a8a800]To [url=ksAnn]Ann[/url]: see you[-]", own.strText);
+        Assert.Equal("[a8a800][Whisper] To [url=ksAnn]Ann[/url]: see you[-]", _chat.Lines[^1]);
         Assert.Empty(_wide.m_pvtList);
 
         // Another's private line names a partner, the most recent first, each once.
@@ -105,6 +109,32 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         Assert.Equal(["Ann", "Cyd"], _wide.m_pvtList);
         for (int i = 0; i < 80; i++) _wide.PushChat("[a8a800][url=ksp" + i + "]p" + i + "[/url]: x[-]", ESendChatChannel.Pvt, -1);
         Assert.Equal(ChatExpandFrame.MaxPartners, _wide.m_pvtList.Count);
+    }
+
+    [Fact]
+    public void The_window_opens_at_the_newest_line_with_its_channel_captioned_and_takes_broadcasts()
+    {
+        for (int i = 0; i < 60; i++) _chat.PushInfo("line " + i, ESendChatChannel.Current, 255, -1);
+        _chat.ToggleExpand();
+        _h.Frames(1);
+        var bar = _wide.ScrollBar!;
+        var view = WorldWindowHarness.Find("ScrollView").GetComponent<Engine.UI.UIScrollView>()!;
+        view.UpdateScrollbars();
+        Assert.True(bar.Value > 0.99f && bar.BarSize < 0.5f, $"bar at {bar.Value}, size {bar.BarSize}");
+        var caption = WorldWindowHarness.Find("chatChannel").GetComponentInChildren<Engine.UI.UILabel>(true)!;
+        Assert.Equal(StringTable.Instance["Chat_Current"], caption.Text);
+
+        // A paid broadcast of a known sender reaches the window on its channel.
+        const int KnownSerial = 555;
+        PlayerNameTab.Instance.AddRecord(55, KnownSerial, "Herald");
+        _h.Answer(new tagNS_CastMessage { Type = 0, Time = 5, RoleID = KnownSerial, Content = "sale" }.With(ServerMessage.SM_CASTMESSAGE),
+            () => _wide.m_vecCache.Exists(l => l.eChannel == ESendChatChannel.Cast), "the broadcast in the wide window");
+        Assert.Contains("Herald : sale", _wide.m_vecCache.Last(l => l.eChannel == ESendChatChannel.Cast).strText, StringComparison.Ordinal);
+        // One whose sender's name comes later reaches it with the name.
+        _h.Answer(new tagNS_CastMessage { Type = 1, Time = 5, RoleID = 556, Content = "late" }.With(ServerMessage.SM_CASTMESSAGE),
+            () => _chat.m_vecCastNoName.Count == 1, "the broadcast waiting for its name");
+        TGameMessage.Broadcast(GameEventType.RoleName_Get, new tagRoleGetNameEvent { bResult = true, SerializeID = 556, RoleName = "Crier" });
+        Assert.Contains("Crier : late", _wide.m_vecCache.Last(l => l.eChannel == ESendChatChannel.Cast).strText, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -230,5 +260,13 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
         Assert.Equal(ChatText.ItemLink(345, item.Proto!.Name), _chat.Input!.Value);
         Assert.True(_chat.m_bChatContext);
+
+        // A quenched item keeps the prefix the bag shows it with.
+        var quenched = new UserItemData { Serial = 346, TypeID = 1101, Count = 1, Index = 5 };
+        quenched.pAffix.Add(new TItemAffix { dwID = Client.Item.UserItem.QuenchAffix });
+        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(quenched)));
+        _chat.Input!.Value = "";
+        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
+        Assert.Equal(ChatText.ItemLink(346, StringTable.Instance["Quench"] + item.Proto!.Name), _chat.Input!.Value);
     }
 }

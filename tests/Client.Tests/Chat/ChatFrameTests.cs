@@ -244,6 +244,70 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_channel_follows_the_typed_prefix_and_a_sent_line_gives_the_keys_back()
+    {
+        var input = _chat.Input!;
+        var st = StringTable.Instance;
+        input.Select();
+        foreach (var (typed, channel) in new[]
+        {
+            ("/t ", ESendChatChannel.Team), ("/t", ESendChatChannel.Current), ("!", ESendChatChannel.World),
+            ("!!x", ESendChatChannel.Guild), ("/w Bob hi", ESendChatChannel.Pvt), ("Bob hi", ESendChatChannel.Current),
+        })
+        {
+            input.Value = typed;
+            Assert.True((channel, st[ChatFrame.CaptionKey(channel)]) == (_chat.m_curSendChannel, _chat.ChannelCaption), typed);
+        }
+        // The broadcast channel has no prefix of its own: a plain line keeps it.
+        _chat.m_curSendChannel = ESendChatChannel.Cast;
+        input.Value = "hi";
+        Assert.Equal(ESendChatChannel.Cast, _chat.m_curSendChannel);
+
+        // The team line whose prefix was deleted goes out as nearby talk; sent, the input lets the keys go.
+        input.Value = "/t ";
+        input.Value = "all here";
+        _chat.OnEnter();
+        _h.Frames(0.1);
+        Assert.Equal(["all here"], _h.Received<tagNC_Say>(ClientMessage.CM_SAY).Select(s => s.Message));
+        Assert.False(input.IsSelected);
+        // A refused line keeps the keys for its mending; Escape gives them back and is spent on it.
+        input.Select();
+        input.Value = " Bob hi";
+        _chat.m_curSendChannel = ESendChatChannel.Pvt;
+        _chat.OnEnter();
+        Assert.True(input.IsSelected);
+        input.OnKey(Engine.Input.KeyCode.Escape);
+        Assert.False(input.IsSelected);
+        Assert.True(Client.UI.UIRichChatInput.EscapedThisFrame);
+        Assert.Equal(" Bob hi", input.Value);
+    }
+
+    [Fact]
+    public void A_broadcast_line_carries_its_word_and_a_full_line_is_said_once()
+    {
+        var input = _chat.Input!;
+        _chat.m_curSendChannel = ESendChatChannel.Cast;
+        input.Value = "sale at noon";
+        _chat.OnEnter();
+        input.Value = "@Grand broadcast hear me";
+        _chat.OnEnter();
+        _h.Frames(0.1);
+        Assert.Equal(["@" + StringTable.Instance["CastState0"] + " sale at noon", "@Grand broadcast hear me"],
+            _h.Received<tagNC_Say>(ClientMessage.CM_SAY).Select(s => s.Message));
+
+        int lines = _chat.Lines.Count;
+        input.Select();
+        input.Value = new string('a', ChatFrame.InputLimit + 40);
+        Assert.Equal(ChatFrame.InputLimit, input.Value.Length);
+        input.Value += "b";
+        Assert.Equal(lines + 1, _chat.Lines.Count);
+        Assert.Contains(ChatFrame.InputLimit.ToString(System.Globalization.CultureInfo.InvariantCulture), Last, StringComparison.Ordinal);
+        input.Value = "short";
+        input.Value = new string('c', ChatFrame.InputLimit);
+        Assert.Equal(lines + 2, _chat.Lines.Count);
+    }
+
+    [Fact]
     public void Up_and_down_walk_the_private_partners()
     {
         _h.Answer(new tagNS_ChatObjectList { Content = "A,B,C" }.With(ServerMessage.SM_CHATOBJECTLIST), () => _chat.m_MailSender.Count == 3, "the partners");

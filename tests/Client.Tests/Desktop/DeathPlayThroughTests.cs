@@ -10,8 +10,9 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// A death in the real desktop executable: the player walks by the keys into the field, where a wolf
-/// waits by the road and kills it; the body lies there, then the player revives in the town, at its
-/// entry, whole, while the wolf has gone home. Pictures go to artifacts/death-play-through/.
+/// waits by the road and kills it; the chat says when it rises again, the body lies there with the
+/// last seconds counting down over it, then the player revives in the town, at its entry, whole,
+/// while the wolf has gone home. Pictures go to artifacts/death-play-through/.
 /// </summary>
 public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest
         var s = _session;
         var rules = new WorldRules
         {
-            ReviveTicks = 80, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
+            ReviveTicks = 300, RespawnTicks = 1_000_000, IdleTicks = 1_000_000,
             MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0,
         };
         string shots = s.Start("death-play-through", rules: rules, realm: realm =>
@@ -52,6 +53,13 @@ public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest
         var body = s.WaitFor(r => r.World is { MapId: 2 }, "the dead player in the field");
         Thread.Sleep(1500);
         s.ShootScene(body, shots, "6-dead-in-the-field");
+        // The last seconds before the revive count down over the body.
+        string revive = DesktopSession.Text("ShowFloatTips_Revive").Replace("{0}", "", StringComparison.Ordinal);
+        var counting = s.WaitFor(r => r.Text.Contains(revive, StringComparison.Ordinal), "the revive countdown over the body");
+        // The chat said at the fall when and where the player rises again.
+        Assert.Contains("You have fallen.", counting.TextOf("ChatArea_Container", "showChat_Text") ?? "", StringComparison.Ordinal);
+        s.ShootScene(counting, shots, "6b-revive-countdown");
+        output.WriteLine(string.Join("\n", counting.Text.Split('\n').Where(l => l.Contains(revive, StringComparison.Ordinal))));
 
         // Revived in the town at its entry, not among the wolf's teeth; the wolf is back home.
         var back = s.WaitFor(r => r.World is { MapId: 1, Playing: true, Position: { } p } && Vector2.Distance(new(p.X, p.Z), new(entry.X, entry.Z)) < 3f

@@ -188,6 +188,34 @@ public sealed class TeamSysTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Each_arrival_is_told_once_by_the_newcomers_name_and_a_kick_once_to_the_leader()
+    {
+        var (join, leave) = (StringTable.Instance["Team_MemberJoin"], StringTable.Instance["Team_MemberLeave"]);
+        int Told(string who, string what) => _chat.Lines.Count(l => l.Contains(who + what, StringComparison.Ordinal));
+        void State(int id) => Server(ServerMessage.SM_ROLESTATETOTEAM, new tagNS_RoleStateToTeam { RoleID = id });
+
+        // Joining Ann's team of two: the newcomer reads its own arrival, not those of the members before it.
+        Members(Ann, Bob, HudHarness.LocalID);
+        foreach (var id in new[] { Ann, Bob, HudHarness.LocalID }) State(id);
+        Assert.Equal((1, 0, 0), (Told("You", join), Told("Ann", join), Told("Bob", join)));
+        // A fourth joins: its name, once, however many states follow.
+        Members(Ann, Bob, HudHarness.LocalID, Cid);
+        State(Cid); State(Cid); State(Bob);
+        Assert.Equal((1, 0), (Told("Cid", join), Told("Bob", join)));
+        Server(ServerMessage.SM_LEAVETEAM, new tagNS_LeaveTeam { RoleID = HudHarness.LocalID, LeaderID = Ann });
+        Assert.Equal(1, Told("You", leave));
+
+        // Leading a team of two and kicking the other: the kick is told, the break-up that follows is not.
+        Members(HudHarness.LocalID, Bob);
+        State(Bob);
+        Assert.Equal(1, Told("Bob", join));
+        Server(ServerMessage.SM_KICKMEMBER, new tagNS_KickMember { DestRoleID = Bob });
+        Server(ServerMessage.SM_LEAVETEAM, new tagNS_LeaveTeam { RoleID = HudHarness.LocalID, LeaderID = -1 });
+        Assert.Equal((1, 1), (Told("Bob", leave), Told("You", leave)));
+        Assert.False(Team.IsInTeam());
+    }
+
+    [Fact]
     public void Actions_check_rights_and_compare_serial_ids_with_serial_ids()
     {
         // Inviting starts a team; an id the cache could not resolve (a name menu's -1) is never sent.

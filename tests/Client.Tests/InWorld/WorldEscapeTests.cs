@@ -65,6 +65,26 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Escape_in_an_open_drop_down_closes_the_list_and_leaves_its_window_open()
+    {
+        var world = Open((GameFrameType.StorageFrame, 100, true));
+        var go = new Engine.Scene.GameObject("Quality_PopupList");
+        go.Transform.SetParent(_s.Root.Transform, false);
+        go.AddComponent<Engine.UI.UISprite>();
+        var list = go.AddComponent<Engine.UI.UIPopupList>();
+        list.AddItem("Low");
+        list.AddItem("High");
+        list.Open();
+        Assert.True(list.IsOpen);
+        world.HandleESC(0, true);
+        Assert.False(list.IsOpen);
+        Assert.Empty(_closed);
+        // The next Escape is the window's again.
+        world.HandleESC(0, true);
+        Assert.Equal(["StorageFrame"], _closed);
+    }
+
+    [Fact]
     public void The_close_button_in_the_world_shows_the_menu_and_keeps_running_until_the_world_closes()
     {
         var world = Open();

@@ -155,6 +155,10 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         // The first kill: the wolf quest on top with its count; the log's description of it follows.
         TGameMessage.Broadcast(GameEventType.QuestEvent_Open, new tagGameEvent());
         _h.Host.RunFrame();
+        // It opens on the chosen quest described, with one of the two reward headings.
+        Assert.Contains("Mira needs a message carried.", Log.DescText);
+        bool Shown(string name) => FrameRoot.UIRoot2D!.Transform.FindDeep(name)!.GameObject.ActiveInHierarchy;
+        Assert.NotEqual(Shown("rawchoice1_Label"), Shown("rawchoice2_Label"));
         _h.Click(Item(WolfQuest).GameObject);
         Assert.Equal(WolfQuest, Log.m_pTreeTaskList.GetCurrentSelItemID());
         KillAWolf();
@@ -309,6 +313,9 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Enter();
         NpcList.UpdateNPCList();
         Assert.Equal(["Elder Rowan(near)", "Mira(near)"], NpcList.RowTexts.Order());
+        // Opened beside the log, it stays inside the screen.
+        NpcList.ShowWnd(true);
+        Assert.InRange(NpcList.LeftEdge, -Engine.UI.UIRoot.List[0].ActiveSize.X / 2 - 0.5f, 0);
         Take(Inn, Errand);
         // The innkeeper has nothing more to give, but the row stays until the next rebuild.
         Assert.Contains("Mira(near)", NpcList.RowTexts);

@@ -51,7 +51,12 @@ public sealed class ContentLintTests : ClientTest
         AudioData.Instance.LoadFromFile();
         Assert.Equal("data/sound/ui/click", AudioData.Instance.GetFilePath("ui_click"));
         HelpData.Instance.LoadFromFile();
-        Assert.NotEmpty(HelpData.Instance.GetSubCategories());
+        // A page for each part of the game a player meets, every one of them there to read.
+        var pages = HelpData.Instance.GetSubCategories();
+        foreach (var subject in new[] { "move", "npc", "combat", "menus", "quests", "chat", "team", "guild", "friends" })
+            Assert.Contains(pages, p => p.path == subject);
+        foreach (var page in pages)
+            Assert.True(Client.ResMgr.GetTextAsset(Client.WorldFrame.HelpFrame.PageFolder + page.path, "txt") is { Bytes.Length: > 0 }, "no text for the help page " + page.path);
         LoadingTips.Instance.LoadFromFile();
         Assert.NotEqual("", LoadingTips.Instance.Random());
         SerActiveData.Instance.LoadFromFile();

@@ -131,6 +131,37 @@ public sealed class SocialMgrTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_name_not_yet_known_is_added_once_its_id_comes_and_each_asker_takes_its_own_answer()
+    {
+        var chat = (Client.Chat.ChatFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.ChatFrame)!;
+        var frame = (SocialFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SocialFrame)!;
+        var roleMenu = WorldWindowHarness.Find("ExpandChatRoleMenu").GetComponentInChildren<Engine.UI.UIPopupList>(true)!;
+        void Id(string name, int serial) => Answer(new tagNS_RoleGetID { RoleNameCrc = Client.Common.Tools.CRC32(name), RoleID = serial * 10, SerialID = serial, Name = name },
+            ServerMessage.SM_GETROLEID, () => PlayerNameTab.Instance.FindSerialIDByName(name) == serial);
+
+        // The chat's menu on a name the cache lacks: nothing goes out as nobody; the id's arrival adds.
+        chat.m_strMenuName = "Zed";
+        roleMenu.Select(0, true);
+        Assert.Empty(Clicks());
+        // The friend window waits for another name at the same time: the chat's answer is not its.
+        TGameMessage.Broadcast(GameEventType.MBCB_Social_AddBlack, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, strInputName = "Yul" });
+        Id("Zed", 8801);
+        Assert.Equal([(1, 8801)], Clicks());
+        Id("Yul", 8802);
+        Assert.Equal([(3, 8802)], Clicks());
+        // Black list from the menu, the name now known: at once.
+        roleMenu.Select(1, true);
+        Assert.Equal([(3, 8801)], Clicks());
+
+        // The window opened after the relation list came shows the list without a tab change.
+        List((6101, 0));
+        PlayerNameTab.Instance.AddRecord(61010, 6101, "Ivo");
+        TGameMessage.Broadcast(GameEventType.SocialEvent_Open, new tagGameEvent());
+        Assert.True(frame.IsVisible());
+        Assert.NotNull(FrameRoot.UIRoot2D!.Transform.FindDeep("6101"));
+    }
+
+    [Fact]
     public void The_friend_window_deletes_a_friend_after_OK_and_nothing_when_the_friend_left_meanwhile()
     {
         List((6001, 0), (6002, 0), (7001, 1));

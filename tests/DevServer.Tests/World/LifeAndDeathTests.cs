@@ -70,6 +70,9 @@ public sealed class LifeAndDeathTests : IDisposable
 
         H.Steps(Rules().ReviveTicks);
         var got = H.Sync(a);
+        // The body was told when it rises again.
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, CombatSystem.DeathNotice, Rules().ReviveTicks / WorldRules.TicksPerSecond),
+            Of(got, ServerMessage.SM_CHATMESSAGE).Select(p => p.Read<tagNS_RoleChat>().Content));
         var revived = Of(got, ServerMessage.SM_CHANGEFEATURE).Select(p => p.Read<tagNS_SetState>()).Last(s => s.RoleID == aId);
         Assert.Equal(TFeatureState.wfs_normal, revived.FeatureState);
         var newMap = Assert.Single(Of(got, ServerMessage.SM_NEWMAP)).Read<tagNS_GotoNewMap>();

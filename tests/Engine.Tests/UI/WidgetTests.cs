@@ -123,6 +123,26 @@ public class HitTestTests : EngineTest
         Assert.Equal(new[] { "hover True", "press True", "select True", "press False", "press True", "press False", "double", "hover False" }, log);
     }
 
+    [Theory]
+    [InlineData(250, true)]   // four frames a second: the clicks' frames lie 0.5 s apart
+    [InlineData(33, false)]   // smooth frames: two clicks 0.5 s apart are two clicks
+    public void A_double_click_registers_at_a_few_frames_a_second(double frameMs, bool twice)
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0);
+        int doubles = 0;
+        UIEventListener.Get(s.GameObject).DoubleClick += _ => doubles++;
+        ui.Move(0, 0);
+        ui.Clock.StepMs = frameMs;
+        int framesPerStep = (int)Math.Round(250 / frameMs);
+        foreach (bool press in new[] { true, false, true, false })
+        {
+            if (press) ui.Input.PressMouse(0); else ui.Input.ReleaseMouse(0);
+            ui.Frames(framesPerStep);
+        }
+        Assert.Equal(twice ? 1 : 0, doubles);
+    }
+
     [Fact]
     public void A_held_press_calls_back_every_frame_until_release_and_tips_need_a_live_collider()
     {

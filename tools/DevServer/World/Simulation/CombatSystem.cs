@@ -247,6 +247,9 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         else if (target is PlayerEntity p)
         {
             p.ReviveTick = Tick + Rules.ReviveTicks;
+            // The fallen player is told what comes next, not left with a darkened screen alone.
+            int seconds = (Rules.ReviveTicks + WorldRules.TicksPerSecond - 1) / WorldRules.TicksPerSecond;
+            SendTo(p, Chat.ChatArea.Line(0, Chat.ChatArea.SayColorSystem, string.Format(System.Globalization.CultureInfo.InvariantCulture, DeathNotice, seconds)));
             p.MovePending = false;
             p.Stance = false;
             Movement.ForgetSitting(p.Id);
@@ -255,6 +258,9 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             Log($"role {p.Id} was killed by {killer.Id}");
         }
     }
+
+    /// <summary>The system line a player reads on falling; {0} is the seconds until the revive in the town.</summary>
+    public const string DeathNotice = "You have fallen. You will rise again in the town in {0} seconds.";
 
     /// <summary>The monsters that fought the player let it go and walk home at once.</summary>
     internal void Forget(PlayerEntity p)

@@ -28,7 +28,7 @@ public static class WorldRecords
         ServerMessage.SM_RELATIONLIST, ServerMessage.SM_RELATION, ServerMessage.SM_REQUESTRELATION, ServerMessage.SM_DELETEFRIEND,
         ServerMessage.SM_DELETEBLACK, ServerMessage.SM_LOGINTOFRIEND, ServerMessage.SM_LOGOUTTOFRIEND,
         ServerMessage.SM_ACHIEVELIST, ServerMessage.SM_ADDACHIEVE, ServerMessage.SM_TITLELIST, ServerMessage.SM_CHANGEPROPERTY,
-        ServerMessage.SM_NETSTATE, ServerMessage.SM_POWERSTATE, ServerMessage.SM_ATTRIB_TIMER,
+        ServerMessage.SM_NETSTATE, ServerMessage.SM_POWERSTATE, ServerMessage.SM_ATTRIB_TIMER, ServerMessage.SM_CHATMESSAGE,
     ];
 
     /// <summary>The record type of a server message id; null when the catalogue does not know it.</summary>
