@@ -135,7 +135,9 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         ItemMgr.Instance.Storge.MaxSize = 240;
         var ware = Assert.IsType<StorageFrame>(_h.Frame<StorageFrame>(GameFrameType.StorageFrame));
         Assert.True(ware.IsVisible());
+        // One of the three: the server asks how many first.
         ClickBag(4);
+        AnswerCount(1);
         _h.Until(() => ItemMgr.Instance.GetStorgeItem(0) is { TypeID: 1301, Count: 1 } && Bag.GetCount(1301) == 2, "one gem stored");
         Assert.Equal(1301, ware.Slot(0)!.TypeID);
         ware.OnItemTouchDoubleClick(0);
