@@ -179,4 +179,38 @@ public sealed class ItemGesturesInWorldTests : InWorldTest
         _h.Until(() => ItemMgr.Instance.GetStorgeItem(0) is null && Bag.GetCount(Potion) == 20, "the potions back in the bag");
         Assert.Equal(EDragType.EDT_Null, DragDropData.DragType);
     }
+
+    [Fact]
+    public void Sort_under_a_use_question_asks_again_and_the_answer_goes_to_where_the_item_lies_now()
+    {
+        var character = Open();
+        int book = Enumerable.Range(0, 8).Single(i => Bag.GetValue(i)?.ItemKind == EItemKind.BOOK);
+        var before = Enumerable.Range(0, 8).Select(i => Bag.GetValue(i)?.TypeID).ToArray();
+        ClickBag(book);
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.UseItemCheck), "the book's question");
+
+        // Sort while it is open: a box says why, and nothing moves.
+        ((IUIEventHandler)character.GetWnd()!.Transform.FindDeep("AutoSettle_Button")!.GameObject.GetComponent<UIButton>()!).OnClick();
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.AutoSettle), "the box that asks to answer first");
+        _h.Frames(0.5);
+        Assert.Equal(before, Enumerable.Range(0, 8).Select(i => Bag.GetValue(i)?.TypeID).ToArray());
+
+        // The server moves the book to slot 30 and the potions into its place (as another window could):
+        // a yes reads the book where it lies now, and drinks nothing.
+        var b = Bag.GetValue(book)!;
+        Client.Net.SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = b.SerialId, Sourkey = (byte)book, Destkey = 30,
+        });
+        _h.Until(() => Bag.GetValue(30)?.ItemKind == EItemKind.BOOK, "the book at slot 30");
+        var potions = Bag.GetValue(0)!;
+        Client.Net.SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potions.SerialId, Sourkey = 0, Destkey = (byte)book,
+        });
+        _h.Until(() => Bag.GetValue(book)?.TypeID == Potion, "the potions in the book's old place");
+        TGameMessage.Broadcast(GameEventType.MBCB_UseItemCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        _h.Until(() => Bag.GetValue(30) is null, "the book read at slot 30");
+        Assert.Equal(20, Bag.GetValue(book)!.Count);
+    }
 }
