@@ -103,6 +103,13 @@ public sealed class ItemGesturesInWorldTests : InWorldTest
         Tap(equip.Slot(EEquipPos.RightHand)!.GameObject);
         var drop = CardButton("btn_drop");
         Assert.True(drop.ActiveInHierarchy, "the take-off button on the tapped card");
+        // The card's background reaches below its last row.
+        var cardWnd = TooltipFrame.instance!.GetItemWnd()!;
+        var back = cardWnd.Transform.FindDeep("back_sprite")!.GameObject.GetComponent<UIWidget>()!;
+        var last = cardWnd.Transform.FindDeep("durability_Label")!.GameObject.GetComponent<UILabel>()!;
+        float backBottom = _h.Root.UIToScreen(back.Transform.Position).Y + back.Height * (_h.Root.UIToScreen(Vector3.Zero with { Y = -1 }).Y - _h.Root.UIToScreen(Vector3.Zero).Y);
+        float lastBottom = _h.Root.UIToScreen(last.Transform.Position).Y + last.Height * (_h.Root.UIToScreen(Vector3.Zero with { Y = -1 }).Y - _h.Root.UIToScreen(Vector3.Zero).Y);
+        Assert.True(backBottom >= lastBottom, $"the card's background ends at {backBottom}, above its last row's bottom {lastBottom} (back {back.Height}, row {last.Height})");
         PointAt(At(drop));
         _h.Host.RunFrame();
         Assert.True(drop.ActiveInHierarchy, "the card gone as the pointer went to its button");
