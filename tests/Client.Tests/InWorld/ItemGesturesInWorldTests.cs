@@ -220,4 +220,18 @@ public sealed class ItemGesturesInWorldTests : InWorldTest
         _h.Until(() => Bag.GetValue(30) is null, "the book read at slot 30");
         Assert.Equal(20, Bag.GetValue(book)!.Count);
     }
+
+    [Fact]
+    public void A_tap_or_a_long_press_let_go_unmoved_on_a_bag_slot_leaves_no_copy_of_the_icon_on_the_screen()
+    {
+        var pocket = Open().Pocket!;
+        var drag = pocket.Slot(0)!.GameObject.GetComponent<Client.UI.UIItemButtonDragDrop>()!;
+        int Copies() => drag.Clone is { } c && EngineObject.IsAlive(c) ? 1 : 0;
+        Tap(pocket.Slot(0)!.GameObject);
+        _h.Frames(2 * UICamera.LongPressTime);
+        Assert.Equal((0, (UIDragDropItem?)null), (Copies(), UIDragDropItem.Dragging));
+        Hold(pocket.Slot(0)!.GameObject);
+        _h.Host.RunFrame();
+        Assert.Equal((0, (UIDragDropItem?)null, EDragType.EDT_Null), (Copies(), UIDragDropItem.Dragging, DragDropData.DragType));
+    }
 }
