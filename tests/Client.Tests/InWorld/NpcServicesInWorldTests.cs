@@ -160,4 +160,30 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         Assert.False(shop.IsVisible());
         Assert.Equal(1, closes);
     }
+
+    [Fact]
+    public void The_warehouse_takes_a_capacity_of_up_to_240_from_the_server_and_a_close_is_confirmed_even_without_its_window()
+    {
+        Enter();
+        int id = RoleMgr.Instance.LocalPlayerID;
+        int updates = 0, opens = 0;
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.Update_Storage, _ => updates++);
+        TGameMessage.AddListener<tagOpenWareEvent>(GameEventType.Open_Storage, _ => opens++);
+        foreach (var (max, kept) in new[] { (100, 100), (240, 240), (241, 240), (100, 100), (241, 100) })
+        {
+            int before = updates;
+            _world.World.SendScripted(id, new tagNS_StorageWindow { MaxNum = max, Walk = false }.With(ServerMessage.SM_LOGITEMWINDOW));
+            _h.Until(() => updates > before, $"the warehouse window message of {max}");
+            Assert.Equal(kept, ItemMgr.Instance.Storge.MaxSize);
+        }
+        Assert.Equal(0, opens);
+
+        // No warehouse window: the close still tells the server.
+        Assert.Null(_h.Frame<StorageFrame>(GameFrameType.StorageFrame));
+        var gate = _h.GateSessions.Single(g => !g.IsClosed);
+        int Confirms() => gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_WINDOWCONFIRM);
+        int sent = Confirms();
+        TGameMessage.Broadcast(GameEventType.Close_Storage, new tagGameEvent());
+        _h.Until(() => Confirms() == sent + 1, "the window confirmation");
+    }
 }
