@@ -186,4 +186,17 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         TGameMessage.Broadcast(GameEventType.Close_Storage, new tagGameEvent());
         _h.Until(() => Confirms() == sent + 1, "the window confirmation");
     }
+
+    [Fact]
+    public void The_remote_decomposition_window_names_the_npc_the_player_talks_to()
+    {
+        Enter();
+        StandAt(ByKeeper);
+        Talk(10003, "Open my warehouse.");
+        var named = new List<int>();
+        TGameMessage.AddListener<tagNPCcomposeEvent>(GameEventType.ComposeEvent, e => named.Add(e.globalID));
+        _world.World.SendScripted(RoleMgr.Instance.LocalPlayerID, new tagNS_WalkDecompose().With(ServerMessage.SM_WALKDECOMPOSEWINDOW));
+        _h.Until(() => named.Count > 0, "the decomposition window's event");
+        Assert.Equal(Npc(10003).ID, Assert.Single(named));
+    }
 }
