@@ -119,7 +119,23 @@ public abstract class GameMsgFrame
         // that only the top box reads as live and nothing beneath shows through it.
         if (IsModal || GameFrameMgr.Instance.MessageBoxes.Any(b => !ReferenceEquals(b, this) && EngineObject.IsAlive(b.WindowObject)))
             AddDimmer(go);
+        // A box over a box that holds the pointer takes the hold while it is open: the box on top,
+        // the one the player sees, is the one its clicks reach. The hold goes back when it closes.
+        if (UICamera.ModalObject is { } holder && GameFrameMgr.Instance.MessageBoxes.Any(b => !ReferenceEquals(b, this) && ReferenceEquals(b.WindowObject, holder)))
+        {
+            m_pHeldBefore = holder;
+            UICamera.ModalObject = go;
+        }
         return go;
+    }
+
+    private GameObject? m_pHeldBefore;
+
+    /// <summary>Gives up this box's hold on the pointer: back to the box that held it before, if that is still open.</summary>
+    protected void ReleaseHold()
+    {
+        if (!EngineObject.IsAlive(WindowObject) || !ReferenceEquals(UICamera.ModalObject, WindowObject)) return;
+        UICamera.ModalObject = EngineObject.IsAlive(m_pHeldBefore) && m_pHeldBefore.ActiveInHierarchy ? m_pHeldBefore : null;
     }
 
     /// <summary>Whether the box holds the clicks while it is open (set before its layout is built).</summary>
@@ -159,8 +175,8 @@ public abstract class GameMsgFrame
         finally
         {
             // Only this box's own hold: a modal box opened by a listener keeps its hold.
-            if (modal && EngineObject.IsAlive(WindowObject) && ReferenceEquals(UICamera.ModalObject, WindowObject))
-                UICamera.ModalObject = null;
+            _ = modal;
+            ReleaseHold();
             // This box, not merely the oldest of its kind: a second box of the same kind stays open.
             mgr.KillObj(this);
         }

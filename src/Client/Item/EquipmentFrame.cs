@@ -70,7 +70,17 @@ public sealed class EquipmentFrame : GameFrame
             ev.Tips = (_, op) => OnItemTouchTips(pos, (ItemOperate)op);
             // With a pointer, resting on a slot shows its card as a tap does.
             // Without the take-off button: a card with it closes on the next touch anywhere, which would take a drop's press.
-            ev.Hover = (go, over) => { if (over) OnEquipTouch(pos, actions: false); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+            // A tap's card (with the button) stays when the pointer moves on, onto its button: the next touch anywhere closes it.
+            ev.Hover = (go, over) =>
+            {
+                bool tapCard = ReferenceEquals(TooltipFrame.pSrcWnd, go) && TooltipFrame.ShowsActions;
+                if (over) { if (!tapCard) OnEquipTouch(pos, actions: false); }
+                else if (ReferenceEquals(TooltipFrame.pSrcWnd, go) && !tapCard) TooltipFrame.HideTip();
+            };
+            // A worn item drags out of its slot: onto a bag slot to take it off there, onto the other hand or ring to swap.
+            var drag = btn.GameObject.GetComponent<UIItemButtonDragDrop>() ?? btn.GameObject.AddComponent<UIItemButtonDragDrop>();
+            drag.DragType = EDragType.EDT_Wear;
+            drag.Enabled = false;
         }
         if (m_pFashionDisplay is not null) m_pFashionDisplay.Changed += _ => OnFashionDisplayChange();
         for (int p = 1; p < Positions; p++) UpdateEquipment(p);
@@ -132,11 +142,46 @@ public sealed class EquipmentFrame : GameFrame
         TooltipFrame.HideTip();
     }
 
-    /// <summary>A drop on a slot: a bag item is put on at that place (the server decides whether it fits).</summary>
+    /// <summary>
+    /// A drop on a slot: a bag item is put on at that place (the server decides whether it fits); a worn
+    /// item from the other hand or the other ring finger swaps places with what is worn here.
+    /// </summary>
     public void OnEquipDrop(EEquipPos pos)
     {
-        if (Slot(pos) is not null && DragDropData.DragType == EDragType.EDT_Item) PutOn(DragDropData.Data2, (int)pos);
+        if (Slot(pos) is not null)
+        {
+            if (DragDropData.DragType == EDragType.EDT_Item) PutOn(DragDropData.Data2, (int)pos);
+            else if (DragDropData.DragType == EDragType.EDT_Wear) Swap((EEquipPos)DragDropData.Data2, pos);
+        }
         DragDropData.Clear();
+    }
+
+    private static void Swap(EEquipPos from, EEquipPos to)
+    {
+        var pair = (Math.Min((int)from, (int)to), Math.Max((int)from, (int)to));
+        if (pair is not ((9, 10) or (11, 12))) return;
+        // The source's item moves; with the source empty, the receiving place's item moves the other way.
+        var item = ItemMgr.Instance.GetCurEquip(from);
+        if (item is null) { item = ItemMgr.Instance.GetCurEquip(to); (from, to) = (to, from); }
+        if (item is null) return;
+        SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_WEARS, DestWindow = WindowClass.WINDOW_WEARS, SourId = item.SerialId,
+            Sourkey = (byte)from, Destkey = (byte)to,
+        });
+        CombatSysUtil.Instance.PlaySound(item.TypeID);
+    }
+
+    /// <summary>A worn item dropped on bag slot <paramref name="bagPos"/>: taken off into it.</summary>
+    public static void TakeOffTo(EEquipPos pos, int bagPos)
+    {
+        if (ItemMgr.Instance.GetCurEquip(pos) is not { } item) return;
+        SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_WEARS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = item.SerialId,
+            Sourkey = (byte)pos, Destkey = (byte)bagPos,
+        });
+        CombatSysUtil.Instance.PlaySound(item.TypeID);
     }
 
     public void UpdateEquipment(int pos)
@@ -149,6 +194,7 @@ public sealed class EquipmentFrame : GameFrame
         btn.LockState = item?.UserLock ?? 0;
         btn.BindState = item?.UserBind ?? 0;
         btn.BadState = item?.Bad ?? false;
+        if (btn.GameObject.GetComponent<UIItemButtonDragDrop>() is { } drag) drag.Enabled = item is not null;
         // A refresh under the pointer shows the card as a hover does.
         if (ReferenceEquals(TooltipFrame.pSrcWnd, btn.GameObject)) OnEquipTouch((EEquipPos)pos, actions: false);
     }

@@ -163,6 +163,10 @@ public sealed class ItemFrame : GameFrame
         m_pOperDstItem = dst;
     }
 
+    /// <summary>Where the target item of the question lies now (by its serial; its old place when it has gone).</summary>
+    private static int LivePosition(UserItem? item) =>
+        item is null ? 0 : ItemMgr.Instance.GetConItemByID(item.ConType, item.SerialId)?.Position ?? item.Position;
+
     private void ClearPending()
     {
         m_pOperSrcItem = null;
@@ -172,11 +176,11 @@ public sealed class ItemFrame : GameFrame
 
     private void OnUseSpecItemCheck(tagMsgBoxEvent e)
     {
-        // The question named an item that may have left the bag meanwhile.
-        if (m_pOperSrcItem is not { } src || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is null) return;
+        // The question named an item that may have left the bag, or moved in it, meanwhile: the answer goes to where it lies now.
+        if (m_pOperSrcItem is null || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is not { } src) return;
         if (e.eResult == MsgBoxFlag.OK)
         {
-            int target = m_pOperDstItem?.Position ?? 0;
+            int target = LivePosition(m_pOperDstItem);
             switch (src.ItemKind)
             {
                 case EItemKind.BOOK or EItemKind.TOKENMONEY or EItemKind.PACKAGE or EItemKind.TRANSSEX or EItemKind.SKILLEXP
@@ -215,9 +219,9 @@ public sealed class ItemFrame : GameFrame
 
     private void OnBindItemCheck(tagMsgBoxEvent e)
     {
-        if (m_pOperSrcItem is not { } src || m_pOperDstItem is not { } dst || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is null) return;
+        if (m_pOperSrcItem is null || m_pOperDstItem is not { } dst || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is not { } src) return;
         if (e.eResult != MsgBoxFlag.OK) return;
-        Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_BIND, Key = src.Position, ClickedId = dst.Position });
+        Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_BIND, Key = src.Position, ClickedId = LivePosition(dst) });
         ClearPending();
     }
 

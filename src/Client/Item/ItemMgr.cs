@@ -246,8 +246,11 @@ public sealed class ItemMgr
     }
 
     private void NetWalkDecomposeWindow(tagNS_WalkDecompose cmd) =>
-        // No NPC dialogue records the talking NPC yet; -1 names none.
-        TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = EFunctionNPCType.DeCompose, globalID = -1, kind = 1 });
+        // The NPC the player talks to, as the dialogue recorded it (-1 when none).
+        TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent
+        {
+            typeID = EFunctionNPCType.DeCompose, globalID = Client.ItemCompose.NpcServices.Instance.TalkNPCGlobalID, kind = 1,
+        });
 
     private void NetLotteryWindow(tagNS_OpenLottery cmd) =>
         TGameMessage.Broadcast(GameEventType.Open_Lottery, new tagOpenLotteryEvent { type = cmd.Type });

@@ -117,8 +117,36 @@ public sealed partial class PocketFrame : GameFrame
             UIEventListener.Get(m_pAutoHandState.GameObject).Press += (_, down) => OnAutoHandClick(down);
         }
         if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
+        UICamera.GlobalPress += OnGlobleClickEnd;
+        UICamera.GlobalDragEnd += OnGlobleDropEnd;
+        m_bGlobalHandlers = true;
         RefreshAll();
     }
+
+    private bool m_bGlobalHandlers;
+
+    /// <summary>
+    /// A release over no window while a bag item is dragged puts it down on the ground (the controller
+    /// asks the server); whatever was dragged, the drag record goes with the release, so no later drop
+    /// or slot press takes a stale item. A right-button release also ends any drag.
+    /// </summary>
+    public void OnGlobleClickEnd(GameObject? over, bool down)
+    {
+        if (down) return;
+        if (over is null && DragDropData.DragType != EDragType.EDT_Null && UIDragDropItem.Dragging is not null)
+        {
+            if (DragDropData.DragType == EDragType.EDT_Item)
+                TGameMessage.Broadcast(GameEventType.ItemEvent_PutDown, new tagPutDownItemEvent { eType = EDragType.EDT_Item, Postion = DragDropData.Data2 });
+            DragDropData.Clear();
+        }
+        // A release that ends no pointer drag ends a drag a long press began (the slot's copy goes with it).
+        else if (!UICamera.IsDragging && UIDragDropItem.ClickDragging is null && DragDropData.DragType is EDragType.EDT_Item or EDragType.EDT_Wear or EDragType.EDT_Storage)
+            DragDropData.Clear();
+        if (UICamera.CurrentTouchId == -2) DragDropData.Clear();
+    }
+
+    /// <summary>Every drag's end clears the record, after the window it was dropped on has read it.</summary>
+    public static void OnGlobleDropEnd(GameObject _) => DragDropData.Clear();
 
     // ------------------------------------------------------------------ slots
 
@@ -280,6 +308,12 @@ public sealed partial class PocketFrame : GameFrame
                     }
                 }
                 break;
+            case EDragType.EDT_Wear:
+                EquipmentFrame.TakeOffTo((EEquipPos)DragDropData.Data2, index);
+                break;
+            case EDragType.EDT_Storage:
+                if (GameFrameMgr.Instance.GetFrame(GameFrameType.StorageFrame) is StorageFrame ware) ware.TakeOut(DragDropData.Data2, index);
+                break;
             case EDragType.EDT_ItemShop or EDragType.EDT_VipItemShop:
                 TGameMessage.Broadcast(GameEventType.ItemEvent_Buy, new tagBuyItemEvent { NpcID = DragDropData.Data4, TypeID = DragDropData.Data3, Num = (short)DragDropData.Data2 });
                 break;
@@ -379,6 +413,13 @@ public sealed partial class PocketFrame : GameFrame
     private void OnAutoSettleClick()
     {
         if (RoleMgr.Instance.LocalPlayer?.IsDead() == true) return;
+        // A use or count question names a bag place: sorting under it would send the answer to whatever moved there.
+        if (GameFrameMgr.Instance.GetFrame(GameFrameType.ItemFrame) is ItemFrame { } controller && controller.SelectItemCountState())
+        {
+            GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.AutoSettle)
+                .Initialize(new MsgBoxParams { szText = StringTable.Instance["AutoSettle4"], szEvent = GameEventType.MsgBoxEvent });
+            return;
+        }
         Bag.AutoSettle();
     }
 
@@ -493,6 +534,12 @@ public sealed partial class PocketFrame : GameFrame
         base.Destroy();
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
+        if (m_bGlobalHandlers)
+        {
+            UICamera.GlobalPress -= OnGlobleClickEnd;
+            UICamera.GlobalDragEnd -= OnGlobleDropEnd;
+            m_bGlobalHandlers = false;
+        }
         CloseBoxes();
     }
 }

@@ -72,6 +72,9 @@ public sealed class StorageFrame : GameFrame
         {
             btn.Clicked += _ => OnItemTouch(slot);
             ev.DoubleClick = _ => OnItemTouchDoubleClick(slot);
+            // A long press takes the item out as a double tap does; a drag onto a bag slot takes it out there.
+            ev.PressHold = _ => OnItemTouchDoubleClick(slot);
+            if (btn.GameObject.GetComponent<UIItemButtonDragDrop>() is { } drag) drag.DragType = EDragType.EDT_Storage;
             ev.Drop = (_, _) => OnItemDrop(slot);
             ev.Tips = (_, op) => OnItemTouchTips(slot, (ItemOperate)op);
         });
@@ -146,14 +149,20 @@ public sealed class StorageFrame : GameFrame
 
     public void OnItemTouchDoubleClick(int slot)
     {
-        int pos = m_CurPage * TabSlots + slot;
-        if (GetItem(pos) is { } item)
-            SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
-            {
-                SourWindow = WindowClass.WINDOW_ITEMLOG, DestWindow = WindowClass.WINDOW_ITEMS, SourId = item.SerialId,
-                Sourkey = (byte)pos, Destkey = 0, Count = 1,
-            });
+        TakeOut(slot, 0);
         TooltipFrame.HideTip();
+    }
+
+    /// <summary>Asks for the item of the current tab's slot in the bag (the server asks how many of a stack).</summary>
+    public void TakeOut(int slot, int bagPos)
+    {
+        if ((uint)slot >= TabSlots || GetItem(m_CurPage * TabSlots + slot) is not { } item) return;
+        SocketInstance.Instance.SendSerialize(new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMLOG, DestWindow = WindowClass.WINDOW_ITEMS, SourId = item.SerialId,
+            Sourkey = (byte)(m_CurPage * TabSlots + slot), Destkey = (byte)bagPos, Count = 1,
+        });
+        CombatSysUtil.Instance.PlaySound(item.TypeID);
     }
 
     public void OnItemTouchTips(int slot, ItemOperate op)

@@ -74,8 +74,8 @@ public sealed class NpcServices
     private void OnCloseWare()
     {
         var mgr = GameFrameMgr.Instance;
-        if (mgr.GetFrame(GameFrameType.StorageFrame) is null) return;
-        mgr.AddToDestroyList(GameFrameType.StorageFrame);
+        if (mgr.GetFrame(GameFrameType.StorageFrame) is not null) mgr.AddToDestroyList(GameFrameType.StorageFrame);
+        // Said whether the window was there or not: the server may hold the warehouse open for a window the client never made.
         SocketInstance.Instance.SendSerialize(new tagNS_WinConfirm { Window = WindowClass.WINDOW_ITEMLOG });
     }
 }

@@ -58,14 +58,13 @@ public sealed class TipCard
         if (Table is null || BackSprite is null) return;
         var p = Table.Transform.LocalPosition;
         Table.Transform.LocalPosition = p with { Y = 2 * Table.Padding.Y };
-        // Each shown row takes its height and the table's spacing above and below it.
-        int rows = 0;
-        foreach (var t in Table.GetChildList())
-            if (t.GameObject.GetComponent<UIWidget>() is { } w) rows += Height(w) + (int)(2 * Table.Padding.Y);
-        // The rows start this far below the top of the background (the title's band).
-        float top = BackSprite.Transform.Position.Y - Table.Transform.Position.Y;
-        BackSprite.Height = (int)MathF.Ceiling(top) + rows + (int)(2 * Table.Padding.Y) + 6;
         Table.Reposition();
+        // The background reaches below the lowest shown row as the table placed it (rows hang from their top).
+        float bottom = 0;
+        foreach (var t in Table.GetChildList())
+            if (t.GameObject.ActiveSelf && t.GameObject.GetComponent<UIWidget>() is { } w)
+                bottom = Math.Max(bottom, Height(w) - BackSprite.Transform.InverseTransformPoint(t.Position).Y);
+        BackSprite.Height = (int)MathF.Ceiling(bottom) + (int)(2 * Table.Padding.Y) + 6;
     }
 
     /// <summary>A row's height as it will draw: a label's height follows its text.</summary>

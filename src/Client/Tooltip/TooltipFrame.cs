@@ -199,6 +199,8 @@ public sealed class TooltipFrame : GameFrame
     {
         if (m_pWndItem is null) return;
         m_pWndItem.SetActive(false);
+        // One tip at a time: a text tip shown before (an empty slot's) would stay over the card.
+        m_pWnd?.SetActive(false);
         pSrcWnd = target;
         m_pWndItem.SetActive(true);
         Raise(m_pWndItem);

@@ -121,8 +121,21 @@ public sealed class WorldFrame : GameFrame
     {
         var items = Item.GroundItemMgr.Instance;
         if (GameFrameMgr.Instance.WorldPickerFrame is WorldPickerFrame picker) picker.GroundItemLookup = items.Lookup;
-        if (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) is CombatSys.CombatSysFrame combat) combat.EventCreater.GroundItems = items;
+        if (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) is CombatSys.CombatSysFrame combat)
+        {
+            combat.EventCreater.GroundItems = items;
+            // A door that opens with a key looks for it in the bag.
+            combat.EventCreater.FindBagItemOfType = FindBagItemOfType;
+        }
+        // Step and fall sounds ask the map what is underfoot.
+        var util = CombatSys.CombatSysUtil.Instance;
+        util.WaterHeight = static pos => Map.MapMgr.Instance.GetWaterHeight(pos, out float h) ? h : null;
+        util.SurfaceType = static pos => (CombatSys.ESurfaceType)(int)Map.MapMgr.Instance.QuerySurfaceType(pos);
     }
+
+    /// <summary>The first bag item of the type, or null.</summary>
+    public static CombatSys.BagItem? FindBagItemOfType(int typeId) =>
+        Item.ItemMgr.Instance.Pocket.GetItemTypeID(typeId) is { } item ? new CombatSys.BagItem(item.SerialId, (byte)item.Position) : null;
 
     public override void Update()
     {

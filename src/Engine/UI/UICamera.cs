@@ -21,6 +21,9 @@ public sealed class UICamera : Behaviour
         internal float DoubleClickTime = 0.3f;
         internal float DragThreshold = 4f;
         internal float TooltipDelay = 0.5f;
+        internal float LongPressTime = 0.5f;
+        internal Action<GameObject?, bool>? GlobalPress;
+        internal Action<GameObject>? GlobalDragEnd;
         internal Action? ScreenResized;
         internal Action<GameObject?, KeyCode>? GlobalKey;
         internal readonly HashSet<KeyCode> KeysSent = new();
@@ -62,6 +65,18 @@ public sealed class UICamera : Behaviour
     public static float DragThreshold { get => S.DragThreshold; set => S.DragThreshold = value; }
     /// <summary>Seconds the pointer rests before a tooltip shows.</summary>
     public static float TooltipDelay { get => S.TooltipDelay; set => S.TooltipDelay = value; }
+
+    /// <summary>Seconds a press must rest on an object to be a long press (<see cref="UIEventListener.PressHold"/>).</summary>
+    public static float LongPressTime { get => S.LongPressTime; set => S.LongPressTime = value; }
+
+    /// <summary>
+    /// Every press and release of a pointer button, with the object under the pointer (null: over no
+    /// widget, the world) and whether it went down; <see cref="CurrentTouchId"/> says which button. A
+    /// release is reported before the drop it ends.
+    /// </summary>
+    public static event Action<GameObject?, bool>? GlobalPress { add => S.GlobalPress += value; remove => S.GlobalPress -= value; }
+    /// <summary>Every drag's end (with the object it started on), after its drop was delivered.</summary>
+    public static event Action<GameObject>? GlobalDragEnd { add => S.GlobalDragEnd += value; remove => S.GlobalDragEnd -= value; }
 
     /// <summary>Raised after the screen size changed (windows re-align to the visible area).</summary>
     public static event Action? ScreenResized { add => S.ScreenResized += value; remove => S.ScreenResized -= value; }
@@ -293,6 +308,7 @@ public sealed class UICamera : Behaviour
 
     private static void PointerDown(GameObject? hit, Vector2 screen, int b)
     {
+        S.GlobalPress?.Invoke(hit, true);
         if (b != 0) { if (hit != null) Send(hit, Ev.Press, true); return; }
         _pressed = hit;
         _pressScreen = screen;
@@ -304,6 +320,7 @@ public sealed class UICamera : Behaviour
 
     private static void PointerUp(GameObject? hit, int b, double now)
     {
+        S.GlobalPress?.Invoke(hit, false);
         if (b != 0) { if (hit != null) Send(hit, Ev.Press, false); return; }
         var pressed = Alive(_pressed);
         _pressed = null;
@@ -316,6 +333,7 @@ public sealed class UICamera : Behaviour
             if (hit != null && !ReferenceEquals(hit, pressed)) Send(hit, Ev.Drop, pressed);
             Send(pressed, Ev.DragEnd);
             _dragged = null;
+            S.GlobalDragEnd?.Invoke(pressed);
             _hovered = null; // hover is found again next frame
             return;
         }

@@ -25,7 +25,8 @@ public class UIDragDropItem : Behaviour, IUIEventHandler
 
     /// <summary>The item being dragged, or null.</summary>
     public static UIDragDropItem? Dragging { get => S.Dragging; private set => S.Dragging = value; }
-    internal static UIDragDropItem? ClickDragging { get => S.ClickDragging; private set => S.ClickDragging = value; }
+    /// <summary>The item picked up by a click (dropped by the next press), or null.</summary>
+    public static UIDragDropItem? ClickDragging { get => S.ClickDragging; private set => S.ClickDragging = value; }
     /// <summary>Frame whose click is ignored (the press that ended a click-to-drag).</summary>
     public static int IgnoreClickFrame { get => S.IgnoreClickFrame; set => S.IgnoreClickFrame = value; }
 
@@ -43,6 +44,13 @@ public class UIDragDropItem : Behaviour, IUIEventHandler
         if (IgnoreClickFrame == Time.FrameCount || Dragging != null || UICamera.CurrentTouchId != -1) return;
         Begin();
         if (clickDrag && Clone != null) ClickDragging = this;
+    }
+
+    // A drag started from code (a long press) that the pointer never moved ends with its press:
+    // no copy is left behind on the screen.
+    void IUIEventHandler.OnPress(bool pressed)
+    {
+        if (!pressed && IsDragging && ClickDragging == null && !UICamera.IsDragging) EndDrag();
     }
 
     void IUIEventHandler.OnDragStart()

@@ -49,7 +49,10 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     public VoidDelegate? DoubleClick;
     public BoolDelegate? Hover;
     public BoolDelegate? Press;
-    /// <summary>Called every frame while a press that began on the object is held (after the press itself).</summary>
+    /// <summary>
+    /// A long press: called once per press that stays on the object for <see cref="UICamera.LongPressTime"/>
+    /// without becoming a drag. Never again until the next press: a held press is one gesture, not a repeat.
+    /// </summary>
     public VoidDelegate? PressHold;
     public BoolDelegate? Select;
     public FloatDelegate? Scroll;
@@ -74,15 +77,23 @@ public sealed class UIEventListener : Behaviour, IUIEventHandler
     void IUIEventHandler.OnHover(bool isOver) { if (Live) Hover?.Invoke(GameObject, isOver); }
     void IUIEventHandler.OnPress(bool isPressed)
     {
-        _held = isPressed;
+        // Only the left button's press can become a long press.
+        _held = isPressed && UICamera.CurrentTouchId == -1;
+        _pressedAt = Core.Time.RealtimeSinceStartup;
         if (Live) Press?.Invoke(GameObject, isPressed);
     }
 
     private bool _held;
+    private double _pressedAt;
 
     protected override void Update()
     {
-        if (_held && Live) PressHold?.Invoke(GameObject);
+        if (!_held || !Live || PressHold is null) return;
+        // A press that became a drag is the drag's, and ends the long press for good.
+        if (UICamera.IsDragging) { _held = false; return; }
+        if (Core.Time.RealtimeSinceStartup - _pressedAt < UICamera.LongPressTime) return;
+        _held = false;
+        PressHold(GameObject);
     }
     void IUIEventHandler.OnSelect(bool selected) { if (Live) Select?.Invoke(GameObject, selected); }
     void IUIEventHandler.OnScroll(float delta) { if (Live) Scroll?.Invoke(GameObject, delta); }

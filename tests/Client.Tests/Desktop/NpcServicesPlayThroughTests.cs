@@ -17,7 +17,8 @@ namespace Client.Tests.Desktop;
 public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",
-        Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck", Tip = "TipsItem_Container";
+        Ware = "StorageWnd_Container", Count = "ShelfNumber", SaleCount = "SellCheck", Tip = "TipsItem_Container",
+        Counted = "ItemNumber";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
 
     [SkippableFact]
@@ -27,6 +28,14 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
     private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0"));
 
     private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
+
+    private static string S(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (int X, int Y) CentreOf(UiReportFile r, string window, string control)
+    {
+        var (x0, y0, x1, y1) = r.RectOf(window, control) ?? throw new InvalidOperationException($"no {control} in {window}:\n{r.Text}");
+        return ((x0 + x1) / 2, (y0 + y1) / 2);
+    }
 
     private long Silver(int role) => _session.WorldServer!.World.Items.SilverOf(role);
 
@@ -82,19 +91,22 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
         // The keeper: the warehouse; a long press stores the gem, the stored one's card takes it back.
         var ware = Service("Mira", "Open my warehouse.", r => r.Has(Ware, "Storage0"), "the warehouse from the keeper's talk");
         s.Shoot(ware, shots, "7-warehouse");
-        // A press held long repeats: one gem or more go in.
-        Until(r => r.RectOf(Bag, "Package4"), Hold, _ => world.Items.Of(role).In(EItemConType.RoleWare).Any(), "the gem in the warehouse");
-        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && Gems(world, role, EItemConType.Bag) < 3, "fewer gems in the bag");
+        // A long press stores the stack once: the server asks how many, and the box offers the whole stack.
+        var asked = Until(r => r.RectOf(Bag, "Package4"), Hold, r => r.Has(Counted, "EnterButton"), "the warehouse's count box");
+        Assert.Equal("3", asked.TextInside(Counted, "putin_TextBox"));
+        s.Shoot(asked, shots, "8-count");
+        ClickUntil(Counted, "EnterButton", _ => Gems(world, role, EItemConType.RoleWare) == 3, "the three gems stored");
+        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && !r.Has(Counted, "EnterButton") && Slot(r, Ware, "Storage0") == "3", "the stack in the warehouse");
+        Assert.Equal(0, Gems(world, role, EItemConType.Bag));
         s.Shoot(stored, shots, "8-stored");
-        Assert.Equal(3, Gems(world, role, EItemConType.Bag) + Gems(world, role, EItemConType.RoleWare));
-        // The stored gem's card: its use button takes it back, as often as gems are stored.
+        // Dragged from the warehouse onto the bag: the count again, all of them back.
         bool AllBack(UiReportFile _) => Gems(world, role, EItemConType.Bag) == 3;
-        for (int i = 0; i < 8 && !AllBack(null!); i++)
-        {
-            Until(r => r.RectOf(Ware, "Storage0"), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(Tip, "btn_use") || AllBack(r), "the stored gem's card with its use button");
-            if (s.TryWaitFor(r => r.Has(Tip, "btn_use"), TimeSpan.FromSeconds(1)) is { } card) s.ClickOn(card, Tip, "btn_use");
-            s.TryWaitFor(r => !r.Has(Tip, "btn_use"), TimeSpan.FromSeconds(4));
-        }
+        var (wx, wy) = CentreOf(stored, Ware, "Storage0");
+        var (bx, by) = CentreOf(stored, Bag, "Package4");
+        XScreen.Xdotool(s.Display, "mousemove", S(wx), S(wy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+            "mousemove", S((wx + bx) / 2), S((wy + by) / 2), "sleep", "0.2", "mousemove", S(bx), S(by), "sleep", "0.3", "mouseup", "1");
+        s.WaitFor(r => r.Has(Counted, "EnterButton"), "the take-out's count box");
+        ClickUntil(Counted, "EnterButton", AllBack, "every gem back in the bag");
         var back = s.WaitFor(AllBack, "every gem back in the bag");
         Assert.Empty(world.Items.Of(role).In(EItemConType.RoleWare));
         s.Shoot(back, shots, "9-taken-back");

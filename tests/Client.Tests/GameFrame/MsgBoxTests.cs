@@ -158,6 +158,24 @@ public sealed class MsgBoxTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_box_opened_over_a_modal_box_at_its_place_takes_the_clicks_and_then_gives_the_hold_back()
+    {
+        var under = OpenBox(GameMsgFrameType.LeaveTeam, modal: true, ev: Other, text: "Refused.");
+        var over = OpenBox(text: "Fight automatically?");
+        Assert.Equal(under.WindowObject!.Transform.Position, over.WindowObject!.Transform.Position);
+        H.Click(Child(over, "enter_Button"));
+        Assert.Equal((Answer, MsgBoxFlag.OK), (Assert.Single(_answers.Seen).Event, _answers.Seen[0].Payload.eResult));
+        Assert.True(Mgr.IsOpen(under));
+        // The box under it holds the pointer again, and answers its own click.
+        Assert.Same(under.WindowObject, UICamera.ModalObject);
+        H.Click(_behind);
+        Assert.Equal(0, _behindClicks);
+        H.Click(Child(under, "enter_Button"));
+        Assert.Equal(Other, _answers.Seen[1].Event);
+        Assert.Null(UICamera.ModalObject);
+    }
+
+    [Fact]
     public void A_listener_that_throws_still_leaves_the_box_closed_and_the_pointer_free()
     {
         var box = OpenBox(modal: true);

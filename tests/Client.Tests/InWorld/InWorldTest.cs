@@ -72,6 +72,16 @@ public abstract class InWorldTest : ClientTest, IDisposable
         _h.Host.RunFrame();
     }
 
+    /// <summary>Answers the server's count box (how many of a stack) with the number, through its own input and OK button.</summary>
+    protected void AnswerCount(int n)
+    {
+        _h.Until(() => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ItemNumber), "the count box");
+        var box = GameFrameMgr.Instance.MessageBoxes.OfType<MsgInputBox>().Single();
+        box.Input!.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ((Engine.UI.IUIEventHandler)box.WindowObject!.Transform.FindDeep("EnterButton")!.GameObject.GetComponent<Engine.UI.UIButton>()!).OnClick();
+        _h.Host.RunFrame();
+    }
+
     /// <summary>A click on the bag's slot, as the bag window sends it.</summary>
     protected static void ClickBag(int slot) =>
         TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });

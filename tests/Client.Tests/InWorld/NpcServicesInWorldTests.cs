@@ -135,7 +135,9 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         ItemMgr.Instance.Storge.MaxSize = 240;
         var ware = Assert.IsType<StorageFrame>(_h.Frame<StorageFrame>(GameFrameType.StorageFrame));
         Assert.True(ware.IsVisible());
+        // One of the three: the server asks how many first.
         ClickBag(4);
+        AnswerCount(1);
         _h.Until(() => ItemMgr.Instance.GetStorgeItem(0) is { TypeID: 1301, Count: 1 } && Bag.GetCount(1301) == 2, "one gem stored");
         Assert.Equal(1301, ware.Slot(0)!.TypeID);
         ware.OnItemTouchDoubleClick(0);
@@ -157,5 +159,44 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         for (int i = 0; i < 5; i++) _h.Host.RunFrame();
         Assert.False(shop.IsVisible());
         Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void The_warehouse_takes_a_capacity_of_up_to_240_from_the_server_and_a_close_is_confirmed_even_without_its_window()
+    {
+        Enter();
+        int id = RoleMgr.Instance.LocalPlayerID;
+        int updates = 0, opens = 0;
+        TGameMessage.AddListener<tagGameEvent>(GameEventType.Update_Storage, _ => updates++);
+        TGameMessage.AddListener<tagOpenWareEvent>(GameEventType.Open_Storage, _ => opens++);
+        foreach (var (max, kept) in new[] { (100, 100), (240, 240), (241, 240), (100, 100), (241, 100) })
+        {
+            int before = updates;
+            _world.World.SendScripted(id, new tagNS_StorageWindow { MaxNum = max, Walk = false }.With(ServerMessage.SM_LOGITEMWINDOW));
+            _h.Until(() => updates > before, $"the warehouse window message of {max}");
+            Assert.Equal(kept, ItemMgr.Instance.Storge.MaxSize);
+        }
+        Assert.Equal(0, opens);
+
+        // No warehouse window: the close still tells the server.
+        Assert.Null(_h.Frame<StorageFrame>(GameFrameType.StorageFrame));
+        var gate = _h.GateSessions.Single(g => !g.IsClosed);
+        int Confirms() => gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_WINDOWCONFIRM);
+        int sent = Confirms();
+        TGameMessage.Broadcast(GameEventType.Close_Storage, new tagGameEvent());
+        _h.Until(() => Confirms() == sent + 1, "the window confirmation");
+    }
+
+    [Fact]
+    public void The_remote_decomposition_window_names_the_npc_the_player_talks_to()
+    {
+        Enter();
+        StandAt(ByKeeper);
+        Talk(10003, "Open my warehouse.");
+        var named = new List<int>();
+        TGameMessage.AddListener<tagNPCcomposeEvent>(GameEventType.ComposeEvent, e => named.Add(e.globalID));
+        _world.World.SendScripted(RoleMgr.Instance.LocalPlayerID, new tagNS_WalkDecompose().With(ServerMessage.SM_WALKDECOMPOSEWINDOW));
+        _h.Until(() => named.Count > 0, "the decomposition window's event");
+        Assert.Equal(Npc(10003).ID, Assert.Single(named));
     }
 }

@@ -54,8 +54,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["CombatSysUtil.Sound3D"] = "its default plays through the sound system",
         ["CombatSysUtil.Sound2D"] = "its default plays through the sound system",
         // Subsystems not built yet: their owners set these when they come.
-        ["CombatSysUtil.WaterHeight"] = "the maps have no water yet",
-        ["CombatSysUtil.SurfaceType"] = "the maps have no surface types yet",
         ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
         ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
@@ -82,9 +80,16 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         EnterThroughTheStartUp();
         Assert.NotNull(ClientMain.WorldServices.PlayQuake);
         Assert.NotNull(ClientMain.WorldServices.MapUpdate);
-        // The windows' own seams into the ground items: the pointer's lookup and the combat input's source.
-        Assert.NotNull(((Client.Map.WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GroundItemLookup);
-        Assert.Same(Client.Item.GroundItemMgr.Instance, ((CombatSysFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame)!).EventCreater.GroundItems);
+        // The windows' own seams into the managers, each answering from the manager itself: the pointer's
+        // ground-item lookup, the combat input's ground items and its bag search (a key for a door).
+        Assert.Same(Client.Item.GroundItemMgr.Instance, ((Client.Map.WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GroundItemLookup!.Target);
+        var creater = ((CombatSysFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame)!).EventCreater;
+        Assert.Same(Client.Item.GroundItemMgr.Instance, creater.GroundItems);
+        var bag = Client.Item.ItemMgr.Instance.Pocket;
+        bag.Add(new Client.Item.UserItem(new UserItemData { Serial = 4242, TypeID = 1101, Index = 17, Count = 1 }));
+        Assert.Equal(new BagItem(4242, 17), creater.FindBagItemOfType!(1101));
+        Assert.Null(creater.FindBagItemOfType(-5));
+        bag.Remove(17);
 
         var unset = UnsetHooks();
         var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();

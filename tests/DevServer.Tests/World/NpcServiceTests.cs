@@ -99,6 +99,9 @@ public sealed class NpcServiceTests : IDisposable
         PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = from, DestWindow = to, SourId = item.Serial, Sourkey = (byte)item.Slot, Destkey = (byte)dest, Count = count,
     });
 
+    private List<ReceivedPacket> Count(int action, int slot, int count) =>
+        Send(new tagNC_SelectItemCount { PacketCommand = (short)ClientMessage.CM_SELECTCOUNT, ResultState = true, TypeID = action, SourKey = (byte)slot, Count = count });
+
     private static long Cash(List<ReceivedPacket> got) => got.Last(p => p.Command == (ushort)ServerMessage.SM_ATTRIB_BASE).Read<tagNS_BaseAttrib>().Cash;
 
     private static EShopState? ShopError(List<ReceivedPacket> got) =>
@@ -198,20 +201,34 @@ public sealed class NpcServiceTests : IDisposable
     public void The_warehouse_takes_items_in_and_gives_them_back_beside_its_keeper_only()
     {
         var gem = Items.At(EItemConType.Bag, 4)!;
-        // One of the three gems in (a new item), then a second onto it.
+        // One of the three gems asked for: the server asks how many first, and moves nothing yet.
         var got = Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);
+        var ask = got.Single(p => p.Command == (ushort)ServerMessage.SM_SHOWCOUNT).Read<tagNS_GetItemCount>();
+        Assert.Equal((DragAction.DRAGACTION_FROMITEMTOLOG, 4, 61, 3u), (ask.TypeID, (int)ask.SourKey, (int)ask.DestKey, ask.CountMax));
+        Assert.Empty(Items.In(EItemConType.RoleWare));
+        // More than the stack is refused; a cancel moves nothing.
+        Assert.Contains(Count(DragAction.DRAGACTION_FROMITEMTOLOG, 4, 4), p => p.Command == (ushort)ServerMessage.SM_ALERTMESSAGE);
+        Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);
+        Send(new tagNC_SelectItemCount { PacketCommand = (short)ClientMessage.CM_SELECTCOUNT });
+        Assert.Empty(Items.In(EItemConType.RoleWare));
+        // One (a new item), then a second onto it.
+        Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);
+        got = Count(DragAction.DRAGACTION_FROMITEMTOLOG, 4, 1);
         Assert.Contains(got, p => p.Command == (ushort)ServerMessage.SM_LOGITEM && p.Read<tagNS_ItemAdd>().Item is { Index: 61, Count: 1, TypeID: Gem });
         Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);
+        Count(DragAction.DRAGACTION_FROMITEMTOLOG, 4, 1);
         var stored = Items.At(EItemConType.RoleWare, 61)!;
         Assert.Equal((2, 1), (stored.Count, gem.Count));
-        // Out again: onto the bag's stack of its type.
-        got = Ware(WindowClass.WINDOW_ITEMLOG, WindowClass.WINDOW_ITEMS, stored, 0, 2);
+        // Out again, the whole stack after its count: onto the bag's stack of its type.
+        got = Ware(WindowClass.WINDOW_ITEMLOG, WindowClass.WINDOW_ITEMS, stored, 0, 1);
+        Assert.Equal(DragAction.DRAGACTION_FROMLOGTOITEM, got.Single(p => p.Command == (ushort)ServerMessage.SM_SHOWCOUNT).Read<tagNS_GetItemCount>().TypeID);
+        got = Count(DragAction.DRAGACTION_FROMLOGTOITEM, 61, 2);
         Assert.Contains(got, p => p.Command == (ushort)ServerMessage.SM_LOGITEM && p.Read<tagNS_ItemAdd>().Item is { Index: 61, Serial: 0 });
         Assert.Equal(3, gem.Count);
         Assert.Empty(Items.In(EItemConType.RoleWare));
         // The ring onto a place that holds a gem is refused; so is any move away from the keeper.
         var ring = Items.At(EItemConType.Bag, 3)!;
-        Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 0, 1);
+        Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 0, 3);
         var before = Snapshot();
         got = Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, ring, 0, 1);
         Assert.Contains(got, p => p.Command == (ushort)ServerMessage.SM_ALERTMESSAGE);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Backend;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Drawing;
@@ -144,7 +145,7 @@ public class HitTestTests : EngineTest
     }
 
     [Fact]
-    public void A_held_press_calls_back_every_frame_until_release_and_tips_need_a_live_collider()
+    public void A_long_press_calls_back_once_per_press_never_for_a_short_press_or_a_drag_and_tips_need_a_live_collider()
     {
         using var ui = new UiHarness();
         var s = ui.Add<UISprite>("s", null, 0, 0);
@@ -154,14 +155,26 @@ public class HitTestTests : EngineTest
         l.PressHold += _ => held++;
         l.Tips += (_, op) => tips.Add(op);
         ui.Move(0, 0);
+        // Held three times as long as a long press: still one.
+        int frames = (int)Math.Ceiling(UICamera.LongPressTime * 1000 / FakeClock.DefaultStepMs);
         ui.Input.PressMouse(0);
-        ui.Frames(5);
+        ui.Frames(3 * frames);
         ui.Input.ReleaseMouse(0);
         ui.Frames(3);
-        Assert.InRange(held, 3, 5);
-        int afterRelease = held;
-        ui.Frames(3);
-        Assert.Equal(afterRelease, held);
+        Assert.Equal(1, held);
+        // A click is no long press.
+        ui.Click(0, 0);
+        ui.Frames(2 * frames);
+        Assert.Equal(1, held);
+        // Nor is a press that became a drag, however long it is held.
+        ui.Input.PressMouse(0);
+        ui.Frames(1);
+        var p = UiHarness.Px(40, 0);
+        ui.Input.MoveMouse(p.X, p.Y);
+        ui.Frames(3 * frames);
+        ui.Input.ReleaseMouse(0);
+        ui.Frames(2);
+        Assert.Equal(1, held);
 
         UIEventListener.SendTips(s.GameObject, 3);
         var collider = s.GameObject.GetComponent<UICollider>() ?? s.GameObject.AddComponent<UICollider>();
