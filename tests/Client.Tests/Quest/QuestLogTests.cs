@@ -156,7 +156,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.QuestEvent_Open, new tagGameEvent());
         _h.Host.RunFrame();
         // It opens on the chosen quest described, with one of the two reward headings.
-        Assert.Contains("Mira needs a message carried.", Log.DescText);
+        Assert.Contains("Tell the elder the inn has room for the harvest hands.", Log.DescText);
         bool Shown(string name) => FrameRoot.UIRoot2D!.Transform.FindDeep(name)!.GameObject.ActiveInHierarchy;
         Assert.NotEqual(Shown("rawchoice1_Label"), Shown("rawchoice2_Label"));
         _h.Click(Item(WolfQuest).GameObject);
