@@ -22,6 +22,8 @@ public sealed class MagicPassivePanel : GameFrame
 {
     public const int MAX_SPE_NUM = 16;
     public const string DisabledSound = "button_disable";
+    /// <summary>What the page says: a candidate in use already, no use slot chosen, Use with nothing changed.</summary>
+    public const string InUseText = "MagicPassive_InUse", NoSlotText = "MagicPassive_NoSlot", UnchangedText = "MagicPassive_Unchanged";
 
     private GameObject? m_pWnd;
     private UIButton? m_pCancel, m_pEnsure, m_pSave1, m_pSave2, m_pSave3;
@@ -125,7 +127,27 @@ public sealed class MagicPassivePanel : GameFrame
         }
         // The edit is kept over a refresh: it is what accept sends, so the slots show it.
         for (int k = 0; k < m_pUseMagic.Length; k++) SetMagicInfo(m_pUseMagic[k], m_MagicID[k]);
+        ShowInUse();
     }
+
+    /// <summary>Whether candidate n's skill fills one of the edited use slots already.</summary>
+    public bool CandidateInUse(int n) => n >= 0 && n < MAX_SPE_NUM && m_SetMagicID[n] != 0 && Array.IndexOf(m_MagicID, m_SetMagicID[n]) >= 0;
+
+    /// <summary>A candidate already in a use slot is greyed: it cannot fill a second one.</summary>
+    private void ShowInUse()
+    {
+        for (int n = 0; n < MAX_SPE_NUM; n++)
+        {
+            if (m_pAllMagic[n] is not { } b) continue;
+            var look = CandidateInUse(n) ? InUseColor : Color.White;
+            if (b.DefaultColor == look) continue;
+            b.DefaultColor = look;
+            b.TextColor = look;
+            if (b.State == ButtonState.Normal) b.SetState(ButtonState.Normal, true);
+        }
+    }
+
+    public static readonly Color InUseColor = new(0.5f, 0.5f, 0.5f);
 
     public void SetCurItem(int aIndex)
     {
@@ -142,6 +164,7 @@ public sealed class MagicPassivePanel : GameFrame
             m_MagicID[k] = m_CurMagicID[k] = msg.MagicArray[i].dwID;
             SetMagicInfo(m_pUseMagic[k], m_MagicID[k]);
         }
+        ShowInUse();
     }
 
     public static void SetMagicInfo(UIToggle? toggle, int ID)
@@ -165,6 +188,12 @@ public sealed class MagicPassivePanel : GameFrame
 
     private void OnEnsureClick()
     {
+        // The server's four already: nothing to send, and the player is told so rather than left guessing.
+        if (m_MagicID.SequenceEqual(m_CurMagicID))
+        {
+            CombatSys.CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance[UnchangedText]);
+            return;
+        }
         var p = SlotPositions();
         SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
         {
@@ -199,6 +228,7 @@ public sealed class MagicPassivePanel : GameFrame
         m_pUseMagic[k]?.Set(true, false);
         m_MagicID[k] = 0;
         SetMagicInfo(m_pUseMagic[k], 0);
+        ShowInUse();
     }
 
     private void OnUseHover(GameObject sender, bool isOver)
@@ -218,13 +248,17 @@ public sealed class MagicPassivePanel : GameFrame
         {
             // A skill fills one use slot only.
             AudioSys.Instance.Play2DSound(DisabledSound, 1f);
+            if (SkillMgr.Instance.GetSkill(id) is { pProto: { } used })
+                CombatSys.CombatSysUtil.ShowScreenCenterMsg(CombatSys.CombatSysUtil.Format(StringTable.Instance[InUseText], [used.Name]));
             return;
         }
         if (m_nCurButton is >= 0 and < SkillDefine.SECOND_SKILL_NUM)
         {
             m_MagicID[m_nCurButton] = id;
             SetMagicInfo(m_pUseMagic[m_nCurButton], id);
+            ShowInUse();
         }
+        else CombatSys.CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance[NoSlotText]);
         OnSelectHover(sender, true);
     }
 

@@ -5,8 +5,9 @@ using Xunit.Abstractions;
 namespace Client.Tests.Desktop;
 
 /// <summary>
-/// The skill window in the real desktop executable with real keys and clicks: K opens it, the slot of
-/// Stone Ward opens the guard skills, the cell's menu (right button) binds F5 to it, and F5 in the world
+/// The skill window in the real desktop executable with real keys and clicks: K opens it, each slot
+/// holding a skill of its own kind, the guard slot opens the guard skills, a clicked cell is the only
+/// one on, the cell's menu (right button) binds F5 to Stone Ward, and F5 in the world
 /// puts it into the guard slot and uses it (its cooldown shade and its buff show on the bar). On the
 /// passive page the player edits the four passive slots, keeps them as preset 2 and goes back without
 /// sending them; Ctrl+2 sends the preset and the main page shows the server's answer, again after the
@@ -68,16 +69,24 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         string shots = s.Start("skill-window-play-through", rules: FightSetUp.Steady());
         s.EnterWorld();
 
-        // K: the main page with the server's slots; the last key slot holds Stone Ward.
+        // K: the main page with the server's slots, each skill in its kind's slot: the right button's far
+        // attack, key 1's guard skill; no special skill is learned, so the last key slot is empty.
         var main = OpenMain("the skill window's main page");
-        Assert.True(TextsIn(main, Wnd, "Keyboard4").Contains("Stone Ward Lv 1"), "the last key slot:\n" + main.Text);
+        Assert.True(TextsIn(main, Wnd, "RightMouse").Contains("Arrow Shot Lv 1"), "the right button's slot:\n" + main.Text);
+        Assert.True(TextsIn(main, Wnd, "Keyboard1").Contains("Iron Skin Lv 1"), "the guard slot:\n" + main.Text);
+        Assert.True(TextsIn(main, Wnd, "Keyboard4").Contains("Empty"), "the last key slot:\n" + main.Text);
         Assert.Equal(["Toughness", "Iron Body", "Keen Eye", "None"], Passives(main));
         DesktopSession.AssertInside(main, Wnd, main.Width, main.Height);
         s.Shoot(main, shots, "1-main");
 
-        // Its slot opens the guard skills; the right button on Stone Ward's cell opens its menu, which binds F5.
-        s.ClickOn(main, Wnd, "Keyboard4");
+        // The guard slot opens the guard skills with Iron Skin's cell on; a click on Stone Ward's turns that
+        // one on and Iron Skin's off. The right button on it opens its menu, which binds F5.
+        s.ClickOn(main, Wnd, "Keyboard1");
         var guard = s.WaitFor(r => r.TextOf(Wnd, "ClassTitle_Label") == "Guard skills" && TextsIn(r, Wnd, "skbutt1").Contains("Stone Ward"), "the guard skills");
+        Assert.Equal(("on", "off"), (guard.TextOf(Wnd, "skbutt0"), guard.TextOf(Wnd, "skbutt1")));
+        s.ClickOn(guard, Wnd, "skbutt1");
+        guard = s.WaitFor(r => r.TextOf(Wnd, "skbutt1") == "on", "Stone Ward's cell on");
+        Assert.Equal("off", guard.TextOf(Wnd, "skbutt0"));
         s.Shoot(guard, shots, "2-guard-skills");
         RightClick(guard, Wnd, "skbutt1");
         var menu = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "Bind F5"), "the cell's menu");

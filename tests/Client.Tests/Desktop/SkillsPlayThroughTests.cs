@@ -8,9 +8,9 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// The shortcut bar in the real desktop executable with real keys: it shows the server's skills with
-/// their icons and the drug with its count; key 1 shoots the wolf under the pointer and its slot
-/// sweeps through the cooldown; Q drinks a potion and the life comes back; key 2 puts Iron Skin on
-/// and its icon shows over the bar. Pictures go to
+/// their icons and the drug with its count; a right click on the wolf shoots it with the far-attack
+/// slot, which sweeps through the cooldown; Q drinks a potion and the life comes back; key 1 puts Iron
+/// Skin on and its icon shows over the bar. Pictures go to
 /// artifacts/skills-play-through/.
 /// </summary>
 public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
@@ -53,26 +53,26 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         });
         var world = s.WorldServer!.World;
         s.EnterWorld();
-        var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[2].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20), "the server's skills and the drug on the bar");
+        var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20), "the server's skills and the drug on the bar");
         var bar = BarOf(filled)!;
-        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward", "item_potion"], bar.Slots.Select(x => x.Icon));
+        // Each skill in its kind's slot: the far attack on the right button, the guard skill on key 1, no special skill.
+        Assert.Equal(["b_attack", "b_arrow", "b_ironskin", "b_dash", "b_breath", "0", "item_potion"], bar.Slots.Select(x => x.Icon));
         DesktopSession.AssertInside(filled, "ShortCutBar_Container", filled.Width, filled.Height);
         s.Shoot(filled, shots, "1-bar");
 
-        // The pointer on the wolf and key 1: an arrow, and the slot sweeps through its cooldown.
+        // A right click on the wolf: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
         (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id));
         var seen = s.WaitFor(r => Body(r) is not null, "the wolf on screen");
         float life = wolf.Life;
         var (wx, wy) = Body(seen)!.Value;
-        XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3");
-        XScreen.Key(s.Display, "1");
-        var sweeping = s.WaitFor(r => BarOf(r) is { } b && b.Slots[2] is (_, false, > 0f, _), "the arrow slot's cooldown sweep");
+        XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3", "click", "3");
+        var sweeping = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, false, > 0f, _), "the arrow slot's cooldown sweep");
         s.Shoot(sweeping, shots, "2-cooldown");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (wolf.Life >= life && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.True(wolf.Life < life, $"the arrow never hit the wolf (its life {wolf.Life} of {life})");
-        s.WaitFor(r => BarOf(r) is { } b && b.Slots[2] is (_, true, 0f, _), "the arrow slot usable again after its cooldown");
+        s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, true, 0f, _), "the arrow slot usable again after its cooldown");
 
         // Hurt on the server; Q drinks a potion: one fewer and the life back.
         var me = world.Players().Single();
@@ -83,8 +83,8 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         var healed = s.WaitFor(r => BarOf(r) is { } b && b.Life > low && b.Slots[6].Count == 19, "the potion drunk and the life up");
         s.Shoot(healed, shots, "3-drug");
 
-        // Key 2: Iron Skin on the player, its icon over the bar.
-        XScreen.Key(s.Display, "2");
+        // Key 1: Iron Skin on the player, its icon over the bar.
+        XScreen.Key(s.Display, "1");
         var buffed = s.WaitFor(r => BarOf(r) is { } b && b.Buffs.Any(x => x.Icon == "buff_ironskin"), "Iron Skin's icon on the buff strip");
         Assert.True(buffed.Has("ShortCutBar_Container", "buff0"), "the buff slot is not reported:\n" + buffed.Text);
         s.Shoot(buffed, shots, "4-buff");

@@ -30,7 +30,7 @@ namespace Client.Tests.InWorld;
 [Collection(NetCollection.Name)]
 public sealed class SkillWindowInWorldTests : InWorldTest
 {
-    private const int Arrow = 2, IronSkin = 3, Toughness = 5, IronBody = 7, Ward = 8, Keen = 10;
+    private const int Arrow = 2, IronSkin = 3, Dash = 4, Toughness = 5, IronBody = 7, Ward = 8, Breath = 9, Keen = 10;
     private readonly List<string> _serverLog = [];
     private readonly List<string> _clientLog = [];
 
@@ -49,7 +49,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
     {
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        _h.Until(() => Bar.m_pBtn[3]!.ID == IronSkin && SkillMgr.Instance.GetSkill(Keen) != null, "the server's skills on the bar");
+        _h.Until(() => Bar.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkill(Keen) != null, "the server's skills on the bar");
         // The keys wait for the loading screen to go.
         _h.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled, "the hotkeys after loading");
         _h.Host.RunFrame();
@@ -102,9 +102,11 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         Key(KeyCode.K);
         Assert.Equal(("main", true), (Window.ShownPage, toggle.Value));
         var main = Window.m_pMainPanel!;
-        Assert.Equal([-1, 1, Arrow, IronSkin, 4, Ward, Toughness, IronBody, Keen, 0], main.m_MagicID);
-        Assert.Equal("Arrow Shot Lv 1", Text(main.m_pbnMagic[2]!.GameObject, "name_Label"));
-        Assert.Equal("Archery", Text(main.m_pbnMagic[2]!.GameObject, "kind_Label"));
+        // Each active skill in its kind's slot (kind k in slot k - 1); no special skill is learned.
+        Assert.Equal([-1, Arrow, IronSkin, Dash, Breath, 0, Toughness, IronBody, Keen, 0], main.m_MagicID);
+        Assert.Equal("Arrow Shot Lv 1", Text(main.m_pbnMagic[1]!.GameObject, "name_Label"));
+        Assert.Equal("Archery", Text(main.m_pbnMagic[1]!.GameObject, "kind_Label"));
+        Assert.Equal("1.00", Text(main.m_pbnMagic[1]!.GameObject, "Label"));
         Assert.Equal("None", Text(main.m_pbnMagic[9]!.GameObject, "ViewName_Label"));
         Assert.Equal(-1, SkillMgr.Instance.GetNormalAttackID());
         // The key closes what it opened, and opens it again.
@@ -112,59 +114,63 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         Assert.Equal(("", false), (Window.ShownPage, toggle.Value));
         Key(KeyCode.K);
 
-        // A slot holding a skill opens the page of that skill's kind and school with its cell on and chosen
-        // (the sample's start has Stone Ward, a guard skill, in the last key slot).
-        _h.Click(main.m_pbnMagic[5]!.GameObject);
+        // The guard slot opens the guard skills with its skill's cell on and chosen.
+        _h.Click(main.m_pbnMagic[2]!.GameObject);
         var page = Window.m_pActivePanel!;
         Assert.Equal(("class", RoleMagicKind.Protecting, "Guard skills"), (Window.ShownPage, page.m_CurKind, MainRoadHarness.Widget<UILabel>("ClassTitle_Label").Text));
         Assert.Equal([IronSkin, Ward], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
-        // It is on as a skill in use, but not chosen: the guard slot itself holds another kind's skill.
-        Assert.Equal((true, -1), (Cell(Ward).Value, page.m_ChooseKey));
+        Assert.Equal((true, false, (int)SkillMgr.Instance.GetSkill(IronSkin)!.Pos), (Cell(IronSkin).Value, Cell(Ward).Value, page.m_ChooseKey));
 
-        // Iron Skin chosen and accepted: the server moves it into the guard slot and the pages and the bar follow.
-        _h.Click(Cell(IronSkin).GameObject);
+        // Stone Ward clicked: it alone is on; accepted, the server puts it into the guard slot, and nothing else moves.
+        _h.Click(Cell(Ward).GameObject);
+        Assert.Equal((false, true), (Cell(IronSkin).Value, Cell(Ward).Value));
+        _h.Click(Cell(Ward).GameObject);
+        Assert.True(Cell(Ward).Value);
         _h.Click(MainRoadHarness.Find("acceptClass_Button"));
         Assert.Equal("main", Window.ShownPage);
-        _h.Until(() => main.m_MagicID[2] == IronSkin, "the server's array");
-        Assert.Equal([-1, 1, IronSkin, 0, 4, Ward], Server.Used[..6]);
-        Assert.Equal("Iron Skin Lv 1", Text(main.m_pbnMagic[2]!.GameObject, "name_Label"));
-        Assert.Equal(IronSkin, Bar.m_pBtn[2]!.ID);
+        _h.Until(() => main.m_MagicID[2] == Ward, "the server's array");
+        Assert.Equal([-1, Arrow, Ward, Dash, Breath, 0], Server.Used[..6]);
+        Assert.Equal("Stone Ward Lv 1", Text(main.m_pbnMagic[2]!.GameObject, "name_Label"));
+        Assert.Equal((Arrow, Ward), (Bar.m_pBtn[1]!.ID, Bar.m_pBtn[2]!.ID));
 
-        // The breathing slot holds Dash, of another kind: its page lists nothing until a school is picked, and accept sends nothing.
-        MagicFrame.Open(0, 5);
-        Assert.Equal(RoleMagicKind.Breathing, page.m_CurKind);
+        // The last key slot is empty: its page lists nothing until a school is picked, and accept sends nothing.
+        _h.Click(main.m_pbnMagic[5]!.GameObject);
+        Assert.Equal(RoleMagicKind.Special, page.m_CurKind);
         Assert.DoesNotContain(page.m_pSubMagic, c => c!.GameObject.ActiveSelf);
         _h.Click(MainRoadHarness.Find("acceptClass_Button"));
         Assert.Equal("class", Window.ShownPage);
-        _h.Click(page.m_pMagicClass[0]!.GameObject);
-        Assert.Equal([9], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
         _h.Click(MainRoadHarness.Find("cancelClass_Button"));
         Assert.Equal("main", Window.ShownPage);
+        // The breathing slot lists its own skill, with its level as the table gives it.
+        MagicFrame.Open(0, 5);
+        Assert.Equal(RoleMagicKind.Breathing, page.m_CurKind);
+        Assert.Equal([Breath], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
+        Assert.Equal("1.00", Text(Cell(Breath).GameObject, "Level_Label"));
+        _h.Click(MainRoadHarness.Find("cancelClass_Button"));
 
-        // Back on the page its skill in use is on and chosen; the cell menu binds F5 to Stone Ward at once and at the server.
+        // Back on the guard page its skill in use is on; the cell menu binds F5 to Iron Skin at once and at the server.
         _h.Click(main.m_pbnMagic[2]!.GameObject);
-        Assert.True(Cell(IronSkin).Value);
-        RightClick(Cell(Ward).GameObject);
+        Assert.True(Cell(Ward).Value);
+        RightClick(Cell(IronSkin).GameObject);
         Menu((int)EMenuItem.EMI_F5);
-        Assert.Equal((int)KeyCode.F5, SkillMgr.Instance.GetSkill(Ward)!.DIK);
-        _h.Until(() => Server.Find(Ward)!.Dik == (int)KeyCode.F5 && Text(Cell(Ward).GameObject, "shotcutkey_Label") == "F5", "the binding at the server and on the cell");
+        Assert.Equal((int)KeyCode.F5, SkillMgr.Instance.GetSkill(IronSkin)!.DIK);
+        _h.Until(() => Server.Find(IronSkin)!.Dik == (int)KeyCode.F5 && Text(Cell(IronSkin).GameObject, "shotcutkey_Label") == "F5", "the binding at the server and on the cell");
 
         // Over a cell F6 binds itself to that cell's skill instead of using one.
-        _h.Input.MoveMouse(_h.Root.UIToScreen(Cell(IronSkin).Transform.Position).X, _h.Root.UIToScreen(Cell(IronSkin).Transform.Position).Y);
+        _h.Input.MoveMouse(_h.Root.UIToScreen(Cell(Ward).Transform.Position).X, _h.Root.UIToScreen(Cell(Ward).Transform.Position).Y);
         _h.Host.RunFrame();
         Key(KeyCode.F6);
-        _h.Until(() => Server.Find(IronSkin)!.Dik == (int)KeyCode.F6, "F6 bound by the hovered cell");
+        _h.Until(() => Server.Find(Ward)!.Dik == (int)KeyCode.F6, "F6 bound by the hovered cell");
 
-        // Closed, F5 puts Stone Ward into the guard slot and uses it there: the server casts it and cools it down.
+        // Closed, F5 puts Iron Skin back into the guard slot and uses it there: the server casts it and cools it down.
         Key(KeyCode.Escape);
         Assert.Equal(("", false), (Window.ShownPage, toggle.Value));
         Key(KeyCode.F5);
-        _h.Until(() => Bar.m_pBtn[2]!.ID == Ward && SkillMgr.Instance.GetSkillCDTime(Ward) > 0, "Stone Ward in the slot and cooling down");
-        Assert.Contains(Lp.RoleBuffList, b => b.BuffTypeID == 6);
+        _h.Until(() => Bar.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkillCDTime(IronSkin) > 0, "Iron Skin in the slot and cooling down");
         // An F-key bound to nothing does nothing.
         Key(KeyCode.F12);
         _h.Host.RunFrames(5);
-        Assert.Equal(Ward, Server.Used[2]);
+        Assert.Equal([-1, Arrow, IronSkin, Dash, Breath, 0], Server.Used[..6]);
         Assert.DoesNotContain(_serverLog, l => l.Contains("refused"));
     }
 
@@ -176,76 +182,92 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         MagicFrame.Open(0, 6);
         var page = Window.m_pActivePanel!;
         Assert.Equal(RoleMagicKind.Special, page.m_CurKind);
-        // Stone Ward holds slot 6 of the sample start (the first free place), though it is a guard skill.
-        MagicFrame.Open(Ward, 0);
+        MagicFrame.Open(IronSkin, 0);
         Assert.Equal((RoleMagicKind.Protecting, RoleMagicType.MAGICTYPE_PROTECTING), (page.m_CurKind, page.m_CurType));
-        RightClick(Cell(Ward).GameObject);
+        RightClick(Cell(IronSkin).GameObject);
         Menu((int)EMenuItem.EMI_Delete);
         var box = Box(GameMsgFrameType.DeleteMagicCheck);
-        Assert.Contains("Stone Ward", box.ContentText);
+        Assert.Contains("Iron Skin", box.ContentText);
         box.OnCancelClick(null!);
         _h.Host.RunFrames(5);
-        Assert.NotNull(Server.Find(Ward));
+        Assert.NotNull(Server.Find(IronSkin));
 
-        RightClick(Cell(Ward).GameObject);
+        RightClick(Cell(IronSkin).GameObject);
         Menu((int)EMenuItem.EMI_Delete);
         Box(GameMsgFrameType.DeleteMagicCheck).OnEnterClick(null!);
-        _h.Until(() => SkillMgr.Instance.GetSkill(Ward) == null && Bar.m_pBtn[5]!.ID == 0, "the skill forgotten");
-        Assert.Null(Server.Find(Ward));
-        Assert.Equal([IronSkin], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
+        _h.Until(() => SkillMgr.Instance.GetSkill(IronSkin) == null && Bar.m_pBtn[2]!.ID == 0, "the skill forgotten");
+        Assert.Null(Server.Find(IronSkin));
+        Assert.Equal([Ward], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
         // The emptied slot shows the empty look on the bar and cannot be used.
-        Assert.Equal("0", Bar.m_pBtn[5]!.m_Icon);
-        Assert.False(Bar.m_pBtn[5]!.Clickable);
-        Assert.Equal("Empty", Text(Window.m_pMainPanel!.m_pbnMagic[5]!.GameObject, "name_Label"));
+        Assert.Equal("0", Bar.m_pBtn[2]!.m_Icon);
+        Assert.False(Bar.m_pBtn[2]!.Clickable);
+        Assert.Equal("Empty", Text(Window.m_pMainPanel!.m_pbnMagic[2]!.GameObject, "name_Label"));
     }
 
     [Fact]
     public void A_preset_the_passive_page_keeps_is_sent_by_its_ctrl_key_and_the_pages_show_the_servers_answer()
     {
         Enter();
-        Key(KeyCode.K);
-        var main = Window.m_pMainPanel!;
-        _h.Click(main.m_pbnMagic[8]!.GameObject);
-        var page = Window.m_pPassivePanel!;
-        Assert.Equal(("buff", 2), (Window.ShownPage, page.m_nCurButton));
-        // The candidates: the learned skills of the passive school.
-        Assert.Equal([IronBody, Keen], page.m_SetMagicID.Where(id => id > 0));
-        Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
-        // Keen Eye fills a slot already: picking it again for another slot changes nothing.
-        _h.Click(page.m_pUseMagic[3]!.GameObject);
-        _h.Click(page.m_pAllMagic[1]!.GameObject);
-        Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
-        // Slot 3 cleared with the right button, Keen Eye into slot 4.
-        RightClick(page.m_pUseMagic[2]!.GameObject);
-        _h.Click(page.m_pUseMagic[3]!.GameObject);
-        _h.Click(page.m_pAllMagic[1]!.GameObject);
-        Assert.Equal([Toughness, IronBody, 0, Keen], page.m_MagicID);
+        var said = new List<string>();
+        var center = Client.CombatSys.CombatSysUtil.ScreenCenterMsg;
+        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = said.Add;
+        try
+        {
+            Key(KeyCode.K);
+            var main = Window.m_pMainPanel!;
+            _h.Click(main.m_pbnMagic[8]!.GameObject);
+            var page = Window.m_pPassivePanel!;
+            Assert.Equal(("buff", 2), (Window.ShownPage, page.m_nCurButton));
+            // The candidates: the learned skills of the passive school, both in use already and greyed for it.
+            Assert.Equal([IronBody, Keen], page.m_SetMagicID.Where(id => id > 0));
+            Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
+            Assert.Equal([true, true], new[] { page.CandidateInUse(0), page.CandidateInUse(1) });
+            Assert.Equal(MagicPassivePanel.InUseColor, page.m_pAllMagic[1]!.DefaultColor);
+            // Use with nothing changed says so and stays.
+            _h.Click(MainRoadHarness.Find("acceptBuff_Button"));
+            Assert.Equal("buff", Window.ShownPage);
+            Assert.Equal(["These passive skills are in use already."], said);
+            // Keen Eye fills a slot already: picking it again for another slot changes nothing and says why.
+            _h.Click(page.m_pUseMagic[3]!.GameObject);
+            _h.Click(page.m_pAllMagic[1]!.GameObject);
+            Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
+            Assert.Equal("Keen Eye is in use already: clear its slot first.", said[^1]);
+            // Slot 3 cleared with the right button (Keen Eye is free again), Keen Eye into slot 4.
+            RightClick(page.m_pUseMagic[2]!.GameObject);
+            Assert.False(page.CandidateInUse(1));
+            Assert.Equal(Engine.UI.Color.White, page.m_pAllMagic[1]!.DefaultColor);
+            _h.Click(page.m_pUseMagic[3]!.GameObject);
+            _h.Click(page.m_pAllMagic[1]!.GameObject);
+            Assert.Equal([Toughness, IronBody, 0, Keen], page.m_MagicID);
+            Assert.True(page.CandidateInUse(1));
 
-        // Kept as preset 2 after the question; a cancelled question keeps nothing.
-        _h.Click(MainRoadHarness.Find("SaveBuff1_Button"));
-        Box(GameMsgFrameType.SaveBuffCgf).OnCancelClick(null!);
-        _h.Click(MainRoadHarness.Find("SaveBuff2_Button"));
-        Box(GameMsgFrameType.SaveBuffCgf).OnEnterClick(null!);
-        var cfg = RoleConfig.Instance;
-        Assert.Equal([0, 0, 0, 0], Enumerable.Range(0, 4).Select(k => cfg.Get(EAutoHandSettings.Buff1 + k)));
-        Assert.Equal([Toughness, IronBody, 0, Keen], Enumerable.Range(0, 4).Select(k => cfg.Get(EAutoHandSettings.Buff5 + k)));
-        // Back without accepting: the server's passives stay.
-        _h.Click(MainRoadHarness.Find("cancelBuff_Button"));
-        Assert.Equal("main", Window.ShownPage);
-        Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
+            // Kept as preset 2 after the question; a cancelled question keeps nothing.
+            _h.Click(MainRoadHarness.Find("SaveBuff1_Button"));
+            Box(GameMsgFrameType.SaveBuffCgf).OnCancelClick(null!);
+            _h.Click(MainRoadHarness.Find("SaveBuff2_Button"));
+            Box(GameMsgFrameType.SaveBuffCgf).OnEnterClick(null!);
+            var cfg = RoleConfig.Instance;
+            Assert.Equal([0, 0, 0, 0], Enumerable.Range(0, 4).Select(k => cfg.Get(EAutoHandSettings.Buff1 + k)));
+            Assert.Equal([Toughness, IronBody, 0, Keen], Enumerable.Range(0, 4).Select(k => cfg.Get(EAutoHandSettings.Buff5 + k)));
+            // Back without accepting: the server's passives stay.
+            _h.Click(MainRoadHarness.Find("cancelBuff_Button"));
+            Assert.Equal("main", Window.ShownPage);
+            Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
 
-        // Ctrl+1 (an empty preset) sends nothing; Ctrl+2 sends its passive skills (Toughness is of no passive school: no place).
-        Key(KeyCode.Alpha1, KeyCode.LeftControl);
-        _h.Host.RunFrames(5);
-        Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
-        Key(KeyCode.Alpha2, KeyCode.LeftControl);
-        _h.Until(() => main.m_MagicID[6] == 0 && main.m_MagicID[9] == Keen, "the preset's passives from the server");
-        Assert.Equal([0, IronBody, 0, Keen], Server.Used[6..]);
-        Assert.Equal(["None", "Iron Body", "None", "Keen Eye"], main.m_pbnMagic[6..].Select(b => Text(b!.GameObject, "ViewName_Label")));
-        Assert.Equal([0, IronBody, 0, Keen], Bar.m_SecondMagicID);
-        // Ctrl+2 did not use the slot of key 2 on the way.
-        Assert.Equal(-1, SkillMgr.Instance.GetSkillCDTime(IronSkin));
-        Assert.Equal("Preset 2:  Iron Body  Keen Eye", ShortcutBarFrame.GetPassiveGroupTip(1));
+            // Ctrl+1 (an empty preset) sends nothing; Ctrl+2 sends its passive skills (Toughness is of no passive school: no place).
+            Key(KeyCode.Alpha1, KeyCode.LeftControl);
+            _h.Host.RunFrames(5);
+            Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
+            Key(KeyCode.Alpha2, KeyCode.LeftControl);
+            _h.Until(() => main.m_MagicID[6] == 0 && main.m_MagicID[9] == Keen, "the preset's passives from the server");
+            Assert.Equal([0, IronBody, 0, Keen], Server.Used[6..]);
+            Assert.Equal(["None", "Iron Body", "None", "Keen Eye"], main.m_pbnMagic[6..].Select(b => Text(b!.GameObject, "ViewName_Label")));
+            Assert.Equal([0, IronBody, 0, Keen], Bar.m_SecondMagicID);
+            // Ctrl+1 and Ctrl+2 did not use the slots of keys 1 and 2 on the way.
+            Assert.Equal((-1, -1), (SkillMgr.Instance.GetSkillCDTime(IronSkin), SkillMgr.Instance.GetSkillCDTime(Dash)));
+            Assert.Equal("Preset 2:  Iron Body  Keen Eye", ShortcutBarFrame.GetPassiveGroupTip(1));
+        }
+        finally { Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center; }
     }
 
     [Fact]

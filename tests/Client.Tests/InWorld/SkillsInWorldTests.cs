@@ -32,7 +32,7 @@ public sealed class SkillsInWorldTests : InWorldTest
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         var bar = _h.Frame<ShortcutBarFrame>(GameFrameType.ShortcutBarFrame)!;
-        _h.Until(() => bar.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug && bar.m_pBtn[3]!.ID == 3, "the server's skills and drug on the bar");
+        _h.Until(() => bar.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug && bar.m_pBtn[2]!.ID == 3, "the server's skills and drug on the bar");
         // The slots judge their use in their next frame.
         _h.Host.RunFrame();
         // What the slots send, on its way to the server.
@@ -49,21 +49,23 @@ public sealed class SkillsInWorldTests : InWorldTest
         var skills = SkillMgr.Instance;
         Assert.Equal([-1, 1, 2, 3, 4, 5, 7, 8, 9, 10], skills.m_skillMap.Keys.Order());
         Assert.Equal(-1, skills.GetSkill(-1)!.TypeID);
-        // The bar's copies of the icons (the first six active skills; Deep Breath finds no free place).
-        Assert.Equal(["b_attack", "b_cleave", "b_arrow", "b_ironskin", "b_dash", "b_stoneward"], bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
-        Assert.Equal([1, 2, 3, 4, 5, 6], bar.m_pBtn.Take(6).Select(b => b!.Position));
-        Assert.Equal(["2", "Q"], new[] { bar.m_pBtn[3]!.GetKeyBar(), bar.m_pBtn[6]!.GetKeyBar() });
+        // The bar's copies of the icons: each active skill in its kind's slot; Cleave and Stone Ward, second
+        // skills of their kinds, wait in the list, and no skill of the special kind is learned.
+        Assert.Equal(["b_attack", "b_arrow", "b_ironskin", "b_dash", "b_breath", "0"], bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
+        // Each slot casts by its key; the empty one by none.
+        Assert.Equal([1, 2, 3, 4, 5, -1], bar.m_pBtn.Take(6).Select(b => b!.Position));
+        Assert.Equal(["1", "Q"], new[] { bar.m_pBtn[2]!.GetKeyBar(), bar.m_pBtn[6]!.GetKeyBar() });
         Assert.Equal(20, bar.m_pBtn[6]!.Count);
         // The passive places: the three passive skills show, the last button is hidden.
         Assert.Equal([5, 7, 10, 0], bar.m_SecondMagicID);
         Assert.Equal([true, true, true, false], bar.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
 
         // A click (press and release) on Iron Skin's slot: one cast, then the shade until the server's 60 s are over.
-        var slot = bar.m_pBtn[3]!;
+        var slot = bar.m_pBtn[2]!;
         bar.UseSkill(slot.GameObject, true);
         Assert.Empty(_sent);
         bar.UseSkill(slot.GameObject, false);
-        Assert.Equal(4, Assert.IsType<tagNC_Hit>(Assert.Single(_sent)).MagicKey);
+        Assert.Equal(3, Assert.IsType<tagNC_Hit>(Assert.Single(_sent)).MagicKey);
         _h.Until(() => skills.GetSkillCDTime(3) > 0, "the cooldown from the server");
         Assert.Equal(60000, skills.GetSkill(3)!.Cooldown);
         _h.Host.RunFrame();

@@ -301,8 +301,12 @@ public sealed class CombatTests : IDisposable
         int aId = H.RoleIds["player"];
         H.Sync(a);
 
-        Hit(a, east, key: 2); // Cleave: sends it flying
-        Hit(a, south, key: 3); // Arrow Shot: pushes it back
+        // Cleave (list place 1) into the attack kind's place, where the normal attack was: key 1.
+        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_MAGICS, ClickedId = 1, Key = 1 });
+        H.StepAfter(1);
+        H.Sync(a);
+        Hit(a, east, key: 1); // Cleave: sends it flying
+        Hit(a, south, key: 2); // Arrow Shot: pushes it back
         H.StepAfter(2);
         H.Steps(H.World.Rules.HitDelayTicks);
         var got = H.Sync(a);
@@ -319,10 +323,10 @@ public sealed class CombatTests : IDisposable
         Assert.Equal((south, ESpecialMoveType.ESMT_Repel), (s.RoleID, s.eType));
         Assert.True(s.DestPos.Z < s.SourPos.Z);
 
-        Hit(a, 0, key: 4); // Iron Skin on itself
+        Hit(a, 0, key: 3); // Iron Skin on itself
         H.StepAfter(1);
         H.Steps(5);
-        Hit(a, 0, key: 4);
+        Hit(a, 0, key: 3);
         H.StepAfter(1);
         got = H.Sync(a);
         var add = Assert.Single(Of(got, ServerMessage.SM_ADDBUFF)).Read<tagNS_AddRoleBuff>();

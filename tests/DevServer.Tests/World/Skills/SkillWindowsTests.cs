@@ -69,12 +69,13 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
                 world.Step();
                 Assert.True(link.Sends > before, "no answer to " + c.GetType().Name);
             }
-            // The fixture's start: the active skills in order, the passives after.
-            Assert.Equal([-1, 1, 2, 3, 4, Ward, Tough, Keen, 0, 0], r.Used);
+            // The fixture's start: each active skill in its kind's place (kind k is place k - 1), a second of a
+            // kind (Cleave, Ward) only in the list; the passives in the first free passive places.
+            Assert.Equal([-1, 2, 3, 4, 0, 0, Tough, Keen, 0, 0], r.Used);
 
-            // Ward into the guard kind's place (kind 3 is place 2): the skill that was there leaves, Ward's old place empties.
+            // Ward into the guard kind's place (kind 3 is place 2): Iron Skin, which was there, leaves.
             Do(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = 3, Key = PosOf(r, Ward) });
-            Assert.Equal([-1, 1, Ward, 3, 4, 0], r.Used[..6]);
+            Assert.Equal([-1, 2, Ward, 4, 0, 0], r.Used[..6]);
 
             // The passives, one cleared and their order swapped.
             Do(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = 7, Key = PosOf(r, Keen), Param1 = -1, Param2 = PosOf(r, Tough), Param3 = -1 });
@@ -90,9 +91,9 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
             Do(new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_MAGICS, DestWindow = WindowClass.WINDOW_MAGICS, Sourkey = (byte)cleave, Destkey = (byte)arrow });
             Assert.Equal((arrow, cleave), (PosOf(r, 1), PosOf(r, 2)));
 
-            // Forgetting Cleave, by its window and its list place, empties its place and its row.
-            Do(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, OptType = SkillWindows.ForgetOpt, Key = PosOf(r, 1) });
-            Assert.Null(r.Find(1));
+            // Forgetting Arrow Shot, by its window and its list place, empties its place and its row.
+            Do(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, OptType = SkillWindows.ForgetOpt, Key = PosOf(r, 2) });
+            Assert.Null(r.Find(2));
             Assert.Equal(0, r.Used[1]);
             // The normal attack stays.
             world.Post(link, new tagNC_ForgetSkill { dwSkillID = -1 });
@@ -103,15 +104,47 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
         using (var store = RealmStore.Open(_dir, _log.Add))
         {
             var (_, _, r) = Enter(store);
-            Assert.Equal([-1, 0, Ward, 3, 4, 0, Keen, 0, Tough, 0], r.Used);
-            Assert.Null(r.Find(1));
+            Assert.Equal([-1, 0, Ward, 4, 0, 0, Keen, 0, Tough, 0], r.Used);
+            Assert.Null(r.Find(2));
             Assert.Equal(288, r.Find(Ward)!.Dik);
             // A skill learned after a forget takes a new list place, not the count's.
-            Assert.True(r.Learn(6, active: true));
+            Assert.True(r.Learn(6, active: true, kind: 3));
             Assert.Equal(r.Skills.Count, r.Skills.Select(s => s.Pos).Distinct().Count());
         }
         Assert.DoesNotContain(_log, l => l.Contains("rolled back") || l.Contains("failed"));
         Assert.Contains(_log, l => l.Contains("the normal attack cannot be forgotten"));
+    }
+
+    [Fact]
+    public void A_realm_saved_with_skills_in_other_kinds_places_has_them_moved_to_their_own_once()
+    {
+        using (var store = RealmStore.Open(_dir, _log.Add))
+        {
+            store.Submit(RoleRow(Role));
+            // The first-free-place start: every active skill one place after its kind's.
+            var op = new RealmOp("old places");
+            int pos = 0;
+            foreach (var (id, slot) in new[] { (-1, 0), (1, 1), (2, 2), (3, 3), (4, 4), (Tough, 6), (Ward, 5), (Keen, 7) })
+                op.Add(RowChange.Insert("role_skills", ["role", "skill_id", "type_id", "level", "pos", "slot", "dik"], Role, id, id, 100, pos++, slot, 0));
+            store.Submit(op);
+            store.Flush();
+        }
+        using (var store = RealmStore.Open(_dir, _log.Add))
+        {
+            var (_, _, r) = Enter(store);
+            // Cleave and Ward find their kinds' places held and wait in the list; the passives stay.
+            Assert.Equal([-1, 2, 3, 4, 0, 0, Tough, Keen, 0, 0], r.Used);
+            Assert.Equal(8, r.Skills.Count);
+            store.Flush();
+        }
+        // And so they were written: the realm itself holds the mended places.
+        using (var store = RealmStore.Open(_dir, _log.Add))
+        {
+            var slots = new Dictionary<int, int>();
+            store.Read($"SELECT skill_id, slot FROM role_skills WHERE role = {Role}", row => slots[row.GetInt32(0)] = row.GetInt32(1));
+            Assert.Equal(new Dictionary<int, int> { [-1] = 0, [1] = -1, [2] = 1, [3] = 2, [4] = 3, [Tough] = 6, [Ward] = -1, [Keen] = 7 }, slots);
+        }
+        Assert.DoesNotContain(_log, l => l.Contains("rolled back") || l.Contains("failed"));
     }
 
     public static TheoryData<string, int, byte, int, int, string> Refused => new()

@@ -75,18 +75,19 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
         var (world, link, p, area, cooled) = Enter(store);
         var r = area.Of(Role);
         Assert.Equal([-1, 1, 2, 3], r.Skills.Select(s => s.SkillId));
-        Assert.Equal([-1, 1, 2, 3, 0, 0, 0, 0, 0, 0], r.Used);
+        // Each active skill in its kind's place (kind k is place k - 1): Cleave, a second attack, waits in the list.
+        Assert.Equal([-1, 2, 3, 0, 0, 0, 0, 0, 0, 0], r.Used);
         Assert.Equal(10, ((tagNC_MagicArray)SkillsArea.ArrayRecord(r)).MagicArray.Count);
 
-        // Key 4 is the fourth place: Iron Skin on the caster, once; again at once is refused.
-        world.Post(link, new tagNC_Hit { MagicKey = 4 });
+        // Key 3 is the guard kind's place: Iron Skin on the caster, once; again at once is refused.
+        world.Post(link, new tagNC_Hit { MagicKey = 3 });
         world.Step();
-        world.Post(link, new tagNC_Hit { MagicKey = 4 });
+        world.Post(link, new tagNC_Hit { MagicKey = 3 });
         world.Step();
         Assert.Equal([3], cooled);
         Assert.Single(p.Buffs, b => b.BuffId == 1);
         // An empty place and a key beyond the array cast nothing.
-        world.Post(link, new tagNC_Hit { MagicKey = 5 });
+        world.Post(link, new tagNC_Hit { MagicKey = 4 });
         world.Post(link, new tagNC_Hit { MagicKey = 9 });
         world.Step();
         Assert.Equal([3], cooled);
@@ -119,9 +120,9 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
             Use(tonic);
             Assert.Equal(2, p.Buffs.Single(b => b.BuffId == Vigour).Stacks);
 
-            // The book teaches Dash into the first free active place and goes; a plain item does nothing.
+            // The book teaches Dash into the running kind's place and goes; a plain item does nothing.
             Use(Slot(Book));
-            Assert.Equal(Dash, area.Of(Role).Used[4]);
+            Assert.Equal(Dash, area.Of(Role).Used[3]);
             Assert.Equal(0, Count(world, Book));
             Use(Slot(1701));
             Assert.Equal(4, Count(world, 1701));
@@ -147,7 +148,7 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
             var (world, _, _, area, _) = Enter(store);
             var r = area.Of(Role);
             Assert.Equal([-1, 1, 2, 3, Dash], r.Skills.Select(s => s.SkillId));
-            Assert.Equal([-1, 1, 2, 3, Dash, 0, 0, 0, 0, 0], r.Used);
+            Assert.Equal([-1, 2, 3, Dash, 0, 0, 0, 0, 0, 0], r.Used);
             Assert.Equal((Drug, 1, 0, 0), (r.DrugId, Count(world, Drug), Count(world, Tonic), Count(world, Book)));
         }
         Assert.DoesNotContain(_log, l => l.Contains("rolled back") || l.Contains("failed"));

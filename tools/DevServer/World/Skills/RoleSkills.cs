@@ -26,17 +26,54 @@ public sealed class RoleSkills
     /// <summary>The place a skill is in, or -1.</summary>
     public int PlaceOf(int skillId) => skillId == 0 ? -1 : Array.IndexOf(Used, skillId);
 
-    /// <summary>Learns a skill at the end of the list and puts it into the first free place of its side; false when known.</summary>
-    public bool Learn(int typeId, bool active)
+    /// <summary>The active place of a kind (kind k is place k - 1), or -1 for a kind without one.</summary>
+    public static int PlaceOfKind(int kind) => kind >= 1 && kind <= ActivePlaces ? kind - 1 : -1;
+
+    /// <summary>
+    /// Learns a skill at the end of the list; an active one goes into its kind's place when that is free,
+    /// a passive one into the first free passive place. False when known.
+    /// </summary>
+    public bool Learn(int typeId, bool active, int kind)
     {
         if (Find(typeId) != null) return false;
         // After the last place, not at the count: a forgotten skill leaves a gap that must not be taken twice.
         short pos = (short)(Skills.Count == 0 ? 0 : Skills.Max(s => s.Pos) + 1);
         Skills.Add(new LearnedSkill { SkillId = typeId, TypeId = typeId, Pos = pos });
-        int from = active ? 0 : ActivePlaces, to = active ? ActivePlaces : Places;
-        for (int i = from; i < to; i++)
+        if (active)
+        {
+            // Another place would cast it from a key of another kind, and the window would list it there.
+            int place = PlaceOfKind(kind);
+            if (place >= 0 && Used[place] == 0) Used[place] = typeId;
+            return true;
+        }
+        for (int i = ActivePlaces; i < Places; i++)
             if (Used[i] == 0) { Used[i] = typeId; break; }
         return true;
+    }
+
+    /// <summary>
+    /// Takes every active skill out of a place that is not its kind's, moving it into its own place when
+    /// that is free; returns the skills moved or taken out. kindOf gives a skill type's kind (0 unknown).
+    /// </summary>
+    public List<int> Replace(Func<int, int> kindOf)
+    {
+        var moved = new List<(int Id, int Own)>();
+        for (int i = 0; i < ActivePlaces; i++)
+        {
+            int id = Used[i];
+            if (id == 0 || Find(id) is not { } s) continue;
+            int kind = kindOf(s.TypeId);
+            // A skill the table does not know (a guild spell) is left where it is.
+            if (kind == 0) continue;
+            int own = PlaceOfKind(kind);
+            if (own == i) continue;
+            Used[i] = 0;
+            moved.Add((id, own));
+        }
+        // All are out before any goes back: a place is free only once its wrong holder has left.
+        foreach (var (id, own) in moved)
+            if (own >= 0 && Used[own] == 0) Used[own] = id;
+        return moved.Select(m => m.Id).ToList();
     }
 
     /// <summary>Forgets a skill: it leaves the list and its place of the array; false when not learned.</summary>

@@ -32,6 +32,13 @@ public sealed class SkillsArea : IServiceArea
         _world = setup.World;
         _store = new SkillStore(setup.Store);
         _roles = _store.LoadAll(line => _world.Log(line));
+        // A realm saved when skills took the first free place holds them in another kind's place.
+        foreach (var r in _roles.Values)
+            if (r.Replace(t => _world.Realm.Tables.Skill(t)?.Kind ?? 0) is { Count: > 0 } moved)
+            {
+                _world.Log($"role {r.RoleId}: skills {string.Join(", ", moved)} were in another kind's place; moved to their own where free");
+                _store.Save("place skills by kind", r);
+            }
         _world.Rules.SkillAtKey = (p, key) => Of(p.Id).AtKey(key);
         _world.Rules.SkillCast = Cooldown;
         setup.OnEnter(Enter);
@@ -49,7 +56,7 @@ public sealed class SkillsArea : IServiceArea
         // What a book teaches is learned from the book.
         var taught = _world.Realm.Rules.Uses.Select(u => u.SkillId).ToHashSet();
         foreach (var s in _world.Realm.Tables.Skills.Values.OrderBy(s => s.Id))
-            if (!taught.Contains(s.Id)) r.Learn(s.Id, s.Active);
+            if (!taught.Contains(s.Id)) r.Learn(s.Id, s.Active, s.Kind);
         // The bar starts with the first drug of the starter kit.
         r.DrugId = _world.Realm.StarterKit.Select(k => k.TypeId).FirstOrDefault(t => _world.Realm.Items.Find(t)?.Kind == DrugKind);
         _store.Save("starting skills", r);
@@ -129,7 +136,7 @@ public sealed class SkillsArea : IServiceArea
             case BookKind:
                 if (use.SkillId == 0 || _world.Realm.Tables.Skill(use.SkillId) is not { } skill) { Refuse(p, $"book {item.TypeId} teaches no skill"); return; }
                 var r = Of(p.Id);
-                if (!r.Learn(skill.Id, skill.Active)) { Refuse(p, $"skill {skill.Id} is learned already"); return; }
+                if (!r.Learn(skill.Id, skill.Active, skill.Kind)) { Refuse(p, $"skill {skill.Id} is learned already"); return; }
                 // The book goes and the skill comes in the same commit (queued together).
                 _store.Save("learn skill", r);
                 _world.Send(p, SkillRecord(r.Find(skill.Id)!));
