@@ -155,7 +155,10 @@ public sealed class WorldPickerFrame : GameFrame
         // on the window the pointer left (the press on the body would be lost, and its release too).
         if (UICamera.IsOverUIAt(Input.MousePositionTopLeft) || UICamera.ModalObject is not null)
         {
+            // Over a window nothing in the world is pointed at: a role pointed at before keeps no
+            // ring and takes no click.
             if (DragDropData.DragType != EDragType.EDT_Null) Pick(ray);
+            else ClearPointed();
             return;
         }
         if (DragDropData.DragType != EDragType.EDT_Null && (Input.AnyKey)) return;

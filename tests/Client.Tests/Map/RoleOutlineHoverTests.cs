@@ -134,6 +134,8 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
         _w.Frame();
         Assert.True(UICamera.IsOverUI);
         Assert.Null(Map.OutlineTargetObject);
+        // The picker lets go of the role too, so a window that takes the pointer leaves nothing pointed.
+        Assert.Equal(-1, ((WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GetCurMousePointRoleID());
         EngineObject.Destroy(panel);
         _w.Frame();
         _w.Frame();
