@@ -103,6 +103,7 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
         // The NPCs' windows open as a player opens them: the talk list (the smith's is the longest), then each row's service.
         StandAt(BySmith);
         TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = Npc(10002).ID, typeID = 10002 });
+        _h.Until(() => mgr.GetFrame(GameFrameType.NPCTalkFrame)?.IsVisible() == true, "the smith's talk");
         _h.Frames(1.0);
         CheckFrame(mgr.GetFrame(GameFrameType.NPCTalkFrame)!, width, height, found);
         opened.Add(GameFrameType.NPCTalkFrame);
@@ -112,9 +113,10 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
         {
             StandAt(at);
             Talk(npc, row);
+            _h.Until(() => mgr.GetFrame(type)?.IsVisible() == true, $"{type} opened by \"{row}\"");
+            // On the harness's clock: long enough for a window's slide-in to end.
             _h.Frames(1.0);
-            var frame = mgr.GetFrame(type);
-            Assert.True(frame?.IsVisible() == true, $"{row} opens {type}");
+            var frame = mgr.GetFrame(type)!;
             CheckFrame(frame, width, height, found);
             opened.Add(type);
             mgr.AddToDestroyList(type);
@@ -123,9 +125,9 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
         void OpenedBy(GameFrameType type, Action open)
         {
             open();
+            _h.Until(() => mgr.GetFrame(type)?.IsVisible() == true, $"{type} opened");
             _h.Frames(1.0);
-            var frame = mgr.GetFrame(type);
-            Assert.True(frame?.IsVisible() == true, $"{type} opens");
+            var frame = mgr.GetFrame(type)!;
             CheckFrame(frame, width, height, found);
             opened.Add(type);
             mgr.AddToDestroyList(type);
