@@ -88,4 +88,6 @@ public enum GameMsgFrameType
     EatDurg = 82,
     /// <summary>The question before an item is thrown away.</summary>
     DiscardItem = 83,
+    /// <summary>The leader's question before its guild is dissolved.</summary>
+    DismissGuild = 84,
 }

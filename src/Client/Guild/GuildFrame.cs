@@ -27,6 +27,8 @@ public sealed class GuildFrame : GameFrame
     public const string MenuName = "GuildMemberMenu";
     public const int MaterialType = 3391;
     public const string MaterialIcon = "717";
+    /// <summary>The guild window's key that dissolves the guild (the leader's).</summary>
+    public const int DismissKey = 12;
     public static readonly string OnlineColor = "96FF1E", OfflineColor = "C0C1C3";
 
     public GuildBaseData? m_pGuild;
@@ -45,7 +47,7 @@ public sealed class GuildFrame : GameFrame
     private UILabel? m_pName, m_pLevel, m_pMap, m_pPos, m_pLeader, m_pCount, m_pDura, m_pMaxDura, m_pMake, m_pMagic, m_pExp, m_pGold, m_pEnergy, m_pArmor, m_pTenet;
     private UIProgressBar? m_pProgress;
     private UIIconSprite? m_pMaterial;
-    private UIButton? m_pQuit, m_pTenetBtn, m_pUpgrade;
+    private UIButton? m_pQuit, m_pTenetBtn, m_pUpgrade, m_pDismiss;
 
     private static GuildMgr Mgr => GuildMgr.Instance;
     private static StringTable Texts => StringTable.Instance;
@@ -70,6 +72,7 @@ public sealed class GuildFrame : GameFrame
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_KickCheck, OnKickAnswer);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_Upgrade, OnUpgradeAnswer);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DemissCheck, OnResignAnswer);
+        TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DismissCheck, OnDismissAnswer);
         m_eGuildFrameState = EGuildFrameState.GuildInfo;
         ShowPage();
         Mgr.SendGuildAllMembersGet();
@@ -110,6 +113,7 @@ public sealed class GuildFrame : GameFrame
         m_pQuit = Require<UIButton>("quit_Button");
         m_pTenetBtn = Require<UIButton>("edittitle_Button");
         m_pUpgrade = Require<UIButton>("upgrade_Button");
+        m_pDismiss = Require<UIButton>("dismiss_Button");
         m_pRowTemplate = Require<GameObject>("memberlistrow_Sprite");
         if (m_pRowTemplate is not null)
         {
@@ -148,6 +152,7 @@ public sealed class GuildFrame : GameFrame
         if (Require<UIButton>("give_Button") is { } give) give.Clicked += _ => OnGiveClick();
         if (m_pUpgrade is not null) m_pUpgrade.Clicked += _ => Box(GameMsgFrameType.UpgradeGuild, "GuildText_Upgrade", GameEventType.MBCB_Upgrade);
         if (m_pQuit is not null) m_pQuit.Clicked += _ => OnLeaveClick();
+        if (m_pDismiss is not null) m_pDismiss.Clicked += _ => OnDismissClick();
         for (int i = 0; i < heads.Length; i++)
         {
             var col = (EListColType)i;
@@ -196,7 +201,7 @@ public sealed class GuildFrame : GameFrame
         TGameMessage.RemoveThisAllListener(this);
         var frames = GameFrameMgr.Instance;
         foreach (var kind in new[] { GameMsgFrameType.ModifyTenet, GameMsgFrameType.LeaveGuild, GameMsgFrameType.KickMember, GameMsgFrameType.GiveGold,
-                     GameMsgFrameType.GoldNotEnough, GameMsgFrameType.UpgradeGuild, GameMsgFrameType.DemissPostion })
+                     GameMsgFrameType.GoldNotEnough, GameMsgFrameType.UpgradeGuild, GameMsgFrameType.DemissPostion, GameMsgFrameType.DismissGuild })
             frames.KillObj(kind);
     }
 
@@ -280,7 +285,7 @@ public sealed class GuildFrame : GameFrame
         SetText(m_pGold, Format("{0} / {1}", g.ItemCount, next.cash));
     }
 
-    /// <summary>The buttons by the local player's office: a leader cannot leave; tenet and upgrade are the officers'.</summary>
+    /// <summary>The buttons by the local player's office: a leader cannot leave but may dissolve; tenet and upgrade are the officers'.</summary>
     public void ReflashButton()
     {
         var pos = Mgr.LpInfo.eGuildPos;
@@ -292,6 +297,7 @@ public sealed class GuildFrame : GameFrame
         bool officer = GuildDefine.IsGuildPosValid(pos);
         m_pTenetBtn?.GameObject.SetActive(officer);
         m_pUpgrade?.GameObject.SetActive(officer);
+        m_pDismiss?.GameObject.SetActive(pos == EGuildMemberPos.EGMP_Sysop);
     }
 
     // ---------------------------------------------------------------- the member page
@@ -412,6 +418,18 @@ public sealed class GuildFrame : GameFrame
             return;
         }
         Box(GameMsgFrameType.LeaveGuild, "GuildText_LeaveCheck", GameEventType.MBCB_LeaveCheck);
+    }
+
+    /// <summary>The leader dissolves the guild after a question naming it; the server checks the office again.</summary>
+    private void OnDismissClick()
+    {
+        if (Mgr.LpInfo.eGuildPos != EGuildMemberPos.EGMP_Sysop || Mgr.GetGuildInfo() is not { } g) return;
+        Box(GameMsgFrameType.DismissGuild, Format(Texts["GuildText_DismissCheck"], Safe(Mgr.GetGuildName(g.ID))), GameEventType.MBCB_DismissCheck, formatted: true);
+    }
+
+    private void OnDismissAnswer(tagMsgBoxEvent e)
+    {
+        if (e.eResult == MsgBoxFlag.OK && Mgr.LpInfo.eGuildPos == EGuildMemberPos.EGMP_Sysop) Click(DismissKey, 0);
     }
 
     private void OnLeaveAnswer(tagMsgBoxEvent e) { if (e.eResult == MsgBoxFlag.OK) Click(1, 0); }

@@ -510,4 +510,6 @@ public enum GameEventType
     SocketDisconnect = 250,
     /// <summary>Payload <c>tagMsgBoxEvent</c>: the answer to "throw this item away?".</summary>
     MBCB_DiscardItem = 251,
+    /// <summary>Payload <c>tagMsgBoxEvent</c>: the answer to "dissolve the guild?".</summary>
+    MBCB_DismissCheck = 252,
 }

@@ -1,5 +1,6 @@
 using Client.Tests.Net;
 using DevServer.World.Entities;
+using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -8,7 +9,7 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// Two real desktop clients become friends: the first picks the second by its body and asks it from
 /// its portrait's panel, the second accepts in its box, and the first's friend window (the F key)
-/// lists the second online. The second quits: the first's chat tells it went offline, and when the
+/// lists the second online. The second goes to the field and back: the first hears nothing of it. The second quits: the first's chat tells it went offline, and when the
 /// second starts again and enters, that it came online. The second window is 1024x768.
 /// Pictures go to artifacts/social-play-through/.
 /// </summary>
@@ -49,12 +50,30 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
         XScreen.Key(_first.Display, "f");
         _first.WaitFor(r => !r.Controls(Friends).Any(c => c.Name == "name_Label"), "the friend window closed again");
 
+        // The second walks through to the field and back as through the gates: a map change is no
+        // login, so the first hears nothing of it. A line the world sends the first after the second is
+        // back in town marks where a notice would have come before it.
+        string back = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogIn"), "Bravo");
+        var bravo = world.Players().First(p => p.Info.Name == "Bravo");
+        var home = bravo.Pos;
+        foreach (var (map, to) in new[] { (2, world.Map(2)!.Def.Entry), (1, home) })
+        {
+            world.Call(w => w.PutInto(bravo, w.Map(map)!, to, System.Numerics.Vector3.UnitZ));
+            var there = _second.WaitFor(r => bravo.Info.MapId == map && bravo.State == PlayerState.InWorld && r.World is { Playing: true, MapId: var m } && m == map
+                && !r.Controls("Loading_Container").Any(), $"the second player on map {map}");
+            if (map == 2) _second.Shoot(there, shots, "2a-second-on-the-field");
+        }
+        var first = world.Players().First(p => p.Info.Name == me);
+        world.Call(w => w.Send(first, new tagNS_RoleChat { SrcRoleID = 0, Color = DevServer.World.Chat.ChatArea.SayColorSystem, Content = "map change marker" }.With(ServerMessage.SM_CHATMESSAGE)));
+        var marked = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("map change marker", StringComparison.Ordinal), "the marker line in the first client's chat");
+        Assert.DoesNotContain(back, marked.TextOf(Chat, History)!, StringComparison.Ordinal);
+        _first.Shoot(marked, shots, "2b-no-notice-for-a-map-change");
+
         // The second quits and comes back: the first's chat says so each time.
         VirtualDisplay.Stop(_second.Client);
         string gone = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogOut"), "Bravo");
         _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(gone, StringComparison.Ordinal), "the logout notice in the first client's chat");
         EnterSecond();
-        string back = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogIn"), "Bravo");
         var notice = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(back, StringComparison.Ordinal), "the login notice in the first client's chat");
         _first.Shoot(notice, shots, "3-login-notice");
     }

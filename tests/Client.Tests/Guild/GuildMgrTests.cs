@@ -155,6 +155,41 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_leader_alone_has_the_dissolve_button_which_asks_first_and_the_dissolution_clears_the_guild()
+    {
+        var data = new GuildBaseData { ID = 9, LeaderRoleID = 2002, MemberCount = 1, MemberLimit = 50, MyPower = EGuildMemberPos.EGMP_Member };
+        Answer(new tagNS_GetGuildName { SerialID = 9, GuildName = "Oak[b]heart" }, ServerMessage.SM_GETGUILDNAME, () => Mgr.IsGuildNameExist(9));
+        Answer(new tagNS_SyncGuildInfo { GuildInfo = data }, ServerMessage.SM_GUILDLISTDATA, () => Mgr.GetGuildInfo() is not null);
+        var frame = Assert.IsType<GuildFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.GuildFrame));
+        var dismiss = frame.GetComponent<Engine.UI.UIButton>("dismiss_Button")!;
+        Assert.False(dismiss.GameObject.ActiveSelf);
+
+        // The leader sees it; Cancel sends nothing, OK the dissolving click.
+        data.MyPower = EGuildMemberPos.EGMP_Sysop;
+        Answer(new tagNS_SyncGuildInfo { GuildInfo = data }, ServerMessage.SM_GUILDLISTDATA, () => Mgr.LpInfo.eGuildPos == EGuildMemberPos.EGMP_Sysop);
+        Assert.True(dismiss.GameObject.ActiveSelf);
+        _h.Frames(0.3);
+        _h.Received<tagNC_Click>(ClientMessage.CM_CLICK);
+        ((Engine.UI.IUIEventHandler)dismiss).OnClick();
+        Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.DismissGuild));
+        TGameMessage.Broadcast(GameEventType.MBCB_DismissCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.Cancel });
+        Assert.Empty(Sent<tagNC_Click>(ClientMessage.CM_CLICK));
+        TGameMessage.Broadcast(GameEventType.MBCB_DismissCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
+        var click = Assert.Single(Sent<tagNC_Click>(ClientMessage.CM_CLICK));
+        Assert.Equal((WindowClass.WINDOW_GUILDINFO, GuildFrame.DismissKey, 0), (click.Window, click.Key, click.ClickedId));
+
+        // Another guild's dissolution is only told; the player's own clears the guild and closes its window.
+        string Told(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("GuildBroad_GuildDismiss"), Client.UI.ChatMarkup.EscapePlayerText(name));
+        Answer(new tagNS_GuildDismissBroad { RoleID = 30030, GuildName = "Far Oaks" }, ServerMessage.SM_GUILDDELETEBROAD, () => _centre.Contains(Told("Far Oaks")));
+        Assert.Equal(9, _lp.GuildID);
+        Answer(new tagNS_GuildDismissBroad { RoleID = _lp.ID, GuildName = "Oak[b]heart" }, ServerMessage.SM_GUILDDELETEBROAD, () => Mgr.GetGuildInfo() is null);
+        Assert.Contains(Told("Oak[b]heart"), _centre);
+        Assert.Equal((0, EGuildMemberPos.EGMP_Member), (_lp.GuildID, _lp.GuildPos));
+        _h.Frames(0.1);
+        Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.GuildFrame));
+    }
+
+    [Fact]
     public void The_storage_asks_for_its_content_once_and_moves_items_both_ways_refusing_a_full_page_itself()
     {
         ItemMgr.Instance.Initialize();

@@ -39,10 +39,11 @@ public sealed class TGameMessageTests : ClientTest, IDisposable
     public void Catalogue_has_the_fixed_values()
     {
         var values = Enum.GetValues<GameEventType>();
-        Assert.Equal(252, values.Length);
-        Assert.Equal(Enumerable.Range(0, 252), values.Select(v => (int)v));
+        Assert.Equal(253, values.Length);
+        Assert.Equal(Enumerable.Range(0, 253), values.Select(v => (int)v));
         Assert.Equal(250, (int)GameEventType.SocketDisconnect);
         Assert.Equal(251, (int)GameEventType.MBCB_DiscardItem);
+        Assert.Equal(252, (int)GameEventType.MBCB_DismissCheck);
         Assert.Equal(191, (int)GameEventType.ScenePickEvent);
         Assert.Equal(168, (int)GameEventType.MouseMoveEvent);
         Assert.Equal(93, (int)GameEventType.ChatEvent_Emotion);
@@ -268,7 +269,7 @@ public sealed class TGameMessageTests : ClientTest, IDisposable
     public void Listeners_on_values_outside_the_catalogue_are_refused()
     {
         var a = P("a");
-        Assert.Throws<ArgumentOutOfRangeException>(() => TGameMessage.AddListener<tagGameEvent>((GameEventType)252, a.On));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TGameMessage.AddListener<tagGameEvent>((GameEventType)253, a.On));
         Assert.Throws<ArgumentOutOfRangeException>(() => TGameMessage.AddListener<tagGameEvent>((GameEventType)(-1), a.On));
     }
 

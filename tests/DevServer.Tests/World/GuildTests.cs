@@ -417,6 +417,47 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Single(_h.World.Items.Of(Id(0)).In(EItemConType.Bag));
     }
 
+    [Fact]
+    public void Only_the_leader_dissolves_the_guild_once_its_storage_is_empty_and_every_member_is_out_of_it()
+    {
+        var (a, b, c) = Three();
+        Send(a, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int guild = Area.Guilds.Keys.Single();
+        Join(a, b, 1, guild);
+        var sword = _h.World.Items.Of(Id(0)).In(EItemConType.Bag).First();
+        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = sword.Serial, Sourkey = (byte)sword.Slot });
+        foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
+
+        // A plain member may not; the leader may not while the storage holds an item, and is told why.
+        Guild(b, GuildArea.KeyDissolve);
+        Guild(a, GuildArea.KeyDissolve);
+        Assert.Contains(Got<tagNS_RoleChat>(a, ServerMessage.SM_CHATMESSAGE), l => l.Content.Contains("storage still holds items", StringComparison.Ordinal));
+        foreach (var bot in new[] { a, b, c }) Assert.Empty(Got<tagNS_GuildDismissBroad>(bot, ServerMessage.SM_GUILDDELETEBROAD));
+        Assert.Equal([Id(0), Id(1)], Area.Guilds[guild].Members.Keys.Order());
+
+        // The item taken out, it is dissolved: each member's broadcast names its own role, the others' the leader's.
+        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = sword.Serial, Sourkey = (byte)Area.Storage(guild).Keys.Single() });
+        Assert.Contains(_h.World.Items.Of(Id(0)).In(EItemConType.Bag), i => i.Serial == sword.Serial);
+        _h.Sync(a);
+        Guild(a, GuildArea.KeyDissolve);
+        foreach (var (bot, account, named) in new[] { (a, 0, 0), (b, 1, 1), (c, 2, 0) })
+        {
+            var broad = Assert.Single(Got<tagNS_GuildDismissBroad>(bot, ServerMessage.SM_GUILDDELETEBROAD));
+            Assert.Equal((Id(named), "Oakheart"), (broad.RoleID, broad.GuildName));
+            Assert.Equal(0, _h.World.Player(Id(account))!.GuildID);
+        }
+        Assert.Empty(Area.Guilds);
+        Assert.Null(Area.GuildOf(Id(1)));
+        // Nothing of it answers any more; its name founds a new guild, and its former member may be invited.
+        Guild(a, GuildArea.KeySync);
+        Assert.Empty(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA));
+        Send(b, new tagNC_GuildCreate { NPCID = StewardId, GuildName = "Oakheart" });
+        int again = Assert.Single(Area.Guilds.Keys);
+        Assert.NotEqual(guild, again);
+        Join(b, a, 0, again);
+        Assert.Equal([Id(0), Id(1)], Area.Guilds[again].Members.Keys.Order());
+    }
+
     private readonly record struct OwnedItemRef(int Serial, int Slot);
 
     [Fact]
@@ -466,7 +507,21 @@ public sealed class GuildTests : ServerTest, IDisposable
                 Assert.Equal(("Ann", "Bo"), (world.NameOf(10), world.NameOf(20)));
                 new RealmGuildStore(s).Left(20);
                 s.Flush();
-                Assert.Equal([10], Assert.Single(new RealmGuildStore(s).Load()).Members.Keys);
+                var kept = Assert.Single(new RealmGuildStore(s).Load());
+                Assert.Equal([10], kept.Members.Keys);
+                // Dissolved (its storage emptied first): nothing of it is left for the next start.
+                s.Submit(new RealmOp("out of guild storage", [.. new RealmGuildStore(s).Unstored(900)]));
+                new RealmGuildStore(s).Dissolved(kept, hasSpell: false);
+                s.Flush();
+            }
+            using (var s = RealmStore.Open(dir))
+            {
+                var store = new RealmGuildStore(s);
+                Assert.Empty(store.Load());
+                Assert.Empty(store.LoadStorage());
+                int members = 0;
+                s.Read("SELECT role FROM guild_members", _ => members++);
+                Assert.Equal(0, members);
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

@@ -8,14 +8,14 @@ namespace DevServer.World.Guild;
 
 /// <summary>
 /// The guilds: founding one at the guild NPC, invitations and their answers, the member list, offices
-/// (appoint, demote, resign), expelling, leaving and the fund. Members are told of each change by the
+/// (appoint, demote, resign), expelling, leaving, the fund and the leader dissolving the guild. Members are told of each change by the
 /// guild's broadcasts; the roles in view see a member's guild through the role guild change. Guild
 /// chat is the chat area's, by the members' guild ids. Kept in the realm database (<see cref="IGuildStore"/>).
 /// </summary>
 public sealed class GuildArea : IServiceArea
 {
     public const int KeySync = 0, KeyLeave = 1, KeyKick = 2, KeyAppoint = 3, KeyDemote = 4, KeyResign = 5, KeyInvite = 6,
-        KeyTeach = 7, KeyAttack = 8, KeyStopAttack = 9, KeyGive = 10, KeyUpgrade = 11;
+        KeyTeach = 7, KeyAttack = 8, KeyStopAttack = 9, KeyGive = 10, KeyUpgrade = 11, KeyDissolve = 12;
     public const int MemberKeyOne = 1, MemberKeyAll = 2;
 
     private readonly Dictionary<int, Guild> _guilds = [];
@@ -202,6 +202,7 @@ public sealed class GuildArea : IServiceArea
             case KeyResign: Resign(g, me); break;
             case KeyGive: Give(p, g, id); break;
             case KeyUpgrade: Upgrade(p, g, me); break;
+            case KeyDissolve: Dissolve(p, g, me); break;
             case KeyTeach or KeyAttack or KeyStopAttack:
                 // What teaching the guild spell and a guild attack do is not settled for this world.
                 _world.Log($"role {p.Id} sent guild key {key}, which this world does not offer; ignored");
@@ -340,6 +341,42 @@ public sealed class GuildArea : IServiceArea
             q.GuildPos = EGuildMemberPos.EGMP_Member;
             Shown(q);
         }
+    }
+
+    /// <summary>
+    /// The leader dissolves the guild: every member leaves it, its spell goes with it and its name is
+    /// free again, written as one operation. Items in its storage would have no owner left, so a guild
+    /// whose storage holds any is not dissolved until they are taken out. Every member online clears
+    /// its guild (the broadcast names each one's own role); the others online hear of it, as of a founding.
+    /// </summary>
+    private void Dissolve(PlayerEntity p, Guild g, GuildMember me)
+    {
+        if (me.Pos != EGuildMemberPos.EGMP_Sysop) { _world.Log($"role {p.Id} asked to dissolve guild {g.Id}, which it does not lead; refused"); return; }
+        if (StorageOf(g.Id).Count > 0)
+        {
+            Line(p, "The guild storage still holds items: take them out before dissolving the guild.");
+            return;
+        }
+        _store.Dissolved(g, _spells.ContainsKey(g.Id));
+        _guilds.Remove(g.Id);
+        _spells.Remove(g.Id);
+        _storage.Remove(g.Id);
+        _world.Realm.Guilds.Remove(g.Id);
+        var members = new HashSet<int>();
+        foreach (var m in g.Members.Values)
+        {
+            _byRole.Remove(m.RoleId);
+            members.Add(m.RoleId);
+            if (!_online.TryGetValue(m.RoleId, out var q)) continue;
+            q.GuildID = 0;
+            q.GuildPos = EGuildMemberPos.EGMP_Member;
+            if (q.State != PlayerState.InWorld) continue;
+            _world.Send(q, new tagNS_GuildDismissBroad { RoleID = q.Id, GuildName = g.Name }.With(ServerMessage.SM_GUILDDELETEBROAD));
+            Shown(q);
+        }
+        var broad = new tagNS_GuildDismissBroad { RoleID = p.Id, GuildName = g.Name }.With(ServerMessage.SM_GUILDDELETEBROAD);
+        foreach (var q in _online.Values) if (!members.Contains(q.Id) && q.State == PlayerState.InWorld) _world.Send(q, broad);
+        _world.Log($"role {p.Id} dissolved guild {g.Id} '{g.Name}' of {members.Count} members");
     }
 
     private void Appoint(PlayerEntity p, Guild g, GuildMember me, int roleId)

@@ -27,6 +27,9 @@ public interface IGuildStore
     /// <summary>A member joined, or its place, name or level changed.</summary>
     void Member(GuildMember member);
 
+    /// <summary>The guild is dissolved: its members' rows, its spell's (when it has one) and its own go in one operation.</summary>
+    void Dissolved(Guild guild, bool hasSpell);
+
     /// <summary>The role left its guild.</summary>
     void Left(int roleId);
 

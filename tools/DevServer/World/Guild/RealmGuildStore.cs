@@ -59,6 +59,14 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 
     public void Member(GuildMember member) => realm.Submit(new RealmOp("guild member", RowChange.Upsert("guild_members", MemberColumns, Row(member))));
 
+    public void Dissolved(Guild guild, bool hasSpell)
+    {
+        var rows = guild.Members.Keys.Select(role => RowChange.Delete("guild_members", "role", role)).ToList();
+        if (hasSpell) rows.Add(RowChange.Delete("guild_spells", "guild", guild.Id));
+        rows.Add(RowChange.Delete("guilds", "id", guild.Id));
+        realm.Submit(new RealmOp("dissolve guild", [.. rows]));
+    }
+
     public void Left(int roleId) => realm.Submit(new RealmOp("leave guild", RowChange.Delete("guild_members", "role", roleId)));
 
     private static readonly string[] ItemColumns = ["serial", "guild", "slot", "type_id", "count"];
