@@ -84,6 +84,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         });
         var world = s.WorldServer!.World;
         float scale = height / 720f;
+        // An NPC greets a player once, maybe while the town still loads: its name is shown for good.
+        NpcTalk.ShowNames(s);
         s.EnterWorld();
         var local = world.Players().First(p => p.State == PlayerState.InWorld);
         int stewardId = world.Map(1)!.Creatures.First(c => c.Npc?.TypeID == Steward).Id;
