@@ -73,7 +73,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
         // The ring held in the bag: sold while the shop is frontmost, after its count is confirmed.
         var sell = Until(r => r.RectOf(Bag, "Package3"), Hold, r => r.Has(SaleCount, "EnterButton"), "the sale's count box");
         s.Shoot(sell, shots, "3-sell-box");
-        var sold = ClickUntil(SaleCount, "EnterButton", _ => Silver(role) == 1180, "the ring sold for its price");
+        var sold = ClickUntil(SaleCount, "EnterButton", _ => Silver(role) == 1080, "the ring sold for half its value");
         Assert.Null(world.Items.Of(role).At(EItemConType.Bag, 3));
         s.Shoot(sold, shots, "4-sold");
 
@@ -84,7 +84,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
         repair = Until(r => r.RectOf(Bag, "Package1"), Hold, r => r.TextOf(Repair, "cashAmount_Label") == "24", "the sword's repair cost");
         s.Shoot(repair, shots, "5-repair-cost");
         ClickUntil(Repair, "start_Button", _ => world.Items.Of(role).At(EItemConType.Bag, 1)!.Durability == 100, "the sword mended");
-        Assert.Equal(1156, Silver(role));
+        Assert.Equal(1056, Silver(role));
         s.Shoot(s.WaitFor(r => r.TextOf(Repair, "cashAmount_Label") == "0", "the repair window cleared"), shots, "6-repaired");
 
         CloseAll();

@@ -54,8 +54,15 @@ public sealed class ExchangeInWorldTests : InWorldTest
         // The sword clicked in the bag goes on offer and is unusable there; the potions ask how many.
         int swordSlot = Bag.GetItemPosition(Sword);
         ClickBag(swordSlot);
+        // A second offer of it before the server's answer (a double click): refused with a word.
+        w.OnItemAdd(swordSlot, 1);
         _h.Until(() => w.m_pContainerSrc.Size == 1, "the sword on offer");
+        _h.Until(() => _center.Contains("This item cannot be traded."), "the refusal of the second offer");
         Assert.False(Bag.GetValue(swordSlot)!.IsOperable);
+        // Clicked again once it is on offer: refused on the spot, with the same word.
+        _center.Clear();
+        ClickBag(swordSlot);
+        _h.Until(() => _center.Contains("This item cannot be traded."), "the refusal of an item on offer");
         ClickBag(Bag.GetItemPosition(Potion));
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.TradeItemNumber));
         TGameMessage.Broadcast(GameEventType.MBCB_PlayerTradeNumber, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, nInputNum = 4 });

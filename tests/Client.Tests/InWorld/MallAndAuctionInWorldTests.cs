@@ -90,9 +90,13 @@ public sealed class MallAndAuctionInWorldTests : InWorldTest
         Assert.False(Box(GameMsgFrameType.AffirmBuyMallItem));
         Answer(GameEventType.ItemEvent_BuyMallNum, 2);
         Assert.True(Box(GameMsgFrameType.AffirmBuyMallItem));
+        var taken = new List<string>();
+        Client.CombatSys.CombatSysUtil.Instance.TakeSink = (text, _) => taken.Add(text);
         TGameMessage.Broadcast(GameEventType.MBCB_AffirmBuyMallItem, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
         _h.Until(() => CurrencyMgr.Instance.Yuanbao == 4984 && Bag.GetCount(Potion) == 120, "a hundred potions for 16 gold");
         Assert.Equal("4984", mall.YuanBaoText);
+        // The purchase is said, with what came.
+        _h.Until(() => taken.Contains("You received Healing Potion x100."), "the purchase said");
 
         // The robe is no stack: straight to the confirmation, at its offer price.
         mall.OnTouchDoubleClick(4);

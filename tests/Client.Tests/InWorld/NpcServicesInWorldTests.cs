@@ -65,11 +65,11 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         Answer(GameEventType.MBCB_GoodsNumber, 1);
         _h.Until(() => Money == 740 && Bag.GetCount(1101) == 2, "the sword bought for 240");
 
-        // The ring clicked in the bag: asked how many, then sold for its price.
+        // The ring clicked in the bag: asked how many, then sold for the shop's half of its price.
         ClickBag(3);
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.SellCheck));
         Answer(GameEventType.MBCB_SellCheck, 1);
-        _h.Until(() => Money == 940 && Bag.GetValue(3) is null, "the ring sold for 200");
+        _h.Until(() => Money == 840 && Bag.GetValue(3) is null, "the ring sold for half its value of 200");
 
         // Refused by the server, each with its text: a scroll worth nothing, too dear, no room.
         ClickBag(7);

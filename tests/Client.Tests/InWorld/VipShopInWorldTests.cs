@@ -85,9 +85,9 @@ public sealed class VipShopInWorldTests : InWorldTest
         ClickBag(3);
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.SellCheck));
         Answer(GameEventType.MBCB_SellCheck, 1);
-        _h.Until(() => Money == 1180 && Bag.GetValue(3) is null, "the ring sold for 200");
+        _h.Until(() => Money == 1080 && Bag.GetValue(3) is null, "the ring sold for half its value of 200");
         for (int i = 0; i < 5; i++) _h.Host.RunFrame();
-        Assert.Equal(1180, Money);
+        Assert.Equal(1080, Money);
 
         // Refusals, each shown once: the scroll on the second shelf is dearer than the purse; a bagful has no room.
         shop.ShowCurMenu(1);

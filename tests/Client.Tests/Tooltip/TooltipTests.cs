@@ -50,9 +50,9 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
 
     public static TheoryData<int, int, byte, int, string[]> OwnedItems => new()
     {
-        { 1101, 1, 5, 2, ["Iron Sword", "item_sword", "Common", "Level 5", "Damage 10-20", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Sells for 1[#silver] 20[#copper]", "Durability 80/100"] },
-        { 1001, 5, 1, 1, ["Healing Potion", "item_potion", "Poor  x5", "Level 1", "<hidden>", "Restores 100 life.", "<hidden>", "<hidden>", "Sells for 50[#copper]", "<hidden>"] },
-        { 1201, 1, 8, 5, ["Copper Ring", "item_ring_copper", "Rare", "Level 8", "Armour 7", "Part of the Twin Rings.\n[ffe040]Twin Rings[-]\n[808080]Copper Ring[-]\n[808080]Jade Ring[-]\n2 pieces: +10 armour", "<hidden>", "Worn on: Finger", "Sells for 2[#silver]", "Durability 80/0"] },
+        { 1101, 1, 5, 2, ["Iron Sword", "item_sword", "Common", "Level 5", "Damage 10-20", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Price 240[#silver]", "Durability 80/100"] },
+        { 1001, 5, 1, 1, ["Healing Potion", "item_potion", "Poor  x5", "Level 1", "<hidden>", "Restores 100 life.", "<hidden>", "<hidden>", "Price 100[#silver]", "<hidden>"] },
+        { 1201, 1, 8, 5, ["Copper Ring", "item_ring_copper", "Rare", "Level 8", "Armour 7", "Part of the Twin Rings.\n[ffe040]Twin Rings[-]\n[808080]Copper Ring[-]\n[808080]Jade Ring[-]\n2 pieces: +10 armour", "<hidden>", "Worn on: Finger", "Price 400[#silver]", "Durability 80/0"] },
     };
 
     [Theory]
@@ -64,6 +64,18 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         var frame = Assert.IsType<TooltipFrame>(FrameHarness.Mgr.GetFrame(GameFrameType.TooltipFrame));
         Assert.Equal(expected, Card(frame.Item));
         Assert.Equal(Tools.ParseColor(quality == 5 ? 0xffe040 : quality == 1 ? 0xb0b0b0 : 0xffffff), frame.Item.Title!.Color);
+        Assert.Empty(_h.Warnings);
+    }
+
+    [Fact]
+    public void An_item_no_shop_prices_shows_no_price_on_its_cards()
+    {
+        // The festival robe is a mall good: the item table gives it no silver price.
+        TooltipCreator.Instance.SetItemTips(Item(1150), false);
+        var frame = Assert.IsType<TooltipFrame>(FrameHarness.Mgr.GetFrame(GameFrameType.TooltipFrame));
+        Assert.Equal("<hidden>", Row(frame.Item.Money));
+        TooltipCreator.Instance.SetGoodsItemTips(1150, 0, 0);
+        Assert.Equal("<hidden>", Row(frame.Item.Money));
         Assert.Empty(_h.Warnings);
     }
 
@@ -91,8 +103,11 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         Assert.Equal("Healing Potion x5", creator.GetItemTips(Item(1001, 5)));
         Assert.Equal("[b0b0b0]Healing Potion[-]", creator.GetGoodsItemTips(1001, 1, 0));
         var cost = new tagItemCost { n64CostSilver = 10203 };
-        Assert.Equal("Price 1[#gold] 2[#silver] 3[#copper]", creator.GetPriceTips(cost, false));
-        Assert.Equal("Unit price 3[#gold] 6[#silver] 9[#copper]\nTotal 3[#gold] 6[#silver] 9[#copper]", creator.GetStallPriceTips(cost, 3));
+        // The realm counts silver: an amount is that many silver coins, grouped by thousands.
+        Assert.Equal("Price 10,203[#silver]", creator.GetPriceTips(cost, false));
+        Assert.Equal("Unit price 30,609[#silver]\nTotal 30,609[#silver]", creator.GetStallPriceTips(cost, 3));
+        Assert.Equal("Price 7[#silver]", creator.GetPriceTips(new tagItemCost { n64CostSilver = 7 }, false));
+        Assert.Equal("Price 1,234,567[#silver]", creator.GetPriceTips(new tagItemCost { n64CostSilver = 1_234_567 }, false));
         Assert.Equal(10203, cost.n64CostSilver);
         Assert.Equal("Bag (B)", creator.GetHotKeyTips("Bag", KeyCode.B, KeyCode.None, " ", true));
         Assert.Equal("Bag ", creator.GetHotKeyTips("Bag", KeyCode.None, KeyCode.None, " ", true));
@@ -105,7 +120,7 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         TooltipCreator.Instance.SetGoodsItemTips(1101, 0, 0);
         var frame = Assert.IsType<TooltipFrame>(FrameHarness.Mgr.GetFrame(GameFrameType.TooltipFrame));
         var (min, max, _) = ToolTipImpl.GetGoodsDamageSpeed(ItemProtoData.Instance.FindItemProto(1101));
-        Assert.Equal(["Iron Sword", "item_sword", "Common", "Level 5", max > 0 ? $"Damage {min}-{max}" : "<hidden>", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Price 2[#silver] 40[#copper]", "<hidden>"], Card(frame.Item));
+        Assert.Equal(["Iron Sword", "item_sword", "Common", "Level 5", max > 0 ? $"Damage {min}-{max}" : "<hidden>", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Price 240[#silver]", "<hidden>"], Card(frame.Item));
     }
 
     [Theory]

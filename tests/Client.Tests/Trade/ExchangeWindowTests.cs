@@ -1,4 +1,8 @@
+using System.Drawing;
 using System.Numerics;
+using Engine.Backend;
+using Engine.Scene;
+using Engine.UI;
 using Client.CombatSys;
 using Client.Data;
 using Client.Frames;
@@ -37,6 +41,47 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
     }
 
     public void Dispose() => _h.Dispose();
+
+    private static List<(string Name, RectangleF R)> Controls(GameObject layout, bool withFrame)
+    {
+        var root = UIRoot.Find(layout.GetComponentInChildren<UIPanel>(true)!)!;
+        var list = new List<(string, RectangleF)>();
+        foreach (var w in layout.GetComponentsInChildren<UIWidget>(true))
+        {
+            if (w.GameObject.GetComponent<UICollider>() is null || w.Width <= 0 || (!withFrame && w.GameObject.Name == "Frame_Sprite")) continue;
+            var r = w.WorldRect;
+            var a = root.UIToScreen(new Vector3(r.X, r.W, 0));
+            var b = root.UIToScreen(new Vector3(r.Z, r.Y, 0));
+            list.Add((w.GameObject.Name, RectangleF.FromLTRB(a.X, a.Y, b.X, b.Y)));
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void With_the_bag_open_beside_it_every_control_of_the_exchange_is_clear_of_the_bag_and_on_screen(int width, int height)
+    {
+        ((NullWindowBackend)_h.Host.Window).Open(width, height, "");
+        var character = (CharacterFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.CharacterFrame)!;
+        TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(true));
+        Opened();
+        _h.Frames(0.2);
+        Assert.True(character.GetWnd()!.ActiveSelf);
+        var bag = Controls(character.GetWnd()!, withFrame: true);
+        var mine = Controls(FrameRoot.UIRoot2D!.Transform.FindDeep(PlayerTradeFrame.LayoutName)!.GameObject, withFrame: false);
+        Assert.Contains(mine, c => c.Name == "ready_Button");
+        Assert.Contains(mine, c => c.Name == "money_Button");
+        var screen = new RectangleF(0, 0, width, height);
+        var faults = mine.Where(c => !screen.Contains(c.R)).Select(c => $"{c.Name} {c.R} off the screen").ToList();
+        foreach (var c in mine)
+            foreach (var b in bag)
+                if (RectangleF.Intersect(c.R, b.R) is { Width: > 1, Height: > 1 }) faults.Add($"{c.Name} {c.R} under the bag's {b.Name} {b.R}");
+        for (int i = 0; i < mine.Count; i++)
+            for (int j = i + 1; j < mine.Count; j++)
+                if (RectangleF.Intersect(mine[i].R, mine[j].R) is { Width: > 1, Height: > 1 }) faults.Add($"{mine[i].Name} {mine[i].R} on {mine[j].Name} {mine[j].R}");
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
+    }
 
     private static string Text(string key) => StringTable.Instance[key];
 

@@ -7,6 +7,7 @@ using DevServer.World.Items;
 using DevServer.World.Realm;
 using DevServer.World.Realm.Rules;
 using DevServer.World.Repair;
+using DevServer.World.Skills;
 using Engine.Assets;
 using static DevServer.Tests.World.WorldHarness;
 
@@ -57,7 +58,8 @@ public sealed class NpcServiceTests : IDisposable
         {
             ["npc"] = """<root><npc id="10001"/><npc id="10002" shop="1"/><npc id="10003"/></root>""",
             ["shop"] = """<root><shop id="1" i0="1001" m0="0" i1="1101" m1="1" i2="1102" m2="2"/></root>""",
-            [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="100"/></root>""",
+            [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/></root>""",
+            [RealmRules.ItemUsesAsset] = """<root><use type="1001" heal="100"/></root>""",
         };
         ContentSource source = (bundle, name, kind) =>
             kind == AssetKind.TextAsset && files.TryGetValue(name, out var t) ? Encoding.UTF8.GetBytes(t) : null;
@@ -135,11 +137,33 @@ public sealed class NpcServiceTests : IDisposable
     {
         var got = Sell(3, 1);
         Assert.Null(ShopError(got));
-        Assert.Equal(1200, Cash(got));
+        Assert.Equal(1100, Cash(got));
         Assert.Null(Items.At(EItemConType.Bag, 3));
         // Part of a stack: the rest stays.
-        Assert.Equal(1700, Cash(Sell(4, 1)));
+        Assert.Equal(1350, Cash(Sell(4, 1)));
         Assert.Equal(2, Items.At(EItemConType.Bag, 4)!.Count);
+    }
+
+    [Theory]
+    [InlineData(Potion, 2)]  // first shelf: its price 10 each, paid back 5
+    [InlineData(Sword, 1)]   // second shelf: its buy price 240, paid back 60
+    [InlineData(Armour, 1)]
+    public void Buying_and_selling_back_always_costs_silver(int type, int count)
+    {
+        long before = Items.Silver;
+        Assert.Null(ShopError(Buy(type, count)));
+        var bought = Items.In(EItemConType.Bag).Where(i => i.TypeId == type).MaxBy(i => i.Slot)!;
+        Assert.Null(ShopError(Sell(bought.Slot, count)));
+        Assert.True(Items.Silver < before, $"{count} of {type}: {before} before, {Items.Silver} after the round trip");
+    }
+
+    [Fact]
+    public void A_drug_used_at_full_life_is_kept_and_the_player_is_told_why()
+    {
+        var got = Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_ITEMS, Key = 0 });
+        var alert = Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_ALERTMESSAGE).Read<tagNS_AlertMessage>();
+        Assert.Equal((SkillsArea.FullLifeAlert, Potion), (alert.ID, alert.Param1));
+        Assert.Equal(20, Items.At(EItemConType.Bag, 0)!.Count);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class RealmRulesTests
         ["shop"] = """<root><shop id="1" i0="1001" i1="1101"/><shop id="2" i0="1001"/></root>""",
         ["mall_title"] = """<root><titles name1="Hot" name3="Gems"/></root>""",
         [RealmRules.DropsAsset] = """<root><monster type="20001"><item type="1001" percent="40" min="1" max="2"/><item type="1101" percent="2"/></monster></root>""",
-        [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="100"/></root>""",
+        [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="90"/></root>""",
         [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50" guildexp="30"><item type="1001" count="5"/></quest></root>""",
         [RealmRules.MallGoodsAsset] = """<root><good id="1" tab="2" type="1001" count="10" price="8"/></root>""",
         [RealmRules.ItemUsesAsset] = """<root><use type="1001" heal="100" buff="4" time="20000"/><use type="1101" skill="1"/></root>""",
@@ -77,6 +77,8 @@ public sealed class RealmRulesTests
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"cheap\" sell=\"50\"/></root>", "buy \"cheap\" of <shop> is not a whole number" },
         // Bought in shop 1 for 10 (the price its first shelf shows), sold in shop 2 for 25: money out of nothing.
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 2 pays 25 for it" },
+        // A shop that pays what it asks: buying and selling back would cost nothing.
+        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"100\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 1 pays 10 for it" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" guildexp=\"-1\"/></root>", "line 1: guildexp -1 of <quest> is outside" },
         // A reward for a quest the client's quest table lacks: its hand-in could never be asked for.

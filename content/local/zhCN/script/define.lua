@@ -7,14 +7,11 @@ WearName = { [1] = "Wrist", [2] = "Hands", [3] = "Feet", [4] = "Legs", [5] = "Wa
 
 function Colour(hex, text) return "[" .. hex .. "]" .. text .. "[-]" end
 
--- Silver as gold, silver and copper: 1 gold = 10000, 1 silver = 100.
+-- An amount of silver, the realm's one coin (the server counts silver): grouped by thousands, then the coin.
 function Money(n)
-  local g, s, c = n // 10000, n // 100 % 100, n % 100
-  local t = {}
-  if g > 0 then t[#t + 1] = g .. "[#gold]" end
-  if s > 0 then t[#t + 1] = s .. "[#silver]" end
-  if c > 0 or #t == 0 then t[#t + 1] = c .. "[#copper]" end
-  return table.concat(t, " ")
+  local digits = tostring(math.floor(math.abs(n)))
+  local grouped = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse():gsub("^,", "")
+  return (n < 0 and "-" or "") .. grouped .. "[#silver]"
 end
 
 -- Option kinds of the NPC dialogue's rows (the hook a row's click calls).

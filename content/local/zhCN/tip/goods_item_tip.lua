@@ -19,7 +19,8 @@ function SetObjString(proto, quality, sub, level)
   T.SetItemRandomProperty(sub, T.GetItemDesc(proto))
   T.SetItemBindProperty(sub, T.GetNoTrade(proto) and Colour("ff8030", "Cannot be traded") or "")
   T.SetItemWearProperty(sub, WearName[pos] and ("Worn on: " .. WearName[pos]) or "")
-  T.SetItemPriceProperty(sub, "Price " .. Money(T.GetItemPrice(proto)))
+  local price = T.GetItemPrice(proto)
+  T.SetItemPriceProperty(sub, price > 0 and ("Price " .. Money(price)) or "")
   T.SetItemDuraProperty(sub, "")
 end
 

@@ -49,7 +49,9 @@ function SetObjString(item, proto, sub)
   T.SetItemRandomProperty(sub, middle)
   T.SetItemBindProperty(sub, T.GetBind(item) ~= 0 and Colour("ff8030", "Bound") or "")
   T.SetItemWearProperty(sub, WearName[pos] and ("Worn on: " .. WearName[pos]) or "")
-  T.SetItemPriceProperty(sub, "Sells for " .. Money(T.GetItemPrice(proto) // 2 * math.max(count, 1)))
+  -- The table's buying price, for the whole stack; an item no shop prices (a mall good) shows none.
+  local price = T.GetItemPrice(proto)
+  T.SetItemPriceProperty(sub, price > 0 and ("Price " .. Money(price * math.max(count, 1))) or "")
   if pos > 0 then
     T.SetItemDuraProperty(sub, string.format("Durability %d/%d", T.GetEquipDurability(item), T.GetEquipMaxDurability(item)))
   else

@@ -112,8 +112,10 @@ public sealed class MallAndAuctionTests : IDisposable
         got = Send(_buyer, new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_MALL, ClickedId = -1 });
         Assert.DoesNotContain(got, p => p.Command == (ushort)ServerMessage.SM_MALLDATALIST);
 
-        // Five pieces of ten potions, each with its gem: 40 gold.
-        MallBuy(_buyer, 1, 5);
+        // Five pieces of ten potions, each with its gem: 40 gold; the player is told what came.
+        got = MallBuy(_buyer, 1, 5);
+        Assert.Equal([(Potion, 50), (Gem, 5)], got.Where(p => p.Command == (ushort)ServerMessage.SM_PROMPTMESSAGE).Select(p => p.Read<tagNS_PromptMessage>())
+            .Where(m => m.ID == MallArea.ReceivedPrompt && m.Param1 == -1).Select(m => (m.Param2, m.Param3)));
         Assert.Equal(3_000_000_000 - 40, Mall.GoldOf(_h.World.Player(_buyerRole)!));
         Assert.Equal(20 + 50, _h.World.Items.BagCount(_buyerRole, Potion));
         Assert.Equal(3 + 5, _h.World.Items.BagCount(_buyerRole, Gem));
@@ -121,7 +123,8 @@ public sealed class MallAndAuctionTests : IDisposable
         string before = Snapshot(_buyerRole);
         MallBuy(_buyer, 1, 6);
         MallBuy(_buyer, 1, -1);
-        MallBuy(_buyer, 9, 1);
+        got = MallBuy(_buyer, 9, 1);
+        Assert.DoesNotContain(got, p => p.Command == (ushort)ServerMessage.SM_PROMPTMESSAGE);
         Assert.Equal(before, Snapshot(_buyerRole));
         // Three swords cost 3 000 000 000 in 64 bits (a 32-bit product would wrap below the purse).
         got = MallBuy(_buyer, 2, 3);

@@ -103,11 +103,20 @@ public sealed class MallArea : IServiceArea
         {
             _gold[Purse(p)] = before;
             Refuse(p, $"the bag has no room for {count} of mall good {good.Id}");
+            _world.Send(p, Prompt(BagFullPrompt, 0, 0, 0));
             return;
         }
         foreach (var r in records) _world.Send(p, r);
         SendGold(p);
+        // Said where a pick-up is said: the goods (and the present) by name and count.
+        foreach (var (type, n) in grants) _world.Send(p, Prompt(ReceivedPrompt, -1, type, n));
     }
+
+    /// <summary>The client's "Common_Info" texts of these numbers: "received {item} x{count}" and "your bag is full".</summary>
+    public const int ReceivedPrompt = 95, BagFullPrompt = 130;
+
+    private static tagNS_PromptMessage Prompt(int id, int param1, int param2, int param3) =>
+        new tagNS_PromptMessage { ID = id, Param1 = param1, Param2 = param2, Param3 = param3 }.With(ServerMessage.SM_PROMPTMESSAGE);
 
     private void Refuse(PlayerEntity p, string why)
     {

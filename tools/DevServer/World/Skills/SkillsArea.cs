@@ -21,6 +21,8 @@ public sealed class SkillsArea : IServiceArea
     public const byte UseDrug = 0, SetDrug = 1;
     /// <summary>How many times one buff item's buff stacks.</summary>
     public const int MaxStacks = 5;
+    /// <summary>The alert (the client's "Alert_Info" text of this number) that a drug is not needed at full life.</summary>
+    public const int FullLifeAlert = 902;
     private const int DrugKind = 13, BookKind = 2;
 
     private GameWorld _world = null!;
@@ -128,7 +130,12 @@ public sealed class SkillsArea : IServiceArea
         switch (fact.Kind)
         {
             case DrugKind when use.Heal > 0:
-                if (p.Life >= p.MaxLife && use.BuffId == 0) { Refuse(p, $"drug {item.TypeId} is not needed at full life"); return; }
+                if (p.Life >= p.MaxLife && use.BuffId == 0)
+                {
+                    Refuse(p, $"drug {item.TypeId} is not needed at full life");
+                    _world.Send(p, new tagNS_AlertMessage { ID = FullLifeAlert, Param1 = item.TypeId }.With(ServerMessage.SM_ALERTMESSAGE));
+                    return;
+                }
                 Heal(p, use.Heal);
                 if (use.BuffId != 0) Buff(p, use);
                 operation = "use drug";

@@ -111,7 +111,8 @@ public sealed class RealmRules
             return new ShopPrice(id, RulesFile.Int(s, "buy", 1, MaxPercent), RulesFile.Int(s, "sell", 0, MaxPercent));
         }, log))
             rules._prices[price.ShopId] = price;
-        // Buying a good in one shop and selling it in any other must never make money.
+        // Buying a good in one shop and selling it back in any must cost something: a shop that pays
+        // what another asks would make a free (or a profitable) round trip.
         if (rules._prices.Count > 0 && LoopOf(rules._prices.Values, rules._goods, items) is { } loop)
         {
             rules._prices.Clear();
@@ -185,14 +186,14 @@ public sealed class RealmRules
         return rules;
     }
 
-    /// <summary>A good that one shop sells for less than another pays for it, or null.</summary>
+    /// <summary>A good that one shop sells for no more than another pays for it, or null.</summary>
     private static string? LoopOf(IEnumerable<ShopPrice> prices, Dictionary<int, List<(int TypeId, int Shelf)>> shops, ItemTable items)
     {
         var all = prices.ToList();
         var payer = all.MaxBy(p => p.SellPercent)!;
         foreach (var seller in all)
             foreach (var (type, shelf) in shops.GetValueOrDefault(seller.ShopId) ?? [])
-                if (items.Find(type) is { } fact && ShelfPrice(seller, fact, shelf) < Price(payer, fact).Sell)
+                if (items.Find(type) is { } fact && Price(payer, fact).Sell > 0 && ShelfPrice(seller, fact, shelf) <= Price(payer, fact).Sell)
                     return $"shop {seller.ShopId} sells item type {type} for {ShelfPrice(seller, fact, shelf)} and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
         return null;
     }
