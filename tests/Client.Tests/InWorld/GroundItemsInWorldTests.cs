@@ -21,7 +21,6 @@ namespace Client.Tests.InWorld;
 /// key, a click and the automatic taking put them into the bag, someone else's item and a full bag are
 /// refused with their texts and tried again as the rejection rules say, and leaving the map clears them.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
