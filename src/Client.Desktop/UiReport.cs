@@ -22,13 +22,17 @@ namespace Client.Desktop;
 /// </summary>
 public sealed class UiReport(string path)
 {
-    private const int EveryFrames = 5;
+    // Built at most this often (ms of real time): every frame when frames come slower (a loaded
+    // machine, a software renderer), so no state that lasts a frame or two goes unreported there.
+    private const long EveryMs = 100;
     private string _last = "";
-    private int _frame;
+    private long _lastBuilt = long.MinValue / 2;
 
     public void OnFrame()
     {
-        if (++_frame % EveryFrames != 0) return;
+        long now = Environment.TickCount64;
+        if (now - _lastBuilt < EveryMs) return;
+        _lastBuilt = now;
         var root = FrameRoot.UIRoot2D;
         var node = root?.GetComponent<UIRoot>();
         if (root == null || node == null) return;

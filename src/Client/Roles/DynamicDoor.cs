@@ -154,6 +154,21 @@ public sealed class DynamicDoor : NPC
 
     public DynamicState GetOpenState() => m_CurState;
 
+    /// <summary>
+    /// One line for a program that watches the window from outside: "door ID STATE STEP CLIP TIME",
+    /// the open state and step the door shows, the clip its leaves play ("-" without one) and how far
+    /// into it they are (play time over length; 1 or more once the swing has come to rest, 0 while
+    /// it is still fading in from the last one).
+    /// </summary>
+    public string Describe()
+    {
+        var a = m_animator is { } an && EngineObject.IsAlive(an) ? an : null;
+        var info = a?.GetCurrentStateInfo() ?? default;
+        float time = a is null || !info.IsValid || a.IsInTransition ? 0f : Math.Min(info.NormalizedTime, 9.99f);
+        return string.Format(CultureInfo.InvariantCulture, "door {0} {1} {2} {3} {4:0.00}",
+            ID, (int)m_CurState, m_CurrentStep, info.IsValid && info.Name.Length > 0 ? info.Name.Replace(' ', '_') : "-", time);
+    }
+
     public int GetCurrentStep() => m_CurrentStep;
 
     // ---- the door's parts ----

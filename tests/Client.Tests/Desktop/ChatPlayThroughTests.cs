@@ -14,7 +14,7 @@ namespace Client.Tests.Desktop;
 /// both ways through the typed command, and its item link, clicked, opens the item's card.
 /// Pictures go to artifacts/chat-play-through-WxH/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.One)]
 public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// them (walking up when needed) and the bag shows them; its pick-up switch shows the filter window,
 /// where a double tap lists a drop and save writes the role's filter file. Pictures go to artifacts/ground-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container";

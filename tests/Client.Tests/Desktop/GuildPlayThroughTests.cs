@@ -18,7 +18,7 @@ namespace Client.Tests.Desktop;
 /// reaches both.
 /// Pictures go to artifacts/guild-play-through-WxH/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.One)]
 public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

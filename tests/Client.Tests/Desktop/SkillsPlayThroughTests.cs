@@ -13,6 +13,7 @@ namespace Client.Tests.Desktop;
 /// and its icon shows over the bar. Pictures go to
 /// artifacts/skills-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

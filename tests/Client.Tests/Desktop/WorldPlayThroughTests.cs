@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// screen, the minimap and zone map, the walk to the field and back with the minimap naming each
 /// map. Pictures go to artifacts/world-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);
