@@ -223,7 +223,7 @@ internal sealed class DesktopSession : IDisposable
     /// </summary>
     public UiReportFile WaitFor(Func<UiReportFile, bool> condition, string what, TimeSpan? within = null)
     {
-        var last = UiReportFile.Empty;
+        UiReportFile last = UiReportFile.Empty, first = UiReportFile.Empty;
         var started = _clock.Elapsed;
         var end = started + (within ?? StepBound);
         if (end > _budget) end = _budget;
@@ -233,12 +233,16 @@ internal sealed class DesktopSession : IDisposable
             {
                 string log = string.Join("\n", Printed());
                 Skip.If(Client.ExitCode == VirtualDisplay.ExitNoWindow, "the client could not open a window on the virtual display: " + log);
-                string kept = KeepFailure(what, last);
+                string kept = KeepFailure(what, last, first);
                 Assert.Fail($"the client quit ({Client.ExitCode}) waiting for {what} (pictures in {kept}):\n{log}");
             }
             if (File.Exists(ReportPath))
             {
-                try { last = UiReportFile.Parse(File.ReadAllText(ReportPath)); }
+                try
+                {
+                    last = UiReportFile.Parse(File.ReadAllText(ReportPath));
+                    if (first.Text.Length == 0) first = last;
+                }
                 catch (IOException) { }
                 if (condition(last))
                 {
@@ -250,7 +254,7 @@ internal sealed class DesktopSession : IDisposable
             }
             Thread.Sleep(100);
         }
-        string folder = KeepFailure(what, last);
+        string folder = KeepFailure(what, last, first);
         string bound = _clock.Elapsed >= _budget ? $"the play-through's budget of {_budget.TotalSeconds:0} s" : $"{(end - started).TotalSeconds:0} s";
         Assert.Fail($"no {what} within {bound} (waited from {started.TotalSeconds:0.0} s to {_clock.Elapsed.TotalSeconds:0.0} s; pictures in {folder}); the client last showed:\n{last.Text}");
         return last;
@@ -258,11 +262,11 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// Keeps what a failed step leaves: the play-through's pictures so far, the screen now
-    /// ("failed.png"), the client's last report and what it printed, in
+    /// ("failed.png"), the client's last report (and the first of the wait, "report-first.txt") and what it printed, in
     /// artifacts/failed/NAME-TIME/ (a run again of the play-through, which empties its picture folder,
     /// leaves them). Returns the folder.
     /// </summary>
-    public string KeepFailure(string what, UiReportFile last)
+    public string KeepFailure(string what, UiReportFile last, UiReportFile? first = null)
     {
         string name = _shots is { } f ? Path.GetFileName(f) : "play-through";
         string folder = Path.Combine(Repo, "artifacts", "failed", $"{name}-{DateTime.Now:yyyyMMdd-HHmmss}-{++_failures}");
@@ -273,6 +277,7 @@ internal sealed class DesktopSession : IDisposable
                 foreach (var png in Directory.GetFiles(_shots, "*.png")) File.Copy(png, Path.Combine(folder, Path.GetFileName(png)), overwrite: true);
             File.WriteAllText(Path.Combine(folder, "step.txt"), $"{what}\nat {_clock.Elapsed.TotalSeconds:0.0} s of {_budget.TotalSeconds:0} s\n");
             File.WriteAllText(Path.Combine(folder, "report.txt"), last.Text);
+            if (first is { Text.Length: > 0 } f0 && f0.Text != last.Text) File.WriteAllText(Path.Combine(folder, "report-first.txt"), f0.Text);
             File.WriteAllLines(Path.Combine(folder, "client.txt"), Printed());
             if (last.Width > 0 && last.Height > 0 && Display != null)
                 File.WriteAllBytes(Path.Combine(folder, "failed.png"), ClientMain.EncodePng(XScreen.Capture(Display, last.Width, last.Height), last.Width, last.Height));

@@ -99,7 +99,8 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         // A right-button release on the bag's pick-up switch shows the filter, the five drops beside its empty list.
         var (x0, y0, x1, y1) = bag.RectOf(Bag, "AutoHand_Toggle") ?? throw new InvalidOperationException("the bag shows no pick-up switch:\n" + bag.Text);
         XScreen.Xdotool(s.Display, "mousemove", S((x0 + x1) / 2), S((y0 + y1) / 2), "sleep", "0.1", "mousedown", "3", "sleep", "0.3", "mouseup", "3");
-        var filter = s.WaitFor(r => Rows(r, "1701") == 1 && Rows(r, "1001") == 1 && r.Has(Filter, "save_Button"), "the filter window with the drops");
+        // All five drops listed: the list fills row by row, and a row placed later moves the others down.
+        var filter = s.WaitFor(r => Drops.All(t => Rows(r, t) == 1) && r.Has(Filter, "save_Button"), "the filter window with the five drops");
         Assert.Equal("Iron Ore:3", filter.TextOf(Filter, "1701"));
         s.Shoot(filter, shots, "5-filter");
 
@@ -115,6 +116,8 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
     }
 
     private const string Filter = "ItemFilterWnd_Container";
+    // The wolf's five drops: silver, the sword, the potions, the ore and the ring.
+    private static readonly string[] Drops = ["1401", "1101", "1001", "1701", "1201"];
 
     private static int Rows(UiReportFile r, string type) => r.Controls(Filter).Count(c => c.Name == type);
 
