@@ -13,12 +13,12 @@ namespace Client.Desktop;
 /// <summary>
 /// Writes what the UI shows to a file, for a program that drives the window from outside (the
 /// play-through test clicks and types with real input events and needs to know where the controls
-/// are): a "screen W H" line, in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
+/// are): a "screen W H" line, a "frame N" line (the frame it was made in, before that frame is drawn), in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
 /// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows; after a label with
 /// links, a "link" line per link, at a point on its shown text, with the link's target as its text. The file is
-/// replaced whole, and only when its content changed.
+/// replaced whole, at most every 100 ms (every frame when frames come slower).
 /// </summary>
 public sealed class UiReport(string path)
 {
@@ -54,6 +54,9 @@ public sealed class UiReport(string path)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"screen {UIRoot.ScreenWidth} {UIRoot.ScreenHeight}\n");
+        // The frame this report was made in, before its drawing: a report of a later frame says this
+        // one has been drawn and shown.
+        sb.Append(CultureInfo.InvariantCulture, $"frame {Time.FrameCount}\n");
         if (Client.World.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
         if (Client.ShortcutBar.ShortcutBarFrame.Describe() is { } shortcuts) sb.Append(shortcuts).Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)

@@ -247,8 +247,7 @@ internal sealed class DesktopSession : IDisposable
                 if (condition(last))
                 {
                     _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: {what}");
-                    // Give the frame that made the report time to reach the screen.
-                    Thread.Sleep(300);
+                    UntilShown(last);
                     return last;
                 }
             }
@@ -258,6 +257,28 @@ internal sealed class DesktopSession : IDisposable
         string bound = _clock.Elapsed >= _budget ? $"the play-through's budget of {_budget.TotalSeconds:0} s" : $"{(end - started).TotalSeconds:0} s";
         Assert.Fail($"no {what} within {bound} (waited from {started.TotalSeconds:0.0} s to {_clock.Elapsed.TotalSeconds:0.0} s; pictures in {folder}); the client last showed:\n{last.Text}");
         return last;
+    }
+
+    /// <summary>
+    /// Waits until the frame that made the report is on the screen: the report is made before its
+    /// frame is drawn, so a report of a later frame says it has been drawn and shown (a frame of a
+    /// loaded software renderer may take longer than any fixed pause). Bounded by <see cref="StepBound"/>
+    /// and the budget; a report without its frame number gets a moment instead.
+    /// </summary>
+    private void UntilShown(UiReportFile report)
+    {
+        if (report.Frame < 0) { Thread.Sleep(300); return; }
+        var end = _clock.Elapsed + StepBound;
+        if (end > _budget) end = _budget;
+        while (_clock.Elapsed < end && !Client.HasExited)
+        {
+            try
+            {
+                if (File.Exists(ReportPath) && UiReportFile.Parse(File.ReadAllText(ReportPath)).Frame > report.Frame) return;
+            }
+            catch (IOException) { }
+            Thread.Sleep(30);
+        }
     }
 
     /// <summary>
@@ -298,7 +319,7 @@ internal sealed class DesktopSession : IDisposable
                 try
                 {
                     var r = UiReportFile.Parse(File.ReadAllText(ReportPath));
-                    if (condition(r)) { Thread.Sleep(300); return r; }
+                    if (condition(r)) { UntilShown(r); return r; }
                 }
                 catch (IOException) { }
             }

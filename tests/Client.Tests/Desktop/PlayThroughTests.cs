@@ -128,7 +128,7 @@ internal sealed class UiReportFile
         public bool AtRest => Time >= 1f;
     }
 
-    public static readonly UiReportFile Empty = new("", 0, 0, [], null, []);
+    public static readonly UiReportFile Empty = new("", 0, 0, [], null, [], -1);
 
     public string Text { get; }
     public int Width { get; }
@@ -137,11 +137,13 @@ internal sealed class UiReportFile
     public WorldLine? World { get; }
     /// <summary>The doors and gates the world shows, by id (none outside the world).</summary>
     public IReadOnlyDictionary<int, DoorLine> Doors { get; }
+    /// <summary>The frame the report was made in, before that frame was drawn; -1 when it does not say.</summary>
+    public long Frame { get; }
     private readonly List<Control> _controls;
 
-    private UiReportFile(string text, int width, int height, List<Control> controls, WorldLine? world, Dictionary<int, DoorLine> doors)
+    private UiReportFile(string text, int width, int height, List<Control> controls, WorldLine? world, Dictionary<int, DoorLine> doors, long frame)
     {
-        Text = text; Width = width; Height = height; _controls = controls; World = world; Doors = doors;
+        Text = text; Width = width; Height = height; _controls = controls; World = world; Doors = doors; Frame = frame;
     }
 
     public static UiReportFile Parse(string text)
@@ -150,6 +152,7 @@ internal sealed class UiReportFile
         string window = "";
         WorldLine? world = null;
         var doors = new Dictionary<int, DoorLine>();
+        long frame = -1;
         var controls = new List<Control>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -168,6 +171,10 @@ internal sealed class UiReportFile
                     p[4] == "-" ? null : new System.Numerics.Vector3(F(4), F(5), F(6)),
                     p.Length > 7 ? int.Parse(p[7], CultureInfo.InvariantCulture) : 0);
             }
+            else if (line.StartsWith("frame ", StringComparison.Ordinal))
+            {
+                if (long.TryParse(line.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out long n)) frame = n;
+            }
             else if (line.StartsWith("door ", StringComparison.Ordinal))
             {
                 var p = line.Split(' ');
@@ -184,7 +191,7 @@ internal sealed class UiReportFile
                 controls.Add(new Control(window, f[0], I(1), I(2), I(3), I(4), f[5]));
             }
         }
-        return new UiReportFile(text, w, h, controls, world, doors);
+        return new UiReportFile(text, w, h, controls, world, doors, frame);
     }
 
     public IEnumerable<Control> Controls(string window) => _controls.Where(c => c.Window == window);
