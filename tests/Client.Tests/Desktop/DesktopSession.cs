@@ -260,9 +260,11 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
-    /// Waits until the frame that made the report is on the screen: the report is made before its
-    /// frame is drawn, so a report of a later frame says it has been drawn and shown (a frame of a
-    /// loaded software renderer may take longer than any fixed pause). Bounded by <see cref="StepBound"/>
+    /// Waits until the frame that made the report, and the one after it, are on the screen: the
+    /// report is made before its frame is drawn, so a report of a later frame says that one has been
+    /// drawn and shown (a frame of a loaded software renderer may take longer than any fixed pause);
+    /// the frame after it is waited for too, since what a window shows in the frame it opens (a
+    /// grid's rows, a map's marks) takes its places in the next. Bounded by <see cref="StepBound"/>
     /// and the budget; a report without its frame number gets a moment instead.
     /// </summary>
     private void UntilShown(UiReportFile report)
@@ -274,7 +276,7 @@ internal sealed class DesktopSession : IDisposable
         {
             try
             {
-                if (File.Exists(ReportPath) && UiReportFile.Parse(File.ReadAllText(ReportPath)).Frame > report.Frame) return;
+                if (File.Exists(ReportPath) && UiReportFile.Parse(File.ReadAllText(ReportPath)).Frame > report.Frame + 1) return;
             }
             catch (IOException) { }
             Thread.Sleep(30);
