@@ -414,6 +414,26 @@ internal sealed class DesktopSession : IDisposable
         return WaitFor(done, $"the portrait of {name} after a click on its body");
     }
 
+    /// <summary>
+    /// Waits until what <paramref name="at"/> finds on the screen (a role's body under its title)
+    /// stands still: the same point in the reports of two frames one after another, so a pointer
+    /// sent there meets it (while the camera still eases after an entry, a slow frame's point is gone by the next).
+    /// </summary>
+    public UiReportFile WaitForStill(Func<UiReportFile, (int, int)?> at, string what)
+    {
+        (int, int)? seen = null;
+        long seenFrame = long.MinValue;
+        return WaitFor(r =>
+        {
+            var p = at(r);
+            if (p is null) { seen = null; return false; }
+            if (r.Frame == seenFrame) return false;
+            bool still = seen == p;
+            (seen, seenFrame) = (p, r.Frame);
+            return still;
+        }, what);
+    }
+
     /// <summary>Waits until the report's world line holds the condition.</summary>
     public UiReportFile WaitForWorld(Func<UiReportFile.WorldLine, bool> condition, string what) =>
         WaitFor(r => r.World is { } w && condition(w), what);

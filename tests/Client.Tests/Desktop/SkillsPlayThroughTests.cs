@@ -63,7 +63,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         // The pointer on the wolf and key 1: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
         (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id));
-        var seen = s.WaitFor(r => Body(r) is not null, "the wolf on screen");
+        var seen = s.WaitForStill(Body, "the wolf standing still on screen");
         float life = wolf.Life;
         var (wx, wy) = Body(seen)!.Value;
         XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3");
