@@ -21,18 +21,18 @@ for f in "$results"/*.trx; do
   e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$line"); t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f2:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
-# The play-throughs drive a software-rendered window at a few frames a second, and the in-world and
-# server tests run real worlds on their own threads: on a loaded machine one may miss its moment. When
-# a few tests failed, those run once more, alone; they count as passed only if they pass then, and the
-# log names them. A real fault fails both times.
+# A headless test that fails has failed: nothing is run again. Only the play-throughs, which drive a
+# real software-rendered window on a virtual display with real pointer and key events, may be run once
+# more, alone, when they are all that failed (at most four): each is named in the log as it is run
+# again, and counts as passed only if it passes then, named once more ("Passed when run again").
 if [ "$failed" -gt 0 ] && [ "$failed" -le 4 ]; then
   names=$(for f in "$results"/*.trx; do grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$f" | sed -n 's/.* testName="\([^"]*\)".*/\1/p'; done)
   n=$(grep -c . <<<"$names")
   methods=$(sed 's/(.*//' <<<"$names" | sort -u)
-  if [ "$n" -eq "$failed" ] && ! grep -qvE '^(Client|DevServer|Engine)\.Tests\.[A-Za-z0-9_.]*$' <<<"$methods"; then
+  if [ "$n" -eq "$failed" ] && ! grep -qvE '^Client\.Tests\.Desktop\.[A-Za-z0-9_]*PlayThroughTests\.[A-Za-z0-9_]*$' <<<"$methods"; then
     filter=$(sed 's/^/FullyQualifiedName=/' <<<"$methods" | paste -sd'|')
-    echo "Running again alone, once: $(paste -sd' ' <<<"$methods")"
-    dotnet test GameClient.slnx -c Release --no-build -nologo --filter "$filter" \
+    while read -r m; do echo "Play-through run again, alone, once: $m"; done <<<"$methods"
+    dotnet test tests/Client.Tests -c Release --no-build -nologo --filter "$filter" \
       --logger "trx" --results-directory "$results/again" -- RunConfiguration.TestSessionTimeout=3000000
     again=$?
     p=0; f2=0
@@ -42,8 +42,10 @@ if [ "$failed" -gt 0 ] && [ "$failed" -le 4 ]; then
       p=$((p + $(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"))); f2=$((f2 + $(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")))
     done
     if [ "$again" -eq 0 ] && [ "$p" -ge "$n" ] && [ "$f2" -eq 0 ]; then
-      echo "Passed when run again (a moment missed under load, not a fault): $(paste -sd' ' <<<"$methods")"
+      while read -r m; do echo "Passed when run again (play-through): $m"; done <<<"$methods"
       passed=$((passed + n)); failed=0; rc=0
+    else
+      echo "Failed again: $(paste -sd' ' <<<"$methods")"
     fi
   fi
 fi

@@ -13,18 +13,21 @@ namespace Client.Desktop;
 /// <summary>
 /// Writes what the UI shows to a file, for a program that drives the window from outside (the
 /// play-through test clicks and types with real input events and needs to know where the controls
-/// are): a "screen W H" line, in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
+/// are): a "screen W H" line, a "frame N" line (the frame it was made in, before that frame is drawn), in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
 /// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows; after a label with
 /// links, a "link" line per link, at a point on its shown text, with the link's target as its text. The file is
-/// replaced whole, and only when its content changed. The report is built into the same buffers
-/// every time and compared with the last one written, so a window that shows the same costs (almost)
-/// nothing to watch.
+/// replaced whole, at most every 100 ms (every frame when frames come slower), and only when its
+/// content changed; it names the frame it was made in, before that frame is drawn. The report is built
+/// into the same buffers every time, so watching a window costs no garbage.
 /// </summary>
 public sealed class UiReport(string path)
 {
-    private const int EveryFrames = 5;
+    // Built at most this often (ms of real time): every frame when frames come slower (a loaded
+    // machine, a software renderer), so no state that lasts a frame or two goes unreported there.
+    private const long EveryMs = 100;
+    private long _lastBuilt = long.MinValue / 2;
     // One chunk large enough for the whole report: a builder grown in chunks drops all but one on Clear.
     private StringBuilder _sb = new(16384);
     private int _capacity = 16384;
@@ -34,11 +37,12 @@ public sealed class UiReport(string path)
     private char[] _last = [];
     private int _lastLength = -1;
     private readonly List<UIWidget> _widgets = [];
-    private int _frame;
 
     public void OnFrame()
     {
-        if (++_frame % EveryFrames != 0) return;
+        long now = Environment.TickCount64;
+        if (now - _lastBuilt < EveryMs) return;
+        _lastBuilt = now;
         var root = FrameRoot.UIRoot2D;
         var node = root?.GetComponent<UIRoot>();
         if (root == null || node == null) return;
@@ -71,6 +75,9 @@ public sealed class UiReport(string path)
     {
         sb.Clear();
         sb.Append("screen ").Append(UIRoot.ScreenWidth).Append(' ').Append(UIRoot.ScreenHeight).Append('\n');
+        // The frame this report was made in, before its drawing: a report of a later frame says this
+        // one has been drawn and shown.
+        sb.Append("frame ").Append(Time.FrameCount).Append('\n');
         if (Client.World.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
         if (Client.ShortcutBar.ShortcutBarFrame.Describe() is { } shortcuts) sb.Append(shortcuts).Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)

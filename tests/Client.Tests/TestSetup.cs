@@ -2,7 +2,8 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 
 // Each test runs on its own client context and engine state, so test classes run side by side; the
-// "Net" and "Native window" collections keep their tests one at a time.
+// "Net" and "Native window" collections keep their tests one at a time, and the play-throughs run
+// one after another in each of the three window lanes (Desktop/WindowLanes.cs).
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Client.Tests;

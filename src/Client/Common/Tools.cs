@@ -16,8 +16,11 @@ public static class Tools
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
     {
-        internal readonly Random Rnd = new(unchecked((int)DateTime.Now.Ticks));
+        internal Random Rnd = new(unchecked((int)DateTime.Now.Ticks));
     }
+
+    /// <summary>Starts this context's generator afresh from the seed: a test's draws are then the same in every run.</summary>
+    internal static void SeedRandom(int seed) => S.Rnd = new Random(seed);
 
     private static Statics S => ClientContext.Current.ToolsState;
 

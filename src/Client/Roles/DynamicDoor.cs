@@ -58,6 +58,7 @@ public sealed class DynamicDoor : NPC
 
     public override void Update()
     {
+        PoseLateModel();
         m_DynFSM?.Update();
         SyncMatrixChange();
         UpdateHeadInfo();
@@ -154,6 +155,21 @@ public sealed class DynamicDoor : NPC
 
     public DynamicState GetOpenState() => m_CurState;
 
+    /// <summary>
+    /// One line for a program that watches the window from outside: "door ID STATE STEP CLIP TIME",
+    /// the open state and step the door shows, the clip its leaves play ("-" without one) and how far
+    /// into it they are (play time over length; 1 or more once the swing has come to rest, 0 while
+    /// it is still fading in from the last one).
+    /// </summary>
+    public string Describe()
+    {
+        var a = Animated();
+        var info = a?.GetCurrentStateInfo() ?? default;
+        float time = a is null || !info.IsValid || a.IsInTransition ? 0f : Math.Min(info.NormalizedTime, 9.99f);
+        return string.Format(CultureInfo.InvariantCulture, "door {0} {1} {2} {3} {4:0.00}",
+            ID, (int)m_CurState, m_CurrentStep, info.IsValid && info.Name.Length > 0 ? info.Name.Replace(' ', '_') : "-", time);
+    }
+
     public int GetCurrentStep() => m_CurrentStep;
 
     // ---- the door's parts ----
@@ -175,13 +191,40 @@ public sealed class DynamicDoor : NPC
         m_CurState = DynamicState.dos_Closed;
     }
 
+    // The track the door's state asked for last, and whether its animation has taken it: a copy made
+    // while the editor object's model was still loading gets its animator only once that model is
+    // built, and then stands in that track's end pose (the swing happened while nothing was shown).
+    private string? m_track;
+    private bool m_trackPlayed;
+
     /// <summary>Plays the named state of the copy's animation from its start (from its end while the door is being shown).</summary>
     public void OpenTrack(string szName)
     {
-        if (m_animator is not { } a || !Engine.Scene.EngineObject.IsAlive(a)) return;
+        m_track = szName;
+        m_trackPlayed = false;
+        if (Animated() is not { } a) return;
+        m_trackPlayed = true;
         if (!_settling) { a.Play(szName, 0f); return; }
         a.Play(szName, 1f);
         a.Evaluate(0); // posed before it is first drawn
+    }
+
+    /// <summary>The copy's animator once its model is built and bound; found again when the model came later than the copy.</summary>
+    private Animator? Animated()
+    {
+        var a = m_animator;
+        if (a is null || !Engine.Scene.EngineObject.IsAlive(a))
+            a = m_animator = m_pSceneNode is { } node && Engine.Scene.EngineObject.IsAlive(node) ? node.GetComponentInChildren<Animator>(true) : null;
+        return a is { HasController: true } ? a : null;
+    }
+
+    /// <summary>A track asked for before the model was there: the model, once built, stands at its end.</summary>
+    private void PoseLateModel()
+    {
+        if (m_trackPlayed || m_track is not { } track || Animated() is not { } a) return;
+        m_trackPlayed = true;
+        a.Play(track, 1f);
+        a.Evaluate(0);
     }
 
     public void OpenNavMeshObstacle()

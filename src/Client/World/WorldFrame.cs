@@ -323,7 +323,8 @@ public sealed class WorldFrame : GameFrame
     /// <summary>
     /// One line on where the player is, for a program that watches the window from outside:
     /// "world MAPID SCENE STATE X Y Z SHAKEN" (the local player's position, or "- - -" before it exists,
-    /// and the frames a quake has shaken the camera);
+    /// and the frames a quake has shaken the camera), then a "door" line for each door or gate shown
+    /// (<see cref="Client.Roles.DynamicDoor.Describe"/>);
     /// null when no world window is open.
     /// </summary>
     public static string? Describe()
@@ -335,7 +336,10 @@ public sealed class WorldFrame : GameFrame
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1:0.00} {2:0.00} {3}", lp.Position.X, lp.Position.Y, lp.Position.Z, lp.ShakenFrames)
             : "- - - 0";
         string scene = map is null || map.m_SceneName.Length == 0 ? "-" : map.m_SceneName;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "world {0} {1} {2} {3}",
+        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "world {0} {1} {2} {3}",
             map?.m_curMapID ?? -1, scene, world.CurState, pos);
+        if (ctx.World?.RoleMgr is not { } roles) return line;
+        var doors = roles.m_roleMap.Values.OfType<Client.Roles.DynamicDoor>().OrderBy(d => d.ID).Select(d => d.Describe()).ToList();
+        return doors.Count == 0 ? line : line + "\n" + string.Join("\n", doors);
     }
 }

@@ -35,6 +35,7 @@ public sealed class UICamera : Behaviour
         internal GameObject? _lastClicked;
         internal GameObject? _tooltip;
         internal double _lastClickTime = -10;
+        internal int _lastClickFrame = int.MinValue / 2;
         internal double _restStart;
         internal Vector2 _pressScreen;
         internal Vector2 _lastScreen;
@@ -61,6 +62,8 @@ public sealed class UICamera : Behaviour
 
     /// <summary>Seconds between two clicks that count as a double click.</summary>
     public static float DoubleClickTime { get => S.DoubleClickTime; set => S.DoubleClickTime = value; }
+    /// <summary>A second click this many frames after the first is a double click however long the frames took.</summary>
+    public const int DoubleClickFrames = 2;
     /// <summary>Pointer travel in pixels before a press becomes a drag.</summary>
     public static float DragThreshold { get => S.DragThreshold; set => S.DragThreshold = value; }
     /// <summary>Seconds the pointer rests before a tooltip shows.</summary>
@@ -91,6 +94,7 @@ public sealed class UICamera : Behaviour
     private static GameObject? _lastClicked { get => S._lastClicked; set => S._lastClicked = value; }
     private static GameObject? _tooltip { get => S._tooltip; set => S._tooltip = value; }
     private static double _lastClickTime { get => S._lastClickTime; set => S._lastClickTime = value; }
+    private static int _lastClickFrame { get => S._lastClickFrame; set => S._lastClickFrame = value; }
     private static double _restStart { get => S._restStart; set => S._restStart = value; }
     private static Vector2 _pressScreen { get => S._pressScreen; set => S._pressScreen = value; }
     private static Vector2 _lastScreen { get => S._lastScreen; set => S._lastScreen = value; }
@@ -340,15 +344,17 @@ public sealed class UICamera : Behaviour
         if (!ReferenceEquals(hit, pressed)) return;
         if (UIDragDropItem.IgnoreClickFrame == Time.FrameCount) return;
         Send(pressed, Ev.Click);
-        // Clicks are timed by the frame that sees them: at a few frames a second two quick clicks
-        // land whole frames apart, so one frame's length is allowed on top of the window.
+        // Clicks are timed by the frame that sees them: at a few frames a second two quick clicks land
+        // whole frames apart, so one frame's length is allowed on top of the window; and a window's
+        // event queue hands a quick press, release, press, release over one change a frame, so the
+        // second click may come two frames after the first however slow the frames are.
         double slack = Math.Clamp(Time.UnscaledDeltaTime, 0, 1);
-        if (ReferenceEquals(_lastClicked, pressed) && now - _lastClickTime <= DoubleClickTime + slack)
+        if (ReferenceEquals(_lastClicked, pressed) && (now - _lastClickTime <= DoubleClickTime + slack || Time.FrameCount - _lastClickFrame <= DoubleClickFrames))
         {
             Send(pressed, Ev.DoubleClick);
             _lastClicked = null;
         }
-        else { _lastClicked = pressed; _lastClickTime = now; }
+        else { _lastClicked = pressed; _lastClickTime = now; _lastClickFrame = Time.FrameCount; }
     }
 
     private static void Select(GameObject? go)

@@ -58,7 +58,6 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
         {
             _frame++;
             _world.World.Step();
-            AwaitWorldSent();
             if (_monster?.m_pFSM is { } m) _monsterStates.Add(m.ActiveState);
             _door ??= RoleMgr.Instance.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault();
             if (_door?.m_DynFSM is { } d && (_doorStates.Count == 0 || _doorStates[^1] != d.ActiveState)) _doorStates.Add(d.ActiveState);
@@ -69,16 +68,6 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
 
     private static tagHitTargetEvent Copy(tagHitTargetEvent e) =>
         new() { SrcRoleID = e.SrcRoleID, TarRoleID = e.TarRoleID, Serial = e.Serial, bLast = e.bLast, Misc = e.Misc, Misc2 = e.Misc2 };
-
-    private void AwaitWorldSent()
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!_world.Service.Flushed)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
-            Thread.Sleep(1);
-        }
-    }
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace Client.Tests.Desktop;
 /// done, its title is listed, and the title chosen and set shows over the player's head.
 /// Pictures go to artifacts/achieve-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Three)]
 public sealed class AchievePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private readonly DesktopSession _s = new(output, TimeSpan.FromSeconds(240));

@@ -12,6 +12,7 @@ namespace Client.Tests.Desktop;
 /// server; after quitting, a start at another window size finds the bag locked, a wrong password
 /// leaves it so and the right one unlocks it. Pictures go to artifacts/bag-password-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class BagPasswordPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container", Wnd = "BagPasswordWnd_Container", Menu = "SystemMenuWnd_Container", Password = "sesame7";

@@ -12,6 +12,7 @@ namespace Client.Tests.Desktop;
 /// another window size shows the bag as it was left.
 /// Pictures go to artifacts/bag-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class BagPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container", Menu = "SystemMenuWnd_Container";

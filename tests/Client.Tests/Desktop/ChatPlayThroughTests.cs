@@ -14,7 +14,7 @@ namespace Client.Tests.Desktop;
 /// both ways through the typed command, and its item link, clicked, opens the item's card.
 /// Pictures go to artifacts/chat-play-through-WxH/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.One)]
 public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);
@@ -48,7 +48,8 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         var link = new SinkLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
-        Thread.Sleep(1500);
+        // Its walk follows its entry, once the world has taken it in.
+        s.WaitFor(_ => world.Player(SecondID) is not null, "the second player in the world");
         world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
         s.WaitFor(r => r.Text.Contains("window player_female_" + SecondID + "_HeadInfo\nHP_ProgressBar"), "the second player drawn beside the player");
 

@@ -10,6 +10,7 @@ namespace Client.Tests.Desktop;
 /// automatic fight, the prompt is drawn over the scene, and its OK clicked with the real pointer
 /// reaches the development server. Pictures go to artifacts/combat-hub-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class CombatHubPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);

@@ -15,6 +15,7 @@ namespace Client.Tests.Desktop;
 /// and the prize lands in the bag where the box was. Pictures go to artifacts/crafting-play-through/
 /// and artifacts/lottery-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Compose = "GemComposeWnd_Container", Decompose = "DecomposeItemWnd_Container";

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// last seconds counting down over it, then the player revives in the town, at its entry, whole,
 /// while the wolf has gone home. Pictures go to artifacts/death-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

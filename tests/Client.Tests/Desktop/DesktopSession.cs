@@ -35,6 +35,9 @@ internal sealed class DesktopSession : IDisposable
     private UpdateServer? _update;
     private WorldHost? _world;
     private Process? _client;
+    // The picture folder of the play-through (Start, Join); a failed wait keeps its pictures from there.
+    private string? _shots;
+    private int _failures;
 
     public string Repo { get; } = FrameHarness.RepoRoot();
     /// <summary>The client's data folder (--data): it stays across restarts.</summary>
@@ -42,6 +45,11 @@ internal sealed class DesktopSession : IDisposable
     public string ReportPath => Path.Combine(_dir, "ui.txt");
     public VirtualDisplay Display { get; private set; } = null!;
     public Process Client => _client ?? throw new InvalidOperationException("the client was not started");
+    /// <summary>
+    /// The longest one wait may take (each wait also ends with the play-through's whole budget): a
+    /// step that never comes fails by itself, named, instead of using up the rest of the budget.
+    /// </summary>
+    public TimeSpan StepBound { get; set; } = TimeSpan.FromSeconds(150);
     /// <summary>The --size the client starts with; null starts it at the size its settings file stores.</summary>
     public string? Size { get; set; } = "1280x720";
 
@@ -59,9 +67,11 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// The play-through classes run side by side (each has its own display, ports and folders), a few
-    /// at a time (one for every four cores free when the suite starts, 1 to 3): each real window draws
-    /// in software, and more at once starve the clients' frames, where a click shorter than a frame
-    /// is lost. PLAY_THROUGH_PARALLEL sets how many.
+    /// at a time (one for every four cores, 1 to 3): each real window draws in software with two
+    /// threads, and more at once would crowd the cores among themselves. What else runs on the machine
+    /// does not lower the count: beside a loaded machine's other work each window gets about the same
+    /// share of a core however many of them run, so fewer at once would only make the run longer.
+    /// PLAY_THROUGH_PARALLEL sets how many.
     /// </summary>
     private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
     private bool _holdsSlot;
@@ -70,11 +80,7 @@ internal sealed class DesktopSession : IDisposable
     private static int RunningAtOnce()
     {
         if (int.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_PARALLEL"), out int n) && n > 0) return n;
-        // The cores the machine has free when the suite starts, a window for every four of them.
-        double busy = 0;
-        try { busy = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return Math.Clamp((int)((Environment.ProcessorCount - busy) / 4), 1, 3);
+        return Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
     }
 
     /// <summary>
@@ -101,6 +107,7 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        _shots = shots;
         if (server) StartServer(rules, realm, roles);
         Display = VirtualDisplay.Start(width, height);
         return shots;
@@ -169,6 +176,7 @@ internal sealed class DesktopSession : IDisposable
         string shots = Path.Combine(Repo, "artifacts", pictures);
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        _shots = shots;
         return shots;
     }
 
@@ -208,34 +216,98 @@ internal sealed class DesktopSession : IDisposable
         lock (_clientOutput) return [.. _clientOutput];
     }
 
-    /// <summary>Reads the client's report until the condition holds; fails with what it last showed at the budget's end.</summary>
-    public UiReportFile WaitFor(Func<UiReportFile, bool> condition, string what)
+    /// <summary>
+    /// Reads the client's report until the condition holds, within <paramref name="within"/> (by
+    /// default <see cref="StepBound"/>) and the play-through's budget; a wait that ends unmet fails
+    /// naming the step and what the client last showed, its pictures kept (<see cref="KeepFailure"/>).
+    /// </summary>
+    public UiReportFile WaitFor(Func<UiReportFile, bool> condition, string what, TimeSpan? within = null)
     {
-        var last = UiReportFile.Empty;
-        while (_clock.Elapsed < _budget)
+        UiReportFile last = UiReportFile.Empty, first = UiReportFile.Empty;
+        var started = _clock.Elapsed;
+        var end = started + (within ?? StepBound);
+        if (end > _budget) end = _budget;
+        while (_clock.Elapsed < end)
         {
             if (Client.HasExited)
             {
                 string log = string.Join("\n", Printed());
                 Skip.If(Client.ExitCode == VirtualDisplay.ExitNoWindow, "the client could not open a window on the virtual display: " + log);
-                Assert.Fail($"the client quit ({Client.ExitCode}) waiting for {what}:\n{log}");
+                string kept = KeepFailure(what, last, first);
+                Assert.Fail($"the client quit ({Client.ExitCode}) waiting for {what} (pictures in {kept}):\n{log}");
             }
             if (File.Exists(ReportPath))
             {
-                try { last = UiReportFile.Parse(File.ReadAllText(ReportPath)); }
+                try
+                {
+                    last = UiReportFile.Parse(File.ReadAllText(ReportPath));
+                    if (first.Text.Length == 0) first = last;
+                }
                 catch (IOException) { }
                 if (condition(last))
                 {
                     _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: {what}");
-                    // Give the frame that made the report time to reach the screen.
-                    Thread.Sleep(300);
+                    UntilShown(last);
                     return last;
                 }
             }
             Thread.Sleep(100);
         }
-        Assert.Fail($"no {what} within {_budget.TotalSeconds} s; the client last showed:\n{last.Text}");
+        string folder = KeepFailure(what, last, first);
+        string bound = _clock.Elapsed >= _budget ? $"the play-through's budget of {_budget.TotalSeconds:0} s" : $"{(end - started).TotalSeconds:0} s";
+        Assert.Fail($"no {what} within {bound} (waited from {started.TotalSeconds:0.0} s to {_clock.Elapsed.TotalSeconds:0.0} s; pictures in {folder}); the client last showed:\n{last.Text}");
         return last;
+    }
+
+    /// <summary>
+    /// Waits until the frame that made the report, and the one after it, are on the screen: the
+    /// report is made before its frame is drawn, so a report of a later frame says that one has been
+    /// drawn and shown (a frame of a loaded software renderer may take longer than any fixed pause);
+    /// the frame after it is waited for too, since what a window shows in the frame it opens (a
+    /// grid's rows, a map's marks) takes its places in the next. Bounded by <see cref="StepBound"/>
+    /// and the budget; a report without its frame number gets a moment instead.
+    /// </summary>
+    private void UntilShown(UiReportFile report)
+    {
+        if (report.Frame < 0) { Thread.Sleep(300); return; }
+        var end = _clock.Elapsed + StepBound;
+        if (end > _budget) end = _budget;
+        while (_clock.Elapsed < end && !Client.HasExited)
+        {
+            try
+            {
+                if (File.Exists(ReportPath) && UiReportFile.Parse(File.ReadAllText(ReportPath)).Frame > report.Frame + 1) return;
+            }
+            catch (IOException) { }
+            Thread.Sleep(30);
+        }
+    }
+
+    /// <summary>
+    /// Keeps what a failed step leaves: the play-through's pictures so far, the screen now
+    /// ("failed.png"), the client's last report (and the first of the wait, "report-first.txt") and what it printed, in
+    /// artifacts/failed/NAME-TIME/ (a run again of the play-through, which empties its picture folder,
+    /// leaves them). Returns the folder.
+    /// </summary>
+    public string KeepFailure(string what, UiReportFile last, UiReportFile? first = null)
+    {
+        string name = _shots is { } f ? Path.GetFileName(f) : "play-through";
+        string folder = Path.Combine(Repo, "artifacts", "failed", $"{name}-{DateTime.Now:yyyyMMdd-HHmmss}-{++_failures}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (_shots != null && Directory.Exists(_shots))
+                foreach (var png in Directory.GetFiles(_shots, "*.png")) File.Copy(png, Path.Combine(folder, Path.GetFileName(png)), overwrite: true);
+            File.WriteAllText(Path.Combine(folder, "step.txt"), $"{what}\nat {_clock.Elapsed.TotalSeconds:0.0} s of {_budget.TotalSeconds:0} s\n");
+            File.WriteAllText(Path.Combine(folder, "report.txt"), last.Text);
+            if (first is { Text.Length: > 0 } f0 && f0.Text != last.Text) File.WriteAllText(Path.Combine(folder, "report-first.txt"), f0.Text);
+            File.WriteAllLines(Path.Combine(folder, "client.txt"), Printed());
+            if (last.Width > 0 && last.Height > 0 && Display != null)
+                File.WriteAllBytes(Path.Combine(folder, "failed.png"), ClientMain.EncodePng(XScreen.Capture(Display, last.Width, last.Height), last.Width, last.Height));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { _output.WriteLine($"keeping the failure's pictures: {e.GetType().Name}: {e.Message}"); }
+        _output.WriteLine($"failed step \"{what}\": pictures in {folder}");
+        return folder;
     }
 
     /// <summary>Reads the client's report until the condition holds or the time is up; null when it is up.</summary>
@@ -249,7 +321,7 @@ internal sealed class DesktopSession : IDisposable
                 try
                 {
                     var r = UiReportFile.Parse(File.ReadAllText(ReportPath));
-                    if (condition(r)) { Thread.Sleep(300); return r; }
+                    if (condition(r)) { UntilShown(r); return r; }
                 }
                 catch (IOException) { }
             }
@@ -262,8 +334,10 @@ internal sealed class DesktopSession : IDisposable
     public int WaitForExit(string what)
     {
         var left = _budget - _clock.Elapsed;
+        if (left > StepBound) left = StepBound;
         if (left < TimeSpan.Zero || !Client.WaitForExit(left))
-            Assert.Fail($"the client did not quit after {what} within {_budget.TotalSeconds} s:\n" + string.Join("\n", Printed().TakeLast(20)));
+            Assert.Fail($"the client did not quit after {what} within {left.TotalSeconds:0} s (pictures in {KeepFailure("the client quitting after " + what, UiReportFile.Empty)}):\n"
+                + string.Join("\n", Printed().TakeLast(20)));
         Client.WaitForExit();
         _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: the client quit ({Client.ExitCode}) after {what}");
         return Client.ExitCode;
@@ -338,6 +412,26 @@ internal sealed class DesktopSession : IDisposable
             Thread.Sleep(1200);
         }
         return WaitFor(done, $"the portrait of {name} after a click on its body");
+    }
+
+    /// <summary>
+    /// Waits until what <paramref name="at"/> finds on the screen (a role's body under its title)
+    /// stands still: the same point in the reports of two frames one after another, so a pointer
+    /// sent there meets it (while the camera still eases after an entry, a slow frame's point is gone by the next).
+    /// </summary>
+    public UiReportFile WaitForStill(Func<UiReportFile, (int, int)?> at, string what)
+    {
+        (int, int)? seen = null;
+        long seenFrame = long.MinValue;
+        return WaitFor(r =>
+        {
+            var p = at(r);
+            if (p is null) { seen = null; return false; }
+            if (r.Frame == seenFrame) return false;
+            bool still = seen == p;
+            (seen, seenFrame) = (p, r.Frame);
+            return still;
+        }, what);
     }
 
     /// <summary>Waits until the report's world line holds the condition.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Tests.Net;
-using DevServer.World.Entities;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
@@ -12,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// cycle: pictured shut, at each opening stage, open and shut again, where the wooden leaves give
 /// way to what lies behind the gateway stage by stage. Pictures go to artifacts/door-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
@@ -42,8 +42,6 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
             town.Spawns.Clear();
             town.Stones.Clear();
         });
-        var world = s.WorldServer!.World;
-        var door = world.Map(1)!.Doors.First();
         s.EnterWorld();
 
         // The wheel draws the camera back, so the whole gate is in the picture.
@@ -54,9 +52,9 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
         output.WriteLine(first.Text);
 
         var pictures = new List<(string Name, byte[] Rgba)>();
-        foreach (var (state, step, name) in new[] { (0, 0, "1-shut"), (1, 1, "2-mid1"), (1, 2, "3-mid2"), (2, 2, "4-open"), (0, 0, "5-shut-again") })
+        foreach (var (clip, name) in new[] { ("close", "1-shut"), ("mid1", "2-mid1"), ("mid2", "3-mid2"), ("open", "4-open"), ("close", "5-shut-again") })
         {
-            var (report, rgba) = AtRest(door, state, step, gate, name);
+            var (report, rgba) = AtRest(clip, gate, name);
             s.ShootScene(report, shots, name);
             pictures.Add((name, rgba));
         }
@@ -88,29 +86,26 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
     private static bool Grass(byte[] p, int i) => p[i + 1] > p[i] + 12 && p[i + 1] > p[i + 2] + 12;
 
     /// <summary>
-    /// Waits until the server's gate has stood in the state long enough for its swing to end, then
-    /// takes the picture; a picture the next stage may have overtaken is taken again in the next cycle.
+    /// Waits until the window shows the gate at rest in the stage whose clip is given (its leaves'
+    /// swing played to its end, as the report's door line says), then takes the picture; when the
+    /// window has moved on by the time the picture is taken, it is taken again in the next cycle.
     /// </summary>
-    private (UiReportFile Report, byte[] Rgba) AtRest(DoorEntity door, int state, int step, string gate, string what)
+    private (UiReportFile Report, byte[] Rgba) AtRest(string clip, string gate, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline)
+        for (int cycle = 0; cycle < 4; cycle++)
         {
-            DateTime? since = null;
-            while (DateTime.UtcNow < deadline)
-            {
-                bool at = door.State == state && door.Step == step;
-                if (!at) since = null;
-                else if ((since ??= DateTime.UtcNow) < DateTime.UtcNow - TimeSpan.FromSeconds(1.6)) break;
-                Thread.Sleep(40);
-            }
-            var report = _session.WaitFor(r => r.World is { Playing: true } && OnScreen(r, gate), $"the gate on screen ({what})");
+            var report = _session.WaitFor(r => r.World is { Playing: true } && OnScreen(r, gate) && Shown(r) is { AtRest: true } d && d.Clip == clip,
+                $"the gate at rest in its {clip} pose on screen ({what})");
             var rgba = XScreen.Capture(_session.Display, report.Width, report.Height);
-            if (door.State == state && door.Step == step) return (report, rgba);
+            var after = _session.WaitFor(_ => true, $"the report after the picture ({what})");
+            if (Shown(after) is { AtRest: true } still && still.Clip == clip) return (report, rgba);
             output.WriteLine($"{what}: the gate moved on while it was pictured; again in its next cycle");
         }
-        throw new TimeoutException($"the server's gate never stood in state {state}, stage {step} for long enough ({what})");
+        throw new TimeoutException($"the window never kept the gate at rest in its {clip} pose while it was pictured ({what})");
     }
+
+    /// <summary>The gate as the window shows it: the report's one door line.</summary>
+    private static UiReportFile.DoorLine? Shown(UiReportFile r) => r.Doors.Count == 0 ? null : r.Doors.Values.First();
 
     private static string? Gate(UiReportFile r) => HeadTitles.Named(r, null, "dynamic_");
 

@@ -11,7 +11,7 @@ namespace Client.Tests.Desktop;
 /// chat line draws it as its picture; a notice the server posts runs across the top of the screen.
 /// Pictures go to artifacts/emotion-notice-play-through-WxH/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Two)]
 public sealed class EmotionNoticePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// portrait and sees the sword there. Pictures go to artifacts/equipment-play-through/ and
 /// artifacts/equipment-play-through-second/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Points = "PoowerWnd_Container", Target = "TargetRole_Container", Sheet = "Rolestate2Wnd_Container";

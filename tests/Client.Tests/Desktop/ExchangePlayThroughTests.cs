@@ -15,7 +15,7 @@ namespace Client.Tests.Desktop;
 /// town's resident, who gives five iron ore for three potions. The second window is 1024x768. Pictures go to
 /// artifacts/exchange-play-through/.
 /// </summary>
-[Collection(Net.NetCollection.Name)]
+[Collection(WindowLanes.Three)]
 public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Target = "TargetRole_Container", Exchange = "ExchangeWnd_Container", Bag = "BagWnd_Container",

@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// to it, strikes it until it dies on the server, and sees it die (its name goes, its body stays).
 /// Pictures go to artifacts/fight-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// them (walking up when needed) and the bag shows them; its pick-up switch shows the filter window,
 /// where a double tap lists a drop and save writes the role's filter file. Pictures go to artifacts/ground-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bag = "BagWnd_Container";
@@ -98,7 +99,9 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         // A right-button release on the bag's pick-up switch shows the filter, the five drops beside its empty list.
         var (x0, y0, x1, y1) = bag.RectOf(Bag, "AutoHand_Toggle") ?? throw new InvalidOperationException("the bag shows no pick-up switch:\n" + bag.Text);
         XScreen.Xdotool(s.Display, "mousemove", S((x0 + x1) / 2), S((y0 + y1) / 2), "sleep", "0.1", "mousedown", "3", "sleep", "0.3", "mouseup", "3");
-        var filter = s.WaitFor(r => Rows(r, "1701") == 1 && Rows(r, "1001") == 1 && r.Has(Filter, "save_Button"), "the filter window with the drops");
+        // All five drops listed and laid out: a row comes in at the list's top and takes its place in
+        // the list's next frame, so until then a click at its place meets another row.
+        var filter = s.WaitFor(r => LaidOut(r) && r.Has(Filter, "save_Button"), "the filter window with the five drops laid out");
         Assert.Equal("Iron Ore:3", filter.TextOf(Filter, "1701"));
         s.Shoot(filter, shots, "5-filter");
 
@@ -114,8 +117,14 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
     }
 
     private const string Filter = "ItemFilterWnd_Container";
+    // The wolf's five drops: silver, the sword, the potions, the ore and the ring.
+    private static readonly string[] Drops = ["1401", "1101", "1001", "1701", "1201"];
 
     private static int Rows(UiReportFile r, string type) => r.Controls(Filter).Count(c => c.Name == type);
+
+    /// <summary>The five drops each in its own row of the recent drops, one under another.</summary>
+    private static bool LaidOut(UiReportFile r) =>
+        Drops.All(t => Rows(r, t) == 1) && r.Controls(Filter).Where(c => Drops.Contains(c.Name)).Select(c => c.Y0).Distinct().Count() == Drops.Length;
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -18,7 +18,7 @@ namespace Client.Tests.Desktop;
 /// reaches both.
 /// Pictures go to artifacts/guild-play-through-WxH/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.One)]
 public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
@@ -93,7 +93,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         var link = new RecordingLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
-        Thread.Sleep(1500);
+        // Its walk follows its entry, once the world has taken it in.
+        s.WaitFor(_ => world.Player(SecondID) is not null, "the second player in the world");
         var at = local.Pos;
         world.Post(link, new tagNC_MouseWalk { srcPos = world.Player(SecondID)!.Pos, dstPos = at + new Vector3(1.5f, 0, 0.5f) });
         s.WaitFor(r => HeadTitles.Of(r, SecondID) != null, "the second player drawn beside the player");

@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// the top of the screen shows its name, level and life; moved off it onto the sky, the panel goes.
 /// Pictures go to artifacts/hover-panel-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class HoverPanelPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Panel = "Target_Container";

@@ -15,6 +15,7 @@ namespace Client.Tests.Desktop;
 /// raises the level once the points reach the next grade. At 1280x720 and 1024x768; pictures go to
 /// artifacts/hud-play-through-WxH/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Bar = "ShortCutBar_Container";

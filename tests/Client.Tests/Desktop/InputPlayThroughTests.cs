@@ -12,6 +12,7 @@ namespace Client.Tests.Desktop;
 /// in the world M opens and closes the zone map, the walking keys rest while the system menu is open,
 /// and a click on one's own character shows its portrait. Pictures go to artifacts/input-play-through-WxH/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class InputPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Login = "Login_Container", Account = "AccountEdit_Input", ZoneMap = "MapsWnd_Container",

@@ -13,7 +13,7 @@ namespace Client.Tests.Desktop;
 /// its start button takes the player into its own copy of the wolf den, and the mini-map shows the
 /// time left counting down. Pictures go to artifacts/instance-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Two)]
 public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Picker = "InstanceWnd_Container", MiniMap = "MiniMap_Container", Bag = "BagWnd_Container", Row = "Enter the wolf den.";

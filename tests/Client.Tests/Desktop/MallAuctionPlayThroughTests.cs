@@ -18,7 +18,7 @@ namespace Client.Tests.Desktop;
 /// finds them among the drugs and buys four through the buy dialog. Pictures go to
 /// artifacts/mall-auction-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Three)]
 public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private const string Mall = "mallWnd_Container", House = "AuctionHouseWnd_Container", Sell = "AuctionSellWnd_Container",

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// keeper opens the warehouse, which takes the gem and gives it back. Pictures go to
 /// artifacts/npc-services-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : SmithPlayThrough(output, Budget)
 {
     private const string Bag = "BagWnd_Container", Shop = "ShopWnd_Container", Repair = "RepairEquipWnd_Container",

@@ -13,6 +13,7 @@ namespace Client.Tests.Desktop;
 /// the real pointer moved onto an NPC rings it in the outline colour, which goes again when the
 /// pointer leaves. Pictures go to artifacts/outline-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);

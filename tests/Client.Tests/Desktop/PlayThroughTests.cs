@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// artifacts/play-through/. The client reports where its controls are (--ui-report), so the clicks
 /// land on them whatever the layout does; every control of role selection must lie inside the window.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(150);
@@ -141,18 +142,28 @@ internal sealed class UiReportFile
         public bool Playing => State == "EWState_Playing";
     }
 
-    public static readonly UiReportFile Empty = new("", 0, 0, [], null);
+    /// <summary>A "door" line: the open state and step the door shows, the clip its leaves play and how far into it (1 or more: at rest).</summary>
+    public readonly record struct DoorLine(int Id, int State, int Step, string Clip, float Time)
+    {
+        public bool AtRest => Time >= 1f;
+    }
+
+    public static readonly UiReportFile Empty = new("", 0, 0, [], null, [], -1);
 
     public string Text { get; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>Null outside the world.</summary>
     public WorldLine? World { get; }
+    /// <summary>The doors and gates the world shows, by id (none outside the world).</summary>
+    public IReadOnlyDictionary<int, DoorLine> Doors { get; }
+    /// <summary>The frame the report was made in, before that frame was drawn; -1 when it does not say.</summary>
+    public long Frame { get; }
     private readonly List<Control> _controls;
 
-    private UiReportFile(string text, int width, int height, List<Control> controls, WorldLine? world)
+    private UiReportFile(string text, int width, int height, List<Control> controls, WorldLine? world, Dictionary<int, DoorLine> doors, long frame)
     {
-        Text = text; Width = width; Height = height; _controls = controls; World = world;
+        Text = text; Width = width; Height = height; _controls = controls; World = world; Doors = doors; Frame = frame;
     }
 
     public static UiReportFile Parse(string text)
@@ -160,6 +171,8 @@ internal sealed class UiReportFile
         int w = 0, h = 0;
         string window = "";
         WorldLine? world = null;
+        var doors = new Dictionary<int, DoorLine>();
+        long frame = -1;
         var controls = new List<Control>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -178,6 +191,17 @@ internal sealed class UiReportFile
                     p[4] == "-" ? null : new System.Numerics.Vector3(F(4), F(5), F(6)),
                     p.Length > 7 ? int.Parse(p[7], CultureInfo.InvariantCulture) : 0);
             }
+            else if (line.StartsWith("frame ", StringComparison.Ordinal))
+            {
+                if (long.TryParse(line.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out long n)) frame = n;
+            }
+            else if (line.StartsWith("door ", StringComparison.Ordinal))
+            {
+                var p = line.Split(' ');
+                if (p.Length < 6) continue;
+                int I(int i) => int.Parse(p[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                doors[I(1)] = new DoorLine(I(1), I(2), I(3), p[4], float.Parse(p[5], CultureInfo.InvariantCulture));
+            }
             else if (line.StartsWith("window ", StringComparison.Ordinal)) window = line[7..];
             else
             {
@@ -187,7 +211,7 @@ internal sealed class UiReportFile
                 controls.Add(new Control(window, f[0], I(1), I(2), I(3), I(4), f[5]));
             }
         }
-        return new UiReportFile(text, w, h, controls, world);
+        return new UiReportFile(text, w, h, controls, world, doors, frame);
     }
 
     public IEnumerable<Control> Controls(string window) => _controls.Where(c => c.Window == window);

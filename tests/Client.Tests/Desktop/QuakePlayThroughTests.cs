@@ -10,6 +10,7 @@ namespace Client.Tests.Desktop;
 /// server is critical, and the report's world line counts the frames whose camera a quake moved.
 /// Pictures go to artifacts/quake-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class QuakePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

@@ -15,6 +15,7 @@ namespace Client.Tests.Desktop;
 /// The NPCs stand where the map's NPC file puts them, where the client's links lead. Pictures go to
 /// artifacts/quest-log-play-through-WxH/, at 1280x720 and 1024x768.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string OfferWnd = "QuestTalkWnd_Container", LogWnd = "QuestListWnd_Container", TrackWnd = "QuestTrack_Container";

@@ -15,6 +15,7 @@ namespace Client.Tests.Desktop;
 /// and the bag holds the rewards. Then the smith's talk opens the shop. Pictures go to
 /// artifacts/quest-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string TalkWnd = "NpcTalkWnd_Container", QuestWnd = "QuestTalkWnd_Container";

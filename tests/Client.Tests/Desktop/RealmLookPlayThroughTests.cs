@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// hills, the road running on) and not the empty background beyond the ground. Pictures go to
 /// artifacts/realm-look-WxH/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class RealmLookPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// comes beside the user's player in the town, walks and attacks, and the window draws it doing so.
 /// Pictures go to artifacts/remote-player-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);

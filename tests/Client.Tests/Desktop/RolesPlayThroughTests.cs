@@ -17,6 +17,7 @@ namespace Client.Tests.Desktop;
 /// gate opened by the server.
 /// Pictures go to artifacts/roles-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);

@@ -14,6 +14,7 @@ namespace Client.Tests.Desktop;
 /// window (read back from --ui-report) and has them in config/clientcfg.xml. Pictures of each stop
 /// go to artifacts/settings-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);

@@ -13,6 +13,7 @@ namespace Client.Tests.Desktop;
 /// sending them; Ctrl+2 sends the preset and the main page shows the server's answer, again after the
 /// client was quit and started again. Pictures go to artifacts/skill-window-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     // A question box is named after its kind.

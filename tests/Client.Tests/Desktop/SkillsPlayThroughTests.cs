@@ -13,6 +13,7 @@ namespace Client.Tests.Desktop;
 /// Skin on and its icon shows over the bar. Pictures go to
 /// artifacts/skills-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
@@ -63,7 +64,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         // A right click on the wolf: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
         (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id));
-        var seen = s.WaitFor(r => Body(r) is not null, "the wolf on screen");
+        var seen = s.WaitForStill(Body, "the wolf standing still on screen");
         float life = wolf.Life;
         var (wx, wy) = Body(seen)!.Value;
         XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3", "click", "3");

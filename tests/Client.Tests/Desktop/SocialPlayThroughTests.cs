@@ -13,7 +13,7 @@ namespace Client.Tests.Desktop;
 /// second starts again and enters, that it came online. The second window is 1024x768.
 /// Pictures go to artifacts/social-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Three)]
 public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);

@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// rankings with the players' list; the quit countdown counts, is cancelled, and then ends the game when confirmed.
 /// Pictures go to artifacts/system-menu-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Menu = "SystemMenuWnd_Container", Settings = "SystemSetWnd_Container", Help = "HelpWnd_Container",

@@ -14,7 +14,7 @@ namespace Client.Tests.Desktop;
 /// second, and a third player of the world, not in the team, never gets it. The second window is 1024x768.
 /// Pictures go to artifacts/team-play-through/.
 /// </summary>
-[Collection(NetCollection.Name)]
+[Collection(WindowLanes.Two)]
 public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPlayThrough(output, Budget)
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(300);

@@ -9,6 +9,7 @@ namespace Client.Tests.Desktop;
 /// The world's weather in the real desktop executable: the development server starts snow on the
 /// town, and the snow's particles are drawn over the scene. Pictures go to artifacts/weather-play-through/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class WeatherPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);

@@ -20,6 +20,7 @@ namespace Client.Tests.Desktop;
 /// clicks pick what is under the pointer. The settings window changes the size in-game, and the
 /// next start opens at it. Pictures go to artifacts/window-size-WxH/ and artifacts/window-size-change/.
 /// </summary>
+[Collection(WindowLanes.Two)]
 public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string MiniMap = "MiniMap_Container", Target = "TargetRole_Container", Banner = "SceneTips_Container",

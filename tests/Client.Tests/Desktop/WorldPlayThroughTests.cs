@@ -11,6 +11,7 @@ namespace Client.Tests.Desktop;
 /// screen, the minimap and zone map, the walk to the field and back with the minimap naming each
 /// map. Pictures go to artifacts/world-play-through/.
 /// </summary>
+[Collection(WindowLanes.Three)]
 public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(180);
@@ -39,10 +40,11 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         var world = town.World!.Value;
         Assert.True(world is { MapId: 1, Scene: "town" }, $"the player entered {world.MapId} {world.Scene}, not the town:\n{town.Text}");
         s.ShootScene(town, shots, "1-town");
-        var head = town.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
-            .Select(l => l[7..]).FirstOrDefault(h => town.TextOf(h, "Name_Label") == CjkName)
-            ?? throw new InvalidOperationException($"no head title named {CjkName}:\n{town.Text}");
-        AssertDrawn(s, town, head, "Name_Label", "the player's name over its head");
+        // The head title comes with the player's first frames in the world, not always with the report that shows it standing.
+        static string? Head(UiReportFile r) => r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
+            .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == CjkName);
+        var titled = s.WaitFor(r => Head(r) is not null, $"the head title named {CjkName}");
+        AssertDrawn(s, titled, Head(titled)!, "Name_Label", "the player's name over its head");
 
         HudPlaySteps.MinimapAndZoneMap(s, town, shots, output);
         var field = WalkSteps.KeysToField(s, town, shots);

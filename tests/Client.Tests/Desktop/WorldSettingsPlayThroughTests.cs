@@ -10,6 +10,7 @@ namespace Client.Tests.Desktop;
 /// the guild-name switch turned off on the game page (real clicks, OK) takes the line away, and
 /// turned on again brings it back. Pictures go to artifacts/world-settings-play-through/.
 /// </summary>
+[Collection(WindowLanes.One)]
 public sealed class WorldSettingsPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string Menu = "SystemMenuWnd_Container", Settings = "SystemSetWnd_Container";

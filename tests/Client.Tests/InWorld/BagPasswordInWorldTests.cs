@@ -18,7 +18,6 @@ namespace Client.Tests.InWorld;
 /// chains set, unlock and change the password; two different entries, an empty one and a wrong current
 /// password change nothing, and no password reaches a log on either side.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class BagPasswordInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -22,7 +22,6 @@ namespace Client.Tests.InWorld;
 /// the smith's dialogue: a success with its item and money changes, and the refusals with their texts
 /// and sounds, the client's own and the server's.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class CraftingInWorldTests : InWorldTest
 {
     private const int Potion = 1001, Sword = 1101, Armour = 1102, Ring = 1201, JadeRing = 1202, Ruby = 1301, StarRuby = 1303, Ore = 1701;
@@ -67,18 +66,25 @@ public sealed class CraftingInWorldTests : InWorldTest
         return text;
     }
 
-    /// <summary>Changes the role's items on the server and sends the client the changed places and its money.</summary>
+    /// <summary>
+    /// Changes the role's items on the server and sends the client the changed places and its money:
+    /// frames run until the world has made the change, and one more, whose pump hands the client
+    /// what that tick sent (the held world steps in each frame after the pump, and its in-memory
+    /// link hands the tick's records over before the step returns).
+    /// </summary>
     private void OnServer(Action<RoleItems> change, params int[] slots)
     {
         int role = Me.ID;
+        bool made = false;
         _world.World.Call(w =>
         {
             var items = w.Items.Of(role);
             change(items);
             foreach (var s in slots) w.Send(w.Player(role)!, w.Items.PlaceRecord(items, EItemConType.Bag, s));
             w.SendBaseAttrib(w.Player(role)!);
+            made = true;
         });
-        _h.Host.RunFrame();
+        _h.Until(() => made, "the change made on the server");
         _h.Host.RunFrame();
     }
 

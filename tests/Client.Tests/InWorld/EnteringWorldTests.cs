@@ -19,7 +19,6 @@ namespace Client.Tests.InWorld;
 /// The real client enters the development server's world through the world window: the map the
 /// server names loads with dispatch held back, the client reports it entered, the roles appear.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class EnteringWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

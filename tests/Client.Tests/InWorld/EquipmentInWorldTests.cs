@@ -19,7 +19,6 @@ namespace Client.Tests.InWorld;
 /// remote character window against the development server's sample realm: each changes only as the
 /// server says.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class EquipmentInWorldTests : InWorldTest
 {
     private const int Sword = 1101;

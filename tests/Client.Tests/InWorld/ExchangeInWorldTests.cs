@@ -19,7 +19,6 @@ namespace Client.Tests.InWorld;
 /// offered and unusable, a stack asks its count, a take-back empties its slot, lock and confirm swap
 /// the goods in both the window's bag and the server's; walking away ends the next one with nothing moved.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class ExchangeInWorldTests : InWorldTest
 {
     private const int Ore = 1701, Sword = 1101, Potion = 1001;

@@ -20,7 +20,6 @@ namespace Client.Tests.InWorld;
 /// The town gate of the built content, opened and shut by the development server's door cycle: the
 /// leaves of the model that is drawn swing open stage by stage and shut again.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class GateInWorldTests : ClientTest, IDisposable
 {
     private const int StageFrames = 45;
@@ -35,17 +34,9 @@ public sealed class GateInWorldTests : ClientTest, IDisposable
         // Each stage lasts longer than its swing (1 s).
         var rules = new WorldRules { DoorClosedTicks = StageFrames, DoorStageTicks = StageFrames, DoorOpenTicks = StageFrames, IdleTicks = 100_000 };
         _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, rules: rules);
-        _h.Host.AddFrameCallback(() =>
-        {
-            _world.World.Step();
-            // Each tick's records reach the client in the frame they were made, so every stage lasts its ticks on screen.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (!_world.Service.Flushed)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
-                Thread.Sleep(1);
-            }
-        });
+        // Each tick's records reach the client at its next pump (the in-memory link hands them over
+        // in the step), so every stage lasts its ticks on screen.
+        _h.Host.AddFrameCallback(() => _world.World.Step());
     }
 
     public void Dispose()

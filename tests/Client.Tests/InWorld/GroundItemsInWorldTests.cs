@@ -21,6 +21,9 @@ namespace Client.Tests.InWorld;
 /// key, a click and the automatic taking put them into the bag, someone else's item and a full bag are
 /// refused with their texts and tried again as the rejection rules say, and leaving the map clears them.
 /// </summary>
+// Kept in the serial collection for now: the pick-up filter case fails when run beside a busy
+// parallel batch (the combat tests, say) though it passes alone, beside the other in-world tests
+// and with the client's random seeded; what it shares with them is not found yet.
 [Collection(NetCollection.Name)]
 public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
 {

@@ -16,7 +16,6 @@ namespace Client.Tests.InWorld;
 /// and the ping shows, a VIP account's state shows, the life bar follows the server, the power ball shows the level the server holds
 /// and its clicks change it, and with the automatic drug on a life below the threshold is drunk back up.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class HudInWorldTests : ClientTest, IDisposable
 {
     private const int Drug = 1001;

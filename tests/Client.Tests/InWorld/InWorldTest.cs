@@ -13,7 +13,9 @@ namespace Client.Tests.InWorld;
 
 /// <summary>
 /// A test of the client on the main road's harness in the development server's sample realm: the
-/// world is held (it steps once in each of the harness's frames) and goes with the test.
+/// world is held (it steps once in each of the harness's frames) and goes with the test. Its records
+/// reach the client through the in-memory link at the next frame's pump, on the test's thread: nothing
+/// waits on another thread or the wall clock, so these tests run side by side with the others.
 /// </summary>
 public abstract class InWorldTest : ClientTest, IDisposable
 {

@@ -18,7 +18,6 @@ namespace Client.Tests.InWorld;
 /// chosen, held to the range); start takes the player into its copy of the dungeon, where the
 /// mini-map shows the time left.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class InstanceInWorldTests : ClientTest, IDisposable
 {
     private const int Warden = 10057;

@@ -16,7 +16,6 @@ namespace Client.Tests.InWorld;
 /// bag on entering, a drag moves an item only once the server confirms it, and a sort is applied only
 /// when the server accepts it.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class ItemsInWorldTests : InWorldTest
 {
     private readonly List<(EItemConType, int, short)> _updates = [];

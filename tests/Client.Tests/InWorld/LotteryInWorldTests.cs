@@ -16,7 +16,6 @@ namespace Client.Tests.InWorld;
 /// with its 36 cells, the drawn one lit and the prize in the bag; continue uses the next box and does
 /// nothing once none is left.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class LotteryInWorldTests : InWorldTest
 {
     private const int Box = 1901, Potion = 1001, Ruby = 1301, Ore = 1701;

@@ -21,7 +21,6 @@ namespace Client.Tests.InWorld;
 /// stack listed from the sell dialog, found by class, name and position, another seller's stack
 /// bought in part through the buy dialog, and the own listings' buttons.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class MallAndAuctionInWorldTests : InWorldTest
 {
     private const int Potion = 1001, Robe = 1150;

@@ -18,7 +18,6 @@ namespace Client.Tests.InWorld;
 /// the world opens them, walking into the market raises its banner, and a hit on a monster from the
 /// local player floats its number over the monster.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class NoticesInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -20,7 +20,6 @@ namespace Client.Tests.InWorld;
 /// what the server refuses with its text; the repair costs what it showed; at the keeper the
 /// warehouse takes an item in and gives it back; walking away closes each window.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class NpcServicesInWorldTests : InWorldTest
 {
     private static readonly Vector3 BySmith = new(34, 0, 26), ByKeeper = new(31, 0, 33), Away = new(32, 0, 10);

@@ -27,7 +27,6 @@ namespace Client.Tests.InWorld;
 /// head title and worn items, the NPCs with their marks, the gate from the scene's editor object and
 /// the guild stone under its guild's name.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class PlayersInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -20,7 +20,6 @@ namespace Client.Tests.InWorld;
 /// The real client in the development server's world beside a second, scripted player: what that
 /// player does reaches the client's combat layer, which hands it to the player's machine.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -17,7 +17,6 @@ namespace Client.Tests.InWorld;
 /// of role creation refuse keeps the window open with its reason and sends nothing; a good one, trimmed,
 /// renames the role on the server, uses up the scroll and comes back as the player's name.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class RenameInWorldTests : ClientTest, IDisposable
 {
     private const int Scroll = 1601;

@@ -19,7 +19,6 @@ namespace Client.Tests.InWorld;
 /// Settings applied before the world and in the world's settings window reach the map and the
 /// role registry: the far view, the terrain's grass and the guild lines of the head titles.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class SettingsInWorldTests : InWorldTest
 {
     private void Enter()

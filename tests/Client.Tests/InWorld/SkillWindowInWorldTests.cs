@@ -27,7 +27,6 @@ namespace Client.Tests.InWorld;
 /// Ctrl+number sends a passive preset the passive page saved, and the window keys open and close their
 /// windows (a window not built is told once).
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class SkillWindowInWorldTests : InWorldTest
 {
     private const int Arrow = 2, IronSkin = 3, Dash = 4, Toughness = 5, IronBody = 7, Ward = 8, Breath = 9, Keen = 10;

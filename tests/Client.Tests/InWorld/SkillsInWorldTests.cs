@@ -21,7 +21,6 @@ namespace Client.Tests.InWorld;
 /// fills the skill map and the bar, a slot casts once and shades until the server's cooldown is over,
 /// the bar's drug heals and counts down, and a buff shows its stacks and time and blinks near its end.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class SkillsInWorldTests : InWorldTest
 {
     private const int Drug = 1001, Tonic = 1002;

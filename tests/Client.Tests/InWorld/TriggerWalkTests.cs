@@ -20,7 +20,6 @@ namespace Client.Tests.InWorld;
 /// from the town's entry into the trigger to the field, comes to a stand there, and the client and
 /// the server together take it to the field.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class TriggerWalkTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
@@ -32,18 +31,12 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
         _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true);
         _h.Host.AddFrameCallback(() =>
         {
-            // The world ticks at its own rate; each tick's records leave from the thread pool, so the
-            // frame waits (bounded on the wall clock) until they reached the sessions.
+            // The world ticks at its own rate on the test's clock; each tick's records reach the
+            // client at its next pump (the in-memory link hands them over in the step).
             while (_h.Clock.NowMs >= _nextTickMs)
             {
                 _world.World.Step();
                 _nextTickMs += DevServer.World.Simulation.WorldRules.TickMs;
-            }
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (!_world.Service.Flushed)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
-                Thread.Sleep(1);
             }
         });
     }

@@ -17,7 +17,6 @@ namespace Client.Tests.InWorld;
 /// date; the teleport asks first and a cancel sends nothing; the remote warehouse opens the warehouse
 /// away from its keeper and takes a deposit there; a role no longer VIP is refused.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class VipInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

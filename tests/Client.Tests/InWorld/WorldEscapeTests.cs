@@ -7,7 +7,6 @@ using Client.Tests.Net;
 namespace Client.Tests.InWorld;
 
 /// <summary>Escape goes to the topmost open window, else to the system menu; the close button opens the menu.</summary>
-[Collection(NetCollection.Name)]
 public sealed class WorldEscapeTests : ClientTest, IDisposable
 {
     private readonly ClientStage _s = new();

@@ -19,7 +19,6 @@ namespace Client.Tests.InWorld;
 /// The world session: the world's managers live from entering the world to leaving it, and what
 /// they held does not outlive it.
 /// </summary>
-[Collection(NetCollection.Name)]
 public sealed class WorldSessionTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();

@@ -31,24 +31,8 @@ public sealed class WorldRolesTests : IDisposable
         _h.Host.AddFrameCallback(() =>
         {
             _world.World.Step();
-            AwaitWorldSent();
             RoleMgr.Instance.Update();
         });
-    }
-
-    /// <summary>
-    /// The world writes each tick's records from the thread pool; wait (bounded on the wall clock)
-    /// until they have reached the in-memory sessions, so the client gets them at its next frame
-    /// however busy the machine is, and the frame-bounded waits below hold.
-    /// </summary>
-    private void AwaitWorldSent()
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!_world.Service.Flushed)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the world's records did not reach the sessions");
-            Thread.Sleep(1);
-        }
     }
 
     public void Dispose()

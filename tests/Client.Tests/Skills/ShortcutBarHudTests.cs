@@ -43,8 +43,9 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
 
     private List<T> Sent<T>(ClientMessage id) where T : tagNetCmd, new()
     {
-        // Clicks leave one at a time, a little apart.
-        for (int i = 0; i < 4; i++) { _h.Frames(0.3); Thread.Sleep(15); }
+        // Clicks leave one at a time, a little apart on the fake clock; in memory each reaches the
+        // server before its send returns.
+        for (int i = 0; i < 4; i++) _h.Frames(0.3);
         return [.. _h.Session.Received.Where(p => p.Command == (ushort)id).Select(p => p.ReadCommand<T>())];
     }
 

@@ -45,9 +45,6 @@ internal sealed class WalkHarness : IDisposable
             {
                 World.World.Step();
                 _nextTickMs += DevServer.World.Simulation.WorldRules.TickMs;
-                // What the tick sent is on its way before the client's next frame, however busy the machine.
-                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-                while (!World.Service.Flushed && DateTime.UtcNow < deadline) Thread.Sleep(1);
             }
         });
     }

@@ -2,10 +2,15 @@ using System.Net;
 using System.Net.Sockets;
 using DevServer.Protocol;
 using DevServer.World.Wire;
+using Protocol.Link;
 
 namespace DevServer.Tests.World;
 
-/// <summary>The world's link over a real socket: its two buffers take turns while the peer reads.</summary>
+/// <summary>
+/// The world's link over a real socket: its two buffers take turns while the peer reads. Over the
+/// in-memory network (the client tests' way) it hands each send and its close over on the sending
+/// thread, so a world a test steps has them at the client's next pump, whatever other threads do.
+/// </summary>
 [Collection(NetCollection.Name)]
 public sealed class SessionLinkTests : ServerTest
 {
@@ -55,5 +60,34 @@ public sealed class SessionLinkTests : ServerTest
         Assert.True(sent.AsSpan().SequenceEqual(received), "the bytes arrived as sent, in order");
         deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (!link.Flushed) { Assert.True(DateTime.UtcNow < deadline, "the link reports flushed"); Thread.Sleep(5); }
+    }
+
+    [Fact]
+    public void Over_the_in_memory_network_a_send_and_the_close_reach_the_client_before_they_return()
+    {
+        var network = new MemoryNetwork();
+        using var gate = new DevListener(network);
+        var client = (MemoryConnection)network.Connect(MemoryNetwork.Host, (ushort)gate.Port);
+        var got = new List<byte>();
+        bool closed = false;
+        client.OnClientRead += so => got.AddRange(so!.Buffer.AsSpan(0, so.BufferSize).ToArray());
+        client.OnClientDisconnect += _ => closed = true;
+        Assert.True(client.Start(false));
+        var session = Assert.Single(gate.Sessions);
+        Assert.True(session.InMemory);
+        var link = new SessionLink(session);
+
+        link.Send([1, 2, 3]);
+        link.Send([4]);
+        Assert.True(link.Flushed);
+        client.Pump();
+        Assert.Equal([1, 2, 3, 4], got);
+        // A peer in the same process is never silent on the wall clock.
+        Assert.Equal(0, link.SilentMs);
+
+        link.Close();
+        Assert.True(link.IsClosed);
+        client.Pump();
+        Assert.True(closed, "the client saw the close at its next pump");
     }
 }

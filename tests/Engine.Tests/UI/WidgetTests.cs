@@ -145,6 +145,30 @@ public class HitTestTests : EngineTest
     }
 
     [Fact]
+    public void On_slow_frames_a_quick_double_click_handed_over_a_change_a_frame_is_one_and_clicks_further_apart_are_two()
+    {
+        using var ui = new UiHarness();
+        var s = ui.Add<UISprite>("s", null, 0, 0);
+        int doubles = 0;
+        UIEventListener.Get(s.GameObject).DoubleClick += _ => doubles++;
+        // A quarter of a second a frame: press, release, press, release one frame each span 0.75 s.
+        ui.Clock.StepMs = 250;
+        ui.Move(0, 0);
+        ui.Input.PressMouse(0); ui.Frames(1);
+        ui.Input.ReleaseMouse(0); ui.Frames(1);
+        ui.Input.PressMouse(0); ui.Frames(1);
+        ui.Input.ReleaseMouse(0); ui.Frames(1);
+        Assert.Equal(1, doubles);
+        // Two frames between the clicks, longer than the double-click time: two clicks.
+        ui.Frames(3);
+        ui.Input.PressMouse(0); ui.Frames(1);
+        ui.Input.ReleaseMouse(0); ui.Frames(2);
+        ui.Input.PressMouse(0); ui.Frames(1);
+        ui.Input.ReleaseMouse(0); ui.Frames(1);
+        Assert.Equal(1, doubles);
+    }
+
+    [Fact]
     public void A_long_press_calls_back_once_per_press_never_for_a_short_press_or_a_drag_and_tips_need_a_live_collider()
     {
         using var ui = new UiHarness();

@@ -18,6 +18,9 @@ public sealed partial class ServerSession : MemoryConnection.IServerEnd
         _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
     }
 
+    /// <summary>An in-memory session: its sends only join the client's arrivals, which waits on nothing.</summary>
+    public bool InMemory => _client != null;
+
     private int HeldBytes { get { lock (_held) return _held.Sum(b => b.Length); } }
 
     void MemoryConnection.IServerEnd.Receive(ReadOnlySpan<byte> bytes)

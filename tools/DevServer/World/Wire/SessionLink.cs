@@ -7,6 +7,9 @@ namespace DevServer.World.Wire;
 /// written to the socket off the simulation thread, so a client that stops reading holds up only
 /// itself; once more than <see cref="MaxQueuedBytes"/> wait, the session is closed. Two buffers take
 /// turns (one filling, one being written), so a steady crowd's sends allocate nothing.
+/// An in-memory session (tests) takes the frames on the sending thread and closes there too: its send
+/// only joins the client's arrivals, so a world a test steps hands its frames over before the step
+/// returns, whatever other threads are doing; its peer is in the same process, never silent.
 /// </summary>
 public sealed class SessionLink : IWorldLink
 {
@@ -26,7 +29,7 @@ public sealed class SessionLink : IWorldLink
 
     public ServerSession Session => _session;
     public bool IsClosed => _session.IsClosed;
-    public long SilentMs => Environment.TickCount64 - _session.LastHeardMs;
+    public long SilentMs => _session.InMemory ? 0 : Environment.TickCount64 - _session.LastHeardMs;
 
     /// <summary>Everything sent so far has been handed to the session (nothing waits for the writer).</summary>
     public bool Flushed => Volatile.Read(ref _queued) == 0;
@@ -34,6 +37,7 @@ public sealed class SessionLink : IWorldLink
     public void Send(ReadOnlySpan<byte> frames)
     {
         if (_session.IsClosed) return;
+        if (_session.InMemory) { _session.SendRaw(frames); return; }
         if (Interlocked.Add(ref _queued, frames.Length) > MaxQueuedBytes)
         {
             Logging.ServerLog.Info($"DevServer world: session {_session.Id} does not read what it is sent; closing it");
@@ -78,5 +82,9 @@ public sealed class SessionLink : IWorldLink
         }
     }
 
-    public void Close() => ThreadPool.UnsafeQueueUserWorkItem(s => s.Close(), _session, preferLocal: false);
+    public void Close()
+    {
+        if (_session.InMemory) _session.Close();
+        else ThreadPool.UnsafeQueueUserWorkItem(s => s.Close(), _session, preferLocal: false);
+    }
 }
