@@ -318,20 +318,27 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         // The idle touch area reaches 500 x 400 design units up and right from the lower-left corner.
         int x0 = (int)(200 * scale), y0 = h - (int)(180 * scale), x1 = x0 + (int)(40 * scale), y1 = y0 - (int)(40 * scale);
         XScreen.Xdotool(s.Display, "mousemove", x0.ToString(CultureInfo.InvariantCulture), y0.ToString(CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.15",
-            "mousemove", x1.ToString(CultureInfo.InvariantCulture), y1.ToString(CultureInfo.InvariantCulture), "sleep", "0.5");
+            "mousemove", x1.ToString(CultureInfo.InvariantCulture), y1.ToString(CultureInfo.InvariantCulture));
         try
         {
-            var rgba = XScreen.Capture(s.Display, w, h);
-            File.WriteAllBytes(Path.Combine(shots, "4-stick.png"), ClientMain.EncodePng(rgba, w, h));
             // The stick (a pale blue disc) under the pointer: its upper-left quarter, clear of the cursor's arrow.
+            // The window draws it once its frames have taken the press and the drag: the screen is
+            // looked at until it shows (a loaded machine's frames take their time), within 30 s.
             int pale = 0, all = 0, d = (int)(24 * scale);
-            for (int y = y1 - d; y < y1 - 4; y++)
-                for (int x = x1 - d; x < x1 - 4; x++, all++)
-                {
-                    int i = (y * w + x) * 4;
-                    if (rgba[i + 2] > 170 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 150) pale++;
-                }
-            Assert.True(pale > all / 2, $"no stick under the pointer at ({x1},{y1}): {pale} of {all} pale pixels");
+            byte[] rgba = [];
+            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); pale <= all / 2 && DateTime.UtcNow < until; Thread.Sleep(100))
+            {
+                rgba = XScreen.Capture(s.Display, w, h);
+                pale = 0; all = 0;
+                for (int y = y1 - d; y < y1 - 4; y++)
+                    for (int x = x1 - d; x < x1 - 4; x++, all++)
+                    {
+                        int i = (y * w + x) * 4;
+                        if (rgba[i + 2] > 170 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 150) pale++;
+                    }
+            }
+            File.WriteAllBytes(Path.Combine(shots, "4-stick.png"), ClientMain.EncodePng(rgba, w, h));
+            Assert.True(pale > all / 2, $"no stick under the pointer at ({x1},{y1}) within 30 s: {pale} of {all} pale pixels");
         }
         finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }
     }
