@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Client;
 using Client.Data;
+using Client.Message;
+using Client.Net;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
@@ -16,6 +18,28 @@ public static class BuiltContent
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("run the benchmark from inside the repository");
+    }
+
+    /// <summary>
+    /// A fresh headless client on the built content with its item manager started; <paramref name="drawLists"/>
+    /// builds the UI's draw lists every frame as in the window (only the drawing itself is left out).
+    /// </summary>
+    public static Engine.Core.EngineHost HeadlessClient(string repo, bool drawLists = false)
+    {
+        ClientContext.Reset();
+        var host = Engine.Core.EngineHost.CreateHeadless(out _, out _);
+        if (drawLists) UISystem.Install(host);
+        LoadUiAndTables(repo);
+        Client.Item.ItemMgr.Instance.Initialize();
+        return host;
+    }
+
+    /// <summary>The bag filled with <paramref name="count"/> items of ten kinds, counts and qualities, as the server sends them.</summary>
+    public static void FillBag(int count)
+    {
+        int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
+        for (int i = 0; i < count; i++)
+            SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd { Item = new UserItemData { Serial = 1 + i, Index = (byte)i, TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7) } });
     }
 
     /// <summary>Reads data/ and content/ of repo: the UI root and camera, the UI's resources and styles, and every table.</summary>

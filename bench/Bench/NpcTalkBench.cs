@@ -19,10 +19,7 @@ public static class NpcTalkBench
     public static void Run(string[] args)
     {
         string repo = BuiltContent.Repo();
-        ClientContext.Reset();
-        var host = EngineHost.CreateHeadless(out _, out _);
-        BuiltContent.LoadUiAndTables(repo);
-        ItemMgr.Instance.Initialize();
+        var host = BuiltContent.HeadlessClient(repo);
         var talk = GameFrameMgr.Instance.CreateFrame(GameFrameType.NPCTalkFrame) as NPCTalkFrame
             ?? throw new InvalidOperationException("the talk window was not built: build the content into data/ first");
         talk.ShowWnd(true);

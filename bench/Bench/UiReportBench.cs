@@ -21,13 +21,8 @@ public static class UiReportBench
     public static void Run(string[] args)
     {
         string repo = BuiltContent.Repo();
-        ClientContext.Reset();
-        var host = EngineHost.CreateHeadless(out _, out _);
-        BuiltContent.LoadUiAndTables(repo);
-        ItemMgr.Instance.Initialize();
-        int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
-        for (int i = 0; i < 60; i++)
-            SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd { Item = new UserItemData { Serial = 1 + i, Index = (byte)i, TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7) } });
+        var host = BuiltContent.HeadlessClient(repo);
+        BuiltContent.FillBag(60);
         GameFrameMgr.Instance.CreateFrame(GameFrameType.CharacterFrame);
         TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(true));
         var talk = (NPCTalkFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.NPCTalkFrame)!;

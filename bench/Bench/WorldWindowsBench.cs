@@ -20,15 +20,8 @@ public static class WorldWindowsBench
     public static void Run(string[] args)
     {
         string repo = BuiltContent.Repo();
-        ClientContext.Reset();
-        var host = EngineHost.CreateHeadless(out _, out _);
-        // The UI's draw lists are built every frame as in the window (only the drawing itself is left out).
-        Engine.UI.UISystem.Install(host);
-        BuiltContent.LoadUiAndTables(repo);
-        ItemMgr.Instance.Initialize();
-        int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
-        for (int i = 0; i < 60; i++)
-            SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd { Item = new UserItemData { Serial = 1 + i, Index = (byte)i, TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7) } });
+        var host = BuiltContent.HeadlessClient(repo, drawLists: true);
+        BuiltContent.FillBag(60);
         GameFrameMgr.Instance.CreateFrame(GameFrameType.CharacterFrame);
         TGameMessage.Broadcast(GameEventType.Open_Role, new tagOpenRoleEvent(true));
         GameFrameMgr.Instance.CreateFrame(GameFrameType.MagicFrame);
