@@ -50,7 +50,7 @@ public sealed class EmotionNoticePlayThroughTests(ITestOutputHelper output) : Cl
         Assert.True(after - before > 15, $"the chat line shows no picture of the emotion ({before} pixels of its colour before, {after} after)");
 
         // A server notice: the marquee along the top, moving.
-        ChatArea.Of(world).PostNotice(Notice);
+        world.Areas.OfType<ChatArea>().Single().PostNotice(Notice);
         var first = s.WaitFor(r => r.TextOf(Marquee, "sclricheditbox_Label") is { } t && t.Contains(Notice), "the notice on the marquee");
         var (x0, y0, _, y1) = first.RectOf(Marquee, "sclricheditbox_Label")!.Value;
         Assert.True(y1 < height / 4, $"the marquee is not at the top: its label spans y {y0} to {y1} of {height}");

@@ -177,7 +177,7 @@ public sealed class ChatTests : ServerTest, IDisposable
         var rules = _h.World.Chat();
         rules.NoticeEveryTicks = 40;
         var (a, b, c) = ThreeWithCFarAway();
-        var area = ChatArea.Of(_h.World);
+        var area = _h.World.Areas.OfType<ChatArea>().Single();
         area.PostNotice("Maintenance [b]soon[/b]\n");
         area.PostTopNotice(7);
         area.PostRightNotice(0, "Side", "note");
@@ -198,5 +198,5 @@ public sealed class ChatTests : ServerTest, IDisposable
 
 internal static class ChatAreaOfWorld
 {
-    public static ChatRules Chat(this DevServer.World.Simulation.GameWorld world) => ChatArea.Of(world).Rules;
+    public static ChatRules Chat(this DevServer.World.Simulation.GameWorld world) => world.Areas.OfType<ChatArea>().Single().Rules;
 }

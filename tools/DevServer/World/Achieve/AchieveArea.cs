@@ -31,7 +31,6 @@ public sealed class AchieveArea : IServiceArea
     private readonly Dictionary<int, Dictionary<int, Progress>> _progress = [];
     private readonly Dictionary<int, int> _titles = [];
     private readonly Dictionary<int, int> _levels = [];
-    private bool _questsHooked;
 
     public void Register(AreaSetup setup)
     {
@@ -45,7 +44,8 @@ public sealed class AchieveArea : IServiceArea
         setup.OnEnter(Entered);
         setup.OnLeave(p => _levels.Remove(p.Id));
         setup.OnMapTick(map => { foreach (var p in map.Players) CheckLevel(p); });
-        _world.CreatureKilled += (p, c) => Count(p, d => d.Trigger == AchieveDef.AnyKill || d.Trigger == c.TypeID, 1);
+        _world.Bus.On<CreatureKilled>(e => Count(e.Killer, d => d.Trigger == AchieveDef.AnyKill || d.Trigger == e.Creature.TypeID, 1));
+        _world.Bus.On<QuestHandedIn>(e => Count(e.Player, d => d.Trigger == AchieveDef.QuestsDone, 1));
     }
 
     private Dictionary<int, Progress> Of(int role)
@@ -58,12 +58,6 @@ public sealed class AchieveArea : IServiceArea
     {
         // A realm without achievements has nothing to tell.
         if (_defs.Count == 0) return;
-        // The quest area is made with the others, before anyone enters.
-        if (!_questsHooked && _world.Areas.OfType<QuestArea>().FirstOrDefault() is { } quests)
-        {
-            _questsHooked = true;
-            quests.HandedIn += (q, _) => Count(q, d => d.Trigger == AchieveDef.QuestsDone, 1);
-        }
         var list = new tagNS_AchieveList();
         foreach (var (id, pr) in Of(p.Id)) list.DataList.Add(Record(id, pr));
         _world.Send(p, list.With(ServerMessage.SM_ACHIEVELIST));

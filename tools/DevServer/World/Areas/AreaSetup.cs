@@ -13,11 +13,13 @@ public sealed class AreaSetup
     private readonly CommandRegistry<PlayerEntity> _commands;
     private readonly WindowDispatcher _windows;
     private readonly Func<PlayerEntity, bool> _counted;
+    private readonly AreaWiring.Entry _wiring;
 
-    internal AreaSetup(GameWorld world, string area, CommandRegistry<PlayerEntity> commands, WindowDispatcher windows, Func<PlayerEntity, bool> counted)
+    internal AreaSetup(GameWorld world, string area, AreaWiring.Entry wiring, CommandRegistry<PlayerEntity> commands, WindowDispatcher windows, Func<PlayerEntity, bool> counted)
     {
         World = world;
         Area = area;
+        _wiring = wiring;
         _commands = commands;
         _windows = windows;
         _counted = counted;
@@ -84,4 +86,32 @@ public sealed class AreaSetup
 
     /// <summary>Runs when a player leaves the world (its session closed, back to role selection).</summary>
     public void OnLeave(Action<PlayerEntity> left) => World.AreaLeft += left;
+
+    /// <summary>
+    /// Offers a service to the other areas: an interface this area answers (its own, or one of the
+    /// world's). The other areas ask for it by its type, never for the area itself.
+    /// </summary>
+    public void Provide<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _wiring.Provides.Add((typeof(T), service));
+    }
+
+    /// <summary>A service of another area this area cannot do without; the world does not start without its provider.</summary>
+    public Need<T> Need<T>() where T : class => Add(new Need<T>());
+
+    /// <summary>A service of another area this area uses when the world has one.</summary>
+    public OptionalNeed<T> Optional<T>() where T : class => Add(new OptionalNeed<T>());
+
+    /// <summary>Every area's provider of a service (those that take their turn at something).</summary>
+    public AllNeed<T> All<T>() where T : class => Add(new AllNeed<T>());
+
+    /// <summary>Runs once every area has registered and its needs are filled, after the start of the areas it needs.</summary>
+    public void OnStart(Action start) => World.AreaStarts.Add((_wiring, start));
+
+    private TNeed Add<TNeed>(TNeed need) where TNeed : AreaNeed
+    {
+        _wiring.Needs.Add(need);
+        return need;
+    }
 }

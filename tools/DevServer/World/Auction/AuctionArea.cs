@@ -49,6 +49,7 @@ public sealed class AuctionArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        _mall = setup.Optional<IPurse>();
         setup.Store.Read("SELECT id, seller, serial, type_id, durability, count, sold, price, currency, listed, expires FROM auction_listings", r =>
         {
             var l = new AuctionListing
@@ -63,7 +64,10 @@ public sealed class AuctionArea : IServiceArea
         setup.Window(WindowClass.WINDOW_AUCTION).On<tagNC_DBLClick>(Request);
     }
 
-    private MallArea? Mall => _world.Areas.OfType<MallArea>().FirstOrDefault();
+    private OptionalNeed<IPurse> _mall = null!;
+
+    /// <summary>The mall money, for listings in it; null in a world without a mall.</summary>
+    private IPurse? Mall => _mall.Value;
 
     private void Request(PlayerEntity p, tagNC_DBLClick c)
     {

@@ -15,7 +15,7 @@ namespace DevServer.World.Chat;
 /// </summary>
 public sealed class ChatArea : IServiceArea
 {
-    public const byte SayColorSystem = 2, SayColorNotice = 3, SayColorSendMail = 4, SayColorGetMail = 5, SayColorAlly = 6, SayColorTroop = 8, SayColorGrade0 = 20;
+    public const byte SayColorSystem = WorldMessages.SystemColor, SayColorNotice = 3, SayColorSendMail = 4, SayColorGetMail = 5, SayColorAlly = 6, SayColorTroop = 8, SayColorGrade0 = 20;
     public const int ErrorNoSuchItem = 1;
     /// <summary>The item kind of a broadcast item (the client's item table).</summary>
     public const int BroadcastKind = 48;
@@ -32,15 +32,13 @@ public sealed class ChatArea : IServiceArea
     /// <summary>Whether two players share a guild; by default their guild ids. The guild area may set its own.</summary>
     public Func<PlayerEntity, PlayerEntity, bool> SameGuild { get; set; } = static (a, b) => a.GuildID != 0 && a.GuildID == b.GuildID;
 
-    /// <summary>Whether the first player refuses the second's private lines; by default nobody does. The social area sets its black lists.</summary>
-    public Func<PlayerEntity, PlayerEntity, bool> Refuses { get; set; } = static (_, _) => false;
-
-    /// <summary>The chat area of a world.</summary>
-    public static ChatArea Of(GameWorld world) => world.Areas.OfType<ChatArea>().Single();
+    // Whether the first player refuses the second's private lines: the black lists, where the world keeps them.
+    private OptionalNeed<IBlackList> _blackList = null!;
 
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        _blackList = setup.Optional<IBlackList>();
         setup.Command<tagNC_Say>((p, s) => Say(p, s.Message ?? ""));
         // A shown item's link clicked in a chat line.
         setup.Window(WindowClass.WINDOW_CHAT).On<tagNC_Click>((p, k) => ShowChatItem(p, k.Key));
@@ -104,7 +102,7 @@ public sealed class ChatArea : IServiceArea
         if (name.Length == 0 || text.Trim().Length == 0) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.NoName, Rules.PrivateCommand)); return; }
         var to = _world.Connected.FirstOrDefault(q => q.State == PlayerState.InWorld && q != p && string.Equals(q.Info.Name, name, StringComparison.Ordinal));
         if (to == null) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Unknown, ChatRules.Plain(name))); return; }
-        if (Refuses(to, p)) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Refused, ChatRules.Plain(to.Info.Name))); return; }
+        if (_blackList.Value?.Refuses(to, p) == true) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Refused, ChatRules.Plain(to.Info.Name))); return; }
         _world.Send(to, Line(p.Id, SayColorGetMail, from + ": " + text));
         _world.Send(p, Line(p.Id, SayColorSendMail, ChatRules.SenderLink(ChatRules.Plain(to.Info.Name)) + ": " + text));
         Partner(p, to.Info.Name);

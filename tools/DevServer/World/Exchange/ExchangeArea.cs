@@ -12,7 +12,7 @@ namespace DevServer.World.Exchange;
 /// again and written as one operation of both roles (<see cref="ExchangeSwap"/>). A cancel, a side
 /// that leaves the world, dies, changes map or walks out of reach ends it with nothing moved.
 /// </summary>
-public sealed class ExchangeArea : IServiceArea
+public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
 {
     public const int SlotCount = 4;
     /// <summary>The window's click keys.</summary>
@@ -30,6 +30,7 @@ public sealed class ExchangeArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<Items.IItemTrade>(this);
         setup.Window(WindowClass.WINDOW_EXCHANGE)
             .On<tagNC_Click>(Click)
             .On<tagNC_SelectItemCount>(Add);

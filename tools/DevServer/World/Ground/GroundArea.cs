@@ -19,7 +19,7 @@ namespace DevServer.World.Ground;
 /// vanish after a while. Each item is a row of the ground table, written in the same operation as the
 /// bag change that made or took it, so no item is ever lost or doubled across a restart.
 /// </summary>
-public sealed class GroundArea : IServiceArea
+public sealed class GroundArea : IServiceArea, IGround
 {
     /// <summary>The kind of the item table's money: a ground item of it is silver, not a bag item.</summary>
     public const int MoneyKind = 3;
@@ -50,6 +50,7 @@ public sealed class GroundArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<IGround>(this);
         _store = setup.Store;
         Rolls = new Random(_world.Random.Next());
         // What lay on the ground at the last stop lies there again, free to anyone for a full while.
@@ -63,7 +64,7 @@ public sealed class GroundArea : IServiceArea
             if (SubUtil.isObjectItemId(item.Id)) _items[item.Id] = item;
         });
         foreach (var id in _items.Keys) _next = Math.Max(_next, (id - TBaseDefine.STARTNEWID) / 10 + 1);
-        _world.CreatureKilled += OnKill;
+        _world.Bus.On<CreatureKilled>(e => OnKill(e.Killer, e.Creature));
         setup.OnScreenClick(OnClick);
         setup.OnEnter(ShowAll);
         setup.OnMapTick(Expire);

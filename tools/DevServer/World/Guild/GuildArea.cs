@@ -12,7 +12,7 @@ namespace DevServer.World.Guild;
 /// guild's broadcasts; the roles in view see a member's guild through the role guild change. Guild
 /// chat is the chat area's, by the members' guild ids. Kept in the realm database (<see cref="IGuildStore"/>).
 /// </summary>
-public sealed class GuildArea : IServiceArea
+public sealed class GuildArea : IServiceArea, IGuildExperience
 {
     public const int KeySync = 0, KeyLeave = 1, KeyKick = 2, KeyAppoint = 3, KeyDemote = 4, KeyResign = 5, KeyInvite = 6,
         KeyTeach = 7, KeyAttack = 8, KeyStopAttack = 9, KeyGive = 10, KeyUpgrade = 11, KeyDissolve = 12;
@@ -37,6 +37,7 @@ public sealed class GuildArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<IGuildExperience>(this);
         _store = new RealmGuildStore(setup.Store);
         foreach (var g in _store.Load()) Add(g);
         foreach (var (guild, item) in _store.LoadStorage()) StorageOf(guild)[item.Slot] = item;
@@ -695,5 +696,5 @@ public sealed class GuildArea : IServiceArea
     }
 
     private void Line(PlayerEntity p, string text) =>
-        _world.Send(p, new tagNS_RoleChat { SrcRoleID = 0, Color = Chat.ChatArea.SayColorSystem, Content = text }.With(ServerMessage.SM_CHATMESSAGE));
+        _world.Send(p, WorldMessages.SystemLine(text));
 }

@@ -44,6 +44,7 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<INpcTalk>(this);
         foreach (var d in _world.Realm.Instances.Values) _instanceMaps.Add(d.MapId);
         setup.OnEnter(Entered);
         setup.OnLeave(p => _inCopy.Remove(p.Id));

@@ -138,7 +138,7 @@ public sealed class ItemHook : IDisposable
                 break;
             case "trade":
                 if (w.Player(other) is not { State: Entities.PlayerState.InWorld } partner || other == role) return "no other role not in the world";
-                return w.Areas.OfType<Exchange.ExchangeArea>().FirstOrDefault()?.Trade(w.Player(role)!, partner, _random) ?? "no exchange";
+                return w.Service<IItemTrade>()?.Trade(w.Player(role)!, partner, _random) ?? "no exchange";
             default:
                 return "no unknown change";
         }

@@ -16,7 +16,7 @@ namespace DevServer.World.Mall;
 /// and is one save of the bag and the money. A refusal is logged and changes nothing; the client
 /// learns the money it still has.
 /// </summary>
-public sealed class MallArea : IServiceArea
+public sealed class MallArea : IServiceArea, IPurse
 {
     /// <summary>The most one purchase may ask for: the count travels as a 16-bit value.</summary>
     public const int MaxCount = short.MaxValue;
@@ -33,6 +33,7 @@ public sealed class MallArea : IServiceArea
     {
         _world = setup.World;
         _store = setup.Store;
+        setup.Provide<IPurse>(this);
         _store.Read("SELECT account, gold FROM mall_gold", r => _gold[r.GetString(0)] = r.GetInt64(1));
         setup.Window(WindowClass.WINDOW_MALL).On<tagNC_Click>((p, c) => Open(p, c.ClickedId));
         setup.Window(WindowClass.WINDOW_MALLGOLD).On<tagNC_Click>(TopUp);

@@ -24,6 +24,6 @@ public sealed class PersonalSetArea : IServiceArea
     {
         p.Info.PersonalSet = word;
         world.Send(p, Record(p));
-        world.OnPersonalSetChanged(p.Id, word);
+        world.Bus.Publish(new Simulation.PersonalSetChanged(p.Id, word));
     }
 }

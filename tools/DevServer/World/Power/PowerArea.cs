@@ -43,7 +43,7 @@ public sealed class PowerArea : IServiceArea
         setup.Window(WindowClass.WINDOW_CLIMAX).On<tagNC_Click>(OnClick);
         setup.OnEnter(Enter);
         setup.OnLeave(p => p.Parts.Detach<RolePower>());
-        _world.CreatureKilled += (p, _) => Gain(p, _table.KillPoints);
+        _world.Bus.On<CreatureKilled>(e => Gain(e.Killer, _table.KillPoints));
     }
 
     private const string KeyPrefix = "power.";

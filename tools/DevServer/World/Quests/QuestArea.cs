@@ -22,18 +22,22 @@ public sealed class QuestArea : IServiceArea
 
     private GameWorld _world = null!;
     private QuestStore _store = null!;
+    private OptionalNeed<Guild.IGuildExperience> _guild = null!;
+    private AllNeed<INpcTalk> _talks = null!;
 
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
         _store = new QuestStore(setup.Store);
+        _guild = setup.Optional<Guild.IGuildExperience>();
+        _talks = setup.All<INpcTalk>();
         setup.OnEnterWorld(Enter);
         setup.OnLeave(p => p.Parts.Detach<RoleQuests>());
         setup.Window(WindowClass.WINDOW_QUESTLIST).On<tagNC_DBLClick>(OnQuestCommand);
         setup.Window(WindowClass.WINDOW_NPCTRADE).On<tagNC_NPCTalk>(OnNpcTalk);
         setup.Command<tagNC_TriggerAcceptQuest>(OnTriggerAccept);
-        _world.CreatureKilled += OnKill;
-        _world.TriggerReached += OnTrigger;
+        _world.Bus.On<CreatureKilled>(e => OnKill(e.Killer, e.Creature));
+        _world.Bus.On<TriggerReached>(e => OnTrigger(e.Player, e.Trigger));
     }
 
     private QuestBook Book => _world.Realm.Quests;
@@ -240,14 +244,11 @@ public sealed class QuestArea : IServiceArea
 
     // ---- handing in ----
 
-    /// <summary>A quest handed in and rewarded (the player, the quest id).</summary>
-    public event Action<PlayerEntity, int>? HandedIn;
-
     private void Complete(PlayerEntity p, int questId, int npcId, int choice)
     {
         var code = TryComplete(p, questId, npcId, choice);
         _world.Send(p, new tagNS_CompleteQuest { QuestID = unchecked((ushort)questId), ErrorCode = code }.With(ServerMessage.SM_COMPLETEQUEST));
-        if (code == EQuestState.Quest_AcceptSucceed) HandedIn?.Invoke(p, questId);
+        if (code == EQuestState.Quest_AcceptSucceed) _world.Bus.Publish(new QuestHandedIn(p, questId));
     }
 
     private EQuestState TryComplete(PlayerEntity p, int questId, int npcId, int choice)
@@ -301,7 +302,7 @@ public sealed class QuestArea : IServiceArea
         foreach (var r in records) _world.Send(p, r);
         if (exp > 0) _world.GrantExp(p, exp);
         if (money > 0) _world.SendBaseAttrib(p);
-        if (guildExp > 0) _world.Areas.OfType<Guild.GuildArea>().FirstOrDefault()?.Earn(p, guildExp);
+        if (guildExp > 0) _guild.Value?.Earn(p, guildExp);
         Log(p, $"completed quest {questId} (choice {choice})");
         return EQuestState.Quest_AcceptSucceed;
     }
@@ -341,8 +342,8 @@ public sealed class QuestArea : IServiceArea
     private void OnNpcTalk(PlayerEntity p, tagNC_NPCTalk c)
     {
         if (NpcInReach(p, c.dwNPCId, out var why) is not { } npc) { Log(p, $"talked to NPC {c.dwNPCId}: {why}; ignored"); return; }
-        foreach (var area in _world.Areas)
-            if (area is INpcTalk taker && taker.Talk(p, npc, c.Content ?? "")) return;
+        foreach (var taker in _talks.Values)
+            if (taker.Talk(p, npc, c.Content ?? "")) return;
         Log(p, $"talked to NPC {c.dwNPCId}");
     }
 }

@@ -13,7 +13,7 @@ namespace DevServer.World.Rename;
 /// no other role has). A name taken uses up one scroll from the bag, and the scroll and the roles row
 /// are written as one operation; the player is told its new name and so is everyone who sees it.
 /// </summary>
-public sealed class RenameArea : IServiceArea
+public sealed class RenameArea : IServiceArea, IRenames
 {
     /// <summary>The item kind of a rename scroll.</summary>
     public const byte ScrollKind = 15;
@@ -29,6 +29,7 @@ public sealed class RenameArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<IRenames>(this);
         // The role sheet's window is the equipment area's; the rename text is added to its claim.
         (_world.Windows.ClaimOf(WindowClass.WINDOW_ROLEDATA) ?? setup.Window(WindowClass.WINDOW_ROLEDATA)).On<tagNC_InputString>(OnText);
     }

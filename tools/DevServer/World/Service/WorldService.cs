@@ -26,10 +26,10 @@ public sealed class WorldService
         foreach (var id in World.Commands.Ids) gate.On(id, OnCommand);
         gate.Unhandled = OnCommand;
         // The store queues the write for the realm's writer thread: a tick never waits on the disk.
-        World.RolePlaced += roles.Store.SetPlace;
-        World.PlaceSaves += roles.Store.PlaceSaves;
-        World.PersonalSetChanged += roles.Store.SetPersonal;
-        foreach (var rename in World.Areas.OfType<Rename.RenameArea>()) rename.Names = roles.Rename;
+        World.Bus.On<RolePlaced>(e => roles.Store.SetPlace(e.RoleId, e.MapId, e.Pos));
+        World.Bus.On<PlaceRound>(e => roles.Store.PlaceSaves(e.Begins));
+        World.Bus.On<PersonalSetChanged>(e => roles.Store.SetPersonal(e.RoleId, e.Word));
+        if (World.Service<Rename.IRenames>() is { } rename) rename.Names = roles.Rename;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
             RoleId = role.Id, Account = session.State.TryGetValue(Roles.RoleService.AccountKey, out var account) ? account as string ?? "" : "", Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,

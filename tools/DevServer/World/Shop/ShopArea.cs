@@ -14,7 +14,7 @@ namespace DevServer.World.Shop;
 /// Each is one save of the role's items and silver; a refusal answers its shop error and changes nothing.
 /// Other areas trade through <see cref="Trade"/> with a shop they have judged open to the player.
 /// </summary>
-public sealed class ShopArea : IServiceArea
+public sealed class ShopArea : IServiceArea, IShopTrade
 {
     /// <summary>The most a count box lets the player ask for at once.</summary>
     public const int MaxCount = 100000;
@@ -24,6 +24,7 @@ public sealed class ShopArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<IShopTrade>(this);
         setup.Window(WindowClass.WINDOW_SELLITEM).On<tagNC_DragDrop>(Drag);
     }
 

@@ -249,7 +249,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             p.ReviveTick = Tick + Rules.ReviveTicks;
             // The fallen player is told what comes next, not left with a darkened screen alone.
             int seconds = (Rules.ReviveTicks + WorldRules.TicksPerSecond - 1) / WorldRules.TicksPerSecond;
-            SendTo(p, Chat.ChatArea.Line(0, Chat.ChatArea.SayColorSystem, string.Format(System.Globalization.CultureInfo.InvariantCulture, DeathNotice, seconds)));
+            SendTo(p, WorldMessages.SystemLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, DeathNotice, seconds)));
             p.MovePending = false;
             p.Stance = false;
             Movement.ForgetSitting(p.Id);

@@ -75,25 +75,43 @@ public sealed partial class GameWorld
     /// <summary>Sends a record to every player standing in the map, framed once.</summary>
     public void SendToMap(MapInstance map, tagNetCmd record) => ToMap(map, record);
 
-    /// <summary>A player killed a creature (its blow was the last); the quests count it.</summary>
-    public event Action<PlayerEntity, CreatureEntity>? CreatureKilled;
-
-    /// <summary>A player stands in a trigger of its map (checked to be there); the quests count it.</summary>
-    public event Action<PlayerEntity, Realm.RealmTrigger>? TriggerReached;
-
     /// <summary>Gives the player experience that is no kill's (a quest's reward), with the levels it reaches.</summary>
     public void GrantExp(PlayerEntity p, int exp) => Combat.Reward(p, exp, kill: false);
 
-    internal void OnCreatureKilled(PlayerEntity p, CreatureEntity c) => CreatureKilled?.Invoke(p, c);
-    internal void OnTriggerReached(PlayerEntity p, Realm.RealmTrigger t) => TriggerReached?.Invoke(p, t);
+    /// <summary>A player killed a creature (its blow was the last): the quests, achievements, points and drops count it.</summary>
+    internal void OnCreatureKilled(PlayerEntity p, CreatureEntity c) => Bus.Publish(new CreatureKilled(p, c));
 
-    internal void OnPersonalSetChanged(int roleId, uint word) => PersonalSetChanged?.Invoke(roleId, word);
-
-    /// <summary>Registers the areas after the world's own commands; a window class claimed twice fails here.</summary>
+    /// <summary>
+    /// Registers the areas after the world's own commands; a window class claimed twice fails here.
+    /// Then wires what they provide to what they need, and runs their starts, providers first; a
+    /// need without its provider fails here too.
+    /// </summary>
     private void RegisterAreas(CommandRegistry<PlayerEntity> commands, IEnumerable<IServiceArea> areas)
     {
         var list = areas.ToList();
-        foreach (var area in list) area.Register(new AreaSetup(this, ServiceAreas.NameOf(area), commands, Windows, Counted));
+        var wiring = new List<AreaWiring.Entry>(list.Count);
+        foreach (var area in list)
+        {
+            var entry = new AreaWiring.Entry(area.GetType().Name);
+            wiring.Add(entry);
+            area.Register(new AreaSetup(this, ServiceAreas.NameOf(area), entry, commands, Windows, Counted));
+        }
+        var order = AreaWiring.Resolve(wiring);
+        foreach (var entry in wiring) foreach (var (service, provider) in entry.Provides) _services.TryAdd(service, provider);
         Areas = list;
+        Wiring = wiring;
+        foreach (int i in order)
+            foreach (var (entry, start) in AreaStarts)
+                if (entry == wiring[i]) start();
+        AreaStarts.Clear();
     }
+
+    internal readonly List<(AreaWiring.Entry Area, Action Start)> AreaStarts = [];
+
+    /// <summary>What each area provided and needed, as the world wired it.</summary>
+    internal IReadOnlyList<AreaWiring.Entry> Wiring { get; private set; } = [];
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>For the host, tools and tests: the area's service of that interface, or null when no area provides it.</summary>
+    public T? Service<T>() where T : class => _services.GetValueOrDefault(typeof(T)) as T;
 }

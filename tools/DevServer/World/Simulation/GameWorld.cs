@@ -44,15 +44,8 @@ public sealed partial class GameWorld
     /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
     public Action<string> Log { get; set; } = line => Logging.LimitedLog.Shared.Write("DevServer world: " + line);
 
-    /// <summary>Raised (on the stepping thread) with the role id and the map id when a player leaves the world.</summary>
-    public event Action<int, int>? RoleLeft;
-
-    /// <summary>Raised (on the stepping thread) with the role id and the word when a player changes its personal switches.</summary>
-    public event Action<int, uint>? PersonalSetChanged;
-    /// <summary>Raised (on the stepping thread) with the role id, map id and position of each player in the world every few seconds and when it leaves.</summary>
-    public event Action<int, int, Vector3>? RolePlaced;
-    /// <summary>A round of <see cref="RolePlaced"/> for every player begins (true) and ends (false): a store may save them as one.</summary>
-    public event Action<bool>? PlaceSaves;
+    /// <summary>What happened that the areas and the host act on (<see cref="WorldEvents"/>), on the stepping thread.</summary>
+    public WorldEvents Bus { get; } = new();
 
     /// <summary>Commands posted so far (by any thread); a test waits for its command to arrive before stepping.</summary>
     public long InputsPosted => Interlocked.Read(ref _inputsPosted);
@@ -158,15 +151,15 @@ public sealed partial class GameWorld
             }
             Creatures.UpdateRespawns();
             Combat.UpdatePlayers();
-            if (Tick % Rules.PlaceSaveTicks == 0 && RolePlaced != null)
+            if (Tick % Rules.PlaceSaveTicks == 0 && Bus.Heard<RolePlaced>())
             {
-                PlaceSaves?.Invoke(true);
+                Bus.Publish(new PlaceRound(true));
                 try
                 {
                     foreach (var p in _byLink.Values)
-                        if (p.State == PlayerState.InWorld) RolePlaced(p.Id, p.Info.MapId, p.Pos);
+                        if (p.State == PlayerState.InWorld) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
                 }
-                finally { PlaceSaves?.Invoke(false); }
+                finally { Bus.Publish(new PlaceRound(false)); }
             }
             Views.RefreshViews();
             // Dropped links first, so those who saw them get the hide in this tick's frames.
@@ -328,12 +321,12 @@ public sealed partial class GameWorld
         finally { Views.EndShared(shared); }
     }
 
-    /// <summary>Hands the place of every role in the world to <see cref="RolePlaced"/> (at shutdown, once the ticks have stopped).</summary>
+    /// <summary>Publishes the place of every role in the world (<see cref="RolePlaced"/>; at shutdown, once the ticks have stopped).</summary>
     public void SavePlaces()
     {
         lock (_stepGate)
             foreach (var p in _byLink.Values)
-                if (p.State == PlayerState.InWorld) RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
+                if (p.State == PlayerState.InWorld) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
     }
 
     /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
@@ -357,8 +350,8 @@ public sealed partial class GameWorld
         Windows.Forget(p);
         AreaLeft?.Invoke(p);
         Log($"role {p.Id} left the world: {why}");
-        RolePlaced?.Invoke(p.Id, p.Info.MapId, p.Pos);
-        RoleLeft?.Invoke(p.Id, p.Info.MapId);
+        Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
+        Bus.Publish(new RoleLeft(p.Id, p.Info.MapId));
     }
 
     private readonly List<PlayerEntity> _near = [];

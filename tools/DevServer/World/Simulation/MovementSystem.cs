@@ -175,7 +175,7 @@ internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
             Log($"role {p.Id} used trigger {triggerId} from {p.Pos}, away from it; ignored");
             return;
         }
-        World.OnTriggerReached(p, t);
+        World.Bus.Publish(new TriggerReached(p, t));
         if (t.TriggerType != 1 || t.DestMap == 0) { Log($"role {p.Id} stands in trigger {triggerId}, which leads to no map"); return; }
         var dest = Map(t.DestMap);
         if (dest == null) { Log($"trigger {triggerId} of map {map.Def.Id} leads to map {t.DestMap}, which the realm lacks"); return; }

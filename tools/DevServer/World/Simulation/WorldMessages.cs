@@ -6,6 +6,13 @@ namespace DevServer.World.Simulation;
 /// <summary>The server messages of the world, filled from the entities. Hot ones reuse one record each (encoded at once by the caller).</summary>
 internal sealed class WorldMessages(GameWorld world)
 {
+    /// <summary>The chat colour of the server's own lines.</summary>
+    public const byte SystemColor = 2;
+
+    /// <summary>A chat line of the server's own (no sender), in the system colour.</summary>
+    internal static tagNS_RoleChat SystemLine(string text) =>
+        new tagNS_RoleChat { SrcRoleID = 0, Color = SystemColor, Content = text }.With(ServerMessage.SM_CHATMESSAGE);
+
     private readonly tagNS_SyncWalk _walk = new() { PacketCommand = (short)ServerMessage.SM_MOVE };
     private readonly tagNS_SyncTurn _turn = new() { PacketCommand = (short)ServerMessage.SM_TURN };
     private readonly tagNS_StopAction _stop = new() { PacketCommand = (short)ServerMessage.SM_ROLESTOP };

@@ -23,7 +23,13 @@ public sealed class BagDrops
 
     private readonly GameWorld _world;
 
-    public BagDrops(GameWorld world) => _world = world;
+    private readonly OptionalNeed<Ground.IGround> _ground;
+
+    public BagDrops(GameWorld world, OptionalNeed<Ground.IGround> ground)
+    {
+        _world = world;
+        _ground = ground;
+    }
 
     public void Register()
     {
@@ -63,7 +69,7 @@ public sealed class BagDrops
     private void Take(PlayerEntity p, OwnedItem item, int count)
     {
         // What is dropped lands on the ground in front of the player; a world without ground loses it.
-        var ground = _world.Areas.OfType<Ground.GroundArea>().FirstOrDefault();
+        var ground = _ground.Value;
         var record = ground != null ? ground.DropFromBag(p, item, count) : _world.Items.Take(p.Id, item.Slot, count, "drop items");
         if (record != null) _world.Send(p, record);
         _world.Log($"role {p.Id} dropped {count} of item type {item.TypeId}");

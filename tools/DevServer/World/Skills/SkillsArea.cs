@@ -47,7 +47,7 @@ public sealed class SkillsArea : IServiceArea
         _world.Items.BagWindow?.On<tagNC_DBLClick>((p, c) => UseBagItem(p, c.Key));
         setup.Window(WindowClass.WINDOW_SHORTCUT).On<tagNC_DBLClick>(Bar);
         new SkillWindows(_world, _store, Of).Register(setup);
-        new BagDrops(_world).Register();
+        new BagDrops(_world, setup.Optional<Ground.IGround>()).Register();
     }
 
     /// <summary>The role's skills; a role never seen learns the starting ones.</summary>

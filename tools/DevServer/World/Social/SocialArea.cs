@@ -14,7 +14,7 @@ namespace DevServer.World.Social;
 /// black list is one player's own. Friends hear each other's logins and logouts, and a player's
 /// private lines do not reach those who black-listed it.
 /// </summary>
-public sealed class SocialArea : IServiceArea
+public sealed class SocialArea : IServiceArea, IBlackList
 {
     public const int KeyList = 0, KeyAddFriend = 1, KeyAccept = 2, KeyAddBlack = 3, KeyDelete = 4, KeyRefuse = 5;
     public const int MaxFriends = 50, MaxBlack = 20;
@@ -35,6 +35,8 @@ public sealed class SocialArea : IServiceArea
     {
         _world = setup.World;
         _store = setup.Store;
+        // The chat area asks the black lists before it passes a private line on.
+        setup.Provide<IBlackList>(this);
         _store.Read("SELECT role, other, kind FROM role_relations", r => Of(r.GetInt32(0))[r.GetInt32(1)] = (byte)r.GetInt32(2));
         _store.Read("SELECT id, level FROM roles", r => _levels[r.GetInt32(0)] = r.GetInt32(1));
         setup.Window(WindowClass.WINDOW_RELATION).On<tagNC_Click>(OnClick);
@@ -43,16 +45,7 @@ public sealed class SocialArea : IServiceArea
         setup.OnLeave(Left);
     }
 
-    // The chat area asks the black lists before it passes a private line on. The areas are all
-    // made before anyone enters, so the first entry hands it the question.
-    private void HookChat()
-    {
-        if (_chatHooked) return;
-        _chatHooked = true;
-        if (_world.Areas.OfType<ChatArea>().FirstOrDefault() is { } chat) chat.Refuses = (to, from) => IsBlack(to.Id, from.Id);
-    }
-
-    private bool _chatHooked;
+    bool IBlackList.Refuses(PlayerEntity to, PlayerEntity from) => IsBlack(to.Id, from.Id);
 
     /// <summary>Whether the role keeps the other as a friend.</summary>
     public bool IsFriend(int role, int other) => Kind(role, other) == Friend;
@@ -81,7 +74,6 @@ public sealed class SocialArea : IServiceArea
 
     private void Entered(PlayerEntity p)
     {
-        HookChat();
         _online[p.Id] = p;
         _levels[p.Id] = p.Info.Level;
         Tell(p, new tagNS_LoginToFriend { RoleID = p.SerialId }.With(ServerMessage.SM_LOGINTOFRIEND));

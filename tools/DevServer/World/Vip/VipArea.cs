@@ -21,13 +21,17 @@ public sealed class VipArea : IServiceArea
 
     private readonly DateTime _started = DateTime.Now;
     private GameWorld _world = null!;
+    private Need<Shop.IShopTrade> _shop = null!;
+    private Need<Warehouse.IWarehouse> _warehouse = null!;
 
     public void Register(AreaSetup setup)
     {
         var world = _world = setup.World;
         var accounts = world.Realm.VipAccounts;
+        _shop = setup.Need<Shop.IShopTrade>();
+        _warehouse = setup.Need<Warehouse.IWarehouse>();
         setup.Window(WindowClass.WINDOW_VIP).On<tagNC_DBLClick>((p, c) => Service(p, c.OptType, accounts));
-        setup.Window(WindowClass.WINDOW_VIPSELL).On<tagNC_DragDrop>((p, d) => world.Areas.OfType<Shop.ShopArea>().Single().Trade(p, d,
+        setup.Window(WindowClass.WINDOW_VIPSELL).On<tagNC_DragDrop>((p, d) => _shop.Value.Trade(p, d,
             WindowClass.WINDOW_VIPSELL, () => (VipShopId, IsVip(accounts, p) ? world.Realm.Rules.PricesOf(VipShopId) : null),
             IsVip(accounts, p) ? "the VIP shop does not trade" : "a VIP shop trade for a role that is not VIP", EShopState.E_Shop_NotValid));
         setup.OnEnter(p =>
@@ -48,8 +52,7 @@ public sealed class VipArea : IServiceArea
             return;
         }
         if (opt != OptStorage) { _world.Log($"role {p.Id}: VIP service {opt} is not offered by this realm; refused"); return; }
-        p.Parts.GetOrAttach<RemoteStorage>();
-        _world.Areas.OfType<Warehouse.WarehouseArea>().Single().Open(p, walk: true);
+        _warehouse.Value.OpenAway(p);
     }
 
     private bool IsVip(Dictionary<string, int> accounts, PlayerEntity p) => VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;

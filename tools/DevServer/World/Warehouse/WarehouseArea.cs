@@ -12,7 +12,7 @@ namespace DevServer.World.Warehouse;
 /// type at the place or takes a free one; each is one save and answers both places. A move of one from
 /// a larger stack asks the player how many first (the count box), as a drop to the ground does.
 /// </summary>
-public sealed class WarehouseArea : IServiceArea
+public sealed class WarehouseArea : IServiceArea, IWarehouse
 {
     public const string Service = "storage";
     /// <summary>A put-in onto a full tab names this place: any free place of the warehouse.</summary>
@@ -23,12 +23,19 @@ public sealed class WarehouseArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        setup.Provide<IWarehouse>(this);
         setup.Window(WindowClass.WINDOW_ITEMLOG)
             .On<tagNC_DBLClick>((p, _) => Open(p, walk: false))
             .On<tagNC_DragDrop>(Drag)
             .On<tagNC_SelectItemCount>(Counted);
         // A closed window says so; the warehouse keeps nothing open on the server, so it needs no answer.
         setup.Command<tagNS_WinConfirm>((_, _) => { });
+    }
+
+    public void OpenAway(PlayerEntity p)
+    {
+        p.Parts.GetOrAttach<RemoteStorage>();
+        Open(p, walk: true);
     }
 
     /// <summary>Opens the warehouse window with its contents; <paramref name="walk"/>: away from any keeper (a VIP's remote warehouse).</summary>
@@ -57,7 +64,7 @@ public sealed class WarehouseArea : IServiceArea
 
     public void Move(PlayerEntity p, int serial, EItemConType from, int fromSlot, EItemConType to, int toSlot, int count, bool counted = false)
     {
-        if (ServiceNpc.Keeping(p, Service) == null && p.Parts.Find<Vip.RemoteStorage>() == null) { Refuse(p, "no warehouse keeper is beside it"); return; }
+        if (ServiceNpc.Keeping(p, Service) == null && p.Parts.Find<RemoteStorage>() == null) { Refuse(p, "no warehouse keeper is beside it"); return; }
         var inv = _world.Items;
         var items = inv.Of(p.Id);
         if (items.Find(serial) is not { } item || item.Container != from || item.Slot != fromSlot) { Refuse(p, $"item {serial} is not at {from} place {fromSlot}"); return; }
