@@ -85,6 +85,36 @@ public sealed class HudAreasTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void A_vip_ends_when_the_worlds_clock_passes_its_end_not_the_wall_clock()
+    {
+        var realm = WorldFixtures.Realm();
+        realm.VipAccounts["second"] = 1;
+        using var h = new WorldHarness(realm);
+        // The days count from the world's start: the end is the last second of the day after it.
+        var until = h.World.Began.Date.AddDays(2).AddSeconds(-1);
+        // The world's calendar put a minute before the end; the wall clock stays where it is.
+        h.World.Began = until.AddSeconds(-60) - TimeSpan.FromMilliseconds(h.World.NowMs);
+        var bot = h.Entered(1);
+        Assert.True(bot.Expect<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER)!.boVIPState);
+        var vip = h.World.Player(h.RoleIds["second"])!;
+
+        void Service()
+        {
+            h.Logs.Clear();
+            bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_VIP, OptType = DevServer.World.Vip.VipArea.OptDaily });
+            h.StepAfter(1);
+        }
+        Service();
+        Assert.Contains(h.Logs, l => l.Contains("VIP service 1 is not offered by this realm"));
+
+        // A held world's clock stands still however long the test takes; sixty seconds of ticks pass the end.
+        h.Steps(60 * WorldRules.TicksPerSecond + 1);
+        Assert.True(h.World.Now > until);
+        Service();
+        Assert.Contains(h.Logs, l => l.Contains($"role {vip.Id}: a VIP service for a role that is not VIP; refused"));
+    }
+
+    [Fact]
     public void Kills_earn_energy_the_clicks_choose_a_level_the_points_reached_and_both_outlive_a_restart()
     {
         using (var store = RealmStore.Open(_dir, _log.Add))

@@ -89,7 +89,7 @@ public sealed class AchieveArea : IServiceArea
             if (count == pr.Count && mine.ContainsKey(d.Id)) continue;
             if (count == 0) continue;
             pr.Count = count;
-            if (count >= d.Count) { pr.Done = true; pr.Date = DateTime.UtcNow; titled |= d.Title > 0; }
+            if (count >= d.Count) { pr.Done = true; pr.Date = _world.Now.ToUniversalTime(); titled |= d.Title > 0; }
             mine[d.Id] = pr;
             changes.Add(RowChange.Upsert("role_achieve", Columns, Key(p.Id, d.Id), p.Id, d.Id, pr.Count, pr.Done ? 1 : 0, pr.Date.Ticks));
             _world.Send(p, new tagNS_AddAchieve { Data = Record(d.Id, pr) }.With(ServerMessage.SM_ADDACHIEVE));

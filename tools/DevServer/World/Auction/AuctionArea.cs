@@ -39,8 +39,10 @@ public sealed class AuctionArea : IServiceArea
     private readonly SortedDictionary<int, AuctionListing> _listings = [];
     private int _nextId = 1;
 
-    /// <summary>The wall clock the listings end by; a test moves it.</summary>
-    public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+    /// <summary>The clock the listings end by: the world's calendar, unless a test sets its own.</summary>
+    public Func<DateTimeOffset> Now { get; set; }
+
+    public AuctionArea() => Now = () => new DateTimeOffset(_world.Now);
 
     private long Seconds => Now().ToUnixTimeSeconds();
 

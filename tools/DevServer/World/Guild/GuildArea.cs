@@ -124,7 +124,7 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
         if (!NameAllowed(name)) { Refuse(p, GuildError.Name_Error, "That guild name cannot be used."); return; }
         if (_world.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
-        var g = new Guild { Id = _nextId++, Name = name, Made = DateTime.UtcNow };
+        var g = new Guild { Id = _nextId++, Name = name, Made = _world.Now.ToUniversalTime() };
         var founder = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level, Sex = p.Info.Sex };
         g.Members[p.Id] = founder;
         Add(g);

@@ -26,8 +26,10 @@ public sealed class MallArea : IServiceArea, IPurse
     private IRealmStore _store = null!;
     private readonly Dictionary<string, long> _gold = new(StringComparer.Ordinal);
 
-    /// <summary>The local time the promotions are judged by; a test moves it.</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    /// <summary>The local time the promotions are judged by: the world's calendar, unless a test sets its own.</summary>
+    public Func<DateTime> Now { get; set; }
+
+    public MallArea() => Now = () => _world.Now;
 
     public void Register(AreaSetup setup)
     {

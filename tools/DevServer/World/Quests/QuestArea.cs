@@ -93,7 +93,7 @@ public sealed class QuestArea : IServiceArea
         return npc;
     }
 
-    private static int Today => (int)(DateTime.Now.Date - new DateTime(2000, 1, 1)).TotalDays;
+    private int Today => _world.Today;
 
     private EQuestState CanAccept(PlayerEntity p, QuestDef q, RoleQuests mine)
     {
@@ -288,7 +288,7 @@ public sealed class QuestArea : IServiceArea
         long money = reward?.Money ?? q.RewMoney;
         int guildExp = reward?.GuildExp ?? q.RewGuildXp;
         mine.Done.TryGetValue(q.Id, out var before);
-        var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
+        var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(_world.Now) };
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
         // The items and the quest's row go in one operation: a bag without the room changes nothing.
         var subs = Book.SubQuestsOf(q.Id).Where(s => mine.Open.ContainsKey(s.Id)).Select(s => s.Id).ToList();

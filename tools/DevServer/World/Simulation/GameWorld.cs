@@ -41,6 +41,18 @@ public sealed partial class GameWorld
     public long Tick { get; private set; }
     /// <summary>Simulated milliseconds since the world began.</summary>
     public long NowMs => Tick * WorldRules.TickMs;
+
+    /// <summary>
+    /// The local calendar time the world's first tick stands for: when the world was made (the one
+    /// reading of the wall clock, outside any tick), or what a test sets before it steps.
+    /// </summary>
+    public DateTime Began { get; set; } = DateTime.Now;
+
+    /// <summary>The world's calendar time: <see cref="Began"/> and the ticks since. Dates, days and ends go by this, so a held world's calendar stands still.</summary>
+    public DateTime Now => Began.AddMilliseconds(NowMs);
+
+    /// <summary>The world's day, counted from 2000-01-01: what a daily count resets by.</summary>
+    public int Today => (int)(Now.Date - new DateTime(2000, 1, 1)).TotalDays;
     /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
     public Action<string> Log { get; set; } = line => Logging.LimitedLog.Shared.Write("DevServer world: " + line);
 

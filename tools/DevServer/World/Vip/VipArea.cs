@@ -19,7 +19,8 @@ public sealed class VipArea : IServiceArea
     /// <summary>The shop of the shop table that the VIP shop window shows.</summary>
     public const int VipShopId = 0;
 
-    private readonly DateTime _started = DateTime.Now;
+    // The VIP days count from the server's start, by the world's calendar.
+    private DateTime _started;
     private GameWorld _world = null!;
     private Need<Shop.IShopTrade> _shop = null!;
     private Need<Warehouse.IWarehouse> _warehouse = null!;
@@ -27,6 +28,7 @@ public sealed class VipArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         var world = _world = setup.World;
+        _started = world.Now;
         var accounts = world.Realm.VipAccounts;
         _shop = setup.Need<Shop.IShopTrade>();
         _warehouse = setup.Need<Warehouse.IWarehouse>();
@@ -36,7 +38,7 @@ public sealed class VipArea : IServiceArea
             IsVip(accounts, p) ? "the VIP shop does not trade" : "a VIP shop trade for a role that is not VIP", EShopState.E_Shop_NotValid));
         setup.OnEnter(p =>
         {
-            bool vip = VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;
+            bool vip = IsVip(accounts, p);
             p.VipDate = vip ? WireValues.TimeWord(VipUntil(accounts, p.Info.Account)!.Value) : 0;
             world.Send(p, new tagNS_AttribTimer { boVIPState = vip, VIPTimer = p.VipDate }.With(ServerMessage.SM_ATTRIB_TIMER));
         });
@@ -55,7 +57,7 @@ public sealed class VipArea : IServiceArea
         _warehouse.Value.OpenAway(p);
     }
 
-    private bool IsVip(Dictionary<string, int> accounts, PlayerEntity p) => VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;
+    private bool IsVip(Dictionary<string, int> accounts, PlayerEntity p) => VipUntil(accounts, p.Info.Account) is { } until && until > _world.Now;
 
     private DateTime? VipUntil(Dictionary<string, int> accounts, string account) =>
         account.Length > 0 && accounts.TryGetValue(account, out int days) ? _started.Date.AddDays(days + 1).AddSeconds(-1) : null;
