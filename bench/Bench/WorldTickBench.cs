@@ -44,7 +44,7 @@ public class WorldTickBench
         var rnd = new Random(3);
         for (int i = 0; i < Monsters / 50; i++)
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
-        var realm = new Realm();
+        var realm = new RealmData();
         realm.Maps[1] = map;
         var world = new GameWorld(realm) { Log = _ => { } };
         // The walking measure keeps its monsters peaceful; the fight benchmark turns them on.

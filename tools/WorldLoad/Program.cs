@@ -218,7 +218,7 @@ public static class Program
         }
     }
 
-    private static Realm FlatRealm()
+    private static RealmData FlatRealm()
     {
         var hf = new HeightField(33, new Vector3(128, 1, 128));
         var geo = NavMeshBuilder.HeightFieldGeometry(hf, Vector3.Zero);
@@ -227,7 +227,7 @@ public static class Program
         var rnd = new Random(3);
         for (int i = 0; i < 20; i++)
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
-        var realm = new Realm();
+        var realm = new RealmData();
         realm.Maps[1] = map;
         return realm;
     }

@@ -35,7 +35,7 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
         map.Doors.Add(new RealmDoor { ObjID = 1, TypeID = 30001, Pos = Gate });
         var tables = CombatTables.Sample();
         tables.Monsters[20002].Aggro = 0;
-        var realm = new Realm { StartMap = 1, Tables = tables };
+        var realm = new RealmData { StartMap = 1, Tables = tables };
         realm.Maps[1] = map;
         var rules = new WorldRules
         {

@@ -43,7 +43,7 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
         // The town scene's gate: the client builds the door from that editor object.
         map.Doors.Add(new RealmDoor { ObjID = 1, TypeID = 30001, Pos = new Vector3(32, 0, 56) });
         map.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(14, 0, 16), Durability = 500 });
-        var realm = new Realm { StartMap = 1, Tables = CombatTables.Sample() };
+        var realm = new RealmData { StartMap = 1, Tables = CombatTables.Sample() };
         realm.Maps[1] = map;
         var rules = new WorldRules
         {

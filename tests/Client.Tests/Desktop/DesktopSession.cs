@@ -90,7 +90,7 @@ internal sealed class DesktopSession : IDisposable
     /// the accounts' roles (the sample account "player" has its sample roles by then). Returns the
     /// picture folder artifacts/NAME, emptied of old pictures.
     /// </summary>
-    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<Realm>? realm = null,
+    public string Start(string pictures, int width = 1280, int height = 720, bool server = true, WorldRules? rules = null, Action<RealmData>? realm = null,
         Action<RoleStore>? roles = null, IEnumerable<(string Account, string Password)>? accounts = null)
     {
         _accounts = accounts?.ToList() ?? [];
@@ -113,7 +113,7 @@ internal sealed class DesktopSession : IDisposable
         return shots;
     }
 
-    private void StartServer(WorldRules? rules, Action<Realm>? adjust, Action<RoleStore>? adjustRoles)
+    private void StartServer(WorldRules? rules, Action<RealmData>? adjust, Action<RoleStore>? adjustRoles)
     {
         Assert.True(File.Exists(Path.Combine(Repo, "data", "update_mobile.bundle")) || Directory.GetFiles(Path.Combine(Repo, "data")).Length > 0,
             "the content is not built (data/): run the ContentBuilder first");

@@ -19,7 +19,7 @@ internal static class FightSetUp
     };
 
     /// <summary>Enters the town at <see cref="Entry"/> with the wolf of these figures at the offset.</summary>
-    public static void TownWithWolf(Realm realm, int attack, int life, Vector3 offset)
+    public static void TownWithWolf(RealmData realm, int attack, int life, Vector3 offset)
     {
         var town = realm.Maps[1];
         town.Entry = Entry;

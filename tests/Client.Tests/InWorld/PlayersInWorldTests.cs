@@ -31,7 +31,7 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
-    private readonly Realm _realm;
+    private readonly RealmData _realm;
 
     public PlayersInWorldTests()
     {

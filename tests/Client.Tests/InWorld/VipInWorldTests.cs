@@ -21,7 +21,7 @@ public sealed class VipInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
     private readonly WorldHost _world;
-    private readonly Realm _realm;
+    private readonly RealmData _realm;
     private readonly List<string> _log = [];
 
     public VipInWorldTests()

@@ -122,7 +122,7 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
     {
         var map = new RealmMap { Id = 1, Name = "arena", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry, Nav = WorldFixtures.Flat(64) };
         map.Spawns.Add(new RealmSpawn { TypeID = 20002, Center = new Vector3(17.5f, 0, 16), Radius = 0.01f, Count = 1, Level = 2 });
-        var realm = new Realm { StartMap = 1, Tables = CombatTables.Sample() };
+        var realm = new RealmData { StartMap = 1, Tables = CombatTables.Sample() };
         realm.Tables.Monsters[20002].Aggro = 0;
         realm.Tables.Monsters[20002].Life = 1;
         map.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(16, 0, 19), Durability = 50 });

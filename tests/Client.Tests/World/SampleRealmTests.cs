@@ -17,7 +17,7 @@ public sealed class SampleRealmTests : ClientTest
     internal static byte[]? Asset(string bundle, string name, AssetKind kind) =>
         BuiltContent.Bundles.TryGetValue(bundle, out var list) ? list.Find(a => a.Name == name && a.Kind == kind)?.Bytes : null;
 
-    private static readonly Lazy<Realm> Sample = new(() => RealmLoader.Load(Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
+    private static readonly Lazy<RealmData> Sample = new(() => RealmLoader.Load(Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
 
     private static HashSet<int> Ids(string table) =>
         [.. XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements().Select(e => (int)e.Attribute(table == "say_table" ? "name" : "id")!)];

@@ -27,7 +27,7 @@ public sealed class WorldCheatTests : ServerTest, IDisposable
         DoorClosedTicks = 100_000, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000, ReviveTicks = 100_000,
     };
 
-    private BotClient Enter(Realm? realm = null, WorldRules? rules = null)
+    private BotClient Enter(RealmData? realm = null, WorldRules? rules = null)
     {
         _harness = new WorldHarness(realm, rules ?? Rules());
         var bot = H.Entered(0);

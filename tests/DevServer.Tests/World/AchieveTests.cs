@@ -12,7 +12,7 @@ public sealed class AchieveTests : ServerTest, IDisposable
 {
     private const int Elder = 10001, Quest = 1, Wolf = 20001;
 
-    private static DevServer.World.Realm.Realm Realm()
+    private static DevServer.World.Realm.RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         var q = new QuestDef { Id = Quest, RewXp = 10 };

@@ -17,12 +17,12 @@ public sealed class CombatTests : IDisposable
     public void Dispose() => _harness?.Dispose();
 
     /// <summary>One flat map; monsters of the given kind stand (with a tiny roaming circle) at each place given.</summary>
-    private static Realm Arena(CombatTables tables, params (int Type, Vector3 At)[] monsters)
+    private static RealmData Arena(CombatTables tables, params (int Type, Vector3 At)[] monsters)
     {
         var map = new RealmMap { Id = 1, Name = "arena", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry, Nav = WorldFixtures.Flat(64) };
         foreach (var (type, at) in monsters) map.Spawns.Add(new RealmSpawn { TypeID = type, Center = at, Radius = 0.01f, Count = 1, Level = 2 });
         map.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(16, 0, 19), Durability = 50 });
-        var realm = new Realm { StartMap = 1, Tables = tables };
+        var realm = new RealmData { StartMap = 1, Tables = tables };
         realm.Maps[1] = map;
         return realm;
     }

@@ -28,7 +28,7 @@ public sealed class HudAreasTests : ServerTest, IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private static Realm PowerRealm()
+    private static RealmData PowerRealm()
     {
         var realm = WorldFixtures.Realm();
         realm.Power = PowerTable.Load(XDocument.Parse("""

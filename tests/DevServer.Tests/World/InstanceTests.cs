@@ -21,7 +21,7 @@ public sealed class InstanceTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Maps[1].Npcs.Add(new RealmNpc { TypeID = Warden, Pos = WardenAt });

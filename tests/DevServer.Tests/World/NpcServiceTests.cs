@@ -35,7 +35,7 @@ public sealed class NpcServiceTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         var logs = new List<string>();

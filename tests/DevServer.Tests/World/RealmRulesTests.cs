@@ -38,7 +38,7 @@ public sealed class RealmRulesTests
         var files = new Dictionary<string, string>(Good);
         if (asset != null) files[asset] = text!;
         var logs = new List<string>();
-        var realm = new Realm { Items = ItemTable.Load(XDocument.Parse(Items), logs.Add) };
+        var realm = new RealmData { Items = ItemTable.Load(XDocument.Parse(Items), logs.Add) };
         ContentSource source = (bundle, name, kind) =>
             kind == AssetKind.TextAsset && (bundle == RealmLoader.RealmBundle || bundle == RealmLoader.MapTableBundle || bundle == RealmRules.QuestBundle) && files.TryGetValue(name, out var t)
                 ? Encoding.UTF8.GetBytes(t) : null;

@@ -28,7 +28,7 @@ internal static class WorldFixtures
 
     private static List<Vector2> Square(float x0, float z0, float x1, float z1) => [new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1)];
 
-    public static Realm Realm()
+    public static RealmData Realm()
     {
         var town = new RealmMap
         {
@@ -44,7 +44,7 @@ internal static class WorldFixtures
         field.Triggers.Add(new RealmTrigger { ObjID = ToTown, TriggerType = 1, Outline = Square(30, 2, 34, 6), MinY = -50, MaxY = 50, DestMap = 1, DestPos = Entry1 });
         field.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(36, 0, 30), Radius = 5, Count = 3, Level = 2 });
         field.Traps.Add(new RealmTrap { BuffID = 5, Pos = new Vector3(28, 0, 20), Radius = 2 });
-        var realm = new Realm { StartMap = 1 };
+        var realm = new RealmData { StartMap = 1 };
         realm.Maps[1] = town;
         realm.Maps[2] = field;
         return realm;

@@ -26,7 +26,7 @@ internal sealed class WorldHarness : IDisposable
     public readonly List<string> Logs = [];
     public readonly Dictionary<string, int> RoleIds = [];
 
-    public WorldHarness(Realm? realm = null, WorldRules? rules = null)
+    public WorldHarness(RealmData? realm = null, WorldRules? rules = null)
     {
         Login = new LoginService(new LoginServiceOptions
         {

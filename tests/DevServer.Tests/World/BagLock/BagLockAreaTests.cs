@@ -37,7 +37,7 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
         RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
         RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 2, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
-    private (GameWorld, Link, BagLockArea) Enter(IRealmStore store, Realm? realm = null)
+    private (GameWorld, Link, BagLockArea) Enter(IRealmStore store, RealmData? realm = null)
     {
         var world = new GameWorld(realm ?? WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 }, store: store) { Log = _log.Add };
         var area = world.Areas.OfType<BagLockArea>().Single();

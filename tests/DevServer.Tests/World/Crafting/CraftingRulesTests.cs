@@ -47,7 +47,7 @@ public sealed class CraftingRulesTests : IDisposable
         _ => null,
     }, _ => { });
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Items = ItemTable.Load(XDocument.Parse("""

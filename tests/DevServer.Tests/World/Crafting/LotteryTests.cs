@@ -29,7 +29,7 @@ public sealed class LotteryTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Items = ItemTable.Load(XDocument.Parse("""

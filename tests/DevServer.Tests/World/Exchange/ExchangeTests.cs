@@ -34,7 +34,7 @@ public sealed class ExchangeTests : ServerTest, IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Items = ItemTable.Load(XDocument.Parse("""

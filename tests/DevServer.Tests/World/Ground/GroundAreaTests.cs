@@ -44,7 +44,7 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new ItemFact { TypeId = Money, Kind = GroundArea.MoneyKind, Stacks = true, MaxStack = 9999 });

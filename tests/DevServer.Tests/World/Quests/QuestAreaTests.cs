@@ -23,7 +23,7 @@ public sealed class QuestAreaTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static DevServer.World.Realm.Realm Realm()
+    private static DevServer.World.Realm.RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         QuestDef Q(int id) { var q = new QuestDef { Id = id, RewXp = 10, RewMoney = 25 }; q.AcceptNpcs[0] = Elder; q.CompleteNpcs[0] = Elder; return q; }

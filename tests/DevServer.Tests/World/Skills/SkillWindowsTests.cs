@@ -29,7 +29,7 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private static Realm Realm()
+    private static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Tables.Skills[Tough] = new CombatSkill { Id = Tough, Kind = 7 };

@@ -32,7 +32,7 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private Realm Realm()
+    private RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new ItemFact { TypeId = Drug, Kind = 13, Stacks = true, MaxStack = 99 });

@@ -39,7 +39,7 @@ public sealed class MallAndAuctionTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    internal static Realm Realm()
+    internal static RealmData Realm()
     {
         var realm = WorldFixtures.Realm();
         var logs = new List<string>();

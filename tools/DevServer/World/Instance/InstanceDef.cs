@@ -20,7 +20,7 @@ public sealed class InstanceDef
     public int Daily = 1;
 
     /// <summary>The rows of the realm table; a row that names no class, NPC or known map is logged and left out.</summary>
-    public static Dictionary<string, InstanceDef> Load(XElement? root, Realm.Realm realm, Action<string> log)
+    public static Dictionary<string, InstanceDef> Load(XElement? root, Realm.RealmData realm, Action<string> log)
     {
         var defs = new Dictionary<string, InstanceDef>(StringComparer.Ordinal);
         foreach (var e in root?.Elements("instance") ?? [])

@@ -51,10 +51,10 @@ public static class RealmLoader
         };
     }
 
-    public static Realm Load(ContentSource source, Action<string>? log = null)
+    public static RealmData Load(ContentSource source, Action<string>? log = null)
     {
         log ??= line => Logging.ServerLog.Info("DevServer world: " + line);
-        var realm = new Realm();
+        var realm = new RealmData();
         var table = Xml(source(MapTableBundle, MapTableAsset, AssetKind.TextAsset), "the map table", log);
         var realmTable = Xml(source(RealmBundle, RealmAsset, AssetKind.TextAsset), "the realm table", log);
         if (table == null) return realm;

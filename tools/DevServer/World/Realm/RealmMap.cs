@@ -162,7 +162,7 @@ public sealed class RealmMap
 }
 
 /// <summary>The maps of the realm by id, and the map a role starts on.</summary>
-public sealed class Realm
+public sealed class RealmData
 {
     public Dictionary<int, RealmMap> Maps = [];
     public int StartMap = 1;

@@ -36,7 +36,7 @@ public sealed partial class GameWorld
     private readonly Random _random;
     private long _inputsPosted;
 
-    public Realm.Realm Realm { get; }
+    public Realm.RealmData Realm { get; }
     public WorldRules Rules { get; }
     public long Tick { get; private set; }
     /// <summary>Simulated milliseconds since the world began.</summary>
@@ -71,7 +71,7 @@ public sealed partial class GameWorld
     /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
     /// <param name="store">The realm database; by default one in memory that keeps nothing.</param>
     /// <param name="itemStore">Where the roles' items are kept; by default in the realm database.</param>
-    public GameWorld(Realm.Realm realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null,
+    public GameWorld(Realm.RealmData realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null,
         Store.IRealmStore? store = null)
     {
         Realm = realm;

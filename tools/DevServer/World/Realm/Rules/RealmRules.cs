@@ -71,7 +71,7 @@ public sealed class RealmRules
     public static long ShelfPrice(ShopPrice shop, ItemFact item, int shelf) =>
         (long)(shelf == 1 ? item.Buy : item.Price) * shop.BuyPercent / 100;
 
-    public static RealmRules Load(ContentSource source, Realm realm, Action<string> log)
+    public static RealmRules Load(ContentSource source, RealmData realm, Action<string> log)
     {
         var rules = new RealmRules();
         var items = realm.Items;
