@@ -1,3 +1,4 @@
+using DevServer.World.Power;
 using System.Globalization;
 using System.Numerics;
 using Client.Tests.Net;

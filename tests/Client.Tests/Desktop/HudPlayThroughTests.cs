@@ -1,3 +1,4 @@
+using DevServer.World.Vip;
 using System.Globalization;
 using System.Numerics;
 using DevServer.World.Entities;

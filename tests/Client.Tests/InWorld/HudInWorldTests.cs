@@ -8,6 +8,7 @@ using DevServer.World.NetProbe;
 using DevServer.World.Power;
 using DevServer.World.Realm;
 using DevServer.World.Service;
+using DevServer.World.Vip;
 
 namespace Client.Tests.InWorld;
 

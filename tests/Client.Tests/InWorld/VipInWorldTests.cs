@@ -7,6 +7,7 @@ using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Realm;
 using DevServer.World.Service;
+using DevServer.World.Vip;
 using DevServer.World.Warehouse;
 using Engine.UI;
 

@@ -1,3 +1,4 @@
+using DevServer.World.Vip;
 using System.Numerics;
 using Client.Currency;
 using Client.Frames;

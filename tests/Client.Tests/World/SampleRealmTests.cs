@@ -1,3 +1,8 @@
+using DevServer.World.Guild;
+using DevServer.World.Instance;
+using DevServer.World.Power;
+using DevServer.World.Quests;
+using DevServer.World.Vip;
 using System.Numerics;
 using System.Xml.Linq;
 using Client.Tests.ContentLint;

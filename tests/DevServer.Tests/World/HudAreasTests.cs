@@ -1,3 +1,4 @@
+using DevServer.World.Vip;
 using System.Xml.Linq;
 using DevServer.Store;
 using DevServer.World.Entities;

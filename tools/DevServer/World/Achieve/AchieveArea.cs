@@ -36,7 +36,7 @@ public sealed class AchieveArea : IServiceArea
     {
         _world = setup.World;
         _store = setup.Store;
-        _defs = _world.Realm.Achievements;
+        _defs = setup.Tables<AchieveTable>().Defs;
         _store.Read("SELECT role, achieve, count, done, date FROM role_achieve", r =>
             Of(r.GetInt32(0))[r.GetInt32(1)] = new Progress { Count = r.GetInt32(2), Done = r.GetInt32(3) != 0, Date = new DateTime(r.GetInt64(4), DateTimeKind.Utc) });
         _store.Read("SELECT role, title FROM role_title", r => _titles[r.GetInt32(0)] = r.GetInt32(1));

@@ -35,6 +35,12 @@ public sealed class AreaSetup
     /// </summary>
     public Store.IRealmStore Store => World.Store;
 
+    /// <summary>
+    /// The area's own rules data: read from the realm's content the first time any world asks
+    /// (here, before the first tick; what is missing or damaged is logged as the realm logs), then kept with the realm.
+    /// </summary>
+    public T Tables<T>() where T : class, Realm.IAreaTables<T> => World.Realm.Of<T>();
+
     /// <summary>The area's name in the log.</summary>
     public string Area { get; }
 

@@ -38,7 +38,7 @@ public sealed class CraftingArea : IServiceArea
     public void Register(AreaSetup setup)
     {
         World = setup.World;
-        Tables = World.Realm.Work;
+        Tables = setup.Tables<WorkTables>();
         setup.Store.Read("SELECT role, grade FROM role_job", r => _grades[r.GetInt32(0)] = r.GetInt32(1));
         foreach (var make in Rules)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using DevServer.World.Realm;
 
 namespace DevServer.World.Crafting;
 
@@ -41,7 +42,7 @@ public sealed record TransRow(int Item, IReadOnlyList<Material> Materials, int M
 /// sagecraft, job, material, quench, recast, trans), read the same way, so both sides check one set of numbers. A row that cannot be
 /// read is logged and left out; a missing table leaves its window refusing everything.
 /// </summary>
-public sealed class WorkTables
+public sealed class WorkTables : IAreaTables<WorkTables>
 {
     public readonly Dictionary<int, GemRow> Gems = [];
     public readonly List<DecomposeRow> Decompose = [];
@@ -72,6 +73,9 @@ public sealed class WorkTables
 
     /// <summary>The job grade of a role of that level: the grade of the row whose level range holds it, 0 without one.</summary>
     public int JobGrade(int level) => Jobs.FirstOrDefault(j => j.Low <= level && level <= j.High)?.Grade ?? 0;
+
+    public static WorkTables Load(RealmData realm, RealmSource source) =>
+        source == RealmSource.None ? new WorkTables() : Load(name => source.Table(name, "the " + name + " table"), source.Log);
 
     public static WorkTables Load(Func<string, XDocument?> table, Action<string> log)
     {
@@ -161,4 +165,17 @@ public sealed class WorkTables
     private static int Optional(XElement e, string name) => e.Attribute(name) is { } a ? Number(a.Value) : 0;
 
     private static int NonNegative(XElement e, string name) => Int(e, name) is >= 0 and var v ? v : throw new FormatException($"{name} is below 0");
+}
+
+public static class WorkRealm
+{
+    extension(RealmData realm)
+    {
+        /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
+        public WorkTables Work
+        {
+            get => realm.Of<WorkTables>();
+            set => realm.Set(value);
+        }
+    }
 }

@@ -25,6 +25,7 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
     private readonly Dictionary<int, Dictionary<int, Items.OwnedItem>> _storage = [];
     private GameWorld _world = null!;
     private IGuildStore _store = null!;
+    private Dictionary<int, GuildLevel> _levels = null!;
     private int _nextId = 1;
 
     public GuildRules Rules { get; } = new();
@@ -38,6 +39,7 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
     {
         _world = setup.World;
         setup.Provide<IGuildExperience>(this);
+        _levels = setup.Tables<GuildLevelTable>().ByLevel;
         _store = new RealmGuildStore(setup.Store);
         foreach (var g in _store.Load()) Add(g);
         foreach (var (guild, item) in _store.LoadStorage()) StorageOf(guild)[item.Slot] = item;
@@ -456,7 +458,7 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
     private void Upgrade(PlayerEntity p, Guild g, GuildMember me)
     {
         if (!IsOfficer(me.Pos)) { _world.Log($"role {p.Id} asked to upgrade its guild without the right to; refused"); return; }
-        if (_world.Realm.GuildLevels.GetValueOrDefault(g.Level + 1) is not { } next) { Line(p, "The guild is at its highest level."); return; }
+        if (_levels.GetValueOrDefault(g.Level + 1) is not { } next) { Line(p, "The guild is at its highest level."); return; }
         if (g.Exp < next.Exp) { Line(p, "The guild lacks the experience for its next level."); return; }
         if (g.Fund < next.Cash) { Line(p, "The guild's fund is short of its next level's cost."); return; }
         g.Level++;
@@ -660,7 +662,7 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
             {
                 ID = g.Id, MapID = at?.Info.MapId ?? 0, X = (int)(at?.Pos.X ?? 0) * 2, Y = (int)(at?.Pos.Z ?? 0) * 2,
                 LeaderRoleID = leader?.SerialId ?? 0, GuildLevel = g.Level, GuildExp = g.Exp,
-                GuildNextExp = _world.Realm.GuildLevels.GetValueOrDefault(g.Level + 1)?.Exp ?? 0, Durability = 1000, MaxDurability = 1000,
+                GuildNextExp = _levels.GetValueOrDefault(g.Level + 1)?.Exp ?? 0, Durability = 1000, MaxDurability = 1000,
                 MemberCount = g.Members.Count, MemberLimit = Rules.MemberLimit, MyPower = me.Pos,
                 MakeDate = WireValues.TimeWord(g.Made), MagicID = g.MagicId, ItemCount = (int)Math.Min(g.Fund, int.MaxValue), Title = g.Tenet,
             },

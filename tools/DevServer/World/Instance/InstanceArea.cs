@@ -39,13 +39,15 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
     private readonly Dictionary<int, Return> _returns = [];
     private readonly Dictionary<int, (int Day, int Used)> _entries = [];
     private readonly HashSet<int> _instanceMaps = [];
+    private Dictionary<string, InstanceDef> _defs = null!;
     private readonly List<PlayerEntity> _out = [];
 
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
         setup.Provide<INpcTalk>(this);
-        foreach (var d in _world.Realm.Instances.Values) _instanceMaps.Add(d.MapId);
+        _defs = setup.Tables<InstanceTable>().ByClass;
+        foreach (var d in _defs.Values) _instanceMaps.Add(d.MapId);
         setup.OnEnter(Entered);
         setup.OnLeave(p => _inCopy.Remove(p.Id));
         setup.OnMapTick(MapTick);
@@ -66,13 +68,13 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
         if (text is "qfo" or "qft")
         {
             // The NPC names one dungeon of each kind at most: the first of its kind in the table.
-            var d = _world.Realm.Instances.Values.FirstOrDefault(x => x.NpcType == npc.TypeID && x.Team == (text == "qft"));
+            var d = _defs.Values.FirstOrDefault(x => x.NpcType == npc.TypeID && x.Team == (text == "qft"));
             if (d is null) { Log(p, $"asked NPC {npc.Id} for the best level of a dungeon it does not keep; ignored"); return true; }
             _world.Send(p, new tagNS_InstanceTopPass { Level = Best(p, d), NpcID = npc.Id, Remain = Remain(p, d) }.With(ServerMessage.SM_MAPTOPPASS));
             return true;
         }
         int cut = text.LastIndexOf('_');
-        if (cut <= 0 || !_world.Realm.Instances.TryGetValue(text[..cut], out var def)) return false;
+        if (cut <= 0 || !_defs.TryGetValue(text[..cut], out var def)) return false;
         if (!int.TryParse(text.AsSpan(cut + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level)) level = -1;
         var why = Enter(p, npc, def, level);
         if (why != Refusal.None)

@@ -29,7 +29,7 @@ public sealed class PowerArea : IServiceArea
     {
         _world = setup.World;
         _store = setup.Store;
-        _table = _world.Realm.Power;
+        _table = setup.Tables<PowerTable>();
         _store.Read("SELECT key, value FROM realm_meta WHERE key LIKE 'power.%'", r =>
         {
             var parts = r.GetString(1).Split(' ');

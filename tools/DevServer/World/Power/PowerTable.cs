@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml.Linq;
+using DevServer.World.Realm;
 
 namespace DevServer.World.Power;
 
@@ -7,7 +8,7 @@ namespace DevServer.World.Power;
 /// The energy grades of the client's own table ("power" of the entry bundle), in file order, so that
 /// both sides agree on the level a role's points reach. A row it cannot read is logged and left out.
 /// </summary>
-public sealed class PowerTable
+public sealed class PowerTable : IAreaTables<PowerTable>
 {
     public const string Asset = "power";
     public const int DefaultKillPoints = 2;
@@ -31,6 +32,15 @@ public sealed class PowerTable
         foreach (var g in _grades)
             if (points >= g.Low) level = g.Id;
         return level;
+    }
+
+    /// <summary>The client's power table and the realm table's power row.</summary>
+    public static PowerTable Load(RealmData realm, RealmSource source)
+    {
+        if (source == RealmSource.None) return new PowerTable();
+        var table = Load(source.Table(Asset, "the power table"), source.Log);
+        table.Configure(source.RealmTable?.Element("power"), source.Log);
+        return table;
     }
 
     public static PowerTable Load(XDocument? doc, Action<string> log)
@@ -69,4 +79,17 @@ public sealed class PowerTable
 
     private static int Int(XElement e, string name) =>
         int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+}
+
+public static class PowerRealm
+{
+    extension(RealmData realm)
+    {
+        /// <summary>The energy grades (the client's power table) and the realm table's power row.</summary>
+        public PowerTable Power
+        {
+            get => realm.Of<PowerTable>();
+            set => realm.Set(value);
+        }
+    }
 }

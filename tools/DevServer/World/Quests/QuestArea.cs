@@ -29,6 +29,7 @@ public sealed class QuestArea : IServiceArea
     {
         _world = setup.World;
         _store = new QuestStore(setup.Store);
+        Book = setup.Tables<QuestBook>();
         _guild = setup.Optional<Guild.IGuildExperience>();
         _talks = setup.All<INpcTalk>();
         setup.OnEnterWorld(Enter);
@@ -40,7 +41,7 @@ public sealed class QuestArea : IServiceArea
         _world.Bus.On<TriggerReached>(e => OnTrigger(e.Player, e.Trigger));
     }
 
-    private QuestBook Book => _world.Realm.Quests;
+    private QuestBook Book { get; set; } = null!;
 
     private void Log(PlayerEntity p, string what) => _world.Log($"role {p.Id} (role {p.Info.RoleId}): {what}");
 

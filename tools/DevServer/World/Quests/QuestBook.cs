@@ -10,7 +10,7 @@ namespace DevServer.World.Quests;
 /// "quest" and one file a quest in data/system/quest), so an accept, a kill and a hand-in are judged
 /// by what the player's client shows. A damaged file is left out with one line naming it.
 /// </summary>
-public sealed class QuestBook
+public sealed class QuestBook : IAreaTables<QuestBook>
 {
     public const string Bundle = "data/system/quest";
     private readonly Dictionary<int, QuestDef> _quests = [];
@@ -18,6 +18,8 @@ public sealed class QuestBook
     public int Count => _quests.Count;
     public QuestDef? Find(int id) => _quests.GetValueOrDefault(id);
     public IEnumerable<QuestDef> All => _quests.Values;
+
+    public static QuestBook Load(RealmData realm, RealmSource source) => Load(source.Content, source.Log);
 
     public static QuestBook Load(ContentSource source, Action<string> log)
     {
@@ -98,5 +100,18 @@ public sealed class QuestBook
         Slots(q.ChoiceItem, "RewChoicesItemID");
         Slots(q.ChoiceItemNum, "RewChoicesItemID", "-value");
         return q;
+    }
+}
+
+public static class QuestRealm
+{
+    extension(RealmData realm)
+    {
+        /// <summary>The quests, from the client's quest files.</summary>
+        public QuestBook Quests
+        {
+            get => realm.Of<QuestBook>();
+            set => realm.Set(value);
+        }
     }
 }

@@ -86,22 +86,15 @@ public static class RealmLoader
             Xml(source(MapTableBundle, "exp", AssetKind.TextAsset), "the level table", log),
             realmTable, log);
         realm.Items = Items.ItemTable.Load(Xml(source(MapTableBundle, Items.ItemTable.Asset, AssetKind.TextAsset), "the item table", log), log);
-        realm.GuildLevels = Guild.GuildLevel.Load(Xml(source(MapTableBundle, Guild.GuildLevel.Asset, AssetKind.TextAsset), "the guild level table", log), realm.Items, log);
         realm.StarterKit = Items.StarterKit.Load(source, realm.Items, log);
         realm.StarterSilver = Items.StarterKit.Silver(source, log);
         realm.Rules = Rules.RealmRules.Load(source, realm, log);
-        realm.Quests = Quests.QuestBook.Load(source, log);
-        realm.Achievements = Achieve.AchieveDef.Load(Xml(source(MapTableBundle, "achieve", AssetKind.TextAsset), "the achievement table", log), log);
-        realm.Work = Crafting.WorkTables.Load(name => Xml(source(MapTableBundle, name, AssetKind.TextAsset), "the " + name + " table", log), log);
-        realm.Instances = Instance.InstanceDef.Load(realmTable?.Root, realm, log);
-        realm.Power = Power.PowerTable.Load(Xml(source(MapTableBundle, Power.PowerTable.Asset, AssetKind.TextAsset), "the power table", log), log);
-        realm.Power.Configure(realmTable?.Root?.Element("power"), log);
-        foreach (var v in realmTable?.Root?.Elements("vip") ?? [])
-            if ((string?)v.Attribute("account") is { Length: > 0 } vipAccount && Int(v, "days") is > 0 and var days) realm.VipAccounts[vipAccount] = days;
+        // The areas read their own tables from the same content when the world is made.
+        realm.Source = new RealmSource(source, realmTable?.Root, log);
         return realm;
     }
 
-    private static XDocument? Xml(byte[]? bytes, string what, Action<string> log)
+    internal static XDocument? Xml(byte[]? bytes, string what, Action<string> log)
     {
         if (bytes == null) { log(what + " is missing"); return null; }
         try { return XDocument.Load(new MemoryStream(bytes)); }
@@ -271,7 +264,7 @@ public static class RealmLoader
     private static int IntProp(TemplateComponent c, string name) =>
         int.TryParse(Prop(c, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
-    private static int Int(XElement e, string name) =>
+    internal static int Int(XElement e, string name) =>
         int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     private static float Float(XElement e, string name, float fallback) =>

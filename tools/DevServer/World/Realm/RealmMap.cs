@@ -172,26 +172,34 @@ public sealed class RealmData
     public Dictionary<int, string> Guilds = [];
     /// <summary>The item types the realm accepts (the client's item table).</summary>
     public Items.ItemTable Items = new();
-    /// <summary>The guild levels by level id (the client's guild level table).</summary>
-    public Dictionary<int, Guild.GuildLevel> GuildLevels = [];
     /// <summary>What a new role finds in its bag.</summary>
     public List<(int TypeId, int Count)> StarterKit = [];
     /// <summary>The silver a new role starts with.</summary>
     public long StarterSilver;
     /// <summary>The realm's rules data beside the realm table: drops, shop prices, quest rewards, mall goods.</summary>
     public Rules.RealmRules Rules = new();
-    /// <summary>The quests, from the client's quest files.</summary>
-    public Quests.QuestBook Quests = new();
-    /// <summary>The achievements, from the client's achievement table.</summary>
-    public List<Achieve.AchieveDef> Achievements = [];
-    /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
-    public Crafting.WorkTables Work = new();
-    /// <summary>The energy grades (the client's power table).</summary>
-    public Power.PowerTable Power = new();
-    /// <summary>The sample VIP accounts of the realm table, by account name, with how many days from the server's start their VIP lasts.</summary>
-    public Dictionary<string, int> VipAccounts = new(StringComparer.OrdinalIgnoreCase);
-    /// <summary>The dungeon instances of the realm table, by class name.</summary>
-    public Dictionary<string, Instance.InstanceDef> Instances = new(StringComparer.Ordinal);
+
+    /// <summary>Where the areas read their own tables from; none for a realm made by hand.</summary>
+    public RealmSource Source = RealmSource.None;
+
+    private readonly Dictionary<Type, object> _areaTables = [];
 
     public RealmMap? Find(int id) => Maps.TryGetValue(id, out var m) ? m : null;
+
+    /// <summary>An area's tables: read from <see cref="Source"/> the first time they are asked for (an area asks at its registration), then kept.</summary>
+    public T Of<T>() where T : class, IAreaTables<T>
+    {
+        lock (_areaTables)
+        {
+            if (!_areaTables.TryGetValue(typeof(T), out var tables)) _areaTables[typeof(T)] = tables = T.Load(this, Source);
+            return (T)tables;
+        }
+    }
+
+    /// <summary>Puts an area's tables in place of what would be read (a test's own).</summary>
+    public void Set<T>(T tables) where T : class, IAreaTables<T>
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        lock (_areaTables) _areaTables[typeof(T)] = tables;
+    }
 }

@@ -29,7 +29,7 @@ public sealed class VipArea : IServiceArea
     {
         var world = _world = setup.World;
         _started = world.Now;
-        var accounts = world.Realm.VipAccounts;
+        var accounts = setup.Tables<VipAccounts>().Days;
         _shop = setup.Need<Shop.IShopTrade>();
         _warehouse = setup.Need<Warehouse.IWarehouse>();
         setup.Window(WindowClass.WINDOW_VIP).On<tagNC_DBLClick>((p, c) => Service(p, c.OptType, accounts));
