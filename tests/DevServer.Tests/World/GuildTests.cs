@@ -473,7 +473,7 @@ public sealed class GuildTests : ServerTest, IDisposable
                     RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 10, "a", "Ann", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0),
                     RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 20, "a", "Bo", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
                 var store = new RealmGuildStore(s);
-                var g = new Guild { Id = 7, Name = "Oakheart", Made = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc) };
+                var g = new GuildData { Id = 7, Name = "Oakheart", Made = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc) };
                 var ann = new GuildMember { RoleId = 10, GuildId = 7, Pos = EGuildMemberPos.EGMP_Sysop, Name = "Ann", Level = 5, Sex = ERoleSex.ERS_Man };
                 store.Founded(g, ann);
                 store.Member(new GuildMember { RoleId = 20, GuildId = 7, Name = "Bo", Sex = ERoleSex.ERS_Woman });

@@ -7,19 +7,19 @@ namespace DevServer.World.Guild;
 public interface IGuildStore
 {
     /// <summary>The guilds with their members, as last written (read once, at start).</summary>
-    IReadOnlyList<Guild> Load();
+    IReadOnlyList<GuildData> Load();
 
     /// <summary>A new guild with its founder.</summary>
-    void Founded(Guild guild, GuildMember founder);
+    void Founded(GuildData guild, GuildMember founder);
 
     /// <summary>The rows of a new guild with its founder, for the operation that also takes the founding's cost.</summary>
-    IReadOnlyList<DevServer.Store.RowChange> FoundedRows(Guild guild, GuildMember founder);
+    IReadOnlyList<DevServer.Store.RowChange> FoundedRows(GuildData guild, GuildMember founder);
 
     /// <summary>The guild's own facts (level, fund, tenet, spell) as they stand.</summary>
-    void Changed(Guild guild);
+    void Changed(GuildData guild);
 
     /// <summary>The rows of the guild's facts (and its spell, when given) as they stand, for an operation that also changes a role's bag.</summary>
-    IReadOnlyList<DevServer.Store.RowChange> ChangedRows(Guild guild, GuildSpell? spell = null);
+    IReadOnlyList<DevServer.Store.RowChange> ChangedRows(GuildData guild, GuildSpell? spell = null);
 
     /// <summary>The guilds' designed spells, read once at start.</summary>
     IReadOnlyList<GuildSpell> LoadSpells();
@@ -28,7 +28,7 @@ public interface IGuildStore
     void Member(GuildMember member);
 
     /// <summary>The guild is dissolved: its members' rows, its spell's (when it has one) and its own go in one operation.</summary>
-    void Dissolved(Guild guild, bool hasSpell);
+    void Dissolved(GuildData guild, bool hasSpell);
 
     /// <summary>The role left its guild.</summary>
     void Left(int roleId);

@@ -8,11 +8,11 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
     private static readonly string[] GuildColumns = ["id", "name", "level", "fund", "tenet", "made", "magic", "exp"];
     private static readonly string[] MemberColumns = ["role", "guild", "pos", "name", "level", "sex"];
 
-    public IReadOnlyList<Guild> Load()
+    public IReadOnlyList<GuildData> Load()
     {
         realm.Flush();
-        var guilds = new Dictionary<int, Guild>();
-        realm.Read("SELECT id, name, level, fund, tenet, made, magic, exp FROM guilds", r => guilds[r.GetInt32(0)] = new Guild
+        var guilds = new Dictionary<int, GuildData>();
+        realm.Read("SELECT id, name, level, fund, tenet, made, magic, exp FROM guilds", r => guilds[r.GetInt32(0)] = new GuildData
         {
             Id = r.GetInt32(0), Name = r.GetString(1), Level = r.GetInt32(2), Fund = r.GetInt64(3), Tenet = r.GetString(4),
             Made = DateTime.SpecifyKind(new DateTime(r.GetInt64(5)), DateTimeKind.Utc), MagicId = r.GetInt32(6),
@@ -31,16 +31,16 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
         return [.. guilds.Values];
     }
 
-    public void Founded(Guild guild, GuildMember founder) => realm.Submit(new RealmOp("found guild", [.. FoundedRows(guild, founder)]));
+    public void Founded(GuildData guild, GuildMember founder) => realm.Submit(new RealmOp("found guild", [.. FoundedRows(guild, founder)]));
 
-    public IReadOnlyList<RowChange> FoundedRows(Guild guild, GuildMember founder) =>
+    public IReadOnlyList<RowChange> FoundedRows(GuildData guild, GuildMember founder) =>
         [RowChange.Insert("guilds", GuildColumns, Row(guild)), RowChange.Upsert("guild_members", MemberColumns, Row(founder))];
 
-    public void Changed(Guild guild) => realm.Submit(new RealmOp("change guild", [.. ChangedRows(guild)]));
+    public void Changed(GuildData guild) => realm.Submit(new RealmOp("change guild", [.. ChangedRows(guild)]));
 
     private static readonly string[] SpellColumns = ["guild", "name", "type", "speed", "damage", "recovery", "avoid", "element"];
 
-    public IReadOnlyList<RowChange> ChangedRows(Guild guild, GuildSpell? spell = null) => spell == null
+    public IReadOnlyList<RowChange> ChangedRows(GuildData guild, GuildSpell? spell = null) => spell == null
         ? [RowChange.Update("guilds", GuildColumns, Row(guild))]
         : [RowChange.Update("guilds", GuildColumns, Row(guild)), RowChange.Upsert("guild_spells", SpellColumns,
             spell.GuildId, spell.Name, spell.MagicType, spell.Speed, spell.Damage, spell.Recovery, spell.Avoid, spell.DamageType)];
@@ -59,7 +59,7 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 
     public void Member(GuildMember member) => realm.Submit(new RealmOp("guild member", RowChange.Upsert("guild_members", MemberColumns, Row(member))));
 
-    public void Dissolved(Guild guild, bool hasSpell)
+    public void Dissolved(GuildData guild, bool hasSpell)
     {
         var rows = guild.Members.Keys.Select(role => RowChange.Delete("guild_members", "role", role)).ToList();
         if (hasSpell) rows.Add(RowChange.Delete("guild_spells", "guild", guild.Id));
@@ -87,7 +87,7 @@ public sealed class RealmGuildStore(IRealmStore realm) : IGuildStore
 
     public IReadOnlyList<RowChange> Unstored(int serial) => [RowChange.Delete("guild_items", "serial", (long)serial)];
 
-    private static object?[] Row(Guild g) => [g.Id, g.Name, g.Level, g.Fund, g.Tenet, g.Made.Ticks, g.MagicId, g.Exp];
+    private static object?[] Row(GuildData g) => [g.Id, g.Name, g.Level, g.Fund, g.Tenet, g.Made.Ticks, g.MagicId, g.Exp];
 
     private static object?[] Row(GuildMember m) => [m.RoleId, m.GuildId, (int)m.Pos, m.Name, m.Level, (int)m.Sex];
 }

@@ -1,7 +1,7 @@
 namespace DevServer.World.Guild;
 
 /// <summary>One guild of the realm as the world keeps it: its facts and its members by role id.</summary>
-public sealed class Guild
+public sealed class GuildData
 {
     public int Id;
     public string Name = "";
