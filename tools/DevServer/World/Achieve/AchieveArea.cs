@@ -95,7 +95,9 @@ public sealed class AchieveArea : IServiceArea
             if (count == pr.Count && mine.ContainsKey(d.Id)) continue;
             if (count == 0) continue;
             pr.Count = count;
+#pragma warning disable RS0030 // the date an achievement was made is a calendar date
             if (count >= d.Count) { pr.Done = true; pr.Date = DateTime.UtcNow; titled |= d.Title > 0; }
+#pragma warning restore RS0030
             mine[d.Id] = pr;
             changes.Add(RowChange.Upsert("role_achieve", Columns, Key(p.Id, d.Id), p.Id, d.Id, pr.Count, pr.Done ? 1 : 0, pr.Date.Ticks));
             _world.Send(p, new tagNS_AddAchieve { Data = Record(d.Id, pr) }.With(ServerMessage.SM_ADDACHIEVE));

@@ -40,7 +40,9 @@ public sealed class AuctionArea : IServiceArea
     private int _nextId = 1;
 
     /// <summary>The wall clock the listings end by; a test moves it.</summary>
+#pragma warning disable RS0030 // the auction's calendar: its one wall-clock read, which tests replace
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+#pragma warning restore RS0030
 
     private long Seconds => Now().ToUnixTimeSeconds();
 

@@ -123,7 +123,9 @@ public sealed class GuildArea : IServiceArea
         if (!NameAllowed(name)) { Refuse(p, GuildError.Name_Error, "That guild name cannot be used."); return; }
         if (_world.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
+#pragma warning disable RS0030 // a guild's founding date is a calendar date
         var g = new Guild { Id = _nextId++, Name = name, Made = DateTime.UtcNow };
+#pragma warning restore RS0030
         var founder = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level, Sex = p.Info.Sex };
         g.Members[p.Id] = founder;
         Add(g);

@@ -52,7 +52,9 @@ public sealed class InstanceArea : IServiceArea, INpcTalk
 
     private void Log(PlayerEntity p, string what) => _world.Log($"role {p.Id}: {what}");
 
+#pragma warning disable RS0030 // daily limits count calendar days
     private static int Today => (int)(DateTime.Now.Date - new DateTime(2000, 1, 1)).TotalDays;
+#pragma warning restore RS0030
 
     private int Remain(PlayerEntity p, InstanceDef d) =>
         _entries.TryGetValue(p.Id, out var e) && e.Day == Today ? Math.Max(0, d.Daily - e.Used) : d.Daily;

@@ -27,7 +27,9 @@ public sealed class MallArea : IServiceArea
     private readonly Dictionary<string, long> _gold = new(StringComparer.Ordinal);
 
     /// <summary>The local time the promotions are judged by; a test moves it.</summary>
+#pragma warning disable RS0030 // the mall's calendar: its one wall-clock read, which tests replace
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+#pragma warning restore RS0030
 
     public void Register(AreaSetup setup)
     {

@@ -89,7 +89,9 @@ public sealed class QuestArea : IServiceArea
         return npc;
     }
 
+#pragma warning disable RS0030 // daily quests count calendar days
     private static int Today => (int)(DateTime.Now.Date - new DateTime(2000, 1, 1)).TotalDays;
+#pragma warning restore RS0030
 
     private EQuestState CanAccept(PlayerEntity p, QuestDef q, RoleQuests mine)
     {
@@ -287,7 +289,9 @@ public sealed class QuestArea : IServiceArea
         long money = reward?.Money ?? q.RewMoney;
         int guildExp = reward?.GuildExp ?? q.RewGuildXp;
         mine.Done.TryGetValue(q.Id, out var before);
+#pragma warning disable RS0030 // the date a quest was done is a calendar date
         var done = new DoneQuest { Id = q.Id, Day = Today, Date = global::Protocol.Codec.WireValues.TimeWord(DateTime.Now) };
+#pragma warning restore RS0030
         done.Times = before is not null && before.Day == done.Day ? before.Times + 1 : 1;
         // The items and the quest's row go in one operation: a bag without the room changes nothing.
         var subs = Book.SubQuestsOf(q.Id).Where(s => mine.Open.ContainsKey(s.Id)).Select(s => s.Id).ToList();

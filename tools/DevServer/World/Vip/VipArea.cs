@@ -19,7 +19,9 @@ public sealed class VipArea : IServiceArea
     /// <summary>The shop of the shop table that the VIP shop window shows.</summary>
     public const int VipShopId = 0;
 
+#pragma warning disable RS0030 // the vip clock moves to the world's clock
     private readonly DateTime _started = DateTime.Now;
+#pragma warning restore RS0030
     private GameWorld _world = null!;
 
     public void Register(AreaSetup setup)
@@ -32,7 +34,9 @@ public sealed class VipArea : IServiceArea
             IsVip(accounts, p) ? "the VIP shop does not trade" : "a VIP shop trade for a role that is not VIP", EShopState.E_Shop_NotValid));
         setup.OnEnter(p =>
         {
+#pragma warning disable RS0030 // the vip clock moves to the world's clock
             bool vip = VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;
+#pragma warning restore RS0030
             p.VipDate = vip ? WireValues.TimeWord(VipUntil(accounts, p.Info.Account)!.Value) : 0;
             world.Send(p, new tagNS_AttribTimer { boVIPState = vip, VIPTimer = p.VipDate }.With(ServerMessage.SM_ATTRIB_TIMER));
         });
@@ -52,7 +56,9 @@ public sealed class VipArea : IServiceArea
         _world.Areas.OfType<Warehouse.WarehouseArea>().Single().Open(p, walk: true);
     }
 
+#pragma warning disable RS0030 // the vip clock moves to the world's clock
     private bool IsVip(Dictionary<string, int> accounts, PlayerEntity p) => VipUntil(accounts, p.Info.Account) is { } until && until > DateTime.Now;
+#pragma warning restore RS0030
 
     private DateTime? VipUntil(Dictionary<string, int> accounts, string account) =>
         account.Length > 0 && accounts.TryGetValue(account, out int days) ? _started.Date.AddDays(days + 1).AddSeconds(-1) : null;
