@@ -1,14 +1,14 @@
 #!/usr/bin/env bash
 # The code's style as .editorconfig says, over the whole tree (GameClient.slnx): whitespace, the
 # order of the usings, and the fixes of the style rules the build enforces (unnecessary usings,
-# usings outside the namespace, file-scoped namespaces, readonly fields, unused private members).
+# file-scoped namespaces, readonly fields, unused private members).
 #   scripts/format.sh          applies every automatic fix
 #   scripts/format.sh --check  changes nothing; fails, naming each finding, when the first would change a file
 # A private member whose value is never read (IDE0052) has no automatic fix: the build names it.
 # Works offline once the packages are restored (scripts/setup.sh); about two minutes either way.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-ids=(IDE0005 IDE0044 IDE0051 IDE0065 IDE0161)
+ids=(IDE0005 IDE0044 IDE0051 IDE0161)
 case "${1:-}" in
   "") verify=() ;;
   --check) verify=(--verify-no-changes) ;;
