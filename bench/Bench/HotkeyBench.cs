@@ -16,7 +16,7 @@ public class HotkeyBench
 {
     private EngineHost _host = null!;
     private ScriptedInput _input = null!;
-    private int _fired;
+    public int Fired;
 
     private void Setup()
     {
@@ -27,7 +27,7 @@ public class HotkeyBench
         {
             var key = (KeyCode)((int)KeyCode.A + i % 26);
             var con = i % 3 == 0 ? KeyCode.LeftControl : KeyCode.None;
-            map.Register((uint)i, "Row " + i, (_, _) => _fired++, key, con, true, false, 0, null);
+            map.Register((uint)i, "Row " + i, (_, _) => Fired++, key, con, true, false, 0, null);
         }
         CursorMgr.Instance.Reset();
     }

@@ -27,8 +27,8 @@ public class SceneUpdateBench
 
     public sealed class Spinner : Behaviour
     {
-        private float _angle;
+        public float Angle;
 
-        protected override void Update() => _angle += Time.DeltaTime;
+        protected override void Update() => Angle += Time.DeltaTime;
     }
 }

@@ -215,7 +215,9 @@ public static partial class ResMgr
         public string File { get; }
         public bool IsCompleted => _read.IsCompleted;
         /// <summary>The read has ended without a bundle (a retry reads the file again).</summary>
+#pragma warning disable RS0030 // read only once the read has completed
         public bool Failed => _read.IsCompleted && _read.Result.Bundle == null;
+#pragma warning restore RS0030
 
         /// <summary>Waits for the read if it is still running, then caches the bundle (or logs why there is none).</summary>
         public AssetBundle? Take()

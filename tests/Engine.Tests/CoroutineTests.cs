@@ -7,13 +7,12 @@ namespace Engine.Tests;
 
 public class CoroutineTests : EngineTest
 {
-    private readonly FakeClock _clock;
     private readonly EngineHost _host;
     private readonly Probe _owner;
 
     public CoroutineTests()
     {
-        _host = EngineHost.CreateHeadless(out _clock, out _);
+        _host = EngineHost.CreateHeadless(out _, out _);
         _owner = new GameObject("owner").AddComponent<Probe>();
     }
 

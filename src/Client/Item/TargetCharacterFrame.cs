@@ -30,7 +30,6 @@ public sealed class TargetCharacterFrame : GameFrame
     public static readonly (string Name, EEquipPos Pos)[] SlotNames = [.. EquipmentFrame.SlotNames.Where(s => (int)s.Pos <= 13)];
 
     private GameObject? m_pWnd;
-    private GameObject? m_pEquip;
     private UIButton? m_pBtClose;
     private UILabel? m_pTitle, m_pStcName, m_pStcLevel, m_pStcAge, m_pStcStrength, m_pStcDexterity, m_pStcIntelligence,
         m_pStcVitality, m_pStcPower, m_pStcGuild;
@@ -61,7 +60,7 @@ public sealed class TargetCharacterFrame : GameFrame
         if (m_pWnd is null) return;
         CollectComponents(m_pWnd.Transform, true);
         AddToWndList(m_pWnd);
-        m_pEquip = Require<GameObject>("Back_Sprite");
+        Require<GameObject>("Back_Sprite");
         m_pBtClose = Require<UIButton>("Close_Button");
         m_pTitle = Require<UILabel>("WndTitle");
         m_pStcName = Require<UILabel>("StName");

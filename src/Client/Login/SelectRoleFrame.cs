@@ -52,7 +52,7 @@ public sealed partial class SelectRoleFrame : GameFrame
 
     private GameObject? m_pMainWnd;
     private GameObject? m_pDeleteWnd;
-    private UIButton? m_pEnterBtn, m_pBackBtn, m_pCreateBtn, m_pDeleteBtn, m_pDelOkBtn, m_pDelCancelBtn;
+    private UIButton? m_pEnterBtn, m_pBackBtn, m_pCreateBtn, m_pDeleteBtn, m_pDelOkBtn;
     private GameObject? m_pHintContainer, m_pListContainer, m_pInfoContainer;
     private UILabel? m_pHintLabel, m_pNameLabel, m_pPayLabel, m_pDelText;
     /// <summary>The hint line's text from the layout, shown while a role is being entered.</summary>
@@ -125,7 +125,7 @@ public sealed partial class SelectRoleFrame : GameFrame
             m_pDeleteWnd.SetActive(false);
         }
         m_pDelOkBtn = Button("EnterButton", DeleteRoleOK);
-        m_pDelCancelBtn = Button("CancelButton", DeleteRoleCancel);
+        Button("CancelButton", DeleteRoleCancel);
         m_pSafeCodeBox = Require<UIInput>("putin_TextBox");
         m_pDelText = Require<UILabel>("commonWords_Label");
         // The layout's title is a placeholder word; the boxes take theirs from the string table.

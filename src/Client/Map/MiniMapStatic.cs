@@ -39,8 +39,6 @@ public class MiniMapStatic : UISprite, IUIEventHandler
     public const string PicturePath = "data/local/zhCN/map/{0}";
     private const float Angle = -45f * MathF.PI / 180f;
 
-    private static readonly EMiniMapElement[] Kinds = Enum.GetValues<EMiniMapElement>();
-
     public UITexture? m_pTexture;
     public Image? m_pColorTex;
     public readonly Dictionary<EMiniMapElement, List<UISprite>> m_pElementImg = new();

@@ -1,515 +1,521 @@
+using Protocol.Records;
+
 namespace Client.Message;
 
 /// <summary>
-/// The channels of the game-event bus. Each member carries exactly one payload record, named in its
-/// comment; a member marked unused is never broadcast nor listened to. The values are fixed.
+/// The channels of the game-event bus. Each member carries exactly one payload record, declared by
+/// its <see cref="PayloadAttribute"/>; a member marked <see cref="UnusedAttribute"/> is never
+/// broadcast nor listened to. Every call of the bus is checked against these declarations by a test
+/// that reads the compiled client. The values are fixed.
 /// </summary>
 public enum GameEventType
 {
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2GuildUpgrade = 0,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Auction = 1,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Ware = 2,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Stall = 3,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Guild = 4,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Shop = 5,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Trade = 6,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2CustomRepair = 7,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Decompose = 8,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2SplitGem = 9,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2RemovalGem = 10,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Bag = 11,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Recast = 12,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Quench = 13,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2RepairEquip = 14,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Sagecraft = 15,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2Equip = 16,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2TransEquip = 17,
-    /// <summary>Payload <c>tagItemPosChangeExEvent</c>.</summary>
+    [Payload(typeof(tagItemPosChangeExEvent))]
     ItemEvent_Move2VipShop = 18,
-    /// <summary>Payload <c>tagUseItemEvent</c>.</summary>
+    [Payload(typeof(tagUseItemEvent))]
     ItemEvent_UseDurg = 19,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     ItemEvent_PocketLock = 20,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     ItemEvent_PocketUnLock = 21,
-    /// <summary>Payload <c>tagUpdateLPItemEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPItemEvent))]
     ItemEvent_Update = 22,
-    /// <summary>Payload <c>tagUpdateLPItemEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPItemEvent))]
     ItemEvent_EquipChange = 23,
-    /// <summary>Payload <c>tagUpdateLPItemEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPItemEvent))]
     ItemEvent_AutoSettle = 24,
-    /// <summary>Payload <c>tagBuyItemEvent</c>.</summary>
+    [Payload(typeof(tagBuyItemEvent))]
     ItemEvent_Buy = 25,
-    /// <summary>Payload <c>tagClickItemEvent</c>.</summary>
+    [Payload(typeof(tagClickItemEvent))]
     ItemEvent_ChatItem = 26,
-    /// <summary>Payload <c>tagUseItemEvent</c>.</summary>
+    [Payload(typeof(tagUseItemEvent))]
     ItemEvent_Use = 27,
-    /// <summary>Payload <c>tagClickItemEvent</c>.</summary>
+    [Payload(typeof(tagClickItemEvent))]
     ItemEvent_Click = 28,
-    /// <summary>Payload <c>tagOnTheRoleOfItemEvent</c>.</summary>
+    [Payload(typeof(tagOnTheRoleOfItemEvent))]
     ItemEvent_TargetItem = 29,
-    /// <summary>Payload <c>tagPutDownItemEvent</c>.</summary>
+    [Payload(typeof(tagPutDownItemEvent))]
     ItemEvent_PutDown = 30,
-    /// <summary>Payload <c>tagGroundItemPickEvent</c>.</summary>
+    [Payload(typeof(tagGroundItemPickEvent))]
     ItemEvent_GroundPick = 31,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     ItemEvent_BuyMallNum = 32,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     ItemEvent_UpdateCD = 33,
-    /// <summary>Payload <c>tagUpdateWarning</c>.</summary>
+    [Payload(typeof(tagUpdateWarning))]
     ItemEvent_Warning = 34,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     ItemEvent_CancelWarning = 35,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     ItemEvent_NotBuyMall = 36,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_Open = 37,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_Close = 38,
-    /// <summary>Payload <c>tagGetSomeGuildNameEvent</c>.</summary>
+    [Payload(typeof(tagGetSomeGuildNameEvent))]
     GuildEvent_GetSomeName = 39,
-    /// <summary>Payload <c>tagGuildNameGetEvent</c>.</summary>
+    [Payload(typeof(tagGuildNameGetEvent))]
     GuildEvent_NameGet = 40,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_TenetGet = 41,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_Create = 42,
-    /// <summary>Payload <c>tagInviteJoinGuildEvent</c>.</summary>
+    [Payload(typeof(tagInviteJoinGuildEvent))]
     GuildEvent_Invite = 43,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_GetTenet = 44,
-    /// <summary>Payload <c>tagGuildInfoReflashEvent</c>.</summary>
+    [Payload(typeof(tagGuildInfoReflashEvent))]
     GuildEvent_PosChange = 45,
-    /// <summary>Payload <c>tagGuildInfoReflashEvent</c>.</summary>
+    [Payload(typeof(tagGuildInfoReflashEvent))]
     GuildEvent_RemoveMember = 46,
-    /// <summary>Payload <c>tagGuildInfoReflashEvent</c>.</summary>
+    [Payload(typeof(tagGuildInfoReflashEvent))]
     GuildEvent_ReflashReq = 47,
-    /// <summary>Payload <c>tagGuildPosAppointEvent</c>.</summary>
+    [Payload(typeof(tagGuildPosAppointEvent))]
     GuildEvent_PosAppoint = 48,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_ListReflash = 49,
-    /// <summary>Payload <c>tagGuildInfoReflashEvent</c>.</summary>
+    [Payload(typeof(tagGuildInfoReflashEvent))]
     GuildEvent_InfoReflash = 50,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_ShowFrame = 51,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_HideFrame = 52,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_OpenStorage = 53,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_CreateMagic = 54,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_Refresh = 55,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_OpenUI = 56,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_CloseUI = 57,
-    /// <summary>Payload <c>tagUpdateGuildSkillEvent</c>.</summary>
+    [Payload(typeof(tagUpdateGuildSkillEvent))]
     GuildEvent_MagicGet = 58,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_CloseMagicUI = 59,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_CloseWare = 60,
-    /// <summary>Unused.</summary>
+    [Unused]
     GuildEvent_CloseUpgrade = 61,
-    /// <summary>Unused.</summary>
+    [Unused]
     GuildEvent_InitWare = 62,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_UpdateStorage = 63,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GuildEvent_CloseAffair = 64,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_Open = 65,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_Close = 66,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_OpenNPC = 67,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_CloseNPC = 68,
-    /// <summary>Payload <c>tagUseQuestEvent</c>.</summary>
+    [Payload(typeof(tagUseQuestEvent))]
     QuestEvent_UseQuest = 69,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_CloseTrack = 70,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_OpenUI = 71,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuestEvent_CloseUI = 72,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     SocialEvent_SetReply = 73,
-    /// <summary>Payload <c>tagAddFriendEvent</c>.</summary>
+    [Payload(typeof(tagAddFriendEvent))]
     SocialEvent_AddFriend = 74,
-    /// <summary>Payload <c>tagAddBlackEvent</c>.</summary>
+    [Payload(typeof(tagAddBlackEvent))]
     SocialEvent_AddBlack = 75,
-    /// <summary>Payload <c>tagUpdateRoleLevel</c>.</summary>
+    [Payload(typeof(tagUpdateRoleLevel))]
     SocialEvent_Level = 76,
-    /// <summary>Payload <c>tagSocialInfoEvent</c>.</summary>
+    [Payload(typeof(tagSocialInfoEvent))]
     SocialEvent_InfoEvent = 77,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     SocialEvent_CloseUI = 78,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     SocialEvent_Open = 79,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     SocialEvent_Close = 80,
-    /// <summary>Payload <c>tagInviteJoinTeamEvent</c>.</summary>
+    [Payload(typeof(tagInviteJoinTeamEvent))]
     TeamEvent_InviteJoin = 81,
-    /// <summary>Payload <c>tagApplyJoinTeamEvent</c>.</summary>
+    [Payload(typeof(tagApplyJoinTeamEvent))]
     TeamEvent_ApplyJoin = 82,
-    /// <summary>Payload <c>tagLeaveTeamEvent</c>.</summary>
+    [Payload(typeof(tagLeaveTeamEvent))]
     TeamEvent_Leave = 83,
-    /// <summary>Payload <c>tagAddTeammateEvent</c>.</summary>
+    [Payload(typeof(tagAddTeammateEvent))]
     TeamEvent_Add = 84,
-    /// <summary>Payload <c>tagTeamAttChangeEvent</c>.</summary>
+    [Payload(typeof(tagTeamAttChangeEvent))]
     TeamEvent_AttChange = 85,
-    /// <summary>Payload <c>tagTeamLevelChangeEvent</c>.</summary>
+    [Payload(typeof(tagTeamLevelChangeEvent))]
     TeamEvent_LevelChange = 86,
-    /// <summary>Payload <c>tagTeamStateInitEvent</c>.</summary>
+    [Payload(typeof(tagTeamStateInitEvent))]
     TeamEvent_StateInit = 87,
-    /// <summary>Payload <c>tagTeamLeaderChangeEvent</c>.</summary>
+    [Payload(typeof(tagTeamLeaderChangeEvent))]
     TeamEvent_LeaderChange = 88,
-    /// <summary>Payload <c>tagDelTeammateEvent</c>.</summary>
+    [Payload(typeof(tagDelTeammateEvent))]
     TeamEvent_Del = 89,
-    /// <summary>Payload <c>tagTeamNameUpdataEvent</c>.</summary>
+    [Payload(typeof(tagTeamNameUpdataEvent))]
     TeamEvent_NameUpdata = 90,
-    /// <summary>Payload <c>tagPostChatEvent</c>.</summary>
+    [Payload(typeof(tagPostChatEvent))]
     ChatEvent_TopWorldSay = 91,
-    /// <summary>Payload <c>tagClickPositionEvent</c>.</summary>
+    [Payload(typeof(tagClickPositionEvent))]
     ChatEvent_Position = 92,
-    /// <summary>Payload <c>tagGameEventForChat</c>.</summary>
+    [Payload(typeof(tagGameEventForChat))]
     ChatEvent_Emotion = 93,
-    /// <summary>Payload <c>tagPrivateChatEvent</c>.</summary>
+    [Payload(typeof(tagPrivateChatEvent))]
     ChatEvent_Private = 94,
-    /// <summary>Payload <c>tagNPCEaseSpeechEvent</c>.</summary>
+    [Payload(typeof(tagNPCEaseSpeechEvent))]
     ChatEvent_NPCEaseSpeech = 95,
-    /// <summary>Payload <c>tagStartNPCTalkEvent</c>.</summary>
+    [Payload(typeof(tagStartNPCTalkEvent))]
     ChatEvent_NPCTalk = 96,
-    /// <summary>Payload <c>tagRoleGetNameEvent</c>.</summary>
+    [Payload(typeof(tagRoleGetNameEvent))]
     RoleName_Get = 97,
-    /// <summary>Payload <c>tagRoleGetSomeNameEvent</c>.</summary>
+    [Payload(typeof(tagRoleGetSomeNameEvent))]
     GetSomeNameOK = 98,
-    /// <summary>Payload <c>tagRoleGetIDEvent</c>.</summary>
+    [Payload(typeof(tagRoleGetIDEvent))]
     RoleGetIDEvent = 99,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     RoleName_NotExist = 100,
-    /// <summary>Payload <c>tagGetNameByNameID</c>.</summary>
+    [Payload(typeof(tagGetNameByNameID))]
     GetNameByNameID = 101,
-    /// <summary>Payload <c>tagTeamNameUpdataEvent</c>.</summary>
+    [Payload(typeof(tagTeamNameUpdataEvent))]
     LP_Rename = 102,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     LoadFrameOpen = 103,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     LoadFrameClose = 104,
-    /// <summary>Payload <c>tagEnterMapAreaEvent</c>.</summary>
+    [Payload(typeof(tagEnterMapAreaEvent))]
     MapEvent_EnterArea = 105,
-    /// <summary>Payload <c>tagLeaveMapAreaEvent</c>.</summary>
+    [Payload(typeof(tagLeaveMapAreaEvent))]
     MapEvent_LeaveArea = 106,
-    /// <summary>Payload <c>tagChangeMapAreaEvent</c>.</summary>
+    [Payload(typeof(tagChangeMapAreaEvent))]
     MapEvent_ChangeArea = 107,
-    /// <summary>Payload <c>tagEnterTriggerEvent</c>.</summary>
+    [Payload(typeof(tagEnterTriggerEvent))]
     MapEvent_EnterTrigger = 108,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_PutDownCheck = 109,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_UseItemCheck = 110,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_AddPotTips = 111,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_ItemNumber = 112,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_SetPsdFirst = 113,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_SetPsdSecond = 114,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_ModPsdFirst = 115,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_ModPsdSecond = 116,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_ModPsdThird = 117,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_OpenBagPsd = 118,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_PocketItemNumber = 119,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_SetGroupKey = 120,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_LockItem = 121,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_SaveCfg = 122,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_AddBlack = 123,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_SocialReqCheck = 124,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_CreateGuild = 125,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_JoinReq = 126,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_SetGuildName = 127,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DeleteMagicCheck = 128,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_ModifyTenet = 129,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_LeaveCheck = 130,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_TurnoverCheck = 131,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_KickCheck = 132,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_GiveGold = 133,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_Upgrade = 134,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DemissCheck = 135,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_Decompose = 136,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_Check = 137,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_GetGold = 138,
-    /// <summary>Payload <c>tagMsgMoneyBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgMoneyBoxEvent))]
     MBCB_ExchangeMoney = 139,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_PlayerTradeNumber = 140,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_ExchangeReqCheck = 141,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_SellCheck = 142,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_SellUpgrade = 143,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_GoodsNumber = 144,
-    /// <summary>Unused.</summary>
+    [Unused]
     MBCB_ShopDragNumber = 145,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnDisconnection = 146,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_TowerPortal = 147,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_Escrow = 148,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DynamicEatDurg = 149,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_BindItemCheck = 150,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_MountEvent_Invite = 151,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnInvite = 152,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnLeaveTeam = 153,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnKickMember = 154,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnApplyToJoinTeam = 155,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_QuitCommerceWarning = 156,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_LeaveProSkillEvent = 157,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     MBCB_QuestFilterConfig = 158,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_MainCancelQuest = 159,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_OnSagecraftTip = 160,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_AffirmBuyMallItem = 161,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DisconnectServer = 162,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_NeedToDeleteRole = 163,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_Social_AddFriend = 164,
-    /// <summary>Payload <c>tagMsgInputBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgInputBoxEvent))]
     MBCB_Social_AddBlack = 165,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_Social_DeleteFriend = 166,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>.</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MsgBoxEvent = 167,
-    /// <summary>Payload <c>tagMouseMoveEvent</c>.</summary>
+    [Payload(typeof(tagMouseMoveEvent))]
     MouseMoveEvent = 168,
-    /// <summary>Payload <c>tagMouseMoveFinishEvent</c>.</summary>
+    [Payload(typeof(tagMouseMoveFinishEvent))]
     MouseMoveFinishEvent = 169,
-    /// <summary>Payload <c>tagMouseRightEvent</c>.</summary>
+    [Payload(typeof(tagMouseRightEvent))]
     MouseRightEvent = 170,
-    /// <summary>Payload <c>tagEnterMount</c>.</summary>
+    [Payload(typeof(tagEnterMount))]
     EnterMount = 171,
-    /// <summary>Payload <c>tagLeaveMount</c>.</summary>
+    [Payload(typeof(tagLeaveMount))]
     LeaveMount = 172,
-    /// <summary>Payload <c>tagEnterCombatEvent</c>.</summary>
+    [Payload(typeof(tagEnterCombatEvent))]
     EnterCombatEvent = 173,
-    /// <summary>Unused.</summary>
+    [Unused]
     LeaveCombatEvent = 174,
-    /// <summary>Payload <c>tagShowReviveTickEvent</c>.</summary>
+    [Payload(typeof(tagShowReviveTickEvent))]
     ShowReviveTickEvent = 175,
-    /// <summary>Payload <c>tagEndReviveTickEvent</c>.</summary>
+    [Payload(typeof(tagEndReviveTickEvent))]
     EndReviveTickEvent = 176,
-    /// <summary>Payload <c>tagClickItemEvent</c>.</summary>
+    [Payload(typeof(tagClickItemEvent))]
     ShortcutUseDrug = 177,
-    /// <summary>Payload <c>tagSetShortcutDrugEvent</c>.</summary>
+    [Payload(typeof(tagSetShortcutDrugEvent))]
     ShortcutSetDrug = 178,
-    /// <summary>Payload <c>tagLPRoleStateChangeEvent</c>.</summary>
+    [Payload(typeof(tagLPRoleStateChangeEvent))]
     LPlayerStateChangeEvent = 179,
-    /// <summary>Payload <c>tagRPRoleStateChangeEvent</c>.</summary>
+    [Payload(typeof(tagRPRoleStateChangeEvent))]
     RPlayerStateChangeEvent = 180,
-    /// <summary>Payload <c>tagUpdateLPLevel</c>.</summary>
+    [Payload(typeof(tagUpdateLPLevel))]
     LPLevelUpdate = 181,
-    /// <summary>Payload <c>tagUpdateRRLevel</c>.</summary>
+    [Payload(typeof(tagUpdateRRLevel))]
     RRLevelUpdate = 182,
-    /// <summary>Payload <c>tagUpdateLPAttEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPAttEvent))]
     LPAttrUpdateEvent = 183,
-    /// <summary>Payload <c>tagUpdateLPAttEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPAttEvent))]
     LPValueUpdate = 184,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     LPAttrInit = 185,
-    /// <summary>Payload <c>tagUpdateLPLevelExp</c>.</summary>
+    [Payload(typeof(tagUpdateLPLevelExp))]
     LPExpUpdate = 186,
-    /// <summary>Payload <c>tagUpdateLPSkillEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPSkillEvent))]
     LPSkillChangeEvent = 187,
-    /// <summary>Payload <c>tagUpdateLPSkillEvent</c>.</summary>
+    [Payload(typeof(tagUpdateLPSkillEvent))]
     LPSkillLevelEvent = 188,
-    /// <summary>Payload <c>tagSkillShortcutEvent</c>.</summary>
+    [Payload(typeof(tagSkillShortcutEvent))]
     LPSkillDIKEvent = 189,
-    /// <summary>Payload <c>tagRolePickEvent</c>.</summary>
+    [Payload(typeof(tagRolePickEvent))]
     RolePickEvent = 190,
-    /// <summary>Payload <c>tagScenePickEvent</c>.</summary>
+    [Payload(typeof(tagScenePickEvent))]
     ScenePickEvent = 191,
-    /// <summary>Payload <c>tagRolePickEvent</c>.</summary>
+    [Payload(typeof(tagRolePickEvent))]
     StallPickWorldEvent = 192,
-    /// <summary>Payload <c>tagRoleBuffChangeEvent</c>.</summary>
+    [Payload(typeof(tagRoleBuffChangeEvent))]
     BuffChangeEvent = 193,
-    /// <summary>Payload <c>tagShowHPChangeEvent</c>.</summary>
+    [Payload(typeof(tagShowHPChangeEvent))]
     HPChangeEvent = 194,
-    /// <summary>Payload <c>tagHitTargetEvent</c>.</summary>
+    [Payload(typeof(tagHitTargetEvent))]
     HitTargetEvent = 195,
-    /// <summary>Unused.</summary>
+    [Unused]
     BeAttackEvent = 196,
-    /// <summary>Payload <c>tagFollowRoleEvent</c>.</summary>
+    [Payload(typeof(tagFollowRoleEvent))]
     FollowRoleEvent = 197,
-    /// <summary>Payload <c>tagUseSkillEvent</c>.</summary>
+    [Payload(typeof(tagUseSkillEvent))]
     UseSkillEvent = 198,
-    /// <summary>Payload <c>tagSkillCooldownEvent</c>.</summary>
+    [Payload(typeof(tagSkillCooldownEvent))]
     SkillCoolEvent = 199,
-    /// <summary>Payload <c>tagPlayPersonalityActEvent</c>.</summary>
+    [Payload(typeof(tagPlayPersonalityActEvent))]
     PlayPersonalityActEvent = 200,
-    /// <summary>Payload <c>tagWeaponChangeEvent</c>.</summary>
+    [Payload(typeof(tagWeaponChangeEvent))]
     WeaponChangeEvent = 201,
-    /// <summary>Payload <c>tagWeaponSwapEvent</c>.</summary>
+    [Payload(typeof(tagWeaponSwapEvent))]
     Weapon_Swap = 202,
-    /// <summary>Payload <c>tagRoleSilverChange</c>.</summary>
+    [Payload(typeof(tagRoleSilverChange))]
     Bag_Silver = 203,
-    /// <summary>Payload <c>tagEnterStandStateEvent</c>.</summary>
+    [Payload(typeof(tagEnterStandStateEvent))]
     EnterStandStateEvent = 204,
-    /// <summary>Payload <c>tagRoleSpellStopEvent</c>.</summary>
+    [Payload(typeof(tagRoleSpellStopEvent))]
     RoleSpellStopEvent = 205,
-    /// <summary>Payload <c>tagUpdataAvatarDisplaySetEvent</c>.</summary>
+    [Payload(typeof(tagUpdataAvatarDisplaySetEvent))]
     UpdataAvatarDisplaySetEvent = 206,
-    /// <summary>Payload <c>tagUpdataAvatarEvent</c>.</summary>
+    [Payload(typeof(tagUpdataAvatarEvent))]
     UpdataAvatarEvent = 207,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     AutoFight = 208,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     AutoHandState = 209,
-    /// <summary>Payload <c>tagDispPlayerState</c>.</summary>
+    [Payload(typeof(tagDispPlayerState))]
     DispPlayerState = 210,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     PersonalSet = 211,
-    /// <summary>Payload <c>tagSetFlagEvent</c>.</summary>
+    [Payload(typeof(tagSetFlagEvent))]
     SetFlagEvent = 212,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     ReputeChange = 213,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     QuitCommerce = 214,
-    /// <summary>Payload <c>tagFollowRoleEvent</c>.</summary>
+    [Payload(typeof(tagFollowRoleEvent))]
     TargetEvent_ReqTrade = 215,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Auto_RoleState = 216,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Dower_UI = 217,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_VipShop = 218,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Open_Mall = 219,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Mall = 220,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Open_Shop = 221,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Shop = 222,
-    /// <summary>Payload <c>tagMagicFrameEvent</c>.</summary>
+    [Payload(typeof(tagMagicFrameEvent))]
     Open_Magic = 223,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Magic = 224,
-    /// <summary>Payload <c>tagOpenWareEvent</c>.</summary>
+    [Payload(typeof(tagOpenWareEvent))]
     Open_Storage = 225,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Storage = 226,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Update_Storage = 227,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     OpenMap = 228,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     CloseMap = 229,
-    /// <summary>Payload <c>tagOpenRoleEvent</c>.</summary>
+    [Payload(typeof(tagOpenRoleEvent))]
     Open_Role = 230,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Role = 231,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Role_UI = 232,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Open_NewHelp = 233,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_NewHelp = 234,
-    /// <summary>Payload <c>tagOpenEmoWndEvent</c>.</summary>
+    [Payload(typeof(tagOpenEmoWndEvent))]
     OpenCloseEmotionWnd = 235,
-    /// <summary>Payload <c>tagOpenLotteryEvent</c>.</summary>
+    [Payload(typeof(tagOpenLotteryEvent))]
     Open_Lottery = 236,
-    /// <summary>Payload <c>tagOpenCloseMapWndEvent</c>.</summary>
+    [Payload(typeof(tagOpenCloseMapWndEvent))]
     OpenCloseMapWndEvent = 237,
-    /// <summary>Unused.</summary>
+    [Unused]
     CloseStallWindow = 238,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     Close_Compose = 239,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     OCAchieveWnd = 240,
-    /// <summary>Payload <c>tagNPCcomposeEvent</c>.</summary>
+    [Payload(typeof(tagNPCcomposeEvent))]
     ComposeEvent = 241,
-    /// <summary>Payload <c>tagShortHelpEvent</c>.</summary>
+    [Payload(typeof(tagShortHelpEvent))]
     VisibleShortHelp = 242,
-    /// <summary>Payload <c>tagShowScenePickDecalEvent</c>.</summary>
+    [Payload(typeof(tagShowScenePickDecalEvent))]
     ShowScenePickDecalEvent = 243,
-    /// <summary>Payload <c>tagActiveCursorEvent</c>.</summary>
+    [Payload(typeof(tagActiveCursorEvent))]
     Event_CursorActive = 244,
-    /// <summary>Payload <c>tagRefreshVersionEvent</c>.</summary>
+    [Payload(typeof(tagRefreshVersionEvent))]
     RefreshVersion = 245,
-    /// <summary>Payload <c>tagDwonLoadEvent</c>.</summary>
+    [Payload(typeof(tagDwonLoadEvent))]
     DownLoadEvent = 246,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     GlobalKeyboardEvent = 247,
-    /// <summary>Payload <c>tagWindowSizeEvent</c>.</summary>
+    [Payload(typeof(tagWindowSizeEvent))]
     WindowStateEvent = 248,
-    /// <summary>Payload <c>tagRotateCameraEvent</c>.</summary>
+    [Payload(typeof(tagRotateCameraEvent))]
     RotateCameraEvent = 249,
-    /// <summary>Payload <c>tagGameEvent</c>.</summary>
+    [Payload(typeof(tagGameEvent))]
     SocketDisconnect = 250,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>: the answer to "throw this item away?".</summary>
+    /// <summary>The answer to "throw this item away?".</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DiscardItem = 251,
-    /// <summary>Payload <c>tagMsgBoxEvent</c>: the answer to "dissolve the guild?".</summary>
+    /// <summary>The answer to "dissolve the guild?".</summary>
+    [Payload(typeof(tagMsgBoxEvent))]
     MBCB_DismissCheck = 252,
 }

@@ -69,7 +69,7 @@ public sealed class QuestMgr
         // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
         QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
-        TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_UseQuest, _ => ClearTalkNPC());
+        TGameMessage.AddListener<tagUseQuestEvent>(GameEventType.QuestEvent_UseQuest, _ => ClearTalkNPC());
         TGameMessage.AddListener<tagEnterTriggerEvent>(GameEventType.MapEvent_EnterTrigger, e => m_curTrigger = e.triggerID);
         m_bLPAttIsOK = false;
         TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_Open, OnOpenLog);

@@ -18,14 +18,13 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
 {
     private const int Cloud = 2, Spikes = 3, Missing = 99, Obj = 10011;
     private readonly TempData _data = new();
-    private readonly EngineHost _host;
     private readonly CombatSysFrame _hub;
 
     private static EffectMgr M => EffectMgr.Instance;
 
     public CombatHubSceneTests()
     {
-        _host = EngineHost.CreateHeadless(out _, out _);
+        EngineHost.CreateHeadless(out _, out _);
         foreach (var bundle in EffectTemplates.Assets().GroupBy(a => a.Bundle))
             _data.WriteBundle(bundle.Key, [.. bundle.Select(a => (a.Name, a.Kind, a.Bytes))]);
         var buffs = SkillProtoData.Instance.m_mapBuffProto;

@@ -11,13 +11,12 @@ public sealed class CursorMgrTests : ClientTest, IDisposable
 {
     private static CursorMgr _mgr => CursorMgr.Instance;
     private readonly EngineHost _host;
-    private readonly FakeClock _clock;
     private readonly ScriptedInput _input;
     private readonly NullWindowBackend _window = new(800, 600);
 
     public CursorMgrTests()
     {
-        _host = new EngineHost(_window, new NullRenderer(), _clock = new FakeClock(100), _input = new ScriptedInput());
+        _host = new EngineHost(_window, new NullRenderer(), new FakeClock(100), _input = new ScriptedInput());
         _mgr.Reset();
         _mgr.Initialize();
         _mgr.Window = _window;

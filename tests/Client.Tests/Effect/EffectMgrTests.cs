@@ -18,7 +18,6 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
     private readonly EngineHost _host;
-    private readonly FakeClock _clock;
     private readonly List<tagHitTargetEvent> _hits = [];
     /// <summary>Where the watched projectile stood when its hit was reported.</summary>
     private tagLaunchEffectData? _watch;
@@ -32,7 +31,7 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
 
     public EffectMgrTests()
     {
-        _host = EngineHost.CreateHeadless(out _clock, out _);
+        _host = EngineHost.CreateHeadless(out _, out _);
         foreach (var bundle in EffectTemplates.Assets().GroupBy(a => a.Bundle))
             _data.WriteBundle(bundle.Key, [.. bundle.Select(a => (a.Name, a.Kind, a.Bytes))]);
         _receiver = (_, msg, _) => { lock (_logs) _logs.Add(msg); };

@@ -25,7 +25,7 @@ public sealed class TeamSysTests : ClientTest, IDisposable
     private readonly NetHarness _net = new(connect: true, memory: true);
     private readonly HudHarness _h = new();
     private readonly List<string> _events = [];
-    private ChatFrame _chat = null!;
+    private readonly ChatFrame _chat = null!;
 
     public TeamSysTests()
     {

@@ -24,7 +24,7 @@ namespace Client.Tests.InWorld;
 /// </summary>
 public sealed class CraftingInWorldTests : InWorldTest
 {
-    private const int Potion = 1001, Sword = 1101, Armour = 1102, Ring = 1201, JadeRing = 1202, Ruby = 1301, StarRuby = 1303, Ore = 1701;
+    private const int Sword = 1101, Armour = 1102, Ring = 1201, JadeRing = 1202, Ruby = 1301, StarRuby = 1303, Ore = 1701;
     private static readonly Vector3 BySmith = new(34, 0, 26), Away = new(32, 0, 10);
     private readonly List<string> _center = [];
 

@@ -42,6 +42,7 @@ internal sealed class LoginHarness : IDisposable
     /// <summary>Pumps an in-memory wait may take: far more than any exchange of the login needs.</summary>
     public const int MaxPumps = 200;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "entered first: the fields after it are made in this context")]
     private readonly ClientContext _context = TestState.Enter();
     public readonly LoginFiles Files = new();
     public readonly LoginService Service;

@@ -28,7 +28,6 @@ public class LoginWindowTests : ClientTest, IDisposable
     private readonly MemoryNetwork _network = new();
     private readonly SocketInstance _socket;
     private LoginService? _service;
-    private readonly RoleConfig _cfg = RoleConfig.Instance;
     private readonly List<string> _opened = [];
     /// <summary>Whether the stand-in browser starts.</summary>
     private bool OpenWorks = true;
@@ -38,6 +37,7 @@ public class LoginWindowTests : ClientTest, IDisposable
 
     public LoginWindowTests()
     {
+        _ = RoleConfig.Instance;
         _socket = new SocketInstance { ConnectionFactory = _network.Connect };
         foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
         Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";

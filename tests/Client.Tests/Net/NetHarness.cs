@@ -12,6 +12,7 @@ internal sealed class NetHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
     public const int MaxPumps = 100;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "entered first: the fields after it are made in this context")]
     private readonly ClientContext _context = TestState.Enter();
     public readonly MemoryNetwork? Network;
     public readonly DevListener Server;

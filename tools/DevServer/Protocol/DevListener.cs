@@ -59,7 +59,7 @@ public sealed class DevListener : IDisposable
     /// <summary>Sessions closed for idling, a missed deadline, the address quota or to make room.</summary>
     public int Reaped => _reaped;
     private int _reaped;
-    private Timer? _reaper;
+    private readonly Timer? _reaper;
 
     /// <summary>Listens on 127.0.0.1 (or <paramref name="address"/>) at <paramref name="port"/>; 0 picks a free port.</summary>
     public DevListener(int port = 0, IPAddress? address = null)

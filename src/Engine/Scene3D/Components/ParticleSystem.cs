@@ -158,8 +158,8 @@ public sealed class TrailRenderer : Behaviour
     private static Statics S => EngineState.Current.Trails;
 
     private static List<TrailRenderer> Enabled_ => S.Enabled_;
-    private Vector3[] _points = new Vector3[64];
-    private float[] _times = new float[64];
+    private readonly Vector3[] _points = new Vector3[64];
+    private readonly float[] _times = new float[64];
     private int _start, _count;
     private double _clock;
 

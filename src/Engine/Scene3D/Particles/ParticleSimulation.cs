@@ -60,7 +60,7 @@ public sealed class ParticleSettings
 /// </summary>
 public sealed class ParticleSimulation
 {
-    private Particle[] _particles;
+    private readonly Particle[] _particles;
     private float _emitCarry;
     private uint _rng;
     private bool _burstDone;

@@ -119,8 +119,10 @@ public sealed class BotClient : IDisposable
     /// <summary>Waits (bounded) for a server message with the given id, dropping the packets before it.</summary>
     public ReceivedPacket? Expect(ServerMessage id, TimeSpan? timeout = null)
     {
+#pragma warning disable RS0030 // a bot waits for the server's reply in real time
         var deadline = DateTime.UtcNow + (timeout ?? Wait);
         while (DateTime.UtcNow < deadline)
+#pragma warning restore RS0030
         {
             while (Received.TryDequeue(out var p))
                 if (p.Command == (ushort)id) return p;

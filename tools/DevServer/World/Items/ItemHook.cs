@@ -28,7 +28,9 @@ public sealed class ItemHook : IDisposable
     private readonly GameWorld _world;
     private readonly RealmItems _items;
     private readonly TcpListener _listener;
+#pragma warning disable RS0030 // the item hook's random moves need no replay
     private readonly Random _random = new();
+#pragma warning restore RS0030
     private int _open;
     private volatile bool _stopped;
 

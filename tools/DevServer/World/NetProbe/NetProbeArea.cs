@@ -44,7 +44,9 @@ public sealed class NetProbeArea : IServiceArea
     {
         var probe = p.Parts.Get<ConnectionProbe>();
         probe.Id++;
+#pragma warning disable RS0030 // a network round trip is measured in real time
         probe.SentAt = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         probe.Answered = false;
         probe.NextTick = _world.Tick + ProbeTicks;
         var record = probe.Record ??= new tagNS_NetState().With(ServerMessage.SM_NETSTATE);
@@ -58,6 +60,8 @@ public sealed class NetProbeArea : IServiceArea
         if (p.Parts.Find<ConnectionProbe>() is not { } probe || probe.Answered || answer.ID != probe.Id) return;
         probe.Answered = true;
         probe.Answers++;
+#pragma warning disable RS0030 // a network round trip is measured in real time
         probe.RoundTripMs = (int)Math.Min(Stopwatch.GetElapsedTime(probe.SentAt).TotalMilliseconds, MaxRoundTripMs);
+#pragma warning restore RS0030
     }
 }

@@ -59,7 +59,9 @@ public sealed class WorldRunner : IDisposable
 
     private void Run()
     {
+#pragma warning disable RS0030 // paces the ticks in real time: the world's clock comes from here
         var clock = Stopwatch.StartNew();
+#pragma warning restore RS0030
         long due = 0;
         var schedule0 = ThreadSchedule.Current();
         while (!_stopped)

@@ -29,7 +29,9 @@ public sealed class SessionLink : IWorldLink
 
     public ServerSession Session => _session;
     public bool IsClosed => _session.IsClosed;
+#pragma warning disable RS0030 // a link's silence is measured in real time
     public long SilentMs => _session.InMemory ? 0 : Environment.TickCount64 - _session.LastHeardMs;
+#pragma warning restore RS0030
 
     /// <summary>Everything sent so far has been handed to the session (nothing waits for the writer).</summary>
     public bool Flushed => Volatile.Read(ref _queued) == 0;

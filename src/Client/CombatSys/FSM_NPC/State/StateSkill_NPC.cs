@@ -15,7 +15,7 @@ public sealed class StateSkill_NPC : State_NPC
 
     private readonly ActionSkillAttack_NPC m_actAttack = new();
     private ENpcSkillStep m_step = ENpcSkillStep.EStep_Spell;
-    private int m_targetID, m_skillID, m_dwSerial, m_dwSpeed;
+    private int m_targetID, m_skillID, m_dwSerial;
     private NPC? m_pRole;
 
     public ActionSkillAttack_NPC Attack => m_actAttack;
@@ -27,7 +27,6 @@ public sealed class StateSkill_NPC : State_NPC
         m_step = ENpcSkillStep.EStep_Spell;
         m_targetID = cmd.TarRoleID;
         m_skillID = cmd.Amotion;
-        m_dwSpeed = cmd.MovieSpeed;
         m_dwSerial = cmd.PacketSerial;
         Role? target = null;
         if (m_targetID > 0)
