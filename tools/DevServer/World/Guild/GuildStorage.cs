@@ -107,6 +107,5 @@ internal sealed class GuildStorage(GuildRoster roster)
     }
 
     private void Line(PlayerEntity p, string text) => Roster.Line(p, text);
-    private tagNS_SyncGuildInfo Data(GuildData g, GuildMember me) => Roster.Data(g, me);
     private GuildData? GuildOf(int roleId) => Roster.GuildOf(roleId);
 }

@@ -46,7 +46,9 @@ public sealed partial class GameWorld
     /// The local calendar time the world's first tick stands for: when the world was made (the one
     /// reading of the wall clock, outside any tick), or what a test sets before it steps.
     /// </summary>
+#pragma warning disable RS0030 // the calendar's one wall-clock read, when the world is made
     public DateTime Began { get; set; } = DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>The world's calendar time: <see cref="Began"/> and the ticks since. Dates, days and ends go by this, so a held world's calendar stands still.</summary>
     public DateTime Now => Began.AddMilliseconds(NowMs);
