@@ -17,12 +17,12 @@ using Engine.UI;
 namespace Client.ShortcutBar;
 
 /// <summary>
-/// The bar's hotkeys beyond its slot keys: F5 to F12 use the skill bound to each, Ctrl+1 to Ctrl+3 send
-/// a passive preset, and seven window keys open and close the bag, skill, quest, social and guild
-/// windows (through the bar's toggles), the zone map and the help. All go through the hotkey registry,
-/// so the settings window rebinds them.
+/// The bar's hotkeys and window toggles: the slot keys 1 to 4 and Q, F5 to F12 that use the skill
+/// bound to each, Ctrl+1 to Ctrl+3 that send a passive preset, and seven window keys that open and
+/// close the bag, skill, quest, social and guild windows (through the bar's toggles), the zone map and
+/// the help. All go through the hotkey registry, so the settings window rebinds them.
 /// </summary>
-public sealed partial class ShortcutBarFrame
+public sealed class BarHotKeys(ShortcutBarFrame bar)
 {
     public readonly string[] m_szMoveArray = ["F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12"];
     public readonly KeyCode[] m_byMoveArray = [KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F9, KeyCode.F10, KeyCode.F11, KeyCode.F12];
@@ -40,7 +40,7 @@ public sealed partial class ShortcutBarFrame
     /// <summary>A skill an F-key put into its slot, used once the server's array shows it there; 0 for none.</summary>
     private int _castOnArrive;
 
-    private void LoadToggles()
+    internal void LoadToggles()
     {
         (m_pItemBtn, m_ItemTip) = Toggle("item_Toggle", t => OnToggle(t, GameEventType.Open_Role, GameEventType.Close_Role, new tagOpenRoleEvent(false)));
         (m_pMagicBtn, m_SkillTip) = Toggle("skill_Toggle", t => OnToggle(t, GameEventType.Open_Magic, GameEventType.Close_Magic, new tagMagicFrameEvent()));
@@ -48,9 +48,9 @@ public sealed partial class ShortcutBarFrame
         (m_pGuildBtn, m_GuildTip) = Toggle("guild_Toggle", t => OnToggle(t, GameEventType.GuildEvent_Open, GameEventType.GuildEvent_Close, new tagGameEvent()));
         (m_pQuestBtn, m_QuestTip) = Toggle("quest_Toggle", t => OnToggle(t, GameEventType.QuestEvent_Open, GameEventType.QuestEvent_Close, new tagGameEvent()));
         // The portrait's toggle opens the character window with its equipment; the HUD builds it.
-        m_pRoleBtn = Optional<UIToggle>("role_Toggle");
+        m_pRoleBtn = bar.Optional<UIToggle>("role_Toggle");
         if (m_pRoleBtn is not null) m_pRoleBtn.Changed += t => OnToggle(t, GameEventType.Open_Role, GameEventType.Close_Role, new tagOpenRoleEvent(true));
-        m_pPassiveGroup = Optional<UIPopupList>("passiveGroup_PopupList");
+        m_pPassiveGroup = bar.Optional<UIPopupList>("passiveGroup_PopupList");
         if (m_pPassiveGroup is not null)
         {
             m_pPassiveGroup.Clear();
@@ -67,7 +67,7 @@ public sealed partial class ShortcutBarFrame
 
     private (UIToggle?, string) Toggle(string name, Action<UIToggle> changed)
     {
-        var t = Require<UIToggle>(name);
+        var t = bar.Require<UIToggle>(name);
         if (t is null) return (null, "");
         t.Changed += changed;
         return (t, t.Tips);
@@ -91,9 +91,15 @@ public sealed partial class ShortcutBarFrame
         else TGameMessage.Broadcast(close, new tagGameEvent());
     }
 
-    private void RegisterMoreHotKeys()
+    /// <summary>The description of slot key n (1 to 5) in the hotkey registry.</summary>
+    private static string SlotKeyName(int n) => CombatSys.CombatSysUtil.Format(StringTable.Instance["HotKey_Shortcut"], [n]);
+
+    internal void Register()
     {
         var map = GameInputMap.Instance;
+        var slots = bar.Slots;
+        for (int i = 2; i < ShortcutBarFrame.BAR_BUTTON_COUNT; i++)
+            map.Register(slots.KeyId(i), SlotKeyName(i - 1), slots.OnKey, slots.m_nAccArray[i], KeyCode.None, true, false, 2, null);
         var table = StringTable.Instance;
         for (int k = 0; k < m_szMoveArray.Length; k++)
             map.Register(Tools.CRC32(m_szMoveArray[k]), CombatSys.CombatSysUtil.Format(table["HotKey_MoveShortcut"], [k + 1]),
@@ -118,9 +124,10 @@ public sealed partial class ShortcutBarFrame
         SetTip(m_pGuildBtn, m_GuildTip, KeyCode.None, KeyCode.G);
     }
 
-    private void DisableMoreHotKeys()
+    internal void Disable()
     {
         var map = GameInputMap.Instance;
+        for (int i = 2; i < ShortcutBarFrame.BAR_BUTTON_COUNT; i++) map.SetEnable(SlotKeyName(i - 1), false);
         var table = StringTable.Instance;
         for (int k = 0; k < m_szMoveArray.Length; k++) map.SetEnable(CombatSys.CombatSysUtil.Format(table["HotKey_MoveShortcut"], [k + 1]), false);
         for (int g = 0; g < m_szBuffArray.Length; g++) map.SetEnable(CombatSys.CombatSysUtil.Format(table["HotKey_BuffShortcut"], [g + 1]), false);
@@ -139,7 +146,7 @@ public sealed partial class ShortcutBarFrame
     /// </summary>
     private void FlipWindow(UIToggle? toggle, GameFrameType window)
     {
-        if (PlayerDead || toggle is null) return;
+        if (ShortcutSlots.PlayerDead || toggle is null) return;
         bool shown = GameFrameMgr.Instance.GetFrame(window) is { } f ? f.IsVisible() : toggle.Value;
         if (toggle.Value != shown) toggle.Set(shown, false);
         toggle.Value = !shown;
@@ -154,7 +161,7 @@ public sealed partial class ShortcutBarFrame
     /// </summary>
     public void OnKey2Move(uint dwID, bool bDown)
     {
-        if (!bDown || PlayerDead) return;
+        if (!bDown || ShortcutSlots.PlayerDead) return;
         int k = Array.FindIndex(m_szMoveArray, s => Tools.CRC32(s) == dwID);
         if (k < 0) return;
         var key = m_byMoveArray[k];
@@ -183,11 +190,11 @@ public sealed partial class ShortcutBarFrame
     /// when the server's array has put it there (a cast from another slot would reach the server after
     /// the skill has left it).
     /// </summary>
-    private void CastIfInPlace()
+    internal void CastIfInPlace()
     {
         if (_castOnArrive == 0) return;
         if (_castSlot < 0 || _castSlot >= SkillDefine.FIRST_SKILL_NUM || Tools.RunTicks - _castAsked > CastWaitMs) { _castOnArrive = 0; return; }
-        if (m_pBtn[_castSlot] is not { BtnType: EShortcutBtnType.ESBT_Skill } btn || btn.ID != _castOnArrive) return;
+        if (bar.Slots.m_pBtn[_castSlot] is not { BtnType: EShortcutBtnType.ESBT_Skill } btn || btn.ID != _castOnArrive) return;
         _castOnArrive = 0;
         if (btn.GetCanUse() && btn.Clickable) btn.InvokeGameEvent();
     }
@@ -195,7 +202,7 @@ public sealed partial class ShortcutBarFrame
     /// <summary>Ctrl+1 to Ctrl+3: the preset's four passive skills go into the passive places.</summary>
     public void OnKey2Buff(uint dwID, bool bDown)
     {
-        if (!bDown || PlayerDead) return;
+        if (!bDown || ShortcutSlots.PlayerDead) return;
         int g = Array.FindIndex(m_szBuffArray, s => Tools.CRC32(s) == dwID);
         if (g < 0) return;
         var (places, names) = Preset(g);

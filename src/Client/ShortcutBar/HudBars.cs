@@ -19,9 +19,12 @@ using Engine.UI.Text;
 
 namespace Client.ShortcutBar;
 
-// The bar's displays of the local player (life, mana, experience, level, VIP), the connection probe
-// with the ping, frame rate and battery, the short help, and the Talk and PvP buttons.
-public sealed partial class ShortcutBarFrame
+/// <summary>
+/// The bar's displays of the local player (life, mana, experience, level, VIP), the connection probe
+/// with the ping, frame rate and battery, the short help, the Talk and PvP buttons, and the tips of
+/// the bar's displays.
+/// </summary>
+public sealed class HudBars(ShortcutBarFrame bar)
 {
     public const double BloodFogBelow = 0.3;
     public const int PingGood = 50, PingFair = 100, PingMax = 999;
@@ -47,23 +50,23 @@ public sealed partial class ShortcutBarFrame
 
     private static CultureInfo C => CultureInfo.InvariantCulture;
 
-    private void LoadHud()
+    internal void Load()
     {
-        m_pLifeBar = HoverTip(Require<UIProgressBar>("life_ProgressBar"));
-        m_pManaBar = HoverTip(Require<UIProgressBar>("mana_ProgressBar"));
-        m_pExpBar = HoverTip(Require<UIProgressBar>("exp_ProgressBar"));
-        m_pNetBar = HoverTip(Require<UIProgressBar>("net_ProgressBar"));
-        m_pBatteryBar = Require<UIProgressBar>("battery_ProgressBar");
-        m_pExpRate = Require<UILabel>("expRate_Label");
-        m_pLevel = Require<UILabel>("level_Label");
-        m_pPing = Require<UILabel>("ping_Label");
-        m_pFps = Require<UILabel>("fps_Label");
-        m_pVipBtn = Require<UIButton>("vip_Button");
-        m_pTalkBtn = Require<UIButton>("talk_Button");
-        m_pPvPBtn = Require<UIButton>("pvp_Button");
-        m_pRoleHead = Require<UISprite>("roleHead_Sprite");
-        m_pRoleCheck = Require<UISprite>("roleCheck_Sprite");
-        m_pShortHelp = Require<UIWidget>("shortHelp_Container")?.GameObject;
+        m_pLifeBar = HoverTip(bar.Require<UIProgressBar>("life_ProgressBar"));
+        m_pManaBar = HoverTip(bar.Require<UIProgressBar>("mana_ProgressBar"));
+        m_pExpBar = HoverTip(bar.Require<UIProgressBar>("exp_ProgressBar"));
+        m_pNetBar = HoverTip(bar.Require<UIProgressBar>("net_ProgressBar"));
+        m_pBatteryBar = bar.Require<UIProgressBar>("battery_ProgressBar");
+        m_pExpRate = bar.Require<UILabel>("expRate_Label");
+        m_pLevel = bar.Require<UILabel>("level_Label");
+        m_pPing = bar.Require<UILabel>("ping_Label");
+        m_pFps = bar.Require<UILabel>("fps_Label");
+        m_pVipBtn = bar.Require<UIButton>("vip_Button");
+        m_pTalkBtn = bar.Require<UIButton>("talk_Button");
+        m_pPvPBtn = bar.Require<UIButton>("pvp_Button");
+        m_pRoleHead = bar.Require<UISprite>("roleHead_Sprite");
+        m_pRoleCheck = bar.Require<UISprite>("roleCheck_Sprite");
+        m_pShortHelp = bar.Require<UIWidget>("shortHelp_Container")?.GameObject;
         if (m_pTalkBtn is not null) m_pTalkBtn.Clicked += OnTalkClick;
         if (m_pPvPBtn is not null) m_pPvPBtn.Clicked += OnPvPClick;
         if (m_pVipBtn is not null)
@@ -76,7 +79,7 @@ public sealed partial class ShortcutBarFrame
         BloodFog?.SetActive(false);
     }
 
-    private void RegisterHudListeners()
+    internal void Listen()
     {
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameClose, OnLoadNewMap);
         TGameMessage.AddListener<tagUpdateLPAttEvent>(GameEventType.LPValueUpdate, OnShowChangeEvent);
@@ -89,6 +92,11 @@ public sealed partial class ShortcutBarFrame
         TNetMessage.AddListener<tagNC_MagicArray>(ServerMessage.SM_USEDMAGICARRAY, OnEntrySkillsIn);
     }
 
+    /// <summary>The smoothed frame time, once a frame.</summary>
+    internal void Update() => deltaTime += (Engine.Core.Time.UnscaledDeltaTime - deltaTime) * 0.1f;
+
+    internal void Destroy() => BloodFog?.SetActive(false);
+
     /// <summary>
     /// The player is ready once its first attributes are shown and the entry's skills are in (the
     /// used-skill array follows them): from then on a skill that arrives is a new one, and shows so.
@@ -100,13 +108,14 @@ public sealed partial class ShortcutBarFrame
 
     private static GameObject? BloodFog => Startup.ClientMain.Instance is { } m && EngineObject.IsAlive(m.Bloodfog) ? m.Bloodfog : null;
 
-    private T? HoverTip<T>(T? widget) where T : Component
+    /// <summary>Shows the widget's tip (<see cref="SetTip"/>) while the pointer rests on it.</summary>
+    internal T? HoverTip<T>(T? widget) where T : Component
     {
         if (widget is not null) UIEventListener.Get(widget.GameObject).Hover += OnHudHover;
         return widget;
     }
 
-    private void SetTip(Component? widget, string text, bool refresh = true)
+    internal void SetTip(Component? widget, string text, bool refresh = true)
     {
         if (widget is null) return;
         m_HudTips[widget.GameObject] = text;
@@ -122,7 +131,7 @@ public sealed partial class ShortcutBarFrame
         if (m_HudTips.TryGetValue(sender, out var tip) && tip.Length > 0) TooltipFrame.ShowTip(sender, tip, TextAlignment.Left);
     }
 
-    private static string Text(string key, params object?[] args) => CombatSysUtil.Format(StringTable.Instance[key], args);
+    internal static string Text(string key, params object?[] args) => CombatSysUtil.Format(StringTable.Instance[key], args);
 
     /// <summary>A share for a bar: a table or server value of 0 (or less) below it shows an empty bar.</summary>
     public static float Share(double value, double of) => of > 0 && double.IsFinite(value) ? (float)Math.Clamp(value / of, 0, 1) : 0f;
@@ -133,7 +142,7 @@ public sealed partial class ShortcutBarFrame
     {
         if (RoleMgr.Instance.LocalPlayer is not { } lp) return;
         float life = Share(lp.HP, lp.MaxHP);
-        m_DrugPercent = lp.MaxHP > 0 ? (double)lp.HP / lp.MaxHP * 100 : 0;
+        bar.Auto.m_DrugPercent = lp.MaxHP > 0 ? (double)lp.HP / lp.MaxHP * 100 : 0;
         if (m_pLifeBar is not null) m_pLifeBar.Value = life;
         SetTip(m_pLifeBar, Text("ShortcutBarLife", Math.Ceiling((double)lp.HP), Math.Ceiling((double)lp.MaxHP)));
         if (m_pManaBar is not null) m_pManaBar.Value = Share(lp.MP, lp.MaxMP);
@@ -162,9 +171,9 @@ public sealed partial class ShortcutBarFrame
 
     private void ShowExp(double exp)
     {
-        float bar = Share(exp, m_CurTotalExp);
-        if (m_pExpBar is not null) m_pExpBar.Value = bar;
-        if (m_pExpRate is not null) m_pExpRate.Text = string.Format(C, "{0:N2}%", bar * 100);
+        float share = Share(exp, m_CurTotalExp);
+        if (m_pExpBar is not null) m_pExpBar.Value = share;
+        if (m_pExpRate is not null) m_pExpRate.Text = string.Format(C, "{0:N2}%", share * 100);
         SetTip(m_pExpBar, Text("ShortcutBarExp", m_CurExp.ToString("N0", C), m_CurTotalExp.ToString("N0", C)));
     }
 
@@ -177,16 +186,13 @@ public sealed partial class ShortcutBarFrame
             m_CurTotalExp = row.nExp;
             ShowExp(lp.RoleCurLevelExp);
         }
-        if (m_pExtend is not null) m_pExtend.Value = RoleConfig.Instance.Check(EAutoHandSettings.ShowShortutBarEx);
+        if (bar.Auto.m_pExtend is { } extend) extend.Value = RoleConfig.Instance.Check(EAutoHandSettings.ShowShortutBarEx);
         string face = lp.AvatarAtt.Sex == ERoleSex.ERS_Man ? "maleIcon" : "femaleIcon";
         if (m_pRoleHead is not null) m_pRoleHead.SpriteName = face;
         if (m_pRoleCheck is not null) m_pRoleCheck.SpriteName = face;
     }
 
-    public void OnLoadNewMap(tagGameEvent e)
-    {
-        if (EngineObject.IsAlive(m_pWnd)) m_pWnd.SetActive(true);
-    }
+    public void OnLoadNewMap(tagGameEvent e) => bar.Show();
 
     // ------------------------------------------------------------------ VIP
 

@@ -10,17 +10,20 @@ using Engine.UI;
 
 namespace Client.ShortcutBar;
 
-// The bar playing by itself: the drug when life falls below the player's threshold, and the four key
-// skills at the player's intervals, both through the same key path as a key press; the five switches
-// that turn them on are bits of the personal word, which the server keeps.
-public sealed partial class ShortcutBarFrame
+/// <summary>
+/// The bar playing by itself: the drug when life falls below the player's threshold, and the four key
+/// skills at the player's intervals, both through the same key path as a key press; the five switches
+/// that turn them on are bits of the personal word, which the server keeps. The switches sit in the
+/// bar's second view, which the extension toggle shows.
+/// </summary>
+public sealed class AutoHand(ShortcutBarFrame bar)
 {
     public const int AUTO_MAGICFAST_COUNT = 4;
     /// <summary>The least time between two automatic-skill steps is this plus one millisecond.</summary>
     public const int AutoMagicStepMs = 25;
     /// <summary>Slots 3 and 5 wait at least this long between automatic uses unless the player is VIP.</summary>
     public const int NonVipFloorMs = 5000;
-    private const int DrugKeySlot = DrugSlot;
+    private const int DrugKeySlot = ShortcutBarFrame.DrugSlot;
 
     private static readonly TPersonalState[] AutoMagicBits =
         [TPersonalState.bAutoMagic1, TPersonalState.bAutoMagic2, TPersonalState.bAutoMagic3, TPersonalState.bAutoMagic4];
@@ -35,21 +38,22 @@ public sealed partial class ShortcutBarFrame
     public UIToggle? m_pAutoDrug, m_pExtend;
     public GameObject? m_pSecondArea;
 
-    private void LoadAutoHand()
+    internal void Load()
     {
+        var hud = bar.Hud;
         for (int i = 0; i < AUTO_MAGICFAST_COUNT; i++)
-            if ((m_pAutoMagic[i] = HoverTip(Require<UIToggle>("AutoMagic" + i))) is { } t) t.Changed += OnAutoMagicClick;
-        if ((m_pAutoDrug = HoverTip(Require<UIToggle>("AutoDrug_Toggle"))) is { } d) d.Changed += OnAutoMagicClick;
-        m_pSecondArea = Require<UIWidget>("autoHand_Container")?.GameObject;
-        if ((m_pExtend = HoverTip(Require<UIToggle>("extend_Toggle"))) is { } x) x.Changed += OnSecondViewClick;
-        foreach (var t in m_pAutoMagic) SetTip(t, StringTable.Instance["AutoMagicTip"], refresh: false);
-        SetTip(m_pAutoDrug, StringTable.Instance["AutoDrugTip"], refresh: false);
-        SetTip(m_pExtend, StringTable.Instance["ShortcutBarExTip"], refresh: false);
+            if ((m_pAutoMagic[i] = hud.HoverTip(bar.Require<UIToggle>("AutoMagic" + i))) is { } t) t.Changed += OnAutoMagicClick;
+        if ((m_pAutoDrug = hud.HoverTip(bar.Require<UIToggle>("AutoDrug_Toggle"))) is { } d) d.Changed += OnAutoMagicClick;
+        m_pSecondArea = bar.Require<UIWidget>("autoHand_Container")?.GameObject;
+        if ((m_pExtend = hud.HoverTip(bar.Require<UIToggle>("extend_Toggle"))) is { } x) x.Changed += OnSecondViewClick;
+        foreach (var t in m_pAutoMagic) hud.SetTip(t, StringTable.Instance["AutoMagicTip"], refresh: false);
+        hud.SetTip(m_pAutoDrug, StringTable.Instance["AutoDrugTip"], refresh: false);
+        hud.SetTip(m_pExtend, StringTable.Instance["ShortcutBarExTip"], refresh: false);
         ShowSecondView(false);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.AutoHandState, OnEventAutoHand);
     }
 
-    private uint KeyId(int slot) => Tools.CRC32(m_szAccArray[slot]);
+    private uint KeyId(int slot) => bar.Slots.KeyId(slot);
 
     private static int Setting(EAutoHandSettings s) => RoleConfig.Instance.Get(s);
 
@@ -57,7 +61,7 @@ public sealed partial class ShortcutBarFrame
     public static int IntervalFloor(int x, LocalPlayer lp) => lp.BoVip || x > NonVipFloorMs - 1 ? x : NonVipFloorMs;
 
     /// <summary>Step 5 of the frame: the automatic drug, then the automatic skill step.</summary>
-    private void UpdateAutoHand(LocalPlayer lp, int now)
+    internal void Update(LocalPlayer lp, int now)
     {
         var set = lp.PersonalSet;
         if (set.GetPersonal(TPersonalState.bAutoDrug) && now - m_DrugInterval > Setting(EAutoHandSettings.AutoDrugInterval)
@@ -66,9 +70,9 @@ public sealed partial class ShortcutBarFrame
             m_DrugInterval = now;
             // A usable drug is drunk on the press; an empty slot asks the server for the default drug on
             // the press alone (its release would ask a second time).
-            bool usable = m_pBtn[DrugKeySlot] is { } drug && drug.GetCanUse() && drug.Clickable;
-            OnKey(KeyId(DrugKeySlot), true);
-            if (usable) OnKey(KeyId(DrugKeySlot), false);
+            bool usable = bar.Slots.m_pBtn[DrugKeySlot] is { } drug && drug.GetCanUse() && drug.Clickable;
+            bar.Slots.OnKey(KeyId(DrugKeySlot), true);
+            if (usable) bar.Slots.OnKey(KeyId(DrugKeySlot), false);
         }
 
         if (now - m_AutoMagicTick <= AutoMagicStepMs) return;
@@ -98,16 +102,16 @@ public sealed partial class ShortcutBarFrame
 
     private void PressAndRelease(int slot)
     {
-        OnKey(KeyId(slot), true);
-        OnKey(KeyId(slot), false);
+        bar.Slots.OnKey(KeyId(slot), true);
+        bar.Slots.OnKey(KeyId(slot), false);
     }
 
     /// <summary>Whether the slot of the hotkey may fire by itself now: never a running skill, a special one not while walking.</summary>
     public bool BoCanAutoUesMagic(uint dwID, LocalPlayer pLP)
     {
-        for (int i = 0; i < BAR_BUTTON_COUNT; i++)
+        for (int i = 0; i < ShortcutBarFrame.BAR_BUTTON_COUNT; i++)
         {
-            if (KeyId(i) != dwID || m_pBtn[i] is not { } btn) continue;
+            if (KeyId(i) != dwID || bar.Slots.m_pBtn[i] is not { } btn) continue;
             if (btn.MagicType == RoleMagicType.MAGICTYPE_SPECIAL && pLP.IsMoveState()) return false;
             if (btn.MagicType == RoleMagicType.MAGICTYPE_RUNNING) return false;
         }
@@ -115,7 +119,7 @@ public sealed partial class ShortcutBarFrame
     }
 
     /// <summary>Stamps the automatic interval of slots 2 to 5 when their key is used.</summary>
-    private void StampAutoMagic(int slot, int now)
+    internal void StampAutoMagic(int slot, int now)
     {
         switch (slot)
         {
@@ -158,6 +162,6 @@ public sealed partial class ShortcutBarFrame
         m_pSecondArea?.SetActive(show);
         foreach (var t in m_pAutoMagic) t?.GameObject.SetActive(show);
         m_pAutoDrug?.GameObject.SetActive(show);
-        m_pExpRate?.GameObject.SetActive(show);
+        bar.Hud.m_pExpRate?.GameObject.SetActive(show);
     }
 }

@@ -8,9 +8,11 @@ using Engine.UI;
 
 namespace Client.ShortcutBar;
 
-// The power ball: the energy level the server reports, as an animated sprite, a label with the
-// level's name, a bar and a tip; its clicks and the two buttons ask for a higher or a lower level.
-public sealed partial class ShortcutBarFrame
+/// <summary>
+/// The power ball: the energy level the server reports, as an animated sprite, a label with the
+/// level's name, a bar and a tip; its clicks and the two buttons ask for a higher or a lower level.
+/// </summary>
+public sealed class PowerBall(ShortcutBarFrame bar)
 {
     public GameObject? m_PowerBallObject;
     public UILabel? m_PowerBallLabel;
@@ -18,13 +20,13 @@ public sealed partial class ShortcutBarFrame
     public UIButton? m_PowerballUp, m_PowerballDown;
     public PowerLife? m_LifeBall;
 
-    private void LoadPowerBall()
+    internal void Load()
     {
-        m_PowerBallObject = Require<UIWidget>("powerBall")?.GameObject;
-        m_PowerBallLabel = Require<UILabel>("power_Label");
-        m_PowerValue = Require<UIProgressBar>("power_ProgressBar");
-        m_PowerballUp = Require<UIButton>("powerUp_Button");
-        m_PowerballDown = Require<UIButton>("powerDown_Button");
+        m_PowerBallObject = bar.Require<UIWidget>("powerBall")?.GameObject;
+        m_PowerBallLabel = bar.Require<UILabel>("power_Label");
+        m_PowerValue = bar.Require<UIProgressBar>("power_ProgressBar");
+        m_PowerballUp = bar.Require<UIButton>("powerUp_Button");
+        m_PowerballDown = bar.Require<UIButton>("powerDown_Button");
         if (m_PowerBallObject is not null)
         {
             m_LifeBall = new PowerLife(m_PowerBallObject);
@@ -49,14 +51,14 @@ public sealed partial class ShortcutBarFrame
         {
             if (powers.FindDataByIndex(pMsg.EnergyLevel) is { } row)
             {
-                ball.Tips = Text("PowerPoint", row.name, point);
+                ball.Tips = HudBars.Text("PowerPoint", row.name, point);
                 ball.OpenPowerLevel(true);
                 ball.SetPowerLevel(row.id);
                 if (lp is not null) lp.EnergyName = row.name;
             }
             else
             {
-                ball.Tips = Text("NoPowerName", point);
+                ball.Tips = HudBars.Text("NoPowerName", point);
                 ball.OpenPowerLevel(false);
                 if (lp is not null) lp.EnergyName = StringTable.Instance["NoPowerLevel"];
             }
@@ -68,12 +70,12 @@ public sealed partial class ShortcutBarFrame
         {
             if (m_PowerBallLabel is not null) m_PowerBallLabel.Text = UI.ChatMarkup.EscapePlayerText(max.name);
             // A row whose range is empty would divide by nothing: the bar shows empty.
-            if (m_PowerValue is not null) m_PowerValue.Value = Share(pMsg.EnergyPoint - max.low, max.high - max.low);
+            if (m_PowerValue is not null) m_PowerValue.Value = HudBars.Share(pMsg.EnergyPoint - max.low, max.high - max.low);
         }
         else
         {
             if (m_PowerBallLabel is not null) m_PowerBallLabel.Text = StringTable.Instance["NoPowerLevel"];
-            if (m_PowerValue is not null && powers.FindDataByIndex(1) is { } first) m_PowerValue.Value = Share(pMsg.EnergyPoint, first.low);
+            if (m_PowerValue is not null && powers.FindDataByIndex(1) is { } first) m_PowerValue.Value = HudBars.Share(pMsg.EnergyPoint, first.low);
         }
     }
 
