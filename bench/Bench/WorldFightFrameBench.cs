@@ -60,9 +60,9 @@ public static class WorldFightFrameBench
         foreach (var r in roles)
             r.OnNetCmd(new tagNS_RoleHPChange
             {
-                PacketCommand = (short)ServerMessage.SM_STRUCTED, PacketSerial = serial++, RoleID = r.ID, SrcRoleID = 1000,
+                PacketSerial = serial++, RoleID = r.ID, SrcRoleID = 1000,
                 HPChange = -3, eCause = ERoleHPChangeCause.SkillDamage,
-            });
+            }.With(ServerMessage.SM_STRUCTED));
         for (int i = 0; i < 200; i++) { world.Update(); world.LateUpdate(); }
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

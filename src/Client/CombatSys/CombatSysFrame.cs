@@ -195,7 +195,6 @@ public sealed class CombatSysFrame : GameFrame
         var cfg = RoleConfig.Instance;
         SocketInstance.Instance.SendSerialize(new tagNS_Escrow
         {
-            PacketCommand = (short)ClientMessage.CM_ESCROW,
             Key = 1,
             AutoDrugInterval = cfg.Get(EAutoHandSettings.AutoDrugInterval),
             MagicInterval1 = cfg.Get(EAutoHandSettings.MagicInterval1),

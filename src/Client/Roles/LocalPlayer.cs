@@ -340,7 +340,7 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
     }
 
     public void SendEnterScene() =>
-        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene());
 
     // ---- the settings windows' view ----
 

@@ -372,6 +372,20 @@ public static class RecordCatalogue
     }
 
     /// <summary>
+    /// A client command stamped by a peer other than this client (a bot, a test): the record must be
+    /// catalogued under <paramref name="id"/>, among the commands this client sends or those it never sends.
+    /// </summary>
+    public static T WithCommand<T>(this T record, ClientMessage id) where T : tagNetCmd
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var catalogued = CommandOf(record.GetType());
+        if (catalogued != id)
+            throw new RecordCatalogueException(string.Format("{0} is sent under {1}, not under {2}", record.GetType().Name, catalogued, Name(id)));
+        record.PacketCommand = unchecked((short)id);
+        return record;
+    }
+
+    /// <summary>
     /// The server message with its <see cref="tagNetCmd.PacketCommand"/> set to <paramref name="id"/>.
     /// Fails when the catalogue reads <paramref name="id"/> as another record.
     /// </summary>
