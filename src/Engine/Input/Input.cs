@@ -4,10 +4,6 @@ using Engine.Core;
 
 namespace Engine.Input;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>
 /// The device state as game code reads it, one snapshot per frame. The host polls the backend into
 /// <see cref="Sink"/> once per frame; pressed/released edges are computed then and hold for that

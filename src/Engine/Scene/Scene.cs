@@ -22,5 +22,3 @@ public sealed class Scene
 
     public override string ToString() => Name;
 }
-
-public enum LoadSceneMode { Single, Additive }

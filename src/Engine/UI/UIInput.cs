@@ -6,9 +6,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum InputValidation { None, Integer, Float, Alphanumeric, Name }
-public enum InputKind { Standard, Password }
-
 /// <summary>
 /// A text box: takes typed text while selected, with a blinking caret, a character limit, password
 /// masking, validation (an integer box keeps its number within its minimum and maximum), submit on

@@ -2,34 +2,6 @@ using System.Collections.Frozen;
 
 namespace Protocol.Records;
 
-/// <summary>Which way a record crosses the game connection.</summary>
-public enum RecordDirection : byte
-{
-    /// <summary>A client command, sent under a <see cref="ClientMessage"/> id.</summary>
-    ClientToServer,
-    /// <summary>A server message, read under a <see cref="ServerMessage"/> id.</summary>
-    ServerToClient,
-}
-
-/// <summary>One line of the record catalogue: a record type, the id it goes under and its direction.</summary>
-public readonly record struct RecordEntry(RecordDirection Direction, ushort Id, Type RecordType)
-{
-    /// <summary>The id as a client command (meaningful for <see cref="RecordDirection.ClientToServer"/>).</summary>
-    public ClientMessage Command => (ClientMessage)Id;
-
-    /// <summary>The id as a server message (meaningful for <see cref="RecordDirection.ServerToClient"/>).</summary>
-    public ServerMessage Message => (ServerMessage)Id;
-
-    /// <summary>The member name of the id, as "CM_MOVE" or "SM_MOVE".</summary>
-    public string IdName => Direction == RecordDirection.ClientToServer ? Command.ToString() : Message.ToString();
-}
-
-/// <summary>A record used against the catalogue: sent without a client id, or sent or read under an id that carries another record.</summary>
-public sealed class RecordCatalogueException : InvalidOperationException
-{
-    public RecordCatalogueException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The one list of what crosses the game connection: for every client command the id it is sent
 /// under, for every server message the record it is read as. The send path fills a command's id from

@@ -42,7 +42,7 @@ internal static partial class RatchetScan
             .Select(p => Of(p, File.ReadAllText(Path.Combine(root, p))))];
     }
 
-    public static Source Of(string path, string text) => new(path, text, CSharpSyntaxTree.ParseText(text).GetCompilationUnitRoot());
+    public static Source Of(string path, string text) => new(path, text, CSharpSyntaxTree.ParseText(text, new CSharpParseOptions(LanguageVersion.Preview)).GetCompilationUnitRoot());
 
     // ------------------------------------------------------------------ by reflection
 
@@ -61,9 +61,12 @@ internal static partial class RatchetScan
     [GeneratedRegex(@"^<(\w+)>k__BackingField$")]
     private static partial Regex BackingField();
 
+    private static bool IsCache(string name) => name.Contains("cache", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>
     /// Settable static delegates: a static property of a delegate type with a setter, or a static field
-    /// of a delegate type that is not read-only (events left out: they are subscribed to, not set).
+    /// of a delegate type that is not read-only (events left out: they are subscribed to, not set; and
+    /// caches, a field with "cache" in its name, that the type fills itself).
     /// </summary>
     public static SortedSet<string> Hooks(IEnumerable<Assembly> assemblies)
     {
@@ -73,7 +76,7 @@ internal static partial class RatchetScan
             foreach (var p in t.GetProperties(Statics))
                 if (IsDelegate(p.PropertyType) && p.SetMethod is not null) found.Add(Name(t, p.Name));
             foreach (var f in t.GetFields(Statics))
-                if (IsDelegate(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && t.GetEvent(f.Name, Statics) is null && !f.Name.StartsWith('<'))
+                if (IsDelegate(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && t.GetEvent(f.Name, Statics) is null && !f.Name.StartsWith('<') && !IsCache(f.Name))
                     found.Add(Name(t, f.Name));
         }
         return found;
@@ -92,7 +95,7 @@ internal static partial class RatchetScan
             {
                 if (f.IsInitOnly || f.IsLiteral || IsDelegate(f.FieldType)) continue;
                 string name = MemberName(f);
-                if (name.StartsWith('<') || name.Contains("cache", StringComparison.OrdinalIgnoreCase) || t.GetEvent(name, Statics) is not null) continue;
+                if (name.StartsWith('<') || IsCache(name) || t.GetEvent(name, Statics) is not null) continue;
                 found.Add(Name(t, name));
             }
         return found;

@@ -120,6 +120,7 @@ public sealed class RatchetTests : ClientTest
         public static int Count;
         public static object? Current { get; set; }
         private static Dictionary<int, int>? s_nameCache;
+        private static Action? s_handlerCache;
         private const int Limit = 3;
     }
 #pragma warning restore CS0067, CS0169, CS0649, IDE0044, IDE0051, CA2211

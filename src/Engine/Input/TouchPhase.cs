@@ -1,0 +1,4 @@
+
+namespace Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
