@@ -1,10 +1,8 @@
-using Client.Common;
 using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 

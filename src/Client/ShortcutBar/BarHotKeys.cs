@@ -5,13 +5,11 @@ using Client.Frames;
 using Client.Login;
 using Client.Magic;
 using Client.Message;
-using Client.Roles;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
 using Client.WorldFrame;
 using Engine.Input;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.ShortcutBar;

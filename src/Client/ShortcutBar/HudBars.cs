@@ -11,7 +11,6 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
-using Client.UI;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;

@@ -1,6 +1,5 @@
 using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Engine.Scene;

@@ -5,7 +5,6 @@ using Client.Item;
 using Client.Magic;
 using Client.Map;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Tooltip;

@@ -175,9 +175,9 @@ internal static partial class RatchetScan
         new(sources.Where(s => TopLevelDeclarations(s.Root).ToList() is { Count: > 0 } decls && decls.All(d => DeclaredName(d) != FileType(s.Path)))
             .Select(s => s.Path), StringComparer.Ordinal);
 
-    /// <summary>Files that declare more than one top-level type (a delegate counts as one).</summary>
+    /// <summary>Files that declare more than one top-level type (a delegate counts as one, and the generic arities of one name as one).</summary>
     public static SortedSet<string> CrowdedFiles(IEnumerable<Source> sources) =>
-        new(sources.Where(s => TopLevelDeclarations(s.Root).Count() > 1).Select(s => s.Path), StringComparer.Ordinal);
+        new(sources.Where(s => TopLevelDeclarations(s.Root).Select(DeclaredName).Distinct(StringComparer.Ordinal).Count() > 1).Select(s => s.Path), StringComparer.Ordinal);
 
     /// <summary>Types named as the last part of their own namespace (Client.World.World): inside it, the name means the type or the namespace by where it stands.</summary>
     public static SortedSet<string> TypesNamedAsTheirNamespace(IEnumerable<Source> sources) =>
