@@ -29,7 +29,7 @@ public static class WorldFightFrameBench
         for (int i = 0; i < 40; i++)
         {
             var p = new Player { ID = 1000 + i * 10 };
-            p.m_pFSM = new Client.CombatSys.FSM_RP.FSM_RP(p);
+            p.m_pFSM = new Client.CombatSys.FSM_RP(p);
             p.m_pFSM.Initialize();
             roles.Add(p);
         }

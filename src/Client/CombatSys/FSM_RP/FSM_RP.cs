@@ -4,13 +4,8 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Engine.Core;
-using Client.CombatSys.FSM_RP.ActionState;
-using Client.CombatSys.FSM_RP.GlobalState;
-using Client.CombatSys.FSM_RP.Handler;
-using Client.CombatSys.FSM_RP.LowerState;
-using Client.CombatSys.FSM_RP.UpperState;
 
-namespace Client.CombatSys.FSM_RP;
+namespace Client.CombatSys;
 
 /// <summary>
 /// The behaviour of another player: plays back what the server reports of it (moves, attacks, hits,
