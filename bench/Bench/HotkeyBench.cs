@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Input;

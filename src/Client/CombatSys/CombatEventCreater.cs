@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Skill;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 
 namespace Client.CombatSys;

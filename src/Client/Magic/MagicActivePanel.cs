@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;

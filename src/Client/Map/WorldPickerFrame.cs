@@ -4,7 +4,7 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Input;
 using Input = Engine.Input.Input;

@@ -3,7 +3,7 @@ using Client.Common.Extensions;
 using Client.Frames;
 using Client.Message;
 using Client.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;

@@ -6,7 +6,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Scene;

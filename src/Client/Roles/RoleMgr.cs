@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Common;
 using Client.Data;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.Frames;
 using Client.Login;
 using Client.Map;

@@ -8,7 +8,7 @@ using Client.Message;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.UI;
 

@@ -4,7 +4,7 @@ using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

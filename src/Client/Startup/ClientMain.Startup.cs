@@ -7,7 +7,7 @@ using Client.Login;
 using Client.Message;
 using Client.Platform;
 using Client.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.UI;
 using Engine.Assets;
 using Engine.Core;

@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Tests.Common;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 
 namespace Client.Tests.Combat;

@@ -1,7 +1,7 @@
 using Client.Data;
 using Client.Platform;
 using Client.Tests.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Input;

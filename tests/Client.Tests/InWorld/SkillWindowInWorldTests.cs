@@ -36,7 +36,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
     public SkillWindowInWorldTests()
     {
         // The hotkeys' poll of every frame, as the client's root component runs it.
-        _h.Host.AddFrameCallback(() => Client.WorldFrame.GameInputMap.Instance.Update());
+        _h.Host.AddFrameCallback(() => Client.Hud.GameInputMap.Instance.Update());
     }
 
     private static LocalPlayer Lp => RoleMgr.Instance.LocalPlayer!;
@@ -50,7 +50,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         _h.EnterWorld();
         _h.Until(() => Bar.Slots.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkill(Keen) != null, "the server's skills on the bar");
         // The keys wait for the loading screen to go.
-        _h.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled, "the hotkeys after loading");
+        _h.Until(() => Client.Hud.GameInputMap.Instance.Enabled, "the hotkeys after loading");
         _h.Host.RunFrame();
         _world.World.Log = _serverLog.Add;
         DataHost.WriteLog = _clientLog.Add;

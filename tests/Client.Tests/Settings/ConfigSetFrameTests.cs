@@ -3,7 +3,7 @@ using Client.Audio;
 using Client.Frames;
 using Client.Login;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Input;

@@ -5,7 +5,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;

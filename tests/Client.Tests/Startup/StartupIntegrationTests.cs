@@ -1,7 +1,7 @@
 using Client.Data;
 using Client.Frames;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Update;
 using Engine.Core;
 using Engine.Input;

@@ -6,7 +6,7 @@ using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.Scene3D;
 using Client.ShortcutBar;

@@ -5,7 +5,7 @@ using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Input;
 using Engine.Scene;

@@ -3,7 +3,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.UI;
 

@@ -4,7 +4,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Input;
 using Engine.Scene;
 
