@@ -114,6 +114,7 @@ public sealed class ShortcutBarFrame : GameFrame
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 
+    // Durg, Ues and Shortut are spelt as the settings window, the tables and the other windows call them.
     /// <summary>The type id of the drug on the bar.</summary>
     public int GetDurgID() => Slots.GetDurgID();
 
