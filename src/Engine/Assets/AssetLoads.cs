@@ -16,7 +16,7 @@ public static class AssetLoads
     {
         internal readonly List<AssetOperation> Pending = [];
         internal readonly List<AssetBundle> SceneBundles = [];
-        internal readonly List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held = [];
+        internal readonly List<(Engine.Scene.LoadedScene Scene, List<(GameObject Root, bool Active)> Roots)> Held = [];
         internal SceneManager.SceneFill? _otherLoader;
         internal bool _sceneHooked;
     }
@@ -25,7 +25,7 @@ public static class AssetLoads
 
     private static List<AssetOperation> Pending => S.Pending;
     private static List<AssetBundle> SceneBundles => S.SceneBundles;
-    private static List<(Engine.Scene.Scene Scene, List<(GameObject Root, bool Active)> Roots)> Held => S.Held;
+    private static List<(Engine.Scene.LoadedScene Scene, List<(GameObject Root, bool Active)> Roots)> Held => S.Held;
     private static readonly Action UpdateCallback = Update;
     private static readonly SceneManager.SceneFill FillCallback = Fill;
     private static SceneManager.SceneFill? _otherLoader { get => S._otherLoader; set => S._otherLoader = value; }
@@ -99,7 +99,7 @@ public static class AssetLoads
         Pending.RemoveAll(static p => p.IsDone);
     }
 
-    private static IEnumerator? Fill(Engine.Scene.Scene scene)
+    private static IEnumerator? Fill(Engine.Scene.LoadedScene scene)
     {
         var asset = FindScene(scene.Name);
         if (asset != null) return FillFrom(scene, asset);
@@ -112,7 +112,7 @@ public static class AssetLoads
     /// The scene template's top object stands for the scene: each of its children becomes a root of
     /// the scene, one per frame. They stay inactive until the scene is active.
     /// </summary>
-    private static IEnumerator FillFrom(Engine.Scene.Scene scene, SceneAsset asset)
+    private static IEnumerator FillFrom(Engine.Scene.LoadedScene scene, SceneAsset asset)
     {
         var top = asset.Contents.Root;
         if (top.Components.Count > 0)
@@ -128,7 +128,7 @@ public static class AssetLoads
         }
     }
 
-    private static void Release(Engine.Scene.Scene scene)
+    private static void Release(Engine.Scene.LoadedScene scene)
     {
         for (int i = 0; i < Held.Count; i++)
         {

@@ -1,11 +1,11 @@
 namespace Engine.Scene;
 
 /// <summary>A loaded scene: a name and the root objects it owns.</summary>
-public sealed class Scene
+public sealed class LoadedScene
 {
     internal readonly List<GameObject> _roots = new();
 
-    internal Scene(string name) => Name = name;
+    internal LoadedScene(string name) => Name = name;
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
