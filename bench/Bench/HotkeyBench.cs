@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Bench;
 

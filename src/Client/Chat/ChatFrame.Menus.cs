@@ -6,7 +6,7 @@ using Client.Message;
 using Client.Platform;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

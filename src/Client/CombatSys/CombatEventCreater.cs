@@ -8,7 +8,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Client.CombatSys;
 

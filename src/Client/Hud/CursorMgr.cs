@@ -4,7 +4,7 @@ using Client.Data;
 using Client.Message;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.Hud;

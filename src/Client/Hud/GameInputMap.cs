@@ -3,7 +3,7 @@ using Client.Common;
 using Client.Data;
 using Client.Message;
 using Client.Platform;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.Hud;

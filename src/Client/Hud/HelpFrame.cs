@@ -2,7 +2,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

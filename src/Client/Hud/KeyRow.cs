@@ -1,5 +1,5 @@
 using Client.Data;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;

@@ -7,7 +7,7 @@ using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

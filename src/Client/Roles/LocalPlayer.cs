@@ -8,7 +8,7 @@ using Client.Message;
 using Client.Net;
 using Client.Hud;
 using Engine.Audio;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;

@@ -7,7 +7,7 @@ using Client.Login;
 using Client.Map;
 using Client.Message;
 using Client.Team;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Client.Roles;
 

@@ -9,7 +9,7 @@ using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.ShortcutBar;

@@ -11,7 +11,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

@@ -9,7 +9,7 @@ using Client.Roles;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

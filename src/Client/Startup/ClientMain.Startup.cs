@@ -11,7 +11,7 @@ using Client.Hud;
 using Client.UI;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Net;
 using Engine.Scene;
 using Engine.UI;

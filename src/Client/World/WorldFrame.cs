@@ -14,7 +14,7 @@ using Client.Roles;
 using Client.Team;
 using Client.UI;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using GameInputMap = Client.Hud.GameInputMap;
 using Client.ShortcutBar;
 

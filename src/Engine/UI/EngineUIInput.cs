@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Engine.UI;
 
@@ -21,15 +21,15 @@ public sealed class EngineUIInput : IUIInput
     public static Func<string>? ClipboardGet { get => S.ClipboardGet; set => S.ClipboardGet = value; }
     public static Action<string>? ClipboardSet { get => S.ClipboardSet; set => S.ClipboardSet = value; }
 
-    public Vector2 PointerPosition => Engine.Input.Input.MousePositionTopLeft;
-    public bool GetButton(int b) => Engine.Input.Input.GetMouseButton(b);
-    public bool GetButtonDown(int b) => Engine.Input.Input.GetMouseButtonDown(b);
-    public bool GetButtonUp(int b) => Engine.Input.Input.GetMouseButtonUp(b);
-    public float Wheel => Engine.Input.Input.MouseScrollDelta.Y;
-    public string TypedText => Engine.Input.Input.InputString;
-    public bool GetKey(KeyCode k) => Engine.Input.Input.GetKey(k);
-    public bool GetKeyDown(KeyCode k) => Engine.Input.Input.GetKeyDown(k);
-    public IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => Engine.Input.Input.KeyPresses;
+    public Vector2 PointerPosition => Engine.Inputs.Input.MousePositionTopLeft;
+    public bool GetButton(int b) => Engine.Inputs.Input.GetMouseButton(b);
+    public bool GetButtonDown(int b) => Engine.Inputs.Input.GetMouseButtonDown(b);
+    public bool GetButtonUp(int b) => Engine.Inputs.Input.GetMouseButtonUp(b);
+    public float Wheel => Engine.Inputs.Input.MouseScrollDelta.Y;
+    public string TypedText => Engine.Inputs.Input.InputString;
+    public bool GetKey(KeyCode k) => Engine.Inputs.Input.GetKey(k);
+    public bool GetKeyDown(KeyCode k) => Engine.Inputs.Input.GetKeyDown(k);
+    public IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => Engine.Inputs.Input.KeyPresses;
     public int ScreenWidth => Screen.Width;
     public int ScreenHeight => Screen.Height;
     public string Clipboard

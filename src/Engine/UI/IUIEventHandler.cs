@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 
 namespace Engine.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Engine.UI;
 

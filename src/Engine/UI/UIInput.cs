@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 
 namespace Engine.UI;

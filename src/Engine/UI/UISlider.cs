@@ -15,10 +15,10 @@ public class UISlider : UIProgressBar, IUIEventHandler
 
     public virtual void OnPress(bool pressed) { if (pressed) Value = ValueAt(UICamera.LastHitPosition); }
     public virtual void OnDrag(Vector2 delta) => Value = ValueAt(UICamera.LastHitPosition);
-    public virtual void OnKey(Engine.Input.KeyCode key)
+    public virtual void OnKey(Engine.Inputs.KeyCode key)
     {
         float step = NumberOfSteps > 1 ? 1f / (NumberOfSteps - 1) : 0.05f;
-        if (key is Engine.Input.KeyCode.LeftArrow or Engine.Input.KeyCode.DownArrow) Value -= step;
-        else if (key is Engine.Input.KeyCode.RightArrow or Engine.Input.KeyCode.UpArrow) Value += step;
+        if (key is Engine.Inputs.KeyCode.LeftArrow or Engine.Inputs.KeyCode.DownArrow) Value -= step;
+        else if (key is Engine.Inputs.KeyCode.RightArrow or Engine.Inputs.KeyCode.UpArrow) Value += step;
     }
 }

@@ -54,7 +54,7 @@ public sealed class AwayOfferTests : ClientTest, IDisposable
         Assert.True(_hub.OfferHeld);
         // Keys pressed now and then keep it waiting.
         int x = 300;
-        Run(CombatSysFrame.QuietMs + 5000, () => { if (x++ % 8 == 0) _s.Input.Tap(Engine.Input.KeyCode.A); });
+        Run(CombatSysFrame.QuietMs + 5000, () => { if (x++ % 8 == 0) _s.Input.Tap(Engine.Inputs.KeyCode.A); });
         Assert.False(Shown);
         // At rest for the quiet time, it shows.
         Run(CombatSysFrame.QuietMs + 500);

@@ -7,7 +7,7 @@ using Client.Roles;
 using Client.Skill;
 using Client.Tests.Common;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Client.Tests.Combat;
 

@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
-using Engine.Input;
+using Engine.Inputs;
 using Client.World;
 
 namespace Client.Tests.Combat;

@@ -4,7 +4,7 @@ using Client.Tests.Platform;
 using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;

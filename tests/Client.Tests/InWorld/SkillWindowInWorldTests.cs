@@ -14,7 +14,7 @@ using Client.UI;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Skills;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -6,7 +6,7 @@ using Client.Magic;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Engine.Input;
+using Engine.Inputs;
 using static Client.Tests.Roles.WorldHarness;
 
 namespace Client.Tests.Roles;

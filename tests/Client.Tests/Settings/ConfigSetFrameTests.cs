@@ -6,7 +6,7 @@ using Client.Tests.GameFrame;
 using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;
 

@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;
 

@@ -4,7 +4,7 @@ using Client.UI;
 using Client.Hud;
 using DevServer.Update;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 using Client.Tests.Net;
 using Client.Startup;

@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene3D;
 using Client.ShortcutBar;
 using Client.World;

@@ -7,7 +7,7 @@ using Client.Roles;
 using Client.Tests.Roles;
 using Client.Hud;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using static Client.Tests.Roles.WorldHarness;

@@ -4,7 +4,7 @@ using Client.Login;
 using Client.Message;
 using Client.UI;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.Tests.WorldWindows;

@@ -5,7 +5,7 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
 using Client.Hud;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 
 namespace Client.Tests.WorldWindows;

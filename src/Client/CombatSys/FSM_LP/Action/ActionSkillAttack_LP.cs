@@ -5,8 +5,8 @@ using Client.Effect;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Engine.Input;
-using Input = Engine.Input.Input;
+using Engine.Inputs;
+using Input = Engine.Inputs.Input;
 
 namespace Client.CombatSys;
 

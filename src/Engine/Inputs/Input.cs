@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Backend;
 using Engine.Core;
 
-namespace Engine.Input;
+namespace Engine.Inputs;
 
 /// <summary>
 /// The device state as game code reads it, one snapshot per frame. The host polls the backend into

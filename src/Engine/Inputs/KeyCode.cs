@@ -1,4 +1,4 @@
-namespace Engine.Input;
+namespace Engine.Inputs;
 
 /// <summary>
 /// The engine's key codes. Game code stores and compares these numbers (key-binding files keep them

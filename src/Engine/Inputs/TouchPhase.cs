@@ -1,4 +1,4 @@
 
-namespace Engine.Input;
+namespace Engine.Inputs;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
