@@ -31,7 +31,7 @@ public class BurstDispatchBench
     public void Setup()
     {
         var w = new InputStream(256);
-        BinarySerialize.Serialize(w, new tagNS_SyncWalk { PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = 7, Dir = Vector3.UnitX, XZSpeed = 5 });
+        BinarySerialize.Serialize(w, new tagNS_SyncWalk { RoleID = 7, Dir = Vector3.UnitX, XZSpeed = 5 }.With(ServerMessage.SM_MOVE));
         BinaryPrimitives.WriteInt16LittleEndian(w.Buffer, (short)w.Length);
         var frame = new byte[(w.Length + 2) / 3 * 4 + 3];
         int n = TPacketSender.BuildFrame(w.Buffer.AsSpan(0, w.Length), frame, secondEncoding: true);

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Bench;
 

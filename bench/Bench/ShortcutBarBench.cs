@@ -58,8 +58,8 @@ public static class ShortcutBarBench
         }
         TGameMessage.Broadcast(GameEventType.BuffChangeEvent, new tagRoleBuffChangeEvent { RoleID = lp.ID });
         host.RunFrame();
-        if (bar.m_pBuffUIList.m_nCurShowNum != 9 || bar.m_pBtn.Any(b => b!.GetCanUse()) || bar.m_pBtn[6]!.TypeID != 1001)
-            throw new InvalidOperationException($"the bar is not cooling on all seven slots with nine buffs shown: {bar.m_pBuffUIList.m_nCurShowNum} buffs, usable {string.Join(",", bar.m_pBtn.Select(b => b!.GetCanUse()))}, drug {bar.m_pBtn[6]!.TypeID}");
+        if (bar.Slots.m_pBuffUIList.m_nCurShowNum != 9 || bar.Slots.m_pBtn.Any(b => b!.GetCanUse()) || bar.Slots.m_pBtn[6]!.TypeID != 1001)
+            throw new InvalidOperationException($"the bar is not cooling on all seven slots with nine buffs shown: {bar.Slots.m_pBuffUIList.m_nCurShowNum} buffs, usable {string.Join(",", bar.Slots.m_pBtn.Select(b => b!.GetCanUse()))}, drug {bar.Slots.m_pBtn[6]!.TypeID}");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 5000;
         var (us, bytes) = BuiltContent.Measure(n, host.RunFrame);

@@ -29,7 +29,7 @@ public static class WorldFightFrameBench
         for (int i = 0; i < 40; i++)
         {
             var p = new Player { ID = 1000 + i * 10 };
-            p.m_pFSM = new Client.CombatSys.FSM_RP.FSM_RP(p);
+            p.m_pFSM = new Client.CombatSys.FSM_RP(p);
             p.m_pFSM.Initialize();
             roles.Add(p);
         }
@@ -60,9 +60,9 @@ public static class WorldFightFrameBench
         foreach (var r in roles)
             r.OnNetCmd(new tagNS_RoleHPChange
             {
-                PacketCommand = (short)ServerMessage.SM_STRUCTED, PacketSerial = serial++, RoleID = r.ID, SrcRoleID = 1000,
+                PacketSerial = serial++, RoleID = r.ID, SrcRoleID = 1000,
                 HPChange = -3, eCause = ERoleHPChangeCause.SkillDamage,
-            });
+            }.With(ServerMessage.SM_STRUCTED));
         for (int i = 0; i < 200; i++) { world.Update(); world.LateUpdate(); }
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

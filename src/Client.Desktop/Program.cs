@@ -1,6 +1,6 @@
 using Client;
 using Client.Login;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
@@ -56,7 +56,7 @@ public static class Program
         var path = Path.Combine(DesktopPlatform.DefaultPackageFolder, IconFile);
         try
         {
-            if (File.Exists(path) && Client.WorldFrame.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) window.SetIcon(icon.Rgba, icon.Width, icon.Height);
+            if (File.Exists(path) && Client.Hud.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) window.SetIcon(icon.Rgba, icon.Width, icon.Height);
             else Log.Warning($"Window icon {path} missing or not a PNG; the window has the system's icon");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Window icon {path}: {e.Message}"); }

@@ -9,7 +9,7 @@ using Client.Net;
 using Client.Platform;
 using Client.Roles;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.Startup;
 using Client.Patcher;
 

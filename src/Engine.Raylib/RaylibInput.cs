@@ -1,5 +1,5 @@
 using Engine.Backend;
-using Engine.Input;
+using Engine.Inputs;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

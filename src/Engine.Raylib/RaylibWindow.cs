@@ -5,9 +5,6 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Thrown when no window can be opened: no display server, or no usable GL.</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop window. One per process: the library keeps a single global window and GL context.
 /// Screenshots and the cursor image are finished by <see cref="RaylibRenderer"/>, which owns the frame.

@@ -12,8 +12,3 @@ public readonly record struct WindowEvent(WindowEventKind Kind, int Code, Window
     public static WindowEvent Button(int button, bool down, float x, float y) =>
         new(WindowEventKind.Button, button, down ? WindowAction.Press : WindowAction.Release, x, y);
 }
-
-public enum WindowEventKind : byte { Key, Char, Button }
-
-/// <summary>The windowing layer's action codes: release 0, press 1, repeat 2.</summary>
-public enum WindowAction { Release = 0, Press = 1, Repeat = 2 }

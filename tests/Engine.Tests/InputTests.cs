@@ -1,12 +1,12 @@
 using System.Numerics;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Engine.Tests;
 
 // Inside Engine.* the name Input means the namespace; name the class explicitly.
-using Input = Engine.Input.Input;
+using Input = Engine.Inputs.Input;
 
 public class InputTests : EngineTest
 {

@@ -4,13 +4,11 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-using Scene = Engine.Scene.Scene;
-
 public class SceneTests : EngineTest
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless(out _, out _);
 
-    private static IEnumerator? Fill(Scene scene)
+    private static IEnumerator? Fill(LoadedScene scene)
     {
         if (scene.Name != "town") return null;
         return Steps();

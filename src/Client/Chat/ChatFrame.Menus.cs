@@ -6,11 +6,11 @@ using Client.Message;
 using Client.Platform;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
-using GameInputMap = Client.WorldFrame.GameInputMap;
+using GameInputMap = Client.Hud.GameInputMap;
 
 namespace Client.Chat;
 
@@ -31,7 +31,7 @@ public sealed partial class ChatFrame
     private void InitButtons()
     {
         if (Require<UIButton>("mall_Button") is { } mall) mall.Clicked += _ => TGameMessage.Broadcast(GameEventType.Open_Mall, new tagGameEvent());
-        if (Require<UIButton>("ranking_Button") is { } rank) rank.Clicked += _ => WorldFrame.RankingFrame.OpenRankings();
+        if (Require<UIButton>("ranking_Button") is { } rank) rank.Clicked += _ => Hud.RankingFrame.OpenRankings();
         if (Require<UIButton>("achieve_Button") is { } achieve) achieve.Clicked += _ => TGameMessage.Broadcast(GameEventType.OCAchieveWnd, new tagGameEvent());
         if (Require<UIButton>("chatMore_Button") is { } more) more.Clicked += _ => ToggleExpand();
         if (Require<UIButton>("chatEmotion_Button") is { } emo)

@@ -101,18 +101,17 @@ public sealed partial class CombatEventCreater
                 int under = GameFrameMgrPicker()?.GetCurMousePointRoleID() ?? -1;
                 Send(new tagNC_DragDrop
                 {
-                    PacketCommand = (short)ClientMessage.CM_DRAGDROP,
                     SourWindow = WindowClass.WINDOW_ITEMS,
                     DestWindow = WindowClass.WINDOW_SCREEN,
                     SourId = item.Serial,
                     DestId = under,
                     Sourkey = item.Pos,
-                });
+                }.WithCommand());
                 return;
             }
         }
         if ((proto.Kind & 8) != 0 && Array.IndexOf(HitDoors, proto.Index) >= 0)
-            Send(new tagNC_Hit { PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = 2, ClickedId = pPickRole.ID });
+            Send(new tagNC_Hit { MagicKey = 2, ClickedId = pPickRole.ID }.WithCommand());
     }
 
     private static WorldPickerFrame? GameFrameMgrPicker() => Frames.GameFrameMgr.Instance.WorldPickerFrame as WorldPickerFrame;

@@ -7,8 +7,8 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Skill;
-using Client.WorldFrame;
-using Engine.Input;
+using Client.Hud;
+using Engine.Inputs;
 
 namespace Client.CombatSys;
 
@@ -137,10 +137,10 @@ public sealed partial class CombatEventCreater
                     TGameMessage.Broadcast(GameEventType.RolePickEvent, new tagRolePickEvent { eType = EWorldPickType.EWPT_LClick, RoleID = next });
                 break;
             case KeyCombat:
-                Send(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = StyleCombat });
+                Send(new tagNC_RoleStyleAction { ActionID = StyleCombat }.WithCommand());
                 break;
             case KeySitdown:
-                Send(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = StyleSitdown });
+                Send(new tagNC_RoleStyleAction { ActionID = StyleSitdown }.WithCommand());
                 break;
             case KeyAutoFight:
                 OnAutoFightKeyEvent();
@@ -167,7 +167,7 @@ public sealed partial class CombatEventCreater
         }
         CombatSysUtil.Instance.ShowSystemMsg(StringTable.Instance[key]);
         uint word = set.StateValue;
-        Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)word), ClickedId = 0 });
+        Send(new tagNC_Click { Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)word), ClickedId = 0 }.WithCommand());
         lp.PersonalSet.SetPersonal(word);
         TGameMessage.Broadcast(GameEventType.PersonalSet, new tagGameEvent());
         TGameMessage.Broadcast(GameEventType.AutoHandState, new tagGameEvent());

@@ -107,8 +107,8 @@ public sealed class CombatSysFrame : GameFrame
     private void WatchInput()
     {
         int now = Client.Common.Tools.RunTicks;
-        var pointer = Engine.Input.Input.MousePositionTopLeft;
-        if (Engine.Input.Input.AnyKeyDown || Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButton(1) || Engine.Input.Input.MouseScrollDelta != default
+        var pointer = Engine.Inputs.Input.MousePositionTopLeft;
+        if (Engine.Inputs.Input.AnyKeyDown || Engine.Inputs.Input.GetMouseButton(0) || Engine.Inputs.Input.GetMouseButton(1) || Engine.Inputs.Input.MouseScrollDelta != default
             || pointer != m_lastPointer || Engine.UI.UIInput.Selected is not null)
             m_lastInputTick = now;
         m_lastPointer = pointer;
@@ -195,7 +195,6 @@ public sealed class CombatSysFrame : GameFrame
         var cfg = RoleConfig.Instance;
         SocketInstance.Instance.SendSerialize(new tagNS_Escrow
         {
-            PacketCommand = (short)ClientMessage.CM_ESCROW,
             Key = 1,
             AutoDrugInterval = cfg.Get(EAutoHandSettings.AutoDrugInterval),
             MagicInterval1 = cfg.Get(EAutoHandSettings.MagicInterval1),

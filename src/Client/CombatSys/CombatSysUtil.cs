@@ -5,7 +5,7 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 
 namespace Client.CombatSys;

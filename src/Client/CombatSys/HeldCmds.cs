@@ -1,15 +1,7 @@
 using System.Buffers;
 using Client.Common;
-using Client.Net;
 
 namespace Client.CombatSys;
-
-/// <summary>A server message held back until the attacker's hit shows, with the time it came in.</summary>
-public sealed class tagData<T> where T : tagNetCmd
-{
-    public int recvTime;
-    public T cmd = null!;
-}
 
 /// <summary>
 /// The cache of a holding handler, in arrival order, shared by every machine's holding handlers.

@@ -1,34 +1,6 @@
 using Client.Message;
-using Client.Net;
 
 namespace Client.CombatSys;
-
-/// <summary>What the layered machines ask of every state they dispatch to.</summary>
-public interface ILayerState<in TRole>
-{
-    void Update(TRole pRole);
-    void OnNetCmd(tagNetCmd pNetCmd);
-    void OnGameEvent(tagGameEvent pEvent);
-}
-
-/// <summary>A state of the lower layer (the legs).</summary>
-public interface ILowerLayerState<in TRole> : ILayerState<TRole>
-{
-    void ReplayAni(TRole pRole);
-}
-
-/// <summary>A state of the upper layer (the hands), which decides what the lower layer may show.</summary>
-public interface IUpperLayerState<in TRole> : ILayerState<TRole>
-{
-    bool IfCanPlayLowerAni();
-    bool IfLowerCanSetYaw();
-}
-
-/// <summary>A state beside the layers; a closed one is passed over.</summary>
-public interface IGlobalLayerState<in TRole> : ILayerState<TRole>
-{
-    bool IsClosed();
-}
 
 /// <summary>
 /// The layers of a player's machine: a lower layer (legs), an upper layer (hands), an action layer

@@ -1,44 +1,6 @@
 using Client.Message;
-using Client.Net;
 
 namespace Client.CombatSys;
-
-/// <summary>A state of a one-layer machine; the base does nothing.</summary>
-public abstract class SingleLayerState<TFsm, TRole> where TFsm : class
-{
-    protected TFsm m_pFSM = null!;
-
-    public void SetFSM(TFsm fsm) => m_pFSM = fsm;
-
-    public virtual void Active(tagNetCmd? pNetCmd, TRole pRole) { }
-    public virtual void OnExit() { }
-    public virtual void Update(TRole pRole) { }
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-}
-
-/// <summary>A server-message handler of a one-layer machine; each tests the command itself.</summary>
-public abstract class SingleLayerNetCmdHandler<TFsm> where TFsm : class
-{
-    protected TFsm m_pFSM = null!;
-
-    public void SetFSM(TFsm fsm) => m_pFSM = fsm;
-
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-    public virtual void Update() { }
-}
-
-/// <summary>A game-event handler of a one-layer machine; neither call answers.</summary>
-public abstract class SingleLayerGameEventHandler<TFsm> where TFsm : class
-{
-    protected TFsm m_pFSM = null!;
-
-    public void SetFSM(TFsm fsm) => m_pFSM = fsm;
-
-    public virtual void OnGameEvent(tagGameEvent pEvent) { }
-    public virtual void OnNetCmd(tagNetCmd pNetCmd) { }
-}
 
 /// <summary>
 /// The machinery of the machines with one layer of states (creatures, pets, doors, stones): the

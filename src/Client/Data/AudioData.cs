@@ -1,11 +1,5 @@
 namespace Client.Data;
 
-public sealed class tagAudioProto
-{
-    public string Path = "";
-    public string Desc = "";
-}
-
 /// <summary>Sound names to sound file paths; every sound and music goes through it.</summary>
 public sealed class AudioData : TableBase<AudioData>
 {

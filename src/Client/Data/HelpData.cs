@@ -1,32 +1,5 @@
 namespace Client.Data;
 
-public sealed class tagCategory
-{
-    public int id;
-    public string name = "";
-}
-
-public sealed class tagSubCategory
-{
-    public int id;
-    /// <summary>Id of the category it belongs to.</summary>
-    public int parent;
-    public string name = "";
-    /// <summary>The page's picture, below "data/system/help/".</summary>
-    public string path = "";
-    public int picnum;
-}
-
-public sealed class tagQuestHelpInfo
-{
-    public int dwQuestId;
-    public string szStartPicName = "";
-    public string szFinishPicName = "";
-    /// <summary>-1: no picture.</summary>
-    public int dwStartPicPage;
-    public int dwFinishPicPage;
-}
-
 /// <summary>The help window's categories and pages and the quest-help pictures, in file order.</summary>
 public sealed class HelpData : TableBase<HelpData>
 {

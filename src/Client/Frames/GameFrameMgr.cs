@@ -1,7 +1,7 @@
 using System.Reflection;
 using Client.Message;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -331,8 +331,8 @@ public sealed class GroundItemMgr : IGroundItemSource
         if (!m_mapGroundItem.ContainsKey(serial)) return false;
         Send(new tagNC_Click
         {
-            PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 0, ClickedId = serial,
-        });
+            Window = WindowClass.WINDOW_SCREEN, Key = 0, ClickedId = serial,
+        }.WithCommand());
         return true;
     }
 

@@ -3,11 +3,11 @@ using Client.Common;
 using Client.Frames;
 using Client.Login;
 using Client.Map;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
-using Input = Engine.Input.Input;
+using Input = Engine.Inputs.Input;
 
 namespace Client.Item;
 

@@ -5,7 +5,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -5,7 +5,7 @@ using Client.Frames;
 using Client.Map;
 using Client.Message;
 using Client.Net;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Item;
 

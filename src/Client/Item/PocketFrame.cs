@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
@@ -180,7 +180,7 @@ public sealed partial class PocketFrame : GameFrame
 
     // ------------------------------------------------------------------ gestures
 
-    private static bool CursorBusy => WorldFrame.CursorMgr.Instance.m_eCursorState != 0;
+    private static bool CursorBusy => Hud.CursorMgr.Instance.m_eCursorState != 0;
 
     public void OnItemTouch(int index)
     {
@@ -192,8 +192,8 @@ public sealed partial class PocketFrame : GameFrame
         }
         if (CursorBusy)
         {
-            OnUseSpecFunc(index, (int)WorldFrame.CursorMgr.Instance.m_eActiveCursor, WorldFrame.CursorMgr.Instance.m_dwParam);
-            WorldFrame.CursorMgr.Instance.Change2IdleState();
+            OnUseSpecFunc(index, (int)Hud.CursorMgr.Instance.m_eActiveCursor, Hud.CursorMgr.Instance.m_dwParam);
+            Hud.CursorMgr.Instance.Change2IdleState();
             return;
         }
         ShowItemTip(index);
@@ -211,7 +211,7 @@ public sealed partial class PocketFrame : GameFrame
         switch (op)
         {
             case ItemOperate.use:
-                if (CursorBusy) { WorldFrame.CursorMgr.Instance.Change2IdleState(); return; }
+                if (CursorBusy) { Hud.CursorMgr.Instance.Change2IdleState(); return; }
                 TryToUseItem(index);
                 TooltipFrame.HideTip();
                 break;

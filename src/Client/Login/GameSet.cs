@@ -249,7 +249,7 @@ public sealed class GameSet
             refused = string.Format(CultureInfo.InvariantCulture, "the stored window size {0}x{1} is outside {2} to {3}", w, h, MinWindowSide, MaxWindowSide);
             return null;
         }
-        return (w, h, Client.WorldFrame.SettingsFrameBase.IsFullScreenMode(stored.GetValueOrDefault(EGameSettings.Windowed)));
+        return (w, h, Client.Hud.SettingsFrameBase.IsFullScreenMode(stored.GetValueOrDefault(EGameSettings.Windowed)));
     }
 
     /// <summary>The sides a desktop window can be opened with.</summary>

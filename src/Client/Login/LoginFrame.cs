@@ -3,7 +3,7 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

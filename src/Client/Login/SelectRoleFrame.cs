@@ -233,7 +233,7 @@ public sealed partial class SelectRoleFrame : GameFrame
         if (m_pHintLabel is not null && m_pHintLabel.GameObject.ActiveInHierarchy && now - m_ErrorTime > 9000)
             m_pHintContainer?.SetActive(false);
         SetEnabled(m_pCreateBtn, Mgr.GetRoleNum() < MAX_ROLE_COUNT);
-        if (Engine.Input.Input.GetMouseButtonDown(0)) return;
+        if (Engine.Inputs.Input.GetMouseButtonDown(0)) return;
         if (RoleConfig.Instance.Reconnection && now - m_ReconnTime >= ReconnTimeSpan)
         {
             m_ReconnTime = now;
@@ -253,9 +253,9 @@ public sealed partial class SelectRoleFrame : GameFrame
     private void CheckMouseLeftDown()
     {
         if (UICamera.IsOverUI) return;
-        if (Engine.Input.Input.GetMouseButton(1))
+        if (Engine.Inputs.Input.GetMouseButton(1))
         {
-            float r = Engine.Input.Input.MousePosition.X < Screen.Width / 2 ? 3f : -3f;
+            float r = Engine.Inputs.Input.MousePosition.X < Screen.Width / 2 ? 3f : -3f;
             Mgr.RefreshRotate(true, r, Time.DeltaTime);
         }
         else Mgr.m_bRotate = false;

@@ -71,7 +71,7 @@ public sealed class GameMap
     }
 
     /// <summary>Collects the map objects under the scene roots "EditorMapRect", "EditorTrigger" and "EditorDynamic".</summary>
-    public void LoadMapObject(Scene scene)
+    public void LoadMapObject(LoadedScene scene)
     {
         ClearMapObject();
         foreach (var root in scene.GetRootGameObjects())

@@ -5,7 +5,7 @@ using Client.Message;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using GameInputMap = Client.WorldFrame.GameInputMap;
+using GameInputMap = Client.Hud.GameInputMap;
 using Client.Startup;
 
 namespace Client.Map;
@@ -52,7 +52,7 @@ public sealed class LoadingFrame : GameFrame
         string name = "loading" + Picture.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (m_BackTexture is not null)
         {
-            var picture = Client.WorldFrame.CursorImage.From(ResMgr.GetLoadingAsset(name), name);
+            var picture = Client.Hud.CursorImage.From(ResMgr.GetLoadingAsset(name), name);
             if (picture is null) Log.Warning(string.Format("The loading picture {0} is missing", name));
             else
             {

@@ -68,7 +68,7 @@ public sealed partial class MapMgr
     }
 
     // The engine's scene-loaded notification for the map's scene.
-    private void SetUpScene(Scene scene)
+    private void SetUpScene(LoadedScene scene)
     {
         int mask = MapCullingMask();
         m_MainCamera = FindInScene(scene, "Main Camera")?.GetComponent<Camera>();
@@ -125,21 +125,21 @@ public sealed partial class MapMgr
         return poly;
     }
 
-    private static Terrain? TerrainOf(Scene scene)
+    private static Terrain? TerrainOf(LoadedScene scene)
     {
         foreach (var root in scene.GetRootGameObjects())
             if (root.GetComponentInChildren<Terrain>(true) is { } terrain) return terrain;
         return null;
     }
 
-    private static SceneRenderSettings? SceneSettingsOf(Scene scene)
+    private static SceneRenderSettings? SceneSettingsOf(LoadedScene scene)
     {
         foreach (var root in scene.GetRootGameObjects())
             if (root.GetComponentInChildren<SceneRenderSettings>(true) is { } settings) return settings;
         return null;
     }
 
-    private static GameObject? FindInScene(Scene scene, string name)
+    private static GameObject? FindInScene(LoadedScene scene, string name)
     {
         foreach (var root in scene.GetRootGameObjects())
         {

@@ -91,7 +91,7 @@ public sealed partial class MapMgr
             if (!triggers[i].Box.Intersects(probe) || !Tools.PointInPolygon(xz, m_triggerRgn[i])) continue;
             m_curTriggerIndex = i;
             m_bInTrigger = true;
-            SocketInstance.Instance.SendSerialize(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = triggers[i].ObjID });
+            SocketInstance.Instance.SendSerialize(new tagNC_RoleMapTrigger { TriggerID = triggers[i].ObjID });
             if (triggers[i].TriggerType != EMapTrigger.GotoNewMap)
                 TGameMessage.Broadcast(GameEventType.MapEvent_EnterTrigger, new tagEnterTriggerEvent { triggerID = triggers[i].ObjID });
             return;

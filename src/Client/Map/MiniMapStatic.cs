@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Team;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;

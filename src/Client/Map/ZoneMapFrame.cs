@@ -3,7 +3,7 @@ using System.Numerics;
 using Client.Data;
 using Client.Message;
 using Client.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;

@@ -5,7 +5,7 @@ using Client.Common;
 using Client.Data;
 using Client.Roles;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.UI;
 

@@ -1,4 +1,4 @@
-using Engine.Input;
+using Engine.Inputs;
 using Client.Magic;
 using Client.Roles;
 

@@ -1,5 +1,5 @@
 using Client.Frames;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Message;
 

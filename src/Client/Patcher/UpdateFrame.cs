@@ -2,28 +2,14 @@ using System.Collections;
 using Client.Common.Extensions;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Client.Startup;
 
 namespace Client.Patcher;
-
-/// <summary>The patcher window's phase.</summary>
-public enum EClientState
-{
-    State_Init = 0,
-    State_UpdateResource = 1,
-    State_Start = 2,
-    State_BeginResUpdate = 3,
-    State_WaitResUpdate = 4,
-    State_UpdateResourceDone = 5,
-    State_LoadingAssetBundles = 6,
-    State_LoadingAssetBundlesDone = 7,
-}
 
 /// <summary>
 /// The first window: drives the patcher from its per-frame update, shows the status line, the

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Client.Common;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Net;
 using Client.Startup;

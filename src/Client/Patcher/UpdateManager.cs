@@ -3,7 +3,7 @@ using System.Globalization;
 using Client.Common;
 using Client.Message;
 using Client.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 
 namespace Client.Patcher;

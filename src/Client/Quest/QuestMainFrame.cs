@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

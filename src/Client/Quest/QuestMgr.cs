@@ -65,7 +65,7 @@ public sealed class QuestMgr
     {
         QuestQuery.Instance.SendCompleteQuest = SendCompleteQuest;
         // Closing the zone map closes the quest NPC list with it.
-        Client.WorldFrame.HudServices.CloseNpcFrame = _closeNpcFrame ??= () => CloseNPCFrame(false);
+        Client.Hud.HudServices.CloseNpcFrame = _closeNpcFrame ??= () => CloseNPCFrame(false);
         // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
         QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
@@ -97,7 +97,7 @@ public sealed class QuestMgr
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
-        if (ReferenceEquals(Client.WorldFrame.HudServices.CloseNpcFrame, _closeNpcFrame)) Client.WorldFrame.HudServices.CloseNpcFrame = null!;
+        if (ReferenceEquals(Client.Hud.HudServices.CloseNpcFrame, _closeNpcFrame)) Client.Hud.HudServices.CloseNpcFrame = null!;
         QuestImpl.QuizAnswered = null;
         m_bLPAttIsOK = false;
     }

@@ -6,9 +6,9 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Audio;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
@@ -340,7 +340,7 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
     }
 
     public void SendEnterScene() =>
-        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+        SocketInstance.Instance.SendSerialize(new tagNS_EnterScene());
 
     // ---- the settings windows' view ----
 

@@ -144,9 +144,9 @@ public partial class NPC : Role
         if (!m_bNSDead)
             InitMachine(new tagNS_SetState
             {
-                PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, RoleID = ID,
+                RoleID = ID,
                 FeatureState = cmd.Feature.FeatureState, HideState = cmd.Feature.HideState, ActionState = cmd.Feature.ActionState,
-            });
+            }.With(ServerMessage.SM_CHANGEFEATURE));
     }
 
     /// <summary>The creature's agent, for the server's moves over the mesh: added when the model lacks one, put on the model's place.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.CombatSys.FSM_RP;
+using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Effect;

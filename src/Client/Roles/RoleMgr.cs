@@ -1,13 +1,13 @@
 using System.Numerics;
 using Client.Common;
 using Client.Data;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.Frames;
 using Client.Login;
 using Client.Map;
 using Client.Message;
 using Client.Team;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Client.Roles;
 

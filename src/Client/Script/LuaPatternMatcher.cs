@@ -1,11 +1,5 @@
 namespace Client.Script;
 
-/// <summary>A pattern the matcher cannot take (malformed, a bad capture); raised to the script as its error.</summary>
-internal sealed class LuaPatternException(string message) : Exception(message);
-
-/// <summary>The matcher spent the steps it was given: the script's budget is gone.</summary>
-internal sealed class LuaPatternBudgetException() : Exception("the pattern ran out of steps");
-
 /// <summary>
 /// Lua's pattern matching (the language's own rules: classes, sets, captures, %b, %f, anchors,
 /// back references) over the bytes of a subject and a pattern, counting its work in steps. The

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Client.Message;
 using Client.Net;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,9 +1,9 @@
 using Client.Frames;
 using Client.Message;
 using Client.Roles;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
-using Input = Engine.Input.Input;
+using Input = Engine.Inputs.Input;
 
 namespace Client.ShortcutBar;
 

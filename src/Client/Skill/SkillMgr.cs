@@ -64,7 +64,7 @@ public sealed class SkillMgr : ISlotSkills
     public tagSkillData? GetSkill(int dwID) => m_skillMap.GetValueOrDefault(dwID);
 
     /// <summary>The first skill bound to that key code (the default entry included).</summary>
-    public tagSkillData? GetSkill(Engine.Input.KeyCode aDIK)
+    public tagSkillData? GetSkill(Engine.Inputs.KeyCode aDIK)
     {
         foreach (var s in m_skillMap.Values)
             if (s.DIK == (int)aDIK) return s;

@@ -8,7 +8,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Social;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Frames;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;

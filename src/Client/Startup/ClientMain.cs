@@ -6,7 +6,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Client.UI;
 using Engine.Backend;
 using Engine.Core;

@@ -5,7 +5,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Login;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Team;
 

@@ -4,7 +4,7 @@ using Client.Item;
 using Client.Magic;
 using Client.Script;
 using Client.Skill;
-using Engine.Input;
+using Engine.Inputs;
 
 namespace Client.Tooltip;
 

@@ -7,9 +7,9 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Assets;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

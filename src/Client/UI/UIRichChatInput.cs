@@ -1,5 +1,5 @@
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.UI;

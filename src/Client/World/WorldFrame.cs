@@ -14,8 +14,8 @@ using Client.Roles;
 using Client.Team;
 using Client.UI;
 using Engine.Core;
-using Engine.Input;
-using GameInputMap = Client.WorldFrame.GameInputMap;
+using Engine.Inputs;
+using GameInputMap = Client.Hud.GameInputMap;
 using Client.ShortcutBar;
 
 namespace Client.World;
@@ -109,7 +109,7 @@ public sealed class WorldFrame : GameFrame
 
         GameInputMap.Instance.Register(Tools.CRC32(EscDesc), StringTable.Instance["HotKey_CloseWnd"], HandleESC,
             KeyCode.Escape, KeyCode.None, false, false, 0, null);
-        Client.WorldFrame.WorldHotKeys.Register();
+        Client.Hud.WorldHotKeys.Register();
         GameInputMap.Instance.LoadFromFile();
 
         Application.WantsToQuit += OnWantsToQuit;
@@ -301,7 +301,7 @@ public sealed class WorldFrame : GameFrame
     {
         base.Destroy();
         GameInputMap.Instance.SetEnable(StringTable.Instance["HotKey_CloseWnd"], false);
-        Client.WorldFrame.WorldHotKeys.Disable();
+        Client.Hud.WorldHotKeys.Disable();
         if (m_levelWait is { IsDone: false }) m_levelWait.Stop();
         m_levelWait = null;
         m_session?.Stop();

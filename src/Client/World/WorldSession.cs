@@ -10,7 +10,7 @@ using Client.Roles;
 using Client.Skill;
 using Client.Team;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Client.Startup;
 

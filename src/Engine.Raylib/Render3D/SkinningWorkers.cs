@@ -1,19 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Scene3D.Models;
 
 namespace Engine.Raylib.Render3D;
-
-/// <summary>Where the shader path skins: as the device suits (Auto), in the vertex program, or on worker threads.</summary>
-public enum SkinningPlace { Auto, Gpu, Cpu }
-
-/// <summary>One skinned vertex as the shader path's pre-skinned vertex buffer holds it (24 bytes).</summary>
-[StructLayout(LayoutKind.Sequential)]
-public struct SkinnedVertex
-{
-    public Vector3 Position;
-    public Vector3 Normal;
-}
 
 /// <summary>
 /// Skins meshes on a few long-lived worker threads. The draw loop queues one job per visible skinned

@@ -4,51 +4,6 @@ using Engine.Scene;
 
 namespace Engine.Assets;
 
-/// <summary>One component of a template object: its registered type name and its properties by name, as text.</summary>
-public sealed class TemplateComponent
-{
-    public TemplateComponent(string type) { Type = type; }
-
-    public string Type { get; }
-    public List<KeyValuePair<string, string>> Properties { get; } = [];
-    /// <summary>Source line, for error reports (0 when not from a source file).</summary>
-    public int Line { get; set; }
-
-    public TemplateComponent Set(string name, string value) { Properties.Add(new(name, value)); return this; }
-}
-
-/// <summary>One object of a template: name, active flag, layer name, local transform, components, children.</summary>
-public sealed class TemplateNode
-{
-    public TemplateNode(string name) { Name = name; }
-
-    public string Name { get; set; }
-    public bool Active { get; set; } = true;
-    /// <summary>Layer name ("" = the default layer).</summary>
-    public string Layer { get; set; } = "";
-    public Vector3 Position { get; set; }
-    /// <summary>Euler angles in degrees.</summary>
-    public Vector3 Rotation { get; set; }
-    public Vector3 Scale { get; set; } = Vector3.One;
-    public List<TemplateComponent> Components { get; } = [];
-    public List<TemplateNode> Children { get; } = [];
-    public int Line { get; set; }
-
-    public TemplateNode Add(TemplateNode child) { Children.Add(child); return this; }
-
-    /// <summary>The first object of that name in this subtree (this node included), depth first.</summary>
-    public TemplateNode? Find(string name)
-    {
-        if (Name == name) return this;
-        foreach (var c in Children)
-        {
-            var f = c.Find(name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-}
-
 /// <summary>
 /// A tree of named objects with transforms and components whose properties are set by name: the one
 /// format of window layouts, effects, model dressing and scene contents. Stored in bundles in a small

@@ -2,8 +2,6 @@ using System.Buffers.Binary;
 
 namespace Engine.Audio;
 
-public enum AudioFileFormat : byte { Wav, Ogg }
-
 /// <summary>
 /// A sound as stored: the encoded file bytes and what its header says (channels, rate, length).
 /// Decoding to samples is the device's business; the header is enough for every timing the game

@@ -33,28 +33,3 @@ public sealed class NullAudioDevice : IAudioDevice
         foreach (var v in _voices.ToArray()) v.Dispose();
     }
 }
-
-public sealed class NullAudioVoice : ClockedVoice
-{
-    private readonly NullAudioDevice _device;
-    private bool _disposed;
-
-    internal NullAudioVoice(NullAudioDevice device) => _device = device;
-
-    public int PlayCount { get; private set; }
-
-    protected override void OnPlay()
-    {
-        if (Clip == null) return;
-        PlayCount++;
-        _device.Played.Add(new NullAudioDevice.PlayRecord(Clip.Name, Volume, Pan, Loop, this));
-    }
-
-    public override void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        base.Dispose();
-        _device.Remove(this);
-    }
-}

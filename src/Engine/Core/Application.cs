@@ -1,7 +1,5 @@
 namespace Engine.Core;
 
-public enum RuntimePlatform { Desktop, Android, IPhone, Editor, Headless }
-
 /// <summary>
 /// Application-wide facts and the quit request. A quit (from <see cref="Quit"/> or the window's
 /// close button) is decided by the host at the end of a frame: any <see cref="WantsToQuit"/>

@@ -1,8 +1,5 @@
 namespace Engine.Core;
 
-/// <summary>Base of the objects a resumable task can yield to wait on.</summary>
-public abstract class YieldInstruction { }
-
 /// <summary>
 /// An operation that finishes over several frames (a scene load, a web request, a bundle load).
 /// Operations that need work each frame are polled by the frame loop on the main thread; the
@@ -56,46 +53,5 @@ public class AsyncOperation : YieldInstruction
     {
         try { handler(this); }
         catch (Exception e) { Log.Exception(e); }
-    }
-}
-
-/// <summary>An operation finished by its owner's code (useful for loaders and tests).</summary>
-public sealed class ManualAsyncOperation : AsyncOperation
-{
-    public void SetProgress(float value) => Progress = Math.Clamp(value, 0f, 1f);
-    public void Finish() => Complete();
-}
-
-internal static class AsyncOperations
-{
-    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal readonly List<AsyncOperation> Tracked = new();
-    }
-
-    private static Statics S => EngineState.Current.AsyncOperations;
-
-    internal static List<AsyncOperation> Tracked => S.Tracked;
-
-    internal static void PollAll()
-    {
-        var list = Tracked;
-        if (list.Count == 0) return;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var op = list[i];
-            if (op.IsDone) continue;
-            try { op.Poll(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var op = list[r];
-            if (op.IsDone) { op._tracked = false; continue; }
-            list[w++] = op;
-        }
-        list.RemoveRange(w, list.Count - w);
     }
 }

@@ -113,11 +113,11 @@ public sealed class EngineHost
                 _window.SetTargetFrameRate(_appliedFrameRate);
             }
 
-            Engine.Input.Input.BeginPoll();
-            try { _input.Poll(Engine.Input.Input.Sink); }
+            Engine.Inputs.Input.BeginPoll();
+            try { _input.Poll(Engine.Inputs.Input.Sink); }
             catch (Exception e) { Log.Exception(e); }
-            Engine.Input.Input.EndPoll();
-            Application.SetFocused(Engine.Input.Input.HasFocus);
+            Engine.Inputs.Input.EndPoll();
+            Application.SetFocused(Engine.Inputs.Input.HasFocus);
 
             World.RunStarts();
             World.RunUpdates();

@@ -3,7 +3,7 @@ namespace Engine.Core;
 /// <summary>
 /// Every piece of the engine's mutable state: the scenes and live component lists, tasks, clock,
 /// input, screen, quality and application settings, the log's receivers, the UI's event state and
-/// the 3D lists. The static facades (<see cref="Time"/>, <see cref="Input.Input"/>, UICamera ...)
+/// the 3D lists. The static facades (<see cref="Time"/>, <see cref="Inputs.Input"/>, UICamera ...)
 /// read and write the current one, so game code keeps its static calls while a fresh state is one
 /// object away. Immutable caches (component type facts, compiled decoders) stay process-wide.
 /// </summary>
@@ -52,7 +52,7 @@ public sealed class EngineState
     internal readonly Scene.World.Statics World = new();
     internal readonly Scene.SceneManager.Statics Scenes = new();
     internal readonly Scene.LayerMask.Statics Layers = new();
-    internal readonly Input.Input.Statics Input = new();
+    internal readonly Inputs.Input.Statics Input = new();
     internal readonly Audio.AudioSettings.Statics Audio = new();
     internal readonly Audio.AudioListener.Statics AudioListeners = new();
 

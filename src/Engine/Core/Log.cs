@@ -1,7 +1,5 @@
 namespace Engine.Core;
 
-public enum LogLevel { Debug, Info, Warning, Error, Exception }
-
 /// <summary>
 /// The engine log. Everything written here goes to every receiver; the client's platform layer adds
 /// the receiver that writes its per-run log file.

@@ -1,8 +1,5 @@
 namespace Engine.Core;
 
-/// <summary>A full-screen mode of the display; the refresh rate is a fraction of whole hertz.</summary>
-public readonly record struct Resolution(int Width, int Height, int RefreshRateNumerator, int RefreshRateDenominator = 1);
-
 /// <summary>
 /// The screen as data. The host copies the window size in each frame; a resolution change asked
 /// for here stays pending until the host hands it to the backend at the end of the frame.

@@ -10,7 +10,7 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
     internal bool _activeSelf = true, _activeInHierarchy = true, _dying;
-    internal Scene? _scene; // set on roots only
+    internal LoadedScene? _scene; // set on roots only
     private string _name;
     private int _layer;
 
@@ -48,7 +48,7 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The scene that owns this object's root.</summary>
-    public Scene Scene => Transform.Root.GameObject._scene ?? SceneManager.ActiveScene;
+    public LoadedScene Scene => Transform.Root.GameObject._scene ?? SceneManager.ActiveScene;
 
     public void SetActive(bool value)
     {

@@ -13,20 +13,20 @@ public static class SceneManager
     /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
     internal sealed class Statics
     {
-        internal readonly List<Scene> Loaded = new();
-        internal Scene _active = null!;
-        internal Scene _dontDestroy = null!;
-        internal Scene? _filling;
+        internal readonly List<LoadedScene> Loaded = new();
+        internal LoadedScene _active = null!;
+        internal LoadedScene _dontDestroy = null!;
+        internal LoadedScene? _filling;
         internal SceneFill? Loader;
-        internal Action<Scene, LoadSceneMode>? SceneLoaded;
-        internal Action<Scene>? SceneUnloaded;
-        internal Action<Scene, Scene>? ActiveSceneChanged;
+        internal Action<LoadedScene, LoadSceneMode>? SceneLoaded;
+        internal Action<LoadedScene>? SceneUnloaded;
+        internal Action<LoadedScene, LoadedScene>? ActiveSceneChanged;
 
         // One empty start-up scene and the scene of the objects kept across loads.
         internal Statics()
         {
-            _dontDestroy = new Scene("DontDestroyOnLoad") { IsLoaded = true };
-            _active = new Scene("Startup") { IsLoaded = true };
+            _dontDestroy = new LoadedScene("DontDestroyOnLoad") { IsLoaded = true };
+            _active = new LoadedScene("Startup") { IsLoaded = true };
             Loaded.Add(_active);
             Loaded.Add(_dontDestroy);
         }
@@ -39,31 +39,31 @@ public static class SceneManager
     /// yield to spread the work over frames. A yielded float reports progress (0..1); a yielded
     /// <see cref="AsyncOperation"/> is waited for. Return null when the name is unknown.
     /// </summary>
-    public delegate IEnumerator? SceneFill(Scene scene);
+    public delegate IEnumerator? SceneFill(LoadedScene scene);
 
-    private static List<Scene> Loaded => S.Loaded;
-    private static Scene _active { get => S._active; set => S._active = value; }
-    private static Scene _dontDestroy { get => S._dontDestroy; set => S._dontDestroy = value; }
-    private static Scene? _filling { get => S._filling; set => S._filling = value; }
+    private static List<LoadedScene> Loaded => S.Loaded;
+    private static LoadedScene _active { get => S._active; set => S._active = value; }
+    private static LoadedScene _dontDestroy { get => S._dontDestroy; set => S._dontDestroy = value; }
+    private static LoadedScene? _filling { get => S._filling; set => S._filling = value; }
 
     public static SceneFill? Loader { get => S.Loader; set => S.Loader = value; }
 
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
-    public static event Action<Scene>? SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
-    public static event Action<Scene, Scene>? ActiveSceneChanged { add => S.ActiveSceneChanged += value; remove => S.ActiveSceneChanged -= value; }
+    public static event Action<LoadedScene, LoadSceneMode>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
+    public static event Action<LoadedScene>? SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
+    public static event Action<LoadedScene, LoadedScene>? ActiveSceneChanged { add => S.ActiveSceneChanged += value; remove => S.ActiveSceneChanged -= value; }
 
-    public static Scene ActiveScene => _active;
-    internal static Scene DontDestroyScene => _dontDestroy;
-    internal static Scene CreationScene => _filling ?? _active;
+    public static LoadedScene ActiveScene => _active;
+    internal static LoadedScene DontDestroyScene => _dontDestroy;
+    internal static LoadedScene CreationScene => _filling ?? _active;
     /// <summary>Every loaded scene with the kept-objects scene last; used by the lookups.</summary>
-    internal static List<Scene> LoadedScenesInternal => Loaded;
+    internal static List<LoadedScene> LoadedScenesInternal => Loaded;
 
     /// <summary>Loaded scenes, not counting the one that holds the kept objects.</summary>
     public static int SceneCount => Loaded.Count - 1;
-    public static Scene GetSceneAt(int index) =>
+    public static LoadedScene GetSceneAt(int index) =>
         (uint)index < (uint)SceneCount ? Loaded[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public static Scene? GetSceneByName(string name)
+    public static LoadedScene? GetSceneByName(string name)
     {
         for (int i = 0; i < SceneCount; i++) if (Loaded[i].Name == name) return Loaded[i];
         return null;
@@ -72,7 +72,7 @@ public static class SceneManager
     /// <summary>Loads a scene at once; the loader runs to its end in this call (its waits are not honoured).</summary>
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var scene = new Scene(name);
+        var scene = new LoadedScene(name);
         var fill = Loader?.Invoke(scene);
         if (mode == LoadSceneMode.Single) Activate(scene, mode);
         if (fill is not null)
@@ -93,12 +93,12 @@ public static class SceneManager
     /// <summary>Loads a scene over several frames; yield the returned operation to wait for it.</summary>
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var scene = new Scene(name);
+        var scene = new LoadedScene(name);
         return new SceneLoadOperation(scene, mode, Loader?.Invoke(scene));
     }
 
     /// <summary>Destroys the scene's roots (end of frame) and removes it from the loaded scenes.</summary>
-    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    public static AsyncOperation UnloadSceneAsync(LoadedScene scene)
     {
         var op = new ManualAsyncOperation();
         if (scene != _dontDestroy && Loaded.Contains(scene) && SceneCount > 1) Unload(scene);
@@ -107,7 +107,7 @@ public static class SceneManager
         return op;
     }
 
-    public static bool SetActiveScene(Scene scene)
+    public static bool SetActiveScene(LoadedScene scene)
     {
         if (scene == _dontDestroy || !Loaded.Contains(scene)) return false;
         if (scene == _active) return true;
@@ -118,7 +118,7 @@ public static class SceneManager
     }
 
     /// <summary>Moves a root object (with its children) into another scene.</summary>
-    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    public static void MoveGameObjectToScene(GameObject go, LoadedScene scene)
     {
         if (go.Transform.Parent is not null)
         {
@@ -128,7 +128,7 @@ public static class SceneManager
         MoveToScene(go, scene);
     }
 
-    internal static void MoveToScene(GameObject root, Scene scene)
+    internal static void MoveToScene(GameObject root, LoadedScene scene)
     {
         if (root._destroyed || root._scene == scene) return;
         root._scene?._roots.Remove(root);
@@ -136,7 +136,7 @@ public static class SceneManager
         scene._roots.Add(root);
     }
 
-    private static void Activate(Scene scene, LoadSceneMode mode)
+    private static void Activate(LoadedScene scene, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
@@ -147,7 +147,7 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single || _active is null || !_active.IsLoaded) SetActiveScene(scene);
     }
 
-    private static void Unload(Scene scene)
+    private static void Unload(LoadedScene scene)
     {
         foreach (var root in scene._roots) EngineObject.Destroy(root);
         scene.IsLoaded = false;
@@ -155,19 +155,19 @@ public static class SceneManager
         try { S.SceneUnloaded?.Invoke(scene); } catch (Exception e) { Log.Exception(e); }
     }
 
-    private static void RaiseLoaded(Scene scene, LoadSceneMode mode)
+    private static void RaiseLoaded(LoadedScene scene, LoadSceneMode mode)
     {
         try { S.SceneLoaded?.Invoke(scene, mode); } catch (Exception e) { Log.Exception(e); }
     }
 
     private sealed class SceneLoadOperation : AsyncOperation
     {
-        private readonly Scene _scene;
+        private readonly LoadedScene _scene;
         private readonly LoadSceneMode _mode;
         private IEnumerator? _fill;
         private AsyncOperation? _waiting;
 
-        public SceneLoadOperation(Scene scene, LoadSceneMode mode, IEnumerator? fill)
+        public SceneLoadOperation(LoadedScene scene, LoadSceneMode mode, IEnumerator? fill)
         {
             _scene = scene;
             _mode = mode;

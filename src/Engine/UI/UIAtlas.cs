@@ -1,22 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>One named picture inside an atlas: its rectangle in pixels (top-left origin) and the
-/// borders that stay unscaled when the sprite is drawn sliced.</summary>
-public sealed class UISpriteData
-{
-    public string Name { get; set; } = "";
-    public int X { get; set; }
-    public int Y { get; set; }
-    public int Width { get; set; }
-    public int Height { get; set; }
-    public int BorderLeft { get; set; }
-    public int BorderRight { get; set; }
-    public int BorderTop { get; set; }
-    public int BorderBottom { get; set; }
-
-    public bool HasBorder => (BorderLeft | BorderRight | BorderTop | BorderBottom) != 0;
-}
-
 /// <summary>A texture with named sprite rectangles. Listeners of Changed hear when sprites are
 /// added, removed or the texture is replaced (emoji providers rebuild their code lists then).</summary>
 public sealed class UIAtlas
@@ -80,38 +63,4 @@ public sealed class UIAtlas
         lock (Known) if (Known.TryGetValue(name, out var a)) return a;
         return Resolve?.Invoke(name);
     }
-}
-
-/// <summary>An emoji code and the sprite it stands for; valid once resolved against an atlas.</summary>
-public sealed class UISymbol
-{
-    public string Sequence { get; set; }
-    public string SpriteName { get; set; }
-    public UISpriteData? Sprite { get; private set; }
-    public UIAtlas? Atlas { get; private set; }
-    public int Width => Sprite?.Width ?? 0;
-    public int Height => Sprite?.Height ?? 0;
-
-    public UISymbol(string sequence, string spriteName)
-    {
-        Sequence = sequence;
-        SpriteName = spriteName;
-    }
-
-    /// <summary>Finds the sprite in the atlas; false when the atlas has no sprite of that name.</summary>
-    public bool Validate(UIAtlas? atlas)
-    {
-        Sprite = atlas?.GetSprite(SpriteName);
-        Atlas = Sprite != null ? atlas : null;
-        return Sprite != null;
-    }
-}
-
-/// <summary>What a label asks of an emoji provider while it lays out its text.</summary>
-public interface IEmojiProvider
-{
-    /// <summary>Quick test whether the text may contain codes at all.</summary>
-    bool HasEmojis(string text);
-    /// <summary>The validated symbol whose code starts at offset, or null.</summary>
-    UISymbol? MatchEmoji(string text, int offset);
 }

@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 
 namespace Engine.UI;
-
-public enum InputValidation { None, Integer, Float, Alphanumeric, Name }
-public enum InputKind { Standard, Password }
 
 /// <summary>
 /// A text box: takes typed text while selected, with a blinking caret, a character limit, password

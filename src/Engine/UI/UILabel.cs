@@ -5,8 +5,6 @@ using Engine.UI.Text;
 
 namespace Engine.UI;
 
-public enum LabelEffect { None, Shadow, Outline }
-
 /// <summary>
 /// A text widget: font and size, colour, alignment, wrapping within its width, overflow handling,
 /// colour/style/link markup and emoji pictures. Layout is redone only when something it depends

@@ -3,8 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum ScrollMovement { Horizontal, Vertical, Unrestricted }
-
 /// <summary>
 /// Scrolls the content of a clipping panel by dragging, the wheel or its scroll bars. The panel
 /// moves one way and its clip offset the other, so the clip stays where it is on screen while the

@@ -3,11 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum Pivot { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
-
-/// <summary>What an anchored widget follows: its parent widget, or the visible area of the screen.</summary>
-public enum AnchorTarget { None, Parent, VisibleArea }
-
 /// <summary>
 /// The base of everything drawn: a rectangle of Width × Height UI units placed by its pivot at the
 /// object's position (y up), with a depth inside its panel and a colour. Widgets fade with the widget

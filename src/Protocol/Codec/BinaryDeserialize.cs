@@ -6,5 +6,5 @@ namespace Protocol.Codec;
 /// </summary>
 public static class BinaryDeserialize
 {
-    public static T Deserialize<T>(OutputStream stream) => Codec<T>.Read(stream, default!);
+    public static T Deserialize<T>(OutputStream stream) => RecordCodec<T>.Read(stream, default!);
 }

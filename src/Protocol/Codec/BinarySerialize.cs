@@ -21,7 +21,7 @@ public static class BinarySerialize
     public static bool Serialize<T>(InputStream stream, T value)
     {
         int pos = stream.Position, len = stream.Length;
-        if (Codec<T>.Write(stream, value)) return true;
+        if (RecordCodec<T>.Write(stream, value)) return true;
         stream.Position = pos;
         stream.Length = len;
         return false;
@@ -49,7 +49,7 @@ public static class BinarySerialize
 
     private static UntypedWriter Untyped<T>()
     {
-        var w = Codec<T>.Write; // fails here for a type the writer cannot encode
+        var w = RecordCodec<T>.Write; // fails here for a type the writer cannot encode
         return new UntypedWriter(typeof(T), (s, o) =>
         {
             int pos = s.Position, len = s.Length;

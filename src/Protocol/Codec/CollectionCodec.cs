@@ -27,7 +27,7 @@ internal static class CollectionCodec
 
     public static WriteFn<E[]> ArrayWriter<E>()
     {
-        var w = Codec<E>.Write;
+        var w = RecordCodec<E>.Write;
         bool nullable = !typeof(E).IsValueType;
         return (s, a) =>
         {
@@ -44,7 +44,7 @@ internal static class CollectionCodec
     /// <summary>Received fixed arrays carry no count: exactly as many elements as the record's constructor made.</summary>
     public static ReadFn<E[]?> ArrayReader<E>()
     {
-        var r = Codec<E>.Read;
+        var r = RecordCodec<E>.Read;
         return (s, existing) =>
         {
             if (existing == null || existing.Length == 0) return null;
@@ -57,7 +57,7 @@ internal static class CollectionCodec
 
     public static WriteFn<TC> SequenceWriter<TC, E>() where TC : IEnumerable<E>
     {
-        var w = Codec<E>.Write;
+        var w = RecordCodec<E>.Write;
         bool nullable = !typeof(E).IsValueType;
         if (typeof(TC) == typeof(List<E>))
         {
@@ -104,7 +104,7 @@ internal static class CollectionCodec
 
     public static ReadFn<TC> SequenceReader<TC, E>() where TC : ICollection<E>
     {
-        var r = Codec<E>.Read;
+        var r = RecordCodec<E>.Read;
         int min = CodecBuilder.MinSize(typeof(E));
         if (typeof(TC) == typeof(List<E>))
         {
@@ -140,8 +140,8 @@ internal static class CollectionCodec
 
     public static WriteFn<TM> MapWriter<TM, K, V>() where TM : IEnumerable<KeyValuePair<K, V>> where K : notnull
     {
-        var wk = Codec<K>.Write;
-        var wv = Codec<V>.Write;
+        var wk = RecordCodec<K>.Write;
+        var wv = RecordCodec<V>.Write;
         bool nk = !typeof(K).IsValueType, nv = !typeof(V).IsValueType;
         bool WriteOne(InputStream s, K k, V v) =>
             (nk && k == null || wk(s, k)) && (nv && v == null || wv(s, v));
@@ -169,8 +169,8 @@ internal static class CollectionCodec
 
     public static ReadFn<Dictionary<K, V>> MapReader<K, V>() where K : notnull
     {
-        var rk = Codec<K>.Read;
-        var rv = Codec<V>.Read;
+        var rk = RecordCodec<K>.Read;
+        var rv = RecordCodec<V>.Read;
         int min = Math.Max(1, CodecBuilder.MinSize(typeof(K)) + CodecBuilder.MinSize(typeof(V)));
         return (s, _) =>
         {

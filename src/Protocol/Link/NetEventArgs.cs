@@ -1,8 +1,5 @@
 namespace Protocol.Link;
 
-public delegate void NetEvent(SessionObject? sender);
-public delegate void NetDepictEvent(object sender, NetEventArgs e);
-
 /// <summary>Arguments of the connection's described events: the session, the socket error code and a message.</summary>
 public sealed class NetEventArgs
 {
@@ -17,7 +14,3 @@ public sealed class NetEventArgs
     public NetEventArgs(int errorId, string eventString) { ErrorID = errorId; EventString = eventString; }
     public NetEventArgs(SessionObject? client, int errorId, string eventString) { Client = client; ErrorID = errorId; EventString = eventString; }
 }
-
-/// <summary>Marker attribute; nothing reads it.</summary>
-[AttributeUsage(AttributeTargets.All)]
-public sealed class NetNewAttribute : Attribute { }

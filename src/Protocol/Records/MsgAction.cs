@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>The vector record of the movement commands: three floats x, y, z, world units, y up.</summary>
 public class FVector3
 {

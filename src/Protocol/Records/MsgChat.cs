@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>A chat line as typed, under CM_SAY.</summary>
 public class tagNC_Say : tagNetCmd
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The command ids keep the file name the protocol gives them.
+
 /// <summary>Command ids of client commands; the send path writes each record's id into PacketCommand from <see cref="RecordCatalogue"/>.</summary>
 public enum ClientMessage : ushort
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>SM_GUILDDELETEBROAD: the guild was dismissed.</summary>
 public class tagNS_GuildDismissBroad : tagNetCmd
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>Bag-password answers.</summary>
 public enum BagPsd
 {

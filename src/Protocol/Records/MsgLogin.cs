@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>The login server's answer: where the gate is and the check code to show it, under SM_CONNECTTHRU.</summary>
 public class tagNS_GateAddress : tagNetCmd
 {

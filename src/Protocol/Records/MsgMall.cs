@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>One entry of the cash mall list, as the server sends it inside <see cref="tagNS_MallItem"/>.</summary>
 public class tagMallItemProto
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>The local player stepped on a map trigger, under CM_TRIGGER.</summary>
 public class tagNC_RoleMapTrigger : tagNetCmd
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>The answer to an invitation to ride together, under CM_MOUNTONINVITE.</summary>
 public class tagNC_MountOnInvite : tagNetCmd
 {

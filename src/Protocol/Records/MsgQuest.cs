@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>Result code of the quest answers; the acceptance answer's text key is the member's name.</summary>
 public enum EQuestState
 {

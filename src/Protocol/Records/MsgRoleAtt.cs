@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>Which part of the role's initial state to send again.</summary>
 public enum ERoleInitType
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The command ids keep the file name the protocol gives them.
+
 /// <summary>Command ids of server messages: the PacketCommand of a received record and the dispatch key.</summary>
 public enum ServerMessage : ushort
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>One usable skill in <see cref="tagNC_MagicArray"/>.</summary>
 public class tagMagicInfo
 {

@@ -1,6 +1,8 @@
 
 namespace Protocol.Records;
 
+// The protocol lays its records out one file per area, not one per record.
+
 /// <summary>The window a generic window-event command is about; the server interprets key and id per window.</summary>
 public enum WindowClass
 {

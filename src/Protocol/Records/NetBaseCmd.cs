@@ -1,5 +1,7 @@
 namespace Protocol.Records;
 
+// The header keeps the file name the protocol gives it.
+
 /// <summary>
 /// The 16-byte little-endian header of every wire record. Client commands (tagNC_) and server messages
 /// (tagNS_) derive from it; their own fields follow on the wire in declaration order.

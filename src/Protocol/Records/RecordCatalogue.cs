@@ -2,34 +2,6 @@ using System.Collections.Frozen;
 
 namespace Protocol.Records;
 
-/// <summary>Which way a record crosses the game connection.</summary>
-public enum RecordDirection : byte
-{
-    /// <summary>A client command, sent under a <see cref="ClientMessage"/> id.</summary>
-    ClientToServer,
-    /// <summary>A server message, read under a <see cref="ServerMessage"/> id.</summary>
-    ServerToClient,
-}
-
-/// <summary>One line of the record catalogue: a record type, the id it goes under and its direction.</summary>
-public readonly record struct RecordEntry(RecordDirection Direction, ushort Id, Type RecordType)
-{
-    /// <summary>The id as a client command (meaningful for <see cref="RecordDirection.ClientToServer"/>).</summary>
-    public ClientMessage Command => (ClientMessage)Id;
-
-    /// <summary>The id as a server message (meaningful for <see cref="RecordDirection.ServerToClient"/>).</summary>
-    public ServerMessage Message => (ServerMessage)Id;
-
-    /// <summary>The member name of the id, as "CM_MOVE" or "SM_MOVE".</summary>
-    public string IdName => Direction == RecordDirection.ClientToServer ? Command.ToString() : Message.ToString();
-}
-
-/// <summary>A record used against the catalogue: sent without a client id, or sent or read under an id that carries another record.</summary>
-public sealed class RecordCatalogueException : InvalidOperationException
-{
-    public RecordCatalogueException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The one list of what crosses the game connection: for every client command the id it is sent
 /// under, for every server message the record it is read as. The send path fills a command's id from
@@ -367,6 +339,20 @@ public static class RecordCatalogue
         if (record.PacketCommand != 0 && record.Command != (ushort)id)
             throw new RecordCatalogueException(string.Format("{0} is sent under {1} ({2}), but the record carries command {3}",
                 type.Name, id, (ushort)id, record.Command));
+        record.PacketCommand = unchecked((short)id);
+        return record;
+    }
+
+    /// <summary>
+    /// A client command stamped by a peer other than this client (a bot, a test): the record must be
+    /// catalogued under <paramref name="id"/>, among the commands this client sends or those it never sends.
+    /// </summary>
+    public static T WithCommand<T>(this T record, ClientMessage id) where T : tagNetCmd
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var catalogued = CommandOf(record.GetType());
+        if (catalogued != id)
+            throw new RecordCatalogueException(string.Format("{0} is sent under {1}, not under {2}", record.GetType().Name, catalogued, Name(id)));
         record.PacketCommand = unchecked((short)id);
         return record;
     }

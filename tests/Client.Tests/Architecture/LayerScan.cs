@@ -22,7 +22,7 @@ internal static partial class LayerScan
         ["Data"] = 2, ["Audio"] = 2,
         ["UI"] = 3, ["Frames"] = 3,
         ["Startup"] = 4, ["Patcher"] = 4, ["Login"] = 4,
-        ["Map"] = 5, ["Roles"] = 5, ["CombatSys"] = 5, ["Effect"] = 5, ["WorldFrame"] = 5,
+        ["Map"] = 5, ["Roles"] = 5, ["CombatSys"] = 5, ["Effect"] = 5, ["Hud"] = 5,
         ["Currency"] = 6, ["Guild"] = 6, ["Magic"] = 6, ["Pet"] = 6, ["Quest"] = 6, ["ShortcutBar"] = 6,
         ["Skill"] = 6, ["Social"] = 6, ["Chat"] = 6, ["Team"] = 6, ["Item"] = 6, ["Script"] = 6, ["Tooltip"] = 6,
         ["ItemCompose"] = 6, ["Trade"] = 6,
@@ -85,7 +85,7 @@ internal static partial class LayerScan
     }
 
     // The words of a file that may name a type: the using and namespace lines name namespaces, and so
-    // does a folder's name before a dot (Client.WorldFrame.HudServices, WorldFrame.HudServices).
+    // does a folder's name before a dot (Client.Hud.HudServices, Hud.HudServices).
     private static IEnumerable<string> Words(string text, HashSet<string> folders)
     {
         text = Directive().Replace(text, " ");

@@ -44,8 +44,7 @@ public sealed partial class LayerTests : ClientTest
     /// <summary>
     /// Each file's namespace follows its folder (Client, then the folders). The state machines under
     /// CombatSys/ may keep Client.CombatSys instead: each machine's class has its folder's name (FSM_LP
-    /// in FSM_LP/), and a namespace of that name hides the class from the combat code around it
-    /// (FSM_RP, used only from outside, follows its folder).
+    /// in FSM_LP/), and a namespace of that name hides the class from the combat code around it.
     /// </summary>
     [Fact]
     public void Every_namespace_follows_its_folder()

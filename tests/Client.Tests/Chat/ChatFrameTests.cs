@@ -276,7 +276,7 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         _chat.m_curSendChannel = ESendChatChannel.Pvt;
         _chat.OnEnter();
         Assert.True(input.IsSelected);
-        input.OnKey(Engine.Input.KeyCode.Escape);
+        input.OnKey(Engine.Inputs.KeyCode.Escape);
         Assert.False(input.IsSelected);
         Assert.True(Client.UI.UIRichChatInput.EscapedThisFrame);
         Assert.Equal(" Bob hi", input.Value);

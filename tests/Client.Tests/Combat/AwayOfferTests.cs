@@ -41,7 +41,7 @@ public sealed class AwayOfferTests : ClientTest, IDisposable
     private static bool Shown => GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow);
 
     private static void Offer(int min) =>
-        TNetMessage.Broadcast(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = min });
+        TNetMessage.Broadcast(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { Min = min }.With(ServerMessage.SM_AFKINFO));
 
     [Fact]
     public void The_offer_waits_while_the_player_is_busy_shows_once_they_rest_and_the_end_of_the_time_never_waits()
@@ -54,7 +54,7 @@ public sealed class AwayOfferTests : ClientTest, IDisposable
         Assert.True(_hub.OfferHeld);
         // Keys pressed now and then keep it waiting.
         int x = 300;
-        Run(CombatSysFrame.QuietMs + 5000, () => { if (x++ % 8 == 0) _s.Input.Tap(Engine.Input.KeyCode.A); });
+        Run(CombatSysFrame.QuietMs + 5000, () => { if (x++ % 8 == 0) _s.Input.Tap(Engine.Inputs.KeyCode.A); });
         Assert.False(Shown);
         // At rest for the quiet time, it shows.
         Run(CombatSysFrame.QuietMs + 500);

@@ -49,8 +49,8 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
     private static void Show(ESceneEffectType type, int buff, int obj = 0) =>
         TNetMessage.Broadcast(ServerMessage.SM_SHOWEFFECT, new tagNS_PlaySceneEffect
         {
-            PacketCommand = (short)ServerMessage.SM_SHOWEFFECT, eType = type, EffectID = buff, ObjID = obj, Pos = new Vector3(4, 1, 6),
-        });
+            eType = type, EffectID = buff, ObjID = obj, Pos = new Vector3(4, 1, 6),
+        }.With(ServerMessage.SM_SHOWEFFECT));
 
     private static bool Playing(int id) => M.Effects.TryGetValue(id, out var e) && e.Particle is { IsEmitting: true };
 
@@ -104,9 +104,9 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
         Assert.False(Playing(id));
         Assert.True(Playing(next));
 
-        TNetMessage.Broadcast(ServerMessage.SM_STOPEFFECT, new tagNS_StopSceneEffect { PacketCommand = (short)ServerMessage.SM_STOPEFFECT, ObjID = 555 });
+        TNetMessage.Broadcast(ServerMessage.SM_STOPEFFECT, new tagNS_StopSceneEffect { ObjID = 555 }.With(ServerMessage.SM_STOPEFFECT));
         Assert.True(Playing(next));
-        TNetMessage.Broadcast(ServerMessage.SM_STOPEFFECT, new tagNS_StopSceneEffect { PacketCommand = (short)ServerMessage.SM_STOPEFFECT, ObjID = Obj });
+        TNetMessage.Broadcast(ServerMessage.SM_STOPEFFECT, new tagNS_StopSceneEffect { ObjID = Obj }.With(ServerMessage.SM_STOPEFFECT));
         Assert.False(Playing(next));
         Assert.Empty(_hub.m_multiObjId2EffectId);
     }
@@ -115,7 +115,7 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
     public void Rain_lasts_the_servers_tick_and_a_minute()
     {
         int now = Client.Common.Tools.RunTicks;
-        TNetMessage.Broadcast(ServerMessage.SM_RAINNING, new tagNS_Rainning { PacketCommand = (short)ServerMessage.SM_RAINNING, Tick = 2500, RainType = 2, Speed = 9, Count = 9 });
+        TNetMessage.Broadcast(ServerMessage.SM_RAINNING, new tagNS_Rainning { Tick = 2500, RainType = 2, Speed = 9, Count = 9 }.With(ServerMessage.SM_RAINNING));
         Assert.NotNull(M.WeatherParticle);
         Assert.Equal(now + 62500, M.WeatherEndTick);
     }

@@ -220,7 +220,7 @@ public sealed class CombatHubTests : ClientTest, IDisposable
     [Fact]
     public void The_away_prompt_closes_when_the_world_closes()
     {
-        Send(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 5 });
+        Send(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { Min = 5 }.With(ServerMessage.SM_AFKINFO));
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));
         _hub.Destroy();
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.Escrow));

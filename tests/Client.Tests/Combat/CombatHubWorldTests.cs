@@ -75,8 +75,8 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         {
             SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
             {
-                PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = monster!.ID, OptType = 16,
-            });
+                Window = WindowClass.WINDOW_SCREEN, ClickedId = monster!.ID, OptType = 16,
+            }.WithCommand());
             _h.Until(() => arrived >= 0, "the kill's experience from the server");
             Assert.Empty(shown);
             _h.Until(() => shown.Count > 0, "the kill's experience shown");
@@ -126,7 +126,7 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         var sent = new List<string>();
         var log = _world.World.Log;
         _world.World.Log = line => { log(line); sent.Add(line); };
-        TNetMessage.Broadcast(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 0 });
+        TNetMessage.Broadcast(ServerMessage.SM_AFKINFO, new tagNS_EscrowEvent { Min = 0 }.With(ServerMessage.SM_AFKINFO));
         var done = MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBox>().Single(b => b.FrameType == GameMsgFrameType.Escrow);
         var root = done.WindowObject!.Transform;
         Assert.Equal("Your automatic fight time is used up.", root.FindDeep("Content_Label")!.GameObject.GetComponent<UILabel>()!.Text);

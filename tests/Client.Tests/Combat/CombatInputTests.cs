@@ -6,8 +6,8 @@ using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Tests.Common;
-using Client.WorldFrame;
-using Engine.Input;
+using Client.Hud;
+using Engine.Inputs;
 
 namespace Client.Tests.Combat;
 

@@ -7,7 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
-using Engine.Input;
+using Engine.Inputs;
 using Client.World;
 
 namespace Client.Tests.Combat;
@@ -31,7 +31,7 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
     {
         _w.Enter();
         // The harness runs the windows, not the client's own loop: the hotkey poll is added here.
-        _w.H.Host.AddFrameCallback(() => Client.WorldFrame.GameInputMap.Instance.Update());
+        _w.H.Host.AddFrameCallback(() => Client.Hud.GameInputMap.Instance.Update());
         _w.Fsm.m_netCmdHandlers.Add(new Recorder(_toLp));
     }
 
@@ -52,7 +52,7 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
     {
         var lp = _w.Lp;
         // The hotkeys are off while the loading screen closes.
-        _w.H.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled, "the hotkeys on");
+        _w.H.Until(() => Client.Hud.GameInputMap.Instance.Enabled, "the hotkeys on");
         Tap(KeyCode.F3);
         Tap(KeyCode.End);
         _w.H.Until(() => _w.Sent(ClientMessage.CM_KEYDOWN).Count == 1 && _w.Sent(ClientMessage.CM_CLICK).Count >= 1, "the style action and the setting");
@@ -66,7 +66,7 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = EWorldPickType.EWPT_LClick, vPickPos = lp.Position with { Z = 4.5f } });
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
             && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
-        _w.H.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled && RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in the field");
+        _w.H.Until(() => Client.Hud.GameInputMap.Instance.Enabled && RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in the field");
         // Only monsters within the (short) view distance count: a ground click walks up to one.
         var far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position))!;
         static bool Candidate(Role r) => r.IsMonster && !r.IsDead() && r.isVisible && r.IsAttributeInited();

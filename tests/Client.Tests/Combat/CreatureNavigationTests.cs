@@ -82,9 +82,9 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
         int localId = mgr.LocalPlayer!.ID;
         _world.World.SendScripted(localId, new tagNS_SyncWalk
         {
-            PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = monster.ID, srcPos = monster.Position, dstPos = North,
+            RoleID = monster.ID, srcPos = monster.Position, dstPos = North,
             Dir = Vector3.UnitZ, XZSpeed = 200,
-        });
+        }.With(ServerMessage.SM_MOVE));
         var track = new List<Vector3>();
         _h.Until(() =>
         {
@@ -112,8 +112,8 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
         Assert.False(monster.isVisible);
         _world.World.SendScripted(localId, new tagNS_SyncWalk
         {
-            PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = monster.ID, srcPos = North, dstPos = South, Dir = -Vector3.UnitZ, XZSpeed = 600,
-        });
+            RoleID = monster.ID, srcPos = North, dstPos = South, Dir = -Vector3.UnitZ, XZSpeed = 600,
+        }.With(ServerMessage.SM_MOVE));
         _h.Until(() => monster.m_pFSM!.ActiveState == ENpcState.EState_MoveByCollide, "the monster walking back");
         _h.Frames(1);
         var hidden = monster.Position;

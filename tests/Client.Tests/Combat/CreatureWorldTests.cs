@@ -89,8 +89,8 @@ public sealed class CreatureWorldTests : ClientTest, IDisposable
 
     private static void Strike(int target) => SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
     {
-        PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16,
-    });
+        Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16,
+    }.WithCommand());
 
     [Fact]
     public void A_monster_walks_up_strikes_in_step_is_struck_dies_fades_and_is_freed_and_the_door_and_stone_follow_the_server()

@@ -46,8 +46,8 @@ public sealed class HitTargetKeeperTests : ClientTest
         Assert.Null(fsm.GetLastHitTargetEvent(99));
 
         // Another message with the same record, or a hide of someone else, leaves it.
-        fsm.OnNetCmd(new tagNS_RemoveRemote { PacketCommand = (short)ServerMessage.SM_HIDEDYNAMICOBJECT, RoleID = 7 });
-        fsm.OnNetCmd(new tagNS_RemoveRemote { PacketCommand = (short)ServerMessage.SM_HIDE, RoleID = 8 });
+        fsm.OnNetCmd(new tagNS_RemoveRemote { RoleID = 7 }.With(ServerMessage.SM_HIDEDYNAMICOBJECT));
+        fsm.OnNetCmd(new tagNS_RemoveRemote { RoleID = 8 }.With(ServerMessage.SM_HIDE));
         Assert.NotNull(fsm.GetLastHitTargetEvent(7));
         Assert.Null(fsm.GetLastHitTargetEvent(8));
     }

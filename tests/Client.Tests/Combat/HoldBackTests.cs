@@ -87,25 +87,25 @@ public sealed class HoldBackTests : ClientTest, IDisposable
             case "hp":
                 _fsm.OnNetCmd(new tagNS_RoleHPChange
                 {
-                    PacketCommand = (short)ServerMessage.SM_STRUCTED, PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]),
+                    PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]),
                     HPChange = -I(p[2]), bCrit = Has("crit"), eCause = Has("buff") ? ERoleHPChangeCause.BuffDamage : ERoleHPChangeCause.SkillDamage,
-                });
+                }.With(ServerMessage.SM_STRUCTED));
                 break;
             case "beaten":
                 _fsm.OnNetCmd(new tagNS_HitTarget
                 {
-                    PacketCommand = (short)ServerMessage.SM_BEATEN, PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]),
+                    PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]),
                     eCause = Has("scatter") ? EHitTargetCause.Scatter : EHitTargetCause.Skill,
-                });
+                }.With(ServerMessage.SM_BEATEN));
                 break;
             case "fly":
-                _fsm.OnNetCmd(new tagNS_HitFly { PacketCommand = (short)ServerMessage.SM_HITFLY, PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]), SkillID = 40 });
+                _fsm.OnNetCmd(new tagNS_HitFly { PacketSerial = I(p[2]), RoleID = Local, SrcRoleID = I(p[1]), SkillID = 40 }.With(ServerMessage.SM_HITFLY));
                 break;
             case "exp":
-                _fsm.OnNetCmd(new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = 1000, Change = I(p[1]), bKill = Has("kill") });
+                _fsm.OnNetCmd(new tagNS_RoleExpChange { Exp = 1000, Change = I(p[1]), bKill = Has("kill") }.With(ServerMessage.SM_CHANGELEVELEXP));
                 break;
             case "lvl":
-                _fsm.OnNetCmd(new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = Local, Level = I(p[1]), bKill = Has("kill") });
+                _fsm.OnNetCmd(new tagNS_RoleLevelChange { RoleID = Local, Level = I(p[1]), bKill = Has("kill") }.With(ServerMessage.SM_CHANGEROLELEVEL));
                 break;
             case "hit":
                 _fsm.OnGameEvent(new tagHitTargetEvent
@@ -178,9 +178,9 @@ public sealed class HoldBackTests : ClientTest, IDisposable
         Step("hit:7:30");
         Assert.Equal(68, _lp.HP);
         // Messages about another role are not this machine's.
-        _fsm.OnNetCmd(new tagNS_RoleHPChange { PacketCommand = (short)ServerMessage.SM_STRUCTED, RoleID = 55, SrcRoleID = 7, eCause = ERoleHPChangeCause.BuffDamage, HPChange = -5 });
-        _fsm.OnNetCmd(new tagNS_HitTarget { PacketCommand = (short)ServerMessage.SM_BEATEN, RoleID = 55, SrcRoleID = 7, eCause = EHitTargetCause.Scatter });
-        _fsm.OnNetCmd(new tagNS_HitFly { PacketCommand = (short)ServerMessage.SM_HITFLY, RoleID = 55, SrcRoleID = 7 });
+        _fsm.OnNetCmd(new tagNS_RoleHPChange { RoleID = 55, SrcRoleID = 7, eCause = ERoleHPChangeCause.BuffDamage, HPChange = -5 }.With(ServerMessage.SM_STRUCTED));
+        _fsm.OnNetCmd(new tagNS_HitTarget { RoleID = 55, SrcRoleID = 7, eCause = EHitTargetCause.Scatter }.With(ServerMessage.SM_BEATEN));
+        _fsm.OnNetCmd(new tagNS_HitFly { RoleID = 55, SrcRoleID = 7 }.With(ServerMessage.SM_HITFLY));
         Step("@5000");
         Assert.Equal(["hp:-12", "hp:-30", "beattack"], _log.Lines);
         Assert.Equal(68, _lp.HP);

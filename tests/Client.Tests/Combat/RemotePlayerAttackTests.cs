@@ -1,5 +1,4 @@
 using Client.CombatSys;
-using Client.CombatSys.FSM_RP.UpperState;
 using Client.Message;
 using Client.Roles;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.CombatSys.FSM_RP.LowerState;
 using Client.Data;
 using Client.Message;
 using Client.Roles;
@@ -197,15 +196,15 @@ public sealed class RemotePlayerMachineTests
     {
         using var r = new RemotePlayerRig();
         r.Feature(TFeatureState.wfs_care);
-        var combat = (Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP)r.M.m_globalStates[EGlobalState.Combat];
+        var combat = (Client.CombatSys.GlobalStateCombat_RP)r.M.m_globalStates[EGlobalState.Combat];
         var stand = (LowerStateStand_RP)r.M.m_lowerStates[ELowerState.Stand];
         // The handler set the bit and opened the state; the state saw the same message and restarted its
         // track; the stand state, last, took the ready pose.
-        Assert.Equal((true, true, Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP.EStep.EStep_HandUpWeapon, LowerStateStand_RP.EStep.EStep_Ready),
+        Assert.Equal((true, true, Client.CombatSys.GlobalStateCombat_RP.EStep.EStep_HandUpWeapon, LowerStateStand_RP.EStep.EStep_Ready),
             (r.P.GetRoleState(ERoleState.ERS_Combat), r.M.IsReadyState(), combat.m_step, stand.m_step));
         Assert.Equal(("rdy1", WeaponInHandState.right), (r.P.m_pAvatarNode.m_szUpperTrack, r.P.m_pAvatarNode.HandState));
         r.After(33);
-        Assert.Equal(Client.CombatSys.FSM_RP.GlobalState.GlobalStateCombat_RP.EStep.EStep_OpenEquip, combat.m_step);
+        Assert.Equal(Client.CombatSys.GlobalStateCombat_RP.EStep.EStep_OpenEquip, combat.m_step);
 
         // A sitting player leaves combat: the bit clears, and one update later the weapon goes and the state closes.
         r.Feature(TFeatureState.wfs_sitdown);

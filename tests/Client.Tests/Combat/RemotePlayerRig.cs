@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.CombatSys.FSM_RP;
 using Client.Data;
 using Client.Message;
 using Client.Net;

@@ -89,7 +89,7 @@ internal sealed class LintHost : IDisposable
         template.Instantiate(IsUI(template.Root) ? Root.Transform : null);
 
     /// <summary>Loads a scene of a scene bundle the way the client opens a map; null (with a problem) when it does not load.</summary>
-    public Scene? LoadScene(string bundle, string name)
+    public LoadedScene? LoadScene(string bundle, string name)
     {
         if (ResMgr.LoadSceneBundle(bundle) == null) { Add("scene bundle " + bundle + " does not open"); return null; }
         var op = AssetLoads.LoadSceneAsync(name);

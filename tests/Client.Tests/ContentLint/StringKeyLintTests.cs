@@ -35,7 +35,7 @@ public sealed partial class StringKeyLintTests : ClientTest
         [
             ("src/Client/World/WorldFrame.cs", "StringTable.Instance[\"HotKey_CloseWnd\"]", "StringTable.Instance[\"HotKey_CloseWdn\"]"),
             ("src/Client/Map/MiniMapFrame.cs", "strings[\"", "strings[\"Xx"),
-            ("src/Client/WorldFrame/WorldHotKeys.cs", "RankingKey = \"", "RankingKey = \"Xx"),
+            ("src/Client/Hud/WorldHotKeys.cs", "RankingKey = \"", "RankingKey = \"Xx"),
         ];
         foreach (var (file, from, to) in mutations)
         {

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using Client.Message;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;

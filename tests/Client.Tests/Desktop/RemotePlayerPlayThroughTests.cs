@@ -59,9 +59,9 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
 
         world.SendScripted(localId, new tagNS_Montion
         {
-            PacketCommand = (short)ServerMessage.SM_MOTION, PacketSerial = 1, SrcRoleID = SecondID, TarRoleID = localId,
+            PacketSerial = 1, SrcRoleID = SecondID, TarRoleID = localId,
             Amotion = -1, MovieSpeed = 1000, Level = 1, boHited = true,
-        });
+        }.With(ServerMessage.SM_MOTION));
         // The camera follows the player at the middle of the window; the second player stands within
         // a fifth of the window of it (the NPCs farther off idle too, so they stay out of the count).
         int w = town.Width, h = town.Height, x0 = w * 2 / 5, x1 = w * 3 / 5, y0 = h / 5, y1 = h * 3 / 5;

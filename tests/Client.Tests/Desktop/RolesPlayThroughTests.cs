@@ -153,8 +153,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         {
             world.SendScripted(localId, new tagNS_ChangeState
             {
-                PacketCommand = (short)ServerMessage.SM_CHANGESTATE, RoleID = door, ActionState = state, CurrentStep = stage,
-            });
+                RoleID = door, ActionState = state, CurrentStep = stage,
+            }.With(ServerMessage.SM_CHANGESTATE));
             Thread.Sleep(1200);
         }
         // The gate keeps its place and title through its stages (its leaves swinging open are measured

@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Message;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

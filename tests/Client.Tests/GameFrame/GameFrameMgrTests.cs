@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.Message;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

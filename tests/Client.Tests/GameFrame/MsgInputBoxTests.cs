@@ -1,5 +1,5 @@
 using Client.Message;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -22,11 +22,10 @@ public sealed class HostileRoleListTests : ClientTest, IDisposable
 
     private static SeleRoleMgr Mgr => SeleRoleMgr.Instance;
 
-    private static tagNS_EnumRole List(int firstId, params string[] names) => new()
+    private static tagNS_EnumRole List(int firstId, params string[] names) => new tagNS_EnumRole
     {
-        PacketCommand = (short)ServerMessage.SM_CHARINFO,
         RoleList = [.. names.Select((n, i) => new tagSimRole { dwRoleID = firstId + 10 * i, szRoleName = n, Level = 1, Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man } })],
-    };
+    }.With(ServerMessage.SM_CHARINFO);
 
     [Fact]
     public void Each_role_list_replaces_the_one_before()

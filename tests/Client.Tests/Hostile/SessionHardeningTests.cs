@@ -21,7 +21,7 @@ public class SessionHardeningTests : ClientTest
     }
 
     private static tagNC_CreateRole Create(string name) =>
-        new() { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = name, Sex = ERoleSex.ERS_Man };
+        new tagNC_CreateRole { RoleName = name, Sex = ERoleSex.ERS_Man }.WithCommand();
 
     [Fact]
     public void Role_names_the_store_cannot_keep_are_refused_and_the_gate_goes_on()
@@ -62,7 +62,7 @@ public class SessionHardeningTests : ClientTest
         using var h = new NetHarness();
         h.Server.On((ushort)ClientMessage.CM_KEYDOWN, (_, _) => throw new InvalidOperationException("boom"));
         var first = h.Session;
-        h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 1 });
+        h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 1 }.WithCommand());
         h.Frame();
         h.Until(() => first.IsClosed && !h.Client.Connected, "the failed session's close");
 
@@ -73,7 +73,7 @@ public class SessionHardeningTests : ClientTest
         TNetMessage.AddListener<tagNS_SyncWalk>(ServerMessage.SM_MOVE, answers.OnWalk);
         try
         {
-            h.Session.Send(new tagNS_SyncWalk { PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = 1 });
+            h.Session.Send(new tagNS_SyncWalk { RoleID = 1 }.With(ServerMessage.SM_MOVE));
             h.Until(() => answers.Walks == 1, "an answer on the new session");
         }
         finally { TNetMessage.RemoveThisAllListener(answers); }
@@ -92,7 +92,7 @@ public class SessionHardeningTests : ClientTest
         const int Sent = 2_000;
         for (int i = 0; i < Sent; i++)
         {
-            h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = i });
+            h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = i }.WithCommand());
             if (i % 200 == 199) h.Frame();
         }
         h.Until(() => Volatile.Read(ref handled) == Sent, "every packet handled");

@@ -1,10 +1,10 @@
 using Client.Data;
 using Client.Platform;
 using Client.Tests.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;

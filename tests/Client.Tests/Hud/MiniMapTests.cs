@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Map;
 using Client.Message;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.UI;
 
 namespace Client.Tests.Hud;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.UI;
 
 namespace Client.Tests.Hud;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Data;
 using Client.Map;
 using Client.Message;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

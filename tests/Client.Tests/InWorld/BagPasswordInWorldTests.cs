@@ -74,7 +74,7 @@ public sealed class BagPasswordInWorldTests : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         CombatSysUtil.ScreenCenterMsg = _centre.Add;
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         Frames();
 
         // Unlocked: set and change, not unlock.

@@ -17,7 +17,7 @@ public sealed class CharacterDetailInWorldTests : InWorldTest
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8, "the starter kit in the bag");
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
         var state = Assert.IsType<StateFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.StateFrame));
         _h.Until(() => MainRoadHarness.Widget<UILabel>("MovementSpeed_Label").Text.EndsWith('%'), "the figures");

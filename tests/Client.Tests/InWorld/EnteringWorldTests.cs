@@ -104,7 +104,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         // The loading screen goes with the load it covered, and gives the keys back.
         _h.Host.RunFrame();
         Assert.Null(MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame));
-        Assert.True(Client.WorldFrame.GameInputMap.Instance.Enabled);
+        Assert.True(Client.Hud.GameInputMap.Instance.Enabled);
         var box = Assert.Single(MainRoadHarness.Mgr.MessageBoxes.OfType<MsgBoxEx>());
         Assert.Equal("The map could not be loaded. Please log in again.",
             box.WindowObject!.Transform.FindDeep("commonWords_Label")!.GameObject.GetComponent<Engine.UI.UILabel>()!.Text);
@@ -118,7 +118,7 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
     public void The_loading_screen_eases_its_bar_lets_the_scene_in_when_full_and_closes_a_second_later_with_hotkeys_off_meanwhile()
     {
         var world = Enter();
-        var input = Client.WorldFrame.GameInputMap.Instance;
+        var input = Client.Hud.GameInputMap.Instance;
         _h.Until(() => MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame) is not null, "the loading screen");
         var loading = Assert.IsType<LoadingFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.LoadingFrame));
         Assert.InRange(loading.Picture, 1, LoadingFrame.PictureCount);

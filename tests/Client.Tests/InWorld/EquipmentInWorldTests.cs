@@ -32,7 +32,7 @@ public sealed class EquipmentInWorldTests : InWorldTest
         _h.Until(() => Bag.Size == 8, "the starter kit in the bag");
         // The sample role starts at level 1: the sword asks for 5, the points for a level of four or more.
         _world.World.Call(w => w.Player(RoleMgr.Instance.LocalPlayerID)!.Info.Level = level);
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         return Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
     }
 

@@ -43,7 +43,7 @@ public sealed class HudInWorldTests : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         var bar = _h.Frame<ShortcutBarFrame>(GameFrameType.ShortcutBarFrame)!;
-        _h.Until(() => bar.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug, "the server's drug on the bar");
+        _h.Until(() => bar.Slots.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug, "the server's drug on the bar");
         return bar;
     }
 
@@ -55,26 +55,26 @@ public sealed class HudInWorldTests : ClientTest, IDisposable
         var bar = Enter();
         var server = _world.World.Player(Lp.ID)!;
         _h.Until(() => server.Parts.Find<ConnectionProbe>() is { Answers: > 0 }, "the server's first probe answered");
-        Assert.EndsWith(" ms", bar.m_pPing!.Text);
+        Assert.EndsWith(" ms", bar.Hud.m_pPing!.Text);
         // The VIP state: the player's flag and date, the bar's button with the end date as its tip.
         _h.Until(() => Lp.BoVip, "the VIP state");
         Assert.True(Lp.IsVip);
-        Assert.True(bar.m_pVipBtn!.GameObject.ActiveSelf);
-        Assert.StartsWith("VIP until ", bar.TipOf(bar.m_pVipBtn));
+        Assert.True(bar.Hud.m_pVipBtn!.GameObject.ActiveSelf);
+        Assert.StartsWith("VIP until ", bar.Hud.TipOf(bar.Hud.m_pVipBtn));
 
         _world.World.Call(w => { server.Life = MathF.Round(server.MaxLife / 4); w.Send(server, w.Msg.BaseAttribRecord(server)); });
-        _h.Until(() => bar.m_pLifeBar!.Value is > 0.2f and < 0.3f, "the life bar at a quarter");
-        Assert.StartsWith("Life " + Math.Ceiling(server.Life), bar.TipOf(bar.m_pLifeBar));
+        _h.Until(() => bar.Hud.m_pLifeBar!.Value is > 0.2f and < 0.3f, "the life bar at a quarter");
+        Assert.StartsWith("Life " + Math.Ceiling(server.Life), bar.Hud.TipOf(bar.Hud.m_pLifeBar));
 
         // A new role holds the first grade.
         _h.Until(() => Lp.EnergyName == "Novice", "the energy level from the server");
-        Assert.Equal(("p01_", "Novice", 1), (bar.m_LifeBall!.FramePrefix, bar.m_PowerBallLabel!.Text, Lp.EnergyLevel));
+        Assert.Equal(("p01_", "Novice", 1), (bar.Power.m_LifeBall!.FramePrefix, bar.Power.m_PowerBallLabel!.Text, Lp.EnergyLevel));
         // Enough points for the second grade: the up button raises the level to it.
         _world.World.Call(w => w.Areas.OfType<PowerArea>().Single().Gain(server, 10));
-        _h.Until(() => bar.m_PowerBallLabel.Text == "Adept", "the second grade reached");
-        bar.OnPowerUpClick(bar.m_PowerballUp!);
+        _h.Until(() => bar.Power.m_PowerBallLabel.Text == "Adept", "the second grade reached");
+        bar.Power.OnPowerUpClick(bar.Power.m_PowerballUp!);
         _h.Until(() => Lp.EnergyLevel == 2, "the level raised");
-        Assert.Equal("p02_", bar.m_LifeBall.FramePrefix);
+        Assert.Equal("p02_", bar.Power.m_LifeBall.FramePrefix);
     }
 
     [Fact]
@@ -83,10 +83,10 @@ public sealed class HudInWorldTests : ClientTest, IDisposable
         var bar = Enter();
         var server = _world.World.Player(Lp.ID)!;
         _h.Until(() => Lp.IsAttributeInited(), "the player's attributes");
-        bar.m_pAutoDrug!.Value = true;
+        bar.Auto.m_pAutoDrug!.Value = true;
         _h.Until(() => (server.Info.PersonalSet & (1u << 6)) != 0, "the switch kept by the server");
 
         _world.World.Call(w => { server.Life = MathF.Round(server.MaxLife / 4); w.Send(server, w.Msg.BaseAttribRecord(server)); });
-        _h.Until(() => bar.m_pBtn[ShortcutBarFrame.DrugSlot]!.Count < 20 && Lp.HP > server.MaxLife / 4, "the drug drunk by itself");
+        _h.Until(() => bar.Slots.m_pBtn[ShortcutBarFrame.DrugSlot]!.Count < 20 && Lp.HP > server.MaxLife / 4, "the drug drunk by itself");
     }
 }

@@ -32,7 +32,7 @@ public sealed class ItemGesturesInWorldTests : InWorldTest
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8, "the starter kit in the bag");
         _world.World.Call(w => w.Player(RoleMgr.Instance.LocalPlayerID)!.Info.Level = 12);
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         _h.Host.RunFrame();
         return Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
     }

@@ -68,7 +68,7 @@ public sealed class ItemsInWorldTests : InWorldTest
     public void The_role_key_opens_the_bag_whose_slots_drop_items_through_the_server_and_whose_close_button_closes_its_questions()
     {
         Enter();
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         var frame = Assert.IsType<CharacterFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CharacterFrame));
         Assert.True(frame.IsVisible() && frame.EquipShown);
         var pocket = frame.Pocket!;

@@ -7,7 +7,7 @@ using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using DevServer.Tests.World;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Records;
 using DevServer.World.Service;
 

@@ -7,7 +7,7 @@ using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.Tests.World;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using Engine.Scene3D;

@@ -14,7 +14,7 @@ using Client.UI;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Skills;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 
@@ -36,7 +36,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
     public SkillWindowInWorldTests()
     {
         // The hotkeys' poll of every frame, as the client's root component runs it.
-        _h.Host.AddFrameCallback(() => Client.WorldFrame.GameInputMap.Instance.Update());
+        _h.Host.AddFrameCallback(() => Client.Hud.GameInputMap.Instance.Update());
     }
 
     private static LocalPlayer Lp => RoleMgr.Instance.LocalPlayer!;
@@ -48,9 +48,9 @@ public sealed class SkillWindowInWorldTests : InWorldTest
     {
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        _h.Until(() => Bar.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkill(Keen) != null, "the server's skills on the bar");
+        _h.Until(() => Bar.Slots.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkill(Keen) != null, "the server's skills on the bar");
         // The keys wait for the loading screen to go.
-        _h.Until(() => Client.WorldFrame.GameInputMap.Instance.Enabled, "the hotkeys after loading");
+        _h.Until(() => Client.Hud.GameInputMap.Instance.Enabled, "the hotkeys after loading");
         _h.Host.RunFrame();
         _world.World.Log = _serverLog.Add;
         DataHost.WriteLog = _clientLog.Add;
@@ -130,7 +130,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         _h.Until(() => main.m_MagicID[2] == Ward, "the server's array");
         Assert.Equal([-1, Arrow, Ward, Dash, Breath, 0], Server.Used[..6]);
         Assert.Equal("Stone Ward Lv 1", Text(main.m_pbnMagic[2]!.GameObject, "name_Label"));
-        Assert.Equal((Arrow, Ward), (Bar.m_pBtn[1]!.ID, Bar.m_pBtn[2]!.ID));
+        Assert.Equal((Arrow, Ward), (Bar.Slots.m_pBtn[1]!.ID, Bar.Slots.m_pBtn[2]!.ID));
 
         // The last key slot is empty: its page lists nothing until a school is picked, and accept sends nothing.
         _h.Click(main.m_pbnMagic[5]!.GameObject);
@@ -165,7 +165,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         Key(KeyCode.Escape);
         Assert.Equal(("", false), (Window.ShownPage, toggle.Value));
         Key(KeyCode.F5);
-        _h.Until(() => Bar.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkillCDTime(IronSkin) > 0, "Iron Skin in the slot and cooling down");
+        _h.Until(() => Bar.Slots.m_pBtn[2]!.ID == IronSkin && SkillMgr.Instance.GetSkillCDTime(IronSkin) > 0, "Iron Skin in the slot and cooling down");
         // An F-key bound to nothing does nothing.
         Key(KeyCode.F12);
         _h.Host.RunFrames(5);
@@ -194,12 +194,12 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         RightClick(Cell(IronSkin).GameObject);
         Menu((int)EMenuItem.EMI_Delete);
         Box(GameMsgFrameType.DeleteMagicCheck).OnEnterClick(null!);
-        _h.Until(() => SkillMgr.Instance.GetSkill(IronSkin) == null && Bar.m_pBtn[2]!.ID == 0, "the skill forgotten");
+        _h.Until(() => SkillMgr.Instance.GetSkill(IronSkin) == null && Bar.Slots.m_pBtn[2]!.ID == 0, "the skill forgotten");
         Assert.Null(Server.Find(IronSkin));
         Assert.Equal([Ward], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
         // The emptied slot shows the empty look on the bar and cannot be used.
-        Assert.Equal("0", Bar.m_pBtn[2]!.m_Icon);
-        Assert.False(Bar.m_pBtn[2]!.Clickable);
+        Assert.Equal("0", Bar.Slots.m_pBtn[2]!.m_Icon);
+        Assert.False(Bar.Slots.m_pBtn[2]!.Clickable);
         Assert.Equal("Empty", Text(Window.m_pMainPanel!.m_pbnMagic[2]!.GameObject, "name_Label"));
     }
 
@@ -261,10 +261,10 @@ public sealed class SkillWindowInWorldTests : InWorldTest
             _h.Until(() => main.m_MagicID[6] == 0 && main.m_MagicID[9] == Keen, "the preset's passives from the server");
             Assert.Equal([0, IronBody, 0, Keen], Server.Used[6..]);
             Assert.Equal(["None", "Iron Body", "None", "Keen Eye"], main.m_pbnMagic[6..].Select(b => Text(b!.GameObject, "ViewName_Label")));
-            Assert.Equal([0, IronBody, 0, Keen], Bar.m_SecondMagicID);
+            Assert.Equal([0, IronBody, 0, Keen], Bar.Slots.m_SecondMagicID);
             // Ctrl+1 and Ctrl+2 did not use the slots of keys 1 and 2 on the way.
             Assert.Equal((-1, -1), (SkillMgr.Instance.GetSkillCDTime(IronSkin), SkillMgr.Instance.GetSkillCDTime(Dash)));
-            Assert.Equal("Preset 2:  Iron Body  Keen Eye", ShortcutBarFrame.GetPassiveGroupTip(1));
+            Assert.Equal("Preset 2:  Iron Body  Keen Eye", BarHotKeys.GetPassiveGroupTip(1));
         }
         finally { Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center; }
     }

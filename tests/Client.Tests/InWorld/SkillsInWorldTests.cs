@@ -31,7 +31,7 @@ public sealed class SkillsInWorldTests : InWorldTest
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         var bar = _h.Frame<ShortcutBarFrame>(GameFrameType.ShortcutBarFrame)!;
-        _h.Until(() => bar.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug && bar.m_pBtn[2]!.ID == 3, "the server's skills and drug on the bar");
+        _h.Until(() => bar.Slots.m_pBtn[ShortcutBarFrame.DrugSlot]!.TypeID == Drug && bar.Slots.m_pBtn[2]!.ID == 3, "the server's skills and drug on the bar");
         // The slots judge their use in their next frame.
         _h.Host.RunFrame();
         // What the slots send, on its way to the server.
@@ -50,27 +50,27 @@ public sealed class SkillsInWorldTests : InWorldTest
         Assert.Equal(-1, skills.GetSkill(-1)!.TypeID);
         // The bar's copies of the icons: each active skill in its kind's slot; Cleave and Stone Ward, second
         // skills of their kinds, wait in the list, and no skill of the special kind is learned.
-        Assert.Equal(["b_attack", "b_arrow", "b_ironskin", "b_dash", "b_breath", "0"], bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
+        Assert.Equal(["b_attack", "b_arrow", "b_ironskin", "b_dash", "b_breath", "0"], bar.Slots.m_pBtn.Take(6).Select(b => b!.m_Icon));
         // Each slot casts by its key; the empty one by none.
-        Assert.Equal([1, 2, 3, 4, 5, -1], bar.m_pBtn.Take(6).Select(b => b!.Position));
-        Assert.Equal(["1", "Q"], new[] { bar.m_pBtn[2]!.GetKeyBar(), bar.m_pBtn[6]!.GetKeyBar() });
-        Assert.Equal(20, bar.m_pBtn[6]!.Count);
+        Assert.Equal([1, 2, 3, 4, 5, -1], bar.Slots.m_pBtn.Take(6).Select(b => b!.Position));
+        Assert.Equal(["1", "Q"], new[] { bar.Slots.m_pBtn[2]!.GetKeyBar(), bar.Slots.m_pBtn[6]!.GetKeyBar() });
+        Assert.Equal(20, bar.Slots.m_pBtn[6]!.Count);
         // The passive places: the three passive skills show, the last button is hidden.
-        Assert.Equal([5, 7, 10, 0], bar.m_SecondMagicID);
-        Assert.Equal([true, true, true, false], bar.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
+        Assert.Equal([5, 7, 10, 0], bar.Slots.m_SecondMagicID);
+        Assert.Equal([true, true, true, false], bar.Slots.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
 
         // A click (press and release) on Iron Skin's slot: one cast, then the shade until the server's 60 s are over.
-        var slot = bar.m_pBtn[2]!;
-        bar.UseSkill(slot.GameObject, true);
+        var slot = bar.Slots.m_pBtn[2]!;
+        bar.Slots.UseSkill(slot.GameObject, true);
         Assert.Empty(_sent);
-        bar.UseSkill(slot.GameObject, false);
+        bar.Slots.UseSkill(slot.GameObject, false);
         Assert.Equal(3, Assert.IsType<tagNC_Hit>(Assert.Single(_sent)).MagicKey);
         _h.Until(() => skills.GetSkillCDTime(3) > 0, "the cooldown from the server");
         Assert.Equal(60000, skills.GetSkill(3)!.Cooldown);
         _h.Host.RunFrame();
         Assert.False(slot.GetCanUse());
         Assert.True(slot.m_TweenFill!.GameObject.ActiveSelf);
-        bar.UseSkill(slot.GameObject, false);
+        bar.Slots.UseSkill(slot.GameObject, false);
         Assert.Single(_sent);
         _h.Clock.Advance(60000);
         _h.Host.RunFrame();
@@ -84,8 +84,8 @@ public sealed class SkillsInWorldTests : InWorldTest
         var bar = Enter();
         var server = _world.World.Player(Lp.ID)!;
         server.Life = 10;
-        var drug = bar.m_pBtn[ShortcutBarFrame.DrugSlot]!;
-        bar.UseSkill(drug.GameObject, false);
+        var drug = bar.Slots.m_pBtn[ShortcutBarFrame.DrugSlot]!;
+        bar.Slots.UseSkill(drug.GameObject, false);
         // Used as from the bag (the item window sends it), so it stays the bar's drug and the server is told.
         var set = Assert.IsType<tagNC_DBLClick>(Assert.Single(_sent));
         Assert.Equal((WindowClass.WINDOW_SHORTCUT, 1, Drug), (set.Window, (int)set.OptType, set.ClickedId));
@@ -96,7 +96,7 @@ public sealed class SkillsInWorldTests : InWorldTest
         var items = _world.World.Items;
         items.Of(Lp.ID).Put(new OwnedItem { Serial = items.Store.NextSerial(), Container = EItemConType.Bag, Slot = 30, TypeId = Tonic, Count = 2 });
         for (int i = 0; i < 2; i++) SocketInstance.Instance.SendSerialize(new tagNC_DBLClick { Window = WindowClass.WINDOW_ITEMS, Key = 30 });
-        var strip = bar.m_pBuffUIList;
+        var strip = bar.Slots.m_pBuffUIList;
         _h.Until(() => strip.m_nCurShowNum == 1 && strip.m_vecBuffUI[0].pBufLabel!.Text == "2", "the buff of two stacks");
         var shown = strip.m_vecBuffUI[0];
         Assert.Equal("buff_vigour", shown.pBufPic!.SpriteName);

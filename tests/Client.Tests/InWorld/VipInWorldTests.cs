@@ -52,7 +52,7 @@ public sealed class VipInWorldTests : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => ItemMgr.Instance.Pocket.Size == 8 && RoleMgr.Instance.LocalPlayer!.IsVip, "the kit and the VIP state");
-        Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         Frames();
         _h.Click("Vip_Button");
         var menu = Assert.IsType<VipFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame));

@@ -62,7 +62,7 @@ public sealed class VipShopInWorldTests : InWorldTest
         Assert.False(npcShop.IsVisible());
 
         StandAt(Field);
-        if (GameFrameMgr.Instance.GetFrame(GameFrameType.PocketFrame)?.IsVisible() != true) Client.WorldFrame.WorldHotKeys.OnRoleHotKey(0, true);
+        if (GameFrameMgr.Instance.GetFrame(GameFrameType.PocketFrame)?.IsVisible() != true) Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         for (int i = 0; i < 5; i++) _h.Host.RunFrame();
         var shop = OpenFromTheMenu();
         Assert.Empty(GameFrameMgr.Instance.LayoutMisses.All);

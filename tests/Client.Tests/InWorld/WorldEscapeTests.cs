@@ -105,9 +105,9 @@ public sealed class WorldEscapeTests : ClientTest, IDisposable
         Application.Quit();
         _s.Host.RunFrame();
         Assert.False(_s.Host.Stopped);
-        var menu = Assert.IsType<Client.WorldFrame.SysOptionMenuFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.SysOptionMenuFrame));
-        menu.Logout(Client.WorldFrame.ELogoutType.ELOT_QuitGame);
-        Assert.IsType<Client.WorldFrame.QuitFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)).OnQuitClick();
+        var menu = Assert.IsType<Client.Hud.SysOptionMenuFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.SysOptionMenuFrame));
+        menu.Logout(Client.Hud.ELogoutType.ELOT_QuitGame);
+        Assert.IsType<Client.Hud.QuitFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)).OnQuitClick();
         _s.Host.RunFrame();
         Assert.True(_s.Host.Stopped);
     }

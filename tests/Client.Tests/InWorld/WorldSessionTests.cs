@@ -95,6 +95,6 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
 
     private static class WorldFrameHud
     {
-        public static bool IsAcceptNPC(int id) => Client.WorldFrame.HudServices.IsAcceptNPC(id);
+        public static bool IsAcceptNPC(int id) => Client.Hud.HudServices.IsAcceptNPC(id);
     }
 }

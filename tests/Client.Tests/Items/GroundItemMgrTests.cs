@@ -9,7 +9,7 @@ using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;
 using Engine.Assets;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

@@ -10,7 +10,7 @@ using Client.Item;
 using Client.Login;
 using Client.Map;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene3D;
 using Engine.UI;
 

@@ -7,7 +7,7 @@ using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;

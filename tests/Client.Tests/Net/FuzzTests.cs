@@ -102,7 +102,7 @@ public class FuzzTests : ClientTest
             // the connection is still sound: an intact message goes through
             int walks = sink.Walks;
             h.Session.SendRaw("()"u8); // closes whatever the last random frame left open
-            h.Session.Send(new tagNS_SyncWalk { PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = 1 });
+            h.Session.Send(new tagNS_SyncWalk { RoleID = 1 }.With(ServerMessage.SM_MOVE));
             h.Until(() => sink.Walks > walks, "an intact walk after the fuzz");
         }
         finally { TNetMessage.RemoveThisAllListener(sink); }

@@ -17,10 +17,10 @@ public class SocketInstanceTests : ClientTest
         public void OnWrongType(tagNS_SyncTurn t) { }
     }
 
-    private static tagNS_SyncWalk Walk(int id) => new()
+    private static tagNS_SyncWalk Walk(int id) => new tagNS_SyncWalk
     {
-        PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = id, Dir = Vector3.UnitX, dstPos = new Vector3(1, 2, 3), XZSpeed = 5,
-    };
+        RoleID = id, Dir = Vector3.UnitX, dstPos = new Vector3(1, 2, 3), XZSpeed = 5,
+    }.With(ServerMessage.SM_MOVE);
 
     private static byte[] WalkPacket(int id)
     {
@@ -42,7 +42,7 @@ public class SocketInstanceTests : ClientTest
         {
             Assert.Throws<NetMessageException>(() => TNetMessage.AddListener<tagNS_SyncTurn>(ServerMessage.SM_MOVE, a.OnWrongType));
 
-            h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 77, PacketSerial = 999 });
+            h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 77, PacketSerial = 999 }.WithCommand());
             h.Frame();
             var got = h.Session.Expect((ushort)ClientMessage.CM_KEYDOWN, NetHarness.Wait)!;
             Assert.Equal((1, (short)20), (got.PacketSerial, got.PacketSize));
@@ -220,12 +220,12 @@ public class SocketInstanceTests : ClientTest
             {
                 // unread bytes in the server's socket make its close a reset
                 h.Session.HoldReads();
-                h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 9 });
+                h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 9 }.WithCommand());
                 h.Frame();
                 h.Until(() => h.Session.Unread > 0, "the unread command");
             }
             // a command queued for the dying connection must not reach the next one
-            h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 1 });
+            h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 1 }.WithCommand());
             h.Session.Close(reset);
             h.Until(() => h.Disconnects == 1, "the disconnect event");
             Assert.False(h.Client.Connected);
@@ -237,7 +237,7 @@ public class SocketInstanceTests : ClientTest
             Assert.Equal(1, h.Disconnects);
 
             h.Connect();
-            h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = 2 });
+            h.Client.SendSerialize(new tagNC_RoleStyleAction { ActionID = 2 }.WithCommand());
             h.Frame();
             var first = h.Session.Expect((ushort)ClientMessage.CM_KEYDOWN, NetHarness.Wait)!;
             Assert.Equal((1, 2), (first.PacketSerial, first.Read<tagNC_RoleStyleAction>().ActionID));

@@ -16,12 +16,12 @@ public class TransportTests : ClientTest
         public void On(tagNS_SyncWalk w) { Ids.Add(w.RoleID); Threads.Add(Environment.CurrentManagedThreadId); }
     }
 
-    private static tagNS_SyncWalk Walk(int id) => new()
+    private static tagNS_SyncWalk Walk(int id) => new tagNS_SyncWalk
     {
-        PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = id, Dir = Vector3.UnitX, dstPos = new Vector3(1, 2, 3), XZSpeed = 5,
-    };
+        RoleID = id, Dir = Vector3.UnitX, dstPos = new Vector3(1, 2, 3), XZSpeed = 5,
+    }.With(ServerMessage.SM_MOVE);
 
-    private static tagNC_RoleStyleAction KeyDown(int action) => new() { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = action };
+    private static tagNC_RoleStyleAction KeyDown(int action) => new tagNC_RoleStyleAction { ActionID = action }.WithCommand();
 
     [Fact]
     public void InMemoryTheConnectAndWhatTheServerDidArriveInLaterFramesOnTheMainThreadInOrder()

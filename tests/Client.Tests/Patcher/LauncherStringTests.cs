@@ -1,4 +1,4 @@
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Tests.Patcher;
 

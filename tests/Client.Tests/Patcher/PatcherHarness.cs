@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Client.Message;
 using Client.Platform;
 using Client.Tests.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;

@@ -1,5 +1,5 @@
 using Client.Tests.Platform;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Update;
 using Client.Tests.Net;
 using Client.Patcher;

@@ -174,9 +174,9 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Equal(rebuilds + 1, Track.RebuildCount);
 
         // Ctrl+click stops tracking the quest: its entry goes, the others are numbered without a gap.
-        _h.Input.Press(Engine.Input.KeyCode.LeftControl);
+        _h.Input.Press(Engine.Inputs.KeyCode.LeftControl);
         _h.Click(Item(WolfQuest).GameObject);
-        _h.Input.Release(Engine.Input.KeyCode.LeftControl);
+        _h.Input.Release(Engine.Inputs.KeyCode.LeftControl);
         _h.Host.RunFrame();
         Assert.Equal("Wolves at the Gate", Item(WolfQuest).Title);
         Assert.Equal(["1. [FFD060]The Innkeeper's Errand", "2. [FFD060]The Ridge Cairn"], Headings());

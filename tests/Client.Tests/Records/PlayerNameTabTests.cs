@@ -60,7 +60,7 @@ public class PlayerNameTabTests : ClientTest, IDisposable
     /// <summary>The commands the server got before a marker that the client sends now (in memory they arrive as they are sent).</summary>
     private List<ushort> CommandsUpToNow()
     {
-        _h.Client.SendSerialize(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN });
+        _h.Client.SendSerialize(new tagNC_RoleStyleAction().WithCommand());
         _h.Client.Update();
         var seen = new List<ushort>();
         while (_h.Session.Received.TryDequeue(out var p))

@@ -86,6 +86,19 @@ public class RecordCatalogueTests : ClientTest
         else Assert.Equal(refusal, Assert.Throws<RecordCatalogueException>(() => socket.SendSerialize(record)).Message);
     }
 
+    /// <summary>A peer other than this client stamps any catalogued client command, its own jumps too, but only under the command's id.</summary>
+    [Fact]
+    public void A_command_stamped_for_another_peer_goes_under_its_catalogued_id_only()
+    {
+        Assert.Equal((ushort)ClientMessage.CM_ROLEJUMP, new tagNC_Jump().WithCommand(ClientMessage.CM_ROLEJUMP).Command);
+        Assert.Equal((ushort)ClientMessage.CM_SAY, new tagNC_Say().WithCommand(ClientMessage.CM_SAY).Command);
+        Assert.Equal("tagNC_Say is sent under CM_SAY, not under CM_CLICK",
+            Assert.Throws<RecordCatalogueException>(() => new tagNC_Say().WithCommand(ClientMessage.CM_CLICK)).Message);
+        Assert.Throws<RecordCatalogueException>(() => new tagNS_Say().WithCommand(ClientMessage.CM_SAY));
+        // This client's own send path still refuses the jump it never sends.
+        Assert.Throws<RecordCatalogueException>(() => new SocketInstance().SendSerialize(new tagNC_Jump()));
+    }
+
     private sealed class Owner
     {
         public void OnTurn(tagNS_SyncTurn r) { }

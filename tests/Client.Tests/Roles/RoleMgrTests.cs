@@ -6,7 +6,7 @@ using Client.Magic;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Engine.Input;
+using Engine.Inputs;
 using static Client.Tests.Roles.WorldHarness;
 
 namespace Client.Tests.Roles;
@@ -322,7 +322,7 @@ public sealed class RoleMgrTests : IDisposable
     {
         _w.Deliver(User(120, Near, serial: 12), ServerMessage.SM_SHOWUSER);
         var p = (Player)Mgr.FindRole(120, false, false)!;
-        p.OnNetCmd(new tagNS_Montion { PacketCommand = (short)ServerMessage.SM_MOTION, SrcRoleID = 120, TarRoleID = -1, Amotion = 987654, Level = 1 });
+        p.OnNetCmd(new tagNS_Montion { SrcRoleID = 120, TarRoleID = -1, Amotion = 987654, Level = 1 }.With(ServerMessage.SM_MOTION));
         _w.Host.RunFrame();
         var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(5));
         Assert.NotNull(asked);

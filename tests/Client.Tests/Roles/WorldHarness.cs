@@ -6,7 +6,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Team;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Protocol;
 using DevServer.Records;
 

@@ -3,10 +3,10 @@ using Client.Audio;
 using Client.Frames;
 using Client.Login;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;
 

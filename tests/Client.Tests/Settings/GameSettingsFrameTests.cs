@@ -5,8 +5,8 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
-using Engine.Input;
+using Client.Hud;
+using Engine.Inputs;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;
 

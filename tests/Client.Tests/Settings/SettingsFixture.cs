@@ -5,7 +5,7 @@ using Client.Login;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;

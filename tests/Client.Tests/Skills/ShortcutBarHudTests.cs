@@ -56,31 +56,31 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         Lp.HP = 29;
         Lp.MaxMP = 0;
         Lp.MP = 0;
-        _bar.OnShowChangeEvent(new tagUpdateLPAttEvent());
-        Assert.Equal((0.29f, 0f), (_bar.m_pLifeBar!.Value, _bar.m_pManaBar!.Value));
-        Assert.Equal(29, _bar.m_DrugPercent, 6);
-        Assert.Equal(("Life 29 / 100", "Spirit 0 / 0"), (_bar.TipOf(_bar.m_pLifeBar), _bar.TipOf(_bar.m_pManaBar)));
+        _bar.Hud.OnShowChangeEvent(new tagUpdateLPAttEvent());
+        Assert.Equal((0.29f, 0f), (_bar.Hud.m_pLifeBar!.Value, _bar.Hud.m_pManaBar!.Value));
+        Assert.Equal(29, _bar.Auto.m_DrugPercent, 6);
+        Assert.Equal(("Life 29 / 100", "Spirit 0 / 0"), (_bar.Hud.TipOf(_bar.Hud.m_pLifeBar), _bar.Hud.TipOf(_bar.Hud.m_pManaBar)));
 
         // The level's row gives the experience's total; an experience above it raises the total.
         using var help = new EventRecorder<tagShortHelpEvent>(GameEventType.VisibleShortHelp);
         Lp.RoleCurLevelExp = 50;
-        _bar.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 1 });
-        Assert.Equal(("1", 0.5f, "50.00%"), (_bar.m_pLevel!.Text, _bar.m_pExpBar!.Value, _bar.m_pExpRate!.Text));
-        Assert.True(_bar.m_pShortHelp!.ActiveSelf);
-        _bar.OnUpdateLPLevelExp(new tagUpdateLPLevelExp { nCurLevelExp = 1234 });
-        Assert.Equal((1f, "Experience 1,234 / 1,234"), (_bar.m_pExpBar.Value, _bar.TipOf(_bar.m_pExpBar)));
+        _bar.Hud.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 1 });
+        Assert.Equal(("1", 0.5f, "50.00%"), (_bar.Hud.m_pLevel!.Text, _bar.Hud.m_pExpBar!.Value, _bar.Hud.m_pExpRate!.Text));
+        Assert.True(_bar.Hud.m_pShortHelp!.ActiveSelf);
+        _bar.Hud.OnUpdateLPLevelExp(new tagUpdateLPLevelExp { nCurLevelExp = 1234 });
+        Assert.Equal((1f, "Experience 1,234 / 1,234"), (_bar.Hud.m_pExpBar.Value, _bar.Hud.TipOf(_bar.Hud.m_pExpBar)));
         // From level 6 on the short help goes; a level without a row leaves the experience as it was.
-        _bar.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 6 });
-        Assert.False(_bar.m_pShortHelp.ActiveSelf);
+        _bar.Hud.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 6 });
+        Assert.False(_bar.Hud.m_pShortHelp.ActiveSelf);
         Assert.Equal([true, false], help.Seen.Select(s => s.Payload.visible));
-        _bar.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 99 });
-        Assert.Equal(("99", 2400.0), (_bar.m_pLevel.Text, _bar.m_CurTotalExp));
+        _bar.Hud.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 99 });
+        Assert.Equal(("99", 2400.0), (_bar.Hud.m_pLevel.Text, _bar.Hud.m_CurTotalExp));
         // Escape closes it for good.
-        _bar.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 2 });
+        _bar.Hud.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 2 });
         Assert.True(_bar.CancelShortHelp());
         Assert.False(_bar.CancelShortHelp());
-        _bar.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 3 });
-        Assert.False(_bar.m_pShortHelp.ActiveSelf);
+        _bar.Hud.OnUpdateLPLevel(new tagUpdateLPLevel { CurLevel = 3 });
+        Assert.False(_bar.Hud.m_pShortHelp.ActiveSelf);
     }
 
     [Theory]
@@ -94,11 +94,11 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
     {
         _h.Deliver(new tagNS_NetState { ID = 7, MadeTick = 123456, CurTick = curTick }, ServerMessage.SM_NETSTATE);
         int clock = Tools.RunTicks / 10;
-        Assert.Equal((bar, ping), (_bar.m_pNetBar!.Value, _bar.m_pPing!.Text));
-        Assert.StartsWith("Ping " + ping[..^3] + " ms, ", _bar.TipOf(_bar.m_pNetBar));
-        Assert.EndsWith(" fps", _bar.m_pFps!.Text);
+        Assert.Equal((bar, ping), (_bar.Hud.m_pNetBar!.Value, _bar.Hud.m_pPing!.Text));
+        Assert.StartsWith("Ping " + ping[..^3] + " ms, ", _bar.Hud.TipOf(_bar.Hud.m_pNetBar));
+        Assert.EndsWith(" fps", _bar.Hud.m_pFps!.Text);
         // No battery on the desktop: a full bar.
-        Assert.Equal(1f, _bar.m_pBatteryBar!.Value);
+        Assert.Equal(1f, _bar.Hud.m_pBatteryBar!.Value);
         var answer = Assert.Single(Sent<tagNC_NetState>(ClientMessage.CM_NETSTATE));
         Assert.Equal((7, 123456), (answer.ID, answer.MadeTick));
         Assert.InRange(answer.CurTick, clock - 1, clock);
@@ -129,8 +129,8 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         RoleConfig.Instance.Set(EAutoHandSettings.AutoDrugPercent, 50);
         RoleConfig.Instance.Set(EAutoHandSettings.AutoDrugInterval, 1000);
         TurnOn(TPersonalState.bAutoDrug);
-        _bar.m_DrugInterval = Tools.RunTicks;
-        _bar.m_DrugPercent = life;
+        _bar.Auto.m_DrugInterval = Tools.RunTicks;
+        _bar.Auto.m_DrugPercent = life;
         // Within the interval nothing; then the empty drug slot asks for the default drug, once per turn.
         _h.Frames(0.9);
         Assert.Empty(_slotSent);
@@ -143,7 +143,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
 
     private void PutSkill(int slot, RoleMagicType type = RoleMagicType.MAGICTYPE_BOWING)
     {
-        var btn = _bar.m_pBtn[slot]!;
+        var btn = _bar.Slots.m_pBtn[slot]!;
         btn.ID = btn.TypeID = 1;
         btn.Clickable = true;
         btn.MagicType = type;
@@ -153,7 +153,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
     private List<int> Fires(int slot, double seconds)
     {
         var stamps = new List<int>();
-        int Tick() => slot switch { 2 => _bar.m_AutoMagicTick1, 3 => _bar.m_AutoMagicTick2, 4 => _bar.m_AutoMagicTick3, _ => _bar.m_AutoMagicTick4 };
+        int Tick() => slot switch { 2 => _bar.Auto.m_AutoMagicTick1, 3 => _bar.Auto.m_AutoMagicTick2, 4 => _bar.Auto.m_AutoMagicTick3, _ => _bar.Auto.m_AutoMagicTick4 };
         int last = Tick();
         for (int f = 0; f < seconds * 30; f++)
         {
@@ -174,7 +174,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         Lp.BoVip = vip;
         PutSkill(slot);
         TurnOn(slot == 2 ? TPersonalState.bAutoMagic1 : TPersonalState.bAutoMagic2);
-        _bar.m_AutoMagicTick1 = _bar.m_AutoMagicTick2 = Tools.RunTicks;
+        _bar.Auto.m_AutoMagicTick1 = _bar.Auto.m_AutoMagicTick2 = Tools.RunTicks;
         var fires = Fires(slot, 12);
         Assert.InRange(fires.Count, 12000 / (gap + 300), 12000 / gap);
         // A turn comes every fifth step of at least 26 ms: the gap is the interval plus less than a turn.
@@ -188,19 +188,19 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         Lp.BoVip = true;
         RoleConfig.Instance.Set(EAutoHandSettings.MagicInterval2, 100);
         PutSkill(3, RoleMagicType.MAGICTYPE_RUNNING);
-        Assert.False(_bar.BoCanAutoUesMagic(Tools.CRC32("2"), Lp));
+        Assert.False(_bar.Auto.BoCanAutoUesMagic(Tools.CRC32("2"), Lp));
         Assert.Empty(Fires(3, 2));
         PutSkill(3, RoleMagicType.MAGICTYPE_SPECIAL);
         // Standing, a special skill may fire.
-        Assert.True(_bar.BoCanAutoUesMagic(Tools.CRC32("2"), Lp));
-        _bar.m_pBtn[3]!.Clickable = false;
+        Assert.True(_bar.Auto.BoCanAutoUesMagic(Tools.CRC32("2"), Lp));
+        _bar.Slots.m_pBtn[3]!.Clickable = false;
         Assert.Empty(Fires(3, 2));
     }
 
     [Fact]
     public void A_switch_sends_the_whole_personal_word_once_the_attributes_are_in_and_follows_the_word_the_server_sent()
     {
-        var toggle = _bar.m_pAutoMagic[1]!;
+        var toggle = _bar.Auto.m_pAutoMagic[1]!;
         toggle.Value = true;
         Assert.Empty(Sent<tagNC_Click>(ClientMessage.CM_CLICK));
 
@@ -208,7 +208,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         TurnOn(TPersonalState.bAutoTakeDrop);
         toggle.Value = false;
         toggle.Value = true;
-        _bar.m_pAutoDrug!.Value = true;
+        _bar.Auto.m_pAutoDrug!.Value = true;
         var words = Sent<tagNC_Click>(ClientMessage.CM_CLICK);
         Assert.All(words, w => Assert.Equal((WindowClass.WINDOW_PERSONALSET, 0), (w.Window, w.ClickedId)));
         uint drop = 1u << 4, magic2 = 1u << 9, drug = 1u << 6;
@@ -217,14 +217,14 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         // The server's word moves the switches.
         Lp.PersonalSet.SetPersonal(1u << 8);
         TGameMessage.Broadcast(GameEventType.AutoHandState, new tagGameEvent());
-        Assert.Equal([true, false, false, false, false], [.. _bar.m_pAutoMagic.Select(t => t!.Value), _bar.m_pAutoDrug.Value]);
+        Assert.Equal([true, false, false, false, false], [.. _bar.Auto.m_pAutoMagic.Select(t => t!.Value), _bar.Auto.m_pAutoDrug.Value]);
     }
 
     [Fact]
     public void Talk_picks_the_nearest_npc_unless_a_dynamic_object_is_nearer_and_pvp_the_nearest_player()
     {
         using var picks = new EventRecorder<tagRolePickEvent>(GameEventType.RolePickEvent);
-        _bar.OnPvPClick(_bar.m_pPvPBtn!);
+        _bar.Hud.OnPvPClick(_bar.Hud.m_pPvPBtn!);
         Assert.Empty(Sent<tagNC_DBLClick>(ClientMessage.CM_DBLCLICK));
 
         _h.Deliver(
@@ -232,25 +232,25 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
             (WorldHarness.Creature(10013, 10001, new Vector3(0, 0, 3)), ServerMessage.SM_SHOW),
             (WorldHarness.User(140, new Vector3(9, 0, 0)), ServerMessage.SM_SHOWUSER),
             (WorldHarness.User(120, new Vector3(0, 0, 4)), ServerMessage.SM_SHOWUSER));
-        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.Equal((EWorldPickType.EWPT_LClick, 10013), (picks.Seen.Single().Payload.eType, picks.Seen.Single().Payload.RoleID));
-        _bar.OnPvPClick(_bar.m_pPvPBtn!);
+        _bar.Hud.OnPvPClick(_bar.Hud.m_pPvPBtn!);
         var pvp = Assert.Single(Sent<tagNC_DBLClick>(ClientMessage.CM_DBLCLICK));
         Assert.Equal((WindowClass.WINDOW_SCREEN, 120, 17), (pvp.Window, pvp.ClickedId, (int)pvp.OptType));
 
         // A door nearer than both, of no special kind: the nearest role decides, so nothing.
         _h.Deliver(WorldHarness.Door(10015, new Vector3(1, 0, 0)), ServerMessage.SM_SHOWDYNAMICOBJECT);
-        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.Single(picks.Seen);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
 
         // The special object that eats: without its food nothing; with it, a question, and a yes drops the food on it.
         var door = (DynamicDoor)WorldHarness.Mgr.FindRole(10015, false, false)!;
-        door.m_pProto = new tagCreatureProto { Kind = 15, Index = ShortcutBarFrame.FeedIndex };
-        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        door.m_pProto = new tagCreatureProto { Kind = 15, Index = HudBars.FeedIndex };
+        _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
         Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(new UserItemData { Serial = 9001, TypeID = 3020, Count = 1, Index = 12 })));
-        _bar.OnTalkClick(_bar.m_pTalkBtn!);
+        _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
         TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.Cancel });
         TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
@@ -264,14 +264,14 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         var grades = PowerData.Instance.m_mapExp;
         grades[7] = new tagPowerLevel { id = 7, name = "Seventh", low = 1000, high = 2000 };
         grades[8] = new tagPowerLevel { id = 8, name = "Flat", low = 500, high = 500 };
-        var ball = _bar.m_LifeBall!;
-        _bar.NS_PowerState(new tagNS_PowerState { EnergyPoint = 1234, EnergyLevel = 7, EnergyMaxLevel = 7 });
+        var ball = _bar.Power.m_LifeBall!;
+        _bar.Power.NS_PowerState(new tagNS_PowerState { EnergyPoint = 1234, EnergyLevel = 7, EnergyMaxLevel = 7 });
         Assert.Equal(12.34f, Lp.EnergyPoint, 4);
         Assert.Equal((7, "Seventh", "p07_"), (Lp.EnergyLevel, Lp.EnergyName, ball.FramePrefix));
         var anim = ball.LifeSprite!.GameObject.GetComponent<Engine.UI.UISpriteAnimation>()!;
         Assert.Equal(["p07_0", "p07_1", "p07_2"], anim.Frames);
-        Assert.Equal(0.234f, _bar.m_PowerValue!.Value, 4);
-        Assert.Equal(("Seventh", "Seventh: 12.34 power points"), (_bar.m_PowerBallLabel!.Text, ball.Tips));
+        Assert.Equal(0.234f, _bar.Power.m_PowerValue!.Value, 4);
+        Assert.Equal(("Seventh", "Seventh: 12.34 power points"), (_bar.Power.m_PowerBallLabel!.Text, ball.Tips));
         Assert.True(ball.LifeSprite.GameObject.ActiveSelf);
         // Once the bar shows (the map loaded), the frames turn.
         TGameMessage.Broadcast(GameEventType.LoadFrameClose, new tagGameEvent());
@@ -279,13 +279,13 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         Assert.NotEqual("p07_0", ball.LifeSprite.SpriteName);
 
         // No row for the level: hidden, the animation kept; a row of no range: an empty bar.
-        _bar.NS_PowerState(new tagNS_PowerState { EnergyPoint = 600, EnergyLevel = 42, EnergyMaxLevel = 8 });
+        _bar.Power.NS_PowerState(new tagNS_PowerState { EnergyPoint = 600, EnergyLevel = 42, EnergyMaxLevel = 8 });
         Assert.False(ball.LifeSprite.GameObject.ActiveSelf);
-        Assert.Equal(("No power", "p07_", 0f), (Lp.EnergyName, ball.FramePrefix, _bar.m_PowerValue.Value));
+        Assert.Equal(("No power", "p07_", 0f), (Lp.EnergyName, ball.FramePrefix, _bar.Power.m_PowerValue.Value));
         Assert.False(ball.SetPowerLevel(14));
         // Neither a level nor a most: the first row's low is 0, and the bar shows empty.
-        _bar.NS_PowerState(new tagNS_PowerState { EnergyPoint = 600, EnergyLevel = 0, EnergyMaxLevel = 0 });
-        Assert.Equal(("No power", 0f), (_bar.m_PowerBallLabel.Text, _bar.m_PowerValue.Value));
+        _bar.Power.NS_PowerState(new tagNS_PowerState { EnergyPoint = 600, EnergyLevel = 0, EnergyMaxLevel = 0 });
+        Assert.Equal(("No power", 0f), (_bar.Power.m_PowerBallLabel.Text, _bar.Power.m_PowerValue.Value));
     }
 
     [Fact]
@@ -293,7 +293,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
     {
         TGameMessage.Broadcast(GameEventType.LoadFrameClose, new tagGameEvent());
         var clicks = () => Sent<tagNC_Click>(ClientMessage.CM_CLICK).Where(c => c.Window == WindowClass.WINDOW_CLIMAX).Select(c => c.Key).ToList();
-        var at = _h.Root.UIToScreen(_bar.m_PowerBallObject!.Transform.Position);
+        var at = _h.Root.UIToScreen(_bar.Power.m_PowerBallObject!.Transform.Position);
         _h.Input.MoveMouse(at.X, at.Y);
         _h.Host.RunFrame();
         _h.Input.PressMouse(0);
@@ -305,8 +305,8 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         _h.Host.RunFrame();
         _h.Input.ReleaseMouse(1);
         _h.Host.RunFrame();
-        _bar.OnPowerUpClick(_bar.m_PowerballUp!);
-        _bar.OnPowerDownClick(_bar.m_PowerballDown!);
+        _bar.Power.OnPowerUpClick(_bar.Power.m_PowerballUp!);
+        _bar.Power.OnPowerDownClick(_bar.Power.m_PowerballDown!);
         Assert.Equal([1, 2, 1, 2], clicks());
     }
 }

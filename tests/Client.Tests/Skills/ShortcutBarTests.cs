@@ -39,20 +39,20 @@ public sealed class ShortcutBarTests : ClientTest, IDisposable
     [Fact]
     public void An_array_fills_the_slots_it_names_and_the_secondary_buttons_and_leaves_the_rest()
     {
-        _bar.NetGetLocalMagic(Array(0, 1, 2, 2, 1, 0));
-        Assert.Equal(["0", "b_cleave", "b_arrow", "b_arrow", "b_cleave", "0"], _bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
-        Assert.Equal([-1, 2, 3, 4, 5, -1], _bar.m_pBtn.Take(6).Select(b => b!.Position));
-        Assert.Equal([false, true, true, true, true, false], _bar.m_pBtn.Take(6).Select(b => b!.Clickable));
+        _bar.Slots.NetGetLocalMagic(Array(0, 1, 2, 2, 1, 0));
+        Assert.Equal(["0", "b_cleave", "b_arrow", "b_arrow", "b_cleave", "0"], _bar.Slots.m_pBtn.Take(6).Select(b => b!.m_Icon));
+        Assert.Equal([-1, 2, 3, 4, 5, -1], _bar.Slots.m_pBtn.Take(6).Select(b => b!.Position));
+        Assert.Equal([false, true, true, true, true, false], _bar.Slots.m_pBtn.Take(6).Select(b => b!.Clickable));
 
         // Three entries refresh slots 0 to 2 only.
-        _bar.NetGetLocalMagic(Array(2, 0, 1));
-        Assert.Equal(["b_arrow", "0", "b_cleave", "b_arrow", "b_cleave", "0"], _bar.m_pBtn.Take(6).Select(b => b!.m_Icon));
+        _bar.Slots.NetGetLocalMagic(Array(2, 0, 1));
+        Assert.Equal(["b_arrow", "0", "b_cleave", "b_arrow", "b_cleave", "0"], _bar.Slots.m_pBtn.Take(6).Select(b => b!.m_Icon));
 
         // Twelve: the secondary buttons take entries 6 to 9 with the icon as it stands; 10 and 11 are ignored.
-        _bar.NetGetLocalMagic(Array(1, 1, 1, 1, 1, 1, 5, 0, 9, 5, 2, 2));
-        Assert.Equal([5, 0, 9, 5], _bar.m_SecondMagicID);
-        Assert.Equal([true, false, false, true], _bar.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
-        Assert.Equal("m_tough", _bar.m_pSecondBtn[0]!.NormalSprite);
+        _bar.Slots.NetGetLocalMagic(Array(1, 1, 1, 1, 1, 1, 5, 0, 9, 5, 2, 2));
+        Assert.Equal([5, 0, 9, 5], _bar.Slots.m_SecondMagicID);
+        Assert.Equal([true, false, false, true], _bar.Slots.m_pSecondBtn.Select(b => b!.GameObject.ActiveSelf));
+        Assert.Equal("m_tough", _bar.Slots.m_pSecondBtn[0]!.NormalSprite);
     }
 
     private static TagRoleBuff Buff(int type, int left, int max, int stacks = 1) => new()
@@ -64,7 +64,7 @@ public sealed class ShortcutBarTests : ClientTest, IDisposable
     [Fact]
     public void The_buff_strip_shows_what_fits_skips_buffs_without_an_icon_and_blinks_only_timed_buffs_near_their_end()
     {
-        var strip = _bar.m_pBuffUIList;
+        var strip = _bar.Slots.m_pBuffUIList;
         Assert.Equal(ShortcutBarFrame.BUFFUI_NUM, strip.m_vecBuffUI.Count);
         bool[] Shown() => [.. strip.m_vecBuffUI.Select(s => s.pViewObject!.ActiveSelf)];
 

@@ -6,7 +6,7 @@ using Client.Login;
 using Client.Platform;
 using Client.Tests.Platform;
 using Client.Tests.Resource;
-using Client.WorldFrame;
+using Client.Hud;
 using ContentBuilder;
 using DevServer.Update;
 using Engine.Backend;

@@ -1,10 +1,10 @@
 using Client.Data;
 using Client.Frames;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using DevServer.Update;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 using Client.Tests.Net;
 using Client.Startup;

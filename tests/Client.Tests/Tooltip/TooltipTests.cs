@@ -8,7 +8,7 @@ using Client.Skill;
 using Client.Tests.ContentLint;
 using Client.Tests.GameFrame;
 using Client.Tooltip;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.Tests.Tooltip;

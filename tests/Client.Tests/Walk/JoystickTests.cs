@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Frames;
 using Client.Message;
 using Client.Tests.GameFrame;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 using Client.ShortcutBar;

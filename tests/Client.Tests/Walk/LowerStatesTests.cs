@@ -5,7 +5,7 @@ using Client.Message;
 using Client.Roles;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 

@@ -8,7 +8,7 @@ using Client.Roles;
 using Client.Tests.Resource;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Content = ContentBuilder.Models;

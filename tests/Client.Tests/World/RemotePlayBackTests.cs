@@ -79,7 +79,7 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
     private List<ReceivedPacket> Next(BotClient bot, int commands) => [.. H.SyncAfter(bot, commands), .. H.Sync(bot)];
 
     private static void StyleAction(BotClient bot, int id) =>
-        bot.Send(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = id });
+        bot.Send(new tagNC_RoleStyleAction { ActionID = id }.WithCommand());
 
     [Fact]
     public void One_player_sits_walks_and_jumps_and_the_other_sees_it()
@@ -108,12 +108,12 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
         Assert.Equal(ELowerState.MouseMove, m.m_activeLowerState);
         Assert.Equal(Entry + new Vector3(0.5f, 0, 0), seen.TargetPosition);
 
-        a.Send(new tagNC_Jump { PacketCommand = (short)ClientMessage.CM_ROLEJUMP, srcPos = Entry + new Vector3(0.5f, 0, 0), dir = Vector3.UnitX });
+        a.Send(new tagNC_Jump { srcPos = Entry + new Vector3(0.5f, 0, 0), dir = Vector3.UnitX }.WithCommand(ClientMessage.CM_ROLEJUMP));
         Assert.Equal([ServerMessage.SM_ROLEJUMP], Play(seen, Next(b, 1)));
         Assert.Equal(ELowerState.Jump, m.m_activeLowerState);
 
         // A jump from where the player cannot be is refused and not shown.
-        a.Send(new tagNC_Jump { PacketCommand = (short)ClientMessage.CM_ROLEJUMP, srcPos = Entry + new Vector3(30, 0, 0), dir = Vector3.UnitX });
+        a.Send(new tagNC_Jump { srcPos = Entry + new Vector3(30, 0, 0), dir = Vector3.UnitX }.WithCommand(ClientMessage.CM_ROLEJUMP));
         Assert.Empty(Play(seen, Next(b, 1)));
     }
 
@@ -135,7 +135,7 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
         int aId = H.RoleIds["player"];
         var seen = Shown(Until(b, ServerMessage.SM_SHOWSTATICOBJECT), aId);
 
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = monster, OptType = 16 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_SCREEN, ClickedId = monster, OptType = 16 }.WithCommand());
         var motion = Next(b, 1);
         Assert.Equal([ServerMessage.SM_MOTION], Play(seen, motion));
         Assert.Equal((EUpperState.Skill, "atk1"), (seen.m_pFSM!.m_activeUpperState, seen.m_pAvatarNode.m_szAllTrack));

@@ -211,7 +211,7 @@ public sealed class SampleRealmTests : ClientTest
             bot.Walk(p with { Y = map.GroundY(p.X, p.Z, p.Y) });
             h.StepAfter(1);
         }
-        bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = trigger.ObjID });
+        bot.Send(new tagNC_RoleMapTrigger { TriggerID = trigger.ObjID }.WithCommand());
         h.StepAfter(1);
         var order = bot.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
         Assert.True(order?.MapID == 2, string.Join("\n", h.Logs));

@@ -3,8 +3,8 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.UI;
-using Client.WorldFrame;
-using Engine.Input;
+using Client.Hud;
+using Engine.Inputs;
 using Engine.UI;
 
 namespace Client.Tests.WorldWindows;

@@ -2,7 +2,7 @@ using Client.Data;
 using Client.Item;
 using Client.Login;
 using Client.Net;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Tests.WorldWindows;
 

@@ -1,5 +1,5 @@
 using Client.Quest;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.UI;
 
 namespace Client.Tests.WorldWindows;

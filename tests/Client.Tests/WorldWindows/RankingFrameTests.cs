@@ -3,7 +3,7 @@ using Client.Message;
 using Client.Net;
 using Client.Tests.GameFrame;
 using Client.UI;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

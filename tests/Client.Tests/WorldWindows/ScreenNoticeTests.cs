@@ -2,7 +2,7 @@ using Client.CombatSys;
 using Client.Map;
 using Client.Message;
 using Client.Tests.Roles;
-using Client.WorldFrame;
+using Client.Hud;
 
 namespace Client.Tests.WorldWindows;
 

@@ -4,8 +4,8 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
-using Client.WorldFrame;
-using Engine.Input;
+using Client.Hud;
+using Engine.Inputs;
 using Engine.Scene;
 
 namespace Client.Tests.WorldWindows;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Item;
 using Client.Quest;
-using Client.WorldFrame;
+using Client.Hud;
 using Engine.Backend;
 using Engine.Scene;
 using Engine.UI;

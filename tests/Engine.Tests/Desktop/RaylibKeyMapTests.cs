@@ -1,5 +1,5 @@
 using Engine.Backend;
-using Engine.Input;
+using Engine.Inputs;
 using Engine.Raylib;
 using Raylib_cs;
 

@@ -4,7 +4,7 @@ using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
 using Raylib_cs;
-using KeyCode = Engine.Input.KeyCode;
+using KeyCode = Engine.Inputs.KeyCode;
 
 namespace Engine.Tests.Desktop;
 

@@ -71,7 +71,7 @@ internal sealed class UiHarness : IDisposable
     }
 
     public void Type(string text) { Input.Type(text); Host.RunFrame(); }
-    public void Key(Engine.Input.KeyCode k) { Input.Tap(k); Host.RunFrame(); Host.RunFrame(); }
+    public void Key(Engine.Inputs.KeyCode k) { Input.Tap(k); Host.RunFrame(); Host.RunFrame(); }
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.RunFrame(); }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Drawing;
 using Engine.UI.Text;
-using KeyCode = Engine.Input.KeyCode;
+using KeyCode = Engine.Inputs.KeyCode;
 
 namespace Engine.Tests.UI;
 

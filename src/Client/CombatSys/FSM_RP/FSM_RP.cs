@@ -4,13 +4,8 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Engine.Core;
-using Client.CombatSys.FSM_RP.ActionState;
-using Client.CombatSys.FSM_RP.GlobalState;
-using Client.CombatSys.FSM_RP.Handler;
-using Client.CombatSys.FSM_RP.LowerState;
-using Client.CombatSys.FSM_RP.UpperState;
 
-namespace Client.CombatSys.FSM_RP;
+namespace Client.CombatSys;
 
 /// <summary>
 /// The behaviour of another player: plays back what the server reports of it (moves, attacks, hits,
@@ -106,14 +101,14 @@ public class FSM_RP : LayeredFsm<Player, LowerState_RP, UpperState_RP, ActionSta
     public void EnterView(tagNS_GetRemoteRoleState cmd)
     {
         foreach (var b in cmd.Buff)
-            OnNetCmd(new tagNS_AddRoleBuff { PacketCommand = (short)ServerMessage.SM_ADDBUFF, RoleID = m_pPlayer.ID, Buff = b });
+            OnNetCmd(new tagNS_AddRoleBuff { RoleID = m_pPlayer.ID, Buff = b }.With(ServerMessage.SM_ADDBUFF));
         switch (cmd.Feature.FeatureState)
         {
             case TFeatureState.wfs_sitdown:
                 Change2LowerState_Sitdown();
                 break;
             case TFeatureState.wfs_care:
-                var care = new tagNS_SetState { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE, FeatureState = TFeatureState.wfs_care, RoleID = m_pPlayer.ID };
+                var care = new tagNS_SetState { FeatureState = TFeatureState.wfs_care, RoleID = m_pPlayer.ID }.With(ServerMessage.SM_CHANGEFEATURE);
                 ActiveGlobalState(EGlobalState.Combat, care, 1);
                 m_pPlayer.SetRoleState(ERoleState.ERS_Combat, true);
                 Change2LowerState_Stand();

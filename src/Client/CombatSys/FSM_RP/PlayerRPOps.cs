@@ -1,6 +1,6 @@
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP;
+namespace Client.CombatSys;
 
 /// <summary>Short forms the remote player's states use: tracks as they all play them, and the combat bit.</summary>
 internal static class PlayerRPOps

@@ -1,6 +1,6 @@
 using Client.Data;
 
-namespace Client.CombatSys.FSM_RP;
+namespace Client.CombatSys;
 
 /// <summary>The track names of the remote player's states, by weapon, combat and speed.</summary>
 internal static class RPTracks

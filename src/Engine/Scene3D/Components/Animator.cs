@@ -4,12 +4,6 @@ using Engine.Scene3D.Animation;
 
 namespace Engine.Scene3D;
 
-/// <summary>Receives the codes of clip events from the animator on the same object.</summary>
-public interface IAnimationEventReceiver
-{
-    void OnAnimationEvent(string code);
-}
-
 /// <summary>
 /// Plays a model's clips on its node transforms: states by name, cross-fades with a normalised
 /// duration, speed, the current and next state, and clip events handed to every

@@ -5,8 +5,6 @@ using Engine.Scene3D.Rendering;
 
 namespace Engine.Scene3D;
 
-public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
-
 /// <summary>
 /// A perspective camera. Enabled cameras are drawn every frame in depth order; a disabled camera is
 /// drawn only when <see cref="Render"/> asks for it (portraits, previews). With a target texture it
@@ -91,56 +89,4 @@ public sealed class Camera : Behaviour
     protected override void OnDestroy() => Requested.Remove(this);
 
     internal void NoteRequested() { if (!Requested.Contains(this)) Requested.Add(this); }
-}
-
-public enum LightType { Directional, Point, Spot }
-
-public sealed class Light : Behaviour
-{
-    /// <summary>This type's mutable state, one per EngineState: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal readonly List<Light> Enabled_ = new(8);
-    }
-
-    private static Statics S => Engine.Core.EngineState.Current.Lights;
-
-    private static List<Light> Enabled_ => S.Enabled_;
-    public static IReadOnlyList<Light> All => Enabled_;
-
-    public LightType Type { get; set; } = LightType.Directional;
-    public Vector4 Color { get; set; } = Vector4.One;
-    public float Intensity { get; set; } = 1f;
-    public float Range { get; set; } = 10f;
-    public int CullingMask { get; set; } = -1;
-
-    protected override void OnEnable() => Enabled_.Add(this);
-    protected override void OnDisable() => Enabled_.Remove(this);
-}
-
-/// <summary>A scene's fog and ambient light; applied to <see cref="RenderSettings"/> when the object wakes.</summary>
-public sealed class SceneRenderSettings : Component
-{
-    public bool Fog { get; set; }
-    public FogMode FogMode { get; set; } = FogMode.Linear;
-    public Vector4 FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1);
-    public float FogStart { get; set; } = 10f;
-    public float FogEnd { get; set; } = 60f;
-    public float FogDensity { get; set; } = 0.01f;
-    public Vector4 Ambient { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
-
-    protected override void Awake() => Apply();
-    // Instantiation may set the values after the object woke; the first frame applies them again.
-    protected override void Start() => Apply();
-
-    public void Apply()
-    {
-        RenderSettings.Fog = Fog;
-        RenderSettings.FogMode = FogMode;
-        RenderSettings.FogColor = FogColor;
-        RenderSettings.FogStartDistance = FogStart;
-        RenderSettings.FogEndDistance = FogEnd;
-        RenderSettings.FogDensity = FogDensity;
-        RenderSettings.AmbientLight = Ambient;
-    }
 }

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Engine.Scene3D.Navigation;
 
-public enum NavPathStatus { Complete, Partial, Invalid }
-
-/// <summary>Result of a navigation-mesh ray or position query.</summary>
-public struct NavMeshHit
-{
-    public Vector3 Position;
-    public Vector3 Normal;
-    public float Distance;
-    public bool Hit;
-    public int Triangle;
-}
-
 public sealed partial class NavMesh
 {
     /// <summary>Reused buffers so that path queries allocate nothing once warmed up (main thread only).</summary>

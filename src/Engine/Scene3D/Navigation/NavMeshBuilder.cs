@@ -3,16 +3,6 @@ using Engine.Scene3D.Geometry;
 
 namespace Engine.Scene3D.Navigation;
 
-public sealed class NavBakeSettings
-{
-    /// <summary>Steepest walkable slope in degrees.</summary>
-    public float MaxSlope { get; set; } = 45f;
-    /// <summary>Vertices closer than this are merged, so separately built pieces join up.</summary>
-    public float WeldDistance { get; set; } = 0.01f;
-    /// <summary>Upright boxes whose footprint is cut out of the walkable surface (static blockers).</summary>
-    public List<Bounds> Blockers { get; } = [];
-}
-
 /// <summary>
 /// Bakes a navigation mesh from a scene's walkable geometry: keeps the triangles flat enough to walk,
 /// drops those under static blockers, welds shared vertices and links neighbours.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Engine.Scene3D.Rendering;
 
-public enum FogMode { Linear, Exponential, ExponentialSquared }
-
 /// <summary>The active scene's fog and ambient light; a loaded scene sets them from its contents.</summary>
 public static class RenderSettings
 {

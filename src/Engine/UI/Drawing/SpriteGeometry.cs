@@ -1,8 +1,5 @@
 namespace Engine.UI.Drawing;
 
-public enum SpriteType { Simple, Sliced, Filled }
-public enum FillDirection { Horizontal, Vertical, Radial360 }
-
 /// <summary>
 /// Turns a sprite and a screen rectangle into quads: stretched, nine-sliced (borders kept at their
 /// pixel size) or filled (a bar that grows from one side, or a clockwise sweep from 12 o'clock as

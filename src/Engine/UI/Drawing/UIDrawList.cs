@@ -1,35 +1,5 @@
 namespace Engine.UI.Drawing;
 
-/// <summary>A vertex of the UI in screen pixels (y down) with texture coordinates from 0 to 1.</summary>
-public struct UIVertex
-{
-    public float X, Y, U, V;
-    public uint Color; // 0xAARRGGBB
-}
-
-/// <summary>Screen rectangle in pixels (y down) that drawing is clipped to.</summary>
-public readonly record struct ClipRect(float X, float Y, float Width, float Height)
-{
-    public static readonly ClipRect None = new(-1e6f, -1e6f, 2e6f, 2e6f);
-    public ClipRect Intersect(ClipRect o)
-    {
-        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
-        float x1 = MathF.Min(X + Width, o.X + o.Width), y1 = MathF.Min(Y + Height, o.Y + o.Height);
-        return new ClipRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-    public bool IsEmpty => Width <= 0 || Height <= 0;
-}
-
-/// <summary>A run of quads sharing one texture and one clip rectangle.</summary>
-public struct UIDrawBatch
-{
-    /// <summary>An <see cref="Image"/>, a glyph atlas page, or null for untextured quads.</summary>
-    public object? Texture;
-    public ClipRect Clip;
-    public int FirstVertex;
-    public int VertexCount;
-}
-
 /// <summary>
 /// The UI's drawing for one frame: quads (four vertices each, clockwise from the top-left) grouped
 /// into batches. Built headless by the UI root in depth order; a backend only replays it.

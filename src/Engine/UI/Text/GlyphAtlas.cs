@@ -1,11 +1,5 @@
 namespace Engine.UI.Text;
 
-/// <summary>Where one rasterised glyph sits in the glyph atlas and how it is placed relative to the pen.</summary>
-public readonly record struct GlyphEntry(int Page, int X, int Y, int Width, int Height, int OffsetX, int OffsetY)
-{
-    public bool IsEmpty => Width == 0 || Height == 0;
-}
-
 /// <summary>
 /// Coverage pages (8 bits per pixel) that glyphs are rasterised into on demand. Pages are filled
 /// shelf by shelf; a page's Version grows whenever pixels change, which tells a drawing backend

@@ -1,52 +1,5 @@
 namespace Engine.UI.Text;
 
-/// <summary>Automatic follows the label's pivot (a centred label centres its lines).</summary>
-public enum TextAlignment { Automatic, Left, Center, Right }
-
-/// <summary>What a label does when its text does not fit its size.</summary>
-public enum TextOverflow
-{
-    /// <summary>Make the font smaller until the text fits.</summary>
-    ShrinkContent,
-    /// <summary>Cut off the lines that do not fit.</summary>
-    ClampContent,
-    /// <summary>No wrapping; the label takes the size of its text.</summary>
-    ResizeFreely,
-    /// <summary>Wrap at the width; the label's height follows the text.</summary>
-    ResizeHeight,
-}
-
-/// <summary>Where emoji pictures sit in their line.</summary>
-public enum EmojiAlignment { Top = 0, Center = 1, Bottom = 2 }
-
-[Flags]
-public enum GlyphStyle : byte { None = 0, Bold = 1, Italic = 2, Underline = 4, Strike = 8 }
-
-/// <summary>One placed character: pen position on the baseline, in units from the text box's top-left, y down.</summary>
-public struct LaidGlyph
-{
-    public int Codepoint;
-    public float X, Baseline, Advance;
-    public int Line;
-    public Color Color;
-    public GlyphStyle Style;
-    /// <summary>Index into <see cref="TextLayout.Links"/>, -1 outside links.</summary>
-    public int Link;
-    /// <summary>The font of the chain that draws it; null for a character no font has (not drawn).</summary>
-    public UIFont? Font;
-    /// <summary>A picture drawn in the glyph's place, for a character no font has (emoji).</summary>
-    public UISymbol? Picture;
-}
-
-/// <summary>An emoji picture placed in the text (top-left corner and size, y down).</summary>
-public struct LaidEmoji
-{
-    public UISymbol Symbol;
-    public float X, Y, Width, Height;
-    public int Line;
-    public int Link;
-}
-
 /// <summary>
 /// Lays out a text with optional markup into placed glyphs, emoji and link regions. One instance is
 /// kept per label and reused, so laying out the same text again allocates nothing.

@@ -2,9 +2,6 @@ using System.Buffers.Binary;
 
 namespace Engine.UI.Text;
 
-/// <summary>One point of a glyph outline in font units. Off-curve points are quadratic controls.</summary>
-public readonly record struct OutlinePoint(float X, float Y, bool OnCurve, bool ContourEnd);
-
 /// <summary>
 /// A small reader of TrueType (glyf) fonts: character map formats 4 and 12, horizontal metrics,
 /// simple and compound outlines, and the classic kern table. Everything is read lazily from the

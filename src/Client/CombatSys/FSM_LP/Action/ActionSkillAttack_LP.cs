@@ -5,8 +5,8 @@ using Client.Effect;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Engine.Input;
-using Input = Engine.Input.Input;
+using Engine.Inputs;
+using Input = Engine.Inputs.Input;
 
 namespace Client.CombatSys;
 
@@ -111,7 +111,7 @@ public class ActionSkillAttack_LP
         {
             SocketInstance.Instance.SendSerialize(new tagNC_Hit
             {
-                PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = dwShortcut, ClickedId = m_targetID,
+                MagicKey = dwShortcut, ClickedId = m_targetID,
                 ClickedPos = new FVector3(TerrainPointUnderPointer()),
             });
             return;
@@ -120,7 +120,7 @@ public class ActionSkillAttack_LP
             || (pTarget is Player && !ReferenceEquals(pTarget, pRole) && pRole.PersonalSet.GetPersonal(TPersonalState.bDirectAttack));
         SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
         {
-            PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = m_targetID,
+            Window = WindowClass.WINDOW_SCREEN, ClickedId = m_targetID,
             OptType = (byte)(16 + (direct ? 1 : 0)), Key = 0,
             Param1 = (int)v3End.X, Param2 = (int)v3End.Y, Param3 = (int)v3End.Z,
         });

@@ -94,13 +94,13 @@ internal static class AirMoveSupport
     // ---- commands ----
 
     public static void SendDrop(Vector3 src, Vector3 dir) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_Drop { PacketCommand = (short)ClientMessage.CM_ROLEDROP, srcPos = src, dir = dir, totalTime = 0f });
+        SocketInstance.Instance.SendSerialize(new tagNC_Drop { srcPos = src, dir = dir, totalTime = 0f });
 
     public static void SendSlide(Vector3 src) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_Slide { PacketCommand = (short)ClientMessage.CM_ROLESLIDE, srcPos = src, dstPos = Vector3.Zero });
+        SocketInstance.Instance.SendSerialize(new tagNC_Slide { srcPos = src, dstPos = Vector3.Zero });
 
     public static void SendSwimWalk(Vector3 src, Vector3 dst) => LowerStateSupport.SendWalk(src, dst, swim: true);
 
     public static void SendSwimStop(Vector3 at) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at, bSwim = true });
+        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { curPos = at, bSwim = true });
 }

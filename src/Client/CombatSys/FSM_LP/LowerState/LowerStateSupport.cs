@@ -34,16 +34,16 @@ internal static class LowerStateSupport
     // ---- commands ----
 
     public static void SendTurn(Vector3 dir) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_SyncTurn { PacketCommand = (short)ClientMessage.CM_TURN, Dir = dir });
+        SocketInstance.Instance.SendSerialize(new tagNC_SyncTurn { Dir = dir });
 
     public static void SendMouseWalk(Vector3 src, Vector3 dst) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = src, dstPos = dst });
+        SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { srcPos = src, dstPos = dst });
 
     public static void SendKeyboardWalk(Vector3 src, Vector3 dst) => SendWalk(src, dst, swim: false);
 
     // A held key sends a walk every frame: one record filled in place serves them all, since the send
     // queue keeps only the newest move and encodes it on this thread when it pumps.
-    private static readonly tagNC_KeyboardWalk s_walk = new() { PacketCommand = (short)ClientMessage.CM_MOVE };
+    private static readonly tagNC_KeyboardWalk s_walk = new();
 
     /// <summary>Sends the walk from src to dst, on foot or swimming.</summary>
     public static void SendWalk(Vector3 src, Vector3 dst, bool swim)
@@ -56,7 +56,7 @@ internal static class LowerStateSupport
     }
 
     public static void SendStop(Vector3 at) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });
+        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { curPos = at });
 
     /// <summary>Every "foot" code of this frame plays a step: the mount's when riding, else by the ground under the role.</summary>
     public static void PlayFootSounds(LocalPlayer role, Vector3 pos)

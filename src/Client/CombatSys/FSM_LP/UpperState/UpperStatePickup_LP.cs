@@ -51,7 +51,7 @@ public class UpperStatePickup_LP : UpperState_LP
     {
         SocketInstance.Instance.SendSerialize(new tagNC_Click
         {
-            PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = m_itemID,
+            Window = WindowClass.WINDOW_SCREEN, ClickedId = m_itemID,
         });
         m_pFSM.Change2UpperState_Idle();
     }

@@ -210,7 +210,7 @@ public class UpperStateSkill_LP : UpperState_LP
                 if (use.SkillID == m_skillID) return;
                 SocketInstance.Instance.SendSerialize(new tagNC_Hit
                 {
-                    PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = use.Shortcut, ClickedId = use.TargetRoleID,
+                    MagicKey = use.Shortcut, ClickedId = use.TargetRoleID,
                     ClickedPos = new FVector3(ActionSkillAttack_LP.TerrainPointUnderPointer()),
                 });
                 return;
@@ -247,7 +247,7 @@ public class UpperStateSkill_LP : UpperState_LP
     }
 
     private static void SendStopHit(int id) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_StopHit { PacketCommand = (short)ClientMessage.CM_STOPHIT, ClickedId = id });
+        SocketInstance.Instance.SendSerialize(new tagNC_StopHit { ClickedId = id });
 
     // The cache keeps copies: the senders reuse their event objects.
     private static void Copy(tagUseSkillEvent from, tagUseSkillEvent to)

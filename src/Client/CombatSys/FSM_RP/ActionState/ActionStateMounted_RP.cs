@@ -1,7 +1,7 @@
 using Client.Message;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.ActionState;
+namespace Client.CombatSys;
 
 /// <summary>
 /// Riding or on a board: the whole body stands on the mount, only idling, attacks and item use are

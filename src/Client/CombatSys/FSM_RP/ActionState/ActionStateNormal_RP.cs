@@ -1,6 +1,6 @@
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.ActionState;
+namespace Client.CombatSys;
 
 /// <summary>On foot. Its only work is a pending mount, which nothing sets yet.</summary>
 public class ActionStateNormal_RP : ActionState_RP

@@ -1,6 +1,6 @@
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.ActionState;
+namespace Client.CombatSys;
 
 public class ActionStateRide_RP : ActionStateMounted_RP
 {

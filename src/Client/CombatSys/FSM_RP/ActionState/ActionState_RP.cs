@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.ActionState;
+namespace Client.CombatSys;
 
 /// <summary>How another player moves: on foot, riding or on a board.</summary>
 public abstract class ActionState_RP : ILayerState<Player>

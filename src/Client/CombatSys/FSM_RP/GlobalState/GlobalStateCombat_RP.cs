@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.GlobalState;
+namespace Client.CombatSys;
 
 /// <summary>Combat readiness: the weapon comes into the hand and the equipment opens, and both go away on leaving.</summary>
 public class GlobalStateCombat_RP : GlobalState_RP

@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.GlobalState;
+namespace Client.CombatSys;
 
 /// <summary>A state beside the layers; a closed one gets no update, message or event.</summary>
 public abstract class GlobalState_RP : IGlobalLayerState<Player>

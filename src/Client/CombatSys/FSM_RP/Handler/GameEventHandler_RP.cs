@@ -1,7 +1,7 @@
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 public abstract class GameEventHandler_RP
 {

@@ -1,6 +1,6 @@
 using Client.Message;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>Keeps the newest hit event of every attacker: the clock the held feedback waits on.</summary>
 public class HitTargetEventHandler_RP : GameEventHandler_RP

@@ -5,7 +5,7 @@ using Client.Message;
 using Client.Net;
 using Engine.Core;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>Starts and stops the effects of this player's buffs; the buff list itself is the registry's.</summary>
 public class NS_AddRoleBuffHandler_RP : NetCmdHandler_RP

@@ -6,7 +6,7 @@ using Client.Net;
 using Client.Roles;
 using Client.Startup;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>
 /// Life changes of this player: the hit points change at once, the floating text of a skill's hit

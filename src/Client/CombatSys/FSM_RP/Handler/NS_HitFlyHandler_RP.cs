@@ -2,7 +2,7 @@ using Client.Common;
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>One pending throw of this player: it starts at the attacker's matching hit, or after <see cref="TimeOut"/> ms.</summary>
 public class NS_HitFlyHandler_RP : NetCmdHandler_RP

@@ -3,7 +3,7 @@ using Client.Effect;
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>
 /// The be-hit effect and flinch of this player, in step with the attacker's hit codes: played at

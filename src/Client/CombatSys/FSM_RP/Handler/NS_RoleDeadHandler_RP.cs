@@ -1,6 +1,6 @@
 using Client.Message;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>Takes no message: a remote player dies through the state handler, so its list stays empty.</summary>
 public class NS_RoleDeadHandler_RP : NetCmdHandler_RP

@@ -2,7 +2,7 @@ using Client.Common;
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>A turn; a player found far from where the server has it is put there.</summary>
 public class NS_RoleFaceChangeHandler_RP : NetCmdHandler_RP

@@ -1,7 +1,7 @@
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>A level won by a kill waits for the kill's reward event, at most <see cref="TimeOut"/> ms.</summary>
 public class NS_RoleLevelChangeHandler_RP : NetCmdHandler_RP

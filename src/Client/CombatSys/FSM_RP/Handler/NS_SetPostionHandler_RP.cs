@@ -2,7 +2,7 @@ using Client.Common;
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>The server's position correction: placed and turned; the lower state goes on.</summary>
 public class NS_SetPostionHandler_RP : NetCmdHandler_RP

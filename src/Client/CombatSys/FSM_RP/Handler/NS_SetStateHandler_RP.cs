@@ -4,7 +4,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>
 /// The feature, hide and action states the server reports: visibility, combat, sitting, death and

@@ -1,7 +1,7 @@
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>Forced moves the server orders: repel, charge, pull and teleport; any of them ends the upper state.</summary>
 public class NS_SpecialMove_RP : NetCmdHandler_RP

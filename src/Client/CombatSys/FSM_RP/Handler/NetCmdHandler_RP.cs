@@ -1,7 +1,7 @@
 using Client.Message;
 using Client.Net;
 
-namespace Client.CombatSys.FSM_RP.Handler;
+namespace Client.CombatSys;
 
 /// <summary>Sees every message and event before the layers; tests the command itself.</summary>
 public abstract class NetCmdHandler_RP

@@ -7,7 +7,7 @@ using Client.Net;
 using Client.Roles;
 using Engine.Scene3D;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>A charge to the server's spot on the ground: ends on arrival, after half a second, or on a turn or move.</summary>
 public class LowerStateAssault_RP : LowerState_RP

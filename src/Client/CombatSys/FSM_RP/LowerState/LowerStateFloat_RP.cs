@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Floating: registered, entered by nothing yet.</summary>
 public class LowerStateFloat_RP : PassingLowerState_RP

@@ -4,7 +4,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Walks the player toward the server's destination at the server's speed; stands on arrival.</summary>
 public class LowerStateMove_RP : PassingLowerState_RP

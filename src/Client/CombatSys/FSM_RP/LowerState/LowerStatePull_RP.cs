@@ -1,7 +1,7 @@
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Pulled: the flinch track; the player stays until a message moves it.</summary>
 public class LowerStatePull_RP : PassingLowerState_RP

@@ -6,7 +6,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Knocked back: the flinch and the repel effect, then at the next update the player stands at the server's spot.</summary>
 public class LowerStateRepel_RP : PassingLowerState_RP

@@ -1,7 +1,7 @@
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Seated: deaf to every message until the state handler stands the player up.</summary>
 public class LowerStateSit_RP : LowerState_RP

@@ -3,7 +3,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>A slide: the slide track, then at the next update the player stands where the server put it.</summary>
 public class LowerStateSlide_RP : PassingLowerState_RP

@@ -3,7 +3,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Standing: the ready pose in combat, a buff's own action, and after a long quiet stand the ease animation.</summary>
 public class LowerStateStand_RP : LowerState_RP

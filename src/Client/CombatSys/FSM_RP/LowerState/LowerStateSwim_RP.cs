@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Swimming: registered, entered by nothing yet.</summary>
 public class LowerStateSwim_RP : PassingLowerState_RP

@@ -1,7 +1,7 @@
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>A straight fall as the server reports it: nothing moves; a replay shows the in-air track.</summary>
 public class LowerStateVDrop_RP : PassingLowerState_RP

@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>Standing in water: registered, entered by nothing yet.</summary>
 public class LowerStateWaterStand_RP : PassingLowerState_RP

@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.LowerState;
+namespace Client.CombatSys;
 
 /// <summary>What the legs of another player do. States are made once and re-entered: each entry resets its own fields.</summary>
 public abstract class LowerState_RP : ILowerLayerState<Player>

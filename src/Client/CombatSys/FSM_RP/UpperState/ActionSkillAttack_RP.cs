@@ -5,7 +5,7 @@ using Client.Effect;
 using Client.Message;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>
 /// One attack of another player: the skill's track, effects and sounds, and the hit events at the

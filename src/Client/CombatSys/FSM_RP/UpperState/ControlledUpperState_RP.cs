@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>A control state (stun, lock, sleep): the body is frozen in its pose until it ends.</summary>
 public abstract class ControlledUpperState_RP : PassiveUpperState_RP

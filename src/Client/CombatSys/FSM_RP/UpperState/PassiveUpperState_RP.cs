@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>
 /// An upper state that shows nothing of its own and hands messages to the upper chooser, so an

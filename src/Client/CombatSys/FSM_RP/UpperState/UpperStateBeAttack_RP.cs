@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>The flinch of a hit: one be-attack track while standing, then idle again.</summary>
 public class UpperStateBeAttack_RP : UpperState_RP

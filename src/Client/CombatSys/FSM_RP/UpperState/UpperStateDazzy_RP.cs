@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Stunned.</summary>
 public class UpperStateDazzy_RP : ControlledUpperState_RP

@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Dead: falls (or lies, when it came into view dead) until the state handler revives it.</summary>
 public class UpperStateDead_RP : UpperState_RP

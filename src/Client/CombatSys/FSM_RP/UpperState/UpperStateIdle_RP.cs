@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Hands free: the upper body follows the legs; an attack or a flinch takes over.</summary>
 public class UpperStateIdle_RP : UpperState_RP

@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>An attack as the server's motion message reports it; a new motion replaces it in place.</summary>
 public class UpperStateSkill_RP : UpperState_RP

@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Asleep.</summary>
 public class UpperStateSopor_RP : ControlledUpperState_RP

@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>A personality action: registered, entered by nothing yet.</summary>
 public class UpperStateStyleAction_RP : PassiveUpperState_RP

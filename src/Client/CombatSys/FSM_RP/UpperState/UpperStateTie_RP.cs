@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Tied (the lock state).</summary>
 public class UpperStateTie_RP : ControlledUpperState_RP

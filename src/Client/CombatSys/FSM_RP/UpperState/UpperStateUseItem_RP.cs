@@ -1,4 +1,4 @@
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>Using an item: registered, entered by nothing yet.</summary>
 public class UpperStateUseItem_RP : PassiveUpperState_RP

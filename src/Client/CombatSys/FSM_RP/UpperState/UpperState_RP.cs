@@ -2,7 +2,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 
-namespace Client.CombatSys.FSM_RP.UpperState;
+namespace Client.CombatSys;
 
 /// <summary>What the hands (or the whole body) of another player do.</summary>
 public abstract class UpperState_RP : IUpperLayerState<Player>

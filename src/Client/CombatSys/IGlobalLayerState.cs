@@ -1,0 +1,8 @@
+
+namespace Client.CombatSys;
+
+/// <summary>A state beside the layers; a closed one is passed over.</summary>
+public interface IGlobalLayerState<in TRole> : ILayerState<TRole>
+{
+    bool IsClosed();
+}

@@ -1,0 +1,7 @@
+namespace Client.Data;
+
+public sealed class tagAudioProto
+{
+    public string Path = "";
+    public string Desc = "";
+}

@@ -1,0 +1,7 @@
+namespace Client.Data;
+
+public sealed class tagCategory
+{
+    public int id;
+    public string name = "";
+}

@@ -1,0 +1,53 @@
+using Client.Message;
+using Client.Net;
+using Client.Roles;
+
+namespace Client.Hud;
+
+/// <summary>What the settings windows need of the local player; the world's player provides it.</summary>
+public interface ISettingsPlayer
+{
+    /// <summary>The server has sent the player's attributes (the personal word among them).</summary>
+    bool IsAttributeInited { get; }
+    /// <summary>The player's personal switches as the server keeps them.</summary>
+    tagDWPlayerPersonalSet PersonalSet { get; }
+    /// <summary>The camera distance, 0 (nearest) to 1 (farthest).</summary>
+    float CameraDistRate { get; set; }
+    /// <summary>Automatic retaliation is barred for this player unless it is a VIP.</summary>
+    bool LimitAutoFight { get; }
+    bool IsVIP { get; }
+}
+
+/// <summary>A drug in the bag: its bag position, item type and name.</summary>
+public readonly record struct BagDrug(byte Pos, int TypeId, string Name);
+
+/// <summary>
+/// The world's side of the settings windows. The world sets these when its local player, bag and
+/// shortcut bar exist; until then (the login screen, tests) there is no player, no drug and
+/// commands go to the game connection.
+/// </summary>
+public static class SettingsWorld
+{
+    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
+    internal sealed class Statics
+    {
+        internal Func<ISettingsPlayer?> LocalPlayer = static () => null;
+        internal Func<IReadOnlyList<BagDrug>> BagDrugs = static () => [];
+        internal Func<int?> ShortcutDrugId = static () => null;
+        internal Action<tagNetCmd> Send = static cmd => SocketInstance.Instance.SendSerialize(cmd);
+    }
+
+    private static Statics S => ClientContext.Current.SettingsWorld;
+
+    /// <summary>The local player, or null outside the world.</summary>
+    public static Func<ISettingsPlayer?> LocalPlayer { get => S.LocalPlayer; set => S.LocalPlayer = value; }
+
+    /// <summary>The bag's drugs in bag order.</summary>
+    public static Func<IReadOnlyList<BagDrug>> BagDrugs { get => S.BagDrugs; set => S.BagDrugs = value; }
+
+    /// <summary>The item type of the shortcut bar's drug; null while the bar does not exist, -1 without a drug.</summary>
+    public static Func<int?> ShortcutDrugId { get => S.ShortcutDrugId; set => S.ShortcutDrugId = value; }
+
+    /// <summary>Sends a command to the game server.</summary>
+    public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }
+}

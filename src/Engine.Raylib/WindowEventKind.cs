@@ -1,0 +1,4 @@
+
+namespace Engine.Raylib;
+
+public enum WindowEventKind : byte { Key, Char, Button }

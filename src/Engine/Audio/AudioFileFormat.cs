@@ -1,0 +1,4 @@
+
+namespace Engine.Audio;
+
+public enum AudioFileFormat : byte { Wav, Ogg }

@@ -1,0 +1,3 @@
+namespace Engine.Audio;
+
+public enum AudioRolloffMode : byte { Logarithmic, Linear, Custom }

@@ -1,0 +1,7 @@
+
+namespace Engine.Core;
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}

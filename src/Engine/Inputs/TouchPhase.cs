@@ -1,0 +1,4 @@
+
+namespace Engine.Inputs;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

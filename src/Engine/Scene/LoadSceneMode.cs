@@ -1,0 +1,3 @@
+namespace Engine.Scene;
+
+public enum LoadSceneMode { Single, Additive }

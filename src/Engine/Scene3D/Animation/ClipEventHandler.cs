@@ -1,0 +1,3 @@
+namespace Engine.Scene3D.Animation;
+
+public delegate void ClipEventHandler(string code);

@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D.Animation;
+
+public enum KeyInterpolation { Linear, Step }

@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }

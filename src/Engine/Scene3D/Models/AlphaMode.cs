@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D.Models;
+
+public enum AlphaMode { Opaque, Mask, Blend }

@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D.Navigation;
+
+public enum NavPathStatus { Complete, Partial, Invalid }

@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D.Particles;
+
+public enum StopBehavior { StopEmitting, StopEmittingAndClear }

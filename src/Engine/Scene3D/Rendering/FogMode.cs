@@ -1,0 +1,4 @@
+
+namespace Engine.Scene3D.Rendering;
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }

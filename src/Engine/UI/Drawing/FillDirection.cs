@@ -1,0 +1,3 @@
+namespace Engine.UI.Drawing;
+
+public enum FillDirection { Horizontal, Vertical, Radial360 }

@@ -1,0 +1,3 @@
+namespace Engine.UI.Drawing;
+
+public enum SpriteType { Simple, Sliced, Filled }

@@ -1,0 +1,4 @@
+
+namespace Engine.UI;
+
+public enum InputValidation { None, Integer, Float, Alphanumeric, Name }

@@ -1,0 +1,4 @@
+
+namespace Engine.UI;
+
+public enum LabelEffect { None, Shadow, Outline }

@@ -1,0 +1,4 @@
+
+namespace Engine.UI;
+
+public enum TweenCurve { Linear, EaseIn, EaseOut, EaseInOut }

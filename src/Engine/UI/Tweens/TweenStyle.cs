@@ -1,0 +1,4 @@
+
+namespace Engine.UI;
+
+public enum TweenStyle { Once, Loop, PingPong }

@@ -1,0 +1,4 @@
+
+namespace Protocol.Codec;
+
+internal delegate bool WriteFn<T>(InputStream s, T value);

@@ -1,0 +1,3 @@
+namespace Protocol.Link;
+
+public delegate void NetEvent(SessionObject? sender);
