@@ -13,6 +13,13 @@ public sealed class RealmOp
     public IReadOnlyList<RowChange> Changes => _changes;
     /// <summary>The operation's number, given when it is submitted; numbers rise in the order of submission.</summary>
     public long Number { get; internal set; }
+    /// <summary>
+    /// A save of state that a later save replaces (a role's place): it takes no number of its own
+    /// (<see cref="Number"/> is the last one given before it), so a commit of such saves alone leaves
+    /// the stamp of the last operation committed untouched. It is written whole or not at all as any
+    /// operation; a kill may lose it as it may lose any uncommitted one.
+    /// </summary>
+    public bool Unnumbered { get; init; }
     internal long QueuedAt;
 
     public RealmOp(string name) => Name = name;
