@@ -20,6 +20,10 @@ public sealed partial class ServerSession : IDisposable
     private readonly string _name;
     // Lent while a read is decoded or a frame of this session is unfinished; null otherwise.
     private TPacketReceiver? _receiver;
+    // One decode at a time (an in-memory client may send from several threads, or from inside a
+    // handler's send); the decoder goes back only when the outermost one ends.
+    private readonly object _takeGate = new();
+    private int _takeDepth;
     private readonly object _sendGate = new();
     private int _serial;
     private volatile bool _closed;
@@ -125,6 +129,20 @@ public sealed partial class ServerSession : IDisposable
     {
         if (_closed) return;
         Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
+        lock (_takeGate)
+        {
+            _takeDepth++;
+            try { Decode(bytes); }
+            finally
+            {
+                // A closed session's unfinished frame is dropped with its decoder.
+                if (--_takeDepth == 0 && _receiver is { } r && (_closed || LentReceivers.TryReturn(r))) _receiver = null;
+            }
+        }
+    }
+
+    private void Decode(ReadOnlySpan<byte> bytes)
+    {
         var receiver = _receiver ??= LentReceivers.Rent(_name, secondDecoding: false, writeErrorLog: true);
         var packet = ArrayPool<byte>.Shared.Rent(ProtocolConstants.MaxPacketSize + 4);
         try
@@ -149,12 +167,7 @@ public sealed partial class ServerSession : IDisposable
                 }
             }
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(packet);
-            // A closed session's unfinished frame is dropped with its decoder.
-            if (_closed || LentReceivers.TryReturn(receiver)) _receiver = null;
-        }
+        finally { ArrayPool<byte>.Shared.Return(packet); }
     }
 
     private void Keep(ReceivedPacket p)
