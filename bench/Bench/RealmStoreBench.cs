@@ -83,9 +83,14 @@ public class RealmStoreBench
         for (int round = 0; round < 3; round++)
         {
             long s = Stopwatch.GetTimestamp();
+            long mine = GC.GetAllocatedBytesForCurrentThread(), all = GC.GetTotalAllocatedBytes(precise: true);
             for (int k = 0; k < 50_000; k++) items.Move(serials[rnd.Next(serials.Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
-            Console.WriteLine($"submit: {Stopwatch.GetElapsedTime(s).TotalMilliseconds * 1000 / 50_000:0.00} us a move");
+            double us = Stopwatch.GetElapsedTime(s).TotalMilliseconds * 1000 / 50_000;
+            mine = GC.GetAllocatedBytesForCurrentThread() - mine;
             realm.Flush();
+            all = GC.GetTotalAllocatedBytes(precise: true) - all;
+            // The writer's share is what the process allocated beyond the caller (the writer is all that runs beside it).
+            Console.WriteLine($"submit: {us:0.00} us a move; allocated {mine / 50_000.0:0} B a move by the caller, {(all - mine) / 50_000.0:0} B by the writer");
         }
     }
 
@@ -104,55 +109,91 @@ public class RealmStoreBench
         foreach (var o in owners) items.Grant(o, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 5))]);
         var serials = owners.Select(o => items.Of(o).Select(i => i.Serial).ToArray()).ToArray();
         realm.Flush();
-        // Warm: the first ticks compile the world's code, which would land in the first half's figures.
-        for (int t = 0; t < 100; t++) WorldTickBench.Tick(world, links, pos, dir2);
-        realm.Latency.Reset();
         var rnd = new Random(7);
-        int perTick = OpsPerSecond / 10;
-        var plain = new List<double>();
-        var with = new List<double>();
-        // The same ticks on the core (the thread's own run time): what the load of the machine does not add.
-        var plainCore = new List<double>();
-        var withCore = new List<double>();
-        double opsMs = 0;
-        long committed0 = realm.Committed, moves = 0;
-        var clock = Stopwatch.StartNew();
-        var written = Stopwatch.StartNew();
-        written.Stop();
+        var figures = new TickFigures();
+        // Warm: the first ticks compile the world's code and the moves' (at the pace of the measure, so
+        // the runtime's recompiling of hot code is done), which would otherwise land in the first seconds' figures.
+        for (int t = 0; t < 40; t++) Tick(t % 2 == 1, t, null);
+        realm.Latency.Reset();
+        long committed0 = realm.Committed;
+        var written = new Stopwatch();
         for (int t = 0; t < seconds * 20; t++)
         {
             bool writes = t / 10 % 2 == 1;
             if (writes) written.Start();
-            var run0 = ThreadSchedule.Current();
-            long s = Stopwatch.GetTimestamp();
-            if (writes)
-                for (int k = 0; k < perTick; k++)
-                {
-                    int o = rnd.Next(owners.Length);
-                    int owner = owners[o];
-                    items.Move(serials[o][rnd.Next(serials[o].Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
-                    moves++;
-                }
-            if (writes) opsMs += Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-            WorldTickBench.Tick(world, links, pos, dir2);
-            (writes ? with : plain).Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
-            if (run0 is { } r0 && ThreadSchedule.Current() is { } r1) (writes ? withCore : plainCore).Add((r1.RunNs - r0.RunNs) / 1e6);
-            long due = (t + 1) * 100L - clock.ElapsedMilliseconds;
-            if (due > 0) Thread.Sleep((int)due);
+            Tick(writes, t, figures);
             if (writes) written.Stop();
         }
         realm.Flush();
         var (p50, p99, n) = realm.Latency.Percentiles();
-        static string Figures(List<double> ms)
+        Console.WriteLine($"realm writes: {figures.Moves} item moves ({OpsPerSecond} a second in the writing seconds), {(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
+        figures.Print();
+        Console.WriteLine($"  write latency, queue to commit: p50 {p50:0.000} ms, p99 {p99:0.000} ms over {n} operations");
+
+        void Tick(bool writes, int t, TickFigures? into)
+        {
+            var clock = Stopwatch.StartNew();
+            var run0 = ThreadSchedule.Current();
+            var pause0 = GC.GetTotalPauseDuration();
+            int g0 = GC.CollectionCount(0);
+            long s = Stopwatch.GetTimestamp();
+            if (writes) Moves(items, owners, serials, rnd, OpsPerSecond / 10);
+            double movesMs = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            WorldTickBench.Tick(world, links, pos, dir2);
+            double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            var run1 = ThreadSchedule.Current();
+            into?.Add(writes, ms, run0 is { } r0 && run1 is { } r1 ? (r1.RunNs - r0.RunNs) / 1e6 : double.NaN,
+                writes ? movesMs : 0, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - g0);
+            long due = 100 - clock.ElapsedMilliseconds;
+            if (due > 0) Thread.Sleep((int)due);
+        }
+    }
+
+    private static void Moves(RealmItems items, int[] owners, long[][] serials, Random rnd, int count)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            int o = rnd.Next(owners.Length);
+            int owner = owners[o];
+            items.Move(serials[o][rnd.Next(serials[o].Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
+        }
+    }
+
+    /// <summary>The measured ticks of both halves: wall and on-core times, the moves' share, and what collections took of them.</summary>
+    private sealed class TickFigures
+    {
+        private readonly List<double>[] _wall = [[], []], _core = [[], []];
+        private readonly double[] _paused = new double[2];
+        private readonly int[] _collections = new int[2], _pausedTicks = new int[2];
+        private double _movesMs;
+        public long Moves;
+
+        public void Add(bool writes, double wallMs, double coreMs, double movesMs, double pausedMs, int collections)
+        {
+            int h = writes ? 1 : 0;
+            _wall[h].Add(wallMs);
+            if (!double.IsNaN(coreMs)) _core[h].Add(coreMs);
+            _paused[h] += pausedMs;
+            _collections[h] += collections;
+            if (pausedMs > 0) _pausedTicks[h]++;
+            _movesMs += movesMs;
+            if (writes) Moves += OpsPerSecond / 10;
+        }
+
+        private static string Figures(List<double> ms)
         {
             ms.Sort();
             return $"mean {ms.Average():0.000} ms, median {ms[ms.Count / 2]:0.000} ms, p99 {ms[(int)(ms.Count * 0.99)]:0.000} ms";
         }
-        Console.WriteLine($"realm writes: {moves} item moves ({perTick * 10} a second in the writing seconds), {(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
-        Console.WriteLine($"  tick without writes: {Figures(plain)}");
-        Console.WriteLine($"  tick with 500 moves: {Figures(with)} (goal under 5 ms); of it submitting the moves {opsMs / with.Count:0.000} ms");
-        if (plainCore.Count > 0 && withCore.Count > 0)
-            Console.WriteLine($"  on a core: without writes {Figures(plainCore)}; with 500 moves {Figures(withCore)} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
-        Console.WriteLine($"  write latency, queue to commit: p50 {p50:0.000} ms, p99 {p99:0.000} ms over {n} operations");
+
+        public void Print()
+        {
+            Console.WriteLine($"  tick without writes: {Figures(_wall[0])}");
+            Console.WriteLine($"  tick with 500 moves: {Figures(_wall[1])} (goal: p99 at most 8 ms); of it submitting the moves {_movesMs / _wall[1].Count:0.000} ms");
+            if (_core[0].Count > 0 && _core[1].Count > 0)
+                Console.WriteLine($"  on a core: without writes {Figures(_core[0])}; with 500 moves {Figures(_core[1])} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+            // Collections stop the tick whichever thread allocated.
+            Console.WriteLine($"  collections: without writes {_collections[0]} in {_pausedTicks[0]} ticks pausing them {_paused[0]:0.0} ms; with {_collections[1]} in {_pausedTicks[1]} ticks pausing them {_paused[1]:0.0} ms");
+        }
     }
 }

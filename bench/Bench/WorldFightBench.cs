@@ -76,7 +76,10 @@ public class WorldFightBench
         int ticks = args.Length > 0 && int.TryParse(args[0], out var t) ? Math.Clamp(t, 10, 100_000) : 600;
         var world = MakeWorld(out var links, out var targets);
         int motions0 = world.LastSerial;
-        for (int i = 0; i < 100; i++) Tick(world, links, targets);
+        // Warm until the world's timers have each come round (the longest, the chat notice, every 3,000
+        // ticks): every record the world sends has then been encoded once, and the crowd's lists and
+        // buffers have grown to their size, so the figures are of a steady tick.
+        for (int i = 0; i < WorldTickBench.SteadyTicks; i++) Tick(world, links, targets);
         var times = new double[ticks];
         AllocProbe.Reset();
         long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread(), step0 = StepBytes;

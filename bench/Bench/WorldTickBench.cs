@@ -110,6 +110,9 @@ public class WorldTickBench
     /// <summary>Bytes the world's step allocated over the ticks so far, apart from the records the benchmark posts.</summary>
     public static long StepBytes;
 
+    /// <summary>The ticks run before a measure, so that it is of a steady world (see <see cref="Run"/>).</summary>
+    public const int SteadyTicks = 3_100;
+
     [Benchmark]
     public void OneTick() => Tick(_world, _set, _pos, _dir);
 
@@ -124,7 +127,10 @@ public class WorldTickBench
         var world = MakeWorld(players, out var links, out var pos, out var dir);
         if (args.Contains("no-views")) world.Rules.ViewRefreshTicks = int.MaxValue / 2;
         if (args.Contains("no-views")) world.Rules.ViewRefreshDistance = 1e9f;
-        for (int i = 0; i < 100; i++) Tick(world, links, pos, dir);
+        // Warm until the world's timers have each come round (the longest, the chat notice, every 3,000
+        // ticks): every record the world sends has then been encoded once, and the crowd's lists and
+        // buffers have grown to their size, so the figures are of a steady tick.
+        for (int i = 0; i < SteadyTicks; i++) Tick(world, links, pos, dir);
         var times = new double[ticks];
         AllocProbe.Reset();
         long bytes0 = links.Bytes, alloc0 = GC.GetAllocatedBytesForCurrentThread(), step0 = StepBytes;

@@ -129,6 +129,10 @@ public static class Program
                     : $"; the process used {cores:0.0} cores";
                 // Collections stop every thread of the process, the world's too, whichever thread allocated.
                 cpu += $"; {GC.CollectionCount(0) - gcs0} collections paused the process {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / Math.Max(1, r.Ticks):0.00} ms per tick";
+                // What the crowd costs to hold: the process's threads and its managed heap (server and clients together).
+                var proc = Process.GetCurrentProcess();
+                var gc = GC.GetGCMemoryInfo();
+                cpu += $"; {proc.Threads.Count} threads, heap {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MiB ({(gc.HeapSizeBytes - gc.FragmentedBytes) / (1024.0 * 1024):0} MiB after the last collection)";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
                 report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
                     $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");

@@ -15,7 +15,8 @@ public sealed class TPacketReceiver
 
     public readonly TBuffer ReceiveBuffer;
     public readonly TPacketBuffer PacketBuffer;
-    public static readonly object FLock = new();
+    // Each connection's rings are its own: a crowd of connections decoding at once shares no lock.
+    private readonly object FLock = new();
     private readonly byte[] GetBytes = new byte[ViewSize];
     private readonly byte[] PackBytes = new byte[ViewSize];
     public string Name;

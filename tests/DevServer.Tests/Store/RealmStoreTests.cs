@@ -78,6 +78,66 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void Values_are_stored_as_a_command_stores_them()
+    {
+        object?[] values = [7, 1L << 40, true, (short)-3, (byte)200, 1.5, 2.25f, "text", "", "\u00e9\u4e2d", new byte[] { 1, 0, 2 }, Array.Empty<byte>(),
+            DateTime.UnixEpoch, ERowKind.Second];
+        using (var s = Open())
+            for (int i = 0; i < values.Length; i++) s.Submit(new RealmOp("value", RowChange.Insert("realm_meta", ["key", "value"], "store." + i, values[i])));
+        using var c = new SqliteConnection($"Data Source={File_};Pooling=False");
+        c.Open();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "INSERT INTO realm_meta (key, value) VALUES ($k, $v)";
+            var (k, v) = (cmd.Parameters.Add("$k", SqliteType.Text), cmd.Parameters.Add(new SqliteParameter("$v", null)));
+            for (int i = 0; i < values.Length; i++) { (k.Value, v.Value) = ("command." + i, values[i]); cmd.ExecuteNonQuery(); }
+        }
+        string Stored(string key)
+        {
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT typeof(value) || ':' || quote(value) FROM realm_meta WHERE key = $k";
+            q.Parameters.AddWithValue("$k", key);
+            return (string)q.ExecuteScalar()!;
+        }
+        for (int i = 0; i < values.Length; i++) Assert.Equal(Stored("command." + i), Stored("store." + i));
+        Assert.Equal("text:''", Stored("store.8"));
+        Assert.Equal("blob:X''", Stored("store.11"));
+
+        // What a command refuses, the store refuses: a null for a column that takes none, a NaN.
+        using var again = Open();
+        again.Submit(new RealmOp("null", RowChange.Insert("realm_meta", ["key", "value"], "null", null)));
+        again.Submit(new RealmOp("nan", RowChange.Insert("realm_meta", ["key", "value"], "nan", double.NaN)));
+        again.Flush();
+        Assert.Equal(2, again.Refused);
+    }
+
+    private enum ERowKind { First, Second }
+
+    [Fact]
+    public void Saves_that_take_no_number_leave_the_stamp_and_numbers_go_on_across_restarts()
+    {
+        long first;
+        using (var s = Open())
+        {
+            s.Submit(Role(10, "Alpha"));
+            first = s.Submit(new RealmOp("item", Item(1, 10, 0)));
+            s.Flush();
+            var place = new RealmOp("place", RowChange.Update("roles", ["id", "x"], 10, 5.0)) { Unnumbered = true };
+            Assert.Equal(first, s.Submit(place));
+            s.Flush();
+            Assert.Equal((5L, first), (Count(s, "SELECT x FROM roles WHERE id = 10"), Count(s, "SELECT last_op FROM realm_state")));
+            // A refused save says so and moves nothing.
+            s.Submit(new RealmOp("place", RowChange.Update("roles", ["id", "x"], 20, 1.0)) { Unnumbered = true });
+            Assert.Equal(first + 1, s.Submit(new RealmOp("item", Item(2, 10, 1))));
+            s.Flush();
+            Assert.Equal((1L, first + 1, first + 1), (s.Refused, s.LastCommittedOp, Count(s, "SELECT last_op FROM realm_state")));
+            Assert.Contains(_log, l => l.Contains($"the save 'place' after operation {first}", StringComparison.Ordinal));
+        }
+        using var again = Open();
+        Assert.Equal(first + 2, again.Submit(new RealmOp("item", Item(3, 10, 2))));
+    }
+
+    [Fact]
     public void Serials_are_never_issued_twice_across_restarts()
     {
         var seen = new HashSet<long>();

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace DevServer.Protocol;
 
-/// <summary>Handles one client packet of a registered command on the session's read thread.</summary>
+/// <summary>Handles one client packet of a registered command as the session reads it (one at a time, in the order sent).</summary>
 public delegate void PacketHandler(ServerSession session, ReceivedPacket packet);
 
 /// <summary>
@@ -36,7 +36,8 @@ public sealed class DevListener : IDisposable
 
     /// <summary>
     /// The most sessions served at once; a connection beyond it is closed at once (logged). A socket
-    /// session holds a read thread and about 130 KiB of buffers, so this bounds what idle connections cost.
+    /// session waits for data without a thread or a buffer of its own (a decoder is lent to it while
+    /// it reads), so this bounds the sockets idle connections hold rather than their memory.
     /// </summary>
     public int MaxSessions { get; set; } = DefaultMaxSessions;
     public const int DefaultMaxSessions = 256;
@@ -119,7 +120,7 @@ public sealed class DevListener : IDisposable
     public void On(ushort command, PacketHandler handler) { lock (_gate) _handlers[command] = handler; }
 
     /// <summary>
-    /// Handles the command record <typeparamref name="T"/> on the session's read thread: the id comes from
+    /// Handles the command record <typeparamref name="T"/> as the session reads it: the id comes from
     /// the record catalogue and the handler gets the decoded record. A damaged packet of it is logged and
     /// dropped; the session goes on.
     /// </summary>

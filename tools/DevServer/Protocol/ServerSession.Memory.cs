@@ -1,7 +1,7 @@
 
 namespace DevServer.Protocol;
 
-/// <summary>The in-memory form of a session: the client's bytes arrive on its sending thread, no read thread runs.</summary>
+/// <summary>The in-memory form of a session: the client's bytes arrive on its sending thread, no read loop runs.</summary>
 public sealed partial class ServerSession : MemoryConnection.IServerEnd
 {
     private readonly MemoryConnection? _client;
@@ -15,7 +15,7 @@ public sealed partial class ServerSession : MemoryConnection.IServerEnd
         _client = client;
         Id = id;
         RemoteAddress = "127.0.0.1";
-        _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
+        _name = "DevServer#" + id;
     }
 
     /// <summary>An in-memory session: its sends only join the client's arrivals, which waits on nothing.</summary>
@@ -34,7 +34,7 @@ public sealed partial class ServerSession : MemoryConnection.IServerEnd
         try { Take(bytes); }
         catch (Exception e)
         {
-            // As the read thread does on its way out: the session ends, the client sees the close.
+            // As the read loop does on its way out: the session ends, the client sees the close.
             Logging.ServerLog.Warn($"DevServer: session {Id}: {e.GetType().Name}: {e.Message}");
             Close();
         }

@@ -1,11 +1,13 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 
 namespace DevServer.Protocol;
 
 /// <summary>
-/// The server end of one client connection: decodes the client's frames (on its own thread for a socket,
-/// on the client's sending thread in memory), hands each packet to the listener's handlers and frames
+/// The server end of one client connection: decodes the client's frames (as they arrive, on the thread
+/// pool for a socket, on the client's sending thread in memory), hands each packet to the listener's
+/// handlers in the order sent and frames
 /// what it sends with the server's half of the scrambling. Received packets are kept for tests only
 /// when the listener asks (<see cref="DevListener.KeepReceived"/>), and then only the newest ones: a
 /// peer that sends without end must not grow the server. A handler that throws ends its own session
@@ -15,23 +17,30 @@ public sealed partial class ServerSession : IDisposable
 {
     private readonly Socket? _socket;
     private readonly DevListener _owner;
-    private readonly TPacketReceiver _receiver;
+    private readonly string _name;
+    // Lent while a read is decoded or a frame of this session is unfinished; null otherwise.
+    private TPacketReceiver? _receiver;
+    // One decode at a time (an in-memory client may send from several threads, or from inside a
+    // handler's send); the decoder goes back only when the outermost one ends.
+    private readonly object _takeGate = new();
+    private int _takeDepth;
     private readonly object _sendGate = new();
-    private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
-    private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
-    private readonly byte[] _packet = new byte[ProtocolConstants.MaxPacketSize + 4];
-    private readonly Thread? _thread;
     private int _serial;
     private volatile bool _closed;
+    // The socket's read loop: it holds no thread while it waits for data.
+    private readonly Task? _reading;
+    // 1 while the read loop decodes and dispatches; a close from elsewhere waits for it, as for a thread's end.
+    private int _taking;
+    [ThreadStatic] private static ServerSession? t_taking;
+    private readonly TaskCompletionSource _closing = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Record writing for Send, one per thread: sessions do not each keep a packet-sized buffer.
+    [ThreadStatic] private static InputStream? t_out;
 
-    /// <summary>
-    /// Each read is decoded at once, so the ring holds at most one unfinished frame and one read: a
-    /// small ring keeps an idle session cheap.
-    /// </summary>
-    public const int ReceiveRingSize = 64 * 1024;
+    /// <summary>Each read is decoded at once, so the ring holds at most one unfinished frame and one read.</summary>
+    public const int ReceiveRingSize = LentReceivers.RingSize;
 
-    /// <summary>How long a read waits for data before it looks at the session's state again.</summary>
-    private const int PollMicroseconds = 50_000;
+    /// <summary>The most bytes one read takes from the socket.</summary>
+    private const int ReadSize = 8192;
     private readonly int _keep;
     private int _dropped;
 
@@ -64,27 +73,42 @@ public sealed partial class ServerSession : IDisposable
         Id = id;
         try { RemoteAddress = (_socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "?"; }
         catch (SocketException) { RemoteAddress = "?"; }
-        _receiver = new TPacketReceiver("DevServer#" + id, ReceiveRingSize) { SecondDecoding = false };
-        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "DevServer session " + id };
-        _thread.Start();
+        _name = "DevServer#" + id;
+        _reading = Task.Run(ReadLoop);
     }
 
-    private void ReadLoop()
+    private async Task ReadLoop()
     {
-        var buf = new byte[8192];
         var socket = _socket!;
         try
         {
             while (!_closed)
             {
-                if (_holdReads) { Thread.Sleep(1); continue; }
-                // Polling keeps no receive pending, so a close from another thread is exactly the close asked for.
-                // An orderly close wakes the poll at once (the shutdown makes the socket readable); only a reset
-                // waits for the poll's end, so a long one keeps a crowd of idle sessions from waking all the time.
-                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead) || _holdReads) continue;
-                int n = socket.Receive(buf);
-                if (n <= 0) break;
-                Take(buf.AsSpan(0, n));
+                // Held reads leave what the client sends in the socket until the session closes.
+                if (_holdReads) { await _closing.Task.ConfigureAwait(false); break; }
+                // A read of nothing waits for data without a buffer: an idle session holds none.
+                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                if (_closed || _holdReads) continue;
+                var buf = ArrayPool<byte>.Shared.Rent(ReadSize);
+                try
+                {
+                    int n = await socket.ReceiveAsync(buf.AsMemory(0, ReadSize), SocketFlags.None).ConfigureAwait(false);
+                    if (n <= 0) break;
+                    // A full fence both sides: a close either sees this read under way, or this read sees the close.
+                    Interlocked.Exchange(ref _taking, 1);
+                    try
+                    {
+                        if (_closed) break;
+                        t_taking = this;
+                        Take(buf.AsSpan(0, n));
+                    }
+                    finally
+                    {
+                        t_taking = null;
+                        Volatile.Write(ref _taking, 0);
+                    }
+                }
+                finally { ArrayPool<byte>.Shared.Return(buf); }
             }
         }
         catch (SocketException) { }
@@ -96,7 +120,6 @@ public sealed partial class ServerSession : IDisposable
         }
         finally
         {
-            if (_resetRequested) Abort();
             Close();
         }
     }
@@ -106,26 +129,45 @@ public sealed partial class ServerSession : IDisposable
     {
         if (_closed) return;
         Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
-        var packet = _packet;
-        _receiver.PutData(bytes);
-        _receiver.Update();
-        while (_receiver.GetPacket(packet, out int len))
+        lock (_takeGate)
         {
-            int size = BitConverter.ToInt16(packet, 0);
-            int keep = size > 0 && size <= len ? size : len;
-            var p = new ReceivedPacket { Bytes = packet[..keep] };
-            if (p.IsHeartBeat)
+            _takeDepth++;
+            try { Decode(bytes); }
+            finally
             {
-                Interlocked.Increment(ref _heartBeats);
-                if (AnswerHeartBeat) SendHeartBeat();
-            }
-            Keep(p);
-            if (!Dispatch(p))
-            {
-                Close();
-                return;
+                // A closed session's unfinished frame is dropped with its decoder.
+                if (--_takeDepth == 0 && _receiver is { } r && (_closed || LentReceivers.TryReturn(r))) _receiver = null;
             }
         }
+    }
+
+    private void Decode(ReadOnlySpan<byte> bytes)
+    {
+        var receiver = _receiver ??= LentReceivers.Rent(_name, secondDecoding: false, writeErrorLog: true);
+        var packet = ArrayPool<byte>.Shared.Rent(ProtocolConstants.MaxPacketSize + 4);
+        try
+        {
+            receiver.PutData(bytes);
+            receiver.Update();
+            while (receiver.GetPacket(packet, out int len))
+            {
+                int size = BitConverter.ToInt16(packet, 0);
+                int keep = size > 0 && size <= len ? size : len;
+                var p = new ReceivedPacket { Bytes = packet[..keep] };
+                if (p.IsHeartBeat)
+                {
+                    Interlocked.Increment(ref _heartBeats);
+                    if (AnswerHeartBeat) SendHeartBeat();
+                }
+                Keep(p);
+                if (!Dispatch(p))
+                {
+                    Close();
+                    return;
+                }
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(packet); }
     }
 
     private void Keep(ReceivedPacket p)
@@ -151,7 +193,6 @@ public sealed partial class ServerSession : IDisposable
         }
     }
 
-    private volatile bool _resetRequested;
     private volatile bool _holdReads;
 
     /// <summary>
@@ -175,16 +216,23 @@ public sealed partial class ServerSession : IDisposable
     /// <summary>Serializes and sends a record; PacketSize and PacketSerial are filled in here.</summary>
     public void Send(tagNetCmd record)
     {
-        lock (_sendGate)
+        // Taken off the thread while in use: a send made from inside this one gets its own.
+        var o = t_out ?? new InputStream(ProtocolConstants.MaxPacketSize);
+        t_out = null;
+        try
         {
-            _out.Length = 0;
-            _out.Position = 0;
-            if (!BinarySerialize.Serialize(_out, (object)record))
-                throw new InvalidOperationException(record.GetType().Name + " does not fit a packet");
-            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(8, 4), ++_serial);
-            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(0, 2), (short)_out.Length);
-            SendPacket(_out.Buffer.AsSpan(0, _out.Length));
+            lock (_sendGate)
+            {
+                o.Length = 0;
+                o.Position = 0;
+                if (!BinarySerialize.Serialize(o, (object)record))
+                    throw new InvalidOperationException(record.GetType().Name + " does not fit a packet");
+                BitConverter.TryWriteBytes(o.Buffer.AsSpan(8, 4), ++_serial);
+                BitConverter.TryWriteBytes(o.Buffer.AsSpan(0, 2), (short)o.Length);
+                SendPacket(o.Buffer.AsSpan(0, o.Length));
+            }
         }
+        finally { t_out = o; }
     }
 
     public void SendHeartBeat()
@@ -258,23 +306,26 @@ public sealed partial class ServerSession : IDisposable
     public void Close(bool reset = false)
     {
         if (_closed) return;
-        // A reset is made by the read thread itself once it is out of its poll, so no shutdown precedes it.
-        if (reset) _resetRequested = true;
         _closed = true;
-        // The read thread leaves its poll at once when the socket is shut down.
-        if (!reset && _client == null && _thread != null && Thread.CurrentThread != _thread)
+        Interlocked.MemoryBarrier();
+        // The read that is being handled ends first (bounded), as a read thread's end would be; a
+        // handler that closes its own session does not wait for itself.
+        if (_reading != null && t_taking != this)
         {
-            try { _socket!.Shutdown(SocketShutdown.Both); }
-            catch (Exception) { }
+            long until = Environment.TickCount64 + 1000;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _taking) != 0 && Environment.TickCount64 < until) spin.SpinOnce();
         }
-        if (_thread != null && Thread.CurrentThread != _thread) _thread.Join(1000);
         try
         {
+            // A read waiting on the socket is let go by the close: after a shutdown the close stays orderly,
+            // while a reset sends the peer its reset whatever is unread.
             if (_client != null) _client.Close(reset);
             else if (reset) Abort();
             else { _socket!.Shutdown(SocketShutdown.Both); _socket.Close(); }
         }
         catch (Exception) { }
+        _closing.TrySetResult();
         _owner.Forget(this);
     }
 

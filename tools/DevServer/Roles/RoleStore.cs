@@ -245,7 +245,11 @@ public sealed class RoleStore
             // The place alone: no indexed column is set, so the save touches the row's own page only.
             var change = Store.RowChange.Update("roles", PlaceColumns, r.Id, mapId, 1, (double)r.X, (double)r.Y, (double)r.Z);
             if (_places is { } places) places.Add(change);
-            else Write("role place", change);
+            else
+            {
+                SubmitPlaces();
+                _realm?.Submit(new Store.RealmOp("role place", change) { Unnumbered = true });
+            }
         }
     }
 
@@ -306,7 +310,7 @@ public sealed class RoleStore
     {
         lock (_gate)
         {
-            if (begin) { _places ??= new Store.RealmOp("role places"); return; }
+            if (begin) { _places ??= Places(); return; }
             SubmitPlaces();
             _places = null;
         }
@@ -315,9 +319,12 @@ public sealed class RoleStore
     private void SubmitPlaces()
     {
         if (_places is not { Changes.Count: > 0 } op) return;
-        _places = new Store.RealmOp(op.Name);
+        _places = Places();
         _realm?.Submit(op);
     }
+
+    // A place is a save the next one replaces: it moves no operation stamp (a walking role's save is its row's page alone).
+    private static Store.RealmOp Places() => new("role places") { Unnumbered = true };
 
     private void Load()
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace DevServer.Store;
 
@@ -32,8 +33,11 @@ public sealed class RealmStore : IRealmStore, IDisposable
     // The same commands by the change's column list itself (callers keep one list per statement), so a
     // change finds its command without making its shape's text.
     private readonly Dictionary<ShapeKey, SqliteCommand> _byColumns = [];
+    // The writer's own statements for the same shapes: a change whose values they bind runs without allocating.
+    private readonly Dictionary<string, Statement> _statements = [];
+    private readonly Dictionary<ShapeKey, Statement> _statementsByColumns = [];
     private const int MaxColumnLists = 4096;
-    private readonly SqliteCommand _stamp, _savepoint, _release, _rollbackTo;
+    private readonly Statement _stamp, _savepoint, _release, _rollbackTo;
     private readonly object _submitGate = new(), _doneGate = new(), _serialGate = new();
     private long _submitted, _done, _committed, _refused, _lastOp, _lastCommitted;
     private long _nextSerial, _serialEnd;
@@ -66,13 +70,12 @@ public sealed class RealmStore : IRealmStore, IDisposable
             _lastOp = _lastCommitted = r.GetInt64(0);
             _nextSerial = _serialEnd = r.GetInt64(1);
         }
-        _stamp = write.CreateCommand();
-        _stamp.CommandText = "UPDATE realm_state SET last_op = $n WHERE id = 1";
-        _stamp.Parameters.Add("$n", SqliteType.Integer);
+        var db = write.Handle!;
+        _stamp = new Statement(db, "UPDATE realm_state SET last_op = $p0 WHERE id = 1", 1);
         // Each operation's savepoint, compiled once rather than from its text for every operation.
-        _savepoint = Prepared(write, "SAVEPOINT op");
-        _release = Prepared(write, "RELEASE op");
-        _rollbackTo = Prepared(write, "ROLLBACK TO op");
+        _savepoint = new Statement(db, "SAVEPOINT op");
+        _release = new Statement(db, "RELEASE op");
+        _rollbackTo = new Statement(db, "ROLLBACK TO op");
         _read = Connect(path);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "DevServer realm writer" };
         _writer.Start();
@@ -213,8 +216,9 @@ public sealed class RealmStore : IRealmStore, IDisposable
         lock (_submitGate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
-            // Numbered and queued under one lock, so the numbers commit in rising order.
-            op.Number = ++_lastOp;
+            // Numbered and queued under one lock, so the numbers commit in rising order. A save that a later
+            // one replaces takes no number: it leaves the stamp, and the page it is on, as they are.
+            op.Number = op.Unnumbered ? _lastOp : ++_lastOp;
             op.QueuedAt = Stopwatch.GetTimestamp();
             Interlocked.Increment(ref _submitted);
             _queue.Enqueue(op);
@@ -303,40 +307,36 @@ public sealed class RealmStore : IRealmStore, IDisposable
         try
         {
             tx = _write.BeginTransaction();
-            _savepoint.Transaction = _release.Transaction = _rollbackTo.Transaction = tx;
             foreach (var op in ops)
             {
-                _savepoint.ExecuteNonQuery();
+                _savepoint.Run();
                 try
                 {
-                    foreach (var change in op.Changes)
+                    var changes = op.Changes;
+                    for (int c = 0; c < changes.Count; c++)
                     {
-                        var cmd = Command(change);
-                        cmd.Transaction = tx;
-                        for (int i = 0; i < change.Values.Length; i++) cmd.Parameters[i].Value = change.Values[i] ?? DBNull.Value;
-                        int rows = cmd.ExecuteNonQuery();
+                        var change = changes[c];
+                        int rows = Run(change, tx);
                         if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
                             throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
                     }
-                    _release.ExecuteNonQuery();
-                    last = op.Number;
+                    _release.Run();
+                    if (!op.Unnumbered) last = op.Number;
                     kept++;
                 }
                 catch (Exception e) when (e is SqliteException or InvalidOperationException)
                 {
-                    _rollbackTo.ExecuteNonQuery();
-                    _release.ExecuteNonQuery();
+                    _rollbackTo.Run();
+                    _release.Run();
                     op.QueuedAt = 0;
                     Interlocked.Increment(ref _refused);
-                    Log($"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
+                    Log(op.Unnumbered
+                        ? $"DevServer realm: the save '{op.Name}' after operation {op.Number} was refused and rolled back whole: {e.Message}"
+                        : $"DevServer realm: operation {op.Number} '{op.Name}' was refused and rolled back whole: {e.Message}");
                 }
             }
-            if (last > 0)
-            {
-                _stamp.Transaction = tx;
-                _stamp.Parameters[0].Value = last;
-                _stamp.ExecuteNonQuery();
-            }
+            // Only numbered operations move the stamp: a commit of saves alone writes their rows' pages and nothing more.
+            if (last > 0) _stamp.Run(last);
             tx.Commit();
             if (last > 0) Interlocked.Exchange(ref _lastCommitted, last);
             Interlocked.Add(ref _committed, kept);
@@ -357,11 +357,110 @@ public sealed class RealmStore : IRealmStore, IDisposable
         }
     }
 
-    private static SqliteCommand Prepared(SqliteConnection c, string sql)
+    /// <summary>Runs one change: through the writer's own statement when it binds every value, else through a command.</summary>
+    private int Run(RowChange change, SqliteTransaction tx)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd;
+        var values = change.Values;
+        bool plain = true;
+        for (int i = 0; i < values.Length && plain; i++) plain = Statement.Binds(values[i]);
+        if (plain) return StatementOf(change).Run(values);
+        var cmd = Command(change);
+        cmd.Transaction = tx;
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        return cmd.ExecuteNonQuery();
+    }
+
+    private Statement StatementOf(RowChange change)
+    {
+        var key = new ShapeKey(change.Kind, change.Table, change.KeyColumns, change.Columns);
+        if (_statementsByColumns.TryGetValue(key, out var st)) return st;
+        var shape = change.Shape;
+        if (!_statements.TryGetValue(shape, out st)) _statements[shape] = st = new Statement(_write.Handle!, change.Sql(), change.Columns.Length);
+        if (_statementsByColumns.Count < MaxColumnLists) _statementsByColumns[key] = st;
+        return st;
+    }
+
+    /// <summary>
+    /// A statement of the writer's stepped through the library's own calls: binding and running it
+    /// allocates nothing, where a command's run makes a reader and a binder for each value. Values it
+    /// does not bind exactly as a command would (NaN, dates, enums ...) go through a command instead.
+    /// </summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _stmt;
+        // Where each value goes ("$p0", "$p1" ... in the order of the change's columns, wherever the text names them).
+        private readonly int[] _index;
+
+        public Statement(sqlite3 db, string sql, int values = 0)
+        {
+            _db = db;
+            int rc = raw.sqlite3_prepare_v2(db, sql, out _stmt);
+            if (rc != raw.SQLITE_OK) Throw(rc);
+            _index = new int[values];
+            for (int i = 0; i < values; i++) _index[i] = raw.sqlite3_bind_parameter_index(_stmt, "$p" + i.ToString(CultureInfo.InvariantCulture));
+        }
+
+        public static bool Binds(object? v) => v switch
+        {
+            null or DBNull or bool or byte or short or int or long => true,
+            double d => !double.IsNaN(d),
+            float f => !float.IsNaN(f),
+            string or byte[] => true,
+            _ => false,
+        };
+
+        public int Run() => Step();
+
+        public int Run(long value)
+        {
+            raw.sqlite3_bind_int64(_stmt, _index[0], value);
+            return Step();
+        }
+
+        public int Run(object?[] values)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                int at = _index[i];
+                _ = values[i] switch
+                {
+                    null or DBNull => raw.sqlite3_bind_null(_stmt, at),
+                    long l => raw.sqlite3_bind_int64(_stmt, at, l),
+                    int n => raw.sqlite3_bind_int64(_stmt, at, n),
+                    bool b => raw.sqlite3_bind_int64(_stmt, at, b ? 1 : 0),
+                    short n => raw.sqlite3_bind_int64(_stmt, at, n),
+                    byte n => raw.sqlite3_bind_int64(_stmt, at, n),
+                    double d => raw.sqlite3_bind_double(_stmt, at, d),
+                    float f => raw.sqlite3_bind_double(_stmt, at, f),
+                    string t => raw.sqlite3_bind_text16(_stmt, at, t.AsSpan()),
+                    byte[] a => raw.sqlite3_bind_blob(_stmt, at, a),
+                    var other => throw new InvalidOperationException("a value of " + other.GetType().Name + " is bound by a command"),
+                };
+            }
+            return Step();
+        }
+
+        /// <summary>The rows the statement changed; a refusal (a taken key, a broken reference) throws as a command's run does.</summary>
+        private int Step()
+        {
+            try
+            {
+                int rc = raw.sqlite3_step(_stmt);
+                if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) Throw(rc);
+                return raw.sqlite3_changes(_db);
+            }
+            finally
+            {
+                raw.sqlite3_reset(_stmt);
+                raw.sqlite3_clear_bindings(_stmt);
+            }
+        }
+
+        private void Throw(int rc) =>
+            throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(_db).utf8_to_string()}'.", rc, raw.sqlite3_extended_errcode(_db));
+
+        public void Dispose() => _stmt.Dispose();
     }
 
     private readonly record struct ShapeKey(RowChangeKind Kind, string Table, int KeyColumns, string[] Columns)
@@ -396,6 +495,7 @@ public sealed class RealmStore : IRealmStore, IDisposable
         _wake.Release();
         _writer.Join();
         foreach (var c in _commands.Values) c.Dispose();
+        foreach (var st in _statements.Values) st.Dispose();
         _stamp.Dispose();
         _savepoint.Dispose(); _release.Dispose(); _rollbackTo.Dispose();
         lock (_readGate) _read.Dispose();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -7,18 +8,20 @@ namespace DevServer.World.Bots;
 
 /// <summary>
 /// A scripted game client over loopback: it frames its commands as the client does, reads the
-/// server's frames on its own thread and keeps what arrived for the script to expect. Tests and the
-/// load tool drive it; it never connects anywhere but 127.0.0.1.
+/// server's frames as they arrive (on the thread pool: a crowd of bots holds no thread each) and keeps
+/// what arrived for the script to expect. Tests and the load tool drive it; it never connects anywhere
+/// but 127.0.0.1.
 /// </summary>
 public sealed class BotClient : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
     private readonly object _sendGate = new();
-    private readonly InputStream _out = new(ProtocolConstants.MaxPacketSize);
-    private readonly byte[] _frame = new byte[ProtocolConstants.MaxFrameSize + 4];
+    // Record writing and framing buffers, one per thread: a crowd of bots does not each keep them.
+    [ThreadStatic] private static InputStream? t_out;
+    [ThreadStatic] private static byte[]? t_frame;
     private Socket? _socket;
-    private Thread? _reader;
+    private Task? _reader;
     private int _serial;
     private volatile bool _closed;
 
@@ -45,36 +48,49 @@ public sealed class BotClient : IDisposable
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         s.Connect(new IPEndPoint(IPAddress.Loopback, port));
         _socket = s;
-        var receiver = new TPacketReceiver("Bot " + Name, 1 << 20) { WriteErrorLog = false };
-        _reader = new Thread(() => ReadLoop(s, receiver)) { IsBackground = true, Name = "Bot " + Name };
-        _reader.Start();
+        _reader = Task.Run(() => ReadLoop(s));
     }
 
-    private void ReadLoop(Socket s, TPacketReceiver receiver)
+    private async Task ReadLoop(Socket s)
     {
-        var buf = new byte[16384];
-        var packet = new byte[ProtocolConstants.MaxPacketSize + 4];
+        string name = "Bot " + Name;
+        // Lent while a read is decoded or a frame is unfinished (LentReceivers).
+        TPacketReceiver? receiver = null;
         try
         {
             while (!_closed)
             {
-                int n = s.Receive(buf);
-                if (n <= 0) break;
-                receiver.PutData(buf.AsSpan(0, n));
-                receiver.Update();
-                while (receiver.GetPacket(packet, out int len))
+                // A read of nothing waits for data without holding a buffer.
+                await s.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                var buf = ArrayPool<byte>.Shared.Rent(16384);
+                var packet = ArrayPool<byte>.Shared.Rent(ProtocolConstants.MaxPacketSize + 4);
+                try
                 {
-                    if (len <= ProtocolConstants.PacketHeadSize) continue;
-                    // The frame's last symbols may carry padding beyond the packet: keep what its size says.
-                    int size = BitConverter.ToInt16(packet, 0);
-                    if (CountOnly != 0 && len >= 16 && BitConverter.ToUInt16(packet, 14) == CountOnly)
+                    int n = await s.ReceiveAsync(buf.AsMemory(0, 16384), SocketFlags.None).ConfigureAwait(false);
+                    if (n <= 0) break;
+                    receiver ??= LentReceivers.Rent(name, secondDecoding: true, writeErrorLog: false);
+                    receiver.PutData(buf.AsSpan(0, n));
+                    receiver.Update();
+                    while (receiver.GetPacket(packet, out int len))
                     {
-                        Interlocked.Increment(ref _counted);
+                        if (len <= ProtocolConstants.PacketHeadSize) continue;
+                        // The frame's last symbols may carry padding beyond the packet: keep what its size says.
+                        int size = BitConverter.ToInt16(packet, 0);
+                        if (CountOnly != 0 && len >= 16 && BitConverter.ToUInt16(packet, 14) == CountOnly)
+                        {
+                            Interlocked.Increment(ref _counted);
+                            Interlocked.Increment(ref PacketsReceived);
+                            continue;
+                        }
+                        Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
                         Interlocked.Increment(ref PacketsReceived);
-                        continue;
                     }
-                    Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
-                    Interlocked.Increment(ref PacketsReceived);
+                    if (LentReceivers.TryReturn(receiver)) receiver = null;
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(packet);
+                    ArrayPool<byte>.Shared.Return(buf);
                 }
             }
         }
@@ -86,25 +102,38 @@ public sealed class BotClient : IDisposable
     /// <summary>Sends a client command as the client frames it (serial and size stamped here).</summary>
     public void Send(tagNetCmd record)
     {
-        lock (_sendGate)
+        // Taken off the thread while in use, so a nested send gets its own.
+        var o = t_out ?? new InputStream(ProtocolConstants.MaxPacketSize);
+        t_out = null;
+        try
         {
-            _out.Position = 0;
-            _out.Length = 0;
-            if (!BinarySerialize.Serialize(_out, (object)record)) throw new InvalidOperationException(record.GetType().Name + " does not fit");
-            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(8, 4), ++_serial);
-            BitConverter.TryWriteBytes(_out.Buffer.AsSpan(0, 2), (short)_out.Length);
-            SendPacket(_out.Buffer.AsSpan(0, _out.Length));
+            lock (_sendGate)
+            {
+                o.Position = 0;
+                o.Length = 0;
+                if (!BinarySerialize.Serialize(o, (object)record)) throw new InvalidOperationException(record.GetType().Name + " does not fit");
+                BitConverter.TryWriteBytes(o.Buffer.AsSpan(8, 4), ++_serial);
+                BitConverter.TryWriteBytes(o.Buffer.AsSpan(0, 2), (short)o.Length);
+                SendPacket(o.Buffer.AsSpan(0, o.Length));
+            }
         }
+        finally { t_out = o; }
     }
 
     /// <summary>Frames packet bytes as they stand (damaged ones included) and sends them.</summary>
     public void SendPacket(ReadOnlySpan<byte> packet)
     {
-        lock (_sendGate)
+        var frame = t_frame ?? new byte[ProtocolConstants.MaxFrameSize + 4];
+        t_frame = null;
+        try
         {
-            int n = TPacketSender.BuildFrame(packet, _frame, secondEncoding: false);
-            SendRaw(_frame.AsSpan(0, n));
+            lock (_sendGate)
+            {
+                int n = TPacketSender.BuildFrame(packet, frame, secondEncoding: false);
+                SendRaw(frame.AsSpan(0, n));
+            }
         }
+        finally { t_frame = frame; }
     }
 
     public void SendRaw(ReadOnlySpan<byte> bytes)
@@ -185,8 +214,7 @@ public sealed class BotClient : IDisposable
         _closed = true;
         _socket?.Close(0);
         _socket = null;
-        _reader?.Join(1000);
-        _reader = null;
+        WaitForReader();
     }
 
     public void Close()
@@ -199,7 +227,14 @@ public sealed class BotClient : IDisposable
             try { s.Shutdown(SocketShutdown.Both); } catch (Exception) { }
             s.Close();
         }
-        _reader?.Join(1000);
+        WaitForReader();
+    }
+
+    // The reader has stopped (bounded) once the connection is gone, so nothing of it arrives after.
+    private void WaitForReader()
+    {
+        try { _reader?.Wait(1000); }
+        catch (AggregateException) { }
         _reader = null;
     }
 

@@ -66,7 +66,7 @@ public sealed class RealmItems
         Take(item);
         (item.Owner, item.Container, item.Slot) = (owner, container, slot);
         Put(item);
-        return Submit(new RealmOp(name, RowChange.Update("items", Place, serial, owner, container, slot)));
+        return Submit(new RealmOp(name, RowChange.Update("items", Place, serial, owner, Boxed(container), Boxed(slot))));
     }
 
     /// <summary>Takes <paramref name="count"/> off a stack into a new item in a free slot of the same container; 0 when it cannot.</summary>
@@ -92,6 +92,10 @@ public sealed class RealmItems
     }
 
     private long Submit(RealmOp op) => _realm?.Submit(op) ?? 1;
+
+    // Containers and slots are small numbers: a move gives the store the same boxes each time.
+    private static readonly object[] SmallInts = [.. Enumerable.Range(0, 256).Select(i => (object)i)];
+    private static object Boxed(int v) => (uint)v < (uint)SmallInts.Length ? SmallInts[v] : v;
 
     // Without a store (tests of the world alone) serials are the process's own.
     private long Serial() => _realm?.NextSerial() ?? ++_memorySerial;

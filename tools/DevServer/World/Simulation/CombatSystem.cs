@@ -37,6 +37,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     private readonly tagNS_RoleHPChange _structed = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
     private readonly tagNS_RoleHPChange2 _lifeData = new() { PacketCommand = (short)ServerMessage.SM_SYNCLIFEDATA };
     private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
+    private readonly tagNS_RoleExpChange _expChange = new() { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP };
 
     /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
     private CombatSkill? SkillOfKey(PlayerEntity p, int key) =>
@@ -289,7 +290,9 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         for (long need; (need = Tables.ExpToNext(p.Info.Level + levels)) > 0 && p.Exp >= need; levels++) p.Exp -= need;
         // At the table's last level the experience stops at the last threshold.
         if (Tables.ExpToNext(p.Info.Level + levels) == 0) p.Exp = Math.Min(p.Exp, Tables.LevelExp[^1]);
-        SendTo(p, new tagNS_RoleExpChange { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP, Exp = p.Exp, Change = exp, bKill = kill });
+        // Every kill's: one record, filled and encoded at once.
+        (_expChange.Exp, _expChange.Change, _expChange.bKill) = (p.Exp, exp, kill);
+        SendTo(p, _expChange);
         if (levels == 0) return;
         p.Info.Level += levels;
         p.MaxLife = WorldMessages.MaxLife(p.Info.Level);
