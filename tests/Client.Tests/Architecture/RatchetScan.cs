@@ -96,6 +96,8 @@ internal static partial class RatchetScan
                 if (f.IsInitOnly || f.IsLiteral || IsDelegate(f.FieldType)) continue;
                 string name = MemberName(f);
                 if (name.StartsWith('<') || IsCache(name) || t.GetEvent(name, Statics) is not null) continue;
+                // A thread's own scratch buffer is no state shared between sessions.
+                if (f.IsDefined(typeof(ThreadStaticAttribute), false)) continue;
                 found.Add(Name(t, name));
             }
         return found;

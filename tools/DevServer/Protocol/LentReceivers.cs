@@ -15,12 +15,12 @@ internal static class LentReceivers
     private const int MaxKept = 256;
 
     private static readonly ConcurrentQueue<TPacketReceiver> Kept = new();
-    private static int _kept;
+    private static int _cachedCount;
 
     /// <summary>A decoder with empty rings, named for the connection's log lines.</summary>
     public static TPacketReceiver Rent(string name, bool secondDecoding, bool writeErrorLog)
     {
-        if (Kept.TryDequeue(out var r)) Interlocked.Decrement(ref _kept);
+        if (Kept.TryDequeue(out var r)) Interlocked.Decrement(ref _cachedCount);
         else r = new TPacketReceiver(name, RingSize);
         r.Name = name;
         r.SecondDecoding = secondDecoding;
@@ -35,8 +35,8 @@ internal static class LentReceivers
     public static bool TryReturn(TPacketReceiver r)
     {
         if (r.Pending != 0 || r.Count != 0) return false;
-        if (Interlocked.Increment(ref _kept) <= MaxKept) Kept.Enqueue(r);
-        else Interlocked.Decrement(ref _kept);
+        if (Interlocked.Increment(ref _cachedCount) <= MaxKept) Kept.Enqueue(r);
+        else Interlocked.Decrement(ref _cachedCount);
         return true;
     }
 }
