@@ -125,7 +125,6 @@ public sealed class ClientContext
     internal readonly Tools.Statics ToolsState = new();
     internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
-    internal readonly HudServices.Statics HudHooks = new();
     internal readonly Client.Team.TeamSys.Statics TeamMemory = new();
     internal readonly WidgetParts.Statics WidgetParts = new();
     internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();

@@ -3,6 +3,8 @@ using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Skill;
+using Client.Common;
+using Client.WorldFrame;
 
 namespace Client.CombatSys;
 
@@ -78,8 +80,8 @@ public sealed partial class CombatEventCreater
         pLocalPlayer.OnGameEvent(new tagUseSkillEvent
         {
             TargetRoleID = pEvent.RoleID,
-            SkillID = SkillMgr.Instance.NormalTypeID,
-            Level = SkillMgr.Instance.NormalLevel,
+            SkillID = WorldPorts.Get<ISkillBook>().NormalTypeID,
+            Level = WorldPorts.Get<ISkillBook>().NormalLevel,
             Serial = 0,
             bSend = true,
             bRetaliateGuard = pEvent.bRetaliateGuard,

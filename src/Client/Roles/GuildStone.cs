@@ -7,6 +7,8 @@ using Client.Net;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
+using Client.Common;
+using Client.WorldFrame;
 
 namespace Client.Roles;
 
@@ -52,7 +54,7 @@ public sealed class GuildStone : NPC
         MaxHP = cmd.MaxDurability;
         HP = cmd.Durability;
         m_LifeUpdate = 0;
-        SetRoleName(GuildMgr.Instance.GetGuildName(cmd.TypeID));
+        SetRoleName(WorldPorts.Get<IGuildRelations>().GuildName(cmd.TypeID));
         GetDefaultShader();
         GetAttachNode();
         m_bGetAttribute = true;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Client.CombatSys;
 using Client.Common;
+using Client.WorldFrame;
 using Client.Data;
 using Client.Login;
 using Client.Message;
@@ -86,7 +87,7 @@ public sealed partial class RoleMgr
         player.ID = cmd.ID;
         m_roleMap[cmd.ID] = player;
         player.AttribValues(cmd);
-        TeamSys.Instance.SetMemberMapID(cmd.ID, CurrentMapID);
+        WorldPorts.Get<IParty>().SetMemberMapID(cmd.ID, CurrentMapID);
     }
 
     private void OnNetHide(tagNS_RemoveRemote cmd) => FreeRole(cmd.RoleID);

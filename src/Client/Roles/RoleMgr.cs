@@ -226,7 +226,7 @@ public sealed partial class RoleMgr
         if (roleID == LocalPlayerID && m_pLocalPlayer is not null) return;
         if (!m_roleMap.Remove(roleID, out var role)) return;
         if (role.SceneNode is not null) role.DetachSceneNodeFromSG();
-        TeamSys.Instance.SetMemberMapID(roleID, -1);
+        WorldPorts.Get<IParty>().SetMemberMapID(roleID, -1);
         role.DetachRim();
         role.Destroy();
         role.SetDeleteTime();

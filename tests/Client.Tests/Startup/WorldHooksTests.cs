@@ -42,11 +42,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["SlotServices.Send"] = "its default sends through the connection",
         ["SettingsWorld.Send"] = "its default sends through the connection",
         ["AvatarElement.LoadEffectFile"] = "its default loads the effect bundle",
-        ["HudServices.NpcPositions"] = "its default reads the map's NPC list",
-        ["HudServices.MapNpcs"] = "its default reads the map manager",
-        ["HudServices.FindArea"] = "its default reads the map manager",
-        ["HudServices.LocalPlayerMoving"] = "its default asks the local player",
-        ["HudServices.HandToLocalPlayer"] = "its default hands the event to the local player",
         ["UpdateManager.CurrentAppVersion"] = "its default is the application's version",
         ["UpdateManager.CanInstallPackage"] = "its default asks the platform",
         ["QuestQuery.Now"] = "its default is the local clock",
@@ -90,6 +85,16 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         Assert.Equal(new BagItem(4242, 17), creater.FindBagItemOfType!(1101));
         Assert.Null(creater.FindBagItemOfType(-5));
         bag.Remove(17);
+
+        // Every port a world part needs or uses is in the session, from the part that provides it.
+        var ports = WorldSession.Existing!.Ports;
+        foreach (var m in WorldSession.Modules)
+            foreach (var port in m.Needs.Concat(m.Uses))
+                Assert.True(ports.Has(port), port.Name + ", needed by " + m.Name);
+        Assert.Same(Client.Team.TeamSys.Instance, ports.Find<Client.WorldFrame.IParty>());
+        Assert.Same(Client.Quest.QuestMgr.Instance, ports.Find<Client.WorldFrame.IQuestMarks>());
+        Assert.Same(Client.Social.SocialMgr.Instance, ports.Find<Client.WorldFrame.ISocialLists>());
+        Assert.Same(Client.Guild.GuildMgr.Instance, ports.Find<Client.WorldFrame.IGuildRelations>());
 
         var unset = UnsetHooks();
         var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();
