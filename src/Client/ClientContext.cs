@@ -106,14 +106,12 @@ public sealed class ClientContext
     internal readonly ResMgr.Statics Resources = new();
     internal readonly DataHost.Statics DataHost = new();
     internal readonly SkillProtoData.Statics SkillHooks = new();
-    internal readonly ZoneMapData.Statics ZoneHooks = new();
     internal readonly GameFrameMgr.Statics FrameClasses = new();
     internal readonly FrameRoot.Statics FrameRoot = new();
     internal readonly DragDropData.Statics DragDrop = new();
     internal readonly GameInputMap.Statics InputMapHooks = new();
     /// <summary>The frame in which Escape took the focus from a chat input: that Escape is spent.</summary>
     internal int ChatEscapeFrame = -1;
-    internal readonly GameSet.Statics GameSetHooks = new();
     internal readonly LoginFrame.Statics LoginFrameHooks = new();
     internal readonly LinksFile.Statics Links = new();
     internal readonly EmojiProviders.Statics Emoji = new();

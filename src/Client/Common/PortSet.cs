@@ -9,12 +9,27 @@ public sealed class PortSet
 {
     // A port's object, or the function that makes it on first use (a module's manager).
     private readonly Dictionary<Type, object> _ports = new();
+    private readonly HashSet<Type> _byHand = new();
 
-    /// <summary>Puts in <paramref name="port"/> for <typeparamref name="T"/>, in place of any earlier one.</summary>
-    public void Provide<T>(T port) where T : class => _ports[typeof(T)] = port ?? throw new ArgumentNullException(nameof(port));
+    /// <summary>
+    /// Puts in <paramref name="port"/> for <typeparamref name="T"/>, in place of any earlier one: a
+    /// test standing in for a module. It answers even before the world opens.
+    /// </summary>
+    public void Provide<T>(T port) where T : class
+    {
+        _ports[typeof(T)] = port ?? throw new ArgumentNullException(nameof(port));
+        _byHand.Add(typeof(T));
+    }
 
-    /// <summary>Puts in a port by its interface type, made by <paramref name="provider"/> when first read.</summary>
-    public void Provide(Type portType, Func<object> provider) => _ports[portType] = new Lazy(portType, provider);
+    /// <summary>Puts in a module's port by its interface type, made by <paramref name="provider"/> when first read.</summary>
+    public void Provide(Type portType, Func<object> provider)
+    {
+        _ports[portType] = new Lazy(portType, provider);
+        _byHand.Remove(portType);
+    }
+
+    /// <summary>Whether the port was put in by hand rather than by its module.</summary>
+    public bool ByHand(Type portType) => _byHand.Contains(portType);
 
     /// <summary>The port for <typeparamref name="T"/>, or null while nobody provides it.</summary>
     public T? Find<T>() where T : class
@@ -49,4 +64,12 @@ public static class WorldPorts
 {
     public static T Get<T>() where T : class =>
         Client.World.WorldSession.Current.Ports.Find<T>() ?? throw new InvalidOperationException("Missing: " + typeof(T).Name);
+
+    /// <summary>
+    /// The port of the open world, for what runs only while the player is in it (the map's step, the
+    /// screen quake, the settings the world applies); null outside it, unless a test put the port in.
+    /// Never makes a session.
+    /// </summary>
+    public static T? WhileOpen<T>() where T : class =>
+        ClientContext.Current.World is { IsClosed: false } s && (s.IsOpen || s.Ports.ByHand(typeof(T))) ? s.Ports.Find<T>() : null;
 }

@@ -70,12 +70,9 @@ public sealed partial class RoleMgr
         RegisterNetMessages();
         RegisterGameEvents();
         RegisterHotKeys();
-        // The RoleView setting was applied at start-up, before this registry existed: take it now,
-        // and take every later change the settings windows apply.
-        GameSet.SetRoleViewDistLevel = SetViewDistLevel;
+        // The RoleView setting was applied at start-up, before this registry existed: take it now
+        // (the world hands on every later change the settings windows apply).
         SetViewDistLevel(GameSet.Instance.GetInt(EGameSettings.RoleView));
-        // ShowFactionName (and anything else that changes what a head label says) refreshes them.
-        GameSet.UpdateHeadLabel = UpdateHeadLabel;
         m_bInitialized = true;
     }
 
@@ -86,8 +83,6 @@ public sealed partial class RoleMgr
         m_pLocalPlayer = null;
         SettingsWorld.LocalPlayer = static () => null;
         PlayerNameTab.Instance.SetRoleNameInWorld = null;
-        GameSet.SetRoleViewDistLevel = null;
-        GameSet.UpdateHeadLabel = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();
         foreach (var r in m_listFree) r.Destroy();

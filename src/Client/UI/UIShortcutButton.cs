@@ -226,7 +226,7 @@ public class UIShortcutButton : UIButtonEx
             return;
         }
         var text = StringTable.Instance["Alert_Info76"];
-        if (SlotServices.ShowScreenCenterMsg != null) SlotServices.ShowScreenCenterMsg(text);
+        if (WorldPorts.WhileOpen<IScreenMessages>() is { } screen) screen.ShowScreenCenterMsg(text);
         else DataHost.WriteLog(text);
     }
 

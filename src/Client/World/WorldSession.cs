@@ -3,6 +3,7 @@ using Client.Currency;
 using Client.Data;
 using Client.Effect;
 using Client.Guild;
+using Client.Login;
 using Client.Map;
 using Client.Pet;
 using Client.Quest;
@@ -123,6 +124,8 @@ public sealed class WorldSession
         M(nameof(SocialMgr),     () => Social.SocialMgr.Instance.Initialize(), (90, () => Social.SocialMgr.Instance.Update()), (120, () => Social.SocialMgr.Instance.Destroy()))
             .Providing(() => Social.SocialMgr.Instance, typeof(ISocialLists)),
         Part("tooltip").Providing(static () => TooltipTips.Instance, typeof(ITips)),
+        // What the program's loop, the settings, the slots and the zone map ask of the open world.
+        Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe)),
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
@@ -169,7 +172,6 @@ public sealed class WorldSession
         s._stopOrder = stop;
         s.IsOpen = true;
         foreach (var m in start) m.Start?.Invoke();
-        s.HookIn();
         return s;
     }
 
@@ -182,14 +184,13 @@ public sealed class WorldSession
 
     /// <summary>
     /// Leaving the world: the parts stop in the world's order (a failing one is logged and the rest
-    /// still stop) and the hooks into the world go back to their defaults. The session stays current
+    /// still stop); what runs only in the open world (<see cref="WorldPorts.WhileOpen{T}"/>) stops reaching it. The session stays current
     /// until <see cref="Drop"/>, so what the world's windows do as they close still reaches its managers.
     /// </summary>
     public void Stop()
     {
         if (!IsOpen) return;
         IsOpen = false;
-        HookOut();
         foreach (var m in _stopOrder)
         {
             try { m.Stop!(); }
@@ -206,29 +207,25 @@ public sealed class WorldSession
         if (ReferenceEquals(ctx.World, this)) ctx.World = null;
     }
 
-    // The seams the rest of the client calls into the world by: filled while the world is open.
-    private void HookIn()
-    {
-        ClientMain.WorldServices.MapUpdate = static () => MapMgr.Instance.Update();
-        ClientMain.WorldServices.PlayQuake = static () => RoleMgr.Instance.LocalPlayer?.PlayQuake();
-        SlotServices.ShowScreenCenterMsg = static text => CombatSys.CombatSysUtil.ShowScreenCenterMsg(text);
-        ZoneMapData.CastDown = CastDown;
-    }
-
-    private static void HookOut()
-    {
-        ClientMain.WorldServices.MapUpdate = null;
-        ClientMain.WorldServices.PlayQuake = null;
-        SlotServices.ShowScreenCenterMsg = null;
-        ZoneMapData.CastDown = null;
-    }
-
     // The tooltip the maps show their hover texts in.
     private sealed class TooltipTips : ITips
     {
         public static readonly TooltipTips Instance = new();
         public void ShowTip(string text, System.Numerics.Vector2 point) => Tooltip.TooltipFrame.ShowTip(null, point, text);
         public void HideTip() => Tooltip.TooltipFrame.HideTip();
+    }
+
+    internal sealed class WorldLinks : IWorldLoop, IWorldSettings, IScreenMessages, IGroundProbe
+    {
+        public static readonly WorldLinks Instance = new();
+        public void StepMap() => MapMgr.Instance.Update();
+        public void PlayQuake() => RoleMgr.Instance.LocalPlayer?.PlayQuake();
+        public void SetMapViewDist(int level) => MapMgr.Instance.SetViewDist(level);
+        public void SetRoleViewDistLevel(int level) => RoleMgr.Instance.SetViewDistLevel(level);
+        public void UpdateHeadLabels() => RoleMgr.Instance.UpdateHeadLabel();
+        public void SetDrawGrass(bool on) => MapMgr.SetDrawGrass(on);
+        public void ShowScreenCenterMsg(string text) => CombatSys.CombatSysUtil.ShowScreenCenterMsg(text);
+        public bool CastDown(System.Numerics.Vector3 origin, float range, int layerMask, out float hitHeight) => WorldSession.CastDown(origin, range, layerMask, out hitHeight);
     }
 
     // The zone map's marks stand on the ground under them: the first collider straight down.

@@ -48,9 +48,7 @@ internal sealed class SettingsFixture : IDisposable
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
         SettingsWorld.LocalPlayer = () => Player;
         SettingsWorld.Send = Sent.Add;
-        GameSet.SetMapViewDist = v => Applied.Add(("FarView", v));
-        GameSet.SetRoleViewDistLevel = v => Applied.Add(("RoleView", v));
-        GameSet.SetDrawGrass = v => Applied.Add(("DrawGrass", v ? 1 : 0));
+        TestPorts.Settings((setting, v) => { if (setting != "ShowFactionName") Applied.Add((setting, v)); });
         GameSet.Instance.Initialize();
         RoleConfig.Instance.Initialize("ann");
         Applied.Clear();

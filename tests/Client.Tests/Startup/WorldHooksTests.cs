@@ -13,6 +13,7 @@ using DevServer.World.Service;
 using Engine.Scene;
 using Client.Startup;
 using Client.World;
+using Client.Common;
 
 namespace Client.Tests.Startup;
 
@@ -73,8 +74,7 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
     public void In_the_world_every_seam_the_client_has_code_for_is_filled()
     {
         EnterThroughTheStartUp();
-        Assert.NotNull(ClientMain.WorldServices.PlayQuake);
-        Assert.NotNull(ClientMain.WorldServices.MapUpdate);
+        Assert.NotNull(WorldPorts.WhileOpen<IWorldLoop>());
         // The windows' own seams into the managers, each answering from the manager itself: the pointer's
         // ground-item lookup, the combat input's ground items and its bag search (a key for a door).
         Assert.Same(Client.Item.GroundItemMgr.Instance, ((Client.Map.WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GroundItemLookup!.Target);
@@ -106,14 +106,13 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
 
         // A critical hit on the player in the world starts the quake its camera shows.
         var lp = Client.Roles.RoleMgr.Instance.LocalPlayer!;
-        ClientMain.WorldServices.PlayQuake!();
+        WorldPorts.WhileOpen<IWorldLoop>()!.PlayQuake();
         Assert.True(lp.m_bQuaking);
 
         // Leaving the world gives the world's seams back.
         GameFrameMgr.Instance.AddToDestroyList(GameFrameType.WorldFrame);
         _h.Host.RunFrame();
-        Assert.Null(ClientMain.WorldServices.PlayQuake);
-        Assert.Null(ClientMain.WorldServices.MapUpdate);
+        Assert.Null(WorldPorts.WhileOpen<IWorldLoop>());
     }
 
     private void EnterThroughTheStartUp()
