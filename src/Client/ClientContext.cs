@@ -105,6 +105,8 @@ public sealed class ClientContext
     internal readonly StartupPacing.Statics StartupPacing = new();
     internal readonly ResMgr.Statics Resources = new();
     internal readonly DataHost.Statics DataHost = new();
+    /// <summary>The process's ports (<see cref="ClientPorts"/>).</summary>
+    internal readonly PortSet Ports = new();
     internal readonly SkillProtoData.Statics SkillHooks = new();
     internal readonly GameFrameMgr.Statics FrameClasses = new();
     internal readonly FrameRoot.Statics FrameRoot = new();
@@ -125,7 +127,6 @@ public sealed class ClientContext
     internal readonly QuizFrame.Statics Quiz = new();
     internal readonly Client.Team.TeamSys.Statics TeamMemory = new();
     internal readonly WidgetParts.Statics WidgetParts = new();
-    internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
     internal sealed class TableSlots

@@ -27,6 +27,8 @@ internal static class TestPorts
 
     public static void CenterMessages(Action<string> shown) => Provide<IScreenMessages>(new Messages(shown));
 
+    public static void Quiz(Action<Client.WorldFrame.QuizAnswer> answered) => Provide<Client.WorldFrame.IQuizAnswers>(new QuizAnswers(answered));
+
     public delegate bool Probe(Vector3 origin, float range, int layerMask, out float hitHeight);
 
     public static void Ground(Probe probe) => Provide<IGroundProbe>(new GroundProbe(probe));
@@ -48,6 +50,11 @@ internal static class TestPorts
     private sealed class Messages(Action<string> shown) : IScreenMessages
     {
         public void ShowScreenCenterMsg(string text) => shown(text);
+    }
+
+    private sealed class QuizAnswers(Action<Client.WorldFrame.QuizAnswer> answered) : Client.WorldFrame.IQuizAnswers
+    {
+        public void Answered(Client.WorldFrame.QuizAnswer answer) => answered(answer);
     }
 
     private sealed class GroundProbe(Probe probe) : IGroundProbe

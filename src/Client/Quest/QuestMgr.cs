@@ -27,7 +27,7 @@ public sealed class tagNPCInfo
 /// turns the server's quest messages into the client's quest state, its NPC marks and the dialogue
 /// windows. The map and player changes that rebuild the marks stay with <see cref="QuestWorld"/>.
 /// </summary>
-public sealed class QuestMgr : IQuestMarks
+public sealed class QuestMgr : IQuestMarks, IQuizAnswers
 {
     public static QuestMgr Instance => Client.World.WorldSession.Current.QuestMgr ??= new QuestMgr();
 
@@ -71,11 +71,12 @@ public sealed class QuestMgr : IQuestMarks
     // Closing the zone map closes the quest NPC list with it.
     void IQuestMarks.CloseNpcFrame() => CloseNPCFrame(false);
 
+    // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
+    void IQuizAnswers.Answered(QuizAnswer answer) => m_pScript.OnScenarioTalk(answer.Id, answer.Step);
+
     public void Initialize()
     {
         QuestQuery.Instance.SendCompleteQuest = SendCompleteQuest;
-        // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
-        QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
         TGameMessage.AddListener<tagGameEvent>(GameEventType.QuestEvent_UseQuest, _ => ClearTalkNPC());
         TGameMessage.AddListener<tagEnterTriggerEvent>(GameEventType.MapEvent_EnterTrigger, e => m_curTrigger = e.triggerID);
@@ -105,7 +106,6 @@ public sealed class QuestMgr : IQuestMarks
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
-        QuestImpl.QuizAnswered = null;
         m_bLPAttIsOK = false;
     }
 

@@ -15,9 +15,10 @@ public interface IWorldLoop
 public sealed partial class ClientMain
 {
     /// <summary>
-    /// What the start-up asks of the script host and the quest files before those subsystems exist,
-    /// and the release of the maps at quit (the world's own steps are the <see cref="IWorldLoop"/> port). Each stays empty until its owner sets it when
-    /// it comes up, so the start-up runs the same with or without them.
+    /// What the start-up asks of the script host and the chat's emoji before those subsystems exist,
+    /// and the release of the maps at quit (the world's own steps are the <see cref="IWorldLoop"/>
+    /// port, the quest files the table load's). Each stays empty until its owner sets it when it
+    /// comes up, so the start-up runs the same with or without them.
     /// </summary>
     public static class WorldServices
     {
@@ -26,8 +27,6 @@ public sealed partial class ClientMain
         {
             internal Action? MapRelease;
             internal Action? ScriptHostInitialize;
-            internal Func<bool>? QuestLoadFromFile;
-            internal Action? QuestReset;
             internal Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider;
         }
 
@@ -37,9 +36,6 @@ public sealed partial class ClientMain
         public static Action? MapRelease { get => S.MapRelease; set => S.MapRelease = value; }
         /// <summary>Starts the script host (its shared definitions and the quest descriptions).</summary>
         public static Action? ScriptHostInitialize { get => S.ScriptHostInitialize; set => S.ScriptHostInitialize = value; }
-        /// <summary>Loads the quest files (start-up), and drops them (a table reload).</summary>
-        public static Func<bool>? QuestLoadFromFile { get => S.QuestLoadFromFile; set => S.QuestLoadFromFile = value; }
-        public static Action? QuestReset { get => S.QuestReset; set => S.QuestReset = value; }
         /// <summary>Makes an emoji provider over an atlas (chat and head titles, tooltips).</summary>
         public static Func<UIAtlas, IEmojiProvider?>? CreateEmojiProvider { get => S.CreateEmojiProvider; set => S.CreateEmojiProvider = value; }
     }

@@ -113,7 +113,7 @@ public sealed class WorldSession
             .Providing(() => GuildMgr.Instance, typeof(IGuildRelations)),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
         M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy()))
-            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks)),
+            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks), typeof(IQuizAnswers)),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(GroundItemMgr), () => Item.GroundItemMgr.Instance.Initialize(), (35, () => Item.GroundItemMgr.Instance.Update()), (119, () => Item.GroundItemMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
@@ -129,8 +129,8 @@ public sealed class WorldSession
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
-        // The minimap, the zone map, the target portrait and the rankings.
-        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld)),
+        // The minimap, the zone map, the target portrait, the rankings and the quiz.
+        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers)),
     ];
 
     private static (Module[] Start, Module[] Stop)? s_orders;

@@ -42,6 +42,15 @@ public interface IQuestMarks
 
 }
 
+/// <summary>The player's answer to a quiz: the quiz's target and the chosen option with its script values.</summary>
+public readonly record struct QuizAnswer(int TargetType, int TargetID, int Option, int Id, int Step);
+
+/// <summary>The quest scripts' ear for the quiz window: the asking NPC's script hears the answer.</summary>
+public interface IQuizAnswers
+{
+    void Answered(QuizAnswer answer);
+}
+
 /// <summary>The local player's friend and black lists.</summary>
 public interface ISocialLists
 {

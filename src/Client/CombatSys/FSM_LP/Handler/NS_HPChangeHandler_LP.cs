@@ -99,7 +99,7 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
         if (guard && !util.IsInAttackRange(lp, attacker, Reach(attacker), false, false)) return;
         TGameMessage.Broadcast(GameEventType.RolePickEvent, new tagRolePickEvent
         {
-            eType = Map.EWorldPickType.EWPT_LClick, RoleID = attackerID, bRetaliateGuard = guard,
+            eType = Client.Message.EWorldPickType.EWPT_LClick, RoleID = attackerID, bRetaliateGuard = guard,
         });
     }
 }
