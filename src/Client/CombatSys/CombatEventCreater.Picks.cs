@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.Skill;
 using Client.Common;
 using Client.WorldFrame;
 

@@ -5,7 +5,6 @@ using Client.Common;
 using Client.Data;
 using Client.Message;
 using Client.Roles;
-using Client.Team;
 using Client.UI;
 using Client.WorldFrame;
 using Engine.Assets;

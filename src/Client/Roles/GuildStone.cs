@@ -1,6 +1,5 @@
 using System.Globalization;
 using Client.CombatSys;
-using Client.Guild;
 using Client.Login;
 using Client.Message;
 using Client.Net;

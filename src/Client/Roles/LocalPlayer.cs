@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
-using Client.Currency;
 using Client.Data;
 using Client.Login;
 using Client.Message;

@@ -4,7 +4,6 @@ using Client.Common;
 using Client.WorldFrame;
 using Client.Data;
 using Client.Login;
-using Client.Quest;
 using Client.UI;
 using Engine.Core;
 using Engine.Scene;

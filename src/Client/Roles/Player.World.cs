@@ -4,7 +4,6 @@ using Client.CombatSys;
 using Client.Common;
 using Client.WorldFrame;
 using Client.Data;
-using Client.Guild;
 using Client.Login;
 using Client.Message;
 using Client.UI;

@@ -5,7 +5,6 @@ using Client.WorldFrame;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Team;
 using Engine.Core;
 
 namespace Client.Roles;

@@ -6,7 +6,6 @@ using Client.Frames;
 using Client.Login;
 using Client.Map;
 using Client.Message;
-using Client.Team;
 using Engine.Input;
 
 namespace Client.Roles;

@@ -2,7 +2,6 @@ using Client.Platform;
 using System.Globalization;
 using Client.Common;
 using Client.Data;
-using Client.Guild;
 using Client.Message;
 using Client.Net;
 using Client.Common.Extensions;

@@ -4,7 +4,6 @@ using Client.Data;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.Team;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -4,7 +4,6 @@ using Client.Data;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Skill;
 
 namespace Client.CombatSys;
 
