@@ -29,6 +29,17 @@ internal static class TestPorts
 
     public static void Quiz(Action<Client.WorldFrame.QuizAnswer> answered) => Provide<Client.WorldFrame.IQuizAnswers>(new QuizAnswers(answered));
 
+    /// <summary>The world's side of the settings windows, every answer settable.</summary>
+    public sealed class SettingsWorldFake : Client.WorldFrame.ISettingsWorld
+    {
+        public Func<Client.WorldFrame.ISettingsPlayer?> LocalPlayer = () => null;
+        public Func<IReadOnlyList<Client.WorldFrame.BagDrug>> BagDrugs = () => [];
+        public Func<int?> ShortcutDrugId = () => null;
+        Client.WorldFrame.ISettingsPlayer? Client.WorldFrame.ISettingsWorld.LocalPlayer() => LocalPlayer();
+        IReadOnlyList<Client.WorldFrame.BagDrug> Client.WorldFrame.ISettingsWorld.BagDrugs() => BagDrugs();
+        int? Client.WorldFrame.ISettingsWorld.ShortcutDrugId() => ShortcutDrugId();
+    }
+
     public delegate bool Probe(Vector3 origin, float range, int layerMask, out float hitHeight);
 
     public static void Ground(Probe probe) => Provide<IGroundProbe>(new GroundProbe(probe));

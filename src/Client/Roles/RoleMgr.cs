@@ -63,7 +63,6 @@ public sealed partial class RoleMgr
     {
         if (m_bInitialized) Destroy();
         m_pLocalPlayer = new LocalPlayer { NeedHeadInfo = true };
-        SettingsWorld.LocalPlayer = () => m_pLocalPlayer;
         // A role shown before its name was cached takes the name when the answer comes.
         PlayerNameTab.Instance.SetRoleNameInWorld = (id, name) => FindRole(id, false, false)?.SetRoleName(name);
         RegisterNetMessages();
@@ -80,7 +79,6 @@ public sealed partial class RoleMgr
     {
         m_pLocalPlayer?.Destroy();
         m_pLocalPlayer = null;
-        SettingsWorld.LocalPlayer = static () => null;
         PlayerNameTab.Instance.SetRoleNameInWorld = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();

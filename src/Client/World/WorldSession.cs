@@ -125,7 +125,7 @@ public sealed class WorldSession
             .Providing(() => Social.SocialMgr.Instance, typeof(ISocialLists)),
         Part("tooltip").Providing(static () => TooltipTips.Instance, typeof(ITips)),
         // What the program's loop, the settings, the slots and the zone map ask of the open world.
-        Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe)),
+        Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe), typeof(ISettingsWorld)),
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
@@ -215,7 +215,7 @@ public sealed class WorldSession
         public void HideTip() => Tooltip.TooltipFrame.HideTip();
     }
 
-    internal sealed class WorldLinks : IWorldLoop, IWorldSettings, IScreenMessages, IGroundProbe
+    internal sealed class WorldLinks : IWorldLoop, IWorldSettings, IScreenMessages, IGroundProbe, ISettingsWorld
     {
         public static readonly WorldLinks Instance = new();
         public void StepMap() => MapMgr.Instance.Update();
@@ -225,6 +225,10 @@ public sealed class WorldSession
         public void UpdateHeadLabels() => RoleMgr.Instance.UpdateHeadLabel();
         public void SetDrawGrass(bool on) => MapMgr.SetDrawGrass(on);
         public void ShowScreenCenterMsg(string text) => CombatSys.CombatSysUtil.ShowScreenCenterMsg(text);
+        public ISettingsPlayer? LocalPlayer() => RoleMgr.Instance.LocalPlayer;
+        // The bag's drugs and the shortcut bar's drug wait for the item manager to answer them.
+        public IReadOnlyList<BagDrug> BagDrugs() => [];
+        public int? ShortcutDrugId() => null;
         public bool CastDown(System.Numerics.Vector3 origin, float range, int layerMask, out float hitHeight) => WorldSession.CastDown(origin, range, layerMask, out hitHeight);
     }
 

@@ -53,8 +53,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
         ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
-        ["SettingsWorld.BagDrugs"] = "the item manager",
-        ["SettingsWorld.ShortcutDrugId"] = "the item manager",
     };
 
     private readonly StartupHarness _h = new();
