@@ -28,8 +28,8 @@ public class GroundTipsBench
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
         ClientContext.Reset();
         EngineState.Reset();
-        Client.Data.DataHost.GetPath = rel => Path.Combine(Path.GetTempPath(), "bench-groundtips-none", rel);
-        Client.Data.DataHost.WriteLog = _ => { };
+        Client.Platform.DataHost.GetPath = rel => Path.Combine(Path.GetTempPath(), "bench-groundtips-none", rel);
+        Client.Platform.DataHost.WriteLog = _ => { };
         UILabel.DefaultFont = UIFont.Load("stxingka", File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "font", "stxingka.ttf")));
         var root = new GameObject("UI Root(2D)");
         root.AddComponent<UIRoot>();

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Client;

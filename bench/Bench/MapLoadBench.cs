@@ -24,8 +24,8 @@ public class MapLoadBench
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-mapload-" + Guid.NewGuid().ToString("N"));
         ClientContext.Reset();
-        Client.Data.DataHost.GetPath = rel => _root + "/" + Client.Data.DataHost.Standardize(rel);
-        Client.Data.DataHost.WriteLog = _ => { };
+        Client.Platform.DataHost.GetPath = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
+        Client.Platform.DataHost.WriteLog = _ => { };
         _host = EngineHost.CreateHeadless(out _, out _);
         Client.Roles.ModelAssets.Install();
         AssetLoads.Install(_host);

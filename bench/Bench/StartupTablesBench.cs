@@ -1,3 +1,4 @@
+using Client.Platform;
 using BenchmarkDotNet.Attributes;
 using Client;
 using Client.Data;

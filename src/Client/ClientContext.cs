@@ -105,15 +105,15 @@ public sealed class ClientContext
     internal readonly StartupPacing.Statics StartupPacing = new();
     internal readonly ResMgr.Statics Resources = new();
     internal readonly DataHost.Statics DataHost = new();
+    /// <summary>The process's ports (<see cref="ClientPorts"/>).</summary>
+    internal readonly PortSet Ports = new();
     internal readonly SkillProtoData.Statics SkillHooks = new();
-    internal readonly ZoneMapData.Statics ZoneHooks = new();
     internal readonly GameFrameMgr.Statics FrameClasses = new();
     internal readonly FrameRoot.Statics FrameRoot = new();
     internal readonly DragDropData.Statics DragDrop = new();
     internal readonly GameInputMap.Statics InputMapHooks = new();
     /// <summary>The frame in which Escape took the focus from a chat input: that Escape is spent.</summary>
     internal int ChatEscapeFrame = -1;
-    internal readonly GameSet.Statics GameSetHooks = new();
     internal readonly LoginFrame.Statics LoginFrameHooks = new();
     internal readonly LinksFile.Statics Links = new();
     internal readonly EmojiProviders.Statics Emoji = new();
@@ -125,10 +125,8 @@ public sealed class ClientContext
     internal readonly Tools.Statics ToolsState = new();
     internal CombatSys.CombatSysUtil? CombatUtil;
     internal readonly QuizFrame.Statics Quiz = new();
-    internal readonly HudServices.Statics HudHooks = new();
     internal readonly Client.Team.TeamSys.Statics TeamMemory = new();
     internal readonly WidgetParts.Statics WidgetParts = new();
-    internal readonly Client.Quest.QuestImpl.Statics QuestHooks = new();
 
     /// <summary>The tables of one context, one slot per table type.</summary>
     internal sealed class TableSlots

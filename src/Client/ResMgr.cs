@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Collections;
 using Client.Data;
 using Engine.Assets;

@@ -2,7 +2,8 @@ using System.Numerics;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.Skill;
+using Client.Common;
+using Client.Hud;
 
 namespace Client.CombatSys;
 
@@ -78,8 +79,8 @@ public sealed partial class CombatEventCreater
         pLocalPlayer.OnGameEvent(new tagUseSkillEvent
         {
             TargetRoleID = pEvent.RoleID,
-            SkillID = SkillMgr.Instance.NormalTypeID,
-            Level = SkillMgr.Instance.NormalLevel,
+            SkillID = WorldPorts.Get<ISkillBook>().NormalTypeID,
+            Level = WorldPorts.Get<ISkillBook>().NormalLevel,
             Serial = 0,
             bSend = true,
             bRetaliateGuard = pEvent.bRetaliateGuard,

@@ -6,7 +6,6 @@ using Client.Map;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Skill;
 using Client.Hud;
 using Engine.Inputs;
 

@@ -7,6 +7,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Hud;
 using Engine.Core;
+using Client.Common;
 
 namespace Client.CombatSys;
 
@@ -185,7 +186,7 @@ public sealed class CombatSysUtil
     public int MakeSkillMsgSerial() => serial++;
 
     public float NormalAttackRadius() =>
-        SkillProtoData.Instance.FindSkillProto(Skill.SkillMgr.Instance.NormalTypeID)?.Radius ?? 1.1f;
+        SkillProtoData.Instance.FindSkillProto(WorldPorts.Get<Hud.ISkillBook>().NormalTypeID)?.Radius ?? 1.1f;
 
     public bool IsInAttackRange(Role? pRole, Role? pTarget, float AttackDist, bool isDebug, bool isNormalTypeID)
     {

@@ -1,4 +1,5 @@
 using Client.Message;
+using Client.Hud;
 
 namespace Client.Currency;
 
@@ -6,7 +7,7 @@ namespace Client.Currency;
 /// The local player's money as the server reports it: the silver in the bag and the mall currency.
 /// Nothing here computes money. Main thread only.
 /// </summary>
-public sealed class CurrencyMgr
+public sealed class CurrencyMgr : IPurse
 {
     public static CurrencyMgr Instance => Client.World.WorldSession.Current.CurrencyMgr ??= new CurrencyMgr();
 

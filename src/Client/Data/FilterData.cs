@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Xml;
 
 namespace Client.Data;

@@ -1,3 +1,5 @@
+using Client.Platform;
+
 namespace Client.Data;
 
 /// <summary>The equipment-work tables of the item data: loaders, key lookups and the file-order searches.</summary>

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Globalization;
 
 namespace Client.Data;

@@ -1,3 +1,5 @@
+using Client.Platform;
+
 namespace Client.Data;
 
 /// <summary>Paths and loading helpers shared by every table.</summary>

@@ -1,13 +1,6 @@
-using Client.Startup;
+using Client.Common;
 
 namespace Client.Data;
-
-/// <summary>
-/// The data tables the client loads at start-up, in their load order, each with its load and its
-/// reset. Start-up, the test harnesses and the benchmark all go through this one list, so a new
-/// table is added here once. A table whose plain columns are bound by a <see cref="ColumnMap{TRow}"/>
-/// lists its maps, which the column lint checks against the built content.
-/// </summary>
 public static class TableRegistry
 {
     /// <summary>One table: its name, how it loads, how it is dropped, and its bound column maps.</summary>
@@ -31,8 +24,8 @@ public static class TableRegistry
         Entry(nameof(MapLogicData), () => MapLogicData.Instance.LoadFromFile(), MapLogicData.ResetInstance, MapLogicData.Columns),
         Entry(nameof(LevelUpData), () => LevelUpData.Instance.LoadFromFile(), LevelUpData.ResetInstance, LevelUpData.Columns),
         Entry(nameof(PowerData), () => PowerData.Instance.LoadFromFile(), PowerData.ResetInstance, PowerData.Columns),
-        // The quest files belong to the quest layer above; the program sets the hook before start-up.
-        Entry("Quests", () => ClientMain.WorldServices.QuestLoadFromFile?.Invoke(), static () => ClientMain.WorldServices.QuestReset?.Invoke()),
+        // The quest files belong to the quest layer above; the program puts their port in before start-up.
+        Entry("Quests", () => ClientPorts.Find<IQuestFiles>()?.LoadFromFile(), static () => ClientPorts.Find<IQuestFiles>()?.Reset()),
         Entry(nameof(MallData), () => MallData.Instance.LoadFromFile(), MallData.ResetInstance),
         Entry(nameof(FilterData), () => FilterData.Instance.LoadFromFile(), FilterData.ResetInstance),
         Entry(nameof(MonsterSayTable), () => MonsterSayTable.Instance.Initialize(), MonsterSayTable.ResetInstance),

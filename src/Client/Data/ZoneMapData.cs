@@ -1,22 +1,15 @@
+using Client.Platform;
 using System.Globalization;
 using System.Numerics;
+using Client.Common;
 
 namespace Client.Data;
-
 /// <summary>
 /// The zone-map marks of every map (named places with one or more points, grouped by type), and the
 /// point of a named mark nearest to a position, which quest tracking uses to find what a quest names.
 /// </summary>
 public sealed class ZoneMapData : TableBase<ZoneMapData>
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal GroundProbe? CastDown;
-    }
-
-    private static Statics S => ClientContext.Current.ZoneHooks;
-
     public const string MarkTypeFile = TableLoad.MapPath + "mark_type";
     public const string MarkFileFormat = TableLoad.MapPath + "mark_{0}";
 
@@ -25,11 +18,6 @@ public sealed class ZoneMapData : TableBase<ZoneMapData>
     public const float ProbeRange = 150f;
     public const int ProbeLayerMask = ~(1 << 2);
 
-    /// <summary>A ray straight down from origin over range against the layers of mask; the hit's height when it hits.</summary>
-    public delegate bool GroundProbe(Vector3 origin, float range, int layerMask, out float hitHeight);
-
-    /// <summary>The scene's ray cast, set by the map code; null (no scene) means nothing is hit.</summary>
-    public static GroundProbe? CastDown { get => S.CastDown; set => S.CastDown = value; }
 
     public OrderedDictionary<int, tagZoneMapData> m_mapZoneMapData { get; } = [];
     public OrderedDictionary<string, tagZoneMapData> m_mapZoneMapDataByName { get; } = new(StringComparer.Ordinal);
@@ -108,7 +96,8 @@ public sealed class ZoneMapData : TableBase<ZoneMapData>
             }
         }
         var origin = new Vector3(best.X, ProbeHeight, best.Z);
-        if (CastDown != null && CastDown(origin, ProbeRange, ProbeLayerMask, out var y)) return new Vector3(best.X, y, best.Z);
+        // The open world's scene; without one nothing is hit.
+        if (WorldPorts.WhileOpen<IGroundProbe>() is { } probe && probe.CastDown(origin, ProbeRange, ProbeLayerMask, out var y)) return new Vector3(best.X, y, best.Z);
         return origin;
     }
 }

@@ -1,3 +1,5 @@
+using Client.Message;
+
 namespace Client.Frames;
 
 /// <summary>

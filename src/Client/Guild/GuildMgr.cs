@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Globalization;
 using Client.Chat;
 using Client.CombatSys;
@@ -21,7 +22,7 @@ namespace Client.Guild;
 /// dissolution and creation broadcasts, the rights checks and the invite and teach commands, which
 /// use run-time role ids.
 /// </summary>
-public sealed partial class GuildMgr
+public sealed partial class GuildMgr : IGuildRelations
 {
     public static GuildMgr Instance => Client.World.WorldSession.Current.GuildMgr ??= new GuildMgr();
 
@@ -65,10 +66,6 @@ public sealed partial class GuildMgr
         RegisterEvents();
         RegisterNet();
         // The portrait's guild actions.
-        HudServices.CanGuildJoinRequest = id => { var why = EGuildReqReason.ERQ_OtherReason; return IsCanJionRequest(id, ref why); };
-        HudServices.CanTeachGuildMagic = IsCanTeachGuildMagic;
-        HudServices.SendGuildJoinReq = SendGuildJoinReq;
-        HudServices.SendTeachGuildMagic = SendTeachGuildMagic;
     }
 
     public void Update() { }
@@ -82,10 +79,6 @@ public sealed partial class GuildMgr
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         m_bListening = false;
-        HudServices.CanGuildJoinRequest = null!;
-        HudServices.CanTeachGuildMagic = null!;
-        HudServices.SendGuildJoinReq = null!;
-        HudServices.SendTeachGuildMagic = null!;
         var frames = GameFrameMgr.Instance;
         frames.KillObj(GameMsgFrameType.QuitCommerceWarning);
         frames.KillObj(GameMsgFrameType.JoinGuildRequest);
@@ -173,6 +166,14 @@ public sealed partial class GuildMgr
     }
 
     private static void Click(WindowClass window, int key, int id) => Send(new tagNC_Click { Window = window, Key = key, ClickedId = id });
+
+    bool IGuildRelations.CanJoinRequest(int roleId) { var why = EGuildReqReason.ERQ_OtherReason; return IsCanJionRequest(roleId, ref why); }
+    bool IGuildRelations.CanTeachMagic(int roleId) => IsCanTeachGuildMagic(roleId);
+    void IGuildRelations.SendJoinRequest(int roleId) => SendGuildJoinReq(roleId);
+    void IGuildRelations.SendTeachMagic(int roleId) => SendTeachGuildMagic(roleId);
+    string IGuildRelations.GuildName(int guildId) => GetGuildName(guildId);
+    string IGuildRelations.HeadPos(EGuildMemberPos pos) => GetHeadPos(pos);
+    string IGuildRelations.MagicName(int skillId) => GetGuildMagicName(skillId, false);
 
     public void SendGuildJoinReq(int roleId) => Click(WindowClass.WINDOW_GUILDINFO, 6, roleId);
     public void SendTeachGuildMagic(int roleId) => Click(WindowClass.WINDOW_GUILDINFO, 7, roleId);

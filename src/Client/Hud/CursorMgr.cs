@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Numerics;
 using Client.Common;
 using Client.Data;

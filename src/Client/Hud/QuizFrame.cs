@@ -194,7 +194,7 @@ public sealed class QuizFrame : GameFrame
     public tagOptAttra? ChosenOption => m_curOpt >= 0 && m_curOpt < m_optAttrs.Count ? m_optAttrs[m_curOpt] : null;
 
     /// <summary>
-    /// Hands the chosen option to the script side (<see cref="Client.Quest.QuestImpl.QuizAnswered"/>)
+    /// Hands the chosen option to the script side (<see cref="IQuizAnswers"/>, while the world is open)
     /// and closes the quiz; without a choice nothing happens. A script that asks its next question
     /// while it hears the answer shows it in this window, which then stays: a window queued for
     /// destruction would take the new question with it.
@@ -202,9 +202,9 @@ public sealed class QuizFrame : GameFrame
     public void OnSubmitClick()
     {
         if (ChosenOption is not { } opt) return;
-        var answer = new Client.Quest.QuizAnswer(m_targetType, m_targetID, m_curOpt, opt.id, opt.step);
+        var answer = new QuizAnswer(m_targetType, m_targetID, m_curOpt, opt.id, opt.step);
         ShowWnd(false);
-        Client.Quest.QuestImpl.QuizAnswered?.Invoke(answer);
+        WorldPorts.WhileOpen<IQuizAnswers>()?.Answered(answer);
         if (!IsVisible()) GameFrameMgr.Instance.AddToDestroyList(this);
     }
 

@@ -1,7 +1,7 @@
+using Client.Platform;
 using System.Globalization;
 using Client.Common;
 using Client.Data;
-using Client.Guild;
 using Client.Message;
 using Client.Net;
 using Client.Common.Extensions;
@@ -429,7 +429,7 @@ public sealed class RankingFrame : GameFrame
         SetName(row, name, serialId, PlayerNameTab.Instance.FindBySerialID(serialId), m_delayNameRows);
 
     private void SetGuildName(GameObject row, string name, int guildId) =>
-        SetName(row, name, guildId, GuildMgr.Instance.GetGuildName(guildId), m_delayGuildRows);
+        SetName(row, name, guildId, WorldPorts.Get<IGuildRelations>().GuildName(guildId), m_delayGuildRows);
 
     // A name the cache lacks leaves the label empty, waiting under its id (id 0 names no one and waits for nothing).
     private static void SetName(GameObject row, string labelName, int id, string name, Dictionary<int, List<UILabel>> waiting)

@@ -449,7 +449,7 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
         int level = set.GetInt(EGameSettings.QualityLevel);
         ShowQuality(level);
         QualitySettings.SetQualityLevel(level);
-        GameSet.SetDrawGrass?.Invoke(set.GetBool(EGameSettings.DrawGrass));
+        WorldPorts.WhileOpen<IWorldSettings>()?.SetDrawGrass(set.GetBool(EGameSettings.DrawGrass));
         Hide();
     }
 

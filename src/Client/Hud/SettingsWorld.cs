@@ -1,6 +1,7 @@
 using Client.Message;
 using Client.Net;
 using Client.Roles;
+using Client.Common;
 
 namespace Client.Hud;
 
@@ -21,32 +22,40 @@ public interface ISettingsPlayer
 /// <summary>A drug in the bag: its bag position, item type and name.</summary>
 public readonly record struct BagDrug(byte Pos, int TypeId, string Name);
 
+/// <summary>The open world's side of the settings windows: its local player, bag and shortcut bar.</summary>
+public interface ISettingsWorld
+{
+    ISettingsPlayer? LocalPlayer();
+    /// <summary>The bag's drugs in bag order.</summary>
+    IReadOnlyList<BagDrug> BagDrugs();
+    /// <summary>The item type of the shortcut bar's drug; null while the bar does not exist, -1 without a drug.</summary>
+    int? ShortcutDrugId();
+}
+
 /// <summary>
-/// The world's side of the settings windows. The world sets these when its local player, bag and
-/// shortcut bar exist; until then (the login screen, tests) there is no player, no drug and
-/// commands go to the game connection.
+/// The world's side of the settings windows, read from the open world's port; outside it (the login
+/// screen) there is no player and no drug. Commands go to the game connection.
 /// </summary>
 public static class SettingsWorld
 {
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
     {
-        internal Func<ISettingsPlayer?> LocalPlayer = static () => null;
-        internal Func<IReadOnlyList<BagDrug>> BagDrugs = static () => [];
-        internal Func<int?> ShortcutDrugId = static () => null;
         internal Action<tagNetCmd> Send = static cmd => SocketInstance.Instance.SendSerialize(cmd);
     }
 
     private static Statics S => ClientContext.Current.SettingsWorld;
 
+    private static ISettingsWorld? World => WorldPorts.WhileOpen<ISettingsWorld>();
+
     /// <summary>The local player, or null outside the world.</summary>
-    public static Func<ISettingsPlayer?> LocalPlayer { get => S.LocalPlayer; set => S.LocalPlayer = value; }
+    public static ISettingsPlayer? LocalPlayer() => World?.LocalPlayer();
 
     /// <summary>The bag's drugs in bag order.</summary>
-    public static Func<IReadOnlyList<BagDrug>> BagDrugs { get => S.BagDrugs; set => S.BagDrugs = value; }
+    public static IReadOnlyList<BagDrug> BagDrugs() => World?.BagDrugs() ?? [];
 
     /// <summary>The item type of the shortcut bar's drug; null while the bar does not exist, -1 without a drug.</summary>
-    public static Func<int?> ShortcutDrugId { get => S.ShortcutDrugId; set => S.ShortcutDrugId = value; }
+    public static int? ShortcutDrugId() => World?.ShortcutDrugId();
 
     /// <summary>Sends a command to the game server.</summary>
     public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }

@@ -4,7 +4,6 @@ using Client.Data;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.Team;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
@@ -241,8 +240,8 @@ public sealed class TargetStateFrame : GameFrame
 
     private static bool CanInviteTeam(int shownId)
     {
-        var team = TeamSys.Instance;
-        return team.GetTeammateNum() == 0 || (HudServices.IsLeader() && !HudServices.IsTeamFull() && !team.IsTeammate(shownId));
+        var team = WorldPorts.Get<IParty>();
+        return team.TeammateCount() == 0 || (HudServices.IsLeader() && !HudServices.IsTeamFull() && !team.IsTeammate(shownId));
     }
 
     /// <summary>Which panel buttons the shown player gets, from the local player's lists, party and guild.</summary>
@@ -255,7 +254,7 @@ public sealed class TargetStateFrame : GameFrame
         // so a button shown for the last player never stays on one's own portrait.
         bool other = !ShownIsLocal;
         SetShown("InviteTeamBtn", other && CanInviteTeam(m_dwCurShowRoleID));
-        SetShown("JoinTeamBtn", other && TeamSys.Instance.GetTeammateNum() == 0);
+        SetShown("JoinTeamBtn", other && WorldPorts.Get<IParty>().TeammateCount() == 0);
         SetShown("InviteGuildBtn", other && HudServices.CanGuildJoinRequest(m_dwCurShowRoleID));
         SetShown("GuildMagicBtn", other && HudServices.CanTeachGuildMagic(m_dwCurShowRoleID));
         SetShown("PrivateTalkBtn", true);
@@ -352,7 +351,7 @@ public sealed class TargetStateFrame : GameFrame
         if (!ShownIsLocal)
         {
             if (CanInviteTeam(m_dwCurShowRoleID)) Add(ETargetRoleMenuItem.TeamInvite);
-            if (TeamSys.Instance.GetTeammateNum() == 0) Add(ETargetRoleMenuItem.TeamApply);
+            if (WorldPorts.Get<IParty>().TeammateCount() == 0) Add(ETargetRoleMenuItem.TeamApply);
         }
         if (HudServices.CanGuildJoinRequest(m_dwCurShowRoleID)) Add(ETargetRoleMenuItem.FactionInvite);
         if (HudServices.CanTeachGuildMagic(m_dwCurShowRoleID)) Add(ETargetRoleMenuItem.TeachGuildMagic);

@@ -6,27 +6,11 @@ using Client.Audio;
 using Client.Data;
 using Client.Platform;
 using Engine.Core;
+using Client.Common;
 
 namespace Client.Login;
-
-/// <summary>
-/// The client-wide settings, one integer per <see cref="EGameSettings"/> member: built-in values,
-/// then config/clientcfg.xml under the data folder, a few clamps, then applied to the engine and
-/// the audio. The settings windows change, apply and save them. Main thread only.
-/// </summary>
 public sealed class GameSet
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Action<int>? SetMapViewDist;
-        internal Action<int>? SetRoleViewDistLevel;
-        internal Action? UpdateHeadLabel;
-        internal Action<bool>? SetDrawGrass;
-    }
-
-    private static Statics S => ClientContext.Current.GameSetHooks;
-
     public const int MAX_MUSIC_VOLUME = 100;
     public const int MAX_SOUND_VOLUME = 100;
 
@@ -52,15 +36,8 @@ public sealed class GameSet
     public int m_dwPixelShaderVersion;
     public string? m_strPixelShaderVersion;
 
-    // The managers that act on a setting register here when they exist; until then the value is only stored.
-    /// <summary>FarView: the map's view-distance level.</summary>
-    public static Action<int>? SetMapViewDist { get => S.SetMapViewDist; set => S.SetMapViewDist = value; }
-    /// <summary>RoleView: the roles' view-distance level.</summary>
-    public static Action<int>? SetRoleViewDistLevel { get => S.SetRoleViewDistLevel; set => S.SetRoleViewDistLevel = value; }
-    /// <summary>ShowFactionName: refresh the players' head labels.</summary>
-    public static Action? UpdateHeadLabel { get => S.UpdateHeadLabel; set => S.UpdateHeadLabel = value; }
-    /// <summary>DrawGrass: whether the active terrain draws its trees and foliage.</summary>
-    public static Action<bool>? SetDrawGrass { get => S.SetDrawGrass; set => S.SetDrawGrass = value; }
+    // The world acts on a setting while it is open; until then the value is only stored.
+    private static IWorldSettings? World => WorldPorts.WhileOpen<IWorldSettings>();
 
     /// <summary>The code that opens the consoles; null in a build without one (the consoles stay closed).</summary>
     public static int? ConsoleAccessCode { get; } = ReadAccessCode();
@@ -119,10 +96,10 @@ public sealed class GameSet
         int v = GetInt(nIndex);
         switch (nIndex)
         {
-            case EGameSettings.FarView: SetMapViewDist?.Invoke(v); break;
-            case EGameSettings.RoleView: SetRoleViewDistLevel?.Invoke(v); break;
+            case EGameSettings.FarView: World?.SetMapViewDist(v); break;
+            case EGameSettings.RoleView: World?.SetRoleViewDistLevel(v); break;
             case EGameSettings.QualityLevel: QualitySettings.SetQualityLevel(v); break;
-            case EGameSettings.DrawGrass: SetDrawGrass?.Invoke(v != 0); break;
+            case EGameSettings.DrawGrass: World?.SetDrawGrass(v != 0); break;
             case EGameSettings.Music:
             case EGameSettings.MusicVolume:
                 AudioSys.Instance.SetSystemMusicVolume(GetInt(EGameSettings.Music) == 1 ? GetInt(EGameSettings.MusicVolume) / 100f : 0f);
@@ -131,7 +108,7 @@ public sealed class GameSet
             case EGameSettings.SoundEffectVolume:
                 AudioSys.Instance.SetSystemSoundVolume(GetInt(EGameSettings.SoundEffect) == 1 ? GetInt(EGameSettings.SoundEffectVolume) / 100f : 0f);
                 break;
-            case EGameSettings.ShowFactionName: UpdateHeadLabel?.Invoke(); break;
+            case EGameSettings.ShowFactionName: World?.UpdateHeadLabels(); break;
         }
         return true;
     }

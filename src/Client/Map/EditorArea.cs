@@ -1,3 +1,4 @@
+using Client.Message;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;

@@ -270,20 +270,10 @@ public sealed partial class MapMgr
         if (Instance.MapTerrain is { } terrain) terrain.DrawTreesAndFoliage = on;
     }
 
-    // FarView was applied at start-up, before the world was entered: take it now, and every later
-    // apply of the settings windows. DrawGrass reaches each map's terrain when its scene is set up.
-    private void RegisterSettingHooks()
-    {
-        GameSet.SetMapViewDist = v => SetViewDist(v);
-        GameSet.SetDrawGrass = SetDrawGrass;
-        SetViewDist(GameSet.Instance.GetInt(EGameSettings.FarView));
-    }
-
-    private static void UnregisterSettingHooks()
-    {
-        GameSet.SetMapViewDist = null;
-        GameSet.SetDrawGrass = null;
-    }
+    // FarView was applied at start-up, before the world was entered: take it now (the world hands
+    // on every later apply of the settings windows). DrawGrass reaches each map's terrain when its
+    // scene is set up.
+    private void TakeViewDist() => SetViewDist(GameSet.Instance.GetInt(EGameSettings.FarView));
 
     // Not in this client: water, surface types and paths across maps have fixed answers.
     public bool FindPathByMap(string szSrcMap, string szDestMap, out Vector3 switchPos)

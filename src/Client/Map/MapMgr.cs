@@ -64,7 +64,7 @@ public sealed partial class MapMgr
         TGameMessage.AddListener<tagEnterStandStateEvent>(GameEventType.EnterStandStateEvent, OnEnterStandState);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameOpen, OnLoadFrameOpen);
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameClose, OnLoadFrameClose);
-        RegisterSettingHooks();
+        TakeViewDist();
     }
 
     private void OnLoadFrameOpen(tagGameEvent e) => m_bLoadFrame = true;
@@ -200,7 +200,6 @@ public sealed partial class MapMgr
         // Leaving the world while a scene loads must not leave the loading screen behind.
         GameFrameMgr.Instance.AddToDestroyList(GameFrameType.LoadingFrame);
         TGameMessage.RemoveThisAllListener(this);
-        UnregisterSettingHooks();
         m_bListening = false;
         m_bLoadFrame = false;
         _sceneLoad = null;

@@ -5,7 +5,6 @@ using Client.Common;
 using Client.Data;
 using Client.Message;
 using Client.Roles;
-using Client.Team;
 using Client.UI;
 using Client.Hud;
 using Engine.Assets;
@@ -224,7 +223,7 @@ public class MiniMapStatic : UISprite, IUIEventHandler
 
         BeginFrame();
         int curMap = MapMgr.Instance.GetCurMapID();
-        var team = TeamSys.Instance;
+        var team = WorldPorts.Get<IParty>();
         _late.Clear();
         foreach (var role in RoleMgr.Instance.m_roleMap.Values)
         {
@@ -281,7 +280,7 @@ public class MiniMapStatic : UISprite, IUIEventHandler
     public static EMiniMapElement GetElementType(Role role)
     {
         if (role is LocalPlayer) return EMiniMapElement.LocalPlayer;
-        if (role is Player) return TeamSys.Instance.IsTeammate(role.ID) ? EMiniMapElement.Teammate : EMiniMapElement.OtherPlayer;
+        if (role is Player) return WorldPorts.Get<IParty>().IsTeammate(role.ID) ? EMiniMapElement.Teammate : EMiniMapElement.OtherPlayer;
         if (role is NPC npc && npc.GetType() == typeof(NPC) && npc.Proto is { } proto)
         {
             if (proto.Type == ECreatureType.ECT_NPC)
@@ -457,7 +456,7 @@ public class MiniMapStatic : UISprite, IUIEventHandler
         var w = MapToWorld(PointToMap(screen));
         _hover.Clear();
         _hover.Append(string.Format(CultureInfo.InvariantCulture, "{0} : {1}", (int)w.X, (int)w.Y));
-        var team = TeamSys.Instance;
+        var team = WorldPorts.Get<IParty>();
         foreach (var role in RoleMgr.Instance.m_roleMap.Values)
         {
             if (team.IsTeammate(role.ID) || !role.IsAttributeInited()) continue;

@@ -75,9 +75,9 @@ public abstract partial class PlatformInterface
     /// </summary>
     public void ConnectDataLayer()
     {
-        Client.Data.DataHost.GetPath = GetPath;
-        Client.Data.DataHost.GetWritePath = GetWritePath;
-        Client.Data.DataHost.WriteLog = WriteLog;
+        Client.Platform.DataHost.GetPath = GetPath;
+        Client.Platform.DataHost.GetWritePath = GetWritePath;
+        Client.Platform.DataHost.WriteLog = WriteLog;
     }
 
     /// <summary>Installs an instance made elsewhere (a host or a test with its own folders).</summary>

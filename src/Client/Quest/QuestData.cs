@@ -1,4 +1,5 @@
 using Client.Data;
+using Client.Common;
 
 namespace Client.Quest;
 
@@ -16,10 +17,13 @@ public sealed partial class QuestData
     public static void ResetInstance() => ClientContext.Current.QuestData = null;
 
     /// <summary>Connects the quest files to the table load (the start-up may not reference the quest code: it sits above it).</summary>
-    public static void InstallLoadHooks()
+    public static void InstallLoadHooks() => ClientPorts.Provide<IQuestFiles>(Files.Instance);
+
+    private sealed class Files : IQuestFiles
     {
-        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = LoadFromFile;
-        Client.Startup.ClientMain.WorldServices.QuestReset = ResetInstance;
+        public static readonly Files Instance = new();
+        public bool LoadFromFile() => QuestData.LoadFromFile();
+        public void Reset() => ResetInstance();
     }
 
     public readonly Dictionary<int, tagQuestProto> m_quests = [];

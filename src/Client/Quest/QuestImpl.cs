@@ -3,27 +3,13 @@ namespace Client.Quest;
 using Client.Frames;
 using Client.Hud;
 
-/// <summary>The player's answer to a quiz: the quiz's target and the chosen option with its script values.</summary>
-public readonly record struct QuizAnswer(int TargetType, int TargetID, int Option, int Id, int Step);
-
 /// <summary>
 /// The quest scripts' functions that drive the quiz window. Each finds the quiz window or creates
-/// it (closing only finds it). The script host binds these to the scripts' quiz calls and hears the
-/// player's answer through <see cref="QuizAnswered"/>.
+/// it (closing only finds it). The script host binds these to the scripts' quiz calls; the quest
+/// manager hears the player's answer (<see cref="IQuizAnswers"/>).
 /// </summary>
 public static partial class QuestImpl
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Action<QuizAnswer>? QuizAnswered;
-    }
-
-    private static Statics S => ClientContext.Current.QuestHooks;
-
-    /// <summary>The player submitted an option; the script host passes it to the asking NPC's script.</summary>
-    public static Action<QuizAnswer>? QuizAnswered { get => S.QuizAnswered; set => S.QuizAnswered = value; }
-
     public static void QuizClear() => Quiz()?.Clear();
 
     /// <summary>cd: the answer time in seconds.</summary>

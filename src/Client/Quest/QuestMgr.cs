@@ -9,6 +9,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Script;
+using Client.Hud;
 using Engine.Core;
 
 namespace Client.Quest;
@@ -26,7 +27,7 @@ public sealed class tagNPCInfo
 /// turns the server's quest messages into the client's quest state, its NPC marks and the dialogue
 /// windows. The map and player changes that rebuild the marks stay with <see cref="QuestWorld"/>.
 /// </summary>
-public sealed class QuestMgr
+public sealed class QuestMgr : IQuestMarks, IQuizAnswers
 {
     public static QuestMgr Instance => Client.World.WorldSession.Current.QuestMgr ??= new QuestMgr();
 
@@ -39,8 +40,6 @@ public sealed class QuestMgr
 
     /// <summary>The local player's attributes have come in this stay: the log has been filled.</summary>
     public bool m_bLPAttIsOK;
-
-    private Action? _closeNpcFrame;
 
     public QuestData GetData() => QuestData.Instance;
 
@@ -61,13 +60,23 @@ public sealed class QuestMgr
         m_curTalkNPC.typeID = -1;
     }
 
+    // The quest marks the maps and the NPCs' heads show, from the quest query.
+    bool IQuestMarks.IsAcceptNPC(int typeId) => QuestQuery.Instance.IsAcceptNPC(typeId);
+    bool IQuestMarks.IsCompleteNPC(int typeId) => QuestQuery.Instance.IsCompleteNPC(typeId);
+    bool IQuestMarks.IsUpdateNPC(int typeId) => QuestQuery.Instance.IsUpdateNPC(typeId);
+    IEnumerable<int> IQuestMarks.AcceptNpcs() => QuestQuery.Instance.m_acceptQuestNPCs;
+    IEnumerable<int> IQuestMarks.CompleteNpcs() => QuestQuery.Instance.m_completeQuestNPCs;
+    IEnumerable<string> IQuestMarks.AcceptQuestNames(int typeId) => QuestQuery.Instance.GetNPCAcceptQuests(typeId).Select(QuestData.Instance.GetQuestName);
+    IEnumerable<string> IQuestMarks.CompleteQuestNames(int typeId) => QuestQuery.Instance.GetNPCCompleteQuests(typeId).Select(QuestData.Instance.GetQuestName);
+    // Closing the zone map closes the quest NPC list with it.
+    void IQuestMarks.CloseNpcFrame() => CloseNPCFrame(false);
+
+    // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
+    void IQuizAnswers.Answered(QuizAnswer answer) => m_pScript.OnScenarioTalk(answer.Id, answer.Step);
+
     public void Initialize()
     {
         QuestQuery.Instance.SendCompleteQuest = SendCompleteQuest;
-        // Closing the zone map closes the quest NPC list with it.
-        Client.Hud.HudServices.CloseNpcFrame = _closeNpcFrame ??= () => CloseNPCFrame(false);
-        // A quiz's answer goes back to the asking NPC's script as a scenario step of its own numbers.
-        QuestImpl.QuizAnswered = a => m_pScript.OnScenarioTalk(a.Id, a.Step);
         TGameMessage.AddListener<tagStartNPCTalkEvent>(GameEventType.ChatEvent_NPCTalk, e => OnNPCTalk(e.globalID, e.typeID));
         TGameMessage.AddListener<tagUseQuestEvent>(GameEventType.QuestEvent_UseQuest, _ => ClearTalkNPC());
         TGameMessage.AddListener<tagEnterTriggerEvent>(GameEventType.MapEvent_EnterTrigger, e => m_curTrigger = e.triggerID);
@@ -97,8 +106,6 @@ public sealed class QuestMgr
         TGameMessage.RemoveThisAllListener(this);
         TNetMessage.RemoveThisAllListener(this);
         QuestQuery.Instance.SendCompleteQuest = static (_, _) => { };
-        if (ReferenceEquals(Client.Hud.HudServices.CloseNpcFrame, _closeNpcFrame)) Client.Hud.HudServices.CloseNpcFrame = null!;
-        QuestImpl.QuizAnswered = null;
         m_bLPAttIsOK = false;
     }
 

@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Currency;
 using Client.Data;
 using Client.Roles;

@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Common;
 using Client.Data;
 

@@ -7,6 +7,7 @@ using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Navigation;
 using Client.Common;
+using Client.Hud;
 
 namespace Client.Roles;
 
@@ -300,7 +301,7 @@ public sealed partial class AvatarNode
 
     public void LoadWeaponFlareForSkill()
     {
-        int element = Client.Skill.SkillMgr.Instance.NormalElementType;
+        int element = WorldPorts.Get<ISkillBook>().NormalElementType;
         if (element != -1) SetWeaponFlare(element);
     }
 

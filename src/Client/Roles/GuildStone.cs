@@ -1,12 +1,13 @@
 using System.Globalization;
 using Client.CombatSys;
-using Client.Guild;
 using Client.Login;
 using Client.Message;
 using Client.Net;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
+using Client.Common;
+using Client.Hud;
 
 namespace Client.Roles;
 
@@ -52,7 +53,7 @@ public sealed class GuildStone : NPC
         MaxHP = cmd.MaxDurability;
         HP = cmd.Durability;
         m_LifeUpdate = 0;
-        SetRoleName(GuildMgr.Instance.GetGuildName(cmd.TypeID));
+        SetRoleName(WorldPorts.Get<IGuildRelations>().GuildName(cmd.TypeID));
         GetDefaultShader();
         GetAttachNode();
         m_bGetAttribute = true;

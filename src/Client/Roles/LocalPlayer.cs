@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
-using Client.Currency;
 using Client.Data;
 using Client.Login;
 using Client.Message;
@@ -249,11 +248,11 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         HP = cmd.CurLife;
         MaxMP = cmd.MaximumSpirit;
         MP = cmd.CurSpirit;
-        CurrencyMgr.Instance.SetBaseMoney(cmd.Cash);
+        WorldPorts.Get<IPurse>().SetBaseMoney(cmd.Cash);
         SetRoleLevelExp(cmd.Exp, 0);
         m_attEvent.eType = ERoleAttribute.ERA_HP;
         TGameMessage.Broadcast(GameEventType.LPValueUpdate, m_attEvent);
-        CurrencyMgr.Instance.SetBaseMoney(cmd.Cash);
+        WorldPorts.Get<IPurse>().SetBaseMoney(cmd.Cash);
     }
 
     public void SetRoleLevelExp(long nValue, int nInc)

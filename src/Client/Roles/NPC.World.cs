@@ -1,9 +1,9 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
+using Client.Hud;
 using Client.Data;
 using Client.Login;
-using Client.Quest;
 using Client.UI;
 using Engine.Core;
 using Engine.Scene;
@@ -84,7 +84,7 @@ public partial class NPC
         Show(m_pQuestState1, false);
         Show(m_pQuestState2, false);
         m_QuestFlag = EQuestFlag.EQF_Null;
-        var q = QuestQuery.Instance;
+        var q = WorldPorts.Get<IQuestMarks>();
         if (q.IsAcceptNPC(m_TypeID))
         {
             Show(m_pQuestState1, true);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.CombatSys;
 using Client.Message;
 using Client.Net;
-using Client.Pet;
 
 namespace Client.Roles;
 

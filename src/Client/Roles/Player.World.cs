@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
+using Client.Hud;
 using Client.Data;
-using Client.Guild;
 using Client.Login;
 using Client.Message;
 using Client.UI;
@@ -83,10 +83,10 @@ public partial class Player
         if (RoleInfo is null || HeadNameLabel is null) return;
         if (HeadGuildLabel is not null)
         {
-            string guild = GuildID > 0 && Setting(EGameSettings.ShowFactionName) ? GuildMgr.Instance.GetGuildName(GuildID) : "";
+            string guild = GuildID > 0 && Setting(EGameSettings.ShowFactionName) ? WorldPorts.Get<IGuildRelations>().GuildName(GuildID) : "";
             if (guild.Length > 0)
             {
-                string pos = GuildMgr.Instance.GetHeadPos(GuildPos);
+                string pos = WorldPorts.Get<IGuildRelations>().HeadPos(GuildPos);
                 guild = ChatMarkup.EscapePlayerText(guild);
                 HeadGuildLabel.Text = pos.Length > 0
                     ? string.Format(CultureInfo.InvariantCulture, StringTable.Instance["GuildHead_NameNPos"], guild, pos)

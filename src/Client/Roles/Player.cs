@@ -3,7 +3,6 @@ using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Guild;
 using Client.Message;
 using Client.Net;
 using Engine.Assets;

@@ -3,7 +3,6 @@ using Client.Audio;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Magic;
 using Client.Message;
 using Client.Net;
 using Client.UI;

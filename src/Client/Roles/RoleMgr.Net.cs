@@ -1,10 +1,10 @@
 using System.Globalization;
 using Client.CombatSys;
 using Client.Common;
+using Client.Hud;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Team;
 using Engine.Core;
 
 namespace Client.Roles;
@@ -86,7 +86,7 @@ public sealed partial class RoleMgr
         player.ID = cmd.ID;
         m_roleMap[cmd.ID] = player;
         player.AttribValues(cmd);
-        TeamSys.Instance.SetMemberMapID(cmd.ID, CurrentMapID);
+        WorldPorts.Get<IParty>().SetMemberMapID(cmd.ID, CurrentMapID);
     }
 
     private void OnNetHide(tagNS_RemoveRemote cmd) => FreeRole(cmd.RoleID);

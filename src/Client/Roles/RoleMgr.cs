@@ -6,7 +6,6 @@ using Client.Frames;
 using Client.Login;
 using Client.Map;
 using Client.Message;
-using Client.Team;
 using Engine.Inputs;
 
 namespace Client.Roles;
@@ -64,18 +63,14 @@ public sealed partial class RoleMgr
     {
         if (m_bInitialized) Destroy();
         m_pLocalPlayer = new LocalPlayer { NeedHeadInfo = true };
-        SettingsWorld.LocalPlayer = () => m_pLocalPlayer;
         // A role shown before its name was cached takes the name when the answer comes.
         PlayerNameTab.Instance.SetRoleNameInWorld = (id, name) => FindRole(id, false, false)?.SetRoleName(name);
         RegisterNetMessages();
         RegisterGameEvents();
         RegisterHotKeys();
-        // The RoleView setting was applied at start-up, before this registry existed: take it now,
-        // and take every later change the settings windows apply.
-        GameSet.SetRoleViewDistLevel = SetViewDistLevel;
+        // The RoleView setting was applied at start-up, before this registry existed: take it now
+        // (the world hands on every later change the settings windows apply).
         SetViewDistLevel(GameSet.Instance.GetInt(EGameSettings.RoleView));
-        // ShowFactionName (and anything else that changes what a head label says) refreshes them.
-        GameSet.UpdateHeadLabel = UpdateHeadLabel;
         m_bInitialized = true;
     }
 
@@ -84,10 +79,7 @@ public sealed partial class RoleMgr
     {
         m_pLocalPlayer?.Destroy();
         m_pLocalPlayer = null;
-        SettingsWorld.LocalPlayer = static () => null;
         PlayerNameTab.Instance.SetRoleNameInWorld = null;
-        GameSet.SetRoleViewDistLevel = null;
-        GameSet.UpdateHeadLabel = null;
         foreach (var r in m_roleMap.Values) r.Destroy();
         foreach (var r in m_listDeadCreature) r.Destroy();
         foreach (var r in m_listFree) r.Destroy();
@@ -226,7 +218,7 @@ public sealed partial class RoleMgr
         if (roleID == LocalPlayerID && m_pLocalPlayer is not null) return;
         if (!m_roleMap.Remove(roleID, out var role)) return;
         if (role.SceneNode is not null) role.DetachSceneNodeFromSG();
-        TeamSys.Instance.SetMemberMapID(roleID, -1);
+        WorldPorts.Get<IParty>().SetMemberMapID(roleID, -1);
         role.DetachRim();
         role.Destroy();
         role.SetDeleteTime();

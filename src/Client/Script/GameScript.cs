@@ -1,3 +1,4 @@
+using Client.Roles;
 using Client.Data;
 using Client.Item;
 using Client.Magic;

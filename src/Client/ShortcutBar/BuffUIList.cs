@@ -1,3 +1,4 @@
+using Client.Roles;
 using System.Globalization;
 using Client.Common;
 using Client.Magic;

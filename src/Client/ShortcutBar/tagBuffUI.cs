@@ -1,3 +1,4 @@
+using Client.Roles;
 using Client.Magic;
 using Client.UI;
 using Engine.Scene;

@@ -8,6 +8,7 @@ using Client.Roles;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
+using Client.Hud;
 
 namespace Client.Skill;
 
@@ -17,7 +18,7 @@ namespace Client.Skill;
 /// guild-skill definitions from the server become skill definitions. The world session starts it on
 /// entering and stops it on leaving.
 /// </summary>
-public sealed class SkillMgr : ISlotSkills
+public sealed class SkillMgr : ISlotSkills, ISkillBook
 {
     public static SkillMgr Instance => Client.World.WorldSession.Current.SkillMgr ??= new SkillMgr();
 

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Audio;
@@ -19,7 +20,7 @@ namespace Client.Social;
 /// and the ride-along invitation answered. Names not cached yet never block: the request box, the
 /// notices and the invitation wait for the name cache's answer.
 /// </summary>
-public sealed class SocialMgr
+public sealed class SocialMgr : ISocialLists
 {
     public static SocialMgr Instance => Client.World.WorldSession.Current.SocialMgr ??= new SocialMgr();
 
@@ -72,12 +73,13 @@ public sealed class SocialMgr
         TNetMessage.AddListener<tagNS_LoginToFriend>(ServerMessage.SM_LOGINTOFRIEND, c => OnFriendState(c.RoleID, true));
         TNetMessage.AddListener<tagNS_LogoutToFriend>(ServerMessage.SM_LOGOUTTOFRIEND, c => OnFriendState(c.RoleID, false));
         pSelfData.BlackChanged = UpdateHeadLabels;
-        HudServices.HasFriend = pSelfData.HasFriend;
-        HudServices.HasBlack = pSelfData.HasBlack;
         RoleMgr.Instance.HasBlack = pSelfData.HasBlack;
         Click(KeyList, 0);
         pSelfData.Clear();
     }
+
+    bool ISocialLists.HasFriend(int serial) => pSelfData.HasFriend(serial);
+    bool ISocialLists.HasBlack(int serial) => pSelfData.HasBlack(serial);
 
     public void Destroy()
     {
@@ -88,8 +90,6 @@ public sealed class SocialMgr
         pSelfData.Clear();
         m_pListFrame = null;
         m_reqOpen = m_reqWaiting = false;
-        HudServices.HasFriend = null!;
-        HudServices.HasBlack = null!;
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
     }

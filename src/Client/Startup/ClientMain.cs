@@ -149,7 +149,7 @@ public sealed partial class ClientMain : Behaviour
         AudioSys.Instance.Update();
         GameInputMap.Instance.Update();
         GameFrameMgr.Instance.Update();
-        WorldServices.MapUpdate?.Invoke();
+        WorldPorts.WhileOpen<IWorldLoop>()?.StepMap();
         CursorMgr.Instance.OnWindowsMsg();
         SocketInstance.Instance.Update();
     }
@@ -231,7 +231,7 @@ public sealed partial class ClientMain : Behaviour
     }
 
     /// <summary>Starts the local player's screen quake (a no-op until the world is in).</summary>
-    public void PlayQuake() => WorldServices.PlayQuake?.Invoke();
+    public void PlayQuake() => WorldPorts.WhileOpen<IWorldLoop>()?.PlayQuake();
 
     /// <summary>Sets the boot object's status text.</summary>
     public static void PostScreenView(string content)

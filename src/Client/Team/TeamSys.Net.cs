@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Audio;
 using Client.Chat;
 using Client.CombatSys;

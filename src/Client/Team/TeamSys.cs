@@ -17,7 +17,7 @@ namespace Client.Team;
 /// 15 s; applications wait in a queue and show one at a time; after a stay in the world ends with
 /// others in the team, the same role applies to them again, one every 15 s, once back in the world.
 /// </summary>
-public sealed partial class TeamSys
+public sealed partial class TeamSys : IParty
 {
     public static TeamSys Instance => Client.World.WorldSession.Current.TeamSys ??= new TeamSys();
 
@@ -97,10 +97,6 @@ public sealed partial class TeamSys
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_OnLeaveTeam, OnLeaveTeamMsgBox);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_OnKickMember, OnKickMemberMsgBox);
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_OnApplyToJoinTeam, OnApplyToJoinTeamMsgBox);
-        HudServices.Party = Party;
-        HudServices.IsLeader = () => IsLeader(RoleMgr.Instance.LocalPlayerID);
-        HudServices.IsTeamFull = IsTeamFull;
-        HudServices.InviteJoinTeam = InviteJoinTeam;
     }
 
     public void Destroy()
@@ -108,10 +104,6 @@ public sealed partial class TeamSys
         TNetMessage.RemoveThisAllListener(this);
         TGameMessage.RemoveThisAllListener(this);
         m_bListening = false;
-        HudServices.Party = null!;
-        HudServices.IsLeader = null!;
-        HudServices.IsTeamFull = null!;
-        HudServices.InviteJoinTeam = null!;
         CollectTeamMember();
         m_List.Clear();
         OnBreakTeam(false);
@@ -258,6 +250,10 @@ public sealed partial class TeamSys
     }
 
     /// <summary>The other members as the maps draw them.</summary>
+    IReadOnlyList<PartyMark> IParty.Members() => Party();
+    bool IParty.IsLeader() => IsLeader(RoleMgr.Instance.LocalPlayerID);
+    int IParty.TeammateCount() => GetTeammateNum();
+
     private IReadOnlyList<PartyMark> Party()
     {
         _marks.Clear();

@@ -1,3 +1,4 @@
+using Client.Roles;
 using System.Text;
 using Client.Data;
 using Client.Item;

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Currency;

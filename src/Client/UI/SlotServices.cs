@@ -12,6 +12,12 @@ public readonly record struct SlotItem(EItemKind ItemKind, int TypeID, int Posit
 public readonly record struct SlotRole(int ID, int SerializeID, bool IsDynamic, int CreatureKind, int DoorState);
 
 /// <summary>What the slot buttons ask of the skill manager.</summary>
+/// <summary>The open world's line in the middle of the screen.</summary>
+public interface IScreenMessages
+{
+    void ShowScreenCenterMsg(string text);
+}
+
 public interface ISlotSkills
 {
     /// <summary>Remaining cooldown of a learned skill by skill id, ms; -1 when not learned or never started.</summary>
@@ -75,7 +81,6 @@ public static class SlotServices
         internal ISlotSkills? Skills;
         internal ISlotItems? Items;
         internal IActionSlotWorld? World;
-        internal Action<string>? ShowScreenCenterMsg;
         internal Action<tagNetCmd> Send = DefaultSend;
     }
 
@@ -85,8 +90,6 @@ public static class SlotServices
     public static ISlotItems? Items { get => S.Items; set => S.Items = value; }
     public static IActionSlotWorld? World { get => S.World; set => S.World = value; }
 
-    /// <summary>Adds a line to the screen-centre information window (the combat layer sets it).</summary>
-    public static Action<string>? ShowScreenCenterMsg { get => S.ShowScreenCenterMsg; set => S.ShowScreenCenterMsg = value; }
 
     /// <summary>Where slot commands go; the connection manager's send queue by default.</summary>
     public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Common;
@@ -226,7 +227,7 @@ public class UIShortcutButton : UIButtonEx
             return;
         }
         var text = StringTable.Instance["Alert_Info76"];
-        if (SlotServices.ShowScreenCenterMsg != null) SlotServices.ShowScreenCenterMsg(text);
+        if (WorldPorts.WhileOpen<IScreenMessages>() is { } screen) screen.ShowScreenCenterMsg(text);
         else DataHost.WriteLog(text);
     }
 

@@ -1,3 +1,4 @@
+using Client.Message;
 using Client.Frames;
 using Engine.Scene;
 using Engine.UI;

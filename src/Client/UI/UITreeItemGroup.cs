@@ -83,7 +83,7 @@ public class UITreeItemGroup : Behaviour
     {
         if (GroupPrefab == null || GroupListTween == null)
         {
-            Client.Data.DataHost.WriteLog(string.Format("UITree group {0}: no entry template or list object", GroupId));
+            Client.Platform.DataHost.WriteLog(string.Format("UITree group {0}: no entry template or list object", GroupId));
             return null;
         }
         int index = m_SubItemList.Count;
@@ -91,7 +91,7 @@ public class UITreeItemGroup : Behaviour
         var item = copy.GetComponentInChildren<UITreeSubItem>(true);
         if (item == null)
         {
-            Client.Data.DataHost.WriteLog(string.Format("UITree group {0}: the entry template has no UITreeSubItem", GroupId));
+            Client.Platform.DataHost.WriteLog(string.Format("UITree group {0}: the entry template has no UITreeSubItem", GroupId));
             EngineObject.DestroyImmediate(copy);
             return null;
         }

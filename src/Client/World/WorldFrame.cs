@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Frames;
 using System.Collections;
 using Client.Audio;

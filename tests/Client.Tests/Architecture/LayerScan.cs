@@ -58,6 +58,54 @@ internal static partial class LayerScan
     /// <summary>Every reference to a type of a higher layer, once per folder and type.</summary>
     public static SortedSet<Upward> UpwardReferences(IReadOnlyDictionary<string, string> sources)
     {
+        var found = new SortedSet<Upward>(Comparer<Upward>.Create((a, b) => string.CompareOrdinal(a.ToString(), b.ToString())));
+        foreach (var r in References(sources))
+            if (LayerOf(r.To, r.To) > LayerOf(r.From, r.From)) found.Add(r);
+        return found;
+    }
+
+    /// <summary>
+    /// The folders that reach each other both ways (through any chain of references), largest first:
+    /// the reference cycles among the folders, each sorted by name.
+    /// </summary>
+    public static List<List<string>> Cycles(IReadOnlyDictionary<string, string> sources)
+    {
+        var edges = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var r in References(sources))
+        {
+            if (!edges.TryGetValue(r.From, out var to)) edges[r.From] = to = new(StringComparer.Ordinal);
+            to.Add(r.To);
+            edges.TryAdd(r.To, new(StringComparer.Ordinal));
+        }
+        // Tarjan's strongly connected components.
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var low = new Dictionary<string, int>(StringComparer.Ordinal);
+        var stack = new Stack<string>();
+        var onStack = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<List<string>>();
+        void Visit(string v)
+        {
+            index[v] = low[v] = index.Count;
+            stack.Push(v); onStack.Add(v);
+            foreach (var w in edges[v].Order(StringComparer.Ordinal))
+            {
+                if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
+                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+            }
+            if (low[v] != index[v]) return;
+            var part = new List<string>();
+            string x;
+            do { x = stack.Pop(); onStack.Remove(x); part.Add(x); } while (x != v);
+            if (part.Count > 1) result.Add([.. part.Order(StringComparer.Ordinal)]);
+        }
+        foreach (var v in edges.Keys.Order(StringComparer.Ordinal))
+            if (!index.ContainsKey(v)) Visit(v);
+        return [.. result.OrderByDescending(c => c.Count).ThenBy(c => c[0], StringComparer.Ordinal)];
+    }
+
+    /// <summary>Every reference from a folder to a type of another folder, once per folder and type.</summary>
+    public static SortedSet<Upward> References(IReadOnlyDictionary<string, string> sources)
+    {
         var code = sources.ToDictionary(kv => kv.Key, kv => Strip(kv.Value), StringComparer.Ordinal);
         var owners = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var (path, text) in code)
@@ -73,12 +121,12 @@ internal static partial class LayerScan
             // The state owner holds every class's state by design: what it names is no dependency of its layer.
             if (Exempt.Contains(Path.GetFileNameWithoutExtension(path))) continue;
             string from = FolderOf(path);
-            int level = LayerOf(from, path);
+            LayerOf(from, path);
             foreach (var word in Words(text, folders))
             {
                 if (Exempt.Contains(word) || !owners.TryGetValue(word, out var where) || where.Count != 1) continue;
                 string to = where.First();
-                if (to != from && LayerOf(to, to) > level) found.Add(new Upward(from, word, to));
+                if (to != from) found.Add(new Upward(from, word, to));
             }
         }
         return found;
@@ -102,10 +150,11 @@ internal static partial class LayerScan
         }
     }
 
+    // A member being set (X = 1) or declared with an expression body (public Frame? X => ...).
     private static bool Assigned(string text, int after)
     {
         while (after < text.Length && text[after] == ' ') after++;
-        return after + 1 < text.Length && text[after] == '=' && text[after + 1] is not '=' and not '>';
+        return after + 1 < text.Length && text[after] == '=' && text[after + 1] is not '=';
     }
 
     // The name just before the dot at text[dot].

@@ -29,6 +29,32 @@ public sealed partial class LayerTests : ClientTest
             + string.Join("\n", added) + "\nlisted upward references that are gone (take them off " + AllowListFile + "):\n" + string.Join("\n", gone));
     }
 
+    /// <summary>The most folders one reference cycle may hold: it only shrinks (lower it as cycles break).</summary>
+    private const int LargestCycle = 22;
+
+    [Fact]
+    public void The_folders_reference_cycles_are_no_larger_than_the_ratchet()
+    {
+        var cycles = LayerScan.Cycles(LayerScan.Sources(ClientFolder));
+        int largest = cycles.Count > 0 ? cycles[0].Count : 0;
+        string shown = string.Join("\n", cycles.Select(c => c.Count + ": " + string.Join(", ", c)));
+        Assert.True(largest <= LargestCycle, $"a reference cycle of {largest} folders (the most allowed is {LargestCycle}); break it through a port:\n{shown}");
+        Assert.True(largest == LargestCycle, $"the largest reference cycle is down to {largest} folders: lower LargestCycle to it\n{shown}");
+    }
+
+    [Fact]
+    public void A_cycle_in_a_copy_of_the_code_is_found()
+    {
+        var sources = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Common/A.cs"] = "namespace Client.Common; internal static class A { internal static object? M() => B.Instance; }",
+            ["Net/B.cs"] = "namespace Client.Net; internal sealed class B { internal static B? Instance => C.Make(); }",
+            ["Data/C.cs"] = "namespace Client.Data; internal static class C { internal static B? Make() { A.M(); return null; } }",
+            ["UI/D.cs"] = "namespace Client.UI; internal static class D { internal static object? M() => A.M(); }",
+        };
+        Assert.Equal([["Common", "Data", "Net"]], LayerScan.Cycles(sources));
+    }
+
     [Fact]
     public void A_reference_up_the_layers_in_a_copy_of_the_code_is_found()
     {

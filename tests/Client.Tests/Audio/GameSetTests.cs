@@ -105,21 +105,10 @@ public sealed class GameSetTests : ClientTest, IDisposable
     public void ApplyingReachesTheRegisteredManagers()
     {
         var seen = new List<string>();
-        GameSet.SetMapViewDist = v => seen.Add("map " + v);
-        GameSet.SetRoleViewDistLevel = v => seen.Add("role " + v);
-        GameSet.UpdateHeadLabel = () => seen.Add("labels");
-        GameSet.SetDrawGrass = on => seen.Add("grass " + on);
-        try
-        {
-            WriteCfg(Rows(("FarView", "3"), ("RoleView", "2"), ("DrawGrass", "1")));
-            _set.Initialize();
-            Assert.Equal(["map 3", "role 2", "grass True", "labels"], seen);
-        }
-        finally
-        {
-            GameSet.SetMapViewDist = null; GameSet.SetRoleViewDistLevel = null;
-            GameSet.UpdateHeadLabel = null; GameSet.SetDrawGrass = null;
-        }
+        TestPorts.Settings((setting, v) => seen.Add(setting + " " + v));
+        WriteCfg(Rows(("FarView", "3"), ("RoleView", "2"), ("DrawGrass", "1")));
+        _set.Initialize();
+        Assert.Equal(["FarView 3", "RoleView 2", "DrawGrass 1", "ShowFactionName 0"], seen);
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class CombatInputTests : ClientTest, IDisposable
         if (flags.Contains("stunned")) _lp.SetState(TActionState.as_stun);
         if (flags.Contains("direct")) _lp.PersonalSet.SetPersonalState(TPersonalState.bDirectAttack);
 
-        var e = new tagRolePickEvent { eType = Client.Map.EWorldPickType.EWPT_LClick, RoleID = id, bUseCtrl = flags.Contains("ctrl"), bRetaliateGuard = flags.Contains("guard") };
+        var e = new tagRolePickEvent { eType = Client.Message.EWorldPickType.EWPT_LClick, RoleID = id, bUseCtrl = flags.Contains("ctrl"), bRetaliateGuard = flags.Contains("guard") };
         TGameMessage.Broadcast(GameEventType.RolePickEvent, e);
 
         Assert.Equal(expected, Took());
@@ -341,7 +341,7 @@ public sealed class CombatInputTests : ClientTest, IDisposable
     public void Ground_clicks_and_move_requests_walk_only_when_moving_is_allowed()
     {
         _lp.Position = new Vector3(1, 0, 1);
-        TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = Client.Map.EWorldPickType.EWPT_RClick, vPickPos = new Vector3(4, 0, 4) });
+        TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = Client.Message.EWorldPickType.EWPT_RClick, vPickPos = new Vector3(4, 0, 4) });
         var request = new tagMouseMoveEvent { end = new Vector3(6, 0, 6) };
         TGameMessage.Broadcast(GameEventType.MouseMoveEvent, request);
         var walks = _toLp.OfType<tagMouseMoveEvent>().ToArray();

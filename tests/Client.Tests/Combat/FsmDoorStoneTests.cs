@@ -36,13 +36,12 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
         _door.m_DynFSM.Initialize();
         _onShown = _shown.Add;
         TGameMessage.AddListener(GameEventType.HPChangeEvent, _onShown);
-        ClientMain.WorldServices.PlayQuake = () => _quakes++;
+        TestPorts.Quake(() => _quakes++);
     }
 
     public void Dispose()
     {
         TGameMessage.RemoveListener(GameEventType.HPChangeEvent, _onShown);
-        ClientMain.WorldServices.PlayQuake = null;
     }
 
     private static tagNS_ChangeState Change(DynamicState state, int step, int attacker = 0, int serial = 0)

@@ -180,7 +180,7 @@ public sealed class FsmNpcStateTests : ClientTest, IDisposable
     {
         var buff = new TagBuffProto { ID = 901, ActionName = "dizzy" };
         SkillProtoData.Instance.m_mapBuffProto[901] = buff;
-        _r.Npc.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 901, pBuffProto = buff });
+        _r.Npc.RoleBuffList.Add(new Client.Roles.TagRoleBuff { BuffTypeID = 901, pBuffProto = buff });
         _r.Fsm.OnGameEvent(new tagRoleBuffChangeEvent { RoleID = NpcRig.MonsterID });
         Assert.Equal(["track dizzy replay 1"], _r.Body.Take());
         _r.Npc.RoleBuffList.Clear();

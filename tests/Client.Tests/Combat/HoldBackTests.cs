@@ -43,7 +43,7 @@ public sealed class HoldBackTests : ClientTest, IDisposable
         _fsm.m_netCmdHandlers.Add(new BeAttackProbe(_log));
         _fsm.m_lowerStates[ELowerState.HitFly] = new LowerProbe(_log, "HitFly");
         _fsm.m_upperStates[EUpperState.Idle] = new UpperProbe(_log, "Idle");
-        ClientMain.WorldServices.PlayQuake = () => _log.Add("quake");
+        TestPorts.Quake(() => _log.Add("quake"));
         _onHp = e => _log.Add("hp:" + e.nHPChange.ToString(CultureInfo.InvariantCulture));
         _onExp = e => _log.Add("exp:" + e.nExpInc.ToString(CultureInfo.InvariantCulture));
         _onLevel = e => _log.Add("lvl:" + e.CurLevel.ToString(CultureInfo.InvariantCulture));

@@ -75,14 +75,13 @@ internal sealed class NpcRig : IDisposable
         _onHit = Hits.Add;
         TGameMessage.AddListener(GameEventType.HPChangeEvent, _onShown);
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);
-        Client.Startup.ClientMain.WorldServices.PlayQuake = () => Quakes++;
+        TestPorts.Quake(() => Quakes++);
     }
 
     public void Dispose()
     {
         TGameMessage.RemoveListener(GameEventType.HPChangeEvent, _onShown);
         TGameMessage.RemoveListener(GameEventType.HitTargetEvent, _onHit);
-        Client.Startup.ClientMain.WorldServices.PlayQuake = null;
     }
 
     public static void At(int ms) => EngineClock.Set(ms / 1000.0, 1f / 30f);

@@ -217,8 +217,8 @@ public sealed class RemotePlayerMachineTests
     public void A_standing_player_shows_the_action_of_its_first_buff_that_has_one()
     {
         using var r = new RemotePlayerRig();
-        r.P.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 1, pBuffProto = new TagBuffProto { ID = 1 } });
-        r.P.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 2, pBuffProto = new TagBuffProto { ID = 2, ActionName = "frozen" } });
+        r.P.RoleBuffList.Add(new Client.Roles.TagRoleBuff { BuffTypeID = 1, pBuffProto = new TagBuffProto { ID = 1 } });
+        r.P.RoleBuffList.Add(new Client.Roles.TagRoleBuff { BuffTypeID = 2, pBuffProto = new TagBuffProto { ID = 2, ActionName = "frozen" } });
         r.M.OnGameEvent(new tagRoleBuffChangeEvent { RoleID = RemotePlayerRig.PlayerID });
         var stand = (LowerStateStand_RP)r.M.m_lowerStates[ELowerState.Stand];
         Assert.Equal((LowerStateStand_RP.EStep.EStep_Buff, "frozen"), (stand.m_step, r.All));

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Reflection;
 using Client.Data;
 using Client.Roles;

@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Data;
 using Client.Frames;
 using Client.Login;

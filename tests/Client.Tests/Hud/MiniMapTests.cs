@@ -13,15 +13,16 @@ public sealed class MiniMapTests : ClientTest, IDisposable
 {
     private static readonly float C = MathF.Sqrt(0.5f);
     private readonly HudHarness _h = new();
+    private readonly FakeHud _hud = new();
     private readonly List<tagMouseMoveEvent> _moves = [];
     private readonly MiniMapFrame _frame;
     private bool _moving = true;
 
     public MiniMapTests()
     {
-        HudServices.HandToLocalPlayer = (_, e) => _moves.Add((tagMouseMoveEvent)e);
+        _hud.HandToLocalPlayer = (_, e) => _moves.Add((tagMouseMoveEvent)e);
         // The player walks while the mark shows (the movement state's answer).
-        HudServices.LocalPlayerMoving = () => _moving;
+        _hud.LocalPlayerMoving = () => _moving;
         HudHarness.Local.SetPos(new Vector3(32, 0, 32), true);
         _frame = _h.Open<MiniMapFrame>(GameFrameType.MiniMapFrame);
         TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());

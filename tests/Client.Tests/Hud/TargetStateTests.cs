@@ -14,6 +14,7 @@ public sealed class TargetStateTests : ClientTest, IDisposable
 {
     private const int Ann = 110, AnnSerial = 8;
     private readonly HudHarness _h = new();
+    private readonly FakeHud _hud = new();
     private readonly TargetStateFrame _frame;
     private readonly List<int> _deselects = [];
 
@@ -115,8 +116,8 @@ public sealed class TargetStateTests : ClientTest, IDisposable
     [Fact]
     public void The_party_and_guild_buttons_are_evaluated_for_the_own_portrait_too_and_hidden_there()
     {
-        HudServices.CanGuildJoinRequest = _ => true;
-        HudServices.CanTeachGuildMagic = _ => true;
+        _hud.CanGuildJoinRequest = _ => true;
+        _hud.CanTeachGuildMagic = _ => true;
         Pick(Ann);
         _h.Click(HudHarness.Find("bg_Button"));
         Assert.True(Visible("ExtendContainer"));
@@ -133,12 +134,12 @@ public sealed class TargetStateTests : ClientTest, IDisposable
     [Fact]
     public void Friends_and_blocked_players_lose_their_buttons()
     {
-        HudServices.HasFriend = s => s == AnnSerial;
+        _hud.HasFriend = s => s == AnnSerial;
         Pick(Ann);
         _h.Click(HudHarness.Find("bg_Button"));
         Assert.False(Visible("AddFriendBtn"));
         Assert.True(Visible("AddShieldBtn"));
-        HudServices.HasBlack = s => s == AnnSerial;
+        _hud.HasBlack = s => s == AnnSerial;
         TGameMessage.Broadcast(GameEventType.TeamEvent_Add, new tagAddTeammateEvent());
         Assert.False(Visible("AddShieldBtn"));
     }
@@ -153,11 +154,11 @@ public sealed class TargetStateTests : ClientTest, IDisposable
         TGameMessage.AddListener<tagFollowRoleEvent>(GameEventType.TargetEvent_ReqTrade, e => seen.Add($"trade {e.TargetRoleID}"));
         TGameMessage.AddListener<tagApplyJoinTeamEvent>(GameEventType.TeamEvent_ApplyJoin, e => seen.Add($"apply {e.RoleID}"));
         TGameMessage.AddListener<tagDispPlayerState>(GameEventType.DispPlayerState, e => seen.Add($"info {e.dwRoleID}"));
-        HudServices.InviteJoinTeam = s => seen.Add($"invite {s}");
-        HudServices.CanGuildJoinRequest = id => id == Ann;
-        HudServices.CanTeachGuildMagic = id => id == Ann;
-        HudServices.SendGuildJoinReq = id => seen.Add($"guild {id}");
-        HudServices.SendTeachGuildMagic = id => seen.Add($"teach {id}");
+        _hud.InviteJoinTeam = s => seen.Add($"invite {s}");
+        _hud.CanGuildJoinRequest = id => id == Ann;
+        _hud.CanTeachGuildMagic = id => id == Ann;
+        _hud.SendGuildJoinReq = id => seen.Add($"guild {id}");
+        _hud.SendTeachGuildMagic = id => seen.Add($"teach {id}");
         return seen;
     }
 

@@ -170,7 +170,7 @@ public sealed class TeamSysTests : ClientTest, IDisposable
         Server(ServerMessage.SM_ROLELIFETOTEAM, new tagNS_RoleLifeChange { RoleID = 999, HP = 1, MaxHP = 2 });
         Assert.Equal(["State 120", "Life 120 80/200"], _events.Skip(4));
         // The map shows the others, not the local player.
-        Assert.Equal([Ann, Bob], Client.Hud.HudServices.Party().Select(m => m.RoleID));
+        Assert.Equal([Ann, Bob], ((Client.Hud.IParty)Team).Members().Select(m => m.RoleID));
 
         // The leader leaves and names the next: the lead changes before the departure is told.
         _events.Clear();

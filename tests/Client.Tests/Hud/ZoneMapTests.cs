@@ -15,14 +15,15 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
 {
     private const int Elder = 10001, Smith = 10002, Mira = 10003;
     private readonly HudHarness _h = new();
+    private readonly FakeHud _hud = new();
     private readonly List<tagMouseMoveEvent> _moves = [];
     private readonly List<string> _tips = [];
     private readonly ZoneMapFrame _frame;
 
     public ZoneMapTests()
     {
-        HudServices.HandToLocalPlayer = (_, e) => _moves.Add((tagMouseMoveEvent)e);
-        HudServices.ShowTip = (text, _) => _tips.Add(text);
+        _hud.HandToLocalPlayer = (_, e) => _moves.Add((tagMouseMoveEvent)e);
+        _hud.ShowTip = (text, _) => _tips.Add(text);
         HudHarness.Local.SetPos(new Vector3(32, 0, 32), true);
         _frame = _h.Open<ZoneMapFrame>(GameFrameType.ZoneMapFrame);
         TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
@@ -70,9 +71,9 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
     [Fact]
     public void Npcs_quest_npcs_and_the_arrow_sit_at_their_share_of_the_widget_and_a_hidden_type_shows_only_its_complete_mark()
     {
-        HudServices.MapNpcs = () => [Npc(Elder, 28, 30), Npc(Smith, 36, 30, hideIcon: true), Npc(Mira, 32, 35, hideLabel: true), Npc(99999, 10, 10)];
-        HudServices.AcceptNpcs = () => [Elder, Smith];
-        HudServices.CompleteNpcs = () => [Smith];
+        _hud.MapNpcs = () => [Npc(Elder, 28, 30), Npc(Smith, 36, 30, hideIcon: true), Npc(Mira, 32, 35, hideLabel: true), Npc(99999, 10, 10)];
+        _hud.AcceptNpcs = () => [Elder, Smith];
+        _hud.CompleteNpcs = () => [Smith];
         _h.Frame();
         // The NPC without a creature record is neither drawn nor named; the smith's icons are hidden but its completion.
         Assert.Equal((2, 1, 1, 1), (Shown(EMiniMapElement.NPC), Shown(EMiniMapElement.AcceptQuestNPC), Shown(EMiniMapElement.CompleteQuestNPC), Shown(EMiniMapElement.LocalPlayer)));
@@ -91,7 +92,7 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
     public void More_npcs_than_the_pool_holds_log_the_warning_and_the_first_sixty_are_drawn()
     {
         var many = Enumerable.Range(0, 64).Select(i => Npc(Elder, 20 + i % 8, 24 + i / 8)).ToList();
-        HudServices.MapNpcs = () => many;
+        _hud.MapNpcs = () => many;
         _h.Logs.Clear();
         _h.Frame();
         Assert.Equal(60, Shown(EMiniMapElement.NPC));
@@ -128,9 +129,9 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
     [Fact]
     public void Hovering_an_npc_that_offers_quests_lists_them_with_the_accept_text()
     {
-        HudServices.MapNpcs = () => [Npc(Elder, 28, 30)];
-        HudServices.AcceptNpcs = () => [Elder];
-        HudServices.AcceptQuestNames = id => id == Elder ? ["Wolves at the Gate", "Lost Ring"] : [];
+        _hud.MapNpcs = () => [Npc(Elder, 28, 30)];
+        _hud.AcceptNpcs = () => [Elder];
+        _hud.AcceptQuestNames = id => id == Elder ? ["Wolves at the Gate", "Lost Ring"] : [];
         _h.Frame();
         var at = _h.Root.UIToScreen(Map.m_pElementImg[EMiniMapElement.AcceptQuestNPC][0].Transform.Position);
         _h.Input.MoveMouse(at.X, at.Y);

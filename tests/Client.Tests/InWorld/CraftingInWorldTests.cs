@@ -234,7 +234,7 @@ public sealed class CraftingInWorldTests : InWorldTest
         int smith = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == 10002).ID;
         DecomposeFrame Raise(int kind)
         {
-            TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Data.EFunctionNPCType.DeCompose, globalID = smith, kind = kind });
+            TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.DeCompose, globalID = smith, kind = kind });
             _h.Host.RunFrame();
             _h.Host.RunFrame();
             return _h.Frame<DecomposeFrame>(GameFrameType.DecomposeFrame)!;

@@ -128,7 +128,7 @@ public sealed class MallAndAuctionInWorldTests : InWorldTest
         _world.World.Call(w => w.Areas.OfType<AuctionArea>().Single().Sell(w.Player(Vendor)!, 0, 12, 10, 0));
 
         var npc = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == 10056);
-        TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Data.EFunctionNPCType.Auction, globalID = npc.ID });
+        TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.Auction, globalID = npc.ID });
         _h.Host.RunFrame();
         var house = Assert.IsType<AuctionFrame>(_h.Frame<AuctionFrame>(GameFrameType.AuctionFrame));
         Assert.True(house.IsVisible());

@@ -12,6 +12,7 @@ using DevServer.Records;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using Client.World;
+using Client.Common;
 
 namespace Client.Tests.InWorld;
 
@@ -90,9 +91,9 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
         Assert.Equal(fieldSize, MapLogicData.Instance.FindMapLogicData(2)!.MapSize);
         var mini = Assert.IsType<MiniMapFrame>(MainRoadHarness.Mgr.GetFrame(GameFrameType.MiniMapFrame));
         Assert.Equal(fieldSize, mini.m_pMiniMap!.m_MapData.vWorldSize);
-        GameSet.SetDrawGrass!(false);
+        WorldPorts.WhileOpen<IWorldSettings>()!.SetDrawGrass(false);
         Assert.False(fieldTerrain.DrawTreesAndFoliage);
-        GameSet.SetDrawGrass!(true);
+        WorldPorts.WhileOpen<IWorldSettings>()!.SetDrawGrass(true);
         Assert.True(fieldTerrain.DrawTreesAndFoliage);
     }
 }

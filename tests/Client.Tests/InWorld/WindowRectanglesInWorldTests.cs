@@ -135,7 +135,7 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
         }
         StandAt(Npc(10056).Position + new Vector3(1, 0, 1));
         OpenedBy(GameFrameType.AuctionFrame, () => TGameMessage.Broadcast(GameEventType.ComposeEvent,
-            new tagNPCcomposeEvent { typeID = Client.Data.EFunctionNPCType.Auction, globalID = Npc(10056).ID }));
+            new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.Auction, globalID = Npc(10056).ID }));
         OpenedBy(GameFrameType.QuizFrame, () =>
         {
             Client.Hud.QuizFrame.TargetOutOfReach = static _ => false;

@@ -12,6 +12,7 @@ using DevServer.Tests.World;
 using DevServer.World.Service;
 using Client.Startup;
 using Client.World;
+using Client.Common;
 
 namespace Client.Tests.InWorld;
 
@@ -57,8 +58,7 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
 
         Assert.True(session.IsClosed);
         Assert.Null(WorldSession.Existing);
-        Assert.Null(ClientMain.WorldServices.MapUpdate);
-        Assert.Null(ClientMain.WorldServices.PlayQuake);
+        Assert.Null(WorldPorts.WhileOpen<Client.Startup.IWorldLoop>());
         Assert.Null(roles.LocalPlayer);
         // Every window the world opened is gone, and no listener the world added is left.
         Assert.All(Client.World.WorldFrame.OwnedFrames, t => Assert.Null(MainRoadHarness.Mgr.GetFrame(t)));

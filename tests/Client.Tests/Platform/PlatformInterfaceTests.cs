@@ -263,22 +263,22 @@ public class PlatformDataLayerTests : ClientTest
     [Fact]
     public void DataLayerResolvesAndLogsThroughThePlatform()
     {
-        var (getPath, getWrite, log) = (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog);
+        var (getPath, getWrite, log) = (Client.Platform.DataHost.GetPath, Client.Platform.DataHost.GetWritePath, Client.Platform.DataHost.WriteLog);
         using var dir = new TempFolder();
         var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
         try
         {
             p.Initialize();
             p.ConnectDataLayer();
-            Assert.Equal(dir.Path + "/data/ui.bundle", Client.Data.DataHost.GetPath("Data/UI.bundle"));
-            Assert.Equal(dir.Path + "/user/config/a/cfg.xml", Client.Data.DataHost.GetWritePath("config/A/cfg.xml"));
-            Client.Data.DataHost.WriteLog("from the data layer");
+            Assert.Equal(dir.Path + "/data/ui.bundle", Client.Platform.DataHost.GetPath("Data/UI.bundle"));
+            Assert.Equal(dir.Path + "/user/config/a/cfg.xml", Client.Platform.DataHost.GetWritePath("config/A/cfg.xml"));
+            Client.Platform.DataHost.WriteLog("from the data layer");
             Assert.Contains("[2024-01-02 03:04:05]：from the data layer", File.ReadAllLines(p.LogFile));
         }
         finally
         {
             p.Dispose();
-            (Client.Data.DataHost.GetPath, Client.Data.DataHost.GetWritePath, Client.Data.DataHost.WriteLog) = (getPath, getWrite, log);
+            (Client.Platform.DataHost.GetPath, Client.Platform.DataHost.GetWritePath, Client.Platform.DataHost.WriteLog) = (getPath, getWrite, log);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Data;

@@ -20,7 +20,7 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         Assert.Empty(builder.Errors);
         Builder.Write(bundles, Path.Combine(_data.Root, "data"));
         // As the desktop program does before start-up.
-        Client.Startup.ClientMain.WorldServices.QuestLoadFromFile = QuestData.LoadFromFile;
+        QuestData.InstallLoadHooks();
         TableRegistry.LoadAll();
     }
 

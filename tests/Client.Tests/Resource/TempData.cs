@@ -1,3 +1,4 @@
+using Client.Platform;
 using System.Text;
 using Client.Data;
 using Engine.Assets;

@@ -15,6 +15,8 @@ public sealed class RoleViewSettingTests
         // Start-up applies the settings before the registry exists: entering the world must take them.
         using var w = new WorldHarness(() => GameSet.Instance.m_vecSettings[EGameSettings.RoleView] = 4);
         Assert.Equal(4, Mgr.GetViewDistLevel());
+        // The harness starts the registry without opening the world: the world's link to it stands in.
+        TestPorts.Provide<IWorldSettings>(Client.World.WorldSession.WorldLinks.Instance);
 
         // Ten units away: drawn at level 4 (16.5 units), not at level 0 (3 units).
         w.Local.SetPos(new Vector3(10, 0, 10), true);

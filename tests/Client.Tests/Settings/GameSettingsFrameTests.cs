@@ -207,8 +207,8 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
     public void TheDrugListShowsEachDrugTypeOnceAndOkHandsTheChosenOneToTheShortcutBar()
     {
         _f.Player = new FakeSettingsPlayer();
-        SettingsWorld.BagDrugs = () => [new(3, 1001, "Red potion"), new(4, 1002, "Blue potion"), new(7, 1001, "Red potion"), new(9, 1003, "Elixir")];
-        SettingsWorld.ShortcutDrugId = () => 1002;
+        _f.World.BagDrugs = () => [new(3, 1001, "Red potion"), new(4, 1002, "Blue potion"), new(7, 1001, "Red potion"), new(9, 1003, "Elixir")];
+        _f.World.ShortcutDrugId = () => 1002;
         var frame = Open();
         var list = Get<UIPopupList>(frame, "DrugName_PopupList");
         Assert.Equal(["Red potion", "Blue potion", "Elixir"], list.Items);
@@ -225,7 +225,7 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
         Assert.Equal((byte)9, events.Seen[^1].Payload.Pos);
 
         // Without a shortcut bar nothing is chosen and nothing is handed over.
-        SettingsWorld.ShortcutDrugId = () => null;
+        _f.World.ShortcutDrugId = () => null;
         frame.ShowWnd(true);
         Press(Get<UIButton>(frame, "ok_Button"));
         Assert.Equal(2, events.Seen.Count);

@@ -1,3 +1,4 @@
+using Client.Platform;
 using Client.Audio;
 using Client.Data;
 using Client.Frames;
@@ -32,6 +33,8 @@ internal sealed class SettingsFixture : IDisposable
     public readonly List<tagNetCmd> Sent = [];
     public readonly List<(string What, int Value)> Applied = [];
     public FakeSettingsPlayer? Player { get; set; }
+    /// <summary>The world's side of the settings windows.</summary>
+    public readonly TestPorts.SettingsWorldFake World = new();
 
     public static readonly Dictionary<string, string> Texts = new()
     {
@@ -46,11 +49,10 @@ internal sealed class SettingsFixture : IDisposable
     {
         DataHost.GetWritePath = DataHost.GetPath;
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
-        SettingsWorld.LocalPlayer = () => Player;
+        World.LocalPlayer = () => Player;
+        TestPorts.Provide<ISettingsWorld>(World);
         SettingsWorld.Send = Sent.Add;
-        GameSet.SetMapViewDist = v => Applied.Add(("FarView", v));
-        GameSet.SetRoleViewDistLevel = v => Applied.Add(("RoleView", v));
-        GameSet.SetDrawGrass = v => Applied.Add(("DrawGrass", v ? 1 : 0));
+        TestPorts.Settings((setting, v) => { if (setting != "ShowFactionName") Applied.Add((setting, v)); });
         GameSet.Instance.Initialize();
         RoleConfig.Instance.Initialize("ann");
         Applied.Clear();

@@ -13,6 +13,7 @@ using DevServer.World.Service;
 using Engine.Scene;
 using Client.Startup;
 using Client.World;
+using Client.Common;
 
 namespace Client.Tests.Startup;
 
@@ -42,11 +43,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["SlotServices.Send"] = "its default sends through the connection",
         ["SettingsWorld.Send"] = "its default sends through the connection",
         ["AvatarElement.LoadEffectFile"] = "its default loads the effect bundle",
-        ["HudServices.NpcPositions"] = "its default reads the map's NPC list",
-        ["HudServices.MapNpcs"] = "its default reads the map manager",
-        ["HudServices.FindArea"] = "its default reads the map manager",
-        ["HudServices.LocalPlayerMoving"] = "its default asks the local player",
-        ["HudServices.HandToLocalPlayer"] = "its default hands the event to the local player",
         ["UpdateManager.CurrentAppVersion"] = "its default is the application's version",
         ["UpdateManager.CanInstallPackage"] = "its default asks the platform",
         ["QuestQuery.Now"] = "its default is the local clock",
@@ -57,8 +53,6 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
         ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
         ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
-        ["SettingsWorld.BagDrugs"] = "the item manager",
-        ["SettingsWorld.ShortcutDrugId"] = "the item manager",
     };
 
     private readonly StartupHarness _h = new();
@@ -78,8 +72,7 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
     public void In_the_world_every_seam_the_client_has_code_for_is_filled()
     {
         EnterThroughTheStartUp();
-        Assert.NotNull(ClientMain.WorldServices.PlayQuake);
-        Assert.NotNull(ClientMain.WorldServices.MapUpdate);
+        Assert.NotNull(WorldPorts.WhileOpen<IWorldLoop>());
         // The windows' own seams into the managers, each answering from the manager itself: the pointer's
         // ground-item lookup, the combat input's ground items and its bag search (a key for a door).
         Assert.Same(Client.Item.GroundItemMgr.Instance, ((Client.Map.WorldPickerFrame)GameFrameMgr.Instance.WorldPickerFrame!).GroundItemLookup!.Target);
@@ -91,6 +84,16 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         Assert.Null(creater.FindBagItemOfType(-5));
         bag.Remove(17);
 
+        // Every port a world part needs or uses is in the session, from the part that provides it.
+        var ports = WorldSession.Existing!.Ports;
+        foreach (var m in WorldSession.Modules)
+            foreach (var port in m.Needs.Concat(m.Uses))
+                Assert.True(ports.Has(port), port.Name + ", needed by " + m.Name);
+        Assert.Same(Client.Team.TeamSys.Instance, ports.Find<Client.Hud.IParty>());
+        Assert.Same(Client.Quest.QuestMgr.Instance, ports.Find<Client.Hud.IQuestMarks>());
+        Assert.Same(Client.Social.SocialMgr.Instance, ports.Find<Client.Hud.ISocialLists>());
+        Assert.Same(Client.Guild.GuildMgr.Instance, ports.Find<Client.Hud.IGuildRelations>());
+
         var unset = UnsetHooks();
         var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();
         var filled = LeftUnset.Keys.Where(h => !unset.Contains(h) && AllHooks().Contains(h)).ToList();
@@ -101,14 +104,13 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
 
         // A critical hit on the player in the world starts the quake its camera shows.
         var lp = Client.Roles.RoleMgr.Instance.LocalPlayer!;
-        ClientMain.WorldServices.PlayQuake!();
+        WorldPorts.WhileOpen<IWorldLoop>()!.PlayQuake();
         Assert.True(lp.m_bQuaking);
 
         // Leaving the world gives the world's seams back.
         GameFrameMgr.Instance.AddToDestroyList(GameFrameType.WorldFrame);
         _h.Host.RunFrame();
-        Assert.Null(ClientMain.WorldServices.PlayQuake);
-        Assert.Null(ClientMain.WorldServices.MapUpdate);
+        Assert.Null(WorldPorts.WhileOpen<IWorldLoop>());
     }
 
     private void EnterThroughTheStartUp()

@@ -1,3 +1,4 @@
+using Client.Message;
 using Client.Data;
 using Client.Tests.Resource;
 

@@ -41,7 +41,6 @@ public sealed class MapTablesTests : ClientTest, IDisposable
 
     public void Dispose()
     {
-        ZoneMapData.CastDown = null;
         _data.Dispose();
     }
 
@@ -100,13 +99,13 @@ public sealed class MapTablesTests : ClientTest, IDisposable
         Assert.Equal(new Vector3(10, 100, 0), z.GetNearestPositon(1, "Wolf", new Vector3(9, 50, 1)));
 
         Vector3 probed = default;
-        ZoneMapData.CastDown = (Vector3 origin, float range, int mask, out float h) =>
+        TestPorts.Ground((Vector3 origin, float range, int mask, out float h) =>
         {
             probed = origin;
             Assert.Equal((150f, 0), (range, mask & 4));
             h = 7.5f;
             return true;
-        };
+        });
         Assert.Equal(new Vector3(0, 7.5f, 10), z.GetNearestPositon(1, "Wolf", new Vector3(0, 0, 20)));
         Assert.Equal(new Vector3(0, 100, 10), probed);
 

@@ -1,3 +1,4 @@
+using Client.Message;
 using System.Numerics;
 using Client;
 using Client.Data;

@@ -1,3 +1,4 @@
+using Client.Roles;
 using Client.Common;
 using Client.Data;
 using Client.Frames;

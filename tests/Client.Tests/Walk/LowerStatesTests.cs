@@ -116,7 +116,7 @@ public sealed class LowerStatesTests : ClientTest
     {
         _fsm.Change2LowerState_Stand();
         var stand = (LowerStateStand_LP)_fsm.m_lowerStates[ELowerState.Stand];
-        _lp.RoleBuffList.Add(new Client.Magic.TagRoleBuff { BuffTypeID = 9, pBuffProto = new TagBuffProto { ActionName = "buff_dance" } });
+        _lp.RoleBuffList.Add(new Client.Roles.TagRoleBuff { BuffTypeID = 9, pBuffProto = new TagBuffProto { ActionName = "buff_dance" } });
         stand.OnGameEvent(new tagRoleBuffChangeEvent());
         Assert.Equal(LowerStateStand_LP.ELowerStateStep.EStep_Buff, stand.m_step);
         stand.OnGameEvent(new tagLeaveCombatEvent());

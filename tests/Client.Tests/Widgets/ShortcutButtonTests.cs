@@ -21,7 +21,7 @@ public sealed class ShortcutButtonTests : ClientTest, IDisposable
     {
         SlotServices.Skills = _s; SlotServices.Items = _s; SlotServices.World = _w;
         SlotServices.Send = _sent.Add;
-        SlotServices.ShowScreenCenterMsg = _centre.Add;
+        TestPorts.CenterMessages(_centre.Add);
         StringTable.Instance.DataList["Alert_Info76"] = "Only drugs go here";
         GameSet.Instance.m_vecSettings[EGameSettings.SelectPriority] = 0;
     }

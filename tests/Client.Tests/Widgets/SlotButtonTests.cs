@@ -1,3 +1,4 @@
+using Client.Message;
 using System.Numerics;
 using Client.Data;
 using Client.Frames;

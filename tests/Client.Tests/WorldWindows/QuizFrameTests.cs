@@ -17,7 +17,7 @@ public sealed class QuizFrameTests : ClientTest, IDisposable
     public QuizFrameTests()
     {
         QuizFrame.TargetOutOfReach = id => _far || id != Npc;
-        QuestImpl.QuizAnswered = _answers.Add;
+        TestPorts.Quiz(_answers.Add);
     }
 
     public void Dispose() => _h.Dispose();
@@ -95,14 +95,14 @@ public sealed class QuizFrameTests : ClientTest, IDisposable
     public void A_next_question_asked_while_the_answer_is_heard_shows_in_the_same_window()
     {
         var q = Ask(Npc, "North", "South");
-        QuestImpl.QuizAnswered = a =>
+        TestPorts.Quiz(a =>
         {
             _answers.Add(a);
             QuestImpl.QuizClear();
             QuestImpl.QuizSetNum(4);
             QuestImpl.QuizSetOption("Yes", 200, 1);
             QuestImpl.QuizShow(1, Npc, "Is the harbour open at night?");
-        };
+        });
         q.GetComponent<UIToggle>("OptA_Checkbox")!.Value = true;
         q.OnSubmitClick();
         _h.Frames(0.2);

@@ -6,6 +6,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Startup;
+using Client.Common;
 
 namespace Client.CombatSys;
 
@@ -62,7 +63,7 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
         SendShowEvent(cmd);
         m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
         SendSelectTargetEvent(cmd.SrcRoleID);
-        if (cmd.bCrit) ClientMain.WorldServices.PlayQuake?.Invoke();
+        if (cmd.bCrit) WorldPorts.WhileOpen<IWorldLoop>()?.PlayQuake();
         if (cmd.bPowerEffect) PlayPowerEffect();
     }
 
@@ -98,7 +99,7 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
         if (guard && !util.IsInAttackRange(lp, attacker, Reach(attacker), false, false)) return;
         TGameMessage.Broadcast(GameEventType.RolePickEvent, new tagRolePickEvent
         {
-            eType = Map.EWorldPickType.EWPT_LClick, RoleID = attackerID, bRetaliateGuard = guard,
+            eType = Client.Message.EWorldPickType.EWPT_LClick, RoleID = attackerID, bRetaliateGuard = guard,
         });
     }
 }

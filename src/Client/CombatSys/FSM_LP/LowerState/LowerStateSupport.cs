@@ -127,7 +127,7 @@ internal static class UpperAllowed
     public static bool Walking(EUpperState s, tagGameEvent? e) => s switch
     {
         EUpperState.BeAttack => false,
-        EUpperState.StyleAction => e is tagPlayPersonalityActEvent { pData.eType: Data.tagPersonAct.EPersonActType.T_Upper },
+        EUpperState.StyleAction => e is tagPlayPersonalityActEvent { pData.eType: Client.Message.tagPersonAct.EPersonActType.T_Upper },
         _ => true,
     };
 }

@@ -1,9 +1,9 @@
 using Client.Common;
+using Client.Hud;
 using Client.Data;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Skill;
 
 namespace Client.CombatSys;
 
@@ -43,7 +43,7 @@ public class UpperStateSkill_LP : UpperState_LP
     public int m_AttackEndDelayTime = 500;
 
     private LocalPlayer Player => m_pFSM.LocalPlayer;
-    private static bool IsNormal(int skillID) => skillID == SkillMgr.Instance.NormalTypeID;
+    private static bool IsNormal(int skillID) => skillID == WorldPorts.Get<ISkillBook>().NormalTypeID;
 
     public override void Active(tagGameEvent? pEvent, LocalPlayer pRole)
     {
@@ -168,7 +168,7 @@ public class UpperStateSkill_LP : UpperState_LP
         {
             var next = new tagUseSkillEvent
             {
-                SkillID = SkillMgr.Instance.NormalTypeID, Level = SkillMgr.Instance.NormalLevel, TargetRoleID = m_targetID, bSend = true,
+                SkillID = WorldPorts.Get<ISkillBook>().NormalTypeID, Level = WorldPorts.Get<ISkillBook>().NormalLevel, TargetRoleID = m_targetID, bSend = true,
             };
             if (!m_pFSM.TryChange2UpperState(EUpperState.Skill, next)) m_pFSM.Change2UpperState_Idle();
             return;

@@ -4,6 +4,7 @@ using Client.Effect;
 using Client.Message;
 using Client.Roles;
 using Client.Startup;
+using Client.Common;
 
 namespace Client.CombatSys;
 
@@ -27,7 +28,7 @@ public static class HoldBackShow
         if (!cmd.bMiss) ownMachine(new tagBeAttackEvent { bMiss = false, bBlock = false });
         if (!cmd.bCrit || cmd.SrcRoleID != RoleMgr.Instance.LocalPlayerID || cmd.SrcRoleID == 0) return;
         if (critSound) AudioSys.Instance.Play3DSound("crit", role.Position, 1f);
-        ClientMain.WorldServices.PlayQuake?.Invoke();
+        WorldPorts.WhileOpen<IWorldLoop>()?.PlayQuake();
     }
 
     /// <summary>The skill's beaten effect on the role; nothing for an unknown skill or one without the effect.</summary>

@@ -42,7 +42,7 @@ public class ActionSkillAttack_RP
         // A guild spell has no prototype here: the server is asked for its name, the action stays as it was.
         if (proto is null)
         {
-            Guild.GuildMgr.Instance.GetGuildMagicName(skillID, false);
+            WorldPorts.Get<Hud.IGuildRelations>().MagicName(skillID);
             return;
         }
         if (proto.Action.Length == 0)

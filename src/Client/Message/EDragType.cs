@@ -1,4 +1,4 @@
-namespace Client.Frames;
+namespace Client.Message;
 
 /// <summary>The kind of the drag in progress; EDT_Null when nothing is dragged.</summary>
 public enum EDragType

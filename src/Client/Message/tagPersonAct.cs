@@ -1,4 +1,4 @@
-namespace Client.Data;
+namespace Client.Message;
 
 /// <summary>
 /// A personality action: the chat commands that start it and the animation tracks it plays. No table

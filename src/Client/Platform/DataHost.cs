@@ -1,7 +1,6 @@
-using Client.Platform;
 using Engine.Core;
 
-namespace Client.Data;
+namespace Client.Platform;
 
 /// <summary>
 /// Where the data layer (tables, XML files, bundles) finds files and writes its log lines: the

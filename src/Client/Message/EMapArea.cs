@@ -1,4 +1,4 @@
-namespace Client.Map;
+namespace Client.Message;
 
 /// <summary>The kind of a map area.</summary>
 public enum EMapArea

@@ -1,4 +1,4 @@
-namespace Client.Data;
+namespace Client.Message;
 
 /// <summary>Whether a personality action involves a second role.</summary>
 public enum EMotionType1

@@ -1,4 +1,4 @@
-namespace Client.Data;
+namespace Client.Message;
 
 /// <summary>The common part of a personality action.</summary>
 public class tagMotionProto

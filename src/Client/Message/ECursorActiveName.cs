@@ -1,4 +1,4 @@
-namespace Client.Hud;
+namespace Client.Message;
 
 /// <summary>The special cursors an item action switches on.</summary>
 public enum ECursorActiveName

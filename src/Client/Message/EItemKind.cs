@@ -1,4 +1,4 @@
-namespace Client.Data;
+namespace Client.Message;
 
 /// <summary>The kind of an item definition (the "kind" column of the item table).</summary>
 public enum EItemKind

@@ -1,4 +1,4 @@
-namespace Client.Map;
+namespace Client.Message;
 
 /// <summary>How a pick in the world was made.</summary>
 public enum EWorldPickType

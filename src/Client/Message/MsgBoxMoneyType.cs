@@ -1,4 +1,4 @@
-namespace Client.Frames;
+namespace Client.Message;
 
 public enum MsgBoxMoneyType
 {

@@ -1,4 +1,4 @@
-namespace Client.Frames;
+namespace Client.Message;
 
 /// <summary>The buttons a box offers (a set) or the answer it gives (one value).</summary>
 [Flags]

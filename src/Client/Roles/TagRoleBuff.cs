@@ -1,6 +1,6 @@
 using Client.Data;
 
-namespace Client.Magic;
+namespace Client.Roles;
 
 /// <summary>A buff on a role: the server's values, when the entry was last written, and its table row.</summary>
 public class TagRoleBuff

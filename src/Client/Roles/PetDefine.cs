@@ -1,4 +1,4 @@
-namespace Client.Pet;
+namespace Client.Roles;
 
 /// <summary>A pet level's step and grade and what the next level costs.</summary>
 public class tagPetLvlUpProto

@@ -1,4 +1,4 @@
-namespace Client.Magic;
+namespace Client.Message;
 
 public enum ESkillUseType
 {

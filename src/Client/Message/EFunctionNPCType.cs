@@ -1,4 +1,4 @@
-namespace Client.Data;
+namespace Client.Message;
 
 /// <summary>The service an NPC offers (crafting, repair, auction ...).</summary>
 public enum EFunctionNPCType

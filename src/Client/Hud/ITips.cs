@@ -1,0 +1,13 @@
+using System.Numerics;
+using Client.Map;
+using Client.Message;
+using Client.Roles;
+
+namespace Client.Hud;
+/// <summary>The tooltip, in UI-root units.</summary>
+public interface ITips
+{
+    void ShowTip(string text, Vector2 point);
+    void HideTip();
+
+}

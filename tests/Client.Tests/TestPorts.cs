@@ -1,0 +1,75 @@
+using System.Numerics;
+using Client.Data;
+using Client.Login;
+using Client.Startup;
+using Client.UI;
+using Client.World;
+
+namespace Client.Tests;
+
+/// <summary>
+/// Test stand-ins for the world's ports, put by hand into the session the test's world would open
+/// (a port put in by hand answers before the world opens, so a test needs no open world for it).
+/// </summary>
+internal static class TestPorts
+{
+    public static T Provide<T>(T port) where T : class
+    {
+        WorldSession.Current.Ports.Provide(port);
+        return port;
+    }
+
+    /// <summary>The open world's loop: the map step does nothing, each quake calls <paramref name="onQuake"/>.</summary>
+    public static void Quake(Action onQuake) => Provide<IWorldLoop>(new Loop(onQuake));
+
+    /// <summary>The world's side of the settings: each apply is recorded as (setting, value).</summary>
+    public static void Settings(Action<string, int> applied) => Provide<IWorldSettings>(new WorldSettings(applied));
+
+    public static void CenterMessages(Action<string> shown) => Provide<IScreenMessages>(new Messages(shown));
+
+    public static void Quiz(Action<Client.Hud.QuizAnswer> answered) => Provide<Client.Hud.IQuizAnswers>(new QuizAnswers(answered));
+
+    /// <summary>The world's side of the settings windows, every answer settable.</summary>
+    public sealed class SettingsWorldFake : Client.Hud.ISettingsWorld
+    {
+        public Func<Client.Hud.ISettingsPlayer?> LocalPlayer = () => null;
+        public Func<IReadOnlyList<Client.Hud.BagDrug>> BagDrugs = () => [];
+        public Func<int?> ShortcutDrugId = () => null;
+        Client.Hud.ISettingsPlayer? Client.Hud.ISettingsWorld.LocalPlayer() => LocalPlayer();
+        IReadOnlyList<Client.Hud.BagDrug> Client.Hud.ISettingsWorld.BagDrugs() => BagDrugs();
+        int? Client.Hud.ISettingsWorld.ShortcutDrugId() => ShortcutDrugId();
+    }
+
+    public delegate bool Probe(Vector3 origin, float range, int layerMask, out float hitHeight);
+
+    public static void Ground(Probe probe) => Provide<IGroundProbe>(new GroundProbe(probe));
+
+    private sealed class Loop(Action onQuake) : IWorldLoop
+    {
+        public void StepMap() { }
+        public void PlayQuake() => onQuake();
+    }
+
+    private sealed class WorldSettings(Action<string, int> applied) : IWorldSettings
+    {
+        public void SetMapViewDist(int level) => applied("FarView", level);
+        public void SetRoleViewDistLevel(int level) => applied("RoleView", level);
+        public void UpdateHeadLabels() => applied("ShowFactionName", 0);
+        public void SetDrawGrass(bool on) => applied("DrawGrass", on ? 1 : 0);
+    }
+
+    private sealed class Messages(Action<string> shown) : IScreenMessages
+    {
+        public void ShowScreenCenterMsg(string text) => shown(text);
+    }
+
+    private sealed class QuizAnswers(Action<Client.Hud.QuizAnswer> answered) : Client.Hud.IQuizAnswers
+    {
+        public void Answered(Client.Hud.QuizAnswer answer) => answered(answer);
+    }
+
+    private sealed class GroundProbe(Probe probe) : IGroundProbe
+    {
+        public bool CastDown(Vector3 origin, float range, int layerMask, out float hitHeight) => probe(origin, range, layerMask, out hitHeight);
+    }
+}
