@@ -45,6 +45,9 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.Frames(0.3);
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
         Assert.Equal(stops + 1, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
+        // Let go, the model stands where the stop was sent (the server's place), not where braking would carry it.
+        Assert.True(Tools.DistanceXZ(lp.SceneNode!.Transform.Position, _w.World.World.Players().Single().Pos) < 0.05f,
+            $"the model at {lp.SceneNode!.Transform.Position}, the server's player at {_w.World.World.Players().Single().Pos}");
         Assert.True(_w.Sent(ClientMessage.CM_MOVE).Count > 5);
 
         // A second key turns the walk into the diagonal: the walk ends and one starts the new way.
@@ -242,8 +245,11 @@ public sealed class WalkTests : ClientTest, IDisposable
             Assert.True(Vector3.Dot(a, b) > -0.5f * a.Length() * b.Length(), $"held against the wall it stepped {a} then {b}, at {path[i]}");
         }
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+        // The model stands where the stop was sent, not a braking distance beyond.
         var server = _w.World.World.Players().Single().Pos;
-        Assert.True(Tools.DistanceXZ(server, lp.Position) < 0.05f, $"the client at {lp.Position}, the server at {server}");
+        var model = lp.SceneNode!.Transform.Position;
+        Assert.True(Tools.DistanceXZ(server, lp.Position) < 0.05f && Tools.DistanceXZ(server, model) < 0.05f,
+            $"the client's role at {lp.Position}, its model at {model}, the server at {server}");
         Assert.Empty(_w.Corrections);
 
         // The keys the other way walk off at once.

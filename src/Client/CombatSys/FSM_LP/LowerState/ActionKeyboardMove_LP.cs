@@ -103,7 +103,11 @@ public sealed class ActionKeyboardMove_LP
         if (m_bClosed) return;
         m_bClosed = true;
         m_result = EResult.ER_Stand;
+        // The role stands where the stop is announced: a braking agent would carry the model a unit
+        // or two past the place the server keeps.
+        pRole.SynMatrix();
         pRole.m_pAvatarNode.StopNav();
+        pRole.SetPos(pRole.Position, true);
         if (!m_bBlocking) SendStop(pRole.Position);
     }
 
