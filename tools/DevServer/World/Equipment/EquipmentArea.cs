@@ -169,12 +169,18 @@ public sealed class EquipmentArea : IServiceArea
         }
         var sheet = Sheet(who);
         int basic = 10 + 2 * who.Info.Level;
+        // The skills in its six active and four passive places, as its own skill window has them.
+        var used = _world.Areas.OfType<Skills.SkillsArea>().FirstOrDefault()?.Of(who.Id).Used ?? new int[Skills.RoleSkills.Places];
         var answer = new tagNS_GetRemoteRoleEquipInfo
         {
             PacketCommand = (short)ServerMessage.SM_REMOTEROLEINFO,
             RoleID = who.Id, SerializeID = who.SerialId, Level = who.Info.Level, Sex = (byte)who.Info.Sex,
+            Age = WorldMessages.RoleAge(who),
             Strength = basic + sheet.Points[3], Dexterity = basic, Intelligence = basic, Vitality = basic,
+            PowerLevel = who.PowerLevel,
             GuildID = who.GuildID,
+            MagicID = used[..Skills.RoleSkills.ActivePlaces],
+            EctMagicID = used[Skills.RoleSkills.ActivePlaces..],
             byEquip = _world.Items.WornRecords(who.Id),
         };
         _world.Send(asker, answer);
