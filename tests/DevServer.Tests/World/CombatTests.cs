@@ -267,6 +267,27 @@ public sealed class CombatTests : IDisposable
     }
 
     [Fact]
+    public void A_players_toughness_softens_the_blows_it_takes()
+    {
+        var tables = Tables();
+        tables.Monsters[20001].Attack = 100;
+        _harness = new WorldHarness(Arena(tables, (20001, new Vector3(24, 0, 16))), Sure());
+        // Armour and points enough to halve a blow, as its sheet shows them.
+        H.World.AreaToughness.Add(_ => 100);
+        var a = H.Entered(0);
+        int aId = H.RoleIds["player"];
+        MonsterId(a, 20001);
+        a.Walk(Entry + new Vector3(1, 0, 0));
+        H.StepAfter(1);
+        H.Steps(40);
+        float t = H.World.PlayerToughness(H.World.Player(aId)!);
+        var blows = Of(H.Sync(a), ServerMessage.SM_STRUCTED).Select(p => p.Read<tagNS_RoleHPChange>()).Where(h => h.RoleID == aId).ToList();
+        Assert.NotEmpty(blows);
+        // A blow of 90 to 110 (the monster's attack, give or take a tenth), softened by 100 / (100 + toughness).
+        Assert.All(blows, h => Assert.InRange(-h.HPChange, MathF.Round(90 * 100 / (100 + t)), MathF.Round(110 * 100 / (100 + t))));
+    }
+
+    [Fact]
     public void A_dead_player_asks_to_revive_in_the_town()
     {
         var tables = Tables();
