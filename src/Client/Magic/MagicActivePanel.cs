@@ -144,11 +144,13 @@ public sealed class MagicActivePanel : GameFrame
     public void SetCurPage(RoleMagicKind aKind, RoleMagicType aType)
     {
         m_CurKind = aKind;
-        if (SkillProtoData.Instance.FinsSkillSubType(aKind) is not { } kinds) return;
+        // A kind no skill of the table has (no special skill in the realm) is an empty page under its
+        // own title, never the last kind's cells, whose accept the server would refuse for this kind.
+        var kinds = SkillProtoData.Instance.FinsSkillSubType(aKind);
         for (int i = 0; i < CLASS_NUM; i++)
         {
             if (m_pMagicClass[i] is not { } tab) continue;
-            var school = i < kinds.SubType.Length ? kinds.SubType[i] : RoleMagicType.MAGICTYPE_NULL;
+            var school = kinds is not null && i < kinds.SubType.Length ? kinds.SubType[i] : RoleMagicType.MAGICTYPE_NULL;
             if (school != RoleMagicType.MAGICTYPE_NULL)
             {
                 string n = ((int)school).ToString(CultureInfo.InvariantCulture);
@@ -167,6 +169,12 @@ public sealed class MagicActivePanel : GameFrame
             }
         }
         SetTitle(m_CurKind);
+        if (kinds is null)
+        {
+            m_ChooseKey = -1;
+            FilterSubList(RoleMagicType.MAGICTYPE_NULL, false);
+            return;
+        }
         int used = (int)m_CurKind - 1;
         // The slot's skill lists its school; a skill of another kind in the slot (the server may put one
         // there) lists as an empty slot does, never the last page's cells under this kind's title.

@@ -34,6 +34,7 @@ internal sealed class CloneMember
                 // The widgets' visibility reads the object's place in the hierarchy: a clone of a hidden
                 // template would hide its own children with it. The active flags are cloned already.
                 if (p.Name == "IsVisible" && p.PropertyType == typeof(bool)) continue;
+                if (p.IsDefined(typeof(NotClonedAttribute), true)) continue;
                 var pi = p;
                 list.Add(new CloneMember(p.Name, o => pi.GetValue(o), (o, v) => pi.SetValue(o, v), MayPointIntoTree(p.PropertyType)));
             }

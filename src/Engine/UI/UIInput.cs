@@ -64,7 +64,8 @@ public class UIInput : UIWidgetContainer, IUIEventHandler
         set => SetValue(value ?? "", true);
     }
 
-    /// <summary>The text as an integer; text that is not a number reads 0. Setting keeps the number within the limits.</summary>
+    /// <summary>The text as an integer; text that is not a number reads 0. Setting keeps the number within the limits. Not cloned: the text is.</summary>
+    [Engine.Assets.NotCloned]
     public int Number
     {
         get => int.TryParse(_value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;

@@ -65,7 +65,8 @@ public class UILabel : UIWidget
     /// <summary>Shows every character as this one (password inputs); 0 = off.</summary>
     public char PasswordChar { get => _mask; set { _mask = value; MarkChanged(); } }
 
-    /// <summary>The text read as an integer: 0 when it is not a number.</summary>
+    /// <summary>The text read as an integer: 0 when it is not a number. Not cloned: the text is.</summary>
+    [Engine.Assets.NotCloned]
     public int Number
     {
         get => int.TryParse(TextLayout.StripMarkup(_text).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;

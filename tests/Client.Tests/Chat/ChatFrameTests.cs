@@ -37,6 +37,8 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         { "own private line", ESendChatChannel.End, 4, "[a8a800][Whisper] hi[-]" },
         { "friend colour is private", ESendChatChannel.End, 7, "[22b14c][Whisper] hi[-]" },
         { "grade colour is world", ESendChatChannel.End, 25, "[f7f77b]hi[-]" },
+        { "the last world grade", ESendChatChannel.End, 30, "[64ff8b]hi[-]" },
+        { "the first grade past the world's", ESendChatChannel.End, 31, "[f0b8ff]hi[-]" },
         { "reward is system", ESendChatChannel.End, 9, "[ffff80]hi[-]" },
         { "unnamed byte", ESendChatChannel.End, 15, "[e0f7ff]hi[-]" },
         { "beyond the table", ESendChatChannel.End, 200, "[e0f7ff]hi[-]" },
@@ -49,6 +51,18 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     {
         _chat.PushInfo("hi", channel, color, 77);
         Assert.True(shown == Last, because + ": " + Last);
+    }
+
+    [Theory]
+    [InlineData(19, false)]
+    [InlineData(20, true)]
+    [InlineData(30, true)]
+    [InlineData(31, false)]
+    public void Colour_bytes_20_to_30_make_world_lines_which_the_world_mute_drops(byte color, bool world)
+    {
+        RoleConfig.Instance.m_vecSettings[EAutoHandSettings.DisableShoutChat] = 1;
+        _chat.PushInfo("hi", ESendChatChannel.End, color, 77);
+        Assert.Equal(world ? 0 : 1, _chat.Lines.Count);
     }
 
     [Fact]

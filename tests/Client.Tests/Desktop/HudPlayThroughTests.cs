@@ -49,7 +49,8 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
         string shots = s.Start($"hud-play-through-{width}x{height}", width, height, rules: rules, realm: realm =>
         {
             // A wolf by the entry that bites hard and never dies; the sample account is a VIP here.
-            FightSetUp.TownWithWolf(realm, attack: 20, life: 100_000, new Vector3(3, 0, 5));
+            // (A level-1 wolf takes three quarters off its blows on a level-12 role: 80 bites for 20.)
+            FightSetUp.TownWithWolf(realm, attack: 80, life: 100_000, new Vector3(3, 0, 5));
             realm.Tables.Monsters[20001].Aggro = 0;
             realm.VipAccounts["player"] = 30;
         });

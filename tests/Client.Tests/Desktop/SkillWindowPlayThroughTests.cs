@@ -111,7 +111,7 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         var page = s.WaitFor(r => r.Has(Wnd, "UsePassive4_Toggle") && r.Has(Wnd, "SaveBuff2_Button"), "the passive page");
         RightClick(page, Wnd, "UsePassive3_Toggle");
         s.ClickOn(page, Wnd, "UsePassive4_Toggle");
-        s.ClickOn(page, Wnd, "Passive2_Button");
+        s.ClickOn(page, Wnd, "Passive3_Button");
         var edited = s.WaitFor(r => TextsIn(r, Wnd, "UsePassive3_Toggle").Count == 0 && TextsIn(r, Wnd, "UsePassive4_Toggle").Contains("Keen Eye"), "the edited passive slots");
         s.Shoot(edited, shots, "5-passive-edit");
         // Kept as preset 2 after the question, then back without sending.
@@ -125,11 +125,11 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         XScreen.Key(s.Display, "Escape");
         s.WaitFor(r => !r.Has(Wnd, "Keyboard4"), "the skill window closed");
 
-        // Ctrl+2: the preset goes to the server (Toughness is of no passive school: its slot stays empty).
+        // Ctrl+2: the preset goes to the server.
         XScreen.Key(s.Display, "ctrl+2");
-        string[] preset = ["None", "Iron Body", "None", "Keen Eye"];
+        string[] preset = ["Toughness", "Iron Body", "None", "Keen Eye"];
         // The chat says which passive skills the preset holds.
-        s.WaitFor(r => r.Text.Contains("Passive skills now:  Iron Body  Keen Eye", StringComparison.Ordinal), "the preset's line in the chat");
+        s.WaitFor(r => r.Text.Contains("Passive skills now: Toughness Iron Body  Keen Eye", StringComparison.Ordinal), "the preset's line in the chat");
         OpenMain("the main page after Ctrl+2");
         main = s.WaitFor(r => Passives(r).SequenceEqual(preset), "the preset's passive slots from the server");
         s.Shoot(main, shots, "6-preset-2");

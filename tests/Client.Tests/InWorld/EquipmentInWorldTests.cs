@@ -170,6 +170,11 @@ public sealed class EquipmentInWorldTests : InWorldTest
         Assert.True(sheet.IsVisible(), "the sheet open at once");
         _h.Until(() => Text("StLevel") == "33", "the other player's level");
         Assert.True(MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform.FindDeep("bgwoman_Sprite")!.GameObject.ActiveSelf, "the woman's background");
+        // Its age (sixteen at level 1, a year more every five levels), energy grade and skills in use.
+        var layout = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform;
+        string Passive(int i) => layout.FindDeep("UsePassive" + i)!.GameObject.GetComponentInChildren<UILabel>(true)!.Text;
+        Assert.Equal(("22.4", "Novice", "Arrow Shot"), (Text("StAge"), Text("StPower"), Text("StMagicName1")));
+        Assert.Equal(["Toughness", "Iron Body", "Keen Eye", StringTable.Instance["MagicNameNull2"]], Enumerable.Range(0, 4).Select(Passive));
 
         // Asked for one the client cannot name: nothing of the previous sheet shows while (forever) waiting.
         sheet.ShowWnd(false);

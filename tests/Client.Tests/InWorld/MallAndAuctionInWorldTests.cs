@@ -48,6 +48,11 @@ public sealed class MallAndAuctionInWorldTests : InWorldTest
         // All the goods on one page; the first kind tab ("Hot") holds the scroll and the robe.
         Assert.Equal((MallFrame.All, "1 / 1"), (mall.m_nCurMenu, mall.m_pStcCPItem!.Text));
         Assert.Equal([1, 2, 3, 4, 5, 6], Enumerable.Range(0, 6).Select(mall.CellID));
+        // The badges show their words (the cells are copies of one template), only where they belong.
+        static string Badge(Engine.UI.UILabel? l) => l is { GameObject.ActiveSelf: true } ? l.Text : "";
+        Assert.Equal(["HOT", "", "", "", "", ""], Enumerable.Range(0, 6).Select(i => Badge(mall.m_pUnitItem[i]!.HotSprite)));
+        Assert.Equal(["", "NEW", "", "", "", "NEW"], Enumerable.Range(0, 6).Select(i => Badge(mall.m_pUnitItem[i]!.NewSprite)));
+        Assert.Equal(["", "", "", "", "绑", ""], Enumerable.Range(0, 6).Select(i => Badge(mall.m_pUnitItem[i]!.BindLabel)));
         Assert.Equal("Hot", mall.m_pPBtnSubMall[0]!.Text);
         Assert.False(mall.m_pPBtnSubMall[4]!.GameObject.ActiveSelf);
         mall.m_pPBtnSubMall[0]!.Value = true;

@@ -218,10 +218,10 @@ public sealed class SkillWindowInWorldTests : InWorldTest
             _h.Click(main.m_pbnMagic[8]!.GameObject);
             var page = Window.m_pPassivePanel!;
             Assert.Equal(("buff", 2), (Window.ShownPage, page.m_nCurButton));
-            // The candidates: the learned skills of the passive school, both in use already and greyed for it.
-            Assert.Equal([IronBody, Keen], page.m_SetMagicID.Where(id => id > 0));
+            // The candidates: the learned skills of the passive school, all in use already and greyed for it.
+            Assert.Equal([Toughness, IronBody, Keen], page.m_SetMagicID.Where(id => id > 0));
             Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
-            Assert.Equal([true, true], new[] { page.CandidateInUse(0), page.CandidateInUse(1) });
+            Assert.Equal([true, true, true], new[] { page.CandidateInUse(0), page.CandidateInUse(1), page.CandidateInUse(2) });
             Assert.Equal(MagicPassivePanel.InUseColor, page.m_pAllMagic[1]!.DefaultColor);
             // Use with nothing changed says so and stays.
             _h.Click(MainRoadHarness.Find("acceptBuff_Button"));
@@ -229,17 +229,17 @@ public sealed class SkillWindowInWorldTests : InWorldTest
             Assert.Equal(["These passive skills are in use already."], said);
             // Keen Eye fills a slot already: picking it again for another slot changes nothing and says why.
             _h.Click(page.m_pUseMagic[3]!.GameObject);
-            _h.Click(page.m_pAllMagic[1]!.GameObject);
+            _h.Click(page.m_pAllMagic[2]!.GameObject);
             Assert.Equal([Toughness, IronBody, Keen, 0], page.m_MagicID);
             Assert.Equal("Keen Eye is in use already: clear its slot first.", said[^1]);
             // Slot 3 cleared with the right button (Keen Eye is free again), Keen Eye into slot 4.
             RightClick(page.m_pUseMagic[2]!.GameObject);
-            Assert.False(page.CandidateInUse(1));
-            Assert.Equal(Engine.UI.Color.White, page.m_pAllMagic[1]!.DefaultColor);
+            Assert.False(page.CandidateInUse(2));
+            Assert.Equal(Engine.UI.Color.White, page.m_pAllMagic[2]!.DefaultColor);
             _h.Click(page.m_pUseMagic[3]!.GameObject);
-            _h.Click(page.m_pAllMagic[1]!.GameObject);
+            _h.Click(page.m_pAllMagic[2]!.GameObject);
             Assert.Equal([Toughness, IronBody, 0, Keen], page.m_MagicID);
-            Assert.True(page.CandidateInUse(1));
+            Assert.True(page.CandidateInUse(2));
 
             // Kept as preset 2 after the question; a cancelled question keeps nothing.
             _h.Click(MainRoadHarness.Find("SaveBuff1_Button"));
@@ -254,18 +254,18 @@ public sealed class SkillWindowInWorldTests : InWorldTest
             Assert.Equal("main", Window.ShownPage);
             Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
 
-            // Ctrl+1 (an empty preset) sends nothing; Ctrl+2 sends its passive skills (Toughness is of no passive school: no place).
+            // Ctrl+1 (an empty preset) sends nothing; Ctrl+2 sends its passive skills.
             Key(KeyCode.Alpha1, KeyCode.LeftControl);
             _h.Host.RunFrames(5);
             Assert.Equal([Toughness, IronBody, Keen, 0], Server.Used[6..]);
             Key(KeyCode.Alpha2, KeyCode.LeftControl);
-            _h.Until(() => main.m_MagicID[6] == 0 && main.m_MagicID[9] == Keen, "the preset's passives from the server");
-            Assert.Equal([0, IronBody, 0, Keen], Server.Used[6..]);
-            Assert.Equal(["None", "Iron Body", "None", "Keen Eye"], main.m_pbnMagic[6..].Select(b => Text(b!.GameObject, "ViewName_Label")));
-            Assert.Equal([0, IronBody, 0, Keen], Bar.Slots.m_SecondMagicID);
+            _h.Until(() => main.m_MagicID[8] == 0 && main.m_MagicID[9] == Keen, "the preset's passives from the server");
+            Assert.Equal([Toughness, IronBody, 0, Keen], Server.Used[6..]);
+            Assert.Equal(["Toughness", "Iron Body", "None", "Keen Eye"], main.m_pbnMagic[6..].Select(b => Text(b!.GameObject, "ViewName_Label")));
+            Assert.Equal([Toughness, IronBody, 0, Keen], Bar.Slots.m_SecondMagicID);
             // Ctrl+1 and Ctrl+2 did not use the slots of keys 1 and 2 on the way.
             Assert.Equal((-1, -1), (SkillMgr.Instance.GetSkillCDTime(IronSkin), SkillMgr.Instance.GetSkillCDTime(Dash)));
-            Assert.Equal("Preset 2:  Iron Body  Keen Eye", BarHotKeys.GetPassiveGroupTip(1));
+            Assert.Equal("Preset 2: Toughness Iron Body  Keen Eye", BarHotKeys.GetPassiveGroupTip(1));
         }
         finally { Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center; }
     }

@@ -45,6 +45,9 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.Frames(0.3);
         Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
         Assert.Equal(stops + 1, _w.Sent(ClientMessage.CM_ROLESTOP).Count);
+        // Let go, the model stands where the stop was sent (the server's place), not where braking would carry it.
+        Assert.True(Tools.DistanceXZ(lp.SceneNode!.Transform.Position, _w.World.World.Players().Single().Pos) < 0.05f,
+            $"the model at {lp.SceneNode!.Transform.Position}, the server's player at {_w.World.World.Players().Single().Pos}");
         Assert.True(_w.Sent(ClientMessage.CM_MOVE).Count > 5);
 
         // A second key turns the walk into the diagonal: the walk ends and one starts the new way.
@@ -212,5 +215,50 @@ public sealed class WalkTests : ClientTest, IDisposable
         // The agent's own stopping distance is 0.1; the role's body adds its radius and 0.1.
         Assert.InRange(gap, npc.Radius + 0.1f, npc.Radius + 0.1f + 0.1f + 0.15f);
         Assert.Empty(_w.Corrections);
+    }
+
+    [Theory]
+    [InlineData(36f, 0f, -1f)]
+    [InlineData(35.5f, 1f, -1f)]
+    [InlineData(36.5f, -1f, -1f)]
+    public void Keys_held_against_a_wall_stand_or_slide_along_it_never_back_and_forth(float x, float dx, float dz)
+    {
+        var lp = _w.Lp;
+        // North of the town's block (x 35 to 37, z 7 to 9): straight into its face, and aslant.
+        var near = new Vector3(x, 0, 10);
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = lp.Position, end = near, bUserCtrl = true });
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand && Tools.DistanceXZ(lp.Position, near) < 0.3f, "the walk to the block");
+        var dir = Vector3.Normalize(new Vector3(dx, 0, dz));
+        Assert.True(NavMeshWorld.Raycast(lp.Position, lp.Position + 3 * dir, out _), "no wall ahead");
+        var keys = KeysTowards(dir);
+        foreach (var k in keys) _w.H.Input.Press(k);
+        _w.Frames(1.5);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 45; i++) { _w.Frame(); path.Add(lp.Position); }
+        foreach (var k in keys) _w.H.Input.Release(k);
+        _w.Frames(0.5);
+        // Standing still or sliding on (round corners too), never a step back the way it came.
+        for (int i = 2; i < path.Count; i++)
+        {
+            var (a, b) = (path[i - 1] - path[i - 2], path[i] - path[i - 1]);
+            if (a.Length() < 1e-3f || b.Length() < 1e-3f) continue;
+            Assert.True(Vector3.Dot(a, b) > -0.5f * a.Length() * b.Length(), $"held against the wall it stepped {a} then {b}, at {path[i]}");
+        }
+        Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+        // The model stands where the stop was sent, not a braking distance beyond.
+        var server = _w.World.World.Players().Single().Pos;
+        var model = lp.SceneNode!.Transform.Position;
+        Assert.True(Tools.DistanceXZ(server, lp.Position) < 0.05f && Tools.DistanceXZ(server, model) < 0.05f,
+            $"the client's role at {lp.Position}, its model at {model}, the server at {server}");
+        Assert.Empty(_w.Corrections);
+
+        // The keys the other way walk off at once.
+        var before = lp.Position;
+        var back = KeysTowards(-dir);
+        foreach (var k in back) _w.H.Input.Press(k);
+        _w.Frames(1.0);
+        foreach (var k in back) _w.H.Input.Release(k);
+        _w.Frames(0.3);
+        Assert.True(Tools.DistanceXZ(before, lp.Position) > 1f, $"walked off only from {before} to {lp.Position}");
     }
 }

@@ -24,6 +24,7 @@ public sealed class InventoryTests : ServerTest, IDisposable
         t.Add(new ItemFact { TypeId = 1101, Kind = 6, Wear = 9, Durability = 100, Quality = 2 });
         t.Add(new ItemFact { TypeId = 1102, Kind = 6, Wear = 6, Durability = 80, Quality = 5 });
         t.Add(new ItemFact { TypeId = 1201, Kind = 6, Wear = 11, Quality = 5 });
+        t.Add(new ItemFact { TypeId = 1301, Kind = 39, Stacks = true, MaxStack = 20, Quality = 4 });
         return t;
     }
 
@@ -52,6 +53,19 @@ public sealed class InventoryTests : ServerTest, IDisposable
         Assert.Equal((20, EItemQuality.Low, ERoleSex.ERS_Woman), (potion.Count, potion.Quality, potion.Sex));
         inv.Leave(Role);
         Assert.Equal(items, Items(inv.Enter(Role, ERoleSex.ERS_Woman)));
+    }
+
+    [Theory]
+    [InlineData(20, new[] { 20 })]
+    [InlineData(21, new[] { 20, 1 })]
+    [InlineData(41, new[] { 20, 20, 1 })]
+    public void A_grant_fills_stacks_up_to_the_types_limit_of_20_and_no_further(int count, int[] stacks)
+    {
+        var inv = New();
+        inv.Enter(Role, ERoleSex.ERS_Woman);
+        Assert.NotNull(inv.Grant(Role, "grant gems", [(1301, count)], []));
+        Assert.Equal(stacks, inv.Of(Role).In(EItemConType.Bag).Where(i => i.TypeId == 1301).OrderBy(i => i.Slot).Select(i => i.Count));
+        Assert.Equal(count, inv.BagCount(Role, 1301));
     }
 
     [Fact]

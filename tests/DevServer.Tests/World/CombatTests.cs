@@ -267,6 +267,53 @@ public sealed class CombatTests : IDisposable
     }
 
     [Fact]
+    public void A_players_toughness_softens_the_blows_it_takes()
+    {
+        var tables = Tables();
+        tables.Monsters[20001].Attack = 100;
+        _harness = new WorldHarness(Arena(tables, (20001, new Vector3(24, 0, 16))), Sure());
+        // Armour and points enough to halve a blow, as its sheet shows them.
+        H.World.AreaToughness.Add(_ => 100);
+        var a = H.Entered(0);
+        int aId = H.RoleIds["player"];
+        MonsterId(a, 20001);
+        a.Walk(Entry + new Vector3(1, 0, 0));
+        H.StepAfter(1);
+        H.Steps(40);
+        float t = H.World.PlayerToughness(H.World.Player(aId)!);
+        var blows = Of(H.Sync(a), ServerMessage.SM_STRUCTED).Select(p => p.Read<tagNS_RoleHPChange>()).Where(h => h.RoleID == aId).ToList();
+        Assert.NotEmpty(blows);
+        // A blow of 90 to 110 (the monster's attack, give or take a tenth), softened by 100 / (100 + toughness).
+        Assert.All(blows, h => Assert.InRange(-h.HPChange, MathF.Round(90 * 100 / (100 + t)), MathF.Round(110 * 100 / (100 + t))));
+    }
+
+    [Theory]
+    [InlineData(2, 1f)]
+    [InlineData(5, 0.7f)]
+    [InlineData(12, 0.25f)]
+    [InlineData(60, 0.25f)]
+    public void A_monster_below_the_players_level_takes_a_tenth_off_its_blows_a_level_down_to_a_quarter(int level, float share)
+    {
+        var tables = Tables();
+        tables.Monsters[20001].Attack = 1000;
+        _harness = new WorldHarness(Arena(tables, (20001, new Vector3(24, 0, 16))), Sure());
+        var a = H.Entered(0);
+        int aId = H.RoleIds["player"];
+        MonsterId(a, 20001);
+        var me = H.World.Player(aId)!;
+        me.Info.Level = level;
+        me.MaxLife = me.Life = 1_000_000;
+        a.Walk(Entry + new Vector3(1, 0, 0));
+        H.StepAfter(1);
+        H.Steps(40);
+        float t = H.World.PlayerToughness(me);
+        var blows = Of(H.Sync(a), ServerMessage.SM_STRUCTED).Select(p => p.Read<tagNS_RoleHPChange>()).Where(h => h.RoleID == aId).ToList();
+        Assert.NotEmpty(blows);
+        // The arena's wolf is of level 2; its blow is 900 to 1100, then the level gap's share, then the toughness.
+        Assert.All(blows, h => Assert.InRange(-h.HPChange, MathF.Round(MathF.Round(900 * share) * 100 / (100 + t)) - 1, MathF.Round(MathF.Round(1100 * share) * 100 / (100 + t)) + 1));
+    }
+
+    [Fact]
     public void A_dead_player_asks_to_revive_in_the_town()
     {
         var tables = Tables();

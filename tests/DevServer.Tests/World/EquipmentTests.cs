@@ -145,6 +145,12 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         var sheet = Last<tagNS_GetRemoteRoleEquipInfo>(_h.SyncAfter(b, 1), ServerMessage.SM_REMOTEROLEINFO);
         Assert.Equal((aId, serial, 12), (sheet.RoleID, sheet.SerializeID, sheet.Level));
         Assert.Equal([(Sword, (byte)9)], sheet.byEquip.Select(i => (i.TypeID, i.Index)));
+        // Its age, energy level and the skills of its six active and four passive places, as its own windows have them.
+        var who = _h.World.Player(aId)!;
+        var used = _h.World.Areas.OfType<DevServer.World.Skills.SkillsArea>().Single().Of(aId).Used;
+        Assert.Equal((1600 + 100 * 11 / 5, who.PowerLevel), (sheet.Age, sheet.PowerLevel));
+        Assert.Equal(used[..6], sheet.MagicID);
+        Assert.Equal(used[6..], sheet.EctMagicID);
 
         b.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_ROLEDATA, ClickedId = serial });
         Assert.Equal(aId, Last<tagNS_GetRemoteRoleEquipInfo>(_h.SyncAfter(b, 1), ServerMessage.SM_REMOTEROLEINFO).RoleID);

@@ -207,6 +207,19 @@ public sealed class TemplateInstantiationTests : EngineTest, IDisposable
         Assert.NotNull(copy.GetComponentInChildren<Engine.UI.UILabel>());
     }
 
+    [Theory]
+    [InlineData("HOT")]
+    [InlineData("[ff0000]7[-]")]
+    [InlineData("")]
+    public void ACloneOfALabelKeepsItsWordsNotTheirNumber(string text)
+    {
+        // The label's text read as a number is a view of the text: copied after it, a word became "0".
+        var label = new GameObject("Badge", typeof(Engine.UI.UILabel)).GetComponent<Engine.UI.UILabel>()!;
+        label.Text = text;
+        var copy = TemplateInstantiator.Instantiate(label.GameObject, new GameObject("Cell").Transform);
+        Assert.Equal(text, copy.GetComponent<Engine.UI.UILabel>()!.Text);
+    }
+
     [Fact]
     public void RegistryKnowsScannedComponentsByClassName()
     {

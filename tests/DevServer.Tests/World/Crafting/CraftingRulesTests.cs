@@ -204,10 +204,13 @@ public sealed class CraftingRulesTests : IDisposable
         Click(WindowClass.WINDOW_GEMCOMPOSE, 1, StarRuby);
         int at = Items.In(EItemConType.Bag).Single(i => i.TypeId == StarRuby).Slot;
         string before = Snapshot();
-        Click(WindowClass.WINDOW_GEMSPLIT, 0, 0);
+        Assert.DoesNotContain(Click(WindowClass.WINDOW_GEMSPLIT, 0, 0), p => p.Command == (ushort)ServerMessage.SM_PROMPTMESSAGE);
         Assert.Equal(before, Snapshot());
-        Click(WindowClass.WINDOW_GEMSPLIT, 0, at);
+        var got = Click(WindowClass.WINDOW_GEMSPLIT, 0, at);
         Assert.Equal((3, 0, 800L), (Count(Ruby), Count(StarRuby), Items.Silver));
+        // Done, it is said what came ("received {item} x{count}").
+        var said = Answer<tagNS_PromptMessage>(got, ServerMessage.SM_PROMPTMESSAGE);
+        Assert.Equal((95, -1, Ruby, 3), (said.ID, said.Param1, said.Param2, said.Param3));
     }
 
     [Fact]

@@ -81,6 +81,9 @@ public sealed class AreaSetup
     /// <summary>Adds to a player's attack power in a fight.</summary>
     public void Power(Func<PlayerEntity, float> add) => World.AreaPower.Add(add);
 
+    /// <summary>Adds to a player's toughness, which softens the blows it takes.</summary>
+    public void Toughness(Func<PlayerEntity, float> add) => World.AreaToughness.Add(add);
+
     /// <summary>Runs after a blow landed (attacker, target, missed), before a death it caused.</summary>
     public void OnHit(Action<Entity, Entity, bool> landed) => World.AreaHitLanded += landed;
 

@@ -26,6 +26,7 @@ public sealed class EquipmentArea : IServiceArea
         setup.OnLeave(p => p.Parts.Detach<RoleSheet>());
         setup.OnAttributes(Fill);
         setup.Power(p => p.Parts.Find<RoleSheet>() is { } s ? s.Attack + RoleSheet.DamagePerPoint * s.Points[0] : 0);
+        setup.Toughness(p => p.Parts.Find<RoleSheet>() is { } s ? Toughness(s) : 0);
         setup.OnHit(Hit);
         items.EquipChanged += Changed;
     }
@@ -105,11 +106,14 @@ public sealed class EquipmentArea : IServiceArea
         };
     }
 
+    /// <summary>The toughness the sheet shows and the blows meet: the worn armour and the second attribute's points.</summary>
+    private static float Toughness(RoleSheet sheet) => sheet.Armor + RoleSheet.ToughnessPerPoint * sheet.Points[1];
+
     private static void Fill(PlayerEntity p, tagNS_AttribValues v)
     {
         if (p.Parts.Find<RoleSheet>() is not { } sheet) return;
         v.Damage += sheet.Attack + RoleSheet.DamagePerPoint * sheet.Points[0];
-        v.Toughness = sheet.Armor + 5.0 * sheet.Points[1];
+        v.Toughness = Toughness(sheet);
         v.CriticalHitChance = 0.25f * sheet.Points[2];
     }
 
@@ -169,12 +173,18 @@ public sealed class EquipmentArea : IServiceArea
         }
         var sheet = Sheet(who);
         int basic = 10 + 2 * who.Info.Level;
+        // The skills in its six active and four passive places, as its own skill window has them.
+        var used = _world.Areas.OfType<Skills.SkillsArea>().FirstOrDefault()?.Of(who.Id).Used ?? new int[Skills.RoleSkills.Places];
         var answer = new tagNS_GetRemoteRoleEquipInfo
         {
             PacketCommand = (short)ServerMessage.SM_REMOTEROLEINFO,
             RoleID = who.Id, SerializeID = who.SerialId, Level = who.Info.Level, Sex = (byte)who.Info.Sex,
+            Age = WorldMessages.RoleAge(who),
             Strength = basic + sheet.Points[3], Dexterity = basic, Intelligence = basic, Vitality = basic,
+            PowerLevel = who.PowerLevel,
             GuildID = who.GuildID,
+            MagicID = used[..Skills.RoleSkills.ActivePlaces],
+            EctMagicID = used[Skills.RoleSkills.ActivePlaces..],
             byEquip = _world.Items.WornRecords(who.Id),
         };
         _world.Send(asker, answer);

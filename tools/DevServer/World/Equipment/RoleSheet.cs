@@ -12,6 +12,8 @@ public sealed class RoleSheet
     public const int Cap = 50;
     /// <summary>What a point in the first attribute adds to the damage.</summary>
     public const int DamagePerPoint = 5;
+    /// <summary>What a point in the second attribute adds to the toughness.</summary>
+    public const int ToughnessPerPoint = 5;
 
     public readonly int[] Points = new int[Attributes];
     public int Attack, Armor;

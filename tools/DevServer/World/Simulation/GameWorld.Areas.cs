@@ -19,6 +19,7 @@ public sealed partial class GameWorld
     internal event Action<PlayerEntity, tagNS_AttribValues>? AreaAttributes;
     internal event Action<Entity, Entity, bool>? AreaHitLanded;
     internal readonly List<Func<PlayerEntity, float>> AreaPower = [];
+    internal readonly List<Func<PlayerEntity, float>> AreaToughness = [];
 
     internal void AreaFill(PlayerEntity p, tagNS_AttribValues v) => AreaAttributes?.Invoke(p, v);
 
@@ -43,6 +44,14 @@ public sealed partial class GameWorld
         float power = Rules.PlayerPowerBase + Rules.PlayerPowerPerLevel * p.Info.Level;
         foreach (var add in AreaPower) power += add(p);
         return power;
+    }
+
+    /// <summary>The player's toughness: what the areas give it (its armour, its points); 0 without them.</summary>
+    internal float PlayerToughness(PlayerEntity p)
+    {
+        float toughness = 0;
+        foreach (var add in AreaToughness) toughness += add(p);
+        return MathF.Max(0, toughness);
     }
 
     /// <summary>A screen click the world itself does not take goes to the areas; false when none took it.</summary>

@@ -60,12 +60,19 @@ internal sealed class WorldMessages(GameWorld world)
         return b;
     }
 
+    /// <summary>
+    /// A role's age in hundredths of a year, the same on its own sheet and on others' views of it: the
+    /// realm keeps no birthdays, so a role is sixteen at level 1 and a year older every five levels.
+    /// </summary>
+    internal static int RoleAge(PlayerEntity p) => 1600 + 100 * (Math.Max(1, p.Info.Level) - 1) / 5;
+
     internal tagNS_AttribValues AttribValuesRecord(PlayerEntity p)
     {
         var v = new tagNS_AttribValues
         {
             PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
             Level = p.Info.Level,
+            Age = RoleAge(p),
             MaximumLife = MaxLife(p.Info.Level),
             MaximumSpirit = 100,
             MovementSpeed = world.Rules.PlayerXZSpeed,

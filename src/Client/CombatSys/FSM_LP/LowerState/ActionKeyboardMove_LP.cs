@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Common;
 using Client.Message;
 using Client.Roles;
+using Engine.Scene3D;
 using static Client.CombatSys.LowerStateSupport;
 
 namespace Client.CombatSys;
@@ -57,9 +58,35 @@ public sealed class ActionKeyboardMove_LP
         pRole.m_moveYaw = Tools.CalcYaw(m_moveVec);
         if (bCanSetYaw) pRole.SetYaw(pRole.m_moveYaw);
         // The agent carries the role along the announced line (it keeps to the walkable ground).
-        var lead = start + AgentLead * m_moveVec;
-        pRole.m_pAvatarNode.StartNav(lead);
+        var lead = Lead(start, m_moveVec);
+        if (Tools.DistanceXZ(lead, start) < MinLead) pRole.m_pAvatarNode.StopNav();
+        else pRole.m_pAvatarNode.StartNav(lead);
         pRole.TargetPosition = lead;
+    }
+
+    /// <summary>Closer than this the walk holds still: the role stands against the wall.</summary>
+    public const float MinLead = 0.05f;
+    /// <summary>Within this of a wall ahead the walk turns along it; farther, it goes up to it.</summary>
+    public const float WallReach = 0.3f;
+
+    /// <summary>
+    /// Where the agent is aimed: straight ahead while the way is free; at a wall, along it (the part of
+    /// the walk that does not go into it), as far as the ground goes. Never a point behind the wall,
+    /// which the agent would walk round to, one way one frame and the other the next.
+    /// </summary>
+    public static Vector3 Lead(Vector3 start, Vector3 dir)
+    {
+        var ahead = start + AgentLead * dir;
+        if (!NavMeshWorld.Raycast(start, ahead, out var hit)) return ahead;
+        if (hit.Distance > WallReach) return hit.Position;
+        var n = hit.Normal with { Y = 0 };
+        if (n.LengthSquared() < 1e-6f) return hit.Position;
+        n = Vector3.Normalize(n);
+        var along = dir - Vector3.Dot(dir, n) * n;
+        along.Y = 0;
+        if (along.LengthSquared() < 0.01f) return hit.Position;
+        var slide = start + AgentLead * Vector3.Normalize(along);
+        return NavMeshWorld.Raycast(start, slide, out var stop) ? stop.Position : slide;
     }
 
     public void Update(LocalPlayer pRole, bool bCanPlayAni, bool bCanSetYaw)
@@ -76,7 +103,11 @@ public sealed class ActionKeyboardMove_LP
         if (m_bClosed) return;
         m_bClosed = true;
         m_result = EResult.ER_Stand;
+        // The role stands where the stop is announced: a braking agent would carry the model a unit
+        // or two past the place the server keeps.
+        pRole.SynMatrix();
         pRole.m_pAvatarNode.StopNav();
+        pRole.SetPos(pRole.Position, true);
         if (!m_bBlocking) SendStop(pRole.Position);
     }
 
