@@ -13,10 +13,12 @@ namespace DevServer.World.Equipment;
 public sealed class EquipmentArea : IServiceArea
 {
     private GameWorld _world = null!;
+    private OptionalNeed<Skills.ISkillPlaces> _skills = null!;
 
     public void Register(AreaSetup setup)
     {
         _world = setup.World;
+        _skills = setup.Optional<Skills.ISkillPlaces>();
         var items = _world.Items;
         setup.Command<tagNS_StatePoint>(Spend);
         setup.Window(WindowClass.WINDOW_ROLEDATA).On<tagNC_Click>((p, c) => Sheet(p, c.ClickedId, bySerial: true));
@@ -174,7 +176,7 @@ public sealed class EquipmentArea : IServiceArea
         var sheet = Sheet(who);
         int basic = 10 + 2 * who.Info.Level;
         // The skills in its six active and four passive places, as its own skill window has them.
-        var used = _world.Areas.OfType<Skills.SkillsArea>().FirstOrDefault()?.Of(who.Id).Used ?? new int[Skills.RoleSkills.Places];
+        var used = _skills.Value?.UsedOf(who.Id) ?? new int[Skills.RoleSkills.Places];
         var answer = new tagNS_GetRemoteRoleEquipInfo
         {
             PacketCommand = (short)ServerMessage.SM_REMOTEROLEINFO,

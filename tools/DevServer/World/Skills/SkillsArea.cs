@@ -15,7 +15,7 @@ namespace DevServer.World.Skills;
 /// dropped onto the screen goes (<see cref="BagDrops"/>, which asks how many of a stack). The skill
 /// window's commands change what is in use (<see cref="SkillWindows"/>).
 /// </summary>
-public sealed class SkillsArea : IServiceArea
+public sealed class SkillsArea : IServiceArea, ISkillPlaces
 {
     /// <summary>The bar's commands: use the drug it holds, put a drug on it.</summary>
     public const byte UseDrug = 0, SetDrug = 1;
@@ -48,7 +48,10 @@ public sealed class SkillsArea : IServiceArea
         setup.Window(WindowClass.WINDOW_SHORTCUT).On<tagNC_DBLClick>(Bar);
         new SkillWindows(_world, _store, Of).Register(setup);
         new BagDrops(_world, setup.Optional<Ground.IGround>()).Register();
+        setup.Provide<ISkillPlaces>(this);
     }
+
+    public int[] UsedOf(int roleId) => [.. Of(roleId).Used];
 
     /// <summary>The role's skills; a role never seen learns the starting ones.</summary>
     public RoleSkills Of(int role)
