@@ -40,6 +40,8 @@ public static class Input
     private static Statics S => EngineState.Current.Input;
 
     private const int KeySlots = 512;
+    // The texts of one character below 128, shared by every engine state (a string never changes).
+    private static readonly string?[] OneCharTexts = new string?[128];
     private const int MaxTouches = 10;
     private const int MouseButtons = 7;
 
@@ -95,7 +97,13 @@ public static class Input
         {
             if (!_textCacheValid)
             {
-                _textCache = _textLength == 0 ? "" : new string(Text, 0, _textLength);
+                _textCache = _textLength switch
+                {
+                    0 => "",
+                    // A held key repeats a character most frames: the one-character texts are made once.
+                    1 when Text[0] < OneCharTexts.Length => OneCharTexts[Text[0]] ??= Text[0].ToString(),
+                    _ => new string(Text, 0, _textLength),
+                };
                 _textCacheValid = true;
             }
             return _textCache;
