@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "ui-report") { UiReportBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "bag-swap") { BagSwapBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "place-saves") { PlaceSaveBench.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "desktop-frames") { DesktopFramesBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-windows") { WorldWindowsBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-draw") { WorldDrawBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "world-tick") { WorldTickBench.Run(args[1..]); return; }

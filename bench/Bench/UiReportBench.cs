@@ -11,9 +11,10 @@ namespace Bench;
 
 /// <summary>
 /// The test driver's window report (--ui-report) on the built content, headless: the bag on 60 items
-/// and an NPC talk open, one report every five frames as the client makes it; first with nothing
-/// changing (the report built and found the same), then with a label changing every frame (the file
-/// written each report). Goal: at most 1 KB a frame.
+/// and an NPC talk open; first with nothing
+/// changing (the report built and found the same), then of a new frame each time (the file written
+/// each report, as in the window), then with a label changing too. Each report is built at once (as
+/// in a window whose frames come slower than the report's pace). Goal: at most 1 KB a frame.
 /// Run: dotnet run -c Release --project bench/Bench -- ui-report (build the content into data/ first).
 /// </summary>
 public static class UiReportBench
@@ -35,13 +36,17 @@ public static class UiReportBench
         var file = Path.Combine(Path.GetTempPath(), $"ui-report-bench-{Environment.ProcessId}.txt");
         try
         {
-            var report = new UiReport(file);
             int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 2000;
+            // Built every call, as in the window when its frames come slower than the report's pace.
+            var report = new UiReport(file, everyMs: 0);
             var (us, bytes) = BuiltContent.Measure(n, report.OnFrame);
-            Console.WriteLine($"report, nothing changing: {us:F1} µs, {bytes:F0} B a frame ({new FileInfo(file).Length} B report; goal <= 1024 B a frame)");
+            Console.WriteLine($"report, nothing changing: {us:F1} µs, {bytes:F0} B a report (built and found the same)");
+            // In the window every report is of a later frame: the frame line changes and the file is written.
+            var (fus, fbytes) = BuiltContent.Measure(n, () => { Time.FrameCount++; report.OnFrame(); });
+            Console.WriteLine($"report of each new frame: {fus:F1} µs, {fbytes:F0} B a report, written each time ({new FileInfo(file).Length} B report; goal <= 1024 B a frame)");
             int k = 0;
-            var (cus, cbytes) = BuiltContent.Measure(n, () => { talk.SetContent((k++ & 1) == 0 ? "Welcome, traveller." : "Farewell, traveller."); report.OnFrame(); });
-            Console.WriteLine($"report, a label changing every frame: {cus:F1} µs, {cbytes:F0} B a frame (a write every fifth frame)");
+            var (cus, cbytes) = BuiltContent.Measure(n, () => { Time.FrameCount++; talk.SetContent((k++ & 1) == 0 ? "Welcome, traveller." : "Farewell, traveller."); report.OnFrame(); });
+            Console.WriteLine($"report of each new frame, a label changing: {cus:F1} µs, {cbytes:F0} B a report");
         }
         finally { File.Delete(file); }
     }

@@ -21,8 +21,10 @@ public sealed class DesktopOptions
     public bool TestCard { get; private set; }
     /// <summary>Where to keep a report of the shown controls (for a program that drives the window).</summary>
     public string? UiReportPath { get; private set; }
+    /// <summary>Where to add what the frames cost (bytes allocated, frame time) every 30 frames.</summary>
+    public string? AllocReportPath { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--test-card] [--help]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--alloc-report PATH] [--test-card] [--help]";
 
     /// <summary>What --help prints: every option with its default.</summary>
     public const string Help = """
@@ -34,6 +36,7 @@ public sealed class DesktopOptions
           --screenshot PATH     write the last frame to a PNG file (needs --frames) [default: none]
           --quit-at-login       quit as soon as the login window is open [default: off]
           --ui-report PATH      keep a file of the shown controls, for a program that drives the window [default: none]
+          --alloc-report PATH   add what the frames cost (bytes allocated, ms) to a file every 30 frames [default: none]
           --test-card           draw a test card until the first window [default: off]
           -h, --help            show this and quit
         """;
@@ -101,6 +104,15 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.UiReportPath = value;
+                    i++;
+                    break;
+                case "--alloc-report":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--alloc-report needs a file path";
+                        return null;
+                    }
+                    o.AllocReportPath = value;
                     i++;
                     break;
                 case "--test-card":

@@ -202,7 +202,17 @@ public static class Program
                 });
             }
             if (options.QuitAtLogin) ClientMain.LoginWindowOpened += Application.Quit;
-            if (options.UiReportPath is { } report) host.AddFrameCallback(new UiReport(report).OnFrame);
+            AllocReport? allocReport = null;
+            try
+            {
+                if (options.AllocReportPath is { } costs) (allocReport = new AllocReport(costs)).Attach(host);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Allocation report {options.AllocReportPath}: {e.Message}"); }
+            if (options.UiReportPath is { } report)
+            {
+                Action onFrame = new UiReport(report).OnFrame;
+                host.AddFrameCallback(allocReport is { } meter ? meter.Measured(onFrame) : onFrame);
+            }
 
             // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();

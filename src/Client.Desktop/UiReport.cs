@@ -22,18 +22,19 @@ namespace Client.Desktop;
 /// content changed; it names the frame it was made in, before that frame is drawn. The report is built
 /// into the same buffers every time, so watching a window costs no garbage.
 /// </summary>
-public sealed class UiReport(string path)
+public sealed class UiReport(string path, long everyMs = UiReport.EveryMs)
 {
-    // Built at most this often (ms of real time): every frame when frames come slower (a loaded
-    // machine, a software renderer), so no state that lasts a frame or two goes unreported there.
-    private const long EveryMs = 100;
+    /// <summary>
+    /// Built at most this often (ms of real time): every frame when frames come slower (a loaded
+    /// machine, a software renderer), so no state that lasts a frame or two goes unreported there.
+    /// </summary>
+    public const long EveryMs = 100;
     private long _lastBuilt = long.MinValue / 2;
     // One chunk large enough for the whole report: a builder grown in chunks drops all but one on Clear.
     private StringBuilder _sb = new(16384);
     private int _capacity = 16384;
     private byte[] _bytes = [];
     private int _byteCount;
-    private Action<Stream>? _writeBytes;
     private char[] _last = [];
     private int _lastLength = -1;
     private readonly List<UIWidget> _widgets = [];
@@ -41,7 +42,7 @@ public sealed class UiReport(string path)
     public void OnFrame()
     {
         long now = Environment.TickCount64;
-        if (now - _lastBuilt < EveryMs) return;
+        if (now - _lastBuilt < everyMs) return;
         _lastBuilt = now;
         var root = FrameRoot.UIRoot2D;
         var node = root?.GetComponent<UIRoot>();
@@ -63,12 +64,30 @@ public sealed class UiReport(string path)
             int count = Encoding.UTF8.GetByteCount(chars);
             if (_bytes.Length < count) _bytes = new byte[count * 2];
             _byteCount = Encoding.UTF8.GetBytes(chars, _bytes);
-            AtomicFile.Write(path, _writeBytes ??= s => s.Write(_bytes, 0, _byteCount), durable: false);
+            Write(_bytes.AsSpan(0, _byteCount));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            AtomicFile.DeleteQuietly(_temp);
             Log.Warning("UI report not written: " + e.Message);
         }
+    }
+
+    // A whole new file moved over the old one, so a reader never sees half a report; the paths are
+    // made once and the bytes written straight from the buffer, so a write costs only its handle.
+    private readonly string _path = Path.GetFullPath(path);
+    private string _temp = "";
+
+    private void Write(ReadOnlySpan<byte> bytes)
+    {
+        if (_temp.Length == 0)
+        {
+            if (Path.GetDirectoryName(_path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            _temp = _path + AtomicFile.TempSuffix;
+        }
+        using (var file = File.OpenHandle(_temp, FileMode.Create, FileAccess.Write))
+            RandomAccess.Write(file, bytes, 0);
+        File.Move(_temp, _path, overwrite: true);
     }
 
     private static void Build(StringBuilder sb, List<UIWidget> widgets, GameObject root, UIRoot node)
@@ -78,8 +97,8 @@ public sealed class UiReport(string path)
         // The frame this report was made in, before its drawing: a report of a later frame says this
         // one has been drawn and shown.
         sb.Append("frame ").Append(Time.FrameCount).Append('\n');
-        if (Client.World.WorldFrame.Describe() is { } world) sb.Append(world).Append('\n');
-        if (Client.ShortcutBar.ShortcutBarFrame.Describe() is { } shortcuts) sb.Append(shortcuts).Append('\n');
+        if (Client.World.WorldFrame.Describe(sb)) sb.Append('\n');
+        if (Client.ShortcutBar.ShortcutBarFrame.Describe(sb)) sb.Append('\n');
         for (int i = 0; i < root.Transform.ChildCount; i++)
         {
             var window = root.Transform.GetChild(i).GameObject;

@@ -66,6 +66,19 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void A_held_keys_repeats_read_as_typed_each_frame()
+    {
+        // Frame by frame, as a held key repeats: the same run, a longer one, another text, none.
+        foreach (var typed in new[] { "w", "ww", "ww", "www", "wa", "wa", "", "é", "ééé", "wwwwwwwwwww", "w" })
+        {
+            if (typed.Length > 0) _input.Type(typed);
+            _host.RunFrame();
+            Assert.Equal(typed, Input.InputString);
+        }
+        Assert.Same(Input.InputString, Input.InputString);
+    }
+
+    [Fact]
     public void TouchPhasesFollowTheFinger()
     {
         var phases = new List<TouchPhase>();

@@ -151,7 +151,8 @@ public sealed class MiniMapFrame : GameFrame
         var now = ((int)lp.Position.X, (int)lp.Position.Z);
         if (now == m_ptLocalPlayerPos) return;
         m_ptLocalPlayerPos = now;
-        m_pStPos.Text = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", now.Item1, now.Item2);
+        // Formatted straight into the one string the label needs (a walk changes it several times a second).
+        m_pStPos.Text = string.Create(CultureInfo.InvariantCulture, $"{now.Item1} : {now.Item2}");
     }
 
     public override bool IsVisible() => true;

@@ -55,11 +55,47 @@ public sealed class QuestNPCFrame : GameFrame
     public static string RowText(string name, System.Numerics.Vector3 npc, System.Numerics.Vector3 player)
     {
         if (npc == System.Numerics.Vector3.Zero) return name;
-        float d = Tools.DistanceXZ(player, npc);
-        string how = d > FarDistance ? StringTable.Instance["Quest_FarDist"]
-            : d > NearDistance ? Math.Round(d, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture)
-            : StringTable.Instance["Quest_NearDist"];
-        return name + "(" + how + ")";
+        Span<char> number = stackalloc char[32];
+        return string.Concat(name, "(", How(Tools.DistanceXZ(player, npc), number), ")");
+    }
+
+    /// <summary>Whether a row shows what <see cref="RowText"/> would make now, compared in place.</summary>
+    private static bool Shows(string shown, string name, System.Numerics.Vector3 npc, System.Numerics.Vector3 player)
+    {
+        if (npc == System.Numerics.Vector3.Zero) return shown == name;
+        Span<char> number = stackalloc char[32];
+        var how = How(Tools.DistanceXZ(player, npc), number);
+        var s = shown.AsSpan();
+        return s.Length == name.Length + how.Length + 2 && s.StartsWith(name, StringComparison.Ordinal) && s[name.Length] == '('
+            && s.Slice(name.Length + 1, how.Length).SequenceEqual(how) && s[^1] == ')';
+    }
+
+    // How far, in words or whole units (formatted into number).
+    private static ReadOnlySpan<char> How(float d, Span<char> number)
+    {
+        if (d > FarDistance) return StringTable.Instance["Quest_FarDist"];
+        if (d <= NearDistance) return StringTable.Instance["Quest_NearDist"];
+        double whole = Math.Round(d, MidpointRounding.ToEven);
+        return whole.TryFormat(number, out int n, default, CultureInfo.InvariantCulture) ? number[..n] : whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The name label of each row, in the order of m_optflags; whether the grid holds only rows made here.
+    private readonly List<UILabel?> m_rowLabels = new();
+    private bool m_rowsMade;
+
+    // The list would come out as it stands (the same NPCs, the same texts): rows made again every
+    // few seconds would be garbage for nothing.
+    private bool Unchanged(HashSet<int> ids, System.Numerics.Vector3 player)
+    {
+        int n = 0;
+        foreach (int id in ids)
+        {
+            if (CreatureData.Instance.FindNpcData(id) is not { } proto) continue;
+            if (n >= m_optflags.Count || m_optflags[n] != id || m_rowLabels[n] is not { } label || !EngineObject.IsAlive(label)
+                || !Shows(label.Text, proto.Name, QuestQuery.Instance.GetNPCPosition(id, false), player)) return false;
+            n++;
+        }
+        return n == m_optflags.Count;
     }
 
     /// <summary>Lists the accept-mark NPCs of the map with their distances.</summary>
@@ -67,13 +103,16 @@ public sealed class QuestNPCFrame : GameFrame
     {
         m_LastUpdateTick = Tools.RunTicks;
         if (m_pListNPCs is null) return;
+        var ids = QuestQuery.Instance.GetAcceptQuestNPCs();
+        var player = RoleMgr.Instance.LocalPlayer?.Position ?? System.Numerics.Vector3.Zero;
+        if (m_rowsMade && m_optflags.Count == m_rowLabels.Count && m_curRow == m_optflags.Count && Unchanged(ids, player)) return;
+        m_rowsMade = true;
         foreach (var row in m_pListNPCs.GetChildList()) EngineObject.Destroy(row.GameObject);
         m_pListNPCs.Clear();
         m_optflags.Clear();
+        m_rowLabels.Clear();
         m_curRow = 0;
-        var ids = QuestQuery.Instance.GetAcceptQuestNPCs();
         if (ids.Count == 0) return;
-        var player = RoleMgr.Instance.LocalPlayer?.Position ?? System.Numerics.Vector3.Zero;
         foreach (int id in ids)
         {
             // An NPC type the creature table lacks has no name to show: left out.
@@ -85,9 +124,11 @@ public sealed class QuestNPCFrame : GameFrame
             var ev = UIEventListener.Get(row);
             ev.Click = go => OnRowClick(go, false);
             ev.DoubleClick = go => OnRowClick(go, true);
-            if (row.Transform.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>() is { } label) label.Text = text;
+            var label = row.Transform.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>();
+            if (label is not null) label.Text = text;
             m_curRow++;
             m_optflags.Add(id);
+            m_rowLabels.Add(label);
         }
         m_pListNPCs.RepositionNow = true;
     }

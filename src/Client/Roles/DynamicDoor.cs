@@ -159,15 +159,18 @@ public sealed class DynamicDoor : NPC
     /// One line for a program that watches the window from outside: "door ID STATE STEP CLIP TIME",
     /// the open state and step the door shows, the clip its leaves play ("-" without one) and how far
     /// into it they are (play time over length; 1 or more once the swing has come to rest, 0 while
-    /// it is still fading in from the last one).
+    /// it is still fading in from the last one), added to <paramref name="sb"/>.
     /// </summary>
-    public string Describe()
+    public void Describe(System.Text.StringBuilder sb)
     {
         var a = Animated();
         var info = a?.GetCurrentStateInfo() ?? default;
         float time = a is null || !info.IsValid || a.IsInTransition ? 0f : Math.Min(info.NormalizedTime, 9.99f);
-        return string.Format(CultureInfo.InvariantCulture, "door {0} {1} {2} {3} {4:0.00}",
-            ID, (int)m_CurState, m_CurrentStep, info.IsValid && info.Name.Length > 0 ? info.Name.Replace(' ', '_') : "-", time);
+        sb.Append(CultureInfo.InvariantCulture, $"door {ID} {(int)m_CurState} {m_CurrentStep} ");
+        int clip = sb.Length;
+        sb.Append(info.IsValid && info.Name.Length > 0 ? info.Name : "-");
+        for (int i = clip; i < sb.Length; i++) if (sb[i] == ' ') sb[i] = '_';
+        sb.Append(CultureInfo.InvariantCulture, $" {time:0.00}");
     }
 
     public int GetCurrentStep() => m_CurrentStep;

@@ -124,13 +124,13 @@ public sealed class ShortcutBarFrame : GameFrame
     /// <summary>
     /// The bar for a program that drives the window: "bar" and per slot ICON:USABLE:SHADE:COUNT, then
     /// "buffs" and per shown buff ICON:STACKS:TIMEBAR:BLINKING, then "life" with the player's life and its
-    /// most; null outside the world.
+    /// most, added to <paramref name="sb"/> (formatted in place: the report is made often); false, with nothing added, outside the world.
     /// </summary>
-    public static string? Describe()
+    public static bool Describe(System.Text.StringBuilder sb)
     {
-        if (ClientContext.Current.GameFrameMgr?.GetFrame(GameFrameType.ShortcutBarFrame) is not ShortcutBarFrame bar || !bar.IsVisible()) return null;
+        if (ClientContext.Current.GameFrameMgr?.GetFrame(GameFrameType.ShortcutBarFrame) is not ShortcutBarFrame bar || !bar.IsVisible()) return false;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var sb = new System.Text.StringBuilder("bar");
+        sb.Append("bar");
         foreach (var b in bar.Slots.m_pBtn)
         {
             if (b is null) { sb.Append(" -"); continue; }
@@ -146,6 +146,6 @@ public sealed class ShortcutBarFrame : GameFrame
             sb.Append(inv, $" {slot.pBufPic?.SpriteName}:{Math.Max(1, slot.pBufData.WarpCount)}:{slot.pBufTime?.Value ?? 0:0.00}:{(slot.pBufPic?.m_bGlint == true ? 1 : 0)}");
         }
         if (RoleMgr.Instance.LocalPlayer is { } lp) sb.Append(inv, $" life {lp.HP:0} {lp.MaxHP:0}");
-        return sb.ToString();
+        return true;
     }
 }

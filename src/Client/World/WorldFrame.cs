@@ -325,22 +325,39 @@ public sealed class WorldFrame : GameFrame
     /// One line on where the player is, for a program that watches the window from outside:
     /// "world MAPID SCENE STATE X Y Z SHAKEN" (the local player's position, or "- - -" before it exists,
     /// and the frames a quake has shaken the camera), then a "door" line for each door or gate shown
-    /// (<see cref="Client.Roles.DynamicDoor.Describe"/>);
-    /// null when no world window is open.
+    /// (<see cref="Client.Roles.DynamicDoor.Describe"/>), added to <paramref name="sb"/> (formatted in
+    /// place: the report is made often); false, with nothing added, when no world window is open.
     /// </summary>
-    public static string? Describe()
+    public static bool Describe(System.Text.StringBuilder sb)
     {
         var ctx = ClientContext.Current;
-        if (ctx.GameFrameMgr?.GetFrame(GameFrameType.WorldFrame) is not WorldFrame world) return null;
+        if (ctx.GameFrameMgr?.GetFrame(GameFrameType.WorldFrame) is not WorldFrame world) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         var map = ctx.World?.MapMgr;
-        var pos = ctx.World?.RoleMgr?.LocalPlayer is { } lp
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.00} {1:0.00} {2:0.00} {3}", lp.Position.X, lp.Position.Y, lp.Position.Z, lp.ShakenFrames)
-            : "- - - 0";
         string scene = map is null || map.m_SceneName.Length == 0 ? "-" : map.m_SceneName;
-        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, "world {0} {1} {2} {3}",
-            map?.m_curMapID ?? -1, scene, world.CurState, pos);
-        if (ctx.World?.RoleMgr is not { } roles) return line;
-        var doors = roles.m_roleMap.Values.OfType<Client.Roles.DynamicDoor>().OrderBy(d => d.ID).Select(d => d.Describe()).ToList();
-        return doors.Count == 0 ? line : line + "\n" + string.Join("\n", doors);
+        sb.Append(inv, $"world {map?.m_curMapID ?? -1} {scene} {world.CurState} ");
+        if (ctx.World?.RoleMgr?.LocalPlayer is { } lp) sb.Append(inv, $"{lp.Position.X:0.00} {lp.Position.Y:0.00} {lp.Position.Z:0.00} {lp.ShakenFrames}");
+        else sb.Append("- - - 0");
+        if (ctx.World?.RoleMgr is not { } roles) return true;
+        var doors = s_doors;
+        doors.Clear();
+        foreach (var role in roles.m_roleMap.Values) if (role is Client.Roles.DynamicDoor door) doors.Add(door);
+        doors.Sort(DoorOrder.Instance);
+        foreach (var door in doors)
+        {
+            sb.Append('\n');
+            door.Describe(sb);
+        }
+        doors.Clear();
+        return true;
+    }
+
+    // The doors of one report, in the order of their ids.
+    private static readonly List<Client.Roles.DynamicDoor> s_doors = [];
+
+    private sealed class DoorOrder : IComparer<Client.Roles.DynamicDoor>
+    {
+        public static readonly DoorOrder Instance = new();
+        public int Compare(Client.Roles.DynamicDoor? a, Client.Roles.DynamicDoor? b) => (a?.ID ?? 0).CompareTo(b?.ID ?? 0);
     }
 }

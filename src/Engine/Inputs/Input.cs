@@ -36,6 +36,14 @@ public static class Input
     private static Statics S => EngineState.Current.Input;
 
     private const int KeySlots = 512;
+    // Runs of up to eight of one character below 128, shared by every engine state (a string never changes).
+    private static readonly string?[] Runs = new string?[128 * 8];
+
+    private static string? Repeated(ReadOnlySpan<char> typed)
+    {
+        if (typed.Length is 0 or > 8 || typed[0] >= 128 || typed.IndexOfAnyExcept(typed[0]) >= 0) return null;
+        return Runs[typed[0] * 8 + typed.Length - 1] ??= new string(typed);
+    }
     private const int MaxTouches = 10;
     private const int MouseButtons = 7;
 
@@ -91,7 +99,10 @@ public static class Input
         {
             if (!_textCacheValid)
             {
-                _textCache = _textLength == 0 ? "" : new string(Text, 0, _textLength);
+                // A held key repeats its character a few times a frame: the same text as the last
+                // frame's is that string again, and a run of one character is made once.
+                var typed = Text.AsSpan(0, _textLength);
+                if (!typed.SequenceEqual(_textCache)) _textCache = Repeated(typed) ?? new string(typed);
                 _textCacheValid = true;
             }
             return _textCache;

@@ -247,8 +247,11 @@ public sealed class UICamera : Behaviour
         int textSent = 0;
         var sent = S.KeysSent;
         sent.Clear();
-        foreach (var (k, before) in input.KeyPresses)
+        // By index: an enumerator through the list's interface is an object a frame while a key repeats.
+        var presses = input.KeyPresses;
+        for (int i = 0; i < presses.Count; i++)
         {
+            var (k, before) = presses[i];
             if (!input.GetKeyDown(k) || !IsListedKey(k) || !sent.Add(k)) continue;
             textSent = SendTyped(typed, textSent, Math.Min(before, typed.Length));
             SendKey(k);

@@ -26,7 +26,7 @@ public sealed class DesktopOptionsTests : ClientTest
     {
         var help = Run("--help");
         Assert.Equal(0, help.Code);
-        foreach (var option in new[] { "--data", "--size", "--frames", "--screenshot", "--quit-at-login", "--ui-report", "--test-card", "--help" })
+        foreach (var option in new[] { "--data", "--size", "--frames", "--screenshot", "--quit-at-login", "--ui-report", "--alloc-report", "--test-card", "--help" })
             Assert.Contains(option, help.Out, StringComparison.Ordinal);
         Assert.Contains("[default:", help.Out, StringComparison.Ordinal);
 

@@ -322,6 +322,18 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Contains("Mira(near)", NpcList.RowTexts);
         _h.Frames(7.2);
         Assert.Equal(["Elder Rowan(near)"], NpcList.RowTexts);
+        // A rebuild that would show the same keeps its rows; one whose distance changed shows the new one.
+        var row = NpcList.m_pListNPCs!.GetChildList()[0];
+        _h.Frames(7.2);
+        Assert.Same(row, NpcList.m_pListNPCs!.GetChildList()[0]);
+        var lp = Client.Roles.RoleMgr.Instance.LocalPlayer!;
+        var stood = lp.Position;
+        lp.Position += new Vector3(400, 0, 0);
+        NpcList.UpdateNPCList();
+        Assert.Matches(@"^Elder Rowan\(\d+\)$", Assert.Single(NpcList.RowTexts));
+        lp.Position = stood;
+        NpcList.UpdateNPCList();
+        Assert.Equal(["Elder Rowan(near)"], NpcList.RowTexts);
 
         // A row click walks to the NPC.
         using var walks = new EventRecorder<tagMouseMoveEvent>(GameEventType.MouseMoveEvent);
