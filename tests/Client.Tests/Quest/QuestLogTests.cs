@@ -112,7 +112,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         {
             Cairn,
             "[f6eb78]Overview[-]\n    An old cairn stands on Windy Ridge.\n" + Reply,
-            "[FFD060]The Ridge Cairn[ffffff](in progress)[-]\n    [ffffff]Reach the [url=tgr601]cairn on Windy Ridge[/url].[-]\n"
+            "[FFD060]The Ridge Cairn[ffffff](in progress)[-]\n    [ffffff]Reach the [url=tgrWindy Ridge cairn]cairn on Windy Ridge[/url].[-]\n"
                 + "    [ababff]Windy Ridge cairn [-][f6eb78](not yet reached)[-]\n    Report to: [ababff][url=npc10001]Elder Rowan[/url][-]"
         },
         {
