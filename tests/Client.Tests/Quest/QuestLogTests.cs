@@ -222,6 +222,16 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Take(Elder, WolfQuest);
         Take(Elder, Cairn);
         KillAWolf();
+        // The cairn reached, as the server keeps it, unknown to this client until it logs in again.
+        var mine = _world.World.Players().Single();
+        _world.World.Call(w =>
+        {
+            var cairn = mine.Parts.Find<RoleQuests>()!.Open[Cairn];
+            cairn.Triggered[0] = true;
+            new QuestStore(store).Submit("quest trigger", QuestStore.Row(role, cairn));
+        });
+        _h.Frames(0.5);
+        Assert.False(QuestData.Instance.BeTriggered(Cairn, 0));
 
         // Out through the system menu's countdown, confirmed, and in again on the same role.
         var menu = (Client.WorldFrame.SysOptionMenuFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame)!;
@@ -246,6 +256,9 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Contains(Track.Entries, e => e.Contains("The Ridge Cairn", StringComparison.Ordinal));
         Assert.Contains(Track.Entries, e => e.Contains("Wolves at the Gate", StringComparison.Ordinal) && e.Contains("(1/3)", StringComparison.Ordinal));
         Assert.Equal(2, Log.m_pTreeTaskList!.GetAllGroup().Sum(g => g.Value.GetAllChild().Count()));
+        // The reached cairn is told with the list: the quest can be handed in.
+        Assert.True(QuestData.Instance.BeTriggered(Cairn, 0));
+        Assert.True(QuestQuery.Instance.QuestCanComplete(Cairn));
     }
 
     [Fact]
