@@ -28,10 +28,12 @@ public sealed class AchievePlayThroughTests(ITestOutputHelper output) : ClientTe
         var world = s.WorldServer!.World;
         s.EnterWorld();
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(90); !wolf.Dead && DateTime.UtcNow < until; Thread.Sleep(1500))
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(90); !wolf.Dead && DateTime.UtcNow < until;)
         {
             var r = s.WaitFor(_ => true, "the report");
             if (HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id)) is { } at) XScreen.Click(s.Display, at.X, at.Y);
+            // A click that reached the wolf starts blows that kill it; else it is clicked again.
+            s.TryWaitFor(_ => wolf.Dead, TimeSpan.FromSeconds(1.5));
         }
         Assert.True(wolf.Dead, "the player's clicks did not defeat the wolf within 90 s");
 
@@ -43,7 +45,7 @@ public sealed class AchievePlayThroughTests(ITestOutputHelper output) : ClientTe
         s.Shoot(shown, shots, "1-achievement");
         var title = shown.Controls(Window).First(c => c.Name == "name_Label" && c.Text == "Monster Slayer");
         XScreen.Click(s.Display, (title.X0 + title.X1) / 2, (title.Y0 + title.Y1) / 2);
-        Thread.Sleep(400);
+        s.AfterFrames(3, "the title's click taken in");
         s.ClickOn(shown, Window, "set_Button");
         s.ClickOn(shown, Window, "Close_Button");
 

@@ -54,7 +54,7 @@ public sealed class BagPasswordPlayThroughTests(ITestOutputHelper output) : Clie
         {
             var open = s.WaitFor(r => r.Has(box, "putin_TextBox"), "the " + box + " box");
             s.ClickOn(open, box, "putin_TextBox");
-            Thread.Sleep(300);
+            s.AfterFrames(3, "the " + box + " box focused by the click");
             XScreen.Key(s.Display, "ctrl+a");
             XScreen.Key(s.Display, "BackSpace");
             XScreen.Type(s.Display, text);

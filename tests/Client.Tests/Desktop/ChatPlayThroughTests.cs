@@ -65,7 +65,8 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("Bravo[/url]: psst"), "the private line from Bravo");
         XScreen.Key(s.Display, "Return");
         s.WaitFor(r => r.Has(Box, "chatInput_Input"), "the chat input open");
-        Thread.Sleep(700);
+        // The Return that opened it has been taken in: what is typed now goes into the input.
+        s.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(s.Display, "/w Bravo see you");
         XScreen.Key(s.Display, "Return");
         // The echo comes only once the server has found Bravo and delivered the line.

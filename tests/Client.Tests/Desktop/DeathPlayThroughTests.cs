@@ -52,6 +52,7 @@ public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest
         var player = Player();
         Assert.True(player is { Dead: true }, $"the wolf did not kill the player in the field (at {player?.Pos})");
         var body = s.WaitFor(r => r.World is { MapId: 2 }, "the dead player in the field");
+        // The fall's animation plays out before the picture: no report tells when it ends.
         Thread.Sleep(1500);
         s.ShootScene(body, shots, "6-dead-in-the-field");
         // The last seconds before the revive count down over the body.
@@ -65,6 +66,7 @@ public sealed class DeathPlayThroughTests(ITestOutputHelper output) : ClientTest
         // Revived in the town at its entry, not among the wolf's teeth; the wolf is back home.
         var back = s.WaitFor(r => r.World is { MapId: 1, Playing: true, Position: { } p } && Vector2.Distance(new(p.X, p.Z), new(entry.X, entry.Z)) < 3f
             && !r.Controls("Loading_Container").Any(), "the player revived at the town's entry");
+        // The camera and the risen body settle before the picture: no report tells when they have.
         Thread.Sleep(1000);
         s.ShootScene(back, shots, "7-revived-in-the-town");
         var revived = Player()!;

@@ -310,8 +310,12 @@ internal sealed class DesktopSession : IDisposable
         return folder;
     }
 
-    /// <summary>Reads the client's report until the condition holds or the time is up; null when it is up.</summary>
-    public UiReportFile? TryWaitFor(Func<UiReportFile, bool> condition, TimeSpan within)
+    /// <summary>
+    /// Reads the client's report until the condition holds or the time is up; null when it is up.
+    /// Without <paramref name="shown"/> it returns at once, not waiting for the report's frame to be on
+    /// the screen: for what lasts only a frame or two.
+    /// </summary>
+    public UiReportFile? TryWaitFor(Func<UiReportFile, bool> condition, TimeSpan within, bool shown = true)
     {
         var end = _clock.Elapsed + within;
         while (_clock.Elapsed < end && _clock.Elapsed < _budget && !Client.HasExited)
@@ -321,7 +325,7 @@ internal sealed class DesktopSession : IDisposable
                 try
                 {
                     var r = UiReportFile.Parse(File.ReadAllText(ReportPath));
-                    if (condition(r)) { UntilShown(r); return r; }
+                    if (condition(r)) { if (shown) UntilShown(r); return r; }
                 }
                 catch (IOException) { }
             }
@@ -371,6 +375,15 @@ internal sealed class DesktopSession : IDisposable
     public UiReportFile EnterWorld(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
     {
         StartClient();
+        return LogInAndEnter(shots, account, password, atSelection);
+    }
+
+    /// <summary>
+    /// As <see cref="EnterWorld"/> on a client already started, or back at the login window after a
+    /// log-out: the patcher's prompt if it asks, the login, role selection and the world.
+    /// </summary>
+    public UiReportFile LogInAndEnter(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
+    {
         // A later start on the same data folder finds it current: no size prompt, the login window at once.
         var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher's size prompt or the login window");
         if (prompt.Has("DlgResourceUpdate", "UIButton_Sure")) ClickOn(prompt, "DlgResourceUpdate", "UIButton_Sure");
@@ -409,7 +422,7 @@ internal sealed class DesktopSession : IDisposable
                 XScreen.Xdotool(Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                     "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
             }
-            Thread.Sleep(1200);
+            if (TryWaitFor(done, TimeSpan.FromSeconds(1.2)) is { } got) return got;
         }
         return WaitFor(done, $"the portrait of {name} after a click on its body");
     }
@@ -432,6 +445,17 @@ internal sealed class DesktopSession : IDisposable
             (seen, seenFrame) = (p, r.Frame);
             return still;
         }, what);
+    }
+
+    /// <summary>
+    /// Waits until the window has made <paramref name="frames"/> more frames than its last report
+    /// names: input sent before the call has been taken in by then (a click lands in the frame after
+    /// it is sent, its release one later), so what follows it (typing into the box it focused) comes after.
+    /// </summary>
+    public UiReportFile AfterFrames(int frames, string what)
+    {
+        long now = WaitFor(r => r.Frame >= 0, what).Frame;
+        return WaitFor(r => r.Frame >= now + frames, what);
     }
 
     /// <summary>Waits until the report's world line holds the condition.</summary>

@@ -46,6 +46,7 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
 
         // The wheel draws the camera back, so the whole gate is in the picture.
         XScreen.Xdotool(s.Display, "mousemove", "640", "500");
+        // Wheel steps a tenth of a second apart, as a hand turns it (the window counts each).
         for (int i = 0; i < 4; i++) { XScreen.Xdotool(s.Display, "click", "5"); Thread.Sleep(100); }
         var first = s.WaitFor(r => Gate(r) is { } g && OnScreen(r, g), "the gate's head title on screen");
         string gate = Gate(first)!;

@@ -39,11 +39,11 @@ public sealed class EmotionNoticePlayThroughTests(ITestOutputHelper output) : Cl
         var picker = s.WaitFor(r => r.Has(Picker, "emo1") && r.Has(Picker, "emo33"), "the emotion picker with its 33 emotions");
         s.Shoot(picker, shots, "1-picker");
         s.ClickOn(picker, Picker, "emo1");
-        Thread.Sleep(400);
+        // The emotion's code is in the input once the click has been taken in; Return sends it.
+        s.AfterFrames(3, "the emotion's click taken in");
         XScreen.Key(s.Display, "Return");
         var said = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[#emo01]"), "the emotion's line in the chat box");
         // The picture is the emotion's yellow face: the history holds its colour where it held none.
-        Thread.Sleep(300);
         s.Shoot(said, shots, "2-emotion-in-chat");
         int after = Smiles(said);
         output.WriteLine($"emotion colour in the history: {before} before, {after} after");

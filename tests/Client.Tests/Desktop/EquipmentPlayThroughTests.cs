@@ -65,7 +65,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         for (int k = 0; k < 3; k++)
         {
             counts.Add(White(XScreen.Capture(s.Display, r.Width, r.Height), r.Width, box));
-            Thread.Sleep(400);
+            // The next picture a frame or more later, when the body has swayed.
+            s.AfterFrames(2, "the next frame of the standing body");
         }
         return counts;
     }
@@ -86,9 +87,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         string shots2 = b.Join(a, "equipment-play-through-second");
         var seen = b.EnterWorld(account: SecondAccount, password: SecondPassword);
         seen = b.WaitFor(r => Body(r, firstName) != null, $"{firstName} beside the second player");
-        // The roles settle and turn to their stands: two pictures a moment apart say how much of the body moves by itself.
-        Thread.Sleep(1500);
-        seen = b.WaitFor(r => Body(r, firstName) != null, $"{firstName} still in view");
+        // The roles settle and turn to their stands: the body's point the same in two frames one after another.
+        seen = b.WaitForStill(r => Body(r, firstName) is { } at ? (at.X0, at.Y0) : null, $"{firstName} standing still in view");
         var box = Body(seen, firstName)!.Value;
         var bareWhite = WhiteOnBody(b, seen, box);
         b.Shoot(seen, shots2, "1-first-player-bare");
@@ -109,10 +109,17 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         Assert.Equal(bare + 30, Damage(armed));
         a.Shoot(armed, shots, "2-sword-worn");
 
-        // The second client draws the sword in the first player's hand.
-        Thread.Sleep(1500);
-        var after = b.WaitFor(r => Body(r, firstName) == box, $"{firstName} after putting the sword on, where it stood");
-        var armedWhite = WhiteOnBody(b, after, box);
+        // The second client draws the sword in the first player's hand once the change has reached it
+        // and its model is loaded, which no report tells: its pictures are taken again until they show it.
+        UiReportFile after;
+        List<int> armedWhite;
+        var drawn = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        do
+        {
+            after = b.WaitFor(r => Body(r, firstName) == box, $"{firstName} after putting the sword on, where it stood");
+            armedWhite = WhiteOnBody(b, after, box);
+        }
+        while (armedWhite.Min() < bareWhite.Max() + 12 && DateTime.UtcNow < drawn);
         Output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
         b.Shoot(after, shots2, "2-first-player-armed");
         Assert.True(armedWhite.Min() >= bareWhite.Max() + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");

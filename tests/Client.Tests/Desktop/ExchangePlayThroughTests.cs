@@ -34,7 +34,7 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         for (int i = 0; i < 4; i++)
         {
             s.ClickOn(box, Count, "putin_TextBox");
-            Thread.Sleep(300);
+            s.AfterFrames(3, "the count box focused by the click");
             XScreen.Key(s.Display, "ctrl+a");
             XScreen.Type(s.Display, count);
             if (s.TryWaitFor(r => r.TextInside(Count, "putin_TextBox") == count, TimeSpan.FromSeconds(3)) is not null) return;
@@ -113,7 +113,7 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         for (int i = 0; i < 4 && _first.WaitFor(_ => true, "the report").Has(Bag, "Package0"); i++)
         {
             XScreen.Key(_first.Display, "Escape");
-            Thread.Sleep(600);
+            _first.TryWaitFor(r => !r.Has(Bag, "Package0"), TimeSpan.FromSeconds(5));
         }
         var wren = _first.ClickOnBody("Wren", r => r.TextOf(Target, "name_Label") == "Wren");
         _first.ClickOn(wren, Target, "bg_Button");

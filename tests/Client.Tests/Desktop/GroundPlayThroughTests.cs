@@ -61,13 +61,17 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         {
             var r = s.WaitFor(_ => true, "the report");
             if (Body(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
-            for (int i = 0; i < 6 && !wolf.Dead; i++) Thread.Sleep(250);
+            // A click that reached the wolf starts blows that kill it; else it is clicked again.
+            s.TryWaitFor(_ => wolf.Dead, TimeSpan.FromSeconds(1.5));
         }
         Assert.True(wolf.Dead, $"the wolf did not die within 90 s (its life {wolf.Life})");
         output.WriteLine($"the wolf died at {wolf.Pos}; the player stands at {me.Pos}");
         // Its five drops land and settle beside it; the pointer moves off them so that no name shows yet.
         XScreen.Xdotool(s.Display, "mousemove", "5", "5");
-        Thread.Sleep(2500);
+        var ground = world.Areas.OfType<GroundArea>().Single();
+        s.WaitFor(_ => ground.Items.Count == 5, "the five drops on the server's ground");
+        // Each is thrown out of the body before it lies still, which no report tells: a picture after that throw's time.
+        Thread.Sleep(1500);
         var lying = s.WaitFor(r => Names(r).Count == 0, "the drops lying unnamed");
         s.ShootScene(lying, shots, "1-drops");
 

@@ -24,8 +24,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
-    private const int SecondID = 19980, Steward = 10009;
-    private const string Guild = "Oakheart", Wnd = "GuildWnd_Container", Box = "CreateGuild", Target = "TargetRole_Container", Bar = "ShortCutBar_Container";
+    private const int SecondID = 19980, Steward = GuildSteps.Steward;
+    private const string Guild = "Oakheart", Wnd = GuildSteps.Wnd, Box = GuildSteps.Box, Target = "TargetRole_Container";
 
     /// <summary>The second player's link: keeps the packets the world sends it.</summary>
     private sealed class RecordingLink : IWorldLink
@@ -75,14 +75,7 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
     {
         var s = _session;
         s.Size = $"{width}x{height}";
-        string shots = s.Start($"guild-play-through-{width}x{height}", width, height, realm: realm =>
-        {
-            // The steward stands in view of the entry, clear of the resident.
-            var town = realm.Maps[1];
-            town.Npcs.First(n => n.TypeID == Steward).Pos = town.Entry + new Vector3(-1, 0, 3);
-            // New roles start with the points of the highest grade (the realm table's power start).
-            realm.Power.StartPoints = realm.Power.Grades.Max(g => g.Low);
-        });
+        string shots = s.Start($"guild-play-through-{width}x{height}", width, height, realm: GuildSteps.Place);
         var world = s.WorldServer!.World;
         float scale = height / 720f;
         // An NPC greets a player once, maybe while the town still loads: its name is shown for good.
@@ -103,59 +96,21 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         // A click on the steward: the player walks up and, with the energy the founding asks, the name box opens.
         var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
-        // The steward's title shows only while it speaks or is pointed at: once a click has found it,
-        // the same point serves again (the player stands still beside it).
-        (int X, int Y)? found = null;
-        UiReportFile? ClickSteward(Func<UiReportFile, bool> until)
-        {
-            for (int tries = 0; tries < 12; tries++)
-            {
-                var r = s.WaitFor(_ => true, "the report");
-                int x, y;
-                if (HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "Name_Label") ?? r.RectOf(h, "PopLabel")) is { } n)
-                {
-                    bool pop = r.RectOf(h, "Name_Label") == null;
-                    (x, y) = ((n.Item1 + n.Item3) / 2, n.Item4 + (int)(((pop ? 110 : 36) + 20 + 12 * (tries % 4)) * scale));
-                }
-                else if (found is { } spot) (x, y) = spot;
-                else { Thread.Sleep(500); continue; }
-                XScreen.Xdotool(s.Display, "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-                    "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
-                if (s.TryWaitFor(until, TimeSpan.FromSeconds(4)) is { } got) { found = (x, y); return got; }
-            }
-            return null;
-        }
+        var steps = new GuildSteps(s, stewardId, scale);
 
         // At the first energy grade the steward refuses: the client says why and opens no box.
         Assert.Equal(1, local.PowerLevel);
-        var weak = ClickSteward(r => r.Controls("centerinfo_Container").Any(c => (c.Text ?? "").Contains("power is too low", StringComparison.Ordinal)));
+        var weak = steps.ClickSteward(r => r.Controls("centerinfo_Container").Any(c => (c.Text ?? "").Contains("power is too low", StringComparison.Ordinal)));
         Assert.True(weak != null, "the steward's refusal of a founder at the first grade was never shown");
         Assert.False(weak!.Has(Box, "EnterButton"), "the name box opened for a founder at the first grade");
         s.Shoot(weak, shots, "1-too-weak");
 
         // The ball's up button climbs to the fifth grade, one grade a click.
-        var hud = s.WaitFor(r => r.Has(Bar, "powerUp_Button") && r.TextOf(Bar, "power_Label") == "Master", "the power ball with the fifth grade in reach");
-        for (int grade = local.PowerLevel; grade < 5; grade++)
-        {
-            s.ClickOn(hud, Bar, "powerUp_Button");
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (local.PowerLevel <= grade && DateTime.UtcNow < until) Thread.Sleep(50);
-        }
-        Assert.Equal(5, local.PowerLevel);
+        steps.ClimbTo(local, 5);
         s.Shoot(s.WaitFor(_ => true, "the report"), shots, "1-fifth-grade");
 
-        var box = ClickSteward(q => q.Has(Box, "EnterButton"));
-        Assert.True(box != null, "clicking the steward opened no name box");
-        s.Shoot(box!, shots, "2-name-box");
-        s.ClickOn(box!, Box, "putin_TextBox");
-        Thread.Sleep(500);
-        XScreen.Type(s.Display, Guild);
-        Thread.Sleep(500);
-        s.ClickOn(s.WaitFor(q => q.Has(Box, "EnterButton"), "the name box"), Box, "EnterButton");
-
         // Founded: the guild window opens with the name, and the founder's head carries it.
-        var founded = s.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == Guild && HeadTitles.Of(r, local.Id) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal),
-            "the guild window and the guild's name over the founder's head");
+        var founded = steps.Found(local, Guild, shots);
         s.Shoot(founded, shots, "3-founded");
         int guildId = local.GuildID;
         Assert.NotEqual(0, guildId);
@@ -201,7 +156,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains("Bravo[/url]: hello guild", StringComparison.Ordinal), "the second player's guild line in the chat box");
         XScreen.Key(s.Display, "Return");
         s.WaitFor(r => r.Has("ChatArea_Container", "chatInput_Input"), "the chat input open");
-        Thread.Sleep(700);
+        // The Return that opened it has been taken in: what is typed now goes into the input.
+        s.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(s.Display, "!!well met");
         XScreen.Key(s.Display, "Return");
         var chat = s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains(": well met", StringComparison.Ordinal), "the player's own guild line");

@@ -76,9 +76,8 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
             picker.TextOf(Picker, "remain_Label"), picker.TextOf(Picker, "lev_Label")));
         Assert.True(picker.Has(Picker, "itemback0") && picker.Has(Picker, "itemback1"));
         DesktopSession.AssertInside(picker, Picker, 1280, 720);
-        // A frame for the answer to be drawn as well as reported.
-        Thread.Sleep(800);
-        _s.Shoot(_s.WaitFor(_ => true, "the picker drawn"), shots, "1-picker");
+        // The answer drawn as well as reported.
+        _s.Shoot(_s.AfterFrames(2, "the picker drawn"), shots, "1-picker");
 
         // Escape closes it and sends nothing: the player stays in the town.
         XScreen.Key(_s.Display, "Escape");

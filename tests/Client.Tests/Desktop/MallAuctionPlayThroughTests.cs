@@ -85,8 +85,8 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoC
         var preview = _first.WaitFor(r => r.RectOf(Mall, "MallSubItem4") is not null, "the robe's cell");
         var (a, b, c, d) = preview.RectOf(Mall, "MallSubItem4")!.Value;
         Hold(_first, (a + c) / 2, (b + d) / 2);
-        Thread.Sleep(800);
-        _first.Shoot(_first.WaitFor(_ => true, "the robe on the model"), shots, "2-tried-on");
+        // The robe's model loads in the frames after the press: no report tells when it is drawn.
+        _first.Shoot(_first.AfterFrames(4, "the robe on the model"), shots, "2-tried-on");
         var turn = _first.WaitFor(r => r.RectOf(Mall, "roletr_Button") is not null, "the rotate button");
         (a, b, c, d) = turn.RectOf(Mall, "roletr_Button")!.Value;
         Hold(_first, (a + c) / 2, (b + d) / 2, 1.5);
@@ -102,7 +102,7 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoC
         for (int i = 0; i < 3 && _first.WaitFor(_ => true, "the report").Has(Mall, "Close_Button"); i++)
         {
             XScreen.Key(_first.Display, "Escape");
-            Thread.Sleep(600);
+            _first.TryWaitFor(r => !r.Has(Mall, "Close_Button"), TimeSpan.FromSeconds(5));
         }
 
         // At the auctioneer: the sell dialog takes the potions held in the bag; ten at 15.

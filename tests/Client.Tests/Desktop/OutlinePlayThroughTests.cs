@@ -62,6 +62,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         do
         {
             (lastNear, lastFar) = (near, far);
+            // The fog eases in over seconds of the clock: pictures a second apart until it holds still.
             Thread.Sleep(1000);
             plain = XScreen.Capture(s.Display, W, H);
             // Bands of ground across the view, clear of the minimap at the top right and of the roles in the middle.
@@ -90,7 +91,8 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         do
         {
-            Thread.Sleep(500);
+            // Pictures of later frames until the ring shows or the time is up.
+            s.AfterFrames(1, "the next frame under the pointer");
             outlined = XScreen.Capture(s.Display, W, H);
             ring = Count(plain, outlined, W, H, cx, top, (px, py));
         }
@@ -113,7 +115,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         do
         {
-            Thread.Sleep(500);
+            s.AfterFrames(1, "the next frame with the pointer off");
             ring = Count(plain, XScreen.Capture(s.Display, W, H), W, H, cx, top, (120, H - 60));
         }
         while (ring.Left + ring.Right > 20 && DateTime.UtcNow < deadline);

@@ -35,7 +35,7 @@ internal static class PointerSteps
             var r = s.WaitFor(_ => true, "the report");
             if (closed(r)) return;
             XScreen.Key(s.Display, "Escape");
-            Thread.Sleep(600);
+            s.TryWaitFor(closed, TimeSpan.FromSeconds(5));
         }
     }
 

@@ -70,7 +70,8 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             var r = s.WaitFor(_ => true, "the report");
             foreach (var w in wolves)
                 if (HeadTitles.Body(r, HeadTitles.Of(r, w.Id)) is { } at) { XScreen.Click(s.Display, at.X, at.Y); break; }
-            for (int i = 0; i < 8 && !Slain(); i++) Thread.Sleep(250);
+            // A click that reached a wolf starts blows that kill it; else they are clicked again.
+            s.TryWaitFor(_ => Slain(), TimeSpan.FromSeconds(2));
         }
         Assert.True(Slain(), $"no wolf died within the time (they stand at {string.Join(", ", wolves.Select(w => w.Pos))})");
         var counted = s.WaitFor(r => Tracked(r).Contains("]Grey Wolf[/url][-][dddddd](1/3)", StringComparison.Ordinal), "Grey Wolf (1/3) on the tracking window");

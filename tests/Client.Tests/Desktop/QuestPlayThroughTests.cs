@@ -74,7 +74,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             {
                 var r = s.WaitFor(_ => true, "the report");
                 if (Body(wolf.Id)(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
-                for (int i = 0; i < 8 && !wolf.Dead; i++) Thread.Sleep(250);
+                // A click that reached the wolf starts blows that kill it; else it is clicked again.
+                s.TryWaitFor(_ => wolf.Dead, TimeSpan.FromSeconds(2));
             }
             Assert.True(wolf.Dead, $"the wolf {wolf.Id} at {wolf.Pos} did not die within the time");
             progress ??= s.TryWaitFor(r => r.Text.Contains("Grey Wolf slain", StringComparison.Ordinal), TimeSpan.FromSeconds(5));

@@ -40,10 +40,12 @@ public sealed class RealmLookPlayThroughTests(ITestOutputHelper output) : Client
             gate.DestPos = new Vector3(8, 0, 9);
         });
         var atGate = s.EnterWorld();
+        // The camera eases behind the player after the entry, which no report tells the end of.
         Thread.Sleep(1500);
         Look(atGate, shots, "1-north-gate", TownSky);
         WalkSteps.KeysToField(s, atGate, shots, banner: null);
         var corner = s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: { } p } && p.X < 12 && p.Z < 13, "the player in the field's corner");
+        // As at the gate: the camera's easing after the arrival, which no report tells the end of.
         Thread.Sleep(1500);
         Look(corner, shots, "6-field-corner", FieldSky);
     }

@@ -45,16 +45,17 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         var link = new SinkLink();
         world.PostAdmit(link, new RoleInfo { RoleId = SecondID, Name = "Bravo", Level = 3, Sex = ERoleSex.ERS_Woman, MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
-        Wait(TimeSpan.FromSeconds(2));
+        // Its walk follows its entry, once the world has taken it in.
+        s.WaitFor(_ => world.Player(SecondID) is not null, "the second player in the world");
         var from = world.Player(SecondID)!.Pos;
         world.Post(link, new tagNC_MouseWalk { srcPos = from, dstPos = at + new Vector3(1.2f, 0, 0.6f) });
-        Wait(TimeSpan.FromSeconds(0.6));
+        s.WaitFor(r => HeadTitles.Of(r, SecondID) is { } h && HeadTitles.OnScreen(r, h), "the second player drawn on its way");
         s.Shoot(town, shots, "2-walking");
         var walking = XScreen.Capture(s.Display, town.Width, town.Height);
-        Wait(TimeSpan.FromSeconds(2.5));
+        s.WaitForStill(r => HeadTitles.Body(r, HeadTitles.Of(r, SecondID)), "the second player arrived and standing");
         s.Shoot(town, shots, "3-arrived");
         var arrived = XScreen.Capture(s.Display, town.Width, town.Height);
-        Wait(TimeSpan.FromSeconds(0.3));
+        s.AfterFrames(2, "a later frame of the two standing");
         var still = XScreen.Capture(s.Display, town.Width, town.Height);
 
         world.SendScripted(localId, new tagNS_Montion
@@ -81,6 +82,7 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         int struck = 0;
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(3); DateTime.UtcNow < until;)
         {
+            // The swing plays for a moment of the clock: pictures a few frames a second apart catch it.
             Wait(TimeSpan.FromSeconds(0.15));
             var shot = XScreen.Capture(s.Display, town.Width, town.Height);
             struck = Math.Max(struck, Changed(still, shot));

@@ -97,8 +97,10 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         while (!monster.Dead && DateTime.UtcNow < deadline)
         {
             // It stands where it came in, beside the player the monster strikes: within its reach.
+            float before = monster.Life;
             world.Post(link, new tagNC_Hit { ClickedId = monster.Id });
-            Thread.Sleep(600);
+            // A blow lands within the fighters' swing time; the next is asked for once it has (or the time is up).
+            for (var swing = DateTime.UtcNow + TimeSpan.FromSeconds(1.5); monster.Life >= before && !monster.Dead && DateTime.UtcNow < swing;) Thread.Sleep(50);
             if (hurt == null && monster.Life < monster.MaxLife)
             {
                 // Its life bar shows for a while after each loss, held until the blow's hit moment.
@@ -121,8 +123,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
 
         // It walks off beyond the draw distance: its title leaves the screen; it walks back to where it
         // stood and is drawn there again, its title where it was then and its model under it.
-        Thread.Sleep(1500);
-        var stood = s.WaitFor(r => OnScreen(r, second), "the second player standing where it walked");
+        var stood = s.WaitForStill(r => OnScreen(r, second) && r.RectOf(second, "Name_Label") is { } n ? (n.Item1, n.Item2) : null,
+            "the second player standing where it walked, its title still in two frames");
         var there = world.Player(SecondID)!.Pos;
         var thereTitle = stood.RectOf(second, "Name_Label")!.Value;
         output.WriteLine($"the second player stands at {there}, its title at {thereTitle}");
@@ -134,7 +136,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         var back = s.WaitFor(r => r.RectOf(second, "Name_Label") is { } n && OnScreen(r, second)
             && Math.Abs(n.Item1 - thereTitle.Item1) + Math.Abs(n.Item2 - thereTitle.Item2) <= 40, "the second player's title back where it stood");
         // (It stops within a tenth of a unit of the spot, and the title rides on the head as it idles.)
-        Thread.Sleep(500);
+        back = s.WaitForStill(r => OnScreen(r, second) && r.RectOf(second, "Name_Label") is { } n ? (n.Item1, n.Item2) : null, "the second player come to rest");
         s.ShootScene(back, shots, "8-second-back");
         var drawn = XScreen.Capture(s.Display, back.Width, back.Height);
         int cx = (thereTitle.Item1 + thereTitle.Item3) / 2, changed = 0, samples = 0;
@@ -155,7 +157,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
             {
                 RoleID = door, ActionState = state, CurrentStep = stage,
             }.With(ServerMessage.SM_CHANGESTATE));
-            Thread.Sleep(1200);
+            s.WaitFor(r => r.Doors.TryGetValue(door, out var d) && d.State == state && d.Step == stage, $"the gate in state {state}, stage {stage}");
         }
         // The gate keeps its place and title through its stages (its leaves swinging open are measured
         // by the door play-through; this picture is kept for the eye).
@@ -176,6 +178,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         for (float done = 0; done < length; done += step)
         {
             world.Post(link, new tagNC_MouseWalk { srcPos = Vector3.Lerp(from, to, done / length), dstPos = to });
+            // A walking client reports its place every quarter of a second at the players' speed.
             Thread.Sleep(TimeSpan.FromSeconds(0.25));
         }
         world.Post(link, new tagNC_StopWalk { curPos = to });

@@ -70,8 +70,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3", "click", "3");
         var sweeping = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, false, > 0f, _), "the arrow slot's cooldown sweep");
         s.Shoot(sweeping, shots, "2-cooldown");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (wolf.Life >= life && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        s.TryWaitFor(_ => wolf.Life < life, TimeSpan.FromSeconds(10));
         Assert.True(wolf.Life < life, $"the arrow never hit the wolf (its life {wolf.Life} of {life})");
         s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, true, 0f, _), "the arrow slot usable again after its cooldown");
 
@@ -84,7 +83,9 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         var healed = s.WaitFor(r => BarOf(r) is { } b && b.Life > low && b.Slots[6].Count == 19, "the potion drunk and the life up");
         s.Shoot(healed, shots, "3-drug");
 
-        // Key 1: Iron Skin on the player, its icon over the bar.
+        // Key 1: Iron Skin on the player, its icon over the bar. A key on a shaded slot does nothing, as
+        // for a player: the key goes once the slot is lit.
+        s.WaitFor(r => BarOf(r) is { } b && b.Slots[2] is (_, true, 0f, _), "Iron Skin's slot usable");
         XScreen.Key(s.Display, "1");
         var buffed = s.WaitFor(r => BarOf(r) is { } b && b.Buffs.Any(x => x.Icon == "buff_ironskin"), "Iron Skin's icon on the buff strip");
         Assert.True(buffed.Has("ShortCutBar_Container", "buff0"), "the buff slot is not reported:\n" + buffed.Text);

@@ -77,6 +77,7 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         s.Shoot(box, shots, "5-countdown");
         s.ClickOn(box, Box, "cancel_Button");
         s.WaitFor(r => !r.Has(Box, "Content_Label"), "cancel closing the countdown");
+        // What must not happen is not reported: the client is still there a moment after the cancel.
         Thread.Sleep(1500);
         Assert.False(s.Client.HasExited, "the client quit after the countdown was cancelled");
 

@@ -89,7 +89,7 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
             var team = s.WaitFor(r => Row(r, other) is { Life: > 0.99f }, $"the {name} client's panel of {other} with its life");
             // The portrait is rendered off-screen a few frames after the panel fills: its face shows soon after.
             int skin = 0;
-            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(15); skin <= 60 && DateTime.UtcNow < until; Thread.Sleep(300))
+            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(15); skin <= 60 && DateTime.UtcNow < until; s.AfterFrames(1, "the portrait's next frame"))
             {
                 team = s.WaitFor(r => Row(r, other) is not null, $"the {name} client's panel of {other}");
                 skin = Skin(s, team, Row(team, other)!.Value.Face);
@@ -102,7 +102,8 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         // A team line from the first reaches the second and not the third, who hears the world's lines.
         XScreen.Key(_first.Display, "Return");
         _first.WaitFor(r => r.Has(Chat, "chatInput_Input"), "the chat input open");
-        Thread.Sleep(700);
+        // The Return that opened it has been taken in: what is typed now goes into the input.
+        _first.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(_first.Display, "/t hello team");
         XScreen.Key(_first.Display, "Return");
         var heard = _second.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("hello team", StringComparison.Ordinal), "the team line in the second client's chat");

@@ -70,6 +70,7 @@ internal static class WalkSteps
             var across = at.X < centre.X ? new Vector2(1, 0) : new Vector2(-1, 0);
             var key = Keys.MinBy(k => Diff(k.Heading, Heading(across) - camera)).Keys;
             Hold(s, key, true);
+            // The time the key is held is the step's length: nothing to wait on.
             Thread.Sleep(Math.Clamp((int)(MathF.Abs(at.X - centre.X) * 100), 100, 1500));
             Hold(s, key, false);
             at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
@@ -86,6 +87,7 @@ internal static class WalkSteps
             float want = Heading(dir) - camera;
             var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
             Hold(s, key, true);
+            // A short press: the time held is the step.
             Thread.Sleep(150);
             Hold(s, key, false);
         });

@@ -36,6 +36,7 @@ public sealed class WeatherPlayThroughTests(ITestOutputHelper output) : ClientTe
         int lit = 0;
         while (DateTime.UtcNow < deadline && lit < Enough)
         {
+            // The snow falls in over seconds of the clock once the weather comes: a picture a second.
             Thread.Sleep(1000);
             lit = Brightened(clear, XScreen.Capture(s.Display, town.Width, town.Height));
         }

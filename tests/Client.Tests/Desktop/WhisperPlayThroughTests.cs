@@ -28,8 +28,8 @@ public sealed class WhisperPlayThroughTests(ITestOutputHelper output) : TwoClien
     {
         XScreen.Key(s.Display, "Return");
         s.WaitFor(r => r.Has(Chat, "chatInput_Input"), "the chat input open");
-        // The Return that opened the input is not also taken as the send.
-        Thread.Sleep(700);
+        // The Return that opened the input is not also taken as the send: once it has been taken in, what is typed goes into the input.
+        s.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(s.Display, line);
         XScreen.Key(s.Display, "Return");
     }

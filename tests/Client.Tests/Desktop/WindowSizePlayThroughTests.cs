@@ -147,7 +147,7 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         // A slow frame can report the list before it has settled where it stays: click where two reports agree.
         for (int i = 0; i < 10; i++)
         {
-            Thread.Sleep(300);
+            s.AfterFrames(1, "the resolution list's next frame");
             var settled = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list")
                 .Controls("PopupList").First(c => c.Text == "1024 x 768");
             if ((settled.X0, settled.Y0, settled.X1, settled.Y1) == (item.X0, item.Y0, item.X1, item.Y1)) break;
@@ -169,7 +169,6 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
                 s.ClickOn(s.WaitFor(r => r.Has(Settings, "DPI_PopupList"), "the video page"), Settings, "DPI_PopupList");
                 item = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list again")
                     .Controls("PopupList").First(c => c.Text == "1024 x 768");
-                Thread.Sleep(300);
             }
         }
         var chosen = picked ?? s.WaitFor(Chosen, "1024 x 768 chosen");
@@ -211,7 +210,7 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
             if (where(r) is { } at)
                 XScreen.Xdotool(s.Display, "mousemove", at.Item1.ToString(CultureInfo.InvariantCulture), at.Item2.ToString(CultureInfo.InvariantCulture),
                     "sleep", "0.1", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
-            Thread.Sleep(1200);
+            if (s.TryWaitFor(done, TimeSpan.FromSeconds(1.2)) is { } got) return got;
         }
         return s.WaitFor(done, what);
     }

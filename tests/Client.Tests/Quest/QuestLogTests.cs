@@ -32,7 +32,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
 {
     private const int Elder = 10001, Smith = 10002, Inn = 10003, Wolf = 20001, WolfQuest = 101, Cairn = 106, Errand = 103;
     private readonly MainRoadHarness _h = new();
-    private readonly WorldHost _world;
+    private WorldHost _world;
     private readonly List<string> _centre = [];
 
     public QuestLogTests()
@@ -54,7 +54,11 @@ public sealed class QuestLogTests : ClientTest, IDisposable
     {
         _world.Dispose();
         _h.Dispose();
+        if (_storeDir != null) try { Directory.Delete(_storeDir, true); } catch (IOException) { }
     }
+
+    // The realm database folder of a test that keeps one.
+    private string? _storeDir;
 
     private static QuestMainFrame Log => (QuestMainFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuestMainFrame)!;
     private static QuestTrackFrame Track => (QuestTrackFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuestTrackFrame)!;
@@ -113,7 +117,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         {
             Cairn,
             "[f6eb78]Overview[-]\n    An old cairn stands on Windy Ridge.\n" + Reply,
-            "[FFD060]The Ridge Cairn[ffffff](in progress)[-]\n    [ffffff]Reach the [url=tgr601]cairn on Windy Ridge[/url].[-]\n"
+            "[FFD060]The Ridge Cairn[ffffff](in progress)[-]\n    [ffffff]Reach the [url=tgrWindy Ridge cairn]cairn on Windy Ridge[/url].[-]\n"
                 + "    [ababff]Windy Ridge cairn [-][f6eb78](not yet reached)[-]\n    Report to: [ababff][url=npc10001]Elder Rowan[/url][-]"
         },
         {
@@ -198,6 +202,64 @@ public sealed class QuestLogTests : ClientTest, IDisposable
             Assert.Equal(1, QuestQuery.Instance.m_triggers[601].refNum);
             Assert.Equal(3, Log.m_pTreeTaskList!.GetAllGroup().Sum(g => g.Value.GetAllChild().Count()));
         }
+    }
+
+    [Fact]
+    public void A_log_out_and_in_again_brings_back_the_quests_as_the_server_keeps_them()
+    {
+        // This world keeps its roles' quests in a realm database, as the development server does.
+        string dir = _storeDir = Path.Combine(Path.GetTempPath(), "quest-relog-" + Guid.NewGuid().ToString("N"));
+        using var store = DevServer.Store.RealmStore.Open(dir, _ => { });
+        var realm = _world.World.Realm;
+        _world.Dispose();
+        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, rules: new WorldRules { MissChance = 0, CritChance = 0 }, realmStore: store);
+        Enter();
+        // The role's own row, which the quests' rows belong to (this harness keeps its roles elsewhere).
+        int role = _world.World.Players().Single().Info.RoleId;
+        store.Submit(new DevServer.Store.RealmOp("role",
+            DevServer.Store.RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "acc", new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
+            DevServer.Store.RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+                role, "acc", "Alpha", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0, 0)));
+        Take(Elder, WolfQuest);
+        Take(Elder, Cairn);
+        KillAWolf();
+        // The cairn reached, as the server keeps it, unknown to this client until it logs in again.
+        var mine = _world.World.Players().Single();
+        _world.World.Call(w =>
+        {
+            var cairn = mine.Parts.Find<RoleQuests>()!.Open[Cairn];
+            cairn.Triggered[0] = true;
+            new QuestStore(store).Submit("quest trigger", QuestStore.Row(role, cairn));
+        });
+        _h.Frames(0.5);
+        Assert.False(QuestData.Instance.BeTriggered(Cairn, 0));
+
+        // Out through the system menu's countdown, confirmed, and in again on the same role.
+        var menu = (Client.WorldFrame.SysOptionMenuFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame)!;
+        menu.Logout(Client.WorldFrame.ELogoutType.ELOT_ResumLogin);
+        _h.Host.RunFrame();
+        ((Client.WorldFrame.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
+        _h.Frames(0.5);
+        // The login window remembers the account.
+        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
+        _h.Click("Login_Button");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing } && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
+        _h.EnterWorld("the town again");
+        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
+        _h.Frames(0.5);
+        Assert.Equal([WolfQuest, Cairn], _world.World.Players().Single().Parts.Find<RoleQuests>()!.Open.Keys.Order());
+
+        Assert.Equal([WolfQuest, Cairn], QuestQuery.Instance.GetCurrentQuests().Keys.Order());
+        Assert.Equal(1, QuestQuery.Instance.GetQuestCreatureCount(WolfQuest, 0));
+        Assert.True(QuestQuery.Instance.QuestIsTracked(WolfQuest) && QuestQuery.Instance.QuestIsTracked(Cairn));
+        Assert.Equal(2, Track.Entries.Count);
+        Assert.Contains(Track.Entries, e => e.Contains("The Ridge Cairn", StringComparison.Ordinal));
+        Assert.Contains(Track.Entries, e => e.Contains("Wolves at the Gate", StringComparison.Ordinal) && e.Contains("(1/3)", StringComparison.Ordinal));
+        Assert.Equal(2, Log.m_pTreeTaskList!.GetAllGroup().Sum(g => g.Value.GetAllChild().Count()));
+        // The reached cairn is told with the list: the quest can be handed in.
+        Assert.True(QuestData.Instance.BeTriggered(Cairn, 0));
+        Assert.True(QuestQuery.Instance.QuestCanComplete(Cairn));
     }
 
     [Fact]

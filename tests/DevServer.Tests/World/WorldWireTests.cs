@@ -30,6 +30,11 @@ public sealed class WorldWireTests : ServerTest
         // A fixed array after a text is at no fixed place: that record keeps the reflective encoder.
         Assert.Null(WorldWire.CountOffsets(typeof(TextThenArray)));
         Assert.Equal(ServerWire.Encode(new TextThenArray { Name = "abc" }), wire.Packet(new TextThenArray { Name = "abc" }).ToArray());
+        // Nor are the fixed arrays in a list's items (the open quests of a login, each with its counts).
+        var quests = new tagNS_GetRoleInitState_IncompleteQuest { PacketCommand = (short)ServerMessage.SM_INCOMPLETEQUESTLIST };
+        foreach (var id in new ushort[] { 101, 106 }) quests.incompleteQuest.Add(new tagIncompleteQuestMsgInfo { QuestID = id, CreatureNum = [1, 0, 0, 0, 0, 0] });
+        Assert.Null(WorldWire.CountOffsets(typeof(tagNS_GetRoleInitState_IncompleteQuest)));
+        Assert.Equal(ServerWire.Encode(quests), wire.Packet(quests).ToArray());
     }
 
     public sealed class TextThenArray : tagNetCmd

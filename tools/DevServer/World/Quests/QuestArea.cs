@@ -68,6 +68,12 @@ public sealed class QuestArea : IServiceArea
             if (d.Id is > 0 and <= ushort.MaxValue) done.completeQuest.Add(new tagCompleteQuestMsgInfo { QuestID = (ushort)d.Id, StartDate = d.Date, CompleteCount = d.Times });
         _world.Send(p, open.With(ServerMessage.SM_INCOMPLETEQUESTLIST));
         _world.Send(p, done.With(ServerMessage.SM_COMPLETEQUESTLIST));
+        // The list carries no trigger's state: each trigger already reached is told again, or the
+        // client would offer no hand-in for a quest the server holds complete.
+        foreach (var o in q.Open.Values)
+            for (int n = 0; n < o.Triggered.Length; n++)
+                if (o.Triggered[n] && o.Id is > 0 and <= ushort.MaxValue)
+                    _world.Send(p, new tagNS_QuestUpdateTrigger { QuestID = (ushort)o.Id, Index = n }.With(ServerMessage.SM_QUESTUPDATETRIGGER));
     }
 
     private void OnQuestCommand(PlayerEntity p, tagNC_DBLClick c)

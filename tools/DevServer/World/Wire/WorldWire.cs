@@ -72,6 +72,8 @@ public sealed class WorldWire
 
     private static bool Field(object? v, Type ft, ref int at, ref bool variable, List<int> offsets, int depth)
     {
+        // The items of a list lie at no fixed place: a fixed array in them leaves the record to the server form's writer.
+        if (ft.IsGenericType && ft.GetGenericArguments().Any(a => a.IsArray || (a.IsClass && a != typeof(string) && HasArray(a, depth + 1)))) return false;
         if (ft == typeof(string) || ft == typeof(byte[]) || ft.IsGenericType) { variable = true; return true; }
         if (ft.IsClass) return Walk(v, ft, ref at, ref variable, offsets, depth + 1);
         at += CodecBuilder.MinSize(ft);
