@@ -1,9 +1,8 @@
-using Client.Platform;
 using System.Diagnostics;
 using Client;
 using Client.Data;
-using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Client.Net;
 
 namespace Bench;
 

@@ -1,14 +1,9 @@
-using System.Diagnostics;
 using Client;
-using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Message;
 using Client.Net;
 using Engine.Core;
-using Engine.Scene;
-using Engine.UI;
-using Engine.UI.Text;
 
 namespace Bench;
 

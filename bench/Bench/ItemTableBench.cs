@@ -1,8 +1,8 @@
-using Client.Platform;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Client;
 using Client.Data;
+using Client.Platform;
 using Engine.Assets;
 
 namespace Bench;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Client;
-using Client.Map;
 using Client.Hud;
+using Client.Map;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.UI;

@@ -1,9 +1,5 @@
-using Client;
 using Client.Frames;
-using Client.Item;
 using Client.Quest;
-using Engine.Core;
-using Engine.Scene;
 
 namespace Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Client.Message;
 using Client.Roles;
 
 namespace Bench;

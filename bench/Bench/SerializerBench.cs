@@ -1,8 +1,6 @@
 using System.Buffers;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Client.Message;
-using Client.Net;
 using MemoryPack;
 using MessagePack;
 

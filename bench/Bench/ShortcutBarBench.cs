@@ -1,18 +1,13 @@
-using System.Diagnostics;
 using Client;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
-using Client.Magic;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.ShortcutBar;
 using Client.Skill;
 using Engine.Core;
-using Engine.Scene;
-using Engine.UI;
-using Engine.UI.Text;
 
 namespace Bench;
 

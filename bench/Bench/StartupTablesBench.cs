@@ -1,7 +1,7 @@
-using Client.Platform;
 using BenchmarkDotNet.Attributes;
 using Client;
 using Client.Data;
+using Client.Platform;
 using Engine.Assets;
 
 namespace Bench;

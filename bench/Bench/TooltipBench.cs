@@ -1,13 +1,9 @@
-using System.Diagnostics;
 using Client;
 using Client.Data;
 using Client.Item;
 using Client.Script;
 using Client.Tooltip;
 using Engine.Core;
-using Engine.Scene;
-using Engine.UI;
-using Engine.UI.Text;
 
 namespace Bench;
 

@@ -1,9 +1,6 @@
-using Client;
 using Client.Desktop;
 using Client.Frames;
-using Client.Item;
 using Client.Message;
-using Client.Net;
 using Client.Quest;
 using Engine.Core;
 

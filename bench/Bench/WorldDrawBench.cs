@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.Render3D;
-using Engine.Scene3D;
 
 namespace Bench;
 

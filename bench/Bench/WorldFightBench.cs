@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using DevServer.World.Entities;
 using DevServer.World.Simulation;
 
 namespace Bench;

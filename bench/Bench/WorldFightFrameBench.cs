@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Client.CombatSys;
-using Client.Frames;
-using Client.World;
 using Client.Roles;
+using Client.World;
 
 namespace Bench;
 

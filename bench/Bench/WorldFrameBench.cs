@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Client.Frames;
 using Client.Roles;
 using Client.World;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using ContentBuilder.Models;
 using Engine.Scene;
 using Engine.Scene3D;
-using Engine.Scene3D.Models;
 using Engine.Scene3D.Navigation;
 
 namespace Bench;

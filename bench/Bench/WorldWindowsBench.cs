@@ -1,10 +1,5 @@
-using Client;
 using Client.Frames;
-using Client.Item;
-using Client.Magic;
 using Client.Message;
-using Client.Net;
-using Engine.Core;
 
 namespace Bench;
 

@@ -1,15 +1,14 @@
-using Client;
-using Client.Login;
 using Client.Hud;
+using Client.Login;
+using Client.Patcher;
 using Client.Platform;
+using Client.Startup;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Raylib.UI;
 using Engine.UI;
-using Client.Startup;
-using Client.Patcher;
 
 namespace Client.Desktop;
 

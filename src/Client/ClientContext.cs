@@ -1,17 +1,16 @@
 using Client.Audio;
 using Client.Common;
-using Client.Currency;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Net;
+using Client.Patcher;
 using Client.Platform;
 using Client.Roles;
-using Client.UI;
-using Client.Hud;
 using Client.Startup;
-using Client.Patcher;
+using Client.UI;
 
 namespace Client;
 

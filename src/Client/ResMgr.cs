@@ -1,6 +1,5 @@
-using Client.Platform;
 using System.Collections;
-using Client.Data;
+using Client.Platform;
 using Engine.Assets;
 using Engine.Core;
 

@@ -1,5 +1,4 @@
 using Engine.Backend;
-using Engine.Inputs;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

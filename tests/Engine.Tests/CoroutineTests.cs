@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 

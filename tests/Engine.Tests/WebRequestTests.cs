@@ -2,9 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Engine.Backend;
 using Engine.Core;
-using Engine.Net;
 using Engine.Scene;
 
 namespace Engine.Tests;

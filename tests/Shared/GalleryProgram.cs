@@ -1,6 +1,6 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
+using Client.Platform;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.UI;

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Engine.Raylib;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace TestSupport;

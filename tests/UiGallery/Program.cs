@@ -1,14 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Client;
-using Client.Data;
-using Engine.Assets;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.UI;
 using Engine.Scene;
 using Engine.UI;
-using Engine.UI.Text;
 using TestSupport;
 
 namespace UiGallery;

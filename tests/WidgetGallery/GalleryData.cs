@@ -1,5 +1,5 @@
-using Client.Message;
 using Client.Data;
+using Client.Message;
 using Client.UI;
 
 namespace WidgetGallery;

@@ -1,13 +1,9 @@
-using Client.Platform;
-using System.Globalization;
-using System.Numerics;
 using Client;
-using Client.Data;
+using Client.Platform;
 using Client.UI;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.UI;
-using Engine.Scene;
 using Engine.UI;
 using TestSupport;
 

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Numerics;
-using Protocol.Records;
 using DevServer.World.Bots;
+using Protocol.Records;
 
 namespace KillTest;
 

@@ -252,8 +252,10 @@ public static class Program
         for (int i = 0; i + 1 < second.Length; i++)
             second[i + 1] = second[i] switch
             {
-                "--port" => ports.Login.ToString(CultureInfo.InvariantCulture), "--gate-port" => ports.Gate.ToString(CultureInfo.InvariantCulture),
-                "--http-port" => ports.Http.ToString(CultureInfo.InvariantCulture), "--item-hook-port" => ports.Hook.ToString(CultureInfo.InvariantCulture),
+                "--port" => ports.Login.ToString(CultureInfo.InvariantCulture),
+                "--gate-port" => ports.Gate.ToString(CultureInfo.InvariantCulture),
+                "--http-port" => ports.Http.ToString(CultureInfo.InvariantCulture),
+                "--item-hook-port" => ports.Hook.ToString(CultureInfo.InvariantCulture),
                 _ => second[i + 1],
             };
         using var p = Start(second, out var log);

@@ -89,7 +89,8 @@ public static class Program
                     w.AddAccount(login, roles);
                     if (w.Enter(login)) entered.Enqueue(w);
                     else failed.Add(w.Bot.Name);
-                })) { IsBackground = true, Name = "WorldLoad entering" };
+                }))
+                { IsBackground = true, Name = "WorldLoad entering" };
                 entering.Start();
                 bool done;
                 do

@@ -2,7 +2,6 @@ using System.Globalization;
 using Client.Data;
 using Client.Message;
 using Client.Net;
-using Client.Roles;
 using Client.Tooltip;
 using Engine.Scene;
 using Engine.UI;

@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 

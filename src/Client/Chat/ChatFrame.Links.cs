@@ -5,7 +5,6 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
-using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 

@@ -5,7 +5,6 @@ using Client.Item;
 using Client.Message;
 using Client.Platform;
 using Client.Tooltip;
-using Client.UI;
 using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;

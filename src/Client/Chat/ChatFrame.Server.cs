@@ -1,6 +1,5 @@
 using System.Globalization;
 using Client.CombatSys;
-using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Item;

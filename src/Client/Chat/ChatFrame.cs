@@ -6,9 +6,7 @@ using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Tooltip;
 using Client.UI;
-using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 
@@ -270,16 +268,16 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
 
     /// <summary>The channel button's caption key of a send channel.</summary>
     public static string CaptionKey(ESendChatChannel eChannel) => eChannel switch
-        {
-            ESendChatChannel.Current => "Chat_Current",
-            ESendChatChannel.World => "Chat_World",
-            ESendChatChannel.Pvt => "Chat_Msg",
-            ESendChatChannel.Guild => "Chat_Guild",
-            ESendChatChannel.Team => "Chat_Troop",
-            ESendChatChannel.Cast => "Chat_Cast",
-            ESendChatChannel.System => "Chat_System",
-            _ => "Chat_All",
-        };
+    {
+        ESendChatChannel.Current => "Chat_Current",
+        ESendChatChannel.World => "Chat_World",
+        ESendChatChannel.Pvt => "Chat_Msg",
+        ESendChatChannel.Guild => "Chat_Guild",
+        ESendChatChannel.Team => "Chat_Troop",
+        ESendChatChannel.Cast => "Chat_Cast",
+        ESendChatChannel.System => "Chat_System",
+        _ => "Chat_All",
+    };
 
     private void SetInput(string text)
     {

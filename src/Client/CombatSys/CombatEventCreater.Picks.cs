@@ -1,9 +1,9 @@
 using System.Numerics;
+using Client.Common;
+using Client.Hud;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.Common;
-using Client.Hud;
 
 namespace Client.CombatSys;
 

@@ -1,12 +1,9 @@
-using System.Numerics;
 using Client.Common;
 using Client.Data;
-using Client.Frames;
-using Client.Map;
+using Client.Hud;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Hud;
 using Engine.Inputs;
 
 namespace Client.CombatSys;

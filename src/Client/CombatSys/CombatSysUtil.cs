@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Client.Audio;
+using Client.Common;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Message;
 using Client.Roles;
-using Client.Hud;
 using Engine.Core;
-using Client.Common;
 
 namespace Client.CombatSys;
 

@@ -1,5 +1,3 @@
-using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

@@ -1,5 +1,5 @@
-using Client.Message;
 using Client.Hud;
+using Client.Message;
 
 namespace Client.Currency;
 

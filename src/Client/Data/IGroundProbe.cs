@@ -1,7 +1,4 @@
-using Client.Platform;
-using System.Globalization;
 using System.Numerics;
-using Client.Common;
 
 namespace Client.Data;
 /// <summary>The scene's ray cast the zone map's marks stand on.</summary>

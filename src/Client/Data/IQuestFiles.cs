@@ -1,5 +1,3 @@
-using Client.Common;
-
 namespace Client.Data;
 /// <summary>
 /// The data tables the client loads at start-up, in their load order, each with its load and its

@@ -1,5 +1,5 @@
-using Client.Platform;
 using System.Globalization;
+using Client.Platform;
 
 namespace Client.Data;
 

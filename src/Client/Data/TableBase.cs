@@ -1,5 +1,3 @@
-using Client.Platform;
-
 namespace Client.Data;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Client.Common;
 
 namespace Client.Data;
+
 public static class TableRegistry
 {
     /// <summary>One table: its name, how it loads, how it is dropped, and its bound column maps.</summary>

@@ -1,8 +1,8 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Xml;
+using Client.Platform;
 
 namespace Client.Data;
 

@@ -1,7 +1,7 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Common;
+using Client.Platform;
 
 namespace Client.Data;
 /// <summary>

@@ -1,6 +1,3 @@
-using Client.Patcher;
-using Client.ShortcutBar;
-
 namespace Client.Frames;
 
 /// <summary>The window types; each names the window class the manager builds for it.</summary>

@@ -3,7 +3,6 @@ using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

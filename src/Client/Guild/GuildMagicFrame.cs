@@ -38,7 +38,11 @@ public sealed class GuildMagicFrame : GameFrame
 
     private static string SpeedError(int type) => type switch
     {
-        2 => "Guild_Magic_Error7", 3 => "Guild_Magic_Error8", 4 => "Guild_Magic_Error9", 5 => "Guild_Magic_Error10", _ => "Guild_Magic_Error1",
+        2 => "Guild_Magic_Error7",
+        3 => "Guild_Magic_Error8",
+        4 => "Guild_Magic_Error9",
+        5 => "Guild_Magic_Error10",
+        _ => "Guild_Magic_Error1",
     };
 
     /// <summary>A slider's share: its position times 100, a half to the even neighbour, held to 1 and the bound.</summary>

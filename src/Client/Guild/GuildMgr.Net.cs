@@ -1,7 +1,6 @@
 using Client.CombatSys;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.Guild;

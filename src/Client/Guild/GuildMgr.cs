@@ -1,15 +1,15 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Chat;
 using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.Roles;
 using Client.UI;
-using Client.Hud;
 
 namespace Client.Guild;
 

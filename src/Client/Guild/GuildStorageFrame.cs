@@ -7,7 +7,6 @@ using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,8 +1,7 @@
-using Client.Platform;
 using System.Numerics;
 using Client.Common;
-using Client.Data;
 using Client.Message;
+using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Inputs;

@@ -1,10 +1,8 @@
 using System.Globalization;
-using Client.Data;
 using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.Roles;
-using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 

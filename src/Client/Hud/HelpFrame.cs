@@ -1,7 +1,7 @@
-using Client.Platform;
 using Client.Data;
 using Client.Login;
 using Client.Message;
+using Client.Platform;
 using Client.UI;
 using Engine.Inputs;
 using Engine.Scene;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 /// <summary>The guild's names and its checks on another player.</summary>
 public interface IGuildRelations

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 // The ports the maps, the target portrait, the roles and the combat code need of the features
 // above them. Each feature module provides its port to the world session; the code here reads it

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 /// <summary>The quest marks over NPC types, and the quest NPC list.</summary>
 public interface IQuestMarks

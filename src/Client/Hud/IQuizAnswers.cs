@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 /// <summary>The quest scripts' ear for the quiz window: the asking NPC's script hears the answer.</summary>
 public interface IQuizAnswers

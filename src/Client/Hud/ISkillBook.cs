@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 /// <summary>The learned skills the combat code and the avatar ask about.</summary>
 public interface ISkillBook

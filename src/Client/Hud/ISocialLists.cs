@@ -1,8 +1,3 @@
-using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
-
 namespace Client.Hud;
 /// <summary>The local player's friend and black lists.</summary>
 public interface ISocialLists

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Client.Map;
-using Client.Message;
-using Client.Roles;
 
 namespace Client.Hud;
 /// <summary>The tooltip, in UI-root units.</summary>

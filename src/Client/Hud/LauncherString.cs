@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Xml;
 using Client.Data;
+using Client.Patcher;
 using Client.Platform;
+using Client.Startup;
 using Engine.Core;
 using Engine.Net;
-using Client.Startup;
-using Client.Patcher;
 
 namespace Client.Hud;
 

@@ -1,10 +1,10 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Common;
+using Client.Common.Extensions;
 using Client.Data;
 using Client.Message;
 using Client.Net;
-using Client.Common.Extensions;
+using Client.Platform;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

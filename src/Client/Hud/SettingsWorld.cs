@@ -1,7 +1,6 @@
-using Client.Message;
+using Client.Common;
 using Client.Net;
 using Client.Roles;
-using Client.Common;
 
 namespace Client.Hud;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Client.Common;
 using Client.Data;
-using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.UI;

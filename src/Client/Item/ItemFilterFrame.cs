@@ -3,7 +3,6 @@ using Client.Data;
 using Client.Frames;
 using Client.Login;
 using Client.Message;
-using Client.Net;
 using Client.UI;
 using Engine.Inputs;
 using Engine.Scene;

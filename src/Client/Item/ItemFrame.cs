@@ -5,7 +5,6 @@ using Client.Frames;
 using Client.Map;
 using Client.Message;
 using Client.Net;
-using Client.Hud;
 
 namespace Client.Item;
 

@@ -5,7 +5,6 @@ using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Core;
 using Engine.UI;

@@ -1,5 +1,4 @@
 using Client.UI;
-using Protocol.Records;
 
 namespace Client.Item;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Client.Frames;
 using Client.UI;
 using Engine.Assets;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Item;

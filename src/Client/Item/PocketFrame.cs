@@ -7,7 +7,6 @@ using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
 using Engine.Inputs;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;

@@ -3,7 +3,6 @@ using Client.Currency;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Scene;
 using Engine.UI;

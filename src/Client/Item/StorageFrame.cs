@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Client.CombatSys;
-using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
 

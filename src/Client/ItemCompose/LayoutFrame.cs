@@ -3,7 +3,6 @@ using Client.Frames;
 using Client.Message;
 using Client.Tooltip;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Client.ItemCompose;
 

@@ -2,7 +2,6 @@ using Client.Frames;
 using Client.Item;
 using Client.Message;
 using Client.Net;
-using Client.Trade;
 
 namespace Client.ItemCompose;
 

@@ -1,8 +1,7 @@
-using Client.Platform;
 using System.Text;
 using System.Xml;
-using Client.Common;
 using Client.Data;
+using Client.Platform;
 
 namespace Client.Login;
 

@@ -1,4 +1,3 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Audio;
@@ -6,6 +5,7 @@ using Client.Common;
 using Client.Data;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Engine.Scene;
 using Engine.UI;
 

@@ -3,12 +3,13 @@ using System.Reflection;
 using System.Text;
 using System.Xml;
 using Client.Audio;
+using Client.Common;
 using Client.Data;
 using Client.Platform;
 using Engine.Core;
-using Client.Common;
 
 namespace Client.Login;
+
 public sealed class GameSet
 {
     public const int MAX_MUSIC_VOLUME = 100;

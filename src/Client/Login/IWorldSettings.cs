@@ -1,13 +1,3 @@
-using System.Globalization;
-using System.Reflection;
-using System.Text;
-using System.Xml;
-using Client.Audio;
-using Client.Data;
-using Client.Platform;
-using Engine.Core;
-using Client.Common;
-
 namespace Client.Login;
 /// <summary>
 /// The client-wide settings, one integer per <see cref="EGameSettings"/> member: built-in values,

@@ -1,6 +1,6 @@
-using Client.Platform;
 using System.Diagnostics;
 using Client.Data;
+using Client.Platform;
 
 namespace Client.Login;
 

@@ -1,8 +1,7 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Common;
-using Client.Data;
 using Client.Message;
+using Client.Platform;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -1,7 +1,6 @@
 using Client.Common;
 using Client.Data;
 using Client.Message;
-using Engine.Scene;
 
 namespace Client.Login;
 

@@ -1,11 +1,11 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Audio;
 using Client.Common;
 using Client.Data;
 using Client.Message;
-using Client.UI;
 using Client.Net;
+using Client.Platform;
+using Client.UI;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
@@ -13,7 +13,6 @@ using Engine.UI;
 namespace Client.Login;
 
 using Client.Frames;
-using Client.Roles;
 
 /// <summary>The role-selection window's state.</summary>
 public enum ESelectRoleState

@@ -1,5 +1,5 @@
-using Client.Platform;
 using Client.Data;
+using Client.Platform;
 
 namespace Client.Login;
 

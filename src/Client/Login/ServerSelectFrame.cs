@@ -1,6 +1,6 @@
-using Client.Platform;
 using Client.Data;
 using Client.Frames;
+using Client.Platform;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,13 +1,13 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
-using Client.Hud;
 using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;

@@ -1,5 +1,5 @@
-using Client.Message;
 using System.Numerics;
+using Client.Message;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;
 

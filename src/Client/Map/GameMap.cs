@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Data;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;
 

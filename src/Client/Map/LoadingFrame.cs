@@ -2,11 +2,11 @@ using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
+using Client.Startup;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using GameInputMap = Client.Hud.GameInputMap;
-using Client.Startup;
 
 namespace Client.Map;
 

@@ -3,7 +3,6 @@ using Client.Common;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Core;
 using Engine.Scene;

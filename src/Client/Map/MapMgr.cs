@@ -1,10 +1,10 @@
-using Client.Message;
-using Client.Net;
-using Engine.Core;
 using System.Numerics;
 using Client.Common;
 using Client.Frames;
+using Client.Message;
+using Client.Net;
 using Client.Roles;
+using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D.Geometry;
 

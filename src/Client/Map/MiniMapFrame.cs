@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Common;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Roles;
-using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

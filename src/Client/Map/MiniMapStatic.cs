@@ -3,16 +3,15 @@ using System.Numerics;
 using System.Text;
 using Client.Common;
 using Client.Data;
+using Client.Hud;
 using Client.Message;
 using Client.Roles;
+using Client.Startup;
 using Client.UI;
-using Client.Hud;
 using Engine.Assets;
-using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
-using Client.Startup;
 
 namespace Client.Map;
 

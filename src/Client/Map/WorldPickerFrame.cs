@@ -2,16 +2,15 @@ using System.Numerics;
 using Client.Common;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Message;
 using Client.Roles;
-using Client.Hud;
-using Engine.Core;
 using Engine.Inputs;
-using Input = Engine.Inputs.Input;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Geometry;
 using Engine.UI;
+using Input = Engine.Inputs.Input;
 
 namespace Client.Map;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Client.Data;
+using Client.Hud;
 using Client.Message;
 using Client.Roles;
-using Client.Hud;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Client.Common;
 using Client.Data;
+using Client.Hud;
 using Client.Roles;
 using Client.UI;
-using Client.Hud;
 using Engine.Core;
 using Engine.UI;
 

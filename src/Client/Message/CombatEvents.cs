@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Data;
 
 namespace Client.Message;
 

@@ -1,5 +1,3 @@
-using Protocol.Records;
-
 namespace Client.Message;
 
 /// <summary>

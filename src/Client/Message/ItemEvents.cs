@@ -1,7 +1,3 @@
-using Client.Data;
-using Client.Frames;
-using Client.Map;
-
 namespace Client.Message;
 
 // Payloads of the item, bag, shop and crafting events.

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Net;
 using Engine.Core;
 
 namespace Client.Message;

@@ -1,6 +1,4 @@
 using Engine.Inputs;
-using Client.Magic;
-using Client.Roles;
 
 namespace Client.Message;
 

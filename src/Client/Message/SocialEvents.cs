@@ -1,6 +1,3 @@
-using Client.Guild;
-using Client.Roles;
-
 namespace Client.Message;
 
 // Payloads of the guild, team, social, chat and role-name events.

@@ -1,6 +1,3 @@
-using Client.Frames;
-using Client.Hud;
-
 namespace Client.Message;
 
 // Payloads of message-box answers, window requests, cursors and the patcher.

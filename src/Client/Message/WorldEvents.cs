@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Map;
 
 namespace Client.Message;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Message;
 using Engine.Core;
 

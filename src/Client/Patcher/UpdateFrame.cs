@@ -1,13 +1,13 @@
 using System.Collections;
 using Client.Common.Extensions;
 using Client.Frames;
+using Client.Hud;
 using Client.Message;
 using Client.Platform;
-using Client.Hud;
+using Client.Startup;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Client.Startup;
 
 namespace Client.Patcher;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Globalization;
 using Client.Common;
 using Client.Hud;
+using Client.Startup;
 using Engine.Core;
 using Engine.Net;
-using Client.Startup;
 
 namespace Client.Patcher;
 

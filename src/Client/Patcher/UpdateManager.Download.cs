@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Net;
-using System.Net.Http;
 using Client.Common;
-using Engine.Core;
 
 namespace Client.Patcher;
 

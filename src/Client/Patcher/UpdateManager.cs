@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Client.Common;
+using Client.Hud;
 using Client.Message;
 using Client.Platform;
-using Client.Hud;
 using Engine.Core;
 
 namespace Client.Patcher;

@@ -1,9 +1,9 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Client.Data;
 using Client.Frames;
+using Client.Platform;
 
 namespace Client.Quest;
 

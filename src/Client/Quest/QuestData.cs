@@ -1,5 +1,5 @@
-using Client.Data;
 using Client.Common;
+using Client.Data;
 
 namespace Client.Quest;
 
@@ -45,7 +45,7 @@ public sealed partial class QuestData
     public readonly HashSet<int> m_dynamicNPCs = [];
     public readonly HashSet<int> m_disableQuests = [];
 
-        public EQuestFilter CurFilter { get; set; } = EQuestFilter.EF_NoFilter;
+    public EQuestFilter CurFilter { get; set; } = EQuestFilter.EF_NoFilter;
     public EQuestFilter LastFilter { get; set; } = EQuestFilter.EF_CustomFilter1;
     public bool FilterByLevel { get; set; }
 

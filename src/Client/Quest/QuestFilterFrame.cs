@@ -1,8 +1,8 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
+using Client.Platform;
 using Engine.Scene;
 using Engine.UI;
 

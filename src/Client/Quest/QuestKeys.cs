@@ -1,6 +1,5 @@
-using Client.Platform;
 using System.Globalization;
-using Client.Data;
+using Client.Platform;
 
 namespace Client.Quest;
 

@@ -4,12 +4,12 @@ using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Frames;
+using Client.Hud;
 using Client.Item;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Script;
-using Client.Hud;
 using Engine.Core;
 
 namespace Client.Quest;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Common;
-using Client.Data;
 using Client.Map;
 using Client.Roles;
 using Engine.Scene3D;

@@ -1,6 +1,5 @@
-using Client.Platform;
 using Client.Currency;
-using Client.Data;
+using Client.Platform;
 using Client.Roles;
 using Client.Skill;
 

@@ -1,6 +1,5 @@
-using Client.Platform;
 using Client.Common;
-using Client.Data;
+using Client.Platform;
 
 namespace Client.Quest;
 

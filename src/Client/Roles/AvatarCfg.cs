@@ -1,5 +1,3 @@
-using Client.Data;
-
 namespace Client.Roles;
 
 /// <summary>Asset paths of the default body pieces by sex and piece number.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Data;
-using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;

@@ -1,13 +1,12 @@
 using System.Numerics;
+using Client.Common;
 using Client.Data;
-using Client.Message;
+using Client.Hud;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Navigation;
-using Client.Common;
-using Client.Hud;
 
 namespace Client.Roles;
 

@@ -5,13 +5,10 @@ using Client.Data;
 using Client.Login;
 using Client.Map;
 using Client.Message;
-using Client.Net;
 using Engine.Assets;
 using Engine.Audio;
-using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Particles;
-using Engine.UI;
 
 namespace Client.Roles;
 

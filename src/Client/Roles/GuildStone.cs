@@ -1,13 +1,12 @@
 using System.Globalization;
 using Client.CombatSys;
+using Client.Common;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
-using Client.Net;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;
-using Client.Common;
-using Client.Hud;
 
 namespace Client.Roles;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Common;
-using Client.Data;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;

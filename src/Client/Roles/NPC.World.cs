@@ -1,11 +1,10 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
-using Client.Hud;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
 using Client.UI;
-using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Particles;

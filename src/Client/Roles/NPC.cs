@@ -3,12 +3,10 @@ using Client.CombatSys;
 using Client.Common;
 using Client.Data;
 using Client.Message;
-using Client.Net;
-using Engine.Core;
+using Engine.Assets;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;
-using Engine.Assets;
 
 namespace Client.Roles;
 

@@ -2,14 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Common;
-using Client.Hud;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
-using Client.Message;
 using Client.UI;
 using Engine.Scene;
 using Engine.Scene3D;
-using Engine.Scene3D.Rendering;
 using Engine.UI;
 
 namespace Client.Roles;

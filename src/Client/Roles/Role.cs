@@ -4,7 +4,6 @@ using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
-using Client.Net;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -8,7 +8,6 @@ using Client.UI;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
-using Engine.Scene3D.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
 

@@ -1,4 +1,3 @@
-using Client.Data;
 using Engine.Scene3D.Rendering;
 using Engine.UI;
 

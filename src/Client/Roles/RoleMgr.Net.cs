@@ -1,8 +1,8 @@
 using System.Globalization;
 using Client.CombatSys;
 using Client.Common;
-using Client.Hud;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Engine.Core;

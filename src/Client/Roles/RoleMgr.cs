@@ -2,9 +2,7 @@ using System.Numerics;
 using Client.Common;
 using Client.Data;
 using Client.Hud;
-using Client.Frames;
 using Client.Login;
-using Client.Map;
 using Client.Message;
 using Engine.Inputs;
 

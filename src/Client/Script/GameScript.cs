@@ -1,7 +1,7 @@
-using Client.Roles;
 using Client.Data;
 using Client.Item;
 using Client.Magic;
+using Client.Roles;
 using LuaState = KeraLua.Lua;
 
 namespace Client.Script;

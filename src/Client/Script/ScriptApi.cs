@@ -1,8 +1,8 @@
-using Client.Roles;
 using Client.Data;
 using Client.Item;
 using Client.Magic;
 using Client.Quest;
+using Client.Roles;
 using Client.Tooltip;
 using KeraLua;
 

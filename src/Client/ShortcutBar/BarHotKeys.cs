@@ -1,15 +1,15 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Common;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Magic;
 using Client.Message;
+using Client.Platform;
 using Client.Skill;
 using Client.Tooltip;
 using Client.UI;
-using Client.Hud;
 using Engine.Inputs;
 using Engine.UI;
 

@@ -1,7 +1,6 @@
-using Client.Roles;
 using System.Globalization;
 using Client.Common;
-using Client.Magic;
+using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;

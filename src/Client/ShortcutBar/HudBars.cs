@@ -6,7 +6,6 @@ using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Login;
-using Client.Map;
 using Client.Message;
 using Client.Net;
 using Client.Roles;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Message;
 using Client.Net;
 using Engine.Inputs;
 using Engine.Scene;

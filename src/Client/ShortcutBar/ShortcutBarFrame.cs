@@ -1,10 +1,10 @@
 using Client.Common;
 using Client.Frames;
+using Client.Hud;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.UI;
-using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

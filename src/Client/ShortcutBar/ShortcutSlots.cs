@@ -3,7 +3,6 @@ using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Magic;
-using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Skill;

@@ -1,5 +1,4 @@
 using Client.Roles;
-using Client.Magic;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

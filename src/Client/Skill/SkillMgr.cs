@@ -2,13 +2,13 @@ using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Guild;
+using Client.Hud;
 using Client.Magic;
 using Client.Message;
 using Client.Roles;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
-using Client.Hud;
 
 namespace Client.Skill;
 

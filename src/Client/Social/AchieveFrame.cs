@@ -1,11 +1,10 @@
-using Client.Platform;
 using System.Globalization;
-using Client.Common;
 using Client.Common.Extensions;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -5,7 +5,6 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.UI;
-using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 

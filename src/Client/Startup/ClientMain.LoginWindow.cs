@@ -1,10 +1,10 @@
 using System.Numerics;
 using Client.Frames;
 using Client.Hud;
+using Client.Patcher;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Client.Patcher;
 
 namespace Client.Startup;
 

@@ -1,6 +1,7 @@
 using Engine.UI;
 
 namespace Client.Startup;
+
 public sealed partial class ClientMain
 {
     /// <summary>

@@ -3,11 +3,12 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
+using Client.Patcher;
 using Client.Platform;
 using Client.Roles;
-using Client.Hud;
 using Client.UI;
 using Engine.Assets;
 using Engine.Core;
@@ -16,7 +17,6 @@ using Engine.Net;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
-using Client.Patcher;
 
 namespace Client.Startup;
 

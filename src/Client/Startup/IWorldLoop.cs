@@ -1,5 +1,3 @@
-using Engine.UI;
-
 namespace Client.Startup;
 /// <summary>What the program's loop and the combat code ask of the open world.</summary>
 public interface IWorldLoop

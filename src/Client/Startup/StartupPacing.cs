@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine.Core;
 using Client.Patcher;
+using Engine.Core;
 
 namespace Client.Startup;
 

@@ -2,14 +2,13 @@ using System.Globalization;
 using Client.CombatSys;
 using Client.Data;
 using Client.Frames;
-using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;
-using Engine.UI.Text;
 using Engine.UI;
+using Engine.UI.Text;
 
 namespace Client.Team;
 

@@ -1,4 +1,3 @@
-using Client.Platform;
 using Client.Audio;
 using Client.Chat;
 using Client.CombatSys;
@@ -6,7 +5,7 @@ using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Net;
-using Client.UI;
+using Client.Platform;
 
 namespace Client.Team;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Client.Common;
 using Client.Frames;
+using Client.Hud;
+using Client.Login;
 using Client.Message;
 using Client.Roles;
-using Client.Login;
 using Client.UI;
-using Client.Hud;
 
 namespace Client.Team;
 

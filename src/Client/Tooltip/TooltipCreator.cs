@@ -1,8 +1,7 @@
-using Client.Roles;
 using System.Text;
 using Client.Data;
 using Client.Item;
-using Client.Magic;
+using Client.Roles;
 using Client.Script;
 using Client.Skill;
 using Engine.Inputs;

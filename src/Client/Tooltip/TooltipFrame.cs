@@ -2,11 +2,11 @@ using System.Numerics;
 using Client.Common;
 using Client.Frames;
 using Client.Message;
+using Client.Startup;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
-using Client.Startup;
 
 namespace Client.Tooltip;
 

@@ -1,4 +1,3 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Currency;
@@ -7,6 +6,7 @@ using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;

@@ -1,15 +1,14 @@
-using Client.Platform;
 using System.Globalization;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Item;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
-using Client.Hud;
-using Engine.Assets;
 using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;

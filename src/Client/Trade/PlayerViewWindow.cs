@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.Common;
-using Client.UI;
 using Client.Roles;
+using Client.UI;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;

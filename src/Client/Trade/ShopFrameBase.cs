@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Client.CombatSys;
-using Client.Currency;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
-using Client.ItemCompose;
 using Client.Message;
 using Client.Net;
-using Client.Roles;
 using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;

@@ -2,10 +2,8 @@ using Client.Data;
 using Client.Frames;
 using Client.ItemCompose;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
-using Client.UI;
 using Engine.UI;
 
 namespace Client.Trade;

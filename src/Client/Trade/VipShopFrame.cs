@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tooltip;
 using Engine.UI;

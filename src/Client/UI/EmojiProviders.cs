@@ -1,5 +1,4 @@
 using Client.Platform;
-using Client.Data;
 using Engine.UI;
 
 namespace Client.UI;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Client.Common;
-using Client.Common.Extensions;
 using Client.Data;
 using Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Client.Common.Extensions;
 using Client.Data;
 using Engine.Scene;
 using Engine.UI;

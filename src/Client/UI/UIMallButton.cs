@@ -1,4 +1,3 @@
-using Client.Common.Extensions;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,12 +1,10 @@
-using Client.Platform;
 using System.Globalization;
 using System.Numerics;
 using Client.Common;
-using Client.Common.Extensions;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Net;
+using Client.Platform;
 using Engine.UI;
 
 namespace Client.UI;

@@ -1,5 +1,5 @@
-using Client.Message;
 using Client.Frames;
+using Client.Message;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,5 +1,4 @@
 using Client.Platform;
-using Client.Data;
 using Engine.Assets;
 using Engine.Scene;
 using Engine.UI;

@@ -1,23 +1,18 @@
-using Client.Platform;
-using Client.Frames;
 using System.Collections;
 using Client.Audio;
 using Client.Common;
-using Client.Currency;
 using Client.Data;
-using Client.Guild;
+using Client.Frames;
 using Client.Login;
 using Client.Map;
 using Client.Message;
 using Client.Net;
-using Client.Pet;
+using Client.Platform;
 using Client.Roles;
-using Client.Team;
-using Client.UI;
+using Client.ShortcutBar;
 using Engine.Core;
 using Engine.Inputs;
 using GameInputMap = Client.Hud.GameInputMap;
-using Client.ShortcutBar;
 
 namespace Client.World;
 

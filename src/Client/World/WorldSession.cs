@@ -1,20 +1,19 @@
-using Client.Frames;
+using Client.Common;
 using Client.Currency;
 using Client.Data;
 using Client.Effect;
 using Client.Guild;
+using Client.Hud;
 using Client.Login;
 using Client.Map;
 using Client.Pet;
 using Client.Quest;
 using Client.Roles;
 using Client.Skill;
+using Client.Startup;
 using Client.Team;
 using Client.UI;
-using Client.Hud;
-using Client.Common;
 using Engine.Core;
-using Client.Startup;
 
 namespace Client.World;
 

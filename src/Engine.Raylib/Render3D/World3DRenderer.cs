@@ -9,8 +9,8 @@ using Engine.Scene3D.Models;
 using Engine.Scene3D.Particles;
 using Engine.Scene3D.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineMaterial = Engine.Scene3D.Rendering.Material;
+using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Engine.Raylib.Render3D;

@@ -80,7 +80,8 @@ public class UIButton : UIWidgetContainer, IUIEventHandler
             ButtonState.Pressed => PressedColor,
             ButtonState.Disabled => DisabledColor,
             _ => DefaultColor,
-        } with { A = t.Color.A };
+        } with
+        { A = t.Color.A };
         if (t is UISprite sprite)
         {
             string? name = state switch

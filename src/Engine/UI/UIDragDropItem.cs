@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Scene;
 
 namespace Engine.UI;

@@ -44,9 +44,15 @@ public class UIWidget : Behaviour
 
     public static Vector2 PivotOf(Pivot p) => p switch
     {
-        Pivot.TopLeft => new(0, 1), Pivot.Top => new(0.5f, 1), Pivot.TopRight => new(1, 1),
-        Pivot.Left => new(0, 0.5f), Pivot.Center => new(0.5f, 0.5f), Pivot.Right => new(1, 0.5f),
-        Pivot.BottomLeft => new(0, 0), Pivot.Bottom => new(0.5f, 0), _ => new(1, 0),
+        Pivot.TopLeft => new(0, 1),
+        Pivot.Top => new(0.5f, 1),
+        Pivot.TopRight => new(1, 1),
+        Pivot.Left => new(0, 0.5f),
+        Pivot.Center => new(0.5f, 0.5f),
+        Pivot.Right => new(1, 0.5f),
+        Pivot.BottomLeft => new(0, 0),
+        Pivot.Bottom => new(0.5f, 0),
+        _ => new(1, 0),
     };
 
     /// <summary>Local rectangle (x0, y0, x1, y1), y up, around the object's origin.</summary>

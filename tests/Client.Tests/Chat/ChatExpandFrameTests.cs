@@ -4,7 +4,6 @@ using Client.Login;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.WorldWindows;
-using DevServer.Records;
 
 namespace Client.Tests.Chat;
 

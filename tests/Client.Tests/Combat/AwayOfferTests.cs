@@ -3,7 +3,6 @@ using Client.Frames;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.Roles;
-using DevServer.Records;
 
 namespace Client.Tests.Combat;
 

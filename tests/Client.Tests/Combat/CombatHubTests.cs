@@ -1,10 +1,7 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.Data;
-using Client.Effect;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Scene;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
+using Client.Hud;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Tests.Common;
-using Client.Hud;
 using Engine.Inputs;
 
 namespace Client.Tests.Combat;

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.Common;
 using Client.Frames;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
-using Engine.Inputs;
 using Client.World;
+using Engine.Inputs;
 
 namespace Client.Tests.Combat;
 

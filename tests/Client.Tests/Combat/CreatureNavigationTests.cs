@@ -1,11 +1,9 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using DevServer.Tests.World;
-using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Simulation;

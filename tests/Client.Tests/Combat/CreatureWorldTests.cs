@@ -1,8 +1,5 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.Data;
-using Client.Frames;
-using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;

@@ -1,8 +1,6 @@
 using Client.CombatSys;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
-using Client.Startup;
 
 namespace Client.Tests.Combat;
 

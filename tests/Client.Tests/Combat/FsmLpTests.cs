@@ -1,6 +1,5 @@
 using Client.CombatSys;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.Tests.Combat;

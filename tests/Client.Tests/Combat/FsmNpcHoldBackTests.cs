@@ -1,5 +1,4 @@
 using Client.CombatSys;
-using Client.Message;
 using Client.Roles;
 
 namespace Client.Tests.Combat;

@@ -1,10 +1,8 @@
 using System.Globalization;
 using Client.CombatSys;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.Common;
-using Client.Startup;
 
 namespace Client.Tests.Combat;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.Common;
 

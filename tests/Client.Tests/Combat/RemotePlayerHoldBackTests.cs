@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Message;
-using Client.Roles;
 
 namespace Client.Tests.Combat;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.Common;
 
@@ -32,7 +31,7 @@ internal sealed class RemotePlayerRig : IDisposable
         TestState.Enter();
         At(1000);
         var skills = SkillProtoData.Instance.m_mapSkillProto;
-        skills[SwordSkill] = new TagSkillProto { ID = SwordSkill, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Sound = 10, BeatenEffect = "hit" , BeatenEffectCount = 1 };
+        skills[SwordSkill] = new TagSkillProto { ID = SwordSkill, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Sound = 10, BeatenEffect = "hit", BeatenEffectCount = 1 };
         skills[BowSkill] = new TagSkillProto { ID = BowSkill, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Sound = 20 };
         skills[NoTrackSkill] = new TagSkillProto { ID = NoTrackSkill, Kind = RoleMagicKind.Attack };
         _onText = Texts.Add;

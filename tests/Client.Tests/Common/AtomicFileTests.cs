@@ -1,5 +1,4 @@
 using System.Text;
-using Client.Common;
 
 namespace Client.Tests.Common;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Client.Common;
-using Client.Tests.Platform;
 using TestSupport;
 
 namespace Client.Tests.Common;

@@ -1,16 +1,14 @@
-using Client.Platform;
 using System.Reflection;
-using Client.Data;
+using Client.Platform;
 using Client.Roles;
+using Client.Startup;
 using Client.Tests.Resource;
 using Engine.Assets;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;
 using Engine.UI.Text;
-using Client.Startup;
 
 namespace Client.Tests.ContentLint;
 

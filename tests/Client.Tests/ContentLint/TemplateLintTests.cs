@@ -1,7 +1,5 @@
 using System.Text;
-using Client.Tests.Resource;
 using Engine.Assets;
-using Engine.Scene;
 
 namespace Client.Tests.ContentLint;
 

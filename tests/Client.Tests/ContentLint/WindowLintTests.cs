@@ -1,10 +1,10 @@
-using Client.Platform;
 using System.Reflection;
 using System.Text;
 using Client.Data;
-using Client.Message;
-using Client.Tests.Resource;
 using Client.Frames;
+using Client.Message;
+using Client.Platform;
+using Client.Tests.Resource;
 using Engine.Scene;
 using Engine.UI;
 

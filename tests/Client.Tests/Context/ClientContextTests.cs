@@ -1,10 +1,9 @@
-using Client.Platform;
 using Client.Data;
 using Client.Frames;
 using Client.Login;
 using Client.Message;
+using Client.Platform;
 using Client.UI;
-using Engine.Backend;
 using Engine.Core;
 using Engine.UI;
 

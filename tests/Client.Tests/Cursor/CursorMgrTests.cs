@@ -1,6 +1,6 @@
 using System.IO.Compression;
-using Client.Message;
 using Client.Hud;
+using Client.Message;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.Net;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;

@@ -1,7 +1,8 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Xml.Linq;
+using Client.Startup;
 using Client.Tests.GameFrame;
 using DevServer.Login;
 using DevServer.Roles;
@@ -11,7 +12,6 @@ using DevServer.World.Service;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;
-using Client.Startup;
 
 namespace Client.Tests.Desktop;
 

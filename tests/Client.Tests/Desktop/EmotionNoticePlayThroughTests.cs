@@ -1,4 +1,3 @@
-using Client.Tests.Net;
 using DevServer.World.Chat;
 using TestSupport;
 using Xunit.Abstractions;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Client.Tests.Net;
-using DevServer.Roles;
 using TestSupport;
 using Xunit.Abstractions;
 

@@ -1,7 +1,5 @@
-using DevServer.World.Power;
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Net;
 using DevServer.Protocol;
 using DevServer.World.Entities;
 using DevServer.World.Wire;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DevServer.World.Entities;
+using DevServer.World.Power;
 using DevServer.World.Realm;
 using TestSupport;
 
@@ -19,7 +20,7 @@ internal sealed class GuildSteps(DesktopSession s, int stewardId, float scale)
     private (int X, int Y)? _found;
 
     /// <summary>The steward in view of the entry, clear of the resident; new roles start with the points of the highest grade.</summary>
-    public static void Place(Realm realm)
+    public static void Place(RealmData realm)
     {
         var town = realm.Maps[1];
         town.Npcs.First(n => n.TypeID == Steward).Pos = town.Entry + new Vector3(-1, 0, 3);

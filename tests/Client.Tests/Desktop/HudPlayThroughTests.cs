@@ -1,8 +1,8 @@
-using DevServer.World.Vip;
 using System.Globalization;
 using System.Numerics;
 using DevServer.World.Entities;
 using DevServer.World.Power;
+using DevServer.World.Vip;
 using TestSupport;
 using Xunit.Abstractions;
 

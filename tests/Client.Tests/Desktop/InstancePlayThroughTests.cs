@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Net;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Client.Tests.Net;
-using DevServer.World.Items;
 using TestSupport;
 using Xunit.Abstractions;
 

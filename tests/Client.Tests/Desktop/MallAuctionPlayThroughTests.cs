@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Client.Tests.Net;
 using DevServer.World.Auction;
-using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;

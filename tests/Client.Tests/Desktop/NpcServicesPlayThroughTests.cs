@@ -1,5 +1,3 @@
-using System.Globalization;
-using DevServer.World.Items;
 using DevServer.World.Simulation;
 using TestSupport;
 using Xunit.Abstractions;

@@ -15,7 +15,7 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-        public void One_click_on_the_smith_opens_his_talk_and_every_row_can_be_reached(int width, int height) =>
+    public void One_click_on_the_smith_opens_his_talk_and_every_row_can_be_reached(int width, int height) =>
         VirtualDisplay.Required(() => Play(width, height));
 
     private void Play(int width, int height)

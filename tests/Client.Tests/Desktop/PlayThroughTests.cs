@@ -1,6 +1,5 @@
 using System.Globalization;
 using Client.Tests.GameFrame;
-using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
 

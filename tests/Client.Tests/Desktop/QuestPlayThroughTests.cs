@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.Net;
 using DevServer.World.Entities;
 using DevServer.World.Quests;
 using DevServer.World.Realm;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
 

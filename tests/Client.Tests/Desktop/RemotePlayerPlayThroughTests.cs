@@ -1,8 +1,5 @@
 using System.Numerics;
-using Client.Message;
-using Client.Tests.Net;
 using DevServer.World.Entities;
-using DevServer.World.Simulation;
 using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;

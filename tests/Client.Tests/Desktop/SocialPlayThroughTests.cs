@@ -1,6 +1,4 @@
-using Client.Tests.Net;
 using DevServer.World.Entities;
-using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
 

@@ -1,4 +1,3 @@
-using Client.Tests.Net;
 using TestSupport;
 using Xunit.Abstractions;
 

@@ -1,5 +1,4 @@
 using DevServer.Protocol;
-using Client.Tests.Net;
 using DevServer.World.Entities;
 using DevServer.World.Wire;
 using TestSupport;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using TestSupport;
 using Client.Startup;
+using TestSupport;
 
 namespace Client.Tests.Desktop;
 

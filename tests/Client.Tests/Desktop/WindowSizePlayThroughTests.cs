@@ -1,14 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
-using Client.Tests.Net;
+using Client.Startup;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
-using Client.Startup;
 
 namespace Client.Tests.Desktop;
 

@@ -6,7 +6,6 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Resource;
 using ContentBuilder.Models;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;

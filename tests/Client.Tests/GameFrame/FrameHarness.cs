@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
-using Engine.UI.Text;
 
 namespace Client.Tests.GameFrame;
 

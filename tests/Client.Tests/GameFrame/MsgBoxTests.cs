@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Message;
-using Engine.Inputs;
 using Engine.Scene;
 using Engine.UI;
 

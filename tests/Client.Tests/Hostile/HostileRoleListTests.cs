@@ -1,7 +1,4 @@
-using Client.Data;
 using Client.Login;
-using Client.Message;
-using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Roles;
 using Client.UI;
@@ -9,9 +6,6 @@ using DevServer.Records;
 using Engine.UI;
 
 namespace Client.Tests.Hostile;
-
-using Client.Frames;
-
 /// <summary>What a game server can put into role selection: repeated lists and names that look like markup.</summary>
 [Collection(NetCollection.Name)]
 public sealed class HostileRoleListTests : ClientTest, IDisposable

@@ -1,6 +1,6 @@
+using Client.Patcher;
 using Client.Tests.Patcher;
 using DevServer.Update;
-using Client.Patcher;
 
 namespace Client.Tests.Hostile;
 

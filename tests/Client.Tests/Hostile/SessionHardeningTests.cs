@@ -1,9 +1,6 @@
-using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Tests.Net;
 using DevServer.Protocol;
-using DevServer.Records;
 using DevServer.Roles;
 
 namespace Client.Tests.Hostile;

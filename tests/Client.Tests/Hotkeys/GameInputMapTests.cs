@@ -1,7 +1,6 @@
 using Client.Data;
-using Client.Platform;
-using Client.Tests.Platform;
 using Client.Hud;
+using Client.Platform;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Inputs;

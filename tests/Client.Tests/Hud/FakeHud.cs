@@ -1,9 +1,9 @@
 using System.Numerics;
+using Client.Hud;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.World;
-using Client.Hud;
 
 namespace Client.Tests.Hud;
 

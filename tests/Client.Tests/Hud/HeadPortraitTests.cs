@@ -1,5 +1,3 @@
-using System.Numerics;
-using Client.Data;
 using Client.Roles;
 using Engine.Scene;
 

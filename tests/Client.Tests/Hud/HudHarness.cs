@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Login;
 using Client.Map;
-using Client.Message;
 using Client.Roles;
 using Client.Tests.Roles;
 using Engine.Scene;

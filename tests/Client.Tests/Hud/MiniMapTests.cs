@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Map;
 using Client.Message;
-using Client.Hud;
 using Engine.UI;
 
 namespace Client.Tests.Hud;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Client.Map;
+using Client.Hud;
 using Client.Message;
 using Client.Roles;
-using Client.Hud;
-using Engine.UI;
 
 namespace Client.Tests.Hud;
 

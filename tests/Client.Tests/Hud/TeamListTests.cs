@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Data;
 using Client.Message;
-using Client.Roles;
 using Client.Team;
 
 namespace Client.Tests.Hud;

@@ -6,7 +6,6 @@ using Client.Message;
 using Client.Roles;
 using Client.Team;
 using Client.Tests.Net;
-using DevServer.Protocol;
 using DevServer.Records;
 
 namespace Client.Tests.Hud;

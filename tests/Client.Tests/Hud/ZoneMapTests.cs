@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Map;
 using Client.Message;
-using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

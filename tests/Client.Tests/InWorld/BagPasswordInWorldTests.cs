@@ -4,7 +4,6 @@ using Client.Frames;
 using Client.Item;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.BagLock;
 using DevServer.World.Realm;

@@ -1,18 +1,12 @@
 using System.Numerics;
 using Client.Currency;
 using Client.Frames;
-using Client.Item;
 using Client.ItemCompose;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
-using Client.UI;
 using DevServer.World.Items;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 using Engine.UI;
 
 namespace Client.Tests.InWorld;

@@ -6,12 +6,10 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using DevServer.Tests.World;
-using DevServer.Records;
-using DevServer.World.Service;
-
-using Client.Tests.Net;
 using Client.World;
+using DevServer.Records;
+using DevServer.Tests.World;
+using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

@@ -5,11 +5,7 @@ using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
 using DevServer.World.Entities;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 using Engine.UI;
 
 namespace Client.Tests.InWorld;

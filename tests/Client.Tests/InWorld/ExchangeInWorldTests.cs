@@ -1,15 +1,9 @@
 using System.Numerics;
 using Client.Currency;
 using Client.Frames;
-using Client.Item;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
 using Client.Trade;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

@@ -1,17 +1,11 @@
 using System.Numerics;
-using Client.CombatSys;
-using Client.Data;
-using Client.Frames;
 using Client.Login;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
-using DevServer.Tests.World;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Simulation;
-using Engine.Scene;
 using Engine.Scene3D;
 
 namespace Client.Tests.InWorld;

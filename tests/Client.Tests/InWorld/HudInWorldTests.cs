@@ -2,7 +2,6 @@ using Client.Frames;
 using Client.Roles;
 using Client.ShortcutBar;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.NetProbe;
 using DevServer.World.Power;

@@ -5,7 +5,6 @@ using Client.Message;
 using Client.Roles;
 using Client.Social;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Realm;
 using DevServer.World.Service;

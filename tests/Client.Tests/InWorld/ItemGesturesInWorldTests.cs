@@ -4,7 +4,6 @@ using Client.Frames;
 using Client.Item;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.MainRoad;
 using Client.Tests.Net;
 using Client.Tooltip;
 using DevServer.World.Ground;

@@ -1,13 +1,7 @@
 using Client.Frames;
 using Client.Item;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
-using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

@@ -1,16 +1,10 @@
 using Client.Currency;
 using Client.Frames;
-using Client.Item;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
 using Client.Trade;
 using DevServer.World.Auction;
 using DevServer.World.Entities;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

@@ -1,14 +1,12 @@
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using DevServer.Tests.World;
-using Client.Hud;
-using DevServer.Records;
 using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;

@@ -5,12 +5,7 @@ using Client.Item;
 using Client.ItemCompose;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
 using Client.Trade;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

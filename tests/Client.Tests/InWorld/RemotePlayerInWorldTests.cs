@@ -1,13 +1,9 @@
 using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
-using Client.Frames;
-using Client.Login;
-using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using DevServer.Tests.World;
 using DevServer.World.Entities;
 using DevServer.World.Service;

@@ -1,15 +1,8 @@
-using Client.Data;
-using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Map;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
-using DevServer.Tests.World;
-using Client.Hud;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 using Engine.Scene3D;
 using Engine.UI;
 

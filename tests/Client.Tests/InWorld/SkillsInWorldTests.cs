@@ -1,4 +1,3 @@
-using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Message;
@@ -6,13 +5,8 @@ using Client.Net;
 using Client.Roles;
 using Client.ShortcutBar;
 using Client.Skill;
-using Client.Tests.MainRoad;
-using Client.Tests.Net;
-using Client.Tests.World;
 using Client.UI;
 using DevServer.World.Items;
-using DevServer.World.Realm;
-using DevServer.World.Service;
 
 namespace Client.Tests.InWorld;
 

@@ -1,18 +1,16 @@
 using System.Numerics;
+using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Login;
 using Client.Map;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
+using Client.World;
 using DevServer.Records;
 using DevServer.World.Realm;
 using DevServer.World.Service;
-using Client.World;
-using Client.Common;
 
 namespace Client.Tests.InWorld;
 

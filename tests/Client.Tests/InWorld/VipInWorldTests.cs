@@ -1,15 +1,12 @@
 using Client.Frames;
 using Client.Item;
-using Client.Message;
 using Client.Roles;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Realm;
 using DevServer.World.Service;
 using DevServer.World.Vip;
 using DevServer.World.Warehouse;
-using Engine.UI;
 
 namespace Client.Tests.InWorld;
 

@@ -1,4 +1,3 @@
-using DevServer.World.Vip;
 using System.Numerics;
 using Client.Currency;
 using Client.Frames;
@@ -6,6 +5,7 @@ using Client.Message;
 using Client.Roles;
 using Client.Tooltip;
 using Client.Trade;
+using DevServer.World.Vip;
 
 namespace Client.Tests.InWorld;
 

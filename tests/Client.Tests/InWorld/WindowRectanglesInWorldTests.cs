@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using Client.Message;
 using Engine.Backend;
 using Engine.Scene;
 using Engine.UI;
-using Client.Message;
 
 namespace Client.Tests.InWorld;
 

@@ -2,8 +2,6 @@ using Client.Frames;
 using Client.Tests.Roles;
 using Engine.Core;
 
-using Client.Tests.Net;
-
 namespace Client.Tests.InWorld;
 
 /// <summary>Escape goes to the topmost open window, else to the system menu; the close button opens the menu.</summary>

@@ -1,18 +1,14 @@
+using Client.Common;
 using Client.Currency;
-using Client.Data;
 using Client.Frames;
-using Client.Map;
 using Client.Message;
 using Client.Quest;
 using Client.Roles;
 using Client.Team;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
+using Client.World;
 using DevServer.Tests.World;
 using DevServer.World.Service;
-using Client.Startup;
-using Client.World;
-using Client.Common;
 
 namespace Client.Tests.InWorld;
 

@@ -4,7 +4,6 @@ using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;

@@ -1,5 +1,4 @@
 using Client.Platform;
-using Client.Data;
 
 namespace Client.Tests.Login;
 

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Client.Data;
-using Client.Message;
-using Client.Net;
-using Client.Tests.Records;
 using DevServer.Records;
 using TestSupport;
 using static Client.Tests.Records.WireBytes;

@@ -1,6 +1,5 @@
 using System.Xml.Linq;
 using Client.Login;
-using Client.Message;
 using DevServer.Records;
 using ELoginState = Client.Login.LoginFrame.ELoginState;
 

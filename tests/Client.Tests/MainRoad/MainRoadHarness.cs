@@ -1,12 +1,11 @@
-using Client.Data;
 using Client.Login;
 using Client.Net;
 using Client.Tests.Roles;
+using Client.World;
 using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
 using Engine.Scene;
-using Client.World;
 
 namespace Client.Tests.MainRoad;
 

@@ -2,13 +2,9 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
-using Client.Roles;
-using Client.Tests.Common;
-using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Records;
 using Engine.UI;
-using Client.Tests.Net;
 
 namespace Client.Tests.MainRoad;
 

@@ -1,4 +1,3 @@
-using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Login;

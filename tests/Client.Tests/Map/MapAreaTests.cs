@@ -4,7 +4,6 @@ using Client.Message;
 using Client.Roles;
 using Engine.Core;
 using Engine.Scene;
-using Engine.Scene3D.Rendering;
 
 namespace Client.Tests.Map;
 

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Client.Data;
-using Client.Effect;
 using Client.Frames;
+using Client.Item;
+using Client.Login;
+using Client.Map;
 using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
-using Client.Item;
-using Client.Login;
-using Client.Map;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Scene3D;

@@ -6,13 +6,12 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Net;
 using Client.Tests.Walk;
+using Client.World;
 using Engine.Core;
-using Engine.Inputs;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Rendering;
 using Engine.UI;
-using Client.World;
 
 namespace Client.Tests.Map;
 

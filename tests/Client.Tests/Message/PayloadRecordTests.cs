@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using Client.Data;
 using Client.Message;
-using Client.Roles;
 
 namespace Client.Tests.Message;
 

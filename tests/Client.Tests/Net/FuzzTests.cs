@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Client.Message;
-using Client.Net;
 using DevServer.Protocol;
 
 namespace Client.Tests.Net;

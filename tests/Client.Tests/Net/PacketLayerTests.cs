@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Client.Net;
 using Engine.Core;
 
 namespace Client.Tests.Net;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Message;
-using Client.Net;
 
 namespace Client.Tests.Net;
 

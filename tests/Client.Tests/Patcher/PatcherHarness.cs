@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Client.Message;
-using Client.Platform;
-using Client.Tests.Platform;
 using Client.Hud;
-using DevServer.Update;
-using Engine.Backend;
-using Engine.Core;
+using Client.Message;
 using Client.Patcher;
+using Client.Platform;
+using DevServer.Update;
+using Engine.Core;
 using TestSupport;
 
 namespace Client.Tests.Patcher;

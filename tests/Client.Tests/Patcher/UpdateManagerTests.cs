@@ -1,8 +1,7 @@
-using Client.Tests.Platform;
 using Client.Hud;
-using DevServer.Update;
-using Client.Tests.Net;
 using Client.Patcher;
+using Client.Tests.Net;
+using DevServer.Update;
 
 namespace Client.Tests.Patcher;
 

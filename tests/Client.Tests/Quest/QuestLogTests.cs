@@ -1,10 +1,10 @@
-using Client.Platform;
 using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Frames;
 using Client.Message;
 using Client.Net;
+using Client.Platform;
 using Client.Quest;
 using Client.Roles;
 using Client.Script;
@@ -235,10 +235,10 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.False(QuestData.Instance.BeTriggered(Cairn, 0));
 
         // Out through the system menu's countdown, confirmed, and in again on the same role.
-        var menu = (Client.WorldFrame.SysOptionMenuFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame)!;
-        menu.Logout(Client.WorldFrame.ELogoutType.ELOT_ResumLogin);
+        var menu = (Client.Hud.SysOptionMenuFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame)!;
+        menu.Logout(Client.Hud.ELogoutType.ELOT_ResumLogin);
         _h.Host.RunFrame();
-        ((Client.WorldFrame.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
+        ((Client.Hud.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
         _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
         _h.Frames(0.5);
         // The login window remembers the account.

@@ -1,5 +1,4 @@
 using Client.Message;
-using Client.Net;
 using Client.Tests.Net;
 using DevServer.Records;
 using TestSupport;

@@ -3,7 +3,6 @@ using Client.Data;
 using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
-using DevServer.Protocol;
 using DevServer.Records;
 
 namespace Client.Tests.Records;

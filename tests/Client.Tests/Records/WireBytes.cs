@@ -1,6 +1,3 @@
-using Client.Message;
-using Client.Net;
-
 namespace Client.Tests.Records;
 
 /// <summary>The helpers of the hand-pinned wire-byte tests: hex texts, bare headers, the client's writer and reader.</summary>

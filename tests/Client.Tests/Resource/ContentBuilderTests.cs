@@ -1,4 +1,3 @@
-using Client.Data;
 using ContentBuilder;
 using Engine.Assets;
 

@@ -1,10 +1,9 @@
 using System.Text;
-using Client.Data;
+using Client.Patcher;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Client.Patcher;
 
 namespace Client.Tests.Resource;
 

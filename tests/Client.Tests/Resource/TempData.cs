@@ -1,6 +1,5 @@
-using Client.Platform;
 using System.Text;
-using Client.Data;
+using Client.Platform;
 using Engine.Assets;
 using Engine.Core;
 

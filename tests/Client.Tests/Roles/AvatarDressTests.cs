@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Login;
 using Client.Roles;
-using Client.Tests.Common;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.Scene3D.Particles;

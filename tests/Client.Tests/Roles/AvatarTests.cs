@@ -1,9 +1,7 @@
 using System.Numerics;
 using Client.Data;
-using Client.Login;
 using Client.Message;
 using Client.Roles;
-using Client.Tests.Common;
 using Engine.Scene;
 using Engine.Scene3D;
 

@@ -1,11 +1,9 @@
 using Client.Data;
-using Client.Login;
 using Client.Roles;
 using Client.Tests.Resource;
 using Engine.Assets;
 using Engine.Backend;
 using Engine.Core;
-using Engine.Scene3D;
 
 namespace Client.Tests.Roles;
 

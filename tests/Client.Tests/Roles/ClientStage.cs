@@ -1,6 +1,5 @@
-using Client.Platform;
 using Client.Data;
-using Client.Login;
+using Client.Platform;
 using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;
@@ -9,9 +8,7 @@ using Engine.Assets;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
-using Engine.Scene3D;
 using Engine.UI;
-using Engine.UI.Text;
 
 namespace Client.Tests.Roles;
 

@@ -1,12 +1,11 @@
+using System.Xml.Linq;
 using Client.Data;
 using Client.Login;
 using Client.Message;
-using Client.Tests.Common;
-using DevServer.Records;
-using System.Xml.Linq;
 using Client.Tests.GameFrame;
-using Engine.UI;
 using Client.Tests.Net;
+using DevServer.Records;
+using Engine.UI;
 
 namespace Client.Tests.Roles;
 

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Magic;
 using Client.Message;
-using Client.Pet;
 using Client.Roles;
 using Client.Tests.Common;
 using Engine.Scene;

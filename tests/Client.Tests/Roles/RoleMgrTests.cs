@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Frames;
 using Client.Login;
-using Client.Magic;
 using Client.Map;
 using Client.Message;
 using Client.Roles;

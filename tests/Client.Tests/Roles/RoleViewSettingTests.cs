@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Login;
-using Client.Message;
 using Client.Roles;
 using static Client.Tests.Roles.WorldHarness;
 

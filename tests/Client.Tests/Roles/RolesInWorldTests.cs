@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Common;
 using Client.Data;
 using Client.Frames;
-using Client.Guild;
 using Client.Login;
 using Client.Map;
 using Client.Message;

@@ -1,12 +1,9 @@
 using Client.Data;
 using Client.Login;
-using Client.Message;
-using Client.Roles;
-using Client.Tests.Common;
-using DevServer.Roles;
-using Engine.UI;
 using Client.Tests.Net;
 using Client.World;
+using DevServer.Roles;
+using Engine.UI;
 
 namespace Client.Tests.Roles;
 

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Client.Data;
 using Client.Login;
 using Client.Roles;
-using Client.Tests.Common;
 using Client.Tests.Resource;
 using ContentBuilder;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Scene3D;
 using TestSupport;

@@ -1,6 +1,4 @@
-using Client.Data;
 using Client.Roles;
-using Client.Tests.Common;
 
 namespace Client.Tests.Roles;
 

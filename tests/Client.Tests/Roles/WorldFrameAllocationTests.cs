@@ -1,6 +1,4 @@
 using System.Numerics;
-using Client.Message;
-using Client.Roles;
 using static Client.Tests.Roles.WorldHarness;
 
 namespace Client.Tests.Roles;

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Client.Data;
-using Client.Effect;
 using Client.Guild;
+using Client.Hud;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Team;
-using Client.Hud;
 using DevServer.Protocol;
 using DevServer.Records;
 

@@ -1,9 +1,9 @@
 using System.Xml.Linq;
 using Client.Audio;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Tests.GameFrame;
-using Client.Hud;
 using Engine.Backend;
 using Engine.Core;
 using Engine.Inputs;

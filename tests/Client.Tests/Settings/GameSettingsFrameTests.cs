@@ -1,11 +1,10 @@
 using System.Xml.Linq;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.GameFrame;
-using Client.Hud;
 using Engine.Inputs;
 using Engine.UI;
 using static Client.Tests.Settings.SettingsFixture;

@@ -1,14 +1,10 @@
-using Client.Platform;
-using Client.Audio;
 using Client.Data;
 using Client.Frames;
+using Client.Hud;
 using Client.Login;
-using Client.Net;
+using Client.Platform;
 using Client.Roles;
 using Client.Tests.GameFrame;
-using Client.Hud;
-using Engine.Core;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Tests.Settings;

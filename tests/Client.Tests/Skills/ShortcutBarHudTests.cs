@@ -9,8 +9,6 @@ using Client.ShortcutBar;
 using Client.Tests.GameFrame;
 using Client.Tests.Roles;
 using Client.UI;
-using Client.Map;
-using DevServer.Protocol;
 using DevServer.Records;
 
 namespace Client.Tests.Skills;

@@ -1,8 +1,6 @@
-using Client.Roles;
 using Client.Data;
 using Client.Frames;
-using Client.Magic;
-using Client.Message;
+using Client.Roles;
 using Client.ShortcutBar;
 using Client.Skill;
 using Client.Tests.GameFrame;

@@ -1,5 +1,4 @@
 using Client.Data;
-using Client.Magic;
 using Client.Message;
 using Client.Skill;
 using Client.Tests.GameFrame;

@@ -1,12 +1,10 @@
 using System.Collections;
 using Client.Frames;
 using Client.Message;
-using Client.Platform;
-using Client.Tests.Platform;
-using Engine.Core;
-using Engine.Scene;
-using Client.Startup;
 using Client.Patcher;
+using Client.Platform;
+using Client.Startup;
+using Engine.Core;
 using TestSupport;
 
 namespace Client.Tests.Startup;

@@ -1,19 +1,15 @@
 using System.Diagnostics;
-using Client.Audio;
-using Client.Data;
 using Client.Frames;
-using Client.Login;
-using Client.Platform;
-using Client.Tests.Platform;
-using Client.Tests.Resource;
 using Client.Hud;
+using Client.Patcher;
+using Client.Platform;
+using Client.Startup;
+using Client.Tests.Resource;
 using ContentBuilder;
 using DevServer.Update;
 using Engine.Backend;
 using Engine.Core;
 using Engine.UI;
-using Client.Startup;
-using Client.Patcher;
 using TestSupport;
 
 namespace Client.Tests.Startup;

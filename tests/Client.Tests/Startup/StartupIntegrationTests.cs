@@ -1,14 +1,14 @@
 using Client.Data;
 using Client.Frames;
-using Client.UI;
 using Client.Hud;
+using Client.Patcher;
+using Client.Startup;
+using Client.Tests.Net;
+using Client.UI;
 using DevServer.Update;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.UI;
-using Client.Tests.Net;
-using Client.Startup;
-using Client.Patcher;
 
 namespace Client.Tests.Startup;
 

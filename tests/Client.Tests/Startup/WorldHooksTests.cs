@@ -1,19 +1,18 @@
 using System.Reflection;
 using Client.CombatSys;
-using Client.Data;
+using Client.Common;
 using Client.Frames;
 using Client.Login;
 using Client.Net;
+using Client.Startup;
 using Client.Tests.Net;
-using DevServer.Tests.World;
+using Client.World;
 using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
+using DevServer.Tests.World;
 using DevServer.World.Service;
 using Engine.Scene;
-using Client.Startup;
-using Client.World;
-using Client.Common;
 
 namespace Client.Tests.Startup;
 

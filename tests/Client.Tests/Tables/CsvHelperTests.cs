@@ -1,6 +1,5 @@
 using System.Data;
 using System.Text;
-using Client.Data;
 using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;

@@ -1,5 +1,5 @@
-using Client.Platform;
 using Client.Data;
+using Client.Platform;
 using Client.Tests.Resource;
 
 namespace Client.Tests.Tables;

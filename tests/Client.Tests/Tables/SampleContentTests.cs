@@ -1,7 +1,6 @@
-using Client.Message;
 using System.Numerics;
-using Client;
 using Client.Data;
+using Client.Message;
 using Client.Tests.Resource;
 using ContentBuilder;
 

@@ -1,4 +1,3 @@
-using Client;
 using Client.Data;
 using Client.Tests.Resource;
 

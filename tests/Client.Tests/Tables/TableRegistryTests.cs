@@ -1,4 +1,3 @@
-using System.Text;
 using Client.Data;
 using Client.Tests.ContentLint;
 using Client.Tests.Resource;

@@ -1,9 +1,9 @@
-using Client.Roles;
 using Client.Common;
 using Client.Data;
 using Client.Frames;
 using Client.Item;
 using Client.Magic;
+using Client.Roles;
 using Client.Script;
 using Client.Skill;
 using Client.Tests.ContentLint;

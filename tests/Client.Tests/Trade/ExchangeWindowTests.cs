@@ -1,8 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using Engine.Backend;
-using Engine.Scene;
-using Engine.UI;
 using Client.CombatSys;
 using Client.Data;
 using Client.Frames;
@@ -11,6 +8,9 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.WorldWindows;
 using Client.Trade;
+using Engine.Backend;
+using Engine.Scene;
+using Engine.UI;
 
 namespace Client.Tests.Trade;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Skill;
 using Client.Tests.Net;
@@ -91,10 +90,10 @@ internal sealed class LocalPlayerRig : IDisposable
 
     public tagUseSkillEvent Use(int skill, int target = MonsterID, bool send = true, int serial = 0, int movie = 0, int level = 1,
         bool hited = false, int shortcut = 0, bool guard = false, bool server = false) => new()
-    {
-        SkillID = skill, TargetRoleID = target, bSend = send, Serial = serial, MovieSpeed = movie, Level = level, boHited = hited,
-        Shortcut = shortcut, bRetaliateGuard = guard, bFromServerEvent = server,
-    };
+        {
+            SkillID = skill, TargetRoleID = target, bSend = send, Serial = serial, MovieSpeed = movie, Level = level, boHited = hited,
+            Shortcut = shortcut, bRetaliateGuard = guard, bFromServerEvent = server,
+        };
 
     /// <summary>The server's motion as its handler hands it to the machine: the unconditional switch.</summary>
     public void Motion(int skill, int serial, int movie = 800, int target = MonsterID) =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.CombatSys;
-using Client.Data;
 using Client.Map;
 using Client.Message;
 using Client.Roles;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Client.Frames;
-using Client.Message;
-using Client.Tests.GameFrame;
 using Client.Hud;
+using Client.Message;
+using Client.ShortcutBar;
+using Client.Tests.GameFrame;
 using Engine.Scene;
 using Engine.UI;
-using Client.ShortcutBar;
 
 namespace Client.Tests.Walk;
 

@@ -1,19 +1,11 @@
-using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
-using Client.Frames;
-using Client.Login;
-using Client.Map;
-using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.World;
-using DevServer.Tests.World;
 using DevServer.Protocol;
 using DevServer.World.Realm;
 using DevServer.World.Service;
-using Engine.Assets;
 
 namespace Client.Tests.Walk;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
-using Client.Common;
 using Client.CombatSys;
+using Client.Common;
 using Client.Frames;
+using Client.Hud;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
+using Client.ShortcutBar;
 using Client.Tests.Net;
-using Client.Hud;
+using Client.World;
 using Engine.Inputs;
 using Engine.Scene3D;
-using Client.ShortcutBar;
-using Client.World;
 
 namespace Client.Tests.Walk;
 

@@ -1,11 +1,9 @@
-using Client.Data;
 using System.Numerics;
 using Client.Frames;
+using Client.Hud;
 using Client.Map;
 using Client.Message;
-using Client.Roles;
 using Client.Tests.Roles;
-using Client.Hud;
 using Engine.Core;
 using Engine.Inputs;
 using Engine.Scene;

@@ -1,7 +1,7 @@
-using Client.Message;
 using System.Numerics;
 using Client.Data;
 using Client.Frames;
+using Client.Message;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Client.Startup;
 using ContentBuilder;
 using TestSupport;
 using Xunit.Abstractions;
-using Client.Startup;
 
 namespace Client.Tests.Widgets;
 

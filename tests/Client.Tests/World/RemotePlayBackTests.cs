@@ -2,14 +2,13 @@ using System.Numerics;
 using Client.CombatSys;
 using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using DevServer.Protocol;
+using DevServer.Tests.World;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using static DevServer.Tests.World.WorldHarness;
-using DevServer.Tests.World;
 
 namespace Client.Tests.World;
 

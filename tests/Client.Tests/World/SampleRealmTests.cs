@@ -1,15 +1,14 @@
-using DevServer.World.Guild;
-using DevServer.World.Instance;
-using DevServer.World.Power;
-using DevServer.World.Quests;
-using DevServer.World.Vip;
 using System.Numerics;
 using System.Xml.Linq;
 using Client.Tests.ContentLint;
 using Client.Tests.Net;
-using DevServer.World.Bots;
-using DevServer.World.Realm;
 using DevServer.Tests.World;
+using DevServer.World.Guild;
+using DevServer.World.Instance;
+using DevServer.World.Power;
+using DevServer.World.Quests;
+using DevServer.World.Realm;
+using DevServer.World.Vip;
 using Engine.Assets;
 using static DevServer.Tests.World.WorldHarness;
 

@@ -3,18 +3,17 @@ using System.Numerics;
 using System.Text;
 using Client.Data;
 using Client.Frames;
-using Client.Login;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
 using Client.Tests.MainRoad;
 using Client.Tests.Net;
+using Client.World;
 using DevServer.Protocol;
 using DevServer.Records;
+using DevServer.Tests.World;
 using DevServer.World.Service;
 using Engine.Core;
-using Client.World;
-using DevServer.Tests.World;
 
 namespace Client.Tests.World;
 

@@ -4,7 +4,6 @@ using Client.Login;
 using Client.Message;
 using Client.Roles;
 using Client.UI;
-using DevServer.Records;
 using Engine.Scene;
 using Engine.Scene3D;
 using Engine.UI;

@@ -1,9 +1,9 @@
 using Client.Common;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.UI;
-using Client.Hud;
 using Engine.Inputs;
 using Engine.UI;
 

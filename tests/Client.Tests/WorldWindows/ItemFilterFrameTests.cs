@@ -1,9 +1,8 @@
-using Client.Platform;
 using Client.Data;
+using Client.Hud;
 using Client.Item;
 using Client.Login;
-using Client.Net;
-using Client.Hud;
+using Client.Platform;
 
 namespace Client.Tests.WorldWindows;
 

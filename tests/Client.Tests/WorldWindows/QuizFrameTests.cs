@@ -1,5 +1,5 @@
-using Client.Quest;
 using Client.Hud;
+using Client.Quest;
 using Engine.UI;
 
 namespace Client.Tests.WorldWindows;

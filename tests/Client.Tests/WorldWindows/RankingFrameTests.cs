@@ -1,9 +1,8 @@
 using Client.Data;
+using Client.Hud;
 using Client.Message;
-using Client.Net;
 using Client.Tests.GameFrame;
 using Client.UI;
-using Client.Hud;
 using Engine.Scene;
 using Engine.UI;
 

@@ -1,8 +1,7 @@
 using Client.CombatSys;
-using Client.Map;
+using Client.Hud;
 using Client.Message;
 using Client.Tests.Roles;
-using Client.Hud;
 
 namespace Client.Tests.WorldWindows;
 

@@ -1,10 +1,9 @@
 using Client.Common;
 using Client.Data;
+using Client.Hud;
 using Client.Login;
-using Client.Message;
 using Client.Net;
 using Client.Tests.Net;
-using Client.Hud;
 using Engine.Inputs;
 using Engine.Scene;
 

@@ -1,6 +1,5 @@
 using Client.Data;
 using Client.Guild;
-using Client.Message;
 using Client.Net;
 using Client.Tests.Roles;
 using DevServer.Protocol;

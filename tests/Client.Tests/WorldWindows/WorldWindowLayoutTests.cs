@@ -1,9 +1,8 @@
 using System.Numerics;
+using Client.Hud;
 using Client.Item;
 using Client.Quest;
-using Client.Hud;
 using Engine.Backend;
-using Engine.Scene;
 using Engine.UI;
 
 namespace Client.Tests.WorldWindows;

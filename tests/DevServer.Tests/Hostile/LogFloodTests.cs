@@ -42,7 +42,8 @@ public sealed class LogFloodTests
             // Every line of its own cause, so none is held back as a repeat: all meet the stalled output.
             for (int i = 0; i < 1000; i++) log.Write("cause " + new string((char)('a' + i % 26), 1 + i / 26));
             wrote.Set();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         writer.Start();
         Assert.True(wrote.Wait(TimeSpan.FromSeconds(10)), "a write waited on the stalled output");
         Assert.True(log.Dropped >= 1000 - 16 - 1);

@@ -1,10 +1,8 @@
 using System.Numerics;
-using DevServer.Protocol;
 using DevServer.Tests.World;
 using DevServer.World.Bots;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
-using Engine.Scene3D.Navigation;
 using Engine.Scene3D.Geometry;
 using static DevServer.Tests.World.WorldHarness;
 

@@ -1,12 +1,11 @@
-using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using DevServer;
-using DevServer.Login;
 using DevServer.Logging;
+using DevServer.Login;
 using DevServer.Operator;
 using DevServer.Store;
+using Microsoft.Extensions.Logging;
 using TestSupport;
 
 namespace DevServer.Tests.Operator;

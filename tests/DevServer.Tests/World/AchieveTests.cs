@@ -1,6 +1,5 @@
 using DevServer.Protocol;
 using DevServer.World.Achieve;
-using DevServer.World.Bots;
 using DevServer.World.Quests;
 using DevServer.World.Simulation;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using TestSupport;
 using DevServer.Login;
 using DevServer.Protocol;
 using DevServer.Roles;
 using DevServer.World.Simulation;
+using TestSupport;
 
 namespace DevServer.Tests.World;
 

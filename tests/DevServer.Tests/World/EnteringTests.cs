@@ -1,5 +1,4 @@
 using DevServer.Protocol;
-using DevServer.World.Bots;
 
 using static DevServer.Tests.World.WorldHarness;
 

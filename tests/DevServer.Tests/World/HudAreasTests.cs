@@ -1,4 +1,3 @@
-using DevServer.World.Vip;
 using System.Xml.Linq;
 using DevServer.Store;
 using DevServer.World.Entities;
@@ -6,6 +5,7 @@ using DevServer.World.NetProbe;
 using DevServer.World.Power;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
+using DevServer.World.Vip;
 using DevServer.World.Wire;
 
 namespace DevServer.Tests.World;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using DevServer.World.Bots;
 using DevServer.World.Entities;
-using DevServer.World.Service;
 using static DevServer.Tests.World.WorldHarness;
 
 namespace DevServer.Tests.World;

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using DevServer.Protocol;
 using DevServer.World.Wire;
-using Protocol.Link;
 
 namespace DevServer.Tests.World;
 

@@ -1,4 +1,3 @@
-using DevServer.Protocol;
 using DevServer.World.Bots;
 using DevServer.World.Social;
 

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Audio;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 

@@ -1,6 +1,5 @@
 using Engine.Backend;
 using Engine.Raylib;
-using Engine.Scene;
 using Engine.Tests.UI;
 using Engine.UI;
 using Raylib_cs;

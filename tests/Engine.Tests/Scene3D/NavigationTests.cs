@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Scene3D.Navigation;
 using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Navigation;
 
 namespace Engine.Tests.Scene3D;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Scene3D;
-using Engine.Scene3D.Navigation;
 
 namespace Engine.Tests.Scene3D;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Raylib;
 using Engine.Raylib.Render3D;
 using Engine.Scene;
 using Engine.Scene3D;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Scene3D.Animation;
 using Engine.Scene3D.Models;
-using static ContentBuilder.Models.ClipBuilder;
 
 namespace ContentBuilder.Models;
 

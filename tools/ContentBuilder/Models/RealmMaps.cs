@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Scene3D;
 using Engine.Scene3D.Geometry;
 using Engine.Scene3D.Navigation;
 using static ContentBuilder.Models.GeneratedContent;

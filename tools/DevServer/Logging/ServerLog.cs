@@ -161,8 +161,12 @@ public sealed class RollingFile : ILoggerProvider
 
     private static string Level(LogLevel l) => l switch
     {
-        LogLevel.Trace => "trce", LogLevel.Debug => "dbug", LogLevel.Information => "info",
-        LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "crit",
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
     };
 
     public void Dispose()

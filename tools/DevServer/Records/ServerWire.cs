@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace DevServer.Records;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Core;
 

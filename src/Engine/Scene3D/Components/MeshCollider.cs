@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Scene3D.Models;
 using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Models;
 
 namespace Engine.Scene3D;
 

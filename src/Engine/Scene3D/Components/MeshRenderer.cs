@@ -1,6 +1,6 @@
 using Engine.Scene;
-using Engine.Scene3D.Models;
 using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Models;
 
 namespace Engine.Scene3D;
 

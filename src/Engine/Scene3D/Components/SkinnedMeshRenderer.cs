@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
-using Engine.Scene3D.Models;
 using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Models;
 using Engine.Scene3D.Rendering;
 
 namespace Engine.Scene3D;

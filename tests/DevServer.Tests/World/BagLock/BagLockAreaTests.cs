@@ -1,10 +1,9 @@
 using System.Xml.Linq;
-using DevServer.Protocol;
 using DevServer.Store;
-using DevServer.World.Items;
-using DevServer.World.Realm;
 using DevServer.World.BagLock;
 using DevServer.World.Entities;
+using DevServer.World.Items;
+using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
 

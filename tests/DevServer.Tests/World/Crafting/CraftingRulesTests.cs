@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Xml.Linq;
 using DevServer.Protocol;
-using DevServer.Store;
 using DevServer.World.Bots;
 using DevServer.World.Crafting;
 using DevServer.World.Items;

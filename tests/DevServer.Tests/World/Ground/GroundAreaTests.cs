@@ -8,7 +8,6 @@ using DevServer.World.Realm;
 using DevServer.World.Realm.Rules;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
-using Engine.Assets;
 
 namespace DevServer.Tests.World.Ground;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using DevServer.Store;
 using DevServer.Protocol;
+using DevServer.Store;
 using DevServer.World.Bots;
 using DevServer.World.Quests;
 using DevServer.World.Simulation;

@@ -1,5 +1,4 @@
 using System.Xml.Linq;
-using DevServer.Protocol;
 using DevServer.Roles;
 using DevServer.Store;
 using DevServer.World.Entities;

@@ -7,7 +7,6 @@ using DevServer.World.Realm.Rules;
 using DevServer.World.Simulation;
 using DevServer.World.Skills;
 using DevServer.World.Wire;
-using Engine.Assets;
 
 namespace DevServer.Tests.World.Skills;
 

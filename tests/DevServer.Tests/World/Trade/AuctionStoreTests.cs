@@ -1,9 +1,7 @@
-using DevServer.Protocol;
 using DevServer.Roles;
 using DevServer.Store;
 using DevServer.World.Auction;
 using DevServer.World.Entities;
-using DevServer.World.Items;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;
 

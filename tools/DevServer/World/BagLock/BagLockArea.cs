@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using DevServer.Protocol;
 using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;

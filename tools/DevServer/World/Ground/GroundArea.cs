@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using DevServer.Protocol;
 using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;
 using DevServer.World.Items;
-using DevServer.World.Realm.Rules;
 using DevServer.World.Simulation;
 
 namespace DevServer.World.Ground;

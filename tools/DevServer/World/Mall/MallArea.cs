@@ -2,7 +2,6 @@ using System.Globalization;
 using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;
-using DevServer.World.Items;
 using DevServer.World.Realm.Rules;
 using DevServer.World.Simulation;
 

@@ -1,4 +1,3 @@
-using DevServer.Protocol;
 using DevServer.Store;
 using DevServer.World.Areas;
 using DevServer.World.Entities;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using DevServer.Protocol;
-using DevServer.Records;
 using DevServer.World.Entities;
 using DevServer.World.Simulation;
 using DevServer.World.Wire;

@@ -1,7 +1,5 @@
-using Client.Common;
 using Client.Data;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

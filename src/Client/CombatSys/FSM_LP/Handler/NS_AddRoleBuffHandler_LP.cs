@@ -1,8 +1,6 @@
 using System.Globalization;
 using Client.Data;
 using Client.Effect;
-using Client.Message;
-using Client.Net;
 using Engine.Core;
 
 namespace Client.CombatSys;

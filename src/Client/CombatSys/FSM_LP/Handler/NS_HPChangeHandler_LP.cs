@@ -1,12 +1,11 @@
 using System.Globalization;
+using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Frames;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Client.Startup;
-using Client.Common;
 
 namespace Client.CombatSys;
 

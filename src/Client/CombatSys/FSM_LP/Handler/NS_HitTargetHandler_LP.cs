@@ -2,7 +2,6 @@ using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

@@ -1,7 +1,6 @@
 using Client.Data;
 using Client.Effect;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

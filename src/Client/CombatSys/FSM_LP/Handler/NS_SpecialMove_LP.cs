@@ -1,6 +1,3 @@
-using Client.Message;
-using Client.Net;
-
 namespace Client.CombatSys;
 
 /// <summary>Forced moves the server orders (repel, charge, pull, teleport, end of a lock); every one frees the hands first.</summary>

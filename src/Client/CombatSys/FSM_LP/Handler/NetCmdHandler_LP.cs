@@ -1,5 +1,4 @@
 using Client.Message;
-using Client.Net;
 
 namespace Client.CombatSys;
 

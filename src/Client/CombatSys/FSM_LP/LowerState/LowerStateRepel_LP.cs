@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using static Client.CombatSys.LowerStateSupport;
 

@@ -1,6 +1,5 @@
 using Client.Common;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 using static Client.CombatSys.LowerStateSupport;
 

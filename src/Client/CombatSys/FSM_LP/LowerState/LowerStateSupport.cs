@@ -1,11 +1,9 @@
 using System.Numerics;
 using Client.Common;
-using Client.Data;
 using Client.Map;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Engine.Scene;
 using Engine.Scene3D;
 
 namespace Client.CombatSys;

@@ -1,6 +1,6 @@
 using Client.Common;
-using Client.Hud;
 using Client.Data;
+using Client.Hud;
 using Client.Message;
 using Client.Net;
 using Client.Roles;

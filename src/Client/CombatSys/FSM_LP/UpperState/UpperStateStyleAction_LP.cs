@@ -1,4 +1,3 @@
-using Client.Data;
 using Client.Message;
 using Client.Roles;
 

@@ -1,6 +1,4 @@
-using Client.Common;
 using Client.Message;
-using Client.Net;
 
 namespace Client.CombatSys;
 

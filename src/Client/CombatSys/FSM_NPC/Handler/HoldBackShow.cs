@@ -1,10 +1,10 @@
 using Client.Audio;
+using Client.Common;
 using Client.Data;
 using Client.Effect;
 using Client.Message;
 using Client.Roles;
 using Client.Startup;
-using Client.Common;
 
 namespace Client.CombatSys;
 

@@ -2,8 +2,6 @@ using System.Globalization;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Core;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

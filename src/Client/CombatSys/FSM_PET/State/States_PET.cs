@@ -1,6 +1,4 @@
 using Client.Common;
-using Client.Net;
-using Client.Roles;
 
 namespace Client.CombatSys;
 

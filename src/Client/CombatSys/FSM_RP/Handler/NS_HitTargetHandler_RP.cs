@@ -1,7 +1,6 @@
 using Client.Data;
 using Client.Effect;
 using Client.Message;
-using Client.Net;
 
 namespace Client.CombatSys;
 

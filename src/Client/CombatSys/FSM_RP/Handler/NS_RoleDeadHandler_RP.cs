@@ -1,5 +1,3 @@
-using Client.Message;
-
 namespace Client.CombatSys;
 
 /// <summary>Takes no message: a remote player dies through the state handler, so its list stays empty.</summary>

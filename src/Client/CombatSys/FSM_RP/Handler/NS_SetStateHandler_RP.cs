@@ -1,7 +1,5 @@
 using Client.Data;
 using Client.Effect;
-using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

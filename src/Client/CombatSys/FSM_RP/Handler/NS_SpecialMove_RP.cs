@@ -1,6 +1,3 @@
-using Client.Message;
-using Client.Net;
-
 namespace Client.CombatSys;
 
 /// <summary>Forced moves the server orders: repel, charge, pull and teleport; any of them ends the upper state.</summary>

@@ -2,8 +2,6 @@ using System.Numerics;
 using Client.Common;
 using Client.Data;
 using Client.Effect;
-using Client.Message;
-using Client.Net;
 using Client.Roles;
 using Engine.Scene3D;
 

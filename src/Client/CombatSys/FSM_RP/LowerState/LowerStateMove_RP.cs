@@ -1,7 +1,6 @@
 using System.Numerics;
 using Client.Common;
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;

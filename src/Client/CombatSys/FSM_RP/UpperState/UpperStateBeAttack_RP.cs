@@ -1,5 +1,4 @@
 using Client.Message;
-using Client.Net;
 using Client.Roles;
 
 namespace Client.CombatSys;
