@@ -110,7 +110,7 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
 
         // A double tap on the ore lists it; save keeps it in the role's file.
         var (o0, p0, o1, p1) = filter.RectOf(Filter, "1701")!.Value;
-        XScreen.Xdotool(s.Display, "mousemove", S((o0 + o1) / 2), S((p0 + p1) / 2), "sleep", "0.1", "click", "--repeat", "2", "--delay", "120", "1");
+        XScreen.Xdotool(s.Display, "mousemove", S((o0 + o1) / 2), S((p0 + p1) / 2), "sleep", "0.1", "click", "--repeat", "2", "--delay", "80", "1");
         var listed = s.WaitFor(r => Rows(r, "1701") == 2, "the ore in the filter list");
         s.Shoot(listed, shots, "6-listed");
         s.ClickOn(listed, Filter, "save_Button");

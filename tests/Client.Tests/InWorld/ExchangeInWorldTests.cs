@@ -47,10 +47,14 @@ public sealed class ExchangeInWorldTests : InWorldTest
         // The sword clicked in the bag goes on offer and is unusable there; the potions ask how many.
         int swordSlot = Bag.GetItemPosition(Sword);
         ClickBag(swordSlot);
-        // A second offer of it before the server's answer (a double click): refused with a word.
+        // A second offer of it before the server's answer (a double click): the server refuses it, and
+        // the player reads the refusal.
+        var refused = new List<string>();
+        _world.World.Log = line => { lock (refused) refused.Add(line); };
         w.OnItemAdd(swordSlot, 1);
         _h.Until(() => w.m_pContainerSrc.Size == 1, "the sword on offer");
         _h.Until(() => _center.Contains("This item cannot be traded."), "the refusal of the second offer");
+        lock (refused) Assert.Contains(refused, l => l.Contains("is already offered", StringComparison.Ordinal));
         Assert.False(Bag.GetValue(swordSlot)!.IsOperable);
         // Clicked again once it is on offer: refused on the spot, with the same word.
         _center.Clear();

@@ -221,4 +221,40 @@ public sealed class SampleRealmTests : ClientTest
         Assert.Contains(field, p => p.Command == (ushort)ServerMessage.SM_SHOWTRAP);
         Assert.Contains(field, p => p.Command == (ushort)ServerMessage.SM_SHOW && SubUtil.isMonsterId(p.Read<tagNS_GetRemoteCreatureState>().ID));
     }
+    [Fact]
+    public void A_level_12_role_standing_among_the_fields_nearest_wolves_for_a_minute_takes_blows_and_lives()
+    {
+        using var h = new WorldHarness(Sample.Value);
+        // The sample role the development account starts with.
+        var sample = DevServer.Roles.RoleStore.SampleRoles[0];
+        h.Roles.Store.List(Accounts[0].Account).Roles.Single().Level = sample.Level;
+        var bot = h.Entered(0);
+        var town = h.World.Map(1)!.Def;
+        var trigger = town.Triggers.First(t => t.TriggerType == 1 && t.DestMap == 2);
+        var centre = trigger.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / trigger.Outline.Count;
+        h.ChangeMap(bot, trigger.ObjID, new Vector3(centre.X, town.GroundY(centre.X, centre.Y, 0), centre.Y));
+        var me = h.World.Player(h.RoleIds["player"])!;
+        Assert.Equal((2, sample.Level), (me.Info.MapId, me.Info.Level));
+
+        // Into the middle of the wolves' ground (the strongest of the field), every one of them near.
+        var field = h.World.Map(2)!;
+        var wolves = field.Def.Spawns.MaxBy(s => Sample.Value.Tables.Monsters[s.TypeID].Attack)!;
+        var at = wolves.Center with { Y = field.Def.GroundY(wolves.Center.X, wolves.Center.Z, wolves.Center.Y) };
+        h.World.Call(w => w.Map(2)!.Move(me, at));
+        h.Steps(1);
+        float lowest = me.Life;
+        int blows = 0;
+        for (int tick = 0; tick < 60 * DevServer.World.Simulation.WorldRules.TicksPerSecond; tick++)
+        {
+            float before = me.Life;
+            h.Steps(1);
+            Assert.False(me.Dead, $"the role died after {tick} ticks and {blows} blows");
+            if (me.Life < before) blows++;
+            lowest = MathF.Min(lowest, me.Life);
+            while (bot.Received.TryDequeue(out _)) { }
+        }
+        // It must still be fought: the wolves reach it and their blows tell.
+        Assert.True(blows >= 10, $"{blows} blows");
+        Assert.True(lowest < me.MaxLife, $"lowest life {lowest} of {me.MaxLife}");
+    }
 }

@@ -290,9 +290,10 @@ public sealed class CombatTests : IDisposable
     [Theory]
     [InlineData(2, 1f)]
     [InlineData(5, 0.7f)]
-    [InlineData(12, 0.25f)]
-    [InlineData(60, 0.25f)]
-    public void A_monster_below_the_players_level_takes_a_tenth_off_its_blows_a_level_down_to_a_quarter(int level, float share)
+    [InlineData(10, 0.2f)]
+    [InlineData(12, 0.1f)]
+    [InlineData(60, 0.1f)]
+    public void A_monster_below_the_players_level_takes_a_tenth_off_its_blows_a_level_down_to_a_tenth(int level, float share)
     {
         var tables = Tables();
         tables.Monsters[20001].Attack = 1000;

@@ -150,9 +150,10 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         float power = src is PlayerEntity sp ? World.PlayerPower(sp) : ((CreatureEntity)src).Fight?.Attack ?? 5;
         float damage = miss ? 0 : MathF.Max(1, MathF.Round(power * h.Skill.Damage / 100f * (0.9f + 0.2f * Random.NextSingle()) * (crit ? 1.5f : 1f)));
         // A monster below the player's level hardly scratches it: each level of the gap takes a tenth
-        // off, down to a quarter, so a seasoned role can clear a field of low monsters.
+        // off, down to a tenth, so a seasoned role can stand in a whole pack of low monsters (at a
+        // quarter, the field's five wolves still killed a naked level-12 role in half a minute).
         if (!miss && src is CreatureEntity low && target is PlayerEntity high && high.Info.Level > low.Level)
-            damage = MathF.Max(1, MathF.Round(damage * MathF.Max(0.25f, 1 - 0.1f * (high.Info.Level - low.Level))));
+            damage = MathF.Max(1, MathF.Round(damage * MathF.Max(0.1f, 1 - 0.1f * (high.Info.Level - low.Level))));
         // A player's toughness (the figure its sheet shows) softens the blow: 100 of it halves it.
         if (!miss && target is PlayerEntity tough && World.PlayerToughness(tough) is > 0 and var t) damage = MathF.Max(1, MathF.Round(damage * 100f / (100f + t)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
