@@ -89,6 +89,9 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         seen = b.WaitForStill(r => Body(r, firstName) is { } at ? (at.X0, at.Y0) : null, $"{firstName} standing still in view");
         var box = Body(seen, firstName)!.Value;
         var bareWhite = WhiteOnBody(b, seen, box);
+        // The middle of the bare samples: one picture can catch something white passing over the body
+        // (85 near-white pixels against 1 and 0 once), which must not stand for the bare figure.
+        int bareLevel = bareWhite.Order().ElementAt(bareWhite.Count / 2);
         b.Shoot(seen, shots2, "1-first-player-bare");
 
         // The first player opens its bag, shows its equipment and drags the sword (bag place 1) onto the main-hand slot.
@@ -117,10 +120,10 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
             after = b.WaitFor(r => Body(r, firstName) == box, $"{firstName} after putting the sword on, where it stood");
             armedWhite = WhiteOnBody(b, after, box);
         }
-        while (armedWhite.Min() < bareWhite.Max() + 12 && DateTime.UtcNow < drawn);
+        while (armedWhite.Min() < bareLevel + 12 && DateTime.UtcNow < drawn);
         Output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
         b.Shoot(after, shots2, "2-first-player-armed");
-        Assert.True(armedWhite.Min() >= bareWhite.Max() + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
+        Assert.True(armedWhite.Min() >= bareLevel + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
 
         // A point in the first attribute (damage, five a point), confirmed: the summary shows it.
         a.ClickOn(armed, Bag, "BtnParagon_Button");
