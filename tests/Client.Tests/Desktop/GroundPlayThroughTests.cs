@@ -25,6 +25,12 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
     {
         public override int Next(int maxValue) => 0;
         public override int Next(int minValue, int maxValue) => maxValue - 1;
+
+        // Each drop's place takes an angle, then a distance: the five lie a fifth of a turn apart at the
+        // farthest throw, the same every run (an unseeded throw could pile them where the names stack
+        // past their limit, which hides a fifth name by design).
+        private int _calls;
+        public override float NextSingle() => _calls++ % 2 == 0 ? (_calls / 2 % 5) / 5f + 0.1f : 1f;
     }
 
     public void Dispose() => _session.Dispose();
