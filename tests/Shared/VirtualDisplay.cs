@@ -42,6 +42,13 @@ internal sealed class VirtualDisplay : IDisposable
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// The number of the last frame the window on this display reported (below zero while none is
+    /// known, or once the window has gone); set by whoever starts the window. Gestures wait on it, so
+    /// each of their steps reaches the window in a poll of its own however slowly it draws.
+    /// </summary>
+    public Func<long>? FrameClock { get; set; }
+
     private VirtualDisplay(Process server, int number, int width, int height)
     {
         _server = server;

@@ -9,8 +9,32 @@ namespace TestSupport;
 /// </summary>
 internal static class XScreen
 {
-    /// <summary>Runs xdotool on the display; a missing xdotool is a skip (a failure where window tests are required).</summary>
+    /// <summary>
+    /// Runs xdotool on the display; a missing xdotool is a skip (a failure where window tests are required).
+    /// A gesture's pauses ("sleep" between a press, moves and a release) last as long as written and
+    /// also until the window has made two more frames (when the display knows its frames): a window
+    /// drawing one frame a second on a loaded machine would otherwise see a whole drag in one poll.
+    /// </summary>
     public static string Xdotool(VirtualDisplay display, params string[] args)
+    {
+        int pause = Array.IndexOf(args, "sleep");
+        if (pause < 0 || pause + 1 >= args.Length || display.FrameClock is not { } frames) return Run(display, args);
+        string output = pause > 0 ? Run(display, args[..pause]) : "";
+        long at = frames();
+        Thread.Sleep(TimeSpan.FromSeconds(double.Parse(args[pause + 1], System.Globalization.CultureInfo.InvariantCulture)));
+        for (var until = DateTime.UtcNow + FramesBound; at >= 0 && DateTime.UtcNow < until;)
+        {
+            long now = frames();
+            if (now < 0 || now >= at + 2) break;
+            Thread.Sleep(20);
+        }
+        return pause + 2 < args.Length ? output + Xdotool(display, args[(pause + 2)..]) : output;
+    }
+
+    /// <summary>How long a gesture's pause waits at most for the window's frames.</summary>
+    private static readonly TimeSpan FramesBound = TimeSpan.FromSeconds(30);
+
+    private static string Run(VirtualDisplay display, string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

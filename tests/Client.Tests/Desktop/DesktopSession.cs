@@ -62,7 +62,7 @@ internal sealed class DesktopSession : IDisposable
     public DesktopSession(ITestOutputHelper output, TimeSpan budget)
     {
         _output = output;
-        _budget = budget;
+        _budget = budget * BudgetAllowance();
     }
 
     /// <summary>
@@ -76,6 +76,16 @@ internal sealed class DesktopSession : IDisposable
     private static readonly SemaphoreSlim s_running = new(RunningAtOnce());
     private bool _holdsSlot;
     private List<(string Account, string Password)> _accounts = [];
+
+    /// <summary>
+    /// A play-through's budget is written as what it needs on a quiet machine, with room; a loaded one
+    /// (a window drawing a frame a second beside other work) takes up to three times as long, so the
+    /// budget is three times what is written. A passing play-through takes no longer for it; one that
+    /// hangs still ends, named. PLAY_THROUGH_BUDGET_SCALE sets another factor.
+    /// </summary>
+    private static double BudgetAllowance() =>
+        double.TryParse(Environment.GetEnvironmentVariable("PLAY_THROUGH_BUDGET_SCALE"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double f) && f > 0 ? f : 3;
 
     private static int RunningAtOnce()
     {
@@ -204,10 +214,23 @@ internal sealed class DesktopSession : IDisposable
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         _client = Process.Start(psi)!;
+        var started = _client;
+        Display.FrameClock = () => ReportedFrame(started);
         _client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
         _client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_clientOutput) _clientOutput.Add(e.Data); };
         _client.BeginOutputReadLine();
         _client.BeginErrorReadLine();
+    }
+
+    /// <summary>The frame of the client's last report; -1 before its first or once that client has ended.</summary>
+    private long ReportedFrame(Process client)
+    {
+        try
+        {
+            if (client.HasExited || !File.Exists(ReportPath)) return -1;
+            return UiReportFile.Parse(File.ReadAllText(ReportPath)).Frame;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { return -1; }
     }
 
     /// <summary>Everything the client runs so far printed to the terminal.</summary>
