@@ -79,7 +79,9 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
         Hold("s", false);
         float camera = Heading(XZ(probe) - from) - 180;
 
-        foreach (var (dir, name) in new[] { (new Vector2(1, -1), "aslant"), (new Vector2(0, -1), "straight") })
+        // Straight first: its walk off goes north, clear of the trigger to the west, where a window drawing a
+        // frame a second, which walks the player some units before it shows it a unit off, would take it.
+        foreach (var (dir, name) in new[] { (new Vector2(0, -1), "straight"), (new Vector2(1, -1), "aslant") })
         {
             var key = Keys.MinBy(k => Diff(k.Heading, Heading(dir) - camera)).Keys;
             Standing();
