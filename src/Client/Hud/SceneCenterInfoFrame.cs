@@ -287,7 +287,10 @@ public sealed class SceneMapInfoFrame : GameFrame
 
     public override void Update()
     {
-        if (EngineObject.IsAlive(m_pWndArea) && m_pWndArea.ActiveSelf && Tools.RunTicks - m_dwAreaTime > CENTER_INFO_TIME)
+        // The entry's area is entered behind the loading screen: its six seconds count from when it can be seen.
+        if (EngineObject.IsAlive(m_pWndArea) && m_pWndArea.ActiveSelf && GameFrameMgr.Instance.GetFrame(GameFrameType.LoadingFrame) is not null)
+            m_dwAreaTime = Tools.RunTicks;
+        else if (EngineObject.IsAlive(m_pWndArea) && m_pWndArea.ActiveSelf && Tools.RunTicks - m_dwAreaTime > CENTER_INFO_TIME)
             m_pWndArea.SetActive(false);
     }
 

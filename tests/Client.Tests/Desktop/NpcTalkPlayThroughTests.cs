@@ -23,7 +23,8 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         var s = _session;
         s.Size = $"{width}x{height}";
         string shots = EnterBySmith($"npc-talk-play-through-{width}x{height}", width, height);
-        var r = s.WaitFor(x => NpcTalk.Body(x, "Smith Brann") is not null, "the smith on screen");
+        // Where the camera has come to rest after the entry: a slow window's report of a moment ago is not where the body is now.
+        var r = s.WaitForStill(x => NpcTalk.Body(x, "Smith Brann"), "the smith standing still on screen");
         var (bx, by) = NpcTalk.Body(r, "Smith Brann")!.Value;
         XScreen.Click(s.Display, bx, by + 40);
         if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(15)) is null)

@@ -1,4 +1,5 @@
 using Client.CombatSys;
+using Client.Map;
 using Client.Hud;
 using Client.Message;
 using Client.Tests.Roles;
@@ -120,6 +121,17 @@ public sealed class ScreenNoticeTests : ClientTest, IDisposable
         Wait(600);
         Assert.Equal("", f.ShownName);
         Assert.False(Shown("SceneTips_Container"));
+
+        // An area entered behind the loading screen keeps its banner until six seconds after the screen is gone.
+        var loading = Open<LoadingFrame>(GameFrameType.LoadingFrame);
+        TGameMessage.Broadcast(GameEventType.MapEvent_EnterArea, new tagEnterMapAreaEvent { mapAreaName = "Market Square" });
+        Wait(9000);
+        Assert.Equal("Market Square", f.ShownName);
+        GameFrameMgr.Instance.AddToDestroyList(loading);
+        Wait(5500);
+        Assert.Equal("Market Square", f.ShownName);
+        Wait(600);
+        Assert.Equal("", f.ShownName);
 
         GameFrameMgr.Instance.AddToDestroyList(f);
         GameFrameMgr.Instance.Update();
