@@ -45,7 +45,9 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         // The pointer rests on open ground at the bottom left, away from every role and window.
         XScreen.Xdotool(s.Display, "mousemove", "120", (H - 60).ToString());
 
-        var seen = s.WaitFor(r => SmithHead(r) is { } h && r.RectOf(h, "Name_Label") is { } n && n.Item4 + 150 < r.Height, "the smith's head title on screen");
+        // Where the camera has come to rest after the entry (a slow window's title of a moment ago is not where the body is now).
+        var seen = s.WaitForStill(r => SmithHead(r) is { } h && r.RectOf(h, "Name_Label") is { } n && n.Item4 + 150 < r.Height ? (n.Item1, n.Item4) : null,
+            "the smith's head title at rest on screen");
         var title = seen.RectOf(SmithHead(seen)!, "Name_Label")!.Value;
         int cx = (title.Item1 + title.Item3) / 2, top = title.Item4;
         // The body under the title: about 140 pixels tall at this distance, 60 wide.

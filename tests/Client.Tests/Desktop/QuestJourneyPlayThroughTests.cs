@@ -77,8 +77,17 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
         world.Call(w => w.PutInto(player, w.Map(2)!, w.Map(2)!.Def.Entry, Vector3.UnitZ));
         var field = s.WaitFor(r => player.Info.MapId == 2 && player.State == PlayerState.InWorld && r.World is { Playing: true, MapId: 2, Position: not null }
             && !r.Controls("Loading_Container").Any() && Link(r, "tgrWindy Ridge cairn") is not null, "the field with the cairn's link on the tracking window");
-        var link = Link(field, "tgrWindy Ridge cairn")!.Value;
-        XScreen.Click(s.Display, link.X0, link.Y0);
+        // The link where it has come to rest (the window lays its lines out again as the quests arrive),
+        // clicked again while the player does not set off: a slow window can take the press for a hover.
+        var start = field.World!.Value.Position!.Value;
+        bool Off(UiReportFile r) => r.World is { MapId: 2, Position: { } p } && Vector3.Distance(p, start) > 0.5f;
+        for (int i = 0; i < 4; i++)
+        {
+            var rest = s.WaitForStill(r => Link(r, "tgrWindy Ridge cairn") is { } l ? (l.X0, l.Y0) : null, "the cairn's link at rest");
+            var link = Link(rest, "tgrWindy Ridge cairn")!.Value;
+            XScreen.Click(s.Display, link.X0, link.Y0);
+            if (s.TryWaitFor(Off, TimeSpan.FromSeconds(20)) is not null) break;
+        }
         s.WaitFor(r => r.World is { MapId: 2, Position: { } p } && Inside(new Vector2(p.X, p.Z))
             && Quests(player)?.Open.TryGetValue(CairnQuest, out var q) == true && q.Triggered[0], "the player walked into the cairn by its link, the server counting it reached");
         var shown = s.WaitFor(r => Tracked(r).Contains(reached, StringComparison.Ordinal), "the cairn reached on the tracking window");

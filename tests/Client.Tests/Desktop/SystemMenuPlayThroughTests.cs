@@ -73,7 +73,8 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         string Count(int n) => string.Format(DesktopSession.Text("Logout_Text"), n);
         var box = s.WaitFor(r => r.TextOf(Box, "Content_Label") == Count(8), "the countdown at 8");
         Assert.Equal(DesktopSession.Text("QuitGame"), box.TextOf(Box, "WndTitle_Label"));
-        s.Shoot(box, shots, "5-countdown");
+        // Cancelled before anything else: the countdown runs on the wall clock, and a picture taken first
+        // can outlast it on a loaded machine. The second countdown is the one kept as a picture.
         s.ClickOn(box, Box, "cancel_Button");
         s.WaitFor(r => !r.Has(Box, "Content_Label"), "cancel closing the countdown");
         // What must not happen is not reported: the client is still there a moment after the cancel.
@@ -84,6 +85,7 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         menu = s.WaitFor(r => r.Has(Menu, "leave_Button"), "the menu a third time");
         s.ClickOn(menu, Menu, "leave_Button");
         box = s.WaitFor(r => r.Has(Box, "enter_Button"), "the second countdown");
+        s.Shoot(box, shots, "5-countdown");
         s.ClickOn(box, Box, "enter_Button");
         Assert.Equal(0, s.WaitForExit("confirming the countdown"));
 

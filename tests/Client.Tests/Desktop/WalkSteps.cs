@@ -110,12 +110,25 @@ internal static class WalkSteps
             if (s.TryWaitFor(r => r.World is { MapId: var m } && m == mapId || r.Controls("Loading_Container").Any(), TimeSpan.FromSeconds(8)) is not null) return;
             var now = s.WaitFor(r => r.World?.Position is not null, "the player standing");
             if (now.World!.Value.MapId == mapId) return;
+            // The server has already moved the player, and a slow window has not shown it yet: a nudge now
+            // would walk the player on the new map, into its own trigger back.
+            if (OnServerMap(s, mapId)) return;
             var p = XZ(now);
             // Well inside, not just on the rim: a player standing on the trigger's edge may be outside what fires it.
             const float rim = 0.8f;
             bool inside = p.X >= trigger.Min.X + rim && p.X <= trigger.Max.X - rim && p.Y >= trigger.Min.Y + rim && p.Y <= trigger.Max.Y - rim;
             if (!inside) nudge(now, Centre(trigger) - p);
         }
+    }
+
+    /// <summary>Whether the session's server has its players on that map (asked on the world's own thread).</summary>
+    private static bool OnServerMap(DesktopSession s, int mapId)
+    {
+        if (s.WorldServer is not { } host) return false;
+        bool? on = null;
+        host.World.Call(w => on = w.Players().All(p => p.Info.MapId == mapId));
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); on is null && DateTime.UtcNow < until;) Thread.Sleep(20);
+        return on == true;
     }
 
     /// <summary>Drags the joystick towards the field's trigger until the town loads again; the picture shows the stick.</summary>
