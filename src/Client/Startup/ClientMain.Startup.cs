@@ -69,7 +69,6 @@ public sealed partial class ClientMain
         }
         InstallPatcherResolvers();
         ModelAssets.EnsureInstalled();
-        GameInputMap.IsKeyEditable = static () => GameFrameMgr.Instance.IsKeyEditable;
 
         var um = UpdateManager.Instance;
         um.CopyFiles = CopyFiles;
@@ -213,12 +212,8 @@ public sealed partial class ClientMain
 
     private bool m_ScriptHostStarted;
 
-    /// <summary>The script host's start: the shared definitions and the quest strings (a test may stand in for it).</summary>
-    private static void StartScriptHost()
-    {
-        if (WorldServices.ScriptHostInitialize is { } start) start();
-        else Script.GameScriptMgr.Instance.Initialize();
-    }
+    /// <summary>The script host's start: the shared definitions and the quest strings.</summary>
+    private static void StartScriptHost() => Script.GameScriptMgr.Instance.Initialize();
     private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
@@ -258,8 +253,6 @@ public sealed partial class ClientMain
 
     private static readonly Func<string, UIAtlas?> s_AtlasResolver = ResolveAtlas;
     private static readonly Func<string, UIFont?> s_FontResolver = ResolveFont;
-    private static Func<string, UIAtlas?>? s_InnerAtlas { get => S.s_InnerAtlas; set => S.s_InnerAtlas = value; }
-    private static Func<string, UIFont?>? s_InnerFont { get => S.s_InnerFont; set => S.s_InnerFont = value; }
 
     /// <summary>
     /// Lets layouts name the patcher bundle's own atlas and font: the patcher window draws before
@@ -270,18 +263,18 @@ public sealed partial class ClientMain
         ResMgr.InstallUIResolvers();
         if (UIAtlas.Resolve != s_AtlasResolver)
         {
-            s_InnerAtlas = UIAtlas.Resolve;
+            S.InnerAtlas = UIAtlas.Resolve;
             UIAtlas.Resolve = s_AtlasResolver;
         }
         if (UILabel.ResolveFont != s_FontResolver)
         {
-            s_InnerFont = UILabel.ResolveFont;
+            S.InnerFont = UILabel.ResolveFont;
             UILabel.ResolveFont = s_FontResolver;
         }
     }
 
-    private static UIAtlas? ResolveAtlas(string name) => PatcherAsset<UIAtlas>(name, AssetKind.Atlas) ?? s_InnerAtlas?.Invoke(name);
-    private static UIFont? ResolveFont(string name) => PatcherAsset<UIFont>(name, AssetKind.Font) ?? s_InnerFont?.Invoke(name);
+    private static UIAtlas? ResolveAtlas(string name) => PatcherAsset<UIAtlas>(name, AssetKind.Atlas) ?? S.InnerAtlas?.Invoke(name);
+    private static UIFont? ResolveFont(string name) => PatcherAsset<UIFont>(name, AssetKind.Font) ?? S.InnerFont?.Invoke(name);
 
     private static T? PatcherAsset<T>(string name, AssetKind kind) where T : class
     {

@@ -32,8 +32,9 @@ public sealed partial class ClientMain : Behaviour
         internal IWindowBackend? Window;
         internal FPSDisplay? m_FPSDisplay;
         internal bool IsMobileFirst;
-        internal Func<string, UIAtlas?>? s_InnerAtlas;
-        internal Func<string, UIFont?>? s_InnerFont;
+        // The engine's resolvers the patcher's own skin falls back to.
+        internal Func<string, UIAtlas?>? InnerAtlas;
+        internal Func<string, UIFont?>? InnerFont;
         internal readonly Dictionary<GameFrameType, bool> s_WindowClasses = new();
         internal long LoginWindowOpenedMs = -1;
         internal Action? LoginWindowOpened;
@@ -205,7 +206,6 @@ public sealed partial class ClientMain : Behaviour
 
     private static void ReleaseAndDispose()
     {
-        try { WorldServices.MapRelease?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         try { SocketInstance.Instance.Disconnect(); } catch (Exception e) { Log.Exception(e); }
         try { RoleConfig.Instance.Destroy(); } catch (Exception e) { Log.Exception(e); }
         try { PlatformInterface.Instance?.Dispose(); } catch (Exception e) { Log.Exception(e); }

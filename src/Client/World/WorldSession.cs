@@ -106,7 +106,7 @@ public sealed class WorldSession
             .Providing(() => CurrencyMgr.Instance, typeof(IPurse)),
         M(nameof(ItemMgr),       () => Item.ItemMgr.Instance.Initialize(),  Never,                                      (115, () => Item.ItemMgr.Instance.Destroy())),
         M(nameof(SkillMgr),      () => SkillMgr.Instance.Initialize(),      Never,                                      (116, () => SkillMgr.Instance.Destroy()))
-            .Providing(() => SkillMgr.Instance, typeof(ISkillBook)),
+            .Providing(() => SkillMgr.Instance, typeof(ISkillBook), typeof(ILearnedSkills)),
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy()))
             .Providing(() => GuildMgr.Instance, typeof(IGuildRelations)),
@@ -126,6 +126,12 @@ public sealed class WorldSession
         // What the program's loop, the settings, the slots and the zone map ask of the open world.
         Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe), typeof(ISettingsWorld)),
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
+        // The connection the slots and the settings send their commands through.
+        Part("connection").Providing(static () => Net.SocketInstance.Instance, typeof(Net.IGameCommands)),
+        // The slots and the settings windows.
+        Part("commands").Using(typeof(Net.IGameCommands)),
+        // The skill table, when a guild skill's definition is replaced.
+        Part("skill table").Using(typeof(ILearnedSkills)),
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
         // The minimap, the zone map, the target portrait, the rankings and the quiz.

@@ -37,7 +37,7 @@ internal sealed class LintHost : IDisposable
             if (level >= LogLevel.Warning && Environment.CurrentManagedThreadId == _thread) Add(level + ": " + message);
         };
         Log.AddReceiver(_receiver);
-        DataHost.WriteLog = msg => { if (Environment.CurrentManagedThreadId == _thread) Add("data log: " + msg); };
+        DataHostParts.Install().Log = msg => { if (Environment.CurrentManagedThreadId == _thread) Add("data log: " + msg); };
 
         Host = EngineHost.CreateHeadless(out _, out _);
         ModelAssets.Install();

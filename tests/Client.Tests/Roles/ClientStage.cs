@@ -48,7 +48,7 @@ internal class ClientStage : IDisposable
     public ClientStage()
     {
         Builder.Write(Content.Value, Path.Combine(Data.Root, "data"));
-        DataHost.GetWritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
+        DataHostParts.Install().WritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
         Host = EngineHost.CreateHeadless(out Clock, out Input);
         // The client's random draws (a drop's landing spin, an idle role's ease) the same in every run.
         Client.Common.Tools.SeedRandom(1);

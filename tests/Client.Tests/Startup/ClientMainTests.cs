@@ -42,13 +42,11 @@ public sealed class ClientMainTests : ClientTest, IDisposable
     public void TheQuitSequenceRunsOnceAndOnlyAQuitWithDoQEndsTheApplication()
     {
         var main = AddRoot();
-        int released = 0;
-        ClientMain.WorldServices.MapRelease = () => released++;
 
         main.ApplicationQuit(false);
         main.ApplicationQuit(true);
         ClientMain.OnApplicationEnding();
-        Assert.Equal((1, 1), (released, _platform.Disposed));
+        Assert.Equal(1, _platform.Disposed);
         Assert.False(Application.IsQuitRequested);
     }
 

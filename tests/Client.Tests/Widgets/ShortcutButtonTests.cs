@@ -19,7 +19,7 @@ public sealed class ShortcutButtonTests : ClientTest, IDisposable
     public ShortcutButtonTests()
     {
         SlotServices.Skills = _s; SlotServices.Items = _s; SlotServices.World = _w;
-        SlotServices.Send = _sent.Add;
+        TestPorts.Commands(_sent.Add);
         TestPorts.CenterMessages(_centre.Add);
         StringTable.Instance.DataList["Alert_Info76"] = "Only drugs go here";
         GameSet.Instance.m_vecSettings[EGameSettings.SelectPriority] = 0;
