@@ -27,7 +27,7 @@ public class MapLoadBench
         Client.Platform.DataHostParts.Install().Path = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
         Client.Platform.DataHostParts.Install().Log = _ => { };
         _host = EngineHost.CreateHeadless(out _, out _);
-        Client.Roles.ModelAssets.Install();
+        Client.ModelAssets.Install();
         AssetLoads.Install(_host);
         ComponentTypes.RegisterAll();
         var builder = new Builder();

@@ -54,6 +54,7 @@ internal static class TestPorts
     {
         public void StepMap() { }
         public void PlayQuake() => onQuake();
+        public void LetCloseThrough() { }
     }
 
     private sealed class WorldSettings(Action<string, int> applied) : IWorldSettings

@@ -3,12 +3,10 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Client.Data;
 using Client.Frames;
-using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Patcher;
 using Client.Platform;
-using Client.Roles;
 using Client.UI;
 using Engine.Assets;
 using Engine.Core;
@@ -90,7 +88,7 @@ public sealed partial class ClientMain
         // milliseconds (hundreds of record types), so a worker builds it while the patcher works.
         _ = Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(RecordCatalogue).TypeHandle));
         // So is the script host's first state, which the patcher's last frames make.
-        Script.GameScriptMgr.WarmUpInBackground();
+        Part<IScriptHost>().WarmUpInBackground();
 
         // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
         StartupPacing.Reset();
@@ -213,7 +211,11 @@ public sealed partial class ClientMain
     private bool m_ScriptHostStarted;
 
     /// <summary>The script host's start: the shared definitions and the quest strings.</summary>
-    private static void StartScriptHost() => Script.GameScriptMgr.Instance.Initialize();
+    private static void StartScriptHost() => Part<IScriptHost>().Initialize();
+
+    /// <summary>A part the program put in before the start-up (<see cref="IScriptHost"/>, <see cref="IShellInput"/>); a missing one fails at once.</summary>
+    internal static T Part<T>() where T : class =>
+        Client.Common.ClientPorts.Find<T>() ?? throw new InvalidOperationException("Missing: " + typeof(T).Name + ", needed by ClientMain");
     private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
@@ -229,7 +231,7 @@ public sealed partial class ClientMain
     /// <summary>The client's own hotkeys: the two screenshots and, for developers, two console keys.</summary>
     public void RegisterClientHotKeys()
     {
-        var map = GameInputMap.Instance;
+        var map = Part<IShellInput>();
         var st = StringTable.Instance;
         m_OnScreenShot1 ??= ScreenShot1;
         m_OnScreenShot2 ??= ScreenShot2;
@@ -237,13 +239,13 @@ public sealed partial class ClientMain
         m_OnConsole ??= ConsoleSwitch;
         if (GameSet.Instance.AllowConsole)
         {
-            map.Register(0, st["Hotkey_Camera"], m_OnCamera, KeyCode.F2, KeyCode.LeftControl, true, true, 1, null);
-            map.Register(0, st["Hotkey_Console"], m_OnConsole, KeyCode.F4, KeyCode.LeftControl, true, true, 1, null);
+            map.RegisterHotKey(0, st["Hotkey_Camera"], m_OnCamera, KeyCode.F2, KeyCode.LeftControl);
+            map.RegisterHotKey(0, st["Hotkey_Console"], m_OnConsole, KeyCode.F4, KeyCode.LeftControl);
         }
         if (GameSet.Instance.AllowGMConsole && WindowClassExists(GameFrameType.GmConsoleFrame))
             GameFrameMgr.Instance.CreateFrame(GameFrameType.GmConsoleFrame);
-        map.Register(0, st["Hotkey_ScreenShot0"], m_OnScreenShot1, KeyCode.ScrollLock, 0, true, true, 1, null);
-        map.Register(1, st["Hotkey_ScreenShot1"], m_OnScreenShot2, KeyCode.Print, 0, true, true, 1, null);
+        map.RegisterHotKey(0, st["Hotkey_ScreenShot0"], m_OnScreenShot1, KeyCode.ScrollLock, 0);
+        map.RegisterHotKey(1, st["Hotkey_ScreenShot1"], m_OnScreenShot2, KeyCode.Print, 0);
     }
 
     public void D3DCamera(uint dwID, bool bDown) { }

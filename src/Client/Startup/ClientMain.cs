@@ -2,10 +2,10 @@ using System.Numerics;
 using Client.Audio;
 using Client.Common;
 using Client.Frames;
-using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Net;
+using Client.Patcher;
 using Client.Platform;
 using Client.UI;
 using Engine.Backend;
@@ -105,8 +105,7 @@ public sealed partial class ClientMain : Behaviour
     /// <summary>First activation: cursors, the UI root and camera, the launcher texts, the patcher window.</summary>
     protected override void Start()
     {
-        CursorMgr.Instance.Window = Window;
-        CursorMgr.Instance.Initialize();
+        Part<IShellInput>().StartCursor(Window);
         EnsurePatcherSkin();
 
         // The first windows are laid out in this frame, before the UI camera's first update: they
@@ -148,10 +147,11 @@ public sealed partial class ClientMain : Behaviour
     protected override void Update()
     {
         AudioSys.Instance.Update();
-        GameInputMap.Instance.Update();
+        var input = Part<IShellInput>();
+        input.PollHotKeys();
         GameFrameMgr.Instance.Update();
         WorldPorts.WhileOpen<IWorldLoop>()?.StepMap();
-        CursorMgr.Instance.OnWindowsMsg();
+        input.StepCursor();
         SocketInstance.Instance.Update();
     }
 

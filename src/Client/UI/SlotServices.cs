@@ -68,6 +68,8 @@ public interface IActionSlotWorld
     bool RoleExists(int roleId);
     /// <summary>Fills the list with the live roles (the list is the caller's, cleared first).</summary>
     void GetRoles(List<SlotRole> into);
+    /// <summary>The player's setting: a wind or fingering skill takes the role under the pointer before the current target.</summary>
+    bool SelectPriority { get; }
 }
 
 /// <summary>

@@ -135,7 +135,7 @@ public sealed class WorldSession
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
         // The minimap, the zone map, the target portrait, the rankings and the quiz.
-        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers)),
+        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers), typeof(IWorldLoop)),
     ];
 
     private static (Module[] Start, Module[] Stop)? s_orderCache;
@@ -225,6 +225,7 @@ public sealed class WorldSession
         public static readonly WorldLinks Instance = new();
         public void StepMap() => MapMgr.Instance.Update();
         public void PlayQuake() => RoleMgr.Instance.LocalPlayer?.PlayQuake();
+        public void LetCloseThrough() => (Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.WorldFrame) as WorldFrame)?.CancelEvent();
         public void SetMapViewDist(int level) => MapMgr.Instance.SetViewDist(level);
         public void SetRoleViewDistLevel(int level) => RoleMgr.Instance.SetViewDistLevel(level);
         public void UpdateHeadLabels() => RoleMgr.Instance.UpdateHeadLabel();

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Client.Platform;
-using Client.Roles;
 using Client.Startup;
 using Client.Tests.Resource;
 using Engine.Assets;

@@ -1,6 +1,5 @@
 using Client.Data;
 using Client.Platform;
-using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;
 using ContentBuilder;

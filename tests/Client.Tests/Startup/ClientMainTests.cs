@@ -22,6 +22,7 @@ public sealed class ClientMainTests : ClientTest, IDisposable
         _host = EngineHost.CreateHeadless(out _, out _);
         _platform = new PackagedPlatform(_dir.Path, StartupHarness.PackageFolder);
         _platform.Initialize();
+        Client.World.ClientParts.Install();
         ClientMain.main(_host, _platform);
         UpdateManager.Instance.StartTask = t => { _started.Add(t); return Coroutines.StartGlobal(Empty()); };
     }

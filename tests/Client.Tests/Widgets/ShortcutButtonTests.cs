@@ -328,5 +328,7 @@ internal sealed class FakeWorld : IActionSlotWorld
     public int GetNextTarget() => Next;
     public int CurAttackTarget { get; set; } = -1;
     public bool RoleExists(int roleId) => Live.Contains(roleId);
+    // The stored setting, as the world's answers it.
+    public bool SelectPriority => GameSet.Instance.GetBool(EGameSettings.SelectPriority);
     public void GetRoles(List<SlotRole> into) { into.Clear(); into.AddRange(Roles); }
 }
