@@ -112,7 +112,8 @@ public sealed class WorldSession
             .Providing(() => GuildMgr.Instance, typeof(IGuildRelations)),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
         M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy()))
-            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks), typeof(IQuizAnswers)),
+            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks), typeof(IQuizAnswers))
+            .Using(typeof(IParty)),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(GroundItemMgr), () => Item.GroundItemMgr.Instance.Initialize(), (35, () => Item.GroundItemMgr.Instance.Update()), (119, () => Item.GroundItemMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
