@@ -216,6 +216,7 @@ public sealed partial class ClientMain
     /// <summary>A part the program put in before the start-up (<see cref="IScriptHost"/>, <see cref="IShellInput"/>); a missing one fails at once.</summary>
     internal static T Part<T>() where T : class =>
         Client.Common.ClientPorts.Find<T>() ?? throw new InvalidOperationException("Missing: " + typeof(T).Name + ", needed by ClientMain");
+
     private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
