@@ -45,8 +45,8 @@ public static class BuiltContent
     /// <summary>Reads data/ and content/ of repo: the UI root and camera, the UI's resources and styles, and every table.</summary>
     public static void LoadUiAndTables(string repo)
     {
-        DataHost.GetPath = rel => Path.Combine(repo, DataHost.Standardize(rel));
-        DataHost.WriteLog = m => Console.Error.WriteLine(m);
+        DataHostParts.Install().Path = rel => Path.Combine(repo, DataHost.Standardize(rel));
+        DataHostParts.Install().Log = m => Console.Error.WriteLine(m);
         UILabel.DefaultFont = UIFont.Load("main", File.ReadAllBytes(Path.Combine(repo, "content", "font", "wqy-microhei.ttc")));
         new GameObject("UI Root(2D)").AddComponent<UIRoot>();
         new GameObject("UICamera").AddComponent<UICamera>();

@@ -37,8 +37,8 @@ public class EffectMgrBench
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-effects-" + Guid.NewGuid().ToString("N"));
         ClientContext.Reset();
-        Client.Platform.DataHost.GetPath = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
-        Client.Platform.DataHost.WriteLog = _ => { };
+        Client.Platform.DataHostParts.Install().Path = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
+        Client.Platform.DataHostParts.Install().Log = _ => { };
         foreach (var bundle in ContentBuilder.Models.EffectTemplates.Assets().GroupBy(a => a.Bundle))
         {
             var w = new BundleWriter();

@@ -37,8 +37,8 @@ public class FloatTipsBench
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
         ClientContext.Reset();
         EngineState.Reset();
-        Client.Platform.DataHost.GetPath = rel => Path.Combine(Path.GetTempPath(), "bench-floattips-none", rel);
-        Client.Platform.DataHost.WriteLog = _ => { };
+        Client.Platform.DataHostParts.Install().Path = rel => Path.Combine(Path.GetTempPath(), "bench-floattips-none", rel);
+        Client.Platform.DataHostParts.Install().Log = _ => { };
         UILabel.DefaultFont = UIFont.Load("stxingka", File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "font", "stxingka.ttf")));
         new GameObject("UI Root(2D)").AddComponent<UIRoot>();
         new GameObject("UICamera").AddComponent<UICamera>();

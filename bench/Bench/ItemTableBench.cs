@@ -38,8 +38,8 @@ public class ItemTableBench
         w.Add("item", AssetKind.TextAsset, _xml);
         // The bundle signature leads, so the loader reads the file unciphered.
         File.WriteAllBytes(_root + "/data/local/zhcn/entry.bundle", w.ToArray());
-        DataHost.GetPath = rel => _root + "/" + DataHost.Standardize(rel);
-        DataHost.WriteLog = _ => { };
+        DataHostParts.Install().Path = rel => _root + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().Log = _ => { };
         ResMgr.ResetCache();
     }
 

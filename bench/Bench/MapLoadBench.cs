@@ -24,10 +24,10 @@ public class MapLoadBench
     {
         _root = Path.Combine(Path.GetTempPath(), "bench-mapload-" + Guid.NewGuid().ToString("N"));
         ClientContext.Reset();
-        Client.Platform.DataHost.GetPath = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
-        Client.Platform.DataHost.WriteLog = _ => { };
+        Client.Platform.DataHostParts.Install().Path = rel => _root + "/" + Client.Platform.DataHost.Standardize(rel);
+        Client.Platform.DataHostParts.Install().Log = _ => { };
         _host = EngineHost.CreateHeadless(out _, out _);
-        Client.Roles.ModelAssets.Install();
+        Client.ModelAssets.Install();
         AssetLoads.Install(_host);
         ComponentTypes.RegisterAll();
         var builder = new Builder();

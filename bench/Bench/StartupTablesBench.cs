@@ -29,8 +29,8 @@ public class StartupTablesBench
                 w.Add(Path.GetFileNameWithoutExtension(f).ToLowerInvariant(), AssetKind.TextAsset, File.ReadAllBytes(f));
             File.WriteAllBytes(_root + "/data/local/zhcn/" + folder + ".bundle", w.ToArray());
         }
-        DataHost.GetPath = rel => _root + "/" + DataHost.Standardize(rel);
-        DataHost.WriteLog = _ => { };
+        DataHostParts.Install().Path = rel => _root + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().Log = _ => { };
     }
 
     [GlobalCleanup]

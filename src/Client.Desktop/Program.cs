@@ -1,4 +1,3 @@
-using Client.Hud;
 using Client.Login;
 using Client.Patcher;
 using Client.Platform;
@@ -215,7 +214,7 @@ public static class Program
 
             // Long done by now (the window took far longer to open); the start-up takes what it began.
             LauncherString.Instance.EarlyFetch = earlyList.GetAwaiter().GetResult();
-            Client.Quest.QuestData.InstallLoadHooks();
+            Client.World.ClientParts.Install();
             ClientMain.main(host, platform);
             host.Run();
             Log.Info(host.Stopped ? "Quitting: the application was closed" : $"Quitting: {host.FramesRun} frames run");

@@ -98,32 +98,23 @@ public sealed class ClientContext
 
     // ---- the root, the platform layer, resources, hooks ----
     internal readonly ClientMain.Statics Main = new();
-    internal readonly ClientMain.WorldServices.Statics WorldServices = new();
     internal readonly PlatformInterface.Statics Platform = new();
     internal readonly UpdateFrame.Statics Patcher = new();
     internal readonly StartupPacing.Statics StartupPacing = new();
     internal readonly ResMgr.Statics Resources = new();
-    internal readonly DataHost.Statics DataHost = new();
     /// <summary>The process's ports (<see cref="ClientPorts"/>).</summary>
     internal readonly PortSet Ports = new();
-    internal readonly SkillProtoData.Statics SkillHooks = new();
     internal readonly GameFrameMgr.Statics FrameClasses = new();
     internal readonly FrameRoot.Statics FrameRoot = new();
     internal readonly DragDropData.Statics DragDrop = new();
-    internal readonly GameInputMap.Statics InputMapHooks = new();
     /// <summary>The frame in which Escape took the focus from a chat input: that Escape is spent.</summary>
     internal int ChatEscapeFrame = -1;
-    internal readonly LoginFrame.Statics LoginFrameHooks = new();
-    internal readonly LinksFile.Statics Links = new();
     internal readonly EmojiProviders.Statics Emoji = new();
     internal readonly SlotServices.Statics Slots = new();
-    internal readonly SettingsWorld.Statics SettingsWorld = new();
     internal readonly AvatarNode.Statics AvatarNodes = new();
-    internal readonly AvatarElement.Statics AvatarEffects = new();
     internal readonly StatusListener.Statics StatusNames = new();
     internal readonly Tools.Statics ToolsState = new();
     internal CombatSys.CombatSysUtil? CombatUtil;
-    internal readonly QuizFrame.Statics Quiz = new();
     internal readonly Client.Team.TeamSys.Statics TeamMemory = new();
     internal readonly WidgetParts.Statics WidgetParts = new();
 

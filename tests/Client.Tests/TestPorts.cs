@@ -27,6 +27,12 @@ internal static class TestPorts
 
     public static void CenterMessages(Action<string> shown) => Provide<IScreenMessages>(new Messages(shown));
 
+    /// <summary>The world around the HUD as it is, but for who is out of the player's reach.</summary>
+    public static void Reach(Func<int, bool> outOfReach) => Provide<Client.Hud.IHudWorld>(new HudReach(outOfReach));
+
+    /// <summary>The commands the slots and the settings windows send, each handed to <paramref name="sent"/>.</summary>
+    public static void Commands(Action<tagNetCmd> sent) => Provide<Client.Net.IGameCommands>(new GameCommands(sent));
+
     public static void Quiz(Action<Client.Hud.QuizAnswer> answered) => Provide<Client.Hud.IQuizAnswers>(new QuizAnswers(answered));
 
     /// <summary>The world's side of the settings windows, every answer settable.</summary>
@@ -48,6 +54,7 @@ internal static class TestPorts
     {
         public void StepMap() { }
         public void PlayQuake() => onQuake();
+        public void LetCloseThrough() { }
     }
 
     private sealed class WorldSettings(Action<string, int> applied) : IWorldSettings
@@ -66,6 +73,21 @@ internal static class TestPorts
     private sealed class QuizAnswers(Action<Client.Hud.QuizAnswer> answered) : Client.Hud.IQuizAnswers
     {
         public void Answered(Client.Hud.QuizAnswer answer) => answered(answer);
+    }
+
+    private sealed class HudReach(Func<int, bool> outOfReach) : Client.Hud.IHudWorld
+    {
+        private static Client.Hud.HudWorld World => Client.Hud.HudWorld.Instance;
+        public IReadOnlyList<Client.Map.tagNPC> MapNpcs() => World.MapNpcs();
+        public Client.Map.EditorArea? FindArea(Vector3 center, Vector3 half, Client.Message.EMapArea kind1, Client.Message.EMapArea kind2) => World.FindArea(center, half, kind1, kind2);
+        public bool LocalPlayerMoving() => World.LocalPlayerMoving();
+        public void HandToLocalPlayer(Client.Roles.LocalPlayer lp, Client.Message.tagGameEvent e) => World.HandToLocalPlayer(lp, e);
+        public bool OutOfReach(int roleId) => outOfReach(roleId);
+    }
+
+    private sealed class GameCommands(Action<tagNetCmd> sent) : Client.Net.IGameCommands
+    {
+        public void Send(tagNetCmd cmd) => sent(cmd);
     }
 
     private sealed class GroundProbe(Probe probe) : IGroundProbe

@@ -49,7 +49,7 @@ internal static class GalleryProgram
     public static string UseDataFolder(string data)
     {
         var dataDir = Path.GetFullPath(data).TrimEnd('/');
-        DataHost.GetPath = rel =>
+        DataHostParts.Install().Path = rel =>
         {
             var p = DataHost.Standardize(rel);
             return p.StartsWith("data/", StringComparison.Ordinal) ? dataDir + p[4..] : dataDir + "/" + p;

@@ -28,7 +28,7 @@ public static class Program
         using var drawer = new RaylibUIDrawer();
         if (GalleryProgram.Open(backend, drawer, "Widget Gallery") is not { } host) return 3;
         var dataDir = GalleryProgram.UseDataFolder(data);
-        DataHost.WriteLog = m => Console.Error.WriteLine("[client] " + m);
+        DataHostParts.Install().Log = m => Console.Error.WriteLine("[client] " + m);
         var font = ResMgr.GetFontAsset("wqy-microhei", "ttc");
         var styles = ResMgr.GetTextAsset("data/ui/styles", "xml");
         var template = ResMgr.GetPrefabAsset("data/ui/widgets/widget_gallery");

@@ -41,7 +41,8 @@ public sealed class CombatSysUtil
 
     // Where the three message kinds go: the two notice windows (the log while they are closed) and
     // the system channel of the chat box, which takes this sink while it is open (the log otherwise).
-    // The text is final (formatted and localised).
+    // The text is final (formatted and localised). The centre notice window takes the centre's sink
+    // while it is open (and a test its own).
     internal Action<string> CenterSink = static text => SceneCenterInfoFrame.Show(text);
     internal Action<string, int> TakeSink = static (text, id) => SceneTakeInfoFrame.Show(text, id);
     internal Action<string> SystemSink = DefaultSystemSink;
@@ -54,9 +55,6 @@ public sealed class CombatSysUtil
 
     internal Action<string, Vector3> Sound3D = static (name, pos) => AudioSys.Instance.Play3DSound(name, pos, 1f);
     internal Action<string> Sound2D = static name => AudioSys.Instance.Play2DSound(name, 1f);
-
-    /// <summary>Where screen-centre texts go (a test or a window can take them).</summary>
-    public static Action<string> ScreenCenterMsg { get => Instance.CenterSink; set => Instance.CenterSink = value; }
 
     /// <summary>Shows a finished text in the middle of the screen.</summary>
     public static void ShowScreenCenterMsg(string text) => Instance.CenterSink(text ?? "");

@@ -16,4 +16,11 @@ public static class WorldPorts
     /// </summary>
     public static T? WhileOpen<T>() where T : class =>
         ClientContext.Current.World is { IsClosed: false } s && (s.IsOpen || s.Ports.ByHand(typeof(T))) ? s.Ports.Find<T>() : null;
+
+    /// <summary>
+    /// The port of the session there is (open, or prepared by a manager started by hand), for a
+    /// table that tells the world of a change: null while there is none. Never makes a session.
+    /// </summary>
+    public static T? IfAny<T>() where T : class =>
+        ClientContext.Current.World is { IsClosed: false } s ? s.Ports.Find<T>() : null;
 }

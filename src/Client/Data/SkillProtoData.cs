@@ -1,3 +1,5 @@
+using Client.Common;
+
 namespace Client.Data;
 
 /// <summary>
@@ -6,22 +8,8 @@ namespace Client.Data;
 /// </summary>
 public sealed class SkillProtoData : TableBase<SkillProtoData>
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<TagSkillProto, bool>? UpdateLearnedProto;
-    }
-
-    private static Statics S => ClientContext.Current.SkillHooks;
-
     public const string MagicFile = TableLoad.EntryPath + "magic";
     public const string BuffFile = TableLoad.EntryPath + "buff";
-
-    /// <summary>
-    /// Re-points the local player's learned skill of the replaced definition's id to the new
-    /// definition (the skill manager's update); null while no skill manager exists.
-    /// </summary>
-    public static Func<TagSkillProto, bool>? UpdateLearnedProto { get => S.UpdateLearnedProto; set => S.UpdateLearnedProto = value; }
 
     public OrderedDictionary<int, TagSkillProto> m_mapSkillProto { get; } = [];
     public OrderedDictionary<int, TagBuffProto> m_mapBuffProto { get; } = [];
@@ -139,7 +127,8 @@ public sealed class SkillProtoData : TableBase<SkillProtoData>
         if (m_mapSkillProto.ContainsKey(sSkill.ID))
         {
             m_mapSkillProto[sSkill.ID] = sSkill;
-            UpdateLearnedProto?.Invoke(sSkill);
+            // The learned skill of that id points at the new definition (only a world has learned skills).
+            WorldPorts.IfAny<ILearnedSkills>()?.UpdateLearnedProto(sSkill);
         }
         else m_mapSkillProto.Add(sSkill.ID, sSkill);
         RecordSchool(sSkill);

@@ -15,16 +15,6 @@ namespace Client.Hud;
 /// </summary>
 public sealed class GameInputMap
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<KeyCode, string> KeyCaption = KeyNames.ShortCaption;
-        internal Func<bool> IsKeyEditable = static () => false;
-        internal Func<string> UndefinedCaption = static () => StringTable.Instance["CustomHotKeyUndefine"];
-    }
-
-    private static Statics S => ClientContext.Current.InputMapHooks;
-
     public const string KeyCfgFile = "config/keycfg.xml";
 
     public static GameInputMap Instance => ClientContext.Current.GameInputMap ??= new GameInputMap();
@@ -37,14 +27,11 @@ public sealed class GameInputMap
     /// <summary>The full path of the key-binding file; empty until <see cref="LoadFromFile"/>.</summary>
     public string KeyCfgName { get; private set; } = "";
 
-    /// <summary>The window manager's key-editing flag; until it exists, nothing edits keys.</summary>
-    public static Func<bool> IsKeyEditable { get => S.IsKeyEditable; set => S.IsKeyEditable = value; }
-
     /// <summary>Short readable caption of a key (the UI's key caption).</summary>
-    public static Func<KeyCode, string> KeyCaption { get => S.KeyCaption; set => S.KeyCaption = value; }
+    public static string KeyCaption(KeyCode key) => KeyNames.ShortCaption(key);
 
     /// <summary>The localised text of "CustomHotKeyUndefine".</summary>
-    public static Func<string> UndefinedCaption { get => S.UndefinedCaption; set => S.UndefinedCaption = value; }
+    public static string UndefinedCaption() => StringTable.Instance["CustomHotKeyUndefine"];
 
     public bool Enabled => m_bEnable;
     public int Count => m_KeyList.Count;
@@ -168,7 +155,7 @@ public sealed class GameInputMap
 
         if (!m_bEnable || UICamera.InputHasFocus || !Input.AnyKeyDown || Client.UI.UIRichChatInput.EscapedThisFrame) return;
 
-        bool editing = IsKeyEditable();
+        bool editing = Client.Frames.GameFrameMgr.Instance.IsKeyEditable;
         bool modifierHeld = AnyModifierHeld();
         // Index loop: no enumerator, and a callback never changes the row list (rows are only added
         // during their owners' initialisation).

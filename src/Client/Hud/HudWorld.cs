@@ -24,4 +24,6 @@ public sealed class HudWorld : IHudWorld
     public bool LocalPlayerMoving() => RoleMgr.Instance.LocalPlayer?.m_FSM?.IsMoveState() ?? false;
 
     public void HandToLocalPlayer(LocalPlayer lp, tagGameEvent e) => lp.OnGameEvent(e);
+
+    public bool OutOfReach(int roleId) => RoleMgr.Instance.IsOutValidDist(roleId);
 }

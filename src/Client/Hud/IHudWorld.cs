@@ -6,7 +6,7 @@ using Client.Roles;
 namespace Client.Hud;
 /// <summary>
 /// What the maps read of the world around them: the current map's NPCs and areas and the local
-/// player's movement (<see cref="HudWorld"/> answers from the map manager and the role registry).
+/// player's movement and reach (<see cref="HudWorld"/> answers from the map manager and the role registry).
 /// </summary>
 public interface IHudWorld
 {
@@ -24,4 +24,7 @@ public interface IHudWorld
 
     /// <summary>Hands an event straight to the local player (not through the bus).</summary>
     void HandToLocalPlayer(LocalPlayer lp, tagGameEvent e);
+
+    /// <summary>Whether a role is gone or farther than the valid distance from the local player (the quiz's target).</summary>
+    bool OutOfReach(int roleId);
 }

@@ -3,6 +3,7 @@ using Client.Data;
 using Client.Login;
 using Client.Message;
 using Client.Net;
+using Client.Startup;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
@@ -94,10 +95,9 @@ public sealed class QuitFrame : GameFrame
         if (m_bSendMsg) return;
         m_bSendMsg = true;
         var mgr = GameFrameMgr.Instance;
-        var world = mgr.GetFrame(GameFrameType.WorldFrame) as Client.World.WorldFrame;
         if (m_eLogoutType == ELogoutType.ELOT_QuitGame)
         {
-            world?.CancelEvent();
+            WorldPorts.Get<IWorldLoop>().LetCloseThrough();
             Application.Quit();
         }
         else

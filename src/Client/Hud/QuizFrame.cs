@@ -30,19 +30,11 @@ public sealed class QuizFrame : GameFrame
     /// <summary>The toggle group of the four options.</summary>
     public const int OptionGroup = 46;
 
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<int, bool> TargetOutOfReach = static id => Client.Roles.RoleMgr.Instance.IsOutValidDist(id);
-    }
-
-    private static Statics S => ClientContext.Current.Quiz;
-
     /// <summary>
     /// Whether the quiz's target (a role id) is out of the player's reach: gone, or farther than the
-    /// valid distance from the local player (the role registry's answer; tests stand in for it).
+    /// valid distance from the local player (the world's answer).
     /// </summary>
-    public static Func<int, bool> TargetOutOfReach { get => S.TargetOutOfReach; set => S.TargetOutOfReach = value; }
+    private static bool TargetOutOfReach(int roleId) => WorldPorts.Get<IHudWorld>().OutOfReach(roleId);
 
     public GameObject? m_pWnd;
     public UILabel? m_pStcDesc;

@@ -165,8 +165,8 @@ public sealed class SceneCenterInfoFrame : SceneInfoListFrame
     public override void Initialize()
     {
         base.Initialize();
-        m_previousHook = CombatSysUtil.ScreenCenterMsg;
-        CombatSysUtil.ScreenCenterMsg = AddInfo;
+        m_previousHook = CombatSysUtil.Instance.CenterSink;
+        CombatSysUtil.Instance.CenterSink = AddInfo;
     }
 
     public void AddInfo(string szInfo)
@@ -179,7 +179,7 @@ public sealed class SceneCenterInfoFrame : SceneInfoListFrame
 
     public override void Destroy()
     {
-        if (m_previousHook is not null && CombatSysUtil.ScreenCenterMsg == AddInfo) CombatSysUtil.ScreenCenterMsg = m_previousHook;
+        if (m_previousHook is not null && CombatSysUtil.Instance.CenterSink == AddInfo) CombatSysUtil.Instance.CenterSink = m_previousHook;
         m_previousHook = null;
         base.Destroy();
     }

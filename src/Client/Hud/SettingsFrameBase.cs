@@ -402,7 +402,7 @@ public abstract class SettingsFrameBase : Client.Frames.GameFrame
     }
 
     /// <summary>Window mode 0 is a window; 1 (full screen) and 2 (full-screen window) fill the screen.</summary>
-    public static bool IsFullScreenMode(int windowed) => windowed is 1 or 2;
+    public static bool IsFullScreenMode(int windowed) => GameSet.IsFullScreenMode(windowed);
 
     /// <summary>Asks the screen for the stored mode when it differs from the current one.</summary>
     public static void ApplyDisplayMode()

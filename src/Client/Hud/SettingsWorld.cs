@@ -37,14 +37,6 @@ public interface ISettingsWorld
 /// </summary>
 public static class SettingsWorld
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Action<tagNetCmd> Send = static cmd => SocketInstance.Instance.SendSerialize(cmd);
-    }
-
-    private static Statics S => ClientContext.Current.SettingsWorld;
-
     private static ISettingsWorld? World => WorldPorts.WhileOpen<ISettingsWorld>();
 
     /// <summary>The local player, or null outside the world.</summary>
@@ -56,6 +48,6 @@ public static class SettingsWorld
     /// <summary>The item type of the shortcut bar's drug; null while the bar does not exist, -1 without a drug.</summary>
     public static int? ShortcutDrugId() => World?.ShortcutDrugId();
 
-    /// <summary>Sends a command to the game server.</summary>
-    public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }
+    /// <summary>Sends a command to the game server (the world's <see cref="IGameCommands"/>).</summary>
+    public static void Send(tagNetCmd cmd) => WorldPorts.Get<IGameCommands>().Send(cmd);
 }

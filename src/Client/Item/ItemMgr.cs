@@ -248,7 +248,7 @@ public sealed class ItemMgr
         // The NPC the player talks to, as the dialogue recorded it (-1 when none).
         TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent
         {
-            typeID = EFunctionNPCType.DeCompose, globalID = Client.ItemCompose.NpcServices.Instance.TalkNPCGlobalID, kind = 1,
+            typeID = EFunctionNPCType.DeCompose, globalID = Client.Quest.QuestMgr.Instance.GetTalkNPCGlobalID(), kind = 1,
         });
 
     private void NetLotteryWindow(tagNS_OpenLottery cmd) =>

@@ -5,7 +5,7 @@ using Client.Frames;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
-using Client.ShortcutBar;
+using Client.Tooltip;
 using Client.UI;
 using Engine.Inputs;
 using Engine.Scene;
@@ -22,7 +22,7 @@ namespace Client.Item;
 public sealed class MouseIntoTipsFrame : GameFrame
 {
     public const string LayoutName = "Target_Container";
-    public const string BuffTemplate = ShortcutBarFrame.BuffTemplate;
+    public const string BuffTemplate = BuffUIList.Template;
     public const int BUFFUI_NUM = 5;
 
     private GameObject? m_pWnd;

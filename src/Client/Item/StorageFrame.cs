@@ -59,7 +59,7 @@ public sealed class StorageFrame : GameFrame
         TGameMessage.AddListener<tagItemPosChangeExEvent>(GameEventType.ItemEvent_Move2Ware, OnEventItemPosChange);
         if (m_pBtnExit is not null) m_pBtnExit.Clicked += _ => OnBtnClose();
         m_bWalkWare = false;
-        m_NPCID = Client.ItemCompose.NpcServices.Instance.TalkNPCGlobalID;
+        m_NPCID = Client.Quest.QuestMgr.Instance.GetTalkNPCGlobalID();
         m_CurPage = 0;
         if (m_pPbnIndex[0] is { } first) first.Value = true;
         RefreshPage();

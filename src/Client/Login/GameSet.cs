@@ -227,8 +227,11 @@ public sealed class GameSet
             refused = string.Format(CultureInfo.InvariantCulture, "the stored window size {0}x{1} is outside {2} to {3}", w, h, MinWindowSide, MaxWindowSide);
             return null;
         }
-        return (w, h, Client.Hud.SettingsFrameBase.IsFullScreenMode(stored.GetValueOrDefault(EGameSettings.Windowed)));
+        return (w, h, IsFullScreenMode(stored.GetValueOrDefault(EGameSettings.Windowed)));
     }
+
+    /// <summary>Window mode 0 is a window; 1 (full screen) and 2 (full-screen window) fill the screen.</summary>
+    public static bool IsFullScreenMode(int windowed) => windowed is 1 or 2;
 
     /// <summary>The sides a desktop window can be opened with.</summary>
     public const int MinWindowSide = 64, MaxWindowSide = 16384;

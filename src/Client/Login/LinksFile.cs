@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Data;
 using Client.Platform;
 
@@ -11,18 +10,10 @@ namespace Client.Login;
 /// </summary>
 public static class LinksFile
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<string, bool> OpenUrl = DefaultOpen;
-    }
-
-    private static Statics S => ClientContext.Current.Links;
-
     public const string FileName = "config/links.xml";
 
-    /// <summary>Opens an address in the system browser, false when no browser could be started; tests replace it.</summary>
-    public static Func<string, bool> OpenUrl { get => S.OpenUrl; set => S.OpenUrl = value; }
+    /// <summary>Opens an address in the system browser (the process's <see cref="IAppShell"/>), false when no browser could be started.</summary>
+    public static bool OpenUrl(string url) => AppShell.Current.OpenUrl(url);
 
     /// <summary>The address of the key; "" when the file, the element or the attribute is missing.</summary>
     public static string Get(string key)
@@ -58,18 +49,4 @@ public static class LinksFile
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
-
-    private static bool DefaultOpen(string url)
-    {
-        try
-        {
-            Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            DataHost.WriteLog(string.Format("Cannot open the browser: {0}", e.Message));
-            return false;
-        }
-    }
 }

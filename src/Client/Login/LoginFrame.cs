@@ -16,20 +16,12 @@ namespace Client.Login;
 /// </summary>
 public partial class LoginFrame : Client.Frames.GameFrame, ILoginView
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Action ApplicationQuit = Application.Quit;
-    }
-
-    private static Statics S => ClientContext.Current.LoginFrameHooks;
-
     public const string LayoutName = "Login_Container";
     public const int KeyCount = 36;
     public const float MusicVolume = 0.8f;
 
-    /// <summary>How the client ends after a version refusal; the start-up class puts its quit sequence here.</summary>
-    public static Action ApplicationQuit { get => S.ApplicationQuit; set => S.ApplicationQuit = value; }
+    /// <summary>How the client ends (the quit button, a version refusal): the process's <see cref="Client.Platform.IAppShell"/>.</summary>
+    public static void ApplicationQuit() => Client.Platform.AppShell.Current.Quit();
 
     public readonly LoginSequence Sequence;
     public bool m_bTab;

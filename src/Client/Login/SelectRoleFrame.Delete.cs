@@ -9,7 +9,6 @@ using Engine.UI;
 namespace Client.Login;
 
 using Client.Frames;
-using Client.Roles;
 
 public sealed partial class SelectRoleFrame
 {

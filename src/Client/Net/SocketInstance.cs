@@ -8,7 +8,7 @@ namespace Client.Net;
 /// by the per-frame <see cref="Update"/>, which also applies the connection's events on the main thread
 /// and dispatches at most 50 received server messages.
 /// </summary>
-public sealed partial class SocketInstance
+public sealed partial class SocketInstance : IGameCommands
 {
     public static SocketInstance Instance => ClientContext.Current.SocketInstance ??= new SocketInstance();
 
@@ -124,6 +124,8 @@ public sealed partial class SocketInstance
         }
         SendQueue.Add(param);
     }
+
+    void IGameCommands.Send(tagNetCmd cmd) => SendSerialize(cmd);
 
     /// <summary>The per-frame pump.</summary>
     public void Update()

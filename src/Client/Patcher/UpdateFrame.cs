@@ -1,7 +1,6 @@
 using System.Collections;
 using Client.Common.Extensions;
 using Client.Frames;
-using Client.Hud;
 using Client.Message;
 using Client.Platform;
 using Client.Startup;

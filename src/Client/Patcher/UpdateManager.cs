@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Client.Common;
-using Client.Hud;
 using Client.Message;
 using Client.Platform;
 using Engine.Core;

@@ -1,42 +1,42 @@
+using Client.Common;
 using Engine.Core;
 
 namespace Client.Platform;
 
 /// <summary>
 /// Where the data layer (tables, XML files, bundles) finds files and writes its log lines: the
-/// platform layer once it exists. Tests point these at a temporary folder.
+/// process's <see cref="IDataHost"/> port (the platform layer, or a test's folders); before one is
+/// put in, the platform instance if there is one, else the program's folder and the engine log.
 /// </summary>
 public static class DataHost
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<string, string> GetPath = DefaultGetPath;
-        internal Func<string, string> GetWritePath = DefaultGetWritePath;
-        internal Action<string> WriteLog = DefaultWriteLog;
-    }
-
-    private static Statics S => ClientContext.Current.DataHost;
+    /// <summary>The host the data layer reads through now.</summary>
+    public static IDataHost Host => ClientPorts.Find<IDataHost>() ?? Fallback.Instance;
 
     /// <summary>GetPath of the platform layer (lower case, "/" separators under the data folder).</summary>
-    public static Func<string, string> GetPath { get => S.GetPath; set => S.GetPath = value; }
+    public static string GetPath(string rel) => Host.GetPath(rel);
 
-    public static Func<string, string> GetWritePath { get => S.GetWritePath; set => S.GetWritePath = value; }
+    public static string GetWritePath(string rel) => Host.GetWritePath(rel);
 
     /// <summary>The platform log; the engine log before the platform layer is created.</summary>
-    public static Action<string> WriteLog { get => S.WriteLog; set => S.WriteLog = value; }
+    public static void WriteLog(string msg) => Host.WriteLog(msg);
 
     public static string Standardize(string rel) => PlatformInterface.StandardlizePath(rel);
 
-    private static string DefaultGetPath(string rel) =>
-        PlatformInterface.Instance is { } p ? p.GetPath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
-
-    private static string DefaultGetWritePath(string rel) =>
-        PlatformInterface.Instance is { } p ? p.GetWritePath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
-
-    private static void DefaultWriteLog(string msg)
+    private sealed class Fallback : IDataHost
     {
-        if (PlatformInterface.Instance is { } p) p.WriteLog(msg);
-        else Log.Info(msg);
+        public static readonly Fallback Instance = new();
+
+        public string GetPath(string rel) =>
+            PlatformInterface.Instance is { } p ? p.GetPath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
+
+        public string GetWritePath(string rel) =>
+            PlatformInterface.Instance is { } p ? p.GetWritePath(rel) : AppContext.BaseDirectory.TrimEnd('/', '\\') + "/" + Standardize(rel);
+
+        public void WriteLog(string msg)
+        {
+            if (PlatformInterface.Instance is { } p) p.WriteLog(msg);
+            else Log.Info(msg);
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace Client.Platform;
 /// start-up creates the single instance first of all and everything else reaches it through
 /// <see cref="Instance"/>.
 /// </summary>
-public abstract partial class PlatformInterface
+public abstract partial class PlatformInterface : IDataHost
 {
     /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
     internal sealed class Statics
@@ -75,9 +75,7 @@ public abstract partial class PlatformInterface
     /// </summary>
     public void ConnectDataLayer()
     {
-        Client.Platform.DataHost.GetPath = GetPath;
-        Client.Platform.DataHost.GetWritePath = GetWritePath;
-        Client.Platform.DataHost.WriteLog = WriteLog;
+        Client.Common.ClientPorts.Provide<IDataHost>(this);
     }
 
     /// <summary>Installs an instance made elsewhere (a host or a test with its own folders).</summary>

@@ -9,7 +9,6 @@ using Client.Map;
 using Client.Message;
 using Client.Net;
 using Client.Roles;
-using Client.Team;
 using Engine.Core;
 
 namespace Client.Quest;
@@ -123,7 +122,7 @@ public static partial class QuestImpl
 
     public static int GetTeamNum()
     {
-        int n = TeamSys.Instance.GetTeammateNum();
+        int n = Common.WorldPorts.Get<Hud.IParty>().TeammateCount();
         return n > 0 ? n + 1 : 1;
     }
 

@@ -9,25 +9,12 @@ namespace Client.Roles;
 
 public sealed partial class AvatarElement
 {
-    /// <summary>This type's mutable state, one per ClientContext: a fresh one starts it afresh.</summary>
-    internal sealed class Statics
-    {
-        internal Func<string, string, ParticleSystem?> LoadEffectFile = DefaultLoadEffect;
-    }
-
-    private static Statics S => ClientContext.Current.AvatarEffects;
-
     /// <summary>
     /// Loads an effect copy by name and folder: an instance of "data/effect/{folder}/{name}", or null.
-    /// The effect manager's LoadFile by default; tests may put their own loader here.
-    /// </summary>
-    public static Func<string, string, ParticleSystem?> LoadEffectFile { get => S.LoadEffectFile; set => S.LoadEffectFile = value; }
-
-    /// <summary>
     /// The effect manager's copy, set to start with its first frame: worn effects play as soon as
     /// they hang on the model, and the avatar switches them on and off from there.
     /// </summary>
-    private static ParticleSystem? DefaultLoadEffect(string name, string folder)
+    private static ParticleSystem? LoadEffectFile(string name, string folder)
     {
         var ps = Client.Effect.EffectMgr.Instance.LoadFile(name, folder);
         if (ps is null) return null;

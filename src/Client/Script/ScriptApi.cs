@@ -15,8 +15,6 @@ namespace Client.Script;
 /// </summary>
 internal static class ScriptApi
 {
-    private delegate int Body(HostArgs a);
-
     public static void Register(LuaSandbox s)
     {
         s.Records.Register<UserItem>();

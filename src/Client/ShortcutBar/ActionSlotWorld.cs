@@ -27,6 +27,7 @@ public sealed class ActionSlotWorld : IActionSlotWorld
     public Vector3 GetActualTrnMousePoint() => Picker?.GetActualTrnMousePoint() ?? Vector3.Zero;
     public int GetCurMousePointRoleID() => Picker?.GetCurMousePointRoleID() ?? -1;
     public int GetNextTarget() => Combat?.GetNextTarget() ?? -1;
+    public bool SelectPriority => Login.GameSet.Instance.GetBool(Login.EGameSettings.SelectPriority);
 
     public int CurAttackTarget
     {

@@ -4,6 +4,7 @@ using Client.Hud;
 using Client.Map;
 using Client.Message;
 using Client.Roles;
+using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
@@ -20,7 +21,7 @@ namespace Client.ShortcutBar;
 public sealed class ShortcutBarFrame : GameFrame
 {
     public const string LayoutName = "ShortCutBar_Container";
-    public const string BuffTemplate = "bufitem_Container";
+    public const string BuffTemplate = BuffUIList.Template;
     public const int BAR_BUTTON_COUNT = 7, BUFFUI_NUM = 9, DrugSlot = 6;
 
     public GameObject? m_pWnd;

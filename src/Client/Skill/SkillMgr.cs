@@ -18,7 +18,7 @@ namespace Client.Skill;
 /// guild-skill definitions from the server become skill definitions. The world session starts it on
 /// entering and stops it on leaving.
 /// </summary>
-public sealed class SkillMgr : ISlotSkills, ISkillBook
+public sealed class SkillMgr : ISlotSkills, ISkillBook, ILearnedSkills
 {
     public static SkillMgr Instance => Client.World.WorldSession.Current.SkillMgr ??= new SkillMgr();
 
@@ -49,7 +49,6 @@ public sealed class SkillMgr : ISlotSkills, ISkillBook
         AddSkill(new TagSkillMsgInfo { ID = -1, TypeID = -1, Level = 100 });
         NormalID = -1;
         SlotServices.Skills = this;
-        SkillProtoData.UpdateLearnedProto = UpdateProto;
     }
 
     public void Destroy()
@@ -57,7 +56,6 @@ public sealed class SkillMgr : ISlotSkills, ISkillBook
         m_skillMap.Clear();
         TNetMessage.RemoveThisAllListener(this);
         if (ReferenceEquals(SlotServices.Skills, this)) SlotServices.Skills = null;
-        SkillProtoData.UpdateLearnedProto = null;
     }
 
     // ------------------------------------------------------------------ queries
@@ -172,6 +170,8 @@ public sealed class SkillMgr : ISlotSkills, ISkillBook
     }
 
     /// <summary>Makes the definition that of the first learned skill of its id; true when one was replaced.</summary>
+    bool ILearnedSkills.UpdateLearnedProto(TagSkillProto proto) => UpdateProto(proto);
+
     public bool UpdateProto(TagSkillProto sSkill)
     {
         foreach (var s in m_skillMap.Values)

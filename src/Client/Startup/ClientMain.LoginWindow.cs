@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Frames;
-using Client.Hud;
 using Client.Patcher;
 using Engine.Core;
 using Engine.Scene;
@@ -32,7 +31,7 @@ public sealed partial class ClientMain
             Log.Info(string.Format("The login window is open, {0} ms after the process started", LoginWindowOpenedMs));
             S.LoginWindowOpened?.Invoke();
             // The scripts' record getters are compiled while the player types, not on a first tooltip.
-            Script.GameScriptMgr.PrepareRecordGettersInBackground();
+            Part<IScriptHost>().PrepareRecordGettersInBackground();
         }
         // The one tooltip window lives from here to the end of the run.
         if (frame != null && mgr.GetFrame(GameFrameType.TooltipFrame) == null) mgr.CreateFrame(GameFrameType.TooltipFrame);

@@ -3,12 +3,10 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Client.Data;
 using Client.Frames;
-using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Patcher;
 using Client.Platform;
-using Client.Roles;
 using Client.UI;
 using Engine.Assets;
 using Engine.Core;
@@ -69,7 +67,6 @@ public sealed partial class ClientMain
         }
         InstallPatcherResolvers();
         ModelAssets.EnsureInstalled();
-        GameInputMap.IsKeyEditable = static () => GameFrameMgr.Instance.IsKeyEditable;
 
         var um = UpdateManager.Instance;
         um.CopyFiles = CopyFiles;
@@ -91,7 +88,7 @@ public sealed partial class ClientMain
         // milliseconds (hundreds of record types), so a worker builds it while the patcher works.
         _ = Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(RecordCatalogue).TypeHandle));
         // So is the script host's first state, which the patcher's last frames make.
-        Script.GameScriptMgr.WarmUpInBackground();
+        Part<IScriptHost>().WarmUpInBackground();
 
         // Start-up works from the first frame without the frame-rate cap; the patcher window gives the rate back.
         StartupPacing.Reset();
@@ -213,12 +210,13 @@ public sealed partial class ClientMain
 
     private bool m_ScriptHostStarted;
 
-    /// <summary>The script host's start: the shared definitions and the quest strings (a test may stand in for it).</summary>
-    private static void StartScriptHost()
-    {
-        if (WorldServices.ScriptHostInitialize is { } start) start();
-        else Script.GameScriptMgr.Instance.Initialize();
-    }
+    /// <summary>The script host's start: the shared definitions and the quest strings.</summary>
+    private static void StartScriptHost() => Part<IScriptHost>().Initialize();
+
+    /// <summary>A part the program put in before the start-up (<see cref="IScriptHost"/>, <see cref="IShellInput"/>); a missing one fails at once.</summary>
+    internal static T Part<T>() where T : class =>
+        Client.Common.ClientPorts.Find<T>() ?? throw new InvalidOperationException("Missing: " + typeof(T).Name + ", needed by ClientMain");
+
     private int m_TablesLoaded;
 
     /// <summary>Gives a provider made at start its atlas; a missing atlas is logged and leaves it without codes.</summary>
@@ -234,7 +232,7 @@ public sealed partial class ClientMain
     /// <summary>The client's own hotkeys: the two screenshots and, for developers, two console keys.</summary>
     public void RegisterClientHotKeys()
     {
-        var map = GameInputMap.Instance;
+        var map = Part<IShellInput>();
         var st = StringTable.Instance;
         m_OnScreenShot1 ??= ScreenShot1;
         m_OnScreenShot2 ??= ScreenShot2;
@@ -242,13 +240,13 @@ public sealed partial class ClientMain
         m_OnConsole ??= ConsoleSwitch;
         if (GameSet.Instance.AllowConsole)
         {
-            map.Register(0, st["Hotkey_Camera"], m_OnCamera, KeyCode.F2, KeyCode.LeftControl, true, true, 1, null);
-            map.Register(0, st["Hotkey_Console"], m_OnConsole, KeyCode.F4, KeyCode.LeftControl, true, true, 1, null);
+            map.RegisterHotKey(0, st["Hotkey_Camera"], m_OnCamera, KeyCode.F2, KeyCode.LeftControl);
+            map.RegisterHotKey(0, st["Hotkey_Console"], m_OnConsole, KeyCode.F4, KeyCode.LeftControl);
         }
         if (GameSet.Instance.AllowGMConsole && WindowClassExists(GameFrameType.GmConsoleFrame))
             GameFrameMgr.Instance.CreateFrame(GameFrameType.GmConsoleFrame);
-        map.Register(0, st["Hotkey_ScreenShot0"], m_OnScreenShot1, KeyCode.ScrollLock, 0, true, true, 1, null);
-        map.Register(1, st["Hotkey_ScreenShot1"], m_OnScreenShot2, KeyCode.Print, 0, true, true, 1, null);
+        map.RegisterHotKey(0, st["Hotkey_ScreenShot0"], m_OnScreenShot1, KeyCode.ScrollLock, 0);
+        map.RegisterHotKey(1, st["Hotkey_ScreenShot1"], m_OnScreenShot2, KeyCode.Print, 0);
     }
 
     public void D3DCamera(uint dwID, bool bDown) { }
@@ -258,8 +256,6 @@ public sealed partial class ClientMain
 
     private static readonly Func<string, UIAtlas?> s_AtlasResolver = ResolveAtlas;
     private static readonly Func<string, UIFont?> s_FontResolver = ResolveFont;
-    private static Func<string, UIAtlas?>? s_InnerAtlas { get => S.s_InnerAtlas; set => S.s_InnerAtlas = value; }
-    private static Func<string, UIFont?>? s_InnerFont { get => S.s_InnerFont; set => S.s_InnerFont = value; }
 
     /// <summary>
     /// Lets layouts name the patcher bundle's own atlas and font: the patcher window draws before
@@ -270,18 +266,18 @@ public sealed partial class ClientMain
         ResMgr.InstallUIResolvers();
         if (UIAtlas.Resolve != s_AtlasResolver)
         {
-            s_InnerAtlas = UIAtlas.Resolve;
+            S.InnerAtlas = UIAtlas.Resolve;
             UIAtlas.Resolve = s_AtlasResolver;
         }
         if (UILabel.ResolveFont != s_FontResolver)
         {
-            s_InnerFont = UILabel.ResolveFont;
+            S.InnerFont = UILabel.ResolveFont;
             UILabel.ResolveFont = s_FontResolver;
         }
     }
 
-    private static UIAtlas? ResolveAtlas(string name) => PatcherAsset<UIAtlas>(name, AssetKind.Atlas) ?? s_InnerAtlas?.Invoke(name);
-    private static UIFont? ResolveFont(string name) => PatcherAsset<UIFont>(name, AssetKind.Font) ?? s_InnerFont?.Invoke(name);
+    private static UIAtlas? ResolveAtlas(string name) => PatcherAsset<UIAtlas>(name, AssetKind.Atlas) ?? S.InnerAtlas?.Invoke(name);
+    private static UIFont? ResolveFont(string name) => PatcherAsset<UIFont>(name, AssetKind.Font) ?? S.InnerFont?.Invoke(name);
 
     private static T? PatcherAsset<T>(string name, AssetKind kind) where T : class
     {

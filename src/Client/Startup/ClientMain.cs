@@ -2,10 +2,10 @@ using System.Numerics;
 using Client.Audio;
 using Client.Common;
 using Client.Frames;
-using Client.Hud;
 using Client.Login;
 using Client.Message;
 using Client.Net;
+using Client.Patcher;
 using Client.Platform;
 using Client.UI;
 using Engine.Backend;
@@ -32,8 +32,9 @@ public sealed partial class ClientMain : Behaviour
         internal IWindowBackend? Window;
         internal FPSDisplay? m_FPSDisplay;
         internal bool IsMobileFirst;
-        internal Func<string, UIAtlas?>? s_InnerAtlas;
-        internal Func<string, UIFont?>? s_InnerFont;
+        // The engine's resolvers the patcher's own skin falls back to.
+        internal Func<string, UIAtlas?>? InnerAtlas;
+        internal Func<string, UIFont?>? InnerFont;
         internal readonly Dictionary<GameFrameType, bool> s_WindowClasses = new();
         internal long LoginWindowOpenedMs = -1;
         internal Action? LoginWindowOpened;
@@ -104,8 +105,7 @@ public sealed partial class ClientMain : Behaviour
     /// <summary>First activation: cursors, the UI root and camera, the launcher texts, the patcher window.</summary>
     protected override void Start()
     {
-        CursorMgr.Instance.Window = Window;
-        CursorMgr.Instance.Initialize();
+        Part<IShellInput>().StartCursor(Window);
         EnsurePatcherSkin();
 
         // The first windows are laid out in this frame, before the UI camera's first update: they
@@ -147,10 +147,11 @@ public sealed partial class ClientMain : Behaviour
     protected override void Update()
     {
         AudioSys.Instance.Update();
-        GameInputMap.Instance.Update();
+        var input = Part<IShellInput>();
+        input.PollHotKeys();
         GameFrameMgr.Instance.Update();
         WorldPorts.WhileOpen<IWorldLoop>()?.StepMap();
-        CursorMgr.Instance.OnWindowsMsg();
+        input.StepCursor();
         SocketInstance.Instance.Update();
     }
 
@@ -205,7 +206,6 @@ public sealed partial class ClientMain : Behaviour
 
     private static void ReleaseAndDispose()
     {
-        try { WorldServices.MapRelease?.Invoke(); } catch (Exception e) { Log.Exception(e); }
         try { SocketInstance.Instance.Disconnect(); } catch (Exception e) { Log.Exception(e); }
         try { RoleConfig.Instance.Destroy(); } catch (Exception e) { Log.Exception(e); }
         try { PlatformInterface.Instance?.Dispose(); } catch (Exception e) { Log.Exception(e); }

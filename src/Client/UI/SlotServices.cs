@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Common;
 using Client.Data;
 using Client.Message;
 using Client.Net;
@@ -67,6 +68,8 @@ public interface IActionSlotWorld
     bool RoleExists(int roleId);
     /// <summary>Fills the list with the live roles (the list is the caller's, cleared first).</summary>
     void GetRoles(List<SlotRole> into);
+    /// <summary>The player's setting: a wind or fingering skill takes the role under the pointer before the current target.</summary>
+    bool SelectPriority { get; }
 }
 
 /// <summary>
@@ -81,7 +84,6 @@ public static class SlotServices
         internal ISlotSkills? Skills;
         internal ISlotItems? Items;
         internal IActionSlotWorld? World;
-        internal Action<tagNetCmd> Send = DefaultSend;
     }
 
     private static Statics S => ClientContext.Current.Slots;
@@ -90,9 +92,6 @@ public static class SlotServices
     public static ISlotItems? Items { get => S.Items; set => S.Items = value; }
     public static IActionSlotWorld? World { get => S.World; set => S.World = value; }
 
-
-    /// <summary>Where slot commands go; the connection manager's send queue by default.</summary>
-    public static Action<tagNetCmd> Send { get => S.Send; set => S.Send = value; }
-
-    private static void DefaultSend(tagNetCmd cmd) => SocketInstance.Instance.SendSerialize(cmd);
+    /// <summary>Sends a slot's command: the world's <see cref="IGameCommands"/> (the connection's send queue).</summary>
+    public static void Send(tagNetCmd cmd) => WorldPorts.Get<IGameCommands>().Send(cmd);
 }

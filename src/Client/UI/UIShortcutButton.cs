@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Client.Common;
 using Client.Data;
-using Client.Login;
 using Client.Message;
 using Client.Platform;
 using Engine.UI;
@@ -197,7 +196,7 @@ public class UIShortcutButton : UIButtonEx
             case RoleMagicType.MAGICTYPE_WIND:
             case RoleMagicType.MAGICTYPE_FINGERING:
             {
-                if (!GameSet.Instance.GetBool(EGameSettings.SelectPriority))
+                if (!world.SelectPriority)
                 {
                     int cur = world.CurAttackTarget;
                     if (cur != -1 && world.RoleExists(cur)) return cur;

@@ -106,13 +106,14 @@ public sealed class WorldSession
             .Providing(() => CurrencyMgr.Instance, typeof(IPurse)),
         M(nameof(ItemMgr),       () => Item.ItemMgr.Instance.Initialize(),  Never,                                      (115, () => Item.ItemMgr.Instance.Destroy())),
         M(nameof(SkillMgr),      () => SkillMgr.Instance.Initialize(),      Never,                                      (116, () => SkillMgr.Instance.Destroy()))
-            .Providing(() => SkillMgr.Instance, typeof(ISkillBook)),
+            .Providing(() => SkillMgr.Instance, typeof(ISkillBook), typeof(ILearnedSkills)),
         M(nameof(PetManager),    () => PetManager.Instance.Initialize(),    (40, () => PetManager.Instance.Update()),    (150, () => PetManager.Instance.Destroy())),
         M(nameof(GuildMgr),      () => GuildMgr.Instance.Initialize(),      (70, () => GuildMgr.Instance.Update()),      (170, () => GuildMgr.Instance.Destroy()))
             .Providing(() => GuildMgr.Instance, typeof(IGuildRelations)),
         M(nameof(QuestWorld),    () => QuestWorld.Instance.Initialize(),    (80, () => QuestWorld.Instance.Update()),    (20, () => QuestWorld.Instance.Destroy())),
         M(nameof(QuestMgr),      () => QuestMgr.Instance.Initialize(),      Never,                                      (25, () => QuestMgr.Instance.Destroy()))
-            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks), typeof(IQuizAnswers)),
+            .Providing(() => QuestMgr.Instance, typeof(IQuestMarks), typeof(IQuizAnswers))
+            .Using(typeof(IParty)),
         M(nameof(ComposeMgr),    () => ItemCompose.ComposeMgr.Instance.Initialize(), Never,                             (117, () => ItemCompose.ComposeMgr.Instance.Destroy())),
         M(nameof(GroundItemMgr), () => Item.GroundItemMgr.Instance.Initialize(), (35, () => Item.GroundItemMgr.Instance.Update()), (119, () => Item.GroundItemMgr.Instance.Destroy())),
         M(nameof(NpcServices),   () => ItemCompose.NpcServices.Instance.Initialize(), Never,                            (118, () => ItemCompose.NpcServices.Instance.Destroy())),
@@ -126,10 +127,16 @@ public sealed class WorldSession
         // What the program's loop, the settings, the slots and the zone map ask of the open world.
         Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe), typeof(ISettingsWorld)),
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
+        // The connection the slots and the settings send their commands through.
+        Part("connection").Providing(static () => Net.SocketInstance.Instance, typeof(Net.IGameCommands)),
+        // The slots and the settings windows.
+        Part("commands").Using(typeof(Net.IGameCommands)),
+        // The skill table, when a guild skill's definition is replaced.
+        Part("skill table").Using(typeof(ILearnedSkills)),
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
         // The minimap, the zone map, the target portrait, the rankings and the quiz.
-        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers)),
+        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers), typeof(IWorldLoop)),
     ];
 
     private static (Module[] Start, Module[] Stop)? s_orderCache;
@@ -219,6 +226,7 @@ public sealed class WorldSession
         public static readonly WorldLinks Instance = new();
         public void StepMap() => MapMgr.Instance.Update();
         public void PlayQuake() => RoleMgr.Instance.LocalPlayer?.PlayQuake();
+        public void LetCloseThrough() => (Frames.GameFrameMgr.Instance.GetFrame(Frames.GameFrameType.WorldFrame) as WorldFrame)?.CancelEvent();
         public void SetMapViewDist(int level) => MapMgr.Instance.SetViewDist(level);
         public void SetRoleViewDistLevel(int level) => RoleMgr.Instance.SetViewDistLevel(level);
         public void UpdateHeadLabels() => RoleMgr.Instance.UpdateHeadLabel();

@@ -30,7 +30,7 @@ public sealed partial class LayerTests : ClientTest
     }
 
     /// <summary>The most folders one reference cycle may hold: it only shrinks (lower it as cycles break).</summary>
-    private const int LargestCycle = 22;
+    private const int LargestCycle = 8;
 
     [Fact]
     public void The_folders_reference_cycles_are_no_larger_than_the_ratchet()

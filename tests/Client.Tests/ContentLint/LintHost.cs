@@ -1,6 +1,5 @@
 using System.Reflection;
 using Client.Platform;
-using Client.Roles;
 using Client.Startup;
 using Client.Tests.Resource;
 using Engine.Assets;
@@ -37,7 +36,7 @@ internal sealed class LintHost : IDisposable
             if (level >= LogLevel.Warning && Environment.CurrentManagedThreadId == _thread) Add(level + ": " + message);
         };
         Log.AddReceiver(_receiver);
-        DataHost.WriteLog = msg => { if (Environment.CurrentManagedThreadId == _thread) Add("data log: " + msg); };
+        DataHostParts.Install().Log = msg => { if (Environment.CurrentManagedThreadId == _thread) Add("data log: " + msg); };
 
         Host = EngineHost.CreateHeadless(out _, out _);
         ModelAssets.Install();

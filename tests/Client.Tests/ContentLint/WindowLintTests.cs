@@ -192,7 +192,7 @@ internal sealed class WindowLint : IDisposable
         }
         _lint = new LintHost(data.Data);
         var write = Path.Combine(data.Data.Root, "write");
-        DataHost.GetWritePath = rel => write + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().WritePath = rel => write + "/" + DataHost.Standardize(rel);
         // The test's own client context starts without windows and without tables.
         TableRegistry.LoadAll();
         StringTable.Instance.ClearMissingKeys();

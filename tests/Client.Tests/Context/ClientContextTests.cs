@@ -3,7 +3,6 @@ using Client.Frames;
 using Client.Login;
 using Client.Message;
 using Client.Platform;
-using Client.UI;
 using Engine.Core;
 using Engine.UI;
 
@@ -27,8 +26,7 @@ public sealed class ClientContextTests : ClientTest
         StringTable.Instance.DataList["k"] = "v";
         int heard = 0;
         TGameMessage.AddListener(GameEventType.GuildEvent_CloseUpgrade, () => heard++);
-        SlotServices.Send = _ => { };
-        DataHost.GetPath = rel => "/elsewhere/" + rel;
+        DataHostParts.Install().Path = rel => "/elsewhere/" + rel;
 
         var fresh = ClientContext.Reset();
         Assert.Same(fresh, ClientContext.Current);

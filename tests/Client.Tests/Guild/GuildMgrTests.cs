@@ -24,7 +24,7 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
     public GuildMgrTests()
     {
         _h.Frames(1);
-        CombatSysUtil.ScreenCenterMsg = _centre.Add;
+        CombatSysUtil.Instance.CenterSink = _centre.Add;
         RoleMgr.Instance.m_pLocalPlayer = _lp;
     }
 

@@ -18,22 +18,19 @@ public sealed class GameInputMapTests : ClientTest, IDisposable
     private readonly TempFolder _dir = new();
     private readonly List<string> _fired = [];
     private readonly List<(string Desc, KeyCode Key, KeyCode Con)> _changes = [];
-    private readonly Func<string, string> _oldGetPath = DataHost.GetPath;
 
     public GameInputMapTests()
     {
         _map.Reset();
         _host = EngineHost.CreateHeadless(out _, out _input);
-        DataHost.GetPath = rel => _dir.Path + "/" + rel.ToLowerInvariant();
-        GameInputMap.UndefinedCaption = static () => "Undefined";
+        DataHostParts.Install().Path = rel => _dir.Path + "/" + rel.ToLowerInvariant();
+        StringTable.Instance.DataList["CustomHotKeyUndefine"] = "Undefined";
     }
 
     public void Dispose()
     {
         _map.Reset();
-        DataHost.GetPath = _oldGetPath;
-        GameInputMap.UndefinedCaption = static () => StringTable.Instance["CustomHotKeyUndefine"];
-        GameInputMap.IsKeyEditable = static () => false;
+        DataHostParts.Install().Path = null;
         _dir.Dispose();
     }
 
@@ -110,7 +107,7 @@ public sealed class GameInputMapTests : ClientTest, IDisposable
         Assert.False(_map.SetEnable("No such row", false));
         Assert.Empty(Press(KeyCode.T));
         Assert.True(_map.SetEnable("Task", true));
-        GameInputMap.IsKeyEditable = static () => true;
+        Client.Frames.GameFrameMgr.Instance.IsKeyEditable = true;
         Assert.Empty(Press(KeyCode.T));
         Assert.Equal(["Edit row"], Press(KeyCode.E));
     }

@@ -27,6 +27,7 @@ internal sealed class FakeHud : IParty, IQuestMarks, ISocialLists, IGuildRelatio
     public Func<IReadOnlyList<tagNPC>> MapNpcs = HudWorld.Instance.MapNpcs;
     public Func<bool> LocalPlayerMoving = HudWorld.Instance.LocalPlayerMoving;
     public Action<LocalPlayer, tagGameEvent> HandToLocalPlayer = HudWorld.Instance.HandToLocalPlayer;
+    public Func<int, bool> OutOfReach = HudWorld.Instance.OutOfReach;
 
     public FakeHud()
     {
@@ -70,4 +71,5 @@ internal sealed class FakeHud : IParty, IQuestMarks, ISocialLists, IGuildRelatio
     EditorArea? IHudWorld.FindArea(Vector3 center, Vector3 half, EMapArea kind1, EMapArea kind2) => HudWorld.Instance.FindArea(center, half, kind1, kind2);
     bool IHudWorld.LocalPlayerMoving() => LocalPlayerMoving();
     void IHudWorld.HandToLocalPlayer(LocalPlayer lp, tagGameEvent e) => HandToLocalPlayer(lp, e);
+    bool IHudWorld.OutOfReach(int roleId) => OutOfReach(roleId);
 }

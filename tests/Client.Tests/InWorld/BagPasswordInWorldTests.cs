@@ -72,7 +72,7 @@ public sealed class BagPasswordInWorldTests : ClientTest, IDisposable
     {
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        CombatSysUtil.ScreenCenterMsg = _centre.Add;
+        CombatSysUtil.Instance.CenterSink = _centre.Add;
         Client.Hud.WorldHotKeys.OnRoleHotKey(0, true);
         Frames();
 

@@ -36,7 +36,7 @@ public sealed class ExchangeInWorldTests : InWorldTest
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8 && CurrencyMgr.Instance.BaseMoney == 1000, "the starter kit");
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = _center.Add;
+        Client.CombatSys.CombatSysUtil.Instance.CenterSink = _center.Add;
         StandAt(ByWren);
         _h.Until(() => RoleMgr.Instance.m_roleMap.Values.OfType<Player>().Any(p => p.RoleName == "Wren"), "Wren in view");
         Ask();

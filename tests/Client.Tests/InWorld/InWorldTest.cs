@@ -57,7 +57,7 @@ public abstract class InWorldTest : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.Size == 8 && CurrencyMgr.Instance.BaseMoney == 1000, "the starter kit and its silver");
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center.Add;
+        Client.CombatSys.CombatSysUtil.Instance.CenterSink = center.Add;
     }
 
     protected static NPC Npc(int type) => RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == type);

@@ -43,7 +43,7 @@ public sealed class RenameInWorldTests : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         _h.Until(() => Bag.GetCount(Scroll) == 1, "the name scroll in the bag");
-        CombatSysUtil.ScreenCenterMsg = _centre.Add;
+        CombatSysUtil.Instance.CenterSink = _centre.Add;
         int slot = Bag.GetItemPosition(Scroll);
         TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Scroll });
         var frame = Assert.IsType<RenameFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.RenameFrame));

@@ -50,7 +50,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         _h.Until(() => Client.Hud.GameInputMap.Instance.Enabled, "the hotkeys after loading");
         _h.Host.RunFrame();
         _world.World.Log = _serverLog.Add;
-        DataHost.WriteLog = _clientLog.Add;
+        DataHostParts.Install().Log = _clientLog.Add;
     }
 
     private void Key(KeyCode key, KeyCode modifier = KeyCode.None)
@@ -205,8 +205,8 @@ public sealed class SkillWindowInWorldTests : InWorldTest
     {
         Enter();
         var said = new List<string>();
-        var center = Client.CombatSys.CombatSysUtil.ScreenCenterMsg;
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = said.Add;
+        var center = Client.CombatSys.CombatSysUtil.Instance.CenterSink;
+        Client.CombatSys.CombatSysUtil.Instance.CenterSink = said.Add;
         try
         {
             Key(KeyCode.K);
@@ -263,7 +263,7 @@ public sealed class SkillWindowInWorldTests : InWorldTest
             Assert.Equal((-1, -1), (SkillMgr.Instance.GetSkillCDTime(IronSkin), SkillMgr.Instance.GetSkillCDTime(Dash)));
             Assert.Equal("Preset 2: Toughness Iron Body  Keen Eye", BarHotKeys.GetPassiveGroupTip(1));
         }
-        finally { Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center; }
+        finally { Client.CombatSys.CombatSysUtil.Instance.CenterSink = center; }
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Client.Net;
 using Client.Roles;
 using Client.ShortcutBar;
 using Client.Skill;
-using Client.UI;
 using DevServer.World.Items;
 
 namespace Client.Tests.InWorld;
@@ -29,7 +28,7 @@ public sealed class SkillsInWorldTests : InWorldTest
         // The slots judge their use in their next frame.
         _h.Host.RunFrame();
         // What the slots send, on its way to the server.
-        SlotServices.Send = cmd => { _sent.Add(cmd); SocketInstance.Instance.SendSerialize(cmd); };
+        TestPorts.Commands(cmd => { _sent.Add(cmd); SocketInstance.Instance.SendSerialize(cmd); });
         return bar;
     }
 

@@ -138,7 +138,7 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
             new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.Auction, globalID = Npc(10056).ID }));
         OpenedBy(GameFrameType.QuizFrame, () =>
         {
-            Client.Hud.QuizFrame.TargetOutOfReach = static _ => false;
+            TestPorts.Reach(static _ => false);
             Client.Quest.QuestImpl.QuizSetOption("North", 1, 1);
             Client.Quest.QuestImpl.QuizShow(1, 2, "Which road?");
         });

@@ -13,9 +13,9 @@ internal sealed class LoginFiles : IDisposable
         WriteRoot = root + "/write";
         Directory.CreateDirectory(DataRoot);
         Directory.CreateDirectory(WriteRoot);
-        DataHost.GetPath = rel => DataRoot + "/" + DataHost.Standardize(rel);
-        DataHost.GetWritePath = rel => WriteRoot + "/" + DataHost.Standardize(rel);
-        DataHost.WriteLog = msg => { lock (Log) Log.Add(msg); };
+        DataHostParts.Install().Path = rel => DataRoot + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().WritePath = rel => WriteRoot + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().Log = msg => { lock (Log) Log.Add(msg); };
     }
 
     public string DataRoot { get; }

@@ -31,8 +31,6 @@ public class LoginWindowTests : ClientTest, IDisposable
     private readonly List<string> _opened = [];
     /// <summary>Whether the stand-in browser starts.</summary>
     private bool OpenWorks = true;
-    private readonly Func<string, bool> _oldOpen = LinksFile.OpenUrl;
-    private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
     private int _quits;
 
     public LoginWindowTests()
@@ -41,8 +39,9 @@ public class LoginWindowTests : ClientTest, IDisposable
         _socket = new SocketInstance { ConnectionFactory = _network.Connect };
         foreach (var (k, v) in LoginHarness.Texts) Client.Data.StringTable.Instance.DataList[k] = v;
         Client.Data.StringTable.Instance.DataList["SelectServer1"] = "T:Enter";
-        LinksFile.OpenUrl = url => { _opened.Add(url); return OpenWorks; };
-        LoginFrame.ApplicationQuit = () => _quits++;
+        var shell = TestShell.Install();
+        shell.Open = url => { _opened.Add(url); return OpenWorks; };
+        shell.OnQuit = () => _quits++;
         StubRoleSelect.Created = 0;
         _f.H.Register(GameFrameType.SelectRoleFrame, () => new StubRoleSelect());
         _f.H.Host.AddFrameCallback(_socket.Update);
@@ -51,8 +50,6 @@ public class LoginWindowTests : ClientTest, IDisposable
 
     public void Dispose()
     {
-        LinksFile.OpenUrl = _oldOpen;
-        LoginFrame.ApplicationQuit = _oldQuit;
         try { _socket.Disconnect(); _socket.Update(); } catch (Exception) { }
         _service?.Dispose();
         _f.Dispose();

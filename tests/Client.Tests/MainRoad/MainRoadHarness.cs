@@ -26,11 +26,10 @@ internal sealed class MainRoadHarness : ClientStage
     public readonly LoginServiceOptions Options;
     public readonly MemoryNetwork Network = new();
     public int Quits;
-    private readonly Action _oldQuit = LoginFrame.ApplicationQuit;
 
     public MainRoadHarness()
     {
-        LoginFrame.ApplicationQuit = () => Quits++;
+        TestShell.Install().OnQuit = () => Quits++;
 
         Options = new LoginServiceOptions
         {
@@ -124,7 +123,6 @@ internal sealed class MainRoadHarness : ClientStage
 
     public override void Dispose()
     {
-        LoginFrame.ApplicationQuit = _oldQuit;
         try { SocketInstance.Instance.Disconnect(); } catch (Exception) { }
         SocketInstance.Instance.Update();
         SocketInstance.Instance.ConnectionFactory = null;

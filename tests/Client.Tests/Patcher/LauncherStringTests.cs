@@ -1,4 +1,4 @@
-using Client.Hud;
+using Client.Patcher;
 
 namespace Client.Tests.Patcher;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Client.Hud;
 using Client.Message;
 using Client.Patcher;
 using Client.Platform;

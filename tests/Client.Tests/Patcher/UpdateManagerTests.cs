@@ -1,4 +1,3 @@
-using Client.Hud;
 using Client.Patcher;
 using Client.Tests.Net;
 using DevServer.Update;

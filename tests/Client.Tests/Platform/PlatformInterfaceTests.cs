@@ -263,7 +263,7 @@ public class PlatformDataLayerTests : ClientTest
     [Fact]
     public void DataLayerResolvesAndLogsThroughThePlatform()
     {
-        var (getPath, getWrite, log) = (Client.Platform.DataHost.GetPath, Client.Platform.DataHost.GetWritePath, Client.Platform.DataHost.WriteLog);
+        var before = Client.Platform.DataHost.Host;
         using var dir = new TempFolder();
         var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
         try
@@ -278,7 +278,7 @@ public class PlatformDataLayerTests : ClientTest
         finally
         {
             p.Dispose();
-            (Client.Platform.DataHost.GetPath, Client.Platform.DataHost.GetWritePath, Client.Platform.DataHost.WriteLog) = (getPath, getWrite, log);
+            Client.Common.ClientPorts.Provide(before);
         }
     }
 }

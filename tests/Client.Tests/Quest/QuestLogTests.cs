@@ -69,7 +69,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         GameScriptMgr.Instance.Initialize();
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        CombatSysUtil.ScreenCenterMsg = text => _centre.Add(text);
+        CombatSysUtil.Instance.CenterSink = text => _centre.Add(text);
         _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && NpcOf(Elder) is not null && NpcOf(Inn) is not null
             && Wolves().Count == 3 && QuestQuery.Instance.IsAcceptNPC(Elder), "the NPCs, three wolves and the quest marks");
     }

@@ -68,7 +68,7 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
         GameScriptMgr.Instance.Initialize();
         _h.LogInToRoleSelection();
         _h.EnterWorld();
-        CombatSysUtil.ScreenCenterMsg = text => _centre.Add(text);
+        CombatSysUtil.Instance.CenterSink = text => _centre.Add(text);
         Record<tagNS_AcceptQuest>(ServerMessage.SM_ACCEPTQUEST, m => $"{m.QuestID} {m.ErrorCode}");
         Record<tagNS_AddQuest>(ServerMessage.SM_ADDQUEST, m => $"{m.QuestID}");
         Record<tagNS_QuestUpdateKillCreature>(ServerMessage.SM_QUESTUPDATEKILL, m => $"{m.QuestID} slot {m.CreatureIndex} {m.NewKillNum}");

@@ -23,8 +23,8 @@ public sealed class TempData : IDisposable
     /// </summary>
     public void Use()
     {
-        DataHost.GetPath = rel => Root + "/" + DataHost.Standardize(rel);
-        DataHost.WriteLog = msg => { lock (LogLines) LogLines.Add(msg); };
+        DataHostParts.Install().Path = rel => Root + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().Log = msg => { lock (LogLines) LogLines.Add(msg); };
         // The shared readers (CSV tables, the records' own checks) complain on the engine log.
         Log.RemoveReceiver(_engineLog);
         Log.AddReceiver(_engineLog);

@@ -1,5 +1,4 @@
 using Client.Data;
-using Client.Roles;
 using Client.Tests.Resource;
 using Engine.Assets;
 using Engine.Backend;

@@ -1,6 +1,5 @@
 using Client.Data;
 using Client.Platform;
-using Client.Roles;
 using Client.Tests.GameFrame;
 using Client.Tests.Resource;
 using ContentBuilder;
@@ -48,7 +47,7 @@ internal class ClientStage : IDisposable
     public ClientStage()
     {
         Builder.Write(Content.Value, Path.Combine(Data.Root, "data"));
-        DataHost.GetWritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
+        DataHostParts.Install().WritePath = rel => Data.Root + "/write/" + DataHost.Standardize(rel);
         Host = EngineHost.CreateHeadless(out Clock, out Input);
         // The client's random draws (a drop's landing spin, an idle role's ease) the same in every run.
         Client.Common.Tools.SeedRandom(1);

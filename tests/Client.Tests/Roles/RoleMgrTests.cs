@@ -271,8 +271,8 @@ public sealed class RoleMgrTests : IDisposable
     public void Renames_reach_the_local_player_or_a_known_role_and_name_the_name_cache()
     {
         var center = new List<string>();
-        var old = Client.CombatSys.CombatSysUtil.ScreenCenterMsg;
-        Client.CombatSys.CombatSysUtil.ScreenCenterMsg = center.Add;
+        var old = Client.CombatSys.CombatSysUtil.Instance.CenterSink;
+        Client.CombatSys.CombatSysUtil.Instance.CenterSink = center.Add;
         var renamed = new List<(GameEventType, int, string)>();
         CallBack<tagTeamNameUpdataEvent> onLp = e => renamed.Add((GameEventType.LP_Rename, e.RoleID, e.strName));
         CallBack<tagTeamNameUpdataEvent> onTeam = e => renamed.Add((GameEventType.TeamEvent_NameUpdata, e.RoleID, e.strName));
@@ -295,7 +295,7 @@ public sealed class RoleMgrTests : IDisposable
         }
         finally
         {
-            Client.CombatSys.CombatSysUtil.ScreenCenterMsg = old;
+            Client.CombatSys.CombatSysUtil.Instance.CenterSink = old;
             TGameMessage.RemoveListener(GameEventType.LP_Rename, onLp);
             TGameMessage.RemoveListener(GameEventType.TeamEvent_NameUpdata, onTeam);
         }

@@ -43,11 +43,11 @@ internal sealed class SettingsFixture : IDisposable
 
     public SettingsFixture()
     {
-        DataHost.GetWritePath = DataHost.GetPath;
+        DataHostParts.Install().WritePath = DataHost.GetPath;
         foreach (var (k, v) in Texts) StringTable.Instance.DataList[k] = v;
         World.LocalPlayer = () => Player;
         TestPorts.Provide<ISettingsWorld>(World);
-        SettingsWorld.Send = Sent.Add;
+        TestPorts.Commands(Sent.Add);
         TestPorts.Settings((setting, v) => { if (setting != "ShowFactionName") Applied.Add((setting, v)); });
         GameSet.Instance.Initialize();
         RoleConfig.Instance.Initialize("ann");

@@ -8,7 +8,6 @@ using Client.Roles;
 using Client.ShortcutBar;
 using Client.Tests.GameFrame;
 using Client.Tests.Roles;
-using Client.UI;
 using DevServer.Records;
 
 namespace Client.Tests.Skills;
@@ -32,7 +31,7 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         ResMgr.InstallUIResolvers();
         _bar = (ShortcutBarFrame)FrameHarness.Mgr.CreateFrame(GameFrameType.ShortcutBarFrame)!;
         _h.Host.AddFrameCallback(() => GameFrameMgr.Instance.Update());
-        SlotServices.Send = _slotSent.Add;
+        TestPorts.Commands(_slotSent.Add);
     }
 
     public void Dispose() => _h.Dispose();

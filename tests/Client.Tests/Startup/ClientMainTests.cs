@@ -22,6 +22,7 @@ public sealed class ClientMainTests : ClientTest, IDisposable
         _host = EngineHost.CreateHeadless(out _, out _);
         _platform = new PackagedPlatform(_dir.Path, StartupHarness.PackageFolder);
         _platform.Initialize();
+        Client.World.ClientParts.Install();
         ClientMain.main(_host, _platform);
         UpdateManager.Instance.StartTask = t => { _started.Add(t); return Coroutines.StartGlobal(Empty()); };
     }
@@ -42,13 +43,11 @@ public sealed class ClientMainTests : ClientTest, IDisposable
     public void TheQuitSequenceRunsOnceAndOnlyAQuitWithDoQEndsTheApplication()
     {
         var main = AddRoot();
-        int released = 0;
-        ClientMain.WorldServices.MapRelease = () => released++;
 
         main.ApplicationQuit(false);
         main.ApplicationQuit(true);
         ClientMain.OnApplicationEnding();
-        Assert.Equal((1, 1), (released, _platform.Disposed));
+        Assert.Equal(1, _platform.Disposed);
         Assert.False(Application.IsQuitRequested);
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Client.Frames;
-using Client.Hud;
 using Client.Patcher;
 using Client.Platform;
 using Client.Startup;
@@ -111,7 +110,7 @@ internal sealed class StartupHarness : IDisposable
         Platform.Initialize();
         // The game's own frame rate, as the desktop program sets it before the start-up.
         Application.TargetFrameRate = GameFrameRate;
-        global::Client.Quest.QuestData.InstallLoadHooks();
+        global::Client.World.ClientParts.Install();
         ClientMain.main(Host, Platform);
     }
 

@@ -34,24 +34,12 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         // A program option.
         ["ClientMain.LoginWindowOpened"] = "set only by the desktop program's --quit-at-login",
         // Defaults that are the product's own code.
-        ["LoginFrame.ApplicationQuit"] = "its default ends the application",
-        ["LinksFile.OpenUrl"] = "its default opens the system browser",
-        ["GameInputMap.KeyCaption"] = "its default is the key-name table",
-        ["GameInputMap.UndefinedCaption"] = "its default is the string table's text",
-        ["QuizFrame.TargetOutOfReach"] = "its default asks the role registry",
-        ["SlotServices.Send"] = "its default sends through the connection",
-        ["SettingsWorld.Send"] = "its default sends through the connection",
-        ["AvatarElement.LoadEffectFile"] = "its default loads the effect bundle",
         ["UpdateManager.CurrentAppVersion"] = "its default is the application's version",
         ["UpdateManager.CanInstallPackage"] = "its default asks the platform",
         ["QuestQuery.Now"] = "its default is the local clock",
         ["GroundItemMgr.Send"] = "its default sends through the connection",
         ["CombatSysUtil.Sound3D"] = "its default plays through the sound system",
         ["CombatSysUtil.Sound2D"] = "its default plays through the sound system",
-        // Subsystems not built yet: their owners set these when they come.
-        ["WorldServices.MapRelease"] = "no release of unused map assets exists yet",
-        ["WorldServices.ScriptHostInitialize"] = "a test seam: unset, the start-up starts the script host itself",
-        ["WorldServices.CreateEmojiProvider"] = "the start-up makes its own providers; the chat window will use this",
     };
 
     private readonly StartupHarness _h = new();
@@ -92,6 +80,10 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         Assert.Same(Client.Quest.QuestMgr.Instance, ports.Find<Client.Hud.IQuestMarks>());
         Assert.Same(Client.Social.SocialMgr.Instance, ports.Find<Client.Hud.ISocialLists>());
         Assert.Same(Client.Guild.GuildMgr.Instance, ports.Find<Client.Hud.IGuildRelations>());
+        Assert.Same(Client.Skill.SkillMgr.Instance, ports.Find<Client.Data.ILearnedSkills>());
+        Assert.Same(SocketInstance.Instance, ports.Find<IGameCommands>());
+        // The process's ports, from the start-up: the data layer reads and logs through the platform.
+        Assert.Same(Client.Platform.PlatformInterface.Instance, ClientPorts.Find<Client.Platform.IDataHost>());
 
         var unset = UnsetHooks();
         var unexpected = unset.Where(h => !LeftUnset.ContainsKey(h)).ToList();

@@ -7,13 +7,12 @@ namespace Client.Tests.Tables;
 public sealed class FilterDataTests : ClientTest, IDisposable
 {
     private readonly TempData _data = new();
-    private readonly Func<string, string> _oldWritePath = DataHost.GetWritePath;
     private readonly string _writeRoot;
 
     public FilterDataTests()
     {
         _writeRoot = Path.Combine(_data.Root, "write");
-        DataHost.GetWritePath = rel => _writeRoot + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().WritePath = rel => _writeRoot + "/" + DataHost.Standardize(rel);
         _data.WriteTables(
             ("name_filter", "<root><w name=\"GM\"/><w name=\"admin\"/></root>"),
             ("chat_filter", "<root><w name=\"bad\"/><w/><w name=\"ugly word\"/><w name=\"a*\"/></root>"));
@@ -22,7 +21,7 @@ public sealed class FilterDataTests : ClientTest, IDisposable
 
     public void Dispose()
     {
-        DataHost.GetWritePath = _oldWritePath;
+        DataHostParts.Install().WritePath = null;
         _data.Dispose();
     }
 

@@ -27,7 +27,6 @@ public sealed class SkillTablesTests : ClientTest, IDisposable
 
     public void Dispose()
     {
-        SkillProtoData.UpdateLearnedProto = null;
         _data.Dispose();
     }
 
@@ -67,7 +66,7 @@ public sealed class SkillTablesTests : ClientTest, IDisposable
     public void AddSkillReplacesInPlaceAndTellsTheSkillManagerOnlyForAnExistingId()
     {
         var told = new List<TagSkillProto>();
-        SkillProtoData.UpdateLearnedProto = p => { told.Add(p); return true; };
+        TestPorts.Provide<ILearnedSkills>(new LearnedSkills(p => { told.Add(p); return true; }));
 
         var fresh = new TagSkillProto { ID = 50, Kind = RoleMagicKind.Running, MagicType = RoleMagicType.MAGICTYPE_RUNNING };
         S.AddSkill(fresh);
@@ -92,5 +91,10 @@ public sealed class SkillTablesTests : ClientTest, IDisposable
         Assert.Equal("a", S.FindSkillProto(1)!.Name);
         Assert.Equal(RoleMagicType.MAGICTYPE_NULL, S.FinsSkillSubType(RoleMagicKind.FarAttack)!.SubType[1]);
         Assert.Contains(_data.LogLines, l => l.Contains("magic.xml line") && l.Contains("key 1 repeated"));
+    }
+
+    private sealed class LearnedSkills(Func<TagSkillProto, bool> update) : ILearnedSkills
+    {
+        public bool UpdateLearnedProto(TagSkillProto proto) => update(proto);
     }
 }

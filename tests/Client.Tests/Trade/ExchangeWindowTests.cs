@@ -30,7 +30,7 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
 
     public ExchangeWindowTests()
     {
-        CombatSysUtil.ScreenCenterMsg = _centre.Add;
+        CombatSysUtil.Instance.CenterSink = _centre.Add;
         RoleMgr.Instance.m_pLocalPlayer = _lp;
         RoleMgr.Instance.m_roleMap[Partner] = _partner;
         _partner.Position = _lp.Position + new Vector3(3, 0, 0);

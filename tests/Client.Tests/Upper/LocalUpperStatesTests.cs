@@ -12,11 +12,7 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
 {
     private readonly LocalPlayerRig _r = new();
 
-    public void Dispose()
-    {
-        UpperStatePickup_LP.FindItemOverride = null;
-        _r.Dispose();
-    }
+    public void Dispose() => _r.Dispose();
 
     [Theory]
     [InlineData(80f, false)]
@@ -65,7 +61,8 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
     {
         _r.LP.Pickup_Radius = 10;
         var items = new Dictionary<int, GroundItemPick> { [55] = new(55, new Vector3(5, 0, 0)) };
-        UpperStatePickup_LP.FindItemOverride = id => items.TryGetValue(id, out var i) ? i : null;
+        var picker = (WorldPickerFrame)Client.Frames.GameFrameMgr.Instance.CreateFrame(Client.Frames.GameFrameType.WorldPickerFrame)!;
+        picker.GroundItemLookup = id => items.TryGetValue(id, out var i) ? i : null;
 
         _r.M.OnGameEvent(new tagPickupItemEvent { nItemID = 55 });
         Assert.Equal(EUpperState.PickupItem, _r.M.ActiveUpperState);

@@ -19,7 +19,7 @@ public sealed class ShortcutButtonTests : ClientTest, IDisposable
     public ShortcutButtonTests()
     {
         SlotServices.Skills = _s; SlotServices.Items = _s; SlotServices.World = _w;
-        SlotServices.Send = _sent.Add;
+        TestPorts.Commands(_sent.Add);
         TestPorts.CenterMessages(_centre.Add);
         StringTable.Instance.DataList["Alert_Info76"] = "Only drugs go here";
         GameSet.Instance.m_vecSettings[EGameSettings.SelectPriority] = 0;
@@ -328,5 +328,7 @@ internal sealed class FakeWorld : IActionSlotWorld
     public int GetNextTarget() => Next;
     public int CurAttackTarget { get; set; } = -1;
     public bool RoleExists(int roleId) => Live.Contains(roleId);
+    // The stored setting, as the world's answers it.
+    public bool SelectPriority => GameSet.Instance.GetBool(EGameSettings.SelectPriority);
     public void GetRoles(List<SlotRole> into) { into.Clear(); into.AddRange(Roles); }
 }

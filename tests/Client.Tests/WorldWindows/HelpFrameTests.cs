@@ -1,7 +1,6 @@
 using Client.Common;
 using Client.Data;
 using Client.Hud;
-using Client.Login;
 using Client.Message;
 using Client.UI;
 using Engine.Inputs;
@@ -17,7 +16,7 @@ public sealed class HelpFrameTests : ClientTest, IDisposable
     private readonly WorldWindowHarness _h = new();
     private readonly List<string> _opened = [];
 
-    public HelpFrameTests() => LinksFile.OpenUrl = url => { _opened.Add(url); return true; };
+    public HelpFrameTests() => TestShell.Install().Open = url => { _opened.Add(url); return true; };
 
     public void Dispose() => _h.Dispose();
 

@@ -25,8 +25,8 @@ public sealed class ItemFilterFrameTests : ClientTest, IDisposable
 
     public ItemFilterFrameTests()
     {
-        DataHost.GetWritePath = rel => _root + "/" + DataHost.Standardize(rel);
-        DataHost.WriteLog = _log.Add;
+        DataHostParts.Install().WritePath = rel => _root + "/" + DataHost.Standardize(rel);
+        DataHostParts.Install().Log = _log.Add;
         ItemProtoData.Instance.LoadFromFile();
         RoleConfig.Instance.Initialize(Role);
         FilterData.Instance.LoadItemFilter(Role);

@@ -16,7 +16,7 @@ public sealed class QuizFrameTests : ClientTest, IDisposable
 
     public QuizFrameTests()
     {
-        QuizFrame.TargetOutOfReach = id => _far || id != Npc;
+        TestPorts.Reach(id => _far || id != Npc);
         TestPorts.Quiz(_answers.Add);
     }
 

@@ -14,7 +14,7 @@ public sealed class WorldWindowLayoutTests : ClientTest, IDisposable
 {
     private readonly WorldWindowHarness _h = new();
 
-    public WorldWindowLayoutTests() => QuizFrame.TargetOutOfReach = static _ => false;
+    public WorldWindowLayoutTests() => TestPorts.Reach(static _ => false);
 
     public void Dispose() => _h.Dispose();
 

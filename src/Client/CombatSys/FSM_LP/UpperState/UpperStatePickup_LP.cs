@@ -13,11 +13,8 @@ public class UpperStatePickup_LP : UpperState_LP
     public Vector3 m_itemPos;
     private float m_pickDist;
 
-    /// <summary>Where the ground items are looked up; the picker's lookup unless a test puts its own.</summary>
-    internal static Func<int, GroundItemPick?>? FindItemOverride;
-
-    private static GroundItemPick? FindItem(int serial) =>
-        FindItemOverride is { } f ? f(serial) : (LowerStateSupport.Picker?.GroundItemLookup?.Invoke(serial));
+    // The ground items are looked up through the world picker's lookup.
+    private static GroundItemPick? FindItem(int serial) => LowerStateSupport.Picker?.GroundItemLookup?.Invoke(serial);
 
     public override void Active(tagGameEvent? pEvent, LocalPlayer pRole)
     {

@@ -2,7 +2,7 @@ using Engine.Assets;
 using Engine.Scene3D;
 using Engine.Scene3D.Models;
 
-namespace Client.Roles;
+namespace Client;
 
 /// <summary>
 /// Lets model components find their models ("data/model/male/male_skeleton") and particle systems

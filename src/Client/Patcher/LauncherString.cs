@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Xml;
 using Client.Data;
-using Client.Patcher;
 using Client.Platform;
 using Client.Startup;
 using Engine.Core;
 using Engine.Net;
 
-namespace Client.Hud;
+namespace Client.Patcher;
 
 /// <summary>
 /// The launcher's texts (status lines and prompts of the patcher window, key=value lines of a text

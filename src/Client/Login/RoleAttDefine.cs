@@ -1,4 +1,4 @@
-namespace Client.Roles;
+namespace Client.Login;
 
 public static class RoleAttDefine
 {

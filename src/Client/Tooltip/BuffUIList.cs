@@ -1,13 +1,12 @@
 using System.Globalization;
 using Client.Common;
 using Client.Roles;
-using Client.Tooltip;
 using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 using Engine.UI.Text;
 
-namespace Client.ShortcutBar;
+namespace Client.Tooltip;
 
 /// <summary>
 /// The buffs of one role as a row of icon slots: icon, stack count and a bar of the time left; a buff
@@ -16,6 +15,8 @@ namespace Client.ShortcutBar;
 /// </summary>
 public sealed class BuffUIList
 {
+    /// <summary>The layout of one buff slot.</summary>
+    public const string Template = "bufitem_Container";
     public const int BlinkMs = 2000;
     public const byte BlinkAlpha = 128;
     private const int TipRefreshMs = 1000;

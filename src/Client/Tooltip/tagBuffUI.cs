@@ -3,7 +3,7 @@ using Client.UI;
 using Engine.Scene;
 using Engine.UI;
 
-namespace Client.ShortcutBar;
+namespace Client.Tooltip;
 
 /// <summary>One slot of a buff strip: its own copy of the buff it shows, and its widgets.</summary>
 public sealed class tagBuffUI
