@@ -22,13 +22,13 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
         {
             if (!bot.LogIn(loginPort, account, password)) return;
             Stage = "logged in";
-            bot.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+            bot.Send(new tagNC_EnumRole().WithCommand());
             var list = bot.Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
             if (list == null) return;
             int roleId = list.RoleList.FirstOrDefault(r => r.szRoleName == RoleName)?.dwRoleID ?? 0;
             if (roleId == 0)
             {
-                bot.Send(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = RoleName, Sex = ERoleSex.ERS_Man });
+                bot.Send(new tagNC_CreateRole { RoleName = RoleName, Sex = ERoleSex.ERS_Man }.WithCommand());
                 var made = bot.Expect<tagNS_CreateRole>(ServerMessage.SM_CHARCREATE);
                 if (made == null || made.ErrorCode != 0) return;
                 roleId = made.RoleInfo.dwRoleID;

@@ -48,7 +48,7 @@ public sealed class AchieveTests : ServerTest, IDisposable
         var p = _h.World.Player(_h.RoleIds["player"])!;
 
         // A title not owned yet is refused.
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_TITLE, Key = 3 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_TITLE, Key = 3 }.WithCommand());
         _h.StepAfter(1);
         Assert.Equal(0, p.TitleID);
 
@@ -67,7 +67,7 @@ public sealed class AchieveTests : ServerTest, IDisposable
         _h.Steps(1);
         Assert.Contains(Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE), x => x.Data is { MainID: 3, Count: 3, boComplete: true });
 
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_TITLE, Key = 3 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_TITLE, Key = 3 }.WithCommand());
         _h.StepAfter(1);
         Assert.Equal(3, p.TitleID);
         Assert.Equal(3, Assert.Single(Of<tagNS_ChangeRoleProperty>(_h.Sync(a), ServerMessage.SM_CHANGEPROPERTY)).TitleID);
@@ -79,7 +79,7 @@ public sealed class AchieveTests : ServerTest, IDisposable
         p.Pos = p.Map.Creatures.Single(c => c.TypeID == Elder).Pos;
         foreach (var opt in new byte[] { 1, 3 })
         {
-            a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = Quest, ClickedId = elder, Param1 = -1 });
+            a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = Quest, ClickedId = elder, Param1 = -1 }.WithCommand());
             _h.StepAfter(1);
         }
         Assert.Contains(Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE), x => x.Data is { MainID: 4, boComplete: true });

@@ -40,7 +40,7 @@ public sealed class ChatTests : ServerTest, IDisposable
 
     private void Say(BotClient bot, string text)
     {
-        bot.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = text });
+        bot.Send(new tagNC_Say { Message = text }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -100,7 +100,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     public void A_flood_is_cut_at_the_rate_limit_with_one_refusal_and_an_overlong_line_is_refused()
     {
         var (a, b, _) = ThreeWithCFarAway();
-        for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "spam " + i });
+        for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { Message = "spam " + i }.WithCommand());
         _h.StepAfter(12);
         Assert.Equal(_h.World.Chat().LinesPerWindow, Chat(b).Count);
         var toA = Chat(a);
@@ -123,7 +123,7 @@ public sealed class ChatTests : ServerTest, IDisposable
         _h.Sync(a);
         foreach (var (key, error, type) in new[] { (1101, 0, 1101), (4242, 1, 0) })
         {
-            a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 });
+            a.Send(new tagNC_Click { Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 }.WithCommand());
             var shown = Assert.Single(_h.SyncAfter(a, 1), p => p.Command == (ushort)ServerMessage.SM_SHOWCHATITEM).Read<tagNS_RoleShowEquip>();
             Assert.Equal((key, error, type), (shown.ChatItemIndex, shown.ErrorCode, shown.Item.TypeID));
         }

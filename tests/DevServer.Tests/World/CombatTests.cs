@@ -50,9 +50,9 @@ public sealed class CombatTests : IDisposable
     private static void Hit(BotClient bot, int target, int key = 0)
     {
         if (key == 0)
-            bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16 });
+            bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16 }.WithCommand());
         else
-            bot.Send(new tagNC_Hit { PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = key, ClickedId = target });
+            bot.Send(new tagNC_Hit { MagicKey = key, ClickedId = target }.WithCommand());
     }
 
     private static List<ReceivedPacket> Of(List<ReceivedPacket> got, params ServerMessage[] ids) => got.Where(p => ids.Contains((ServerMessage)p.Command)).ToList();
@@ -322,12 +322,12 @@ public sealed class CombatTests : IDisposable
         _harness = new WorldHarness(Arena(tables, (20001, new Vector3(18, 0, 16))), Sure());
         var a = H.Entered(0);
         int aId = H.RoleIds["player"];
-        a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 1 });
+        a.Send(new tagNC_Click { Window = WindowClass.WINDOW_SCREEN, Key = 1 }.WithCommand());
         H.StepAfter(1);
         Assert.Contains(H.Logs, l => l.Contains("asked to revive while alive"));
         H.Steps(30);
         Assert.True(H.World.Player(aId)!.Dead);
-        a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 1 });
+        a.Send(new tagNC_Click { Window = WindowClass.WINDOW_SCREEN, Key = 1 }.WithCommand());
         H.StepAfter(1);
         var got = H.Sync(a);
         Assert.Contains(Of(got, ServerMessage.SM_CHANGEFEATURE), p => p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s && s.RoleID == aId);
@@ -350,7 +350,7 @@ public sealed class CombatTests : IDisposable
         H.Sync(a);
 
         // Cleave (list place 1) into the attack kind's place, where the normal attack was: key 1.
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_MAGICS, ClickedId = 1, Key = 1 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = 1, Key = 1 }.WithCommand());
         H.StepAfter(1);
         H.Sync(a);
         Hit(a, east, key: 1); // Cleave: sends it flying
@@ -414,7 +414,7 @@ public sealed class CombatTests : IDisposable
         Assert.Single(Of(got, ServerMessage.SM_STOPEFFECT));
         // Idle for long enough: offered the automatic fight once.
         Assert.Equal(rules.EscrowMinutes, Assert.Single(Of(got, ServerMessage.SM_AFKINFO)).Read<tagNS_EscrowEvent>().Min);
-        a.Send(new tagNS_Escrow { PacketCommand = (short)ClientMessage.CM_ESCROW, Key = 1 });
+        a.Send(new tagNS_Escrow { Key = 1 }.WithCommand());
         H.StepAfter(1);
         Assert.True(H.World.Player(aId)!.Escrow);
 
@@ -442,7 +442,7 @@ public sealed class CombatTests : IDisposable
 
         foreach (var (kind, answer) in new[] { (0, ServerMessage.SM_RNDKUSERS), (1, ServerMessage.SM_RNDKGUILD), (5, ServerMessage.SM_RNDKINSTANCE) })
         {
-            a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_RANK, ClickedId = kind });
+            a.Send(new tagNC_Click { Window = WindowClass.WINDOW_RANK, ClickedId = kind }.WithCommand());
             H.StepAfter(1);
             var answered = H.Sync(a);
             ReadBack(answered);

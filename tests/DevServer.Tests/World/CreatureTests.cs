@@ -62,14 +62,14 @@ public sealed class CreatureTests : ServerTest, IDisposable
         int aId = _h.RoleIds["player"];
 
         // From where it stands the trigger is out of reach: refused.
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.StepAfter(1);
         Assert.Contains(_h.Logs, l => l.Contains("away from it"));
 
         WalkTo(a, WorldFixtures.Entry1, new Vector3(6, 0, 6));
         a.Drain();
         b.Drain();
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.StepAfter(1);
         var change = Until(a, ServerMessage.SM_NEWMAP);
         var hidden = change.Where(p => p.Command is (ushort)ServerMessage.SM_HIDE or (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT or (ushort)ServerMessage.SM_HIDESTATICOBJECT).ToList();
@@ -101,7 +101,7 @@ public sealed class CreatureTests : ServerTest, IDisposable
         Assert.True(roam.Count(p => p.Command == (ushort)ServerMessage.SM_TURN) >= walks.Count);
 
         // Leaving on the field: the roles file names the field for the role list and the next start.
-        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        a.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
         var deadline = DateTime.UtcNow + BotClient.Wait;
         while (_h.Roles.Store.List("player").Roles.Single().MapId != 2)
@@ -119,7 +119,7 @@ public sealed class CreatureTests : ServerTest, IDisposable
         WalkTo(a, WorldFixtures.Entry1, new Vector3(16, 0, 6));
         WalkTo(a, new Vector3(16, 0, 6), new Vector3(57, 0, 6));
         a.Drain();
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.InMap }.WithCommand());
         _h.StepAfter(1);
         var map = a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
         Assert.Equal((1, WorldFixtures.InMapDest), (map?.MapID, map?.Postion));

@@ -27,7 +27,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
     {
         var bot = _h.LoggedIn(0);
         int role = _h.RoleIds["player"];
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = role });
+        bot.Send(new tagNC_SelectRole { RoleID = role }.WithCommand());
         _h.StepAfter(1);
         var choice = Until(bot, ServerMessage.SM_NEWMAP);
         Assert.Equal([ServerMessage.SM_CHARCHOOSE, ServerMessage.SM_LOADCOMPLETE, ServerMessage.SM_LOADCOMPLETE, ServerMessage.SM_NEWMAP], Ids(choice));
@@ -96,8 +96,8 @@ public sealed class WorldScriptingTests : ServerTest, IDisposable
         Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
 
         int role = _h.RoleIds["player"];
-        _h.World.SendScripted(role, new tagNS_AlertMessage { PacketCommand = (short)ServerMessage.SM_ALERTMESSAGE });
-        _h.World.SendScripted(role, new tagNS_SyncPostion { PacketCommand = (short)ServerMessage.SM_SETPOSITION, RoleID = role, Postion = new(1, 2, 3) });
+        _h.World.SendScripted(role, new tagNS_AlertMessage().With(ServerMessage.SM_ALERTMESSAGE));
+        _h.World.SendScripted(role, new tagNS_SyncPostion { RoleID = role, Postion = new(1, 2, 3) }.With(ServerMessage.SM_SETPOSITION));
         var got = _h.Sync(bot);
         Assert.Equal([ServerMessage.SM_ALERTMESSAGE, ServerMessage.SM_SETPOSITION], got.Select(p => (ServerMessage)p.Command));
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), got[1].Read<tagNS_SyncPostion>().Postion);

@@ -193,9 +193,9 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.DoesNotContain(_h.Sync(a), p => p.Command is (ushort)ServerMessage.SM_GUILDROLEONLINE or (ushort)ServerMessage.SM_GUILDROLEOUTLINE);
         Assert.Equal(guild, _h.World.Player(Id(1))!.GuildID);
 
-        Send(b, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        Send(b, new tagNC_ReturnRoleSelect().WithCommand());
         Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOutLine>(a, ServerMessage.SM_GUILDROLEOUTLINE)).RoleID);
-        Send(b, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = Id(1) });
+        Send(b, new tagNC_SelectRole { RoleID = Id(1) }.WithCommand());
         Assert.NotNull(b.Expect(ServerMessage.SM_NEWMAP));
         b.EnterScene();
         _h.StepAfter(1);
@@ -311,8 +311,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains(nameof(GuildError.Create_LevelLimit), StringComparison.Ordinal));
 
         // Back in the world, the role is shown its grade again.
-        Send(a, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
-        Send(a, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = aId });
+        Send(a, new tagNC_ReturnRoleSelect().WithCommand());
+        Send(a, new tagNC_SelectRole { RoleID = aId }.WithCommand());
         Assert.NotNull(a.Expect(ServerMessage.SM_NEWMAP));
         a.EnterScene();
         _h.StepAfter(1);

@@ -50,7 +50,7 @@ public sealed class HudAreasTests : ServerTest, IDisposable
 
         void Answer(int id)
         {
-            bot.Send(new tagNC_NetState { PacketCommand = (short)ClientMessage.CM_NETSTATE, ID = id, MadeTick = first.MadeTick, CurTick = 12 });
+            bot.Send(new tagNC_NetState { ID = id, MadeTick = first.MadeTick, CurTick = 12 }.WithCommand());
             h.StepAfter(1);
         }
         Answer(9);
@@ -102,7 +102,7 @@ public sealed class HudAreasTests : ServerTest, IDisposable
         void Service()
         {
             h.Logs.Clear();
-            bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_VIP, OptType = DevServer.World.Vip.VipArea.OptDaily });
+            bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_VIP, OptType = DevServer.World.Vip.VipArea.OptDaily }.WithCommand());
             h.StepAfter(1);
         }
         Service();

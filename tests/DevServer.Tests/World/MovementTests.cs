@@ -102,7 +102,7 @@ public sealed class MovementTests : ServerTest, IDisposable
         switch (how)
         {
             case Leaving.ReturnToSelection:
-                _a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+                _a.Send(new tagNC_ReturnRoleSelect().WithCommand());
                 _h.StepAfter(1);
                 break;
             case Leaving.Quit: _a.Close(); AwaitClosed(); _h.Steps(1); break;
@@ -120,7 +120,7 @@ public sealed class MovementTests : ServerTest, IDisposable
 
         // Back from role selection the role enters again where it left (beside the other, who now stands
         // there), and is shown again.
-        _a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _aId });
+        _a.Send(new tagNC_SelectRole { RoleID = _aId }.WithCommand());
         _h.StepAfter(1);
         var back = _a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP)!.Postion;
         float spacing = _h.World.Rules.EntrySpacing;

@@ -24,7 +24,7 @@ public sealed class SocialTests : ServerTest, IDisposable
 
     private void Click(BotClient bot, int key, int id)
     {
-        bot.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_RELATION, Key = key, ClickedId = id });
+        bot.Send(new tagNC_Click { Window = WindowClass.WINDOW_RELATION, Key = key, ClickedId = id }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -51,7 +51,7 @@ public sealed class SocialTests : ServerTest, IDisposable
 
     private void Whisper(BotClient from, string to, string text)
     {
-        from.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "/w " + to + " " + text });
+        from.Send(new tagNC_Say { Message = "/w " + to + " " + text }.WithCommand());
         _h.StepAfter(1);
     }
 

@@ -72,7 +72,7 @@ public sealed class CraftingRulesTests : IDisposable
 
     private List<ReceivedPacket> Click(WindowClass w, byte opt, int key, int? clicked = null, int param1 = 0)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key, Param1 = param1 });
+        _bot.Send(new tagNC_DBLClick { Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key, Param1 = param1 }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 

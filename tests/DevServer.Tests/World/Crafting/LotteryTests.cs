@@ -51,7 +51,7 @@ public sealed class LotteryTests : IDisposable
 
     private List<ReceivedPacket> Use(int slot)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_ITEMS, Key = slot });
+        _bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_ITEMS, Key = slot }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 

@@ -65,8 +65,7 @@ public sealed class ExchangeTests : ServerTest, IDisposable
 
     private void Send(BotClient bot, tagNetCmd cmd, ClientMessage id)
     {
-        cmd.PacketCommand = (short)id;
-        bot.Send(cmd);
+        bot.Send(cmd.WithCommand(id));
         _h.StepAfter(1);
     }
 

@@ -64,7 +64,7 @@ public sealed class QuestAreaTests : IDisposable
 
     private List<ReceivedPacket> Quest(byte opt, int quest, int clicked, int param1 = 0)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = clicked, Param1 = param1 });
+        _bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = clicked, Param1 = param1 }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 
@@ -134,7 +134,7 @@ public sealed class QuestAreaTests : IDisposable
         List<ReceivedPacket> Use()
         {
             p.Pos = new Vector3(58, 0, 6);
-            _bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+            _bot.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.InMap }.WithCommand());
             return _h.SyncAfter(_bot, 1);
         }
         var first = Use();
@@ -222,9 +222,9 @@ public sealed class QuestAreaTests : IDisposable
         Assert.Equal(EQuestState.QuestAcceptFailed_WrongTimes, Accept(Daily));
 
         // A new login gets them again, once (this world keeps no realm database, so they come empty).
-        _bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _bot.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
-        _bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _h.RoleIds["player"] });
+        _bot.Send(new tagNC_SelectRole { RoleID = _h.RoleIds["player"] }.WithCommand());
         _h.StepAfter(1);
         WorldHarness.Until(_bot, ServerMessage.SM_NEWMAP);
         _bot.EnterScene();

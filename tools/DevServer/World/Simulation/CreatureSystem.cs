@@ -20,7 +20,7 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
     private static readonly CombatSkill Claw = new() { Id = CombatTables.NormalAttack, Kind = 1, Damage = 100, Radius = 2, CooldownMs = 1000, Active = true };
 
     private CombatTables Tables => World.Realm.Tables;
-    private readonly tagNS_RoleHPChange _lifeChange = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
+    private readonly tagNS_RoleHPChange _lifeChange = new tagNS_RoleHPChange().With(ServerMessage.SM_STRUCTED);
 
     internal void Populate(MapInstance map)
     {

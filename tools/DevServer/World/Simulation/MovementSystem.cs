@@ -201,7 +201,7 @@ internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
     // ------------------------------------------------------------------ sitting, the stance, jumps
 
     private readonly HashSet<int> _sitting = [];
-    private readonly tagNS_SyncJump _jump = new() { PacketCommand = (short)ServerMessage.SM_ROLEJUMP };
+    private readonly tagNS_SyncJump _jump = new tagNS_SyncJump().With(ServerMessage.SM_ROLEJUMP);
 
     internal bool IsSitting(int roleId) => _sitting.Contains(roleId);
 
