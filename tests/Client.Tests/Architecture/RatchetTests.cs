@@ -15,9 +15,6 @@ public sealed class RatchetTests : ClientTest
 
     private static IEnumerable<RatchetScan.Source> Product => RatchetScan.Sources;
 
-    // The files of the product that other work is not moving: the DevServer's files are counted once its areas settle.
-    private static IEnumerable<RatchetScan.Source> FilesOfTypes => Product.Where(s => !s.Path.StartsWith("tools/DevServer/", StringComparison.Ordinal));
-
     /// <summary>Each kind: what finds its places, and what to do instead.</summary>
     private static readonly Dictionary<string, (Func<SortedSet<string>> Find, string Instead)> Kinds = new(StringComparer.Ordinal)
     {
@@ -29,9 +26,9 @@ public sealed class RatchetTests : ClientTest
             "areas finding each other with OfType<T>: let the area take what it needs through its setup"),
         ["big-classes"] = (() => RatchetScan.BigClasses(Product),
             $"classes over {RatchetScan.MaxClassLines} lines or {RatchetScan.MaxClassFields} fields: split them by the state they hold"),
-        ["misnamed-files"] = (() => RatchetScan.MisnamedFiles(FilesOfTypes),
+        ["misnamed-files"] = (() => RatchetScan.MisnamedFiles(Product),
             "files that hold no type of their name: name the file after its type"),
-        ["crowded-files"] = (() => RatchetScan.CrowdedFiles(FilesOfTypes),
+        ["crowded-files"] = (() => RatchetScan.CrowdedFiles(Product),
             "files with more than one top-level type: give each type its own file"),
         ["namespace-names"] = (() => RatchetScan.TypesNamedAsTheirNamespace(Product),
             "types named as their own namespace: rename the type or the folder"),

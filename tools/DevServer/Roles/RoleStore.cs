@@ -1,47 +1,6 @@
 
 namespace DevServer.Roles;
 
-/// <summary>One stored role of an account.</summary>
-public sealed class StoredRole
-{
-    public int Id;
-    public string Name = "";
-    public ERoleSex Sex;
-    public short FaceID = 1;
-    public short HairID = 1;
-    public int Level = 1;
-    public int MapId;
-    /// <summary>Where in <see cref="MapId"/> the role last stood, when the world has said (<see cref="HasPlace"/>).</summary>
-    public bool HasPlace;
-    public float X, Y, Z;
-    public int TotalMinutes;
-    public uint LastDate;
-    /// <summary>The role's personal switches (one bit a switch), as its client last set them.</summary>
-    public uint PersonalSet;
-
-    public tagSimRole ToSummary() => new()
-    {
-        dwRoleID = Id,
-        szRoleName = Name,
-        Level = Level,
-        dwMapID = MapId,
-        dwTotalTime = TotalMinutes,
-        LastDateTime = LastDate,
-        Avatar = new tagAvatarAtt { Sex = Sex, FaceID = FaceID, HairID = HairID },
-    };
-}
-
-/// <summary>An account's roles and the salted hash of its safe code's checksum (the code itself is never stored).</summary>
-public sealed class StoredAccount
-{
-    public string Name = "";
-    public SafeCodeHash SafeCode = null!;
-    public int LastChooseIndex;
-    public int PayCode;
-    public int PayDays;
-    public readonly List<StoredRole> Roles = [];
-}
-
 /// <summary>
 /// The accounts' roles, kept in memory and written to the realm database (in memory only without one)
 /// as one operation per change. Role names are unique across accounts (case ignored); role ids are
@@ -367,15 +326,4 @@ public sealed class RoleStore
             _nextId = Math.Max(_nextId, role.Id);
         });
     }
-}
-
-/// <summary>The refusal codes the role side sends; the client shows "CreateRole_{n}", "DelRole_{n}", "SelectRole_{n}".</summary>
-public static class RoleErrors
-{
-    public const int CreateNameTaken = 1;
-    public const int CreateBadName = 2;
-    public const int CreateFull = 5;
-    public const int DeleteBadSafeCode = 1;
-    public const int DeleteNoRole = 2;
-    public const int SelectNoRole = 1;
 }

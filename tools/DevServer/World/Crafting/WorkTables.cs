@@ -4,39 +4,6 @@ using DevServer.World.Realm;
 
 namespace DevServer.World.Crafting;
 
-/// <summary>One material of a work row: an item type and how many of it.</summary>
-public readonly record struct Material(int TypeId, int Count);
-
-/// <summary>A gem recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one gem of type <see cref="Id"/>.</summary>
-public sealed record GemRow(int Id, int MaterialType, int Number, int Money, int Group);
-
-/// <summary>What decomposing equipment of a quality, level range and wear position gives and costs.</summary>
-public sealed record DecomposeRow(int Quality, int Low, int High, IReadOnlyList<int> Wears, IReadOnlyList<Material> Materials, int Money);
-
-/// <summary>What the custom repair of one item type asks.</summary>
-public sealed record RepairRow(int Item, IReadOnlyList<Material> Materials, int Money);
-
-/// <summary>The sagecraft materials of a wear position and level range, by quality (5, 6, 7), and the job grade it needs.</summary>
-public sealed record SagecraftRow(int Wear, int Low, int High, int Tech, IReadOnlyList<Material>[] ByGrade);
-
-/// <summary>A production job grade, the role levels it spans and what raising a role to it takes.</summary>
-public sealed record JobRow(int Grade, int Low, int High, IReadOnlyList<Material> Materials);
-
-/// <summary>A material recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one item of type <see cref="Item"/>.</summary>
-public sealed record MaterialRow(int Id, int Item, int MaterialType, int Number, int Money, int Group);
-
-/// <summary>What quenching an item to a level costs.</summary>
-public sealed record QuenchRow(int Level, int Money, IReadOnlyList<Material> Materials);
-
-/// <summary>The recast materials of a wear position by quality (5, 6, 7), and the job grade it needs.</summary>
-public sealed record RecastRow(int Wear, int Tech, IReadOnlyList<Material>[] ByGrade);
-
-/// <summary>
-/// What transferring an item type costs, the kind of transfer (the NPC's) and the type it becomes
-/// (<see cref="To"/>, a column only the server reads).
-/// </summary>
-public sealed record TransRow(int Item, IReadOnlyList<Material> Materials, int Money, int Kind, int To);
-
 /// <summary>
 /// The equipment-work tables the client's windows read (entry bundle: gem, decompose, repair,
 /// sagecraft, job, material, quench, recast, trans), read the same way, so both sides check one set of numbers. A row that cannot be
@@ -165,17 +132,4 @@ public sealed class WorkTables : IAreaTables<WorkTables>
     private static int Optional(XElement e, string name) => e.Attribute(name) is { } a ? Number(a.Value) : 0;
 
     private static int NonNegative(XElement e, string name) => Int(e, name) is >= 0 and var v ? v : throw new FormatException($"{name} is below 0");
-}
-
-public static class WorkRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
-        public WorkTables Work
-        {
-            get => realm.Of<WorkTables>();
-            set => realm.Set(value);
-        }
-    }
 }

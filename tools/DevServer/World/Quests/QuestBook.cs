@@ -102,16 +102,3 @@ public sealed class QuestBook : IAreaTables<QuestBook>
         return q;
     }
 }
-
-public static class QuestRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The quests, from the client's quest files.</summary>
-        public QuestBook Quests
-        {
-            get => realm.Of<QuestBook>();
-            set => realm.Set(value);
-        }
-    }
-}

@@ -6,9 +6,6 @@ using Engine.Scene3D.Navigation;
 
 namespace DevServer.World.Realm;
 
-/// <summary>Gives the bytes of one asset of the built content; null when there is none.</summary>
-public delegate byte[]? ContentSource(string bundle, string asset, AssetKind kind);
-
 /// <summary>
 /// Reads the realm from the built content, the same bundles the client loads: the map table, each
 /// map's scene (navigation mesh, terrain, the "EditorTrigger" and "EditorDynamic" roots), its NPC list
