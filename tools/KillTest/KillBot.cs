@@ -5,7 +5,8 @@ using Protocol.Records;
 
 namespace KillTest;
 
-/// <summary>One scripted client: logs in, takes (or creates) its role, enters, walks, and changes items through the server's item hook until the server dies.</summary>
+/// <summary>One scripted client: logs in, takes (or creates) its role, enters, walks, and changes items through the server's item hook until the server
+/// dies.</summary>
 public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random random)
 {
     public int Index => index;
@@ -51,7 +52,8 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
                 ledger.Sent(index, verb);
                 writer.WriteLine(line);
                 var answer = reader.ReadLine() ?? throw new IOException("the hook closed");
-                ledger.Answered(index, verb, answer.StartsWith("ok ", StringComparison.Ordinal) ? long.Parse(answer[3..], System.Globalization.CultureInfo.InvariantCulture) : 0);
+                ledger.Answered(index, verb, answer.StartsWith("ok ", StringComparison.Ordinal)
+                    ? long.Parse(answer[3..], System.Globalization.CultureInfo.InvariantCulture) : 0);
                 return answer;
             }
             Ask("grant", $"grant {roleId}");

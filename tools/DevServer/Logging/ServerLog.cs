@@ -23,7 +23,8 @@ public static class ServerLog
 
     /// <summary>A line whose level it tells itself: one of a failure or a refusal is a warning.</summary>
     public static void Line(string line) =>
-        Write(line.Contains("fail", StringComparison.Ordinal) || line.Contains("refus", StringComparison.Ordinal) || line.Contains("damaged", StringComparison.Ordinal)
+        Write(line.Contains("fail", StringComparison.Ordinal) || line.Contains("refus", StringComparison.Ordinal)
+            || line.Contains("damaged", StringComparison.Ordinal)
             ? LogLevel.Warning : LogLevel.Information, line);
 
     public static void Write(LogLevel level, string line)
@@ -42,11 +43,14 @@ public static class ServerLog
         : line.StartsWith("DevServer update server", StringComparison.Ordinal) ? "DevServer.Update"
         : line.StartsWith("DevServer item hook", StringComparison.Ordinal) ? "DevServer.ItemHook"
         : line.StartsWith("DevServer realm", StringComparison.Ordinal) || line.StartsWith("DevServer: the realm", StringComparison.Ordinal) ? "DevServer.Realm"
-        : line.StartsWith("DevServer: session", StringComparison.Ordinal) || line.StartsWith("DevServer: port", StringComparison.Ordinal) || line.StartsWith("DevServer: accept", StringComparison.Ordinal) || line.StartsWith("DevServer: opening", StringComparison.Ordinal) ? "DevServer.Net"
+        : line.StartsWith("DevServer: session", StringComparison.Ordinal) || line.StartsWith("DevServer: port", StringComparison.Ordinal)
+            || line.StartsWith("DevServer: accept", StringComparison.Ordinal) || line.StartsWith("DevServer: opening", StringComparison.Ordinal)
+            ? "DevServer.Net"
         : line.StartsWith("DevServer: account", StringComparison.Ordinal) || line.StartsWith("DevServer: login", StringComparison.Ordinal) ? "DevServer.Login"
         : "DevServer";
 
-    /// <summary>Adds the rolling file in <paramref name="folder"/> ("devserver-yyyyMMdd.log", a new part past <paramref name="maxBytes"/>, the last <paramref name="keep"/> kept).</summary>
+    /// <summary>Adds the rolling file in <paramref name="folder"/> ("devserver-yyyyMMdd.log", a new part past <paramref name="maxBytes"/>, the last <paramref
+    /// name="keep"/> kept).</summary>
     public static void OpenFile(string folder, long maxBytes = RollingFile.DefaultMaxBytes, int keep = RollingFile.DefaultKeep)
     {
         lock (s_gate)

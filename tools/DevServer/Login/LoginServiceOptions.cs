@@ -22,7 +22,8 @@ public sealed class LoginServiceOptions
     public string AccountsFile { get; set; } = DefaultAccountsFile;
 
     public static string DefaultAccountsFile =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devserver", "accounts.xml");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devserver",
+            "accounts.xml");
     public string SeedAccount { get; set; } = "player";
     public string SeedPassword { get; set; } = "player123";
     public int HashIterations { get; set; } = AccountStore.Iterations;

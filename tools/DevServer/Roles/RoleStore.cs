@@ -12,7 +12,8 @@ public sealed class RoleStore
     public const int MaxRoles = 7;
     private static readonly string[] AccountColumns = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"];
     private static readonly string[] PlaceColumns = ["id", "map", "has_place", "x", "y", "z"];
-    private static readonly string[] RoleColumns = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
+    private static readonly string[] RoleColumns =
+        ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredAccount> _accounts = new(StringComparer.Ordinal);
@@ -97,7 +98,8 @@ public sealed class RoleStore
     {
         var key = NameLookAlikes.Key(name);
         lock (_gate)
-            return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) || NameLookAlikes.Key(r.Name) == key));
+            return _accounts.Values.Any(a =>
+                a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) || NameLookAlikes.Key(r.Name) == key));
     }
 
     /// <summary>Adds a role; 0 and the role, or the refusal code (a name the file cannot keep, taken name, full account).</summary>
@@ -245,7 +247,8 @@ public sealed class RoleStore
 
     /// <summary>The row of a role account as the realm keeps it (the import writes old files' accounts through it too).</summary>
     public static Store.RowChange AccountRow(StoredAccount a) =>
-        Store.RowChange.Upsert("role_accounts", AccountColumns, a.Name, a.SafeCode.Salt, a.SafeCode.Hash, a.SafeCode.Iterations, a.LastChooseIndex, a.PayCode, a.PayDays);
+        Store.RowChange.Upsert("role_accounts", AccountColumns, a.Name, a.SafeCode.Salt, a.SafeCode.Hash, a.SafeCode.Iterations, a.LastChooseIndex, a.PayCode,
+            a.PayDays);
 
     public static Store.RowChange RoleRow(string account, StoredRole r) =>
         Store.RowChange.Upsert("roles", RoleColumns, r.Id, account, r.Name, (int)r.Sex, r.FaceID, r.HairID, r.Level, r.MapId, r.HasPlace ? 1 : 0,

@@ -50,7 +50,8 @@ public sealed class WorkTables : IAreaTables<WorkTables>
         Rows(table("gem"), "gem", log, (e, line) =>
         {
             var row = new GemRow(Int(e, "id"), Int(e, "material"), Int(e, "number"), Int(e, "money"), Int(e, "group"));
-            if (row.Id <= 0 || row.MaterialType <= 0 || row.Number <= 0 || row.Money < 0) throw new FormatException("needs an id, a material, a number above 0 and money");
+            if (row.Id <= 0 || row.MaterialType <= 0 || row.Number <= 0
+                || row.Money < 0) throw new FormatException("needs an id, a material, a number above 0 and money");
             t.Gems.TryAdd(row.Id, row);
         });
         Rows(table("decompose"), "decompose", log, (e, line) =>
@@ -58,7 +59,8 @@ public sealed class WorkTables : IAreaTables<WorkTables>
             var level = ((string?)e.Attribute("level") ?? "").Split('-');
             if (level.Length != 2) throw new FormatException("level needs two numbers (low-high)");
             var wears = ((string?)e.Attribute("wear") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToList();
-            t.Decompose.Add(new DecomposeRow(Int(e, "quality"), Number(level[0]), Number(level[1]), wears, Materials((string?)e.Attribute("material")), NonNegative(e, "money")));
+            t.Decompose.Add(new DecomposeRow(Int(e, "quality"), Number(level[0]), Number(level[1]), wears, Materials((string?)e.Attribute("material")),
+                NonNegative(e, "money")));
         });
         Rows(table("repair"), "repair", log, (e, line) =>
         {
@@ -68,11 +70,13 @@ public sealed class WorkTables : IAreaTables<WorkTables>
         Rows(table("sagecraft"), "sagecraft", log, (e, line) =>
             t.Sagecraft.Add(new SagecraftRow(Int(e, "wear"), Int(e, "low"), Int(e, "high"), Int(e, "tech"),
                 [Materials((string?)e.Attribute("grade5")), Materials((string?)e.Attribute("grade6")), Materials((string?)e.Attribute("grade7"))])));
-        Rows(table("job"), "job", log, (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"), Materials((string?)e.Attribute("tech")))));
+        Rows(table("job"), "job", log,
+            (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"), Materials((string?)e.Attribute("tech")))));
         Rows(table("material"), "material", log, (e, line) =>
         {
             var row = new MaterialRow(Int(e, "id"), Int(e, "item"), Int(e, "material"), Int(e, "number"), NonNegative(e, "money"), Int(e, "group"));
-            if (row.Id <= 0 || row.Item <= 0 || row.MaterialType <= 0 || row.Number <= 0) throw new FormatException("needs an id, an item, a material and a number above 0");
+            if (row.Id <= 0 || row.Item <= 0 || row.MaterialType <= 0
+                || row.Number <= 0) throw new FormatException("needs an id, an item, a material and a number above 0");
             t.MaterialRecipes.TryAdd(row.Id, row);
         });
         Rows(table("quench"), "quench", log, (e, line) =>
@@ -125,7 +129,8 @@ public sealed class WorkTables : IAreaTables<WorkTables>
     }
 
     private static int Number(string text) =>
-        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new FormatException($"\"{text}\" is not a whole number");
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v
+            : throw new FormatException($"\"{text}\" is not a whole number");
 
     private static int Int(XElement e, string name) => Number((string?)e.Attribute(name) ?? throw new FormatException($"no {name}"));
 

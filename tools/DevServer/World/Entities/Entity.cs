@@ -19,7 +19,8 @@ public abstract class Entity
     public bool Dead;
     /// <summary>How far the entity reaches beyond its centre, for attack ranges.</summary>
     public float Radius = 0.5f;
-    /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real viewers.</summary>
+    /// <summary>The players whose clients are shown this entity: the other side of their <see cref="PlayerEntity.Seen"/>, so a relay walks only real
+    /// viewers.</summary>
     public readonly ViewerList Viewers = new();
     /// <summary>The frame that hides it from a client, once made (it names only the id and kind, which an entity keeps).</summary>
     internal byte[]? HideFrame;

@@ -79,7 +79,8 @@ public sealed class QuestBook : IAreaTables<QuestBook>
             ParentQuest = I("ParentQuestID"), SystemRelease = I("QuestSystemRelease") != 0,
             MinLevel = I("GetQuestRequiredMinLevel"), MaxLevel = I("GetQuestRequiredMaxLevel"),
             Repeatable = I("Repeatable") != 0, Periodic = I("Periodic") != 0, Times = I("DoQuestTimes"),
-            RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0, DeleteItems = I("DeleteItem") != 0,
+            RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0,
+                DeleteItems = I("DeleteItem") != 0,
         };
         Slots(q.AcceptNpcs, "AcceptQuestNPCID");
         Slots(q.CompleteNpcs, "CompleteQuestNPCID");

@@ -6,6 +6,7 @@ namespace DevServer.World.Realm;
 /// </summary>
 public interface IAreaTables<TSelf> where TSelf : class, IAreaTables<TSelf>
 {
-    /// <summary>Reads the tables; what is missing or damaged is logged and left out. From no content (<see cref="RealmSource.None"/>) the tables are empty and nothing is logged.</summary>
+    /// <summary>Reads the tables; what is missing or damaged is logged and left out. From no content (<see cref="RealmSource.None"/>) the tables are empty and
+    /// nothing is logged.</summary>
     static abstract TSelf Load(RealmData realm, RealmSource source);
 }

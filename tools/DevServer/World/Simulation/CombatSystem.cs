@@ -78,7 +78,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             if (t is StoneEntity held && EventSystem.Holds(p, held)) { Answer(p, GameWorld.AttackAnswer.NotATarget); return; }
             if (t.Dead) { Answer(p, GameWorld.AttackAnswer.NoTarget); return; }
             float reach = skill.Radius + t.Radius + Rules.PlayerRadius * 0.5f + Rules.RangeSlack;
-            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, GameWorld.AttackAnswer.OutOfRange); return; }
+            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z))
+                > reach * reach) { Answer(p, GameWorld.AttackAnswer.OutOfRange); return; }
             target = t;
         }
         if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, GameWorld.AttackAnswer.NotReady); return; }
@@ -99,7 +100,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     /// when the moment has passed and holds it till a time-out otherwise, so its hit comes after.
     /// </summary>
     internal int HitDelay(Entity target, CombatSkill skill) =>
-        target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs)) : Rules.HitDelayTicks;
+        target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs))
+            : Rules.HitDelayTicks;
 
     /// <summary>Sends the attack's motion to the attacker and everyone who sees it; returns the serial its hit will carry.</summary>
     internal int Motion(Entity src, Entity target, CombatSkill skill, int level)
@@ -155,7 +157,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (!miss && src is CreatureEntity low && target is PlayerEntity high && high.Info.Level > low.Level)
             damage = MathF.Max(1, MathF.Round(damage * MathF.Max(0.1f, 1 - 0.1f * (high.Info.Level - low.Level))));
         // A player's toughness (the figure its sheet shows) softens the blow: 100 of it halves it.
-        if (!miss && target is PlayerEntity tough && World.PlayerToughness(tough) is > 0 and var t) damage = MathF.Max(1, MathF.Round(damage * 100f / (100f + t)));
+        if (!miss && target is PlayerEntity tough
+            && World.PlayerToughness(tough) is > 0 and var t) damage = MathF.Max(1, MathF.Round(damage * 100f / (100f + t)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
         if (!miss)
         {
@@ -231,7 +234,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         var move = new tagNS_SpecialMove
         {
             PacketSerial = serial, RoleID = target.Id, SourPos = from, DestPos = ground,
-            eType = skill.Move switch { SkillMove.Pull => ESpecialMoveType.ESMT_Pull, SkillMove.Assault => ESpecialMoveType.ESMT_Assault, _ => ESpecialMoveType.ESMT_Repel },
+            eType = skill.Move switch { SkillMove.Pull => ESpecialMoveType.ESMT_Pull, SkillMove.Assault => ESpecialMoveType.ESMT_Assault,
+                _ => ESpecialMoveType.ESMT_Repel },
         }.With(ServerMessage.SM_SPECIALMOVE);
         Tell(target, move);
     }

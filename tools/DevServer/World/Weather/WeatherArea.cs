@@ -33,7 +33,8 @@ public sealed class WeatherArea : IServiceArea
                 eType = ESceneEffectType.lek_unique, ObjID = map.Def.Id,
                 Pos = map.Def.Entry, EffectID = rules.SceneEffectBuff,
             }.With(ServerMessage.SM_SHOWEFFECT));
-            world.SendToMap(map, new tagNS_PlaySceneMusic { eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry }.With(ServerMessage.SM_SCENEMUSIC));
+            world.SendToMap(map, new tagNS_PlaySceneMusic { eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry }.With(
+                ServerMessage.SM_SCENEMUSIC));
         }
         if (rules.EffectEveryTicks > 0 && t % rules.EffectEveryTicks == rules.EffectTicks % rules.EffectEveryTicks)
             world.SendToMap(map, new tagNS_StopSceneEffect { ObjID = map.Def.Id }.With(ServerMessage.SM_STOPEFFECT));
