@@ -22,7 +22,8 @@ public sealed class ChatTests : ServerTest, IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static readonly ServerMessage[] ChatIds = [ServerMessage.SM_SAY, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST, ServerMessage.SM_SHOWCHATITEM];
+    private static readonly ServerMessage[] ChatIds =
+        [ServerMessage.SM_SAY, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST, ServerMessage.SM_SHOWCHATITEM];
 
     private List<ReceivedPacket> Chat(BotClient bot) => [.. _h.Sync(bot).Where(p => ChatIds.Contains((ServerMessage)p.Command))];
 
@@ -188,7 +189,8 @@ public sealed class ChatTests : ServerTest, IDisposable
             var notice = Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>();
             Assert.Equal((ChatArea.SayColorNotice, "Maintenance bsoon/b"), (notice.Color, notice.Content));
             Assert.Equal(7, Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_TOPWORLDSAY).Read<tagNS_TopNotice>().ID);
-            Assert.Equal("Sidenote", string.Concat(Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_RIGHTNOTICE).Read<tagNS_RightNotice>() is var r ? r.Content + r.Content2 : ""));
+            Assert.Equal("Sidenote", string.Concat(
+                Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_RIGHTNOTICE).Read<tagNS_RightNotice>() is var r ? r.Content + r.Content2 : ""));
         }
         _h.Steps(45);
         foreach (var bot in new[] { a, b, c })

@@ -72,7 +72,8 @@ public sealed class CreatureTests : ServerTest, IDisposable
         a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.StepAfter(1);
         var change = Until(a, ServerMessage.SM_NEWMAP);
-        var hidden = change.Where(p => p.Command is (ushort)ServerMessage.SM_HIDE or (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT or (ushort)ServerMessage.SM_HIDESTATICOBJECT).ToList();
+        var hidden = change.Where(p =>
+            p.Command is (ushort)ServerMessage.SM_HIDE or (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT or (ushort)ServerMessage.SM_HIDESTATICOBJECT).ToList();
         Assert.Equal(4, hidden.Count); // the other player, the npc, the door, the stone
         Assert.Contains(hidden, p => p.Command == (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT);
         Assert.Contains(hidden, p => p.Command == (ushort)ServerMessage.SM_HIDESTATICOBJECT);
@@ -87,7 +88,8 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var field = Until(a, ServerMessage.SM_SHOWTRAP);
         var monsters = field.Where(p => p.Command == (ushort)ServerMessage.SM_SHOW).Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
         Assert.Equal(3, monsters.Count);
-        Assert.All(monsters, m => Assert.True(SubUtil.isMonsterId(m.ID) && m.TypeID == 20001 && Vector3.Distance(m.Pos, new Vector3(36, 0, 30)) <= 5.01f, "monster " + m.ID + " at " + m.Pos));
+        Assert.All(monsters, m => Assert.True(SubUtil.isMonsterId(m.ID) && m.TypeID == 20001 && Vector3.Distance(m.Pos, new Vector3(36, 0, 30)) <= 5.01f,
+            "monster " + m.ID + " at " + m.Pos));
         var trap = field[^1].Read<tagNS_GetTrapObject>();
         Assert.True(SubUtil.isTrapObjectId(trap.ID), "trap id " + trap.ID);
         Assert.Equal((5, 2), (trap.BuffID, trap.Radius));
@@ -97,7 +99,8 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var roam = _h.Sync(a);
         var walks = roam.Where(p => p.Command == (ushort)ServerMessage.SM_MOVE).Select(p => p.Read<tagNS_SyncWalk>()).ToList();
         Assert.NotEmpty(walks);
-        Assert.All(walks, w => Assert.True(monsters.Any(m => m.ID == w.RoleID) && Vector3.Distance(w.dstPos, new Vector3(36, 0, 30)) <= 5.01f && w.XZSpeed > 0));
+        Assert.All(walks, w => Assert.True(
+            monsters.Any(m => m.ID == w.RoleID) && Vector3.Distance(w.dstPos, new Vector3(36, 0, 30)) <= 5.01f && w.XZSpeed > 0));
         Assert.True(roam.Count(p => p.Command == (ushort)ServerMessage.SM_TURN) >= walks.Count);
 
         // Leaving on the field: the roles file names the field for the role list and the next start.

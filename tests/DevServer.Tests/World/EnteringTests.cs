@@ -43,7 +43,8 @@ public sealed class EnteringTests : ServerTest, IDisposable
         _h.StepAfter(1);
         var entering = WithoutAreasOwn(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW,
+                ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
         Assert.Equal(role, entering[0].Read<tagNS_AvatarEquip>().RoleID);
         var self = entering[3].Read<tagNS_GetRemoteRoleState>();
         Assert.Equal((role, map.SerializeID, WorldFixtures.Entry1), (self.ID, self.SerializeID, self.Pos));
@@ -75,7 +76,8 @@ public sealed class EnteringTests : ServerTest, IDisposable
         var second = _h.Entered(1);
         var seen = WithoutAreasOwn(Until(second, ServerMessage.SM_SHOW));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER,
+                ServerMessage.SM_SHOW], Ids(seen));
         Assert.Equal(_h.RoleIds["player"], seen[7].Read<tagNS_GetRemoteRoleState>().ID);
         var shown = first.Expect<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER);
         Assert.Equal(_h.RoleIds["second"], shown?.ID);

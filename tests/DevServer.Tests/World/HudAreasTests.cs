@@ -10,7 +10,8 @@ using DevServer.World.Wire;
 
 namespace DevServer.Tests.World;
 
-/// <summary>What the shortcut bar's displays hear of the server: the connection probe and its round trip, the energy level and its clicks, the VIP state of an account.</summary>
+/// <summary>What the shortcut bar's displays hear of the server: the connection probe and its round trip, the energy level and its clicks, the VIP state of an
+/// account.</summary>
 public sealed class HudAreasTests : ServerTest, IDisposable
 {
     private const int Role = 70;

@@ -134,7 +134,8 @@ public sealed class MovementTests : ServerTest, IDisposable
     private void AwaitClosed()
     {
         var deadline = DateTime.UtcNow + BotClient.Wait;
-        while (_h.Login.Gate.Sessions.Any(s => !s.IsClosed && s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player"))
+        while (_h.Login.Gate.Sessions.Any(
+            s => !s.IsClosed && s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player"))
         {
             Assert.True(DateTime.UtcNow < deadline, "the gate did not see the link close");
             Thread.Sleep(2);

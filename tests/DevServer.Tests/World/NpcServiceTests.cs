@@ -109,7 +109,8 @@ public sealed class NpcServiceTests : IDisposable
     private static EShopState? ShopError(List<ReceivedPacket> got) =>
         got.LastOrDefault(p => p.Command == (ushort)ServerMessage.SM_SHOPERROR)?.Read<tagNS_ShopError>().dwErrorCode;
 
-    private static int RepairCode(List<ReceivedPacket> got) => got.Single(p => p.Command == (ushort)ServerMessage.SM_REPAIREQUIP).Read<tagNS_RepairEquip>().dwErrorCode;
+    private static int RepairCode(List<ReceivedPacket> got) =>
+        got.Single(p => p.Command == (ushort)ServerMessage.SM_REPAIREQUIP).Read<tagNS_RepairEquip>().dwErrorCode;
 
     private void MoveTo(Vector3 at) => _h.World.Call(w => w.Map(1)!.Move(w.Player(_role)!, at));
 

@@ -51,5 +51,6 @@ public sealed class SavedPlaceTests : ServerTest, IDisposable
         Assert.Equal((2, wantX, wantZ), (map.MapID, map.Postion.X, map.Postion.Z));
     }
 
-    private DevServer.Roles.StoredRole Stored(int role) => _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
+    private DevServer.Roles.StoredRole Stored(int role) =>
+        _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
 }

@@ -3,7 +3,8 @@ using DevServer.World.Social;
 
 namespace DevServer.Tests.World;
 
-/// <summary>Friends and black lists over the gate with three scripted clients: requests and answers, the lists, the login notices, black-listing and the private chat it stops.</summary>
+/// <summary>Friends and black lists over the gate with three scripted clients: requests and answers, the lists, the login notices, black-listing and the
+/// private chat it stops.</summary>
 [Collection(NetCollection.Name)]
 public sealed class SocialTests : ServerTest, IDisposable
 {
@@ -122,7 +123,8 @@ public sealed class SocialTests : ServerTest, IDisposable
 
         Whisper(_c, "Aldric", "psst");
         Assert.DoesNotContain(_h.Sync(_a), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE);
-        Assert.Contains(_h.Sync(_c), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.Contains("does not take", StringComparison.Ordinal));
+        Assert.Contains(_h.Sync(_c), p =>
+            p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.Contains("does not take", StringComparison.Ordinal));
         // The other way round still passes: the list is the first player's own.
         Whisper(_a, "Cedric", "hello");
         Assert.Contains(_h.Sync(_c), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE);

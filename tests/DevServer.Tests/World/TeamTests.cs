@@ -4,7 +4,8 @@ using DevServer.World.Team;
 
 namespace DevServer.Tests.World;
 
-/// <summary>Teams over the gate with three scripted clients: every option of the team window, each refusal, the lead passing on and the team's own updates.</summary>
+/// <summary>Teams over the gate with three scripted clients: every option of the team window, each refusal, the lead passing on and the team's own
+/// updates.</summary>
 [Collection(NetCollection.Name)]
 public sealed class TeamTests : ServerTest, IDisposable
 {
@@ -92,7 +93,8 @@ public sealed class TeamTests : ServerTest, IDisposable
         _c.Send(new tagNC_Say { Message = "/t hello team" }.WithCommand());
         _h.StepAfter(1);
         foreach (var bot in new[] { _a, _b, _c })
-            Assert.Contains(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.EndsWith("hello team", StringComparison.Ordinal));
+            Assert.Contains(_h.Sync(bot), p =>
+                p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.EndsWith("hello team", StringComparison.Ordinal));
 
         // The lead passes to the second; the first may no longer remove anyone.
         Opt(_a, TeamArea.Opt.HandOver, _bId);

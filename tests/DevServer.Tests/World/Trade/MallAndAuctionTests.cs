@@ -105,7 +105,8 @@ public sealed class MallAndAuctionTests : IDisposable
     {
         var got = Send(_buyer, new tagNC_Click { Window = WindowClass.WINDOW_MALL, ClickedId = 0 }.WithCommand());
         var goods = Last<tagNS_MallItem>(got, ServerMessage.SM_MALLDATALIST).DataList;
-        Assert.Equal([(1, (byte)1, 1001, (byte)5), (2, (byte)2, 1101, (byte)0), (3, (byte)2, 1301, (byte)0)], goods.Select(g => (g.ID, g.Kind, g.TypeID, g.LimitNum)));
+        Assert.Equal([(1, (byte)1, 1001, (byte)5), (2, (byte)2, 1101, (byte)0), (3, (byte)2, 1301, (byte)0)],
+            goods.Select(g => (g.ID, g.Kind, g.TypeID, g.LimitNum)));
         // The starting gold is beyond 32 bits: the window is shown the most it can show.
         Assert.Equal(int.MaxValue, Last<tagNS_OpenMall>(got, ServerMessage.SM_MALLWINDOW).GoldNumber);
         // Opened again in the same stay: the window alone.
@@ -154,7 +155,8 @@ public sealed class MallAndAuctionTests : IDisposable
     }
 
     private string Snapshot(int role) =>
-        Mall.GoldOf(_h.World.Player(role)!) + "/" + Items(role).Silver + ": " + string.Join(", ", Items(role).All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count)).Order());
+        Mall.GoldOf(_h.World.Player(role)!) + "/" + Items(role).Silver + ": "
+            + string.Join(", ", Items(role).All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count)).Order());
 
     [Fact]
     public void A_listed_stack_is_found_by_class_and_name_bought_in_part_collected_and_taken_back_when_it_ends()
