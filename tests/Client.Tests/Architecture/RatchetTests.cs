@@ -34,6 +34,8 @@ public sealed class RatchetTests : ClientTest
             "types named as their own namespace: rename the type or the folder"),
         ["hand-stamps"] = (() => RatchetScan.HandStamps(s_everything.Value),
             "records given a command id by hand: stamp with With(ServerMessage.X) or WithCommand(), or leave it to the send path"),
+        ["long-lines"] = (() => RatchetScan.LongLines(s_everything.Value),
+            $"files with lines over {RatchetScan.MaxLineLength} characters (the file: how many): break the lines; when a file has fewer, write its new count"),
     };
 
     public static TheoryData<string> KindNames => [.. Kinds.Keys];
@@ -87,10 +89,18 @@ public sealed class RatchetTests : ClientTest
         Assert.Equal(["src/Client/Probe/Stamps.cs"], RatchetScan.HandStamps(sources));
         Assert.Equal(["Vip -> ShopArea (Shop)"], RatchetScan.AreaLookups(sources));
 
+        string Line(int length) => "    // " + new string('x', length - 7) + "\n";
+        var wide = RatchetScan.Of("src/Client/Probe/Wide.cs",
+            "namespace Client.Probe;\r\n" + Line(RatchetScan.MaxLineLength + 1) + Line(RatchetScan.MaxLineLength)
+            + Line(RatchetScan.MaxLineLength + 40).Replace("\n", "\r\n", StringComparison.Ordinal));
+        Assert.Equal(["src/Client/Probe/Wide.cs: 2"], RatchetScan.LongLines([wide, sources[0]]));
+
         var big = RatchetScan.Of("src/Client/Probe/Big.cs", "namespace Client.Probe;\npublic sealed partial class Big\n{\n"
             + string.Concat(Enumerable.Range(0, RatchetScan.MaxClassFields + 1).Select(i => $"    int f{i};\n")) + "}\n");
-        var tall = RatchetScan.Of("src/Client/Probe/Big.Part.cs", "namespace Client.Probe;\npublic sealed partial class Big\n{\n" + new string('\n', RatchetScan.MaxClassLines - 3) + "}\n");
-        Assert.Equal((RatchetScan.MaxClassFields + 4 + RatchetScan.MaxClassLines, RatchetScan.MaxClassFields + 1), RatchetScan.Sizes([big, tall])["Client.Probe.Big"]);
+        var tall = RatchetScan.Of("src/Client/Probe/Big.Part.cs",
+            "namespace Client.Probe;\npublic sealed partial class Big\n{\n" + new string('\n', RatchetScan.MaxClassLines - 3) + "}\n");
+        Assert.Equal((RatchetScan.MaxClassFields + 4 + RatchetScan.MaxClassLines, RatchetScan.MaxClassFields + 1),
+            RatchetScan.Sizes([big, tall])["Client.Probe.Big"]);
         Assert.Equal(["Client.Probe.Big"], RatchetScan.BigClasses([big, tall]));
         // Either part alone is within both bounds.
         Assert.Empty(RatchetScan.BigClasses([tall]));
