@@ -197,8 +197,3 @@ public sealed class ChatTests : ServerTest, IDisposable
             Assert.Equal(rules.NoticeText, Assert.Single(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
     }
 }
-
-internal static class ChatAreaOfWorld
-{
-    public static ChatRules Chat(this DevServer.World.Simulation.GameWorld world) => world.Areas.OfType<ChatArea>().Single().Rules;
-}
