@@ -1,44 +1,9 @@
-using System.Drawing;
 using System.Numerics;
 using Client.Common;
 using Client.Common.Extensions;
-using Engine.Core;
 using Engine.Scene;
 
 namespace Client.Tests.Common.Extensions;
-
-internal sealed class Marker : Component;
-
-internal sealed class Other : Component;
-
-/// <summary>root(A(A1(X)), B, X(inactive, Marker)); every test destroys its tree afterwards.</summary>
-public abstract class SceneFixture : ClientTest, IDisposable
-{
-    protected readonly GameObject Root;
-    protected readonly GameObject A, A1, B, X, DeepX;
-
-    protected SceneFixture()
-    {
-        // Made here, after the base has started the test's state, not in a field initializer (which runs first).
-        Root = new("root");
-        A = Child(Root, "A");
-        A1 = Child(A, "A1");
-        DeepX = Child(A1, "X");
-        B = Child(Root, "B");
-        X = Child(Root, "X");
-        X.AddComponent<Marker>();
-        X.SetActive(false);
-    }
-
-    protected static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
-    public void Dispose() => EngineObject.DestroyImmediate(Root);
-}
 
 public class ExtendedSceneObjectTests : SceneFixture
 {
@@ -159,61 +124,4 @@ public class ExtendedSceneObjectTests : SceneFixture
         Assert.Equal(new Vector3(1, 10, 0), Tools.UnlimitBezierCurve([A.Transform, B.Transform], 0.5f));
         Assert.Equal(4, Tools.BezierCurveWithUnlimitPoints([A.Transform, B.Transform], 2).Count);
     }
-}
-
-public class ExtendedSceneFrameTests : SceneFixture
-{
-    [Fact]
-    public void DeleteChildrenWaitsForTheEndOfTheFrame()
-    {
-        var host = EngineHost.CreateHeadless(out _, out _);
-        Root.DeleteChildren();
-        Assert.Equal(3, Root.Transform.ChildCount); // still there this frame
-        host.RunFrame();
-        Assert.Equal(0, Root.Transform.ChildCount);
-        Assert.True(A1.IsDestroyed);
-    }
-}
-
-public class ExtendedRectTests : ClientTest
-{
-    [Theory]
-    [InlineData(0f, 0f, true)]
-    [InlineData(9.99f, 9.99f, true)]
-    [InlineData(10f, 5f, false)]
-    [InlineData(5f, 10f, false)]
-    [InlineData(-0.01f, 5f, false)]
-    public void ContainIncludesOnlyTheMinimumEdges(float x, float y, bool inside) =>
-        Assert.Equal(inside, new RectangleF(0, 0, 10, 10).IsContain(new Vector2(x, y)));
-
-    [Theory]
-    [InlineData(10f, 0f, 5f, 5f, true)]   // touching counts
-    [InlineData(10.5f, 0f, 5f, 5f, false)]
-    [InlineData(-5f, -5f, 5f, 5f, true)]  // corner touch
-    [InlineData(2f, 2f, 1f, 1f, true)]    // inside
-    [InlineData(0f, 11f, 5f, 5f, false)]
-    public void IntersectCountsTouching(float x, float y, float w, float h, bool expected) =>
-        Assert.Equal(expected, new RectangleF(0, 0, 10, 10).IsIntersect(new RectangleF(x, y, w, h)));
-
-    [Fact]
-    public void InScreenWhenAnyPartCanShow()
-    {
-        Assert.True(new RectangleF(-10, -10, 10, 10).IsInScreen());
-        Assert.False(new RectangleF(-10, 0, 9, 10).IsInScreen());
-        Assert.False(new RectangleF(Screen.Width, 0, 10, 10).IsInScreen());
-        Assert.True(new RectangleF(Screen.Width - 1, Screen.Height - 1, 10, 10).IsInScreen());
-    }
-}
-
-public class NameToLayerTests : ClientTest
-{
-    [Theory]
-    [InlineData(LayerMaskName.Default, 0)]
-    [InlineData(LayerMaskName.Ignore_Raycast, 2)]
-    [InlineData(LayerMaskName.UI, 4)]
-    [InlineData(LayerMaskName.Fashion, 7)]
-    [InlineData(LayerMaskName.RolePlayer, 9)]
-    [InlineData((LayerMaskName)42, -1)]
-    public void MembersResolveThroughTheEngineLayerTable(LayerMaskName name, int index) =>
-        Assert.Equal(index, Tools.NameToLayer(name));
 }
