@@ -24,18 +24,27 @@ public class SerializerBench
     [GlobalSetup]
     public void Setup()
     {
-        _walk = new tagNS_SyncWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
-            MovieSpeed = 100 };
+        _walk = new tagNS_SyncWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
+            MovieSpeed = 100
+        };
         _items = new tagNS_BenchItems { PacketCommand = 22, RoleID = 99 };
         for (int i = 0; i < 7; i++) _items.Items.Add(new BenchItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
 
-        _mpWalk = new MpWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
-            MovieSpeed = 100 };
+        _mpWalk = new MpWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
+            MovieSpeed = 100
+        };
         _mpItems = new MpItems { PacketCommand = 22, RoleID = 99 };
         for (int i = 0; i < 7; i++) _mpItems.Items.Add(new MpItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
 
-        _msgWalk = new MsgWalk { PacketCommand = 29, RoleID = 1234, Dir = new MsgV3 { X = 1 }, srcPos = new MsgV3 { X = 10, Z = 5 },
-            dstPos = new MsgV3 { X = 12, Z = 7 }, XZSpeed = 300, MovieSpeed = 100 };
+        _msgWalk = new MsgWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = new MsgV3 { X = 1 }, srcPos = new MsgV3 { X = 10, Z = 5 },
+            dstPos = new MsgV3 { X = 12, Z = 7 }, XZSpeed = 300, MovieSpeed = 100
+        };
         _msgItems = new MsgItems { PacketCommand = 22, RoleID = 99 };
         for (int i = 0; i < 7; i++) _msgItems.Items.Add(
             new MsgItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new MsgV3 { X = i, Y = 1, Z = 2 } });

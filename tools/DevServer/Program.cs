@@ -211,8 +211,11 @@ public static class Program
         try
         {
             using var c = new Microsoft.Data.Sqlite.SqliteConnection(
-                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false,
-                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly }.ToString());
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+                {
+                    DataSource = db, Pooling = false,
+                    Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly
+                }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
@@ -233,8 +236,11 @@ public static class Program
         try
         {
             using var c = new Microsoft.Data.Sqlite.SqliteConnection(
-                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false,
-                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, DefaultTimeout = 3 }.ToString());
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+                {
+                    DataSource = db, Pooling = false,
+                    Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, DefaultTimeout = 3
+                }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
             // One statement a command: a batch stops reporting after a statement that returns a row.

@@ -14,46 +14,79 @@ public static class ServerCommandLine
     public const int UsageExit = 2;
 
     private static readonly Option<int> Port =
-        new("--port") { Description = "The first login line's port; the other two lines take the next two ports",
-        DefaultValueFactory = _ => ServerOptions.DefaultLoginPort, HelpName = "N" };
+        new("--port")
+        {
+            Description = "The first login line's port; the other two lines take the next two ports",
+            DefaultValueFactory = _ => ServerOptions.DefaultLoginPort, HelpName = "N"
+        };
     private static readonly Option<int> GatePort =
         new("--gate-port") { Description = "The gate's port", DefaultValueFactory = _ => ServerOptions.DefaultGatePort, HelpName = "N" };
     private static readonly Option<int> HttpPort =
-        new("--http-port") { Description = "The update server's port (the client's web address, and /status)",
-        DefaultValueFactory = _ => ServerOptions.DefaultHttpPort, HelpName = "N" };
+        new("--http-port")
+        {
+            Description = "The update server's port (the client's web address, and /status)",
+            DefaultValueFactory = _ => ServerOptions.DefaultHttpPort, HelpName = "N"
+        };
     private static readonly Option<int?> ItemHookPort =
         new("--item-hook-port") { Description = "Opens the test tools' item hook on this loopback port [default: off]", HelpName = "N" };
     private static readonly Option<string> Bind =
-        new("--bind") { Description = "The address every listener is bound to (any other than loopback: the link is obscured, not encrypted)",
-        DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" };
+        new("--bind")
+        {
+            Description = "The address every listener is bound to (any other than loopback: the link is obscured, not encrypted)",
+            DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS"
+        };
     private static readonly Option<string?> Host =
-        new("--host") { Description = "The host name clients are told for the gate and the downloads [default: the bind address; 127.0.0.1 for 0.0.0.0]",
-        HelpName = "NAME" };
+        new("--host")
+        {
+            Description = "The host name clients are told for the gate and the downloads [default: the bind address; 127.0.0.1 for 0.0.0.0]",
+            HelpName = "NAME"
+        };
     private static readonly Option<string> Data =
-        new("--data") { Description = "The data folder: the realm database (realm.db) and the logs",
-        DefaultValueFactory = _ => ServerOptions.DefaultDataFolder, HelpName = "DIR", Recursive = true };
+        new("--data")
+        {
+            Description = "The data folder: the realm database (realm.db) and the logs",
+            DefaultValueFactory = _ => ServerOptions.DefaultDataFolder, HelpName = "DIR", Recursive = true
+        };
     private static readonly Option<string> Accounts =
-        new("--accounts") { Description = "An older DevServer's accounts file, imported into the realm once",
-        DefaultValueFactory = _ => Login.LoginServiceOptions.DefaultAccountsFile, HelpName = "PATH" };
+        new("--accounts")
+        {
+            Description = "An older DevServer's accounts file, imported into the realm once",
+            DefaultValueFactory = _ => Login.LoginServiceOptions.DefaultAccountsFile, HelpName = "PATH"
+        };
     private static readonly Option<string> Account =
-        new("--account") { Description = "The account a realm without accounts is given (it gets the sample roles)", DefaultValueFactory = _ => "player",
-        HelpName = "NAME" };
+        new("--account")
+        {
+            Description = "The account a realm without accounts is given (it gets the sample roles)", DefaultValueFactory = _ => "player",
+            HelpName = "NAME"
+        };
     private static readonly Option<string> Password =
-        new("--password") { Description = "That account's password (prefer DEVSERVER_PASSWORD: a command line is visible to every user)",
-        DefaultValueFactory = _ => "player123", HelpName = "PW" };
+        new("--password")
+        {
+            Description = "That account's password (prefer DEVSERVER_PASSWORD: a command line is visible to every user)",
+            DefaultValueFactory = _ => "player123", HelpName = "PW"
+        };
     private static readonly Option<string[]> AddAccount =
-        new("--add-account") { Description = "Adds an account at start, or sets its password; repeatable, each with the --add-password after it",
-        HelpName = "NAME" };
+        new("--add-account")
+        {
+            Description = "Adds an account at start, or sets its password; repeatable, each with the --add-password after it",
+            HelpName = "NAME"
+        };
     private static readonly Option<string[]> AddPassword =
         new("--add-password") { Description = "The password of the --add-account before it", HelpName = "PW" };
     private static readonly Option<string> SafeCode =
-        new("--safe-code") { Description = "The safe code of accounts the realm has not seen yet (or DEVSERVER_SAFE_CODE)",
-        DefaultValueFactory = _ => Roles.RoleServiceOptions.DefaultSafeCode, HelpName = "CODE" };
+        new("--safe-code")
+        {
+            Description = "The safe code of accounts the realm has not seen yet (or DEVSERVER_SAFE_CODE)",
+            DefaultValueFactory = _ => Roles.RoleServiceOptions.DefaultSafeCode, HelpName = "CODE"
+        };
     private static readonly Option<string> Content =
         new("--content") { Description = "The content folder (the role name filter is read from it)", DefaultValueFactory = _ => "content", HelpName = "DIR" };
     private static readonly Option<string> UpdateRoot =
-        new("--update-root") { Description = "The folder the update server serves (its data/ holds the built bundles)", DefaultValueFactory = _ => ".",
-        HelpName = "DIR" };
+        new("--update-root")
+        {
+            Description = "The folder the update server serves (its data/ holds the built bundles)", DefaultValueFactory = _ => ".",
+            HelpName = "DIR"
+        };
     private static readonly Option<int> ResVersion =
         new("--res-version") { Description = "The resource version the update server announces", DefaultValueFactory = _ => 1, HelpName = "N" };
     private static readonly Option<string?> WorldData =

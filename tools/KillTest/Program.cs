@@ -220,8 +220,11 @@ public static class Program
         using var c = new SqliteConnection(
             new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
         c.Open();
-        long Scalar(string sql) { using var cmd = c.CreateCommand(); cmd.CommandText =
-            sql; return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture); }
+        long Scalar(string sql)
+        {
+            using var cmd = c.CreateCommand(); cmd.CommandText =
+            sql; return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
         var accounts = new HashSet<string>();
         var roles = new HashSet<int>();
         using (var cmd = c.CreateCommand())

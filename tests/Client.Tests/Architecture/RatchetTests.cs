@@ -80,7 +80,8 @@ public sealed class RatchetTests : ClientTest
                 }
                 """),
             RatchetScan.Of("tools/DevServer/World/Vip/VipArea.cs",
-                "namespace DevServer.World.Vip; sealed class VipArea { object S(GameWorld w) => w.Areas.OfType<Shop.ShopArea>().Single(); object V(GameWorld w) => w.Areas.OfType<VipArea>(); }"),
+                "namespace DevServer.World.Vip; sealed class VipArea { object S(GameWorld w) => w.Areas.OfType<Shop.ShopArea>().Single();"
+                + " object V(GameWorld w) => w.Areas.OfType<VipArea>(); }"),
             RatchetScan.Of("tools/DevServer/World/Shop/ShopArea.cs", "namespace DevServer.World.Shop; sealed class ShopArea { }"),
         };
         Assert.Equal(["src/Client/Probe/Helpers.cs"], RatchetScan.MisnamedFiles(sources).Where(p => p.StartsWith("src/", StringComparison.Ordinal)));

@@ -143,8 +143,11 @@ public class SerializerTests : ClientTest
     [Fact]
     public void AShortRunIsReadFieldByFieldUpToWhereTheBytesEnd()
     {
-        var walk = WithHeader(new tagNS_SyncWalk { RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10,
-            MovieSpeed = 11 });
+        var walk = WithHeader(new tagNS_SyncWalk
+        {
+            RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10,
+            MovieSpeed = 11
+        });
         var bytes = Write(walk);
         for (int n = 0; n <= bytes.Length; n++)
         {

@@ -137,8 +137,11 @@ public sealed class InventoryTests : ServerTest, IDisposable
         var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
         var reversed = new tagNC_ItemReorder { eContainerType = EItemConType.Bag };
         for (int k = 0; k < kit.Count; k++) reversed.byData.Add(new tagItemOrder { gid = kit[k].Serial, position = (byte)(kit.Count - 1 - k) });
-        var bad = new tagNC_ItemReorder { eContainerType = EItemConType.Bag,
-            byData = [.. reversed.byData.Take(3), new tagItemOrder { gid = kit[3].Serial, position = 3 }] };
+        var bad = new tagNC_ItemReorder
+        {
+            eContainerType = EItemConType.Bag,
+            byData = [.. reversed.byData.Take(3), new tagItemOrder { gid = kit[3].Serial, position = 3 }]
+        };
         var refused = inv.Reorder(Role, bad);
         Assert.Equal(Inventory.SortRefused, Assert.IsType<tagNS_AutoSettle>(Assert.Single(refused)).result);
         Assert.Equal(kit, Items(inv.Enter(Role, ERoleSex.ERS_Man)));

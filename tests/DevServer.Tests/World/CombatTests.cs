@@ -403,8 +403,11 @@ public sealed class CombatTests : IDisposable
         rules.IdleTicks = 30;
         var realm = Arena(Tables());
         // The stone's guild has a leader standing in the town (out of everyone's way).
-        realm.Maps[1].Residents.Add(new RealmResident { Name = "Wren", Level = 12, Pos = new Vector3(60, 0, 60), GuildID = 3,
-            GuildPos = EGuildMemberPos.EGMP_Sysop });
+        realm.Maps[1].Residents.Add(new RealmResident
+        {
+            Name = "Wren", Level = 12, Pos = new Vector3(60, 0, 60), GuildID = 3,
+            GuildPos = EGuildMemberPos.EGMP_Sysop
+        });
         _harness = new WorldHarness(realm, rules);
         var a = H.Entered(0);
         var b = H.Entered(1);

@@ -289,8 +289,11 @@ public sealed class GuildTests : ServerTest, IDisposable
 
     private static tagNC_CreateGuildMagic Change(tagNC_CreateGuildMagic d, Action<tagNC_CreateGuildMagic> change)
     {
-        var copy = new tagNC_CreateGuildMagic { szName = d.szName, MagicType = d.MagicType, Speed = d.Speed, Damage = d.Damage, Recovery = d.Recovery,
-            Avoid = d.Avoid, DamageType = d.DamageType };
+        var copy = new tagNC_CreateGuildMagic
+        {
+            szName = d.szName, MagicType = d.MagicType, Speed = d.Speed, Damage = d.Damage, Recovery = d.Recovery,
+            Avoid = d.Avoid, DamageType = d.DamageType
+        };
         change(copy);
         return copy;
     }
@@ -398,8 +401,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         foreach (var bot in new[] { a, b }) _h.Sync(bot);
 
         static tagNC_DragDrop Put(OwnedItemRef i, int dest) =>
-            new() { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot,
-            Destkey = (byte)dest };
+            new()
+            {
+                SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot,
+                Destkey = (byte)dest
+            };
         // Into place 5; the second into the taken place 5 goes to the first free one (0).
         Send(a, Put(new(kit[0].Serial, kit[0].Slot), 5));
         Send(a, Put(new(kit[1].Serial, kit[1].Slot), 5));
@@ -414,8 +420,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(60, Assert.Single(Got<tagNS_GuildStorageWindow>(b, ServerMessage.SM_GUILDSTORAGEWINDOW)).MaxNum);
 
         // A plain member takes nothing out; the leader does, into its bag.
-        var take = new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial,
-            Sourkey = 5 };
+        var take = new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial,
+            Sourkey = 5
+        };
         Send(b, take);
         Assert.Equal(2, Area.Storage(guild).Count);
         Send(a, take);
@@ -435,8 +444,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         int guild = Area.Guilds.Keys.Single();
         Join(a, b, 1, guild);
         var sword = _h.World.Items.Of(Id(0)).In(EItemConType.Bag).First();
-        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = sword.Serial,
-            Sourkey = (byte)sword.Slot });
+        Send(a, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = sword.Serial,
+            Sourkey = (byte)sword.Slot
+        });
         foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
 
         // A plain member may not; the leader may not while the storage holds an item, and is told why.
@@ -447,8 +459,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal([Id(0), Id(1)], Area.Guilds[guild].Members.Keys.Order());
 
         // The item taken out, it is dissolved: each member's broadcast names its own role, the others' the leader's.
-        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = sword.Serial,
-            Sourkey = (byte)Area.Storage(guild).Keys.Single() });
+        Send(a, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = sword.Serial,
+            Sourkey = (byte)Area.Storage(guild).Keys.Single()
+        });
         Assert.Contains(_h.World.Items.Of(Id(0)).In(EItemConType.Bag), i => i.Serial == sword.Serial);
         _h.Sync(a);
         Guild(a, GuildArea.KeyDissolve);
@@ -492,8 +507,11 @@ public sealed class GuildTests : ServerTest, IDisposable
                 var ann = new GuildMember { RoleId = 10, GuildId = 7, Pos = EGuildMemberPos.EGMP_Sysop, Name = "Ann", Level = 5, Sex = ERoleSex.ERS_Man };
                 store.Founded(g, ann);
                 store.Member(new GuildMember { RoleId = 20, GuildId = 7, Name = "Bo", Sex = ERoleSex.ERS_Woman });
-                store.Member(new GuildMember { RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3,
-                    Sex = ERoleSex.ERS_Woman });
+                store.Member(new GuildMember
+                {
+                    RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3,
+                    Sex = ERoleSex.ERS_Woman
+                });
                 g.Fund = 250;
                 g.Exp = 640;
                 g.Tenet = "Stand together";

@@ -29,12 +29,21 @@ public static class Creatures
             r.Add(n, body, new(x, -0.1f, z));
         var m = r.NewModel(name);
         var hide3 = new Vector3(hideColour.X, hideColour.Y, hideColour.Z);
-        m.Materials.Add(new MaterialData { Name = "hide", Color = Vector4.One,
-            Texture = TexturePainter.Hide(hide3 * 0.7f, Vector3.Lerp(hide3, new Vector3(0.85f, 0.8f, 0.6f), 0.6f), hide3 * 0.4f, 5) });
-        m.Materials.Add(new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One,
-            Texture = TexturePainter.Glow(new(1f, 0.25f, 0.05f)) });
-        m.Materials.Add(new MaterialData { Name = "horn", Shader = "Custom/Normal-Specular", Color = Vector4.One,
-            Texture = TexturePainter.Leather(new(0.85f, 0.8f, 0.68f), 9) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "hide", Color = Vector4.One,
+            Texture = TexturePainter.Hide(hide3 * 0.7f, Vector3.Lerp(hide3, new Vector3(0.85f, 0.8f, 0.6f), 0.6f), hide3 * 0.4f, 5)
+        });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Glow(new(1f, 0.25f, 0.05f))
+        });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "horn", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Leather(new(0.85f, 0.8f, 0.68f), 9)
+        });
         var kit = new MeshKit();
         int hide = kit.SubMesh(0), eyes = kit.SubMesh(1), horn = kit.SubMesh(2);
         string[] joints = ["body", "head", "tail", "leg_fl", "leg_fr", "leg_bl", "leg_br"];
@@ -120,12 +129,18 @@ public static class Creatures
     {
         var r = Humanoid.Skeleton(false);
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "robe", Color = Vector4.One,
-            Texture = TexturePainter.Cloth(new Vector3(robeColour.X, robeColour.Y, robeColour.Z), new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "robe", Color = Vector4.One,
+            Texture = TexturePainter.Cloth(new Vector3(robeColour.X, robeColour.Y, robeColour.Z), new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false)
+        });
         var skinColour = new Vector3(0.9f, 0.72f, 0.58f);
         m.Materials.Add(new MaterialData { Name = "skin", Color = Vector4.One, Texture = TexturePainter.Skin(skinColour, 81) });
-        m.Materials.Add(new MaterialData { Name = "face", Color = Vector4.One,
-            Texture = TexturePainter.Face(skinColour * 0.95f, new Vector3(0.3f, 0.25f, 0.15f), new Vector3(0.75f, 0.75f, 0.75f), false, 82) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "face", Color = Vector4.One,
+            Texture = TexturePainter.Face(skinColour * 0.95f, new Vector3(0.3f, 0.25f, 0.15f), new Vector3(0.75f, 0.75f, 0.75f), false, 82)
+        });
         m.Materials.Add(new MaterialData { Name = "belt", Color = Vector4.One, Texture = TexturePainter.Leather(new Vector3(0.3f, 0.18f, 0.1f), 83) });
         var kit = new MeshKit();
         int robe = kit.SubMesh(0), skin = kit.SubMesh(1), face = kit.SubMesh(2), belt = kit.SubMesh(3);

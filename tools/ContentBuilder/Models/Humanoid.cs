@@ -302,8 +302,11 @@ public static class Humanoid
     public static ModelData Sword(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One,
-            Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 90) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 90)
+        });
         m.Materials.Add(new MaterialData { Name = "grip", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.4f, 0.25f, 0.1f), 91) });
         var kit = new MeshKit();
         int blade = kit.SubMesh(0), grip = kit.SubMesh(1);

@@ -13,12 +13,18 @@ public static class Props
     public static ModelData House(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "wall", Color = Vector4.One,
-            Texture = TexturePainter.TimberWall(new(0.86f, 0.8f, 0.66f), new(0.3f, 0.2f, 0.12f), 1) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "wall", Color = Vector4.One,
+            Texture = TexturePainter.TimberWall(new(0.86f, 0.8f, 0.66f), new(0.3f, 0.2f, 0.12f), 1)
+        });
         m.Materials.Add(new MaterialData { Name = "roof", Color = Vector4.One, Texture = TexturePainter.RoofTiles(new(0.62f, 0.24f, 0.16f), 2) });
         m.Materials.Add(new MaterialData { Name = "door", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.42f, 0.27f, 0.14f), 5, 3, frame: true) });
-        m.Materials.Add(new MaterialData { Name = "window", Shader = "Custom/Normal-Specular", Color = Vector4.One,
-            Texture = TexturePainter.Window(new(0.28f, 0.18f, 0.1f), 4) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "window", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Window(new(0.28f, 0.18f, 0.1f), 4)
+        });
         m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.55f, 0.53f, 0.5f), 5) });
         m.Materials.Add(new MaterialData { Name = "shutter", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.25f, 0.38f, 0.3f), 4, 6) });
         var k = new MeshKit();
@@ -163,8 +169,11 @@ public static class Props
     public static ModelData Water(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "water", Shader = "Custom/Normal-Specular", Color = Vector4.One,
-            Texture = TexturePainter.Water(new(0.2f, 0.42f, 0.75f), 17) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "water", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Water(new(0.2f, 0.42f, 0.75f), 17)
+        });
         var k = new MeshKit();
         int s = k.SubMesh(0);
         k.Box(s, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));

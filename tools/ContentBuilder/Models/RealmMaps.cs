@@ -287,8 +287,11 @@ public static class RealmMaps
         root.Add(TerrainNode(corner, hf, new(0.42f, 0.58f, 0.28f, 1), (u, v) => Smooth(2.4f, 1.4f, MathF.Abs(u * 96 - FieldRoadX)) * Smooth(20, 12, v * 96)));
         root.Add(Surroundings(Field, 96, FieldGround, (x, z) => z < 0 ? Smooth(10, 4, MathF.Abs(x - FieldRoadX)) : 0,
             (x, z) => z < 0 && MathF.Abs(x - FieldRoadX) < 4, out beyond));
-        var water = new TemplateNode("Water") { Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y),
-            Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water" };
+        var water = new TemplateNode("Water")
+        {
+            Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y),
+            Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water"
+        };
         water.Components.Add(new TemplateComponent("ModelRoot").Set("Model", "data/model/scene/water01"));
         root.Add(water);
 

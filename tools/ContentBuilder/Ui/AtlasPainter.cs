@@ -86,8 +86,11 @@ public sealed class AtlasPainter
     }
 
     private void Add(string name, int x, int y, int w, int h, int border) =>
-        _atlas.Add(new UISpriteData { Name = name, X = x, Y = y, Width = w, Height = h, BorderLeft = border, BorderRight = border, BorderTop = border,
-            BorderBottom = border });
+        _atlas.Add(new UISpriteData
+        {
+            Name = name, X = x, Y = y, Width = w, Height = h, BorderLeft = border, BorderRight = border, BorderTop = border,
+            BorderBottom = border
+        });
 
     public void Flat(string name, int w, int h, uint argb)
     {

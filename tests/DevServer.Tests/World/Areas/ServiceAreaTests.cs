@@ -36,7 +36,8 @@ public sealed class ServiceAreaTests
     {
         var logs = new List<string>();
         var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, areas: areas,
-            store: store) { Log = logs.Add };
+            store: store)
+        { Log = logs.Add };
         var link = new Link();
         world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Probe", MapId = 1 });
         world.Post(link, new tagNS_EnterScene());

@@ -41,7 +41,8 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
     private (GameWorld, Link, BagLockArea) Enter(IRealmStore store, RealmData? realm = null)
     {
         var world = new GameWorld(realm ?? WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 },
-            store: store) { Log = _log.Add };
+            store: store)
+        { Log = _log.Add };
         var area = world.Areas.OfType<BagLockArea>().Single();
         area.Iterations = 10;
         var link = new Link();
@@ -137,12 +138,18 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
         Assert.True(area.IsLocked(Role));
 
         // Inside the bag it still moves.
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
-            Sourkey = 0, Destkey = 5 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
+            Sourkey = 0, Destkey = 5
+        });
         world.Step();
         Assert.Equal(5, potion.Slot);
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
-            Sourkey = 5, Destkey = 0 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
+            Sourkey = 5, Destkey = 0
+        });
         world.Step();
 
         if (command is tagNC_DragDrop d) d.SourId = potion.Serial;
@@ -155,8 +162,11 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
         // Unlocked, the same way out is the area's to judge again (a drop goes through).
         _log.Clear();
         Text(world, link, TInputString.INPUTSTRING_UNITEMLOCK, "pass");
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = potion.Serial,
-            Sourkey = 0, Count = 1 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = potion.Serial,
+            Sourkey = 0, Count = 1
+        });
         world.Step();
         Assert.DoesNotContain(_log, l => l.Contains("refused", StringComparison.Ordinal));
     }

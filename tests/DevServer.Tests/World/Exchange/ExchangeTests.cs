@@ -225,8 +225,11 @@ public sealed class ExchangeTests : ServerTest, IDisposable
             case "full bag":
                 for (int slot = 0; slot < Inventory.BagSlots; slot++)
                     if (items.At(EItemConType.Bag, slot)
-                        == null) items.Put(new OwnedItem { Serial = _h.World.Items.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = Ore,
-                        Count = 1 });
+                        == null) items.Put(new OwnedItem
+                        {
+                            Serial = _h.World.Items.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = Ore,
+                            Count = 1
+                        });
                 before = Holdings();
                 expect = (ServerMessage.SM_FINISHEXCHANGE, EExchangeState.E_Exchange_NotEnough_BagSpace);
                 break;

@@ -187,10 +187,16 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
             var (link, p) = Enter(world, Killer);
             p.Face = Vector3.UnitX;
             var ore = world.Items.Of(Killer).In(EItemConType.Bag).Single(i => i.TypeId == Ore);
-            world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = ore.Serial,
-                Sourkey = (byte)ore.Slot });
-            world.Post(link, new tagNC_SelectItemCount { ResultState = true, SourKey = (byte)ore.Slot, TypeID = DevServer.World.Skills.BagDrops.DropAction,
-                Count = 3 });
+            world.Post(link, new tagNC_DragDrop
+            {
+                SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = ore.Serial,
+                Sourkey = (byte)ore.Slot
+            });
+            world.Post(link, new tagNC_SelectItemCount
+            {
+                ResultState = true, SourKey = (byte)ore.Slot, TypeID = DevServer.World.Skills.BagDrops.DropAction,
+                Count = 3
+            });
             world.Step();
             var g = Ground(world).Items.Values.Single();
             Assert.Equal((Ore, 3, Killer, 0), (g.TypeId, g.Count, g.DroppedBy, g.Owner));

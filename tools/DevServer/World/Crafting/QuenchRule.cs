@@ -27,8 +27,11 @@ public sealed class QuenchRule : ICraftRule
             cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
         if (PairWork.Find(job, cmd, f => f.Wear is >= 1 and <= 13,
             out string why) is not var (first, second, _)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, why); return; }
-        if (PairWork.Quenched(ItemWork.Parse(second.Work))) { Answer(job,
-            EComposeState.E_Compose_Stuff_Formula_Not_Match, $"item {second.Serial} to be consumed is quenched"); return; }
+        if (PairWork.Quenched(ItemWork.Parse(second.Work)))
+        {
+            Answer(job,
+            EComposeState.E_Compose_Stuff_Formula_Not_Match, $"item {second.Serial} to be consumed is quenched"); return;
+        }
         var work = ItemWork.Parse(first.Work);
         int level = NextLevel(work);
         if (!job.Tables.Quench.TryGetValue(level,

@@ -29,10 +29,16 @@ public sealed class RecastRule : ICraftRule
             if (PairWork.Quenched(w)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, "an item is quenched"); return; }
         }
         if (job.Tables.FindRecast(fact.Wear,
-            fact.Quality) is not var (row, materials)) { Answer(job,
-            EComposeState.E_Compose_Formula_Not_Exist, $"no recast row for position {fact.Wear}"); return; }
-        if (job.JobGrade < row.Tech) { Answer(job,
-            EComposeState.E_Compose_Formula_Not_Exist, $"it needs job grade {row.Tech}, the role has {job.JobGrade}"); return; }
+            fact.Quality) is not var (row, materials))
+        {
+            Answer(job,
+            EComposeState.E_Compose_Formula_Not_Exist, $"no recast row for position {fact.Wear}"); return;
+        }
+        if (job.JobGrade < row.Tech)
+        {
+            Answer(job,
+            EComposeState.E_Compose_Formula_Not_Exist, $"it needs job grade {row.Tech}, the role has {job.JobGrade}"); return;
+        }
         var kept = work.Affixes.Where(a => a.dwID >= SagecraftRule.FirstFixedAffix).ToList();
         var ids = Enumerable.Range(LowAffix, HighAffix - LowAffix + 1).OrderBy(_ => job.Dice.Next()).Take(job.Dice.Next(MinAffixes, MaxAffixes + 1));
         work.Affixes = [.. ids.Select(id => new TItemAffix { dwID = id, fValue = job.Dice.Next(SagecraftRule.LowValue, SagecraftRule.HighValue + 1) }),

@@ -33,8 +33,11 @@ internal sealed class GuildFounding(GuildRoster roster, GuildSpells spells, Guil
         if (World.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
         var g = new GuildData { Id = Roster.NextId++, Name = name, Made = World.Now.ToUniversalTime() };
-        var founder = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level,
-            Sex = p.Info.Sex };
+        var founder = new GuildMember
+        {
+            RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level,
+            Sex = p.Info.Sex
+        };
         g.Members[p.Id] = founder;
         Roster.Add(g);
         // The cost leaves the founder's silver in the operation that writes the guild.

@@ -48,8 +48,11 @@ internal sealed class GuildOffices(GuildRoster roster)
         }
         if (Roster.ByRole.ContainsKey(p.Id) || !Roster.Guilds.TryGetValue(guildId, out var g)) { Line(p, "You cannot join that guild now."); return; }
         if (g.Members.Count >= Rules.MemberLimit) { Line(p, "The guild is full."); return; }
-        var m = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Member, Name = p.Info.Name, Level = p.Info.Level,
-            Sex = p.Info.Sex };
+        var m = new GuildMember
+        {
+            RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Member, Name = p.Info.Name, Level = p.Info.Level,
+            Sex = p.Info.Sex
+        };
         g.Members[p.Id] = m;
         Roster.ByRole[p.Id] = m;
         Store.Member(m);

@@ -40,8 +40,11 @@ internal sealed class GuildSpells(GuildRoster roster)
             return;
         }
         string name = (c.szName ?? "").Trim();
-        if (DesignFault(c, name) is { } fault) { World.Log($"role {p.Id} designed a guild spell that {fault}; refused"); Line(p,
-            "That guild spell cannot be made."); return; }
+        if (DesignFault(c, name) is { } fault)
+        {
+            World.Log($"role {p.Id} designed a guild spell that {fault}; refused"); Line(p,
+            "That guild spell cannot be made."); return;
+        }
         bool had = _spells.TryGetValue(g.Id, out var old);
         var spell = new GuildSpell
         {

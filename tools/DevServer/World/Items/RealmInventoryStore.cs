@@ -49,11 +49,12 @@ public sealed class RealmInventoryStore : IInventoryStore
         // role's save that counted them would rewrite rows it does not own.
         _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id} AND container <> {RealmItems.Bag}",
             r => items.Add(new OwnedItem
-        {
-            Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
-            Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
-            Work = r.GetString(6),
-        }));
+            {
+                Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2),
+                TypeId = r.GetInt32(3), Count = r.GetInt32(4),
+                Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
+                Work = r.GetString(6),
+            }));
         lock (_saved) _saved[role] = items.ToDictionary(i => i.Serial, i => new Saved { Item = i.Copy() });
         return known || items.Count > 0 ? items : null;
     }

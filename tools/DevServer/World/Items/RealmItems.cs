@@ -29,9 +29,9 @@ public sealed class RealmItems
         // Only its own container: the roles' bags and equipment are the world's inventory (Inventory).
         realm?.Read("SELECT serial, owner, container, slot, type_id, count FROM items WHERE container = "
             + Bag.ToString(System.Globalization.CultureInfo.InvariantCulture), r => Put(new RealmItem
-        {
-            Serial = r.GetInt64(0), Owner = r.GetInt32(1), Container = r.GetInt32(2), Slot = r.GetInt32(3), TypeId = r.GetInt32(4), Count = r.GetInt32(5),
-        }));
+            {
+                Serial = r.GetInt64(0), Owner = r.GetInt32(1), Container = r.GetInt32(2), Slot = r.GetInt32(3), TypeId = r.GetInt32(4), Count = r.GetInt32(5),
+            }));
     }
 
     public int Count => _bySerial.Count;

@@ -171,13 +171,19 @@ public sealed class QuestArea : IServiceArea
 
     private EQuestState TryAccept(PlayerEntity p, int questId, int npcId, bool byTrigger)
     {
-        if (Book.Find(questId) is not { } q) { Log(
-            p, $"asked for quest {questId}, which does not exist; refused"); return EQuestState.QuestFailed_QuestNotExist; }
+        if (Book.Find(questId) is not { } q)
+        {
+            Log(
+            p, $"asked for quest {questId}, which does not exist; refused"); return EQuestState.QuestFailed_QuestNotExist;
+        }
         if (byTrigger)
         {
             // A trigger's quest is one no NPC hands out.
-            if (q.AcceptNpcs[0] != 0) { Log(
-                p, $"asked for quest {questId} by a trigger, but an NPC gives it; refused"); return EQuestState.QuestAcceptFailed_WrongTrigger; }
+            if (q.AcceptNpcs[0] != 0)
+            {
+                Log(
+                p, $"asked for quest {questId} by a trigger, but an NPC gives it; refused"); return EQuestState.QuestAcceptFailed_WrongTrigger;
+            }
         }
         else
         {
@@ -277,8 +283,11 @@ public sealed class QuestArea : IServiceArea
                 < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
         }
         if (q.ParentQuest != 0) { Log(p, $"handed in quest {questId}, a step of quest {q.ParentQuest}; refused"); return EQuestState.QuestFailed_QuestNotExist; }
-        if (!Completable(q, o, mine)) { Log(
-            p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature; }
+        if (!Completable(q, o, mine))
+        {
+            Log(
+            p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature;
+        }
         var takes = new List<(int, int)>();
         for (int n = 0; n < QuestDef.Items; n++)
         {
@@ -296,8 +305,11 @@ public sealed class QuestArea : IServiceArea
         if (!q.ChoiceRandom && q.ChoiceItem.Any(i => i != 0))
         {
             if (choice < 0 || choice >= QuestDef.Rewards
-                || q.ChoiceItem[choice] == 0) { Log(
-                p, $"handed in quest {questId} choosing reward {choice}, which it does not offer; refused"); return EQuestState.CanCompleteQuest_FALIED_SCRIPT; }
+                || q.ChoiceItem[choice] == 0)
+            {
+                Log(
+                p, $"handed in quest {questId} choosing reward {choice}, which it does not offer; refused"); return EQuestState.CanCompleteQuest_FALIED_SCRIPT;
+            }
             grants.Add((q.ChoiceItem[choice], Math.Max(1, q.ChoiceItemNum[choice])));
         }
         int exp = reward?.Exp ?? q.RewXp;

@@ -80,7 +80,7 @@ public sealed class QuestBook : IAreaTables<QuestBook>
             MinLevel = I("GetQuestRequiredMinLevel"), MaxLevel = I("GetQuestRequiredMaxLevel"),
             Repeatable = I("Repeatable") != 0, Periodic = I("Periodic") != 0, Times = I("DoQuestTimes"),
             RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0,
-                DeleteItems = I("DeleteItem") != 0,
+            DeleteItems = I("DeleteItem") != 0,
         };
         Slots(q.AcceptNpcs, "AcceptQuestNPCID");
         Slots(q.CompleteNpcs, "CompleteQuestNPCID");

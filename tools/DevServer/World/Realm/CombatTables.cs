@@ -101,8 +101,11 @@ public sealed class CombatTables
             log($"the fight tables are damaged ({e.Message}); the sample rows serve");
             return sample;
         }
-        if (!t.Skills.ContainsKey(NormalAttack)) { log(
-            "the skill table has no normal attack; the sample skills serve"); foreach (var kv in sample.Skills) t.Skills.TryAdd(kv.Key, kv.Value); }
+        if (!t.Skills.ContainsKey(NormalAttack))
+        {
+            log(
+            "the skill table has no normal attack; the sample skills serve"); foreach (var kv in sample.Skills) t.Skills.TryAdd(kv.Key, kv.Value);
+        }
         if (t.LevelExp.Count < 2) { log("the level table is empty; the sample levels serve"); t.LevelExp.Clear(); t.LevelExp.AddRange(sample.LevelExp); }
         return t;
     }

@@ -126,8 +126,11 @@ public static class RealmLoader
             {
                 if (Component(child, "EditorTrigger") is not { } c) continue;
                 var at = triggers.Position + child.Position;
-                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), QuestSerial = IntProp(c, "QuestSerial"),
-                    TriggerType = TriggerKind(Prop(c, "TriggerType")) };
+                var t = new RealmTrigger
+                {
+                    ObjID = IntProp(c, "ObjID"), QuestSerial = IntProp(c, "QuestSerial"),
+                    TriggerType = TriggerKind(Prop(c, "TriggerType"))
+                };
                 float height = Prop(c, "Height") is { } h ? float.Parse(h, CultureInfo.InvariantCulture) : 100f;
                 float lo = float.MaxValue, hi = float.MinValue;
                 foreach (var point in child.Children)
@@ -201,12 +204,18 @@ public static class RealmLoader
                     if (e.Attribute("face") != null) t.DestFace = Vec(e, "face");
                     break;
                 case "spawn":
-                    map.Spawns.Add(new RealmSpawn { TypeID = Int(e, "type"), Center = Vec(e, "center"), Radius = Float(e, "radius", 8),
-                        Count = Math.Clamp(Int(e, "count"), 0, 10_000), Level = Math.Max(1, Int(e, "level")) });
+                    map.Spawns.Add(new RealmSpawn
+                    {
+                        TypeID = Int(e, "type"), Center = Vec(e, "center"), Radius = Float(e, "radius", 8),
+                        Count = Math.Clamp(Int(e, "count"), 0, 10_000), Level = Math.Max(1, Int(e, "level"))
+                    });
                     break;
                 case "stone":
-                    map.Stones.Add(new RealmStone { GuildID = Int(e, "guild"), ShapeID = Int(e, "shape"), Pos = Vec(e, "pos"),
-                        Durability = Math.Max(1, Int(e, "durability")) });
+                    map.Stones.Add(new RealmStone
+                    {
+                        GuildID = Int(e, "guild"), ShapeID = Int(e, "shape"), Pos = Vec(e, "pos"),
+                        Durability = Math.Max(1, Int(e, "durability"))
+                    });
                     break;
                 case "resident":
                     var who = new RealmResident

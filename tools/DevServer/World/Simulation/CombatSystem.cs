@@ -234,8 +234,12 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         var move = new tagNS_SpecialMove
         {
             PacketSerial = serial, RoleID = target.Id, SourPos = from, DestPos = ground,
-            eType = skill.Move switch { SkillMove.Pull => ESpecialMoveType.ESMT_Pull, SkillMove.Assault => ESpecialMoveType.ESMT_Assault,
-                _ => ESpecialMoveType.ESMT_Repel },
+            eType = skill.Move switch
+            {
+                SkillMove.Pull => ESpecialMoveType.ESMT_Pull,
+                SkillMove.Assault => ESpecialMoveType.ESMT_Assault,
+                _ => ESpecialMoveType.ESMT_Repel
+            },
         }.With(ServerMessage.SM_SPECIALMOVE);
         Tell(target, move);
     }

@@ -254,8 +254,11 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
             var face = Dir(new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z));
             if (Vector3.DistanceSquared(face, c.Face) > 0.01f) { c.Face = face; Relay(c, Msg.TurnRecord(c)); }
             int serial = Combat.Motion(c, t, skill, c.Level);
-            Combat.AddHit(new CombatSystem.PendingHit { Due = Tick + Combat.HitDelay(t, skill), On = map, SrcId = c.Id, TargetId = t.Id, Serial = serial,
-                Skill = skill });
+            Combat.AddHit(new CombatSystem.PendingHit
+            {
+                Due = Tick + Combat.HitDelay(t, skill), On = map, SrcId = c.Id, TargetId = t.Id, Serial = serial,
+                Skill = skill
+            });
             return;
         }
         // Pursuit: head for a point just within reach of the player, walked at the chase speed; each

@@ -84,8 +84,11 @@ internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
     private static bool SegmentHitsBox(Vector3 from, Vector3 to, RealmDoor door, float radius)
     {
         float cs = MathF.Cos(door.BlockYaw), sn = MathF.Sin(door.BlockYaw);
-        Vector2 ToBox(Vector3 v) { float dx = v.X - door.BlockCenter.X,
-            dz = v.Z - door.BlockCenter.Z; return new Vector2(dx * cs - dz * sn, dx * sn + dz * cs); }
+        Vector2 ToBox(Vector3 v)
+        {
+            float dx = v.X - door.BlockCenter.X,
+            dz = v.Z - door.BlockCenter.Z; return new Vector2(dx * cs - dz * sn, dx * sn + dz * cs);
+        }
         var a = ToBox(from);
         var b = ToBox(to);
         var half = new Vector2(door.BlockHalfSize.X + radius, door.BlockHalfSize.Z + radius);

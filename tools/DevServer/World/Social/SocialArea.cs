@@ -115,8 +115,11 @@ public sealed class SocialArea : IServiceArea, IBlackList
         var list = new tagNS_SendFriendList();
         if (_relations.TryGetValue(p.Id, out var of))
             foreach (var (other, kind) in of.OrderBy(e => e.Key))
-                list.FriendInfo.Add(new tagFriendInfo { dwFriendID = SerialOf(other), nType = kind, nLevel = LevelOf(other),
-                    bOnline = _online.ContainsKey(other) });
+                list.FriendInfo.Add(new tagFriendInfo
+                {
+                    dwFriendID = SerialOf(other), nType = kind, nLevel = LevelOf(other),
+                    bOnline = _online.ContainsKey(other)
+                });
         _world.Send(p, list.With(ServerMessage.SM_RELATIONLIST));
     }
 
@@ -163,8 +166,11 @@ public sealed class SocialArea : IServiceArea, IBlackList
     }
 
     private void Made(PlayerEntity to, int friend) =>
-        _world.Send(to, new tagNS_RoleMakeFriend { DestRoleID = SerialOf(friend), bOnline = _online.ContainsKey(friend), nLevel = LevelOf(friend),
-            TypeID = Friend }.With(ServerMessage.SM_RELATION));
+        _world.Send(to, new tagNS_RoleMakeFriend
+        {
+            DestRoleID = SerialOf(friend), bOnline = _online.ContainsKey(friend), nLevel = LevelOf(friend),
+            TypeID = Friend
+        }.With(ServerMessage.SM_RELATION));
 
     private void AddBlack(PlayerEntity p, int serial)
     {

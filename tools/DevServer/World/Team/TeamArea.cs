@@ -218,8 +218,11 @@ public sealed class TeamArea : IServiceArea
     private void HandOver(PlayerEntity p, int roleId)
     {
         var error = LeaderOver(p, roleId, out var team);
-        if (error != 0) { _world.Send(p,
-            new tagNS_ChangeLeader { LeaderID = team?.Leader ?? -1, NewLeaderID = roleId, ErrorCode = error }.With(ServerMessage.SM_CHANGELEADER)); return; }
+        if (error != 0)
+        {
+            _world.Send(p,
+            new tagNS_ChangeLeader { LeaderID = team?.Leader ?? -1, NewLeaderID = roleId, ErrorCode = error }.With(ServerMessage.SM_CHANGELEADER)); return;
+        }
         team!.Leader = roleId;
         ToTeam(team, new tagNS_ChangeLeader { LeaderID = p.Id, NewLeaderID = roleId }.With(ServerMessage.SM_CHANGELEADER));
     }
@@ -227,8 +230,11 @@ public sealed class TeamArea : IServiceArea
     private void Leave(PlayerEntity p)
     {
         var team = TeamOf(p.Id);
-        if (team is null) { _world.Send(p,
-            new tagNS_LeaveTeam { RoleID = p.Id, LeaderID = -1, ErrorCode = ETeamState.E_Team_Role_Not_In_Team }.With(ServerMessage.SM_LEAVETEAM)); return; }
+        if (team is null)
+        {
+            _world.Send(p,
+            new tagNS_LeaveTeam { RoleID = p.Id, LeaderID = -1, ErrorCode = ETeamState.E_Team_Role_Not_In_Team }.With(ServerMessage.SM_LEAVETEAM)); return;
+        }
         LeaveTeam(team, p);
     }
 
