@@ -6,66 +6,6 @@ using MessagePack;
 
 namespace Bench;
 
-// A server record with a list of nested records, for the serializer comparison.
-public class BenchItem
-{
-    public int TypeID;
-    public int Count;
-    public byte Pos;
-    public string Name = "";
-    public Vector3 Where;
-}
-
-public class tagNS_BenchItems : tagNetCmd
-{
-    public int RoleID;
-    public List<BenchItem> Items = new();
-}
-
-// The same shapes for MemoryPack.
-[MemoryPackable]
-public partial class MpWalk
-{
-    public short PacketSize; public int PacketRequestID; public byte PacketMsgCode; public byte PacketReturn;
-    public int PacketSerial; public short PacketFamily; public short PacketCommand;
-    public int RoleID; public Vector3 Dir; public Vector3 srcPos; public Vector3 dstPos; public int XZSpeed; public int MovieSpeed;
-}
-
-[MemoryPackable]
-public partial class MpItem { public int TypeID; public int Count; public byte Pos; public string Name = ""; public Vector3 Where; }
-
-[MemoryPackable]
-public partial class MpItems
-{
-    public short PacketSize; public int PacketRequestID; public byte PacketMsgCode; public byte PacketReturn;
-    public int PacketSerial; public short PacketFamily; public short PacketCommand;
-    public int RoleID; public List<MpItem> Items = new();
-}
-
-// And for MessagePack (array layout, integer keys: its fastest form).
-[MessagePackObject]
-public struct MsgV3 { [Key(0)] public float X; [Key(1)] public float Y; [Key(2)] public float Z; }
-
-[MessagePackObject]
-public class MsgWalk
-{
-    [Key(0)] public short PacketSize; [Key(1)] public int PacketRequestID; [Key(2)] public byte PacketMsgCode; [Key(3)] public byte PacketReturn;
-    [Key(4)] public int PacketSerial; [Key(5)] public short PacketFamily; [Key(6)] public short PacketCommand;
-    [Key(7)] public int RoleID; [Key(8)] public MsgV3 Dir; [Key(9)] public MsgV3 srcPos; [Key(10)] public MsgV3 dstPos;
-    [Key(11)] public int XZSpeed; [Key(12)] public int MovieSpeed;
-}
-
-[MessagePackObject]
-public class MsgItem { [Key(0)] public int TypeID; [Key(1)] public int Count; [Key(2)] public byte Pos; [Key(3)] public string Name = ""; [Key(4)] public MsgV3 Where; }
-
-[MessagePackObject]
-public class MsgItems
-{
-    [Key(0)] public short PacketSize; [Key(1)] public int PacketRequestID; [Key(2)] public byte PacketMsgCode; [Key(3)] public byte PacketReturn;
-    [Key(4)] public int PacketSerial; [Key(5)] public short PacketFamily; [Key(6)] public short PacketCommand;
-    [Key(7)] public int RoleID; [Key(8)] public List<MsgItem> Items = new();
-}
-
 /// <summary>Encode and decode of a move and of a 7-item list record: our serializer against MemoryPack and MessagePack.</summary>
 [MemoryDiagnoser]
 public class SerializerBench
@@ -84,17 +24,30 @@ public class SerializerBench
     [GlobalSetup]
     public void Setup()
     {
-        _walk = new tagNS_SyncWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300, MovieSpeed = 100 };
+        _walk = new tagNS_SyncWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
+            MovieSpeed = 100
+        };
         _items = new tagNS_BenchItems { PacketCommand = 22, RoleID = 99 };
         for (int i = 0; i < 7; i++) _items.Items.Add(new BenchItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
 
-        _mpWalk = new MpWalk { PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300, MovieSpeed = 100 };
+        _mpWalk = new MpWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = Vector3.UnitX, srcPos = new(10, 0, 5), dstPos = new(12, 0, 7), XZSpeed = 300,
+            MovieSpeed = 100
+        };
         _mpItems = new MpItems { PacketCommand = 22, RoleID = 99 };
         for (int i = 0; i < 7; i++) _mpItems.Items.Add(new MpItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new(i, 1, 2) });
 
-        _msgWalk = new MsgWalk { PacketCommand = 29, RoleID = 1234, Dir = new MsgV3 { X = 1 }, srcPos = new MsgV3 { X = 10, Z = 5 }, dstPos = new MsgV3 { X = 12, Z = 7 }, XZSpeed = 300, MovieSpeed = 100 };
+        _msgWalk = new MsgWalk
+        {
+            PacketCommand = 29, RoleID = 1234, Dir = new MsgV3 { X = 1 }, srcPos = new MsgV3 { X = 10, Z = 5 },
+            dstPos = new MsgV3 { X = 12, Z = 7 }, XZSpeed = 300, MovieSpeed = 100
+        };
         _msgItems = new MsgItems { PacketCommand = 22, RoleID = 99 };
-        for (int i = 0; i < 7; i++) _msgItems.Items.Add(new MsgItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new MsgV3 { X = i, Y = 1, Z = 2 } });
+        for (int i = 0; i < 7; i++) _msgItems.Items.Add(
+            new MsgItem { TypeID = 1000 + i, Count = i, Pos = (byte)i, Name = "item" + i, Where = new MsgV3 { X = i, Y = 1, Z = 2 } });
 
         _walkIn = new OutputStream(Encode(_walk));
         _itemsIn = new OutputStream(Encode(_items));

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Engine.Core;
-using Engine.UI.Text;
 
 namespace Client.Tests;
 
@@ -32,23 +31,4 @@ internal static class TestState
     {
         if (s_depth.Value is { Value: > 0 } depth) depth.Value--;
     }
-}
-
-/// <summary>A test class whose tests each start on a fresh client context and engine state.</summary>
-public abstract class ClientTest
-{
-    protected ClientTest() => TestState.Enter();
-}
-
-/// <summary>
-/// The sample content's CJK font, one per test: a font fills its glyph cache as text is laid out,
-/// so tests running side by side never share one. The file is read once.
-/// </summary>
-internal static class TestFont
-{
-    private static readonly Lazy<byte[]> Bytes = new(() =>
-        File.ReadAllBytes(Path.Combine(Resource.TempData.RepoRoot(), "content", "font", "wqy-microhei.ttc")));
-    private static readonly AsyncLocal<UIFont?> PerTest = new();
-
-    public static UIFont Main => PerTest.Value ??= UIFont.Load("main", Bytes.Value);
 }

@@ -21,5 +21,3 @@ public class Probe : Behaviour
 
     public int Count(string what) => Calls.Count(c => c.StartsWith(what + "@", StringComparison.Ordinal));
 }
-
-public class Marker : Component { }

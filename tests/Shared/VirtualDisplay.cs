@@ -24,7 +24,8 @@ internal readonly record struct ProgramRun(int Code, string Log);
 /// <summary>
 /// An Xvfb server on a display number it picks itself (-displayfd), so parallel test runs never
 /// collide. It runs without server reset: otherwise the last client's disconnect (our readiness
-/// check, the window's own display probe) resets the server under the next connection. Start throws <see cref="SkipException"/> when Xvfb is missing or brings up no display;
+/// check, the window's own display probe) resets the server under the next connection. Start throws <see cref="SkipException"/> when Xvfb is missing or brings
+/// up no display;
 /// Dispose stops the server.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable

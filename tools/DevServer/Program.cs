@@ -47,7 +47,8 @@ public static class Program
         catch (Exception e) when (e is RealmStoreException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             RemoveNew(o.DataFolder, before, madeFolder);
-            Console.Error.WriteLine(e is RealmStoreException ? e.Message : $"DevServer: the realm database in {Path.GetFullPath(o.DataFolder)} cannot be opened ({e.Message}); give another folder with --data");
+            Console.Error.WriteLine(e is RealmStoreException ? e.Message
+                : $"DevServer: the realm database in {Path.GetFullPath(o.DataFolder)} cannot be opened ({e.Message}); give another folder with --data");
             return ServerCommandLine.UsageExit;
         }
         var logs = Path.Combine(o.DataFolder, "logs");
@@ -170,7 +171,8 @@ public static class Program
         foreach (var (port, option, _) in ports)
         {
             if (port == 0) continue;
-            if (seen.TryGetValue(port, out var other) && other != option) return $"port {port} is given to both {other} and {option}; choose another with {option}";
+            if (seen.TryGetValue(port, out var other)
+                && other != option) return $"port {port} is given to both {other} and {option}; choose another with {option}";
             seen[port] = option;
         }
         // Bound, never listening: a client that tries meanwhile is refused, as with no server, rather than accepted and dropped.
@@ -208,7 +210,12 @@ public static class Program
     {
         try
         {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly }.ToString());
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+                {
+                    DataSource = db, Pooling = false,
+                    Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly
+                }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
@@ -228,7 +235,12 @@ public static class Program
     {
         try
         {
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = db, Pooling = false, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, DefaultTimeout = 3 }.ToString());
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+                {
+                    DataSource = db, Pooling = false,
+                    Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, DefaultTimeout = 3
+                }.ToString());
             c.Open();
             using var cmd = c.CreateCommand();
             // One statement a command: a batch stops reporting after a statement that returns a row.

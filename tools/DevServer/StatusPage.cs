@@ -26,7 +26,8 @@ public sealed class StatusPage(Stopwatch uptime, Store.RealmStore realm, Login.L
             w.WriteNumber("players_online", players.Length);
             w.WriteStartObject("players_by_map");
             foreach (var g in players.GroupBy(p => p.Info.MapId).OrderBy(g => g.Key))
-                w.WriteNumber(world.World.Realm.Maps.TryGetValue(g.Key, out var map) ? $"{g.Key} {map.Name}" : g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Count());
+                w.WriteNumber(world.World.Realm.Maps.TryGetValue(g.Key, out var map) ? $"{g.Key} {map.Name}"
+                    : g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Count());
             w.WriteEndObject();
             w.WriteStartObject("ticks");
             var runner = world.Runner;

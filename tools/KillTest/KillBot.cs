@@ -5,7 +5,8 @@ using Protocol.Records;
 
 namespace KillTest;
 
-/// <summary>One scripted client: logs in, takes (or creates) its role, enters, walks, and changes items through the server's item hook until the server dies.</summary>
+/// <summary>One scripted client: logs in, takes (or creates) its role, enters, walks, and changes items through the server's item hook until the server
+/// dies.</summary>
 public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random random)
 {
     public int Index => index;
@@ -22,13 +23,13 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
         {
             if (!bot.LogIn(loginPort, account, password)) return;
             Stage = "logged in";
-            bot.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+            bot.Send(new tagNC_EnumRole().WithCommand());
             var list = bot.Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
             if (list == null) return;
             int roleId = list.RoleList.FirstOrDefault(r => r.szRoleName == RoleName)?.dwRoleID ?? 0;
             if (roleId == 0)
             {
-                bot.Send(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = RoleName, Sex = ERoleSex.ERS_Man });
+                bot.Send(new tagNC_CreateRole { RoleName = RoleName, Sex = ERoleSex.ERS_Man }.WithCommand());
                 var made = bot.Expect<tagNS_CreateRole>(ServerMessage.SM_CHARCREATE);
                 if (made == null || made.ErrorCode != 0) return;
                 roleId = made.RoleInfo.dwRoleID;
@@ -51,7 +52,8 @@ public sealed class KillBot(int index, Ledger ledger, int[] roleIds, Random rand
                 ledger.Sent(index, verb);
                 writer.WriteLine(line);
                 var answer = reader.ReadLine() ?? throw new IOException("the hook closed");
-                ledger.Answered(index, verb, answer.StartsWith("ok ", StringComparison.Ordinal) ? long.Parse(answer[3..], System.Globalization.CultureInfo.InvariantCulture) : 0);
+                ledger.Answered(index, verb, answer.StartsWith("ok ", StringComparison.Ordinal)
+                    ? long.Parse(answer[3..], System.Globalization.CultureInfo.InvariantCulture) : 0);
                 return answer;
             }
             Ask("grant", $"grant {roleId}");

@@ -13,7 +13,8 @@ namespace KillTest;
 /// starts it again, --runs times (at most 1000). After every kill: every account and role is there, no
 /// item serial appears twice or two items share a slot, no operation is half-applied (the items'
 /// totals match the operations committed), and no operation answered more than a second before the kill
-/// is lost; exchanges between the bots keep every starter kit's goods and silver in exactly one bag. The first start finds a damaged realm.db (it must be reported and moved aside) and the XML
+/// is lost; exchanges between the bots keep every starter kit's goods and silver in exactly one bag. The first start finds a damaged realm.db (it must be
+/// reported and moved aside) and the XML
 /// stores of an older server (imported, kept aside); a second DevServer on the same folder must refuse.
 /// With "--signal term" each stop is a SIGTERM instead: the server must then stop by itself within ten
 /// seconds with exit code 0 and its closing line, fold its write-ahead log, and lose no answered change at all.
@@ -95,7 +96,8 @@ public static class Program
                         failures.Add("run 1: the damaged database was not reported and moved aside: " + Tail(log));
                     if (!File.Exists(oldAccounts + ".imported") || !File.Exists(Path.Combine(dataDir, "roles.xml.imported")))
                         failures.Add("run 1: the old XML stores were not imported and kept aside: " + Tail(log));
-                    foreach (var line in first.Split('\n').Where(l => l.Contains("is damaged", StringComparison.Ordinal) || l.Contains("imported", StringComparison.Ordinal)))
+                    foreach (var line in first.Split('\n')
+                        .Where(l => l.Contains("is damaged", StringComparison.Ordinal) || l.Contains("imported", StringComparison.Ordinal)))
                         Console.WriteLine("  first start: " + line.Trim());
                 }
 
@@ -103,7 +105,8 @@ public static class Program
                 var roleIds = new int[bots];
                 var stop = false;
                 var team = Enumerable.Range(0, bots).Select(i => new KillBot(i, ledger, roleIds, new Random(seed + run * 31 + i))).ToList();
-                var threads = team.Select(b => new Thread(() => b.Run(ports.Login, ports.Hook, "kb" + b.Index, password, () => Volatile.Read(ref stop))) { IsBackground = true }).ToList();
+                var threads = team.Select(b =>
+                    new Thread(() => b.Run(ports.Login, ports.Hook, "kb" + b.Index, password, () => Volatile.Read(ref stop))) { IsBackground = true }).ToList();
                 threads.ForEach(t => t.Start());
                 // A random moment once the bots are at work.
                 // One kill in five comes early, while the bots log in, create roles and enter.
@@ -139,7 +142,8 @@ public static class Program
                 if (term && lost.Count > 0) failures.Add($"run {run}: {lost.Count} answered operations are lost after a SIGTERM (numbers {string.Join(", ", lost.Take(5).Select(c => c.Number))}; the last committed {db.LastOp})");
                 if (term && File.Exists(Path.Combine(dataDir, "realm.db-wal")) && new FileInfo(Path.Combine(dataDir, "realm.db-wal")).Length > 0)
                     failures.Add($"run {run}: the write-ahead log was not folded back at the stop");
-                if (lost.Any(c => c.At < killedAt - 1000)) failures.Add($"run {run}: operations answered more than a second before the kill are lost ({killedAt - lost.Min(c => c.At)} ms)");
+                if (lost.Any(c => c.At < killedAt
+                    - 1000)) failures.Add($"run {run}: operations answered more than a second before the kill are lost ({killedAt - lost.Min(c => c.At)} ms)");
 
                 // Totals: a grant adds 8 items of 80 units, a split one item, a merge takes one; nothing else changes them.
                 int grants = committed.Count(c => c.Verb == "grant");
@@ -166,7 +170,8 @@ public static class Program
                         perKitSilver = db.KitSilver / db.KitRoles;
                     }
                     var want = perKit.ToDictionary(kv => kv.Key, kv => kv.Value * db.KitRoles);
-                    if (db.KitSilver != perKitSilver * db.KitRoles || want.Count != db.KitUnits.Count || want.Any(kv => db.KitUnits.GetValueOrDefault(kv.Key) != kv.Value))
+                    if (db.KitSilver != perKitSilver * db.KitRoles || want.Count != db.KitUnits.Count
+                        || want.Any(kv => db.KitUnits.GetValueOrDefault(kv.Key) != kv.Value))
                         failures.Add($"run {run}: the {db.KitRoles} kit roles hold {db.KitSilver} silver and {string.Join(",", db.KitUnits.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}, " +
                             $"expected {perKitSilver * db.KitRoles} and {string.Join(",", want.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}: an exchange lost or doubled something");
                 }
@@ -191,26 +196,35 @@ public static class Program
     private const string OldAccount = "veteran";
     private const int OldRole = 90010;
 
-    /// <summary>An accounts file and a roles file as the server wrote them before the database (the oldest form, with the bare safe-code checksum), and a realm.db that is not one.</summary>
+    /// <summary>An accounts file and a roles file as the server wrote them before the database (the oldest form, with the bare safe-code checksum), and a
+    /// realm.db that is not one.</summary>
     private static void WriteOldStores(string accountsFile, string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         var salt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
-        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("veteran1"u8.ToArray(), salt, 1000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("veteran1"u8.ToArray(), salt, 1000,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
         File.WriteAllText(accountsFile, $"<accounts><account name=\"{OldAccount}\" salt=\"{Convert.ToBase64String(salt)}\" hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/></accounts>");
-        File.WriteAllText(Path.Combine(dataDir, "roles.xml"), $"<root><account name=\"{OldAccount}\" safeCodeCrc=\"12345\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
+        File.WriteAllText(Path.Combine(dataDir,
+            "roles.xml"), $"<root><account name=\"{OldAccount}\" safeCodeCrc=\"12345\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
             $"<role id=\"{OldRole}\" name=\"Oldie\" sex=\"1\" face=\"1\" hair=\"1\" level=\"30\" map=\"1\" minutes=\"600\" lastDate=\"0\"/></account></root>");
         File.WriteAllText(Path.Combine(dataDir, "realm.db"), "left here by something else");
     }
 
-    private sealed record DbState(long LastOp, HashSet<string> Accounts, HashSet<int> Roles, int Placed, long Items, long Units, long DuplicateSerials, long SharedSlots, long SerialsAhead,
+    private sealed record DbState(long LastOp, HashSet<string> Accounts, HashSet<int> Roles, int Placed, long Items, long Units, long DuplicateSerials,
+        long SharedSlots, long SerialsAhead,
         long KitRoles, Dictionary<int, long> KitUnits, long KitSilver);
 
     private static DbState Check(string path)
     {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+        using var c = new SqliteConnection(
+            new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
         c.Open();
-        long Scalar(string sql) { using var cmd = c.CreateCommand(); cmd.CommandText = sql; return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture); }
+        long Scalar(string sql)
+        {
+            using var cmd = c.CreateCommand(); cmd.CommandText =
+            sql; return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
         var accounts = new HashSet<string>();
         var roles = new HashSet<int>();
         using (var cmd = c.CreateCommand())
@@ -298,7 +312,8 @@ public static class Program
         }
         p.WaitForExit();
         if (p.ExitCode != 0) failures.Add($"run {run}: exit code {p.ExitCode} after SIGTERM: {Tail(log)}");
-        else if (!log.ToString().Contains("DevServer stopped on SIGTERM", StringComparison.Ordinal)) failures.Add($"run {run}: no closing line after SIGTERM: {Tail(log)}");
+        else if (!log.ToString().Contains("DevServer stopped on SIGTERM",
+            StringComparison.Ordinal)) failures.Add($"run {run}: no closing line after SIGTERM: {Tail(log)}");
         Console.WriteLine($"  run {run,3}: stopped {sw.ElapsedMilliseconds} ms after SIGTERM");
     }
 

@@ -231,7 +231,11 @@ public static class Program
         map.Nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], new NavBakeSettings());
         var rnd = new Random(3);
         for (int i = 0; i < 20; i++)
-            map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
+            map.Spawns.Add(new RealmSpawn
+            {
+                TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9,
+                Count = 50
+            });
         var realm = new RealmData();
         realm.Maps[1] = map;
         return realm;

@@ -64,6 +64,7 @@ public sealed partial class ItemProtoData : TableBase<ItemProtoData>
         return 0;
     }
 
+#pragma warning disable IDE1006 // string_split and decm_split keep the names the table readers know them by
     /// <summary>
     /// Fills a material list from "id:count;id:count". Empty pieces and pieces without a ":" are
     /// skipped, parts after the second are ignored; a pair whose id or count is not a number is
@@ -103,4 +104,5 @@ public sealed partial class ItemProtoData : TableBase<ItemProtoData>
         if (string.IsNullOrEmpty(text)) return;
         TableLoad.SplitInts(text, separator, result, path, line);
     }
+#pragma warning restore IDE1006
 }

@@ -71,6 +71,7 @@ public sealed class Joystick : Behaviour
         m_listener = null;
     }
 
+#pragma warning disable IDE1006 // onPress and onDrag are named as the listener's handlers are
     public void onPress(GameObject go, bool pressed)
     {
         joystickState = pressed ? JoystickState.TouchDown : JoystickState.TouchUp;
@@ -78,6 +79,7 @@ public sealed class Joystick : Behaviour
     }
 
     public void onDrag(GameObject go, Vector2 delta) => Action();
+#pragma warning restore IDE1006
 
     public void SwitchJoyStickState(JoystickState state)
     {

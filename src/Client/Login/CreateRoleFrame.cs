@@ -14,17 +14,6 @@ namespace Client.Login;
 using Client.Frames;
 using Client.Roles;
 
-/// <summary>The role-creation window's state.</summary>
-public enum ECRState
-{
-    ECRState_Cartoon = 0,
-    ECRState_Inputing = 1,
-    ECRState_WaitRepose = 2,
-    ECRState_PlayAction = 3,
-    ECRState_Close = 4,
-    ECRState_End = 5,
-}
-
 /// <summary>
 /// Role creation: the player names a new role and picks its sex while a preview stands in the
 /// selection scene. An accepted role joins the selection models and a fresh selection window

@@ -3,21 +3,6 @@ using Client.Roles;
 
 namespace Client.Login;
 
-/// <summary>Which scene role selection opened last.</summary>
-public enum ESelectState
-{
-    ESelect_Role = 0,
-    ECreate_Role = 1,
-    prestart = 2,
-}
-
-/// <summary>One role of the selection scene: its summary and its model.</summary>
-public sealed class tagSeleRole
-{
-    public tagSimRole simRole = new();
-    public Player? pPlayer;
-}
-
 /// <summary>
 /// The role models of the selection scene. It outlives the selection window, so that role creation
 /// can add the new role's model and hand back to a fresh selection window. Every model stands at

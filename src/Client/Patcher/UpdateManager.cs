@@ -108,6 +108,7 @@ public sealed partial class UpdateManager
     private string?[] Servers => LauncherString.Instance.UpdateServer ?? [];
     private int ServerCount => Servers.Length;
 
+#pragma warning disable IDE1006 // the update window pumps the patcher through update
     /// <summary>Runs every queued worker result on the calling (main) thread until the queue is empty.</summary>
     public void update()
     {
@@ -117,6 +118,7 @@ public sealed partial class UpdateManager
             catch (Exception e) { DebugLogError("update action failed: {0}", e.Message); }
         }
     }
+#pragma warning restore IDE1006
 
     public void Realese()
     {

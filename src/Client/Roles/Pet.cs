@@ -61,7 +61,9 @@ public sealed class Pet : NPC
 
     public void SetPetPitch(bool bAllowPitch) => m_bPitch = bAllowPitch;
 
+#pragma warning disable IDE1006 // the role classes ask a mount by this name
     public bool bAllowPitch() => m_bPitch;
+#pragma warning restore IDE1006
 
     public void DeleteSceneNode() { }
 

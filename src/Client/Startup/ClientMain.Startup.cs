@@ -41,6 +41,7 @@ public sealed partial class ClientMain
     /// <summary>The first-run copy wrote at least one file in this run.</summary>
     public static bool IsMobileFirst { get => S.IsMobileFirst; set => S.IsMobileFirst = value; }
 
+#pragma warning disable IDE1006 // the hosts start the client through main
     /// <summary>
     /// The start-up routine. Takes the platform layer made by the host (or creates the one for the
     /// running platform), wires the patcher to this class, creates the boot object and starts
@@ -98,6 +99,7 @@ public sealed partial class ClientMain
         DontDestroyOnLoad(boot);
         m_FPSDisplay.StartCoroutine(launcher.ReadResource1());
     }
+#pragma warning restore IDE1006
 
     /// <summary>Starts the patcher's first task (its own bundle, then the first-run copy) on the boot object.</summary>
     public static void DownloadRes() => StartOnBoot(UpdateManager.Instance.DownloadResUpdateDlg());

@@ -9,6 +9,7 @@ public static class SubUtil
 {
     public const int NormalIDMax = 10;
 
+#pragma warning disable IDE1006 // the id tests keep the lower-case names the protocol's callers know them by
     public static bool isUserId(int id) => id % NormalIDMax == 0;
     public static bool isMonsterId(int id) => Kind(id) == 1;
     public static bool isObjectItemId(int id) => Kind(id) == 2;
@@ -17,6 +18,7 @@ public static class SubUtil
     public static bool isDynamicObjectId(int id) => Kind(id) == 5;
     public static bool isVirtualObjectId(int id) => Kind(id) == 6;
     public static bool isTrapObjectId(int id) => Kind(id) == 7;
+#pragma warning restore IDE1006
 
     private static int Kind(int id) => unchecked(id - TBaseDefine.STARTNEWID) % NormalIDMax;
 }

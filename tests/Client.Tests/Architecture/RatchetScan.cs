@@ -15,7 +15,7 @@ namespace Client.Tests.Architecture;
 /// </summary>
 internal static partial class RatchetScan
 {
-    public const int MaxClassLines = 800, MaxClassFields = 60;
+    public const int MaxClassLines = 800, MaxClassFields = 60, MaxLineLength = 160;
 
     /// <summary>The product's assemblies: the client, the engine and its backend, the protocol, the data layer and the tools.</summary>
     public static readonly Assembly[] Assemblies =
@@ -42,7 +42,8 @@ internal static partial class RatchetScan
             .Select(p => Of(p, File.ReadAllText(Path.Combine(root, p))))];
     }
 
-    public static Source Of(string path, string text) => new(path, text, CSharpSyntaxTree.ParseText(text, new CSharpParseOptions(LanguageVersion.Preview)).GetCompilationUnitRoot());
+    public static Source Of(string path, string text) =>
+        new(path, text, CSharpSyntaxTree.ParseText(text, new CSharpParseOptions(LanguageVersion.Preview)).GetCompilationUnitRoot());
 
     // ------------------------------------------------------------------ by reflection
 
@@ -76,7 +77,8 @@ internal static partial class RatchetScan
             foreach (var p in t.GetProperties(Statics))
                 if (IsDelegate(p.PropertyType) && p.SetMethod is not null) found.Add(Name(t, p.Name));
             foreach (var f in t.GetFields(Statics))
-                if (IsDelegate(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && t.GetEvent(f.Name, Statics) is null && !f.Name.StartsWith('<') && !IsCache(f.Name))
+                if (IsDelegate(f.FieldType) && !f.IsInitOnly && !f.IsLiteral && t.GetEvent(f.Name, Statics) is null && !f.Name.StartsWith('<')
+                    && !IsCache(f.Name))
                     found.Add(Name(t, f.Name));
         }
         return found;
@@ -179,9 +181,11 @@ internal static partial class RatchetScan
 
     /// <summary>Files that declare more than one top-level type (a delegate counts as one, and the generic arities of one name as one).</summary>
     public static SortedSet<string> CrowdedFiles(IEnumerable<Source> sources) =>
-        new(sources.Where(s => TopLevelDeclarations(s.Root).Select(DeclaredName).Distinct(StringComparer.Ordinal).Count() > 1).Select(s => s.Path), StringComparer.Ordinal);
+        new(sources.Where(s => TopLevelDeclarations(s.Root).Select(DeclaredName).Distinct(StringComparer.Ordinal).Count() > 1).Select(s => s.Path),
+            StringComparer.Ordinal);
 
-    /// <summary>Types named as the last part of their own namespace (Client.World.World): inside it, the name means the type or the namespace by where it stands.</summary>
+    /// <summary>Types named as the last part of their own namespace (Client.World.World): inside it, the name means the type or the namespace by where it
+    /// stands.</summary>
     public static SortedSet<string> TypesNamedAsTheirNamespace(IEnumerable<Source> sources) =>
         new(sources.SelectMany(s => TopLevelTypes(s.Root))
             .Where(t => Namespace(t) is { } ns && ns.Split('.')[^1] == t.Identifier.Text)
@@ -206,7 +210,8 @@ internal static partial class RatchetScan
             }
         var found = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var s in world)
-            foreach (var g in s.Root.DescendantNodes().OfType<GenericNameSyntax>().Where(g => g.Identifier.Text == "OfType" && g.TypeArgumentList.Arguments.Count == 1))
+            foreach (var g in s.Root.DescendantNodes().OfType<GenericNameSyntax>()
+                .Where(g => g.Identifier.Text == "OfType" && g.TypeArgumentList.Arguments.Count == 1))
             {
                 string type = g.TypeArgumentList.Arguments[0] switch
                 {
@@ -219,6 +224,14 @@ internal static partial class RatchetScan
             }
         return found;
     }
+
+    /// <summary>
+    /// Files with lines over <see cref="MaxLineLength"/> characters, as "path: how many": a file whose
+    /// count changes either way is a new entry, so the list follows each file's count down.
+    /// </summary>
+    public static SortedSet<string> LongLines(IEnumerable<Source> sources) =>
+        new(sources.Select(s => (s.Path, Count: s.Text.Split('\n').Count(l => l.TrimEnd('\r').Length > MaxLineLength)))
+            .Where(f => f.Count > 0).Select(f => $"{f.Path}: {f.Count}"), StringComparer.Ordinal);
 
     /// <summary>
     /// Records stamped with a catalogued id by hand (<c>PacketCommand = (short)ServerMessage.X</c>) rather

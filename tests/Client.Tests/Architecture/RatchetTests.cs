@@ -15,9 +15,6 @@ public sealed class RatchetTests : ClientTest
 
     private static IEnumerable<RatchetScan.Source> Product => RatchetScan.Sources;
 
-    // The files of the product that other work is not moving: the DevServer's files are counted once its areas settle.
-    private static IEnumerable<RatchetScan.Source> FilesOfTypes => Product.Where(s => !s.Path.StartsWith("tools/DevServer/", StringComparison.Ordinal));
-
     /// <summary>Each kind: what finds its places, and what to do instead.</summary>
     private static readonly Dictionary<string, (Func<SortedSet<string>> Find, string Instead)> Kinds = new(StringComparer.Ordinal)
     {
@@ -29,14 +26,16 @@ public sealed class RatchetTests : ClientTest
             "areas finding each other with OfType<T>: let the area take what it needs through its setup"),
         ["big-classes"] = (() => RatchetScan.BigClasses(Product),
             $"classes over {RatchetScan.MaxClassLines} lines or {RatchetScan.MaxClassFields} fields: split them by the state they hold"),
-        ["misnamed-files"] = (() => RatchetScan.MisnamedFiles(FilesOfTypes),
+        ["misnamed-files"] = (() => RatchetScan.MisnamedFiles(Product),
             "files that hold no type of their name: name the file after its type"),
-        ["crowded-files"] = (() => RatchetScan.CrowdedFiles(FilesOfTypes),
+        ["crowded-files"] = (() => RatchetScan.CrowdedFiles(Product),
             "files with more than one top-level type: give each type its own file"),
         ["namespace-names"] = (() => RatchetScan.TypesNamedAsTheirNamespace(Product),
             "types named as their own namespace: rename the type or the folder"),
         ["hand-stamps"] = (() => RatchetScan.HandStamps(s_everything.Value),
             "records given a command id by hand: stamp with With(ServerMessage.X) or WithCommand(), or leave it to the send path"),
+        ["long-lines"] = (() => RatchetScan.LongLines(s_everything.Value),
+            $"files with lines over {RatchetScan.MaxLineLength} characters (the file: how many): break the lines; when a file has fewer, write its new count"),
     };
 
     public static TheoryData<string> KindNames => [.. Kinds.Keys];
@@ -81,7 +80,8 @@ public sealed class RatchetTests : ClientTest
                 }
                 """),
             RatchetScan.Of("tools/DevServer/World/Vip/VipArea.cs",
-                "namespace DevServer.World.Vip; sealed class VipArea { object S(GameWorld w) => w.Areas.OfType<Shop.ShopArea>().Single(); object V(GameWorld w) => w.Areas.OfType<VipArea>(); }"),
+                "namespace DevServer.World.Vip; sealed class VipArea { object S(GameWorld w) => w.Areas.OfType<Shop.ShopArea>().Single();"
+                + " object V(GameWorld w) => w.Areas.OfType<VipArea>(); }"),
             RatchetScan.Of("tools/DevServer/World/Shop/ShopArea.cs", "namespace DevServer.World.Shop; sealed class ShopArea { }"),
         };
         Assert.Equal(["src/Client/Probe/Helpers.cs"], RatchetScan.MisnamedFiles(sources).Where(p => p.StartsWith("src/", StringComparison.Ordinal)));
@@ -90,10 +90,18 @@ public sealed class RatchetTests : ClientTest
         Assert.Equal(["src/Client/Probe/Stamps.cs"], RatchetScan.HandStamps(sources));
         Assert.Equal(["Vip -> ShopArea (Shop)"], RatchetScan.AreaLookups(sources));
 
+        string Line(int length) => "    // " + new string('x', length - 7) + "\n";
+        var wide = RatchetScan.Of("src/Client/Probe/Wide.cs",
+            "namespace Client.Probe;\r\n" + Line(RatchetScan.MaxLineLength + 1) + Line(RatchetScan.MaxLineLength)
+            + Line(RatchetScan.MaxLineLength + 40).Replace("\n", "\r\n", StringComparison.Ordinal));
+        Assert.Equal(["src/Client/Probe/Wide.cs: 2"], RatchetScan.LongLines([wide, sources[0]]));
+
         var big = RatchetScan.Of("src/Client/Probe/Big.cs", "namespace Client.Probe;\npublic sealed partial class Big\n{\n"
             + string.Concat(Enumerable.Range(0, RatchetScan.MaxClassFields + 1).Select(i => $"    int f{i};\n")) + "}\n");
-        var tall = RatchetScan.Of("src/Client/Probe/Big.Part.cs", "namespace Client.Probe;\npublic sealed partial class Big\n{\n" + new string('\n', RatchetScan.MaxClassLines - 3) + "}\n");
-        Assert.Equal((RatchetScan.MaxClassFields + 4 + RatchetScan.MaxClassLines, RatchetScan.MaxClassFields + 1), RatchetScan.Sizes([big, tall])["Client.Probe.Big"]);
+        var tall = RatchetScan.Of("src/Client/Probe/Big.Part.cs",
+            "namespace Client.Probe;\npublic sealed partial class Big\n{\n" + new string('\n', RatchetScan.MaxClassLines - 3) + "}\n");
+        Assert.Equal((RatchetScan.MaxClassFields + 4 + RatchetScan.MaxClassLines, RatchetScan.MaxClassFields + 1),
+            RatchetScan.Sizes([big, tall])["Client.Probe.Big"]);
         Assert.Equal(["Client.Probe.Big"], RatchetScan.BigClasses([big, tall]));
         // Either part alone is within both bounds.
         Assert.Empty(RatchetScan.BigClasses([tall]));

@@ -31,13 +31,3 @@ internal static class BuiltContent
                 if (a.Kind is AssetKind.ObjectTemplate or AssetKind.Scene) yield return (bundle, a.Name, a.Kind);
     }
 }
-
-/// <summary>The built content written once into a temporary data folder for a whole test class.</summary>
-public sealed class BuiltDataFolder : IDisposable
-{
-    public readonly TempData Data = new();
-
-    public BuiltDataFolder() => Builder.Write(BuiltContent.Bundles, Path.Combine(Data.Root, "data"));
-
-    public void Dispose() => Data.Dispose();
-}

@@ -2,8 +2,6 @@ using Client.Message;
 
 namespace Client.Tests.Net;
 
-public class tagNS_Other : tagNetCmd { public int X; }
-
 [Collection("Net")]
 public class NetMessageTests : ClientTest
 {

@@ -26,14 +26,3 @@ internal static class NetTestClock
     /// <summary>Runs one engine frame: the clock moves by one step.</summary>
     public static void Step() => (_host ?? throw new InvalidOperationException("no host")).RunFrame();
 }
-
-/// <summary>
-/// Tests that talk to a server over loopback (sockets, HTTP) and wait on the wall clock, or force
-/// the process-wide cipher path: one at a time, after the others, so their timing is not squeezed
-/// by tests running beside them.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NetCollection
-{
-    public const string Name = "Net";
-}

@@ -2,36 +2,6 @@ using System.Numerics;
 
 namespace Client.Tests.Net;
 
-public enum ByteKind : byte { A = 1, B = 2 }
-public enum IntKind { X = 0x01020304 }
-
-public class TestEntry
-{
-    public int Id;
-    public string Name = "";
-    public FVector3? Pos;
-}
-
-public class tagNS_TestText : tagNetCmd
-{
-    public string Text = "";
-    public ByteKind Kind;
-    public IntKind Big;
-}
-
-public class tagNS_TestList : tagNetCmd
-{
-    public List<TestEntry>? Entries;
-    public Dictionary<int, string>? Map;
-    public byte[]? Blob;
-}
-
-public class tagNS_TestFixed : tagNetCmd
-{
-    public int[] Slots = new int[4];
-    public DateTime When;
-}
-
 public class SerializerTests : ClientTest
 {
     private static byte[] Write<T>(T value)
@@ -173,7 +143,11 @@ public class SerializerTests : ClientTest
     [Fact]
     public void AShortRunIsReadFieldByFieldUpToWhereTheBytesEnd()
     {
-        var walk = WithHeader(new tagNS_SyncWalk { RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10, MovieSpeed = 11 });
+        var walk = WithHeader(new tagNS_SyncWalk
+        {
+            RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10,
+            MovieSpeed = 11
+        });
         var bytes = Write(walk);
         for (int n = 0; n <= bytes.Length; n++)
         {

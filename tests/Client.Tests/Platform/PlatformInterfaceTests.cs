@@ -5,14 +5,6 @@ using TestSupport;
 
 namespace Client.Tests.Platform;
 
-/// <summary>A clock that stands still unless the test moves it; local time is UTC.</summary>
-internal sealed class FixedClock(DateTime utc) : TimeProvider
-{
-    public DateTime Now { get; set; } = utc;
-    public override DateTimeOffset GetUtcNow() => new(Now, TimeSpan.Zero);
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-}
-
 public class PlatformInterfaceTests : ClientTest, IDisposable
 {
     private static readonly DateTime Start = new(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
@@ -255,30 +247,5 @@ public class PlatformInterfaceTests : ClientTest, IDisposable
     private sealed class PhoneLike(string dir, TimeProvider clock) : WindowsInterface(dir, null, clock)
     {
         public byte[] Id(string s) => IdentifierBytes(s);
-    }
-}
-
-public class PlatformDataLayerTests : ClientTest
-{
-    [Fact]
-    public void DataLayerResolvesAndLogsThroughThePlatform()
-    {
-        var before = Client.Platform.DataHost.Host;
-        using var dir = new TempFolder();
-        var p = new WindowsInterface(dir.Path, dir.Path + "/user", new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
-        try
-        {
-            p.Initialize();
-            p.ConnectDataLayer();
-            Assert.Equal(dir.Path + "/data/ui.bundle", Client.Platform.DataHost.GetPath("Data/UI.bundle"));
-            Assert.Equal(dir.Path + "/user/config/a/cfg.xml", Client.Platform.DataHost.GetWritePath("config/A/cfg.xml"));
-            Client.Platform.DataHost.WriteLog("from the data layer");
-            Assert.Contains("[2024-01-02 03:04:05]：from the data layer", File.ReadAllLines(p.LogFile));
-        }
-        finally
-        {
-            p.Dispose();
-            Client.Common.ClientPorts.Provide(before);
-        }
     }
 }

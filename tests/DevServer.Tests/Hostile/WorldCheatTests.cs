@@ -113,10 +113,10 @@ public sealed class WorldCheatTests : ServerTest, IDisposable
             switch (how)
             {
                 case CorpseMove.Stop: bot.StopAt(to); break;
-                case CorpseMove.Drop: bot.Send(new tagNC_Drop { PacketCommand = (short)ClientMessage.CM_ROLEDROP, srcPos = to }); break;
+                case CorpseMove.Drop: bot.Send(new tagNC_Drop { srcPos = to }.WithCommand()); break;
                 case CorpseMove.Trigger:
                     p.Pos = to; // stands in it already: only death stops it
-                    bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+                    bot.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.InMap }.WithCommand());
                     break;
             }
             H.StepAfter(1);
@@ -136,14 +136,14 @@ public sealed class WorldCheatTests : ServerTest, IDisposable
         p.ReadyAt[3] = H.World.Tick + 50;
 
         // While in the world: ignored, the same entity stays.
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = id });
+        bot.Send(new tagNC_SelectRole { RoleID = id }.WithCommand());
         H.StepAfter(1);
         Assert.Same(p, H.World.Player(id));
 
         // Back at role selection and in again: still dead, spent and waiting.
-        bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        bot.Send(new tagNC_ReturnRoleSelect().WithCommand());
         H.StepAfter(1);
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = id });
+        bot.Send(new tagNC_SelectRole { RoleID = id }.WithCommand());
         H.StepAfter(1);
         bot.EnterScene();
         H.StepAfter(1);

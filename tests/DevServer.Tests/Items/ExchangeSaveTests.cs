@@ -17,7 +17,8 @@ public sealed class ExchangeSaveTests : ServerTest, IDisposable
 
     private Inventory New(RealmStore realm) => new(InventoryTests.Table(), [(1001, 20), (1101, 1)], new RealmInventoryStore(realm), _log.Add, kitSilver: 500);
 
-    /// <summary>Moves the sword of <paramref name="from"/> into the first free bag place of <paramref name="to"/> with 200 silver the other way, saved as one exchange.</summary>
+    /// <summary>Moves the sword of <paramref name="from"/> into the first free bag place of <paramref name="to"/> with 200 silver the other way, saved as one
+    /// exchange.</summary>
     private static void Swap(Inventory inv, int from, int to)
     {
         var (f, t) = (inv.Of(from), inv.Of(to));

@@ -137,7 +137,11 @@ public sealed class InventoryTests : ServerTest, IDisposable
         var kit = Items(inv.Enter(Role, ERoleSex.ERS_Man));
         var reversed = new tagNC_ItemReorder { eContainerType = EItemConType.Bag };
         for (int k = 0; k < kit.Count; k++) reversed.byData.Add(new tagItemOrder { gid = kit[k].Serial, position = (byte)(kit.Count - 1 - k) });
-        var bad = new tagNC_ItemReorder { eContainerType = EItemConType.Bag, byData = [.. reversed.byData.Take(3), new tagItemOrder { gid = kit[3].Serial, position = 3 }] };
+        var bad = new tagNC_ItemReorder
+        {
+            eContainerType = EItemConType.Bag,
+            byData = [.. reversed.byData.Take(3), new tagItemOrder { gid = kit[3].Serial, position = 3 }]
+        };
         var refused = inv.Reorder(Role, bad);
         Assert.Equal(Inventory.SortRefused, Assert.IsType<tagNS_AutoSettle>(Assert.Single(refused)).result);
         Assert.Equal(kit, Items(inv.Enter(Role, ERoleSex.ERS_Man)));
@@ -148,8 +152,10 @@ public sealed class InventoryTests : ServerTest, IDisposable
     }
 
     internal static RealmOp RoleRow(int id) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     [Fact]
     public void Items_survive_a_restart_once_each_and_an_emptied_bag_gets_no_second_kit()
@@ -202,10 +208,13 @@ public sealed class InventoryTests : ServerTest, IDisposable
         using (var realm = RealmStore.Open(_dir, _log.Add))
         {
             realm.Submit(RoleRow(70));
-            realm.Submit(new RealmOp("role", RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 80, "a", "r80", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+            realm.Submit(new RealmOp("role",
+                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes",
+                "last_date"], 80, "a", "r80", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
             var store = new RealmInventoryStore(realm);
             store.Load(70); store.Load(80);
-            OwnedItem Item(int serial, int slot, int count) => new() { Serial = serial, Container = EItemConType.Bag, Slot = slot, TypeId = 1001, Count = count, Durability = 100 };
+            OwnedItem Item(int serial, int slot, int count) =>
+                new() { Serial = serial, Container = EItemConType.Bag, Slot = slot, TypeId = 1001, Count = count, Durability = 100 };
             store.Save("grant", 70, [.. Enumerable.Range(1, 4).Select(k => Item(k, k - 1, 1))]);
             store.Save("grant", 80, []);
             List<OwnedItem> Of(int owner) => [.. after.Where(a => a.Owner == owner).Select(a => Item(a.Serial, a.Slot, a.Count))];
@@ -217,7 +226,8 @@ public sealed class InventoryTests : ServerTest, IDisposable
         using (var realm = RealmStore.Open(_dir, _log.Add))
         {
             var rows = new List<(int, int, int, int)>();
-            realm.Read("SELECT serial, owner, slot, count FROM items WHERE container = 1 ORDER BY serial", r => rows.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))));
+            realm.Read("SELECT serial, owner, slot, count FROM items WHERE container = 1 ORDER BY serial",
+                r => rows.Add((r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3))));
             Assert.Equal(after.OrderBy(a => a.Serial).Select(a => (a.Serial, a.Owner, a.Slot, a.Count)), rows);
             long all = 0;
             realm.Read("SELECT count(*) FROM items", r => all = r.GetInt64(0));
@@ -241,7 +251,8 @@ public sealed class InventoryTests : ServerTest, IDisposable
             var worn = Enumerable.Range(0, 2 * Inventory.BlowsPerWear).SelectMany(_ => inv.WearOut(RealmRole, struck: true)).ToList();
             Assert.Equal([(9, (ushort)99), (9, (ushort)98)], worn.OfType<tagNS_ItemAdd>().Select(r => ((int)r.Item.Index, r.Item.Durability)));
             Assert.Empty(Enumerable.Range(0, Inventory.BlowsPerWear - 1).SelectMany(_ => inv.WearOut(RealmRole, struck: false)));
-            Assert.Equal((6, (ushort)79), inv.WearOut(RealmRole, struck: false).OfType<tagNS_ItemAdd>().Select(r => ((int)r.Item.Index, r.Item.Durability)).Single());
+            Assert.Equal((6, (ushort)79), inv.WearOut(RealmRole, struck: false).OfType<tagNS_ItemAdd>().Select(r => ((int)r.Item.Index, r.Item.Durability))
+                .Single());
             store.SavePoints(RealmRole, [1, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 3]);
             realm.Flush();
         }

@@ -24,8 +24,10 @@ public sealed class SilverStoreTests : ServerTest, IDisposable
         using (var realm = RealmStore.Open(_dir, _log.Add))
         {
             realm.Submit(new RealmOp("role",
-                RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], Role, "a", "r", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+                RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a",
+                    new byte[1], new byte[1], 1, 0, 0, 0),
+                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes",
+                    "last_date"], Role, "a", "r", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
             var inv = New(realm);
             var items = inv.Of(Role);
             Assert.Equal(500, items.Silver);

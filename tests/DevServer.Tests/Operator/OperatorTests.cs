@@ -10,7 +10,8 @@ using TestSupport;
 
 namespace DevServer.Tests.Operator;
 
-/// <summary>The DevServer as an operator meets it: its command line, the faults that stop a start, the account and backup commands, the status page and the log file.</summary>
+/// <summary>The DevServer as an operator meets it: its command line, the faults that stop a start, the account and backup commands, the status page and the log
+/// file.</summary>
 public sealed class OperatorTests
 {
     private static (ParsedCommandLine Parsed, string Out, string Err) Parse(params string[] args)
@@ -25,13 +26,15 @@ public sealed class OperatorTests
     {
         var (help, text, _) = Parse("--help");
         Assert.Equal(0, help.Exit);
-        foreach (var option in new[] { "--port", "--gate-port", "--http-port", "--bind", "--host", "--data", "--accounts", "--account", "--password", "--add-account",
+        foreach (var option in new[] { "--port", "--gate-port", "--http-port", "--bind", "--host", "--data", "--accounts", "--account", "--password",
+            "--add-account",
                      "--add-password", "--safe-code", "--content", "--update-root", "--res-version", "--world-data", "--item-hook-port" })
             Assert.Contains(option + " <", text, StringComparison.Ordinal);
         Assert.Contains("[default: 7000]", text, StringComparison.Ordinal);
         Assert.Contains("[default: 127.0.0.1]", text, StringComparison.Ordinal);
 
-        foreach (var bad in new[] { new[] { "--bogus-option", "1" }, ["--port", "x"], ["--bind", "not-an-address"], ["--add-account", "a"], ["--port", "70000"], ["accounts"] })
+        foreach (var bad in new[] { new[] { "--bogus-option", "1" }, ["--port", "x"], ["--bind", "not-an-address"], ["--add-account", "a"],
+            ["--port", "70000"], ["accounts"] })
         {
             var (p, _, err) = Parse(bad);
             Assert.Equal(2, p.Exit);
@@ -39,7 +42,8 @@ public sealed class OperatorTests
             Assert.StartsWith("DevServer: ", err, StringComparison.Ordinal);
         }
 
-        var (serve, _, _) = Parse("--port", "9000", "--add-account", "b", "--add-password", "b1", "--add-account", "c", "--add-password", "c1", "--bind", "0.0.0.0");
+        var (serve, _, _) = Parse("--port", "9000", "--add-account", "b", "--add-password", "b1", "--add-account", "c", "--add-password", "c1", "--bind",
+            "0.0.0.0");
         Assert.Null(serve.Exit);
         Assert.Equal("serve", serve.Command);
         Assert.Equal([9000, 9001, 9002], serve.Options.LoginPorts);
@@ -142,7 +146,8 @@ public sealed class OperatorTests
         Assert.True(accounts.Verify("fourth", "f0urth"));
         // A folder without a realm is refused, not given a new one.
         var none = Path.Combine(temp.Path, "none");
-        Assert.Equal(2, RealmAdmin.Run(new ParsedCommandLine(new ServerOptions { DataFolder = none }, "accounts list", null, null, null), TextWriter.Null, TextWriter.Null));
+        Assert.Equal(2, RealmAdmin.Run(new ParsedCommandLine(new ServerOptions { DataFolder = none }, "accounts list", null, null, null), TextWriter.Null,
+            TextWriter.Null));
         Assert.False(Directory.Exists(none));
     }
 

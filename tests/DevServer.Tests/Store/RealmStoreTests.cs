@@ -14,8 +14,10 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
     private RealmStore Open() => RealmStore.Open(_dir, _log.Add);
 
     private static RealmOp Role(int id, string name) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", name, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", name, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     private static RowChange Item(long serial, int owner, int slot, int count = 1) =>
         RowChange.Insert("items", ["serial", "owner", "container", "slot", "type_id", "count"], serial, owner, 0, slot, 7, count);
@@ -190,7 +192,8 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
         }
         var line = Assert.Single(_log);
         Assert.Contains($"is {(kind == "foreign" ? "not a realm database" : "damaged")}", line, StringComparison.Ordinal);
-        var aside = Assert.Single(Directory.GetFiles(_dir, $"{RealmStore.FileName}.{kind}-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_dir, $"{RealmStore.FileName}.{kind}-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.Equal(original, File.ReadAllBytes(aside));
     }
@@ -210,7 +213,9 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
         var e = Assert.Throws<RealmStoreException>(Open);
         Assert.Contains($"schema version {RealmSchema.Latest + 1}, newer than this DevServer's {RealmSchema.Latest}", e.Message, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllBytes(File_));
-        Assert.Single(Directory.GetFiles(_dir, RealmStore.FileName + "*"), f => !f.EndsWith(".lock", StringComparison.Ordinal) && !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_dir, RealmStore.FileName + "*"),
+            f => !f.EndsWith(".lock", StringComparison.Ordinal) && !f.EndsWith("-wal", StringComparison.Ordinal)
+            && !f.EndsWith("-shm", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ public sealed class XmlImportTests : ServerTest, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Accounts)!);
         Directory.CreateDirectory(Path.GetDirectoryName(Roles)!);
         var salt = new byte[16];
-        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("player123"u8.ToArray(), salt, 1000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("player123"u8.ToArray(), salt, 1000,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
         File.WriteAllText(Accounts, $"<accounts><account name=\"player\" salt=\"{Convert.ToBase64String(salt)}\" hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/>" +
             "<account name=\"broken\" salt=\"***\" hash=\"***\"/></accounts>");
         File.WriteAllText(Roles, $"<root><account name=\"player\" safeCodeCrc=\"{Crc}\" lastChoose=\"1\" payCode=\"0\" payDays=\"0\">" +
@@ -62,7 +63,8 @@ public sealed class XmlImportTests : ServerTest, IDisposable
         Assert.False(File.Exists(Roles));
         Assert.Equal(rolesText, File.ReadAllText(Roles + XmlImport.ImportedSuffix));
         Assert.True(File.Exists(Accounts + XmlImport.ImportedSuffix));
-        Assert.DoesNotContain(Crc.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_dir, "data", RealmStore.FileName), System.Text.Encoding.Latin1));
+        Assert.DoesNotContain(Crc.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            File.ReadAllText(Path.Combine(_dir, "data", RealmStore.FileName), System.Text.Encoding.Latin1));
         Assert.Contains(_log, l => l.Contains("imported 1 accounts and 2 roles", StringComparison.Ordinal));
 
         // A later start: the files put back by hand are not imported over what the realm holds now.

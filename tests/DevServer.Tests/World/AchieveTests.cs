@@ -5,7 +5,8 @@ using DevServer.World.Simulation;
 
 namespace DevServer.Tests.World;
 
-/// <summary>Achievements over the gate: counted from kills, the level and quests handed in, the titles they grant, and the title chosen shown to the player and those who see it.</summary>
+/// <summary>Achievements over the gate: counted from kills, the level and quests handed in, the titles they grant, and the title chosen shown to the player and
+/// those who see it.</summary>
 [Collection(NetCollection.Name)]
 public sealed class AchieveTests : ServerTest, IDisposable
 {
@@ -43,12 +44,13 @@ public sealed class AchieveTests : ServerTest, IDisposable
         Assert.Empty(Assert.Single(Of<tagNS_AchieveList>(first, ServerMessage.SM_ACHIEVELIST)).DataList);
         Assert.Empty(Assert.Single(Of<tagNS_TitleList>(first, ServerMessage.SM_TITLELIST)).DataList);
         // The level the role has counts from the start.
-        Assert.Equal((3, 1, false), Assert.Single(Of<tagNS_AddAchieve>(first, ServerMessage.SM_ADDACHIEVE)) is { Data: var d } ? (d.MainID, d.Count, d.boComplete) : default);
+        Assert.Equal((3, 1, false), Assert.Single(Of<tagNS_AddAchieve>(first, ServerMessage.SM_ADDACHIEVE)) is { Data: var d }
+            ? (d.MainID, d.Count, d.boComplete) : default);
         _h.Sync(b);
         var p = _h.World.Player(_h.RoleIds["player"])!;
 
         // A title not owned yet is refused.
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_TITLE, Key = 3 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_TITLE, Key = 3 }.WithCommand());
         _h.StepAfter(1);
         Assert.Equal(0, p.TitleID);
 
@@ -60,14 +62,15 @@ public sealed class AchieveTests : ServerTest, IDisposable
         Assert.Equal([3], Assert.Single(Of<tagNS_TitleList>(got, ServerMessage.SM_TITLELIST)).DataList.Select(t => t.Index));
         // A done achievement counts no further.
         _h.World.OnCreatureKilled(p, wolf);
-        Assert.Equal([(2, 2, true)], Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE).Select(x => (x.Data.MainID, x.Data.Count, x.Data.boComplete)));
+        Assert.Equal([(2, 2, true)], Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE)
+            .Select(x => (x.Data.MainID, x.Data.Count, x.Data.boComplete)));
 
         // The level is looked at every tick.
         p.Info.Level = 3;
         _h.Steps(1);
         Assert.Contains(Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE), x => x.Data is { MainID: 3, Count: 3, boComplete: true });
 
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_TITLE, Key = 3 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_TITLE, Key = 3 }.WithCommand());
         _h.StepAfter(1);
         Assert.Equal(3, p.TitleID);
         Assert.Equal(3, Assert.Single(Of<tagNS_ChangeRoleProperty>(_h.Sync(a), ServerMessage.SM_CHANGEPROPERTY)).TitleID);
@@ -79,7 +82,7 @@ public sealed class AchieveTests : ServerTest, IDisposable
         p.Pos = p.Map.Creatures.Single(c => c.TypeID == Elder).Pos;
         foreach (var opt in new byte[] { 1, 3 })
         {
-            a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = Quest, ClickedId = elder, Param1 = -1 });
+            a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = Quest, ClickedId = elder, Param1 = -1 }.WithCommand());
             _h.StepAfter(1);
         }
         Assert.Contains(Of<tagNS_AddAchieve>(_h.Sync(a), ServerMessage.SM_ADDACHIEVE), x => x.Data is { MainID: 4, boComplete: true });

@@ -44,7 +44,7 @@ public sealed class BadInputTests : ServerTest, IDisposable
 
     public static TheoryData<string, byte[], string> Damaged()
     {
-        var move = Packet(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = new(1, 2, 3), dstPos = new(1, 2, 3) });
+        var move = Packet(new tagNC_MouseWalk { srcPos = new(1, 2, 3), dstPos = new(1, 2, 3) }.WithCommand());
         var unknown = Packet(new tagNC_RoleMapTrigger { PacketCommand = 999, TriggerID = 1 });
         var lying = (byte[])move.Clone();
         BitConverter.TryWriteBytes(lying.AsSpan(0, 2), (short)(move.Length + 40));
@@ -72,11 +72,11 @@ public sealed class BadInputTests : ServerTest, IDisposable
     public void A_damaged_role_command_at_the_gate_is_dropped_and_the_session_goes_on()
     {
         var c = _h.LoggedIn(2);
-        var create = Packet(new tagNC_CreateRole { PacketCommand = (short)ClientMessage.CM_CREATECHAR, RoleName = "Dorian", Sex = ERoleSex.ERS_Man });
+        var create = Packet(new tagNC_CreateRole { RoleName = "Dorian", Sex = ERoleSex.ERS_Man }.WithCommand());
         var cut = create[..^3];
         BitConverter.TryWriteBytes(cut.AsSpan(0, 2), (short)cut.Length);
         c.SendPacket(cut);
-        c.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        c.Send(new tagNC_EnumRole().WithCommand());
         var roles = c.Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
         Assert.Equal(["Cedric"], roles!.RoleList.Select(r => r.szRoleName));
         Assert.Null(c.Expect(ServerMessage.SM_CHARCREATE, TimeSpan.FromMilliseconds(50)));
@@ -120,7 +120,7 @@ public sealed class BadInputTests : ServerTest, IDisposable
         var c = _h.LoggedIn(2);
         c.Walk(WorldFixtures.Entry1);
         c.EnterScene();
-        c.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        c.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.Steps(2);
         Assert.Null(_h.World.Player(_h.RoleIds["third"]));
         Assert.DoesNotContain(_h.Sync(_b), p => p.Command == (ushort)ServerMessage.SM_SHOWUSER);

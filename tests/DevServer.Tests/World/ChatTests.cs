@@ -22,7 +22,8 @@ public sealed class ChatTests : ServerTest, IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static readonly ServerMessage[] ChatIds = [ServerMessage.SM_SAY, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST, ServerMessage.SM_SHOWCHATITEM];
+    private static readonly ServerMessage[] ChatIds =
+        [ServerMessage.SM_SAY, ServerMessage.SM_CHATMESSAGE, ServerMessage.SM_CHATOBJECTLIST, ServerMessage.SM_SHOWCHATITEM];
 
     private List<ReceivedPacket> Chat(BotClient bot) => [.. _h.Sync(bot).Where(p => ChatIds.Contains((ServerMessage)p.Command))];
 
@@ -40,7 +41,7 @@ public sealed class ChatTests : ServerTest, IDisposable
 
     private void Say(BotClient bot, string text)
     {
-        bot.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = text });
+        bot.Send(new tagNC_Say { Message = text }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -100,7 +101,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     public void A_flood_is_cut_at_the_rate_limit_with_one_refusal_and_an_overlong_line_is_refused()
     {
         var (a, b, _) = ThreeWithCFarAway();
-        for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "spam " + i });
+        for (int i = 0; i < 12; i++) a.Send(new tagNC_Say { Message = "spam " + i }.WithCommand());
         _h.StepAfter(12);
         Assert.Equal(_h.World.Chat().LinesPerWindow, Chat(b).Count);
         var toA = Chat(a);
@@ -123,7 +124,7 @@ public sealed class ChatTests : ServerTest, IDisposable
         _h.Sync(a);
         foreach (var (key, error, type) in new[] { (1101, 0, 1101), (4242, 1, 0) })
         {
-            a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 });
+            a.Send(new tagNC_Click { Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 }.WithCommand());
             var shown = Assert.Single(_h.SyncAfter(a, 1), p => p.Command == (ushort)ServerMessage.SM_SHOWCHATITEM).Read<tagNS_RoleShowEquip>();
             Assert.Equal((key, error, type), (shown.ChatItemIndex, shown.ErrorCode, shown.Item.TypeID));
         }
@@ -188,15 +189,11 @@ public sealed class ChatTests : ServerTest, IDisposable
             var notice = Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>();
             Assert.Equal((ChatArea.SayColorNotice, "Maintenance bsoon/b"), (notice.Color, notice.Content));
             Assert.Equal(7, Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_TOPWORLDSAY).Read<tagNS_TopNotice>().ID);
-            Assert.Equal("Sidenote", string.Concat(Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_RIGHTNOTICE).Read<tagNS_RightNotice>() is var r ? r.Content + r.Content2 : ""));
+            Assert.Equal("Sidenote", string.Concat(
+                Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_RIGHTNOTICE).Read<tagNS_RightNotice>() is var r ? r.Content + r.Content2 : ""));
         }
         _h.Steps(45);
         foreach (var bot in new[] { a, b, c })
             Assert.Equal(rules.NoticeText, Assert.Single(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE).Read<tagNS_RoleChat>().Content);
     }
-}
-
-internal static class ChatAreaOfWorld
-{
-    public static ChatRules Chat(this DevServer.World.Simulation.GameWorld world) => world.Areas.OfType<ChatArea>().Single().Rules;
 }

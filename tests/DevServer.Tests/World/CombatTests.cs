@@ -50,12 +50,13 @@ public sealed class CombatTests : IDisposable
     private static void Hit(BotClient bot, int target, int key = 0)
     {
         if (key == 0)
-            bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16 });
+            bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_SCREEN, ClickedId = target, OptType = 16 }.WithCommand());
         else
-            bot.Send(new tagNC_Hit { PacketCommand = (short)ClientMessage.CM_HIT, MagicKey = key, ClickedId = target });
+            bot.Send(new tagNC_Hit { MagicKey = key, ClickedId = target }.WithCommand());
     }
 
-    private static List<ReceivedPacket> Of(List<ReceivedPacket> got, params ServerMessage[] ids) => got.Where(p => ids.Contains((ServerMessage)p.Command)).ToList();
+    private static List<ReceivedPacket> Of(List<ReceivedPacket> got, params ServerMessage[] ids) =>
+        got.Where(p => ids.Contains((ServerMessage)p.Command)).ToList();
 
     /// <summary>The motions of one attacker (the monsters hit fight back).</summary>
     private static List<ReceivedPacket> MotionsOf(List<ReceivedPacket> got, int attacker) =>
@@ -117,7 +118,8 @@ public sealed class CombatTests : IDisposable
     {
         _harness = new WorldHarness(Arena(Tables(), (20002, new Vector3(17.5f, 0, 16)), (20002, new Vector3(30, 0, 16))), Sure());
         var a = H.Entered(0);
-        var shows = Until(a, ServerMessage.SM_SHOWSTATICOBJECT).Where(p => p.Command == (ushort)ServerMessage.SM_SHOW).Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
+        var shows = Until(a, ServerMessage.SM_SHOWSTATICOBJECT).Where(p => p.Command == (ushort)ServerMessage.SM_SHOW)
+            .Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
         int near = shows.Single(s => s.Pos.X < 20).ID, far = shows.Single(s => s.Pos.X > 20).ID;
         int self = H.RoleIds["player"];
         H.Sync(a);
@@ -259,7 +261,9 @@ public sealed class CombatTests : IDisposable
         Assert.Single(Of(H.Sync(dead), ServerMessage.SM_SETPOSITION)); // the dead do not walk
         H.Steps(rules.ReviveTicks);
         var revived = H.Sync(dead);
-        int at = revived.FindIndex(p => p.Command == (ushort)ServerMessage.SM_CHANGEFEATURE && p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s && s.RoleID == victim);
+        int at = revived.FindIndex(p =>
+            p.Command == (ushort)ServerMessage.SM_CHANGEFEATURE && p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s
+            && s.RoleID == victim);
         Assert.True(at >= 0, "revived");
         Assert.Equal(ownColor, revived[at].Read<tagNS_SetState>().NameColor);
         var life = revived[at + 1].Read<tagNS_BaseAttrib>();
@@ -311,7 +315,8 @@ public sealed class CombatTests : IDisposable
         var blows = Of(H.Sync(a), ServerMessage.SM_STRUCTED).Select(p => p.Read<tagNS_RoleHPChange>()).Where(h => h.RoleID == aId).ToList();
         Assert.NotEmpty(blows);
         // The arena's wolf is of level 2; its blow is 900 to 1100, then the level gap's share, then the toughness.
-        Assert.All(blows, h => Assert.InRange(-h.HPChange, MathF.Round(MathF.Round(900 * share) * 100 / (100 + t)) - 1, MathF.Round(MathF.Round(1100 * share) * 100 / (100 + t)) + 1));
+        Assert.All(blows, h => Assert.InRange(-h.HPChange, MathF.Round(MathF.Round(900 * share) * 100 / (100 + t)) - 1,
+            MathF.Round(MathF.Round(1100 * share) * 100 / (100 + t)) + 1));
     }
 
     [Fact]
@@ -322,15 +327,16 @@ public sealed class CombatTests : IDisposable
         _harness = new WorldHarness(Arena(tables, (20001, new Vector3(18, 0, 16))), Sure());
         var a = H.Entered(0);
         int aId = H.RoleIds["player"];
-        a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 1 });
+        a.Send(new tagNC_Click { Window = WindowClass.WINDOW_SCREEN, Key = 1 }.WithCommand());
         H.StepAfter(1);
         Assert.Contains(H.Logs, l => l.Contains("asked to revive while alive"));
         H.Steps(30);
         Assert.True(H.World.Player(aId)!.Dead);
-        a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, Key = 1 });
+        a.Send(new tagNC_Click { Window = WindowClass.WINDOW_SCREEN, Key = 1 }.WithCommand());
         H.StepAfter(1);
         var got = H.Sync(a);
-        Assert.Contains(Of(got, ServerMessage.SM_CHANGEFEATURE), p => p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s && s.RoleID == aId);
+        Assert.Contains(Of(got, ServerMessage.SM_CHANGEFEATURE),
+            p => p.Read<tagNS_SetState>() is { FeatureState: TFeatureState.wfs_normal } s && s.RoleID == aId);
         var put = Of(got, ServerMessage.SM_SETPOSITION).Last().Read<tagNS_SyncPostion>().Postion;
         Assert.Equal((Entry.X, Entry.Z), (put.X, put.Z));
     }
@@ -344,13 +350,14 @@ public sealed class CombatTests : IDisposable
         tables.Skills[3].Energy = 0;
         _harness = new WorldHarness(Arena(tables, (20002, new Vector3(18, 0, 16)), (20002, new Vector3(16, 0, 13.5f))), Sure());
         var a = H.Entered(0);
-        var shows = Until(a, ServerMessage.SM_SHOWSTATICOBJECT).Where(p => p.Command == (ushort)ServerMessage.SM_SHOW).Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
+        var shows = Until(a, ServerMessage.SM_SHOWSTATICOBJECT).Where(p => p.Command == (ushort)ServerMessage.SM_SHOW)
+            .Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
         int east = shows.Single(s => s.Pos.X > 17).ID, south = shows.Single(s => s.Pos.Z < 15).ID;
         int aId = H.RoleIds["player"];
         H.Sync(a);
 
         // Cleave (list place 1) into the attack kind's place, where the normal attack was: key 1.
-        a.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_MAGICS, ClickedId = 1, Key = 1 });
+        a.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = 1, Key = 1 }.WithCommand());
         H.StepAfter(1);
         H.Sync(a);
         Hit(a, east, key: 1); // Cleave: sends it flying
@@ -396,7 +403,11 @@ public sealed class CombatTests : IDisposable
         rules.IdleTicks = 30;
         var realm = Arena(Tables());
         // The stone's guild has a leader standing in the town (out of everyone's way).
-        realm.Maps[1].Residents.Add(new RealmResident { Name = "Wren", Level = 12, Pos = new Vector3(60, 0, 60), GuildID = 3, GuildPos = EGuildMemberPos.EGMP_Sysop });
+        realm.Maps[1].Residents.Add(new RealmResident
+        {
+            Name = "Wren", Level = 12, Pos = new Vector3(60, 0, 60), GuildID = 3,
+            GuildPos = EGuildMemberPos.EGMP_Sysop
+        });
         _harness = new WorldHarness(realm, rules);
         var a = H.Entered(0);
         var b = H.Entered(1);
@@ -414,7 +425,7 @@ public sealed class CombatTests : IDisposable
         Assert.Single(Of(got, ServerMessage.SM_STOPEFFECT));
         // Idle for long enough: offered the automatic fight once.
         Assert.Equal(rules.EscrowMinutes, Assert.Single(Of(got, ServerMessage.SM_AFKINFO)).Read<tagNS_EscrowEvent>().Min);
-        a.Send(new tagNS_Escrow { PacketCommand = (short)ClientMessage.CM_ESCROW, Key = 1 });
+        a.Send(new tagNS_Escrow { Key = 1 }.WithCommand());
         H.StepAfter(1);
         Assert.True(H.World.Player(aId)!.Escrow);
 
@@ -442,7 +453,7 @@ public sealed class CombatTests : IDisposable
 
         foreach (var (kind, answer) in new[] { (0, ServerMessage.SM_RNDKUSERS), (1, ServerMessage.SM_RNDKGUILD), (5, ServerMessage.SM_RNDKINSTANCE) })
         {
-            a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_RANK, ClickedId = kind });
+            a.Send(new tagNC_Click { Window = WindowClass.WINDOW_RANK, ClickedId = kind }.WithCommand());
             H.StepAfter(1);
             var answered = H.Sync(a);
             ReadBack(answered);
@@ -461,7 +472,8 @@ public sealed class CombatTests : IDisposable
         H.World.RenameRole(aId, "Aldo");
         H.World.RenameRole(aId, "   ");
         H.Steps(1);
-        Assert.Equal((aId, "Aldo"), Assert.Single(Of(H.Sync(b), ServerMessage.SM_ROLERENAME)).Read<tagNS_RoleRename>() is var r ? (r.RoleID, r.NewName) : default);
+        Assert.Equal((aId, "Aldo"), Assert.Single(Of(H.Sync(b), ServerMessage.SM_ROLERENAME)).Read<tagNS_RoleRename>() is var r ? (r.RoleID, r.NewName)
+            : default);
         Assert.Contains(H.Logs, l => l.Contains("refused: a name has 1 to 32 letters"));
     }
 }

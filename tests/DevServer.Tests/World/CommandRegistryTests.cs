@@ -109,7 +109,7 @@ public sealed class CommandRegistryTests : ServerTest
         foreach (var (id, type) in table.Records)
         {
             var sent = (tagNetCmd)RecordValues.Fill(type, RecordValues.Round.Random, rnd);
-            sent.PacketCommand = (short)id;
+            sent.WithCommand(id);
             var bytes = AsTheClientWrites(sent);
             sent.PacketSize = (short)bytes.Length;
             var outcome = table.TryDecode(new ReceivedPacket { Bytes = bytes }, out var read);

@@ -62,17 +62,18 @@ public sealed class CreatureTests : ServerTest, IDisposable
         int aId = _h.RoleIds["player"];
 
         // From where it stands the trigger is out of reach: refused.
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.StepAfter(1);
         Assert.Contains(_h.Logs, l => l.Contains("away from it"));
 
         WalkTo(a, WorldFixtures.Entry1, new Vector3(6, 0, 6));
         a.Drain();
         b.Drain();
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.ToField }.WithCommand());
         _h.StepAfter(1);
         var change = Until(a, ServerMessage.SM_NEWMAP);
-        var hidden = change.Where(p => p.Command is (ushort)ServerMessage.SM_HIDE or (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT or (ushort)ServerMessage.SM_HIDESTATICOBJECT).ToList();
+        var hidden = change.Where(p =>
+            p.Command is (ushort)ServerMessage.SM_HIDE or (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT or (ushort)ServerMessage.SM_HIDESTATICOBJECT).ToList();
         Assert.Equal(4, hidden.Count); // the other player, the npc, the door, the stone
         Assert.Contains(hidden, p => p.Command == (ushort)ServerMessage.SM_HIDEDYNAMICOBJECT);
         Assert.Contains(hidden, p => p.Command == (ushort)ServerMessage.SM_HIDESTATICOBJECT);
@@ -87,7 +88,8 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var field = Until(a, ServerMessage.SM_SHOWTRAP);
         var monsters = field.Where(p => p.Command == (ushort)ServerMessage.SM_SHOW).Select(p => p.Read<tagNS_GetRemoteCreatureState>()).ToList();
         Assert.Equal(3, monsters.Count);
-        Assert.All(monsters, m => Assert.True(SubUtil.isMonsterId(m.ID) && m.TypeID == 20001 && Vector3.Distance(m.Pos, new Vector3(36, 0, 30)) <= 5.01f, "monster " + m.ID + " at " + m.Pos));
+        Assert.All(monsters, m => Assert.True(SubUtil.isMonsterId(m.ID) && m.TypeID == 20001 && Vector3.Distance(m.Pos, new Vector3(36, 0, 30)) <= 5.01f,
+            "monster " + m.ID + " at " + m.Pos));
         var trap = field[^1].Read<tagNS_GetTrapObject>();
         Assert.True(SubUtil.isTrapObjectId(trap.ID), "trap id " + trap.ID);
         Assert.Equal((5, 2), (trap.BuffID, trap.Radius));
@@ -97,11 +99,12 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var roam = _h.Sync(a);
         var walks = roam.Where(p => p.Command == (ushort)ServerMessage.SM_MOVE).Select(p => p.Read<tagNS_SyncWalk>()).ToList();
         Assert.NotEmpty(walks);
-        Assert.All(walks, w => Assert.True(monsters.Any(m => m.ID == w.RoleID) && Vector3.Distance(w.dstPos, new Vector3(36, 0, 30)) <= 5.01f && w.XZSpeed > 0));
+        Assert.All(walks, w => Assert.True(
+            monsters.Any(m => m.ID == w.RoleID) && Vector3.Distance(w.dstPos, new Vector3(36, 0, 30)) <= 5.01f && w.XZSpeed > 0));
         Assert.True(roam.Count(p => p.Command == (ushort)ServerMessage.SM_TURN) >= walks.Count);
 
         // Leaving on the field: the roles file names the field for the role list and the next start.
-        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        a.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
         var deadline = DateTime.UtcNow + BotClient.Wait;
         while (_h.Roles.Store.List("player").Roles.Single().MapId != 2)
@@ -119,7 +122,7 @@ public sealed class CreatureTests : ServerTest, IDisposable
         WalkTo(a, WorldFixtures.Entry1, new Vector3(16, 0, 6));
         WalkTo(a, new Vector3(16, 0, 6), new Vector3(57, 0, 6));
         a.Drain();
-        a.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+        a.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.InMap }.WithCommand());
         _h.StepAfter(1);
         var map = a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
         Assert.Equal((1, WorldFixtures.InMapDest), (map?.MapID, map?.Postion));

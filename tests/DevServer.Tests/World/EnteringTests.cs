@@ -27,7 +27,7 @@ public sealed class EnteringTests : ServerTest, IDisposable
     {
         var bot = _h.LoggedIn(0);
         int role = _h.RoleIds["player"];
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = role });
+        bot.Send(new tagNC_SelectRole { RoleID = role }.WithCommand());
         _h.StepAfter(1);
         var choice = Until(bot, ServerMessage.SM_NEWMAP);
         Assert.Equal([ServerMessage.SM_CHARCHOOSE, ServerMessage.SM_LOADCOMPLETE, ServerMessage.SM_LOADCOMPLETE, ServerMessage.SM_NEWMAP], Ids(choice));
@@ -43,7 +43,8 @@ public sealed class EnteringTests : ServerTest, IDisposable
         _h.StepAfter(1);
         var entering = WithoutAreasOwn(Until(bot, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW, ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOW,
+                ServerMessage.SM_SHOWDYNAMICOBJECT, ServerMessage.SM_SHOWSTATICOBJECT], Ids(entering));
         Assert.Equal(role, entering[0].Read<tagNS_AvatarEquip>().RoleID);
         var self = entering[3].Read<tagNS_GetRemoteRoleState>();
         Assert.Equal((role, map.SerializeID, WorldFixtures.Entry1), (self.ID, self.SerializeID, self.Pos));
@@ -75,35 +76,10 @@ public sealed class EnteringTests : ServerTest, IDisposable
         var second = _h.Entered(1);
         var seen = WithoutAreasOwn(Until(second, ServerMessage.SM_SHOW));
         Assert.Equal([ServerMessage.SM_INITAVATAR, ServerMessage.SM_ATTRIB_BASE, ServerMessage.SM_ATTRIB_VALUES, ServerMessage.SM_SHOWUSER,
-            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER, ServerMessage.SM_SHOW], Ids(seen));
+            ServerMessage.SM_PERSONALSET, ServerMessage.SM_INCOMPLETEQUESTLIST, ServerMessage.SM_COMPLETEQUESTLIST, ServerMessage.SM_SHOWUSER,
+                ServerMessage.SM_SHOW], Ids(seen));
         Assert.Equal(_h.RoleIds["player"], seen[7].Read<tagNS_GetRemoteRoleState>().ID);
         var shown = first.Expect<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER);
         Assert.Equal(_h.RoleIds["second"], shown?.ID);
-    }
-}
-
-/// <summary>The scripting side: a test puts any record in a player's stream and reads the client's commands.</summary>
-public sealed class WorldScriptingTests : ServerTest, IDisposable
-{
-    private readonly WorldHarness _h = new();
-
-    public void Dispose() => _h.Dispose();
-
-    [Fact]
-    public void A_scripted_record_arrives_in_order_with_the_worlds_own_and_the_clients_commands_can_be_expected()
-    {
-        var bot = _h.Entered(0);
-        Until(bot, ServerMessage.SM_SHOWSTATICOBJECT);
-
-        int role = _h.RoleIds["player"];
-        _h.World.SendScripted(role, new tagNS_AlertMessage { PacketCommand = (short)ServerMessage.SM_ALERTMESSAGE });
-        _h.World.SendScripted(role, new tagNS_SyncPostion { PacketCommand = (short)ServerMessage.SM_SETPOSITION, RoleID = role, Postion = new(1, 2, 3) });
-        var got = _h.Sync(bot);
-        Assert.Equal([ServerMessage.SM_ALERTMESSAGE, ServerMessage.SM_SETPOSITION], got.Select(p => (ServerMessage)p.Command));
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), got[1].Read<tagNS_SyncPostion>().Postion);
-
-        // What the client sent is there for the test to expect, beside what the world made of it.
-        var session = _h.Login.Gate.Sessions.Single(s => s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player");
-        Assert.NotNull(session.Expect((ushort)ClientMessage.CM_ENTERSCENE, TimeSpan.FromSeconds(5)));
     }
 }

@@ -45,11 +45,11 @@ public sealed class EquipmentTests : ServerTest, IDisposable
     private static T Last<T>(List<ReceivedPacket> got, ServerMessage id) where T : tagNetCmd =>
         got.Last(p => p.Command == (ushort)id).Read<T>();
 
-    private static tagNC_DragDrop PutOn(int serial, int bagSlot, int dest = Inventory.AnyEquipSlot) => new()
+    private static tagNC_DragDrop PutOn(int serial, int bagSlot, int dest = Inventory.AnyEquipSlot) => new tagNC_DragDrop
     {
-        PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_WEARS,
+        SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_WEARS,
         SourId = serial, Sourkey = (byte)bagSlot, Destkey = (byte)dest,
-    };
+    }.WithCommand();
 
     private float BaseDamage(int level) => _h.World.Rules.PlayerPowerBase + _h.World.Rules.PlayerPowerPerLevel * level;
 
@@ -72,9 +72,9 @@ public sealed class EquipmentTests : ServerTest, IDisposable
 
         a.Send(new tagNC_DragDrop
         {
-            PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = WindowClass.WINDOW_WEARS, DestWindow = WindowClass.WINDOW_ITEMS,
+            SourWindow = WindowClass.WINDOW_WEARS, DestWindow = WindowClass.WINDOW_ITEMS,
             SourId = worn.Serial, Sourkey = 9, Destkey = Inventory.AnyBagSlot,
-        });
+        }.WithCommand());
         got = _h.SyncAfter(a, 1);
         Assert.Equal(before, Last<tagNS_AttribValues>(got, ServerMessage.SM_ATTRIB_VALUES).Damage);
         Assert.Equal(0, Last<tagNS_AvatarEquipChange>(_h.Sync(b), ServerMessage.SM_CHANGEAVATAR).Equip.AvatarEquip[(int)EAvatarElement.EAE_RWeapon].TypeID);
@@ -102,7 +102,7 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         // Level 12: three points a tab.
         tagNS_StatePoint Spend(params int[] points)
         {
-            var cmd = new tagNS_StatePoint { PacketCommand = (short)ClientMessage.CM_STATEPOINT };
+            var cmd = new tagNS_StatePoint().WithCommand();
             points.CopyTo(cmd.Point, 0);
             return cmd;
         }
@@ -123,9 +123,9 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         }
         lock (_h.Logs) Assert.Equal(3, _h.Logs.Count(l => l.Contains("points refused", StringComparison.Ordinal)));
 
-        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        a.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
-        a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = aId });
+        a.Send(new tagNC_SelectRole { RoleID = aId }.WithCommand());
         _h.StepAfter(1);
         Assert.NotNull(a.Expect(ServerMessage.SM_NEWMAP));
         a.EnterScene();
@@ -141,7 +141,7 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         _h.SyncAfter(a, 1);
         int serial = _h.World.Player(aId)!.SerialId;
 
-        b.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_SCREEN, ClickedId = aId });
+        b.Send(new tagNC_Click { Window = WindowClass.WINDOW_SCREEN, ClickedId = aId }.WithCommand());
         var sheet = Last<tagNS_GetRemoteRoleEquipInfo>(_h.SyncAfter(b, 1), ServerMessage.SM_REMOTEROLEINFO);
         Assert.Equal((aId, serial, 12), (sheet.RoleID, sheet.SerializeID, sheet.Level));
         Assert.Equal([(Sword, (byte)9)], sheet.byEquip.Select(i => (i.TypeID, i.Index)));
@@ -152,11 +152,11 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         Assert.Equal(used[..6], sheet.MagicID);
         Assert.Equal(used[6..], sheet.EctMagicID);
 
-        b.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_ROLEDATA, ClickedId = serial });
+        b.Send(new tagNC_Click { Window = WindowClass.WINDOW_ROLEDATA, ClickedId = serial }.WithCommand());
         Assert.Equal(aId, Last<tagNS_GetRemoteRoleEquipInfo>(_h.SyncAfter(b, 1), ServerMessage.SM_REMOTEROLEINFO).RoleID);
 
         // Nobody of that serial is in the world: no answer, a log line.
-        b.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_ROLEDATA, ClickedId = 987654 });
+        b.Send(new tagNC_Click { Window = WindowClass.WINDOW_ROLEDATA, ClickedId = 987654 }.WithCommand());
         Assert.DoesNotContain(_h.SyncAfter(b, 1), r => r.Command == (ushort)ServerMessage.SM_REMOTEROLEINFO);
         lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains("sheet of serial 987654", StringComparison.Ordinal));
     }

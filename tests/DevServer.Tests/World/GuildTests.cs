@@ -151,7 +151,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         Guild(b, GuildArea.KeyAppoint, aId / 10);
         Assert.Empty(Got<tagNS_GuildAppointBroad>(a, ServerMessage.SM_GUILDAPPOINTBROAD));
         Guild(a, GuildArea.KeyAppoint, bId / 10);
-        Assert.Equal((bId / 10, EGuildMemberPos.EGMP_SubSysop), Assert.Single(Got<tagNS_GuildAppointBroad>(b, ServerMessage.SM_GUILDAPPOINTBROAD)) is var ap ? (ap.DstRoleID, ap.ePos) : default);
+        Assert.Equal((bId / 10, EGuildMemberPos.EGMP_SubSysop),
+            Assert.Single(Got<tagNS_GuildAppointBroad>(b, ServerMessage.SM_GUILDAPPOINTBROAD)) is var ap ? (ap.DstRoleID, ap.ePos) : default);
         Guild(a, GuildArea.KeyDemote, bId / 10);
         Assert.Equal(bId / 10, Assert.Single(Got<tagNS_GuildDemissBroad>(b, ServerMessage.SM_GUILDDEMISSBROAD)).RoleID);
 
@@ -162,7 +163,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Empty(Got<tagNS_GuildLeaveBroad>(c, ServerMessage.SM_GUILDLEAVEBROAD));
         Guild(a, GuildArea.KeyKick, cId / 10);
         foreach (var bot in new[] { a, b, c })
-            Assert.Equal((cId / 10, 1), Assert.Single(Got<tagNS_GuildLeaveBroad>(bot, ServerMessage.SM_GUILDLEAVEBROAD)) is var l ? (l.SrcRoleID, l.Type) : default);
+            Assert.Equal((cId / 10, 1), Assert.Single(Got<tagNS_GuildLeaveBroad>(bot, ServerMessage.SM_GUILDLEAVEBROAD)) is var l ? (l.SrcRoleID, l.Type)
+                : default);
         Assert.Equal(0, _h.World.Player(cId)!.GuildID);
 
         // Guild chat reaches the two members, not the one expelled.
@@ -175,7 +177,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         Guild(a, GuildArea.KeyLeave);
         Assert.Empty(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD));
         Guild(b, GuildArea.KeyLeave);
-        Assert.Equal((bId / 10, 0), Assert.Single(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD)) is var left ? (left.SrcRoleID, left.Type) : default);
+        Assert.Equal((bId / 10, 0), Assert.Single(Got<tagNS_GuildLeaveBroad>(a, ServerMessage.SM_GUILDLEAVEBROAD)) is var left ? (left.SrcRoleID, left.Type)
+            : default);
         Assert.Equal([aId], Area.Guilds[guild].Members.Keys);
     }
 
@@ -193,15 +196,16 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.DoesNotContain(_h.Sync(a), p => p.Command is (ushort)ServerMessage.SM_GUILDROLEONLINE or (ushort)ServerMessage.SM_GUILDROLEOUTLINE);
         Assert.Equal(guild, _h.World.Player(Id(1))!.GuildID);
 
-        Send(b, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        Send(b, new tagNC_ReturnRoleSelect().WithCommand());
         Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOutLine>(a, ServerMessage.SM_GUILDROLEOUTLINE)).RoleID);
-        Send(b, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = Id(1) });
+        Send(b, new tagNC_SelectRole { RoleID = Id(1) }.WithCommand());
         Assert.NotNull(b.Expect(ServerMessage.SM_NEWMAP));
         b.EnterScene();
         _h.StepAfter(1);
         // Its own client is told its guild (no guild data until its guild window asks), the others that it is back.
         var own = _h.Sync(b);
-        Assert.Contains(own, p => p.Command == (ushort)ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE && p.Read<tagNS_RemoteRoleGuildInfoChange>() is { } c && c.RoleID == Id(1) && c.GuildID == guild);
+        Assert.Contains(own, p => p.Command == (ushort)ServerMessage.SM_REMOTEROLEGUILDINFOCHANGE && p.Read<tagNS_RemoteRoleGuildInfoChange>() is { } c
+            && c.RoleID == Id(1) && c.GuildID == guild);
         Assert.DoesNotContain(own, p => p.Command == (ushort)ServerMessage.SM_GUILDLISTDATA);
         Assert.Equal(Id(1) / 10, Assert.Single(Got<tagNS_GuildRoleOnLine>(a, ServerMessage.SM_GUILDROLEONLINE)).RoleID);
         Guild(b, GuildArea.KeySync);
@@ -272,7 +276,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         foreach (var bot in new[] { a, b })
         {
             var spell = Assert.Single(Got<tagNS_GuildMagic>(bot, ServerMessage.SM_GUILDTMAGIC));
-            Assert.Equal((g.MagicId, "Oak Fist", 60, 40f, 30, 70, 2, g.Id), (spell.ID, spell.Name, spell.Speed, spell.Damage, spell.Recovery, spell.Avoid, spell.DamageType, spell.GuildID));
+            Assert.Equal((g.MagicId, "Oak Fist", 60, 40f, 30, 70, 2, g.Id),
+                (spell.ID, spell.Name, spell.Speed, spell.Damage, spell.Recovery, spell.Avoid, spell.DamageType, spell.GuildID));
         }
         // A change costs less and keeps the name; anyone may ask for the definition by its id.
         Send(a, Change(design, d => { d.Speed = 50; d.Damage = 50; d.szName = "Other"; }));
@@ -284,7 +289,11 @@ public sealed class GuildTests : ServerTest, IDisposable
 
     private static tagNC_CreateGuildMagic Change(tagNC_CreateGuildMagic d, Action<tagNC_CreateGuildMagic> change)
     {
-        var copy = new tagNC_CreateGuildMagic { szName = d.szName, MagicType = d.MagicType, Speed = d.Speed, Damage = d.Damage, Recovery = d.Recovery, Avoid = d.Avoid, DamageType = d.DamageType };
+        var copy = new tagNC_CreateGuildMagic
+        {
+            szName = d.szName, MagicType = d.MagicType, Speed = d.Speed, Damage = d.Damage, Recovery = d.Recovery,
+            Avoid = d.Avoid, DamageType = d.DamageType
+        };
         change(copy);
         return copy;
     }
@@ -311,8 +320,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains(nameof(GuildError.Create_LevelLimit), StringComparison.Ordinal));
 
         // Back in the world, the role is shown its grade again.
-        Send(a, new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
-        Send(a, new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = aId });
+        Send(a, new tagNC_ReturnRoleSelect().WithCommand());
+        Send(a, new tagNC_SelectRole { RoleID = aId }.WithCommand());
         Assert.NotNull(a.Expect(ServerMessage.SM_NEWMAP));
         a.EnterScene();
         _h.StepAfter(1);
@@ -342,7 +351,8 @@ public sealed class GuildTests : ServerTest, IDisposable
         }
         Assert.Equal(600, g.Exp);
         Guild(a, GuildArea.KeySync);
-        Assert.Equal((600, 500), Assert.Single(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA)).GuildInfo is var d ? (d.GuildExp, d.GuildNextExp) : default);
+        Assert.Equal((600, 500), Assert.Single(Got<tagNS_SyncGuildInfo>(a, ServerMessage.SM_GUILDLISTDATA)).GuildInfo is var d ? (d.GuildExp, d.GuildNextExp)
+            : default);
         Guild(a, GuildArea.KeyUpgrade);
         Assert.Equal(3, g.Level);
     }
@@ -390,7 +400,12 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(2, kit.Count);
         foreach (var bot in new[] { a, b }) _h.Sync(bot);
 
-        static tagNC_DragDrop Put(OwnedItemRef i, int dest) => new() { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot, Destkey = (byte)dest };
+        static tagNC_DragDrop Put(OwnedItemRef i, int dest) =>
+            new()
+            {
+                SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = i.Serial, Sourkey = (byte)i.Slot,
+                Destkey = (byte)dest
+            };
         // Into place 5; the second into the taken place 5 goes to the first free one (0).
         Send(a, Put(new(kit[0].Serial, kit[0].Slot), 5));
         Send(a, Put(new(kit[1].Serial, kit[1].Slot), 5));
@@ -405,7 +420,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal(60, Assert.Single(Got<tagNS_GuildStorageWindow>(b, ServerMessage.SM_GUILDSTORAGEWINDOW)).MaxNum);
 
         // A plain member takes nothing out; the leader does, into its bag.
-        var take = new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial, Sourkey = 5 };
+        var take = new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = kit[0].Serial,
+            Sourkey = 5
+        };
         Send(b, take);
         Assert.Equal(2, Area.Storage(guild).Count);
         Send(a, take);
@@ -425,7 +444,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         int guild = Area.Guilds.Keys.Single();
         Join(a, b, 1, guild);
         var sword = _h.World.Items.Of(Id(0)).In(EItemConType.Bag).First();
-        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = sword.Serial, Sourkey = (byte)sword.Slot });
+        Send(a, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = sword.Serial,
+            Sourkey = (byte)sword.Slot
+        });
         foreach (var bot in new[] { a, b, c }) _h.Sync(bot);
 
         // A plain member may not; the leader may not while the storage holds an item, and is told why.
@@ -436,7 +459,11 @@ public sealed class GuildTests : ServerTest, IDisposable
         Assert.Equal([Id(0), Id(1)], Area.Guilds[guild].Members.Keys.Order());
 
         // The item taken out, it is dissolved: each member's broadcast names its own role, the others' the leader's.
-        Send(a, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = sword.Serial, Sourkey = (byte)Area.Storage(guild).Keys.Single() });
+        Send(a, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_GUILDSTORAGE, DestWindow = WindowClass.WINDOW_ITEMS, SourId = sword.Serial,
+            Sourkey = (byte)Area.Storage(guild).Keys.Single()
+        });
         Assert.Contains(_h.World.Items.Of(Id(0)).In(EItemConType.Bag), i => i.Serial == sword.Serial);
         _h.Sync(a);
         Guild(a, GuildArea.KeyDissolve);
@@ -469,15 +496,22 @@ public sealed class GuildTests : ServerTest, IDisposable
             using (var s = RealmStore.Open(dir))
             {
                 s.Submit(new RealmOp("roles",
-                    RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 10, "a", "Ann", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0),
-                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], 20, "a", "Bo", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+                    RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a",
+                        new byte[1], new byte[1], 1, 0, 0, 0),
+                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes",
+                        "last_date"], 10, "a", "Ann", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0),
+                    RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes",
+                        "last_date"], 20, "a", "Bo", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
                 var store = new RealmGuildStore(s);
                 var g = new GuildData { Id = 7, Name = "Oakheart", Made = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc) };
                 var ann = new GuildMember { RoleId = 10, GuildId = 7, Pos = EGuildMemberPos.EGMP_Sysop, Name = "Ann", Level = 5, Sex = ERoleSex.ERS_Man };
                 store.Founded(g, ann);
                 store.Member(new GuildMember { RoleId = 20, GuildId = 7, Name = "Bo", Sex = ERoleSex.ERS_Woman });
-                store.Member(new GuildMember { RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3, Sex = ERoleSex.ERS_Woman });
+                store.Member(new GuildMember
+                {
+                    RoleId = 20, GuildId = 7, Pos = EGuildMemberPos.EGMP_SubSysop, Name = "Bo", Level = 3,
+                    Sex = ERoleSex.ERS_Woman
+                });
                 g.Fund = 250;
                 g.Exp = 640;
                 g.Tenet = "Stand together";
@@ -495,7 +529,8 @@ public sealed class GuildTests : ServerTest, IDisposable
             using (var s = RealmStore.Open(dir))
             {
                 var g = Assert.Single(new RealmGuildStore(s).Load());
-                Assert.Equal((7, "Oakheart", 250L, 640, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), (g.Id, g.Name, g.Fund, g.Exp, g.Tenet, g.Made));
+                Assert.Equal((7, "Oakheart", 250L, 640, "Stand together", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)),
+                    (g.Id, g.Name, g.Fund, g.Exp, g.Tenet, g.Made));
                 Assert.Equal([(10, EGuildMemberPos.EGMP_Sysop, 5), (20, EGuildMemberPos.EGMP_SubSysop, 3)],
                     g.Members.Values.OrderBy(m => m.RoleId).Select(m => (m.RoleId, m.Pos, m.Level)));
                 Assert.Equal((7, 900, 8), Assert.Single(new RealmGuildStore(s).LoadStorage()) is var (gid, it) ? (gid, it.Serial, it.Slot) : default);

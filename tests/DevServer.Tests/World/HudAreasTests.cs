@@ -10,7 +10,8 @@ using DevServer.World.Wire;
 
 namespace DevServer.Tests.World;
 
-/// <summary>What the shortcut bar's displays hear of the server: the connection probe and its round trip, the energy level and its clicks, the VIP state of an account.</summary>
+/// <summary>What the shortcut bar's displays hear of the server: the connection probe and its round trip, the energy level and its clicks, the VIP state of an
+/// account.</summary>
 public sealed class HudAreasTests : ServerTest, IDisposable
 {
     private const int Role = 70;
@@ -50,7 +51,7 @@ public sealed class HudAreasTests : ServerTest, IDisposable
 
         void Answer(int id)
         {
-            bot.Send(new tagNC_NetState { PacketCommand = (short)ClientMessage.CM_NETSTATE, ID = id, MadeTick = first.MadeTick, CurTick = 12 });
+            bot.Send(new tagNC_NetState { ID = id, MadeTick = first.MadeTick, CurTick = 12 }.WithCommand());
             h.StepAfter(1);
         }
         Answer(9);
@@ -102,7 +103,7 @@ public sealed class HudAreasTests : ServerTest, IDisposable
         void Service()
         {
             h.Logs.Clear();
-            bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_VIP, OptType = DevServer.World.Vip.VipArea.OptDaily });
+            bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_VIP, OptType = DevServer.World.Vip.VipArea.OptDaily }.WithCommand());
             h.StepAfter(1);
         }
         Service();

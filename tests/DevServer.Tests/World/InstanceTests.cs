@@ -47,7 +47,7 @@ public sealed class InstanceTests : IDisposable
 
     private List<ReceivedPacket> Say(BotClient bot, string text, int? npc = null)
     {
-        bot.Send(new tagNC_NPCTalk { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_NPCTRADE, dwNPCId = npc ?? WardenId, Content = text });
+        bot.Send(new tagNC_NPCTalk { Window = WindowClass.WINDOW_NPCTRADE, dwNPCId = npc ?? WardenId, Content = text }.WithCommand());
         return _h.SyncAfter(bot, 1);
     }
 

@@ -24,7 +24,11 @@ public sealed class LifeAndDeathTests : IDisposable
     /// <summary>A town (map 1) and a field (map 2), both flat; the field has wolves at the given place and a poison trap north of its entry.</summary>
     private static RealmData TownAndField(CombatTables tables, Vector3 wolves, int wolfCount)
     {
-        var town = new RealmMap { Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = new Vector3(40, 0, 40), Nav = WorldFixtures.Flat(64) };
+        var town = new RealmMap
+        {
+            Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = new Vector3(40, 0, 40),
+            Nav = WorldFixtures.Flat(64)
+        };
         var field = new RealmMap { Id = 2, Name = "field", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry, Nav = WorldFixtures.Flat(64) };
         if (wolfCount > 0) field.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = wolves, Radius = 0.01f, Count = wolfCount, Level = 2 });
         field.Traps.Add(new RealmTrap { BuffID = 2, Pos = TrapAt, Radius = 2 });
@@ -71,7 +75,8 @@ public sealed class LifeAndDeathTests : IDisposable
         H.Steps(Rules().ReviveTicks);
         var got = H.Sync(a);
         // The body was told when it rises again.
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, CombatSystem.DeathNotice, Rules().ReviveTicks / WorldRules.TicksPerSecond),
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, CombatSystem.DeathNotice,
+            Rules().ReviveTicks / WorldRules.TicksPerSecond),
             Of(got, ServerMessage.SM_CHATMESSAGE).Select(p => p.Read<tagNS_RoleChat>().Content));
         var revived = Of(got, ServerMessage.SM_CHANGEFEATURE).Select(p => p.Read<tagNS_SetState>()).Last(s => s.RoleID == aId);
         Assert.Equal(TFeatureState.wfs_normal, revived.FeatureState);

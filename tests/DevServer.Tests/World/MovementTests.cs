@@ -102,7 +102,7 @@ public sealed class MovementTests : ServerTest, IDisposable
         switch (how)
         {
             case Leaving.ReturnToSelection:
-                _a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+                _a.Send(new tagNC_ReturnRoleSelect().WithCommand());
                 _h.StepAfter(1);
                 break;
             case Leaving.Quit: _a.Close(); AwaitClosed(); _h.Steps(1); break;
@@ -120,7 +120,7 @@ public sealed class MovementTests : ServerTest, IDisposable
 
         // Back from role selection the role enters again where it left (beside the other, who now stands
         // there), and is shown again.
-        _a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _aId });
+        _a.Send(new tagNC_SelectRole { RoleID = _aId }.WithCommand());
         _h.StepAfter(1);
         var back = _a.Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP)!.Postion;
         float spacing = _h.World.Rules.EntrySpacing;
@@ -134,7 +134,8 @@ public sealed class MovementTests : ServerTest, IDisposable
     private void AwaitClosed()
     {
         var deadline = DateTime.UtcNow + BotClient.Wait;
-        while (_h.Login.Gate.Sessions.Any(s => !s.IsClosed && s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player"))
+        while (_h.Login.Gate.Sessions.Any(
+            s => !s.IsClosed && s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player"))
         {
             Assert.True(DateTime.UtcNow < deadline, "the gate did not see the link close");
             Thread.Sleep(2);

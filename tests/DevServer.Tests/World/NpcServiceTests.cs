@@ -81,35 +81,36 @@ public sealed class NpcServiceTests : IDisposable
 
     private List<ReceivedPacket> Buy(int type, int count, int? npc = null) => Send(new tagNC_DragDrop
     {
-        PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = WindowClass.WINDOW_SELLITEM, DestWindow = WindowClass.WINDOW_ITEMS,
+        SourWindow = WindowClass.WINDOW_SELLITEM, DestWindow = WindowClass.WINDOW_ITEMS,
         SourId = type, DestId = npc ?? Npc(10002), Count = count,
-    });
+    }.WithCommand());
 
     private List<ReceivedPacket> Sell(int slot, int count) => Send(new tagNC_DragDrop
     {
-        PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SELLITEM,
+        SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SELLITEM,
         DestId = Npc(10002), Sourkey = (byte)slot, Count = count,
-    });
+    }.WithCommand());
 
     private List<ReceivedPacket> Repair(byte opt, int key) => Send(new tagNC_DBLClick
     {
-        PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_REPAIREQUIP, ClickedId = Npc(10002), OptType = opt, Key = key,
-    });
+        Window = WindowClass.WINDOW_REPAIREQUIP, ClickedId = Npc(10002), OptType = opt, Key = key,
+    }.WithCommand());
 
     private List<ReceivedPacket> Ware(WindowClass from, WindowClass to, OwnedItem item, int dest, int count) => Send(new tagNC_DragDrop
     {
-        PacketCommand = (short)ClientMessage.CM_DRAGDROP, SourWindow = from, DestWindow = to, SourId = item.Serial, Sourkey = (byte)item.Slot, Destkey = (byte)dest, Count = count,
-    });
+        SourWindow = from, DestWindow = to, SourId = item.Serial, Sourkey = (byte)item.Slot, Destkey = (byte)dest, Count = count,
+    }.WithCommand());
 
     private List<ReceivedPacket> Count(int action, int slot, int count) =>
-        Send(new tagNC_SelectItemCount { PacketCommand = (short)ClientMessage.CM_SELECTCOUNT, ResultState = true, TypeID = action, SourKey = (byte)slot, Count = count });
+        Send(new tagNC_SelectItemCount { ResultState = true, TypeID = action, SourKey = (byte)slot, Count = count }.WithCommand());
 
     private static long Cash(List<ReceivedPacket> got) => got.Last(p => p.Command == (ushort)ServerMessage.SM_ATTRIB_BASE).Read<tagNS_BaseAttrib>().Cash;
 
     private static EShopState? ShopError(List<ReceivedPacket> got) =>
         got.LastOrDefault(p => p.Command == (ushort)ServerMessage.SM_SHOPERROR)?.Read<tagNS_ShopError>().dwErrorCode;
 
-    private static int RepairCode(List<ReceivedPacket> got) => got.Single(p => p.Command == (ushort)ServerMessage.SM_REPAIREQUIP).Read<tagNS_RepairEquip>().dwErrorCode;
+    private static int RepairCode(List<ReceivedPacket> got) =>
+        got.Single(p => p.Command == (ushort)ServerMessage.SM_REPAIREQUIP).Read<tagNS_RepairEquip>().dwErrorCode;
 
     private void MoveTo(Vector3 at) => _h.World.Call(w => w.Map(1)!.Move(w.Player(_role)!, at));
 
@@ -160,7 +161,7 @@ public sealed class NpcServiceTests : IDisposable
     [Fact]
     public void A_drug_used_at_full_life_is_kept_and_the_player_is_told_why()
     {
-        var got = Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_ITEMS, Key = 0 });
+        var got = Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_ITEMS, Key = 0 }.WithCommand());
         var alert = Assert.Single(got, p => p.Command == (ushort)ServerMessage.SM_ALERTMESSAGE).Read<tagNS_AlertMessage>();
         Assert.Equal((SkillsArea.FullLifeAlert, Potion), (alert.ID, alert.Param1));
         Assert.Equal(20, Items.At(EItemConType.Bag, 0)!.Count);
@@ -233,7 +234,7 @@ public sealed class NpcServiceTests : IDisposable
         // More than the stack is refused; a cancel moves nothing.
         Assert.Contains(Count(DragAction.DRAGACTION_FROMITEMTOLOG, 4, 4), p => p.Command == (ushort)ServerMessage.SM_ALERTMESSAGE);
         Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);
-        Send(new tagNC_SelectItemCount { PacketCommand = (short)ClientMessage.CM_SELECTCOUNT });
+        Send(new tagNC_SelectItemCount().WithCommand());
         Assert.Empty(Items.In(EItemConType.RoleWare));
         // One (a new item), then a second onto it.
         Ware(WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_ITEMLOG, gem, 61, 1);

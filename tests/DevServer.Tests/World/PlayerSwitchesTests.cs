@@ -22,7 +22,7 @@ public sealed class PlayerSwitchesTests : IDisposable
     private static List<ReceivedPacket> Of(List<ReceivedPacket> got, ServerMessage id) => got.Where(p => p.Command == (ushort)id).ToList();
 
     private static void Key(BotClient bot, int action) =>
-        bot.Send(new tagNC_RoleStyleAction { PacketCommand = (short)ClientMessage.CM_KEYDOWN, ActionID = action });
+        bot.Send(new tagNC_RoleStyleAction { ActionID = action }.WithCommand());
 
     [Fact]
     public void The_stance_key_takes_and_leaves_the_stance_and_stands_a_seated_player_up_and_the_sit_key_sits()
@@ -57,12 +57,12 @@ public sealed class PlayerSwitchesTests : IDisposable
         var a = _h.Entered(0);
         Until(a, ServerMessage.SM_SHOWUSER);
         int aId = _h.RoleIds["player"];
-        a.Send(new tagNS_Escrow { PacketCommand = (short)ClientMessage.CM_ESCROW, Key = 0 });
+        a.Send(new tagNS_Escrow { Key = 0 }.WithCommand());
         var offer = Assert.Single(Of(_h.SyncAfter(a, 1), ServerMessage.SM_AFKINFO)).Read<tagNS_EscrowEvent>();
         Assert.Equal(1, offer.Min);
         Assert.False(_h.World.Player(aId)!.Escrow);
 
-        a.Send(new tagNS_Escrow { PacketCommand = (short)ClientMessage.CM_ESCROW, Key = 1 });
+        a.Send(new tagNS_Escrow { Key = 1 }.WithCommand());
         _h.StepAfter(1);
         Assert.True(_h.World.Player(aId)!.Escrow);
         _h.Steps(60 * WorldRules.TicksPerSecond - 2);
@@ -81,15 +81,15 @@ public sealed class PlayerSwitchesTests : IDisposable
         Assert.Equal(0u, Assert.Single(Of(entered, ServerMessage.SM_PERSONALSET)).Read<tagNS_SetPersonalSet>().PersonalSet);
         // Strike back (bit 5), automatic pick-up (bit 4) and the top bit.
         uint word = (1u << 5) | (1u << 4) | 0x8000_0000u;
-        a.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)word) });
+        a.Send(new tagNC_Click { Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)word) }.WithCommand());
         var echo = Assert.Single(Of(_h.SyncAfter(a, 1), ServerMessage.SM_PERSONALSET)).Read<tagNS_SetPersonalSet>();
         Assert.Equal(word, echo.PersonalSet);
         Assert.True(SpinWait.SpinUntil(() => _h.Roles.Store.List("player").Roles.Single(r => r.Id == aId).PersonalSet == word, 5000), "kept with the role");
 
         // Back to role selection and in again: the word comes with the entering sequence.
-        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        a.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
-        a.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = aId });
+        a.Send(new tagNC_SelectRole { RoleID = aId }.WithCommand());
         _h.StepAfter(1);
         Until(a, ServerMessage.SM_NEWMAP);
         a.EnterScene();

@@ -40,7 +40,8 @@ public sealed class RealmRulesTests
         var logs = new List<string>();
         var realm = new RealmData { Items = ItemTable.Load(XDocument.Parse(Items), logs.Add) };
         ContentSource source = (bundle, name, kind) =>
-            kind == AssetKind.TextAsset && (bundle == RealmLoader.RealmBundle || bundle == RealmLoader.MapTableBundle || bundle == RealmRules.QuestBundle) && files.TryGetValue(name, out var t)
+            kind == AssetKind.TextAsset && (bundle == RealmLoader.RealmBundle || bundle == RealmLoader.MapTableBundle || bundle == RealmRules.QuestBundle)
+                && files.TryGetValue(name, out var t)
                 ? Encoding.UTF8.GetBytes(t) : null;
         return (RealmRules.Load(source, realm, logs.Add), logs);
     }
@@ -66,31 +67,45 @@ public sealed class RealmRulesTests
     public static TheoryData<string, string, string> Damaged() => new()
     {
         { RealmRules.DropsAsset, "<root><monster type=\"20001\">", "the drop table (data/map/drops) is refused: it is damaged" },
-        { RealmRules.DropsAsset, "<root>\n<monster type=\"20001\"><item type=\"1001\" percent=\"40\"/></monster>\n<monster type=\"20001\"/></root>", "is refused: line 3: monster type 20001 is named twice" },
+        { RealmRules.DropsAsset, "<root>\n<monster type=\"20001\"><item type=\"1001\" percent=\"40\"/></monster>\n<monster type=\"20001\"/></root>",
+            "is refused: line 3: monster type 20001 is named twice" },
         { RealmRules.DropsAsset, "<root>\n<monster type=\"20009\"/></root>", "is refused: line 2: monster type 20009 is not in the monster table" },
-        { RealmRules.DropsAsset, "<root><monster type=\"20001\">\n<item type=\"9999\" percent=\"5\"/></monster></root>", "is refused: line 2: item type 9999 is not in the item table" },
-        { RealmRules.DropsAsset, "<root><monster type=\"20001\"><item type=\"1001\" percent=\"140\"/></monster></root>", "percent 140 of <item> is outside 1 to 100" },
+        { RealmRules.DropsAsset, "<root><monster type=\"20001\">\n<item type=\"9999\" percent=\"5\"/></monster></root>",
+            "is refused: line 2: item type 9999 is not in the item table" },
+        { RealmRules.DropsAsset, "<root><monster type=\"20001\"><item type=\"1001\" percent=\"140\"/></monster></root>",
+            "percent 140 of <item> is outside 1 to 100" },
         // More swords than one place holds: a sword does not stack.
-        { RealmRules.DropsAsset, "<root><monster type=\"20001\"><item type=\"1101\" percent=\"5\" max=\"3\"/></monster></root>", "max 3 of <item> is outside 1 to 1" },
+        { RealmRules.DropsAsset, "<root><monster type=\"20001\"><item type=\"1101\" percent=\"5\" max=\"3\"/></monster></root>",
+            "max 3 of <item> is outside 1 to 1" },
         { RealmRules.DropsAsset, "<root><drop type=\"20001\"/></root>", "<drop> is no row of this file (<monster> is)" },
-        { RealmRules.ShopPricesAsset, "<root><shop id=\"7\" buy=\"100\" sell=\"50\"/></root>", "the shop price table (data/map/shop_prices) is refused: line 1: shop 7 is not in the shop table" },
+        { RealmRules.ShopPricesAsset, "<root><shop id=\"7\" buy=\"100\" sell=\"50\"/></root>",
+            "the shop price table (data/map/shop_prices) is refused: line 1: shop 7 is not in the shop table" },
         { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"cheap\" sell=\"50\"/></root>", "buy \"cheap\" of <shop> is not a whole number" },
         // Bought in shop 1 for 10 (the price its first shelf shows), sold in shop 2 for 25: money out of nothing.
-        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 2 pays 25 for it" },
+        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"50\"/><shop id=\"2\" buy=\"120\" sell=\"250\"/></root>",
+            "refused: shop 1 sells item type 1001 for 10 and shop 2 pays 25 for it" },
         // A shop that pays what it asks: buying and selling back would cost nothing.
-        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"100\"/></root>", "refused: shop 1 sells item type 1001 for 10 and shop 1 pays 10 for it" },
-        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
+        { RealmRules.ShopPricesAsset, "<root><shop id=\"1\" buy=\"100\" sell=\"100\"/></root>",
+            "refused: shop 1 sells item type 1001 for 10 and shop 1 pays 10 for it" },
+        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" money=\"-5\"/></root>",
+            "the quest reward table (data/map/quest_rewards) is refused: line 1: money -5 of <quest> is outside" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" guildexp=\"-1\"/></root>", "line 1: guildexp -1 of <quest> is outside" },
         // A reward for a quest the client's quest table lacks: its hand-in could never be asked for.
-        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" exp=\"5\"/>\n<quest id=\"909\" exp=\"5\"/></root>", "the quest reward table (data/map/quest_rewards) is refused: line 2: quest 909 is not in the quest table" },
+        { RealmRules.QuestRewardsAsset, "<root><quest id=\"101\" exp=\"5\"/>\n<quest id=\"909\" exp=\"5\"/></root>",
+            "the quest reward table (data/map/quest_rewards) is refused: line 2: quest 909 is not in the quest table" },
         { RealmRules.QuestRewardsAsset, "<root><quest id=\"102\" exp=\"5\"/><quest id=\"101\"/></root>", "line 1: quest 102 is not in the quest table" },
-        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"1\" type=\"1001\" price=\"8\"/></root>", "the mall goods table (data/map/mall_goods) is refused: line 1: mall tab 1 has no title" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"1\" type=\"1001\" price=\"8\"/></root>",
+            "the mall goods table (data/map/mall_goods) is refused: line 1: mall tab 1 has no title" },
         { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\"/></root>", "<good> has no price" },
         // A promotion price without its end (or an end without a price) would run for ever or never.
-        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" sale=\"5\"/></root>", "a promotion needs both sale and sale_end" },
-        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" present=\"4242\"/></root>", "present item type 4242 is not in the item table" },
-        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" limit=\"300\"/></root>", "limit 300 of <good> is outside 0 to 255" },
-        { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" heal=\"5\"/>\n<use type=\"1101\" skill=\"77\"/></root>", "the item use table (data/map/item_use) is refused: line 2: skill 77 is not in the skill table" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" sale=\"5\"/></root>",
+            "a promotion needs both sale and sale_end" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" present=\"4242\"/></root>",
+            "present item type 4242 is not in the item table" },
+        { RealmRules.MallGoodsAsset, "<root><good id=\"1\" tab=\"0\" type=\"1001\" price=\"8\" limit=\"300\"/></root>",
+            "limit 300 of <good> is outside 0 to 255" },
+        { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" heal=\"5\"/>\n<use type=\"1101\" skill=\"77\"/></root>",
+            "the item use table (data/map/item_use) is refused: line 2: skill 77 is not in the skill table" },
         { RealmRules.ItemUsesAsset, "<root><use type=\"1001\"/></root>", "item type 1001 does nothing when used" },
         { RealmRules.ItemUsesAsset, "<root><use type=\"1001\" buff=\"4\"/></root>", "<use> has no time" },
     };
@@ -115,7 +130,8 @@ public sealed class RealmRulesTests
 
     [Theory]
     [InlineData("<root><item type=\"1001\" count=\"20\"/><item type=\"1101\"/></root>", null)]
-    [InlineData("<root><item type=\"1001\" count=\"20\"/>\n<item type=\"9999\"/></root>", "the starter kit (data/map/starter_kit) is refused: line 2: item type 9999 is not in the item table")]
+    [InlineData("<root><item type=\"1001\" count=\"20\"/>\n<item type=\"9999\"/></root>",
+        "the starter kit (data/map/starter_kit) is refused: line 2: item type 9999 is not in the item table")]
     [InlineData("<root><item type=\"1101\" count=\"2\"/></root>", "count 2 of <item> is outside 1 to 1")]
     [InlineData("<root><item type=\"1001\" count=\"20\">", "the starter kit (data/map/starter_kit) is refused: it is damaged")]
     public void The_starter_kit_is_read_as_strictly_as_the_rules_files(string text, string? line)

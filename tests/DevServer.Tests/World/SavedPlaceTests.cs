@@ -24,7 +24,7 @@ public sealed class SavedPlaceTests : ServerTest, IDisposable
         // Moved by hand (as a trigger or a fall would): leaving saves the new place at once.
         var there = new Vector3(20, 0, 20);
         _h.World.Player(role)!.Map!.Move(_h.World.Player(role)!, there);
-        bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        bot.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
         var left = Stored(role);
         Assert.Equal(there, new Vector3(left.X, left.Y, left.Z));
@@ -45,11 +45,12 @@ public sealed class SavedPlaceTests : ServerTest, IDisposable
         int role = _h.RoleIds["second"];
         _h.Roles.Store.SetPlace(role, 2, new Vector3(x, 0, z));
         var bot = _h.LoggedIn(1);
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = role });
+        bot.Send(new tagNC_SelectRole { RoleID = role }.WithCommand());
         _h.StepAfter(1);
         var map = WorldHarness.Until(bot, ServerMessage.SM_NEWMAP)[^1].Read<tagNS_GotoNewMap>();
         Assert.Equal((2, wantX, wantZ), (map.MapID, map.Postion.X, map.Postion.Z));
     }
 
-    private DevServer.Roles.StoredRole Stored(int role) => _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
+    private DevServer.Roles.StoredRole Stored(int role) =>
+        _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
 }

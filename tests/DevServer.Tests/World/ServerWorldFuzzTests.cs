@@ -63,7 +63,7 @@ public sealed class ServerWorldFuzzTests : ServerTest, IDisposable
         {
             var (cmd, type) = commands[rnd.Next(commands.Count)];
             var record = (tagNetCmd)values.Fill(type, 0)!;
-            record.PacketCommand = (short)cmd;
+            record.WithCommand(cmd);
             var packet = Packet(record);
             if (packet.Length == 0) continue;
             // Now and then the same command twice, or a few in one tick (fewer than the flood bound).

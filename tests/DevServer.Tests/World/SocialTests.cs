@@ -3,7 +3,8 @@ using DevServer.World.Social;
 
 namespace DevServer.Tests.World;
 
-/// <summary>Friends and black lists over the gate with three scripted clients: requests and answers, the lists, the login notices, black-listing and the private chat it stops.</summary>
+/// <summary>Friends and black lists over the gate with three scripted clients: requests and answers, the lists, the login notices, black-listing and the
+/// private chat it stops.</summary>
 [Collection(NetCollection.Name)]
 public sealed class SocialTests : ServerTest, IDisposable
 {
@@ -24,7 +25,7 @@ public sealed class SocialTests : ServerTest, IDisposable
 
     private void Click(BotClient bot, int key, int id)
     {
-        bot.Send(new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_RELATION, Key = key, ClickedId = id });
+        bot.Send(new tagNC_Click { Window = WindowClass.WINDOW_RELATION, Key = key, ClickedId = id }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -51,7 +52,7 @@ public sealed class SocialTests : ServerTest, IDisposable
 
     private void Whisper(BotClient from, string to, string text)
     {
-        from.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "/w " + to + " " + text });
+        from.Send(new tagNC_Say { Message = "/w " + to + " " + text }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -122,7 +123,8 @@ public sealed class SocialTests : ServerTest, IDisposable
 
         Whisper(_c, "Aldric", "psst");
         Assert.DoesNotContain(_h.Sync(_a), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE);
-        Assert.Contains(_h.Sync(_c), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.Contains("does not take", StringComparison.Ordinal));
+        Assert.Contains(_h.Sync(_c), p =>
+            p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.Contains("does not take", StringComparison.Ordinal));
         // The other way round still passes: the list is the first player's own.
         Whisper(_a, "Cedric", "hello");
         Assert.Contains(_h.Sync(_c), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE);

@@ -4,7 +4,8 @@ using DevServer.World.Team;
 
 namespace DevServer.Tests.World;
 
-/// <summary>Teams over the gate with three scripted clients: every option of the team window, each refusal, the lead passing on and the team's own updates.</summary>
+/// <summary>Teams over the gate with three scripted clients: every option of the team window, each refusal, the lead passing on and the team's own
+/// updates.</summary>
 [Collection(NetCollection.Name)]
 public sealed class TeamTests : ServerTest, IDisposable
 {
@@ -37,7 +38,7 @@ public sealed class TeamTests : ServerTest, IDisposable
 
     private void Opt(BotClient bot, TeamArea.Opt opt, int clickedId, int key = 0)
     {
-        bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_TEAM, OptType = (byte)opt, ClickedId = clickedId, Key = key });
+        bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_TEAM, OptType = (byte)opt, ClickedId = clickedId, Key = key }.WithCommand());
         _h.StepAfter(1);
     }
 
@@ -89,10 +90,11 @@ public sealed class TeamTests : ServerTest, IDisposable
         Team(_b);
 
         // Team chat: the members only; after the second leaves, it no longer hears it.
-        _c.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "/t hello team" });
+        _c.Send(new tagNC_Say { Message = "/t hello team" }.WithCommand());
         _h.StepAfter(1);
         foreach (var bot in new[] { _a, _b, _c })
-            Assert.Contains(_h.Sync(bot), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.EndsWith("hello team", StringComparison.Ordinal));
+            Assert.Contains(_h.Sync(bot), p =>
+                p.Command == (ushort)ServerMessage.SM_CHATMESSAGE && p.Read<tagNS_RoleChat>().Content.EndsWith("hello team", StringComparison.Ordinal));
 
         // The lead passes to the second; the first may no longer remove anyone.
         Opt(_a, TeamArea.Opt.HandOver, _bId);
@@ -111,7 +113,7 @@ public sealed class TeamTests : ServerTest, IDisposable
             var kick = Only<tagNS_KickMember>(Team(bot), ServerMessage.SM_KICKMEMBER);
             Assert.Equal((_cId, (ETeamState)0), (kick.DestRoleID, kick.ErrorCode));
         }
-        _c.Send(new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY, Message = "/t still here?" });
+        _c.Send(new tagNC_Say { Message = "/t still here?" }.WithCommand());
         _h.StepAfter(1);
         Assert.DoesNotContain(_h.Sync(_a), p => p.Command == (ushort)ServerMessage.SM_CHATMESSAGE);
 
@@ -198,10 +200,10 @@ public sealed class TeamTests : ServerTest, IDisposable
         Team(_b);
 
         // The loot mode: the leader sets it for all; another member's request is ignored.
-        _b.Send(new tagNC_SetPickMode { PacketCommand = (short)ClientMessage.CM_SETPICKMODE, PickMode = EPickMode.EPUM_Free });
+        _b.Send(new tagNC_SetPickMode { PickMode = EPickMode.EPUM_Free }.WithCommand());
         _h.StepAfter(1);
         Assert.Empty(Team(_b));
-        _a.Send(new tagNC_SetPickMode { PacketCommand = (short)ClientMessage.CM_SETPICKMODE, PickMode = EPickMode.EPUM_Free });
+        _a.Send(new tagNC_SetPickMode { PickMode = EPickMode.EPUM_Free }.WithCommand());
         _h.StepAfter(1);
         foreach (var bot in new[] { _a, _b, _c })
             Assert.Equal(EPickMode.EPUM_Free, Only<tagNS_GetTeamID>(Team(bot), ServerMessage.SM_TEAMSTATE).PickMode);

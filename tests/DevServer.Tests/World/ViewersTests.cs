@@ -145,7 +145,8 @@ public sealed class ViewersTests
         Assert.True(map.IndexBound <= 400 + 30, $"numbers are not reused: bound {map.IndexBound}");
 
         var near = new List<PlayerEntity>();
-        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f), (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f), (new Vector3(90, 0, 60), -12f) })
+        foreach (var (at, r) in new[] { (new Vector3(50, 0, 50), 40f), (new Vector3(-50, 0, 10), 44f), (new Vector3(149, 0, 89), 6f),
+            (new Vector3(-400, 0, 500), 30f), (new Vector3(60, 0, 40), 75f), (new Vector3(10, 0, 20), 0f), (new Vector3(90, 0, 60), -12f) })
         {
             var met = new Gather([]);
             map.ForEachNear(at, r, ref met);

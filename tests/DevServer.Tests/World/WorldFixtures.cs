@@ -35,13 +35,25 @@ internal static class WorldFixtures
             Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry1,
             Nav = Flat(64, Bounds.FromMinMax(new Vector3(40, -1, 40), new Vector3(48, 5, 48))),
         };
-        town.Triggers.Add(new RealmTrigger { ObjID = ToField, TriggerType = 1, Outline = Square(4, 4, 8, 8), MinY = -50, MaxY = 50, DestMap = 2, DestPos = Entry2 });
-        town.Triggers.Add(new RealmTrigger { ObjID = InMap, TriggerType = 1, Outline = Square(56, 4, 60, 8), MinY = -50, MaxY = 50, DestMap = 1, DestPos = InMapDest });
+        town.Triggers.Add(new RealmTrigger
+        {
+            ObjID = ToField, TriggerType = 1, Outline = Square(4, 4, 8, 8), MinY = -50, MaxY = 50, DestMap = 2,
+            DestPos = Entry2
+        });
+        town.Triggers.Add(new RealmTrigger
+        {
+            ObjID = InMap, TriggerType = 1, Outline = Square(56, 4, 60, 8), MinY = -50, MaxY = 50, DestMap = 1,
+            DestPos = InMapDest
+        });
         town.Npcs.Add(new RealmNpc { TypeID = 10001, Pos = new Vector3(20, 0, 24), Says = [1, 2] });
         town.Doors.Add(new RealmDoor { ObjID = 7, TypeID = 30001, Pos = new Vector3(26, 0, 16) });
         town.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(16, 0, 28), Durability = 500 });
         var field = new RealmMap { Id = 2, Name = "field", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Entry2, Nav = Flat(64) };
-        field.Triggers.Add(new RealmTrigger { ObjID = ToTown, TriggerType = 1, Outline = Square(30, 2, 34, 6), MinY = -50, MaxY = 50, DestMap = 1, DestPos = Entry1 });
+        field.Triggers.Add(new RealmTrigger
+        {
+            ObjID = ToTown, TriggerType = 1, Outline = Square(30, 2, 34, 6), MinY = -50, MaxY = 50, DestMap = 1,
+            DestPos = Entry1
+        });
         field.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(36, 0, 30), Radius = 5, Count = 3, Level = 2 });
         field.Traps.Add(new RealmTrap { BuffID = 5, Pos = new Vector3(28, 0, 20), Radius = 2 });
         var realm = new RealmData { StartMap = 1 };

@@ -57,9 +57,9 @@ internal sealed class WorldHarness : IDisposable
     public BotClient Entered(int account)
     {
         var bot = LoggedIn(account);
-        bot.Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        bot.Send(new tagNC_EnumRole().WithCommand());
         Assert.NotNull(bot.Expect(ServerMessage.SM_CHARINFO));
-        bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = RoleIds[Accounts[account].Account] });
+        bot.Send(new tagNC_SelectRole { RoleID = RoleIds[Accounts[account].Account] }.WithCommand());
         StepAfter(1);
         Assert.NotNull(bot.Expect(ServerMessage.SM_NEWMAP));
         bot.EnterScene();
@@ -95,7 +95,7 @@ internal sealed class WorldHarness : IDisposable
     /// </summary>
     public List<DevServer.Protocol.ReceivedPacket> SyncAfter(BotClient bot, int commands)
     {
-        bot.Send(new tagNC_OutputString { PacketCommand = (short)ClientMessage.CM_OUTPUTSTRING, byType = 2, dwID = [RoleIds[bot.Name]] });
+        bot.Send(new tagNC_OutputString { byType = 2, dwID = [RoleIds[bot.Name]] }.WithCommand());
         StepAfter(commands + 1);
         var got = Until(bot, ServerMessage.SM_GETROLESOMENAME);
         got.RemoveAt(got.Count - 1);
@@ -126,7 +126,7 @@ internal sealed class WorldHarness : IDisposable
     public List<DevServer.Protocol.ReceivedPacket> ChangeMap(BotClient bot, int trigger, System.Numerics.Vector3 inside)
     {
         World.Player(RoleIds[bot.Name])!.Pos = inside;
-        bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = trigger });
+        bot.Send(new tagNC_RoleMapTrigger { TriggerID = trigger }.WithCommand());
         StepAfter(1);
         Until(bot, ServerMessage.SM_NEWMAP);
         bot.EnterScene();

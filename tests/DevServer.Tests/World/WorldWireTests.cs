@@ -15,13 +15,16 @@ public sealed class WorldWireTests : ServerTest
     {
         tagNetCmd[] records =
         [
-            new tagNS_SyncWalk { PacketCommand = (short)ServerMessage.SM_MOVE, RoleID = 10010, Dir = Vector3.UnitX, srcPos = new(1, 2, 3), dstPos = new(4, 5, 6), XZSpeed = 100, MovieSpeed = 7 },
-            new tagNS_StopAction { PacketCommand = (short)ServerMessage.SM_ROLESTOP, RoleID = 10010, curPos = new(1, 2, 3), faceTo = Vector3.UnitZ, bSwim = true },
-            new tagNS_GotoNewMap { PacketCommand = (short)ServerMessage.SM_NEWMAP, MapID = 2, SerializeID = 1001, RoleID = 10010, Sex = ERoleSex.ERS_Woman, FaceTo = Vector3.UnitZ, Postion = new(8, 0, 9), MotherMap = 2, MapLevel = 1 },
-            new tagNS_AttribValues { PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES, Level = 7, Toughness = 1.5, PassLocked = true, JobGrade = 3, MovementSpeed = 100 },
-            new tagNS_ChangeState { PacketCommand = (short)ServerMessage.SM_CHANGESTATE, RoleID = 10025, ActionState = 1, CurrentStep = 2 },
-            Equipped(new tagNS_GetRemoteRoleState { PacketCommand = (short)ServerMessage.SM_SHOWUSER, ID = 10010, Level = 3, Pos = new(1, 2, 3), Buff = [new() { BuffTypeID = 2, WarpCount = 1 }], TitleID = 9 }),
-            new tagNS_AvatarEquip { PacketCommand = (short)ServerMessage.SM_INITAVATAR, RoleID = 10010, AvatarAtt = new() { FaceID = 2 } },
+            new tagNS_SyncWalk { RoleID = 10010, Dir = Vector3.UnitX, srcPos = new(1, 2, 3), dstPos = new(4, 5, 6), XZSpeed = 100, MovieSpeed = 7 }.With(
+                ServerMessage.SM_MOVE),
+            new tagNS_StopAction { RoleID = 10010, curPos = new(1, 2, 3), faceTo = Vector3.UnitZ, bSwim = true }.With(ServerMessage.SM_ROLESTOP),
+            new tagNS_GotoNewMap { MapID = 2, SerializeID = 1001, RoleID = 10010, Sex = ERoleSex.ERS_Woman, FaceTo = Vector3.UnitZ, Postion = new(8, 0, 9),
+                MotherMap = 2, MapLevel = 1 }.With(ServerMessage.SM_NEWMAP),
+            new tagNS_AttribValues { Level = 7, Toughness = 1.5, PassLocked = true, JobGrade = 3, MovementSpeed = 100 }.With(ServerMessage.SM_ATTRIB_VALUES),
+            new tagNS_ChangeState { RoleID = 10025, ActionState = 1, CurrentStep = 2 }.With(ServerMessage.SM_CHANGESTATE),
+            Equipped(new tagNS_GetRemoteRoleState { ID = 10010, Level = 3, Pos = new(1, 2, 3), Buff = [new() { BuffTypeID = 2, WarpCount = 1 }],
+                TitleID = 9 }.With(ServerMessage.SM_SHOWUSER)),
+            new tagNS_AvatarEquip { RoleID = 10010, AvatarAtt = new() { FaceID = 2 } }.With(ServerMessage.SM_INITAVATAR),
         ];
         var wire = new WorldWire();
         foreach (var r in records) Assert.Equal(ServerWire.Encode(r), wire.Packet(r).ToArray());
@@ -31,8 +34,9 @@ public sealed class WorldWireTests : ServerTest
         Assert.Null(WorldWire.CountOffsets(typeof(TextThenArray)));
         Assert.Equal(ServerWire.Encode(new TextThenArray { Name = "abc" }), wire.Packet(new TextThenArray { Name = "abc" }).ToArray());
         // Nor are the fixed arrays in a list's items (the open quests of a login, each with its counts).
-        var quests = new tagNS_GetRoleInitState_IncompleteQuest { PacketCommand = (short)ServerMessage.SM_INCOMPLETEQUESTLIST };
-        foreach (var id in new ushort[] { 101, 106 }) quests.incompleteQuest.Add(new tagIncompleteQuestMsgInfo { QuestID = id, CreatureNum = [1, 0, 0, 0, 0, 0] });
+        var quests = new tagNS_GetRoleInitState_IncompleteQuest().With(ServerMessage.SM_INCOMPLETEQUESTLIST);
+        foreach (var id in new ushort[] { 101,
+            106 }) quests.incompleteQuest.Add(new tagIncompleteQuestMsgInfo { QuestID = id, CreatureNum = [1, 0, 0, 0, 0, 0] });
         Assert.Null(WorldWire.CountOffsets(typeof(tagNS_GetRoleInitState_IncompleteQuest)));
         Assert.Equal(ServerWire.Encode(quests), wire.Packet(quests).ToArray());
     }
@@ -66,12 +70,13 @@ public sealed class WorldWireTests : ServerTest
         h.Steps(200);
         got.AddRange(h.Sync(a));
         got.AddRange(h.Sync(b));
-        a.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        a.Send(new tagNC_ReturnRoleSelect().WithCommand());
         h.StepAfter(1);
         got.AddRange(h.Sync(b));
 
         var ids = got.Select(p => (ServerMessage)p.Command).ToHashSet();
-        foreach (var id in new[] { ServerMessage.SM_MOVE, ServerMessage.SM_TURN, ServerMessage.SM_ROLESTOP, ServerMessage.SM_SETPOSITION, ServerMessage.SM_CHANGESTATE, ServerMessage.SM_HIDE, ServerMessage.SM_SHOWUSER })
+        foreach (var id in new[] { ServerMessage.SM_MOVE, ServerMessage.SM_TURN, ServerMessage.SM_ROLESTOP, ServerMessage.SM_SETPOSITION,
+            ServerMessage.SM_CHANGESTATE, ServerMessage.SM_HIDE, ServerMessage.SM_SHOWUSER })
             Assert.Contains(id, ids);
         foreach (var p in got)
         {

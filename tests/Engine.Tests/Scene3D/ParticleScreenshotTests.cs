@@ -82,7 +82,8 @@ public sealed class ParticleScreenshotTests(ITestOutputHelper output) : EngineTe
                 var middle = At(new Vector3(0, 0, 5));
                 Assert.True(middle.R > 200 && middle.G > 200, $"the spot's middle is {middle}");
                 foreach (var (dx, dy) in new[] { (35, 35), (-35, 35), (35, -35), (-35, -35) })
-                    Assert.True(IsBackground(At(new Vector3(0, 0, 5), dx, dy)), $"the spot's square corner ({dx}, {dy}) is {At(new Vector3(0, 0, 5), dx, dy)}: a flat square");
+                    Assert.True(IsBackground(At(new Vector3(0, 0, 5), dx,
+                        dy)), $"the spot's square corner ({dx}, {dy}) is {At(new Vector3(0, 0, 5), dx, dy)}: a flat square");
                 // The picture: red added to the blue on its left half, the blue alone on its right.
                 var left = At(new Vector3(-2, 0, 5), -12, 0);
                 var right = At(new Vector3(-2, 0, 5), 12, 0);
@@ -91,7 +92,8 @@ public sealed class ParticleScreenshotTests(ITestOutputHelper output) : EngineTe
                 // The near particle keeps to a tenth of the view's height (24 px): 40 px above and below it the background shows.
                 var nearAt = new Vector3(0.3f, 0, 0.6f);
                 Assert.True(At(nearAt).R > 200, $"the near particle's middle is {At(nearAt)}");
-                Assert.True(IsBackground(At(nearAt, 0, 40)) && IsBackground(At(nearAt, 0, -40)), $"the near particle covers {At(nearAt, 0, 40)} / {At(nearAt, 0, -40)}");
+                Assert.True(IsBackground(At(nearAt, 0, 40))
+                    && IsBackground(At(nearAt, 0, -40)), $"the near particle covers {At(nearAt, 0, 40)} / {At(nearAt, 0, -40)}");
             }
             finally { RL.UnloadImage(img); }
         }

@@ -80,7 +80,8 @@ public class SampleWorldTests : EngineTest
     {
         var skel = Skeleton("female");
         string[] pieces = ["female00_hr", "female00_fc", "female01_ss", "female01_xs"];
-        var renderers = pieces.Select(p => SampleContent.Spawn(SampleContent.Template("data/model/female/" + p)).GetComponentInChildren<SkinnedMeshRenderer>(true)!).ToList();
+        var renderers = pieces.Select(p =>
+            SampleContent.Spawn(SampleContent.Template("data/model/female/" + p)).GetComponentInChildren<SkinnedMeshRenderer>(true)!).ToList();
         int subs = renderers.Sum(r => r.SharedMesh!.SubMeshes.Count);
         var merged = SkinnedMeshRenderer.Combine(skel, renderers)!;
         Assert.Equal(subs, merged.SharedMesh!.SubMeshes.Count);

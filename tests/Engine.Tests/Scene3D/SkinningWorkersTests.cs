@@ -114,7 +114,8 @@ public sealed class SkinningWorkersTests
             {
                 SkinningWorkers.Skin(mesh, bones[i], expected);
                 for (int v = 0; v < expected.Length; v++)
-                    Assert.True(expected[v].Position == outputs[i][v].Position, $"round {round}, job {i}, vertex {v}: {outputs[i][v].Position} instead of {expected[v].Position}");
+                    Assert.True(expected[v].Position
+                        == outputs[i][v].Position, $"round {round}, job {i}, vertex {v}: {outputs[i][v].Position} instead of {expected[v].Position}");
             }
             Assert.Equal(jobs, bad);
         }

@@ -88,7 +88,8 @@ public sealed class GalleryScreenshotTests(ITestOutputHelper output) : EngineTes
         {
             var p = line.Trim().Split(' ');
             if (p.Length == 6 && p[0] == "RECT")
-                d[p[1]] = (int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture), int.Parse(p[4], CultureInfo.InvariantCulture), int.Parse(p[5], CultureInfo.InvariantCulture));
+                d[p[1]] = (int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture),
+                    int.Parse(p[4], CultureInfo.InvariantCulture), int.Parse(p[5], CultureInfo.InvariantCulture));
         }
         return d;
     }

@@ -5,8 +5,13 @@ namespace Engine.Tests.UI;
 
 public class TextLayoutTests : EngineTest
 {
-    private static TextLayout.Settings S(float maxWidth = 0, float maxHeight = 0, TextOverflow overflow = TextOverflow.ResizeHeight, TextAlignment align = TextAlignment.Left)
-        => new() { Font = UiFixtures.Font, Size = 20, Color = Color.White, MaxWidth = maxWidth, MaxHeight = maxHeight, Overflow = overflow, Alignment = align, Markup = true };
+    private static TextLayout.Settings S(float maxWidth = 0, float maxHeight = 0, TextOverflow overflow = TextOverflow.ResizeHeight,
+        TextAlignment align = TextAlignment.Left)
+        => new()
+        {
+            Font = UiFixtures.Font, Size = 20, Color = Color.White, MaxWidth = maxWidth, MaxHeight = maxHeight, Overflow = overflow, Alignment = align,
+            Markup = true
+        };
 
     private static string Printed(TextLayout t)
     {

@@ -44,7 +44,8 @@ public static class AvatarItems
         return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
     }
 
-    private static ModelData Rigid(string name, (string Name, byte[] Texture)[] materials, Action<MeshKit, int[]> build, params (string Name, Vector3 At)[] tags)
+    private static ModelData Rigid(string name, (string Name, byte[] Texture)[] materials, Action<MeshKit, int[]> build,
+        params (string Name, Vector3 At)[] tags)
     {
         var m = new ModelData { Name = name };
         var kit = new MeshKit();
@@ -62,7 +63,9 @@ public static class AvatarItems
         return m;
     }
 
-    private static ModelData Bow(string name) => Rigid(name, [("wood", TexturePainter.Planks(new(0.45f, 0.3f, 0.15f), 1, 101)), ("string", TexturePainter.Leather(new(0.9f, 0.9f, 0.85f), 102))], (k, s) =>
+    private static ModelData Bow(string name) =>
+        Rigid(name, [("wood", TexturePainter.Planks(new(0.45f, 0.3f, 0.15f), 1, 101)), ("string", TexturePainter.Leather(new(0.9f, 0.9f, 0.85f), 102))],
+        (k, s) =>
     {
         k.Box(s[0], new(-0.02f, -0.02f, -0.05f), new(0.02f, 0.02f, 0.05f));
         k.Box(s[0], new(-0.015f, 0.02f, 0f), new(0.015f, 0.5f, 0.06f));
@@ -70,19 +73,23 @@ public static class AvatarItems
         k.Box(s[1], new(-0.004f, -0.5f, -0.09f), new(0.004f, 0.5f, -0.08f));
     });
 
-    private static ModelData Dagger(string name) => Rigid(name, [("blade", TexturePainter.Metal(new(0.75f, 0.78f, 0.85f), 103)), ("grip", TexturePainter.Leather(new(0.2f, 0.15f, 0.1f), 104))], (k, s) =>
+    private static ModelData Dagger(string name) =>
+        Rigid(name, [("blade", TexturePainter.Metal(new(0.75f, 0.78f, 0.85f), 103)), ("grip", TexturePainter.Leather(new(0.2f, 0.15f, 0.1f), 104))], (k, s) =>
     {
         k.Box(s[1], new(-0.015f, -0.015f, -0.08f), new(0.015f, 0.015f, 0.03f));
         k.Box(s[0], new(-0.02f, -0.006f, 0.03f), new(0.02f, 0.006f, 0.35f));
     }, ("tag_BF00", new(0, 0, 0.2f)));
 
-    private static ModelData Shield(string name) => Rigid(name, [("board", TexturePainter.Planks(new(0.5f, 0.35f, 0.2f), 4, 105, true)), ("boss", TexturePainter.Metal(new(0.7f, 0.7f, 0.75f), 106))], (k, s) =>
+    private static ModelData Shield(string name) =>
+        Rigid(name, [("board", TexturePainter.Planks(new(0.5f, 0.35f, 0.2f), 4, 105, true)), ("boss", TexturePainter.Metal(new(0.7f, 0.7f, 0.75f), 106))],
+        (k, s) =>
     {
         k.Box(s[0], new(-0.03f, -0.3f, -0.25f), new(0.03f, 0.3f, 0.25f));
         k.Box(s[1], new(0.03f, -0.06f, -0.06f), new(0.07f, 0.06f, 0.06f));
     });
 
-    private static ModelData GreatBlade(string name) => Rigid(name, [("blade", TexturePainter.Metal(new(0.7f, 0.72f, 0.8f), 107)), ("grip", TexturePainter.Leather(new(0.3f, 0.1f, 0.1f), 108))], (k, s) =>
+    private static ModelData GreatBlade(string name) =>
+        Rigid(name, [("blade", TexturePainter.Metal(new(0.7f, 0.72f, 0.8f), 107)), ("grip", TexturePainter.Leather(new(0.3f, 0.1f, 0.1f), 108))], (k, s) =>
     {
         k.Box(s[1], new(-0.025f, -0.025f, -0.25f), new(0.025f, 0.025f, 0.06f));
         k.Box(s[1], new(-0.14f, -0.03f, 0.06f), new(0.14f, 0.03f, 0.1f));
@@ -95,7 +102,8 @@ public static class AvatarItems
     {
         // The seam is turned off the axes so that no normal of the round parts lies along one.
         var seam = Vector3.Normalize(new Vector3(0.3f, 0, 1));
-        k.Lathe(s[0], new(0, -0.07f, -0.01f), Vector3.UnitY, [(0f, 0.17f), (0.02f, 0.21f), (0.035f, 0.2f), (0.045f, 0.12f), (0.13f, 0.11f), (0.17f, 0.08f), (0.19f, 0.03f)], 0, 19, front: seam);
+        k.Lathe(s[0], new(0, -0.07f, -0.01f), Vector3.UnitY,
+            [(0f, 0.17f), (0.02f, 0.21f), (0.035f, 0.2f), (0.045f, 0.12f), (0.13f, 0.11f), (0.17f, 0.08f), (0.19f, 0.03f)], 0, 19, front: seam);
         k.Lathe(s[1], new(0, -0.025f, -0.01f), Vector3.UnitY, [(0f, 0.122f), (0.015f, 0.126f), (0.03f, 0.12f)], 0, 19, front: seam);
     });
 
@@ -111,7 +119,8 @@ public static class AvatarItems
         var root = new TemplateNode($"{GlowBase}_{level:D2}");
         var glow = new TemplateNode("glow");
         // Light: it adds to the model and the sky behind it.
-        glow.Components.Add(Particles(new(0.7f + 0.3f * t, 0.8f + 0.2f * t, 1, 0.9f), new(0.6f, 0.8f, 1, 0), 0.05f + 0.02f * level, 20 + 15 * level, 0.6f, 0.05f, "Mesh")
+        glow.Components.Add(Particles(new(0.7f + 0.3f * t, 0.8f + 0.2f * t, 1, 0.9f), new(0.6f, 0.8f, 1, 0), 0.05f + 0.02f * level, 20 + 15 * level, 0.6f,
+            0.05f, "Mesh")
             .Set("Blend", "Additive"));
         root.Add(glow);
         return root;
@@ -130,7 +139,8 @@ public static class AvatarItems
         var root = new TemplateNode($"bf0{element}");
         root.Components.Add(Particles(c, c with { W = 0 }, 0.06f, 12, 0.4f, 0.1f, "Sphere"));
         var trail = new TemplateNode("trail") { Position = new(0, 0, 0.3f) };
-        trail.Components.Add(new TemplateComponent("TrailRenderer").Set("TrailTime", "0.25").Set("StartWidth", "0.25").Set("EndWidth", "0").Set("Color", V(c)).Set("Emitting", "false"));
+        trail.Components.Add(new TemplateComponent("TrailRenderer").Set("TrailTime", "0.25").Set("StartWidth", "0.25").Set("EndWidth", "0").Set("Color", V(c))
+            .Set("Emitting", "false"));
         root.Add(trail);
         return root;
     }

@@ -29,9 +29,21 @@ public static class Creatures
             r.Add(n, body, new(x, -0.1f, z));
         var m = r.NewModel(name);
         var hide3 = new Vector3(hideColour.X, hideColour.Y, hideColour.Z);
-        m.Materials.Add(new MaterialData { Name = "hide", Color = Vector4.One, Texture = TexturePainter.Hide(hide3 * 0.7f, Vector3.Lerp(hide3, new Vector3(0.85f, 0.8f, 0.6f), 0.6f), hide3 * 0.4f, 5) });
-        m.Materials.Add(new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Glow(new(1f, 0.25f, 0.05f)) });
-        m.Materials.Add(new MaterialData { Name = "horn", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.85f, 0.8f, 0.68f), 9) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "hide", Color = Vector4.One,
+            Texture = TexturePainter.Hide(hide3 * 0.7f, Vector3.Lerp(hide3, new Vector3(0.85f, 0.8f, 0.6f), 0.6f), hide3 * 0.4f, 5)
+        });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Glow(new(1f, 0.25f, 0.05f))
+        });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "horn", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Leather(new(0.85f, 0.8f, 0.68f), 9)
+        });
         var kit = new MeshKit();
         int hide = kit.SubMesh(0), eyes = kit.SubMesh(1), horn = kit.SubMesh(2);
         string[] joints = ["body", "head", "tail", "leg_fl", "leg_fr", "leg_bl", "leg_br"];
@@ -117,10 +129,18 @@ public static class Creatures
     {
         var r = Humanoid.Skeleton(false);
         var m = r.NewModel(name);
-        m.Materials.Add(new MaterialData { Name = "robe", Color = Vector4.One, Texture = TexturePainter.Cloth(new Vector3(robeColour.X, robeColour.Y, robeColour.Z), new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "robe", Color = Vector4.One,
+            Texture = TexturePainter.Cloth(new Vector3(robeColour.X, robeColour.Y, robeColour.Z), new Vector3(0.45f, 0.12f, 0.1f), 80, stripes: false)
+        });
         var skinColour = new Vector3(0.9f, 0.72f, 0.58f);
         m.Materials.Add(new MaterialData { Name = "skin", Color = Vector4.One, Texture = TexturePainter.Skin(skinColour, 81) });
-        m.Materials.Add(new MaterialData { Name = "face", Color = Vector4.One, Texture = TexturePainter.Face(skinColour * 0.95f, new Vector3(0.3f, 0.25f, 0.15f), new Vector3(0.75f, 0.75f, 0.75f), false, 82) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "face", Color = Vector4.One,
+            Texture = TexturePainter.Face(skinColour * 0.95f, new Vector3(0.3f, 0.25f, 0.15f), new Vector3(0.75f, 0.75f, 0.75f), false, 82)
+        });
         m.Materials.Add(new MaterialData { Name = "belt", Color = Vector4.One, Texture = TexturePainter.Leather(new Vector3(0.3f, 0.18f, 0.1f), 83) });
         var kit = new MeshKit();
         int robe = kit.SubMesh(0), skin = kit.SubMesh(1), face = kit.SubMesh(2), belt = kit.SubMesh(3);
@@ -139,7 +159,8 @@ public static class Creatures
             [(0, 0), (0.02f, 0.08f), (0.07f, 0.19f), (0.15f, 0.22f), (0.32f, 0.2f), (0.52f, 0.17f)], J("Bip001 Spine1"), 18, 1, 0.65f);
         kit.Lathe(robe, pelvis + new Vector3(0, 0.1f, 0), -Vector3.UnitY,
             [(0, 0.16f), (0.2f, 0.2f), (0.5f, 0.25f), (0.8f, 0.3f), (1.0f, 0.33f), (1.05f, 0.3f), (1.06f, 0)], J("Bip001 Pelvis"), 18, 1, 0.8f);
-        kit.Lathe(belt, pelvis + new Vector3(0, 0.16f, 0), -Vector3.UnitY, [(0, 0.172f), (0.01f, 0.18f), (0.06f, 0.18f), (0.07f, 0.172f)], J("Bip001 Pelvis"), 18, 1, 0.75f);
+        kit.Lathe(belt, pelvis + new Vector3(0, 0.16f, 0), -Vector3.UnitY, [(0, 0.172f), (0.01f, 0.18f), (0.06f, 0.18f), (0.07f, 0.172f)], J("Bip001 Pelvis"),
+            18, 1, 0.75f);
         kit.Ellipsoid(face, headCentre, new Vector3(0.1f, 0.125f, 0.11f), J("Bip001 Head"), 18, 12);
         kit.Ellipsoid(face, headCentre + new Vector3(0, -0.018f, 0.103f), new Vector3(0.012f, 0.024f, 0.015f), J("Bip001 Head"), 8, 6);
         // A beard and a hood that leaves the face free.
@@ -156,9 +177,11 @@ public static class Creatures
         }
         r.AttachSkinnedMesh(m, kit.Build(name, true), joints, name);
         ClipBuilder C(string n, float len) => new(r, n, len);
-        m.Clips.Add(C("std", 2.5f).Rotate("Bip001 Spine1", p => new(2 * Wave(p), 0, 0)).Rotate("Bip001 L UpperArm", _ => new(0, 0, -6)).Rotate("Bip001 R UpperArm", _ => new(0, 0, 6)).Build());
+        m.Clips.Add(C("std", 2.5f).Rotate("Bip001 Spine1", p => new(2 * Wave(p), 0, 0)).Rotate("Bip001 L UpperArm", _ => new(0, 0, -6))
+            .Rotate("Bip001 R UpperArm", _ => new(0, 0, 6)).Build());
         m.Clips.Add(C("show", 2f).Rotate("Bip001 R UpperArm", p => new(-100 * Bump(p), 0, 15)).Rotate("Bip001 Neck", p => new(0, 20 * Wave(p), 0)).Build());
-        m.Clips.Add(C("talk", 1.5f).Rotate("Bip001 R UpperArm", p => new(-45 * Bump(p), 0, 10)).Rotate("Bip001 R Forearm", p => new(-60 * Bump(p), 0, 0)).Build());
+        m.Clips.Add(C("talk", 1.5f).Rotate("Bip001 R UpperArm", p => new(-45 * Bump(p), 0, 10)).Rotate("Bip001 R Forearm", p => new(-60 * Bump(p), 0, 0))
+            .Build());
         m.Clips.Add(C("walk", 1f).Rotate("Bip001 L Thigh", p => new(-20 * Wave(p), 0, 0)).Rotate("Bip001 R Thigh", p => new(20 * Wave(p), 0, 0)).Build());
         m.Clips.Add(C("run", 0.7f).Rotate("Bip001 L Thigh", p => new(-40 * Wave(p), 0, 0)).Rotate("Bip001 R Thigh", p => new(40 * Wave(p), 0, 0)).Build());
         ClipSettings.Apply(NpcClipSettings, m.Clips);

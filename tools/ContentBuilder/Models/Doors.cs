@@ -52,7 +52,11 @@ public static class Doors
     {
         var m = new ModelData { Name = name };
         m.Materials.Add(new MaterialData { Name = "granite", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.4f, 0.42f, 0.5f), 16) });
-        m.Materials.Add(new MaterialData { Name = "rune", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Glow(new(0.3f, 0.7f, 1f)) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "rune", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Glow(new(0.3f, 0.7f, 1f))
+        });
         var k = new MeshKit();
         int g = k.SubMesh(0), rune = k.SubMesh(1);
         k.Box(g, new(-0.9f, 0, -0.9f), new(0.9f, 0.4f, 0.9f));

@@ -20,30 +20,44 @@ public static class EffectTemplates
         yield return Effect("combat", "hit_small", Burst("hit_small", new(1, 0.95f, 0.7f, 1), new(1, 0.5f, 0.1f, 0), 0.12f, 14, 0.25f, 2.5f));
         yield return Effect("combat", "cleave", Burst("cleave", new(0.8f, 0.9f, 1, 1), new(0.3f, 0.5f, 1, 0), 0.18f, 30, 0.35f, 4f, "Cone"));
         yield return Effect("combat", "charge", Stream("charge", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.4f, 0.05f, 0), 0.1f, 40, 0.5f, 0.4f, loop: true));
-        yield return Effect("combat", "arrow", Stream("arrow", new(0.9f, 0.9f, 0.8f, 1), new(0.6f, 0.6f, 0.5f, 0), 0.08f, 60, 0.2f, 0.05f, loop: true, worldSpace: true));
+        yield return Effect("combat", "arrow",
+            Stream("arrow", new(0.9f, 0.9f, 0.8f, 1), new(0.6f, 0.6f, 0.5f, 0), 0.08f, 60, 0.2f, 0.05f, loop: true, worldSpace: true));
         // Hits on the struck role: one small, two big.
         yield return Effect("combat", "beaten_small_01", Burst("beaten_small_01", new(1, 0.3f, 0.2f, 1), new(0.6f, 0, 0, 0), 0.1f, 12, 0.3f, 2f));
         yield return Effect("combat", "beaten_big_01", Burst("beaten_big_01", new(1, 0.4f, 0.1f, 1), new(0.7f, 0.1f, 0, 0), 0.16f, 24, 0.4f, 3f));
         yield return Effect("combat", "beaten_big_02", Burst("beaten_big_02", new(1, 0.9f, 0.4f, 1), new(1, 0.2f, 0, 0), 0.2f, 20, 0.45f, 2.5f));
         // Buffs last as long as the buff: they loop until stopped. Each is built twice: on a role the
         // client takes it from "combat", and a trap that lays the buff shows it on the ground from "scn".
-        foreach (var a in Buff("buff_shield", () => Stream("buff_shield", new(0.5f, 0.7f, 1, 0.7f), new(0.3f, 0.5f, 1, 0), 0.15f, 25, 1f, 0.2f, loop: true, shape: "Sphere", radius: 0.5f))) yield return a;
-        foreach (var a in Buff("buff_poison", () => Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere", radius: 0.3f, gravity: -0.2f))) yield return a;
+        foreach (var a in Buff("buff_shield",
+            () => Stream("buff_shield", new(0.5f, 0.7f, 1, 0.7f), new(0.3f, 0.5f, 1, 0), 0.15f, 25, 1f, 0.2f, loop: true, shape: "Sphere",
+            radius: 0.5f))) yield return a;
+        foreach (var a in Buff("buff_poison",
+            () => Stream("buff_poison", new(0.3f, 0.9f, 0.2f, 0.8f), new(0.1f, 0.5f, 0.1f, 0), 0.12f, 15, 1.2f, 0.3f, loop: true, shape: "Sphere",
+            radius: 0.3f, gravity: -0.2f))) yield return a;
         // Level-up: a golden column that rises once.
-        yield return Effect("combat", "lev_up", Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
+        yield return Effect("combat", "lev_up",
+            Stream("lev_up", new(1, 0.9f, 0.3f, 1), new(1, 1, 0.8f, 0), 0.2f, 80, 1.2f, 2f, loop: false, shape: "Cone", radius: 0.6f, duration: 1.5f));
         // A skill learned: a blue column that rises once.
-        yield return Effect("combat", "skill_new", Stream("skill_new", new(0.4f, 0.7f, 1, 1), new(0.7f, 0.9f, 1, 0), 0.18f, 60, 1f, 1.8f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
+        yield return Effect("combat", "skill_new",
+            Stream("skill_new", new(0.4f, 0.7f, 1, 1), new(0.7f, 0.9f, 1, 0), 0.18f, 60, 1f, 1.8f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
         // The spike trap's buff: its mark on the ground, and the same on whoever stepped on it.
-        foreach (var a in Buff("trap_spike", () => Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere", radius: 0.5f))) yield return a;
+        foreach (var a in Buff("trap_spike",
+            () => Stream("trap_spike", new(0.7f, 0.7f, 0.75f, 0.8f), new(0.4f, 0.4f, 0.45f, 0), 0.08f, 20, 0.6f, 0.5f, loop: true, shape: "Sphere",
+            radius: 0.5f))) yield return a;
         // The world's poison cloud that the server shows now and then on a map: one green swell.
-        yield return Effect("scn", "screen_green", Stream("screen_green", new(0.3f, 0.9f, 0.2f, 0.7f), new(0.1f, 0.5f, 0.1f, 0), 0.5f, 60, 2f, 0.6f, loop: false, shape: "Sphere", radius: 3f, duration: 3f));
+        yield return Effect("scn", "screen_green",
+            Stream("screen_green", new(0.3f, 0.9f, 0.2f, 0.7f), new(0.1f, 0.5f, 0.1f, 0), 0.5f, 60, 2f, 0.6f, loop: false, shape: "Sphere", radius: 3f,
+            duration: 3f));
         // Being knocked back and charging: a puff where the role stands, a trail from its body.
         yield return Effect("combat", "repel", Burst("repel", new(0.9f, 0.9f, 1, 0.9f), new(0.5f, 0.5f, 0.7f, 0), 0.15f, 16, 0.35f, 2f));
-        yield return Effect("combat", "assault", Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
-        yield return Effect("combat", "float_ring", Stream("float_ring", new(0.6f, 0.85f, 1, 0.8f), new(0.3f, 0.6f, 1, 0), 0.1f, 30, 0.5f, 0.4f, loop: true, worldSpace: true));
+        yield return Effect("combat", "assault",
+            Stream("assault", new(1, 0.8f, 0.4f, 0.9f), new(1, 0.4f, 0.1f, 0), 0.12f, 60, 0.3f, 0.3f, loop: true, worldSpace: true));
+        yield return Effect("combat", "float_ring",
+            Stream("float_ring", new(0.6f, 0.85f, 1, 0.8f), new(0.3f, 0.6f, 1, 0), 0.1f, 30, 0.5f, 0.4f, loop: true, worldSpace: true));
         // A monster's death: grey dust that settles; a revival: a pale column that rises once.
         yield return Effect("combat", "dead", Burst("dead", new(0.6f, 0.6f, 0.6f, 0.8f), new(0.3f, 0.3f, 0.3f, 0), 0.2f, 24, 0.8f, 1f));
-        yield return Effect("combat", "revive", Stream("revive", new(1, 1, 0.85f, 1), new(0.6f, 0.9f, 1, 0), 0.15f, 60, 1f, 1.5f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
+        yield return Effect("combat", "revive",
+            Stream("revive", new(1, 1, 0.85f, 1), new(0.6f, 0.9f, 1, 0), 0.15f, 60, 1f, 1.5f, loop: false, shape: "Cone", radius: 0.5f, duration: 1.2f));
         // The power grades: a shield flash when struck, and a swell of light each time the grade is shown (on
         // entering and on every change, so it must end by itself); both hang from the role's root folder.
         yield return Effect("", "shield1", Burst("shield1", new(0.6f, 0.8f, 1, 0.8f), new(0.3f, 0.5f, 1, 0), 0.2f, 16, 0.4f, 1.5f));
@@ -51,20 +65,32 @@ public static class EffectTemplates
         yield return Effect("", "shield3", Burst("shield3", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.5f, 0.1f, 0), 0.25f, 30, 0.5f, 2f));
         yield return Effect("", "shield4", Burst("shield4", new(0.7f, 0.6f, 1, 0.9f), new(0.5f, 0.3f, 1, 0), 0.27f, 36, 0.55f, 2.2f));
         yield return Effect("", "shield5", Burst("shield5", new(1, 0.5f, 0.9f, 0.9f), new(0.8f, 0.2f, 0.7f, 0), 0.3f, 44, 0.6f, 2.4f));
-        yield return Effect("", "power1", Stream("power1", new(0.6f, 0.8f, 1, 0.6f), new(0.3f, 0.5f, 1, 0), 0.1f, 12, 1f, 0.3f, loop: false, shape: "Sphere", radius: 0.4f, duration: 2f));
-        yield return Effect("", "power2", Stream("power2", new(0.5f, 1, 0.7f, 0.6f), new(0.2f, 0.8f, 0.4f, 0), 0.12f, 18, 1f, 0.35f, loop: false, shape: "Sphere", radius: 0.45f, duration: 2f));
-        yield return Effect("", "power3", Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: false, shape: "Sphere", radius: 0.5f, duration: 2f));
-        yield return Effect("", "power4", Stream("power4", new(0.7f, 0.6f, 1, 0.7f), new(0.5f, 0.3f, 1, 0), 0.15f, 32, 1f, 0.45f, loop: false, shape: "Sphere", radius: 0.55f, duration: 2f));
-        yield return Effect("", "power5", Stream("power5", new(1, 0.5f, 0.9f, 0.75f), new(0.8f, 0.2f, 0.7f, 0), 0.16f, 40, 1f, 0.5f, loop: false, shape: "Sphere", radius: 0.6f, duration: 2f));
+        yield return Effect("", "power1",
+            Stream("power1", new(0.6f, 0.8f, 1, 0.6f), new(0.3f, 0.5f, 1, 0), 0.1f, 12, 1f, 0.3f, loop: false, shape: "Sphere", radius: 0.4f, duration: 2f));
+        yield return Effect("", "power2",
+            Stream("power2", new(0.5f, 1, 0.7f, 0.6f), new(0.2f, 0.8f, 0.4f, 0), 0.12f, 18, 1f, 0.35f, loop: false, shape: "Sphere", radius: 0.45f,
+            duration: 2f));
+        yield return Effect("", "power3",
+            Stream("power3", new(1, 0.85f, 0.3f, 0.7f), new(1, 0.5f, 0.1f, 0), 0.14f, 26, 1f, 0.4f, loop: false, shape: "Sphere", radius: 0.5f, duration: 2f));
+        yield return Effect("", "power4",
+            Stream("power4", new(0.7f, 0.6f, 1, 0.7f), new(0.5f, 0.3f, 1, 0), 0.15f, 32, 1f, 0.45f, loop: false, shape: "Sphere", radius: 0.55f, duration: 2f));
+        yield return Effect("", "power5",
+            Stream("power5", new(1, 0.5f, 0.9f, 0.75f), new(0.8f, 0.2f, 0.7f, 0), 0.16f, 40, 1f, 0.5f, loop: false, shape: "Sphere", radius: 0.6f,
+            duration: 2f));
         // The mark on the ground point the player walks to.
-        yield return Effect("combat", "mouse_mark", Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
+        yield return Effect("combat", "mouse_mark",
+            Stream("mouse_mark", new(0.4f, 1, 0.5f, 0.9f), new(0.2f, 0.8f, 0.3f, 0), 0.12f, 30, 0.5f, 0.6f, loop: true, shape: "Sphere", radius: 0.3f));
         // The ring at the feet of the NPC under the pointer.
-        yield return Effect("combat", "npc_focus", Stream("npc_focus", new(1, 0.9f, 0.5f, 0.8f), new(1, 0.7f, 0.2f, 0), 0.1f, 30, 0.6f, 0.2f, loop: true, shape: "Sphere", radius: 0.6f));
+        yield return Effect("combat", "npc_focus",
+            Stream("npc_focus", new(1, 0.9f, 0.5f, 0.8f), new(1, 0.7f, 0.2f, 0), 0.1f, 30, 0.6f, 0.2f, loop: true, shape: "Sphere", radius: 0.6f));
         // The glow under a worn item on the ground, by its quality (plain, magic, rare, unique, set).
-        foreach (var (n, colour) in new (int, Vector4)[] { (3, new(1, 1, 1, 0.7f)), (4, new(0.6f, 0.73f, 1, 0.8f)), (5, new(1, 1, 0.2f, 0.8f)), (6, new(0.96f, 0.48f, 0, 0.85f)), (7, new(0.1f, 0.95f, 0.1f, 0.8f)) })
-            yield return Effect("combat", "ground_light" + n, Stream("ground_light" + n, colour, colour with { W = 0 }, 0.08f, 14, 1f, 0.5f, loop: true, shape: "Cone", radius: 0.25f));
+        foreach (var (n, colour) in new (int, Vector4)[] { (3, new(1, 1, 1, 0.7f)), (4, new(0.6f, 0.73f, 1, 0.8f)), (5, new(1, 1, 0.2f, 0.8f)),
+            (6, new(0.96f, 0.48f, 0, 0.85f)), (7, new(0.1f, 0.95f, 0.1f, 0.8f)) })
+            yield return Effect("combat", "ground_light" + n,
+                Stream("ground_light" + n, colour, colour with { W = 0 }, 0.08f, 14, 1f, 0.5f, loop: true, shape: "Cone", radius: 0.25f));
         // The marker over a quest trigger the player still has to reach: a slow golden column.
-        yield return Effect("combat", "quest_new", Stream("quest_new", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.6f, 0.1f, 0), 0.15f, 40, 1.5f, 1.2f, loop: true, shape: "Cone", radius: 0.8f));
+        yield return Effect("combat", "quest_new",
+            Stream("quest_new", new(1, 0.85f, 0.3f, 0.9f), new(1, 0.6f, 0.1f, 0), 0.15f, 40, 1.5f, 1.2f, loop: true, shape: "Cone", radius: 0.8f));
         // Weather: a box of falling particles in front of the camera, in world space so they fall straight when it turns.
         yield return Effect("scn", "weather_snow", Weather("weather_snow", new(1, 1, 1, 0.95f), 0.16f, 300, 6f, 0.3f, SnowflakeTexture, 0.04f));
         yield return Effect("scn", "weather_rain", Weather("weather_rain", new(0.7f, 0.75f, 0.9f, 0.6f), 0.06f, 600, 1.5f, 3f, RaindropTexture, 0.05f));
@@ -129,7 +155,8 @@ public static class EffectTemplates
         return new Builder.Asset(bundle, asset, AssetKind.ObjectTemplate, new ObjectTemplate(asset, root).Write(), "generated");
     }
 
-    private static TemplateComponent System(bool loop, float duration, Vector4 start, Vector4 end, float size, float life, float speed, string shape, float radius) =>
+    private static TemplateComponent System(bool loop, float duration, Vector4 start, Vector4 end, float size, float life, float speed, string shape,
+        float radius) =>
         new TemplateComponent("ParticleSystem").Set("Loop", loop ? "true" : "false").Set("Duration", F(duration))
             .Set("StartColor", V(start)).Set("EndColor", V(end)).Set("StartSize", F(size)).Set("StartLifetime", F(life))
             .Set("StartSpeed", F(speed)).Set("Shape", shape).Set("ShapeRadius", F(radius));
@@ -138,7 +165,8 @@ public static class EffectTemplates
     private static TemplateNode Burst(string name, Vector4 start, Vector4 end, float size, int count, float life, float speed, string shape = "Sphere")
     {
         var root = new TemplateNode(name);
-        root.Components.Add(System(false, 0.2f, start, end, size, life, speed, shape, 0.1f).Set("Burst", count.ToString(global::System.Globalization.CultureInfo.InvariantCulture))
+        root.Components.Add(System(false, 0.2f, start, end, size, life, speed, shape, 0.1f)
+            .Set("Burst", count.ToString(global::System.Globalization.CultureInfo.InvariantCulture))
             .Set("RateOverTime", "0").Set("MaxParticles", F(count)).Set("EndSizeFactor", "0.3"));
         return root;
     }

@@ -27,7 +27,8 @@ public static class GeneratedContent
             var skel = Humanoid.SkeletonModel(female);
             foreach (var a in Model($"data/model/{word}/{word}_skeleton", skel, root =>
             {
-                root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8").Set("Direction", "1"));
+                root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8")
+                    .Set("Direction", "1"));
                 root.Components.Add(new TemplateComponent("NavMeshAgent").Set("Radius", "0.25").Set("StoppingDistance", "0.1").Set("Speed", "3.5"));
             }, Humanoid.ClipSettingsText)) yield return a;
             foreach (var (file, model) in Humanoid.Pieces(female))
@@ -86,7 +87,8 @@ public static class GeneratedContent
     internal static TemplateNode CameraNode(Vector3 pos, Vector3 euler, float fov, float far, Vector4 background)
     {
         var n = new TemplateNode("Main Camera") { Position = pos, Rotation = euler };
-        n.Components.Add(new TemplateComponent("Camera").Set("FieldOfView", F(fov)).Set("NearClipPlane", "0.3").Set("FarClipPlane", F(far)).Set("BackgroundColor", V(background)));
+        n.Components.Add(new TemplateComponent("Camera").Set("FieldOfView", F(fov)).Set("NearClipPlane", "0.3").Set("FarClipPlane", F(far))
+            .Set("BackgroundColor", V(background)));
         return n;
     }
 
@@ -105,7 +107,8 @@ public static class GeneratedContent
         return n;
     }
 
-    /// <param name="paths">The worn earth of roads and streets at a point (u, v of the terrain, 0..1): 0 to 1; null for the sample paths across the middle.</param>
+    /// <param name="paths">The worn earth of roads and streets at a point (u, v of the terrain, 0..1): 0 to 1; null for the sample paths across the
+    /// middle.</param>
     internal static TemplateNode TerrainNode(Vector3 corner, HeightField hf, Vector4 colour, Func<float, float, float>? paths = null)
     {
         var n = new TemplateNode("Terrain") { Position = corner };
@@ -140,7 +143,8 @@ public static class GeneratedContent
                 float rock = Math.Clamp((slope - 0.22f) * 4, 0, 1) + Math.Clamp((h / maxH - 0.38f) * 5, 0, 1);
                 float centre = MathF.Max(MathF.Abs(u - 0.5f), MathF.Abs(v - 0.5f));
                 float path = paths?.Invoke(u, v)
-                    ?? (Math.Clamp(1 - MathF.Abs(u - 0.5f) * 40, 0, 1) * (v > 0.3f ? 1 : 0) + Math.Clamp(1 - MathF.Abs(v - 0.55f) * 40, 0, 1) * (u < 0.7f ? 1 : 0)) * (centre < 0.3f ? 1 : 0.3f);
+                    ?? (Math.Clamp(1 - MathF.Abs(u - 0.5f) * 40, 0, 1) * (v > 0.3f ? 1 : 0)
+                        + Math.Clamp(1 - MathF.Abs(v - 0.55f) * 40, 0, 1) * (u < 0.7f ? 1 : 0)) * (centre < 0.3f ? 1 : 0.3f);
                 float patches = Math.Clamp((TexturePainter.Fbm(u, v, 6, 21) - 0.55f) * 5, 0, 1);
                 float earth = Math.Clamp(MathF.Max(path, patches * 0.8f), 0, 1);
                 rock = Math.Clamp(rock, 0, 1);

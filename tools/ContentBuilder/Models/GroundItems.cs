@@ -23,7 +23,8 @@ public static class GroundItems
         {
             var box = size;
             foreach (var a in GeneratedContent.Model($"data/model/item/{n}", model, root =>
-                root.Components.Add(new Engine.Assets.TemplateComponent("BoxCollider").Set("Center", GeneratedContent.V(new Vector3(0, box.Y / 2, 0))).Set("Size", GeneratedContent.V(box))), ""))
+                root.Components.Add(new Engine.Assets.TemplateComponent("BoxCollider").Set("Center", GeneratedContent.V(new Vector3(0, box.Y / 2, 0)))
+                    .Set("Size", GeneratedContent.V(box))), ""))
                 yield return a;
         }
     }
@@ -56,7 +57,11 @@ public static class GroundItems
         kit.Lathe(glass, Vector3.Zero, Vector3.UnitY, [(0, 0.01f), (0.01f, 0.11f), (0.2f, 0.12f), (0.28f, 0.05f), (0.38f, 0.04f)], 0);
         kit.Box(cork, new(-0.035f, 0.38f, -0.035f), new(0.035f, 0.44f, 0.035f));
         return One(name, kit,
-            new MaterialData { Name = "glass", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Metal(new(0.85f, 0.2f, 0.25f), 76) },
+            new MaterialData
+            {
+                Name = "glass", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+                Texture = TexturePainter.Metal(new(0.85f, 0.2f, 0.25f), 76)
+            },
             new MaterialData { Name = "cork", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.6f, 0.45f, 0.3f), 77) });
     }
 
@@ -69,7 +74,11 @@ public static class GroundItems
         kit.Box(grip, new(-0.1f, 0.02f, -0.28f), new(0.1f, 0.06f, -0.24f));
         kit.Box(blade, new(-0.035f, 0.03f, -0.24f), new(0.035f, 0.05f, 0.45f));
         return One(name, kit,
-            new MaterialData { Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 72) },
+            new MaterialData
+            {
+                Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+                Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 72)
+            },
             new MaterialData { Name = "grip", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.4f, 0.25f, 0.1f), 73) });
     }
 

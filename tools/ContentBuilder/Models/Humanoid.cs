@@ -82,9 +82,11 @@ public static class Humanoid
                 .Move(P, p => new(0, -bob * MathF.Abs(Wave(p)), 0));
         }
 
-        clips.Add(C("std1", 2f).Rotate(S1, p => new(2 * Wave(p), 0, 0)).Rotate(LU, p => new(0, 0, -6 - 2 * Wave(p))).Rotate(RU, p => new(0, 0, 6 + 2 * Wave(p))).Build());
+        clips.Add(C("std1", 2f).Rotate(S1, p => new(2 * Wave(p), 0, 0)).Rotate(LU, p => new(0, 0, -6 - 2 * Wave(p)))
+            .Rotate(RU, p => new(0, 0, 6 + 2 * Wave(p))).Build());
         clips.Add(C("std3", 3f).Rotate(N, p => new(0, 30 * Wave(p), 0)).Rotate(LU, _ => new(0, 0, -6)).Rotate(RU, _ => new(0, 0, 6)).Build());
-        clips.Add(C("zee1", 1.2f).Rotate(RU, p => new(-150 * Bump(p), 0, 10)).Rotate(RF, p => new(-40 * Bump(p), 0, 0)).Rotate(H, p => new(-10 * Bump(p), 0, 0)).Build());
+        clips.Add(C("zee1", 1.2f).Rotate(RU, p => new(-150 * Bump(p), 0, 10)).Rotate(RF, p => new(-40 * Bump(p), 0, 0))
+            .Rotate(H, p => new(-10 * Bump(p), 0, 0)).Build());
         clips.Add(C("zee2", 2f).Rotate(LT, _ => new(-90, 0, 0)).Rotate(RT, _ => new(-90, 0, 0)).Rotate(LC, _ => new(90, 0, 0)).Rotate(RC, _ => new(90, 0, 0))
             .Move(P, _ => new(0, -0.45f, 0)).Rotate(S1, p => new(2 * Wave(p), 0, 0)).Build());
         clips.Add(C("rdy1", 1f).Rotate(LT, _ => new(-20, 0, 0)).Rotate(RT, _ => new(10, 0, 0)).Rotate(LC, _ => new(25, 0, 0)).Rotate(RC, _ => new(25, 0, 0))
@@ -104,11 +106,14 @@ public static class Humanoid
         clips.Add(C("dead", 1.5f).Rotate("Bip001", p => new(-90 * MathF.Min(1, p / 0.55f), 0, 0))
             .Move("Bip001", p => new(0, 0.15f * MathF.Min(1, p / 0.55f), 0)).Rotate(LU, _ => new(0, 0, -40)).Rotate(RU, _ => new(0, 0, 40)).Build());
         clips.Add(C("craw", 1f).Rotate("Bip001", p => new(-90 * (1 - p), 0, 0)).Build());
-        clips.Add(C("jmp1", 0.3f).Move(P, p => new(0, -0.15f * Bump(p), 0)).Rotate(LC, p => new(30 * Bump(p), 0, 0)).Rotate(RC, p => new(30 * Bump(p), 0, 0)).Build());
+        clips.Add(C("jmp1", 0.3f).Move(P, p => new(0, -0.15f * Bump(p), 0)).Rotate(LC, p => new(30 * Bump(p), 0, 0)).Rotate(RC, p => new(30 * Bump(p), 0, 0))
+            .Build());
         clips.Add(C("jmp2", 0.6f).Rotate(LT, _ => new(-40, 0, 0)).Rotate(RT, _ => new(-20, 0, 0)).Rotate(LC, _ => new(60, 0, 0)).Rotate(RC, _ => new(40, 0, 0))
             .Rotate(LU, p => new(-30, 0, -30 - 5 * Wave(p))).Rotate(RU, p => new(-30, 0, 30 + 5 * Wave(p))).Build());
-        clips.Add(C("jmp3", 0.4f).Move(P, p => new(0, -0.2f * Bump(p), 0)).Rotate(LC, p => new(40 * Bump(p), 0, 0)).Rotate(RC, p => new(40 * Bump(p), 0, 0)).Build());
-        clips.Add(C("swm1", 2f).Rotate(S1, _ => new(10, 0, 0)).Rotate(LU, p => new(0, 0, -60 + 10 * Wave(p))).Rotate(RU, p => new(0, 0, 60 - 10 * Wave(p))).Build());
+        clips.Add(C("jmp3", 0.4f).Move(P, p => new(0, -0.2f * Bump(p), 0)).Rotate(LC, p => new(40 * Bump(p), 0, 0)).Rotate(RC, p => new(40 * Bump(p), 0, 0))
+            .Build());
+        clips.Add(C("swm1", 2f).Rotate(S1, _ => new(10, 0, 0)).Rotate(LU, p => new(0, 0, -60 + 10 * Wave(p))).Rotate(RU, p => new(0, 0, 60 - 10 * Wave(p)))
+            .Build());
         clips.Add(Walk("swm2", 1.2f, 20, 60, 60, 0).Build());
         clips.AddRange(HumanoidTracks.Clips(rig));
         return clips;
@@ -126,7 +131,8 @@ public static class Humanoid
         float s = female ? 0.93f : 1f;
         Vector4 skin = female ? new(0.96f, 0.8f, 0.7f, 1) : new(0.9f, 0.72f, 0.58f, 1);
         var skinRgb = new Vector3(skin.X, skin.Y, skin.Z);
-        Vector4[] hairColours = [new(0.1f, 0.08f, 0.06f, 1), new(0.45f, 0.25f, 0.1f, 1), new(0.85f, 0.7f, 0.3f, 1), new(0.6f, 0.1f, 0.1f, 1), new(0.8f, 0.8f, 0.85f, 1)];
+        Vector4[] hairColours = [new(0.1f, 0.08f, 0.06f, 1), new(0.45f, 0.25f, 0.1f, 1), new(0.85f, 0.7f, 0.3f, 1), new(0.6f, 0.1f, 0.1f, 1),
+            new(0.8f, 0.8f, 0.85f, 1)];
         var headCentre = rig.World("Bip001 Head") + new Vector3(0, 0.12f * s, 0);
         var headRadii = new Vector3(0.1f, 0.125f, 0.11f) * s;
 
@@ -136,15 +142,19 @@ public static class Humanoid
             var hairRgb = new Vector3(hairColours[i].X, hairColours[i].Y, hairColours[i].Z);
             int style = i;
             yield return ($"{word}{i:d2}_hr", Piece(rig, $"{word}{i:d2}_hr",
-                [("hair", new MaterialData { Name = "hair", Shader = "Custom/AlphaTest-Diffuse", Color = Vector4.One, Texture = TexturePainter.Hair(hairRgb, 40 + style) })], k =>
+                [("hair", new MaterialData { Name = "hair", Shader = "Custom/AlphaTest-Diffuse", Color = Vector4.One,
+                    Texture = TexturePainter.Hair(hairRgb, 40 + style) })], k =>
             {
                 int slot = Slot(k, "Bip001 Head");
                 // A cap over the crown and the back of the head, a little fuller on top for taller styles.
-                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.02f * s, -0.006f * s), headRadii * new Vector3(1.08f, 1.0f + height * 2, 1.07f), slot, 16, 8, 0, 0.36f);
+                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.02f * s, -0.006f * s), headRadii * new Vector3(1.08f, 1.0f + height * 2, 1.07f),
+                    slot, 16, 8, 0, 0.36f);
                 // The back of the head, down to the nape; it stays inside the head in front.
-                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.0f, -0.03f * s), headRadii * new Vector3(1.06f, 1.02f, 0.86f), slot, 16, 8, 0.05f, 0.68f);
+                k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, 0.0f, -0.03f * s), headRadii * new Vector3(1.06f, 1.02f, 0.86f), slot, 16, 8, 0.05f,
+                    0.68f);
                 if (back > 0.02f)
-                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, -back * 0.6f * s, -0.06f * s), new Vector3(0.1f, 0.08f + back * 0.7f, 0.07f) * s, slot, 14, 8);
+                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, -back * 0.6f * s, -0.06f * s), new Vector3(0.1f, 0.08f + back * 0.7f, 0.07f) * s,
+                        slot, 14, 8);
                 return k;
             }));
 
@@ -152,7 +162,8 @@ public static class Humanoid
             var brow = hairRgb * 0.7f;
             yield return ($"{word}{i:d2}_fc", Piece(rig, $"{word}{i:d2}_fc",
                 [("face", new MaterialData { Name = "face", Color = Vector4.One, Texture = TexturePainter.Face(skinRgb, iris, brow, female, 10 + i) }),
-                 ("eyes", new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Iris(iris) })], k =>
+                 ("eyes", new MaterialData { Name = "eyes", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Iris(iris) })],
+                     k =>
             {
                 int slot = Slot(k, "Bip001 Head");
                 k.Kit.Ellipsoid(k.Subs[0], headCentre, headRadii, slot, 20, 14);
@@ -160,9 +171,11 @@ public static class Humanoid
                 foreach (float side in new[] { -1f, 1f })
                 {
                     float a = side * TexturePainter.EyeU * MathF.Tau, phi = TexturePainter.EyeV * MathF.PI;
-                    var onHead = headCentre + new Vector3(-MathF.Sin(a) * headRadii.X * MathF.Sin(phi), headRadii.Y * MathF.Cos(phi), MathF.Cos(a) * headRadii.Z * MathF.Sin(phi));
+                    var onHead = headCentre + new Vector3(-MathF.Sin(a) * headRadii.X * MathF.Sin(phi), headRadii.Y * MathF.Cos(phi),
+                        MathF.Cos(a) * headRadii.Z * MathF.Sin(phi));
                     k.Kit.Ellipsoid(k.Subs[1], onHead + new Vector3(0, 0, -0.002f), new Vector3(0.011f, 0.011f, 0.006f) * s, slot, 8, 5);
-                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(side * headRadii.X * 0.98f, -0.005f * s, -0.005f * s), new Vector3(0.012f, 0.03f, 0.022f) * s, slot, 8, 6);
+                    k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(side * headRadii.X * 0.98f, -0.005f * s, -0.005f * s),
+                        new Vector3(0.012f, 0.03f, 0.022f) * s, slot, 8, 6);
                 }
                 k.Kit.Ellipsoid(k.Subs[0], headCentre + new Vector3(0, -0.018f * s, headRadii.Z * 0.93f), new Vector3(0.011f, 0.022f, 0.014f) * s, slot, 10, 6);
                 return k;
@@ -180,16 +193,20 @@ public static class Humanoid
             var clothTex = TexturePainter.Cloth(Vector3.Min(shirt * tint, Vector3.One), shirtTrim, 20 + n, stripes: n == 2);
             var skinTex = TexturePainter.Skin(skinRgb, 30 + n);
             yield return ($"{word}{n:d2}_ss", Piece(rig, $"{word}{n:d2}_ss",
-                [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = clothTex }), ("skin", new MaterialData { Name = "skin", Color = Vector4.One, Texture = skinTex })], k =>
+                [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = clothTex }),
+                    ("skin", new MaterialData { Name = "skin", Color = Vector4.One, Texture = skinTex })], k =>
             {
                 var spine = rig.World("Bip001 Spine");
                 var neck = rig.World("Bip001 Neck");
                 // Belly and chest: two overlapping rounded sections, flatter front to back.
                 k.Kit.Lathe(k.Subs[0], spine + new Vector3(0, -0.08f * s, 0), Vector3.UnitY,
-                    [(0, 0), (0, waist * 0.9f), (0.06f * s, waist), (0.16f * s, waist * 1.02f), (0.24f * s, chest * 0.95f)], Slot(k, "Bip001 Spine"), 16, 1, 0.62f, uvRect: new Vector4(0, 1, 1, -0.5f));
+                    [(0, 0), (0, waist * 0.9f), (0.06f * s, waist), (0.16f * s, waist * 1.02f), (0.24f * s, chest * 0.95f)], Slot(k, "Bip001 Spine"), 16, 1,
+                        0.62f, uvRect: new Vector4(0, 1, 1, -0.5f));
                 k.Kit.Lathe(k.Subs[0], spine + new Vector3(0, 0.14f * s, 0), Vector3.UnitY,
-                    [(0, chest * 0.92f), (0.12f * s, chest), (0.22f * s, chest * 1.02f), (0.3f * s, chest * 0.85f), (0.35f * s, chest * 0.45f), (0.37f * s, 0)], Slot(k, "Bip001 Spine1"), 16, 1, 0.6f, uvRect: new Vector4(0, 0.5f, 1, -0.5f));
-                k.Kit.Limb(k.Subs[1], neck + new Vector3(0, -0.03f * s, 0), neck + new Vector3(0, 0.1f * s, 0), 0.045f * s, 0.042f * s, Slot(k, "Bip001 Neck"), 10);
+                    [(0, chest * 0.92f), (0.12f * s, chest), (0.22f * s, chest * 1.02f), (0.3f * s, chest * 0.85f), (0.35f * s, chest * 0.45f),
+                        (0.37f * s, 0)], Slot(k, "Bip001 Spine1"), 16, 1, 0.6f, uvRect: new Vector4(0, 0.5f, 1, -0.5f));
+                k.Kit.Limb(k.Subs[1], neck + new Vector3(0, -0.03f * s, 0), neck + new Vector3(0, 0.1f * s, 0), 0.045f * s, 0.042f * s,
+                    Slot(k, "Bip001 Neck"), 10);
                 foreach (var sd in new[] { "L", "R" })
                 {
                     var up = rig.World($"Bip001 {sd} UpperArm");
@@ -203,24 +220,28 @@ public static class Humanoid
             }));
 
             var legTex = TexturePainter.Cloth(Vector3.Min(trousers * tint, Vector3.One), trousers * 0.6f, 50 + n);
-            yield return ($"{word}{n:d2}_xs", Piece(rig, $"{word}{n:d2}_xs", [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = legTex })], k =>
+            yield return ($"{word}{n:d2}_xs",
+                Piece(rig, $"{word}{n:d2}_xs", [("cloth", new MaterialData { Name = "cloth", Color = Vector4.One, Texture = legTex })], k =>
             {
                 var pelvis = rig.World("Bip001 Pelvis");
                 k.Kit.Lathe(k.Subs[0], pelvis + new Vector3(0, -0.1f * s, 0), Vector3.UnitY,
-                    [(0, 0), (0.02f * s, hips * 0.85f), (0.1f * s, hips), (0.18f * s, waist * 1.02f), (0.2f * s, waist * 0.95f)], Slot(k, "Bip001 Pelvis"), 16, 1, 0.68f);
+                    [(0, 0), (0.02f * s, hips * 0.85f), (0.1f * s, hips), (0.18f * s, waist * 1.02f), (0.2f * s, waist * 0.95f)], Slot(k, "Bip001 Pelvis"),
+                        16, 1, 0.68f);
                 foreach (var sd in new[] { "L", "R" })
                 {
                     var thigh = rig.World($"Bip001 {sd} Thigh");
                     var calf = rig.World($"Bip001 {sd} Calf");
                     var foot = rig.World($"Bip001 {sd} Foot");
                     k.Kit.Limb(k.Subs[0], thigh, calf, 0.08f * s, 0.058f * s, Slot(k, $"Bip001 {sd} Thigh"), 12, uvRect: new Vector4(0, 0.2f, 1, 0.6f));
-                    k.Kit.Limb(k.Subs[0], calf, foot + new Vector3(0, 0.04f * s, 0), 0.058f * s, 0.042f * s, Slot(k, $"Bip001 {sd} Calf"), 12, 0.15f, uvRect: new Vector4(0, 0.2f, 1, 0.8f));
+                    k.Kit.Limb(k.Subs[0], calf, foot + new Vector3(0, 0.04f * s, 0), 0.058f * s, 0.042f * s, Slot(k, $"Bip001 {sd} Calf"), 12, 0.15f,
+                        uvRect: new Vector4(0, 0.2f, 1, 0.8f));
                 }
                 return k;
             }));
 
             var glove = TexturePainter.Leather(new Vector3(0.35f, 0.25f, 0.15f), 60 + n);
-            yield return ($"{word}{n:d2}_hw", Piece(rig, $"{word}{n:d2}_hw", [("glove", new MaterialData { Name = "glove", Color = Vector4.One, Texture = glove })], k =>
+            yield return ($"{word}{n:d2}_hw",
+                Piece(rig, $"{word}{n:d2}_hw", [("glove", new MaterialData { Name = "glove", Color = Vector4.One, Texture = glove })], k =>
             {
                 foreach (var sd in new[] { "L", "R" })
                 {
@@ -228,20 +249,23 @@ public static class Humanoid
                     int slot = Slot(k, $"Bip001 {sd} Hand");
                     k.Kit.Ellipsoid(k.Subs[0], hand + new Vector3(0, -0.055f * s, 0.005f * s), new Vector3(0.038f, 0.062f, 0.024f) * s, slot, 12, 8);
                     float side = sd == "L" ? -1 : 1;
-                    k.Kit.Limb(k.Subs[0], hand + new Vector3(side * -0.02f * s, -0.03f * s, 0.025f * s), hand + new Vector3(side * -0.03f * s, -0.07f * s, 0.04f * s), 0.014f * s, 0.011f * s, slot, 8);
+                    k.Kit.Limb(k.Subs[0], hand + new Vector3(side * -0.02f * s, -0.03f * s, 0.025f * s),
+                        hand + new Vector3(side * -0.03f * s, -0.07f * s, 0.04f * s), 0.014f * s, 0.011f * s, slot, 8);
                 }
                 return k;
             }));
 
             var boot = TexturePainter.Leather(new Vector3(0.2f, 0.15f, 0.1f), 70 + n);
-            yield return ($"{word}{n:d2}_bo", Piece(rig, $"{word}{n:d2}_bo", [("boot", new MaterialData { Name = "boot", Color = Vector4.One, Texture = boot })], k =>
+            yield return ($"{word}{n:d2}_bo",
+                Piece(rig, $"{word}{n:d2}_bo", [("boot", new MaterialData { Name = "boot", Color = Vector4.One, Texture = boot })], k =>
             {
                 foreach (var sd in new[] { "L", "R" })
                 {
                     var foot = rig.World($"Bip001 {sd} Foot");
                     int slot = Slot(k, $"Bip001 {sd} Foot");
                     k.Kit.Limb(k.Subs[0], foot + new Vector3(0, 0.14f * s, 0), foot + new Vector3(0, -0.01f * s, 0), 0.056f * s, 0.054f * s, slot, 12);
-                    k.Kit.Limb(k.Subs[0], foot + new Vector3(0, -0.02f * s, -0.03f * s), foot + new Vector3(0, -0.025f * s, 0.15f * s), 0.055f * s, 0.045f * s, slot, 12, 0.05f, 1, 0.7f, Vector3.UnitY);
+                    k.Kit.Limb(k.Subs[0], foot + new Vector3(0, -0.02f * s, -0.03f * s), foot + new Vector3(0, -0.025f * s, 0.15f * s), 0.055f * s,
+                        0.045f * s, slot, 12, 0.05f, 1, 0.7f, Vector3.UnitY);
                 }
                 return k;
             }));
@@ -278,7 +302,11 @@ public static class Humanoid
     public static ModelData Sword(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 90) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "blade", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Metal(new(0.8f, 0.82f, 0.9f), 90)
+        });
         m.Materials.Add(new MaterialData { Name = "grip", Color = Vector4.One, Texture = TexturePainter.Leather(new(0.4f, 0.25f, 0.1f), 91) });
         var kit = new MeshKit();
         int blade = kit.SubMesh(0), grip = kit.SubMesh(1);

@@ -90,7 +90,8 @@ internal sealed class MeshKit
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int i = _pos.Count;
-        foreach (var (p, uv) in new[] { (a, ua), (b, ub), (c, uc) }) { _pos.Add(p); _nrm.Add(n); _uv.Add(uv); _joints.AddRange([joint, 0, 0, 0]); _weights.Add(new Vector4(1, 0, 0, 0)); }
+        foreach (var (p, uv) in new[] { (a, ua), (b, ub),
+            (c, uc) }) { _pos.Add(p); _nrm.Add(n); _uv.Add(uv); _joints.AddRange([joint, 0, 0, 0]); _weights.Add(new Vector4(1, 0, 0, 0)); }
         _subs[sub].AddRange([i, i + 1, i + 2]);
     }
 
@@ -151,7 +152,8 @@ internal sealed class MeshKit
     private static float Sq(float v) => v * v;
 
     /// <summary>An ellipsoid (optionally only between two latitudes, 0 top to 1 bottom), its axis y.</summary>
-    public void Ellipsoid(int sub, Vector3 centre, Vector3 radii, int joint, int segments = 16, int rings = 12, float from = 0, float to = 1, Vector4? uvRect = null)
+    public void Ellipsoid(int sub, Vector3 centre, Vector3 radii, int joint, int segments = 16, int rings = 12, float from = 0, float to = 1,
+        Vector4? uvRect = null)
     {
         var prof = new List<(float, float)>();
         for (int i = 0; i <= rings; i++)
@@ -167,7 +169,8 @@ internal sealed class MeshKit
     /// A rounded limb from a to b: radius ra at a, rb at b, a slight swell between, rounded caps. The
     /// cross-section is scaled by (sx, sz).
     /// </summary>
-    public void Limb(int sub, Vector3 a, Vector3 b, float ra, float rb, int joint, int segments = 12, float swell = 0.08f, float sx = 1, float sz = 1, Vector3? front = null, Vector4? uvRect = null)
+    public void Limb(int sub, Vector3 a, Vector3 b, float ra, float rb, int joint, int segments = 12, float swell = 0.08f, float sx = 1, float sz = 1,
+        Vector3? front = null, Vector4? uvRect = null)
     {
         var axis = b - a;
         float length = axis.Length();

@@ -13,10 +13,18 @@ public static class Props
     public static ModelData House(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "wall", Color = Vector4.One, Texture = TexturePainter.TimberWall(new(0.86f, 0.8f, 0.66f), new(0.3f, 0.2f, 0.12f), 1) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "wall", Color = Vector4.One,
+            Texture = TexturePainter.TimberWall(new(0.86f, 0.8f, 0.66f), new(0.3f, 0.2f, 0.12f), 1)
+        });
         m.Materials.Add(new MaterialData { Name = "roof", Color = Vector4.One, Texture = TexturePainter.RoofTiles(new(0.62f, 0.24f, 0.16f), 2) });
         m.Materials.Add(new MaterialData { Name = "door", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.42f, 0.27f, 0.14f), 5, 3, frame: true) });
-        m.Materials.Add(new MaterialData { Name = "window", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Window(new(0.28f, 0.18f, 0.1f), 4) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "window", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Window(new(0.28f, 0.18f, 0.1f), 4)
+        });
         m.Materials.Add(new MaterialData { Name = "stone", Color = Vector4.One, Texture = TexturePainter.Stone(new(0.55f, 0.53f, 0.5f), 5) });
         m.Materials.Add(new MaterialData { Name = "shutter", Color = Vector4.One, Texture = TexturePainter.Planks(new(0.25f, 0.38f, 0.3f), 4, 6) });
         var k = new MeshKit();
@@ -53,13 +61,15 @@ public static class Props
             else k.Quad(window, P(cx + 0.5f, cy - 0.5f), P(cx - 0.5f, cy - 0.5f), P(cx - 0.5f, cy + 0.5f), P(cx + 0.5f, cy + 0.5f));
             k.TiledBox(stone, new(cx - 0.6f, cy - 0.62f, z - 0.05f), new(cx + 0.6f, cy - 0.5f, z + face * 0.12f), 1f);
             foreach (float sx in new[] { -1f, 1f })
-                k.Box(shutter, new(cx + sx * 0.5f - (sx < 0 ? 0.42f : 0), cy - 0.5f, MathF.Min(z, z + face * 0.05f)), new(cx + sx * 0.5f + (sx > 0 ? 0.42f : 0), cy + 0.5f, MathF.Max(z, z + face * 0.05f)));
+                k.Box(shutter, new(cx + sx * 0.5f - (sx < 0 ? 0.42f : 0), cy - 0.5f, MathF.Min(z, z + face * 0.05f)),
+                    new(cx + sx * 0.5f + (sx > 0 ? 0.42f : 0), cy + 0.5f, MathF.Max(z, z + face * 0.05f)));
         }
         foreach (float wz in new[] { -0.6f, 0.6f })
             foreach (float x in new[] { -W - 0.02f, W + 0.02f })
             {
                 float y = 1.7f;
-                if (x < 0) k.Quad(window, new(x, y - 0.45f, wz + 0.4f), new(x, y - 0.45f, wz - 0.4f), new(x, y + 0.45f, wz - 0.4f), new(x, y + 0.45f, wz + 0.4f));
+                if (x < 0) k.Quad(window, new(x, y - 0.45f, wz + 0.4f), new(x, y - 0.45f, wz - 0.4f), new(x, y + 0.45f, wz - 0.4f),
+                    new(x, y + 0.45f, wz + 0.4f));
                 else k.Quad(window, new(x, y - 0.45f, wz - 0.4f), new(x, y - 0.45f, wz + 0.4f), new(x, y + 0.45f, wz + 0.4f), new(x, y + 0.45f, wz - 0.4f));
             }
         m.Meshes.Add(k.Build(name, false));
@@ -159,7 +169,11 @@ public static class Props
     public static ModelData Water(string name)
     {
         var m = new ModelData { Name = name };
-        m.Materials.Add(new MaterialData { Name = "water", Shader = "Custom/Normal-Specular", Color = Vector4.One, Texture = TexturePainter.Water(new(0.2f, 0.42f, 0.75f), 17) });
+        m.Materials.Add(new MaterialData
+        {
+            Name = "water", Shader = "Custom/Normal-Specular", Color = Vector4.One,
+            Texture = TexturePainter.Water(new(0.2f, 0.42f, 0.75f), 17)
+        });
         var k = new MeshKit();
         int s = k.SubMesh(0);
         k.Box(s, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f));

@@ -33,15 +33,20 @@ public static class RealmMaps
     public static IEnumerable<Builder.Asset> Creatures()
     {
         var capsule = (Action<TemplateNode>)(root =>
-            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8").Set("Direction", "1")));
+            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.9,0").Set("Radius", "0.3").Set("Height", "1.8")
+                .Set("Direction", "1")));
         var beast = (Action<TemplateNode>)(root =>
-            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.7,0").Set("Radius", "0.45").Set("Height", "1.8").Set("Direction", "2")));
+            root.Components.Add(new TemplateComponent("CapsuleCollider").Set("Center", "0,0.7,0").Set("Radius", "0.45").Set("Height", "1.8")
+                .Set("Direction", "2")));
         // NPC models 1 to 3 (the elder, the smith, the innkeeper), monster models 10 (wolf) and 11 (boar).
         (int Model, Vector4 Robe)[] npcs = [(1, new(0.55f, 0.45f, 0.2f, 1)), (2, new(0.3f, 0.3f, 0.35f, 1)), (3, new(0.6f, 0.2f, 0.25f, 1))];
         foreach (var (model, robe) in npcs)
-            foreach (var a in Model($"data/model/sprite/z{model}", Models.Creatures.Npc($"z{model}", robe), capsule, Models.Creatures.NpcClipSettings)) yield return a;
-        foreach (var a in Model("data/model/sprite/z10", Models.Creatures.Monster("z10", new(0.5f, 0.5f, 0.52f, 1), 1f), beast, Models.Creatures.MonsterClipSettings)) yield return a;
-        foreach (var a in Model("data/model/sprite/z11", Models.Creatures.Monster("z11", new(0.45f, 0.3f, 0.18f, 1), 1.2f), beast, Models.Creatures.MonsterClipSettings)) yield return a;
+            foreach (var a in Model($"data/model/sprite/z{model}", Models.Creatures.Npc($"z{model}", robe), capsule,
+                Models.Creatures.NpcClipSettings)) yield return a;
+        foreach (var a in Model("data/model/sprite/z10", Models.Creatures.Monster("z10", new(0.5f, 0.5f, 0.52f, 1), 1f), beast,
+            Models.Creatures.MonsterClipSettings)) yield return a;
+        foreach (var a in Model("data/model/sprite/z11", Models.Creatures.Monster("z11", new(0.45f, 0.3f, 0.18f, 1), 1.2f), beast,
+            Models.Creatures.MonsterClipSettings)) yield return a;
         foreach (var a in Model("data/model/scene/water01", Props.Water("water01"), null, "")) yield return a;
         foreach (var a in Model("data/model/dynamic/d20", Doors.Gate("d20"), null, Doors.GateClipSettings)) yield return a;
         foreach (var a in Model("data/model/item/255", Doors.Stone("255"), root =>
@@ -67,7 +72,8 @@ public static class RealmMaps
         (new(9, 0, 46), 180), (new(17, 0, 46), 180), (new(47, 0, 46), 180), (new(55, 0, 46), 180),
         (new(9, 0, 35.5f), 0), (new(17, 0, 35.5f), 0), (new(47, 0, 35.5f), 0), (new(55, 0, 35.5f), 0),
     ];
-    /// <summary>The town wall's line (x from WallWest to WallEast, z from WallSouth to WallNorth); the gate stands in its north side, the arch in its south side.</summary>
+    /// <summary>The town wall's line (x from WallWest to WallEast, z from WallSouth to WallNorth); the gate stands in its north side, the arch in its south
+    /// side.</summary>
     public const float WallWest = 4, WallEast = 60, WallSouth = 8, WallNorth = 56;
     /// <summary>Where the town's two roads leave it: through the arch to the south, through the gate to the north.</summary>
     public const float RoadX = 32;
@@ -128,7 +134,8 @@ public static class RealmMaps
         Func<float, float, bool> road, out Builder.Asset[] model)
     {
         string path = $"data/model/scene/{map}_beyond";
-        model = [.. Model(path, Props.Surroundings($"{map}_beyond", (x, z) => Beyond(x, z, size, edgeHeight, valley), new(-40, -40), new(size + 40, size + 40), road), null, "")];
+        model = [.. Model(path, Props.Surroundings($"{map}_beyond", (x, z) => Beyond(x, z, size, edgeHeight, valley), new(-40, -40),
+            new(size + 40, size + 40), road), null, "")];
         return Placed("Surroundings", path, Vector3.Zero, 0);
     }
 
@@ -261,7 +268,8 @@ public static class RealmMaps
     /// <summary>The field's ground in metres (the terrain's corner lies at <see cref="FieldBase"/>).</summary>
     private static float FieldGround(float x, float z) => FieldBase + FieldHeight(x, z) * FieldDepth;
 
-    /// <summary>The field: open rolling ground for the monsters, a lake, a ridge with a walkable slope, the way back to town in the south, the land rising beyond its edges.</summary>
+    /// <summary>The field: open rolling ground for the monsters, a lake, a ridge with a walkable slope, the way back to town in the south, the land rising
+    /// beyond its edges.</summary>
     public static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground) => FieldMap(out nav, out ground, out _);
 
     public static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond)
@@ -279,7 +287,11 @@ public static class RealmMaps
         root.Add(TerrainNode(corner, hf, new(0.42f, 0.58f, 0.28f, 1), (u, v) => Smooth(2.4f, 1.4f, MathF.Abs(u * 96 - FieldRoadX)) * Smooth(20, 12, v * 96)));
         root.Add(Surroundings(Field, 96, FieldGround, (x, z) => z < 0 ? Smooth(10, 4, MathF.Abs(x - FieldRoadX)) : 0,
             (x, z) => z < 0 && MathF.Abs(x - FieldRoadX) < 4, out beyond));
-        var water = new TemplateNode("Water") { Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y), Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water" };
+        var water = new TemplateNode("Water")
+        {
+            Position = new Vector3(LakeCentre.X, WaterLevel, LakeCentre.Y),
+            Scale = new Vector3(2 * LakeRadius + 2, 0.05f, 2 * LakeRadius + 2), Layer = "Water"
+        };
         water.Components.Add(new TemplateComponent("ModelRoot").Set("Model", "data/model/scene/water01"));
         root.Add(water);
 
@@ -296,7 +308,8 @@ public static class RealmMaps
 
         // The lake is not walked: its basin is cut out of the mesh; the ridge's steep side goes by the slope limit.
         var settings = new NavBakeSettings { MaxSlope = 40 };
-        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius), new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius)));
+        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius),
+            new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius)));
         // As in the town: the road runs on to the edge, the walk ends inside the trigger.
         settings.Blockers.Add(Bounds.FromMinMax(new Vector3(FieldRoadX - 8, -10, -1), new Vector3(FieldRoadX + 8, 10, FieldTriggerMin.Y + 1)));
         var geo = NavMeshBuilder.HeightFieldGeometry(hf, corner);

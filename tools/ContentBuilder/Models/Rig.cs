@@ -29,7 +29,8 @@ internal sealed class Rig
     public ModelData NewModel(string name)
     {
         var m = new ModelData { Name = name };
-        foreach (var n in Nodes) m.Nodes.Add(new ModelNode { Name = n.Name, Parent = n.Parent, Translation = n.Translation, Rotation = n.Rotation, Scale = n.Scale });
+        foreach (var n in Nodes) m.Nodes.Add(
+            new ModelNode { Name = n.Name, Parent = n.Parent, Translation = n.Translation, Rotation = n.Rotation, Scale = n.Scale });
         return m;
     }
 

@@ -17,7 +17,8 @@ internal static class TexturePainter
             {
                 var c = Vector4.Clamp(colour((x + 0.5f) / w, (y + 0.5f) / h), Vector4.Zero, Vector4.One);
                 int i = (y * w + x) * 4;
-                rgba[i] = (byte)(c.X * 255 + 0.5f); rgba[i + 1] = (byte)(c.Y * 255 + 0.5f); rgba[i + 2] = (byte)(c.Z * 255 + 0.5f); rgba[i + 3] = (byte)(c.W * 255 + 0.5f);
+                rgba[i] = (byte)(c.X * 255 + 0.5f); rgba[i + 1] = (byte)(c.Y * 255 + 0.5f); rgba[i + 2] = (byte)(c.Z * 255 + 0.5f); rgba[i + 3] =
+                    (byte)(c.W * 255 + 0.5f);
             }
         return Png(rgba, w, h);
     }
@@ -174,7 +175,8 @@ internal static class TexturePainter
     public static byte[] Iris(Vector3 iris) => Paint(32, 32, (u, v) =>
     {
         float d = MathF.Sqrt(Sq((u - 0.5f) * 2) + Sq(v - 0.5f)) * 2.2f;
-        var c = d < 0.35f ? new Vector3(0.03f) : d < 0.9f ? iris * (0.8f + 0.4f * MathF.Sin(MathF.Atan2(v - 0.5f, u - 0.5f) * 9)) : new Vector3(0.92f, 0.9f, 0.88f);
+        var c = d < 0.35f ? new Vector3(0.03f)
+            : d < 0.9f ? iris * (0.8f + 0.4f * MathF.Sin(MathF.Atan2(v - 0.5f, u - 0.5f) * 9)) : new Vector3(0.92f, 0.9f, 0.88f);
         return C(c);
     });
 

@@ -86,7 +86,11 @@ public sealed class AtlasPainter
     }
 
     private void Add(string name, int x, int y, int w, int h, int border) =>
-        _atlas.Add(new UISpriteData { Name = name, X = x, Y = y, Width = w, Height = h, BorderLeft = border, BorderRight = border, BorderTop = border, BorderBottom = border });
+        _atlas.Add(new UISpriteData
+        {
+            Name = name, X = x, Y = y, Width = w, Height = h, BorderLeft = border, BorderRight = border, BorderTop = border,
+            BorderBottom = border
+        });
 
     public void Flat(string name, int w, int h, uint argb)
     {
@@ -143,9 +147,11 @@ public sealed class AtlasPainter
 
     private static bool Circle(float u, float v) => (u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f) < 0.16f;
     // Pointing up, with a notch at its foot: which way it points shows when it is turned.
-    private static bool Arrow(float u, float v) => v is > 0.08f and < 0.92f && MathF.Abs(u - 0.5f) < 0.42f * (v - 0.08f) / 0.84f && v < 0.92f - MathF.Abs(u - 0.5f) * 0.6f;
+    private static bool Arrow(float u, float v) =>
+        v is > 0.08f and < 0.92f && MathF.Abs(u - 0.5f) < 0.42f * (v - 0.08f) / 0.84f && v < 0.92f - MathF.Abs(u - 0.5f) * 0.6f;
     private static bool Diamond(float u, float v) => MathF.Abs(u - 0.5f) + MathF.Abs(v - 0.5f) < 0.42f;
-    private static bool Shield(float u, float v) => v < 0.55f ? MathF.Abs(u - 0.5f) < 0.36f && v > 0.1f : MathF.Abs(u - 0.5f) < 0.36f * (1 - (v - 0.55f) / 0.4f);
+    private static bool Shield(float u, float v) =>
+        v < 0.55f ? MathF.Abs(u - 0.5f) < 0.36f && v > 0.1f : MathF.Abs(u - 0.5f) < 0.36f * (1 - (v - 0.55f) / 0.4f);
     private static bool Heart(float u, float v)
     {
         float x = (u - 0.5f) * 2.4f, y = (0.45f - v) * 2.4f;

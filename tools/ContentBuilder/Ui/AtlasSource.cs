@@ -18,7 +18,8 @@ namespace ContentBuilder.Ui;
 public sealed class AtlasSource
 {
     /// <summary>One sprite to paint; colours are 0xAARRGGBB.</summary>
-    public sealed record Sprite(string Kind, string Name, int Line, int Width, int Height, uint Color, uint Bottom, uint Rim, int Border, string Shape, int Letter);
+    public sealed record Sprite(string Kind, string Name, int Line, int Width, int Height, uint Color, uint Bottom, uint Rim, int Border, string Shape,
+        int Letter);
 
     public static readonly string[] Shapes = ["circle", "diamond", "shield", "heart", "smile", "arrow"];
 
@@ -64,7 +65,8 @@ public sealed class AtlasSource
                     src.Sprites.Add(new(kind, name, line, ctx.Int(e, "width"), ctx.Int(e, "height"), ctx.Colour(e, "color"), 0, 0, 0, "", 0));
                     break;
                 case "gradient":
-                    src.Sprites.Add(new(kind, name, line, ctx.Int(e, "width"), ctx.Int(e, "height"), ctx.Colour(e, "top"), ctx.Colour(e, "bottom"), 0, 0, "", 0));
+                    src.Sprites.Add(new(kind, name, line, ctx.Int(e, "width"), ctx.Int(e, "height"), ctx.Colour(e, "top"), ctx.Colour(e, "bottom"), 0, 0, "",
+                        0));
                     break;
                 case "frame":
                 {

@@ -17,11 +17,16 @@ internal static class LoadingPictures
 
     private static readonly Light[] Lights =
     [
-        new(new(0.30f, 0.42f, 0.70f), new(0.98f, 0.72f, 0.52f), new(1.00f, 0.90f, 0.70f), new(0.25f, 0.62f), new(0.16f, 0.26f, 0.14f), new(0.55f, 0.50f, 0.58f), 0.45f),
-        new(new(0.22f, 0.48f, 0.86f), new(0.70f, 0.85f, 0.97f), new(1.00f, 1.00f, 0.92f), new(0.72f, 0.18f), new(0.20f, 0.42f, 0.16f), new(0.45f, 0.62f, 0.70f), 0.60f),
-        new(new(0.28f, 0.16f, 0.40f), new(0.96f, 0.45f, 0.22f), new(1.00f, 0.62f, 0.30f), new(0.62f, 0.58f), new(0.14f, 0.10f, 0.12f), new(0.46f, 0.26f, 0.34f), 0.35f),
-        new(new(0.02f, 0.03f, 0.10f), new(0.10f, 0.16f, 0.32f), new(0.88f, 0.92f, 1.00f), new(0.80f, 0.22f), new(0.04f, 0.06f, 0.08f), new(0.12f, 0.16f, 0.26f), 0.20f),
-        new(new(0.58f, 0.64f, 0.66f), new(0.86f, 0.88f, 0.86f), new(0.96f, 0.96f, 0.90f), new(0.40f, 0.30f), new(0.22f, 0.30f, 0.24f), new(0.66f, 0.72f, 0.72f), 0.80f),
+        new(new(0.30f, 0.42f, 0.70f), new(0.98f, 0.72f, 0.52f), new(1.00f, 0.90f, 0.70f), new(0.25f, 0.62f), new(0.16f, 0.26f, 0.14f),
+            new(0.55f, 0.50f, 0.58f), 0.45f),
+        new(new(0.22f, 0.48f, 0.86f), new(0.70f, 0.85f, 0.97f), new(1.00f, 1.00f, 0.92f), new(0.72f, 0.18f), new(0.20f, 0.42f, 0.16f),
+            new(0.45f, 0.62f, 0.70f), 0.60f),
+        new(new(0.28f, 0.16f, 0.40f), new(0.96f, 0.45f, 0.22f), new(1.00f, 0.62f, 0.30f), new(0.62f, 0.58f), new(0.14f, 0.10f, 0.12f),
+            new(0.46f, 0.26f, 0.34f), 0.35f),
+        new(new(0.02f, 0.03f, 0.10f), new(0.10f, 0.16f, 0.32f), new(0.88f, 0.92f, 1.00f), new(0.80f, 0.22f), new(0.04f, 0.06f, 0.08f),
+            new(0.12f, 0.16f, 0.26f), 0.20f),
+        new(new(0.58f, 0.64f, 0.66f), new(0.86f, 0.88f, 0.86f), new(0.96f, 0.96f, 0.90f), new(0.40f, 0.30f), new(0.22f, 0.30f, 0.24f),
+            new(0.66f, 0.72f, 0.72f), 0.80f),
     ];
 
     public static IEnumerable<Builder.Asset> Assets()
@@ -48,7 +53,8 @@ internal static class LoadingPictures
         for (int k = 0; k < 3; k++)
         {
             float baseLine = 0.52f + k * 0.12f;
-            float ridge = baseLine - 0.10f * TexturePainter.Noise(u, 0.5f, 4 + k * 3, seed + 10 + k) - 0.04f * TexturePainter.Noise(u, 0.25f, 24, seed + 20 + k);
+            float ridge = baseLine - 0.10f * TexturePainter.Noise(u, 0.5f, 4 + k * 3, seed + 10 + k)
+                - 0.04f * TexturePainter.Noise(u, 0.25f, 24, seed + 20 + k);
             if (v < ridge) continue;
             float t = k / 2f;
             var hill = Vector3.Lerp(l.Far, l.Near, t);

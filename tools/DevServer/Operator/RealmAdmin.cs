@@ -52,7 +52,8 @@ public static class RealmAdmin
                 {
                     bool add = cmd.Command == "accounts add";
                     if (add && !ValidName(name)) return Refuse(error, $"'{cmd.Name}' is not an account name (1 to 32 letters, digits, '_' or '-')");
-                    if (add && exists) return Refuse(error, $"the account '{name}' exists already; give it a new password with 'accounts reset-password {name}'");
+                    if (add && exists) return Refuse(
+                        error, $"the account '{name}' exists already; give it a new password with 'accounts reset-password {name}'");
                     if (!add && !exists) return Refuse(error, $"no account '{name}' in {path}; add it with 'accounts add {name}'");
                     var password = (readPassword ?? ReadPassword)();
                     if (string.IsNullOrEmpty(password))
@@ -72,7 +73,8 @@ public static class RealmAdmin
                     bool lockIt = cmd.Command == "accounts lock";
                     Change(c, tx =>
                     {
-                        if (lockIt) Exec(c, tx, "INSERT OR REPLACE INTO realm_meta (key, value) VALUES ($k, $v)", ("$k", AccountStore.LockedKeyPrefix + name), ("$v", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
+                        if (lockIt) Exec(c, tx, "INSERT OR REPLACE INTO realm_meta (key, value) VALUES ($k, $v)", ("$k", AccountStore.LockedKeyPrefix + name),
+                            ("$v", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
                         else Exec(c, tx, "DELETE FROM realm_meta WHERE key = $k", ("$k", AccountStore.LockedKeyPrefix + name));
                     });
                     output.WriteLine(lockIt ? $"account '{name}' locked: it cannot log in until 'accounts unlock {name}'" : $"account '{name}' unlocked");

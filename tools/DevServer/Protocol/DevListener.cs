@@ -3,9 +3,6 @@ using System.Net.Sockets;
 
 namespace DevServer.Protocol;
 
-/// <summary>Handles one client packet of a registered command as the session reads it (one at a time, in the order sent).</summary>
-public delegate void PacketHandler(ServerSession session, ReceivedPacket packet);
-
 /// <summary>
 /// The protocol listener on 127.0.0.1, over TCP or on an in-memory network. The login server, the gate
 /// and the world register their command handlers here per feature; tests script sessions directly.

@@ -1,47 +1,6 @@
 
 namespace DevServer.Roles;
 
-/// <summary>One stored role of an account.</summary>
-public sealed class StoredRole
-{
-    public int Id;
-    public string Name = "";
-    public ERoleSex Sex;
-    public short FaceID = 1;
-    public short HairID = 1;
-    public int Level = 1;
-    public int MapId;
-    /// <summary>Where in <see cref="MapId"/> the role last stood, when the world has said (<see cref="HasPlace"/>).</summary>
-    public bool HasPlace;
-    public float X, Y, Z;
-    public int TotalMinutes;
-    public uint LastDate;
-    /// <summary>The role's personal switches (one bit a switch), as its client last set them.</summary>
-    public uint PersonalSet;
-
-    public tagSimRole ToSummary() => new()
-    {
-        dwRoleID = Id,
-        szRoleName = Name,
-        Level = Level,
-        dwMapID = MapId,
-        dwTotalTime = TotalMinutes,
-        LastDateTime = LastDate,
-        Avatar = new tagAvatarAtt { Sex = Sex, FaceID = FaceID, HairID = HairID },
-    };
-}
-
-/// <summary>An account's roles and the salted hash of its safe code's checksum (the code itself is never stored).</summary>
-public sealed class StoredAccount
-{
-    public string Name = "";
-    public SafeCodeHash SafeCode = null!;
-    public int LastChooseIndex;
-    public int PayCode;
-    public int PayDays;
-    public readonly List<StoredRole> Roles = [];
-}
-
 /// <summary>
 /// The accounts' roles, kept in memory and written to the realm database (in memory only without one)
 /// as one operation per change. Role names are unique across accounts (case ignored); role ids are
@@ -53,7 +12,8 @@ public sealed class RoleStore
     public const int MaxRoles = 7;
     private static readonly string[] AccountColumns = ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"];
     private static readonly string[] PlaceColumns = ["id", "map", "has_place", "x", "y", "z"];
-    private static readonly string[] RoleColumns = ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
+    private static readonly string[] RoleColumns =
+        ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"];
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredAccount> _accounts = new(StringComparer.Ordinal);
@@ -138,7 +98,8 @@ public sealed class RoleStore
     {
         var key = NameLookAlikes.Key(name);
         lock (_gate)
-            return _accounts.Values.Any(a => a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) || NameLookAlikes.Key(r.Name) == key));
+            return _accounts.Values.Any(a =>
+                a.Roles.Any(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) || NameLookAlikes.Key(r.Name) == key));
     }
 
     /// <summary>Adds a role; 0 and the role, or the refusal code (a name the file cannot keep, taken name, full account).</summary>
@@ -286,7 +247,8 @@ public sealed class RoleStore
 
     /// <summary>The row of a role account as the realm keeps it (the import writes old files' accounts through it too).</summary>
     public static Store.RowChange AccountRow(StoredAccount a) =>
-        Store.RowChange.Upsert("role_accounts", AccountColumns, a.Name, a.SafeCode.Salt, a.SafeCode.Hash, a.SafeCode.Iterations, a.LastChooseIndex, a.PayCode, a.PayDays);
+        Store.RowChange.Upsert("role_accounts", AccountColumns, a.Name, a.SafeCode.Salt, a.SafeCode.Hash, a.SafeCode.Iterations, a.LastChooseIndex, a.PayCode,
+            a.PayDays);
 
     public static Store.RowChange RoleRow(string account, StoredRole r) =>
         Store.RowChange.Upsert("roles", RoleColumns, r.Id, account, r.Name, (int)r.Sex, r.FaceID, r.HairID, r.Level, r.MapId, r.HasPlace ? 1 : 0,
@@ -367,15 +329,4 @@ public sealed class RoleStore
             _nextId = Math.Max(_nextId, role.Id);
         });
     }
-}
-
-/// <summary>The refusal codes the role side sends; the client shows "CreateRole_{n}", "DelRole_{n}", "SelectRole_{n}".</summary>
-public static class RoleErrors
-{
-    public const int CreateNameTaken = 1;
-    public const int CreateBadName = 2;
-    public const int CreateFull = 5;
-    public const int DeleteBadSafeCode = 1;
-    public const int DeleteNoRole = 2;
-    public const int SelectNoRole = 1;
 }

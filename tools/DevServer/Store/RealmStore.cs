@@ -116,7 +116,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
                 }
                 tx.Commit();
             }
-            if (version < RealmSchema.Latest && version > 0) log($"DevServer: the realm database {path} was brought from schema version {version} to {RealmSchema.Latest}");
+            if (version < RealmSchema.Latest
+                && version > 0) log($"DevServer: the realm database {path} was brought from schema version {version} to {RealmSchema.Latest}");
             return new RealmStore(path, lockFile, conn, created, log);
         }
         catch
@@ -184,7 +185,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
 
     private static SqliteConnection Connect(string path)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString(
+            ));
         c.Open();
         Exec(c, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
         return c;
@@ -296,7 +298,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
         }
     }
 
-    /// <summary>Operations queued at once share a commit (fewer journal writes under load); each is its own savepoint inside it, kept or rolled back whole.</summary>
+    /// <summary>Operations queued at once share a commit (fewer journal writes under load); each is its own savepoint inside it, kept or rolled back
+    /// whole.</summary>
     public const int MaxGroup = 256;
 
     private void WriteGroup(List<RealmOp> ops)

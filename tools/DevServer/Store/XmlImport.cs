@@ -149,7 +149,11 @@ public static class XmlImport
         var salt = (string?)ae.Attribute("safeCodeSalt");
         var hash = (string?)ae.Attribute("safeCodeHash");
         if (salt is null || hash is null) return null;
-        try { return new SafeCodeHash(Convert.FromBase64String(salt), Convert.FromBase64String(hash), Int(ae, "safeCodeIterations", SafeCodeHash.DefaultIterations)); }
+        try
+        {
+            return new SafeCodeHash(Convert.FromBase64String(salt), Convert.FromBase64String(hash),
+            Int(ae, "safeCodeIterations", SafeCodeHash.DefaultIterations));
+        }
         catch (FormatException) { return null; }
     }
 

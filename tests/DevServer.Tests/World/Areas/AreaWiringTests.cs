@@ -103,7 +103,8 @@ public sealed class AreaWiringTests
         var e = Assert.Throws<InvalidOperationException>(() => World(Area("vip", (s, _) => s.Need<IFund>())));
         Assert.Equal("Missing: IFund, needed by FakeArea", e.Message);
         // A chain is put in order of need, whatever order it was listed in: Chat, Guild, Quest.
-        Assert.Equal([2, 1, 0], AreaWiring.Resolve([Entry("Quest", [], new Need<IFund>()), Entry("Guild", [typeof(IFund)], new Need<ITalk>()), Entry("Chat", [typeof(ITalk)])]));
+        Assert.Equal([2, 1, 0], AreaWiring.Resolve(
+            [Entry("Quest", [], new Need<IFund>()), Entry("Guild", [typeof(IFund)], new Need<ITalk>()), Entry("Chat", [typeof(ITalk)])]));
     }
 
     [Fact]

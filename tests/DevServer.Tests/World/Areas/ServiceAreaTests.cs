@@ -35,7 +35,9 @@ public sealed class ServiceAreaTests
     private static (GameWorld World, Link Link, List<string> Logs) Entered(IEnumerable<IServiceArea> areas, DevServer.Store.IRealmStore? store = null)
     {
         var logs = new List<string>();
-        var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, areas: areas, store: store) { Log = logs.Add };
+        var world = new GameWorld(WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, areas: areas,
+            store: store)
+        { Log = logs.Add };
         var link = new Link();
         world.PostAdmit(link, new RoleInfo { RoleId = Role, Name = "Probe", MapId = 1 });
         world.Post(link, new tagNS_EnterScene());
@@ -130,13 +132,19 @@ public sealed class ServiceAreaTests
 
     public static TheoryData<string, tagNetCmd, string> Unclaimed() => new()
     {
-        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_GUILDALLY }, "sent CM_CLICK (18) for window 13, which no area claims" },
-        { "a drag onto a window no area claims", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_DYEING }, "sent CM_DRAGDROP (20) for window 30, which no area claims" },
+        { "a click on a window no area claims", new tagNC_Click { Window = WindowClass.WINDOW_GUILDALLY },
+            "sent CM_CLICK (18) for window 13, which no area claims" },
+        { "a drag onto a window no area claims", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_DYEING },
+            "sent CM_DRAGDROP (20) for window 30, which no area claims" },
         { "a window number outside the list", new tagNC_DBLClick { Window = (WindowClass)999 }, "sent CM_DBLCLICK (19) for window 999, which no area claims" },
-        { "a kind of text no window sends", new tagNC_InputString { dwTypeID = TInputString.INPUTSTRING_SEARCH, szContent = "x" }, "sent CM_INPUTSTRING (24) for window 0, which no area claims" },
-        { "a count for a drag action that does not exist", new tagNC_SelectItemCount { ResultState = true, TypeID = 99 }, "sent CM_SELECTCOUNT (25) for window 0, which no area claims" },
+        { "a kind of text no window sends", new tagNC_InputString { dwTypeID = TInputString.INPUTSTRING_SEARCH, szContent = "x" },
+            "sent CM_INPUTSTRING (24) for window 0, which no area claims" },
+        { "a count for a drag action that does not exist", new tagNC_SelectItemCount { ResultState = true, TypeID = 99 },
+            "sent CM_SELECTCOUNT (25) for window 0, which no area claims" },
         { "a cancelled count nobody asked for", new tagNC_SelectItemCount(), "sent CM_SELECTCOUNT (25) for window 0, which no area claims" },
-        { "a command the window's area does not take", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_PERSONALSET }, "sent CM_DRAGDROP (20) for window 44, which the PersonalSet area does not take" },
+        { "a command the window's area does not take",
+            new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_PERSONALSET },
+            "sent CM_DRAGDROP (20) for window 44, which the PersonalSet area does not take" },
     };
 
     [Theory]

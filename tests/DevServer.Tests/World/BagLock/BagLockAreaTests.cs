@@ -33,12 +33,16 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
     }
 
     private static RealmOp RoleRow(int id) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 2, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", "r" + id, 1, 1, 1, 2, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     private (GameWorld, Link, BagLockArea) Enter(IRealmStore store, RealmData? realm = null)
     {
-        var world = new GameWorld(realm ?? WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 }, store: store) { Log = _log.Add };
+        var world = new GameWorld(realm ?? WorldFixtures.Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 },
+            store: store)
+        { Log = _log.Add };
         var area = world.Areas.OfType<BagLockArea>().Single();
         area.Iterations = 10;
         var link = new Link();
@@ -106,10 +110,15 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
 
     public static TheoryData<string, tagNetCmd> WaysOut() => new()
     {
-        { "a sale to the shop", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SELLITEM, SourId = 1, Sourkey = 0, Count = 1 } },
-        { "a deposit in the warehouse", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMLOG, SourId = 1, Sourkey = 0, Destkey = 0, Count = 1 } },
-        { "a drop onto the ground", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = 1, Sourkey = 0, Count = 1 } },
-        { "a gift to the guild storage", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = 1, Sourkey = 0, Count = 1 } },
+        { "a sale to the shop", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SELLITEM, SourId = 1, Sourkey = 0,
+            Count = 1 } },
+        { "a deposit in the warehouse",
+            new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMLOG, SourId = 1, Sourkey = 0, Destkey = 0,
+            Count = 1 } },
+        { "a drop onto the ground", new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = 1,
+            Sourkey = 0, Count = 1 } },
+        { "a gift to the guild storage",
+            new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_GUILDSTORAGE, SourId = 1, Sourkey = 0, Count = 1 } },
         { "an offer in a trade", new tagNC_SelectItemCount { ResultState = true, TypeID = DragAction.DRAGACTION_ADDEXCHANGEITEM, SourKey = 0, Count = 1 } },
         { "an auction listing", new tagNC_DBLClick { Window = WindowClass.WINDOW_AUCTION, OptType = 0, Key = 0, Param1 = 1, Param2 = 10 } },
         { "a decomposition", new tagNC_DBLClick { Window = WindowClass.WINDOW_DECOMPOSE, ClickedId = 1 } },
@@ -120,7 +129,8 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
     public void A_locked_bag_keeps_its_items_until_unlocked(string way, tagNetCmd command)
     {
         var realm = WorldFixtures.Realm();
-        realm.Items = ItemTable.Load(XDocument.Parse("""<root><item id="1001" kind="13" stack="1" max="99" price="10" buy="20" level="1" quality="1"/></root>"""), _log.Add);
+        realm.Items = ItemTable.Load(XDocument.Parse(
+            """<root><item id="1001" kind="13" stack="1" max="99" price="10" buy="20" level="1" quality="1"/></root>"""), _log.Add);
         realm.StarterKit = [(1001, 20)];
         var (world, link, area) = Enter(new MemoryRealmStore(), realm);
         var potion = world.Items.Of(Role).At(EItemConType.Bag, 0)!;
@@ -128,10 +138,18 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
         Assert.True(area.IsLocked(Role));
 
         // Inside the bag it still moves.
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial, Sourkey = 0, Destkey = 5 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
+            Sourkey = 0, Destkey = 5
+        });
         world.Step();
         Assert.Equal(5, potion.Slot);
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial, Sourkey = 5, Destkey = 0 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_ITEMS, SourId = potion.Serial,
+            Sourkey = 5, Destkey = 0
+        });
         world.Step();
 
         if (command is tagNC_DragDrop d) d.SourId = potion.Serial;
@@ -144,7 +162,11 @@ public sealed class BagLockAreaTests : ServerTest, IDisposable
         // Unlocked, the same way out is the area's to judge again (a drop goes through).
         _log.Clear();
         Text(world, link, TInputString.INPUTSTRING_UNITEMLOCK, "pass");
-        world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = potion.Serial, Sourkey = 0, Count = 1 });
+        world.Post(link, new tagNC_DragDrop
+        {
+            SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = potion.Serial,
+            Sourkey = 0, Count = 1
+        });
         world.Step();
         Assert.DoesNotContain(_log, l => l.Contains("refused", StringComparison.Ordinal));
     }

@@ -35,9 +35,11 @@ public sealed class CraftingRulesTests : IDisposable
     internal static WorkTables Tables() => WorkTables.Load(name => name switch
     {
         "gem" => XDocument.Parse("""<root><gem id="1301" material="1701" number="10" money="200" group="1"/><gem id="1303" material="1301" number="3" money="100" group="2"/></root>"""),
-        "decompose" => XDocument.Parse("""<root><decompose id="1" quality="5" money="50" level="1-30" wear="6,9,11,12" material="1701:2"/><decompose id="2" quality="2" money="20" level="1-30" wear="9" material="1701:1"/></root>"""),
+        "decompose" => XDocument.Parse(
+            """<root><decompose id="1" quality="5" money="50" level="1-30" wear="6,9,11,12" material="1701:2"/><decompose id="2" quality="2" money="20" level="1-30" wear="9" material="1701:1"/></root>"""),
         "repair" => XDocument.Parse("""<root><repair id="1101" material="1701:3" money="20"/></root>"""),
-        "sagecraft" => XDocument.Parse("""<root><sagecraft id="1" wear="6" low="1" high="30" tech="1" grade5="1701:5" grade6="1701:10" grade7="1701:20"/><sagecraft id="2" wear="11" low="1" high="30" tech="2" grade5="1701:1" grade6="1701:1" grade7="1701:1"/></root>"""),
+        "sagecraft" => XDocument.Parse(
+            """<root><sagecraft id="1" wear="6" low="1" high="30" tech="1" grade5="1701:5" grade6="1701:10" grade7="1701:20"/><sagecraft id="2" wear="11" low="1" high="30" tech="2" grade5="1701:1" grade6="1701:1" grade7="1701:1"/></root>"""),
         "job" => XDocument.Parse("""<root><job id="1" name="Apprentice" slev="1" elev="10" grade="1" tech=""/><job id="2" name="Journeyman" slev="11" elev="20" grade="2" tech="1701:3;1301:1"/></root>"""),
         "material" => XDocument.Parse("""<root><material id="1" item="1301" material="1701" number="2" money="10" group="1"/></root>"""),
         "quench" => XDocument.Parse("""<root><quench level="2" money="100" m1="1701" n1="2"/></root>"""),
@@ -72,11 +74,12 @@ public sealed class CraftingRulesTests : IDisposable
 
     private List<ReceivedPacket> Click(WindowClass w, byte opt, int key, int? clicked = null, int param1 = 0)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key, Param1 = param1 });
+        _bot.Send(new tagNC_DBLClick { Window = w, ClickedId = clicked ?? Smith, OptType = opt, Key = key, Param1 = param1 }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 
-    private string Snapshot() => Items.Silver + ": " + string.Join(", ", Items.All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count, i.Durability, i.Work)).Order());
+    private string Snapshot() => Items.Silver + ": "
+        + string.Join(", ", Items.All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count, i.Durability, i.Work)).Order());
 
     private int Count(int type) => Items.In(EItemConType.Bag).Where(i => i.TypeId == type).Sum(i => i.Count);
 
@@ -90,7 +93,8 @@ public sealed class CraftingRulesTests : IDisposable
     private void FillBag() => Edit(items =>
     {
         for (int s = 0; s < Inventory.BagSlots; s++)
-            if (items.At(EItemConType.Bag, s) == null) items.Put(new OwnedItem { Serial = 9000 + s, Container = EItemConType.Bag, Slot = s, TypeId = Potion, Count = 1 });
+            if (items.At(EItemConType.Bag, s)
+                == null) items.Put(new OwnedItem { Serial = 9000 + s, Container = EItemConType.Bag, Slot = s, TypeId = Potion, Count = 1 });
     });
 
     [Fact]
@@ -146,7 +150,8 @@ public sealed class CraftingRulesTests : IDisposable
             Assert.Equal((int)code, Answer<tagNS_Decomposition>(got, ServerMessage.SM_DECOMPOSITION).dwErrorCode);
             Assert.Equal(before, Snapshot());
         }
-        Assert.Equal((int)EComposeState.E_Compose_NPC_Not_Exist, Answer<tagNS_Decomposition>(Click(WindowClass.WINDOW_DECOMPOSE, 0, 3, -1), ServerMessage.SM_DECOMPOSITION).dwErrorCode);
+        Assert.Equal((int)EComposeState.E_Compose_NPC_Not_Exist,
+            Answer<tagNS_Decomposition>(Click(WindowClass.WINDOW_DECOMPOSE, 0, 3, -1), ServerMessage.SM_DECOMPOSITION).dwErrorCode);
 
         // A batch of the rare class takes the ring (quality 5); the sword (quality 2) stays.
         Edit(i => i.Silver = 1000);
@@ -183,11 +188,13 @@ public sealed class CraftingRulesTests : IDisposable
 
         var quote = Answer<tagNS_GetGemRemovalInfo>(Click(WindowClass.WINDOW_HOLEITEM, 2, 2), ServerMessage.SM_REMOVEGEMINFO);
         Assert.Equal((0, 50, Ruby), (quote.dwErrCode, quote.dwMoney, Assert.Single(quote.GemIDs)));
-        Assert.Equal(GemRemovalRule.NoGems, Answer<tagNS_GetGemRemovalInfo>(Click(WindowClass.WINDOW_HOLEITEM, 2, 1), ServerMessage.SM_REMOVEGEMINFO).dwErrCode);
+        Assert.Equal(GemRemovalRule.NoGems,
+            Answer<tagNS_GetGemRemovalInfo>(Click(WindowClass.WINDOW_HOLEITEM, 2, 1), ServerMessage.SM_REMOVEGEMINFO).dwErrCode);
 
         FillBag();
         string before = Snapshot();
-        Assert.Equal(EComposeState.E_Compose_Bag_Full, Answer<tagNS_GemRemoval>(Click(WindowClass.WINDOW_HOLEITEM, 1, 2), ServerMessage.SM_REMOVEGEM).dwErrorCode);
+        Assert.Equal(EComposeState.E_Compose_Bag_Full,
+            Answer<tagNS_GemRemoval>(Click(WindowClass.WINDOW_HOLEITEM, 1, 2), ServerMessage.SM_REMOVEGEM).dwErrorCode);
         Assert.Equal(before, Snapshot());
         Edit(i => i.Take(i.At(EItemConType.Bag, 59)!));
         var got = Click(WindowClass.WINDOW_HOLEITEM, 1, 2);
@@ -253,7 +260,8 @@ public sealed class CraftingRulesTests : IDisposable
         Assert.Equal(1, _h.World.Msg.AttribValuesRecord(_h.World.Player(_role)!).JobGrade);
     }
 
-    private void SecondArmour() => Edit(i => i.Put(new OwnedItem { Serial = 8000, Container = EItemConType.Bag, Slot = 7, TypeId = Armour, Count = 1, Durability = 80 }));
+    private void SecondArmour() =>
+        Edit(i => i.Put(new OwnedItem { Serial = 8000, Container = EItemConType.Bag, Slot = 7, TypeId = Armour, Count = 1, Durability = 80 }));
 
     [Fact]
     public void The_job_grade_is_raised_for_the_next_rows_first_material_and_opens_the_recast_that_needs_it()
@@ -301,7 +309,8 @@ public sealed class CraftingRulesTests : IDisposable
         Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7);
         Edit(i => { i.At(EItemConType.Bag, 7)!.Work = ""; i.Silver = 50; });
         before = Snapshot();
-        Assert.Equal(EComposeState.E_Compose_NotEnough_Money, Answer<tagNS_Quench>(Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7), ServerMessage.SM_QUENCHEQUIP).dwErrorCode);
+        Assert.Equal(EComposeState.E_Compose_NotEnough_Money,
+            Answer<tagNS_Quench>(Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7), ServerMessage.SM_QUENCHEQUIP).dwErrorCode);
         Assert.Equal(before, Snapshot());
         Edit(i => i.Silver = 1000);
 
@@ -309,7 +318,8 @@ public sealed class CraftingRulesTests : IDisposable
         var code2 = Answer<tagNS_Quench>(Click(WindowClass.WINDOW_QUENCH, 0, 2, param1: 7), ServerMessage.SM_QUENCHEQUIP).dwErrorCode;
         Assert.Equal((1, 2, 900L), (Count(Armour), Count(Ore), Items.Silver));
         var quench = ItemWork.Parse(Items.At(EItemConType.Bag, 2)!.Work).Affixes.SingleOrDefault(a => a.dwID == QuenchRule.QuenchAffix);
-        Assert.Equal(code2 switch { EComposeState.E_Compose_Consolidate_Success => 2, EComposeState.E_Compose_Consolidate_Perfect => 3, _ => -1 }, quench?.Group ?? -1);
+        Assert.Equal(code2 switch { EComposeState.E_Compose_Consolidate_Success => 2, EComposeState.E_Compose_Consolidate_Perfect => 3, _ => -1 },
+            quench?.Group ?? -1);
     }
 
     [Fact]

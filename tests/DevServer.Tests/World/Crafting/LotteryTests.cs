@@ -51,7 +51,7 @@ public sealed class LotteryTests : IDisposable
 
     private List<ReceivedPacket> Use(int slot)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_ITEMS, Key = slot });
+        _bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_ITEMS, Key = slot }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 
@@ -71,14 +71,16 @@ public sealed class LotteryTests : IDisposable
         Assert.Equal(2, Count(Box));
         Assert.Equal((potions + (prize == Potion ? 1 : 0), ore + (prize == Ore ? 1 : 0)), (Count(Potion), Count(Ore)));
         // The window's list comes after the item messages, so the prize is in the bag when it shows.
-        Assert.True(got.FindLastIndex(p => p.Command == (ushort)ServerMessage.SM_HAVEITEM) < got.FindIndex(p => p.Command == (ushort)ServerMessage.SM_LOTTERYWINDOW));
+        Assert.True(got.FindLastIndex(p => p.Command == (ushort)ServerMessage.SM_HAVEITEM)
+            < got.FindIndex(p => p.Command == (ushort)ServerMessage.SM_LOTTERYWINDOW));
     }
 
     [Fact]
     public void A_box_that_cannot_be_opened_changes_nothing_and_opens_no_window()
     {
         string before = Snapshot();
-        foreach (var (slot, why) in new (int, string)[] { (SlotOf(EmptyBox), "a lottery type without prizes"), (SlotOf(Potion), "no box"), (-1, "no place"), (Inventory.BagSlots, "past the bag") })
+        foreach (var (slot, why) in new (int, string)[] { (SlotOf(EmptyBox), "a lottery type without prizes"), (SlotOf(Potion), "no box"), (-1, "no place"),
+            (Inventory.BagSlots, "past the bag") })
         {
             var got = Use(slot);
             Assert.False(got.Any(p => p.Command is (ushort)ServerMessage.SM_LOTTERYWINDOW or (ushort)ServerMessage.SM_LOTTERYLIST), why);
@@ -86,7 +88,8 @@ public sealed class LotteryTests : IDisposable
         }
         // A full bag: a box of three leaves its place taken, so the prize has nowhere to go.
         for (int s = 0; s < Inventory.BagSlots; s++)
-            if (Items.At(EItemConType.Bag, s) == null) Items.Put(new OwnedItem { Serial = 9000 + s, Container = EItemConType.Bag, Slot = s, TypeId = EmptyBox, Count = 1 });
+            if (Items.At(EItemConType.Bag, s)
+                == null) Items.Put(new OwnedItem { Serial = 9000 + s, Container = EItemConType.Bag, Slot = s, TypeId = EmptyBox, Count = 1 });
         before = Snapshot();
         Assert.DoesNotContain(Use(SlotOf(Box)), p => p.Command == (ushort)ServerMessage.SM_LOTTERYWINDOW);
         Assert.Equal(before, Snapshot());

@@ -65,8 +65,7 @@ public sealed class ExchangeTests : ServerTest, IDisposable
 
     private void Send(BotClient bot, tagNetCmd cmd, ClientMessage id)
     {
-        cmd.PacketCommand = (short)id;
-        bot.Send(cmd);
+        bot.Send(cmd.WithCommand(id));
         _h.StepAfter(1);
     }
 
@@ -74,7 +73,8 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         Send(bot, new tagNC_Click { Window = WindowClass.WINDOW_EXCHANGE, Key = key, ClickedId = clicked }, ClientMessage.CM_CLICK);
 
     private void Offer(BotClient bot, int bagSlot, int count) =>
-        Send(bot, new tagNC_SelectItemCount { ResultState = true, SourKey = (byte)bagSlot, TypeID = DragAction.DRAGACTION_ADDEXCHANGEITEM, Count = count }, ClientMessage.CM_SELECTCOUNT);
+        Send(bot, new tagNC_SelectItemCount { ResultState = true, SourKey = (byte)bagSlot, TypeID = DragAction.DRAGACTION_ADDEXCHANGEITEM, Count = count },
+            ClientMessage.CM_SELECTCOUNT);
 
     private List<ReceivedPacket> Got(BotClient bot, ServerMessage id) => [.. _h.Sync(bot).Where(p => p.Command == (ushort)id)];
 
@@ -184,7 +184,8 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         Assert.Equal((Silver, Silver), (_h.World.Items.Of(_aId).Silver, _h.World.Items.Of(_bId).Silver));
     }
 
-    public static TheoryData<string> Ends => ["cancel", "disconnect", "death", "out of range", "map change", "item moved", "money spent", "item taken back", "full bag"];
+    public static TheoryData<string> Ends =>
+        ["cancel", "disconnect", "death", "out of range", "map change", "item moved", "money spent", "item taken back", "full bag"];
 
     [Theory]
     [MemberData(nameof(Ends))]
@@ -223,7 +224,12 @@ public sealed class ExchangeTests : ServerTest, IDisposable
                 break;
             case "full bag":
                 for (int slot = 0; slot < Inventory.BagSlots; slot++)
-                    if (items.At(EItemConType.Bag, slot) == null) items.Put(new OwnedItem { Serial = _h.World.Items.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = Ore, Count = 1 });
+                    if (items.At(EItemConType.Bag, slot)
+                        == null) items.Put(new OwnedItem
+                        {
+                            Serial = _h.World.Items.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = Ore,
+                            Count = 1
+                        });
                 before = Holdings();
                 expect = (ServerMessage.SM_FINISHEXCHANGE, EExchangeState.E_Exchange_NotEnough_BagSpace);
                 break;
@@ -325,7 +331,8 @@ public sealed class ExchangeTests : ServerTest, IDisposable
             Click(_a, ExchangeArea.KeyAsk, ResidentId);
             Click(_a, ExchangeArea.KeyLock);
             Click(_a, ExchangeArea.KeyConfirm);
-            if (i % 100 == 99) Assert.All(Got(_a, ServerMessage.SM_FINISHEXCHANGE), f => Assert.Equal(EExchangeState.E_Exchange_Refuse, f.Read<tagNS_ExchangeFinish>().dwErrorCode));
+            if (i % 100 == 99) Assert.All(Got(_a, ServerMessage.SM_FINISHEXCHANGE),
+                f => Assert.Equal(EExchangeState.E_Exchange_Refuse, f.Read<tagNS_ExchangeFinish>().dwErrorCode));
         }
         Assert.Equal(before, Totals());
         Assert.Empty(Area.Sessions);

@@ -60,8 +60,10 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
     }
 
     private static RealmOp RoleRow(int id) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 2, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", "r" + id, 1, 1, 1, 2, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     private GameWorld World(RealmStore store) =>
         new(Realm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 }, store: store) { Log = _log.Add };
@@ -105,7 +107,8 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
         // Every roll hits: the most money and ore, and the sword, each 1.05 from the corpse, all ids of the ground-item kind.
         var items = ground.Items.Values.OrderBy(g => g.TypeId).ToList();
         Assert.Equal([(Sword, 1), (Money, 20), (Ore, 2)], items.Select(g => (g.TypeId, g.Count)));
-        Assert.All(items, g => Assert.True(SubUtil.isObjectItemId(g.Id) && MathF.Abs(Vector3.Distance(g.Pos, wolf.Pos) - 1.05f) < 0.01f && g.Owner == Killer && g.DroppedBy == wolf.Id));
+        Assert.All(items, g => Assert.True(
+            SubUtil.isObjectItemId(g.Id) && MathF.Abs(Vector3.Distance(g.Pos, wolf.Pos) - 1.05f) < 0.01f && g.Owner == Killer && g.DroppedBy == wolf.Id));
         Assert.Equal(3, Rows(store));
 
         // Standing by it, the other player may not take the killer's item yet; too far, nobody may.
@@ -184,8 +187,16 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
             var (link, p) = Enter(world, Killer);
             p.Face = Vector3.UnitX;
             var ore = world.Items.Of(Killer).In(EItemConType.Bag).Single(i => i.TypeId == Ore);
-            world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = ore.Serial, Sourkey = (byte)ore.Slot });
-            world.Post(link, new tagNC_SelectItemCount { ResultState = true, SourKey = (byte)ore.Slot, TypeID = DevServer.World.Skills.BagDrops.DropAction, Count = 3 });
+            world.Post(link, new tagNC_DragDrop
+            {
+                SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = ore.Serial,
+                Sourkey = (byte)ore.Slot
+            });
+            world.Post(link, new tagNC_SelectItemCount
+            {
+                ResultState = true, SourKey = (byte)ore.Slot, TypeID = DevServer.World.Skills.BagDrops.DropAction,
+                Count = 3
+            });
             world.Step();
             var g = Ground(world).Items.Values.Single();
             Assert.Equal((Ore, 3, Killer, 0), (g.TypeId, g.Count, g.DroppedBy, g.Owner));

@@ -14,7 +14,8 @@ namespace DevServer.Tests.World.Quests;
 /// </summary>
 public sealed class QuestAreaTests : IDisposable
 {
-    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601, Errand = 8, Word = 9, Anywhere = 10;
+    private const int Role = 10, Elder = 10001, Plain = 1, Daily = 2, Second = 3, High = 4, Elsewhere = 5, Tusks = 6, Cairn = 7, CairnSerial = 601,
+        Errand = 8, Word = 9, Anywhere = 10;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quest-area-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -64,7 +65,7 @@ public sealed class QuestAreaTests : IDisposable
 
     private List<ReceivedPacket> Quest(byte opt, int quest, int clicked, int param1 = 0)
     {
-        _bot.Send(new tagNC_DBLClick { PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = clicked, Param1 = param1 });
+        _bot.Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_QUESTLIST, OptType = opt, Key = quest, ClickedId = clicked, Param1 = param1 }.WithCommand());
         return _h.SyncAfter(_bot, 1);
     }
 
@@ -91,11 +92,13 @@ public sealed class QuestAreaTests : IDisposable
         p.Pos = home;
 
         var taken = Quest(1, Plain, _npc);
-        Assert.Equal([ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST], taken.Select(g => (ServerMessage)g.Command).Where(id => id is ServerMessage.SM_ACCEPTQUEST or ServerMessage.SM_ADDQUEST));
+        Assert.Equal([ServerMessage.SM_ACCEPTQUEST, ServerMessage.SM_ADDQUEST],
+            taken.Select(g => (ServerMessage)g.Command).Where(id => id is ServerMessage.SM_ACCEPTQUEST or ServerMessage.SM_ADDQUEST));
         Assert.Equal(EQuestState.QuestAcceptFailed_AlreadyTake, Accept(Plain));
         long silver = _h.World.Items.Of(p.Info.RoleId).Silver;
         var done = Quest(3, Plain, _npc, -1);
-        Assert.Equal(EQuestState.Quest_AcceptSucceed, done.Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode);
+        Assert.Equal(EQuestState.Quest_AcceptSucceed,
+            done.Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode);
         Assert.Contains(done, g => g.Command == (ushort)ServerMessage.SM_CHANGELEVELEXP && g.Read<tagNS_RoleExpChange>() is { Change: 10, bKill: false });
         // The reward's silver is paid with the hand-in.
         Assert.Equal(silver + 25, _h.World.Items.Of(p.Info.RoleId).Silver);
@@ -134,7 +137,7 @@ public sealed class QuestAreaTests : IDisposable
         List<ReceivedPacket> Use()
         {
             p.Pos = new Vector3(58, 0, 6);
-            _bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.InMap });
+            _bot.Send(new tagNC_RoleMapTrigger { TriggerID = WorldFixtures.InMap }.WithCommand());
             return _h.SyncAfter(_bot, 1);
         }
         var first = Use();
@@ -154,7 +157,8 @@ public sealed class QuestAreaTests : IDisposable
         // The client names no NPC (-1) where the quest completes where the player stands.
         var p = _h.World.Player(_h.RoleIds["player"])!;
         p.Pos += new Vector3(30, 0, 30);
-        EQuestState HandIn(int quest) => Quest(3, quest, -1, -1).Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode;
+        EQuestState HandIn(int quest) =>
+            Quest(3, quest, -1, -1).Single(g => g.Command == (ushort)ServerMessage.SM_COMPLETEQUEST).Read<tagNS_CompleteQuest>().ErrorCode;
         Assert.Equal(EQuestState.QuestFailed_NPCNotExist, HandIn(Plain));
         Assert.Equal(EQuestState.Quest_AcceptSucceed, HandIn(Anywhere));
     }
@@ -196,7 +200,8 @@ public sealed class QuestAreaTests : IDisposable
         // Given up, the errand takes its step along (told first); the step alone cannot be given up.
         mine.Done.Clear();
         Quest(1, Errand, _npc);
-        Assert.Equal(EQuestState.QuestFailed_QuestNotExist, Quest(4, Word, Word).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode);
+        Assert.Equal(EQuestState.QuestFailed_QuestNotExist,
+            Quest(4, Word, Word).Single(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Read<tagNS_DeleteQuest>().ErrorCode);
         var gone = Quest(4, Errand, Errand).Where(g => g.Command == (ushort)ServerMessage.SM_DELETEQUEST).Select(g => g.Read<tagNS_DeleteQuest>()).ToList();
         Assert.Equal([(Word, EQuestState.Quest_AcceptSucceed), (Errand, EQuestState.Quest_AcceptSucceed)], gone.Select(d => ((int)d.QuestID, d.ErrorCode)));
         Assert.Empty(mine.Open);
@@ -222,9 +227,9 @@ public sealed class QuestAreaTests : IDisposable
         Assert.Equal(EQuestState.QuestAcceptFailed_WrongTimes, Accept(Daily));
 
         // A new login gets them again, once (this world keeps no realm database, so they come empty).
-        _bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+        _bot.Send(new tagNC_ReturnRoleSelect().WithCommand());
         _h.StepAfter(1);
-        _bot.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = _h.RoleIds["player"] });
+        _bot.Send(new tagNC_SelectRole { RoleID = _h.RoleIds["player"] }.WithCommand());
         _h.StepAfter(1);
         WorldHarness.Until(_bot, ServerMessage.SM_NEWMAP);
         _bot.EnterScene();
@@ -241,8 +246,10 @@ public sealed class QuestAreaTests : IDisposable
         using (var realm = RealmStore.Open(_dir, _ => { }))
         {
             realm.Submit(new RealmOp("role",
-                RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "acc", new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
-                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+                RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "acc",
+                    new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
+                RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date",
+                    "personal"],
                     Role, "acc", "Quester", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0, 0)));
             var store = new QuestStore(realm);
             store.Submit("accept quest", QuestStore.Row(Role, new OpenQuest { Id = Plain }));

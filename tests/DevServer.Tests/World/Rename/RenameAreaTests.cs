@@ -38,7 +38,9 @@ public sealed class RenameAreaTests : ServerTest
         var realm = WorldFixtures.Realm();
         realm.Items = ItemTable.Load(XDocument.Parse("""<root><item id="1601" kind="15" price="0" buy="1000"/></root>"""), _log.Add);
         realm.StarterKit = [(Scroll, 1)];
-        var world = new GameWorld(realm, new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 }, store: realmStore) { Log = _log.Add };
+        var world = new GameWorld(realm, new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0, RespawnTicks = 1_000_000 },
+            store: realmStore)
+        { Log = _log.Add };
         var area = world.Areas.OfType<RenameArea>().Single();
         area.Names = roles.Rename;
         var link = new Link();

@@ -39,8 +39,10 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
     }
 
     private static RealmOp RoleRow(int id) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     private (GameWorld World, Link Link, RoleSkills Skills) Enter(IRealmStore? store)
     {
@@ -78,7 +80,11 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
             Assert.Equal([-1, 2, Ward, 4, 0, 0], r.Used[..6]);
 
             // The passives, one cleared and their order swapped.
-            Do(new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = 7, Key = PosOf(r, Keen), Param1 = -1, Param2 = PosOf(r, Tough), Param3 = -1 });
+            Do(new tagNC_DBLClick
+            {
+                Window = WindowClass.WINDOW_MAGICS, ClickedId = 7, Key = PosOf(r, Keen), Param1 = -1, Param2 = PosOf(r, Tough),
+                Param3 = -1
+            });
             Assert.Equal([Keen, 0, Tough, 0], r.Used[6..]);
 
             // F7 to Cleave, then to Ward: Cleave loses it.
@@ -88,7 +94,11 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
 
             // A drag swaps two list places.
             int cleave = PosOf(r, 1), arrow = PosOf(r, 2);
-            Do(new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_MAGICS, DestWindow = WindowClass.WINDOW_MAGICS, Sourkey = (byte)cleave, Destkey = (byte)arrow });
+            Do(new tagNC_DragDrop
+            {
+                SourWindow = WindowClass.WINDOW_MAGICS, DestWindow = WindowClass.WINDOW_MAGICS, Sourkey = (byte)cleave,
+                Destkey = (byte)arrow
+            });
             Assert.Equal((arrow, cleave), (PosOf(r, 1), PosOf(r, 2)));
 
             // Forgetting Arrow Shot, by its window and its list place, empties its place and its row.
@@ -171,7 +181,11 @@ public sealed class SkillWindowsTests : ServerTest, IDisposable
         int At(int i) => i == 100 ? 99 : r.Skills[i].Pos;
         world.Post(link, window == "dik"
             ? new tagNC_DBLClick { Window = WindowClass.WINDOW_DIK, ClickedId = id, Key = At(place) }
-            : new tagNC_DBLClick { Window = WindowClass.WINDOW_MAGICS, ClickedId = id, OptType = opt, Key = At(place), Param1 = At(second), Param2 = -1, Param3 = -1 });
+            : new tagNC_DBLClick
+            {
+                Window = WindowClass.WINDOW_MAGICS, ClickedId = id, OptType = opt, Key = At(place), Param1 = At(second), Param2 = -1,
+                Param3 = -1
+            });
         world.Step();
         Assert.Equal(used, r.Used);
         Assert.Equal(list, r.Skills.Select(s => (s.SkillId, s.Pos, s.Dik)));

@@ -46,8 +46,10 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
     }
 
     private static RealmOp RoleRow(int id) => new("role",
-        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1], new byte[1], 1, 0, 0, 0),
-        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id, "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
+        RowChange.Upsert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "a", new byte[1],
+            new byte[1], 1, 0, 0, 0),
+        RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date"], id,
+            "a", "r" + id, 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0));
 
     private (GameWorld World, Link Link, PlayerEntity P, SkillsArea Area, List<int> Cooled) Enter(RealmStore store)
     {
@@ -164,8 +166,10 @@ public sealed class SkillsAreaTests : ServerTest, IDisposable
         var bag = world.Items.Of(Role);
         var ore = bag.In(EItemConType.Bag).First(i => i.TypeId == 1701);
         var book = bag.In(EItemConType.Bag).First(i => i.TypeId == Book);
-        void Drop(OwnedItem i) => world.Post(link, new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = i.Serial, Sourkey = (byte)i.Slot });
-        void Answer(bool ok, int slot, int count) => world.Post(link, new tagNC_SelectItemCount { ResultState = ok, SourKey = (byte)slot, TypeID = ok ? BagDrops.DropAction : 0, Count = count });
+        void Drop(OwnedItem i) => world.Post(link,
+            new tagNC_DragDrop { SourWindow = WindowClass.WINDOW_ITEMS, DestWindow = WindowClass.WINDOW_SCREEN, SourId = i.Serial, Sourkey = (byte)i.Slot });
+        void Answer(bool ok, int slot, int count) =>
+            world.Post(link, new tagNC_SelectItemCount { ResultState = ok, SourKey = (byte)slot, TypeID = ok ? BagDrops.DropAction : 0, Count = count });
 
         // Asked, then cancelled (every field zero): nothing goes. A count unasked is refused.
         Drop(ore);

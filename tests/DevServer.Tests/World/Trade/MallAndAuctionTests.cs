@@ -87,14 +87,14 @@ public sealed class MallAndAuctionTests : IDisposable
     private static T Last<T>(List<ReceivedPacket> got, ServerMessage id) where T : tagNetCmd => got.Last(p => p.Command == (ushort)id).Read<T>();
 
     private List<ReceivedPacket> MallBuy(BotClient bot, int good, short count) =>
-        Send(bot, new tagNC_MallBuyItem { PacketCommand = (short)ClientMessage.CM_BUYSHOPITEM, TypeID = good, BuyNum = count });
+        Send(bot, new tagNC_MallBuyItem { TypeID = good, BuyNum = count }.WithCommand());
 
     private List<ReceivedPacket> Ask(BotClient bot, byte opt, int clicked = 0, int key = 0, int p1 = 0, int p2 = 0, int p3 = 0) =>
         Send(bot, new tagNC_DBLClick
         {
-            PacketCommand = (short)ClientMessage.CM_DBLCLICK, Window = WindowClass.WINDOW_AUCTION, OptType = opt, ClickedId = clicked, Key = key,
+            Window = WindowClass.WINDOW_AUCTION, OptType = opt, ClickedId = clicked, Key = key,
             Param1 = p1, Param2 = p2, Param3 = p3,
-        });
+        }.WithCommand());
 
     private static tagNS_AuctionItem Page(List<ReceivedPacket> got) => Last<tagNS_AuctionItem>(got, ServerMessage.SM_AUCTIONITEM);
 
@@ -103,13 +103,14 @@ public sealed class MallAndAuctionTests : IDisposable
     [Fact]
     public void The_mall_sends_its_goods_once_asked_and_sells_within_the_limit_the_purse_and_the_promotion()
     {
-        var got = Send(_buyer, new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_MALL, ClickedId = 0 });
+        var got = Send(_buyer, new tagNC_Click { Window = WindowClass.WINDOW_MALL, ClickedId = 0 }.WithCommand());
         var goods = Last<tagNS_MallItem>(got, ServerMessage.SM_MALLDATALIST).DataList;
-        Assert.Equal([(1, (byte)1, 1001, (byte)5), (2, (byte)2, 1101, (byte)0), (3, (byte)2, 1301, (byte)0)], goods.Select(g => (g.ID, g.Kind, g.TypeID, g.LimitNum)));
+        Assert.Equal([(1, (byte)1, 1001, (byte)5), (2, (byte)2, 1101, (byte)0), (3, (byte)2, 1301, (byte)0)],
+            goods.Select(g => (g.ID, g.Kind, g.TypeID, g.LimitNum)));
         // The starting gold is beyond 32 bits: the window is shown the most it can show.
         Assert.Equal(int.MaxValue, Last<tagNS_OpenMall>(got, ServerMessage.SM_MALLWINDOW).GoldNumber);
         // Opened again in the same stay: the window alone.
-        got = Send(_buyer, new tagNC_Click { PacketCommand = (short)ClientMessage.CM_CLICK, Window = WindowClass.WINDOW_MALL, ClickedId = -1 });
+        got = Send(_buyer, new tagNC_Click { Window = WindowClass.WINDOW_MALL, ClickedId = -1 }.WithCommand());
         Assert.DoesNotContain(got, p => p.Command == (ushort)ServerMessage.SM_MALLDATALIST);
 
         // Five pieces of ten potions, each with its gem: 40 gold; the player is told what came.
@@ -154,7 +155,8 @@ public sealed class MallAndAuctionTests : IDisposable
     }
 
     private string Snapshot(int role) =>
-        Mall.GoldOf(_h.World.Player(role)!) + "/" + Items(role).Silver + ": " + string.Join(", ", Items(role).All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count)).Order());
+        Mall.GoldOf(_h.World.Player(role)!) + "/" + Items(role).Silver + ": "
+            + string.Join(", ", Items(role).All.Select(i => (i.Container, i.Slot, i.TypeId, i.Count)).Order());
 
     [Fact]
     public void A_listed_stack_is_found_by_class_and_name_bought_in_part_collected_and_taken_back_when_it_ends()

@@ -38,7 +38,8 @@ public sealed class AchieveArea : IServiceArea
         _store = setup.Store;
         _defs = setup.Tables<AchieveTable>().Defs;
         _store.Read("SELECT role, achieve, count, done, date FROM role_achieve", r =>
-            Of(r.GetInt32(0))[r.GetInt32(1)] = new Progress { Count = r.GetInt32(2), Done = r.GetInt32(3) != 0, Date = new DateTime(r.GetInt64(4), DateTimeKind.Utc) });
+            Of(r.GetInt32(0))[r.GetInt32(1)] =
+                new Progress { Count = r.GetInt32(2), Done = r.GetInt32(3) != 0, Date = new DateTime(r.GetInt64(4), DateTimeKind.Utc) });
         _store.Read("SELECT role, title FROM role_title", r => _titles[r.GetInt32(0)] = r.GetInt32(1));
         setup.Window(WindowClass.WINDOW_TITLE).On<tagNC_DBLClick>(SetTitle);
         setup.OnEnter(Entered);
@@ -125,7 +126,8 @@ public sealed class AchieveArea : IServiceArea
     private void ShowTitle(PlayerEntity p, int title)
     {
         p.TitleID = title;
-        var prop = new tagNS_ChangeRoleProperty { ID = p.Id, Guild = p.GuildID, GuildSysop = p.GuildPos, TeamID = p.TeamID, TitleID = title }.With(ServerMessage.SM_CHANGEPROPERTY);
+        var prop = new tagNS_ChangeRoleProperty { ID = p.Id, Guild = p.GuildID, GuildSysop = p.GuildPos, TeamID = p.TeamID, TitleID = title }.With(
+            ServerMessage.SM_CHANGEPROPERTY);
         _world.Send(p, prop);
         _world.SendToViewers(p, prop);
     }

@@ -22,7 +22,11 @@ public sealed class AchieveDef
         {
             try
             {
-                var d = new AchieveDef { Id = Int(row, "id"), Trigger = Int(row, "trigger"), Count = Math.Max(1, Int(row, "count")), Title = Int(row, "title") };
+                var d = new AchieveDef
+                {
+                    Id = Int(row, "id"), Trigger = Int(row, "trigger"), Count = Math.Max(1, Int(row, "count")),
+                    Title = Int(row, "title")
+                };
                 if (d.Id <= 0) { log("an achievement without an id; left out"); continue; }
                 if (list.Exists(o => o.Id == d.Id)) { log($"achievement {d.Id} is listed twice; the first stays"); continue; }
                 list.Add(d);

@@ -10,15 +10,3 @@ public sealed class AchieveTable(List<AchieveDef> defs) : IAreaTables<AchieveTab
     public static AchieveTable Load(RealmData realm, RealmSource source) =>
         new(source == RealmSource.None ? [] : AchieveDef.Load(source.Table("achieve", "the achievement table"), source.Log));
 }
-
-public static class AchieveRealm
-{
-    extension(RealmData realm)
-    {
-        public List<AchieveDef> Achievements
-        {
-            get => realm.Of<AchieveTable>().Defs;
-            set => realm.Set(new AchieveTable(value));
-        }
-    }
-}

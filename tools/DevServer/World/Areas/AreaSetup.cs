@@ -15,7 +15,8 @@ public sealed class AreaSetup
     private readonly Func<PlayerEntity, bool> _counted;
     private readonly AreaWiring.Entry _wiring;
 
-    internal AreaSetup(GameWorld world, string area, AreaWiring.Entry wiring, CommandRegistry<PlayerEntity> commands, WindowDispatcher windows, Func<PlayerEntity, bool> counted)
+    internal AreaSetup(GameWorld world, string area, AreaWiring.Entry wiring, CommandRegistry<PlayerEntity> commands, WindowDispatcher windows,
+        Func<PlayerEntity, bool> counted)
     {
         World = world;
         Area = area;

@@ -2,7 +2,8 @@ using System.Reflection;
 
 namespace DevServer.World.Areas;
 
-/// <summary>Finds the service areas of an assembly: every public concrete <see cref="IServiceArea"/>, in the order of their full names (a nested or internal one is a test's own, made by hand).</summary>
+/// <summary>Finds the service areas of an assembly: every public concrete <see cref="IServiceArea"/>, in the order of their full names (a nested or internal
+/// one is a test's own, made by hand).</summary>
 public static class ServiceAreas
 {
     /// <summary>A new instance of every area of the assembly; an area without a public parameterless constructor fails here, at start-up.</summary>

@@ -12,7 +12,8 @@ namespace DevServer.World.Areas;
 public sealed class WindowDispatcher
 {
     private static readonly HashSet<Type> s_windowCommands =
-        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount), typeof(tagNC_GuildTitle),
+        [typeof(tagNC_Click), typeof(tagNC_DBLClick), typeof(tagNC_DragDrop), typeof(tagNC_InputString), typeof(tagNC_SelectItemCount),
+            typeof(tagNC_GuildTitle),
          typeof(tagNC_NPCTalk)];
 
     private readonly Dictionary<WindowClass, WindowClaim> _claims = [];

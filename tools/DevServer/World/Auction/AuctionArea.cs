@@ -112,7 +112,8 @@ public sealed class AuctionArea : IServiceArea
     {
         long now = Seconds;
         var table = _world.Items.Table;
-        SendPage(p, 0, _listings.Values.Where(l => l.OnSale(now) && (typeId > 0 ? l.TypeId == typeId : wear > 0 && AtPosition(table.Find(l.TypeId), wear))).ToList());
+        SendPage(p, 0, _listings.Values.Where(l => l.OnSale(now) && (typeId > 0 ? l.TypeId == typeId : wear > 0 && AtPosition(table.Find(l.TypeId), wear)))
+            .ToList());
     }
 
     /// <summary>
@@ -164,7 +165,8 @@ public sealed class AuctionArea : IServiceArea
     {
         var inv = _world.Items;
         var items = inv.Of(p.Id);
-        if (items.At(EItemConType.Bag, bagSlot) is not { } item || inv.Table.Find(item.TypeId) is not { } fact) { Refuse(p, $"its bag holds nothing at {bagSlot}"); return; }
+        if (items.At(EItemConType.Bag, bagSlot) is not { } item
+            || inv.Table.Find(item.TypeId) is not { } fact) { Refuse(p, $"its bag holds nothing at {bagSlot}"); return; }
         // A listing hands the item to whoever buys it: what may not go to another player never goes there.
         if (fact.NoTrade || fact.NoAuction) { Refuse(p, $"item type {item.TypeId} may not be {(fact.NoAuction ? "auctioned" : "traded")}"); return; }
         if (count < 1 || count > item.Count) { Refuse(p, $"a listing of {count} of a stack of {item.Count}"); return; }
@@ -188,7 +190,8 @@ public sealed class AuctionArea : IServiceArea
         };
         _listings[l.Id] = l;
         inv.Store.Save("list at auction", p.Id, items.All.ToList(), items.Silver,
-            [RowChange.Insert("auction_listings", Columns, l.Id, l.Seller, l.Serial, l.TypeId, (int)l.Durability, l.Count, l.Sold, l.Price, (int)l.Currency, l.Listed, l.Expires)]);
+            [RowChange.Insert("auction_listings", Columns, l.Id, l.Seller, l.Serial, l.TypeId, (int)l.Durability, l.Count, l.Sold, l.Price, (int)l.Currency,
+                l.Listed, l.Expires)]);
         _world.Send(p, inv.PlaceRecord(items, EItemConType.Bag, bagSlot));
         Changed(p);
     }

@@ -178,33 +178,33 @@ public sealed class BotClient : IDisposable
         var gate = Expect<tagNS_GateAddress>(ServerMessage.SM_CONNECTTHRU);
         if (gate == null) return false;
         Connect(unchecked((ushort)gate.RemotePort));
-        var v = new tagNC_Version { PacketCommand = (short)ClientMessage.CM_VERSION, Version = ProtocolConstants.ClientVersion, Nation = ProtocolConstants.ClientNation, Device = 5 };
+        var v = new tagNC_Version { Version = ProtocolConstants.ClientVersion, Nation = ProtocolConstants.ClientNation, Device = 5 }.WithCommand();
         var id = System.Text.Encoding.ASCII.GetBytes((Name + "botbot").PadRight(6)[..6]);
         Array.Copy(id, v.MAC, Math.Min(LoginCheckCode.IdentityBytes, id.Length));
         v.CheckCode = LoginCheckCode.Device(v.MAC);
         v.NewCheckCode = LoginCheckCode.Session(v.MAC, gate.CheckCode);
         Send(v);
-        Send(new tagNC_JoinGame { PacketCommand = (short)ClientMessage.CM_IDPASS, Account = account.ToLowerInvariant(), Password = password });
+        Send(new tagNC_JoinGame { Account = account.ToLowerInvariant(), Password = password }.WithCommand());
         return Expect<tagNS_JoinGame>(ServerMessage.SM_LOGININFO)?.ErrorCode == 0;
     }
 
     /// <summary>Asks for the roles and chooses the first (or the given one); the load-complete messages and the map to load follow.</summary>
     public tagNS_GotoNewMap? ChooseRole(int roleId = 0)
     {
-        Send(new tagNC_EnumRole { PacketCommand = (short)ClientMessage.CM_CHARINFO });
+        Send(new tagNC_EnumRole().WithCommand());
         var roles = Expect<tagNS_EnumRole>(ServerMessage.SM_CHARINFO);
         if (roles == null || roles.RoleList.Count == 0) return null;
-        Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = roleId != 0 ? roleId : roles.RoleList[0].dwRoleID });
+        Send(new tagNC_SelectRole { RoleID = roleId != 0 ? roleId : roles.RoleList[0].dwRoleID }.WithCommand());
         return Expect<tagNS_GotoNewMap>(ServerMessage.SM_NEWMAP);
     }
 
-    public void EnterScene() => Send(new tagNS_EnterScene { PacketCommand = (short)ClientMessage.CM_ENTERSCENE });
+    public void EnterScene() => Send(new tagNS_EnterScene().WithCommand());
 
-    public void Walk(System.Numerics.Vector3 at) => Send(new tagNC_MouseWalk { PacketCommand = (short)ClientMessage.CM_MOVE, srcPos = at, dstPos = at });
+    public void Walk(System.Numerics.Vector3 at) => Send(new tagNC_MouseWalk { srcPos = at, dstPos = at }.WithCommand());
 
-    public void Turn(System.Numerics.Vector3 dir) => Send(new tagNC_SyncTurn { PacketCommand = (short)ClientMessage.CM_TURN, Dir = dir });
+    public void Turn(System.Numerics.Vector3 dir) => Send(new tagNC_SyncTurn { Dir = dir }.WithCommand());
 
-    public void StopAt(System.Numerics.Vector3 at) => Send(new tagNC_StopWalk { PacketCommand = (short)ClientMessage.CM_ROLESTOP, curPos = at });
+    public void StopAt(System.Numerics.Vector3 at) => Send(new tagNC_StopWalk { curPos = at }.WithCommand());
 
     /// <summary>Drops the link the hard way: a reset, as a crashed client or a lost network leaves it.</summary>
     public void Drop()

@@ -15,7 +15,8 @@ namespace DevServer.World.Chat;
 /// </summary>
 public sealed class ChatArea : IServiceArea
 {
-    public const byte SayColorSystem = WorldMessages.SystemColor, SayColorNotice = 3, SayColorSendMail = 4, SayColorGetMail = 5, SayColorAlly = 6, SayColorTroop = 8, SayColorGrade0 = 20;
+    public const byte SayColorSystem = WorldMessages.SystemColor, SayColorNotice = 3, SayColorSendMail = 4, SayColorGetMail = 5, SayColorAlly = 6,
+        SayColorTroop = 8, SayColorGrade0 = 20;
     public const int ErrorNoSuchItem = 1;
     /// <summary>The item kind of a broadcast item (the client's item table).</summary>
     public const int BroadcastKind = 48;
@@ -99,10 +100,12 @@ public sealed class ChatArea : IServiceArea
 
     private void Whisper(PlayerEntity p, string from, string name, string text)
     {
-        if (name.Length == 0 || text.Trim().Length == 0) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.NoName, Rules.PrivateCommand)); return; }
+        if (name.Length == 0 || text.Trim().Length
+            == 0) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.NoName, Rules.PrivateCommand)); return; }
         var to = _world.Connected.FirstOrDefault(q => q.State == PlayerState.InWorld && q != p && string.Equals(q.Info.Name, name, StringComparison.Ordinal));
         if (to == null) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Unknown, ChatRules.Plain(name))); return; }
-        if (_blackList.Value?.Refuses(to, p) == true) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Refused, ChatRules.Plain(to.Info.Name))); return; }
+        if (_blackList.Value?.Refuses(to, p)
+            == true) { SystemLine(p, string.Format(CultureInfo.InvariantCulture, ChatRules.Refused, ChatRules.Plain(to.Info.Name))); return; }
         _world.Send(to, Line(p.Id, SayColorGetMail, from + ": " + text));
         _world.Send(p, Line(p.Id, SayColorSendMail, ChatRules.SenderLink(ChatRules.Plain(to.Info.Name)) + ": " + text));
         Partner(p, to.Info.Name);

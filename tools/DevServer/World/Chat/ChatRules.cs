@@ -1,8 +1,5 @@
 namespace DevServer.World.Chat;
 
-/// <summary>The channels a typed line can address, read from its prefix.</summary>
-public enum ChatChannel { Nearby, World, Guild, Team, Private, Who, Broadcast }
-
 /// <summary>
 /// How the server reads a typed chat line and how fast a role may talk. The prefixes are the
 /// client's: "!" world, "!!" guild, the private command with a name, the team command.
@@ -76,23 +73,4 @@ public sealed class ChatRules
 
     /// <summary>The server's sender link that starts a player's line.</summary>
     public static string SenderLink(string name) => "[url=ks" + name + "]" + name + "[/url]";
-}
-
-/// <summary>One role's recent lines, for the rate limit: a ring of the ticks they came in.</summary>
-public sealed class ChatGate(int lines)
-{
-    private readonly long[] _ticks = Enumerable.Repeat(long.MinValue / 2, Math.Max(1, lines)).ToArray();
-    private int _next;
-    /// <summary>The tick of the last refusal sent, so a flood gets one refusal a window, not one a line.</summary>
-    public long RefusedAt = long.MinValue / 2;
-    public readonly List<string> Partners = [];
-
-    /// <summary>True when a line at <paramref name="tick"/> is within the limit (and counts it).</summary>
-    public bool Allow(long tick, int window)
-    {
-        if (tick - _ticks[_next] < window) return false;
-        _ticks[_next] = tick;
-        _next = (_next + 1) % _ticks.Length;
-        return true;
-    }
 }

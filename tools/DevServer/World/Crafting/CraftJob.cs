@@ -57,7 +57,9 @@ public sealed class CraftJob
     public CraftJob Remove(OwnedItem item) { _removes.Add(item); return this; }
     public CraftJob Change(OwnedItem item, Action<OwnedItem> edit) { _edits.Add((item, edit)); return this; }
     public CraftJob Grant(int typeId, int count) { if (count > 0) _grants.Add(new Material(typeId, count)); return this; }
-    public CraftJob Grant(IEnumerable<Material> materials, int times = 1) { foreach (var m in materials) Grant(m.TypeId, checked(m.Count * times)); return this; }
+    public CraftJob Grant(IEnumerable<Material> materials,
+        int times = 1)
+    { foreach (var m in materials) Grant(m.TypeId, checked(m.Count * times)); return this; }
     /// <summary>Another area's row written in the same save, and what it changes in memory once saved.</summary>
     public CraftJob Also(Store.RowChange row, Action applied) { _rows.Add(row); _after.Add(applied); return this; }
     public CraftJob Pay(long silver) { Cost = checked(Cost + Math.Max(0, silver)); return this; }

@@ -26,13 +26,23 @@ public sealed class DecomposeRule : ICraftRule
     public void Run(CraftJob job, tagNC_DBLClick cmd)
     {
         var p = job.Player;
-        if (!CraftingArea.AtNpc(p, cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
+        if (!CraftingArea.AtNpc(p, cmd.ClickedId))
+        {
+            Answer(job,
+            EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return;
+        }
         var list = new List<(OwnedItem Item, DecomposeRow Row)>();
         if (cmd.OptType == 0)
         {
-            if (job.BagItem(cmd.Key) is not { } item || job.Fact(item) is not { Wear: not 0 } fact) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, $"bag place {cmd.Key} holds no equipment"); return; }
+            if (job.BagItem(cmd.Key) is not { } item
+                || job.Fact(item) is not { Wear: not 0 } fact)
+            {
+                Answer(job,
+                EComposeState.E_Compose_Stuff_Formula_Not_Match, $"bag place {cmd.Key} holds no equipment"); return;
+            }
             if (Refusal(item) is { } code) { Answer(job, code, $"item {item.Serial} carries a gem or is quenched"); return; }
-            if (job.Tables.FindDecompose(fact.Quality, fact.Level, fact.Wear) is not { } row) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"no decompose row for item type {item.TypeId}"); return; }
+            if (job.Tables.FindDecompose(fact.Quality, fact.Level,
+                fact.Wear) is not { } row) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"no decompose row for item type {item.TypeId}"); return; }
             list.Add((item, row));
         }
         else if (cmd.OptType is >= 1 and <= 4)

@@ -33,7 +33,8 @@ public sealed class GemRemovalRule : ICraftRule
     {
         var quote = new tagNS_GetGemRemovalInfo { dwErrCode = NoGems };
         if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) job.Log("gem removal", $"NPC {cmd.ClickedId} is no crafter beside it");
-        else if (job.BagItem(cmd.Key) is not { } item || !ItemWork.Parse(item.Work).Gems.Any()) job.Log("gem removal", $"bag place {cmd.Key} holds no equipment with a gem");
+        else if (job.BagItem(cmd.Key) is not { } item
+            || !ItemWork.Parse(item.Work).Gems.Any()) job.Log("gem removal", $"bag place {cmd.Key} holds no equipment with a gem");
         else
         {
             var gems = ItemWork.Parse(item.Work).Gems.Select(ItemWork.GemType).ToList();
@@ -44,7 +45,8 @@ public sealed class GemRemovalRule : ICraftRule
 
     private static void RemoveGems(CraftJob job, tagNC_DBLClick cmd)
     {
-        if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
+        if (!CraftingArea.AtNpc(job.Player,
+            cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
         if (job.BagItem(cmd.Key) is not { } item || ItemWork.Parse(item.Work) is not { } work || !work.Gems.Any())
         { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, $"bag place {cmd.Key} holds no equipment with a gem"); return; }
         foreach (var g in work.Gems) job.Grant(ItemWork.GemType(g), 1).Pay(RemovalCost(job.ItemTypes, ItemWork.GemType(g)));
@@ -57,8 +59,10 @@ public sealed class GemRemovalRule : ICraftRule
 
     private static void Set(CraftJob job, int gemSlot, int targetSlot)
     {
-        if (job.BagItem(gemSlot) is not { } gem || job.Fact(gem) is not { Kind: GemSplitRule.GemKind } fact) { job.Log("gem inlay", $"bag place {gemSlot} holds no gem"); return; }
-        if (job.BagItem(targetSlot) is not { } target || job.Fact(target) is not { Wear: not 0 }) { job.Log("gem inlay", $"bag place {targetSlot} holds no equipment"); return; }
+        if (job.BagItem(gemSlot) is not { } gem
+            || job.Fact(gem) is not { Kind: GemSplitRule.GemKind } fact) { job.Log("gem inlay", $"bag place {gemSlot} holds no gem"); return; }
+        if (job.BagItem(targetSlot) is not { } target
+            || job.Fact(target) is not { Wear: not 0 }) { job.Log("gem inlay", $"bag place {targetSlot} holds no equipment"); return; }
         var work = ItemWork.Parse(target.Work);
         var taken = work.Gems.Select(g => (int)g.Revise).ToHashSet();
         int socket = Enumerable.Range(1, ItemWork.Sockets).FirstOrDefault(s => !taken.Contains(s));

@@ -14,7 +14,8 @@ public sealed class GemSplitRule : ICraftRule
     public void Run(CraftJob job, tagNC_DBLClick cmd)
     {
         if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { job.Log("gem split", $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
-        if (job.BagItem(cmd.Key) is not { } gem || job.Fact(gem) is not { Kind: GemKind }) { job.Log("gem split", $"bag place {cmd.Key} holds no gem"); return; }
+        if (job.BagItem(cmd.Key) is not { } gem
+            || job.Fact(gem) is not { Kind: GemKind }) { job.Log("gem split", $"bag place {cmd.Key} holds no gem"); return; }
         if (job.Tables.Gem(gem.TypeId) is not { } row) { job.Log("gem split", $"gem type {gem.TypeId} is made by no recipe"); return; }
         job.Take(gem.TypeId, 1).Pay(row.Money).Grant(row.MaterialType, row.Number);
         if (job.Commit("gem split") is { } refused) { job.Log("gem split", refused.Why); return; }

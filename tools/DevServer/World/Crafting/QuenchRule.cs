@@ -23,12 +23,19 @@ public sealed class QuenchRule : ICraftRule
 
     public void Run(CraftJob job, tagNC_DBLClick cmd)
     {
-        if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
-        if (PairWork.Find(job, cmd, f => f.Wear is >= 1 and <= 13, out string why) is not var (first, second, _)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, why); return; }
-        if (PairWork.Quenched(ItemWork.Parse(second.Work))) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, $"item {second.Serial} to be consumed is quenched"); return; }
+        if (!CraftingArea.AtNpc(job.Player,
+            cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
+        if (PairWork.Find(job, cmd, f => f.Wear is >= 1 and <= 13,
+            out string why) is not var (first, second, _)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, why); return; }
+        if (PairWork.Quenched(ItemWork.Parse(second.Work)))
+        {
+            Answer(job,
+            EComposeState.E_Compose_Stuff_Formula_Not_Match, $"item {second.Serial} to be consumed is quenched"); return;
+        }
         var work = ItemWork.Parse(first.Work);
         int level = NextLevel(work);
-        if (!job.Tables.Quench.TryGetValue(level, out var row)) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"no quench row for level {level}"); return; }
+        if (!job.Tables.Quench.TryGetValue(level,
+            out var row)) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"no quench row for level {level}"); return; }
         int roll = job.Dice.Next(100);
         var outcome = roll < PerfectChance ? EComposeState.E_Compose_Consolidate_Perfect
             : roll < PerfectChance + SuccessChance ? EComposeState.E_Compose_Consolidate_Success : EComposeState.E_Compose_Consolidate_Lose;

@@ -18,19 +18,31 @@ public sealed class RecastRule : ICraftRule
 
     public void Run(CraftJob job, tagNC_DBLClick cmd)
     {
-        if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
-        if (PairWork.Find(job, cmd, f => f.Wear != 0, out string why) is not var (first, second, fact)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, why); return; }
+        if (!CraftingArea.AtNpc(job.Player,
+            cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
+        if (PairWork.Find(job, cmd, f => f.Wear != 0,
+            out string why) is not var (first, second, fact)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, why); return; }
         var work = ItemWork.Parse(first.Work);
         foreach (var w in new[] { work, ItemWork.Parse(second.Work) })
         {
             if (w.Affixes.Any(a => a.Revise != 0)) { Answer(job, EComposeState.E_Compose_ItemHaveGem, "an item carries a gem"); return; }
             if (PairWork.Quenched(w)) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, "an item is quenched"); return; }
         }
-        if (job.Tables.FindRecast(fact.Wear, fact.Quality) is not var (row, materials)) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"no recast row for position {fact.Wear}"); return; }
-        if (job.JobGrade < row.Tech) { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"it needs job grade {row.Tech}, the role has {job.JobGrade}"); return; }
+        if (job.Tables.FindRecast(fact.Wear,
+            fact.Quality) is not var (row, materials))
+        {
+            Answer(job,
+            EComposeState.E_Compose_Formula_Not_Exist, $"no recast row for position {fact.Wear}"); return;
+        }
+        if (job.JobGrade < row.Tech)
+        {
+            Answer(job,
+            EComposeState.E_Compose_Formula_Not_Exist, $"it needs job grade {row.Tech}, the role has {job.JobGrade}"); return;
+        }
         var kept = work.Affixes.Where(a => a.dwID >= SagecraftRule.FirstFixedAffix).ToList();
         var ids = Enumerable.Range(LowAffix, HighAffix - LowAffix + 1).OrderBy(_ => job.Dice.Next()).Take(job.Dice.Next(MinAffixes, MaxAffixes + 1));
-        work.Affixes = [.. ids.Select(id => new TItemAffix { dwID = id, fValue = job.Dice.Next(SagecraftRule.LowValue, SagecraftRule.HighValue + 1) }), .. kept];
+        work.Affixes = [.. ids.Select(id => new TItemAffix { dwID = id, fValue = job.Dice.Next(SagecraftRule.LowValue, SagecraftRule.HighValue + 1) }),
+            .. kept];
         work.Upgrade = 0;
         string after = work.ToString();
         job.Remove(second).Take(materials).Change(first, i => i.Work = after);

@@ -21,7 +21,8 @@ public sealed class SagecraftRule : ICraftRule
     {
         const string W = "sagecraft";
         if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { job.Log(W, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
-        if (job.BagItem(cmd.Key) is not { } item || job.Fact(item) is not { Wear: >= 1 and <= 13 } fact) { job.Log(W, $"bag place {cmd.Key} holds no equipment"); return; }
+        if (job.BagItem(cmd.Key) is not { } item
+            || job.Fact(item) is not { Wear: >= 1 and <= 13 } fact) { job.Log(W, $"bag place {cmd.Key} holds no equipment"); return; }
         if (fact.Quality < 5) { job.Log(W, $"item type {item.TypeId} is of quality {fact.Quality}, below 5"); return; }
         var row = job.Tables.FindSagecraft(fact.Wear, fact.Level, fact.Quality);
         int grade = job.JobGrade;

@@ -12,7 +12,8 @@ public sealed class TransEquipRule : ICraftRule
 
     public void Run(CraftJob job, tagNC_DBLClick cmd)
     {
-        if (!CraftingArea.AtNpc(job.Player, cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
+        if (!CraftingArea.AtNpc(job.Player,
+            cmd.ClickedId)) { Answer(job, EComposeState.E_Compose_NPC_Not_Exist, $"NPC {cmd.ClickedId} is no crafter beside it"); return; }
         if (job.BagItem(cmd.Key) is not { } item) { Answer(job, EComposeState.E_Compose_Stuff_Formula_Not_Match, $"bag place {cmd.Key} is empty"); return; }
         if (!job.Tables.Trans.TryGetValue(item.TypeId, out var row) || job.ItemTypes.Find(row.To) is not { } to)
         { Answer(job, EComposeState.E_Compose_Formula_Not_Exist, $"item type {item.TypeId} has no transfer row with a known result"); return; }

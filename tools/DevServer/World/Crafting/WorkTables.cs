@@ -4,39 +4,6 @@ using DevServer.World.Realm;
 
 namespace DevServer.World.Crafting;
 
-/// <summary>One material of a work row: an item type and how many of it.</summary>
-public readonly record struct Material(int TypeId, int Count);
-
-/// <summary>A gem recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one gem of type <see cref="Id"/>.</summary>
-public sealed record GemRow(int Id, int MaterialType, int Number, int Money, int Group);
-
-/// <summary>What decomposing equipment of a quality, level range and wear position gives and costs.</summary>
-public sealed record DecomposeRow(int Quality, int Low, int High, IReadOnlyList<int> Wears, IReadOnlyList<Material> Materials, int Money);
-
-/// <summary>What the custom repair of one item type asks.</summary>
-public sealed record RepairRow(int Item, IReadOnlyList<Material> Materials, int Money);
-
-/// <summary>The sagecraft materials of a wear position and level range, by quality (5, 6, 7), and the job grade it needs.</summary>
-public sealed record SagecraftRow(int Wear, int Low, int High, int Tech, IReadOnlyList<Material>[] ByGrade);
-
-/// <summary>A production job grade, the role levels it spans and what raising a role to it takes.</summary>
-public sealed record JobRow(int Grade, int Low, int High, IReadOnlyList<Material> Materials);
-
-/// <summary>A material recipe: <see cref="Number"/> of <see cref="MaterialType"/> and <see cref="Money"/> make one item of type <see cref="Item"/>.</summary>
-public sealed record MaterialRow(int Id, int Item, int MaterialType, int Number, int Money, int Group);
-
-/// <summary>What quenching an item to a level costs.</summary>
-public sealed record QuenchRow(int Level, int Money, IReadOnlyList<Material> Materials);
-
-/// <summary>The recast materials of a wear position by quality (5, 6, 7), and the job grade it needs.</summary>
-public sealed record RecastRow(int Wear, int Tech, IReadOnlyList<Material>[] ByGrade);
-
-/// <summary>
-/// What transferring an item type costs, the kind of transfer (the NPC's) and the type it becomes
-/// (<see cref="To"/>, a column only the server reads).
-/// </summary>
-public sealed record TransRow(int Item, IReadOnlyList<Material> Materials, int Money, int Kind, int To);
-
 /// <summary>
 /// The equipment-work tables the client's windows read (entry bundle: gem, decompose, repair,
 /// sagecraft, job, material, quench, recast, trans), read the same way, so both sides check one set of numbers. A row that cannot be
@@ -83,7 +50,8 @@ public sealed class WorkTables : IAreaTables<WorkTables>
         Rows(table("gem"), "gem", log, (e, line) =>
         {
             var row = new GemRow(Int(e, "id"), Int(e, "material"), Int(e, "number"), Int(e, "money"), Int(e, "group"));
-            if (row.Id <= 0 || row.MaterialType <= 0 || row.Number <= 0 || row.Money < 0) throw new FormatException("needs an id, a material, a number above 0 and money");
+            if (row.Id <= 0 || row.MaterialType <= 0 || row.Number <= 0
+                || row.Money < 0) throw new FormatException("needs an id, a material, a number above 0 and money");
             t.Gems.TryAdd(row.Id, row);
         });
         Rows(table("decompose"), "decompose", log, (e, line) =>
@@ -91,7 +59,8 @@ public sealed class WorkTables : IAreaTables<WorkTables>
             var level = ((string?)e.Attribute("level") ?? "").Split('-');
             if (level.Length != 2) throw new FormatException("level needs two numbers (low-high)");
             var wears = ((string?)e.Attribute("wear") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Number).ToList();
-            t.Decompose.Add(new DecomposeRow(Int(e, "quality"), Number(level[0]), Number(level[1]), wears, Materials((string?)e.Attribute("material")), NonNegative(e, "money")));
+            t.Decompose.Add(new DecomposeRow(Int(e, "quality"), Number(level[0]), Number(level[1]), wears, Materials((string?)e.Attribute("material")),
+                NonNegative(e, "money")));
         });
         Rows(table("repair"), "repair", log, (e, line) =>
         {
@@ -101,11 +70,13 @@ public sealed class WorkTables : IAreaTables<WorkTables>
         Rows(table("sagecraft"), "sagecraft", log, (e, line) =>
             t.Sagecraft.Add(new SagecraftRow(Int(e, "wear"), Int(e, "low"), Int(e, "high"), Int(e, "tech"),
                 [Materials((string?)e.Attribute("grade5")), Materials((string?)e.Attribute("grade6")), Materials((string?)e.Attribute("grade7"))])));
-        Rows(table("job"), "job", log, (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"), Materials((string?)e.Attribute("tech")))));
+        Rows(table("job"), "job", log,
+            (e, line) => t.Jobs.Add(new JobRow(Int(e, "grade"), Int(e, "slev"), Int(e, "elev"), Materials((string?)e.Attribute("tech")))));
         Rows(table("material"), "material", log, (e, line) =>
         {
             var row = new MaterialRow(Int(e, "id"), Int(e, "item"), Int(e, "material"), Int(e, "number"), NonNegative(e, "money"), Int(e, "group"));
-            if (row.Id <= 0 || row.Item <= 0 || row.MaterialType <= 0 || row.Number <= 0) throw new FormatException("needs an id, an item, a material and a number above 0");
+            if (row.Id <= 0 || row.Item <= 0 || row.MaterialType <= 0
+                || row.Number <= 0) throw new FormatException("needs an id, an item, a material and a number above 0");
             t.MaterialRecipes.TryAdd(row.Id, row);
         });
         Rows(table("quench"), "quench", log, (e, line) =>
@@ -158,24 +129,12 @@ public sealed class WorkTables : IAreaTables<WorkTables>
     }
 
     private static int Number(string text) =>
-        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new FormatException($"\"{text}\" is not a whole number");
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v
+            : throw new FormatException($"\"{text}\" is not a whole number");
 
     private static int Int(XElement e, string name) => Number((string?)e.Attribute(name) ?? throw new FormatException($"no {name}"));
 
     private static int Optional(XElement e, string name) => e.Attribute(name) is { } a ? Number(a.Value) : 0;
 
     private static int NonNegative(XElement e, string name) => Int(e, name) is >= 0 and var v ? v : throw new FormatException($"{name} is below 0");
-}
-
-public static class WorkRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The equipment-work tables (the client's gem, decompose, repair, sagecraft and job tables).</summary>
-        public WorkTables Work
-        {
-            get => realm.Of<WorkTables>();
-            set => realm.Set(value);
-        }
-    }
 }

@@ -121,9 +121,3 @@ public sealed class MapInstance
                 into.AddRange(_playerCells[z * _w + x]);
     }
 }
-
-/// <summary>What <see cref="MapInstance.ForEachNear"/> calls for each entity: a struct, so the call is made direct and inlined.</summary>
-public interface IEntityVisitor
-{
-    void Visit(Entity e);
-}

@@ -75,7 +75,7 @@ public sealed class EquipmentArea : IServiceArea
 
     private static tagNS_AvatarEquipChange LooksRecord(PlayerEntity p)
     {
-        var r = new tagNS_AvatarEquipChange { PacketCommand = (short)ServerMessage.SM_CHANGEAVATAR, dwRoleID = p.Id };
+        var r = new tagNS_AvatarEquipChange { dwRoleID = p.Id }.With(ServerMessage.SM_CHANGEAVATAR);
         r.Avatar.Sex = p.Info.Sex;
         r.Avatar.FaceID = p.Info.FaceID;
         r.Avatar.HairID = p.Info.HairID;
@@ -90,7 +90,7 @@ public sealed class EquipmentArea : IServiceArea
 
     private static tagNS_PowerPoint PointsRecord(PlayerEntity p, RoleSheet sheet)
     {
-        var r = new tagNS_PowerPoint { PacketCommand = (short)ServerMessage.SM_ATTRIB_POWER };
+        var r = new tagNS_PowerPoint().With(ServerMessage.SM_ATTRIB_POWER);
         for (int t = 0; t < RoleSheet.Tabs; t++) r.TermPoint[t] = sheet.Left(t, p.Info.Level);
         Array.Copy(sheet.Points, r.StatePoint, RoleSheet.Attributes);
         return r;
@@ -101,11 +101,10 @@ public sealed class EquipmentArea : IServiceArea
         int basic = 10 + 2 * p.Info.Level;
         return new tagNS_FightBasic
         {
-            PacketCommand = (short)ServerMessage.SM_ATTRIB_FIGHTBASIC,
             Strength = basic + sheet.Points[3], Dexterity = basic, Intelligence = basic, Vitality = basic,
             AttacksPer1 = 1000, AttacksPer2 = 1000, Armor = sheet.Armor,
             DamageLow = sheet.Attack, DamageHigh = sheet.Attack * 3 / 2,
-        };
+        }.With(ServerMessage.SM_ATTRIB_FIGHTBASIC);
     }
 
     /// <summary>The toughness the sheet shows and the blows meet: the worn armour and the second attribute's points.</summary>
@@ -179,7 +178,6 @@ public sealed class EquipmentArea : IServiceArea
         var used = _skills.Value?.UsedOf(who.Id) ?? new int[Skills.RoleSkills.Places];
         var answer = new tagNS_GetRemoteRoleEquipInfo
         {
-            PacketCommand = (short)ServerMessage.SM_REMOTEROLEINFO,
             RoleID = who.Id, SerializeID = who.SerialId, Level = who.Info.Level, Sex = (byte)who.Info.Sex,
             Age = WorldMessages.RoleAge(who),
             Strength = basic + sheet.Points[3], Dexterity = basic, Intelligence = basic, Vitality = basic,
@@ -188,7 +186,7 @@ public sealed class EquipmentArea : IServiceArea
             MagicID = used[..Skills.RoleSkills.ActivePlaces],
             EctMagicID = used[Skills.RoleSkills.ActivePlaces..],
             byEquip = _world.Items.WornRecords(who.Id),
-        };
+        }.With(ServerMessage.SM_REMOTEROLEINFO);
         _world.Send(asker, answer);
         return true;
     }

@@ -159,7 +159,11 @@ public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
             // The resident puts its goods in at once; it locks and confirms when the player does.
             s.ResidentSerial = _world.Items.NewSerial();
             var fact = _world.Items.Table.Find(r.Trade.TypeID)!;
-            var shown = _world.Items.Data(new Items.OwnedItem { Serial = s.ResidentSerial, TypeId = fact.TypeId, Count = r.Trade.Count, Durability = fact.Durability }, 0, b.Info.Sex);
+            var shown = _world.Items.Data(new Items.OwnedItem
+            {
+                Serial = s.ResidentSerial, TypeId = fact.TypeId, Count = r.Trade.Count,
+                Durability = fact.Durability
+            }, 0, b.Info.Sex);
             s.B.Slots[0] = new ExchangeOffer(s.ResidentSerial, r.Trade.Count);
             _world.Send(a, new tagNS_ExchangeAdd_2Dst { byData = shown }.With(ServerMessage.SM_ADDEXCHANGEDEST));
         }
@@ -194,9 +198,18 @@ public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
         if (SideOf(p, "an exchange offer") is not { } side) return;
         var inv = _world.Items;
         var items = inv.Of(p.Id);
-        if (items.At(EItemConType.Bag, c.SourKey) is not { } item) { Fail(p, EExchangeState.E_Exchange_ItemCanNot_Find, $"its bag holds nothing at {c.SourKey}"); return; }
-        if (inv.Table.Find(item.TypeId) is not { NoTrade: false }) { Fail(p, EExchangeState.E_Exchange_ItemCanNot_Exchange, $"item type {item.TypeId} is not traded"); return; }
-        if (c.Count < 1 || c.Count > item.Count) { Fail(p, EExchangeState.E_Exchange_ItemCanNot_Find, $"it offers {c.Count} of a stack of {item.Count}"); return; }
+        if (items.At(EItemConType.Bag,
+            c.SourKey) is not { } item) { Fail(p, EExchangeState.E_Exchange_ItemCanNot_Find, $"its bag holds nothing at {c.SourKey}"); return; }
+        if (inv.Table.Find(item.TypeId) is not { NoTrade: false })
+        {
+            Fail(p,
+            EExchangeState.E_Exchange_ItemCanNot_Exchange, $"item type {item.TypeId} is not traded"); return;
+        }
+        if (c.Count < 1 || c.Count > item.Count)
+        {
+            Fail(p,
+            EExchangeState.E_Exchange_ItemCanNot_Find, $"it offers {c.Count} of a stack of {item.Count}"); return;
+        }
         if (side.IndexOf(item.Serial) >= 0) { Fail(p, EExchangeState.E_Exchange_ItemCanNot_Exchange, $"item {item.Serial} is already offered"); return; }
         int slot = Array.IndexOf(side.Slots, null);
         if (slot < 0) { Fail(p, EExchangeState.E_Exchange_WithMore, $"its offer already holds {SlotCount} items"); return; }
@@ -216,7 +229,8 @@ public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
         side.Slots[slot] = null;
         Changed(side);
         var partner = side.Session.Other(side).Player;
-        var record = new tagNS_ExchangeDec { dwErrorCode = EExchangeState.E_Success, dwSrcID = p.Id, dwDstID = partner.Id, n64Serial = d.nSerial }.With(ServerMessage.SM_EXCHANGEDEC);
+        var record = new tagNS_ExchangeDec { dwErrorCode = EExchangeState.E_Success, dwSrcID = p.Id, dwDstID = partner.Id, n64Serial = d.nSerial }.With(
+            ServerMessage.SM_EXCHANGEDEC);
         _world.Send(p, record);
         SendPartner(side, record);
     }
@@ -228,7 +242,11 @@ public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
         if (m.nMoney < 0 || m.nMoney > silver)
         {
             _world.Log($"role {p.Id} offers {m.nMoney} silver, it has {silver}; refused");
-            _world.Send(p, new tagNS_ExchangeMoney { dwErrorCode = EExchangeState.E_Exchange_NotEnough_Money, nMoney = (int)Math.Min(side.Money, int.MaxValue), dwSrcID = p.Id }.With(ServerMessage.SM_EXCHANGEMONEY));
+            _world.Send(p, new tagNS_ExchangeMoney
+            {
+                dwErrorCode = EExchangeState.E_Exchange_NotEnough_Money,
+                nMoney = (int)Math.Min(side.Money, int.MaxValue), dwSrcID = p.Id
+            }.With(ServerMessage.SM_EXCHANGEMONEY));
             return;
         }
         side.Money = m.nMoney;
@@ -246,7 +264,8 @@ public sealed class ExchangeArea : IServiceArea, Items.IItemTrade
 
     // ---------------------------------------------------------------- lock, confirm, swap
 
-    private static tagNetCmd LockRecord(int who) => new tagNS_ExchangeLock { dwErrorCode = EExchangeState.E_Success, dwSrcID = who }.With(ServerMessage.SM_LOCKEXCHANGE);
+    private static tagNetCmd LockRecord(int who) =>
+        new tagNS_ExchangeLock { dwErrorCode = EExchangeState.E_Success, dwSrcID = who }.With(ServerMessage.SM_LOCKEXCHANGE);
 
     private void Lock(PlayerEntity p)
     {

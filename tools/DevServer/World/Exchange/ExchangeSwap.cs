@@ -133,7 +133,11 @@ public static class ExchangeSwap
         int per = ItemMoves.StackOf(fact);
         var list = new List<OwnedItem>();
         for (int left = count; left > 0; left -= per)
-            list.Add(new OwnedItem { Serial = list.Count == 0 ? s.ResidentSerial : inv.NewSerial(), TypeId = typeId, Count = Math.Min(per, left), Durability = fact.Durability });
+            list.Add(new OwnedItem
+            {
+                Serial = list.Count == 0 ? s.ResidentSerial : inv.NewSerial(), TypeId = typeId, Count = Math.Min(per, left),
+                Durability = fact.Durability
+            });
         return list;
     }
 }

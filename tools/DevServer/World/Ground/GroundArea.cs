@@ -164,7 +164,12 @@ public sealed class GroundArea : IServiceArea, IGround
             return true;
         }
         if (p.Dead) { Refuse(p, g.Id, 0, "the player is dead"); return true; }
-        if (Vector3.Distance(p.Pos, g.Pos) > PickupReach) { Refuse(p, g.Id, TooFarAlert, $"it lies {Vector3.Distance(p.Pos, g.Pos).ToString("0.0", CultureInfo.InvariantCulture)} away"); return true; }
+        if (Vector3.Distance(p.Pos, g.Pos)
+            > PickupReach)
+        {
+            Refuse(p, g.Id,
+            TooFarAlert, $"it lies {Vector3.Distance(p.Pos, g.Pos).ToString("0.0", CultureInfo.InvariantCulture)} away"); return true;
+        }
         if (g.Owner != 0 && g.Owner != p.Id && _world.NowMs < g.FreeAtMs) { Refuse(p, g.Id, NotYoursAlert, $"it is role {g.Owner}'s for now"); return true; }
         bool money = _world.Realm.Items.Find(g.TypeId) is { Kind: MoneyKind };
         var records = money

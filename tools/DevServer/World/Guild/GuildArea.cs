@@ -127,7 +127,8 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
     {
         if (p.State != PlayerState.InWorld) return;
         if (part != ERoleInitType.ERIT_Guild) { _world.Log($"role {p.Id} asked again for its state part {part}, which is sent only on entering; ignored"); return; }
-        if (!_roster.ByRole.TryGetValue(p.Id, out var m) || !_roster.Guilds.TryGetValue(m.GuildId, out var g)) { _world.Log($"role {p.Id} asked for its guild, but is in none"); return; }
+        if (!_roster.ByRole.TryGetValue(p.Id, out var m)
+            || !_roster.Guilds.TryGetValue(m.GuildId, out var g)) { _world.Log($"role {p.Id} asked for its guild, but is in none"); return; }
         _world.Send(p, Data(g, m));
     }
 
@@ -213,7 +214,8 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
 
     private void Tenet(PlayerEntity p)
     {
-        if (GuildOf(p.Id) is { } g) _world.Send(p, new tagNS_GuildTenetChangeBroad { RoleID = 0, Tenet = g.Tenet }.With(ServerMessage.SM_GUILDTENETCHANGEBROAD));
+        if (GuildOf(p.Id) is { } g) _world.Send(p,
+            new tagNS_GuildTenetChangeBroad { RoleID = 0, Tenet = g.Tenet }.With(ServerMessage.SM_GUILDTENETCHANGEBROAD));
     }
 
     private tagNS_SyncGuildInfo Data(GuildData g, GuildMember me) => _roster.Data(g, me);

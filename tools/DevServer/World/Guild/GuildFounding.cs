@@ -33,7 +33,11 @@ internal sealed class GuildFounding(GuildRoster roster, GuildSpells spells, Guil
         if (World.Items.SilverOf(p.Id) < Rules.Cost) { Refuse(p, GuildError.NotEnough, "Founding a guild costs more silver than you carry."); return; }
 
         var g = new GuildData { Id = Roster.NextId++, Name = name, Made = World.Now.ToUniversalTime() };
-        var founder = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level, Sex = p.Info.Sex };
+        var founder = new GuildMember
+        {
+            RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Sysop, Name = p.Info.Name, Level = p.Info.Level,
+            Sex = p.Info.Sex
+        };
         g.Members[p.Id] = founder;
         Roster.Add(g);
         // The cost leaves the founder's silver in the operation that writes the guild.
@@ -45,7 +49,8 @@ internal sealed class GuildFounding(GuildRoster roster, GuildSpells spells, Guil
         p.GuildPos = founder.Pos;
         // Everyone hears of it and those in view see it over the founder's head; the founder's client
         // answers the broadcast by asking for its guild part of the role's state (below).
-        var broad = new tagNS_GuildCreateBroad { RoleID = p.Id, RoleNameID = p.SerialId, GuildID = g.Id, Name = g.Name }.With(ServerMessage.SM_GUILDCREATEBROAD);
+        var broad = new tagNS_GuildCreateBroad { RoleID = p.Id, RoleNameID = p.SerialId, GuildID = g.Id, Name = g.Name }.With(
+            ServerMessage.SM_GUILDCREATEBROAD);
         foreach (var q in Roster.Online.Values) if (q.State == PlayerState.InWorld) World.Send(q, broad);
         Shown(p);
     }

@@ -71,7 +71,8 @@ internal sealed class GuildFund(GuildRoster roster)
     /// <summary>An officer sets the tenet (at most the rules' length, no control characters); every member online is told.</summary>
     public void SetTenet(PlayerEntity p, string text)
     {
-        if (GuildOf(p.Id) is not { } g || !GuildRoster.IsOfficer(g.Members[p.Id].Pos)) { World.Log($"role {p.Id} set a guild tenet without the right to; refused"); return; }
+        if (GuildOf(p.Id) is not { } g
+            || !GuildRoster.IsOfficer(g.Members[p.Id].Pos)) { World.Log($"role {p.Id} set a guild tenet without the right to; refused"); return; }
         if (text.Length > Rules.MaxTenet || text.Any(char.IsControl))
         {
             World.Log($"role {p.Id} set a guild tenet of {text.Length} characters with control characters or beyond {Rules.MaxTenet}; refused");

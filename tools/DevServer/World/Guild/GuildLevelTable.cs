@@ -10,16 +10,3 @@ public sealed class GuildLevelTable(Dictionary<int, GuildLevel> levels) : IAreaT
     public static GuildLevelTable Load(RealmData realm, RealmSource source) =>
         new(source == RealmSource.None ? [] : GuildLevel.Load(source.Table(GuildLevel.Asset, "the guild level table"), realm.Items, source.Log));
 }
-
-public static class GuildRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The guild levels by level id.</summary>
-        public Dictionary<int, GuildLevel> GuildLevels
-        {
-            get => realm.Of<GuildLevelTable>().ByLevel;
-            set => realm.Set(new GuildLevelTable(value));
-        }
-    }
-}

@@ -16,7 +16,8 @@ internal sealed class GuildOffices(GuildRoster roster)
 
     public void Invite(PlayerEntity p, GuildData? g, GuildMember? me, int targetId)
     {
-        if (g == null || me == null || me.Pos == EGuildMemberPos.EGMP_Member) { World.Log($"role {p.Id} invited {targetId} without the right to; refused"); return; }
+        if (g == null || me == null || me.Pos
+            == EGuildMemberPos.EGMP_Member) { World.Log($"role {p.Id} invited {targetId} without the right to; refused"); return; }
         if (!Roster.Online.TryGetValue(targetId, out var t) || t.State != PlayerState.InWorld || t == p || t.Map != p.Map
             || Vector3.Distance(t.Pos, p.Pos) > Rules.InviteReach)
         {
@@ -47,7 +48,11 @@ internal sealed class GuildOffices(GuildRoster roster)
         }
         if (Roster.ByRole.ContainsKey(p.Id) || !Roster.Guilds.TryGetValue(guildId, out var g)) { Line(p, "You cannot join that guild now."); return; }
         if (g.Members.Count >= Rules.MemberLimit) { Line(p, "The guild is full."); return; }
-        var m = new GuildMember { RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Member, Name = p.Info.Name, Level = p.Info.Level, Sex = p.Info.Sex };
+        var m = new GuildMember
+        {
+            RoleId = p.Id, GuildId = g.Id, Pos = EGuildMemberPos.EGMP_Member, Name = p.Info.Name, Level = p.Info.Level,
+            Sex = p.Info.Sex
+        };
         g.Members[p.Id] = m;
         Roster.ByRole[p.Id] = m;
         Store.Member(m);
@@ -97,7 +102,8 @@ internal sealed class GuildOffices(GuildRoster roster)
             World.Log($"role {p.Id} asked to appoint {roleId}, which it may not; refused");
             return;
         }
-        if (g.Members.Values.Count(m => m.Pos == EGuildMemberPos.EGMP_SubSysop) >= Rules.ViceLeaders) { Line(p, "The guild has all its vice leaders."); return; }
+        if (g.Members.Values.Count(m => m.Pos == EGuildMemberPos.EGMP_SubSysop)
+            >= Rules.ViceLeaders) { Line(p, "The guild has all its vice leaders."); return; }
         Place(target, EGuildMemberPos.EGMP_SubSysop);
         ToMembers(g, new tagNS_GuildAppointBroad { DstRoleID = target.SerialId, ePos = target.Pos }.With(ServerMessage.SM_GUILDAPPOINTBROAD));
     }

@@ -40,7 +40,11 @@ internal sealed class GuildSpells(GuildRoster roster)
             return;
         }
         string name = (c.szName ?? "").Trim();
-        if (DesignFault(c, name) is { } fault) { World.Log($"role {p.Id} designed a guild spell that {fault}; refused"); Line(p, "That guild spell cannot be made."); return; }
+        if (DesignFault(c, name) is { } fault)
+        {
+            World.Log($"role {p.Id} designed a guild spell that {fault}; refused"); Line(p,
+            "That guild spell cannot be made."); return;
+        }
         bool had = _spells.TryGetValue(g.Id, out var old);
         var spell = new GuildSpell
         {
@@ -49,7 +53,8 @@ internal sealed class GuildSpells(GuildRoster roster)
         };
         int oldMagic = g.MagicId;
         g.MagicId = GuildSpell.IdOf(g.Id);
-        if (!Roster.Pay(p, had ? "change guild spell" : "make guild spell", Store.ChangedRows(g, spell), [(Rules.GoldItemType, had ? Rules.SpellChangeCost : Rules.SpellCost)]))
+        if (!Roster.Pay(p, had ? "change guild spell" : "make guild spell", Store.ChangedRows(g, spell),
+            [(Rules.GoldItemType, had ? Rules.SpellChangeCost : Rules.SpellCost)]))
         {
             g.MagicId = oldMagic;
             Line(p, "You do not carry the gold the guild spell costs.");

@@ -52,7 +52,8 @@ internal sealed class GuildStorage(GuildRoster roster)
     public void Move(PlayerEntity p, tagNC_DragDrop d)
     {
         var g = GuildOf(p.Id);
-        if (g == null || !GuildRoster.IsOfficer(g.Members[p.Id].Pos)) { World.Log($"role {p.Id} moved a guild storage item without the right to; refused"); return; }
+        if (g == null || !GuildRoster.IsOfficer(
+            g.Members[p.Id].Pos)) { World.Log($"role {p.Id} moved a guild storage item without the right to; refused"); return; }
         var storage = StorageOf(g.Id);
         if (d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow == WindowClass.WINDOW_GUILDSTORAGE)
         {

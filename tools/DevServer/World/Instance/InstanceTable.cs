@@ -9,15 +9,3 @@ public sealed class InstanceTable(Dictionary<string, InstanceDef> byClass) : IAr
 
     public static InstanceTable Load(RealmData realm, RealmSource source) => new(InstanceDef.Load(source.RealmTable, realm, source.Log));
 }
-
-public static class InstanceRealm
-{
-    extension(RealmData realm)
-    {
-        public Dictionary<string, InstanceDef> Instances
-        {
-            get => realm.Of<InstanceTable>().ByClass;
-            set => realm.Set(new InstanceTable(value));
-        }
-    }
-}

@@ -38,7 +38,8 @@ public interface IInventoryStore
     void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items);
 
     /// <summary>The items, the silver and the other area's rows of one operation, in one write.</summary>
-    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<Store.RowChange> alongside) => Save(operation, role, items, silver);
+    void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<Store.RowChange> alongside) =>
+        Save(operation, role, items, silver);
 
     /// <summary>
     /// Several roles' items and silver after one operation (an exchange between two players), in one

@@ -65,11 +65,14 @@ public sealed partial class Inventory
     public Areas.WindowClaim? BagWindow { get; private set; }
 
     /// <summary>Registers the item commands; each counts against the player's commands of the tick.</summary>
-    public void Register(CommandRegistry<PlayerEntity> c, Areas.WindowDispatcher windows, Func<PlayerEntity, bool> counted, Action<PlayerEntity, tagNetCmd> send)
+    public void Register(CommandRegistry<PlayerEntity> c, Areas.WindowDispatcher windows, Func<PlayerEntity, bool> counted,
+        Action<PlayerEntity, tagNetCmd> send)
     {
         // Drags reach the bag and the equipment through the window dispatcher, which counts them.
-        BagWindow = windows.Claim(WindowClass.WINDOW_ITEMS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
-        windows.Claim(WindowClass.WINDOW_WEARS, "items").On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
+        BagWindow = windows.Claim(WindowClass.WINDOW_ITEMS, "items")
+            .On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
+        windows.Claim(WindowClass.WINDOW_WEARS, "items")
+            .On<tagNC_DragDrop>((p, d) => { foreach (var r in DragDrop(p.Id, d, p.Info.Level, p.Info.Sex)) send(p, r); });
         c.On<tagNC_ItemReorder>((p, o) => { if (counted(p)) foreach (var r in Reorder(p.Id, o)) send(p, r); });
     }
 
@@ -171,7 +174,8 @@ public sealed partial class Inventory
         {
             if (fact is not { Kind: ItemFact.WornKind }) return Refuse(role, $"item type {item.TypeId} is not worn");
             if (fact.Level > level) return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}");
-            if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown && fact.Sex != (byte)sex) return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}");
+            if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown
+                && fact.Sex != (byte)sex) return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}");
             // A ring goes on the first free finger.
             if (dest == AnyEquipSlot)
                 dest = fact.Wear is not (11 or 12) ? fact.Wear
@@ -182,7 +186,8 @@ public sealed partial class Inventory
         var other = items.At(to, dest);
         if (to == EItemConType.Equip && !Fits(item, dest)) return Refuse(role, $"item type {item.TypeId} is not worn at place {dest}");
         // A swap puts the occupant where the dragged item was: it must fit there too.
-        if (other != null && from == EItemConType.Equip && !Fits(other, item.Slot)) return Refuse(role, $"item type {other.TypeId} is not worn at place {item.Slot}");
+        if (other != null && from == EItemConType.Equip
+            && !Fits(other, item.Slot)) return Refuse(role, $"item type {other.TypeId} is not worn at place {item.Slot}");
         int oldSlot = item.Slot;
         var moves = new List<(OwnedItem, EItemConType, int)> { (item, to, dest) };
         if (other != null) moves.Add((other, from, oldSlot));

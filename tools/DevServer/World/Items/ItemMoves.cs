@@ -32,7 +32,11 @@ public static class ItemMoves
         else
         {
             item.Count -= count;
-            items.Put(new OwnedItem { Serial = inv.NewSerial(), Container = to, Slot = slot, TypeId = item.TypeId, Count = count, Durability = item.Durability });
+            items.Put(new OwnedItem
+            {
+                Serial = inv.NewSerial(), Container = to, Slot = slot, TypeId = item.TypeId, Count = count,
+                Durability = item.Durability
+            });
         }
         return true;
     }
@@ -83,7 +87,11 @@ public static class ItemMoves
             int slot = items.FreeSlot(EItemConType.Bag, Inventory.BagSlots);
             if (slot < 0) throw new InvalidOperationException("the bag has no room; HasRoom was not asked first");
             int n = Math.Min(count, per);
-            items.Put(new OwnedItem { Serial = inv.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = typeId, Count = n, Durability = durability });
+            items.Put(new OwnedItem
+            {
+                Serial = inv.NewSerial(), Container = EItemConType.Bag, Slot = slot, TypeId = typeId, Count = n,
+                Durability = durability
+            });
             count -= n;
             changed.Add((EItemConType.Bag, slot));
         }

@@ -53,7 +53,8 @@ public sealed class ItemTable
                 Lottery = Int(row, "lottery"),
                 NoTrade = Int(row, "NoTrade") != 0 || Int(row, "NoExchange") != 0,
                 NoAuction = Int(row, "NoAuction") != 0,
-                Unrepairable = Int(row, "Unrepairable") != 0 || string.Equals((string?)row.Attribute("Unrepairable"), "true", StringComparison.OrdinalIgnoreCase),
+                Unrepairable = Int(row, "Unrepairable") != 0
+                    || string.Equals((string?)row.Attribute("Unrepairable"), "true", StringComparison.OrdinalIgnoreCase),
             });
         }
         return table;

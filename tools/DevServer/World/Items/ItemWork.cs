@@ -51,7 +51,8 @@ public sealed class ItemWork
         if (Upgrade != 0) parts.Add("u=" + Upgrade.ToString(CultureInfo.InvariantCulture));
         foreach (var a in Affixes)
             parts.Add(string.Join(',', a.dwID.ToString(CultureInfo.InvariantCulture), a.Revise.ToString(CultureInfo.InvariantCulture),
-                a.Group.ToString(CultureInfo.InvariantCulture), a.fValue.ToString("R", CultureInfo.InvariantCulture), a.fValue2.ToString("R", CultureInfo.InvariantCulture)));
+                a.Group.ToString(CultureInfo.InvariantCulture), a.fValue.ToString("R", CultureInfo.InvariantCulture),
+                    a.fValue2.ToString("R", CultureInfo.InvariantCulture)));
         return string.Join(';', parts);
     }
 }

@@ -47,12 +47,14 @@ public sealed class RealmInventoryStore : IInventoryStore
         var items = new List<OwnedItem>();
         // Container 0 is the realm's own items (RealmItems, the item hook's), kept and written there: a
         // role's save that counted them would rewrite rows it does not own.
-        _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id} AND container <> {RealmItems.Bag}", r => items.Add(new OwnedItem
-        {
-            Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2), TypeId = r.GetInt32(3), Count = r.GetInt32(4),
-            Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
-            Work = r.GetString(6),
-        }));
+        _realm.Read($"SELECT serial, container, slot, type_id, count, durability, work FROM items WHERE owner = {id} AND container <> {RealmItems.Bag}",
+            r => items.Add(new OwnedItem
+            {
+                Serial = checked((int)r.GetInt64(0)), Container = (EItemConType)r.GetInt32(1), Slot = r.GetInt32(2),
+                TypeId = r.GetInt32(3), Count = r.GetInt32(4),
+                Durability = r.GetInt32(5) is >= 0 and < OwnedItem.UnknownDurability and var d ? (ushort)d : OwnedItem.UnknownDurability,
+                Work = r.GetString(6),
+            }));
         lock (_saved) _saved[role] = items.ToDictionary(i => i.Serial, i => new Saved { Item = i.Copy() });
         return known || items.Count > 0 ? items : null;
     }
@@ -72,9 +74,11 @@ public sealed class RealmInventoryStore : IInventoryStore
 
     public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver) => Save(operation, role, items, silver, []);
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> alongside) => Save(operation, role, items, null, alongside);
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, IReadOnlyList<RowChange> alongside) =>
+        Save(operation, role, items, null, alongside);
 
-    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<RowChange> alongside) => Save(operation, role, items, (long?)silver, alongside);
+    public void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long silver, IReadOnlyList<RowChange> alongside) =>
+        Save(operation, role, items, (long?)silver, alongside);
 
     private void Save(string operation, int role, IReadOnlyList<OwnedItem> items, long? silver, IReadOnlyList<RowChange> alongside)
     {
@@ -134,7 +138,8 @@ public sealed class RealmInventoryStore : IInventoryStore
             }
             saved.Seen = stamp;
             var b = saved.Item;
-            if (b.Container == i.Container && b.Slot == i.Slot && b.Count == i.Count && b.TypeId == i.TypeId && b.Durability == i.Durability && b.Work == i.Work) continue;
+            if (b.Container == i.Container && b.Slot == i.Slot && b.Count == i.Count && b.TypeId == i.TypeId && b.Durability == i.Durability
+                && b.Work == i.Work) continue;
             if (b.Container != i.Container || b.Slot != i.Slot) _moves.Add((i, (int)b.Container, b.Slot, false, false));
             else _writes.Add(RowChange.Update("items", Columns, Row(i, role)));
             (b.Container, b.Slot, b.Count, b.TypeId, b.Durability, b.Work) = (i.Container, i.Slot, i.Count, i.TypeId, i.Durability, i.Work);
@@ -209,7 +214,8 @@ public sealed class RealmInventoryStore : IInventoryStore
     }
 
     public void SavePoints(int role, IReadOnlyList<int> points) =>
-        _realm.Submit(new RealmOp("spend points", RowChange.Upsert("realm_meta", Meta, PointsKey(role), string.Join(',', points.Select(p => p.ToString(CultureInfo.InvariantCulture))))));
+        _realm.Submit(new RealmOp("spend points",
+            RowChange.Upsert("realm_meta", Meta, PointsKey(role), string.Join(',', points.Select(p => p.ToString(CultureInfo.InvariantCulture))))));
 
     public void Flush() => _realm.Flush();
 }

@@ -27,10 +27,11 @@ public sealed class RealmItems
     {
         _realm = realm;
         // Only its own container: the roles' bags and equipment are the world's inventory (Inventory).
-        realm?.Read("SELECT serial, owner, container, slot, type_id, count FROM items WHERE container = " + Bag.ToString(System.Globalization.CultureInfo.InvariantCulture), r => Put(new RealmItem
-        {
-            Serial = r.GetInt64(0), Owner = r.GetInt32(1), Container = r.GetInt32(2), Slot = r.GetInt32(3), TypeId = r.GetInt32(4), Count = r.GetInt32(5),
-        }));
+        realm?.Read("SELECT serial, owner, container, slot, type_id, count FROM items WHERE container = "
+            + Bag.ToString(System.Globalization.CultureInfo.InvariantCulture), r => Put(new RealmItem
+            {
+                Serial = r.GetInt64(0), Owner = r.GetInt32(1), Container = r.GetInt32(2), Slot = r.GetInt32(3), TypeId = r.GetInt32(4), Count = r.GetInt32(5),
+            }));
     }
 
     public int Count => _bySerial.Count;
@@ -72,7 +73,8 @@ public sealed class RealmItems
     /// <summary>Takes <paramref name="count"/> off a stack into a new item in a free slot of the same container; 0 when it cannot.</summary>
     public long Split(long serial, int count, int slot)
     {
-        if (!_bySerial.TryGetValue(serial, out var item) || count <= 0 || count >= item.Count || slot < 0 || _bySlot.ContainsKey((item.Owner, item.Container, slot))) return 0;
+        if (!_bySerial.TryGetValue(serial, out var item) || count <= 0 || count >= item.Count || slot < 0
+            || _bySlot.ContainsKey((item.Owner, item.Container, slot))) return 0;
         item.Count -= count;
         var part = new RealmItem { Serial = Serial(), Owner = item.Owner, Container = item.Container, Slot = slot, TypeId = item.TypeId, Count = count };
         Put(part);

@@ -66,7 +66,8 @@ public sealed class MallArea : IServiceArea, IPurse
 
     private void Open(PlayerEntity p, int clicked)
     {
-        if (clicked == 0) _world.Send(p, new tagNS_MallItem { DataList = [.. _world.Realm.Rules.MallGoods.Select(Record)] }.With(ServerMessage.SM_MALLDATALIST));
+        if (clicked == 0) _world.Send(p,
+            new tagNS_MallItem { DataList = [.. _world.Realm.Rules.MallGoods.Select(Record)] }.With(ServerMessage.SM_MALLDATALIST));
         _world.Send(p, new tagNS_OpenMall { GoldNumber = Clamp(GoldOf(p)), MallTime = MallTime }.With(ServerMessage.SM_MALLWINDOW));
     }
 

@@ -18,7 +18,7 @@ public sealed class PersonalSetArea : IServiceArea
     }
 
     private static tagNS_SetPersonalSet Record(PlayerEntity p) =>
-        new() { PacketCommand = (short)ServerMessage.SM_PERSONALSET, PersonalSet = p.Info.PersonalSet };
+        new tagNS_SetPersonalSet { PersonalSet = p.Info.PersonalSet }.With(ServerMessage.SM_PERSONALSET);
 
     private static void Set(Simulation.GameWorld world, PlayerEntity p, uint word)
     {

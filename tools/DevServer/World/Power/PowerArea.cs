@@ -104,7 +104,8 @@ public sealed class PowerArea : IServiceArea
     private void Tell(PlayerEntity p, RolePower power)
     {
         p.PowerLevel = power.Level;
-        _world.Send(p, new tagNS_PowerState { EnergyPoint = power.Points, EnergyLevel = power.Level, EnergyMaxLevel = _table.MaxLevel(power.Points) }.With(ServerMessage.SM_POWERSTATE));
+        _world.Send(p, new tagNS_PowerState { EnergyPoint = power.Points, EnergyLevel = power.Level, EnergyMaxLevel = _table.MaxLevel(power.Points) }.With(
+            ServerMessage.SM_POWERSTATE));
     }
 
     /// <summary>The role and those who see it are shown its level (the client's own level and the aura over it).</summary>

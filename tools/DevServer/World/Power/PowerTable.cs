@@ -80,16 +80,3 @@ public sealed class PowerTable : IAreaTables<PowerTable>
     private static int Int(XElement e, string name) =>
         int.TryParse((string?)e.Attribute(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 }
-
-public static class PowerRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The energy grades (the client's power table) and the realm table's power row.</summary>
-        public PowerTable Power
-        {
-            get => realm.Of<PowerTable>();
-            set => realm.Set(value);
-        }
-    }
-}

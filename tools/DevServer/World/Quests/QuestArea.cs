@@ -65,7 +65,8 @@ public sealed class QuestArea : IServiceArea
         }
         var done = new tagNS_GetRoleInitState_CompleteQuest();
         foreach (var d in q.Done.Values)
-            if (d.Id is > 0 and <= ushort.MaxValue) done.completeQuest.Add(new tagCompleteQuestMsgInfo { QuestID = (ushort)d.Id, StartDate = d.Date, CompleteCount = d.Times });
+            if (d.Id is > 0 and <= ushort.MaxValue) done.completeQuest.Add(
+                new tagCompleteQuestMsgInfo { QuestID = (ushort)d.Id, StartDate = d.Date, CompleteCount = d.Times });
         _world.Send(p, open.With(ServerMessage.SM_INCOMPLETEQUESTLIST));
         _world.Send(p, done.With(ServerMessage.SM_COMPLETEQUESTLIST));
         // The list carries no trigger's state: each trigger already reached is told again, or the
@@ -170,16 +171,25 @@ public sealed class QuestArea : IServiceArea
 
     private EQuestState TryAccept(PlayerEntity p, int questId, int npcId, bool byTrigger)
     {
-        if (Book.Find(questId) is not { } q) { Log(p, $"asked for quest {questId}, which does not exist; refused"); return EQuestState.QuestFailed_QuestNotExist; }
+        if (Book.Find(questId) is not { } q)
+        {
+            Log(
+            p, $"asked for quest {questId}, which does not exist; refused"); return EQuestState.QuestFailed_QuestNotExist;
+        }
         if (byTrigger)
         {
             // A trigger's quest is one no NPC hands out.
-            if (q.AcceptNpcs[0] != 0) { Log(p, $"asked for quest {questId} by a trigger, but an NPC gives it; refused"); return EQuestState.QuestAcceptFailed_WrongTrigger; }
+            if (q.AcceptNpcs[0] != 0)
+            {
+                Log(
+                p, $"asked for quest {questId} by a trigger, but an NPC gives it; refused"); return EQuestState.QuestAcceptFailed_WrongTrigger;
+            }
         }
         else
         {
             if (NpcInReach(p, npcId, out var why) is not { } npc) { Log(p, $"asked for quest {questId} at NPC {npcId}: {why}; refused"); return why; }
-            if (Array.IndexOf(q.AcceptNpcs, npc.TypeID) < 0) { Log(p, $"asked NPC type {npc.TypeID} for quest {questId}, which it does not give; refused"); return EQuestState.QuestFailed_NPCNotExist; }
+            if (Array.IndexOf(q.AcceptNpcs, npc.TypeID)
+                < 0) { Log(p, $"asked NPC type {npc.TypeID} for quest {questId}, which it does not give; refused"); return EQuestState.QuestFailed_NPCNotExist; }
         }
         var mine = Of(p);
         var code = CanAccept(p, q, mine);
@@ -269,15 +279,21 @@ public sealed class QuestArea : IServiceArea
         if (q.ByNpc)
         {
             if (NpcInReach(p, npcId, out var why) is not { } npc) { Log(p, $"handed in quest {questId} at NPC {npcId}: {why}; refused"); return why; }
-            if (Array.IndexOf(q.CompleteNpcs, npc.TypeID) < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
+            if (Array.IndexOf(q.CompleteNpcs, npc.TypeID)
+                < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
         }
         if (q.ParentQuest != 0) { Log(p, $"handed in quest {questId}, a step of quest {q.ParentQuest}; refused"); return EQuestState.QuestFailed_QuestNotExist; }
-        if (!Completable(q, o, mine)) { Log(p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature; }
+        if (!Completable(q, o, mine))
+        {
+            Log(
+            p, $"handed in quest {questId} before it is done; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_Creature;
+        }
         var takes = new List<(int, int)>();
         for (int n = 0; n < QuestDef.Items; n++)
         {
             if (q.Item[n] == 0) continue;
-            if (_world.Items.BagCount(p.Info.RoleId, q.Item[n]) < q.ItemNum[n]) { Log(p, $"handed in quest {questId} without its items; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_ITEMS; }
+            if (_world.Items.BagCount(p.Info.RoleId, q.Item[n])
+                < q.ItemNum[n]) { Log(p, $"handed in quest {questId} without its items; refused"); return EQuestState.CanCompleteQuest_FAILED_MISSING_ITEMS; }
             if (q.DeleteItems) takes.Add((q.Item[n], q.ItemNum[n]));
         }
         // The realm's reward table decides the fixed rewards where it has the quest; the quest file
@@ -288,7 +304,12 @@ public sealed class QuestArea : IServiceArea
         else for (int n = 0; n < QuestDef.Rewards; n++) if (q.RewItem[n] != 0) grants.Add((q.RewItem[n], Math.Max(1, q.RewItemNum[n])));
         if (!q.ChoiceRandom && q.ChoiceItem.Any(i => i != 0))
         {
-            if (choice < 0 || choice >= QuestDef.Rewards || q.ChoiceItem[choice] == 0) { Log(p, $"handed in quest {questId} choosing reward {choice}, which it does not offer; refused"); return EQuestState.CanCompleteQuest_FALIED_SCRIPT; }
+            if (choice < 0 || choice >= QuestDef.Rewards
+                || q.ChoiceItem[choice] == 0)
+            {
+                Log(
+                p, $"handed in quest {questId} choosing reward {choice}, which it does not offer; refused"); return EQuestState.CanCompleteQuest_FALIED_SCRIPT;
+            }
             grants.Add((q.ChoiceItem[choice], Math.Max(1, q.ChoiceItemNum[choice])));
         }
         int exp = reward?.Exp ?? q.RewXp;

@@ -79,7 +79,8 @@ public sealed class QuestBook : IAreaTables<QuestBook>
             ParentQuest = I("ParentQuestID"), SystemRelease = I("QuestSystemRelease") != 0,
             MinLevel = I("GetQuestRequiredMinLevel"), MaxLevel = I("GetQuestRequiredMaxLevel"),
             Repeatable = I("Repeatable") != 0, Periodic = I("Periodic") != 0, Times = I("DoQuestTimes"),
-            RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0, DeleteItems = I("DeleteItem") != 0,
+            RewXp = I("RewXP"), RewMoney = I("RewMoney"), RewGuildXp = I("RewGuildXP"), ChoiceRandom = I("RewChoicesRandom") != 0,
+            DeleteItems = I("DeleteItem") != 0,
         };
         Slots(q.AcceptNpcs, "AcceptQuestNPCID");
         Slots(q.CompleteNpcs, "CompleteQuestNPCID");
@@ -100,18 +101,5 @@ public sealed class QuestBook : IAreaTables<QuestBook>
         Slots(q.ChoiceItem, "RewChoicesItemID");
         Slots(q.ChoiceItemNum, "RewChoicesItemID", "-value");
         return q;
-    }
-}
-
-public static class QuestRealm
-{
-    extension(RealmData realm)
-    {
-        /// <summary>The quests, from the client's quest files.</summary>
-        public QuestBook Quests
-        {
-            get => realm.Of<QuestBook>();
-            set => realm.Set(value);
-        }
     }
 }

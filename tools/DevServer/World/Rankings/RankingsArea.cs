@@ -28,7 +28,7 @@ public sealed class RankingsArea : IServiceArea
             case 0:
                 // Those in the world now rank by the level they have now.
                 foreach (var q in world.Connected) if (q.State == PlayerState.InWorld) _levels[q.Id] = q.Info.Level;
-                var users = new tagNS_UserRanking { PacketCommand = (short)ServerMessage.SM_RNDKUSERS, Pages = 1 };
+                var users = new tagNS_UserRanking { Pages = 1 }.With(ServerMessage.SM_RNDKUSERS);
                 int i = 0;
                 foreach (var (id, level) in _levels.OrderByDescending(x => x.Value).ThenBy(x => x.Key).Take(50))
                     users.DataList.Add(new tagAgeRankData { Index = i++, RoleID = id / 10, Level = level, Age = 0, Power = 0 });
@@ -38,7 +38,7 @@ public sealed class RankingsArea : IServiceArea
                 world.Send(p, GuildRanking(world));
                 break;
             case >= 3 and <= 8:
-                world.Send(p, new tagNS_InstancRanking { PacketCommand = (short)ServerMessage.SM_RNDKINSTANCE, Type = kind });
+                world.Send(p, new tagNS_InstancRanking { Type = kind }.With(ServerMessage.SM_RNDKINSTANCE));
                 break;
             default:
                 world.Log($"role {p.Id} asked for ranking {kind}, which does not exist; ignored");
@@ -57,7 +57,7 @@ public sealed class RankingsArea : IServiceArea
         var members = standing.Concat(world.Connected).Where(q => q.GuildID > 0).DistinctBy(q => q.Id)
             .GroupBy(q => q.GuildID).ToDictionary(g => g.Key, g => g.OrderBy(q => q.Id).ToList());
         var ids = world.Realm.Maps.Values.SelectMany(m => m.Stones).Select(s => s.GuildID).Where(g => g > 0).Concat(members.Keys).Distinct().Order();
-        var guilds = new tagNS_GuildRanking { PacketCommand = (short)ServerMessage.SM_RNDKGUILD };
+        var guilds = new tagNS_GuildRanking().With(ServerMessage.SM_RNDKGUILD);
         foreach (var g in ids)
         {
             var of = members.GetValueOrDefault(g) ?? [];

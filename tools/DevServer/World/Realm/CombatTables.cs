@@ -3,48 +3,6 @@ using System.Xml.Linq;
 
 namespace DevServer.World.Realm;
 
-/// <summary>How a skill's hit moves its target, besides the damage.</summary>
-public enum SkillMove { None, HitFly, Repel, Pull, Assault }
-
-/// <summary>One skill as the server settles it: range, cooldown, damage, its motion's length, what it adds.</summary>
-public sealed class CombatSkill
-{
-    public int Id;
-    /// <summary>The client's skill kind (1 attack, 2 far attack, 3 protecting, 4 running, 6 passive).</summary>
-    public int Kind;
-    /// <summary>Its school (the table's "type"): a guild spell of that type is made after it.</summary>
-    public int School;
-    /// <summary>Damage in percent of the attacker's power.</summary>
-    public int Damage;
-    public float Radius;
-    public int CooldownMs;
-    /// <summary>How long the attack animation should take, in milliseconds.</summary>
-    public int MotionMs = 1000;
-    public int KeepMs;
-    public int Energy;
-    public bool Active;
-    /// <summary>The buff the skill puts on its caster; 0 for none.</summary>
-    public int BuffId;
-    public SkillMove Move;
-    public float MoveDistance = 3f;
-
-    /// <summary>A skill that works on its caster and needs no target.</summary>
-    public bool OnSelf => BuffId != 0;
-}
-
-/// <summary>The fight of a monster type: its life, blow, reward and how far it notices players.</summary>
-public sealed class MonsterFight
-{
-    public int TypeID;
-    public string Name = "";
-    public float Radius = 0.5f;
-    public int Life;
-    public int Attack;
-    public int Exp;
-    public float Aggro = 8f;
-    public int SkillId = -1;
-}
-
 /// <summary>
 /// The skill, monster and level tables the world fights by: the client's own tables ("magic", "monster",
 /// "exp" of the entry bundle) so both sides agree on ranges, damage and levels, with the server's
@@ -143,7 +101,11 @@ public sealed class CombatTables
             log($"the fight tables are damaged ({e.Message}); the sample rows serve");
             return sample;
         }
-        if (!t.Skills.ContainsKey(NormalAttack)) { log("the skill table has no normal attack; the sample skills serve"); foreach (var kv in sample.Skills) t.Skills.TryAdd(kv.Key, kv.Value); }
+        if (!t.Skills.ContainsKey(NormalAttack))
+        {
+            log(
+            "the skill table has no normal attack; the sample skills serve"); foreach (var kv in sample.Skills) t.Skills.TryAdd(kv.Key, kv.Value);
+        }
         if (t.LevelExp.Count < 2) { log("the level table is empty; the sample levels serve"); t.LevelExp.Clear(); t.LevelExp.AddRange(sample.LevelExp); }
         return t;
     }

@@ -6,9 +6,6 @@ using Engine.Scene3D.Navigation;
 
 namespace DevServer.World.Realm;
 
-/// <summary>Gives the bytes of one asset of the built content; null when there is none.</summary>
-public delegate byte[]? ContentSource(string bundle, string asset, AssetKind kind);
-
 /// <summary>
 /// Reads the realm from the built content, the same bundles the client loads: the map table, each
 /// map's scene (navigation mesh, terrain, the "EditorTrigger" and "EditorDynamic" roots), its NPC list
@@ -129,7 +126,11 @@ public static class RealmLoader
             {
                 if (Component(child, "EditorTrigger") is not { } c) continue;
                 var at = triggers.Position + child.Position;
-                var t = new RealmTrigger { ObjID = IntProp(c, "ObjID"), QuestSerial = IntProp(c, "QuestSerial"), TriggerType = TriggerKind(Prop(c, "TriggerType")) };
+                var t = new RealmTrigger
+                {
+                    ObjID = IntProp(c, "ObjID"), QuestSerial = IntProp(c, "QuestSerial"),
+                    TriggerType = TriggerKind(Prop(c, "TriggerType"))
+                };
                 float height = Prop(c, "Height") is { } h ? float.Parse(h, CultureInfo.InvariantCulture) : 100f;
                 float lo = float.MaxValue, hi = float.MinValue;
                 foreach (var point in child.Children)
@@ -203,10 +204,18 @@ public static class RealmLoader
                     if (e.Attribute("face") != null) t.DestFace = Vec(e, "face");
                     break;
                 case "spawn":
-                    map.Spawns.Add(new RealmSpawn { TypeID = Int(e, "type"), Center = Vec(e, "center"), Radius = Float(e, "radius", 8), Count = Math.Clamp(Int(e, "count"), 0, 10_000), Level = Math.Max(1, Int(e, "level")) });
+                    map.Spawns.Add(new RealmSpawn
+                    {
+                        TypeID = Int(e, "type"), Center = Vec(e, "center"), Radius = Float(e, "radius", 8),
+                        Count = Math.Clamp(Int(e, "count"), 0, 10_000), Level = Math.Max(1, Int(e, "level"))
+                    });
                     break;
                 case "stone":
-                    map.Stones.Add(new RealmStone { GuildID = Int(e, "guild"), ShapeID = Int(e, "shape"), Pos = Vec(e, "pos"), Durability = Math.Max(1, Int(e, "durability")) });
+                    map.Stones.Add(new RealmStone
+                    {
+                        GuildID = Int(e, "guild"), ShapeID = Int(e, "shape"), Pos = Vec(e, "pos"),
+                        Durability = Math.Max(1, Int(e, "durability"))
+                    });
                     break;
                 case "resident":
                     var who = new RealmResident
@@ -220,7 +229,8 @@ public static class RealmLoader
                     if (e.Attribute("face") != null) who.Face = Vec(e, "face");
                     if ((string?)e.Attribute("color") is { Length: > 0 } color)
                         who.NameColor = int.Parse(color, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                    foreach (var piece in ((string?)e.Attribute("equip") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    foreach (var piece in ((string?)e.Attribute("equip") ?? "").Split(',',
+                        StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
                         var kv = piece.Split(':');
                         if (kv.Length == 2 && int.TryParse(kv[0], CultureInfo.InvariantCulture, out var slot) && slot is >= 0 and < 7
@@ -276,6 +286,7 @@ public static class RealmLoader
     {
         var p = s.Split(',');
         if (p.Length != 3) throw new FormatException($"'{s}' is not three numbers x,y,z");
-        return new Vector3(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
+        return new Vector3(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture),
+            float.Parse(p[2], CultureInfo.InvariantCulture));
     }
 }

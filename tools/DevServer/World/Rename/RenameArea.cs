@@ -39,7 +39,11 @@ public sealed class RenameArea : IServiceArea, IRenames
         var items = _world.Items.Of(p.Id);
         var scroll = items.In(EItemConType.Bag).FirstOrDefault(i => _world.Items.Table.Find(i.TypeId) is { Kind: ScrollKind });
         if (scroll == null) { _world.Log($"role {p.Id}: a rename without a rename scroll in the bag; refused"); return; }
-        if (Names == null) { _world.Log($"role {p.Id}: a rename in a world without a role side; refused"); Answer(p, Roles.RoleErrors.CreateBadName, ""); return; }
+        if (Names == null)
+        {
+            _world.Log($"role {p.Id}: a rename in a world without a role side; refused"); Answer(p, Roles.RoleErrors.CreateBadName,
+            ""); return;
+        }
         var (error, name, row) = Names(p.Info.RoleId, cmd.szContent ?? "");
         if (error != 0 || row == null)
         {

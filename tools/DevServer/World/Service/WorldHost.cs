@@ -13,7 +13,8 @@ public sealed class WorldHost : IDisposable
 
     /// <param name="held">true: no runner; the caller steps the world (tests).</param>
     /// <param name="realmStore">The realm database the world and its areas write to; null: one in memory (the roles' items with it).</param>
-    public WorldHost(Realm.RealmData realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null, Items.IInventoryStore? itemStore = null,
+    public WorldHost(Realm.RealmData realm, DevListener gate, Roles.RoleService roles, bool held = false, WorldRules? rules = null,
+        Items.IInventoryStore? itemStore = null,
         Store.IRealmStore? realmStore = null)
     {
         World = new GameWorld(realm, rules, itemStore: itemStore, store: realmStore);

@@ -31,7 +31,8 @@ public sealed class WorldService
         if (World.Service<Rename.IRenames>() is { } rename) rename.Names = roles.Rename;
         roles.RoleEntered += (session, role) => Admit(session, new RoleInfo
         {
-            RoleId = role.Id, Account = session.State.TryGetValue(Roles.RoleService.AccountKey, out var account) ? account as string ?? "" : "", Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
+            RoleId = role.Id, Account = session.State.TryGetValue(Roles.RoleService.AccountKey, out var account) ? account as string ?? "" : "",
+            Name = role.Name, Level = role.Level, Sex = role.Sex, FaceID = role.FaceID, HairID = role.HairID, MapId = role.MapId,
             HasPlace = role.HasPlace, Pos = new System.Numerics.Vector3(role.X, role.Y, role.Z), PersonalSet = role.PersonalSet,
         });
     }

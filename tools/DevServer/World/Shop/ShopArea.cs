@@ -63,15 +63,24 @@ public sealed class ShopArea : IServiceArea, IShopTrade
     {
         var inv = _world.Items;
         int shelf = _world.Realm.Rules.ShelfOf(shop, typeId);
-        if (shelf < 0 || inv.Table.Find(typeId) is not { } fact) { Refuse(p, EShopState.E_Shop_ItemNotFind, $"shop {shop} does not sell item type {typeId}"); return; }
+        if (shelf < 0 || inv.Table.Find(typeId) is not { } fact)
+        {
+            Refuse(p,
+            EShopState.E_Shop_ItemNotFind, $"shop {shop} does not sell item type {typeId}"); return;
+        }
         if (count < 1 || count > MaxCount) { Refuse(p, EShopState.E_Shop_ItemNotEnough, $"a purchase of {count} of item type {typeId}"); return; }
         long unit = RealmRules.ShelfPrice(prices, fact, shelf);
         // 64-bit throughout: a count times a price never wraps into a small or negative sum.
         if (unit > 0 && count > long.MaxValue / unit) { Refuse(p, EShopState.E_Shop_NotEnough_SilverInBag, "a purchase beyond any purse"); return; }
         long cost = unit * count;
         var items = inv.Of(p.Id);
-        if (cost > items.Silver) { Refuse(p, EShopState.E_Shop_NotEnough_SilverInBag, $"{count} of item type {typeId} cost {cost}, it has {items.Silver}"); return; }
-        if (!ItemMoves.HasRoom(inv, items, typeId, count)) { Refuse(p, EShopState.E_Shop_NotEnough_SpaceInBag, $"the bag has no room for {count} of item type {typeId}"); return; }
+        if (cost > items.Silver)
+        {
+            Refuse(p,
+            EShopState.E_Shop_NotEnough_SilverInBag, $"{count} of item type {typeId} cost {cost}, it has {items.Silver}"); return;
+        }
+        if (!ItemMoves.HasRoom(inv, items, typeId,
+            count)) { Refuse(p, EShopState.E_Shop_NotEnough_SpaceInBag, $"the bag has no room for {count} of item type {typeId}"); return; }
         var changed = new List<(EItemConType, int)>();
         ItemMoves.Give(inv, items, typeId, count, fact.Durability, changed);
         items.Silver -= cost;

@@ -32,12 +32,12 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     private readonly List<PlayerEntity> _near = [];
     internal void AddHit(in PendingHit hit) => _hits.Add(hit);
 
-    private readonly tagNS_Montion _motion = new() { PacketCommand = (short)ServerMessage.SM_MOTION };
-    private readonly tagNS_HitTarget _beaten = new() { PacketCommand = (short)ServerMessage.SM_BEATEN };
-    private readonly tagNS_RoleHPChange _structed = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
-    private readonly tagNS_RoleHPChange2 _lifeData = new() { PacketCommand = (short)ServerMessage.SM_SYNCLIFEDATA };
-    private readonly tagNS_AttEvent _attEvent = new() { PacketCommand = (short)ServerMessage.SM_EVENTSTRING };
-    private readonly tagNS_RoleExpChange _expChange = new() { PacketCommand = (short)ServerMessage.SM_CHANGELEVELEXP };
+    private readonly tagNS_Montion _motion = new tagNS_Montion().With(ServerMessage.SM_MOTION);
+    private readonly tagNS_HitTarget _beaten = new tagNS_HitTarget().With(ServerMessage.SM_BEATEN);
+    private readonly tagNS_RoleHPChange _structed = new tagNS_RoleHPChange().With(ServerMessage.SM_STRUCTED);
+    private readonly tagNS_RoleHPChange2 _lifeData = new tagNS_RoleHPChange2().With(ServerMessage.SM_SYNCLIFEDATA);
+    private readonly tagNS_AttEvent _attEvent = new tagNS_AttEvent().With(ServerMessage.SM_EVENTSTRING);
+    private readonly tagNS_RoleExpChange _expChange = new tagNS_RoleExpChange().With(ServerMessage.SM_CHANGELEVELEXP);
 
     /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
     private CombatSkill? SkillOfKey(PlayerEntity p, int key) =>
@@ -78,7 +78,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             if (t is StoneEntity held && EventSystem.Holds(p, held)) { Answer(p, GameWorld.AttackAnswer.NotATarget); return; }
             if (t.Dead) { Answer(p, GameWorld.AttackAnswer.NoTarget); return; }
             float reach = skill.Radius + t.Radius + Rules.PlayerRadius * 0.5f + Rules.RangeSlack;
-            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z)) > reach * reach) { Answer(p, GameWorld.AttackAnswer.OutOfRange); return; }
+            if (Vector2.DistanceSquared(new Vector2(p.Pos.X, p.Pos.Z), new Vector2(t.Pos.X, t.Pos.Z))
+                > reach * reach) { Answer(p, GameWorld.AttackAnswer.OutOfRange); return; }
             target = t;
         }
         if (p.ReadyAt.TryGetValue(skill.Id, out var ready) && Tick < ready) { Answer(p, GameWorld.AttackAnswer.NotReady); return; }
@@ -99,7 +100,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     /// when the moment has passed and holds it till a time-out otherwise, so its hit comes after.
     /// </summary>
     internal int HitDelay(Entity target, CombatSkill skill) =>
-        target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs)) : Rules.HitDelayTicks;
+        target is PlayerEntity ? Math.Max(Rules.HitDelayTicks, (int)MathF.Ceiling(skill.MotionMs * Rules.PlayerHitAt / WorldRules.TickMs))
+            : Rules.HitDelayTicks;
 
     /// <summary>Sends the attack's motion to the attacker and everyone who sees it; returns the serial its hit will carry.</summary>
     internal int Motion(Entity src, Entity target, CombatSkill skill, int level)
@@ -155,7 +157,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (!miss && src is CreatureEntity low && target is PlayerEntity high && high.Info.Level > low.Level)
             damage = MathF.Max(1, MathF.Round(damage * MathF.Max(0.1f, 1 - 0.1f * (high.Info.Level - low.Level))));
         // A player's toughness (the figure its sheet shows) softens the blow: 100 of it halves it.
-        if (!miss && target is PlayerEntity tough && World.PlayerToughness(tough) is > 0 and var t) damage = MathF.Max(1, MathF.Round(damage * 100f / (100f + t)));
+        if (!miss && target is PlayerEntity tough
+            && World.PlayerToughness(tough) is > 0 and var t) damage = MathF.Max(1, MathF.Round(damage * 100f / (100f + t)));
         if (target is PlayerEntity tp && tp.Buffs.Count > 0) damage = MathF.Round(damage * 0.8f);
         if (!miss)
         {
@@ -222,17 +225,22 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         {
             var fly = new tagNS_HitFly
             {
-                PacketCommand = (short)ServerMessage.SM_HITFLY, PacketSerial = serial, RoleID = target.Id, destPos = ground,
+                PacketSerial = serial, RoleID = target.Id, destPos = ground,
                 faceTo = -away, SkillID = skill.Id, SrcRoleID = src.Id, ChannelIndex = 0, bCollide = false,
-            };
+            }.With(ServerMessage.SM_HITFLY);
             Tell(target, fly);
             return;
         }
         var move = new tagNS_SpecialMove
         {
-            PacketCommand = (short)ServerMessage.SM_SPECIALMOVE, PacketSerial = serial, RoleID = target.Id, SourPos = from, DestPos = ground,
-            eType = skill.Move switch { SkillMove.Pull => ESpecialMoveType.ESMT_Pull, SkillMove.Assault => ESpecialMoveType.ESMT_Assault, _ => ESpecialMoveType.ESMT_Repel },
-        };
+            PacketSerial = serial, RoleID = target.Id, SourPos = from, DestPos = ground,
+            eType = skill.Move switch
+            {
+                SkillMove.Pull => ESpecialMoveType.ESMT_Pull,
+                SkillMove.Assault => ESpecialMoveType.ESMT_Assault,
+                _ => ESpecialMoveType.ESMT_Repel
+            },
+        }.With(ServerMessage.SM_SPECIALMOVE);
         Tell(target, move);
     }
 
@@ -304,7 +312,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         p.Info.Level += levels;
         p.MaxLife = WorldMessages.MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
-        Tell(p, new tagNS_RoleLevelChange { PacketCommand = (short)ServerMessage.SM_CHANGEROLELEVEL, RoleID = p.Id, Level = p.Info.Level, bKill = kill });
+        Tell(p, new tagNS_RoleLevelChange { RoleID = p.Id, Level = p.Info.Level, bKill = kill }.With(ServerMessage.SM_CHANGEROLELEVEL));
         SendTo(p, Msg.AttribValuesRecord(p));
         SendTo(p, Msg.BaseAttribRecord(p));
         Log($"role {p.Id} reached level {p.Info.Level}");
@@ -370,13 +378,13 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             {
                 // The time the player accepted is used up: tell it (the client shows the notice).
                 p.Escrow = false;
-                SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = 0 });
+                SendTo(p, new tagNS_EscrowEvent { Min = 0 }.With(ServerMessage.SM_AFKINFO));
                 Log($"role {p.Id}: the automatic fight ran out");
             }
             if (!p.AfkAsked && Tick - p.LastActiveTick >= Rules.IdleTicks)
             {
                 p.AfkAsked = true;
-                SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = Rules.EscrowMinutes });
+                SendTo(p, new tagNS_EscrowEvent { Min = Rules.EscrowMinutes }.With(ServerMessage.SM_AFKINFO));
             }
         }
     }
@@ -404,7 +412,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (key == 0)
         {
             int left = p.Escrow ? (int)Math.Max(1, (p.EscrowEndTick - Tick) / (60 * WorldRules.TicksPerSecond)) : Rules.EscrowMinutes;
-            SendTo(p, new tagNS_EscrowEvent { PacketCommand = (short)ServerMessage.SM_AFKINFO, Min = left });
+            SendTo(p, new tagNS_EscrowEvent { Min = left }.With(ServerMessage.SM_AFKINFO));
             return;
         }
         if (key != 1) { Log($"role {p.Id} sent escrow key {key}, which the world does not know; ignored"); return; }
@@ -438,12 +446,12 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         if (b != null)
         {
             b.EndTick = Tick + ticks;
-            Tell(p, new tagNS_UpdateRoleBuff { PacketCommand = (short)ServerMessage.SM_UPDATEBUFF, RoleID = p.Id, Buff = BuffInfo(b, Tick) });
+            Tell(p, new tagNS_UpdateRoleBuff { RoleID = p.Id, Buff = BuffInfo(b, Tick) }.With(ServerMessage.SM_UPDATEBUFF));
             return b;
         }
         b = new BuffState { BuffId = buffId, SkillId = skillId, EndTick = Tick + ticks, KeepMs = keepMs };
         p.Buffs.Add(b);
-        Tell(p, new tagNS_AddRoleBuff { PacketCommand = (short)ServerMessage.SM_ADDBUFF, RoleID = p.Id, Buff = BuffInfo(b, Tick) });
+        Tell(p, new tagNS_AddRoleBuff { RoleID = p.Id, Buff = BuffInfo(b, Tick) }.With(ServerMessage.SM_ADDBUFF));
         return b;
     }
 
@@ -459,7 +467,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             }
             if (Tick < b.EndTick) continue;
             p.Buffs.RemoveAt(i);
-            Tell(p, new tagNS_RemoveRoleBuff { PacketCommand = (short)ServerMessage.SM_REMOVEBUFF, RoleID = p.Id, BuffTypeID = b.BuffId });
+            Tell(p, new tagNS_RemoveRoleBuff { RoleID = p.Id, BuffTypeID = b.BuffId }.With(ServerMessage.SM_REMOVEBUFF));
         }
     }
 
@@ -509,7 +517,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
 
     internal void DropBuffs(PlayerEntity p)
     {
-        foreach (var b in p.Buffs) Tell(p, new tagNS_RemoveRoleBuff { PacketCommand = (short)ServerMessage.SM_REMOVEBUFF, RoleID = p.Id, BuffTypeID = b.BuffId });
+        foreach (var b in p.Buffs) Tell(p, new tagNS_RemoveRoleBuff { RoleID = p.Id, BuffTypeID = b.BuffId }.With(ServerMessage.SM_REMOVEBUFF));
         p.Buffs.Clear();
     }
 }

@@ -20,7 +20,7 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
     private static readonly CombatSkill Claw = new() { Id = CombatTables.NormalAttack, Kind = 1, Damage = 100, Radius = 2, CooldownMs = 1000, Active = true };
 
     private CombatTables Tables => World.Realm.Tables;
-    private readonly tagNS_RoleHPChange _lifeChange = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
+    private readonly tagNS_RoleHPChange _lifeChange = new tagNS_RoleHPChange().With(ServerMessage.SM_STRUCTED);
 
     internal void Populate(MapInstance map)
     {
@@ -254,7 +254,11 @@ internal sealed class CreatureSystem(GameWorld world) : WorldSystem(world)
             var face = Dir(new Vector3(t.Pos.X - c.Pos.X, 0, t.Pos.Z - c.Pos.Z));
             if (Vector3.DistanceSquared(face, c.Face) > 0.01f) { c.Face = face; Relay(c, Msg.TurnRecord(c)); }
             int serial = Combat.Motion(c, t, skill, c.Level);
-            Combat.AddHit(new CombatSystem.PendingHit { Due = Tick + Combat.HitDelay(t, skill), On = map, SrcId = c.Id, TargetId = t.Id, Serial = serial, Skill = skill });
+            Combat.AddHit(new CombatSystem.PendingHit
+            {
+                Due = Tick + Combat.HitDelay(t, skill), On = map, SrcId = c.Id, TargetId = t.Id, Serial = serial,
+                Skill = skill
+            });
             return;
         }
         // Pursuit: head for a point just within reach of the player, walked at the chase speed; each

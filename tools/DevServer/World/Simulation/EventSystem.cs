@@ -5,7 +5,7 @@ namespace DevServer.World.Simulation;
 /// <summary>The world's own events: the guild stone that can be taken, renames and the names a client asks for, the screen's clicks.</summary>
 internal sealed class EventSystem(GameWorld world) : WorldSystem(world)
 {
-    private readonly tagNS_RoleHPChange _lifeChange = new() { PacketCommand = (short)ServerMessage.SM_STRUCTED };
+    private readonly tagNS_RoleHPChange _lifeChange = new tagNS_RoleHPChange().With(ServerMessage.SM_STRUCTED);
 
     /// <summary>A stone beaten down is taken: it carries the name of its taker's guild and stands whole again.</summary>
     internal void Capture(StoneEntity st, Entity by, int serial)
@@ -45,7 +45,7 @@ internal sealed class EventSystem(GameWorld world) : WorldSystem(world)
         World.KnowName(roleId, name);
         if (World.PlayerOf(roleId) is not { } p) return;
         p.Info.Name = name;
-        Tell(p, new tagNS_RoleRename { PacketCommand = (short)ServerMessage.SM_ROLERENAME, RoleID = roleId, NewName = name });
+        Tell(p, new tagNS_RoleRename { RoleID = roleId, NewName = name }.With(ServerMessage.SM_ROLERENAME));
     }
 
     internal void AnswerNames(PlayerEntity p, byte type, List<int>? ids)
@@ -54,12 +54,12 @@ internal sealed class EventSystem(GameWorld world) : WorldSystem(world)
         {
             foreach (var id in ids.Take(50))
                 if (World.Realm.Guilds.TryGetValue(id, out var guild))
-                    SendTo(p, new tagNS_GetGuildName { PacketCommand = (short)ServerMessage.SM_GETGUILDNAME, SerialID = id, GuildName = guild });
+                    SendTo(p, new tagNS_GetGuildName { SerialID = id, GuildName = guild }.With(ServerMessage.SM_GETGUILDNAME));
             return;
         }
         if (ids != null && World.AreaNames.TryGetValue(type, out var answerOf)) { answerOf(p, ids); return; }
         if (ids == null || (type != 2 && type != 3)) return;
-        var answer = new tagNS_RoleGetSomeName { PacketCommand = (short)ServerMessage.SM_GETROLESOMENAME };
+        var answer = new tagNS_RoleGetSomeName().With(ServerMessage.SM_GETROLESOMENAME);
         foreach (var id in ids.Take(50))
         {
             int role = type == 2 ? id : id * 10;

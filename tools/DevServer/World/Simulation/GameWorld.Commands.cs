@@ -114,7 +114,8 @@ public sealed partial class GameWorld
                 if (!_byLink.TryGetValue(r.From, out var q)) return;
                 Combat.Active(q);
                 if (Counted(q))
-                    Log(r.Damaged ? $"role {q.Id} sent a damaged command {r.Id}; ignored" : $"role {q.Id} sent command {r.Id}, which the world does not know; ignored");
+                    Log(r.Damaged ? $"role {q.Id} sent a damaged command {r.Id}; ignored"
+                        : $"role {q.Id} sent command {r.Id}, which the world does not know; ignored");
                 break;
             case InboxItem.Scripted s:
                 if (_byRole.TryGetValue(s.RoleId, out var target)) SendTo(target, s.Record);

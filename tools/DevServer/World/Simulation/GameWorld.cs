@@ -26,7 +26,8 @@ public sealed partial class GameWorld
     private readonly Dictionary<int, PlayerEntity> _byRole = [];
     private readonly Dictionary<int, KeptRole> _lastPlace = [];
 
-    /// <summary>What a role that left the world takes back on its next entry: its place and its state, so leaving heals nothing and resets no cooldown.</summary>
+    /// <summary>What a role that left the world takes back on its next entry: its place and its state, so leaving heals nothing and resets no
+    /// cooldown.</summary>
     private sealed record KeptRole(int Map, Vector3 Pos, Vector3 Face, float Life, bool Dead, long ReviveTick, float Mana,
         KeyValuePair<int, long>[] ReadyAt, BuffState[] Buffs, long LastCombatTick);
     private readonly Dictionary<int, string> _names = [];
@@ -50,7 +51,8 @@ public sealed partial class GameWorld
     public DateTime Began { get; set; } = DateTime.Now;
 #pragma warning restore RS0030
 
-    /// <summary>The world's calendar time: <see cref="Began"/> and the ticks since. Dates, days and ends go by this, so a held world's calendar stands still.</summary>
+    /// <summary>The world's calendar time: <see cref="Began"/> and the ticks since. Dates, days and ends go by this, so a held world's calendar stands
+    /// still.</summary>
     public DateTime Now => Began.AddMilliseconds(NowMs);
 
     /// <summary>The world's day, counted from 2000-01-01: what a daily count resets by.</summary>
@@ -73,7 +75,8 @@ public sealed partial class GameWorld
     /// <param name="areas">The service areas; by default every area of the server (<see cref="ServiceAreas"/>).</param>
     /// <param name="store">The realm database; by default one in memory that keeps nothing.</param>
     /// <param name="itemStore">Where the roles' items are kept; by default in the realm database.</param>
-    public GameWorld(Realm.RealmData realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null, IEnumerable<IServiceArea>? areas = null,
+    public GameWorld(Realm.RealmData realm, WorldRules? rules = null, int seed = 1, Items.IInventoryStore? itemStore = null,
+        IEnumerable<IServiceArea>? areas = null,
         Store.IRealmStore? store = null)
     {
         Realm = realm;

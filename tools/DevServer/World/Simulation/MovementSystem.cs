@@ -84,7 +84,11 @@ internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
     private static bool SegmentHitsBox(Vector3 from, Vector3 to, RealmDoor door, float radius)
     {
         float cs = MathF.Cos(door.BlockYaw), sn = MathF.Sin(door.BlockYaw);
-        Vector2 ToBox(Vector3 v) { float dx = v.X - door.BlockCenter.X, dz = v.Z - door.BlockCenter.Z; return new Vector2(dx * cs - dz * sn, dx * sn + dz * cs); }
+        Vector2 ToBox(Vector3 v)
+        {
+            float dx = v.X - door.BlockCenter.X,
+            dz = v.Z - door.BlockCenter.Z; return new Vector2(dx * cs - dz * sn, dx * sn + dz * cs);
+        }
         var a = ToBox(from);
         var b = ToBox(to);
         var half = new Vector2(door.BlockHalfSize.X + radius, door.BlockHalfSize.Z + radius);
@@ -201,7 +205,7 @@ internal sealed class MovementSystem(GameWorld world) : WorldSystem(world)
     // ------------------------------------------------------------------ sitting, the stance, jumps
 
     private readonly HashSet<int> _sitting = [];
-    private readonly tagNS_SyncJump _jump = new() { PacketCommand = (short)ServerMessage.SM_ROLEJUMP };
+    private readonly tagNS_SyncJump _jump = new tagNS_SyncJump().With(ServerMessage.SM_ROLEJUMP);
 
     internal bool IsSitting(int roleId) => _sitting.Contains(roleId);
 

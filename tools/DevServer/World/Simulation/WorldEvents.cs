@@ -1,6 +1,3 @@
-using System.Numerics;
-using DevServer.World.Entities;
-
 namespace DevServer.World.Simulation;
 
 /// <summary>
@@ -26,21 +23,3 @@ public sealed class WorldEvents
     /// <summary>Whether anyone listens for the kind (a publisher skips the work of a round nobody hears).</summary>
     public bool Heard<T>() where T : struct => _handlers.ContainsKey(typeof(T));
 }
-
-/// <summary>A player killed a creature (its blow was the last).</summary>
-public readonly record struct CreatureKilled(PlayerEntity Killer, CreatureEntity Creature);
-
-/// <summary>A player stands in a trigger of its map (checked to be there).</summary>
-public readonly record struct TriggerReached(PlayerEntity Player, Realm.RealmTrigger Trigger);
-
-/// <summary>A player left the world (its role id, the map it left).</summary>
-public readonly record struct RoleLeft(int RoleId, int MapId);
-
-/// <summary>A player changed its personal switches.</summary>
-public readonly record struct PersonalSetChanged(int RoleId, uint Word);
-
-/// <summary>Where a player in the world stands: every few seconds, when it leaves, and at shutdown.</summary>
-public readonly record struct RolePlaced(int RoleId, int MapId, Vector3 Pos);
-
-/// <summary>A round of <see cref="RolePlaced"/> for every player begins (true) or ends (false): a store may save them as one.</summary>
-public readonly record struct PlaceRound(bool Begins);

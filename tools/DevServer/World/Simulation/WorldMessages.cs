@@ -13,17 +13,16 @@ internal sealed class WorldMessages(GameWorld world)
     internal static tagNS_RoleChat SystemLine(string text) =>
         new tagNS_RoleChat { SrcRoleID = 0, Color = SystemColor, Content = text }.With(ServerMessage.SM_CHATMESSAGE);
 
-    private readonly tagNS_SyncWalk _walk = new() { PacketCommand = (short)ServerMessage.SM_MOVE };
-    private readonly tagNS_SyncTurn _turn = new() { PacketCommand = (short)ServerMessage.SM_TURN };
-    private readonly tagNS_StopAction _stop = new() { PacketCommand = (short)ServerMessage.SM_ROLESTOP };
-    private readonly tagNS_SyncPostion _setPos = new() { PacketCommand = (short)ServerMessage.SM_SETPOSITION };
+    private readonly tagNS_SyncWalk _walk = new tagNS_SyncWalk().With(ServerMessage.SM_MOVE);
+    private readonly tagNS_SyncTurn _turn = new tagNS_SyncTurn().With(ServerMessage.SM_TURN);
+    private readonly tagNS_StopAction _stop = new tagNS_StopAction().With(ServerMessage.SM_ROLESTOP);
+    private readonly tagNS_SyncPostion _setPos = new tagNS_SyncPostion().With(ServerMessage.SM_SETPOSITION);
     private readonly tagNS_RemoveRemote _hide = new();
-    private readonly tagNS_MonsterSay _say = new() { PacketCommand = (short)ServerMessage.SM_CREATURESAY };
-    private readonly tagNS_ChangeState _state = new() { PacketCommand = (short)ServerMessage.SM_CHANGESTATE };
+    private readonly tagNS_MonsterSay _say = new tagNS_MonsterSay().With(ServerMessage.SM_CREATURESAY);
+    private readonly tagNS_ChangeState _state = new tagNS_ChangeState().With(ServerMessage.SM_CHANGESTATE);
 
-    internal tagNS_GotoNewMap NewMap(PlayerEntity p) => new()
+    internal tagNS_GotoNewMap NewMap(PlayerEntity p) => new tagNS_GotoNewMap
     {
-        PacketCommand = (short)ServerMessage.SM_NEWMAP,
         MapID = p.Info.MapId,
         SerializeID = p.SerialId,
         RoleID = p.Id,
@@ -32,20 +31,19 @@ internal sealed class WorldMessages(GameWorld world)
         Postion = p.Pos,
         MotherMap = p.Info.MapId,
         MapLevel = 0,
-    };
+    }.With(ServerMessage.SM_NEWMAP);
 
     private static tagAvatarAtt Looks(RoleInfo r) => new() { Sex = r.Sex, FaceID = r.FaceID, HairID = r.HairID };
 
     internal static float MaxLife(int level) => 100 + 20 * level;
 
-    internal static tagNS_AvatarEquip AvatarRecord(PlayerEntity p) => new()
+    internal static tagNS_AvatarEquip AvatarRecord(PlayerEntity p) => new tagNS_AvatarEquip
     {
-        PacketCommand = (short)ServerMessage.SM_INITAVATAR,
         RoleID = p.Id,
         AvatarAtt = Looks(p.Info),
-    };
+    }.With(ServerMessage.SM_INITAVATAR);
 
-    private readonly tagNS_BaseAttrib _baseAttrib = new() { PacketCommand = (short)ServerMessage.SM_ATTRIB_BASE };
+    private readonly tagNS_BaseAttrib _baseAttrib = new tagNS_BaseAttrib().With(ServerMessage.SM_ATTRIB_BASE);
 
     /// <summary>The player's life, spirit and experience, in a record reused for every send (encoded at once by the caller).</summary>
     internal tagNS_BaseAttrib BaseAttribRecord(PlayerEntity p)
@@ -70,23 +68,22 @@ internal sealed class WorldMessages(GameWorld world)
     {
         var v = new tagNS_AttribValues
         {
-            PacketCommand = (short)ServerMessage.SM_ATTRIB_VALUES,
             Level = p.Info.Level,
             Age = RoleAge(p),
             MaximumLife = MaxLife(p.Info.Level),
             MaximumSpirit = 100,
             MovementSpeed = world.Rules.PlayerXZSpeed,
             Damage = world.Rules.PlayerPowerBase + world.Rules.PlayerPowerPerLevel * p.Info.Level,
-        };
+        }.With(ServerMessage.SM_ATTRIB_VALUES);
         world.AreaFill(p, v);
         return v;
     }
 
-    private readonly tagNS_GetRemoteRoleState _showUser = new() { PacketCommand = (short)ServerMessage.SM_SHOWUSER };
-    private readonly tagNS_GetRemoteCreatureState _showCreature = new() { PacketCommand = (short)ServerMessage.SM_SHOW };
-    private readonly tagNS_GetDynamicData _showDoor = new() { PacketCommand = (short)ServerMessage.SM_SHOWDYNAMICOBJECT, Life = 1000, LifeMax = 1000 };
-    private readonly tagNS_GetStaticObject _showStone = new() { PacketCommand = (short)ServerMessage.SM_SHOWSTATICOBJECT };
-    private readonly tagNS_GetTrapObject _showTrap = new() { PacketCommand = (short)ServerMessage.SM_SHOWTRAP };
+    private readonly tagNS_GetRemoteRoleState _showUser = new tagNS_GetRemoteRoleState().With(ServerMessage.SM_SHOWUSER);
+    private readonly tagNS_GetRemoteCreatureState _showCreature = new tagNS_GetRemoteCreatureState().With(ServerMessage.SM_SHOW);
+    private readonly tagNS_GetDynamicData _showDoor = new tagNS_GetDynamicData { Life = 1000, LifeMax = 1000 }.With(ServerMessage.SM_SHOWDYNAMICOBJECT);
+    private readonly tagNS_GetStaticObject _showStone = new tagNS_GetStaticObject().With(ServerMessage.SM_SHOWSTATICOBJECT);
+    private readonly tagNS_GetTrapObject _showTrap = new tagNS_GetTrapObject().With(ServerMessage.SM_SHOWTRAP);
 
     /// <summary>The show message of an entity, in a record reused for every show of its kind (encoded at once by the caller).</summary>
     internal tagNetCmd ShowRecord(Entity e)
@@ -166,7 +163,7 @@ internal sealed class WorldMessages(GameWorld world)
 
     internal tagNS_RemoveRemote HideRecord(int id, EntityKind kind)
     {
-        _hide.PacketCommand = (short)(kind switch
+        _hide.With(kind switch
         {
             EntityKind.Door => ServerMessage.SM_HIDEDYNAMICOBJECT,
             EntityKind.Stone => ServerMessage.SM_HIDESTATICOBJECT,
@@ -230,7 +227,7 @@ internal sealed class WorldMessages(GameWorld world)
         return _state;
     }
 
-    private readonly tagNS_SetState _feature = new() { PacketCommand = (short)ServerMessage.SM_CHANGEFEATURE };
+    private readonly tagNS_SetState _feature = new tagNS_SetState().With(ServerMessage.SM_CHANGEFEATURE);
 
     internal tagNS_SetState FeatureRecord(Entity e, TFeatureState state, int attacker, int serial)
     {
@@ -246,5 +243,5 @@ internal sealed class WorldMessages(GameWorld world)
     }
 
     internal static tagNS_ChangeStaticProperty StoneNameRecord(StoneEntity st) =>
-        new() { PacketCommand = (short)ServerMessage.SM_CHANGEGUILDNAME, ID = st.Id, szName = st.GuildName };
+        new tagNS_ChangeStaticProperty { ID = st.Id, szName = st.GuildName }.With(ServerMessage.SM_CHANGEGUILDNAME);
 }

@@ -42,7 +42,8 @@ public sealed class BagDrops
     {
         if (d.SourWindow != WindowClass.WINDOW_ITEMS) { Refuse(p, $"a drop onto the screen from window {(int)d.SourWindow}"); return; }
         var items = _world.Items.Of(p.Id);
-        if (items.Find(d.SourId) is not { Container: EItemConType.Bag } item || item.Slot != d.Sourkey) { Refuse(p, $"item {d.SourId} is not at bag place {d.Sourkey}"); return; }
+        if (items.Find(d.SourId) is not { Container: EItemConType.Bag } item
+            || item.Slot != d.Sourkey) { Refuse(p, $"item {d.SourId} is not at bag place {d.Sourkey}"); return; }
         if (_world.Realm.Items.Find(item.TypeId) is { NoDrop: true }) { Refuse(p, $"item type {item.TypeId} may not be dropped"); return; }
         if (item.Count <= 1) { Take(p, item, 1); return; }
         var asked = p.Parts.GetOrAttach<Asked>();
@@ -61,7 +62,8 @@ public sealed class BagDrops
         // A cancelled box answers with every field zero.
         if (!c.ResultState) return;
         if (asked == null || c.SourKey != asked.Slot) { Refuse(p, $"a count for bag place {c.SourKey}, which it was not asked about"); return; }
-        if (_world.Items.Of(p.Id).Find(asked.Serial) is not { Container: EItemConType.Bag } item || item.Slot != asked.Slot) { Refuse(p, "the counted stack has moved"); return; }
+        if (_world.Items.Of(p.Id).Find(asked.Serial) is not { Container: EItemConType.Bag } item
+            || item.Slot != asked.Slot) { Refuse(p, "the counted stack has moved"); return; }
         if (c.Count < 1 || c.Count > item.Count) { Refuse(p, $"a count of {c.Count} for a stack of {item.Count}"); return; }
         Take(p, item, c.Count);
     }

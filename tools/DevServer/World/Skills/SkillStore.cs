@@ -24,7 +24,11 @@ public sealed class SkillStore
         _realm.Read("SELECT role, skill_id, type_id, level, pos, slot, dik FROM role_skills ORDER BY role, pos", r =>
         {
             var role = Of(r.GetInt32(0));
-            var skill = new LearnedSkill { SkillId = r.GetInt32(1), TypeId = r.GetInt32(2), Level = r.GetInt32(3), Pos = (short)r.GetInt32(4), Dik = r.GetInt32(6) };
+            var skill = new LearnedSkill
+            {
+                SkillId = r.GetInt32(1), TypeId = r.GetInt32(2), Level = r.GetInt32(3), Pos = (short)r.GetInt32(4),
+                Dik = r.GetInt32(6)
+            };
             role.Skills.Add(skill);
             int slot = r.GetInt32(5);
             if (slot < 0) return;

@@ -124,7 +124,8 @@ public sealed class SkillsArea : IServiceArea, ISkillPlaces
     {
         if (p.State != PlayerState.InWorld) return;
         if (p.Dead) { Refuse(p, "the dead use no items"); return; }
-        if (slot < 0 || slot >= Inventory.BagSlots || _world.Items.Of(p.Id).At(EItemConType.Bag, slot) is not { } item) { Refuse(p, $"bag place {slot} is empty"); return; }
+        if (slot < 0 || slot >= Inventory.BagSlots
+            || _world.Items.Of(p.Id).At(EItemConType.Bag, slot) is not { } item) { Refuse(p, $"bag place {slot} is empty"); return; }
         foreach (var other in _world.Rules.BagUses) if (other(p, slot)) return;
         var fact = _world.Realm.Items.Find(item.TypeId);
         var use = _world.Realm.Rules.UseOf(item.TypeId);

@@ -115,7 +115,11 @@ public sealed class SocialArea : IServiceArea, IBlackList
         var list = new tagNS_SendFriendList();
         if (_relations.TryGetValue(p.Id, out var of))
             foreach (var (other, kind) in of.OrderBy(e => e.Key))
-                list.FriendInfo.Add(new tagFriendInfo { dwFriendID = SerialOf(other), nType = kind, nLevel = LevelOf(other), bOnline = _online.ContainsKey(other) });
+                list.FriendInfo.Add(new tagFriendInfo
+                {
+                    dwFriendID = SerialOf(other), nType = kind, nLevel = LevelOf(other),
+                    bOnline = _online.ContainsKey(other)
+                });
         _world.Send(p, list.With(ServerMessage.SM_RELATIONLIST));
     }
 
@@ -162,7 +166,11 @@ public sealed class SocialArea : IServiceArea, IBlackList
     }
 
     private void Made(PlayerEntity to, int friend) =>
-        _world.Send(to, new tagNS_RoleMakeFriend { DestRoleID = SerialOf(friend), bOnline = _online.ContainsKey(friend), nLevel = LevelOf(friend), TypeID = Friend }.With(ServerMessage.SM_RELATION));
+        _world.Send(to, new tagNS_RoleMakeFriend
+        {
+            DestRoleID = SerialOf(friend), bOnline = _online.ContainsKey(friend), nLevel = LevelOf(friend),
+            TypeID = Friend
+        }.With(ServerMessage.SM_RELATION));
 
     private void AddBlack(PlayerEntity p, int serial)
     {
@@ -187,9 +195,11 @@ public sealed class SocialArea : IServiceArea, IBlackList
         if (wasFriend)
         {
             _world.Send(p, new tagNS_RoleCancelFriend { DestRoleID = serial }.With(ServerMessage.SM_DELETEFRIEND));
-            if (_online.TryGetValue(other, out var q)) _world.Send(q, new tagNS_RoleCancelFriend { DestRoleID = p.SerialId }.With(ServerMessage.SM_DELETEFRIEND));
+            if (_online.TryGetValue(other,
+                out var q)) _world.Send(q, new tagNS_RoleCancelFriend { DestRoleID = p.SerialId }.With(ServerMessage.SM_DELETEFRIEND));
         }
-        _world.Send(p, new tagNS_RoleMakeFriend { DestRoleID = serial, bOnline = _online.ContainsKey(other), nLevel = LevelOf(other), TypeID = Black }.With(ServerMessage.SM_RELATION));
+        _world.Send(p, new tagNS_RoleMakeFriend { DestRoleID = serial, bOnline = _online.ContainsKey(other), nLevel = LevelOf(other), TypeID = Black }.With(
+            ServerMessage.SM_RELATION));
     }
 
     private void Delete(PlayerEntity p, int serial)
@@ -207,7 +217,8 @@ public sealed class SocialArea : IServiceArea, IBlackList
                 }
                 _store.Submit(new RealmOp("friend deleted", [.. changes]));
                 _world.Send(p, new tagNS_RoleCancelFriend { DestRoleID = serial }.With(ServerMessage.SM_DELETEFRIEND));
-                if (_online.TryGetValue(other, out var q)) _world.Send(q, new tagNS_RoleCancelFriend { DestRoleID = p.SerialId }.With(ServerMessage.SM_DELETEFRIEND));
+                if (_online.TryGetValue(other,
+                    out var q)) _world.Send(q, new tagNS_RoleCancelFriend { DestRoleID = p.SerialId }.With(ServerMessage.SM_DELETEFRIEND));
                 break;
             case Black:
                 _relations[p.Id].Remove(other);

@@ -111,7 +111,8 @@ public sealed class TeamArea : IServiceArea
         var answerer = team is null ? target : InWorld(team.Leader) ?? target;
         if (team is not null && team.IsFull) { Refuse(p, answerer.Id, (int)ETeamState.E_Team_Member_Full, answerer.Info.Name); return; }
         _applications.Add((answerer.Id, p.Id));
-        _world.Send(answerer, new tagNS_ApplyToJoinTeam { ApplicantID = p.Id, Level = p.Info.Level, Name = p.Info.Name }.With(ServerMessage.SM_APPLYTOJOINTEAM));
+        _world.Send(answerer, new tagNS_ApplyToJoinTeam { ApplicantID = p.Id, Level = p.Info.Level, Name = p.Info.Name }.With(
+            ServerMessage.SM_APPLYTOJOINTEAM));
     }
 
     private void AnswerApply(PlayerEntity p, int applicantId, bool agree)
@@ -217,7 +218,11 @@ public sealed class TeamArea : IServiceArea
     private void HandOver(PlayerEntity p, int roleId)
     {
         var error = LeaderOver(p, roleId, out var team);
-        if (error != 0) { _world.Send(p, new tagNS_ChangeLeader { LeaderID = team?.Leader ?? -1, NewLeaderID = roleId, ErrorCode = error }.With(ServerMessage.SM_CHANGELEADER)); return; }
+        if (error != 0)
+        {
+            _world.Send(p,
+            new tagNS_ChangeLeader { LeaderID = team?.Leader ?? -1, NewLeaderID = roleId, ErrorCode = error }.With(ServerMessage.SM_CHANGELEADER)); return;
+        }
         team!.Leader = roleId;
         ToTeam(team, new tagNS_ChangeLeader { LeaderID = p.Id, NewLeaderID = roleId }.With(ServerMessage.SM_CHANGELEADER));
     }
@@ -225,7 +230,11 @@ public sealed class TeamArea : IServiceArea
     private void Leave(PlayerEntity p)
     {
         var team = TeamOf(p.Id);
-        if (team is null) { _world.Send(p, new tagNS_LeaveTeam { RoleID = p.Id, LeaderID = -1, ErrorCode = ETeamState.E_Team_Role_Not_In_Team }.With(ServerMessage.SM_LEAVETEAM)); return; }
+        if (team is null)
+        {
+            _world.Send(p,
+            new tagNS_LeaveTeam { RoleID = p.Id, LeaderID = -1, ErrorCode = ETeamState.E_Team_Role_Not_In_Team }.With(ServerMessage.SM_LEAVETEAM)); return;
+        }
         LeaveTeam(team, p);
     }
 
@@ -304,7 +313,8 @@ public sealed class TeamArea : IServiceArea
                 sent.MapId = map.Def.Id;
                 sent.X = m.Pos.X;
                 sent.Z = m.Pos.Z;
-                var pos = new tagNS_RolePosToTeam { RoleID = m.Id, MapID = map.Def.Id, fX = m.Pos.X, fZ = m.Pos.Z, Level = m.Info.Level }.With(ServerMessage.SM_ROLEPOSTOTEAM);
+                var pos = new tagNS_RolePosToTeam { RoleID = m.Id, MapID = map.Def.Id, fX = m.Pos.X, fZ = m.Pos.Z, Level = m.Info.Level }.With(
+                    ServerMessage.SM_ROLEPOSTOTEAM);
                 foreach (var q in team.Members) if (q != m) _world.Send(q, pos);
             }
         }

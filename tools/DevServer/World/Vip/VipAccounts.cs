@@ -18,15 +18,3 @@ public sealed class VipAccounts(Dictionary<string, int> days) : IAreaTables<VipA
         return new VipAccounts(accounts);
     }
 }
-
-public static class VipRealm
-{
-    extension(RealmData realm)
-    {
-        public Dictionary<string, int> VipAccounts
-        {
-            get => realm.Of<VipAccounts>().Days;
-            set => realm.Set(new VipAccounts(value));
-        }
-    }
-}

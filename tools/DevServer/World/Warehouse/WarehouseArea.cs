@@ -50,8 +50,10 @@ public sealed class WarehouseArea : IServiceArea, IWarehouse
 
     private void Drag(PlayerEntity p, tagNC_DragDrop d)
     {
-        if (d.SourWindow == WindowClass.WINDOW_ITEMS && d.DestWindow == WindowClass.WINDOW_ITEMLOG) Move(p, d.SourId, EItemConType.Bag, d.Sourkey, EItemConType.RoleWare, d.Destkey, d.Count);
-        else if (d.SourWindow == WindowClass.WINDOW_ITEMLOG && d.DestWindow == WindowClass.WINDOW_ITEMS) Move(p, d.SourId, EItemConType.RoleWare, d.Sourkey, EItemConType.Bag, AnyPlace, d.Count);
+        if (d.SourWindow == WindowClass.WINDOW_ITEMS
+            && d.DestWindow == WindowClass.WINDOW_ITEMLOG) Move(p, d.SourId, EItemConType.Bag, d.Sourkey, EItemConType.RoleWare, d.Destkey, d.Count);
+        else if (d.SourWindow == WindowClass.WINDOW_ITEMLOG
+            && d.DestWindow == WindowClass.WINDOW_ITEMS) Move(p, d.SourId, EItemConType.RoleWare, d.Sourkey, EItemConType.Bag, AnyPlace, d.Count);
         else _world.Log($"role {p.Id} sent a warehouse drag from window {(int)d.SourWindow} to {(int)d.DestWindow}; ignored");
     }
 
@@ -67,7 +69,8 @@ public sealed class WarehouseArea : IServiceArea, IWarehouse
         if (ServiceNpc.Keeping(p, Service) == null && p.Parts.Find<RemoteStorage>() == null) { Refuse(p, "no warehouse keeper is beside it"); return; }
         var inv = _world.Items;
         var items = inv.Of(p.Id);
-        if (items.Find(serial) is not { } item || item.Container != from || item.Slot != fromSlot) { Refuse(p, $"item {serial} is not at {from} place {fromSlot}"); return; }
+        if (items.Find(serial) is not { } item || item.Container != from
+            || item.Slot != fromSlot) { Refuse(p, $"item {serial} is not at {from} place {fromSlot}"); return; }
         if (!counted && count <= 1 && item.Count > 1)
         {
             var asked = p.Parts.GetOrAttach<Asked>();
@@ -83,7 +86,8 @@ public sealed class WarehouseArea : IServiceArea, IWarehouse
         count = Math.Clamp(count, 1, item.Count);
         if (toSlot == AnyPlace) toSlot = ItemMoves.PlaceFor(inv, items, item, count, to);
         var changed = new List<(EItemConType, int)>();
-        if (toSlot < 0 || !ItemMoves.Transfer(inv, items, item, count, to, toSlot, changed)) { Refuse(p, $"the {to} takes no {count} of item type {item.TypeId} at {toSlot}"); return; }
+        if (toSlot < 0 || !ItemMoves.Transfer(inv, items, item, count, to, toSlot,
+            changed)) { Refuse(p, $"the {to} takes no {count} of item type {item.TypeId} at {toSlot}"); return; }
         inv.Save(to == EItemConType.RoleWare ? "store item" : "take stored item", items);
         foreach (var (c, slot) in changed) _world.Send(p, inv.PlaceRecord(items, c, slot));
     }
@@ -95,7 +99,8 @@ public sealed class WarehouseArea : IServiceArea, IWarehouse
         // A cancelled box answers with every field zero.
         if (!c.ResultState) return;
         if (asked == null || c.SourKey != asked.FromSlot) { Refuse(p, $"a count for place {c.SourKey}, which it was not asked about"); return; }
-        if (_world.Items.Of(p.Id).Find(asked.Serial) is not { } item || item.Container != asked.From || item.Slot != asked.FromSlot) { Refuse(p, "the counted stack has moved"); return; }
+        if (_world.Items.Of(p.Id).Find(asked.Serial) is not { } item || item.Container != asked.From
+            || item.Slot != asked.FromSlot) { Refuse(p, "the counted stack has moved"); return; }
         if (c.Count < 1 || c.Count > item.Count) { Refuse(p, $"a count of {c.Count} for a stack of {item.Count}"); return; }
         Move(p, asked.Serial, asked.From, asked.FromSlot, asked.To, asked.ToSlot, c.Count, counted: true);
     }

@@ -22,20 +22,21 @@ public sealed class WeatherArea : IServiceArea
         if (rules.WeatherEveryTicks > 0 && t % rules.WeatherEveryTicks == 0)
             world.SendToMap(map, new tagNS_Rainning
             {
-                PacketCommand = (short)ServerMessage.SM_RAINNING, Speed = 10, Count = 400, Overray = 0,
+                Speed = 10, Count = 400, Overray = 0,
                 // The client lets the weather last Tick + 60 s.
                 Tick = Math.Max(0, rules.WeatherTicks * WorldRules.TickMs - 60_000), RainType = 1,
-            });
+            }.With(ServerMessage.SM_RAINNING));
         if (rules.EffectEveryTicks > 0 && t % rules.EffectEveryTicks == 0)
         {
             world.SendToMap(map, new tagNS_PlaySceneEffect
             {
-                PacketCommand = (short)ServerMessage.SM_SHOWEFFECT, eType = ESceneEffectType.lek_unique, ObjID = map.Def.Id,
+                eType = ESceneEffectType.lek_unique, ObjID = map.Def.Id,
                 Pos = map.Def.Entry, EffectID = rules.SceneEffectBuff,
-            });
-            world.SendToMap(map, new tagNS_PlaySceneMusic { PacketCommand = (short)ServerMessage.SM_SCENEMUSIC, eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry });
+            }.With(ServerMessage.SM_SHOWEFFECT));
+            world.SendToMap(map, new tagNS_PlaySceneMusic { eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry }.With(
+                ServerMessage.SM_SCENEMUSIC));
         }
         if (rules.EffectEveryTicks > 0 && t % rules.EffectEveryTicks == rules.EffectTicks % rules.EffectEveryTicks)
-            world.SendToMap(map, new tagNS_StopSceneEffect { PacketCommand = (short)ServerMessage.SM_STOPEFFECT, ObjID = map.Def.Id });
+            world.SendToMap(map, new tagNS_StopSceneEffect { ObjID = map.Def.Id }.With(ServerMessage.SM_STOPEFFECT));
     }
 }

@@ -25,7 +25,8 @@ public sealed class ProbeArea : IServiceArea
             {
                 Note(p, c, Shop);
                 // What the area keeps goes to the realm database as one operation.
-                store.Submit(new RealmOp("probe click", RowChange.Upsert("realm_meta", ["key", "value"], KeyOf(p.Id), c.Key.ToString(CultureInfo.InvariantCulture))));
+                store.Submit(new RealmOp("probe click",
+                    RowChange.Upsert("realm_meta", ["key", "value"], KeyOf(p.Id), c.Key.ToString(CultureInfo.InvariantCulture))));
             })
             .On<tagNC_DragDrop>((p, c) => Note(p, c, Shop))
             .On<tagNC_SelectItemCount>((p, c) => Note(p, c, Shop));

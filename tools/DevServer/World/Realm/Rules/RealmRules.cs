@@ -151,7 +151,8 @@ public sealed class RealmRules
             long saleEnd = 0;
             if ((string?)g.Attribute("sale_end") is { } end)
             {
-                if (!DateTime.TryParse(end, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) throw RulesFile.Fault(g, $"sale_end \"{end}\" is no date");
+                if (!DateTime.TryParse(end, CultureInfo.InvariantCulture, DateTimeStyles.None,
+                    out var when)) throw RulesFile.Fault(g, $"sale_end \"{end}\" is no date");
                 saleEnd = when.Ticks;
             }
             if ((sale >= 0) != (saleEnd != 0)) throw RulesFile.Fault(g, "a promotion needs both sale and sale_end");

@@ -1,0 +1,5 @@
+using Engine.Scene;
+
+namespace Client.Tests.Common.Extensions;
+
+internal sealed class Other : Component;

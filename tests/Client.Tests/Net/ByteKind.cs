@@ -1,0 +1,3 @@
+namespace Client.Tests.Net;
+
+public enum ByteKind : byte { A = 1, B = 2 }

@@ -1,0 +1,3 @@
+namespace Client.Tests.Net;
+
+public enum IntKind { X = 0x01020304 }

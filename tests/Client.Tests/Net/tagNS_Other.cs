@@ -1,0 +1,3 @@
+namespace Client.Tests.Net;
+
+public class tagNS_Other : tagNetCmd { public int X; }

@@ -1,0 +1,3 @@
+namespace Engine.Tests.Assets;
+
+public enum Shade { Plain, Bright }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Tests.Audio;
+
+public sealed class AudioSourceTests : EngineTest, IDisposable
+{
+    private readonly EngineHost _host;
+    private readonly NullAudioDevice _device = new();
+    private readonly IAudioDevice _oldDevice = AudioSettings.Device;
+
+    public AudioSourceTests()
+    {
+        // 100 ms frames keep the arithmetic plain.
+        _host = EngineHost.CreateHeadless(out _, out _, stepMs: 100);
+        AudioSettings.Device = _device;
+        _host.RunFrame();
+    }
+
+    public void Dispose() => AudioSettings.Device = _oldDevice;
+
+    private static AudioClip Clip(string name, double seconds) =>
+        AudioClip.FromBytes(name, WavFile.Write16(new short[(int)(seconds * 1000)], 1, 1000));
+
+    private static AudioSource Source(Vector3 position = default)
+    {
+        var go = new GameObject("src");
+        go.Transform.Position = position;
+        return go.AddComponent<AudioSource>();
+    }
+
+    [Fact]
+    public void PlayTimeRunsOnTheEngineClockUntilTheClipEnds()
+    {
+        var s = Source();
+        s.Clip = Clip("beep", 0.25);
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.Equal("beep", Assert.Single(_device.Played).Clip);
+
+        _host.RunFrame();
+        Assert.Equal(0.1f, s.Time, 3);
+        s.Pause();
+        _host.RunFrames(3);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0.1f, s.Time, 3);
+        s.UnPause();
+        _host.RunFrame();
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.2f, s.Time, 3);
+        _host.RunFrame();
+        Assert.False(s.IsPlaying);
+
+        // Looping wraps and never ends by itself; Stop ends it.
+        s.Loop = true;
+        s.Play();
+        _host.RunFrames(12);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.2f, s.Time, 3);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0f, s.Time);
+    }
+
+    [Fact]
+    public void WithoutAClipOrWhileDisabledNothingPlays()
+    {
+        var s = Source();
+        s.Play();
+        Assert.False(s.IsPlaying);
+        s.Clip = Clip("beep", 1);
+        s.Enabled = false;
+        s.Play();
+        Assert.False(s.IsPlaying);
+        Assert.Empty(_device.Played);
+        // Turning a playing source off stops it.
+        s.Enabled = true;
+        s.Play();
+        s.GameObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(AudioRolloffMode.Linear, 0.5f, 1f)]
+    [InlineData(AudioRolloffMode.Linear, 11f, 0.5f)]
+    [InlineData(AudioRolloffMode.Linear, 30f, 0f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.25f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 100f, 1f / 21f)]
+    [InlineData(AudioRolloffMode.Custom, 10.5f, 0.5f)]
+    [InlineData(AudioRolloffMode.Custom, 50f, 0f)]
+    public void RollOffFollowsDistance(AudioRolloffMode mode, float distance, float gain)
+    {
+        var curve = new RolloffCurve((0f, 1f), (1f, 0f));
+        Assert.Equal(gain, AudioRolloff.Evaluate(mode, distance, 1f, 21f, curve), 4);
+    }
+
+    [Fact]
+    public void PositionalLevelsComeFromTheListener()
+    {
+        var ears = new GameObject("ears").AddComponent<AudioListener>();
+        var s = Source(new Vector3(11, 0, 0));
+        s.Clip = Clip("hum", 5);
+        s.RolloffMode = AudioRolloffMode.Linear;
+        s.MinDistance = 1;
+        s.MaxDistance = 21;
+        s.Volume = 0.8f;
+        s.Play();
+        var voice = (NullAudioVoice)s.Voice;
+        Assert.Equal((0.8f, 0f), (voice.Volume, voice.Pan));
+
+        s.SpatialBlend = 1f;
+        Assert.Equal(0.4f, voice.Volume, 4);
+        Assert.Equal(1f, voice.Pan, 4);
+
+        // The listener turns to face the source: it is then straight ahead. Levels follow each frame.
+        ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        AudioListener.Volume = 0.5f;
+        _host.RunFrame();
+        Assert.Equal(0f, voice.Pan, 3);
+        Assert.Equal(0.2f, voice.Volume, 4);
+
+        s.SpatialBlend = 0.5f;
+        Assert.Equal(0.8f * 0.75f * 0.5f, voice.Volume, 4);
+        AudioListener.Volume = 1f;
+    }
+
+    [Fact]
+    public void ClipAtPointPlaysOnceAndClearsItsObject()
+    {
+        new GameObject("ears").AddComponent<AudioListener>();
+        var s = AudioSource.PlayClipAtPoint(Clip("boom", 0.15), new Vector3(0, 0, 2), 0.6f)!;
+        Assert.Equal(new Vector3(0, 0, 2), s.Transform.Position);
+        Assert.Equal((1f, true), (s.SpatialBlend, s.IsPlaying));
+        Assert.Equal(0.6f * 0.5f, _device.Played[^1].Volume, 4);
+        Assert.Single(_device.Voices);
+
+        _host.RunFrames(3);
+        Assert.True(s.GameObject.IsDestroyed);
+        Assert.Empty(_device.Voices);
+        Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
+    }
+}

@@ -1,0 +1,5 @@
+using Engine.Scene;
+
+namespace Engine.Tests;
+
+public class Marker : Component { }

@@ -1,0 +1,3 @@
+namespace DevServer.World.Entities;
+
+public enum PlayerState { Loading, InWorld }
