@@ -28,6 +28,8 @@ public abstract class Entity
     public readonly ViewerList Viewers = new();
     /// <summary>The frame that hides it from a client, once made (it names only the id and kind, which an entity keeps).</summary>
     internal byte[]? HideFrame;
+    /// <summary>Its neighbours in its grid cell's chain (see <see cref="MapInstance"/>).</summary>
+    internal Entity? CellPrev, CellNext;
 }
 
 /// <summary>A timed buff on a player.</summary>
@@ -89,6 +91,8 @@ public enum PlayerState { Loading, InWorld }
 /// <summary>A connected role: its link, what it sees, and its movement budget.</summary>
 public sealed class PlayerEntity : Entity
 {
+    /// <summary>Its neighbours in its grid cell's chain of players.</summary>
+    internal PlayerEntity? PlayerCellPrev, PlayerCellNext;
     public required IWorldLink Link;
     public required RoleInfo Info;
     public int SerialId;

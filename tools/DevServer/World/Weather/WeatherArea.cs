@@ -7,35 +7,41 @@ namespace DevServer.World.Weather;
 /// <summary>The maps' weather and their scene effect on timers (<see cref="WorldRules"/>), told to those standing in the map.</summary>
 public sealed class WeatherArea : IServiceArea
 {
+    // Each filled and encoded at once, every time its timer comes round.
+    private readonly tagNS_Rainning _rain = new() { PacketCommand = (short)ServerMessage.SM_RAINNING, Speed = 10, Count = 400, Overray = 0, RainType = 1 };
+    private readonly tagNS_PlaySceneEffect _effect = new() { PacketCommand = (short)ServerMessage.SM_SHOWEFFECT, eType = ESceneEffectType.lek_unique };
+    private readonly tagNS_PlaySceneMusic _music = new() { PacketCommand = (short)ServerMessage.SM_SCENEMUSIC, eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01" };
+    private readonly tagNS_StopSceneEffect _stop = new() { PacketCommand = (short)ServerMessage.SM_STOPEFFECT };
+
     public void Register(AreaSetup setup)
     {
         var world = setup.World;
         setup.OnMapTick(map => Update(world, map));
     }
 
-    private static void Update(GameWorld world, MapInstance map)
+    private void Update(GameWorld world, MapInstance map)
     {
         if (map.Players.Count == 0) return;
         var rules = world.Rules;
         // Each map keeps its own phase, so the maps do not all rain at once.
         long t = world.Tick + map.Def.Id * 97;
         if (rules.WeatherEveryTicks > 0 && t % rules.WeatherEveryTicks == 0)
-            world.SendToMap(map, new tagNS_Rainning
-            {
-                PacketCommand = (short)ServerMessage.SM_RAINNING, Speed = 10, Count = 400, Overray = 0,
-                // The client lets the weather last Tick + 60 s.
-                Tick = Math.Max(0, rules.WeatherTicks * WorldRules.TickMs - 60_000), RainType = 1,
-            });
+        {
+            // The client lets the weather last Tick + 60 s.
+            _rain.Tick = Math.Max(0, rules.WeatherTicks * WorldRules.TickMs - 60_000);
+            world.SendToMap(map, _rain);
+        }
         if (rules.EffectEveryTicks > 0 && t % rules.EffectEveryTicks == 0)
         {
-            world.SendToMap(map, new tagNS_PlaySceneEffect
-            {
-                PacketCommand = (short)ServerMessage.SM_SHOWEFFECT, eType = ESceneEffectType.lek_unique, ObjID = map.Def.Id,
-                Pos = map.Def.Entry, EffectID = rules.SceneEffectBuff,
-            });
-            world.SendToMap(map, new tagNS_PlaySceneMusic { PacketCommand = (short)ServerMessage.SM_SCENEMUSIC, eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01", vPos = map.Def.Entry });
+            (_effect.ObjID, _effect.Pos, _effect.EffectID) = (map.Def.Id, map.Def.Entry, rules.SceneEffectBuff);
+            world.SendToMap(map, _effect);
+            _music.vPos = map.Def.Entry;
+            world.SendToMap(map, _music);
         }
         if (rules.EffectEveryTicks > 0 && t % rules.EffectEveryTicks == rules.EffectTicks % rules.EffectEveryTicks)
-            world.SendToMap(map, new tagNS_StopSceneEffect { PacketCommand = (short)ServerMessage.SM_STOPEFFECT, ObjID = map.Def.Id });
+        {
+            _stop.ObjID = map.Def.Id;
+            world.SendToMap(map, _stop);
+        }
     }
 }
