@@ -143,6 +143,7 @@ public class RealmStoreBench
             double ms = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
             var run1 = ThreadSchedule.Current();
             into?.Add(writes, ms, run0 is { } r0 && run1 is { } r1 ? (r1.RunNs - r0.RunNs) / 1e6 : double.NaN,
+                run0 is { } w0 && run1 is { } w1 ? (w1.WaitNs - w0.WaitNs) / 1e6 : double.NaN,
                 writes ? movesMs : 0, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, GC.CollectionCount(0) - g0);
             long due = 100 - clock.ElapsedMilliseconds;
             if (due > 0) Thread.Sleep((int)due);
@@ -167,11 +168,14 @@ public class RealmStoreBench
         private readonly int[] _collections = new int[2], _pausedTicks = new int[2];
         private double _movesMs;
         public long Moves;
+        // Each half's slowest ticks, to tell a collection from a wait for a core from the tick's own work.
+        private readonly List<(double Wall, double Core, double Ready, double Paused, int Collections)>[] _ticks = [[], []];
 
-        public void Add(bool writes, double wallMs, double coreMs, double movesMs, double pausedMs, int collections)
+        public void Add(bool writes, double wallMs, double coreMs, double readyMs, double movesMs, double pausedMs, int collections)
         {
             int h = writes ? 1 : 0;
             _wall[h].Add(wallMs);
+            _ticks[h].Add((wallMs, coreMs, readyMs, pausedMs, collections));
             if (!double.IsNaN(coreMs)) _core[h].Add(coreMs);
             _paused[h] += pausedMs;
             _collections[h] += collections;
@@ -193,6 +197,8 @@ public class RealmStoreBench
             if (_core[0].Count > 0 && _core[1].Count > 0)
                 Console.WriteLine($"  on a core: without writes {Figures(_core[0])}; with 500 moves {Figures(_core[1])} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
             // Collections stop the tick whichever thread allocated.
+            for (int h = 0; h < 2; h++)
+                Console.WriteLine($"  slowest ticks {(h == 0 ? "without writes" : "with moves")} (wall / on a core / waiting for one / collection pause ms): {string.Join(", ", _ticks[h].OrderByDescending(t => t.Wall).Take(4).Select(t => $"{t.Wall:0.0} / {t.Core:0.0} / {t.Ready:0.0} / {t.Paused:0.0}"))}");
             Console.WriteLine($"  collections: without writes {_collections[0]} in {_pausedTicks[0]} ticks pausing them {_paused[0]:0.0} ms; with {_collections[1]} in {_pausedTicks[1]} ticks pausing them {_paused[1]:0.0} ms");
         }
     }

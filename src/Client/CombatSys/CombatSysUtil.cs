@@ -103,21 +103,31 @@ public sealed class CombatSysUtil
 
     // ---- track names ----
 
-    private static string ByWeapon(string prefix, EItemHitType weapon, int lowest, string fallback)
+    private static string ByWeapon(string[] names, EItemHitType weapon, int lowest, string fallback)
     {
         int w = (int)weapon;
-        return w >= lowest && w <= (int)EItemHitType.Pickax ? prefix + w.ToString(CultureInfo.InvariantCulture) : fallback;
+        return w >= lowest && w <= (int)EItemHitType.Pickax ? names[w] : fallback;
     }
 
-    public string GetReadyTrackName(EItemHitType weapon) => ByWeapon("rdy", weapon, 2, "rdy1");
+    // Each kind's names by weapon, made once: a walk asks for its track every frame.
+    private static readonly string[] Rdy = Named("rdy"), Wlk = Named("wlk"), Run = Named("run"), Blk = Named("blk"), Bak = Named("bak");
+
+    private static string[] Named(string prefix, int count = (int)EItemHitType.Pickax + 1)
+    {
+        var names = new string[count];
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    public string GetReadyTrackName(EItemHitType weapon) => ByWeapon(Rdy, weapon, 2, "rdy1");
     public string GetEnterCombatTrackName(EItemHitType RWeapon) => GetReadyTrackName(RWeapon);
     public string GetLeaveCombatTrackName(EItemHitType RWeapon) => GetReadyTrackName(RWeapon);
-    public string GetWalkTrackName(EItemHitType weapon, bool bInCombat) => bInCombat ? ByWeapon("wlk", weapon, 2, "wlk1") : "wlk1";
-    public string GetRunTrackName(EItemHitType weapon, bool bInCombat) => bInCombat ? ByWeapon("run", weapon, 2, "run1") : "run1";
+    public string GetWalkTrackName(EItemHitType weapon, bool bInCombat) => bInCombat ? ByWeapon(Wlk, weapon, 2, "wlk1") : "wlk1";
+    public string GetRunTrackName(EItemHitType weapon, bool bInCombat) => bInCombat ? ByWeapon(Run, weapon, 2, "run1") : "run1";
     public string GetRushTrackName(EItemHitType weapon, bool bInCombat) => "run8";
-    public string GetBlockTrackName(EItemHitType weapon) => ByWeapon("blk", weapon, 1, "run1");
+    public string GetBlockTrackName(EItemHitType weapon) => ByWeapon(Blk, weapon, 1, "run1");
     public string GetStandTrackName(EItemHitType RWeapon) => "std1";
-    public string GetBeattackTrackName(EItemHitType RWeapon, bool bInCombat) => bInCombat ? ByWeapon("bak", RWeapon, 2, "bak1") : "bak0";
+    public string GetBeattackTrackName(EItemHitType RWeapon, bool bInCombat) => bInCombat ? ByWeapon(Bak, RWeapon, 2, "bak1") : "bak0";
 
     public string GetMoveTrackName(EItemHitType weapon, bool bInCombat, float speed) =>
         speed < 180f ? GetWalkTrackName(weapon, bInCombat) : speed < 1500f ? GetRunTrackName(weapon, bInCombat) : "run8";
@@ -151,14 +161,20 @@ public sealed class CombatSysUtil
     {
         int i = SoundIndex(rolePos, false);
         if (i == 0) return;
-        if (RoleMgr.Instance.LocalPlayer is { } lp) Sound3D("foot" + i.ToString(CultureInfo.InvariantCulture), lp.Position);
+        if (RoleMgr.Instance.LocalPlayer is { } lp) Sound3D(Numbered(Foot, "foot", i), lp.Position);
     }
 
     public void PlayFallSound(Vector3 rolePos)
     {
         int i = SoundIndex(rolePos, true);
-        if (i != 0) Sound3D("fall" + i.ToString(CultureInfo.InvariantCulture), rolePos);
+        if (i != 0) Sound3D(Numbered(Fall, "fall", i), rolePos);
     }
+
+    // The step and fall sounds by surface, named once: a walk plays a step most frames.
+    private static readonly string[] Foot = Named("foot", (int)ESurfaceType.Wood + 2), Fall = Named("fall", (int)ESurfaceType.Wood + 2);
+
+    private static string Numbered(string[] names, string prefix, int i) =>
+        (uint)i < (uint)names.Length ? names[i] : prefix + i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>An NPC's or mount's step: its own sound with the water or the ground ending.</summary>
     public void PlayNPCFootSound(NPC? pNPC)

@@ -45,8 +45,8 @@ public sealed class AchieveArea : IServiceArea
         setup.OnEnter(Entered);
         setup.OnLeave(p => _levels.Remove(p.Id));
         setup.OnMapTick(map => { foreach (var p in map.Players) CheckLevel(p); });
-        _world.Bus.On<CreatureKilled>(e => Count(e.Killer, d => d.Trigger == AchieveDef.AnyKill || d.Trigger == e.Creature.TypeID, 1));
-        _world.Bus.On<QuestHandedIn>(e => Count(e.Player, d => d.Trigger == AchieveDef.QuestsDone, 1));
+        _world.Bus.On<CreatureKilled>(e => Count(e.Killer, AchieveDef.AnyKill, e.Creature.TypeID, 1));
+        _world.Bus.On<QuestHandedIn>(e => Count(e.Player, AchieveDef.QuestsDone, AchieveDef.QuestsDone, 1));
     }
 
     private Dictionary<int, Progress> Of(int role)
@@ -65,25 +65,28 @@ public sealed class AchieveArea : IServiceArea
         SendTitles(p);
         if (_titles.TryGetValue(p.Id, out int title) && Owns(p.Id, title)) ShowTitle(p, title);
         _levels[p.Id] = p.Info.Level;
-        Count(p, d => d.Trigger == AchieveDef.LevelReached, 0, level: p.Info.Level);
+        Count(p, AchieveDef.LevelReached, AchieveDef.LevelReached, 0, level: p.Info.Level);
     }
 
     private void CheckLevel(PlayerEntity p)
     {
         if (!_levels.TryGetValue(p.Id, out int known) || known == p.Info.Level) return;
         _levels[p.Id] = p.Info.Level;
-        Count(p, d => d.Trigger == AchieveDef.LevelReached, 0, level: p.Info.Level);
+        Count(p, AchieveDef.LevelReached, AchieveDef.LevelReached, 0, level: p.Info.Level);
     }
 
-    /// <summary>Adds to every unfinished achievement the filter picks (or sets the level reached), saves and tells the player.</summary>
-    private void Count(PlayerEntity p, Func<AchieveDef, bool> which, int add, int level = 0)
+    /// <summary>
+    /// Adds to every unfinished achievement of either trigger (a kill's: its monster type and any kill), or
+    /// sets the level reached; saves and tells the player. A kill that counts nothing allocates nothing.
+    /// </summary>
+    private void Count(PlayerEntity p, int trigger, int orTrigger, int add, int level = 0)
     {
         var mine = Of(p.Id);
-        var changes = new List<RowChange>();
+        List<RowChange>? changes = null;
         bool titled = false;
         foreach (var d in _defs)
         {
-            if (!which(d)) continue;
+            if (d.Trigger != trigger && d.Trigger != orTrigger) continue;
             if (!mine.TryGetValue(d.Id, out var pr)) pr = new Progress();
             if (pr.Done) continue;
             int count = level > 0 ? Math.Min(level, d.Count) : Math.Min(pr.Count + add, d.Count);
@@ -92,10 +95,10 @@ public sealed class AchieveArea : IServiceArea
             pr.Count = count;
             if (count >= d.Count) { pr.Done = true; pr.Date = _world.Now.ToUniversalTime(); titled |= d.Title > 0; }
             mine[d.Id] = pr;
-            changes.Add(RowChange.Upsert("role_achieve", Columns, Key(p.Id, d.Id), p.Id, d.Id, pr.Count, pr.Done ? 1 : 0, pr.Date.Ticks));
+            (changes ??= []).Add(RowChange.Upsert("role_achieve", Columns, Key(p.Id, d.Id), p.Id, d.Id, pr.Count, pr.Done ? 1 : 0, pr.Date.Ticks));
             _world.Send(p, new tagNS_AddAchieve { Data = Record(d.Id, pr) }.With(ServerMessage.SM_ADDACHIEVE));
         }
-        if (changes.Count > 0) _store.Submit(new RealmOp("achievements counted", [.. changes]));
+        if (changes != null) _store.Submit(new RealmOp("achievements counted", [.. changes]));
         if (titled) SendTitles(p);
     }
 

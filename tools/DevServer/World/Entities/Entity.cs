@@ -24,4 +24,6 @@ public abstract class Entity
     public readonly ViewerList Viewers = new();
     /// <summary>The frame that hides it from a client, once made (it names only the id and kind, which an entity keeps).</summary>
     internal byte[]? HideFrame;
+    /// <summary>Its neighbours in its grid cell's chain (see <see cref="MapInstance"/>).</summary>
+    internal Entity? CellPrev, CellNext;
 }

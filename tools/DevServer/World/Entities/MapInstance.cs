@@ -7,6 +7,8 @@ namespace DevServer.World.Entities;
 /// The live state of one map: its entities by id, each with a small number of its own on the map
 /// (<see cref="Entity.MapIndex"/>), and filed in a square grid; a search around a point walks the cells
 /// its radius reaches. The cells are a fraction of the view, so a view's search meets little beyond it.
+/// A cell is a chain through its entities (and another through its players), in the order they came:
+/// a move refiles by links and allocates nothing, however a crowd gathers or scatters.
 /// </summary>
 public sealed class MapInstance
 {
@@ -20,8 +22,8 @@ public sealed class MapInstance
     public readonly List<DoorEntity> Doors = [];
     public readonly List<TrapEntity> Traps = [];
     private readonly int _w, _h;
-    private readonly List<Entity>[] _cells;
-    private readonly List<PlayerEntity>[] _playerCells;
+    private readonly Entity?[] _heads, _tails;
+    private readonly PlayerEntity?[] _playerHeads, _playerTails;
     private readonly Stack<int> _freeIndexes = new();
     private int _indexEnd;
 
@@ -34,9 +36,10 @@ public sealed class MapInstance
         CellSize = float.IsFinite(cellSize) && cellSize >= 1 ? cellSize : 1;
         _w = Math.Max(1, (int)MathF.Ceiling((def.Max.X - def.Min.X) / CellSize) + 1);
         _h = Math.Max(1, (int)MathF.Ceiling((def.Max.Y - def.Min.Y) / CellSize) + 1);
-        _cells = new List<Entity>[_w * _h];
-        _playerCells = new List<PlayerEntity>[_w * _h];
-        for (int i = 0; i < _cells.Length; i++) { _cells[i] = []; _playerCells[i] = []; }
+        _heads = new Entity?[_w * _h];
+        _tails = new Entity?[_w * _h];
+        _playerHeads = new PlayerEntity?[_w * _h];
+        _playerTails = new PlayerEntity?[_w * _h];
     }
 
     private int CellOf(Vector3 p) => CellAlong(p.Z - Def.Min.Y, _h) * _w + CellAlong(p.X - Def.Min.X, _w);
@@ -50,14 +53,16 @@ public sealed class MapInstance
 
     public void Add(Entity e)
     {
+        // An entity is on one map at a time, filed once: a cell's chain cannot hold it twice.
+        e.Map?.Remove(e);
         e.Map = this;
         ById[e.Id] = e;
         e.MapIndex = _freeIndexes.Count > 0 ? _freeIndexes.Pop() : _indexEnd++;
         e.Cell = CellOf(e.Pos);
-        _cells[e.Cell].Add(e);
+        File(e, e.Cell);
         switch (e)
         {
-            case PlayerEntity p: Players.Add(p); _playerCells[e.Cell].Add(p); break;
+            case PlayerEntity p: Players.Add(p); FilePlayer(p, e.Cell); break;
             case CreatureEntity c: Creatures.Add(c); break;
             case DoorEntity d: Doors.Add(d); break;
             case TrapEntity t: Traps.Add(t); break;
@@ -68,10 +73,10 @@ public sealed class MapInstance
     {
         if (e.Map != this) return;
         ById.Remove(e.Id);
-        _cells[e.Cell].Remove(e);
+        Unfile(e, e.Cell);
         switch (e)
         {
-            case PlayerEntity p: Players.Remove(p); _playerCells[e.Cell].Remove(p); break;
+            case PlayerEntity p: Players.Remove(p); UnfilePlayer(p, e.Cell); break;
             case CreatureEntity c: Creatures.Remove(c); break;
             case DoorEntity d: Doors.Remove(d); break;
             case TrapEntity t: Traps.Remove(t); break;
@@ -86,12 +91,50 @@ public sealed class MapInstance
     public void Move(Entity e, Vector3 to)
     {
         e.Pos = to;
+        // One not filed here has no place in these chains.
+        if (e.Map != this) return;
         int c = CellOf(to);
         if (c == e.Cell) return;
-        _cells[e.Cell].Remove(e);
-        _cells[c].Add(e);
-        if (e is PlayerEntity p) { _playerCells[e.Cell].Remove(p); _playerCells[c].Add(p); }
+        Unfile(e, e.Cell);
+        File(e, c);
+        if (e is PlayerEntity p) { UnfilePlayer(p, e.Cell); FilePlayer(p, c); }
         e.Cell = c;
+    }
+
+    private void File(Entity e, int c)
+    {
+        e.CellNext = null;
+        e.CellPrev = _tails[c];
+        if (_tails[c] is { } last) last.CellNext = e;
+        else _heads[c] = e;
+        _tails[c] = e;
+    }
+
+    private void Unfile(Entity e, int c)
+    {
+        if (e.CellPrev is { } prev) prev.CellNext = e.CellNext;
+        else _heads[c] = e.CellNext;
+        if (e.CellNext is { } next) next.CellPrev = e.CellPrev;
+        else _tails[c] = e.CellPrev;
+        e.CellPrev = e.CellNext = null;
+    }
+
+    private void FilePlayer(PlayerEntity p, int c)
+    {
+        p.PlayerCellNext = null;
+        p.PlayerCellPrev = _playerTails[c];
+        if (_playerTails[c] is { } last) last.PlayerCellNext = p;
+        else _playerHeads[c] = p;
+        _playerTails[c] = p;
+    }
+
+    private void UnfilePlayer(PlayerEntity p, int c)
+    {
+        if (p.PlayerCellPrev is { } prev) prev.PlayerCellNext = p.PlayerCellNext;
+        else _playerHeads[c] = p.PlayerCellNext;
+        if (p.PlayerCellNext is { } next) next.PlayerCellPrev = p.PlayerCellPrev;
+        else _playerTails[c] = p.PlayerCellPrev;
+        p.PlayerCellPrev = p.PlayerCellNext = null;
     }
 
     /// <summary>The cells reached from p within radius r: columns x0..x1, rows z0..z1.</summary>
@@ -108,7 +151,7 @@ public sealed class MapInstance
         var (x0, x1, z0, z1) = CellsWithin(p, radius);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[z * _w + x])) visitor.Visit(e);
+                for (var e = _heads[z * _w + x]; e != null; e = e.CellNext) visitor.Visit(e);
     }
 
     /// <summary>The players filed in the cells within radius of p (and some beyond it), into the given list (cleared first).</summary>
@@ -118,6 +161,6 @@ public sealed class MapInstance
         var (x0, x1, z0, z1) = CellsWithin(p, radius);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                into.AddRange(_playerCells[z * _w + x]);
+                for (var q = _playerHeads[z * _w + x]; q != null; q = q.PlayerCellNext) into.Add(q);
     }
 }

@@ -7,6 +7,8 @@ namespace DevServer.World.Entities;
 /// <summary>A connected role: its link, what it sees, and its movement budget.</summary>
 public sealed class PlayerEntity : Entity
 {
+    /// <summary>Its neighbours in its grid cell's chain of players.</summary>
+    internal PlayerEntity? PlayerCellPrev, PlayerCellNext;
     public required IWorldLink Link;
     public required RoleInfo Info;
     public int SerialId;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace DevServer.World.Entities;
@@ -25,10 +26,15 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
     /// <summary>Every viewer, for a walk (nothing may be added or removed during it).</summary>
     public ReadOnlySpan<PlayerEntity> Items => _items.AsSpan(0, _count);
 
-    /// <summary>Files the player; returns its place (a hint for <see cref="Remove"/>).</summary>
-    public int Add(PlayerEntity p)
+    /// <summary>
+    /// Files the player; returns its place (a hint for <see cref="Remove"/>). <paramref name="room"/> is how
+    /// many could watch at once (the players on the map): a list that must grow takes that much room at
+    /// once (to a power of two, up to what it keeps), so a crowd walking about does not grow it again
+    /// at each new high.
+    /// </summary>
+    public int Add(PlayerEntity p, int room = 0)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _count * 2));
+        if (_count == _items.Length) Array.Resize(ref _items, Math.Max(Math.Max(4, _count * 2), Math.Min((int)BitOperations.RoundUpToPowerOf2((uint)room), KeepItems)));
         _items[_count] = p;
         return _count++;
     }

@@ -100,21 +100,25 @@ public sealed class GroundArea : IServiceArea, IGround
     private void OnKill(PlayerEntity killer, CreatureEntity corpse)
     {
         if (corpse.Map is not { } map) return;
-        var landed = new List<GroundItem>();
-        foreach (var rule in _world.Realm.Rules.DropsOf(corpse.TypeID))
+        // Made when something lands: most kills drop nothing.
+        List<GroundItem>? landed = null;
+        // By index: a foreach through the list's interface would box its enumerator every kill.
+        var drops = _world.Realm.Rules.DropsOf(corpse.TypeID);
+        for (int i = 0; i < drops.Count; i++)
         {
+            var rule = drops[i];
             if (Rolls.Next(100) >= rule.Percent) continue;
             int count = rule.Min >= rule.Max ? rule.Min : Rolls.Next(rule.Min, rule.Max + 1);
             float angle = Rolls.NextSingle() * MathF.Tau, dist = 0.6f + Rolls.NextSingle() * 0.9f;
             var fact = _world.Realm.Items.Find(rule.ItemType);
-            landed.Add(new GroundItem
+            (landed ??= []).Add(new GroundItem
             {
                 Id = NewId(), MapId = map.Def.Id, Pos = corpse.Pos + new Vector3(MathF.Cos(angle) * dist, 0, MathF.Sin(angle) * dist),
                 TypeId = rule.ItemType, Count = count, Durability = fact?.Durability ?? 0, DroppedBy = corpse.Id,
                 Owner = killer.Id, FreeAtMs = _world.NowMs + OwnedMs, GoneAtMs = _world.NowMs + LifeMs,
             });
         }
-        if (landed.Count == 0) return;
+        if (landed == null) return;
         _store.Submit(new RealmOp("kill drops", [.. landed.Select(Row)]));
         foreach (var g in landed)
         {

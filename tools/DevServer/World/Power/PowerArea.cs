@@ -20,6 +20,7 @@ public sealed class PowerArea : IServiceArea
     /// <summary>No role holds more than this many raw points.</summary>
     public const int MaxPoints = 1_000_000_000;
 
+    private static readonly string[] MetaColumns = ["key", "value"];
     private readonly Dictionary<int, (int Points, int Level)> _kept = [];
     private GameWorld _world = null!;
     private IRealmStore _store = null!;
@@ -97,15 +98,18 @@ public sealed class PowerArea : IServiceArea
     private void Keep(PlayerEntity p, RolePower power, string what)
     {
         _kept[p.Id] = (power.Points, power.Level);
-        _store.Submit(new RealmOp(what, RowChange.Upsert("realm_meta", ["key", "value"], KeyOf(p.Id),
+        _store.Submit(new RealmOp(what, RowChange.Upsert("realm_meta", MetaColumns, KeyOf(p.Id),
             string.Create(CultureInfo.InvariantCulture, $"{power.Points} {power.Level}"))));
     }
+
+    // Every kill's, filled and encoded at once.
+    private readonly tagNS_PowerState _state = new tagNS_PowerState().With(ServerMessage.SM_POWERSTATE);
 
     private void Tell(PlayerEntity p, RolePower power)
     {
         p.PowerLevel = power.Level;
-        _world.Send(p, new tagNS_PowerState { EnergyPoint = power.Points, EnergyLevel = power.Level, EnergyMaxLevel = _table.MaxLevel(power.Points) }.With(
-            ServerMessage.SM_POWERSTATE));
+        (_state.EnergyPoint, _state.EnergyLevel, _state.EnergyMaxLevel) = (power.Points, power.Level, _table.MaxLevel(power.Points));
+        _world.Send(p, _state);
     }
 
     /// <summary>The role and those who see it are shown its level (the client's own level and the aura over it).</summary>

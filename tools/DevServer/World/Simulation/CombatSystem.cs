@@ -38,6 +38,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     private readonly tagNS_RoleHPChange2 _lifeData = new tagNS_RoleHPChange2().With(ServerMessage.SM_SYNCLIFEDATA);
     private readonly tagNS_AttEvent _attEvent = new tagNS_AttEvent().With(ServerMessage.SM_EVENTSTRING);
     private readonly tagNS_RoleExpChange _expChange = new tagNS_RoleExpChange().With(ServerMessage.SM_CHANGELEVELEXP);
+    private readonly tagNS_RemoveRoleBuff _removeBuff = new tagNS_RemoveRoleBuff().With(ServerMessage.SM_REMOVEBUFF);
 
     /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
     private CombatSkill? SkillOfKey(PlayerEntity p, int key) =>
@@ -265,7 +266,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
             p.ReviveTick = Tick + Rules.ReviveTicks;
             // The fallen player is told what comes next, not left with a darkened screen alone.
             int seconds = (Rules.ReviveTicks + WorldRules.TicksPerSecond - 1) / WorldRules.TicksPerSecond;
-            SendTo(p, WorldMessages.SystemLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, DeathNotice, seconds)));
+            SendTo(p, DeathLine(seconds));
             p.MovePending = false;
             p.Stance = false;
             Movement.ForgetSitting(p.Id);
@@ -277,6 +278,20 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
 
     /// <summary>The system line a player reads on falling; {0} is the seconds until the revive in the town.</summary>
     public const string DeathNotice = "You have fallen. You will rise again in the town in {0} seconds.";
+
+    // The notice's record, made again only when the revive time changes (every fall in a fight reads it).
+    private tagNS_RoleChat? _deathLine;
+    private int _deathSeconds;
+
+    private tagNS_RoleChat DeathLine(int seconds)
+    {
+        if (_deathLine == null || _deathSeconds != seconds)
+        {
+            _deathLine = WorldMessages.SystemLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, DeathNotice, seconds));
+            _deathSeconds = seconds;
+        }
+        return _deathLine;
+    }
 
     /// <summary>The monsters that fought the player let it go and walk home at once.</summary>
     internal void Forget(PlayerEntity p)
@@ -517,7 +532,11 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
 
     internal void DropBuffs(PlayerEntity p)
     {
-        foreach (var b in p.Buffs) Tell(p, new tagNS_RemoveRoleBuff { RoleID = p.Id, BuffTypeID = b.BuffId }.With(ServerMessage.SM_REMOVEBUFF));
+        foreach (var b in p.Buffs)
+        {
+            (_removeBuff.RoleID, _removeBuff.BuffTypeID) = (p.Id, b.BuffId);
+            Tell(p, _removeBuff);
+        }
         p.Buffs.Clear();
     }
 }

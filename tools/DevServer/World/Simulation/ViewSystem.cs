@@ -161,7 +161,7 @@ internal sealed class ViewSystem(GameWorld world) : WorldSystem(world)
         : EntityKind.Monster;
 
     /// <summary>Files the entity as shown to the player, on both sides.</summary>
-    internal static void Watch(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p));
+    internal static void Watch(PlayerEntity p, Entity e) => p.Seen[e.Id] = new SeenEntry(e, e.Viewers.Add(p, p.Map?.Players.Count ?? 0));
 
     /// <summary>Takes the entity of that id out of what the player is shown, on both sides; false when it was not shown.</summary>
     internal static bool Unwatch(PlayerEntity p, int id)

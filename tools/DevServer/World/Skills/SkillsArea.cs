@@ -91,8 +91,14 @@ public sealed class SkillsArea : IServiceArea, ISkillPlaces
         return a.With(ServerMessage.SM_USEDMAGICARRAY);
     }
 
-    private void Cooldown(PlayerEntity p, CombatSkill skill) =>
-        _world.Send(p, new tagNS_UpdateSkillCoolDown { dwSkillID = skill.Id, nCoolDown = skill.CooldownMs / 10 }.With(ServerMessage.SM_MAGICCOOLDOWN));
+    // Every cast's, filled and encoded at once.
+    private readonly tagNS_UpdateSkillCoolDown _cooldown = new tagNS_UpdateSkillCoolDown().With(ServerMessage.SM_MAGICCOOLDOWN);
+
+    private void Cooldown(PlayerEntity p, CombatSkill skill)
+    {
+        (_cooldown.dwSkillID, _cooldown.nCoolDown) = (skill.Id, skill.CooldownMs / 10);
+        _world.Send(p, _cooldown);
+    }
 
     private void Bar(PlayerEntity p, tagNC_DBLClick c)
     {

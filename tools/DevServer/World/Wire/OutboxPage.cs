@@ -25,7 +25,11 @@ public sealed class OutboxPage
 
         [ThreadStatic] private static byte[]? t_gather;
 
-        public static Frames Make() => new() { Own = new byte[Outbox.StartBytes], _runs = new int[64] };
+        // Room for 256 runs: a walker among a crowd gets a relayed frame from each mover it sees, each a
+        // run of its own, and a page that grew a little at each new high would never stop growing.
+        private const int StartRuns = 512;
+
+        public static Frames Make() => new() { Own = new byte[Outbox.StartBytes], _runs = new int[StartRuns] };
 
         public void AddOwn(ReadOnlySpan<byte> frame)
         {
@@ -84,7 +88,7 @@ public sealed class OutboxPage
             _runCount = 0;
             _arena = null;
             Bytes = 0;
-            if (_runs.Length > 4096) _runs = new int[64];
+            if (_runs.Length > 4096) _runs = new int[StartRuns];
         }
     }
 }
