@@ -44,7 +44,8 @@ public class RealmStoreBench
             for (int k = 0; k < RoleStore.MaxRoles && a * RoleStore.MaxRoles + k < roles; k++)
             {
                 int i = a * RoleStore.MaxRoles + k;
-                op.Add(RoleStore.RoleRow(account.Name, new StoredRole { Id = 100000 + i * 10, Name = "r" + i, MapId = 1, HasPlace = true, X = i % 100, Z = i / 100f }));
+                op.Add(RoleStore.RoleRow(account.Name,
+                    new StoredRole { Id = 100000 + i * 10, Name = "r" + i, MapId = 1, HasPlace = true, X = i % 100, Z = i / 100f }));
             }
             realm.Submit(op);
         }
@@ -90,7 +91,8 @@ public class RealmStoreBench
             realm.Flush();
             all = GC.GetTotalAllocatedBytes(precise: true) - all;
             // The writer's share is what the process allocated beyond the caller (the writer is all that runs beside it).
-            Console.WriteLine($"submit: {us:0.00} us a move; allocated {mine / 50_000.0:0} B a move by the caller, {(all - mine) / 50_000.0:0} B by the writer");
+            Console.WriteLine($"submit: {us:0.00} us a move; allocated {mine / 50_000.0:0} B a move by the caller, {(all - mine) / 50_000.0:0} B by " +
+                $"the writer");
         }
     }
 
@@ -126,7 +128,8 @@ public class RealmStoreBench
         }
         realm.Flush();
         var (p50, p99, n) = realm.Latency.Percentiles();
-        Console.WriteLine($"realm writes: {figures.Moves} item moves ({OpsPerSecond} a second in the writing seconds), {(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
+        Console.WriteLine($"realm writes: {figures.Moves} item moves ({OpsPerSecond} a second in the writing seconds), " +
+            $"{(realm.Committed - committed0) / written.Elapsed.TotalSeconds:0} committed a second, {realm.Refused} refused");
         figures.Print();
         Console.WriteLine($"  write latency, queue to commit: p50 {p50:0.000} ms, p99 {p99:0.000} ms over {n} operations");
 
@@ -193,13 +196,18 @@ public class RealmStoreBench
         public void Print()
         {
             Console.WriteLine($"  tick without writes: {Figures(_wall[0])}");
-            Console.WriteLine($"  tick with 500 moves: {Figures(_wall[1])} (goal: p99 at most 8 ms); of it submitting the moves {_movesMs / _wall[1].Count:0.000} ms");
+            Console.WriteLine($"  tick with 500 moves: {Figures(_wall[1])} (goal: p99 at most 8 ms); of it submitting the moves " +
+                $"{_movesMs / _wall[1].Count:0.000} ms");
             if (_core[0].Count > 0 && _core[1].Count > 0)
-                Console.WriteLine($"  on a core: without writes {Figures(_core[0])}; with 500 moves {Figures(_core[1])} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+                Console.WriteLine($"  on a core: without writes {Figures(_core[0])}; with 500 moves {Figures(_core[1])} (load average " +
+                    $"{File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
             // Collections stop the tick whichever thread allocated.
             for (int h = 0; h < 2; h++)
-                Console.WriteLine($"  slowest ticks {(h == 0 ? "without writes" : "with moves")} (wall / on a core / waiting for one / collection pause ms): {string.Join(", ", _ticks[h].OrderByDescending(t => t.Wall).Take(4).Select(t => $"{t.Wall:0.0} / {t.Core:0.0} / {t.Ready:0.0} / {t.Paused:0.0}"))}");
-            Console.WriteLine($"  collections: without writes {_collections[0]} in {_pausedTicks[0]} ticks pausing them {_paused[0]:0.0} ms; with {_collections[1]} in {_pausedTicks[1]} ticks pausing them {_paused[1]:0.0} ms");
+                Console.WriteLine($"  slowest ticks {(h == 0 ? "without writes" : "with moves")} (wall / on a core / waiting for one / collection " +
+                    $"pause ms): {string.Join(", ", _ticks[h].OrderByDescending(t => t.Wall).Take(4)
+                        .Select(t => $"{t.Wall:0.0} / {t.Core:0.0} / {t.Ready:0.0} / {t.Paused:0.0}"))}");
+            Console.WriteLine($"  collections: without writes {_collections[0]} in {_pausedTicks[0]} ticks pausing them {_paused[0]:0.0} ms; with " +
+                $"{_collections[1]} in {_pausedTicks[1]} ticks pausing them {_paused[1]:0.0} ms");
         }
     }
 }

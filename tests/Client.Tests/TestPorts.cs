@@ -79,7 +79,8 @@ internal static class TestPorts
     {
         private static Client.Hud.HudWorld World => Client.Hud.HudWorld.Instance;
         public IReadOnlyList<Client.Map.tagNPC> MapNpcs() => World.MapNpcs();
-        public Client.Map.EditorArea? FindArea(Vector3 center, Vector3 half, Client.Message.EMapArea kind1, Client.Message.EMapArea kind2) => World.FindArea(center, half, kind1, kind2);
+        public Client.Map.EditorArea? FindArea(Vector3 center, Vector3 half, Client.Message.EMapArea kind1, Client.Message.EMapArea kind2) =>
+            World.FindArea(center, half, kind1, kind2);
         public bool LocalPlayerMoving() => World.LocalPlayerMoving();
         public void HandToLocalPlayer(Client.Roles.LocalPlayer lp, Client.Message.tagGameEvent e) => World.HandToLocalPlayer(lp, e);
         public bool OutOfReach(int roleId) => outOfReach(roleId);

@@ -34,7 +34,8 @@ public sealed class ViewerList : IEnumerable<PlayerEntity>
     /// </summary>
     public int Add(PlayerEntity p, int room = 0)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, Math.Max(Math.Max(4, _count * 2), Math.Min((int)BitOperations.RoundUpToPowerOf2((uint)room), KeepItems)));
+        if (_count == _items.Length) Array.Resize(ref _items,
+            Math.Max(Math.Max(4, _count * 2), Math.Min((int)BitOperations.RoundUpToPowerOf2((uint)room), KeepItems)));
         _items[_count] = p;
         return _count++;
     }

@@ -10,7 +10,8 @@ public sealed class WeatherArea : IServiceArea
     // Each filled and encoded at once, every time its timer comes round.
     private readonly tagNS_Rainning _rain = new tagNS_Rainning { Speed = 10, Count = 400, Overray = 0, RainType = 1 }.With(ServerMessage.SM_RAINNING);
     private readonly tagNS_PlaySceneEffect _effect = new tagNS_PlaySceneEffect { eType = ESceneEffectType.lek_unique }.With(ServerMessage.SM_SHOWEFFECT);
-    private readonly tagNS_PlaySceneMusic _music = new tagNS_PlaySceneMusic { eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01" }.With(ServerMessage.SM_SCENEMUSIC);
+    private readonly tagNS_PlaySceneMusic _music =
+        new tagNS_PlaySceneMusic { eType = ESceneMusicType.ESMT_3D, MusicID = "skill_fire01" }.With(ServerMessage.SM_SCENEMUSIC);
     private readonly tagNS_StopSceneEffect _stop = new tagNS_StopSceneEffect().With(ServerMessage.SM_STOPEFFECT);
 
     public void Register(AreaSetup setup)
