@@ -35,18 +35,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            // The elder and the smith where the clicks find them, the others out of their way, each on a
-            // spot of its own (NPCs piled on one spot draw as one figure with its name doubled).
-            foreach (var npc in town.Npcs)
-                npc.Pos = Entry + npc.TypeID switch
-                {
-                    10001 => new Vector3(3, 0, 5),
-                    10002 => new Vector3(6, 0, 3),
-                    10003 => new Vector3(-2, 0, 9),
-                    10009 => new Vector3(-6, 0, 9),
-                    10056 => new Vector3(2, 0, 12),
-                    _ => new Vector3(-4, 0, 13),
-                };
+            NpcTalk.PlaceForQuests(town, Entry);
             // Three calm wolves of one blow each beside the road.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
@@ -109,13 +98,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(home.X, home.Z)) < 3 && Tracked(r).Contains("(3/3)", StringComparison.Ordinal),
             "back in town, the quest still tracked with its three kills");
         s.Shoot(again, shots, "3b-back-in-town");
-        // Each NPC in view once, its name where no other's is.
-        var names = HeadTitles.All(again).Where(h => h.StartsWith("npc_", StringComparison.Ordinal) && HeadTitles.OnScreen(again, h))
-            .Select(h => (Name: again.TextOf(h, "Name_Label"), Rect: again.RectOf(h, "Name_Label")!.Value)).ToList();
-        Assert.Equal(names.Count, names.Select(n => n.Name).Distinct().Count());
-        foreach (var a in names)
-            foreach (var b in names.Where(b => b.Name != a.Name))
-                Assert.False(Math.Abs(a.Rect.Item1 - b.Rect.Item1) < 40 && Math.Abs(a.Rect.Item2 - b.Rect.Item2) < 20, $"{a.Name} and {b.Name} are drawn on one spot");
+        // Names made with the map are placed over their NPCs from the next frame on.
+        NpcTalk.AssertNamesApart(s.AfterFrames(2, "the names placed"));
         Assert.Equal(1, Tracked(again).Split("Wolves at the Gate").Length - 1);
 
         // Back to the elder: the hand-in asks for a reward, the gloves are picked, OK completes.
