@@ -8,6 +8,7 @@
 # Xxf86vm companions, and GL/GLX/EGL, here from mesa (llvmpipe serves where there is no GPU).
 # Xvfb and xauth give the virtual display for the smoke test and for play without a screen;
 # xdotool gives the play-through test its real pointer and key events, xprop (x11-utils) the window's properties.
+# libxtst6 (XTEST) lets the play-throughs press keys bound to letters the keymap lacks (é, 你).
 # libasound2 is for the sound device, which the client opens in a later step.
 set -euo pipefail
 # The .NET 10 SDK is not a Debian package: it must be there first.
@@ -20,7 +21,7 @@ if [ -z "$sdk" ]; then
 fi
 need=()
 for p in xvfb xauth x11-xkb-utils x11-utils xdotool libgl1 libglx0 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 \
-         libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1; do
+         libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then

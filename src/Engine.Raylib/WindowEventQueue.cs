@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// a key or button pressed and released between two frames is held for one frame and up on the
 /// next, so a quick click or tap is never lost; a key or button that changes a second time waits,
 /// with everything after it, for the next frame; presses and typed characters reach the sink in
-/// their order, so a shortcut, an editing key and the letters typed after it keep their sequence.
+/// their order, so a shortcut, an editing key and the letters typed after it keep their sequence,
+/// and a button pressed after typed text waits for the next frame, so the text stays in its box.
 /// </summary>
 public sealed class WindowEventQueue
 {
@@ -50,12 +51,13 @@ public sealed class WindowEventQueue
         Begin(_button, _buttonTouched, _buttonUpNext);
         if (_releasedAt is { } r) (mouseX, mouseY) = r;
         _releasedAt = null;
-        bool keyPressed = false, buttonPressed = false;
+        bool keyPressed = false, buttonPressed = false, typed = false;
         while (_pending.TryPeek(out var e))
         {
             if (e.Kind == WindowEventKind.Char)
             {
                 RaylibInput.AddCodePoint(sink, e.Code);
+                typed = true;
             }
             else if (e.Kind == WindowEventKind.Key)
             {
@@ -65,19 +67,22 @@ public sealed class WindowEventQueue
                     if (e.Action == WindowAction.Repeat)
                     {
                         // Held editing keys repeat in the text boxes themselves; the text stream keeps its backspaces.
-                        if (i == Backspace) sink.AddText('\b');
+                        if (i == Backspace) { sink.AddText('\b'); typed = true; }
                     }
                     else if (!Change(_key, _keyTouched, _keyUpNext, i, e.Action == WindowAction.Press, ref keyPressed)) break;
                     else if (e.Action == WindowAction.Press)
                     {
                         sink.AddKeyPress(RaylibKeyMap.Keys[i].Key);
-                        if (i == Backspace) sink.AddText('\b');
-                        else if (i == Enter || i == KeypadEnter) sink.AddText('\n');
+                        if (i == Backspace) { sink.AddText('\b'); typed = true; }
+                        else if (i == Enter || i == KeypadEnter) { sink.AddText('\n'); typed = true; }
                     }
                 }
             }
             else if ((uint)e.Code < Buttons)
             {
+                // The frame takes its text before its clicks: a press that may move the focus waits
+                // for the next frame after text typed before it, which stays in the box it was typed in.
+                if (typed && e.Action == WindowAction.Press) break;
                 if (!Change(_button, _buttonTouched, _buttonUpNext, e.Code, e.Action == WindowAction.Press, ref buttonPressed)) break;
                 (mouseX, mouseY) = (e.X, e.Y);
                 if (_buttonUpNext[e.Code]) _releasedAt = (e.X, e.Y);

@@ -67,7 +67,80 @@ internal static class XScreen
     public static void Click(VirtualDisplay display, int x, int y) =>
         Xdotool(display, "mousemove", x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 
-    public static void Type(VirtualDisplay display, string text) => Xdotool(display, "type", "--delay", "60", text);
+    /// <summary>
+    /// Types the text as a hand on a keyboard with those characters would. xdotool types a character
+    /// the keymap lacks (é, 你) on a spare key it binds just before the press and unbinds just after:
+    /// a window that reads its events a frame later finds the key bound to nothing and gets no
+    /// character. Such characters are bound here to spare keys of their own, left bound for the
+    /// display's life, and pressed through the XTEST extension; the rest goes through xdotool.
+    /// </summary>
+    public static void Type(VirtualDisplay display, string text)
+    {
+        int run = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            if (text[i] < 0x80) { i++; continue; }
+            if (i > run) Xdotool(display, "type", "--delay", "60", text[run..i]);
+            int cp = char.ConvertToUtf32(text, i);
+            PressBound(display, cp);
+            i += char.IsSurrogatePair(text, i) ? 2 : 1;
+            run = i;
+        }
+        if (run < text.Length) Xdotool(display, "type", "--delay", "60", text[run..]);
+    }
+
+    /// <summary>The key event's symbol for a character: Latin-1 keeps its code, the rest are the Unicode range's.</summary>
+    private static long KeySymOf(int codePoint) => codePoint is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0xFF ? codePoint : 0x0100_0000L | codePoint;
+
+    /// <summary>Presses and releases a key bound to the character, binding a spare key first where none is.</summary>
+    private static void PressBound(VirtualDisplay display, int codePoint)
+    {
+        var d = XOpenDisplay(display.Name);
+        if (d == IntPtr.Zero) Assert.Fail("cannot open the display " + display.Name + " to type");
+        try
+        {
+            int code = BindKey(d, new IntPtr(KeySymOf(codePoint)));
+            foreach (bool press in new[] { true, false })
+            {
+                if (XTestFakeKeyEvent(d, (uint)code, press, 0) == 0) Assert.Fail("the display refused a key event: XTEST missing?");
+                XSync(d, false);
+                // Each half of a keystroke as long as xdotool's --delay 60 holds it.
+                Thread.Sleep(30);
+            }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    /// <summary>The key already bound to the symbol, else a key bound to nothing, bound to it now.</summary>
+    private static int BindKey(IntPtr d, IntPtr keySym)
+    {
+        XDisplayKeycodes(d, out int low, out int high);
+        var map = XGetKeyboardMapping(d, (byte)low, high - low + 1, out int per);
+        if (map == IntPtr.Zero) Assert.Fail("the display gave no keyboard mapping");
+        int spare = 0;
+        try
+        {
+            // From the top: xdotool takes its scratch key from the bottom.
+            for (int k = high; k >= low; k--)
+            {
+                bool empty = true;
+                for (int j = 0; j < per; j++)
+                {
+                    var sym = Marshal.ReadIntPtr(map, ((k - low) * per + j) * IntPtr.Size);
+                    if (j == 0 && sym == keySym) return k;
+                    if (sym != IntPtr.Zero) empty = false;
+                }
+                if (empty && spare == 0) spare = k;
+            }
+        }
+        finally { XFree(map); }
+        if (spare == 0) Assert.Fail("the display's keyboard has no spare key for the character");
+        // The symbol at both levels: the key gives it with or without Shift, never a case of it.
+        var syms = new[] { keySym, keySym };
+        XChangeKeyboardMapping(d, spare, 2, syms, 1);
+        XSync(d, false);
+        return spare;
+    }
 
     public static void Key(VirtualDisplay display, string key) => Xdotool(display, "key", key);
 
@@ -78,6 +151,12 @@ internal static class XScreen
     private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height,
         IntPtr planeMask, int format);
     [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+    [DllImport("libX11.so.6")] private static extern int XDisplayKeycodes(IntPtr display, out int low, out int high);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetKeyboardMapping(IntPtr display, byte first, int count, out int perKeycode);
+    [DllImport("libX11.so.6")] private static extern int XChangeKeyboardMapping(IntPtr display, int first, int perKeycode, IntPtr[] keySyms, int count);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
 
     private const int ZPixmap = 2;
 

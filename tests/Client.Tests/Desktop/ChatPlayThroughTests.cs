@@ -9,7 +9,8 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// Chat in the real desktop executable with a second player of the development server's world
 /// beside the user's: its nearby "hello" shows in the chat box and over its head, private lines go
-/// both ways through the typed command, and its item link, clicked, opens the item's card.
+/// both ways through the typed command, accented and Chinese letters typed reach the input and go
+/// out as typed, and its item link, clicked, opens the item's card.
 /// Pictures go to artifacts/chat-play-through-WxH/.
 /// </summary>
 [Collection(WindowLanes.One)]
@@ -71,6 +72,27 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         var answered = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=ksBravo]Bravo[/url]: see you"), "the private answer's echo");
         s.Shoot(answered, shots, "2-private");
 
+        // Letters beyond the keyboard's own (as an input method or a layout gives them) reach the box
+        // and the line goes out as typed, over the speaker's head too.
+        const string Foreign = "café 你好";
+        // The input opens again ready to answer Bravo; the player clears it to talk nearby, and the
+        // channel follows the line back to Say.
+        XScreen.Key(s.Display, "Return");
+        s.WaitFor(r => r.TextInside(Box, "chatInput_Input") == "/w Bravo " && r.TextInside(Box, "chatChannel_Button") == "Whisper",
+            "the chat input open again, ready to whisper to Bravo");
+        XScreen.Xdotool(s.Display, "key", "ctrl+a", "BackSpace");
+        s.WaitFor(r => r.Has(Box, "chatInput_Input") && r.TextInside(Box, "chatInput_Input") == null && r.TextInside(Box, "chatChannel_Button") == "Say",
+            "the cleared input back on Say");
+        XScreen.Type(s.Display, Foreign);
+        var typed = s.WaitFor(r => r.TextInside(Box, "chatInput_Input") == Foreign, "the accented and Chinese letters in the chat input");
+        s.Shoot(typed, shots, "3-typed-letters");
+        XScreen.Key(s.Display, "Return");
+        string own = HeadTitles.Of(typed, local.Id)!;
+        // The line comes back from the server: the box shows what went out.
+        var said = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[/url]: " + Foreign)
+            && r.Controls(own).Any(c => c.Name == "PopLabel" && c.Text == Foreign), "the line said in the chat box and over the player's head");
+        s.Shoot(said, shots, "4-said");
+
         // An item link from Bravo: clicking it asks the server and opens the item's card.
         world.Post(link, new tagNC_Say { Message = "[url=te1101][Iron Sword][/url]" });
         var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=te1101]"), "the item link in the chat box");
@@ -88,7 +110,7 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
             card = s.TryWaitFor(r => r.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Any(c => c.Text.Contains("Iron Sword")), TimeSpan.FromSeconds(0.6));
         }
         Assert.True(card != null, "clicking along the item link's line opened no item card");
-        s.Shoot(card!, shots, "3-item-card");
+        s.Shoot(card!, shots, "5-item-card");
         output.WriteLine(card!.Text);
     }
 

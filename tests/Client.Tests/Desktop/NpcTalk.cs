@@ -22,6 +22,36 @@ internal static class NpcTalk
         XScreen.Click(display, (c.X0 + c.X1) / 2, (c.Y0 + c.Y1) / 2);
     }
 
+    /// <summary>
+    /// The town's NPCs for a quest play-through standing at <paramref name="entry"/>: the elder and the
+    /// smith where its clicks find them, the others out of their way, each on a spot of its own (NPCs
+    /// piled on one spot draw as one figure under a doubled name).
+    /// </summary>
+    public static void PlaceForQuests(DevServer.World.Realm.RealmMap town, System.Numerics.Vector3 entry)
+    {
+        foreach (var npc in town.Npcs)
+            npc.Pos = entry + npc.TypeID switch
+            {
+                10001 => new System.Numerics.Vector3(3, 0, 5),
+                10002 => new System.Numerics.Vector3(6, 0, 3),
+                10003 => new System.Numerics.Vector3(-2, 0, 9),
+                10009 => new System.Numerics.Vector3(-6, 0, 9),
+                10056 => new System.Numerics.Vector3(2, 0, 12),
+                _ => new System.Numerics.Vector3(-4, 0, 13),
+            };
+    }
+
+    /// <summary>Fails when two NPCs on the screen show their names on one spot, or one NPC twice (a report of a settled view).</summary>
+    public static void AssertNamesApart(UiReportFile r)
+    {
+        var names = HeadTitles.All(r).Where(h => h.StartsWith("npc_", StringComparison.Ordinal) && HeadTitles.OnScreen(r, h))
+            .Select(h => (Name: r.TextOf(h, "Name_Label"), Rect: r.RectOf(h, "Name_Label")!.Value)).ToList();
+        Assert.Equal(names.Count, names.Select(n => n.Name).Distinct().Count());
+        foreach (var a in names)
+            foreach (var b in names.Where(b => b.Name != a.Name))
+                Assert.False(Math.Abs(a.Rect.Item1 - b.Rect.Item1) < 40 && Math.Abs(a.Rect.Item2 - b.Rect.Item2) < 20, $"{a.Name} and {b.Name} are drawn on one spot, {a.Rect} and {b.Rect}");
+    }
+
     /// <summary>A point on the body of the NPC of that name, under its head title; null while the title is not drawn.</summary>
     public static (int, int)? Body(UiReportFile r, string name)
     {

@@ -48,8 +48,7 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            foreach (var npc in town.Npcs)
-                npc.Pos = Entry + npc.TypeID switch { 10001 => new Vector3(3, 0, 5), 10002 => new Vector3(6, 0, 3), _ => new Vector3(0, 0, 9) };
+            NpcTalk.PlaceForQuests(town, Entry);
         });
         var world = s.WorldServer!.World;
         NpcTalk.ShowNames(s);
@@ -72,6 +71,7 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
         var both = s.WaitFor(r => Tracked(r).Contains("(0/3)", StringComparison.Ordinal) && Tracked(r).Contains(notYet, StringComparison.Ordinal),
             "both quests tracked, no wolf slain and the cairn not yet reached");
         s.Shoot(both, shots, "2-both-tracked");
+        NpcTalk.AssertNamesApart(s.AfterFrames(2, "the names placed"));
 
         // On the field the tracking window's link to the cairn walks the player up the ridge into it.
         world.Call(w => w.PutInto(player, w.Map(2)!, w.Map(2)!.Def.Entry, Vector3.UnitZ));

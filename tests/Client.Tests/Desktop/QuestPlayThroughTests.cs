@@ -35,8 +35,7 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            foreach (var npc in town.Npcs)
-                npc.Pos = Entry + npc.TypeID switch { 10001 => new Vector3(3, 0, 5), 10002 => new Vector3(6, 0, 3), _ => new Vector3(0, 0, 9) };
+            NpcTalk.PlaceForQuests(town, Entry);
             // Three calm wolves of one blow each beside the road.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
@@ -99,6 +98,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(home.X, home.Z)) < 3 && Tracked(r).Contains("(3/3)", StringComparison.Ordinal),
             "back in town, the quest still tracked with its three kills");
         s.Shoot(again, shots, "3b-back-in-town");
+        // Names made with the map are placed over their NPCs from the next frame on.
+        NpcTalk.AssertNamesApart(s.AfterFrames(2, "the names placed"));
         Assert.Equal(1, Tracked(again).Split("Wolves at the Gate").Length - 1);
 
         // Back to the elder: the hand-in asks for a reward, the gloves are picked, OK completes.

@@ -6,7 +6,8 @@ namespace Client.Tests.Desktop;
 
 /// <summary>
 /// Two real desktop clients become friends: the first picks the second by its body and asks it from
-/// its portrait's panel, the second accepts in its box, and the first's friend window (the F key)
+/// its portrait's panel, which the second turns down; the second says hello, the first asks again
+/// from the name menu of that line in its chat box, the second accepts in its box, and the first's friend window (the F key)
 /// lists the second online. The second goes to the field and back: the first hears nothing of it. The second quits: the first's chat tells it went offline, and when the
 /// second starts again and enters, that it came online. The second window is 1024x768.
 /// Pictures go to artifacts/social-play-through/.
@@ -39,6 +40,21 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
         var box = _second.WaitFor(r => r.Controls("FriendReq").Any(c => c.Name == "Content_Label" && c.Text.Contains(me, StringComparison.Ordinal)),
             "the friend request box naming the asker");
         _second.Shoot(box, shots, "1-request");
+        // Turned down: the box goes and nothing is made.
+        _second.ClickOn(box, "FriendReq", "cancel_Button");
+        _second.WaitFor(r => !r.Controls("FriendReq").Any(), "the request box closed by its refusal");
+
+        // Asked again from the chat: the second says hello nearby, and the first's right click on its
+        // name in the chat box opens the name menu, whose "Add friend" asks once more.
+        XScreen.Key(_second.Display, "Return");
+        _second.WaitFor(r => r.Has(Chat, "chatInput_Input"), "the second's chat input open");
+        _second.AfterFrames(2, "the chat input taking the typing");
+        XScreen.Type(_second.Display, "hello");
+        XScreen.Key(_second.Display, "Return");
+        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("[url=ksBravo]Bravo[/url]: hello", StringComparison.Ordinal), "the second's line in the first's chat box");
+        ChatSteps.NameMenu(_first, "Bravo", DesktopSession.Text("Chat_Menu_0"), shots, "1a-name-menu");
+        box = _second.WaitFor(r => r.Controls("FriendReq").Any(c => c.Name == "Content_Label" && c.Text.Contains(me, StringComparison.Ordinal)),
+            "the second friend request box, asked from the chat's name menu");
         _second.ClickOn(box, "FriendReq", "enter_Button");
 
         XScreen.Key(_first.Display, "f");

@@ -1,5 +1,6 @@
 using DevServer.Protocol;
 using DevServer.World.Entities;
+using DevServer.World.Team;
 using DevServer.World.Wire;
 using TestSupport;
 using Xunit.Abstractions;
@@ -10,7 +11,10 @@ namespace Client.Tests.Desktop;
 /// A team of two real desktop clients on one development server: the first picks the second by its
 /// body, invites it from its portrait's panel, the second accepts in its box, and each then shows a
 /// team panel with the other's name, portrait and life; a team line typed by the first reaches the
-/// second, and a third player of the world, not in the team, never gets it. The second window is 1024x768.
+/// second, and a third player of the world, not in the team, never gets it. The third is then invited
+/// from the name menu of its line in the first's chat box and joins (both members read its name once),
+/// and the leader removes it from the team panel's menu (it reads the third left, not itself). The
+/// second window is 1024x768.
 /// Pictures go to artifacts/team-play-through/.
 /// </summary>
 [Collection(WindowLanes.Two)]
@@ -38,12 +42,16 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
                     int size = BitConverter.ToInt16(_packet, 0);
                     var p = new ReceivedPacket { Bytes = _packet[..(size > 0 && size <= len ? size : len)] };
                     if (p.Command == (ushort)ServerMessage.SM_CHATMESSAGE) _lines.Add(p.Read<tagNS_RoleChat>().Content);
+                    else if (p.Command == (ushort)ServerMessage.SM_INVITEJOINTEAM) InvitedBy = p.Read<tagNS_InviteJoinTeam>().LeaderID;
                 }
             }
         }
 
         public void Close() => IsClosed = true;
         public bool IsClosed { get; private set; }
+
+        /// <summary>The role whose team invitation reached this player last; 0 before any.</summary>
+        public volatile int InvitedBy;
 
         public bool Got(string text)
         {
@@ -83,7 +91,7 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         _second.ClickOn(box, "TeamInvite", "enter_Button");
 
         // Each shows the other's panel: its name, a drawn portrait and a full life bar.
-        foreach (var (s, other, name) in new[] { (_first, "Bravo", "first"), (_second, me, "second") })
+        UiReportFile Face(DesktopSession s, string other, string name)
         {
             var team = s.WaitFor(r => Row(r, other) is { Life: > 0.99f }, $"the {name} client's panel of {other} with its life");
             // The portrait is rendered off-screen a few frames after the panel fills: its face shows soon after.
@@ -95,8 +103,10 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
             }
             Output.WriteLine($"{name}: the portrait of {other} shows {skin} pixels of skin");
             Assert.True(skin > 60, $"the {name} client's panel shows no face of {other} ({skin} pixels of skin)");
-            s.Shoot(team, shots, $"3-team-{name}");
+            return team;
         }
+        foreach (var (s, other, name) in new[] { (_first, "Bravo", "first"), (_second, me, "second") })
+            s.Shoot(Face(s, other, name), shots, $"3-team-{name}");
 
         // A team line from the first reaches the second and not the third, who hears the world's lines.
         XScreen.Key(_first.Display, "Return");
@@ -111,6 +121,48 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(10); !third.Got("anyone here") && DateTime.UtcNow < until;) Thread.Sleep(100);
         Assert.True(third.Got("anyone here"), "the third player heard no world line");
         Assert.False(third.Got("hello team"), "the team line reached a player outside the team");
+
+        // The third joins, invited from the name menu of its line in the first's chat box: both
+        // members read its name once, the second not its own or the first's.
+        string joined = DesktopSession.Text("Team_MemberJoin"), left = DesktopSession.Text("Team_MemberLeave");
+        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("anyone here", StringComparison.Ordinal), "the third's line in the first's chat box");
+        static int Count(UiReportFile r, string line) => (r.TextOf(Chat, History) ?? "").Split(line).Length - 1;
+        // The arrivals each window has told so far (the second's and its own): none is told again.
+        int Earlier(DesktopSession s) { var r = s.WaitFor(_ => true, "the report"); return Count(r, me + joined) + Count(r, "Bravo" + joined) + Count(r, DesktopSession.Text("You") + joined); }
+        var before = new[] { _first, _second }.ToDictionary(s => s, Earlier);
+        ChatSteps.NameMenu(_first, "Carol", DesktopSession.Text("Chat_Menu_3"), shots, "5-name-menu");
+        int inviter = world.Players().First(p => p.Info.Name == me).Id;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); third.InvitedBy != inviter && DateTime.UtcNow < until;) Thread.Sleep(100);
+        Assert.Equal(inviter, third.InvitedBy);
+        world.Post(third, new tagNC_DBLClick { Window = WindowClass.WINDOW_TEAM, OptType = (byte)TeamArea.Opt.AnswerInvite, ClickedId = inviter, Key = 1 });
+        foreach (var s in new[] { _first, _second })
+        {
+            var three = s.WaitFor(r => Row(r, "Carol") is not null && Count(r, "Carol" + joined) == 1, "the third on the team panel and its arrival in the chat");
+            Assert.Equal(before[s], Count(three, me + joined) + Count(three, "Bravo" + joined) + Count(three, DesktopSession.Text("You") + joined));
+            if (s == _second) s.Shoot(three, shots, "6-third-joined");
+        }
+
+        // The leader removes the third from its panel's menu, after the question: the leader reads the
+        // third has left, once, and not that it left itself.
+        var panelOfThree = _first.WaitFor(r => r.Controls(Team).Any(c => c.Name == "name_Label" && c.Text == "Carol"), "the third's row on the leader's panel");
+        var carol = panelOfThree.Controls(Team).First(c => c.Name == "name_Label" && c.Text == "Carol");
+        string remove = DesktopSession.Text("TeamMenu_1");
+        UiReportFile? menu = null;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); menu == null && DateTime.UtcNow < until;)
+        {
+            XScreen.Click(_first.Display, (carol.X0 + carol.X1) / 2, (carol.Y0 + carol.Y1) / 2);
+            menu = _first.TryWaitFor(r => ChatSteps.Shown(r, remove) is not null, TimeSpan.FromSeconds(5));
+        }
+        Assert.True(menu != null, "a click on the third's row opened no menu with \"" + remove + "\"");
+        var entry = ChatSteps.Shown(menu!, remove)!.Value;
+        XScreen.Click(_first.Display, (entry.X0 + entry.X1) / 2, (entry.Y0 + entry.Y1) / 2);
+        var question = _first.WaitFor(r => r.Has("KickTeamMember", "enter_Button"), "the question before the removal");
+        _first.ClickOn(question, "KickTeamMember", "enter_Button");
+        var kicked = _first.WaitFor(r => Row(r, "Carol") is null && Count(r, "Carol" + left) == 1, "the third gone from the panel and its leaving in the chat");
+        Assert.Equal(0, Count(kicked, DesktopSession.Text("You") + left));
+        Assert.NotNull(Row(kicked, "Bravo"));
+        // The panel laid out again for the two keeps the second's face.
+        _first.Shoot(Face(_first, "Bravo", "first"), shots, "7-third-removed");
     }
 
     private readonly record struct TeamRow((int X0, int Y0, int X1, int Y1) Face, float Life);

@@ -16,7 +16,8 @@ namespace Client.Tests.Desktop;
 /// virtual display of that size: the client opens at the size its settings file stores, as a
 /// player's saved choice would make it, and in the world the standing windows keep their corners
 /// and edges (in design units, as at 1280x720), the 3D view fills the window unstretched, and real
-/// clicks pick what is under the pointer. The settings window changes the size in-game, and the
+/// clicks pick what is under the pointer. The settings window changes the size in-game (Escape in its
+/// open resolution list closes the list, not the window), and the
 /// next start opens at it. Pictures go to artifacts/window-size-WxH/ and artifacts/window-size-change/.
 /// </summary>
 [Collection(WindowLanes.Two)]
@@ -142,6 +143,12 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         s.ClickOn(video, Settings, "DPI_PopupList");
         var list = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list");
         s.Shoot(list, shots, "1-resolutions");
+        // Escape in the open list closes the list alone; the settings window stays, and the list opens again.
+        XScreen.Key(s.Display, "Escape");
+        var kept = s.WaitFor(r => !r.Controls("PopupList").Any() && r.Has(Settings, "ok_Button") || !r.Has(Settings, "ok_Button"), "Escape in the resolution list");
+        Assert.True(kept.Has(Settings, "DPI_PopupList"), "Escape in the open resolution list closed the settings window");
+        s.ClickOn(kept, Settings, "DPI_PopupList");
+        list = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list open again");
         var item = list.Controls("PopupList").First(c => c.Text == "1024 x 768");
         // A slow frame can report the list before it has settled where it stays: click where two reports agree.
         for (int i = 0; i < 10; i++)

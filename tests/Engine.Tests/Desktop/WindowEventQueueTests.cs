@@ -101,6 +101,44 @@ public class WindowEventQueueTests : EngineTest
         Assert.Equal("player", input.Value);
     }
 
+    [Fact]
+    public void Text_typed_before_a_click_in_one_frame_stays_in_the_box_it_was_typed_in()
+    {
+        using var ui = new UiHarness();
+        UIInput Box(string name, float y)
+        {
+            var bg = ui.Add<UISprite>(name, null, 0, y, 300, 30);
+            ui.Add<UILabel>("Label", bg.Transform, 0, 0, 300, 30, collider: false);
+            return bg.GameObject.AddComponent<UIInput>();
+        }
+        var account = Box("account", 0);
+        var password = Box("password", 100);
+        ui.Click(0, 0);
+        ui.Type("pl");
+        var q = new WindowEventQueue();
+        void Letter(char c)
+        {
+            q.Add(WindowEvent.KeyDown(KeyboardKey.A + (c - 'a')));
+            q.Add(WindowEvent.Char(c));
+            q.Add(WindowEvent.KeyUp(KeyboardKey.A + (c - 'a')));
+        }
+
+        // The rest of the name, a click on the other box and the first letter typed there, all
+        // between two frames of a slow window.
+        foreach (var c in "ayer") Letter(c);
+        var at = UiHarness.Px(0, 100);
+        q.Add(WindowEvent.Button(0, true, at.X, at.Y));
+        q.Add(WindowEvent.Button(0, false, at.X, at.Y));
+        Letter('s');
+        for (int i = 0; i < 4; i++)
+        {
+            ui.Input.Deliver(s => q.Deliver(s, at.X, at.Y));
+            ui.Host.RunFrame();
+        }
+        Assert.Equal(("player", "s"), (account.Value, password.Value));
+        Assert.Equal(0, q.Pending);
+    }
+
     private sealed class StateSink : IInputSink
     {
         public bool Button;
