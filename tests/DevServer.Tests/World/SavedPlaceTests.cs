@@ -51,5 +51,47 @@ public sealed class SavedPlaceTests : ServerTest, IDisposable
         Assert.Equal((2, wantX, wantZ), (map.MapID, map.Postion.X, map.Postion.Z));
     }
 
+    public enum Leaving { ReturnToSelection, LinkClosed }
+
+    [Theory]
+    [InlineData(Leaving.ReturnToSelection)]
+    [InlineData(Leaving.LinkClosed)]
+    public void A_role_that_left_in_the_field_comes_back_in_the_field_where_it_stood(Leaving how)
+    {
+        var bot = _h.Entered(0);
+        int role = _h.RoleIds["player"];
+        // A save round in the town first: the town's place is in the store before the trip.
+        _h.Steps(_h.World.Rules.PlaceSaveTicks);
+        _h.ChangeMap(bot, WorldFixtures.ToField, new Vector3(6, 0, 6));
+        var walked = WorldFixtures.Entry2 + new Vector3(1.5f, 0, 0);
+        bot.Walk(walked);
+        _h.StepAfter(1);
+        if (how == Leaving.ReturnToSelection)
+        {
+            bot.Send(new tagNC_ReturnRoleSelect { PacketCommand = (short)ClientMessage.CM_RETURNROLESELECT });
+            _h.StepAfter(1);
+        }
+        else
+        {
+            bot.Close();
+            var deadline = DateTime.UtcNow + DevServer.World.Bots.BotClient.Wait;
+            while (_h.World.Player(role) != null)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the world did not see the link close");
+                _h.World.Step();
+                Thread.Sleep(2);
+            }
+        }
+        var stored = Stored(role);
+        Assert.Equal((true, 2, walked), (stored.HasPlace, stored.MapId, new Vector3(stored.X, stored.Y, stored.Z)));
+
+        // In again (from role selection, or with a new login as the client's log-out does): the field, where the role stood.
+        var again = how == Leaving.ReturnToSelection ? bot : _h.LoggedIn(0);
+        again.Send(new tagNC_SelectRole { PacketCommand = (short)ClientMessage.CM_SELECTCHAR, RoleID = role });
+        _h.StepAfter(1);
+        var map = WorldHarness.Until(again, ServerMessage.SM_NEWMAP)[^1].Read<tagNS_GotoNewMap>();
+        Assert.Equal((2, walked.X, walked.Z), (map.MapID, map.Postion.X, map.Postion.Z));
+    }
+
     private DevServer.Roles.StoredRole Stored(int role) => _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
 }
