@@ -93,5 +93,26 @@ public sealed class SavedPlaceTests : ServerTest, IDisposable
         Assert.Equal((2, walked.X, walked.Z), (map.MapID, map.Postion.X, map.Postion.Z));
     }
 
+    [Fact]
+    public void A_role_between_a_map_change_and_its_entry_is_saved_on_the_map_it_goes_to()
+    {
+        var bot = _h.Entered(0);
+        int role = _h.RoleIds["player"];
+        _h.Steps(_h.World.Rules.PlaceSaveTicks);
+        Assert.Equal(1, Stored(role).MapId);
+        _h.World.Player(role)!.Pos = new Vector3(6, 0, 6);
+        bot.Send(new tagNC_RoleMapTrigger { PacketCommand = (short)ClientMessage.CM_TRIGGER, TriggerID = WorldFixtures.ToField });
+        _h.StepAfter(1);
+        WorldHarness.Until(bot, ServerMessage.SM_NEWMAP);
+        // Still loading the field: the round of saves, and the server's stop, keep the field.
+        _h.Steps(_h.World.Rules.PlaceSaveTicks);
+        var saved = Stored(role);
+        Assert.Equal((2, WorldFixtures.Entry2.X, WorldFixtures.Entry2.Z), (saved.MapId, saved.X, saved.Z));
+        _h.Roles.Store.SetPlace(role, 1, WorldFixtures.Entry1);
+        _h.World.SavePlaces();
+        saved = Stored(role);
+        Assert.Equal((2, WorldFixtures.Entry2.X, WorldFixtures.Entry2.Z), (saved.MapId, saved.X, saved.Z));
+    }
+
     private DevServer.Roles.StoredRole Stored(int role) => _h.Roles.Store.List("player").Roles.Concat(_h.Roles.Store.List("second").Roles).Single(r => r.Id == role);
 }
