@@ -196,9 +196,17 @@ public sealed class LocalPlayer : Player, ISettingsPlayer
         so.AddComponent<AudioListener>();
     }
 
+    /// <summary>
+    /// The longest frame the player's walk takes in whole. The server takes at most a few units of a
+    /// walk in one of its ticks; a long frame (the first ones on a map just loaded, a stalled machine)
+    /// walked in whole would be one step beyond that, refused and sent back.
+    /// </summary>
+    public const float MaxWalkStepSeconds = 0.3f;
+
     public override void LoadAvatar(tagAvatarAtt att, tagAvatarEquip ep, bool LoadHeadTip)
     {
         base.LoadAvatar(att, ep, LoadHeadTip);
+        if (m_pAvatarNode.NavAgent is { } agent) agent.MaxStepSeconds = MaxWalkStepSeconds;
         if (m_FSM is not null) return;
         m_FSM = new FSM_LP(this);
         m_FSM.Initialize();

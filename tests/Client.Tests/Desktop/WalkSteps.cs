@@ -34,18 +34,32 @@ internal static class WalkSteps
     }
 
     /// <summary>Holds the key combination that walks closest to a ground direction until the condition holds, then lets go.</summary>
-    private static UiReportFile WalkUntil(DesktopSession s, float camera, Vector2 dir, Func<Vector2, bool> done, string what)
+    private static UiReportFile WalkUntil(DesktopSession s, int map, float camera, Vector2 dir, Func<Vector2, bool> done, string what)
     {
         float want = Heading(dir) - camera;
         var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
         Hold(s, key, true);
-        try { return s.WaitFor(r => r.World is { MapId: 1, Position: not null } && done(XZ(r)), $"{what} (keys \"{key}\")"); }
+        try { return s.WaitFor(r => r.World is { MapId: var m, Position: not null } && m == map && done(XZ(r)), $"{what} (keys \"{key}\")"); }
         finally { Hold(s, key, false); }
     }
 
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
     /// <param name="banner">The area name the arrival shows ("Meadow Road" on the sample realm's road); null where the trigger leads elsewhere.</param>
     public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots, string? banner = "Meadow Road")
+    {
+        var field = KeysThrough(s, 1, TownTrigger, 2, shots, "4-keys-at-the-trigger");
+        if (banner == null) return field;
+        // Arriving on the road into the field, the player sees the area's name on the banner.
+        var named = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == banner, $"the area banner \"{banner}\" on arriving in the field");
+        s.ShootScene(named, shots, "5-field-area-banner");
+        return named;
+    }
+
+    /// <summary>Walks by the keys from the field into its trigger and waits for the town.</summary>
+    public static UiReportFile KeysToTown(DesktopSession s, string shots) => KeysThrough(s, 2, FieldTrigger, 1, shots, "keys-at-the-field-trigger");
+
+    /// <summary>Walks by the keys into the trigger of map <paramref name="map"/> and waits for map <paramref name="dest"/>, the picture at the trigger named <paramref name="shot"/>.</summary>
+    private static UiReportFile KeysThrough(DesktopSession s, int map, (Vector2 Min, Vector2 Max) trigger, int dest, string shots, string shot)
     {
         // A window left open by an earlier step (the zone map) closes with Escape first.
         if (s.WaitFor(r => r.World is not null, "the world").Controls("MapsWnd_Container").Any())
@@ -60,7 +74,7 @@ internal static class WalkSteps
         Hold(s, "s", false);
         float camera = Heading(XZ(probe) - from) - 180;
         var at = XZ(s.WaitFor(r => r.World?.Position is not null, "the player standing"));
-        var centre = Centre(TownTrigger);
+        var centre = Centre(trigger);
         // Eight directions: first across to the trigger's middle, then straight on into it.
         // Across in presses as long as the way left (about 7 units a second): one long hold can carry
         // a starved client's walk past the middle and on to the wall before a report shows it there.
@@ -77,12 +91,12 @@ internal static class WalkSteps
         }
         // The walkable ground ends inside the trigger: a walk a little off south slides along that edge,
         // so reaching the trigger's row is enough here and the settling below steps in to its middle.
-        var inside = WalkUntil(s, camera, new Vector2(0, -1), p => p.X >= TownTrigger.Min.X && p.X <= TownTrigger.Max.X
-            && p.Y >= TownTrigger.Min.Y + 0.3f && p.Y <= TownTrigger.Max.Y - 0.3f, "the player in the town's trigger by the keys");
-        s.ShootScene(inside, shots, "4-keys-at-the-trigger");
+        var inside = WalkUntil(s, map, camera, new Vector2(0, -1), p => p.X >= trigger.Min.X && p.X <= trigger.Max.X
+            && p.Y >= trigger.Min.Y + 0.3f && p.Y <= trigger.Max.Y - 0.3f, $"the player in the trigger of map {map} by the keys");
+        s.ShootScene(inside, shots, shot);
         // A trigger fires for a player standing in it: a slow frame can carry the walk past its edge
         // after the report said inside, so step back in with short presses until the map changes.
-        Settle(s, 2, TownTrigger, (_, dir) =>
+        Settle(s, dest, trigger, (_, dir) =>
         {
             float want = Heading(dir) - camera;
             var key = Keys.MinBy(k => Diff(k.Heading, want)).Keys;
@@ -91,12 +105,7 @@ internal static class WalkSteps
             Thread.Sleep(150);
             Hold(s, key, false);
         });
-        var field = s.WaitFor(r => r.World is { MapId: 2, Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the field after the trigger");
-        if (banner == null) return field;
-        // Arriving on the road into the field, the player sees the area's name on the banner.
-        var named = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == banner, $"the area banner \"{banner}\" on arriving in the field");
-        s.ShootScene(named, shots, "5-field-area-banner");
-        return named;
+        return s.WaitFor(r => r.World is { MapId: var m, Playing: true, Position: not null } && m == dest && !r.Controls("Loading_Container").Any(), $"map {dest} after the trigger");
     }
 
     /// <summary>

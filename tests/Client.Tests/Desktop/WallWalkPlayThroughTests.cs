@@ -8,7 +8,8 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The walking keys held against the town's wall by its gate tower in the real desktop executable,
 /// aslant and then straight south: the player stands at the wall or slides along it, never back and forth, and stands
-/// where the server has it once the keys are up; the keys the other way walk off at once.
+/// where the server has it once the keys are up; the keys the other way walk off at once; held keys walk on
+/// after the server puts the player back, and other keys after them.
 /// Pictures go to artifacts/wall-walk-play-through/.
 /// </summary>
 [Collection(WindowLanes.Two)]
@@ -79,11 +80,13 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
         Hold("s", false);
         float camera = Heading(XZ(probe) - from) - 180;
 
-        // Straight first: its walk off goes north, clear of the trigger to the west, where a window drawing a
-        // frame a second, which walks the player some units before it shows it a unit off, would take it.
-        foreach (var (dir, name) in new[] { (new Vector2(0, -1), "straight"), (new Vector2(1, -1), "aslant") })
+        float wallX = Entry.X, wallZ = Entry.Z;
+        foreach (var (dir, name) in new[] { (new Vector2(1, -1), "aslant"), (new Vector2(0, -1), "straight") })
         {
             var key = Keys.MinBy(k => Diff(k.Heading, Heading(dir) - camera)).Keys;
+            // Each walk from the entry: the walk off the wall before it may have gone west some units past where
+            // a slow window first showed it moved, towards the trigger, where a walk south would leave the town.
+            if (name != "aslant") PutBack(Entry);
             Standing();
             Hold(key, true);
             List<Vector2> seen = [];
@@ -112,6 +115,7 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
                 Assert.True(Vector2.Dot(a, b) > -0.5f * a.Length() * b.Length(), $"held {name} against the wall the player stepped {a} then {b}, at {seen[i]}");
             }
             var still = Standing();
+            (wallX, wallZ) = (XZ(still).X, XZ(still).Y);
             var server = ServerPos();
             Assert.True(Vector2.Distance(XZ(still), new Vector2(server.X, server.Z)) < 0.1f, $"the client has the player at {XZ(still)}, the server at {server}");
 
@@ -122,6 +126,56 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
             try { s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1f, $"the player walking off the wall (keys \"{back}\")"); }
             finally { Hold(back, false); }
         }
+
+        // Against the wall once more, the server puts the player back six units north (as the answer to a
+        // refused move does; farther than one tick's walk, so a move still on its way from the wall is
+        // refused too) while the keys are held: they walk on from there, and other keys after them.
+        var into = Keys.MinBy(k => Diff(k.Heading, Heading(new Vector2(0, -1)) - camera)).Keys;
+        Standing();
+        Hold(into, true);
+        try
+        {
+            s.WaitFor(r => r.World?.Position is { } p && p.Z < (Entry.Z + wallZ) / 2, $"the player walking to the wall (keys \"{into}\")");
+            var world = s.WorldServer!.World;
+            // Where the straight walk met the wall, six units back.
+            var put = new Vector3(wallX, 0, Entry.Z + 6);
+            Put(put);
+            s.WaitFor(r => r.World?.Position is { } p && p.Z > Entry.Z + 2.5f, "the player put back north of the wall");
+            // The keys still held walk it on from there towards the wall, client and server agreeing on where.
+            s.WaitFor(r => r.World?.Position is { } p && p.Z < Entry.Z + 1f && ServerPos() is var at && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f,
+                $"the held keys walking on after the server put the player back, client and server agreeing (keys \"{into}\")");
+        }
+        finally { Hold(into, false); }
+        var againstWall = Standing();
+        // Straight away from the wall (beside the tower a notch of the ground holds the player on every other side).
+        var other = Keys.MinBy(k => Diff(k.Heading, Heading(new Vector2(0, 1)) - camera)).Keys;
+        var from2 = XZ(againstWall);
+        Hold(other, true);
+        try { s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), from2) > 1f, $"other keys walking after the correction (keys \"{other}\")"); }
+        finally { Hold(other, false); }
+        var last2 = Standing();
+        s.Shoot(last2, shots, "3-after-the-correction");
+        var server2 = ServerPos();
+        Assert.True(Vector2.Distance(XZ(last2), new Vector2(server2.X, server2.Z)) < 0.1f, $"after the correction the client has the player at {XZ(last2)}, the server at {server2}");
+    }
+
+    /// <summary>The server puts the player there (on the ground), as the answer to a refused move does.</summary>
+    private void Put(Vector3 put)
+    {
+        _session.WorldServer!.World.Call(w =>
+        {
+            var me = w.Players().Single();
+            if (w.Map(1)!.Def.OnGround(put, 1.5f, out var ground)) put = ground;
+            w.Map(1)!.Move(me, put);
+            w.SendScripted(me.Id, new tagNS_SyncPostion { RoleID = me.Id, Postion = put, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(ServerMessage.SM_SETPOSITION));
+        });
+    }
+
+    /// <summary>Puts the player at the place and waits until the window shows it there.</summary>
+    private void PutBack(Vector3 at)
+    {
+        Put(at);
+        _session.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f, "the player put back at the entry");
     }
 
     public void Dispose() => _session.Dispose();

@@ -263,6 +263,39 @@ public sealed class QuestLogTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_trigger_reached_in_one_stay_is_not_reached_in_the_next_when_the_server_does_not_say_so()
+    {
+        // This world keeps nothing between logins: the next stay's role has no quests at all.
+        Enter();
+        Take(Elder, Cairn);
+        var mine = _world.World.Players().Single();
+        _world.World.Call(w => mine.Parts.Find<RoleQuests>()!.Open[Cairn].Triggered[0] = true);
+        _world.World.SendScripted(mine.Id, new tagNS_QuestUpdateTrigger { QuestID = Cairn, Index = 0 }.With(ServerMessage.SM_QUESTUPDATETRIGGER));
+        _h.Until(() => QuestData.Instance.BeTriggered(Cairn, 0), "the cairn reached on the client");
+
+        var menu = (Client.Hud.SysOptionMenuFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SysOptionMenuFrame)!;
+        menu.Logout(Client.Hud.ELogoutType.ELOT_ResumLogin);
+        _h.Host.RunFrame();
+        ((Client.Hud.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
+        _h.Frames(0.5);
+        _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
+        _h.Click("Login_Button");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing } && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
+        _h.EnterWorld("the town again");
+        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
+        _h.Frames(0.5);
+        Assert.Empty(_world.World.Players().Single().Parts.Find<RoleQuests>()!.Open);
+
+        Assert.Empty(QuestQuery.Instance.GetCurrentQuests());
+        Assert.False(QuestData.Instance.BeTriggered(Cairn, 0));
+        // Taken anew, the cairn is still to be reached.
+        Take(Elder, Cairn);
+        Assert.False(QuestData.Instance.BeTriggered(Cairn, 0));
+        Assert.False(QuestQuery.Instance.QuestCanComplete(Cairn));
+    }
+
+    [Fact]
     public void A_click_on_the_elders_link_walks_the_player_to_him()
     {
         Enter();

@@ -261,4 +261,38 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.Frames(0.3);
         Assert.True(Tools.DistanceXZ(before, lp.Position) > 1f, $"walked off only from {before} to {lp.Position}");
     }
+    [Fact]
+    public void A_server_correction_while_keys_are_held_against_a_wall_leaves_the_keys_walking()
+    {
+        var lp = _w.Lp;
+        // North of the town's block (x 35 to 37, z 7 to 9), the keys held straight into its face.
+        var near = new Vector3(36, 0, 10);
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = lp.Position, end = near, bUserCtrl = true });
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand && Tools.DistanceXZ(lp.Position, near) < 0.3f, "the walk to the block");
+        var into = KeysTowards(-Vector3.UnitZ);
+        foreach (var k in into) _w.H.Input.Press(k);
+        _w.Frames(1.5);
+        // The server puts the player back a little way off, as a refused move's answer does.
+        var me = _w.World.World.Players().Single();
+        var back = new Vector3(36, 0, 11);
+        _w.World.World.Call(w => w.Map(1)!.Move(me, back));
+        _w.World.World.SendScripted(me.Id, new tagNS_SyncPostion { RoleID = me.Id, Postion = back, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(ServerMessage.SM_SETPOSITION));
+        _w.H.Until(() => Tools.DistanceXZ(lp.Position, back) < 0.05f, "the correction taken");
+        // The keys still held walk on from there to the wall again.
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.KeyboardMove && lp.Position.Z < 10.5f, "the held keys walking on after the correction");
+        foreach (var k in into) _w.H.Input.Release(k);
+        _w.Frames(0.5);
+        Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+        var server = _w.World.World.Players().Single().Pos;
+        Assert.True(Tools.DistanceXZ(server, lp.Position) < 0.05f, $"the client's role at {lp.Position}, the server at {server}");
+        // Other keys walk off at once.
+        var before = lp.Position;
+        var off = KeysTowards(Vector3.UnitX);
+        foreach (var k in off) _w.H.Input.Press(k);
+        _w.Frames(1.0);
+        foreach (var k in off) _w.H.Input.Release(k);
+        _w.Frames(0.3);
+        Assert.True(Tools.DistanceXZ(before, lp.Position) > 1f, $"walked off only from {before} to {lp.Position}");
+        Assert.Empty(_w.Corrections);
+    }
 }

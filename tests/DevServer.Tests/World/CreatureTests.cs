@@ -80,8 +80,9 @@ public sealed class CreatureTests : ServerTest, IDisposable
         var map = change[^1].Read<tagNS_GotoNewMap>();
         Assert.Equal((2, aId, WorldFixtures.Entry2), (map.MapID, map.RoleID, map.Postion));
         Assert.Equal(aId, b.Expect<tagNS_RemoveRemote>(ServerMessage.SM_HIDE)?.RoleID);
-        // Not written yet: the role is still in the world, loading the field.
-        Assert.Equal(1, _h.Roles.Store.List("player").Roles.Single().MapId);
+        // Still loading the field, the role is kept on it: a save of the places writes the field.
+        _h.World.SavePlaces();
+        Assert.Equal(2, _h.Roles.Store.List("player").Roles.Single().MapId);
 
         a.EnterScene();
         _h.StepAfter(1);

@@ -27,6 +27,11 @@ public sealed class NavMeshAgent : Behaviour
     public bool IsStopped { get => _m.IsStopped; set => _m.IsStopped = value; }
     public bool UpdatePosition { get; set; } = true;
     public bool UpdateRotation { get => _m.UpdateRotation; set => _m.UpdateRotation = value; }
+    /// <summary>
+    /// The longest time one frame moves the agent by: a longer frame (a stall, a scene just loaded)
+    /// walks only this far, so one step never leaps. Unbounded by default.
+    /// </summary>
+    public float MaxStepSeconds { get; set; } = float.PositiveInfinity;
 
     public bool IsOnNavMesh => IsActiveAndEnabled && Sync() && _m.IsOnNavMesh;
     public bool PathPending => _m.PathPending;
@@ -73,7 +78,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         Sync();
         if (!_m.IsOnNavMesh) return;
-        _m.Step(Time.DeltaTime);
+        _m.Step(MathF.Min(Time.DeltaTime, MaxStepSeconds));
         if (UpdatePosition) Transform.Position = _m.Position;
         if (_m.UpdateRotation && _m.Velocity.LengthSquared() > 1e-6f)
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _m.Yaw * MathF.PI / 180f);

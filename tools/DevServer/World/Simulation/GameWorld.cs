@@ -173,8 +173,8 @@ public sealed partial class GameWorld
                 Bus.Publish(new PlaceRound(true));
                 try
                 {
-                    foreach (var p in _byLink.Values)
-                        if (p.State == PlayerState.InWorld) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
+                    // A role still loading is saved too, on the map it is going to: it never stands on the old one again.
+                    foreach (var p in _byLink.Values) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
                 }
                 finally { Bus.Publish(new PlaceRound(false)); }
             }
@@ -338,12 +338,14 @@ public sealed partial class GameWorld
         finally { Views.EndShared(shared); }
     }
 
-    /// <summary>Publishes the place of every role in the world (<see cref="RolePlaced"/>; at shutdown, once the ticks have stopped).</summary>
+    /// <summary>
+    /// Publishes the place of every role in the world (<see cref="RolePlaced"/>; at shutdown, once the
+    /// ticks have stopped), a role loading another map with the place it is going to.
+    /// </summary>
     public void SavePlaces()
     {
         lock (_stepGate)
-            foreach (var p in _byLink.Values)
-                if (p.State == PlayerState.InWorld) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
+            foreach (var p in _byLink.Values) Bus.Publish(new RolePlaced(p.Id, p.Info.MapId, p.Pos));
     }
 
     /// <summary>Takes a player out of the world: those who saw it are told, its place is kept for its next entry.</summary>
