@@ -28,7 +28,8 @@ public sealed class FieldTripPlayThroughTests(ITestOutputHelper output) : Client
     public void A_player_logged_out_on_the_field_comes_back_there_and_no_move_of_the_trip_is_refused(int width, int height) =>
         VirtualDisplay.Required(() => Play(width, height));
 
-    private static Vector2 XZ(UiReportFile r) => r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
+    private static Vector2 XZ(UiReportFile r) =>
+        r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
 
     /// <summary>The first report of the player standing: the same place in two frames one after another.</summary>
     private UiReportFile Standing(int map)
@@ -73,7 +74,8 @@ public sealed class FieldTripPlayThroughTests(ITestOutputHelper output) : Client
         // A few steps on across the field by the keys.
         var arrived = XZ(Standing(2));
         XScreen.Xdotool(s.Display, "keydown", "w");
-        try { s.WaitFor(r => r.World is { MapId: 2, Position: not null } && Vector2.Distance(XZ(r), arrived) > 2.5f, "the player walking on the field by the W key"); }
+        try { s.WaitFor(r => r.World is { MapId: 2, Position: not null } && Vector2.Distance(XZ(r), arrived) > 2.5f,
+            "the player walking on the field by the W key"); }
         finally { XScreen.Xdotool(s.Display, "keyup", "w"); }
         var stood = Standing(2);
         s.ShootScene(stood, shots, "6-field-walked");
@@ -88,7 +90,8 @@ public sealed class FieldTripPlayThroughTests(ITestOutputHelper output) : Client
         s.ClickOn(menu, Menu, "restart_Button");
         var box = s.WaitFor(r => r.Has(Box, "enter_Button"), "the log-out countdown");
         s.ClickOn(box, Box, "enter_Button");
-        s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input") && world.Players().All(p => p.State != PlayerState.InWorld), "the login window after the log-out, the role out of the world");
+        s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input") && world.Players().All(p => p.State != PlayerState.InWorld),
+            "the login window after the log-out, the role out of the world");
         var again = s.LogInAndEnter();
         var back = Standing(2);
         Assert.True(again.World is { MapId: 2, Scene: "field" } && Vector2.Distance(XZ(back), new Vector2(server.Pos.X, server.Pos.Z)) < 0.5f,

@@ -49,7 +49,8 @@ internal static class NpcTalk
         Assert.Equal(names.Count, names.Select(n => n.Name).Distinct().Count());
         foreach (var a in names)
             foreach (var b in names.Where(b => b.Name != a.Name))
-                Assert.False(Math.Abs(a.Rect.Item1 - b.Rect.Item1) < 40 && Math.Abs(a.Rect.Item2 - b.Rect.Item2) < 20, $"{a.Name} and {b.Name} are drawn on one spot, {a.Rect} and {b.Rect}");
+                Assert.False(Math.Abs(a.Rect.Item1 - b.Rect.Item1) < 40
+                    && Math.Abs(a.Rect.Item2 - b.Rect.Item2) < 20, $"{a.Name} and {b.Name} are drawn on one spot, {a.Rect} and {b.Rect}");
     }
 
     /// <summary>A point on the body of the NPC of that name, under its head title; null while the title is not drawn.</summary>
@@ -92,7 +93,8 @@ internal static class NpcTalk
     public static void ShowNames(DesktopSession s)
     {
         var settings = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"),
+            settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
     }
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);

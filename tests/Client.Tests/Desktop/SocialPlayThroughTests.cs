@@ -8,7 +8,8 @@ namespace Client.Tests.Desktop;
 /// Two real desktop clients become friends: the first picks the second by its body and asks it from
 /// its portrait's panel, which the second turns down; the second says hello, the first asks again
 /// from the name menu of that line in its chat box, the second accepts in its box, and the first's friend window (the F key)
-/// lists the second online. The second goes to the field and back: the first hears nothing of it. The second quits: the first's chat tells it went offline, and when the
+/// lists the second online. The second goes to the field and back: the first hears nothing of it. The second quits: the first's chat tells it went offline, and
+/// when the
 /// second starts again and enters, that it came online. The second window is 1024x768.
 /// Pictures go to artifacts/social-play-through/.
 /// </summary>
@@ -51,7 +52,8 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
         _second.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(_second.Display, "hello");
         XScreen.Key(_second.Display, "Return");
-        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("[url=ksBravo]Bravo[/url]: hello", StringComparison.Ordinal), "the second's line in the first's chat box");
+        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("[url=ksBravo]Bravo[/url]: hello", StringComparison.Ordinal),
+            "the second's line in the first's chat box");
         ChatSteps.NameMenu(_first, "Bravo", DesktopSession.Text("Chat_Menu_0"), shots, "1a-name-menu");
         box = _second.WaitFor(r => r.Controls("FriendReq").Any(c => c.Name == "Content_Label" && c.Text.Contains(me, StringComparison.Ordinal)),
             "the second friend request box, asked from the chat's name menu");
@@ -73,13 +75,16 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
         foreach (var (map, to) in new[] { (2, world.Map(2)!.Def.Entry), (1, home) })
         {
             world.Call(w => w.PutInto(bravo, w.Map(map)!, to, System.Numerics.Vector3.UnitZ));
-            var there = _second.WaitFor(r => bravo.Info.MapId == map && bravo.State == PlayerState.InWorld && r.World is { Playing: true, MapId: var m } && m == map
+            var there = _second.WaitFor(r =>
+                bravo.Info.MapId == map && bravo.State == PlayerState.InWorld && r.World is { Playing: true, MapId: var m } && m == map
                 && !r.Controls("Loading_Container").Any(), $"the second player on map {map}");
             if (map == 2) _second.Shoot(there, shots, "2a-second-on-the-field");
         }
         var first = world.Players().First(p => p.Info.Name == me);
-        world.Call(w => w.Send(first, new tagNS_RoleChat { SrcRoleID = 0, Color = DevServer.World.Chat.ChatArea.SayColorSystem, Content = "map change marker" }.With(ServerMessage.SM_CHATMESSAGE)));
-        var marked = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("map change marker", StringComparison.Ordinal), "the marker line in the first client's chat");
+        world.Call(w => w.Send(first, new tagNS_RoleChat { SrcRoleID = 0, Color = DevServer.World.Chat.ChatArea.SayColorSystem,
+            Content = "map change marker" }.With(ServerMessage.SM_CHATMESSAGE)));
+        var marked = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("map change marker", StringComparison.Ordinal),
+            "the marker line in the first client's chat");
         Assert.DoesNotContain(back, marked.TextOf(Chat, History)!, StringComparison.Ordinal);
         _first.Shoot(marked, shots, "2b-no-notice-for-a-map-change");
 
@@ -88,7 +93,8 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
         string gone = string.Format(System.Globalization.CultureInfo.InvariantCulture, DesktopSession.Text("Social_FriendLogOut"), "Bravo");
         _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(gone, StringComparison.Ordinal), "the logout notice in the first client's chat");
         EnterSecond();
-        var notice = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(back, StringComparison.Ordinal), "the login notice in the first client's chat");
+        var notice = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains(back, StringComparison.Ordinal),
+            "the login notice in the first client's chat");
         _first.Shoot(notice, shots, "3-login-notice");
     }
 }

@@ -115,7 +115,8 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         _first.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(_first.Display, "/t hello team");
         XScreen.Key(_first.Display, "Return");
-        var heard = _second.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("hello team", StringComparison.Ordinal), "the team line in the second client's chat");
+        var heard = _second.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("hello team", StringComparison.Ordinal),
+            "the team line in the second client's chat");
         _second.Shoot(heard, shots, "4-team-chat");
         world.Post(third, new tagNC_Say { Message = "!anyone here" });
         for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(10); !third.Got("anyone here") && DateTime.UtcNow < until;) Thread.Sleep(100);
@@ -125,10 +126,12 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         // The third joins, invited from the name menu of its line in the first's chat box: both
         // members read its name once, the second not its own or the first's.
         string joined = DesktopSession.Text("Team_MemberJoin"), left = DesktopSession.Text("Team_MemberLeave");
-        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("anyone here", StringComparison.Ordinal), "the third's line in the first's chat box");
+        _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("anyone here", StringComparison.Ordinal),
+            "the third's line in the first's chat box");
         static int Count(UiReportFile r, string line) => (r.TextOf(Chat, History) ?? "").Split(line).Length - 1;
         // The arrivals each window has told so far (the second's and its own): none is told again.
-        int Earlier(DesktopSession s) { var r = s.WaitFor(_ => true, "the report"); return Count(r, me + joined) + Count(r, "Bravo" + joined) + Count(r, DesktopSession.Text("You") + joined); }
+        int Earlier(DesktopSession s) { var r = s.WaitFor(_ => true, "the report"); return Count(r, me + joined) + Count(r, "Bravo" + joined)
+            + Count(r, DesktopSession.Text("You") + joined); }
         var before = new[] { _first, _second }.ToDictionary(s => s, Earlier);
         ChatSteps.NameMenu(_first, "Carol", DesktopSession.Text("Chat_Menu_3"), shots, "5-name-menu");
         int inviter = world.Players().First(p => p.Info.Name == me).Id;
@@ -137,7 +140,8 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
         world.Post(third, new tagNC_DBLClick { Window = WindowClass.WINDOW_TEAM, OptType = (byte)TeamArea.Opt.AnswerInvite, ClickedId = inviter, Key = 1 });
         foreach (var s in new[] { _first, _second })
         {
-            var three = s.WaitFor(r => Row(r, "Carol") is not null && Count(r, "Carol" + joined) == 1, "the third on the team panel and its arrival in the chat");
+            var three = s.WaitFor(r => Row(r, "Carol") is not null && Count(r, "Carol" + joined) == 1,
+                "the third on the team panel and its arrival in the chat");
             Assert.Equal(before[s], Count(three, me + joined) + Count(three, "Bravo" + joined) + Count(three, DesktopSession.Text("You") + joined));
             if (s == _second) s.Shoot(three, shots, "6-third-joined");
         }

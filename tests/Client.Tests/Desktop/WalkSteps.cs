@@ -18,7 +18,8 @@ internal static class WalkSteps
 
     private static float Heading(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
 
-    private static Vector2 XZ(UiReportFile r) => r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
+    private static Vector2 XZ(UiReportFile r) =>
+        r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
 
     // The keys by their heading relative to the camera's view.
     private static readonly (string Keys, float Heading)[] Keys =
@@ -58,7 +59,8 @@ internal static class WalkSteps
     /// <summary>Walks by the keys from the field into its trigger and waits for the town.</summary>
     public static UiReportFile KeysToTown(DesktopSession s, string shots) => KeysThrough(s, 2, FieldTrigger, 1, shots, "keys-at-the-field-trigger");
 
-    /// <summary>Walks by the keys into the trigger of map <paramref name="map"/> and waits for map <paramref name="dest"/>, the picture at the trigger named <paramref name="shot"/>.</summary>
+    /// <summary>Walks by the keys into the trigger of map <paramref name="map"/> and waits for map <paramref name="dest"/>, the picture at the trigger named
+    /// <paramref name="shot"/>.</summary>
     private static UiReportFile KeysThrough(DesktopSession s, int map, (Vector2 Min, Vector2 Max) trigger, int dest, string shots, string shot)
     {
         // A window left open by an earlier step (the zone map) closes with Escape first.
@@ -105,7 +107,8 @@ internal static class WalkSteps
             Thread.Sleep(150);
             Hold(s, key, false);
         });
-        return s.WaitFor(r => r.World is { MapId: var m, Playing: true, Position: not null } && m == dest && !r.Controls("Loading_Container").Any(), $"map {dest} after the trigger");
+        return s.WaitFor(r => r.World is { MapId: var m, Playing: true, Position: not null } && m == dest
+            && !r.Controls("Loading_Container").Any(), $"map {dest} after the trigger");
     }
 
     /// <summary>
@@ -116,7 +119,8 @@ internal static class WalkSteps
     {
         for (int tries = 0; tries < 6; tries++)
         {
-            if (s.TryWaitFor(r => r.World is { MapId: var m } && m == mapId || r.Controls("Loading_Container").Any(), TimeSpan.FromSeconds(8)) is not null) return;
+            if (s.TryWaitFor(r => r.World is { MapId: var m } && m == mapId || r.Controls("Loading_Container").Any(),
+                TimeSpan.FromSeconds(8)) is not null) return;
             var now = s.WaitFor(r => r.World?.Position is not null, "the player standing");
             if (now.World!.Value.MapId == mapId) return;
             // The server has already moved the player, and a slow window has not shown it yet: a nudge now
@@ -153,7 +157,8 @@ internal static class WalkSteps
             "mousemove", ((x0 + x1) / 2).ToString(), ((y0 + y1) / 2).ToString(), "sleep", "0.1", "mousemove", x1.ToString(), y1.ToString());
         try
         {
-            var walking = s.WaitFor(q => q.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1.5f, "the player walking by the joystick");
+            var walking = s.WaitFor(q => q.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1.5f,
+                "the player walking by the joystick");
             int w = walking.Width, h = walking.Height;
             var rgba = XScreen.Capture(s.Display, w, h);
             File.WriteAllBytes(Path.Combine(shots, "5-joystick.png"), ClientMain.EncodePng(rgba, w, h));
@@ -176,6 +181,7 @@ internal static class WalkSteps
             XScreen.Xdotool(s.Display, "mousemove", x0.ToString(), y0.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.1",
                 "mousemove", x.ToString(), y.ToString(), "sleep", "0.15", "mouseup", "1");
         });
-        return s.WaitFor(q => q.World is { MapId: 1, Playing: true, Position: not null } && !q.Controls("Loading_Container").Any(), "the town after the field's trigger");
+        return s.WaitFor(q => q.World is { MapId: 1, Playing: true, Position: not null } && !q.Controls("Loading_Container").Any(),
+            "the town after the field's trigger");
     }
 }

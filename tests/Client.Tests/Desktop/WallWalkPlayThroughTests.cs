@@ -23,7 +23,8 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
     [SkippableFact]
     public void Keys_held_against_a_wall_stand_or_slide_the_player_where_the_server_has_it() => VirtualDisplay.Required(Play);
 
-    private static Vector2 XZ(UiReportFile r) => r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
+    private static Vector2 XZ(UiReportFile r) =>
+        r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
 
     private static readonly (string Keys, float Heading)[] Keys =
     [
@@ -117,13 +118,15 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
             var still = Standing();
             (wallX, wallZ) = (XZ(still).X, XZ(still).Y);
             var server = ServerPos();
-            Assert.True(Vector2.Distance(XZ(still), new Vector2(server.X, server.Z)) < 0.1f, $"the client has the player at {XZ(still)}, the server at {server}");
+            Assert.True(Vector2.Distance(XZ(still), new Vector2(server.X, server.Z))
+                < 0.1f, $"the client has the player at {XZ(still)}, the server at {server}");
 
             // The keys the other way walk off at once.
             var back = Keys.MinBy(k => Diff(k.Heading, Heading(-dir) - camera)).Keys;
             var at = XZ(still);
             Hold(back, true);
-            try { s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1f, $"the player walking off the wall (keys \"{back}\")"); }
+            try { s.WaitFor(r => r.World?.Position is { } p
+                && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1f, $"the player walking off the wall (keys \"{back}\")"); }
             finally { Hold(back, false); }
         }
 
@@ -142,7 +145,8 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
             Put(put);
             s.WaitFor(r => r.World?.Position is { } p && p.Z > Entry.Z + 2.5f, "the player put back north of the wall");
             // The keys still held walk it on from there towards the wall, client and server agreeing on where.
-            s.WaitFor(r => r.World?.Position is { } p && p.Z < Entry.Z + 1f && ServerPos() is var at && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f,
+            s.WaitFor(r => r.World?.Position is { } p && p.Z < Entry.Z + 1f && ServerPos() is var at
+                && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f,
                 $"the held keys walking on after the server put the player back, client and server agreeing (keys \"{into}\")");
         }
         finally { Hold(into, false); }
@@ -151,12 +155,14 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
         var other = Keys.MinBy(k => Diff(k.Heading, Heading(new Vector2(0, 1)) - camera)).Keys;
         var from2 = XZ(againstWall);
         Hold(other, true);
-        try { s.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), from2) > 1f, $"other keys walking after the correction (keys \"{other}\")"); }
+        try { s.WaitFor(r => r.World?.Position is { } p
+            && Vector2.Distance(new Vector2(p.X, p.Z), from2) > 1f, $"other keys walking after the correction (keys \"{other}\")"); }
         finally { Hold(other, false); }
         var last2 = Standing();
         s.Shoot(last2, shots, "3-after-the-correction");
         var server2 = ServerPos();
-        Assert.True(Vector2.Distance(XZ(last2), new Vector2(server2.X, server2.Z)) < 0.1f, $"after the correction the client has the player at {XZ(last2)}, the server at {server2}");
+        Assert.True(Vector2.Distance(XZ(last2), new Vector2(server2.X, server2.Z))
+            < 0.1f, $"after the correction the client has the player at {XZ(last2)}, the server at {server2}");
     }
 
     /// <summary>The server puts the player there (on the ground), as the answer to a refused move does.</summary>
@@ -167,7 +173,8 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
             var me = w.Players().Single();
             if (w.Map(1)!.Def.OnGround(put, 1.5f, out var ground)) put = ground;
             w.Map(1)!.Move(me, put);
-            w.SendScripted(me.Id, new tagNS_SyncPostion { RoleID = me.Id, Postion = put, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(ServerMessage.SM_SETPOSITION));
+            w.SendScripted(me.Id, new tagNS_SyncPostion { RoleID = me.Id, Postion = put, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(
+                ServerMessage.SM_SETPOSITION));
         });
     }
 
@@ -175,7 +182,8 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
     private void PutBack(Vector3 at)
     {
         Put(at);
-        _session.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f, "the player put back at the entry");
+        _session.WaitFor(r => r.World?.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f,
+            "the player put back at the entry");
     }
 
     public void Dispose() => _session.Dispose();

@@ -35,7 +35,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
     [SkippableTheory]
     [InlineData(1024, 768)]
     [InlineData(1600, 900)]
-    public void At_a_saved_window_size_the_world_fills_the_window_its_windows_keep_their_places_and_clicks_pick_what_is_under_the_pointer(int width, int height) =>
+    public void At_a_saved_window_size_the_world_fills_the_window_its_windows_keep_their_places_and_clicks_pick_what_is_under_the_pointer(int width,
+        int height) =>
         VirtualDisplay.Required(() => PlayAt(width, height));
 
     private void PlayAt(int width, int height)
@@ -82,7 +83,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         var bravo = s.WaitFor(r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale) is not null, "the second player's head title on screen");
         output.WriteLine($"the second player under the pointer at {BodyUnder(bravo, $"_{SecondID}_HeadInfo", scale)}");
         // It walks in from the entry point, through the player: a click that lands on one's own body shows one's own portrait first.
-        var portrait = ClickUntil(s, r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale), r => r.TextOf(Target, "name_Label") == "Bravo", "the portrait after a click on the second player");
+        var portrait = ClickUntil(s, r => BodyUnder(r, $"_{SecondID}_HeadInfo", scale), r => r.TextOf(Target, "name_Label") == "Bravo",
+            "the portrait after a click on the second player");
         s.ShootScene(portrait, shots, "2-portrait");
         Assert.Equal("Bravo", portrait.TextOf(Target, "name_Label"));
         var head = portrait.RectOf(Target, "bg_Button")!.Value;
@@ -145,7 +147,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         s.Shoot(list, shots, "1-resolutions");
         // Escape in the open list closes the list alone; the settings window stays, and the list opens again.
         XScreen.Key(s.Display, "Escape");
-        var kept = s.WaitFor(r => !r.Controls("PopupList").Any() && r.Has(Settings, "ok_Button") || !r.Has(Settings, "ok_Button"), "Escape in the resolution list");
+        var kept = s.WaitFor(r => !r.Controls("PopupList").Any() && r.Has(Settings, "ok_Button") || !r.Has(Settings, "ok_Button"),
+            "Escape in the resolution list");
         Assert.True(kept.Has(Settings, "DPI_PopupList"), "Escape in the open resolution list closed the settings window");
         s.ClickOn(kept, Settings, "DPI_PopupList");
         list = s.WaitFor(r => r.Controls("PopupList").Any(c => c.Text == "1024 x 768"), "the resolution list open again");
@@ -200,7 +203,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         s.ClickOn(box, "msgboxWnd_Container", "enter_Button");
         Assert.Equal(0, s.WaitForExit("confirming the quit"));
         s.StartClient();
-        var again = s.WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher or the login window again");
+        var again = s.WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"),
+            "the patcher or the login window again");
         Assert.Equal((1024, 768), (again.Width, again.Height));
         s.Shoot(again, shots, "4-restarted");
     }
@@ -224,7 +228,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
     /// <summary>A point of the body under a role's head title (its window's name ends so), when on screen.</summary>
     private static (int, int)? BodyUnder(UiReportFile r, string titleEnd, float scale)
     {
-        var h = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(titleEnd, StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
+        var h = r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(titleEnd, StringComparison.Ordinal))
+            .Select(l => l[7..]).FirstOrDefault();
         if (h == null || r.RectOf(h, "Name_Label") is not { } n) return null;
         int x = (n.Item1 + n.Item3) / 2, y = n.Item4 + (int)(45 * scale);
         return x >= 0 && x < r.Width && y >= 0 && y < r.Height ? (x, y) : null;
@@ -281,7 +286,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
     private void AssertSceneAtEdges(byte[] rgba, int w, int h)
     {
         const int Band = 4;
-        foreach (var (name, x0, y0, x1, y1) in new[] { ("top", 0, 0, w, Band), ("bottom", 0, h - Band, w, h), ("left", 0, 0, Band, h), ("right", w - Band, 0, w, h) })
+        foreach (var (name, x0, y0, x1, y1) in new[] { ("top", 0, 0, w, Band), ("bottom", 0, h - Band, w, h), ("left", 0, 0, Band, h),
+            ("right", w - Band, 0, w, h) })
         {
             int empty = 0, all = 0;
             for (int y = y0; y < y1; y++)
@@ -322,7 +328,8 @@ public sealed class WindowSizePlayThroughTests(ITestOutputHelper output) : Clien
         int w = r0.Width, h = r0.Height;
         // The idle touch area reaches 500 x 400 design units up and right from the lower-left corner.
         int x0 = (int)(200 * scale), y0 = h - (int)(180 * scale), x1 = x0 + (int)(40 * scale), y1 = y0 - (int)(40 * scale);
-        XScreen.Xdotool(s.Display, "mousemove", x0.ToString(CultureInfo.InvariantCulture), y0.ToString(CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.15",
+        XScreen.Xdotool(s.Display, "mousemove", x0.ToString(CultureInfo.InvariantCulture), y0.ToString(CultureInfo.InvariantCulture), "sleep", "0.1",
+            "mousedown", "1", "sleep", "0.15",
             "mousemove", x1.ToString(CultureInfo.InvariantCulture), y1.ToString(CultureInfo.InvariantCulture));
         try
         {

@@ -83,7 +83,8 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.ChatEvent_NPCTalk, new tagStartNPCTalkEvent { globalID = NpcOf(npcType)!.ID, typeID = npcType });
         _h.Host.RunFrame();
         QuestMgr.Instance.SendAcceptQuest(quest);
-        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest) && (quest != Errand || QuestQuery.Instance.QuestIsAccepted(Errand + 1)), "quest " + quest + " taken");
+        _h.Until(() => QuestQuery.Instance.QuestIsAccepted(quest) && (quest != Errand || QuestQuery.Instance.QuestIsAccepted(Errand + 1)),
+            "quest " + quest + " taken");
         _h.Host.RunFrame();
     }
 
@@ -217,8 +218,10 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         // The role's own row, which the quests' rows belong to (this harness keeps its roles elsewhere).
         int role = _world.World.Players().Single().Info.RoleId;
         store.Submit(new DevServer.Store.RealmOp("role",
-            DevServer.Store.RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"], "acc", new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
-            DevServer.Store.RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
+            DevServer.Store.RowChange.Insert("role_accounts", ["name", "safe_salt", "safe_hash", "safe_iterations", "last_choose", "pay_code", "pay_days"],
+                "acc", new byte[] { 1 }, new byte[] { 1 }, 1, 0, 0, 0),
+            DevServer.Store.RowChange.Insert("roles",
+                ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x", "y", "z", "minutes", "last_date", "personal"],
                 role, "acc", "Alpha", 0, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0, 0)));
         Take(Elder, WolfQuest);
         Take(Elder, Cairn);
@@ -239,14 +242,18 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         menu.Logout(Client.Hud.ELogoutType.ELOT_ResumLogin);
         _h.Host.RunFrame();
         ((Client.Hud.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
-        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null
+            && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
         _h.Frames(0.5);
         // The login window remembers the account.
         _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
         _h.Click("Login_Button");
-        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing } && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(
+            GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing }
+            && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
         _h.EnterWorld("the town again");
-        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
+        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited()
+            && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
         _h.Frames(0.5);
         Assert.Equal([WolfQuest, Cairn], _world.World.Players().Single().Parts.Find<RoleQuests>()!.Open.Keys.Order());
 
@@ -277,13 +284,17 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         menu.Logout(Client.Hud.ELogoutType.ELOT_ResumLogin);
         _h.Host.RunFrame();
         ((Client.Hud.QuitFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.QuitFrame)!).OnQuitClick();
-        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LoginFrame) is not null
+            && _world.World.Players().All(p => p.State != DevServer.World.Entities.PlayerState.InWorld), "the login window");
         _h.Frames(0.5);
         _h.TypeInto("PwdEdit_Input", _h.Options.SeedPassword);
         _h.Click("Login_Button");
-        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing } && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(
+            GameFrameType.SelectRoleFrame) is Client.Login.SelectRoleFrame { m_CurState: Client.Login.ESelectRoleState.ESRS_Inputing }
+            && Client.Login.SeleRoleMgr.Instance.SceneLoaded, "role selection again");
         _h.EnterWorld("the town again");
-        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
+        _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited()
+            && _world.World.Players().Any(p => p.State == DevServer.World.Entities.PlayerState.InWorld), "the player in the world again");
         _h.Frames(0.5);
         Assert.Empty(_world.World.Players().Single().Parts.Find<RoleQuests>()!.Open);
 
@@ -453,7 +464,8 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         QuestData.Instance.m_quests[990] = proto;
         QuestQuery.Instance.AddQuests(990, new tagQuestTrack { isTracked = true });
 
-        Assert.Equal("[f6eb78]Overview[-]\n    Odds.\n \n[f6eb78]To complete[-]\n    Slay / Grey Wolf(0/2)\n\nReport to: [ABABFF][url=npc10001]Elder Rowan[/url][-],[ABABFF][url=npc10003]Mira[/url][-]",
+        Assert.Equal("[f6eb78]Overview[-]\n    Odds.\n \n[f6eb78]To complete[-]\n    Slay / Grey Wolf(0/2)\n\n"
+            + "Report to: [ABABFF][url=npc10001]Elder Rowan[/url][-],[ABABFF][url=npc10003]Mira[/url][-]",
             QuestText.Description(990));
         Assert.Equal("3. [FFD060]Odd Jobs[ffffff](in progress)[-]\n[f6eb78] / [-][00de2a][url=monsterGrey Wolf]Grey Wolf[/url][-][dddddd](0/2)[-]\n"
             + "    Report to: [ababff][url=npc10001]Elder Rowan[/url][-],[ababff][url=npc10003]Mira[/url][-]", QuestText.TrackEntry(990, 3));
@@ -497,7 +509,8 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         _h.Click(help.m_pShowFrame.GameObject);
         Assert.False(help.GetShowFrameFlag());
         var file = System.Xml.Linq.XDocument.Load(DataHost.GetPath("config/clientcfg.xml"));
-        var saved = file.Root!.Elements().SingleOrDefault(e => (string?)e.Attribute("name") == "QuestHelp") ?? throw new Xunit.Sdk.XunitException(file.ToString());
+        var saved = file.Root!.Elements().SingleOrDefault(e => (string?)e.Attribute("name") == "QuestHelp")
+            ?? throw new Xunit.Sdk.XunitException(file.ToString());
         Assert.Equal("0", (string?)saved.Attribute("value"));
         help.ShowWnd(false);
         Take(Elder, WolfQuest);

@@ -33,7 +33,8 @@ public sealed class MapChangeWalkTests : ClientTest, IDisposable
         float yaw = Tools.CalcYaw(Camera.Main!.Transform.Forward);
         var combos = new (EWalkDir Dir, KeyCode[] Keys)[]
         {
-            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]), (EWalkDir.EWalkDir_Right, [KeyCode.D]),
+            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]),
+                (EWalkDir.EWalkDir_Right, [KeyCode.D]),
             (EWalkDir.EWalkDir_LeftFront, [KeyCode.W, KeyCode.A]), (EWalkDir.EWalkDir_RightFront, [KeyCode.W, KeyCode.D]),
             (EWalkDir.EWalkDir_LeftBack, [KeyCode.S, KeyCode.A]), (EWalkDir.EWalkDir_RightBack, [KeyCode.S, KeyCode.D]),
         };
@@ -45,7 +46,8 @@ public sealed class MapChangeWalkTests : ClientTest, IDisposable
         var p = _w.World.World.Players().Single();
         var lp = _w.Lp;
         Assert.True(p.Info.MapId == map && Tools.DistanceXZ(p.Pos, lp.Position) < 0.1f,
-            $"{when}: the client has the player at {lp.Position} on map {MapMgr.Instance.GetCurMapID()}, the server at {p.Pos} on map {p.Info.MapId}; corrections: {string.Join("; ", _w.Corrections)}");
+            $"{when}: the client has the player at {lp.Position} on map {MapMgr.Instance.GetCurMapID()}, the server at {p.Pos} on map {p.Info.MapId}; "
+            + $"corrections: {string.Join("; ", _w.Corrections)}");
     }
 
     [Fact]
@@ -58,7 +60,8 @@ public sealed class MapChangeWalkTests : ClientTest, IDisposable
                 int triggers = _w.Sent(ClientMessage.CM_TRIGGER).Count;
                 var trigger = MapMgr.Instance.GameMap!.m_triggers.Single(t => t.TriggerType == EMapTrigger.GotoNewMap);
                 var inside = trigger.Region.Aggregate(Vector3.Zero, (a, p) => a + p) / trigger.Region.Count;
-                TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = _w.Lp.Position, end = inside, validDist = 0.2f, bUserCtrl = true });
+                TGameMessage.Broadcast(GameEventType.MouseMoveEvent,
+                    new tagMouseMoveEvent { start = _w.Lp.Position, end = inside, validDist = 0.2f, bUserCtrl = true });
                 _w.H.Until(() => _w.Sent(ClientMessage.CM_TRIGGER).Count > triggers, "the trigger sent on map " + from);
                 // The player walks on at once, before the new map is there.
                 var keys = KeysTowards(Vector3.UnitZ);
@@ -77,10 +80,12 @@ public sealed class MapChangeWalkTests : ClientTest, IDisposable
     {
         var trigger = MapMgr.Instance.GameMap!.m_triggers.Single(t => t.TriggerType == EMapTrigger.GotoNewMap);
         var inside = trigger.Region.Aggregate(Vector3.Zero, (a, p) => a + p) / trigger.Region.Count;
-        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = _w.Lp.Position, end = inside, validDist = 0.2f, bUserCtrl = true });
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent,
+            new tagMouseMoveEvent { start = _w.Lp.Position, end = inside, validDist = 0.2f, bUserCtrl = true });
         _w.H.Until(() => Playing(2), "the field");
         // A click on the ground far ahead, and the first frames on the new map are slow ones.
-        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = _w.Lp.Position, end = _w.Lp.Position + new Vector3(0, 0, 20), bUserCtrl = true });
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent,
+            new tagMouseMoveEvent { start = _w.Lp.Position, end = _w.Lp.Position + new Vector3(0, 0, 20), bUserCtrl = true });
         _w.Frame();
         for (int i = 0; i < 3; i++)
         {

@@ -138,7 +138,8 @@ public sealed class WalkTests : ClientTest, IDisposable
         float yaw = Tools.CalcYaw(Camera.Main!.Transform.Forward);
         var combos = new (EWalkDir Dir, KeyCode[] Keys)[]
         {
-            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]), (EWalkDir.EWalkDir_Right, [KeyCode.D]),
+            (EWalkDir.EWalkDir_Front, [KeyCode.W]), (EWalkDir.EWalkDir_Back, [KeyCode.S]), (EWalkDir.EWalkDir_Left, [KeyCode.A]),
+                (EWalkDir.EWalkDir_Right, [KeyCode.D]),
             (EWalkDir.EWalkDir_LeftFront, [KeyCode.W, KeyCode.A]), (EWalkDir.EWalkDir_RightFront, [KeyCode.W, KeyCode.D]),
             (EWalkDir.EWalkDir_LeftBack, [KeyCode.S, KeyCode.A]), (EWalkDir.EWalkDir_RightBack, [KeyCode.S, KeyCode.D]),
         };
@@ -276,7 +277,8 @@ public sealed class WalkTests : ClientTest, IDisposable
         var me = _w.World.World.Players().Single();
         var back = new Vector3(36, 0, 11);
         _w.World.World.Call(w => w.Map(1)!.Move(me, back));
-        _w.World.World.SendScripted(me.Id, new tagNS_SyncPostion { RoleID = me.Id, Postion = back, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(ServerMessage.SM_SETPOSITION));
+        _w.World.World.SendScripted(me.Id,
+            new tagNS_SyncPostion { RoleID = me.Id, Postion = back, FaceTo = -Vector3.UnitZ, ChangeAction = true }.With(ServerMessage.SM_SETPOSITION));
         _w.H.Until(() => Tools.DistanceXZ(lp.Position, back) < 0.05f, "the correction taken");
         // The keys still held walk on from there to the wall again.
         _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.KeyboardMove && lp.Position.Z < 10.5f, "the held keys walking on after the correction");
