@@ -29,11 +29,22 @@ internal static class NetTestClock
 
 /// <summary>
 /// Tests that talk to a server over loopback (sockets, HTTP) and wait on the wall clock, or force
-/// the process-wide cipher path: one at a time, after the others, so their timing is not squeezed
-/// by tests running beside them.
+/// the process-wide cipher path: one at a time among themselves, beside the other collections (their
+/// waits are bounded for a loaded machine, so tests running beside them squeeze nothing; a collection
+/// that ran alone would only start after the play-throughs' lanes and lengthen the whole run).
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class NetCollection
 {
     public const string Name = "Net";
+}
+
+/// <summary>
+/// Tests that measure the whole process (its heap's size): alone, after the others, since whatever
+/// runs beside them would count in their figures.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeProcessCollection
+{
+    public const string Name = "Whole process";
 }
