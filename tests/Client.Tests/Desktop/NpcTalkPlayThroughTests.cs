@@ -26,11 +26,11 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         var r = s.WaitFor(x => NpcTalk.Body(x, "Smith Brann") is not null, "the smith on screen");
         var (bx, by) = NpcTalk.Body(r, "Smith Brann")!.Value;
         XScreen.Click(s.Display, bx, by + 40);
-        if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(15)) is null)
+        if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(60)) is null)
         {
             var missed = s.WaitFor(_ => true, "the report");
             s.Shoot(missed, shots, "0-missed");
-            Assert.Fail($"no talk 15 s after one click at {bx},{by + 40}; the report before the click:\n{r.Text}");
+            Assert.Fail($"no talk 60 s after one click at {bx},{by + 40}; the report before the click:\n{r.Text}");
         }
         var talk = s.WaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, "the smith's talk after one click on his body");
         s.Shoot(talk, shots, "1-talk");

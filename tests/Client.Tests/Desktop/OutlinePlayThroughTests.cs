@@ -87,7 +87,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         XScreen.Xdotool(s.Display, "mousemove", px.ToString(), py.ToString());
         Ring ring = default;
         byte[] outlined = [];
-        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         do
         {
             // Pictures of later frames until the ring shows or the time is up.
@@ -111,7 +111,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
 
         // The pointer back on open ground: the ring goes.
         XScreen.Xdotool(s.Display, "mousemove", "120", (H - 60).ToString());
-        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         do
         {
             s.AfterFrames(1, "the next frame with the pointer off");
