@@ -23,7 +23,9 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         var s = _session;
         s.Size = $"{width}x{height}";
         string shots = EnterBySmith($"npc-talk-play-through-{width}x{height}", width, height);
-        var r = s.WaitFor(x => NpcTalk.Body(x, "Smith Brann") is not null, "the smith on screen");
+        // One click where his body stands once the camera has eased in after the entry (the same point
+        // in two frames running): a point from a frame while it still moved may be ground by the next.
+        var r = s.WaitForStill(x => NpcTalk.Body(x, "Smith Brann"), "the smith on screen, standing still");
         var (bx, by) = NpcTalk.Body(r, "Smith Brann")!.Value;
         XScreen.Click(s.Display, bx, by + 40);
         if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(60)) is null)
