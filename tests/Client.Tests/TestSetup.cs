@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 
 // Each test runs on its own client context and engine state, so test classes run side by side; the
-// "Net" and "Native window" collections keep their tests one at a time, and the play-throughs run
-// one after another in each of the three window lanes (Desktop/WindowLanes.cs).
+// "Net" collection keeps its tests one at a time beside the others, the "Whole process" and "Native
+// window" ones alone after the others, and the play-throughs run one after another in each of the
+// three window lanes (Desktop/WindowLanes.cs).
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 
 namespace Client.Tests;

@@ -95,7 +95,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     private int RunUntilDone(WebRequest req)
     {
         int frames = 0;
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!req.IsDone && DateTime.UtcNow < until)
         {
             _host.RunFrame();

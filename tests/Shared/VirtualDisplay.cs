@@ -32,8 +32,9 @@ internal sealed class VirtualDisplay : IDisposable
 {
     /// <summary>The exit code our window programs use for "no display server or GL".</summary>
     public const int ExitNoWindow = 3;
-    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
-    public static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(60);
+    // Bounds, not pauses: a display or a software-drawn program on a loaded machine may take this long.
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(300);
 
     private readonly Process _server;
 

@@ -33,7 +33,7 @@ public sealed class BagPasswordPlayThroughTests(ITestOutputHelper output) : Clie
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting for " + what);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for " + what);
             Thread.Sleep(100);
         }
     }

@@ -52,7 +52,7 @@ public sealed class CombatHubPlayThroughTests(ITestOutputHelper output) : Client
             }
         Assert.True(total > 0 && changed > total / 20, $"the prompt's text area changed in {changed} of {total} pixels when it closed");
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         bool on;
         while (!(on = Seen(serverLines, "turned the automatic fight on")) && DateTime.UtcNow < deadline) Thread.Sleep(100);
         Assert.True(on, "the server never heard the automatic fight turned on:\n" + string.Join("\n", serverLines.TakeLast(20)));

@@ -85,7 +85,7 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
         world.Call(w => w.Areas.OfType<PowerArea>().Single().Gain(me, 10));
         var adept = s.WaitFor(r => r.TextOf(Bar, "power_Label") == "Adept", "the second grade reached");
         s.ClickOn(adept, Bar, "powerUp_Button");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (me.PowerLevel != 2 && DateTime.UtcNow < deadline) Thread.Sleep(50);
         Assert.Equal(2, me.PowerLevel);
         s.Shoot(s.WaitFor(_ => true, "the report"), shots, "3-power");

@@ -23,15 +23,16 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         var s = _session;
         s.Size = $"{width}x{height}";
         string shots = EnterBySmith($"npc-talk-play-through-{width}x{height}", width, height);
-        // Where the camera has come to rest after the entry: a slow window's report of a moment ago is not where the body is now.
-        var r = s.WaitForStill(x => NpcTalk.Body(x, "Smith Brann"), "the smith standing still on screen");
+        // One click where his body stands once the camera has eased in after the entry (the same point
+        // in two frames running): a point from a frame while it still moved may be ground by the next.
+        var r = s.WaitForStill(x => NpcTalk.Body(x, "Smith Brann"), "the smith on screen, standing still");
         var (bx, by) = NpcTalk.Body(r, "Smith Brann")!.Value;
         XScreen.Click(s.Display, bx, by + 40);
-        if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(15)) is null)
+        if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(60)) is null)
         {
             var missed = s.WaitFor(_ => true, "the report");
             s.Shoot(missed, shots, "0-missed");
-            Assert.Fail($"no talk 15 s after one click at {bx},{by + 40}; the report before the click:\n{r.Text}");
+            Assert.Fail($"no talk 60 s after one click at {bx},{by + 40}; the report before the click:\n{r.Text}");
         }
         var talk = s.WaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, "the smith's talk after one click on his body");
         s.Shoot(talk, shots, "1-talk");

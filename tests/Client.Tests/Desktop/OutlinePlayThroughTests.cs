@@ -45,14 +45,9 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         // The pointer rests on open ground at the bottom left, away from every role and window.
         XScreen.Xdotool(s.Display, "mousemove", "120", (H - 60).ToString());
 
-        // Where the camera has come to rest after the entry (a slow window's title of a moment ago is not where the body is now).
-        var seen = s.WaitForStill(r => SmithHead(r) is { } h && r.RectOf(h, "Name_Label") is { } n && n.Item4 + 150 < r.Height ? (n.Item1, n.Item4) : null,
-            "the smith's head title at rest on screen");
-        var title = seen.RectOf(SmithHead(seen)!, "Name_Label")!.Value;
-        int cx = (title.Item1 + title.Item3) / 2, top = title.Item4;
-        // The body under the title: about 140 pixels tall at this distance, 60 wide.
-        var body = (X0: cx - 22, Y0: top + 35, X1: cx + 22, Y1: top + 140);
-        output.WriteLine($"the smith's title at {title}, its body searched in {body}");
+        (int, int)? Title(UiReportFile r) =>
+            SmithHead(r) is { } h && r.RectOf(h, "Name_Label") is { } n && n.Item4 + 150 < r.Height ? ((n.Item1 + n.Item3) / 2, n.Item4) : null;
+        var seen = s.WaitFor(r => Title(r) is not null, "the smith's head title on screen");
 
         // Fog: the square's fog fades in over seconds after the area check (every 2 s) finds the
         // player there; far ground ends up much nearer its colour than near ground.
@@ -75,6 +70,16 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         s.ShootScene(seen, shots, "1-market");
         Assert.True(far < near * 0.75f, $"far ground is {far:0.000} from the fog colour, near ground {near:0.000}");
 
+        // Where the smith stands once the camera has eased behind the player after the entry (the same
+        // place in two frames running), and the plain picture of him there: the first report that showed
+        // his title may have come while the camera still moved.
+        seen = s.WaitForStill(Title, "the smith's head title standing still");
+        var (cx, top) = Title(seen)!.Value;
+        plain = XScreen.Capture(s.Display, W, H);
+        // The body under the title: about 140 pixels tall at this distance, 60 wide.
+        var body = (X0: cx - 22, Y0: top + 35, X1: cx + 22, Y1: top + 140);
+        output.WriteLine($"the smith's title over {cx},{top}, its body searched in {body}");
+
         // Textures: the smith's and the player's bodies show many hundreds of colours (drawn untextured,
         // with light per vertex, they show about 300 and 600).
         int smithColours = Colours(plain, W, body);
@@ -89,7 +94,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
         XScreen.Xdotool(s.Display, "mousemove", px.ToString(), py.ToString());
         Ring ring = default;
         byte[] outlined = [];
-        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         do
         {
             // Pictures of later frames until the ring shows or the time is up.
@@ -113,7 +118,7 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
 
         // The pointer back on open ground: the ring goes.
         XScreen.Xdotool(s.Display, "mousemove", "120", (H - 60).ToString());
-        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         do
         {
             s.AfterFrames(1, "the next frame with the pointer off");

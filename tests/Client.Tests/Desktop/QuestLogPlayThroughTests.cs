@@ -22,6 +22,7 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
     private readonly DesktopSession _session = new(output, Budget);
     private static readonly Vector3 Entry = new(31, 0, 26);
     private static readonly Vector2 ElderSpot = new(28, 30);
+    private static readonly Vector3 WolfSpot = new(26, 0, 37);
 
     public void Dispose() => _session.Dispose();
 
@@ -40,11 +41,12 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             var town = realm.Maps[1];
             town.Entry = Entry;
             town.EntryFace = Vector3.UnitZ;
-            // Calm wolves of one blow each, a few steps ahead of the entry, right of the elder.
+            // Calm wolves of one blow each, standing still beyond the elder where both window shapes show
+            // them clear of the HUD's windows, far enough from him that the kill leaves the player away.
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
             realm.Tables.Monsters[20001].Aggro = 0;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(5, 0, 1), Radius = 1f, Count = 2, Level = 1 });
+            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = WolfSpot, Radius = 0.01f, Count = 2, Level = 1 });
         });
         var world = s.WorldServer!.World;
         NpcTalk.ShowNames(s);
@@ -60,11 +62,12 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             "the quest taken and on the tracking window");
         Assert.Contains("]Grey Wolf[/url][-][dddddd](0/3)", Tracked(taken));
 
-        // The first wolf slain: the tracking window counts it. The two stand side by side, so a click
+        // The first wolf slain: the tracking window counts it. The two stand on one spot, so a click
         // on one's body may meet the other; whichever dies first counts.
         var wolves = world.Map(1)!.Creatures.Where(c => c.Kind == EntityKind.Monster && c.TypeID == 20001).ToList();
         bool Slain() => wolves.Any(w => w.Dead);
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); !Slain() && DateTime.UtcNow < until;)
+        s.Shoot(s.WaitFor(_ => true, "the report"), shots, "0-wolves");
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(90); !Slain() && DateTime.UtcNow < until;)
         {
             var r = s.WaitFor(_ => true, "the report");
             foreach (var w in wolves)
@@ -72,6 +75,7 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
             // A click that reached a wolf starts blows that kill it; else they are clicked again.
             s.TryWaitFor(_ => Slain(), TimeSpan.FromSeconds(2));
         }
+        if (!Slain()) s.KeepFailure("a wolf slain", s.WaitFor(_ => true, "the report"));
         Assert.True(Slain(), $"no wolf died within the time (they stand at {string.Join(", ", wolves.Select(w => w.Pos))})");
         var counted = s.WaitFor(r => Tracked(r).Contains("]Grey Wolf[/url][-][dddddd](1/3)", StringComparison.Ordinal), "Grey Wolf (1/3) on the tracking window");
         s.Shoot(counted, shots, "1-tracking");

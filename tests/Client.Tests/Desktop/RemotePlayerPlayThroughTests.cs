@@ -55,11 +55,6 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
         s.AfterFrames(2, "a later frame of the two standing");
         var still = XScreen.Capture(s.Display, town.Width, town.Height);
 
-        world.SendScripted(localId, new tagNS_Montion
-        {
-            PacketSerial = 1, SrcRoleID = SecondID, TarRoleID = localId,
-            Amotion = -1, MovieSpeed = 1000, Level = 1, boHited = true,
-        }.With(ServerMessage.SM_MOTION));
         // The camera follows the player at the middle of the window; the second player stands within
         // a fifth of the window of it (the NPCs farther off idle too, so they stay out of the count).
         int w = town.Width, h = town.Height, x0 = w * 2 / 5, x1 = w * 3 / 5, y0 = h / 5, y1 = h * 3 / 5;
@@ -74,24 +69,35 @@ public sealed class RemotePlayerPlayThroughTests(ITestOutputHelper output) : Cli
                 }
             return n;
         }
-        // A loaded machine draws few frames a second: watch the swing for up to three seconds and keep
-        // the largest difference from the standing picture.
-        int struck = 0;
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(3); DateTime.UtcNow < until;)
+        int pixels = (x1 - x0) * (y1 - y0);
+        int came = Changed(alone, walking), quiet = Changed(arrived, still);
+        // Standing, the two players only idle; turned to the player and swinging, the second changes far more.
+        // (The NPCs in view idle as well, so the swing must stand out by a margin, not a ratio.)
+        bool Swings(int n) => n > pixels / 200 && n > quiet + pixels / 200;
+        // The swing plays for a moment of the clock, and a loaded machine draws few frames a second:
+        // pictures a few frames a second apart until one catches it, the swing sent again each time
+        // one has played out unseen, bounded.
+        int struck = 0, serial = 0;
+        var sent = DateTime.MinValue;
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); !Swings(struck) && DateTime.UtcNow < until;)
         {
-            // The swing plays for a moment of the clock: pictures a few frames a second apart catch it.
+            if (DateTime.UtcNow - sent > TimeSpan.FromSeconds(3))
+            {
+                world.SendScripted(localId, new tagNS_Montion
+                {
+                    PacketSerial = ++serial, SrcRoleID = SecondID, TarRoleID = localId,
+                    Amotion = -1, MovieSpeed = 1000, Level = 1, boHited = true,
+                }.With(ServerMessage.SM_MOTION));
+                sent = DateTime.UtcNow;
+            }
             Wait(TimeSpan.FromSeconds(0.15));
             var shot = XScreen.Capture(s.Display, town.Width, town.Height);
             struck = Math.Max(struck, Changed(still, shot));
         }
         s.Shoot(town, shots, "4-attacking");
-        int pixels = (x1 - x0) * (y1 - y0);
-        int came = Changed(alone, walking), quiet = Changed(arrived, still);
-        output.WriteLine($"changed: alone/walking {came}, standing {quiet}, standing/attacking {struck} of {pixels}");
+        output.WriteLine($"changed: alone/walking {came}, standing {quiet}, standing/attacking {struck} of {pixels}, swings sent {serial}");
         Assert.True(came > pixels / 100, $"the second player is not drawn beside the player ({came} pixels changed)");
-        // Standing, the two players only idle; turned to the player and swinging, the second changes far more.
-        // (The NPCs in view idle as well, so the swing must stand out by a margin, not a ratio.)
-        Assert.True(struck > pixels / 200 && struck > quiet + pixels / 200, $"the second player's attack does not show ({struck} pixels changed, {quiet} standing)");
+        Assert.True(Swings(struck), $"the second player's attack does not show ({struck} pixels changed, {quiet} standing)");
     }
 
     private static void Wait(TimeSpan t) => Thread.Sleep(t);

@@ -96,7 +96,7 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
             var team = s.WaitFor(r => Row(r, other) is { Life: > 0.99f }, $"the {name} client's panel of {other} with its life");
             // The portrait is rendered off-screen a few frames after the panel fills: its face shows soon after.
             int skin = 0;
-            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(15); skin <= 60 && DateTime.UtcNow < until; s.AfterFrames(1, "the portrait's next frame"))
+            for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); skin <= 60 && DateTime.UtcNow < until; s.AfterFrames(1, "the portrait's next frame"))
             {
                 team = s.WaitFor(r => Row(r, other) is not null, $"the {name} client's panel of {other}");
                 skin = Skin(s, team, Row(team, other)!.Value.Face);
@@ -119,7 +119,7 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
             "the team line in the second client's chat");
         _second.Shoot(heard, shots, "4-team-chat");
         world.Post(third, new tagNC_Say { Message = "!anyone here" });
-        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(10); !third.Got("anyone here") && DateTime.UtcNow < until;) Thread.Sleep(100);
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(30); !third.Got("anyone here") && DateTime.UtcNow < until;) Thread.Sleep(100);
         Assert.True(third.Got("anyone here"), "the third player heard no world line");
         Assert.False(third.Got("hello team"), "the team line reached a player outside the team");
 

@@ -7,7 +7,6 @@ using Client.Message;
 using Client.Roles;
 using Client.Tests.Desktop;
 using Client.Tests.MainRoad;
-using Client.Tests.Net;
 using Client.Tests.World;
 using DevServer.World.Entities;
 using DevServer.World.Ground;
@@ -21,10 +20,6 @@ namespace Client.Tests.InWorld;
 /// key, a click and the automatic taking put them into the bag, someone else's item and a full bag are
 /// refused with their texts and tried again as the rejection rules say, and leaving the map clears them.
 /// </summary>
-// Kept in the serial collection for now: the pick-up filter case fails when run beside a busy
-// parallel batch (the combat tests, say) though it passes alone, beside the other in-world tests
-// and with the client's random seeded; what it shares with them is not found yet.
-[Collection(NetCollection.Name)]
 public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
 {
     private readonly MainRoadHarness _h = new();
@@ -36,6 +31,12 @@ public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
     {
         public override int Next(int maxValue) => 0;
         public override int Next(int minValue, int maxValue) => maxValue - 1;
+
+        // Each drop's place takes an angle, then a distance: the five lie a fifth of a turn apart at the
+        // nearest throw, every run within the pick-up radius of the entry (an unseeded throw put one
+        // past it now and then, out of reach of the automatic taking from where the player stands).
+        private int _calls;
+        public override float NextSingle() => _calls++ % 2 == 0 ? (_calls / 2 % 5) / 5f + 0.1f : 0f;
     }
 
     public GroundItemsInWorldTests()

@@ -38,7 +38,7 @@ internal sealed class FakeLoginView : ILoginView
 /// </summary>
 internal sealed class LoginHarness : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     /// <summary>Pumps an in-memory wait may take: far more than any exchange of the login needs.</summary>
     public const int MaxPumps = 200;
 

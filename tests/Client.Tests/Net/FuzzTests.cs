@@ -4,7 +4,8 @@ using DevServer.Protocol;
 
 namespace Client.Tests.Net;
 
-[Collection("Net")]
+// The fuzz run checks the process's heap after it: nothing else may run beside it.
+[Collection(WholeProcessCollection.Name)]
 public class FuzzTests : ClientTest
 {
     /// <summary>An id the client never reads, so the test's list record may stand under it.</summary>

@@ -10,7 +10,8 @@ namespace Client.Tests.Net;
 /// </summary>
 internal sealed class NetHarness : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    /// <summary>The bound of a wait for the other side over loopback: what a loaded machine meets, never a pause.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     public const int MaxPumps = 100;
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "entered first: the fields after it are made in this context")]
     private readonly ClientContext _context = TestState.Enter();

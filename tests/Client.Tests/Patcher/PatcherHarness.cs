@@ -32,12 +32,14 @@ internal sealed class PatcherHarness : IDisposable
         Platform = new RecordingPlatform(Client.Path);
         Platform.Initialize();
         PlatformInterface.SetInstance(Platform);
-        Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 5000 };
+        Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 60_000 };
         LauncherString.Instance.ParseString("DownloadNewApp=New client\r\nDownloadSizeAlert={0} MiB\r\n");
         var m = UpdateManager.Instance;
-        m.RequestTimeoutMs = 2000;
-        m.ReadIdleTimeoutMs = 300;
-        m.SmallFileTimeoutMs = 2000;
+        // A stalled answer (the server's time-out fault) is cut after these; a sound one on a loaded
+        // machine comes well within them, so the counted requests are the faults' own.
+        m.RequestTimeoutMs = 5000;
+        m.ReadIdleTimeoutMs = 10_000;
+        m.SmallFileTimeoutMs = 5000;
         m.RetryDelaySeconds = 0.5f;
         TGameMessage.AddListener<tagDwonLoadEvent>(GameEventType.DownLoadEvent, Prompts.Add);
         TGameMessage.AddListener<tagRefreshVersionEvent>(GameEventType.RefreshVersion, Versions.Add);
@@ -48,7 +50,7 @@ internal sealed class PatcherHarness : IDisposable
     /// <summary>Another server on the same served folder (its own faults).</summary>
     public UpdateServer Mirror()
     {
-        var s = new UpdateServer(Served.Path) { ResVersion = Server.ResVersion, TimeoutHoldMs = 5000 };
+        var s = new UpdateServer(Served.Path) { ResVersion = Server.ResVersion, TimeoutHoldMs = 60_000 };
         _extra.Add(s);
         return s;
     }
@@ -83,7 +85,7 @@ internal sealed class PatcherHarness : IDisposable
     public void Start(System.Collections.IEnumerator task) => Coroutines.StartGlobal(task);
 
     /// <summary>Runs frames (pumping the patcher) until the condition holds; fails after the wall-clock limit.</summary>
-    public void RunUntil(Func<bool> condition, int limitMs = 20000)
+    public void RunUntil(Func<bool> condition, int limitMs = 60_000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

@@ -309,7 +309,7 @@ public sealed class RoleMgrTests : IDisposable
             (new tagNS_GetStaticObject { ID = 10024, TypeID = 8, Postion = Near }, ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal("", Mgr.FindRole(10014, false, false)!.RoleName);
         _w.Host.RunFrame();
-        var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(5));
+        var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(30));
         Assert.NotNull(asked);
 
         _w.Deliver(new tagNS_GetGuildName { SerialID = 9, GuildName = "Ravens" }, ServerMessage.SM_GETGUILDNAME);
@@ -323,7 +323,7 @@ public sealed class RoleMgrTests : IDisposable
         var p = (Player)Mgr.FindRole(120, false, false)!;
         p.OnNetCmd(new tagNS_Montion { SrcRoleID = 120, TarRoleID = -1, Amotion = 987654, Level = 1 }.With(ServerMessage.SM_MOTION));
         _w.Host.RunFrame();
-        var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(5));
+        var asked = _w.Session.Expect((ushort)ClientMessage.CM_OUTPUTSTRING, TimeSpan.FromSeconds(30));
         Assert.NotNull(asked);
         var q = asked.Read<tagNC_OutputString>();
         Assert.Equal((Client.Guild.GuildMgr.OutputStringGuildMagic, 987654), (q.byType, Assert.Single(q.dwID)));

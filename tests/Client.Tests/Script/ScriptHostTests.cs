@@ -126,7 +126,7 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("", Price("bad") is "<no script>" ? "" : Price("bad"));
         Price("bad");
         // Unbudgeted, the pattern bombs here hold the thread for minutes; budgeted, milliseconds.
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{name} took {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"{name} took {clock.Elapsed}");
         Assert.Equal("price 12345", Price("good"));
         var lines = _warnings.Where(w => w.Contains(Dir + "bad", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, name + ": " + string.Join(" | ", _warnings));

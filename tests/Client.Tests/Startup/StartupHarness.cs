@@ -73,13 +73,13 @@ internal sealed class StartupHarness : IDisposable
     public StartupHarness()
     {
         TestState.Enter();
-        Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 3000 };
+        Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 60_000 };
         Server.GenerateMd5List();
     }
 
     public UpdateServer Mirror()
     {
-        var s = new UpdateServer(BuiltContent.Value) { ResVersion = Server.ResVersion, Md5List = Server.Md5List, TimeoutHoldMs = 3000 };
+        var s = new UpdateServer(BuiltContent.Value) { ResVersion = Server.ResVersion, Md5List = Server.Md5List, TimeoutHoldMs = 60_000 };
         Extra.Add(s);
         return s;
     }
@@ -101,9 +101,10 @@ internal sealed class StartupHarness : IDisposable
         LauncherString.Instance.WebAddress = Server.BaseAddress;
         LauncherString.Instance.RetryDelaySeconds = 0.5f;
         var um = UpdateManager.Instance;
-        um.RequestTimeoutMs = 3000;
-        um.ReadIdleTimeoutMs = 1000;
-        um.SmallFileTimeoutMs = 3000;
+        // No start-up case stalls the server: a time-out here would only be a loaded machine's slow answer.
+        um.RequestTimeoutMs = 30_000;
+        um.ReadIdleTimeoutMs = 30_000;
+        um.SmallFileTimeoutMs = 30_000;
         um.RetryDelaySeconds = 0.5f;
 
         Platform = new PackagedPlatform(Client.Path, PackageFolder);
@@ -121,7 +122,7 @@ internal sealed class StartupHarness : IDisposable
     public bool LoginOpen => Mgr.GetFrame(GameFrameType.LoginFrame) != null;
 
     /// <summary>Runs frames on the fake clock until the condition holds; fails after the wall-clock limit.</summary>
-    public void RunUntil(Func<bool> condition, string what, int limitMs = 30000)
+    public void RunUntil(Func<bool> condition, string what, int limitMs = 90_000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

@@ -56,23 +56,33 @@ public sealed class TooltipGalleryPlayThroughTests(ITestOutputHelper output) : C
             string tip = WaitFor(lines, p, "TIP ");
             Assert.Equal("TIP Iron Sword|A plain iron blade.|Damage 10-20", tip);
             var card = Rect(WaitFor(lines, p, "RECT back_sprite "));
-            Thread.Sleep(1000);
-            var rgba = XScreen.Capture(display, 1280, 720);
+            // The card is drawn where it says: many shades of its panel and text inside its rectangle,
+            // looked for until a frame shows it (the rectangle is told before its frame is on the screen).
+            byte[] rgba;
+            var shades = new HashSet<int>();
+            var drawing = Stopwatch.StartNew();
+            do
+            {
+                if (shades.Count > 0) Thread.Sleep(200);
+                rgba = XScreen.Capture(display, 1280, 720);
+                shades.Clear();
+                for (int y = Math.Max(0, card.Y0); y < Math.Min(720, card.Y1); y += 2)
+                    for (int x = Math.Max(0, card.X0); x < Math.Min(1280, card.X1); x += 2)
+                    {
+                        int i = (y * 1280 + x) * 4;
+                        shades.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+                    }
+            }
+            while (shades.Count <= 20 && drawing.Elapsed < Bound && !p.HasExited);
             string outDir = Path.Combine(repo, "TestResults");
             Directory.CreateDirectory(outDir);
             File.WriteAllBytes(Path.Combine(outDir, "tooltip-gallery.png"), ClientMain.EncodePng(rgba, 1280, 720));
-            // The card is drawn where it says: many shades of its panel and text inside its rectangle.
-            var shades = new HashSet<int>();
-            for (int y = Math.Max(0, card.Y0); y < Math.Min(720, card.Y1); y += 2)
-                for (int x = Math.Max(0, card.X0); x < Math.Min(1280, card.X1); x += 2)
-                {
-                    int i = (y * 1280 + x) * 4;
-                    shades.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-                }
-            output.WriteLine($"card {card}: {shades.Count} shades");
+            output.WriteLine($"card {card}: {shades.Count} shades after {drawing.Elapsed.TotalSeconds:0.0} s");
             Assert.True(card.X1 - card.X0 >= 250 && card.Y1 - card.Y0 >= 120, "the card is too small: " + card);
             Assert.True(shades.Count > 20, "the card's rectangle shows no card");
-            // Shown once and kept while the pointer rests there (the card must not take the pointer from the slot).
+            // Shown once and kept while the pointer rests there (the card must not take the pointer from the
+            // slot): a check that nothing more happens, so a moment is let pass first.
+            Thread.Sleep(1000);
             lock (lines) Assert.Single(lines, l => l.StartsWith("TIP ", StringComparison.Ordinal));
             lock (lines) Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
         }
@@ -85,10 +95,13 @@ public sealed class TooltipGalleryPlayThroughTests(ITestOutputHelper output) : C
         }
     }
 
+    /// <summary>How long a step of the gallery is waited for: its start, a line, a drawn frame on a loaded machine.</summary>
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
+
     private static string WaitFor(List<string> lines, Process p, string prefix)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(40))
+        while (sw.Elapsed < Bound)
         {
             lock (lines)
                 foreach (var l in lines)
@@ -100,7 +113,7 @@ public sealed class TooltipGalleryPlayThroughTests(ITestOutputHelper output) : C
             }
             Thread.Sleep(100);
         }
-        Assert.Fail($"no \"{prefix}\" within 40 s");
+        Assert.Fail($"no \"{prefix}\" within {Bound.TotalSeconds:0} s");
         return "";
     }
 

@@ -8,7 +8,7 @@ namespace DevServer.Tests.Hostile;
 [Collection(NetCollection.Name)]
 public sealed class HeldSocketTests : ServerTest
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private static TcpClient Open(int port)
     {
@@ -37,13 +37,12 @@ public sealed class HeldSocketTests : ServerTest
 
             // A peer that keeps talking (heartbeat-like junk) outlives the idle ones but not the deadline to log in.
             var talker = held[6];
-            var started = DateTime.UtcNow;
-            while (DateTime.UtcNow - started < TimeSpan.FromMilliseconds(900))
+            Until(() =>
             {
                 talker.Client.Send("x"u8.ToArray());
                 Thread.Sleep(100);
-            }
-            Assert.True(gate.Sessions.Count(s => !s.IsClosed) <= 1, "idle sessions are still open");
+                return gate.Sessions.Count(s => !s.IsClosed) <= 1;
+            }, "idle sessions are still open");
             Until(() => gate.Sessions.All(s => s.IsClosed), "the deadline to log in closed the talker");
             Assert.True(gate.Reaped >= 6);
 

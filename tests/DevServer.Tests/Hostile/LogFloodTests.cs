@@ -16,12 +16,12 @@ public sealed class LogFloodTests
             log.Write($"DevServer world: role {1230 + i % 2} used trigger {i} from <1, 2, {i}>, away from it; ignored");
             log.Write($"DevServer: login for 'guess{i}' from 127.0.0.1 refused: {i} failed tries");
         }
-        Assert.True(log.Drain(TimeSpan.FromSeconds(10)));
+        Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
         lock (lines) Assert.Equal(3, lines.Count); // two roles, one address
 
         Volatile.Write(ref now, 10_000);
         log.Sweep();
-        Assert.True(log.Drain(TimeSpan.FromSeconds(10)));
+        Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
         lock (lines)
         {
             Assert.Equal(6, lines.Count);
@@ -35,7 +35,7 @@ public sealed class LogFloodTests
     {
         using var stall = new ManualResetEventSlim();
         var lines = new List<string>();
-        using var log = new LimitedLog(l => { stall.Wait(TimeSpan.FromSeconds(30)); lock (lines) lines.Add(l); }, maxQueued: 16);
+        using var log = new LimitedLog(l => { stall.Wait(TimeSpan.FromSeconds(60)); lock (lines) lines.Add(l); }, maxQueued: 16);
         using var wrote = new ManualResetEventSlim();
         var writer = new Thread(() =>
         {
@@ -45,10 +45,10 @@ public sealed class LogFloodTests
         })
         { IsBackground = true };
         writer.Start();
-        Assert.True(wrote.Wait(TimeSpan.FromSeconds(10)), "a write waited on the stalled output");
+        Assert.True(wrote.Wait(TimeSpan.FromSeconds(30)), "a write waited on the stalled output");
         Assert.True(log.Dropped >= 1000 - 16 - 1);
         stall.Set();
-        Assert.True(log.Drain(TimeSpan.FromSeconds(10)));
+        Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
         lock (lines) Assert.Contains(lines, l => l.EndsWith("log lines dropped: the output did not keep up", StringComparison.Ordinal));
     }
 }

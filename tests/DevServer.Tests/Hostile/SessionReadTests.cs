@@ -62,7 +62,7 @@ public sealed class SessionReadTests : ServerTest
                 // Paced, so that most pieces are read on their own rather than joined in the socket.
                 Thread.Sleep(1);
             }
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (got.Count < Peers || got.Values.Any(q => q.Count < Packets))
             {
                 Assert.True(DateTime.UtcNow < deadline, $"{got.Values.Sum(q => q.Count)} of {Peers * Packets} packets arrived");

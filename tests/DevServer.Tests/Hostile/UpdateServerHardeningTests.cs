@@ -10,7 +10,7 @@ namespace DevServer.Tests.Hostile;
 [Collection(NetCollection.Name)]
 public class UpdateServerHardeningTests : ServerTest
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private static string Get(int port, string target)
     {
@@ -58,7 +58,7 @@ public class UpdateServerHardeningTests : ServerTest
     public void Half_sent_requests_are_cut_off_or_make_room_and_only_answered_ones_fill_the_server()
     {
         using var tree = new TempFolder();
-        using var server = new UpdateServer(tree.Path) { RequestTimeoutMs = 2000, MaxConnections = 4, TimeoutHoldMs = 30_000 };
+        using var server = new UpdateServer(tree.Path) { RequestTimeoutMs = 5000, MaxConnections = 4, TimeoutHoldMs = 60_000 };
         var held = new List<TcpClient>();
         TcpClient Held(string head)
         {

@@ -166,7 +166,7 @@ public sealed class LifeAndDeathTests : IDisposable
     public void A_client_that_sends_nothing_for_several_heartbeats_leaves_the_world_and_one_that_beats_stays()
     {
         var rules = Rules();
-        rules.SilentMs = 600;
+        rules.SilentMs = 2000;
         _harness = new WorldHarness(TownAndField(CombatTables.Sample(), Vector3.Zero, 0), rules);
         H.Entered(0);
         var beating = H.Entered(1);
@@ -174,18 +174,23 @@ public sealed class LifeAndDeathTests : IDisposable
         int frozenId = H.RoleIds["player"], beatingId = H.RoleIds["second"];
         var heartbeat = new byte[ProtocolConstants.PacketHeadSize];
         BitConverter.TryWriteBytes(heartbeat, (short)heartbeat.Length);
-        var deadline = DateTime.UtcNow.AddMilliseconds(1200);
-        while (DateTime.UtcNow < deadline)
+        // Beats until the frozen client has been silent past the limit, and the tick comes just after the
+        // server heard a beat: a read of the beats that lags on a loaded machine never looks like silence.
+        var frozen = H.World.Player(frozenId)!.Link;
+        var beats = H.World.Player(beatingId)!.Link;
+        var deadline = DateTime.UtcNow + BotClient.Wait;
+        while (!(frozen.SilentMs > rules.SilentMs && beats.SilentMs < rules.SilentMs / 4))
         {
+            Assert.True(DateTime.UtcNow < deadline, $"silent {frozen.SilentMs} ms and {beats.SilentMs} ms");
             beating.SendPacket(heartbeat);
-            Thread.Sleep(100);
+            Thread.Sleep(50);
         }
         H.Steps(1);
         Assert.Null(H.World.Player(frozenId));
         Assert.NotNull(H.World.Player(beatingId));
         Assert.Contains(H.Logs, l => l.Contains($"role {frozenId} sent nothing for"));
         Assert.Contains(Of(H.Sync(beating), ServerMessage.SM_HIDE), p => p.Read<tagNS_RemoveRemote>().RoleID == frozenId);
-        Assert.True(SpinWait.SpinUntil(() => !H.Login.Gate.Sessions.Any(IsFrozen), 5000), "the frozen client's session is closed");
+        Assert.True(SpinWait.SpinUntil(() => !H.Login.Gate.Sessions.Any(IsFrozen), BotClient.Wait), "the frozen client's session is closed");
         static bool IsFrozen(ServerSession s) => s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var n) && (string)n == "player";
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using DevServer.Protocol;
+using DevServer.World.Bots;
 using DevServer.World.Wire;
 
 namespace DevServer.Tests.World;
@@ -19,7 +20,7 @@ public sealed class SessionLinkTests : ServerTest
         using var gate = new DevListener(0);
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, gate.Port);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + BotClient.Wait;
         while (gate.Sessions.Count == 0) { Assert.True(DateTime.UtcNow < deadline, "the session opened"); Thread.Sleep(5); }
         var link = new SessionLink(gate.Sessions[0]);
 
@@ -55,9 +56,9 @@ public sealed class SessionLinkTests : ServerTest
             off += n;
             if (rnd.Next(8) == 0) Thread.Sleep(1);
         }
-        Assert.Equal(total, await reader.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(total, await reader.WaitAsync(BotClient.Wait * 2));
         Assert.True(sent.AsSpan().SequenceEqual(received), "the bytes arrived as sent, in order");
-        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        deadline = DateTime.UtcNow + BotClient.Wait;
         while (!link.Flushed) { Assert.True(DateTime.UtcNow < deadline, "the link reports flushed"); Thread.Sleep(5); }
     }
 

@@ -91,7 +91,10 @@ public sealed class SocialTests : ServerTest, IDisposable
         Assert.DoesNotContain(heard, p => p.Command is (ushort)ServerMessage.SM_LOGINTOFRIEND or (ushort)ServerMessage.SM_LOGOUTTOFRIEND);
 
         // The second leaves and comes back: the first hears both; the third, no friend, neither.
+        var leaving = _h.World.Player(_bId)!.Link;
         _b.Dispose();
+        // The gate hears the socket close on its own thread; the world's next ticks let the role go.
+        Assert.True(SpinWait.SpinUntil(() => leaving.IsClosed, BotClient.Wait), "the gate heard the second's socket close");
         _h.Steps(3);
         Assert.Equal(Serial(_bId), Assert.Single(Got<tagNS_LogoutToFriend>(_a, ServerMessage.SM_LOGOUTTOFRIEND)).RoleID);
         Assert.False(Assert.Single(List(_a)).bOnline);

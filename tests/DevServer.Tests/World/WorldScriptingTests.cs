@@ -1,3 +1,5 @@
+using DevServer.World.Bots;
+
 using static DevServer.Tests.World.WorldHarness;
 
 namespace DevServer.Tests.World;
@@ -24,6 +26,6 @@ public sealed class WorldScriptingTests : ServerTest, IDisposable
 
         // What the client sent is there for the test to expect, beside what the world made of it.
         var session = _h.Login.Gate.Sessions.Single(s => s.State.TryGetValue(DevServer.Login.LoginService.StateAccount, out var a) && (string)a == "player");
-        Assert.NotNull(session.Expect((ushort)ClientMessage.CM_ENTERSCENE, TimeSpan.FromSeconds(5)));
+        Assert.NotNull(session.Expect((ushort)ClientMessage.CM_ENTERSCENE, BotClient.Wait));
     }
 }

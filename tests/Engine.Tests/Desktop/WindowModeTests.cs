@@ -32,23 +32,29 @@ public sealed class WindowModeTests(ITestOutputHelper output) : EngineTest
         UICamera.ScreenResized += onResize;
         try
         {
-            (int, int) Settle()
+            // The display server answers a mode change in its own time: frames run until the screen has
+            // the size asked for and the UI has taken it (a few frames on a quiet machine), bounded on the
+            // wall clock; then one more, so nothing that follows the answer is left out.
+            (int, int) Settle(int width, int height)
             {
-                // The window manager answers a mode change within a few frames.
-                host.RunFrames(8);
-                output.WriteLine($"screen {Screen.Width}x{Screen.Height}, UI {UIRoot.ScreenWidth}x{UIRoot.ScreenHeight}, resized {resized}");
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                do host.RunFrames(1);
+                while (((Screen.Width, Screen.Height) != (width, height) || (UIRoot.ScreenWidth, UIRoot.ScreenHeight) != (width, height))
+                    && waited.Elapsed < TimeSpan.FromSeconds(60));
+                host.RunFrames(1);
+                output.WriteLine($"screen {Screen.Width}x{Screen.Height}, UI {UIRoot.ScreenWidth}x{UIRoot.ScreenHeight}, resized {resized}, after {waited.Elapsed.TotalSeconds:0.0} s");
                 Assert.Equal((Screen.Width, Screen.Height), (UIRoot.ScreenWidth, UIRoot.ScreenHeight));
                 return (Screen.Width, Screen.Height);
             }
-            Assert.Equal((640, 360), Settle());
+            Assert.Equal((640, 360), Settle(640, 360));
 
             Screen.SetResolution(640, 360, true);
-            Assert.Equal((DisplayWidth, DisplayHeight), Settle());
+            Assert.Equal((DisplayWidth, DisplayHeight), Settle(DisplayWidth, DisplayHeight));
             Assert.True(resized >= 1, "the UI was not told the screen grew");
 
             int before = resized;
             Screen.SetResolution(800, 600, false);
-            Assert.Equal((800, 600), Settle());
+            Assert.Equal((800, 600), Settle(800, 600));
             Assert.True(resized > before, "the UI was not told the window came back");
         }
         finally { UICamera.ScreenResized -= onResize; }

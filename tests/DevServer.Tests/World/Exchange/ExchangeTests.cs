@@ -200,7 +200,11 @@ public sealed class ExchangeTests : ServerTest, IDisposable
         switch (how)
         {
             case "cancel": Send(_b, new tagNC_ExchangeCancel(), ClientMessage.CM_CANCELEXCHANGE); break;
-            case "disconnect": _b.Close(); break;
+            case "disconnect":
+                _b.Close();
+                // The gate hears the close on its own thread; the world's ticks that follow end the exchange.
+                Assert.True(SpinWait.SpinUntil(() => pb.Link.IsClosed, BotClient.Wait), "the gate heard B's socket close");
+                break;
             case "death": pb.Dead = true; break;
             case "out of range": pb.Pos = new Vector3(60, 0, 60); break;
             // A walks through a trigger to another map: its own window must close too.

@@ -14,7 +14,8 @@ namespace DevServer.World.Bots;
 /// </summary>
 public sealed class BotClient : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    /// <summary>How long an answer is waited for by default: what a loaded machine (a parallel test run, a crowd) still meets.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private readonly object _sendGate = new();
     // Record writing and framing buffers, one per thread: a crowd of bots does not each keep them.
