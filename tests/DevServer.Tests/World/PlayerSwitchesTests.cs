@@ -84,7 +84,8 @@ public sealed class PlayerSwitchesTests : IDisposable
         a.Send(new tagNC_Click { Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)word) }.WithCommand());
         var echo = Assert.Single(Of(_h.SyncAfter(a, 1), ServerMessage.SM_PERSONALSET)).Read<tagNS_SetPersonalSet>();
         Assert.Equal(word, echo.PersonalSet);
-        Assert.True(SpinWait.SpinUntil(() => _h.Roles.Store.List("player").Roles.Single(r => r.Id == aId).PersonalSet == word, BotClient.Wait), "kept with the role");
+        Assert.True(SpinWait.SpinUntil(() => _h.Roles.Store.List("player").Roles.Single(r => r.Id == aId).PersonalSet == word, BotClient.Wait),
+            "kept with the role");
 
         // Back to role selection and in again: the word comes with the entering sequence.
         a.Send(new tagNC_ReturnRoleSelect().WithCommand());

@@ -42,7 +42,8 @@ public sealed class WindowModeTests(ITestOutputHelper output) : EngineTest
                 while (((Screen.Width, Screen.Height) != (width, height) || (UIRoot.ScreenWidth, UIRoot.ScreenHeight) != (width, height))
                     && waited.Elapsed < TimeSpan.FromSeconds(60));
                 host.RunFrames(1);
-                output.WriteLine($"screen {Screen.Width}x{Screen.Height}, UI {UIRoot.ScreenWidth}x{UIRoot.ScreenHeight}, resized {resized}, after {waited.Elapsed.TotalSeconds:0.0} s");
+                output.WriteLine($"screen {Screen.Width}x{Screen.Height}, UI {UIRoot.ScreenWidth}x{UIRoot.ScreenHeight}, resized {resized}, "
+                    + $"after {waited.Elapsed.TotalSeconds:0.0} s");
                 Assert.Equal((Screen.Width, Screen.Height), (UIRoot.ScreenWidth, UIRoot.ScreenHeight));
                 return (Screen.Width, Screen.Height);
             }
