@@ -64,7 +64,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
 
         // Three wolves: each click walks up and strikes; each kill counts.
         var wolves = town.Creatures.Where(c => c.Kind == EntityKind.Monster && c.TypeID == 20001).ToList();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        // Bounded for a window drawing a frame or two a second: a walk up and a blow take many seconds there.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(300);
         UiReportFile? progress = null;
         foreach (var wolf in wolves)
         {
@@ -72,8 +73,9 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             {
                 var r = s.WaitFor(_ => true, "the report");
                 if (Body(wolf.Id)(r) is { } at) XScreen.Click(s.Display, at.Item1, at.Item2);
-                // A click that reached the wolf starts blows that kill it; else it is clicked again.
-                s.TryWaitFor(_ => wolf.Dead, TimeSpan.FromSeconds(2));
+                // A click that reached the wolf starts blows that kill it; else it is clicked again (not sooner:
+                // a click while the player still walks up starts the walk over).
+                s.TryWaitFor(_ => wolf.Dead, TimeSpan.FromSeconds(8));
             }
             Assert.True(wolf.Dead, $"the wolf {wolf.Id} at {wolf.Pos} did not die within the time");
             progress ??= s.TryWaitFor(r => r.Text.Contains("Grey Wolf slain", StringComparison.Ordinal), TimeSpan.FromSeconds(5));
