@@ -166,6 +166,9 @@ public sealed class EquipmentInWorldTests : InWorldTest
         Assert.True(sheet.IsVisible(), "the sheet open at once");
         _h.Until(() => Text("StLevel") == "33", "the other player's level");
         Assert.True(MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform.FindDeep("bgwoman_Sprite")!.GameObject.ActiveSelf, "the woman's background");
+        // Its model box shows one figure, the woman's.
+        var figures = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).GetComponentsInChildren<UISprite>(false).Where(f => f.GameObject.Name == "figure_Sprite").ToList();
+        Assert.Equal("figure_woman", Assert.Single(figures).SpriteName);
         // Its age (sixteen at level 1, a year more every five levels), energy grade and skills in use.
         var layout = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform;
         string Passive(int i) => layout.FindDeep("UsePassive" + i)!.GameObject.GetComponentInChildren<UILabel>(true)!.Text;
