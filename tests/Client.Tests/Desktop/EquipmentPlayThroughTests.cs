@@ -143,8 +143,7 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         float bare = Damage(bag);
         var (fx, fy) = Centre(bag, Bag, "Package1");
         var (tx, ty) = Centre(bag, Bag, "mainWeapon");
-        XScreen.Xdotool(a.Display, "mousemove", S(fx), S(fy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-            "mousemove", S((fx + tx) / 2), S((fy + ty) / 2), "sleep", "0.2", "mousemove", S(tx), S(ty), "sleep", "0.3", "mouseup", "1");
+        a.Drag(fx, fy, tx, ty);
         var armed = a.WaitFor(r => r.TextOf(Bag, "StDamage_Label") is { } t && Damage(r) > bare, "the damage with the sword");
         // The level-5 sword adds 10 + 4 x 5.
         Assert.Equal(bare + 30, Damage(armed));
