@@ -98,10 +98,14 @@ public abstract class SceneInfoListFrame : GameFrame
         }
         foreach (var l in m_Labels)
             if (l is not null) l.GameObject.SetActive(false);
+        bool raised = false;
         for (int i = 0; i < m_Slots.Count; i++)
         {
             if (m_Slots[i].strText.Length == 0) continue;
             SetShown(true);
+            // Over the windows open now (each is raised above the last when it opens): a refusal
+            // said while the bag is open must not stand behind the bag.
+            if (!raised) { FlipToTop(); raised = true; }
             var label = i < m_Labels.Count ? m_Labels[i] : null;
             if (label is null) continue;
             label.Text = m_Slots[i].strText;

@@ -66,8 +66,7 @@ public sealed class BagPlayThroughTests(ITestOutputHelper output) : ClientTest, 
         // The potion stack dragged from slot 0 onto the empty slot 10.
         var (fx, fy) = Centre(bag, 0);
         var (tx, ty) = Centre(bag, 10);
-        XScreen.Xdotool(s.Display, "mousemove", S(fx), S(fy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-            "mousemove", S((fx + tx) / 2), S((fy + ty) / 2), "sleep", "0.2", "mousemove", S(tx), S(ty), "sleep", "0.3", "mouseup", "1");
+        s.Drag(fx, fy, tx, ty);
         var moved = s.WaitFor(r => Count(r, 10) == "20" && Count(r, 0) is null or "", "the potions at slot 10 after the drag");
         s.Shoot(moved, shots, "2-dragged");
 

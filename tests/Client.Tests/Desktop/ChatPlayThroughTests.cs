@@ -93,25 +93,31 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
             && r.Controls(own).Any(c => c.Name == "PopLabel" && c.Text == Foreign), "the line said in the chat box and over the player's head");
         s.Shoot(said, shots, "4-said");
 
-        // An item link from Bravo: clicking it asks the server and opens the item's card.
-        world.Post(link, new tagNC_Say { Message = "[url=te1101][Iron Sword][/url]" });
-        var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=te1101]"), "the item link in the chat box");
-        var (x0, y0, x1, y1) = linked.RectOf(Box, History)!.Value;
-        // Each line ends in "[-]"; so does the quality colour round an item link.
-        var history = linked.TextOf(Box, History)!;
-        int lines = history.Split("[-]").Length - 1 - System.Text.RegularExpressions.Regex.Count(history, @"\[/url\]\[-\]");
-        // The history's font is 16 units with no extra spacing in a label 180 units high: one line each 16 units from the top.
-        float lineH = 16f * (y1 - y0) / 180f;
-        int y = (int)(y0 + (lines - 0.5f) * lineH);
+        // An item link from Bravo to its own sword (by serial, as a client writes it): clicking it asks
+        // the server and opens the card with the sword's own figures.
+        s.WaitFor(_ => world.Items.Of(SecondID).In(EItemConType.Bag).Any(i => i.TypeId == 1101), "Bravo's sword in its bag");
+        var sword = world.Items.Of(SecondID).In(EItemConType.Bag).First(i => i.TypeId == 1101);
+        var figures = world.Items.Data(sword, sword.Slot, ERoleSex.ERS_Woman);
+        string key = "te" + sword.Serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        world.Post(link, new tagNC_Say { Message = "[url=" + key + "][Iron Sword][/url]" });
+        var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=" + key + "]"), "the item link in the chat box");
+        // The report names the point of each link on the history's text: the click goes there.
+        var spot = linked.Controls(Box).First(c => c.Name == "link" && c.Text == key);
         UiReportFile? card = null;
-        for (int x = x0 + 60; x < x1 && card == null; x += 12)
+        for (int tries = 0; tries < 5 && card == null; tries++)
         {
-            XScreen.Click(s.Display, x, y);
-            card = s.TryWaitFor(r => r.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Any(c => c.Text.Contains("Iron Sword")), TimeSpan.FromSeconds(0.6));
+            XScreen.Click(s.Display, spot.X0, spot.Y0);
+            card = s.TryWaitFor(r => r.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Any(c => c.Text.Contains("Iron Sword")), TimeSpan.FromSeconds(2));
         }
-        Assert.True(card != null, "clicking along the item link's line opened no item card");
+        Assert.True(card != null, "clicking the item link opened no item card");
         s.Shoot(card!, shots, "5-item-card");
         output.WriteLine(card!.Text);
+        var cardLines = card!.Controls(Client.Tooltip.TooltipFrame.ItemLayout).Select(c => c.Text).ToList();
+        string damage = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Damage {figures.DamageLow}-{figures.DamageHigh}");
+        string durability = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Durability {figures.Durability}/");
+        Assert.Contains(cardLines, t => t.Contains(damage, StringComparison.Ordinal));
+        Assert.Contains(cardLines, t => t.Contains(durability, StringComparison.Ordinal));
+        Assert.True(figures.DamageHigh > 0, "the linked sword has no damage of its own");
     }
 
     public void Dispose() => _session.Dispose();

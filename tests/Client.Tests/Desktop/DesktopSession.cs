@@ -471,6 +471,38 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
+    /// A drag with the left button from one point to another by way of their middle: the pointer at
+    /// the start, the press, a first move of a few pixels (a drag from then on, so no long press),
+    /// the middle, the end and the release, each sent once the window has drawn a frame or two after
+    /// the last, so however slow its frames it sees the press, the moves and the release apart.
+    /// </summary>
+    public void Drag(int fx, int fy, int tx, int ty)
+    {
+        static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+        int sx = Math.Sign(tx - fx) * 6, sy = Math.Sign(ty - fy) * 6;
+        foreach (var (step, frames) in new (string[], int)[]
+        {
+            (["mousemove", S(fx), S(fy)], 2), (["mousedown", "1"], 1), (["mousemove", S(fx + sx), S(fy + sy)], 2),
+            (["mousemove", S((fx + tx) / 2), S((fy + ty) / 2)], 2), (["mousemove", S(tx), S(ty)], 2), (["mouseup", "1"], 2),
+        })
+        {
+            XScreen.Xdotool(Display, step);
+            AfterFrames(frames, "the window taking in the drag's step " + step[0]);
+        }
+    }
+
+    /// <summary>As <see cref="Drag"/>, a click of the button at the point: the pointer there, the press and the release each a frame or more apart.</summary>
+    public void PressAt(int x, int y, int button = 1)
+    {
+        string b = button.ToString(CultureInfo.InvariantCulture);
+        foreach (var step in new[] { new[] { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture) }, ["mousedown", b], ["mouseup", b] })
+        {
+            XScreen.Xdotool(Display, step);
+            AfterFrames(2, "the window taking in the click's step " + step[0]);
+        }
+    }
+
+    /// <summary>
     /// Waits until the window has made <paramref name="frames"/> more frames than its last report
     /// names: input sent before the call has been taken in by then (a click lands in the frame after
     /// it is sent, its release one later), so what follows it (typing into the box it focused) comes after.

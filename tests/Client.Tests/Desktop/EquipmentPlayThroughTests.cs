@@ -9,7 +9,8 @@ namespace Client.Tests.Desktop;
 /// moves: the first player drags the sword from its bag onto the main-hand slot, and the second client
 /// draws it in the first player's hand; the first's attribute summary shows the new damage, a point
 /// spent in the attribute-point window raises it again; the second opens the first's sheet from its
-/// portrait and sees the sword there. Pictures go to artifacts/equipment-play-through/ and
+/// portrait and sees the sword there and the man's figure, and the first opens the second's and sees
+/// the woman's (the second's window is 1024x768, the first's 1280x720). Pictures go to artifacts/equipment-play-through/ and
 /// artifacts/equipment-play-through-second/.
 /// </summary>
 [Collection(WindowLanes.One)]
@@ -69,6 +70,44 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         return counts;
     }
 
+    /// <summary>
+    /// The figure's light pixels in the sheet's model box, between its two slot columns and above the
+    /// weapons: bluish ones for the man's figure, pinkish ones for the woman's.
+    /// </summary>
+    private static (int Man, int Woman) FigurePixels(DesktopSession s, UiReportFile r)
+    {
+        var (_, top, left, _) = r.RectOf(Sheet, "head") ?? throw new InvalidOperationException("no head slot on the sheet");
+        var (right, _, _, _) = r.RectOf(Sheet, "hand")!.Value;
+        var (_, bottom, _, _) = r.RectOf(Sheet, "mainWeapon")!.Value;
+        var rgba = XScreen.Capture(s.Display, r.Width, r.Height);
+        int man = 0, woman = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left + 4; x < right - 4; x++)
+            {
+                int i = ((y * r.Width) + x) * 4;
+                int red = rgba[i], green = rgba[i + 1], blue = rgba[i + 2];
+                if (Math.Min(red, Math.Min(green, blue)) < 90) continue;
+                if (blue > red + 20) man++;
+                else if (red > green + 15 && red >= blue) woman++;
+            }
+        return (man, woman);
+    }
+
+    /// <summary>Opens the sheet of the role of that name from its body and portrait, and checks the figure of its sex in the model box.</summary>
+    private UiReportFile OpenSheet(DesktopSession s, string name, bool woman, string shots, string picture)
+    {
+        var portrait = s.ClickOnBody(name, r => r.TextOf(Target, "name_Label") == name);
+        s.ClickOn(portrait, Target, "Rolestate_Btn");
+        var sheet = s.WaitFor(r => r.TextOf(Sheet, "StName") == name && r.TextOf(Sheet, "StLevel") is { Length: > 0 }, $"{name}'s sheet");
+        DesktopSession.AssertInside(sheet, Sheet, sheet.Width, sheet.Height);
+        s.Shoot(sheet, shots, picture);
+        var figure = FigurePixels(s, sheet);
+        Output.WriteLine($"{name}'s sheet at {sheet.Width}x{sheet.Height}: {figure.Man} bluish and {figure.Woman} pinkish light pixels in the model box");
+        var (shown, other) = woman ? (figure.Woman, figure.Man) : (figure.Man, figure.Woman);
+        Assert.True(shown > 1500 && other * 5 < shown, $"{name}'s sheet shows no {(woman ? "woman's" : "man's")} figure: {figure.Man} bluish, {figure.Woman} pinkish pixels");
+        return sheet;
+    }
+
     private void Play()
     {
         var a = _first;
@@ -82,7 +121,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
             });
         string firstName = "";
         var town = a.EnterWorld(atSelection: r => firstName = r.TextOf("Select_Container", "Name_Label")!);
-        string shots2 = b.Join(a, "equipment-play-through-second");
+        b.Size = "1024x768";
+        string shots2 = b.Join(a, "equipment-play-through-second", 1024, 768);
         var seen = b.EnterWorld(account: SecondAccount, password: SecondPassword);
         seen = b.WaitFor(r => Body(r, firstName) != null, $"{firstName} beside the second player");
         // The roles settle and turn to their stands: the body's point the same in two frames one after another.
@@ -103,8 +143,7 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         float bare = Damage(bag);
         var (fx, fy) = Centre(bag, Bag, "Package1");
         var (tx, ty) = Centre(bag, Bag, "mainWeapon");
-        XScreen.Xdotool(a.Display, "mousemove", S(fx), S(fy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-            "mousemove", S((fx + tx) / 2), S((fy + ty) / 2), "sleep", "0.2", "mousemove", S(tx), S(ty), "sleep", "0.3", "mouseup", "1");
+        a.Drag(fx, fy, tx, ty);
         var armed = a.WaitFor(r => r.TextOf(Bag, "StDamage_Label") is { } t && Damage(r) > bare, "the damage with the sword");
         // The level-5 sword adds 10 + 4 x 5.
         Assert.Equal(bare + 30, Damage(armed));
@@ -136,18 +175,19 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         var spent = a.WaitFor(r => !r.Has(Points, "enter_Button") && Damage(r) == bare + 35, "the damage with the point");
         a.Shoot(spent, shots, "4-point-spent");
 
-        // The second player clicks the first's body, then the portrait's sheet button.
-        var portrait = b.ClickOnBody(firstName, r => r.TextOf(Target, "name_Label") == firstName);
-        b.ClickOn(portrait, Target, "Rolestate_Btn");
-        var sheet = b.WaitFor(r => r.TextOf(Sheet, "StName") == firstName && r.TextOf(Sheet, "StLevel") is { Length: > 0 }, $"{firstName}'s sheet");
+        // The second player clicks the first's body, then the portrait's sheet button: a man's sheet, with his figure.
+        var sheet = OpenSheet(b, firstName, woman: false, shots2, "3-sheet");
         Assert.True(sheet.Has(Sheet, "mainWeapon"), $"the sheet shows no main-hand slot:\n{sheet.Text}");
-        DesktopSession.AssertInside(sheet, Sheet, sheet.Width, sheet.Height);
-        b.Shoot(sheet, shots2, "3-sheet");
         // Resting on the main-hand slot shows the sword's card.
         var (sx, sy) = Centre(sheet, Sheet, "mainWeapon");
         XScreen.Xdotool(b.Display, "mousemove", S(sx + 3), S(sy + 3), "sleep", "0.2", "mousemove", S(sx), S(sy));
         var card = b.WaitFor(r => r.Text.Contains("Iron Sword", StringComparison.Ordinal), "the sword's card on the sheet");
         b.Shoot(card, shots2, "4-sword-card");
+
+        // The first player, its bag closed, opens the second's sheet the same way: a woman's figure.
+        XScreen.Key(a.Display, "b");
+        a.WaitFor(r => !r.Has(Bag, "Close_Button"), "the bag closed");
+        OpenSheet(a, SecondRole, woman: true, shots, "5-second-player-sheet");
         Assert.NotNull(town.World);
     }
 }

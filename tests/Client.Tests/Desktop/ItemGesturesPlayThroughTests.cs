@@ -33,9 +33,7 @@ public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : Cli
         return ((x0 + x1) / 2, (y0 + y1) / 2);
     }
 
-    private void DragTo(int fx, int fy, int tx, int ty) =>
-        XScreen.Xdotool(_session.Display, "mousemove", S(fx), S(fy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-            "mousemove", S((fx + tx) / 2), S((fy + ty) / 2), "sleep", "0.2", "mousemove", S(tx), S(ty), "sleep", "0.3", "mouseup", "1");
+    private void DragTo(int fx, int fy, int tx, int ty) => _session.Drag(fx, fy, tx, ty);
 
     private void Play(int width, int height)
     {

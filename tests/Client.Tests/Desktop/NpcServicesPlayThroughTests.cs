@@ -28,8 +28,6 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
 
     private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
 
-    private static string S(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     private static (int X, int Y) CentreOf(UiReportFile r, string window, string control)
     {
         var (x0, y0, x1, y1) = r.RectOf(window, control) ?? throw new InvalidOperationException($"no {control} in {window}:\n{r.Text}");
@@ -102,8 +100,7 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
         bool AllBack(UiReportFile _) => Gems(world, role, EItemConType.Bag) == 3;
         var (wx, wy) = CentreOf(stored, Ware, "Storage0");
         var (bx, by) = CentreOf(stored, Bag, "Package4");
-        XScreen.Xdotool(s.Display, "mousemove", S(wx), S(wy), "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
-            "mousemove", S((wx + bx) / 2), S((wy + by) / 2), "sleep", "0.2", "mousemove", S(bx), S(by), "sleep", "0.3", "mouseup", "1");
+        s.Drag(wx, wy, bx, by);
         s.WaitFor(r => r.Has(Counted, "EnterButton"), "the take-out's count box");
         ClickUntil(Counted, "EnterButton", AllBack, "every gem back in the bag");
         var back = s.WaitFor(AllBack, "every gem back in the bag");

@@ -67,7 +67,7 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         var seen = s.WaitForStill(Body, "the wolf standing still on screen");
         float life = wolf.Life;
         var (wx, wy) = Body(seen)!.Value;
-        XScreen.Xdotool(s.Display, "mousemove", S(wx + 2), S(wy + 2), "sleep", "0.2", "mousemove", S(wx), S(wy), "sleep", "0.3", "click", "3");
+        s.PressAt(wx, wy, 3);
         var sweeping = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, false, > 0f, _), "the arrow slot's cooldown sweep");
         s.Shoot(sweeping, shots, "2-cooldown");
         s.TryWaitFor(_ => wolf.Life < life, TimeSpan.FromSeconds(10));
@@ -91,6 +91,4 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         Assert.True(buffed.Has("ShortCutBar_Container", "buff0"), "the buff slot is not reported:\n" + buffed.Text);
         s.Shoot(buffed, shots, "4-buff");
     }
-
-    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -76,6 +76,21 @@ public sealed class EquipmentInWorldTests : InWorldTest
     }
 
     [Fact]
+    public void A_sword_above_the_wearers_level_is_refused_with_the_level_it_needs_over_the_open_window()
+    {
+        var character = Enter(level: 1);
+        var equip = character.Equipment!;
+        var centre = Assert.IsType<Client.Hud.SceneCenterInfoFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.SceneCenterInfoFrame));
+        DragDropData.DragType = EDragType.EDT_Item;
+        DragDropData.Data2 = 1;
+        equip.OnEquipDrop(EEquipPos.RightHand);
+        _h.Until(() => centre.ShownTexts().Contains("You need level 5 to wear that."), "the level the sword needs, said");
+        Assert.True(centre.FrameDepth > character.FrameDepth, $"the line ({centre.FrameDepth}) under the character window ({character.FrameDepth})");
+        Assert.Null(ItemMgr.Instance.GetCurEquip(EEquipPos.RightHand));
+        Assert.Equal(Sword, Bag.GetValue(1)!.TypeID);
+    }
+
+    [Fact]
     public void Points_added_and_confirmed_change_the_figures_and_the_window_stops_at_the_free_count()
     {
         var character = Enter();
@@ -166,6 +181,9 @@ public sealed class EquipmentInWorldTests : InWorldTest
         Assert.True(sheet.IsVisible(), "the sheet open at once");
         _h.Until(() => Text("StLevel") == "33", "the other player's level");
         Assert.True(MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform.FindDeep("bgwoman_Sprite")!.GameObject.ActiveSelf, "the woman's background");
+        // Its model box shows one figure, the woman's.
+        var figures = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).GetComponentsInChildren<UISprite>(false).Where(f => f.GameObject.Name == "figure_Sprite").ToList();
+        Assert.Equal("figure_woman", Assert.Single(figures).SpriteName);
         // Its age (sixteen at level 1, a year more every five levels), energy grade and skills in use.
         var layout = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform;
         string Passive(int i) => layout.FindDeep("UsePassive" + i)!.GameObject.GetComponentInChildren<UILabel>(true)!.Text;

@@ -106,7 +106,33 @@ public sealed class ContentBuilderTests : ClientTest, IDisposable
         Assert.Equal(255, px[(dot.Y * 64 + dot.X) * 4 + 1]);
     }
 
+    [Fact]
+    public void FiguresArePaintedOnAClearGroundAndTheWomanHasASkirtWiderThanTheManAtTheKnee()
+    {
+        Source("ui/atlas/Figures.atlas.xml", """
+            <atlas size="128">
+              <figure name="m" width="40" height="100" color="ffffff" sex="man"/>
+              <figure name="w" width="40" height="100" color="ffffff" sex="woman"/>
+            </atlas>
+            """);
+        var b = new Builder();
+        var bundles = b.Collect(_src);
+        Assert.Empty(b.Errors);
+        var atlas = Engine.UI.UIAtlasFormat.Read("figures", Assert.Single(bundles["data/ui/atlas"]).Bytes);
+        var px = atlas.Texture!.Rgba;
+        int Alpha(string sprite, int x, int y) { var s = atlas.GetSprite(sprite)!; return px[((s.Y + y) * 128 + s.X + x) * 4 + 3]; }
+        // Opaque head and body in the middle, clear corners; a row at the knee covers more in the skirt.
+        int Row(string sprite, int y) => Enumerable.Range(0, 40).Count(x => Alpha(sprite, x, y) > 128);
+        foreach (var f in new[] { "m", "w" })
+        {
+            Assert.Equal((255, 255), (Alpha(f, 20, 8), Alpha(f, 20, 30)));
+            Assert.Equal((0, 0), (Alpha(f, 0, 0), Alpha(f, 39, 99)));
+        }
+        Assert.True(Row("w", 62) > Row("m", 62) + 4, $"skirt {Row("w", 62)} pixels, legs {Row("m", 62)} at the knee");
+    }
+
     [Theory]
+    [InlineData("<atlas size=\"64\">\n<figure name=\"a\" width=\"8\" height=\"20\" color=\"ffffff\" sex=\"child\"/></atlas>", "(2): sex must be one of man, woman, not 'child'")]
     [InlineData("<atlas size=\"64\">\n<blob name=\"a\"/></atlas>", "(2): unknown sprite kind <blob>")]
     [InlineData("<atlas size=\"64\">\n<flat width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): <flat> needs a name")]
     [InlineData("<atlas size=\"64\">\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"fff\"/></atlas>", "(2): color must be a colour rrggbb or rrggbbaa, not 'fff'")]

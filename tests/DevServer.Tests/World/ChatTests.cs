@@ -15,6 +15,7 @@ public sealed class ChatTests : ServerTest, IDisposable
     {
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
+        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1201, Kind = DevServer.World.Items.ItemFact.WornKind, Wear = 9, Level = 5, Quality = 3, Durability = 100 });
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4801, Kind = ChatArea.BroadcastKind, Quality = 2, Stacks = true, MaxStack = 20 });
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4802, Kind = ChatArea.BroadcastKind, Quality = 3, Stacks = true, MaxStack = 20 });
         _h = new WorldHarness(realm);
@@ -117,16 +118,36 @@ public sealed class ChatTests : ServerTest, IDisposable
         Assert.Equal("[url=ksAldric]Aldric[/url]: calm again", Assert.Single(Chat(b)).Read<tagNS_Say>().Content);
     }
 
-    [Fact]
-    public void An_item_link_clicked_is_answered_with_the_item_of_that_type_or_an_error()
+    private tagNS_RoleShowEquip ClickLink(BotClient bot, int key)
     {
-        var a = _h.Entered(0);
-        _h.Sync(a);
-        foreach (var (key, error, type) in new[] { (1101, 0, 1101), (4242, 1, 0) })
+        bot.Send(new tagNC_Click { Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 }.WithCommand());
+        return Assert.Single(_h.SyncAfter(bot, 1), p => p.Command == (ushort)ServerMessage.SM_SHOWCHATITEM).Read<tagNS_RoleShowEquip>();
+    }
+
+    [Fact]
+    public void An_item_link_clicked_is_answered_with_the_linked_item_itself_even_once_it_is_gone_or_an_error()
+    {
+        var (a, b, _) = ThreeWithCFarAway();
+        var bag = _h.World.Items.Of(_h.RoleIds["player"]);
+        // A worn sword at level 5 (damage 30 to 45) worn down to 37, and a second one never linked.
+        bag.Put(new DevServer.World.Items.OwnedItem { Serial = 90002, Container = EItemConType.Bag, Slot = 7, TypeId = 1201, Count = 1, Durability = 37 });
+        bag.Put(new DevServer.World.Items.OwnedItem { Serial = 90003, Container = EItemConType.Bag, Slot = 8, TypeId = 1201, Count = 1, Durability = 99 });
+        Say(a, "look: [url=te90002][Iron Sword][/url]");
+        Chat(b);
+
+        static (int, int, int, int, int, int, int) Figures(tagNS_RoleShowEquip m) =>
+            (m.ChatItemIndex, m.ErrorCode, m.Item.Serial, m.Item.TypeID, m.Item.DamageLow, m.Item.DamageHigh, m.Item.Durability);
+        Assert.Equal((90002, 0, 90002, 1201, 30, 45, 37), Figures(ClickLink(b, 90002)));
+        // Sold since: the link still shows the sword as it was said.
+        bag.Take(bag.Find(90002)!);
+        Assert.Equal((90002, 0, 90002, 1201, 30, 45, 37), Figures(ClickLink(b, 90002)));
+        // Never said, but its owner is in the world: the item as it is now.
+        Assert.Equal((90003, 0, 90003, 1201, 30, 45, 99), Figures(ClickLink(b, 90003)));
+        // No such item, and a type id is no serial.
+        foreach (int key in new[] { 4242, 1201 })
         {
-            a.Send(new tagNC_Click { Window = WindowClass.WINDOW_CHAT, Key = key, ClickedId = 0 }.WithCommand());
-            var shown = Assert.Single(_h.SyncAfter(a, 1), p => p.Command == (ushort)ServerMessage.SM_SHOWCHATITEM).Read<tagNS_RoleShowEquip>();
-            Assert.Equal((key, error, type), (shown.ChatItemIndex, shown.ErrorCode, shown.Item.TypeID));
+            var none = ClickLink(b, key);
+            Assert.Equal((key, ChatArea.ErrorNoSuchItem), (none.ChatItemIndex, none.ErrorCode));
         }
     }
 

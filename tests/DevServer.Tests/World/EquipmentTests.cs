@@ -81,10 +81,10 @@ public sealed class EquipmentTests : ServerTest, IDisposable
     }
 
     [Theory]
-    [InlineData(Blade, 2, "needs level 20")]
-    [InlineData(Gown, 3, "not worn by a role of sex")]
-    [InlineData(Potion, 4, "is not worn")]
-    public void A_put_on_the_item_table_forbids_changes_nothing_and_is_logged(int type, int bagSlot, string why)
+    [InlineData(Blade, 2, "needs level 20", Inventory.WearLevelAlert, 20)]
+    [InlineData(Gown, 3, "not worn by a role of sex", Inventory.WearSexAlert, 0)]
+    [InlineData(Potion, 4, "is not worn", 0, 0)]
+    public void A_put_on_the_item_table_forbids_changes_nothing_and_is_logged_and_the_wearer_told_why(int type, int bagSlot, string why, int alert, int param)
     {
         var (a, _, aId) = TwoSideBySide();
         lock (_h.Logs) _h.Logs.Clear();
@@ -93,6 +93,9 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         Assert.DoesNotContain(got, r => r.Command is (ushort)ServerMessage.SM_WEARITEM or (ushort)ServerMessage.SM_CHANGEAVATAR);
         Assert.Empty(_h.World.Items.Of(aId).In(EItemConType.Equip));
         lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains(why, StringComparison.Ordinal));
+        // The level and the sex are told (the level needed with it); a kind that is never worn is a client's fault and gets no text.
+        var told = got.Where(r => r.Command == (ushort)ServerMessage.SM_ALERTMESSAGE).Select(r => r.Read<tagNS_AlertMessage>()).Select(m => (m.ID, m.Param1)).ToList();
+        Assert.Equal(alert == 0 ? [] : [(alert, param)], told);
     }
 
     [Fact]

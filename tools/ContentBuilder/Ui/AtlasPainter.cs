@@ -40,6 +40,7 @@ public sealed class AtlasPainter
                 case "frame": p.Frame(s.Name, s.Width, s.Height, s.Color, s.Bottom, s.Rim, s.Border); break;
                 case "check": p.Check(s.Name, s.Width, s.Color); break;
                 case "shape": p.Shape(s.Name, s.Width, s.Color, ShapeOf(s.Shape)); break;
+                case "figure": p.Figure(s.Name, s.Width, s.Height, s.Color, s.Shape == "woman"); break;
                 case "letter": p.Letter(s.Name, s.Width, s.Letter, s.Color); break;
                 default: throw new ArgumentException("unknown sprite kind " + s.Kind);
             }
@@ -181,6 +182,47 @@ public sealed class AtlasPainter
                 Set(x + i, y + j, (shade & 0xffffff) | a << 24);
             }
         Add(name, x, y, s, s, 0);
+    }
+
+    /// <summary>
+    /// A standing figure's silhouette (the model box of the character windows): head, body, arms and
+    /// legs in the colour, darker towards the feet, on a clear ground, with 4× supersampling. The
+    /// figure is laid out by the height, centred across the width.
+    /// </summary>
+    public void Figure(string name, int w, int h, uint col, bool woman)
+    {
+        var (x, y) = Place(w, h);
+        // In units of the height: x from the middle, y from the top.
+        bool Inside(float u, float v)
+        {
+            float ax = MathF.Abs(u);
+            if ((u * u) + ((v - 0.085f) * (v - 0.085f)) < 0.062f * 0.062f) return true; // head
+            if (woman && ax < 0.07f && v > 0.06f && v < 0.25f) return true; // hair down the back
+            if (ax < 0.026f && v > 0.14f && v < 0.2f) return true; // neck
+            if (woman)
+            {
+                // Narrow shoulders and waist, a skirt that widens to the knees.
+                if (v is > 0.19f and < 0.42f && ax < 0.1f - (0.035f * (v - 0.19f) / 0.23f)) return true;
+                if (v is >= 0.42f and < 0.66f && ax < 0.065f + (0.085f * (v - 0.42f) / 0.24f)) return true;
+                if (DistSeg(ax, v, 0.1f, 0.215f, 0.135f, 0.5f) < 0.027f) return true; // arms
+                return DistSeg(ax, v, 0.045f, 0.62f, 0.05f, 0.955f) < 0.032f; // legs
+            }
+            // Broad shoulders tapering to the waist.
+            if (v is > 0.19f and < 0.52f && ax < 0.135f - (0.045f * (v - 0.19f) / 0.33f)) return true;
+            if (DistSeg(ax, v, 0.14f, 0.215f, 0.175f, 0.51f) < 0.034f) return true; // arms
+            return DistSeg(ax, v, 0.05f, 0.5f, 0.06f, 0.955f) < 0.042f; // legs
+        }
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                int hits = 0;
+                for (int k = 0; k < 16; k++)
+                    if (Inside((i + ((k % 4) + 0.5f) / 4 - (w / 2f)) / h, (j + ((k / 4) + 0.5f) / 4) / h)) hits++;
+                uint shade = Mix(col, Mix(col, 0xff000000, 0.4f), j / (float)h);
+                uint a = (uint)((shade >> 24) * hits / 16);
+                Set(x + i, y + j, (shade & 0xffffff) | a << 24);
+            }
+        Add(name, x, y, w, h, 0);
     }
 
     /// <summary>A tile with a letter (from the UI font) on a coloured ground.</summary>

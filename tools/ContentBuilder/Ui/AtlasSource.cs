@@ -12,6 +12,7 @@ namespace ContentBuilder.Ui;
 /// &lt;atlas size="512" font="font/wqy-microhei.ttc"&gt;
 ///   &lt;frame name="panel" width="48" height="48" top="202838f0" bottom="181e2af0" rim="8098c0" border="10"/&gt;
 ///   &lt;letter name="icon_gem" size="40" letter="宝" color="60c0a0"/&gt;
+///   &lt;figure name="figure_man" width="140" height="360" color="c8d4f0" sex="man"/&gt;
 /// &lt;/atlas&gt;
 /// </code>
 /// </summary>
@@ -22,6 +23,8 @@ public sealed class AtlasSource
         int Letter);
 
     public static readonly string[] Shapes = ["circle", "diamond", "shield", "heart", "smile", "arrow"];
+    /// <summary>The builds a standing figure is painted in: "man" broad-shouldered, "woman" with long hair and a skirt.</summary>
+    public static readonly string[] Figures = ["man", "woman"];
 
     public int Size { get; private init; }
     /// <summary>Content-relative path of the font for letter tiles, or "".</summary>
@@ -89,6 +92,13 @@ public sealed class AtlasSource
                     src.Sprites.Add(new(kind, name, line, s, s, ctx.Colour(e, "color"), 0, 0, 0, shape, 0));
                     break;
                 }
+                case "figure":
+                {
+                    var sex = (string?)e.Attribute("sex") ?? "";
+                    if (Array.IndexOf(Figures, sex) < 0) ctx.Error(e, "sex must be one of " + string.Join(", ", Figures) + ", not '" + sex + "'");
+                    src.Sprites.Add(new(kind, name, line, ctx.Int(e, "width"), ctx.Int(e, "height"), ctx.Colour(e, "color"), 0, 0, 0, sex, 0));
+                    break;
+                }
                 case "letter":
                 {
                     int s = ctx.Int(e, "size");
@@ -101,7 +111,7 @@ public sealed class AtlasSource
                     break;
                 }
                 default:
-                    ctx.Error(e, "unknown sprite kind <" + kind + "> (flat, gradient, frame, check, shape, letter)");
+                    ctx.Error(e, "unknown sprite kind <" + kind + "> (flat, gradient, frame, check, shape, figure, letter)");
                     break;
             }
         }

@@ -26,6 +26,12 @@ public sealed class ChatArea : IServiceArea
     private readonly ConcurrentQueue<tagNetCmd> _notices = new();
     private GameWorld _world = null!;
     private long _noticeTick = -1, _drainedTick = -1;
+    // The items linked in chat lines, by serial, as they were when said: a click on the link shows
+    // the item's own figures even after it was sold or its owner left. The oldest go first.
+    private readonly Dictionary<int, UserItemData> _shown = [];
+    private readonly Queue<int> _shownOrder = new();
+    /// <summary>How many linked items the server remembers.</summary>
+    public const int MaxShownItems = 256;
 
     /// <summary>Whether two players share a team; by default their team ids. The team area may set its own.</summary>
     public Func<PlayerEntity, PlayerEntity, bool> SameTeam { get; set; } = static (a, b) => a.TeamID != 0 && a.TeamID == b.TeamID;
@@ -65,6 +71,7 @@ public sealed class ChatArea : IServiceArea
             return;
         }
         var (channel, text, name) = Rules.Read(line);
+        RememberLinkedItems(p, text);
         var from = ChatRules.SenderLink(ChatRules.Plain(p.Info.Name));
         switch (channel)
         {
@@ -151,14 +158,46 @@ public sealed class ChatArea : IServiceArea
     /// <summary>A line of the server's own (no sender), in the system colour.</summary>
     public void SystemLine(PlayerEntity p, string text) => _world.Send(p, Line(0, SayColorSystem, text));
 
-    /// <summary>An item link clicked in chat: its key is the item's type id; the answer is that type's record.</summary>
+    /// <summary>
+    /// An item link clicked in chat: its key is the serial of the item the speaker linked; the answer
+    /// is that item's whole record (its damage, durability and work), or an error when the server
+    /// knows no such item.
+    /// </summary>
     private void ShowChatItem(PlayerEntity p, int key)
     {
         var answer = new tagNS_RoleShowEquip { SrcRoleID = p.Id, ChatItemIndex = key };
-        if (_world.Realm.Items.Find(key) is { } item)
-            answer.Item = new UserItemData { Serial = key, TypeID = key, Count = 1, Quality = (EItemQuality)item.Quality };
+        if (LinkedItem(key) is { } item) answer.Item = item;
         else answer.ErrorCode = ErrorNoSuchItem;
         _world.Send(p, answer.With(ServerMessage.SM_SHOWCHATITEM));
+    }
+
+    private UserItemData? LinkedItem(int serial)
+    {
+        if (_shown.TryGetValue(serial, out var said)) return said.Copy();
+        // Linked before the server remembered it (or forgotten since): the item where it is now, when its owner is in the world.
+        foreach (var q in _world.Connected)
+            if (q.State == PlayerState.InWorld && _world.Items.Of(q.Id) is var items && items.Find(serial) is { } now)
+                return _world.Items.Data(now, now.Slot, (ERoleSex)items.Sex);
+        return null;
+    }
+
+    // "[url=te" serial "]": the links the client writes for an item put into chat.
+    private void RememberLinkedItems(PlayerEntity p, string text)
+    {
+        const string open = "[url=te";
+        for (int at = text.IndexOf(open, StringComparison.Ordinal); at >= 0; at = text.IndexOf(open, at + 1, StringComparison.Ordinal))
+        {
+            int start = at + open.Length, end = start;
+            while (end < text.Length && end - start < 10 && char.IsAsciiDigit(text[end])) end++;
+            if (end == start || end >= text.Length || text[end] != ']') continue;
+            if (!int.TryParse(text.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out int serial)) continue;
+            // Only the speaker's own items: a link to another's item shows what that owner holds now, if anything.
+            var items = _world.Items.Of(p.Id);
+            if (items.Find(serial) is not { } item) continue;
+            if (!_shown.ContainsKey(serial)) _shownOrder.Enqueue(serial);
+            _shown[serial] = _world.Items.Data(item, item.Slot, (ERoleSex)items.Sex);
+            while (_shownOrder.Count > MaxShownItems) _shown.Remove(_shownOrder.Dequeue());
+        }
     }
 
     // ---- notices ----

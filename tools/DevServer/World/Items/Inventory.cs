@@ -154,6 +154,15 @@ public sealed partial class Inventory
         return [];
     }
 
+    private List<tagNetCmd> Refuse(int role, string why, tagNS_AlertMessage alert)
+    {
+        _log($"role {role}: {why}; refused");
+        return [alert.With(ServerMessage.SM_ALERTMESSAGE)];
+    }
+
+    /// <summary>The alert texts ("Alert_Info" + this) of a put-on refused for the wearer's level (the level needed as its parameter) or sex.</summary>
+    public const int WearLevelAlert = 903, WearSexAlert = 904;
+
     /// <summary>
     /// A drag inside the bag, from the bag onto the equipment, or from the equipment into the bag. A
     /// put-on is checked against the item table (a worn kind, for that place, of the wearer's level
@@ -173,9 +182,11 @@ public sealed partial class Inventory
         if (to == EItemConType.Equip)
         {
             if (fact is not { Kind: ItemFact.WornKind }) return Refuse(role, $"item type {item.TypeId} is not worn");
-            if (fact.Level > level) return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}");
-            if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown
-                && fact.Sex != (byte)sex) return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}");
+            // The two refusals a player can meet with the kit's own items say why; the others are a client's fault.
+            if (fact.Level > level)
+                return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}", new tagNS_AlertMessage { ID = WearLevelAlert, Param1 = fact.Level });
+            if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown && fact.Sex != (byte)sex)
+                return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}", new tagNS_AlertMessage { ID = WearSexAlert });
             // A ring goes on the first free finger.
             if (dest == AnyEquipSlot)
                 dest = fact.Wear is not (11 or 12) ? fact.Wear
