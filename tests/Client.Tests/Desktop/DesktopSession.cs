@@ -326,7 +326,8 @@ internal sealed class DesktopSession : IDisposable
             if (first is { Text.Length: > 0 } f0 && f0.Text != last.Text) File.WriteAllText(Path.Combine(folder, "report-first.txt"), f0.Text);
             File.WriteAllLines(Path.Combine(folder, "client.txt"), Printed());
             if (last.Width > 0 && last.Height > 0 && Display != null)
-                File.WriteAllBytes(Path.Combine(folder, "failed.png"), ClientMain.EncodePng(XScreen.Capture(Display, last.Width, last.Height), last.Width, last.Height));
+                File.WriteAllBytes(Path.Combine(folder, "failed.png"),
+                    ClientMain.EncodePng(XScreen.Capture(Display, last.Width, last.Height), last.Width, last.Height));
         }
         catch (Exception e) when (e is not OutOfMemoryException) { _output.WriteLine($"keeping the failure's pictures: {e.GetType().Name}: {e.Message}"); }
         _output.WriteLine($"failed step \"{what}\": pictures in {folder}");
@@ -408,7 +409,8 @@ internal sealed class DesktopSession : IDisposable
     public UiReportFile LogInAndEnter(string? shots = null, string account = "player", string password = "player123", Action<UiReportFile>? atSelection = null)
     {
         // A later start on the same data folder finds it current: no size prompt, the login window at once.
-        var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher's size prompt or the login window");
+        var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"),
+            "the patcher's size prompt or the login window");
         if (prompt.Has("DlgResourceUpdate", "UIButton_Sure")) ClickOn(prompt, "DlgResourceUpdate", "UIButton_Sure");
         var form = WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window");
         // Whatever a box holds (a remembered name) gives way to what is typed.
@@ -495,7 +497,8 @@ internal sealed class DesktopSession : IDisposable
     public void PressAt(int x, int y, int button = 1)
     {
         string b = button.ToString(CultureInfo.InvariantCulture);
-        foreach (var step in new[] { new[] { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture) }, ["mousedown", b], ["mouseup", b] })
+        foreach (var step in new[] { new[] { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture) },
+            ["mousedown", b], ["mouseup", b] })
         {
             XScreen.Xdotool(Display, step);
             AfterFrames(2, "the window taking in the click's step " + step[0]);

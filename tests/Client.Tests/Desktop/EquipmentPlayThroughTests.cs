@@ -31,7 +31,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         return ((x0 + x1) / 2, (y0 + y1) / 2);
     }
 
-    private static float Damage(UiReportFile r) => float.Parse(r.TextOf(Bag, "StDamage_Label")!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+    private static float Damage(UiReportFile r) =>
+        float.Parse(r.TextOf(Bag, "StDamage_Label")!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
 
     /// <summary>The rectangle under a role's head title where its body stands (as the pointer picks it).</summary>
     private static (int X0, int Y0, int X1, int Y1)? Body(UiReportFile r, string name)
@@ -104,7 +105,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         var figure = FigurePixels(s, sheet);
         Output.WriteLine($"{name}'s sheet at {sheet.Width}x{sheet.Height}: {figure.Man} bluish and {figure.Woman} pinkish light pixels in the model box");
         var (shown, other) = woman ? (figure.Woman, figure.Man) : (figure.Man, figure.Woman);
-        Assert.True(shown > 1500 && other * 5 < shown, $"{name}'s sheet shows no {(woman ? "woman's" : "man's")} figure: {figure.Man} bluish, {figure.Woman} pinkish pixels");
+        Assert.True(shown > 1500 && other * 5
+            < shown, $"{name}'s sheet shows no {(woman ? "woman's" : "man's")} figure: {figure.Man} bluish, {figure.Woman} pinkish pixels");
         return sheet;
     }
 
@@ -137,7 +139,8 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         // The first player opens its bag, shows its equipment and drags the sword (bag place 1) onto the main-hand slot.
         XScreen.Key(a.Display, "b");
         a.ClickOn(a.WaitFor(r => r.Has(Bag, "RoleDetail_Button"), "the bag"), Bag, "RoleDetail_Button");
-        var bag = a.WaitFor(r => r.Has(Bag, "Package59") && r.Has(Bag, "mainWeapon") && r.TextOf(Bag, "StDamage_Label") is { Length: > 0 }, "the character window with its equipment");
+        var bag = a.WaitFor(r => r.Has(Bag, "Package59") && r.Has(Bag, "mainWeapon") && r.TextOf(Bag, "StDamage_Label") is { Length: > 0 },
+            "the character window with its equipment");
         DesktopSession.AssertInside(bag, Bag, bag.Width, bag.Height);
         a.Shoot(bag, shots, "1-character-window");
         float bare = Damage(bag);
@@ -162,11 +165,13 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         while (armedWhite.Min() < bareLevel + 12 && DateTime.UtcNow < drawn);
         Output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
         b.Shoot(after, shots2, "2-first-player-armed");
-        Assert.True(armedWhite.Min() >= bareLevel + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
+        Assert.True(armedWhite.Min() >= bareLevel
+            + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
 
         // A point in the first attribute (damage, five a point), confirmed: the summary shows it.
         a.ClickOn(armed, Bag, "BtnParagon_Button");
-        var points = a.WaitFor(r => r.Has(Points, "PointAdd_Button") && r.TextOf(Points, "pointleft_Label0") is { Length: > 0 } t && t != "0", "the attribute-point window with points to spend");
+        var points = a.WaitFor(r => r.Has(Points, "PointAdd_Button") && r.TextOf(Points, "pointleft_Label0") is { Length: > 0 } t && t != "0",
+            "the attribute-point window with points to spend");
         a.Shoot(points, shots, "3-points");
         var att0 = points.Controls(Points).First(c => c.Name == "PointAdd_Button");
         XScreen.Click(a.Display, (att0.X0 + att0.X1) / 2, (att0.Y0 + att0.Y1) / 2);

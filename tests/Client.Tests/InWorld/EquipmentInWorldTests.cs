@@ -59,7 +59,8 @@ public sealed class EquipmentInWorldTests : InWorldTest
         var card = Client.Tooltip.TooltipFrame.instance.GetItemWnd();
         Assert.NotNull(card);
         Assert.True(card.ActiveSelf, "the card shown");
-        Assert.True(card.GetComponent<UIPanel>()!.Depth > character.FrameDepth, $"the card ({card.GetComponent<UIPanel>()!.Depth}) under the window ({character.FrameDepth})");
+        Assert.True(card.GetComponent<UIPanel>()!.Depth
+            > character.FrameDepth, $"the card ({card.GetComponent<UIPanel>()!.Depth}) under the window ({character.FrameDepth})");
 
         // The wrong place: the panel sends it, the server refuses, nothing moves.
         DragDropData.DragType = EDragType.EDT_Item;
@@ -141,7 +142,8 @@ public sealed class EquipmentInWorldTests : InWorldTest
         DragDropData.DragType = EDragType.EDT_Item;
         DragDropData.Data2 = 2;
         equip.OnEquipDrop(EEquipPos.Body);
-        _h.Until(() => ItemMgr.Instance.GetCurEquip(EEquipPos.Body) is not null && ItemMgr.Instance.GetCurEquip(EEquipPos.RightHand) is not null, "sword and armour worn");
+        _h.Until(() => ItemMgr.Instance.GetCurEquip(EEquipPos.Body) is not null && ItemMgr.Instance.GetCurEquip(EEquipPos.RightHand) is not null,
+            "sword and armour worn");
         var warning = Assert.IsType<EquipRecencyFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.EquipRecencyFrame));
         Assert.False(warning.Shown);
 
@@ -180,9 +182,11 @@ public sealed class EquipmentInWorldTests : InWorldTest
         TGameMessage.Broadcast(GameEventType.DispPlayerState, new tagDispPlayerState { dwRoleID = Other });
         Assert.True(sheet.IsVisible(), "the sheet open at once");
         _h.Until(() => Text("StLevel") == "33", "the other player's level");
-        Assert.True(MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform.FindDeep("bgwoman_Sprite")!.GameObject.ActiveSelf, "the woman's background");
+        Assert.True(MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform.FindDeep("bgwoman_Sprite")!.GameObject.ActiveSelf,
+            "the woman's background");
         // Its model box shows one figure, the woman's.
-        var figures = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).GetComponentsInChildren<UISprite>(false).Where(f => f.GameObject.Name == "figure_Sprite").ToList();
+        var figures = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).GetComponentsInChildren<UISprite>(false)
+            .Where(f => f.GameObject.Name == "figure_Sprite").ToList();
         Assert.Equal("figure_woman", Assert.Single(figures).SpriteName);
         // Its age (sixteen at level 1, a year more every five levels), energy grade and skills in use.
         var layout = MainRoadHarness.Find(TargetCharacterFrame.LayoutName).Transform;

@@ -66,7 +66,8 @@ public sealed class ContentBuilderTests : ClientTest, IDisposable
     public void TemplatePropertiesAreCheckedAgainstTheComponentType()
     {
         ComponentRegistry.Register("BuilderProbe", typeof(Probe));
-        Source("ui_mobile/ok.template.xml", "<template><object name=\"Ok\" position=\"1,2,3\"><BuilderProbe depth=\"4\" text=\"hi\" mode=\"B\"/></object></template>");
+        Source("ui_mobile/ok.template.xml",
+            "<template><object name=\"Ok\" position=\"1,2,3\"><BuilderProbe depth=\"4\" text=\"hi\" mode=\"B\"/></object></template>");
         Source("ui_mobile/bad.template.xml", "<template><object name=\"Bad\">\n<BuilderProbe depth=\"x\" colour=\"red\" mode=\"C\"/></object></template>");
         var b = new Builder();
         var bundles = b.Collect(_src);
@@ -132,17 +133,25 @@ public sealed class ContentBuilderTests : ClientTest, IDisposable
     }
 
     [Theory]
-    [InlineData("<atlas size=\"64\">\n<figure name=\"a\" width=\"8\" height=\"20\" color=\"ffffff\" sex=\"child\"/></atlas>", "(2): sex must be one of man, woman, not 'child'")]
+    [InlineData("<atlas size=\"64\">\n<figure name=\"a\" width=\"8\" height=\"20\" color=\"ffffff\" sex=\"child\"/></atlas>",
+        "(2): sex must be one of man, woman, not 'child'")]
     [InlineData("<atlas size=\"64\">\n<blob name=\"a\"/></atlas>", "(2): unknown sprite kind <blob>")]
     [InlineData("<atlas size=\"64\">\n<flat width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): <flat> needs a name")]
-    [InlineData("<atlas size=\"64\">\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"fff\"/></atlas>", "(2): color must be a colour rrggbb or rrggbbaa, not 'fff'")]
-    [InlineData("<atlas size=\"64\"><flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/>\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): sprite 'a' is defined twice")]
-    [InlineData("<atlas size=\"64\">\n<frame name=\"a\" width=\"10\" height=\"10\" top=\"ffffff\" bottom=\"ffffff\" rim=\"ffffff\" border=\"6\"/></atlas>", "(2): border 6 is more than half of the sprite")]
+    [InlineData("<atlas size=\"64\">\n<flat name=\"a\" width=\"2\" height=\"2\" color=\"fff\"/></atlas>",
+        "(2): color must be a colour rrggbb or rrggbbaa, not 'fff'")]
+    [InlineData("<atlas size=\"64\"><flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/>\n"
+        + "<flat name=\"a\" width=\"2\" height=\"2\" color=\"ffffff\"/></atlas>", "(2): sprite 'a' is defined twice")]
+    [InlineData("<atlas size=\"64\">\n<frame name=\"a\" width=\"10\" height=\"10\" top=\"ffffff\" bottom=\"ffffff\" rim=\"ffffff\" border=\"6\"/></atlas>",
+        "(2): border 6 is more than half of the sprite")]
     [InlineData("<atlas size=\"64\">\n<shape name=\"a\" size=\"8\" color=\"ffffff\" shape=\"star\"/></atlas>", "(2): shape must be one of")]
-    [InlineData("<atlas size=\"64\" font=\"f.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"AB\"/></atlas>", "(2): letter must be one character")]
-    [InlineData("<atlas size=\"64\" font=\"font/none.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>", ": font font/none.ttf not found")]
-    [InlineData("<atlas size=\"64\" font=\"../outside.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>", ": font ../outside.ttf lies outside the content folder")]
-    [InlineData("<atlas size=\"32\"><flat name=\"a\" width=\"20\" height=\"20\" color=\"ffffff\"/>\n<flat name=\"b\" width=\"20\" height=\"20\" color=\"ffffff\"/></atlas>", "(2): the sprites from line 2 on do not fit into the 32x32 picture")]
+    [InlineData("<atlas size=\"64\" font=\"f.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"AB\"/></atlas>",
+        "(2): letter must be one character")]
+    [InlineData("<atlas size=\"64\" font=\"font/none.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>",
+        ": font font/none.ttf not found")]
+    [InlineData("<atlas size=\"64\" font=\"../outside.ttf\">\n<letter name=\"a\" size=\"8\" color=\"ffffff\" letter=\"A\"/></atlas>",
+        ": font ../outside.ttf lies outside the content folder")]
+    [InlineData("<atlas size=\"32\"><flat name=\"a\" width=\"20\" height=\"20\" color=\"ffffff\"/>\n"
+        + "<flat name=\"b\" width=\"20\" height=\"20\" color=\"ffffff\"/></atlas>", "(2): the sprites from line 2 on do not fit into the 32x32 picture")]
     [InlineData("<sprites/>", "(1): the top element must be <atlas>")]
     public void AtlasSourceErrorsNameFileAndLine(string xml, string expected)
     {

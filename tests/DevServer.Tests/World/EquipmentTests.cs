@@ -94,7 +94,8 @@ public sealed class EquipmentTests : ServerTest, IDisposable
         Assert.Empty(_h.World.Items.Of(aId).In(EItemConType.Equip));
         lock (_h.Logs) Assert.Contains(_h.Logs, l => l.Contains(why, StringComparison.Ordinal));
         // The level and the sex are told (the level needed with it); a kind that is never worn is a client's fault and gets no text.
-        var told = got.Where(r => r.Command == (ushort)ServerMessage.SM_ALERTMESSAGE).Select(r => r.Read<tagNS_AlertMessage>()).Select(m => (m.ID, m.Param1)).ToList();
+        var told = got.Where(r => r.Command == (ushort)ServerMessage.SM_ALERTMESSAGE).Select(r => r.Read<tagNS_AlertMessage>()).Select(m => (m.ID, m.Param1))
+            .ToList();
         Assert.Equal(alert == 0 ? [] : [(alert, param)], told);
     }
 

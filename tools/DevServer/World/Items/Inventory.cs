@@ -184,7 +184,8 @@ public sealed partial class Inventory
             if (fact is not { Kind: ItemFact.WornKind }) return Refuse(role, $"item type {item.TypeId} is not worn");
             // The two refusals a player can meet with the kit's own items say why; the others are a client's fault.
             if (fact.Level > level)
-                return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}", new tagNS_AlertMessage { ID = WearLevelAlert, Param1 = fact.Level });
+                return Refuse(role, $"item type {item.TypeId} needs level {fact.Level}, the role has {level}",
+                    new tagNS_AlertMessage { ID = WearLevelAlert, Param1 = fact.Level });
             if (fact.Sex != ItemFact.AnySex && sex != ERoleSex.ERS_Unkown && fact.Sex != (byte)sex)
                 return Refuse(role, $"item type {item.TypeId} is not worn by a role of sex {(int)sex}", new tagNS_AlertMessage { ID = WearSexAlert });
             // A ring goes on the first free finger.
@@ -276,7 +277,11 @@ public sealed partial class Inventory
         else
             foreach (var e in o.byData)
             {
-                if (items.Find(e.gid) is not { Container: EItemConType.Bag } item) { why = $"the sort names item {e.gid}, which is not in the role's bag"; break; }
+                if (items.Find(e.gid) is not { Container: EItemConType.Bag } item)
+                {
+                    why = $"the sort names item {e.gid}, which is not in the role's bag";
+                    break;
+                }
                 if (e.position >= BagSlots || !places.Add(e.position)) { why = $"the sort puts two items at place {e.position} or one outside the bag"; break; }
                 if (moves.Any(m => m.Item1 == item)) { why = $"the sort names item {e.gid} twice"; break; }
                 moves.Add((item, EItemConType.Bag, e.position));
