@@ -74,8 +74,11 @@ public sealed class FieldTripPlayThroughTests(ITestOutputHelper output) : Client
         // A few steps on across the field by the keys.
         var arrived = XZ(Standing(2));
         XScreen.Xdotool(s.Display, "keydown", "w");
-        try { s.WaitFor(r => r.World is { MapId: 2, Position: not null } && Vector2.Distance(XZ(r), arrived) > 2.5f,
-            "the player walking on the field by the W key"); }
+        try
+        {
+            s.WaitFor(r => r.World is { MapId: 2, Position: not null } && Vector2.Distance(XZ(r), arrived) > 2.5f,
+            "the player walking on the field by the W key");
+        }
         finally { XScreen.Xdotool(s.Display, "keyup", "w"); }
         var stood = Standing(2);
         s.ShootScene(stood, shots, "6-field-walked");

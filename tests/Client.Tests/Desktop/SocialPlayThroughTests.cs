@@ -81,8 +81,11 @@ public sealed class SocialPlayThroughTests(ITestOutputHelper output) : TwoClient
             if (map == 2) _second.Shoot(there, shots, "2a-second-on-the-field");
         }
         var first = world.Players().First(p => p.Info.Name == me);
-        world.Call(w => w.Send(first, new tagNS_RoleChat { SrcRoleID = 0, Color = DevServer.World.Chat.ChatArea.SayColorSystem,
-            Content = "map change marker" }.With(ServerMessage.SM_CHATMESSAGE)));
+        world.Call(w => w.Send(first, new tagNS_RoleChat
+        {
+            SrcRoleID = 0, Color = DevServer.World.Chat.ChatArea.SayColorSystem,
+            Content = "map change marker"
+        }.With(ServerMessage.SM_CHATMESSAGE)));
         var marked = _first.WaitFor(r => r.TextOf(Chat, History) is { } t && t.Contains("map change marker", StringComparison.Ordinal),
             "the marker line in the first client's chat");
         Assert.DoesNotContain(back, marked.TextOf(Chat, History)!, StringComparison.Ordinal);

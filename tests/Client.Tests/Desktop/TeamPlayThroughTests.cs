@@ -130,8 +130,11 @@ public sealed class TeamPlayThroughTests(ITestOutputHelper output) : TwoClientPl
             "the third's line in the first's chat box");
         static int Count(UiReportFile r, string line) => (r.TextOf(Chat, History) ?? "").Split(line).Length - 1;
         // The arrivals each window has told so far (the second's and its own): none is told again.
-        int Earlier(DesktopSession s) { var r = s.WaitFor(_ => true, "the report"); return Count(r, me + joined) + Count(r, "Bravo" + joined)
-            + Count(r, DesktopSession.Text("You") + joined); }
+        int Earlier(DesktopSession s)
+        {
+            var r = s.WaitFor(_ => true, "the report"); return Count(r, me + joined) + Count(r, "Bravo" + joined)
+            + Count(r, DesktopSession.Text("You") + joined);
+        }
         var before = new[] { _first, _second }.ToDictionary(s => s, Earlier);
         ChatSteps.NameMenu(_first, "Carol", DesktopSession.Text("Chat_Menu_3"), shots, "5-name-menu");
         int inviter = world.Players().First(p => p.Info.Name == me).Id;

@@ -125,8 +125,11 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
             var back = Keys.MinBy(k => Diff(k.Heading, Heading(-dir) - camera)).Keys;
             var at = XZ(still);
             Hold(back, true);
-            try { s.WaitFor(r => r.World?.Position is { } p
-                && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1f, $"the player walking off the wall (keys \"{back}\")"); }
+            try
+            {
+                s.WaitFor(r => r.World?.Position is { } p
+                && Vector2.Distance(new Vector2(p.X, p.Z), at) > 1f, $"the player walking off the wall (keys \"{back}\")");
+            }
             finally { Hold(back, false); }
         }
 
@@ -155,8 +158,11 @@ public sealed class WallWalkPlayThroughTests(ITestOutputHelper output) : ClientT
         var other = Keys.MinBy(k => Diff(k.Heading, Heading(new Vector2(0, 1)) - camera)).Keys;
         var from2 = XZ(againstWall);
         Hold(other, true);
-        try { s.WaitFor(r => r.World?.Position is { } p
-            && Vector2.Distance(new Vector2(p.X, p.Z), from2) > 1f, $"other keys walking after the correction (keys \"{other}\")"); }
+        try
+        {
+            s.WaitFor(r => r.World?.Position is { } p
+            && Vector2.Distance(new Vector2(p.X, p.Z), from2) > 1f, $"other keys walking after the correction (keys \"{other}\")");
+        }
         finally { Hold(other, false); }
         var last2 = Standing();
         s.Shoot(last2, shots, "3-after-the-correction");

@@ -1,6 +1,6 @@
 using Client.CombatSys;
-using Client.Map;
 using Client.Hud;
+using Client.Map;
 using Client.Message;
 using Client.Tests.Roles;
 

@@ -15,8 +15,11 @@ public sealed class ChatTests : ServerTest, IDisposable
     {
         var realm = WorldFixtures.Realm();
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1101, Quality = 2 });
-        realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 1201, Kind = DevServer.World.Items.ItemFact.WornKind, Wear = 9, Level = 5, Quality = 3,
-            Durability = 100 });
+        realm.Items.Add(new DevServer.World.Items.ItemFact
+        {
+            TypeId = 1201, Kind = DevServer.World.Items.ItemFact.WornKind, Wear = 9, Level = 5, Quality = 3,
+            Durability = 100
+        });
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4801, Kind = ChatArea.BroadcastKind, Quality = 2, Stacks = true, MaxStack = 20 });
         realm.Items.Add(new DevServer.World.Items.ItemFact { TypeId = 4802, Kind = ChatArea.BroadcastKind, Quality = 3, Stacks = true, MaxStack = 20 });
         _h = new WorldHarness(realm);
