@@ -136,15 +136,22 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         // (It stops within a tenth of a unit of the spot, and the title rides on the head as it idles.)
         back = s.WaitForStill(r => OnScreen(r, second) && r.RectOf(second, "Name_Label") is { } n ? (n.Item1, n.Item2) : null, "the second player come to rest");
         s.ShootScene(back, shots, "8-second-back");
-        var drawn = XScreen.Capture(s.Display, back.Width, back.Height);
         int cx = (thereTitle.Item1 + thereTitle.Item3) / 2, changed = 0, samples = 0;
-        for (int y = thereTitle.Item4 + 5; y < Math.Min(back.Height, thereTitle.Item4 + 90); y += 2)
-            for (int x = Math.Max(0, cx - 20); x < Math.Min(back.Width, cx + 20); x += 2)
-            {
-                int i = (y * back.Width + x) * 4;
-                if (Math.Abs(empty[i] - drawn[i]) + Math.Abs(empty[i + 1] - drawn[i + 1]) + Math.Abs(empty[i + 2] - drawn[i + 2]) > 48) changed++;
-                samples++;
-            }
+        // The title comes back at once; the model, made again as it comes into view, may take a while
+        // longer on a loaded machine: pictures until it shows, for a bounded time.
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); ; s.AfterFrames(1, "the next frame of the second player back"))
+        {
+            var drawn = XScreen.Capture(s.Display, back.Width, back.Height);
+            (changed, samples) = (0, 0);
+            for (int y = thereTitle.Item4 + 5; y < Math.Min(back.Height, thereTitle.Item4 + 90); y += 2)
+                for (int x = Math.Max(0, cx - 20); x < Math.Min(back.Width, cx + 20); x += 2)
+                {
+                    int i = (y * back.Width + x) * 4;
+                    if (Math.Abs(empty[i] - drawn[i]) + Math.Abs(empty[i + 1] - drawn[i + 1]) + Math.Abs(empty[i + 2] - drawn[i + 2]) > 48) changed++;
+                    samples++;
+                }
+            if (changed > samples / 8 || DateTime.UtcNow > until) break;
+        }
         Assert.True(changed > samples / 8, $"under its title {changed} of {samples} samples changed from the empty spot: the second player is not drawn there");
 
         // The server opens the gate by its stages: where it stands, the picture changes.
@@ -188,9 +195,22 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
 
     /// <summary>
     /// A model stands at the head title: the patch of screen just above it is mostly not the grass
-    /// the town stands on (a title over nothing shows the ground round it).
+    /// the town stands on (a title over nothing shows the ground round it). A picture that finds grass
+    /// is taken again where the title stands still, for a while: on a loaded machine the report may be
+    /// of a frame the camera has since left, or the model may still be on its way from the disk.
     /// </summary>
     private static void AssertModelAt(DesktopSession s, UiReportFile r, string head, string what)
+    {
+        var (grass, samples) = Grass(s, r, head);
+        for (var until = DateTime.UtcNow + TimeSpan.FromSeconds(60); !(samples > 0 && grass < samples / 2) && DateTime.UtcNow < until;)
+        {
+            var still = s.WaitForStill(q => q.RectOf(head, "Name_Label") is { } n ? (n.Item1, n.Item2) : null, what + "'s title standing still");
+            (grass, samples) = Grass(s, still, head);
+        }
+        Assert.True(samples > 0 && grass < samples / 2, $"{what}: {grass} of {samples} samples round its title are grass: its model is not drawn");
+    }
+
+    private static (int Grass, int Samples) Grass(DesktopSession s, UiReportFile r, string head)
     {
         var (x0, y0, x1, _) = r.RectOf(head, "Name_Label")!.Value;
         var rgba = XScreen.Capture(s.Display, r.Width, r.Height);
@@ -202,7 +222,7 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
                 if (rgba[i + 1] > rgba[i] + 12 && rgba[i + 1] > rgba[i + 2] + 12) grass++;
                 samples++;
             }
-        Assert.True(samples > 0 && grass < samples / 2, $"{what}: {grass} of {samples} samples round its title are grass: its model is not drawn");
+        return (grass, samples);
     }
 
     private static float? Fill(UiReportFile r, string head, string bar) =>

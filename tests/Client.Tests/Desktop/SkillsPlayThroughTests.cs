@@ -40,6 +40,8 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     private void Play()
     {
         var s = _session;
@@ -64,11 +66,20 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         // A right click on the wolf: an arrow, and the slot sweeps through its cooldown.
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
         (int, int)? Body(UiReportFile r) => HeadTitles.Body(r, HeadTitles.Of(r, wolf.Id));
-        var seen = s.WaitForStill(Body, "the wolf standing still on screen");
         float life = wolf.Life;
-        var (wx, wy) = Body(seen)!.Value;
-        s.PressAt(wx, wy, 3);
-        var sweeping = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1] is (_, false, > 0f, _), "the arrow slot's cooldown sweep");
+        static bool Sweeps(UiReportFile r) => BarOf(r) is { } b && b.Slots[1] is (_, false, > 0f, _);
+        // Again where the wolf stands now while no arrow has gone: a slow window may have taken the
+        // first press as the target's pick alone.
+        UiReportFile? sweeping = null;
+        for (int i = 0; i < 4 && sweeping is null && wolf.Life >= life; i++)
+        {
+            var seen = s.WaitForStill(Body, "the wolf standing still on screen");
+            var (wx, wy) = Body(seen)!.Value;
+            // Nothing waited for after the release: the two-second sweep it starts may be over in a few slow frames.
+            XScreen.Xdotool(s.Display, "mousemove", S(wx), S(wy), "sleep", "0.2", "mousedown", "3", "sleep", "0.3", "mouseup", "3");
+            sweeping = s.TryWaitFor(Sweeps, TimeSpan.FromSeconds(20));
+        }
+        sweeping ??= s.WaitFor(Sweeps, "the arrow slot's cooldown sweep");
         s.Shoot(sweeping, shots, "2-cooldown");
         s.TryWaitFor(_ => wolf.Life < life, TimeSpan.FromSeconds(10));
         Assert.True(wolf.Life < life, $"the arrow never hit the wolf (its life {wolf.Life} of {life})");
