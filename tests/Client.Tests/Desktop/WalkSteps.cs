@@ -171,7 +171,12 @@ internal static class WalkSteps
                     if (rgba[i + 2] > 170 && rgba[i + 2] >= rgba[i] && rgba[i + 1] > 150) pale++;
                 }
             Assert.True(pale > all / 2, $"no stick under the pointer at ({x1},{y1}): {pale} of {all} pale pixels");
-            s.WaitFor(q => q.World is { MapId: 2, Position: { } p } && p.Z <= FieldTrigger.Max.Y - 0.5f, "the player at the field's trigger by the joystick");
+            // Let go as soon as the trigger has done its work: a stick still held on arriving walks the player
+            // on in the town, from the gate's arrival into the town's own trigger back to the field.
+            bool AtTrigger(UiReportFile q) => q.World is { MapId: 2, Position: { } p } && p.Z <= FieldTrigger.Max.Y - 0.5f || q.World is { MapId: 1 }
+                || q.Controls("Loading_Container").Any() || OnServerMap(s, 1);
+            // At once, not after the frame is on the screen too: every frame the stick is held walks on.
+            if (s.TryWaitFor(AtTrigger, s.StepBound, shown: false) is null) s.WaitFor(AtTrigger, "the player at the field's trigger by the joystick");
         }
         finally { XScreen.Xdotool(s.Display, "mouseup", "1"); }
         Settle(s, 1, FieldTrigger, (_, dir) =>
