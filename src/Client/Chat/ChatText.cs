@@ -8,10 +8,11 @@ namespace Client.Chat;
 /// writes its own sender link first ("[url=ks" name "]" name "[/url]"); that link stays live, with the
 /// name escaped. Everything after it is the player's text and is escaped as a whole (colours, url
 /// links, styles, control characters), except item links of the exact form the chat box writes
-/// ("[url=te" digits "][" plain name "][/url]"): they stay clickable, but only their number is read.
-/// The name and the quality colour a link shows come from what the client knows of that number (the
-/// item the server described for it, the player's own item, the item table), never from the line,
-/// so no line shows an iron sword as a legendary one. Overlong text is cut.
+/// ("[url=te" digits "][" plain name "][/url]"): they stay clickable. What the client knows of the
+/// number (the item the server described for it, the player's own item, the item table) names and
+/// colours the link, so no line shows an iron sword as a legendary one; a number it knows nothing of
+/// (another player's serial, before a click) shows the link's own plain name, uncoloured. Overlong
+/// text is cut.
 /// </summary>
 public static class ChatText
 {
@@ -68,29 +69,22 @@ public static class ChatText
         int from = 0;
         for (int i = text.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = text.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
         {
-            if (!TryItemLink(text, i, out int end)) continue;
+            if (!TryItemLink(text, i, out int end, out int key, out string name)) continue;
             sb.Append(ChatMarkup.EscapePlayerText(text[from..i]));
-            AppendItemLink(sb, LinkKey(text, i));
+            AppendItemLink(sb, key, name);
             from = end;
             i = end - 1;
         }
         sb.Append(ChatMarkup.EscapePlayerText(text[from..]));
     }
 
-    private static int LinkKey(string text, int at)
-    {
-        int p = at + ItemOpen.Length, d = p;
-        while (d < text.Length && char.IsAsciiDigit(text[d])) d++;
-        return int.Parse(text.AsSpan(p, d - p), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The text a link shows when the client knows nothing of its number (a click asks the server).</summary>
+    /// <summary>The text a link shows when neither the client nor the link names its item (a click asks the server).</summary>
     public const string UnknownItemName = "?";
 
     // The link of a number, named and coloured by what the client knows of it.
-    private static void AppendItemLink(StringBuilder sb, int key)
+    private static void AppendItemLink(StringBuilder sb, int key, string linkName)
     {
-        var (name, quality) = Describe(key);
+        var (name, quality) = Describe(key, linkName);
         string link = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ItemOpen}{key}][{Strip(name)}]{LinkClose}");
         string colour = quality is { } q ? Item.ItemMgr.GetItemColor(q) : "";
         if (colour.Length == 6) sb.Append('[').Append(colour).Append(']').Append(link).Append("[-]");
@@ -100,8 +94,9 @@ public static class ChatText
     /// <summary>
     /// What the client knows of an item link's number: the record the server sent for it, else the
     /// local player's own item of that serial, else the item type of that id; its name and quality.
+    /// Else the name the link carries, with no quality: the line says no more than that.
     /// </summary>
-    internal static (string Name, EItemQuality? Quality) Describe(int key)
+    internal static (string Name, EItemQuality? Quality) Describe(int key, string? linkName = null)
     {
         var protos = Data.ItemProtoData.Instance;
         if (ChatShowItemEquip.Instance.FindEquipData(key) is { } shown && protos.FindItemProto(shown.TypeID) is { } shownProto)
@@ -111,23 +106,24 @@ public static class ChatText
                 if (items.GetConItemByID(type, key) is { Proto: { } ownProto } own)
                     return (Item.ItemMgr.GetItemName(own.Data, ownProto), own.Data.Quality);
         if (protos.FindItemProto(key) is { } proto) return (proto.Name ?? "", proto.Quality);
-        return (UnknownItemName, null);
+        return (string.IsNullOrEmpty(linkName) ? UnknownItemName : linkName, null);
     }
 
     private static readonly EItemConType[] OwnContainers = [EItemConType.Bag, EItemConType.Equip, EItemConType.RoleWare];
 
     // "[url=te" 1-10 digits "][" plain name "][/url]"
-    private static bool TryItemLink(string s, int at, out int end)
+    private static bool TryItemLink(string s, int at, out int end, out int key, out string name)
     {
-        end = 0;
+        end = 0; key = 0; name = "";
         int p = at + ItemOpen.Length, d = p;
         while (d < s.Length && d - p < 10 && char.IsAsciiDigit(s[d])) d++;
-        if (d == p || !int.TryParse(s.AsSpan(p, d - p), out _)) return false;
+        if (d == p || !int.TryParse(s.AsSpan(p, d - p), out key)) return false;
         if (string.CompareOrdinal(s, d, "][", 0, 2) != 0) return false;
         int nameStart = d + 2, close = s.IndexOf(']', nameStart);
         if (close < 0 || close - nameStart > MaxItemName || !IsPlain(s.AsSpan(nameStart, close - nameStart))) return false;
         if (string.CompareOrdinal(s, close + 1, LinkClose, 0, LinkClose.Length) != 0) return false;
         end = close + 1 + LinkClose.Length;
+        name = s.Substring(nameStart, close - nameStart);
         return true;
     }
 
@@ -150,8 +146,8 @@ public static class ChatText
         int from = 0;
         for (int i = s.IndexOf(ItemOpen, StringComparison.Ordinal); i >= 0; i = s.IndexOf(ItemOpen, i + 1, StringComparison.Ordinal))
         {
-            if (!TryItemLink(s, i, out int linkEnd)) continue;
-            sb.Append(s, from, i - from).Append('[').Append(Strip(Describe(LinkKey(s, i)).Name)).Append(']');
+            if (!TryItemLink(s, i, out int linkEnd, out int key, out string name)) continue;
+            sb.Append(s, from, i - from).Append('[').Append(Strip(Describe(key, name).Name)).Append(']');
             from = linkEnd;
             i = linkEnd - 1;
         }

@@ -121,21 +121,41 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         [.. System.Text.RegularExpressions.Regex.Matches(line, @"\[(?:[0-9a-fA-F]{6}(?:[0-9a-fA-F]{2})?|url=[^\]]*|-|/?[bius]|/url)\]").Select(m => m.Value)];
 
     [Fact]
-    public void An_item_link_shows_the_name_and_quality_the_client_knows_never_those_of_the_line()
+    public void An_item_link_the_client_knows_shows_its_name_and_quality_never_those_of_the_line()
     {
         // A quality mark and a made-up name around an iron sword's number: the sword's own name, in its colour.
         _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [#quc7][url=te1101][Legendary Sword][/url]" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the forged link");
         Assert.DoesNotContain("Legendary", Last);
         Assert.Contains("[ffffff][url=te1101][Iron Sword][/url][-]", Last);
         Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", "[ffffff]", "[url=te1101]", "[/url]", "[-]", "[-]"], LiveTags(Last));
-        // A number the client knows nothing of shows no name of the line's either.
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [url=te987654][Legendary Sword][/url]" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 2, "the unknown link");
-        Assert.Contains($"[url=te987654][{ChatText.UnknownItemName}][/url]", Last);
-        Assert.DoesNotContain("Legendary", ChatText.BubbleText("[url=te987654][Legendary Sword][/url]"));
-        // Once the server described the item of that number, its record names and colours it.
+        // Once the server described the item of a number, its record names and colours it, whatever the line calls it.
         _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 987654, Item = new UserItemData { Serial = 987654, TypeID = 1101, Count = 1, Quality = EItemQuality.Rare } }.With(ServerMessage.SM_SHOWCHATITEM),
             () => ChatShowItemEquip.Instance.FindEquipData(987654) is not null, "the item's record");
         Assert.Equal($"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te987654][Iron Sword][/url][-]", ChatText.PlayerLine("[url=te987654][Legendary Sword][/url]"));
+    }
+
+    public static TheoryData<string, string, string[]> OthersLinks => new()
+    {
+        // Another player's serial, unknown here until clicked: the name its link was written with, in no quality's colour.
+        { "[url=te2000000001][Iron Sword][/url]!", "[Iron Sword]!", ["[url=te2000000001]", "[/url]"] },
+        { "[url=te2000000001][Rusty Dagger +2][/url] and [url=te2000000002][Sword #3][/url]", "[Rusty Dagger +2] and [Sword #3]",
+            ["[url=te2000000001]", "[/url]", "[url=te2000000002]", "[/url]"] },
+        // Markup in a link's text, or a link in it: the whole of it reads as typed and acts on nothing.
+        { "[url=te2000000001][[ff0000]x[-]][/url]", "[url=te2000000001][[ff0000]x[-]][/url]", [] },
+        { "[url=te2000000001][[url=ksEve]Eve[/url]][/url]", "[url=te2000000001][[url=ksEve]Eve[/url]][/url]", [] },
+        { "[url=te2000000001][Sword][/url][b]", "[Sword][b]", ["[url=te2000000001]", "[/url]"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OthersLinks))]
+    public void Another_players_item_link_shows_the_name_it_carries_and_its_markup_as_plain_text(string said, string reads, string[] itemTags)
+    {
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + said }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
+        // What the label draws: the text with its tags taken out, the escape's invisible breaks too.
+        var drawn = Engine.UI.Text.TextLayout.StripMarkup(Last).Replace(Client.UI.ChatMarkup.Breaker.ToString(), "", StringComparison.Ordinal);
+        Assert.Equal("[Say] Bob: " + reads, drawn);
+        Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", .. itemTags, "[-]"], LiveTags(Last));
+        Assert.Equal(reads, ChatText.BubbleText("[url=ksBob]Bob[/url]: " + said));
     }
 
     [Fact]

@@ -99,8 +99,10 @@ public sealed class ChatPlayThroughTests(ITestOutputHelper output) : ClientTest,
         var sword = world.Items.Of(SecondID).In(EItemConType.Bag).First(i => i.TypeId == 1101);
         var figures = world.Items.Data(sword, sword.Slot, ERoleSex.ERS_Woman);
         string key = "te" + sword.Serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        world.Post(link, new tagNC_Say { Message = "[url=" + key + "][Iron Sword][/url]" });
-        var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains("[url=" + key + "]"), "the item link in the chat box");
+        string itemLine = "[url=" + key + "][Iron Sword][/url]";
+        world.Post(link, new tagNC_Say { Message = itemLine });
+        // Before any click the link reads by the name Bravo's client wrote: this client holds nothing of that serial.
+        var linked = s.WaitFor(r => r.TextOf(Box, History) is { } t && t.Contains(itemLine), "the item link, named, in the chat box");
         // The report names the point of each link on the history's text: the click goes there.
         var spot = linked.Controls(Box).First(c => c.Name == "link" && c.Text == key);
         UiReportFile? card = null;
