@@ -262,6 +262,49 @@ public sealed class WalkTests : ClientTest, IDisposable
         _w.Frames(0.3);
         Assert.True(Tools.DistanceXZ(before, lp.Position) > 1f, $"walked off only from {before} to {lp.Position}");
     }
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, -1f)]
+    public void Keys_walked_into_a_corner_of_the_ground_by_the_wall_walk_out_of_it_along_either_wall(float dx, float dz)
+    {
+        var lp = _w.Lp;
+        // The walkable ground ends in a straight face inside the south wall (either side of the road), nowhere nearer it or through it.
+        for (float x = 6; x <= 58; x += 0.25f)
+        {
+            if (x > 26 && x < 38) continue;
+            var inside = new Vector3(x, 0, 9.5f);
+            Assert.True(NavMeshWorld.Raycast(inside, inside with { Z = 6 }, out var face) && face.Position.Z > 8.99f,
+                $"south from {inside} the ground ends at {face.Position}");
+        }
+        // Inside the south wall, east of the arch's tower: the keys held south carry the player to the wall's foot.
+        var near = new Vector3(38.5f, 0, 10);
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = lp.Position, end = near, bUserCtrl = true });
+        _w.H.Until(() => _w.Fsm.ActiveLowerState == ELowerState.Stand && Tools.DistanceXZ(lp.Position, near) < 0.3f, "the walk to the wall");
+        var south = KeysTowards(-Vector3.UnitZ);
+        foreach (var k in south) _w.H.Input.Press(k);
+        _w.H.Until(() => lp.Position.Z < 9.2f, "the wall's foot");
+        _w.Frames(1.0);
+        foreach (var k in south) _w.H.Input.Release(k);
+        _w.Frames(0.3);
+        var corner = lp.Position;
+
+        // Every way that is not straight into the wall walks off: along the wall, or along the corner's other side.
+        var keys = KeysTowards(new Vector3(dx, 0, dz));
+        foreach (var k in keys) _w.H.Input.Press(k);
+        _w.Frames(1.0);
+        foreach (var k in keys) _w.H.Input.Release(k);
+        _w.Frames(0.3);
+        Assert.True(Tools.DistanceXZ(corner, lp.Position) > 0.5f, $"keys {string.Join('+', keys)} moved only from {corner} to {lp.Position}");
+        Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+        var server = _w.World.World.Players().Single().Pos;
+        Assert.True(Tools.DistanceXZ(server, lp.Position) < 0.05f, $"the client's role at {lp.Position}, the server at {server}");
+        Assert.Empty(_w.Corrections);
+    }
+
     [Fact]
     public void A_server_correction_while_keys_are_held_against_a_wall_leaves_the_keys_walking()
     {

@@ -84,6 +84,28 @@ public class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void Nav_ray_along_a_slanted_edge_from_a_point_on_it_passes_and_across_it_stops_at_once()
+    {
+        // A blocker whose side cuts the cells of x 9 to 10 leaves their western halves: slanted edges (9, z) to (10, z + 1).
+        var settings = new NavBakeSettings();
+        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(9.5f, -1, -1), new Vector3(21, 2, 21)));
+        var mesh = Field(settings);
+        var n = Vector3.Normalize(new Vector3(1, 0, -1));
+        // The ways along the edge as a walk sliding on it makes them: what is left of a push into it.
+        var along = new[] { Vector3.UnitX, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitZ }
+            .Select(d => Vector3.Normalize(d - Vector3.Dot(d, n) * n)).ToArray();
+        for (int z = 0; z < 20; z++)
+            for (float f = 0.1f; f < 0.95f; f += 0.2f)
+            {
+                var on = new Vector3(9 + f, 0, z + f);
+                foreach (var dir in along)
+                    Assert.False(mesh.Raycast(on, on + 0.05f * dir, NavMesh.AllAreas, out var stop), $"along {dir} from {on}: stopped at {stop.Position}");
+                Assert.True(mesh.Raycast(on, on + Vector3.UnitX, NavMesh.AllAreas, out var hit));
+                Assert.True(hit.Distance < 1e-4f && hit.Normal.X > 0.7f && hit.Normal.Z < -0.7f, $"{hit.Position} {hit.Normal}");
+            }
+    }
+
+    [Fact]
     public void Area_mask_leaves_out_other_areas()
     {
         var hf = new HeightField(11, new Vector3(10, 1, 10));

@@ -152,9 +152,13 @@ public static class RealmMaps
             piece.Scale = new Vector3(step / 4f, 1, 1);
             root.Add(piece);
         }
-        settings.Blockers.Add(alongZ
-            ? Bounds.FromMinMax(new Vector3(at - 0.6f, -1, a), new Vector3(at + 0.6f, 5, b))
-            : Bounds.FromMinMax(new Vector3(a, -1, at - 0.6f), new Vector3(b, 5, at + 0.6f)));
+        // The ground is baked in 1 m cells, a triangle dropped when its centre lies under a blocker: the
+        // wall's blocker takes whole cells, so the walkable ground ends in a straight face along the wall,
+        // not in teeth whose tips trap a player and meet the teeth outside through the wall.
+        var min = alongZ ? new Vector3(at - 0.6f, -1, a) : new Vector3(a, -1, at - 0.6f);
+        var max = alongZ ? new Vector3(at + 0.6f, 5, b) : new Vector3(b, 5, at + 0.6f);
+        settings.Blockers.Add(Bounds.FromMinMax(min with { X = MathF.Floor(min.X), Z = MathF.Floor(min.Z) },
+            max with { X = MathF.Ceiling(max.X), Z = MathF.Ceiling(max.Z) }));
     }
 
     /// <summary>

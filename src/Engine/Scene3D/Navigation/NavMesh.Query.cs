@@ -223,6 +223,8 @@ public sealed partial class NavMesh
         int cur = FindTriangle(source, 4f, areaMask);
         if (cur < 0) { hit.Position = source; hit.Hit = true; hit.Triangle = -1; return true; }
         float sx = source.X, sz = source.Z, dx = target.X - sx, dz = target.Z - sz;
+        // Within rounding of the coordinates (a few of their last bits) a point lies on an edge.
+        float onEdge = 1e-5f + 5e-7f * (MathF.Abs(sx) + MathF.Abs(sz) + MathF.Abs(target.X) + MathF.Abs(target.Z));
         int guard = TriangleCount + 8;
         float tEnter = 0;
         while (guard-- > 0)
@@ -236,7 +238,8 @@ public sealed partial class NavMesh
                 float ex = b.X - a.X, ez = b.Z - a.Z;
                 float side0 = ez * (sx - a.X) - ex * (sz - a.Z);
                 float rate = ez * dx - ex * dz;
-                if (rate < -1e-12f)
+                // A way that ends on the edge's line (along it, from a point on it) only grazes it: not a crossing.
+                if (rate < -1e-12f && side0 + rate < -onEdge * MathF.Sqrt(ex * ex + ez * ez))
                 {
                     float t = -side0 / rate;
                     if (t < tLeave) { tLeave = t; exitEdge = k; }
