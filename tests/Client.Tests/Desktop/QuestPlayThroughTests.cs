@@ -40,7 +40,8 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
             realm.Tables.Monsters[20001].Attack = 1;
             realm.Tables.Monsters[20001].Life = 1;
             realm.Tables.Monsters[20001].Aggro = 0;
-            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(5, 0, 1), Radius = 1.5f, Count = 3, Level = 1 });
+            // Standing still (a wolf that wanders has left the pointer by the time a slow window takes the press).
+            town.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = Entry + new Vector3(5, 0, 1), Radius = 0.01f, Count = 3, Level = 1 });
         });
         var world = s.WorldServer!.World;
         // The package's settings, with the NPCs' names shown: a name says where its NPC stands.
