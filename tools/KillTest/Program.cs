@@ -347,7 +347,23 @@ public static class Program
         for (int tries = 0; tries < 200; tries++)
         {
             int p = rnd.Next(20000, 60000);
-            if (Enumerable.Range(p, 3).All(IsFree)) return (p, Free(), Free(), Free());
+            if (!Enumerable.Range(p, 3).All(IsFree)) continue;
+            // The probes stay bound until all three are drawn: a port given back at once may be drawn again.
+            var held = new List<TcpListener>();
+            try
+            {
+                var others = new List<int>();
+                while (others.Count < 3)
+                {
+                    var l = new TcpListener(IPAddress.Loopback, 0);
+                    l.Start();
+                    held.Add(l);
+                    int port = ((IPEndPoint)l.LocalEndpoint).Port;
+                    if (port < p || port >= p + 3) others.Add(port);
+                }
+                return (p, others[0], others[1], others[2]);
+            }
+            finally { foreach (var l in held) l.Stop(); }
         }
         throw new InvalidOperationException("no three free loopback ports in a row");
     }
@@ -356,15 +372,6 @@ public static class Program
     {
         try { var l = new TcpListener(IPAddress.Loopback, port); l.Start(); l.Stop(); return true; }
         catch (SocketException) { return false; }
-    }
-
-    private static int Free()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static string? Arg(string[] args, string name)

@@ -41,9 +41,24 @@ public sealed class WorldFrameAllocationTests : IDisposable
         }
         _w.Frames(6);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _w.Host.RunFrames(600);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, $"600 frames allocated {bytes} bytes ({bytes / 600.0:0.#} a frame)");
+        // Counted frame by frame, so a failure says which frames allocated and what reached the client then.
+        var perFrame = new long[600];
+        var received = Client.Net.SocketInstance.Instance.GameReceiver;
+        long receivedBefore = received.AllReceiveBytes;
+        int logsBefore = _w.Logs.Count;
+        long bytes = 0;
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _w.Host.RunFrame();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += perFrame[i];
+        }
+        if (bytes == 0) return;
+        var frames = perFrame.Select((b, i) => (b, i)).Where(f => f.b != 0).Take(10).Select(f => $"{f.i}: {f.b} B");
+        string[] logs;
+        lock (_w.Logs) logs = [.. _w.Logs.Skip(logsBefore)];
+        Assert.Fail($"600 frames allocated {bytes} bytes ({bytes / 600.0:0.#} a frame); frames {string.Join(", ", frames)}; "
+            + $"{received.AllReceiveBytes - receivedBefore} bytes received meanwhile; {logs.Length} log lines: {string.Join(" | ", logs)}");
     }
 }
