@@ -8,11 +8,11 @@ namespace Client.Chat;
 /// writes its own sender link first ("[url=ks" name "]" name "[/url]"); that link stays live, with the
 /// name escaped. Everything after it is the player's text and is escaped as a whole (colours, url
 /// links, styles, control characters), except item links of the exact form the chat box writes
-/// ("[url=te" digits "][" plain name "][/url]"): they stay clickable. What the client knows of the
-/// number (the item the server described for it, the player's own item, the item table) names and
-/// colours the link, so no line shows an iron sword as a legendary one; a number it knows nothing of
-/// (another player's serial, before a click) shows the link's own plain name, uncoloured. Overlong
-/// text is cut.
+/// ("[url=te" digits "][" plain name "][/url]"): they stay clickable. The number is an item's serial,
+/// never a type id: what the client knows of that serial (the item the server described for it, the
+/// player's own item) names and colours the link, so a described iron sword never reads as a
+/// legendary one; a serial it knows nothing of (another player's, before a click) shows the link's
+/// own plain name, uncoloured. Overlong text is cut.
 /// </summary>
 public static class ChatText
 {
@@ -92,9 +92,10 @@ public static class ChatText
     }
 
     /// <summary>
-    /// What the client knows of an item link's number: the record the server sent for it, else the
-    /// local player's own item of that serial, else the item type of that id; its name and quality.
-    /// Else the name the link carries, with no quality: the line says no more than that.
+    /// What the client knows of an item link's serial: the record the server sent for it, else the
+    /// local player's own item of that serial; its name and quality. Else the name the link carries,
+    /// with no quality: the line says no more than that. The item table is never asked by the
+    /// number: in a realm past a few thousand serials another player's serial is some type's id.
     /// </summary>
     internal static (string Name, EItemQuality? Quality) Describe(int key, string? linkName = null)
     {
@@ -105,7 +106,6 @@ public static class ChatText
             foreach (var type in OwnContainers)
                 if (items.GetConItemByID(type, key) is { Proto: { } ownProto } own)
                     return (Item.ItemMgr.GetItemName(own.Data, ownProto), own.Data.Quality);
-        if (protos.FindItemProto(key) is { } proto) return (proto.Name ?? "", proto.Quality);
         return (string.IsNullOrEmpty(linkName) ? UnknownItemName : linkName, null);
     }
 

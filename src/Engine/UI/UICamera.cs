@@ -230,6 +230,10 @@ public sealed class UICamera : Behaviour
                 {
                     _dragging = true;
                     _dragged = pressed;
+                    // The drag takes the pointer: what it rested on hears it left, so a hover card goes
+                    // with the drag instead of staying wherever the drop ends. The hover is found again
+                    // after the drag.
+                    if (Alive(_hovered) is { } rested) Send(rested, Ev.Hover, false);
                     Send(pressed, Ev.DragStart);
                 }
                 if (_dragging) Send(pressed, Ev.Drag, (world - _prevWorld));

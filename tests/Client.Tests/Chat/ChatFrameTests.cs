@@ -121,17 +121,21 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         [.. System.Text.RegularExpressions.Regex.Matches(line, @"\[(?:[0-9a-fA-F]{6}(?:[0-9a-fA-F]{2})?|url=[^\]]*|-|/?[bius]|/url)\]").Select(m => m.Value)];
 
     [Fact]
-    public void An_item_link_the_client_knows_shows_its_name_and_quality_never_those_of_the_line()
+    public void An_item_link_reads_by_the_record_of_its_serial_else_by_its_own_name_never_by_the_type_of_that_number()
     {
-        // A quality mark and a made-up name around an iron sword's number: the sword's own name, in its colour.
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [#quc7][url=te1101][Legendary Sword][/url]" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the forged link");
-        Assert.DoesNotContain("Legendary", Last);
-        Assert.Contains("[ffffff][url=te1101][Iron Sword][/url][-]", Last);
-        Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", "[ffffff]", "[url=te1101]", "[/url]", "[-]", "[-]"], LiveTags(Last));
-        // Once the server described the item of a number, its record names and colours it, whatever the line calls it.
-        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 987654, Item = new UserItemData { Serial = 987654, TypeID = 1101, Count = 1, Quality = EItemQuality.Rare } }.With(ServerMessage.SM_SHOWCHATITEM),
-            () => ChatShowItemEquip.Instance.FindEquipData(987654) is not null, "the item's record");
-        Assert.Equal($"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te987654][Iron Sword][/url][-]", ChatText.PlayerLine("[url=te987654][Legendary Sword][/url]"));
+        // Another player's serial 1101 is also the iron sword's type id: the link reads by the name it
+        // carries, in no quality's colour, and the quality mark before it is text.
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: [#quc7][url=te1101][Copper Ring][/url]" }.With(ServerMessage.SM_SAY),
+            () => _chat.Lines.Count == 1, "the colliding link");
+        Assert.DoesNotContain("Iron Sword", Last);
+        Assert.Contains("[url=te1101][Copper Ring][/url]", Last);
+        Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", "[url=te1101]", "[/url]", "[-]"], LiveTags(Last));
+        Assert.Equal("[Copper Ring]", ChatText.BubbleText("[url=te1101][Copper Ring][/url]"));
+        // Once the server described the item of that serial, its record names and colours it, whatever the line calls it.
+        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { Serial = 1101, TypeID = 1201, Count = 1, Quality = EItemQuality.Rare } }
+            .With(ServerMessage.SM_SHOWCHATITEM), () => ChatShowItemEquip.Instance.FindEquipData(1101) is not null, "the item's record");
+        Assert.Equal($"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te1101][Copper Ring][/url][-]", ChatText.PlayerLine("[url=te1101][Legendary Sword][/url]"));
+        Assert.Equal("[Copper Ring]", ChatText.BubbleText("[url=te1101][Legendary Sword][/url]"));
     }
 
     public static TheoryData<string, string, string[]> OthersLinks => new()
@@ -162,7 +166,7 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     public void An_exact_item_link_stays_live_an_overlong_line_is_cut_and_a_flood_keeps_the_history_bounded()
     {
         _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]!" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
-        Assert.Equal("[ffffff][Say] [url=ksBob]Bob[/url]: look [ffffff][url=te1101][Iron Sword][/url][-]![-]", Last);
+        Assert.Equal("[ffffff][Say] [url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]![-]", Last);
 
         // The longest line a packet carries, and a longer one handed in directly, are cut.
         _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + new string('w', 3_000) }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 2, "the long say");

@@ -7,8 +7,8 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// Worn equipment and the ground in the real desktop executable, with real pointer moves: the sword
 /// dragged onto the main hand, its slot tapped for the card with the take-off button, the button
-/// pressed; then the potion stack dragged out of the bag onto the world, the count box answered with
-/// five, and five lie on the ground. Pictures go to artifacts/item-gestures-play-through-WxH/.
+/// pressed; then the potion stack dragged out of the bag onto the world (its hover card going with
+/// the drag), the count box answered with five, and five lie on the ground. Pictures go to artifacts/item-gestures-play-through-WxH/.
 /// </summary>
 public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
@@ -64,6 +64,7 @@ public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : Cli
         XScreen.Xdotool(s.Display, "mousemove", S((mx + dx) / 2), S((my + dy) / 2), "sleep", "0.2", "mousemove", S(dx), S(dy));
         card = s.WaitFor(r => r.Has(Tip, "btn_drop"), "the card still there at its button");
         s.Shoot(card, shots, "2-take-off-card");
+        Assert.Equal("Take off", card.TextInside(Tip, "btn_drop"));
         PointerSteps.ClickUntil(s, Tip, "btn_drop", _ => items.At(EItemConType.Equip, 9) is null && items.In(EItemConType.Bag).Any(i => i.TypeId == Sword), "the sword back in the bag");
         var off = s.WaitFor(r => !r.Has(Tip, "btn_drop"), "the card gone with the take-off");
         s.Shoot(off, shots, "3-taken-off");
@@ -75,6 +76,8 @@ public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : Cli
         var (px, py) = Centre(off, Bag, "Package0");
         DragTo(px, py, wx, wy);
         var box = s.WaitFor(r => r.Has(Counted, "putin_TextBox") && r.Has(Counted, "EnterButton"), "the drop's count box");
+        // The stack's hover card went with the drag: none stands beside the box.
+        Assert.False(box.Controls(Tip).Any(), "a card stays after the drag:\n" + box.Text);
         Assert.Equal("20", box.TextInside(Counted, "putin_TextBox"));
         DesktopSession.AssertInside(box, Counted, width, height);
         s.ClickOn(box, Counted, "putin_TextBox");

@@ -110,4 +110,15 @@ public sealed class ItemsInWorldTests : InWorldTest
         // By kind, then type: the book (2), the money (3), the weapon, armour and ring (6), the drug (13), the rename scroll (15), the gem (39).
         Assert.Equal([1501, 1401, 1101, 1102, 1201, 1001, 1601, 1301], Types());
     }
+
+    [Fact]
+    public void A_chat_link_to_an_own_items_serial_reads_by_that_item_whatever_the_line_calls_it()
+    {
+        Enter();
+        // The ring's serial in a line that calls it a sword: the ring's name, in its quality's colour.
+        var ring = Bag.GetValue(3)!;
+        string serial = ring.SerialId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"[{ItemMgr.GetItemColor(ring.Data.Quality)}][url=te{serial}][Copper Ring][/url][-]",
+            Client.Chat.ChatText.PlayerLine($"[url=te{serial}][Iron Sword][/url]"));
+    }
 }

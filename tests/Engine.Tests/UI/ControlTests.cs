@@ -280,6 +280,33 @@ public class ControlTests : EngineTest
         Assert.Null(ui.Root.Transform.Find("slot1") is { } t2 && t2 != from.Transform ? t2 : null); // the copy is gone
     }
 
+    [Theory]
+    [InlineData(100, "slot2")]  // onto another slot
+    [InlineData(400, null)]     // onto no control at all (the world)
+    public void A_drag_takes_the_hover_from_where_it_starts_and_the_hover_is_found_again_after_the_drop(float toX, string? restsOn)
+    {
+        using var ui = new UiHarness();
+        var from = ui.Add<UISprite>("slot1", null, -100, 0, 50, 50);
+        var to = ui.Add<UISprite>("slot2", null, 100, 0, 50, 50);
+        from.GameObject.AddComponent<UIDragDropItem>();
+        var log = new List<string>();
+        foreach (var s in new[] { from, to })
+            UIEventListener.Get(s.GameObject).Hover += (go, on) => log.Add($"{go.Name} hover {on}");
+        UIEventListener.Get(from.GameObject).DragStart += _ => log.Add("drag");
+        UIEventListener.Get(to.GameObject).Drop += (_, _) => log.Add("drop");
+        // The drag starts with the pointer still on the slot, then goes on and drops.
+        ui.Move(-100, 0);
+        ui.Input.PressMouse(0);
+        ui.Frames(1);
+        ui.Move(-110, 0);
+        ui.Move(toX, 0);
+        ui.Input.ReleaseMouse(0);
+        ui.Frames(2);
+        // What hears the pointer arrive after the drop: the slot under it, or nothing.
+        string[] after = restsOn is null ? [] : ["drop", restsOn + " hover True"];
+        Assert.Equal(["slot1 hover True", "slot1 hover False", "drag", .. after], log);
+    }
+
     [Fact]
     public void Click_to_drag_picks_up_with_one_click_and_drops_with_the_next()
     {
