@@ -112,6 +112,6 @@ public sealed class MapChangeInputPlayThroughTests(ITestOutputHelper output) : C
         WalkSteps.KeysToTown(s, shots, loading: () => Busy(1, shots, "3-town-loading"));
         var home = Standing(1);
         s.ShootScene(home, shots, "4-town");
-        Agree(world, 1, home, new Vector2(48, 4), new Vector2(32, 10), lines);
+        Agree(world, 1, home, new Vector2(48, 4), new Vector2(32, 14), lines);
     }
 }
