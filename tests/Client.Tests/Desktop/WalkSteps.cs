@@ -46,9 +46,10 @@ internal static class WalkSteps
 
     /// <summary>Walks by the keys into the town's trigger and waits for the field.</summary>
     /// <param name="banner">The area name the arrival shows ("Meadow Road" on the sample realm's road); null where the trigger leads elsewhere.</param>
-    public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots, string? banner = "Meadow Road")
+    /// <param name="loading">What the player does once the trigger has fired, while the loading screen shows.</param>
+    public static UiReportFile KeysToField(DesktopSession s, UiReportFile town, string shots, string? banner = "Meadow Road", Action? loading = null)
     {
-        var field = KeysThrough(s, 1, TownTrigger, 2, shots, "4-keys-at-the-trigger");
+        var field = KeysThrough(s, 1, TownTrigger, 2, shots, "4-keys-at-the-trigger", loading);
         if (banner == null) return field;
         // Arriving on the road into the field, the player sees the area's name on the banner.
         var named = s.WaitFor(r => r.TextOf("SceneTips_Container", "Label") == banner, $"the area banner \"{banner}\" on arriving in the field");
@@ -57,11 +58,13 @@ internal static class WalkSteps
     }
 
     /// <summary>Walks by the keys from the field into its trigger and waits for the town.</summary>
-    public static UiReportFile KeysToTown(DesktopSession s, string shots) => KeysThrough(s, 2, FieldTrigger, 1, shots, "keys-at-the-field-trigger");
+    public static UiReportFile KeysToTown(DesktopSession s, string shots, Action? loading = null) =>
+        KeysThrough(s, 2, FieldTrigger, 1, shots, "keys-at-the-field-trigger", loading);
 
     /// <summary>Walks by the keys into the trigger of map <paramref name="map"/> and waits for map <paramref name="dest"/>, the picture at the trigger named
     /// <paramref name="shot"/>.</summary>
-    private static UiReportFile KeysThrough(DesktopSession s, int map, (Vector2 Min, Vector2 Max) trigger, int dest, string shots, string shot)
+    private static UiReportFile KeysThrough(DesktopSession s, int map, (Vector2 Min, Vector2 Max) trigger, int dest, string shots, string shot,
+        Action? loading)
     {
         // A window left open by an earlier step (the zone map) closes with Escape first.
         if (s.WaitFor(r => r.World is not null, "the world").Controls("MapsWnd_Container").Any())
@@ -107,6 +110,7 @@ internal static class WalkSteps
             Thread.Sleep(150);
             Hold(s, key, false);
         });
+        loading?.Invoke();
         return s.WaitFor(r => r.World is { MapId: var m, Playing: true, Position: not null } && m == dest
             && !r.Controls("Loading_Container").Any(), $"map {dest} after the trigger");
     }

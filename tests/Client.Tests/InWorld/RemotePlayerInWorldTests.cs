@@ -149,7 +149,8 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         int id = _h.Roles.Store.Create("other", "Bravo", ERoleSex.ERS_Woman).Role!.Id;
         _world.World.PostAdmit(_other, new RoleInfo { RoleId = id, Name = "Bravo", Sex = ERoleSex.ERS_Woman, MapId = 1 });
         Post(new tagNS_EnterScene());
-        var far = WorldFixtures.Entry1 + new Vector3(0, 0, 22);
+        // On the town's street (the client draws the town), clear of the houses' ground.
+        var far = WorldFixtures.Entry1 + new Vector3(0, 0, 24);
         _h.Until(() => _world.World.Player(id) is { State: PlayerState.InWorld }, "the second player in the world");
         Walk(id, far);
         Enter();

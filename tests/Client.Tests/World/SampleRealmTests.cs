@@ -68,7 +68,12 @@ public sealed class SampleRealmTests : ClientTest
         {
             void OnGround(Vector3 p, string what) => Assert.True(map.OnGround(p, 3f, out _), $"{what} {p} of {map.Name} is not on walkable ground");
             OnGround(map.Entry, "the entry");
-            Assert.DoesNotContain(map.Triggers, t => RealmMap.Inside(t.Outline, map.Entry.X, map.Entry.Z));
+            // An arrival stands well clear of the ways out: a key still held from the walk in (a second of it,
+            // about 7 units) does not carry the player straight into a trigger that sends it back.
+            void Clear(RealmMap on, Vector3 p, string what) =>
+                Assert.All(on.Triggers.Where(t => t.TriggerType == 1), t => Assert.True(RealmMap.DistanceTo(t.Outline, p.X, p.Z) >= 6,
+                    $"{what} {p} of {on.Name} is {RealmMap.DistanceTo(t.Outline, p.X, p.Z):0.#} units from trigger {t.ObjID}"));
+            Clear(map, map.Entry, "the entry");
             foreach (var t in map.Triggers)
             {
                 var centre = t.Outline.Aggregate(Vector2.Zero, (a, b) => a + b) / t.Outline.Count;
@@ -78,6 +83,7 @@ public sealed class SampleRealmTests : ClientTest
                 Assert.True(dest != null, $"trigger {t.ObjID} of {map.Name} leads nowhere");
                 Assert.True(dest!.OnGround(t.DestPos, 3f, out _), $"trigger {t.ObjID} of {map.Name} lands off the ground");
                 Assert.DoesNotContain(dest.Triggers, u => RealmMap.Inside(u.Outline, t.DestPos.X, t.DestPos.Z));
+                Clear(dest, t.DestPos, $"the arrival of trigger {t.ObjID} of {map.Name}");
             }
             foreach (var r in map.Residents)
             {

@@ -152,23 +152,37 @@ public static class RealmMaps
             piece.Scale = new Vector3(step / 4f, 1, 1);
             root.Add(piece);
         }
-        // The ground is baked in 1 m cells, a triangle dropped when its centre lies under a blocker: the
-        // wall's blocker takes whole cells, so the walkable ground ends in a straight face along the wall,
-        // not in teeth whose tips trap a player and meet the teeth outside through the wall.
         var min = alongZ ? new Vector3(at - 0.6f, -1, a) : new Vector3(a, -1, at - 0.6f);
         var max = alongZ ? new Vector3(at + 0.6f, 5, b) : new Vector3(b, 5, at + 0.6f);
+        Block(settings, min, max);
+    }
+
+    /// <summary>
+    /// The ground is baked in 1 m cells, a triangle dropped when its centre lies under a blocker: every
+    /// blocker takes the whole cells it touches, so the walkable ground ends in a straight face along it,
+    /// not in teeth whose tips trap a player (the server stops the walk where the client's ray slid on)
+    /// and meet the teeth of the next blocker through it.
+    /// </summary>
+    private static void Block(NavBakeSettings settings, Vector3 min, Vector3 max) =>
         settings.Blockers.Add(Bounds.FromMinMax(min with { X = MathF.Floor(min.X), Z = MathF.Floor(min.Z) },
             max with { X = MathF.Ceiling(max.X), Z = MathF.Ceiling(max.Z) }));
-    }
 
     /// <summary>
     /// The town: flat ground inside a rim of low hills with the land rising beyond it, a wall around it
     /// with corner towers, the gate in its north side and an arch over the road out in the south, a
     /// street of houses north of the market.
     /// </summary>
-    public static TemplateNode TownMap(out NavMesh nav, out (HeightField, Vector3) ground) => TownMap(out nav, out ground, out _);
+    public static TemplateNode TownMap(out NavMesh nav, out IReadOnlyList<Bounds> blockers)
+    {
+        var map = TownMap(out nav, out _, out _, out var settings);
+        blockers = settings.Blockers;
+        return map;
+    }
 
-    public static TemplateNode TownMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond)
+    private static TemplateNode TownMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond) =>
+        TownMap(out nav, out ground, out beyond, out _);
+
+    private static TemplateNode TownMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond, out NavBakeSettings settings)
     {
         var root = new TemplateNode(Town);
         var hf = new HeightField(65, new Vector3(64, 8, 64));
@@ -182,12 +196,12 @@ public static class RealmMaps
         root.Add(TerrainNode(Vector3.Zero, hf, new(0.36f, 0.55f, 0.25f, 1), TownPaths));
         root.Add(Surroundings(Town, 64, TownGround, (x, z) => z < 0 || z > 64 ? Smooth(10, 4, MathF.Abs(x - RoadX)) : 0,
             (x, z) => z < 0 && MathF.Abs(x - RoadX) < 4, out beyond));
-        var settings = new NavBakeSettings { MaxSlope = 40 };
+        settings = new NavBakeSettings { MaxSlope = 40 };
         for (int i = 0; i < TownHouses.Length; i++)
         {
             var (at, yaw) = TownHouses[i];
             root.Add(Placed("House" + (i + 1), "data/model/scene/house01", at, yaw));
-            settings.Blockers.Add(Bounds.FromMinMax(at + new Vector3(-3.4f, -1, -2.9f), at + new Vector3(3.4f, 5, 2.9f)));
+            Block(settings, at + new Vector3(-3.4f, -1, -2.9f), at + new Vector3(3.4f, 5, 2.9f));
         }
         // The wall: the gate's posts end 3.6 m either side of the road in the north, the arch's towers the same in the south.
         var walls = new TemplateNode("TownWall");
@@ -202,13 +216,13 @@ public static class RealmMaps
             foreach (var z in new[] { WallSouth, WallNorth })
             {
                 walls.Add(Placed("Tower" + ++t, "data/model/scene/tower01", new Vector3(x, 0, z), 0));
-                settings.Blockers.Add(Bounds.FromMinMax(new Vector3(x - 1.1f, -1, z - 1.1f), new Vector3(x + 1.1f, 6, z + 1.1f)));
+                Block(settings, new Vector3(x - 1.1f, -1, z - 1.1f), new Vector3(x + 1.1f, 6, z + 1.1f));
             }
         walls.Add(Placed("ExitArch", "data/model/scene/arch01", new Vector3(RoadX, 0, WallSouth), 0));
         // The road runs on to the edge, but the walk ends inside the trigger that takes the player on.
-        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(RoadX - 8, -1, -1), new Vector3(RoadX + 8, 6, TownTriggerMin.Y + 1)));
+        Block(settings, new Vector3(RoadX - 8, -1, -1), new Vector3(RoadX + 8, 6, TownTriggerMin.Y + 1));
         foreach (var x in new[] { RoadX - 4, RoadX + 4 })
-            settings.Blockers.Add(Bounds.FromMinMax(new Vector3(x - 0.85f, -1, WallSouth - 0.85f), new Vector3(x + 0.85f, 6, WallSouth + 0.85f)));
+            Block(settings, new Vector3(x - 0.85f, -1, WallSouth - 0.85f), new Vector3(x + 0.85f, 6, WallSouth + 0.85f));
         root.Add(walls);
 
         var areas = new TemplateNode("EditorMapRect");
@@ -274,9 +288,17 @@ public static class RealmMaps
 
     /// <summary>The field: open rolling ground for the monsters, a lake, a ridge with a walkable slope, the way back to town in the south, the land rising
     /// beyond its edges.</summary>
-    public static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground) => FieldMap(out nav, out ground, out _);
+    public static TemplateNode FieldMap(out NavMesh nav, out IReadOnlyList<Bounds> blockers)
+    {
+        var map = FieldMap(out nav, out _, out _, out var settings);
+        blockers = settings.Blockers;
+        return map;
+    }
 
-    public static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond)
+    private static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond) =>
+        FieldMap(out nav, out ground, out beyond, out _);
+
+    private static TemplateNode FieldMap(out NavMesh nav, out (HeightField, Vector3) ground, out Builder.Asset[] beyond, out NavBakeSettings settings)
     {
         var root = new TemplateNode(Field);
         var corner = new Vector3(0, FieldBase, 0);
@@ -311,11 +333,11 @@ public static class RealmMaps
         root.Add(triggers);
 
         // The lake is not walked: its basin is cut out of the mesh; the ridge's steep side goes by the slope limit.
-        var settings = new NavBakeSettings { MaxSlope = 40 };
-        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius),
-            new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius)));
+        settings = new NavBakeSettings { MaxSlope = 40 };
+        Block(settings, new Vector3(LakeCentre.X - LakeRadius, -10, LakeCentre.Y - LakeRadius),
+            new Vector3(LakeCentre.X + LakeRadius, 10, LakeCentre.Y + LakeRadius));
         // As in the town: the road runs on to the edge, the walk ends inside the trigger.
-        settings.Blockers.Add(Bounds.FromMinMax(new Vector3(FieldRoadX - 8, -10, -1), new Vector3(FieldRoadX + 8, 10, FieldTriggerMin.Y + 1)));
+        Block(settings, new Vector3(FieldRoadX - 8, -10, -1), new Vector3(FieldRoadX + 8, 10, FieldTriggerMin.Y + 1));
         var geo = NavMeshBuilder.HeightFieldGeometry(hf, corner);
         nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], settings);
         root.Add(NavNode(nav));
