@@ -64,10 +64,17 @@ public sealed class RealmItems
     public long Move(long serial, int owner, int container, int slot, string name = MoveName)
     {
         if (!_bySerial.TryGetValue(serial, out var item) || slot < 0 || _bySlot.ContainsKey((owner, container, slot))) return 0;
-        Take(item);
-        if (item.Owner != owner) item.OwnerValue = null;
+        _bySlot.Remove((item.Owner, item.Container, item.Slot));
+        _bySlot[(owner, container, slot)] = item;
+        if (item.Owner != owner)
+        {
+            // A hand-over: the item changes owner's list (its serial stays where it is).
+            _byOwner[item.Owner].Remove(item);
+            if (!_byOwner.TryGetValue(owner, out var set)) _byOwner[owner] = set = [];
+            set.Add(item);
+            item.OwnerValue = null;
+        }
         (item.Owner, item.Container, item.Slot) = (owner, container, slot);
-        Put(item);
         item.SerialValue ??= item.Serial;
         item.OwnerValue ??= item.Owner;
         if (name != MoveName)
