@@ -83,16 +83,24 @@ public class RealmStoreBench
         var rnd = new Random(1);
         for (int round = 0; round < 3; round++)
         {
-            long s = Stopwatch.GetTimestamp();
+            long ticks = 0;
             long mine = GC.GetAllocatedBytesForCurrentThread(), all = GC.GetTotalAllocatedBytes(precise: true);
-            for (int k = 0; k < 50_000; k++) items.Move(serials[rnd.Next(serials.Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
-            double us = Stopwatch.GetElapsedTime(s).TotalMilliseconds * 1000 / 50_000;
+            // A tick's worth of moves at a time, each batch written before the next as the world's ticks leave the writer time to:
+            // the moves' operations are then back to be filled again.
+            for (int batch = 0; batch < 100; batch++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                for (int k = 0; k < OpsPerSecond / 10; k++) items.Move(serials[rnd.Next(serials.Length)], owner, RealmItems.Bag, items.FreeSlot(owner));
+                ticks += Stopwatch.GetTimestamp() - s;
+                realm.Flush();
+            }
+            int moves = 100 * OpsPerSecond / 10;
+            double us = ticks * 1e6 / Stopwatch.Frequency / moves;
             mine = GC.GetAllocatedBytesForCurrentThread() - mine;
-            realm.Flush();
             all = GC.GetTotalAllocatedBytes(precise: true) - all;
             // The writer's share is what the process allocated beyond the caller (the writer is all that runs beside it).
-            Console.WriteLine($"submit: {us:0.00} us a move; allocated {mine / 50_000.0:0} B a move by the caller, {(all - mine) / 50_000.0:0} B by " +
-                $"the writer");
+            Console.WriteLine($"submit: {us:0.00} us a move; allocated {mine / (double)moves:0} B a move by the caller, " +
+                $"{(all - mine) / (double)moves:0} B by the writer");
         }
     }
 

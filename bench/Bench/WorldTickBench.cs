@@ -46,7 +46,7 @@ public class WorldTickBench
             map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
         var realm = new RealmData();
         realm.Maps[1] = map;
-        var world = new GameWorld(realm) { Log = _ => { } };
+        var world = new GameWorld(realm) { Log = _ => { }, LogText = _ => { } };
         // The walking measure keeps its monsters peaceful; the fight benchmark turns them on.
         foreach (var m in world.Tables.Monsters.Values) m.Aggro = 0;
         links = new CountingLinkSet(players);

@@ -61,6 +61,8 @@ public static class Program
         using var host = new WorldHost(realm, login.Gate, roles);
         // --log writes what the world refuses or drops (a dropped client says why) to the error stream.
         host.World.Log = args.Contains("--log") ? line => Console.Error.WriteLine(line) : _ => { };
+        // Without it the systems' lines are not even made as strings.
+        if (!args.Contains("--log")) host.World.LogText = _ => { };
         var start = realm.Find(realm.StartMap) ?? realm.Maps.Values.First();
         // --all-maps deals the clients out over every map of the realm, in turn, instead of all on the start map.
         RealmMap[] maps = args.Contains("--all-maps") ? [.. realm.Maps.Values.OrderBy(m => m.Id)] : [start];

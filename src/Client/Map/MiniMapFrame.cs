@@ -150,8 +150,9 @@ public sealed class MiniMapFrame : GameFrame
         var now = ((int)lp.Position.X, (int)lp.Position.Z);
         if (now == m_ptLocalPlayerPos) return;
         m_ptLocalPlayerPos = now;
-        // Formatted straight into the one string the label needs (a walk changes it several times a second).
-        m_pStPos.Text = string.Create(CultureInfo.InvariantCulture, $"{now.Item1} : {now.Item2}");
+        // Formatted into characters the label copies (a walk changes them several times a second): no string for each step.
+        Span<char> text = stackalloc char[32];
+        if (text.TryWrite(CultureInfo.InvariantCulture, $"{now.Item1} : {now.Item2}", out int n)) m_pStPos.SetText(text[..n]);
     }
 
     public override bool IsVisible() => true;

@@ -25,7 +25,10 @@ public class UILabel : UIWidget
     public static UIFont? DefaultFont { get => S.DefaultFont; set => S.DefaultFont = value; }
 
     private readonly TextLayout _layout = new();
-    private string _text = "";
+    // The text as a string, or null while the characters in _chars are newer (SetText); made from them when asked for.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount, _textVersion;
     private UIFont? _font;
     private int _fontSize = 20;
     private TextAlignment _alignment;
@@ -38,10 +41,43 @@ public class UILabel : UIWidget
     private EmojiAlignment _emojiAlign = EmojiAlignment.Center;
     private char _mask;
     private int _laidStamp = -1, _laidW = -1, _laidH = -1;
-    private string? _laidText;
+    private int _laidVersion = -1;
     private UIFont? _laidFont;
 
-    public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; MarkChanged(); } } }
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value) || value.AsSpan().SequenceEqual(Chars)) return;
+            _text = value;
+            TextChanged();
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters the caller makes again and again (a figure that changes every few frames): the label keeps them
+    /// in its own buffer and makes a string of them only when <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, Math.Max(16, _chars.Length * 2))];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        TextChanged();
+    }
+
+    /// <summary>The text's characters, without making a string.</summary>
+    private ReadOnlySpan<char> Chars => _text is { } text ? text : _chars.AsSpan(0, _charCount);
+
+    private void TextChanged()
+    {
+        _textVersion++;
+        MarkChanged();
+    }
     public UIFont? Font { get => _font; set { _font = value; MarkChanged(); } }
     /// <summary>Resolves font names (the host loads the fonts).</summary>
     public static Func<string, UIFont?>? ResolveFont { get => S.ResolveFont; set => S.ResolveFont = value; }
@@ -69,7 +105,7 @@ public class UILabel : UIWidget
     [Engine.Assets.NotCloned]
     public int Number
     {
-        get => int.TryParse(TextLayout.StripMarkup(_text).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        get => int.TryParse(TextLayout.StripMarkup(Text).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
         set => Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -97,11 +133,14 @@ public class UILabel : UIWidget
     {
         var font = EffectiveFont;
         if (font == null) return;
-        if (_laidStamp == ChangeStamp && _laidW == Width && _laidH == Height && ReferenceEquals(_laidText, _text) && ReferenceEquals(_laidFont, font)) return;
-        _layout.Layout(_text, SettingsFor(font, _text, _overflow));
+        if (_laidStamp == ChangeStamp && _laidW == Width && _laidH == Height && _laidVersion == _textVersion && ReferenceEquals(_laidFont, font)) return;
+        // Emoji codes are matched in a string: a label that shows them lays its text out as one.
+        if (_text is null && _useEmoji && _emoji != null) _ = Text;
+        if (_text is { } text) _layout.Layout(text, SettingsFor(font, text, _overflow));
+        else _layout.Layout(Chars, SettingsFor(font, null, _overflow));
         if (_overflow == TextOverflow.ResizeFreely) { Width = (int)MathF.Ceiling(_layout.Width); Height = (int)MathF.Ceiling(_layout.Height); }
         else if (_overflow == TextOverflow.ResizeHeight) Height = (int)MathF.Ceiling(_layout.Height);
-        _laidStamp = ChangeStamp; _laidW = Width; _laidH = Height; _laidText = _text; _laidFont = font;
+        _laidStamp = ChangeStamp; _laidW = Width; _laidH = Height; _laidVersion = _textVersion; _laidFont = font;
     }
 
     /// <summary>
@@ -117,7 +156,7 @@ public class UILabel : UIWidget
         return probe.LineCount;
     }
 
-    private TextLayout.Settings SettingsFor(UIFont font, string text, TextOverflow overflow)
+    private TextLayout.Settings SettingsFor(UIFont font, string? text, TextOverflow overflow)
     {
         return new TextLayout.Settings
         {
@@ -136,7 +175,7 @@ public class UILabel : UIWidget
             SpacingX = _spacingX,
             SpacingY = _spacingY,
             Markup = _markup,
-            Emoji = _useEmoji && _emoji != null && _emoji.HasEmojis(text) ? _emoji : null,
+            Emoji = _useEmoji && _emoji != null && text != null && _emoji.HasEmojis(text) ? _emoji : null,
             EmojiAlignment = _emojiAlign,
             Mask = _mask,
             MaxLines = _maxLines,
@@ -206,7 +245,7 @@ public class UILabel : UIWidget
         if (font == null) return;
         EnsureLayout();
         if (CaretIndex >= 0) DrawCaret(ctx, alpha);
-        if (_text.Length == 0) return;
+        if (Chars.Length == 0) return;
         float scale = ctx.ScaleOf(this);
         int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
         var o = TextOrigin();
@@ -237,7 +276,7 @@ public class UILabel : UIWidget
     {
         float scale = ctx.ScaleOf(this);
         var o = TextOrigin();
-        if (_text.Length == 0)
+        if (Chars.Length == 0)
         {
             // An empty box still shows where typing will go, at its aligned start.
             float ax = _alignment == TextAlignment.Center ? Width / 2f : _alignment == TextAlignment.Right ? Width : 0;
@@ -257,8 +296,8 @@ public class UILabel : UIWidget
                 ctx.List.Quad(null, origin.X + ax * scale, origin.Y + al * step, origin.X + bx * scale, origin.Y + al * step + lh, 0, 0, 1, 1, UIRenderContext.Pack(SelectionColor, alpha));
         }
         if (!CaretVisible) return;
-        var (cx, line) = _text.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(GlyphIndexOf(CaretIndex));
-        if (_text.Length > 0) cx -= scroll;
+        var (cx, line) = Chars.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(GlyphIndexOf(CaretIndex));
+        if (Chars.Length > 0) cx -= scroll;
         float x = MathF.Round(origin.X + cx * scale), y = origin.Y + line * step;
         ctx.List.Quad(null, x, y, x + MathF.Max(1, MathF.Round(scale)), y + lh, 0, 0, 1, 1, UIRenderContext.Pack(CaretColor, alpha));
     }
@@ -266,9 +305,10 @@ public class UILabel : UIWidget
     /// <summary>The laid glyph a character index of the text starts (a surrogate pair is one glyph); markup and emoji codes aside.</summary>
     public int GlyphIndexOf(int charIndex)
     {
-        int n = Math.Clamp(charIndex, 0, _text.Length), glyphs = n;
+        var text = Chars;
+        int n = Math.Clamp(charIndex, 0, text.Length), glyphs = n;
         for (int i = 1; i < n; i++)
-            if (char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1])) glyphs--;
+            if (char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1])) glyphs--;
         return glyphs;
     }
 

@@ -31,6 +31,39 @@ public sealed class LogFloodTests
     }
 
     [Fact]
+    public void Lines_given_as_characters_are_written_and_counted_as_the_same_lines_given_as_strings()
+    {
+        var lines = new List<string>();
+        long now = 0;
+        using var log = new LimitedLog(l => { lock (lines) lines.Add(l); }, intervalMs: 10_000, nowMs: () => Volatile.Read(ref now));
+        var buffer = new char[64];
+        for (int i = 0; i < 1000; i++)
+        {
+            // The caller's characters are made again in its buffer for every line.
+            var text = $"role {1230 + i % 2} was killed by {i}";
+            text.CopyTo(buffer);
+            log.Write("DevServer world: ", buffer.AsSpan(0, text.Length));
+            // The same cause as a string is counted in the same interval.
+            log.Write($"DevServer world: role 1230 was killed by {i + 5000}");
+        }
+        var counted = "role 1230 was killed by 7".ToCharArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) log.Write("DevServer world: ", counted);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
+        lock (lines) Assert.Equal(["DevServer world: role 1230 was killed by 0", "DevServer world: role 1231 was killed by 1"], lines);
+
+        Volatile.Write(ref now, 10_000);
+        log.Sweep();
+        Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
+        lock (lines)
+        {
+            Assert.Contains("1599 more like this in 10 s: DevServer world: role 1230 was killed by 0", lines);
+            Assert.Contains("499 more like this in 10 s: DevServer world: role 1231 was killed by 1", lines);
+        }
+    }
+
+    [Fact]
     public void A_stalled_output_never_holds_up_the_writer_and_what_it_could_not_take_is_counted()
     {
         using var stall = new ManualResetEventSlim();

@@ -80,6 +80,45 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
     }
 
     [Fact]
+    public void Moves_written_while_others_are_queued_leave_every_item_where_memory_has_it_and_a_steady_move_makes_nothing()
+    {
+        using var s = Open();
+        s.Submit(Role(10, "Alpha"));
+        s.Submit(new RealmOp("second", RowChange.Insert("roles", ["id", "account", "name", "sex", "face", "hair", "level", "map", "has_place", "x",
+            "y", "z", "minutes", "last_date"], 20, "a", "Beta", 1, 1, 1, 1, 1, 0, 0.0, 0.0, 0.0, 0, 0)));
+        var items = new DevServer.World.Items.RealmItems(s);
+        int[] owners = [10, 20];
+        foreach (var o in owners) Assert.NotEqual(0, items.Grant(o, [.. Enumerable.Range(0, 20).Select(k => (1000 + k, 1 + k))]));
+        var serials = owners.SelectMany(items.Of).Select(i => i.Serial).ToArray();
+        var rnd = new Random(5);
+        // Moves and hand-overs submitted faster than the writer takes them: operations given back are filled again while others wait.
+        for (int k = 0; k < 3000; k++)
+        {
+            int owner = owners[rnd.Next(2)];
+            long serial = serials[rnd.Next(serials.Length)];
+            int slot = items.FreeSlot(owner);
+            long op = items.Find(serial)!.Owner == owner ? items.Move(serial, owner, 0, slot) : items.Move(serial, owner, 0, slot, "give item");
+            Assert.NotEqual(0, op);
+        }
+        s.Flush();
+        Assert.Equal(0, s.Refused);
+        var rows = new List<(long, int, int, int, int)>();
+        s.Read("SELECT serial, owner, container, slot, count FROM items ORDER BY serial",
+            r => rows.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4))));
+        Assert.Equal(serials.Order().Select(x => items.Find(x)!).Select(i => (i.Serial, i.Owner, i.Container, i.Slot, i.Count)), rows);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 100; k++)
+        {
+            long serial = serials[k % serials.Length];
+            var item = items.Find(serial)!;
+            items.Move(serial, item.Owner, 0, items.FreeSlot(item.Owner));
+            s.Flush();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Values_are_stored_as_a_command_stores_them()
     {
         object?[] values = [7, 1L << 40, true, (short)-3, (byte)200, 1.5, 2.25f, "text", "", "\u00e9\u4e2d", new byte[] { 1, 0, 2 }, Array.Empty<byte>(),

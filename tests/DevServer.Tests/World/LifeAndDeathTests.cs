@@ -67,6 +67,8 @@ public sealed class LifeAndDeathTests : IDisposable
         var field = H.World.Map(2)!;
         for (int i = 0; i < 100 && !H.World.Player(aId)!.Dead; i++) H.Steps(1);
         Assert.True(H.World.Player(aId)!.Dead, "the wolves killed the player");
+        // The operator reads the fall, its line made in a rented buffer and handed over whole.
+        Assert.Contains(H.Logs, l => field.Creatures.Any(c => l == $"role {aId} was killed by {c.Id}"));
         // At once nobody fights the body: every wolf is on its way home.
         Assert.All(field.Creatures, c => Assert.Equal((0, true), (c.Target, c.Returning)));
         H.Steps(20);

@@ -381,4 +381,37 @@ public class ControlTests : EngineTest
         slider.IntValue = 99;
         Assert.Equal(10, slider.IntValue);
     }
+
+    [Fact]
+    public void A_label_set_from_characters_shows_them_as_its_text_would_and_a_change_makes_no_string()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Add<UILabel>("Label", null, 0, 0, 200, 30, collider: false);
+        var shown = ui.Add<UILabel>("Shown", null, 0, 40, 200, 30, collider: false);
+        Span<char> chars = stackalloc char[32];
+        "[ff0000]40[-] : 12".AsSpan().CopyTo(chars);
+        label.SetText(chars[..18]);
+        shown.Text = "[ff0000]40[-] : 12";
+        Assert.Equal(shown.Layout.Glyphs.ToArray(), label.Layout.Glyphs.ToArray());
+        Assert.Equal("[ff0000]40[-] : 12", label.Text);
+        // The same characters again leave the label's string; a string equal to the characters changes nothing.
+        string text = label.Text;
+        label.SetText(chars[..18]);
+        int stamp = label.ChangeStamp;
+        label.Text = "[ff0000]40[-] : 12";
+        Assert.Same(text, label.Text);
+        Assert.Equal(stamp, label.ChangeStamp);
+
+        ui.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int x = 100; x < 160; x++)
+        {
+            Assert.True(chars.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{x} : {x - 50}", out int n));
+            label.SetText(chars[..n]);
+            ui.Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("159 : 109", label.Text);
+        Assert.Equal(9, label.Layout.GlyphCount);
+    }
 }

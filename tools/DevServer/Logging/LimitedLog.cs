@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text;
 
 namespace DevServer.Logging;
 
@@ -27,6 +26,8 @@ public sealed class LimitedLog : IDisposable
     private readonly Func<long> _nowMs;
     private readonly object _gate = new();
     private readonly Dictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    // The same windows found by a cause's characters, so a repeat is counted without making its key.
+    private readonly Dictionary<string, Window>.AlternateLookup<ReadOnlySpan<char>> _byCause;
     private readonly ConcurrentQueue<string> _queue = new();
     private readonly SemaphoreSlim _ready = new(0);
     private readonly Thread _writer;
@@ -40,6 +41,7 @@ public sealed class LimitedLog : IDisposable
         IntervalMs = intervalMs;
         MaxQueued = maxQueued;
         MaxCauses = maxCauses;
+        _byCause = _windows.GetAlternateLookup<ReadOnlySpan<char>>();
         _nowMs = nowMs ?? (() => Environment.TickCount64);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "DevServer log" };
         _writer.Start();
@@ -55,27 +57,54 @@ public sealed class LimitedLog : IDisposable
     public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Takes a line; returns at once whatever the output is doing. Safe from any thread.</summary>
-    public void Write(string line)
+    public void Write(string line) => Write(line, line, []);
+
+    /// <summary>
+    /// Takes the line <paramref name="prefix"/> followed by <paramref name="line"/>, as <see cref="Write(string)"/> takes their join, from
+    /// characters the caller reuses: a line of a cause already written in its interval is counted without making its text.
+    /// </summary>
+    public void Write(string prefix, ReadOnlySpan<char> line) => Write(null, prefix, line);
+
+    private void Write(string? whole, ReadOnlySpan<char> prefix, ReadOnlySpan<char> rest)
     {
-        string key = Cause(line);
         long now = _nowMs();
+        string line;
         lock (_gate)
         {
             Sweep(now);
-            if (_windows.TryGetValue(key, out var w))
+            var chars = rest.IsEmpty ? prefix : Joined(prefix, rest);
+            var key = Cause(chars, _shape, ref _key);
+            if (_byCause.TryGetValue(key, out var w))
             {
                 w.Suppressed++;
                 return;
             }
+            line = whole ?? new string(chars);
+            string keyText;
             if (_windows.Count >= MaxCauses)
             {
-                key = "";
-                if (_windows.TryGetValue(key, out w)) { w.Suppressed++; return; }
+                keyText = "";
+                if (_windows.TryGetValue(keyText, out w)) { w.Suppressed++; return; }
                 line = "too many kinds of log lines at once; the others are counted: " + line;
             }
-            _windows[key] = new Window { StartMs = now, First = line };
+            else keyText = new string(key);
+            _windows[keyText] = new Window { StartMs = now, First = line };
         }
         Enqueue(line);
+    }
+
+    // The joined line and its cause, made under the gate in buffers kept for the next line.
+    private char[] _joined = new char[256], _key = new char[256];
+    private readonly char[] _shape = new char[MaxShape + 3];
+    private const int MaxShape = 200;
+
+    private ReadOnlySpan<char> Joined(ReadOnlySpan<char> prefix, ReadOnlySpan<char> rest)
+    {
+        int n = prefix.Length + rest.Length;
+        if (_joined.Length < n) _joined = new char[Math.Max(n, _joined.Length * 2)];
+        prefix.CopyTo(_joined);
+        rest.CopyTo(_joined.AsSpan(prefix.Length));
+        return _joined.AsSpan(0, n);
     }
 
     /// <summary>Writes the counts of intervals that have ended (the writer does this by itself too).</summary>
@@ -142,26 +171,43 @@ public sealed class LimitedLog : IDisposable
     /// <summary>The cause of a line: its text with numbers and quoted names replaced, and its first number.</summary>
     internal static string Cause(string line)
     {
-        var sb = new StringBuilder(Math.Min(line.Length, 200) + 16);
-        string first = "";
+        var key = new char[256];
+        return new string(Cause(line, new char[MaxShape + 3], ref key));
+    }
+
+    /// <summary>The cause into <paramref name="key"/> (grown when the first number is long), the shape made in <paramref name="shape"/>.</summary>
+    private static ReadOnlySpan<char> Cause(ReadOnlySpan<char> line, char[] shape, ref char[] key)
+    {
+        int n = 0;
+        ReadOnlySpan<char> first = [];
         bool quoted = false;
-        for (int i = 0; i < line.Length && sb.Length < 200; i++)
+        for (int i = 0; i < line.Length && n < MaxShape; i++)
         {
             char c = line[i];
-            if (c == '\'') { quoted = !quoted; if (quoted) sb.Append("'?'"); continue; }
+            if (c == '\'')
+            {
+                quoted = !quoted;
+                if (quoted) { shape[n++] = '\''; shape[n++] = '?'; shape[n++] = '\''; }
+                continue;
+            }
             if (quoted) continue;
             if (char.IsAsciiDigit(c) || (c == '-' && i + 1 < line.Length && char.IsAsciiDigit(line[i + 1])))
             {
                 int j = i + 1;
                 while (j < line.Length && (char.IsAsciiDigit(line[j]) || line[j] == '.')) j++;
-                if (first.Length == 0) first = line[i..j];
-                sb.Append('#');
+                if (first.IsEmpty) first = line[i..j];
+                shape[n++] = '#';
                 i = j - 1;
                 continue;
             }
-            sb.Append(c);
+            shape[n++] = c;
         }
-        return first + "|" + sb;
+        int length = first.Length + 1 + n;
+        if (key.Length < length) key = new char[Math.Max(length, key.Length * 2)];
+        first.CopyTo(key);
+        key[first.Length] = '|';
+        shape.AsSpan(0, n).CopyTo(key.AsSpan(first.Length + 1));
+        return key.AsSpan(0, length);
     }
 
     /// <summary>Waits (boundedly) until what is queued is written; for tests and shutdown.</summary>

@@ -26,6 +26,11 @@ public sealed class RealmOp : IReadOnlyList<RowChange>
     /// </summary>
     public bool Unnumbered { get; init; }
     internal long QueuedAt;
+    /// <summary>
+    /// Called by the database's writer once it no longer reads the operation (committed, refused or lost with its commit), so its
+    /// maker may fill it again for a later operation; a store that keeps what it was given never calls it.
+    /// </summary>
+    internal Action<RealmOp>? Written { get; init; }
 
     public RealmOp(string name)
     {

@@ -358,6 +358,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
         {
             tx?.Dispose();
         }
+        // Last: a maker may fill an operation again as soon as it has it back.
+        foreach (var op in ops) op.Written?.Invoke(op);
     }
 
     /// <summary>Runs one change: through the writer's own statement when it binds every value, else through a command.</summary>

@@ -53,14 +53,18 @@ public sealed class TextLayout
         public bool SingleLine;
     }
 
-    public void Layout(string? text, in Settings s)
+    public void Layout(string? text, in Settings s) => Layout(text, text ?? "", s);
+
+    /// <summary>Lays out characters the caller keeps (no string of their own); emoji codes are read only in a text given as a string.</summary>
+    public void Layout(ReadOnlySpan<char> text, in Settings s) => Layout(text, null, s);
+
+    private void Layout(ReadOnlySpan<char> text, string? whole, in Settings s)
     {
-        text ??= "";
         float size = s.Size <= 0 ? 1 : s.Size;
         bool wrap = !s.SingleLine && s.Overflow != TextOverflow.ResizeFreely && s.MaxWidth > 0;
         for (int attempt = 0; ; attempt++)
         {
-            Run(text, s, size, wrap);
+            Run(text, whole, s, size, wrap);
             bool tooBig = (s.MaxHeight > 0 && Height > s.MaxHeight + 0.01f) || (!wrap && s.MaxWidth > 0 && Width > s.MaxWidth + 0.01f);
             if (s.SingleLine || s.Overflow != TextOverflow.ShrinkContent || !tooBig || size <= 1 || attempt > 64) break;
             size = MathF.Max(1, MathF.Floor(size) - 1);
@@ -144,7 +148,7 @@ public sealed class TextLayout
         _ => 0,
     };
 
-    private void Run(string text, in Settings s, float size, bool wrap)
+    private void Run(ReadOnlySpan<char> text, string? whole, in Settings s, float size, bool wrap)
     {
         var font = s.Font;
         GlyphCount = 0; EmojiCount = 0;
@@ -189,9 +193,9 @@ public sealed class TextLayout
                 int used = ParseTag(text, i, ref color, ref colorDepth, s.Color, ref style, ref link, ref linkCount);
                 if (used > 0) { i += used; continue; }
             }
-            if (s.Emoji != null && s.Mask == 0 && c == '[')
+            if (s.Emoji != null && whole != null && s.Mask == 0 && c == '[')
             {
-                var sym = s.Emoji.MatchEmoji(text, i);
+                var sym = s.Emoji.MatchEmoji(whole, i);
                 if (sym != null && sym.Sequence.Length > 0)
                 {
                     float h = size;
@@ -328,11 +332,13 @@ public sealed class TextLayout
     private static bool IsClosingPunctuation(int cp) => cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF09 or 0x300D or 0x300F or 0xFF1A or 0xFF1B;
 
     /// <summary>Reads one markup tag at text[i] == '['; returns its length, or 0 when it is not a tag.</summary>
-    private int ParseTag(string text, int i, ref Color color, ref int depth, Color baseColor, ref GlyphStyle style, ref int link, ref int linkCount)
+    private int ParseTag(ReadOnlySpan<char> text, int i, ref Color color, ref int depth, Color baseColor, ref GlyphStyle style, ref int link,
+        ref int linkCount)
     {
-        int close = text.IndexOf(']', i + 1);
+        int close = text[(i + 1)..].IndexOf(']');
         if (close < 0) return 0;
-        var tag = text.AsSpan(i + 1, close - i - 1);
+        close += i + 1;
+        var tag = text.Slice(i + 1, close - i - 1);
         int len = close - i + 1;
         switch (tag.Length)
         {

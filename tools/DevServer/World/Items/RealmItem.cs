@@ -9,4 +9,6 @@ public sealed class RealmItem
     public int Slot;
     public int TypeId;
     public int Count;
+    // The serial and the owner as the database's values, boxed once rather than for every write of the item.
+    internal object? SerialValue, OwnerValue;
 }

@@ -61,13 +61,48 @@ public sealed class RealmItems
     }
 
     /// <summary>Moves an item to a free slot (of any owner: a trade or a hand-over); 0 when the slot is taken or the item unknown.</summary>
-    public long Move(long serial, int owner, int container, int slot, string name = "move item")
+    public long Move(long serial, int owner, int container, int slot, string name = MoveName)
     {
         if (!_bySerial.TryGetValue(serial, out var item) || slot < 0 || _bySlot.ContainsKey((owner, container, slot))) return 0;
-        Take(item);
+        _bySlot.Remove((item.Owner, item.Container, item.Slot));
+        _bySlot[(owner, container, slot)] = item;
+        if (item.Owner != owner)
+        {
+            // A hand-over: the item changes owner's list (its serial stays where it is).
+            _byOwner[item.Owner].Remove(item);
+            if (!_byOwner.TryGetValue(owner, out var set)) _byOwner[owner] = set = [];
+            set.Add(item);
+            item.OwnerValue = null;
+        }
         (item.Owner, item.Container, item.Slot) = (owner, container, slot);
-        Put(item);
-        return Submit(new RealmOp(name, RowChange.Update("items", Place, serial, owner, Boxed(container), Boxed(slot))));
+        item.SerialValue ??= item.Serial;
+        item.OwnerValue ??= item.Owner;
+        if (name != MoveName)
+            return Submit(new RealmOp(name, RowChange.Update("items", Place, item.SerialValue, item.OwnerValue, Boxed(container), Boxed(slot))));
+        var op = MoveOp();
+        var values = op[0].Values;
+        (values[0], values[1], values[2], values[3]) = (item.SerialValue, item.OwnerValue, Boxed(container), Boxed(slot));
+        return Submit(op);
+    }
+
+    private const string MoveName = "move item";
+    // Moves' operations, given back by the writer once written: a steady stream of moves makes none.
+    private readonly Stack<RealmOp> _moves = new();
+    private const int KeptMoves = 4096;
+    private Action<RealmOp>? _moveWritten;
+
+    private RealmOp MoveOp()
+    {
+        lock (_moves)
+            if (_moves.TryPop(out var op)) return op;
+        _moveWritten ??= MoveWritten;
+        return new RealmOp(MoveName, RowChange.Update("items", Place, 0L, 0, 0, 0)) { Written = _moveWritten };
+    }
+
+    private void MoveWritten(RealmOp op)
+    {
+        lock (_moves)
+            if (_moves.Count < KeptMoves) _moves.Push(op);
     }
 
     /// <summary>Takes <paramref name="count"/> off a stack into a new item in a free slot of the same container; 0 when it cannot.</summary>

@@ -57,8 +57,32 @@ public sealed partial class GameWorld
 
     /// <summary>The world's day, counted from 2000-01-01: what a daily count resets by.</summary>
     public int Today => (int)(Now.Date - new DateTime(2000, 1, 1)).TotalDays;
-    /// <summary>Where the world writes what it refuses or drops; the console unless a test listens.</summary>
-    public Action<string> Log { get; set; } = line => Logging.LimitedLog.Shared.Write("DevServer world: " + line);
+    /// <summary>Where the world writes what it refuses or drops; the console unless a test listens. Setting it takes every line as a string
+    /// (<see cref="LogText"/> is then none).</summary>
+    public Action<string> Log
+    {
+        get => _log;
+        set { _log = value; LogText = null; }
+    }
+    private Action<string> _log = line => Logging.LimitedLog.Shared.Write(LogPrefix + line);
+    private const string LogPrefix = "DevServer world: ";
+
+    /// <summary>
+    /// Where the systems' lines go as characters made in a rented buffer (a fall, a level reached: lines of a steady fight), when set;
+    /// by default the console's log, which counts a repeat in its interval without making its text.
+    /// </summary>
+    public Action<ReadOnlySpan<char>>? LogText { get; set; } = line => Logging.LimitedLog.Shared.Write(LogPrefix, line);
+
+    /// <summary>Writes a line made by the caller's interpolation: to <see cref="LogText"/> as it is, else to <see cref="Log"/> as a string.</summary>
+    internal void WriteLog(ref System.Runtime.CompilerServices.DefaultInterpolatedStringHandler line)
+    {
+        try
+        {
+            if (LogText is { } text) text(line.Text);
+            else _log(line.ToString());
+        }
+        finally { line.Clear(); }
+    }
 
     /// <summary>What happened that the areas and the host act on (<see cref="WorldEvents"/>), on the stepping thread.</summary>
     public WorldEvents Bus { get; } = new();

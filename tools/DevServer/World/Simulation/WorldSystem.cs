@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DevServer.World.Entities;
 using DevServer.World.Realm;
 
@@ -26,6 +27,8 @@ internal abstract class WorldSystem
     protected EventSystem Events => World.Events;
 
     protected void Log(string line) => World.Log(line);
+    // An interpolated line is made in a rented buffer, not a string of its own (see GameWorld.LogText).
+    protected void Log(ref DefaultInterpolatedStringHandler line) => World.WriteLog(ref line);
     protected void SendTo(PlayerEntity p, tagNetCmd record) => World.SendTo(p, record);
     protected void Relay(Entity source, tagNetCmd record) => World.Relay(source, record);
     protected void Tell(Entity about, tagNetCmd record) => World.Tell(about, record);
