@@ -31,6 +31,12 @@ public sealed class RoleFloatTipsFrame : GameFrame
     public const float SkillStayTime = 3.5f;
     public const int ReviveTime = 30000;
     public const string RootName = "RoleFloatTips";
+    /// <summary>
+    /// The most one frame ages the texts (s). A text lives a second or so: on a starved window, a frame
+    /// a second or slower, it would be drawn once, all but faded, or never. Capped, it pops and fades
+    /// over some six frames however slowly they come; at five frames a second and faster it keeps real time.
+    /// </summary>
+    public const float MaxFrameAge = 0.2f;
 
     public static readonly Color pinkColor = new(1f, 0.169f, 0.133f, 1f);
     public static readonly Color redColor = new(0.933f, 0f, 0f, 1f);
@@ -54,6 +60,9 @@ public sealed class RoleFloatTipsFrame : GameFrame
     public int counter;
 
     private UIFont? m_font;
+    // What frames longer than MaxFrameAge took beyond it, kept off the texts' clock; the frame last counted.
+    private float m_lostTime;
+    private int m_clockFrame = -1;
     private Matrix4x4 m_viewProj;
 
     public override void Initialize()
@@ -214,9 +223,26 @@ public sealed class RoleFloatTipsFrame : GameFrame
 
     // ---- pool ----
 
+    /// <summary>
+    /// The texts' clock (s): the run time less what frames longer than <see cref="MaxFrameAge"/> took
+    /// beyond it, so one frame never ages a text by more. The same all through a frame.
+    /// </summary>
+    public float Now
+    {
+        get
+        {
+            if (m_clockFrame != Time.FrameCount)
+            {
+                m_clockFrame = Time.FrameCount;
+                m_lostTime += MathF.Max(0f, Time.UnscaledDeltaTime - MaxFrameAge);
+            }
+            return Tools.RunTime - m_lostTime;
+        }
+    }
+
     public tagFloatInfo CreateEntry(int dwRoleID)
     {
-        float now = Tools.RunTime;
+        float now = Now;
         tagFloatInfo info;
         if (m_vDeleteInfoArray.Count == 0 || FloatRoot is null)
         {
@@ -337,7 +363,7 @@ public sealed class RoleFloatTipsFrame : GameFrame
     public void DrawFloatInfo()
     {
         if (m_vFloatInfoArray.Count == 0) return;
-        float now = Tools.RunTime;
+        float now = Now;
         var cam = Camera.Main;
         var root = FloatRoot is null ? null : UIRoot.Find(FloatRoot.Transform);
         float width = cam?.PixelWidth ?? 0, height = cam?.PixelHeight ?? 0;

@@ -22,8 +22,9 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
     private void Play()
     {
         var s = _session;
-        // A weak wolf a few steps off: it dies in a few blows and its own barely scratch.
-        string shots = s.Start("fight-play-through", rules: FightSetUp.Steady(), realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 60, new Vector3(3, 0, 3)));
+        // A weak wolf a few steps off: it dies in three blows (of 90 to 110), so three numbers float, and its own barely scratch.
+        string shots = s.Start("fight-play-through", rules: FightSetUp.Steady(),
+            realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 250, new Vector3(3, 0, 3)));
         var world = s.WorldServer!.World;
         s.EnterWorld();
         var monster = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
@@ -63,7 +64,7 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
     /// <summary>
     /// Watches the report for a floating damage number (a label of digits over the heads) and the
     /// screen at its place, until its light text shows there or the time is up: the best seen. A
-    /// number lives a second or so of real time, a frame or two of a starved window, so each report
+    /// number lives a second or so of real time, some six frames of a starved window, so each report
     /// that shows one is met by a picture at once (the one on the screen is the frame before, in
     /// about the same place).
     /// </summary>

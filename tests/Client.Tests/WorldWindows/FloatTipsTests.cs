@@ -168,6 +168,31 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
         Assert.Equal(2, _f.m_vFloatInfoArray[0].Label.Depth);
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    [InlineData(2.5)]
+    [InlineData(10.0)]
+    public void On_a_starved_window_a_number_still_pops_at_full_strength_and_fades_over_several_frames(double frameSeconds)
+    {
+        // At a frame a second a text a second and a bit long was drawn once, all but faded, or never.
+        _h.Frame();
+        Hit(Near, -100);
+        var info = _f.m_vFloatInfoArray.Single();
+        var drawn = new List<(float Scale, float Alpha)>();
+        for (int frames = 0; frames < 20 && _f.m_vFloatInfoArray.Contains(info); frames++)
+        {
+            _h.Clock.Advance(frameSeconds * 1000 - _h.Clock.StepMs);
+            _h.Frame();
+            if (_f.m_vFloatInfoArray.Contains(info) && info.Label.Transform.LocalScale.X > 0) drawn.Add((info.Label.Transform.LocalScale.X, info.Alpha));
+        }
+        string seen = string.Join(", ", drawn.Select(d => $"{d.Scale:0.00} x {d.Alpha:0.00}"));
+        Assert.DoesNotContain(info, _f.m_vFloatInfoArray);
+        Assert.True(drawn.Count >= 5 && drawn[0].Scale > 1, $"drawn (scale x alpha) {seen}");
+        Assert.True(drawn.Count(d => d.Alpha > 0.99f) >= 2, $"drawn (scale x alpha) {seen}");
+        Assert.True(drawn.Zip(drawn.Skip(1)).All(p => p.Second.Alpha <= p.First.Alpha), $"drawn (scale x alpha) {seen}");
+    }
+
     /// <summary>
     /// The window's picture over a plain ground, drawn from the draw list as the window draws it
     /// (each quad's colour over what is below by its alpha times the glyph's coverage); the mask
