@@ -41,7 +41,7 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         CreatureData.Instance.LoadFromFile();
         ShaderNames.Instance.LoadFromFile();
         MapLogicData.Instance.LoadFromFile();
-        _h.Host.AddFrameCallback(() => _world.World.Step());
+        _h.Host.AddFrameCallback(() => { if (!_slow) _world.World.Step(); });
     }
 
     public void Dispose()
@@ -128,18 +128,76 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
     /// quarter of a second at the players' speed (the server takes a player's place from what it
     /// reports), then the stop there.
     /// </summary>
-    private void Walk(int id, Vector3 to)
+    private void Walk(int id, Vector3 to, Action<double>? run = null)
     {
+        run ??= _h.Frames;
         var from = _world.World.Player(id)!.Pos;
         float step = new WorldRules().PlayerSpeed * 0.25f, length = Vector3.Distance(from, to);
         for (float done = 0; done < length; done += step)
         {
             Post(new tagNC_MouseWalk { srcPos = Vector3.Lerp(from, to, done / length), dstPos = to });
-            _h.Frames(0.25);
+            run(0.25);
         }
         Post(new tagNC_StopWalk { curPos = to });
         // The others' view of the walk starts a little after it and speeds up from a stand.
-        _h.Frames(1);
+        run(1);
+    }
+
+    // A machine drawing one to seven frames a second, unevenly.
+    private static readonly int[] SlowFrameMs = [330, 710, 160, 540, 1000, 250, 420, 880, 190, 620];
+    private int _slowFrame;
+    private double _slowDue;
+    private bool _slow;
+
+    /// <summary>
+    /// Runs a time as on a slow machine: the world ticks at its own pace, the client's frames come as
+    /// they can and catch up with it.
+    /// </summary>
+    private void SlowFrames(double seconds)
+    {
+        _slow = true;
+        for (int t = 0; t < seconds * 1000; t += WorldRules.TickMs) _world.World.Step();
+        for (_slowDue += seconds; _slowDue > 0;)
+        {
+            int ms = SlowFrameMs[_slowFrame++ % SlowFrameMs.Length];
+            _h.Clock.Advance(ms - _h.Clock.StepMs);
+            _h.Host.RunFrame();
+            _slowDue -= ms / 1000.0;
+        }
+    }
+
+    [Fact]
+    public void A_slow_client_shows_a_second_player_at_rest_where_the_server_holds_it()
+    {
+        var seen = Second();
+        int id = seen.ID;
+        // Drawn all the way, so its model walks with its agent.
+        RoleMgr.Instance.SetViewDistLevel(4);
+        // The second player's walks seen at one to seven frames a second: a long frame must not carry
+        // it past the end of its walk.
+        var start = _world.World.Player(id)!.Pos;
+        foreach (var (to, what) in new[]
+        {
+            (start + new Vector3(-3, 0, 3), "a few steps aside"),
+            (start + new Vector3(-3, 0, 12), "ten units off"),
+            (start + new Vector3(-3, 0, 3), "back"),
+            (start + new Vector3(4, 0, 5), "past the player"),
+            (start + new Vector3(4, 0, 6), "a step on"),
+        })
+        {
+            Walk(id, to, SlowFrames);
+            for (int frames = 0; seen.m_pFSM!.m_activeLowerState != ELowerState.Stand; frames++)
+            {
+                Assert.True(frames < 100, $"{what}: the second player still {seen.m_pFSM.m_activeLowerState} at {seen.Position}");
+                SlowFrames(0.5);
+            }
+            // Anything left of its pace is spent in these seconds.
+            SlowFrames(3);
+            var server = _world.World.Player(id)!.Pos;
+            Assert.True(Vector2.Distance(new(server.X, server.Z), new(to.X, to.Z)) < 0.05f, $"{what}: the server has it at {server}, not at {to}");
+            foreach (var (part, at) in new[] { ("the role", seen.Position), ("its model", seen.SceneNode!.Transform.Position) })
+                Assert.True(Vector2.Distance(new(at.X, at.Z), new(to.X, to.Z)) < 0.2f, $"{what}: {part} rests at {at}, the server's at {server}");
+        }
     }
 
     [Fact]

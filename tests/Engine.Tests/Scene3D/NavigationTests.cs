@@ -176,6 +176,43 @@ public class NavigationTests : EngineTest
         Assert.InRange(agent.RemainingDistance, 15.7f, 16.01f);
     }
 
+    /// <summary>
+    /// Frames of a slow machine: an agent arriving in a long step keeps no speed that would slide it on
+    /// past its destination, whether left to brake or stopped by its caller on arrival.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 1f / 60 }, false)]
+    [InlineData(new[] { 0.25f }, true)]
+    [InlineData(new[] { 1f }, false)]
+    [InlineData(new[] { 0.33f, 0.71f, 0.16f, 0.54f, 1f, 0.25f, 0.42f, 0.88f, 0.19f, 0.62f }, true)]
+    [InlineData(new[] { 0.33f, 0.71f, 0.16f, 0.54f, 1f, 0.25f, 0.42f, 0.88f, 0.19f, 0.62f }, false)]
+    [InlineData(new[] { 0.1f, 0.6f, 0.05f, 0.3f }, true)]
+    public void Agent_walked_in_long_frames_comes_to_rest_at_its_destination(float[] frames, bool stopOnArrival)
+    {
+        var mesh = Field();
+        foreach (float length in new[] { 2.5f, 4.2f, 7.3f, 12f, 14.9f })
+        {
+            var agent = new NavAgentMotor { Mesh = mesh, Speed = 6.8f, StoppingDistance = 0.1f };
+            agent.Warp(new(10, 0, 2));
+            var dest = new Vector3(10, 0, 2 + length);
+            agent.SetDestination(dest);
+            float farthest = 0;
+            int i = 0;
+            for (float t = 0; t < 10; i++)
+            {
+                float dt = frames[i % frames.Length];
+                agent.Step(dt);
+                t += dt;
+                farthest = MathF.Max(farthest, agent.Position.Z - dest.Z);
+                if (stopOnArrival && agent.RemainingDistance < agent.StoppingDistance) agent.IsStopped = true;
+            }
+            string walk = $"a walk of {length} in frames of {string.Join(", ", frames)} s";
+            Assert.True(farthest <= 0.01f, $"{walk} slid {farthest} past its destination");
+            Assert.True(Vector3.Distance(agent.Position, dest) <= 0.11f, $"{walk} rests at {agent.Position}");
+            Assert.Equal(Vector3.Zero, agent.Velocity);
+        }
+    }
+
     [Fact]
     public void Stopped_agent_brakes_and_stays_on_the_mesh()
     {

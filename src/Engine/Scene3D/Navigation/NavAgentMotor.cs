@@ -123,6 +123,17 @@ public sealed class NavAgentMotor
 
         float step = Velocity.Length() * dt;
         if (step > 0) Advance(step, arrived || IsStopped);
+        // A long step reaches the end of the path at a speed that braking after it would carry well past
+        // the destination: an arriving agent keeps only the speed it can spend within what is left.
+        if (AutoBraking && !arrived && !IsStopped && HasPath)
+        {
+            float left = RemainingDistance;
+            if (left <= MathF.Max(StoppingDistance, 1e-4f))
+            {
+                float v = Velocity.Length(), keep = MathF.Sqrt(2f * MathF.Max(0f, Acceleration) * left);
+                if (v > keep) Velocity *= keep / v;
+            }
+        }
 
         if (UpdateRotation && Velocity.LengthSquared() > 1e-6f)
         {
