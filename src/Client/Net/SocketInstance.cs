@@ -127,6 +127,9 @@ public sealed partial class SocketInstance : IGameCommands
 
     void IGameCommands.Send(tagNetCmd cmd) => SendSerialize(cmd);
 
+    /// <summary>Whether the record waits in the queue for a pump (a sender that fills one record again must not touch it then).</summary>
+    internal bool IsQueued(tagNetCmd record) => SendQueue.Contains(record) || SendDelayQueue.Contains(record);
+
     /// <summary>The per-frame pump.</summary>
     public void Update()
     {

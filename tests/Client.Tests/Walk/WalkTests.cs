@@ -9,6 +9,7 @@ using Client.Roles;
 using Client.ShortcutBar;
 using Client.Tests.Net;
 using Client.World;
+using DevServer.Records;
 using Engine.Inputs;
 using Engine.Scene3D;
 
@@ -27,6 +28,25 @@ public sealed class WalkTests : ClientTest, IDisposable
     public WalkTests() => _w.Enter();
 
     public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Stops_and_turns_sent_in_one_frame_each_reach_the_server_with_their_own_figures()
+    {
+        int stops = _w.Sent(ClientMessage.CM_ROLESTOP).Count, turns = _w.Sent(ClientMessage.CM_TURN).Count;
+        var at = _w.Lp.Position;
+        var (a, b, c) = (at + new Vector3(0.1f, 0, 0), at + new Vector3(0.2f, 0, 0), at + new Vector3(0.3f, 0, 0));
+        // Two of each wait for one pump; the third stop comes after it.
+        LowerStateSupport.SendStop(a);
+        LowerStateSupport.SendTurn(Vector3.UnitX);
+        LowerStateSupport.SendStop(b, swim: true);
+        LowerStateSupport.SendTurn(Vector3.UnitZ);
+        _w.Frame();
+        LowerStateSupport.SendStop(c);
+        _w.H.Until(() => _w.Sent(ClientMessage.CM_ROLESTOP).Count >= stops + 3 && _w.Sent(ClientMessage.CM_TURN).Count >= turns + 2, "the stops and turns");
+        Assert.Equal([(a, false), (b, true), (c, false)],
+            _w.Sent(ClientMessage.CM_ROLESTOP).Skip(stops).Select(p => p.ReadCommand<tagNC_StopWalk>()).Select(s => (s.curPos.ToVector3(), s.bSwim)));
+        Assert.Equal([Vector3.UnitX, Vector3.UnitZ], _w.Sent(ClientMessage.CM_TURN).Skip(turns).Select(p => p.ReadCommand<tagNC_SyncTurn>().Dir.ToVector3()));
+    }
 
     [Fact]
     public void The_keys_walk_relative_to_the_camera_and_letting_go_stops_once()

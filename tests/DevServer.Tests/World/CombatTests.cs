@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using DevServer.Protocol;
 using DevServer.World.Bots;
+using DevServer.World.Entities;
+using DevServer.World.Equipment;
 using DevServer.World.Realm;
 using DevServer.World.Simulation;
 using static DevServer.Tests.World.WorldHarness;
@@ -214,6 +217,58 @@ public sealed class CombatTests : IDisposable
         Assert.Equal((monster, TFeatureState.wfs_normal), (back.ID, back.Feature.FeatureState));
         Assert.Equal(back.LifeMax, back.Life);
     }
+
+    [Fact]
+    public void Two_players_reaching_a_level_in_one_tick_are_each_sent_their_own_figures()
+    {
+        _harness = new WorldHarness(Arena(Tables(calmLife: 1, calmExp: 130), (20002, new Vector3(17.5f, 0, 16)), (20002, new Vector3(16, 0, 17.5f))), Sure());
+        var a = H.Entered(0);
+        var b = H.Entered(1);
+        var calm = Until(b, ServerMessage.SM_SHOWSTATICOBJECT).Where(p => p.Command == (ushort)ServerMessage.SM_SHOW)
+            .Select(p => p.Read<tagNS_GetRemoteCreatureState>()).Where(m => m.TypeID == 20002).Select(m => m.ID).ToArray();
+        Assert.Equal(2, calm.Length);
+        var (pa, pb) = (H.World.Player(H.RoleIds["player"])!, H.World.Player(H.RoleIds["second"])!);
+        // Each holds a figure the other has not (toughness, a critical chance) and another level, so
+        // whichever is rewarded second would show what the first left in a shared record.
+        (pb.Info.Level, pb.Exp) = (3, 400);
+        SheetOf(pa).Points[1] = 3;
+        SheetOf(pb).Points[2] = 2;
+        H.Sync(a);
+        H.Sync(b);
+
+        Hit(a, calm[0]);
+        Hit(b, calm[1]);
+        H.StepAfter(2);
+        H.Steps(H.World.Rules.HitDelayTicks);
+        foreach (var (bot, p, level, toughness, crit) in new[] { (a, pa, 2, 3f * RoleSheet.ToughnessPerPoint, 0f), (b, pb, 4, 0f, 0.5f) })
+        {
+            var got = H.Sync(bot);
+            Assert.Equal(level, Of(got, ServerMessage.SM_CHANGEROLELEVEL).Select(r => r.Read<tagNS_RoleLevelChange>()).Single(l => l.RoleID == p.Id).Level);
+            var v = Assert.Single(Of(got, ServerMessage.SM_ATTRIB_VALUES)).Read<tagNS_AttribValues>();
+            Assert.Equal((level, WorldMessages.RoleAge(p), WorldMessages.MaxLife(level), H.World.PlayerPower(p), (double)toughness, crit),
+                (v.Level, v.Age, v.MaximumLife, v.Damage, v.Toughness, v.CriticalHitChance));
+        }
+    }
+
+    [Fact]
+    public void The_reused_figures_record_is_filled_afresh_for_each_player_whatever_the_last_left_in_it()
+    {
+        _harness = new WorldHarness(Arena(Tables()), Sure());
+        H.Entered(0);
+        var p = H.World.Player(H.RoleIds["player"])!;
+        var fields = typeof(tagNS_AttribValues).GetFields(BindingFlags.Public | BindingFlags.Instance
+            | BindingFlags.DeclaredOnly);
+        var v = H.World.Msg.AttribValuesRecord(p);
+        var fresh = fields.Select(f => f.GetValue(v)).ToArray();
+        // Every figure left at a value no player has: a field the record does not clear shows it.
+        foreach (var f in fields)
+            f.SetValue(v, f.FieldType == typeof(bool) ? true : Convert.ChangeType(77, f.FieldType, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Same(v, H.World.Msg.AttribValuesRecord(p));
+        Assert.Equal(fresh, fields.Select(f => f.GetValue(v)).ToArray());
+    }
+
+    private static RoleSheet SheetOf(PlayerEntity p) =>
+        p.Parts.Find<RoleSheet>() ?? p.Parts.Attach(new RoleSheet(null));
 
     [Fact]
     public void A_monster_aggroes_pursues_attacks_and_kills_the_player_who_revives_and_another_player_sees_the_fight()

@@ -81,6 +81,8 @@ public sealed class AchieveArea : IServiceArea
     /// </summary>
     private void Count(PlayerEntity p, int trigger, int orTrigger, int add, int level = 0)
     {
+        // Nothing to count, and no list of the role's to make for it.
+        if (_defs.Count == 0) return;
         var mine = Of(p.Id);
         List<RowChange>? changes = null;
         bool titled = false;

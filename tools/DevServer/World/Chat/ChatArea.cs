@@ -224,6 +224,10 @@ public sealed class ChatArea : IServiceArea
         if (_noticeTick < 0) _noticeTick = tick;
         if (tick - _noticeTick < Rules.NoticeEveryTicks) return;
         _noticeTick = tick;
-        _world.SendToEach(_ => true, Line(0, SayColorNotice, Rules.NoticeText));
+        // The same line every time: made again only when the rules' text is another.
+        if (_timedNotice is null || !ReferenceEquals(_timedNotice.Content, Rules.NoticeText)) _timedNotice = Line(0, SayColorNotice, Rules.NoticeText);
+        _world.SendToEach(_ => true, _timedNotice);
     }
+
+    private tagNS_RoleChat? _timedNotice;
 }

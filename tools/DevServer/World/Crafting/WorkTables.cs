@@ -38,8 +38,16 @@ public sealed class WorkTables : IAreaTables<WorkTables>
     public SagecraftRow? FindSagecraft(int wear, int level, int quality) =>
         quality is < 5 or > 7 ? null : Sagecraft.FirstOrDefault(r => r.Wear == wear && r.Low <= level && level <= r.High);
 
-    /// <summary>The job grade of a role of that level: the grade of the row whose level range holds it, 0 without one.</summary>
-    public int JobGrade(int level) => Jobs.FirstOrDefault(j => j.Low <= level && level <= j.High)?.Grade ?? 0;
+    /// <summary>
+    /// The job grade of a role of that level: the grade of the row whose level range holds it, 0 without
+    /// one. Asked at every level reached, so it walks the rows without a closure.
+    /// </summary>
+    public int JobGrade(int level)
+    {
+        foreach (var j in Jobs)
+            if (j.Low <= level && level <= j.High) return j.Grade;
+        return 0;
+    }
 
     public static WorkTables Load(RealmData realm, RealmSource source) =>
         source == RealmSource.None ? new WorkTables() : Load(name => source.Table(name, "the " + name + " table"), source.Log);

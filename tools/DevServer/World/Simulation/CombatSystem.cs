@@ -38,6 +38,7 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
     private readonly tagNS_RoleHPChange2 _lifeData = new tagNS_RoleHPChange2().With(ServerMessage.SM_SYNCLIFEDATA);
     private readonly tagNS_AttEvent _attEvent = new tagNS_AttEvent().With(ServerMessage.SM_EVENTSTRING);
     private readonly tagNS_RoleExpChange _expChange = new tagNS_RoleExpChange().With(ServerMessage.SM_CHANGELEVELEXP);
+    private readonly tagNS_RoleLevelChange _levelChange = new tagNS_RoleLevelChange().With(ServerMessage.SM_CHANGEROLELEVEL);
     private readonly tagNS_RemoveRoleBuff _removeBuff = new tagNS_RemoveRoleBuff().With(ServerMessage.SM_REMOVEBUFF);
 
     /// <summary>The skill of an attack key: 0 the normal attack, 1 to 6 the places of the role's used skills.</summary>
@@ -327,7 +328,8 @@ internal sealed class CombatSystem(GameWorld world) : WorldSystem(world)
         p.Info.Level += levels;
         p.MaxLife = WorldMessages.MaxLife(p.Info.Level);
         p.Life = p.MaxLife;
-        Tell(p, new tagNS_RoleLevelChange { RoleID = p.Id, Level = p.Info.Level, bKill = kill }.With(ServerMessage.SM_CHANGEROLELEVEL));
+        (_levelChange.RoleID, _levelChange.Level, _levelChange.bKill) = (p.Id, p.Info.Level, kill);
+        Tell(p, _levelChange);
         SendTo(p, Msg.AttribValuesRecord(p));
         SendTo(p, Msg.BaseAttribRecord(p));
         Log($"role {p.Id} reached level {p.Info.Level}");

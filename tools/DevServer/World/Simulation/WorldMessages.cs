@@ -64,19 +64,40 @@ internal sealed class WorldMessages(GameWorld world)
     /// </summary>
     internal static int RoleAge(PlayerEntity p) => 1600 + 100 * (Math.Max(1, p.Info.Level) - 1) / 5;
 
+    private readonly tagNS_AttribValues _attribValues = new tagNS_AttribValues().With(ServerMessage.SM_ATTRIB_VALUES);
+
+    /// <summary>
+    /// The player's figures, in a record reused for every send (encoded at once by the caller). It is
+    /// cleared first: the areas add to it or set only what they hold, so the last player's figures
+    /// must not be there to add to.
+    /// </summary>
     internal tagNS_AttribValues AttribValuesRecord(PlayerEntity p)
     {
-        var v = new tagNS_AttribValues
-        {
-            Level = p.Info.Level,
-            Age = RoleAge(p),
-            MaximumLife = MaxLife(p.Info.Level),
-            MaximumSpirit = 100,
-            MovementSpeed = world.Rules.PlayerXZSpeed,
-            Damage = world.Rules.PlayerPowerBase + world.Rules.PlayerPowerPerLevel * p.Info.Level,
-        }.With(ServerMessage.SM_ATTRIB_VALUES);
+        var v = _attribValues;
+        Clear(v);
+        v.Level = p.Info.Level;
+        v.Age = RoleAge(p);
+        v.MaximumLife = MaxLife(p.Info.Level);
+        v.MaximumSpirit = 100;
+        v.MovementSpeed = world.Rules.PlayerXZSpeed;
+        v.Damage = world.Rules.PlayerPowerBase + world.Rules.PlayerPowerPerLevel * p.Info.Level;
         world.AreaFill(p, v);
         return v;
+    }
+
+    /// <summary>Every figure of the record back to a new record's.</summary>
+    private static void Clear(tagNS_AttribValues v)
+    {
+        v.Age = v.Level = v.HealthGlobeHealingBonus = v.BonusToGold_GlobeRadius = v.SpititRegeneration_Second = v.BonusExperiencePerKill = 0;
+        v.Damage = v.Recovery = v.DamageIncreasedSkills = v.BonusDamageToElites = v.CriticalHitChance = v.CriticalHitDamage =
+            v.CooldownReduction = v.PhysicalDamageIncreased = v.ColdDamageIncreased = v.FireDamageIncreased = v.LightningDamageIncreased =
+            v.PoisonDamageIncreased = v.ArcaneDamageIncreased = v.CrowdControlReduction = v.MissileDamageReduction =
+            v.MeleeDamageReduction = v.EliteDamageReduction = v.Thorns = v.MaximumLife = v.TotalLifeBonus = v.LifePerSecond =
+            v.LifePerHit = v.LifePerKill = v.LifePerSpiritSpent = v.MaximumSpirit = v.SpititCostReduction = v.MovementSpeed = v.GoldFind =
+            v.MagicFind = v.BonusExperience = 0;
+        v.Toughness = 0;
+        v.PassLocked = false;
+        v.JobGrade = 0;
     }
 
     private readonly tagNS_GetRemoteRoleState _showUser = new tagNS_GetRemoteRoleState().With(ServerMessage.SM_SHOWUSER);

@@ -291,6 +291,12 @@ public sealed class TeamArea : IServiceArea
     private void Remember(ServerTeam team, PlayerEntity m) =>
         team.Sent[m.Id] = new MemberSent { Life = m.Life, MaxLife = m.MaxLife, Level = m.Info.Level, MapId = m.Map?.Def.Id ?? -1, X = m.Pos.X, Z = m.Pos.Z };
 
+    // What the members hear of each other every few ticks in a fight: one record of each kind, every
+    // field filled for each send and encoded at once.
+    private readonly tagNS_RoleLifeChange _life = new tagNS_RoleLifeChange().With(ServerMessage.SM_ROLELIFETOTEAM);
+    private readonly tagNS_RoleLevelChange _level = new tagNS_RoleLevelChange().With(ServerMessage.SM_TEAMROLELEVEL);
+    private readonly tagNS_RolePosToTeam _pos = new tagNS_RolePosToTeam().With(ServerMessage.SM_ROLEPOSTOTEAM);
+
     private void Tick(MapInstance map)
     {
         bool positions = _world.Tick % PositionTicks == 0;
@@ -301,21 +307,22 @@ public sealed class TeamArea : IServiceArea
             {
                 sent.Life = m.Life;
                 sent.MaxLife = m.MaxLife;
-                ToTeam(team, new tagNS_RoleLifeChange { RoleID = m.Id, HP = m.Life, MaxHP = m.MaxLife }.With(ServerMessage.SM_ROLELIFETOTEAM));
+                (_life.RoleID, _life.HP, _life.MaxHP) = (m.Id, m.Life, m.MaxLife);
+                ToTeam(team, _life);
             }
             if (sent.Level != m.Info.Level)
             {
                 sent.Level = m.Info.Level;
-                ToTeam(team, new tagNS_RoleLevelChange { RoleID = m.Id, Level = m.Info.Level }.With(ServerMessage.SM_TEAMROLELEVEL));
+                (_level.RoleID, _level.Level, _level.bKill) = (m.Id, m.Info.Level, false);
+                ToTeam(team, _level);
             }
             if (positions && (sent.MapId != map.Def.Id || sent.X != m.Pos.X || sent.Z != m.Pos.Z))
             {
                 sent.MapId = map.Def.Id;
                 sent.X = m.Pos.X;
                 sent.Z = m.Pos.Z;
-                var pos = new tagNS_RolePosToTeam { RoleID = m.Id, MapID = map.Def.Id, fX = m.Pos.X, fZ = m.Pos.Z, Level = m.Info.Level }.With(
-                    ServerMessage.SM_ROLEPOSTOTEAM);
-                foreach (var q in team.Members) if (q != m) _world.Send(q, pos);
+                (_pos.RoleID, _pos.MapID, _pos.fX, _pos.fZ, _pos.Level) = (m.Id, map.Def.Id, m.Pos.X, m.Pos.Z, m.Info.Level);
+                foreach (var q in team.Members) if (q != m) _world.Send(q, _pos);
             }
         }
     }

@@ -101,6 +101,5 @@ internal static class AirMoveSupport
 
     public static void SendSwimWalk(Vector3 src, Vector3 dst) => LowerStateSupport.SendWalk(src, dst, swim: true);
 
-    public static void SendSwimStop(Vector3 at) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { curPos = at, bSwim = true });
+    public static void SendSwimStop(Vector3 at) => LowerStateSupport.SendStop(at, swim: true);
 }

@@ -31,8 +31,18 @@ internal static class LowerStateSupport
 
     // ---- commands ----
 
-    public static void SendTurn(Vector3 dir) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_SyncTurn { Dir = dir });
+    // A walk's turn is a stop and a walk, often a turn too: those records are filled in place as the
+    // walk's is. The queue keeps every stop and turn, so one still waiting for the pump (two in a
+    // frame) is left as it is and the next gets a record of its own.
+    private static readonly tagNC_SyncTurn s_turn = new();
+    private static readonly tagNC_StopWalk s_stop = new();
+
+    public static void SendTurn(Vector3 dir)
+    {
+        var t = SocketInstance.Instance.IsQueued(s_turn) ? new tagNC_SyncTurn() : s_turn;
+        (t.Dir.x, t.Dir.y, t.Dir.z) = (dir.X, dir.Y, dir.Z);
+        SocketInstance.Instance.SendSerialize(t);
+    }
 
     public static void SendMouseWalk(Vector3 src, Vector3 dst) =>
         SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { srcPos = src, dstPos = dst });
@@ -53,8 +63,16 @@ internal static class LowerStateSupport
         SocketInstance.Instance.SendSerialize(w);
     }
 
-    public static void SendStop(Vector3 at) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_StopWalk { curPos = at });
+    public static void SendStop(Vector3 at) => SendStop(at, swim: false);
+
+    /// <summary>Sends where the role stopped, on foot or swimming.</summary>
+    public static void SendStop(Vector3 at, bool swim)
+    {
+        var s = SocketInstance.Instance.IsQueued(s_stop) ? new tagNC_StopWalk() : s_stop;
+        (s.curPos.x, s.curPos.y, s.curPos.z) = (at.X, at.Y, at.Z);
+        s.bSwim = swim;
+        SocketInstance.Instance.SendSerialize(s);
+    }
 
     /// <summary>Every "foot" code of this frame plays a step: the mount's when riding, else by the ground under the role.</summary>
     public static void PlayFootSounds(LocalPlayer role, Vector3 pos)

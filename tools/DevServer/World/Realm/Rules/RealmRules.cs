@@ -34,8 +34,10 @@ public sealed class RealmRules
     /// <summary>The mall money an account holds before its first purchase (the goods table's "gold").</summary>
     public long MallStartGold { get; private set; }
 
-    /// <summary>What a monster type may drop; empty for one the drop table does not name.</summary>
-    public IReadOnlyList<DropRule> DropsOf(int monsterType) => _drops.TryGetValue(monsterType, out var d) ? d : [];
+    /// <summary>What a monster type may drop; empty for one the drop table does not name (one shared empty list: every kill asks).</summary>
+    public IReadOnlyList<DropRule> DropsOf(int monsterType) => _drops.TryGetValue(monsterType, out var d) ? d : NoDrops;
+
+    private static readonly DropRule[] NoDrops = [];
 
     /// <summary>A shop's prices; null for a shop the price table does not name (it does not trade).</summary>
     public ShopPrice? PricesOf(int shopId) => _prices.GetValueOrDefault(shopId);
