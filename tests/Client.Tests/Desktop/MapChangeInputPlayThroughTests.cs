@@ -26,9 +26,6 @@ public sealed class MapChangeInputPlayThroughTests(ITestOutputHelper output) : C
     public void Keys_and_clicks_while_a_map_loads_leave_the_player_by_the_arrival_where_the_server_has_it(int width, int height) =>
         VirtualDisplay.Required(() => Play(width, height));
 
-    private static Vector2 XZ(UiReportFile r) =>
-        r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
-
     private static (int Map, Vector3 Pos) Server(GameWorld world)
     {
         (int, Vector3)? at = null;
@@ -46,7 +43,7 @@ public sealed class MapChangeInputPlayThroughTests(ITestOutputHelper output) : C
         {
             if (r.World is not { Position: not null, Playing: true } w || w.MapId != map || r.Frame == frame || r.Controls("Loading_Container").Any())
                 return false;
-            var p = XZ(r);
+            var p = WalkSteps.XZ(r);
             bool still = seen is { } q && Vector2.Distance(p, q) < 0.005f;
             (seen, frame) = (p, r.Frame);
             return still;
@@ -83,7 +80,7 @@ public sealed class MapChangeInputPlayThroughTests(ITestOutputHelper output) : C
     private void Agree(GameWorld world, int map, UiReportFile stood, Vector2 before, Vector2 arrival, List<string> lines)
     {
         var server = Server(world);
-        var at = XZ(stood);
+        var at = WalkSteps.XZ(stood);
         string said;
         lock (lines) said = string.Join("\n", lines.Where(l => l.Contains("sent back to", StringComparison.Ordinal)));
         Assert.True(server.Map == map && Vector2.Distance(at, new Vector2(server.Pos.X, server.Pos.Z)) < 0.1f,

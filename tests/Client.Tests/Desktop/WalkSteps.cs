@@ -18,7 +18,8 @@ internal static class WalkSteps
 
     private static float Heading(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
 
-    private static Vector2 XZ(UiReportFile r) =>
+    /// <summary>The player's place on the ground plane, as the report gives it.</summary>
+    internal static Vector2 XZ(UiReportFile r) =>
         r.World!.Value.Position is { } p ? new Vector2(p.X, p.Z) : throw new InvalidOperationException("no position:\n" + r.Text);
 
     // The keys by their heading relative to the camera's view.
