@@ -143,6 +143,15 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
         for (int i = 0; i < values.Length; i++) Assert.Equal(Stored("command." + i), Stored("store." + i));
         Assert.Equal("text:''", Stored("store.8"));
         Assert.Equal("blob:X''", Stored("store.11"));
+        // A text kept as UTF-8 (an operation filled again) is stored as its string is, an empty one too.
+        string[] texts = ["text", "", "\u00e9\u4e2d", "12 3"];
+        using (var s = Open())
+            for (int i = 0; i < texts.Length; i++)
+            {
+                var text = new RealmText(2).Set(System.Text.Encoding.UTF8.GetBytes(texts[i]));
+                s.Submit(new RealmOp("value", RowChange.Insert("realm_meta", ["key", "value"], "utf8." + i, text)));
+            }
+        Assert.Equal(texts.Select(t => $"text:'{t}'"), texts.Select((_, i) => Stored("utf8." + i)));
 
         // What a command refuses, the store refuses: a null for a column that takes none, a NaN.
         using var again = Open();

@@ -162,6 +162,71 @@ public sealed class HudAreasTests : ServerTest, IDisposable
         }
     }
 
+    [Fact]
+    public void Each_kill_saves_the_roles_row_as_text_and_saves_held_in_the_queue_keep_each_its_own_role_and_points()
+    {
+        using var store = RealmStore.Open(_dir, _log.Add);
+        var world = new GameWorld(PowerRealm(), new WorldRules { WeatherEveryTicks = 0, EffectEveryTicks = 0 }, store: store) { Log = _log.Add };
+        PlayerEntity Enter(int role)
+        {
+            var link = new Link();
+            world.PostAdmit(link, new RoleInfo { RoleId = role, Name = "Strong" + role, MapId = 1 });
+            world.Post(link, new tagNS_EnterScene());
+            world.Step();
+            return world.Player(role)!;
+        }
+        var (a, b) = (Enter(Role), Enter(Role + 1));
+        var area = world.Areas.OfType<PowerArea>().Single();
+        (string, string) Row(int role)
+        {
+            var row = ("", "");
+            store.Read($"SELECT typeof(value), value FROM realm_meta WHERE key = '{PowerArea.KeyOf(role)}'", r => row = (r.GetString(0), r.GetString(1)));
+            return row;
+        }
+
+        // Many kills, each written before the next: the row is the text it always was, "points level".
+        for (int kills = 0; kills < 50; kills++)
+        {
+            area.Gain(a, PowerArea.PointsPerKill);
+            store.Flush();
+        }
+        Assert.Equal(("power.70", ("text", "100 1")), (PowerArea.KeyOf(Role), Row(Role)));
+        // (The roles' starting skills are refused: this realm has no rows of the roles.)
+        long refused = store.Refused;
+
+        // The writer held behind another connection's write lock: kills of two roles wait in its queue.
+        using (var hold = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, RealmStore.FileName)};Pooling=False"))
+        {
+            hold.Open();
+            using var tx = hold.BeginTransaction(deferred: false);
+            area.Gain(a, PowerArea.PointsPerKill);
+            area.Gain(b, PowerArea.PointsPerKill);
+            area.Gain(a, PowerArea.PointsPerKill);
+            area.Gain(b, 5);
+            Assert.Equal(4, store.Pending);
+            tx.Rollback();
+        }
+        store.Flush();
+        Assert.Equal(refused, store.Refused);
+        Assert.Equal([("text", "104 1"), ("text", "7 1")], [Row(Role), Row(Role + 1)]);
+
+        // A steady stream of kills fills the operations the writer gave back: the saves make nothing. The thread's
+        // counter is not exact (the runtime compiling code on the way counts too), so a second window is looked at.
+        long Window()
+        {
+            world.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int kills = 0; kills < 100; kills++)
+            {
+                area.Gain(kills % 2 == 0 ? a : b, PowerArea.PointsPerKill);
+                store.Flush();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Window();
+        Assert.True(first == 0 || Window() == 0, $"the kills' saves allocated {first} B in each of two windows");
+    }
+
     [Theory]
     [InlineData("<power kill=\"5\" start=\"120\"/>", 5, 120, false)]
     [InlineData("<power start=\"30\"/>", PowerArea.PointsPerKill, 30, false)]

@@ -371,7 +371,7 @@ public sealed class RealmStore : IRealmStore, IDisposable
         if (plain) return StatementOf(change).Run(values);
         var cmd = Command(change);
         cmd.Transaction = tx;
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] is RealmText text ? text.ToString() : values[i] ?? DBNull.Value;
         return cmd.ExecuteNonQuery();
     }
 
@@ -411,7 +411,7 @@ public sealed class RealmStore : IRealmStore, IDisposable
             null or DBNull or bool or byte or short or int or long => true,
             double d => !double.IsNaN(d),
             float f => !float.IsNaN(f),
-            string or byte[] => true,
+            string or byte[] or RealmText => true,
             _ => false,
         };
 
@@ -439,6 +439,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
                     double d => raw.sqlite3_bind_double(_stmt, at, d),
                     float f => raw.sqlite3_bind_double(_stmt, at, f),
                     string t => raw.sqlite3_bind_text16(_stmt, at, t.AsSpan()),
+                    // Bound from its own bytes (copied by the library); an empty one as an empty string is, not as a null.
+                    RealmText t => t.Length > 0 ? raw.sqlite3_bind_text(_stmt, at, t.Utf8) : raw.sqlite3_bind_text16(_stmt, at, string.Empty.AsSpan()),
                     byte[] a => raw.sqlite3_bind_blob(_stmt, at, a),
                     var other => throw new InvalidOperationException("a value of " + other.GetType().Name + " is bound by a command"),
                 };

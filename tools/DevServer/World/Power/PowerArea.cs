@@ -55,7 +55,8 @@ public sealed class PowerArea : IServiceArea
     {
         // Entered again on a map change, the role keeps what it holds.
         if (p.Parts.Find<RolePower>() is { } held) { Tell(p, held); Show(p, held); return; }
-        var power = p.Parts.Attach(new RolePower());
+        // Its row's key is made here, with the rest of what entering makes, rather than at its first kill.
+        var power = p.Parts.Attach(new RolePower(KeyOf(p.Id)));
         // A role new to the realm starts with the realm's starting points.
         (power.Points, power.Level) = _kept.TryGetValue(p.Id, out var kept) ? kept : (_table.StartPoints, 0);
         // A kept level the points no longer reach (the table changed) comes down to what they reach.
@@ -73,7 +74,7 @@ public sealed class PowerArea : IServiceArea
         // A role without a grade takes the first one its points reach.
         bool first = power.Level == 0 && before == 0 && _table.MaxLevel(power.Points) > 0;
         if (first) power.Level = 1;
-        Keep(p, power, "power points");
+        Keep(p, power, _pointSaves);
         Tell(p, power);
         if (first) Show(p, power);
     }
@@ -88,18 +89,52 @@ public sealed class PowerArea : IServiceArea
         if (changed)
         {
             power.Level = level;
-            Keep(p, power, "power level");
+            Keep(p, power, _levelSaves);
         }
         // Answered either way, so the ball shows what the server holds.
         Tell(p, power);
         if (changed) Show(p, power);
     }
 
-    private void Keep(PlayerEntity p, RolePower power, string what)
+    // Each save is an operation of its own, filled in one the writer gave back: a steady fight makes none.
+    // One still queued is not in its stack, so a later save never changes what an earlier one writes.
+    private readonly Saves _pointSaves = new("power points"), _levelSaves = new("power level");
+
+    private void Keep(PlayerEntity p, RolePower power, Saves saves)
     {
         _kept[p.Id] = (power.Points, power.Level);
-        _store.Submit(new RealmOp(what, RowChange.Upsert("realm_meta", MetaColumns, KeyOf(p.Id),
-            string.Create(CultureInfo.InvariantCulture, $"{power.Points} {power.Level}"))));
+        var op = saves.Take();
+        var values = op[0].Values;
+        values[0] = power.Key;
+        // "points level", each number formatted by itself (an interpolation boxes them until its code is optimized);
+        // two numbers and a space always fit.
+        Span<byte> text = stackalloc byte[32];
+        power.Points.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+        text[length++] = (byte)' ';
+        power.Level.TryFormat(text[length..], out int more, default, CultureInfo.InvariantCulture);
+        ((RealmText)values[1]!).Set(text[..(length + more)]);
+        _store.Submit(op);
+    }
+
+    private sealed class Saves(string name)
+    {
+        private const int KeptSaves = 256;
+        private readonly Stack<RealmOp> _given = new();
+        private Action<RealmOp>? _written;
+
+        public RealmOp Take()
+        {
+            lock (_given)
+                if (_given.TryPop(out var op)) return op;
+            _written ??= Given;
+            return new RealmOp(name, RowChange.Upsert("realm_meta", MetaColumns, "", new RealmText())) { Written = _written };
+        }
+
+        private void Given(RealmOp op)
+        {
+            lock (_given)
+                if (_given.Count < KeptSaves) _given.Push(op);
+        }
     }
 
     // Every kill's, filled and encoded at once.

@@ -5,4 +5,8 @@ public sealed class RolePower
 {
     public int Points;
     public int Level;
+    /// <summary>The role's row in realm_meta.</summary>
+    internal readonly string Key;
+
+    internal RolePower(string key) => Key = key;
 }
