@@ -27,15 +27,3 @@ public sealed class StateIdle_PET : State_PET
         m_step = EStep.EStep_Ease;
     }
 }
-
-/// <summary>Reserved for the pet's walk.</summary>
-public sealed class StateMoveByCollide_PET : State_PET { }
-
-/// <summary>Reserved for the pet's walk by tiles.</summary>
-public sealed class StateMoveByTile_PET : State_PET { }
-
-/// <summary>The pet is put away: it stands.</summary>
-public sealed class StateShutdown_PET : State_PET
-{
-    public override void Active(tagNetCmd? pNetCmd, Roles.Pet pRole) => m_pFSM.Body.PlayTrack("std", false, 1f);
-}
