@@ -12,16 +12,6 @@ namespace Client.Map;
 
 using Client.Frames;
 
-/// <summary>A map the zone map can show by name: its id and shown name.</summary>
-public sealed class tagZoneMapShow
-{
-    public int dwMapID;
-    public string strShowName = "";
-}
-
-/// <summary>Where a mark entry's mark lives: its type and its place within the type.</summary>
-public readonly record struct tagMarkIndex(int nType, int nMask);
-
 /// <summary>
 /// The large map window: the whole picture of a map (or of the display area the player stands in),
 /// its NPCs, quest NPCs, party, the player's arrow and destination marks, and the list of the map's
