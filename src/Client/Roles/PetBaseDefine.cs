@@ -1,47 +1,5 @@
 namespace Client.Roles;
 
-/// <summary>A pet level's step and grade and what the next level costs.</summary>
-public class tagPetLvlUpProto
-{
-    public int dwVLevel;
-    public int nStep;
-    public int nGrade;
-    public int nExpLvlUpNeed;
-    public int nMoneyRatePourExpNeed;
-}
-
-/// <summary>An item that raises a pet's level and the skills it may teach.</summary>
-public class tagPetLvlUpItemProto
-{
-    public int dwTypeID;
-    public int[] dwSkillIDs = [];
-}
-
-public enum EPetModelType
-{
-    EPMT_Follow = 0,
-    EPMT_Mount = 1,
-    EPMT_NUM = 2,
-}
-
-public enum EPetStus
-{
-    EPS_Followed = 0,
-    EPS_RidingMove = 1,
-    EPS_RidingIdle = 2,
-    EPS_Flying = 3,
-    EPS_Num = 4,
-}
-
-/// <summary>What a pet is doing.</summary>
-public struct UPetState
-{
-    public bool bisCalled;
-    public bool bisWorking;
-    public bool bisPreparing;
-    public bool bisRiding;
-}
-
 /// <summary>
 /// Pet limits, and the two faces of a pet's level: 1..90 as one number, or a step 0..9 with a grade
 /// 1..9 (nine grades to a step).
