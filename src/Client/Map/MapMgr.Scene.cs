@@ -170,7 +170,8 @@ public sealed partial class MapMgr
         {
             m_curMapAreaIndex = -1;
             var left = areas[old];
-            TGameMessage.Broadcast(GameEventType.MapEvent_LeaveArea, new tagLeaveMapAreaEvent { eAreaType = left.AreaType, mapAreaName = left.ViewName, roof = left.Roof });
+            TGameMessage.Broadcast(GameEventType.MapEvent_LeaveArea,
+                new tagLeaveMapAreaEvent { eAreaType = left.AreaType, mapAreaName = left.ViewName, roof = left.Roof });
             ResetFog();
             return;
         }
@@ -181,7 +182,8 @@ public sealed partial class MapMgr
         }
         m_curMapAreaIndex = index;
         var now = areas[index];
-        TGameMessage.Broadcast(GameEventType.MapEvent_EnterArea, new tagEnterMapAreaEvent { eAreaType = now.AreaType, mapAreaName = now.ViewName, roof = now.Roof });
+        TGameMessage.Broadcast(GameEventType.MapEvent_EnterArea,
+            new tagEnterMapAreaEvent { eAreaType = now.AreaType, mapAreaName = now.ViewName, roof = now.Roof });
         ResetFog();
     }
 

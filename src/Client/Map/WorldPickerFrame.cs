@@ -359,7 +359,8 @@ public sealed class WorldPickerFrame : GameFrame
         TGameMessage.Broadcast(GameEventType.StallPickWorldEvent, new tagRolePickEvent { eType = EWorldPickType.EWPT_LClick, RoleID = m_StallID });
 
     private void SendGroundItemPick() =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_GroundPick, new tagGroundItemPickEvent { eType = EWorldPickType.EWPT_LClick, GroundItemID = m_GroundItemID });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_GroundPick,
+            new tagGroundItemPickEvent { eType = EWorldPickType.EWPT_LClick, GroundItemID = m_GroundItemID });
 
     private void SendScenePick(Vector3 pos)
     {

@@ -141,7 +141,8 @@ public sealed class WorldFrame : GameFrame
                     return;
                 }
                 var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectionMsgBox);
-                DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
+                DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
                 var text = m_bLoadFailed ? StringTable.Instance["MapLoadTimeout"] : LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID);
                 box.Initialize(text, "",
                     GameEventType.MBCB_OnDisconnection, MsgBoxFlag.OK, true);
