@@ -21,11 +21,13 @@ public static class TNetMessage
     private static Statics S => ClientContext.Current.NetEvents;
 
     private const string AddingMismatch =
-        "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, and the type of delegate to be added is {2}";
+        "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, "
+            + "and the type of delegate to be added is {2}";
     private const string RemoveNoEvent = "Remove listening error: no event code {0}";
     private const string RemoveEmpty = "Remove listening error: event {0} does not have a corresponding delegate";
     private const string RemoveMismatch =
-        "Remove listening error: try to remove different types of delegate for event {0}. The current delegate type is {1} and the delegate type to be removed is {2}";
+        "Remove listening error: try to remove different types of delegate for event {0}. "
+            + "The current delegate type is {1} and the delegate type to be removed is {2}";
     private const string BroadcastMismatch = "Broadcast event error: event {0} corresponds to a delegate with different types";
     private const string CatalogueMismatch = "Try to add {1} for event {0}, against the record catalogue. {2}";
 
