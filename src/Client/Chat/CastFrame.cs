@@ -65,7 +65,8 @@ public sealed class CastFrame : GameFrame
     {
         var text = m_pInput?.Value ?? "";
         if (text.Length > 0)
-            SocketInstance.Instance.SendSerialize(new tagNC_Say { Message = string.Format(CultureInfo.InvariantCulture, "@{0} {1}", StringTable.Instance[CaptionKey], text) });
+            SocketInstance.Instance.SendSerialize(
+                new tagNC_Say { Message = string.Format(CultureInfo.InvariantCulture, "@{0} {1}", StringTable.Instance[CaptionKey], text) });
         EscCancel();
     }
 

@@ -21,7 +21,8 @@ public sealed partial class ChatExpandFrame : IChatInput
     }
 
     public void SetInputBoxValue(string name, string cmd) =>
-        SetInput(string.IsNullOrEmpty(name) ? StringTable.Instance[cmd] + " " : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", StringTable.Instance[cmd], name));
+        SetInput(string.IsNullOrEmpty(name) ? StringTable.Instance[cmd] + " "
+            : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", StringTable.Instance[cmd], name));
 
     // This window cleans only the line ends; the word filter is the chat box's.
     private static string Clean(string text) => text.Trim('\r', '\n');
@@ -88,7 +89,8 @@ public sealed partial class ChatExpandFrame : IChatInput
     /// <summary>The channel's caption on the channel button and its prefix in the input, as the chat box does.</summary>
     public void SetCurChannel(ESendChatChannel eChannel)
     {
-        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption) caption.Text = StringTable.Instance[ChatFrame.CaptionKey(eChannel)];
+        if (m_pChannelButton?.GameObject.GetComponentInChildren<UILabel>(true) is { } caption)
+            caption.Text = StringTable.Instance[ChatFrame.CaptionKey(eChannel)];
         switch (eChannel)
         {
             case ESendChatChannel.World: SetInput("!"); break;

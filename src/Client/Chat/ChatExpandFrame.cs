@@ -111,7 +111,8 @@ public sealed partial class ChatExpandFrame : GameFrame
         if (m_pChannelMenu is not null)
         {
             m_pChannelMenu.Clear();
-            foreach (var key in (string[])["Chat_Current", "Chat_World", "Chat_Msg", "Chat_Guild", "Chat_Troop"]) m_pChannelMenu.AddItem(StringTable.Instance[key]);
+            foreach (var key in (string[])["Chat_Current", "Chat_World", "Chat_Msg", "Chat_Guild", "Chat_Troop"])
+                m_pChannelMenu.AddItem(StringTable.Instance[key]);
             m_pChannelMenu.SelectionChanged += OnChannelMenu;
         }
 

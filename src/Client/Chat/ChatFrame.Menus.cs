@@ -38,7 +38,8 @@ public sealed partial class ChatFrame
             emo.Tips = StringTable.Instance["HotKey_Emotion"] + "(X)";
             emo.Clicked += _ => TGameMessage.Broadcast(GameEventType.OpenCloseEmotionWnd, new tagOpenEmoWndEvent());
         }
-        foreach (var name in (string[])["hide_Button", "mall_Button", "ranking_Button", "chatSearch_Button", "chatMore_Button", "chatChannel_Button", "chatEmotion_Button"])
+        foreach (var name in (string[])["hide_Button", "mall_Button", "ranking_Button", "chatSearch_Button",
+            "chatMore_Button", "chatChannel_Button", "chatEmotion_Button"])
             if (GetGameObject(name) is { } go) UIEventListener.Get(go).Hover += OnTipHover;
         m_pFadeToggle = Require<UIToggle>("fade_Button");
         m_pHelpBottom = Require<GameObject>("guidehelpleftbottom");
@@ -64,7 +65,8 @@ public sealed partial class ChatFrame
         }
         (m_pPartnerMenuLayout, m_pPartnerMenu) = Menu("ExpandChatPriviteMenu");
         if (m_pPartnerMenu is not null) m_pPartnerMenu.SelectionChanged += OnPartnerMenu;
-        TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent, e => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC, ref m_PendingMenuEntry));
+        TGameMessage.AddListener<tagRoleGetIDEvent>(GameEventType.RoleGetIDEvent,
+            e => ChatRoleMenu.IdArrived(e, ref m_DispRoleNameCRC, ref m_PendingMenuEntry));
         TGameMessage.AddListener<tagClickItemEvent>(GameEventType.ItemEvent_ChatItem, OnChatItem);
     }
 
@@ -110,7 +112,8 @@ public sealed partial class ChatFrame
         m_hotkeyExpand = st["HotKey_ChatExpand"];
         m_hotkeyMinimize = st["HotKey_ShowMinimized"];
         keys.Register(0, m_hotkeyExpand, (_, down) => { if (down) ToggleExpand(); }, KeyCode.C, KeyCode.LeftAlt, true, false, 0, null);
-        keys.Register(0, m_hotkeyMinimize, (_, down) => { if (down) PlatformInterface.Instance?.ShowMinimized(); }, KeyCode.D, KeyCode.LeftControl, true, false, 0, null);
+        keys.Register(0, m_hotkeyMinimize, (_, down) => { if (down) PlatformInterface.Instance?.ShowMinimized(); },
+            KeyCode.D, KeyCode.LeftControl, true, false, 0, null);
     }
 
     private void UnregisterHotKeys()

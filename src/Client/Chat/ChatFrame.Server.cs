@@ -120,7 +120,8 @@ public sealed partial class ChatFrame
             text = Info("Alert_Info", m.ID, m.Param1, m.Param2);
         else text = Info("Alert_Info", m.ID, ChatMarkup.EscapePlayerText(RoleName(m.Param1)), m.Param2);
         // The server refused the pick-up of that ground item.
-        if (m.ID == 57) (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) as CombatSysFrame)?.EventCreater.GroundItems?.ServerRefusePickup(m.Param1);
+        if (m.ID == 57)
+            (GameFrameMgr.Instance.GetFrame(GameFrameType.CombatSysFrame) as CombatSysFrame)?.EventCreater.GroundItems?.ServerRefusePickup(m.Param1);
         if (m.ID is 29 or 57 || text.Length == 0) return;
         if (m.ID is 58 or 67) CombatSysUtil.Instance.ShowScreenTakeMsg(text, m.ID);
         else CombatSysUtil.ShowScreenCenterMsg(text);

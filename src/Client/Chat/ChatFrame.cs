@@ -92,7 +92,8 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
         if (Require<UIButton>("chatSubmit_Button") is { } submit) submit.Clicked += _ => OnEnter();
         m_pHideToggle = Require<UIToggle>("hide_Button");
         if (m_pHideToggle is not null) m_pHideToggle.Changed += t => ShowWnd(t.Value);
-        foreach (var name in (string[])["chatChannel_Button", "chatInputBg_Sprite", "chatInput_Input", "chatSearch_Button", "chatScrollBar_Scroll Bar", "chatMore_Button", "chatSubmit_Button"])
+        foreach (var name in (string[])["chatChannel_Button", "chatInputBg_Sprite", "chatInput_Input", "chatSearch_Button",
+            "chatScrollBar_Scroll Bar", "chatMore_Button", "chatSubmit_Button"])
             m_expandOnly.Add(GetGameObject(name));
         if (Require<UIButton>("chatSearch_Button") is { } search) search.Clicked += _ => SetInputBoxValue("", "UserCommand3");
         InitLinks();
@@ -200,7 +201,8 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
     private ChatExpandFrame? m_ChatExpand;
 
     /// <summary>The expanded chat window this chat box made, while it lives.</summary>
-    public ChatExpandFrame? ExpandFrame => m_ChatExpand is { } f && ReferenceEquals(GameFrameMgr.Instance.GetFrame(GameFrameType.ChatExpandFrame), f) ? f : null;
+    public ChatExpandFrame? ExpandFrame =>
+        m_ChatExpand is { } f && ReferenceEquals(GameFrameMgr.Instance.GetFrame(GameFrameType.ChatExpandFrame), f) ? f : null;
 
     // ---- sending ----
 
@@ -260,7 +262,8 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
         if ((input.Value ?? "").Length < InputLimit) { told = false; return; }
         if (told) return;
         told = true;
-        PushInfo(string.Format(CultureInfo.InvariantCulture, StringTable.Instance["ChatInput_Full"], InputLimit), ESendChatChannel.System, ChatColors.ChannelColor, -1);
+        PushInfo(string.Format(CultureInfo.InvariantCulture, StringTable.Instance["ChatInput_Full"], InputLimit),
+            ESendChatChannel.System, ChatColors.ChannelColor, -1);
     }
 
     /// <summary>The channel button's caption (the shown text).</summary>
@@ -288,7 +291,8 @@ public sealed partial class ChatFrame : GameFrame, IChatInput
     }
 
     public void SetInputBoxValue(string name, string cmd) =>
-        SetInput(string.IsNullOrEmpty(name) ? StringTable.Instance[cmd] + " " : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", StringTable.Instance[cmd], name));
+        SetInput(string.IsNullOrEmpty(name) ? StringTable.Instance[cmd] + " "
+            : string.Format(CultureInfo.InvariantCulture, "{0} {1} ", StringTable.Instance[cmd], name));
 
     public string HandleStringForPvt(string? strText)
     {

@@ -1,12 +1,5 @@
 namespace Client.Chat;
 
-/// <summary>One item record the server described for a chat item link, by the link's key.</summary>
-public sealed class ChatShowItemData
-{
-    public int Key;
-    public UserItemData Item = new();
-}
-
 /// <summary>
 /// The item records of chat item links, so that a second click shows the card without asking the
 /// server again: at most <see cref="MAX_CHATSHOW_ITEMEQUIP"/> keys, the oldest going first.

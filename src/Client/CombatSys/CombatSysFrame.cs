@@ -108,7 +108,8 @@ public sealed class CombatSysFrame : GameFrame
     {
         int now = Client.Common.Tools.RunTicks;
         var pointer = Engine.Inputs.Input.MousePositionTopLeft;
-        if (Engine.Inputs.Input.AnyKeyDown || Engine.Inputs.Input.GetMouseButton(0) || Engine.Inputs.Input.GetMouseButton(1) || Engine.Inputs.Input.MouseScrollDelta != default
+        if (Engine.Inputs.Input.AnyKeyDown || Engine.Inputs.Input.GetMouseButton(0) || Engine.Inputs.Input.GetMouseButton(1)
+            || Engine.Inputs.Input.MouseScrollDelta != default
             || pointer != m_lastPointer || Engine.UI.UIInput.Selected is not null)
             m_lastInputTick = now;
         m_lastPointer = pointer;
@@ -236,9 +237,13 @@ public sealed class CombatSysFrame : GameFrame
     }
     private void NetSyncDrop(tagNS_SyncDrop cmd)
     {
-        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos, cmd.dir) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)) ToRole(cmd.RoleID, cmd);
+        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos, cmd.dir)
+            && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)) ToRole(cmd.RoleID, cmd);
     }
-    private void NetSyncVDrop(tagNS_SyncVDrop cmd) { if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime)) ToRole(cmd.RoleID, cmd); }
+    private void NetSyncVDrop(tagNS_SyncVDrop cmd)
+    {
+        if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime)) ToRole(cmd.RoleID, cmd);
+    }
     private void NetSyncSlide(tagNS_SyncSlide cmd)
     {
         if (RecordGuard.Places(cmd, cmd.RoleID, cmd.srcPos) && RecordGuard.Rates(cmd, cmd.RoleID, false, cmd.curTime, cmd.fXZSpeed)) ToRole(cmd.RoleID, cmd);

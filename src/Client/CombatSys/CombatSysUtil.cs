@@ -11,20 +11,6 @@ using Engine.Core;
 
 namespace Client.CombatSys;
 
-/// <summary>Ground kinds that pick foot and fall sounds.</summary>
-public enum ESurfaceType
-{
-    None = 0,
-    Snow = 1,
-    Rock = 2,
-    Earth = 3,
-    Grass = 4,
-    Sand = 5,
-    Ice = 6,
-    Metal = 7,
-    Wood = 8,
-}
-
 /// <summary>
 /// Utilities of the combat layer that many windows share too: short screen messages, the animation
 /// track names by weapon and speed, step and item sounds, attack range and the skill-message serial.

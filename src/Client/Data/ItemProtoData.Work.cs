@@ -184,7 +184,8 @@ public sealed partial class ItemProtoData
             string_split(XMLReader.ReadString(r, "material", ""), p.vecMats, DecomposeFile, r.LineNumber);
             // The row is kept (nothing is lost) but FindDecompose cannot match it.
             if (p.vecLevel.Count != 2)
-                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: level needs two numbers (low-high); the row matches nothing", DecomposeFile, r.LineNumber));
+                DataHost.WriteLog(string.Format("Table {0}.xml line {1}: level needs two numbers (low-high); the row matches nothing",
+                    DecomposeFile, r.LineNumber));
             TableLoad.AddUnique(m_mapDecompose, XMLReader.ReadInt32(r, "id"), p, DecomposeFile, r);
         }
     }

@@ -97,7 +97,8 @@ public sealed class ZoneMapData : TableBase<ZoneMapData>
         }
         var origin = new Vector3(best.X, ProbeHeight, best.Z);
         // The open world's scene; without one nothing is hit.
-        if (WorldPorts.WhileOpen<IGroundProbe>() is { } probe && probe.CastDown(origin, ProbeRange, ProbeLayerMask, out var y)) return new Vector3(best.X, y, best.Z);
+        if (WorldPorts.WhileOpen<IGroundProbe>() is { } probe && probe.CastDown(origin, ProbeRange, ProbeLayerMask, out var y))
+            return new Vector3(best.X, y, best.Z);
         return origin;
     }
 }

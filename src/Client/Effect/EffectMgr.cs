@@ -148,7 +148,11 @@ public sealed class EffectMgr
         root.Transform.Position = position;
         root.Transform.LocalRotation = Transform.FromEuler(rotate);
         ps.Play();
-        return AddEffect(new tagBaseEffectData(EEffectType.EET_Common) { Name = szEffectName, Position = position, Scale = root.Transform.LocalScale, eScaleType = eScaleType }, ps, null, "");
+        var data = new tagBaseEffectData(EEffectType.EET_Common)
+        {
+            Name = szEffectName, Position = position, Scale = root.Transform.LocalScale, eScaleType = eScaleType,
+        };
+        return AddEffect(data, ps, null, "");
     }
 
     public int PlayRoleEffect(int dwRoleID, string szEffectName, string szTagNodeName, EEffectScaleType eScaleType, string szFolderName) =>
@@ -161,7 +165,8 @@ public sealed class EffectMgr
         var ps = LoadFile(szEffectName, szFolderName);
         if (ps is null) return -1;
         ps.Play();
-        return AddEffect(new tagRoleEffectData { Name = szEffectName, eScaleType = eScaleType, dwBindRoleID = role.ID, Position = role.Position }, ps, role, szTagNodeName);
+        return AddEffect(new tagRoleEffectData { Name = szEffectName, eScaleType = eScaleType, dwBindRoleID = role.ID, Position = role.Position },
+            ps, role, szTagNodeName);
     }
 
     /// <summary>A projectile from the event's caster to its target; broadcasts the event when it arrives.</summary>
@@ -237,7 +242,9 @@ public sealed class EffectMgr
         var ps = LoadFile(szEffectName, CombatFolder);
         if (ps is null) return -1;
         ps.Play();
-        return AddEffect(new tagBuffEffectData { Name = szEffectName, dwBuffID = dwBuffID, eScaleType = eScaleType, dwBindRoleID = dwRoleID, Position = role.Position }, ps, role, szTagName);
+        return AddEffect(
+            new tagBuffEffectData { Name = szEffectName, dwBuffID = dwBuffID, eScaleType = eScaleType, dwBindRoleID = dwRoleID, Position = role.Position },
+            ps, role, szTagName);
     }
 
     /// <summary>Snow (type 1) or rain in front of the main camera for aTick ms; one weather at a time.</summary>
@@ -259,7 +266,8 @@ public sealed class EffectMgr
     }
 
     /// <summary>An effect under a window's node; needs effect detail 1.</summary>
-    public int PlayEffectOnUI(GameObject parent, Vector3 localposition, Vector3 localRotation, Vector3 scale, string szEffectName, string szFolderName, EEffectScaleType eScaleType)
+    public int PlayEffectOnUI(GameObject parent, Vector3 localposition, Vector3 localRotation, Vector3 scale, string szEffectName, string szFolderName,
+        EEffectScaleType eScaleType)
     {
         if (Detail < 1) return -1;
         var ps = LoadFile(szEffectName, szFolderName);
@@ -270,7 +278,11 @@ public sealed class EffectMgr
         root.Transform.LocalPosition = localposition;
         root.Transform.LocalRotation = Transform.FromEuler(localRotation);
         ps.Play();
-        return AddEffect(new tagBaseEffectData(EEffectType.EET_Common) { Name = szEffectName, Position = localposition, Scale = root.Transform.LocalScale, eScaleType = eScaleType }, ps, null, "", root);
+        var data = new tagBaseEffectData(EEffectType.EET_Common)
+        {
+            Name = szEffectName, Position = localposition, Scale = root.Transform.LocalScale, eScaleType = eScaleType,
+        };
+        return AddEffect(data, ps, null, "", root);
     }
 
     // ---- stopping ----

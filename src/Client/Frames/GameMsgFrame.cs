@@ -121,7 +121,8 @@ public abstract class GameMsgFrame
             AddDimmer(go);
         // A box over a box that holds the pointer takes the hold while it is open: the box on top,
         // the one the player sees, is the one its clicks reach. The hold goes back when it closes.
-        if (UICamera.ModalObject is { } holder && GameFrameMgr.Instance.MessageBoxes.Any(b => !ReferenceEquals(b, this) && ReferenceEquals(b.WindowObject, holder)))
+        if (UICamera.ModalObject is { } holder
+            && GameFrameMgr.Instance.MessageBoxes.Any(b => !ReferenceEquals(b, this) && ReferenceEquals(b.WindowObject, holder)))
         {
             m_pHeldBefore = holder;
             UICamera.ModalObject = go;

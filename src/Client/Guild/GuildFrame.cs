@@ -44,7 +44,8 @@ public sealed class GuildFrame : GameFrame
     private UIPopupList? m_pMenu;
     private UIGrid? m_pGrid;
     private UIToggle? m_pInfoTab, m_pMemberTab, m_pViewOffline;
-    private UILabel? m_pName, m_pLevel, m_pMap, m_pPos, m_pLeader, m_pCount, m_pDura, m_pMaxDura, m_pMake, m_pMagic, m_pExp, m_pGold, m_pEnergy, m_pArmor, m_pTenet;
+    private UILabel? m_pName, m_pLevel, m_pMap, m_pPos, m_pLeader, m_pCount, m_pDura, m_pMaxDura,
+        m_pMake, m_pMagic, m_pExp, m_pGold, m_pEnergy, m_pArmor, m_pTenet;
     private UIProgressBar? m_pProgress;
     private UIIconSprite? m_pMaterial;
     private UIButton? m_pQuit, m_pTenetBtn, m_pUpgrade, m_pDismiss;
@@ -146,8 +147,10 @@ public sealed class GuildFrame : GameFrame
         if (m_pViewOffline is not null) m_pViewOffline.Changed += _ => ReflashList();
         if (m_pInfoTab is not null) m_pInfoTab.Changed += t => { if (t.Value) { m_eGuildFrameState = EGuildFrameState.GuildInfo; ShowPage(); } };
         if (m_pMemberTab is not null) m_pMemberTab.Changed += t => { if (t.Value) { m_eGuildFrameState = EGuildFrameState.MemberList; ShowPage(); } };
-        if (Require<UIButton>("createmagic_Button") is { } magic) magic.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_CreateMagic, new tagGameEvent());
-        if (Require<UIButton>("OpenStorage_Button") is { } storage) storage.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_OpenStorage, new tagGameEvent());
+        if (Require<UIButton>("createmagic_Button") is { } magic)
+            magic.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_CreateMagic, new tagGameEvent());
+        if (Require<UIButton>("OpenStorage_Button") is { } storage)
+            storage.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_OpenStorage, new tagGameEvent());
         if (m_pTenetBtn is not null) m_pTenetBtn.Clicked += _ => OnTenetClick();
         if (Require<UIButton>("give_Button") is { } give) give.Clicked += _ => OnGiveClick();
         if (m_pUpgrade is not null) m_pUpgrade.Clicked += _ => Box(GameMsgFrameType.UpgradeGuild, "GuildText_Upgrade", GameEventType.MBCB_Upgrade);
@@ -397,7 +400,8 @@ public sealed class GuildFrame : GameFrame
             case 2:
                 if (member is null || self || Mgr.LpInfo.eGuildPos == EGuildMemberPos.EGMP_Member) return;
                 m_dwDstRoleID = m_SerialID;
-                Box(GameMsgFrameType.KickMember, Format(Texts["GuildText_KickCheck"], Safe(PlayerNameTab.Instance.FindBySerialID(m_SerialID))), GameEventType.MBCB_KickCheck, formatted: true);
+                Box(GameMsgFrameType.KickMember, Format(Texts["GuildText_KickCheck"], Safe(PlayerNameTab.Instance.FindBySerialID(m_SerialID))),
+                    GameEventType.MBCB_KickCheck, formatted: true);
                 break;
             case 3:
                 Box(GameMsgFrameType.DemissPostion, "GuildText_DemissCheck", GameEventType.MBCB_DemissCheck);
@@ -424,7 +428,8 @@ public sealed class GuildFrame : GameFrame
     private void OnDismissClick()
     {
         if (Mgr.LpInfo.eGuildPos != EGuildMemberPos.EGMP_Sysop || Mgr.GetGuildInfo() is not { } g) return;
-        Box(GameMsgFrameType.DismissGuild, Format(Texts["GuildText_DismissCheck"], Safe(Mgr.GetGuildName(g.ID))), GameEventType.MBCB_DismissCheck, formatted: true);
+        Box(GameMsgFrameType.DismissGuild, Format(Texts["GuildText_DismissCheck"], Safe(Mgr.GetGuildName(g.ID))),
+            GameEventType.MBCB_DismissCheck, formatted: true);
     }
 
     private void OnDismissAnswer(tagMsgBoxEvent e)
@@ -463,7 +468,8 @@ public sealed class GuildFrame : GameFrame
 
     private void OnGiveClick() => GameFrameMgr.Instance.CreateObj<MsgInputBox>(GameMsgFrameType.GiveGold).Initialize(new MsgBoxParams
     {
-        szText = Texts["GuildText_InputGoldCount"], szEvent = GameEventType.MBCB_GiveGold, eInput = MsgBoxInputType.Number, nMaxValue = BagGold(), szDefault = "10",
+        szText = Texts["GuildText_InputGoldCount"], szEvent = GameEventType.MBCB_GiveGold, eInput = MsgBoxInputType.Number,
+        nMaxValue = BagGold(), szDefault = "10",
     });
 
     private void OnGiveAnswer(tagMsgInputBoxEvent e)

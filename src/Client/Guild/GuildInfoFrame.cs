@@ -21,7 +21,8 @@ public sealed class GuildInfoFrame : GameFrame
     public int GuildID, MagicID, Sysop, Subsysop0, Subsysop1, Subsysop2;
 
     private GameObject? m_pWnd;
-    private UILabel? m_pWndTitle, m_pName, m_pSysop, m_pLevel, m_pSubSysop1, m_pSubSysop2, m_pSubSysop3, m_pMagicName, m_pMagicType, m_pMagicDamageType, m_pPosition, m_pCreate;
+    private UILabel? m_pWndTitle, m_pName, m_pSysop, m_pLevel, m_pSubSysop1, m_pSubSysop2, m_pSubSysop3,
+        m_pMagicName, m_pMagicType, m_pMagicDamageType, m_pPosition, m_pCreate;
 
     public override void Initialize()
     {
@@ -80,7 +81,8 @@ public sealed class GuildInfoFrame : GameFrame
     /// <summary>Empties the names and the spell's texts (not the count, place or date).</summary>
     public void Clear()
     {
-        foreach (var l in new[] { m_pWndTitle, m_pName, m_pSysop, m_pSubSysop1, m_pSubSysop2, m_pSubSysop3, m_pMagicName, m_pMagicType, m_pMagicDamageType }) Set(l, "");
+        foreach (var l in new[] { m_pWndTitle, m_pName, m_pSysop, m_pSubSysop1, m_pSubSysop2, m_pSubSysop3, m_pMagicName, m_pMagicType, m_pMagicDamageType })
+            Set(l, "");
     }
 
     public void OnNS_RemoteGuildInfo(tagNS_RemoteGuildInfo cmd)

@@ -83,7 +83,8 @@ public sealed class GuildMagicFrame : GameFrame
         for (int i = 0; i < m_pProps.Length; i++) m_pProps[i] = Require<UIToggle>(string.Format(CultureInfo.InvariantCulture, "magicproperty_Checkbox_{0}", i));
         m_pWnd.SetActive(false);
         SetOkByRights();
-        if (Require<UIButton>("cancel_Button") is { } cancel) cancel.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_CloseMagicUI, new tagGameEvent());
+        if (Require<UIButton>("cancel_Button") is { } cancel)
+            cancel.Clicked += _ => TGameMessage.Broadcast(GameEventType.GuildEvent_CloseMagicUI, new tagGameEvent());
         if (m_pOK is not null) m_pOK.Clicked += _ => OnEnsureClick();
         for (int i = 0; i < m_pTypes.Length; i++)
         {
@@ -143,7 +144,11 @@ public sealed class GuildMagicFrame : GameFrame
             foreach (var l in new[] { m_pSpeed, m_pDamage, m_pRecovery, m_pAvoid }) Set(l, "50");
             return;
         }
-        if (g.MagicID == 0) { Set(m_pTip, Texts[mgr.LpInfo.eGuildPos == EGuildMemberPos.EGMP_Sysop ? "Guild_Magic_CreatePrice" : "Guild_Magic_NoPower"]); return; }
+        if (g.MagicID == 0)
+        {
+            Set(m_pTip, Texts[mgr.LpInfo.eGuildPos == EGuildMemberPos.EGMP_Sysop ? "Guild_Magic_CreatePrice" : "Guild_Magic_NoPower"]);
+            return;
+        }
         if (Learned(g.MagicID) is { } proto)
         {
             Fill(proto);

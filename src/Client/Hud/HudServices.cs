@@ -6,9 +6,6 @@ using Client.Roles;
 
 namespace Client.Hud;
 
-/// <summary>A party member as the maps draw it: its name and where it is.</summary>
-public readonly record struct PartyMark(int RoleID, string Name, int MapID, float X, float Z);
-
 /// <summary>
 /// What the minimap, the zone map and the target portrait ask of the subsystems around them, read
 /// from the world's ports: the party, the quest marks, the social lists, the guild's checks, the

@@ -12,13 +12,6 @@ namespace Client.Hud;
 
 using Client.Frames;
 
-/// <summary>What the quit countdown does when it ends.</summary>
-public enum ELogoutType
-{
-    ELOT_ResumLogin = 1,
-    ELOT_QuitGame = 2,
-}
-
 /// <summary>
 /// The ten-second countdown before going back to the login screen or ending the game. The player
 /// may confirm at once or cancel; when the time is up the logout is carried out once.

@@ -7,13 +7,6 @@ namespace Client.Hud;
 
 using Client.Frames;
 
-/// <summary>One answer option of a quiz: the values the script gave with it.</summary>
-public sealed class tagOptAttra
-{
-    public int id;
-    public int step;
-}
-
 /// <summary>
 /// A question asked by an NPC's script: the question, up to four options A to D, the question's
 /// number and a countdown in seconds. The quest scripts drive it through <see cref="Client.Quest.QuestImpl"/>.

@@ -288,7 +288,10 @@ public sealed class TargetStateFrame : GameFrame
         switch (item)
         {
             case ETargetRoleMenuItem.PrivateChat:
-                TGameMessage.Broadcast(GameEventType.ChatEvent_Private, new tagPrivateChatEvent { RoleID = m_dwCurShowRoleID, RoleName = RoleMgr.Instance.FindRole(m_dwCurShowRoleID, false, false)?.RoleName ?? m_pStName?.Text ?? "" });
+                TGameMessage.Broadcast(GameEventType.ChatEvent_Private, new tagPrivateChatEvent
+                {
+                    RoleID = m_dwCurShowRoleID, RoleName = RoleMgr.Instance.FindRole(m_dwCurShowRoleID, false, false)?.RoleName ?? m_pStName?.Text ?? "",
+                });
                 break;
             case ETargetRoleMenuItem.Friend:
                 TGameMessage.Broadcast(GameEventType.SocialEvent_AddFriend, new tagAddFriendEvent { roleID = m_dwSeriaID });

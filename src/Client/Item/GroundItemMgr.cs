@@ -298,12 +298,15 @@ public sealed class GroundItemMgr : IGroundItemSource
             var dir = new Vector2(entry.vStartPos.X - entry.vEndPos.X, entry.vStartPos.Z - entry.vEndPos.Z);
             dir = dir.Length() <= 0.00001f ? Vector2.Zero : Vector2.Normalize(dir);
             float step = entry.fXZSpeed * t;
-            var pos = new Vector3(entry.vStartPos.X - dir.X * step, entry.vStartPos.Y + DEF_YSPEED * t - DEF_GRAVITATION * t * t, entry.vStartPos.Z - dir.Y * step);
+            var pos = new Vector3(entry.vStartPos.X - dir.X * step,
+                entry.vStartPos.Y + DEF_YSPEED * t - DEF_GRAVITATION * t * t,
+                entry.vStartPos.Z - dir.Y * step);
             if (item.pNode is { } node)
             {
                 node.Transform.Position = pos;
                 const float Deg = MathF.PI / 180f;
-                node.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((entry.vAxis.Y + DEF_ROTATERADIAN * elapsed) * Deg, entry.vAxis.X * Deg, entry.vAxis.Z * Deg);
+                node.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((entry.vAxis.Y + DEF_ROTATERADIAN * elapsed) * Deg,
+                    entry.vAxis.X * Deg, entry.vAxis.Z * Deg);
             }
         }
     }
@@ -320,7 +323,8 @@ public sealed class GroundItemMgr : IGroundItemSource
             EItemQuality.Set => "eft_light7",
             _ => "eft_light3",
         };
-        item.dwEffectID = EffectMgr.Instance.PlayEffect(position, Vector3.Zero, StringTable.Instance[key], Vector3.One, EEffectScaleType.EEST_Null, EffectFolder);
+        item.dwEffectID = EffectMgr.Instance.PlayEffect(position, Vector3.Zero, StringTable.Instance[key],
+            Vector3.One, EEffectScaleType.EEST_Null, EffectFolder);
     }
 
     // ---- taking ----

@@ -84,7 +84,11 @@ public sealed class ItemFrame : GameFrame
         if (s == EItemStrategy.GuildStorage)
         {
             if (!Guild.GuildMgr.Instance.IsWareOpretable()) { CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["GuildPrivacyUseErr"]); return; }
-            if (ItemMgr.Instance.GetPocketItem(e.Index) is { Data.Lock: 2 }) { CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["GuildWareBinding"]); return; }
+            if (ItemMgr.Instance.GetPocketItem(e.Index) is { Data.Lock: 2 })
+            {
+                CombatSysUtil.ShowScreenCenterMsg(StringTable.Instance["GuildWareBinding"]);
+                return;
+            }
             if (e.eType == EItemConType.Bag) Move(GameEventType.ItemEvent_Move2Guild, e, EItemConType.GuildWare);
             return;
         }
@@ -218,7 +222,8 @@ public sealed class ItemFrame : GameFrame
 
     private void OnBindItemCheck(tagMsgBoxEvent e)
     {
-        if (m_pOperSrcItem is null || m_pOperDstItem is not { } dst || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is not { } src) return;
+        if (m_pOperSrcItem is null || m_pOperDstItem is not { } dst
+            || ItemMgr.Instance.GetConItemByID(EItemConType.Bag, m_OperSrcItemID) is not { } src) return;
         if (e.eResult != MsgBoxFlag.OK) return;
         Send(new tagNC_DBLClick { Window = WindowClass.WINDOW_BIND, Key = src.Position, ClickedId = LivePosition(dst) });
         ClearPending();

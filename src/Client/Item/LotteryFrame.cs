@@ -71,7 +71,9 @@ public sealed class LotteryFrame : GameFrame
     {
         ShowWnd(visible);
         // A type without a title text keeps the title shown before.
-        if (m_pTitle is not null && StringTable.Instance.DataList.TryGetValue(string.Format(CultureInfo.InvariantCulture, "LotteryTitle{0}", Type), out var title) && title.Length > 0)
+        if (m_pTitle is not null
+            && StringTable.Instance.DataList.TryGetValue(string.Format(CultureInfo.InvariantCulture, "LotteryTitle{0}", Type), out var title)
+            && title.Length > 0)
             m_pTitle.Text = title;
         m_type = Type;
         m_ContinueItemID = ItemProtoData.Instance.FindLottery(Type);

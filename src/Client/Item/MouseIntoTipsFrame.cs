@@ -128,7 +128,8 @@ public sealed class MouseIntoTipsFrame : GameFrame
     {
         if (m_pStName is not null)
         {
-            m_pStName.Text = string.Format(CultureInfo.InvariantCulture, StringTable.Instance["Target_Level"], ChatMarkup.EscapePlayerText(pRole.RoleName), pRole.GetRoleLevel());
+            m_pStName.Text = string.Format(CultureInfo.InvariantCulture, StringTable.Instance["Target_Level"],
+                ChatMarkup.EscapePlayerText(pRole.RoleName), pRole.GetRoleLevel());
             m_pStName.Color = Color.FromArgb(RankColour(pRole.GetEliteLevel()));
         }
         double share = pRole.MaxHP > 0 ? pRole.HP / pRole.MaxHP : 0;

@@ -36,9 +36,12 @@ public sealed class PocketEncryptFrame : GameFrame
         m_pBtnModify = Require<UIButton>("Modify_Button");
         m_pBtnCancel = Require<UIButton>("Unlock_Button");
         if (m_pBtnExit is not null) m_pBtnExit.Clicked += _ => ShowWnd(false);
-        if (m_pBtnSetup is not null) m_pBtnSetup.Clicked += _ => Open(GameMsgFrameType.SetPsdFirst, "Encrypt_Setup", "Encrypt_NewPassword", GameEventType.MBCB_SetPsdFirst);
-        if (m_pBtnModify is not null) m_pBtnModify.Clicked += _ => Open(GameMsgFrameType.ModPsdFirst, "Encrypt_Modify", "Encrypt_CurrentPassword", GameEventType.MBCB_ModPsdFirst);
-        if (m_pBtnCancel is not null) m_pBtnCancel.Clicked += _ => Open(GameMsgFrameType.OpenBagPsd, "Encrypt_Unlock", "Encrypt_CurrentPassword", GameEventType.MBCB_OpenBagPsd);
+        if (m_pBtnSetup is not null)
+            m_pBtnSetup.Clicked += _ => Open(GameMsgFrameType.SetPsdFirst, "Encrypt_Setup", "Encrypt_NewPassword", GameEventType.MBCB_SetPsdFirst);
+        if (m_pBtnModify is not null)
+            m_pBtnModify.Clicked += _ => Open(GameMsgFrameType.ModPsdFirst, "Encrypt_Modify", "Encrypt_CurrentPassword", GameEventType.MBCB_ModPsdFirst);
+        if (m_pBtnCancel is not null)
+            m_pBtnCancel.Clicked += _ => Open(GameMsgFrameType.OpenBagPsd, "Encrypt_Unlock", "Encrypt_CurrentPassword", GameEventType.MBCB_OpenBagPsd);
         EnableButtons();
     }
 

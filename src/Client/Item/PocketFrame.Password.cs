@@ -93,7 +93,8 @@ public sealed partial class PocketFrame
     private void OnEventModPsdFirst(tagMsgInputBoxEvent e)
     {
         if (Entry(e) is not { } text) return;
-        if (Refused(text, () => OpenPasswordBox(GameMsgFrameType.ModPsdFirst, "Encrypt_Modify", "Encrypt_CurrentPassword", GameEventType.MBCB_ModPsdFirst))) return;
+        if (Refused(text, () => OpenPasswordBox(GameMsgFrameType.ModPsdFirst, "Encrypt_Modify", "Encrypt_CurrentPassword",
+            GameEventType.MBCB_ModPsdFirst))) return;
         m_CurPsd = text;
         AskNew(GameMsgFrameType.ModPsdSecond, "Encrypt_Modify", GameEventType.MBCB_ModPsdSecond);
     }
@@ -128,7 +129,8 @@ public sealed partial class PocketFrame
     private void OnEventOpenBagPsd(tagMsgInputBoxEvent e)
     {
         if (Entry(e) is not { } text) return;
-        if (Refused(text, () => OpenPasswordBox(GameMsgFrameType.OpenBagPsd, "Encrypt_Unlock", "Encrypt_CurrentPassword", GameEventType.MBCB_OpenBagPsd))) return;
+        if (Refused(text, () => OpenPasswordBox(GameMsgFrameType.OpenBagPsd, "Encrypt_Unlock", "Encrypt_CurrentPassword",
+            GameEventType.MBCB_OpenBagPsd))) return;
         Send(new tagNC_InputString { dwTypeID = TInputString.INPUTSTRING_UNITEMLOCK, szContent = text });
     }
 }

@@ -94,7 +94,9 @@ public sealed partial class PocketFrame : GameFrame
             ev.Hover = (go, over) =>
             {
                 if (over) ShowItemTip(slot, actions: false);
-                else if (ReferenceEquals(TooltipFrame.pSrcWnd, go) && !(TooltipFrame.ShowsActions && GameFrameMgr.Instance.GetCurStrategy() == EItemStrategy.ItemPocket)) TooltipFrame.HideTip();
+                else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)
+                    && !(TooltipFrame.ShowsActions && GameFrameMgr.Instance.GetCurStrategy() == EItemStrategy.ItemPocket))
+                    TooltipFrame.HideTip();
             };
         });
         if (m_pBoLock is not null) UIEventListener.Get(m_pBoLock.GameObject).Click = _ => OnLockClick();
@@ -108,14 +110,16 @@ public sealed partial class PocketFrame : GameFrame
                 else if (!over && ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip();
             };
             m_pVipState.IsEnabled = m_bVip;
-            m_pVipState.Clicked += _ => (GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.VipFrame))?.ShowWnd(true);
+            m_pVipState.Clicked += _ =>
+                (GameFrameMgr.Instance.GetFrame(GameFrameType.VipFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.VipFrame))?.ShowWnd(true);
         }
         if (m_pAutoHandState is not null)
         {
             m_pAutoHandState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoTakeDrop, "AutoHandOpen", "AutoHandClose");
             UIEventListener.Get(m_pAutoHandState.GameObject).Press += (_, down) => OnAutoHandClick(down);
         }
-        if (m_pAutoFightState is not null) m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
+        if (m_pAutoFightState is not null)
+            m_pAutoFightState.Changed += t => OnPersonalToggle(t, TPersonalState.bAutoRetaliate, "AutoFightOpen", "AutoFightClose");
         UICamera.GlobalPress += OnGlobleClickEnd;
         UICamera.GlobalDragEnd += OnGlobleDropEnd;
         m_bGlobalHandlers = true;
@@ -139,7 +143,8 @@ public sealed partial class PocketFrame : GameFrame
             DragDropData.Clear();
         }
         // A release that ends no pointer drag ends a drag a long press began (the slot's copy goes with it).
-        else if (!UICamera.IsDragging && UIDragDropItem.ClickDragging is null && DragDropData.DragType is EDragType.EDT_Item or EDragType.EDT_Wear or EDragType.EDT_Storage)
+        else if (!UICamera.IsDragging && UIDragDropItem.ClickDragging is null
+            && DragDropData.DragType is EDragType.EDT_Item or EDragType.EDT_Wear or EDragType.EDT_Storage)
             DragDropData.Clear();
         if (UICamera.CurrentTouchId == -2) DragDropData.Clear();
     }
@@ -186,7 +191,8 @@ public sealed partial class PocketFrame : GameFrame
         // Shift with a click puts the item into chat as a link.
         if ((Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) && GetItem(index) is { } linked)
         {
-            TGameMessage.Broadcast(GameEventType.ItemEvent_ChatItem, new tagClickItemEvent { eType = linked.ConType, Index = (short)linked.Position, TypeID = linked.TypeID });
+            TGameMessage.Broadcast(GameEventType.ItemEvent_ChatItem,
+                new tagClickItemEvent { eType = linked.ConType, Index = (short)linked.Position, TypeID = linked.TypeID });
             return;
         }
         if (CursorBusy)
@@ -267,7 +273,8 @@ public sealed partial class PocketFrame : GameFrame
     }
 
     private static void Click(UserItem item) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = item.ConType, Index = (short)item.Position, TypeID = item.TypeID });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_Click,
+            new tagClickItemEvent { eType = item.ConType, Index = (short)item.Position, TypeID = item.TypeID });
 
     private static void OnUseSpecFunc(int index, int kind, int param)
     {
@@ -314,7 +321,8 @@ public sealed partial class PocketFrame : GameFrame
                 if (GameFrameMgr.Instance.GetFrame(GameFrameType.StorageFrame) is StorageFrame ware) ware.TakeOut(DragDropData.Data2, index);
                 break;
             case EDragType.EDT_ItemShop or EDragType.EDT_VipItemShop:
-                TGameMessage.Broadcast(GameEventType.ItemEvent_Buy, new tagBuyItemEvent { NpcID = DragDropData.Data4, TypeID = DragDropData.Data3, Num = (short)DragDropData.Data2 });
+                TGameMessage.Broadcast(GameEventType.ItemEvent_Buy,
+                    new tagBuyItemEvent { NpcID = DragDropData.Data4, TypeID = DragDropData.Data3, Num = (short)DragDropData.Data2 });
                 break;
         }
         DragDropData.Clear();
@@ -396,7 +404,8 @@ public sealed partial class PocketFrame : GameFrame
     {
         SetBagLocked(BagLocked);
         if (GameFrameMgr.HasFrameClass(GameFrameType.PocketEncryptFrame))
-            (GameFrameMgr.Instance.GetFrame(GameFrameType.PocketEncryptFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.PocketEncryptFrame))?.ShowWnd(true);
+            (GameFrameMgr.Instance.GetFrame(GameFrameType.PocketEncryptFrame)
+                ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.PocketEncryptFrame))?.ShowWnd(true);
     }
 
     private static bool BagLocked => RoleMgr.Instance.LocalPlayer?.GetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass) == true;
@@ -429,7 +438,8 @@ public sealed partial class PocketFrame : GameFrame
     {
         m_bVip = msg.boVIPState;
         m_VipTip = msg.boVIPState
-            ? CombatSysUtil.Format(StringTable.Instance["VIPPowerTimer"], [Common.Tools.ParseDateTime(msg.VIPTimer).ToString("d", System.Globalization.CultureInfo.CurrentCulture)])
+            ? CombatSysUtil.Format(StringTable.Instance["VIPPowerTimer"],
+                    [Common.Tools.ParseDateTime(msg.VIPTimer).ToString("d", System.Globalization.CultureInfo.CurrentCulture)])
             : "";
         if (m_pVipState is not null) m_pVipState.IsEnabled = m_bVip;
         if (RoleMgr.Instance.LocalPlayer is not { } lp) return;

@@ -73,7 +73,12 @@ public sealed class TalentTree : GameFrame
                 m_pLeftPoint[i] = cell is null ? null : Under(cell, "content_Label")?.GameObject.GetComponent<UILabel>();
                 m_pRightPoint[i] = cell is null ? null : Under(cell, "content2_Label")?.GameObject.GetComponent<UILabel>();
                 m_pBnAddPoint[i] = cell is null ? null : Under(cell, "PointAdd_Button")?.GameObject.GetComponent<UIButton>();
-                if (m_pBnAddPoint[i] is not { } add) { GameFrameMgr.Instance.LayoutMisses.Record(LayoutName, string.Format(C, "att{0}_Sprite/PointAdd_Button of tab {1}", j, t), typeof(UIButton), ComponentsList); continue; }
+                if (m_pBnAddPoint[i] is not { } add)
+                {
+                    string path = string.Format(C, "att{0}_Sprite/PointAdd_Button of tab {1}", j, t);
+                    GameFrameMgr.Instance.LayoutMisses.Record(LayoutName, path, typeof(UIButton), ComponentsList);
+                    continue;
+                }
                 add.Clicked += _ => OnChangeStatePoint(i);
                 UIEventListener.Get(add.GameObject).Hover = (go, over) => OnAddButtonHover(add, over);
             }

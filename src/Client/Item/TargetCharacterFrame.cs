@@ -92,7 +92,11 @@ public sealed class TargetCharacterFrame : GameFrame
             slot.Initialize();
             slot.Clear();
             slot.Clicked += _ => OnEquipTouch(pos);
-            UIEventListener.Get(slot.GameObject).Hover = (go, over) => { if (over) OnEquipTouch(pos); else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip(); };
+            UIEventListener.Get(slot.GameObject).Hover = (go, over) =>
+            {
+                if (over) OnEquipTouch(pos);
+                else if (ReferenceEquals(TooltipFrame.pSrcWnd, go)) TooltipFrame.HideTip();
+            };
         }
         if (m_pBtClose is not null) m_pBtClose.Clicked += _ => ShowWnd(false);
         m_pWnd.SetActive(false);
@@ -138,7 +142,8 @@ public sealed class TargetCharacterFrame : GameFrame
 
     private void ClearSheet()
     {
-        foreach (var l in new[] { m_pTitle, m_pStcName, m_pStcLevel, m_pStcAge, m_pStcStrength, m_pStcDexterity, m_pStcIntelligence, m_pStcVitality, m_pStcPower, m_pStcGuild })
+        foreach (var l in new[] { m_pTitle, m_pStcName, m_pStcLevel, m_pStcAge, m_pStcStrength,
+            m_pStcDexterity, m_pStcIntelligence, m_pStcVitality, m_pStcPower, m_pStcGuild })
             if (l is not null) l.Text = "";
         foreach (var l in StMagicName) if (l is not null) l.Text = "";
         foreach (var l in StEctMagicName) if (l is not null) l.Text = "";

@@ -176,7 +176,8 @@ public abstract class CraftFrame : LayoutFrame, INpcFunctionFrame
     /// <summary>An OK-only notice box of the window's kind with a text of the table.</summary>
     protected static void Notice(GameMsgFrameType kind, string key, params object[] args) =>
         GameFrameMgr.Instance.CreateObj<MsgBoxEx>(kind).Initialize(
-            args.Length == 0 ? StringTable.Instance[key] : CombatSysUtil.Format(StringTable.Instance[key], args), "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
+            args.Length == 0 ? StringTable.Instance[key] : CombatSysUtil.Format(StringTable.Instance[key], args),
+            "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
 
     /// <summary>The sound the window played last (its work's or its answer's).</summary>
     public string? LastSound { get; private set; }

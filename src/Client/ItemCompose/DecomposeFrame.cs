@@ -159,7 +159,8 @@ public sealed class DecomposeFrame : CraftFrame
         m_PreClassID = cls;
         GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DecomposeBatchBox).Initialize(new MsgBoxParams
         {
-            szText = StringTable.Instance["Decompose_Batch" + cls.ToString(CultureInfo.InvariantCulture)], szEvent = GameEventType.MBCB_Decompose, bModal = true,
+            szText = StringTable.Instance["Decompose_Batch" + cls.ToString(CultureInfo.InvariantCulture)],
+            szEvent = GameEventType.MBCB_Decompose, bModal = true,
         });
     }
 
@@ -205,7 +206,8 @@ public sealed class DecomposeFrame : CraftFrame
         {
             GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DecomposeCheck).Initialize(new MsgBoxParams
             {
-                szText = CombatSys.CombatSysUtil.Format(StringTable.Instance["Decompose_Upgrade"], [item.Proto?.Name ?? ""]), szEvent = GameEventType.MBCB_Check, bModal = true,
+                szText = CombatSys.CombatSysUtil.Format(StringTable.Instance["Decompose_Upgrade"], [item.Proto?.Name ?? ""]),
+                szEvent = GameEventType.MBCB_Check, bModal = true,
             });
             return;
         }

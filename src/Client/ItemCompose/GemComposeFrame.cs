@@ -64,10 +64,14 @@ public sealed class GemComposeFrame : CraftFrame
         var gems = ItemProtoData.Instance.GetGemComposeMap();
         for (int g = 1; g <= Groups; g++)
         {
-            var group = m_pTree.InsterItemGroup(g, StringTable.Instance["GemCompose_Group" + g.ToString(System.Globalization.CultureInfo.InvariantCulture)], 0xCDB784);
+            var group = m_pTree.InsterItemGroup(g, StringTable.Instance["GemCompose_Group" + g.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+                0xCDB784);
             if (group is null) continue;
             foreach (var row in gems.Values)
-                if (row.group == g) group.InsterSubItem(ItemProtoData.Instance.FindItemProto(row.id)?.Name ?? row.id.ToString(System.Globalization.CultureInfo.InvariantCulture), row.id, 0xFFFFFF, 0xCAFF00);
+                if (row.group == g)
+                    group.InsterSubItem(
+                        ItemProtoData.Instance.FindItemProto(row.id)?.Name ?? row.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        row.id, 0xFFFFFF, 0xCAFF00);
         }
     }
 

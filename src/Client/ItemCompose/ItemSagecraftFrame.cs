@@ -55,7 +55,8 @@ public sealed class ItemSagecraftFrame : CraftFrame
         m_pIconMate = TypeCells("imback_btn{0}", m_Mats, 0, 1, 2, 3, 4);
         foreach (var c in m_pIconMate) if (c is not null) c.KeepNumber = true;
         if (m_pIconMate[0] is { } first) m_DefMatColor = first.TextColor;
-        m_pAffixItem = [.. Enumerable.Range(0, Choices).Select(i => Require<UIToggle>("item_Checkbox_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))];
+        m_pAffixItem = [.. Enumerable.Range(0, Choices)
+            .Select(i => Require<UIToggle>("item_Checkbox_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))];
         for (int i = 0; i < m_pAffixItem.Length; i++)
         {
             int at = i;
@@ -118,7 +119,8 @@ public sealed class ItemSagecraftFrame : CraftFrame
         int need = ItemProtoData.Instance.FindSagecraftGrade(item.WearPos, item.Level, item.Quality);
         if ((RoleMgr.Instance.LocalPlayer?.Job_Grade ?? 0) < need)
         {
-            CombatSys.CombatSysUtil.ShowScreenCenterMsg(CombatSys.CombatSysUtil.Format(StringTable.Instance["Sagecraft_NeedJobGrade"], [ItemProtoData.Instance.FindJobGrade(need)?.szName ?? ""]));
+            CombatSys.CombatSysUtil.ShowScreenCenterMsg(
+                CombatSys.CombatSysUtil.Format(StringTable.Instance["Sagecraft_NeedJobGrade"], [ItemProtoData.Instance.FindJobGrade(need)?.szName ?? ""]));
             return;
         }
         ClearAll();

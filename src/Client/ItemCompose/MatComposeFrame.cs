@@ -77,7 +77,10 @@ public sealed class MatComposeFrame : CraftFrame
             var group = m_pTree.InsterItemGroup(g, StringTable.Instance["MatCompose_Group" + g.ToString(CultureInfo.InvariantCulture)], GroupColour(g));
             if (group is null) continue;
             foreach (var row in recipes.Values)
-                if (row.group == g) group.InsterSubItem(ItemProtoData.Instance.FindItemProto(row.item)?.Name ?? row.item.ToString(CultureInfo.InvariantCulture), row.id, 0xFFFFFF, 0xCAFF00);
+                if (row.group == g)
+                    group.InsterSubItem(
+                        ItemProtoData.Instance.FindItemProto(row.item)?.Name ?? row.item.ToString(CultureInfo.InvariantCulture),
+                        row.id, 0xFFFFFF, 0xCAFF00);
         }
     }
 

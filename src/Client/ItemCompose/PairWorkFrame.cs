@@ -119,7 +119,8 @@ public abstract class PairWorkFrame : CraftFrame
 
     /// <summary>The colour of a quality's name: the string table's 0xRRGGBB text.</summary>
     private Color QualityColour(EItemQuality q) =>
-        int.TryParse(ItemMgr.GetItemColor(q).TrimStart('#'), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int rgb)
+        int.TryParse(ItemMgr.GetItemColor(q).TrimStart('#'), System.Globalization.NumberStyles.HexNumber,
+            System.Globalization.CultureInfo.InvariantCulture, out int rgb)
             ? Tools.ParseColor(rgb) : m_DefMatColor;
 
     private void HideMarks()

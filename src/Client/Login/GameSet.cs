@@ -278,7 +278,8 @@ public sealed class GameSet
     {
         if (!TryMember(name ?? "", out var e) || !m_vecSettings.ContainsKey(e)) return null;
         if (value == null) return "no value for " + name;
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return "value \"" + value + "\" of " + name + " is not a number";
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            return "value \"" + value + "\" of " + name + " is not a number";
         m_vecSettings[e] = v;
         return null;
     }

@@ -46,7 +46,8 @@ public sealed partial class SelectRoleFrame
         if (m_SelectRoleID == -1 || role is null) return;
         string text = role.Level <= RoleAttDefine.MAX_ROLE_LEVEL
             ? Format(Text("DelRole_Hint"), role.Level, ChatMarkup.EscapePlayerText(role.szRoleName))
-            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL, role.Level - RoleAttDefine.MAX_ROLE_LEVEL, ChatMarkup.EscapePlayerText(role.szRoleName));
+            : Format(Text("DelRole_Hint2"), RoleAttDefine.MAX_ROLE_LEVEL,
+                role.Level - RoleAttDefine.MAX_ROLE_LEVEL, ChatMarkup.EscapePlayerText(role.szRoleName));
         var box = GameFrameMgr.Instance.CreateObj<MsgBox>(GameMsgFrameType.DeleteRoleAsk);
         box.Initialize(new MsgBoxParams { szText = text, szEvent = GameEventType.MBCB_NeedToDeleteRole, bModal = true });
     }

@@ -216,7 +216,8 @@ public class ServerSelectFrame : Client.Frames.GameFrame
     {
         ConfigFile.Write(DataHost.GetPath(LastLoginXML),
         [
-            [("name", "last_login_server"), ("account_password", ""), ("ip", ""), ("port", ""), ("server_name", ""), ("id", ""), ("line", ""), ("account_name", ""), ("save_account", "")],
+            [("name", "last_login_server"), ("account_password", ""), ("ip", ""), ("port", ""),
+                ("server_name", ""), ("id", ""), ("line", ""), ("account_name", ""), ("save_account", "")],
         ]);
     }
 

@@ -27,7 +27,8 @@ public sealed class MagicFrame : GameFrame
 
     /// <summary>Which page shows: "main", "class", "buff", or "" while the window is hidden.</summary>
     public string ShownPage =>
-        !IsVisible() ? "" : m_pWndMainPanel is { ActiveSelf: true } ? "main" : m_pWndClassPanel is { ActiveSelf: true } ? "class" : m_pWndBuffPanel is { ActiveSelf: true } ? "buff" : "";
+        !IsVisible() ? "" : m_pWndMainPanel is { ActiveSelf: true } ? "main"
+            : m_pWndClassPanel is { ActiveSelf: true } ? "class" : m_pWndBuffPanel is { ActiveSelf: true } ? "buff" : "";
 
     public override void Initialize()
     {

@@ -21,7 +21,8 @@ public sealed class MagicMainPanel : GameFrame
 
     /// <summary>The slot buttons by used-skill place.</summary>
     public static readonly string[] SlotNames =
-        ["LeftMouse", "RightMouse", "Keyboard1", "Keyboard2", "Keyboard3", "Keyboard4", "Passive1_Button", "Passive2_Button", "Passive3_Button", "Passive4_Button"];
+        ["LeftMouse", "RightMouse", "Keyboard1", "Keyboard2", "Keyboard3", "Keyboard4",
+            "Passive1_Button", "Passive2_Button", "Passive3_Button", "Passive4_Button"];
 
     private GameObject? m_pWnd;
     private GameObject? m_MouseHoverObject;

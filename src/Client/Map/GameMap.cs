@@ -4,20 +4,6 @@ using Engine.Scene3D.Geometry;
 
 namespace Client.Map;
 
-/// <summary>One row of a map's NPC list: where the NPCs of a type stand (not a spawn list).</summary>
-public sealed class tagNPC
-{
-    public int TypeID;
-    public int Count;
-    public int Level;
-    public int Radius;
-    public int Script;
-    public int Talk;
-    public bool HideLabel;
-    public bool HideIcon;
-    public Vector3 Position;
-}
-
 /// <summary>The map data of a loaded scene: its areas, triggers and dynamic objects, in scene order, and its NPC list.</summary>
 public sealed class GameMap
 {

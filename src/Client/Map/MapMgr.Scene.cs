@@ -12,19 +12,6 @@ using Engine.Scene3D.Rendering;
 
 namespace Client.Map;
 
-/// <summary>A distance fog: colour (r, g, b, a in 0..1), start and end distance, density.</summary>
-public struct tagDistFog(Vector4 color, float start, float end, float density)
-{
-    public Vector4 color = color;
-    public float start = start;
-    public float end = end;
-    public float density = density;
-
-    /// <summary>The fog the render settings hold now.</summary>
-    public static tagDistFog FromRenderSettings() =>
-        new(RenderSettings.FogColor, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
-}
-
 /// <summary>Scene set-up, the map areas and their fog, and the map's queries.</summary>
 public sealed partial class MapMgr
 {
@@ -183,7 +170,8 @@ public sealed partial class MapMgr
         {
             m_curMapAreaIndex = -1;
             var left = areas[old];
-            TGameMessage.Broadcast(GameEventType.MapEvent_LeaveArea, new tagLeaveMapAreaEvent { eAreaType = left.AreaType, mapAreaName = left.ViewName, roof = left.Roof });
+            TGameMessage.Broadcast(GameEventType.MapEvent_LeaveArea,
+                new tagLeaveMapAreaEvent { eAreaType = left.AreaType, mapAreaName = left.ViewName, roof = left.Roof });
             ResetFog();
             return;
         }
@@ -194,7 +182,8 @@ public sealed partial class MapMgr
         }
         m_curMapAreaIndex = index;
         var now = areas[index];
-        TGameMessage.Broadcast(GameEventType.MapEvent_EnterArea, new tagEnterMapAreaEvent { eAreaType = now.AreaType, mapAreaName = now.ViewName, roof = now.Roof });
+        TGameMessage.Broadcast(GameEventType.MapEvent_EnterArea,
+            new tagEnterMapAreaEvent { eAreaType = now.AreaType, mapAreaName = now.ViewName, roof = now.Roof });
         ResetFog();
     }
 

@@ -78,7 +78,8 @@ public sealed class MiniMapFrame : GameFrame
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, OnOpenMap);
         TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea, _ => ResetMapData());
         TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea, _ => ResetMapData());
-        TGameMessage.AddListener<tagSetFlagEvent>(GameEventType.SetFlagEvent, e => m_pMiniMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.x, e.z)));
+        TGameMessage.AddListener<tagSetFlagEvent>(GameEventType.SetFlagEvent,
+            e => m_pMiniMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.x, e.z)));
         TGameMessage.AddListener<tagMouseMoveFinishEvent>(GameEventType.MouseMoveFinishEvent, _ => m_pMiniMap?.CloseDestMark());
         TGameMessage.AddListener<tagGameEvent>(GameEventType.LoadFrameClose, _ => Show());
         TGameMessage.AddListener<tagScenePickEvent>(GameEventType.ScenePickEvent, _ => m_pMiniMap?.HideDestMark());
@@ -98,7 +99,8 @@ public sealed class MiniMapFrame : GameFrame
 
     /// <summary>Kind (n - 32 + 1) for the minimap settings 32 to 40; anything else is no kind.</summary>
     public static EMiniMapElement EGStoEMME(EGameSettings s) =>
-        s is >= EGameSettings.MM_ShowNatuRes and <= EGameSettings.MM_ShowOtherPlayer ? (EMiniMapElement)(s - EGameSettings.MM_ShowNatuRes + 1) : EMiniMapElement.Nothing;
+        s is >= EGameSettings.MM_ShowNatuRes and <= EGameSettings.MM_ShowOtherPlayer
+            ? (EMiniMapElement)(s - EGameSettings.MM_ShowNatuRes + 1) : EMiniMapElement.Nothing;
 
     /// <summary>The picture and rectangle of the map or of the display area the player stands in.</summary>
     public void ResetMapData()

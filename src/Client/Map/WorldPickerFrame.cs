@@ -14,28 +14,6 @@ using Input = Engine.Inputs.Input;
 
 namespace Client.Map;
 
-/// <summary>What lies under the pointer, by kind; also the index of the picker's point slots.</summary>
-public enum EMousePointType
-{
-    EMPT_None = -1,
-    EMPT_Water = 0,
-    EMPT_Scene = 1,
-    EMPT_Stall = 2,
-    EMPT_Role = 3,
-    EMPT_GroundItem = 4,
-    EMPT_Num = 5,
-}
-
-/// <summary>One point slot of the picker: whether it was found this frame, and where.</summary>
-public sealed class tagMousePointObject
-{
-    public bool bValid;
-    public Vector3 vPos;
-}
-
-/// <summary>A ground item as the picker needs it: its serial and where it lies.</summary>
-public readonly record struct GroundItemPick(int nSerial, Vector3 Position);
-
 /// <summary>
 /// Turns the pointer and the touch joystick into world input: every frame a ray from the pointer
 /// finds the role or ground item under it and chooses the idle cursor; button presses, releases and
@@ -381,7 +359,8 @@ public sealed class WorldPickerFrame : GameFrame
         TGameMessage.Broadcast(GameEventType.StallPickWorldEvent, new tagRolePickEvent { eType = EWorldPickType.EWPT_LClick, RoleID = m_StallID });
 
     private void SendGroundItemPick() =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_GroundPick, new tagGroundItemPickEvent { eType = EWorldPickType.EWPT_LClick, GroundItemID = m_GroundItemID });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_GroundPick,
+            new tagGroundItemPickEvent { eType = EWorldPickType.EWPT_LClick, GroundItemID = m_GroundItemID });
 
     private void SendScenePick(Vector3 pos)
     {

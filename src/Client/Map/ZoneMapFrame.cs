@@ -12,16 +12,6 @@ namespace Client.Map;
 
 using Client.Frames;
 
-/// <summary>A map the zone map can show by name: its id and shown name.</summary>
-public sealed class tagZoneMapShow
-{
-    public int dwMapID;
-    public string strShowName = "";
-}
-
-/// <summary>Where a mark entry's mark lives: its type and its place within the type.</summary>
-public readonly record struct tagMarkIndex(int nType, int nMask);
-
 /// <summary>
 /// The large map window: the whole picture of a map (or of the display area the player stands in),
 /// its NPCs, quest NPCs, party, the player's arrow and destination marks, and the list of the map's
@@ -87,11 +77,15 @@ public sealed class ZoneMapFrame : GameFrame
         if (m_pShowName is not null) m_pShowName.Changed += t => OnShowNameChange(t.Value);
 
         TGameMessage.AddListener<tagGameEvent>(GameEventType.OpenMap, _ => SetShowMap(MapMgr.Instance.GetCurMapID()));
-        TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea, e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, false); });
-        TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea, e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, true); });
+        TGameMessage.AddListener<tagEnterMapAreaEvent>(GameEventType.MapEvent_EnterArea,
+            e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, false); });
+        TGameMessage.AddListener<tagLeaveMapAreaEvent>(GameEventType.MapEvent_LeaveArea,
+            e => { FollowArea(); if (e.eAreaType == EMapArea.Roof) ShowRoof(e.roof, true); });
         TGameMessage.AddListener<tagChangeMapAreaEvent>(GameEventType.MapEvent_ChangeArea, OnChangeArea);
-        TGameMessage.AddListener<tagSetFlagEvent>(GameEventType.SetFlagEvent, e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.x, e.z)); });
-        TGameMessage.AddListener<tagMouseMoveEvent>(GameEventType.MouseMoveEvent, e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.end.X, e.end.Z)); });
+        TGameMessage.AddListener<tagSetFlagEvent>(GameEventType.SetFlagEvent,
+            e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.x, e.z)); });
+        TGameMessage.AddListener<tagMouseMoveEvent>(GameEventType.MouseMoveEvent,
+            e => { if (ShowsCurrentMap) m_pStZoneMap?.ShowDestMark(MapMgr.Instance.GetCurMapID(), new Vector2(e.end.X, e.end.Z)); });
         TGameMessage.AddListener<tagOpenCloseMapWndEvent>(GameEventType.OpenCloseMapWndEvent, e => { if (IsVisible()) Close(); else Open(e.bWorldMap); });
         TGameMessage.AddListener<tagMouseMoveFinishEvent>(GameEventType.MouseMoveFinishEvent, _ => m_pStZoneMap?.CloseDestMark());
 

@@ -159,7 +159,8 @@ public class ZoneMapStatic : MiniMapStatic
         if (m_dwCurShowMapID == MapMgr.Instance.GetCurMapID())
         {
             foreach (var n in HudServices.MapNpcs())
-                if (CreatureData.Instance.FindNpcData(n.TypeID) is { } proto && IsMousePoint(EMiniMapElement.NPC, new Vector2(n.Position.X, n.Position.Z), screen))
+                if (CreatureData.Instance.FindNpcData(n.TypeID) is { } proto
+                    && IsMousePoint(EMiniMapElement.NPC, new Vector2(n.Position.X, n.Position.Z), screen))
                     _hover.Append('\n').Append("[b]").Append(ChatMarkup.EscapePlayerText(proto.Name)).Append("[/b]");
             var strings = StringTable.Instance;
             foreach (int id in HudServices.AcceptNpcs())

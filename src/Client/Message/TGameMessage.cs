@@ -24,10 +24,12 @@ public static class TGameMessage
     private static Statics S => ClientContext.Current.GameEvents;
 
     private const string AddingMismatch =
-        "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, and the type of delegate to be added is {2}";
+        "Try to add different types of delegate for event {0}. The delegate corresponding to the current event is {1}, "
+            + "and the type of delegate to be added is {2}";
     private const string RemoveNoEvent = "Remove listening error: no event code {0}";
     private const string RemoveMismatch =
-        "Remove listening error: try to remove different types of delegate for event {0}. The current delegate type is {1} and the delegate type to be removed is {2}";
+        "Remove listening error: try to remove different types of delegate for event {0}. "
+            + "The current delegate type is {1} and the delegate type to be removed is {2}";
     private const string BroadcastMismatch = "Broadcast event error: event {0} corresponds to a delegate with different types";
 
     // Indexed by the member's value; null = the event has no entry. The members run 0..N-1.

@@ -305,7 +305,8 @@ public sealed partial class UpdateManager
     {
         m_RemoteMD5Table.Clear();
         m_RemoteMD5List.Clear();
-        using var request = WebRequest.Get(Address(server, Md5FileName, ResVer.ToString(CultureInfo.InvariantCulture)), SmallFileTimeoutMs, ListMaxBytes).Send();
+        using var request = WebRequest.Get(Address(server, Md5FileName, ResVer.ToString(CultureInfo.InvariantCulture)),
+            SmallFileTimeoutMs, ListMaxBytes).Send();
         yield return request;
         if (request.Error != null)
         {

@@ -76,7 +76,8 @@ public abstract partial class PlatformInterface
         string[] files;
         try { files = Directory.GetFiles(logFolder, "*.txt"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        var runs = files.Where(f => IsRunLogName(Path.GetFileNameWithoutExtension(f)) && !string.Equals(Path.GetFullPath(f), Path.GetFullPath(current), StringComparison.Ordinal))
+        var runs = files.Where(f => IsRunLogName(Path.GetFileNameWithoutExtension(f))
+            && !string.Equals(Path.GetFullPath(f), Path.GetFullPath(current), StringComparison.Ordinal))
             .OrderByDescending(f => RunOrder(Path.GetFileNameWithoutExtension(f))).ToList();
         foreach (var old in runs.Skip(KeptLogFiles - 1))
         {

@@ -8,25 +8,6 @@ using Engine.UI;
 
 namespace Client.Quest;
 
-/// <summary>What an option row of the NPC dialogue calls in the talk NPC's script.</summary>
-public enum EOptionType
-{
-    EOT_None = -1,
-    EOT_AcceptQuest = 0,
-    EOT_CompleteQuest = 1,
-    EOT_ScenarioTalk = 2,
-    EOT_ProduceSkillTalk = 3,
-    EOT_ServerCtrl = 4,
-}
-
-/// <summary>One option row's values: the script's id and step and the hook the row calls.</summary>
-public sealed class tagOptAttr
-{
-    public int id;
-    public int step;
-    public EOptionType type;
-}
-
 /// <summary>
 /// An NPC's talk: its name, the text its script gives and option rows. The quest rows come from the
 /// quest rules (the quests this NPC offers or takes back); every other row comes from the script, and

@@ -64,7 +64,8 @@ public static partial class QuestImpl
     public static void NPCChatPop(string szContent) => RoleMgr.Instance.ShowChatPop(TalkNPC, szContent);
 
     public static void ServerCtrlTalk(string szContent) =>
-        SocketInstance.Instance.SendSerialize(new tagNC_NPCTalk { Window = WindowClass.WINDOW_NPCTRADE, Key = 0, dwNPCId = TalkNPC, Content = szContent ?? "" });
+        SocketInstance.Instance.SendSerialize(
+            new tagNC_NPCTalk { Window = WindowClass.WINDOW_NPCTRADE, Key = 0, dwNPCId = TalkNPC, Content = szContent ?? "" });
 
     // ---- the quest dialogue ----
 
@@ -142,7 +143,8 @@ public static partial class QuestImpl
     public static void OpenWare() => TGameMessage.Broadcast(GameEventType.Open_Storage, new tagOpenWareEvent { bWalkWare = false });
     public static void GuildCreate() => TGameMessage.Broadcast(GameEventType.GuildEvent_Create, new tagGameEvent());
     public static void OpenGuildStorage() =>
-        TGameMessage.Broadcast<tagGameEvent>(GameEventType.GuildEvent_OpenStorage, new tagStartNPCTalkEvent { globalID = TalkNPC, typeID = Mgr.GetTalkNPCTypeID() });
+        TGameMessage.Broadcast<tagGameEvent>(GameEventType.GuildEvent_OpenStorage,
+            new tagStartNPCTalkEvent { globalID = TalkNPC, typeID = Mgr.GetTalkNPCTypeID() });
 
     private static void Compose(EFunctionNPCType type, Action<tagNPCcomposeEvent>? fill = null)
     {

@@ -14,13 +14,6 @@ using Engine.Core;
 
 namespace Client.Quest;
 
-/// <summary>The NPC the player talks to: 0 before the first talk, -1 once cleared.</summary>
-public sealed class tagNPCInfo
-{
-    public int globalID;
-    public int typeID;
-}
-
 /// <summary>
 /// The quest manager of a stay in the world: it starts NPC talks (the NPC type's script builds the
 /// dialogue), remembers the talk NPC that the service windows serve, sends the quest commands and

@@ -140,7 +140,8 @@ public sealed class QuestNPCFrame : GameFrame
     /// <summary>Walks to the row's NPC, the spawn nearest to where the player stands now; a double click also sets the flag.</summary>
     public void OnRowClick(GameObject? row, bool doubleClick)
     {
-        if (row is null || !int.TryParse(row.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= m_curRow || index >= m_optflags.Count) return;
+        if (row is null || !int.TryParse(row.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+            || index >= m_curRow || index >= m_optflags.Count) return;
         var pos = QuestQuery.Instance.GetNPCPosition(m_optflags[index], false);
         if (pos == System.Numerics.Vector3.Zero) return;
         if (doubleClick) TGameMessage.Broadcast(GameEventType.SetFlagEvent, new tagSetFlagEvent { x = pos.X, z = pos.Z });
@@ -178,7 +179,8 @@ public sealed class QuestNPCFrame : GameFrame
     }
 
     /// <summary>The list's left edge in UI units from the screen's centre.</summary>
-    public float LeftEdge => m_pWnd is null ? 0 : m_pWnd.Transform.LocalPosition.X - (m_pWnd.Transform.FindDeep("Frame_Sprite")?.GameObject.GetComponent<UIWidget>()?.Width ?? 0) / 2f;
+    public float LeftEdge => m_pWnd is null ? 0
+        : m_pWnd.Transform.LocalPosition.X - (m_pWnd.Transform.FindDeep("Frame_Sprite")?.GameObject.GetComponent<UIWidget>()?.Width ?? 0) / 2f;
 
     public override bool IsVisible() => EngineObject.IsAlive(m_pWnd) && m_pWnd.ActiveSelf;
 

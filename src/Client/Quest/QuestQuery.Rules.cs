@@ -78,7 +78,8 @@ public sealed partial class QuestQuery
                         if (track.creatureCount[k] < dyn.nTargetNum[k]) return false;
                     break;
                 case EQuestTargetType.EQTT_Collect:
-                    if (!OneSuffices(QuestDefine.DYNAMIC_TARGET_COUNT, k => dyn.dwTargetID[k], k => track.itemCount[k] >= dyn.nTargetNum[k], q.only_one_item)) return false;
+                    if (!OneSuffices(QuestDefine.DYNAMIC_TARGET_COUNT, k => dyn.dwTargetID[k], k => track.itemCount[k] >= dyn.nTargetNum[k], q.only_one_item))
+                        return false;
                     break;
                 case EQuestTargetType.EQTT_NPCTalk:
                     if (!OneSuffices(QuestDefine.DYNAMIC_TARGET_COUNT, k => dyn.dwTargetID[k], k => Data.NPCBeTalked(t, k), q.only_one_npc)) return false;
@@ -92,13 +93,15 @@ public sealed partial class QuestQuery
 
         if (kind != EQuestTargetType.EQTT_Collect)
         {
-            var r = SlotGroup(QuestDefine.QUEST_ITEMS_COUNT, i => q.complete_req_item[i], i => track.itemCount[i] >= q.complete_req_item_num[i], q.only_one_item);
+            var r = SlotGroup(QuestDefine.QUEST_ITEMS_COUNT, i => q.complete_req_item[i],
+                i => track.itemCount[i] >= q.complete_req_item_num[i], q.only_one_item);
             if (r == Group.Failed) return false;
             if (r == Group.Passed && q.only_one_condition) return true;
         }
         if (kind != EQuestTargetType.EQTT_Kill)
         {
-            var r = SlotGroup(QuestDefine.QUEST_CREATURES_COUNT, i => q.complete_req_creature[3 * i], i => track.creatureCount[i] >= q.complete_req_creature_num[i], q.only_one_creature);
+            var r = SlotGroup(QuestDefine.QUEST_CREATURES_COUNT, i => q.complete_req_creature[3 * i],
+                i => track.creatureCount[i] >= q.complete_req_creature_num[i], q.only_one_creature);
             if (r == Group.Failed) return false;
             if (r == Group.Passed && q.only_one_condition) return true;
         }
@@ -189,7 +192,8 @@ public sealed partial class QuestQuery
     /// <summary>Whether the quest has anything for the tracking window to show.</summary>
     public bool QuestCanTrack(int questID)
     {
-        if (Data.GetQuestDynamicTarget(questID) is { eTargetType: EQuestTargetType.EQTT_Kill or EQuestTargetType.EQTT_NPCTalk or EQuestTargetType.EQTT_Collect } dyn)
+        if (Data.GetQuestDynamicTarget(questID) is
+            { eTargetType: EQuestTargetType.EQTT_Kill or EQuestTargetType.EQTT_NPCTalk or EQuestTargetType.EQTT_Collect } dyn)
             foreach (var id in dyn.dwTargetID) if (id != 0) return true;
         if (Data.GetQuestProto(questID) is not { } q) return false;
         foreach (var i in q.complete_req_item) if (i != 0) return true;

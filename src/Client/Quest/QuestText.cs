@@ -63,7 +63,8 @@ public static class QuestText
         {
             if (!QuestData.Instance.GetQuestRequiredCreatureCount(q, slot, ref ids, out int need)) continue;
             if (CreatureData.Instance.FindMonsterData(ids[0]) is not { } mon) continue;
-            Add(sb, "    {0} {1} {2}/{3}\n", S("Quest_TrackKillCreatureDesc"), mon.Name, Math.Min(QuestQuery.Instance.GetQuestCreatureCount(q, slot), need), need);
+            Add(sb, "    {0} {1} {2}/{3}\n", S("Quest_TrackKillCreatureDesc"),
+                mon.Name, Math.Min(QuestQuery.Instance.GetQuestCreatureCount(q, slot), need), need);
         }
     }
 
@@ -148,7 +149,8 @@ public static class QuestText
                     if (!data.GetQuestRequiredCreatureCount(s, slot, ref ids, out int r)) continue;
                     if (CreatureData.Instance.FindMonsterData(ids[0]) is not { } mon) continue;
                     int k = query.GetQuestCreatureCount(s, slot);
-                    Add(sb, k < r ? "    [31a0ff][url=monster{0}]{1}[/url][-][dddddd]({2}/{3})[-]\n" : "    [31a0ff][url=monster{0}]{1}[/url][-][f6eb78]({2}/{3})[-]\n",
+                    Add(sb, k < r ? "    [31a0ff][url=monster{0}]{1}[/url][-][dddddd]({2}/{3})[-]\n"
+                        : "    [31a0ff][url=monster{0}]{1}[/url][-][f6eb78]({2}/{3})[-]\n",
                         mon.Name, mon.Name, k < r ? k : r, r);
                 }
                 break;
@@ -159,7 +161,8 @@ public static class QuestText
                     if (!data.GetQuestRequiredItemCount(s, slot, out int id, out int r)) continue;
                     int h = query.GetQuestItemCount(s, slot);
                     string name = ItemProtoData.Instance.FindItemDisplay(id)?.Name ?? "";
-                    Add(sb, h < r ? "    [31a0ff][url=item{0}]{1}[/url][-][dddddd]({2}/{3})[-]\n" : "    [31a0ff][url=item{0}]{1}[/url][-][f6eb78]({2}/{3})[-]\n",
+                    Add(sb, h < r ? "    [31a0ff][url=item{0}]{1}[/url][-][dddddd]({2}/{3})[-]\n"
+                        : "    [31a0ff][url=item{0}]{1}[/url][-][f6eb78]({2}/{3})[-]\n",
                         id, name, h < r ? h : r, r);
                 }
                 break;

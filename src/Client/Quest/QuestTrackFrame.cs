@@ -113,7 +113,8 @@ public sealed class QuestTrackFrame : GameFrame
     // the world under it to the pointer.
     private void FitCollider()
     {
-        if (m_pQuest is null || m_pQuest.GameObject.GetComponent<UICollider>() is not { } collider || m_pQuest.GameObject.GetComponent<UIWidget>() is not { } box) return;
+        if (m_pQuest is null || m_pQuest.GameObject.GetComponent<UICollider>() is not { } collider
+            || m_pQuest.GameObject.GetComponent<UIWidget>() is not { } box) return;
         float h = m_pQuest.TextLabel is { } label && m_pQuest.ParagraphCount > 0 ? MathF.Min(box.Height, label.PrintedSize.Y) : 0;
         collider.Enabled = h > 0;
         collider.Size = new System.Numerics.Vector2(box.Width, MathF.Max(h, 1));

@@ -75,7 +75,10 @@ public sealed partial class AvatarElement
         if (mount is null) return;
         var effect = LoadEffect(item.AttachSFX);
         if (effect is null) return;
-        m_vecPartData.Add(new tagPartData { eType = EPartType.EPT_LongHunEffect, pSGNode = effect, psEffect = effect.GetComponentInChildren<ParticleSystem>(true) });
+        m_vecPartData.Add(new tagPartData
+        {
+            eType = EPartType.EPT_LongHunEffect, pSGNode = effect, psEffect = effect.GetComponentInChildren<ParticleSystem>(true),
+        });
         ApplyEffectScale(effect, true);
         effect.Transform.SetParent(mount, false);
     }
@@ -103,7 +106,10 @@ public sealed partial class AvatarElement
         foreach (var t in main.GetComponentsInChildren<Transform>())
             if (t.GameObject.Name.StartsWith("bf0", StringComparison.Ordinal)) EngineObject.Destroy(t.GameObject);
         var trail = effect.GetComponentInChildren<TrailRenderer>(true);
-        m_vecPartData.Add(new tagPartData { eType = EPartType.EPT_BladeFlare, pSGNode = effect, psEffect = effect.GetComponentInChildren<ParticleSystem>(true), pTrail = trail });
+        m_vecPartData.Add(new tagPartData
+        {
+            eType = EPartType.EPT_BladeFlare, pSGNode = effect, psEffect = effect.GetComponentInChildren<ParticleSystem>(true), pTrail = trail,
+        });
         effect.Transform.LocalScale = Vector3.One;
         effect.Transform.SetParent(main.Transform.FindDeep("tag_BF00") ?? main.Transform, false);
     }

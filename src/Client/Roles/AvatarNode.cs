@@ -10,15 +10,6 @@ using Engine.Scene3D.Navigation;
 
 namespace Client.Roles;
 
-/// <summary>Keeps one track request made before the model had an animation controller.</summary>
-public sealed class CacheTrackData
-{
-    public string szName = "";
-    public float fadeinTime;
-    public BodyPartType partType;
-    public EAniType aniType;
-}
-
 /// <summary>
 /// A player's model: appearance and displayed equipment, the seven slots merged into one skinned
 /// mesh on the skeleton, bones and mount transforms by name, the navigation agent, and named

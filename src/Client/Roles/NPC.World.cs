@@ -12,16 +12,6 @@ using Engine.UI;
 
 namespace Client.Roles;
 
-/// <summary>What an NPC's head title says it has for the player.</summary>
-public enum EQuestFlag
-{
-    EQF_Null = 0,
-    EQF_Accept = 1,
-    EQF_Finish = 2,
-    EQF_InAcceptability = 3,
-    EQF_NotFinish = 4,
-}
-
 // A creature in the world: its head title, tracks, navigation agent, bones, facing and sounds.
 public partial class NPC
 {
@@ -321,38 +311,4 @@ public partial class NPC
     public void PlayMonsterRoarSound() => PlaySound(m_pProto?.szRoarSound);
     public void PlayMonsterHowlSound() => PlaySound(m_pProto?.szHowlSound);
     public void PlayMonsterNormalSound() => PlaySound(m_pProto?.szNormalSound);
-}
-
-/// <summary>The five name colours of a monster by its level against the user's.</summary>
-public static class NpcNameColorTable
-{
-    /// <summary>From the user's level on, every monster is named in white.</summary>
-    public const int WhiteFromLevel = 60;
-
-    public static readonly Color[] m_colorTab =
-    [
-        new(1f, 1f, 1f, 1f),
-        new(1f, 0.74f, 0f, 1f),
-        new(1f, 0.39f, 0f, 1f),
-        new(0.32f, 0.86f, 0.24f, 1f),
-        new(0.9f, 0.9f, 0.9f, 1f),
-    ];
-
-    /// <summary>Kept for the world window's start; the colours are fixed.</summary>
-    public static void Initialize() { }
-
-    public static Color GetColor(int monsterLv)
-    {
-        int user = RoleMgr.Instance.LocalPlayer?.GetRoleLevel() ?? 0;
-        if (user >= WhiteFromLevel) return m_colorTab[0];
-        int diff = monsterLv - user;
-        return diff switch
-        {
-            >= 4 => m_colorTab[2],
-            >= 2 => m_colorTab[1],
-            >= -1 => m_colorTab[0],
-            >= -3 => m_colorTab[3],
-            _ => m_colorTab[4],
-        };
-    }
 }

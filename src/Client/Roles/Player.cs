@@ -314,14 +314,17 @@ public partial class Player : Role
         RestyleRebuilt();
         TGameMessage.Broadcast(GameEventType.UpdataAvatarEvent, new tagUpdataAvatarEvent { RoleID = ID });
         if (eAvaEnt is EAvatarElement.EAE_RWeapon or EAvatarElement.EAE_LWeapon)
-            TGameMessage.Broadcast(GameEventType.WeaponChangeEvent, new tagWeaponChangeEvent { RoleID = ID, bRightWeapon = eAvaEnt == EAvatarElement.EAE_RWeapon });
+            TGameMessage.Broadcast(GameEventType.WeaponChangeEvent,
+                new tagWeaponChangeEvent { RoleID = ID, bRightWeapon = eAvaEnt == EAvatarElement.EAE_RWeapon });
     }
 
     /// <summary>The power-grade effect over the player; the grade is kept whether or not it has one.</summary>
     public void OpenPowerEffect(tagNS_ShowPowerEffect cmd)
     {
         if (PowerData.Instance.FindDataByIndex(cmd.PowerLevel) is { } row)
-            EffectMgr.Instance.PlayRoleEffect(ID, StringTable.Instance[string.Format(System.Globalization.CultureInfo.InvariantCulture, "eft_power{0}", row.id)], "tag_body", EEffectScaleType.EEST_XYZ, "");
+            EffectMgr.Instance.PlayRoleEffect(ID,
+                StringTable.Instance[string.Format(System.Globalization.CultureInfo.InvariantCulture, "eft_power{0}", row.id)],
+                "tag_body", EEffectScaleType.EEST_XYZ, "");
         Power_Level = cmd.PowerLevel;
     }
 

@@ -30,7 +30,10 @@ public sealed class GameScript
 
     private LuaSandbox Sb => _mgr.Sandbox;
 
-    /// <summary>Loads and runs the script's text (in an environment of its own with <paramref name="NewEnv"/>); false when there is no such asset or it fails.</summary>
+    /// <summary>
+    /// Loads and runs the script's text (in an environment of its own with <paramref name="NewEnv"/>); false when there is no
+    /// such asset or it fails.
+    /// </summary>
     public bool LoadFile(string file, LuaSandbox interp, bool NewEnv)
     {
         FileName = file;

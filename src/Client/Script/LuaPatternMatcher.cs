@@ -272,7 +272,10 @@ internal sealed unsafe class LuaPatternMatcher
         return -1;
     }
 
-    /// <summary>Capture <paramref name="i"/> of the last match from <paramref name="s"/> to <paramref name="e"/>: its start and length, or CapPosition in the length.</summary>
+    /// <summary>
+    /// Capture <paramref name="i"/> of the last match from <paramref name="s"/> to <paramref name="e"/>: its start and length, or
+    /// CapPosition in the length.
+    /// </summary>
     public (int Start, long Length) Capture(int i, int s, int e)
     {
         if (i >= Level)

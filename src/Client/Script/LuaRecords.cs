@@ -195,7 +195,8 @@ internal sealed unsafe class LuaRecords
         var plain = mt.IsEnum ? Enum.GetUnderlyingType(mt) : mt;
         if (plain == typeof(bool)) return MemberKind.Bool;
         if (plain == typeof(float) || plain == typeof(double)) return MemberKind.Number;
-        if (plain == typeof(int) || plain == typeof(uint) || plain == typeof(short) || plain == typeof(ushort) || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(long) || plain == typeof(ulong))
+        if (plain == typeof(int) || plain == typeof(uint) || plain == typeof(short) || plain == typeof(ushort)
+            || plain == typeof(byte) || plain == typeof(sbyte) || plain == typeof(long) || plain == typeof(ulong))
             return MemberKind.Integer;
         if (plain == typeof(string)) return MemberKind.Text;
         if (mt.IsClass && mt != typeof(object) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(mt) && !typeof(Delegate).IsAssignableFrom(mt))

@@ -184,7 +184,8 @@ public sealed unsafe partial class LuaSandbox
         var tr = L.Type(3);
         if (tr == LuaType.Function) throw new ScriptArgumentException("bad argument #3 to 'gsub' (function replacements are not allowed)");
         if (tr is not (LuaType.Number or LuaType.String or LuaType.Table))
-            throw new ScriptArgumentException($"bad argument #3 to 'gsub' (string/function/table expected, got {(tr == LuaType.None ? "no value" : L.TypeName(tr))})");
+            throw new ScriptArgumentException(
+                $"bad argument #3 to 'gsub' (string/function/table expected, got {(tr == LuaType.None ? "no value" : L.TypeName(tr))})");
         long max = OptInteger(L, 4, ls + 1L, "gsub");
         bool anchor = lp > 0 && p[0] == '^';
         if (anchor) { p++; lp--; }

@@ -38,7 +38,11 @@ internal static class ScriptApi
     [
         ("GetItemTipFrame", a => a.Ret(ToolTipImpl.GetItemTipFrame() != null)),
         ("SetItemTitle", a => { ToolTipImpl.SetItemTitle(a.Bool(1), a.RequiredText(2, "SetItemTitle"), a.Int(3)); return a.None; }),
-        ("SetItemIcon", a => { ToolTipImpl.SetItemIcon(a.Bool(1), a.RequiredText(2, "SetItemIcon"), a.RequiredText(3, "SetItemIcon"), a.Bool(4)); return a.None; }),
+        ("SetItemIcon", a =>
+        {
+            ToolTipImpl.SetItemIcon(a.Bool(1), a.RequiredText(2, "SetItemIcon"), a.RequiredText(3, "SetItemIcon"), a.Bool(4));
+            return a.None;
+        }),
         ("SetItemHeadLabelProperty", a => { ToolTipImpl.SetItemHeadLabelProperty(a.Bool(1), a.RequiredText(2, "SetItemHeadLabelProperty")); return a.None; }),
         ("SetItemHeadValueProperty", a => { ToolTipImpl.SetItemHeadValueProperty(a.Bool(1), a.RequiredText(2, "SetItemHeadValueProperty")); return a.None; }),
         ("SetItemFixedProperty", a => { ToolTipImpl.SetItemFixedProperty(a.Bool(1), a.RequiredText(2, "SetItemFixedProperty")); return a.None; }),
@@ -93,9 +97,17 @@ internal static class ScriptApi
             var (suit, active, name) = ToolTipImpl.GetEquipSuitName(a.Record<UserItem>(1));
             return a.AlsoRecord(suit).Also(active).Ret(name) + 2;
         }),
-        ("GetGoodsDamageSpeed", a => { var (min, max, speed) = ToolTipImpl.GetGoodsDamageSpeed(a.Record<TItemData>(1)); return a.Also(min).Also(max).Ret(speed) + 2; }),
+        ("GetGoodsDamageSpeed", a =>
+        {
+            var (min, max, speed) = ToolTipImpl.GetGoodsDamageSpeed(a.Record<TItemData>(1));
+            return a.Also(min).Also(max).Ret(speed) + 2;
+        }),
         ("GetGoodsArmorDefine", a => { var (min, max) = ToolTipImpl.GetGoodsArmorDefine(a.Record<TItemData>(1)); return a.Also(min).Ret(max) + 1; }),
-        ("GetEquipSuitAttribute", a => { var (num, name) = ToolTipImpl.GetEquipSuitAttribute(a.Record<TSuitProto>(1), a.Int(2)); return a.Also(num).Ret(name) + 1; }),
+        ("GetEquipSuitAttribute", a =>
+        {
+            var (num, name) = ToolTipImpl.GetEquipSuitAttribute(a.Record<TSuitProto>(1), a.Int(2));
+            return a.Also(num).Ret(name) + 1;
+        }),
         ("GetEquipSuitPartDesc", a => a.Ret(ToolTipImpl.GetEquipSuitPartDesc(a.Record<TSuitProto>(1), a.Int(2)))),
         ("CheckWearEquipAffix", a => a.Ret(ToolTipImpl.CheckWearEquipAffix(a.Int(1)))),
 
@@ -191,7 +203,11 @@ internal static class ScriptApi
         ("OpenQuench", a => { QuestImpl.OpenQuench(); return a.None; }),
         ("OpenTransEquip", a => { QuestImpl.OpenTransEquip(a.Text(1) ?? "", a.Int(2)); return a.None; }),
         ("OpenInstanceSelect", a => { QuestImpl.OpenInstanceSelect(a.Int(1), a.Int(2), a.Int(3), a.Int(4), a.Text(5) ?? "", a.Text(6) ?? ""); return a.None; }),
-        ("OpenInstanceTeamSelect", a => { QuestImpl.OpenInstanceTeamSelect(a.Int(1), a.Int(2), a.Int(3), a.Int(4), a.Text(5) ?? "", a.Text(6) ?? ""); return a.None; }),
+        ("OpenInstanceTeamSelect", a =>
+        {
+            QuestImpl.OpenInstanceTeamSelect(a.Int(1), a.Int(2), a.Int(3), a.Int(4), a.Text(5) ?? "", a.Text(6) ?? "");
+            return a.None;
+        }),
         ("ShowScreenInfo", a => { QuestImpl.ShowScreenInfo(a.Text(1) ?? ""); return a.None; }),
         ("ShowChatInfo", a => { QuestImpl.ShowChatInfo(a.Text(1) ?? ""); return a.None; }),
         ("PlayEffect", a => { QuestImpl.PlayEffect(a.Int(1), a.Text(2) ?? ""); return a.None; }),

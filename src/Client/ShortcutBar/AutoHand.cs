@@ -134,7 +134,8 @@ public sealed class AutoHand(ShortcutBarFrame bar)
         int i = Array.IndexOf(m_pAutoMagic, sender);
         var bit = ReferenceEquals(sender, m_pAutoDrug) ? TPersonalState.bAutoDrug : AutoMagicBits[Math.Max(i, 0)];
         lp.PersonalSet.SetPersonalState(bit, sender.Value);
-        SocketInstance.Instance.SendSerialize(new tagNC_Click { Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)lp.PersonalSet.StateValue), ClickedId = 0 });
+        SocketInstance.Instance.SendSerialize(
+            new tagNC_Click { Window = WindowClass.WINDOW_PERSONALSET, Key = unchecked((int)lp.PersonalSet.StateValue), ClickedId = 0 });
         TGameMessage.Broadcast(GameEventType.PersonalSet, new tagGameEvent());
     }
 

@@ -43,7 +43,8 @@ public sealed class BarHotKeys(ShortcutBarFrame bar)
     {
         (m_pItemBtn, m_ItemTip) = Toggle("item_Toggle", t => OnToggle(t, GameEventType.Open_Role, GameEventType.Close_Role, new tagOpenRoleEvent(false)));
         (m_pMagicBtn, m_SkillTip) = Toggle("skill_Toggle", t => OnToggle(t, GameEventType.Open_Magic, GameEventType.Close_Magic, new tagMagicFrameEvent()));
-        (m_pHumenBtn, m_SocialityTip) = Toggle("social_Toggle", t => OnToggle(t, GameEventType.SocialEvent_Open, GameEventType.SocialEvent_Close, new tagGameEvent()));
+        (m_pHumenBtn, m_SocialityTip) = Toggle("social_Toggle",
+            t => OnToggle(t, GameEventType.SocialEvent_Open, GameEventType.SocialEvent_Close, new tagGameEvent()));
         (m_pGuildBtn, m_GuildTip) = Toggle("guild_Toggle", t => OnToggle(t, GameEventType.GuildEvent_Open, GameEventType.GuildEvent_Close, new tagGameEvent()));
         (m_pQuestBtn, m_QuestTip) = Toggle("quest_Toggle", t => OnToggle(t, GameEventType.QuestEvent_Open, GameEventType.QuestEvent_Close, new tagGameEvent()));
         // The portrait's toggle opens the character window with its equipment; the HUD builds it.
@@ -54,7 +55,8 @@ public sealed class BarHotKeys(ShortcutBarFrame bar)
         {
             m_pPassiveGroup.Clear();
             for (int g = 0; g < m_szBuffArray.Length; g++)
-                m_pPassiveGroup.AddItem(CombatSys.CombatSysUtil.Format(StringTable.Instance["PassiveGroupTitle"], [g + 1]), g.ToString(CultureInfo.InvariantCulture));
+                m_pPassiveGroup.AddItem(CombatSys.CombatSysUtil.Format(StringTable.Instance["PassiveGroupTitle"], [g + 1]),
+                    g.ToString(CultureInfo.InvariantCulture));
             m_pPassiveGroup.SelectionChanged += _ => OnSecondGroupChange();
         }
         TGameMessage.AddListener<tagGameEvent>(GameEventType.Close_Role_UI, _ => Off(m_pItemBtn));
@@ -82,7 +84,8 @@ public sealed class BarHotKeys(ShortcutBarFrame bar)
     {
         if (t.Value && !TGameMessage.HasListener(open))
         {
-            if (_missingWindows.Add(open)) DataHost.WriteLog(string.Format(CultureInfo.InvariantCulture, "The window that {0} opens is not built yet; its key does nothing", open));
+            if (_missingWindows.Add(open))
+                DataHost.WriteLog(string.Format(CultureInfo.InvariantCulture, "The window that {0} opens is not built yet; its key does nothing", open));
             t.Set(false, false);
             return;
         }
@@ -106,15 +109,20 @@ public sealed class BarHotKeys(ShortcutBarFrame bar)
         for (int g = 0; g < m_szBuffArray.Length; g++)
             map.Register(Tools.CRC32(m_szBuffArray[g]), CombatSys.CombatSysUtil.Format(table["HotKey_BuffShortcut"], [g + 1]),
                 OnKey2Buff, m_byBuffArray[g], KeyCode.LeftControl, true, false, 2, null);
-        map.Register(0, table[RoleKey], (_, down) => { if (down) FlipWindow(m_pItemBtn, GameFrameType.CharacterFrame); }, KeyCode.B, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pItemBtn, m_ItemTip, k, c));
-        map.Register(0, table[DowerKey], (_, down) => { if (down) FlipWindow(m_pMagicBtn, GameFrameType.MagicFrame); }, KeyCode.K, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pMagicBtn, m_SkillTip, k, c));
+        map.Register(0, table[RoleKey], (_, down) => { if (down) FlipWindow(m_pItemBtn, GameFrameType.CharacterFrame); },
+            KeyCode.B, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pItemBtn, m_ItemTip, k, c));
+        map.Register(0, table[DowerKey], (_, down) => { if (down) FlipWindow(m_pMagicBtn, GameFrameType.MagicFrame); },
+            KeyCode.K, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pMagicBtn, m_SkillTip, k, c));
         map.Register(0, table[ZoneMapKey], (_, down) =>
         {
             if (down) TGameMessage.Broadcast(GameEventType.OpenCloseMapWndEvent, new tagOpenCloseMapWndEvent { bWorldMap = false });
         }, KeyCode.M, KeyCode.None, true, false, 0, null);
-        map.Register(0, table[TaskKey], (_, down) => { if (down) FlipWindow(m_pQuestBtn, GameFrameType.QuestMainFrame); }, KeyCode.T, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pQuestBtn, m_QuestTip, k, c));
-        map.Register(0, table[SocialKey], (_, down) => { if (down) FlipWindow(m_pHumenBtn, GameFrameType.SocialFrame); }, KeyCode.F, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pHumenBtn, m_SocialityTip, k, c));
-        map.Register(0, table[GuildKey], (_, down) => { if (down) FlipWindow(m_pGuildBtn, GameFrameType.GuildFrame); }, KeyCode.G, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pGuildBtn, m_GuildTip, k, c));
+        map.Register(0, table[TaskKey], (_, down) => { if (down) FlipWindow(m_pQuestBtn, GameFrameType.QuestMainFrame); },
+            KeyCode.T, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pQuestBtn, m_QuestTip, k, c));
+        map.Register(0, table[SocialKey], (_, down) => { if (down) FlipWindow(m_pHumenBtn, GameFrameType.SocialFrame); },
+            KeyCode.F, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pHumenBtn, m_SocialityTip, k, c));
+        map.Register(0, table[GuildKey], (_, down) => { if (down) FlipWindow(m_pGuildBtn, GameFrameType.GuildFrame); },
+            KeyCode.G, KeyCode.None, true, false, 0, (_, k, c) => SetTip(m_pGuildBtn, m_GuildTip, k, c));
         HelpFrame.RegisterHotKey(map);
         SetTip(m_pItemBtn, m_ItemTip, KeyCode.None, KeyCode.B);
         SetTip(m_pMagicBtn, m_SkillTip, KeyCode.None, KeyCode.K);
@@ -210,7 +218,8 @@ public sealed class BarHotKeys(ShortcutBarFrame bar)
         {
             Window = WindowClass.WINDOW_MAGICS, ClickedId = (int)RoleMagicKind.Ect, Key = places[0], Param1 = places[1], Param2 = places[2], Param3 = places[3],
         });
-        TGameMessage.Broadcast(GameEventType.ChatEvent_TopWorldSay, new tagPostChatEvent { Info = CombatSys.CombatSysUtil.Format(StringTable.Instance["ChangeBuffCgf"], names) });
+        TGameMessage.Broadcast(GameEventType.ChatEvent_TopWorldSay,
+            new tagPostChatEvent { Info = CombatSys.CombatSysUtil.Format(StringTable.Instance["ChangeBuffCgf"], names) });
     }
 
     /// <summary>The list places and names of a preset's skills (-1 and "" for one not learned or not passive); null places when the preset is empty.</summary>

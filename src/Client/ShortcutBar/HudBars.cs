@@ -197,7 +197,8 @@ public sealed class HudBars(ShortcutBarFrame bar)
     public void NS_TimerState(tagNS_AttribTimer msg)
     {
         if (m_pVipBtn is null) return;
-        SetTip(m_pVipBtn, msg.boVIPState ? Text("VIPPowerTimer", Tools.ParseDateTime(msg.VIPTimer).ToString("d", CultureInfo.CurrentCulture)) : "", refresh: false);
+        SetTip(m_pVipBtn,
+            msg.boVIPState ? Text("VIPPowerTimer", Tools.ParseDateTime(msg.VIPTimer).ToString("d", CultureInfo.CurrentCulture)) : "", refresh: false);
         m_pVipBtn.GameObject.SetActive(msg.boVIPState);
     }
 

@@ -62,7 +62,8 @@ public sealed class PowerBall(ShortcutBarFrame bar)
                 if (lp is not null) lp.EnergyName = StringTable.Instance["NoPowerLevel"];
             }
             var hovered = UICamera.HoveredObject;
-            if (m_PowerBallObject is not null && hovered is not null && (ReferenceEquals(hovered, ball.gameObject) || ReferenceEquals(hovered, m_PowerBallObject)))
+            if (m_PowerBallObject is not null && hovered is not null
+                && (ReferenceEquals(hovered, ball.gameObject) || ReferenceEquals(hovered, m_PowerBallObject)))
                 ShowBallTip(ball.Tips);
         }
         if (powers.FindDataByIndex(pMsg.EnergyMaxLevel) is { } max)

@@ -144,7 +144,8 @@ public sealed class ShortcutBarFrame : GameFrame
         for (int i = 0; i < strip.m_nCurShowNum; i++)
         {
             var slot = strip.m_vecBuffUI[i];
-            sb.Append(inv, $" {slot.pBufPic?.SpriteName}:{Math.Max(1, slot.pBufData.WarpCount)}:{slot.pBufTime?.Value ?? 0:0.00}:{(slot.pBufPic?.m_bGlint == true ? 1 : 0)}");
+            sb.Append(inv, $" {slot.pBufPic?.SpriteName}:{Math.Max(1, slot.pBufData.WarpCount)}:")
+                .Append(inv, $"{slot.pBufTime?.Value ?? 0:0.00}:{(slot.pBufPic?.m_bGlint == true ? 1 : 0)}");
         }
         if (RoleMgr.Instance.LocalPlayer is { } lp) sb.Append(inv, $" life {lp.HP:0} {lp.MaxHP:0}");
         return true;

@@ -86,8 +86,12 @@ public sealed class SocialFrame : GameFrame
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocialEvent_CloseUI, _ => ShowWnd(false));
         TGameMessage.AddListener<tagGameEvent>(GameEventType.SocialEvent_Open, _ => ShowWnd(true));
         if (close is not null) close.Clicked += _ => Close();
-        if (m_pBtnAddFriend is not null) m_pBtnAddFriend.Clicked += _ => AskName(GameMsgFrameType.SocialAddFriend, "Social_AddFriendCaption", "Social_AddFriendText", GameEventType.MBCB_Social_AddFriend);
-        if (m_pBtnAddBlack is not null) m_pBtnAddBlack.Clicked += _ => AskName(GameMsgFrameType.SocialAddBlack, "Social_AddBlackCaption", "Social_AddBlackText", GameEventType.MBCB_Social_AddBlack);
+        if (m_pBtnAddFriend is not null)
+            m_pBtnAddFriend.Clicked += _ =>
+                AskName(GameMsgFrameType.SocialAddFriend, "Social_AddFriendCaption", "Social_AddFriendText", GameEventType.MBCB_Social_AddFriend);
+        if (m_pBtnAddBlack is not null)
+            m_pBtnAddBlack.Clicked += _ =>
+                AskName(GameMsgFrameType.SocialAddBlack, "Social_AddBlackCaption", "Social_AddBlackText", GameEventType.MBCB_Social_AddBlack);
         if (m_pBtnDelete is not null) m_pBtnDelete.Clicked += _ => OnBtnDelete();
         if (m_pPshFriend1 is not null) m_pPshFriend1.Changed += OnTab;
         if (m_pPshBlack is not null) m_pPshBlack.Changed += OnTab;
@@ -321,7 +325,8 @@ public sealed class SocialFrame : GameFrame
         switch (item)
         {
             case ESocialMenuItem.EMI_Chat:
-                TGameMessage.Broadcast(GameEventType.ChatEvent_Private, new tagPrivateChatEvent { RoleID = 0, RoleName = PlayerNameTab.Instance.FindBySerialID(m_SerialID) });
+                TGameMessage.Broadcast(GameEventType.ChatEvent_Private,
+                    new tagPrivateChatEvent { RoleID = 0, RoleName = PlayerNameTab.Instance.FindBySerialID(m_SerialID) });
                 break;
             case ESocialMenuItem.EMI_PlayerInfo:
                 TGameMessage.Broadcast(GameEventType.DispPlayerState, new tagDispPlayerState { dwRoleID = 0, dwSerializeID = m_SerialID });

@@ -216,7 +216,8 @@ public sealed class SocialMgr : ISocialLists
     private void OpenRequest(string name)
     {
         m_reqOpen = true;
-        Box(GameMsgFrameType.FriendReq, GameEventType.MBCB_SocialReqCheck, Format(Text("Social_ReqCheck"), Shown(name)), modal: false, caption: Text("Social_ReqCheck_Title"));
+        Box(GameMsgFrameType.FriendReq, GameEventType.MBCB_SocialReqCheck, Format(Text("Social_ReqCheck"), Shown(name)),
+            modal: false, caption: Text("Social_ReqCheck_Title"));
     }
 
     private void OnReqAnswer(tagMsgBoxEvent e)

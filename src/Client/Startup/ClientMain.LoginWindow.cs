@@ -47,7 +47,8 @@ public sealed partial class ClientMain
         if (_mInstance != null) return "";
         var launcher = LauncherString.Instance;
         if (!launcher.Loaded)
-            return launcher.LastError.Length > 0 ? "The update-server list is not available (" + launcher.LastError + "); trying again..." : "Fetching the update-server list...";
+            return launcher.LastError.Length > 0 ? "The update-server list is not available (" + launcher.LastError + "); trying again..."
+                : "Fetching the update-server list...";
         var um = UpdateManager.Instance;
         if (um.ErrorKey.Length > 0)
             return "The patcher bundle could not be downloaded (" + um.LastError + "); trying again...";

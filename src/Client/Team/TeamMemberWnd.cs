@@ -98,7 +98,8 @@ public sealed class TeamMemberWnd
         TGameMessage.AddListener<tagTeamNameUpdataEvent>(GameEventType.TeamEvent_NameUpdata, OnName);
         TGameMessage.AddListener<tagTeamNameUpdataEvent>(GameEventType.LP_Rename, OnName);
         TGameMessage.AddListener<tagTeamAttChangeEvent>(GameEventType.TeamEvent_AttChange, OnAttChange);
-        TGameMessage.AddListener<tagUpdataAvatarEvent>(GameEventType.UpdataAvatarEvent, e => { if (e.RoleID == m_RoleID && InView(out var role)) m_pHead?.SetRoleIcon3D(role); });
+        TGameMessage.AddListener<tagUpdataAvatarEvent>(GameEventType.UpdataAvatarEvent,
+            e => { if (e.RoleID == m_RoleID && InView(out var role)) m_pHead?.SetRoleIcon3D(role); });
         TGameMessage.AddListener<tagUpdataAvatarDisplaySetEvent>(GameEventType.UpdataAvatarDisplaySetEvent, e =>
         {
             if (e.RoleID == m_RoleID && RoleMgr.Instance.FindRole(m_RoleID, false, false) is Player p) m_pHead?.UpdataDisplaySet(p.m_pAvatarNode);

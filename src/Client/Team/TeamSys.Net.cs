@@ -300,7 +300,8 @@ public sealed partial class TeamSys
                 Box(GameMsgFrameType.LeaderRefuseYou, GameEventType.MsgBoxEvent, Text("Team_YourTargetOrLeaderOffLine"), modal: true, buttons: MsgBoxFlag.OK);
                 break;
             case 20:
-                Box(GameMsgFrameType.LeaderRefuseYou, GameEventType.MsgBoxEvent, Format(Text("LeaderRefuseYouJoin"), Shown(cmd.Name)), modal: true, buttons: MsgBoxFlag.OK);
+                Box(GameMsgFrameType.LeaderRefuseYou, GameEventType.MsgBoxEvent, Format(Text("LeaderRefuseYouJoin"), Shown(cmd.Name)),
+                    modal: true, buttons: MsgBoxFlag.OK);
                 break;
             case 4:
                 HandleNSErrorCode(ETeamState.E_Team_Member_Full);

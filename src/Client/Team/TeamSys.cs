@@ -288,7 +288,8 @@ public sealed partial class TeamSys : IParty
     /// <summary>A member's name as a label may show it.</summary>
     private static string Shown(string name) => ChatMarkup.EscapePlayerText(name);
 
-    private static void Box(GameMsgFrameType kind, GameEventType answer, string text, bool modal, string? caption = null, MsgBoxFlag buttons = MsgBoxFlag.OK | MsgBoxFlag.Cancel)
+    private static void Box(GameMsgFrameType kind, GameEventType answer, string text, bool modal,
+        string? caption = null, MsgBoxFlag buttons = MsgBoxFlag.OK | MsgBoxFlag.Cancel)
     {
         var p = new MsgBoxParams { szEvent = answer, szText = text, bModal = modal, eFlag = buttons };
         if (caption is not null) p.szCaption = caption;

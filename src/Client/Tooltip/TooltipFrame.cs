@@ -232,7 +232,8 @@ public sealed class TooltipFrame : GameFrame
         m_pWndCompare.SetActive(false);
         m_pWndCompare.SetActive(true);
         // Beside the item card, under it.
-        if (m_pWndCompare.GetComponent<UIPanel>() is { } comparePanel && m_pWndItem.GetComponent<UIPanel>() is { } cardPanel) comparePanel.Depth = cardPanel.Depth - 1;
+        if (m_pWndCompare.GetComponent<UIPanel>() is { } comparePanel && m_pWndItem.GetComponent<UIPanel>() is { } cardPanel)
+            comparePanel.Depth = cardPanel.Depth - 1;
         Compare.Layout();
         var item = FrameRect(m_pWndItem);
         var cmp = FrameRect(m_pWndCompare);

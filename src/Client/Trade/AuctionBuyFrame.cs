@@ -96,11 +96,13 @@ public sealed class AuctionBuyFrame : AuctionDialogFrame
         int n = Number;
         if (data.Currency != 0 || CurrencyMgr.Instance.BaseMoney >= (long)n * data.Price)
         {
-            SocketInstance.Instance.SendSerialize(new tagNC_DBLClick { Window = WindowClass.WINDOW_AUCTION, OptType = AuctionFrame.OptBuy, ClickedId = data.Index, Key = n });
+            SocketInstance.Instance.SendSerialize(
+                new tagNC_DBLClick { Window = WindowClass.WINDOW_AUCTION, OptType = AuctionFrame.OptBuy, ClickedId = data.Index, Key = n });
             GameFrameMgr.Instance.AddToDestroyList(this);
             return;
         }
-        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.AuctionBuy).Initialize(StringTable.Instance["GemCompose_NeedMoney"], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
+        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.AuctionBuy).Initialize(
+            StringTable.Instance["GemCompose_NeedMoney"], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
     }
 
     public void OnItemHover(bool isOver)
@@ -108,7 +110,8 @@ public sealed class AuctionBuyFrame : AuctionDialogFrame
         if (!isOver || m_pData is null || m_pItemSrc is null) { TooltipFrame.HideTip(); return; }
         TooltipCreator.Instance.SetItemTips(new UserItem(m_pData.Item), false);
         TooltipFrame.ShowTipItem(m_pItemSrc.GameObject, null);
-        if (ItemProtoData.Instance.FindItemProto(m_pData.Item.TypeID) is { EquipPos: > 0 }) TooltipCreator.Instance.ShowEquipCompare(m_pData.Item.TypeID, false);
+        if (ItemProtoData.Instance.FindItemProto(m_pData.Item.TypeID) is { EquipPos: > 0 })
+            TooltipCreator.Instance.ShowEquipCompare(m_pData.Item.TypeID, false);
     }
 
     private void OnEventGetRoleName(tagRoleGetNameEvent e)

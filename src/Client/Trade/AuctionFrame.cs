@@ -206,7 +206,8 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
     }
 
     private static void Box(string key) =>
-        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.AuctionSearch).Initialize(StringTable.Instance[key], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
+        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.AuctionSearch).Initialize(
+            StringTable.Instance[key], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
 
     public void EventHandlerWear()
     {
@@ -224,7 +225,8 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
     {
         if (m_AuctionData[row] is not { } data) return;
         if (m_CurShowMyself) { Send(OptAct, data.Index); return; }
-        var frame = (GameFrameMgr.Instance.GetFrame(GameFrameType.AuctionBuyFrame) ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.AuctionBuyFrame)) as AuctionBuyFrame;
+        var frame = (GameFrameMgr.Instance.GetFrame(GameFrameType.AuctionBuyFrame)
+            ?? GameFrameMgr.Instance.CreateFrame(GameFrameType.AuctionBuyFrame)) as AuctionBuyFrame;
         if (frame is null) return;
         frame.SetData(data);
         frame.ShowWnd(true);
@@ -263,7 +265,8 @@ public sealed class AuctionFrame : GameFrame, INpcFunctionFrame
             if (m_pBtnBuy[r] is { } b)
             {
                 string? key = m_CurShowMyself
-                    ? l.State == StateSoldOut || l.Sell > 0 ? "Auction_BtnTxt1" : l.State == StateEnded ? "Auction_BtnTxt2" : l.boCanCancel ? "Auction_BtnTxt3" : null
+                    ? l.State == StateSoldOut || l.Sell > 0 ? "Auction_BtnTxt1"
+                        : l.State == StateEnded ? "Auction_BtnTxt2" : l.boCanCancel ? "Auction_BtnTxt3" : null
                     : l.OwnerID != me ? "Auction_BtnTxt0" : null;
                 b.GameObject.SetActive(key is not null);
                 if (key is not null) b.Text = StringTable.Instance[key];

@@ -37,7 +37,8 @@ public sealed class MallFrame : GameFrame
     public static readonly Vector3 ModelPosition = new(0, 0, -300);
 
     private static readonly GameMsgFrameType[] s_Boxes =
-        [GameMsgFrameType.BuyMallItemNum, GameMsgFrameType.AffirmBuyMallItem, GameMsgFrameType.NotBuyMallItem, GameMsgFrameType.LauncherSucess, GameMsgFrameType.LauncherError];
+        [GameMsgFrameType.BuyMallItemNum, GameMsgFrameType.AffirmBuyMallItem,
+            GameMsgFrameType.NotBuyMallItem, GameMsgFrameType.LauncherSucess, GameMsgFrameType.LauncherError];
 
     private GameObject? m_pWnd;
     public PlayerTryDressWnd? m_pWndTryDress;
@@ -397,7 +398,8 @@ public sealed class MallFrame : GameFrame
                 if (e.SaleEndTime == 0) return "";
                 if (!JudgePromotePro(e)) return table["MallTrade12"];
                 var left = new DateTime(e.SaleEndTime) - Now();
-                return string.Format(CultureInfo.InvariantCulture, table["MallTrade13"], Math.Floor(left.TotalDays), Math.Floor(left.TotalHours), Math.Floor(left.TotalMinutes), e.SalePrice);
+                return string.Format(CultureInfo.InvariantCulture, table["MallTrade13"],
+                    Math.Floor(left.TotalDays), Math.Floor(left.TotalHours), Math.Floor(left.TotalMinutes), e.SalePrice);
             case 1:
                 return e.PresentID != 0 && ItemProtoData.Instance.FindItemProto(e.PresentID) is { } gift
                     ? string.Format(CultureInfo.InvariantCulture, "{0} x {1}", gift.Name, e.PresentNum) : "";
@@ -440,7 +442,8 @@ public sealed class MallFrame : GameFrame
             });
             return;
         }
-        TGameMessage.Broadcast(GameEventType.ItemEvent_BuyMallNum, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Number, nInputNum = 1 });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_BuyMallNum,
+            new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Number, nInputNum = 1 });
     }
 
     private void OnBuyMallItemInputEvent(tagMsgInputBoxEvent ev)
@@ -468,7 +471,8 @@ public sealed class MallFrame : GameFrame
     }
 
     private static void Notice(string key) =>
-        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.NotBuyMallItem).Initialize(StringTable.Instance[key], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
+        GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.NotBuyMallItem).Initialize(
+            StringTable.Instance[key], "", GameEventType.MsgBoxEvent, MsgBoxFlag.OK, true);
 
     private void OnAffirmBuyMallItemEvent(tagMsgBoxEvent ev)
     {

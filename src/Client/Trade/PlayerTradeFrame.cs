@@ -164,7 +164,8 @@ public sealed class PlayerTradeFrame : GameFrame
     }
 
     private static void RefreshBag(UserItem item) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Update, new tagUpdateLPItemEvent { eType = EItemConType.Bag, TypeID = item.TypeID, Index = (short)item.Position });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_Update,
+            new tagUpdateLPItemEvent { eType = EItemConType.Bag, TypeID = item.TypeID, Index = (short)item.Position });
 
     // ---------------------------------------------------------------- locks and buttons
 
@@ -250,7 +251,8 @@ public sealed class PlayerTradeFrame : GameFrame
         if (mgr.GetObj(GameMsgFrameType.ExchangeMoney)) mgr.KillObj(GameMsgFrameType.ExchangeMoney);
         mgr.CreateObj<MsgInputBox>(GameMsgFrameType.TradeItemNumber).Initialize(new MsgBoxParams
         {
-            szCaption = StringTable.Instance["MsgBox_Title"], szText = StringTable.Instance["MsgBox_InputSplit"], szEvent = GameEventType.MBCB_PlayerTradeNumber,
+            szCaption = StringTable.Instance["MsgBox_Title"], szText = StringTable.Instance["MsgBox_InputSplit"],
+            szEvent = GameEventType.MBCB_PlayerTradeNumber,
             nMinValue = 1, nMaxValue = item.Count, szDefault = item.Count.ToString(CultureInfo.InvariantCulture),
         });
     }
@@ -287,7 +289,8 @@ public sealed class PlayerTradeFrame : GameFrame
         long purse = Currency.CurrencyMgr.Instance.BaseMoney;
         mgr.CreateObj<MsgInputBox>(GameMsgFrameType.ExchangeMoney).Initialize(new MsgBoxParams
         {
-            szCaption = StringTable.Instance["Exchange_MoneyTitle"], szText = StringTable.Instance["Exchange_MoneyText"], szEvent = GameEventType.MBCB_PlayerTradeNumber,
+            szCaption = StringTable.Instance["Exchange_MoneyTitle"], szText = StringTable.Instance["Exchange_MoneyText"],
+            szEvent = GameEventType.MBCB_PlayerTradeNumber,
             nMinValue = 0, nMaxValue = (int)Math.Clamp(purse, 0, int.MaxValue),
         });
     }

@@ -16,15 +16,6 @@ using GameInputMap = Client.Hud.GameInputMap;
 
 namespace Client.World;
 
-public enum EWorldState
-{
-    EWState_GotoNewMap = 0,
-    EWState_Playing = 1,
-    EWState_Disconnection = 2,
-    EWState_WaitExit = 3,
-    EWState_Exit = 4,
-}
-
 /// <summary>
 /// The in-world root window: starts the game managers and the standing windows, follows the
 /// server's map changes, drives the managers each frame while playing, routes Escape, turns the
@@ -150,7 +141,8 @@ public sealed class WorldFrame : GameFrame
                     return;
                 }
                 var box = GameFrameMgr.Instance.CreateObj<MsgBoxEx>(GameMsgFrameType.DisconnectionMsgBox);
-                DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture, "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
+                DataHost.WriteLog(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "World: the connection to the server was lost ({0})", SocketInstance.Instance.LastErrorID));
                 var text = m_bLoadFailed ? StringTable.Instance["MapLoadTimeout"] : LoginSequence.DisconnectText(SocketInstance.Instance.LastErrorID);
                 box.Initialize(text, "",
                     GameEventType.MBCB_OnDisconnection, MsgBoxFlag.OK, true);

@@ -125,7 +125,8 @@ public sealed class WorldSession
             .Providing(() => Social.SocialMgr.Instance, typeof(ISocialLists)),
         Part("tooltip").Providing(static () => TooltipTips.Instance, typeof(ITips)),
         // What the program's loop, the settings, the slots and the zone map ask of the open world.
-        Part("world links").Providing(static () => WorldLinks.Instance, typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe), typeof(ISettingsWorld)),
+        Part("world links").Providing(static () => WorldLinks.Instance,
+            typeof(IWorldLoop), typeof(IWorldSettings), typeof(IScreenMessages), typeof(IGroundProbe), typeof(ISettingsWorld)),
         Part("maps' world").Providing(static () => HudWorld.Instance, typeof(IHudWorld)),
         // The connection the slots and the settings send their commands through.
         Part("connection").Providing(static () => Net.SocketInstance.Instance, typeof(Net.IGameCommands)),
@@ -136,7 +137,8 @@ public sealed class WorldSession
         // The combat code's state machines and the pointer's picks.
         Part("combat").Using(typeof(ISkillBook), typeof(IGuildRelations)),
         // The minimap, the zone map, the target portrait, the rankings and the quiz.
-        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations), typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers), typeof(IWorldLoop)),
+        Part("HUD").Using(typeof(IParty), typeof(IQuestMarks), typeof(ISocialLists), typeof(IGuildRelations),
+            typeof(ITips), typeof(IHudWorld), typeof(IQuizAnswers), typeof(IWorldLoop)),
     ];
 
     private static (Module[] Start, Module[] Stop)? s_orderCache;
@@ -236,7 +238,8 @@ public sealed class WorldSession
         // The bag's drugs and the shortcut bar's drug wait for the item manager to answer them.
         public IReadOnlyList<BagDrug> BagDrugs() => [];
         public int? ShortcutDrugId() => null;
-        public bool CastDown(System.Numerics.Vector3 origin, float range, int layerMask, out float hitHeight) => WorldSession.CastDown(origin, range, layerMask, out hitHeight);
+        public bool CastDown(System.Numerics.Vector3 origin, float range, int layerMask, out float hitHeight) =>
+            WorldSession.CastDown(origin, range, layerMask, out hitHeight);
     }
 
     // The zone map's marks stand on the ground under them: the first collider straight down.

@@ -3,41 +3,6 @@ using Client.Roles;
 
 namespace Client.CombatSys;
 
-/// <summary>What the door machine does to the door's model: its tracks, trigger effect, obstacle and sound.</summary>
-public interface IDoorBody
-{
-    void OpenTrack(string szName);
-    void OpenNavMeshObstacle();
-    void CloseNavMeshObstacle();
-    void PlayTriggerEffect();
-    void StopTriggerEffect();
-    void PlayRoleDeadSound();
-}
-
-/// <summary>The door in the scene: the door's own tracks, trigger effect, obstacles and sound.</summary>
-public sealed class DoorBody : IDoorBody
-{
-    private readonly DynamicDoor m_door;
-
-    public DoorBody(DynamicDoor door) => m_door = door;
-
-    public void OpenTrack(string szName) => m_door.OpenTrack(szName);
-    public void OpenNavMeshObstacle() => m_door.OpenNavMeshObstacle();
-    public void CloseNavMeshObstacle() => m_door.CloseNavMeshObstacle();
-    public void PlayTriggerEffect() => m_door.PlayTriggerEffect();
-    public void StopTriggerEffect() => m_door.StopTriggerEffect();
-    public void PlayRoleDeadSound() => m_door.PlayRoleDeadSound();
-}
-
-/// <summary>A state of the door machine; the base does nothing.</summary>
-public abstract class State_DYN : SingleLayerState<FSM_DYN, DynamicDoor> { }
-
-/// <summary>A server-message handler of the door machine.</summary>
-public abstract class NetCmdHandler_DYN : SingleLayerNetCmdHandler<FSM_DYN> { }
-
-/// <summary>A game-event handler of the door machine.</summary>
-public abstract class GameEventHandler_DYN : SingleLayerGameEventHandler<FSM_DYN> { }
-
 /// <summary>
 /// A breakable door the server opens in stages as it takes damage: closed, opening (one stage after
 /// the other) and open, with the damage feedback held back until the attacker's hit lands.

@@ -3,35 +3,6 @@ using Client.Roles;
 
 namespace Client.CombatSys;
 
-/// <summary>The states of a creature's behaviour.</summary>
-public enum ENpcState
-{
-    EState_Idle = 0,
-    EState_MoveByCollide = 1,
-    EState_MoveByTile = 2,
-    EState_Skill = 3,
-    EState_Dead = 4,
-    EState_BeAttack = 5,
-    EState_HitFly = 6,
-    EState_Repel = 7,
-    EState_Assault = 8,
-    EState_Pull = 9,
-    EState_Stun = 10,
-    EState_Lock = 11,
-    EState_Ice = 12,
-    EState_Turn = 13,
-    EState_Num = 14,
-}
-
-/// <summary>A state of the creature machine; the base does nothing.</summary>
-public abstract class State_NPC : SingleLayerState<FSM_NPC, NPC> { }
-
-/// <summary>A server-message handler of the creature machine; each tests the command itself.</summary>
-public abstract class NetCmdHandler_NPC : SingleLayerNetCmdHandler<FSM_NPC> { }
-
-/// <summary>A game-event handler of the creature machine.</summary>
-public abstract class GameEventHandler_NPC : SingleLayerGameEventHandler<FSM_NPC> { }
-
 /// <summary>
 /// The behaviour of a monster or non-player character: one layer of states driven by what the
 /// server says about it (walks, attacks, hits, throws, deaths), with the feedback of a hit held

@@ -4,48 +4,6 @@ using Client.Roles;
 
 namespace Client.CombatSys;
 
-/// <summary>Where a creature's navigation stands: arrived, or its agent still has a way to go.</summary>
-public enum ENavResult
-{
-    ENR_Arrive = 1,
-    ENR_ToBeContinued = 12,
-}
-
-/// <summary>
-/// What the creature state machines do to the creature's model: tracks, navigation agent, collider
-/// and sounds. The machines speak only through this, so they run the same on a model, on a creature
-/// without one and on a recording stand-in in the tests.
-/// </summary>
-public interface INpcBody
-{
-    void PlayTrack(string szTrackName, bool bReplay, float speed);
-    bool IsTrackEnd(string szTrackName);
-    /// <summary>The model has a clip of that name.</summary>
-    bool GetAniCtrl(string szTrackName);
-
-    void StartNav(Vector3 pos);
-    void StopNav();
-    void NavAgentSpeed(float speed);
-    void SetMoveDirState(bool val);
-    bool IsActiveNav();
-    bool IsNavArrive();
-    ENavResult GetFindRoadState();
-    /// <summary>Copies the model's place and turn into the role.</summary>
-    void SynPos();
-    /// <summary>Moves the model to the role's place.</summary>
-    void SynPos2();
-    void DetachCollider();
-    /// <summary>The per-frame step of the body, before the active state's.</summary>
-    void Tick();
-
-    void PlayRoleDeadSound();
-    void PlayMonsterNormalSound();
-    void PlayMonsterRoarSound();
-    void PlayMonsterHowlSound();
-    /// <summary>The thud of a body hitting the ground.</summary>
-    void PlayFallSound();
-}
-
 /// <summary>
 /// The body of a creature in the scene: the creature's own track, navigation, collider and sound
 /// operations. A creature whose agent cannot walk (no model or agent yet, no navigation mesh under

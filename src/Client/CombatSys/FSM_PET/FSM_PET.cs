@@ -2,25 +2,6 @@ using Client.Message;
 
 namespace Client.CombatSys;
 
-/// <summary>The states of a pet.</summary>
-public enum EPetState
-{
-    EState_Idle = 0,
-    EState_MoveByCollide = 1,
-    EState_MoveByTile = 2,
-    EState_Shutdown = 3,
-    EState_Num = 4,
-}
-
-/// <summary>A state of the pet machine; the base does nothing.</summary>
-public abstract class State_PET : SingleLayerState<FSM_PET, Roles.Pet> { }
-
-/// <summary>A server-message handler of the pet machine.</summary>
-public abstract class NetCmdHandler_PET : SingleLayerNetCmdHandler<FSM_PET> { }
-
-/// <summary>A game-event handler of the pet machine; the pet registers none.</summary>
-public abstract class GameEventHandler_PET : SingleLayerGameEventHandler<FSM_PET> { }
-
 /// <summary>
 /// A pet's behaviour: a reduced creature machine that stands. No message switches it; only a
 /// caller's own switch would.

@@ -149,7 +149,8 @@ public class FSM_RP : LayeredFsm<Player, LowerState_RP, UpperState_RP, ActionSta
     protected override bool RejectsNetCmd(tagNetCmd pNetCmd)
     {
         if (!HasBadPosition(pNetCmd)) return false;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "RP::ignored {0} for role {1}: a position that is not a number", (ServerMessage)pNetCmd.Command, m_pPlayer.ID));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "RP::ignored {0} for role {1}: a position that is not a number", (ServerMessage)pNetCmd.Command, m_pPlayer.ID));
         return true;
     }
 

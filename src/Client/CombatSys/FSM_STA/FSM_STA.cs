@@ -3,15 +3,6 @@ using Client.Roles;
 
 namespace Client.CombatSys;
 
-/// <summary>A state of the stone machine; the stone has none, the base stays for the family's shape.</summary>
-public abstract class State_STA : SingleLayerState<FSM_STA, GuildStone> { }
-
-/// <summary>A server-message handler of the stone machine.</summary>
-public abstract class NetCmdHandler_STA : SingleLayerNetCmdHandler<FSM_STA> { }
-
-/// <summary>A game-event handler of the stone machine.</summary>
-public abstract class GameEventHandler_STA : SingleLayerGameEventHandler<FSM_STA> { }
-
 /// <summary>
 /// A guild stone's feedback: its durability changes and beaten effects at the moment the attacker's
 /// hit lands, and its name when its guild is renamed. It has no states and sends nothing.

@@ -237,18 +237,3 @@ public class ActionSkillAttack_LP
         pRole.m_pAvatarNode.PlayBladeFlare(false);
     }
 }
-
-/// <summary>An item used as an attack: only its closed flag so far, as no item use reaches the machine.</summary>
-public class ActionUseItemAttack_LP
-{
-    public bool m_bClosed = true;
-    public void Active() => m_bClosed = false;
-    public bool IsClosed() => m_bClosed;
-}
-
-/// <summary>An item used as a spell: only its closed flag so far.</summary>
-public class ActionUseItemSpell_LP
-{
-    public bool m_bClosed = true;
-    public bool IsClosed() => m_bClosed;
-}

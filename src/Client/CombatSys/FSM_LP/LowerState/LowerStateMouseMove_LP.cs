@@ -48,7 +48,8 @@ public class LowerStateMouseMove_LP : LowerState_LP
                 break;
             case ActionMouseMove_LP.EResult.ER_OnWater:
                 m_finishedOnExit = false;
-                m_pFSM.Change2LowerState(ELowerState.MouseWaterWalk, new tagMouseMoveEvent { start = pRole.Position, end = m_event.end, bUserCtrl = false }, null);
+                m_pFSM.Change2LowerState(ELowerState.MouseWaterWalk,
+                    new tagMouseMoveEvent { start = pRole.Position, end = m_event.end, bUserCtrl = false }, null);
                 break;
             default:
                 m_pFSM.Change2LowerState_Stand();

@@ -40,7 +40,8 @@ public sealed class StateDead_NPC : State_NPC
         if (pRole.IsAttributeInited() && pRole.IsMonster && !EffectMgr.Instance.IsEffectNumFull())
         {
             float h = pRole.Height;
-            EffectMgr.Instance.PlayEffect(pRole.Position, Vector3.Zero, StringTable.Instance["eft_dead"], new Vector3(h, h, h), EEffectScaleType.EEST_YOutOnly, "combat");
+            EffectMgr.Instance.PlayEffect(pRole.Position, Vector3.Zero, StringTable.Instance["eft_dead"],
+                new Vector3(h, h, h), EEffectScaleType.EEST_YOutOnly, "combat");
         }
     }
 

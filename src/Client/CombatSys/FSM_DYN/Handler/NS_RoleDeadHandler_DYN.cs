@@ -1,0 +1,32 @@
+using Client.Message;
+
+namespace Client.CombatSys;
+
+/// <summary>The door's change of state, held until the attacker's hit lands (3000 ms at most).</summary>
+public sealed class NS_RoleDeadHandler_DYN : NetCmdHandler_DYN
+{
+    public const int TimeOut = 3000;
+    private readonly HeldCmds<tagNS_ChangeState> m_cache = new();
+
+    public int HeldCount => m_cache.Count;
+
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd is not tagNS_ChangeState cmd || cmd.Command != (ushort)ServerMessage.SM_CHANGESTATE) return;
+        var door = m_pFSM.GetDynamic();
+        if (cmd.RoleID != door.ID) return;
+        var e = m_pFSM.GetLastHitTargetEvent(door.ID);
+        if (cmd.AttackerID > 0 && (e is null || e.Serial < cmd.PacketSerial)) m_cache.Add(cmd);
+        else m_pFSM.Change2State(cmd);
+    }
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
+        m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, m_pFSM.Change2State);
+    }
+
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_ChangeState>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= m_pFSM.Change2State);
+}

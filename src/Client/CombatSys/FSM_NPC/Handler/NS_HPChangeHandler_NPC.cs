@@ -1,0 +1,43 @@
+using Client.Message;
+
+namespace Client.CombatSys;
+
+/// <summary>A life change of the creature, held until the attacker's hit lands (3000 ms at most).</summary>
+public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
+{
+    public const int TimeOut = 3000;
+    private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
+
+    public int HeldCount => m_cache.Count;
+
+    public override void OnNetCmd(tagNetCmd pNetCmd)
+    {
+        if (pNetCmd is not tagNS_RoleHPChange cmd || cmd.Command != (ushort)ServerMessage.SM_STRUCTED) return;
+        var npc = m_pFSM.GetNPC();
+        if (cmd.RoleID != npc.ID) return;
+        if (IfNeedCacheCmd(cmd)) m_cache.Add(cmd);
+        else HoldBackShow.ShowHPChange(npc, cmd);
+    }
+
+    private bool IfNeedCacheCmd(tagNS_RoleHPChange cmd)
+    {
+        if (cmd.eCause != ERoleHPChangeCause.SkillDamage) return false;
+        var e = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
+        return e is null || cmd.PacketSerial >= e.Serial;
+    }
+
+    public override void OnGameEvent(tagGameEvent pEvent)
+    {
+        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
+        var npc = m_pFSM.GetNPC();
+        m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
+        {
+            HoldBackShow.ShowHPChange(npc, cmd);
+            HoldBackShow.OnReleased(npc, cmd, m_pFSM.OnGameEvent, critSound: false);
+        });
+    }
+
+    // Made once: the frame's check allocates nothing.
+    private Action<tagNS_RoleHPChange>? m_releaseOld;
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetNPC(), cmd));
+}

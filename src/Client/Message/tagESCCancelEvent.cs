@@ -1,0 +1,7 @@
+namespace Client.Message;
+
+/// <summary>Handed directly to a role; never broadcast.</summary>
+public class tagESCCancelEvent : tagGameEvent
+{
+    public bool bCanceled;
+}

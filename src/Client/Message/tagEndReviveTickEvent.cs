@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Carried by EndReviveTickEvent.</summary>
+public class tagEndReviveTickEvent : tagGameEvent
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Carried by EnterCombatEvent.</summary>
+public class tagEnterCombatEvent : tagGameEvent
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Carried by EnterStandStateEvent.</summary>
+public class tagEnterStandStateEvent : tagGameEvent
+{
+}

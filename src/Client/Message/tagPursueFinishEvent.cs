@@ -1,0 +1,7 @@
+namespace Client.Message;
+
+/// <summary>Handed directly to a role; never broadcast.</summary>
+public class tagPursueFinishEvent : tagGameEvent
+{
+    public bool bSuccessed;
+}

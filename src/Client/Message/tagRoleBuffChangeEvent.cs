@@ -1,0 +1,7 @@
+namespace Client.Message;
+
+/// <summary>Carried by BuffChangeEvent.</summary>
+public class tagRoleBuffChangeEvent : tagGameEvent
+{
+    public int RoleID;
+}

@@ -1,0 +1,8 @@
+namespace Client.Message;
+
+/// <summary>Carried by RoleSpellStopEvent.</summary>
+public class tagRoleSpellStopEvent : tagGameEvent
+{
+    public int RoleID = -1;
+    public bool bInterrupt;
+}

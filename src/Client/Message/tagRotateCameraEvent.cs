@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Carried by RotateCameraEvent.</summary>
+public class tagRotateCameraEvent : tagGameEvent
+{
+}

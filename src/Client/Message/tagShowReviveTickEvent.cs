@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Carried by ShowReviveTickEvent.</summary>
+public class tagShowReviveTickEvent : tagGameEvent
+{
+}

@@ -1,0 +1,6 @@
+namespace Client.Message;
+
+/// <summary>Handed directly to a role; never broadcast.</summary>
+public class tagStopPursueEvent : tagGameEvent
+{
+}

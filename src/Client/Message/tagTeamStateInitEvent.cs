@@ -1,0 +1,7 @@
+namespace Client.Message;
+
+/// <summary>Carried by TeamEvent_StateInit.</summary>
+public class tagTeamStateInitEvent : tagGameEvent
+{
+    public int RoleID;
+}

@@ -1,0 +1,7 @@
+namespace Client.Message;
+
+/// <summary>Carried by WindowStateEvent.</summary>
+public class tagWindowSizeEvent : tagGameEvent
+{
+    public bool IsMinimized;
+}
