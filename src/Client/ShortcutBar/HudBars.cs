@@ -209,18 +209,52 @@ public sealed class HudBars(ShortcutBarFrame bar)
         if (m_pBatteryBar is not null) m_pBatteryBar.Value = level > 0 ? Math.Min(level, 1f) : 1f;
     }
 
+    private (int Ping, int Fps) m_tipFigures = (-1, -1);
+    private readonly tagNC_NetState m_netStateAnswer = new();
+
+    /// <summary>
+    /// A table text with one number in place of its "{0}", written into the label's own characters;
+    /// a text with any other placeholder or brace goes the usual way.
+    /// </summary>
+    private static void SetNumber(UILabel? label, string key, int value)
+    {
+        if (label is null) return;
+        var format = StringTable.Instance[key].AsSpan();
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        Span<char> text = stackalloc char[128];
+        if (at < 0 || format.Length > 100 || format[..at].IndexOfAny('{', '}') >= 0 || format[(at + 3)..].IndexOfAny('{', '}') >= 0
+            || !value.TryFormat(text[at..], out int n, default, CultureInfo.InvariantCulture))
+        {
+            label.Text = Text(key, value);
+            return;
+        }
+        format[..at].CopyTo(text);
+        var tail = format[(at + 3)..];
+        tail.CopyTo(text[(at + n)..]);
+        label.SetText(text[..(at + n + tail.Length)]);
+    }
+
     public void OnNetState(tagNS_NetState msg)
     {
         OnShowPhoneBattery();
         if (deltaTime < 0.001f) deltaTime = 0.001f;
         int ping = Math.Clamp(msg.CurTick, 0, PingMax);
         int fps = (int)(1 / deltaTime);
-        SetTip(m_pNetBar, Text("PingTip", ping, fps), refresh: false);
-        if (m_pFps is not null) m_pFps.Text = Text("FPSValue", fps);
-        if (m_pPing is not null) m_pPing.Text = Text("PingValue", ping);
+        // A probe comes every few seconds in every frame of play: the tip is made again only when a
+        // figure changed, the two labels are written into their own characters.
+        if ((ping, fps) != m_tipFigures || TipOf(m_pNetBar).Length == 0)
+        {
+            m_tipFigures = (ping, fps);
+            SetTip(m_pNetBar, Text("PingTip", ping, fps), refresh: false);
+        }
+        SetNumber(m_pFps, "FPSValue", fps);
+        SetNumber(m_pPing, "PingValue", ping);
         if (m_pNetBar is not null) m_pNetBar.Value = ping <= PingGood ? 1f : ping <= PingFair ? 0.5f : 0.1f;
         SetTip(m_pNetBar, TipOf(m_pNetBar));
-        SocketInstance.Instance.SendSerialize(new tagNC_NetState { ID = msg.ID, MadeTick = msg.MadeTick, CurTick = Tools.RunTicks / 10 });
+        // One answer record serves them all; one still waiting for the pump is left as it is.
+        var answer = SocketInstance.Instance.IsQueued(m_netStateAnswer) ? new tagNC_NetState() : m_netStateAnswer;
+        (answer.ID, answer.MadeTick, answer.CurTick) = (msg.ID, msg.MadeTick, Tools.RunTicks / 10);
+        SocketInstance.Instance.SendSerialize(answer);
         if (RoleMgr.Instance.LocalPlayer is { } lp && lp.PersonalSet.GetPersonal(TPersonalState.bAutoRetaliate) && msg.VipAutoFight && !lp.IsVip)
         {
             TGameMessage.Broadcast(GameEventType.AutoFight, new tagGameEvent());
