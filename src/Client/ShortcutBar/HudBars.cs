@@ -87,6 +87,8 @@ public sealed class HudBars(ShortcutBarFrame bar)
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DynamicEatDurg, OnEventDynamicEatDurg);
         TNetMessage.AddListener<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER, NS_TimerState);
         TNetMessage.AddListener<tagNS_NetState>(ServerMessage.SM_NETSTATE, OnNetState);
+        // The probe's record is read for its figures only: one record serves every probe.
+        TNetMessage.ReadInPlace(ServerMessage.SM_NETSTATE);
         TNetMessage.AddListener<tagNC_MagicArray>(ServerMessage.SM_USEDMAGICARRAY, OnEntrySkillsIn);
     }
 
@@ -121,11 +123,24 @@ public sealed class HudBars(ShortcutBarFrame bar)
     }
 
     /// <summary>The tip a display of the bar shows ("" when it has none).</summary>
-    public string TipOf(Component? widget) => widget is not null && m_HudTips.TryGetValue(widget.GameObject, out var t) ? t : "";
+    public string TipOf(Component? widget)
+    {
+        if (widget is null) return "";
+        if (m_netTipStale && ReferenceEquals(widget, m_pNetBar)) MakeNetTip();
+        return m_HudTips.TryGetValue(widget.GameObject, out var t) ? t : "";
+    }
+
+    // The probe's tip is made from its last figures when it is read or shown, not at every probe.
+    private void MakeNetTip()
+    {
+        m_netTipStale = false;
+        SetTip(m_pNetBar, Text("PingTip", m_tipFigures.Ping, m_tipFigures.Fps), refresh: false);
+    }
 
     private void OnHudHover(GameObject sender, bool isOver)
     {
         if (!isOver) { TooltipFrame.HideTip(); return; }
+        if (m_netTipStale && m_pNetBar is not null && ReferenceEquals(sender, m_pNetBar.GameObject)) MakeNetTip();
         if (m_HudTips.TryGetValue(sender, out var tip) && tip.Length > 0) TooltipFrame.ShowTip(sender, tip, TextAlignment.Left);
     }
 
@@ -210,6 +225,7 @@ public sealed class HudBars(ShortcutBarFrame bar)
     }
 
     private (int Ping, int Fps) m_tipFigures = (-1, -1);
+    private bool m_netTipStale;
     private readonly tagNC_NetState m_netStateAnswer = new();
 
     /// <summary>
@@ -240,17 +256,13 @@ public sealed class HudBars(ShortcutBarFrame bar)
         if (deltaTime < 0.001f) deltaTime = 0.001f;
         int ping = Math.Clamp(msg.CurTick, 0, PingMax);
         int fps = (int)(1 / deltaTime);
-        // A probe comes every few seconds in every frame of play: the tip is made again only when a
-        // figure changed, the two labels are written into their own characters.
-        if ((ping, fps) != m_tipFigures || TipOf(m_pNetBar).Length == 0)
-        {
-            m_tipFigures = (ping, fps);
-            SetTip(m_pNetBar, Text("PingTip", ping, fps), refresh: false);
-        }
+        // A probe comes every few seconds in every frame of play: the tip is made when it is read or
+        // shown, the two labels are written into their own characters.
+        if ((ping, fps) != m_tipFigures) (m_tipFigures, m_netTipStale) = ((ping, fps), true);
         SetNumber(m_pFps, "FPSValue", fps);
         SetNumber(m_pPing, "PingValue", ping);
         if (m_pNetBar is not null) m_pNetBar.Value = ping <= PingGood ? 1f : ping <= PingFair ? 0.5f : 0.1f;
-        SetTip(m_pNetBar, TipOf(m_pNetBar));
+        if (m_pNetBar is not null && ReferenceEquals(UICamera.HoveredObject, m_pNetBar.GameObject)) SetTip(m_pNetBar, TipOf(m_pNetBar));
         // One answer record serves them all; one still waiting for the pump is left as it is.
         var answer = SocketInstance.Instance.IsQueued(m_netStateAnswer) ? new tagNC_NetState() : m_netStateAnswer;
         (answer.ID, answer.MadeTick, answer.CurTick) = (msg.ID, msg.MadeTick, Tools.RunTicks / 10);

@@ -102,12 +102,10 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void Probes_with_the_same_figures_allocate_nothing_and_each_answer_carries_its_own_probe()
+    public void Probes_allocate_nothing_the_labels_and_tip_show_the_last_and_each_answer_carries_its_own_probe()
     {
         var hud = _bar.Hud;
-        var probes = Enumerable.Range(1, 40).Select(i => new tagNS_NetState { ID = 100 + i, MadeTick = 5000 + i, CurTick = 42 }).ToArray();
-        // The frame rate the bar shows is smoothed: it settles first, so the figures stay the same.
-        _h.Host.RunFrames(300);
+        var probes = Enumerable.Range(1, 40).Select(i => new tagNS_NetState { ID = 100 + i, MadeTick = 5000 + i, CurTick = 40 + i }).ToArray();
         hud.OnNetState(new tagNS_NetState { ID = 1, CurTick = 42 });
         _h.Host.RunFrame();
         // One probe a frame, as they come (a few seconds apart): each answer leaves before the next probe.
@@ -128,8 +126,9 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
             if (bytes == 0) break;
         }
         Assert.Equal(0, bytes);
-        Assert.Equal("42 ms", hud.m_pPing!.Text);
-        Assert.StartsWith("Ping 42 ms, ", hud.TipOf(hud.m_pNetBar));
+        int last = probes[sent - 1].CurTick;
+        Assert.Equal(last + " ms", hud.m_pPing!.Text);
+        Assert.StartsWith("Ping " + last + " ms, ", hud.TipOf(hud.m_pNetBar));
         var answers = Sent<tagNC_NetState>(ClientMessage.CM_NETSTATE).Where(a => a.ID > 100).ToList();
         Assert.Equal(probes[..sent].Select(p => (p.ID, p.MadeTick)), answers.Select(a => (a.ID, a.MadeTick)));
     }
