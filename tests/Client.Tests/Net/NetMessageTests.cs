@@ -102,7 +102,12 @@ public class NetMessageTests : ClientTest
             Assert.NotSame(inner[0].Record, inner[1].Record);
             Assert.Equal(1, inner[0].Record.RoleID);
         }
-        finally { TNetMessage.RemoveThisAllListener(this); TNetMessage.RemoveListener<tagNS_SyncWalk>(Id, OnWalk); TNetMessage.RemoveListener<tagNS_SyncWalk>(Id, Later); }
+        finally
+        {
+            // Both local listeners belong to the closure of this test's locals.
+            TNetMessage.RemoveThisAllListener(((CallBack<tagNS_SyncWalk>)OnWalk).Target);
+        }
+        Assert.Null(TNetMessage.GetFirstArgType(Id));
     }
 
     [Fact]

@@ -125,7 +125,10 @@ public class SerializerTests : ClientTest
     [Fact]
     public void ReadingIntoARecordWritesEveryFieldAndZerosPastTheEnd()
     {
-        var walk = WithHeader(new tagNS_SyncWalk { RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10, MovieSpeed = 11 });
+        var walk = WithHeader(new tagNS_SyncWalk
+        {
+            RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10, MovieSpeed = 11,
+        });
         var bytes = Write(walk);
         var kept = new tagNS_SyncWalk();
         for (int n = bytes.Length; n >= 0; n -= 4)
