@@ -21,6 +21,7 @@ public static partial class ResMgr
         internal readonly Dictionary<string, ResAssetBundle> DataList = new(StringComparer.Ordinal);
         internal AsyncOperation? m_AsyncRate;
         internal int FileOpenCount;
+        internal int CacheGeneration;
         internal readonly Dictionary<string, PendingBundle> EarlyReads = new(StringComparer.Ordinal);
     }
 
@@ -131,7 +132,11 @@ public static partial class ResMgr
         DataList.Clear();
         S.EarlyReads.Clear();
         m_AsyncRate = null;
+        S.CacheGeneration++;
     }
+
+    /// <summary>Counts the times the opened bundles were forgotten: what was taken from them before may be stale.</summary>
+    internal static int CacheGeneration => S.CacheGeneration;
 
     /// <summary>How many bundle files have been opened from disk; a cache hit does not count.</summary>
     internal static int FileOpenCount { get => S.FileOpenCount; private set => S.FileOpenCount = value; }

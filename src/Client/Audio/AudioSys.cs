@@ -163,10 +163,24 @@ public sealed class AudioSys
         foreach (var s in editorSound.GetComponentsInChildren<AudioSource>(false)) s.Volume = sysSoundVolume;
     }
 
-    private static AudioClip? SoundClip(string szSound)
+    // The clips found by their table path: finding one takes the path apart and builds the bundle's name,
+    // and a creature's call or a step asks every few frames. Forgotten with the opened bundles.
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private int _clipsGeneration;
+
+    private AudioClip? SoundClip(string szSound)
     {
+        if (_clipsGeneration != ResMgr.CacheGeneration)
+        {
+            _clips.Clear();
+            _clipsGeneration = ResMgr.CacheGeneration;
+        }
         var path = AudioData.Instance.GetFilePath(szSound);
-        return path.Length == 0 ? null : ResMgr.GetAudioAsset(path) as AudioClip;
+        if (path.Length == 0) return null;
+        if (_clips.TryGetValue(path, out var known)) return known;
+        if (ResMgr.GetAudioAsset(path) is not AudioClip clip) return null;
+        _clips[path] = clip;
+        return clip;
     }
 
     // Not a number counts as full volume.

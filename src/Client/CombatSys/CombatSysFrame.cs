@@ -54,6 +54,10 @@ public sealed class CombatSysFrame : GameFrame
 
         TNetMessage.AddListener<tagNS_SyncWalk>(ServerMessage.SM_MOVE, NetSyncWalk);
         TNetMessage.AddListener<tagNS_SyncTurn>(ServerMessage.SM_TURN, NetSyncTurn);
+        // Every role's moves and turns come in all the time; the machines copy what they need of
+        // them (the place, the direction, the speed) and keep no record, so one record serves each.
+        TNetMessage.ReadInPlace(ServerMessage.SM_MOVE);
+        TNetMessage.ReadInPlace(ServerMessage.SM_TURN);
         TNetMessage.AddListener<tagNS_Montion>(ServerMessage.SM_MOTION, NetMotion);
         TNetMessage.AddListener<tagNS_SyncPostion>(ServerMessage.SM_SETPOSITION, NetSyncPostion);
         TNetMessage.AddListener<tagNS_Skill>(ServerMessage.SM_SAYUSEMAGIC, NetSkill);

@@ -4,7 +4,8 @@ namespace Client.Message;
 /// The table through which server messages reach their handlers: per <see cref="ServerMessage"/> id the
 /// listeners in the order added. The record type of an id is the argument type of its first listener,
 /// which must be the record that <see cref="RecordCatalogue"/> gives the id; every listener of a packet
-/// receives the same fresh record.
+/// receives the same fresh record, or, for an id marked with <see cref="ReadInPlace"/>, the one record
+/// kept for the id, read again for every packet.
 /// </summary>
 /// <remarks>
 /// Main thread only. Each entry keeps its listeners in an array that is replaced on every change, so a
@@ -37,6 +38,10 @@ public static class TNetMessage
         public abstract Type Signature { get; }
         public abstract int Count { get; }
         public abstract void RemoveOwner(object owner);
+        /// <summary>Packets are read into the record kept here (see <see cref="ReadInPlace"/>).</summary>
+        public bool InPlace;
+        public object? Kept;
+        public bool Dispatching;
         /// <summary>Reads a fresh record from the stream and calls the listeners with it.</summary>
         public abstract void Dispatch(ServerMessage id, OutputStream stream);
     }
@@ -45,9 +50,9 @@ public static class TNetMessage
     {
         public D[] Listeners = [];
         private readonly Type? _arg;
-        private readonly Action<ServerMessage, OutputStream, D[]>? _dispatch;
+        private readonly Action<ServerMessage, OutputStream, Entry<D>>? _dispatch;
 
-        public Entry(Type? arg, Action<ServerMessage, OutputStream, D[]>? dispatch) { _arg = arg; _dispatch = dispatch; }
+        public Entry(Type? arg, Action<ServerMessage, OutputStream, Entry<D>>? dispatch) { _arg = arg; _dispatch = dispatch; }
 
         public override Type? ArgType => _arg;
         public override Type Signature => typeof(D);
@@ -64,15 +69,26 @@ public static class TNetMessage
             Listeners = next;
         }
 
-        public override void Dispatch(ServerMessage id, OutputStream stream) => _dispatch?.Invoke(id, stream, Listeners);
+        public override void Dispatch(ServerMessage id, OutputStream stream) => _dispatch?.Invoke(id, stream, this);
     }
 
     private static class Typed<T>
     {
-        public static readonly Action<ServerMessage, OutputStream, CallBack<T>[]> Dispatch = (id, s, listeners) =>
+        public static readonly Action<ServerMessage, OutputStream, Entry<CallBack<T>>> Dispatch = (id, s, entry) =>
         {
-            var record = BinaryDeserialize.Deserialize<T>(s);
-            foreach (var l in listeners) l(record);
+            var listeners = entry.Listeners;
+            // A packet of the id read while its listeners still hear the last one gets a record of its own.
+            if (!entry.InPlace || entry.Dispatching)
+            {
+                var fresh = BinaryDeserialize.Deserialize<T>(s);
+                foreach (var l in listeners) l(fresh);
+                return;
+            }
+            var record = BinaryDeserialize.DeserializeInto(s, entry.Kept is T kept ? kept : default!);
+            entry.Kept = record;
+            entry.Dispatching = true;
+            try { foreach (var l in listeners) l(record); }
+            finally { entry.Dispatching = false; }
         };
     }
 
@@ -120,7 +136,23 @@ public static class TNetMessage
         ArgumentNullException.ThrowIfNull(handler);
         var e = OnListenerAdding(id, typeof(T), () => new Entry<CallBack<T>>(typeof(T), Typed<T>.Dispatch));
         e.Listeners = [.. e.Listeners, handler];
+        // A listener added later is not known to leave the record alone.
+        e.InPlace = false;
+        e.Kept = null;
     }
+
+    /// <summary>
+    /// From now on the id's packets are read into one record kept for the id instead of a fresh one
+    /// each: only for an id whose every listener keeps nothing of the record past its call (the kill's
+    /// hold-back keeps hits, life and deaths, so never those). A listener added afterwards turns it off.
+    /// </summary>
+    public static void ReadInPlace(ServerMessage id)
+    {
+        if (Get(id) is { ArgType: not null } e) e.InPlace = true;
+    }
+
+    /// <summary>Whether the id's packets are read into one kept record.</summary>
+    public static bool ReadsInPlace(ServerMessage id) => Get(id)?.InPlace == true;
 
     /// <summary>A listener without argument: kept, but never called by the receive step (it has no record type).</summary>
     public static void AddListener(ServerMessage id, CallBack handler)

@@ -87,6 +87,8 @@ public sealed class HudBars(ShortcutBarFrame bar)
         TGameMessage.AddListener<tagMsgBoxEvent>(GameEventType.MBCB_DynamicEatDurg, OnEventDynamicEatDurg);
         TNetMessage.AddListener<tagNS_AttribTimer>(ServerMessage.SM_ATTRIB_TIMER, NS_TimerState);
         TNetMessage.AddListener<tagNS_NetState>(ServerMessage.SM_NETSTATE, OnNetState);
+        // The probe's record is read for its figures only: one record serves every probe.
+        TNetMessage.ReadInPlace(ServerMessage.SM_NETSTATE);
         TNetMessage.AddListener<tagNC_MagicArray>(ServerMessage.SM_USEDMAGICARRAY, OnEntrySkillsIn);
     }
 
@@ -121,11 +123,24 @@ public sealed class HudBars(ShortcutBarFrame bar)
     }
 
     /// <summary>The tip a display of the bar shows ("" when it has none).</summary>
-    public string TipOf(Component? widget) => widget is not null && m_HudTips.TryGetValue(widget.GameObject, out var t) ? t : "";
+    public string TipOf(Component? widget)
+    {
+        if (widget is null) return "";
+        if (m_netTipStale && ReferenceEquals(widget, m_pNetBar)) MakeNetTip();
+        return m_HudTips.TryGetValue(widget.GameObject, out var t) ? t : "";
+    }
+
+    // The probe's tip is made from its last figures when it is read or shown, not at every probe.
+    private void MakeNetTip()
+    {
+        m_netTipStale = false;
+        SetTip(m_pNetBar, Text("PingTip", m_tipFigures.Ping, m_tipFigures.Fps), refresh: false);
+    }
 
     private void OnHudHover(GameObject sender, bool isOver)
     {
         if (!isOver) { TooltipFrame.HideTip(); return; }
+        if (m_netTipStale && m_pNetBar is not null && ReferenceEquals(sender, m_pNetBar.GameObject)) MakeNetTip();
         if (m_HudTips.TryGetValue(sender, out var tip) && tip.Length > 0) TooltipFrame.ShowTip(sender, tip, TextAlignment.Left);
     }
 
@@ -210,18 +225,49 @@ public sealed class HudBars(ShortcutBarFrame bar)
         if (m_pBatteryBar is not null) m_pBatteryBar.Value = level > 0 ? Math.Min(level, 1f) : 1f;
     }
 
+    private (int Ping, int Fps) m_tipFigures = (-1, -1);
+    private bool m_netTipStale;
+    private readonly tagNC_NetState m_netStateAnswer = new();
+
+    /// <summary>
+    /// A table text with one number in place of its "{0}", written into the label's own characters;
+    /// a text with any other placeholder or brace goes the usual way.
+    /// </summary>
+    private static void SetNumber(UILabel? label, string key, int value)
+    {
+        if (label is null) return;
+        var format = StringTable.Instance[key].AsSpan();
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        Span<char> text = stackalloc char[128];
+        if (at < 0 || format.Length > 100 || format[..at].IndexOfAny('{', '}') >= 0 || format[(at + 3)..].IndexOfAny('{', '}') >= 0
+            || !value.TryFormat(text[at..], out int n, default, CultureInfo.InvariantCulture))
+        {
+            label.Text = Text(key, value);
+            return;
+        }
+        format[..at].CopyTo(text);
+        var tail = format[(at + 3)..];
+        tail.CopyTo(text[(at + n)..]);
+        label.SetText(text[..(at + n + tail.Length)]);
+    }
+
     public void OnNetState(tagNS_NetState msg)
     {
         OnShowPhoneBattery();
         if (deltaTime < 0.001f) deltaTime = 0.001f;
         int ping = Math.Clamp(msg.CurTick, 0, PingMax);
         int fps = (int)(1 / deltaTime);
-        SetTip(m_pNetBar, Text("PingTip", ping, fps), refresh: false);
-        if (m_pFps is not null) m_pFps.Text = Text("FPSValue", fps);
-        if (m_pPing is not null) m_pPing.Text = Text("PingValue", ping);
+        // A probe comes every few seconds in every frame of play: the tip is made when it is read or
+        // shown, the two labels are written into their own characters.
+        if ((ping, fps) != m_tipFigures) (m_tipFigures, m_netTipStale) = ((ping, fps), true);
+        SetNumber(m_pFps, "FPSValue", fps);
+        SetNumber(m_pPing, "PingValue", ping);
         if (m_pNetBar is not null) m_pNetBar.Value = ping <= PingGood ? 1f : ping <= PingFair ? 0.5f : 0.1f;
-        SetTip(m_pNetBar, TipOf(m_pNetBar));
-        SocketInstance.Instance.SendSerialize(new tagNC_NetState { ID = msg.ID, MadeTick = msg.MadeTick, CurTick = Tools.RunTicks / 10 });
+        if (m_pNetBar is not null && ReferenceEquals(UICamera.HoveredObject, m_pNetBar.GameObject)) SetTip(m_pNetBar, TipOf(m_pNetBar));
+        // One answer record serves them all; one still waiting for the pump is left as it is.
+        var answer = SocketInstance.Instance.IsQueued(m_netStateAnswer) ? new tagNC_NetState() : m_netStateAnswer;
+        (answer.ID, answer.MadeTick, answer.CurTick) = (msg.ID, msg.MadeTick, Tools.RunTicks / 10);
+        SocketInstance.Instance.SendSerialize(answer);
         if (RoleMgr.Instance.LocalPlayer is { } lp && lp.PersonalSet.GetPersonal(TPersonalState.bAutoRetaliate) && msg.VipAutoFight && !lp.IsVip)
         {
             TGameMessage.Broadcast(GameEventType.AutoFight, new tagGameEvent());

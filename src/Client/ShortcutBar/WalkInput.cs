@@ -18,6 +18,9 @@ public sealed class WalkInput
 {
     private bool m_bKeyWalking;
     private EWalkDir m_keyDir;
+    // A stop carries nothing, so one serves every stop. A walk's start stays a record of its own: the
+    // walk and a pending jump keep the object they were handed and write into it.
+    private static readonly tagStopKeyboardMoveEvent s_stop = new();
 
     // Ground picks and move requests of other windows are the combat input layer's.
     public void Initialize() { }
@@ -63,7 +66,7 @@ public sealed class WalkInput
         if (dir is { } d)
         {
             if (walking && d == m_keyDir) return;
-            if (walking) lp.OnGameEvent(new tagStopKeyboardMoveEvent());
+            if (walking) lp.OnGameEvent(s_stop);
             if (!CanMove(lp)) return;
             m_bKeyWalking = true;
             m_keyDir = d;
@@ -72,7 +75,7 @@ public sealed class WalkInput
         else if (m_bKeyWalking)
         {
             m_bKeyWalking = false;
-            lp.OnGameEvent(new tagStopKeyboardMoveEvent());
+            lp.OnGameEvent(s_stop);
         }
     }
 }

@@ -11,6 +11,8 @@ public static class AudioSettings
     {
         internal IAudioDevice _device = new NullAudioDevice();
         internal Func<double> Clock = DefaultClock;
+        /// <summary>Finished one-shot sources, inactive, waiting for the next one-shot (their voices are the device's).</summary>
+        internal readonly List<AudioSource> IdleOneShots = new(AudioSource.MaxIdleOneShots);
     }
 
     private static Statics S => Engine.Core.EngineState.Current.Audio;
@@ -20,13 +22,21 @@ public static class AudioSettings
     public static IAudioDevice Device
     {
         get => _device;
-        set => _device = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _device = value ?? throw new ArgumentNullException(nameof(value));
+            // The waiting one-shots hold voices of the old device.
+            foreach (var idle in S.IdleOneShots) Engine.Scene.EngineObject.Destroy(idle.GameObject);
+            S.IdleOneShots.Clear();
+        }
     }
 
     /// <summary>Seconds on the clock that play time follows: the engine's unscaled frame time.</summary>
     public static Func<double> Clock { get => S.Clock; set => S.Clock = value; }
 
     internal static double Now => Clock();
+
+    internal static List<AudioSource> IdleOneShots => S.IdleOneShots;
 
     private static double DefaultClock() => Engine.Core.Time.RealtimeSinceStartup;
 }

@@ -69,17 +69,25 @@ public sealed class AudioSource : Behaviour
     public void Pause() => _voice?.Pause();
     public void UnPause() => _voice?.UnPause();
 
+    /// <summary>Finished one-shot sources kept for the next one-shots; any more are destroyed.</summary>
+    public const int MaxIdleOneShots = 16;
+
     /// <summary>
-    /// Plays a clip once at a point on a source of its own, which is destroyed when the clip has
-    /// ended. Returns that source.
+    /// Plays a clip once at a point on a source of its own. When the clip has ended the source waits,
+    /// inactive, for the next one-shot (a step or a creature's call comes every few frames, and would
+    /// make an object, a source and a voice each time); beyond <see cref="MaxIdleOneShots"/> waiting it
+    /// is destroyed. Returns that source, which is the caller's only until the clip ends.
     /// </summary>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip == null) return null;
-        var go = new GameObject("One shot audio");
-        go.Transform.Position = position;
-        var src = go.AddComponent<AudioSource>();
-        src._destroyWhenDone = true;
+        var src = TakeIdleOneShot();
+        if (src is null)
+        {
+            src = new GameObject("One shot audio").AddComponent<AudioSource>();
+            src._destroyWhenDone = true;
+        }
+        src.Transform.Position = position;
         src.Clip = clip;
         src.SpatialBlend = 1f;
         src.Volume = volume;
@@ -87,12 +95,34 @@ public sealed class AudioSource : Behaviour
         return src;
     }
 
+    /// <summary>A waiting one-shot source made active again with the settings of a fresh one; null when none waits.</summary>
+    private static AudioSource? TakeIdleOneShot()
+    {
+        var idle = AudioSettings.IdleOneShots;
+        while (idle.Count > 0)
+        {
+            var s = idle[^1];
+            idle.RemoveAt(idle.Count - 1);
+            // A scene change destroys the sources of its scene.
+            if (s._destroyed || s.GameObject.IsDestroyed) continue;
+            s.GameObject.SetActive(true);
+            (s.Pitch, s.Loop, s.Mute, s.Spatialize) = (1f, false, false, false);
+            (s.MinDistance, s.MaxDistance, s.RolloffMode, s.CustomRolloffCurve) = (1f, 500f, AudioRolloffMode.Logarithmic, null);
+            return s;
+        }
+        return null;
+    }
+
     protected override void LateUpdate()
     {
         if (_voice == null) return;
         if (_spatialBlend > 0f) Refresh();
         _voice.Update();
-        if (_destroyWhenDone && !_voice.IsPlaying) Destroy(GameObject);
+        if (!_destroyWhenDone || _voice.IsPlaying) return;
+        var idle = AudioSettings.IdleOneShots;
+        if (idle.Count >= MaxIdleOneShots) { Destroy(GameObject); return; }
+        GameObject.SetActive(false);
+        idle.Add(this);
     }
 
     protected override void OnDisable() => _voice?.Stop();

@@ -7,4 +7,11 @@ namespace Protocol.Codec;
 public static class BinaryDeserialize
 {
     public static T Deserialize<T>(OutputStream stream) => RecordCodec<T>.Read(stream, default!);
+
+    /// <summary>
+    /// Reads into <paramref name="existing"/> (every field written, zeros past the readable length) and
+    /// returns it; a fresh record when it is null. For a receiver that keeps nothing of the record past
+    /// its call.
+    /// </summary>
+    public static T DeserializeInto<T>(OutputStream stream, T existing) => RecordCodec<T>.ReadInto(stream, existing);
 }

@@ -42,6 +42,9 @@ public static class BinarySerialize
         return w.Write(stream, value);
     }
 
+    /// <summary>Makes the writer of a record type now, so the first send of it costs no more than the next.</summary>
+    public static void Prepare(Type t) => ByType.GetOrAdd(t, Make);
+
     private static UntypedWriter Make(Type t) =>
         (UntypedWriter)typeof(BinarySerialize).GetMethod(nameof(Untyped),
             System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!

@@ -274,16 +274,35 @@ internal static class CodecBuilder
     }
 
     /// <summary>
+    /// A reader that fills the record it is handed (a fresh one when handed none) instead of making
+    /// one: every field is written, so nothing of the last packet is left. Nested records are still
+    /// read fresh. Only plain records have one; any other type reads as <see cref="BuildReader{T}"/>.
+    /// </summary>
+    public static ReadFn<T> BuildReaderInto<T>()
+    {
+        var t = typeof(T);
+        if (IsScalar(t) || !t.IsClass || t.IsAbstract || t.IsArray || t.GetConstructor(Type.EmptyTypes) == null
+            || MapTypes(t) != null || SequenceElement(t) != null)
+            return RecordCodec<T>.Read;
+        var s = Expression.Parameter(typeof(OutputStream), "s");
+        var existing = Expression.Parameter(t, "existing");
+        var building = t_building ??= new();
+        building.Add((t, "ReadInto"));
+        try { return Expression.Lambda<ReadFn<T>>(ReadRecord(s, t, existing), s, existing).Compile(); }
+        finally { building.Remove((t, "ReadInto")); }
+    }
+
+    /// <summary>
     /// A fresh record read field by field. Each run of fixed-width fields that lies wholly within the
     /// readable bytes is taken with one bounds check and read straight from the buffer; a run that does
     /// not is read field by field, so a short packet still yields its leading fields and zeros after.
     /// </summary>
-    private static Expression ReadRecord(ParameterExpression s, Type t)
+    private static Expression ReadRecord(ParameterExpression s, Type t, ParameterExpression? into = null)
     {
         var r = Expression.Variable(t, "r");
         var at = Expression.Variable(typeof(int), "at");
         var buf = Expression.Variable(typeof(byte[]), "buf");
-        var steps = new List<Expression> { Expression.Assign(r, Expression.New(t)) };
+        var steps = new List<Expression> { Expression.Assign(r, into is null ? Expression.New(t) : Expression.Coalesce(into, Expression.New(t))) };
         var fields = Fields(t).Where(f => !f.IsInitOnly).ToArray();
         for (int i = 0; i < fields.Length;)
         {

@@ -9,7 +9,9 @@ internal static class RecordCodec<T>
 {
     private static WriteFn<T>? _cachedWrite;
     private static ReadFn<T>? _cachedRead;
+    private static ReadFn<T>? _cachedReadInto;
 
     public static WriteFn<T> Write => _cachedWrite ??= CodecBuilder.BuildWriter<T>();
     public static ReadFn<T> Read => _cachedRead ??= CodecBuilder.BuildReader<T>();
+    public static ReadFn<T> ReadInto => _cachedReadInto ??= CodecBuilder.BuildReaderInto<T>();
 }

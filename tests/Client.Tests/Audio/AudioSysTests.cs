@@ -197,7 +197,10 @@ public sealed class AudioSysTests : ClientTest, IDisposable
         _audio.Play3DSound("no_clip", Vector3.Zero, 1f);
         Assert.Equal(voices, _device.Voices.Count);
         _host.RunFrames(5);
-        Assert.Equal(voices - 1, _device.Voices.Count);
+        // The ended one-shot's source waits for the next one, its voice with it.
+        Assert.Equal(voices, _device.Voices.Count);
+        _audio.Play3DSound("skill_fire01", new Vector3(-3, 0, 0), 0.8f);
+        Assert.Equal((voices, "fire01", -1f), (_device.Voices.Count, _device.Played[^1].Clip, _device.Played[^1].Pan));
 
         var carrier = new GameObject("monster");
         carrier.Transform.Position = new Vector3(0, 0, 20);

@@ -69,6 +69,48 @@ public class NetMessageTests : ClientTest
     }
 
     [Fact]
+    public void An_id_read_in_place_hands_each_packet_in_one_record_until_a_listener_is_added_and_a_packet_inside_a_call_gets_its_own()
+    {
+        var seen = new List<(tagNS_SyncWalk Record, int RoleID)>();
+        var inner = new List<(tagNS_SyncWalk Record, int RoleID)>();
+        void OnWalk(tagNS_SyncWalk w)
+        {
+            seen.Add((w, w.RoleID));
+            // A packet of the same id read while this one is heard: the outer record keeps its values.
+            if (w.RoleID == 7) { TNetMessage.Dispatch(Id, Packet(Id, 8)); Assert.Equal(7, w.RoleID); }
+        }
+        void Later(tagNS_SyncWalk w) => inner.Add((w, w.RoleID));
+        try
+        {
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, OnWalk);
+            TNetMessage.ReadInPlace(Id);
+            Assert.True(TNetMessage.ReadsInPlace(Id));
+            foreach (int role in new[] { 5, 6, 7 }) TNetMessage.Dispatch(Id, Packet(Id, role));
+            // Each packet's own values as it is heard; 5, 6 and 7 in the one record, the inner 8 in a fresh one.
+            Assert.Equal([5, 6, 7, 8], seen.Select(x => x.RoleID).Order());
+            var byRole = seen.ToDictionary(x => x.RoleID, x => x.Record);
+            Assert.Same(byRole[5], byRole[6]);
+            Assert.Same(byRole[5], byRole[7]);
+            Assert.NotSame(byRole[7], byRole[8]);
+
+            // A listener added afterwards is not known to leave the record alone: fresh records again.
+            TNetMessage.AddListener<tagNS_SyncWalk>(Id, Later);
+            Assert.False(TNetMessage.ReadsInPlace(Id));
+            TNetMessage.Dispatch(Id, Packet(Id, 1));
+            TNetMessage.Dispatch(Id, Packet(Id, 2));
+            Assert.Equal([1, 2], inner.Select(x => x.RoleID));
+            Assert.NotSame(inner[0].Record, inner[1].Record);
+            Assert.Equal(1, inner[0].Record.RoleID);
+        }
+        finally
+        {
+            // Both local listeners belong to the closure of this test's locals.
+            TNetMessage.RemoveThisAllListener(((CallBack<tagNS_SyncWalk>)OnWalk).Target);
+        }
+        Assert.Null(TNetMessage.GetFirstArgType(Id));
+    }
+
+    [Fact]
     public void RemovalErrorsAndSelfRemovalDuringABroadcast()
     {
         var a = new Owner();

@@ -123,6 +123,26 @@ public class SerializerTests : ClientTest
     }
 
     [Fact]
+    public void ReadingIntoARecordWritesEveryFieldAndZerosPastTheEnd()
+    {
+        var walk = WithHeader(new tagNS_SyncWalk
+        {
+            RoleID = 7, Dir = new(1, 2, 3), srcPos = new(4, 5, 6), dstPos = new(7, 8, 9), XZSpeed = 10, MovieSpeed = 11,
+        });
+        var bytes = Write(walk);
+        var kept = new tagNS_SyncWalk();
+        for (int n = bytes.Length; n >= 0; n -= 4)
+        {
+            var r = BinaryDeserialize.DeserializeInto(new OutputStream(bytes[..n]), kept);
+            Assert.Same(kept, r);
+            var fresh = Read<tagNS_SyncWalk>(bytes[..n]);
+            Assert.Equal((fresh.PacketSerial, fresh.RoleID, fresh.Dir, fresh.srcPos, fresh.dstPos, fresh.XZSpeed, fresh.MovieSpeed),
+                (r.PacketSerial, r.RoleID, r.Dir, r.srcPos, r.dstPos, r.XZSpeed, r.MovieSpeed));
+        }
+        Assert.Equal(11, BinaryDeserialize.DeserializeInto<tagNS_SyncWalk>(new OutputStream(bytes), null!).MovieSpeed);
+    }
+
+    [Fact]
     public void AFixedWidthRunIsWrittenWholeOrNotAtAll()
     {
         // The move record is one run of 64 fixed-width bytes after a 4-byte lead.

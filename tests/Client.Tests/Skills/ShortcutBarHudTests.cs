@@ -101,6 +101,38 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         Assert.InRange(answer.CurTick, clock - 1, clock);
     }
 
+    [Fact]
+    public void Probes_allocate_nothing_the_labels_and_tip_show_the_last_and_each_answer_carries_its_own_probe()
+    {
+        var hud = _bar.Hud;
+        var probes = Enumerable.Range(1, 40).Select(i => new tagNS_NetState { ID = 100 + i, MadeTick = 5000 + i, CurTick = 40 + i }).ToArray();
+        hud.OnNetState(new tagNS_NetState { ID = 1, CurTick = 42 });
+        _h.Host.RunFrame();
+        // One probe a frame, as they come (a few seconds apart): each answer leaves before the next probe.
+        // The thread's counter is not exact: a window that allocated is looked at once more.
+        long bytes = 0;
+        int sent = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            bytes = 0;
+            foreach (var p in probes[(sent = window * 20)..((window + 1) * 20)])
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                hud.OnNetState(p);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                _h.Host.RunFrame();
+            }
+            sent += 20;
+            if (bytes == 0) break;
+        }
+        Assert.Equal(0, bytes);
+        int last = probes[sent - 1].CurTick;
+        Assert.Equal(last + " ms", hud.m_pPing!.Text);
+        Assert.StartsWith("Ping " + last + " ms, ", hud.TipOf(hud.m_pNetBar));
+        var answers = Sent<tagNC_NetState>(ClientMessage.CM_NETSTATE).Where(a => a.ID > 100).ToList();
+        Assert.Equal(probes[..sent].Select(p => (p.ID, p.MadeTick)), answers.Select(a => (a.ID, a.MadeTick)));
+    }
+
     [Theory]
     [InlineData(true, false, true, true)]
     [InlineData(true, true, true, false)]

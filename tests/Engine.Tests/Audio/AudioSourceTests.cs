@@ -127,7 +127,7 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void ClipAtPointPlaysOnceAndClearsItsObject()
+    public void ClipAtPointPlaysOnceThenItsSourceWaitsForTheNextOneShotAsAFreshOne()
     {
         new GameObject("ears").AddComponent<AudioListener>();
         var s = AudioSource.PlayClipAtPoint(Clip("boom", 0.15), new Vector3(0, 0, 2), 0.6f)!;
@@ -135,10 +135,25 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
         Assert.Equal((1f, true), (s.SpatialBlend, s.IsPlaying));
         Assert.Equal(0.6f * 0.5f, _device.Played[^1].Volume, 4);
         Assert.Single(_device.Voices);
+        // What a caller changed on its source does not reach the next one-shot.
+        (s.Pitch, s.MaxDistance) = (2f, 3f);
 
         _host.RunFrames(3);
-        Assert.True(s.GameObject.IsDestroyed);
-        Assert.Empty(_device.Voices);
+        Assert.Equal((false, false), (s.GameObject.ActiveSelf, s.IsPlaying));
+        var next = AudioSource.PlayClipAtPoint(Clip("tick", 0.15), new Vector3(4, 0, 0), 1f)!;
+        Assert.Same(s, next);
+        Assert.Equal((true, true, new Vector3(4, 0, 0), "tick"), (next.GameObject.ActiveSelf, next.IsPlaying, next.Transform.Position, next.Clip!.Name));
+        Assert.Equal((1f, 500f), (next.Pitch, next.MaxDistance));
+        Assert.Single(_device.Voices);
+
+        // A waiting source whose scene took it is not used again; more than the pool keeps are destroyed.
+        _host.RunFrames(3);
+        EngineObject.DestroyImmediate(next.GameObject);
+        var many = Enumerable.Range(0, AudioSource.MaxIdleOneShots + 2).Select(_ => AudioSource.PlayClipAtPoint(Clip("boom", 0.15), Vector3.Zero)!).ToList();
+        Assert.DoesNotContain(next, many);
+        _host.RunFrames(3);
+        Assert.Equal(2, many.Count(m => m.GameObject.IsDestroyed));
+        Assert.Equal(AudioSource.MaxIdleOneShots, many.Count(m => !m.GameObject.IsDestroyed && !m.GameObject.ActiveSelf));
         Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
     }
 }

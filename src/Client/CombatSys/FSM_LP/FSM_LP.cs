@@ -27,6 +27,7 @@ public sealed class FSM_LP : LayeredFsm<LocalPlayer, LowerState_LP, UpperState_L
     public void Initialize()
     {
         Destroy();
+        LowerStateSupport.PrepareCommands();
 
         AddUpper(EUpperState.Dead, new UpperStateDead_LP());
         AddUpper(EUpperState.Skill, new UpperStateSkill_LP());

@@ -23,14 +23,13 @@ public class LowerStateKeyboardMove_LP : LowerState_LP
         m_role = pRole;
         m_actKeyboardMove.Update(pRole, m_pFSM.IfCanPlayLowerAni(), m_pFSM.IfLowerCanSetYaw());
         if (!m_actKeyboardMove.IsClosed()) return;
-        var pending = new tagPreState { state = tagPreState.EPreState.EState_KeyboardMove, keyboardMove = m_event };
         switch (m_actKeyboardMove.GetResult())
         {
             case ActionKeyboardMove_LP.EResult.ER_Drop:
-                m_pFSM.Change2LowerState(ELowerState.Drop, new tagDropEvent { start = pRole.Position, dir = m_actKeyboardMove.GetMoveVec() }, pending);
+                m_pFSM.Change2LowerState(ELowerState.Drop, new tagDropEvent { start = pRole.Position, dir = m_actKeyboardMove.GetMoveVec() }, Pending());
                 break;
             case ActionKeyboardMove_LP.EResult.ER_Slide:
-                m_pFSM.Change2LowerState(ELowerState.Slide, new tagSlideEvent { start = pRole.Position }, pending);
+                m_pFSM.Change2LowerState(ELowerState.Slide, new tagSlideEvent { start = pRole.Position }, Pending());
                 break;
             case ActionKeyboardMove_LP.EResult.ER_Swim:
                 m_pFSM.Change2LowerState(ELowerState.KeyboardSwim, new tagKeyboardMoveEvent { start = pRole.Position, dir = m_event.dir }, null);
@@ -43,6 +42,9 @@ public class LowerStateKeyboardMove_LP : LowerState_LP
                 break;
         }
     }
+
+    // The walk a fall or slide takes up again; made only for those, not for every stop.
+    private tagPreState Pending() => new() { state = tagPreState.EPreState.EState_KeyboardMove, keyboardMove = m_event };
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {

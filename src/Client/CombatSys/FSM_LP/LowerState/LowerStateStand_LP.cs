@@ -21,6 +21,9 @@ public class LowerStateStand_LP : LowerState_LP
 
     public const string EaseTrack = "std3";
 
+    // The news of an entry carries nothing: one serves every stop of a walk.
+    private static readonly tagEnterStandStateEvent s_entered = new();
+
     public ELowerStateStep m_step;
     public int m_lastPlayEaseTime;
     private LocalPlayer? m_role;
@@ -35,7 +38,7 @@ public class LowerStateStand_LP : LowerState_LP
         if (PlayBuffAni(true)) m_step = ELowerStateStep.EStep_Buff;
         else if (m_pFSM.IsReadyState()) { PlayReadyAni(true); m_step = ELowerStateStep.EStep_Ready; }
         else ToStand(true);
-        TGameMessage.Broadcast(GameEventType.EnterStandStateEvent, new tagEnterStandStateEvent());
+        TGameMessage.Broadcast(GameEventType.EnterStandStateEvent, s_entered);
         if (pRole.IsAttributeInited()) pRole.m_pAvatarNode.StopNav();
     }
 

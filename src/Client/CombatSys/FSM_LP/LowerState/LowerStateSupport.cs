@@ -44,6 +44,18 @@ internal static class LowerStateSupport
         SocketInstance.Instance.SendSerialize(t);
     }
 
+    /// <summary>
+    /// Makes the writers of the movement commands when the machine is made: each is compiled at its
+    /// first send otherwise, tens of kilobytes in the frame of the first step, stop or turn.
+    /// </summary>
+    public static void PrepareCommands()
+    {
+        foreach (var t in s_moveCommands) Protocol.Codec.BinarySerialize.Prepare(t);
+    }
+
+    private static readonly Type[] s_moveCommands =
+        [typeof(tagNC_KeyboardWalk), typeof(tagNC_MouseWalk), typeof(tagNC_StopWalk), typeof(tagNC_SyncTurn)];
+
     public static void SendMouseWalk(Vector3 src, Vector3 dst) =>
         SocketInstance.Instance.SendSerialize(new tagNC_MouseWalk { srcPos = src, dstPos = dst });
 
