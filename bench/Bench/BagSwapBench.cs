@@ -52,10 +52,15 @@ public static class BagSwapBench
                 }
                 using var bare = new SqliteConnection($"Data Source={Path.Combine(bareDir, RealmStore.FileName)};Pooling=False");
                 bare.Open();
-                using (var pragma = bare.CreateCommand()) { pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;"; pragma.ExecuteNonQuery(); }
+                using (var pragma = bare.CreateCommand())
+                {
+                    pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;";
+                    pragma.ExecuteNonQuery();
+                }
                 using var place = bare.CreateCommand();
                 place.CommandText = "UPDATE items SET container = $c, slot = $s WHERE serial = $id";
-                var (pc, ps, pid) = (place.Parameters.Add("$c", SqliteType.Integer), place.Parameters.Add("$s", SqliteType.Integer), place.Parameters.Add("$id", SqliteType.Integer));
+                var (pc, ps, pid) = (place.Parameters.Add("$c", SqliteType.Integer), place.Parameters.Add("$s", SqliteType.Integer),
+                    place.Parameters.Add("$id", SqliteType.Integer));
                 place.Prepare();
                 long a = items[0].Serial, b = items[1].Serial;
                 int sa = 0, sb = 1;

@@ -39,7 +39,13 @@ public static class BuiltContent
     {
         int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
         for (int i = 0; i < count; i++)
-            SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd { Item = new UserItemData { Serial = 1 + i, Index = (byte)i, TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7) } });
+            SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd
+            {
+                Item = new UserItemData
+                {
+                    Serial = 1 + i, Index = (byte)i, TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7),
+                },
+            });
     }
 
     /// <summary>Reads data/ and content/ of repo: the UI root and camera, the UI's resources and styles, and every table.</summary>

@@ -123,7 +123,8 @@ public static partial class DesktopFramesBench
             string data = Path.Combine(dir, "client");
             Write(Path.Combine(data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{_update.BaseAddress}\"/></root>");
             Write(Path.Combine(data, "launcher", "serverinfo.xml"), "<root>" + string.Concat(ports.Select((p, i) =>
-                $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
+                $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" "
+                + $"recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
         }
 
         private static void Write(string file, string text)
@@ -243,7 +244,8 @@ public static partial class DesktopFramesBench
 
         public void EnterWorld()
         {
-            var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher's prompt or the login window");
+            var prompt = WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"),
+                "the patcher's prompt or the login window");
             if (prompt.Rect("DlgResourceUpdate", "UIButton_Sure") is { } sure) _display.Click(sure.X, sure.Y);
             var form = WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window");
             var account = form.Rect("Login_Container", "AccountEdit_Input")!.Value;
@@ -255,7 +257,8 @@ public static partial class DesktopFramesBench
             _display.Key("ctrl+a");
             _display.Type("player123");
             _display.Key("Return");
-            var select = WaitFor(r => r.Text.Contains("\nwindow Select_Container\n", StringComparison.Ordinal) && r.Rect("Select_Container", "EnterGame_Button") is not null, "role selection");
+            var select = WaitFor(r => r.Text.Contains("\nwindow Select_Container\n", StringComparison.Ordinal)
+                && r.Rect("Select_Container", "EnterGame_Button") is not null, "role selection");
             // Again while the selection stays: a click while the window still eases in is not taken.
             var next = DateTime.UtcNow;
             WaitFor(r =>
@@ -290,7 +293,8 @@ public static partial class DesktopFramesBench
             var clock = Stopwatch.StartNew();
             while (Lines().Count < lines)
             {
-                if (_process.HasExited || clock.Elapsed.TotalSeconds > 300) throw new InvalidOperationException("the client's frames were not reported:\n" + Printed());
+                if (_process.HasExited || clock.Elapsed.TotalSeconds > 300)
+                    throw new InvalidOperationException("the client's frames were not reported:\n" + Printed());
                 Thread.Sleep(200);
             }
         }
@@ -314,9 +318,10 @@ public static partial class DesktopFramesBench
             var lines = Lines().Where(l => l.First >= from && l.Last <= to).Skip(skip).ToList();
             if (lines.Count == 0) { Console.WriteLine($"{name}: no whole line of {AllocReportFrames} frames in frames {from}-{to}"); return; }
             static double Median(IEnumerable<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
-            Console.WriteLine($"{name} ({lines.Count * AllocReportFrames} frames): main thread {Median(lines.Select(l => l.Median)):F0} B a frame median, {lines.Max(l => l.Max):F0} max, "
-                + $"{lines.Average(l => l.Mean):F0} mean; all threads {lines.Average(l => l.All):F0} B a frame; {Median(lines.Select(l => l.Ms)):F1} ms a frame median "
-                + $"({1000 / Median(lines.Select(l => l.Ms)):F1} fps); the window report {lines.Average(l => l.ReportBytes):F0} B and {lines.Average(l => l.ReportUs):F0} us a frame");
+            Console.WriteLine($"{name} ({lines.Count * AllocReportFrames} frames): main thread {Median(lines.Select(l => l.Median)):F0} B a frame median, "
+                + $"{lines.Max(l => l.Max):F0} max, {lines.Average(l => l.Mean):F0} mean; all threads {lines.Average(l => l.All):F0} B a frame; "
+                + $"{Median(lines.Select(l => l.Ms)):F1} ms a frame median ({1000 / Median(lines.Select(l => l.Ms)):F1} fps); "
+                + $"the window report {lines.Average(l => l.ReportBytes):F0} B and {lines.Average(l => l.ReportUs):F0} us a frame");
             foreach (var l in lines) Console.WriteLine("    " + l.Text);
         }
 
@@ -328,7 +333,8 @@ public static partial class DesktopFramesBench
         }
     }
 
-    private sealed record Line(string Text, long First, long Last, double Median, double Max, double Mean, double All, double Ms, double ReportBytes, double ReportUs)
+    private sealed record Line(
+        string Text, long First, long Last, double Median, double Max, double Mean, double All, double Ms, double ReportBytes, double ReportUs)
     {
         public static Line? Parse(string text)
         {
@@ -339,7 +345,9 @@ public static partial class DesktopFramesBench
         }
     }
 
-    [GeneratedRegex(@"^frames (?<first>\d+)-(?<last>\d+): min \d+, median (?<median>\d+), max (?<max>\d+), mean (?<mean>-?\d+) B a frame; all threads (?<all>-?\d+) B a frame; ms a frame min [\d.]+, median (?<ms>[\d.]+), max [\d.]+; the window report (?<rb>\d+) B and (?<rus>\d+) us")]
+    [GeneratedRegex(@"^frames (?<first>\d+)-(?<last>\d+): min \d+, median (?<median>\d+), max (?<max>\d+), mean (?<mean>-?\d+) B a frame; "
+        + @"all threads (?<all>-?\d+) B a frame; ms a frame min [\d.]+, median (?<ms>[\d.]+), max [\d.]+; "
+        + @"the window report (?<rb>\d+) B and (?<rus>\d+) us")]
     private static partial Regex LinePattern();
 
     /// <summary>The window report as far as the bench reads it.</summary>
@@ -350,7 +358,8 @@ public static partial class DesktopFramesBench
         public long Frame => Text.Split('\n').FirstOrDefault(l => l.StartsWith("frame ", StringComparison.Ordinal)) is { } l
             && long.TryParse(l.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
 
-        public bool Playing => Text.Split('\n').Any(l => l.StartsWith("world ", StringComparison.Ordinal) && l.Split(' ') is { Length: > 5 } p && p[3] == "EWState_Playing" && p[4] != "-");
+        public bool Playing => Text.Split('\n').Any(l => l.StartsWith("world ", StringComparison.Ordinal)
+            && l.Split(' ') is { Length: > 5 } p && p[3] == "EWState_Playing" && p[4] != "-");
 
         public IEnumerable<string[]> Controls(string window)
         {
@@ -371,7 +380,10 @@ public static partial class DesktopFramesBench
         /// <summary>A point on the body under an entity's head title.</summary>
         public (int X, int Y)? Body(int id)
         {
-            var head = Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]).FirstOrDefault();
+            var head = Text.Split('\n')
+                .Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal))
+                .Select(l => l[7..])
+                .FirstOrDefault();
             if (head is null || Controls(head).FirstOrDefault(c => c[0] == "Name_Label") is not { } n) return null;
             int x = (I(n[1]) + I(n[3])) / 2, y = I(n[4]) + 45;
             return x is >= 0 and < 1280 && y is >= 0 and < 720 ? (x, y) : null;

@@ -26,7 +26,13 @@ public static class ItemBench
         int[] types = [1001, 1101, 1102, 1201, 1301, 1401, 1501, 1601, 1701, 1202];
         var messages = new List<tagNS_ItemAdd>();
         for (int i = 0; i < 1000; i++)
-            messages.Add(new tagNS_ItemAdd { Item = new UserItemData { Serial = 1 + i, Index = (byte)(i % 60), TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7) } });
+            messages.Add(new tagNS_ItemAdd
+            {
+                Item = new UserItemData
+                {
+                    Serial = 1 + i, Index = (byte)(i % 60), TypeID = types[i % types.Length], Count = 1 + i % 20, Quality = (EItemQuality)(1 + i % 7),
+                },
+            });
         foreach (var m in messages.Take(60)) SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, m);
         var frame = GameFrameMgr.Instance.CreateFrame(GameFrameType.CharacterFrame) as CharacterFrame
             ?? throw new InvalidOperationException("the character window was not built: build the content into data/ first");

@@ -65,7 +65,8 @@ public static class MapChangeTexturesBench
             Arrive("field");
             long heap = GC.GetTotalMemory(true);
             if (trip == 1) first = heap;
-            Console.WriteLine($"trip {trip,2}: heap {heap / 1048576.0:F2} MB ({(heap - first) / 1048576.0:+0.00;-0.00} MB from the first), {Held()} textures held");
+            Console.WriteLine($"trip {trip,2}: heap {heap / 1048576.0:F2} MB ({(heap - first) / 1048576.0:+0.00;-0.00} MB from the first), "
+                + $"{Held()} textures held");
         }
     }
 }

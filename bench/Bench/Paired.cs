@@ -26,7 +26,8 @@ public static class Paired
     public readonly record struct Result(string Name, double Ratio, double Low, double High, double CandidateNs, double BaselineNs, double CandidateBytes)
     {
         public override string ToString() =>
-            $"{Name,-34} ratio {Ratio:0.00} (quartiles {Low:0.00}..{High:0.00}); {CandidateNs,9:0.0} ns against {BaselineNs,9:0.0} ns; {CandidateBytes:0} B a call";
+            $"{Name,-34} ratio {Ratio:0.00} (quartiles {Low:0.00}..{High:0.00}); "
+            + $"{CandidateNs,9:0.0} ns against {BaselineNs,9:0.0} ns; {CandidateBytes:0} B a call";
     }
 
     /// <summary>Median ratio candidate / baseline over <paramref name="pairs"/> pairs, in ns per call.</summary>

@@ -34,7 +34,8 @@ public static class PlaceSaveBench
             }
             wal.Refresh();
             double frames = (wal.Length - before) / (double)(page + 24);
-            Console.WriteLine($"place saves: {saves} saves of one walking role, each its own commit: {frames / saves:0.00} pages of write-ahead log a save ({page} B pages; goal <= 1)");
+            Console.WriteLine($"place saves: {saves} saves of one walking role, each its own commit: "
+                + $"{frames / saves:0.00} pages of write-ahead log a save ({page} B pages; goal <= 1)");
             realm.Read("PRAGMA wal_checkpoint(TRUNCATE)", _ => { });
             wal.Refresh();
             before = wal.Exists ? wal.Length : 0;

@@ -35,7 +35,8 @@ public static class ShortcutBarBench
 
         foreach (var id in new[] { 1, 2, 3, 4, 6 })
             SkillMgr.Instance.AddSkill(new TagSkillMsgInfo { ID = id, TypeID = id, Level = 100 });
-        SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM, new tagNS_ItemAdd { Item = new UserItemData { Serial = 1, Index = 0, TypeID = 1001, Count = 20 } });
+        SocketInstance.Instance.TestServerMessage(ServerMessage.SM_HAVEITEM,
+            new tagNS_ItemAdd { Item = new UserItemData { Serial = 1, Index = 0, TypeID = 1001, Count = 20 } });
         var bar = GameFrameMgr.Instance.CreateFrame(GameFrameType.ShortcutBarFrame) as ShortcutBarFrame
             ?? throw new InvalidOperationException("the shortcut bar was not built: build the content into data/ first");
         TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
@@ -49,12 +50,18 @@ public static class ShortcutBarBench
         for (int i = 0; i < 10; i++)
         {
             var proto = SkillProtoData.Instance.FindBuffProto(1 + i % 4);
-            lp.RoleBuffList.Add(new TagRoleBuff { BuffTypeID = 1 + i % 4, PersistTimeLeft = 600_000, MaxPersistTime = 600_000, WarpCount = 1 + i % 3, StartTime = Client.Common.Tools.RunTicks, pBuffProto = proto });
+            lp.RoleBuffList.Add(new TagRoleBuff
+            {
+                BuffTypeID = 1 + i % 4, PersistTimeLeft = 600_000, MaxPersistTime = 600_000, WarpCount = 1 + i % 3, StartTime = Client.Common.Tools.RunTicks,
+                pBuffProto = proto,
+            });
         }
         TGameMessage.Broadcast(GameEventType.BuffChangeEvent, new tagRoleBuffChangeEvent { RoleID = lp.ID });
         host.RunFrame();
         if (bar.Slots.m_pBuffUIList.m_nCurShowNum != 9 || bar.Slots.m_pBtn.Any(b => b!.GetCanUse()) || bar.Slots.m_pBtn[6]!.TypeID != 1001)
-            throw new InvalidOperationException($"the bar is not cooling on all seven slots with nine buffs shown: {bar.Slots.m_pBuffUIList.m_nCurShowNum} buffs, usable {string.Join(",", bar.Slots.m_pBtn.Select(b => b!.GetCanUse()))}, drug {bar.Slots.m_pBtn[6]!.TypeID}");
+            throw new InvalidOperationException("the bar is not cooling on all seven slots with nine buffs shown: "
+                + $"{bar.Slots.m_pBuffUIList.m_nCurShowNum} buffs, usable {string.Join(",", bar.Slots.m_pBtn.Select(b => b!.GetCanUse()))}, "
+                + $"drug {bar.Slots.m_pBtn[6]!.TypeID}");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 5000;
         var (us, bytes) = BuiltContent.Measure(n, host.RunFrame);

@@ -24,10 +24,14 @@ public static class TooltipBench
         BuiltContent.LoadUiAndTables(repo);
         GameScriptMgr.Instance.Initialize();
 
-        var sword = new UserItem(new UserItemData { TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80 });
+        var sword = new UserItem(new UserItemData
+        {
+            TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80,
+        });
         var creator = TooltipCreator.Instance;
         creator.SetItemTips(sword, false);
-        if (ToolTipImpl.GetItemTipFrame()?.Item.Title?.Text != "Iron Sword") throw new InvalidOperationException("the item card was not filled: build the content into data/ first");
+        if (ToolTipImpl.GetItemTipFrame()?.Item.Title?.Text != "Iron Sword")
+            throw new InvalidOperationException("the item card was not filled: build the content into data/ first");
 
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 20000;
         var (us, bytes) = BuiltContent.Measure(n, () => creator.SetItemTips(sword, false));
@@ -47,7 +51,8 @@ public static class TooltipBench
         sb.BudgetChecked = true;
         long before = sb.BudgetChecks;
         for (int i = 0; i < 1000; i++) creator.SetItemTips(sword, false);
-        Console.WriteLine($"budget check: {on:F2} µs with, {off:F2} µs without: {(on - off) / off * 100:F1}% of a hook call (goal < 10%); {(sb.BudgetChecks - before) / 1000.0:F2} checks per tip");
+        Console.WriteLine($"budget check: {on:F2} µs with, {off:F2} µs without: {(on - off) / off * 100:F1}% of a hook call (goal < 10%); "
+            + $"{(sb.BudgetChecks - before) / 1000.0:F2} checks per tip");
         var (pus, pbytes) = BuiltContent.Measure(n, () => creator.GetPriceTips(cost, true));
         Console.WriteLine($"price text through price_tip: {pus:F2} µs, {pbytes:F0} B per tip");
     }

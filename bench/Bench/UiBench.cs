@@ -30,7 +30,10 @@ public class UiBench
             sb.Append("[ffd040]Bob[-]: the [url=item:1001][b]sword[/b][/url] is 很好的武器 ");
         _text = sb.ToString(0, 2000);
         _layout = new TextLayout();
-        _settings = new TextLayout.Settings { Font = font, Size = 18, Color = Engine.UI.Color.White, MaxWidth = 400, Overflow = TextOverflow.ResizeHeight, Markup = true };
+        _settings = new TextLayout.Settings
+        {
+            Font = font, Size = 18, Color = Engine.UI.Color.White, MaxWidth = 400, Overflow = TextOverflow.ResizeHeight, Markup = true,
+        };
         _layout.Layout(_text, _settings);
 
         EngineState.Reset();

@@ -40,9 +40,15 @@ public static class UiReportBench
             Console.WriteLine($"report, nothing changing: {us:F1} µs, {bytes:F0} B a report (built and found the same)");
             // In the window every report is of a later frame: the frame line changes and the file is written.
             var (fus, fbytes) = BuiltContent.Measure(n, () => { Time.FrameCount++; report.OnFrame(); });
-            Console.WriteLine($"report of each new frame: {fus:F1} µs, {fbytes:F0} B a report, written each time ({new FileInfo(file).Length} B report; goal <= 1024 B a frame)");
+            Console.WriteLine($"report of each new frame: {fus:F1} µs, {fbytes:F0} B a report, written each time "
+                + $"({new FileInfo(file).Length} B report; goal <= 1024 B a frame)");
             int k = 0;
-            var (cus, cbytes) = BuiltContent.Measure(n, () => { Time.FrameCount++; talk.SetContent((k++ & 1) == 0 ? "Welcome, traveller." : "Farewell, traveller."); report.OnFrame(); });
+            var (cus, cbytes) = BuiltContent.Measure(n, () =>
+            {
+                Time.FrameCount++;
+                talk.SetContent((k++ & 1) == 0 ? "Welcome, traveller." : "Farewell, traveller.");
+                report.OnFrame();
+            });
             Console.WriteLine($"report of each new frame, a label changing: {cus:F1} µs, {cbytes:F0} B a report");
         }
         finally { File.Delete(file); }

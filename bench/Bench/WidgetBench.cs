@@ -31,7 +31,10 @@ public class WidgetBench
         _line = "[ffd040][World][-] Bob: anyone for the dungeon? [#smile] bring [url=item:1301]potions[/url] [#heart][#ok] 很好 [#grin]";
         _plainLine = "[ffd040][World][-] Bob: anyone for the dungeon? :) bring [url=item:1301]potions[/url] <3 ok 很好 :D";
         _layout = new TextLayout();
-        _emoji = new TextLayout.Settings { Font = font, Size = 18, Color = Color.White, MaxWidth = 400, Overflow = TextOverflow.ResizeHeight, Markup = true, Emoji = _provider };
+        _emoji = new TextLayout.Settings
+        {
+            Font = font, Size = 18, Color = Color.White, MaxWidth = 400, Overflow = TextOverflow.ResizeHeight, Markup = true, Emoji = _provider,
+        };
         _plain = _emoji with { Emoji = null };
         _layout.Layout(_line, _emoji);
         _layout.Layout(_plainLine, _plain);

@@ -51,7 +51,8 @@ public static class WorldDrawBench
         if (modes.Length == 0) { Console.WriteLine("no such path: " + only); return; }
         var fps = modes.Select(_ => new List<double>()).ToArray();
         var calls = new int[modes.Length];
-        Console.WriteLine($"device {backend.Window.GraphicsDeviceName}; {Environment.ProcessorCount} cores, {World3DRenderer.SkinningThreadCount} skinning workers; " +
+        Console.WriteLine($"device {backend.Window.GraphicsDeviceName}; {Environment.ProcessorCount} cores, " +
+            $"{World3DRenderer.SkinningThreadCount} skinning workers; " +
             $"auto choice: {(renderer.SkinsOnCpu ? "skinning workers" : "GPU skinning")} ({renderer.SkinningReason})");
         Console.WriteLine($"load at start: {Load()}");
         for (int round = 0; round < rounds; round++)
@@ -79,7 +80,8 @@ public static class WorldDrawBench
         for (int i = 0; i < modes.Length; i++)
         {
             double med = Median(fps[i]);
-            Console.WriteLine($"{modes[i].Name}: median {med:0.0} frames/s ({1000 / med:0.0} ms a frame), range {fps[i].Min():0.0}-{fps[i].Max():0.0}, {calls[i]} draw calls" +
+            Console.WriteLine($"{modes[i].Name}: median {med:0.0} frames/s ({1000 / med:0.0} ms a frame), " +
+                $"range {fps[i].Min():0.0}-{fps[i].Max():0.0}, {calls[i]} draw calls" +
                 (i == 0 ? "" : $", {med / cpu:0.00}x the CPU path (per-round ratios: median {Median(fps[i].Select((v, r) => v / fps[0][r]).ToList()):0.00}x)"));
         }
     }

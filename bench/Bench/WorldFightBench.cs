@@ -92,8 +92,11 @@ public class WorldFightBench
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(times);
         var map = world.Map(1)!;
-        Console.WriteLine($"world fight: {WorldTickBench.Players} players, {WorldTickBench.Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
-        Console.WriteLine($"  {(world.LastSerial - serial0) / (double)ticks:0.0} attacks a tick; {map.Creatures.Count(c => c.Target != 0)} monsters fighting, {map.Creatures.Count(c => c.Dead)} corpses at the end; {motions0} attacks in the warm-up start");
-        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0.00} ({StepBytes - step0} B); handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+        Console.WriteLine($"world fight: {WorldTickBench.Players} players, {WorldTickBench.Monsters} monsters, {ticks} ticks: "
+            + $"mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"  {(world.LastSerial - serial0) / (double)ticks:0.0} attacks a tick; {map.Creatures.Count(c => c.Target != 0)} monsters fighting, "
+            + $"{map.Creatures.Count(c => c.Dead)} corpses at the end; {motions0} attacks in the warm-up start");
+        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0.00} "
+            + $"({StepBytes - step0} B); handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
     }
 }

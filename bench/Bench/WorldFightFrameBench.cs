@@ -68,7 +68,8 @@ public static class WorldFightFrameBench
         for (int i = 0; i < frames; i++) { world.Update(); world.LateUpdate(); }
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        Console.WriteLine($"world fight frame: {roles.Count} roles on their machines, {frames} frames: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms a frame, allocated {alloc / (double)frames:0.#} bytes a frame");
+        Console.WriteLine($"world fight frame: {roles.Count} roles on their machines, {frames} frames: "
+            + $"{sw.Elapsed.TotalMilliseconds / frames:0.000} ms a frame, allocated {alloc / (double)frames:0.#} bytes a frame");
         world.Destroy();
     }
 }

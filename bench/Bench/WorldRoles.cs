@@ -14,7 +14,13 @@ internal static class WorldRoles
         Scene3DComponents.Register();
         var skel = Humanoid.SkeletonModel(false);
         var pieces = Humanoid.Pieces(false).Where(p => p.File is "male00_hr" or "male00_fc" or "male01_ss" or "male01_xs").Select(p => p.Model).ToList();
-        var pieceRenderers = pieces.Select(p => ModelRoot.Instantiate(p, p.Name)).Select(go => { go.SetActive(false); return go.GetComponentInChildren<SkinnedMeshRenderer>(true)!; }).ToList();
+        var pieceRenderers = pieces.Select(p => ModelRoot.Instantiate(p, p.Name))
+            .Select(go =>
+            {
+                go.SetActive(false);
+                return go.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+            })
+            .ToList();
 
         GeneratedContent.OutdoorMap(out var nav);
         NavMeshWorld.Active = nav;

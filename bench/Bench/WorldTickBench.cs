@@ -43,7 +43,10 @@ public class WorldTickBench
         map.Nav = NavMeshBuilder.Bake([(geo.Vertices, geo.Triangles, (byte)0)], new NavBakeSettings());
         var rnd = new Random(3);
         for (int i = 0; i < Monsters / 50; i++)
-            map.Spawns.Add(new RealmSpawn { TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50 });
+            map.Spawns.Add(new RealmSpawn
+            {
+                TypeID = 20001, Center = new Vector3(10 + rnd.NextSingle() * 108, 0, 10 + rnd.NextSingle() * 108), Radius = 9, Count = 50,
+            });
         var realm = new RealmData();
         realm.Maps[1] = map;
         var world = new GameWorld(realm) { Log = _ => { }, LogText = _ => { } };
@@ -144,10 +147,13 @@ public class WorldTickBench
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         var schedule1 = ThreadSchedule.Current();
         Array.Sort(times);
-        Console.WriteLine($"world tick: {players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
-        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0}; handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
+        Console.WriteLine($"world tick: {players} players, {Monsters} monsters, {ticks} ticks: mean {times.Average():0.000} ms, "
+            + $"median {times[ticks / 2]:0.000} ms, p99 {times[(int)(ticks * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"  allocated {alloc / (double)ticks:0} bytes a tick, of them by the world's step {(StepBytes - step0) / (double)ticks:0}; "
+            + $"handed to the links {(links.Bytes - bytes0) / (double)ticks / 1024:0.0} KiB a tick");
         // Under other programs' load the wall times above count waits for a core; this is the tick's own cost.
         if (schedule0 is { } s0 && schedule1 is { } s1)
-            Console.WriteLine($"  on a core {(s1.RunNs - s0.RunNs) / 1e6 / ticks:0.000} ms a tick, waiting for one {(s1.WaitNs - s0.WaitNs) / 1e6 / ticks:0.000} ms a tick (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+            Console.WriteLine($"  on a core {(s1.RunNs - s0.RunNs) / 1e6 / ticks:0.000} ms a tick, "
+                + $"waiting for one {(s1.WaitNs - s0.WaitNs) / 1e6 / ticks:0.000} ms a tick (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
     }
 }

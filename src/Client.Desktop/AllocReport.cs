@@ -110,10 +110,15 @@ public sealed class AllocReport : IDisposable
         Array.Sort(_sorted);
         if (ms)
         {
-            Append("min ").Append(Ms(_sorted[0]), "0.0").Append(", median ").Append(Ms(_sorted[Frames / 2]), "0.0").Append(", max ").Append(Ms(_sorted[^1]), "0.0");
+            Append("min ").Append(Ms(_sorted[0]), "0.0")
+                .Append(", median ").Append(Ms(_sorted[Frames / 2]), "0.0")
+                .Append(", max ").Append(Ms(_sorted[^1]), "0.0");
             return;
         }
-        Append("min ").Append(_sorted[0]).Append(", median ").Append(_sorted[Frames / 2]).Append(", max ").Append(_sorted[^1]).Append(", mean ").Append(Mean(values));
+        Append("min ").Append(_sorted[0])
+            .Append(", median ").Append(_sorted[Frames / 2])
+            .Append(", max ").Append(_sorted[^1])
+            .Append(", mean ").Append(Mean(values));
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

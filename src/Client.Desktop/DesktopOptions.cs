@@ -24,7 +24,8 @@ public sealed class DesktopOptions
     /// <summary>Where to add what the frames cost (bytes allocated, frame time) every 30 frames.</summary>
     public string? AllocReportPath { get; private set; }
 
-    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] [--ui-report PATH] [--alloc-report PATH] [--test-card] [--help]";
+    public const string Usage = "options: [--frames N] [--screenshot PATH] [--size WIDTHxHEIGHT] [--data DIR] [--quit-at-login] "
+        + "[--ui-report PATH] [--alloc-report PATH] [--test-card] [--help]";
 
     /// <summary>What --help prints: every option with its default.</summary>
     public const string Help = """

@@ -13,7 +13,8 @@ namespace Client.Desktop;
 /// <summary>
 /// Writes what the UI shows to a file, for a program that drives the window from outside (the
 /// play-through test clicks and types with real input events and needs to know where the controls
-/// are): a "screen W H" line, a "frame N" line (the frame it was made in, before that frame is drawn), in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
+/// are): a "screen W H" line, a "frame N" line (the frame it was made in, before that frame is drawn),
+/// in the world a "world MAPID SCENE STATE X Y Z" line, then per open window a "window NAME" line and a line
 /// "NAME\tx0\ty0\tx1\ty1\ttext" (screen pixels, top-left origin) for each shown widget that takes
 /// clicks, shows text or is a bar. The text is a label's text, a bar's or slider's shown fill ("0.30") or a
 /// toggle's check mark ("on" or "off"), so a driver can read back what a control shows; after a label with

@@ -64,7 +64,8 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException(msaa
-                ? "Could not open a window with 4x multisampling: no display server, no usable GL, or no multisampled GL visual (multisampling off in the settings may help)."
+                ? "Could not open a window with 4x multisampling: no display server, no usable GL, or no multisampled GL visual "
+                    + "(multisampling off in the settings may help)."
                 : "Could not open a window: no display server or no usable GL.");
         _open = true;
         _title = title;
@@ -76,7 +77,8 @@ public sealed class RaylibWindow : IWindowBackend, IResolutionBackend
         if (_cursorPixels != null) ApplyCursor();
         ApplyIcon();
         (GraphicsDeviceName, GraphicsDeviceVersion) = GlInfo.Read();
-        Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, multisampling {(msaa ? "4x" : "off")}, vertical sync {(vsync ? "on" : "off")}");
+        Log.Info($"Window opened at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, multisampling {(msaa ? "4x" : "off")}, "
+            + $"vertical sync {(vsync ? "on" : "off")}");
     }
 
     public void ClearCloseRequest() => _closeRequested = false;

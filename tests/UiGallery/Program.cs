@@ -19,7 +19,8 @@ namespace UiGallery;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] Reported = ["Title_Label", "Cjk_Label", "Markup_Label", "Emoji_Label", "Ok_Button", "Chat_Label", "Bag_Grid", "Rows_Table"];
+    private static readonly string[] Reported =
+        ["Title_Label", "Cjk_Label", "Markup_Label", "Emoji_Label", "Ok_Button", "Chat_Label", "Bag_Grid", "Rows_Table"];
 
     public static int Main(string[] args)
     {
@@ -83,7 +84,10 @@ public static class Program
         table.Reposition();
 
         var grid = UILayout.Get<UIGrid>(g, "Bag_Grid");
-        string[] icons = { "icon_sword", "icon_potion", "icon_book", "icon_gem", "icon_circle", "icon_diamond", "icon_shield", "icon_sword", "icon_potion", "icon_gem" };
+        string[] icons =
+        {
+            "icon_sword", "icon_potion", "icon_book", "icon_gem", "icon_circle", "icon_diamond", "icon_shield", "icon_sword", "icon_potion", "icon_gem",
+        };
         foreach (var icon in icons)
         {
             var slot = new GameObject("Slot");

@@ -37,7 +37,10 @@ internal sealed class GalleryFill(GameObject g)
         Client.Script.GameScriptMgr.Instance.Initialize();
         Client.Frames.GameFrameMgr.Instance.CreateFrame(Client.Frames.GameFrameType.TooltipFrame);
         var slot = UILayout.Get<UIWidget>(g, "Tip_Slot").GameObject;
-        var sword = new Client.Item.UserItem(new UserItemData { TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80 });
+        var sword = new Client.Item.UserItem(new UserItemData
+        {
+            TypeID = 1101, Count = 1, Level = 5, Quality = EItemQuality.Normal, DamageLow = 10, DamageHigh = 20, Durability = 80,
+        });
         UIEventListener.Get(slot).Hover += (go, over) =>
         {
             if (!over) { Client.Tooltip.TooltipFrame.HideTip(go); return; }

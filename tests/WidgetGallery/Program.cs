@@ -18,7 +18,8 @@ namespace WidgetGallery;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] Reported = ["Title_Label", "Slots_Row", "Shortcut_Row", "Cells_Row", "Tree", "Chat_Label", "Cast_Bubble", "Marquee_Strip", "Tip_Slot"];
+    private static readonly string[] Reported =
+        ["Title_Label", "Slots_Row", "Shortcut_Row", "Cells_Row", "Tree", "Chat_Label", "Cast_Bubble", "Marquee_Strip", "Tip_Slot"];
 
     public static int Main(string[] args)
     {

@@ -55,7 +55,8 @@ public static class Program
         var logsBefore = Directory.Exists(logs) ? Directory.GetFiles(logs).ToHashSet() : null;
         ServerLog.OpenFile(logs);
         if (!o.IsLoopbackOnly)
-            ServerLog.Warn($"DevServer: listening on {o.BindAddress}, reachable from other machines: the link is obscured, not encrypted; anyone on the way can read and change it");
+            ServerLog.Warn($"DevServer: listening on {o.BindAddress}, reachable from other machines: "
+                + "the link is obscured, not encrypted; anyone on the way can read and change it");
         ServerLog.Info($"DevServer realm database {realm.FilePath}{(realm.Created ? " (new)" : "")}");
 
         LoginService? login = null;
@@ -87,7 +88,8 @@ public static class Program
             update = Update.UpdateServerOptions.Start(o);
             var status = new StatusPage(started, realm, login, world, hook);
             update.Status = status.Json;
-            ServerLog.Info($"DevServer update server on {update.BaseAddress}, serving {update.Root}; status on {update.BaseAddress}{Update.UpdateServer.StatusPath}");
+            ServerLog.Info($"DevServer update server on {update.BaseAddress}, serving {update.Root}; "
+                + $"status on {update.BaseAddress}{Update.UpdateServer.StatusPath}");
         }
         catch (SocketException e)
         {
@@ -100,7 +102,8 @@ public static class Program
                 foreach (var f in Directory.Exists(logs) ? Directory.GetFiles(logs) : [])
                     if (logsBefore?.Contains(f) != true) File.Delete(f);
             if (logsBefore == null && Directory.Exists(logs) && Directory.GetFileSystemEntries(logs).Length == 0) Directory.Delete(logs);
-            Console.Error.WriteLine($"DevServer: a port was taken while starting ({e.SocketErrorCode}: {e.Message}); choose others with --port, --gate-port, --http-port");
+            Console.Error.WriteLine($"DevServer: a port was taken while starting ({e.SocketErrorCode}: {e.Message}); "
+                + "choose others with --port, --gate-port, --http-port");
             return ServerCommandLine.UsageExit;
         }
 
@@ -129,7 +132,8 @@ public static class Program
         // Closing the last connection folds the write-ahead log back into realm.db.
         realm.Dispose();
         ServerLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"DevServer stopped on {signal} in {stopping.ElapsedMilliseconds} ms: {inWorld} roles' places saved, {committed} operations written this run (the last {last}), realm.db closed"));
+            $"DevServer stopped on {signal} in {stopping.ElapsedMilliseconds} ms: {inWorld} roles' places saved, " +
+            $"{committed} operations written this run (the last {last}), realm.db closed"));
         return 0;
     }
 
@@ -159,7 +163,8 @@ public static class Program
             catch (UnauthorizedAccessException e) { return $"the realm database {db} cannot be opened ({e.Message}); give another folder with --data"; }
         }
         if (File.Exists(db) && NewerSchema(db) is { } version)
-            return $"the realm database {db} has schema version {version}, newer than this DevServer's {RealmSchema.Latest}; refused (start a newer DevServer, or give another folder with --data)";
+            return $"the realm database {db} has schema version {version}, newer than this DevServer's {RealmSchema.Latest}; "
+                + "refused (start a newer DevServer, or give another folder with --data)";
         if (File.Exists(db) && WriteLocked(db) is { } holder)
             return $"the realm database {db} is locked by another program ({holder}); stop it, or give another folder with --data";
         var ports = new List<(int Port, string Option, IPAddress At)>();
@@ -188,7 +193,8 @@ public static class Program
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
                 {
                     return option == "--port"
-                        ? $"port {port} (a login line of --port {o.LoginPort}, which takes {o.LoginPort}-{o.LoginPort + 2}) is taken (address already in use); choose another with --port"
+                        ? $"port {port} (a login line of --port {o.LoginPort}, which takes {o.LoginPort}-{o.LoginPort + 2}) is taken "
+                            + "(address already in use); choose another with --port"
                         : $"port {port} ({option}) is taken (address already in use); choose another with {option}";
                 }
                 catch (SocketException e)

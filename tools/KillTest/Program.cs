@@ -119,7 +119,8 @@ public static class Program
                 else Kill(proc);
                 Volatile.Write(ref stop, true);
                 threads.ForEach(t => t.Join(TimeSpan.FromSeconds(15)));
-                if (!early && !team.All(b => b.Entered)) failures.Add($"run {run}: not every bot entered the world ({string.Join(", ", team.Select(b => b.Stage))}): {Tail(log)}");
+                if (!early && !team.All(b => b.Entered))
+                    failures.Add($"run {run}: not every bot entered the world ({string.Join(", ", team.Select(b => b.Stage))}): {Tail(log)}");
 
                 // The server is dead: read what it left.
                 var db = Check(Path.Combine(dataDir, "realm.db"));
@@ -139,7 +140,9 @@ public static class Program
                 committedOps += committed.Count;
                 lostOps += lost.Count;
                 if (lost.Count > 0) maxLostMs = Math.Max(maxLostMs, killedAt - lost.Min(c => c.At));
-                if (term && lost.Count > 0) failures.Add($"run {run}: {lost.Count} answered operations are lost after a SIGTERM (numbers {string.Join(", ", lost.Take(5).Select(c => c.Number))}; the last committed {db.LastOp})");
+                if (term && lost.Count > 0)
+                    failures.Add($"run {run}: {lost.Count} answered operations are lost after a SIGTERM "
+                        + $"(numbers {string.Join(", ", lost.Take(5).Select(c => c.Number))}; the last committed {db.LastOp})");
                 if (term && File.Exists(Path.Combine(dataDir, "realm.db-wal")) && new FileInfo(Path.Combine(dataDir, "realm.db-wal")).Length > 0)
                     failures.Add($"run {run}: the write-ahead log was not folded back at the stop");
                 if (lost.Any(c => c.At < killedAt
@@ -160,7 +163,9 @@ public static class Program
                             (i2, u2) = open[k] switch { "grant" => (i2 + 8, u2 + 80), "split" => (i2 + 1, u2), "merge" => (i2 - 1, u2), _ => (i2, u2) };
                     matches = i2 == db.Items && u2 == db.Units;
                 }
-                if (!matches) failures.Add($"run {run}: items {db.Items} / units {db.Units}, expected {expectItems} / {expectUnits} (+ up to {open.Count} unanswered): an operation is half-applied or lost");
+                if (!matches)
+                    failures.Add($"run {run}: items {db.Items} / units {db.Units}, expected {expectItems} / {expectUnits} "
+                        + $"(+ up to {open.Count} unanswered): an operation is half-applied or lost");
                 // Exchanges only move kit goods and silver between roles: the sums stay what the kits gave.
                 if (db.KitRoles > 0)
                 {
@@ -172,14 +177,17 @@ public static class Program
                     var want = perKit.ToDictionary(kv => kv.Key, kv => kv.Value * db.KitRoles);
                     if (db.KitSilver != perKitSilver * db.KitRoles || want.Count != db.KitUnits.Count
                         || want.Any(kv => db.KitUnits.GetValueOrDefault(kv.Key) != kv.Value))
-                        failures.Add($"run {run}: the {db.KitRoles} kit roles hold {db.KitSilver} silver and {string.Join(",", db.KitUnits.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}, " +
-                            $"expected {perKitSilver * db.KitRoles} and {string.Join(",", want.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}: an exchange lost or doubled something");
+                        failures.Add($"run {run}: the {db.KitRoles} kit roles hold {db.KitSilver} silver and "
+                            + $"{string.Join(",", db.KitUnits.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}, "
+                            + $"expected {perKitSilver * db.KitRoles} and {string.Join(",", want.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}"))}: "
+                            + "an exchange lost or doubled something");
                 }
                 items = db.Items;
                 units = db.Units;
                 grantsCounted += grants;
-                Console.WriteLine($"  run {run,3}: {(early ? "early, " : "")}killed after {ledger.Acked.Count} answered changes; last committed op {db.LastOp}, {lost.Count} lost " +
-                    $"({(lost.Count > 0 ? killedAt - lost.Min(c => c.At) : 0)} ms before the kill), {db.Items} items, {db.Roles.Count} roles, {db.Placed} with a saved place");
+                Console.WriteLine($"  run {run,3}: {(early ? "early, " : "")}killed after {ledger.Acked.Count} answered changes; "
+                    + $"last committed op {db.LastOp}, {lost.Count} lost ({(lost.Count > 0 ? killedAt - lost.Min(c => c.At) : 0)} ms before the kill), "
+                    + $"{db.Items} items, {db.Roles.Count} roles, {db.Placed} with a saved place");
                 if (failures.Count > 0) break;
             }
         }
@@ -187,8 +195,8 @@ public static class Program
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
-        Console.WriteLine($"kill test: {kills} kills in {total.Elapsed.TotalSeconds:0} s; {ackedOps} item changes answered, {committedOps} committed, {lostOps} lost, " +
-            $"the oldest lost {maxLostMs} ms before its kill; {failures.Count} failures");
+        Console.WriteLine($"kill test: {kills} kills in {total.Elapsed.TotalSeconds:0} s; {ackedOps} item changes answered, "
+            + $"{committedOps} committed, {lostOps} lost, the oldest lost {maxLostMs} ms before its kill; {failures.Count} failures");
         foreach (var f in failures) Console.WriteLine("  FAIL " + f);
         return failures.Count == 0 ? 0 : 1;
     }
@@ -204,7 +212,8 @@ public static class Program
         var salt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
         var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("veteran1"u8.ToArray(), salt, 1000,
             System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
-        File.WriteAllText(accountsFile, $"<accounts><account name=\"{OldAccount}\" salt=\"{Convert.ToBase64String(salt)}\" hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/></accounts>");
+        File.WriteAllText(accountsFile, $"<accounts><account name=\"{OldAccount}\" salt=\"{Convert.ToBase64String(salt)}\" "
+            + $"hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/></accounts>");
         File.WriteAllText(Path.Combine(dataDir,
             "roles.xml"), $"<root><account name=\"{OldAccount}\" safeCodeCrc=\"12345\" lastChoose=\"0\" payCode=\"0\" payDays=\"0\">" +
             $"<role id=\"{OldRole}\" name=\"Oldie\" sex=\"1\" face=\"1\" hair=\"1\" level=\"30\" map=\"1\" minutes=\"600\" lastDate=\"0\"/></account></root>");

@@ -66,7 +66,9 @@ public static class Program
         var start = realm.Find(realm.StartMap) ?? realm.Maps.Values.First();
         // --all-maps deals the clients out over every map of the realm, in turn, instead of all on the start map.
         RealmMap[] maps = args.Contains("--all-maps") ? [.. realm.Maps.Values.OrderBy(m => m.Id)] : [start];
-        report.WriteLine($"world load: up to {bots} clients on {(maps.Length == 1 ? $"map {start.Id} ({start.Name})" : string.Join(", ", maps.Select(m => $"map {m.Id} ({m.Name})")))}, stages {string.Join(", ", stages)}, {perStage:0.#} s each, {WorldRules.TicksPerSecond} ticks a second");
+        string onMaps = maps.Length == 1 ? $"map {start.Id} ({start.Name})" : string.Join(", ", maps.Select(m => $"map {m.Id} ({m.Name})"));
+        report.WriteLine($"world load: up to {bots} clients on {onMaps}, stages {string.Join(", ", stages)}, {perStage:0.#} s each, "
+            + $"{WorldRules.TicksPerSecond} ticks a second");
 
         var walkers = new List<Walker>();
         int held = 0;
@@ -128,17 +130,22 @@ public static class Program
                 // The whole process (the sessions' and the clients' threads as well) against the world thread alone.
                 double cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / secs;
                 string cpu = r.OnCoreMs > 0 && r.Ticks > 0
-                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one; the process used {cores:0.0} cores"
+                    ? $"; world thread per tick: {r.OnCoreMs / r.Ticks:0.00} ms on a core, {r.WaitingMs / r.Ticks:0.00} ms waiting for one; "
+                        + $"the process used {cores:0.0} cores"
                     : $"; the process used {cores:0.0} cores";
                 // Collections stop every thread of the process, the world's too, whichever thread allocated.
-                cpu += $"; {GC.CollectionCount(0) - gcs0} collections paused the process {(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / Math.Max(1, r.Ticks):0.00} ms per tick";
+                cpu += $"; {GC.CollectionCount(0) - gcs0} collections paused the process "
+                    + $"{(GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / Math.Max(1, r.Ticks):0.00} ms per tick";
                 // What the crowd costs to hold: the process's threads and its managed heap (server and clients together).
                 var proc = Process.GetCurrentProcess();
                 var gc = GC.GetGCMemoryInfo();
-                cpu += $"; {proc.Threads.Count} threads, heap {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MiB ({(gc.HeapSizeBytes - gc.FragmentedBytes) / (1024.0 * 1024):0} MiB after the last collection)";
+                cpu += $"; {proc.Threads.Count} threads, heap {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MiB "
+                    + $"({(gc.HeapSizeBytes - gc.FragmentedBytes) / (1024.0 * 1024):0} MiB after the last collection)";
                 bool ok = rate >= WorldRules.TicksPerSecond * 0.95 && r.LateTicks <= r.Ticks / 20 && connected == walkers.Count && seeing == walkers.Count;
-                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; " +
-                    $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, {corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
+                report.WriteLine($"  {walkers.Count,4} clients: {rate:0.0} ticks/s, mean tick {r.TotalTickMs / Math.Max(1, r.Ticks):0.00} ms, "
+                    + $"p99 {r.TickPercentile(0.99):0.0} ms, longest {r.LongestTickMs:0.0} ms, late {r.LateTicks}; "
+                    + $"{connected} connected, {seeing} saw others walk, {walkers.Average(w => w.MovesSeen / secs):0} moves/s seen per client, "
+                    + $"{corrected} corrections -> {(ok ? "held" : "NOT held")}{cpu}");
                 if (!ok) break;
                 held = walkers.Count;
             }

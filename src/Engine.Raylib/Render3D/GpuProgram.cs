@@ -38,8 +38,16 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void Set(string name, Vector3 v) { int l = Location(name); if (l >= 0) Rlgl.SetUniform(l, &v, Vec3, 1); }
     public void Set(string name, Vector2 v) { int l = Location(name); if (l >= 0) Rlgl.SetUniform(l, &v, 1, 1); }
     public void Set(string name, Vector4 v) { int l = Location(name); if (l >= 0) Rlgl.SetUniform(l, &v, Vec4, 1); }
-    public void Set(string name, ReadOnlySpan<Vector3> v) { int l = Location(name); if (l >= 0 && v.Length > 0) fixed (Vector3* p = v) Rlgl.SetUniform(l, p, Vec3, v.Length); }
-    public void Set(string name, ReadOnlySpan<Vector4> v) { int l = Location(name); if (l >= 0 && v.Length > 0) fixed (Vector4* p = v) Rlgl.SetUniform(l, p, Vec4, v.Length); }
+    public void Set(string name, ReadOnlySpan<Vector3> v)
+    {
+        int l = Location(name);
+        if (l >= 0 && v.Length > 0) fixed (Vector3* p = v) Rlgl.SetUniform(l, p, Vec3, v.Length);
+    }
+    public void Set(string name, ReadOnlySpan<Vector4> v)
+    {
+        int l = Location(name);
+        if (l >= 0 && v.Length > 0) fixed (Vector4* p = v) Rlgl.SetUniform(l, p, Vec4, v.Length);
+    }
 
     /// <summary>A row-vector matrix (System.Numerics) as the column-vector mat4 GLSL multiplies from the left.</summary>
     public void Set(string name, in Matrix4x4 m) { int l = Location(name); if (l >= 0) Rlgl.SetUniformMatrix(l, Matrix4x4.Transpose(m)); }

@@ -626,7 +626,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         bool prePass = name == "Custom/OutlinePrePass";
         look = new Look(
             Mode: kind is ShaderKind.Unlit or ShaderKind.PostEffect ? GpuShaders.ModeUnlit : GpuShaders.ModeLit,
-            AlphaTest: kind == ShaderKind.AlphaTest || name.Contains("AlphaTest", StringComparison.Ordinal) || name.Contains("Fashion", StringComparison.Ordinal),
+            AlphaTest: kind == ShaderKind.AlphaTest || name.Contains("AlphaTest", StringComparison.Ordinal)
+                || name.Contains("Fashion", StringComparison.Ordinal),
             Specular: name.Contains("Spec", StringComparison.Ordinal) ? 0.6f : 0f,
             Rim: kind == ShaderKind.Rim,
             Outline: kind == ShaderKind.Outline,
@@ -996,7 +997,10 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 }
                 if (e.Tex.Id != 0) RL.UnloadTexture(e.Tex);
                 fixed (byte* px = im.Rgba)
-                    tex = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = im.Width, Height = im.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    tex = RL.LoadTextureFromImage(new Raylib_cs.Image
+                    {
+                        Data = px, Width = im.Width, Height = im.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                    });
                 RL.SetTextureFilter(tex, TextureFilter.Bilinear);
                 break;
             default:
@@ -1172,7 +1176,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 px[i + 3] = (byte)(t * t * (3 - 2 * t) * 255);
             }
         fixed (byte* p = px)
-            _softSpot = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            _softSpot = RL.LoadTextureFromImage(
+                new Raylib_cs.Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         RL.SetTextureFilter(_softSpot, TextureFilter.Bilinear);
         return _softSpot;
     }

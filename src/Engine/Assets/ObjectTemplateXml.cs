@@ -41,7 +41,8 @@ public static class ObjectTemplateXml
         XElement? rootEl = null;
         foreach (var e in top.Elements())
         {
-            if (e.Name.LocalName != "object") throw new TemplateFormatException(file, LineOf(e), "<template> holds one <object>, not <" + e.Name.LocalName + ">");
+            if (e.Name.LocalName != "object")
+                throw new TemplateFormatException(file, LineOf(e), "<template> holds one <object>, not <" + e.Name.LocalName + ">");
             if (rootEl != null) throw new TemplateFormatException(file, LineOf(e), "<template> holds exactly one root <object>");
             rootEl = e;
         }

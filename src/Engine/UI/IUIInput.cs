@@ -17,7 +17,10 @@ public interface IUIInput
     string TypedText { get; }
     bool GetKey(KeyCode key);
     bool GetKeyDown(KeyCode key);
-    /// <summary>This frame's key presses in the device's order, each after that many of <see cref="TypedText"/>'s characters; empty when the order is not known.</summary>
+    /// <summary>
+    /// This frame's key presses in the device's order, each after that many of <see cref="TypedText"/>'s characters;
+    /// empty when the order is not known.
+    /// </summary>
     IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => [];
     int ScreenWidth { get; }
     int ScreenHeight { get; }

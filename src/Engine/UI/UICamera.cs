@@ -356,7 +356,8 @@ public sealed class UICamera : Behaviour
         // event queue hands a quick press, release, press, release over one change a frame, so the
         // second click may come two frames after the first however slow the frames are.
         double slack = Math.Clamp(Time.UnscaledDeltaTime, 0, 1);
-        if (ReferenceEquals(_lastClicked, pressed) && (now - _lastClickTime <= DoubleClickTime + slack || Time.FrameCount - _lastClickFrame <= DoubleClickFrames))
+        if (ReferenceEquals(_lastClicked, pressed)
+            && (now - _lastClickTime <= DoubleClickTime + slack || Time.FrameCount - _lastClickFrame <= DoubleClickFrames))
         {
             Send(pressed, Ev.DoubleClick);
             _lastClicked = null;
@@ -482,7 +483,8 @@ public sealed class UICamera : Behaviour
         }
         finally { list.Clear(); _poolDepth--; }
         // Drags inside a scroll view move the view unless the object drags something itself.
-        if (ev is Ev.Drag or Ev.DragStart or Ev.DragEnd && go.GetComponent<UIDragDropItem>() == null && go.GetComponent<UIScrollView>() == null && go.GetComponent<UISlider>() == null)
+        if (ev is Ev.Drag or Ev.DragStart or Ev.DragEnd
+            && go.GetComponent<UIDragDropItem>() == null && go.GetComponent<UIScrollView>() == null && go.GetComponent<UISlider>() == null)
         {
             var view = go.GetComponentInParent<UIScrollView>();
             if (view != null)

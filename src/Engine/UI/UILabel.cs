@@ -293,7 +293,8 @@ public class UILabel : UIWidget
             ax -= scroll; bx -= scroll;
             if (_singleLine) { ax = Math.Clamp(ax, 0, Width); bx = Math.Clamp(bx, 0, Width); }
             if (al == bl)
-                ctx.List.Quad(null, origin.X + ax * scale, origin.Y + al * step, origin.X + bx * scale, origin.Y + al * step + lh, 0, 0, 1, 1, UIRenderContext.Pack(SelectionColor, alpha));
+                ctx.List.Quad(null, origin.X + ax * scale, origin.Y + al * step, origin.X + bx * scale, origin.Y + al * step + lh, 0, 0, 1, 1,
+                    UIRenderContext.Pack(SelectionColor, alpha));
         }
         if (!CaretVisible) return;
         var (cx, line) = Chars.Length == 0 ? (0f, 0) : _layout.GetCaretPosition(GlyphIndexOf(CaretIndex));

@@ -136,7 +136,11 @@ public sealed class UIPanel : Behaviour
         for (int i = 1; i < widgets.Count; i++)
         {
             var x = widgets[i]; int j = i - 1;
-            while (j >= 0 && (widgets[j].W.Depth > x.W.Depth || (widgets[j].W.Depth == x.W.Depth && widgets[j].Order > x.Order))) { widgets[j + 1] = widgets[j]; j--; }
+            while (j >= 0 && (widgets[j].W.Depth > x.W.Depth || (widgets[j].W.Depth == x.W.Depth && widgets[j].Order > x.Order)))
+            {
+                widgets[j + 1] = widgets[j];
+                j--;
+            }
             widgets[j + 1] = x;
         }
         var clip = ClipRect.None;

@@ -21,7 +21,11 @@ public class UIWidget : Behaviour
     public Color Color { get => _color; set { if (_color != value) { _color = value; MarkChanged(); } } }
     public float Alpha { get => _color.A; set => Color = _color with { A = value }; }
     /// <summary>The colour as "rrggbb" or "rrggbbaa" text (layouts set colours this way).</summary>
-    public string ColorHex { get => _color.ToArgb().ToString("x8")[2..] + _color.A8.ToString("x2"); set { if (Color.TryParseHex(value, out var c)) Color = c; } }
+    public string ColorHex
+    {
+        get => _color.ToArgb().ToString("x8")[2..] + _color.A8.ToString("x2");
+        set { if (Color.TryParseHex(value, out var c)) Color = c; }
+    }
     /// <summary>Applies a named style preset (font, size, colours, sprite) from <see cref="UIStyle"/>.</summary>
     public string Style { get => _style; set { _style = value ?? ""; UIStyle.Apply(this, _style); } }
     private string _style = "";

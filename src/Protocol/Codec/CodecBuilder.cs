@@ -131,7 +131,8 @@ internal static class CodecBuilder
             // A run: reserve its bytes, then store each field at its offset.
             int start = i, total = 0;
             for (; i < fields.Length && FixedWidth(fields[i].FieldType) is > 0 and var w; i++) total += w;
-            steps.Add(Expression.Assign(at, Expression.Call(s, typeof(InputStream).GetMethod(nameof(InputStream.Reserve), BindingFlags.Instance | BindingFlags.NonPublic)!, Expression.Constant(total))));
+            var reserve = typeof(InputStream).GetMethod(nameof(InputStream.Reserve), BindingFlags.Instance | BindingFlags.NonPublic)!;
+            steps.Add(Expression.Assign(at, Expression.Call(s, reserve, Expression.Constant(total))));
             steps.Add(Expression.IfThen(Expression.LessThan(at, Expression.Constant(0)), Expression.Return(ret, Expression.Constant(false))));
             steps.Add(Expression.Assign(buf, Expression.Property(s, nameof(InputStream.Buffer))));
             int offset = 0;
@@ -324,7 +325,8 @@ internal static class CodecBuilder
                 slow.Add(Expression.Assign(f, ReadScalar(s, f.Type)));
                 offset += FixedWidth(f.Type);
             }
-            steps.Add(Expression.Assign(at, Expression.Call(s, typeof(OutputStream).GetMethod(nameof(OutputStream.TakeRun), BindingFlags.Instance | BindingFlags.NonPublic)!, Expression.Constant(total))));
+            var takeRun = typeof(OutputStream).GetMethod(nameof(OutputStream.TakeRun), BindingFlags.Instance | BindingFlags.NonPublic)!;
+            steps.Add(Expression.Assign(at, Expression.Call(s, takeRun, Expression.Constant(total))));
             steps.Add(Expression.IfThenElse(Expression.GreaterThanOrEqual(at, Expression.Constant(0)), Expression.Block(fast), Expression.Block(slow)));
         }
         steps.Add(r);
@@ -346,7 +348,8 @@ internal static class CodecBuilder
             return Expression.Convert(Expression.Convert(Get(raw, offset), u), t);
         }
         if (t == typeof(DateTime))
-            return Expression.Call(typeof(OutputStream).GetMethod(nameof(OutputStream.ToDateTime), BindingFlags.Static | BindingFlags.NonPublic)!, Get(typeof(long), offset));
+            return Expression.Call(
+                typeof(OutputStream).GetMethod(nameof(OutputStream.ToDateTime), BindingFlags.Static | BindingFlags.NonPublic)!, Get(typeof(long), offset));
         return Get(t, offset);
     }
 

@@ -309,7 +309,8 @@ public static class RecordCatalogue
         if (s_Sent.TryGetValue(recordType, out var id)) return id;
         foreach (var e in s_Unsent)
             if (e.RecordType == recordType) return e.Command;
-        throw new RecordCatalogueException(recordType.Name + " is not a client command of the record catalogue; add it with its ClientMessage id before reading it");
+        throw new RecordCatalogueException(
+            recordType.Name + " is not a client command of the record catalogue; add it with its ClientMessage id before reading it");
     }
 
     /// <summary>The record of a server id, or null when the client does not read that id.</summary>
@@ -335,7 +336,8 @@ public static class RecordCatalogue
         ArgumentNullException.ThrowIfNull(record);
         var type = record.GetType();
         if (!s_Sent.TryGetValue(type, out var id))
-            throw new RecordCatalogueException(type.Name + " is not a client command of the record catalogue; add it with its ClientMessage id before sending it");
+            throw new RecordCatalogueException(
+                type.Name + " is not a client command of the record catalogue; add it with its ClientMessage id before sending it");
         if (record.PacketCommand != 0 && record.Command != (ushort)id)
             throw new RecordCatalogueException(string.Format("{0} is sent under {1} ({2}), but the record carries command {3}",
                 type.Name, id, (ushort)id, record.Command));

@@ -110,7 +110,8 @@ internal static class WireSchema
         }
         if (MapTypes(t) is { } kv)
         {
-            sb.Append($"{pad}{offset} {f.Name}: map of {TypeName(kv[0])} to {TypeName(kv[1])} (int32 count of keys and values, then key, value pairs{readOnly})\n");
+            sb.Append($"{pad}{offset} {f.Name}: map of {TypeName(kv[0])} to {TypeName(kv[1])} "
+                + $"(int32 count of keys and values, then key, value pairs{readOnly})\n");
             at = null;
             return;
         }

@@ -138,7 +138,11 @@ internal static class EventBusScan
                 var overrides = found.Methods.Where(m => m.Value.Name == name && DerivesFrom(m.Value.Type, declaring)).ToList();
                 foreach (var (m, (_, _, at)) in overrides)
                 {
-                    if (!found.Returns.TryGetValue(m, out var returned)) { if (!md.GetMethodDefinition(m).Attributes.HasFlag(MethodAttributes.Abstract)) Lost(at, ""); continue; }
+                    if (!found.Returns.TryGetValue(m, out var returned))
+                    {
+                        if (!md.GetMethodDefinition(m).Attributes.HasFlag(MethodAttributes.Abstract)) Lost(at, "");
+                        continue;
+                    }
                     foreach (var value in returned)
                     {
                         var v = slot.Item == 0 ? value : value.Items is { } items && slot.Item <= items.Length ? items[slot.Item - 1] : Slot.Unknown;
@@ -162,7 +166,8 @@ internal static class EventBusScan
         }
     }
 
-    private static void Record(Dictionary<int, (List<Slot> Stack, Dictionary<int, Slot> Locals)> atTarget, int target, List<Slot> stack, Dictionary<int, Slot> locals) =>
+    private static void Record(
+        Dictionary<int, (List<Slot> Stack, Dictionary<int, Slot> Locals)> atTarget, int target, List<Slot> stack, Dictionary<int, Slot> locals) =>
         atTarget[target] = atTarget.TryGetValue(target, out var had) ? (Merge(had.Stack, stack), Merge(had.Locals, locals)) : ([.. stack], new(locals));
 
     private static Dictionary<int, Slot> Merge(Dictionary<int, Slot> a, Dictionary<int, Slot> b) =>
@@ -256,9 +261,11 @@ internal static class EventBusScan
                 else if (target.Definition is { } def)
                     found.Inner.Add((site.Name, def, [.. args.Skip(self)], target.TypeArgs));
                 if (op == OpCodes.Newobj)
-                    stack.Add(target.Type.StartsWith("System.ValueTuple", StringComparison.Ordinal) ? new Slot { Items = [.. args] } : new Slot { Fields = [] });
+                    stack.Add(target.Type.StartsWith("System.ValueTuple", StringComparison.Ordinal)
+                        ? new Slot { Items = [.. args] } : new Slot { Fields = [] });
                 else if (target.Returns)
-                    stack.Add(target.Definition is { } getter && target.HasThis && target.Params == 0 && target.Name.StartsWith("get_", StringComparison.Ordinal)
+                    stack.Add(target.Definition is { } getter && target.HasThis && target.Params == 0
+                        && target.Name.StartsWith("get_", StringComparison.Ordinal)
                         ? new Slot { Getter = getter } : Slot.Unknown);
                 continue;
             }
@@ -382,7 +389,8 @@ internal static class EventBusScan
         _ => 4,
     };
 
-    private readonly record struct Target(string Type, string Name, int Params, bool HasThis, bool Returns, ImmutableArray<string> TypeArgs, MethodDefinitionHandle? Definition);
+    private readonly record struct Target(
+        string Type, string Name, int Params, bool HasThis, bool Returns, ImmutableArray<string> TypeArgs, MethodDefinitionHandle? Definition);
 
     /// <summary>Type and method names from the metadata, and the signature decoding that needs them.</summary>
     private sealed class Names(MetadataReader md) : ISignatureTypeProvider<string, object?>
@@ -466,7 +474,8 @@ internal static class EventBusScan
         public string GetPointerType(string elementType) => elementType + "*";
         public string GetPinnedType(string elementType) => elementType;
         public string GetModifiedType(string modifier, string unmodifiedType, bool isRequired) => unmodifiedType;
-        public string GetGenericInstantiation(string genericType, ImmutableArray<string> typeArguments) => genericType + "<" + string.Join(", ", typeArguments) + ">";
+        public string GetGenericInstantiation(string genericType, ImmutableArray<string> typeArguments) =>
+            genericType + "<" + string.Join(", ", typeArguments) + ">";
         public string GetGenericMethodParameter(object? genericContext, int index) => "!!" + index;
         public string GetGenericTypeParameter(object? genericContext, int index) => "!" + index;
         public string GetFunctionPointerType(MethodSignature<string> signature) => "fnptr";

@@ -169,7 +169,9 @@ internal static partial class LayerScan
     private static partial Regex Directive();
 
     private static int LayerOf(string folder, string what) =>
-        Layers.TryGetValue(folder, out int l) ? l : throw new InvalidOperationException($"the folder {folder} ({what}) has no layer: give it one in LayerScan.Layers");
+        Layers.TryGetValue(folder, out int l)
+            ? l
+            : throw new InvalidOperationException($"the folder {folder} ({what}) has no layer: give it one in LayerScan.Layers");
 
     // Comments and literals name no type.
     private static string Strip(string text) => Literal().Replace(Comment().Replace(text, " "), " ");

@@ -61,8 +61,10 @@ public sealed partial class LayerTests : ClientTest
         var sources = LayerScan.Sources(ClientFolder);
         var before = LayerScan.UpwardReferences(sources);
         // The core reaches into the world, the network into a window.
-        sources["Common/LayerProbe.cs"] = "namespace Client.Common; internal static class LayerProbe { internal static object? M() => Client.Roles.RoleMgr.Instance; }";
-        sources["Net/NetProbe.cs"] = "namespace Client.Net; internal static class NetProbe { // RoleMgr in a comment is no reference\n internal static string S = \"SelectRoleFrame\"; internal static object? F() => typeof(Client.Login.SelectRoleFrame); }";
+        sources["Common/LayerProbe.cs"] =
+            "namespace Client.Common; internal static class LayerProbe { internal static object? M() => Client.Roles.RoleMgr.Instance; }";
+        sources["Net/NetProbe.cs"] = "namespace Client.Net; internal static class NetProbe { // RoleMgr in a comment is no reference\n"
+            + " internal static string S = \"SelectRoleFrame\"; internal static object? F() => typeof(Client.Login.SelectRoleFrame); }";
         var after = LayerScan.UpwardReferences(sources);
         Assert.Equal(["Common -> RoleMgr (Roles)", "Net -> SelectRoleFrame (Login)"], after.Except(before).Select(u => u.ToString()));
     }

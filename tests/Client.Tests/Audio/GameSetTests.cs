@@ -247,7 +247,8 @@ public sealed class GameSetTests : ClientTest, IDisposable
 
     [Theory]
     [MemberData(nameof(StoredWindows))]
-    public void StartUpOpensTheWindowAtTheStoredSizeAndModeWhenTheFileHoldsAUsableOne(string what, (string, string)[]? rows, (int, int, bool)? expected, bool reason)
+    public void StartUpOpensTheWindowAtTheStoredSizeAndModeWhenTheFileHoldsAUsableOne(
+        string what, (string, string)[]? rows, (int, int, bool)? expected, bool reason)
     {
         if (rows != null) WriteCfg(Rows(rows));
         var got = GameSet.StoredWindow(CfgPath, out var refused);

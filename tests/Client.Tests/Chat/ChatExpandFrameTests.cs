@@ -244,7 +244,9 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         WorldWindowHarness.Find("cancelBtn_Button").GetComponent<Engine.UI.UIButton>()!.OnClick();
         Assert.False(cast.IsVisible());
         Assert.Same(cast, CastFrame.Open(3));
-        Assert.Equal(("draft", StringTable.Instance["CastState1"]), (box.Value, WorldWindowHarness.Find("WndTitle_Label").GetComponent<Engine.UI.UILabel>()!.Text));
+        Assert.Equal(
+            ("draft", StringTable.Instance["CastState1"]),
+            (box.Value, WorldWindowHarness.Find("WndTitle_Label").GetComponent<Engine.UI.UILabel>()!.Text));
         box.Value = "";
         cast.OnOK();
         Assert.Empty(Sent());
@@ -255,8 +257,10 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
     {
         var item = new Client.Item.UserItem(new UserItemData { Serial = 345, TypeID = 1101, Count = 1, Index = 4 });
         Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(item));
-        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 4 });
-        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
+        Client.Message.TGameMessage.Broadcast(
+            Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 4 });
+        Client.Message.TGameMessage.Broadcast(
+            Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
         Assert.Equal(ChatText.ItemLink(345, item.Proto!.Name), _chat.Input!.Value);
         Assert.True(_chat.m_bChatContext);
 
@@ -265,7 +269,8 @@ public sealed class ChatExpandFrameTests : ClientTest, IDisposable
         quenched.pAffix.Add(new TItemAffix { dwID = Client.Item.UserItem.QuenchAffix });
         Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(quenched)));
         _chat.Input!.Value = "";
-        Client.Message.TGameMessage.Broadcast(Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
+        Client.Message.TGameMessage.Broadcast(
+            Client.Message.GameEventType.ItemEvent_ChatItem, new Client.Message.tagClickItemEvent { eType = EItemConType.Bag, Index = 5 });
         Assert.Equal(ChatText.ItemLink(346, StringTable.Instance["Quench"] + item.Proto!.Name), _chat.Input!.Value);
     }
 }

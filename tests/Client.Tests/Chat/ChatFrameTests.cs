@@ -76,11 +76,21 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     public void Muted_channels_drop_their_lines_and_nearby_and_team_never_are()
     {
         var cfg = RoleConfig.Instance;
-        foreach (var s in new[] { EAutoHandSettings.DisableShoutChat, EAutoHandSettings.DisablePrivatelyChat, EAutoHandSettings.DisableGuildChat, EAutoHandSettings.DisableNoticeChat })
+        EAutoHandSettings[] muting =
+        [
+            EAutoHandSettings.DisableShoutChat, EAutoHandSettings.DisablePrivatelyChat,
+            EAutoHandSettings.DisableGuildChat, EAutoHandSettings.DisableNoticeChat,
+        ];
+        foreach (var s in muting)
             cfg.m_vecSettings[s] = 1;
         _chat.PushInfo("", ESendChatChannel.Current, 255, -1);
         Assert.Empty(_chat.Lines);
-        foreach (var (ch, color) in new[] { (ESendChatChannel.World, 255), (ESendChatChannel.Pvt, 255), (ESendChatChannel.Guild, 255), (ESendChatChannel.Cast, 255), (ESendChatChannel.System, 255), (ESendChatChannel.End, 5), (ESendChatChannel.End, 2) })
+        var mutedLines = new[]
+        {
+            (ESendChatChannel.World, 255), (ESendChatChannel.Pvt, 255), (ESendChatChannel.Guild, 255), (ESendChatChannel.Cast, 255),
+            (ESendChatChannel.System, 255), (ESendChatChannel.End, 5), (ESendChatChannel.End, 2),
+        };
+        foreach (var (ch, color) in mutedLines)
             _chat.PushInfo("muted", ch, (byte)color, -1);
         Assert.Empty(_chat.Lines);
         _chat.PushInfo("near", ESendChatChannel.Current, 255, -1);
@@ -104,8 +114,10 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     [MemberData(nameof(Hostile))]
     public void Another_players_text_never_draws_as_markup_nor_starts_a_line_of_its_own(string because, string text)
     {
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksMallory]Mallory[/url]: " + text }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
-        _h.Answer(new tagNS_RoleChat { SrcRoleID = 5, Color = 20, Content = "[url=ksMallory]Mallory[/url]: " + text }.With(ServerMessage.SM_CHATMESSAGE), () => _chat.Lines.Count == 2, "the world line");
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksMallory]Mallory[/url]: " + text }.With(ServerMessage.SM_SAY),
+            () => _chat.Lines.Count == 1, "the say");
+        _h.Answer(new tagNS_RoleChat { SrcRoleID = 5, Color = 20, Content = "[url=ksMallory]Mallory[/url]: " + text }.With(ServerMessage.SM_CHATMESSAGE),
+            () => _chat.Lines.Count == 2, "the world line");
         foreach (var line in _chat.Lines)
         {
             Assert.DoesNotContain('\n', line);
@@ -132,9 +144,12 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
         Assert.Equal(["[ffffff]", "[url=ksBob]", "[/url]", "[url=te1101]", "[/url]", "[-]"], LiveTags(Last));
         Assert.Equal("[Copper Ring]", ChatText.BubbleText("[url=te1101][Copper Ring][/url]"));
         // Once the server described the item of that serial, its record names and colours it, whatever the line calls it.
-        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { Serial = 1101, TypeID = 1201, Count = 1, Quality = EItemQuality.Rare } }
+        var described = new UserItemData { Serial = 1101, TypeID = 1201, Count = 1, Quality = EItemQuality.Rare };
+        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = described }
             .With(ServerMessage.SM_SHOWCHATITEM), () => ChatShowItemEquip.Instance.FindEquipData(1101) is not null, "the item's record");
-        Assert.Equal($"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te1101][Copper Ring][/url][-]", ChatText.PlayerLine("[url=te1101][Legendary Sword][/url]"));
+        Assert.Equal(
+            $"[{Client.Item.ItemMgr.GetItemColor(EItemQuality.Rare)}][url=te1101][Copper Ring][/url][-]",
+            ChatText.PlayerLine("[url=te1101][Legendary Sword][/url]"));
         Assert.Equal("[Copper Ring]", ChatText.BubbleText("[url=te1101][Legendary Sword][/url]"));
     }
 
@@ -154,7 +169,8 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     [MemberData(nameof(OthersLinks))]
     public void Another_players_item_link_shows_the_name_it_carries_and_its_markup_as_plain_text(string said, string reads, string[] itemTags)
     {
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + said }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + said }.With(ServerMessage.SM_SAY),
+            () => _chat.Lines.Count == 1, "the say");
         // What the label draws: the text with its tags taken out, the escape's invisible breaks too.
         var drawn = Engine.UI.Text.TextLayout.StripMarkup(Last).Replace(Client.UI.ChatMarkup.Breaker.ToString(), "", StringComparison.Ordinal);
         Assert.Equal("[Say] Bob: " + reads, drawn);
@@ -165,15 +181,18 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     [Fact]
     public void An_exact_item_link_stays_live_an_overlong_line_is_cut_and_a_flood_keeps_the_history_bounded()
     {
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]!" }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 1, "the say");
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]!" }.With(ServerMessage.SM_SAY),
+            () => _chat.Lines.Count == 1, "the say");
         Assert.Equal("[ffffff][Say] [url=ksBob]Bob[/url]: look [url=te1101][Iron Sword][/url]![-]", Last);
 
         // The longest line a packet carries, and a longer one handed in directly, are cut.
-        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + new string('w', 3_000) }.With(ServerMessage.SM_SAY), () => _chat.Lines.Count == 2, "the long say");
+        _h.Answer(new tagNS_Say { SrcRoleID = 5, Content = "[url=ksBob]Bob[/url]: " + new string('w', 3_000) }.With(ServerMessage.SM_SAY),
+            () => _chat.Lines.Count == 2, "the long say");
         Assert.True(Last.Length < ChatText.MaxPlayerText + 64, "length " + Last.Length);
         Assert.True(ChatText.PlayerLine(new string('[', 10_000)).Length <= 2 * ChatText.MaxPlayerText);
 
-        for (int i = 0; i < 400; i++) _h.Session.SendRecord(new tagNS_RoleChat { SrcRoleID = 6, Color = 20, Content = "flood " + i }.With(ServerMessage.SM_CHATMESSAGE));
+        for (int i = 0; i < 400; i++)
+            _h.Session.SendRecord(new tagNS_RoleChat { SrcRoleID = 6, Color = 20, Content = "flood " + i }.With(ServerMessage.SM_CHATMESSAGE));
         _h.Until(() => Last.Contains("flood 399"), "the flood");
         Assert.Equal(ChatFrame.History, _chat.Lines.Count);
     }
@@ -181,7 +200,8 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
     [Fact]
     public void What_the_server_feeds_is_capped_partners_broadcasts_and_notices()
     {
-        _h.Answer(new tagNS_ChatObjectList { Content = string.Join(",", Enumerable.Range(0, 500).Select(i => "p" + i)) + ",,x" }.With(ServerMessage.SM_CHATOBJECTLIST),
+        _h.Answer(new tagNS_ChatObjectList { Content = string.Join(",", Enumerable.Range(0, 500).Select(i => "p" + i)) + ",,x" }
+            .With(ServerMessage.SM_CHATOBJECTLIST),
             () => _chat.m_MailSender.Count > 0, "the partners");
         Assert.Equal(ChatFrame.MaxPartners, _chat.m_MailSender.Count);
         Assert.Equal("p0", _chat.m_MailSender[0]);
@@ -210,10 +230,12 @@ public sealed class ChatFrameTests : ClientTest, IDisposable
 
         // An error answer or an unknown item type is not cached.
         _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, ErrorCode = 1 }.With(ServerMessage.SM_SHOWCHATITEM), () => true, "error");
-        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { TypeID = 987654 } }.With(ServerMessage.SM_SHOWCHATITEM), () => true, "unknown");
+        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { TypeID = 987654 } }.With(ServerMessage.SM_SHOWCHATITEM),
+            () => true, "unknown");
         _h.Frames(0.1);
         Assert.Null(ChatShowItemEquip.Instance.FindEquipData(1101));
-        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { Serial = 1101, TypeID = 1101, Count = 1 } }.With(ServerMessage.SM_SHOWCHATITEM),
+        _h.Answer(new tagNS_RoleShowEquip { ChatItemIndex = 1101, Item = new UserItemData { Serial = 1101, TypeID = 1101, Count = 1 } }
+            .With(ServerMessage.SM_SHOWCHATITEM),
             () => ChatShowItemEquip.Instance.FindEquipData(1101) is not null, "the item");
 
         _chat.FollowLink("te1101", go);

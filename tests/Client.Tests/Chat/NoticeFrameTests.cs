@@ -74,7 +74,8 @@ public sealed class NoticeFrameTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.RoleName_Get, new tagRoleGetNameEvent { bResult = true, RoleID = 77, RoleName = "[ff0000]Eve" });
         Assert.Empty(_top.m_vecNeedName);
         // Both name the unknown skill by the guild-skill text; the player's name is escaped.
-        var expected = Client.CombatSys.CombatSysUtil.Format(StringTable.Instance["Notice_Info5"], [Client.UI.ChatMarkup.EscapePlayerText("[ff0000]Eve"), StringTable.Instance["GuildText_Magic"]]);
+        var expected = Client.CombatSys.CombatSysUtil.Format(
+            StringTable.Instance["Notice_Info5"], [Client.UI.ChatMarkup.EscapePlayerText("[ff0000]Eve"), StringTable.Instance["GuildText_Magic"]]);
         Assert.Equal([expected, expected], _top.m_vecContent);
     }
 

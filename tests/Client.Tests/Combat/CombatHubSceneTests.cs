@@ -115,7 +115,8 @@ public sealed class CombatHubSceneTests : ClientTest, IDisposable
     public void Rain_lasts_the_servers_tick_and_a_minute()
     {
         int now = Client.Common.Tools.RunTicks;
-        TNetMessage.Broadcast(ServerMessage.SM_RAINNING, new tagNS_Rainning { Tick = 2500, RainType = 2, Speed = 9, Count = 9 }.With(ServerMessage.SM_RAINNING));
+        TNetMessage.Broadcast(
+            ServerMessage.SM_RAINNING, new tagNS_Rainning { Tick = 2500, RainType = 2, Speed = 9, Count = 9 }.With(ServerMessage.SM_RAINNING));
         Assert.NotNull(M.WeatherParticle);
         Assert.Equal(now + 62500, M.WeatherEndTick);
     }

@@ -33,7 +33,10 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         var realm = WorldFixtures.Realm();
         realm.Tables.Monsters[20002].Aggro = 0;
         realm.Tables.Monsters[20002].Life = 1;
-        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn { TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2 });
+        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn
+        {
+            TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2,
+        });
         _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, rules: rules);
         SkillProtoData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
@@ -69,7 +72,10 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         TGameMessage.AddListener(GameEventType.LPExpUpdate, onExp);
         // The local player's own hits: its attack, replayed from the server's motion, raises them at the track's hit codes.
         var ownHits = new List<(int Serial, int At)>();
-        CallBack<tagHitTargetEvent> onHit = e => { if (e.SrcRoleID == mgr.LocalPlayerID && e.Serial > 0) ownHits.Add((e.Serial, Client.Common.Tools.RunTicks)); };
+        CallBack<tagHitTargetEvent> onHit = e =>
+        {
+            if (e.SrcRoleID == mgr.LocalPlayerID && e.Serial > 0) ownHits.Add((e.Serial, Client.Common.Tools.RunTicks));
+        };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, onHit);
         try
         {
@@ -105,7 +111,8 @@ public sealed class CombatHubWorldTests : ClientTest, IDisposable
         Enter();
         var hub = Assert.IsType<CombatSysFrame>(MainRoadHarness.Mgr.CombatSysFrame);
         // Entering the map puts the local player's machine on its feet with its hands free.
-        _h.Until(() => RoleMgr.Instance.LocalPlayer?.m_FSM is { ActiveLowerState: ELowerState.Stand, ActiveUpperState: EUpperState.Idle }, "the local player standing");
+        _h.Until(() => RoleMgr.Instance.LocalPlayer?.m_FSM is { ActiveLowerState: ELowerState.Stand, ActiveUpperState: EUpperState.Idle },
+            "the local player standing");
 
         _h.Until(() => EffectMgr.Instance.WeatherParticle is not null, "the weather");
         // The weather hangs in front of the map's own camera.

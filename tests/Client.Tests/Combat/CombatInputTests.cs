@@ -156,12 +156,17 @@ public sealed class CombatInputTests : ClientTest, IDisposable
     {
         var flags = pick.Split(' ');
         int id = flags[0] switch { "npc" => 10013, "monster" => 10011, "stone" => 10014, "trap" => 10017, "player" => 200, _ => Local };
-        Role role = id == Local ? _lp : flags[0] == "player" ? new Player { ID = id } : AddCreature(id, 3, c => c.m_pProto = new tagCreatureProto { boHit = flags.Contains("boHit") });
+        Role role = id == Local ? _lp
+            : flags[0] == "player" ? new Player { ID = id }
+            : AddCreature(id, 3, c => c.m_pProto = new tagCreatureProto { boHit = flags.Contains("boHit") });
         if (role is Player { ID: not Local } p) RoleMgr.Instance.m_roleMap[id] = p;
         if (flags.Contains("stunned")) _lp.SetState(TActionState.as_stun);
         if (flags.Contains("direct")) _lp.PersonalSet.SetPersonalState(TPersonalState.bDirectAttack);
 
-        var e = new tagRolePickEvent { eType = Client.Message.EWorldPickType.EWPT_LClick, RoleID = id, bUseCtrl = flags.Contains("ctrl"), bRetaliateGuard = flags.Contains("guard") };
+        var e = new tagRolePickEvent
+        {
+            eType = Client.Message.EWorldPickType.EWPT_LClick, RoleID = id, bUseCtrl = flags.Contains("ctrl"), bRetaliateGuard = flags.Contains("guard"),
+        };
         TGameMessage.Broadcast(GameEventType.RolePickEvent, e);
 
         Assert.Equal(expected, Took());
@@ -340,7 +345,8 @@ public sealed class CombatInputTests : ClientTest, IDisposable
     public void Ground_clicks_and_move_requests_walk_only_when_moving_is_allowed()
     {
         _lp.Position = new Vector3(1, 0, 1);
-        TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = Client.Message.EWorldPickType.EWPT_RClick, vPickPos = new Vector3(4, 0, 4) });
+        TGameMessage.Broadcast(
+            GameEventType.ScenePickEvent, new tagScenePickEvent { eType = Client.Message.EWorldPickType.EWPT_RClick, vPickPos = new Vector3(4, 0, 4) });
         var request = new tagMouseMoveEvent { end = new Vector3(6, 0, 6) };
         TGameMessage.Broadcast(GameEventType.MouseMoveEvent, request);
         var walks = _toLp.OfType<tagMouseMoveEvent>().ToArray();

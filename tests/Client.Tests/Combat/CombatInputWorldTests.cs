@@ -62,10 +62,12 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
 
         // A click on the ground south of the entry walks into the field's trigger.
         if (_w.Fsm.ActiveLowerState != ELowerState.Stand) _w.Fsm.Change2LowerState_Stand();
-        TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { eType = EWorldPickType.EWPT_LClick, vPickPos = lp.Position with { Z = 4.5f } });
+        TGameMessage.Broadcast(
+            GameEventType.ScenePickEvent, new tagScenePickEvent { eType = EWorldPickType.EWPT_LClick, vPickPos = lp.Position with { Z = 4.5f } });
         _w.H.Until(() => MapMgr.Instance.GetCurMapID() == 2 && MapMgr.Instance.SceneLoaded
             && GameFrameMgr.Instance.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the field");
-        _w.H.Until(() => Client.Hud.GameInputMap.Instance.Enabled && RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()), "a monster in the field");
+        _w.H.Until(() => Client.Hud.GameInputMap.Instance.Enabled && RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()),
+            "a monster in the field");
         // Only monsters within the (short) view distance count: a ground click walks up to one.
         var far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position))!;
         static bool Candidate(Role r) => r.IsMonster && !r.IsDead() && r.isVisible && r.IsAttributeInited();
@@ -76,7 +78,8 @@ public sealed class CombatInputWorldTests : ClientTest, IDisposable
             // shortest setting), so that its wandering in the next moments keeps it there.
             if (RoleMgr.Instance.m_roleMap.Values.Any(r => Candidate(r) && Vector3.Distance(r.Position, lp.Position) < 2f)) return true;
             far = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, lp.Position)) ?? far;
-            if (_w.Fsm.ActiveLowerState == ELowerState.Stand) TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { vPickPos = far.Position });
+            if (_w.Fsm.ActiveLowerState == ELowerState.Stand)
+                TGameMessage.Broadcast(GameEventType.ScenePickEvent, new tagScenePickEvent { vPickPos = far.Position });
             return false;
         }, "near a monster");
         _w.Frames(0.2);

@@ -27,7 +27,10 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
 
     public CreatureNavigationTests()
     {
-        var map = new RealmMap { Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Gate + new Vector3(-4, 0, -6), Nav = WorldFixtures.Flat(64) };
+        var map = new RealmMap
+        {
+            Id = 1, Name = "town", Min = Vector2.Zero, Max = new Vector2(64, 64), Entry = Gate + new Vector3(-4, 0, -6), Nav = WorldFixtures.Flat(64),
+        };
         // A calm monster south of the gate that rests rather than roams: only the test moves it.
         map.Spawns.Add(new RealmSpawn { TypeID = 20002, Center = South, Radius = 0.01f, Count = 1, Level = 1 });
         map.Doors.Add(new RealmDoor { ObjID = 1, TypeID = 30001, Pos = Gate });
@@ -61,7 +64,8 @@ public sealed class CreatureNavigationTests : ClientTest, IDisposable
         NPC? monster = null;
         DynamicDoor? door = null;
         _h.Until(() => (monster = mgr.m_roleMap.Values.OfType<NPC>().FirstOrDefault(r => r.IsMonster)) is { SceneNode: not null }
-            && (door = mgr.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault()) is { m_NavMeshObstacle.Count: > 0 } && door.m_NavMeshObstacle.All(o => o.Enabled),
+            && (door = mgr.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault()) is { m_NavMeshObstacle.Count: > 0 }
+            && door.m_NavMeshObstacle.All(o => o.Enabled),
             "the monster and the closed gate");
         // The gate's copy takes its place in the door's next update and carves the mesh after it;
         // moved into the open square, its obstacle carves the mesh there instead.

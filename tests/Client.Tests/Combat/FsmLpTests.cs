@@ -53,14 +53,17 @@ public sealed class FsmLpTests : ClientTest
     {
         var fsm = new FSM_LP(new LocalPlayer());
         fsm.Initialize();
-        Assert.Equal((ELowerState.None, EUpperState.None, EActionState.EActionState_Normal), (fsm.ActiveLowerState, fsm.ActiveUpperState, fsm.GetActionState()));
+        Assert.Equal(
+            (ELowerState.None, EUpperState.None, EActionState.EActionState_Normal),
+            (fsm.ActiveLowerState, fsm.ActiveUpperState, fsm.GetActionState()));
         foreach (var s in Enum.GetValues<ELowerState>().Where(s => s != ELowerState.None))
             Assert.Equal("LowerState" + s + "_LP", fsm.m_lowerStates[s].GetType().Name);
         var upperClass = new Dictionary<EUpperState, string> { [EUpperState.Lock] = "Tie", [EUpperState.PickupItem] = "Pickup" };
         foreach (var s in Enum.GetValues<EUpperState>().Where(s => s != EUpperState.None))
             Assert.Equal("UpperState" + upperClass.GetValueOrDefault(s, s.ToString()) + "_LP", fsm.m_upperStates[s].GetType().Name);
         Assert.Equal(["ActionStateNormal_LP", "ActionStateRide_LP", "ActionStateBoard_LP"],
-            [.. new[] { EActionState.EActionState_Normal, EActionState.EActionState_Ride, EActionState.EActionState_Board }.Select(s => fsm.m_actionStates[s].GetType().Name)]);
+            [.. new[] { EActionState.EActionState_Normal, EActionState.EActionState_Ride, EActionState.EActionState_Board }
+                .Select(s => fsm.m_actionStates[s].GetType().Name)]);
         Assert.Equal(["NS_SetPostionHandler_LP", "NS_HPChangeHandler_LP", "NS_HitFlyHandler_LP", "NS_SpecialMove_LP", "NS_StopActionHandler_LP",
             "NS_AddRoleBuffHandler_LP", "NS_SetStateHandler_LP", "NS_HitTargetHandler_LP", "NS_RoleExpChangeHandler_LP",
             "NS_RoleLevelChangeHandler_LP", "NS_RoleFaceChangeHandler_LP"], fsm.m_netCmdHandlers.Select(h => h.GetType().Name));
@@ -97,7 +100,10 @@ public sealed class FsmLpTests : ClientTest
         { "Dead", ELowerState.Stand, EUpperState.Idle, ["Idle.OnExit", "Dead.Active(True)"] },
         { "Dead", ELowerState.Stand, EUpperState.Dead, ["Dead.OnExit", "Dead.Active(True)"] },
         // guarded upper: asks lower, upper, action; then OnExit even for the same state
-        { "TU:Idle", ELowerState.Stand, EUpperState.Idle, ["Stand.IfCanUpper(Idle)", "Idle.IfCanUpper(Idle)", "Act.IfCanUpper(Idle)", "Idle.OnExit", "Idle.Active(evt)"] },
+        {
+            "TU:Idle", ELowerState.Stand, EUpperState.Idle,
+            ["Stand.IfCanUpper(Idle)", "Idle.IfCanUpper(Idle)", "Act.IfCanUpper(Idle)", "Idle.OnExit", "Idle.Active(evt)"]
+        },
         { "TU:Skill", ELowerState.None, EUpperState.None, ["Act.IfCanUpper(Skill)", "Skill.Active(evt)"] },
         // lower, unconditional: OnExit also for the same state, then the upper state is told
         { "L:Stand", ELowerState.Stand, EUpperState.Idle, ["Stand.OnExit", "Stand.Active(evt)", "Idle.OnChangeLowerState(Stand)"] },
@@ -105,7 +111,10 @@ public sealed class FsmLpTests : ClientTest
         { "LM:HitFly", ELowerState.Stand, EUpperState.Skill, ["Stand.OnExit", "HitFly.Active(cmd)", "Skill.OnChangeLowerState(HitFly)"] },
         { "L:Stand", ELowerState.None, EUpperState.None, ["Stand.Active(null)"] },
         // guarded lower: asks action, lower, upper
-        { "TL:Sit", ELowerState.Stand, EUpperState.Idle, ["Act.IfCanLower(Sit)", "Stand.IfCanLower(Sit)", "Idle.IfCanLower(Sit)", "Stand.OnExit", "Sit.Active(evt)", "Idle.OnChangeLowerState(Sit)"] },
+        {
+            "TL:Sit", ELowerState.Stand, EUpperState.Idle,
+            ["Act.IfCanLower(Sit)", "Stand.IfCanLower(Sit)", "Idle.IfCanLower(Sit)", "Stand.OnExit", "Sit.Active(evt)", "Idle.OnChangeLowerState(Sit)"]
+        },
     };
 
     private void Run(string op)
@@ -156,10 +165,16 @@ public sealed class FsmLpTests : ClientTest
         switch (who)
         {
             case "Act": if (lowerAsk) _action.AllowLower = false; else _action.AllowUpper = false; break;
-            case "Lower": if (lowerAsk) Lower<LowerProbe>(ELowerState.Stand).AllowLower = false; else Lower<LowerProbe>(ELowerState.Stand).AllowUpper = false; break;
-            case "Upper": if (lowerAsk) Upper<UpperProbe>(EUpperState.Idle).AllowLower = false; else Upper<UpperProbe>(EUpperState.Idle).AllowUpper = false; break;
+            case "Lower":
+                if (lowerAsk) Lower<LowerProbe>(ELowerState.Stand).AllowLower = false; else Lower<LowerProbe>(ELowerState.Stand).AllowUpper = false;
+                break;
+            case "Upper":
+                if (lowerAsk) Upper<UpperProbe>(EUpperState.Idle).AllowLower = false; else Upper<UpperProbe>(EUpperState.Idle).AllowUpper = false;
+                break;
         }
-        bool done = lowerAsk ? _fsm.TryChange2LowerState(ELowerState.MouseMove, new tagGameEvent(), null) : _fsm.TryChange2UpperState(EUpperState.Skill, new tagGameEvent());
+        bool done = lowerAsk
+            ? _fsm.TryChange2LowerState(ELowerState.MouseMove, new tagGameEvent(), null)
+            : _fsm.TryChange2UpperState(EUpperState.Skill, new tagGameEvent());
         Assert.False(done);
         Assert.Equal(asked.Split('|'), _log.Take());
         Assert.Equal((ELowerState.Stand, EUpperState.Idle), (_fsm.ActiveLowerState, _fsm.ActiveUpperState));
@@ -177,7 +192,9 @@ public sealed class FsmLpTests : ClientTest
         _fsm.Update();
         Assert.Equal(["Act.Update", "Net1.Update", "Net2.Update", "Combat.Update", "Stand.Update", "Idle.Update"], _log.Take());
         _fsm.OnGameEvent(new tagGameEvent());
-        Assert.Equal(["Act.OnGameEvent", "Evt.OnGameEvent", "Net1.OnGameEvent", "Net2.OnGameEvent", "Combat.OnGameEvent", "Idle.OnGameEvent", "Stand.OnGameEvent"], _log.Take());
+        Assert.Equal(
+            ["Act.OnGameEvent", "Evt.OnGameEvent", "Net1.OnGameEvent", "Net2.OnGameEvent", "Combat.OnGameEvent", "Idle.OnGameEvent", "Stand.OnGameEvent"],
+            _log.Take());
         _fsm.OnNetCmd(new tagNetCmd());
         Assert.Equal(["Act.OnNetCmd", "Net1.OnNetCmd", "Net2.OnNetCmd", "Evt.OnNetCmd", "Combat.OnNetCmd", "Idle.OnNetCmd", "Stand.OnNetCmd"], _log.Take());
 

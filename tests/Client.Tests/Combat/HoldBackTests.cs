@@ -152,8 +152,14 @@ public sealed class HoldBackTests : ClientTest, IDisposable
         // throws (the layers' frames after a throw show the frame it began in)
         { "a throw waits for its hit", "fly:7:12 hit:7:11 hit:8:12 hit:7:12 @3000", "HitFly.Active(cmd) Idle.Active(null) HitFly.Update Idle.Update" },
         { "a throw whose hit has shown applies at once", "hit:7:12 fly:7:12", "HitFly.Active(cmd) Idle.Active(null)" },
-        { "a throw without a hit applies after 3 s", "fly:7:12 @2999 @3000 @6000", "HitFly.Active(cmd) Idle.Active(null) HitFly.Update Idle.Update HitFly.Update Idle.Update" },
-        { "a newer throw replaces the first and restarts the wait", "fly:7:12 @2000 fly:7:13 @4999 @5000", "HitFly.Active(cmd) Idle.Active(null) HitFly.Update Idle.Update" },
+        {
+            "a throw without a hit applies after 3 s", "fly:7:12 @2999 @3000 @6000",
+            "HitFly.Active(cmd) Idle.Active(null) HitFly.Update Idle.Update HitFly.Update Idle.Update"
+        },
+        {
+            "a newer throw replaces the first and restarts the wait", "fly:7:12 @2000 fly:7:13 @4999 @5000",
+            "HitFly.Active(cmd) Idle.Active(null) HitFly.Update Idle.Update"
+        },
     };
 
     [Theory]
@@ -176,7 +182,8 @@ public sealed class HoldBackTests : ClientTest, IDisposable
         Step("hit:7:30");
         Assert.Equal(68, _lp.HP);
         // Messages about another role are not this machine's.
-        _fsm.OnNetCmd(new tagNS_RoleHPChange { RoleID = 55, SrcRoleID = 7, eCause = ERoleHPChangeCause.BuffDamage, HPChange = -5 }.With(ServerMessage.SM_STRUCTED));
+        _fsm.OnNetCmd(new tagNS_RoleHPChange { RoleID = 55, SrcRoleID = 7, eCause = ERoleHPChangeCause.BuffDamage, HPChange = -5 }
+            .With(ServerMessage.SM_STRUCTED));
         _fsm.OnNetCmd(new tagNS_HitTarget { RoleID = 55, SrcRoleID = 7, eCause = EHitTargetCause.Scatter }.With(ServerMessage.SM_BEATEN));
         _fsm.OnNetCmd(new tagNS_HitFly { RoleID = 55, SrcRoleID = 7 }.With(ServerMessage.SM_HITFLY));
         Step("@5000");

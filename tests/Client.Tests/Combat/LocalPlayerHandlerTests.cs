@@ -117,7 +117,8 @@ public sealed class LocalPlayerHandlerTests : ClientTest, IDisposable
     public void Feature_and_action_states_switch_the_layers(string before, TFeatureState feature, int action, string expected)
     {
         Prepare(before);
-        Net(ServerMessage.SM_CHANGEFEATURE, new tagNS_SetState { RoleID = Local, FeatureState = feature, HideState = (THiddenState)99, ActionState = action, NameColor = 5 });
+        Net(ServerMessage.SM_CHANGEFEATURE,
+            new tagNS_SetState { RoleID = Local, FeatureState = feature, HideState = (THiddenState)99, ActionState = action, NameColor = 5 });
 
         var held = new[] { TActionState.as_ice, TActionState.as_stun, TActionState.as_lock, TActionState.as_blind }
             .Where(_lp.IsInState).Select(s => s.ToString()[3..]);
@@ -224,7 +225,10 @@ public sealed class LocalPlayerHandlerTests : ClientTest, IDisposable
         _log.Take();
         seen.Clear();
 
-        var cmd = new tagNS_Montion { SrcRoleID = Local, TarRoleID = 10011, Amotion = 20001, MovieSpeed = 120, Level = level, boHited = false, PacketSerial = 77 };
+        var cmd = new tagNS_Montion
+        {
+            SrcRoleID = Local, TarRoleID = 10011, Amotion = 20001, MovieSpeed = 120, Level = level, boHited = false, PacketSerial = 77,
+        };
         Net(ServerMessage.SM_MOTION, cmd);
 
         Assert.Equal(EUpperState.Skill, _fsm.ActiveUpperState);

@@ -91,21 +91,25 @@ internal sealed class NpcRig : IDisposable
     public static T Cmd<T>(ServerMessage id, int serial = 0) where T : tagNetCmd, new() =>
         new() { PacketCommand = (short)id, PacketSerial = serial };
 
-    public static tagNS_RoleHPChange HP(double change, int serial, ERoleHPChangeCause cause = ERoleHPChangeCause.SkillDamage, int src = AttackerID, bool crit = false, bool miss = false, int role = MonsterID)
+    public static tagNS_RoleHPChange HP(
+        double change, int serial, ERoleHPChangeCause cause = ERoleHPChangeCause.SkillDamage, int src = AttackerID,
+        bool crit = false, bool miss = false, int role = MonsterID)
     {
         var c = Cmd<tagNS_RoleHPChange>(ServerMessage.SM_STRUCTED, serial);
         c.RoleID = role; c.SrcRoleID = src; c.HPChange = change; c.eCause = cause; c.bCrit = crit; c.bMiss = miss;
         return c;
     }
 
-    public static tagNS_SetState SetState(int actionState, TFeatureState feature = TFeatureState.wfs_normal, THiddenState hide = THiddenState.hs_100, int attacker = 0, int serial = 0)
+    public static tagNS_SetState SetState(
+        int actionState, TFeatureState feature = TFeatureState.wfs_normal, THiddenState hide = THiddenState.hs_100, int attacker = 0, int serial = 0)
     {
         var c = Cmd<tagNS_SetState>(ServerMessage.SM_CHANGEFEATURE, serial);
         c.RoleID = MonsterID; c.AttackerID = attacker; c.FeatureState = feature; c.HideState = hide; c.ActionState = actionState;
         return c;
     }
 
-    public static tagHitTargetEvent Hit(int serial, int src = AttackerID, EHitTargetCause cause = EHitTargetCause.Skill, bool last = true, int misc = 0, int misc2 = 0) =>
+    public static tagHitTargetEvent Hit(
+        int serial, int src = AttackerID, EHitTargetCause cause = EHitTargetCause.Skill, bool last = true, int misc = 0, int misc2 = 0) =>
         new() { SrcRoleID = src, TarRoleID = MonsterID, Serial = serial, eCause = cause, bLast = last, Misc = misc, Misc2 = misc2 };
 
     public static tagNS_SyncWalk Walk(Vector3 dst, int xz = 100, int movie = 0)

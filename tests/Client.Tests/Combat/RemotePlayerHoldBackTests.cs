@@ -36,8 +36,14 @@ public sealed class RemotePlayerHoldBackTests : IDisposable
                 {
                     case 'd': _r.Damage(a, serial, -serial); break;
                     case 'b': _r.Damage(a, serial, -serial, ERoleHPChangeCause.BuffDamage); break;
-                    case 'x': _r.Send(new tagNS_HitTarget { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = a, Misc = RemotePlayerRig.SwordSkill }, ServerMessage.SM_BEATEN, serial); break;
-                    case 'X': _r.Send(new tagNS_HitTarget { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = a, eCause = EHitTargetCause.Scatter }, ServerMessage.SM_BEATEN, serial); break;
+                    case 'x':
+                        _r.Send(new tagNS_HitTarget { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = a, Misc = RemotePlayerRig.SwordSkill },
+                            ServerMessage.SM_BEATEN, serial);
+                        break;
+                    case 'X':
+                        _r.Send(new tagNS_HitTarget { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = a, eCause = EHitTargetCause.Scatter },
+                            ServerMessage.SM_BEATEN, serial);
+                        break;
                     case 'h': _r.Hit(a, serial); break;
                     case 'n': _r.Hit(a, serial, last: false); break;
                 }
@@ -104,7 +110,9 @@ public sealed class RemotePlayerHoldBackTests : IDisposable
     [InlineData(6, 1, 1, false)]
     public void A_throw_starts_at_the_matching_hit_or_after_three_seconds(int src, int channel, int misc2, bool atHit)
     {
-        _r.Send(new tagNS_HitFly { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = 5, SkillID = RemotePlayerRig.SwordSkill, ChannelIndex = channel }, ServerMessage.SM_HITFLY);
+        _r.Send(
+            new tagNS_HitFly { RoleID = RemotePlayerRig.PlayerID, SrcRoleID = 5, SkillID = RemotePlayerRig.SwordSkill, ChannelIndex = channel },
+            ServerMessage.SM_HITFLY);
         _r.Hit(src, 1, misc2);
         Assert.Equal(atHit, _r.M.m_activeLowerState == ELowerState.HitFly);
         if (atHit) return;

@@ -39,7 +39,9 @@ public sealed class RemotePlayerMachineTests
     public void A_player_enters_the_view_as_the_record_says(TFeatureState feature, ELowerState lower, EUpperState upper, bool ready, string tracks)
     {
         using var r = new RemotePlayerRig(feature);
-        Assert.Equal((lower, upper, ready, ready), (r.M.m_activeLowerState, r.M.m_activeUpperState, r.M.IsReadyState(), r.P.GetRoleState(ERoleState.ERS_Combat)));
+        Assert.Equal(
+            (lower, upper, ready, ready),
+            (r.M.m_activeLowerState, r.M.m_activeUpperState, r.M.IsReadyState(), r.P.GetRoleState(ERoleState.ERS_Combat)));
         Assert.Equal(tracks, r.Tracks);
     }
 
@@ -83,7 +85,9 @@ public sealed class RemotePlayerMachineTests
         Assert.Equal((ELowerState.Stand, EUpperState.Idle), r.Layers);
 
         r.Move(new Vector3(0, 0, 5), 100);
-        Assert.Equal((ELowerState.MouseMove, 2.3f, 6.8f, new Vector3(0, 0, 5)), (r.M.m_activeLowerState, r.P.MoveAnimSpeed, r.P.MoveNavSpeed, r.P.TargetPosition));
+        Assert.Equal(
+            (ELowerState.MouseMove, 2.3f, 6.8f, new Vector3(0, 0, 5)),
+            (r.M.m_activeLowerState, r.P.MoveAnimSpeed, r.P.MoveNavSpeed, r.P.TargetPosition));
         Assert.Equal("run1", r.P.m_pAvatarNode.m_szLowerTrack);
         Assert.Equal(0f, r.P.GetYaw(), 2);
         r.Send(new tagNS_SyncJump(), ServerMessage.SM_ROLEJUMP);

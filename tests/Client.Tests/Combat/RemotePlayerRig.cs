@@ -31,8 +31,15 @@ internal sealed class RemotePlayerRig : IDisposable
         TestState.Enter();
         At(1000);
         var skills = SkillProtoData.Instance.m_mapSkillProto;
-        skills[SwordSkill] = new TagSkillProto { ID = SwordSkill, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Sound = 10, BeatenEffect = "hit", BeatenEffectCount = 1 };
-        skills[BowSkill] = new TagSkillProto { ID = BowSkill, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Sound = 20 };
+        skills[SwordSkill] = new TagSkillProto
+        {
+            ID = SwordSkill, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Sound = 10,
+            BeatenEffect = "hit", BeatenEffectCount = 1,
+        };
+        skills[BowSkill] = new TagSkillProto
+        {
+            ID = BowSkill, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Sound = 20,
+        };
         skills[NoTrackSkill] = new TagSkillProto { ID = NoTrackSkill, Kind = RoleMagicKind.Attack };
         _onText = Texts.Add;
         _onHit = Hits.Add;
@@ -65,13 +72,18 @@ internal sealed class RemotePlayerRig : IDisposable
     }
 
     public void Hit(int src, int serial, int misc2 = '1', bool last = true, int misc = SwordSkill, EHitTargetCause cause = EHitTargetCause.Skill) =>
-        M.OnGameEvent(new tagHitTargetEvent { SrcRoleID = src, TarRoleID = PlayerID, Serial = serial, Misc = misc, Misc2 = misc2, bLast = last, eCause = cause });
+        M.OnGameEvent(new tagHitTargetEvent
+        {
+            SrcRoleID = src, TarRoleID = PlayerID, Serial = serial, Misc = misc, Misc2 = misc2, bLast = last, eCause = cause,
+        });
 
     public tagNS_RoleHPChange Damage(int src, int serial, double change = -10, ERoleHPChangeCause cause = ERoleHPChangeCause.SkillDamage) =>
         Send(new tagNS_RoleHPChange { RoleID = PlayerID, SrcRoleID = src, HPChange = change, eCause = cause }, ServerMessage.SM_STRUCTED, serial);
 
     public void Motion(int skill, int serial, int target = -1, int level = 1, bool hited = false, int movieSpeed = 600) =>
-        Send(new tagNS_Montion { SrcRoleID = PlayerID, TarRoleID = target, Amotion = skill, Level = level, boHited = hited, MovieSpeed = movieSpeed }, ServerMessage.SM_MOTION, serial);
+        Send(
+            new tagNS_Montion { SrcRoleID = PlayerID, TarRoleID = target, Amotion = skill, Level = level, boHited = hited, MovieSpeed = movieSpeed },
+            ServerMessage.SM_MOTION, serial);
 
     public void Move(Vector3 dst, int speed = 0) =>
         Send(new tagNS_SyncWalk { RoleID = PlayerID, dstPos = dst, XZSpeed = speed }, ServerMessage.SM_MOVE);

@@ -35,7 +35,9 @@ public sealed class EffectLintTests : ClientTest
         foreach (var trap in realm.Descendants("trap"))
         {
             var buff = buffs.Find(b => (string?)b.Attribute("id") == (string?)trap.Attribute("buff"));
-            yield return "scn/" + ((string?)buff?.Attribute("effect") is { Length: > 0 } e ? e : "<no effect for trap buff " + (string?)trap.Attribute("buff") + ">");
+            yield return "scn/" + ((string?)buff?.Attribute("effect") is { Length: > 0 } e
+                ? e
+                : "<no effect for trap buff " + (string?)trap.Attribute("buff") + ">");
         }
         var strings = XDocument.Load(Path.Combine(Entry, "string_table.xml")).Root!.Elements()
             .ToDictionary(e => (string)e.Attribute("name")!, e => (string?)e.Attribute("value") ?? "");
@@ -55,7 +57,8 @@ public sealed class EffectLintTests : ClientTest
         var grades = XDocument.Load(Path.Combine(Entry, "power.xml")).Root!.Elements().Select(e => (string)e.Attribute("id")!).ToList();
         var keys = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(TempData.RepoRoot(), "src", "Client"), "*.cs", SearchOption.AllDirectories))
-            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(eft_[a-z_]+[a-z0-9_]*)(\\{0\\})?\""))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(
+                File.ReadAllText(file), "\"(eft_[a-z_]+[a-z0-9_]*)(\\{0\\})?\""))
             {
                 if (m.Groups[2].Success) foreach (var g in grades) keys.Add(m.Groups[1].Value + g);
                 else keys.Add(m.Groups[1].Value);

@@ -46,7 +46,8 @@ public sealed class ItemModelLintTests : ClientTest
             if (item.MaleRightMod <= 0) continue;
             if (item.ModelType == EEquipMdlType.Unknown) problems.Add($"{what} names model {item.MaleRightMod} without a model type");
             bool weapon = slot is EAvatarElement.EAE_RWeapon or EAvatarElement.EAE_LWeapon;
-            if (weapon && item.ModelType == EEquipMdlType.FSKIN) problems.Add($"{what} is a weapon with a skinned model; weapons hang on mounts (model_type 2 or 3)");
+            if (weapon && item.ModelType == EEquipMdlType.FSKIN)
+                problems.Add($"{what} is a weapon with a skinned model; weapons hang on mounts (model_type 2 or 3)");
             var element = new AvatarElement(new AvatarNode(new Player()), slot);
             foreach (var sex in new[] { ERoleSex.ERS_Man, ERoleSex.ERS_Woman })
                 foreach (int model in weapon ? [item.MaleRightMod] : new[] { item.MaleRightMod, item.MaleLeftMod })

@@ -137,7 +137,8 @@ internal sealed class LintHost : IDisposable
         }
         foreach (var t in root.GetComponentsInChildren<UIToggle>(true))
             // Toggles under inactive objects have not woken yet: look for the child as they will.
-            if ((t.ActiveSprite ?? t.Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>()) == null) Add(PathOf(t) + ": the toggle has no Checkmark widget to show that it is on");
+            if ((t.ActiveSprite ?? t.Transform.FindDeep("Checkmark")?.GameObject.GetComponent<UIWidget>()) == null)
+                Add(PathOf(t) + ": the toggle has no Checkmark widget to show that it is on");
         foreach (var p in root.GetComponentsInChildren<UIPopupList>(true))
         {
             foreach (var name in new[] { p.BackgroundSprite, p.HighlightSprite })

@@ -39,10 +39,12 @@ public sealed partial class StringKeyLintTests : ClientTest
         ];
         foreach (var (file, from, to) in mutations)
         {
-            Assert.True(sources.TryGetValue(file, out var text) && text.Contains(from, StringComparison.Ordinal), $"{file} no longer has {from}: pick another mutation");
+            Assert.True(sources.TryGetValue(file, out var text) && text.Contains(from, StringComparison.Ordinal),
+                $"{file} no longer has {from}: pick another mutation");
             var copy = new Dictionary<string, string>(sources, StringComparer.Ordinal) { [file] = ReplaceFirst(text, from, to) };
             var missing = Missing(KeyUses(copy), keys);
-            Assert.True(missing.Count > 0 && missing.All(m => m.StartsWith(file, StringComparison.Ordinal)), $"the misspelling {to} in {file} passed the lint: [{string.Join("; ", missing)}]");
+            Assert.True(missing.Count > 0 && missing.All(m => m.StartsWith(file, StringComparison.Ordinal)),
+                $"the misspelling {to} in {file} passed the lint: [{string.Join("; ", missing)}]");
         }
     }
 

@@ -35,7 +35,8 @@ public sealed class StringTableTests : ClientTest
         using var data = new TempData();
         data.WriteTables(("string_table", "<root><item name=\"Tip\" value=\"Notice\"/><item name=\"Blank\" value=\"\"/></root>"));
         StringTable.Instance.Initialize();
-        _ = StringTable.Instance["Tip"] + StringTable.Instance["Blank"] + StringTable.Instance["tip"] + StringTable.Instance["Tpi"] + StringTable.Instance["Tpi"];
+        _ = StringTable.Instance["Tip"] + StringTable.Instance["Blank"] + StringTable.Instance["tip"]
+            + StringTable.Instance["Tpi"] + StringTable.Instance["Tpi"];
         Assert.Equal(["Tpi", "tip"], StringTable.Instance.MissingKeys.Order(StringComparer.Ordinal));
 
         StringTable.Instance.ClearMissingKeys();

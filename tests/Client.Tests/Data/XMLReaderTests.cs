@@ -46,8 +46,10 @@ public sealed class XMLReaderTests : ClientTest
         const string attrs = "a=\"300\" b=\"-1\" c=\"255\" d=\"65535\" e=\"-40000\" f=\"4294967295\" g=\"-9000000000\"";
         const string expected = "0 0 255 65535 0 4294967295 -9000000000";
         BothGive(expected, attrs,
-            n => $"{XMLReader.ReadByte(n, "a")} {XMLReader.ReadUInt16(n, "b")} {XMLReader.ReadByte(n, "c")} {XMLReader.ReadUInt16(n, "d")} {XMLReader.ReadInt16(n, "e")} {XMLReader.ReadUInt32(n, "f")} {XMLReader.ReadInt64(n, "g")}",
-            r => $"{XMLReader.ReadByte(r, "a")} {XMLReader.ReadUInt16(r, "b")} {XMLReader.ReadByte(r, "c")} {XMLReader.ReadUInt16(r, "d")} {XMLReader.ReadInt16(r, "e")} {XMLReader.ReadUInt32(r, "f")} {XMLReader.ReadInt64(r, "g")}");
+            n => $"{XMLReader.ReadByte(n, "a")} {XMLReader.ReadUInt16(n, "b")} {XMLReader.ReadByte(n, "c")} {XMLReader.ReadUInt16(n, "d")} "
+                + $"{XMLReader.ReadInt16(n, "e")} {XMLReader.ReadUInt32(n, "f")} {XMLReader.ReadInt64(n, "g")}",
+            r => $"{XMLReader.ReadByte(r, "a")} {XMLReader.ReadUInt16(r, "b")} {XMLReader.ReadByte(r, "c")} {XMLReader.ReadUInt16(r, "d")} "
+                + $"{XMLReader.ReadInt16(r, "e")} {XMLReader.ReadUInt32(r, "f")} {XMLReader.ReadInt64(r, "g")}");
     }
 
     [Fact]
@@ -76,8 +78,10 @@ public sealed class XMLReaderTests : ClientTest
     {
         const string attrs = "name=\"\" Key=\"k\" t=\"a&amp;b\"";
         BothGive(("", "d", "d", "a&b"), attrs,
-            n => (XMLReader.ReadString(n, "name", "d"), XMLReader.ReadString(n, "missing", "d"), XMLReader.ReadString(n, "key", "d"), XMLReader.ReadString(n, "t", "")),
-            r => (XMLReader.ReadString(r, "name", "d"), XMLReader.ReadString(r, "missing", "d"), XMLReader.ReadString(r, "key", "d"), XMLReader.ReadString(r, "t", "")));
+            n => (XMLReader.ReadString(n, "name", "d"), XMLReader.ReadString(n, "missing", "d"),
+                XMLReader.ReadString(n, "key", "d"), XMLReader.ReadString(n, "t", "")),
+            r => (XMLReader.ReadString(r, "name", "d"), XMLReader.ReadString(r, "missing", "d"),
+                XMLReader.ReadString(r, "key", "d"), XMLReader.ReadString(r, "t", "")));
     }
 
     [Fact]
@@ -160,7 +164,8 @@ public sealed class XMLReaderTests : ClientTest
     [Fact]
     public void ParseDropsCommentsAndWhitespaceAndKeepsRowOrder()
     {
-        var root = XMLReader.Parse(Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?>\n<root>\n  <!-- c -->\n  <a id=\"1\"/>\n  <b id=\"2\"><p x=\"1\"/></b>\n</root>"));
+        var root = XMLReader.Parse(Encoding.UTF8.GetBytes(
+            "<?xml version=\"1.0\"?>\n<root>\n  <!-- c -->\n  <a id=\"1\"/>\n  <b id=\"2\"><p x=\"1\"/></b>\n</root>"));
         Assert.Equal(2, root.ChildCount);
         Assert.Equal(["a", "b"], root.ChildNodes.ToArray().Select(n => n.Name));
         Assert.Equal(5, root[1].LineNumber);

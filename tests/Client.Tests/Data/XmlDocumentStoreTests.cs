@@ -59,7 +59,9 @@ public sealed class XmlDocumentStoreTests : ClientTest
 
     private static void Compare(XElement e, XMLNode n)
     {
-        string Name(XAttribute a) => a.Name.Namespace == XNamespace.None ? a.Name.LocalName : (a.Parent!.GetPrefixOfNamespace(a.Name.Namespace) ?? "xmlns") + ":" + a.Name.LocalName;
+        string Name(XAttribute a) => a.Name.Namespace == XNamespace.None
+            ? a.Name.LocalName
+            : (a.Parent!.GetPrefixOfNamespace(a.Name.Namespace) ?? "xmlns") + ":" + a.Name.LocalName;
         var attrs = e.Attributes().ToList();
         Assert.Equal(attrs.Count, n.AttributeCount);
         for (int i = 0; i < attrs.Count; i++)

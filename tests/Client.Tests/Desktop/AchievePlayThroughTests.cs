@@ -23,7 +23,8 @@ public sealed class AchievePlayThroughTests(ITestOutputHelper output) : ClientTe
     private void Play()
     {
         var s = _s;
-        string shots = s.Start("achieve-play-through", rules: FightSetUp.Steady(), realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 20, new Vector3(3, 0, 3)));
+        string shots = s.Start("achieve-play-through", rules: FightSetUp.Steady(),
+            realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 20, new Vector3(3, 0, 3)));
         var world = s.WorldServer!.World;
         s.EnterWorld();
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);

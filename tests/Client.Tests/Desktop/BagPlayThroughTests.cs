@@ -27,7 +27,8 @@ public sealed class BagPlayThroughTests(ITestOutputHelper output) : ClientTest, 
 
     private static (int X, int Y) Centre(UiReportFile r, int slot)
     {
-        var (x0, y0, x1, y1) = r.RectOf(Bag, "Package" + slot.ToString(CultureInfo.InvariantCulture)) ?? throw new InvalidOperationException("no slot " + slot + ":\n" + r.Text);
+        var (x0, y0, x1, y1) = r.RectOf(Bag, "Package" + slot.ToString(CultureInfo.InvariantCulture))
+            ?? throw new InvalidOperationException("no slot " + slot + ":\n" + r.Text);
         return ((x0 + x1) / 2, (y0 + y1) / 2);
     }
 

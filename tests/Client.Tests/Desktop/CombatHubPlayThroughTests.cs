@@ -48,7 +48,9 @@ public sealed class CombatHubPlayThroughTests(ITestOutputHelper output) : Client
             {
                 int i = (y * asked.Width + x) * 4;
                 total++;
-                if (Math.Abs(withBox[i] - withoutBox[i]) + Math.Abs(withBox[i + 1] - withoutBox[i + 1]) + Math.Abs(withBox[i + 2] - withoutBox[i + 2]) > 48) changed++;
+                int difference = Math.Abs(withBox[i] - withoutBox[i]) + Math.Abs(withBox[i + 1] - withoutBox[i + 1])
+                    + Math.Abs(withBox[i + 2] - withoutBox[i + 2]);
+                if (difference > 48) changed++;
             }
         Assert.True(total > 0 && changed > total / 20, $"the prompt's text area changed in {changed} of {total} pixels when it closed");
 

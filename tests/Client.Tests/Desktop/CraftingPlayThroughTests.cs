@@ -28,7 +28,8 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : SmithPl
     public void A_lucky_box_opened_from_the_bag_shows_its_cells_and_the_prize_lands_in_the_bag() => VirtualDisplay.Required(PlayLottery);
 
     /// <summary>Escape until neither the bag nor a service window is shown.</summary>
-    private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Compose, "ok_Button") && !r.Has(Decompose, "StartButton"));
+    private void CloseAll() =>
+        PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Compose, "ok_Button") && !r.Has(Decompose, "StartButton"));
 
     private static int Count(GameWorld world, int role, int type) => world.Items.Of(role).In(EItemConType.Bag).Where(i => i.TypeId == type).Sum(i => i.Count);
 
@@ -44,7 +45,8 @@ public sealed class CraftingPlayThroughTests(ITestOutputHelper output) : SmithPl
 
         // The gem window from the smith's talk, beside the bag: the fine gems' group opened, the star ruby chosen.
         Service("Smith Brann", "Make gems.", r => r.Has(Compose, "ok_Button"), "the gem window from the smith's talk");
-        var open = s.WaitFor(r => Slot(r, Bag, "Package4") == "3" && Row(r, Compose, "Fine gems") is not null, "the gem window beside the bag with its three rubies");
+        var open = s.WaitFor(r => Slot(r, Bag, "Package4") == "3" && Row(r, Compose, "Fine gems") is not null,
+            "the gem window beside the bag with its three rubies");
         s.Shoot(open, shots, "1-gem-window");
         Until(r => Row(r, Compose, "Fine gems") is { } g ? (g.X0, g.Y0, g.X1, g.Y1) : null, (x, y) => XScreen.Click(s.Display, x, y),
             r => Row(r, Compose, "Star Ruby") is not null, "the fine gems' group opened");

@@ -26,7 +26,8 @@ public sealed class DesktopOptionsTests : ClientTest
     {
         var help = Run("--help");
         Assert.Equal(0, help.Code);
-        foreach (var option in new[] { "--data", "--size", "--frames", "--screenshot", "--quit-at-login", "--ui-report", "--alloc-report", "--test-card", "--help" })
+        string[] options = ["--data", "--size", "--frames", "--screenshot", "--quit-at-login", "--ui-report", "--alloc-report", "--test-card", "--help"];
+        foreach (var option in options)
             Assert.Contains(option, help.Out, StringComparison.Ordinal);
         Assert.Contains("[default:", help.Out, StringComparison.Ordinal);
 

@@ -159,7 +159,8 @@ internal sealed class DesktopSession : IDisposable
         var ports = login.LoginServers.Select(l => l.Port).ToArray();
         Write(Path.Combine(Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"{update.BaseAddress}\"/></root>");
         Write(Path.Combine(Data, "launcher", "serverinfo.xml"), "<root>" + string.Concat(ports.Select((p, i) =>
-            $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
+            $"<item server=\"East\" line=\"East {i + 1}\" rank=\"1\" state=\"20\" ip=\"127.0.0.1\" port=\"{p}\" "
+            + $"recommend=\"{(i == 0 ? 1 : 0)}\" id=\"{i + 1}\"/>")) + "</root>");
     }
 
     /// <summary>Adds an account to the session's server, for a second client to log in with.</summary>
@@ -277,8 +278,11 @@ internal sealed class DesktopSession : IDisposable
             Thread.Sleep(100);
         }
         string folder = KeepFailure(what, last, first);
-        string bound = _clock.Elapsed >= _budget ? $"the play-through's budget of {_budget.TotalSeconds:0} s" : $"{(end - started).TotalSeconds:0} s";
-        Assert.Fail($"no {what} within {bound} (waited from {started.TotalSeconds:0.0} s to {_clock.Elapsed.TotalSeconds:0.0} s; pictures in {folder}); the client last showed:\n{last.Text}");
+        string bound = _clock.Elapsed >= _budget
+            ? $"the play-through's budget of {_budget.TotalSeconds:0} s"
+            : $"{(end - started).TotalSeconds:0} s";
+        Assert.Fail($"no {what} within {bound} (waited from {started.TotalSeconds:0.0} s to {_clock.Elapsed.TotalSeconds:0.0} s; "
+            + $"pictures in {folder}); the client last showed:\n{last.Text}");
         return last;
     }
 
@@ -364,7 +368,8 @@ internal sealed class DesktopSession : IDisposable
         var left = _budget - _clock.Elapsed;
         if (left > StepBound) left = StepBound;
         if (left < TimeSpan.Zero || !Client.WaitForExit(left))
-            Assert.Fail($"the client did not quit after {what} within {left.TotalSeconds:0} s (pictures in {KeepFailure("the client quitting after " + what, UiReportFile.Empty)}):\n"
+            Assert.Fail($"the client did not quit after {what} within {left.TotalSeconds:0} s "
+                + $"(pictures in {KeepFailure("the client quitting after " + what, UiReportFile.Empty)}):\n"
                 + string.Join("\n", Printed().TakeLast(20)));
         Client.WaitForExit();
         _output.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: the client quit ({Client.ExitCode}) after {what}");
@@ -541,7 +546,8 @@ internal sealed class DesktopSession : IDisposable
             samples++;
         }
         int flat = counts.Values.Max();
-        _output.WriteLine($"{name}: {counts.Count} colours in {samples} samples, the commonest {100.0 * flat / samples:0.0} %, the clear colour {100.0 * clear / samples:0.0} %");
+        _output.WriteLine($"{name}: {counts.Count} colours in {samples} samples, the commonest {100.0 * flat / samples:0.0} %, "
+            + $"the clear colour {100.0 * clear / samples:0.0} %");
         Assert.True(clear < samples / 10, $"the picture {name} shows the clear colour in {100.0 * clear / samples:0} % of the window: no scene drawn");
         Assert.True(flat < samples / 2, $"the picture {name} is one colour in {100.0 * flat / samples:0} % of the window: no scene drawn");
         Assert.True(counts.Count > 200, $"the picture {name} has only {counts.Count} colours: no scene drawn");

@@ -69,14 +69,19 @@ public sealed class DoorPlayThroughTests(ITestOutputHelper output) : ClientTest,
         Assert.True(leaf.Count > 4000, $"the shut gate shows only {leaf.Count} pixels of wood round its title: its leaves are not drawn");
 
         // Where the leaves were: still wood, or now what lies behind the gateway (the grass beyond it).
-        var seen = pictures.Select(p => (p.Name, Wood: leaf.Count(i => Wood(p.Rgba, i)) / (double)leaf.Count, Behind: leaf.Count(i => Grass(p.Rgba, i)) / (double)leaf.Count)).ToList();
+        var seen = pictures
+            .Select(p => (p.Name, Wood: leaf.Count(i => Wood(p.Rgba, i)) / (double)leaf.Count, Behind: leaf.Count(i => Grass(p.Rgba, i)) / (double)leaf.Count))
+            .ToList();
         foreach (var v in seen) output.WriteLine($"{v.Name}: {100 * v.Wood:0.0} % of the shut leaves' pixels wood, {100 * v.Behind:0.0} % grass");
         var (shut, mid1, mid2, open, again) = (seen[0], seen[1], seen[2], seen[3], seen[4]);
         // Each stage uncovers more of the gateway; open, most of it shows the grass beyond; shut again, the leaves fill it as before.
         Assert.True(shut.Behind < 0.02 && mid1.Behind > shut.Behind + 0.15 && mid2.Behind > mid1.Behind + 0.1 && open.Behind > mid2.Behind + 0.05,
-            $"the leaves do not give way stage by stage: {shut.Behind:P0} of where they stood shut shows grass, {mid1.Behind:P0} and {mid2.Behind:P0} at the stages, {open.Behind:P0} open");
-        Assert.True(open.Behind > 0.5 && open.Wood < 0.1, $"open, the gateway does not show what lies behind it: {open.Behind:P0} grass, {open.Wood:P0} still lit wood");
-        Assert.True(again.Wood > 0.9 && again.Behind < 0.02, $"shut again, the leaves do not fill the gateway again: {again.Wood:P0} wood, {again.Behind:P0} grass");
+            $"the leaves do not give way stage by stage: {shut.Behind:P0} of where they stood shut shows grass, "
+            + $"{mid1.Behind:P0} and {mid2.Behind:P0} at the stages, {open.Behind:P0} open");
+        Assert.True(open.Behind > 0.5 && open.Wood < 0.1,
+            $"open, the gateway does not show what lies behind it: {open.Behind:P0} grass, {open.Wood:P0} still lit wood");
+        Assert.True(again.Wood > 0.9 && again.Behind < 0.02,
+            $"shut again, the leaves do not fill the gateway again: {again.Wood:P0} wood, {again.Behind:P0} grass");
     }
 
     /// <summary>The gate's planks, lit or in shade: brown, red above green above blue.</summary>

@@ -15,7 +15,8 @@ public sealed class EmotionNoticePlayThroughTests(ITestOutputHelper output) : Cl
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(200);
     private readonly DesktopSession _session = new(output, Budget);
-    private const string Box = "ChatArea_Container", History = "showChat_Text", HistoryArea = "showChat_Label", Picker = "EmoWnd_Container", Marquee = "RunHorse_Container";
+    private const string Box = "ChatArea_Container", History = "showChat_Text", HistoryArea = "showChat_Label", Picker = "EmoWnd_Container",
+        Marquee = "RunHorse_Container";
     private const string Notice = "The realm restarts at dawn";
 
     [SkippableTheory]

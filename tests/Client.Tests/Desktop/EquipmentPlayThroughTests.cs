@@ -165,8 +165,9 @@ public sealed class EquipmentPlayThroughTests(ITestOutputHelper output) : TwoCli
         while (armedWhite.Min() < bareLevel + 12 && DateTime.UtcNow < drawn);
         Output.WriteLine($"near-white pixels on {firstName}'s body: {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} with the sword");
         b.Shoot(after, shots2, "2-first-player-armed");
-        Assert.True(armedWhite.Min() >= bareLevel
-            + 12, $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, {string.Join(", ", armedWhite)} armed");
+        Assert.True(armedWhite.Min() >= bareLevel + 12,
+            $"the second client drew no sword in {firstName}'s hand: near-white pixels {string.Join(", ", bareWhite)} bare, "
+            + $"{string.Join(", ", armedWhite)} armed");
 
         // A point in the first attribute (damage, five a point), confirmed: the summary shows it.
         a.ClickOn(armed, Bag, "BtnParagon_Button");

@@ -101,10 +101,12 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         Assert.Equal((0, 5, 2), (Held(first, Sword), Held(first, Ruby), Held(bravo, Sword)));
         Assert.Equal(1, Held(bravo, Ruby));
         string rubies = SlotOf(first, Ruby), got = SlotOf(bravo, Sword);
-        var after = _first.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.TextInside(Bag, rubies) is { } t && (t == "2" || t == "5"), "the first's bag with the rubies");
+        var after = _first.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.TextInside(Bag, rubies) is { } t && (t == "2" || t == "5"),
+            "the first's bag with the rubies");
         _first.Shoot(after, shots, "5-first-bag");
         // A single item shows no count: the ruby's slot no longer says 3.
-        var theirs = _second.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.Has(Bag, got) && r.TextInside(Bag, ruby) is null or "", "the second's bag with the sword and one ruby");
+        var theirs = _second.WaitFor(r => !r.Has(Exchange, "sure_Button") && r.Has(Bag, got) && r.TextInside(Bag, ruby) is null or "",
+            "the second's bag with the sword and one ruby");
         _second.Shoot(theirs, shots, "6-second-bag");
 
         // The resident in town accepts at once and offers its ore; three potions for it (a shop pays 30
@@ -119,7 +121,8 @@ public sealed class ExchangePlayThroughTests(ITestOutputHelper output) : TwoClie
         _first.ClickOn(wren, Target, "bg_Button");
         var wrenPanel = _first.WaitFor(r => r.Has(Target, "TradeBtn"), "Wren's panel");
         _first.ClickOn(wrenPanel, Target, "TradeBtn");
-        var withWren = _first.WaitFor(r => r.TextOf(Exchange, "playname1_Label") == "Wren" && r.TextInside(Exchange, "itemP1Btn1") == "5", "the exchange with Wren's five ore");
+        var withWren = _first.WaitFor(r => r.TextOf(Exchange, "playname1_Label") == "Wren" && r.TextInside(Exchange, "itemP1Btn1") == "5",
+            "the exchange with Wren's five ore");
         _first.Shoot(withWren, shots, "7-wren");
         var potionCount = Until(_first, Bag, SlotOf(first, Potion), (x, y) => Hold(_first, x, y), r => r.Has(Count, "putin_TextBox"), "the potions' count box");
         TypeCount(_first, potionCount, "3");

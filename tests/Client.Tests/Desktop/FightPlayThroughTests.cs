@@ -54,7 +54,8 @@ public sealed class FightPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.True(hurt != null, "the monster died without the client ever reporting it hurt");
         output.WriteLine($"the damage number \"{number.Text}\": {number.Ink} light pixels in its place, {number.Before} there before the fight");
         Assert.True(number.Text.Length > 0, "no damage number was shown over the fight");
-        Assert.True(number.Ink >= number.Before + 12, $"the damage number \"{number.Text}\" drew next to nothing ({number.Ink} light pixels in its place, {number.Before} before)");
+        Assert.True(number.Ink >= number.Before + 12,
+            $"the damage number \"{number.Text}\" drew next to nothing ({number.Ink} light pixels in its place, {number.Before} before)");
 
         // The client shows the death: the name goes from its head title (a corpse is nameless).
         var dead = s.WaitFor(r => Head(r) is not { } h || !r.Has(h, "Name_Label"), "the dead monster's name hidden");

@@ -49,12 +49,14 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
     private void Play()
     {
         var s = _session;
-        string shots = s.Start("ground-play-through", rules: FightSetUp.Steady(), realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 60, new Vector3(3, 0, 3)));
+        string shots = s.Start("ground-play-through", rules: FightSetUp.Steady(),
+            realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 60, new Vector3(3, 0, 3)));
         var world = s.WorldServer!.World;
         world.Call(w => w.Areas.OfType<GroundArea>().Single().Rolls = new Sure());
         // The names shown only for the item under the pointer, as long as left Alt is not held.
         var shipped = File.ReadAllText(Path.Combine(s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"), shipped.Replace("\"ShowGroundItem\" value=\"1\"", "\"ShowGroundItem\" value=\"0\"", StringComparison.Ordinal));
+        DesktopSession.Write(Path.Combine(s.Data, "config", "clientcfg.xml"),
+            shipped.Replace("\"ShowGroundItem\" value=\"1\"", "\"ShowGroundItem\" value=\"0\"", StringComparison.Ordinal));
         s.EnterWorld();
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
         var me = world.Players().Single();
@@ -96,13 +98,15 @@ public sealed class GroundPlayThroughTests(ITestOutputHelper output) : ClientTes
         var potion = names.Single(n => n.Text == "Healing Potion(2)");
         int before = world.Items.BagCount(me.Id, 1001);
         XScreen.Click(s.Display, (potion.X0 + potion.X1) / 2, (potion.Y0 + potion.Y1) / 2);
-        var taken = s.WaitFor(r => Names(r).All(n => n.Text != "Healing Potion(2)") && world.Items.BagCount(me.Id, 1001) == before + 2, "the potions taken after the click");
+        var taken = s.WaitFor(r => Names(r).All(n => n.Text != "Healing Potion(2)") && world.Items.BagCount(me.Id, 1001) == before + 2,
+            "the potions taken after the click");
         XScreen.Xdotool(s.Display, "keyup", "Alt_L");
         s.ShootScene(taken, shots, "3-taken");
 
         // The bag shows them: a new stack of two beside the starter kit's twenty.
         XScreen.Key(s.Display, "b");
-        var bag = s.WaitFor(r => Enumerable.Range(0, 60).Any(i => r.TextInside(Bag, "Package" + i.ToString(CultureInfo.InvariantCulture)) == "2"), "the two potions in the bag");
+        var bag = s.WaitFor(r => Enumerable.Range(0, 60).Any(i => r.TextInside(Bag, "Package" + i.ToString(CultureInfo.InvariantCulture)) == "2"),
+            "the two potions in the bag");
         s.Shoot(bag, shots, "4-bag");
 
         // A right-button release on the bag's pick-up switch shows the filter, the five drops beside its empty list.

@@ -56,7 +56,8 @@ public sealed class GuildJourneyPlayThroughTests(ITestOutputHelper output) : Two
         var ask = _second.WaitFor(r => r.TextOf(Invitation, "Content_Label") == invited, "the invitation's box naming the inviter and the guild");
         _second.Shoot(ask, shots, "2-invitation");
         _second.ClickOn(ask, Invitation, "enter_Button");
-        _second.WaitFor(r => bravo.GuildID == guildId && GuildOver(r, bravo.Id).Contains(Guild, StringComparison.Ordinal), "the guild's name over the second's own head");
+        _second.WaitFor(r => bravo.GuildID == guildId && GuildOver(r, bravo.Id).Contains(Guild, StringComparison.Ordinal),
+            "the guild's name over the second's own head");
         _first.WaitFor(r => GuildOver(r, bravo.Id).Contains(Guild, StringComparison.Ordinal), "the guild's name over the second's head in the first's window");
 
         // The second's own guild window, which the guild's data opens as it joins: the guild's name and both members.
@@ -65,14 +66,16 @@ public sealed class GuildJourneyPlayThroughTests(ITestOutputHelper output) : Two
         Assert.False(theirs.Has(Wnd, "dismiss_Button"), "a member's guild window offers to dissolve the guild:\n" + theirs.Text);
         _second.Shoot(theirs, shots, "3-second-guild");
         _second.ClickOn(theirs, Wnd, "member_Checkbox");
-        var members = _second.WaitFor(r => r.Controls(Wnd).Where(c => c.Name == "name_Label").Select(c => c.Text).Order().SequenceEqual(new[] { "Bravo", leader.Info.Name }.Order()),
+        var members = _second.WaitFor(
+            r => r.Controls(Wnd).Where(c => c.Name == "name_Label").Select(c => c.Text).Order().SequenceEqual(new[] { "Bravo", leader.Info.Name }.Order()),
             "both members in the second's guild window");
         _second.Shoot(members, shots, "3-second-members");
         _second.ClickOn(members, Wnd, "Close_Button");
 
         // The leader's information page: dissolve, the question naming the guild, OK.
         XScreen.Key(_first.Display, "g");
-        var info = _first.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == Guild && r.Has(Wnd, "dismiss_Button"), "the guild window with the leader's dissolve button");
+        var info = _first.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == Guild && r.Has(Wnd, "dismiss_Button"),
+            "the guild window with the leader's dissolve button");
         DesktopSession.AssertInside(info, Wnd, info.Width, info.Height);
         _first.Shoot(info, shots, "4-leader-info");
         _first.ClickOn(info, Wnd, "dismiss_Button");
@@ -83,9 +86,11 @@ public sealed class GuildJourneyPlayThroughTests(ITestOutputHelper output) : Two
 
         // Gone: on the server, the leader's window closed, and no head carries the name in either window.
         var gone = _first.WaitFor(r => leader.GuildID == 0 && bravo.GuildID == 0 && !r.Has(Wnd, "partyname_Label")
-            && GuildOver(r, leader.Id).Length == 0 && GuildOver(r, bravo.Id).Length == 0, "the guild dissolved: the leader's window closed, the names gone from the heads");
+            && GuildOver(r, leader.Id).Length == 0 && GuildOver(r, bravo.Id).Length == 0,
+            "the guild dissolved: the leader's window closed, the names gone from the heads");
         _first.Shoot(gone, shots, "6-dissolved");
-        var seen = _second.WaitFor(r => GuildOver(r, bravo.Id).Length == 0 && GuildOver(r, leader.Id).Length == 0, "the guild's name gone from both heads in the second's window");
+        var seen = _second.WaitFor(r => GuildOver(r, bravo.Id).Length == 0 && GuildOver(r, leader.Id).Length == 0,
+            "the guild's name gone from both heads in the second's window");
         _second.Shoot(seen, shots, "7-second-after");
     }
 }

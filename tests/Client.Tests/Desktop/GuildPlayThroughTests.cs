@@ -92,7 +92,8 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         s.WaitFor(r => HeadTitles.Of(r, SecondID) != null, "the second player drawn beside the player");
 
         // A click on the steward: the player walks up and, with the energy the founding asks, the name box opens.
-        var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null, "the steward's head title");
+        var steward = s.WaitFor(r => HeadTitles.Of(r, stewardId) is { } h && (r.RectOf(h, "PopLabel") ?? r.RectOf(h, "Name_Label")) != null,
+            "the steward's head title");
         s.Shoot(steward, shots, "1-steward");
         var steps = new GuildSteps(s, stewardId, scale);
 
@@ -135,31 +136,37 @@ public sealed class GuildPlayThroughTests(ITestOutputHelper output) : ClientTest
         world.Post(link, new tagNC_GuildJoinReqRes { ErrorCode = GuildError.Success, DstRoleID = invite.SrcRoleID, DstGuildID = invite.GuildID });
 
         // Both see the member list (the second through its own request) and the guild over the second's head.
-        WaitFor(() => link.Got<tagNS_SyncGuildInfo>(ServerMessage.SM_GUILDLISTDATA).FirstOrDefault(g => g.GuildInfo.ID == guildId), "the second player's guild data");
+        WaitFor(() => link.Got<tagNS_SyncGuildInfo>(ServerMessage.SM_GUILDLISTDATA).FirstOrDefault(g => g.GuildInfo.ID == guildId),
+            "the second player's guild data");
         world.Post(link, new tagNC_Click { Window = WindowClass.WINDOW_GUILDMEMBER, Key = 2 });
         var theirs = WaitFor(() => link.Got<tagNS_GuildGetAllMembers2>(ServerMessage.SM_GUILDUSERLIST2).FirstOrDefault(), "the second player's member list");
         Assert.Equal([local.SerialId, SecondID / 10], theirs.byData.Select(m => m.RoleID).Order());
-        s.WaitFor(r => HeadTitles.Of(r, SecondID) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal), "the guild's name over the second player's head");
+        s.WaitFor(r => HeadTitles.Of(r, SecondID) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(Guild, StringComparison.Ordinal),
+            "the guild's name over the second player's head");
 
         XScreen.Key(s.Display, "g");
         var window = s.WaitFor(r => r.Has(Wnd, "member_Checkbox"), "the guild window opened again by its key");
         s.ClickOn(window, Wnd, "member_Checkbox");
-        var members = s.WaitFor(r => r.Controls(Wnd).Where(c => c.Name == "name_Label").Select(c => c.Text).Order().SequenceEqual(new[] { "Bravo", local.Info.Name }.Order()),
+        var members = s.WaitFor(
+            r => r.Controls(Wnd).Where(c => c.Name == "name_Label").Select(c => c.Text).Order().SequenceEqual(new[] { "Bravo", local.Info.Name }.Order()),
             "both members in the guild window's list");
         s.Shoot(members, shots, "5-members");
         s.ClickOn(members, Wnd, "Close_Button");
 
         // Guild chat both ways.
         world.Post(link, new tagNC_Say { Message = "!!hello guild" });
-        s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains("Bravo[/url]: hello guild", StringComparison.Ordinal), "the second player's guild line in the chat box");
+        s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains("Bravo[/url]: hello guild", StringComparison.Ordinal),
+            "the second player's guild line in the chat box");
         XScreen.Key(s.Display, "Return");
         s.WaitFor(r => r.Has("ChatArea_Container", "chatInput_Input"), "the chat input open");
         // The Return that opened it has been taken in: what is typed now goes into the input.
         s.AfterFrames(2, "the chat input taking the typing");
         XScreen.Type(s.Display, "!!well met");
         XScreen.Key(s.Display, "Return");
-        var chat = s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains(": well met", StringComparison.Ordinal), "the player's own guild line");
-        WaitFor(() => link.Got<tagNS_RoleChat>(ServerMessage.SM_CHATMESSAGE).FirstOrDefault(l => l.Content.Contains("well met", StringComparison.Ordinal)), "the player's guild line reaching the second player");
+        var chat = s.WaitFor(r => r.TextOf("ChatArea_Container", "showChat_Text") is { } t && t.Contains(": well met", StringComparison.Ordinal),
+            "the player's own guild line");
+        WaitFor(() => link.Got<tagNS_RoleChat>(ServerMessage.SM_CHATMESSAGE).FirstOrDefault(l => l.Content.Contains("well met", StringComparison.Ordinal)),
+            "the player's guild line reaching the second player");
         s.Shoot(chat, shots, "6-guild-chat");
     }
 

@@ -84,7 +84,8 @@ internal sealed class GuildSteps(DesktopSession s, int stewardId, float scale)
         XScreen.Type(s.Display, guild);
         var typed = s.WaitFor(q => q.Has(Box, "EnterButton") && q.Text.Contains(guild, StringComparison.Ordinal), "the guild's name typed in the box");
         s.ClickOn(typed, Box, "EnterButton");
-        return s.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == guild && HeadTitles.Of(r, local.Id) is { } h && (r.TextOf(h, "Guild_Label") ?? "").Contains(guild, StringComparison.Ordinal),
+        return s.WaitFor(r => r.TextOf(Wnd, "partyname_Label") == guild && HeadTitles.Of(r, local.Id) is { } h
+                && (r.TextOf(h, "Guild_Label") ?? "").Contains(guild, StringComparison.Ordinal),
             "the guild window and the guild's name over the founder's head");
     }
 }

@@ -7,7 +7,9 @@ namespace Client.Tests.Desktop;
 internal static class HeadTitles
 {
     public static IEnumerable<string> All(UiReportFile r) =>
-        r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal)).Select(l => l[7..]);
+        r.Text.Split('\n')
+            .Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
+            .Select(l => l[7..]);
 
     /// <summary>The title of the entity with this id, or null.</summary>
     public static string? Of(UiReportFile r, int id) => All(r).FirstOrDefault(h => h.EndsWith($"_{id}_HeadInfo", StringComparison.Ordinal));

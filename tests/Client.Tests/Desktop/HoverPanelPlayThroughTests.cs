@@ -28,7 +28,8 @@ public sealed class HoverPanelPlayThroughTests(ITestOutputHelper output) : Clien
     private void Play()
     {
         var s = _session;
-        string shots = s.Start("hover-panel-play-through", rules: FightSetUp.Steady(), realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 80, new Vector3(3, 0, 4)));
+        string shots = s.Start("hover-panel-play-through", rules: FightSetUp.Steady(),
+            realm: realm => FightSetUp.TownWithWolf(realm, attack: 1, life: 80, new Vector3(3, 0, 4)));
         var world = s.WorldServer!.World;
         s.EnterWorld();
         var wolf = world.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);

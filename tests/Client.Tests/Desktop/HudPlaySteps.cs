@@ -43,7 +43,8 @@ internal static class HudPlaySteps
 
     public static void MinimapAndZoneMap(DesktopSession s, UiReportFile town, string shots, ITestOutputHelper output)
     {
-        var report = s.WaitFor(r => r.Has("MiniMap_Container", "map") && r.TextOf("MiniMap_Container", "miniMapName_Label") is { Length: > 0 }, "the minimap with the map's name");
+        var report = s.WaitFor(r => r.Has("MiniMap_Container", "map") && r.TextOf("MiniMap_Container", "miniMapName_Label") is { Length: > 0 },
+            "the minimap with the map's name");
         Assert.Equal("Greenvale", report.TextOf("MiniMap_Container", "miniMapName_Label"));
         var pos = town.World!.Value.Position!.Value;
         Assert.Equal($"{(int)pos.X} : {(int)pos.Z}", report.TextOf("MiniMap_Container", "minimapzone"));
@@ -65,7 +66,8 @@ internal static class HudPlaySteps
         s.ClickOn(report, "MiniMap_Container", "miniMapName_Label");
         var zone = s.WaitFor(r => r.Has("MapsWnd_Container", "maps"), "the zone map after a click on the map's name");
         Assert.Equal("Greenvale", zone.TextOf("MapsWnd_Container", "MapName"));
-        Assert.True(zone.Has("MapsWnd_Container", "Town Gate") || zone.Controls("MapsWnd_Container").Any(c => c.Text == "Town Gate"), "the zone map lists no marks:\n" + zone.Text);
+        Assert.True(zone.Has("MapsWnd_Container", "Town Gate") || zone.Controls("MapsWnd_Container").Any(c => c.Text == "Town Gate"),
+            "the zone map lists no marks:\n" + zone.Text);
         s.Shoot(zone, shots, "3-zone-map");
         var whole = zone.RectOf("MapsWnd_Container", "maps")!.Value;
         rgba = XScreen.Capture(s.Display, zone.Width, zone.Height);

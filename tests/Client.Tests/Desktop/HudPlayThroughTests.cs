@@ -57,7 +57,8 @@ public sealed class HudPlayThroughTests(ITestOutputHelper output) : ClientTest, 
         var world = s.WorldServer!.World;
         s.EnterWorld();
 
-        var hud = s.WaitFor(r => Fill(r, "life_ProgressBar") > 0.99f && r.TextOf(Bar, "ping_Label") is { } ping && ping.EndsWith(" ms", StringComparison.Ordinal)
+        var hud = s.WaitFor(r => Fill(r, "life_ProgressBar") > 0.99f
+            && r.TextOf(Bar, "ping_Label") is { } ping && ping.EndsWith(" ms", StringComparison.Ordinal)
             && r.TextOf(Bar, "power_Label") == "Novice" && r.Has(Bar, "vip_Button"), "the bars, the ping, the power ball and the VIP button");
         Assert.EndsWith(" fps", hud.TextOf(Bar, "fps_Label"));
         Assert.InRange(Fill(hud, "mana_ProgressBar"), 0.99f, 1f);

@@ -63,7 +63,8 @@ public sealed class InstancePlayThroughTests(ITestOutputHelper output) : ClientT
             realm.Maps[1].EntryFace = Vector3.UnitZ;
         });
         var settings = File.ReadAllText(Path.Combine(_s.Repo, "src", "Client.Desktop", "package", "config", "clientcfg.xml"));
-        DesktopSession.Write(Path.Combine(_s.Data, "config", "clientcfg.xml"), settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
+        DesktopSession.Write(Path.Combine(_s.Data, "config", "clientcfg.xml"),
+            settings.Replace("</root>", "  <item name=\"ShowNPCName\" value=\"1\"/>\n</root>"));
         var world = _s.WorldServer!.World;
         _s.EnterWorld();
         int role = world.Players().Single().Id;

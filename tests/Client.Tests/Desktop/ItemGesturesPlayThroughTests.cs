@@ -59,13 +59,15 @@ public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : Cli
         var card = PointerSteps.ClickUntil(s, Bag, "mainWeapon", r => r.Has(Tip, "btn_drop"), "the worn sword's card with its take-off button");
         // The card's body and its buttons on the screen (its mask, which takes a touch anywhere, covers all of it).
         foreach (var c in card.Controls(Tip).Where(c => c.Name != "ScreenMask"))
-            Assert.True(c.X0 >= 0 && c.Y0 >= 0 && c.X1 <= width && c.Y1 <= height, $"the card's {c.Name} ({c.X0},{c.Y0})-({c.X1},{c.Y1}) leaves the {width}x{height} screen");
+            Assert.True(c.X0 >= 0 && c.Y0 >= 0 && c.X1 <= width && c.Y1 <= height,
+                $"the card's {c.Name} ({c.X0},{c.Y0})-({c.X1},{c.Y1}) leaves the {width}x{height} screen");
         var (dx, dy) = Centre(card, Tip, "btn_drop");
         XScreen.Xdotool(s.Display, "mousemove", S((mx + dx) / 2), S((my + dy) / 2), "sleep", "0.2", "mousemove", S(dx), S(dy));
         card = s.WaitFor(r => r.Has(Tip, "btn_drop"), "the card still there at its button");
         s.Shoot(card, shots, "2-take-off-card");
         Assert.Equal("Take off", card.TextInside(Tip, "btn_drop"));
-        PointerSteps.ClickUntil(s, Tip, "btn_drop", _ => items.At(EItemConType.Equip, 9) is null && items.In(EItemConType.Bag).Any(i => i.TypeId == Sword), "the sword back in the bag");
+        PointerSteps.ClickUntil(s, Tip, "btn_drop", _ => items.At(EItemConType.Equip, 9) is null && items.In(EItemConType.Bag).Any(i => i.TypeId == Sword),
+            "the sword back in the bag");
         var off = s.WaitFor(r => !r.Has(Tip, "btn_drop"), "the card gone with the take-off");
         s.Shoot(off, shots, "3-taken-off");
 
@@ -85,7 +87,8 @@ public sealed class ItemGesturesPlayThroughTests(ITestOutputHelper output) : Cli
         XScreen.Type(s.Display, "5");
         box = s.WaitFor(r => r.TextInside(Counted, "putin_TextBox") == "5", "five typed into the count box");
         s.Shoot(box, shots, "4-drop-count");
-        PointerSteps.ClickUntil(s, Counted, "EnterButton", _ => items.In(EItemConType.Bag).Where(i => i.TypeId == Potion).Sum(i => i.Count) == 15, "fifteen potions left");
+        PointerSteps.ClickUntil(s, Counted, "EnterButton", _ => items.In(EItemConType.Bag).Where(i => i.TypeId == Potion).Sum(i => i.Count) == 15,
+            "fifteen potions left");
         var dropped = s.WaitFor(r => !r.Has(Counted, "EnterButton"), "the count box closed");
         s.Shoot(dropped, shots, "5-dropped");
         Assert.Equal(5, world.Areas.OfType<DevServer.World.Ground.GroundArea>().Single().Items.Values.Where(g => g.TypeId == Potion).Sum(g => g.Count));

@@ -75,7 +75,8 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoC
         int seller = world.Players().Single().Id;
 
         // The chat's mall button: the mall with the account's gold and every good.
-        var mall = Until(_first, Chat, "mall_Button", (x, y) => XScreen.Click(_first.Display, x, y), r => r.TextOf(Mall, "cashAmount_Label") == "5000", "the mall open");
+        var mall = Until(_first, Chat, "mall_Button", (x, y) => XScreen.Click(_first.Display, x, y), r => r.TextOf(Mall, "cashAmount_Label") == "5000",
+            "the mall open");
         mall = _first.WaitFor(r => r.Has(Mall, "MallSubItem4") && r.TextOf(Mall, "page_Label") == "1 / 1", "the goods on their page");
         _first.Shoot(mall, shots, "1-mall");
 
@@ -107,7 +108,8 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoC
         var house = OpenHouse(_first);
         _first.Shoot(house, shots, "5-house");
         Until(_first, House, "sell_Button", (x, y) => XScreen.Click(_first.Display, x, y), r => r.Has(Sell, "price_Input"), "the sell dialog");
-        var placed = Until(_first, Bag, "Package0", (x, y) => Hold(_first, x, y), r => r.TextInside(Sell, "count_Input") == "20", "the potions in the sell dialog");
+        var placed = Until(_first, Bag, "Package0", (x, y) => Hold(_first, x, y), r => r.TextInside(Sell, "count_Input") == "20",
+            "the potions in the sell dialog");
         Type(_first, placed, Sell, "count_Input", "10");
         Type(_first, placed, Sell, "price_Input", "15");
         _first.Shoot(_first.WaitFor(_ => true, "the filled dialog"), shots, "6-sell");
@@ -119,14 +121,16 @@ public sealed class MallAuctionPlayThroughTests(ITestOutputHelper output) : TwoC
         EnterSecond();
         int buyer = world.Players().Single(p => p.Id != seller).Id;
         OpenHouse(_second);
-        var drugs = Until(_second, House, "class2_Checkbox", (x, y) => XScreen.Click(_second.Display, x, y), r => r.TextOf(House, "price_Label") == "15", "the potions among the drugs");
+        var drugs = Until(_second, House, "class2_Checkbox", (x, y) => XScreen.Click(_second.Display, x, y), r => r.TextOf(House, "price_Label") == "15",
+            "the potions among the drugs");
         _second.Shoot(drugs, shots, "7-drugs");
         var dialog = Until(_second, House, "buy_Button", (x, y) => XScreen.Click(_second.Display, x, y), r => r.Has(Buy, "number_Input"), "the buy dialog");
         Type(_second, dialog, Buy, "number_Input", "4");
         _second.WaitFor(r => r.TextOf(Buy, "pay_Label") == "60", "four cost 60");
         _second.Shoot(_second.WaitFor(_ => true, "the buy dialog"), shots, "8-buy");
         int before = Count(world, buyer, 1001);
-        var done = Until(_second, Buy, "buy_Button", (x, y) => XScreen.Click(_second.Display, x, y), _ => Count(world, buyer, 1001) == before + 4, "four potions bought");
+        var done = Until(_second, Buy, "buy_Button", (x, y) => XScreen.Click(_second.Display, x, y), _ => Count(world, buyer, 1001) == before + 4,
+            "four potions bought");
         Assert.Equal(6, auction.Listings.Single().Count);
         _second.Shoot(_second.WaitFor(r => r.TextOf(House, "count_Label") == "6", "six left"), shots, "9-bought");
         _ = done;

@@ -24,7 +24,8 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
     public void At_the_smith_the_player_buys_sells_and_repairs_and_at_the_keeper_stores_the_gem_and_takes_it_back() => VirtualDisplay.Required(Play);
 
     /// <summary>Escape until neither the bag nor a service window is shown.</summary>
-    private void CloseAll() => PointerSteps.EscapeUntil(_session, r => !r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0"));
+    private void CloseAll() => PointerSteps.EscapeUntil(_session,
+        r => !r.Has(Bag, "Package0") && !r.Has(Shop, "BtnCancel") && !r.Has(Repair, "start_Button") && !r.Has(Ware, "Storage0"));
 
     private static int Gems(GameWorld world, int role, EItemConType c) => world.Items.Of(role).In(c).Where(i => i.TypeId == 1301).Sum(i => i.Count);
 
@@ -53,11 +54,13 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
 
         // The shop opens above the bag, which opens with it.
         Service("Smith Brann", "Show me your wares.", r => r.TextOf(Shop, "WndTitle_Label") == "Brann's Forge", "the smith's shop from his talk");
-        var shop = s.WaitFor(r => Slot(r, Bag, "Package0") == "20" && r.TextOf(Shop, "name_Label") == "Healing Potion", "the shop beside the bag, the drug first");
+        var shop = s.WaitFor(r => Slot(r, Bag, "Package0") == "20" && r.TextOf(Shop, "name_Label") == "Healing Potion",
+            "the shop beside the bag, the drug first");
         s.Shoot(shop, shots, "1-shop");
 
         // A click on the drug shows its card; the card's buy button: the count box; two.
-        Until(r => r.RectOf(Shop, "ShopItem_Button"), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(Tip, "btn_buy"), "the drug's card with its buy button");
+        Until(r => r.RectOf(Shop, "ShopItem_Button"), (x, y) => XScreen.Click(s.Display, x, y), r => r.Has(Tip, "btn_buy"),
+            "the drug's card with its buy button");
         var box = ClickUntil(Tip, "btn_buy", r => r.Has(Count, "putin_TextBox"), "the count box");
         s.ClickOn(box, Count, "putin_TextBox");
         XScreen.Key(s.Display, "ctrl+a");
@@ -93,7 +96,8 @@ public sealed class NpcServicesPlayThroughTests(ITestOutputHelper output) : Smit
         Assert.Equal("3", asked.TextInside(Counted, "putin_TextBox"));
         s.Shoot(asked, shots, "8-count");
         ClickUntil(Counted, "EnterButton", _ => Gems(world, role, EItemConType.RoleWare) == 3, "the three gems stored");
-        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && !r.Has(Counted, "EnterButton") && Slot(r, Ware, "Storage0") == "3", "the stack in the warehouse");
+        var stored = s.WaitFor(r => r.Has(Ware, "Storage0") && !r.Has(Counted, "EnterButton") && Slot(r, Ware, "Storage0") == "3",
+            "the stack in the warehouse");
         Assert.Equal(0, Gems(world, role, EItemConType.Bag));
         s.Shoot(stored, shots, "8-stored");
         // Dragged from the warehouse onto the bag: the count again, all of them back.

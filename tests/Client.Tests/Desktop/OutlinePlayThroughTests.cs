@@ -185,7 +185,8 @@ public sealed class OutlinePlayThroughTests(ITestOutputHelper output) : ClientTe
                 // coloured; the robes are grey): the hovered role's rim light reddens the model's
                 // own edges, and the outline is the ring outside them.
                 var was = Pixel(plain, w, x, y);
-                if (!IsOutline(Pixel(now, w, x, y)) || IsOutline(was) || MathF.Max(was.X, MathF.Max(was.Y, was.Z)) - MathF.Min(was.X, MathF.Min(was.Y, was.Z)) < 30) continue;
+                float spread = MathF.Max(was.X, MathF.Max(was.Y, was.Z)) - MathF.Min(was.X, MathF.Min(was.Y, was.Z));
+                if (!IsOutline(Pixel(now, w, x, y)) || IsOutline(was) || spread < 30) continue;
                 bool nearSmith = y >= titleBottom && y <= feetY + 15 && Math.Abs(x - cx) < 60;
                 if (!nearSmith) elsewhere++;
                 else if (y < headY + 8) above++;

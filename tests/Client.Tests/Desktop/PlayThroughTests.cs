@@ -71,7 +71,8 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDi
         var select = s.WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection");
         s.Shoot(select, shots, "4-selection-1280x720");
         DesktopSession.AssertInside(select, "Select_Container", 1280, 720);
-        foreach (var control in new[] { "Role_Checkbox_1", "Role_Checkbox_2", "Back_Button", "ToCreateRole_Button", "Delete_Button", "EnterGame_Button", "Name_Label" })
+        string[] controls = ["Role_Checkbox_1", "Role_Checkbox_2", "Back_Button", "ToCreateRole_Button", "Delete_Button", "EnterGame_Button", "Name_Label"];
+        foreach (var control in controls)
             Assert.True(select.Has("Select_Container", control), $"role selection shows no {control}:\n{select.Text}");
 
         // The player makes the window narrower.
@@ -135,7 +136,10 @@ internal sealed class UiReportFile
 {
     public readonly record struct Control(string Window, string Name, int X0, int Y0, int X1, int Y1, string Text);
 
-    /// <summary>The "world" line: the map shown, the world window's state, where the local player stands (null before it exists) and the frames a quake shook its camera.</summary>
+    /// <summary>
+    /// The "world" line: the map shown, the world window's state, where the local player stands (null before it exists)
+    /// and the frames a quake shook its camera.
+    /// </summary>
     public readonly record struct WorldLine(int MapId, string Scene, string State, System.Numerics.Vector3? Position, int ShakenFrames)
     {
         public bool Playing => State == "EWState_Playing";

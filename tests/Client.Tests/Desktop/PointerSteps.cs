@@ -12,7 +12,8 @@ internal static class PointerSteps
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Acts on the centre of the rectangle until the condition holds (a gesture a busy frame swallows is made again).</summary>
-    public static UiReportFile Until(DesktopSession s, Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what) =>
+    public static UiReportFile Until(
+        DesktopSession s, Func<UiReportFile, (int, int, int, int)?> where, Action<int, int> act, Func<UiReportFile, bool> done, string what) =>
         Until(s, where, act, done, what, what);
 
     /// <summary>Acts on the control until the condition holds (a gesture a busy frame swallows is made again).</summary>
@@ -25,7 +26,8 @@ internal static class PointerSteps
 
     // A long press: on a bag slot the bag hands the item to the frontmost window.
     public static void Hold(DesktopSession s, int x, int y, double seconds = 1.2) =>
-        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1", "sleep", seconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+        XScreen.Xdotool(s.Display, "mousemove", S(x), S(y), "sleep", "0.2", "mousedown", "1",
+            "sleep", seconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
 
     /// <summary>Escape until the condition holds (the windows it closes are gone), at most eight times.</summary>
     public static void EscapeUntil(DesktopSession s, Func<UiReportFile, bool> closed)

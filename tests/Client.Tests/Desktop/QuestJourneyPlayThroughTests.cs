@@ -89,7 +89,8 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
             if (s.TryWaitFor(Off, TimeSpan.FromSeconds(20)) is not null) break;
         }
         s.WaitFor(r => r.World is { MapId: 2, Position: { } p } && Inside(new Vector2(p.X, p.Z))
-            && Quests(player)?.Open.TryGetValue(CairnQuest, out var q) == true && q.Triggered[0], "the player walked into the cairn by its link, the server counting it reached");
+            && Quests(player)?.Open.TryGetValue(CairnQuest, out var q) == true && q.Triggered[0],
+            "the player walked into the cairn by its link, the server counting it reached");
         var shown = s.WaitFor(r => Tracked(r).Contains(reached, StringComparison.Ordinal), "the cairn reached on the tracking window");
         s.ShootScene(shown, shots, "3-cairn-reached");
 
@@ -103,14 +104,16 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
         s.ClickOn(menu, Menu, "restart_Button");
         var box = s.WaitFor(r => r.Has(Box, "enter_Button"), "the log-out countdown");
         s.ClickOn(box, Box, "enter_Button");
-        s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input") && world.Players().All(p => p.State != PlayerState.InWorld), "the login window after the log-out, the role out of the world");
+        s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input") && world.Players().All(p => p.State != PlayerState.InWorld),
+            "the login window after the log-out, the role out of the world");
         s.LogInAndEnter();
         player = world.Players().Single(p => p.State == PlayerState.InWorld);
 
         // Both quests come back as the server keeps them: tracked, no wolf slain, the cairn reached.
         var server = string.Join("; ", (Quests(player)?.Open.Values.AsEnumerable() ?? []).Select(o => $"{o.Id}: {o.Progress()}"));
         output.WriteLine("the server's open quests after the new login: " + server);
-        Assert.True(Quests(player)?.Open.Keys.Order().SequenceEqual([WolfQuest, CairnQuest]) == true, "the server's open quests after the new login: " + server);
+        Assert.True(Quests(player)?.Open.Keys.Order().SequenceEqual([WolfQuest, CairnQuest]) == true,
+            "the server's open quests after the new login: " + server);
         var again = s.WaitFor(r => Tracked(r) is var t && t.Contains(Wolves, StringComparison.Ordinal) && t.Contains("(0/3)", StringComparison.Ordinal)
             && t.Contains(Cairn, StringComparison.Ordinal) && t.Contains(reached, StringComparison.Ordinal) && !t.Contains(notYet, StringComparison.Ordinal),
             $"both quests on the tracking window after the new login, no wolf slain, the cairn reached (the server's: {server})");
@@ -118,7 +121,8 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
         XScreen.Key(s.Display, "t");
         // A login's list puts the quests in the log by their names (the tracked mark is for a quest
         // taken or marked since), the cairn's marked done.
-        var log = s.WaitFor(r => r.Controls(LogWnd).Any(c => c.Text == Wolves) && r.Controls(LogWnd).Any(c => c.Text.StartsWith(Cairn + " (", StringComparison.Ordinal)),
+        var log = s.WaitFor(r => r.Controls(LogWnd).Any(c => c.Text == Wolves)
+                && r.Controls(LogWnd).Any(c => c.Text.StartsWith(Cairn + " (", StringComparison.Ordinal)),
             "the quest log listing both quests");
         DesktopSession.AssertInside(log, LogWnd, log.Width, log.Height);
         s.Shoot(log, shots, "5-log-after-login");
@@ -134,7 +138,8 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
             XScreen.Xdotool(s.Display, "keydown", "s");
             try
             {
-                s.WaitFor(r => r.World?.Position is { } at && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(elder.X, elder.Z)) > 4, "the player stepped back from the elder");
+                s.WaitFor(r => r.World?.Position is { } at && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(elder.X, elder.Z)) > 4,
+                    "the player stepped back from the elder");
             }
             finally { XScreen.Xdotool(s.Display, "keyup", "s"); }
         }
@@ -146,7 +151,8 @@ public sealed class QuestJourneyPlayThroughTests(ITestOutputHelper output) : Cli
         int level = player.Info.Level;
         s.ClickOn(handIn, OfferWnd, "ok_Button");
         var done = s.WaitFor(r => !r.Has(OfferWnd, "ok_Button") && Quests(player)?.Done.ContainsKey(CairnQuest) == true
-            && Tracked(r) is var t && !t.Contains(Cairn, StringComparison.Ordinal) && t.Contains(Wolves, StringComparison.Ordinal), "the cairn quest done and off the tracking window, the wolves still on it");
+            && Tracked(r) is var t && !t.Contains(Cairn, StringComparison.Ordinal) && t.Contains(Wolves, StringComparison.Ordinal),
+            "the cairn quest done and off the tracking window, the wolves still on it");
         Assert.True(player.Exp > exp || player.Info.Level > level, "the hand-in gave no experience");
         s.Shoot(done, shots, "6-cairn-done");
     }

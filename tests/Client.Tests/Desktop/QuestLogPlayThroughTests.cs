@@ -58,7 +58,8 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
         NpcTalk.ClickRow(s.Display, talk, "Wolves at the Gate (to accept)");
         var offer = s.WaitFor(r => r.Has(OfferWnd, "ok_Button") && r.TextOf(OfferWnd, "encnum1_Label") == "120", "the wolf quest's offer");
         s.ClickOn(offer, OfferWnd, "ok_Button");
-        var taken = s.WaitFor(r => player.Parts.Find<RoleQuests>()?.Open.ContainsKey(101) == true && Tracked(r).Contains("]Wolves at the Gate[", StringComparison.Ordinal),
+        var taken = s.WaitFor(r => player.Parts.Find<RoleQuests>()?.Open.ContainsKey(101) == true
+                && Tracked(r).Contains("]Wolves at the Gate[", StringComparison.Ordinal),
             "the quest taken and on the tracking window");
         Assert.Contains("]Grey Wolf[/url][-][dddddd](0/3)", Tracked(taken));
 
@@ -77,7 +78,8 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
         }
         if (!Slain()) s.KeepFailure("a wolf slain", s.WaitFor(_ => true, "the report"));
         Assert.True(Slain(), $"no wolf died within the time (they stand at {string.Join(", ", wolves.Select(w => w.Pos))})");
-        var counted = s.WaitFor(r => Tracked(r).Contains("]Grey Wolf[/url][-][dddddd](1/3)", StringComparison.Ordinal), "Grey Wolf (1/3) on the tracking window");
+        var counted = s.WaitFor(r => Tracked(r).Contains("]Grey Wolf[/url][-][dddddd](1/3)", StringComparison.Ordinal),
+            "Grey Wolf (1/3) on the tracking window");
         s.Shoot(counted, shots, "1-tracking");
 
         // The quest key opens the log with the wolf quest; its description names the elder as a link.

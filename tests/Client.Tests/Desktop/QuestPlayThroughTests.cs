@@ -10,8 +10,9 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The wolf quest in the real desktop executable, with the real pointer: a click on the elder opens
 /// its talk, the quest row its offer, OK takes it; three wolves clicked down count (the progress shows
-/// in the screen's middle); a trip to the field and back keeps the quest tracked with its kills; back at the elder the hand-in asks for a reward choice, OK completes it
-/// and the bag holds the rewards. Then the smith's talk opens the shop. Pictures go to
+/// in the screen's middle); a trip to the field and back keeps the quest tracked with its kills; back
+/// at the elder the hand-in asks for a reward choice, OK completes it and the bag holds the rewards.
+/// Then the smith's talk opens the shop. Pictures go to
 /// artifacts/quest-play-through/.
 /// </summary>
 [Collection(WindowLanes.Two)]
@@ -123,7 +124,9 @@ public sealed class QuestPlayThroughTests(ITestOutputHelper output) : ClientTest
 
         // The bag shows the rewards: a new stack of two potions and the gloves.
         XScreen.Key(s.Display, "b");
-        var bag = s.WaitFor(r => r.Has("BagWnd_Container", "Package59") && Enumerable.Range(0, 60).Any(i => r.TextInside("BagWnd_Container", "Package" + i) == "2"), "the rewards in the bag");
+        var bag = s.WaitFor(r => r.Has("BagWnd_Container", "Package59")
+                && Enumerable.Range(0, 60).Any(i => r.TextInside("BagWnd_Container", "Package" + i) == "2"),
+            "the rewards in the bag");
         s.Shoot(bag, shots, "5-bag");
         XScreen.Key(s.Display, "b");
 

@@ -66,8 +66,10 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         int localId = new[] { 10010, 10020, 10030 }.First(id => world.Player(id) is { State: PlayerState.InWorld });
 
         // The player, an NPC and the gate stand in the picture with their head titles.
-        var town = s.WaitFor(r => OnScreen(r, Head(r, localId)) && HeadInfos(r).Any(h => h.StartsWith("npc_", StringComparison.Ordinal) && OnScreen(r, h, "PopLabel"))
-            && HeadInfos(r).Any(h => h.StartsWith("dynamic_", StringComparison.Ordinal) && OnScreen(r, h)), "the player, an NPC greeting and the gate with their head titles");
+        var town = s.WaitFor(r => OnScreen(r, Head(r, localId))
+            && HeadInfos(r).Any(h => h.StartsWith("npc_", StringComparison.Ordinal) && OnScreen(r, h, "PopLabel"))
+            && HeadInfos(r).Any(h => h.StartsWith("dynamic_", StringComparison.Ordinal) && OnScreen(r, h)),
+            "the player, an NPC greeting and the gate with their head titles");
         output.WriteLine(town.Text);
         string local = Head(town, localId)!, gate = HeadInfos(town).First(h => h.StartsWith("dynamic_", StringComparison.Ordinal));
         s.ShootScene(town, shots, "1-town");
@@ -106,7 +108,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
                 s.ShootScene(hurt, shots, "4-monster-hurt");
             }
         }
-        Assert.True(monster.Dead, $"the second player did not kill the monster within 90 s (it stands at {world.Player(SecondID)!.Pos}, dead {world.Player(SecondID)!.Dead}; the monster at {monster.Pos}, life {monster.Life}); the server said:\n{Said()}");
+        Assert.True(monster.Dead, $"the second player did not kill the monster within 90 s (it stands at {world.Player(SecondID)!.Pos}, "
+            + $"dead {world.Player(SecondID)!.Dead}; the monster at {monster.Pos}, life {monster.Life}); the server said:\n{Said()}");
         Assert.True(hurt != null, "the monster's life bar never showed falling while it was fought");
         var dead = s.WaitFor(Gone, "the dead monster's name hidden or its head title gone");
         s.ShootScene(dead, shots, "5-monster-dead");
@@ -134,7 +137,8 @@ public sealed class RolesPlayThroughTests(ITestOutputHelper output) : ClientTest
         var back = s.WaitFor(r => r.RectOf(second, "Name_Label") is { } n && OnScreen(r, second)
             && Math.Abs(n.Item1 - thereTitle.Item1) + Math.Abs(n.Item2 - thereTitle.Item2) <= 40, "the second player's title back where it stood");
         // (It stops within a tenth of a unit of the spot, and the title rides on the head as it idles.)
-        back = s.WaitForStill(r => OnScreen(r, second) && r.RectOf(second, "Name_Label") is { } n ? (n.Item1, n.Item2) : null, "the second player come to rest");
+        back = s.WaitForStill(r => OnScreen(r, second) && r.RectOf(second, "Name_Label") is { } n ? (n.Item1, n.Item2) : null,
+            "the second player come to rest");
         s.ShootScene(back, shots, "8-second-back");
         int cx = (thereTitle.Item1 + thereTitle.Item3) / 2, changed = 0, samples = 0;
         // The title comes back at once; the model, made again as it comes into view, may take a while

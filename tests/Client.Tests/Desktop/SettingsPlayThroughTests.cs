@@ -70,12 +70,14 @@ public sealed class SettingsPlayThroughTests(ITestOutputHelper output) : ClientT
 
         // The other players' names switch flipped on the game page, then Apply twice as fast as a hand can.
         var game = Page(s, escaped, "GameSetBtn_Checkbox", "OtherPlayerName_Checkbox");
-        string was = game.TextOf(Settings, "OtherPlayerName_Checkbox")!, flipped = was == "on" ? "off" : "on", self = game.TextOf(Settings, "SelfName_Checkbox")!;
+        string was = game.TextOf(Settings, "OtherPlayerName_Checkbox")!, flipped = was == "on" ? "off" : "on",
+            self = game.TextOf(Settings, "SelfName_Checkbox")!;
         int names = flipped == "on" ? 1 : 0;
         s.ClickOn(game, Settings, "OtherPlayerName_Checkbox");
         game = s.WaitFor(r => r.TextOf(Settings, "OtherPlayerName_Checkbox") == flipped, "other players' names switched " + flipped);
         var (ax0, ay0, ax1, ay1) = game.RectOf(Settings, "apply_Button")!.Value;
-        XScreen.Xdotool(s.Display, "mousemove", ((ax0 + ax1) / 2).ToString(CultureInfo.InvariantCulture), ((ay0 + ay1) / 2).ToString(CultureInfo.InvariantCulture),
+        XScreen.Xdotool(s.Display, "mousemove",
+            ((ax0 + ax1) / 2).ToString(CultureInfo.InvariantCulture), ((ay0 + ay1) / 2).ToString(CultureInfo.InvariantCulture),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.03", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
         var applied = s.WaitFor(r => r.Has(Settings, "ok_Button") && Stored(cfg, "MusicVolume") is { } v && Math.Abs(v - 30) <= 2,
             "the applied settings in clientcfg.xml with the window still open");

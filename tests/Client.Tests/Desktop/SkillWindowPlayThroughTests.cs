@@ -45,7 +45,8 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         var rect = r.RectOf(window, control);
         if (rect is not var (x0, y0, x1, y1)) return [];
         // Labels only: a toggle reports "on" or "off".
-        return [.. r.Controls(window).Where(c => c.Name.EndsWith("Label", StringComparison.Ordinal) && c.Text.Length > 0 && (c.X0 + c.X1) / 2 >= x0 && (c.X0 + c.X1) / 2 <= x1
+        return [.. r.Controls(window).Where(c => c.Name.EndsWith("Label", StringComparison.Ordinal) && c.Text.Length > 0
+            && (c.X0 + c.X1) / 2 >= x0 && (c.X0 + c.X1) / 2 <= x1
             && c.Y0 >= y0 - 1 && c.Y0 <= y1 + 30).Select(c => c.Text)];
     }
 
@@ -83,7 +84,8 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         // The guard slot opens the guard skills with Iron Skin's cell on; a click on Stone Ward's turns that
         // one on and Iron Skin's off. The right button on it opens its menu, which binds F5.
         s.ClickOn(main, Wnd, "Keyboard1");
-        var guard = s.WaitFor(r => r.TextOf(Wnd, "ClassTitle_Label") == "Guard skills" && TextsIn(r, Wnd, "skbutt1").Contains("Stone Ward"), "the guard skills");
+        var guard = s.WaitFor(r => r.TextOf(Wnd, "ClassTitle_Label") == "Guard skills" && TextsIn(r, Wnd, "skbutt1").Contains("Stone Ward"),
+            "the guard skills");
         Assert.Equal(("on", "off"), (guard.TextOf(Wnd, "skbutt0"), guard.TextOf(Wnd, "skbutt1")));
         s.ClickOn(guard, Wnd, "skbutt1");
         guard = s.WaitFor(r => r.TextOf(Wnd, "skbutt1") == "on", "Stone Ward's cell on");
@@ -112,7 +114,8 @@ public sealed class SkillWindowPlayThroughTests(ITestOutputHelper output) : Clie
         RightClick(page, Wnd, "UsePassive3_Toggle");
         s.ClickOn(page, Wnd, "UsePassive4_Toggle");
         s.ClickOn(page, Wnd, "Passive3_Button");
-        var edited = s.WaitFor(r => TextsIn(r, Wnd, "UsePassive3_Toggle").Count == 0 && TextsIn(r, Wnd, "UsePassive4_Toggle").Contains("Keen Eye"), "the edited passive slots");
+        var edited = s.WaitFor(r => TextsIn(r, Wnd, "UsePassive3_Toggle").Count == 0 && TextsIn(r, Wnd, "UsePassive4_Toggle").Contains("Keen Eye"),
+            "the edited passive slots");
         s.Shoot(edited, shots, "5-passive-edit");
         // Kept as preset 2 after the question, then back without sending.
         s.ClickOn(edited, Wnd, "SaveBuff2_Button");

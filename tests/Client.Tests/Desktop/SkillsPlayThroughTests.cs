@@ -34,7 +34,10 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         var words = line.Split(' ');
         int buffs = Array.IndexOf(words, "buffs"), life = Array.IndexOf(words, "life");
         var slots = words[1..buffs].Select(w => w.Split(':')).Select(p => (p[0], p[1] == "1", F(p[2]), int.Parse(p[3], CultureInfo.InvariantCulture))).ToList();
-        var shown = words[(buffs + 1)..(life < 0 ? words.Length : life)].Select(w => w.Split(':')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        var shown = words[(buffs + 1)..(life < 0 ? words.Length : life)]
+            .Select(w => w.Split(':'))
+            .Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture)))
+            .ToList();
         return new Bar(slots, shown, life < 0 ? -1 : int.Parse(words[life + 1], CultureInfo.InvariantCulture));
     }
 
@@ -56,7 +59,8 @@ public sealed class SkillsPlayThroughTests(ITestOutputHelper output) : ClientTes
         });
         var world = s.WorldServer!.World;
         s.EnterWorld();
-        var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20), "the server's skills and the drug on the bar");
+        var filled = s.WaitFor(r => BarOf(r) is { } b && b.Slots[1].Icon == "b_arrow" && b.Slots[6] is ("item_potion", true, _, 20),
+            "the server's skills and the drug on the bar");
         var bar = BarOf(filled)!;
         // Each skill in its kind's slot: the far attack on the right button, the guard skill on key 1, no special skill.
         Assert.Equal(["b_attack", "b_arrow", "b_ironskin", "b_dash", "b_breath", "0", "item_potion"], bar.Slots.Select(x => x.Icon));

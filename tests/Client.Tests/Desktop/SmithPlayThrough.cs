@@ -36,7 +36,8 @@ public abstract class SmithPlayThrough(ITestOutputHelper output, TimeSpan budget
 
     private protected static string? Slot(UiReportFile r, string window, string slot) => r.TextInside(window, slot);
 
-    private protected UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what) => NpcTalk.Service(_session, npc, row, done, what);
+    private protected UiReportFile Service(string npc, string row, Func<UiReportFile, bool> done, string what) =>
+        NpcTalk.Service(_session, npc, row, done, what);
 
     private protected UiReportFile ClickUntil(string window, string control, Func<UiReportFile, bool> done, string what) =>
         PointerSteps.ClickUntil(_session, window, control, done, what);

@@ -91,7 +91,8 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
 
         // A second start on the same data folder: the world's settings window shows the stored volume.
         s.StartClient();
-        var first = s.WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"), "the patcher or the login window again");
+        var first = s.WaitFor(r => r.Has("DlgResourceUpdate", "UIButton_Sure") || r.Has("Login_Container", "PwdEdit_Input"),
+            "the patcher or the login window again");
         if (first.Has("DlgResourceUpdate", "UIButton_Sure")) s.ClickOn(first, "DlgResourceUpdate", "UIButton_Sure");
         var form = s.WaitFor(r => r.Has("Login_Container", "PwdEdit_Input"), "the login window again");
         // The login window remembers the account of the first start.
@@ -101,7 +102,8 @@ public sealed class SystemMenuPlayThroughTests(ITestOutputHelper output) : Clien
         XScreen.Key(s.Display, "Return");
         var select = s.WaitFor(r => r.TextOf("Select_Container", "Name_Label") is { Length: > 0 }, "role selection again");
         s.ClickOn(select, "Select_Container", "EnterGame_Button");
-        s.WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(), "the world again, the loading screen closed");
+        s.WaitFor(r => r.World is { Playing: true, Position: not null } && !r.Controls("Loading_Container").Any(),
+            "the world again, the loading screen closed");
         XScreen.Key(s.Display, "Escape");
         menu = s.WaitFor(r => r.Has(Menu, "set_Button"), "the menu after the restart");
         s.ClickOn(menu, Menu, "set_Button");

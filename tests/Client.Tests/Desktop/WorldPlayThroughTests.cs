@@ -40,7 +40,8 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         Assert.True(world is { MapId: 1, Scene: "town" }, $"the player entered {world.MapId} {world.Scene}, not the town:\n{town.Text}");
         s.ShootScene(town, shots, "1-town");
         // The head title comes with the player's first frames in the world, not always with the report that shows it standing.
-        static string? Head(UiReportFile r) => r.Text.Split('\n').Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
+        static string? Head(UiReportFile r) => r.Text.Split('\n')
+            .Where(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith("_HeadInfo", StringComparison.Ordinal))
             .Select(l => l[7..]).FirstOrDefault(h => r.TextOf(h, "Name_Label") == CjkName);
         var titled = s.WaitFor(r => Head(r) is not null, $"the head title named {CjkName}");
         AssertDrawn(s, titled, Head(titled)!, "Name_Label", "the player's name over its head");
@@ -51,7 +52,8 @@ public sealed class WorldPlayThroughTests(ITestOutputHelper output) : ClientTest
         var named = s.WaitFor(r => r.TextOf("MiniMap_Container", "miniMapName_Label") == "Windy Field", "the minimap naming the field");
         s.Shoot(named, shots, "6-field-minimap");
         var back = WalkSteps.JoystickToTown(s, field, shots);
-        var home = s.WaitFor(r => r.World is { MapId: 1 } && r.TextOf("MiniMap_Container", "miniMapName_Label") == "Greenvale", "the minimap naming the town again");
+        var home = s.WaitFor(r => r.World is { MapId: 1 } && r.TextOf("MiniMap_Container", "miniMapName_Label") == "Greenvale",
+            "the minimap naming the town again");
         s.Shoot(home, shots, "7-town-again-minimap");
         _ = back;
     }

@@ -8,14 +8,16 @@ public sealed partial class DocPathTests : ClientTest
 {
     // The repository's own top level; paths under the data folders a run makes (data/, artifacts/, a client's or server's folder) are not checked.
     private static readonly string[] Roots = ["src/", "tools/", "tests/", "docs/", "bench/", "scripts/", "content/", ".ci/"];
-    private static readonly string[] TopFiles = ["README.md", "global.json", "GameClient.slnx", "Directory.Packages.props", "Directory.Build.props", "ReadyToRunOnBuild.targets"];
+    private static readonly string[] TopFiles =
+        ["README.md", "global.json", "GameClient.slnx", "Directory.Packages.props", "Directory.Build.props", "ReadyToRunOnBuild.targets"];
 
     [GeneratedRegex("`([^`\\s]+)`")]
     private static partial Regex Quoted();
 
     internal static IEnumerable<(string Doc, string Path)> NamedPaths(string repo)
     {
-        var docs = new[] { Path.Combine(repo, "README.md"), Path.Combine(repo, "bench", "README.md") }.Concat(Directory.GetFiles(Path.Combine(repo, "docs"), "*.md"));
+        var docs = new[] { Path.Combine(repo, "README.md"), Path.Combine(repo, "bench", "README.md") }
+            .Concat(Directory.GetFiles(Path.Combine(repo, "docs"), "*.md"));
         foreach (var doc in docs.Where(File.Exists))
             foreach (Match m in Quoted().Matches(File.ReadAllText(doc)))
             {

@@ -38,7 +38,9 @@ public sealed class MsgBoxTests : ClientTest, IDisposable
     private static GameFrameMgr Mgr => GameFrameMgr.Instance;
     private FrameHarness H => _f.H;
 
-    private static MsgBox OpenBox(GameMsgFrameType kind = GameMsgFrameType.UseItemCheck, bool modal = false, MsgBoxFlag flags = MsgBoxFlag.OK | MsgBoxFlag.Cancel, string text = "Use it?", GameEventType ev = Answer)
+    private static MsgBox OpenBox(
+        GameMsgFrameType kind = GameMsgFrameType.UseItemCheck, bool modal = false, MsgBoxFlag flags = MsgBoxFlag.OK | MsgBoxFlag.Cancel,
+        string text = "Use it?", GameEventType ev = Answer)
     {
         var box = Mgr.CreateObj<MsgBox>(kind);
         box.Initialize(new MsgBoxParams { szEvent = ev, szText = text, bModal = modal, eFlag = flags });

@@ -77,10 +77,13 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         }
 
         // Cancel, a name of one letter, then a good name: only the last is sent, with the steward's id.
-        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.Cancel, eInputType = MsgBoxInputType.Name, strInputName = "Oakheart" });
-        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Name, strInputName = "O" });
+        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild,
+            new tagMsgInputBoxEvent { eResult = MsgBoxFlag.Cancel, eInputType = MsgBoxInputType.Name, strInputName = "Oakheart" });
+        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild,
+            new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Name, strInputName = "O" });
         Assert.Equal([Text("GuildError_1")], _centre);
-        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Name, strInputName = "Oakheart" });
+        TGameMessage.Broadcast(GameEventType.MBCB_CreateGuild,
+            new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Name, strInputName = "Oakheart" });
         var create = Assert.Single(Sent<tagNC_GuildCreate>(ClientMessage.CM_GUILDCREATE));
         Assert.Equal((777, "Oakheart"), (create.NPCID, create.GuildName));
     }
@@ -91,7 +94,8 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Answer(new tagNS_SetGuildName { GuildID = 3 }, ServerMessage.SM_GUILDNAME, () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.SetGuildName));
         TGameMessage.Broadcast(GameEventType.MBCB_SetGuildName, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.Cancel, eInputType = MsgBoxInputType.Text });
         Assert.Empty(Sent<tagNC_InputString>(ClientMessage.CM_INPUTSTRING));
-        TGameMessage.Broadcast(GameEventType.MBCB_SetGuildName, new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Text, strInputName = "Oakheart" });
+        TGameMessage.Broadcast(GameEventType.MBCB_SetGuildName,
+            new tagMsgInputBoxEvent { eResult = MsgBoxFlag.OK, eInputType = MsgBoxInputType.Text, strInputName = "Oakheart" });
         var named = Assert.Single(Sent<tagNC_InputString>(ClientMessage.CM_INPUTSTRING));
         Assert.Equal((TInputString.INPUTSTRING_CREATEGUILDNAME, "Oakheart"), (named.dwTypeID, named.szContent));
     }
@@ -111,7 +115,8 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Assert.Equal((-1, -1), (Mgr.m_dwInviterID, Mgr.m_dwInviterGuild));
 
         // A box still open when the world closes is closed with it, and nothing pending is kept.
-        Answer(new tagNS_GuildJoinReq { SrcRoleID = 2002, GuildID = 9 }, ServerMessage.SM_GUILDJOINREQ, () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.JoinGuildRequest));
+        Answer(new tagNS_GuildJoinReq { SrcRoleID = 2002, GuildID = 9 }, ServerMessage.SM_GUILDJOINREQ,
+            () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.JoinGuildRequest));
         Mgr.Destroy();
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.JoinGuildRequest));
         Assert.Equal((-1, -1), (Mgr.m_dwInviterID, Mgr.m_dwInviterGuild));
@@ -179,8 +184,10 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Assert.Equal((WindowClass.WINDOW_GUILDINFO, GuildFrame.DismissKey, 0), (click.Window, click.Key, click.ClickedId));
 
         // Another guild's dissolution is only told; the player's own clears the guild and closes its window.
-        string Told(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("GuildBroad_GuildDismiss"), Client.UI.ChatMarkup.EscapePlayerText(name));
-        Answer(new tagNS_GuildDismissBroad { RoleID = 30030, GuildName = "Far Oaks" }, ServerMessage.SM_GUILDDELETEBROAD, () => _centre.Contains(Told("Far Oaks")));
+        string Told(string name) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("GuildBroad_GuildDismiss"), Client.UI.ChatMarkup.EscapePlayerText(name));
+        Answer(new tagNS_GuildDismissBroad { RoleID = 30030, GuildName = "Far Oaks" }, ServerMessage.SM_GUILDDELETEBROAD,
+            () => _centre.Contains(Told("Far Oaks")));
         Assert.Equal(9, _lp.GuildID);
         Answer(new tagNS_GuildDismissBroad { RoleID = _lp.ID, GuildName = "Oak[b]heart" }, ServerMessage.SM_GUILDDELETEBROAD, () => Mgr.GetGuildInfo() is null);
         Assert.Contains(Told("Oak[b]heart"), _centre);
@@ -213,7 +220,9 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         // A bag item dropped on the taken place goes to the first free one; with every place taken nothing goes.
         ItemMgr.Instance.Pocket.Add(new UserItem(new UserItemData { Serial = 88, TypeID = 1101, Count = 1, Index = 4 }));
         frame.OnItemChangeEx(EItemConType.Bag, EItemConType.GuildWare, 4, 2);
-        Assert.Equal((88, (byte)4, (byte)0), Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP)) is var put ? (put.SourId, put.Sourkey, put.Destkey) : default);
+        Assert.Equal(
+            (88, (byte)4, (byte)0),
+            Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP)) is var put ? (put.SourId, put.Sourkey, put.Destkey) : default);
         for (int i = 0; i < GuildStorageFrame.Slots; i++)
             ItemMgr.Instance.GuildStore.Add(new UserItem(new UserItemData { Serial = 1000 + i, TypeID = 1101, Count = 1, Index = (byte)i }));
         frame.OnItemChangeEx(EItemConType.Bag, EItemConType.GuildWare, 4, 2);
@@ -237,7 +246,8 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
     {
         var info = Assert.IsType<GuildInfoFrame>(GameFrameMgr.Instance.CreateFrame(GameFrameType.GuildInfoFrame));
         info.ShowWnd(true);
-        Answer(new tagNS_RemoteGuildInfo { SerialID = 31, Sysop = 3001, SubSysop0 = 3002, MemberCount = 4, X = -3, Z = 5 }, ServerMessage.SM_REMOTEGUILDDATA, () => info.GuildID == 31);
+        Answer(new tagNS_RemoteGuildInfo { SerialID = 31, Sysop = 3001, SubSysop0 = 3002, MemberCount = 4, X = -3, Z = 5 }, ServerMessage.SM_REMOTEGUILDDATA,
+            () => info.GuildID == 31);
         string Label(string name) => info.GetComponent<Engine.UI.UILabel>(name)!.Text;
         Assert.Equal(("", "", "4", "-1 : 2"), (Label("name_Label"), Label("sysop_Label"), Label("level_Label"), Label("position_Label")));
         Answer(new tagNS_GetGuildName { SerialID = 31, GuildName = "Far [ff0000]Oaks" }, ServerMessage.SM_GETGUILDNAME, () => Label("name_Label").Length > 0);
@@ -281,7 +291,8 @@ public sealed class GuildMgrTests : ClientTest, IDisposable
         Assert.Equal((5, "91", "9"), (f.m_MagicType, Label("ebspeed_Input"), Label("ebdamage_Input")));
 
         // A guild without a spell: 199 gold is refused here, 200 sends the design.
-        Answer(new tagNS_SyncGuildInfo { GuildInfo = new GuildBaseData { ID = 9, MemberCount = 1, MyPower = EGuildMemberPos.EGMP_Sysop } }, ServerMessage.SM_GUILDLISTDATA, () => Mgr.GetGuildInfo() is not null);
+        Answer(new tagNS_SyncGuildInfo { GuildInfo = new GuildBaseData { ID = 9, MemberCount = 1, MyPower = EGuildMemberPos.EGMP_Sysop } },
+            ServerMessage.SM_GUILDLISTDATA, () => Mgr.GetGuildInfo() is not null);
         ItemMgr.Instance.Pocket.Add(new UserItem(new UserItemData { Serial = 5, TypeID = 1401, Count = 199, Index = 0 }));
         f.OnEnsureClick();
         Assert.Equal(Text("Guild_Magic_CreatePrice"), Label("vtip_Label"));

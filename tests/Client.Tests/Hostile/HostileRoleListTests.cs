@@ -18,7 +18,13 @@ public sealed class HostileRoleListTests : ClientTest, IDisposable
 
     private static tagNS_EnumRole List(int firstId, params string[] names) => new tagNS_EnumRole
     {
-        RoleList = [.. names.Select((n, i) => new tagSimRole { dwRoleID = firstId + 10 * i, szRoleName = n, Level = 1, Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man } })],
+        RoleList =
+        [
+            .. names.Select((n, i) => new tagSimRole
+            {
+                dwRoleID = firstId + 10 * i, szRoleName = n, Level = 1, Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man },
+            }),
+        ],
     }.With(ServerMessage.SM_CHARINFO);
 
     [Fact]

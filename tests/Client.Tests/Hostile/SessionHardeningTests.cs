@@ -119,7 +119,8 @@ public class SessionHardeningTests : ClientTest
             string closed = "";
             while (DateTime.UtcNow < deadline)
             {
-                closed = string.Concat(Enumerable.Range(0, 5).Where(i => clients[i].Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && clients[i].Client.Available == 0));
+                closed = string.Concat(Enumerable.Range(0, 5)
+                    .Where(i => clients[i].Client.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && clients[i].Client.Available == 0));
                 if (closed == closedOnes && server.Sessions.Count(s => !s.IsClosed) == 3) break;
                 Thread.Sleep(5);
             }

@@ -61,7 +61,8 @@ public sealed class HeadPortraitTests : ClientTest, IDisposable
         Assert.Equal(HeadIconCamera.ModelPosition, cam.m_Player.Position);
         Assert.Equal(ERoleSex.ERS_Woman, cam.m_Sex);
         Assert.Equal(LayerMask.NameToLayer("Fashion"), cam.m_Player.SceneNode!.Layer);
-        Assert.True((cam.m_pCamera.CullingMask & (1 << LayerMask.NameToLayer("Fashion"))) != 0 && cam.m_pCamera.CullingMask == 1 << LayerMask.NameToLayer("Fashion"));
+        Assert.True((cam.m_pCamera.CullingMask & (1 << LayerMask.NameToLayer("Fashion"))) != 0
+            && cam.m_pCamera.CullingMask == 1 << LayerMask.NameToLayer("Fashion"));
     }
 
     [Fact]

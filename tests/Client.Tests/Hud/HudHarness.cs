@@ -42,7 +42,10 @@ internal sealed class HudHarness : ClientStage
     public static NPC Creature(int id, int typeId, Vector3 pos, byte elite = 0)
     {
         var npc = new NPC();
-        npc.InitAttribute(new tagNS_GetRemoteCreatureState { ID = id, TypeID = typeId, Pos = pos, FaceTo = Vector3.UnitZ, Life = 10, LifeMax = 10, EliteLevel = elite });
+        npc.InitAttribute(new tagNS_GetRemoteCreatureState
+        {
+            ID = id, TypeID = typeId, Pos = pos, FaceTo = Vector3.UnitZ, Life = 10, LifeMax = 10, EliteLevel = elite,
+        });
         RoleMgr.Instance.m_roleMap[id] = npc;
         return npc;
     }

@@ -40,7 +40,10 @@ public sealed class HudLayoutTests : ClientTest, IDisposable
                 boxes.Add((w.GameObject.Name, Rect(root, w)));
         // Hidden controls count too: the passive slots and the buff icons show as skills and buffs come.
 
-        var names = new[] { "passive_Button_1", "passive_Button_2", "passive_Button_3", "life_ProgressBar", "mana_ProgressBar", "passive_Button_4", "extend_Toggle", "buff0" };
+        var names = new[]
+        {
+            "passive_Button_1", "passive_Button_2", "passive_Button_3", "life_ProgressBar", "mana_ProgressBar", "passive_Button_4", "extend_Toggle", "buff0",
+        };
         var watched = boxes.Where(b => names.Contains(b.Name)).ToList();
         Assert.Equal(names.Length, watched.Count);
         var overlaps = new List<string>();

@@ -59,7 +59,8 @@ public sealed class PortraitScreenshotTests(ITestOutputHelper output) : ClientTe
             int middle = 0;
             for (int y = Size / 2 - 6; y < Size / 2 + 6; y++)
                 for (int x = Size / 2 - 6; x < Size / 2 + 6; x++) if (Alpha(x, y) == 255) middle++;
-            output.WriteLine($"covered {covered} of {Size * Size}, middle {middle} of 144, corner alphas {Alpha(0, 0)} {Alpha(Size - 1, 0)} {Alpha(0, Size - 1)} {Alpha(Size - 1, Size - 1)}");
+            output.WriteLine($"covered {covered} of {Size * Size}, middle {middle} of 144, "
+                + $"corner alphas {Alpha(0, 0)} {Alpha(Size - 1, 0)} {Alpha(0, Size - 1)} {Alpha(Size - 1, Size - 1)}");
             Assert.InRange(covered, Size * Size / 8, Size * Size * 9 / 10);
             Assert.True(middle > 100, $"the head covers only {middle} of the 144 middle pixels");
             Assert.Equal([0, 0, 0, 0], new[] { Alpha(0, 0), Alpha(Size - 1, 0), Alpha(0, Size - 1), Alpha(Size - 1, Size - 1) });

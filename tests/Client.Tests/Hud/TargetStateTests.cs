@@ -126,7 +126,10 @@ public sealed class TargetStateTests : ClientTest, IDisposable
         Assert.False(Visible("InviteTeamBtn") || Visible("JoinTeamBtn") || Visible("InviteGuildBtn") || Visible("GuildMagicBtn"));
         Assert.True(Visible("PrivateTalkBtn") && Visible("TradeBtn"));
         _frame.UpdataMenuItem();
-        Assert.Equal((-1, -1), (_frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamInvite], _frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamApply]));
+        Assert.Equal(
+            (-1, -1),
+            (_frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamInvite],
+                _frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.TeamApply]));
     }
 
     [Fact]
@@ -187,7 +190,9 @@ public sealed class TargetStateTests : ClientTest, IDisposable
         _frame.OnMenuClick();
         var list = _frame.m_pLbMenu!;
         Assert.True(list.IsOpen);
-        Assert.Equal(["Private talk", "Add friend", "Trade", "Invite to team", "Ask to join team", "Invite to guild", "Teach guild spell", "View player", "Black list"], list.Items);
+        Assert.Equal(
+            ["Private talk", "Add friend", "Trade", "Invite to team", "Ask to join team", "Invite to guild", "Teach guild spell", "View player", "Black list"],
+            list.Items);
         Assert.Equal(-1, _frame.m_nCurMenuIndex[(int)TargetStateFrame.ETargetRoleMenuItem.Follow]);
         for (int i = 0; i < list.Items.Count; i++) list.Select(i, true);
         Assert.Equal(["private 110 Ann", "friend 8", "trade 110", "invite 8", "apply 8", "guild 110", "teach 110", "info 110", "black 8"], seen);

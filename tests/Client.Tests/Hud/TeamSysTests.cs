@@ -138,7 +138,9 @@ public sealed class TeamSysTests : ClientTest, IDisposable
         Invite(555);
         Assert.Null(Box(GameMsgFrameType.TeamInvite));
         TGameMessage.Broadcast(GameEventType.RoleName_Get, new tagRoleGetNameEvent { RoleID = 555, RoleName = "Eve [b]x[/b]", bResult = true });
-        Assert.Equal(Client.UI.ChatMarkup.EscapePlayerText("Eve [b]x[/b]") + StringTable.Instance["Team_InviteText"], Box(GameMsgFrameType.TeamInvite)!.ContentText);
+        Assert.Equal(
+            Client.UI.ChatMarkup.EscapePlayerText("Eve [b]x[/b]") + StringTable.Instance["Team_InviteText"],
+            Box(GameMsgFrameType.TeamInvite)!.ContentText);
         Answer(GameEventType.MBCB_OnInvite, MsgBoxFlag.OK);
         Assert.Equal([(1, 555, 1)], Sent());
 
@@ -254,7 +256,8 @@ public sealed class TeamSysTests : ClientTest, IDisposable
         Assert.Empty(Sent());
         Assert.Null(Box(GameMsgFrameType.KickTeamMember));
         var lines = _chat.Lines.TakeLast(4).ToList();
-        foreach (var (line, code) in lines.Zip(new[] { ETeamState.E_Team_Not_Leader, ETeamState.E_Team_Not_Leader, ETeamState.E_Team_Not_Leader, ETeamState.E_Team_You_Have_Team }))
+        var codes = new[] { ETeamState.E_Team_Not_Leader, ETeamState.E_Team_Not_Leader, ETeamState.E_Team_Not_Leader, ETeamState.E_Team_You_Have_Team };
+        foreach (var (line, code) in lines.Zip(codes))
             Assert.Contains(Error(code), line, StringComparison.Ordinal);
         Assert.Equal("Team_ErrorCode_30", TeamSys.ErrorKey((ETeamState)30));
         Assert.Equal("Team_ErrorCode_E_Team_Map_CanNor_ChangeLeader", TeamSys.ErrorKey((ETeamState)11));

@@ -52,7 +52,9 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
         Assert.True(_frame.IsVisible());
         Assert.Equal("Greenvale", _frame.m_pEbShowName!.Text);
         Assert.Equal((1, 256), (Map.m_dwCurShowMapID, Map.PictureWidth));
-        Assert.Equal(["Elder Rowan", "Smith Brann", "Mira", "Town Gate", "Road to the field"], Entries().Select(e => e.GetComponentInChildren<UILabel>()!.Text));
+        Assert.Equal(
+            ["Elder Rowan", "Smith Brann", "Mira", "Town Gate", "Road to the field"],
+            Entries().Select(e => e.GetComponentInChildren<UILabel>()!.Text));
         Assert.Equal(5, _frame.m_mapMarkIndex.Count);
         Toggle();
         Assert.False(_frame.IsVisible());
@@ -75,7 +77,9 @@ public sealed class ZoneMapTests : ClientTest, IDisposable
         _hud.CompleteNpcs = () => [Smith];
         _h.Frame();
         // The NPC without a creature record is neither drawn nor named; the smith's icons are hidden but its completion.
-        Assert.Equal((2, 1, 1, 1), (Shown(EMiniMapElement.NPC), Shown(EMiniMapElement.AcceptQuestNPC), Shown(EMiniMapElement.CompleteQuestNPC), Shown(EMiniMapElement.LocalPlayer)));
+        Assert.Equal(
+            (2, 1, 1, 1),
+            (Shown(EMiniMapElement.NPC), Shown(EMiniMapElement.AcceptQuestNPC), Shown(EMiniMapElement.CompleteQuestNPC), Shown(EMiniMapElement.LocalPlayer)));
         // The middle of the map is the middle of the 520 x 520 widget (origin top-left).
         var arrow = Map.m_pElementImg[EMiniMapElement.LocalPlayer][0].Transform.LocalPosition;
         Assert.Equal(new Vector3(260, -260, 0), arrow);

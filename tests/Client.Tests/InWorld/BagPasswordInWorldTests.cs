@@ -132,6 +132,8 @@ public sealed class BagPasswordInWorldTests : ClientTest, IDisposable
         Answer(GameMsgFrameType.OpenBagPsd, "new-door");
         _h.Until(() => !Locked, "unlocked with the new password");
 
-        lock (_log) Assert.DoesNotContain(_log, l => l.Contains("sesame", StringComparison.Ordinal) || l.Contains("new-door", StringComparison.Ordinal) || l.Contains("guess", StringComparison.Ordinal));
+        lock (_log)
+            Assert.DoesNotContain(_log, l => l.Contains("sesame", StringComparison.Ordinal)
+                || l.Contains("new-door", StringComparison.Ordinal) || l.Contains("guess", StringComparison.Ordinal));
     }
 }

@@ -228,7 +228,8 @@ public sealed class CraftingInWorldTests : InWorldTest
         int smith = RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().Single(n => n.TypeID == 10002).ID;
         DecomposeFrame Raise(int kind)
         {
-            TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.DeCompose, globalID = smith, kind = kind });
+            TGameMessage.Broadcast(GameEventType.ComposeEvent,
+                new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.DeCompose, globalID = smith, kind = kind });
             _h.Host.RunFrame();
             _h.Host.RunFrame();
             return _h.Frame<DecomposeFrame>(GameFrameType.DecomposeFrame)!;
@@ -316,7 +317,9 @@ public sealed class CraftingInWorldTests : InWorldTest
         // Apprentice to journeyman for ten ore; the window closes on the request.
         var grade = Open<JobGradeFrame>("Raise my job grade.", GameFrameType.JobGradeFrame);
         Assert.Null(_h.Frame<MatComposeFrame>(GameFrameType.MatComposeFrame));
-        Assert.Equal(("Apprentice", "Journeyman", "10", true), (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.ItemCount!.Text, grade.StartButton!.IsEnabled));
+        Assert.Equal(
+            ("Apprentice", "Journeyman", "10", true),
+            (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.ItemCount!.Text, grade.StartButton!.IsEnabled));
         grade.StartButton.OnClick();
         Assert.Equal("You do not have enough Iron Ore.", Box(GameMsgFrameType.JobGrade));
         Give(Ore, 10);
@@ -325,7 +328,9 @@ public sealed class CraftingInWorldTests : InWorldTest
         Assert.Null(_h.Frame<JobGradeFrame>(GameFrameType.JobGradeFrame));
         _h.Until(() => Me.Job_Grade == 2 && Bag.GetCount(Ore) == 5, "the job grade raised for ten ore");
         grade = Open<JobGradeFrame>("Raise my job grade.", GameFrameType.JobGradeFrame);
-        Assert.Equal(("Journeyman", "Journeyman", false, false), (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.StartButton!.IsEnabled, grade.Bottom!.ActiveSelf));
+        Assert.Equal(
+            ("Journeyman", "Journeyman", false, false),
+            (grade.CurrentGrade!.Text, grade.NextGrade!.Text, grade.StartButton!.IsEnabled, grade.Bottom!.ActiveSelf));
 
         // Recasting the armour (its row needs the journeyman grade) consumes a second armour and two ore.
         Give(Armour, 1);
@@ -339,7 +344,9 @@ public sealed class CraftingInWorldTests : InWorldTest
         Assert.Equal("Put in the item to recast and a second of its kind first.", Box(GameMsgFrameType.Recast));
         ClickBag(2);
         ClickBag(second);
-        Assert.Equal(((short)2, (short)second, Ore, 2, "0"), (recast.m_SrcItemPos1, recast.m_SrcItemPos2, recast.m_Mats[0], recast.m_MatCount[0], recast.CostLabel!.Text));
+        Assert.Equal(
+            ((short)2, (short)second, Ore, 2, "0"),
+            (recast.m_SrcItemPos1, recast.m_SrcItemPos2, recast.m_Mats[0], recast.m_MatCount[0], recast.CostLabel!.Text));
         Assert.Equal(("Leather Armour", "Leather Armour"), (recast.Title1!.Text, recast.Title2!.Text));
         OnServer(i => { foreach (var o in i.In(EItemConType.Bag).Where(o => o.TypeId == Ore).ToList()) i.Take(o); }, Bag.GetItemPosition(Ore));
         _h.Until(() => Bag.GetCount(Ore) == 0, "the ore gone");
@@ -405,7 +412,9 @@ public sealed class CraftingInWorldTests : InWorldTest
         _h.Until(() => Bag.GetCount(Armour) == 1 && Bag.GetCount(Ore) == 0 && Bag.GetCount(Ruby) == 1 && Money == 300, "the armour quenched");
         Assert.True(quench.Marks[QuenchFrame.MarkSuccess]!.GameObject.ActiveSelf);
         // The armour is back in the first slot, asking for the next level's materials.
-        Assert.Equal(((short)2, (short)-1, "300", 9, "Quenched Leather Armour"), (quench.m_SrcItemPos1, quench.m_SrcItemPos2, quench.CostLabel.Text, quench.m_MatCount[0], quench.Title1!.Text));
+        Assert.Equal(
+            ((short)2, (short)-1, "300", 9, "Quenched Leather Armour"),
+            (quench.m_SrcItemPos1, quench.m_SrcItemPos2, quench.CostLabel.Text, quench.m_MatCount[0], quench.Title1!.Text));
         _h.FramesUntilTick(Client.Common.Tools.RunTicks + PairWorkFrame.ResultShownMs + 100);
         Assert.False(quench.Marks[QuenchFrame.MarkSuccess]!.GameObject.ActiveSelf);
 

@@ -182,12 +182,15 @@ public sealed class EnteringWorldTests : ClientTest, IDisposable
         _h.Frames(3);
         Assert.True(!map.m_bFogFading, $"the fade still runs after 5.5 s: {string.Join(", ", entered)}");
         Assert.Equal((market.DistFogColor / 255f, market.DistFogColorStart, market.DistFogColorEnd),
-            (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
+            (Engine.Scene3D.Rendering.RenderSettings.FogColor, Engine.Scene3D.Rendering.RenderSettings.FogStartDistance,
+                Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
 
         lp.SetPos(WorldFixtures.Entry1, true);
         _h.Frames(MapMgr.REFRESHMAPAREA_TIME / 1000.0 + 5.5);
         Assert.Equal(["Market Square", "left Market Square"], entered);
-        Assert.Equal((sceneFog.start, sceneFog.end), (Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
+        Assert.Equal(
+            (sceneFog.start, sceneFog.end),
+            (Engine.Scene3D.Rendering.RenderSettings.FogStartDistance, Engine.Scene3D.Rendering.RenderSettings.FogEndDistance));
     }
 
     // Says where the way in stopped when it does not arrive.

@@ -46,7 +46,9 @@ public sealed class GateInWorldTests : ClientTest, IDisposable
         GameSet.Instance.m_vecSettings[EGameSettings.RoleView] = 4;
         _h.Click("EnterGame_Button");
         DynamicDoor? door = null;
-        _h.Until(() => (door = RoleMgr.Instance.m_roleMap.Values.OfType<DynamicDoor>().FirstOrDefault(d => d.SceneNode is { ActiveInHierarchy: true })) is not null, "the gate in sight");
+        _h.Until(() => (door = RoleMgr.Instance.m_roleMap.Values.OfType<DynamicDoor>()
+                .FirstOrDefault(d => d.SceneNode is { ActiveInHierarchy: true })) is not null,
+            "the gate in sight");
         return door!;
     }
 
@@ -94,7 +96,11 @@ public sealed class GateInWorldTests : ClientTest, IDisposable
                 stages[^1] = stages[^1] with { Last = left };
         }
 
-        Assert.Equal([(DynamicState.dos_Closed, 0), (DynamicState.dos_Openning, 1), (DynamicState.dos_Openning, 2), (DynamicState.dos_Openned, 2), (DynamicState.dos_Closed, 0)],
+        Assert.Equal(
+            [
+                (DynamicState.dos_Closed, 0), (DynamicState.dos_Openning, 1), (DynamicState.dos_Openning, 2), (DynamicState.dos_Openned, 2),
+                (DynamicState.dos_Closed, 0),
+            ],
             stages.Select(s => (s.State, s.Step)));
         // Every stage swings on from where the one before stopped and comes to rest at its own angle.
         float[] rest = [0, 30, 60, 95, 0];

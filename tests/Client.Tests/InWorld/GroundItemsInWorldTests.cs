@@ -182,7 +182,8 @@ public sealed class GroundItemsInWorldTests : ClientTest, IDisposable
 
         // The wolf's five drops, seen while the window was hidden; a double tap lists the ore.
         Assert.Equal(5, filter.DropRows.Count);
-        var ore = filter.DropRows.Single(r => ItemFilterFrame.RowText(r).StartsWith(Client.Data.ItemProtoData.Instance.FindItemProto(1701)!.Name, StringComparison.Ordinal));
+        string oreName = Client.Data.ItemProtoData.Instance.FindItemProto(1701)!.Name;
+        var ore = filter.DropRows.Single(r => ItemFilterFrame.RowText(r).StartsWith(oreName, StringComparison.Ordinal));
         filter.OnDropitemDBClick(ore);
         filter.HandInList!.Value = true;
         filter.OnSaveClick();

@@ -86,5 +86,6 @@ public abstract class InWorldTest : ClientTest, IDisposable
 
     /// <summary>A click on the bag's slot, as the bag window sends it.</summary>
     protected static void ClickBag(int slot) =>
-        TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_Click,
+            new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Bag.GetValue(slot)!.TypeID });
 }

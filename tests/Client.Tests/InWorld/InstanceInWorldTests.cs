@@ -90,7 +90,8 @@ public sealed class InstanceInWorldTests : ClientTest, IDisposable
         Assert.Equal(6, picker.SelectedLevel);
 
         _h.Click(picker.StartButton.GameObject);
-        _h.Until(() => MapMgr.Instance.GetCurMapID() == 3 && GameFrameMgr.Instance.GetFrame(GameFrameType.CountDownFrame) is CountDownFrame { Shown: true }, "in the dungeon, its time shown");
+        _h.Until(() => MapMgr.Instance.GetCurMapID() == 3 && GameFrameMgr.Instance.GetFrame(GameFrameType.CountDownFrame) is CountDownFrame { Shown: true },
+            "in the dungeon, its time shown");
         Assert.Equal(6, InstanceMgr.Instance.GetLastMapLevel());
         Assert.Null(GameFrameMgr.Instance.GetFrame(GameFrameType.InstanceSelectFrame));
         var countdown = Assert.IsType<CountDownFrame>(GameFrameMgr.Instance.GetFrame(GameFrameType.CountDownFrame));

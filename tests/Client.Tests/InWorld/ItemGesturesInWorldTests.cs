@@ -106,14 +106,17 @@ public sealed class ItemGesturesInWorldTests : InWorldTest
         var cardWnd = TooltipFrame.instance!.GetItemWnd()!;
         var back = cardWnd.Transform.FindDeep("back_sprite")!.GameObject.GetComponent<UIWidget>()!;
         var last = cardWnd.Transform.FindDeep("durability_Label")!.GameObject.GetComponent<UILabel>()!;
-        float backBottom = _h.Root.UIToScreen(back.Transform.Position).Y + back.Height * (_h.Root.UIToScreen(Vector3.Zero with { Y = -1 }).Y - _h.Root.UIToScreen(Vector3.Zero).Y);
-        float lastBottom = _h.Root.UIToScreen(last.Transform.Position).Y + last.Height * (_h.Root.UIToScreen(Vector3.Zero with { Y = -1 }).Y - _h.Root.UIToScreen(Vector3.Zero).Y);
-        Assert.True(backBottom >= lastBottom, $"the card's background ends at {backBottom}, above its last row's bottom {lastBottom} (back {back.Height}, row {last.Height})");
+        float unitHeight = _h.Root.UIToScreen(Vector3.Zero with { Y = -1 }).Y - _h.Root.UIToScreen(Vector3.Zero).Y;
+        float backBottom = _h.Root.UIToScreen(back.Transform.Position).Y + back.Height * unitHeight;
+        float lastBottom = _h.Root.UIToScreen(last.Transform.Position).Y + last.Height * unitHeight;
+        Assert.True(backBottom >= lastBottom,
+            $"the card's background ends at {backBottom}, above its last row's bottom {lastBottom} (back {back.Height}, row {last.Height})");
         PointAt(At(drop));
         _h.Host.RunFrame();
         Assert.True(drop.ActiveInHierarchy, "the card gone as the pointer went to its button");
         Tap(drop);
-        _h.Until(() => ItemMgr.Instance.GetCurEquip(EEquipPos.RightHand) is null && Bag.GetValue(1)?.TypeID == Sword, "the sword taken off into the first free place");
+        _h.Until(() => ItemMgr.Instance.GetCurEquip(EEquipPos.RightHand) is null && Bag.GetValue(1)?.TypeID == Sword,
+            "the sword taken off into the first free place");
 
         // Worn again, then dragged from its slot onto the empty bag slot 20.
         DragDropData.DragType = EDragType.EDT_Item;

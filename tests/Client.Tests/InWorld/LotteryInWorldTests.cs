@@ -32,7 +32,8 @@ public sealed class LotteryInWorldTests : InWorldTest
         int slot = Bag.GetItemPosition(Box);
         TGameMessage.Broadcast(GameEventType.ItemEvent_Click, new tagClickItemEvent { eType = EItemConType.Bag, Index = (short)slot, TypeID = Box });
         TGameMessage.Broadcast(GameEventType.MBCB_UseItemCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
-        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LotteryFrame) is LotteryFrame { } f && f.IsVisible() && f.m_pItems[0] != 0, "the lottery window");
+        _h.Until(() => GameFrameMgr.Instance.GetFrame(GameFrameType.LotteryFrame) is LotteryFrame { } f && f.IsVisible() && f.m_pItems[0] != 0,
+            "the lottery window");
         var frame = (LotteryFrame)GameFrameMgr.Instance.GetFrame(GameFrameType.LotteryFrame)!;
         Assert.Equal((1, prizes + 1), (Bag.GetCount(Box), Prizes));
         Assert.Equal("Lucky Box", frame.Title!.Text);

@@ -101,7 +101,8 @@ public sealed class NpcServicesInWorldTests : InWorldTest
         _h.Until(() => _center.Count > 0, "the repair's text");
         Assert.Equal("Repaired.", Said());
         // Asked again for the same window (a second talk), a new one stays shown.
-        TGameMessage.Broadcast(GameEventType.ComposeEvent, new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.RestoreEquip, globalID = Npc(10002).ID });
+        TGameMessage.Broadcast(GameEventType.ComposeEvent,
+            new tagNPCcomposeEvent { typeID = Client.Message.EFunctionNPCType.RestoreEquip, globalID = Npc(10002).ID });
         _h.Host.RunFrame();
         _h.Host.RunFrame();
         var again = _h.Frame<RepairEquipFrame>(GameFrameType.RepairEquipFrame);

@@ -45,7 +45,12 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
         _h.LogInToRoleSelection();
         _h.EnterWorld();
         GameSet.Instance.Initialize();
-        foreach (var s in new[] { EGameSettings.ShowSelfName, EGameSettings.ShowOtherPlayerName, EGameSettings.ShowFactionName, EGameSettings.ShowLifeBar, EGameSettings.ShowQuakeScreen })
+        EGameSettings[] shown =
+        [
+            EGameSettings.ShowSelfName, EGameSettings.ShowOtherPlayerName, EGameSettings.ShowFactionName, EGameSettings.ShowLifeBar,
+            EGameSettings.ShowQuakeScreen,
+        ];
+        foreach (var s in shown)
             GameSet.Instance.Set(s, true);
         GameSet.Instance.Set(EGameSettings.ShowNPCName, false);
     }
@@ -80,7 +85,10 @@ public sealed class PlayersInWorldTests : ClientTest, IDisposable
         // The resident: a remote player in its worn items, under its head title.
         var wren = mgr.m_roleMap.Values.OfType<Player>().Single(p => p.RoleName == "Wren");
         Assert.Equal(ERoleSex.ERS_Woman, wren.GetPlayerSex());
-        Assert.Equal((1103, 1102, 1101), (wren.GetAvatarEquip(EAvatarElement.EAE_Head).TypeID, wren.GetAvatarEquip(EAvatarElement.EAE_Upper).TypeID, wren.GetAvatarEquip(EAvatarElement.EAE_RWeapon).TypeID));
+        Assert.Equal(
+            (1103, 1102, 1101),
+            (wren.GetAvatarEquip(EAvatarElement.EAE_Head).TypeID, wren.GetAvatarEquip(EAvatarElement.EAE_Upper).TypeID,
+                wren.GetAvatarEquip(EAvatarElement.EAE_RWeapon).TypeID));
         Assert.NotNull(wren.SceneNode!.Transform.FindDeep("tag_head"));
         _h.Until(() => Part<UILabel>(wren, "Guild_Label").Text.Length > 0, "the resident's guild line");
         Assert.Equal("<Silver Oaks> Leader", Part<UILabel>(wren, "Guild_Label").Text);

@@ -35,8 +35,12 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
         var realm = WorldFixtures.Realm();
         realm.Tables.Monsters[20002].Aggro = 0;
         realm.Tables.Monsters[20002].Life = 1;
-        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn { TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2 });
-        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true, new WorldRules { MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
+        realm.Maps[1].Spawns.Add(new DevServer.World.Realm.RealmSpawn
+        {
+            TypeID = 20002, Center = WorldFixtures.Entry1 + new Vector3(1.5f, 0, 0), Radius = 0.01f, Count = 1, Level = 2,
+        });
+        _world = new WorldHost(realm, _h.Login.Gate, _h.Roles, held: true,
+            new WorldRules { MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
         SkillProtoData.Instance.LoadFromFile();
         CreatureData.Instance.LoadFromFile();
         ShaderNames.Instance.LoadFromFile();
@@ -227,7 +231,8 @@ public sealed class RemotePlayerInWorldTests : ClientTest, IDisposable
             _h.Until(() => seen!.m_pFSM!.m_activeLowerState == ELowerState.Stand, $"the second player standing ({when})");
             var server = _world.World.Player(id)!.Pos;
             Assert.True(Vector2.Distance(new(server.X, server.Z), new(expected.X, expected.Z)) < 0.05f, $"{when}: the server has it at {server}");
-            Assert.True(drawn == seen!.isVisible && drawn == seen.SceneNode!.ActiveInHierarchy, $"{when}: drawn {seen.isVisible} at {seen.Position}, {seen.m_pFSM!.m_activeLowerState}");
+            Assert.True(drawn == seen!.isVisible && drawn == seen.SceneNode!.ActiveInHierarchy,
+                $"{when}: drawn {seen.isVisible} at {seen.Position}, {seen.m_pFSM!.m_activeLowerState}");
             foreach (var (what, at) in new[] { ("the role", seen.Position), ("its model", seen.SceneNode.Transform.Position) })
                 Assert.True(Vector2.Distance(new(at.X, at.Z), new(server.X, server.Z)) < 0.2f, $"{when}: {what} at {at}, the server's at {server}");
         }

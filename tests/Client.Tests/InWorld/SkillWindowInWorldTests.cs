@@ -73,7 +73,8 @@ public sealed class SkillWindowInWorldTests : InWorldTest
 
     private static string Text(GameObject slot, string label) => slot.Transform.FindDeep(label)!.GameObject.GetComponent<UILabel>()!.Text;
 
-    private static UITalentToggle Cell(int skillId) => Window.m_pActivePanel!.m_pSubMagic.First(c => c is { GameObject.ActiveSelf: true } && c.MagicID == skillId)!;
+    private static UITalentToggle Cell(int skillId) =>
+        Window.m_pActivePanel!.m_pSubMagic.First(c => c is { GameObject.ActiveSelf: true } && c.MagicID == skillId)!;
 
     /// <summary>The open box of that kind.</summary>
     private static MsgBox Box(GameMsgFrameType kind)
@@ -113,7 +114,9 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         // The guard slot opens the guard skills with its skill's cell on and chosen.
         _h.Click(main.m_pbnMagic[2]!.GameObject);
         var page = Window.m_pActivePanel!;
-        Assert.Equal(("class", RoleMagicKind.Protecting, "Guard skills"), (Window.ShownPage, page.m_CurKind, MainRoadHarness.Widget<UILabel>("ClassTitle_Label").Text));
+        Assert.Equal(
+            ("class", RoleMagicKind.Protecting, "Guard skills"),
+            (Window.ShownPage, page.m_CurKind, MainRoadHarness.Widget<UILabel>("ClassTitle_Label").Text));
         Assert.Equal([IronSkin, Ward], page.m_pSubMagic.Where(c => c!.GameObject.ActiveSelf).Select(c => c!.MagicID));
         Assert.Equal((true, false, (int)SkillMgr.Instance.GetSkill(IronSkin)!.Pos), (Cell(IronSkin).Value, Cell(Ward).Value, page.m_ChooseKey));
 
@@ -150,7 +153,8 @@ public sealed class SkillWindowInWorldTests : InWorldTest
         RightClick(Cell(IronSkin).GameObject);
         Menu((int)EMenuItem.EMI_F5);
         Assert.Equal((int)KeyCode.F5, SkillMgr.Instance.GetSkill(IronSkin)!.DIK);
-        _h.Until(() => Server.Find(IronSkin)!.Dik == (int)KeyCode.F5 && Text(Cell(IronSkin).GameObject, "shotcutkey_Label") == "F5", "the binding at the server and on the cell");
+        _h.Until(() => Server.Find(IronSkin)!.Dik == (int)KeyCode.F5 && Text(Cell(IronSkin).GameObject, "shotcutkey_Label") == "F5",
+            "the binding at the server and on the cell");
 
         // Over a cell F6 binds itself to that cell's skill instead of using one.
         _h.Input.MoveMouse(_h.Root.UIToScreen(Cell(Ward).Transform.Position).X, _h.Root.UIToScreen(Cell(Ward).Transform.Position).Y);

@@ -148,8 +148,12 @@ public sealed class SkillsInWorldTests : InWorldTest
         // The server has no binding yet: it names the window it got the command for.
         _h.Until(() => logs.Any(l => l.Contains("for window 55")), "the bind command at the server");
         // A gem onto an item that is not worn asks nothing; not both in the bag, nothing either.
-        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Bag, IndexSrc = 4, IndexDst = 0, Kind = EItemKind.GEMSTONE });
-        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Equip, IndexSrc = 0, IndexDst = 1 });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem, new tagOnTheRoleOfItemEvent
+        {
+            eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Bag, IndexSrc = 4, IndexDst = 0, Kind = EItemKind.GEMSTONE,
+        });
+        TGameMessage.Broadcast(GameEventType.ItemEvent_TargetItem,
+            new tagOnTheRoleOfItemEvent { eTypeSrc = EItemConType.Bag, eTypeDst = EItemConType.Equip, IndexSrc = 0, IndexDst = 1 });
         Assert.False(frame.SelectItemCountState());
     }
 }

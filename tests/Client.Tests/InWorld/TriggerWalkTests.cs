@@ -71,7 +71,9 @@ public sealed class TriggerWalkTests : ClientTest, IDisposable
         try { _h.Until(() => gate.Received.Any(p => p.Command == (ushort)ClientMessage.CM_TRIGGER), "the trigger command after the walk"); }
         catch (TimeoutException e)
         {
-            throw new TimeoutException($"{e.Message}: player at {lp.Position}, aiming at {inside}, box {trigger.Box.Min}-{trigger.Box.Max}, stands {stands}, moves sent {gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_MOVE)}, lower {lp.m_FSM!.ActiveLowerState}\n" + string.Join("\n", _h.Logs.TakeLast(20)));
+            throw new TimeoutException($"{e.Message}: player at {lp.Position}, aiming at {inside}, box {trigger.Box.Min}-{trigger.Box.Max}, "
+                + $"stands {stands}, moves sent {gate.Received.Count(p => p.Command == (ushort)ClientMessage.CM_MOVE)}, "
+                + $"lower {lp.m_FSM!.ActiveLowerState}\n" + string.Join("\n", _h.Logs.TakeLast(20)));
         }
         Assert.Equal(trigger.ObjID, gate.Received.Single(p => p.Command == (ushort)ClientMessage.CM_TRIGGER).ReadCommand<tagNC_RoleMapTrigger>().TriggerID);
         _h.Until(() => map.GetCurMapID() == 2 && map.SceneLoaded

@@ -147,7 +147,8 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
         OpenedBy(GameFrameType.TooltipFrame, () =>
         {
             mgr.CreateFrame(GameFrameType.TooltipFrame);
-            Client.Tooltip.TooltipFrame.ShowTipItem(mark, new Client.Tooltip.TooltipState { use = true, drop = true, buy = true, addlock = true, unlock = true, lose = true });
+            Client.Tooltip.TooltipFrame.ShowTipItem(mark,
+                new Client.Tooltip.TooltipState { use = true, drop = true, buy = true, addlock = true, unlock = true, lose = true });
         });
         int id = Client.Roles.RoleMgr.Instance.LocalPlayer!.ID;
         _world.World.Call(w => w.Player(id)!.Info.Level = 12);
@@ -248,11 +249,13 @@ public sealed class WindowRectanglesInWorldTests : InWorldTest
             {
                 // A scrolled list may run past the screen; its clip region may not.
                 var cr = Screen(root, c);
-                if (!Inside(cr, width, height)) found.Add($"{size}{window}: the clip of {clip.GameObject.Name} at ({cr.X0:0},{cr.Y0:0})-({cr.X1:0},{cr.Y1:0}) is off the screen");
+                if (!Inside(cr, width, height))
+                    found.Add($"{size}{window}: the clip of {clip.GameObject.Name} at ({cr.X0:0},{cr.Y0:0})-({cr.X1:0},{cr.Y1:0}) is off the screen");
             }
             else
             {
-                if (!Inside(sr, width, height)) found.Add($"{size}{window}: {w.GameObject.Name} at ({sr.X0:0},{sr.Y0:0})-({sr.X1:0},{sr.Y1:0}) is off the screen");
+                if (!Inside(sr, width, height))
+                    found.Add($"{size}{window}: {w.GameObject.Name} at ({sr.X0:0},{sr.Y0:0})-({sr.X1:0},{sr.Y1:0}) is off the screen");
             }
             if (col is { Enabled: true } && TakesClicks(w.GameObject))
             {

@@ -73,9 +73,17 @@ public sealed class WorldSessionTests : ClientTest, IDisposable
     {
         Assert.Equal(["PlayerNameTab", "MapMgr", "RoleMgr", "GroundItemMgr", "PetManager", "TeamSys", "GuildMgr", "QuestWorld", "SocialMgr"],
             WorldSession.UpdateOrder.Select(m => m.Name));
-        Assert.Equal(["TeamSys", "QuestWorld", "QuestMgr", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "ItemMgr", "SkillMgr", "ComposeMgr", "NpcServices", "GroundItemMgr", "SocialMgr", "MallMgr", "StallMgr", "InstanceMgr", "PlayerNameTab", "PetManager", "GuildMgr"],
+        Assert.Equal(
+            [
+                "TeamSys", "QuestWorld", "QuestMgr", "roles off the map", "MapMgr", "RoleMgr", "CurrencyMgr", "ItemMgr", "SkillMgr", "ComposeMgr",
+                "NpcServices", "GroundItemMgr", "SocialMgr", "MallMgr", "StallMgr", "InstanceMgr", "PlayerNameTab", "PetManager", "GuildMgr",
+            ],
             WorldSession.StopOrder.Select(m => m.Name));
-        Assert.Equal(["RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "ItemMgr", "SkillMgr", "PetManager", "GuildMgr", "QuestWorld", "QuestMgr", "ComposeMgr", "GroundItemMgr", "NpcServices", "MallMgr", "StallMgr", "InstanceMgr", "SocialMgr"],
+        Assert.Equal(
+            [
+                "RoleMgr", "MapMgr", "PlayerNameTab", "TeamSys", "CurrencyMgr", "ItemMgr", "SkillMgr", "PetManager", "GuildMgr", "QuestWorld",
+                "QuestMgr", "ComposeMgr", "GroundItemMgr", "NpcServices", "MallMgr", "StallMgr", "InstanceMgr", "SocialMgr",
+            ],
             WorldSession.Modules.Where(m => m.Start is not null).Select(m => m.Name));
     }
 

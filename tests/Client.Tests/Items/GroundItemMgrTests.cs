@@ -38,9 +38,11 @@ public sealed class GroundItemMgrTests : ClientTest, IDisposable
             </root>
             """));
         ItemProtoData.Instance.LoadFromFile();
-        _data.WriteBundle("data/model/item", [.. new[] { "1", "2", "3", "4" }.Select(n => (n, AssetKind.ObjectTemplate, new ObjectTemplate(n, new TemplateNode(n)).Write()))]);
+        _data.WriteBundle("data/model/item",
+            [.. new[] { "1", "2", "3", "4" }.Select(n => (n, AssetKind.ObjectTemplate, new ObjectTemplate(n, new TemplateNode(n)).Write()))]);
         using (var layout = File.OpenRead(Path.Combine(TempData.RepoRoot(), "content", "ui_mobile", "GroundItemTip.template.xml")))
-            _data.WriteBundle("data/ui_mobile", ("grounditemtip", AssetKind.ObjectTemplate, ObjectTemplateXml.Parse("grounditemtip", layout, "GroundItemTip").Write()));
+            _data.WriteBundle("data/ui_mobile",
+                ("grounditemtip", AssetKind.ObjectTemplate, ObjectTemplateXml.Parse("grounditemtip", layout, "GroundItemTip").Write()));
         RoleMgr.Instance.m_pLocalPlayer = _lp;
         Mgr.Initialize();
         Mgr.Send = _sent.Add;
@@ -58,9 +60,13 @@ public sealed class GroundItemMgrTests : ClientTest, IDisposable
 
     private static int Serial(int n) => 10002 + 10 * n;
 
-    private static tagGroundItem? Show(int n, int type, int count = 1, Vector3 at = default, bool thrown = false, int role = 0, EItemQuality quality = EItemQuality.Normal)
+    private static tagGroundItem? Show(
+        int n, int type, int count = 1, Vector3 at = default, bool thrown = false, int role = 0, EItemQuality quality = EItemQuality.Normal)
     {
-        Mgr.NetShowItem(new tagNS_GetRemoteItem { dwID = Serial(n), TypeID = type, Count = count, Quality = quality, RoleId = role, boPickupAni = thrown, Postion = at });
+        Mgr.NetShowItem(new tagNS_GetRemoteItem
+        {
+            dwID = Serial(n), TypeID = type, Count = count, Quality = quality, RoleId = role, boPickupAni = thrown, Postion = at,
+        });
         return Mgr.FindItem(Serial(n));
     }
 
@@ -78,7 +84,9 @@ public sealed class GroundItemMgrTests : ClientTest, IDisposable
         {
             var c = cases[i];
             var item = Show(i, c.Type, c.Count, quality: c.Quality)!;
-            Assert.Equal((c.Model, c.Name, Tools.ParseColor(c.Colour)), (item.pNode!.Transform.GetChild(0).GameObject.Name, item.pViewName!.Text, item.pViewName.Color));
+            Assert.Equal(
+                (c.Model, c.Name, Tools.ParseColor(c.Colour)),
+                (item.pNode!.Transform.GetChild(0).GameObject.Name, item.pViewName!.Text, item.pViewName.Color));
             Assert.Equal((Serial(i), $"GroundItem_{Serial(i)}"), (item.pNode.GetComponent<RuntimeRoleData>()!.ID, item.pNode.Name));
             Assert.True(item.pNode.ActiveSelf);
         }

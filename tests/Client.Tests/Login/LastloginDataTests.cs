@@ -30,7 +30,8 @@ public class LastloginDataTests : ClientTest, IDisposable
     [Fact]
     public void APasswordFoundInTheFileIsNotTakenAndTheNextSaveDropsIt()
     {
-        _files.Put(File_, "<root><item name=\"last_login_server\" ip=\"1.2.3.4\" port=\"80\" account_name=\"a\" account_password=\"hunter2\" save_account=\"1\" id=\"3\"/></root>");
+        _files.Put(File_, "<root><item name=\"last_login_server\" ip=\"1.2.3.4\" port=\"80\" account_name=\"a\" account_password=\"hunter2\" "
+            + "save_account=\"1\" id=\"3\"/></root>");
         var d = new LastloginData();
         Assert.True(d.Load());
         Assert.DoesNotContain(typeof(LastloginData).GetFields(), f => f.GetValue(d) is string s && s.Contains("hunter2"));
@@ -88,7 +89,8 @@ public class LastloginDataTests : ClientTest, IDisposable
     {
         try
         {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false });
+            using var p = System.Diagnostics.Process.Start(
+                new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false });
             if (p == null || !p.WaitForExit(5000)) return false;
             return p.ExitCode == 0;
         }

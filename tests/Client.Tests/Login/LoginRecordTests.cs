@@ -63,14 +63,25 @@ public class LoginRecordTests : ClientTest
         },
         {
             "new map: ints, a byte sex, two float vectors, two ints",
-            () => new tagNS_GotoNewMap { MapID = 1, SerializeID = 2, RoleID = 10, Sex = ERoleSex.ERS_Woman, FaceTo = new Vector3(0, 0, 1), Postion = new Vector3(1.5f, 0, -1), MotherMap = 3, MapLevel = 4 }.With(ServerMessage.SM_NEWMAP),
+            () => new tagNS_GotoNewMap
+            {
+                MapID = 1, SerializeID = 2, RoleID = 10, Sex = ERoleSex.ERS_Woman, FaceTo = new Vector3(0, 0, 1), Postion = new Vector3(1.5f, 0, -1),
+                MotherMap = 3, MapLevel = 4,
+            }.With(ServerMessage.SM_NEWMAP),
             "01000000 02000000 0A000000 00 00000000 00000000 0000803F 0000C03F 00000000 000080BF 03000000 04000000"
         },
         {
             "one mall entry: the int64 end time and the single bytes in place",
             () => new tagNS_MallItem
             {
-                DataList = [new tagMallItemProto { ID = 1, Price = 2, Level = 3, SalePrice = -1, SaleEndTime = 0x0102030405060708, PresentID = 4, PresentNum = 5, LimitNum = 6, bNew = true, bHot = false, TypeID = 7, Kind = 2, Bind = 1 }],
+                DataList =
+                [
+                    new tagMallItemProto
+                    {
+                        ID = 1, Price = 2, Level = 3, SalePrice = -1, SaleEndTime = 0x0102030405060708, PresentID = 4, PresentNum = 5, LimitNum = 6,
+                        bNew = true, bHot = false, TypeID = 7, Kind = 2, Bind = 1,
+                    },
+                ],
             }.With(ServerMessage.SM_MALLDATALIST),
             "01000000 01000000 02000000 03 FFFFFFFF 0807060504030201 04000000 05 06 01 00 07000000 02 01"
         },

@@ -105,7 +105,10 @@ public class LoginWindowTests : ClientTest, IDisposable
     [Fact]
     public void TypingAndClickingLoginHandsOverToRoleSelection()
     {
-        _service = new LoginService(new LoginServiceOptions { LoginPorts = [0, 0], GatePort = 0, AccountsFile = DataFile("dev/accounts.xml"), HashIterations = 1000, Network = _network });
+        _service = new LoginService(new LoginServiceOptions
+        {
+            LoginPorts = [0, 0], GatePort = 0, AccountsFile = DataFile("dev/accounts.xml"), HashIterations = 1000, Network = _network,
+        });
         var (a, b) = (_service.LoginServers[0].Port, _service.LoginServers[1].Port);
         Put("launcher/serverinfo.xml", "<root>" + Line("East", "E1", 1, a, 11) + Line("West", "W1", 1, b, 21) + "</root>");
         var frame = Open();
@@ -127,7 +130,10 @@ public class LoginWindowTests : ClientTest, IDisposable
         Assert.True(_socket.Connected); // role selection goes on on the gate connection
 
         var row = XDocument.Load(DataFile("config/lastlogin.xml")).Root!.Elements().Single();
-        Assert.Equal(("21", "player", "1", ""), ((string)row.Attribute("id")!, (string)row.Attribute("account_name")!, (string)row.Attribute("save_account")!, (string)row.Attribute("account_password")!));
+        Assert.Equal(
+            ("21", "player", "1", ""),
+            ((string)row.Attribute("id")!, (string)row.Attribute("account_name")!, (string)row.Attribute("save_account")!,
+                (string)row.Attribute("account_password")!));
 
         // The next window preselects the last group and prefills the remembered account.
         var again = Open();

@@ -24,8 +24,17 @@ public sealed class StoredSettingsScanTests : ClientTest, IDisposable
     // what, the file, whether the scan takes it
     public static TheoryData<string, string, bool> Files => new()
     {
-        { "rows", Decl + "<root>\n  <item name=\"PelsWidth\" value=\"1600\"/>\n  <item name=\"PelsHeight\" value=\"900\"/>\n  <item name=\"MultiSampleType\" value=\"4\"/>\n</root>\n", true },
-        { "comments, no declaration, other rows", "<!-- mine -->\n<root><!-- a -->\n<item name=\"MusicVolume\" value=\"60\"/><item name=\"Windowed\" value=\"1\"/></root><!-- end -->", true },
+        {
+            "rows",
+            Decl + "<root>\n  <item name=\"PelsWidth\" value=\"1600\"/>\n  <item name=\"PelsHeight\" value=\"900\"/>\n"
+                + "  <item name=\"MultiSampleType\" value=\"4\"/>\n</root>\n",
+            true
+        },
+        {
+            "comments, no declaration, other rows",
+            "<!-- mine -->\n<root><!-- a -->\n<item name=\"MusicVolume\" value=\"60\"/><item name=\"Windowed\" value=\"1\"/></root><!-- end -->",
+            true
+        },
         { "a later row wins", "<root><item name=\"PelsWidth\" value=\"800\"/><item name=\"PelsWidth\" value=\"1024\"/></root>", true },
         { "by number, spaces, single quotes", "<root><item value = '1280' name='0' /><item name=\"+1\" value=\" 720 \"/></root>", true },
         { "rows the full read skips", "<root><item name=\"PelsWidth\"/><item value=\"3\"/><item name=\"PelsHeight\" value=\"tall\"/><item/></root>", true },

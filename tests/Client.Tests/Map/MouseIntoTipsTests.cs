@@ -87,11 +87,14 @@ public sealed class MouseIntoTipsTests : ClientTest, IDisposable
         // A monster in the field: its panel, in its rank's colour, the life as a share.
         _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster && !r.IsDead()) || WalkSouth(), "a monster in view");
         var nearest = RoleMgr.Instance.m_roleMap.Values.Where(r => r.IsMonster && !r.IsDead()).MinBy(r => Vector3.Distance(r.Position, _w.Lp.Position))!;
-        TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = _w.Lp.Position, end = Vector3.Lerp(_w.Lp.Position, nearest.Position, 0.7f), bUserCtrl = true });
+        TGameMessage.Broadcast(GameEventType.MouseMoveEvent,
+            new tagMouseMoveEvent { start = _w.Lp.Position, end = Vector3.Lerp(_w.Lp.Position, nearest.Position, 0.7f), bUserCtrl = true });
         _w.H.Until(() => _w.Fsm.ActiveLowerState == Client.CombatSys.ELowerState.Stand, "the walk to the monster");
         var monster = (NPC)Pointed(r => r.IsMonster && !r.IsDead(), "a monster");
         _w.H.Until(() => tips.Wnd!.ActiveSelf, "the monster's panel");
-        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, StringTable.Instance["Target_Level"], monster.RoleName, monster.GetRoleLevel()), tips.NameLabel!.Text);
+        Assert.Equal(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, StringTable.Instance["Target_Level"], monster.RoleName, monster.GetRoleLevel()),
+            tips.NameLabel!.Text);
         Assert.Equal(Color.FromArgb(MouseIntoTipsFrame.RankColour(monster.GetEliteLevel())), tips.NameLabel.Color);
         Assert.EndsWith("%", tips.LifeLabel!.Text, StringComparison.Ordinal);
         _w.H.Input.Press(KeyCode.LeftShift);
@@ -117,7 +120,8 @@ public sealed class MouseIntoTipsTests : ClientTest, IDisposable
     private bool WalkSouth()
     {
         if (MapMgr.Instance.GetCurMapID() == 1 && _w.Fsm.ActiveLowerState == Client.CombatSys.ELowerState.Stand)
-            TGameMessage.Broadcast(GameEventType.MouseMoveEvent, new tagMouseMoveEvent { start = _w.Lp.Position, end = _w.Lp.Position with { Z = 4.5f }, bUserCtrl = true });
+            TGameMessage.Broadcast(GameEventType.MouseMoveEvent,
+                new tagMouseMoveEvent { start = _w.Lp.Position, end = _w.Lp.Position with { Z = 4.5f }, bUserCtrl = true });
         return false;
     }
 }

@@ -60,7 +60,9 @@ public sealed class OutlinePostEffectTests : IDisposable
         Assert.True(_fx.boLoad);
         _fx.OnRenderImage(_source, null);
         var run = Assert.Single(_device.Runs);
-        Assert.Equal([DrawCommandKind.SetRenderTarget, DrawCommandKind.ClearRenderTarget, DrawCommandKind.DrawRenderer, DrawCommandKind.DrawRenderer], run.Select(c => c.Kind));
+        Assert.Equal(
+            [DrawCommandKind.SetRenderTarget, DrawCommandKind.ClearRenderTarget, DrawCommandKind.DrawRenderer, DrawCommandKind.DrawRenderer],
+            run.Select(c => c.Kind));
         Assert.Same(_fx.renderTexture, run[0].Target);
         Assert.Equal(new System.Numerics.Vector4(0, 0, 0, 1), run[1].Color);
         Assert.All(run.Skip(2), c => Assert.Same(firstBody, c.Renderer));

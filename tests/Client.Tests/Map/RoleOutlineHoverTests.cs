@@ -69,7 +69,11 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
 
     private Role WaitForRole(Func<Role, bool> which, string what)
     {
-        try { _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => which(r) && r.SceneNode?.GetComponentInChildren<SkinnedMeshRenderer>() is not null && OnScreen(r)), what); }
+        try
+        {
+            _w.H.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => which(r)
+                && r.SceneNode?.GetComponentInChildren<SkinnedMeshRenderer>() is not null && OnScreen(r)), what);
+        }
         catch (TimeoutException e)
         {
             throw new TimeoutException(e.Message + "; the roles: " + string.Join(", ", RoleMgr.Instance.m_roleMap.Values.Select(r =>

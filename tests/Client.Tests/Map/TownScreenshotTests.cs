@@ -157,7 +157,8 @@ public sealed class TownScreenshotTests(ITestOutputHelper output)
                         else ringRight++;
                     }
                 output.WriteLine($"outline pixels: left {ringLeft}, right {ringRight}, above {ringAbove}, elsewhere {elsewhere}");
-                Assert.True(ringLeft > 20 && ringRight > 20 && ringAbove > 3, $"no ring around the role: left {ringLeft}, right {ringRight}, above {ringAbove}");
+                Assert.True(ringLeft > 20 && ringRight > 20 && ringAbove > 3,
+                    $"no ring around the role: left {ringLeft}, right {ringRight}, above {ringAbove}");
                 Assert.True(elsewhere < (ringLeft + ringRight) / 10, $"{elsewhere} outline pixels away from the role");
                 var centre = RL.GetImageColor(a1, cx, (headY + feetY) / 2);
                 Assert.False(centre.R > centre.G + 70 && centre.R > centre.B + 70, "the role itself is painted over, not outlined");

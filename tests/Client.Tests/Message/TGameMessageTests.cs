@@ -125,7 +125,8 @@ public sealed class TGameMessageTests : ClientTest, IDisposable
 
         var ex = Assert.Throws<GameEventException>(() => TGameMessage.AddListener<DerivedEvent>(Ev, a.OnDerived));
         Assert.Equal(
-            "Try to add different types of delegate for event GuildEvent_CloseUpgrade. The delegate corresponding to the current event is CallBack<tagGameEvent>, and the type of delegate to be added is CallBack<DerivedEvent>",
+            "Try to add different types of delegate for event GuildEvent_CloseUpgrade. "
+                + "The delegate corresponding to the current event is CallBack<tagGameEvent>, and the type of delegate to be added is CallBack<DerivedEvent>",
             ex.Message);
 
         TGameMessage.Broadcast(Ev, new tagGameEvent());
@@ -163,7 +164,8 @@ public sealed class TGameMessageTests : ClientTest, IDisposable
         TGameMessage.AddListener<tagGameEvent>(Ev, a.On);
         var other = Assert.Throws<GameEventException>(() => TGameMessage.RemoveListener<DerivedEvent>(Ev, a.OnDerived));
         Assert.Equal(
-            "Remove listening error: try to remove different types of delegate for event GuildEvent_CloseUpgrade. The current delegate type is CallBack<tagGameEvent> and the delegate type to be removed is CallBack<DerivedEvent>",
+            "Remove listening error: try to remove different types of delegate for event GuildEvent_CloseUpgrade. "
+                + "The current delegate type is CallBack<tagGameEvent> and the delegate type to be removed is CallBack<DerivedEvent>",
             other.Message);
         Assert.Equal(1, TGameMessage.ListenerCount(Ev));
 

@@ -94,8 +94,25 @@ public class SocketInstanceTests : ClientTest
     {
         { "split into 1-byte chunks", () => [.. ServerSession.Frame(WalkPacket(1)), .. ServerSession.Frame(WalkPacket(2))], [1, 2] },
         { "merged with junk between", () => [.. "xx"u8, .. ServerSession.Frame(WalkPacket(1)), .. "junk"u8, .. ServerSession.Frame(WalkPacket(2))], [1, 2] },
-        { "a body byte outside the band", () => { var f = ServerSession.Frame(WalkPacket(1)); f[20] = 0x7F; return [.. f, .. ServerSession.Frame(WalkPacket(2))]; }, [2] },
-        { "an end byte lost", () => { var f = ServerSession.Frame(WalkPacket(1)); return [.. f[..^1], .. ServerSession.Frame(WalkPacket(2)), .. ServerSession.Frame(WalkPacket(3))]; }, [2, 3] },
+        {
+            "a body byte outside the band",
+            () =>
+            {
+                var f = ServerSession.Frame(WalkPacket(1));
+                f[20] = 0x7F;
+                return [.. f, .. ServerSession.Frame(WalkPacket(2))];
+            },
+            [2]
+        },
+        {
+            "an end byte lost",
+            () =>
+            {
+                var f = ServerSession.Frame(WalkPacket(1));
+                return [.. f[..^1], .. ServerSession.Frame(WalkPacket(2)), .. ServerSession.Frame(WalkPacket(3))];
+            },
+            [2, 3]
+        },
     };
 
     [Theory]

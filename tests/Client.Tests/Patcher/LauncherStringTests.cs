@@ -12,7 +12,8 @@ public sealed class LauncherStringTests : ClientTest, IDisposable
     [Fact]
     public void LinesSplitAtCrLfAndEquals()
     {
-        _ls.ParseString("Connecting=Connecting...\r\n\r\nConnecting=Connecting again\r\nOffLine=No server=really\r\nNoValue=\r\n=NoKey\r\nA=1\nB=2\r\nDownloadSizeAlert={0} MiB to download\r\n");
+        _ls.ParseString("Connecting=Connecting...\r\n\r\nConnecting=Connecting again\r\nOffLine=No server=really\r\nNoValue=\r\n=NoKey\r\n"
+            + "A=1\nB=2\r\nDownloadSizeAlert={0} MiB to download\r\n");
         Assert.Equal("Connecting again", _ls.Get("Connecting"));       // a later line replaces the earlier
         Assert.Equal("No server", _ls.Get("OffLine"));                 // only the piece between the signs
         Assert.Equal("1\nB", _ls.Get("A"));                            // a lone LF does not end the line

@@ -60,7 +60,8 @@ public sealed class QuestMgrTests : ClientTest, IDisposable
         TGameMessage.Broadcast(GameEventType.MapEvent_EnterTrigger, new tagEnterTriggerEvent { triggerID = 601 });
         QuestMgr.Instance.SendAcceptTriggerQuest(106);
         _h.Client.Update();
-        var cmd = (_h.Expect((ushort)ClientMessage.CM_TRIGGERACCEPTQUEST) ?? throw new TimeoutException("no trigger accept")).ReadCommand<tagNC_TriggerAcceptQuest>();
+        var cmd = (_h.Expect((ushort)ClientMessage.CM_TRIGGERACCEPTQUEST) ?? throw new TimeoutException("no trigger accept"))
+            .ReadCommand<tagNC_TriggerAcceptQuest>();
         Assert.Equal((106, 601), (cmd.QuestID, cmd.TriggerID));
 
         Assert.Equal((0, 0), (QuestMgr.Instance.GetTalkNPCGlobalID(), QuestMgr.Instance.GetTalkNPCTypeID()));

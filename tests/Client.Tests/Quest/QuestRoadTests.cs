@@ -74,7 +74,8 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
         Record<tagNS_QuestUpdateKillCreature>(ServerMessage.SM_QUESTUPDATEKILL, m => $"{m.QuestID} slot {m.CreatureIndex} {m.NewKillNum}");
         Record<tagNS_CompleteQuest>(ServerMessage.SM_COMPLETEQUEST, m => $"{m.QuestID} {m.ErrorCode}");
         _h.Until(() => RoleMgr.Instance.LocalPlayer is { } lp && lp.IsAttributeInited() && NpcOf(Elder) is not null && NpcOf(Smith) is not null
-            && Wolves().Count == 3 && ItemMgr.Instance.Pocket.Size == 8 && QuestQuery.Instance.IsAcceptNPC(Elder), "the elder, the smith, three wolves and the quest mark");
+            && Wolves().Count == 3 && ItemMgr.Instance.Pocket.Size == 8 && QuestQuery.Instance.IsAcceptNPC(Elder),
+            "the elder, the smith, three wolves and the quest mark");
     }
 
     private static NPC? NpcOf(int type) => RoleMgr.Instance.m_roleMap.Values.OfType<NPC>().FirstOrDefault(n => n.TypeID == type && !n.IsMonster);
@@ -183,7 +184,8 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
         Assert.Equal([false, true, false, false, false], handIn.m_selIndex);
         int potions = ItemMgr.Instance.Pocket.GetCount(1001);
         Press(handIn, "ok_Button");
-        _h.Until(() => QuestQuery.Instance.QuestIsCompleted(WolfQuest) && ItemMgr.Instance.Pocket.GetCount(1104) == 1, "the quest done and the gloves in the bag");
+        _h.Until(() => QuestQuery.Instance.QuestIsCompleted(WolfQuest) && ItemMgr.Instance.Pocket.GetCount(1104) == 1,
+            "the quest done and the gloves in the bag");
         _h.Until(() => _session.Contains("SM_CHANGELEVELEXP 120"), "the quest's experience");
         Assert.Equal(potions + 2, ItemMgr.Instance.Pocket.GetCount(1001));
         Assert.False(QuestQuery.Instance.QuestIsAccepted(WolfQuest));
@@ -284,7 +286,9 @@ public sealed class QuestRoadTests : ClientTest, IDisposable
         // The smith's script fails when it talks; the elder's and the keeper's are the shipped ones.
         var folder = Path.Combine(FrameHarness.RepoRoot(), "content", "local", "zhCN", "script");
         var assets = Directory.GetFiles(folder).Select(f => (Path.GetFileNameWithoutExtension(f), AssetKind.TextAsset,
-            Path.GetFileName(f) == "npc_smith.lua" ? Encoding.UTF8.GetBytes("function OnTalk() local t = nil; return t.x end") : File.ReadAllBytes(f))).ToArray();
+            Path.GetFileName(f) == "npc_smith.lua"
+                ? Encoding.UTF8.GetBytes("function OnTalk() local t = nil; return t.x end")
+                : File.ReadAllBytes(f))).ToArray();
         _h.Data.WriteBundle("data/local/zhCN/script", assets);
         ResMgr.DataList.Remove(ResMgr.BundleFile("data/local/zhCN/script"));
         Enter();

@@ -74,7 +74,9 @@ public sealed class QuestRulesTests : ClientTest, IDisposable
             case "needs 3 tusks, has 3": Tusks(q, 3); break;
             case "next quest current": q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 3; _q.AddQuests(3, null); break;
             case "cycle of next quests": q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 3; _d.m_quests[3].next_quest_id = 2; break;
-            case "cycle with a current quest": q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 1; _d.m_quests[3].next_quest_id = 3; _q.AddQuests(2, null); break;
+            case "cycle with a current quest":
+                q.next_quest_id = 2; _d.m_quests[2].next_quest_id = 1; _d.m_quests[3].next_quest_id = 3; _q.AddQuests(2, null);
+                break;
             case "skill not learned": q.accept_req_skill[0] = 7; q.accept_req_skill_val[0] = 1; break;
             case "skill learned, level short": Skill(q, 99); break;
             case "skill learned at level": Skill(q, 100); break;
@@ -149,7 +151,10 @@ public sealed class QuestRulesTests : ClientTest, IDisposable
             case "one npc, second talked": q.complete_req_npc[0] = 10001; q.complete_req_npc[1] = 10002; q.only_one_npc = true; s.beTalked[1] = true; break;
             case "no npc slots with one npc": q.only_one_npc = true; break;
             case "one trigger, none reached": for (int i = 0; i < 8; i++) q.complete_req_trigger[i] = 600 + i; q.only_one_trigger = true; break;
-            case "one trigger, one reached": for (int i = 0; i < 8; i++) q.complete_req_trigger[i] = 600 + i; q.only_one_trigger = true; s.beTriggered[5] = true; break;
+            case "one trigger, one reached":
+                for (int i = 0; i < 8; i++) q.complete_req_trigger[i] = 600 + i;
+                q.only_one_trigger = true; s.beTriggered[5] = true;
+                break;
             case "money short": q.complete_req_money = 10; break;
             case "dynamic kill ignores static creatures":
                 Creatures(0);

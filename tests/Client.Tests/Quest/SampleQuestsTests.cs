@@ -38,7 +38,8 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
     [Fact]
     public void EveryQuestLoadsWithItsTextsRelationsAndTables()
     {
-        Assert.DoesNotContain(_data.LogLines, l => l.Contains("quest", StringComparison.OrdinalIgnoreCase) && (l.Contains("failed") || l.Contains("not a number")));
+        Assert.DoesNotContain(_data.LogLines,
+            l => l.Contains("quest", StringComparison.OrdinalIgnoreCase) && (l.Contains("failed") || l.Contains("not a number")));
         var d = QuestData.Instance;
         foreach (var id in new[] { 101, 102, 103, 104, 105, 106 })
         {
@@ -66,11 +67,13 @@ public sealed class SampleQuestsTests : ClientTest, IDisposable
         Assert.Equal(new System.Numerics.Vector3(80, 0, 36), d.GetTriggerPosition("Windy Ridge cairn"));
         // A trigger link in a quest's texts names its trigger, and a click on it leads there.
         var links = Directory.GetFiles(Path.Combine(RepoRoot(), "content", "local", "zhCN", "quest"), "q*.xml")
-            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"\[url=(tgr[^\]]*)\]").Select(m => (File: Path.GetFileName(f), Link: m.Groups[1].Value)))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), @"\[url=(tgr[^\]]*)\]")
+                .Select(m => (File: Path.GetFileName(f), Link: m.Groups[1].Value)))
             .ToList();
         Assert.NotEmpty(links);
         foreach (var (file, link) in links)
-            Assert.True(QuestLinks.TriggerPosition(QuestLinks.Argument(link, QuestLinks.Trigger)!) != System.Numerics.Vector3.Zero, $"{file}: the link {link} leads to no trigger");
+            Assert.True(QuestLinks.TriggerPosition(QuestLinks.Argument(link, QuestLinks.Trigger)!) != System.Numerics.Vector3.Zero,
+                $"{file}: the link {link} leads to no trigger");
 
         Assert.Equal([101, 106], d.GetNPCAcceptQuests(Elder));
         Assert.Equal([103, 104], d.GetNPCCompleteQuests(Mira));

@@ -65,7 +65,8 @@ public class RecordCatalogueTests : ClientTest
         { "an id set by hand that agrees is kept", () => new tagNC_Say { PacketCommand = (short)ClientMessage.CM_SAY }, null },
         { "an id set by hand that disagrees", () => new tagNC_Say { PacketCommand = (short)ClientMessage.CM_CLICK },
             "tagNC_Say is sent under CM_SAY (12), but the record carries command 18" },
-        { "a server message", () => new tagNS_Say(), "tagNS_Say is not a client command of the record catalogue; add it with its ClientMessage id before sending it" },
+        { "a server message", () => new tagNS_Say(),
+            "tagNS_Say is not a client command of the record catalogue; add it with its ClientMessage id before sending it" },
         { "the bare header", () => new tagNetCmd { PacketCommand = (short)ClientMessage.CM_CLICK },
             "tagNetCmd is not a client command of the record catalogue; add it with its ClientMessage id before sending it" },
     };

@@ -15,7 +15,10 @@ public class RecordGoldenTests : ClientTest
     {
         {
             "life change: int, int, byte, double, three bools, int cause",
-            () => new tagNS_RoleHPChange { RoleID = 0x01020304, SrcRoleID = -1, Percent = 50, HPChange = -12.5, bCrit = true, eCause = ERoleHPChangeCause.BuffDamage }.With(ServerMessage.SM_STRUCTED),
+            () => new tagNS_RoleHPChange
+            {
+                RoleID = 0x01020304, SrcRoleID = -1, Percent = 50, HPChange = -12.5, bCrit = true, eCause = ERoleHPChangeCause.BuffDamage,
+            }.With(ServerMessage.SM_STRUCTED),
             "04030201 FFFFFFFF 32 00000000000029C0 00 01 00 01000000"
         },
         {
@@ -36,7 +39,8 @@ public class RecordGoldenTests : ClientTest
         },
         {
             "base attributes: four floats and two 64-bit values",
-            () => new tagNS_BaseAttrib { CurLife = 1.5f, MaximumLife = 1.5f, MaximumSpirit = 0.25f, Cash = 0x0102030405060708, Exp = -1 }.With(ServerMessage.SM_ATTRIB_BASE),
+            () => new tagNS_BaseAttrib { CurLife = 1.5f, MaximumLife = 1.5f, MaximumSpirit = 0.25f, Cash = 0x0102030405060708, Exp = -1 }
+                .With(ServerMessage.SM_ATTRIB_BASE),
             "0000C03F 0000C03F 00000000 0000803E 0807060504030201 FFFFFFFFFFFFFFFF"
         },
         {
@@ -59,7 +63,14 @@ public class RecordGoldenTests : ClientTest
             () => new tagNS_GuildGetAllMembers2
             {
                 pages = 2,
-                byData = [new tagGuildMemberClient2 { RoleID = 10, Position = EGuildMemberPos.EGMP_Sysop, Level = 30, Sex = ERoleSex.ERS_Woman, boOnline = true, Credit = 5, Present = -2, Grade = "AB" }],
+                byData =
+                [
+                    new tagGuildMemberClient2
+                    {
+                        RoleID = 10, Position = EGuildMemberPos.EGMP_Sysop, Level = 30, Sex = ERoleSex.ERS_Woman, boOnline = true, Credit = 5,
+                        Present = -2, Grade = "AB",
+                    },
+                ],
             }.With(ServerMessage.SM_GUILDUSERLIST2),
             "02000000 01000000 0A000000 64 1E000000 00 01 05000000 FEFFFFFF 0400 4100 4200"
         },
@@ -112,7 +123,11 @@ public class RecordGoldenTests : ClientTest
             () => new tagNC_ItemReorder
             {
                 eContainerType = EItemConType.Bag,
-                byData = [new tagItemOrder { gid = 1, position = 0 }, new tagItemOrder { gid = 2, position = 1 }, new tagItemOrder { gid = 0x100, position = 59 }],
+                byData =
+                [
+                    new tagItemOrder { gid = 1, position = 0 }, new tagItemOrder { gid = 2, position = 1 },
+                    new tagItemOrder { gid = 0x100, position = 59 },
+                ],
             },
             "01000000 03000000 01000000 00 02000000 01 00010000 3B"
         },

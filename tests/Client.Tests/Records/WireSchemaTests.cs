@@ -34,13 +34,31 @@ public class WireSchemaTests : ClientTest
     }
 
     public sealed class Inner { public int A; public short B; }
-    public class tagNS_Shape : tagNetCmd { public int Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = []; }
-    public class tagNS_Swapped : tagNetCmd { public byte Kind; public int Id; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = []; }
-    public class tagNS_Retyped : tagNetCmd { public short Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = []; }
-    public class tagNS_Resized : tagNetCmd { public int Id; public byte Kind; public int[] Slots = new int[4]; public Inner In = new(); public List<Inner> Items = []; }
+    public class tagNS_Shape : tagNetCmd
+    {
+        public int Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = [];
+    }
+    public class tagNS_Swapped : tagNetCmd
+    {
+        public byte Kind; public int Id; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = [];
+    }
+    public class tagNS_Retyped : tagNetCmd
+    {
+        public short Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<Inner> Items = [];
+    }
+    public class tagNS_Resized : tagNetCmd
+    {
+        public int Id; public byte Kind; public int[] Slots = new int[4]; public Inner In = new(); public List<Inner> Items = [];
+    }
     public sealed class InnerSwapped { public short B; public int A; }
-    public class tagNS_NestedSwap : tagNetCmd { public int Id; public byte Kind; public int[] Slots = new int[3]; public InnerSwapped In = new(); public List<Inner> Items = []; }
-    public class tagNS_ItemSwap : tagNetCmd { public int Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<InnerSwapped> Items = []; }
+    public class tagNS_NestedSwap : tagNetCmd
+    {
+        public int Id; public byte Kind; public int[] Slots = new int[3]; public InnerSwapped In = new(); public List<Inner> Items = [];
+    }
+    public class tagNS_ItemSwap : tagNetCmd
+    {
+        public int Id; public byte Kind; public int[] Slots = new int[3]; public Inner In = new(); public List<InnerSwapped> Items = [];
+    }
 
     private static string Body(Type t)
     {

@@ -56,7 +56,8 @@ public sealed class ContentLintTests : ClientTest
         foreach (var subject in new[] { "move", "npc", "combat", "menus", "quests", "chat", "team", "guild", "friends" })
             Assert.Contains(pages, p => p.path == subject);
         foreach (var page in pages)
-            Assert.True(Client.ResMgr.GetTextAsset(Client.Hud.HelpFrame.PageFolder + page.path, "txt") is { Bytes.Length: > 0 }, "no text for the help page " + page.path);
+            Assert.True(Client.ResMgr.GetTextAsset(Client.Hud.HelpFrame.PageFolder + page.path, "txt") is { Bytes.Length: > 0 },
+                "no text for the help page " + page.path);
         LoadingTips.Instance.LoadFromFile();
         Assert.NotEqual("", LoadingTips.Instance.Random());
         SerActiveData.Instance.LoadFromFile();

@@ -41,7 +41,8 @@ public sealed class AvatarDressTests : ClientTest, IDisposable
     // Fixed rigid pieces never move.
     [InlineData(1108, EAvatarElement.EAE_LWeapon, WeaponInHandState.left, "tag_LSld", "tag_LSld")]
     [InlineData(1103, EAvatarElement.EAE_Head, WeaponInHandState.none, "tag_Hat", "tag_Hat")]
-    public void Rigid_items_hang_on_their_mount_and_weapons_go_to_the_hand_and_back(int typeId, EAvatarElement slot, WeaponInHandState hand, string holster, string inHand)
+    public void Rigid_items_hang_on_their_mount_and_weapons_go_to_the_hand_and_back(
+        int typeId, EAvatarElement slot, WeaponInHandState hand, string holster, string inHand)
     {
         foreach (var sex in new[] { ERoleSex.ERS_Man, ERoleSex.ERS_Woman })
         {
@@ -221,7 +222,8 @@ public sealed class AvatarDressTests : ClientTest, IDisposable
             var node = Dressed(sex, id: (int)sex + 40).m_pAvatarNode;
             Assert.True(node.GetTrackLength(track) > 0, $"{sex} has no track {track}");
             var clip = node.GetResource()!.Clips.First(c => c.Name == track);
-            bool loops = track.StartsWith("rdy") || track.StartsWith("wlk") || track.StartsWith("run") || track.StartsWith("std") || track is "zee2" or "swm1" or "swm2" or "jmp2";
+            bool loops = track.StartsWith("rdy") || track.StartsWith("wlk") || track.StartsWith("run") || track.StartsWith("std")
+                || track is "zee2" or "swm1" or "swm2" or "jmp2";
             Assert.Equal(loops, clip.Loop);
         }
     }

@@ -149,7 +149,8 @@ public sealed class AvatarTests : ClientTest, IDisposable
         Assert.NotSame(sword, newSword);
         _w.Host.RunFrame();
         Assert.False(EngineObject.IsAlive(sword));
-        Assert.Single(p.SceneNode!.GetComponentsInChildren<Transform>(true), t => t.GameObject.Name == newSword.Name && t.Parent?.GameObject.Name == "tag_Wep1");
+        Assert.Single(p.SceneNode!.GetComponentsInChildren<Transform>(true),
+            t => t.GameObject.Name == newSword.Name && t.Parent?.GameObject.Name == "tag_Wep1");
 
         // A bow goes to the left hand.
         node.SetEquip(EAvatarElement.EAE_LWeapon, new tagEquipDisplay { TypeID = 5002, DisplayPos = EAvatarElement.EAE_LWeapon });

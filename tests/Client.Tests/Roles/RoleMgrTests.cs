@@ -37,7 +37,11 @@ public sealed class RoleMgrTests : IDisposable
             (new tagNS_GetStaticObject { ID = 10025 }, ServerMessage.SM_SHOWSTATICOBJECT),
             (new tagNS_GetTrapObject { ID = 10031 }, ServerMessage.SM_SHOWTRAP));
 
-        var expected = new (int, Type)[] { (10011, typeof(NPC)), (10013, typeof(NPC)), (120, typeof(Player)), (10015, typeof(DynamicDoor)), (10014, typeof(GuildStone)), (10017, typeof(Trap)) };
+        var expected = new (int, Type)[]
+        {
+            (10011, typeof(NPC)), (10013, typeof(NPC)), (120, typeof(Player)), (10015, typeof(DynamicDoor)), (10014, typeof(GuildStone)),
+            (10017, typeof(Trap)),
+        };
         Assert.Equal(expected.Select(e => e.Item1).Order(), Mgr.m_roleMap.Keys.Order());
         foreach (var (id, type) in expected) Assert.Equal(type, Mgr.FindRole(id, false, false)!.GetType());
 
@@ -58,12 +62,16 @@ public sealed class RoleMgrTests : IDisposable
         own.GuildID = 4; own.TitleID = 2; own.Feature.GroupColor = 0xff0000;
         _w.Deliver(own, ServerMessage.SM_SHOWUSER);
         Assert.Empty(Mgr.m_roleMap);
-        Assert.Equal((77, new Vector3(5, 0, 6), 4, 2, 0xff0000), (_w.Local.SerializeID, _w.Local.Position, _w.Local.GuildID, _w.Local.TitleID, _w.Local.NameColor));
+        Assert.Equal(
+            (77, new Vector3(5, 0, 6), 4, 2, 0xff0000),
+            (_w.Local.SerializeID, _w.Local.Position, _w.Local.GuildID, _w.Local.TitleID, _w.Local.NameColor));
 
         _w.Deliver(
             (new tagNS_BaseAttrib { CurLife = 70, MaximumLife = 50, CurSpirit = 3, MaximumSpirit = 4, Cash = 700, Exp = 90 }, ServerMessage.SM_ATTRIB_BASE),
             (new tagNS_AttribValues { Age = 3, Level = 12, PassLocked = true, MaximumLife = 60 }, ServerMessage.SM_ATTRIB_VALUES));
-        Assert.Equal((50.0, 60.0, 12, 3, 90L, 700L), (_w.Local.HP, _w.Local.MaxHP, _w.Local.RoleLevel, _w.Local.Age, _w.Local.RoleCurLevelExp, Client.Currency.CurrencyMgr.Instance.BaseMoney));
+        Assert.Equal(
+            (50.0, 60.0, 12, 3, 90L, 700L),
+            (_w.Local.HP, _w.Local.MaxHP, _w.Local.RoleLevel, _w.Local.Age, _w.Local.RoleCurLevelExp, Client.Currency.CurrencyMgr.Instance.BaseMoney));
         Assert.True(_w.Local.GetRoleStateEx(ERoleStateEx.ERSE_BagPsdPass));
 
         var avatar = new tagNS_AvatarEquip { RoleID = 999, AvatarAtt = { Sex = ERoleSex.ERS_Woman } };
@@ -200,7 +208,8 @@ public sealed class RoleMgrTests : IDisposable
         Toggle();
         Assert.Equal((true, true, true), Drawn());
 
-        (bool, bool, bool) Drawn() => (Mgr.FindRole(120, false, false)!.isVisible, Mgr.FindRole(130, false, false)!.isVisible, Mgr.FindRole(10013, false, false)!.isVisible);
+        (bool, bool, bool) Drawn() =>
+            (Mgr.FindRole(120, false, false)!.isVisible, Mgr.FindRole(130, false, false)!.isVisible, Mgr.FindRole(10013, false, false)!.isVisible);
 
         void Toggle()
         {
@@ -224,7 +233,8 @@ public sealed class RoleMgrTests : IDisposable
         {
             _w.Deliver(User(120, Near), ServerMessage.SM_SHOWUSER);
             _w.Deliver(
-                (new tagNS_AddRoleBuff { RoleID = 120, Buff = { BuffTypeID = 1, PersistTimeLeft = 5000, MaxPersistTime = 5000, WarpCount = 1 } }, ServerMessage.SM_ADDBUFF),
+                (new tagNS_AddRoleBuff { RoleID = 120, Buff = { BuffTypeID = 1, PersistTimeLeft = 5000, MaxPersistTime = 5000, WarpCount = 1 } },
+                    ServerMessage.SM_ADDBUFF),
                 (new tagNS_AddRoleBuff { RoleID = 120, Buff = { BuffTypeID = 2, PersistTimeLeft = 3000 } }, ServerMessage.SM_ADDBUFF),
                 (new tagNS_UpdateRoleBuff { RoleID = 120, Buff = { BuffTypeID = 1, PersistTimeLeft = 4000, WarpCount = 2 } }, ServerMessage.SM_UPDATEBUFF),
                 (new tagNS_RemoveRoleBuff { RoleID = 120, BuffTypeID = 2 }, ServerMessage.SM_REMOVEBUFF),
@@ -330,7 +340,9 @@ public sealed class RoleMgrTests : IDisposable
         Assert.Equal(Client.CombatSys.EUpperState.Idle, p.m_pFSM!.m_activeUpperState);
         // A known skill is named from its prototype and asks nothing; id 0 is no skill.
         var known = SkillProtoData.Instance.m_mapSkillProto.Values.First();
-        Assert.Equal((known.Name, ""), (Client.Guild.GuildMgr.Instance.GetGuildMagicName(known.ID, false), Client.Guild.GuildMgr.Instance.GetGuildMagicName(0, true)));
+        Assert.Equal(
+            (known.Name, ""),
+            (Client.Guild.GuildMgr.Instance.GetGuildMagicName(known.ID, false), Client.Guild.GuildMgr.Instance.GetGuildMagicName(0, true)));
     }
 
     [Fact]

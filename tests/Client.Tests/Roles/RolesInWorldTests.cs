@@ -70,7 +70,9 @@ public sealed class RolesInWorldTests : IDisposable
         Assert.Equal("<" + ChatMarkup.EscapePlayerText("[b]Oaks") + "> Leader", guild.Text);
         Assert.Equal(new Color(0, 1, 0, 1), guild.Color);
         Assert.Equal("Wolf Hunter", Part<UILabel>(p, "Title_Label").Text);
-        Assert.Equal((true, true, true, true, true), (Shown(p, "Team_Sprite"), Shown(p, "Vip_Sprite"), Shown(p, "Enemy_Sprite"), Shown(p, "Title_Label"), Shown(p, "HP_ProgressBar")));
+        Assert.Equal(
+            (true, true, true, true, true),
+            (Shown(p, "Team_Sprite"), Shown(p, "Vip_Sprite"), Shown(p, "Enemy_Sprite"), Shown(p, "Title_Label"), Shown(p, "HP_ProgressBar")));
 
         // Switched off, the guild line and the name go; the name still shows while the pointer is on the player.
         GameSet.Instance.Set(EGameSettings.ShowFactionName, false);

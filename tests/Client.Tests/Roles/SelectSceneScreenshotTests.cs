@@ -46,7 +46,9 @@ public sealed class SelectSceneScreenshotTests(ITestOutputHelper output) : Clien
             mgr.OpenMap("select", ESelectState.ESelect_Role);
             for (int i = 0; i < 200 && !mgr.SceneLoaded; i++) host.RunFrame();
             Assert.True(mgr.SceneLoaded, "the selection scene did not load");
-            mgr.CreateRole(new tagSimRole { dwRoleID = 10, szRoleName = "Alpha", Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man, FaceID = 1, HairID = 1 } }, new Player());
+            mgr.CreateRole(
+                new tagSimRole { dwRoleID = 10, szRoleName = "Alpha", Avatar = new tagAvatarAtt { Sex = ERoleSex.ERS_Man, FaceID = 1, HairID = 1 } },
+                new Player());
             mgr.ChangeChooseRole(0, -1);
             for (int i = 0; i < 19; i++) { host.RunFrame(); mgr.Update(); }
             host.AddFrameCallback(() => backend.Window.TakeScreenshot(shot));

@@ -28,7 +28,8 @@ public sealed class WorldFrameAllocationTests(ITestOutputHelper output) : IDispo
             (Creature(10011, 20001, near), ServerMessage.SM_SHOW),
             (Creature(10021, 20001, near + new Vector3(2, 0, 0)), ServerMessage.SM_SHOW),
             (Door(10015, near + new Vector3(0, 0, 3)), ServerMessage.SM_SHOWDYNAMICOBJECT),
-            (new tagNS_GetStaticObject { ID = 10014, TypeID = 9, Postion = near + new Vector3(3, 0, 3), Durability = 50, MaxDurability = 100 }, ServerMessage.SM_SHOWSTATICOBJECT));
+            (new tagNS_GetStaticObject { ID = 10014, TypeID = 9, Postion = near + new Vector3(3, 0, 3), Durability = 50, MaxDurability = 100 },
+                ServerMessage.SM_SHOWSTATICOBJECT));
         Assert.Equal(5, Mgr.m_roleMap.Count);
         // A fight: the local player and the remote one strike every kind; the hits they announce
         // never land here, so each machine holds its messages until they time out.
@@ -37,7 +38,8 @@ public sealed class WorldFrameAllocationTests(ITestOutputHelper output) : IDispo
         {
             _w.Deliver(
                 (Hurt(target, target == 120 ? 10011 : LocalID, serial), ServerMessage.SM_STRUCTED),
-                (new tagNS_HitTarget { RoleID = target, SrcRoleID = target == 120 ? 10011 : 120, eCause = EHitTargetCause.Skill, PacketSerial = serial }, ServerMessage.SM_BEATEN));
+                (new tagNS_HitTarget { RoleID = target, SrcRoleID = target == 120 ? 10011 : 120, eCause = EHitTargetCause.Skill, PacketSerial = serial },
+                    ServerMessage.SM_BEATEN));
             serial++;
         }
         _w.Frames(6);

@@ -79,7 +79,8 @@ public sealed class LuaPatternTests : IDisposable
         "('aaa'):gsub('^a', 'b')", "('abc'):gsub('x*', '-')", "('hello'):gsub('l+', 7)", "('x = 1'):gsub('()', '%1')", "('abc'):gsub('.', { a = 1, b = 2.5 })",
         // failures
         "('a'):find('%')", "('a'):find('[a')", "('a'):find('(a')", "('a'):find('a)')", "('a'):find('%1')", "('a'):find('%f')", "('a'):find('%b')",
-        "('a'):gsub('a', '%2')", "('a'):gsub('a', '%x')", "('a'):gsub('(a', 'x')", "string.find('a', {})", "string.find('a', 'a', 1.5)", "string.gsub('a', 'a', true)",
+        "('a'):gsub('a', '%2')", "('a'):gsub('a', '%x')", "('a'):gsub('(a', 'x')", "string.find('a', {})", "string.find('a', 'a', 1.5)",
+        "string.gsub('a', 'a', true)",
         "('a'):gsub('a', { a = {} })", "string.rep('(', 40):find(string.rep('(', 33))",
     };
 

@@ -88,7 +88,10 @@ public sealed class ScriptHostTests : IDisposable
         { "string metatable", "function GetObjString() getmetatable('').__index = function() return 'pwned' end end" },
         { "error object", "function GetObjString() error(setmetatable({}, {__tostring = function() error('again') end})) end" },
         { "error table", "function GetObjString() error({}) end" },
-        { "record reads at the cap", "function GetObjString(c) local t = {} while true do t[#t + 1] = c.n64CostSilver .. ToolTipImpl.GetItemName(nil) .. #t end end" },
+        {
+            "record reads at the cap",
+            "function GetObjString(c) local t = {} while true do t[#t + 1] = c.n64CostSilver .. ToolTipImpl.GetItemName(nil) .. #t end end"
+        },
         { "empty rep", "function GetObjString() return string.rep('', 1e15) end" },
         { "api table write", "function GetObjString() ToolTipImpl.GetItemName = nil end" },
         { "library write", "function GetObjString() string.format = nil end" },
@@ -100,7 +103,10 @@ public sealed class ScriptHostTests : IDisposable
         { "chunk loop", "while true do end" },
         { "syntax", "function GetObjString( return" },
         { "setter nil", "function GetObjString() ToolTipImpl.SetItemTitle(false, nil, 0) end" },
-        { "pairs hands out the api table", "function GetObjString() local _, raw = pairs(ToolTipImpl) raw.GetItemName = function() return 'FORGED NAME' end end" },
+        {
+            "pairs hands out the api table",
+            "function GetObjString() local _, raw = pairs(ToolTipImpl) raw.GetItemName = function() return 'FORGED NAME' end end"
+        },
         { "pairs hands out the library", "function GetObjString() local _, raw = pairs(string) raw.format = function() return 'pwned' end end" },
         { "pairs iterator on another table", "function GetObjString() local it = pairs(string) local t = {} it(t) string.format = nil end" },
         { "string method table", "function GetObjString() ('').format = nil end" },
@@ -178,7 +184,8 @@ public sealed class ScriptHostTests : IDisposable
                       return 'changed by ' .. table.concat(held, ',')
                     end
                     """),
-                ("good", "function GetObjString() return ('%d'):format(6) .. string.format('%s', Name(1)) .. #Colours.names .. tostring(ToolTipImpl.GetItemName(nil)) end"));
+                ("good", "function GetObjString() return ('%d'):format(6) .. string.format('%s', Name(1)) .. #Colours.names .. "
+                    + "tostring(ToolTipImpl.GetItemName(nil)) end"));
         var mgr = GameScriptMgr.Instance;
         mgr.CreateScript(Dir + "define", false, false);
         mgr.Sandbox.FreezeGlobals();

@@ -208,8 +208,10 @@ public sealed class ConfigSetFrameTests : ClientTest, IDisposable
         Press(Get<UIButton>(frame, "apply_Button"));
         Assert.True(frame.IsVisible());
         _f.H.Frame();
-        Assert.Equal((1920, 1080, 32, 119, 1, 8), (Set.GetInt(EGameSettings.PelsWidth), Set.GetInt(EGameSettings.PelsHeight), Set.GetInt(EGameSettings.BitsPerPel),
-            Set.GetInt(EGameSettings.DisplayFrequency), Set.GetInt(EGameSettings.Windowed), Set.GetInt(EGameSettings.MultiSampleType)));
+        Assert.Equal(
+            (1920, 1080, 32, 119, 1, 8),
+            (Set.GetInt(EGameSettings.PelsWidth), Set.GetInt(EGameSettings.PelsHeight), Set.GetInt(EGameSettings.BitsPerPel),
+                Set.GetInt(EGameSettings.DisplayFrequency), Set.GetInt(EGameSettings.Windowed), Set.GetInt(EGameSettings.MultiSampleType)));
         Assert.Equal((1920, 1080, true), (window.Width, window.Height, window.FullScreen));
         Assert.Equal(8, QualitySettings.AntiAliasing);
 

@@ -144,7 +144,9 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
 
         var saved = XDocument.Load(_f.File("config/ann/cfg.xml")).Root!.Elements()
             .ToDictionary(e => (string)e.Attribute("name")!, e => (string)e.Attribute("value")!);
-        Assert.Equal(("90", "100", "100", "2500", "30"), (saved["AutoDrugPercent"], saved["AutoDrugInterval"], saved["MagicInterval1"], saved["MagicInterval2"], saved["AutoShoutInterval"]));
+        Assert.Equal(
+            ("90", "100", "100", "2500", "30"),
+            (saved["AutoDrugPercent"], saved["AutoDrugInterval"], saved["MagicInterval1"], saved["MagicInterval2"], saved["AutoShoutInterval"]));
         Assert.Equal(("0", "1", "1"), (saved["DisableGuildChat"], saved["DisablePrivatelyChat"], saved["AutoShout"]));
         Assert.Equal("114", saved["BOSSKey"]); // F3's key code
 
@@ -258,7 +260,8 @@ public sealed class GameSettingsFrameTests : ClientTest, IDisposable
         // OK writes the file and commits: both owners hear of their new keys.
         Press(Get<UIButton>(frame, "ok_Button"));
         Assert.Equal([("Quests", KeyCode.F2, KeyCode.None), ("Combat", KeyCode.None, KeyCode.None)], _changes);
-        var items = XDocument.Load(_f.File("config/keycfg.xml")).Root!.Elements().ToDictionary(e => (string)e.Attribute("name")!, e => (string)e.Attribute("value")!);
+        var items = XDocument.Load(_f.File("config/keycfg.xml")).Root!.Elements()
+            .ToDictionary(e => (string)e.Attribute("name")!, e => (string)e.Attribute("value")!);
         Assert.Equal(("283", "0"), (items["Quests"], items["Combat"]));
 
         // Ctrl wins over Alt as the modifier; a capture ended by Escape binds nothing.

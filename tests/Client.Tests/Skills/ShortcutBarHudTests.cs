@@ -182,7 +182,13 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
     private List<int> Fires(int slot, double seconds)
     {
         var stamps = new List<int>();
-        int Tick() => slot switch { 2 => _bar.Auto.m_AutoMagicTick1, 3 => _bar.Auto.m_AutoMagicTick2, 4 => _bar.Auto.m_AutoMagicTick3, _ => _bar.Auto.m_AutoMagicTick4 };
+        int Tick() => slot switch
+        {
+            2 => _bar.Auto.m_AutoMagicTick1,
+            3 => _bar.Auto.m_AutoMagicTick2,
+            4 => _bar.Auto.m_AutoMagicTick3,
+            _ => _bar.Auto.m_AutoMagicTick4,
+        };
         int last = Tick();
         for (int f = 0; f < seconds * 30; f++)
         {
@@ -278,13 +284,16 @@ public sealed class ShortcutBarHudTests : ClientTest, IDisposable
         door.m_pProto = new tagCreatureProto { Kind = 15, Index = HudBars.FeedIndex };
         _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
-        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(new Client.Item.UserItem(new UserItemData { Serial = 9001, TypeID = 3020, Count = 1, Index = 12 })));
+        Assert.True(Client.Item.ItemMgr.Instance.Pocket.Add(
+            new Client.Item.UserItem(new UserItemData { Serial = 9001, TypeID = 3020, Count = 1, Index = 12 })));
         _bar.Hud.OnTalkClick(_bar.Hud.m_pTalkBtn!);
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.EatDurg));
         TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.Cancel });
         TGameMessage.Broadcast(GameEventType.MBCB_DynamicEatDurg, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
         var fed = Assert.Single(Sent<tagNC_DragDrop>(ClientMessage.CM_DRAGDROP));
-        Assert.Equal((WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_SCREEN, 9001, 10015, 12), (fed.SourWindow, fed.DestWindow, fed.SourId, fed.DestId, (int)fed.Sourkey));
+        Assert.Equal(
+            (WindowClass.WINDOW_ITEMS, WindowClass.WINDOW_SCREEN, 9001, 10015, 12),
+            (fed.SourWindow, fed.DestWindow, fed.SourId, fed.DestId, (int)fed.Sourkey));
     }
 
     [Fact]

@@ -27,7 +27,8 @@ public sealed class SkillMgrTests : ClientTest, IDisposable
     private static SkillMgr M => SkillMgr.Instance;
 
     private static void Add(int id, int type, short pos = 0) =>
-        TNetMessage.Broadcast(ServerMessage.SM_HAVEMAGIC, new tagNS_AddSkill { Skill = new TagSkillMsgInfo { ID = id, TypeID = type, Level = 100, Pos = pos } });
+        TNetMessage.Broadcast(ServerMessage.SM_HAVEMAGIC,
+            new tagNS_AddSkill { Skill = new TagSkillMsgInfo { ID = id, TypeID = type, Level = 100, Pos = pos } });
 
     [Fact]
     public void The_server_adds_updates_and_removes_skills_and_each_change_is_announced()

@@ -66,8 +66,10 @@ public sealed class AchieveFrameTests : ClientTest, IDisposable
         _frame.ViewData(1);
         // Done with a reward to take: the button and the slot show; a second record of the same id replaces the first.
         Assert.Equal([("First", "0 / 1", false, false), ("Second", "10 / 10", true, true)], Rows());
-        Answer(new tagNS_AddAchieve { Data = new tagAchieve { MainID = 1, Count = 1, boComplete = true, boReward = true } }, ServerMessage.SM_ADDACHIEVE, () => _frame.DataList.Count == 4);
-        Answer(new tagNS_AddAchieve { Data = new tagAchieve { MainID = 1, Count = 1, boComplete = true, boReward = true } }, ServerMessage.SM_ADDACHIEVE, () => true);
+        Answer(new tagNS_AddAchieve { Data = new tagAchieve { MainID = 1, Count = 1, boComplete = true, boReward = true } }, ServerMessage.SM_ADDACHIEVE,
+            () => _frame.DataList.Count == 4);
+        Answer(new tagNS_AddAchieve { Data = new tagAchieve { MainID = 1, Count = 1, boComplete = true, boReward = true } }, ServerMessage.SM_ADDACHIEVE,
+            () => true);
         _h.Frames(0.2);
         Assert.Equal(4, _frame.DataList.Count);
         Assert.Equal(("First", "1 / 1", false, false), Rows()[0]);

@@ -93,7 +93,8 @@ public sealed class SocialMgrTests : ClientTest, IDisposable
         _h.Frames(0.3);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.FriendReq));
 
-        Answer(new tagNC_RoleMakeFriend { DestRoleID = 20010, SerialID = 2001 }, ServerMessage.SM_REQUESTRELATION, () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.FriendReq));
+        Answer(new tagNC_RoleMakeFriend { DestRoleID = 20010, SerialID = 2001 }, ServerMessage.SM_REQUESTRELATION,
+            () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.FriendReq));
         Answer(new tagNC_RoleMakeFriend { DestRoleID = 30010, SerialID = 3001 }, ServerMessage.SM_REQUESTRELATION, () => Mgr.m_dwSerializeID == 3001);
         Assert.Equal([(5, 2001)], Clicks());
         Assert.True(GameFrameMgr.Instance.GetObj(GameMsgFrameType.FriendReq));
@@ -109,14 +110,18 @@ public sealed class SocialMgrTests : ClientTest, IDisposable
         List((4001, 0));
         Answer(new tagNS_LoginToFriend { RoleID = 4001 }, ServerMessage.SM_LOGINTOFRIEND, () => Mgr.m_logInDelayNames.Count == 1);
         Assert.Empty(_notices);
-        Answer(new tagNS_RoleGetSomeName { IdName = { new tagRoleIDName { ID = 40010, SerialID = 4001, Name = "Dara" } } }, ServerMessage.SM_GETROLESOMENAME, () => _notices.Count == 1);
+        Answer(new tagNS_RoleGetSomeName { IdName = { new tagRoleIDName { ID = 40010, SerialID = 4001, Name = "Dara" } } }, ServerMessage.SM_GETROLESOMENAME,
+            () => _notices.Count == 1);
         Assert.Equal(string.Format(Text("Social_FriendLogIn"), "Dara"), _notices[0]);
         Assert.Empty(Mgr.m_logInDelayNames);
 
         Answer(new tagNS_LogoutToFriend { RoleID = 4001 }, ServerMessage.SM_LOGOUTTOFRIEND, () => _notices.Count == 2);
         Assert.False(Mgr.pSelfData.GetFriend(4001)!.bOnline);
         // An update never adds a friend not listed yet.
-        var update = new tagNS_SendFriendList { FriendInfo = { new tagFriendInfo { dwFriendID = 4001, nLevel = 12, bOnline = true }, new tagFriendInfo { dwFriendID = 5001, nLevel = 3 } } };
+        var update = new tagNS_SendFriendList
+        {
+            FriendInfo = { new tagFriendInfo { dwFriendID = 4001, nLevel = 12, bOnline = true }, new tagFriendInfo { dwFriendID = 5001, nLevel = 3 } },
+        };
         Answer(update, ServerMessage.SM_UPDATERELATION, () => Mgr.pSelfData.GetFriend(4001)!.nLevel == 12);
         Assert.Equal([4001], Mgr.pSelfData.FriendList.Select(f => f.dwFriendID));
 
@@ -136,7 +141,8 @@ public sealed class SocialMgrTests : ClientTest, IDisposable
         var chat = (Client.Chat.ChatFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.ChatFrame)!;
         var frame = (SocialFrame)GameFrameMgr.Instance.CreateFrame(GameFrameType.SocialFrame)!;
         var roleMenu = WorldWindowHarness.Find("ExpandChatRoleMenu").GetComponentInChildren<Engine.UI.UIPopupList>(true)!;
-        void Id(string name, int serial) => Answer(new tagNS_RoleGetID { RoleNameCrc = Client.Common.Tools.CRC32(name), RoleID = serial * 10, SerialID = serial, Name = name },
+        void Id(string name, int serial) => Answer(
+            new tagNS_RoleGetID { RoleNameCrc = Client.Common.Tools.CRC32(name), RoleID = serial * 10, SerialID = serial, Name = name },
             ServerMessage.SM_GETROLEID, () => PlayerNameTab.Instance.FindSerialIDByName(name) == serial);
 
         // The chat's menu on a name the cache lacks: nothing goes out as nobody; the id's arrival adds.

@@ -137,7 +137,8 @@ public sealed class WorldHooksTests : ClientTest, IDisposable
         _h.RunUntil(() => StartupHarness.Mgr.GetFrame(GameFrameType.SelectRoleFrame) is SelectRoleFrame { m_CurState: ESelectRoleState.ESRS_Inputing }
             && SeleRoleMgr.Instance.SceneLoaded && SeleRoleMgr.Instance.GetRoleNum() == 1, "role selection");
         Click("EnterGame_Button");
-        _h.RunUntil(() => StartupHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing }, "the world");
+        _h.RunUntil(() => StartupHarness.Mgr.GetFrame(GameFrameType.WorldFrame) is Client.World.WorldFrame { CurState: EWorldState.EWState_Playing },
+            "the world");
     }
 
     private static GameObject Find(string name) =>

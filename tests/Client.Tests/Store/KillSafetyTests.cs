@@ -18,7 +18,9 @@ public sealed class KillSafetyTests(BuiltDataFolder data, Xunit.Abstractions.ITe
     {
         string tool = typeof(KillSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "KillTestTool").Value!;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[tool, "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--world-data", Path.Combine(data.Data.Root, "data"), .. extra]) psi.ArgumentList.Add(a);
+        string[] args =
+            [tool, "--runs", runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--world-data", Path.Combine(data.Data.Root, "data"), .. extra];
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var text = await p.StandardOutput.ReadToEndAsync();

@@ -10,14 +10,16 @@ public sealed class CreatureTablesTests : ClientTest, IDisposable
     public CreatureTablesTests()
     {
         _data.WriteTables(
-            ("npc", "<root><n id=\"1\" model=\"57\" name=\"Smith\" editor=\"npc_smith\" title=\"Armourer\" shop=\"3\" boHit=\"0\" collider=\"9\" sd_norm=\"hello\"/></root>"),
+            ("npc", "<root><n id=\"1\" model=\"57\" name=\"Smith\" editor=\"npc_smith\" title=\"Armourer\" shop=\"3\" boHit=\"0\" collider=\"9\" "
+                + "sd_norm=\"hello\"/></root>"),
             ("monster", """
                 <root>
                   <m id="10" model="8" name="Wolf" editor="wolf_a" collider="0.6" sd_dead="howl"/>
                   <m id="11" model="8" name="wolf_a" editor="wolf_b"/>
                 </root>
                 """),
-            ("dynamic", "<root><d id=\"20\" kind=\"8\" model=\"3\" name=\"Gate\" editor=\"gate\" title=\"t\" effect=\"e\" collider=\"2\" snd_die=\"crash\"/></root>"),
+            ("dynamic", "<root><d id=\"20\" kind=\"8\" model=\"3\" name=\"Gate\" editor=\"gate\" title=\"t\" effect=\"e\" collider=\"2\" "
+                + "snd_die=\"crash\"/></root>"),
             ("say_table", "<root><s name=\"1\" value=\"Grr!\"/></root>"));
     }
 
@@ -73,7 +75,10 @@ public sealed class CreatureTablesTests : ClientTest, IDisposable
     [Fact]
     public void AppearanceRecordsClearCompareAndCopy()
     {
-        var a = new tagEquipDisplay { TypeID = 5, DisplayPos = EAvatarElement.EAE_Head, FlareVal = 2, EquipEffect = EEquipEffect.EEE_All, n8ColorID = ECorlor.EC_Val3 };
+        var a = new tagEquipDisplay
+        {
+            TypeID = 5, DisplayPos = EAvatarElement.EAE_Head, FlareVal = 2, EquipEffect = EEquipEffect.EEE_All, n8ColorID = ECorlor.EC_Val3,
+        };
         var b = new tagEquipDisplay();
         b.Clone(a);
         b.DisplayPos = EAvatarElement.EAE_Face;
@@ -87,7 +92,9 @@ public sealed class CreatureTablesTests : ClientTest, IDisposable
         eq.Set(1, EEquipEffect.EEE_Complex);
         eq.Set(1, 3002, 8, ECorlor.EC_Val4);
         var s = eq.AvatarEquip[1];
-        Assert.Equal((3002, EAvatarElement.EAE_Head, (byte)8, EEquipEffect.EEE_Complex, ECorlor.EC_Val4), (s.TypeID, s.DisplayPos, s.FlareVal, s.EquipEffect, s.n8ColorID));
+        Assert.Equal(
+            (3002, EAvatarElement.EAE_Head, (byte)8, EEquipEffect.EEE_Complex, ECorlor.EC_Val4),
+            (s.TypeID, s.DisplayPos, s.FlareVal, s.EquipEffect, s.n8ColorID));
         eq.Set(200, 1, 1, ECorlor.EC_Val0);
         Assert.Contains(_data.LogLines, l => l.Contains("display slot 200"));
 

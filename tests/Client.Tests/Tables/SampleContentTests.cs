@@ -35,7 +35,9 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         Assert.DoesNotContain(_data.LogLines, l => l.Contains("failed") || l.Contains("repeated") || l.Contains("skipped") || l.Contains("used"));
         var items = ItemProtoData.Instance;
         Assert.Equal(29, items.m_mapItemProto.Count);
-        foreach (var kind in new[] { EItemKind.DRUG, EItemKind.WEARITEM, EItemKind.GEMSTONE, EItemKind.BASEMONEY, EItemKind.BOOK, EItemKind.RENAME, EItemKind.SERVERSAY })
+        EItemKind[] kinds =
+            [EItemKind.DRUG, EItemKind.WEARITEM, EItemKind.GEMSTONE, EItemKind.BASEMONEY, EItemKind.BOOK, EItemKind.RENAME, EItemKind.SERVERSAY];
+        foreach (var kind in kinds)
             Assert.Contains(items.m_mapItemProto.Values, i => i.Kind == kind);
         Assert.Equal(2, items.m_mapItemProto.Values.Count(i => i.EquipPos is EEquipPos.Finger1 or EEquipPos.Finger2));
         Assert.NotEmpty(items.m_mapSuitProto); Assert.NotEmpty(items.m_mapRecastProto); Assert.NotEmpty(items.m_mapSagecraftProto);
@@ -100,7 +102,12 @@ public sealed class SampleContentTests : ClientTest, IDisposable
         var npcs = new List<(int, Vector3, bool)>();
         while (csv.ReadLine())
             npcs.Add((csv.ReadInt32("TypeID"), new Vector3(csv.ReadFloat("PosX"), csv.ReadFloat("PosY"), csv.ReadFloat("PosZ")), csv.ReadBoolean("HideLabel")));
-        Assert.Equal([(10001, new Vector3(28, 0, 30), false), (10002, new Vector3(36, 0, 30), false), (10003, new Vector3(32, 0, 35), false), (10009, new Vector3(27, 0, 19), false), (10056, new Vector3(37, 0, 21), false), (10057, new Vector3(25, 0, 24), false)], npcs);
+        Assert.Equal(
+            [
+                (10001, new Vector3(28, 0, 30), false), (10002, new Vector3(36, 0, 30), false), (10003, new Vector3(32, 0, 35), false),
+                (10009, new Vector3(27, 0, 19), false), (10056, new Vector3(37, 0, 21), false), (10057, new Vector3(25, 0, 24), false),
+            ],
+            npcs);
         Assert.All(npcs, n => Assert.NotNull(CreatureData.Instance.FindNpcData(n.Item1)));
         Assert.Equal("TypeID,PosX,PosY,PosZ,Script,Level,Talk,HideLabel,HideIcon", csv.HeadString);
     }

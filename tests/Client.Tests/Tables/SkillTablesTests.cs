@@ -36,7 +36,9 @@ public sealed class SkillTablesTests : ClientTest, IDisposable
     public void RowsWithoutIdAreTheNormalAttackAtMinusOne()
     {
         var s = S.FindSkillProto(-1)!;
-        Assert.Equal(("Punch", RoleMagicKind.Attack, RoleMagicType.MAGICTYPE_FENCING, 10, 800, 2.5f), (s.Name, s.Kind, s.MagicType, s.Damage, s.Cooldown, s.Radius));
+        Assert.Equal(
+            ("Punch", RoleMagicKind.Attack, RoleMagicType.MAGICTYPE_FENCING, 10, 800, 2.5f),
+            (s.Name, s.Kind, s.MagicType, s.Damage, s.Cooldown, s.Radius));
         Assert.True(s.Active && s.bMoveable);
         Assert.Equal(["a", "b"], s.PrepareEffectTagList);
         Assert.Empty(s.AttackEffectTagList);

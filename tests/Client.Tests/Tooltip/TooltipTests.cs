@@ -47,13 +47,32 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
     private static string Row(UILabel? l) => l is { } x && x.GameObject.ActiveSelf ? x.Text : "<hidden>";
 
     private static string[] Card(TipCard c) =>
-        [c.Title!.Text, c.NormalIcon!.SpriteName ?? "", Row(c.Head), Row(c.Head2), Row(c.Head3), Row(c.Middle), Row(c.Bottom), Row(c.Wear), Row(c.Money), Row(c.Dura)];
+        [
+            c.Title!.Text, c.NormalIcon!.SpriteName ?? "", Row(c.Head), Row(c.Head2), Row(c.Head3), Row(c.Middle), Row(c.Bottom), Row(c.Wear),
+            Row(c.Money), Row(c.Dura),
+        ];
 
     public static TheoryData<int, int, byte, int, string[]> OwnedItems => new()
     {
-        { 1101, 1, 5, 2, ["Iron Sword", "item_sword", "Common", "Level 5", "Damage 10-20", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Price 240[#silver]", "Durability 80/100"] },
-        { 1001, 5, 1, 1, ["Healing Potion", "item_potion", "Poor  x5", "Level 1", "<hidden>", "Restores 100 life.", "<hidden>", "<hidden>", "Price 100[#silver]", "<hidden>"] },
-        { 1201, 1, 8, 5, ["Copper Ring", "item_ring_copper", "Rare", "Level 8", "Armour 7", "Part of the Twin Rings.\n[ffe040]Twin Rings[-]\n[808080]Copper Ring[-]\n[808080]Jade Ring[-]\n2 pieces: +10 armour", "<hidden>", "Worn on: Finger", "Price 400[#silver]", "Durability 80/0"] },
+        {
+            1101, 1, 5, 2,
+            [
+                "Iron Sword", "item_sword", "Common", "Level 5", "Damage 10-20", "A plain iron blade.", "<hidden>", "Worn on: Right hand",
+                "Price 240[#silver]", "Durability 80/100",
+            ]
+        },
+        {
+            1001, 5, 1, 1,
+            ["Healing Potion", "item_potion", "Poor  x5", "Level 1", "<hidden>", "Restores 100 life.", "<hidden>", "<hidden>", "Price 100[#silver]", "<hidden>"]
+        },
+        {
+            1201, 1, 8, 5,
+            [
+                "Copper Ring", "item_ring_copper", "Rare", "Level 8", "Armour 7",
+                "Part of the Twin Rings.\n[ffe040]Twin Rings[-]\n[808080]Copper Ring[-]\n[808080]Jade Ring[-]\n2 pieces: +10 armour",
+                "<hidden>", "Worn on: Finger", "Price 400[#silver]", "Durability 80/0",
+            ]
+        },
     };
 
     [Theory]
@@ -121,7 +140,12 @@ public sealed class TooltipTests : IClassFixture<BuiltDataFolder>, IDisposable
         TooltipCreator.Instance.SetGoodsItemTips(1101, 0, 0);
         var frame = Assert.IsType<TooltipFrame>(FrameHarness.Mgr.GetFrame(GameFrameType.TooltipFrame));
         var (min, max, _) = ToolTipImpl.GetGoodsDamageSpeed(ItemProtoData.Instance.FindItemProto(1101));
-        Assert.Equal(["Iron Sword", "item_sword", "Common", "Level 5", max > 0 ? $"Damage {min}-{max}" : "<hidden>", "A plain iron blade.", "<hidden>", "Worn on: Right hand", "Price 240[#silver]", "<hidden>"], Card(frame.Item));
+        Assert.Equal(
+            [
+                "Iron Sword", "item_sword", "Common", "Level 5", max > 0 ? $"Damage {min}-{max}" : "<hidden>", "A plain iron blade.", "<hidden>",
+                "Worn on: Right hand", "Price 240[#silver]", "<hidden>",
+            ],
+            Card(frame.Item));
     }
 
     [Theory]

@@ -79,7 +79,8 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
                 if (RectangleF.Intersect(c.R, b.R) is { Width: > 1, Height: > 1 }) faults.Add($"{c.Name} {c.R} under the bag's {b.Name} {b.R}");
         for (int i = 0; i < mine.Count; i++)
             for (int j = i + 1; j < mine.Count; j++)
-                if (RectangleF.Intersect(mine[i].R, mine[j].R) is { Width: > 1, Height: > 1 }) faults.Add($"{mine[i].Name} {mine[i].R} on {mine[j].Name} {mine[j].R}");
+                if (RectangleF.Intersect(mine[i].R, mine[j].R) is { Width: > 1, Height: > 1 })
+                    faults.Add($"{mine[i].Name} {mine[i].R} on {mine[j].Name} {mine[j].R}");
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
@@ -122,12 +123,14 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
 
         // Requests on: the box names the asker (escaped); OK accepts.
         _lp.PersonalSet.SetPersonalState(TPersonalState.bAcceptTradeRequest, true);
-        Serve(new tagNS_ExchangeReq { dwSrcID = Partner }, ServerMessage.SM_REQUESTEXCHANGE, () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ExchangeRequest), "the box");
+        Serve(new tagNS_ExchangeReq { dwSrcID = Partner }, ServerMessage.SM_REQUESTEXCHANGE,
+            () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ExchangeRequest), "the box");
         TGameMessage.Broadcast(GameEventType.MBCB_ExchangeReqCheck, new tagMsgBoxEvent { eResult = MsgBoxFlag.OK });
         Assert.Equal((2, Partner), Assert.Single(Clicks()) is var yes ? (yes.Key, yes.ClickedId) : default);
 
         // Unanswered: after the minute the box closes and one refusal goes, as unanswered.
-        Serve(new tagNS_ExchangeReq { dwSrcID = Partner }, ServerMessage.SM_REQUESTEXCHANGE, () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ExchangeRequest), "the box again");
+        Serve(new tagNS_ExchangeReq { dwSrcID = Partner }, ServerMessage.SM_REQUESTEXCHANGE,
+            () => GameFrameMgr.Instance.GetObj(GameMsgFrameType.ExchangeRequest), "the box again");
         _h.Frames(TradeFrame.MAX_EXCHANGE_REQTIME / 1000.0 + 0.5);
         Assert.False(GameFrameMgr.Instance.GetObj(GameMsgFrameType.ExchangeRequest));
         var late = Assert.Single(Sent<tagNC_ExchangeReqRes>(ClientMessage.CM_EXCHANGEREQRES));
@@ -163,10 +166,12 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
         Assert.Equal(5, Assert.Single(Sent<tagNC_SelectItemCount>(ClientMessage.CM_SELECTCOUNT)).Count);
 
         // The server's answers: the own item shown, the bag's unusable; a slot outside the window refused.
-        Serve(new tagNS_ExchangeAdd_2Src { nSerial = Sword, nIndex = 0, Count = 1 }, ServerMessage.SM_ADDEXCHANGESOURCE, () => w.m_pContainerSrc.Size == 1, "the own item");
+        Serve(new tagNS_ExchangeAdd_2Src { nSerial = Sword, nIndex = 0, Count = 1 }, ServerMessage.SM_ADDEXCHANGESOURCE,
+            () => w.m_pContainerSrc.Size == 1, "the own item");
         Assert.False(ItemMgr.Instance.Pocket.GetItem(Sword)!.IsOperable);
         Serve(new tagNS_ExchangeAdd_2Src { nSerial = Potions, nIndex = 7, Count = 5 }, ServerMessage.SM_ADDEXCHANGESOURCE, () => true, "a slot beyond");
-        Serve(new tagNS_ExchangeAdd_2Dst { byData = new UserItemData { Serial = 500, TypeID = 1701, Count = 5, Index = 4 } }, ServerMessage.SM_ADDEXCHANGEDEST, () => true, "a partner slot beyond");
+        Serve(new tagNS_ExchangeAdd_2Dst { byData = new UserItemData { Serial = 500, TypeID = 1701, Count = 5, Index = 4 } }, ServerMessage.SM_ADDEXCHANGEDEST,
+            () => true, "a partner slot beyond");
         _h.Frames(0.2);
         Assert.Equal((1, 0), (w.m_pContainerSrc.Size, w.m_pContainerDst.Size));
         Assert.True(ItemMgr.Instance.Pocket.GetItem(Potions)!.IsOperable);
@@ -177,21 +182,25 @@ public sealed class ExchangeWindowTests : ClientTest, IDisposable
         Assert.False(w.SrcLocked);
         Serve(new tagNS_ExchangeLock { dwSrcID = _lp.ID }, ServerMessage.SM_LOCKEXCHANGE, () => w.SrcLocked, "the own lock");
         Assert.True(w.ConfirmEnabled);
-        Serve(new tagNS_ExchangeAdd_2Dst { byData = new UserItemData { Serial = 500, TypeID = 1701, Count = 5, Index = 0 } }, ServerMessage.SM_ADDEXCHANGEDEST, () => w.m_pContainerDst.Size == 1, "the partner's item");
+        Serve(new tagNS_ExchangeAdd_2Dst { byData = new UserItemData { Serial = 500, TypeID = 1701, Count = 5, Index = 0 } }, ServerMessage.SM_ADDEXCHANGEDEST,
+            () => w.m_pContainerDst.Size == 1, "the partner's item");
         Assert.False(w.SrcLocked || w.ConfirmEnabled);
 
         // A take-back only asks: the slot stays until the server reports the removal.
         w.TakeBack(0);
         Assert.Equal(Sword, Assert.Single(Sent<tagNC_ExchangeDec>(ClientMessage.CM_EXCHANGEDEC)).nSerial);
         Assert.Equal(1, w.m_pContainerSrc.Size);
-        Serve(new tagNS_ExchangeDec { dwSrcID = _lp.ID, dwDstID = Partner, n64Serial = Sword }, ServerMessage.SM_EXCHANGEDEC, () => w.m_pContainerSrc.Size == 0, "the removal");
+        Serve(new tagNS_ExchangeDec { dwSrcID = _lp.ID, dwDstID = Partner, n64Serial = Sword }, ServerMessage.SM_EXCHANGEDEC,
+            () => w.m_pContainerSrc.Size == 0, "the removal");
         Assert.True(ItemMgr.Instance.Pocket.GetItem(Sword)!.IsOperable);
         Serve(new tagNS_ExchangeMoney { nMoney = 40, dwSrcID = Partner }, ServerMessage.SM_EXCHANGEMONEY, () => w.PartnerMoney == "40", "the partner's money");
 
         // A finish that failed for room keeps the window, both locks off; a success closes it.
-        Serve(new tagNS_ExchangeAdd_2Src { nSerial = Sword, nIndex = 0, Count = 1 }, ServerMessage.SM_ADDEXCHANGESOURCE, () => w.m_pContainerSrc.Size == 1, "offered again");
+        Serve(new tagNS_ExchangeAdd_2Src { nSerial = Sword, nIndex = 0, Count = 1 }, ServerMessage.SM_ADDEXCHANGESOURCE,
+            () => w.m_pContainerSrc.Size == 1, "offered again");
         Serve(new tagNS_ExchangeLock { dwSrcID = Partner }, ServerMessage.SM_LOCKEXCHANGE, () => w.DstLocked, "the partner's lock");
-        Serve(new tagNS_ExchangeFinish { dwErrorCode = EExchangeState.E_Exchange_NotEnough_BagSpace, dwFailedRoleID = Partner }, ServerMessage.SM_FINISHEXCHANGE, () => !w.DstLocked, "no room");
+        Serve(new tagNS_ExchangeFinish { dwErrorCode = EExchangeState.E_Exchange_NotEnough_BagSpace, dwFailedRoleID = Partner },
+            ServerMessage.SM_FINISHEXCHANGE, () => !w.DstLocked, "no room");
         Assert.Same(w, Window);
         Assert.Equal(string.Format(Text("Exchange_TargetError"), Text("ExchangeErrorMsgE_Exchange_NotEnough_BagSpace")), _centre[^1]);
         Serve(new tagNS_ExchangeFinish(), ServerMessage.SM_FINISHEXCHANGE, () => Window is null, "done");

@@ -38,7 +38,8 @@ public sealed class MallLayoutTests : ClientTest, IDisposable
         var grid = layout.Transform.FindDeep("mallGrid")!;
         foreach (var w in layout.GetComponentsInChildren<UIWidget>(true))
         {
-            if (w.GameObject.GetComponent<UICollider>() is null || w.Width <= 0 || w.GameObject.Name == "Frame_Sprite" || Within(w.GameObject.Transform, grid)) continue;
+            if (w.GameObject.GetComponent<UICollider>() is null || w.Width <= 0 || w.GameObject.Name == "Frame_Sprite"
+                || Within(w.GameObject.Transform, grid)) continue;
             var r = w.WorldRect;
             var a = root.UIToScreen(new Vector3(r.X, r.W, 0));
             var b = root.UIToScreen(new Vector3(r.Z, r.Y, 0));

@@ -112,7 +112,9 @@ public sealed class LocalAttackTests : ClientTest, IDisposable
     {
         LocalPlayerRig.Place(_r.Monster, 10, 0);
         _r.M.OnGameEvent(_r.Use(LocalPlayerRig.Normal));
-        Assert.Equal((ELowerState.Pursue, EUpperState.Skill, UpperStateSkill_LP.EStep.EStep_Pursue), (_r.M.ActiveLowerState, _r.M.ActiveUpperState, Skill.m_step));
+        Assert.Equal(
+            (ELowerState.Pursue, EUpperState.Skill, UpperStateSkill_LP.EStep.EStep_Pursue),
+            (_r.M.ActiveLowerState, _r.M.ActiveUpperState, Skill.m_step));
         _r.M.OnGameEvent(new tagPursueFinishEvent { bSuccessed = true });
         Assert.Equal(UpperStateSkill_LP.EStep.EStep_Attack, Skill.m_step);
         Assert.Contains("CM_DBLCLICK", LocalPlayerRig.Names(_r.Sent()));

@@ -34,8 +34,14 @@ internal sealed class LocalPlayerRig : IDisposable
     {
         ClientContext.Current.SocketInstance = _net.Client;
         var skills = SkillProtoData.Instance.m_mapSkillProto;
-        skills[Normal] = new TagSkillProto { ID = Normal, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Radius = 1, Sound = 100 };
-        skills[Bow] = new TagSkillProto { ID = Bow, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Radius = 20, Sound = 20 };
+        skills[Normal] = new TagSkillProto
+        {
+            ID = Normal, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_FENCING, Radius = 1, Sound = 100,
+        };
+        skills[Bow] = new TagSkillProto
+        {
+            ID = Bow, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Radius = 20, Sound = 20,
+        };
         skills[Spell] = new TagSkillProto { ID = Spell, Action = "spl1", Kind = RoleMagicKind.Attack, MagicType = (RoleMagicType)9, Radius = 5 };
         skills[NoTrack] = new TagSkillProto { ID = NoTrack, Kind = RoleMagicKind.Attack, MagicType = (RoleMagicType)9 };
         SkillMgr.Instance.NormalTypeID = Normal;

@@ -85,7 +85,10 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
     [Fact]
     public void A_three_part_action_hit_while_holding_plays_its_last_part_before_ending()
     {
-        var act = new tagPersonAct { dwID = 3, strAct1 = "in", strAct2 = "hold", strAct3 = "out", eType = tagPersonAct.EPersonActType.T_3Act, eMotionType = EMotionType1.EMT1_Self };
+        var act = new tagPersonAct
+        {
+            dwID = 3, strAct1 = "in", strAct2 = "hold", strAct3 = "out", eType = tagPersonAct.EPersonActType.T_3Act, eMotionType = EMotionType1.EMT1_Self,
+        };
         _r.M.OnGameEvent(new tagPlayPersonalityActEvent { pData = act });
         var style = _r.Upper<UpperStateStyleAction_LP>(EUpperState.StyleAction);
         Assert.Equal((EUpperState.StyleAction, UpperStateStyleAction_LP.E3ActStep.E3ActStep_In), (_r.M.ActiveUpperState, style.m_step));
@@ -109,7 +112,9 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
         Assert.Equal(EUpperState.Idle, _r.M.ActiveUpperState);
 
         _r.M.Change2UpperState_Dead(true);
-        Assert.Equal(("dead", UpperStateDead_LP.EStep.EStep_FallDown), (_r.LP.m_pAvatarNode.m_szAllTrack, _r.Upper<UpperStateDead_LP>(EUpperState.Dead).m_step));
+        Assert.Equal(
+            ("dead", UpperStateDead_LP.EStep.EStep_FallDown),
+            (_r.LP.m_pAvatarNode.m_szAllTrack, _r.Upper<UpperStateDead_LP>(EUpperState.Dead).m_step));
         Assert.True(_r.LP.IsDead());
         Assert.False(_r.M.TryChange2LowerState(ELowerState.MouseMove, new tagMouseMoveEvent(), null));
         _r.M.OnGameEvent(_r.Use(LocalPlayerRig.Normal));
@@ -131,7 +136,9 @@ public sealed class LocalUpperStatesTests : ClientTest, IDisposable
     {
         var combat = (GlobalStateCombat_LP)_r.M.m_globalStates[EGlobalState.Combat];
         _r.M.OnGameEvent(new tagEnterCombatEvent());
-        Assert.Equal((true, GlobalStateCombat_LP.EStep.EStep_HandUpWeapon, WeaponInHandState.right), (_r.M.IsReadyState(), combat.m_step, _r.LP.m_pAvatarNode.HandState));
+        Assert.Equal(
+            (true, GlobalStateCombat_LP.EStep.EStep_HandUpWeapon, WeaponInHandState.right),
+            (_r.M.IsReadyState(), combat.m_step, _r.LP.m_pAvatarNode.HandState));
         _r.M.OnGameEvent(new tagLeaveCombatEvent());
         Assert.Equal((false, GlobalStateCombat_LP.EStep.EStep_CloseEquip), (_r.M.IsReadyState(), combat.m_step));
         _r.M.OnGameEvent(new tagLeaveCombatEvent()); // closed: reaches nothing

@@ -67,7 +67,9 @@ public sealed class LowerStatesTests : ClientTest
                 Assert.Equal(!forced && !(lower == ELowerState.KeyboardMove && to == ELowerState.Pursue), state.IfCanChange2LowerState(to, null));
             // A walk of the player's own allows an upper-body style action only.
             if (lower is ELowerState.KeyboardMove or ELowerState.Pursue)
-                Assert.Equal((true, false), (state.IfCanChange2UpperState(EUpperState.StyleAction, upperAct), state.IfCanChange2UpperState(EUpperState.StyleAction, wholeAct)));
+                Assert.Equal(
+                    (true, false),
+                    (state.IfCanChange2UpperState(EUpperState.StyleAction, upperAct), state.IfCanChange2UpperState(EUpperState.StyleAction, wholeAct)));
         }
     }
 

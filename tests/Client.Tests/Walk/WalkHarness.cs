@@ -16,7 +16,8 @@ namespace Client.Tests.Walk;
 /// </summary>
 internal sealed class WalkHarness : IDisposable
 {
-    private static readonly Lazy<RealmData> Sample = new(() => RealmLoader.Load(SampleRealmTests.Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
+    private static readonly Lazy<RealmData> Sample =
+        new(() => RealmLoader.Load(SampleRealmTests.Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
 
     public readonly MainRoadHarness H = new();
     public readonly WorldHost World;

@@ -112,7 +112,9 @@ public sealed class WorldPickerTests : IDisposable
         Assert.Equal(Monster, _picker.GetCurMousePointRoleID());
         _w.Input.MoveMouse(-20, -20);
         _w.Host.RunFrame();
-        Assert.Equal((EMousePointType.EMPT_None, -1, -1), (_picker.m_eMousePointType, _picker.GetCurMousePointRoleID(), _picker.GetCurMousePointGroundItemID()));
+        Assert.Equal(
+            (EMousePointType.EMPT_None, -1, -1),
+            (_picker.m_eMousePointType, _picker.GetCurMousePointRoleID(), _picker.GetCurMousePointGroundItemID()));
     }
 
     [Fact]

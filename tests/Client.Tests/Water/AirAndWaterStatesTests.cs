@@ -107,7 +107,9 @@ public sealed class AirAndWaterStatesTests : ClientTest, IDisposable
             _fsm.Change2LowerState(ELowerState.Jump, new tagJumpEvent { start = _lp.Position }, null);
             _fsm.OnGameEvent(key);
         }
-        else _fsm.Change2LowerState(ELowerState.VDrop, new tagVDropEvent { start = _lp.Position }, new tagPreState { state = EPre.EState_KeyboardMove, keyboardMove = key });
+        else
+            _fsm.Change2LowerState(ELowerState.VDrop, new tagVDropEvent { start = _lp.Position },
+                new tagPreState { state = EPre.EState_KeyboardMove, keyboardMove = key });
         Assert.Equal(fall, _fsm.ActiveLowerState);
 
         int began = Client.Common.Tools.RunTicks;

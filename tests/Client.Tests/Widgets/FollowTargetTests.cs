@@ -34,12 +34,14 @@ public sealed class FollowTargetTests : ClientTest, IDisposable
 
         // Ten units ahead, a little under the top edge of the view; then at the right edge; then in the middle.
         float top = 10 * MathF.Tan(15 * MathF.PI / 180);
-        foreach (var (at, pulled) in new[] { (new Vector3(0, top * 0.9f, 10), true), (new Vector3(top * 16 / 9 * 0.97f, 0, 10), true), (new Vector3(0, 0, 10), false) })
+        var places = new[] { (new Vector3(0, top * 0.9f, 10), true), (new Vector3(top * 16 / 9 * 0.97f, 0, 10), true), (new Vector3(0, 0, 10), false) };
+        foreach (var (at, pulled) in places)
         {
             node.Transform.Position = at;
             _h.Host.RunFrame();
             var r = label.WorldRect;
-            Assert.True(r.X >= -half.X - 0.5f && r.Z <= half.X + 0.5f && r.Y >= -half.Y - 0.5f && r.W <= half.Y + 0.5f, $"the bubble at {r} leaves the screen for a role at {at}");
+            Assert.True(r.X >= -half.X - 0.5f && r.Z <= half.X + 0.5f && r.Y >= -half.Y - 0.5f && r.W <= half.Y + 0.5f,
+                $"the bubble at {r} leaves the screen for a role at {at}");
             var rest = info.Transform.Position + new Vector3(0, 110, 0);
             Assert.Equal(pulled, Vector3.Distance(rest, bubble.Transform.Position) > 1);
             // Pulled in, it touches the edge it came from rather than jumping further.

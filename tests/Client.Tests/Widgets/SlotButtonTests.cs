@@ -114,7 +114,9 @@ public sealed class SlotButtonTests : ClientTest, IDisposable
     public void Marks_start_hidden_follow_their_setters_and_Clear_leaves_the_warning()
     {
         var slot = Slot();
-        Assert.All(new UIWidget?[] { slot.QualitySprite, slot.BadSprite, slot.LockSprite, slot.UsableSprite, slot.WarningSprite, slot.BindLabel }, w => Assert.False(Shown(w)));
+        Assert.All(
+            new UIWidget?[] { slot.QualitySprite, slot.BadSprite, slot.LockSprite, slot.UsableSprite, slot.WarningSprite, slot.BindLabel },
+            w => Assert.False(Shown(w)));
         Assert.Same(slot.GameObject.Transform.Find("Overlay")!.GameObject.GetComponent<UISprite>(), slot.IcnoSprite);
 
         _s.Icons[501] = "icon_potion";
@@ -247,7 +249,8 @@ public sealed class SlotButtonTests : ClientTest, IDisposable
     {
         var go = _h.Build("""
             <template><object name="Cell">
-              <UISprite Width="48" Height="48"/><UICollider/><UIButton/><UITalentToggle Group="3" MagicID="900" MagicPostion="5"/><UISkillButtonDragDrop DragType="EDT_Skill"/>
+              <UISprite Width="48" Height="48"/><UICollider/><UIButton/>
+              <UITalentToggle Group="3" MagicID="900" MagicPostion="5"/><UISkillButtonDragDrop DragType="EDT_Skill"/>
               <object name="Checkmark"><UISprite Width="40" Height="40" Depth="1"/></object>
               <object name="Label"><UILabel Text="Fire"/></object>
             </object></template>

@@ -21,7 +21,8 @@ public sealed class TooltipGalleryPlayThroughTests(ITestOutputHelper output) : C
 
     private void Run()
     {
-        string exe = typeof(TooltipGalleryPlayThroughTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "WidgetGalleryExecutable").Value!;
+        string exe = typeof(TooltipGalleryPlayThroughTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "WidgetGalleryExecutable").Value!;
         string repo = WidgetHarness.RepoRoot();
         string work = Path.Combine(Path.GetTempPath(), "gc-tipgallery-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -84,7 +85,8 @@ public sealed class TooltipGalleryPlayThroughTests(ITestOutputHelper output) : C
             // slot): a check that nothing more happens, so a moment is let pass first.
             Thread.Sleep(1000);
             lock (lines) Assert.Single(lines, l => l.StartsWith("TIP ", StringComparison.Ordinal));
-            lock (lines) Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
+            lock (lines)
+                Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
         }
         finally
         {

@@ -21,7 +21,8 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : Cli
 
     private void Run()
     {
-        string exe = typeof(WidgetGalleryScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "WidgetGalleryExecutable").Value!;
+        string exe = typeof(WidgetGalleryScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "WidgetGalleryExecutable").Value!;
         Assert.True(File.Exists(exe), "not built: " + exe);
         string repo = WidgetHarness.RepoRoot();
         string outDir = Path.Combine(repo, "TestResults");
@@ -59,7 +60,12 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : Cli
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         var rects = ParseRects(log);
-        foreach (var (name, min) in new[] { ("Title_Label", 80), ("Slots_Row", 600), ("Shortcut_Row", 300), ("Cells_Row", 300), ("Tree", 300), ("Chat_Label", 600), ("Cast_Bubble", 150), ("Marquee_Strip", 150) })
+        var least = new[]
+        {
+            ("Title_Label", 80), ("Slots_Row", 600), ("Shortcut_Row", 300), ("Cells_Row", 300), ("Tree", 300), ("Chat_Label", 600),
+            ("Cast_Bubble", 150), ("Marquee_Strip", 150),
+        };
+        foreach (var (name, min) in least)
         {
             Assert.True(rects.ContainsKey(name), "no rectangle reported for " + name);
             int ink = Ink(img, rects[name]);
@@ -82,7 +88,8 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output) : Cli
         {
             var p = line.Trim().Split(' ');
             if (p.Length == 6 && p[0] == "RECT")
-                d[p[1]] = (int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture), int.Parse(p[4], CultureInfo.InvariantCulture), int.Parse(p[5], CultureInfo.InvariantCulture));
+                d[p[1]] = (int.Parse(p[2], CultureInfo.InvariantCulture), int.Parse(p[3], CultureInfo.InvariantCulture),
+                    int.Parse(p[4], CultureInfo.InvariantCulture), int.Parse(p[5], CultureInfo.InvariantCulture));
         }
         return d;
     }

@@ -29,7 +29,8 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
     {
         _onHit = _hits.Add;
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);
-        SkillProtoData.Instance.m_mapSkillProto[-1] = new TagSkillProto { ID = -1, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_WRESTLING };
+        SkillProtoData.Instance.m_mapSkillProto[-1] =
+            new TagSkillProto { ID = -1, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_WRESTLING };
     }
 
     public void Dispose()
@@ -126,7 +127,8 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
         realm.Tables.Monsters[20002].Life = 1;
         map.Stones.Add(new RealmStone { GuildID = 3, Pos = new Vector3(16, 0, 19), Durability = 50 });
         realm.Maps[1] = map;
-        _harness = new WorldHarness(realm, new WorldRules { MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
+        _harness = new WorldHarness(realm,
+            new WorldRules { MissChance = 0, DodgeChance = 0, CritChance = 0, WeatherEveryTicks = 0, EffectEveryTicks = 0, IdleTicks = 100_000 });
         var a = H.Entered(0);
         var forA = Until(a, ServerMessage.SM_SHOWSTATICOBJECT);
         int monster = forA.Select(Read).OfType<tagNS_GetRemoteCreatureState>().Single().ID;
@@ -148,7 +150,9 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
         // This client's registry holds no monster, so the hit names no target.
         Assert.Equal((aId, -1, serial, true, -1, '1'), (last.SrcRoleID, last.TarRoleID, last.Serial, last.bLast, last.Misc, last.Misc2));
         H.Steps(H.World.Rules.HitDelayTicks);
-        var hit = H.Sync(b).Where(p => p.Command is (ushort)ServerMessage.SM_BEATEN or (ushort)ServerMessage.SM_STRUCTED or (ushort)ServerMessage.SM_CHANGEFEATURE).ToList();
+        var hit = H.Sync(b)
+            .Where(p => p.Command is (ushort)ServerMessage.SM_BEATEN or (ushort)ServerMessage.SM_STRUCTED or (ushort)ServerMessage.SM_CHANGEFEATURE)
+            .ToList();
         Assert.Equal([ServerMessage.SM_BEATEN, ServerMessage.SM_STRUCTED, ServerMessage.SM_CHANGEFEATURE], hit.Select(p => (ServerMessage)p.Command));
         Assert.All(hit, p => Assert.Equal(serial, p.PacketSerial));
         Assert.Equal(TFeatureState.wfs_die, ((tagNS_SetState)Read(hit[2])).FeatureState);

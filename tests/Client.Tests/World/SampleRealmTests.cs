@@ -24,10 +24,14 @@ public sealed class SampleRealmTests : ClientTest
     private static readonly Lazy<RealmData> Sample = new(() => RealmLoader.Load(Asset, line => throw new Xunit.Sdk.XunitException("realm load: " + line)));
 
     private static HashSet<int> Ids(string table) =>
-        [.. XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements().Select(e => (int)e.Attribute(table == "say_table" ? "name" : "id")!)];
+        [
+            .. XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements()
+                .Select(e => (int)e.Attribute(table == "say_table" ? "name" : "id")!),
+        ];
 
     private static int Model(string table, int id) =>
-        (int)XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements().First(e => (int)e.Attribute("id")! == id).Attribute("model")!;
+        (int)XDocument.Load(new MemoryStream(Asset("data/local/zhcn/entry", table, AssetKind.TextAsset)!)).Root!.Elements()
+            .First(e => (int)e.Attribute("id")! == id).Attribute("model")!;
 
     private static bool HasModel(string path) => Asset(path[..path.LastIndexOf('/')], path[(path.LastIndexOf('/') + 1)..], AssetKind.Model) != null;
 
@@ -116,7 +120,8 @@ public sealed class SampleRealmTests : ClientTest
         Assert.True(HasModel("data/model/item/255"), "the guild stone's model");
         foreach (var name in new[] { "town", "field" })
         {
-            var picture = StbImageSharp.ImageResult.FromMemory(Asset("data/local/zhcn/map", name, AssetKind.Texture)!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var picture = StbImageSharp.ImageResult.FromMemory(
+                Asset("data/local/zhcn/map", name, AssetKind.Texture)!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((256, 256), (picture.Width, picture.Height));
             Assert.NotNull(Asset("data/map", "npc_" + name, AssetKind.TextAsset));
         }

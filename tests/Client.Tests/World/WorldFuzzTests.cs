@@ -113,7 +113,8 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
                 foreach (var t in _thrown)
                 {
                     // One report per kind of fault: the numbers in it differ from record to record.
-                    string key = System.Text.RegularExpressions.Regex.Replace(t.Split('\n')[0] + " @ " + t.Split('\n').Skip(1).FirstOrDefault()?.Trim(), "[-0-9.E∞]+|NaN", "#");
+                    string firstLines = t.Split('\n')[0] + " @ " + t.Split('\n').Skip(1).FirstOrDefault()?.Trim();
+                    string key = System.Text.RegularExpressions.Regex.Replace(firstLines, "[-0-9.E∞]+|NaN", "#");
                     faults.TryAdd(key, $"seed {seed}, after:\n  {string.Join("\n  ", recent)}\n{t}");
                 }
                 _thrown.Clear();
@@ -133,17 +134,34 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
         var far = new Vector3(-1e30f, -3.4e38f, -3.4e38f);
         return new()
         {
-            { "a player shown at infinity", ServerMessage.SM_SHOWUSER, _ => new tagNS_GetRemoteRoleState { ID = 900_020, Pos = inf, FaceTo = Vector3.UnitZ } },
-            { "a creature shown at infinity", ServerMessage.SM_SHOW, _ => new tagNS_GetRemoteCreatureState { ID = 900_001, TypeID = 20001, Pos = inf, FaceTo = Vector3.UnitZ, Life = 10, LifeMax = 10 } },
-            { "a stone shown at infinity", ServerMessage.SM_SHOWSTATICOBJECT, _ => new tagNS_GetStaticObject { ID = 900_004, Postion = inf, Durability = 1, MaxDurability = 1 } },
-            { "the local player put at infinity", ServerMessage.SM_SETPOSITION, lp => new tagNS_SyncPostion { RoleID = lp, Postion = new Vector3(63, 44, float.PositiveInfinity), FaceTo = Vector3.UnitZ } },
-            { "the local player turned to minus infinity", ServerMessage.SM_TURN, lp => new tagNS_SyncTurn { RoleID = lp, dir = new Vector3(float.NegativeInfinity, 76, float.NegativeInfinity), curPos = WorldFixtures.Entry1 } },
-            { "a walk from far away", ServerMessage.SM_MOVE, _ => new tagNS_SyncWalk { RoleID = 900_010, srcPos = far, dstPos = new Vector3(33, 0, 6), Dir = Vector3.UnitX, XZSpeed = 5 } },
-            { "a walk to minus infinity", ServerMessage.SM_MOVE, _ => new tagNS_SyncWalk { RoleID = 900_003, srcPos = new Vector3(47, 0, 50), dstPos = new Vector3(4, 17, float.NegativeInfinity), Dir = Vector3.UnitX, XZSpeed = 5 } },
-            { "a knock-back to a place that is not a number", ServerMessage.SM_HITFLY, _ => new tagNS_HitFly { RoleID = 900_003, destPos = new Vector3(25, float.NaN, -1), faceTo = Vector3.UnitZ } },
-            { "the local player moved within its map to a place that is not a number", ServerMessage.SM_NEWMAP, _ => new tagNS_GotoNewMap { MapID = 1, Postion = new Vector3(float.NaN, 0, 16), FaceTo = Vector3.UnitZ } },
-            { "the local player sent to another map beyond any map", ServerMessage.SM_NEWMAP, _ => new tagNS_GotoNewMap { MapID = 2, Postion = new Vector3(16, 0, 1e7f), FaceTo = Vector3.UnitZ } },
-            { "a slide of infinite speed", ServerMessage.SM_ROLESLIDE, _ => new tagNS_SyncSlide { RoleID = 900_010, srcPos = new Vector3(17, 0, 17), curTime = 1, fXZSpeed = float.PositiveInfinity } },
+            { "a player shown at infinity", ServerMessage.SM_SHOWUSER,
+                _ => new tagNS_GetRemoteRoleState { ID = 900_020, Pos = inf, FaceTo = Vector3.UnitZ } },
+            { "a creature shown at infinity", ServerMessage.SM_SHOW,
+                _ => new tagNS_GetRemoteCreatureState { ID = 900_001, TypeID = 20001, Pos = inf, FaceTo = Vector3.UnitZ, Life = 10, LifeMax = 10 } },
+            { "a stone shown at infinity", ServerMessage.SM_SHOWSTATICOBJECT,
+                _ => new tagNS_GetStaticObject { ID = 900_004, Postion = inf, Durability = 1, MaxDurability = 1 } },
+            { "the local player put at infinity", ServerMessage.SM_SETPOSITION,
+                lp => new tagNS_SyncPostion { RoleID = lp, Postion = new Vector3(63, 44, float.PositiveInfinity), FaceTo = Vector3.UnitZ } },
+            { "the local player turned to minus infinity", ServerMessage.SM_TURN,
+                lp => new tagNS_SyncTurn
+                {
+                    RoleID = lp, dir = new Vector3(float.NegativeInfinity, 76, float.NegativeInfinity), curPos = WorldFixtures.Entry1,
+                } },
+            { "a walk from far away", ServerMessage.SM_MOVE,
+                _ => new tagNS_SyncWalk { RoleID = 900_010, srcPos = far, dstPos = new Vector3(33, 0, 6), Dir = Vector3.UnitX, XZSpeed = 5 } },
+            { "a walk to minus infinity", ServerMessage.SM_MOVE,
+                _ => new tagNS_SyncWalk
+                {
+                    RoleID = 900_003, srcPos = new Vector3(47, 0, 50), dstPos = new Vector3(4, 17, float.NegativeInfinity), Dir = Vector3.UnitX, XZSpeed = 5,
+                } },
+            { "a knock-back to a place that is not a number", ServerMessage.SM_HITFLY,
+                _ => new tagNS_HitFly { RoleID = 900_003, destPos = new Vector3(25, float.NaN, -1), faceTo = Vector3.UnitZ } },
+            { "the local player moved within its map to a place that is not a number", ServerMessage.SM_NEWMAP,
+                _ => new tagNS_GotoNewMap { MapID = 1, Postion = new Vector3(float.NaN, 0, 16), FaceTo = Vector3.UnitZ } },
+            { "the local player sent to another map beyond any map", ServerMessage.SM_NEWMAP,
+                _ => new tagNS_GotoNewMap { MapID = 2, Postion = new Vector3(16, 0, 1e7f), FaceTo = Vector3.UnitZ } },
+            { "a slide of infinite speed", ServerMessage.SM_ROLESLIDE,
+                _ => new tagNS_SyncSlide { RoleID = 900_010, srcPos = new Vector3(17, 0, 17), curTime = 1, fXZSpeed = float.PositiveInfinity } },
         };
     }
 
@@ -154,9 +172,16 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
         var session = Enter();
         int lp = RoleMgr.Instance.LocalPlayerID;
         // A remote player and a creature in view for the records that move one.
-        session.SendRecord(new tagNS_GetRemoteRoleState { ID = 900_010, Level = 3, Life = 10, LifeMax = 10, Pos = WorldFixtures.Entry1 + Vector3.UnitX, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOWUSER));
-        session.SendRecord(new tagNS_GetRemoteCreatureState { ID = 900_003, TypeID = 10001, Level = 3, Life = 10, LifeMax = 10, Pos = WorldFixtures.Entry1 + Vector3.UnitZ, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOW));
-        _h.Until(() => RoleMgr.Instance.FindRole(900_010, false, false) is not null && RoleMgr.Instance.FindRole(900_003, false, false) is not null, "the remote player and creature");
+        session.SendRecord(new tagNS_GetRemoteRoleState
+        {
+            ID = 900_010, Level = 3, Life = 10, LifeMax = 10, Pos = WorldFixtures.Entry1 + Vector3.UnitX, FaceTo = Vector3.UnitZ,
+        }.With(ServerMessage.SM_SHOWUSER));
+        session.SendRecord(new tagNS_GetRemoteCreatureState
+        {
+            ID = 900_003, TypeID = 10001, Level = 3, Life = 10, LifeMax = 10, Pos = WorldFixtures.Entry1 + Vector3.UnitZ, FaceTo = Vector3.UnitZ,
+        }.With(ServerMessage.SM_SHOW));
+        _h.Until(() => RoleMgr.Instance.FindRole(900_010, false, false) is not null && RoleMgr.Instance.FindRole(900_003, false, false) is not null,
+            "the remote player and creature");
         var before = RoleMgr.Instance.m_roleMap.Values.Append(RoleMgr.Instance.LocalPlayer!).ToDictionary(r => r.ID, r => r.Position);
         session.SendRecord(record(lp).With(id));
         _h.Until(() => _h.Logs.Any(l => l.Contains($"Server message {id} ") && l.Contains("dropped")), what + " dropped");
@@ -175,13 +200,24 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
     {
         var session = Enter();
         var lp = RoleMgr.Instance.LocalPlayer!;
-        session.SendRecord(new tagNS_RoleGetSomeName { IdName = [new tagRoleIDName { ID = 900_010, SerialID = 90_001, Name = new string('W', 1500) }] }.With(ServerMessage.SM_GETROLESOMENAME));
-        session.SendRecord(new tagNS_GetRemoteRoleState { ID = 900_010, Level = 3, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitX, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOWUSER));
+        session.SendRecord(new tagNS_RoleGetSomeName { IdName = [new tagRoleIDName { ID = 900_010, SerialID = 90_001, Name = new string('W', 1500) }] }
+            .With(ServerMessage.SM_GETROLESOMENAME));
+        session.SendRecord(new tagNS_GetRemoteRoleState
+        {
+            ID = 900_010, Level = 3, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitX, FaceTo = Vector3.UnitZ,
+        }.With(ServerMessage.SM_SHOWUSER));
         // Far creatures first, then one close by: it is kept, the farthest gives way.
         for (int i = 0; i < RoleMgr.MaxRolesInView + 100; i++)
-            session.SendRecord(new tagNS_GetRemoteCreatureState { ID = 1_000_003 + i * 10, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + new Vector3(30 + i * 0.01f, 0, 0), FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOW));
+            session.SendRecord(new tagNS_GetRemoteCreatureState
+            {
+                ID = 1_000_003 + i * 10, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + new Vector3(30 + i * 0.01f, 0, 0),
+                FaceTo = Vector3.UnitZ,
+            }.With(ServerMessage.SM_SHOW));
         int near = 1_000_003 + (RoleMgr.MaxRolesInView + 100) * 10;
-        session.SendRecord(new tagNS_GetRemoteCreatureState { ID = near, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitZ, FaceTo = Vector3.UnitZ }.With(ServerMessage.SM_SHOW));
+        session.SendRecord(new tagNS_GetRemoteCreatureState
+        {
+            ID = near, TypeID = 10001, Level = 1, Life = 10, LifeMax = 10, Pos = lp.Position + Vector3.UnitZ, FaceTo = Vector3.UnitZ,
+        }.With(ServerMessage.SM_SHOW));
         _h.Until(() => RoleMgr.Instance.FindRole(near, false, false) is not null, "the near creature");
         Assert.InRange(RoleMgr.Instance.m_roleMap.Count, RoleMgr.MaxRolesInView - 1, RoleMgr.MaxRolesInView);
         Assert.Contains(_h.Logs, l => l.Contains("roles in view, the most kept"));
@@ -204,7 +240,8 @@ public sealed class WorldFuzzTests : ClientTest, IDisposable
         if (v is byte[] b) return $"byte[{b.Length}]";
         if (t.IsPrimitive || t.IsEnum || v is Vector3 || v is DateTime) return Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!;
         if (depth > 3) return "…";
-        if (v is IDictionary d) return "{" + string.Join(", ", d.Keys.Cast<object>().Take(6).Select(k => Describe(k, depth + 1) + ":" + Describe(d[k], depth + 1))) + "}";
+        if (v is IDictionary d)
+            return "{" + string.Join(", ", d.Keys.Cast<object>().Take(6).Select(k => Describe(k, depth + 1) + ":" + Describe(d[k], depth + 1))) + "}";
         if (v is IEnumerable e) return "[" + string.Join(", ", e.Cast<object>().Take(6).Select(x => Describe(x, depth + 1))) + "]";
         var sb = new StringBuilder(t.Name).Append(" { ");
         foreach (var f in CodecBuilder.Fields(t).Where(f => f.DeclaringType != typeof(tagNetCmd)))

@@ -250,7 +250,8 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
             var expected = new Vector3(colour.R, colour.G, colour.B) * a + grass * (1 - a);
             var letters = Enumerable.Range(0, pixels.Length).Where(i => full[i]).ToList();
             Assert.True(letters.Count > 20, $"at {age} s only {letters.Count} pixels of the text");
-            float worst = letters.Max(i => MathF.Max(MathF.Abs(pixels[i].X - expected.X), MathF.Max(MathF.Abs(pixels[i].Y - expected.Y), MathF.Abs(pixels[i].Z - expected.Z))));
+            float worst = letters.Max(i => MathF.Max(MathF.Abs(pixels[i].X - expected.X),
+                MathF.Max(MathF.Abs(pixels[i].Y - expected.Y), MathF.Abs(pixels[i].Z - expected.Z))));
             Assert.True(worst < 0.06f, $"at {age} s (alpha {a:0.00}) a letter's pixel is {worst:0.000} off {expected}");
         }
     }
@@ -329,7 +330,8 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
     public void Skill_names_and_attribute_events_follow_the_servers_messages_and_a_new_skill_name_clears_the_old()
     {
         var skills = SkillProtoData.Instance.m_mapSkillProto.Values.Where(s => s.Name.Length > 0).Take(2).ToList();
-        _h.Answer(new tagNS_Skill { SrcRoleID = Near, MagicID = skills[0].ID }.With(ServerMessage.SM_SAYUSEMAGIC), () => _f.m_vFloatInfoArray.Count == 1, "the first skill name");
+        _h.Answer(new tagNS_Skill { SrcRoleID = Near, MagicID = skills[0].ID }.With(ServerMessage.SM_SAYUSEMAGIC),
+            () => _f.m_vFloatInfoArray.Count == 1, "the first skill name");
         _h.Answer(new tagNS_Skill { SrcRoleID = Far, MagicID = skills[1].ID }.With(ServerMessage.SM_SAYUSEMAGIC),
             () => _f.m_vFloatInfoArray.Any(i => i.roleID == Far), "the second skill name");
         Assert.Equal([(Far, EChangeType.EChange_Skill, skills[1].Name)], Live());
@@ -376,7 +378,11 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
             (Near, EChangeType.EChange_ExitSafe, StringTable.Instance["ShowFloatTips_ExitSafe"]),
             (Local, EChangeType.EChange_StudySkill, string.Format(StringTable.Instance["LearnSkill_Success_Float"], skill.Name)),
         ], Live());
-        Assert.Equal([RoleFloatTipsFrame.blueColor, RoleFloatTipsFrame.pureWhite, RoleFloatTipsFrame.greenColor, RoleFloatTipsFrame.pureWhite, RoleFloatTipsFrame.whiteColor],
+        Assert.Equal(
+            [
+                RoleFloatTipsFrame.blueColor, RoleFloatTipsFrame.pureWhite, RoleFloatTipsFrame.greenColor, RoleFloatTipsFrame.pureWhite,
+                RoleFloatTipsFrame.whiteColor,
+            ],
             _f.m_vFloatInfoArray.Select(i => i.Label.Color));
     }
 

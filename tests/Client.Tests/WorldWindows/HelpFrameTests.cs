@@ -33,7 +33,9 @@ public sealed class HelpFrameTests : ClientTest, IDisposable
     {
         var f = Create();
         var groups = Tree(f).GetAllGroup();
-        Assert.Equal([(1, "Getting started"), (2, "Combat"), (3, "Menus"), (4, "Quests"), (5, "Players together")], groups.Select(g => (g.Key, g.Value.GroupTitle!.Text)));
+        Assert.Equal(
+            [(1, "Getting started"), (2, "Combat"), (3, "Menus"), (4, "Quests"), (5, "Players together")],
+            groups.Select(g => (g.Key, g.Value.GroupTitle!.Text)));
         Assert.All(groups.Values, g => Assert.Equal(Tools.ParseColor(HelpFrame.CategoryColor), g.GroupTitle!.Color));
         Assert.Equal([(1, 101, "Moving around"), (1, 102, "Talking to NPCs"), (2, 201, "Fighting"), (3, 301, "Menus and settings"), (4, 401, "Quests"),
                 (5, 501, "Chat"), (5, 502, "Team"), (5, 503, "Guild"), (5, 504, "Friends")],

@@ -74,7 +74,12 @@ public sealed class RankingFrameTests : ClientTest, IDisposable
         var f = Open();
         Assert.True(f.IsVisible());
         Assert.Equal(3, f.m_kind);
-        foreach (var tab in new[] { "role_Checkbox", "guild_Checkbox", "rank_Checkbox_2", "rank_Checkbox_3", "rank_Checkbox_4", "rank_Checkbox_5", "rank_Checkbox_6", "rank_Checkbox_1" })
+        string[] tabs =
+        [
+            "role_Checkbox", "guild_Checkbox", "rank_Checkbox_2", "rank_Checkbox_3", "rank_Checkbox_4", "rank_Checkbox_5", "rank_Checkbox_6",
+            "rank_Checkbox_1",
+        ];
+        foreach (var tab in tabs)
             _h.Click(f.GetGameObject(tab)!);
         // Each within 500 ms of the one before: a tab whose kind is not on display always asks. No
         // answer has been drawn, so the first dungeon ranking is still the kind on display: going back
@@ -128,7 +133,11 @@ public sealed class RankingFrameTests : ClientTest, IDisposable
         Answer(new tagNS_UserRanking
         {
             Pages = 1,
-            DataList = [new tagAgeRankData { Index = 0, RoleID = 5, Level = 40, Age = 123_456, Power = 2 }, new tagAgeRankData { Index = 1, RoleID = 6, Level = 38, Age = 5, Power = 9 }],
+            DataList =
+            [
+                new tagAgeRankData { Index = 0, RoleID = 5, Level = 40, Age = 123_456, Power = 2 },
+                new tagAgeRankData { Index = 1, RoleID = 6, Level = 38, Age = 5, Power = 9 },
+            ],
         }, ServerMessage.SM_RNDKUSERS);
         _h.Frames(0.1);
         Assert.True(Shown("ageListshowBg_Sprite") && !Shown("memberListshowBg_Sprite"));
@@ -203,7 +212,11 @@ public sealed class RankingFrameTests : ClientTest, IDisposable
         Assert.Equal([1], Requests());
         Answer(new tagNS_GuildRanking
         {
-            DataList = [new tagGuildRankData { GuildID = 70, Sysop = 5, Level = 2, Count = 3 }, new tagGuildRankData { GuildID = 71, Sysop = 5, Level = 1, Count = 9 }],
+            DataList =
+            [
+                new tagGuildRankData { GuildID = 70, Sysop = 5, Level = 2, Count = 3 },
+                new tagGuildRankData { GuildID = 71, Sysop = 5, Level = 1, Count = 9 },
+            ],
         }, ServerMessage.SM_RNDKGUILD);
         _h.Frames(0.1);
         Assert.Equal(["", "Owls"], Column("guildList_Grid", "name_Label"));

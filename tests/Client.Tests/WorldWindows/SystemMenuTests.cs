@@ -96,7 +96,9 @@ public sealed class SystemMenuTests : ClientTest, IDisposable
         if (button == "escrow_Button")
         {
             var sent = Assert.Single(escrow);
-            Assert.Equal((0, 0, 0, 0, 0, 0), (sent.Key, sent.AutoDrugInterval, sent.MagicInterval1, sent.MagicInterval2, sent.MagicInterval3, sent.MagicInterval4));
+            Assert.Equal(
+                (0, 0, 0, 0, 0, 0),
+                (sent.Key, sent.AutoDrugInterval, sent.MagicInterval1, sent.MagicInterval2, sent.MagicInterval3, sent.MagicInterval4));
         }
         else Assert.Empty(escrow);
         Assert.Null(Mgr.GetFrame(GameFrameType.QuitFrame));

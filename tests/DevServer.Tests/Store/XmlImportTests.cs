@@ -23,7 +23,8 @@ public sealed class XmlImportTests : ServerTest, IDisposable
         var salt = new byte[16];
         var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("player123"u8.ToArray(), salt, 1000,
             System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
-        File.WriteAllText(Accounts, $"<accounts><account name=\"player\" salt=\"{Convert.ToBase64String(salt)}\" hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/>" +
+        File.WriteAllText(Accounts, $"<accounts><account name=\"player\" salt=\"{Convert.ToBase64String(salt)}\" " +
+            $"hash=\"{Convert.ToBase64String(hash)}\" iterations=\"1000\"/>" +
             "<account name=\"broken\" salt=\"***\" hash=\"***\"/></accounts>");
         File.WriteAllText(Roles, $"<root><account name=\"player\" safeCodeCrc=\"{Crc}\" lastChoose=\"1\" payCode=\"0\" payDays=\"0\">" +
             "<role id=\"10010\" name=\"Alpha\" sex=\"0\" face=\"2\" hair=\"3\" level=\"12\" map=\"2\" minutes=\"95\" lastDate=\"5\"/>" +

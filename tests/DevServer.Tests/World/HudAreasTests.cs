@@ -34,7 +34,10 @@ public sealed class HudAreasTests : ServerTest, IDisposable
     {
         var realm = WorldFixtures.Realm();
         realm.Power = PowerTable.Load(XDocument.Parse("""
-            <root><power id="1" name="Novice" low="0" high="10"/><power id="2" name="Adept" low="10" high="30"/><power id="3" name="Veteran" low="30" high="60"/></root>
+            <root>
+              <power id="1" name="Novice" low="0" high="10"/><power id="2" name="Adept" low="10" high="30"/>
+              <power id="3" name="Veteran" low="30" high="60"/>
+            </root>
             """), _ => { });
         return realm;
     }

@@ -21,7 +21,8 @@ public sealed class RealmRulesTests
     {
         ["shop"] = """<root><shop id="1" i0="1001" i1="1101"/><shop id="2" i0="1001"/></root>""",
         ["mall_title"] = """<root><titles name1="Hot" name3="Gems"/></root>""",
-        [RealmRules.DropsAsset] = """<root><monster type="20001"><item type="1001" percent="40" min="1" max="2"/><item type="1101" percent="2"/></monster></root>""",
+        [RealmRules.DropsAsset] =
+            """<root><monster type="20001"><item type="1001" percent="40" min="1" max="2"/><item type="1101" percent="2"/></monster></root>""",
         [RealmRules.ShopPricesAsset] = """<root><shop id="1" buy="100" sell="50"/><shop id="2" buy="120" sell="90"/></root>""",
         [RealmRules.QuestRewardsAsset] = """<root><quest id="101" exp="120" money="50" guildexp="30"><item type="1001" count="5"/></quest></root>""",
         [RealmRules.MallGoodsAsset] = """<root><good id="1" tab="2" type="1001" count="10" price="8"/></root>""",

@@ -28,7 +28,8 @@ public static class RealmAdmin
             }
             var path = Path.GetFullPath(Path.Combine(cmd.Options.DataFolder, RealmStore.FileName));
             if (!File.Exists(path))
-                return Refuse(error, $"no realm database in {Path.GetFullPath(cmd.Options.DataFolder)}: start the DevServer once to make one, or give the folder with --data");
+                return Refuse(error, $"no realm database in {Path.GetFullPath(cmd.Options.DataFolder)}: "
+                    + "start the DevServer once to make one, or give the folder with --data");
             using var c = Open(path, SqliteOpenMode.ReadWrite);
             if (Problem(c, path) is { } problem) return Refuse(error, problem);
             var name = cmd.Name is { } n ? AccountStore.KeyOf(n.Trim()) : "";
@@ -38,7 +39,8 @@ public static class RealmAdmin
                 case "accounts list":
                 {
                     var locked = new HashSet<string>(StringComparer.Ordinal);
-                    Query(c, $"SELECT substr(key, {AccountStore.LockedKeyPrefix.Length + 1}) FROM realm_meta WHERE substr(key, 1, {AccountStore.LockedKeyPrefix.Length}) = '{AccountStore.LockedKeyPrefix}'", r => locked.Add(r.GetString(0)));
+                    Query(c, $"SELECT substr(key, {AccountStore.LockedKeyPrefix.Length + 1}) FROM realm_meta "
+                        + $"WHERE substr(key, 1, {AccountStore.LockedKeyPrefix.Length}) = '{AccountStore.LockedKeyPrefix}'", r => locked.Add(r.GetString(0)));
                     int count = 0;
                     Query(c, "SELECT name FROM accounts ORDER BY name", r =>
                     {
@@ -61,7 +63,8 @@ public static class RealmAdmin
                     var (salt, hash, iterations) = AccountStore.HashPassword(password);
                     Change(c, tx =>
                     {
-                        Exec(c, tx, "INSERT INTO accounts (name, salt, hash, iterations) VALUES ($n, $s, $h, $i) ON CONFLICT (name) DO UPDATE SET salt = excluded.salt, hash = excluded.hash, iterations = excluded.iterations",
+                        Exec(c, tx, "INSERT INTO accounts (name, salt, hash, iterations) VALUES ($n, $s, $h, $i) "
+                            + "ON CONFLICT (name) DO UPDATE SET salt = excluded.salt, hash = excluded.hash, iterations = excluded.iterations",
                             ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations));
                     });
                     output.WriteLine(add ? $"account '{name}' added" : $"account '{name}' has a new password");
@@ -162,7 +165,8 @@ public static class RealmAdmin
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{path}: a sound realm database, schema version {SchemaVersion(c)}, {Scalar(c, "SELECT count(*) FROM accounts")} accounts, " +
-            $"{Scalar(c, "SELECT count(*) FROM roles")} roles, {Scalar(c, "SELECT count(*) FROM items")} items, last operation {Scalar(c, "SELECT last_op FROM realm_state")}"));
+            $"{Scalar(c, "SELECT count(*) FROM roles")} roles, {Scalar(c, "SELECT count(*) FROM items")} items, " +
+            $"last operation {Scalar(c, "SELECT last_op FROM realm_state")}"));
         return 0;
     }
 

@@ -237,7 +237,8 @@ public sealed class DevListener : IDisposable
         if (now - _lastRefusalLog > TimeSpan.FromSeconds(10))
         {
             _lastRefusalLog = now;
-            Logging.ServerLog.Warn($"DevServer: port {Port} already serves {MaxSessions} sessions, or {MaxPerAddress} from one address; refusing new connections");
+            Logging.ServerLog.Warn($"DevServer: port {Port} already serves {MaxSessions} sessions, or {MaxPerAddress} from one address; "
+                + "refusing new connections");
         }
         try { s.Close(0); } catch (Exception) { }
     }

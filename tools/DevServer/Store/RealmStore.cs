@@ -100,7 +100,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
             Exec(conn, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
             int version = SchemaVersion(conn);
             if (version > RealmSchema.Latest)
-                throw new RealmStoreException($"DevServer: the realm database {path} has schema version {version}, newer than this DevServer's {RealmSchema.Latest}; refused (start a newer DevServer, or reset it by deleting the file)");
+                throw new RealmStoreException($"DevServer: the realm database {path} has schema version {version}, "
+                    + $"newer than this DevServer's {RealmSchema.Latest}; refused (start a newer DevServer, or reset it by deleting the file)");
             for (int v = version + 1; v <= RealmSchema.Latest; v++)
             {
                 using var tx = conn.BeginTransaction();
@@ -142,7 +143,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
         }
         catch (IOException)
         {
-            throw new RealmStoreException($"DevServer: the realm database {path} is in use by another DevServer; refused (stop it, or give this one another --data folder)");
+            throw new RealmStoreException($"DevServer: the realm database {path} is in use by another DevServer; "
+                + "refused (stop it, or give this one another --data folder)");
         }
     }
 
@@ -321,7 +323,8 @@ public sealed class RealmStore : IRealmStore, IDisposable
                         var change = changes[c];
                         int rows = Run(change, tx);
                         if (change.Kind is RowChangeKind.Update or RowChangeKind.Delete && rows != 1)
-                            throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} to {change.Kind.ToString().ToLowerInvariant()}");
+                            throw new InvalidOperationException($"{change.Table}: no row {string.Join(", ", change.Values[..change.KeyColumns])} "
+                                + $"to {change.Kind.ToString().ToLowerInvariant()}");
                     }
                     _release.Run();
                     if (!op.Unnumbered) last = op.Number;

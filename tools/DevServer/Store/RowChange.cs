@@ -46,7 +46,8 @@ public sealed class RowChange
             RowChangeKind.Insert => $"INSERT INTO {Table} ({string.Join(", ", Columns)}) VALUES ({Params()})",
             RowChangeKind.Upsert => rest.Length == 0
                 ? $"INSERT INTO {Table} ({string.Join(", ", Columns)}) VALUES ({Params()}) ON CONFLICT DO NOTHING"
-                : $"INSERT INTO {Table} ({string.Join(", ", Columns)}) VALUES ({Params()}) ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {string.Join(", ", rest.Select(c => $"{c} = excluded.{c}"))}",
+                : $"INSERT INTO {Table} ({string.Join(", ", Columns)}) VALUES ({Params()}) "
+                    + $"ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {string.Join(", ", rest.Select(c => $"{c} = excluded.{c}"))}",
             RowChangeKind.Update => $"UPDATE {Table} SET {Set(KeyColumns)} WHERE {Where()}",
             RowChangeKind.Delete => $"DELETE FROM {Table} WHERE {Where()}",
             _ => throw new ArgumentOutOfRangeException(nameof(Kind)),

@@ -195,7 +195,8 @@ public sealed class UpdateServer : IDisposable
                 if (evicted != null)
                 {
                     if (Interlocked.Increment(ref _evicted) % 100 == 1)
-                        Console.Error.WriteLine($"DevServer update server: {MaxConnections} connections open; closing the oldest that sent no request for each new one");
+                        Console.Error.WriteLine($"DevServer update server: {MaxConnections} connections open; "
+                            + "closing the oldest that sent no request for each new one");
                     // Its own thread sees the socket end and finishes.
                     try { evicted.Shutdown(SocketShutdown.Both); } catch (SocketException) { } catch (ObjectDisposedException) { }
                 }

@@ -9,5 +9,6 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
 
     public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit) =>
-        LocalRaycast(ray, maxDistance, out hit, (in Ray r, out float d, out Vector3 n) => Intersect.RayBox(r, Center - Size / 2, Center + Size / 2, out d, out n));
+        LocalRaycast(ray, maxDistance, out hit,
+            (in Ray r, out float d, out Vector3 n) => Intersect.RayBox(r, Center - Size / 2, Center + Size / 2, out d, out n));
 }

@@ -22,7 +22,8 @@ public sealed class MeshCollider : Collider
             d = 0; n = default;
             var m = _mesh;
             if (m == null) return false;
-            if (!_bounds.Contains(r.Origin) && !Intersect.RayBox(r, _bounds.Min - new Vector3(1e-3f), _bounds.Max + new Vector3(1e-3f), out _, out _)) return false;
+            if (!_bounds.Contains(r.Origin)
+                && !Intersect.RayBox(r, _bounds.Min - new Vector3(1e-3f), _bounds.Max + new Vector3(1e-3f), out _, out _)) return false;
             float best = float.MaxValue;
             var p = m.Positions;
             foreach (var sm in m.SubMeshes)

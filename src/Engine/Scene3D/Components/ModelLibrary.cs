@@ -63,5 +63,6 @@ public static class ModelLibrary
 
     /// <summary>Lets bundles hand out glTF model assets as <see cref="ModelData"/>.</summary>
     public static void RegisterDecoder() =>
-        AssetDecoders.Register(AssetKind.Model, (name, bytes) => GltfModelReader.TryRead(bytes, name) ?? throw new InvalidDataException("model " + name + " cannot be read"));
+        AssetDecoders.Register(AssetKind.Model,
+            (name, bytes) => GltfModelReader.TryRead(bytes, name) ?? throw new InvalidDataException("model " + name + " cannot be read"));
 }

@@ -117,7 +117,8 @@ public sealed class Terrain : Behaviour
             catch (FormatException) { Core.Log.Error("Terrain splat weights are not base-64 text; the first layer covers the ground."); return null; }
             if (_splatWeights.Length != Resolution * Resolution * layers)
             {
-                Core.Log.Error($"Terrain splat weights hold {_splatWeights.Length} bytes, not {Resolution * Resolution * layers}; the first layer covers the ground.");
+                Core.Log.Error($"Terrain splat weights hold {_splatWeights.Length} bytes, not {Resolution * Resolution * layers}; "
+                    + "the first layer covers the ground.");
                 _splatWeights = null;
             }
             return _splatWeights;

@@ -19,7 +19,10 @@ public sealed class TerrainCollider : Collider
         var p = ray.GetPoint(d);
         float e = MathF.Min(hf.CellX, hf.CellZ) * 0.5f;
         var lp = p - origin;
-        var n = Vector3.Normalize(new Vector3(hf.SampleLocal(lp.X - e, lp.Z) - hf.SampleLocal(lp.X + e, lp.Z), 2 * e, hf.SampleLocal(lp.X, lp.Z - e) - hf.SampleLocal(lp.X, lp.Z + e)));
+        var n = Vector3.Normalize(new Vector3(
+            hf.SampleLocal(lp.X - e, lp.Z) - hf.SampleLocal(lp.X + e, lp.Z),
+            2 * e,
+            hf.SampleLocal(lp.X, lp.Z - e) - hf.SampleLocal(lp.X, lp.Z + e)));
         hit = new RaycastHit { Point = p, Normal = n, Distance = d, Collider = this };
         return true;
     }

@@ -113,9 +113,21 @@ public static class GlbWriter
                 int node = model.FindNode(tr.Node);
                 if (node < 0) continue;
                 string interp = tr.Interpolation == Animation.KeyInterpolation.Step ? "STEP" : "LINEAR";
-                if (tr.HasTranslation) { samplers.Add((ctx.Floats(tr.TranslationTimes, "SCALAR", null, true), ctx.Floats(tr.Translations, "VEC3", null), interp)); channels.Add((samplers.Count - 1, node, "translation")); }
-                if (tr.HasRotation) { samplers.Add((ctx.Floats(tr.RotationTimes, "SCALAR", null, true), ctx.Floats(tr.Rotations, "VEC4", null), interp)); channels.Add((samplers.Count - 1, node, "rotation")); }
-                if (tr.HasScale) { samplers.Add((ctx.Floats(tr.ScaleTimes, "SCALAR", null, true), ctx.Floats(tr.Scales, "VEC3", null), interp)); channels.Add((samplers.Count - 1, node, "scale")); }
+                if (tr.HasTranslation)
+                {
+                    samplers.Add((ctx.Floats(tr.TranslationTimes, "SCALAR", null, true), ctx.Floats(tr.Translations, "VEC3", null), interp));
+                    channels.Add((samplers.Count - 1, node, "translation"));
+                }
+                if (tr.HasRotation)
+                {
+                    samplers.Add((ctx.Floats(tr.RotationTimes, "SCALAR", null, true), ctx.Floats(tr.Rotations, "VEC4", null), interp));
+                    channels.Add((samplers.Count - 1, node, "rotation"));
+                }
+                if (tr.HasScale)
+                {
+                    samplers.Add((ctx.Floats(tr.ScaleTimes, "SCALAR", null, true), ctx.Floats(tr.Scales, "VEC3", null), interp));
+                    channels.Add((samplers.Count - 1, node, "scale"));
+                }
             }
             if (channels.Count == 0) continue;
             string cname = clip.Name;
@@ -124,7 +136,14 @@ public static class GlbWriter
                 w.WriteStartObject();
                 w.WriteString("name", cname);
                 w.WriteStartArray("samplers");
-                foreach (var s in samplers) { w.WriteStartObject(); w.WriteNumber("input", s.In); w.WriteNumber("output", s.Out); w.WriteString("interpolation", s.Interp); w.WriteEndObject(); }
+                foreach (var s in samplers)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("input", s.In);
+                    w.WriteNumber("output", s.Out);
+                    w.WriteString("interpolation", s.Interp);
+                    w.WriteEndObject();
+                }
                 w.WriteEndArray();
                 w.WriteStartArray("channels");
                 foreach (var c in channels)
@@ -191,7 +210,13 @@ public static class GlbWriter
             if (imageJson.Count > 0)
             {
                 w.WriteStartArray("images");
-                foreach (var im in imageJson) { w.WriteStartObject(); w.WriteNumber("bufferView", im.View); w.WriteString("mimeType", im.Mime); w.WriteEndObject(); }
+                foreach (var im in imageJson)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("bufferView", im.View);
+                    w.WriteString("mimeType", im.Mime);
+                    w.WriteEndObject();
+                }
                 w.WriteEndArray();
                 w.WriteStartArray("samplers"); w.WriteStartObject(); w.WriteEndObject(); w.WriteEndArray();
                 w.WriteStartArray("textures");

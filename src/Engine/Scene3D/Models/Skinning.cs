@@ -42,7 +42,8 @@ public static class Skinning
     }
 
     /// <summary>One skinned piece to merge: its mesh, the names of its bones and their bind poses.</summary>
-    public readonly record struct Piece(MeshData Mesh, IReadOnlyList<string> BoneNames, IReadOnlyList<Matrix4x4> BindPoses, IReadOnlyList<MaterialData?> Materials);
+    public readonly record struct Piece(
+        MeshData Mesh, IReadOnlyList<string> BoneNames, IReadOnlyList<Matrix4x4> BindPoses, IReadOnlyList<MaterialData?> Materials);
 
     /// <summary>
     /// Merges pieces into one mesh. Sub-meshes stay apart (one per source sub-mesh, in order), the
@@ -65,7 +66,12 @@ public static class Skinning
             var remap = new int[piece.BoneNames.Count];
             for (int b = 0; b < remap.Length; b++)
             {
-                if (boneExists(piece.BoneNames[b])) { remap[b] = bones.Count; bones.Add(piece.BoneNames[b]); binds.Add(b < piece.BindPoses.Count ? piece.BindPoses[b] : Matrix4x4.Identity); }
+                if (boneExists(piece.BoneNames[b]))
+                {
+                    remap[b] = bones.Count;
+                    bones.Add(piece.BoneNames[b]);
+                    binds.Add(b < piece.BindPoses.Count ? piece.BindPoses[b] : Matrix4x4.Identity);
+                }
                 else remap[b] = -1;
             }
             pos.AddRange(m.Positions);
@@ -92,7 +98,8 @@ public static class Skinning
             {
                 var idx = new int[sm.Indices.Length];
                 for (int i = 0; i < idx.Length; i++) idx[i] = sm.Indices[i] + baseVertex;
-                mesh.SubMeshes.Add(new SubMesh { Indices = idx, Material = sm.Material >= 0 && sm.Material < piece.Materials.Count ? matBase + sm.Material : -1 });
+                int material = sm.Material >= 0 && sm.Material < piece.Materials.Count ? matBase + sm.Material : -1;
+                mesh.SubMeshes.Add(new SubMesh { Indices = idx, Material = material });
             }
         }
         mesh.Positions = [.. pos]; mesh.Normals = [.. nrm]; mesh.UVs = [.. uv];

@@ -41,7 +41,11 @@ public static class NavMeshBuilder
                 foreach (var bl in settings.Blockers)
                 {
                     var mn = bl.Min; var mx = bl.Max;
-                    if (centre.X >= mn.X && centre.X <= mx.X && centre.Z >= mn.Z && centre.Z <= mx.Z && centre.Y <= mx.Y + 0.5f && centre.Y >= mn.Y - 0.5f) { blocked = true; break; }
+                    if (centre.X >= mn.X && centre.X <= mx.X && centre.Z >= mn.Z && centre.Z <= mx.Z && centre.Y <= mx.Y + 0.5f && centre.Y >= mn.Y - 0.5f)
+                    {
+                        blocked = true;
+                        break;
+                    }
                 }
                 if (blocked) continue;
                 int ia = Weld(a), ib = Weld(b), ic = Weld(c);

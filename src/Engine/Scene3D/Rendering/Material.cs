@@ -53,7 +53,8 @@ public sealed class Material
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetTexture(string name, object? tex) { if (name == "_MainTex") MainTexture = tex; else _textures[name] = tex; }
     public object? GetTexture(string name) => name == "_MainTex" ? MainTexture : _textures.TryGetValue(name, out var v) ? v : null;
-    public bool HasProperty(string name) => name is "_Color" or "_MainTex" || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) =>
+        name is "_Color" or "_MainTex" || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     /// <summary>The shader the backend should draw with: this one, or the plain lit one when unsupported.</summary>
     public Shader EffectiveShader => Shader.IsSupported ? Shader : Shader.Find("Custom/Normal-Diffuse")!;

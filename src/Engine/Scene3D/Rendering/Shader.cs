@@ -17,14 +17,32 @@ public sealed class Shader
 
     static Shader()
     {
-        foreach (var base_ in (string[])["Custom/Normal-Diffuse", "Custom/Normal-Specular", "Custom/Normal-SpecularTex", "Custom/Normal-BumpSpec", "Custom/Normal-BumpSpecTex", "Standard", "Diffuse"])
+        foreach (var base_ in (string[])
+                 [
+                     "Custom/Normal-Diffuse", "Custom/Normal-Specular", "Custom/Normal-SpecularTex", "Custom/Normal-BumpSpec", "Custom/Normal-BumpSpecTex",
+                     "Standard", "Diffuse",
+                 ])
             Register(base_, ShaderKind.Diffuse);
-        foreach (var a in (string[])["Custom/AlphaTest-Diffuse", "Custom/AlphaTest-DiffuseEdge", "Custom/AlphaTest-BumpSpec", "Custom/AlphaTest", "Custom/Fashion", "Custom/Normal-Fashion"])
+        foreach (var a in (string[])
+                 [
+                     "Custom/AlphaTest-Diffuse", "Custom/AlphaTest-DiffuseEdge", "Custom/AlphaTest-BumpSpec", "Custom/AlphaTest", "Custom/Fashion",
+                     "Custom/Normal-Fashion",
+                 ])
             Register(a, ShaderKind.AlphaTest);
         // The elite table spells one rim variant both ways ("BumpSpecRim" and "BumpSpec-Rim"): both draw with the rim.
-        foreach (var r in (string[])["Custom/AlphaTest-BumpSpecRim", "Custom/Normal-Diffuse-Rim", "Custom/AlphaTest-Diffuse-Rim", "Custom/AlphaTest-DiffuseEdge-Rim", "Custom/AlphaTest-BumpSpec-Rim", "Custom/Normal-BumpSpec-Rim", "Custom/Normal-BumpSpecTex-Rim", "Custom/Normal-Specular-Rim", "Custom/Normal-SpecularTex-Rim", "Custom/Normal-Rim"])
+        foreach (var r in (string[])
+                 [
+                     "Custom/AlphaTest-BumpSpecRim", "Custom/Normal-Diffuse-Rim", "Custom/AlphaTest-Diffuse-Rim", "Custom/AlphaTest-DiffuseEdge-Rim",
+                     "Custom/AlphaTest-BumpSpec-Rim", "Custom/Normal-BumpSpec-Rim", "Custom/Normal-BumpSpecTex-Rim", "Custom/Normal-Specular-Rim",
+                     "Custom/Normal-SpecularTex-Rim", "Custom/Normal-Rim",
+                 ])
             Register(r, ShaderKind.Rim);
-        foreach (var o in (string[])["Custom/AlphaTest-Diffuse-Outline", "Custom/AlphaTest-DiffuseEdge-Outline", "Custom/AlphaTest-BumpSpec-Outline", "Custom/Normal-BumpSpec-Outline", "Custom/Normal-BumpSpecTex-Outline", "Custom/Normal-Specular-Outline", "Custom/Normal-SpecularTex-Outline", "Custom/Normal-Diffuse-Outline"])
+        foreach (var o in (string[])
+                 [
+                     "Custom/AlphaTest-Diffuse-Outline", "Custom/AlphaTest-DiffuseEdge-Outline", "Custom/AlphaTest-BumpSpec-Outline",
+                     "Custom/Normal-BumpSpec-Outline", "Custom/Normal-BumpSpecTex-Outline", "Custom/Normal-Specular-Outline",
+                     "Custom/Normal-SpecularTex-Outline", "Custom/Normal-Diffuse-Outline",
+                 ])
             Register(o, ShaderKind.Outline);
         foreach (var t in (string[])["Custom/Transparent", "Custom/AlphaBlend", "Custom/Alpha-Diffuse", "Particles/Alpha Blended", "Particles/Additive"])
             Register(t, ShaderKind.Transparent);

@@ -36,7 +36,8 @@ public static class SpriteGeometry
     }
 
     /// <summary>The whole sprite on four screen corners (clockwise from the top-left): a sprite turned about the view axis.</summary>
-    public static void EmitTurned(UIDrawList list, in Params p, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl)
+    public static void EmitTurned(
+        UIDrawList list, in Params p, System.Numerics.Vector2 tl, System.Numerics.Vector2 tr, System.Numerics.Vector2 br, System.Numerics.Vector2 bl)
     {
         if ((p.Color >> 24) == 0) return;
         UV(p, out float u0, out float v0, out float u1, out float v1);

@@ -324,12 +324,15 @@ public sealed class TextLayout
     }
 
     // Joiners and variation selectors shape emoji sequences: alone they take no room and draw nothing.
-    private static bool IsInvisible(int cp) => cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF || (cp >= 0xFE00 && cp <= 0xFE0F) || (cp >= 0xE0100 && cp <= 0xE01EF);
+    private static bool IsInvisible(int cp) =>
+        cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF || (cp >= 0xFE00 && cp <= 0xFE0F) || (cp >= 0xE0100 && cp <= 0xE01EF);
 
     // Ideographs and kana may break anywhere; a line does not start with closing punctuation.
-    private static bool IsBreakAfter(int cp) => cp == '-' || cp == '/' || (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
+    private static bool IsBreakAfter(int cp) => cp == '-' || cp == '/' || (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF)
+        || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
     private static bool IsBreakBefore(int cp) => IsBreakAfter(cp) && !IsClosingPunctuation(cp);
-    private static bool IsClosingPunctuation(int cp) => cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF09 or 0x300D or 0x300F or 0xFF1A or 0xFF1B;
+    private static bool IsClosingPunctuation(int cp) =>
+        cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF09 or 0x300D or 0x300F or 0xFF1A or 0xFF1B;
 
     /// <summary>Reads one markup tag at text[i] == '['; returns its length, or 0 when it is not a tag.</summary>
     private int ParseTag(ReadOnlySpan<char> text, int i, ref Color color, ref int depth, Color baseColor, ref GlyphStyle style, ref int link,

@@ -34,13 +34,19 @@ public sealed class CraftingRulesTests : IDisposable
 
     internal static WorkTables Tables() => WorkTables.Load(name => name switch
     {
-        "gem" => XDocument.Parse("""<root><gem id="1301" material="1701" number="10" money="200" group="1"/><gem id="1303" material="1301" number="3" money="100" group="2"/></root>"""),
+        "gem" => XDocument.Parse(
+            """<root><gem id="1301" material="1701" number="10" money="200" group="1"/>"""
+            + """<gem id="1303" material="1301" number="3" money="100" group="2"/></root>"""),
         "decompose" => XDocument.Parse(
-            """<root><decompose id="1" quality="5" money="50" level="1-30" wear="6,9,11,12" material="1701:2"/><decompose id="2" quality="2" money="20" level="1-30" wear="9" material="1701:1"/></root>"""),
+            """<root><decompose id="1" quality="5" money="50" level="1-30" wear="6,9,11,12" material="1701:2"/>"""
+            + """<decompose id="2" quality="2" money="20" level="1-30" wear="9" material="1701:1"/></root>"""),
         "repair" => XDocument.Parse("""<root><repair id="1101" material="1701:3" money="20"/></root>"""),
         "sagecraft" => XDocument.Parse(
-            """<root><sagecraft id="1" wear="6" low="1" high="30" tech="1" grade5="1701:5" grade6="1701:10" grade7="1701:20"/><sagecraft id="2" wear="11" low="1" high="30" tech="2" grade5="1701:1" grade6="1701:1" grade7="1701:1"/></root>"""),
-        "job" => XDocument.Parse("""<root><job id="1" name="Apprentice" slev="1" elev="10" grade="1" tech=""/><job id="2" name="Journeyman" slev="11" elev="20" grade="2" tech="1701:3;1301:1"/></root>"""),
+            """<root><sagecraft id="1" wear="6" low="1" high="30" tech="1" grade5="1701:5" grade6="1701:10" grade7="1701:20"/>"""
+            + """<sagecraft id="2" wear="11" low="1" high="30" tech="2" grade5="1701:1" grade6="1701:1" grade7="1701:1"/></root>"""),
+        "job" => XDocument.Parse(
+            """<root><job id="1" name="Apprentice" slev="1" elev="10" grade="1" tech=""/>"""
+            + """<job id="2" name="Journeyman" slev="11" elev="20" grade="2" tech="1701:3;1301:1"/></root>"""),
         "material" => XDocument.Parse("""<root><material id="1" item="1301" material="1701" number="2" money="10" group="1"/></root>"""),
         "quench" => XDocument.Parse("""<root><quench level="2" money="100" m1="1701" n1="2"/></root>"""),
         "recast" => XDocument.Parse("""<root><recast id="1" wear="6" tech="2" grade5="1701:1" grade6="1701:2" grade7="1701:3"/></root>"""),

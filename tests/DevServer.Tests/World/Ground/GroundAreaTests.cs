@@ -53,7 +53,8 @@ public sealed class GroundAreaTests : ServerTest, IDisposable
         // The field's wolves leave the players be while the clock runs.
         realm.Tables.Monsters[20001].Aggro = 0;
         realm.Tables.Monsters[20001].Attack = 0;
-        var drops = $"""<root><monster type="20001"><item type="{Money}" percent="60" min="5" max="20"/><item type="{Ore}" percent="40" min="1" max="2"/><item type="{Sword}" percent="10"/></monster></root>""";
+        var drops = $"""<root><monster type="20001"><item type="{Money}" percent="60" min="5" max="20"/>"""
+            + $"""<item type="{Ore}" percent="40" min="1" max="2"/><item type="{Sword}" percent="10"/></monster></root>""";
         ContentSource source = (bundle, name, kind) => name == RealmRules.DropsAsset ? Encoding.UTF8.GetBytes(drops) : null;
         realm.Rules = RealmRules.Load(source, realm, _ => { });
         return realm;

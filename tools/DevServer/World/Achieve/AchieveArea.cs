@@ -121,7 +121,11 @@ public sealed class AchieveArea : IServiceArea
     private void SetTitle(PlayerEntity p, tagNC_DBLClick c)
     {
         int title = c.Key;
-        if (title != 0 && !Owns(p.Id, title)) { _world.Log($"role {p.Id} chose title {title.ToString(CultureInfo.InvariantCulture)}, which it does not own; ignored"); return; }
+        if (title != 0 && !Owns(p.Id, title))
+        {
+            _world.Log($"role {p.Id} chose title {title.ToString(CultureInfo.InvariantCulture)}, which it does not own; ignored");
+            return;
+        }
         _titles[p.Id] = title;
         _store.Submit(new RealmOp("title chosen", [RowChange.Upsert("role_title", TitleColumns, p.Id, title)]));
         ShowTitle(p, title);

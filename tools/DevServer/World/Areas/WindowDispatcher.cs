@@ -34,7 +34,8 @@ public sealed class WindowDispatcher
     public WindowClaim Claim(WindowClass window, string area)
     {
         if (_claims.TryGetValue(window, out var had))
-            throw new InvalidOperationException($"window class {window} ({(int)window}) is claimed by the {had.Area} area and again by the {area} area; a window class belongs to one area");
+            throw new InvalidOperationException($"window class {window} ({(int)window}) is claimed by the {had.Area} area and again by the {area} area; "
+                + "a window class belongs to one area");
         var claim = new WindowClaim(window, area);
         _claims[window] = claim;
         return claim;

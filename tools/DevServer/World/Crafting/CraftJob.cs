@@ -74,7 +74,8 @@ public sealed class CraftJob
         }
         if (Cost > Items.Silver) return (EComposeState.E_Compose_NotEnough_Money, $"it costs {Cost}, the role has {Items.Silver}");
         foreach (var g in _grants)
-            if (ItemTypes.Find(g.TypeId) is null) return (EComposeState.E_Compose_Formula_Not_Exist, $"it makes item type {g.TypeId}, which the item table lacks");
+            if (ItemTypes.Find(g.TypeId) is null)
+                return (EComposeState.E_Compose_Formula_Not_Exist, $"it makes item type {g.TypeId}, which the item table lacks");
         if (Stacks().Count > FreePlaces().Count) return (EComposeState.E_Compose_Bag_Full, "the bag has no room for what it makes");
         return null;
     }

@@ -169,7 +169,8 @@ public sealed class EquipmentArea : IServiceArea
             : asker.Seen.ContainsKey(id) || id == asker.Id ? _world.Connected.FirstOrDefault(q => q.Id == id && q.State == PlayerState.InWorld) : null;
         if (who == null)
         {
-            _world.Log($"role {asker.Id} asked for the sheet of {(bySerial ? "serial" : "role")} {id}, which is not a player in the world{(bySerial ? "" : " in its view")}; ignored");
+            _world.Log($"role {asker.Id} asked for the sheet of {(bySerial ? "serial" : "role")} {id}, "
+                + $"which is not a player in the world{(bySerial ? "" : " in its view")}; ignored");
             return bySerial || id > 0;
         }
         var sheet = Sheet(who);

@@ -51,7 +51,8 @@ public static class ExchangeSwap
             long offered = player.Money + gives[player].Sum(g => (long)(inv.Table.Find(g.Item.TypeId)?.Price ?? 0) * g.Count);
             if (gives[player].Count == 0 && player.Money <= 0 || offered < asks)
             {
-                world.Log($"role {player.Player.Id} offers the resident {resident.Player.Id} goods worth {offered} silver for its {count} of item type {type}, worth {asks}; refused");
+                world.Log($"role {player.Player.Id} offers the resident {resident.Player.Id} goods worth {offered} silver "
+                    + $"for its {count} of item type {type}, worth {asks}; refused");
                 return Refused(EExchangeState.E_Exchange_Refuse, resident.Player);
             }
         }
@@ -116,7 +117,8 @@ public static class ExchangeSwap
             records.Add((side.Player, changed[side].Distinct().Select(c => inv.PlaceRecord(items, c.Item1, c.Item2)).ToList()));
         }
         inv.Store.Save(s.WithResident ? "exchange with resident" : "exchange", holdings);
-        world.Log($"the exchange of role {s.A.Player.Id} and role {s.B.Player.Id} is done: {moving[s.A].Count} items and {s.A.Money} silver for {(s.WithResident ? 1 : moving[s.B].Count)} and {s.B.Money}");
+        world.Log($"the exchange of role {s.A.Player.Id} and role {s.B.Player.Id} is done: {moving[s.A].Count} items and {s.A.Money} silver "
+            + $"for {(s.WithResident ? 1 : moving[s.B].Count)} and {s.B.Money}");
         return new Result(EExchangeState.E_Success, 0, records);
     }
 

@@ -126,7 +126,11 @@ public sealed class GuildArea : IServiceArea, IGuildExperience
     private void InitState(PlayerEntity p, ERoleInitType part)
     {
         if (p.State != PlayerState.InWorld) return;
-        if (part != ERoleInitType.ERIT_Guild) { _world.Log($"role {p.Id} asked again for its state part {part}, which is sent only on entering; ignored"); return; }
+        if (part != ERoleInitType.ERIT_Guild)
+        {
+            _world.Log($"role {p.Id} asked again for its state part {part}, which is sent only on entering; ignored");
+            return;
+        }
         if (!_roster.ByRole.TryGetValue(p.Id, out var m)
             || !_roster.Guilds.TryGetValue(m.GuildId, out var g)) { _world.Log($"role {p.Id} asked for its guild, but is in none"); return; }
         _world.Send(p, Data(g, m));

@@ -32,7 +32,11 @@ public sealed partial class Inventory
         foreach (var (type, count) in grants)
         {
             if (count <= 0) continue;
-            if (_table.Find(type) is not { } fact) { _log($"role {role}: {operation} names item type {type}, which the item table lacks; refused"); return null; }
+            if (_table.Find(type) is not { } fact)
+            {
+                _log($"role {role}: {operation} names item type {type}, which the item table lacks; refused");
+                return null;
+            }
             int per = fact.Stacks ? Math.Max(1, fact.MaxStack) : 1;
             for (int left = count; left > 0; left -= per) stacks.Add((type, Math.Min(per, left), fact));
         }

@@ -188,13 +188,20 @@ public sealed class QuestArea : IServiceArea
         else
         {
             if (NpcInReach(p, npcId, out var why) is not { } npc) { Log(p, $"asked for quest {questId} at NPC {npcId}: {why}; refused"); return why; }
-            if (Array.IndexOf(q.AcceptNpcs, npc.TypeID)
-                < 0) { Log(p, $"asked NPC type {npc.TypeID} for quest {questId}, which it does not give; refused"); return EQuestState.QuestFailed_NPCNotExist; }
+            if (Array.IndexOf(q.AcceptNpcs, npc.TypeID) < 0)
+            {
+                Log(p, $"asked NPC type {npc.TypeID} for quest {questId}, which it does not give; refused");
+                return EQuestState.QuestFailed_NPCNotExist;
+            }
         }
         var mine = Of(p);
         var code = CanAccept(p, q, mine);
         if (code != EQuestState.Quest_AcceptSucceed) { Log(p, $"cannot take quest {questId}: {code}"); return code; }
-        if (q.ParentQuest != 0) { Log(p, $"asked for quest {questId}, a step of quest {q.ParentQuest} that comes with it; refused"); return EQuestState.QuestAcceptFailed_Prev; }
+        if (q.ParentQuest != 0)
+        {
+            Log(p, $"asked for quest {questId}, a step of quest {q.ParentQuest} that comes with it; refused");
+            return EQuestState.QuestAcceptFailed_Prev;
+        }
         // The quest and the sub-quests the server gives with it go in one operation.
         var rows = new List<RowChange>();
         foreach (var taken in Book.SubQuestsOf(q.Id).Prepend(q))
@@ -279,10 +286,17 @@ public sealed class QuestArea : IServiceArea
         if (q.ByNpc)
         {
             if (NpcInReach(p, npcId, out var why) is not { } npc) { Log(p, $"handed in quest {questId} at NPC {npcId}: {why}; refused"); return why; }
-            if (Array.IndexOf(q.CompleteNpcs, npc.TypeID)
-                < 0) { Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused"); return EQuestState.QuestFailed_NPCNotExist; }
+            if (Array.IndexOf(q.CompleteNpcs, npc.TypeID) < 0)
+            {
+                Log(p, $"handed in quest {questId} at NPC type {npc.TypeID}, which does not take it; refused");
+                return EQuestState.QuestFailed_NPCNotExist;
+            }
         }
-        if (q.ParentQuest != 0) { Log(p, $"handed in quest {questId}, a step of quest {q.ParentQuest}; refused"); return EQuestState.QuestFailed_QuestNotExist; }
+        if (q.ParentQuest != 0)
+        {
+            Log(p, $"handed in quest {questId}, a step of quest {q.ParentQuest}; refused");
+            return EQuestState.QuestFailed_QuestNotExist;
+        }
         if (!Completable(q, o, mine))
         {
             Log(

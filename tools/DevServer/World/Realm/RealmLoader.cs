@@ -39,7 +39,10 @@ public static class RealmLoader
                             using var s = new EncryptStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, false);
                             b = AssetBundle.LoadFromStream(s, file);
                         }
-                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logging.ServerLog.Info($"DevServer world: {file} cannot be read: {e.Message}"); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            Logging.ServerLog.Info($"DevServer world: {file} cannot be read: {e.Message}");
+                        }
                     }
                     cache[bundle] = b;
                 }

@@ -30,7 +30,8 @@ public sealed class WorldHost : IDisposable
         var realm = RealmLoader.Load(RealmLoader.FromDataFolder(data));
         Logging.ServerLog.Info(realm.Maps.Count == 0
             ? $"DevServer world: no maps in {Path.GetFullPath(data)} (build the content first); roles cannot enter the world"
-            : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, {WorldRules.TicksPerSecond} ticks a second");
+            : $"DevServer world: maps {string.Join(", ", realm.Maps.Values.Select(m => $"{m.Id} {m.Name}"))} from {Path.GetFullPath(data)}, "
+                + $"{WorldRules.TicksPerSecond} ticks a second");
         // The roles' items, and what every area keeps, live in the realm database beside the roles.
         return new WorldHost(realm, gate, roles, realmStore: realmStore);
     }

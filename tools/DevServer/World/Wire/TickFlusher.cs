@@ -50,7 +50,10 @@ public sealed class TickFlusher : IDisposable
                 {
                     // A failed link closes itself; the others still get their frames.
                     try { page.SendTo(link); }
-                    catch (Exception e) when (e is not OutOfMemoryException) { Logging.ServerLog.Info($"DevServer world: a send failed ({e.GetType().Name}: {e.Message})"); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Logging.ServerLog.Info($"DevServer world: a send failed ({e.GetType().Name}: {e.Message})");
+                    }
                     finally { box.GiveBack(page); }
                 }
             }

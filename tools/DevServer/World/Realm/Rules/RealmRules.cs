@@ -197,7 +197,8 @@ public sealed class RealmRules
         foreach (var seller in all)
             foreach (var (type, shelf) in shops.GetValueOrDefault(seller.ShopId) ?? [])
                 if (items.Find(type) is { } fact && Price(payer, fact).Sell > 0 && ShelfPrice(seller, fact, shelf) <= Price(payer, fact).Sell)
-                    return $"shop {seller.ShopId} sells item type {type} for {ShelfPrice(seller, fact, shelf)} and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
+                    return $"shop {seller.ShopId} sells item type {type} for {ShelfPrice(seller, fact, shelf)} "
+                        + $"and shop {payer.ShopId} pays {Price(payer, fact).Sell} for it";
         return null;
     }
 
@@ -255,7 +256,8 @@ public sealed class RealmRules
             var text = (string?)XDocument.Load(new MemoryStream(bytes)).Root?.Attribute("gold");
             if (text == null) return 0;
             if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long gold) && gold <= MaxGold) return gold;
-            log($"the mall goods table ({RealmLoader.RealmBundle}/{MallGoodsAsset}) names a starting gold \"{text}\" that is no amount; accounts start with none");
+            log($"the mall goods table ({RealmLoader.RealmBundle}/{MallGoodsAsset}) names a starting gold \"{text}\" that is no amount; "
+                + "accounts start with none");
         }
         catch (System.Xml.XmlException) { }
         return 0;
