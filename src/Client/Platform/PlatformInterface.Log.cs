@@ -55,7 +55,9 @@ public abstract partial class PlatformInterface
             {
             }
         }
-        PruneLogs(m_LogPath, m_LogFile);
+        // The old runs' logs are sorted and deleted on a worker: nothing in this run waits for that.
+        string folder = m_LogPath, current = m_LogFile;
+        _ = Task.Run(() => PruneLogs(folder, current));
 
         if (m_EngineReceiver == null)
         {
