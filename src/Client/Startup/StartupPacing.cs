@@ -58,15 +58,15 @@ public static class StartupPacing
     {
         if (!s_Active || s_Paused) return;
         s_Paused = true;
-        if (Application.TargetFrameRate == UpdateFrame.PatchFrameRate) Application.TargetFrameRate = s_SavedFrameRate;
-        if (QualitySettings.VSyncCount == 0) QualitySettings.VSyncCount = s_SavedVSync;
+        GiveBack();
     }
 
     public static void Resume()
     {
         if (!s_Active || !s_Paused) return;
         s_Paused = false;
-        if (Application.TargetFrameRate == s_SavedFrameRate) Application.TargetFrameRate = UpdateFrame.PatchFrameRate;
+        if (Application.TargetFrameRate != s_SavedFrameRate) return;
+        Application.TargetFrameRate = UpdateFrame.PatchFrameRate;
         if (QualitySettings.VSyncCount == s_SavedVSync) QualitySettings.VSyncCount = 0;
     }
 
@@ -74,10 +74,18 @@ public static class StartupPacing
     public static void End()
     {
         if (!s_Active) return;
-        if (Application.TargetFrameRate == UpdateFrame.PatchFrameRate) Application.TargetFrameRate = s_SavedFrameRate;
-        if (QualitySettings.VSyncCount == 0) QualitySettings.VSyncCount = s_SavedVSync;
+        GiveBack();
         s_Active = false;
         s_Paused = false;
+    }
+
+    // The game's rate and sync come back only while start-up's rate is still set: whatever set
+    // another since (a minimised window's) keeps its own.
+    private static void GiveBack()
+    {
+        if (Application.TargetFrameRate != UpdateFrame.PatchFrameRate) return;
+        Application.TargetFrameRate = s_SavedFrameRate;
+        if (QualitySettings.VSyncCount == 0) QualitySettings.VSyncCount = s_SavedVSync;
     }
 
     /// <summary>

@@ -138,6 +138,15 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
         _h.Host.RunFrame();
         Assert.Equal((StartupHarness.GameFrameRate, 1), Pace());
 
+        // A window minimised during start-up keeps the pace it set for that (15 a second, no sync).
+        _h.Start();
+        _h.Host.RunFrame();
+        Application.TargetFrameRate = 15;
+        QualitySettings.VSyncCount = 0;
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        _h.Host.RunFrame();
+        Assert.Equal((15, 0), Pace());
+
         // Nothing to download: the check takes as many files a frame as the budget allows.
         int files = UpdateManager.Instance.m_RemoteMD5List.Count;
         Assert.True(files > 5);
