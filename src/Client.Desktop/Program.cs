@@ -2,7 +2,6 @@ using Client.Login;
 using Client.Patcher;
 using Client.Platform;
 using Client.Startup;
-using Engine.Backend;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Raylib.Render3D;
@@ -49,15 +48,16 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { }
     }
 
-    private static void SetIcon(IWindowBackend window)
+    /// <summary>The window's icon from the package, decoded; or why the window keeps the system's icon.</summary>
+    private static (Image? Icon, string? Refused) ReadIcon()
     {
         var path = Path.Combine(DesktopPlatform.DefaultPackageFolder, IconFile);
         try
         {
-            if (File.Exists(path) && Client.Hud.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) window.SetIcon(icon.Rgba, icon.Width, icon.Height);
-            else Log.Warning($"Window icon {path} missing or not a PNG; the window has the system's icon");
+            if (File.Exists(path) && Client.Hud.CursorImage.DecodePng(File.ReadAllBytes(path), "icon") is { } icon) return (icon, null);
+            return (null, $"Window icon {path} missing or not a PNG; the window has the system's icon");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Window icon {path}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"Window icon {path}: {e.Message}"); }
     }
 
     public static int Main(string[] args)
@@ -80,6 +80,8 @@ public static class Program
             return 0;
         }
 
+        // The icon's decode (a few milliseconds) is not the window's to wait for.
+        var icon = Task.Run(ReadIcon);
         var dataFolder = options.DataFolder ?? PlatformInterface.DataFolder ?? Directory.GetCurrentDirectory();
         // First, so that the recorded code is compiled ahead of everything below, the settings read too.
         StartJitProfile(dataFolder);
@@ -128,7 +130,9 @@ public static class Program
             if (GameSet.StoredWindow(stored, out var refused) is { } window) (width, height, fullScreen) = window;
             else if (refused != null) Log.Warning($"Settings file {settings}: {refused}; the window opens at {width}x{height}");
         }
-        SetIcon(backend.Window);
+        var (iconImage, iconRefused) = icon.GetAwaiter().GetResult();
+        if (iconImage != null) backend.Window.SetIcon(iconImage.Rgba, iconImage.Width, iconImage.Height);
+        else Log.Warning(iconRefused ?? "");
         try
         {
             backend.Window.Open(width, height, Title);
@@ -205,7 +209,10 @@ public static class Program
             {
                 if (options.AllocReportPath is { } costs) (allocReport = new AllocReport(costs)).Attach(host);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Allocation report {options.AllocReportPath}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Allocation report {options.AllocReportPath}: {e.Message}");
+            }
             if (options.UiReportPath is { } report)
             {
                 Action onFrame = new UiReport(report).OnFrame;

@@ -47,7 +47,8 @@ public static class RaylibKeyMap
     private static short[] BuildNativeIndex()
     {
         var index = new short[512];
-        Array.Fill(index, (short)-1);
+        // A plain loop: the generic fill over short is compiled at run time, before the window opens.
+        for (int i = 0; i < index.Length; i++) index[i] = -1;
         for (int i = 0; i < Keys.Length; i++) index[(int)Keys[i].Native] = (short)i;
         return index;
     }
@@ -60,10 +61,11 @@ public static class RaylibKeyMap
         return KeyboardKey.Null;
     }
 
+    // Arrays only: the generic list over the entry is compiled at run time, before the window opens.
     private static Entry[] BuildKeys()
     {
-        var list = new List<Entry>
-        {
+        Entry[] named =
+        [
             new(KeyboardKey.Backspace, KeyCode.Backspace),
             new(KeyboardKey.Tab, KeyCode.Tab),
             new(KeyboardKey.Enter, KeyCode.Return),
@@ -114,17 +116,20 @@ public static class RaylibKeyMap
             new(KeyboardKey.RightSuper, KeyCode.RightWindows),
             new(KeyboardKey.PrintScreen, KeyCode.Print),
             new(KeyboardKey.KeyboardMenu, KeyCode.Menu),
-        };
+        ];
+        var keys = new Entry[named.Length + 2 * 10 + 26 + 12];
+        Array.Copy(named, keys, named.Length);
+        int n = named.Length;
         // Runs of consecutive codes on both sides.
         for (int i = 0; i < 10; i++)
         {
-            list.Add(new((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
-            list.Add(new((KeyboardKey)((int)KeyboardKey.Kp0 + i), (KeyCode)((int)KeyCode.Keypad0 + i)));
+            keys[n++] = new((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i));
+            keys[n++] = new((KeyboardKey)((int)KeyboardKey.Kp0 + i), (KeyCode)((int)KeyCode.Keypad0 + i));
         }
         for (int i = 0; i < 26; i++)
-            list.Add(new((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+            keys[n++] = new((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i));
         for (int i = 0; i < 12; i++)
-            list.Add(new((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
-        return [.. list];
+            keys[n++] = new((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i));
+        return keys;
     }
 }

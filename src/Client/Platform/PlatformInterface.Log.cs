@@ -33,9 +33,13 @@ public abstract partial class PlatformInterface
         string.Format("{0}/{1}{2}.txt", logFolder, start.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture),
             attempt == 0 ? "" : "_" + attempt.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The pruning of the old runs' logs that the last <see cref="InitLogSystem"/> started.</summary>
+    internal Task LogsPruned { get; private set; } = Task.CompletedTask;
+
     /// <summary>
     /// Opens this run's log: creates the folder, creates a new empty file (never reusing one of an
-    /// earlier run), routes the engine log into it, then writes the system block.
+    /// earlier run), routes the engine log into it, then writes the system block. The old runs'
+    /// logs beyond <see cref="KeptLogFiles"/> are deleted on a worker (<see cref="LogsPruned"/>).
     /// </summary>
     public virtual void InitLogSystem()
     {
@@ -55,7 +59,9 @@ public abstract partial class PlatformInterface
             {
             }
         }
-        PruneLogs(m_LogPath, m_LogFile);
+        // The old runs' logs are sorted and deleted on a worker: nothing in this run waits for that.
+        string folder = m_LogPath, current = m_LogFile;
+        LogsPruned = Task.Run(() => PruneLogs(folder, current));
 
         if (m_EngineReceiver == null)
         {

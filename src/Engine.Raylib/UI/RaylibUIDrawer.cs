@@ -15,7 +15,7 @@ namespace Engine.Raylib.UI;
 /// </summary>
 public sealed class RaylibUIDrawer : IDisposable
 {
-    private sealed class Entry { public Texture2D Tex; public int Version = -1; public long LastDraw; }
+    private sealed class Entry { public Texture2D Tex; public int Version = -1; public long LastDraw; public int RowsUploaded; }
     private readonly Dictionary<object, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     /// <summary>Draws an image may go unused before its texture is unloaded (a few seconds of frames).</summary>
     public int UnusedDrawsBeforeUnload { get; set; } = 240;
@@ -134,34 +134,37 @@ public sealed class RaylibUIDrawer : IDisposable
         return t;
     }
 
-    // Coverage becomes white with that alpha, so the vertex colour tints the glyphs.
+    // Coverage becomes white with that alpha, so the vertex colour tints the glyphs. A page is
+    // made without pixels and only its rows from the top down to the last glyph's (and the row
+    // below, which filtering reads) are ever uploaded: glyphs fill a page shelf by shelf from the
+    // top, so no quad samples a row below those, and a first upload is a few rows, not the page.
     private unsafe void UploadPage(GlyphAtlas.Page page, Entry e)
     {
         int size = page.Size;
-        bool first = e.Version < 0;
-        int dirtyTop = Math.Max(0, page.DirtyTop), dirtyBottom = Math.Min(size, page.DirtyBottom);
-        int top = first ? 0 : dirtyTop, bottom = first ? size : dirtyBottom;
-        if (bottom <= top && !first) { e.Version = page.Version; return; }
-        int rows = bottom - top;
-        int need = size * rows * 4;
-        if (_rgba.Length < need) _rgba = new byte[need];
-        // Little-endian RGBA: white in the colour bytes, the coverage in the alpha byte.
-        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_rgba.AsSpan(0, need));
-        var src = page.Pixels;
-        // Nothing was drawn outside the dirty rows since the page was made: a first upload fills
-        // those with clear white at once instead of converting every pixel.
-        int from = first ? Math.Min(dirtyTop, size) : top, to = first ? Math.Max(from, dirtyBottom) : bottom;
-        if (first)
+        if (e.Version < 0)
         {
-            dst[..(from * size)].Fill(0x00FFFFFFu);
-            dst[(to * size)..].Fill(0x00FFFFFFu);
+            const PixelFormat rgba = PixelFormat.UncompressedR8G8B8A8;
+            var t = new Texture2D { Id = Rlgl.LoadTexture(null, size, size, rgba, 1), Width = size, Height = size, Mipmaps = 1, Format = rgba };
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            e.Tex = t;
+            e.RowsUploaded = 0;
         }
-        for (int i = (from - top) * size, s = from * size, end = (to - top) * size; i < end; i++, s++)
-            dst[i] = 0x00FFFFFFu | (uint)src[s] << 24;
-        fixed (byte* p = _rgba)
+        // Rows above the uploaded ones that changed, from the one above them (filtering reads it),
+        // and any not uploaded yet down to the row below the last change.
+        int top = Math.Min(Math.Max(0, page.DirtyTop - 1), e.RowsUploaded);
+        int bottom = Math.Min(size, Math.Max(page.DirtyBottom + 1, top));
+        int rows = bottom - top;
+        if (rows > 0)
         {
-            if (first) e.Tex = Load(p, size, size);
-            else RL.UpdateTextureRec(e.Tex, new Rectangle(0, top, size, rows), p);
+            int need = size * rows * 4;
+            if (_rgba.Length < need) _rgba = new byte[need];
+            // Little-endian RGBA: white in the colour bytes, the coverage in the alpha byte.
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_rgba.AsSpan(0, need));
+            var src = page.Pixels;
+            for (int i = 0, s = top * size; i < dst.Length; i++, s++)
+                dst[i] = 0x00FFFFFFu | (uint)src[s] << 24;
+            fixed (byte* p = _rgba) RL.UpdateTextureRec(e.Tex, new Rectangle(0, top, size, rows), p);
+            e.RowsUploaded = Math.Max(e.RowsUploaded, bottom);
         }
         page.MarkUploaded();
         e.Version = page.Version;

@@ -71,7 +71,7 @@ public class PlatformInterfaceTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void EachStartKeepsTheLastTenRunLogsAndLeavesOtherFilesAlone()
+    public async Task EachStartKeepsTheLastTenRunLogsAndLeavesOtherFilesAlone()
     {
         var log = Path.Combine(_dir.Path, "log");
         Directory.CreateDirectory(log);
@@ -80,6 +80,8 @@ public class PlatformInterfaceTests : ClientTest, IDisposable
         File.WriteAllText(Path.Combine(log, "20240101000010_1.txt"), "");
         File.WriteAllText(Path.Combine(log, "notes.txt"), "");
         var p = Make();
+        // The pruning runs on a worker, so that the start does not wait for it.
+        await p.LogsPruned.WaitAsync(TimeSpan.FromMinutes(2));
         var left = Directory.GetFiles(log).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(11, left.Length);
         Assert.Contains("notes.txt", left);

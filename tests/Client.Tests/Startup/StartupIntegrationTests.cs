@@ -123,18 +123,29 @@ public sealed class StartupIntegrationTests : ClientTest, IDisposable
     [Fact]
     public void StartUpRunsUncappedWhileItWorksAndBatchesItsChecksByTheFrameBudget()
     {
+        // Uncapped means without vertical sync too: a screen's refresh would bound every frame.
+        static (int Rate, int Sync) Pace() => (Application.TargetFrameRate, QualitySettings.VSyncCount);
         _h.Start();
-        Assert.Equal(UpdateFrame.PatchFrameRate, Application.TargetFrameRate);
-        // Waiting on the player is not work: the game's rate while the size prompt shows.
+        Assert.Equal((UpdateFrame.PatchFrameRate, 0), Pace());
+        // Waiting on the player is not work: the game's rate and sync while the size prompt shows.
         _h.RunUntil(() => _h.Patcher?.PromptText != null, "the size prompt");
         _h.Host.RunFrame();
-        Assert.Equal(StartupHarness.GameFrameRate, Application.TargetFrameRate);
+        Assert.Equal((StartupHarness.GameFrameRate, 1), Pace());
         _h.Patcher!.OnSureClick();
         _h.Host.RunFrame();
-        Assert.Equal(UpdateFrame.PatchFrameRate, Application.TargetFrameRate);
+        Assert.Equal((UpdateFrame.PatchFrameRate, 0), Pace());
         _h.RunUntil(() => _h.LoginOpen, "the login window");
         _h.Host.RunFrame();
-        Assert.Equal(StartupHarness.GameFrameRate, Application.TargetFrameRate);
+        Assert.Equal((StartupHarness.GameFrameRate, 1), Pace());
+
+        // A window minimised during start-up keeps the pace it set for that (15 a second, no sync).
+        _h.Start();
+        _h.Host.RunFrame();
+        Application.TargetFrameRate = 15;
+        QualitySettings.VSyncCount = 0;
+        _h.RunUntil(() => _h.LoginOpen, "the login window");
+        _h.Host.RunFrame();
+        Assert.Equal((15, 0), Pace());
 
         // Nothing to download: the check takes as many files a frame as the budget allows.
         int files = UpdateManager.Instance.m_RemoteMD5List.Count;
