@@ -70,7 +70,8 @@ public static partial class DesktopFramesBench
                 life = wolf.Life;
             }));
             var player = server.World.World.Map(1)!.Players.First(p => p.Id < GameWorld.ResidentIdBase);
-            Console.WriteLine($"the fight: the wolf's life {wolf.Life} of {wolf.MaxLife}, lost in {blows} of the phase's steps of 100 ms; the player's {player.Life} of {player.MaxLife}");
+            Console.WriteLine($"the fight: the wolf's life {wolf.Life} of {wolf.MaxLife}, lost in {blows} of the phase's steps of 100 ms; "
+                + $"the player's {player.Life} of {player.MaxLife}");
             foreach (var (name, from, to) in phases) client.Print(name, from, to);
         }
         // The login window without the report and with it: the report's cost in frames a second.
@@ -296,7 +297,8 @@ public static partial class DesktopFramesBench
             var clock = Stopwatch.StartNew();
             while (creature.Life >= creature.MaxLife)
             {
-                if (clock.Elapsed.TotalSeconds > 120) throw new InvalidOperationException($"no blow landed on the creature in 120 s of clicks:\n{Report().Text}\n{Printed()}");
+                if (clock.Elapsed.TotalSeconds > 120)
+                    throw new InvalidOperationException($"no blow landed on the creature in 120 s of clicks:\n{Report().Text}\n{Printed()}");
                 if (Report().Body(creature.Id) is { } at) _display.Click(at.X, at.Y);
                 var blow = Stopwatch.StartNew();
                 while (creature.Life >= creature.MaxLife && blow.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
