@@ -17,9 +17,10 @@ namespace Bench;
 /// (Xvfb, software GL, xdotool for the keys and pointer) against the development server in this
 /// process, with --ui-report (to find what to click) and --alloc-report (what the frames cost). The
 /// player enters the town, stands, opens the bag, the skills and the quest log, stands again, walks
-/// with keys held and fights a wolf that does not die; per phase the main thread's bytes a frame
-/// (median of the lines' medians, largest max, mean), every thread's, the frame time and what the
-/// window report took of it. Then the login window twice, without the report and with it, for
+/// with keys held and fights a wolf that does not die (the windows shut for the click that starts the
+/// fight and open again once a blow has landed; the phase's blows are counted); per phase the main
+/// thread's bytes a frame (median of the lines' medians, largest max, mean), every thread's, the
+/// frame time and what the window report took of it. Then the login window twice, without the report and with it, for
 /// the report's cost in frames a second. Goal: 0 B a frame in the world; the report at most 1 KB.
 /// Run: dotnet run -c Release --project bench/Bench -- desktop-frames [seconds a phase] (build the
 /// solution and the content into data/ first).
@@ -43,12 +44,7 @@ public static partial class DesktopFramesBench
             client.EnterWorld();
             var wolf = server.World.World.Map(1)!.Creatures.First(c => c.Kind == EntityKind.Monster);
             phases.Add(client.Phase("standing", seconds, () => { }));
-            display.Key("b");
-            client.WaitFor(r => r.Has("BagWnd_Container", "Package59"), "the bag");
-            display.Key("k");
-            client.WaitFor(r => r.Has("SkillWnd_Container", "Keyboard4"), "the skills window");
-            display.Key("t");
-            client.WaitFor(r => r.Controls("QuestListWnd_Container").Any(), "the quest log");
+            client.OpenWindows();
             phases.Add(client.Phase("standing, bag, skills and quest log open", seconds, () => { }));
             int turn = 0;
             string? held = null;
@@ -61,15 +57,21 @@ public static partial class DesktopFramesBench
                 display.Xdotool("keydown", held);
             }));
             if (held != null) display.Xdotool("keyup", held);
-            int clicks = 0;
+            // The open windows cover the wolf: the click that starts the fight is made with them shut,
+            // and they open again once a blow has landed (the player's normal attack goes on by itself).
+            client.CloseWindows();
+            client.Engage(wolf);
+            client.OpenWindows();
+            float life = wolf.Life;
+            int blows = 0;
             phases.Add(client.Phase("fighting, the windows open", seconds, () =>
             {
-                // A click on the wolf's body (again every two seconds) starts an attack; it does not die.
-                if (clicks++ % 20 != 0) return;
-                var r = client.Report();
-                if (r.Body(wolf.Id) is { } at) display.Click(at.X, at.Y);
+                if (wolf.Life < life) blows++;
+                life = wolf.Life;
             }));
-            Console.WriteLine($"the wolf's life {wolf.Life} of {wolf.Fight?.Life}");
+            var player = server.World.World.Map(1)!.Players.First(p => p.Id < GameWorld.ResidentIdBase);
+            Console.WriteLine($"the fight: the wolf's life {wolf.Life} of {wolf.MaxLife}, lost in {blows} of the phase's steps of 100 ms; "
+                + $"the player's {player.Life} of {player.MaxLife}");
             foreach (var (name, from, to) in phases) client.Print(name, from, to);
         }
         // The login window without the report and with it: the report's cost in frames a second.
@@ -272,6 +274,38 @@ public static partial class DesktopFramesBench
             }, "the player in the world");
             // What entering loads settles first.
             Thread.Sleep(3000);
+        }
+
+        /// <summary>Opens the bag, the skills and the quest log by their keys.</summary>
+        public void OpenWindows()
+        {
+            _display.Key("b");
+            WaitFor(r => r.Has("BagWnd_Container", "Package59"), "the bag");
+            _display.Key("k");
+            WaitFor(r => r.Has("SkillWnd_Container", "Keyboard4"), "the skills window");
+            _display.Key("t");
+            WaitFor(r => r.Controls("QuestListWnd_Container").Any(), "the quest log");
+        }
+
+        public void CloseWindows()
+        {
+            foreach (var key in new[] { "b", "k", "t" }) _display.Key(key);
+            WaitFor(r => !r.Controls("BagWnd_Container").Any() && !r.Controls("SkillWnd_Container").Any() && !r.Controls("QuestListWnd_Container").Any(),
+                "the windows shut");
+        }
+
+        /// <summary>Clicks the creature's body until a blow lands on it (the player walks up first).</summary>
+        public void Engage(Entity creature)
+        {
+            var clock = Stopwatch.StartNew();
+            while (creature.Life >= creature.MaxLife)
+            {
+                if (clock.Elapsed.TotalSeconds > 120)
+                    throw new InvalidOperationException($"no blow landed on the creature in 120 s of clicks:\n{Report().Text}\n{Printed()}");
+                if (Report().Body(creature.Id) is { } at) _display.Click(at.X, at.Y);
+                var blow = Stopwatch.StartNew();
+                while (creature.Life >= creature.MaxLife && blow.Elapsed.TotalSeconds < 3) Thread.Sleep(100);
+            }
         }
 
         /// <summary>Runs a phase for some seconds (the step every 100 ms); returns the frames it covered.</summary>

@@ -37,6 +37,24 @@ public sealed class FsmNpcHoldBackTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void A_creature_holding_nothing_hears_a_hit_without_allocating()
+    {
+        // Every role hears every hit in sight: the ones outside the fight must not pay for its releases.
+        var hit = NpcRig.Hit(7, src: 99);
+        var hp = _r.Fsm.GetHandler<NS_HPChangeHandler_NPC>()!;
+        var dead = _r.Fsm.GetHandler<NS_RoleDeadHandler_NPC>()!;
+        hp.OnGameEvent(hit);
+        dead.OnGameEvent(hit);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            hp.OnGameEvent(hit);
+            dead.OnGameEvent(hit);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_attackers_hit_releases_its_changes_up_to_its_serial_with_flinch_and_quake()
     {
         var lp = new LocalPlayer { ID = NpcRig.AttackerID };

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Scene;
+using Engine.Scene3D;
 using Engine.Scene3D.Geometry;
+using Engine.Scene3D.Models;
 
 namespace Engine.Tests.Scene3D;
 
@@ -24,6 +27,33 @@ public class RayTests : EngineTest
         }
         Assert.True(hit);
         Assert.Equal(expected, d, 3);
+    }
+
+    [Fact]
+    public void A_cast_through_every_collider_shape_finds_the_nearest_and_allocates_nothing_again()
+    {
+        // Stacked along the ray down: the mesh's triangle on top, then the box, the sphere and the capsule.
+        static T At<T>(float y) where T : Collider, new()
+        {
+            var go = new GameObject(typeof(T).Name);
+            go.Transform.Position = new Vector3(0, y, 0);
+            return go.AddComponent<T>();
+        }
+        var mesh = At<MeshCollider>(8);
+        var triangle = new MeshData { Positions = [new(-1, 0, -1), new(2, 0, -1), new(-1, 0, 2)] };
+        triangle.SubMeshes.Add(new SubMesh { Indices = [0, 1, 2] });
+        mesh.SharedMesh = triangle;
+        At<BoxCollider>(6);
+        At<SphereCollider>(4);
+        At<CapsuleCollider>(2);
+        var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(down, out var hit, 100f));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(2f, hit.Distance, 3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Physics.Raycast(down, out hit, 100f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

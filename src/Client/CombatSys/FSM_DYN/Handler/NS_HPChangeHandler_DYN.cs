@@ -22,7 +22,12 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
+        // Nothing held (so for every role outside the fight): no closure is made for the walk.
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
+    }
+
+    private void ReleaseFor(tagHitTargetEvent e)
+    {
         var door = m_pFSM.GetDynamic();
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
         {

@@ -22,9 +22,11 @@ public sealed class NS_RoleDeadHandler_DYN : NetCmdHandler_DYN
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
-        m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, m_pFSM.Change2State);
+        // Nothing held (so for every role outside the fight): no closure is made for the walk.
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
     }
+
+    private void ReleaseFor(tagHitTargetEvent e) => m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, m_pFSM.Change2State);
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_ChangeState>? m_releaseOld;

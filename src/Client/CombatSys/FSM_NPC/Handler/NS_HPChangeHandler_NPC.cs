@@ -28,7 +28,12 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
+        // Nothing held (so for every role outside the fight): no closure is made for the walk.
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
+    }
+
+    private void ReleaseFor(tagHitTargetEvent e)
+    {
         var npc = m_pFSM.GetNPC();
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
         {

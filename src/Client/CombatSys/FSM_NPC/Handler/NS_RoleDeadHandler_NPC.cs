@@ -30,9 +30,11 @@ public sealed class NS_RoleDeadHandler_NPC : NetCmdHandler_NPC
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) return;
-        m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, _ => Show());
+        // Nothing held (so for every role outside the fight): no closure is made for the walk.
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
     }
+
+    private void ReleaseFor(tagHitTargetEvent e) => m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, _ => Show());
 
     // Checked every frame: the tests are made once and read the time of this frame from a field.
     private int m_now;

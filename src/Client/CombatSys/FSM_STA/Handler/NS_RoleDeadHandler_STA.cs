@@ -24,8 +24,11 @@ public sealed class NS_RoleDeadHandler_STA : NetCmdHandler_STA
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, _ => { });
+        // Nothing held (so for every role outside the fight): no closure is made for the walk.
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
     }
+
+    private void ReleaseFor(tagHitTargetEvent e) => m_cache.Release(d => d.cmd.AttackerID == e.SrcRoleID, _ => { });
 
     public override void Update() => m_cache.ReleaseOlder(TimeOut, _ => { });
 }
