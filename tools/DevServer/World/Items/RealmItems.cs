@@ -79,7 +79,7 @@ public sealed class RealmItems
         item.OwnerValue ??= item.Owner;
         if (name != MoveName)
             return Submit(new RealmOp(name, RowChange.Update("items", Place, item.SerialValue, item.OwnerValue, Boxed(container), Boxed(slot))));
-        var op = MoveOp();
+        var op = _moves.Take();
         var values = op[0].Values;
         (values[0], values[1], values[2], values[3]) = (item.SerialValue, item.OwnerValue, Boxed(container), Boxed(slot));
         return Submit(op);
@@ -87,23 +87,8 @@ public sealed class RealmItems
 
     private const string MoveName = "move item";
     // Moves' operations, given back by the writer once written: a steady stream of moves makes none.
-    private readonly Stack<RealmOp> _moves = new();
-    private const int KeptMoves = 4096;
-    private Action<RealmOp>? _moveWritten;
-
-    private RealmOp MoveOp()
-    {
-        lock (_moves)
-            if (_moves.TryPop(out var op)) return op;
-        _moveWritten ??= MoveWritten;
-        return new RealmOp(MoveName, RowChange.Update("items", Place, 0L, 0, 0, 0)) { Written = _moveWritten };
-    }
-
-    private void MoveWritten(RealmOp op)
-    {
-        lock (_moves)
-            if (_moves.Count < KeptMoves) _moves.Push(op);
-    }
+    private readonly ReusedOps _moves =
+        new(written => new RealmOp(MoveName, RowChange.Update("items", Place, 0L, 0, 0, 0)) { Written = written }, 4096);
 
     /// <summary>Takes <paramref name="count"/> off a stack into a new item in a free slot of the same container; 0 when it cannot.</summary>
     public long Split(long serial, int count, int slot)

@@ -98,9 +98,12 @@ public sealed class PowerArea : IServiceArea
 
     // Each save is an operation of its own, filled in one the writer gave back: a steady fight makes none.
     // One still queued is not in its stack, so a later save never changes what an earlier one writes.
-    private readonly Saves _pointSaves = new("power points"), _levelSaves = new("power level");
+    private readonly ReusedOps _pointSaves = Saves("power points"), _levelSaves = Saves("power level");
 
-    private void Keep(PlayerEntity p, RolePower power, Saves saves)
+    private static ReusedOps Saves(string name) =>
+        new(written => new RealmOp(name, RowChange.Upsert("realm_meta", MetaColumns, "", new RealmText())) { Written = written }, 256);
+
+    private void Keep(PlayerEntity p, RolePower power, ReusedOps saves)
     {
         _kept[p.Id] = (power.Points, power.Level);
         var op = saves.Take();
@@ -114,27 +117,6 @@ public sealed class PowerArea : IServiceArea
         power.Level.TryFormat(text[length..], out int more, default, CultureInfo.InvariantCulture);
         ((RealmText)values[1]!).Set(text[..(length + more)]);
         _store.Submit(op);
-    }
-
-    private sealed class Saves(string name)
-    {
-        private const int KeptSaves = 256;
-        private readonly Stack<RealmOp> _given = new();
-        private Action<RealmOp>? _written;
-
-        public RealmOp Take()
-        {
-            lock (_given)
-                if (_given.TryPop(out var op)) return op;
-            _written ??= Given;
-            return new RealmOp(name, RowChange.Upsert("realm_meta", MetaColumns, "", new RealmText())) { Written = _written };
-        }
-
-        private void Given(RealmOp op)
-        {
-            lock (_given)
-                if (_given.Count < KeptSaves) _given.Push(op);
-        }
     }
 
     // Every kill's, filled and encoded at once.
