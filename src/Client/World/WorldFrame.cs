@@ -117,7 +117,7 @@ public sealed class WorldFrame : GameFrame
         // Step and fall sounds ask the map what is underfoot.
         var util = CombatSys.CombatSysUtil.Instance;
         util.WaterHeight = static pos => Map.MapMgr.Instance.GetWaterHeight(pos, out float h) ? h : null;
-        util.SurfaceType = static pos => (CombatSys.ESurfaceType)(int)Map.MapMgr.Instance.QuerySurfaceType(pos);
+        util.SurfaceType = static pos => Map.MapMgr.Instance.QuerySurfaceType(pos);
     }
 
     /// <summary>The first bag item of the type, or null.</summary>

@@ -1,6 +1,6 @@
-namespace Client.Map;
+namespace Client.Message;
 
-/// <summary>What the ground is made of, for the footstep sounds.</summary>
+/// <summary>What the ground is made of: the map answers it, the step and fall sounds follow it.</summary>
 public enum ESurfaceType
 {
     None = 0,
