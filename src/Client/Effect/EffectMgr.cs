@@ -37,6 +37,8 @@ public sealed class EffectMgr
     private readonly List<int> DeleteList = new(16);
     private readonly CallBack<tagGameEvent> _onCloseMap;
     private readonly Random _random = new();
+    private readonly Dictionary<string, string[]> _hitNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Stack<tagBeAttackEffectData>> _parkedHits = new(StringComparer.Ordinal);
     private bool _listening;
 
     /// <summary>RunTicks at which the weather ends; 0 when none runs.</summary>
@@ -71,6 +73,7 @@ public sealed class EffectMgr
     {
         TGameMessage.RemoveThisAllListener(this);
         _listening = false;
+        DestroyParked();
         m_mapEffect.Clear();
         m_listChild.Clear();
         DeleteList.Clear();
@@ -212,9 +215,22 @@ public sealed class EffectMgr
         var role = RoleMgr.Instance.FindRole(dwRoleID, false, false);
         if (role is null || !role.IsAttributeInited()) return -1;
         int k = nNumEffect == 1 ? 1 : _random.Next(1, nNumEffect + 1);
-        var name = string.Format(CultureInfo.InvariantCulture, "{0}_{1:d2}", szEffectBaseName, k);
-        var ps = LoadFile(name, CombatFolder);
-        if (ps is null) return -1;
+        var name = HitEffectName(szEffectBaseName, k);
+        var data = TakeParkedHit(name);
+        ParticleSystem? ps;
+        if (data is not null)
+        {
+            ps = data.Particle!;
+            data.pSGNode!.SetActive(true);
+            data.pSGNode.Transform.Rotation = data.MadeRotation;
+            ps.Restart();
+        }
+        else
+        {
+            ps = LoadFile(name, CombatFolder);
+            if (ps is null) return -1;
+            data = new tagBeAttackEffectData { Name = name, MadeRotation = RootOf(ps).Transform.Rotation };
+        }
         ps.Play();
         var root = RootOf(ps);
         var at = GetBeAttackPos(role);
@@ -222,7 +238,47 @@ public sealed class EffectMgr
         root.Transform.Position = at;
         root.Transform.LocalScale = scale;
         if (role.Forward.LengthSquared() > 1e-10f) root.Transform.Rotation = Transform.LookRotation(role.Forward, Vector3.UnitY);
-        return AddEffect(new tagBeAttackEffectData { Name = name, Position = at, Scale = scale, eScaleType = eScaleType }, ps, null, "");
+        data.Position = at;
+        data.Scale = scale;
+        data.eScaleType = eScaleType;
+        return AddEffect(data, ps, null, "", root);
+    }
+
+    // "{base}_{k:d2}", made once for each effect and number.
+    private string HitEffectName(string baseName, int k)
+    {
+        if (!_hitNames.TryGetValue(baseName, out var names) || names.Length <= k)
+        {
+            var grown = new string[Math.Max(k + 1, 4)];
+            names?.CopyTo(grown, 0);
+            _hitNames[baseName] = names = grown;
+        }
+        return names[k] ??= string.Format(CultureInfo.InvariantCulture, "{0}_{1:d2}", baseName, k);
+    }
+
+    private tagBeAttackEffectData? TakeParkedHit(string name)
+    {
+        if (!_parkedHits.TryGetValue(name, out var parked)) return null;
+        while (parked.TryPop(out var data))
+            if (EngineObject.IsAlive(data.pSGNode) && data.Particle is not null && EngineObject.IsAlive(data.Particle.GameObject)) return data;
+        return null;
+    }
+
+    // A hit effect that has played out is switched off and kept for the next blow of its name:
+    // every blow lands one, and making it again from its template each time is the fight's cost.
+    private bool Park(tagBaseEffectData e)
+    {
+        if (e is not tagBeAttackEffectData hit || hit.bBindTagNode || !EngineObject.IsAlive(hit.pSGNode) || hit.Particle is null) return false;
+        hit.pSGNode.SetActive(false);
+        if (!_parkedHits.TryGetValue(hit.Name, out var parked)) _parkedHits[hit.Name] = parked = new Stack<tagBeAttackEffectData>();
+        parked.Push(hit);
+        return true;
+    }
+
+    private void DestroyParked()
+    {
+        foreach (var parked in _parkedHits.Values)
+            while (parked.TryPop(out var data)) data.Destroy();
     }
 
     /// <summary>A buff's effect on the role: one per (role, buff); asked again, it restarts.</summary>
@@ -360,7 +416,9 @@ public sealed class EffectMgr
                 if (role is null || role.SceneNode is null || role.IsDead()) { Delete(e); continue; }
             }
             if (e is tagLaunchEffectData launch && !Fly(launch)) { Delete(e); continue; }
-            if (e.IsStop()) Delete(e);
+            if (!e.IsStop()) continue;
+            if (Park(e)) DeleteList.Add(e.EffectID);
+            else Delete(e);
         }
         if (DeleteList.Count > 0)
         {
@@ -404,6 +462,7 @@ public sealed class EffectMgr
     {
         for (int i = 0; i < m_listChild.Count; i++)
             if (m_listChild[i].dwBindRoleID == -1) m_listChild[i].Destroy();
+        DestroyParked();
         m_mapEffect.Clear();
         m_listChild.Clear();
         DeleteList.Clear();

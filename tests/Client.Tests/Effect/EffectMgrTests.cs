@@ -217,6 +217,58 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
         Assert.Equal(-1, M.PlayBeAttackEffect(99, "beaten_big", 1, EEffectScaleType.EEST_Null));
     }
 
+    /// <summary>Frames until the effect has left the manager (a generous bound on the fake clock).</summary>
+    private void UntilGone(int id)
+    {
+        for (int i = 0; i < 600 && M.IsHaveEffect(id); i++) Frames(1);
+        Assert.False(M.IsHaveEffect(id));
+    }
+
+    [Fact]
+    public void A_played_out_hit_effect_is_switched_off_and_played_again_by_the_next_blow_of_its_name()
+    {
+        var npc = Add(7, Vector3.Zero);
+        var first = M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null);
+        var node = M.Effects[first].pSGNode!;
+        var rotation = node.Transform.Rotation;
+        Frames(1);
+        Assert.True(M.Effects[first].Particle!.ParticleCount > 0);
+        UntilGone(first);
+        Assert.True(EngineObject.IsAlive(node));
+        Assert.False(node.ActiveInHierarchy);
+
+        // The next blow plays the same node again, where the creature stands now, from the start.
+        npc.Node.Transform.Position = new Vector3(4, 0, 0);
+        node.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
+        var again = M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null);
+        var e = M.Effects[again];
+        Assert.NotEqual(first, again);
+        Assert.Same(node, e.pSGNode);
+        Assert.True(node.ActiveInHierarchy);
+        Assert.Equal(("beaten_small_01", EEffectType.EET_BeAttack, new Vector3(4, 1.2f, 0)), (e.Name, e.eType, node.Transform.Position));
+        Assert.True(e.Particle!.IsPlaying);
+        Assert.Equal(0, e.Particle.ParticleCount);
+        // The role faces +z, so the effect turns with it, as a new one would.
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitZ, node.Transform.Rotation)) < 1e-4f);
+        Frames(1);
+        Assert.True(e.Particle.ParticleCount > 0);
+
+        // One still playing, or another name, makes its own.
+        var second = M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null);
+        var big = M.PlayBeAttackEffect(7, "beaten_big", 1, EEffectScaleType.EEST_Null);
+        Assert.NotSame(node, M.Effects[second].pSGNode);
+        Assert.NotSame(node, M.Effects[big].pSGNode);
+        UntilGone(again);
+        UntilGone(second);
+        UntilGone(big);
+
+        // The map's close frees the parked ones with the rest.
+        TGameMessage.Broadcast(GameEventType.CloseMap, new tagGameEvent());
+        _host.RunFrame();
+        Assert.False(EngineObject.IsAlive(node));
+        Assert.NotSame(node, M.Effects[M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null)].pSGNode);
+    }
+
     [Fact]
     public void A_projectile_follows_its_moving_target_lands_on_it_and_reports_a_copy_of_its_hit_once()
     {
