@@ -18,15 +18,11 @@ public class HitTargetEventHandler_LP : GameEventHandler_LP
 
     private void Keep(tagHitTargetEvent hit)
     {
-        if (!m_eventMap.TryGetValue(hit.SrcRoleID, out var old)
-            || hit.Serial > old.Serial
-            || (hit.Serial == old.Serial && hit.Misc2 >= old.Misc2))
-            // Attack actions reuse their event objects; the kept one must not change under us.
-            m_eventMap[hit.SrcRoleID] = new tagHitTargetEvent
-            {
-                SrcRoleID = hit.SrcRoleID, TarRoleID = hit.TarRoleID, bLast = hit.bLast, eCause = hit.eCause,
-                Misc = hit.Misc, Misc2 = hit.Misc2, Serial = hit.Serial,
-            };
+        // Attack actions reuse their event objects: the kept one is this keeper's own, written over by
+        // the attacker's next hit (its readers read it at once and keep nothing).
+        if (!m_eventMap.TryGetValue(hit.SrcRoleID, out var own)) m_eventMap[hit.SrcRoleID] = own = new tagHitTargetEvent();
+        else if (!(hit.Serial > own.Serial || (hit.Serial == own.Serial && hit.Misc2 >= own.Misc2))) return;
+        HitEventMap.CopyHit(hit, own);
     }
 
     /// <summary>A role the server hides is forgotten.</summary>

@@ -50,13 +50,23 @@ public partial class NS_HitTargetHandler_LP : NetCmdHandler_LP
     {
         if (pEvent is not tagHitTargetEvent hit) return;
         if (m_cache.Count == 0) return;
-        // A multi-hit attack plays the effect at each of its hits and lets go at its last.
-        foreach (var d in m_cache.Entries.ToArray())
-        {
-            if (d.cmd.SrcRoleID != hit.SrcRoleID) continue;
-            if (hit.Serial >= d.cmd.PacketSerial) PlayEffect(d.cmd);
-            if (d.cmd.PacketSerial < hit.Serial || (d.cmd.PacketSerial == hit.Serial && hit.bLast)) m_cache.Remove(d);
-        }
+        // A multi-hit attack plays the effect at each of its hits and lets go at its last. The walk is
+        // made once and reads the hit from a field (kept over a walk within the walk).
+        var outer = m_hit;
+        m_hit = hit;
+        try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
+        finally { m_hit = outer; }
+    }
+
+    private tagHitTargetEvent? m_hit;
+    private Func<tagData<tagNS_HitTarget>, bool>? m_showAtHit;
+
+    private bool ShowAtHit(tagData<tagNS_HitTarget> d)
+    {
+        var hit = m_hit!;
+        if (d.cmd.SrcRoleID != hit.SrcRoleID) return false;
+        if (hit.Serial >= d.cmd.PacketSerial) PlayEffect(d.cmd);
+        return d.cmd.PacketSerial < hit.Serial || (d.cmd.PacketSerial == hit.Serial && hit.bLast);
     }
 
     // Checked every frame: the tests are made once and read the time of this frame from a field.

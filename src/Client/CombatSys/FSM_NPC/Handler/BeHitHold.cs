@@ -37,12 +37,23 @@ public sealed class BeHitHold
     public void OnHitEvent(tagHitTargetEvent e)
     {
         if (m_cache.Count == 0) return;
-        foreach (var d in m_cache.Entries.ToArray())
-        {
-            if (d.cmd.SrcRoleID != e.SrcRoleID) continue;
-            if (e.Serial >= d.cmd.PacketSerial) Play(d.cmd);
-            if (d.cmd.PacketSerial < e.Serial || (d.cmd.PacketSerial == e.Serial && e.bLast)) m_cache.Remove(d);
-        }
+        // The walk is made once and reads the hit from a field (kept over a walk within the walk).
+        var outer = m_hit;
+        m_hit = e;
+        try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
+        finally { m_hit = outer; }
+    }
+
+    private tagHitTargetEvent? m_hit;
+    private Func<tagData<tagNS_HitTarget>, bool>? m_showAtHit;
+
+    // Plays a held message of the hit's attacker once its hit has come; true to let it go.
+    private bool ShowAtHit(tagData<tagNS_HitTarget> d)
+    {
+        var e = m_hit!;
+        if (d.cmd.SrcRoleID != e.SrcRoleID) return false;
+        if (e.Serial >= d.cmd.PacketSerial) Play(d.cmd);
+        return d.cmd.PacketSerial < e.Serial || (d.cmd.PacketSerial == e.Serial && e.bLast);
     }
 
     public void Update()

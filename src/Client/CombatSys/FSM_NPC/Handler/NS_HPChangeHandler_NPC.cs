@@ -32,14 +32,27 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
         if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
     }
 
+    // Every blow of the fight releases here: the tests are made once and read the hit from a field
+    // (kept over a release within the release, which the flinch may reach).
+    private tagHitTargetEvent? m_hit;
+    private Func<tagData<tagNS_RoleHPChange>, bool>? m_isItsHit;
+    private Action<tagNS_RoleHPChange>? m_show;
+    private Action<tagGameEvent>? m_ownMachine;
+
     private void ReleaseFor(tagHitTargetEvent e)
     {
-        var npc = m_pFSM.GetNPC();
-        m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
+        var outer = m_hit;
+        m_hit = e;
+        try
         {
-            HoldBackShow.ShowHPChange(npc, cmd);
-            HoldBackShow.OnReleased(npc, cmd, m_pFSM.OnGameEvent, critSound: false);
-        });
+            m_cache.Release(m_isItsHit ??= d => d.cmd.SrcRoleID == m_hit!.SrcRoleID && m_hit.Serial >= d.cmd.PacketSerial, m_show ??= cmd =>
+            {
+                var npc = m_pFSM.GetNPC();
+                HoldBackShow.ShowHPChange(npc, cmd);
+                HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, critSound: false);
+            });
+        }
+        finally { m_hit = outer; }
     }
 
     // Made once: the frame's check allocates nothing.
