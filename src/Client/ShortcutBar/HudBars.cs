@@ -45,6 +45,12 @@ public sealed class HudBars(ShortcutBarFrame bar)
     public GameObject? m_pShortHelp;
     /// <summary>The tips of the bar's displays, shown while the pointer rests on them.</summary>
     private readonly Dictionary<GameObject, string> m_HudTips = [];
+    /// <summary>
+    /// Tips of figures that change with every blow (life, mana, experience): made from the figures of
+    /// the moment when read or shown, not at each change.
+    /// </summary>
+    private readonly Dictionary<GameObject, Func<string>> m_lateTips = [];
+    private Func<string>? m_lifeTip, m_manaTip, m_expTip;
 
     private static CultureInfo C => CultureInfo.InvariantCulture;
 
@@ -118,6 +124,7 @@ public sealed class HudBars(ShortcutBarFrame bar)
     internal void SetTip(Component? widget, string text, bool refresh = true)
     {
         if (widget is null) return;
+        m_lateTips.Remove(widget.GameObject);
         m_HudTips[widget.GameObject] = text;
         if (refresh && ReferenceEquals(UICamera.HoveredObject, widget.GameObject)) TooltipFrame.ShowTip(widget.GameObject, text, TextAlignment.Left);
     }
@@ -127,6 +134,7 @@ public sealed class HudBars(ShortcutBarFrame bar)
     {
         if (widget is null) return "";
         if (m_netTipStale && ReferenceEquals(widget, m_pNetBar)) MakeNetTip();
+        MakeLateTip(widget.GameObject);
         return m_HudTips.TryGetValue(widget.GameObject, out var t) ? t : "";
     }
 
@@ -137,10 +145,24 @@ public sealed class HudBars(ShortcutBarFrame bar)
         SetTip(m_pNetBar, Text("PingTip", m_tipFigures.Ping, m_tipFigures.Fps), refresh: false);
     }
 
+    /// <summary>The widget's tip, made when it is read or shown; at once while the pointer rests on it.</summary>
+    private void SetTipLater(Component? widget, Func<string> make)
+    {
+        if (widget is null) return;
+        if (ReferenceEquals(UICamera.HoveredObject, widget.GameObject)) SetTip(widget, make());
+        else m_lateTips[widget.GameObject] = make;
+    }
+
+    private void MakeLateTip(GameObject widget)
+    {
+        if (m_lateTips.Remove(widget, out var make)) m_HudTips[widget] = make();
+    }
+
     private void OnHudHover(GameObject sender, bool isOver)
     {
         if (!isOver) { TooltipFrame.HideTip(); return; }
         if (m_netTipStale && m_pNetBar is not null && ReferenceEquals(sender, m_pNetBar.GameObject)) MakeNetTip();
+        MakeLateTip(sender);
         if (m_HudTips.TryGetValue(sender, out var tip) && tip.Length > 0) TooltipFrame.ShowTip(sender, tip, TextAlignment.Left);
     }
 
@@ -157,9 +179,11 @@ public sealed class HudBars(ShortcutBarFrame bar)
         float life = Share(lp.HP, lp.MaxHP);
         bar.Auto.m_DrugPercent = lp.MaxHP > 0 ? (double)lp.HP / lp.MaxHP * 100 : 0;
         if (m_pLifeBar is not null) m_pLifeBar.Value = life;
-        SetTip(m_pLifeBar, Text("ShortcutBarLife", Math.Ceiling((double)lp.HP), Math.Ceiling((double)lp.MaxHP)));
+        SetTipLater(m_pLifeBar, m_lifeTip ??= () => RoleMgr.Instance.LocalPlayer is { } p
+            ? Text("ShortcutBarLife", Math.Ceiling((double)p.HP), Math.Ceiling((double)p.MaxHP)) : "");
         if (m_pManaBar is not null) m_pManaBar.Value = Share(lp.MP, lp.MaxMP);
-        SetTip(m_pManaBar, Text("ShortcutBarSpirit", Math.Ceiling((double)lp.MP), Math.Ceiling((double)lp.MaxMP)));
+        SetTipLater(m_pManaBar, m_manaTip ??= () => RoleMgr.Instance.LocalPlayer is { } p
+            ? Text("ShortcutBarSpirit", Math.Ceiling((double)p.MP), Math.Ceiling((double)p.MaxMP)) : "");
         BloodFog?.SetActive(life < BloodFogBelow);
     }
 
@@ -186,8 +210,18 @@ public sealed class HudBars(ShortcutBarFrame bar)
     {
         float share = Share(exp, m_CurTotalExp);
         if (m_pExpBar is not null) m_pExpBar.Value = share;
-        if (m_pExpRate is not null) m_pExpRate.Text = string.Format(C, "{0:N2}%", share * 100);
-        SetTip(m_pExpBar, Text("ShortcutBarExp", m_CurExp.ToString("N0", C), m_CurTotalExp.ToString("N0", C)));
+        if (m_pExpRate is not null)
+        {
+            // Written into the label's own characters: experience comes with every kill.
+            Span<char> rate = stackalloc char[32];
+            if ((share * 100).TryFormat(rate, out int n, "N2", C) && n < rate.Length)
+            {
+                rate[n] = '%';
+                m_pExpRate.SetText(rate[..(n + 1)]);
+            }
+            else m_pExpRate.Text = string.Format(C, "{0:N2}%", share * 100);
+        }
+        SetTipLater(m_pExpBar, m_expTip ??= () => Text("ShortcutBarExp", m_CurExp.ToString("N0", C), m_CurTotalExp.ToString("N0", C)));
     }
 
     public void OnInitLPAttEvent(tagGameEvent e)
