@@ -38,7 +38,7 @@ public sealed class EffectMgr
     private readonly CallBack<tagGameEvent> _onCloseMap;
     private readonly Random _random = new();
     private readonly Dictionary<string, string[]> _hitNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Stack<tagBeAttackEffectData>> _parkedHits = new(StringComparer.Ordinal);
+    private readonly Dictionary<(EEffectType Kind, string Folder, string Name), Stack<tagBaseEffectData>> _parked = new();
     private bool _listening;
 
     /// <summary>RunTicks at which the weather ends; 0 when none runs.</summary>
@@ -164,12 +164,21 @@ public sealed class EffectMgr
     /// <summary>An effect bound to the role, hung on its tag node; needs effect detail 3.</summary>
     public int PlayRoleEffect(Role? role, string szEffectName, string szTagNodeName, EEffectScaleType eScaleType, string szFolderName)
     {
-        if (Detail < 3 || role is null || !role.IsAttributeInited()) return -1;
-        var ps = LoadFile(szEffectName, szFolderName);
-        if (ps is null) return -1;
+        if (Detail < 3 || role is null || !role.IsAttributeInited() || string.IsNullOrEmpty(szEffectName)) return -1;
+        szFolderName ??= "";
+        ParticleSystem? ps;
+        if (TakeParked(EEffectType.EET_Role, szFolderName, szEffectName) is tagRoleEffectData data) ps = data.Particle!;
+        else
+        {
+            ps = LoadFile(szEffectName, szFolderName);
+            if (ps is null) return -1;
+            data = new tagRoleEffectData { Name = szEffectName, Folder = szFolderName };
+        }
         ps.Play();
-        return AddEffect(new tagRoleEffectData { Name = szEffectName, eScaleType = eScaleType, dwBindRoleID = role.ID, Position = role.Position },
-            ps, role, szTagNodeName);
+        data.eScaleType = eScaleType;
+        data.dwBindRoleID = role.ID;
+        data.Position = role.Position;
+        return AddEffect(data, ps, role, szTagNodeName, data.pSGNode);
     }
 
     /// <summary>A projectile from the event's caster to its target; broadcasts the event when it arrives.</summary>
@@ -216,20 +225,17 @@ public sealed class EffectMgr
         if (role is null || !role.IsAttributeInited()) return -1;
         int k = nNumEffect == 1 ? 1 : _random.Next(1, nNumEffect + 1);
         var name = HitEffectName(szEffectBaseName, k);
-        var data = TakeParkedHit(name);
         ParticleSystem? ps;
-        if (data is not null)
+        if (TakeParked(EEffectType.EET_BeAttack, CombatFolder, name) is tagBeAttackEffectData data)
         {
             ps = data.Particle!;
-            data.pSGNode!.SetActive(true);
-            data.pSGNode.Transform.Rotation = data.MadeRotation;
-            ps.Restart();
+            data.pSGNode!.Transform.Rotation = data.MadeRotation;
         }
         else
         {
             ps = LoadFile(name, CombatFolder);
             if (ps is null) return -1;
-            data = new tagBeAttackEffectData { Name = name, MadeRotation = RootOf(ps).Transform.Rotation };
+            data = new tagBeAttackEffectData { Name = name, Folder = CombatFolder, MadeRotation = RootOf(ps).Transform.Rotation };
         }
         ps.Play();
         var root = RootOf(ps);
@@ -256,28 +262,41 @@ public sealed class EffectMgr
         return names[k] ??= string.Format(CultureInfo.InvariantCulture, "{0}_{1:d2}", baseName, k);
     }
 
-    private tagBeAttackEffectData? TakeParkedHit(string name)
+    /// <summary>A parked effect of that file, switched on again and rewound; null when none waits.</summary>
+    private tagBaseEffectData? TakeParked(EEffectType kind, string folder, string name)
     {
-        if (!_parkedHits.TryGetValue(name, out var parked)) return null;
+        if (!_parked.TryGetValue((kind, folder, name), out var parked)) return null;
         while (parked.TryPop(out var data))
-            if (EngineObject.IsAlive(data.pSGNode) && data.Particle is not null && EngineObject.IsAlive(data.Particle.GameObject)) return data;
+        {
+            if (!EngineObject.IsAlive(data.pSGNode) || data.Particle is null || !EngineObject.IsAlive(data.Particle.GameObject)) continue;
+            data.pSGNode.SetActive(true);
+            data.Particle.Restart();
+            return data;
+        }
         return null;
     }
 
-    // A hit effect that has played out is switched off and kept for the next blow of its name:
-    // every blow lands one, and making it again from its template each time is the fight's cost.
+    // A hit or role effect that has played out is switched off and kept for the next of its file:
+    // every blow lands a hit effect and swings an attack effect, and making each again from its
+    // template is the fight's cost. It leaves its role with the placement its template gave it.
     private bool Park(tagBaseEffectData e)
     {
-        if (e is not tagBeAttackEffectData hit || hit.bBindTagNode || !EngineObject.IsAlive(hit.pSGNode) || hit.Particle is null) return false;
-        hit.pSGNode.SetActive(false);
-        if (!_parkedHits.TryGetValue(hit.Name, out var parked)) _parkedHits[hit.Name] = parked = new Stack<tagBeAttackEffectData>();
-        parked.Push(hit);
+        if (e is not (tagBeAttackEffectData or tagRoleEffectData) || !EngineObject.IsAlive(e.pSGNode) || e.Particle is null
+            || !EngineObject.IsAlive(e.Particle.GameObject))
+            return false;
+        e.pSGNode.Transform.SetParent(null, false);
+        e.pSGNode.SetActive(false);
+        e.dwBindRoleID = -1;
+        e.bBindTagNode = false;
+        var key = (e.eType, e.Folder, e.Name);
+        if (!_parked.TryGetValue(key, out var parked)) _parked[key] = parked = new Stack<tagBaseEffectData>();
+        parked.Push(e);
         return true;
     }
 
     private void DestroyParked()
     {
-        foreach (var parked in _parkedHits.Values)
+        foreach (var parked in _parked.Values)
             while (parked.TryPop(out var data)) data.Destroy();
     }
 

@@ -18,6 +18,8 @@ public class tagBaseEffectData
     public EEffectScaleType eScaleType = EEffectScaleType.EEST_Null;
     /// <summary>The effect's name, where it was placed and the scale it was given.</summary>
     public string Name = "";
+    /// <summary>The folder under "data/effect" it was loaded from.</summary>
+    public string Folder = "";
     public Vector3 Position;
     public Vector3 Scale = Vector3.One;
 

@@ -225,7 +225,7 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void A_played_out_hit_effect_is_switched_off_and_played_again_by_the_next_blow_of_its_name()
+    public void A_played_out_hit_or_attack_effect_is_switched_off_and_played_again_by_the_next_of_its_file()
     {
         var npc = Add(7, Vector3.Zero);
         var first = M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null);
@@ -262,10 +262,30 @@ public sealed class EffectMgrTests : ClientTest, IDisposable
         UntilGone(second);
         UntilGone(big);
 
+        // An attack effect on a role's bone the same: off the role while it waits, then on the next role's bone.
+        var other = Add(8, new Vector3(0, 0, 5));
+        var swing = M.PlayRoleEffect(7, "hit_small", "tag_body", EEffectScaleType.EEST_Y, "combat");
+        var swingNode = M.Effects[swing].pSGNode!;
+        var local = (swingNode.Transform.LocalPosition, swingNode.Transform.LocalRotation, swingNode.Transform.LocalScale);
+        Assert.Equal("tag_body", swingNode.Transform.Parent!.GameObject.Name);
+        UntilGone(swing);
+        Assert.True(EngineObject.IsAlive(swingNode));
+        Assert.Null(swingNode.Transform.Parent);
+        Assert.False(swingNode.ActiveInHierarchy);
+        var swingAgain = M.PlayRoleEffect(other, "hit_small", "tag_body", EEffectScaleType.EEST_Y, "combat");
+        var e2 = M.Effects[swingAgain];
+        Assert.Same(swingNode, e2.pSGNode);
+        Assert.Equal((8, true, EEffectType.EET_Role), (e2.dwBindRoleID, swingNode.ActiveInHierarchy, e2.eType));
+        Assert.Same(other.Node.Transform, swingNode.Transform.Parent!.Parent);
+        Assert.Equal(local, (swingNode.Transform.LocalPosition, swingNode.Transform.LocalRotation, swingNode.Transform.LocalScale));
+        // A hit effect of the same file is another kind: it makes its own.
+        Assert.NotSame(swingNode, M.Effects[M.PlayEffect("hit_small", Vector3.Zero, Vector3.One, Vector3.Zero, "combat", 0)].pSGNode);
+        UntilGone(swingAgain);
+
         // The map's close frees the parked ones with the rest.
         TGameMessage.Broadcast(GameEventType.CloseMap, new tagGameEvent());
         _host.RunFrame();
-        Assert.False(EngineObject.IsAlive(node));
+        Assert.False(EngineObject.IsAlive(node) || EngineObject.IsAlive(swingNode));
         Assert.NotSame(node, M.Effects[M.PlayBeAttackEffect(7, "beaten_small", 1, EEffectScaleType.EEST_Null)].pSGNode);
     }
 
