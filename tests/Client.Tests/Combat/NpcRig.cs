@@ -71,7 +71,13 @@ internal sealed class NpcRig : IDisposable
         Npc.m_pFSM = Fsm;
         Body.Calls.Clear();
         _onShown = Shown.Add;
-        _onHit = Hits.Add;
+        // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
+        _onHit = h =>
+        {
+            var kept = new tagHitTargetEvent();
+            HitEventMap.CopyHit(h, kept);
+            Hits.Add(kept);
+        };
         TGameMessage.AddListener(GameEventType.HPChangeEvent, _onShown);
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);
         TestPorts.Quake(() => Quakes++);

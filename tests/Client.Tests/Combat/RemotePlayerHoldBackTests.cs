@@ -154,12 +154,12 @@ public sealed class RemotePlayerHoldBackTests : IDisposable
     public void The_keeper_keeps_the_newest_hit_of_each_attacker(int heldSerial, int heldHit, int serial, int hit, int kept)
     {
         _r.Hit(7, heldSerial, heldHit);
-        var first = _r.M.GetLastHitTargetEvent(7)!;
         _r.Hit(7, serial, hit);
         var now = _r.M.GetLastHitTargetEvent(7)!;
         Assert.Equal(kept, now.Serial);
         // Equal serials: the same or a later hit replaces it.
-        Assert.Equal(serial == heldSerial && hit >= heldHit || serial > heldSerial, !ReferenceEquals(first, now));
+        bool replaced = serial == heldSerial && hit >= heldHit || serial > heldSerial;
+        Assert.Equal(replaced ? (serial, hit) : (heldSerial, heldHit), (now.Serial, now.Misc2));
         Assert.Null(_r.M.GetLastHitTargetEvent(8));
     }
 

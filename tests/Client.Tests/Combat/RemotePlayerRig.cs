@@ -42,7 +42,13 @@ internal sealed class RemotePlayerRig : IDisposable
         };
         skills[NoTrackSkill] = new TagSkillProto { ID = NoTrackSkill, Kind = RoleMagicKind.Attack };
         _onText = Texts.Add;
-        _onHit = Hits.Add;
+        // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
+        _onHit = h =>
+        {
+            var kept = new tagHitTargetEvent();
+            HitEventMap.CopyHit(h, kept);
+            Hits.Add(kept);
+        };
         TGameMessage.AddListener(GameEventType.HPChangeEvent, _onText);
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);
         P.m_pFSM = new FSM_RP(P);

@@ -52,7 +52,13 @@ internal sealed class LocalPlayerRig : IDisposable
         M.Initialize();
         M.Change2LowerState_Stand();
         M.Change2UpperState_Idle();
-        _onHit = Hits.Add;
+        // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
+        _onHit = h =>
+        {
+            var kept = new tagHitTargetEvent();
+            HitEventMap.CopyHit(h, kept);
+            Hits.Add(kept);
+        };
         _onMove = Moves.Add;
         _onTalk = Talks.Add;
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);

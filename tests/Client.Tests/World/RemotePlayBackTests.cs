@@ -27,7 +27,13 @@ public sealed class RemotePlayBackTests : ClientTest, IDisposable
 
     public RemotePlayBackTests()
     {
-        _onHit = _hits.Add;
+        // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
+        _onHit = h =>
+        {
+            var kept = new tagHitTargetEvent();
+            HitEventMap.CopyHit(h, kept);
+            _hits.Add(kept);
+        };
         TGameMessage.AddListener(GameEventType.HitTargetEvent, _onHit);
         SkillProtoData.Instance.m_mapSkillProto[-1] =
             new TagSkillProto { ID = -1, Action = "atk1", Kind = RoleMagicKind.Attack, MagicType = RoleMagicType.MAGICTYPE_WRESTLING };

@@ -33,6 +33,7 @@ public class ActionSkillAttack_LP
     public int m_AtkSound;
 
     private FSM_LP? m_pFSM;
+    private readonly HitEventSender m_hits = new();
 
     public void SetFSM(FSM_LP fsm) => m_pFSM = fsm;
 
@@ -132,10 +133,7 @@ public class ActionSkillAttack_LP
     /// <summary>A skill without a track: its hit comes at once.</summary>
     public void ActiveNoAction(LocalPlayer pRole, Role? pTarget, int dwSerial, TagSkillProto pSkillProto)
     {
-        Broadcast(new tagHitTargetEvent
-        {
-            SrcRoleID = pRole.ID, TarRoleID = pTarget?.ID ?? -1, eCause = EHitTargetCause.Skill, bLast = true, Serial = dwSerial,
-        });
+        m_hits.Send(pRole.ID, pTarget?.ID ?? -1, 0, 0, dwSerial);
         if (pSkillProto.AttackEffect.Length > 0)
             foreach (var tag in pSkillProto.AttackEffectTagList)
                 EffectMgr.Instance.PlayRoleEffect(pRole, pSkillProto.AttackEffect, tag, EEffectScaleType.EEST_Y, "combat");
@@ -162,7 +160,7 @@ public class ActionSkillAttack_LP
     {
         if (szAniMsg.StartsWith("bak", StringComparison.Ordinal))
         {
-            if (m_dwSerial > 0) Broadcast(HitEvent(pRole, m_skillID, Misc2(szAniMsg)));
+            if (m_dwSerial > 0) m_hits.Send(HitEvent(pRole, m_skillID, Misc2(szAniMsg)));
             if (m_AtkSound > 0) pRole.PlayPlayerAttackSound(m_AtkSound);
         }
         if (szAniMsg.StartsWith("atk", StringComparison.Ordinal))
@@ -173,7 +171,7 @@ public class ActionSkillAttack_LP
         if (szAniMsg.StartsWith("lch", StringComparison.Ordinal))
         {
             var evt = HitEvent(pRole, m_skillID, Misc2(szAniMsg));
-            if (m_strLchSfx.Length == 0) Broadcast(evt);
+            if (m_strLchSfx.Length == 0) m_hits.Send(evt);
             else EffectMgr.Instance.PlayLaunchEffect(evt, m_strLchSfx, m_strLchSfxTagNode);
             if (m_AtkSound > 0) pRole.PlayPlayerAttackSound(m_AtkSound);
         }
@@ -182,13 +180,7 @@ public class ActionSkillAttack_LP
     // A three-letter code has no fourth character; it counts as 0.
     private static int Misc2(string code) => code.Length > 3 ? code[3] : 0;
 
-    private tagHitTargetEvent HitEvent(LocalPlayer pRole, int misc, int misc2) => new()
-    {
-        SrcRoleID = pRole.ID, TarRoleID = m_targetID, eCause = EHitTargetCause.Skill, bLast = true,
-        Misc = misc, Misc2 = misc2, Serial = m_dwSerial,
-    };
-
-    private static void Broadcast(tagHitTargetEvent evt) => TGameMessage.Broadcast(GameEventType.HitTargetEvent, evt);
+    private tagHitTargetEvent HitEvent(LocalPlayer pRole, int misc, int misc2) => m_hits.Make(pRole.ID, m_targetID, misc, misc2, m_dwSerial);
 
     public void Stop(LocalPlayer pRole, bool bSendStopCmd)
     {
@@ -196,7 +188,7 @@ public class ActionSkillAttack_LP
         m_bClosed = true;
         WeaponToHand(pRole);
         RestoreYawAndLowerAni(pRole);
-        if (m_dwSerial > 0) Broadcast(HitEvent(pRole, 0, 0));
+        if (m_dwSerial > 0) m_hits.Send(HitEvent(pRole, 0, 0));
         StopEffect(true, pRole);
     }
 

@@ -20,6 +20,7 @@ public sealed class ActionSkillAttack_NPC
     private readonly List<string> m_vecAtkSfxTagNode = new();
     private string m_strLchSfx = "", m_strLchSfxTagNode = "";
     private readonly List<int> m_vecAttackEffectID = new();
+    private readonly HitEventSender m_hits = new();
 
     public bool IsClosed => m_bClosed;
     public string TrackName => m_trackName;
@@ -50,19 +51,28 @@ public sealed class ActionSkillAttack_NPC
     public void Update(NPC pRole)
     {
         if (m_bClosed || m_pFSM is null) return;
-        foreach (var code in pRole.GetMsgCodes().ToArray()) OnMsgCode(pRole, code);
+        // A snapshot: a hit heard may change the frame's codes. Borrowed, as this runs every frame of an attack.
+        var codes = pRole.GetMsgCodes();
+        if (codes.Count > 0)
+        {
+            int n = codes.Count;
+            var snap = System.Buffers.ArrayPool<string>.Shared.Rent(n);
+            codes.CopyTo(snap);
+            try { for (int i = 0; i < n; i++) OnMsgCode(pRole, snap[i]); }
+            finally { System.Buffers.ArrayPool<string>.Shared.Return(snap, clearArray: true); }
+        }
         if (m_pFSM.Body.IsTrackEnd(m_trackName)) m_bClosed = true;
     }
 
     private void OnMsgCode(NPC pRole, string code)
     {
         if (code.Length < 4) return;
-        string prefix = code[..3];
+        var prefix = code.AsSpan(0, 3);
         char c = code[3];
         switch (prefix)
         {
             case "bak" when char.IsAsciiDigit(c):
-                TGameMessage.Broadcast(GameEventType.HitTargetEvent, HitEvent(pRole, c - '0'));
+                m_hits.Send(HitEvent(pRole, c - '0'));
                 break;
             case "atk" when c == 'e':
                 StopLoopingEffects();
@@ -77,27 +87,19 @@ public sealed class ActionSkillAttack_NPC
                 break;
             case "lch" when char.IsAsciiDigit(c):
                 var e = HitEvent(pRole, c - '0');
-                if (m_strLchSfx.Length == 0) TGameMessage.Broadcast(GameEventType.HitTargetEvent, e);
+                if (m_strLchSfx.Length == 0) m_hits.Send(e);
                 else EffectMgr.Instance.PlayLaunchEffect(e, m_strLchSfx, m_strLchSfxTagNode);
                 break;
         }
     }
 
-    private tagHitTargetEvent HitEvent(NPC pRole, int index) => new()
-    {
-        SrcRoleID = pRole.ID, TarRoleID = m_targetID, eCause = EHitTargetCause.Skill, bLast = true,
-        Misc = m_skillID, Misc2 = index, Serial = m_dwSerial,
-    };
+    private tagHitTargetEvent HitEvent(NPC pRole, int index) => m_hits.Make(pRole.ID, m_targetID, m_skillID, index, m_dwSerial);
 
     /// <summary>Ends an open attack with its final hit, so nothing it was to release stays held.</summary>
     public void Stop(NPC pRole)
     {
         if (m_bClosed) return;
-        TGameMessage.Broadcast(GameEventType.HitTargetEvent, new tagHitTargetEvent
-        {
-            SrcRoleID = pRole.ID, TarRoleID = m_targetID, bLast = true, eCause = EHitTargetCause.Skill,
-            Misc = 0, Misc2 = 0, Serial = m_dwSerial,
-        });
+        m_hits.Send(pRole.ID, m_targetID, 0, 0, m_dwSerial);
         m_bClosed = true;
         StopLoopingEffects();
     }

@@ -10,7 +10,11 @@ public class HitTargetEventHandler_RP : GameEventHandler_RP
     public override void OnGameEvent(tagGameEvent pEvent)
     {
         if (pEvent is not tagHitTargetEvent e) return;
-        if (!m_eventMap.TryGetValue(e.SrcRoleID, out var held) || IsNewer(e, held)) m_eventMap[e.SrcRoleID] = e;
+        // The attack actions fill one record again for each hit: the kept one is this keeper's own,
+        // written over by the attacker's next hit (its readers read it at once and keep nothing).
+        if (!m_eventMap.TryGetValue(e.SrcRoleID, out var own)) m_eventMap[e.SrcRoleID] = own = new tagHitTargetEvent();
+        else if (!IsNewer(e, own)) return;
+        HitEventMap.CopyHit(e, own);
     }
 
     /// <summary>A greater serial, or the same serial at the same or a later hit.</summary>

@@ -31,6 +31,7 @@ public class ActionSkillAttack_RP
     public int m_AtkSound;
 
     private FSM_RP? m_pFSM;
+    private readonly HitEventSender m_hits = new();
 
     public void SetFSM(FSM_RP fsm) => m_pFSM = fsm;
 
@@ -103,11 +104,7 @@ public class ActionSkillAttack_RP
     /// <summary>A skill without a track: its hit comes at once, with its effect and breath.</summary>
     public void ActiveNoAction(Player player, Role? target, TagSkillProto proto, int dwSerial)
     {
-        Broadcast(new tagHitTargetEvent
-        {
-            SrcRoleID = player.ID, TarRoleID = target?.ID ?? -1, bLast = true,
-            eCause = EHitTargetCause.Skill, Misc = 0, Misc2 = 0, Serial = dwSerial,
-        });
+        m_hits.Send(player.ID, target?.ID ?? -1, 0, 0, dwSerial);
         if (proto.AttackEffect.Length > 0)
             foreach (var tag in proto.AttackEffectTagList)
                 EffectMgr.Instance.PlayRoleEffect(player, proto.AttackEffect, tag, EEffectScaleType.EEST_Y, "combat");
@@ -145,13 +142,9 @@ public class ActionSkillAttack_RP
         }
     }
 
-    private tagHitTargetEvent HitEvent(Player player, int misc, int misc2) => new()
-    {
-        SrcRoleID = player.ID, TarRoleID = m_targetID, bLast = true, eCause = EHitTargetCause.Skill,
-        Misc = misc, Misc2 = misc2, Serial = m_dwSerial,
-    };
+    private tagHitTargetEvent HitEvent(Player player, int misc, int misc2) => m_hits.Make(player.ID, m_targetID, misc, misc2, m_dwSerial);
 
-    private static void Broadcast(tagHitTargetEvent evt) => TGameMessage.Broadcast(GameEventType.HitTargetEvent, evt);
+    private void Broadcast(tagHitTargetEvent evt) => m_hits.Send(evt);
 
     public void Stop(Player player)
     {
