@@ -149,29 +149,33 @@ public sealed class RoleFloatTipsFrame : GameFrame
     public void PushHPInfo(int roleID, double damage, bool bMiss, bool bCrit, bool bBlocked)
     {
         EChangeType kind;
-        string text;
-        if (damage > 0)
-        {
-            kind = EChangeType.EChange_HPInc;
-            text = "+" + damage.ToString("F0", CultureInfo.InvariantCulture);
-        }
+        if (damage > 0) kind = EChangeType.EChange_HPInc;
         else if (damage >= -0.1)
         {
             if (EqualsAvoidView(roleID)) return;
             kind = EChangeType.EChange_Miss;
-            text = StringTable.Instance["ShowFloatTips_Miss"];
         }
         else
         {
             if (!bCrit && MergeDamageView(roleID, damage, bMiss, bCrit)) return;
             kind = bCrit ? EChangeType.EChange_Crit : EChangeType.EChange_HPDec;
-            text = Math.Abs(damage).ToString("F0", CultureInfo.InvariantCulture);
         }
         var info = CreateEntry(roleID);
         info.Value = damage;
         info.eTypeChange = kind;
-        info.Text = text;
+        if (kind == EChangeType.EChange_Miss) info.Text = StringTable.Instance["ShowFloatTips_Miss"];
+        else SetFigure(info, damage > 0 ? damage : Math.Abs(damage), plus: damage > 0);
         CreateFloatInfo(info);
+    }
+
+    /// <summary>A whole figure ("+" before a gain) written into the text's own characters: a number shows with every blow.</summary>
+    private static void SetFigure(tagFloatInfo info, double value, bool plus)
+    {
+        Span<char> text = stackalloc char[48];
+        int at = plus ? 1 : 0;
+        text[0] = '+';
+        if (value.TryFormat(text[at..], out int n, "F0", CultureInfo.InvariantCulture)) info.Label.SetText(text[..(at + n)]);
+        else info.Text = (plus ? "+" : "") + value.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     public void PushMPInfo(int roleID, int damage)
@@ -278,7 +282,7 @@ public sealed class RoleFloatTipsFrame : GameFrame
         {
             if (info.roleID != roleID || info.Value >= 0 || info.eTypeChange != EChangeType.EChange_HPDec || info.bFrist) continue;
             info.Value += damage;
-            info.Text = Math.Abs(info.Value).ToString("F0", CultureInfo.InvariantCulture);
+            SetFigure(info, Math.Abs(info.Value), plus: false);
             return true;
         }
         return false;

@@ -16,11 +16,12 @@ public class NS_RoleExpChangeHandler_LP : NetCmdHandler_LP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, Show);
+        // Every hit of the player's comes here: nothing held, nothing made.
+        if (m_cache.Count > 0 && KillRewardRelease.Releases(m_pFSM, pEvent)) m_cache.Release(_ => true, m_show ??= Show);
     }
 
     // Made once: the frame's check allocates nothing.
-    private Action<tagNS_RoleExpChange>? m_releaseOld;
+    private Action<tagNS_RoleExpChange>? m_releaseOld, m_show;
     public override void Update() => m_cache.ReleaseOlder(KillRewardRelease.TimeOutMs, m_releaseOld ??= Show);
 
     private void Show(tagNS_RoleExpChange cmd) => m_pFSM.LocalPlayer.SetRoleLevelExp(cmd.Exp, cmd.Change);

@@ -58,7 +58,8 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
             m_cache.Clear();
             foreach (var d in dropped) if (d.cmd.bPowerEffect) PlayPowerEffect();
         }
-        else if (pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
+        // Every hit in sight comes here: nothing held, no walk is made.
+        else if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
         {
             // The walk covers every entry held when the hit came, also those the first flinch dropped.
             m_cache.Release(d =>

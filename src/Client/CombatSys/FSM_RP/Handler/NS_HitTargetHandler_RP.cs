@@ -38,7 +38,8 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent hit) return;
+        // Every hit in sight comes here: nothing held, no walk is made.
+        if (m_cache.Count == 0 || pEvent is not tagHitTargetEvent hit) return;
         m_cache.Release(d =>
         {
             var cmd = d.cmd;

@@ -19,7 +19,7 @@ public class NS_RoleLevelChangeHandler_RP : NetCmdHandler_RP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is tagProcessRewardMsgEvent) m_cache.Release(_ => true, Apply);
+        if (m_cache.Count > 0 && pEvent is tagProcessRewardMsgEvent) m_cache.Release(_ => true, Apply);
     }
 
     // Made once: the frame's check allocates nothing.
