@@ -28,8 +28,18 @@ public sealed class CurrencyMgr : IPurse
     /// </summary>
     public void SetBaseMoney(long val)
     {
-        var change = new tagRoleSilverChange { nSilver = val, nInc = val - BaseMoney };
-        TGameMessage.Broadcast(GameEventType.Bag_Silver, change);
+        // The attributes message tells the silver with every change of life, so the record is this
+        // manager's own, filled again (its hearers read it and keep nothing); a set heard while the
+        // last is still being told gets one of its own.
+        var change = _announcing == 0 ? _change : new tagRoleSilverChange();
+        change.nSilver = val;
+        change.nInc = val - BaseMoney;
+        _announcing++;
+        try { TGameMessage.Broadcast(GameEventType.Bag_Silver, change); }
+        finally { _announcing--; }
         BaseMoney = val;
     }
+
+    private readonly tagRoleSilverChange _change = new();
+    private int _announcing;
 }

@@ -151,7 +151,14 @@ public sealed class StateFrame : GameFrame
         if (m_pWnd.ActiveSelf) FlipToTop();
     }
 
-    private void OnUpdateLPValue() => Set(m_pCash, CurrencyMgr.Instance.BaseMoney.ToString("N0", C));
+    // Every change of life comes here: the figure is written into the label's own characters.
+    private void OnUpdateLPValue()
+    {
+        if (m_pCash is null) return;
+        Span<char> cash = stackalloc char[40];
+        if (CurrencyMgr.Instance.BaseMoney.TryFormat(cash, out int n, "N0", C)) m_pCash.SetText(cash[..n]);
+        else m_pCash.Text = CurrencyMgr.Instance.BaseMoney.ToString("N0", C);
+    }
 
     private void OnLPRename()
     {

@@ -69,7 +69,11 @@ public sealed class QuestWorld
     }
 
     private void OnLevel(tagUpdateLPLevel e) => MarkStale();
-    private void OnSilver(tagRoleSilverChange e) => MarkStale();
+    // The attributes message tells the silver with every change of life: the same silver changes nothing the quests read.
+    private void OnSilver(tagRoleSilverChange e)
+    {
+        if (e.nInc != 0) MarkStale();
+    }
     private void OnSkill(tagUpdateLPSkillEvent e) => MarkStale();
     private void OnItem(tagUpdateLPItemEvent e) => MarkStale();
     private void OnRepute(tagGameEvent e) => MarkStale();

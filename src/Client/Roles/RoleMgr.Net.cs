@@ -21,6 +21,8 @@ public sealed partial class RoleMgr
     {
         TNetMessage.AddListener<tagNS_AttribValues>(ServerMessage.SM_ATTRIB_VALUES, OnNetAttribValues);
         TNetMessage.AddListener<tagNS_BaseAttrib>(ServerMessage.SM_ATTRIB_BASE, OnNetBaseAttrib);
+        // The player's life comes with every blow it takes; the player copies the figures, so one record serves each.
+        TNetMessage.ReadInPlace(ServerMessage.SM_ATTRIB_BASE);
         TNetMessage.AddListener<tagNS_GetRemoteCreatureState>(ServerMessage.SM_SHOW, OnNetShowCreature);
         TNetMessage.AddListener<tagNS_GetRemoteRoleState>(ServerMessage.SM_SHOWUSER, OnNetShowUser);
         TNetMessage.AddListener<tagNS_RemoveRemote>(ServerMessage.SM_HIDE, OnNetHide);

@@ -44,6 +44,8 @@ public sealed class SkillMgr : ISlotSkills, ISkillBook, ILearnedSkills
         TNetMessage.AddListener<tagNS_AddSkill>(ServerMessage.SM_HAVEMAGIC, NetAddSkill);
         TNetMessage.AddListener<tagNS_GuildMagic>(ServerMessage.SM_GUILDTMAGIC, NetAddGuildMagic);
         TNetMessage.AddListener<tagNS_UpdateSkillCoolDown>(ServerMessage.SM_MAGICCOOLDOWN, NetUpdateSkillCD);
+        // A cooldown comes with every blow and is read for its figures only: one record serves each.
+        TNetMessage.ReadInPlace(ServerMessage.SM_MAGICCOOLDOWN);
         TNetMessage.AddListener<tagNS_UpdateSkillLevel>(ServerMessage.SM_MAGICLEVEL, NetUpdateSkillLevel);
         TNetMessage.AddListener<tagNS_UpdateMagicProto>(ServerMessage.SM_GUILDUPDATEMAGIC, NetUpdateMagicProto);
         AddSkill(new TagSkillMsgInfo { ID = -1, TypeID = -1, Level = 100 });
@@ -223,8 +225,17 @@ public sealed class SkillMgr : ISlotSkills, ISkillBook, ILearnedSkills
         s.Cooldown = msg.nCoolDown * 10;
         // A start at tick 0 would read as never started.
         s.StartTime = Math.Max(1, Tools.RunTicks);
-        TGameMessage.Broadcast(GameEventType.SkillCoolEvent, new tagSkillCooldownEvent { SkillID = s.TypeID });
+        // The event is this manager's own, filled again (the slots read it and keep nothing); one
+        // raised while the last is still heard gets its own.
+        var e = m_coolAnnouncing == 0 ? m_coolEvent : new tagSkillCooldownEvent();
+        e.SkillID = s.TypeID;
+        m_coolAnnouncing++;
+        try { TGameMessage.Broadcast(GameEventType.SkillCoolEvent, e); }
+        finally { m_coolAnnouncing--; }
     }
+
+    private readonly tagSkillCooldownEvent m_coolEvent = new();
+    private int m_coolAnnouncing;
 
     private void NetUpdateSkillLevel(tagNS_UpdateSkillLevel msg)
     {
