@@ -21,6 +21,9 @@ public sealed class FightFiguresReadInPlaceTests : ClientTest, IDisposable
         _w.Dispose();
     }
 
+    private static tagNS_BaseAttrib Attributes(float life, float spirit, long cash, long exp) =>
+        new() { CurLife = life, MaximumLife = 100, CurSpirit = spirit, MaximumSpirit = 10, Cash = cash, Exp = exp };
+
     [Fact]
     public void Attributes_and_cooldowns_in_a_row_each_set_their_own_figures()
     {
@@ -42,9 +45,9 @@ public sealed class FightFiguresReadInPlaceTests : ClientTest, IDisposable
                 (new tagNS_AddSkill { Skill = new TagSkillMsgInfo { ID = 1, TypeID = 2, Level = 100 } }, ServerMessage.SM_HAVEMAGIC),
                 (new tagNS_AddSkill { Skill = new TagSkillMsgInfo { ID = 2, TypeID = 6, Level = 100 } }, ServerMessage.SM_HAVEMAGIC));
             _w.Deliver(
-                (new tagNS_BaseAttrib { CurLife = 90, MaximumLife = 100, CurSpirit = 5, MaximumSpirit = 10, Cash = 700, Exp = 30 }, ServerMessage.SM_ATTRIB_BASE),
+                (Attributes(life: 90, spirit: 5, cash: 700, exp: 30), ServerMessage.SM_ATTRIB_BASE),
                 (new tagNS_UpdateSkillCoolDown { dwSkillID = 1, nCoolDown = 150 }, ServerMessage.SM_MAGICCOOLDOWN),
-                (new tagNS_BaseAttrib { CurLife = 80, MaximumLife = 100, CurSpirit = 4, MaximumSpirit = 10, Cash = 650, Exp = 31 }, ServerMessage.SM_ATTRIB_BASE),
+                (Attributes(life: 80, spirit: 4, cash: 650, exp: 31), ServerMessage.SM_ATTRIB_BASE),
                 (new tagNS_UpdateSkillCoolDown { dwSkillID = 2, nCoolDown = 70 }, ServerMessage.SM_MAGICCOOLDOWN));
             Assert.Equal([(90.0, 5.0, 30L, 700L), (80.0, 4.0, 31L, 650L)], values);
             Assert.Equal([(700L, 700L), (700L, 0L), (650L, -50L), (650L, 0L)], silver);

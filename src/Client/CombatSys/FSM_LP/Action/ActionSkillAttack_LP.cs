@@ -34,6 +34,7 @@ public class ActionSkillAttack_LP
 
     private FSM_LP? m_pFSM;
     private readonly HitEventSender m_hits = new();
+    private readonly tagNC_DBLClick m_click = new();
 
     public void SetFSM(FSM_LP fsm) => m_pFSM = fsm;
 
@@ -119,12 +120,11 @@ public class ActionSkillAttack_LP
         }
         bool direct = Input.GetKey(KeyCode.LeftControl)
             || (pTarget is Player && !ReferenceEquals(pTarget, pRole) && pRole.PersonalSet.GetPersonal(TPersonalState.bDirectAttack));
-        SocketInstance.Instance.SendSerialize(new tagNC_DBLClick
-        {
-            Window = WindowClass.WINDOW_SCREEN, ClickedId = m_targetID,
-            OptType = (byte)(16 + (direct ? 1 : 0)), Key = 0,
-            Param1 = (int)v3End.X, Param2 = (int)v3End.Y, Param3 = (int)v3End.Z,
-        });
+        // Every blow of a fight sends one: the action's own record, a fresh one only while the last still waits to go.
+        var click = SocketInstance.Instance.IsQueued(m_click) ? new tagNC_DBLClick() : m_click;
+        (click.Window, click.ClickedId, click.OptType, click.Key) = (WindowClass.WINDOW_SCREEN, m_targetID, (byte)(16 + (direct ? 1 : 0)), 0);
+        (click.Param1, click.Param2, click.Param3) = ((int)v3End.X, (int)v3End.Y, (int)v3End.Z);
+        SocketInstance.Instance.SendSerialize(click);
     }
 
     internal static Vector3 TerrainPointUnderPointer() =>

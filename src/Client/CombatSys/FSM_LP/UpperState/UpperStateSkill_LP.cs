@@ -26,6 +26,7 @@ public class UpperStateSkill_LP : UpperState_LP
     public bool m_bAniBlend;
     public bool m_bAutoNormalAttack;
     public readonly tagEventCache m_eventCache = new();
+    private readonly tagUseSkillEvent m_nextAttack = new();
     public int m_AttackEndTime;
     public int m_AttackEndDelayTime = 500;
 
@@ -153,10 +154,12 @@ public class UpperStateSkill_LP : UpperState_LP
         if (target is not null && !ReferenceEquals(target, pRole) && !target.IsDead() && m_bAutoNormalAttack
             && (!m_pFSM.IsMoveState() || CombatSysUtil.Instance.NormalAttackCanMove()))
         {
-            var next = new tagUseSkillEvent
-            {
-                SkillID = WorldPorts.Get<ISkillBook>().NormalTypeID, Level = WorldPorts.Get<ISkillBook>().NormalLevel, TargetRoleID = m_targetID, bSend = true,
-            };
+            // The next normal attack, filled into this state's own event: the state reads it as it starts
+            // and a sent attack pursues without it, so nothing keeps it.
+            var next = m_nextAttack;
+            var book = WorldPorts.Get<ISkillBook>();
+            (next.SkillID, next.Level, next.TargetRoleID, next.bSend) = (book.NormalTypeID, book.NormalLevel, m_targetID, true);
+            (next.MovieSpeed, next.Serial, next.Shortcut, next.boHited, next.bRetaliateGuard, next.bFromServerEvent) = (0, 0, 0, false, false, false);
             if (!m_pFSM.TryChange2UpperState(EUpperState.Skill, next)) m_pFSM.Change2UpperState_Idle();
             return;
         }
