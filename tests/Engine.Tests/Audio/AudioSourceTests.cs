@@ -32,6 +32,20 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_device_without_sound_keeps_the_last_plays_only_and_stops_growing()
+    {
+        // The device of a client that finds no sound device: it hears every sound of a long session.
+        var s = Source();
+        s.Clip = Clip("beep", 0.25);
+        for (int i = 0; i < NullAudioDevice.MaxPlayed; i++) s.Play();
+        int capacity = _device.Played.Capacity;
+        for (int i = 0; i < 3 * NullAudioDevice.MaxPlayed; i++) { s.Volume = i == 3 * NullAudioDevice.MaxPlayed - 1 ? 0.5f : 1f; s.Play(); }
+        Assert.InRange(_device.Played.Count, NullAudioDevice.MaxPlayed / 2, NullAudioDevice.MaxPlayed);
+        Assert.Equal(capacity, _device.Played.Capacity);
+        Assert.Equal(0.5f, _device.Played[^1].Volume, 4);
+    }
+
+    [Fact]
     public void PlayTimeRunsOnTheEngineClockUntilTheClipEnds()
     {
         var s = Source();
