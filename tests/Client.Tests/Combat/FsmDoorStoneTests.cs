@@ -32,7 +32,11 @@ public sealed class FsmDoorStoneTests : ClientTest, IDisposable
         NpcRig.At(1000);
         _door.m_DynFSM = new FSM_DYN(_door, _body);
         _door.m_DynFSM.Initialize();
-        _onShown = _shown.Add;
+        // The machines fill one record again for each change shown: a hearer that keeps one copies it.
+        _onShown = e => _shown.Add(new tagShowHPChangeEvent
+        {
+            RoleID = e.RoleID, SrcRoleID = e.SrcRoleID, eCause = e.eCause, bMiss = e.bMiss, bCrit = e.bCrit, nHPChange = e.nHPChange, bBlocked = e.bBlocked,
+        });
         TGameMessage.AddListener(GameEventType.HPChangeEvent, _onShown);
         TestPorts.Quake(() => _quakes++);
     }

@@ -70,7 +70,11 @@ internal sealed class NpcRig : IDisposable
         Fsm.Initialize();
         Npc.m_pFSM = Fsm;
         Body.Calls.Clear();
-        _onShown = Shown.Add;
+        // The machines fill one record again for each change shown: a hearer that keeps one copies it.
+        _onShown = e => Shown.Add(new tagShowHPChangeEvent
+        {
+            RoleID = e.RoleID, SrcRoleID = e.SrcRoleID, eCause = e.eCause, bMiss = e.bMiss, bCrit = e.bCrit, nHPChange = e.nHPChange, bBlocked = e.bBlocked,
+        });
         // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
         _onHit = h =>
         {

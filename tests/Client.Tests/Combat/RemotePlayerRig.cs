@@ -41,7 +41,11 @@ internal sealed class RemotePlayerRig : IDisposable
             ID = BowSkill, Action = "atk6", Kind = RoleMagicKind.FarAttack, MagicType = RoleMagicType.MAGICTYPE_BOWING, Sound = 20,
         };
         skills[NoTrackSkill] = new TagSkillProto { ID = NoTrackSkill, Kind = RoleMagicKind.Attack };
-        _onText = Texts.Add;
+        // The machines fill one record again for each change shown: a hearer that keeps one copies it.
+        _onText = e => Texts.Add(new tagShowHPChangeEvent
+        {
+            RoleID = e.RoleID, SrcRoleID = e.SrcRoleID, eCause = e.eCause, bMiss = e.bMiss, bCrit = e.bCrit, nHPChange = e.nHPChange, bBlocked = e.bBlocked,
+        });
         // The attack actions fill one record again for each hit: a hearer that keeps one copies it.
         _onHit = h =>
         {

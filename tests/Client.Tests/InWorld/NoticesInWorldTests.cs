@@ -75,7 +75,7 @@ public sealed class NoticesInWorldTests : ClientTest, IDisposable
         GameSet.Instance.m_vecSettings[EGameSettings.ShowHPMPText] = 1;
         _h.Until(() => RoleMgr.Instance.m_roleMap.Values.Any(r => r.IsMonster || r.IsNPC), "a creature in view");
         var creature = RoleMgr.Instance.m_roleMap.Values.First(r => r.IsMonster || r.IsNPC);
-        Client.CombatSys.HoldBackShow.ShowHPChange(creature, new tagNS_RoleHPChange { RoleID = creature.ID, SrcRoleID = lp.ID, HPChange = -42 });
+        Client.CombatSys.HoldBackShow.ShowHPChange(creature, new tagNS_RoleHPChange { RoleID = creature.ID, SrcRoleID = lp.ID, HPChange = -42 }, new());
         var text = Assert.Single(tips.m_vFloatInfoArray);
         Assert.Equal((creature.ID, "42"), (text.roleID, text.Text));
         var head = creature.GetHeadPos();

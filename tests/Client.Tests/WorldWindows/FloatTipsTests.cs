@@ -93,8 +93,8 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
     {
         _near.MaxHP = 1000;
         _near.HP = 1000;
-        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -123 });
-        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -250, bCrit = true });
+        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -123 }, new());
+        Client.CombatSys.HoldBackShow.ShowHPChange(_near, new tagNS_RoleHPChange { RoleID = Near, SrcRoleID = Local, HPChange = -250, bCrit = true }, new());
         Assert.Equal([(Near, EChangeType.EChange_HPDec, "123"), (Near, EChangeType.EChange_Crit, "250")], Live());
     }
 

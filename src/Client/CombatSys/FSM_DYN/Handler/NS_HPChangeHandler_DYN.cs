@@ -7,6 +7,7 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
 {
     public const int TimeOut = 800;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
+    private readonly HPChangeShow m_texts = new();
 
     public int HeldCount => m_cache.Count;
 
@@ -17,7 +18,7 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
         if (cmd.RoleID != door.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
         if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Add(cmd);
-        else HoldBackShow.ShowHPChange(door, cmd);
+        else HoldBackShow.ShowHPChange(door, cmd, m_texts);
     }
 
     public override void OnGameEvent(tagGameEvent pEvent)
@@ -31,12 +32,12 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
         var door = m_pFSM.GetDynamic();
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
         {
-            HoldBackShow.ShowHPChange(door, cmd);
+            HoldBackShow.ShowHPChange(door, cmd, m_texts);
             HoldBackShow.OnReleased(door, cmd, m_pFSM.OnGameEvent, critSound: true);
         });
     }
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetDynamic(), cmd));
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetDynamic(), cmd, m_texts));
 }

@@ -75,11 +75,9 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
         if (cmd.bPowerEffect) PlayPowerEffect();
     }
 
-    private static void SendShowEvent(tagNS_RoleHPChange cmd) =>
-        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
-        {
-            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, bMiss = cmd.bMiss, bCrit = cmd.bCrit, nHPChange = cmd.HPChange, bBlocked = false,
-        });
+    private readonly HPChangeShow m_texts = new();
+
+    private void SendShowEvent(tagNS_RoleHPChange cmd) => m_texts.Show(cmd, withCause: false);
 
     private void PlayPowerEffect()
     {

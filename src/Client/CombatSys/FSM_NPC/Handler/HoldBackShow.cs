@@ -12,14 +12,10 @@ namespace Client.CombatSys;
 public static class HoldBackShow
 {
     /// <summary>Applies a life change and lets the floating texts show it, with the message's cause.</summary>
-    public static void ShowHPChange(Role role, tagNS_RoleHPChange cmd)
+    public static void ShowHPChange(Role role, tagNS_RoleHPChange cmd, HPChangeShow texts)
     {
         role.AddHP(cmd.HPChange);
-        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
-        {
-            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, eCause = cmd.eCause,
-            bMiss = cmd.bMiss, bCrit = cmd.bCrit, nHPChange = cmd.HPChange, bBlocked = false,
-        });
+        texts.Show(cmd, withCause: true);
     }
 
     /// <summary>The extra feedback of a released life change: the flinch, and for the player's own critical hit the quake.</summary>

@@ -7,6 +7,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
 {
     public const int TimeOut = 3000;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
+    private readonly HPChangeShow m_texts = new();
 
     public int HeldCount => m_cache.Count;
 
@@ -16,7 +17,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
         var npc = m_pFSM.GetNPC();
         if (cmd.RoleID != npc.ID) return;
         if (IfNeedCacheCmd(cmd)) m_cache.Add(cmd);
-        else HoldBackShow.ShowHPChange(npc, cmd);
+        else HoldBackShow.ShowHPChange(npc, cmd, m_texts);
     }
 
     private bool IfNeedCacheCmd(tagNS_RoleHPChange cmd)
@@ -48,7 +49,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
             m_cache.Release(m_isItsHit ??= d => d.cmd.SrcRoleID == m_hit!.SrcRoleID && m_hit.Serial >= d.cmd.PacketSerial, m_show ??= cmd =>
             {
                 var npc = m_pFSM.GetNPC();
-                HoldBackShow.ShowHPChange(npc, cmd);
+                HoldBackShow.ShowHPChange(npc, cmd, m_texts);
                 HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, critSound: false);
             });
         }
@@ -57,5 +58,5 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetNPC(), cmd));
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetNPC(), cmd, m_texts));
 }

@@ -79,12 +79,9 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
     private Action<tagNS_RoleHPChange>? m_releaseOld;
     public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= ShowText);
 
-    private static void ShowText(tagNS_RoleHPChange cmd) =>
-        TGameMessage.Broadcast(GameEventType.HPChangeEvent, new tagShowHPChangeEvent
-        {
-            RoleID = cmd.RoleID, SrcRoleID = cmd.SrcRoleID, bMiss = cmd.bMiss, bCrit = cmd.bCrit,
-            bBlocked = false, nHPChange = cmd.HPChange,
-        });
+    private readonly HPChangeShow m_texts = new();
+
+    private void ShowText(tagNS_RoleHPChange cmd) => m_texts.Show(cmd, withCause: false);
 
     /// <summary>The shield of a powered player; the last one it started gives way to the new one.</summary>
     private void PlayPowerEffect()

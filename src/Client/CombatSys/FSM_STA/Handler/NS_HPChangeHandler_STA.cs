@@ -7,6 +7,7 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
 {
     public const int TimeOut = 800;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
+    private readonly HPChangeShow m_texts = new();
 
     public int HeldCount => m_cache.Count;
 
@@ -17,7 +18,7 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
         if (cmd.RoleID != stone.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(cmd.SrcRoleID);
         if (cmd.eCause == ERoleHPChangeCause.SkillDamage && (e is null || cmd.PacketSerial >= e.Serial)) m_cache.Add(cmd);
-        else HoldBackShow.ShowHPChange(stone, cmd);
+        else HoldBackShow.ShowHPChange(stone, cmd, m_texts);
     }
 
     public override void OnGameEvent(tagGameEvent pEvent)
@@ -31,12 +32,12 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
         var stone = m_pFSM.GetStone();
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && d.cmd.PacketSerial <= e.Serial, cmd =>
         {
-            HoldBackShow.ShowHPChange(stone, cmd);
+            HoldBackShow.ShowHPChange(stone, cmd, m_texts);
             HoldBackShow.OnReleased(stone, cmd, m_pFSM.OnGameEvent, critSound: true);
         });
     }
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;
-    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetStone(), cmd));
+    public override void Update() => m_cache.ReleaseOlder(TimeOut, m_releaseOld ??= cmd => HoldBackShow.ShowHPChange(m_pFSM.GetStone(), cmd, m_texts));
 }
