@@ -62,17 +62,27 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         else if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
         {
             // The walk covers every entry held when the hit came, also those the first flinch dropped.
-            m_cache.Release(d =>
-            {
-                var cmd = d.cmd;
-                if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) return false;
-                ShowText(cmd);
-                m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
-                if (cmd.bCrit && cmd.SrcRoleID == RoleMgr.Instance.LocalPlayerID) ClientMain.Instance?.PlayQuake();
-                if (cmd.bPowerEffect) PlayPowerEffect();
-                return true;
-            });
+            // It is made once and reads the hit from a field (kept over a walk within the walk).
+            var outer = m_hit;
+            m_hit = hit;
+            try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
+            finally { m_hit = outer; }
         }
+    }
+
+    private tagHitTargetEvent? m_hit;
+    private Func<tagData<tagNS_RoleHPChange>, bool>? m_showAtHit;
+
+    private bool ShowAtHit(tagData<tagNS_RoleHPChange> d)
+    {
+        var cmd = d.cmd;
+        var hit = m_hit!;
+        if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) return false;
+        ShowText(cmd);
+        m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
+        if (cmd.bCrit && cmd.SrcRoleID == RoleMgr.Instance.LocalPlayerID) ClientMain.Instance?.PlayQuake();
+        if (cmd.bPowerEffect) PlayPowerEffect();
+        return true;
     }
 
     // Made once: the frame's check allocates nothing.
