@@ -133,6 +133,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private int _frame;
     // Renderer.EnableCount when the new renderers were last prepared.
     private int _enables = -1;
+    private bool _prepared;
     /// <summary>
     /// Frames between sweeps of device copies; a mesh unseen for two sweeps that no enabled renderer
     /// holds is freed (drawn again, it is uploaded again).
@@ -227,10 +228,14 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     /// </summary>
     private void PrepareNew()
     {
+        int enabled = Renderer.EnableCount - _enables;
         _enables = Renderer.EnableCount;
         bool shaders = UsesShaders;
         var all = Renderer.All;
-        for (int i = 0; i < all.Count; i++)
+        // Renderers are listed in the order they were enabled: the new ones are among the last that many.
+        int from = enabled > 0 && enabled < all.Count && _prepared ? all.Count - enabled : 0;
+        _prepared = true;
+        for (int i = from; i < all.Count; i++)
         {
             var r = all[i];
             if (_renderers.TryGetValue(r, out _)) continue;

@@ -60,7 +60,6 @@ public sealed class DrawAllocationTests(ITestOutputHelper output) : EngineTest
                 return r;
             }
             var ahead = Box("ahead", new Vector3(0, 0, 4));
-            var behind = Box("behind", new Vector3(0, 0, -4));
             var cam = new GameObject("Main Camera").AddComponent<Camera>();
             using var renderer = World3DRenderer.Attach(host);
             long start = 0, drawn = 0;
@@ -71,6 +70,10 @@ public sealed class DrawAllocationTests(ITestOutputHelper output) : EngineTest
             host.RunFrames(3);
             Skip.IfNot(renderer.UsesShaders, "no shader path: " + renderer.FallbackReason);
             Assert.True(ahead.IsVisible);
+            // Added later, as a role arriving is, and out of view.
+            var behind = Box("behind", new Vector3(0, 0, -4));
+            Box("beside it", new Vector3(3, 0, -4));
+            host.RunFrames(2);
             Assert.False(behind.IsVisible);
 
             long Turn(Vector3 forward, MeshRenderer comes, int frames)
