@@ -82,6 +82,8 @@ public sealed class RoleFloatTipsFrame : GameFrame
         FrameRoot.AddToUIRoot(FloatRoot);
         m_font = ResMgr.GetFontAsset(tagFloatInfo.FontName, "");
         if (m_font is null) Log.Warning(string.Format("Font {0} is missing; floating texts use the default font", tagFloatInfo.FontName));
+        // The font's first glyph makes its atlas page (a megabyte): made here with the world, not at the first blow of a fight.
+        else m_font.GetGlyph('0', tagFloatInfo.FontSize);
     }
 
     // ---- listeners ----

@@ -52,7 +52,8 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         public Matrix4x4[] Bones = [];
         public DeviceMesh? Device;
         public WeakReference<Renderer>? Owner;
-        public readonly Vector4[] Palette = new Vector4[GpuShaders.MaxBones * 3];
+        // Three rows a bone, as many as the renderer has: a static mesh needs one bone's, not the palette's 64.
+        public Vector4[] Palette = [];
         public int PaletteBones;
         // Skinned on the CPU for the shader path: the vertices, their buffer, the vertex array
         // drawing them with the device mesh's other buffers, and the camera pass they were made in.
@@ -130,7 +131,13 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
     private Texture2D _white;
     private Matrix4x4 _viewProj = Matrix4x4.Identity;
     private int _frame;
-    /// <summary>Frames between sweeps of device copies; a mesh unseen for two sweeps is freed (drawn again, it is uploaded again).</summary>
+    // Renderer.EnableCount when the new renderers were last prepared.
+    private int _enables = -1;
+    private bool _prepared;
+    /// <summary>
+    /// Frames between sweeps of device copies; a mesh unseen for two sweeps that no enabled renderer
+    /// holds is freed (drawn again, it is uploaded again).
+    /// </summary>
     private const int SweepFrames = 300;
 
     /// <summary>Draw on the CPU path even where shaders run (for comparisons; the fallback path).</summary>
@@ -193,6 +200,7 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
         DrawCalls = 0;
         RenderersDrawn = 0;
         for (int i = 0; i < Renderer.All.Count; i++) Renderer.All[i].IsVisible = false;
+        if (_enables != Renderer.EnableCount) PrepareNew();
         ReleaseTargets();
 
         _cameras.Clear();
@@ -211,6 +219,32 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
             return t != 0 ? t : a.Depth.CompareTo(b.Depth);
         });
         for (int i = 0; i < _cameras.Count; i++) RenderCamera(_cameras[i]);
+    }
+
+    /// <summary>
+    /// Makes the drawing data (and on the shader path the device copy of the mesh) of renderers
+    /// enabled since the last frame, in the frame they appear (a map's load, a role's arrival):
+    /// a town's walls coming into view for the first time on a walk then cost the frame nothing.
+    /// </summary>
+    private void PrepareNew()
+    {
+        int enabled = Renderer.EnableCount - _enables;
+        _enables = Renderer.EnableCount;
+        bool shaders = UsesShaders;
+        var all = Renderer.All;
+        // Renderers are listed in the order they were enabled: the new ones are among the last that many.
+        int from = enabled > 0 && enabled < all.Count && _prepared ? all.Count - enabled : 0;
+        _prepared = true;
+        for (int i = from; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (_renderers.TryGetValue(r, out _)) continue;
+            var d = Data(r);
+            bool skinned = r is SkinnedMeshRenderer { Bones.Length: > 0 and <= GpuShaders.MaxBones } && d.Mesh is { IsSkinned: true };
+            int rows = 3 * (skinned ? ((SkinnedMeshRenderer)r).Bones.Length : 1);
+            if (d.Palette.Length < rows) d.Palette = new Vector4[rows];
+            if (shaders && d.Mesh != null && d.Device is null) d.Device = DeviceOf(d.Mesh);
+        }
     }
 
     private static bool EngineObjectAlive(Camera c) => Scene.EngineObject.IsAlive(c) && Scene.EngineObject.IsAlive(c.GameObject);
@@ -526,10 +560,15 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
 
     /// <summary>
     /// Frees what destroyed renderers and long-unseen meshes hold on the device, so that a long
-    /// session with roles coming and going does not grow without end.
+    /// session with roles coming and going does not grow without end. The meshes of the scene's
+    /// enabled renderers stay, seen or not: a house behind the player is drawn again when the
+    /// walk turns, and uploading it again would cost that frame its vertices' copies.
     /// </summary>
     private void Sweep()
     {
+        var all = Renderer.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].DrawMesh is { } held && _deviceMeshes.TryGetValue(held, out var kept)) kept.LastFrame = _frame;
         for (int i = _liveData.Count - 1; i >= 0; i--)
         {
             var d = _liveData[i];
@@ -578,12 +617,14 @@ public sealed unsafe class World3DRenderer : IDisposable, IGraphicsDevice
                 int nb = sk.Bones.Length;
                 if (nb > GpuShaders.MaxBones) return false;
                 if (d.Bones.Length < nb) d.Bones = new Matrix4x4[nb];
+                if (d.Palette.Length < nb * 3) d.Palette = new Vector4[nb * 3];
                 sk.ComputeBoneMatrices(d.Bones);
                 for (int b = 0; b < nb; b++) Rows(d.Bones[b], d.Palette, b);
                 d.PaletteBones = nb;
             }
             else
             {
+                if (d.Palette.Length < 3) d.Palette = new Vector4[3];
                 Rows(r.Transform.LocalToWorldMatrix, d.Palette, 0);
                 d.PaletteBones = 1;
             }

@@ -25,7 +25,9 @@ public sealed class RaylibUIDrawer : IDisposable
     public int TextureCount => _textures.Count;
     private Texture2D _white;
     private bool _haveWhite;
+    // Glyph page rows converted for upload, a strip at a time.
     private byte[] _rgba = [];
+    private const int StripRows = 32;
 
     /// <summary>Connects the UI clipboard to the system's.</summary>
     public static unsafe void UseSystemClipboard()
@@ -153,19 +155,21 @@ public sealed class RaylibUIDrawer : IDisposable
         // and any not uploaded yet down to the row below the last change.
         int top = Math.Min(Math.Max(0, page.DirtyTop - 1), e.RowsUploaded);
         int bottom = Math.Min(size, Math.Max(page.DirtyBottom + 1, top));
-        int rows = bottom - top;
-        if (rows > 0)
+        // In strips of a fixed height through one buffer: new glyphs at sizes not drawn before (a
+        // hit number growing) would otherwise make a larger buffer each time their rows reach lower.
+        if (_rgba.Length < size * StripRows * 4) _rgba = new byte[size * StripRows * 4];
+        int stripRows = _rgba.Length / (size * 4);
+        var src = page.Pixels;
+        for (int y = top; y < bottom; y += stripRows)
         {
-            int need = size * rows * 4;
-            if (_rgba.Length < need) _rgba = new byte[need];
+            int rows = Math.Min(stripRows, bottom - y);
             // Little-endian RGBA: white in the colour bytes, the coverage in the alpha byte.
-            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_rgba.AsSpan(0, need));
-            var src = page.Pixels;
-            for (int i = 0, s = top * size; i < dst.Length; i++, s++)
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_rgba.AsSpan(0, size * rows * 4));
+            for (int i = 0, s = y * size; i < dst.Length; i++, s++)
                 dst[i] = 0x00FFFFFFu | (uint)src[s] << 24;
-            fixed (byte* p = _rgba) RL.UpdateTextureRec(e.Tex, new Rectangle(0, top, size, rows), p);
-            e.RowsUploaded = Math.Max(e.RowsUploaded, bottom);
+            fixed (byte* p = _rgba) RL.UpdateTextureRec(e.Tex, new Rectangle(0, y, size, rows), p);
         }
+        if (bottom > top) e.RowsUploaded = Math.Max(e.RowsUploaded, bottom);
         page.MarkUploaded();
         e.Version = page.Version;
     }

@@ -320,6 +320,8 @@ public class UILabel : UIWidget
     {
         float lineTop = font.Ascent(_layout.FinalSize) * scale;
         float scroll = _singleLine ? ScrollX : 0;
+        int raster = UIFont.RasterSize(px);
+        float stretch = px == raster ? 1f : (float)px / raster;
         foreach (ref readonly var g in _layout.Glyphs)
         {
             if (!Shown(g.X, g.Advance)) continue;
@@ -339,24 +341,25 @@ public class UILabel : UIWidget
             {
                 var atlas = face.Atlas;
                 float inv = 1f / atlas.PageSize;
-                var e = face.GetGlyph(g.Codepoint, px);
+                var e = face.GetGlyph(g.Codepoint, raster);
                 if (!e.IsEmpty)
                 {
                     var page = atlas.GetPage(e.Page);
-                    float x0 = MathF.Round(penX) + e.OffsetX, y0 = MathF.Round(penY) + e.OffsetY;
+                    float x0 = MathF.Round(penX) + e.OffsetX * stretch, y0 = MathF.Round(penY) + e.OffsetY * stretch;
+                    float w = e.Width * stretch, h = e.Height * stretch;
                     float u0 = e.X * inv, v0 = e.Y * inv, u1 = (e.X + e.Width) * inv, v1 = (e.Y + e.Height) * inv;
                     if ((g.Style & GlyphStyle.Italic) != 0)
                     {
-                        float k = e.Height * 0.2f, top = (penY - y0) / e.Height * k;
+                        float k = h * 0.2f, top = (penY - y0) / h * k;
                         ctx.List.Quad(page,
                             new UIVertex { X = x0 + top, Y = y0, U = u0, V = v0, Color = col },
-                            new UIVertex { X = x0 + e.Width + top, Y = y0, U = u1, V = v0, Color = col },
-                            new UIVertex { X = x0 + e.Width + top - k, Y = y0 + e.Height, U = u1, V = v1, Color = col },
-                            new UIVertex { X = x0 + top - k, Y = y0 + e.Height, U = u0, V = v1, Color = col });
+                            new UIVertex { X = x0 + w + top, Y = y0, U = u1, V = v0, Color = col },
+                            new UIVertex { X = x0 + w + top - k, Y = y0 + h, U = u1, V = v1, Color = col },
+                            new UIVertex { X = x0 + top - k, Y = y0 + h, U = u0, V = v1, Color = col });
                     }
-                    else ctx.List.Quad(page, x0, y0, x0 + e.Width, y0 + e.Height, u0, v0, u1, v1, col);
+                    else ctx.List.Quad(page, x0, y0, x0 + w, y0 + h, u0, v0, u1, v1, col);
                     if ((g.Style & GlyphStyle.Bold) != 0)
-                        ctx.List.Quad(page, x0 + 1, y0, x0 + 1 + e.Width, y0 + e.Height, u0, v0, u1, v1, col);
+                        ctx.List.Quad(page, x0 + 1, y0, x0 + 1 + w, y0 + h, u0, v0, u1, v1, col);
                 }
             }
             if ((g.Style & (GlyphStyle.Underline | GlyphStyle.Strike)) != 0)

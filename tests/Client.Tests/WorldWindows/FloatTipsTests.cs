@@ -272,6 +272,19 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_numbers_font_has_its_atlas_page_from_the_windows_start_so_the_first_blow_makes_none()
+    {
+        var font = ResMgr.GetFontAsset(tagFloatInfo.FontName, "");
+        Assert.NotNull(font);
+        Assert.Equal(1, font.Atlas.PageCount);
+        int glyphs = font.Atlas.GetPage(0).Version;
+        Hit(Near, -120);
+        Wait(0.3);
+        Assert.True(font.Atlas.GetPage(0).Version > glyphs, "the number was not drawn in its font");
+        Assert.Equal(1, font.Atlas.PageCount);
+    }
+
+    [Fact]
     public void Expired_texts_and_texts_of_roles_gone_go_back_to_the_pool_and_their_labels_are_used_again()
     {
         for (int i = 0; i < 300; i++) Hit(i % 2 == 0 ? Near : Far, i, source: Local);

@@ -1,3 +1,4 @@
+using Engine.UI;
 using Engine.UI.Text;
 
 namespace Engine.Tests.UI;
@@ -62,6 +63,65 @@ public class FontTests : EngineTest
         Assert.Equal(0, font.Face.GetGlyphIndex(0x10FFFF));
         Assert.True(font.GetGlyph(' ', 20).IsEmpty);
         Assert.True(font.Advance(' ', 20) > 0);
+    }
+
+    [Fact]
+    public void A_glyph_at_a_size_not_drawn_before_is_read_and_rasterised_without_allocating()
+    {
+        // Hit numbers draw digits at sizes never drawn before blow after blow: each new size is one more glyph to read and fill.
+        var face = UiFixtures.NewFont().Face;
+        var raster = new GlyphRasterizer();
+        var scratch = new byte[160 * 160];
+        int[] glyphs = [face.GetGlyphIndex('8'), face.GetGlyphIndex('@'), face.GetGlyphIndex('中')];
+        foreach (var g in glyphs) raster.Render(face, g, face.ScaleForPixelHeight(120), ref scratch); // the buffers at their largest
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int px = 20; px < 120; px += 7)
+            foreach (var g in glyphs) Assert.True(raster.Render(face, g, face.ScaleForPixelHeight(px), ref scratch).Width > 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(12, 12)]
+    [InlineData(48, 48)]
+    [InlineData(49, 48)]
+    [InlineData(50, 52)]
+    [InlineData(95, 96)]
+    [InlineData(97, 96)]
+    [InlineData(101, 104)]
+    [InlineData(116, 120)]
+    public void Sizes_up_to_48_pixels_are_rasterised_as_asked_and_larger_ones_in_steps(int asked, int rasterised)
+    {
+        Assert.Equal(rasterised, UIFont.RasterSize(asked));
+        Assert.InRange(MathF.Abs(rasterised - asked) / (float)asked, 0f, 0.042f);
+    }
+
+    [Fact]
+    public void A_text_sweeping_its_size_fills_the_atlas_with_a_few_large_sizes_drawn_at_the_size_asked()
+    {
+        // A hit number pops up at three times its size and shrinks to 0.8 of it (29 to 115 pixels here).
+        using var ui = new UiHarness();
+        var font = UiFixtures.NewFont();
+        var label = ui.Add<UILabel>("hit", ui.Panel("tips", 0).Transform, 0, 0, collider: false);
+        label.Font = font;
+        label.FontSize = 36;
+        label.Overflow = TextOverflow.ResizeFreely;
+        label.Text = "1234567890";
+        for (float s = 3.2f; s >= 0.8f; s -= 0.005f)
+        {
+            label.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1);
+            ui.Host.RunFrame();
+        }
+        int glyphs = 0;
+        for (int i = 0; i < font.Atlas.PageCount; i++) glyphs += font.Atlas.GetPage(i).Version;
+        // Each digit at the 20 sizes to 48 pixels and the 14 steps above them, not at all 87 sizes passed.
+        Assert.Equal(10 * 34, glyphs);
+
+        // Drawn stretched from its step, a large glyph keeps the height of the size asked for.
+        label.Transform.LocalScale = new System.Numerics.Vector3(116 / 36f, 116 / 36f, 1);
+        ui.Host.RunFrame();
+        var quad = UISystem.DrawList.Vertices[..4];
+        float height = MathF.Max(quad[2].Y, quad[3].Y) - MathF.Min(quad[0].Y, quad[1].Y);
+        Assert.Equal(UiFixtures.NewFont().GetGlyph('1', 116).Height, height, 1.0);
     }
 
     [Theory]

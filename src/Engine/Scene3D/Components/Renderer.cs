@@ -15,6 +15,7 @@ public abstract class Renderer : Behaviour
     internal sealed class Statics
     {
         internal readonly List<Renderer> Enabled_ = new(1024);
+        internal int Enables;
     }
 
     private static Statics S => Engine.Core.EngineState.Current.Renderers;
@@ -25,6 +26,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Every enabled renderer on an active object, in the order they were enabled.</summary>
     public static IReadOnlyList<Renderer> All => Enabled_;
+
+    /// <summary>Times any renderer was enabled: a backend that prepares what it draws looks for new ones when it changes.</summary>
+    internal static int EnableCount => S.Enables;
 
     public Material[] SharedMaterials
     {
@@ -66,6 +70,10 @@ public abstract class Renderer : Behaviour
     /// <summary>Set by the backend for the last frame: whether any camera drew it.</summary>
     public bool IsVisible { get; set; }
 
-    protected override void OnEnable() => Enabled_.Add(this);
+    protected override void OnEnable()
+    {
+        Enabled_.Add(this);
+        S.Enables++;
+    }
     protected override void OnDisable() => Enabled_.Remove(this);
 }

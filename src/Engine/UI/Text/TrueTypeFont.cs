@@ -255,7 +255,8 @@ public sealed class TrueTypeFont
                 while (rep-- > 0 && i < n) flags[i++] = fl;
             }
         }
-        int[] xs = new int[n];
+        // A new glyph (a hit number at a size not drawn before) is read without a heap array.
+        Span<int> xs = n <= 1024 ? stackalloc int[n] : new int[n];
         int v = 0;
         for (int i = 0; i < n; i++)
         {

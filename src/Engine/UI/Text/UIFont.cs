@@ -70,6 +70,18 @@ public sealed class UIFont
     public float Kerning(int left, int right, float size) =>
         Face.GetKerning(Face.GetGlyphIndex(left), Face.GetGlyphIndex(right)) * Scale(size);
 
+    /// <summary>Pixel sizes up to this are rasterised as asked; larger ones from a few steps (<see cref="RasterSize"/>).</summary>
+    public const int ExactSizes = 48;
+
+    /// <summary>
+    /// The size a glyph wanted at a pixel size is rasterised at: the size itself up to
+    /// <see cref="ExactSizes"/>, above it the nearest of steps 4 pixels apart (8 above 96), drawn
+    /// scaled by at most 4 %. A text whose size sweeps (a hit number that pops up large and shrinks)
+    /// would otherwise rasterise every digit again at every pixel size it passes, filling the atlas.
+    /// </summary>
+    public static int RasterSize(int pixelSize) =>
+        pixelSize <= ExactSizes ? pixelSize : pixelSize <= 96 ? (pixelSize + 2) / 4 * 4 : (pixelSize + 4) / 8 * 8;
+
     /// <summary>The atlas entry of a codepoint at a whole pixel size, rasterising it the first time.</summary>
     public GlyphEntry GetGlyph(int codepoint, int pixelSize)
     {
