@@ -49,9 +49,12 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        if (pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit) return;
-        m_cache.Release(d => IfNeedClearCmd(hit, d.cmd), OnRelease);
+        if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit) ReleaseFor(hit);
     }
+
+    // Apart from the check: every event of the player's machine comes here (each step of a walk), and
+    // the walk's closure would be made for each of them.
+    private void ReleaseFor(tagHitTargetEvent hit) => m_cache.Release(d => IfNeedClearCmd(hit, d.cmd), OnRelease);
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;
