@@ -16,8 +16,20 @@ public sealed class NullAudioDevice : IAudioDevice
     /// <summary>Every voice made and not yet disposed.</summary>
     public IReadOnlyList<NullAudioVoice> Voices => _voices;
 
-    /// <summary>Every Play with a clip, oldest first.</summary>
-    public List<PlayRecord> Played { get; } = [];
+    /// <summary>The most plays <see cref="Played"/> keeps.</summary>
+    public const int MaxPlayed = 64;
+
+    /// <summary>
+    /// The last <see cref="MaxPlayed"/> plays with a clip, oldest first. A client without a sound card plays on this device all
+    /// session (every step and call), so older ones are let go.
+    /// </summary>
+    public List<PlayRecord> Played { get; } = new(MaxPlayed);
+
+    internal void Record(PlayRecord play)
+    {
+        if (Played.Count >= MaxPlayed) Played.RemoveAt(0);
+        Played.Add(play);
+    }
 
     public IAudioVoice CreateVoice()
     {

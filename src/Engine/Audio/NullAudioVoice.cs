@@ -13,7 +13,7 @@ public sealed class NullAudioVoice : ClockedVoice
     {
         if (Clip == null) return;
         PlayCount++;
-        _device.Played.Add(new NullAudioDevice.PlayRecord(Clip.Name, Volume, Pan, Loop, this));
+        _device.Record(new NullAudioDevice.PlayRecord(Clip.Name, Volume, Pan, Loop, this));
     }
 
     public override void Dispose()
