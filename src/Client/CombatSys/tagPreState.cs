@@ -6,7 +6,8 @@ namespace Client.CombatSys;
 /// <summary>
 /// The movement a player asked for during a jump, fall or slide, replayed when that short movement
 /// ends. The slots hold the askers' own event objects (not copies): the replay sees later changes
-/// and writes its start point into the same object.
+/// and writes its start point into the same object. A keyboard walk's is the walking state's own
+/// record or a copy, never the walk keys' (they fill theirs again for every walk).
 /// </summary>
 public sealed class tagPreState
 {

@@ -153,8 +153,12 @@ public sealed class MiniMapFrame : GameFrame
         if (now == m_ptLocalPlayerPos) return;
         m_ptLocalPlayerPos = now;
         // Formatted into characters the label copies (a walk changes them several times a second): no string for each step.
+        // Each number is written by itself: the interpolated form boxes them in its first, unoptimised calls.
         Span<char> text = stackalloc char[32];
-        if (text.TryWrite(CultureInfo.InvariantCulture, $"{now.Item1} : {now.Item2}", out int n)) m_pStPos.SetText(text[..n]);
+        if (!now.Item1.TryFormat(text, out int n, default, CultureInfo.InvariantCulture)) return;
+        " : ".CopyTo(text[n..]);
+        n += 3;
+        if (now.Item2.TryFormat(text[n..], out int m, default, CultureInfo.InvariantCulture)) m_pStPos.SetText(text[..(n + m)]);
     }
 
     public override bool IsVisible() => true;

@@ -7,4 +7,6 @@ public class tagKeyboardMoveEvent : tagGameEvent
 {
     public Vector3 start;
     public EWalkDir dir;
+
+    public void CopyFrom(tagKeyboardMoveEvent e) => (start, dir) = (e.start, e.dir);
 }

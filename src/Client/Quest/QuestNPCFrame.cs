@@ -59,17 +59,6 @@ public sealed class QuestNPCFrame : GameFrame
         return string.Concat(name, "(", How(Tools.DistanceXZ(player, npc), number), ")");
     }
 
-    /// <summary>Whether a row shows what <see cref="RowText"/> would make now, compared in place.</summary>
-    private static bool Shows(string shown, string name, System.Numerics.Vector3 npc, System.Numerics.Vector3 player)
-    {
-        if (npc == System.Numerics.Vector3.Zero) return shown == name;
-        Span<char> number = stackalloc char[32];
-        var how = How(Tools.DistanceXZ(player, npc), number);
-        var s = shown.AsSpan();
-        return s.Length == name.Length + how.Length + 2 && s.StartsWith(name, StringComparison.Ordinal) && s[name.Length] == '('
-            && s.Slice(name.Length + 1, how.Length).SequenceEqual(how) && s[^1] == ')';
-    }
-
     // How far, in words or whole units (formatted into number).
     private static ReadOnlySpan<char> How(float d, Span<char> number)
     {
@@ -83,19 +72,39 @@ public sealed class QuestNPCFrame : GameFrame
     private readonly List<UILabel?> m_rowLabels = new();
     private bool m_rowsMade;
 
-    // The list would come out as it stands (the same NPCs, the same texts): rows made again every
-    // few seconds would be garbage for nothing.
-    private bool Unchanged(HashSet<int> ids, System.Numerics.Vector3 player)
+    // The rows stand for the same NPCs in the same order: rows made again every few seconds would be
+    // garbage for nothing, so only the distances that changed are written into the rows' labels.
+    private bool SameNPCs(HashSet<int> ids)
     {
         int n = 0;
         foreach (int id in ids)
         {
-            if (CreatureData.Instance.FindNpcData(id) is not { } proto) continue;
-            if (n >= m_optflags.Count || m_optflags[n] != id || m_rowLabels[n] is not { } label || !EngineObject.IsAlive(label)
-                || !Shows(label.Text, proto.Name, QuestQuery.Instance.GetNPCPosition(id, false), player)) return false;
+            if (CreatureData.Instance.FindNpcData(id) is null) continue;
+            if (n >= m_optflags.Count || m_optflags[n] != id || m_rowLabels[n] is not { } label || !EngineObject.IsAlive(label)) return false;
             n++;
         }
         return n == m_optflags.Count;
+    }
+
+    /// <summary>Writes each row's text as <see cref="RowText"/> would make it, into the label's own characters.</summary>
+    private void WriteRowTexts(System.Numerics.Vector3 player)
+    {
+        Span<char> number = stackalloc char[32];
+        Span<char> text = stackalloc char[128];
+        for (int i = 0; i < m_optflags.Count; i++)
+        {
+            if (m_rowLabels[i] is not { } label || CreatureData.Instance.FindNpcData(m_optflags[i]) is not { } proto) continue;
+            var npc = QuestQuery.Instance.GetNPCPosition(m_optflags[i], false);
+            if (npc == System.Numerics.Vector3.Zero) { label.Text = proto.Name; continue; }
+            var how = How(Tools.DistanceXZ(player, npc), number);
+            int length = proto.Name.Length + how.Length + 2;
+            if (length > text.Length) { label.Text = RowText(proto.Name, npc, player); continue; }
+            proto.Name.CopyTo(text);
+            text[proto.Name.Length] = '(';
+            how.CopyTo(text[(proto.Name.Length + 1)..]);
+            text[length - 1] = ')';
+            label.SetText(text[..length]);
+        }
     }
 
     /// <summary>Lists the accept-mark NPCs of the map with their distances.</summary>
@@ -105,7 +114,11 @@ public sealed class QuestNPCFrame : GameFrame
         if (m_pListNPCs is null) return;
         var ids = QuestQuery.Instance.GetAcceptQuestNPCs();
         var player = RoleMgr.Instance.LocalPlayer?.Position ?? System.Numerics.Vector3.Zero;
-        if (m_rowsMade && m_optflags.Count == m_rowLabels.Count && m_curRow == m_optflags.Count && Unchanged(ids, player)) return;
+        if (m_rowsMade && m_optflags.Count == m_rowLabels.Count && m_curRow == m_optflags.Count && SameNPCs(ids))
+        {
+            WriteRowTexts(player);
+            return;
+        }
         m_rowsMade = true;
         foreach (var row in m_pListNPCs.GetChildList()) EngineObject.Destroy(row.GameObject);
         m_pListNPCs.Clear();

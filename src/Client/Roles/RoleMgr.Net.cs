@@ -35,6 +35,8 @@ public sealed partial class RoleMgr
         TNetMessage.AddListener<tagNS_UpdateRoleBuff>(ServerMessage.SM_UPDATEBUFF, OnNetUpdateBuff);
         TNetMessage.AddListener<tagNS_RoleLevelChange>(ServerMessage.SM_CHANGEROLELEVEL, OnNetRoleLevelChange);
         TNetMessage.AddListener<tagNS_ChangeState>(ServerMessage.SM_CHANGESTATE, OnNetChangeState);
+        // A door opening or shutting as the player passes: one record read again, since a door copies what it holds back.
+        TNetMessage.ReadInPlace(ServerMessage.SM_CHANGESTATE);
         TNetMessage.AddListener<tagNS_SetPersonalSet>(ServerMessage.SM_PERSONALSET, OnNetPersonalSet);
         TNetMessage.AddListener<tagNS_GetStaticObject>(ServerMessage.SM_SHOWSTATICOBJECT, OnNetShowStatic);
         TNetMessage.AddListener<tagNS_RemoveRemote>(ServerMessage.SM_HIDESTATICOBJECT, OnNetHide);

@@ -18,9 +18,10 @@ public sealed class WalkInput
 {
     private bool m_bKeyWalking;
     private EWalkDir m_keyDir;
-    // A stop carries nothing, so one serves every stop. A walk's start stays a record of its own: the
-    // walk and a pending jump keep the object they were handed and write into it.
+    // A stop carries nothing, so one serves every stop; a start is filled again for each walk (the
+    // walking states and a pending jump copy it, none keeps it).
     private static readonly tagStopKeyboardMoveEvent s_stop = new();
+    private readonly tagKeyboardMoveEvent m_start = new();
 
     // Ground picks and move requests of other windows are the combat input layer's.
     public void Initialize() { }
@@ -70,7 +71,9 @@ public sealed class WalkInput
             if (!CanMove(lp)) return;
             m_bKeyWalking = true;
             m_keyDir = d;
-            lp.OnGameEvent(new tagKeyboardMoveEvent { start = lp.Position, dir = d });
+            m_start.start = lp.Position;
+            m_start.dir = d;
+            lp.OnGameEvent(m_start);
         }
         else if (m_bKeyWalking)
         {

@@ -2,8 +2,7 @@ namespace Engine.Audio;
 
 /// <summary>
 /// A device without output. Everything a real device would be asked to do stays observable: each
-/// voice's clip, gain, pan, loop and play position (on the engine clock), and a record of the last
-/// plays. It is also the device of a client that finds no sound device, so what it records is bounded.
+/// voice's clip, gain, pan, loop and play position (on the engine clock), and a record of every Play.
 /// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
@@ -17,16 +16,18 @@ public sealed class NullAudioDevice : IAudioDevice
     /// <summary>Every voice made and not yet disposed.</summary>
     public IReadOnlyList<NullAudioVoice> Voices => _voices;
 
-    /// <summary>The most plays <see cref="Played"/> holds; when full, the older half goes.</summary>
+    /// <summary>The most plays <see cref="Played"/> keeps.</summary>
     public const int MaxPlayed = 1024;
 
-    /// <summary>Every Play with a clip, oldest first: the last <see cref="MaxPlayed"/> at most.</summary>
-    public List<PlayRecord> Played { get; } = [];
+    /// <summary>
+    /// The last <see cref="MaxPlayed"/> plays with a clip, oldest first. A client without a sound card plays on this device all
+    /// session (every step and call), so older ones are let go.
+    /// </summary>
+    public List<PlayRecord> Played { get; } = new(MaxPlayed);
 
-    // A client without a sound device plays its sounds here for as long as it runs.
-    internal void Record(in PlayRecord play)
+    internal void Record(PlayRecord play)
     {
-        if (Played.Count >= MaxPlayed) Played.RemoveRange(0, Played.Count - MaxPlayed / 2);
+        if (Played.Count >= MaxPlayed) Played.RemoveAt(0);
         Played.Add(play);
     }
 

@@ -109,6 +109,9 @@ public static class Input
         }
     }
 
+    /// <summary>How many characters <see cref="InputString"/> holds, without making it.</summary>
+    public static int InputLength => _textLength;
+
     /// <summary>
     /// The keys that went down this frame in the order the device reported them, each with the number
     /// of <see cref="InputString"/>'s characters typed before it; empty when the backend does not know the order.

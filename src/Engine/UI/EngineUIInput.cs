@@ -27,6 +27,7 @@ public sealed class EngineUIInput : IUIInput
     public bool GetButtonUp(int b) => Engine.Inputs.Input.GetMouseButtonUp(b);
     public float Wheel => Engine.Inputs.Input.MouseScrollDelta.Y;
     public string TypedText => Engine.Inputs.Input.InputString;
+    public int TypedLength => Engine.Inputs.Input.InputLength;
     public bool GetKey(KeyCode k) => Engine.Inputs.Input.GetKey(k);
     public bool GetKeyDown(KeyCode k) => Engine.Inputs.Input.GetKeyDown(k);
     public IReadOnlyList<(KeyCode Key, int TextBefore)> KeyPresses => Engine.Inputs.Input.KeyPresses;

@@ -15,6 +15,8 @@ public interface IUIInput
     float Wheel { get; }
     /// <summary>Characters typed this frame.</summary>
     string TypedText { get; }
+    /// <summary>How many characters were typed this frame, without making their string.</summary>
+    int TypedLength => TypedText.Length;
     bool GetKey(KeyCode key);
     bool GetKeyDown(KeyCode key);
     /// <summary>

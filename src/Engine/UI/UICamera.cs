@@ -247,7 +247,9 @@ public sealed class UICamera : Behaviour
 
         // Keyboard: typed text and keys go to the selected object.
         // Where the device gave the order, the text typed before a key goes first, then the key.
-        string typed = input.TypedText;
+        // The text is made only when something selected hears it: held walking keys type every frame.
+        int typedLength = input.TypedLength;
+        string? typed = null;
         int textSent = 0;
         var sent = S.KeysSent;
         sent.Clear();
@@ -257,18 +259,22 @@ public sealed class UICamera : Behaviour
         {
             var (k, before) = presses[i];
             if (!input.GetKeyDown(k) || !IsListedKey(k) || !sent.Add(k)) continue;
-            textSent = SendTyped(typed, textSent, Math.Min(before, typed.Length));
+            textSent = SendTyped(input, ref typed, textSent, Math.Min(before, typedLength));
             SendKey(k);
         }
-        SendTyped(typed, textSent, typed.Length);
+        SendTyped(input, ref typed, textSent, typedLength);
         foreach (var k in KeyList)
             if (input.GetKeyDown(k) && !sent.Contains(k)) SendKey(k);
         RepeatEditingKeys(input, now);
     }
 
-    private static int SendTyped(string typed, int from, int to)
+    private static int SendTyped(IUIInput input, ref string? typed, int from, int to)
     {
-        if (to > from && Alive(_selected) is { } sel) Send(sel, Ev.Input, typed[from..to]);
+        if (to > from && Alive(_selected) is { } sel)
+        {
+            typed ??= input.TypedText;
+            Send(sel, Ev.Input, typed[from..to]);
+        }
         return Math.Max(from, to);
     }
 

@@ -428,7 +428,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Contains("Mira(near)", NpcList.RowTexts);
         _h.Frames(7.2);
         Assert.Equal(["Elder Rowan(near)"], NpcList.RowTexts);
-        // A rebuild that would show the same keeps its rows; one whose distance changed shows the new one.
+        // A rebuild of the same NPCs keeps their rows and writes a distance that changed into them.
         var row = NpcList.m_pListNPCs!.GetChildList()[0];
         _h.Frames(7.2);
         Assert.Same(row, NpcList.m_pListNPCs!.GetChildList()[0]);
@@ -436,7 +436,22 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         var stood = lp.Position;
         lp.Position += new Vector3(400, 0, 0);
         NpcList.UpdateNPCList();
-        Assert.Matches(@"^Elder Rowan\(\d+\)$", Assert.Single(NpcList.RowTexts));
+        var far = Assert.Single(NpcList.RowTexts);
+        Assert.Matches(@"^Elder Rowan\(\d+\)$", far);
+        Assert.Same(row, NpcList.m_pListNPCs!.GetChildList()[0]);
+        // A walk in the field changes the distance at every refresh: nothing is made for it (the counter
+        // is not exact, so a refresh that allocated is looked at once more).
+        long bytes = 0;
+        for (int step = 1; step <= 2; step++)
+        {
+            lp.Position += new Vector3(37, 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            NpcList.UpdateNPCList();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) break;
+        }
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(far, Assert.Single(NpcList.RowTexts));
         lp.Position = stood;
         NpcList.UpdateNPCList();
         Assert.Equal(["Elder Rowan(near)"], NpcList.RowTexts);

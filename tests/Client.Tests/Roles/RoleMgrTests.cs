@@ -278,6 +278,22 @@ public sealed class RoleMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_doors_held_change_keeps_its_own_figures_while_the_next_door_messages_are_read()
+    {
+        // The door messages are read into one record: the change a door holds for its attacker's hit is its own.
+        Assert.True(TNetMessage.ReadsInPlace(ServerMessage.SM_CHANGESTATE));
+        _w.Deliver((Door(10015, Near), ServerMessage.SM_SHOWDYNAMICOBJECT), (Door(10025, Near + new Vector3(4, 0, 0)), ServerMessage.SM_SHOWDYNAMICOBJECT));
+        var held = (DynamicDoor)Mgr.FindRole(10015, false, false)!;
+        var other = (DynamicDoor)Mgr.FindRole(10025, false, false)!;
+        _w.Deliver(new tagNS_ChangeState { RoleID = 10015, ActionState = 1, CurrentStep = 1, AttackerID = 20, PacketSerial = 5 }, ServerMessage.SM_CHANGESTATE);
+        _w.Deliver(new tagNS_ChangeState { RoleID = 10025, ActionState = 2, CurrentStep = 3 }, ServerMessage.SM_CHANGESTATE);
+        Assert.Equal((DynamicState.dos_Closed, DynamicState.dos_Openned), (held.m_DynFSM!.ActiveState, other.m_DynFSM!.ActiveState));
+
+        held.OnGameEvent(new tagHitTargetEvent { SrcRoleID = 20, Serial = 5, bLast = true, eCause = EHitTargetCause.Skill });
+        Assert.Equal(DynamicState.dos_Openning, held.m_DynFSM.ActiveState);
+    }
+
+    [Fact]
     public void Renames_reach_the_local_player_or_a_known_role_and_name_the_name_cache()
     {
         var center = new List<string>();

@@ -49,6 +49,41 @@ public sealed class WalkTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void Keyboard_walks_started_and_stopped_again_and_again_allocate_nothing_after_the_first()
+    {
+        // Held keys turned every second or so: the walk keys fill one record again for each walk (the
+        // walking state copies it), and every event of the player's machine passes its handlers.
+        var lp = _w.Lp;
+        var keys = new tagKeyboardMoveEvent();
+        var stop = new tagStopKeyboardMoveEvent();
+        long Walks(int count)
+        {
+            long bytes = 0;
+            for (int i = 0; i < count; i++)
+            {
+                (keys.start, keys.dir) = (lp.Position, i % 2 == 0 ? EWalkDir.EWalkDir_Front : EWalkDir.EWalkDir_Back);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                lp.OnGameEvent(keys);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(ELowerState.KeyboardMove, _w.Fsm.ActiveLowerState);
+                for (int f = 0; f < 3; f++) _w.Frame();
+                before = GC.GetAllocatedBytesForCurrentThread();
+                lp.OnGameEvent(stop);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(ELowerState.Stand, _w.Fsm.ActiveLowerState);
+                _w.Frame();
+            }
+            return bytes;
+        }
+        // The first walk makes what every walk then uses.
+        Walks(2);
+        // The thread's counter is not exact: a window that allocated is looked at once more.
+        long first = Walks(40);
+        if (first == 0) return;
+        Assert.True(Walks(40) == 0, $"40 walks allocated {first} bytes, and 40 more too");
+    }
+
+    [Fact]
     public void The_keys_walk_relative_to_the_camera_and_letting_go_stops_once()
     {
         var lp = _w.Lp;

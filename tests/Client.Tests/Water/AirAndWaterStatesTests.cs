@@ -124,9 +124,10 @@ public sealed class AirAndWaterStatesTests : ClientTest, IDisposable
         }
         Assert.InRange(t, ground ? 0.1 : 2.9, latest);
         Assert.Equal(ELowerState.KeyboardMove, _fsm.ActiveLowerState);
-        Assert.Same(key, walk.Got);
+        // The walk resumes from where the role landed (a key's walk is carried as a copy).
+        var resumed = Assert.IsType<tagKeyboardMoveEvent>(walk.Got);
         Assert.Equal(new Vector3(1, endY, 2), _lp.Position);
-        Assert.Equal(_lp.Position, key.start);
+        Assert.Equal((_lp.Position, EWalkDir.EWalkDir_Left), (resumed.start, resumed.dir));
     }
 
     [Fact]
@@ -149,8 +150,56 @@ public sealed class AirAndWaterStatesTests : ClientTest, IDisposable
         Run(1.0);
         _fsm.Update();
         Assert.Equal(ELowerState.KeyboardMove, _fsm.ActiveLowerState);
-        Assert.Same(key, walk.Got);
+        var resumed = Assert.IsType<tagKeyboardMoveEvent>(walk.Got);
         Assert.Equal(new Vector3(0, 1, 0), _lp.Position);
+        Assert.Equal((_lp.Position, EWalkDir.EWalkDir_Front), (resumed.start, resumed.dir));
+    }
+
+    /// <summary>(the state a key's walk is handed to, the movement a jump cut short, the state that keeps the walk)</summary>
+    public static TheoryData<ELowerState, EPre, ELowerState> KeyWalkKeepers => new()
+    {
+        { ELowerState.Stand, EPre.EState_None, ELowerState.KeyboardMove },
+        { ELowerState.Float, EPre.EState_None, ELowerState.KeyboardSwim },
+        { ELowerState.WaterStand, EPre.EState_None, ELowerState.KeyboardWaterWalk },
+        // A jump that cut a movement short takes the walk as its pending one; a jump from standing turns into a fall carrying it.
+        { ELowerState.Jump, EPre.EState_Pursue, ELowerState.Jump },
+        { ELowerState.Jump, EPre.EState_None, ELowerState.Drop },
+        { ELowerState.Drop, EPre.EState_None, ELowerState.Drop },
+        { ELowerState.Slide, EPre.EState_None, ELowerState.Slide },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyWalkKeepers))]
+    public void The_walk_keys_record_filled_again_for_the_next_walk_changes_no_walk_under_way_or_pending(ELowerState from, EPre cut, ELowerState keeper)
+    {
+        // The walk keys fill one record again for every walk they start: a state that kept the
+        // object it was handed would see its walk turn without being told.
+        _lp.m_roleState = ERoleState.ERS_WaterWalk;
+        _lp.SetPos(new Vector3(1, 5, 2), true);
+        switch (from)
+        {
+            case ELowerState.Jump:
+                _fsm.Change2LowerState(from, new tagJumpEvent { start = _lp.Position }, cut == EPre.EState_None ? null : new tagPreState { state = cut });
+                break;
+            case ELowerState.Drop: _fsm.Change2LowerState(from, new tagDropEvent { start = _lp.Position }, null); break;
+            case ELowerState.Slide: _fsm.Change2LowerState(from, new tagSlideEvent { start = _lp.Position }, null); break;
+            default: _fsm.Change2LowerState(from, (tagGameEvent?)null, null); break;
+        }
+        var keys = new tagKeyboardMoveEvent { start = new Vector3(1, 5, 2), dir = EWalkDir.EWalkDir_Left };
+        _fsm.OnGameEvent(keys);
+        Assert.Equal(keeper, _fsm.ActiveLowerState);
+        (keys.start, keys.dir) = (new Vector3(9, 9, 9), EWalkDir.EWalkDir_RightBack);
+
+        var kept = _fsm.m_lowerStates[keeper] switch
+        {
+            LowerStateKeyboardMove_LP s => s.m_event,
+            LowerStateKeyboardSwim_LP s => s.m_event,
+            LowerStateKeyboardWaterWalk_LP s => s.m_event,
+            LowerStateJump_LP s => s.m_prestate.keyboardMove,
+            LowerStateDrop_LP s => s.m_prestate.keyboardMove,
+            var s => ((LowerStateSlide_LP)s).m_prestate.keyboardMove,
+        };
+        Assert.Equal((new Vector3(1, 5, 2), EWalkDir.EWalkDir_Left), (kept.start, kept.dir));
     }
 
     [Theory]

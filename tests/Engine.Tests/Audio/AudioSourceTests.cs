@@ -96,6 +96,28 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
         Assert.False(s.IsPlaying);
     }
 
+    [Fact]
+    public void The_silent_device_keeps_only_its_last_plays_and_a_long_session_of_them_makes_nothing_more()
+    {
+        // A client without a sound card plays every step and call of the session on this device.
+        var s = Source();
+        s.Clip = Clip("step", 0.05);
+        for (int i = 0; i < NullAudioDevice.MaxPlayed; i++) s.Play();
+        s.Clip = Clip("call", 0.05);
+        // The thread's counter is not exact: a round that allocated is looked at once more.
+        long bytes = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3 * NullAudioDevice.MaxPlayed; i++) s.Play();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) break;
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(NullAudioDevice.MaxPlayed, _device.Played.Count);
+        Assert.All(_device.Played, p => Assert.Equal("call", p.Clip));
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Linear, 0.5f, 1f)]
     [InlineData(AudioRolloffMode.Linear, 11f, 0.5f)]

@@ -383,6 +383,43 @@ public class ControlTests : EngineTest
     }
 
     [Fact]
+    public void Text_typed_while_nothing_is_selected_makes_no_string_and_a_box_selected_then_hears_it()
+    {
+        using var ui = new UiHarness();
+        var bg = ui.Add<UISprite>("box", null, 0, 0, 200, 30);
+        ui.Add<UILabel>("Label", bg.Transform, 0, 0, 200, 30, collider: false);
+        var input = bg.GameObject.AddComponent<UIInput>();
+        // Held walking keys type their letters every frame, two at a time when the keys change or in long
+        // runs when a frame is slow: texts the input does not keep.
+        string[] texts = ["ws", "wwwwwwwwwwww", "sw", "wa"];
+        int at = 0;
+        Action<Engine.Backend.IInputSink> type = s => { foreach (char c in texts[at]) s.AddText(c); };
+        ui.Input.Deliver(type);
+        ui.Frames(2);
+        // The thread's counter is not exact: a window that allocated is looked at once more.
+        long bytes = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 40; i++)
+            {
+                at = i % texts.Length;
+                ui.Input.Deliver(type);
+                ui.Host.RunFrame();
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) break;
+        }
+        Assert.Equal(0, bytes);
+
+        ui.Click(0, 0);
+        at = 1;
+        ui.Input.Deliver(type);
+        ui.Host.RunFrame();
+        Assert.Equal(texts[1], input.Value);
+    }
+
+    [Fact]
     public void A_label_set_from_characters_shows_them_as_its_text_would_and_a_change_makes_no_string()
     {
         using var ui = new UiHarness();

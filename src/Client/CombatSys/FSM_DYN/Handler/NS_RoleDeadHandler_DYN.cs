@@ -16,9 +16,17 @@ public sealed class NS_RoleDeadHandler_DYN : NetCmdHandler_DYN
         var door = m_pFSM.GetDynamic();
         if (cmd.RoleID != door.ID) return;
         var e = m_pFSM.GetLastHitTargetEvent(door.ID);
-        if (cmd.AttackerID > 0 && (e is null || e.Serial < cmd.PacketSerial)) m_cache.Add(cmd);
+        if (cmd.AttackerID > 0 && (e is null || e.Serial < cmd.PacketSerial)) m_cache.Add(Copy(cmd));
         else m_pFSM.Change2State(cmd);
     }
+
+    // The message's record is read again for the next door message: the held one is a copy.
+    private static tagNS_ChangeState Copy(tagNS_ChangeState c) => new()
+    {
+        PacketSize = c.PacketSize, PacketRequestID = c.PacketRequestID, PacketMsgCode = c.PacketMsgCode, PacketReturn = c.PacketReturn,
+        PacketSerial = c.PacketSerial, PacketFamily = c.PacketFamily, PacketCommand = c.PacketCommand,
+        RoleID = c.RoleID, ActionState = c.ActionState, AttackerID = c.AttackerID, CurrentStep = c.CurrentStep,
+    };
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {

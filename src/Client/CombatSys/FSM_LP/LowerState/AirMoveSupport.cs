@@ -80,7 +80,13 @@ internal static class AirMoveSupport
         return own;
     }
 
-    public static tagPreState Pending(tagKeyboardMoveEvent e) => new() { state = tagPreState.EPreState.EState_KeyboardMove, keyboardMove = e };
+    /// <summary>A keyboard walk to take up again, copied: the walk keys fill one record again for every walk they start.</summary>
+    public static tagPreState Pending(tagKeyboardMoveEvent e)
+    {
+        var pre = new tagPreState { state = tagPreState.EPreState.EState_KeyboardMove };
+        pre.keyboardMove.CopyFrom(e);
+        return pre;
+    }
 
     /// <summary>Clears the pending request that a stop of that kind cancels.</summary>
     public static void ClearOnStop(tagPreState pre, tagGameEvent e)

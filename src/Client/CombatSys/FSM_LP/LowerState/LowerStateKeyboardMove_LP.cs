@@ -7,14 +7,15 @@ namespace Client.CombatSys;
 public class LowerStateKeyboardMove_LP : LowerState_LP
 {
     public readonly ActionKeyboardMove_LP m_actKeyboardMove = new();
-    public tagKeyboardMoveEvent m_event = new();
+    // The walk's own copy: the walk keys fill one record again for every walk they start.
+    public readonly tagKeyboardMoveEvent m_event = new();
     private LocalPlayer? m_role;
 
     public override void Active(tagGameEvent? pEvent, LocalPlayer pRole, tagPreState? pPreState)
     {
         if (pEvent is not tagKeyboardMoveEvent e) return;
         m_role = pRole;
-        m_event = e;
+        m_event.CopyFrom(e);
         m_actKeyboardMove.Active(e.start, e.dir, pRole, m_pFSM.IfCanPlayLowerAni(), m_pFSM.IfLowerCanSetYaw());
     }
 

@@ -8,13 +8,14 @@ namespace Client.CombatSys;
 public class LowerStateKeyboardSwim_LP : LowerState_LP
 {
     public readonly ActionKeyboardSwim_LP m_actKeyboardSwim = new();
-    public tagKeyboardMoveEvent m_event = new();
+    // A copy: the walk keys fill one record again for every walk they start.
+    public readonly tagKeyboardMoveEvent m_event = new();
     private LocalPlayer? m_role;
 
     public override void Active(tagGameEvent? pEvent, LocalPlayer pRole, tagPreState? pPreState)
     {
         m_role = pRole;
-        if (pEvent is tagKeyboardMoveEvent e) m_event = e;
+        if (pEvent is tagKeyboardMoveEvent e) m_event.CopyFrom(e);
         m_actKeyboardSwim.Active(m_event.start, m_event.dir, pRole, true);
     }
 
