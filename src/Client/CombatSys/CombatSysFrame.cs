@@ -70,6 +70,10 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.AddListener<tagNS_AddRoleBuff>(ServerMessage.SM_ADDBUFF, NetAddRoleBuff);
         TNetMessage.AddListener<tagNS_RemoveRoleBuff>(ServerMessage.SM_REMOVEBUFF, NetRemoveRoleBuff);
         TNetMessage.AddListener<tagNS_HitTarget>(ServerMessage.SM_BEATEN, NetHitTarget);
+        // Life changes and beaten messages come with every blow; the kill's hold-back keeps copies of
+        // its own (HeldRecords) and nothing else keeps them, so one record serves each.
+        TNetMessage.ReadInPlace(ServerMessage.SM_STRUCTED);
+        TNetMessage.ReadInPlace(ServerMessage.SM_BEATEN);
         TNetMessage.AddListener<tagNS_HitFly>(ServerMessage.SM_HITFLY, NetHitFly);
         TNetMessage.AddListener<tagNS_RoleExpChange>(ServerMessage.SM_CHANGELEVELEXP, NetRoleExpChange);
         TNetMessage.AddListener<tagNS_RoleLevelChange>(ServerMessage.SM_CHANGEROLELEVEL, NetRoleLevelChange);
