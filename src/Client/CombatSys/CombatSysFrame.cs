@@ -59,6 +59,9 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.ReadInPlace(ServerMessage.SM_MOVE);
         TNetMessage.ReadInPlace(ServerMessage.SM_TURN);
         TNetMessage.AddListener<tagNS_Montion>(ServerMessage.SM_MOTION, NetMotion);
+        // Every attack's motion: the skill states take its figures as they start, the player's own
+        // skill makes an event of them, none keeps the record.
+        TNetMessage.ReadInPlace(ServerMessage.SM_MOTION);
         TNetMessage.AddListener<tagNS_SyncPostion>(ServerMessage.SM_SETPOSITION, NetSyncPostion);
         TNetMessage.AddListener<tagNS_Skill>(ServerMessage.SM_SAYUSEMAGIC, NetSkill);
         TNetMessage.AddListener<tagNS_SetState>(ServerMessage.SM_CHANGEFEATURE, NetChangeFeature);

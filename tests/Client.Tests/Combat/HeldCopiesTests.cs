@@ -8,9 +8,10 @@ using static Client.Tests.Roles.WorldHarness;
 namespace Client.Tests.Combat;
 
 /// <summary>
-/// Life changes and beaten messages are read into one record each, while the kill's hold-back keeps
-/// them until the attacker's hit: every holder keeps a copy of its own, and an entry let go is used
-/// again only once no walk of its cache can still name it.
+/// Life changes, beaten messages and attack motions are read into one record each, while the kill's
+/// hold-back keeps the first two until the attacker's hit: every holder keeps a copy of its own, an
+/// entry let go is used again only once no walk of its cache can still name it, and each attacker's
+/// skill state takes its own motion's figures.
 /// </summary>
 public sealed class HeldCopiesTests : ClientTest, IDisposable
 {
@@ -78,6 +79,26 @@ public sealed class HeldCopiesTests : ClientTest, IDisposable
         Assert.Equal(1, held.HeldCount);
         new HitEventSender().Send(LocalID, Wolf, 0, 0, 9);
         Assert.Equal(0, held.HeldCount);
+    }
+
+    [Fact]
+    public void Motions_read_in_a_row_start_each_attacker_with_its_own_figures()
+    {
+        Assert.True(TNetMessage.ReadsInPlace(ServerMessage.SM_MOTION));
+        const int Second = 130;
+        _w.Deliver(User(Second, new Vector3(3, 0, 2)), ServerMessage.SM_SHOWUSER);
+        _w.Deliver(
+            (new tagNS_Montion { SrcRoleID = Other, TarRoleID = Wolf, Amotion = 11, Level = 2 }, ServerMessage.SM_MOTION),
+            (new tagNS_Montion { SrcRoleID = Second, TarRoleID = LocalID, Amotion = 12, Level = 3, boHited = false }, ServerMessage.SM_MOTION),
+            (new tagNS_Montion { SrcRoleID = Wolf, TarRoleID = Other, Amotion = 13 }, ServerMessage.SM_MOTION));
+        static (int, int, int, bool) Skill(int id)
+        {
+            var s = (UpperStateSkill_RP)((Player)Mgr.FindRole(id, false, false)!).m_pFSM!.m_upperStates[EUpperState.Skill];
+            return (s.m_skillID, s.m_targetID, s.m_Level, s.m_boHited);
+        }
+        Assert.Equal((11, Wolf, 2, true), Skill(Other));
+        Assert.Equal((12, LocalID, 3, false), Skill(Second));
+        Assert.Equal(ENpcState.EState_Skill, ((NPC)Mgr.FindRole(Wolf, false, false)!).m_pFSM!.ActiveState);
     }
 
     [Fact]
