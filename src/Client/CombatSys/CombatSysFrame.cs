@@ -59,6 +59,9 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.ReadInPlace(ServerMessage.SM_MOVE);
         TNetMessage.ReadInPlace(ServerMessage.SM_TURN);
         TNetMessage.AddListener<tagNS_Montion>(ServerMessage.SM_MOTION, NetMotion);
+        // Every attack's motion: the skill states take its figures as they start, the player's own
+        // skill makes an event of them, none keeps the record.
+        TNetMessage.ReadInPlace(ServerMessage.SM_MOTION);
         TNetMessage.AddListener<tagNS_SyncPostion>(ServerMessage.SM_SETPOSITION, NetSyncPostion);
         TNetMessage.AddListener<tagNS_Skill>(ServerMessage.SM_SAYUSEMAGIC, NetSkill);
         TNetMessage.AddListener<tagNS_SetState>(ServerMessage.SM_CHANGEFEATURE, NetChangeFeature);
@@ -70,6 +73,10 @@ public sealed class CombatSysFrame : GameFrame
         TNetMessage.AddListener<tagNS_AddRoleBuff>(ServerMessage.SM_ADDBUFF, NetAddRoleBuff);
         TNetMessage.AddListener<tagNS_RemoveRoleBuff>(ServerMessage.SM_REMOVEBUFF, NetRemoveRoleBuff);
         TNetMessage.AddListener<tagNS_HitTarget>(ServerMessage.SM_BEATEN, NetHitTarget);
+        // Life changes and beaten messages come with every blow; the kill's hold-back keeps copies of
+        // its own (HeldRecords) and nothing else keeps them, so one record serves each.
+        TNetMessage.ReadInPlace(ServerMessage.SM_STRUCTED);
+        TNetMessage.ReadInPlace(ServerMessage.SM_BEATEN);
         TNetMessage.AddListener<tagNS_HitFly>(ServerMessage.SM_HITFLY, NetHitFly);
         TNetMessage.AddListener<tagNS_RoleExpChange>(ServerMessage.SM_CHANGELEVELEXP, NetRoleExpChange);
         TNetMessage.AddListener<tagNS_RoleLevelChange>(ServerMessage.SM_CHANGEROLELEVEL, NetRoleLevelChange);

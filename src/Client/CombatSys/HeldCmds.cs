@@ -8,13 +8,57 @@ namespace Client.CombatSys;
 /// Releases walk a snapshot, so a message taken out during the walk (or a release that reaches the
 /// machine again) skips none of the rest.
 /// </summary>
+/// <remarks>
+/// A message type with a copy in <see cref="HeldRecords"/> is held as a copy in the entry's own record
+/// (its sender may read the next packet into the one it handed out); an entry let go is used again,
+/// but only once no walk of this cache is under way, as a walk's snapshot and its Contains check tell
+/// entries apart by reference.
+/// </remarks>
 public sealed class HeldCmds<T> where T : tagNetCmd
 {
     public readonly List<tagData<T>> m_cache = [];
     public int Count => m_cache.Count;
     public IReadOnlyList<tagData<T>> Entries => m_cache;
 
-    public void Add(T cmd) => m_cache.Add(new tagData<T> { recvTime = Tools.RunTicks, cmd = cmd });
+    private static readonly Func<T, T?, T>? s_copy = HeldRecords.Copier<T>();
+    private const int KeepFree = 16;
+    private readonly Stack<tagData<T>> m_free = new();
+    private readonly List<tagData<T>> m_spent = [];
+    private int m_walking;
+
+    public void Add(T cmd)
+    {
+        tagData<T> d;
+        if (s_copy is null) d = new tagData<T> { cmd = cmd };
+        else
+        {
+            d = m_free.Count > 0 ? m_free.Pop() : new tagData<T>();
+            d.cmd = s_copy(cmd, d.cmd);
+        }
+        d.recvTime = Tools.RunTicks;
+        m_cache.Add(d);
+    }
+
+    // A let-go entry waits for the end of the outermost walk: till then a snapshot may still name it.
+    private void LetGo(tagData<T> d)
+    {
+        if (s_copy is null) return;
+        if (m_walking > 0) m_spent.Add(d);
+        else if (m_free.Count < KeepFree) m_free.Push(d);
+    }
+
+    private void EndWalk()
+    {
+        if (--m_walking > 0) return;
+        foreach (var d in m_spent)
+            if (m_free.Count < KeepFree) m_free.Push(d);
+        m_spent.Clear();
+    }
+
+    private void Take(tagData<T> d)
+    {
+        if (m_cache.Remove(d)) LetGo(d);
+    }
 
     /// <summary>Releases, in order, every held message that <paramref name="release"/> answers true for.</summary>
     public void Release(Func<tagData<T>, bool> release)
@@ -24,7 +68,7 @@ public sealed class HeldCmds<T> where T : tagNetCmd
         try
         {
             for (int i = 0; i < n; i++)
-                if (release(snap[i])) m_cache.Remove(snap[i]);
+                if (release(snap[i])) Take(snap[i]);
         }
         finally { Return(snap, n); }
     }
@@ -42,6 +86,7 @@ public sealed class HeldCmds<T> where T : tagNetCmd
                 if (!m_cache.Contains(d) || !match(d)) continue;
                 m_cache.Remove(d);
                 release(d.cmd);
+                LetGo(d);
             }
         }
         finally { Return(snap, n); }
@@ -64,6 +109,7 @@ public sealed class HeldCmds<T> where T : tagNetCmd
                 if (now - d.recvTime < timeoutMs || !m_cache.Contains(d)) continue;
                 m_cache.Remove(d);
                 release(d.cmd);
+                LetGo(d);
             }
         }
         finally { Return(snap, n); }
@@ -72,22 +118,28 @@ public sealed class HeldCmds<T> where T : tagNetCmd
     // The walk's snapshot comes from the shared pool: a release that reaches this cache again gets its own.
     private tagData<T>[] Snapshot(out int n)
     {
+        m_walking++;
         n = m_cache.Count;
         var snap = ArrayPool<tagData<T>>.Shared.Rent(n);
         m_cache.CopyTo(snap);
         return snap;
     }
 
-    private static void Return(tagData<T>[] snap, int n)
+    private void Return(tagData<T>[] snap, int n)
     {
         Array.Clear(snap, 0, n);
         ArrayPool<tagData<T>>.Shared.Return(snap);
+        EndWalk();
     }
 
     /// <summary>True once a held message has waited <paramref name="ms"/> or more.</summary>
     public static bool IsOlder(tagData<T> d, int ms) => Tools.RunTicks - d.recvTime >= ms;
 
-    public void Remove(tagData<T> d) => m_cache.Remove(d);
+    public void Remove(tagData<T> d) => Take(d);
 
-    public void Clear() => m_cache.Clear();
+    public void Clear()
+    {
+        foreach (var d in m_cache) LetGo(d);
+        m_cache.Clear();
+    }
 }

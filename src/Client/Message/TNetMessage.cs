@@ -144,7 +144,7 @@ public static class TNetMessage
     /// <summary>
     /// From now on the id's packets are read into one record kept for the id instead of a fresh one
     /// each: only for an id whose every listener keeps nothing of the record past its call (the kill's
-    /// hold-back keeps hits, life and deaths, so never those). A listener added afterwards turns it off.
+    /// hold-back keeps deaths as they came, so never those). A listener added afterwards turns it off.
     /// </summary>
     public static void ReadInPlace(ServerMessage id)
     {

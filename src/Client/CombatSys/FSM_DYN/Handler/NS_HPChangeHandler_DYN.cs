@@ -8,6 +8,7 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
     public const int TimeOut = 800;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
     private readonly HPChangeShow m_texts = new();
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
 
     public int HeldCount => m_cache.Count;
 
@@ -33,7 +34,7 @@ public sealed class NS_HPChangeHandler_DYN : NetCmdHandler_DYN
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && e.Serial >= d.cmd.PacketSerial, cmd =>
         {
             HoldBackShow.ShowHPChange(door, cmd, m_texts);
-            HoldBackShow.OnReleased(door, cmd, m_pFSM.OnGameEvent, critSound: true);
+            HoldBackShow.OnReleased(door, cmd, m_pFSM.OnGameEvent, m_flinch, critSound: true);
         });
     }
 

@@ -19,9 +19,10 @@ public static class HoldBackShow
     }
 
     /// <summary>The extra feedback of a released life change: the flinch, and for the player's own critical hit the quake.</summary>
-    public static void OnReleased(Role role, tagNS_RoleHPChange cmd, Action<tagGameEvent> ownMachine, bool critSound)
+    /// <param name="flinch">The handler's own flinch record: every flinch of these machines is the same, never written.</param>
+    public static void OnReleased(Role role, tagNS_RoleHPChange cmd, Action<tagGameEvent> ownMachine, tagBeAttackEvent flinch, bool critSound)
     {
-        if (!cmd.bMiss) ownMachine(new tagBeAttackEvent { bMiss = false, bBlock = false });
+        if (!cmd.bMiss) ownMachine(flinch);
         if (!cmd.bCrit || cmd.SrcRoleID != RoleMgr.Instance.LocalPlayerID || cmd.SrcRoleID == 0) return;
         if (critSound) AudioSys.Instance.Play3DSound("crit", role.Position, 1f);
         WorldPorts.WhileOpen<IWorldLoop>()?.PlayQuake();

@@ -8,6 +8,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
     public const int TimeOut = 3000;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
     private readonly HPChangeShow m_texts = new();
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
 
     public int HeldCount => m_cache.Count;
 
@@ -50,7 +51,7 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
             {
                 var npc = m_pFSM.GetNPC();
                 HoldBackShow.ShowHPChange(npc, cmd, m_texts);
-                HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, critSound: false);
+                HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, m_flinch, critSound: false);
             });
         }
         finally { m_hit = outer; }

@@ -8,6 +8,7 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
     public const int TimeOut = 800;
     private readonly HeldCmds<tagNS_RoleHPChange> m_cache = new();
     private readonly HPChangeShow m_texts = new();
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
 
     public int HeldCount => m_cache.Count;
 
@@ -33,7 +34,7 @@ public sealed class NS_HPChangeHandler_STA : NetCmdHandler_STA
         m_cache.Release(d => d.cmd.SrcRoleID == e.SrcRoleID && d.cmd.PacketSerial <= e.Serial, cmd =>
         {
             HoldBackShow.ShowHPChange(stone, cmd, m_texts);
-            HoldBackShow.OnReleased(stone, cmd, m_pFSM.OnGameEvent, critSound: true);
+            HoldBackShow.OnReleased(stone, cmd, m_pFSM.OnGameEvent, m_flinch, critSound: true);
         });
     }
 
