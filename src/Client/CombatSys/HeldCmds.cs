@@ -61,20 +61,32 @@ public sealed class HeldCmds<T> where T : tagNetCmd
     }
 
     /// <summary>Releases, in order, every held message that <paramref name="release"/> answers true for.</summary>
-    public void Release(Func<tagData<T>, bool> release)
+    public void Release(Func<tagData<T>, bool> release) => Release(static (d, f) => f(d), release);
+
+    /// <summary>
+    /// As <see cref="Release(Func{tagData{T}, bool})"/>, with <paramref name="arg"/> handed to each call,
+    /// so a cached delegate needs no closure (nor a field) for what the walk is about.
+    /// </summary>
+    public void Release<TArg>(Func<tagData<T>, TArg, bool> release, TArg arg)
     {
         if (m_cache.Count == 0) return;
         var snap = Snapshot(out int n);
         try
         {
             for (int i = 0; i < n; i++)
-                if (release(snap[i])) Take(snap[i]);
+                if (release(snap[i], arg)) Take(snap[i]);
         }
         finally { Return(snap, n); }
     }
 
     /// <summary>Calls <paramref name="release"/> for each held entry <paramref name="match"/> picks, removed first.</summary>
-    public void Release(Func<tagData<T>, bool> match, Action<T> release)
+    public void Release(Func<tagData<T>, bool> match, Action<T> release) => Release(static (d, f) => f(d), match, release);
+
+    /// <summary>
+    /// As <see cref="Release(Func{tagData{T}, bool}, Action{T})"/>, with <paramref name="arg"/> handed to
+    /// each test.
+    /// </summary>
+    public void Release<TArg>(Func<tagData<T>, TArg, bool> match, TArg arg, Action<T> release)
     {
         if (m_cache.Count == 0) return;
         var snap = Snapshot(out int n);
@@ -83,7 +95,7 @@ public sealed class HeldCmds<T> where T : tagNetCmd
             for (int i = 0; i < n; i++)
             {
                 var d = snap[i];
-                if (!m_cache.Contains(d) || !match(d)) continue;
+                if (!m_cache.Contains(d) || !match(d, arg)) continue;
                 m_cache.Remove(d);
                 release(d.cmd);
                 LetGo(d);

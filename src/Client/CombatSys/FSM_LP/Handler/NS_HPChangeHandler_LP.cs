@@ -49,17 +49,12 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
 
     public override void OnGameEvent(tagGameEvent pEvent)
     {
-        // Every hit in sight comes here: nothing held, nothing made; the walk is made once and reads
-        // the hit from a field (kept over a walk within the walk, which the flinch may reach).
+        // Every hit in sight comes here: nothing held, nothing made; the walk's test is handed the hit.
         if (m_cache.Count == 0 || pEvent is not tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit) return;
-        var outer = m_hit;
-        m_hit = hit;
-        try { m_cache.Release(m_isCleared ??= d => IfNeedClearCmd(m_hit!, d.cmd), m_onRelease ??= OnRelease); }
-        finally { m_hit = outer; }
+        m_cache.Release(s_isCleared, hit, m_onRelease ??= OnRelease);
     }
 
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_RoleHPChange>, bool>? m_isCleared;
+    private static readonly Func<tagData<tagNS_RoleHPChange>, tagHitTargetEvent, bool> s_isCleared = static (d, hit) => IfNeedClearCmd(hit, d.cmd);
     private Action<tagNS_RoleHPChange>? m_onRelease;
 
     // Made once: the frame's check allocates nothing.

@@ -50,37 +50,29 @@ public partial class NS_HitTargetHandler_LP : NetCmdHandler_LP
     {
         if (pEvent is not tagHitTargetEvent hit) return;
         if (m_cache.Count == 0) return;
-        // A multi-hit attack plays the effect at each of its hits and lets go at its last. The walk is
-        // made once and reads the hit from a field (kept over a walk within the walk).
-        var outer = m_hit;
-        m_hit = hit;
-        try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
-        finally { m_hit = outer; }
+        // A multi-hit attack plays the effect at each of its hits and lets go at its last.
+        m_cache.Release(m_showAtHit ??= ShowAtHit, hit);
     }
 
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_HitTarget>, bool>? m_showAtHit;
+    // Made once: the walk is handed the hit.
+    private Func<tagData<tagNS_HitTarget>, tagHitTargetEvent, bool>? m_showAtHit;
 
-    private bool ShowAtHit(tagData<tagNS_HitTarget> d)
+    private bool ShowAtHit(tagData<tagNS_HitTarget> d, tagHitTargetEvent hit)
     {
-        var hit = m_hit!;
         if (d.cmd.SrcRoleID != hit.SrcRoleID) return false;
         if (hit.Serial >= d.cmd.PacketSerial) PlayEffect(d.cmd);
         return d.cmd.PacketSerial < hit.Serial || (d.cmd.PacketSerial == hit.Serial && hit.bLast);
     }
 
-    // Checked every frame: the tests are made once and read the time of this frame from a field.
-    private int m_now;
-    private Func<tagData<tagNS_HitTarget>, bool>? m_due;
+    // Checked every frame: the tests are made once and handed the time of this frame.
+    private static readonly Func<tagData<tagNS_HitTarget>, int, bool> s_due =
+        static (d, now) => now - d.recvTime >= TimeOutMs || RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is null;
     private Action<tagNS_HitTarget>? m_play;
 
     public override void Update()
     {
         if (m_cache.Count == 0) return;
-        m_now = Tools.RunTicks;
-        m_cache.Release(
-            m_due ??= d => m_now - d.recvTime >= TimeOutMs || RoleMgr.Instance.FindRole(d.cmd.SrcRoleID, false, false) is null,
-            m_play ??= PlayEffect);
+        m_cache.Release(s_due, Tools.RunTicks, m_play ??= PlayEffect);
     }
 
     protected virtual void PlayEffect(tagNS_HitTarget cmd)

@@ -37,20 +37,14 @@ public sealed class BeHitHold
     public void OnHitEvent(tagHitTargetEvent e)
     {
         if (m_cache.Count == 0) return;
-        // The walk is made once and reads the hit from a field (kept over a walk within the walk).
-        var outer = m_hit;
-        m_hit = e;
-        try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
-        finally { m_hit = outer; }
+        m_cache.Release(s_showAtHit, e);
     }
 
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_HitTarget>, bool>? m_showAtHit;
+    private static readonly Func<tagData<tagNS_HitTarget>, tagHitTargetEvent, bool> s_showAtHit = ShowAtHit;
 
     // Plays a held message of the hit's attacker once its hit has come; true to let it go.
-    private bool ShowAtHit(tagData<tagNS_HitTarget> d)
+    private static bool ShowAtHit(tagData<tagNS_HitTarget> d, tagHitTargetEvent e)
     {
-        var e = m_hit!;
         if (d.cmd.SrcRoleID != e.SrcRoleID) return false;
         if (e.Serial >= d.cmd.PacketSerial) Play(d.cmd);
         return d.cmd.PacketSerial < e.Serial || (d.cmd.PacketSerial == e.Serial && e.bLast);
@@ -59,12 +53,14 @@ public sealed class BeHitHold
     public void Update()
     {
         // Every frame: held in arrival order, nothing is due while the oldest is not, and the walk
-        // (with its closure) is made only when something is.
-        if (m_cache.Count == 0 || !m_timedOut(Common.Tools.RunTicks - m_cache.Entries[0].recvTime)) return;
-        ReleaseDue(Common.Tools.RunTicks);
+        // is made only when something is.
+        int now = Common.Tools.RunTicks;
+        if (m_cache.Count == 0 || !m_timedOut(now - m_cache.Entries[0].recvTime)) return;
+        m_cache.Release(m_due ??= (d, at) => m_timedOut(at - d.recvTime), now, s_play);
     }
 
-    private void ReleaseDue(int now) => m_cache.Release(d => m_timedOut(now - d.recvTime), Play);
+    private Func<tagData<tagNS_HitTarget>, int, bool>? m_due;
+    private static readonly Action<tagNS_HitTarget> s_play = Play;
 
     private static void Play(tagNS_HitTarget cmd) => HoldBackShow.PlayBeatenEffect(cmd.RoleID, cmd.Misc);
 }

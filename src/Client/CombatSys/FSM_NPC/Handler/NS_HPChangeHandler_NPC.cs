@@ -34,28 +34,19 @@ public sealed class NS_HPChangeHandler_NPC : NetCmdHandler_NPC
         if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } e) ReleaseFor(e);
     }
 
-    // Every blow of the fight releases here: the tests are made once and read the hit from a field
-    // (kept over a release within the release, which the flinch may reach).
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_RoleHPChange>, bool>? m_isItsHit;
+    // Every blow of the fight releases here: the test and the show are made once, the test handed the hit.
+    private static readonly Func<tagData<tagNS_RoleHPChange>, tagHitTargetEvent, bool> s_isItsHit =
+        static (d, hit) => d.cmd.SrcRoleID == hit.SrcRoleID && hit.Serial >= d.cmd.PacketSerial;
     private Action<tagNS_RoleHPChange>? m_show;
     private Action<tagGameEvent>? m_ownMachine;
 
-    private void ReleaseFor(tagHitTargetEvent e)
-    {
-        var outer = m_hit;
-        m_hit = e;
-        try
+    private void ReleaseFor(tagHitTargetEvent e) =>
+        m_cache.Release(s_isItsHit, e, m_show ??= cmd =>
         {
-            m_cache.Release(m_isItsHit ??= d => d.cmd.SrcRoleID == m_hit!.SrcRoleID && m_hit.Serial >= d.cmd.PacketSerial, m_show ??= cmd =>
-            {
-                var npc = m_pFSM.GetNPC();
-                HoldBackShow.ShowHPChange(npc, cmd, m_texts);
-                HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, m_flinch, critSound: false);
-            });
-        }
-        finally { m_hit = outer; }
-    }
+            var npc = m_pFSM.GetNPC();
+            HoldBackShow.ShowHPChange(npc, cmd, m_texts);
+            HoldBackShow.OnReleased(npc, cmd, m_ownMachine ??= m_pFSM.OnGameEvent, m_flinch, critSound: false);
+        });
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;

@@ -62,21 +62,16 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         else if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
         {
             // The walk covers every entry held when the hit came, also those the first flinch dropped.
-            // It is made once and reads the hit from a field (kept over a walk within the walk).
-            var outer = m_hit;
-            m_hit = hit;
-            try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
-            finally { m_hit = outer; }
+            m_cache.Release(m_showAtHit ??= ShowAtHit, hit);
         }
     }
 
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_RoleHPChange>, bool>? m_showAtHit;
+    // Made once: the walk is handed the hit.
+    private Func<tagData<tagNS_RoleHPChange>, tagHitTargetEvent, bool>? m_showAtHit;
 
-    private bool ShowAtHit(tagData<tagNS_RoleHPChange> d)
+    private bool ShowAtHit(tagData<tagNS_RoleHPChange> d, tagHitTargetEvent hit)
     {
         var cmd = d.cmd;
-        var hit = m_hit!;
         if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) return false;
         ShowText(cmd);
         m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });

@@ -40,20 +40,15 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
     {
         // Every hit in sight comes here: nothing held, no walk is made.
         if (m_cache.Count == 0 || pEvent is not tagHitTargetEvent hit) return;
-        // The walk is made once and reads the hit from a field (kept over a walk within the walk).
-        var outer = m_hit;
-        m_hit = hit;
-        try { m_cache.Release(m_showAtHit ??= ShowAtHit); }
-        finally { m_hit = outer; }
+        m_cache.Release(m_showAtHit ??= ShowAtHit, hit);
     }
 
-    private tagHitTargetEvent? m_hit;
-    private Func<tagData<tagNS_HitTarget>, bool>? m_showAtHit;
+    // Made once: the walk is handed the hit.
+    private Func<tagData<tagNS_HitTarget>, tagHitTargetEvent, bool>? m_showAtHit;
 
-    private bool ShowAtHit(tagData<tagNS_HitTarget> d)
+    private bool ShowAtHit(tagData<tagNS_HitTarget> d, tagHitTargetEvent hit)
     {
         var cmd = d.cmd;
-        var hit = m_hit!;
         if (cmd.SrcRoleID != hit.SrcRoleID) return false;
         if (hit.Serial >= cmd.PacketSerial) Feedback(cmd);
         return cmd.PacketSerial < hit.Serial || (cmd.PacketSerial == hit.Serial && hit.bLast);
