@@ -240,13 +240,37 @@ public sealed class LocalPlayerHandlerTests : ClientTest, IDisposable
         Assert.NotNull(skill);
     }
 
-    private sealed class SkillProbe(FsmLog log, List<tagUseSkillEvent> seen) : UpperProbe(log, "Skill")
+    private sealed class SkillProbe(FsmLog log, List<tagUseSkillEvent> seen, Action<tagUseSkillEvent>? onStart = null) : UpperProbe(log, "Skill")
     {
         public override void Active(tagGameEvent? e, LocalPlayer r)
         {
             base.Active(e, r);
-            if (e is tagUseSkillEvent s) seen.Add(s);
+            if (e is not tagUseSkillEvent s) return;
+            seen.Add(s);
+            onStart?.Invoke(s);
         }
+    }
+
+    [Fact]
+    public void A_motion_that_comes_while_the_last_is_started_gets_a_record_of_its_own()
+    {
+        var seen = new List<tagUseSkillEvent>();
+        var serials = new List<(int Before, int After)>();
+        Action<tagUseSkillEvent> onStart = s =>
+        {
+            int before = s.Serial;
+            if (before == 1) Net(ServerMessage.SM_MOTION, new tagNS_Montion { SrcRoleID = Local, TarRoleID = 10011, Amotion = 7, PacketSerial = 2 });
+            serials.Add((before, s.Serial));
+        };
+        _fsm.m_upperStates[EUpperState.Skill] = new SkillProbe(_log, seen, onStart);
+        Net(ServerMessage.SM_MOTION, new tagNS_Montion { SrcRoleID = Local, TarRoleID = 10011, Amotion = 7, PacketSerial = 1 });
+        Assert.Equal([(2, 2), (1, 1)], serials);
+        Assert.NotSame(seen[0], seen[1]);
+
+        // Once started, the next motion fills the first record again.
+        Net(ServerMessage.SM_MOTION, new tagNS_Montion { SrcRoleID = Local, TarRoleID = 10011, Amotion = 7, PacketSerial = 3 });
+        Assert.Same(seen[0], seen[2]);
+        Assert.Equal(3, seen[2].Serial);
     }
 
     [Fact]

@@ -160,4 +160,34 @@ public sealed class LocalAttackTests : ClientTest, IDisposable
         var hit = Assert.Single(_r.Hits);
         Assert.Equal((9, true, LocalPlayerRig.MonsterID), (hit.Serial, hit.bLast, hit.TarRoleID));
     }
+
+    private void ServerMotion(int skill, int target, int level, int serial) =>
+        _r.M.OnNetCmd(new tagNS_Montion
+        {
+            SrcRoleID = LocalPlayerRig.PlayerID, TarRoleID = target, Amotion = skill, Level = level, MovieSpeed = 800, PacketSerial = serial,
+        }.With(ServerMessage.SM_MOTION));
+
+    [Fact]
+    public void A_server_attack_out_of_reach_hands_its_own_figures_over_when_the_pursuit_arrives_after_later_motions()
+    {
+        // A skill that plays walking leaves the pursuit running under it.
+        const int Moving = 109;
+        Client.Data.SkillProtoData.Instance.m_mapSkillProto[Moving] = new Client.Data.TagSkillProto
+        {
+            ID = Moving, Kind = Client.Data.RoleMagicKind.Attack, MagicType = (Client.Data.RoleMagicType)9, bMoveable = true,
+        };
+        LocalPlayerRig.Place(_r.Monster, 10, 0);
+        ServerMotion(LocalPlayerRig.Normal, LocalPlayerRig.MonsterID, level: 3, serial: 5);
+        Assert.Equal((ELowerState.Pursue, UpperStateSkill_LP.EStep.EStep_Pursue), (_r.M.ActiveLowerState, Skill.m_step));
+
+        ServerMotion(Moving, LocalPlayerRig.PlayerID, level: 7, serial: 6);
+        ServerMotion(Moving, LocalPlayerRig.PlayerID, level: 8, serial: 7);
+        Assert.Equal((ELowerState.Pursue, Moving, 8), (_r.M.ActiveLowerState, Skill.m_skillID, Skill.m_Level));
+
+        // In reach: the pursuit starts the first motion's attack, as the server sent it.
+        LocalPlayerRig.Place(_r.Monster, 1, 0);
+        _r.Run(100);
+        Assert.Equal((LocalPlayerRig.Normal, LocalPlayerRig.MonsterID, 3, 5), (Skill.m_skillID, Skill.m_targetID, Skill.m_Level, Skill.m_dwSerial));
+        Assert.Equal(EUpperState.Skill, _r.M.ActiveUpperState);
+    }
 }

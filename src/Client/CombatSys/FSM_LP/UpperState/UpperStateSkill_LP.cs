@@ -85,7 +85,7 @@ public class UpperStateSkill_LP : UpperState_LP
                 var pursue = new tagPursueEvent
                 {
                     targetType = tagPursueEvent.ETargetType.ETargetType_Role, start = pRole.Position, targetRoleID = m_targetID,
-                    bNeedSendStopCmd = true, validDist = dist - radius / 2.5f, pAttackEvent = e.bSend ? null : e,
+                    bNeedSendStopCmd = true, validDist = dist - radius / 2.5f, pAttackEvent = e.bSend ? null : Kept(e),
                 };
                 if (!m_pFSM.TryChange2LowerState(ELowerState.Pursue, pursue, null))
                 {
@@ -238,6 +238,14 @@ public class UpperStateSkill_LP : UpperState_LP
 
     private static void SendStopHit(int id) =>
         SocketInstance.Instance.SendSerialize(new tagNC_StopHit { ClickedId = id });
+
+    // The pursuit hands this attack over when it arrives, after any later motion filled the sender's record.
+    private static tagUseSkillEvent Kept(tagUseSkillEvent e)
+    {
+        var kept = new tagUseSkillEvent();
+        Copy(e, kept);
+        return kept;
+    }
 
     // The cache keeps copies: the senders reuse their event objects.
     private static void Copy(tagUseSkillEvent from, tagUseSkillEvent to)
