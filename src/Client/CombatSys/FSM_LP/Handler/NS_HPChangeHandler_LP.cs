@@ -57,6 +57,10 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
     private static readonly Func<tagData<tagNS_RoleHPChange>, tagHitTargetEvent, bool> s_isCleared = static (d, hit) => IfNeedClearCmd(hit, d.cmd);
     private Action<tagNS_RoleHPChange>? m_onRelease;
 
+    // One record each, never written: the machine's states only ask whether a flinch came, and keep none.
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
+    private readonly tagBeAttackEvent m_missFlinch = new() { bMiss = true, bBlock = false };
+
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;
     public override void Update() => m_cache.ReleaseOlder(TimeOutMs, m_releaseOld ??= SendShowEvent);
@@ -64,7 +68,7 @@ public class NS_HPChangeHandler_LP : NetCmdHandler_LP
     private void OnRelease(tagNS_RoleHPChange cmd)
     {
         SendShowEvent(cmd);
-        m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
+        m_pFSM.OnGameEvent(cmd.bMiss ? m_missFlinch : m_flinch);
         SendSelectTargetEvent(cmd.SrcRoleID);
         if (cmd.bCrit) WorldPorts.WhileOpen<IWorldLoop>()?.PlayQuake();
         if (cmd.bPowerEffect) PlayPowerEffect();

@@ -54,9 +54,10 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         {
             // A flinch shows the hit: the other held texts of it are not shown again.
             if (m_cache.Count == 0) return;
-            var dropped = m_cache.Entries.ToArray();
+            int powered = 0;
+            for (int i = 0; i < m_cache.Count; i++) if (m_cache.Entries[i].cmd.bPowerEffect) powered++;
             m_cache.Clear();
-            foreach (var d in dropped) if (d.cmd.bPowerEffect) PlayPowerEffect();
+            for (; powered > 0; powered--) PlayPowerEffect();
         }
         // Every hit in sight comes here: nothing held, no walk is made.
         else if (m_cache.Count > 0 && pEvent is tagHitTargetEvent { eCause: EHitTargetCause.Skill } hit)
@@ -74,11 +75,15 @@ public class NS_HPChangeHandler_RP : NetCmdHandler_RP
         var cmd = d.cmd;
         if (cmd.SrcRoleID != hit.SrcRoleID || cmd.PacketSerial >= hit.Serial) return false;
         ShowText(cmd);
-        m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = cmd.bMiss, bBlock = false });
+        m_pFSM.OnGameEvent(cmd.bMiss ? m_missFlinch : m_flinch);
         if (cmd.bCrit && cmd.SrcRoleID == RoleMgr.Instance.LocalPlayerID) ClientMain.Instance?.PlayQuake();
         if (cmd.bPowerEffect) PlayPowerEffect();
         return true;
     }
+
+    // One record each, never written: the machine's states only ask whether a flinch came, and keep none.
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
+    private readonly tagBeAttackEvent m_missFlinch = new() { bMiss = true, bBlock = false };
 
     // Made once: the frame's check allocates nothing.
     private Action<tagNS_RoleHPChange>? m_releaseOld;

@@ -62,6 +62,9 @@ public class NS_HitTargetHandler_RP : NetCmdHandler_RP
     {
         if (SkillProtoData.Instance.FindSkillProto(cmd.Misc) is { BeatenEffect.Length: > 0 } proto)
             EffectMgr.Instance.PlayBeAttackEffect(m_pFSM.PlayerID, proto.BeatenEffect, proto.BeatenEffectCount, EEffectScaleType.EEST_YOutOnly);
-        m_pFSM.OnGameEvent(new tagBeAttackEvent { bMiss = false, bBlock = false });
+        m_pFSM.OnGameEvent(m_flinch);
     }
+
+    // One record, never written: the machine's states only ask whether a flinch came, and keep none.
+    private readonly tagBeAttackEvent m_flinch = new() { bMiss = false, bBlock = false };
 }
