@@ -70,6 +70,15 @@ public class UILabel : UIWidget
         TextChanged();
     }
 
+    /// <summary>Makes room for texts of up to so many characters set with <see cref="SetText"/> (a row made before it is first filled).</summary>
+    public void ReserveText(int characters)
+    {
+        if (_chars.Length >= characters) return;
+        var chars = new char[characters];
+        _chars.AsSpan(0, _charCount).CopyTo(chars);
+        _chars = chars;
+    }
+
     /// <summary>The text's characters, without making a string.</summary>
     private ReadOnlySpan<char> Chars => _text is { } text ? text : _chars.AsSpan(0, _charCount);
 
