@@ -256,6 +256,8 @@ public class UILabel : UIWidget
         if (CaretIndex >= 0) DrawCaret(ctx, alpha);
         if (Chars.Length == 0) return;
         float scale = ctx.ScaleOf(this);
+        // Scaled to nothing (a floating number before it pops) it shows nothing: no glyph of one pixel is made for it.
+        if (scale <= 0f) return;
         int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
         var o = TextOrigin();
         var originScreen = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));
