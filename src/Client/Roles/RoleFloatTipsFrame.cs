@@ -83,6 +83,24 @@ public sealed class RoleFloatTipsFrame : GameFrame
         m_font = ResMgr.GetFontAsset(tagFloatInfo.FontName, "");
         if (m_font is null) Log.Warning(string.Format("Font {0} is missing; floating texts use the default font", tagFloatInfo.FontName));
         else PrepareFigures(m_font);
+        PrepareTexts();
+    }
+
+    /// <summary>Texts made with the world, for a fight's first seconds: both sides' numbers, a miss, a skill's name.</summary>
+    public const int PreparedTexts = 8;
+
+    // A blow that finds no expired text makes a label: the first ones are made here, each laid out once
+    // with every figure, so that its first number is written and laid out into what it has.
+    private void PrepareTexts()
+    {
+        if (FloatRoot is null) return;
+        for (int i = 0; i < PreparedTexts; i++)
+        {
+            var info = new tagFloatInfo(FloatRoot.Transform, counter++, m_font, 0f);
+            info.Label.SetText(FigureCharacters);
+            info.Label.EnsureLayout();
+            RemoveEntry(info);
+        }
     }
 
     /// <summary>What the numbers show: the digits, and the plus of a gain.</summary>

@@ -296,6 +296,21 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
     }
 
     [Fact]
+    public void The_first_texts_of_a_fight_are_made_with_the_window_and_its_first_blows_take_them()
+    {
+        int n = RoleFloatTipsFrame.PreparedTexts;
+        var made = _f.m_vDeleteInfoArray.Select(i => i.Label).ToHashSet();
+        Assert.Equal(n, made.Count);
+        Assert.All(made, l => Assert.False(l.GameObject.ActiveSelf));
+        // Criticals stand alone: each blow is a text of its own.
+        for (int i = 0; i < n; i++) Hit(i % 2 == 0 ? Near : Far, -(i + 1), crit: true);
+        _h.Frame();
+        Assert.Equal(made, _f.m_vFloatInfoArray.Select(i => i.Label).ToHashSet());
+        Assert.Equal((n, n), (_f.counter, _f.FloatRoot!.Transform.ChildCount));
+        Assert.Equal("8", _f.m_vFloatInfoArray.Single(i => i.Value == -8).Text);
+    }
+
+    [Fact]
     public void Expired_texts_and_texts_of_roles_gone_go_back_to_the_pool_and_their_labels_are_used_again()
     {
         for (int i = 0; i < 300; i++) Hit(i % 2 == 0 ? Near : Far, i, source: Local);
