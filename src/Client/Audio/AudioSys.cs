@@ -76,7 +76,7 @@ public sealed class AudioSys
 
     // A map's scene has loaded (behind the loading screen): the one-shot sources its sounds will play
     // on are made now, in its scene, rather than one by one as more sounds play at once than before.
-    private static void OpenMap(tagGameEvent e) => AudioSource.PrepareOneShots(AudioSource.MaxIdleOneShots);
+    private void OpenMap(tagGameEvent e) => AudioSource.PrepareOneShots(AudioSource.MaxIdleOneShots);
 
     /// <summary>Once per frame: sources whose sound has ended (and that do not loop) go back to the end of the pool.</summary>
     public void Update()
