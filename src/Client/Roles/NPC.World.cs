@@ -304,8 +304,8 @@ public partial class NPC
 
     public void PlayRoleDeadSound() => PlaySound(m_pProto?.szDeadSound);
 
-    // The kind's calls found when the creature is shown, so its first call in play finds nothing new.
-    private void PrepareSounds()
+    // The kind's calls found when the creature (or door) is shown, so its first call in play finds nothing new.
+    protected void PrepareSounds()
     {
         if (m_pProto is not { } p) return;
         var audio = AudioSys.Instance;
