@@ -32,12 +32,14 @@ public sealed class AudioSys
 
     private readonly CallBack<tagEnterMapAreaEvent> _onEnterArea;
     private readonly CallBack<tagLeaveMapAreaEvent> _onLeaveArea;
+    private readonly CallBack<tagGameEvent> _onOpenMap;
     private bool _listening;
 
     private AudioSys()
     {
         _onEnterArea = EnterMapArea;
         _onLeaveArea = LeaveMapArea;
+        _onOpenMap = OpenMap;
     }
 
     public static AudioSys Instance => ClientContext.Current.AudioSys ??= new AudioSys();
@@ -53,6 +55,7 @@ public sealed class AudioSys
         {
             TGameMessage.AddListener(GameEventType.MapEvent_EnterArea, _onEnterArea);
             TGameMessage.AddListener(GameEventType.MapEvent_LeaveArea, _onLeaveArea);
+            TGameMessage.AddListener(GameEventType.OpenMap, _onOpenMap);
             _listening = true;
         }
         BaseMusic = obj.AddComponent<AudioSource>();
@@ -70,6 +73,10 @@ public sealed class AudioSys
     // Area changes carry no sound of their own yet; the listeners keep the hook in place.
     private void EnterMapArea(tagEnterMapAreaEvent e) { }
     private void LeaveMapArea(tagLeaveMapAreaEvent e) { }
+
+    // A map's scene has loaded (behind the loading screen): the one-shot sources its sounds will play
+    // on are made now, in its scene, rather than one by one as more sounds play at once than before.
+    private void OpenMap(tagGameEvent e) => AudioSource.PrepareOneShots(AudioSource.MaxIdleOneShots);
 
     /// <summary>Once per frame: sources whose sound has ended (and that do not loop) go back to the end of the pool.</summary>
     public void Update()
@@ -161,6 +168,15 @@ public sealed class AudioSys
         var editorSound = GameObject.Find(EditorSoundName);
         if (editorSound == null) return;
         foreach (var s in editorSound.GetComponentsInChildren<AudioSource>(false)) s.Volume = sysSoundVolume;
+    }
+
+    /// <summary>
+    /// Finds a sound's clip ahead of its first play (a creature's calls when the creature is first
+    /// shown): its first call then takes it from what is found, as every later one does.
+    /// </summary>
+    public void PrepareSound(string? szSound)
+    {
+        if (!string.IsNullOrEmpty(szSound)) SoundClip(szSound);
     }
 
     // The clips found by their table path: finding one takes the path apart and builds the bundle's name,

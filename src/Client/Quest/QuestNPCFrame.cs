@@ -39,6 +39,7 @@ public sealed class QuestNPCFrame : GameFrame
         m_pBtnCloseWnd = Require<UIButton>("Close_Button");
         m_pWnd.SetActive(false);
         UpdateNPCList();
+        PrepareRows();
         if (m_pBtnCloseWnd is not null) m_pBtnCloseWnd.Clicked += _ => QuestMgr.Instance.CloseNPCFrame(false);
         m_pBtnConfig = Optional<UIButton>("config_Button");
         if (m_pBtnConfig is not null) m_pBtnConfig.Clicked += _ => OpenFilter();
@@ -68,6 +69,9 @@ public sealed class QuestNPCFrame : GameFrame
         return whole.TryFormat(number, out int n, default, CultureInfo.InvariantCulture) ? number[..n] : whole.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The longest row text written into the row's label; a longer one (a very long name) is set as a string.
+    private const int RowTextLength = 128;
+
     // The name label of each row, in the order of m_optflags; whether the grid holds only rows made here.
     private readonly List<UILabel?> m_rowLabels = new();
     private bool m_rowsMade;
@@ -90,7 +94,7 @@ public sealed class QuestNPCFrame : GameFrame
     private void WriteRowTexts(System.Numerics.Vector3 player)
     {
         Span<char> number = stackalloc char[32];
-        Span<char> text = stackalloc char[128];
+        Span<char> text = stackalloc char[RowTextLength];
         for (int i = 0; i < m_optflags.Count; i++)
         {
             if (m_rowLabels[i] is not { } label || CreatureData.Instance.FindNpcData(m_optflags[i]) is not { } proto) continue;
@@ -119,31 +123,72 @@ public sealed class QuestNPCFrame : GameFrame
             WriteRowTexts(player);
             return;
         }
-        m_rowsMade = true;
-        foreach (var row in m_pListNPCs.GetChildList()) EngineObject.Destroy(row.GameObject);
-        m_pListNPCs.Clear();
+        TakeGrid();
         m_optflags.Clear();
         m_rowLabels.Clear();
         m_curRow = 0;
-        if (ids.Count == 0) return;
+        m_pListNPCs.RepositionNow = true;
         foreach (int id in ids)
         {
             // An NPC type the creature table lacks has no name to show: left out.
-            if (CreatureData.Instance.FindNpcData(id) is not { } proto) continue;
-            string text = RowText(proto.Name, QuestQuery.Instance.GetNPCPosition(id, false), player);
-            if (ResMgr.GetUIObjectAsset(RowLayout) is not { } template) return;
-            var row = template.Instantiate(m_pListNPCs.Transform);
-            row.Name = m_curRow.ToString(CultureInfo.InvariantCulture);
-            var ev = UIEventListener.Get(row);
-            ev.Click = go => OnRowClick(go, false);
-            ev.DoubleClick = go => OnRowClick(go, true);
-            var label = row.Transform.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>();
-            if (label is not null) label.Text = text;
+            if (CreatureData.Instance.FindNpcData(id) is null) continue;
+            if (Row(m_curRow) is not { } made) break;
+            made.Row.SetActive(true);
             m_curRow++;
             m_optflags.Add(id);
-            m_rowLabels.Add(label);
+            m_rowLabels.Add(made.Label);
         }
-        m_pListNPCs.RepositionNow = true;
+        for (int i = m_curRow; i < m_rows.Count; i++)
+            if (EngineObject.IsAlive(m_rows[i].Row)) m_rows[i].Row.SetActive(false);
+        WriteRowTexts(player);
+    }
+
+    // The rows made so far, shown or hidden, in order; row i is named i. A change of the NPCs shows and
+    // hides rows rather than making new ones, and the map's load makes as many as its quest givers
+    // could fill (PrepareRows), so the list's first rows are not made in play.
+    private readonly List<(GameObject Row, UILabel? Label)> m_rows = new();
+
+    /// <summary>Makes hidden rows up to the number of the map's NPC types that give quests, the most the list can show.</summary>
+    public void PrepareRows()
+    {
+        if (m_pListNPCs is null) return;
+        int givers = 0;
+        foreach (int id in QuestQuery.Instance.m_mapNPCMap.Keys)
+            if (QuestData.Instance.GetNPCAcceptQuests(id) is { Count: > 0 } && CreatureData.Instance.FindNpcData(id) is not null) givers++;
+        m_optflags.EnsureCapacity(givers);
+        m_rowLabels.EnsureCapacity(givers);
+        for (int i = m_rows.Count; i < givers; i++)
+        {
+            if (Row(i) is not { } made) return;
+            made.Row.SetActive(false);
+        }
+    }
+
+    // The first rows made here replace whatever the layout put in the grid.
+    private void TakeGrid()
+    {
+        if (m_rowsMade || m_pListNPCs is null) return;
+        m_rowsMade = true;
+        m_pListNPCs.Clear();
+    }
+
+    // Row i, made (shown) the first time it is asked for; null without the row template.
+    private (GameObject Row, UILabel? Label)? Row(int i)
+    {
+        if (i < m_rows.Count && EngineObject.IsAlive(m_rows[i].Row)) return m_rows[i];
+        if (m_pListNPCs is null || ResMgr.GetUIObjectAsset(RowLayout) is not { } template) return null;
+        TakeGrid();
+        var row = template.Instantiate(m_pListNPCs.Transform);
+        row.Name = i.ToString(CultureInfo.InvariantCulture);
+        var ev = UIEventListener.Get(row);
+        ev.Click = go => OnRowClick(go, false);
+        ev.DoubleClick = go => OnRowClick(go, true);
+        var label = row.Transform.FindDeep("name_Label")?.GameObject.GetComponent<UILabel>();
+        label?.ReserveText(RowTextLength);
+        var made = (row, label);
+        while (m_rows.Count <= i) m_rows.Add(default);
+        m_rows[i] = made;
+        return made;
     }
 
     /// <summary>The row texts in order.</summary>

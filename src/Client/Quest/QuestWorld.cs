@@ -1,3 +1,4 @@
+using Client.Frames;
 using Client.Map;
 using Client.Message;
 
@@ -57,6 +58,8 @@ public sealed class QuestWorld
         var q = QuestQuery.Instance;
         QuestData.Instance.LoadNPCScriptFile(MapMgr.Instance.GetCurMapName());
         q.BuildMapQuestNPCs();
+        // The quest NPC list's rows for this map's quest givers, made behind the loading screen.
+        (GameFrameMgr.Instance.GetFrame(GameFrameType.QuestNPCFrame) as QuestNPCFrame)?.PrepareRows();
         q.UpdateTriggerEffect();
         MarkStale();
     }

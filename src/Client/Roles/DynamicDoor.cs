@@ -78,6 +78,7 @@ public sealed class DynamicDoor : NPC
         }
         m_TypeID = editor.TypeID;
         m_roleSize = m_pProto.Radius;
+        PrepareSounds();
         if (SceneNode is not null) base.Destroy();
 
         var copy = TemplateInstantiator.Instantiate(editor.GameObject);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Audio;
 using Client.CombatSys;
 using Client.Common;
 using Client.Data;
@@ -302,6 +303,18 @@ public partial class NPC
     }
 
     public void PlayRoleDeadSound() => PlaySound(m_pProto?.szDeadSound);
+
+    // The kind's calls found when the creature (or door) is shown, so its first call in play finds nothing new.
+    protected void PrepareSounds()
+    {
+        if (m_pProto is not { } p) return;
+        var audio = AudioSys.Instance;
+        audio.PrepareSound(p.szDeadSound);
+        audio.PrepareSound(p.szCombatSound);
+        audio.PrepareSound(p.szRoarSound);
+        audio.PrepareSound(p.szHowlSound);
+        audio.PrepareSound(p.szNormalSound);
+    }
 
     public void PlayMonsterCombatSound()
     {

@@ -111,6 +111,7 @@ public partial class NPC : Role
         m_EliteLevel = (ERank)cmd.EliteLevel;
         m_pProto = SubUtil.isMonsterId(cmd.ID) ? CreatureData.Instance.FindMonsterData(cmd.TypeID) : CreatureData.Instance.FindNpcData(cmd.TypeID);
         if (m_pProto is not null) LoadEntity(CreatureData.Instance.GetNpcMdlPath(m_pProto), cmd.Pos);
+        PrepareSounds();
         // The machine comes before the feature state, so a creature shown dead keeps its "dead" track
         // rather than the stand that the machine's first state plays.
         if (m_pFSM is null) { m_pFSM = new FSM_NPC(this); m_pFSM.Initialize(); }

@@ -82,8 +82,41 @@ public sealed class RoleFloatTipsFrame : GameFrame
         FrameRoot.AddToUIRoot(FloatRoot);
         m_font = ResMgr.GetFontAsset(tagFloatInfo.FontName, "");
         if (m_font is null) Log.Warning(string.Format("Font {0} is missing; floating texts use the default font", tagFloatInfo.FontName));
-        // The font's first glyph makes its atlas page (a megabyte): made here with the world, not at the first blow of a fight.
-        else m_font.GetGlyph('0', tagFloatInfo.FontSize);
+        else PrepareFigures(m_font);
+        PrepareTexts();
+    }
+
+    /// <summary>Texts made with the world, for a fight's first seconds: both sides' numbers, a miss, a skill's name.</summary>
+    public const int PreparedTexts = 8;
+
+    // A blow that finds no expired text makes a label: the first ones are made here, each laid out once
+    // with every figure, so that its first number is written and laid out into what it has.
+    private void PrepareTexts()
+    {
+        if (FloatRoot is null) return;
+        for (int i = 0; i < PreparedTexts; i++)
+        {
+            var info = new tagFloatInfo(FloatRoot.Transform, counter++, m_font, 0f);
+            info.Label.SetText(FigureCharacters);
+            info.Label.EnsureLayout();
+            RemoveEntry(info);
+        }
+    }
+
+    /// <summary>What the numbers show: the digits, and the plus of a gain.</summary>
+    public const string FigureCharacters = "0123456789+";
+
+    /// <summary>The size a rising text pops up at is this over its age (from <see cref="HideTime"/> to <see cref="BombTime"/>).</summary>
+    public const float PopScale = 0.32f;
+
+    // Every size a number passes through as it pops (3.2 to 0.8 of its size, then 0.7), at the screen's
+    // scale now, rasterised with the world: the first blows of a fight draw their digits, large ones
+    // most of all, without rasterising (and the font's atlas page, a megabyte, is made here too).
+    private void PrepareFigures(UIFont font)
+    {
+        float ppu = (FloatRoot is null ? null : UIRoot.Find(FloatRoot.Transform))?.PixelsPerUnit ?? 1f;
+        float size = tagFloatInfo.FontSize * ppu;
+        font.Prepare(FigureCharacters, (int)MathF.Floor(size * 0.7f), (int)MathF.Ceiling(size * PopScale / HideTime));
     }
 
     // ---- listeners ----
@@ -414,7 +447,7 @@ public sealed class RoleFloatTipsFrame : GameFrame
                 float f;
                 if (t <= BombTime)
                 {
-                    scale = 0.32f / t;
+                    scale = PopScale / t;
                     f = 0;
                 }
                 else

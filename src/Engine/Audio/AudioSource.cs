@@ -95,6 +95,31 @@ public sealed class AudioSource : Behaviour
         return src;
     }
 
+    /// <summary>
+    /// Makes waiting one-shot sources, each with its voice, until <paramref name="count"/> wait (at most
+    /// <see cref="MaxIdleOneShots"/>). A map's load fills the pool: the first sounds that play at once
+    /// in it (the calls of its creatures, the blows of a fight) then make no object, source or voice.
+    /// The sources belong to the scene being filled, and go with it.
+    /// </summary>
+    public static void PrepareOneShots(int count)
+    {
+        var idle = AudioSettings.IdleOneShots;
+        idle.RemoveAll(s_gone);
+        count = Math.Min(count, MaxIdleOneShots);
+        while (idle.Count < count)
+        {
+            var src = new GameObject("One shot audio").AddComponent<AudioSource>();
+            src._destroyWhenDone = true;
+            _ = src.Voice;
+            src.GameObject.SetActive(false);
+            idle.Add(src);
+        }
+    }
+
+    // A scene change destroys the sources of its scene (at the end of the frame it went).
+    private static readonly Predicate<AudioSource> s_gone = static s =>
+        s._destroyed || s._destroyPending || s.GameObject._destroyed || s.GameObject._destroyPending;
+
     /// <summary>A waiting one-shot source made active again with the settings of a fresh one; null when none waits.</summary>
     private static AudioSource? TakeIdleOneShot()
     {
@@ -103,8 +128,7 @@ public sealed class AudioSource : Behaviour
         {
             var s = idle[^1];
             idle.RemoveAt(idle.Count - 1);
-            // A scene change destroys the sources of its scene.
-            if (s._destroyed || s.GameObject.IsDestroyed) continue;
+            if (s_gone(s)) continue;
             s.GameObject.SetActive(true);
             (s.Pitch, s.Loop, s.Mute, s.Spatialize) = (1f, false, false, false);
             (s.MinDistance, s.MaxDistance, s.RolloffMode, s.CustomRolloffCurve) = (1f, 500f, AudioRolloffMode.Logarithmic, null);

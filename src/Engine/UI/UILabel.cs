@@ -70,6 +70,15 @@ public class UILabel : UIWidget
         TextChanged();
     }
 
+    /// <summary>Makes room for texts of up to so many characters set with <see cref="SetText"/> (a row made before it is first filled).</summary>
+    public void ReserveText(int characters)
+    {
+        if (_chars.Length >= characters) return;
+        var chars = new char[characters];
+        _chars.AsSpan(0, _charCount).CopyTo(chars);
+        _chars = chars;
+    }
+
     /// <summary>The text's characters, without making a string.</summary>
     private ReadOnlySpan<char> Chars => _text is { } text ? text : _chars.AsSpan(0, _charCount);
 
@@ -247,6 +256,8 @@ public class UILabel : UIWidget
         if (CaretIndex >= 0) DrawCaret(ctx, alpha);
         if (Chars.Length == 0) return;
         float scale = ctx.ScaleOf(this);
+        // Scaled to nothing (a floating number before it pops) it shows nothing: no glyph of one pixel is made for it.
+        if (scale <= 0f) return;
         int px = Math.Max(1, (int)MathF.Round(_layout.FinalSize * scale));
         var o = TextOrigin();
         var originScreen = ctx.ToScreen(Transform.TransformPoint(new Vector3(o.X, o.Y, 0)));

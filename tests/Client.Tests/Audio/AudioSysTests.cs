@@ -35,6 +35,7 @@ public sealed class AudioSysTests : ClientTest, IDisposable
             <root>
               <sound name="ui_click" value="data/sound/ui/click"/>
               <sound name="skill_fire01" value="data/sound/skill/fire01"/>
+              <sound name="ui_select" value="data/sound/ui/select"/>
               <sound name="no_clip" value="data/sound/ui/absent"/>
             </root>
             """));
@@ -211,5 +212,35 @@ public sealed class AudioSysTests : ClientTest, IDisposable
         // Halfway to the maximum distance the world curve gives 0.35, of the master volume 0.5.
         Assert.Equal(0.5f * 0.35f, src.EffectiveVolume, 3);
         _audio.Create3DSound(null, "skill_fire01", 1f, 2f, 1f);
+    }
+
+    [Fact]
+    public void AMapsLoadMakesTheOneShotSourcesAndAPreparedSoundsFirstCallMakesNothing()
+    {
+        new GameObject("ears").AddComponent<AudioListener>();
+        int voices = _device.Voices.Count;
+        TGameMessage.Broadcast(GameEventType.OpenMap, new tagGameEvent());
+        Assert.Equal(voices + AudioSource.MaxIdleOneShots, _device.Voices.Count);
+        // As many calls at once as the pool holds play on its sources: none is made in play.
+        for (int i = 0; i < AudioSource.MaxIdleOneShots; i++) _audio.Play3DSound("skill_fire01", new Vector3(i, 0, 0), 1f);
+        Assert.Equal(voices + AudioSource.MaxIdleOneShots, _device.Voices.Count);
+        Assert.Equal(AudioSource.MaxIdleOneShots, _device.Voices.Count(v => v.IsPlaying));
+        _host.RunFrames(5);
+
+        // A creature's call found when the creature is shown: its first play finds its clip and source
+        // without making anything. The counter is not exact: when the first allocated, a second sound is looked at.
+        long FirstPlay(string sound)
+        {
+            _audio.PrepareSound(sound);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _audio.Play3DSound(sound, Vector3.Zero, 1f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = FirstPlay("ui_click");
+        Assert.Equal("click", _device.Played[^1].Clip);
+        if (first != 0) Assert.True(FirstPlay("ui_select") == 0, $"a prepared sound's first play allocated {first} bytes, and a second one's too");
+        Assert.Equal(voices + AudioSource.MaxIdleOneShots, _device.Voices.Count);
+        _audio.PrepareSound(null);
+        _audio.PrepareSound("no_clip");
     }
 }

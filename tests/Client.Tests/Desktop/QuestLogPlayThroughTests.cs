@@ -10,7 +10,8 @@ namespace Client.Tests.Desktop;
 /// <summary>
 /// The quest log and tracking in the real desktop executable: the wolf quest taken from the elder
 /// shows on the tracking window, which counts the first wolf slain; the quest key opens the log with
-/// the wolf quest, and a click on the elder's name in its description walks the player back to him.
+/// the wolf quest, its NPC button shows the NPCs with quests to give, and a click on the elder's name
+/// in its description walks the player back to him.
 /// The NPCs stand where the map's NPC file puts them, where the client's links lead. Pictures go to
 /// artifacts/quest-log-play-through-WxH/, at 1280x720 and 1024x768.
 /// </summary>
@@ -18,6 +19,7 @@ namespace Client.Tests.Desktop;
 public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientTest, IDisposable
 {
     private const string OfferWnd = "QuestTalkWnd_Container", LogWnd = "QuestListWnd_Container", TrackWnd = "QuestTrack_Container";
+    private const string NpcListWnd = "NpcListWnd_Container";
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(240);
     private readonly DesktopSession _session = new(output, Budget);
     private static readonly Vector3 Entry = new(31, 0, 26);
@@ -91,7 +93,14 @@ public sealed class QuestLogPlayThroughTests(ITestOutputHelper output) : ClientT
         XScreen.Click(s.Display, (item.X0 + item.X1) / 2, (item.Y0 + item.Y1) / 2);
         var described = s.WaitFor(r => Link(r, "npc10001") is not null, "the wolf quest's description with the elder's link");
         s.Shoot(described, shots, "2-log");
-        var link = Link(described, "npc10001")!.Value;
+        // The log's NPC button shows the NPCs with a quest to give and how far they are (the innkeeper's
+        // errand is still to take), beside the log; the button again hides them.
+        s.ClickOn(described, LogWnd, "NpcList_Button");
+        var givers = s.WaitFor(r => r.Controls(NpcListWnd).Any(c => c.Text.StartsWith("Mira(", StringComparison.Ordinal)),
+            "the quest NPC list with the innkeeper");
+        s.Shoot(givers, shots, "2-npc-list");
+        s.ClickOn(givers, LogWnd, "NpcList_Button");
+        var link = Link(s.WaitFor(r => !r.Controls(NpcListWnd).Any() && Link(r, "npc10001") is not null, "the quest NPC list hidden"), "npc10001")!.Value;
         XScreen.Click(s.Display, link.X0, link.Y0);
         var there = s.WaitForWorld(w => w.Position is { } p && Vector2.Distance(new Vector2(p.X, p.Z), ElderSpot) < 2.5f, "the player walked to the elder");
         s.Shoot(there, shots, "3-by-the-elder");

@@ -418,7 +418,16 @@ public sealed class QuestLogTests : ClientTest, IDisposable
     public void The_npc_list_shows_the_quest_givers_with_distances_and_refreshes_every_seven_seconds()
     {
         Enter();
+        // The map's load made a hidden row for each NPC type of the map that gives quests: the first
+        // fill (in play, seven seconds after entering) shows them and makes none, and a change of the
+        // NPCs hides a row rather than destroying it.
+        var grid = NpcList.m_pListNPCs!.Transform;
+        var made = Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GameObject).ToArray();
+        // The elder, the smith (whose quests wait on others) and the innkeeper.
+        Assert.Equal(3, made.Length);
+        Assert.All(made, row => Assert.False(row.ActiveSelf));
         NpcList.UpdateNPCList();
+        Assert.Equal(made, Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GameObject));
         Assert.Equal(["Elder Rowan(near)", "Mira(near)"], NpcList.RowTexts.Order());
         // Opened beside the log, it stays inside the screen.
         NpcList.ShowWnd(true);
@@ -428,6 +437,7 @@ public sealed class QuestLogTests : ClientTest, IDisposable
         Assert.Contains("Mira(near)", NpcList.RowTexts);
         _h.Frames(7.2);
         Assert.Equal(["Elder Rowan(near)"], NpcList.RowTexts);
+        Assert.Equal(made, Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GameObject));
         // A rebuild of the same NPCs keeps their rows and writes a distance that changed into them.
         var row = NpcList.m_pListNPCs!.GetChildList()[0];
         _h.Frames(7.2);

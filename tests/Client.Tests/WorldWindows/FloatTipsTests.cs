@@ -272,16 +272,42 @@ public sealed class FloatTipsTests : ClientTest, IDisposable
     }
 
     [Fact]
-    public void The_numbers_font_has_its_atlas_page_from_the_windows_start_so_the_first_blow_makes_none()
+    public void The_numbers_font_has_its_page_and_the_figures_at_every_size_of_the_pop_from_the_windows_start()
     {
+        // Made with the world: the first blows of a fight draw their numbers, large ones above all, without rasterising.
         var font = ResMgr.GetFontAsset(tagFloatInfo.FontName, "");
         Assert.NotNull(font);
         Assert.Equal(1, font.Atlas.PageCount);
         int glyphs = font.Atlas.GetPage(0).Version;
+        Assert.True(glyphs >= RoleFloatTipsFrame.FigureCharacters.Length * 30, $"{glyphs} glyphs made with the window");
         Hit(Near, -120);
-        Wait(0.3);
-        Assert.True(font.Atlas.GetPage(0).Version > glyphs, "the number was not drawn in its font");
-        Assert.Equal(1, font.Atlas.PageCount);
+        Hit(Far, 4567);
+        var root = UIRoot.Find(_f.FloatRoot!.Transform)!;
+        var list = new Engine.UI.Drawing.UIDrawList();
+        int drawn = 0;
+        while (_f.m_vFloatInfoArray.Count > 0)
+        {
+            _h.Frame();
+            root.BuildDrawList(list);
+            foreach (var b in list.Batches) if (ReferenceEquals(b.Texture, font.Atlas.GetPage(0))) drawn++;
+        }
+        Assert.True(drawn > 5, "the numbers were not drawn in their font");
+        Assert.Equal((1, glyphs), (font.Atlas.PageCount, font.Atlas.GetPage(0).Version));
+    }
+
+    [Fact]
+    public void The_first_texts_of_a_fight_are_made_with_the_window_and_its_first_blows_take_them()
+    {
+        int n = RoleFloatTipsFrame.PreparedTexts;
+        var made = _f.m_vDeleteInfoArray.Select(i => i.Label).ToHashSet();
+        Assert.Equal(n, made.Count);
+        Assert.All(made, l => Assert.False(l.GameObject.ActiveSelf));
+        // Criticals stand alone: each blow is a text of its own.
+        for (int i = 0; i < n; i++) Hit(i % 2 == 0 ? Near : Far, -(i + 1), crit: true);
+        _h.Frame();
+        Assert.Equal(made, _f.m_vFloatInfoArray.Select(i => i.Label).ToHashSet());
+        Assert.Equal((n, n), (_f.counter, _f.FloatRoot!.Transform.ChildCount));
+        Assert.Equal("8", _f.m_vFloatInfoArray.Single(i => i.Value == -8).Text);
     }
 
     [Fact]

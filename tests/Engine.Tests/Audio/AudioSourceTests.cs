@@ -192,4 +192,37 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
         Assert.Equal(AudioSource.MaxIdleOneShots, many.Count(m => !m.GameObject.IsDestroyed && !m.GameObject.ActiveSelf));
         Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
     }
+
+    [Fact]
+    public void Prepared_one_shots_wait_with_their_voices_take_the_next_sounds_and_go_with_their_scene()
+    {
+        AudioSource.PrepareOneShots(4);
+        Assert.Equal(4, _device.Voices.Count);
+        var prepared = SceneManager.ActiveScene.GetRootGameObjects().Where(g => g.Name == "One shot audio").ToList();
+        Assert.Equal(4, prepared.Count);
+        Assert.All(prepared, g => Assert.False(g.ActiveSelf));
+        _host.RunFrames(2);
+
+        // Four sounds at once play on the prepared sources: no object, source or voice is made.
+        var played = Enumerable.Range(0, 4).Select(i => AudioSource.PlayClipAtPoint(Clip("step", 0.15), new Vector3(i, 0, 0))!).ToList();
+        Assert.Equal(prepared.ToHashSet(), played.Select(p => p.GameObject).ToHashSet());
+        Assert.Equal(4, _device.Voices.Count);
+        Assert.All(played, p => Assert.True(p.IsPlaying));
+        // Filling again only tops the pool up, to its bound at most.
+        _host.RunFrames(3);
+        AudioSource.PrepareOneShots(1000);
+        Assert.Equal(AudioSource.MaxIdleOneShots, _device.Voices.Count);
+
+        // The scene that held them goes (its objects are destroyed at the end of the frame): the next
+        // map's fill makes new ones at once, and no sound meanwhile takes one that is going.
+        var old = SceneManager.ActiveScene.GetRootGameObjects().Where(g => g.Name == "One shot audio").ToList();
+        foreach (var g in old) EngineObject.Destroy(g);
+        AudioSource.PrepareOneShots(AudioSource.MaxIdleOneShots);
+        var next = AudioSource.PlayClipAtPoint(Clip("howl", 0.15), Vector3.Zero)!;
+        Assert.DoesNotContain(next.GameObject, old);
+        _host.RunFrame();
+        Assert.All(old, g => Assert.True(g.IsDestroyed));
+        Assert.Equal(AudioSource.MaxIdleOneShots, _device.Voices.Count);
+        Assert.True(next.IsPlaying);
+    }
 }

@@ -451,4 +451,31 @@ public class ControlTests : EngineTest
         Assert.Equal("159 : 109", label.Text);
         Assert.Equal(9, label.Layout.GlyphCount);
     }
+
+    [Fact]
+    public void A_label_with_room_made_for_its_text_takes_its_first_characters_without_allocating()
+    {
+        using var ui = new UiHarness();
+        // Room made for a text keeps the characters there are.
+        var kept = ui.Add<UILabel>("Kept", null, 0, 0, collider: false);
+        kept.SetText("12 : 7");
+        kept.ReserveText(100);
+        Assert.Equal("12 : 7", kept.Text);
+
+        // Rows made before they are first filled: their first texts make nothing. The counter is not
+        // exact, so a round that allocated is looked at once more, with labels of its own.
+        long Round()
+        {
+            var labels = Enumerable.Range(0, 20).Select(i => ui.Add<UILabel>("Row", null, 0, 0, collider: false)).ToArray();
+            foreach (var l in labels) l.ReserveText(64);
+            Span<char> chars = stackalloc char[64];
+            "Elder Rowan(near)".AsSpan().CopyTo(chars);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var l in labels) l.SetText(chars[..17]);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Round();
+        if (first == 0) return;
+        Assert.True(Round() == 0, $"20 first texts allocated {first} bytes, and 20 more too");
+    }
 }

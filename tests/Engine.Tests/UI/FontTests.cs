@@ -124,6 +124,42 @@ public class FontTests : EngineTest
         Assert.Equal(UiFixtures.NewFont().GetGlyph('1', 116).Height, height, 1.0);
     }
 
+    [Fact]
+    public void A_font_prepared_for_a_sweep_draws_it_without_rasterising_and_a_label_scaled_to_nothing_draws_nothing()
+    {
+        // The hit numbers' pop: 0.7 to 3.2 of 36 pixels, the digits and the plus (a character the font lacks is skipped).
+        using var ui = new UiHarness();
+        var font = UiFixtures.NewFont();
+        const string figures = "0123456789+";
+        font.Prepare(figures + "\uffff", 25, 116);
+        int sizes = Enumerable.Range(25, 116 - 25 + 1).Select(UIFont.RasterSize).Distinct().Count();
+        Assert.Equal(figures.Length * sizes, Versions(font));
+        Assert.Equal(1, font.Atlas.PageCount);
+
+        var label = ui.Add<UILabel>("hit", ui.Panel("tips", 0).Transform, 0, 0, collider: false);
+        label.Font = font;
+        label.FontSize = 36;
+        label.Overflow = TextOverflow.ResizeFreely;
+        label.Text = "+1234567890";
+        label.Transform.LocalScale = System.Numerics.Vector3.Zero;
+        ui.Host.RunFrame();
+        Assert.Equal(0, UISystem.DrawList.VertexCount);
+        for (float s = 3.2f; s >= 0.7f; s -= 0.005f)
+        {
+            label.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1);
+            ui.Host.RunFrame();
+            Assert.True(UISystem.DrawList.VertexCount >= 4 * 11, $"the number at {s} was not drawn");
+        }
+        Assert.Equal(figures.Length * sizes, Versions(font));
+    }
+
+    private static int Versions(UIFont font)
+    {
+        int glyphs = 0;
+        for (int i = 0; i < font.Atlas.PageCount; i++) glyphs += font.Atlas.GetPage(i).Version;
+        return glyphs;
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })]

@@ -82,6 +82,31 @@ public sealed class UIFont
     public static int RasterSize(int pixelSize) =>
         pixelSize <= ExactSizes ? pixelSize : pixelSize <= 96 ? (pixelSize + 2) / 4 * 4 : (pixelSize + 4) / 8 * 8;
 
+    /// <summary>
+    /// Rasterises each character this font has at every size from <paramref name="fromPixels"/> to
+    /// <paramref name="toPixels"/> (as <see cref="RasterSize"/> gives them), with room made in the glyph
+    /// table first. A text whose size sweeps that range (a hit number that pops up large and shrinks)
+    /// then draws without rasterising, or growing the rasteriser's buffers or the table, in play.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<char> characters, int fromPixels, int toPixels)
+    {
+        fromPixels = Math.Clamp(fromPixels, 1, 0xffff);
+        toPixels = Math.Clamp(toPixels, fromPixels, 0xffff);
+        int sizes = 0;
+        for (int px = fromPixels, last = 0; px <= toPixels; px++)
+            if (RasterSize(px) != last) { last = RasterSize(px); sizes++; }
+        _glyphs.EnsureCapacity(_glyphs.Count + sizes * characters.Length);
+        // Largest first: the rasteriser's buffers grow once, to the largest glyph.
+        for (int px = toPixels, last = 0; px >= fromPixels; px--)
+        {
+            int raster = RasterSize(px);
+            if (raster == last) continue;
+            last = raster;
+            foreach (char c in characters)
+                if (HasGlyph(c)) GetGlyph(c, raster);
+        }
+    }
+
     /// <summary>The atlas entry of a codepoint at a whole pixel size, rasterising it the first time.</summary>
     public GlyphEntry GetGlyph(int codepoint, int pixelSize)
     {
