@@ -24,6 +24,9 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         _ = Task.Run(Serve);
     }
 
+    /// <summary>The time-out of a request that is to succeed: a loaded machine's loopback answer can take seconds.</summary>
+    private const int Sound = 30_000;
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -72,7 +75,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [InlineData(16L << 20, true)]
     public void A_packed_answer_is_unpacked_only_up_to_the_bound(long maxBytes, bool taken)
     {
-        var req = WebRequest.Get(_base + "packed", 5000, maxBytes).Send();
+        var req = WebRequest.Get(_base + "packed", Sound, maxBytes).Send();
         RunUntilDone(req);
         Assert.Equal(taken, req.Succeeded);
         if (taken) Assert.Equal(Unpacked, req.Bytes.Length);
@@ -117,7 +120,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
         WebRequest? req = null;
         IEnumerator Fetch()
         {
-            req = WebRequest.Get(_base + "UpdateUrl.xml?version=1", 5000).Send();
+            req = WebRequest.Get(_base + "UpdateUrl.xml?version=1", Sound).Send();
             yield return req;
             seenOn = Environment.CurrentManagedThreadId;
             text = req.Text;
@@ -135,7 +138,7 @@ public sealed class WebRequestTests : EngineTest, IDisposable
     [Fact]
     public void AnErrorStatusIsAnHttpError()
     {
-        var req = WebRequest.Get(_base + "missing", 5000).Send();
+        var req = WebRequest.Get(_base + "missing", Sound).Send();
         RunUntilDone(req);
         Assert.True(req.IsHttpError);
         Assert.False(req.IsNetworkError);

@@ -91,7 +91,9 @@ public class LastloginDataTests : ClientTest, IDisposable
         {
             using var p = System.Diagnostics.Process.Start(
                 new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false });
-            if (p == null || !p.WaitForExit(5000)) return false;
+            // Bounded far above a loaded machine's start of a small tool: one that finishes after a
+            // shorter bound would leave the flag set with no one to take it off.
+            if (p == null || !p.WaitForExit(120_000)) return false;
             return p.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception) { return false; }

@@ -31,6 +31,12 @@ internal sealed class NetHarness : IDisposable
         }
         Server = Network != null ? new DevListener(Network) : new DevListener();
         Server.KeepReceived = DevListener.TestKeep;
+        // The client runs on the fake clock, the listener's session deadlines on the wall clock: on a
+        // loaded machine a test's own steps outlast the first-packet deadline, and the session it
+        // works on would be closed under it. Tests of those deadlines build a listener of their own.
+        Server.FirstPacketMs = 0;
+        Server.IdleMs = 0;
+        Server.SettleMs = 0;
         NetTestClock.Reset(10_000);
         Client.HeartTick = 10_000; // no heartbeat in the way until a test runs 3000 ms of frames
         _onDisconnect = _ => Disconnects++;
@@ -42,7 +48,12 @@ internal sealed class NetHarness : IDisposable
     {
         int last = Session?.Id ?? 0;
         Client.Connect("127.0.0.1", (ushort)Server.Port);
-        Until(() => Client.Connected, "connected");
+        // An attempt that has ended without a connection (refused, or closed before it was seen) is
+        // said at once with its error, rather than waited for until the bound runs out.
+        Until(() => Client.Connected || !Client.IsTryingConnect, "connected");
+        if (!Client.Connected)
+            throw new InvalidOperationException(
+                $"the connection to port {Server.Port} ended before it was made (error {Client.LastErrorID}, {Disconnects} disconnects)");
         Session = (Network != null ? Server.Sessions.LastOrDefault(s => s.Id > last) : Server.WaitForSession(Wait, last))
             ?? throw new TimeoutException("no server session");
     }

@@ -25,6 +25,12 @@ internal sealed class PatcherHarness : IDisposable
     public readonly List<tagRefreshVersionEvent> Versions = [];
     private readonly List<UpdateServer> _extra = [];
 
+    /// <summary>
+    /// The wall-clock bound of a sound request, both ways: the patcher's time-outs and the server's
+    /// wait for a request head (its own default is short, against sockets held open on purpose).
+    /// </summary>
+    public const int SoundMs = 30_000;
+
     public PatcherHarness()
     {
         TestState.Enter();
@@ -32,14 +38,15 @@ internal sealed class PatcherHarness : IDisposable
         Platform = new RecordingPlatform(Client.Path);
         Platform.Initialize();
         PlatformInterface.SetInstance(Platform);
-        Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 60_000 };
+        Server = new UpdateServer(Served.Path) { ResVersion = 7, TimeoutHoldMs = 60_000, RequestTimeoutMs = SoundMs };
         LauncherString.Instance.ParseString("DownloadNewApp=New client\r\nDownloadSizeAlert={0} MiB\r\n");
         var m = UpdateManager.Instance;
-        // A stalled answer (the server's time-out fault) is cut after these; a sound one on a loaded
-        // machine comes well within them, so the counted requests are the faults' own.
-        m.RequestTimeoutMs = 5000;
-        m.ReadIdleTimeoutMs = 10_000;
-        m.SmallFileTimeoutMs = 5000;
+        // A sound answer comes within these even on a loaded machine (where a loopback request can
+        // wait seconds for a thread), so the counted requests are the faults' own; a test of a stall
+        // shortens the time-out for the round of requests that stall.
+        m.RequestTimeoutMs = SoundMs;
+        m.ReadIdleTimeoutMs = SoundMs;
+        m.SmallFileTimeoutMs = SoundMs;
         m.RetryDelaySeconds = 0.5f;
         TGameMessage.AddListener<tagDwonLoadEvent>(GameEventType.DownLoadEvent, Prompts.Add);
         TGameMessage.AddListener<tagRefreshVersionEvent>(GameEventType.RefreshVersion, Versions.Add);
@@ -50,7 +57,7 @@ internal sealed class PatcherHarness : IDisposable
     /// <summary>Another server on the same served folder (its own faults).</summary>
     public UpdateServer Mirror()
     {
-        var s = new UpdateServer(Served.Path) { ResVersion = Server.ResVersion, TimeoutHoldMs = 60_000 };
+        var s = new UpdateServer(Served.Path) { ResVersion = Server.ResVersion, TimeoutHoldMs = 60_000, RequestTimeoutMs = SoundMs };
         _extra.Add(s);
         return s;
     }

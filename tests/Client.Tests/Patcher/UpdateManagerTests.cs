@@ -73,7 +73,13 @@ public sealed class UpdateManagerTests : ClientTest, IDisposable
         _h.Server.Fail("/android/res/data/b.bundle", UpdateFault.WrongDigest, 1);
         _h.Server.Fail("/android/res/data/c.bundle", UpdateFault.Timeout, 1);
 
-        _h.Patch();
+        // The first round fails whole (each file by its fault), so a short time-out costs it nothing;
+        // the round after it is taken with the sound bound, set once the stalled one has been cut.
+        P.RequestTimeoutMs = 5000;
+        _h.Start(P.UpdateResource());
+        _h.RunUntil(() => _h.Platform.Lines.Any(l => l.Contains("data/c.bundle") && l.Contains("no response within")));
+        P.RequestTimeoutMs = PatcherHarness.SoundMs;
+        _h.Patch(startCheck: false);
         Assert.True(P.IsDoneloadDone);
         Assert.Equal(a, File.ReadAllBytes(_h.LocalPath("data/a.bundle")));
         Assert.Equal(b, File.ReadAllBytes(_h.LocalPath("data/b.bundle")));

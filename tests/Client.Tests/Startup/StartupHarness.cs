@@ -73,13 +73,17 @@ internal sealed class StartupHarness : IDisposable
     public StartupHarness()
     {
         TestState.Enter();
-        Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 60_000 };
+        // The server's own wait for a request head is short (against held sockets): a loaded machine's client can be later.
+        Server = new UpdateServer(BuiltContent.Value) { ResVersion = 3, TimeoutHoldMs = 60_000, RequestTimeoutMs = 30_000 };
         Server.GenerateMd5List();
     }
 
     public UpdateServer Mirror()
     {
-        var s = new UpdateServer(BuiltContent.Value) { ResVersion = Server.ResVersion, Md5List = Server.Md5List, TimeoutHoldMs = 60_000 };
+        var s = new UpdateServer(BuiltContent.Value)
+        {
+            ResVersion = Server.ResVersion, Md5List = Server.Md5List, TimeoutHoldMs = 60_000, RequestTimeoutMs = 30_000,
+        };
         Extra.Add(s);
         return s;
     }

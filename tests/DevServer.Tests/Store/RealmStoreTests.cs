@@ -107,15 +107,25 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
             r => rows.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4))));
         Assert.Equal(serials.Order().Select(x => items.Find(x)!).Select(i => (i.Serial, i.Owner, i.Container, i.Slot, i.Count)), rows);
 
+        // Each step's own count, so that a failure (seen once, 2352 bytes, at a load of 70) says whether the
+        // move or the wait for the writer made them, and whether a collection ran meanwhile.
+        var moved = new long[100];
+        var flushed = new long[100];
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int k = 0; k < 100; k++)
         {
             long serial = serials[k % serials.Length];
             var item = items.Find(serial)!;
+            long start = GC.GetAllocatedBytesForCurrentThread();
             items.Move(serial, item.Owner, 0, items.FreeSlot(item.Owner));
+            long mid = GC.GetAllocatedBytesForCurrentThread();
             s.Flush();
+            (moved[k], flushed[k]) = (mid - start, GC.GetAllocatedBytesForCurrentThread() - mid);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var steps = Enumerable.Range(0, 100).Where(k => moved[k] != 0 || flushed[k] != 0).Select(k => $"step {k}: move {moved[k]}, flush {flushed[k]}");
+        Assert.True(made == 0, $"{made} bytes; {GC.CollectionCount(0) - collections} collections meanwhile; {string.Join(", ", steps)}");
     }
 
     [Fact]
