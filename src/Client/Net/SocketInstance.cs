@@ -119,7 +119,7 @@ public sealed partial class SocketInstance : IGameCommands
                 SendDelayQueue.Add(param);
                 return;
             case (ushort)ClientMessage.CM_MOVE:
-                SendQueue.RemoveAll(static r => r.Command == (ushort)ClientMessage.CM_MOVE);
+                SendQueue.RemoveAll(s_isMove);
                 break;
         }
         SendQueue.Add(param);
@@ -127,8 +127,19 @@ public sealed partial class SocketInstance : IGameCommands
 
     void IGameCommands.Send(tagNetCmd cmd) => SendSerialize(cmd);
 
+    // Made with the socket, not at the first walk of a session.
+    private static readonly Predicate<tagNetCmd> s_isMove = static r => r.Command == (ushort)ClientMessage.CM_MOVE;
+
     /// <summary>Whether the record waits in the queue for a pump (a sender that fills one record again must not touch it then).</summary>
-    internal bool IsQueued(tagNetCmd record) => SendQueue.Contains(record) || SendDelayQueue.Contains(record);
+    internal bool IsQueued(tagNetCmd record) => Holds(SendQueue, record) || Holds(SendDelayQueue, record);
+
+    // By reference, as the senders mean it (and without the comparer a first Contains makes).
+    private static bool Holds(List<tagNetCmd> queue, tagNetCmd record)
+    {
+        for (int i = 0; i < queue.Count; i++)
+            if (ReferenceEquals(queue[i], record)) return true;
+        return false;
+    }
 
     /// <summary>The per-frame pump.</summary>
     public void Update()
