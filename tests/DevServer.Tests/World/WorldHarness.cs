@@ -49,7 +49,8 @@ internal sealed class WorldHarness : IDisposable
     {
         var bot = new BotClient(Accounts[account].Account);
         _bots.Add(bot);
-        Assert.True(bot.LogIn(Login.LoginServers[0].Port, Accounts[account].Account, Accounts[account].Password), "login of " + bot.Name);
+        bool ok = bot.LogIn(Login.LoginServers[0].Port, Accounts[account].Account, Accounts[account].Password);
+        Assert.True(ok, "login of " + bot.Name + ": " + bot.LoginFailure);
         return bot;
     }
 

@@ -175,9 +175,14 @@ public sealed class BotClient : IDisposable
     /// <summary>Login line, gate, version, account: true once the gate accepted the account.</summary>
     public bool LogIn(int loginPort, string account, string password)
     {
+        LoginFailure = null;
         Connect(loginPort);
         var gate = Expect<tagNS_GateAddress>(ServerMessage.SM_CONNECTTHRU);
-        if (gate == null) return false;
+        if (gate == null)
+        {
+            LoginFailure = _closed ? "the login line closed the link before the gate's address" : "no gate address in time";
+            return false;
+        }
         Connect(unchecked((ushort)gate.RemotePort));
         var v = new tagNC_Version { Version = ProtocolConstants.ClientVersion, Nation = ProtocolConstants.ClientNation, Device = 5 }.WithCommand();
         var id = System.Text.Encoding.ASCII.GetBytes((Name + "botbot").PadRight(6)[..6]);
@@ -186,8 +191,15 @@ public sealed class BotClient : IDisposable
         v.NewCheckCode = LoginCheckCode.Session(v.MAC, gate.CheckCode);
         Send(v);
         Send(new tagNC_JoinGame { Account = account.ToLowerInvariant(), Password = password }.WithCommand());
-        return Expect<tagNS_JoinGame>(ServerMessage.SM_LOGININFO)?.ErrorCode == 0;
+        var answer = Expect<tagNS_JoinGame>(ServerMessage.SM_LOGININFO);
+        LoginFailure = answer == null
+            ? (_closed ? "the gate closed the link before its answer" : "no answer from the gate in time")
+            : answer.ErrorCode != 0 ? "the gate answered error " + answer.ErrorCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        return answer?.ErrorCode == 0;
     }
+
+    /// <summary>Why the last <see cref="LogIn"/> failed (null after one that did not), for a test's message.</summary>
+    public string? LoginFailure { get; private set; }
 
     /// <summary>Asks for the roles and chooses the first (or the given one); the load-complete messages and the map to load follow.</summary>
     public tagNS_GotoNewMap? ChooseRole(int roleId = 0)
