@@ -102,11 +102,9 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : ClientTest, IDi
         var s = _session;
         string shots = s.Start("first-start", server: false);
 
-        // A new data folder that names a web address where nothing listens (a free port, closed again).
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // A new data folder that names a web address where nothing listens (a port held, never listening).
+        using var dead = new TestSupport.DeadPort();
+        int port = dead.Port;
         DesktopSession.Write(Path.Combine(s.Data, "config", "launcher.xml"), $"<root><item name=\"WebAddress\" value=\"http://127.0.0.1:{port}\"/></root>");
 
         s.StartClient();

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Client.Data;
 using Client.Login;
 using Client.Net;
@@ -116,15 +114,15 @@ internal sealed class LoginHarness : IDisposable
         return g;
     }
 
-    /// <summary>A port that nothing listens on.</summary>
+    private readonly List<TestSupport.DeadPort> _dead = new();
+
+    /// <summary>A port that nothing listens on, held so until the harness is disposed.</summary>
     public int DeadPort()
     {
         if (Network != null) return Network.UnusedPort();
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var dead = new TestSupport.DeadPort();
+        _dead.Add(dead);
+        return dead.Port;
     }
 
     public int Now => Client.Common.Tools.RunTicks;
@@ -195,6 +193,7 @@ internal sealed class LoginHarness : IDisposable
         Socket.Update();
         Service.Dispose();
         Files.Dispose();
+        foreach (var d in _dead) d.Dispose();
         TestState.Leave();
     }
 }

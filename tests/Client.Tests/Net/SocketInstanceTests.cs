@@ -59,11 +59,8 @@ public class SocketInstanceTests : ClientTest
     [Fact]
     public void A_refused_connection_is_logged_as_one_socket_error_line_without_a_stack_trace()
     {
-        // A port nobody listens on: bind one, note it, let it go.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var dead = new TestSupport.DeadPort();
+        int port = dead.Port;
 
         var lines = new List<(Engine.Core.LogLevel Level, string Text, string? Trace)>();
         Engine.Core.Log.Receiver receiver = (level, msg, trace) => { lock (lines) lines.Add((level, msg, trace)); };
@@ -307,11 +304,8 @@ public class SocketInstanceTests : ClientTest
     public void ConnectingWhereNothingListensClearsTheAttempt()
     {
         using var h = new NetHarness(connect: false);
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        h.Client.Connect("127.0.0.1", (ushort)port);
+        using var dead = new TestSupport.DeadPort();
+        h.Client.Connect("127.0.0.1", (ushort)dead.Port);
         h.Until(() => !h.Client.IsTryingConnect, "the failed attempt");
         Assert.False(h.Client.Connected);
         Assert.Equal(ServiceState.strat, h.Client.ServiceState);

@@ -111,6 +111,9 @@ public sealed class RealmStoreTests : ServerTest, IDisposable
         // move or the wait for the writer made them, and whether a collection ran meanwhile.
         var moved = new long[100];
         var flushed = new long[100];
+        // A thread's first wait that sleeps makes the runtime's wait record for it (about 2 KB, once; the
+        // 2,352 B seen): the flushes above may all have been met while spinning, so one is made before counting.
+        lock (moved) Monitor.Wait(moved, 1);
         int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int k = 0; k < 100; k++)
