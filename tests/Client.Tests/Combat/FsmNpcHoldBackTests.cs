@@ -45,13 +45,14 @@ public sealed class FsmNpcHoldBackTests : ClientTest, IDisposable
         var dead = _r.Fsm.GetHandler<NS_RoleDeadHandler_NPC>()!;
         hp.OnGameEvent(hit);
         dead.OnGameEvent(hit);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        TestSupport.Allocations.None(() =>
         {
-            hp.OnGameEvent(hit);
-            dead.OnGameEvent(hit);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                hp.OnGameEvent(hit);
+                dead.OnGameEvent(hit);
+            }
+        }, "10 hits heard");
     }
 
     [Fact]

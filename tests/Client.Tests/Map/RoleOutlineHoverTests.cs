@@ -158,9 +158,7 @@ public sealed class RoleOutlineHoverTests : ClientTest, IDisposable
     {
         var resident = WaitForRole(r => r is Player, "the resident drawn");
         PointAt(Chest(resident));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) RoleOutlineHover.Update();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TestSupport.Allocations.None(() => { for (int i = 0; i < 100; i++) RoleOutlineHover.Update(); }, "100 updates of a resting pointer");
         // Emptied behind the effect's back, the list stays empty while the pointer rests: nothing records it anew.
         var commands = Map.OutlinePostEffect!.commandBuffer!;
         commands.Clear();

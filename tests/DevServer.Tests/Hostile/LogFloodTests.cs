@@ -47,9 +47,7 @@ public sealed class LogFloodTests
             log.Write($"DevServer world: role 1230 was killed by {i + 5000}");
         }
         var counted = "role 1230 was killed by 7".ToCharArray();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) log.Write("DevServer world: ", counted);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TestSupport.Allocations.None(() => { for (int i = 0; i < 100; i++) log.Write("DevServer world: ", counted); }, "100 counted lines");
         Assert.True(log.Drain(TimeSpan.FromSeconds(30)));
         lock (lines) Assert.Equal(["DevServer world: role 1230 was killed by 0", "DevServer world: role 1231 was killed by 1"], lines);
 

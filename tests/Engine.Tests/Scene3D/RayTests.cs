@@ -51,9 +51,7 @@ public class RayTests : EngineTest
         Assert.Same(mesh, hit.Collider);
         Assert.Equal(2f, hit.Distance, 3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Physics.Raycast(down, out hit, 100f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TestSupport.Allocations.None(() => { for (int i = 0; i < 10; i++) Physics.Raycast(down, out _, 100f); }, "10 ray casts");
     }
 
     [Fact]

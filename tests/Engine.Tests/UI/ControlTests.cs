@@ -440,14 +440,16 @@ public class ControlTests : EngineTest
         Assert.Equal(stamp, label.ChangeStamp);
 
         ui.Frames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int x = 100; x < 160; x++)
+        TestSupport.Allocations.None(() =>
         {
-            Assert.True(chars.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{x} : {x - 50}", out int n));
-            label.SetText(chars[..n]);
-            ui.Frames(1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Span<char> digits = stackalloc char[32];
+            for (int x = 100; x < 160; x++)
+            {
+                Assert.True(digits.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{x} : {x - 50}", out int n));
+                label.SetText(digits[..n]);
+                ui.Frames(1);
+            }
+        }, "60 changed texts and their frames");
         Assert.Equal("159 : 109", label.Text);
         Assert.Equal(9, label.Layout.GlyphCount);
     }

@@ -74,10 +74,11 @@ public class FontTests : EngineTest
         var scratch = new byte[160 * 160];
         int[] glyphs = [face.GetGlyphIndex('8'), face.GetGlyphIndex('@'), face.GetGlyphIndex('中')];
         foreach (var g in glyphs) raster.Render(face, g, face.ScaleForPixelHeight(120), ref scratch); // the buffers at their largest
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int px = 20; px < 120; px += 7)
-            foreach (var g in glyphs) Assert.True(raster.Render(face, g, face.ScaleForPixelHeight(px), ref scratch).Width > 0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TestSupport.Allocations.None(() =>
+        {
+            for (int px = 20; px < 120; px += 7)
+                foreach (var g in glyphs) Assert.True(raster.Render(face, g, face.ScaleForPixelHeight(px), ref scratch).Width > 0);
+        }, "glyphs at new sizes");
     }
 
     [Theory]

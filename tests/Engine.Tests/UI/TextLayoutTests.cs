@@ -213,9 +213,7 @@ public class TextLayoutTests : EngineTest
         var s = S(maxWidth: 200);
         const string text = "[ff0000]hello[-] [url=a]world[/url] 中文";
         t.Layout(text, s);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) t.Layout(text, s);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TestSupport.Allocations.None(() => { for (int i = 0; i < 10; i++) t.Layout(text, s); }, "10 layouts of the same text");
     }
 
     [Fact]
