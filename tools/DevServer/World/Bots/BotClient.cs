@@ -83,6 +83,7 @@ public sealed class BotClient : IDisposable
                             Interlocked.Increment(ref PacketsReceived);
                             continue;
                         }
+                        if (!IsCurrent(s)) continue;
                         Received.Enqueue(new ReceivedPacket { Bytes = packet[..(size > 0 && size <= len ? size : len)] });
                         Interlocked.Increment(ref PacketsReceived);
                     }
@@ -97,8 +98,12 @@ public sealed class BotClient : IDisposable
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
-        _closed = true;
+        // A reader outlives its link when the pool is slow to run it (Close waits a second for it): by
+        // then the bot may be on its next link, which this end must not mark closed.
+        if (IsCurrent(s)) _closed = true;
     }
+
+    private bool IsCurrent(Socket s) => ReferenceEquals(Volatile.Read(ref _socket), s);
 
     /// <summary>Sends a client command as the client frames it (serial and size stamped here).</summary>
     public void Send(tagNetCmd record)
