@@ -35,6 +35,7 @@ public abstract partial class Role
         var follow = info.AddComponent<UIFollowTarget>();
         follow.target = target ?? sceneNode.Transform;
         follow.floatingTextOffsetY = 0f;
+        follow.Place();
         HeadTextFollow = follow;
         RoleInfo = info;
         return info;

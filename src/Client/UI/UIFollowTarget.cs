@@ -29,7 +29,14 @@ public sealed class UIFollowTarget : Component
         m_inViewRest = widget.Transform.LocalPosition;
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Place();
+
+    /// <summary>
+    /// Moves the element over the followed point now. A follower added in a frame's update has its first
+    /// late update only in the next frame, so whoever makes one places it at once: otherwise it is drawn
+    /// once where its template stood.
+    /// </summary>
+    public void Place()
     {
         if (target is null || !EngineObject.IsAlive(target.GameObject)) return;
         var cam = Camera.Main;

@@ -178,6 +178,25 @@ public sealed class RolesInWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_head_title_is_over_its_role_in_the_frame_that_makes_it()
+    {
+        // Made in the frame's update, a title was drawn where its template stood (the screen's middle) until
+        // its follower's first late update a frame later: every role arriving in view flashed its name there.
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        _w.Deliver((Creature(10011, 20001, Near), ServerMessage.SM_SHOW), (User(120, new Vector3(3, 0, 1)), ServerMessage.SM_SHOWUSER));
+        _w.Host.RunFrame();
+        var roles = new[] { Mgr.FindRole(10011, false, false)!, Mgr.FindRole(120, false, false)! };
+        var made = roles.Select(r => r.RoleInfo!.Transform.Position).ToArray();
+        _w.Host.RunFrame();
+        for (int i = 0; i < roles.Length; i++)
+        {
+            var over = roles[i].RoleInfo!.Transform.Position;
+            Assert.True(Vector3.Distance(made[i], over) < 0.5f && over.X > 10, $"{roles[i].RoleInfo!.Name} made at {made[i]}, over its role at {over} a frame later");
+        }
+    }
+
+    [Fact]
     public void Creature_life_bars_show_for_2000_ms_after_a_change_names_follow_the_switches_and_quest_marks_the_quest_state()
     {
         _w.Deliver((Creature(10011, 20001, Near), ServerMessage.SM_SHOW), (Creature(10013, 10001, Near), ServerMessage.SM_SHOW),
