@@ -192,7 +192,8 @@ public sealed class RolesInWorldTests : IDisposable
         for (int i = 0; i < roles.Length; i++)
         {
             var over = roles[i].RoleInfo!.Transform.Position;
-            Assert.True(Vector3.Distance(made[i], over) < 0.5f && over.X > 10, $"{roles[i].RoleInfo!.Name} made at {made[i]}, over its role at {over} a frame later");
+            Assert.True(Vector3.Distance(made[i], over) < 0.5f && over.X > 10,
+                $"{roles[i].RoleInfo!.Name} made at {made[i]}, over its role at {over} a frame later");
         }
     }
 
