@@ -104,16 +104,7 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
         s.Clip = Clip("step", 0.05);
         for (int i = 0; i < NullAudioDevice.MaxPlayed; i++) s.Play();
         s.Clip = Clip("call", 0.05);
-        // The thread's counter is not exact: a round that allocated is looked at once more.
-        long bytes = 0;
-        for (int round = 0; round < 2; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 3 * NullAudioDevice.MaxPlayed; i++) s.Play();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes == 0) break;
-        }
-        Assert.Equal(0, bytes);
+        TestSupport.Allocations.None(() => { for (int i = 0; i < 3 * NullAudioDevice.MaxPlayed; i++) s.Play(); }, "a long session of plays");
         Assert.Equal(NullAudioDevice.MaxPlayed, _device.Played.Count);
         Assert.All(_device.Played, p => Assert.Equal("call", p.Clip));
     }

@@ -396,21 +396,15 @@ public class ControlTests : EngineTest
         Action<Engine.Backend.IInputSink> type = s => { foreach (char c in texts[at]) s.AddText(c); };
         ui.Input.Deliver(type);
         ui.Frames(2);
-        // The thread's counter is not exact: a window that allocated is looked at once more.
-        long bytes = 0;
-        for (int window = 0; window < 2; window++)
+        TestSupport.Allocations.None(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 40; i++)
             {
                 at = i % texts.Length;
                 ui.Input.Deliver(type);
                 ui.Host.RunFrame();
             }
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes == 0) break;
-        }
-        Assert.Equal(0, bytes);
+        }, "40 frames of held keys' letters");
 
         ui.Click(0, 0);
         at = 1;
