@@ -25,7 +25,11 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         string shots = EnterBySmith($"npc-talk-play-through-{width}x{height}", width, height);
         // One click where his body stands once the camera has eased in after the entry (the same point
         // in two frames running): a point from a frame while it still moved may be ground by the next.
-        var r = s.WaitForStill(x => NpcTalk.Body(x, "Smith Brann"), "the smith on screen, standing still");
+        // Titles of NPCs that come into view are over their heads from their first frame, never stacked
+        // where their template stands.
+        string? stacked = null;
+        var r = s.WaitForStill(x => { stacked ??= Stacked(x); return NpcTalk.Body(x, "Smith Brann"); }, "the smith on screen, standing still");
+        Assert.True(stacked is null, stacked);
         var (bx, by) = NpcTalk.Body(r, "Smith Brann")!.Value;
         XScreen.Click(s.Display, bx, by + 40);
         if (s.TryWaitFor(x => NpcTalk.Row(x, "Show me your wares.") is not null, TimeSpan.FromSeconds(60)) is null)
@@ -60,6 +64,15 @@ public sealed class NpcTalkPlayThroughTests(ITestOutputHelper log) : SmithPlayTh
         s.Shoot(last, shots, "2-last-row");
         NpcTalk.ClickRow(s.Display, last, "Raise my job grade.");
         s.Shoot(s.WaitFor(x => x.Controls("JobGradeWnd_Container").Any(), "the job grade window from the last row"), shots, "3-job-grade");
+    }
+
+    /// <summary>Two or more NPC names drawn in one place, as the report of that frame says, or null.</summary>
+    private static string? Stacked(UiReportFile r)
+    {
+        var names = HeadTitles.All(r).Where(h => h.StartsWith("npc_", StringComparison.Ordinal))
+            .Select(h => (h, at: r.RectOf(h, "Name_Label"))).Where(n => n.at is not null).ToList();
+        var same = names.GroupBy(n => n.at).FirstOrDefault(g => g.Count() > 1);
+        return same is null ? null : $"frame {r.Frame}: {string.Join(", ", same.Select(n => n.h))} all at {same.Key}";
     }
 
     /// <summary>The list's scroll bar: it spans the view the rows show in.</summary>
